@@ -1,0 +1,7 @@
+namespace Halvorn.Client;
+
+/// <summary>The program's entry point.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => args.Length == 0 ? 0 : 0;
+}
