@@ -1,0 +1,10 @@
+namespace Halvorn.Engine.Render;
+
+/// <summary>What the host calls once a frame, after every late update, to draw the finished frame.</summary>
+/// <remarks>The host makes the window's OpenGL context current before the call and swaps buffers after it.</remarks>
+public interface IFrameRenderer
+{
+    /// <param name="pixelWidth">The drawable's width in device pixels.</param>
+    /// <param name="pixelHeight">The drawable's height in device pixels.</param>
+    void RenderFrame(int pixelWidth, int pixelHeight);
+}
