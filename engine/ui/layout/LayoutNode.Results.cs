@@ -1,0 +1,111 @@
+namespace Halvorn.Engine.UI.Layout;
+
+/// <content>What the layout writes into a node, and what it remembers between runs.</content>
+public sealed partial class LayoutNode
+{
+    /// <summary>Sizings kept per node: a container is usually sized a few ways (its basis, its cross size, its final box).</summary>
+    private const int SizingCacheSize = 4;
+
+    private readonly SizingEntry[] sizings = new SizingEntry[SizingCacheSize];
+    private int sizingCount;
+    private int nextSizing;
+    private bool hasPlacement;
+    private SizingEntry placement;
+    private float rootWidth = float.NaN;
+    private float rootHeight = float.NaN;
+
+    internal List<LayoutNode> ChildList => children;
+
+    /// <summary>Scratch space for laying out this node's children, kept so that a repeated layout allocates nothing.</summary>
+    internal FlexItem[] Items = [];
+
+    internal FlexLine[] Lines = [];
+
+    /// <summary>Distance from the top of the border box to the first baseline, after the last layout.</summary>
+    internal float BaselineOffset;
+
+    private void ForgetLayout()
+    {
+        IsDirty = true;
+        sizingCount = 0;
+        hasPlacement = false;
+    }
+
+    internal void SetPosition(float x, float y)
+    {
+        X = x;
+        Y = y;
+    }
+
+    internal void SetSize(float width, float height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    internal void SetContentSize(float width, float height)
+    {
+        ContentWidth = width;
+        ContentHeight = height;
+    }
+
+    /// <summary>Clears the box of a node that takes no part in layout.</summary>
+    internal void Hide()
+    {
+        X = Y = Width = Height = ContentWidth = ContentHeight = 0f;
+        hasPlacement = false;
+    }
+
+    internal bool IsRootLaidOut(float width, float height) =>
+        !IsDirty && FlexLayout.Same(rootWidth, width) && FlexLayout.Same(rootHeight, height);
+
+    internal void RememberRoot(float width, float height)
+    {
+        rootWidth = width;
+        rootHeight = height;
+    }
+
+    internal bool TryGetSizing(in SizingKey key, out LayoutSize size)
+    {
+        for (var i = 0; i < sizingCount; i++)
+        {
+            if (sizings[i].Key.Matches(key))
+            {
+                size = sizings[i].Size;
+                return true;
+            }
+        }
+
+        size = default;
+        return false;
+    }
+
+    internal void StoreSizing(in SizingKey key, LayoutSize size)
+    {
+        sizings[nextSizing] = new SizingEntry(key, size);
+        nextSizing = (nextSizing + 1) % SizingCacheSize;
+        sizingCount = Math.Min(sizingCount + 1, SizingCacheSize);
+    }
+
+    /// <summary>True when the node's subtree was last laid out with exactly these inputs and nothing changed since.</summary>
+    internal bool IsPlaced(in SizingKey key) => hasPlacement && !IsDirty && placement.Key.Matches(key);
+
+    internal void StorePlacement(in SizingKey key, LayoutSize size)
+    {
+        placement = new SizingEntry(key, size);
+        hasPlacement = true;
+        IsDirty = false;
+    }
+
+    private readonly record struct SizingEntry(SizingKey Key, LayoutSize Size);
+}
+
+/// <summary>The inputs of one sizing of a node: sizes fixed by the parent, space available, and the containing block.</summary>
+internal readonly record struct SizingKey(float KnownWidth, float KnownHeight, float AvailableWidth, float AvailableHeight,
+    float BlockWidth, float BlockHeight)
+{
+    public bool Matches(in SizingKey other) =>
+        FlexLayout.Same(KnownWidth, other.KnownWidth) && FlexLayout.Same(KnownHeight, other.KnownHeight)
+        && FlexLayout.Same(AvailableWidth, other.AvailableWidth) && FlexLayout.Same(AvailableHeight, other.AvailableHeight)
+        && FlexLayout.Same(BlockWidth, other.BlockWidth) && FlexLayout.Same(BlockHeight, other.BlockHeight);
+}
