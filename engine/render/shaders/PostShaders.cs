@@ -183,8 +183,8 @@ internal static class PostShaders
 
             float average = (2.0 * (lN + lS + lE + lW) + lNE + lNW + lSE + lSW) / 12.0;
             float contrast = clamp(abs(average - lM) / range, 0.0, 1.0);
-            float smooth = (-2.0 * contrast + 3.0) * contrast * contrast;
-            offset = max(offset, smooth * smooth * SubpixelQuality);
+            float subpixel = (-2.0 * contrast + 3.0) * contrast * contrast;
+            offset = max(offset, subpixel * subpixel * SubpixelQuality);
 
             vec2 uv = vUv;
             if (horizontal) uv.y += offset * stepLength; else uv.x += offset * stepLength;
