@@ -438,7 +438,7 @@ internal static partial class FlexLayout
     private static void HypotheticalCross(ref FlexItem item, in Axes axes, float innerWidth, float innerHeight, float innerCross,
         float availableCross, bool multiLine, bool mainDefinite)
     {
-        var definiteMain = mainDefinite || item.BasisDefinite ? (axes.IsRow ? Definite.Width : Definite.Height) : Definite.None;
+        var definiteMain = axes.IsRow || mainDefinite || item.BasisDefinite ? Definite.Both : Definite.Width;
         var isRow = axes.IsRow;
         if (!float.IsNaN(item.OwnCross))
         {
@@ -660,15 +660,16 @@ internal static partial class FlexLayout
     }
 
     /// <summary>
-    /// Which of an item's final sizes its own children may resolve percentages against: a main size when the
-    /// container's is definite or the item's basis was, a cross size when it was set or stretched.
+    /// Which of an item's final sizes its own children may resolve percentages against. A width is always
+    /// settled before what is inside it; a height is when the container's main size or the item's basis was
+    /// definite (main axis), or when the item's height was set or stretched (cross axis).
     /// </summary>
     private static Definite DefiniteSizes(in FlexItem item, in Axes axes, bool mainDefinite)
     {
-        var main = mainDefinite || item.BasisDefinite;
-        var cross = !float.IsNaN(item.OwnCross) || item.Stretched;
-        return (main ? (axes.IsRow ? Definite.Width : Definite.Height) : Definite.None)
-            | (cross ? (axes.IsRow ? Definite.Height : Definite.Width) : Definite.None);
+        var heightDefinite = axes.IsRow
+            ? !float.IsNaN(item.OwnCross) || item.Stretched
+            : mainDefinite || item.BasisDefinite;
+        return heightDefinite ? Definite.Both : Definite.Width;
     }
 
     /// <summary>The first baseline: of the first item aligned by baseline on the first line, else of the first item.</summary>

@@ -49,7 +49,7 @@ internal static partial class FlexLayout
     private static LayoutSize Size(LayoutNode node, float knownWidth, float knownHeight, float availableWidth,
         float availableHeight, float blockWidth, float blockHeight, Definite definite = Definite.Both)
     {
-        var key = Key(knownWidth, knownHeight, availableWidth, availableHeight, blockWidth, blockHeight, definite);
+        var key = Key(node, knownWidth, knownHeight, availableWidth, availableHeight, blockWidth, blockHeight, definite);
         if (node.TryGetSizing(key, out var size))
         {
             return size;
@@ -64,7 +64,7 @@ internal static partial class FlexLayout
     private static LayoutSize Place(LayoutNode node, float knownWidth, float knownHeight, float availableWidth,
         float availableHeight, float blockWidth, float blockHeight, Definite definite = Definite.Both)
     {
-        var key = Key(knownWidth, knownHeight, availableWidth, availableHeight, blockWidth, blockHeight, definite);
+        var key = Key(node, knownWidth, knownHeight, availableWidth, availableHeight, blockWidth, blockHeight, definite);
         if (node.IsPlaced(key))
         {
             return new LayoutSize(node.Width, node.Height);
@@ -76,7 +76,7 @@ internal static partial class FlexLayout
         return size;
     }
 
-    private static SizingKey Key(float knownWidth, float knownHeight, float availableWidth, float availableHeight,
+    private static SizingKey Key(LayoutNode node, float knownWidth, float knownHeight, float availableWidth, float availableHeight,
         float blockWidth, float blockHeight, Definite definite)
     {
         // Available space no longer matters along an axis whose size is fixed, nor definiteness along one that is not.
@@ -96,6 +96,28 @@ internal static partial class FlexLayout
         else
         {
             availableHeight = float.NaN;
+        }
+
+        // Nor the containing block, where no percentage refers to it; keys then match across differently sized parents.
+        var style = node.Style;
+        if (!(style.Width.Unit == LengthUnit.Percent || style.MinWidth.Unit == LengthUnit.Percent
+            || style.MaxWidth.Unit == LengthUnit.Percent || style.PaddingLeft.Unit == LengthUnit.Percent
+            || style.PaddingRight.Unit == LengthUnit.Percent || style.PaddingTop.Unit == LengthUnit.Percent
+            || style.PaddingBottom.Unit == LengthUnit.Percent))
+        {
+            blockWidth = 0f;
+        }
+
+        if (!(style.Height.Unit == LengthUnit.Percent || style.MinHeight.Unit == LengthUnit.Percent
+            || style.MaxHeight.Unit == LengthUnit.Percent))
+        {
+            blockHeight = 0f;
+        }
+
+        // Definiteness only tells children what their percentages refer to.
+        if (node.ChildCount == 0)
+        {
+            definite = Definite.None;
         }
 
         return new SizingKey(knownWidth, knownHeight, availableWidth, availableHeight, blockWidth, blockHeight, definite);

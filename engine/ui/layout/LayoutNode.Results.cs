@@ -28,6 +28,7 @@ public sealed partial class LayoutNode
     {
         IsDirty = true;
         sizingCount = 0;
+        nextSizing = 0;
         hasPlacement = false;
     }
 
