@@ -187,7 +187,7 @@ internal static partial class FlexLayout
         {
             var contentW = width - box.Horizontal;
             var contentH = height - box.Vertical;
-            node.BaselineOffset = node.Baseline is { } baseline ? box.Top + baseline(contentW, contentH) : height - box.Bottom;
+            node.BaselineOffset = node.Baseline is { } baseline ? box.Top + baseline(contentW, contentH) : height;
             node.SetContentSize(width - box.BorderLeft - box.BorderRight, height - box.BorderTop - box.BorderBottom);
         }
 

@@ -113,12 +113,15 @@ internal static class RandomTrees
     }
 }
 
-/// <summary>A stand-in for wrapping text: words of 6 × 7 units and a space of 4, lines 16 units high.</summary>
+/// <summary>A stand-in for wrapping text: words 42 units wide with spaces of 4, lines 16 units high.</summary>
 internal static class Text
 {
     public const float WordWidth = 42f;
     public const float SpaceWidth = 4f;
     public const float LineHeight = 16f;
+
+    /// <summary>The first line's baseline, from the top of the text.</summary>
+    public static readonly BaselineFunction Baseline = (_, _) => 12f;
 
     public static MeasureFunction Measure(int words, Action? onMeasure = null) => (width, widthMode, _, _) =>
     {
@@ -129,9 +132,9 @@ internal static class Text
             return new LayoutSize(widthMode == MeasureMode.Exactly ? width : natural, LineHeight);
         }
 
+        // Like a browser's text box, it takes all the width it may have once its lines wrap.
         var perLine = Math.Max(1, (int)((width + SpaceWidth) / (WordWidth + SpaceWidth)));
         var lines = (words + perLine - 1) / perLine;
-        var used = Math.Min(words, perLine) * (WordWidth + SpaceWidth) - SpaceWidth;
-        return new LayoutSize(widthMode == MeasureMode.Exactly ? width : used, lines * LineHeight);
+        return new LayoutSize(width, lines * LineHeight);
     };
 }
