@@ -1,0 +1,325 @@
+using System.Collections;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Storage;
+
+namespace Halvorn.Engine.Host;
+
+/// <summary>
+/// The frame loop and the services the game sees: clocks, components, routines, delayed calls, input, the log,
+/// platform facts, storage and the window. The window host and the headless host differ only in where input,
+/// time and pixels come from.
+/// </summary>
+/// <remarks>
+/// A frame runs: components' updates, routines waiting for the frame or for time, due delayed calls, late updates,
+/// the renderer, then routines waiting for the end of the frame.
+/// </remarks>
+public abstract class GameHost : IDisposable
+{
+    private readonly List<Component> components = [];
+    private readonly List<Component> starting = [];
+    private readonly List<CaptureRequest> captures = [];
+    private bool disposed;
+
+    protected GameHost(Log log, Platform platform, Preferences preferences, SecretStore secrets, IResources resources,
+        IReadOnlyList<string> commandLine)
+    {
+        Log = log;
+        Platform = platform;
+        Preferences = preferences;
+        Secrets = secrets;
+        Resources = resources;
+        CommandLine = commandLine;
+        Routines = new RoutineRunner(Time, log);
+        Delayed = new DelayedCalls(Time, log);
+    }
+
+    public Log Log { get; }
+
+    public FrameClock Time { get; } = new();
+
+    public Input Input { get; } = new();
+
+    public Platform Platform { get; }
+
+    public abstract IWindow Window { get; }
+
+    public Preferences Preferences { get; }
+
+    public SecretStore Secrets { get; }
+
+    public IResources Resources { get; }
+
+    /// <summary>The program's arguments, without the program's own name.</summary>
+    public IReadOnlyList<string> CommandLine { get; }
+
+    /// <summary>Draws the finished frame, once a frame after every late update.</summary>
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Asked before the program quits; answering false refuses the request and the program runs on.</summary>
+    public Func<bool>? WantsToQuit { get; set; }
+
+    /// <summary>Keep running frames while the window has no focus.</summary>
+    public bool RunInBackground { get; set; }
+
+    /// <summary>The exit code once quitting was accepted; the loop ends after the current frame.</summary>
+    public int? ExitCode { get; private set; }
+
+    public bool IsQuitting => ExitCode is not null;
+
+    public IReadOnlyList<Component> Components => components;
+
+    internal RoutineRunner Routines { get; }
+
+    private DelayedCalls Delayed { get; }
+
+    /// <summary>Attaches a component; it starts before its first update, in the next frame when added during one.</summary>
+    public T Add<T>(T component)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.IsAttached)
+        {
+            throw new InvalidOperationException("The component is already attached to a host.");
+        }
+
+        component.Attach(this);
+        starting.Add(component);
+        return component;
+    }
+
+    /// <summary>Detaches a component and stops its routines.</summary>
+    public void Remove(Component component)
+    {
+        if (!ReferenceEquals(component.IsAttached ? component.Host : null, this))
+        {
+            return;
+        }
+
+        starting.Remove(component);
+        components.Remove(component);
+        Routines.StopOwnedBy(component);
+        component.Detach();
+        Guard(component.OnRemoved);
+    }
+
+    public T? Get<T>()
+        where T : Component => components.Concat(starting).OfType<T>().FirstOrDefault();
+
+    /// <summary>Starts a routine that belongs to no component.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Routines.Start(routine, null);
+
+    /// <summary>Calls <paramref name="action"/> once <paramref name="seconds"/> have passed, of unscaled time or of game time.</summary>
+    public DelayedCall After(double seconds, Action action, bool gameTime = false) => Delayed.Schedule(seconds, action, gameTime);
+
+    /// <summary>Asks to end the program with an exit code; returns false when <see cref="WantsToQuit"/> refused.</summary>
+    public bool Quit(int exitCode = 0)
+    {
+        if (IsQuitting)
+        {
+            return true;
+        }
+
+        var allowed = true;
+        if (WantsToQuit is { } hook)
+        {
+            try
+            {
+                allowed = hook();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        if (allowed)
+        {
+            ExitCode = exitCode;
+        }
+
+        return allowed;
+    }
+
+    /// <summary>Saves the finished frame (world and interface) as a PNG file once the current or next frame is drawn.</summary>
+    /// <returns>True when the file was written.</returns>
+    public Task<bool> CaptureFrame(string pngPath)
+    {
+        var request = new CaptureRequest(pngPath, new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously));
+        captures.Add(request);
+        return request.Done.Task;
+    }
+
+    public abstract void SetClipboardText(string text);
+
+    /// <summary>Opens an absolute http or https address in the system browser; anything else is refused.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!LinkOpener.IsOpenable(url))
+        {
+            Log.Warning("[host] refused to open a link that is not an absolute http or https address");
+            return false;
+        }
+
+        return OpenValidatedUrl(url);
+    }
+
+    /// <summary>Turns text input (and, on touch devices, the on-screen keyboard) on.</summary>
+    /// <param name="area">Where the text being edited is, so the input method's window stays clear of it.</param>
+    public abstract void StartTextInput(TextInputKind kind, ScreenRect? area);
+
+    public abstract void StopTextInput();
+
+    public abstract bool TextInputActive { get; }
+
+    public virtual void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        foreach (var component in components.Concat(starting).ToArray())
+        {
+            Remove(component);
+        }
+
+        Routines.StopAll();
+        Delayed.Clear();
+        Preferences.Flush();
+        Preferences.Dispose();
+        Secrets.Dispose();
+        foreach (var request in captures)
+        {
+            request.Done.TrySetResult(false);
+        }
+
+        Log.Flush();
+        GC.SuppressFinalize(this);
+    }
+
+    protected abstract bool OpenValidatedUrl(string url);
+
+    /// <summary>The finished frame's pixels, RGBA rows from the top; null when there is nothing to read.</summary>
+    protected abstract FramePixels? ReadFramePixels();
+
+    /// <summary>Runs one frame at the given real time since start-up.</summary>
+    protected void RunFrame(double realtimeSinceStartup)
+    {
+        Time.BeginFrame(realtimeSinceStartup);
+        Input.ScreenHeight = Window.PixelHeight;
+        Log.DeliverPending();
+        StartNewComponents();
+        foreach (var component in components.ToArray())
+        {
+            if (component.IsAttached)
+            {
+                Guard(component.Update);
+            }
+        }
+
+        Routines.ResumeAfterUpdate();
+        Delayed.RunDue();
+        foreach (var component in components.ToArray())
+        {
+            if (component.IsAttached)
+            {
+                Guard(component.LateUpdate);
+            }
+        }
+
+        Render();
+        Routines.ResumeAtEndOfFrame();
+        Log.Flush();
+    }
+
+    protected virtual void Render()
+    {
+        if (Renderer is { } renderer)
+        {
+            Guard(() => renderer.RenderFrame(Window.PixelWidth, Window.PixelHeight));
+        }
+
+        TakeCaptures();
+    }
+
+    /// <summary>Reads the drawn frame for pending captures; call after the renderer and before the buffers swap.</summary>
+    protected void TakeCaptures()
+    {
+        if (captures.Count == 0)
+        {
+            return;
+        }
+
+        var pending = captures.ToArray();
+        captures.Clear();
+        FramePixels? pixels = null;
+        try
+        {
+            pixels = ReadFramePixels();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+
+        foreach (var request in pending)
+        {
+            _ = FrameCapture.WritePngAsync(pixels, request, Log);
+        }
+    }
+
+    protected void NotifyFocus(bool focused)
+    {
+        if (!focused)
+        {
+            Input.ReleaseAll();
+        }
+
+        foreach (var component in components.ToArray())
+        {
+            Guard(() => component.OnFocusChanged(focused));
+        }
+    }
+
+    protected void NotifyPause(bool paused)
+    {
+        if (paused)
+        {
+            Input.ReleaseAll();
+        }
+
+        foreach (var component in components.ToArray())
+        {
+            Guard(() => component.OnPauseChanged(paused));
+        }
+    }
+
+    private void StartNewComponents()
+    {
+        while (starting.Count > 0)
+        {
+            var batch = starting.ToArray();
+            starting.Clear();
+            foreach (var component in batch)
+            {
+                components.Add(component);
+                component.Started = true;
+                Guard(component.Start);
+            }
+        }
+    }
+
+    /// <summary>Runs one component's step; its failure is logged and the frame goes on.</summary>
+    private void Guard(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+}

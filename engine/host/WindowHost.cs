@@ -1,0 +1,550 @@
+using System.Diagnostics;
+using System.Numerics;
+using Halvorn.Engine.Storage;
+using SDL;
+using Silk.NET.OpenGL;
+using static SDL.SDL3;
+
+namespace Halvorn.Engine.Host;
+
+/// <summary>
+/// The host with a native window: an OpenGL 3.3 core context, input from the window system, and a frame loop that
+/// paces itself by sleeping.
+/// </summary>
+public sealed unsafe class WindowHost : GameHost
+{
+    /// <summary>SDL's mouse id for mouse events it made up from touches, and its touch id for touches made from the mouse.</summary>
+    private const uint SyntheticMouseId = uint.MaxValue;
+    private const ulong SyntheticTouchFromMouse = ulong.MaxValue;
+    private const ulong SyntheticTouchFromPen = ulong.MaxValue - 1;
+
+    /// <summary>Without focus and without running in the background, the loop only wakes this often to look at events.</summary>
+    private const int IdleWaitMilliseconds = 100;
+
+    private const int NvxDedicatedMemoryKb = 0x9047;
+    private const int NvxTotalAvailableKb = 0x9048;
+    private const int NvxCurrentAvailableKb = 0x9049;
+
+    private readonly SdlWindow window;
+    private readonly SDL_GLContextState* context;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Dictionary<(ulong Device, ulong Finger), int> fingerIds = [];
+    private readonly Dictionary<SDL_JoystickID, nint> gamepads = [];
+    private bool textInput;
+    private long nextFrameAt;
+    private bool disposed;
+
+    private WindowHost(HostOptions options, Log log, AppFolders folders, SdlWindow window, SDL_GLContextState* context, GL gl)
+        : base(log, new Platform(() => DateTimeOffset.UtcNow),
+            Preferences.Open(Path.Combine(folders.Config, "preferences.json"), log),
+            SecretStore.ForPlatform(options.AppName, Path.Combine(folders.Data, "protected"), log),
+            FileResources.BesideProgram(), options.CommandLine)
+    {
+        this.window = window;
+        this.context = context;
+        Gl = gl;
+        Folders = folders;
+        window.RefreshSize();
+        ReadPlatformFacts();
+        ReadKeyboardLayout();
+        Input.HasKeyboard = SDL_HasKeyboard();
+        Input.HasMouse = SDL_HasMouse();
+        ReadTouchDevices();
+        ReadGraphicsMemory();
+    }
+
+    /// <summary>The OpenGL functions of the window's context, which is current on the main thread.</summary>
+    public GL Gl { get; }
+
+    public override IWindow Window => window;
+
+    public AppFolders Folders { get; }
+
+    public override bool TextInputActive => textInput;
+
+    /// <summary>Opens the window; on failure gives one readable sentence for the player instead.</summary>
+    public static WindowHost? TryCreate(HostOptions options, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var folders = options.Folders ?? AppFolders.For(options.AppName);
+        var log = new Log();
+        log.OpenFile(Path.Combine(folders.Data, "log.txt"));
+        log.CatchUnobservedFailures();
+
+        SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+        SDL_SetHint(SDL_HINT_APP_NAME, options.AppName);
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        {
+            problem = $"The game cannot open a window: no display is available ({SDL_GetError()}). "
+                + "Start it from a desktop session with a screen.";
+            return Fail(log, problem);
+        }
+
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD))
+        {
+            log.Warning($"[host] gamepads are not available: {SDL_GetError()}");
+        }
+
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_FLAGS, (int)SDL_GLContextFlag.SDL_GL_CONTEXT_FORWARD_COMPATIBLE_FLAG);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
+
+        var (width, height) = options.InitialSize();
+        var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE
+            | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+        var handle = SDL_CreateWindow(options.Title.Length > 0 ? options.Title : options.AppName, width, height, flags);
+        if (handle is null)
+        {
+            problem = $"The game cannot open a window ({SDL_GetError()}). Check that the graphics driver supports OpenGL 3.3.";
+            SDL_Quit();
+            return Fail(log, problem);
+        }
+
+        var context = SDL_GL_CreateContext(handle);
+        if (context is null)
+        {
+            problem = $"The graphics driver is too old: the game needs OpenGL 3.3 ({SDL_GetError()}). "
+                + "Update the graphics driver and start the game again.";
+            SDL_DestroyWindow(handle);
+            SDL_Quit();
+            return Fail(log, problem);
+        }
+
+        SDL_GL_MakeCurrent(handle, context);
+        var gl = GL.GetApi(LoadGlFunction);
+        var sdlWindow = new SdlWindow(handle);
+        if (sdlWindow.PixelDensity > 1.01f)
+        {
+            // The size is meant in device pixels; the window system counts in points.
+            SDL_SetWindowSize(handle, sdlWindow.Points(width), sdlWindow.Points(height));
+        }
+
+        SDL_ShowWindow(handle);
+        problem = string.Empty;
+        var host = new WindowHost(options, log, folders, sdlWindow, context, gl);
+        host.window.VSync = false;
+        log.Info($"[host] window {host.window.PixelWidth}x{host.window.PixelHeight} px, scale {host.window.ContentScale:0.##}, "
+            + $"video {SDL_GetCurrentVideoDriver()}, OpenGL {gl.GetStringS(StringName.Version)} on {gl.GetStringS(StringName.Renderer)}");
+        return host;
+    }
+
+    /// <summary>Opens the window, lets <paramref name="setup"/> attach the game, runs until quit and returns the exit code.</summary>
+    /// <remarks>When the window cannot open, prints one sentence, shows it in a message box where possible, and returns 1.</remarks>
+    public static int RunProgram(HostOptions options, Action<WindowHost> setup)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        var host = TryCreate(options, out var problem);
+        if (host is null)
+        {
+            Console.Error.WriteLine(problem);
+            SDL_ShowSimpleMessageBox(SDL_MessageBoxFlags.SDL_MESSAGEBOX_ERROR, options.Title.Length > 0 ? options.Title : options.AppName,
+                problem, null);
+            return 1;
+        }
+
+        using (host)
+        {
+            try
+            {
+                setup(host);
+            }
+            catch (Exception e)
+            {
+                host.Log.Exception(e);
+                Console.Error.WriteLine($"The game could not start: {e.Message}");
+                return 1;
+            }
+
+            return host.Run();
+        }
+    }
+
+    /// <summary>Runs frames until quitting is accepted; returns the exit code.</summary>
+    public int Run()
+    {
+        while (!IsQuitting)
+        {
+            Input.BeginFrame();
+            PumpEvents();
+            if (IsQuitting)
+            {
+                break;
+            }
+
+            if (!window.Focused && !RunInBackground)
+            {
+                SDL_WaitEventTimeout(null, IdleWaitMilliseconds);
+                continue;
+            }
+
+            ReadPerFrameFacts();
+            RunFrame(clock.Elapsed.TotalSeconds);
+            SDL_GL_SwapWindow(window.Handle);
+            Pace();
+        }
+
+        return ExitCode ?? 0;
+    }
+
+    /// <summary>Runs a single frame: for tests that drive the window step by step.</summary>
+    public void Step()
+    {
+        Input.BeginFrame();
+        PumpEvents();
+        ReadPerFrameFacts();
+        RunFrame(clock.Elapsed.TotalSeconds);
+        SDL_GL_SwapWindow(window.Handle);
+    }
+
+    public override void SetClipboardText(string text) => SDL_SetClipboardText(text ?? string.Empty);
+
+    public string? GetClipboardText() => SDL_GetClipboardText();
+
+    public override void StartTextInput(TextInputKind kind, ScreenRect? area)
+    {
+        if (area is { } rect)
+        {
+            var d = window.PixelDensity;
+            var r = new SDL_Rect
+            {
+                x = (int)(rect.X / d),
+                y = (int)((window.PixelHeight - rect.Y - rect.Height) / d),
+                w = (int)(rect.Width / d),
+                h = (int)(rect.Height / d),
+            };
+            SDL_SetTextInputArea(window.Handle, &r, 0);
+        }
+
+        var properties = SDL_CreateProperties();
+        var type = kind == TextInputKind.Numbers ? SDL_TextInputType.SDL_TEXTINPUT_TYPE_NUMBER : SDL_TextInputType.SDL_TEXTINPUT_TYPE_TEXT;
+        SDL_SetNumberProperty(properties, SDL_PROP_TEXTINPUT_TYPE_NUMBER, (long)type);
+        textInput = SDL_StartTextInputWithProperties(window.Handle, properties);
+        SDL_DestroyProperties(properties);
+    }
+
+    public override void StopTextInput()
+    {
+        SDL_StopTextInput(window.Handle);
+        textInput = false;
+    }
+
+    public override void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        base.Dispose();
+        foreach (var pad in gamepads.Values)
+        {
+            SDL_CloseGamepad((SDL_Gamepad*)pad);
+        }
+
+        SDL_GL_DestroyContext(context);
+        SDL_DestroyWindow(window.Handle);
+        SDL_Quit();
+        Log.Dispose();
+    }
+
+    protected override bool OpenValidatedUrl(string url) => SDL_OpenURL(url);
+
+    protected override void Render()
+    {
+        SDL_GL_MakeCurrent(window.Handle, context);
+        base.Render();
+    }
+
+    protected override FramePixels? ReadFramePixels()
+    {
+        var (w, h) = (window.PixelWidth, window.PixelHeight);
+        var rows = new byte[w * h * 4];
+        Gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
+        Gl.ReadBuffer(ReadBufferMode.Back);
+        Gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = rows)
+        {
+            Gl.ReadPixels(0, 0, (uint)w, (uint)h, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        }
+
+        // OpenGL reads bottom row first; the screen is opaque whatever the alpha channel holds.
+        var flipped = new byte[rows.Length];
+        var stride = w * 4;
+        for (var y = 0; y < h; y++)
+        {
+            System.Buffer.BlockCopy(rows, (h - 1 - y) * stride, flipped, y * stride, stride);
+        }
+
+        for (var i = 3; i < flipped.Length; i += 4)
+        {
+            flipped[i] = 255;
+        }
+
+        return new FramePixels(w, h, flipped);
+    }
+
+    private static WindowHost? Fail(Log log, string problem)
+    {
+        log.Error($"[host] {problem}");
+        log.Dispose();
+        return null;
+    }
+
+    private static nint LoadGlFunction(string name) =>
+        // Mesa's loader hands out EGL entry points that crash when called through a GLX context.
+        name.StartsWith("egl", StringComparison.Ordinal) ? 0 : SDL_GL_GetProcAddress(name);
+
+    private void PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            Handle(ref e);
+        }
+    }
+
+    private void Handle(ref SDL_Event e)
+    {
+        var density = window.PixelDensity;
+        switch (e.Type)
+        {
+            case SDL_EventType.SDL_EVENT_QUIT:
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                Quit(0);
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                window.Focused = true;
+                NotifyFocus(true);
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                window.Focused = false;
+                NotifyFocus(false);
+                break;
+            case SDL_EventType.SDL_EVENT_DID_ENTER_BACKGROUND:
+                NotifyPause(true);
+                break;
+            case SDL_EventType.SDL_EVENT_WILL_ENTER_FOREGROUND:
+                NotifyPause(false);
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_SAFE_AREA_CHANGED:
+                window.RefreshSize();
+                ReadPlatformFacts();
+                break;
+            case SDL_EventType.SDL_EVENT_LOCALE_CHANGED:
+                ReadPlatformFacts();
+                break;
+            case SDL_EventType.SDL_EVENT_KEYMAP_CHANGED:
+                ReadKeyboardLayout();
+                break;
+            case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                Input.KeyDown(SdlKeys.From(e.key.scancode), SdlKeys.From(e.key.mod), e.key.repeat);
+                break;
+            case SDL_EventType.SDL_EVENT_KEY_UP:
+                Input.KeyUp(SdlKeys.From(e.key.scancode), SdlKeys.From(e.key.mod));
+                break;
+            case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                Input.Text(e.text.GetText() ?? string.Empty);
+                break;
+            case SDL_EventType.SDL_EVENT_TEXT_EDITING:
+                Input.Composition(e.edit.GetText() ?? string.Empty, e.edit.start, e.edit.length);
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION when (uint)e.motion.which != SyntheticMouseId:
+                Input.MouseMove(new Vector2(e.motion.x, e.motion.y) * density);
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
+                when (uint)e.button.which != SyntheticMouseId && ToButton(e.button.Button) is { } button:
+                Input.MouseButtonChanged(button, e.button.down, new Vector2(e.button.x, e.button.y) * density);
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_WHEEL when (uint)e.wheel.which != SyntheticMouseId:
+                var flip = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
+                Input.MouseWheel(new Vector2(e.wheel.x, e.wheel.y) * flip);
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+            case SDL_EventType.SDL_EVENT_FINGER_UP:
+            case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                HandleFinger(e.Type, e.tfinger);
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
+                OpenGamepad(e.gdevice.which);
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                CloseGamepad(e.gdevice.which);
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
+            case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
+                if (ToGamepadButton(e.gbutton.Button) is { } padButton)
+                {
+                    Input.GamepadButtonChanged(padButton, e.gbutton.down);
+                }
+
+                break;
+            case SDL_EventType.SDL_EVENT_SCREEN_KEYBOARD_SHOWN:
+                Platform.ScreenKeyboardShown = true;
+                break;
+            case SDL_EventType.SDL_EVENT_SCREEN_KEYBOARD_HIDDEN:
+                Platform.ScreenKeyboardShown = false;
+                break;
+        }
+    }
+
+    private void HandleFinger(SDL_EventType type, SDL_TouchFingerEvent finger)
+    {
+        var device = (ulong)finger.touchID;
+        if (device is SyntheticTouchFromMouse or SyntheticTouchFromPen)
+        {
+            return;
+        }
+
+        Input.HasTouchscreen = true;
+        var key = (device, (ulong)finger.fingerID);
+        var position = new Vector2(finger.x * window.PixelWidth, finger.y * window.PixelHeight);
+        if (type == SDL_EventType.SDL_EVENT_FINGER_DOWN)
+        {
+            var id = 0;
+            while (fingerIds.ContainsValue(id))
+            {
+                id++;
+            }
+
+            fingerIds[key] = id;
+            Input.TouchDown(id, position);
+            return;
+        }
+
+        if (!fingerIds.TryGetValue(key, out var known))
+        {
+            return;
+        }
+
+        if (type == SDL_EventType.SDL_EVENT_FINGER_MOTION)
+        {
+            Input.TouchMove(known, position);
+            return;
+        }
+
+        fingerIds.Remove(key);
+        Input.TouchUp(known, position, cancelled: type == SDL_EventType.SDL_EVENT_FINGER_CANCELED);
+    }
+
+    private void OpenGamepad(SDL_JoystickID id)
+    {
+        if (!gamepads.ContainsKey(id) && SDL_OpenGamepad(id) is var pad && pad is not null)
+        {
+            gamepads[id] = (nint)pad;
+        }
+
+        Input.HasGamepad = gamepads.Count > 0;
+    }
+
+    private void CloseGamepad(SDL_JoystickID id)
+    {
+        if (gamepads.Remove(id, out var pad))
+        {
+            SDL_CloseGamepad((SDL_Gamepad*)pad);
+        }
+
+        Input.HasGamepad = gamepads.Count > 0;
+    }
+
+    private static MouseButton? ToButton(SDLButton button) => button switch
+    {
+        SDLButton.SDL_BUTTON_LEFT => MouseButton.Primary,
+        SDLButton.SDL_BUTTON_RIGHT => MouseButton.Secondary,
+        SDLButton.SDL_BUTTON_MIDDLE => MouseButton.Middle,
+        _ => null,
+    };
+
+    private static GamepadButton? ToGamepadButton(SDL_GamepadButton button) => button switch
+    {
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH => GamepadButton.South,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START => GamepadButton.Start,
+        _ => null,
+    };
+
+    private void ReadPlatformFacts()
+    {
+        Platform.Dpi = window.ContentScale * 96f;
+        Platform.SafeArea = window.SafeArea();
+        Platform.InstalledMemoryMb = SDL_GetSystemRAM();
+        using var locales = SDL_GetPreferredLocales();
+        if (locales is { Count: > 0 })
+        {
+            var language = PtrToStringUTF8(locales[0].language, false);
+            if (!string.IsNullOrEmpty(language))
+            {
+                Platform.SystemLanguage = language.ToLowerInvariant();
+            }
+        }
+    }
+
+    private void ReadPerFrameFacts()
+    {
+        if (Platform.ScreenKeyboardShown != SDL_ScreenKeyboardShown(window.Handle))
+        {
+            Platform.ScreenKeyboardShown = !Platform.ScreenKeyboardShown;
+        }
+    }
+
+    private void ReadKeyboardLayout()
+    {
+        var layout = new KeyboardLayout();
+        foreach (var (scancode, key) in SdlKeys.All)
+        {
+            var code = (uint)SDL_GetKeyFromScancode(scancode, SDL_Keymod.SDL_KMOD_NONE, false);
+            // Codes with the scancode bit set name keys that type nothing.
+            if (code is >= 32 and < 0x40000000 and <= char.MaxValue && !char.IsControl((char)code))
+            {
+                layout.Set(key, (char)code);
+            }
+        }
+
+        Input.Layout = layout;
+    }
+
+    private void ReadTouchDevices()
+    {
+        using var devices = SDL_GetTouchDevices();
+        Input.HasTouchscreen = devices is { Count: > 0 };
+    }
+
+    private void ReadGraphicsMemory()
+    {
+        if (!SDL_GL_ExtensionSupported("GL_NVX_gpu_memory_info"))
+        {
+            return;
+        }
+
+        Platform.GraphicsMemoryMb = Gl.GetInteger((GLEnum)NvxDedicatedMemoryKb) / 1024;
+        Platform.GraphicsMemoryInUse = () =>
+            Math.Max(0L, Gl.GetInteger((GLEnum)NvxTotalAvailableKb) - (long)Gl.GetInteger((GLEnum)NvxCurrentAvailableKb)) * 1024;
+    }
+
+    /// <summary>Holds the target frame rate by sleeping until the next frame is due; never spins.</summary>
+    private void Pace()
+    {
+        var target = window.TargetFrameRate;
+        var now = clock.ElapsedTicks;
+        if (target <= 0)
+        {
+            nextFrameAt = now;
+            return;
+        }
+
+        var frameTicks = Stopwatch.Frequency / target;
+        nextFrameAt = now - nextFrameAt > frameTicks ? now + frameTicks : nextFrameAt + frameTicks;
+        var wait = nextFrameAt - now;
+        if (wait > 0)
+        {
+            SDL_DelayNS((ulong)(wait * 1_000_000_000.0 / Stopwatch.Frequency));
+        }
+    }
+}
