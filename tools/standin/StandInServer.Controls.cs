@@ -65,10 +65,11 @@ public sealed partial class StandInServer
         pilot.Motion.Stop();
     });
 
-    /// <summary>Sets the hull of the account's ship; 0 destroys it as a hit would.</summary>
-    public void SetHull(string username, int hull) => WithWorld(() =>
+    /// <summary>Sets the hull and shield of the account's ship; a hull of 0 destroys it as a hit would.</summary>
+    public void SetHull(string username, int hull, int shield = 0) => WithWorld(() =>
     {
         var pilot = OnlinePilot(username);
+        pilot.Ship.Shield = Math.Clamp(shield, 0, pilot.Ship.MaxShield);
         if (hull <= 0)
         {
             pilot.Ship.Shield = 0;
