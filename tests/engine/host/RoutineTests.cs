@@ -139,7 +139,7 @@ public sealed class RoutineTests
         trace.Add($"{name} {count}");
     }
 
-    private sealed class TracingRenderer(List<string> trace, HeadlessHost host) : Render.IFrameRenderer
+    private sealed class TracingRenderer(List<string> trace, HeadlessHost host) : Halvorn.Engine.Render.IFrameRenderer
     {
         public void RenderFrame(int pixelWidth, int pixelHeight) => trace.Add($"render {host.Time.FrameCount}");
     }
