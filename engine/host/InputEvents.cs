@@ -57,5 +57,7 @@ public enum GamepadButton
 public enum TextInputKind
 {
     Default,
-    Numbers,
+
+    /// <summary>Digits and punctuation: the number pad.</summary>
+    NumbersAndPunctuation,
 }

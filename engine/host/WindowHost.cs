@@ -202,9 +202,9 @@ public sealed unsafe class WindowHost : GameHost
 
     public override void SetClipboardText(string text) => SDL_SetClipboardText(text ?? string.Empty);
 
-    public string? GetClipboardText() => SDL_GetClipboardText();
+    public override string? GetClipboardText() => SDL_HasClipboardText() ? SDL_GetClipboardText() : null;
 
-    public override void StartTextInput(TextInputKind kind, ScreenRect? area)
+    public override void StartTextInput(TextInputKind kind, bool multiline, ScreenRect? area)
     {
         if (area is { } rect)
         {
@@ -220,8 +220,9 @@ public sealed unsafe class WindowHost : GameHost
         }
 
         var properties = SDL_CreateProperties();
-        var type = kind == TextInputKind.Numbers ? SDL_TextInputType.SDL_TEXTINPUT_TYPE_NUMBER : SDL_TextInputType.SDL_TEXTINPUT_TYPE_TEXT;
+        var type = kind == TextInputKind.NumbersAndPunctuation ? SDL_TextInputType.SDL_TEXTINPUT_TYPE_NUMBER : SDL_TextInputType.SDL_TEXTINPUT_TYPE_TEXT;
         SDL_SetNumberProperty(properties, SDL_PROP_TEXTINPUT_TYPE_NUMBER, (long)type);
+        SDL_SetBooleanProperty(properties, SDL_PROP_TEXTINPUT_MULTILINE_BOOLEAN, multiline);
         textInput = SDL_StartTextInputWithProperties(window.Handle, properties);
         SDL_DestroyProperties(properties);
     }
@@ -240,6 +241,8 @@ public sealed unsafe class WindowHost : GameHost
         }
 
         disposed = true;
+        // The renderer frees its GL objects as the base disposes it, whichever thread ends the host.
+        SDL_GL_MakeCurrent(window.Handle, context);
         base.Dispose();
         foreach (var pad in gamepads.Values)
         {

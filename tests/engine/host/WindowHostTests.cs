@@ -1,5 +1,8 @@
+using System.Diagnostics;
+using System.Numerics;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Render;
+using Halvorn.Engine.Scene;
 using Halvorn.Engine.Storage;
 using SDL;
 using Silk.NET.OpenGL;
@@ -69,6 +72,108 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Fact]
+    public void The_window_resizes_in_device_pixels_and_offers_the_display_modes()
+    {
+        using var host = Open([]);
+        var display = host.Window.Display;
+        Assert.True(display.Width > 0 && display.Height > 0);
+        Assert.Contains(host.Window.DisplayModes, m => (m.Width, m.Height) == (display.Width, display.Height));
+
+        foreach (var (width, height) in new[] { (800, 600), (640, 360) })
+        {
+            host.Window.SetMode(WindowMode.Windowed, width, height);
+            host.Step();
+            Assert.Equal((WindowMode.Windowed, width, height), (host.Window.Mode, host.Window.PixelWidth, host.Window.PixelHeight));
+            Assert.Equal(new ScreenRect(0, 0, width, height), host.Platform.SafeArea);
+        }
+
+        host.Window.VSync = true;
+        host.Step();
+        Assert.True(host.Window.VSync);
+    }
+
+    [Fact]
+    public async Task The_host_drives_the_frame_renderer_and_disposes_it_with_the_window()
+    {
+        using var host = Open(["-screen-width", "200", "-screen-height", "120"]);
+        var renderer = new FrameRenderer(host.Gl);
+        var owned = new DisposalWatch(renderer);
+        host.Renderer = owned;
+        renderer.Settings.PostProcessing = false;
+        renderer.Scene.Camera.ClearColor = new Color(0, 0, 0.5f);
+        renderer.Scene.Camera.OrthographicSize = 60;
+        var white = renderer.Device.WhiteTexture;
+        _ = new SpriteNode("block", renderer.Scene.Root, new Sprite(white, white.Width / 40f))
+        {
+            Color = new Color(1, 0.5f, 0),
+            LocalPosition = new Vector3(50, 0, 0),
+        };
+
+        var capture = host.CaptureFrame(Path.Combine(folder, "frame.png"));
+        host.Step();
+
+        Assert.True(await capture);
+        using (var image = SKBitmap.Decode(Path.Combine(folder, "frame.png")))
+        {
+            // World (50, 0) is 50 pixels right of the centre; the rest is the camera's clear colour.
+            Assert.Equal(new SKColor(255, 128, 0), image.GetPixel(150, 60));
+            Assert.Equal(new SKColor(0, 0, 128), image.GetPixel(40, 60));
+        }
+
+        host.Dispose();
+        Assert.Null(host.Renderer);
+        Assert.Equal(true, owned.ContextWasCurrent);
+    }
+
+    [Fact]
+    public void Keys_mouse_and_text_from_the_window_system_arrive_as_polled_edges_and_events()
+    {
+        using var host = Open(["-screen-width", "400", "-screen-height", "300"]);
+        var xid = ((SdlWindow)host.Window).X11WindowNumber;
+        Assert.NotEqual(0, xid);
+        host.Step();
+        XDo($"windowfocus --sync {xid}");
+
+        // A tap is sent as one burst, so both of its edges usually land in one frame; either way each counts once.
+        XDo($"mousemove --window {xid} 300 50 key w");
+        var (pressed, released) = (false, false);
+        StepUntil(host, () =>
+        {
+            pressed |= host.Input.WasPressed(Key.W);
+            released |= host.Input.WasReleased(Key.W);
+            return released;
+        });
+        Assert.True(pressed);
+        Assert.False(host.Input.IsHeld(Key.W));
+        Assert.Equal(new Vector2(300, 250), host.Input.MousePosition);
+
+        XDo("click 1");
+        StepUntil(host, () => host.Input.WasReleased(MouseButton.Primary));
+        Assert.Contains(host.Input.Events, e => e is PointerEvent { Phase: PointerPhase.Up, PointerId: Input.MousePointerId, Kind: PointerKind.Mouse });
+
+        host.StartTextInput(TextInputKind.Default, multiline: false, new ScreenRect(10, 10, 100, 20));
+        Assert.True(host.TextInputActive);
+        XDo("type --delay 20 ok");
+        var typed = string.Empty;
+        StepUntil(host, () =>
+        {
+            typed += string.Concat(host.Input.Events.OfType<TextInputEvent>().Select(e => e.Text));
+            return typed.Length >= 2;
+        });
+        Assert.Equal("ok", typed);
+        host.StopTextInput();
+        Assert.False(host.TextInputActive);
+    }
+
+    [Fact]
+    public void The_clipboard_round_trips_through_the_window_system()
+    {
+        using var host = Open([]);
+        host.SetClipboardText("Sektor 7 · Tor");
+        Assert.Equal("Sektor 7 · Tor", host.GetClipboardText());
+    }
+
+    [Fact]
     public void Without_a_display_the_window_fails_with_one_readable_sentence()
     {
         SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_DRIVER, "no-such-display");
@@ -85,6 +190,29 @@ public sealed class WindowHostTests : IDisposable
         }
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> holds; the window system delivers injected input a little later.</summary>
+    private static void StepUntil(WindowHost host, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        bool finished;
+        do
+        {
+            host.Step();
+            finished = done();
+        }
+        while (!finished && DateTime.UtcNow < deadline);
+
+        Assert.True(finished, "the injected input never arrived");
+    }
+
+    /// <summary>Plays the player at the keyboard and mouse through the X server's test extension.</summary>
+    private static void XDo(string arguments)
+    {
+        using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardError = true })!;
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, process.StandardError.ReadToEnd());
+    }
+
     private HostOptions Options(string[] args) => new()
     {
         AppName = "HostTest",
@@ -94,6 +222,20 @@ public sealed class WindowHostTests : IDisposable
 
     private WindowHost Open(string[] args) =>
         WindowHost.TryCreate(Options(args), out var problem) ?? throw new InvalidOperationException(problem);
+
+    /// <summary>Passes frames on and notes whether the window's context still existed when the host disposed it.</summary>
+    private sealed unsafe class DisposalWatch(FrameRenderer inner) : IFrameRenderer, IDisposable
+    {
+        public bool? ContextWasCurrent { get; private set; }
+
+        public void RenderFrame(int pixelWidth, int pixelHeight) => inner.RenderFrame(pixelWidth, pixelHeight);
+
+        public void Dispose()
+        {
+            ContextWasCurrent = SDL3.SDL_GL_GetCurrentContext() != null;
+            inner.Dispose();
+        }
+    }
 
     private sealed class ClearRenderer(GL gl, float r, float g, float b) : IFrameRenderer
     {
