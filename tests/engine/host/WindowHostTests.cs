@@ -149,7 +149,7 @@ public sealed class WindowHostTests : IDisposable
 
         XDo("click 1");
         StepUntil(host, () => host.Input.WasReleased(MouseButton.Primary));
-        Assert.Contains(host.Input.Events, e => e is PointerEvent { Phase: PointerPhase.Up, PointerId: Input.MousePointerId, Kind: PointerKind.Mouse });
+        Assert.Contains(host.Input.Events, e => e is PointerInput { Phase: PointerPhase.Up, PointerId: Input.MousePointerId, Kind: PointerKind.Mouse });
 
         host.StartTextInput(TextInputKind.Default, multiline: false, new ScreenRect(10, 10, 100, 20));
         Assert.True(host.TextInputActive);
@@ -157,7 +157,7 @@ public sealed class WindowHostTests : IDisposable
         var typed = string.Empty;
         StepUntil(host, () =>
         {
-            typed += string.Concat(host.Input.Events.OfType<TextInputEvent>().Select(e => e.Text));
+            typed += string.Concat(host.Input.Events.OfType<TypedText>().Select(e => e.Text));
             return typed.Length >= 2;
         });
         Assert.Equal("ok", typed);
