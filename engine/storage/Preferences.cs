@@ -251,7 +251,7 @@ public sealed class Preferences : IDisposable
         return type.GetString() switch
         {
             "s" when value.ValueKind == JsonValueKind.String => new Value(ValueKind.String, 0, value.GetString()),
-            "i" when value.TryGetInt32(out var number) => new Value(ValueKind.Int, number, null),
+            "i" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) => new Value(ValueKind.Int, number, null),
             "f" when value.ValueKind == JsonValueKind.Number => new Value(ValueKind.Float, value.GetSingle(), null),
             _ => throw new InvalidDataException("an entry has an unknown type"),
         };

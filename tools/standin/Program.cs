@@ -1,7 +1,48 @@
+using System.Globalization;
+
 namespace Halvorn.StandIn;
 
-/// <summary>The stand-in server's entry point.</summary>
+/// <summary>Runs the stand-in server from the command line until it is stopped.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => args.Length == 0 ? 0 : 0;
+    public static async Task<int> Main(string[] args)
+    {
+        var options = new StandInOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : "";
+            switch (args[i])
+            {
+                case "--port" when int.TryParse(value, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535:
+                    options = options with { Port = port };
+                    i++;
+                    break;
+                case "--crowd" when int.TryParse(value, CultureInfo.InvariantCulture, out var crowd) && crowd >= 0:
+                    options = options with { Crowd = crowd };
+                    i++;
+                    break;
+                default:
+                    await Console.Error.WriteLineAsync("usage: Halvorn.StandIn [--port N] [--crowd N]");
+                    return 2;
+            }
+        }
+
+        await using var server = await StandInServer.StartAsync(options);
+        var seed = server.Content.Accounts.FirstOrDefault();
+        Console.WriteLine($"stand-in server at {server.BaseAddress}");
+        if (seed is not null)
+        {
+            Console.WriteLine($"sign in as \"{seed.Username}\" with the password from data/accounts.json");
+        }
+        Console.WriteLine("press Ctrl+C to stop");
+
+        var stop = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.TrySetResult();
+        };
+        await stop.Task;
+        return 0;
+    }
 }

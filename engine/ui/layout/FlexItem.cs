@@ -27,9 +27,14 @@ internal struct FlexItem
     public float TargetMain;
     public bool Frozen;
     public float Violation;
+    public bool BasisDefinite;
+    public bool Stretched;
 
     /// <summary>The item's own cross size, resolved and clamped; NaN when it is auto.</summary>
     public float OwnCross;
+
+    /// <summary>Whether the item's cross size is auto, which alone lets it stretch.</summary>
+    public bool CrossAuto;
     public float Cross;
     public float Ascent;
 

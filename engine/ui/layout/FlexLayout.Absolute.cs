@@ -53,11 +53,12 @@ internal static partial class FlexLayout
 
         width = Clamp(width, minWidth, maxWidth);
         height = Clamp(height, minHeight, maxHeight);
+        var definite = (float.IsNaN(width) ? Definite.None : Definite.Width) | (float.IsNaN(height) ? Definite.None : Definite.Height);
         if (float.IsNaN(width) || float.IsNaN(height))
         {
             // Otherwise it fits its content, within what the insets leave of the block.
             var availableWidth = blockWidth - ZeroIfUnknown(left) - ZeroIfUnknown(right) - marginLeft - marginRight;
-            var size = Size(child, width, height, availableWidth, float.NaN, blockWidth, blockHeight);
+            var size = Size(child, width, height, availableWidth, float.NaN, blockWidth, blockHeight, definite);
             width = size.Width;
             height = size.Height;
         }
@@ -69,6 +70,7 @@ internal static partial class FlexLayout
         x = float.IsNaN(x) ? staticX + marginLeft : x;
         y = float.IsNaN(y) ? staticY + marginTop : y;
 
+        // Once sized, an absolute box is definite for its children's percentages, even where its content sized it.
         Place(child, width, height, float.NaN, float.NaN, blockWidth, blockHeight);
         child.SetPosition(parentBox.BorderLeft + x, parentBox.BorderTop + y);
     }

@@ -4,7 +4,7 @@ namespace Halvorn.Engine.UI.Layout;
 internal static partial class FlexLayout
 {
     private static LayoutSize LayoutContainer(LayoutNode node, in BoxEdges box, float width, float height, in SizingKey key,
-        in SizeLimits limits, bool perform)
+        in SizeLimits limits, Definite definite, bool perform)
     {
         var style = node.Style;
         var axes = new Axes(style.Direction, style.Wrap);
@@ -22,8 +22,14 @@ internal static partial class FlexLayout
 
         var innerMain = mainSize - edgesMain;
         var innerCross = crossSize - edgesCross;
-        var innerWidth = isRow ? innerMain : innerCross;
-        var innerHeight = isRow ? innerCross : innerMain;
+
+        // What the children's percentages resolve against: the content box, where its size is definite.
+        var mainDefinite = definite.HasFlag(isRow ? Definite.Width : Definite.Height);
+        var crossDefinite = definite.HasFlag(isRow ? Definite.Height : Definite.Width);
+        var percentMain = mainDefinite ? innerMain : float.NaN;
+        var percentCross = crossDefinite ? innerCross : float.NaN;
+        var innerWidth = isRow ? percentMain : percentCross;
+        var innerHeight = isRow ? percentCross : percentMain;
 
         // Space the children may take where the container's own size is not known yet: a width fits its content
         // within the space available, a height just fits its content, unless a maximum says otherwise.
@@ -41,15 +47,16 @@ internal static partial class FlexLayout
             availableInnerCross = float.IsNaN(limit) || float.IsPositiveInfinity(limit) ? float.NaN : Math.Max(limit, minCross) - edgesCross;
         }
 
-        var gapMain = ZeroIfUnknown((isRow ? style.ColumnGap : style.RowGap).Resolve(innerMain));
-        var gapCross = ZeroIfUnknown((isRow ? style.RowGap : style.ColumnGap).Resolve(innerCross));
+        var gapMain = ZeroIfUnknown((isRow ? style.ColumnGap : style.RowGap).Resolve(percentMain));
+        var gapCross = ZeroIfUnknown((isRow ? style.RowGap : style.ColumnGap).Resolve(percentCross));
 
-        var count = CollectItems(node, axes, innerWidth, innerHeight, innerMain, innerCross, availableInnerCross, multiLine);
+        var count = CollectItems(node, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine);
         var items = node.Items;
 
         if (float.IsNaN(innerMain))
         {
-            innerMain = IntrinsicMain(items, count, isRow, multiLine, gapMain, availableInnerMain);
+            innerMain = IntrinsicMain(items, count, axes, multiLine, gapMain, availableInnerMain, innerWidth, innerHeight, innerCross,
+                availableInnerCross);
             mainSize = Clamp(innerMain + edgesMain, minMain, maxMain);
             innerMain = mainSize - edgesMain;
         }
@@ -61,10 +68,9 @@ internal static partial class FlexLayout
             ResolveFlexibleLengths(items, lines[l].Start, lines[l].End, innerMain, gapMain);
         }
 
-        innerWidth = isRow ? innerMain : innerCross;
         for (var i = 0; i < count; i++)
         {
-            HypotheticalCross(ref items[i], axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine);
+            HypotheticalCross(ref items[i], axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine, mainDefinite);
         }
 
         SizeLines(items, lines, lineCount, multiLine, innerCross, minCross - edgesCross, maxCross - edgesCross);
@@ -105,7 +111,7 @@ internal static partial class FlexLayout
         height = isRow ? crossSize : mainSize;
         if (perform)
         {
-            PlaceItems(items, count, axes, box, innerMain, innerCross, isRow ? innerMain : innerCross, isRow ? innerCross : innerMain);
+            PlaceItems(items, count, axes, box, innerMain, innerCross, innerWidth, innerHeight, mainDefinite);
             PlaceAbsoluteChildren(node, box, width, height);
             node.BaselineOffset = ContainerBaseline(items, count, lineCount > 0 ? lines[0] : default, isRow, height);
             SetContentSize(node, box, width, height);
@@ -115,8 +121,8 @@ internal static partial class FlexLayout
     }
 
     /// <summary>Fills the node's item list with its in-flow children and their flex base and hypothetical main sizes.</summary>
-    private static int CollectItems(LayoutNode node, in Axes axes, float innerWidth, float innerHeight, float innerMain,
-        float innerCross, float availableInnerCross, bool multiLine)
+    private static int CollectItems(LayoutNode node, in Axes axes, float innerWidth, float innerHeight, float innerCross,
+        float availableInnerCross, bool multiLine)
     {
         var children = node.ChildList;
         var count = 0;
@@ -152,7 +158,7 @@ internal static partial class FlexLayout
 
             ref var item = ref items[index++];
             InitItem(ref item, child, node.Style.AlignItems, axes, innerWidth, innerHeight);
-            item.BaseSize = FlexBaseSize(ref item, axes, innerWidth, innerHeight, innerMain, innerCross, availableInnerCross, multiLine);
+            item.BaseSize = FlexBaseSize(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine);
             item.HypotheticalMain = Clamp(item.BaseSize, item.MinMain, item.MaxMain);
         }
 
@@ -194,7 +200,9 @@ internal static partial class FlexLayout
         item.MaxMain = MaxSize(isRow ? s.MaxWidth : s.MaxHeight, innerMain);
         item.MinCross = Math.Max(MinSize(isRow ? s.MinHeight : s.MinWidth, innerCross), paddingBorderCross);
         item.MaxCross = MaxSize(isRow ? s.MaxHeight : s.MaxWidth, innerCross);
-        item.OwnCross = Clamp((isRow ? s.Height : s.Width).Resolve(innerCross), item.MinCross, item.MaxCross);
+        var ownCross = isRow ? s.Height : s.Width;
+        item.CrossAuto = ownCross.IsAuto;
+        item.OwnCross = Clamp(ownCross.Resolve(innerCross), item.MinCross, item.MaxCross);
     }
 
     private static AlignSelf AlignOf(AlignItems align) => align switch
@@ -206,11 +214,12 @@ internal static partial class FlexLayout
         _ => AlignSelf.Stretch,
     };
 
-    private static float FlexBaseSize(ref FlexItem item, in Axes axes, float innerWidth, float innerHeight, float innerMain,
-        float innerCross, float availableInnerCross, bool multiLine)
+    private static float FlexBaseSize(ref FlexItem item, in Axes axes, float innerWidth, float innerHeight, float innerCross,
+        float availableInnerCross, bool multiLine)
     {
         var s = item.Node.Style;
         var isRow = axes.IsRow;
+        var innerMain = isRow ? innerWidth : innerHeight;
         var basis = s.Basis.Resolve(innerMain);
         if (float.IsNaN(basis))
         {
@@ -219,10 +228,18 @@ internal static partial class FlexLayout
 
         if (!float.IsNaN(basis))
         {
+            item.BasisDefinite = true;
             return Math.Max(basis, item.PaddingBorderMain);
         }
 
-        // Sized by its content, at the cross size it will have when that is already known.
+        return ContentMain(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine);
+    }
+
+    /// <summary>The item's main size as its content sets it, at the cross size it will have when that is already known.</summary>
+    private static float ContentMain(ref FlexItem item, in Axes axes, float innerWidth, float innerHeight, float innerCross,
+        float availableInnerCross, bool multiLine)
+    {
+        var isRow = axes.IsRow;
         var knownCross = item.OwnCross;
         if (float.IsNaN(knownCross) && WillStretch(item, multiLine) && !float.IsNaN(innerCross))
         {
@@ -238,40 +255,50 @@ internal static partial class FlexLayout
 
     /// <summary>True when the item's cross size will be its single line's, which is the container's, known in advance.</summary>
     private static bool WillStretch(in FlexItem item, bool multiLine) =>
-        !multiLine && item.Align == AlignSelf.Stretch && !item.AutoCrossStart && !item.AutoCrossEnd && float.IsNaN(item.OwnCross);
+        !multiLine && item.Align == AlignSelf.Stretch && !item.AutoCrossStart && !item.AutoCrossEnd && item.CrossAuto;
 
     /// <summary>The content size along the main axis of a container whose main size is not set.</summary>
-    private static float IntrinsicMain(FlexItem[] items, int count, bool isRow, bool multiLine, float gap, float available)
+    private static float IntrinsicMain(FlexItem[] items, int count, in Axes axes, bool multiLine, float gap, float available,
+        float innerWidth, float innerHeight, float innerCross, float availableInnerCross)
     {
-        var sum = 0f;
-        var widest = 0f;
-        var minimum = 0f;
-        var widestMinimum = 0f;
+        var gaps = gap * Math.Max(0, count - 1);
+        if (!axes.IsRow)
+        {
+            // A column is as tall as its items' hypothetical sizes; it breaks into lines only under a maximum height.
+            var sum = gaps;
+            var tallest = 0f;
+            for (var i = 0; i < count; i++)
+            {
+                var outer = items[i].HypotheticalMain + items[i].OuterMargins;
+                sum += outer;
+                tallest = Math.Max(tallest, outer);
+            }
+
+            return multiLine && !float.IsNaN(available) ? Math.Min(sum, Math.Max(available, tallest)) : sum;
+        }
+
+        // A row fits its content: what its items would take at their preferred widths, within the space
+        // available, but not below what they cannot give up.
+        var preferred = gaps;
+        var least = 0f;
+        var widestLeast = 0f;
         for (var i = 0; i < count; i++)
         {
             ref var item = ref items[i];
-            var outer = item.HypotheticalMain + item.OuterMargins;
-            sum += outer;
-            widest = Math.Max(widest, outer);
-            var least = (item.Node.Style.Shrink == 0f ? item.HypotheticalMain : item.MinMain) + item.OuterMargins;
-            minimum += least;
-            widestMinimum = Math.Max(widestMinimum, least);
-        }
-
-        sum += gap * Math.Max(0, count - 1);
-        if (!isRow)
-        {
-            // A column breaks into lines only under a maximum height; it is as tall as its longest line.
-            return multiLine && !float.IsNaN(available) ? Math.Min(sum, Math.Max(available, widest)) : sum;
+            var own = Clamp(item.Node.Style.Width.Resolve(float.NaN), item.MinMain, item.MaxMain);
+            var contribution = float.IsNaN(own) ? ContentMain(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine) : own;
+            preferred += Clamp(contribution, item.MinMain, item.MaxMain) + item.OuterMargins;
+            var minimum = (float.IsNaN(own) ? item.MinMain : own) + item.OuterMargins;
+            least += minimum;
+            widestLeast = Math.Max(widestLeast, minimum);
         }
 
         if (float.IsNaN(available))
         {
-            return sum;
+            return preferred;
         }
 
-        minimum = multiLine ? widestMinimum : minimum + gap * Math.Max(0, count - 1);
-        return Math.Max(Math.Min(sum, available), minimum);
+        return Math.Max(Math.Min(preferred, available), multiLine ? widestLeast : least + gaps);
     }
 
     private static int CollectLines(LayoutNode node, int count, bool multiLine, float gap, float innerMain)
@@ -409,8 +436,9 @@ internal static partial class FlexLayout
 
     /// <summary>Sets the cross size of an item before lines are sized: its own, or what its content needs.</summary>
     private static void HypotheticalCross(ref FlexItem item, in Axes axes, float innerWidth, float innerHeight, float innerCross,
-        float availableCross, bool multiLine)
+        float availableCross, bool multiLine, bool mainDefinite)
     {
+        var definiteMain = axes.IsRow || mainDefinite || item.BasisDefinite ? Definite.Both : Definite.Width;
         var isRow = axes.IsRow;
         if (!float.IsNaN(item.OwnCross))
         {
@@ -424,8 +452,8 @@ internal static partial class FlexLayout
         {
             var available = float.IsNaN(availableCross) ? float.NaN : availableCross - item.CrossMargins;
             var size = isRow
-                ? Size(item.Node, item.TargetMain, float.NaN, float.NaN, available, innerWidth, innerHeight)
-                : Size(item.Node, float.NaN, item.TargetMain, available, float.NaN, innerWidth, innerHeight);
+                ? Size(item.Node, item.TargetMain, float.NaN, float.NaN, available, innerWidth, innerHeight, definiteMain)
+                : Size(item.Node, float.NaN, item.TargetMain, available, float.NaN, innerWidth, innerHeight, definiteMain);
             item.Cross = Clamp(isRow ? size.Height : size.Width, item.MinCross, item.MaxCross);
         }
 
@@ -433,7 +461,7 @@ internal static partial class FlexLayout
         {
             var w = isRow ? item.TargetMain : item.Cross;
             var h = isRow ? item.Cross : item.TargetMain;
-            Place(item.Node, w, h, float.NaN, float.NaN, innerWidth, innerHeight);
+            Place(item.Node, w, h, float.NaN, float.NaN, innerWidth, innerHeight, DefiniteSizes(item, axes, mainDefinite));
             item.Ascent = item.Node.BaselineOffset + item.MarginCrossStart;
         }
     }
@@ -538,14 +566,14 @@ internal static partial class FlexLayout
             return (0f, 0f);
         }
 
-        // Space cannot be shared out when there is none: the spacing values fall back to packing or centring.
+        // Space cannot be shared out when there is none: the spacing values then pack at the start.
         return justify switch
         {
             JustifyContent.FlexEnd => (free, 0f),
             JustifyContent.Center => (free / 2f, 0f),
             JustifyContent.SpaceBetween => free > 0f && count > 1 ? (0f, free / (count - 1)) : (0f, 0f),
-            JustifyContent.SpaceAround => free > 0f ? (free / count / 2f, free / count) : (free / 2f, 0f),
-            JustifyContent.SpaceEvenly => free > 0f ? (free / (count + 1), free / (count + 1)) : (free / 2f, 0f),
+            JustifyContent.SpaceAround => free > 0f ? (free / count / 2f, free / count) : (0f, 0f),
+            JustifyContent.SpaceEvenly => free > 0f ? (free / (count + 1), free / (count + 1)) : (0f, 0f),
             _ => (0f, 0f),
         };
     }
@@ -587,9 +615,10 @@ internal static partial class FlexLayout
 
     private static void AlignInLine(ref FlexItem item, in FlexLine line)
     {
-        if (item.Align == AlignSelf.Stretch && float.IsNaN(item.OwnCross) && !item.AutoCrossStart && !item.AutoCrossEnd)
+        if (item.Align == AlignSelf.Stretch && item.CrossAuto && !item.AutoCrossStart && !item.AutoCrossEnd)
         {
             item.Cross = Clamp(line.CrossSize - item.CrossMargins, item.MinCross, item.MaxCross);
+            item.Stretched = true;
         }
 
         var free = line.CrossSize - item.Cross - item.CrossMargins;
@@ -614,7 +643,7 @@ internal static partial class FlexLayout
     }
 
     private static void PlaceItems(FlexItem[] items, int count, in Axes axes, in BoxEdges box, float innerMain,
-        float innerCross, float innerWidth, float innerHeight)
+        float innerCross, float innerWidth, float innerHeight, bool mainDefinite)
     {
         var isRow = axes.IsRow;
         for (var i = 0; i < count; i++)
@@ -624,10 +653,23 @@ internal static partial class FlexLayout
             var cross = axes.CrossReversed ? innerCross - item.CrossPosition - item.Cross : item.CrossPosition;
             var w = isRow ? item.TargetMain : item.Cross;
             var h = isRow ? item.Cross : item.TargetMain;
-            Place(item.Node, w, h, float.NaN, float.NaN, innerWidth, innerHeight);
+            Place(item.Node, w, h, float.NaN, float.NaN, innerWidth, innerHeight, DefiniteSizes(item, axes, mainDefinite));
             item.Node.SetPosition(box.Left + (isRow ? main : cross), box.Top + (isRow ? cross : main));
         }
 
+    }
+
+    /// <summary>
+    /// Which of an item's final sizes its own children may resolve percentages against. A width is always
+    /// settled before what is inside it; a height is when the container's main size or the item's basis was
+    /// definite (main axis), or when the item's height was set or stretched (cross axis).
+    /// </summary>
+    private static Definite DefiniteSizes(in FlexItem item, in Axes axes, bool mainDefinite)
+    {
+        var heightDefinite = axes.IsRow
+            ? !float.IsNaN(item.OwnCross) || item.Stretched
+            : mainDefinite || item.BasisDefinite;
+        return heightDefinite ? Definite.Both : Definite.Width;
     }
 
     /// <summary>The first baseline: of the first item aligned by baseline on the first line, else of the first item.</summary>

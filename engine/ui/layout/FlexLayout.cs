@@ -47,9 +47,9 @@ internal static partial class FlexLayout
 
     /// <summary>The border-box size of <paramref name="node"/> under the given constraints, without placing anything.</summary>
     private static LayoutSize Size(LayoutNode node, float knownWidth, float knownHeight, float availableWidth,
-        float availableHeight, float blockWidth, float blockHeight)
+        float availableHeight, float blockWidth, float blockHeight, Definite definite = Definite.Both)
     {
-        var key = Key(knownWidth, knownHeight, availableWidth, availableHeight, blockWidth, blockHeight);
+        var key = Key(node, knownWidth, knownHeight, availableWidth, availableHeight, blockWidth, blockHeight, definite);
         if (node.TryGetSizing(key, out var size))
         {
             return size;
@@ -62,9 +62,9 @@ internal static partial class FlexLayout
 
     /// <summary>Sizes <paramref name="node"/> and places its whole subtree; the caller sets the node's position.</summary>
     private static LayoutSize Place(LayoutNode node, float knownWidth, float knownHeight, float availableWidth,
-        float availableHeight, float blockWidth, float blockHeight)
+        float availableHeight, float blockWidth, float blockHeight, Definite definite = Definite.Both)
     {
-        var key = Key(knownWidth, knownHeight, availableWidth, availableHeight, blockWidth, blockHeight);
+        var key = Key(node, knownWidth, knownHeight, availableWidth, availableHeight, blockWidth, blockHeight, definite);
         if (node.IsPlaced(key))
         {
             return new LayoutSize(node.Width, node.Height);
@@ -76,11 +76,52 @@ internal static partial class FlexLayout
         return size;
     }
 
-    private static SizingKey Key(float knownWidth, float knownHeight, float availableWidth, float availableHeight,
-        float blockWidth, float blockHeight) =>
-        // Available space no longer matters along an axis whose size is fixed.
-        new(knownWidth, knownHeight, float.IsNaN(knownWidth) ? availableWidth : float.NaN,
-            float.IsNaN(knownHeight) ? availableHeight : float.NaN, blockWidth, blockHeight);
+    private static SizingKey Key(LayoutNode node, float knownWidth, float knownHeight, float availableWidth, float availableHeight,
+        float blockWidth, float blockHeight, Definite definite)
+    {
+        // Available space no longer matters along an axis whose size is fixed, nor definiteness along one that is not.
+        if (float.IsNaN(knownWidth))
+        {
+            definite &= ~Definite.Width;
+        }
+        else
+        {
+            availableWidth = float.NaN;
+        }
+
+        if (float.IsNaN(knownHeight))
+        {
+            definite &= ~Definite.Height;
+        }
+        else
+        {
+            availableHeight = float.NaN;
+        }
+
+        // Nor the containing block, where no percentage refers to it; keys then match across differently sized parents.
+        var style = node.Style;
+        if (!(style.Width.Unit == LengthUnit.Percent || style.MinWidth.Unit == LengthUnit.Percent
+            || style.MaxWidth.Unit == LengthUnit.Percent || style.PaddingLeft.Unit == LengthUnit.Percent
+            || style.PaddingRight.Unit == LengthUnit.Percent || style.PaddingTop.Unit == LengthUnit.Percent
+            || style.PaddingBottom.Unit == LengthUnit.Percent))
+        {
+            blockWidth = 0f;
+        }
+
+        if (!(style.Height.Unit == LengthUnit.Percent || style.MinHeight.Unit == LengthUnit.Percent
+            || style.MaxHeight.Unit == LengthUnit.Percent))
+        {
+            blockHeight = 0f;
+        }
+
+        // Definiteness only tells children what their percentages refer to.
+        if (node.ChildCount == 0)
+        {
+            definite = Definite.None;
+        }
+
+        return new SizingKey(knownWidth, knownHeight, availableWidth, availableHeight, blockWidth, blockHeight, definite);
+    }
 
     private static LayoutSize Compute(LayoutNode node, in SizingKey key, bool perform)
     {
@@ -104,12 +145,23 @@ internal static partial class FlexLayout
         }
 
         var limits = new SizeLimits(minWidth, maxWidth, minHeight, maxHeight);
+        var definite = key.Definite;
+        if (float.IsNaN(key.KnownWidth) && !float.IsNaN(width))
+        {
+            definite |= Definite.Width;
+        }
+
+        if (float.IsNaN(key.KnownHeight) && !float.IsNaN(height))
+        {
+            definite |= Definite.Height;
+        }
+
         if (node.Measure is { } measure)
         {
             return MeasureLeaf(node, measure, box, width, height, key, limits, perform);
         }
 
-        return LayoutContainer(node, box, width, height, key, limits, perform);
+        return LayoutContainer(node, box, width, height, key, limits, definite, perform);
     }
 
     private static LayoutSize MeasureLeaf(LayoutNode node, MeasureFunction measure, in BoxEdges box, float width,
@@ -135,7 +187,7 @@ internal static partial class FlexLayout
         {
             var contentW = width - box.Horizontal;
             var contentH = height - box.Vertical;
-            node.BaselineOffset = node.Baseline is { } baseline ? box.Top + baseline(contentW, contentH) : height - box.Bottom;
+            node.BaselineOffset = node.Baseline is { } baseline ? box.Top + baseline(contentW, contentH) : height;
             node.SetContentSize(width - box.BorderLeft - box.BorderRight, height - box.BorderTop - box.BorderBottom);
         }
 

@@ -103,5 +103,7 @@ public readonly record struct LayoutSize(float Width, float Height);
 /// </summary>
 public delegate LayoutSize MeasureFunction(float width, MeasureMode widthMode, float height, MeasureMode heightMode);
 
-/// <summary>The distance from a measured leaf's content-box top to its first baseline, at the given content size.</summary>
+/// <summary>
+/// The distance from a measured leaf's content-box top to its first baseline, at the given content size.
+/// </summary>
 public delegate float BaselineFunction(float width, float height);

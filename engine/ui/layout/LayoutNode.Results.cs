@@ -28,6 +28,7 @@ public sealed partial class LayoutNode
     {
         IsDirty = true;
         sizingCount = 0;
+        nextSizing = 0;
         hasPlacement = false;
     }
 
@@ -102,10 +103,24 @@ public sealed partial class LayoutNode
 
 /// <summary>The inputs of one sizing of a node: sizes fixed by the parent, space available, and the containing block.</summary>
 internal readonly record struct SizingKey(float KnownWidth, float KnownHeight, float AvailableWidth, float AvailableHeight,
-    float BlockWidth, float BlockHeight)
+    float BlockWidth, float BlockHeight, Definite Definite)
 {
     public bool Matches(in SizingKey other) =>
         FlexLayout.Same(KnownWidth, other.KnownWidth) && FlexLayout.Same(KnownHeight, other.KnownHeight)
         && FlexLayout.Same(AvailableWidth, other.AvailableWidth) && FlexLayout.Same(AvailableHeight, other.AvailableHeight)
-        && FlexLayout.Same(BlockWidth, other.BlockWidth) && FlexLayout.Same(BlockHeight, other.BlockHeight);
+        && FlexLayout.Same(BlockWidth, other.BlockWidth) && FlexLayout.Same(BlockHeight, other.BlockHeight)
+        && Definite == other.Definite;
+}
+
+/// <summary>
+/// Which of the sizes fixed by the parent count as definite, so that percentages inside resolve against them;
+/// a size that only came from the content does not.
+/// </summary>
+[Flags]
+internal enum Definite
+{
+    None = 0,
+    Width = 1,
+    Height = 2,
+    Both = Width | Height,
 }

@@ -46,7 +46,7 @@ public sealed partial class LayoutNode
 
     /// <summary>
     /// The first baseline of a measured leaf, for baseline alignment; without it a leaf's baseline is its
-    /// content box's bottom edge.
+    /// border box's bottom edge.
     /// </summary>
     public BaselineFunction? Baseline
     {

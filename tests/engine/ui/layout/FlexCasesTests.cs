@@ -1,78 +1,69 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json;
-using Halvorn.Engine.UI.Layout;
 
 namespace Halvorn.Engine.Tests.UI.Layout;
 
-/// <summary>Lays out the trees of flex-cases.json and compares every box with the browser's.</summary>
+/// <summary>Lays out trees whose boxes a browser gave, and compares every box.</summary>
 public sealed class FlexCasesTests
 {
-    private const float Tolerance = 0.5f;
-
     private static readonly JsonElement[] cases = LoadCases();
 
-    public static TheoryData<int> CaseNumbers()
-    {
-        var data = new TheoryData<int>();
-        for (var i = 0; i < cases.Length; i++)
-        {
-            data.Add(i);
-        }
+    /// <summary>
+    /// Behaviour the case file leaves untried: measured text that wraps and shrinks, percentages of percentages,
+    /// absolute boxes between insets, centred by auto margins, or at their static position, and baselines.
+    /// </summary>
+    private static readonly string[] handMade =
+    [
+        """
+        {"style":"width:200px;flex-direction:row;flex-wrap:wrap","box":[0,0,200,32],"children":[
+          {"words":3,"box":[0,0,134,16]},{"words":3,"box":[0,16,134,16]}]}
+        """,
+        """
+        {"style":"width:100px;flex-direction:row","box":[0,0,100,48],"children":[{"words":5,"box":[0,0,100,48]}]}
+        """,
+        """
+        {"style":"width:150px;padding:4px","box":[0,0,150,40],"children":[{"words":5,"box":[4,4,142,32]}]}
+        """,
+        """
+        {"style":"width:400px;height:300px","box":[0,0,400,300],"children":[
+          {"style":"width:50%;height:50%;padding:10px","box":[0,0,200,150],"children":[
+            {"style":"width:50%;height:50%;padding-left:10%","box":[10,10,90,65]}]}]}
+        """,
+        """
+        {"style":"width:400px;height:100px;flex-direction:row","box":[0,0,400,100],"children":[
+          {"style":"flex-basis:25%","box":[0,0,100,100]},{"style":"width:50%;margin-left:5%","box":[120,0,200,100]}]}
+        """,
+        """
+        {"style":"width:300px;height:200px;padding:10px;border-width:5px","box":[0,0,300,200],"children":[
+          {"style":"position:absolute;left:10%;right:20px;top:0px;bottom:50%","box":[34,5,241,95]},
+          {"style":"position:absolute;left:0px;right:0px;bottom:0px;width:100px;height:40px;margin-left:auto;margin-right:auto","box":[100,155,100,40]},
+          {"style":"position:absolute;width:50%;height:25%;right:0px","box":[150,15,145,47.5]}]}
+        """,
+        """
+        {"style":"width:300px;flex-direction:row;align-items:baseline","box":[0,0,300,26],"children":[
+          {"words":1,"style":"padding-top:10px","box":[0,0,42,26]},{"words":1,"box":[42,10,42,16]},
+          {"style":"width:20px;height:20px;align-self:flex-end","box":[84,6,20,20]}]}
+        """,
+    ];
 
-        return data;
-    }
+    public static TheoryData<int> CaseNumbers() => [.. Enumerable.Range(0, cases.Length)];
+
+    public static TheoryData<int> HandMadeNumbers() => [.. Enumerable.Range(0, handMade.Length)];
 
     [Theory]
     [MemberData(nameof(CaseNumbers))]
     public void Flex_case_matches_the_browser(int number)
     {
-        var tree = cases[number];
-        var root = Build(tree);
-        root.CalculateLayout(float.NaN, float.NaN);
-
-        var errors = new StringBuilder();
-        Compare(tree, root, "root", errors);
-        Assert.True(errors.Length == 0, $"case {number}: {tree.GetProperty("style").GetString()}\n{errors}");
+        var errors = BoxTrees.Check(cases[number]);
+        Assert.True(errors.Length == 0, $"case {number}: {cases[number].GetProperty("style").GetString()}\n{errors}");
     }
 
-    private static LayoutNode Build(JsonElement tree)
+    [Theory]
+    [MemberData(nameof(HandMadeNumbers))]
+    public void Flex_hand_made_tree_matches_what_a_browser_gives(int number)
     {
-        var node = new LayoutNode();
-        StyleText.Apply(tree.GetProperty("style").GetString()!, node.Style);
-        if (tree.TryGetProperty("children", out var children))
-        {
-            foreach (var child in children.EnumerateArray())
-            {
-                node.Add(Build(child));
-            }
-        }
-
-        return node;
-    }
-
-    private static void Compare(JsonElement tree, LayoutNode node, string path, StringBuilder errors)
-    {
-        if (tree.TryGetProperty("box", out var box))
-        {
-            float[] expected = [.. box.EnumerateArray().Select(v => v.GetSingle())];
-            float[] actual = [node.X, node.Y, node.Width, node.Height];
-            if (expected.Zip(actual).Any(pair => Math.Abs(pair.First - pair.Second) > Tolerance))
-            {
-                errors.AppendLine(CultureInfo.InvariantCulture,
-                    $"{path} ({tree.GetProperty("style").GetString()}): expected [{string.Join(", ", expected)}], got [{string.Join(", ", actual)}]");
-            }
-        }
-
-        if (tree.TryGetProperty("children", out var children))
-        {
-            var i = 0;
-            foreach (var child in children.EnumerateArray())
-            {
-                Compare(child, node[i], $"{path}/{i}", errors);
-                i++;
-            }
-        }
+        using var tree = JsonDocument.Parse(handMade[number]);
+        var errors = BoxTrees.Check(tree.RootElement);
+        Assert.True(errors.Length == 0, $"tree {number}\n{errors}");
     }
 
     private static JsonElement[] LoadCases()

@@ -1,0 +1,64 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using Halvorn.Engine.Host;
+
+namespace Halvorn.Client.App;
+
+/// <summary>
+/// Brings asynchronous routines back to the main thread: <c>await Awaiters.MainThread;</c> continues at once on the
+/// main thread, or in the next frame's drain when awaited elsewhere.
+/// </summary>
+public sealed class Awaiters : Component
+{
+    private static readonly ConcurrentQueue<Action> pending = new();
+    private static int mainThreadId = Environment.CurrentManagedThreadId;
+
+    public static MainThreadAwaitable MainThread => default;
+
+    internal static bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>Makes the calling thread the main thread and forgets queued continuations; runs once at load.</summary>
+    public static void Reset()
+    {
+        mainThreadId = Environment.CurrentManagedThreadId;
+        pending.Clear();
+    }
+
+    /// <summary>Runs every queued continuation, also those queued while draining; a failing one is logged.</summary>
+    public static void Drain(Log? log)
+    {
+        while (pending.TryDequeue(out var continuation))
+        {
+            try
+            {
+                continuation();
+            }
+            catch (Exception e)
+            {
+                log?.Exception(e);
+            }
+        }
+    }
+
+    public override void Update() => Drain(Host.Log);
+
+    internal static void Enqueue(Action continuation) => pending.Enqueue(continuation);
+
+    /// <summary>What <c>await Awaiters.MainThread</c> awaits.</summary>
+    public readonly struct MainThreadAwaitable
+    {
+        public MainThreadAwaiter GetAwaiter() => default;
+    }
+
+    /// <summary>Completes at once on the main thread; elsewhere queues the continuation for the next drain.</summary>
+    public readonly struct MainThreadAwaiter : INotifyCompletion
+    {
+        public bool IsCompleted => OnMainThread;
+
+        public void OnCompleted(Action continuation) => Enqueue(continuation);
+
+        public void GetResult()
+        {
+        }
+    }
+}

@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Halvorn.Engine.Storage;
+
+namespace Halvorn.Client.App;
+
+/// <summary>Text lookup by key in German or English, with named placeholders, plural forms and number formatting.</summary>
+/// <remarks>
+/// Each language is a folder "I18n/&lt;locale&gt;/" of JSON files, one per area of the game, each a flat object of
+/// dotted key to text; every file of the folder is loaded, and a key that occurs again in a later file wins.
+/// </remarks>
+public static partial class I18n
+{
+    public const string LocalePreference = "locale";
+
+    private static readonly string[] locales = ["de", "en"];
+    private static readonly Dictionary<string, Dictionary<string, string>> catalogs = new(StringComparer.Ordinal);
+    private static Preferences? preferences;
+
+    /// <summary>The current locale, "de" or "en"; "de" until <see cref="Init"/> runs.</summary>
+    public static string Locale { get; private set; } = "de";
+
+    /// <summary>The culture that numbers and dates are written in for the current locale.</summary>
+    public static CultureInfo Culture => CultureInfo.GetCultureInfo(Locale == "de" ? "de-DE" : "en-US");
+
+    /// <summary>Loads both catalogues and picks the stored locale, else the system's language when it is German, else English.</summary>
+    public static void Init(IResources resources, Preferences prefs, string systemLanguage)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        preferences = prefs;
+        catalogs.Clear();
+        foreach (var locale in locales)
+        {
+            catalogs[locale] = Load(resources, locale);
+        }
+
+        var stored = prefs.GetString(LocalePreference);
+        Locale = stored is "de" or "en" ? stored
+            : string.Equals(systemLanguage, "de", StringComparison.OrdinalIgnoreCase) ? "de" : "en";
+    }
+
+    /// <summary>Switches the language at once and stores the choice; anything but "de" and "en" is ignored.</summary>
+    public static void SetLocale(string locale)
+    {
+        if (locale is not ("de" or "en"))
+        {
+            return;
+        }
+
+        Locale = locale;
+        preferences?.SetString(LocalePreference, locale);
+    }
+
+    /// <summary>Names a text key that the code keeps before looking it up, so that the content check sees it.</summary>
+    public static string Key(string key) => key;
+
+    public static bool Has(string key) => Current() is { } catalog && catalog.ContainsKey(key);
+
+    /// <summary>The text of <paramref name="key"/> with its placeholders filled; the key itself when it is missing.</summary>
+    /// <remarks>A missing key falls back to its plural forms "#one" and "#other", chosen by the argument named "count".</remarks>
+    public static string T(string key, params (string Name, object? Value)[] args)
+    {
+        if (Current() is not { } catalog)
+        {
+            return key;
+        }
+
+        if (!catalog.TryGetValue(key, out var text) && !catalog.TryGetValue(PluralKey(key, args), out text))
+        {
+            return key;
+        }
+
+        return args.Length == 0 ? text : Fill(text, args);
+    }
+
+    /// <summary>The shown name of a catalogue definition: the text of "ns.key", else the key itself.</summary>
+    public static string Def(string ns, string? key)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            return string.Empty;
+        }
+
+        var full = ns + "." + key;
+        return Has(full) ? T(full) : key;
+    }
+
+    /// <summary>The text for an HTTP API error code, else the text of an unknown error.</summary>
+    public static string ApiError(string? code)
+    {
+        var key = "apiError." + code;
+        return Has(key) ? T(key) : T("apiError.UNKNOWN_ERROR");
+    }
+
+    /// <summary>An integer with grouped thousands in the style of the current locale.</summary>
+    public static string Number(long n) => n.ToString("N0", Culture);
+
+    private static Dictionary<string, string>? Current() => catalogs.GetValueOrDefault(Locale);
+
+    private static string PluralKey(string key, (string Name, object? Value)[] args)
+    {
+        long? count = null;
+        foreach (var (name, value) in args)
+        {
+            if (name == "count")
+            {
+                count = ToCount(value);
+            }
+        }
+
+        return key + (count == 1 ? "#one" : "#other");
+    }
+
+    private static long? ToCount(object? value) => value switch
+    {
+        null => null,
+        double d when double.IsFinite(d) => (long)Math.Round(d, MidpointRounding.ToEven),
+        float f when float.IsFinite(f) => (long)Math.Round(f, MidpointRounding.ToEven),
+        decimal m => (long)Math.Round(m, MidpointRounding.ToEven),
+        IConvertible c and not string => TryConvert(c),
+        string s when long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) => parsed,
+        _ => null,
+    };
+
+    private static long? TryConvert(IConvertible value)
+    {
+        try
+        {
+            return value.ToInt64(CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            return null;
+        }
+    }
+
+    private static string Fill(string text, (string Name, object? Value)[] args) =>
+        Placeholder().Replace(text, match =>
+        {
+            var name = match.Groups[1].Value;
+            foreach (var (argName, value) in args)
+            {
+                if (argName == name)
+                {
+                    return value is IFormattable formattable
+                        ? formattable.ToString(null, CultureInfo.InvariantCulture)
+                        : value?.ToString() ?? string.Empty;
+                }
+            }
+
+            return match.Value;
+        });
+
+    private static Dictionary<string, string> Load(IResources resources, string locale)
+    {
+        var catalog = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var path in resources.List("I18n/" + locale))
+        {
+            if (!path.EndsWith(".json", StringComparison.Ordinal) || resources.ReadText(path) is not { } json)
+            {
+                continue;
+            }
+
+            try
+            {
+                Read(json, catalog);
+            }
+            catch (JsonException)
+            {
+                // A damaged file contributes nothing; its keys show as raw keys, which the content check catches.
+            }
+        }
+
+        return catalog;
+    }
+
+    private static void Read(string json, Dictionary<string, string> into)
+    {
+        using var document = JsonDocument.Parse(json);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+
+        foreach (var member in document.RootElement.EnumerateObject())
+        {
+            if (member.Value.ValueKind == JsonValueKind.String)
+            {
+                into[member.Name] = ShownName(member.Value.GetString() ?? string.Empty);
+            }
+        }
+    }
+
+    // The texts may carry the code name; players always see the shown name.
+    private static string ShownName(string text) =>
+        new StringBuilder(text).Replace("HALVORN", "TARNELL").Replace("Halvorn", "Tarnell").ToString();
+
+    [GeneratedRegex(@"\{(\w+)\}")]
+    private static partial Regex Placeholder();
+}

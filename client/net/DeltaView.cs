@@ -1,0 +1,128 @@
+using Tarnell.V1;
+
+namespace Halvorn.Client.Net;
+
+/// <summary>
+/// Rebuilds complete entity maps from the stream of key frames and deltas, keeping the last applied maps as the
+/// baselines that later deltas name.
+/// </summary>
+/// <remarks>A map kept in the history is never changed: every applied delta builds a new one.</remarks>
+public sealed class DeltaView
+{
+    public const int HistoryCapacity = 32;
+
+    /// <summary>The one empty map used as the current map when there is none.</summary>
+    public static readonly IReadOnlyDictionary<ulong, EntityState> Nothing = new Dictionary<ulong, EntityState>();
+
+    private readonly List<Applied> history = [];
+    private IReadOnlyDictionary<ulong, EntityState> entities = Nothing;
+
+    public ulong LastTick => history.Count == 0 ? 0 : history[^1].Tick;
+
+    public IReadOnlyDictionary<ulong, EntityState> Current => entities;
+
+    /// <summary>Applies one delta; false when it is rejected (unknown baseline, or not newer without being a key frame).</summary>
+    /// <param name="restarted">True when a key frame that is not newer made the history start over.</param>
+    public bool Apply(DeltaSnapshot delta, out bool restarted)
+    {
+        ArgumentNullException.ThrowIfNull(delta);
+        restarted = false;
+        var keyFrame = delta.BaselineTick == 0;
+        if (history.Count > 0 && LastTick >= delta.Tick)
+        {
+            if (!keyFrame)
+            {
+                return false;
+            }
+
+            history.Clear();
+            restarted = true;
+        }
+
+        Dictionary<ulong, EntityState> map;
+        if (keyFrame)
+        {
+            map = new Dictionary<ulong, EntityState>(delta.Updated.Count);
+        }
+        else if (Baseline(delta.BaselineTick) is { } baseline)
+        {
+            map = new Dictionary<ulong, EntityState>(baseline);
+        }
+        else
+        {
+            return false;
+        }
+
+        foreach (var update in delta.Updated)
+        {
+            map[update.EntityId] = Merge(map.TryGetValue(update.EntityId, out var known) ? known : new EntityState { Id = update.EntityId }, update);
+        }
+
+        foreach (var id in delta.Left)
+        {
+            map.Remove(id);
+        }
+
+        entities = map;
+        history.Add(new Applied(delta.Tick, map));
+        if (history.Count > HistoryCapacity)
+        {
+            history.RemoveAt(0);
+        }
+
+        return true;
+    }
+
+    /// <summary>A new map holding every entity of the current one.</summary>
+    public Dictionary<ulong, EntityState> Snapshot() => new(entities);
+
+    public bool TryGet(ulong id, out EntityState state) => entities.TryGetValue(id, out state);
+
+    public void Clear()
+    {
+        history.Clear();
+        entities = Nothing;
+    }
+
+    private IReadOnlyDictionary<ulong, EntityState>? Baseline(ulong tick)
+    {
+        for (var i = history.Count - 1; i >= 0; i--)
+        {
+            if (history[i].Tick == tick)
+            {
+                return history[i].Entities;
+            }
+        }
+
+        return null;
+    }
+
+    private static EntityState Merge(EntityState s, EntityDelta d)
+    {
+        if (d.Kind != EntityKind.Unspecified)
+        {
+            s.Kind = d.Kind;
+        }
+
+        if (d.HasX) { s.X = d.X; }
+        if (d.HasY) { s.Y = d.Y; }
+        if (d.HasVx) { s.Vx = d.Vx; }
+        if (d.HasVy) { s.Vy = d.Vy; }
+        if (d.HasRotation) { s.Rotation = d.Rotation; }
+        if (d.HasHull) { s.Hull = d.Hull; }
+        if (d.HasMaxHull) { s.MaxHull = d.MaxHull; }
+        if (d.HasShield) { s.Shield = d.Shield; }
+        if (d.HasMaxShield) { s.MaxShield = d.MaxShield; }
+        if (d.HasAmount) { s.Amount = d.Amount; }
+        if (d.HasInvulnerable) { s.Invulnerable = d.Invulnerable; }
+        if (d.HasShipType) { s.ShipType = d.ShipType; }
+        if (d.HasOwnerEntityId) { s.OwnerEntity = d.OwnerEntityId; }
+        if (d.HasDesignIndex) { s.DesignIndex = d.DesignIndex; }
+        if (d.HasNpcRank) { s.NpcRank = d.NpcRank; }
+        if (d.HasNpcType) { s.NpcType = d.NpcType; }
+        return s;
+    }
+
+    /// <summary>One applied tick and its entity map.</summary>
+    public sealed record Applied(ulong Tick, IReadOnlyDictionary<ulong, EntityState> Entities);
+}

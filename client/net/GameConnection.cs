@@ -1,0 +1,209 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using Google.Protobuf;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Net;
+
+/// <summary>How far a connection has come: connecting, open, or closed for good.</summary>
+public enum ConnectionStatus
+{
+    Connecting = 0,
+    Open = 1,
+    Closed = 2,
+}
+
+/// <summary>
+/// One game socket from opening to close: decodes each binary message as one envelope into an inbox that the main
+/// thread drains, sends the envelopes queued in its outbox, pings every second and records how it closed.
+/// </summary>
+/// <remarks>
+/// The receive, send and ping loops run on pool tasks; the inbox and outbox are the only hand-offs. Every decoded
+/// message is in the inbox before the status turns Closed, so a reader that checks the status first and drains
+/// afterwards handles every message before the close. A closed connection is never reused.
+/// </remarks>
+public sealed class GameConnection
+{
+    public const int PingIntervalMs = 1000;
+
+    private const int ReceiveBufferBytes = 65536;
+    private const int CloseWaitMs = 1000;
+
+    private readonly ClientWebSocket socket = new();
+    private readonly CancellationTokenSource cts = new();
+    private readonly ConcurrentQueue<ServerMessage> inbox = new();
+    private readonly BlockingCollection<byte[]> outbox = new(new ConcurrentQueue<byte[]>());
+    private int status;
+    private int closeCode;
+    private string closeReason = string.Empty;
+    private int closing;
+
+    public GameConnection(string url)
+    {
+        _ = Task.Run(() => Run(url));
+    }
+
+    public ConnectionStatus Status => (ConnectionStatus)Volatile.Read(ref status);
+
+    public int CloseCode => Volatile.Read(ref closeCode);
+
+    public string CloseReason => Volatile.Read(ref closeReason);
+
+    /// <summary>Queues an envelope while the socket is open; otherwise drops it.</summary>
+    public void Send(ClientMessage message)
+    {
+        if (Status != ConnectionStatus.Open || message is null)
+        {
+            return;
+        }
+
+        try
+        {
+            outbox.Add(message.ToByteArray());
+        }
+        catch (InvalidOperationException)
+        {
+            // The outbox was closed with the connection; the message is lost like any other sent after a close.
+        }
+    }
+
+    public bool TryDequeue(out ServerMessage message) => inbox.TryDequeue(out message!);
+
+    /// <summary>Closes from the client side with 1000, waiting at most a second for the server to take it.</summary>
+    public void Close()
+    {
+        if (cts.IsCancellationRequested || Interlocked.Exchange(ref closing, 1) == 1)
+        {
+            return;
+        }
+
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (socket.State == WebSocketState.Open)
+                {
+                    using var wait = new CancellationTokenSource(CloseWaitMs);
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, string.Empty, wait.Token).ConfigureAwait(false);
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+            {
+                // A close that cannot be sent still closes the connection.
+            }
+
+            Stop();
+            Volatile.Write(ref status, (int)ConnectionStatus.Closed);
+        });
+    }
+
+    private async Task Run(string url)
+    {
+        try
+        {
+            await socket.ConnectAsync(new Uri(url), cts.Token).ConfigureAwait(false);
+            Volatile.Write(ref status, (int)ConnectionStatus.Open);
+            _ = Task.Run(SendLoop);
+            _ = Task.Run(PingLoop);
+            await ReceiveLoop().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException
+            or InvalidOperationException or UriFormatException or ArgumentException or IOException)
+        {
+            // Connect failures, network drops and cancellation all end the same way: Closed, with what the socket knows.
+        }
+        finally
+        {
+            if (socket.CloseStatus is { } code)
+            {
+                Volatile.Write(ref closeReason, socket.CloseStatusDescription ?? string.Empty);
+                Volatile.Write(ref closeCode, (int)code);
+            }
+
+            Volatile.Write(ref status, (int)ConnectionStatus.Closed);
+            Stop();
+        }
+    }
+
+    private async Task ReceiveLoop()
+    {
+        var buffer = new byte[ReceiveBufferBytes];
+        using var message = new MemoryStream();
+        while (socket.State == WebSocketState.Open)
+        {
+            var part = await socket.ReceiveAsync(buffer, cts.Token).ConfigureAwait(false);
+            if (part.MessageType == WebSocketMessageType.Close)
+            {
+                break;
+            }
+
+            message.Write(buffer, 0, part.Count);
+            if (!part.EndOfMessage)
+            {
+                continue;
+            }
+
+            if (part.MessageType == WebSocketMessageType.Binary && Decode(message) is { } decoded)
+            {
+                inbox.Enqueue(decoded);
+            }
+
+            message.SetLength(0);
+        }
+    }
+
+    private static ServerMessage? Decode(MemoryStream message)
+    {
+        try
+        {
+            return ServerMessage.Parser.ParseFrom(message.GetBuffer(), 0, (int)message.Length);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            return null;
+        }
+    }
+
+    private async Task SendLoop()
+    {
+        try
+        {
+            foreach (var bytes in outbox.GetConsumingEnumerable(cts.Token))
+            {
+                await socket.SendAsync(bytes, WebSocketMessageType.Binary, true, cts.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        {
+            // A failed send ends the sending; the receive side notices the broken socket on its own.
+        }
+    }
+
+    private async Task PingLoop()
+    {
+        try
+        {
+            while (!cts.IsCancellationRequested)
+            {
+                Send(new ClientMessage { Ping = new Ping { ClientTimeUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() } });
+                await Task.Delay(PingIntervalMs, cts.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The connection ended.
+        }
+    }
+
+    private void Stop()
+    {
+        try
+        {
+            cts.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Already stopped.
+        }
+    }
+}

@@ -1,0 +1,238 @@
+namespace Halvorn.Client.Net;
+
+/// <summary>
+/// Plays the world back a fixed number of snapshot intervals behind the newest snapshot: interpolates between the
+/// two snapshots around the playback time, extrapolates at most one interval past the newest, and fades out the
+/// jump that an extrapolation leaves behind.
+/// </summary>
+public sealed class SnapshotBuffer
+{
+    public const int MaxBufferedSnapshots = 20;
+    public const double MaxExtrapolationIntervals = 1.0;
+    public const double CorrectionBlendPerFrame = 0.18;
+
+    private const double CatchUpShare = 0.1;
+    private const int JumpAfterIntervals = 4;
+    private const double CorrectionGoneBelow = 0.05;
+
+    private readonly List<Buffered> buffer = [];
+    private readonly Dictionary<ulong, (double Dx, double Dy)> corrections = [];
+    private readonly List<EntityState> result = [];
+    private ulong latestTick;
+    private double playbackTick;
+    private double lastSampleAt = -1;
+    private int ticksPerSnapshot = 2;
+    private double tickRateHz = 30;
+    private double renderDelayIntervals = 1.5;
+
+    public int Count => buffer.Count;
+
+    public double PlaybackTick => playbackTick;
+
+    public int TicksPerSnapshot => ticksPerSnapshot;
+
+    public double TickRateHz => tickRateHz;
+
+    public double RenderDelayIntervals => renderDelayIntervals;
+
+    /// <summary>Takes the welcome's timing; values of 0 or below keep the previous setting.</summary>
+    public void Configure(int tickRate, int snapshotRate, double delayIntervals)
+    {
+        if (tickRate > 0)
+        {
+            tickRateHz = tickRate;
+            if (snapshotRate > 0)
+            {
+                ticksPerSnapshot = Math.Max(1, (int)Math.Round((double)tickRate / snapshotRate, MidpointRounding.ToEven));
+            }
+        }
+
+        if (delayIntervals > 0)
+        {
+            renderDelayIntervals = delayIntervals;
+        }
+    }
+
+    /// <summary>Adds a snapshot; the map is taken over and not touched afterwards. A tick not above the newest is ignored.</summary>
+    public void Push(IReadOnlyDictionary<ulong, EntityState> entities, ulong tick)
+    {
+        if (buffer.Count > 0 && latestTick >= tick)
+        {
+            return;
+        }
+
+        latestTick = tick;
+        buffer.Add(new Buffered(tick, entities));
+        var limit = playbackTick - (2 * ticksPerSnapshot);
+        while (buffer.Count >= 3 && buffer[1].Tick < limit)
+        {
+            buffer.RemoveAt(0);
+        }
+
+        while (buffer.Count > MaxBufferedSnapshots)
+        {
+            buffer.RemoveAt(0);
+        }
+    }
+
+    /// <summary>The entities for this frame; the list is reused by the next sample and must not be kept.</summary>
+    public List<EntityState> Sample(double nowSeconds)
+    {
+        Advance(nowSeconds);
+        result.Clear();
+        if (buffer.Count == 0)
+        {
+            return result;
+        }
+
+        Buffered? older = null;
+        Buffered? newer = null;
+        foreach (var snapshot in buffer)
+        {
+            if (snapshot.Tick <= playbackTick)
+            {
+                older = snapshot;
+            }
+            else
+            {
+                newer = snapshot;
+                break;
+            }
+        }
+
+        if (older is null)
+        {
+            result.AddRange(buffer[0].Entities.Values);
+        }
+        else if (newer is not null)
+        {
+            Interpolate(older, newer);
+        }
+        else
+        {
+            Extrapolate(older);
+        }
+
+        return result;
+    }
+
+    public void Reset()
+    {
+        buffer.Clear();
+        corrections.Clear();
+        latestTick = 0;
+        playbackTick = 0;
+        lastSampleAt = -1;
+    }
+
+    /// <summary>An angle brought into −π..π.</summary>
+    public static double Reduce(double angle)
+    {
+        var d = angle % (2 * Math.PI);
+        if (d > Math.PI)
+        {
+            d -= 2 * Math.PI;
+        }
+        else if (d < -Math.PI)
+        {
+            d += 2 * Math.PI;
+        }
+
+        return d;
+    }
+
+    private void Advance(double nowSeconds)
+    {
+        if (buffer.Count == 0)
+        {
+            return;
+        }
+
+        var target = buffer[^1].Tick - (renderDelayIntervals * ticksPerSnapshot);
+        if (lastSampleAt < 0 || playbackTick == 0)
+        {
+            playbackTick = target;
+            lastSampleAt = nowSeconds;
+            return;
+        }
+
+        var step = Math.Max(0, nowSeconds - lastSampleAt) * tickRateHz;
+        playbackTick += step;
+        lastSampleAt = nowSeconds;
+        var lag = target - playbackTick;
+        if (lag > JumpAfterIntervals * ticksPerSnapshot)
+        {
+            playbackTick = target;
+        }
+        else if (lag > 0)
+        {
+            playbackTick += Math.Min(lag, CatchUpShare * step);
+        }
+    }
+
+    private void Interpolate(Buffered older, Buffered newer)
+    {
+        var span = newer.Tick - older.Tick;
+        var t = span <= 0 ? 1 : Math.Clamp((playbackTick - older.Tick) / span, 0, 1);
+        foreach (var (id, before) in older.Entities)
+        {
+            if (!newer.Entities.TryGetValue(id, out var after))
+            {
+                continue;
+            }
+
+            var state = after;
+            state.X = before.X + ((after.X - before.X) * t);
+            state.Y = before.Y + ((after.Y - before.Y) * t);
+            state.Rotation = before.Rotation + (t * Reduce(after.Rotation - before.Rotation));
+            result.Add(ApplyCorrection(state));
+        }
+
+        foreach (var (id, state) in newer.Entities)
+        {
+            if (!older.Entities.ContainsKey(id))
+            {
+                result.Add(state);
+            }
+        }
+    }
+
+    private EntityState ApplyCorrection(EntityState state)
+    {
+        if (!corrections.TryGetValue(state.Id, out var c))
+        {
+            return state;
+        }
+
+        var keep = 1 - CorrectionBlendPerFrame;
+        c = (c.Dx * keep, c.Dy * keep);
+        if (Math.Abs(c.Dx) < CorrectionGoneBelow && Math.Abs(c.Dy) < CorrectionGoneBelow)
+        {
+            corrections.Remove(state.Id);
+            return state;
+        }
+
+        corrections[state.Id] = c;
+        state.X += c.Dx;
+        state.Y += c.Dy;
+        return state;
+    }
+
+    private void Extrapolate(Buffered newest)
+    {
+        var ticks = Math.Min(playbackTick - newest.Tick, MaxExtrapolationIntervals * ticksPerSnapshot);
+        var seconds = ticks / tickRateHz;
+        foreach (var (id, state) in newest.Entities)
+        {
+            var offset = (state.Vx * seconds, state.Vy * seconds);
+            corrections[id] = offset;
+            var moved = state;
+            moved.X += offset.Item1;
+            moved.Y += offset.Item2;
+            result.Add(moved);
+        }
+    }
+
+    /// <summary>One snapshot in the buffer: its tick and its own entity map.</summary>
+    private sealed record Buffered(double Tick, IReadOnlyDictionary<ulong, EntityState> Entities);
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Halvorn.Engine.Scene;
+using Silk.NET.OpenGL;
+
+namespace Halvorn.Engine.Render;
+
+/// <summary>
+/// Draws the finished frame: the scene into the world image at the render scale, the post-processing chain up to
+/// the screen, the blurred world behind the glass regions, then the interface layer; and captures the result to
+/// PNG when asked.
+/// </summary>
+public sealed class FrameRenderer : IFrameRenderer, IDisposable
+{
+    private readonly WorldBatcher batcher = new();
+    private readonly PostProcessing post;
+    private readonly List<string> pendingCaptures = [];
+    private RenderTarget? world;
+
+    public FrameRenderer(GL gl)
+        : this(new GraphicsDevice(gl))
+    {
+    }
+
+    public FrameRenderer(GraphicsDevice device)
+    {
+        Device = device;
+        post = new PostProcessing(device);
+        Interface.Device = device;
+    }
+
+    public GraphicsDevice Device { get; }
+
+    public SceneGraph Scene { get; } = new();
+
+    public RenderSettings Settings { get; } = new();
+
+    public InterfaceCompositor Interface { get; } = new();
+
+    /// <summary>The world image's size in the last frame, in pixels.</summary>
+    public (int Width, int Height) WorldSize => world is null ? (0, 0) : (world.Width, world.Height);
+
+    /// <summary>Sprites, particles and trail segments drawn in the last frame, and the draw calls they took.</summary>
+    public (int Quads, int Batches) LastFrameCounts => (batcher.QuadCount, batcher.BatchCount);
+
+    /// <summary>The material of drawables that set none.</summary>
+    public Material DefaultSpriteMaterial => batcher.DefaultMaterial(Device);
+
+    /// <summary>Writes the next finished frame, interface included, to a PNG file at <paramref name="path"/>.</summary>
+    public void CaptureNextFrame(string path) => pendingCaptures.Add(path);
+
+    public void RenderFrame(int pixelWidth, int pixelHeight)
+    {
+        if (pixelWidth <= 0 || pixelHeight <= 0)
+        {
+            // Minimised: nothing is drawn, and nothing sized to the old window is kept.
+            ReleaseTargets();
+            return;
+        }
+
+        var camera = Scene.Camera;
+        camera.ScreenSize = new Vector2(pixelWidth, pixelHeight);
+        var scale = Settings.RenderScale;
+        var width = Math.Max(1, (int)MathF.Round(pixelWidth * scale));
+        var height = Math.Max(1, (int)MathF.Round(pixelHeight * scale));
+        var format = Settings.Hdr ? RenderTargetFormat.RgbaHalf : RenderTargetFormat.Rgba8;
+        if (world is null || world.Width != width || world.Height != height || world.Format != format)
+        {
+            world?.Dispose();
+            world = new RenderTarget(width, height, format, "world");
+        }
+
+        DrawWorld(world, camera);
+        var glassSource = post.Present(world, Settings, pixelWidth, pixelHeight);
+        if (Interface.GlassRegions.Count > 0)
+        {
+            post.DrawGlass(glassSource, Interface.GlassRegions, pixelWidth, pixelHeight);
+        }
+
+        if (Interface.Layer is { } layer)
+        {
+            post.DrawInterface(layer, pixelWidth, pixelHeight);
+        }
+
+        post.EndFrame();
+        if (pendingCaptures.Count > 0)
+        {
+            WriteCaptures(pixelWidth, pixelHeight);
+        }
+    }
+
+    /// <summary>Reads the window's framebuffer back, top row first, as it stands after the last frame.</summary>
+    public Color32[] ReadFrame(int pixelWidth, int pixelHeight)
+    {
+        Device.BindTarget(null, pixelWidth, pixelHeight);
+        return FrameCapture.FlipRows(Device.ReadPixels(0, 0, pixelWidth, pixelHeight), pixelWidth, pixelHeight);
+    }
+
+    private unsafe void DrawWorld(RenderTarget target, Camera camera)
+    {
+        var gl = Device.Gl;
+        Device.BindTarget(target, 0, 0);
+        var clear = camera.ClearColor;
+        gl.ClearColor(clear.R, clear.G, clear.B, 1f);
+        gl.Clear(ClearBufferMask.ColorBufferBit);
+        batcher.Build(Scene, batcher.DefaultMaterial(Device));
+        batcher.Submit(Device, camera.ViewProjection);
+    }
+
+    private void WriteCaptures(int width, int height)
+    {
+        var pixels = ReadFrame(width, height);
+        foreach (var path in pendingCaptures)
+        {
+            FrameCapture.WritePng(path, pixels, width, height);
+        }
+
+        pendingCaptures.Clear();
+    }
+
+    private void ReleaseTargets()
+    {
+        world?.Dispose();
+        world = null;
+        post.ReleaseAll();
+    }
+
+    public void Dispose()
+    {
+        ReleaseTargets();
+        post.Dispose();
+        batcher.Dispose();
+        Interface.Dispose();
+        Device.Dispose();
+    }
+}

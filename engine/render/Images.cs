@@ -1,0 +1,206 @@
+using Halvorn.Engine.Storage;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Halvorn.Engine.Render;
+
+/// <summary>
+/// Turns image resources, SVG above all, into textures with a full mip chain for the world, and into Skia images
+/// for the interface. An SVG's own size is its size in world units, so one texture pixel is 1 / its
+/// pixels-per-unit.
+/// </summary>
+public static class Images
+{
+    /// <summary>The longer side of an SVG's raster when the caller gives none, in pixels.</summary>
+    public const int DefaultMaxPixels = 512;
+
+    /// <summary>
+    /// Loads "path", or "path.svg" and then "path.png" when the path has no extension, as a sprite with a centred
+    /// pivot; null when there is no such resource or it does not decode.
+    /// </summary>
+    public static Sprite? LoadSprite(IResources resources, string path, int maxPixels = DefaultMaxPixels)
+    {
+        if (Find(resources, path) is not { } found || resources.ReadBytes(found) is not { } bytes)
+        {
+            return null;
+        }
+
+        var isSvg = found.EndsWith(".svg", StringComparison.OrdinalIgnoreCase);
+        using var bitmap = isSvg ? RasterizeSvg(bytes, maxPixels, out var units) : Decode(bytes, out units);
+        if (bitmap is null)
+        {
+            return null;
+        }
+
+        var texture = ToTexture(bitmap);
+        return new Sprite(texture, bitmap.Width / MathF.Max(units.Width, 1e-3f));
+    }
+
+    /// <summary>An SVG resource as an interface image whose longer side is <paramref name="maxPixels"/>; null when missing.</summary>
+    public static SKImage? LoadInterfaceImage(IResources resources, string path, int maxPixels)
+    {
+        if (Find(resources, path) is not { } found || resources.ReadBytes(found) is not { } bytes)
+        {
+            return null;
+        }
+
+        var isSvg = found.EndsWith(".svg", StringComparison.OrdinalIgnoreCase);
+        using var bitmap = isSvg ? RasterizeSvg(bytes, maxPixels, out _) : Decode(bytes, out _);
+        return bitmap is null ? null : SKImage.FromBitmap(bitmap);
+    }
+
+    /// <summary>
+    /// Draws an SVG into a premultiplied bitmap whose longer side is <paramref name="maxPixels"/>, keeping its
+    /// aspect; <paramref name="size"/> gets the SVG's own size. Null when the document does not parse or is empty.
+    /// </summary>
+    public static SKBitmap? RasterizeSvg(byte[] svgBytes, int maxPixels, out SKSize size)
+    {
+        size = SKSize.Empty;
+        using var svg = new SKSvg();
+        using var stream = new MemoryStream(svgBytes);
+        SKPicture? picture;
+        try
+        {
+            picture = svg.Load(stream);
+        }
+        catch (Exception error) when (error is InvalidDataException or FormatException or System.Xml.XmlException or ArgumentException)
+        {
+            return null;
+        }
+
+        if (picture is null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
+        {
+            return null;
+        }
+
+        var bounds = picture.CullRect;
+        size = new SKSize(bounds.Width, bounds.Height);
+        var scale = maxPixels / MathF.Max(bounds.Width, bounds.Height);
+        var width = Math.Max(1, (int)MathF.Round(bounds.Width * scale));
+        var height = Math.Max(1, (int)MathF.Round(bounds.Height * scale));
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(width / bounds.Width, height / bounds.Height);
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
+        return bitmap;
+    }
+
+    /// <summary>
+    /// Copies a bitmap into a texture with mipmaps: bottom row first, straight alpha, and the colour of fully
+    /// transparent pixels taken from their neighbours so that the smaller mip levels get no dark fringe.
+    /// </summary>
+    public static unsafe Texture2D ToTexture(SKBitmap bitmap)
+    {
+        var width = bitmap.Width;
+        var height = bitmap.Height;
+        var straight = new Color32[width * height];
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        fixed (Color32* data = straight)
+        {
+            if (!bitmap.PeekPixels().ReadPixels(info, (nint)data, width * 4, 0, 0))
+            {
+                throw new InvalidOperationException("The bitmap's pixels could not be read.");
+            }
+        }
+
+        BleedIntoTransparent(straight, width, height);
+        var texture = new Texture2D(width, height, mipmaps: true);
+        var pixels = texture.Pixels;
+        for (var y = 0; y < height; y++)
+        {
+            straight.AsSpan(y * width, width).CopyTo(pixels.Slice((height - 1 - y) * width, width));
+        }
+
+        texture.Apply(makeNoLongerReadable: true);
+        return texture;
+    }
+
+    private static SKBitmap? Decode(byte[] bytes, out SKSize size)
+    {
+        var bitmap = SKBitmap.Decode(bytes);
+        size = bitmap is null ? SKSize.Empty : new SKSize(bitmap.Width, bitmap.Height);
+        return bitmap;
+    }
+
+    private static string? Find(IResources resources, string path)
+    {
+        if (Path.HasExtension(path))
+        {
+            return resources.Exists(path) ? path : null;
+        }
+
+        foreach (var extension in (ReadOnlySpan<string>)[".svg", ".png"])
+        {
+            if (resources.Exists(path + extension))
+            {
+                return path + extension;
+            }
+        }
+
+        return null;
+    }
+
+    // A few rounds of giving each fully transparent pixel the mean colour of its visible neighbours, so that the
+    // filtered edge of a shape, in every mip level, mixes with its own colour rather than with black.
+    private static void BleedIntoTransparent(Color32[] pixels, int width, int height)
+    {
+        const int rounds = 4;
+        var filled = new bool[pixels.Length];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            filled[i] = pixels[i].A > 0;
+        }
+
+        var next = new List<(int Index, Color32 Color)>();
+        for (var round = 0; round < rounds; round++)
+        {
+            next.Clear();
+            for (var y = 0; y < height; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    var index = (y * width) + x;
+                    if (filled[index])
+                    {
+                        continue;
+                    }
+
+                    int r = 0, g = 0, b = 0, count = 0;
+                    for (var dy = -1; dy <= 1; dy++)
+                    {
+                        for (var dx = -1; dx <= 1; dx++)
+                        {
+                            var nx = x + dx;
+                            var ny = y + dy;
+                            if (nx < 0 || ny < 0 || nx >= width || ny >= height || !filled[(ny * width) + nx])
+                            {
+                                continue;
+                            }
+
+                            var neighbour = pixels[(ny * width) + nx];
+                            r += neighbour.R;
+                            g += neighbour.G;
+                            b += neighbour.B;
+                            count++;
+                        }
+                    }
+
+                    if (count > 0)
+                    {
+                        next.Add((index, new Color32((byte)(r / count), (byte)(g / count), (byte)(b / count), 0)));
+                    }
+                }
+            }
+
+            foreach (var (index, color) in next)
+            {
+                pixels[index] = color;
+                filled[index] = true;
+            }
+        }
+
+    }
+}

@@ -1,0 +1,347 @@
+using Silk.NET.OpenGL;
+
+namespace Halvorn.Engine.Render;
+
+/// <summary>
+/// The passes between the drawn world and the screen: bloom, anti-aliasing, upscaling and the small blur behind
+/// glass. Each pass's target is kept from frame to frame and remade only when its size or format changes; a
+/// target that a frame did not use is released at its end, so switching settings or resizing leaks nothing.
+/// </summary>
+internal sealed class PostProcessing : IDisposable
+{
+    private const int HighQualityLevels = 7;
+    private const int PlainLevels = 4;
+
+    // The glass blur runs at an eighth of the screen: small enough to cost little, wide enough to frost.
+    private const int GlassDivisor = 8;
+
+    private static readonly ShaderProperty thresholdProperty = ShaderProperty.Of("_Threshold");
+    private static readonly ShaderProperty qualityProperty = ShaderProperty.Of("_Quality");
+    private static readonly ShaderProperty bloomProperty = ShaderProperty.Of("_Bloom");
+    private static readonly ShaderProperty bloomParamsProperty = ShaderProperty.Of("_BloomParams");
+    private static readonly ShaderProperty areaProperty = ShaderProperty.Of("_AreaTex");
+    private static readonly ShaderProperty weightsProperty = ShaderProperty.Of("_Weights");
+    private static readonly ShaderProperty directionProperty = ShaderProperty.Of("_Direction");
+    private static readonly ShaderProperty rectProperty = ShaderProperty.Of("_Rect");
+    private static readonly ShaderProperty shapeProperty = ShaderProperty.Of("_Shape");
+
+    private readonly GraphicsDevice device;
+    private readonly List<Slot> slots = [];
+    private readonly Slot[] bloomLevels;
+    private readonly Slot composite;
+    private readonly Slot antiAliased;
+    private readonly Slot edges;
+    private readonly Slot weights;
+    private readonly Slot glassLarge;
+    private readonly Slot glassSmall;
+    private readonly Slot glassBlur;
+    private readonly Material copy;
+    private readonly Material prefilter;
+    private readonly Material downsample;
+    private readonly Material upsample;
+    private readonly Material compositeMaterial;
+    private readonly Material fxaa;
+    private readonly Material smaaEdges;
+    private readonly Material smaaWeights;
+    private readonly Material smaaBlend;
+    private readonly Material edgeAdaptive;
+    private readonly Material blur;
+    private readonly Material glassMaterial;
+    private readonly Material interfaceMaterial;
+    private AreaTexture? area;
+
+    public PostProcessing(GraphicsDevice device)
+    {
+        this.device = device;
+        bloomLevels = new Slot[HighQualityLevels];
+        for (var i = 0; i < bloomLevels.Length; i++)
+        {
+            bloomLevels[i] = NewSlot($"bloom{i}");
+        }
+
+        composite = NewSlot("composite");
+        antiAliased = NewSlot("antiAliased");
+        edges = NewSlot("edges");
+        weights = NewSlot("weights");
+        glassLarge = NewSlot("glassLarge");
+        glassSmall = NewSlot("glassSmall");
+        glassBlur = NewSlot("glassBlur");
+        copy = Make("copy", BuiltInShaders.Copy);
+        prefilter = Make("bloomPrefilter", PostShaders.BloomPrefilter);
+        downsample = Make("bloomDownsample", PostShaders.BloomDownsample);
+        upsample = Make("bloomUpsample", PostShaders.BloomUpsample);
+        compositeMaterial = Make("composite", PostShaders.Composite);
+        fxaa = Make("fxaa", PostShaders.Fxaa);
+        smaaEdges = Make("smaaEdges", PostShaders.SmaaEdges);
+        smaaWeights = Make("smaaWeights", PostShaders.SmaaWeights);
+        smaaBlend = Make("smaaBlend", PostShaders.SmaaBlend);
+        edgeAdaptive = Make("upscaleEdgeAdaptive", PostShaders.UpscaleEdgeAdaptive);
+        blur = Make("blur", PostShaders.Blur);
+        glassMaterial = Make("glass", PostShaders.Glass);
+        interfaceMaterial = Make("interface", PostShaders.Interface);
+        interfaceMaterial.Blend = BlendMode.Premultiplied;
+        glassMaterial.Blend = BlendMode.Alpha;
+    }
+
+    /// <summary>
+    /// Runs the chain from the drawn world to the window's framebuffer and answers the image that the glass blur
+    /// should start from (the last one before the final pass).
+    /// </summary>
+    public Texture Present(RenderTarget world, RenderSettings settings, int screenWidth, int screenHeight)
+    {
+        var bloom = settings.PostProcessing && settings.Bloom.Active && settings.Bloom.Intensity > 0f;
+        var antiAliasing = settings.PostProcessing ? settings.AntiAliasing : AntiAliasing.None;
+        var upscale = world.Width != screenWidth || world.Height != screenHeight;
+        Texture current = world;
+
+        if (bloom)
+        {
+            var glow = Bloom(world, settings.Bloom);
+            var last = antiAliasing == AntiAliasing.None && !upscale;
+            var target = last ? null : composite.Get(device, world.Width, world.Height, RenderTargetFormat.Rgba8);
+            compositeMaterial.SetTexture(bloomProperty, glow);
+            compositeMaterial.SetVector(bloomParamsProperty, new(settings.Bloom.Intensity * Normaliser(settings.Bloom), 0, 0, 0));
+            Pass(compositeMaterial, world, target, screenWidth, screenHeight);
+            if (last)
+            {
+                return world;
+            }
+
+            current = target!;
+        }
+
+        if (antiAliasing != AntiAliasing.None)
+        {
+            var target = upscale ? antiAliased.Get(device, world.Width, world.Height, RenderTargetFormat.Rgba8) : null;
+            if (antiAliasing == AntiAliasing.Fxaa)
+            {
+                Pass(fxaa, current, target, screenWidth, screenHeight);
+            }
+            else
+            {
+                Smaa(current, target, screenWidth, screenHeight);
+            }
+
+            if (!upscale)
+            {
+                return current;
+            }
+
+            current = target!;
+        }
+
+        var useEdgeAdaptive = upscale && settings.Upscaler == Upscaler.EdgeAdaptive;
+        Pass(useEdgeAdaptive ? edgeAdaptive : copy, current, null, screenWidth, screenHeight);
+        return current;
+    }
+
+    /// <summary>Blurs <paramref name="source"/> once, small, and draws it inside every glass region on the screen.</summary>
+    public void DrawGlass(Texture source, IReadOnlyList<GlassRegion> regions, int screenWidth, int screenHeight)
+    {
+        if (regions.Count == 0)
+        {
+            return;
+        }
+
+        var smallWidth = Math.Max(1, screenWidth / GlassDivisor);
+        var smallHeight = Math.Max(1, screenHeight / GlassDivisor);
+        var large = glassLarge.Get(device, Math.Max(1, screenWidth / 4), Math.Max(1, screenHeight / 4), RenderTargetFormat.Rgba8);
+        var small = glassSmall.Get(device, smallWidth, smallHeight, RenderTargetFormat.Rgba8);
+        var blurred = glassBlur.Get(device, smallWidth, smallHeight, RenderTargetFormat.Rgba8);
+        downsample.SetVector(qualityProperty, new(0, 0, 0, 0));
+        Pass(downsample, source, large, 0, 0);
+        Pass(downsample, large, small, 0, 0);
+        blur.SetVector(directionProperty, new(1, 0, 0, 0));
+        Pass(blur, small, blurred, 0, 0);
+        blur.SetVector(directionProperty, new(0, 1, 0, 0));
+        Pass(blur, blurred, small, 0, 0);
+
+        var gl = device.Gl;
+        device.BindTarget(null, screenWidth, screenHeight);
+        gl.Enable(EnableCap.ScissorTest);
+        foreach (var region in regions)
+        {
+            var x = (int)MathF.Floor(region.X);
+            var top = (int)MathF.Floor(region.Y);
+            var right = (int)MathF.Ceiling(region.X + region.Width);
+            var bottom = (int)MathF.Ceiling(region.Y + region.Height);
+            gl.Scissor(x, screenHeight - bottom, (uint)Math.Max(0, right - x), (uint)Math.Max(0, bottom - top));
+            glassMaterial.SetVector(rectProperty, new(region.X, region.Y, region.Width, region.Height));
+            glassMaterial.SetVector(shapeProperty, new(region.Radius, Math.Clamp(region.Opacity, 0f, 1f), screenHeight, 0));
+            Pass(glassMaterial, small, null, screenWidth, screenHeight);
+        }
+
+        gl.Disable(EnableCap.ScissorTest);
+    }
+
+    /// <summary>Draws the interface layer over the whole screen.</summary>
+    public void DrawInterface(Texture layer, int screenWidth, int screenHeight) =>
+        Pass(interfaceMaterial, layer, null, screenWidth, screenHeight);
+
+    /// <summary>Releases the targets that this frame did not use.</summary>
+    public void EndFrame()
+    {
+        foreach (var slot in slots)
+        {
+            slot.EndFrame();
+        }
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var slot in slots)
+        {
+            slot.Release();
+        }
+    }
+
+    public void Dispose()
+    {
+        ReleaseAll();
+        area?.Dispose();
+        area = null;
+    }
+
+    private Texture Bloom(RenderTarget world, BloomSettings settings)
+    {
+        var high = settings.HighQualityFiltering;
+        var levels = high ? HighQualityLevels : PlainLevels;
+        var width = Math.Max(1, world.Width / 2);
+        var height = Math.Max(1, world.Height / 2);
+        var count = 0;
+        for (; count < levels; count++)
+        {
+            bloomLevels[count].Get(device, width, height, RenderTargetFormat.RgbaHalf);
+            if (width <= 4 || height <= 4)
+            {
+                count++;
+                break;
+            }
+
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+
+        var quality = high ? 1f : 0f;
+        prefilter.SetVector(thresholdProperty, new(settings.Threshold, settings.Knee, quality, 0));
+        Pass(prefilter, world, bloomLevels[0].Target, 0, 0);
+        downsample.SetVector(qualityProperty, new(quality, 0, 0, 0));
+        for (var i = 1; i < count; i++)
+        {
+            Pass(downsample, bloomLevels[i - 1].Target!, bloomLevels[i].Target, 0, 0);
+        }
+
+        upsample.SetVector(qualityProperty, new(quality, Math.Clamp(settings.Scatter, 0f, 1f), 0, 0));
+        for (var i = count - 2; i >= 0; i--)
+        {
+            Pass(upsample, bloomLevels[i + 1].Target!, bloomLevels[i].Target, 0, 0, BlendMode.Additive);
+        }
+
+        return bloomLevels[0].Target!;
+    }
+
+    // The upsampling adds every level onto the next larger one; dividing by the sum of their weights keeps the
+    // intensity of a wide glow near the brightness that exceeded the threshold.
+    private static float Normaliser(BloomSettings settings)
+    {
+        var scatter = Math.Clamp(settings.Scatter, 0f, 1f);
+        var levels = settings.HighQualityFiltering ? HighQualityLevels : PlainLevels;
+        var sum = 0f;
+        var weight = 1f;
+        for (var i = 0; i < levels; i++)
+        {
+            sum += weight;
+            weight *= scatter;
+        }
+
+        return 1f / sum;
+    }
+
+    private void Smaa(Texture source, RenderTarget? target, int screenWidth, int screenHeight)
+    {
+        var edgeTarget = edges.Get(device, source.Width, source.Height, RenderTargetFormat.Rg8);
+        var weightTarget = weights.Get(device, source.Width, source.Height, RenderTargetFormat.Rgba8);
+        area ??= new AreaTexture();
+        Pass(smaaEdges, source, edgeTarget, 0, 0);
+        smaaWeights.SetTexture(areaProperty, area);
+        Pass(smaaWeights, edgeTarget, weightTarget, 0, 0);
+        smaaBlend.SetTexture(weightsProperty, weightTarget);
+        Pass(smaaBlend, source, target, screenWidth, screenHeight);
+    }
+
+    private void Pass(Material material, Texture source, RenderTarget? target, int screenWidth, int screenHeight, BlendMode blend = BlendMode.Opaque)
+    {
+        device.BindTarget(target, screenWidth, screenHeight);
+        device.SetBlend(material.Blend == BlendMode.Alpha || material.Blend == BlendMode.Premultiplied ? material.Blend : blend);
+        var program = material.Shader.BindForFullScreen(device);
+        material.Apply(device, program, source);
+        device.DrawFullScreenTriangle();
+    }
+
+    private Material Make(string name, string source) => new(new Shader(device, name, source, BlendMode.Opaque));
+
+    private Slot NewSlot(string name)
+    {
+        var slot = new Slot(name);
+        slots.Add(slot);
+        return slot;
+    }
+
+    /// <summary>One reusable target of the chain.</summary>
+    private sealed class Slot(string name)
+    {
+        private bool used;
+
+        public RenderTarget? Target { get; private set; }
+
+        public RenderTarget Get(GraphicsDevice device, int width, int height, RenderTargetFormat format)
+        {
+            used = true;
+            if (Target is { } target && target.Width == width && target.Height == height && target.Format == format)
+            {
+                return target;
+            }
+
+            Target?.Dispose();
+            Target = new RenderTarget(width, height, format, name);
+            Target.Bind(device);
+            return Target;
+        }
+
+        public void EndFrame()
+        {
+            if (!used)
+            {
+                Release();
+            }
+
+            used = false;
+        }
+
+        public void Release()
+        {
+            Target?.Dispose();
+            Target = null;
+        }
+    }
+
+    /// <summary>The morphological area table as a two-channel float texture, read by texel.</summary>
+    private sealed class AreaTexture() : Texture(MorphologicalArea.Size, MorphologicalArea.Size)
+    {
+        protected override bool HasMipmaps => false;
+
+        protected override long ByteSize => Width * Height * 8L;
+
+        protected override unsafe void Allocate(GL gl)
+        {
+            Filter = TextureFilter.Point;
+            var table = MorphologicalArea.Build();
+            gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
+            gl.PixelStore(PixelStoreParameter.UnpackRowLength, 0);
+            fixed (float* data = table)
+            {
+                gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.RG32f, (uint)Width, (uint)Height, 0, PixelFormat.RG, PixelType.Float, data);
+            }
+        }
+    }
+}

@@ -1,0 +1,198 @@
+using Silk.NET.OpenGL;
+
+namespace Halvorn.Engine.Render;
+
+/// <summary>
+/// A fragment program for sprites and full-screen passes. The source is GLSL 3.30 without its version line; it
+/// reads <c>vUv</c> and <c>vColor</c>, samples <c>_MainTex</c> and writes <c>fragColor</c>. The engine links it
+/// once with its sprite vertex stage and once with its full-screen stage, each when first needed.
+/// </summary>
+public sealed class Shader : IDisposable
+{
+    private const string Header = """
+        #version 330 core
+        in vec2 vUv;
+        in vec4 vColor;
+        out vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_TexelSize;
+        #line 1
+
+        """;
+
+    private readonly GraphicsDevice device;
+    private readonly string fragmentSource;
+    private Program? sprite;
+    private Program? fullScreen;
+
+    public Shader(GraphicsDevice device, string name, string fragmentSource, BlendMode blend = BlendMode.Alpha)
+    {
+        this.device = device;
+        this.fragmentSource = fragmentSource;
+        Name = name;
+        Blend = blend;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The blending that materials of this shader start with.</summary>
+    public BlendMode Blend { get; }
+
+    /// <summary>
+    /// Reads a shader resource: its source, with an optional line "#pragma blend additive" (or alpha, premultiplied,
+    /// opaque) that chooses the blending. Compile errors surface when the shader is first drawn.
+    /// </summary>
+    public static Shader FromSource(GraphicsDevice device, string name, string source)
+    {
+        var blend = BlendMode.Alpha;
+        var lines = source.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.StartsWith("#pragma blend ", StringComparison.Ordinal))
+            {
+                blend = Enum.Parse<BlendMode>(line["#pragma blend ".Length..].Trim(), ignoreCase: true);
+                lines[i] = string.Empty;
+            }
+        }
+
+        return new Shader(device, name, string.Join('\n', lines), blend);
+    }
+
+    internal Program BindForSprites(GraphicsDevice graphics)
+    {
+        sprite ??= new Program(graphics, Name, BuiltInShaders.SpriteVertex, Header + fragmentSource);
+        graphics.Gl.UseProgram(sprite.Handle);
+        return sprite;
+    }
+
+    internal Program BindForFullScreen(GraphicsDevice graphics)
+    {
+        fullScreen ??= new Program(graphics, Name, BuiltInShaders.FullScreenVertex, Header + fragmentSource);
+        graphics.Gl.UseProgram(fullScreen.Handle);
+        return fullScreen;
+    }
+
+    public void Dispose()
+    {
+        sprite?.Dispose();
+        fullScreen?.Dispose();
+        sprite = null;
+        fullScreen = null;
+        _ = device;
+    }
+
+    /// <summary>One linked GL program with its uniform locations looked up once per property.</summary>
+    internal sealed class Program : IDisposable
+    {
+        private readonly GraphicsDevice device;
+        private int[] locations = [];
+
+        public Program(GraphicsDevice device, string name, string vertexSource, string fragmentSource)
+        {
+            this.device = device;
+            var gl = device.Gl;
+            var vertex = Compile(gl, ShaderType.VertexShader, vertexSource, name);
+            var fragment = Compile(gl, ShaderType.FragmentShader, fragmentSource, name);
+            Handle = gl.CreateProgram();
+            gl.AttachShader(Handle, vertex);
+            gl.AttachShader(Handle, fragment);
+            gl.BindAttribLocation(Handle, 0, "aPosition");
+            gl.BindAttribLocation(Handle, 1, "aUv");
+            gl.BindAttribLocation(Handle, 2, "aColor");
+            gl.LinkProgram(Handle);
+            gl.DeleteShader(vertex);
+            gl.DeleteShader(fragment);
+            gl.GetProgram(Handle, ProgramPropertyARB.LinkStatus, out var linked);
+            if (linked == 0)
+            {
+                var log = gl.GetProgramInfoLog(Handle);
+                gl.DeleteProgram(Handle);
+                throw new InvalidOperationException($"Shader '{name}' does not link: {log}");
+            }
+
+            device.Created();
+            gl.UseProgram(Handle);
+            gl.Uniform1(gl.GetUniformLocation(Handle, "_MainTex"), 0);
+            ViewProjection = gl.GetUniformLocation(Handle, "uViewProjection");
+        }
+
+        public uint Handle { get; }
+
+        public int ViewProjection { get; }
+
+        /// <summary>The uniform location of a property, -1 when the program does not use it.</summary>
+        public int Location(ShaderProperty property)
+        {
+            if (property.Id >= locations.Length)
+            {
+                var grown = new int[Math.Max(property.Id + 1, locations.Length * 2)];
+                grown.AsSpan().Fill(int.MinValue);
+                locations.CopyTo(grown, 0);
+                locations = grown;
+            }
+
+            var location = locations[property.Id];
+            if (location == int.MinValue)
+            {
+                location = device.Gl.GetUniformLocation(Handle, property.Name);
+                locations[property.Id] = location;
+            }
+
+            return location;
+        }
+
+        public void Dispose()
+        {
+            device.Gl.DeleteProgram(Handle);
+            device.Deleted();
+        }
+
+        private static uint Compile(GL gl, ShaderType type, string source, string name)
+        {
+            var shader = gl.CreateShader(type);
+            gl.ShaderSource(shader, source);
+            gl.CompileShader(shader);
+            gl.GetShader(shader, ShaderParameterName.CompileStatus, out var compiled);
+            if (compiled == 0)
+            {
+                var log = gl.GetShaderInfoLog(shader);
+                gl.DeleteShader(shader);
+                throw new InvalidOperationException($"Shader '{name}' ({type}) does not compile: {log}");
+            }
+
+            return shader;
+        }
+    }
+}
+
+/// <summary>A shader property name, interned once so that setting it each frame costs no lookup by text.</summary>
+public readonly record struct ShaderProperty
+{
+    private static readonly Dictionary<string, ShaderProperty> known = new(StringComparer.Ordinal);
+    private static readonly Lock gate = new();
+
+    private ShaderProperty(int id, string name)
+    {
+        Id = id;
+        Name = name;
+    }
+
+    public int Id { get; }
+
+    public string Name { get; }
+
+    public static ShaderProperty Of(string name)
+    {
+        lock (gate)
+        {
+            if (!known.TryGetValue(name, out var property))
+            {
+                property = new ShaderProperty(known.Count, name);
+                known.Add(name, property);
+            }
+
+            return property;
+        }
+    }
+}

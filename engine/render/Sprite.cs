@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Halvorn.Engine.Render;
+
+/// <summary>
+/// A rectangle of a texture drawn as a quad: its size in world units is its pixel size divided by
+/// <see cref="PixelsPerUnit"/>, and <see cref="Pivot"/> (0..1 across the rectangle) sits at the node's origin.
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(Texture texture, float pixelsPerUnit, Vector2? pivot = null)
+        : this(texture, 0, 0, texture.Width, texture.Height, pixelsPerUnit, pivot)
+    {
+    }
+
+    public Sprite(Texture texture, int x, int y, int width, int height, float pixelsPerUnit, Vector2? pivot = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
+        Texture = texture;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        PixelsPerUnit = pixelsPerUnit;
+        Size = new Vector2(width / pixelsPerUnit, height / pixelsPerUnit);
+        UvMin = new Vector2((float)x / texture.Width, (float)y / texture.Height);
+        UvMax = new Vector2((float)(x + width) / texture.Width, (float)(y + height) / texture.Height);
+    }
+
+    public Texture Texture { get; }
+
+    public Vector2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Width and height in world units before the node's scale.</summary>
+    public Vector2 Size { get; }
+
+    public Vector2 UvMin { get; }
+
+    public Vector2 UvMax { get; }
+}

@@ -1,0 +1,146 @@
+using Silk.NET.OpenGL;
+
+namespace Halvorn.Engine.Render;
+
+/// <summary>How a texture is sampled between texels.</summary>
+public enum TextureFilter
+{
+    Point,
+    Bilinear,
+}
+
+/// <summary>What a texture gives outside 0..1.</summary>
+public enum TextureWrap
+{
+    Clamp,
+    Repeat,
+}
+
+/// <summary>A texture the renderer can sample: filled by the processor or drawn into as a render target.</summary>
+public abstract class Texture : IDisposable
+{
+    private TextureFilter filter = TextureFilter.Bilinear;
+    private TextureWrap wrap = TextureWrap.Clamp;
+    private bool samplerDirty = true;
+
+    protected Texture(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public TextureFilter Filter
+    {
+        get => filter;
+        set
+        {
+            samplerDirty |= filter != value;
+            filter = value;
+        }
+    }
+
+    public TextureWrap Wrap
+    {
+        get => wrap;
+        set
+        {
+            samplerDirty |= wrap != value;
+            wrap = value;
+        }
+    }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>The GL texture name; 0 until the texture first reaches the device.</summary>
+    protected uint Handle { get; set; }
+
+    protected GraphicsDevice? Device { get; set; }
+
+    protected abstract bool HasMipmaps { get; }
+
+    protected abstract long ByteSize { get; }
+
+    /// <summary>Binds the texture to a texture unit, creating or uploading it first when needed.</summary>
+    internal void Bind(GraphicsDevice device, int unit)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        var gl = device.Gl;
+        if (Handle == 0)
+        {
+            Device = device;
+            Handle = gl.GenTexture();
+            device.Created(ByteSize);
+            gl.ActiveTexture(TextureUnit.Texture0 + unit);
+            gl.BindTexture(TextureTarget.Texture2D, Handle);
+            Allocate(gl);
+            samplerDirty = true;
+        }
+        else
+        {
+            gl.ActiveTexture(TextureUnit.Texture0 + unit);
+            gl.BindTexture(TextureTarget.Texture2D, Handle);
+        }
+
+        BeforeUse(gl);
+        if (samplerDirty)
+        {
+            ApplySampler(gl);
+        }
+    }
+
+    /// <summary>Makes the GL storage of a texture just generated and bound.</summary>
+    protected abstract void Allocate(GL gl);
+
+    /// <summary>Uploads pending pixels of a bound texture.</summary>
+    protected virtual void BeforeUse(GL gl)
+    {
+    }
+
+    private void ApplySampler(GL gl)
+    {
+        samplerDirty = false;
+        var magnify = filter == TextureFilter.Point ? GLEnum.Nearest : GLEnum.Linear;
+        var minify = (filter, HasMipmaps) switch
+        {
+            (TextureFilter.Point, false) => GLEnum.Nearest,
+            (TextureFilter.Point, true) => GLEnum.NearestMipmapNearest,
+            (TextureFilter.Bilinear, false) => GLEnum.Linear,
+            _ => GLEnum.LinearMipmapLinear,
+        };
+        var edge = wrap == TextureWrap.Clamp ? GLEnum.ClampToEdge : GLEnum.Repeat;
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)magnify);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)minify);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)edge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)edge);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        IsDisposed = true;
+        Release();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Frees the GPU objects; the processor-side state is released by the subclass.</summary>
+    protected virtual void Release()
+    {
+        if (Handle != 0 && Device is not null)
+        {
+            Device.Gl.DeleteTexture(Handle);
+            Device.Deleted(ByteSize);
+        }
+
+        Handle = 0;
+    }
+}

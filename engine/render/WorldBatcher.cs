@@ -1,0 +1,345 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Halvorn.Engine.Scene;
+using Silk.NET.OpenGL;
+
+namespace Halvorn.Engine.Render;
+
+/// <summary>
+/// Turns the scene into quads in drawing order, grouped into batches of one material and one texture, and submits
+/// them in one upload. <see cref="Build"/> is pure processor work and allocates nothing once its arrays have grown
+/// to the scene's size.
+/// </summary>
+internal sealed class WorldBatcher : IDisposable
+{
+    private static readonly Vector2[] fullUv = [Vector2.Zero, Vector2.One];
+
+    private Drawable[] drawables = new Drawable[256];
+    private Matrix3x2[] matrices = new Matrix3x2[256];
+    private long[] keys = new long[256];
+    private int[] order = new int[256];
+    private SpriteVertex[] vertices = new SpriteVertex[1024];
+    private Batch[] batches = new Batch[64];
+    private int drawableCount;
+    private uint vertexArray;
+    private uint vertexBuffer;
+    private uint indexBuffer;
+    private int indexCapacityQuads;
+    private Material? defaultMaterial;
+    private GraphicsDevice? device;
+
+    public int QuadCount { get; private set; }
+
+    public int BatchCount { get; private set; }
+
+    internal ReadOnlySpan<Batch> Batches => batches.AsSpan(0, BatchCount);
+
+    /// <summary>Collects the shown drawables, sorts them and writes their quads.</summary>
+    public void Build(SceneGraph scene, Material defaultSpriteMaterial)
+    {
+        drawableCount = 0;
+        QuadCount = 0;
+        BatchCount = 0;
+        Collect(scene.Root, Matrix3x2.Identity, scene.Time);
+        for (var i = 0; i < drawableCount; i++)
+        {
+            // Sorting order first, then tree order, so that equal orders keep the order they were built in.
+            keys[i] = ((long)drawables[i].SortingOrder << 32) | (uint)i;
+            order[i] = i;
+        }
+
+        Array.Sort(keys, order, 0, drawableCount);
+        for (var i = 0; i < drawableCount; i++)
+        {
+            var index = order[i];
+            var drawable = drawables[index];
+            var material = drawable.Material ?? defaultSpriteMaterial;
+            switch (drawable)
+            {
+                case SpriteNode sprite:
+                    WriteSprite(sprite, matrices[index], material);
+                    break;
+                case ParticleSystem particles:
+                    WriteParticles(particles, material);
+                    break;
+                case TrailNode trail:
+                    WriteTrail(trail, matrices[index].Translation, scene.Time, material);
+                    break;
+            }
+        }
+    }
+
+    private void Collect(Node node, Matrix3x2 parentWorld, float now)
+    {
+        if (!node.Shown)
+        {
+            return;
+        }
+
+        var world = node.LocalMatrix * parentWorld;
+        if (node is Drawable drawable)
+        {
+            if (drawable is TrailNode trail)
+            {
+                trail.Sample(world.Translation, now);
+            }
+
+            if (drawableCount == drawables.Length)
+            {
+                Grow();
+            }
+
+            drawables[drawableCount] = drawable;
+            matrices[drawableCount] = world;
+            drawableCount++;
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i], world, now);
+        }
+    }
+
+    private void Grow()
+    {
+        var size = drawables.Length * 2;
+        Array.Resize(ref drawables, size);
+        Array.Resize(ref matrices, size);
+        Array.Resize(ref keys, size);
+        Array.Resize(ref order, size);
+    }
+
+    private void WriteSprite(SpriteNode node, in Matrix3x2 world, Material material)
+    {
+        if (node.Sprite is not { } sprite || node.Color.A <= 0f)
+        {
+            return;
+        }
+
+        var size = sprite.Size;
+        var min = -sprite.Pivot * size;
+        var max = min + size;
+        var uvMin = sprite.UvMin;
+        var uvMax = sprite.UvMax;
+        if (node.FlipX)
+        {
+            (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
+        }
+
+        if (node.FlipY)
+        {
+            (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+        }
+
+        var color = ToVector(node.Color);
+        var quad = BeginQuad(material, sprite.Texture);
+        quad[0] = new SpriteVertex(Vector2.Transform(min, world), uvMin, color);
+        quad[1] = new SpriteVertex(Vector2.Transform(new Vector2(max.X, min.Y), world), new Vector2(uvMax.X, uvMin.Y), color);
+        quad[2] = new SpriteVertex(Vector2.Transform(max, world), uvMax, color);
+        quad[3] = new SpriteVertex(Vector2.Transform(new Vector2(min.X, max.Y), world), new Vector2(uvMin.X, uvMax.Y), color);
+    }
+
+    private void WriteParticles(ParticleSystem system, Material material)
+    {
+        var texture = material.MainTexture ?? device?.WhiteTexture;
+        foreach (ref readonly var particle in system.Live)
+        {
+            system.Appearance(particle, out var color, out var size);
+            var half = size * 0.5f;
+            var centre = particle.Position;
+            var quad = BeginQuad(material, texture);
+            var tint = ToVector(color);
+            quad[0] = new SpriteVertex(centre + new Vector2(-half, -half), fullUv[0], tint);
+            quad[1] = new SpriteVertex(centre + new Vector2(half, -half), new Vector2(1, 0), tint);
+            quad[2] = new SpriteVertex(centre + new Vector2(half, half), fullUv[1], tint);
+            quad[3] = new SpriteVertex(centre + new Vector2(-half, half), new Vector2(0, 1), tint);
+        }
+    }
+
+    private void WriteTrail(TrailNode trail, Vector2 head, float now, Material material)
+    {
+        var count = trail.PointCount;
+        if (count == 0 || trail.Time <= 0f)
+        {
+            return;
+        }
+
+        // The ribbon runs from the node (age 0) back through the laid points, newest first.
+        var texture = material.MainTexture ?? device?.WhiteTexture;
+        var previous = head;
+        var previousAge = 0f;
+        var total = count + 1;
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var point = ref trail.Point(count - 1 - i);
+            var current = point.Position;
+            var direction = previous - current;
+            var length = direction.Length();
+            if (length < 1e-5f)
+            {
+                previousAge = (now - point.Time) / trail.Time;
+                continue;
+            }
+
+            var normal = new Vector2(-direction.Y, direction.X) / length;
+            var currentAge = Math.Clamp((now - point.Time) / trail.Time, 0f, 1f);
+            var widthA = Lerp(trail.StartWidth, trail.EndWidth, previousAge) * 0.5f;
+            var widthB = Lerp(trail.StartWidth, trail.EndWidth, currentAge) * 0.5f;
+            var colorA = ToVector(LerpColor(trail.StartColor, trail.EndColor, previousAge));
+            var colorB = ToVector(LerpColor(trail.StartColor, trail.EndColor, currentAge));
+            var uA = (float)i / (total - 1);
+            var uB = (float)(i + 1) / (total - 1);
+            var quad = BeginQuad(material, texture);
+            quad[0] = new SpriteVertex(previous - (normal * widthA), new Vector2(uA, 0), colorA);
+            quad[1] = new SpriteVertex(current - (normal * widthB), new Vector2(uB, 0), colorB);
+            quad[2] = new SpriteVertex(current + (normal * widthB), new Vector2(uB, 1), colorB);
+            quad[3] = new SpriteVertex(previous + (normal * widthA), new Vector2(uA, 1), colorA);
+            previous = current;
+            previousAge = currentAge;
+        }
+    }
+
+    private Span<SpriteVertex> BeginQuad(Material material, Texture? texture)
+    {
+        if (BatchCount == 0 || batches[BatchCount - 1].Material != material || batches[BatchCount - 1].Texture != texture)
+        {
+            if (BatchCount == batches.Length)
+            {
+                Array.Resize(ref batches, batches.Length * 2);
+            }
+
+            batches[BatchCount++] = new Batch(QuadCount, 0, material, texture);
+        }
+
+        batches[BatchCount - 1].QuadCount++;
+        if ((QuadCount + 1) * 4 > vertices.Length)
+        {
+            Array.Resize(ref vertices, vertices.Length * 2);
+        }
+
+        var span = vertices.AsSpan(QuadCount * 4, 4);
+        QuadCount++;
+        return span;
+    }
+
+    /// <summary>Uploads the built quads and draws every batch into the bound target.</summary>
+    public unsafe void Submit(GraphicsDevice graphics, in Matrix4x4 viewProjection)
+    {
+        device = graphics;
+        var gl = graphics.Gl;
+        if (QuadCount == 0)
+        {
+            return;
+        }
+
+        EnsureBuffers(gl);
+        gl.BindVertexArray(vertexArray);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, vertexBuffer);
+        fixed (SpriteVertex* data = vertices)
+        {
+            gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(QuadCount * 4 * sizeof(SpriteVertex)), data, BufferUsageARB.StreamDraw);
+        }
+
+        EnsureIndices(gl, QuadCount);
+        var matrix = viewProjection;
+        foreach (var batch in Batches)
+        {
+            var material = batch.Material!;
+            graphics.SetBlend(material.Blend);
+            var program = material.Shader.BindForSprites(graphics);
+            gl.UniformMatrix4(program.ViewProjection, 1, false, (float*)&matrix);
+            material.Apply(graphics, program, batch.Texture ?? graphics.WhiteTexture);
+            gl.BindVertexArray(vertexArray);
+            gl.DrawElements(PrimitiveType.Triangles, (uint)(batch.QuadCount * 6), DrawElementsType.UnsignedInt, (void*)(batch.FirstQuad * 6 * sizeof(uint)));
+        }
+    }
+
+    /// <summary>The material of drawables that set none: the device's ordinary sprite shader.</summary>
+    public Material DefaultMaterial(GraphicsDevice graphics)
+    {
+        device = graphics;
+        return defaultMaterial ??= new Material(graphics.SpriteShader);
+    }
+
+    private unsafe void EnsureBuffers(GL gl)
+    {
+        if (vertexArray != 0)
+        {
+            return;
+        }
+
+        vertexArray = gl.GenVertexArray();
+        vertexBuffer = gl.GenBuffer();
+        indexBuffer = gl.GenBuffer();
+        device!.Created();
+        device.Created();
+        gl.BindVertexArray(vertexArray);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, vertexBuffer);
+        var stride = (uint)sizeof(SpriteVertex);
+        gl.EnableVertexAttribArray(0);
+        gl.VertexAttribPointer(0, 2, VertexAttribPointerType.Float, false, stride, (void*)0);
+        gl.EnableVertexAttribArray(1);
+        gl.VertexAttribPointer(1, 2, VertexAttribPointerType.Float, false, stride, (void*)8);
+        gl.EnableVertexAttribArray(2);
+        gl.VertexAttribPointer(2, 4, VertexAttribPointerType.Float, false, stride, (void*)16);
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, indexBuffer);
+    }
+
+    private unsafe void EnsureIndices(GL gl, int quads)
+    {
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, indexBuffer);
+        if (quads <= indexCapacityQuads)
+        {
+            return;
+        }
+
+        indexCapacityQuads = Math.Max(quads, indexCapacityQuads * 2);
+        indexCapacityQuads = Math.Max(indexCapacityQuads, 1024);
+        var indices = new uint[indexCapacityQuads * 6];
+        for (var q = 0; q < indexCapacityQuads; q++)
+        {
+            var v = (uint)(q * 4);
+            var i = q * 6;
+            indices[i] = v;
+            indices[i + 1] = v + 1;
+            indices[i + 2] = v + 2;
+            indices[i + 3] = v;
+            indices[i + 4] = v + 2;
+            indices[i + 5] = v + 3;
+        }
+
+        fixed (uint* data = indices)
+        {
+            gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(indices.Length * sizeof(uint)), data, BufferUsageARB.StaticDraw);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (vertexArray == 0 || device is null)
+        {
+            return;
+        }
+
+        var gl = device.Gl;
+        gl.DeleteVertexArray(vertexArray);
+        gl.DeleteBuffer(vertexBuffer);
+        gl.DeleteBuffer(indexBuffer);
+        device.Deleted();
+        device.Deleted();
+        vertexArray = 0;
+    }
+
+    private static Vector4 ToVector(Color color) => new(color.R, color.G, color.B, color.A);
+
+    private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
+
+    private static Color LerpColor(Color a, Color b, float t) =>
+        new(Lerp(a.R, b.R, t), Lerp(a.G, b.G, t), Lerp(a.B, b.B, t), Lerp(a.A, b.A, t));
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal readonly record struct SpriteVertex(Vector2 Position, Vector2 Uv, Vector4 Color);
+
+    internal record struct Batch(int FirstQuad, int QuadCount, Material? Material, Texture? Texture);
+}

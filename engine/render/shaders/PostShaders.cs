@@ -1,0 +1,386 @@
+namespace Halvorn.Engine.Render;
+
+/// <summary>The fragment stages of the post-processing passes.</summary>
+internal static class PostShaders
+{
+    private const string Luma = """
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        """;
+
+    /// <summary>
+    /// First bloom step: keeps only what exceeds the threshold (with a soft knee), at half resolution. The high
+    /// quality form takes thirteen taps and weights each 2 × 2 group by its brightness so that single bright
+    /// pixels do not flicker; the plain form takes four.
+    /// </summary>
+    public const string BloomPrefilter = """
+        uniform vec4 _Threshold; // x threshold, y knee, z 1 for high quality
+        vec3 cut(vec3 c)
+        {
+            float bright = max(c.r, max(c.g, c.b));
+            float knee = max(_Threshold.y, 1e-5);
+            float soft = clamp(bright - _Threshold.x + knee, 0.0, 2.0 * knee);
+            soft = soft * soft / (4.0 * knee);
+            float keep = max(soft, bright - _Threshold.x) / max(bright, 1e-5);
+            return c * max(keep, 0.0);
+        }
+        vec3 tap(vec2 offset) { return min(texture(_MainTex, vUv + offset * _MainTex_TexelSize.xy).rgb, vec3(64.0)); }
+        float weight(vec3 c) { return 1.0 / (1.0 + max(c.r, max(c.g, c.b))); }
+        void main()
+        {
+            if (_Threshold.z < 0.5)
+            {
+                vec3 sum = tap(vec2(-1.0, -1.0)) + tap(vec2(1.0, -1.0)) + tap(vec2(-1.0, 1.0)) + tap(vec2(1.0, 1.0));
+                fragColor = vec4(cut(sum * 0.25), 1.0);
+                return;
+            }
+            vec3 a = tap(vec2(-2.0, 2.0)), b = tap(vec2(0.0, 2.0)), c = tap(vec2(2.0, 2.0));
+            vec3 d = tap(vec2(-2.0, 0.0)), e = tap(vec2(0.0, 0.0)), f = tap(vec2(2.0, 0.0));
+            vec3 g = tap(vec2(-2.0, -2.0)), h = tap(vec2(0.0, -2.0)), i = tap(vec2(2.0, -2.0));
+            vec3 j = tap(vec2(-1.0, 1.0)), k = tap(vec2(1.0, 1.0)), l = tap(vec2(-1.0, -1.0)), m = tap(vec2(1.0, -1.0));
+            vec3 g0 = (j + k + l + m) * 0.25;
+            vec3 g1 = (a + b + d + e) * 0.25;
+            vec3 g2 = (b + c + e + f) * 0.25;
+            vec3 g3 = (d + e + g + h) * 0.25;
+            vec3 g4 = (e + f + h + i) * 0.25;
+            float w0 = weight(g0) * 0.5, w1 = weight(g1) * 0.125, w2 = weight(g2) * 0.125, w3 = weight(g3) * 0.125, w4 = weight(g4) * 0.125;
+            vec3 sum = (g0 * w0 + g1 * w1 + g2 * w2 + g3 * w3 + g4 * w4) / (w0 + w1 + w2 + w3 + w4);
+            fragColor = vec4(cut(sum), 1.0);
+        }
+        """;
+
+    /// <summary>Halves the bloom image: thirteen taps in high quality, four bilinear taps otherwise.</summary>
+    public const string BloomDownsample = """
+        uniform vec4 _Quality; // x 1 for high quality
+        vec3 tap(vec2 offset) { return texture(_MainTex, vUv + offset * _MainTex_TexelSize.xy).rgb; }
+        void main()
+        {
+            if (_Quality.x < 0.5)
+            {
+                fragColor = vec4((tap(vec2(-1.0, -1.0)) + tap(vec2(1.0, -1.0)) + tap(vec2(-1.0, 1.0)) + tap(vec2(1.0, 1.0))) * 0.25, 1.0);
+                return;
+            }
+            vec3 a = tap(vec2(-2.0, 2.0)), b = tap(vec2(0.0, 2.0)), c = tap(vec2(2.0, 2.0));
+            vec3 d = tap(vec2(-2.0, 0.0)), e = tap(vec2(0.0, 0.0)), f = tap(vec2(2.0, 0.0));
+            vec3 g = tap(vec2(-2.0, -2.0)), h = tap(vec2(0.0, -2.0)), i = tap(vec2(2.0, -2.0));
+            vec3 j = tap(vec2(-1.0, 1.0)), k = tap(vec2(1.0, 1.0)), l = tap(vec2(-1.0, -1.0)), m = tap(vec2(1.0, -1.0));
+            vec3 sum = e * 0.125 + (a + c + g + i) * 0.03125 + (b + d + f + h) * 0.0625 + (j + k + l + m) * 0.125;
+            fragColor = vec4(sum, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Doubles the smaller bloom image back onto the next larger one (blended additively): a 3 × 3 tent in high
+    /// quality, four bilinear taps otherwise.
+    /// </summary>
+    public const string BloomUpsample = """
+        uniform vec4 _Quality; // x 1 for high quality, y scatter
+        vec3 tap(vec2 offset) { return texture(_MainTex, vUv + offset * _MainTex_TexelSize.xy).rgb; }
+        void main()
+        {
+            vec3 sum;
+            if (_Quality.x < 0.5)
+            {
+                sum = (tap(vec2(-0.5, -0.5)) + tap(vec2(0.5, -0.5)) + tap(vec2(-0.5, 0.5)) + tap(vec2(0.5, 0.5))) * 0.25;
+            }
+            else
+            {
+                sum = tap(vec2(0.0)) * 4.0
+                    + (tap(vec2(-1.0, 0.0)) + tap(vec2(1.0, 0.0)) + tap(vec2(0.0, -1.0)) + tap(vec2(0.0, 1.0))) * 2.0
+                    + tap(vec2(-1.0, -1.0)) + tap(vec2(1.0, -1.0)) + tap(vec2(-1.0, 1.0)) + tap(vec2(1.0, 1.0));
+                sum *= 1.0 / 16.0;
+            }
+            fragColor = vec4(sum * _Quality.y, 1.0);
+        }
+        """;
+
+    /// <summary>World plus bloom, clamped into the displayable range.</summary>
+    public const string Composite = """
+        uniform sampler2D _Bloom;
+        uniform vec4 _BloomParams; // x intensity
+        void main()
+        {
+            vec3 world = texture(_MainTex, vUv).rgb;
+            vec3 bloom = texture(_Bloom, vUv).rgb * _BloomParams.x;
+            fragColor = vec4(clamp(world + bloom, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Fast approximate anti-aliasing: finds the local edge from the luma of the neighbourhood, walks along it to
+    /// both ends, and resamples across it by how far the pixel lies from the nearer end; thin features also get a
+    /// sub-pixel blend by their contrast with the neighbourhood.
+    /// </summary>
+    public const string Fxaa = Luma + """
+        const float EdgeMin = 0.0312;
+        const float EdgeRelative = 0.125;
+        const float SubpixelQuality = 0.75;
+        const float Steps[12] = float[](1.0, 1.0, 1.0, 1.0, 1.0, 1.5, 2.0, 2.0, 2.0, 2.0, 4.0, 8.0);
+        float lumaAt(vec2 uv) { return luma(texture(_MainTex, uv).rgb); }
+        void main()
+        {
+            vec2 texel = _MainTex_TexelSize.xy;
+            vec3 centre = texture(_MainTex, vUv).rgb;
+            float lM = luma(centre);
+            float lN = lumaAt(vUv + vec2(0.0, texel.y));
+            float lS = lumaAt(vUv - vec2(0.0, texel.y));
+            float lE = lumaAt(vUv + vec2(texel.x, 0.0));
+            float lW = lumaAt(vUv - vec2(texel.x, 0.0));
+            float lMin = min(lM, min(min(lN, lS), min(lE, lW)));
+            float lMax = max(lM, max(max(lN, lS), max(lE, lW)));
+            float range = lMax - lMin;
+            if (range < max(EdgeMin, lMax * EdgeRelative))
+            {
+                fragColor = vec4(centre, 1.0);
+                return;
+            }
+
+            float lNE = lumaAt(vUv + texel);
+            float lSW = lumaAt(vUv - texel);
+            float lNW = lumaAt(vUv + vec2(-texel.x, texel.y));
+            float lSE = lumaAt(vUv + vec2(texel.x, -texel.y));
+            float acrossX = abs(0.25 * lNW - 0.5 * lN + 0.25 * lNE) + abs(0.5 * lW - lM + 0.5 * lE) + abs(0.25 * lSW - 0.5 * lS + 0.25 * lSE);
+            float acrossY = abs(0.25 * lNW - 0.5 * lW + 0.25 * lSW) + abs(0.5 * lN - lM + 0.5 * lS) + abs(0.25 * lNE - 0.5 * lE + 0.25 * lSE);
+            bool horizontal = acrossY >= acrossX;
+
+            float l1 = horizontal ? lS : lW;
+            float l2 = horizontal ? lN : lE;
+            float g1 = abs(l1 - lM);
+            float g2 = abs(l2 - lM);
+            bool towards1 = g1 >= g2;
+            float gradient = 0.25 * max(g1, g2);
+            float stepLength = horizontal ? texel.y : texel.x;
+            float localAverage = 0.5 * ((towards1 ? l1 : l2) + lM);
+            if (towards1)
+            {
+                stepLength = -stepLength;
+            }
+
+            vec2 onEdge = vUv;
+            if (horizontal) onEdge.y += stepLength * 0.5; else onEdge.x += stepLength * 0.5;
+            vec2 along = horizontal ? vec2(texel.x, 0.0) : vec2(0.0, texel.y);
+            vec2 uv1 = onEdge - along;
+            vec2 uv2 = onEdge + along;
+            float end1 = lumaAt(uv1) - localAverage;
+            float end2 = lumaAt(uv2) - localAverage;
+            bool done1 = abs(end1) >= gradient;
+            bool done2 = abs(end2) >= gradient;
+            for (int i = 0; i < 12 && !(done1 && done2); i++)
+            {
+                if (!done1) { uv1 -= along * Steps[i]; end1 = lumaAt(uv1) - localAverage; done1 = abs(end1) >= gradient; }
+                if (!done2) { uv2 += along * Steps[i]; end2 = lumaAt(uv2) - localAverage; done2 = abs(end2) >= gradient; }
+            }
+
+            float distance1 = horizontal ? vUv.x - uv1.x : vUv.y - uv1.y;
+            float distance2 = horizontal ? uv2.x - vUv.x : uv2.y - vUv.y;
+            bool nearer1 = distance1 < distance2;
+            float nearest = min(distance1, distance2);
+            float edgeLength = distance1 + distance2;
+            float offset = -nearest / edgeLength + 0.5;
+            bool centreDarker = lM < localAverage;
+            bool rightSide = ((nearer1 ? end1 : end2) < 0.0) != centreDarker;
+            offset = rightSide ? offset : 0.0;
+
+            float average = (2.0 * (lN + lS + lE + lW) + lNE + lNW + lSE + lSW) / 12.0;
+            float contrast = clamp(abs(average - lM) / range, 0.0, 1.0);
+            float subpixel = (-2.0 * contrast + 3.0) * contrast * contrast;
+            offset = max(offset, subpixel * subpixel * SubpixelQuality);
+
+            vec2 uv = vUv;
+            if (horizontal) uv.y += offset * stepLength; else uv.x += offset * stepLength;
+            fragColor = vec4(texture(_MainTex, uv).rgb, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Morphological anti-aliasing, first pass: marks where the luma steps to the left and the lower neighbour,
+    /// dropping steps that a much stronger step next to them dominates.
+    /// </summary>
+    public const string SmaaEdges = Luma + """
+        const float Threshold = 0.1;
+        float at(ivec2 p)
+        {
+            ivec2 size = textureSize(_MainTex, 0);
+            return luma(texelFetch(_MainTex, clamp(p, ivec2(0), size - 1), 0).rgb);
+        }
+        void main()
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            float l = at(p);
+            float left = at(p - ivec2(1, 0));
+            float below = at(p - ivec2(0, 1));
+            vec2 delta = abs(vec2(l) - vec2(left, below));
+            vec2 edges = step(vec2(Threshold), delta);
+            if (edges.x + edges.y == 0.0)
+            {
+                fragColor = vec4(0.0);
+                return;
+            }
+            vec2 deltaMax = max(delta, abs(vec2(l) - vec2(at(p + ivec2(1, 0)), at(p + ivec2(0, 1)))));
+            deltaMax = max(deltaMax, abs(vec2(left, below) - vec2(at(p - ivec2(2, 0)), at(p - ivec2(0, 2)))));
+            float strongest = max(deltaMax.x, deltaMax.y);
+            edges *= step(vec2(strongest), 2.0 * delta);
+            fragColor = vec4(edges, 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Second pass: for each marked edge, the distances to both ends of its run and the shape of the crossing
+    /// edges there; the area texture turns them into how much each side of the edge takes from the other.
+    /// </summary>
+    public const string SmaaWeights = """
+        uniform sampler2D _AreaTex;
+        const int MaxSearch = 15;
+        ivec2 size;
+        vec2 edge(ivec2 p) { return texelFetch(_MainTex, clamp(p, ivec2(0), size - 1), 0).rg; }
+        int crossing(float positive, float negative) { return (positive > 0.5 ? 1 : 0) + (negative > 0.5 ? 2 : 0); }
+        vec2 area(int crossStart, int distanceStart, int crossEnd, int distanceEnd)
+        {
+            return texelFetch(_AreaTex, ivec2(crossStart * 16 + distanceStart, crossEnd * 16 + distanceEnd), 0).rg;
+        }
+        void main()
+        {
+            size = textureSize(_MainTex, 0);
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec2 e = edge(p);
+            vec4 weights = vec4(0.0);
+            if (e.g > 0.5)
+            {
+                int left = 0;
+                while (left < MaxSearch && edge(p - ivec2(left + 1, 0)).g > 0.5) left++;
+                int right = 0;
+                while (right < MaxSearch && edge(p + ivec2(right + 1, 0)).g > 0.5) right++;
+                ivec2 start = ivec2(p.x - left, p.y);
+                ivec2 end = ivec2(p.x + right + 1, p.y);
+                int crossStart = left == MaxSearch ? 0 : crossing(edge(start).r, edge(start - ivec2(0, 1)).r);
+                int crossEnd = right == MaxSearch ? 0 : crossing(edge(end).r, edge(end - ivec2(0, 1)).r);
+                weights.xy = area(crossStart, left, crossEnd, right);
+            }
+            if (e.r > 0.5)
+            {
+                int down = 0;
+                while (down < MaxSearch && edge(p - ivec2(0, down + 1)).r > 0.5) down++;
+                int up = 0;
+                while (up < MaxSearch && edge(p + ivec2(0, up + 1)).r > 0.5) up++;
+                ivec2 start = ivec2(p.x, p.y - down);
+                ivec2 end = ivec2(p.x, p.y + up + 1);
+                int crossStart = down == MaxSearch ? 0 : crossing(edge(start).g, edge(start - ivec2(1, 0)).g);
+                int crossEnd = up == MaxSearch ? 0 : crossing(edge(end).g, edge(end - ivec2(1, 0)).g);
+                weights.zw = area(crossStart, down, crossEnd, up);
+            }
+            fragColor = weights;
+        }
+        """;
+
+    /// <summary>Third pass: each pixel mixes in its four neighbours by the weights of the edges between them.</summary>
+    public const string SmaaBlend = """
+        uniform sampler2D _Weights;
+        ivec2 size;
+        vec3 colorAt(ivec2 p) { return texelFetch(_MainTex, clamp(p, ivec2(0), size - 1), 0).rgb; }
+        vec4 weightAt(ivec2 p) { return texelFetch(_Weights, clamp(p, ivec2(0), size - 1), 0); }
+        void main()
+        {
+            size = textureSize(_MainTex, 0);
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec4 own = weightAt(p);
+            float below = own.x;
+            float left = own.z;
+            float above = p.y + 1 < size.y ? weightAt(p + ivec2(0, 1)).y : 0.0;
+            float right = p.x + 1 < size.x ? weightAt(p + ivec2(1, 0)).w : 0.0;
+            float sum = below + left + above + right;
+            vec3 centre = colorAt(p);
+            if (sum < 1e-5)
+            {
+                fragColor = vec4(centre, 1.0);
+                return;
+            }
+            vec3 mixed = centre * max(1.0 - sum, 0.0)
+                + colorAt(p - ivec2(0, 1)) * below + colorAt(p - ivec2(1, 0)) * left
+                + colorAt(p + ivec2(0, 1)) * above + colorAt(p + ivec2(1, 0)) * right;
+            fragColor = vec4(mixed / (max(1.0 - sum, 0.0) + sum), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Edge-adaptive upscale: a sixteen-tap windowed-sinc kernel that is stretched along the local edge and kept
+    /// narrow across it, so edges stay crisp while flat areas stay smooth; the result is held within the nearest
+    /// four source pixels so the sharpening lobes cannot ring.
+    /// </summary>
+    public const string UpscaleEdgeAdaptive = Luma + """
+        const float Pi = 3.14159265;
+        float sinc(float x) { return x < 1e-4 ? 1.0 : sin(Pi * x) / (Pi * x); }
+        float lanczos2(float x) { return x >= 2.0 ? 0.0 : sinc(x) * sinc(x * 0.5); }
+        void main()
+        {
+            ivec2 size = textureSize(_MainTex, 0);
+            vec2 source = vUv * vec2(size) - 0.5;
+            ivec2 base = ivec2(floor(source));
+            vec2 fraction = source - vec2(base);
+            vec3 c00 = texelFetch(_MainTex, clamp(base, ivec2(0), size - 1), 0).rgb;
+            vec3 c10 = texelFetch(_MainTex, clamp(base + ivec2(1, 0), ivec2(0), size - 1), 0).rgb;
+            vec3 c01 = texelFetch(_MainTex, clamp(base + ivec2(0, 1), ivec2(0), size - 1), 0).rgb;
+            vec3 c11 = texelFetch(_MainTex, clamp(base + ivec2(1, 1), ivec2(0), size - 1), 0).rgb;
+            float l00 = luma(c00), l10 = luma(c10), l01 = luma(c01), l11 = luma(c11);
+            vec2 gradient = vec2(l10 - l00 + l11 - l01, l01 - l00 + l11 - l10);
+            float strength = length(gradient);
+            vec2 across = strength > 1e-5 ? gradient / strength : vec2(1.0, 0.0);
+            vec2 along = vec2(-across.y, across.x);
+            float stretch = 1.0 / (1.0 + 1.5 * clamp(strength * 2.0, 0.0, 1.0));
+
+            vec3 sum = vec3(0.0);
+            float total = 0.0;
+            for (int y = -1; y <= 2; y++)
+            {
+                for (int x = -1; x <= 2; x++)
+                {
+                    vec2 offset = vec2(float(x), float(y)) - fraction;
+                    vec2 rotated = vec2(dot(offset, across), dot(offset, along) * stretch);
+                    float w = lanczos2(length(rotated));
+                    sum += texelFetch(_MainTex, clamp(base + ivec2(x, y), ivec2(0), size - 1), 0).rgb * w;
+                    total += w;
+                }
+            }
+            vec3 result = sum / max(total, 1e-4);
+            vec3 lo = min(min(c00, c10), min(c01, c11));
+            vec3 hi = max(max(c00, c10), max(c01, c11));
+            fragColor = vec4(clamp(result, lo, hi), 1.0);
+        }
+        """;
+
+    /// <summary>One direction of a nine-tap Gaussian blur (five bilinear fetches).</summary>
+    public const string Blur = """
+        uniform vec4 _Direction; // xy step in texels
+        void main()
+        {
+            vec2 step = _Direction.xy * _MainTex_TexelSize.xy;
+            vec3 sum = texture(_MainTex, vUv).rgb * 0.2270270270;
+            sum += (texture(_MainTex, vUv + step * 1.3846153846).rgb + texture(_MainTex, vUv - step * 1.3846153846).rgb) * 0.3162162162;
+            sum += (texture(_MainTex, vUv + step * 3.2307692308).rgb + texture(_MainTex, vUv - step * 3.2307692308).rgb) * 0.0702702703;
+            fragColor = vec4(sum, 1.0);
+        }
+        """;
+
+    /// <summary>The blurred world inside one rounded rectangle, with a soft one-pixel rim, by its opacity.</summary>
+    public const string Glass = """
+        uniform vec4 _Rect;   // x, y (top-left, pixels), width, height
+        uniform vec4 _Shape;  // x radius, y opacity, z screen height
+        void main()
+        {
+            vec2 pixel = vec2(gl_FragCoord.x, _Shape.z - gl_FragCoord.y);
+            vec2 halfSize = _Rect.zw * 0.5;
+            float radius = min(_Shape.x, min(halfSize.x, halfSize.y));
+            vec2 q = abs(pixel - (_Rect.xy + halfSize)) - halfSize + radius;
+            float distance = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+            float coverage = clamp(0.5 - distance, 0.0, 1.0) * _Shape.y;
+            fragColor = vec4(texture(_MainTex, vUv).rgb, coverage);
+        }
+        """;
+
+    /// <summary>The interface layer, painted with its first row at the top and premultiplied.</summary>
+    public const string Interface = """
+        void main()
+        {
+            fragColor = texture(_MainTex, vec2(vUv.x, 1.0 - vUv.y));
+        }
+        """;
+}

@@ -1,0 +1,41 @@
+using Halvorn.Engine.Render;
+
+namespace Halvorn.Engine.Scene;
+
+/// <summary>
+/// A node that draws: sprites, trails and particle systems. All of them are drawn in one order across the scene:
+/// by <see cref="SortingOrder"/>, and in tree order among equals.
+/// </summary>
+public abstract class Drawable : Node
+{
+    protected Drawable(string name, Node? parent)
+        : base(name, parent)
+    {
+    }
+
+    /// <summary>Higher draws on top.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>The material; null draws with the device's ordinary sprite shader.</summary>
+    public Material? Material { get; set; }
+}
+
+/// <summary>A node that draws a sprite, tinted and optionally mirrored.</summary>
+public class SpriteNode : Drawable
+{
+    public SpriteNode(string name = "", Node? parent = null, Sprite? sprite = null)
+        : base(name, parent)
+    {
+        Sprite = sprite;
+    }
+
+    /// <summary>The image; none draws nothing.</summary>
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Multiplies the sprite's pixels; components may exceed 1.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    public bool FlipX { get; set; }
+
+    public bool FlipY { get; set; }
+}

@@ -1,0 +1,166 @@
+using Halvorn.Engine.Host;
+
+namespace Halvorn.Engine.Tests.Host;
+
+public sealed class FrameLoopTests
+{
+    private readonly HeadlessHost host = new() { FrameSeconds = 0.1 };
+
+    [Fact]
+    public void Game_time_follows_the_time_scale_while_unscaled_and_real_time_do_not_and_a_stall_is_capped()
+    {
+        host.Step();
+        Assert.Equal((1, 0f), (host.Time.FrameCount, host.Time.DeltaTime));
+
+        host.Time.TimeScale = 0.5f;
+        host.Step();
+        Assert.Equal(0.05f, host.Time.DeltaTime, 1e-6f);
+        Assert.Equal(0.1f, host.Time.UnscaledDeltaTime, 1e-6f);
+
+        host.Time.TimeScale = 0f;
+        host.Step(5);
+        Assert.Equal(0.05f, host.Time.Time, 1e-6f);
+        Assert.Equal(0.1 + FrameClock.MaximumDeltaSeconds, host.Time.UnscaledTimeAsDouble, 6);
+        Assert.Equal(5.2, host.Time.RealtimeSinceStartupAsDouble, 6);
+        Assert.Equal(3, host.Time.FrameCount);
+        Assert.Equal(new DateTimeOffset(2026, 6, 1, 12, 0, 5, 200, TimeSpan.Zero), host.Platform.Now);
+    }
+
+    [Fact]
+    public void Delayed_calls_run_once_on_their_own_clock_and_a_cancelled_one_never_runs()
+    {
+        var calls = new List<string>();
+        host.Step();
+        host.After(0.25, () => calls.Add($"unscaled at {host.Time.UnscaledTime:0.0}"));
+        host.After(0.25, () => calls.Add($"game at {host.Time.UnscaledTime:0.0}"), gameTime: true);
+        host.After(0.1, () => calls.Add("cancelled")).Cancel();
+        host.After(0, () => throw new InvalidOperationException("a broken call"));
+
+        host.Time.TimeScale = 0.5f;
+        host.RunFrames(6);
+
+        Assert.Equal(["unscaled at 0.3", "game at 0.5"], calls);
+    }
+
+    [Fact]
+    public void Components_start_before_their_first_update_and_one_added_during_a_frame_starts_in_the_next()
+    {
+        var trace = new List<string>();
+        Recorder? late = null;
+        host.Add(new Recorder("first", trace, () => late ??= host.Add(new Recorder("late", trace, () => { }))));
+
+        host.RunFrames(2);
+
+        Assert.Equal(["first start", "first update", "late start", "first update", "late update"], trace);
+        Assert.Same(late, host.Components[1]);
+    }
+
+    [Fact]
+    public void Entries_logged_on_another_thread_reach_the_listeners_on_the_main_thread_in_the_next_frame()
+    {
+        var heard = new List<(string, bool)>();
+        host.Log.Logged += e => heard.Add((e.Message, host.Log.IsMainThread));
+        host.Step();
+
+        host.Log.Warning("on the main thread");
+        var other = new Thread(() => host.Log.Info("from another thread"));
+        other.Start();
+        other.Join();
+        Assert.Equal([("on the main thread", true)], heard);
+
+        host.Step();
+        Assert.Equal([("on the main thread", true), ("from another thread", true)], heard);
+    }
+
+    [Fact]
+    public void A_task_failure_that_nobody_observes_is_logged_as_an_exception()
+    {
+        var heard = new List<LogEntry>();
+        host.Log.Logged += heard.Add;
+        host.Log.CatchUnobservedFailures();
+        try
+        {
+            DropFaultedTask();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            host.Step();
+            Assert.Contains(heard, e => e.Kind == LogKind.Exception && e.Message == "InvalidOperationException: nobody waited for this");
+        }
+        finally
+        {
+            host.Log.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_quit_hook_can_refuse_and_a_failing_hook_does_not_trap_the_player()
+    {
+        host.WantsToQuit = () => false;
+        Assert.False(host.Quit(1));
+        Assert.False(host.IsQuitting);
+
+        host.WantsToQuit = () => throw new InvalidOperationException("broken hook");
+        Assert.True(host.Quit(4));
+        Assert.Equal(4, host.ExitCode);
+    }
+
+    [Fact]
+    public void The_log_file_keeps_this_run_and_the_one_before()
+    {
+        var folder = Directory.CreateTempSubdirectory("host-log-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "data", "log.txt");
+            using (var first = new Log())
+            {
+                first.OpenFile(path);
+                first.Info("first run");
+            }
+
+            using (var second = new Log())
+            {
+                second.OpenFile(path);
+                second.Error("second run");
+            }
+
+            Assert.Contains("Log: first run", File.ReadAllText(Path.Combine(folder, "data", "log-prev.txt")), StringComparison.Ordinal);
+            var current = File.ReadAllText(path);
+            Assert.Contains("Error: second run", current, StringComparison.Ordinal);
+            Assert.Contains(nameof(The_log_file_keeps_this_run_and_the_one_before), current, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("https://play.example/legal/agb?lang=de", true)]
+    [InlineData("http://localhost:8080/download", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("/legal/agb", false)]
+    [InlineData("https://", false)]
+    [InlineData("https://example.test/\nrm -rf", false)]
+    [InlineData("  ", false)]
+    public void Only_absolute_http_and_https_links_reach_the_browser(string url, bool opened)
+    {
+        Assert.Equal(opened, host.OpenUrl(url));
+        Assert.Equal(opened ? [url] : [], host.OpenedUrls);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DropFaultedTask() => _ = Task.FromException(new InvalidOperationException("nobody waited for this"));
+
+    private sealed class Recorder(string name, List<string> trace, Action onUpdate) : Component
+    {
+        public override void Start() => trace.Add($"{name} start");
+
+        public override void Update()
+        {
+            trace.Add($"{name} update");
+            onUpdate();
+        }
+    }
+}

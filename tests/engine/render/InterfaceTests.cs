@@ -1,0 +1,113 @@
+using Halvorn.Engine.Render;
+
+namespace Halvorn.Engine.Tests.Render;
+
+[Collection(GlCollection.Name)]
+public sealed class InterfaceTests(GlContext context)
+{
+    private const int Size = 64;
+
+    [Fact]
+    public void The_layer_is_drawn_premultiplied_over_the_world_and_only_the_dirty_part_is_updated()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        renderer.Scene.Camera.ClearColor = new Color(0, 0, 1);
+        // Top-left quarter: red at half coverage, premultiplied (128, 0, 0, 128); the rest clear.
+        var layer = Layer(Size, Size, (x, y) => x < 32 && y < 32 ? new Color32(0, 0, 128, 128) : default);
+        Upload(renderer, layer, Size, Size, new PixelRect(0, 0, Size, Size), InterfacePixelFormat.Bgra8888);
+
+        var frame = SceneDrawingTests.Render(renderer);
+        SceneDrawingTests.AssertNear(new Color32(128, 0, 127, 255), Pixels.At(frame, Size, 5, 5));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, Size, 50, 50));
+
+        // The whole buffer turns green, but only its bottom-right corner is reported dirty.
+        var green = Layer(Size, Size, (_, _) => new Color32(0, 255, 0, 255));
+        Upload(renderer, green, Size, Size, new PixelRect(48, 48, 100, 100), InterfacePixelFormat.Bgra8888);
+        frame = SceneDrawingTests.Render(renderer);
+
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, Size, 50, 50));
+        SceneDrawingTests.AssertNear(new Color32(128, 0, 127, 255), Pixels.At(frame, Size, 5, 5));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, Size, 40, 40));
+    }
+
+    [Fact]
+    public void Glass_regions_show_the_blurred_world_inside_their_rounded_rectangle_only()
+    {
+        using var current = context.Use();
+        const int width = 128;
+        using var renderer = SceneDrawingTests.NewRenderer(context, width);
+        var white = renderer.Device.WhiteTexture;
+        for (var x = -64; x < 64; x += 8)
+        {
+            SceneDrawingTests.Quad(renderer.Scene.Root, white, Color.White, order: 0, x: x + 2, size: 4);
+        }
+
+        renderer.Interface.SetGlassRegions([new GlassRegion(0, 40, 64, 48, 12, 1)]);
+        var frame = SceneDrawingTests.Render(renderer, width, width);
+        Pixels.Save("glass", frame, width, width);
+
+        var inside = Row(frame, width, 64, 10, 54);
+        var outside = Row(frame, width, 64, 74, 118);
+        Assert.True(Spread(outside) > 200, $"the stripes outside are not sharp: {Spread(outside)}");
+        Assert.True(Spread(inside) < 120, $"the stripes inside the glass are not blurred: {Spread(inside)}");
+        // The rounded corner leaves the very corner pixel unfrosted.
+        Assert.Equal(Pixels.At(frame, width, 0, 40), SceneDrawingTests.Render(NoGlass(renderer), width, width)[40 * width]);
+    }
+
+    [Fact]
+    public void A_capture_holds_the_finished_frame_with_its_interface()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        renderer.Scene.Camera.ClearColor = new Color(0, 1, 0);
+        var layer = Layer(Size, Size, (x, y) => y < 10 ? new Color32(255, 255, 255, 255) : default);
+        Upload(renderer, layer, Size, Size, new PixelRect(0, 0, Size, Size));
+        var path = Path.Combine(Path.GetTempPath(), $"capture-{Guid.NewGuid():N}", "shot.png");
+
+        renderer.CaptureNextFrame(path);
+        renderer.RenderFrame(Size, Size);
+
+        var pixels = FrameCapture.DecodeImage(File.ReadAllBytes(path), out var w, out var h);
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        Assert.Equal((Size, Size), (w, h));
+        Assert.Equal(new Color32(255, 255, 255, 255), pixels[(5 * Size) + 5]);
+        Assert.Equal(new Color32(0, 255, 0, 255), pixels[(40 * Size) + 5]);
+    }
+
+    /// <summary>A premultiplied layer given as BGRA bytes by a pixel function (colours given as B, G, R, A).</summary>
+    internal static byte[] Layer(int width, int height, Func<int, int, Color32> pixel)
+    {
+        var bytes = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var p = pixel(x, y);
+                var i = ((y * width) + x) * 4;
+                (bytes[i], bytes[i + 1], bytes[i + 2], bytes[i + 3]) = (p.R, p.G, p.B, p.A);
+            }
+        }
+
+        return bytes;
+    }
+
+    internal static unsafe void Upload(FrameRenderer renderer, byte[] layer, int width, int height, PixelRect dirty, InterfacePixelFormat format = InterfacePixelFormat.Rgba8888)
+    {
+        fixed (byte* data = layer)
+        {
+            renderer.Interface.Upload((nint)data, width, height, width * 4, format, dirty);
+        }
+    }
+
+    private static FrameRenderer NoGlass(FrameRenderer renderer)
+    {
+        renderer.Interface.SetGlassRegions([]);
+        return renderer;
+    }
+
+    private static int[] Row(Color32[] frame, int width, int y, int from, int to) =>
+        [.. Enumerable.Range(from, to - from).Select(x => (int)Pixels.At(frame, width, x, y).G)];
+
+    private static int Spread(int[] values) => values.Max() - values.Min();
+}

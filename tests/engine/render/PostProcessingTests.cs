@@ -1,0 +1,148 @@
+using Halvorn.Engine.Render;
+
+namespace Halvorn.Engine.Tests.Render;
+
+[Collection(GlCollection.Name)]
+public sealed class PostProcessingTests(GlContext context)
+{
+    private const int Size = 128;
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Bloom_spreads_only_what_is_above_its_threshold(bool hdr, bool highQuality)
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        renderer.Settings.PostProcessing = true;
+        renderer.Settings.Hdr = hdr;
+        renderer.Settings.Bloom.HighQualityFiltering = highQuality;
+        var white = renderer.Device.WhiteTexture;
+        var additive = new Material(renderer.Device.SpriteShader) { Blend = BlendMode.Additive };
+        SceneDrawingTests.Quad(renderer.Scene.Root, white, new Color(4, 4, 4), order: 0, x: -30, size: 10).Material = additive;
+        SceneDrawingTests.Quad(renderer.Scene.Root, white, new Color(0.8f, 0.8f, 0.8f), order: 0, x: 30, size: 10);
+
+        var frame = SceneDrawingTests.Render(renderer, Size, Size);
+        Pixels.Save($"bloom-hdr{hdr}-hq{highQuality}", frame, Size, Size);
+
+        var nearBright = Pixels.At(frame, Size, (Size / 2) - 30 + 9, Size / 2);
+        var nearDim = Pixels.At(frame, Size, (Size / 2) + 30 + 9, Size / 2);
+        var insideDim = Pixels.At(frame, Size, (Size / 2) + 30, Size / 2);
+        Assert.True(nearDim.R <= 1, $"the dim square glows: {nearDim}");
+        SceneDrawingTests.AssertNear(new Color32(204, 204, 204, 255), insideDim);
+        if (hdr)
+        {
+            Assert.True(nearBright.R >= 12, $"the bright square does not glow: {nearBright}");
+        }
+        else
+        {
+            // Without half-float channels the bright square is clamped to 1 before bloom, at the threshold.
+            Assert.True(nearBright.R <= 2, $"an 8-bit world glows: {nearBright}");
+        }
+    }
+
+    [Theory]
+    [InlineData(AntiAliasing.Fxaa)]
+    [InlineData(AntiAliasing.Smaa)]
+    public void Each_anti_aliasing_mode_softens_a_slanted_edge(AntiAliasing mode)
+    {
+        using var current = context.Use();
+        var hard = SlantedEdge(AntiAliasing.None);
+        var soft = SlantedEdge(mode);
+        Pixels.Save($"edge-{mode}", soft, Size, Size);
+
+        Assert.Equal(0, Intermediate(hard));
+        Assert.True(Intermediate(soft) >= 40, $"{mode} left {Intermediate(soft)} soft pixels");
+    }
+
+    [Fact]
+    public void Render_scale_shrinks_the_world_only_and_the_upscalers_differ()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        renderer.Settings.RenderScale = 0.5f;
+        var quad = SceneDrawingTests.Quad(renderer.Scene.Root, renderer.Device.WhiteTexture, Color.White, order: 0, x: 0, size: 60);
+        quad.LocalRotation = 20;
+        var layer = InterfaceTests.Layer(Size, Size, (x, y) => (x + y) % 2 == 0 && y < 8 ? new Color32(255, 0, 0, 255) : default);
+        InterfaceTests.Upload(renderer, layer, Size, Size, new PixelRect(0, 0, Size, Size));
+
+        renderer.Settings.Upscaler = Upscaler.Bilinear;
+        var bilinear = SceneDrawingTests.Render(renderer, Size, Size);
+        renderer.Settings.Upscaler = Upscaler.EdgeAdaptive;
+        var adaptive = SceneDrawingTests.Render(renderer, Size, Size);
+        Pixels.Save("upscale-bilinear", bilinear, Size, Size);
+        Pixels.Save("upscale-adaptive", adaptive, Size, Size);
+
+        Assert.Equal((Size / 2, Size / 2), renderer.WorldSize);
+        // The interface keeps its one-pixel checker at full resolution.
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(adaptive, Size, 0, 0));
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixels.At(adaptive, Size, 1, 0));
+        Assert.True(Intermediate(adaptive) < Intermediate(bilinear), $"edge-adaptive {Intermediate(adaptive)} vs bilinear {Intermediate(bilinear)} soft pixels");
+    }
+
+    [Fact]
+    public void Resizing_minimising_and_changing_settings_leak_nothing()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        SceneDrawingTests.Quad(renderer.Scene.Root, renderer.Device.WhiteTexture, new Color(3, 3, 3), order: 0, x: 0);
+        renderer.Interface.SetGlassRegions([new GlassRegion(4, 4, 40, 30, 8, 1)]);
+        var settings = renderer.Settings;
+        settings.PostProcessing = true;
+        settings.AntiAliasing = AntiAliasing.Smaa;
+        // One round first, so that every pass's program exists before counting.
+        CycleThroughSizesAndSettings(renderer);
+        RenderAtStart(renderer);
+        var live = renderer.Device.LiveObjects;
+        var bytes = renderer.Device.TextureBytes;
+
+        CycleThroughSizesAndSettings(renderer);
+        RenderAtStart(renderer);
+
+        Assert.Equal(live, renderer.Device.LiveObjects);
+        Assert.Equal(bytes, renderer.Device.TextureBytes);
+    }
+
+    private static void CycleThroughSizesAndSettings(FrameRenderer renderer)
+    {
+        var settings = renderer.Settings;
+        foreach (var (width, height) in new[] { (200, 90), (0, 0), (33, 17), (Size, Size), (0, 50) })
+        {
+            foreach (var mode in Enum.GetValues<AntiAliasing>())
+            {
+                settings.AntiAliasing = mode;
+                settings.Hdr = !settings.Hdr;
+                settings.Bloom.HighQualityFiltering = !settings.Bloom.HighQualityFiltering;
+                settings.RenderScale = settings.RenderScale < 1 ? 1 : 0.6f;
+                settings.Upscaler = settings.Upscaler == Upscaler.Bilinear ? Upscaler.EdgeAdaptive : Upscaler.Bilinear;
+                renderer.RenderFrame(width, height);
+            }
+        }
+    }
+
+    private static void RenderAtStart(FrameRenderer renderer)
+    {
+        var settings = renderer.Settings;
+        settings.AntiAliasing = AntiAliasing.Smaa;
+        settings.Hdr = true;
+        settings.Bloom.HighQualityFiltering = true;
+        settings.RenderScale = 1;
+        settings.Upscaler = Upscaler.Bilinear;
+        renderer.RenderFrame(Size, Size);
+    }
+
+    private Color32[] SlantedEdge(AntiAliasing mode)
+    {
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        renderer.Settings.PostProcessing = true;
+        renderer.Settings.Bloom.Active = false;
+        renderer.Settings.AntiAliasing = mode;
+        var quad = SceneDrawingTests.Quad(renderer.Scene.Root, renderer.Device.WhiteTexture, Color.White, order: 0, x: 0, size: 70);
+        quad.LocalRotation = 12;
+        return SceneDrawingTests.Render(renderer, Size, Size);
+    }
+
+    /// <summary>Pixels that are neither the black background nor the white square.</summary>
+    private static int Intermediate(Color32[] frame) => frame.Count(pixel => pixel.G is > 8 and < 247);
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Scene;
+
+namespace Halvorn.Engine.Tests.Render;
+
+[Collection(GlCollection.Name)]
+public sealed class SceneDrawingTests(GlContext context)
+{
+    private const int Size = 64;
+
+    [Fact]
+    public void Sorting_order_decides_what_is_on_top_and_tree_order_breaks_ties()
+    {
+        using var current = context.Use();
+        using var renderer = NewRenderer(context);
+        var white = renderer.Device.WhiteTexture;
+        var root = renderer.Scene.Root;
+        // Drawn first in the tree but with the higher order: must end up on top.
+        Quad(root, white, new Color(1, 0, 0), order: 5, x: -8);
+        Quad(root, white, new Color(0, 0, 1), order: 1, x: 0);
+        // Equal orders: the later node in the tree is on top.
+        Quad(root, white, new Color(0, 1, 0), order: 7, x: 20);
+        Quad(root, white, new Color(1, 1, 0), order: 7, x: 24);
+
+        var frame = Render(renderer);
+
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(frame, Size, (Size / 2) - 4, Size / 2));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, Size, (Size / 2) + 3, Size / 2));
+        Assert.Equal(new Color32(255, 255, 0, 255), Pixels.At(frame, Size, (Size / 2) + 22, Size / 2));
+    }
+
+    [Fact]
+    public void Children_inherit_placement_and_visibility()
+    {
+        using var current = context.Use();
+        using var renderer = NewRenderer(context);
+        var white = renderer.Device.WhiteTexture;
+        var parent = new Node("parent", renderer.Scene.Root)
+        {
+            LocalPosition = new Vector3(-16, 0, 0),
+            LocalRotation = 90,
+            LocalScale = new Vector3(2, 2, 1),
+        };
+        // Local (4, 0) turned a quarter and doubled lands at world (-16, 8).
+        Quad(parent, white, new Color(0, 1, 0), order: 0, x: 4, size: 2);
+        var hidden = new Node("hidden", renderer.Scene.Root) { Shown = false };
+        Quad(hidden, white, new Color(1, 0, 0), order: 0, x: 16);
+
+        var frame = Render(renderer);
+
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, Size, (Size / 2) - 16, (Size / 2) - 8));
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixels.At(frame, Size, (Size / 2) - 16 + 8, (Size / 2) - 8));
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixels.At(frame, Size, (Size / 2) + 16, Size / 2));
+    }
+
+    [Fact]
+    public void Additive_material_adds_and_keeps_colours_above_one_until_the_screen()
+    {
+        using var current = context.Use();
+        using var renderer = NewRenderer(context);
+        renderer.Scene.Camera.ClearColor = new Color(0.2f, 0.2f, 0.2f);
+        var white = renderer.Device.WhiteTexture;
+        var additive = new Material(renderer.Device.SpriteShader) { Blend = BlendMode.Additive };
+        var root = renderer.Scene.Root;
+        Quad(root, white, new Color(0.4f, 0, 0), order: 0, x: -16).Material = additive;
+        Quad(root, white, new Color(1, 0, 0, 0.5f), order: 0, x: 0);
+        // Two additive layers of 3: far above 1 in the half-float world, clamped only on the screen.
+        var hot = new Material(additive) { Color = new Color(3, 3, 3) };
+        Quad(root, white, new Color(1, 0.1f, 0.1f), order: 0, x: 16).Material = hot;
+
+        var frame = Render(renderer);
+
+        AssertNear(new Color32(153, 51, 51, 255), Pixels.At(frame, Size, (Size / 2) - 16, Size / 2));
+        AssertNear(new Color32(153, 25, 25, 255), Pixels.At(frame, Size, Size / 2, Size / 2));
+        AssertNear(new Color32(255, 128, 128, 255), Pixels.At(frame, Size, (Size / 2) + 16, Size / 2));
+    }
+
+    [Fact]
+    public void Flipped_sprites_mirror_their_texture()
+    {
+        using var current = context.Use();
+        using var renderer = NewRenderer(context);
+        var texture = new Texture2D(2, 1, mipmaps: false) { Filter = TextureFilter.Point };
+        texture.SetPixel(0, 0, new Color32(255, 0, 0, 255));
+        texture.SetPixel(1, 0, new Color32(0, 0, 255, 255));
+        texture.Apply();
+        var sprite = new Sprite(texture, pixelsPerUnit: 0.1f);
+        _ = new SpriteNode("plain", renderer.Scene.Root, sprite) { LocalPosition = new Vector3(0, 10, 0) };
+        _ = new SpriteNode("flipped", renderer.Scene.Root, sprite) { LocalPosition = new Vector3(0, -10, 0), FlipX = true };
+
+        var frame = Render(renderer);
+
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(frame, Size, (Size / 2) - 5, (Size / 2) - 10));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, Size, (Size / 2) - 5, (Size / 2) + 10));
+        texture.Dispose();
+    }
+
+    internal static FrameRenderer NewRenderer(GlContext context, int size = Size)
+    {
+        var renderer = new FrameRenderer(context.Gl);
+        renderer.Settings.PostProcessing = false;
+        renderer.Scene.Camera.OrthographicSize = size / 2f;
+        return renderer;
+    }
+
+    internal static Color32[] Render(FrameRenderer renderer, int width = Size, int height = Size)
+    {
+        renderer.RenderFrame(width, height);
+        return renderer.ReadFrame(width, height);
+    }
+
+    /// <summary>A square sprite of <paramref name="size"/> world units, centred at (x, 0).</summary>
+    internal static SpriteNode Quad(Node parent, Texture texture, Color color, int order, float x, float size = 12, float y = 0) =>
+        new("quad", parent, new Sprite(texture, texture.Width / size))
+        {
+            Color = color,
+            SortingOrder = order,
+            LocalPosition = new Vector3(x, y, 0),
+        };
+
+    internal static void AssertNear(Color32 expected, Color32 actual, int tolerance = 2)
+    {
+        var near = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
+            && Math.Abs(expected.B - actual.B) <= tolerance && Math.Abs(expected.A - actual.A) <= tolerance;
+        Assert.True(near, $"expected about {expected}, got {actual}");
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Storage;
+
+namespace Halvorn.Engine.Tests.Storage;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("host-prefs-").FullName;
+    private readonly Log log = new();
+    private readonly List<LogEntry> logged = [];
+
+    public PreferencesTests() => log.Logged += logged.Add;
+
+    private string FilePath => Path.Combine(folder, "config", "preferences.json");
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task Values_of_every_kind_survive_a_restart_and_a_large_value_stays_whole()
+    {
+        var large = string.Concat(Enumerable.Repeat("Grüße, \"Pilot\" \\ \n", 400 * 1024 / 18));
+        using (var preferences = Preferences.Open(FilePath, log))
+        {
+            preferences.SetString("catalogue.cache", large);
+            preferences.SetInt("gfx.fps", -1);
+            preferences.SetFloat("audio.volume", 0.3f);
+            preferences.SetString("empty", string.Empty);
+            preferences.SetString("gone", "x");
+            preferences.DeleteKey("gone");
+            await preferences.FlushAsync();
+        }
+
+        using var reopened = Preferences.Open(FilePath, log);
+        Assert.Equal(large, reopened.GetString("catalogue.cache"));
+        Assert.Equal(-1, reopened.GetInt("gfx.fps", 60));
+        Assert.Equal(0.3f, reopened.GetFloat("audio.volume"));
+        Assert.True(reopened.HasKey("empty"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Equal(7, reopened.GetInt("audio.volume", 7));
+        Assert.Equal(-1f, reopened.GetFloat("gfx.fps"));
+        Assert.Equal("fallback", reopened.GetString("gfx.fps", "fallback"));
+    }
+
+    [Fact]
+    public async Task Changes_stay_in_memory_until_flushed_and_a_dispose_writes_what_is_left()
+    {
+        using (var preferences = Preferences.Open(FilePath, log))
+        {
+            preferences.SetInt("a", 1);
+            Assert.False(File.Exists(FilePath));
+            await preferences.FlushAsync();
+            preferences.SetInt("b", 2);
+        }
+
+        using var reopened = Preferences.Open(FilePath, log);
+        Assert.Equal((1, 2), (reopened.GetInt("a"), reopened.GetInt("b")));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"a\": 5}")]
+    [InlineData("{\"a\": {\"t\": \"i\", \"v\": \"five\"}}")]
+    public async Task An_unreadable_file_is_set_aside_and_the_game_starts_on_defaults(string contents)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        await File.WriteAllTextAsync(FilePath, contents);
+
+        using var preferences = Preferences.Open(FilePath, log);
+        Assert.False(preferences.HasKey("a"));
+        preferences.SetInt("fresh", 1);
+        await preferences.FlushAsync();
+
+        log.DeliverPending();
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "preferences.json.unreadable-*"));
+        Assert.Equal(contents, await File.ReadAllTextAsync(aside));
+        Assert.Contains(logged, e => e.Kind == LogKind.Warning && e.Message.Contains("could not be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_failed_write_is_logged_and_the_values_stay_in_memory()
+    {
+        // A folder where the file should be makes every write fail.
+        Directory.CreateDirectory(FilePath + ".tmp");
+        using var preferences = Preferences.Open(FilePath, log);
+        preferences.SetString("server", "https://example.test");
+
+        await preferences.FlushAsync();
+        log.DeliverPending();
+
+        Assert.Equal("https://example.test", preferences.GetString("server"));
+        Assert.Contains(logged, e => e.Kind == LogKind.Error && e.Message.StartsWith("[prefs] could not save", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_writer_killed_in_mid_write_leaves_the_old_or_the_new_file_never_a_torn_one()
+    {
+        var lastRound = 0;
+        var random = new Random(7);
+        for (var kill = 0; kill < 6; kill++)
+        {
+            var finished = await RunWriterAndKill(TimeSpan.FromMilliseconds(random.Next(0, 40)));
+            Assert.True(finished >= 1, "the writer finished no round before it was killed");
+
+            using var preferences = Preferences.Open(FilePath, log);
+            var round = preferences.GetInt("round");
+            Assert.True(round >= finished && round >= lastRound, $"round {round} after {finished} told and {lastRound} before");
+            Assert.Equal(PreferencesWriter.Payload(round), preferences.GetString("payload"));
+            Assert.Equal(round / 2f, preferences.GetFloat("half"));
+            lastRound = round;
+        }
+
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "*.unreadable-*"));
+    }
+
+    /// <summary>Starts the writer, lets it finish two rounds, then kills it after the given extra time.</summary>
+    private async Task<int> RunWriterAndKill(TimeSpan extra)
+    {
+        var assembly = typeof(PreferencesWriter).Assembly.Location;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } hostPath ? hostPath : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var argument in new[] { "exec", assembly, PreferencesWriter.Switch, FilePath })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var writer = Process.Start(start)!;
+        var finished = 0;
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            for (var seen = 0; seen < 2 && await writer.StandardOutput.ReadLineAsync(timeout.Token) is { } line; seen++)
+            {
+                finished = int.Parse(line, CultureInfo.InvariantCulture);
+            }
+
+            await Task.Delay(extra);
+        }
+        finally
+        {
+            writer.Kill();
+            await writer.WaitForExitAsync();
+        }
+
+        // Rounds after the last one told may have finished too before the kill.
+        return finished;
+    }
+}

@@ -1,0 +1,135 @@
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Storage;
+
+namespace Halvorn.Engine.Tests.Storage;
+
+public sealed class SecretStoreTests : IDisposable
+{
+    private readonly Log log = new();
+    private readonly List<LogEntry> logged = [];
+
+    public SecretStoreTests() => log.Logged += logged.Add;
+
+    public void Dispose() => log.Dispose();
+
+    [Fact]
+    public async Task Secrets_reach_the_system_store_and_a_later_run_reads_them_back()
+    {
+        var keyring = new DictionaryBackend();
+        using (var store = new SecretStore(keyring, log))
+        {
+            await store.SetAsync("login.remembered", "token-1");
+            await store.SetAsync("other", "token-2");
+            await store.DeleteAsync("other");
+        }
+
+        using var later = new SecretStore(keyring, log);
+        Assert.Equal("token-1", await later.GetAsync("login.remembered"));
+        Assert.Null(await later.GetAsync("other"));
+        Assert.True(later.UsesSystemStore);
+    }
+
+    [Fact]
+    public async Task A_keyring_that_never_answers_holds_up_no_caller_and_the_run_goes_on_in_memory()
+    {
+        using var keyring = new HangingBackend();
+        using var store = new SecretStore(keyring, log, TimeSpan.FromMilliseconds(200));
+
+        var write = store.SetAsync("login.remembered", "token");
+        Assert.False(write.IsCompleted);
+        Assert.Equal("token", await store.GetAsync("login.remembered"));
+        await write;
+
+        Assert.False(store.UsesSystemStore);
+        Assert.Null(await store.GetAsync("never.set"));
+        await store.SetAsync("later", "kept");
+        Assert.Equal("kept", await store.GetAsync("later"));
+        Assert.Equal(1, keyring.Calls);
+        log.DeliverPending();
+        Assert.Single(logged, e => e.Kind == LogKind.Warning && e.Message.Contains("did not answer in time", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_failing_keyring_keeps_secrets_in_memory_and_its_message_never_carries_the_secret()
+    {
+        using var store = new SecretStore(new FailingBackend(), log);
+
+        await store.SetAsync("login.remembered", "s3cret-token");
+
+        Assert.Equal("s3cret-token", await store.GetAsync("login.remembered"));
+        Assert.False(store.UsesSystemStore);
+        log.DeliverPending();
+        var warning = Assert.Single(logged);
+        Assert.Contains("locked", warning.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("s3cret", warning.Message + warning.Stack, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_platform_store_never_leaves_a_secret_in_a_plain_file()
+    {
+        var folder = Directory.CreateTempSubdirectory("host-secrets-").FullName;
+        try
+        {
+            using (var store = SecretStore.ForPlatform("HostTest", folder, log))
+            {
+                await store.SetAsync("login.remembered.test", "plain-text-would-be-wrong");
+                Assert.Equal("plain-text-would-be-wrong", await store.GetAsync("login.remembered.test"));
+                await store.DeleteAsync("login.remembered.test");
+            }
+
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                Assert.DoesNotContain("plain-text-would-be-wrong", await File.ReadAllTextAsync(file), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private sealed class DictionaryBackend : ISecretBackend
+    {
+        private readonly Dictionary<string, string> values = [];
+
+        public string? Read(string key) => values.GetValueOrDefault(key);
+
+        public void Write(string key, string value) => values[key] = value;
+
+        public void Delete(string key) => values.Remove(key);
+    }
+
+    private sealed class HangingBackend : ISecretBackend, IDisposable
+    {
+        private readonly ManualResetEventSlim release = new();
+
+        public int Calls { get; private set; }
+
+        public string? Read(string key) => Hang();
+
+        public void Write(string key, string value) => Hang();
+
+        public void Delete(string key) => Hang();
+
+        public void Dispose()
+        {
+            release.Set();
+        }
+
+        private string? Hang()
+        {
+            Calls++;
+            release.Wait();
+            return null;
+        }
+    }
+
+    private sealed class FailingBackend : ISecretBackend
+    {
+        public string? Read(string key) => throw new InvalidOperationException("the collection is locked");
+
+        public void Write(string key, string value) => throw new InvalidOperationException("the collection is locked");
+
+        public void Delete(string key) => throw new InvalidOperationException("the collection is locked");
+    }
+}

@@ -1,0 +1,125 @@
+using CsCheck;
+using Halvorn.Engine.UI.Layout;
+
+namespace Halvorn.Engine.Tests.UI.Layout;
+
+/// <summary>What the layout remembers between runs: a clean subtree costs nothing, and remembering never changes a box.</summary>
+public sealed class LayoutCacheTests
+{
+    [Fact]
+    public void An_unchanged_tree_measures_nothing_and_allocates_nothing()
+    {
+        var measures = 0;
+        var root = Panel(() => measures++);
+        root.CalculateLayout(800f, 600f);
+        Assert.True(measures > 0);
+
+        measures = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        root.CalculateLayout(800f, 600f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, measures);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_changed_text_is_measured_again_and_its_clean_neighbours_are_not()
+    {
+        var counts = new int[3];
+        var root = new LayoutNode();
+        StyleText.Apply("width:300px;flex-direction:row;flex-wrap:wrap;gap:4px", root.Style);
+        var leaves = new LayoutNode[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var index = i;
+            var card = new LayoutNode();
+            StyleText.Apply("padding:4px;width:140px", card.Style);
+            leaves[i] = new LayoutNode { Measure = Text.Measure(4 + i, () => counts[index]++) };
+            card.Add(leaves[i]);
+            root.Add(card);
+        }
+
+        root.CalculateLayout(1000f, 1000f);
+        Array.Clear(counts);
+        leaves[1].Measure = Text.Measure(9, () => counts[1]++);
+        root.CalculateLayout(1000f, 1000f);
+        Assert.Equal([0, 1, 0], counts);
+        Assert.Equal(5 * Text.LineHeight, leaves[1].Height);
+        Assert.Equal(leaves[1].Height + 8f, root[1].Height);
+    }
+
+    [Fact]
+    public void Relayout_after_edits_gives_the_boxes_of_a_fresh_layout()
+    {
+        Gen.Int.Sample(seed =>
+        {
+            var random = new Random(seed);
+            var root = RandomTrees.Tree(random);
+            var (width, height) = PanelSize(random);
+            root.CalculateLayout(width, height);
+            for (var edit = 0; edit < 4; edit++)
+            {
+                RandomTrees.Edit(random, root);
+                if (random.Next(4) == 0)
+                {
+                    (width, height) = PanelSize(random);
+                }
+
+                root.CalculateLayout(width, height);
+                var fresh = RandomTrees.Copy(root);
+                fresh.CalculateLayout(width, height);
+                AssertSameBoxes(fresh, root, "root");
+            }
+        }, iter: 400);
+    }
+
+    private static (float Width, float Height) PanelSize(Random random) =>
+        random.Next(3) == 0 ? (float.NaN, float.NaN) : (random.Next(100, 900), random.Next(100, 900));
+
+    private static void AssertSameBoxes(LayoutNode expected, LayoutNode actual, string path)
+    {
+        float[] want = [expected.X, expected.Y, expected.Width, expected.Height, expected.ContentWidth, expected.ContentHeight];
+        float[] got = [actual.X, actual.Y, actual.Width, actual.Height, actual.ContentWidth, actual.ContentHeight];
+        Assert.All(want, value => Assert.True(float.IsFinite(value), $"{path}: a box that is not finite"));
+        for (var i = 0; i < want.Length; i++)
+        {
+            Assert.True(Math.Abs(want[i] - got[i]) < 0.01f, $"{path}: fresh [{string.Join(", ", want)}], kept [{string.Join(", ", got)}]");
+        }
+
+        if (expected.Style.Display == Display.None)
+        {
+            return;
+        }
+
+        for (var i = 0; i < expected.ChildCount; i++)
+        {
+            AssertSameBoxes(expected[i], actual[i], $"{path}/{i}");
+        }
+    }
+
+    /// <summary>A panel of a hundred or so boxes: a header row, a scrolling list of cards with text, a footer.</summary>
+    private static LayoutNode Panel(Action onMeasure)
+    {
+        var root = new LayoutNode();
+        StyleText.Apply("padding:12px;gap:8px", root.Style);
+        var header = new LayoutNode();
+        StyleText.Apply("flex-direction:row;justify-content:space-between;align-items:center", header.Style);
+        header.Add(new LayoutNode { Measure = Text.Measure(3, onMeasure) });
+        header.Add(new LayoutNode { Measure = Text.Measure(1, onMeasure) });
+        root.Add(header);
+        var list = new LayoutNode();
+        StyleText.Apply("flex-grow:1;flex-direction:row;flex-wrap:wrap;gap:6px", list.Style);
+        for (var i = 0; i < 30; i++)
+        {
+            var card = new LayoutNode();
+            StyleText.Apply("width:31%;padding:8px;border-width:1px;gap:4px", card.Style);
+            card.Add(new LayoutNode { Measure = Text.Measure(2 + (i % 5), onMeasure) });
+            card.Add(new LayoutNode { Measure = Text.Measure(1, onMeasure) });
+            list.Add(card);
+        }
+
+        root.Add(list);
+        return root;
+    }
+}

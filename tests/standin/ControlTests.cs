@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Tarnell.V1;
+using Case = Tarnell.V1.ClientMessage.PayloadOneofCase;
+using Kind = Tarnell.V1.ServerMessage.PayloadOneofCase;
+
+namespace Halvorn.StandIn.Tests;
+
+public sealed class ControlTests : IAsyncLifetime
+{
+    private StandInServer server = null!;
+
+    public async Task InitializeAsync() =>
+        server = await StandInServer.StartAsync(new StandInOptions { RealTime = false, ScriptedPilots = false });
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public async Task A_refused_request_answers_with_the_reason_and_changes_nothing()
+    {
+        await using var client = await Joined();
+        server.PlaceShip("pilot", 4800, 1200);
+        server.RefuseNext(Case.EnterPortal, "min_level");
+        await client.Send(new ClientMessage { EnterPortal = new EnterPortal { PortalId = "gate_lumen" } });
+        Assert.Equal("min_level", (await client.Next(Kind.EnterPortalResult)).EnterPortalResult.Reason);
+        Assert.Equal("tide_reach", server.ShipOf("pilot")!.SectorId);
+
+        await client.Send(new ClientMessage { EnterPortal = new EnterPortal { PortalId = "gate_lumen" } });
+        Assert.Equal("", (await client.Next(Kind.EnterPortalResult)).EnterPortalResult.Reason);
+    }
+
+    [Fact]
+    public async Task A_dropped_request_gets_no_answer_and_a_delayed_one_comes_late()
+    {
+        await using var client = await Joined();
+        server.DropNext(Case.CollectIntent);
+        server.DelayNext(Case.CollectIntent, TimeSpan.FromMilliseconds(300));
+        await client.Send(new ClientMessage { CollectIntent = new CollectIntent { EntityId = 1 } });
+        await client.Send(new ClientMessage { CollectIntent = new CollectIntent { EntityId = 2 } });
+        var started = Stopwatch.StartNew();
+
+        var answer = (await client.Next(Kind.CollectResult)).CollectResult;
+        Assert.Equal(2ul, answer.EntityId);
+        Assert.True(started.Elapsed >= TimeSpan.FromMilliseconds(250));
+        Assert.False(client.Saw(m => m.CollectResult?.EntityId == 1));
+    }
+
+    [Fact]
+    public async Task Pushed_messages_and_raw_frames_reach_the_client_in_order()
+    {
+        await using var client = await Joined();
+        server.Push("pilot", new ServerMessage { KillAnnouncement = new KillAnnouncement { KillerName = "Ida", VictimName = "Oskar" } });
+        server.PushRaw("pilot", [0x0A, 0x00]);
+
+        Assert.Equal("Ida", (await client.Next(Kind.KillAnnouncement)).KillAnnouncement.KillerName);
+        Assert.Equal(Kind.Snapshot, (await client.Next(_ => true)).PayloadCase);
+    }
+
+    [Theory]
+    [InlineData(4006, "maintenance")]
+    [InlineData(4013, "")]
+    public async Task A_connection_can_be_closed_with_any_code(int code, string reason)
+    {
+        await using var client = await Joined();
+        server.CloseConnection("pilot", code, reason);
+        Assert.Equal(code, await client.Closed());
+        await StreamTests.Eventually(() => !server.IsOnline("pilot"));
+    }
+
+    [Fact]
+    public async Task A_cut_connection_ends_without_a_close_frame()
+    {
+        await using var client = await Joined();
+        server.CutConnection("pilot");
+        Assert.Equal(0, await client.Closed());
+    }
+
+    [Fact]
+    public async Task Added_latency_holds_back_every_answer()
+    {
+        await using var client = await Joined();
+        server.Latency = TimeSpan.FromMilliseconds(300);
+        var started = Stopwatch.StartNew();
+        await client.Send(new ClientMessage { Ping = new Ping { ClientTimeUnixMs = 1 } });
+        await client.Next(Kind.Pong);
+        Assert.True(started.Elapsed >= TimeSpan.FromMilliseconds(250));
+    }
+
+    [Fact]
+    public async Task Received_messages_are_recorded_per_account()
+    {
+        await using var client = await Joined();
+        var move = new ClientMessage { MoveIntent = new MoveIntent { TargetX = 10, TargetY = 20 } };
+        await client.Send(move);
+        await StreamTests.Eventually(() => server.ReceivedFrom("pilot").Count == 1);
+        Assert.Equal(move, server.ReceivedFrom("pilot")[0]);
+        Assert.Contains(server.Received, r => r.Username == "pilot" && r.Message.PayloadCase == Case.AckSnapshot);
+    }
+
+    [Fact]
+    public async Task A_crowd_surrounds_the_spawn()
+    {
+        await using var crowded = await StandInServer.StartAsync(new StandInOptions { RealTime = false, ScriptedPilots = false, Crowd = 40 });
+        await using var client = await GameClient.Join(crowded, "rook", "rook");
+        crowded.Step();
+        await client.Until(c => c.Deltas.Count > 0);
+        Assert.True(client.World.Values.Count(e => e.Kind == EntityKind.Npc) >= 40);
+    }
+
+    [Fact]
+    public async Task In_real_time_the_world_runs_on_its_own_and_scripted_pilots_fly()
+    {
+        await using var live = await StandInServer.StartAsync();
+        await using var client = await GameClient.Join(live, "rook", "rook");
+        await client.Until(c => c.Deltas.Count > 0);
+        var first = client.Deltas.Count;
+        var bots = client.Deltas[0].Identities.Where(i => i.EntityId != client.Welcome!.EntityId).Select(i => i.EntityId).ToList();
+        var start = bots.ToDictionary(id => id, id => (client.World[id].X, client.World[id].Y));
+        await client.Until(c => c.Deltas.Count >= first + 20);
+
+        Assert.All(client.Deltas.Skip(first), d => Assert.NotEqual(0ul, d.BaselineTick));
+        Assert.NotEmpty(bots);
+        Assert.Contains(bots, id => client.World.TryGetValue(id, out var e) && (e.X, e.Y) != start[id]);
+    }
+
+    private async Task<GameClient> Joined()
+    {
+        var client = await GameClient.Join(server, "pilot", "pilot");
+        await client.Until(c => c.Welcome is not null && c.Player is not null);
+        server.Step();
+        await client.Until(c => c.Deltas.Count > 0);
+        return client;
+    }
+}

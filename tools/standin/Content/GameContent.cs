@@ -1,0 +1,126 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Google.Protobuf;
+using Tarnell.V1;
+
+namespace Halvorn.StandIn.Content;
+
+/// <summary>The stand-in's game data, read from its data files: the catalogue, the sectors, the NPCs and the seeded accounts.</summary>
+public sealed class GameContent
+{
+    private static readonly JsonParser parser = new(JsonParser.Settings.Default.WithIgnoreUnknownFields(false));
+
+    private GameContent(Catalogue catalogue, IReadOnlyList<SectorDefinition> sectors, IReadOnlyDictionary<string, NpcStats> npcs,
+        IReadOnlyList<SeedAccount> accounts, PlayerState starter)
+    {
+        Catalogue = catalogue;
+        Sectors = sectors;
+        Npcs = npcs;
+        Accounts = accounts;
+        Starter = starter;
+    }
+
+    /// <summary>The catalogue sent to clients; its version is derived from its content.</summary>
+    public Catalogue Catalogue { get; }
+
+    public string CatalogueVersion => Catalogue.Version;
+
+    public IReadOnlyList<SectorDefinition> Sectors { get; }
+
+    /// <summary>The fighting values of each NPC type, by its id.</summary>
+    public IReadOnlyDictionary<string, NpcStats> Npcs { get; }
+
+    public IReadOnlyList<SeedAccount> Accounts { get; }
+
+    /// <summary>The state a newly registered pilot starts with.</summary>
+    public PlayerState Starter { get; }
+
+    /// <summary>The sector where new pilots appear: the first of the file.</summary>
+    public SectorDefinition HomeSector => Sectors[0];
+
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "data");
+
+    public static GameContent Load(string directory)
+    {
+        var catalogue = parser.Parse<Catalogue>(File.ReadAllText(Path.Combine(directory, "catalogue.json")));
+        catalogue.Version = VersionOf(catalogue);
+
+        using var world = JsonDocument.Parse(File.ReadAllText(Path.Combine(directory, "sectors.json")));
+        var sectors = world.RootElement.GetProperty("sectors").EnumerateArray().Select(ReadSector).ToList();
+        var npcs = world.RootElement.GetProperty("npcs").EnumerateObject()
+            .ToDictionary(p => p.Name, p => p.Value.Deserialize<NpcStats>(Http.ApiRoutes.Json)!, StringComparer.Ordinal);
+
+        using var people = JsonDocument.Parse(File.ReadAllText(Path.Combine(directory, "accounts.json")));
+        var starter = parser.Parse<PlayerState>(people.RootElement.GetProperty("starter").GetRawText());
+        var accounts = people.RootElement.GetProperty("accounts").EnumerateArray().Select(a => ReadAccount(a, starter)).ToList();
+
+        return new GameContent(catalogue, sectors, npcs, accounts, starter);
+    }
+
+    public bool HasFaction(string id) => Catalogue.Factions.Any(f => f.Id == id && !f.Npc);
+
+    public SectorDefinition? Sector(string id) => Sectors.FirstOrDefault(s => s.Id == id);
+
+    public ShipTypeInfo? Ship(string id) => Catalogue.Ships.FirstOrDefault(s => s.Id == id);
+
+    /// <summary>The 1-based position of a ship type in the catalogue, as the world stream names it; 0 for none.</summary>
+    public uint ShipIndex(string id) => (uint)(Catalogue.Ships.ToList().FindIndex(s => s.Id == id) + 1);
+
+    public uint NpcIndex(string id) => (uint)(Catalogue.Npcs.ToList().FindIndex(n => n.Id == id) + 1);
+
+    public AmmoInfo? Ammo(string id) => Catalogue.Ammo.FirstOrDefault(a => a.Id == id);
+
+    /// <summary>The weapon that fires an ammunition: its id, or "weapon." and its id.</summary>
+    public WeaponInfo? WeaponFor(AmmoInfo ammo) =>
+        Catalogue.Weapons.FirstOrDefault(w => w.Id == ammo.Weapon || w.Id == "weapon." + ammo.Weapon);
+
+    public AbilityInfo? Ability(string id) => Catalogue.Abilities.FirstOrDefault(a => a.Id == id);
+
+    public ResourceInfo? Resource(string id) => Catalogue.Resources.FirstOrDefault(r => r.Id == id);
+
+    // The version is a hash of everything else, so that any change of the data gives a new one.
+    private static string VersionOf(Catalogue catalogue)
+    {
+        var unversioned = catalogue.Clone();
+        unversioned.Version = "";
+        return Convert.ToHexStringLower(SHA256.HashData(unversioned.ToByteArray()))[..16];
+    }
+
+    private static SectorDefinition ReadSector(JsonElement element)
+    {
+        var welcome = parser.Parse<Welcome>(element.GetProperty("welcome").GetRawText());
+        var groups = element.TryGetProperty("npc_groups", out var list)
+            ? list.Deserialize<List<NpcGroup>>(Http.ApiRoutes.Json)!
+            : [];
+        return new SectorDefinition(welcome, groups);
+    }
+
+    private static SeedAccount ReadAccount(JsonElement element, PlayerState starter)
+    {
+        var player = starter.Clone();
+        if (element.TryGetProperty("player", out var state))
+        {
+            player = parser.Parse<PlayerState>(state.GetRawText());
+        }
+        string Text(string name) => element.TryGetProperty(name, out var value) ? value.GetString() ?? "" : "";
+        return new SeedAccount(Text("username"), Text("password"), Text("display_name"), Text("faction_id"),
+            element.TryGetProperty("is_admin", out var admin) && admin.GetBoolean(), Text("staff_role"), player);
+    }
+}
+
+/// <summary>One sector: its welcome as sent to clients and the NPC groups that live in it.</summary>
+public sealed record SectorDefinition(Welcome Welcome, IReadOnlyList<NpcGroup> NpcGroups)
+{
+    public string Id => Welcome.SectorId;
+}
+
+/// <summary>NPCs of one type that roam around a point.</summary>
+public sealed record NpcGroup(string Type, double X, double Y, int Count, double Spread);
+
+/// <summary>How an NPC type fights and what it leaves behind.</summary>
+public sealed record NpcStats(int Hull, int Shield, int Damage, double Range, double FireRate, double Speed, double AggroRange,
+    uint Rank, long Money, long Experience, string Resource, long ResourceCount, double RespawnSeconds);
+
+/// <summary>An account that exists from the start, with its game state.</summary>
+public sealed record SeedAccount(string Username, string Password, string DisplayName, string FactionId, bool IsAdmin,
+    string StaffRole, PlayerState Player);

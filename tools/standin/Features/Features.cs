@@ -1,0 +1,55 @@
+using Halvorn.StandIn.World;
+using Tarnell.V1;
+
+namespace Halvorn.StandIn.Features;
+
+/// <summary>Handles one request of a pilot, under the world's lock.</summary>
+internal delegate void Handler(Game game, Pilot pilot, ClientMessage message);
+
+/// <summary>Builds the answer that refuses a request with a reason, for tests that ask for a refusal.</summary>
+internal delegate ServerMessage? Refusal(ClientMessage message, string reason);
+
+/// <summary>
+/// The stand-in's handlers of client requests, one feature file each, chosen by the message case. A feature that needs
+/// a finer key than the case (a shop action's kind) names it through a key of its own.
+/// </summary>
+internal sealed class FeatureSet
+{
+    private readonly Dictionary<ClientMessage.PayloadOneofCase, (Handler Handle, Refusal? Refuse)> features = [];
+
+    public FeatureSet()
+    {
+        Flight.Register(this);
+        Weapons.Register(this);
+        Abilities.Register(this);
+        Collecting.Register(this);
+        Portals.Register(this);
+        SectorChat.Register(this);
+        Logout.Register(this);
+    }
+
+    public void On(ClientMessage.PayloadOneofCase kind, Handler handle, Refusal? refuse = null) => features[kind] = (handle, refuse);
+
+    public bool Handles(ClientMessage message) => features.ContainsKey(message.PayloadCase);
+
+    public void Handle(Game game, Pilot pilot, ClientMessage message)
+    {
+        if (features.TryGetValue(message.PayloadCase, out var feature))
+        {
+            feature.Handle(game, pilot, message);
+        }
+    }
+
+    /// <summary>The answer that refuses the request, or none for a request without an answer of its own.</summary>
+    public ServerMessage? Refuse(ClientMessage message, string reason) =>
+        features.TryGetValue(message.PayloadCase, out var feature) ? feature.Refuse?.Invoke(message, reason) : null;
+
+    /// <summary>The key under which tests address a request: its case, and for a shop action also its kind.</summary>
+    public static string KeyOf(ClientMessage message) => message.PayloadCase == ClientMessage.PayloadOneofCase.ShopAction
+        ? KeyOf(message.ShopAction.Kind)
+        : KeyOf(message.PayloadCase);
+
+    public static string KeyOf(ClientMessage.PayloadOneofCase kind) => kind.ToString();
+
+    public static string KeyOf(ShopActionKind kind) => $"{ClientMessage.PayloadOneofCase.ShopAction}/{kind}";
+}

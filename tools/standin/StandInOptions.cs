@@ -1,0 +1,23 @@
+namespace Halvorn.StandIn;
+
+/// <summary>How a stand-in server is started: its port, its data and the conditions it plays under.</summary>
+public sealed record StandInOptions
+{
+    /// <summary>Loopback port to listen on; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Number of extra moving, fighting NPCs placed around each player's spawn.</summary>
+    public int Crowd { get; init; }
+
+    /// <summary>Folder of the data files; the one beside the program when empty.</summary>
+    public string DataDirectory { get; init; } = "";
+
+    /// <summary>Whether guests may start demo accounts.</summary>
+    public bool DemoEnabled { get; init; } = true;
+
+    /// <summary>Whether the scripted pilots fly; tests that count entities switch them off.</summary>
+    public bool ScriptedPilots { get; init; } = true;
+
+    /// <summary>Whether the world advances on its own in real time; tests may step it by hand instead.</summary>
+    public bool RealTime { get; init; } = true;
+}

@@ -1,0 +1,298 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using Halvorn.StandIn.Accounts;
+using Halvorn.StandIn.Content;
+using Halvorn.StandIn.Features;
+using Halvorn.StandIn.Http;
+using Halvorn.StandIn.Stream;
+using Halvorn.StandIn.World;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Tarnell.V1;
+
+namespace Halvorn.StandIn;
+
+/// <summary>
+/// The stand-in game server: the HTTP API and the game WebSocket on loopback, over an in-memory world that runs in
+/// step with real time. Tests start one in process and steer it through its controls.
+/// </summary>
+public sealed partial class StandInServer : IAsyncDisposable
+{
+    private const int DemoMinutes = 30;
+
+    private readonly WebApplication app;
+    private readonly Game game;
+    private readonly FeatureSet features = new();
+    private readonly StreamFaults streamFaults = new();
+    private readonly ConcurrentQueue<RecordedRequest> requests = new();
+    private readonly ConcurrentQueue<ReceivedMessage> received = new();
+    private readonly ConcurrentQueue<ClientErrorReport> clientErrors = new();
+    private readonly CancellationTokenSource stopping = new();
+    private Task ticking = Task.CompletedTask;
+    private long latencyMs;
+
+    private StandInServer(StandInOptions options, GameContent content, WebApplication app)
+    {
+        Options = options;
+        Content = content;
+        this.app = app;
+        game = new Game(content, Clock, options);
+        foreach (var seed in content.Accounts)
+        {
+            Accounts.Add(seed.Username, seed.Password, a =>
+            {
+                a.DisplayName = seed.DisplayName;
+                a.FactionId = seed.FactionId;
+                a.IsAdmin = seed.IsAdmin;
+                a.StaffRole = seed.StaffRole;
+                a.OnboardingDismissed = seed.IsAdmin;
+                a.Player = seed.Player.Clone();
+            });
+        }
+        Accounts.Deleted += account => WithWorld(() =>
+        {
+            game.PilotOf(account)?.Connection?.Close(4004, "account_deleted");
+            game.Forget(account);
+        });
+    }
+
+    /// <summary>Where the server listens, such as "http://127.0.0.1:5123".</summary>
+    public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
+
+    public StandInOptions Options { get; }
+
+    public GameContent Content { get; }
+
+    public AccountStore Accounts { get; } = new();
+
+    public ServerClock Clock { get; } = new();
+
+    /// <summary>Faults queued for the next requests of HTTP routes.</summary>
+    public HttpFaults Http { get; } = new();
+
+    /// <summary>Starts a server on loopback with the given options and waits until it listens.</summary>
+    public static async Task<StandInServer> StartAsync(StandInOptions? options = null)
+    {
+        options ??= new StandInOptions();
+        var content = GameContent.Load(options.DataDirectory.Length > 0 ? options.DataDirectory : GameContent.DefaultDirectory);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        var app = builder.Build();
+        var server = new StandInServer(options, content, app);
+        server.Configure();
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.BaseAddress = new Uri(address.TrimEnd('/') + "/");
+        if (options.RealTime)
+        {
+            server.ticking = server.RunClock(server.stopping.Token);
+        }
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await stopping.CancelAsync();
+        await ticking;
+        WithWorld(() =>
+        {
+            foreach (var pilot in game.Pilots)
+            {
+                pilot.Connection?.Cut();
+            }
+        });
+        await app.StopAsync();
+        await app.DisposeAsync();
+        stopping.Dispose();
+    }
+
+    internal Account CreateAccount(string username, string password, Action<Account>? setUp = null) =>
+        Accounts.Add(username, password, a =>
+        {
+            a.Player = Content.Starter.Clone();
+            setUp?.Invoke(a);
+        });
+
+    internal Account CreateDemoAccount()
+    {
+        var name = "guest" + Random.Shared.Next(10000, 99999);
+        return CreateAccount(name, Convert.ToBase64String(Guid.NewGuid().ToByteArray()), a =>
+        {
+            a.IsDemo = true;
+            a.DemoEndsAtUnixMs = Clock.NowUnixMs + DemoMinutes * 60_000L;
+        });
+    }
+
+    internal void RecordClientError(ClientErrorReport report) => clientErrors.Enqueue(report);
+
+    private void Configure()
+    {
+        app.UseWebSockets();
+        app.Use(async (http, next) =>
+        {
+            http.Request.EnableBuffering();
+            using var reader = new StreamReader(http.Request.Body, leaveOpen: true);
+            var body = await reader.ReadToEndAsync(http.RequestAborted);
+            http.Request.Body.Position = 0;
+            requests.Enqueue(new RecordedRequest(http.Request.Method, http.Request.Path, http.Request.QueryString.Value ?? "", body,
+                http.Request.Cookies[ApiRoutes.SessionCookie]));
+            switch (Http.Take(http.Request.Path))
+            {
+                case HttpFault.Refuse refuse:
+                    if (refuse.RetryAfterSeconds > 0)
+                    {
+                        http.Response.Headers.RetryAfter = refuse.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    }
+                    await ApiRoutes.Error(refuse.Status, refuse.Code).ExecuteAsync(http);
+                    return;
+                case HttpFault.Delay delay:
+                    await Task.Delay(delay.By, http.RequestAborted);
+                    break;
+                case HttpFault.Drop:
+                    http.Abort();
+                    return;
+            }
+            await next(http);
+        });
+        ApiRoutes.Map(app, this);
+        app.Map("/ws", Connect);
+    }
+
+    private async Task RunClock(CancellationToken stop)
+    {
+        // Steps are counted against a stopwatch, so that a late timer catches up instead of slowing the world.
+        var clock = Stopwatch.StartNew();
+        long done = 0;
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(Game.TickSeconds));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                var due = (long)(clock.Elapsed.TotalSeconds * Game.TickRate);
+                for (var steps = 0; done < due && steps < Game.TickRate; steps++, done++)
+                {
+                    WithWorld(game.Step);
+                    ExpireDemos();
+                }
+                done = Math.Max(done, due - Game.TickRate);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped.
+        }
+    }
+
+    private void ExpireDemos()
+    {
+        var now = Clock.NowUnixMs;
+        WithWorld(() =>
+        {
+            foreach (var pilot in game.Pilots.Where(p => p.Online && p.Account.IsDemo && p.Account.DemoEndsAtUnixMs <= now))
+            {
+                pilot.Connection!.Close(4012, "demo_expired");
+            }
+        });
+    }
+
+    private async Task Connect(HttpContext http)
+    {
+        if (!http.WebSockets.IsWebSocketRequest)
+        {
+            http.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        var account = Accounts.RedeemTicket(http.Request.Query["ticket"]);
+        using var socket = await http.WebSockets.AcceptWebSocketAsync();
+        var connection = new PlayerConnection(socket, http, account?.Username ?? "", () => TimeSpan.FromMilliseconds(Interlocked.Read(ref latencyMs)));
+        if (account is null)
+        {
+            connection.Close(4002, "missing_ticket");
+            await connection.Run(_ => { });
+            return;
+        }
+        var offered = http.Request.Query["catalogue"].ToString();
+        Pilot? pilot = null;
+        WithWorld(() =>
+        {
+            pilot = game.Join(account, connection);
+            connection.Send(new ServerMessage { Welcome = game.WelcomeFor(pilot) });
+            connection.Send(offered == Content.CatalogueVersion
+                ? new ServerMessage { CatalogueUnchanged = new CatalogueUnchanged { Version = offered } }
+                : new ServerMessage { Catalogue = Content.Catalogue });
+            connection.Send(new ServerMessage { PlayerState = pilot.State.Clone() });
+            connection.Send(SectorChat.History(game.SectorOf(pilot)));
+            pilot.StateDirty = false;
+        });
+        await connection.Run(message => Receive(pilot!, connection, message));
+        WithWorld(() => game.Leave(pilot!, connection));
+    }
+
+    private void Receive(Pilot pilot, PlayerConnection connection, ClientMessage message)
+    {
+        received.Enqueue(new ReceivedMessage(connection.Username, message));
+        WithWorld(() =>
+        {
+            if (pilot.Connection != connection)
+            {
+                return;
+            }
+            switch (message.PayloadCase)
+            {
+                case ClientMessage.PayloadOneofCase.Ping:
+                    connection.Send(new ServerMessage
+                    {
+                        Pong = new Pong { ClientTimeUnixMs = message.Ping.ClientTimeUnixMs, ServerTimeUnixMs = Clock.NowUnixMs },
+                    });
+                    return;
+                case ClientMessage.PayloadOneofCase.AckSnapshot:
+                    pilot.Stream.Acknowledge(message.AckSnapshot.Tick);
+                    return;
+            }
+            switch (streamFaults.Take(FeatureSet.KeyOf(message)))
+            {
+                case StreamFault.Drop:
+                    return;
+                case StreamFault.Refuse refuse:
+                    if (features.Refuse(message, refuse.Reason) is { } answer)
+                    {
+                        connection.Send(answer);
+                    }
+                    return;
+                case StreamFault.Delay delay:
+                    _ = Task.Delay(delay.By).ContinueWith(_ => WithWorld(() => Dispatch(pilot, connection, message)), TaskScheduler.Default);
+                    return;
+            }
+            Dispatch(pilot, connection, message);
+        });
+    }
+
+    private void Dispatch(Pilot pilot, PlayerConnection connection, ClientMessage message)
+    {
+        if (pilot.Connection == connection)
+        {
+            features.Handle(game, pilot, message);
+        }
+    }
+
+    private void WithWorld(Action action)
+    {
+        lock (game.Gate)
+        {
+            action();
+        }
+    }
+
+    private T WithWorld<T>(Func<T> read)
+    {
+        lock (game.Gate)
+        {
+            return read();
+        }
+    }
+}
+
+/// <summary>One game message as the stand-in received it, with the account that sent it.</summary>
+public sealed record ReceivedMessage(string Username, ClientMessage Message);

@@ -1,0 +1,165 @@
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Google.Protobuf;
+using Tarnell.V1;
+
+namespace Halvorn.StandIn.Stream;
+
+/// <summary>
+/// One client's WebSocket: a receive loop that hands each decoded message on, and a send loop that writes queued
+/// messages in order, each held back by the added latency.
+/// </summary>
+internal sealed class PlayerConnection
+{
+    /// <summary>Close code for a message that is not a well-formed envelope.</summary>
+    public const int InvalidMessage = 1007;
+
+    private const int ReceiveBufferBytes = 65536;
+    private const int MaxMessageBytes = 1 << 20;
+
+    private readonly WebSocket socket;
+    private readonly HttpContext http;
+    private readonly Func<TimeSpan> latency;
+    private readonly Channel<Outgoing> outbox = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource cts = new();
+    private int closing;
+
+    private sealed record Outgoing(byte[] Bytes, WebSocketMessageType Type, DateTimeOffset Due, (int Code, string Reason)? Close);
+
+    public PlayerConnection(WebSocket socket, HttpContext http, string username, Func<TimeSpan> latency)
+    {
+        this.socket = socket;
+        this.http = http;
+        this.latency = latency;
+        Username = username;
+    }
+
+    public string Username { get; }
+
+    public bool Open => Volatile.Read(ref closing) == 0 && socket.State == WebSocketState.Open;
+
+    public void Send(ServerMessage message) => SendRaw(message.ToByteArray(), WebSocketMessageType.Binary);
+
+    public void SendRaw(byte[] bytes, WebSocketMessageType type)
+    {
+        if (Volatile.Read(ref closing) == 0)
+        {
+            outbox.Writer.TryWrite(new Outgoing(bytes, type, DateTimeOffset.UtcNow + latency(), null));
+        }
+    }
+
+    /// <summary>Closes the connection with a code and reason once everything queued before has been sent.</summary>
+    public void Close(int code, string reason)
+    {
+        if (Interlocked.Exchange(ref closing, 1) == 0)
+        {
+            outbox.Writer.TryWrite(new Outgoing([], WebSocketMessageType.Close, DateTimeOffset.UtcNow + latency(), (code, reason)));
+            outbox.Writer.TryComplete();
+        }
+    }
+
+    /// <summary>Cuts the connection at once, without a close frame, as a lost network would.</summary>
+    public void Cut()
+    {
+        Interlocked.Exchange(ref closing, 1);
+        outbox.Writer.TryComplete();
+        http.Abort();
+        cts.Cancel();
+    }
+
+    /// <summary>Runs the connection until it ends, handing every decoded message to <paramref name="receive"/>.</summary>
+    public async Task Run(Action<ClientMessage> receive)
+    {
+        var sending = SendLoop();
+        try
+        {
+            await ReceiveLoop(receive);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // The client went away; nothing to answer.
+        }
+        outbox.Writer.TryComplete();
+        await sending;
+        cts.Cancel();
+    }
+
+    private async Task ReceiveLoop(Action<ClientMessage> receive)
+    {
+        var buffer = new byte[ReceiveBufferBytes];
+        using var message = new MemoryStream();
+        while (socket.State == WebSocketState.Open && !cts.IsCancellationRequested)
+        {
+            var part = await socket.ReceiveAsync(buffer, cts.Token);
+            if (part.MessageType == WebSocketMessageType.Close)
+            {
+                Close(1000, "");
+                return;
+            }
+            message.Write(buffer, 0, part.Count);
+            if (message.Length > MaxMessageBytes)
+            {
+                Close(1009, "message_too_big");
+                return;
+            }
+            if (!part.EndOfMessage)
+            {
+                continue;
+            }
+            var decoded = part.MessageType == WebSocketMessageType.Binary ? Decode(message.ToArray()) : null;
+            message.SetLength(0);
+            if (decoded is null)
+            {
+                Close(InvalidMessage, "invalid_message");
+                return;
+            }
+            receive(decoded);
+        }
+    }
+
+    private static ClientMessage? Decode(byte[] bytes)
+    {
+        try
+        {
+            var decoded = ClientMessage.Parser.ParseFrom(bytes);
+            return decoded.PayloadCase == ClientMessage.PayloadOneofCase.None ? null : decoded;
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            return null;
+        }
+    }
+
+    private async Task SendLoop()
+    {
+        try
+        {
+            await foreach (var item in outbox.Reader.ReadAllAsync(cts.Token))
+            {
+                var wait = item.Due - DateTimeOffset.UtcNow;
+                if (wait > TimeSpan.Zero)
+                {
+                    await Task.Delay(wait, cts.Token);
+                }
+                if (item.Close is { } close)
+                {
+                    if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                    {
+                        await socket.CloseOutputAsync((WebSocketCloseStatus)close.Code, close.Reason, cts.Token);
+                    }
+                    cts.CancelAfter(TimeSpan.FromSeconds(2));
+                    return;
+                }
+                if (socket.State != WebSocketState.Open)
+                {
+                    return;
+                }
+                await socket.SendAsync(item.Bytes, item.Type, endOfMessage: true, cts.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // A send that fails ends the connection like a receive that fails.
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using Halvorn.StandIn.World;
+using Tarnell.V1;
+
+namespace Halvorn.StandIn.Stream;
+
+/// <summary>
+/// One client's world stream: what was sent at each tick, which ticks the client acknowledged, and the next delta,
+/// written against the newest acknowledged tick or as a key frame.
+/// </summary>
+internal sealed class WorldStream
+{
+    /// <summary>The client keeps this many applied ticks as baselines.</summary>
+    public const int ClientHistory = 32;
+
+    private readonly Dictionary<ulong, Dictionary<ulong, EntityValues>> sent = [];
+    private readonly List<ulong> sentTicks = [];
+    private readonly Dictionary<ulong, PlayerIdentity> knownIdentities = [];
+    private ulong newestAcked;
+    private ulong streamStart;
+
+    /// <summary>Acknowledged ticks, for tests.</summary>
+    public ulong NewestAcked => newestAcked;
+
+    /// <summary>Starts a new stream: the next delta is a key frame, and no older tick may serve as a baseline.</summary>
+    public void Restart()
+    {
+        sent.Clear();
+        sentTicks.Clear();
+        knownIdentities.Clear();
+        newestAcked = 0;
+        streamStart = ulong.MaxValue;
+    }
+
+    public void Acknowledge(ulong tick)
+    {
+        if (sent.ContainsKey(tick) && tick > newestAcked)
+        {
+            newestAcked = tick;
+        }
+    }
+
+    /// <summary>The delta of this tick for a viewer at the own ship, with the sector's combat events and new identities.</summary>
+    public DeltaSnapshot Next(ulong tick, long serverTimeUnixMs, Entity self, Sector sector, Func<Entity, PlayerIdentity?> identityOf)
+    {
+        if (streamStart == ulong.MaxValue)
+        {
+            streamStart = tick;
+        }
+        var view = sector.Entities.Values
+            .Where(e => e == self || e.DistanceTo(self) <= Game.ViewRadius)
+            .ToDictionary(e => e.Id, e => e.Values);
+
+        var baseline = ChooseBaseline();
+        var delta = new DeltaSnapshot { Tick = tick, ServerTimeUnixMs = serverTimeUnixMs, BaselineTick = baseline };
+        var before = baseline == 0 ? null : sent[baseline];
+        foreach (var (id, values) in view)
+        {
+            EntityValues? was = before is not null && before.TryGetValue(id, out var old) ? old : null;
+            if (was is null || was.Value != values)
+            {
+                delta.Updated.Add(values.DeltaFrom(id, was));
+                if (was is null)
+                {
+                    delta.Entered.Add(id);
+                }
+            }
+        }
+        if (before is not null)
+        {
+            delta.Left.AddRange(before.Keys.Where(id => !view.ContainsKey(id)));
+            // The client forgets the identity of what left, so it is sent again when the entity returns.
+            foreach (var id in delta.Left)
+            {
+                knownIdentities.Remove(id);
+            }
+        }
+        delta.Events.AddRange(sector.Events);
+        AddIdentities(delta, view.Keys, sector, identityOf);
+        Remember(tick, view);
+        return delta;
+    }
+
+    // The newest acknowledged tick of this stream, unless so many deltas followed it that the client may have let it go.
+    private ulong ChooseBaseline()
+    {
+        if (newestAcked < streamStart || !sent.ContainsKey(newestAcked))
+        {
+            return 0;
+        }
+        var followers = sentTicks.Count(t => t > newestAcked);
+        return followers >= ClientHistory ? 0 : newestAcked;
+    }
+
+    private void AddIdentities(DeltaSnapshot delta, IEnumerable<ulong> ids, Sector sector, Func<Entity, PlayerIdentity?> identityOf)
+    {
+        foreach (var id in ids)
+        {
+            if (identityOf(sector.Entities[id]) is not { } identity)
+            {
+                continue;
+            }
+            if (!knownIdentities.TryGetValue(id, out var known) || !known.Equals(identity))
+            {
+                knownIdentities[id] = identity;
+                delta.Identities.Add(identity);
+            }
+        }
+    }
+
+    private void Remember(ulong tick, Dictionary<ulong, EntityValues> view)
+    {
+        sent[tick] = view;
+        sentTicks.Add(tick);
+        // Ticks far behind every possible baseline are of no further use.
+        while (sentTicks.Count > ClientHistory * 2)
+        {
+            sent.Remove(sentTicks[0]);
+            sentTicks.RemoveAt(0);
+        }
+    }
+}
