@@ -31,6 +31,7 @@ public sealed unsafe class WindowHost : GameHost
     private readonly Dictionary<(ulong Device, ulong Finger), int> fingerIds = [];
     private readonly Dictionary<SDL_JoystickID, nint> gamepads = [];
     private bool textInput;
+    private bool focusLostThisFrame;
     private long nextFrameAt;
     private bool disposed;
 
@@ -169,13 +170,15 @@ public sealed unsafe class WindowHost : GameHost
         while (!IsQuitting)
         {
             Input.BeginFrame();
+            focusLostThisFrame = false;
             PumpEvents();
             if (IsQuitting)
             {
                 break;
             }
 
-            if (!window.Focused && !RunInBackground)
+            // The frame in which focus went away still runs, so that the game sees everything released.
+            if (!window.Focused && !RunInBackground && !focusLostThisFrame)
             {
                 SDL_WaitEventTimeout(null, IdleWaitMilliseconds);
                 continue;
@@ -326,6 +329,7 @@ public sealed unsafe class WindowHost : GameHost
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                 window.Focused = false;
+                focusLostThisFrame = true;
                 NotifyFocus(false);
                 break;
             case SDL_EventType.SDL_EVENT_DID_ENTER_BACKGROUND:

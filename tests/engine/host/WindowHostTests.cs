@@ -166,6 +166,48 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Fact]
+    public void Losing_the_focus_releases_held_keys_in_a_frame_the_game_sees_before_the_loop_idles()
+    {
+        using var host = Open(["-screen-width", "200", "-screen-height", "120"]);
+        var xid = ((SdlWindow)host.Window).X11WindowNumber;
+        host.Step();
+        XDo($"windowfocus --sync {xid}");
+        var seen = new List<string>();
+        var stage = 0;
+        host.Add(new Probe(() =>
+        {
+            if (stage == 0)
+            {
+                stage = 1;
+                XDo("keydown w");
+            }
+            else if (stage == 1 && host.Input.IsHeld(Key.W))
+            {
+                stage = 2;
+                XDo("windowfocus --sync root");
+            }
+            else if (stage == 2 && host.Input.Events.OfType<FocusLost>().Any())
+            {
+                seen.Add($"released {host.Input.WasReleased(Key.W)}, held {host.Input.IsHeld(Key.W)}, focused {host.Window.Focused}");
+                host.Quit(0);
+            }
+        }, () => { }));
+
+        // Should the unfocused loop idle before that frame, this ends the run all the same.
+        using var stop = new Timer(_ => PushQuit(), null, TimeSpan.FromSeconds(10), Timeout.InfiniteTimeSpan);
+        try
+        {
+            host.Run();
+        }
+        finally
+        {
+            XDo("keyup w");
+        }
+
+        Assert.Equal(["released True, held False, focused False"], seen);
+    }
+
+    [Fact]
     public void The_clipboard_round_trips_through_the_window_system()
     {
         using var host = Open([]);
@@ -203,6 +245,12 @@ public sealed class WindowHostTests : IDisposable
         while (!finished && DateTime.UtcNow < deadline);
 
         Assert.True(finished, "the injected input never arrived");
+    }
+
+    private static unsafe void PushQuit()
+    {
+        var quit = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_QUIT };
+        SDL3.SDL_PushEvent(&quit);
     }
 
     /// <summary>Plays the player at the keyboard and mouse through the X server's test extension.</summary>
