@@ -75,6 +75,8 @@ public sealed unsafe class WindowHost : GameHost
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
         SDL_SetHint(SDL_HINT_APP_NAME, options.AppName);
+        // The interface draws the text being composed inside its field; the input method keeps its candidate list.
+        SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
             problem = $"The game cannot open a window: no display is available ({SDL_GetError()}). "
