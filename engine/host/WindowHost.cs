@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Halvorn.Engine.Storage;
 using SDL;
 using Silk.NET.OpenGL;
@@ -30,6 +31,7 @@ public sealed unsafe class WindowHost : GameHost
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Dictionary<(ulong Device, ulong Finger), int> fingerIds = [];
     private readonly Dictionary<SDL_JoystickID, nint> gamepads = [];
+    private readonly PosixSignalRegistration[] stopSignals;
     private bool textInput;
     private bool focusLostThisFrame;
     private long nextFrameAt;
@@ -52,6 +54,7 @@ public sealed unsafe class WindowHost : GameHost
         Input.HasMouse = SDL_HasMouse();
         ReadTouchDevices();
         ReadGraphicsMemory();
+        stopSignals = [ForwardAsQuitRequest(PosixSignal.SIGTERM), ForwardAsQuitRequest(PosixSignal.SIGINT)];
     }
 
     /// <summary>The OpenGL functions of the window's context, which is current on the main thread.</summary>
@@ -246,6 +249,11 @@ public sealed unsafe class WindowHost : GameHost
         }
 
         disposed = true;
+        foreach (var registration in stopSignals)
+        {
+            registration.Dispose();
+        }
+
         // The renderer frees its GL objects as the base disposes it, whichever thread ends the host.
         SDL_GL_MakeCurrent(window.Handle, context);
         base.Dispose();
@@ -302,6 +310,18 @@ public sealed unsafe class WindowHost : GameHost
         log.Dispose();
         return null;
     }
+
+    /// <summary>
+    /// A stop signal (the session ending, Ctrl+C) becomes a quit request like the window's close button, so the game
+    /// may refuse or end orderly and its preferences and log are written, instead of the runtime ending the process.
+    /// </summary>
+    private static PosixSignalRegistration ForwardAsQuitRequest(PosixSignal signal) =>
+        PosixSignalRegistration.Create(signal, signalContext =>
+        {
+            signalContext.Cancel = true;
+            var quit = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_QUIT };
+            SDL_PushEvent(&quit);
+        });
 
     private static nint LoadGlFunction(string name) =>
         // Mesa's loader hands out EGL entry points that crash when called through a GLX context.
