@@ -93,6 +93,36 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Fact]
+    public void Under_a_window_manager_the_window_maximises_fills_the_display_borderless_or_exclusive_and_comes_back()
+    {
+        using var manager = WindowManager.Ensure();
+        using var host = Open(["-screen-width", "640", "-screen-height", "360"]);
+        var display = host.Window.Display;
+        var window = (SdlWindow)host.Window;
+
+        host.Window.SetMode(WindowMode.Maximized, 0, 0);
+        // The work area: the display's width, its height less the title bar and any panel.
+        StepUntil(host, () => host.Window.PixelWidth == display.Width && host.Window.PixelHeight > 360);
+
+        host.Window.SetMode(WindowMode.Borderless, 0, 0);
+        StepUntil(host, () => (host.Window.PixelWidth, host.Window.PixelHeight) == (display.Width, display.Height));
+        Assert.Equal((true, false), FullScreen(window));
+
+        host.Window.SetMode(WindowMode.Windowed, 800, 450);
+        StepUntil(host, () => (host.Window.PixelWidth, host.Window.PixelHeight) == (800, 450));
+        Assert.Equal((false, false), FullScreen(window));
+
+        var mode = host.Window.DisplayModes[0];
+        host.Window.SetMode(WindowMode.Exclusive, mode.Width, mode.Height);
+        StepUntil(host, () => (host.Window.PixelWidth, host.Window.PixelHeight) == (mode.Width, mode.Height));
+        Assert.Equal((true, true), FullScreen(window));
+
+        host.Window.SetMode(WindowMode.Windowed, 640, 360);
+        StepUntil(host, () => (host.Window.PixelWidth, host.Window.PixelHeight) == (640, 360));
+        Assert.Equal(new ScreenRect(0, 0, 640, 360), host.Platform.SafeArea);
+    }
+
+    [Fact]
     public async Task The_host_drives_the_frame_renderer_and_disposes_it_with_the_window()
     {
         using var host = Open(["-screen-width", "200", "-screen-height", "120"]);
@@ -246,6 +276,11 @@ public sealed class WindowHostTests : IDisposable
 
         Assert.True(finished, "the injected input never arrived");
     }
+
+    /// <summary>Whether the window is full screen, and whether it holds the display in a mode of its own.</summary>
+    private static unsafe (bool FullScreen, bool Exclusive) FullScreen(SdlWindow window) =>
+        ((SDL3.SDL_GetWindowFlags(window.Handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0,
+            SDL3.SDL_GetWindowFullscreenMode(window.Handle) != null);
 
     private static unsafe void PushQuit()
     {
