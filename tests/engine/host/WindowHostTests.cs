@@ -238,6 +238,47 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Fact]
+    public unsafe void A_gamepad_s_south_and_start_reach_the_polled_input_once_per_push()
+    {
+        using var host = Open([]);
+        var description = new SDL_VirtualJoystickDesc
+        {
+            version = (uint)sizeof(SDL_VirtualJoystickDesc),
+            type = (ushort)SDL_JoystickType.SDL_JOYSTICK_TYPE_GAMEPAD,
+            nbuttons = (ushort)SDL_GamepadButton.SDL_GAMEPAD_BUTTON_COUNT,
+            naxes = (ushort)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_COUNT,
+        };
+        var id = SDL3.SDL_AttachVirtualJoystick(&description);
+        Assert.NotEqual(0u, (uint)id);
+        var pad = SDL3.SDL_OpenJoystick(id);
+        try
+        {
+            StepUntil(host, () => host.Input.HasGamepad);
+            foreach (var (button, ours) in new[]
+            {
+                (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, GamepadButton.South),
+                (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START, GamepadButton.Start),
+            })
+            {
+                SDL3.SDL_SetJoystickVirtualButton(pad, (int)button, true);
+                StepUntil(host, () => host.Input.WasPressed(ours));
+                host.Step();
+                Assert.True(host.Input.IsHeld(ours));
+                Assert.False(host.Input.WasPressed(ours));
+                SDL3.SDL_SetJoystickVirtualButton(pad, (int)button, false);
+                StepUntil(host, () => !host.Input.IsHeld(ours));
+            }
+        }
+        finally
+        {
+            SDL3.SDL_CloseJoystick(pad);
+            SDL3.SDL_DetachVirtualJoystick(id);
+        }
+
+        StepUntil(host, () => !host.Input.HasGamepad);
+    }
+
+    [Fact]
     public void The_clipboard_round_trips_through_the_window_system()
     {
         using var host = Open([]);
