@@ -279,6 +279,41 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Fact]
+    public void Touches_from_the_window_system_keep_ids_and_phases_and_the_duplicates_it_makes_up_are_dropped()
+    {
+        using var host = Open(["-screen-width", "400", "-screen-height", "200"]);
+        const ulong screen = 7;
+        host.Step();
+
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, screen, 100, 0.25f, 0.5f);
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, screen, 200, 0.75f, 0.25f);
+        // What the window system makes up: a touch from the mouse, a touch from a pen, a mouse click from a touch.
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, (ulong)SDL3.SDL_MOUSE_TOUCHID, 1, 0.5f, 0.5f);
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, (ulong)SDL3.SDL_PEN_TOUCHID, 1, 0.5f, 0.5f);
+        PushMouseButtonFromTouch();
+        host.Step();
+        Assert.Equal(
+            [new Touch(0, new Vector2(100, 100), Vector2.Zero, TouchPhase.Began), new Touch(1, new Vector2(300, 150), Vector2.Zero, TouchPhase.Began)],
+            host.Input.Touches);
+        Assert.False(host.Input.IsHeld(MouseButton.Primary));
+
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_MOTION, screen, 100, 0.5f, 0.5f);
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_UP, screen, 200, 0.75f, 0.25f);
+        host.Step();
+        Assert.Equal(
+            [new Touch(0, new Vector2(200, 100), new Vector2(100, 0), TouchPhase.Moved), new Touch(1, new Vector2(300, 150), Vector2.Zero, TouchPhase.Ended)],
+            host.Input.Touches);
+
+        // A finger that comes down after one has lifted takes the free id; a cancelled one ends as cancelled.
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, screen, 300, 0.1f, 0.1f);
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_CANCELED, screen, 100, 0.5f, 0.5f);
+        host.Step();
+        Assert.Equal(
+            [(0, TouchPhase.Canceled), (1, TouchPhase.Began)],
+            host.Input.Touches.Select(t => (t.Id, t.Phase)));
+    }
+
+    [Fact]
     public void The_clipboard_round_trips_through_the_window_system()
     {
         using var host = Open([]);
@@ -322,6 +357,27 @@ public sealed class WindowHostTests : IDisposable
     private static unsafe (bool FullScreen, bool Exclusive) FullScreen(SdlWindow window) =>
         ((SDL3.SDL_GetWindowFlags(window.Handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0,
             SDL3.SDL_GetWindowFullscreenMode(window.Handle) != null);
+
+    private static unsafe void PushFinger(SDL_EventType type, ulong device, ulong finger, float x, float y)
+    {
+        var e = new SDL_Event();
+        e.tfinger.type = type;
+        e.tfinger.touchID = (SDL_TouchID)device;
+        e.tfinger.fingerID = (SDL_FingerID)finger;
+        e.tfinger.x = x;
+        e.tfinger.y = y;
+        Assert.True(SDL3.SDL_PushEvent(&e));
+    }
+
+    private static unsafe void PushMouseButtonFromTouch()
+    {
+        var e = new SDL_Event();
+        e.button.type = SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+        e.button.which = SDL3.SDL_TOUCH_MOUSEID;
+        e.button.button = (byte)SDLButton.SDL_BUTTON_LEFT;
+        e.button.down = true;
+        Assert.True(SDL3.SDL_PushEvent(&e));
+    }
 
     private static unsafe void PushQuit()
     {
