@@ -75,6 +75,7 @@ public sealed unsafe class WindowHost : GameHost
         log.OpenFile(Path.Combine(folders.Data, "log.txt"));
         log.CatchUnobservedFailures();
 
+        SkipWaylandWhereItCannotRun();
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
         SDL_SetHint(SDL_HINT_APP_NAME, options.AppName);
@@ -322,6 +323,22 @@ public sealed unsafe class WindowHost : GameHost
             var quit = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_QUIT };
             SDL_PushEvent(&quit);
         });
+
+    /// <summary>
+    /// Without a runtime folder no Wayland compositor can be reached, and probing for one only prints the Wayland
+    /// library's complaint before the game's own message; the X11 display is then the one to try.
+    /// </summary>
+    private static void SkipWaylandWhereItCannotRun()
+    {
+        var waylandDisplay = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var reachable = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_SOCKET"))
+            || (waylandDisplay is not null && Path.IsPathRooted(waylandDisplay));
+        if (OperatingSystem.IsLinux() && !reachable && SDL_GetHint(SDL_HINT_VIDEO_DRIVER) is null)
+        {
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+        }
+    }
 
     private static nint LoadGlFunction(string name) =>
         // Mesa's loader hands out EGL entry points that crash when called through a GLX context.
