@@ -31,6 +31,32 @@ public sealed class SceneDrawingTests(GlContext context)
     }
 
     [Fact]
+    public void Interleaved_textures_of_one_order_draw_in_one_batch_each_and_keep_order_across_orders()
+    {
+        using var current = context.Use();
+        using var renderer = NewRenderer(context);
+        var white = renderer.Device.WhiteTexture;
+        using var grey = new Texture2D(1, 1, mipmaps: false);
+        grey.SetPixel(0, 0, new Color32(128, 128, 128, 255));
+        grey.Apply();
+        var root = renderer.Scene.Root;
+        for (var i = 0; i < 6; i++)
+        {
+            Quad(root, i % 2 == 0 ? white : grey, Color.White, order: 3, x: -28 + (i * 8), size: 4);
+        }
+
+        // A lower order later in the tree, overlapped by the first white quad: it must stay underneath.
+        Quad(root, grey, new Color(1, 0, 0), order: 2, x: -28, size: 8);
+
+        var frame = Render(renderer);
+
+        Assert.Equal((7, 3), renderer.LastFrameCounts);
+        Assert.Equal(new Color32(255, 255, 255, 255), Pixels.At(frame, Size, (Size / 2) - 28, Size / 2));
+        Assert.Equal(new Color32(128, 0, 0, 255), Pixels.At(frame, Size, (Size / 2) - 31, Size / 2));
+        Assert.Equal(new Color32(128, 128, 128, 255), Pixels.At(frame, Size, (Size / 2) - 20, Size / 2));
+    }
+
+    [Fact]
     public void Children_inherit_placement_and_visibility()
     {
         using var current = context.Use();
