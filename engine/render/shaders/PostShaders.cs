@@ -347,6 +347,36 @@ internal static class PostShaders
         }
         """;
 
+    /// <summary>
+    /// The sharpening half of the edge-adaptive upscale, at screen resolution: each pixel is pushed away from its
+    /// four neighbours by a negative lobe, as strong as the neighbourhood's range allows without leaving 0..1, so
+    /// soft upscaled edges regain contrast while flat areas stay as they are.
+    /// </summary>
+    public const string Sharpen = """
+        uniform vec4 _Sharpness; // x 0..1
+        const float LobeLimit = 0.1875;
+        vec3 at(ivec2 p, ivec2 size) { return texelFetch(_MainTex, clamp(p, ivec2(0), size - 1), 0).rgb; }
+        void main()
+        {
+            ivec2 size = textureSize(_MainTex, 0);
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec3 n = at(p + ivec2(0, 1), size);
+            vec3 w = at(p - ivec2(1, 0), size);
+            vec3 c = at(p, size);
+            vec3 e = at(p + ivec2(1, 0), size);
+            vec3 s = at(p - ivec2(0, 1), size);
+            vec3 lo = min(min(n, w), min(e, s));
+            vec3 hi = max(max(n, w), max(e, s));
+            // The strongest lobe that keeps the result inside 0..1 given the neighbours' extremes.
+            vec3 towardsBlack = lo / max(4.0 * hi, vec3(1e-4));
+            vec3 towardsWhite = (vec3(1.0) - hi) / min(4.0 * lo - 4.0, vec3(-1e-4));
+            vec3 lobes = max(-towardsBlack, towardsWhite);
+            float lobe = max(-LobeLimit, min(max(lobes.r, max(lobes.g, lobes.b)), 0.0)) * _Sharpness.x;
+            vec3 result = (lobe * (n + w + e + s) + c) / (4.0 * lobe + 1.0);
+            fragColor = vec4(clamp(result, 0.0, 1.0), 1.0);
+        }
+        """;
+
     /// <summary>One direction of a nine-tap Gaussian blur (five bilinear fetches).</summary>
     public const string Blur = """
         uniform vec4 _Direction; // xy step in texels
