@@ -49,6 +49,11 @@ public sealed class GraphicsDevice : IDisposable
         }
     }
 
+    /// <summary>Raised once for each shader that does not build, with the driver's message; the shader then draws nothing.</summary>
+    public event Action<Shader, string>? ShaderFailed;
+
+    internal void ReportShaderError(Shader shader, string message) => ShaderFailed?.Invoke(shader, message);
+
     internal void Created(long textureBytes = 0)
     {
         LiveObjects++;
@@ -119,7 +124,11 @@ public sealed class GraphicsDevice : IDisposable
     {
         BindTarget(target, 0, 0);
         SetBlend(BlendMode.Opaque);
-        var program = material.Shader.BindForFullScreen(this);
+        if (material.Shader.BindForFullScreen(this) is not { } program)
+        {
+            return;
+        }
+
         material.Apply(this, program, source);
         DrawFullScreenTriangle();
     }

@@ -292,7 +292,11 @@ internal sealed class PostProcessing : IDisposable
     {
         device.BindTarget(target, screenWidth, screenHeight);
         device.SetBlend(material.Blend == BlendMode.Alpha || material.Blend == BlendMode.Premultiplied ? material.Blend : blend);
-        var program = material.Shader.BindForFullScreen(device);
+        if (material.Shader.BindForFullScreen(device) is not { } program)
+        {
+            return;
+        }
+
         material.Apply(device, program, source);
         device.DrawFullScreenTriangle();
     }

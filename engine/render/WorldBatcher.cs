@@ -265,7 +265,11 @@ internal sealed class WorldBatcher : IDisposable
         {
             var material = batch.Material!;
             graphics.SetBlend(material.Blend);
-            var program = material.Shader.BindForSprites(graphics);
+            if (material.Shader.BindForSprites(graphics) is not { } program)
+            {
+                continue;
+            }
+
             gl.UniformMatrix4(program.ViewProjection, 1, false, (float*)&matrix);
             material.Apply(graphics, program, batch.Texture ?? graphics.WhiteTexture);
             gl.BindVertexArray(vertexArray);

@@ -103,6 +103,29 @@ public sealed class SceneDrawingTests(GlContext context)
     }
 
     [Fact]
+    public void A_shader_that_does_not_build_is_reported_once_and_draws_nothing_while_the_rest_draws()
+    {
+        using var current = context.Use();
+        using var renderer = NewRenderer(context);
+        var failures = new List<string>();
+        renderer.Device.ShaderFailed += (shader, message) => failures.Add($"{shader.Name}: {message}");
+        var broken = new Material(Shader.FromSource(renderer.Device, "broken", "#pragma blend sideways\nvoid main() { fragColor = undefined; }"));
+        var white = renderer.Device.WhiteTexture;
+        Quad(renderer.Scene.Root, white, new Color(1, 0, 0), order: 0, x: -16).Material = broken;
+        Quad(renderer.Scene.Root, white, new Color(0, 1, 0), order: 1, x: 16);
+        Render(renderer);
+        var live = renderer.Device.LiveObjects;
+
+        var frame = Render(renderer);
+
+        Assert.StartsWith("broken: ", Assert.Single(failures));
+        Assert.NotNull(broken.Shader.Error);
+        Assert.Equal(live, renderer.Device.LiveObjects);
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixels.At(frame, Size, (Size / 2) - 16, Size / 2));
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, Size, (Size / 2) + 16, Size / 2));
+    }
+
+    [Fact]
     public void Flipped_sprites_mirror_their_texture()
     {
         using var current = context.Use();
