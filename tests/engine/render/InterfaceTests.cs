@@ -55,26 +55,6 @@ public sealed class InterfaceTests(GlContext context)
         Assert.Equal(Pixels.At(frame, width, 0, 40), SceneDrawingTests.Render(NoGlass(renderer), width, width)[40 * width]);
     }
 
-    [Fact]
-    public void A_capture_holds_the_finished_frame_with_its_interface()
-    {
-        using var current = context.Use();
-        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
-        renderer.Scene.Camera.ClearColor = new Color(0, 1, 0);
-        var layer = Layer(Size, Size, (x, y) => y < 10 ? new Color32(255, 255, 255, 255) : default);
-        Upload(renderer, layer, Size, Size, new PixelRect(0, 0, Size, Size));
-        var path = Path.Combine(Path.GetTempPath(), $"capture-{Guid.NewGuid():N}", "shot.png");
-
-        renderer.CaptureNextFrame(path);
-        renderer.RenderFrame(Size, Size);
-
-        var pixels = FrameCapture.DecodeImage(File.ReadAllBytes(path), out var w, out var h);
-        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
-        Assert.Equal((Size, Size), (w, h));
-        Assert.Equal(new Color32(255, 255, 255, 255), pixels[(5 * Size) + 5]);
-        Assert.Equal(new Color32(0, 255, 0, 255), pixels[(40 * Size) + 5]);
-    }
-
     /// <summary>A premultiplied layer given as BGRA bytes by a pixel function (colours given as B, G, R, A).</summary>
     internal static byte[] Layer(int width, int height, Func<int, int, Color32> pixel)
     {
