@@ -178,8 +178,9 @@ internal sealed class PostProcessing : IDisposable
         var gl = device.Gl;
         device.BindTarget(null, screenWidth, screenHeight);
         gl.Enable(EnableCap.ScissorTest);
-        foreach (var region in regions)
+        for (var i = 0; i < regions.Count; i++)
         {
+            var region = regions[i];
             var x = (int)MathF.Floor(region.X);
             var top = (int)MathF.Floor(region.Y);
             var right = (int)MathF.Ceiling(region.X + region.Width);
