@@ -66,7 +66,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
 
         DrawWorld(world, camera);
-        var glassSource = post.Present(world, Settings, pixelWidth, pixelHeight);
+        var glassSource = post.Present(world, Settings, pixelWidth, pixelHeight, Interface.GlassRegions.Count > 0);
         if (Interface.GlassRegions.Count > 0)
         {
             post.DrawGlass(glassSource, Interface.GlassRegions, pixelWidth, pixelHeight);

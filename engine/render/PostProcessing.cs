@@ -95,9 +95,10 @@ internal sealed class PostProcessing : IDisposable
 
     /// <summary>
     /// Runs the chain from the drawn world to the window's framebuffer and answers the image that the glass blur
-    /// should start from (the last one before the final pass).
+    /// should start from (the last one before the final pass). With <paramref name="glass"/>, bloom is never the
+    /// final pass, so that the glass shows the glow too.
     /// </summary>
-    public Texture Present(RenderTarget world, RenderSettings settings, int screenWidth, int screenHeight)
+    public Texture Present(RenderTarget world, RenderSettings settings, int screenWidth, int screenHeight, bool glass)
     {
         var bloom = settings.PostProcessing && settings.Bloom.Active && settings.Bloom.Intensity > 0f;
         var antiAliasing = settings.PostProcessing ? settings.AntiAliasing : AntiAliasing.None;
@@ -107,7 +108,7 @@ internal sealed class PostProcessing : IDisposable
         if (bloom)
         {
             var glow = Bloom(world, settings.Bloom);
-            var last = antiAliasing == AntiAliasing.None && !upscale;
+            var last = antiAliasing == AntiAliasing.None && !upscale && !glass;
             var target = last ? null : composite.Get(device, world.Width, world.Height, RenderTargetFormat.Rgba8);
             compositeMaterial.SetTexture(bloomProperty, glow);
             compositeMaterial.SetVector(bloomParamsProperty, new(settings.Bloom.Intensity * Normaliser(settings.Bloom), 0, 0, 0));

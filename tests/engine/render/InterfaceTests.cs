@@ -55,6 +55,27 @@ public sealed class InterfaceTests(GlContext context)
         Assert.Equal(Pixels.At(frame, width, 0, 40), SceneDrawingTests.Render(NoGlass(renderer), width, width)[40 * width]);
     }
 
+    [Fact]
+    public void Glass_shows_the_glow_of_bloom_even_when_bloom_is_the_last_pass()
+    {
+        using var current = context.Use();
+        const int width = 96;
+        using var renderer = SceneDrawingTests.NewRenderer(context, width);
+        renderer.Settings.PostProcessing = true;
+        renderer.Settings.AntiAliasing = AntiAliasing.None;
+        var additive = new Material(renderer.Device.SpriteShader) { Blend = BlendMode.Additive };
+        SceneDrawingTests.Quad(renderer.Scene.Root, renderer.Device.WhiteTexture, new Color(6, 6, 6), order: 0, x: 0, size: 8).Material = additive;
+        renderer.Interface.SetGlassRegions([new GlassRegion(0, 0, width, width, 0, 1)]);
+
+        renderer.Settings.Bloom.Active = false;
+        var plain = SceneDrawingTests.Render(renderer, width, width);
+        renderer.Settings.Bloom.Active = true;
+        var glowing = SceneDrawingTests.Render(renderer, width, width);
+
+        var centre = (width / 2 * width) + (width / 2);
+        Assert.True(glowing[centre].G > plain[centre].G + 10, $"glass without the glow: {plain[centre]} vs {glowing[centre]}");
+    }
+
     /// <summary>A premultiplied layer given as BGRA bytes by a pixel function (colours given as B, G, R, A).</summary>
     internal static byte[] Layer(int width, int height, Func<int, int, Color32> pixel)
     {
