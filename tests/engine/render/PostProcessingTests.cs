@@ -95,13 +95,15 @@ public sealed class PostProcessingTests(GlContext context)
         CycleThroughSizesAndSettings(renderer);
         RenderAtStart(renderer);
         var live = renderer.Device.LiveObjects;
-        var bytes = renderer.Device.TextureBytes;
+        var bytes = (renderer.Device.TextureBytes, renderer.Device.RenderTargetBytes);
 
         CycleThroughSizesAndSettings(renderer);
         RenderAtStart(renderer);
 
         Assert.Equal(live, renderer.Device.LiveObjects);
-        Assert.Equal(bytes, renderer.Device.TextureBytes);
+        Assert.Equal(bytes, (renderer.Device.TextureBytes, renderer.Device.RenderTargetBytes));
+        renderer.RenderFrame(0, 0);
+        Assert.Equal(0, renderer.Device.RenderTargetBytes);
     }
 
     [Theory]
