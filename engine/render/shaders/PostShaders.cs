@@ -10,8 +10,8 @@ internal static class PostShaders
 
     /// <summary>
     /// First bloom step: keeps only what exceeds the threshold (with a soft knee), at half resolution. The high
-    /// quality form takes thirteen taps and weights each 2 × 2 group by its brightness so that single bright
-    /// pixels do not flicker; the plain form takes four.
+    /// quality form takes thirteen overlapping taps, so that a small bright sprite moving across pixels keeps a
+    /// steady glow; the plain form takes four. Both keep the light's energy, so the two qualities glow alike.
     /// </summary>
     public const string BloomPrefilter = """
         uniform vec4 _Threshold; // x threshold, y knee, z 1 for high quality
@@ -25,7 +25,6 @@ internal static class PostShaders
             return c * max(keep, 0.0);
         }
         vec3 tap(vec2 offset) { return min(texture(_MainTex, vUv + offset * _MainTex_TexelSize.xy).rgb, vec3(64.0)); }
-        float weight(vec3 c) { return 1.0 / (1.0 + max(c.r, max(c.g, c.b))); }
         void main()
         {
             if (_Threshold.z < 0.5)
@@ -38,13 +37,7 @@ internal static class PostShaders
             vec3 d = tap(vec2(-2.0, 0.0)), e = tap(vec2(0.0, 0.0)), f = tap(vec2(2.0, 0.0));
             vec3 g = tap(vec2(-2.0, -2.0)), h = tap(vec2(0.0, -2.0)), i = tap(vec2(2.0, -2.0));
             vec3 j = tap(vec2(-1.0, 1.0)), k = tap(vec2(1.0, 1.0)), l = tap(vec2(-1.0, -1.0)), m = tap(vec2(1.0, -1.0));
-            vec3 g0 = (j + k + l + m) * 0.25;
-            vec3 g1 = (a + b + d + e) * 0.25;
-            vec3 g2 = (b + c + e + f) * 0.25;
-            vec3 g3 = (d + e + g + h) * 0.25;
-            vec3 g4 = (e + f + h + i) * 0.25;
-            float w0 = weight(g0) * 0.5, w1 = weight(g1) * 0.125, w2 = weight(g2) * 0.125, w3 = weight(g3) * 0.125, w4 = weight(g4) * 0.125;
-            vec3 sum = (g0 * w0 + g1 * w1 + g2 * w2 + g3 * w3 + g4 * w4) / (w0 + w1 + w2 + w3 + w4);
+            vec3 sum = e * 0.125 + (a + c + g + i) * 0.03125 + (b + d + f + h) * 0.0625 + (j + k + l + m) * 0.125;
             fragColor = vec4(cut(sum), 1.0);
         }
         """;
