@@ -24,8 +24,8 @@ internal static partial class FlexLayout
         var innerCross = crossSize - edgesCross;
 
         // What the children's percentages resolve against: the content box, where its size is definite.
-        var mainDefinite = definite.HasFlag(isRow ? Definite.Width : Definite.Height);
-        var crossDefinite = definite.HasFlag(isRow ? Definite.Height : Definite.Width);
+        var mainDefinite = (definite & (isRow ? Definite.Width : Definite.Height)) != 0;
+        var crossDefinite = (definite & (isRow ? Definite.Height : Definite.Width)) != 0;
         var percentMain = mainDefinite ? innerMain : float.NaN;
         var percentCross = crossDefinite ? innerCross : float.NaN;
         var innerWidth = isRow ? percentMain : percentCross;
