@@ -114,7 +114,7 @@ internal static partial class FlexLayout
             PlaceItems(items, count, axes, box, innerMain, innerCross, innerWidth, innerHeight, mainDefinite);
             PlaceAbsoluteChildren(node, box, width, height);
             node.BaselineOffset = ContainerBaseline(items, count, lineCount > 0 ? lines[0] : default, isRow, height);
-            SetContentSize(node, box, width, height);
+            SetContentSize(node, box, width, height, innerWidth);
         }
 
         return new LayoutSize(width, height);
@@ -422,11 +422,12 @@ internal static partial class FlexLayout
             }
 
             // Freeze what the limits held back: the minimum violations when they outweigh, the maximum ones when
-            // those do, and everything when they cancel out.
+            // those do, and everything when they cancel out, or when unbounded sizes left no sum to compare.
+            var settled = !(violation > 0f) && !(violation < 0f);
             for (var i = start; i < end; i++)
             {
                 ref var item = ref items[i];
-                if (!item.Frozen && (violation == 0f || (violation > 0f && item.Violation > 0f) || (violation < 0f && item.Violation < 0f)))
+                if (!item.Frozen && (settled || (violation > 0f && item.Violation > 0f) || (violation < 0f && item.Violation < 0f)))
                 {
                     item.Frozen = true;
                 }
@@ -697,7 +698,11 @@ internal static partial class FlexLayout
         return child.Y + child.BaselineOffset;
     }
 
-    private static void SetContentSize(LayoutNode node, in BoxEdges box, float width, float height)
+    /// <summary>
+    /// The scroll extent. In-flow margins count as the children were laid out with them: percentages of the
+    /// content box's width, where that width was definite.
+    /// </summary>
+    private static void SetContentSize(LayoutNode node, in BoxEdges box, float width, float height, float innerWidth)
     {
         var paddingWidth = width - box.BorderLeft - box.BorderRight;
         var paddingHeight = height - box.BorderTop - box.BorderBottom;
@@ -716,8 +721,8 @@ internal static partial class FlexLayout
             }
 
             var inFlow = s.Position != Position.Absolute;
-            var marginRight = inFlow ? ZeroIfUnknown(s.MarginRight.Resolve(width)) : 0f;
-            var marginBottom = inFlow ? ZeroIfUnknown(s.MarginBottom.Resolve(width)) : 0f;
+            var marginRight = inFlow ? ZeroIfUnknown(s.MarginRight.Resolve(innerWidth)) : 0f;
+            var marginBottom = inFlow ? ZeroIfUnknown(s.MarginBottom.Resolve(innerWidth)) : 0f;
             right = Math.Max(right, child.X + child.Width + marginRight - box.BorderLeft + (inFlow ? paddingRight : 0f));
             bottom = Math.Max(bottom, child.Y + child.Height + marginBottom - box.BorderTop + (inFlow ? paddingBottom : 0f));
         }
