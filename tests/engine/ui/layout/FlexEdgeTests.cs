@@ -2,7 +2,7 @@ using Halvorn.Engine.UI.Layout;
 
 namespace Halvorn.Engine.Tests.UI.Layout;
 
-/// <summary>Inputs at the edges: content that measures nonsense, unbounded panels, boxes narrower than their own edges.</summary>
+/// <summary>Inputs at the edges: content that measures nonsense, unbounded panels, boxes narrower than their own edges, bad indexes.</summary>
 public sealed class FlexEdgeTests
 {
     public static TheoryData<string, float, float> BrokenMeasures => new()
@@ -76,6 +76,24 @@ public sealed class FlexEdgeTests
 
         Assert.Equal(20f + 300f + 16f + 20f, root.ContentWidth);
         Assert.Equal(20f + 10f + 16f + 20f, root.ContentHeight);
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(3, 0)]
+    [InlineData(-1, 1)]
+    public void A_move_to_or_from_outside_the_children_changes_nothing(int from, int to)
+    {
+        var root = new LayoutNode();
+        LayoutNode[] children = [new(), new(), new()];
+        foreach (var child in children)
+        {
+            root.Add(child);
+        }
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => root.Move(from, to));
+
+        Assert.Equal(children, root.Children);
     }
 
     /// <summary>Lays out on another thread, so that a layout that never ends fails the test instead of hanging the run.</summary>
