@@ -68,9 +68,18 @@ internal static partial class FlexLayout
             ResolveFlexibleLengths(items, lines[l].Start, lines[l].End, innerMain, gapMain);
         }
 
+        var placedForBaseline = false;
         for (var i = 0; i < count; i++)
         {
             HypotheticalCross(ref items[i], axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine, mainDefinite);
+            placedForBaseline |= items[i].Align == AlignSelf.Baseline;
+        }
+
+        if (placedForBaseline && !perform)
+        {
+            // Finding baselines placed children at sizes that were only being tried: the boxes under this node
+            // no longer match what this node and those around it last placed.
+            node.ForgetPlacements();
         }
 
         SizeLines(items, lines, lineCount, multiLine, innerCross, minCross - edgesCross, maxCross - edgesCross);
