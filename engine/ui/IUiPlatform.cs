@@ -1,15 +1,11 @@
+using Halvorn.Engine.Host;
+
 namespace Halvorn.Engine.UI;
 
-/// <summary>Which on-screen keyboard a text field asks for.</summary>
-public enum KeyboardType
-{
-    Default,
-
-    /// <summary>Digits and punctuation, the number pad.</summary>
-    NumbersAndPunctuation,
-}
-
-/// <summary>What the interface needs from the platform; the host implements it and tests fake it.</summary>
+/// <summary>
+/// What the interface needs from the platform beyond input events: the clipboard and text input. The host
+/// implements it; tests fake it.
+/// </summary>
 public interface IUiPlatform
 {
     void SetClipboardText(string text);
@@ -18,30 +14,35 @@ public interface IUiPlatform
     string? GetClipboardText();
 
     /// <summary>
-    /// Starts text input (and on touch devices the on-screen keyboard) for a field whose caret lies in
-    /// <paramref name="caretArea"/>, in device pixels; the input method places its candidates there.
+    /// Turns text input on (and, on touch devices, the on-screen keyboard) for a field that lies in
+    /// <paramref name="area"/>, in device pixels with the origin top-left, so that the input method's window
+    /// stays clear of it.
     /// </summary>
-    void StartTextInput(Rect caretArea, KeyboardType keyboard, bool multiline);
+    void StartTextInput(TextInputKind kind, ScreenRect? area);
 
     void StopTextInput();
 }
 
-/// <summary>A platform without clipboard or text input, for panels that need neither.</summary>
+/// <summary>A platform with a clipboard of its own and no text input, for panels that have no host.</summary>
 public sealed class NoPlatform : IUiPlatform
 {
-    public static readonly NoPlatform Instance = new();
-
     private string? clipboard;
+
+    /// <summary>The kind of text input asked for while it is on; null while it is off.</summary>
+    public TextInputKind? TextInput { get; private set; }
+
+    /// <summary>The field's area given with the last start of text input.</summary>
+    public ScreenRect? TextInputArea { get; private set; }
 
     public void SetClipboardText(string text) => clipboard = text;
 
     public string? GetClipboardText() => clipboard;
 
-    public void StartTextInput(Rect caretArea, KeyboardType keyboard, bool multiline)
+    public void StartTextInput(TextInputKind kind, ScreenRect? area)
     {
+        TextInput = kind;
+        TextInputArea = area;
     }
 
-    public void StopTextInput()
-    {
-    }
+    public void StopTextInput() => TextInput = null;
 }

@@ -26,7 +26,7 @@ public sealed partial class Panel : IDisposable
     public Panel(IResources resources, IUiPlatform? platform = null, float referenceHeight = DesktopReferenceHeight)
     {
         Resources = resources;
-        Platform = platform ?? NoPlatform.Instance;
+        Platform = platform ?? new NoPlatform();
         this.referenceHeight = referenceHeight;
         Styles = new StyleEngine();
         Scheduler = new Scheduler(this);
@@ -388,6 +388,12 @@ public sealed partial class Panel : IDisposable
 
         ReleaseCapturesIn(element);
     }
+
+    /// <summary>Paints what changed since the last call; the frame's pixels stay valid until the next call.</summary>
+    public PanelFrame Render() => Renderer.Render();
+
+    /// <summary>The whole panel as a PNG image, for screenshots.</summary>
+    public byte[] CapturePng() => Renderer.Snapshot();
 
     public void Dispose() => Renderer.Dispose();
 }

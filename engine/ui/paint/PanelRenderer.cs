@@ -1,14 +1,9 @@
 using System.Numerics;
+using Halvorn.Engine.Render;
 using Halvorn.Engine.UI.Layout;
 using SkiaSharp;
 
 namespace Halvorn.Engine.UI;
-
-/// <summary>A rectangle of device pixels.</summary>
-public readonly record struct PixelRect(int X, int Y, int Width, int Height)
-{
-    public bool IsEmpty => Width <= 0 || Height <= 0;
-}
 
 /// <summary>
 /// One painted frame of a panel: premultiplied RGBA pixels of the panel's size, the part that changed since
@@ -34,6 +29,8 @@ public sealed class PanelFrame
     public int Height { get; }
 
     public int RowBytes { get; }
+
+    public InterfacePixelFormat Format => InterfacePixelFormat.Rgba8888;
 
     /// <summary>What changed since the previous frame; empty when nothing did.</summary>
     public PixelRect Dirty { get; }
