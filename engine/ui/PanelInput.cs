@@ -154,6 +154,18 @@ public sealed partial class Panel
         return p;
     }
 
+    /// <summary>
+    /// Ends a pointer's press without a click, as when a scroll view turns the press into a drag; the pointer's
+    /// release then clicks nothing.
+    /// </summary>
+    public void CancelClick(int pointerId)
+    {
+        if (presses.Remove(pointerId, out var press))
+        {
+            SetActive(press.Target, false);
+        }
+    }
+
     // ---- Picking --------------------------------------------------------------------------------------------
 
     /// <summary>The topmost element under a point in panel units that catches the pointer, or null.</summary>

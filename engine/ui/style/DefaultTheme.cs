@@ -35,7 +35,6 @@ internal static class DefaultTheme
         .ui-slider:disabled { opacity: 0.45; }
         .ui-scroll { overflow: hidden; }
         .ui-scroll__viewport { flex-grow: 1; flex-shrink: 1; overflow: hidden; }
-        .ui-scroll__content { position: absolute; left: 0; top: 0; }
         .ui-scroll__bar { position: absolute; border-radius: 3px; background-color: rgba(255, 255, 255, 0.22); }
         .ui-scroll__bar:hover { background-color: rgba(255, 255, 255, 0.4); }
         .ui-field {
