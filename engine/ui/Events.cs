@@ -66,6 +66,8 @@ public abstract class PointerEvent : UiEvent
 
     public KeyModifiers Modifiers { get; internal init; }
 
+    public bool Shift => (Modifiers & KeyModifiers.Shift) != 0;
+
     /// <summary>The position in the current target's own coordinates (its border box, transforms undone).</summary>
     public Vector2 LocalPosition => CurrentTarget?.WorldToLocal(Position) ?? Position;
 

@@ -153,12 +153,15 @@ public sealed partial class Panel : IDisposable
     {
         var dt = Math.Max(0.0, now - Time);
         Time = now;
+
+        // A stopped key drops only the text typed with it, within the same frame.
+        suppressText = false;
         var busy = Scheduler.Count > 0 || animating.Count > 0 || tickers.Count > 0;
         Scheduler.Run(now);
         TickAnimations(now);
         TickControls(now, dt);
         UpdateTooltip(now);
-        if (needsUpdate || sizeChanged)
+        if (needsUpdate || sizeChanged || Root.LayoutNode.IsDirty)
         {
             busy = true;
             needsUpdate = false;

@@ -108,6 +108,7 @@ public sealed partial class Panel
 
     public void KeyUp(Key key, KeyModifiers modifiers)
     {
+        suppressText = false;
         Send(KeyTarget, new KeyUpEvent { Key = key, Modifiers = modifiers });
     }
 

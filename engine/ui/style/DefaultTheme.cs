@@ -37,11 +37,16 @@ internal static class DefaultTheme
         .ui-scroll__viewport { flex-grow: 1; flex-shrink: 1; overflow: hidden; }
         .ui-scroll__bar { position: absolute; border-radius: 3px; background-color: rgba(255, 255, 255, 0.22); }
         .ui-scroll__bar:hover { background-color: rgba(255, 255, 255, 0.4); }
-        .ui-field {
-            flex-direction: row; align-items: center; min-height: 32px; padding: 6px 10px;
+        .ui-field { flex-direction: column; }
+        .ui-field__label { font-size: 12px; color: #9aa4ba; margin-bottom: 4px; }
+        .ui-field__input {
+            flex-direction: row; align-items: center; min-height: 32px; padding: 6px 10px; overflow: hidden;
             border-radius: 8px; background-color: #0e131f; border: 1px solid #2c3750;
+            transition: border-color 0.12s;
         }
-        .ui-field:focus { border-color: #e0a040; }
+        .ui-field--multiline .ui-field__input { align-items: flex-start; min-height: 72px; }
+        .ui-field__text { flex-grow: 1; }
+        .ui-field:focus .ui-field__input { border-color: #e0a040; }
         .ui-field:disabled { opacity: 0.45; }
         .ui-field__placeholder { color: #6b7690; }
         """;

@@ -20,6 +20,7 @@ internal static class Fonts
         (600, "Inter-SemiBold.ttf"), (700, "Inter-Bold.ttf"),
     ];
 
+    private static readonly Lock gate = new();
     private static readonly Dictionary<int, FontFace> interFaces = LoadInter();
     private static readonly Dictionary<(int Weight, bool Mono), FontFace> resolved = [];
     private static readonly Dictionary<(int CodePoint, int Weight), FontFace?> fallbacks = [];
@@ -29,6 +30,15 @@ internal static class Fonts
     public static bool HasInter => interFaces.Count > 0;
 
     public static FontFace Get(FontFamily family, int weight)
+    {
+        // Panels live on the main thread, but several panels (tests, tools) may run side by side.
+        lock (gate)
+        {
+            return GetLocked(family, weight);
+        }
+    }
+
+    private static FontFace GetLocked(FontFamily family, int weight)
     {
         var mono = family == FontFamily.Mono;
         if (resolved.TryGetValue((weight, mono), out var face))
@@ -56,6 +66,14 @@ internal static class Fonts
 
     /// <summary>A system face that has a glyph for the character, or null.</summary>
     public static FontFace? Fallback(int codePoint, int weight)
+    {
+        lock (gate)
+        {
+            return FallbackLocked(codePoint, weight);
+        }
+    }
+
+    private static FontFace? FallbackLocked(int codePoint, int weight)
     {
         if (fallbacks.TryGetValue((codePoint, weight), out var face))
         {

@@ -609,10 +609,19 @@ internal static class ShapeCache
 {
     private const int Capacity = 8192;
 
+    private static readonly Lock gate = new();
     private static readonly Dictionary<(string Text, FontFace Face, bool Tabular), ShapedRun> cache = [];
     private static readonly HarfBuzzSharp.Feature[] tabularFeatures = [new(HarfBuzzSharp.Tag.Parse("tnum"), 1u, 0u, uint.MaxValue)];
 
     public static ShapedRun Get(string text, FontFace face, bool tabular)
+    {
+        lock (gate)
+        {
+            return GetLocked(text, face, tabular);
+        }
+    }
+
+    private static ShapedRun GetLocked(string text, FontFace face, bool tabular)
     {
         if (cache.TryGetValue((text, face, tabular), out var run))
         {
