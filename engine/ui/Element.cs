@@ -499,6 +499,9 @@ public partial class Element
 
     internal Dictionary<string, string>? Variables { get; set; }
 
+    /// <summary>The classes, type and name of this element and its ancestors, as of its last style pass.</summary>
+    internal AncestorFilter SelfAndAncestors { get; set; }
+
     internal bool StyleDirty { get; set; } = true;
 
     internal bool SubtreeStyleDirty { get; set; } = true;

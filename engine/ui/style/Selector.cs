@@ -57,9 +57,16 @@ internal sealed class ComplexSelector
 
     public PseudoStates UsedStates;
 
+    /// <summary>What the ancestor compounds ask for, for a quick rejection by the element's <see cref="AncestorFilter"/>.</summary>
+    public AncestorFilter Required;
+
     public CompoundSelector Subject => Parts[^1];
 
     public bool Matches(Element element) => Parts[^1].Matches(element) && MatchesFrom(Parts.Length - 2, element);
+
+    /// <summary>As <see cref="Matches(Element)"/>, first rejecting on what the element's ancestors lack.</summary>
+    public bool Matches(Element element, in AncestorFilter ancestors) =>
+        ancestors.MayContain(Required) && Matches(element);
 
     private bool MatchesFrom(int index, Element matched)
     {
@@ -148,12 +155,33 @@ internal sealed class ComplexSelector
             states |= part.States;
         }
 
+        var required = default(AncestorFilter);
+        for (var p = 0; p < parts.Count - 1; p++)
+        {
+            var part = parts[p];
+            if (part.Type is { } type)
+            {
+                required = required.With(AncestorFilter.ForType(type));
+            }
+
+            if (part.Name is { } name)
+            {
+                required = required.With(AncestorFilter.ForName(name));
+            }
+
+            foreach (var className in part.Classes)
+            {
+                required = required.With(AncestorFilter.ForClass(className));
+            }
+        }
+
         return new ComplexSelector
         {
             Parts = [.. parts],
             ChildOf = [.. childOf],
             Specificity = (ids << 20) | (classes << 10) | types,
             UsedStates = states,
+            Required = required,
         };
     }
 

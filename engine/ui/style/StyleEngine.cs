@@ -94,7 +94,9 @@ internal sealed class StyleEngine
     {
         var parentStyle = element.Parent?.Computed ?? ComputedStyle.Default;
         var parentVariables = element.Parent?.Variables;
-        Collect(element);
+        var ancestors = element.Parent?.SelfAndAncestors ?? default;
+        element.SelfAndAncestors = ancestors.With(AncestorFilter.Of(element));
+        Collect(element, ancestors);
 
         var variables = parentVariables;
         foreach (var entry in matched)
@@ -135,39 +137,39 @@ internal sealed class StyleEngine
         element.InlineStyle?.ApplyTo(target, parentStyle);
     }
 
-    private void Collect(Element element)
+    private void Collect(Element element, in AncestorFilter ancestors)
     {
         matched.Clear();
         foreach (var className in element.ClassList)
         {
             if (byClass.TryGetValue(className, out var list))
             {
-                AddMatches(list, element);
+                AddMatches(list, element, ancestors);
             }
         }
 
         if (byType.TryGetValue(element.TypeName, out var types))
         {
-            AddMatches(types, element);
+            AddMatches(types, element, ancestors);
         }
 
         if (element.Name is { } name && byName.TryGetValue(name, out var names))
         {
-            AddMatches(names, element);
+            AddMatches(names, element, ancestors);
         }
 
-        AddMatches(universal, element);
+        AddMatches(universal, element, ancestors);
         if (matched.Count > 1)
         {
             matched.Sort(static (a, b) => a.Key.CompareTo(b.Key));
         }
     }
 
-    private void AddMatches(List<Entry> entries, Element element)
+    private void AddMatches(List<Entry> entries, Element element, in AncestorFilter ancestors)
     {
         foreach (var entry in entries)
         {
-            if (entry.Selector.Matches(element))
+            if (entry.Selector.Matches(element, ancestors))
             {
                 matched.Add(entry);
             }
