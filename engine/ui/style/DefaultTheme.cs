@@ -16,7 +16,7 @@ internal static class DefaultTheme
             background-color: rgba(12, 16, 26, 0.92); border: 1px solid rgba(255, 255, 255, 0.12);
         }
         .ui-button {
-            flex-direction: row; align-items: center; justify-content: center; padding: 6px 12px;
+            flex-direction: row; align-items: center; justify-content: center; padding: 6px 12px; text-align: center;
             border-radius: 8px; background-color: #1c2436; border: 1px solid #2c3750;
             transition: background-color 0.12s, border-color 0.12s;
         }
