@@ -284,7 +284,7 @@ public partial class Element
     }
 
     /// <summary>Every descendant of type <typeparamref name="T"/> with the class (any when null), in tree order.</summary>
-    public List<T> QueryAll<T>(string? className = null)
+    public List<T> Query<T>(string? className = null)
         where T : Element
     {
         var found = new List<T>();

@@ -127,6 +127,9 @@ public readonly struct ElementScheduler(Element owner)
     public ScheduledItem Execute(Action action)
     {
         var item = new ScheduledItem(owner, action);
+
+        // Finished single runs go, so that an element scheduled on at every rebuild does not collect them.
+        owner.ScheduledItems.RemoveAll(static done => done.Done);
         owner.ScheduledItems.Add(item);
         owner.Panel?.Scheduler.Add(item);
         return item;
@@ -194,6 +197,11 @@ public sealed class ScheduledItem
     {
         Paused = false;
         Done = false;
+        if (!Owner.ScheduledItems.Contains(this))
+        {
+            Owner.ScheduledItems.Add(this);
+        }
+
         if (Owner.Panel is { } panel)
         {
             NextRun = panel.Time + (hasRun && intervalMs > 0 ? intervalMs : delayMs) / 1000.0;

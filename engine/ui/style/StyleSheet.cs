@@ -42,9 +42,25 @@ public sealed class StyleSheet
         {
             var declarations = new List<Declaration>();
             var variables = new List<KeyValuePair<string, string>>();
+            var transition = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var property in rule.Style)
             {
+                if (property.Name.StartsWith("transition-", StringComparison.OrdinalIgnoreCase))
+                {
+                    transition[property.Name] = property.Value;
+                    continue;
+                }
+
                 ReadDeclaration(property.Name, property.Value, declarations, variables, longhands, out var error);
+                if (error is not null)
+                {
+                    issues.Add($"{file}: {rule.SelectorText}: {error}");
+                }
+            }
+
+            if (transition.Count > 0)
+            {
+                ReadDeclaration("transition", JoinTransition(transition), declarations, variables, longhands, out var error);
                 if (error is not null)
                 {
                     issues.Add($"{file}: {rule.SelectorText}: {error}");
@@ -73,6 +89,37 @@ public sealed class StyleSheet
 
         sheet.Issues = issues;
         return sheet;
+    }
+
+    /// <summary>
+    /// The sheet parser splits a single transition into its longhands; this puts them back together as one
+    /// shorthand, pairing the n-th property with the n-th duration, easing and delay.
+    /// </summary>
+    private static string JoinTransition(Dictionary<string, string> parts)
+    {
+        static string[] List(Dictionary<string, string> parts, string name)
+        {
+            if (!parts.TryGetValue(name, out var value) || value.Equals("initial", StringComparison.OrdinalIgnoreCase))
+            {
+                return [];
+            }
+
+            return value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        }
+
+        var properties = List(parts, "transition-property");
+        var durations = List(parts, "transition-duration");
+        var easings = List(parts, "transition-timing-function");
+        var delays = List(parts, "transition-delay");
+        static string At(string[] values, int index) => values.Length == 0 ? "" : values[index % values.Length];
+        var joined = new List<string>();
+        for (var i = 0; i < Math.Max(1, properties.Length); i++)
+        {
+            joined.Add(string.Join(' ', new[] { At(properties, i), At(durations, i), At(easings, i), At(delays, i) }
+                .Where(static part => part.Length > 0)));
+        }
+
+        return string.Join(", ", joined);
     }
 
     private static void ReadDeclaration(string name, string value, List<Declaration> declarations,

@@ -83,6 +83,13 @@ public sealed class CascadeTests
     }
 
     [Fact]
+    public void TheToolkitDefaultsAndSplitTransitionsParseCleanly()
+    {
+        Assert.Empty(StyleSheet.Parse(DefaultTheme.Sheet, "defaults").Issues);
+        Assert.Empty(StyleSheet.Parse(".a { transition: opacity 0.2s ease-out 0.1s; } .b { transition: color 1s, opacity 2s; }", "t.css").Issues);
+    }
+
+    [Fact]
     public void ResolvedSizeIsNaNBeforeTheFirstLayoutAndBoundsIncludeTransforms()
     {
         using var ui = new UiFixture(".t { position: absolute; left: 100px; top: 50px; width: 200px; height: 100px; translate: 50% 10px; scale: 2; transform-origin: 0 0; }");

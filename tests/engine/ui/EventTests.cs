@@ -228,7 +228,7 @@ public sealed class EventTests
         ui.Update();
         Assert.Equal(right, b.Parent);
         Assert.Equal(2, left.ChildCount);
-        Assert.Equal([a], ui.Root.QueryAll<Element>("a"));
+        Assert.Equal([a], ui.Root.Query<Element>("a"));
         Assert.Same(b, ui.Root.Q<Element>("b"));
         Assert.Throws<InvalidOperationException>(() => a.Add(left));
         Assert.Equal(Display.Flex, right.Computed.Display);
