@@ -57,6 +57,31 @@ public sealed class PaintTests
     }
 
     [Fact]
+    public void BackgroundsDrawTintedContainedImagesGradientsBordersAndGroupOpacity()
+    {
+        using var ui = new UiFixture("""
+            .icon { position: absolute; left: 0; top: 0; width: 40px; height: 20px; background-image: url("Icons/dot"); background-tint: #00ff00; }
+            .fade { position: absolute; left: 100px; top: 0; width: 40px; height: 40px; background-color: #ffffff; opacity: 0.5; }
+            .ramp { position: absolute; left: 0; top: 100px; width: 100px; height: 20px; background-image: linear-gradient(90deg, #000000, #ffffff); }
+            .edge { position: absolute; left: 0; top: 150px; width: 50px; height: 50px; border-left: 10px solid #ff0000; }
+            """, 200, 200, 200f);
+        ui.Files.Put("Icons/dot.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><rect width='10' height='10' fill='white'/></svg>");
+        ui.Add(new Element("icon"));
+        ui.Add(new Element("fade"));
+        ui.Add(new Element("ramp"));
+        ui.Add(new Element("edge"));
+        var frame = ui.Panel.Render();
+
+        Assert.Equal([0, 255, 0, 255], Pixel(frame, 20, 10));
+        Assert.Equal(0, Pixel(frame, 3, 10)[3]);
+        Assert.InRange(Pixel(frame, 120, 20)[3], 120, 135);
+        Assert.True(Pixel(frame, 10, 110)[0] < Pixel(frame, 90, 110)[0]);
+        Assert.Equal([255, 0, 0, 255], Pixel(frame, 5, 175));
+        Assert.Equal(0, Pixel(frame, 30, 175)[3]);
+        Assert.Empty(ui.Issues);
+    }
+
+    [Fact]
     public void OnlyWhatChangedIsRepaintedAndGlassIsReported()
     {
         using var ui = new UiFixture("""
