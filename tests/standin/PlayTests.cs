@@ -125,6 +125,43 @@ public sealed class PlayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_pilot_who_kills_another_is_named_in_the_death_and_announced()
+    {
+        await using var pilot = await Joined("pilot");
+        await using var rook = await Joined("rook");
+        server.SetUpPlayer("pilot", p => p.DamageMultiplier = 100);
+        server.PlaceShip("pilot", OpenSpaceX, OpenSpaceY);
+        server.PlaceShip("rook", OpenSpaceX + 200, OpenSpaceY);
+        var victim = rook.Welcome!.EntityId;
+
+        await pilot.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = victim } });
+        await pilot.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true } });
+        await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
+        await StepUntil(rook, c => c.Events.Any(e => e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == victim), 40);
+
+        var death = rook.Events.First(e => e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == victim);
+        Assert.Equal((pilot.Welcome!.EntityId, ""), (death.TargetEntityId, death.CauseId));
+        // The announcement goes out with the step that destroyed the ship, ahead of its delta.
+        Assert.True(rook.Saw(m => m.KillAnnouncement is { KillerName: "Pilot", VictimName: "Rook" }));
+    }
+
+    [Fact]
+    public async Task Ships_of_the_own_faction_take_no_fire()
+    {
+        server.SetUpAccount("rook", a => a.FactionId = "tide");
+        await using var pilot = await Joined("pilot");
+        await using var rook = await Joined("rook");
+        server.PlaceShip("pilot", OpenSpaceX, OpenSpaceY);
+        server.PlaceShip("rook", OpenSpaceX + 200, OpenSpaceY);
+
+        await pilot.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = rook.Welcome!.EntityId } });
+        await pilot.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true } });
+        await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
+        await StepUntil(pilot, c => c.Deltas.Count > 30, 40);
+        Assert.DoesNotContain(pilot.Events, e => e.Kind == CombatEventKind.Hit);
+    }
+
+    [Fact]
     public async Task The_danger_band_at_the_edge_destroys_a_ship_with_the_cause_danger_zone()
     {
         await using var client = await Joined("rook");

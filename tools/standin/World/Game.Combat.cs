@@ -15,8 +15,7 @@ internal sealed partial class Game
     {
         pilot.Cooldown1 = Math.Max(0, pilot.Cooldown1 - TickSeconds);
         pilot.Cooldown2 = Math.Max(0, pilot.Cooldown2 - TickSeconds);
-        if (!pilot.Firing1 && !pilot.Firing2 || !sector.Entities.TryGetValue(pilot.TargetId, out var target) || !target.Alive
-            || target == pilot.Ship)
+        if (!pilot.Firing1 && !pilot.Firing2 || !sector.Entities.TryGetValue(pilot.TargetId, out var target) || !Attackable(sector, pilot, target))
         {
             return;
         }
@@ -28,6 +27,21 @@ internal sealed partial class Game
         {
             pilot.Cooldown2 = FireGroup(pilot, sector, target, second: true);
         }
+    }
+
+    // Ships of the own faction and ships inside a protected zone are out of bounds; NPCs and structures are not.
+    private bool Attackable(Sector sector, Pilot pilot, Entity target)
+    {
+        if (!target.Alive || target == pilot.Ship || target.Kind is not (EntityKind.Ship or EntityKind.Npc or EntityKind.Drone or EntityKind.Structure))
+        {
+            return false;
+        }
+        if (target.Kind != EntityKind.Ship)
+        {
+            return true;
+        }
+        var faction = IdentityOf(target)?.FactionId ?? "";
+        return !sector.Protected(target.X, target.Y) && (faction.Length == 0 || faction != pilot.Account.FactionId);
     }
 
     /// <summary>Fires one shot of a weapon group when it can; the seconds until it may fire again.</summary>
@@ -133,6 +147,11 @@ internal sealed partial class Game
             SourceY = sourceY,
             CauseId = cause,
         });
+        if (target.Kind == EntityKind.Npc && sourceId != 0 && sector.Npcs.FirstOrDefault(n => n.Entity == target) is { } hunted
+            && sector.Entities.TryGetValue(sourceId, out var attacker) && attacker.Kind == EntityKind.Ship)
+        {
+            hunted.TargetId = sourceId;
+        }
         var victim = pilots.Values.FirstOrDefault(p => p.Ship == target);
         if (victim is not null && victim.LogoutIn > 0)
         {
