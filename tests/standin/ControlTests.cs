@@ -97,13 +97,24 @@ public sealed class ControlTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_crowd_surrounds_the_spawn()
+    public async Task A_crowd_surrounds_the_spawn_and_fights_among_itself()
     {
         await using var crowded = await StandInServer.StartAsync(new StandInOptions { RealTime = false, ScriptedPilots = false, Crowd = 40 });
         await using var client = await GameClient.Join(crowded, "rook", "rook");
         crowded.Step();
         await client.Until(c => c.Deltas.Count > 0);
-        Assert.True(client.World.Values.Count(e => e.Kind == EntityKind.Npc) >= 40);
+        var self = client.Welcome!.EntityId;
+        var others = client.World.Values.Where(e => e.EntityId != self).ToList();
+        Assert.True(others.Count(e => e.Kind is EntityKind.Npc or EntityKind.Ship) >= 40);
+        Assert.Contains(others, e => e.Kind == EntityKind.Ship);
+
+        for (var i = 0; i < 200 && !client.Events.Any(e => e.Kind == CombatEventKind.Hit && e.TargetEntityId != self); i++)
+        {
+            var before = client.Deltas.Count;
+            crowded.Step();
+            await client.Until(c => c.Deltas.Count > before);
+        }
+        Assert.Contains(client.Events, e => e.Kind == CombatEventKind.Hit && e.TargetEntityId != self);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Net.Http.Json;
+using Halvorn.StandIn.World;
 using Tarnell.V1;
 using Kind = Tarnell.V1.ServerMessage.PayloadOneofCase;
 
@@ -159,6 +160,61 @@ public sealed class PlayTests : IAsyncLifetime
         await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
         await StepUntil(pilot, c => c.Deltas.Count > 30, 40);
         Assert.DoesNotContain(pilot.Events, e => e.Kind == CombatEventKind.Hit);
+    }
+
+    [Fact]
+    public async Task An_elite_is_announced_when_it_appears_and_when_it_falls()
+    {
+        await using var client = await Joined("pilot");
+        server.SetUpPlayer("pilot", p => p.DamageMultiplier = 200);
+        server.PlaceShip("pilot", OpenSpaceX, OpenSpaceY);
+        var warden = server.SpawnNpc("tide_reach", "warden", OpenSpaceX + 300, OpenSpaceY);
+        var appeared = (await client.Next(Kind.EliteAnnouncement)).EliteAnnouncement;
+        Assert.Equal((EliteAnnouncementKind.Spawned, "warden"), (appeared.Kind, appeared.NameKey));
+
+        await client.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = warden } });
+        await client.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true } });
+        await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
+        await StepUntil(client, c => c.Events.Any(e => e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == warden), 60);
+
+        Assert.True(client.Saw(m => m.EliteAnnouncement is { Kind: EliteAnnouncementKind.Defeated, NameKey: "warden", KillerName: "Pilot" }));
+        Assert.True(client.Saw(m => m.SystemMessage is { Code: SystemMessageCode.EliteDefeated, NameKey: "warden", KillerName: "Pilot" }));
+    }
+
+    [Fact]
+    public async Task Weapons_without_energy_stay_silent_and_say_why()
+    {
+        await using var client = await Joined("pilot");
+        server.SetUpPlayer("pilot", p => p.Energy = 0);
+        server.PlaceShip("pilot", OpenSpaceX, OpenSpaceY);
+        var npc = server.SpawnNpc("tide_reach", "drifter", OpenSpaceX + 150, OpenSpaceY);
+
+        await client.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = npc } });
+        await client.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true } });
+        await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
+        server.Step();
+        Assert.Equal("fire_insufficient_energy", (await client.Next(Kind.EnergyNotice)).EnergyNotice.Reason);
+        Assert.DoesNotContain(client.Events, e => e.Kind == CombatEventKind.Hit);
+    }
+
+    [Fact]
+    public async Task An_idle_pilot_is_warned_and_then_closed_out_unless_they_act()
+    {
+        await using var idle = await StandInServer.StartAsync(new StandInOptions
+        {
+            RealTime = false, ScriptedPilots = false, IdleLogout = TimeSpan.FromSeconds(2), IdleWarning = TimeSpan.FromSeconds(1),
+        });
+        await using var client = await GameClient.Join(idle, "rook", "rook");
+        idle.Step(Game.TickRate);
+        var warning = (await client.Next(Kind.SystemMessage)).SystemMessage;
+        Assert.Equal((SystemMessageCode.AfkWarning, 1L), (warning.Code, warning.SecondsRemaining));
+
+        await client.Send(new ClientMessage { MoveIntent = new MoveIntent { TargetX = 1000, TargetY = 1000 } });
+        await StreamTests.Eventually(() => idle.ReceivedFrom("rook").Count > 0);
+        idle.Step(Game.TickRate * 3 / 2);
+        Assert.True(idle.IsOnline("rook"));
+        idle.Step(Game.TickRate);
+        Assert.Equal(4009, await client.Closed());
     }
 
     [Fact]

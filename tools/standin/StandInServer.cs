@@ -251,6 +251,7 @@ public sealed partial class StandInServer : IAsyncDisposable
                     pilot.Stream.Acknowledge(message.AckSnapshot.Tick);
                     return;
             }
+            pilot.Touch();
             switch (streamFaults.Take(FeatureSet.KeyOf(message)))
             {
                 case StreamFault.Drop:

@@ -10,6 +10,7 @@ internal sealed partial class Game
     private const double DropLifetimeSeconds = 90;
     private const double DropScatter = 40;
     private const int LootboxRockets = 10;
+    private const double FireRefusalSeconds = 2;
 
     private void StepWeapons(Pilot pilot, Sector sector)
     {
@@ -66,6 +67,12 @@ internal sealed partial class Game
         }
         if (!Spend(pilot, Math.Max(0, weapon.EnergyCost)))
         {
+            // One notice now and then is enough to tell the player why the guns are silent.
+            if (Now - pilot.FireRefusedAt >= FireRefusalSeconds)
+            {
+                pilot.FireRefusedAt = Now;
+                pilot.Connection?.Send(new ServerMessage { EnergyNotice = new EnergyNotice { Reason = "fire_insufficient_energy" } });
+            }
             return interval;
         }
         if (!ammo.Infinite)
@@ -192,6 +199,7 @@ internal sealed partial class Game
             {
                 Reward(killerPilot, brain.Stats.Experience);
             }
+            AnnounceElite(sector, brain, defeated: true, killerPilot?.Name ?? sector.Bots.FirstOrDefault(b => b.Ship.Id == killerId)?.Name ?? "");
             return;
         }
 
@@ -239,11 +247,7 @@ internal sealed partial class Game
         pilot.StateDirty = true;
         if (killer is not null)
         {
-            var announcement = new ServerMessage { KillAnnouncement = new KillAnnouncement { KillerName = killer.Name, VictimName = pilot.Name } };
-            foreach (var other in pilots.Values.Where(p => p.Online && p.SectorId == sector.Id))
-            {
-                other.Connection!.Send(announcement);
-            }
+            Announce(sector, new ServerMessage { KillAnnouncement = new KillAnnouncement { KillerName = killer.Name, VictimName = pilot.Name } });
             Reward(killer, 100 * Math.Max(1, pilot.State.Level));
         }
     }

@@ -27,6 +27,7 @@ internal sealed partial class Game
     {
         Content = content;
         Clock = clock;
+        Options = options;
         foreach (var definition in content.Sectors)
         {
             var sector = new Sector(definition);
@@ -48,6 +49,7 @@ internal sealed partial class Game
 
     public GameContent Content { get; }
     public ServerClock Clock { get; }
+    public StandInOptions Options { get; }
 
     /// <summary>The step number of the simulation, shared by all sectors.</summary>
     public ulong Tick { get; private set; } = 1;
@@ -87,6 +89,7 @@ internal sealed partial class Game
         pilot.Stream.Restart();
         pilot.StateDirty = true;
         pilot.LogoutIn = 0;
+        pilot.Touch();
         SectorOf(pilot).Add(pilot.Ship);
         RefitShip(pilot);
         return pilot;
@@ -235,6 +238,7 @@ internal sealed partial class Game
         StepWeapons(pilot, sector);
         StepZones(pilot, sector);
         StepLogout(pilot);
+        StepIdle(pilot);
 
         pilot.StateRefreshIn -= TickSeconds;
         if (pilot.StateRefreshIn <= 0 && (state.Energy < state.MaxEnergy || state.BoostActive || state.AbilityEffectRemaining > 0
