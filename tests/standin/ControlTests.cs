@@ -67,6 +67,27 @@ public sealed class ControlTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_next_connection_can_be_closed_before_its_welcome_and_the_one_after_joins()
+    {
+        server.CloseNextConnection(4008, "sector_full");
+        await using var refused = await GameClient.Join(server, "pilot", "pilot");
+        Assert.Equal(4008, await refused.Closed());
+        Assert.False(refused.Saw(m => m.PayloadCase == Kind.Welcome));
+
+        await using var client = await Joined();
+        Assert.True(server.IsOnline("pilot"));
+    }
+
+    [Fact]
+    public async Task The_next_catalogue_answer_can_be_replaced()
+    {
+        server.AnswerNextCatalogueOffer(new ServerMessage { CatalogueUnchanged = new CatalogueUnchanged { Version = "stale" } });
+        await using var client = await GameClient.Join(server, "pilot", "pilot", server.Content.CatalogueVersion);
+        var answer = await client.Next(m => m.PayloadCase is Kind.Catalogue or Kind.CatalogueUnchanged);
+        Assert.Equal("stale", answer.CatalogueUnchanged.Version);
+    }
+
+    [Fact]
     public async Task A_cut_connection_ends_without_a_close_frame()
     {
         await using var client = await Joined();

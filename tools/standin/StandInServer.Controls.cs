@@ -105,6 +105,12 @@ public sealed partial class StandInServer
     /// <summary>Cuts the account's connection without a close frame.</summary>
     public void CutConnection(string username) => WithWorld(() => Connection(username).Cut());
 
+    /// <summary>The next game connection with a valid ticket is closed with this code as soon as it opens, before any welcome.</summary>
+    public void CloseNextConnection(int code, string reason = "") => connectionCloses.Enqueue((code, reason));
+
+    /// <summary>The next game connection gets this message in place of its catalogue or catalogue-unchanged.</summary>
+    public void AnswerNextCatalogueOffer(ServerMessage answer) => catalogueAnswers.Enqueue(answer);
+
     public bool IsOnline(string username) => WithWorld(() => Accounts.Find(username) is { } a && game.PilotOf(a)?.Online == true);
 
     /// <summary>The next request of this case is refused with the reason; nothing changes.</summary>

@@ -28,6 +28,8 @@ public sealed partial class StandInServer : IAsyncDisposable
     private readonly ConcurrentQueue<RecordedRequest> requests = new();
     private readonly ConcurrentQueue<ReceivedMessage> received = new();
     private readonly ConcurrentQueue<ClientErrorReport> clientErrors = new();
+    private readonly ConcurrentQueue<(int Code, string Reason)> connectionCloses = new();
+    private readonly ConcurrentQueue<ServerMessage> catalogueAnswers = new();
     private readonly CancellationTokenSource stopping = new();
     private Task ticking = Task.CompletedTask;
     private long latencyMs;
@@ -108,7 +110,8 @@ public sealed partial class StandInServer : IAsyncDisposable
         stopping.Dispose();
     }
 
-    internal Account CreateAccount(string username, string password, Action<Account>? setUp = null) =>
+    /// <summary>Adds an account that starts as a newly registered pilot does, then set up as the test asks.</summary>
+    public Account CreateAccount(string username, string password, Action<Account>? setUp = null) =>
         Accounts.Add(username, password, a =>
         {
             a.Player = Content.Starter.Clone();
@@ -213,14 +216,20 @@ public sealed partial class StandInServer : IAsyncDisposable
             await connection.Run(_ => { });
             return;
         }
+        if (connectionCloses.TryDequeue(out var close))
+        {
+            connection.Close(close.Code, close.Reason);
+            await connection.Run(_ => { });
+            return;
+        }
         var offered = http.Request.Query["catalogue"].ToString();
         Pilot? pilot = null;
         WithWorld(() =>
         {
             pilot = game.Join(account, connection);
             connection.Send(new ServerMessage { Welcome = game.WelcomeFor(pilot) });
-            connection.Send(offered == Content.CatalogueVersion
-                ? new ServerMessage { CatalogueUnchanged = new CatalogueUnchanged { Version = offered } }
+            connection.Send(catalogueAnswers.TryDequeue(out var answer) ? answer
+                : offered == Content.CatalogueVersion ? new ServerMessage { CatalogueUnchanged = new CatalogueUnchanged { Version = offered } }
                 : new ServerMessage { Catalogue = Content.Catalogue });
             connection.Send(new ServerMessage { PlayerState = pilot.State.Clone() });
             connection.Send(SectorChat.History(game.SectorOf(pilot)));
