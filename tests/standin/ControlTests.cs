@@ -107,6 +107,19 @@ public sealed class ControlTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_backlog_that_the_client_cannot_take_closes_it_with_outbox_overflow()
+    {
+        await using var client = await Joined();
+        server.Latency = TimeSpan.FromSeconds(1);
+        var line = new ServerMessage { KillAnnouncement = new KillAnnouncement { KillerName = "Ida", VictimName = "Oskar" } };
+        for (var i = 0; i < 10_100; i++)
+        {
+            server.Push("pilot", line);
+        }
+        Assert.Equal(4011, await client.Closed());
+    }
+
+    [Fact]
     public async Task Received_messages_are_recorded_per_account()
     {
         await using var client = await Joined();

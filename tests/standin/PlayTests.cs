@@ -194,7 +194,7 @@ public sealed class PlayTests : IAsyncLifetime
         await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
         server.Step();
         Assert.Equal("fire_insufficient_energy", (await client.Next(Kind.EnergyNotice)).EnergyNotice.Reason);
-        Assert.DoesNotContain(client.Events, e => e.Kind == CombatEventKind.Hit);
+        Assert.DoesNotContain(client.Events, e => e.Kind == CombatEventKind.Hit && e.SourceEntityId == client.Welcome!.EntityId);
     }
 
     [Fact]

@@ -235,8 +235,14 @@ public sealed partial class StandInServer : IAsyncDisposable
             connection.Send(SectorChat.History(game.SectorOf(pilot)));
             pilot.StateDirty = false;
         });
-        await connection.Run(message => Receive(pilot!, connection, message));
-        WithWorld(() => game.Leave(pilot!, connection));
+        try
+        {
+            await connection.Run(message => Receive(pilot!, connection, message));
+        }
+        finally
+        {
+            WithWorld(() => game.Leave(pilot!, connection));
+        }
     }
 
     private void Receive(Pilot pilot, PlayerConnection connection, ClientMessage message)
