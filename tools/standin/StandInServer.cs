@@ -247,9 +247,10 @@ public sealed partial class StandInServer : IAsyncDisposable
 
     private void Receive(Pilot pilot, PlayerConnection connection, ClientMessage message)
     {
-        received.Enqueue(new ReceivedMessage(connection.Username, message));
         WithWorld(() =>
         {
+            // Recorded under the world's lock, so that a test that sees the message and then steps the world finds it handled.
+            received.Enqueue(new ReceivedMessage(connection.Username, message));
             if (pilot.Connection != connection)
             {
                 return;

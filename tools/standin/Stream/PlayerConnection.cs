@@ -124,7 +124,9 @@ internal sealed class PlayerConnection
     {
         var buffer = new byte[ReceiveBufferBytes];
         using var message = new MemoryStream();
-        while (socket.State == WebSocketState.Open && !cts.IsCancellationRequested)
+        // After the server's own close frame the loop goes on until the client answers it: ending the request while the
+        // client still sends would reset the connection and could lose the close frame on its way.
+        while (socket.State is WebSocketState.Open or WebSocketState.CloseSent && !cts.IsCancellationRequested)
         {
             var part = await socket.ReceiveAsync(buffer, cts.Token);
             if (part.MessageType == WebSocketMessageType.Close)
