@@ -218,6 +218,43 @@ public sealed class PlayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Drones_fly_with_their_ship_attack_on_order_and_return_when_the_target_falls()
+    {
+        await using var client = await Joined("pilot");
+        server.PlaceShip("pilot", OpenSpaceX, OpenSpaceY);
+        var self = client.Welcome!.EntityId;
+        var drones = client.World.Values.Where(e => e.Kind == EntityKind.Drone && e.OwnerEntityId == self).Select(e => e.EntityId).ToList();
+        Assert.Equal(2, drones.Count);
+
+        var npc = server.SpawnNpc("tide_reach", "drifter", OpenSpaceX + 250, OpenSpaceY);
+        await client.Send(new ClientMessage { DroneCommand = new DroneCommand { Mode = DroneMode.Attack, TargetEntityId = npc } });
+        Assert.Equal("", (await client.Next(Kind.DroneCommandResult)).DroneCommandResult.Reason);
+        server.Step();
+        await client.Until(c => c.Player is { DroneMode: DroneMode.Attack } && c.Player.DroneTargetEntityId == npc);
+
+        await StepUntil(client, c => c.Events.Any(e => e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == npc), 300);
+        Assert.Contains(client.Events, e => e.Kind == CombatEventKind.Hit && e.TargetEntityId == npc && drones.Contains(e.SourceEntityId));
+        await StepUntil(client, c => c.Player!.DroneMode == DroneMode.Follow && c.Player.DroneTargetEntityId == 0, 5);
+    }
+
+    [Fact]
+    public async Task A_drone_order_without_drones_or_with_a_target_out_of_bounds_is_refused()
+    {
+        await using var pilot = await Joined("pilot");
+        await using var rook = await Joined("rook");
+        async Task<string> Order(GameClient client, DroneMode mode, ulong target)
+        {
+            await client.Send(new ClientMessage { DroneCommand = new DroneCommand { Mode = mode, TargetEntityId = target } });
+            return (await client.Next(Kind.DroneCommandResult)).DroneCommandResult.Reason;
+        }
+
+        Assert.Equal("no_drones", await Order(rook, DroneMode.Follow, 0));
+        Assert.Equal("invalid_target", await Order(pilot, DroneMode.Attack, 0));
+        Assert.Equal("invalid_target", await Order(pilot, DroneMode.Attack, pilot.Welcome!.EntityId));
+        Assert.Equal("", await Order(pilot, DroneMode.Return, 0));
+    }
+
+    [Fact]
     public async Task The_danger_band_at_the_edge_destroys_a_ship_with_the_cause_danger_zone()
     {
         await using var client = await Joined("rook");

@@ -30,19 +30,26 @@ internal sealed partial class Game
         }
     }
 
-    // Ships of the own faction and ships inside a protected zone are out of bounds; NPCs and structures are not.
+    // Ships of the own faction, drones of such ships, and both inside a protected zone are out of bounds; NPCs and
+    // structures are not.
     private bool Attackable(Sector sector, Pilot pilot, Entity target)
     {
         if (!target.Alive || target == pilot.Ship || target.Kind is not (EntityKind.Ship or EntityKind.Npc or EntityKind.Drone or EntityKind.Structure))
         {
             return false;
         }
-        if (target.Kind != EntityKind.Ship)
+        var ship = target.Kind switch
+        {
+            EntityKind.Ship => target,
+            EntityKind.Drone => sector.Entities.GetValueOrDefault(target.Owner),
+            _ => null,
+        };
+        if (ship is null)
         {
             return true;
         }
-        var faction = IdentityOf(target)?.FactionId ?? "";
-        return !sector.Protected(target.X, target.Y) && (faction.Length == 0 || faction != pilot.Account.FactionId);
+        var faction = IdentityOf(ship)?.FactionId ?? "";
+        return ship != pilot.Ship && !sector.Protected(target.X, target.Y) && (faction.Length == 0 || faction != pilot.Account.FactionId);
     }
 
     /// <summary>Fires one shot of a weapon group when it can; the seconds until it may fire again.</summary>
@@ -154,10 +161,11 @@ internal sealed partial class Game
             SourceY = sourceY,
             CauseId = cause,
         });
+        // A hit NPC turns on the ship behind the shot, the owner of a drone included.
         if (target.Kind == EntityKind.Npc && sourceId != 0 && sector.Npcs.FirstOrDefault(n => n.Entity == target) is { } hunted
-            && sector.Entities.TryGetValue(sourceId, out var attacker) && attacker.Kind == EntityKind.Ship)
+            && sector.Entities.TryGetValue(sourceId, out var attacker) && attacker.Kind is EntityKind.Ship or EntityKind.Drone)
         {
-            hunted.TargetId = sourceId;
+            hunted.TargetId = attacker.Kind == EntityKind.Drone ? attacker.Owner : sourceId;
         }
         var victim = pilots.Values.FirstOrDefault(p => p.Ship == target);
         if (victim is not null && victim.LogoutIn > 0)
@@ -174,7 +182,7 @@ internal sealed partial class Game
 
     private void Destroy(Sector sector, Entity victim, ulong killerId, string cause)
     {
-        var killerPilot = pilots.Values.FirstOrDefault(p => p.Ship.Id == killerId);
+        var killerPilot = pilots.Values.FirstOrDefault(p => p.Ship.Id == killerId || p.Drones.Any(d => d.Entity?.Id == killerId));
         var killerNpc = sector.Npcs.FirstOrDefault(n => n.Entity?.Id == killerId);
         var deathCause = cause == "danger_zone" ? "danger_zone" : killerNpc?.Info.NameKey ?? "";
         sector.Events.Add(new CombatEvent
@@ -210,6 +218,11 @@ internal sealed partial class Game
             return;
         }
 
+        if (DestroyDrone(sector, victim))
+        {
+            return;
+        }
+
         var pilot = pilots.Values.FirstOrDefault(p => p.Ship == victim);
         if (pilot is not null)
         {
@@ -224,6 +237,11 @@ internal sealed partial class Game
         pilot.TargetId = 0;
         pilot.Motion.Stop();
         pilot.State.BoostActive = false;
+        if (pilot.State.DroneMode == DroneMode.Attack)
+        {
+            pilot.State.DroneMode = DroneMode.Follow;
+            pilot.State.DroneTargetEntityId = 0;
+        }
         if (pilot.LogoutIn > 0)
         {
             pilot.LogoutIn = 0;

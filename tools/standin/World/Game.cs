@@ -109,6 +109,7 @@ internal sealed partial class Game
         pilot.LogoutIn = 0;
         pilot.Motion.Stop();
         pilot.Ship.Vx = pilot.Ship.Vy = 0;
+        LandDrones(pilot);
         SectorOf(pilot).Remove(pilot.Ship.Id);
     }
 
@@ -117,6 +118,7 @@ internal sealed partial class Game
     {
         if (pilots.Remove(account.Id, out var pilot))
         {
+            LandDrones(pilot);
             SectorOf(pilot).Remove(pilot.Ship.Id);
         }
     }
@@ -139,6 +141,7 @@ internal sealed partial class Game
     /// <summary>Moves the pilot's ship into another sector at a point and starts a new world stream there.</summary>
     public void Transfer(Pilot pilot, Sector to, double x, double y)
     {
+        LandDrones(pilot);
         SectorOf(pilot).Remove(pilot.Ship.Id);
         pilot.SectorId = to.Id;
         pilot.Ship.X = x;
@@ -164,6 +167,7 @@ internal sealed partial class Game
             foreach (var pilot in pilots.Values.Where(p => p.Online && p.SectorId == sector.Id).ToList())
             {
                 StepPilot(pilot, sector);
+                StepDrones(pilot, sector);
             }
             StepBots(sector);
             StepNpcs(sector);
@@ -208,6 +212,7 @@ internal sealed partial class Game
         state.CargoCapacity = ship.CargoCapacity;
         pilot.LaserBonus = Bonus(ModuleKind.Laser, "");
         pilot.StateDirty = true;
+        RelaunchDrones(pilot);
     }
 
     private void PlaceAtSpawn(Pilot pilot, Sector sector)

@@ -38,6 +38,9 @@ internal sealed class Pilot(Account account, Entity ship, string sectorId)
 
     public bool IdleWarned { get; set; }
 
+    /// <summary>The drones of the active ship, in formation order.</summary>
+    public List<DroneUnit> Drones { get; } = [];
+
     /// <summary>Entries of the event log not yet sent.</summary>
     public List<LogEntry> PendingLog { get; } = [];
 
