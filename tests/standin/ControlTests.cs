@@ -79,6 +79,18 @@ public sealed class ControlTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_socket_upgrade_is_a_route_that_can_be_refused_and_is_recorded()
+    {
+        server.Http.RefuseNext("/ws", 503, "sector_starting");
+        await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() => GameClient.Join(server, "pilot", "pilot"));
+
+        await using var client = await Joined();
+        var upgrades = server.Requests.Where(r => r.Path == "/ws").ToList();
+        Assert.Equal(2, upgrades.Count);
+        Assert.Contains("&device=desktop", upgrades[1].Query, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task The_next_catalogue_answer_can_be_replaced()
     {
         server.AnswerNextCatalogueOffer(new ServerMessage { CatalogueUnchanged = new CatalogueUnchanged { Version = "stale" } });

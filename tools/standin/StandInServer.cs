@@ -120,7 +120,12 @@ public sealed partial class StandInServer : IAsyncDisposable
 
     internal Account CreateDemoAccount()
     {
-        var name = "guest" + Random.Shared.Next(10000, 99999);
+        string name;
+        do
+        {
+            name = "guest" + Random.Shared.Next(10000, 99999);
+        }
+        while (Accounts.Find(name) is not null);
         return CreateAccount(name, Convert.ToBase64String(Guid.NewGuid().ToByteArray()), a =>
         {
             a.IsDemo = true;
