@@ -116,6 +116,7 @@ public sealed class AccountRouteTests : IAsyncLifetime
         var page = await http.GetAsync(pages.GetProperty("datenschutz").GetProperty("path").GetString());
         Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
         Assert.Contains("<h1>Datenschutzerklärung</h1>", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Contains("background", await http.GetStringAsync("/legal/legal.css"), StringComparison.Ordinal);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("/legal/elsewhere")).StatusCode);
 
         await http.PostAsJsonAsync("/api/client-error", new { message = "boom", stack = "at Main", build_hash = "abc" });

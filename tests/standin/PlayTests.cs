@@ -51,9 +51,7 @@ public sealed class PlayTests : IAsyncLifetime
         var npc = server.SpawnNpc("tide_reach", "drifter", OpenSpaceX + 150, OpenSpaceY);
         var moneyBefore = client.Player!.Money;
 
-        await client.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = npc } });
-        await client.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true } });
-        await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
+        await Attack(client, "pilot", npc);
         await StepUntil(client, c => c.Events.Any(e => e.Kind == CombatEventKind.Destroyed), 60);
 
         var destroyed = client.Events.First(e => e.Kind == CombatEventKind.Destroyed);
@@ -98,9 +96,7 @@ public sealed class PlayTests : IAsyncLifetime
         var npc = server.SpawnNpc("tide_reach", "warden", OpenSpaceX + 400, OpenSpaceY);
         var rockets = client.Player!.Ammo.First(a => a.ItemId == "rocket_light").Count;
 
-        await client.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = npc } });
-        await client.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true, WeaponGroup2 = true } });
-        await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
+        await Attack(client, "pilot", npc, second: true);
         await StepUntil(client, c => c.Events.Any(e => e.Kind == CombatEventKind.Hit && e.CauseId == "rocket"), 60);
 
         Assert.Contains(client.Deltas, d => d.Updated.Any(e => e.Kind == EntityKind.Projectile));
@@ -135,9 +131,7 @@ public sealed class PlayTests : IAsyncLifetime
         server.PlaceShip("rook", OpenSpaceX + 200, OpenSpaceY);
         var victim = rook.Welcome!.EntityId;
 
-        await pilot.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = victim } });
-        await pilot.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true } });
-        await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
+        await Attack(pilot, "pilot", victim);
         await StepUntil(rook, c => c.Events.Any(e => e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == victim), 40);
 
         var death = rook.Events.First(e => e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == victim);
@@ -155,9 +149,7 @@ public sealed class PlayTests : IAsyncLifetime
         server.PlaceShip("pilot", OpenSpaceX, OpenSpaceY);
         server.PlaceShip("rook", OpenSpaceX + 200, OpenSpaceY);
 
-        await pilot.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = rook.Welcome!.EntityId } });
-        await pilot.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true } });
-        await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
+        await Attack(pilot, "pilot", rook.Welcome!.EntityId);
         await StepUntil(pilot, c => c.Deltas.Count > 30, 40);
         Assert.DoesNotContain(pilot.Events, e => e.Kind == CombatEventKind.Hit);
     }
@@ -172,9 +164,7 @@ public sealed class PlayTests : IAsyncLifetime
         var appeared = (await client.Next(Kind.EliteAnnouncement)).EliteAnnouncement;
         Assert.Equal((EliteAnnouncementKind.Spawned, "warden"), (appeared.Kind, appeared.NameKey));
 
-        await client.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = warden } });
-        await client.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true } });
-        await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
+        await Attack(client, "pilot", warden);
         await StepUntil(client, c => c.Events.Any(e => e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == warden), 60);
 
         Assert.True(client.Saw(m => m.EliteAnnouncement is { Kind: EliteAnnouncementKind.Defeated, NameKey: "warden", KillerName: "Pilot" }));
@@ -189,9 +179,7 @@ public sealed class PlayTests : IAsyncLifetime
         server.PlaceShip("pilot", OpenSpaceX, OpenSpaceY);
         var npc = server.SpawnNpc("tide_reach", "drifter", OpenSpaceX + 150, OpenSpaceY);
 
-        await client.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = npc } });
-        await client.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true } });
-        await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
+        await Attack(client, "pilot", npc);
         server.Step();
         Assert.Equal("fire_insufficient_energy", (await client.Next(Kind.EnergyNotice)).EnergyNotice.Reason);
         Assert.DoesNotContain(client.Events, e => e.Kind == CombatEventKind.Hit && e.SourceEntityId == client.Welcome!.EntityId);
@@ -373,6 +361,14 @@ public sealed class PlayTests : IAsyncLifetime
         server.Step();
         await client.Until(c => c.Deltas.Count > 0);
         return client;
+    }
+
+    /// <summary>Targets the entity and opens fire with one weapon group, waiting until the server has taken the order.</summary>
+    private async Task Attack(GameClient client, string username, ulong target, bool second = false)
+    {
+        await client.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = target } });
+        await client.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true, WeaponGroup2 = second } });
+        await Handled(username, ClientMessage.PayloadOneofCase.FireIntent);
     }
 
     /// <summary>Waits until the server has taken the account's n-th message of a kind.</summary>

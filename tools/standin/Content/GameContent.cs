@@ -14,9 +14,10 @@ public sealed class GameContent
     public static readonly IReadOnlyList<string> LegalPageKeys = ["impressum", "datenschutz", "agb", "widerruf"];
 
     private GameContent(Catalogue catalogue, IReadOnlyList<SectorDefinition> sectors, IReadOnlyDictionary<string, NpcStats> npcs,
-        IReadOnlyList<SeedAccount> accounts, PlayerState starter, IReadOnlyDictionary<string, string> legalPages)
+        IReadOnlyList<SeedAccount> accounts, PlayerState starter, IReadOnlyDictionary<string, string> legalPages, string legalStyle)
     {
         LegalPages = legalPages;
+        LegalStyle = legalStyle;
         Catalogue = catalogue;
         Sectors = sectors;
         Npcs = npcs;
@@ -38,6 +39,9 @@ public sealed class GameContent
 
     /// <summary>The HTML of each legal page that has a file, by its key.</summary>
     public IReadOnlyDictionary<string, string> LegalPages { get; }
+
+    /// <summary>The style sheet that the legal pages share.</summary>
+    public string LegalStyle { get; }
 
     /// <summary>The state a newly registered pilot starts with.</summary>
     public PlayerState Starter { get; }
@@ -66,7 +70,9 @@ public sealed class GameContent
             .Where(page => File.Exists(page.File))
             .ToDictionary(page => page.Key, page => File.ReadAllText(page.File), StringComparer.Ordinal);
 
-        return new GameContent(catalogue, sectors, npcs, accounts, starter, legal);
+        var style = Path.Combine(directory, "legal", "legal.css");
+
+        return new GameContent(catalogue, sectors, npcs, accounts, starter, legal, File.Exists(style) ? File.ReadAllText(style) : "");
     }
 
     public bool HasFaction(string id) => Catalogue.Factions.Any(f => f.Id == id && !f.Npc);

@@ -238,6 +238,8 @@ internal static class ApiRoutes
             pages = server.Content.LegalPages.Keys.ToDictionary(p => p, p => new { path = "/legal/" + p, url = "" }),
         }, Json));
 
+        app.MapGet("/legal/legal.css", () => Results.Content(server.Content.LegalStyle, "text/css; charset=utf-8"));
+
         // The page is looked up by its key among the loaded pages, never used as a path.
         app.MapGet("/legal/{page}", (string page) => server.Content.LegalPages.TryGetValue(page, out var html)
             ? Results.Content(html, "text/html; charset=utf-8")
