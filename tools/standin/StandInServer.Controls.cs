@@ -21,10 +21,10 @@ public sealed partial class StandInServer
         set => Interlocked.Exchange(ref latencyMs, (long)value.TotalMilliseconds);
     }
 
-    /// <summary>Every HTTP request received, in order.</summary>
+    /// <summary>The HTTP requests received, in order (the newest 50,000).</summary>
     public IReadOnlyList<RecordedRequest> Requests => [.. requests];
 
-    /// <summary>Every game message received, pings and acknowledgements included, in order.</summary>
+    /// <summary>The game messages received, pings and acknowledgements included, in order (the newest 50,000).</summary>
     public IReadOnlyList<ReceivedMessage> Received => [.. received];
 
     /// <summary>The game messages of one account, without pings and acknowledgements.</summary>

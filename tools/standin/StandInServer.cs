@@ -20,6 +20,7 @@ namespace Halvorn.StandIn;
 public sealed partial class StandInServer : IAsyncDisposable
 {
     private const int DemoMinutes = 30;
+    private const int MostRecorded = 50_000;
 
     private readonly WebApplication app;
     private readonly Game game;
@@ -133,7 +134,7 @@ public sealed partial class StandInServer : IAsyncDisposable
         });
     }
 
-    internal void RecordClientError(ClientErrorReport report) => clientErrors.Enqueue(report);
+    internal void RecordClientError(ClientErrorReport report) => Record(clientErrors, report);
 
     private void Configure()
     {
@@ -144,7 +145,7 @@ public sealed partial class StandInServer : IAsyncDisposable
             using var reader = new StreamReader(http.Request.Body, leaveOpen: true);
             var body = await reader.ReadToEndAsync(http.RequestAborted);
             http.Request.Body.Position = 0;
-            requests.Enqueue(new RecordedRequest(http.Request.Method, http.Request.Path, http.Request.QueryString.Value ?? "", body,
+            Record(requests, new RecordedRequest(http.Request.Method, http.Request.Path, http.Request.QueryString.Value ?? "", body,
                 http.Request.Cookies[ApiRoutes.SessionCookie]));
             switch (Http.Take(http.Request.Path))
             {
@@ -255,7 +256,7 @@ public sealed partial class StandInServer : IAsyncDisposable
         WithWorld(() =>
         {
             // Recorded under the world's lock, so that a test that sees the message and then steps the world finds it handled.
-            received.Enqueue(new ReceivedMessage(connection.Username, message));
+            Record(received, new ReceivedMessage(connection.Username, message));
             if (pilot.Connection != connection)
             {
                 return;
@@ -296,6 +297,16 @@ public sealed partial class StandInServer : IAsyncDisposable
         if (pilot.Connection == connection)
         {
             features.Handle(game, pilot, message);
+        }
+    }
+
+    // A server left running for hours records every ping and acknowledgement; only the newest are kept.
+    private static void Record<T>(ConcurrentQueue<T> log, T entry)
+    {
+        log.Enqueue(entry);
+        while (log.Count > MostRecorded)
+        {
+            log.TryDequeue(out _);
         }
     }
 
