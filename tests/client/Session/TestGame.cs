@@ -134,7 +134,7 @@ internal sealed class TestGame : IDisposable
 
     private void Frame()
     {
-        Thread.Sleep(4);
+        Thread.Sleep(15);
         var due = clock.Elapsed.TotalSeconds - stepped;
         var length = Math.Max(0.001, due);
         Host.Step(length);
