@@ -42,6 +42,9 @@ public sealed partial class GameSession
     public bool ReportChat(long messageId) =>
         Send(new ClientMessage { ReportChatMessage = new ReportChatMessage { MessageId = messageId, ClanMotd = false } });
 
+    /// <summary>Handles a message as if it had come from the connection; for tests that need no server.</summary>
+    internal void Receive(ServerMessage message) => Handle(message);
+
     private static bool Succeeded(string reason) => reason.Length == 0 || reason == "ok";
 
     private void ReportReason(string ns, string reason)
