@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Halvorn.Client.Net;
 using Halvorn.Client.Session;
 using Halvorn.Engine.Host;
 using Tarnell.V1;
@@ -122,6 +123,33 @@ public sealed class StreamFaultTests
 
         Assert.Contains(logged, e => e.Kind == LogKind.Exception && e.Message.Contains("a subscriber broke", StringComparison.Ordinal));
         Assert.Equal(SessionPhase.Playing, game.Session.Phase);
+    }
+
+    [Fact]
+    public void AFailureIsReportedToTheServerOnceAndNotTooOften()
+    {
+        ClientErrorReporter.ResetRun();
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Session.MessageReceived += m =>
+        {
+            if (m.ChatMessage?.Body.StartsWith("boom", StringComparison.Ordinal) == true)
+            {
+                throw new InvalidOperationException("broke on " + m.ChatMessage.Body[..5]);
+            }
+        };
+
+        game.Server.Push(game.Username, Chat(1, "boom1"));
+        game.Server.Push(game.Username, Chat(2, "boom2"));
+        game.Server.Push(game.Username, Chat(3, "after"));
+        game.Until(() => game.Session.Chat.Any(l => l.Body == "after"), "the lines");
+        game.Until(() => game.Server.ClientErrors.Count > 0, "the report");
+        game.For(TimeSpan.FromMilliseconds(300));
+
+        var report = Assert.Single(game.Server.ClientErrors);
+        Assert.Contains("broke on boom1", report.Message, StringComparison.Ordinal);
+        Assert.StartsWith("halvorn-", report.BuildHash, StringComparison.Ordinal);
+        ClientErrorReporter.ResetRun();
     }
 
     private static ServerMessage Chat(long id, string body) => new()
