@@ -54,7 +54,7 @@ public sealed partial class HalvornApp : Component
     /// <summary>"Alpha" and the client's version, and the server's when it differs.</summary>
     public static string VersionLabel => FormatVersion(ClientVersion, ServerVersion);
 
-    /// <summary>The application's version string, from the "build" text, else the assembly.</summary>
+    /// <summary>The application's version string.</summary>
     public static string ClientVersion => clientVersion ??= ReadClientVersion();
 
     public ApiClient Api { get; private set; } = null!;
@@ -396,13 +396,15 @@ public sealed partial class HalvornApp : Component
 
     private static string ReadClientVersion()
     {
-        var text = launchResources?.ReadText("build")?.Trim();
-        if (!string.IsNullOrEmpty(text))
+        var assembly = typeof(HalvornApp).Assembly;
+        var informational = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(informational))
         {
-            return text.Split('\n')[0].Trim();
+            return informational.Split('+')[0];
         }
 
-        var version = typeof(HalvornApp).Assembly.GetName().Version;
-        return version is null ? "0.1.0" : $"{version.Major}.{version.Minor}.{version.Build}";
+        var version = assembly.GetName().Version;
+        return version is null ? "0.0.0" : $"{version.Major}.{version.Minor}.{version.Build}";
     }
 }

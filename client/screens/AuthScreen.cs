@@ -244,6 +244,11 @@ public sealed partial class AuthScreen
         profileAction = profileHint = null;
         username = password = email = invite = server = demoCode = null;
         submit = toggle = forgot = demoLink = demoCodeLink = null;
+        if (remembered is not null && !useForm && remembered.session.Length == 0)
+        {
+            WhenTokenLoaded(remembered);
+        }
+
         if (remembered is not null && RememberedSession().Length > 0 && !useForm)
         {
             BuildProfile();
@@ -264,7 +269,48 @@ public sealed partial class AuthScreen
         }
     }
 
-    private string RememberedSession() => remembered is null ? string.Empty : remembered.session;
+    /// <summary>
+    /// The remembered token that may resume here: with "-server" only one issued by that server, so a remembered
+    /// login of another server is not offered.
+    /// </summary>
+    private string RememberedSession() =>
+        remembered is null ? string.Empty
+        : HalvornApp.Arg("-server") is not null && !HalvornApp.IsWeb ? remembered.SessionFor(Api.BaseUrl)
+        : remembered.session;
+
+    /// <summary>
+    /// The token lives in the platform's secure store, which may answer later than this build: once it has, the
+    /// screen is built again when it still shows the form it would have replaced.
+    /// </summary>
+    private void WhenTokenLoaded(RememberedLogin record)
+    {
+        var load = record.LoadSessionAsync();
+        if (load.IsCompleted)
+        {
+            return;
+        }
+
+        _ = Reload();
+
+        async Task Reload()
+        {
+            try
+            {
+                await load;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                app.Host.Log.Warning("[store] the remembered session could not be read: " + e.Message);
+            }
+
+            await Awaiters.MainThread;
+            if (ReferenceEquals(remembered, record) && formBuilt && !useForm && !busy && record.session.Length > 0
+                && app.Session?.Phase == Session.SessionPhase.LoggedOut)
+            {
+                Rebuild();
+            }
+        }
+    }
 
     private string LevelLine() =>
         remembered is { level: > 0 } r ? I18n.T("ui.levelShort", ("level", r.level)) : string.Empty;

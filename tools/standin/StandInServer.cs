@@ -170,6 +170,7 @@ public sealed partial class StandInServer : IAsyncDisposable
             await next(http);
         });
         ApiRoutes.Map(app, this);
+        UpdateRoutes.Map(app, this);
         app.Map("/ws", Connect);
     }
 
