@@ -60,7 +60,7 @@ public sealed partial class HalvornApp
     public (float Left, float Top, float Right, float Bottom) HudInsets { get; private set; }
 
     /// <summary>Something covers the game that flight input must not reach through.</summary>
-    public bool OverlayOpen => Privacy.IsOpen || overlayChecks.Any(open => open());
+    public bool OverlayOpen => Privacy.IsOpen || Deck.IsOpen || Launcher.IsOpen || overlayChecks.Any(open => open());
 
     public bool TextFocused => Panel.FocusedElement is { } focused && (focused is TextField || focused.Closest<TextField>() is not null);
 
@@ -96,6 +96,39 @@ public sealed partial class HalvornApp
 
     public void LogWindow() => Gfx.LogWindow();
 
+    /// <summary>Raised each frame with whether the deck is open; the heads-up display hides while it is.</summary>
+    public event Action<bool>? DeckShown;
+
+    /// <summary>Opens a page, or refuses one that is not available now with an error notice.</summary>
+    public void OpenPage(string id)
+    {
+        Launcher.Close();
+        PageOpening?.Invoke();
+        if (Deck.Pages.FirstOrDefault(p => p.Id == id) is { Available: false })
+        {
+            Session.Notify(I18n.T("ui.notDocked2"), true);
+            return;
+        }
+
+        Deck.Toggle(id);
+    }
+
+    /// <summary>Raised before a page opens and before the launcher opens: the chat and the pickers close.</summary>
+    public event Action? PageOpening;
+
+    public void OpenLauncher()
+    {
+        if (Launcher.IsOpen)
+        {
+            Launcher.Close();
+            return;
+        }
+
+        Deck.Close();
+        PageOpening?.Invoke();
+        Launcher.Open();
+    }
+
     public override void Update()
     {
         splash?.Update();
@@ -113,7 +146,10 @@ public sealed partial class HalvornApp
         wasLoggedOut = phase == SessionPhase.LoggedOut;
         ApplySafeArea();
         MeasureFrame();
-        Gfx.SetMenuOpen(overlayChecks.Any(open => open()) || phase != SessionPhase.Playing || !Session.SelfAlive);
+        Deck.Update();
+        Ui.Show(worldLabels, !Deck.IsOpen);
+        DeckShown?.Invoke(Deck.IsOpen);
+        Gfx.SetMenuOpen(Deck.IsOpen || Launcher.IsOpen || overlayChecks.Any(open => open()) || phase != SessionPhase.Playing || !Session.SelfAlive);
         connection.Update();
     }
 

@@ -69,6 +69,16 @@ public sealed partial class HalvornApp : Component
 
     public Panel Panel { get; private set; } = null!;
 
+    public Deck Deck { get; private set; } = null!;
+
+    public Launcher Launcher { get; private set; } = null!;
+
+    /// <summary>Commands of features in the sector (entering a portal) that the launcher lists before "next target".</summary>
+    public List<Func<Launcher.Command?>> LauncherSectorCommands { get; } = [];
+
+    /// <summary>Commands of the menus and dialogs that the launcher lists after "next target".</summary>
+    public List<Func<Launcher.Command?>> LauncherMenuCommands { get; } = [];
+
     public Element Root => uiRoot;
 
     private static string? clientVersion;
@@ -123,6 +133,8 @@ public sealed partial class HalvornApp : Component
 
     public void CloseOverlays()
     {
+        Deck.Close();
+        Launcher.Close();
         OverlaysClosing?.Invoke();
     }
 
@@ -154,6 +166,13 @@ public sealed partial class HalvornApp : Component
         }
 
         Auth.Rebuild();
+        Deck.Relabel();
+        Launcher.Relabel();
+        if (Deck.IsOpen)
+        {
+            Deck.Open(Deck.CurrentId);
+        }
+
         connection.Rebuild();
         factionPicker.Rebuild();
         Privacy.Rebuild();
@@ -277,8 +296,29 @@ public sealed partial class HalvornApp : Component
         worldLabels = Ui.In(Ui.Layer("layer"), uiRoot);
     }
 
+    /// <summary>The pages in the order of the navigation, the launcher and the phone hub: id, icon and hotkey.</summary>
+    public static readonly (string Id, string Icon, string Hotkey)[] PageOrder =
+    [
+        ("shop", Art.Icon("rocket"), "B"), ("ship", Art.Icon("shield"), "I"), ("base", Art.Icon("package"), "V"),
+        ("map", Art.Icon("map"), "M"), ("quests", Art.Icon("check"), "J"), ("talents", Art.Icon("zap"), "T"),
+        ("structures", Art.Icon("plus"), "U"), ("faction", Art.Icon("shield"), "Y"), ("achievements", Art.Icon("check"), "H"),
+        ("clan", Art.Icon("shield"), "C"), ("friends", Art.Icon("users"), "N"), ("group", Art.Icon("users"), "G"),
+        ("leaderboard", Art.Icon("arrow-up"), "L"), ("season", Art.Icon("flame"), "K"), ("options", Art.Icon("settings"), "O"),
+    ];
+
     private void BuildScreens()
     {
+        Deck = new Deck(Session);
+        foreach (var (id, icon, hotkey) in PageOrder)
+        {
+            // The station's own page is there only while docked.
+            Func<bool>? available = id == "base" ? () => Session.Player is { AtStation: true } : null;
+            Deck.Add(new PendingPage(Session, this, id, icon, hotkey, available));
+        }
+
+        uiRoot.Add(Deck.Root);
+        Launcher = new Launcher(Session, this);
+        uiRoot.Add(Launcher.Root);
         factionPicker = new FactionPicker(Session);
         uiRoot.Add(factionPicker.Root);
         connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount);
