@@ -10,7 +10,9 @@ public class MalformedInputTests
         { "cut inside a double", HeadingIntent.Parser, "09 00 00 00" },
         { "cut inside a varint", SetTarget.Parser, "08 FF" },
         { "length past the end", ClientMessage.Parser, "0A 05 09 00" },
-        { "nested length past its parent", ClientMessage.Parser, "0A 02 0A 05 00 00" },
+        // The five bytes after the move are a valid ack_snapshot record, so only the move's own length of 2 can
+        // stop its inner record from running on into them.
+        { "nested length past its parent", ClientMessage.Parser, "0A 02 0A 05 2A 03 08 81 01" },
         { "varint of eleven bytes", SetTarget.Parser, "08 FF FF FF FF FF FF FF FF FF FF 01" },
         { "end of group at the top", PlayerState.Parser, "0C" },
         { "end of group ending a nested message", ServerMessage.Parser, "2A 01 0C" },

@@ -56,6 +56,11 @@ public class WireExampleTests
 
         // Numeric order on the wire, whatever the declaration order.
         {
+            "player state cargo 22 between 21 and 23",
+            new PlayerState { PremiumCurrency = 5, Cargo = { new CargoHolding { ResourceId = "o" } }, InProtectionZone = true },
+            "A8 01 01 B2 01 03 0A 01 6F B8 01 05"
+        },
+        {
             "season fields 17 to 19 after 16",
             new SeasonStatus { Active = true, OwnTerritoriesHeld = 3, RecapPresent = true, RecapTitleId = "t" },
             "08 01 40 01 82 01 01 74 98 01 03"

@@ -147,6 +147,10 @@ public sealed partial class StandInServer : IAsyncDisposable
             http.Request.Body.Position = 0;
             Record(requests, new RecordedRequest(http.Request.Method, http.Request.Path, http.Request.QueryString.Value ?? "", body,
                 http.Request.Cookies[ApiRoutes.SessionCookie]));
+            if (await AnswerRaw(http))
+            {
+                return;
+            }
             switch (Http.Take(http.Request.Path))
             {
                 case HttpFault.Refuse refuse:
