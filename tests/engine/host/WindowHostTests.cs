@@ -321,6 +321,44 @@ public sealed class WindowHostTests : IDisposable
         Assert.Equal("Sektor 7 · Tor", host.GetClipboardText());
     }
 
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 1)]
+    public async Task The_window_program_ends_with_the_game_s_exit_code_or_one_sentence_and_1_without_a_display(bool display, int exitCode)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var argument in new[] { "exec", typeof(TestProgram).Assembly.Location, TestProgram.OpenWindowSwitch, folder })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        if (!display)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            start.Environment.Remove("XDG_RUNTIME_DIR");
+        }
+
+        using var program = Process.Start(start)!;
+        var errors = program.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await program.WaitForExitAsync(timeout.Token);
+        Assert.Equal(exitCode, program.ExitCode);
+        var lines = (await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (display)
+        {
+            Assert.Empty(lines);
+        }
+        else
+        {
+            Assert.StartsWith("The game cannot open a window: no display is available", Assert.Single(lines), StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_window_fails_with_one_readable_sentence()
     {
