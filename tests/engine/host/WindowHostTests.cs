@@ -238,6 +238,37 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Fact]
+    public void Keys_keep_their_place_and_their_characters_follow_the_layout_even_when_it_changes_while_running()
+    {
+        using var host = Open(["-screen-width", "200", "-screen-height", "120"]);
+        var xid = ((SdlWindow)host.Window).X11WindowNumber;
+        var layout = CurrentLayout();
+        Assert.Equal(Key.Z, host.Input.Layout.KeyFor('z'));
+        try
+        {
+            Run("setxkbmap", "de");
+            StepUntil(host, () => host.Input.Layout.KeyFor('z') == Key.Y);
+            Assert.Equal('y', host.Input.Layout.CharacterOf(Key.Z));
+            Assert.Equal(Key.W, host.Input.Layout.KeyFor('w'));
+
+            XDo($"windowfocus --sync {xid}");
+            XDo("key z");
+            var (byPlace, byCharacter) = (false, false);
+            StepUntil(host, () =>
+            {
+                byPlace |= host.Input.WasPressed(Key.Y);
+                byCharacter |= host.Input.WasCharacterPressed('z');
+                return host.Input.WasReleased(Key.Y);
+            });
+            Assert.True(byPlace && byCharacter);
+        }
+        finally
+        {
+            Run("setxkbmap", layout);
+        }
+    }
+
+    [Fact]
     public unsafe void A_gamepad_s_south_and_start_reach_the_polled_input_once_per_push()
     {
         using var host = Open([]);
@@ -424,12 +455,21 @@ public sealed class WindowHostTests : IDisposable
     }
 
     /// <summary>Plays the player at the keyboard and mouse through the X server's test extension.</summary>
-    private static void XDo(string arguments)
+    private static void XDo(string arguments) => Run("xdotool", arguments);
+
+    private static string Run(string program, string arguments)
     {
-        using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardError = true })!;
+        using var process = Process.Start(new ProcessStartInfo(program, arguments) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        Assert.True(process.ExitCode == 0, process.StandardError.ReadToEnd());
+        Assert.True(process.ExitCode == 0, $"{program} {arguments}: {process.StandardError.ReadToEnd()}");
+        return output;
     }
+
+    /// <summary>The display's keyboard layout as the keyboard tool names it ("us").</summary>
+    private static string CurrentLayout() =>
+        Run("setxkbmap", "-query").Split('\n').Select(line => line.Split(':', 2)).Where(parts => parts[0].Trim() == "layout")
+            .Select(parts => parts[1].Trim()).FirstOrDefault("us");
 
     private HostOptions Options(string[] args) => new()
     {
