@@ -345,6 +345,35 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Fact]
+    public unsafe void The_input_method_s_composition_and_its_committed_text_arrive_in_order()
+    {
+        using var host = Open([]);
+        host.Step();
+        fixed (byte* composing = "かな\0"u8, empty = "\0"u8, committed = "仮名\0"u8)
+        {
+            var e = new SDL_Event();
+            e.edit.type = SDL_EventType.SDL_EVENT_TEXT_EDITING;
+            e.edit.text = composing;
+            e.edit.start = 1;
+            e.edit.length = 1;
+            Assert.True(SDL3.SDL_PushEvent(&e));
+            e.edit.text = empty;
+            e.edit.start = 0;
+            e.edit.length = 0;
+            Assert.True(SDL3.SDL_PushEvent(&e));
+            var typed = new SDL_Event();
+            typed.text.type = SDL_EventType.SDL_EVENT_TEXT_INPUT;
+            typed.text.text = committed;
+            Assert.True(SDL3.SDL_PushEvent(&typed));
+            host.Step();
+        }
+
+        Assert.Equal<InputEvent>(
+            [new ImeComposition("かな", 1, 1), new ImeComposition(string.Empty, 0, 0), new TypedText("仮名")],
+            host.Input.Events.Where(e => e is ImeComposition or TypedText));
+    }
+
+    [Fact]
     public void The_clipboard_round_trips_through_the_window_system()
     {
         using var host = Open([]);
