@@ -8,6 +8,10 @@ namespace Halvorn.Engine.UI;
 public sealed partial class Panel
 {
     private const double TooltipDelaySeconds = 0.6;
+
+    /// <summary>Presses closer than this in time and in units count as one double (or triple) press.</summary>
+    private const double MultiPressSeconds = 0.5;
+    private const float MultiPressDistance = 6f;
     private const int MaxDepth = 256;
 
     private readonly Dictionary<int, Element> captures = [];
@@ -20,6 +24,7 @@ public sealed partial class Panel
     private double pointerRestSince;
     private Element? tooltipFor;
     private Label? tooltip;
+    private (int PointerId, double Time, Vector2 Position, int Count) lastPress = (0, double.NegativeInfinity, default, 0);
 
     /// <summary>The element that receives the keys, or null.</summary>
     public Element? FocusedElement { get; private set; }
@@ -36,9 +41,12 @@ public sealed partial class Panel
         UpdateHover(position, under);
         var target = captures.GetValueOrDefault(pointerId) ?? under ?? Root;
         FocusFromPointer(target);
-        presses[pointerId] = new Press(target, button, ClickKey.Of(target));
+        var count = lastPress.PointerId == pointerId && Time - lastPress.Time <= MultiPressSeconds
+            && Vector2.Distance(lastPress.Position, position) <= MultiPressDistance ? lastPress.Count % 3 + 1 : 1;
+        lastPress = (pointerId, Time, position, count);
+        presses[pointerId] = new Press(target, button, ClickKey.Of(target), count);
         SetActive(target, true);
-        Send(target, new PointerDownEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers });
+        Send(target, new PointerDownEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers, ClickCount = count });
     }
 
     public void PointerMove(int pointerId, float x, float y, KeyModifiers modifiers = KeyModifiers.None)
@@ -63,7 +71,7 @@ public sealed partial class Panel
             var under = Pick(position) ?? Root;
             if (ClickTarget(press, under) is { } clicked)
             {
-                Send(clicked, new ClickEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers });
+                Send(clicked, new ClickEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers, ClickCount = press.Count });
             }
         }
 
@@ -481,7 +489,7 @@ public sealed partial class Panel
         return null;
     }
 
-    private readonly record struct Press(Element Target, MouseButton Button, ClickKey Key);
+    private readonly record struct Press(Element Target, MouseButton Button, ClickKey Key, int Count);
 
     /// <summary>The identity of an element across rebuilds: its path of types, classes, names and text.</summary>
     private readonly record struct ClickKey(string Path, int Depth)
