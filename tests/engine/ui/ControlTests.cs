@@ -32,6 +32,13 @@ public sealed class ControlTests
         ui.Click(button);
         Assert.Equal(3, clicks);
 
+        var p = button.WorldBound.Center * ui.Panel.Scale;
+        button.SetEnabled(true);
+        ui.Update();
+        ui.Panel.PointerDown(2, p.X, p.Y, MouseButton.Secondary);
+        ui.Panel.PointerUp(2, p.X, p.Y, MouseButton.Secondary);
+        Assert.Equal(3, clicks);
+
         button.RemoveClass(Button.DefaultClass);
         Assert.False(button.HasClass("ui-button"));
     }
