@@ -103,6 +103,12 @@ public sealed class ControlTests
 
         scroll.ScrollOffset = new Vector2(0f, 5000f);
         Assert.Equal(800f, scroll.ScrollOffset.Y);
+
+        var field = scroll.Add(new Button("last", null, "item"));
+        ui.Update();
+        scroll.ScrollOffset = Vector2.Zero;
+        field.Focus();
+        Assert.Equal(850f, scroll.ScrollOffset.Y);
     }
 
     [Fact]
