@@ -16,9 +16,9 @@ public interface IUiPlatform
     /// <summary>
     /// Turns text input on (and, on touch devices, the on-screen keyboard) for a field that lies in
     /// <paramref name="area"/>, in device pixels with the origin top-left, so that the input method's window
-    /// stays clear of it.
+    /// stays clear of it. A multi-line field lets Enter type a line break.
     /// </summary>
-    void StartTextInput(TextInputKind kind, ScreenRect? area);
+    void StartTextInput(TextInputKind kind, bool multiline, ScreenRect? area);
 
     void StopTextInput();
 }
@@ -38,7 +38,7 @@ public sealed class NoPlatform : IUiPlatform
 
     public string? GetClipboardText() => clipboard;
 
-    public void StartTextInput(TextInputKind kind, ScreenRect? area)
+    public void StartTextInput(TextInputKind kind, bool multiline, ScreenRect? area)
     {
         TextInput = kind;
         TextInputArea = area;

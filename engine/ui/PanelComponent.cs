@@ -74,7 +74,7 @@ public sealed class HostUiPlatform(GameHost host) : IUiPlatform
         _ => null,
     };
 
-    public void StartTextInput(TextInputKind kind, ScreenRect? area) => host.StartTextInput(kind, area);
+    public void StartTextInput(TextInputKind kind, bool multiline, ScreenRect? area) => host.StartTextInput(kind, multiline, area);
 
     public void StopTextInput() => host.StopTextInput();
 }

@@ -1,5 +1,4 @@
 using Halvorn.Engine.Host;
-using HostInput = Halvorn.Engine.Host;
 
 namespace Halvorn.Engine.UI;
 
@@ -22,25 +21,25 @@ public sealed partial class Panel
     {
         switch (input)
         {
-            case HostInput.PointerEvent p:
+            case PointerInput p:
                 FeedPointer(p);
                 break;
-            case HostInput.WheelEvent w:
+            case WheelInput w:
                 Wheel(w.Position.X, w.Position.Y, w.Delta.X, -w.Delta.Y, w.Modifiers);
                 break;
-            case HostInput.KeyEvent { Down: true } k:
+            case KeyInput { Down: true } k:
                 KeyDown(k.Key, k.Modifiers, k.Repeat, k.Character);
                 break;
-            case HostInput.KeyEvent k:
+            case KeyInput k:
                 KeyUp(k.Key, k.Modifiers);
                 break;
-            case HostInput.TextInputEvent t:
+            case TypedText t:
                 TextInput(t.Text);
                 break;
-            case HostInput.CompositionEvent c:
+            case ImeComposition c:
                 Composition(c.Text, c.Cursor);
                 break;
-            case FocusLostEvent:
+            case Host.FocusLost:
                 FocusLost();
                 break;
             default:
@@ -48,7 +47,7 @@ public sealed partial class Panel
         }
     }
 
-    private void FeedPointer(HostInput.PointerEvent p)
+    private void FeedPointer(PointerInput p)
     {
         var (x, y) = (p.Position.X, p.Position.Y);
         switch (p.Phase)

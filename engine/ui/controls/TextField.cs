@@ -448,7 +448,7 @@ public class TextField : Element, IPanelTicker
 
         var b = box.WorldBound;
         var scale = panel.Scale;
-        panel.Platform.StartTextInput(KeyboardType, float.IsNaN(b.X) ? null : new ScreenRect(b.X * scale, b.Y * scale, b.Width * scale, b.Height * scale));
+        panel.Platform.StartTextInput(KeyboardType, multiline, float.IsNaN(b.X) ? null : new ScreenRect(b.X * scale, b.Y * scale, b.Width * scale, b.Height * scale));
     }
 
     // ---- Lines ----------------------------------------------------------------------------------------------

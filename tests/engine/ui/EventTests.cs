@@ -77,7 +77,7 @@ public sealed class EventTests
         var deltas = new List<float>();
         a.RegisterCallback<Halvorn.Engine.UI.WheelEvent>(e => deltas.Add(e.Delta.Y));
         var p = a.WorldBound.Center * ui.Panel.Scale;
-        ui.Panel.Feed([new Halvorn.Engine.Host.WheelEvent(new Vector2(0f, 1f), p, KeyModifiers.None)]);
+        ui.Panel.Feed([new Halvorn.Engine.Host.WheelInput(new Vector2(0f, 1f), p, KeyModifiers.None)]);
         Assert.Equal([-1f], deltas);
     }
 
