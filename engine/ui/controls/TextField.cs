@@ -102,6 +102,7 @@ public class TextField : Element, IPanelTicker
         {
             multiline = value;
             ApplyMode();
+            UpdateTextInput();
         }
     }
 

@@ -181,7 +181,9 @@ public sealed class TextFieldTests
         var next = ui.Add(new Button("next"));
         ui.Key(Key.Enter);
         Assert.Equal("one", field.Value);
+        Assert.False(ui.Platform.TextInputMultiline);
         field.Multiline = true;
+        Assert.True(ui.Platform.TextInputMultiline);
         ui.Key(Key.Enter);
         ui.Type("two");
         Assert.Equal("one\ntwo", field.Value);
