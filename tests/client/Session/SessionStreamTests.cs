@@ -124,6 +124,66 @@ public sealed class SessionStreamTests
         Assert.Equal(0UL, game.Session.TargetId);
     }
 
+    [Fact]
+    public void ALeaveCountdownThatTheServerDropsVoidsTheGoalThreeSecondsLater()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Session.HasSelf && game.Session.Player is not null, "the own ship");
+        game.Server.DropNext(ClientMessage.PayloadOneofCase.RequestLogout);
+
+        game.Session.LeaveOrderly(GameSession.LeaveGoal.SignOut);
+        PushState(game, p => p.LogoutRemainingMs = 5000);
+        game.Until(() => game.Session.LogoutSecondsLeft > 0, "the countdown");
+        Assert.Equal(5, game.Session.LogoutSecondsLeft);
+        game.Advance(1.2);
+        PushState(game, p => p.LogoutRemainingMs = 0);
+        game.Until(() => game.Session.LogoutSecondsLeft == 0, "the dropped countdown");
+        Assert.Equal(GameSession.LeaveGoal.SignOut, game.Session.Leaving);
+
+        game.Advance(3.1);
+        Assert.Equal(GameSession.LeaveGoal.None, game.Session.Leaving);
+        Assert.Equal(SessionPhase.Playing, game.Session.Phase);
+    }
+
+    [Fact]
+    public void QuittingWithADeadShipLeavesAtOnce()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        game.Server.SetHull(game.Username, 0);
+        game.Until(() => !game.Session.SelfAlive, "the death");
+
+        game.Session.LeaveOrderly(GameSession.LeaveGoal.Quit);
+
+        Assert.Equal(SessionPhase.LoggedOut, game.Session.Phase);
+        Assert.True(GameSession.QuitAllowed);
+        Assert.True(game.Host.IsQuitting);
+        Assert.DoesNotContain(game.Server.ReceivedFrom(game.Username), m => m.RequestLogout is not null);
+    }
+
+    [Fact]
+    public void MoreAmmunitionInAPlayerStateIsNoticedUntilTeardown()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Session.Player is not null, "the player state");
+        Assert.False(game.Session.AmmoGained);
+
+        PushState(game, p => p.Ammo[0].Count += 25);
+        game.Until(() => game.Session.AmmoGained, "the gain");
+        game.Session.Leave();
+        Assert.False(game.Session.AmmoGained);
+    }
+
+    private static void PushState(TestGame game, Action<PlayerState> change)
+    {
+        var state = game.Session.Player!.Clone();
+        change(state);
+        game.Server.Push(game.Username, new ServerMessage { PlayerState = state });
+    }
+
     private static int FireSent(TestGame game) =>
         game.Server.ReceivedFrom(game.Username).Count(m => m.FireIntent is { Firing: true, WeaponGroup2: false });
 
