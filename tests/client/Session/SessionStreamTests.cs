@@ -95,8 +95,9 @@ public sealed class SessionStreamTests
         game.Session.SetTarget(first);
         game.Host.Step(0.05);
         game.Session.SetTarget(second);
-        game.Until(() => Targets(game).Count == 1, "the first target");
-        game.Host.Step(0.02);
+        game.Host.Step(0.05);
+        game.Await(() => Targets(game).Count == 1, "the first target");
+        Thread.Sleep(150);
         Assert.Equal([first], Targets(game));
 
         game.Advance(0.15);
@@ -144,6 +145,41 @@ public sealed class SessionStreamTests
         game.Advance(3.1);
         Assert.Equal(GameSession.LeaveGoal.None, game.Session.Leaving);
         Assert.Equal(SessionPhase.Playing, game.Session.Phase);
+    }
+
+    [Fact]
+    public void ALeaveGoalDoesNotPassToTheNextSession()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        game.Server.DropNext(ClientMessage.PayloadOneofCase.RequestLogout);
+        game.Session.LeaveOrderly(GameSession.LeaveGoal.Quit);
+        Assert.Equal(GameSession.LeaveGoal.Quit, game.Session.Leaving);
+
+        game.Server.Http.RefuseNext("/api/me", 401, "NOT_AUTHENTICATED");
+        Assert.Null(TestGame.Wait(game.Api.Me()));
+        game.Until(() => game.Session.Phase == SessionPhase.LoggedOut, "the expired session");
+        game.SignIn();
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "the next session");
+
+        Assert.Equal(GameSession.LeaveGoal.None, game.Session.Leaving);
+        game.Server.CloseConnection(game.Username, 4015, "logout");
+        game.Until(() => game.Session.Phase == SessionPhase.LoggedOut, "the server's end of the leave");
+        Assert.False(game.Host.IsQuitting);
+    }
+
+    [Fact]
+    public void AChatLineCountsAsReportedOnlyWhenTheReportWasSent()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Server.IsOnline(game.Username), "the connection");
+
+        Assert.True(game.Session.ReportChat(41));
+        game.Await(() => game.Server.ReceivedFrom(game.Username).Any(m => m.ReportChatMessage?.MessageId == 41), "the report");
+        game.Session.Leave();
+        Assert.False(game.Session.ReportChat(42));
     }
 
     [Fact]
