@@ -142,7 +142,7 @@ public sealed partial class GameSession : Component
     public string LastCollectReason { get; private set; } = string.Empty;
 
     /// <summary>Some ammunition count rose with the last player states; cleared by teardown.</summary>
-    public bool AmmoGained { get; set; }
+    public bool AmmoGained { get; private set; }
 
     /// <summary>The entities sampled for this frame, own ship predicted. The list is reused: never keep it.</summary>
     public List<EntityState> Frame { get; private set; } = [];
