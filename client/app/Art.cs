@@ -16,4 +16,7 @@ public static class Art
     public static string IconPath(string name) => "Icons/" + name + ".svg";
 
     public static string WorldPath(string name) => "World/" + name + ".svg";
+
+    /// <summary>A shader's source, "Shaders/&lt;name&gt;.glsl": GLSL 3.30 as <c>Shader.FromSource</c> reads it.</summary>
+    public static string ShaderPath(string name) => "Shaders/" + name + ".glsl";
 }

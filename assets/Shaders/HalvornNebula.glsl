@@ -1,0 +1,177 @@
+// Deep space behind a sector: generated stars and nebula clouds, laid out in world space so that they drift
+// slowly past as the camera follows the ship. The quad that draws it covers the view exactly.
+//
+// "_Mode" 0 draws everything in one pass at screen resolution. 1 renders only the clouds into the small
+// "NebulaClouds" texture, which covers the same view; 2 draws from that texture and adds the stars at screen
+// resolution, so the costly noise runs on a few hundred rows only. 3 leaves the clouds out.
+#pragma blend opaque
+
+uniform vec4 _Offset;    // followed world point, x right and y down
+uniform vec4 _ViewSize;  // view width and height in world units
+uniform float _Seed;     // 0 to 96, from the sector's id
+uniform float _Intensity;
+uniform float _Mode;
+uniform float _Octaves;
+uniform sampler2D _CloudTex;
+
+// Fractions of the camera's motion at which each layer moves: the clouds are far, the stars farther.
+const float CloudParallax = 0.07;
+const float FarStarParallax = 0.015;
+const float NearStarParallax = 0.04;
+
+// World units across one noise cell of the largest cloud structure.
+const float CloudScale = 1100.0;
+const int MaxOctaves = 6;
+
+const vec3 SpaceColor = vec3(0.010, 0.014, 0.028);
+
+// Hashes after Dave Hoskins' "hash without sine": stable for the large coordinates of a sector.
+float Hash12(vec2 p)
+{
+    vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+    p3 += dot(p3, p3.yzx + 33.33);
+    return fract((p3.x + p3.y) * p3.z);
+}
+
+vec3 Hash32(vec2 p)
+{
+    vec3 p3 = fract(vec3(p.xyx) * vec3(0.1031, 0.1030, 0.0973));
+    p3 += dot(p3, p3.yxz + 33.33);
+    return fract((p3.xxy + p3.yzz) * p3.zyx);
+}
+
+float ValueNoise(vec2 p)
+{
+    vec2 cell = floor(p);
+    vec2 f = fract(p);
+    vec2 u = f * f * f * (f * (f * 6.0 - 15.0) + 10.0);
+    float a = Hash12(cell);
+    float b = Hash12(cell + vec2(1.0, 0.0));
+    float c = Hash12(cell + vec2(0.0, 1.0));
+    float d = Hash12(cell + vec2(1.0, 1.0));
+    return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
+}
+
+// Fractal noise in [0, 1]; each octave is turned against the last so that no grid shows.
+float Fbm(vec2 p, float octaves)
+{
+    const mat2 turn = mat2(1.6, 1.2, -1.2, 1.6);
+    float sum = 0.0;
+    float weight = 0.5;
+    float total = 0.0;
+    for (int i = 0; i < MaxOctaves; i++)
+    {
+        if (float(i) >= octaves)
+        {
+            break;
+        }
+
+        sum += weight * ValueNoise(p);
+        total += weight;
+        p = turn * p + vec2(17.3, 9.1);
+        weight *= 0.5;
+    }
+
+    return sum / max(total, 1e-4);
+}
+
+// A colour of the sector's family: hues near the seed's own, a little short of full saturation.
+vec3 Hue(float offset)
+{
+    float hue = _Seed / 97.0 + offset;
+    vec3 colour = 0.5 + 0.5 * cos(6.2831853 * (vec3(hue) + vec3(0.0, 0.33, 0.67)));
+    return mix(vec3(dot(colour, vec3(0.3, 0.59, 0.11))), colour, 0.7);
+}
+
+// Widens fractal noise, which gathers near one half, back over [0, 1].
+float Stretch(float value)
+{
+    return clamp((value - 0.5) * 2.1 + 0.5, 0.0, 1.0);
+}
+
+// The world point, in server orientation, under a point of the view (uv 0 to 1, v up).
+vec2 ViewPoint(vec2 uv)
+{
+    return vec2(uv.x - 0.5, 0.5 - uv.y) * _ViewSize.xy;
+}
+
+// Cloud light in rgb; in alpha, how much starlight the gas and dust let through.
+vec4 Clouds(vec2 uv)
+{
+    vec2 world = _Offset.xy * CloudParallax + ViewPoint(uv);
+    vec2 q = world / CloudScale + vec2(_Seed * 3.7, _Seed * -2.3);
+    float octaves = clamp(_Octaves, 1.0, float(MaxOctaves));
+
+    // A cheap warp bends the main noise into folds; a ridged copy of it draws the bright filaments.
+    vec2 warp = vec2(Fbm(q * 0.8 + vec2(1.7, 9.2), 2.0), Fbm(q * 0.8 + vec2(8.3, 2.8), 2.0)) - 0.5;
+    float gas = Stretch(Fbm(q + 1.7 * warp, octaves));
+    float ridge = 1.0 - abs(2.0 * Fbm(q * 1.6 - 2.2 * warp + vec2(2.2, 5.4), octaves) - 1.0);
+    float dust = Stretch(Fbm(q * 3.1 - 1.4 * warp + vec2(4.1, 7.7), max(octaves - 1.0, 1.0)));
+    float veil = Fbm(q * 0.35 + vec2(3.3, 1.1), 2.0);
+
+    float body = smoothstep(0.2, 0.9, gas);
+    float core = smoothstep(0.6, 1.0, gas);
+    float filament = pow(ridge, 6.0) * smoothstep(0.3, 0.75, gas);
+    float lane = smoothstep(0.6, 0.88, dust) * smoothstep(0.2, 0.6, gas);
+
+    vec3 gasColour = mix(Hue(0.0), Hue(0.16), smoothstep(-0.2, 0.2, warp.x));
+    vec3 coreColour = mix(Hue(-0.1), vec3(1.0, 0.94, 0.88), 0.35);
+    vec3 light = gasColour * (0.035 + 0.08 * veil + 0.26 * body * body + 0.22 * filament)
+        + coreColour * (0.22 * core * core * core);
+    light *= 1.0 - 0.85 * lane;
+    light *= _Intensity / 2.4;
+    return vec4(light, 1.0 - 0.85 * max(lane, body * 0.45));
+}
+
+// One layer of stars: at most one per cell, at a random spot away from the cell's edge, at least a pixel wide.
+vec3 StarLayer(vec2 world, float cellSize, float density, float size, float pixel)
+{
+    vec2 cell = floor(world / cellSize);
+    vec3 random = Hash32(cell + vec2(_Seed, -_Seed));
+    if (random.z > density)
+    {
+        return vec3(0.0);
+    }
+
+    vec2 centre = (cell + 0.15 + 0.7 * random.xy) * cellSize;
+    float distanceToStar = length(world - centre);
+    float brightness = pow(random.z / density, 3.0);
+    float radius = max(size * (0.4 + brightness), pixel * 0.7);
+    float glow = exp(-distanceToStar * distanceToStar / (radius * radius));
+    float warmth = Hash12(cell * 1.37 + 4.0);
+    vec3 tint = mix(vec3(0.65, 0.78, 1.0), vec3(1.0, 0.86, 0.68), warmth);
+    // A star drawn wider than it is keeps its light: small ones fade by area rather than vanish.
+    float light = (0.25 + 1.6 * brightness) * min(1.0, size / radius + 0.35);
+    return tint * glow * light;
+}
+
+vec3 Stars(vec2 uv)
+{
+    vec2 view = ViewPoint(uv);
+    float pixel = max(length(fwidth(view)) * 0.7071, 1e-3);
+    vec3 stars = StarLayer(_Offset.xy * FarStarParallax + view, 38.0, 0.42, 0.7, pixel);
+    stars += StarLayer(_Offset.xy * NearStarParallax + view + vec2(5000.0), 150.0, 0.5, 1.3, pixel);
+    return stars;
+}
+
+void main()
+{
+    if (_Mode > 0.5 && _Mode < 1.5)
+    {
+        fragColor = Clouds(vUv);
+        return;
+    }
+
+    vec4 clouds = vec4(0.0, 0.0, 0.0, 1.0);
+    if (_Mode < 0.5)
+    {
+        clouds = Clouds(vUv);
+    }
+    else if (_Mode < 2.5)
+    {
+        clouds = texture(_CloudTex, vUv);
+    }
+
+    vec3 colour = SpaceColor + clouds.rgb + Stars(vUv) * clouds.a;
+    fragColor = vec4(colour, 1.0);
+}
