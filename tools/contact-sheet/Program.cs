@@ -92,7 +92,7 @@ public static class Program
         const float radius = 260;
         var renderer = art.NewPicture(size, new Color(0.02f, 0.03f, 0.05f));
         renderer.Scene.Camera.OrthographicSize = 340;
-        art.Nebula(renderer, mode: 0, seed: Seed("tide_reach"), new Vector2(1500, 1500), new Vector2(680 * 2, 680 * 2));
+        art.Nebula(renderer, mode: 0, seed: Seed("tide_reach"), new Vector2(1500, 1500), new Vector2(680, 680));
         art.AddStation(renderer.Scene.Root, Vector2.Zero, radius);
         Art.Write(renderer, size, size, path);
     }
