@@ -20,7 +20,7 @@ const float FarStarParallax = 0.015;
 const float NearStarParallax = 0.04;
 
 // World units across one noise cell of the largest cloud structure.
-const float CloudScale = 1100.0;
+const float CloudScale = 850.0;
 const int MaxOctaves = 6;
 
 const vec3 SpaceColor = vec3(0.010, 0.014, 0.028);
@@ -80,13 +80,13 @@ vec3 Hue(float offset)
 {
     float hue = _Seed / 97.0 + offset;
     vec3 colour = 0.5 + 0.5 * cos(6.2831853 * (vec3(hue) + vec3(0.0, 0.33, 0.67)));
-    return mix(vec3(dot(colour, vec3(0.3, 0.59, 0.11))), colour, 0.7);
+    return mix(vec3(dot(colour, vec3(0.3, 0.59, 0.11))), colour, 0.62);
 }
 
 // Widens fractal noise, which gathers near one half, back over [0, 1].
 float Stretch(float value)
 {
-    return clamp((value - 0.5) * 2.1 + 0.5, 0.0, 1.0);
+    return clamp((value - 0.5) * 1.7 + 0.5, 0.0, 1.0);
 }
 
 // The world point, in server orientation, under a point of the view (uv 0 to 1, v up).
@@ -109,16 +109,16 @@ vec4 Clouds(vec2 uv)
     float dust = Stretch(Fbm(q * 3.1 - 1.4 * warp + vec2(4.1, 7.7), max(octaves - 1.0, 1.0)));
     float veil = Fbm(q * 0.35 + vec2(3.3, 1.1), 2.0);
 
-    float body = smoothstep(0.2, 0.9, gas);
-    float core = smoothstep(0.6, 1.0, gas);
+    float body = smoothstep(0.25, 0.95, gas);
+    float core = smoothstep(0.68, 1.0, gas) * (0.6 + 0.4 * ridge);
     float filament = pow(ridge, 6.0) * smoothstep(0.3, 0.75, gas);
-    float lane = smoothstep(0.6, 0.88, dust) * smoothstep(0.2, 0.6, gas);
+    float lane = smoothstep(0.55, 0.95, dust) * smoothstep(0.2, 0.6, gas);
 
     vec3 gasColour = mix(Hue(0.0), Hue(0.16), smoothstep(-0.2, 0.2, warp.x));
     vec3 coreColour = mix(Hue(-0.1), vec3(1.0, 0.94, 0.88), 0.35);
-    vec3 light = gasColour * (0.035 + 0.08 * veil + 0.26 * body * body + 0.22 * filament)
-        + coreColour * (0.22 * core * core * core);
-    light *= 1.0 - 0.85 * lane;
+    vec3 light = gasColour * (0.035 + 0.08 * veil + 0.22 * body * body + 0.24 * filament)
+        + coreColour * (0.2 * core * core);
+    light *= 1.0 - 0.75 * lane;
     light *= _Intensity / 2.4;
     return vec4(light, 1.0 - 0.85 * max(lane, body * 0.45));
 }
