@@ -50,6 +50,7 @@ public static class Program
         Station(art, Path.Combine(output, "station.png"));
         Scene(art, Path.Combine(output, "scene.png"));
         Nebulas(art, Path.Combine(output, "nebula.png"));
+        Backdrop(art, Path.Combine(output, "backdrop.png"));
         art.Dispose();
         Directory.Delete(folder, recursive: true);
         return 0;
@@ -145,6 +146,17 @@ public static class Program
         }
 
         Art.Write(renderer, width * 3, height * 2, path);
+    }
+
+    /// <summary>The three dust layers as drawn where the nebula shader is missing, one tile of each at its game size.</summary>
+    private static void Backdrop(Art art, string path)
+    {
+        var renderer = art.NewPicture(900, Color.Black);
+        var root = renderer.Scene.Root;
+        art.Place(root, "bg-far", Vector2.Zero, 1800, order: -100);
+        art.Place(root, "bg-middle", new Vector2(300, 200), 2400, order: -99, alpha: 0.28f);
+        art.Place(root, "bg-near", new Vector2(-500, -300), 3000, order: -98, alpha: 0.16f);
+        Art.Write(renderer, 1600, 900, path);
     }
 
     /// <summary>The world view's seed of a sector id.</summary>
