@@ -1,7 +1,15 @@
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Render;
+
 namespace Halvorn.Client;
 
-/// <summary>The program's entry point.</summary>
+/// <summary>The program's entry point: opens the game's window and runs its frames until the player quits.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => args.Length == 0 ? 0 : 0;
+    public const string AppName = "Tarnell";
+
+    public static int Main(string[] args) =>
+        WindowHost.RunProgram(
+            new HostOptions { AppName = AppName, Title = AppName, CommandLine = args },
+            host => host.Renderer = new FrameRenderer(host.Gl));
 }

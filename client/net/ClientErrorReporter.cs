@@ -15,7 +15,7 @@ public static class ClientErrorReporter
 
     private static readonly HashSet<string> seen = new(StringComparer.Ordinal);
     private static ApiClient? api;
-    private static bool hooked;
+    private static Log? hooked;
     private static int sent;
     private static float lastSentAt = -100f;
     private static Func<float> clock = () => 0f;
@@ -40,10 +40,10 @@ public static class ClientErrorReporter
         api = client;
         clock = unscaledNow;
         platformName = platform;
-        if (!hooked)
+        if (hooked is null)
         {
-            hooked = true;
-            log.Logged += entry => OnLog(entry.Message, entry.Stack, entry.Kind);
+            hooked = log;
+            log.Logged += Deliver;
         }
     }
 
@@ -65,13 +65,22 @@ public static class ClientErrorReporter
         _ = api.ReportClientError(message, stack, BuildHash);
     }
 
-    /// <summary>Forgets the run's reports; for tests that play several runs in one process.</summary>
+    /// <summary>Forgets the run's reports and its log; for tests that play several runs in one process.</summary>
     internal static void ResetRun()
     {
+        if (hooked is not null)
+        {
+            hooked.Logged -= Deliver;
+            hooked = null;
+        }
+
+        api = null;
         seen.Clear();
         sent = 0;
         lastSentAt = -100f;
     }
+
+    private static void Deliver(LogEntry entry) => OnLog(entry.Message, entry.Stack, entry.Kind);
 
     private static (string Version, string BuildId) VersionAndBuild()
     {

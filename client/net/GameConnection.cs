@@ -49,21 +49,23 @@ public sealed class GameConnection
 
     public string CloseReason => Volatile.Read(ref closeReason);
 
-    /// <summary>Queues an envelope while the socket is open; otherwise drops it.</summary>
-    public void Send(ClientMessage message)
+    /// <summary>Queues an envelope while the socket is open; otherwise drops it. True when it was queued.</summary>
+    public bool Send(ClientMessage message)
     {
         if (Status != ConnectionStatus.Open || message is null)
         {
-            return;
+            return false;
         }
 
         try
         {
             outbox.Add(message.ToByteArray());
+            return true;
         }
         catch (InvalidOperationException)
         {
             // The outbox was closed with the connection; the message is lost like any other sent after a close.
+            return false;
         }
     }
 

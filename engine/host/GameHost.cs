@@ -53,6 +53,7 @@ public abstract class GameHost : IDisposable
     public IReadOnlyList<string> CommandLine { get; }
 
     /// <summary>Draws the finished frame, once a frame after every late update.</summary>
+    /// <remarks>The host disposes a disposable renderer when it ends, while the window's context still exists.</remarks>
     public IFrameRenderer? Renderer { get; set; }
 
     /// <summary>Asked before the program quits; answering false refuses the request and the program runs on.</summary>
@@ -151,6 +152,9 @@ public abstract class GameHost : IDisposable
 
     public abstract void SetClipboardText(string text);
 
+    /// <summary>The clipboard's text, or null when it holds none.</summary>
+    public abstract string? GetClipboardText();
+
     /// <summary>Opens an absolute http or https address in the system browser; anything else is refused.</summary>
     public bool OpenUrl(string url)
     {
@@ -164,8 +168,10 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>Turns text input (and, on touch devices, the on-screen keyboard) on.</summary>
+    /// <param name="kind">Which on-screen keyboard to show.</param>
+    /// <param name="multiline">Enter starts a new line instead of ending the input.</param>
     /// <param name="area">Where the text being edited is, so the input method's window stays clear of it.</param>
-    public abstract void StartTextInput(TextInputKind kind, ScreenRect? area);
+    public abstract void StartTextInput(TextInputKind kind, bool multiline, ScreenRect? area);
 
     public abstract void StopTextInput();
 
@@ -186,6 +192,12 @@ public abstract class GameHost : IDisposable
 
         Routines.StopAll();
         Delayed.Clear();
+        if (Renderer is IDisposable renderer)
+        {
+            Guard(renderer.Dispose);
+        }
+
+        Renderer = null;
         Preferences.Flush();
         Preferences.Dispose();
         Secrets.Dispose();

@@ -44,8 +44,8 @@ public sealed class HeadlessHost : GameHost
     /// <summary>The length of a frame when <see cref="Step"/> is given none, in seconds.</summary>
     public double FrameSeconds { get; set; } = 1.0 / 60.0;
 
-    /// <summary>What the game last put on the clipboard.</summary>
-    public string Clipboard { get; private set; } = string.Empty;
+    /// <summary>What the clipboard holds; a test sets it to play another program that copied text.</summary>
+    public string Clipboard { get; set; } = string.Empty;
 
     /// <summary>The links the game opened, oldest first.</summary>
     public IReadOnlyList<string> OpenedUrls => openedUrls;
@@ -54,6 +54,12 @@ public sealed class HeadlessHost : GameHost
 
     /// <summary>The soft keyboard the game asked for while text input is on; null while it is off.</summary>
     public TextInputKind? TextInput { get; private set; }
+
+    /// <summary>Whether the text input that is on takes several lines.</summary>
+    public bool TextInputMultiline { get; private set; }
+
+    /// <summary>Where the game said the edited text is, while text input is on.</summary>
+    public ScreenRect? TextInputArea { get; private set; }
 
     /// <summary>Supplies the pixels of a finished frame for captures; a frame of the screen's size, transparent, when null.</summary>
     public Func<FramePixels?>? FrameSource { get; set; }
@@ -216,9 +222,13 @@ public sealed class HeadlessHost : GameHost
 
     public override void SetClipboardText(string text) => Clipboard = text ?? string.Empty;
 
-    public override void StartTextInput(TextInputKind kind, ScreenRect? area)
+    public override string? GetClipboardText() => Clipboard.Length > 0 ? Clipboard : null;
+
+    public override void StartTextInput(TextInputKind kind, bool multiline, ScreenRect? area)
     {
         TextInput = kind;
+        TextInputMultiline = multiline;
+        TextInputArea = area;
         if (Platform.IsMobile)
         {
             Platform.ScreenKeyboardShown = true;
@@ -228,6 +238,7 @@ public sealed class HeadlessHost : GameHost
     public override void StopTextInput()
     {
         TextInput = null;
+        TextInputArea = null;
         Platform.ScreenKeyboardShown = false;
     }
 

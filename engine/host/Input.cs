@@ -130,7 +130,7 @@ public sealed class Input
             pressed.Add(key);
         }
 
-        events.Add(new KeyEvent(true, key, Layout.CharacterOf(key), modifiers, repeat && held.Contains(key)));
+        events.Add(new KeyInput(true, key, Layout.CharacterOf(key), modifiers, repeat && held.Contains(key)));
     }
 
     internal void KeyUp(Key key, KeyModifiers modifiers)
@@ -141,19 +141,19 @@ public sealed class Input
             released.Add(key);
         }
 
-        events.Add(new KeyEvent(false, key, Layout.CharacterOf(key), modifiers, false));
+        events.Add(new KeyInput(false, key, Layout.CharacterOf(key), modifiers, false));
     }
 
     internal void Text(string text)
     {
         if (!string.IsNullOrEmpty(text))
         {
-            events.Add(new TextInputEvent(text));
+            events.Add(new TypedText(text));
         }
     }
 
     internal void Composition(string text, int cursor, int selectionLength) =>
-        events.Add(new CompositionEvent(text ?? string.Empty, cursor, selectionLength));
+        events.Add(new ImeComposition(text ?? string.Empty, cursor, selectionLength));
 
     internal void MouseMove(Vector2 topLeft)
     {
@@ -163,7 +163,7 @@ public sealed class Input
         }
 
         mouseTopLeft = topLeft;
-        events.Add(new PointerEvent(PointerPhase.Move, MousePointerId, topLeft, HeldButton(), Modifiers, PointerKind.Mouse));
+        events.Add(new PointerInput(PointerPhase.Move, MousePointerId, topLeft, HeldButton(), Modifiers, PointerKind.Mouse));
     }
 
     internal void MouseButtonChanged(MouseButton button, bool down, Vector2 topLeft)
@@ -174,20 +174,20 @@ public sealed class Input
         {
             buttonsHeld[index] = true;
             buttonsPressed[index] = true;
-            events.Add(new PointerEvent(PointerPhase.Down, MousePointerId, topLeft, button, Modifiers, PointerKind.Mouse));
+            events.Add(new PointerInput(PointerPhase.Down, MousePointerId, topLeft, button, Modifiers, PointerKind.Mouse));
         }
         else if (!down && buttonsHeld[index])
         {
             buttonsHeld[index] = false;
             buttonsReleased[index] = true;
-            events.Add(new PointerEvent(PointerPhase.Up, MousePointerId, topLeft, button, Modifiers, PointerKind.Mouse));
+            events.Add(new PointerInput(PointerPhase.Up, MousePointerId, topLeft, button, Modifiers, PointerKind.Mouse));
         }
     }
 
     internal void MouseWheel(Vector2 delta)
     {
         wheel += delta;
-        events.Add(new WheelEvent(delta, mouseTopLeft, Modifiers));
+        events.Add(new WheelInput(delta, mouseTopLeft, Modifiers));
     }
 
     internal void TouchDown(int id, Vector2 topLeft)
@@ -201,7 +201,7 @@ public sealed class Input
         }
 
         touches.Add(new TouchState(id, topLeft));
-        events.Add(new PointerEvent(PointerPhase.Down, id, topLeft, MouseButton.Primary, Modifiers, PointerKind.Touch));
+        events.Add(new PointerInput(PointerPhase.Down, id, topLeft, MouseButton.Primary, Modifiers, PointerKind.Touch));
     }
 
     internal void TouchMove(int id, Vector2 topLeft)
@@ -219,7 +219,7 @@ public sealed class Input
             touch.Phase = TouchPhase.Moved;
         }
 
-        events.Add(new PointerEvent(PointerPhase.Move, id, topLeft, MouseButton.Primary, Modifiers, PointerKind.Touch));
+        events.Add(new PointerInput(PointerPhase.Move, id, topLeft, MouseButton.Primary, Modifiers, PointerKind.Touch));
     }
 
     internal void TouchUp(int id, Vector2 topLeft, bool cancelled)
@@ -234,7 +234,7 @@ public sealed class Input
         touch.Position = topLeft;
         touch.Phase = cancelled ? TouchPhase.Canceled : TouchPhase.Ended;
         var phase = cancelled ? PointerPhase.Cancel : PointerPhase.Up;
-        events.Add(new PointerEvent(phase, id, topLeft, MouseButton.Primary, Modifiers, PointerKind.Touch));
+        events.Add(new PointerInput(phase, id, topLeft, MouseButton.Primary, Modifiers, PointerKind.Touch));
     }
 
     internal void GamepadButtonChanged(GamepadButton button, bool down)
@@ -267,7 +267,7 @@ public sealed class Input
 
         if (mouseWasHeld)
         {
-            events.Add(new PointerEvent(PointerPhase.Cancel, MousePointerId, mouseTopLeft, MouseButton.Primary, Modifiers, PointerKind.Mouse));
+            events.Add(new PointerInput(PointerPhase.Cancel, MousePointerId, mouseTopLeft, MouseButton.Primary, Modifiers, PointerKind.Mouse));
         }
 
         foreach (var touch in touches.Where(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)).ToArray())
@@ -277,7 +277,7 @@ public sealed class Input
 
         padHeld.Clear();
         Modifiers = KeyModifiers.None;
-        events.Add(new FocusLostEvent());
+        events.Add(new FocusLost());
     }
 
     private MouseButton HeldButton()

@@ -18,6 +18,9 @@ internal sealed unsafe class SdlWindow : IWindow
 
     public SDL_Window* Handle { get; }
 
+    /// <summary>The window's number on an X11 display; 0 under other window systems.</summary>
+    public long X11WindowNumber => SDL_GetNumberProperty(SDL_GetWindowProperties(Handle), SDL_PROP_WINDOW_X11_WINDOW_NUMBER, 0);
+
     public int PixelWidth { get; private set; }
 
     public int PixelHeight { get; private set; }

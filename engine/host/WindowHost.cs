@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Halvorn.Engine.Storage;
 using SDL;
 using Silk.NET.OpenGL;
@@ -30,7 +31,9 @@ public sealed unsafe class WindowHost : GameHost
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Dictionary<(ulong Device, ulong Finger), int> fingerIds = [];
     private readonly Dictionary<SDL_JoystickID, nint> gamepads = [];
+    private readonly PosixSignalRegistration[] stopSignals;
     private bool textInput;
+    private bool focusLostThisFrame;
     private long nextFrameAt;
     private bool disposed;
 
@@ -51,6 +54,7 @@ public sealed unsafe class WindowHost : GameHost
         Input.HasMouse = SDL_HasMouse();
         ReadTouchDevices();
         ReadGraphicsMemory();
+        stopSignals = [ForwardAsQuitRequest(PosixSignal.SIGTERM), ForwardAsQuitRequest(PosixSignal.SIGINT)];
     }
 
     /// <summary>The OpenGL functions of the window's context, which is current on the main thread.</summary>
@@ -71,9 +75,12 @@ public sealed unsafe class WindowHost : GameHost
         log.OpenFile(Path.Combine(folders.Data, "log.txt"));
         log.CatchUnobservedFailures();
 
+        SkipWaylandWhereItCannotRun();
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
         SDL_SetHint(SDL_HINT_APP_NAME, options.AppName);
+        // The interface draws the text being composed inside its field; the input method keeps its candidate list.
+        SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
             problem = $"The game cannot open a window: no display is available ({SDL_GetError()}). "
@@ -169,13 +176,15 @@ public sealed unsafe class WindowHost : GameHost
         while (!IsQuitting)
         {
             Input.BeginFrame();
+            focusLostThisFrame = false;
             PumpEvents();
             if (IsQuitting)
             {
                 break;
             }
 
-            if (!window.Focused && !RunInBackground)
+            // The frame in which focus went away still runs, so that the game sees everything released.
+            if (!window.Focused && !RunInBackground && !focusLostThisFrame)
             {
                 SDL_WaitEventTimeout(null, IdleWaitMilliseconds);
                 continue;
@@ -202,9 +211,9 @@ public sealed unsafe class WindowHost : GameHost
 
     public override void SetClipboardText(string text) => SDL_SetClipboardText(text ?? string.Empty);
 
-    public string? GetClipboardText() => SDL_GetClipboardText();
+    public override string? GetClipboardText() => SDL_HasClipboardText() ? SDL_GetClipboardText() : null;
 
-    public override void StartTextInput(TextInputKind kind, ScreenRect? area)
+    public override void StartTextInput(TextInputKind kind, bool multiline, ScreenRect? area)
     {
         if (area is { } rect)
         {
@@ -220,8 +229,9 @@ public sealed unsafe class WindowHost : GameHost
         }
 
         var properties = SDL_CreateProperties();
-        var type = kind == TextInputKind.Numbers ? SDL_TextInputType.SDL_TEXTINPUT_TYPE_NUMBER : SDL_TextInputType.SDL_TEXTINPUT_TYPE_TEXT;
+        var type = kind == TextInputKind.NumbersAndPunctuation ? SDL_TextInputType.SDL_TEXTINPUT_TYPE_NUMBER : SDL_TextInputType.SDL_TEXTINPUT_TYPE_TEXT;
         SDL_SetNumberProperty(properties, SDL_PROP_TEXTINPUT_TYPE_NUMBER, (long)type);
+        SDL_SetBooleanProperty(properties, SDL_PROP_TEXTINPUT_MULTILINE_BOOLEAN, multiline);
         textInput = SDL_StartTextInputWithProperties(window.Handle, properties);
         SDL_DestroyProperties(properties);
     }
@@ -240,6 +250,13 @@ public sealed unsafe class WindowHost : GameHost
         }
 
         disposed = true;
+        foreach (var registration in stopSignals)
+        {
+            registration.Dispose();
+        }
+
+        // The renderer frees its GL objects as the base disposes it, whichever thread ends the host.
+        SDL_GL_MakeCurrent(window.Handle, context);
         base.Dispose();
         foreach (var pad in gamepads.Values)
         {
@@ -295,6 +312,34 @@ public sealed unsafe class WindowHost : GameHost
         return null;
     }
 
+    /// <summary>
+    /// A stop signal (the session ending, Ctrl+C) becomes a quit request like the window's close button, so the game
+    /// may refuse or end orderly and its preferences and log are written, instead of the runtime ending the process.
+    /// </summary>
+    private static PosixSignalRegistration ForwardAsQuitRequest(PosixSignal signal) =>
+        PosixSignalRegistration.Create(signal, signalContext =>
+        {
+            signalContext.Cancel = true;
+            var quit = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_QUIT };
+            SDL_PushEvent(&quit);
+        });
+
+    /// <summary>
+    /// Without a runtime folder no Wayland compositor can be reached, and probing for one only prints the Wayland
+    /// library's complaint before the game's own message; the X11 display is then the one to try.
+    /// </summary>
+    private static void SkipWaylandWhereItCannotRun()
+    {
+        var waylandDisplay = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var reachable = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_SOCKET"))
+            || (waylandDisplay is not null && Path.IsPathRooted(waylandDisplay));
+        if (OperatingSystem.IsLinux() && !reachable && SDL_GetHint(SDL_HINT_VIDEO_DRIVER) is null)
+        {
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+        }
+    }
+
     private static nint LoadGlFunction(string name) =>
         // Mesa's loader hands out EGL entry points that crash when called through a GLX context.
         name.StartsWith("egl", StringComparison.Ordinal) ? 0 : SDL_GL_GetProcAddress(name);
@@ -323,6 +368,7 @@ public sealed unsafe class WindowHost : GameHost
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                 window.Focused = false;
+                focusLostThisFrame = true;
                 NotifyFocus(false);
                 break;
             case SDL_EventType.SDL_EVENT_DID_ENTER_BACKGROUND:

@@ -6,14 +6,13 @@ namespace Halvorn.Engine.Render;
 
 /// <summary>
 /// Draws the finished frame: the scene into the world image at the render scale, the post-processing chain up to
-/// the screen, the blurred world behind the glass regions, then the interface layer; and captures the result to
-/// PNG when asked.
+/// the screen, the blurred world behind the glass regions, then the interface layer. The host captures the
+/// finished frame from the window's framebuffer.
 /// </summary>
 public sealed class FrameRenderer : IFrameRenderer, IDisposable
 {
     private readonly WorldBatcher batcher = new();
     private readonly PostProcessing post;
-    private readonly List<string> pendingCaptures = [];
     private RenderTarget? world;
 
     public FrameRenderer(GL gl)
@@ -45,9 +44,6 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>The material of drawables that set none.</summary>
     public Material DefaultSpriteMaterial => batcher.DefaultMaterial(Device);
 
-    /// <summary>Writes the next finished frame, interface included, to a PNG file at <paramref name="path"/>.</summary>
-    public void CaptureNextFrame(string path) => pendingCaptures.Add(path);
-
     public void RenderFrame(int pixelWidth, int pixelHeight)
     {
         if (pixelWidth <= 0 || pixelHeight <= 0)
@@ -70,7 +66,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
 
         DrawWorld(world, camera);
-        var glassSource = post.Present(world, Settings, pixelWidth, pixelHeight);
+        var glassSource = post.Present(world, Settings, pixelWidth, pixelHeight, Interface.GlassRegions.Count > 0);
         if (Interface.GlassRegions.Count > 0)
         {
             post.DrawGlass(glassSource, Interface.GlassRegions, pixelWidth, pixelHeight);
@@ -82,17 +78,20 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
 
         post.EndFrame();
-        if (pendingCaptures.Count > 0)
-        {
-            WriteCaptures(pixelWidth, pixelHeight);
-        }
     }
 
     /// <summary>Reads the window's framebuffer back, top row first, as it stands after the last frame.</summary>
     public Color32[] ReadFrame(int pixelWidth, int pixelHeight)
     {
         Device.BindTarget(null, pixelWidth, pixelHeight);
-        return FrameCapture.FlipRows(Device.ReadPixels(0, 0, pixelWidth, pixelHeight), pixelWidth, pixelHeight);
+        var bottomUp = Device.ReadPixels(0, 0, pixelWidth, pixelHeight);
+        var topDown = new Color32[bottomUp.Length];
+        for (var y = 0; y < pixelHeight; y++)
+        {
+            bottomUp.AsSpan(y * pixelWidth, pixelWidth).CopyTo(topDown.AsSpan((pixelHeight - 1 - y) * pixelWidth, pixelWidth));
+        }
+
+        return topDown;
     }
 
     private unsafe void DrawWorld(RenderTarget target, Camera camera)
@@ -104,17 +103,6 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         gl.Clear(ClearBufferMask.ColorBufferBit);
         batcher.Build(Scene, batcher.DefaultMaterial(Device));
         batcher.Submit(Device, camera.ViewProjection);
-    }
-
-    private void WriteCaptures(int width, int height)
-    {
-        var pixels = ReadFrame(width, height);
-        foreach (var path in pendingCaptures)
-        {
-            FrameCapture.WritePng(path, pixels, width, height);
-        }
-
-        pendingCaptures.Clear();
     }
 
     private void ReleaseTargets()

@@ -27,8 +27,11 @@ public sealed class GraphicsDevice : IDisposable
     /// <summary>Live textures, framebuffers, buffers and programs made through this device.</summary>
     public int LiveObjects { get; private set; }
 
-    /// <summary>Bytes of texture memory held by live textures and render targets.</summary>
+    /// <summary>Bytes of texture memory held by live textures: images, filled textures, the interface layer.</summary>
     public long TextureBytes { get; private set; }
+
+    /// <summary>Bytes held by live render targets: the world image, the passes' targets and the game's own.</summary>
+    public long RenderTargetBytes { get; private set; }
 
     /// <summary>Ordinary alpha-blended sprite drawing: texture × vertex colour × "_Color".</summary>
     public Shader SpriteShader => spriteShader ??= new Shader(this, "sprite", BuiltInShaders.SpriteFragment, BlendMode.Alpha);
@@ -49,16 +52,33 @@ public sealed class GraphicsDevice : IDisposable
         }
     }
 
-    internal void Created(long textureBytes = 0)
+    /// <summary>Raised once for each shader that does not build, with the driver's message; the shader then draws nothing.</summary>
+    public event Action<Shader, string>? ShaderFailed;
+
+    internal void ReportShaderError(Shader shader, string message) => ShaderFailed?.Invoke(shader, message);
+
+    internal void Created(long bytes = 0, bool renderTarget = false)
     {
         LiveObjects++;
-        TextureBytes += textureBytes;
+        Count(bytes, renderTarget);
     }
 
-    internal void Deleted(long textureBytes = 0)
+    internal void Deleted(long bytes = 0, bool renderTarget = false)
     {
         LiveObjects--;
-        TextureBytes -= textureBytes;
+        Count(-bytes, renderTarget);
+    }
+
+    private void Count(long bytes, bool renderTarget)
+    {
+        if (renderTarget)
+        {
+            RenderTargetBytes += bytes;
+        }
+        else
+        {
+            TextureBytes += bytes;
+        }
     }
 
     internal void SetBlend(BlendMode blend)
@@ -119,7 +139,11 @@ public sealed class GraphicsDevice : IDisposable
     {
         BindTarget(target, 0, 0);
         SetBlend(BlendMode.Opaque);
-        var program = material.Shader.BindForFullScreen(this);
+        if (material.Shader.BindForFullScreen(this) is not { } program)
+        {
+            return;
+        }
+
         material.Apply(this, program, source);
         DrawFullScreenTriangle();
     }

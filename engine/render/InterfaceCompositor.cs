@@ -83,10 +83,25 @@ public sealed class InterfaceCompositor : IDisposable
         glass.Clear();
         foreach (var region in regions)
         {
-            if (region.Width > 0 && region.Height > 0 && region.Opacity > 0)
-            {
-                glass.Add(region);
-            }
+            Keep(region);
+        }
+    }
+
+    /// <summary>Replaces the glass regions with a copy of a painted frame's list.</summary>
+    public void SetGlassRegions(IReadOnlyList<GlassRegion> regions)
+    {
+        glass.Clear();
+        for (var i = 0; i < regions.Count; i++)
+        {
+            Keep(regions[i]);
+        }
+    }
+
+    private void Keep(GlassRegion region)
+    {
+        if (region.Width > 0 && region.Height > 0 && region.Opacity > 0)
+        {
+            glass.Add(region);
         }
     }
 

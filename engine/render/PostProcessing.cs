@@ -15,6 +15,10 @@ internal sealed class PostProcessing : IDisposable
     // The glass blur runs at an eighth of the screen: small enough to cost little, wide enough to frost.
     private const int GlassDivisor = 8;
 
+    // How far the edge-adaptive upscale's sharpening goes of what the neighbourhood allows: strong enough to give
+    // back the contrast that the upscale spread, short of the halos that the full lobe leaves on thin lines.
+    private const float UpscaleSharpness = 0.85f;
+
     private static readonly ShaderProperty thresholdProperty = ShaderProperty.Of("_Threshold");
     private static readonly ShaderProperty qualityProperty = ShaderProperty.Of("_Quality");
     private static readonly ShaderProperty bloomProperty = ShaderProperty.Of("_Bloom");
@@ -24,6 +28,7 @@ internal sealed class PostProcessing : IDisposable
     private static readonly ShaderProperty directionProperty = ShaderProperty.Of("_Direction");
     private static readonly ShaderProperty rectProperty = ShaderProperty.Of("_Rect");
     private static readonly ShaderProperty shapeProperty = ShaderProperty.Of("_Shape");
+    private static readonly ShaderProperty sharpnessProperty = ShaderProperty.Of("_Sharpness");
 
     private readonly GraphicsDevice device;
     private readonly List<Slot> slots = [];
@@ -35,6 +40,7 @@ internal sealed class PostProcessing : IDisposable
     private readonly Slot glassLarge;
     private readonly Slot glassSmall;
     private readonly Slot glassBlur;
+    private readonly Slot upscaled;
     private readonly Material copy;
     private readonly Material prefilter;
     private readonly Material downsample;
@@ -45,6 +51,7 @@ internal sealed class PostProcessing : IDisposable
     private readonly Material smaaWeights;
     private readonly Material smaaBlend;
     private readonly Material edgeAdaptive;
+    private readonly Material sharpen;
     private readonly Material blur;
     private readonly Material glassMaterial;
     private readonly Material interfaceMaterial;
@@ -66,6 +73,7 @@ internal sealed class PostProcessing : IDisposable
         glassLarge = NewSlot("glassLarge");
         glassSmall = NewSlot("glassSmall");
         glassBlur = NewSlot("glassBlur");
+        upscaled = NewSlot("upscaled");
         copy = Make("copy", BuiltInShaders.Copy);
         prefilter = Make("bloomPrefilter", PostShaders.BloomPrefilter);
         downsample = Make("bloomDownsample", PostShaders.BloomDownsample);
@@ -76,6 +84,8 @@ internal sealed class PostProcessing : IDisposable
         smaaWeights = Make("smaaWeights", PostShaders.SmaaWeights);
         smaaBlend = Make("smaaBlend", PostShaders.SmaaBlend);
         edgeAdaptive = Make("upscaleEdgeAdaptive", PostShaders.UpscaleEdgeAdaptive);
+        sharpen = Make("sharpen", PostShaders.Sharpen);
+        sharpen.SetVector(sharpnessProperty, new(UpscaleSharpness, 0, 0, 0));
         blur = Make("blur", PostShaders.Blur);
         glassMaterial = Make("glass", PostShaders.Glass);
         interfaceMaterial = Make("interface", PostShaders.Interface);
@@ -85,9 +95,10 @@ internal sealed class PostProcessing : IDisposable
 
     /// <summary>
     /// Runs the chain from the drawn world to the window's framebuffer and answers the image that the glass blur
-    /// should start from (the last one before the final pass).
+    /// should start from (the last one before the final pass). With <paramref name="glass"/>, bloom is never the
+    /// final pass, so that the glass shows the glow too.
     /// </summary>
-    public Texture Present(RenderTarget world, RenderSettings settings, int screenWidth, int screenHeight)
+    public Texture Present(RenderTarget world, RenderSettings settings, int screenWidth, int screenHeight, bool glass)
     {
         var bloom = settings.PostProcessing && settings.Bloom.Active && settings.Bloom.Intensity > 0f;
         var antiAliasing = settings.PostProcessing ? settings.AntiAliasing : AntiAliasing.None;
@@ -97,7 +108,7 @@ internal sealed class PostProcessing : IDisposable
         if (bloom)
         {
             var glow = Bloom(world, settings.Bloom);
-            var last = antiAliasing == AntiAliasing.None && !upscale;
+            var last = antiAliasing == AntiAliasing.None && !upscale && !glass;
             var target = last ? null : composite.Get(device, world.Width, world.Height, RenderTargetFormat.Rgba8);
             compositeMaterial.SetTexture(bloomProperty, glow);
             compositeMaterial.SetVector(bloomParamsProperty, new(settings.Bloom.Intensity * Normaliser(settings.Bloom), 0, 0, 0));
@@ -130,8 +141,17 @@ internal sealed class PostProcessing : IDisposable
             current = target!;
         }
 
-        var useEdgeAdaptive = upscale && settings.Upscaler == Upscaler.EdgeAdaptive;
-        Pass(useEdgeAdaptive ? edgeAdaptive : copy, current, null, screenWidth, screenHeight);
+        if (upscale && settings.Upscaler == Upscaler.EdgeAdaptive)
+        {
+            var large = upscaled.Get(device, screenWidth, screenHeight, RenderTargetFormat.Rgba8);
+            Pass(edgeAdaptive, current, large, 0, 0);
+            Pass(sharpen, large, null, screenWidth, screenHeight);
+        }
+        else
+        {
+            Pass(copy, current, null, screenWidth, screenHeight);
+        }
+
         return current;
     }
 
@@ -159,8 +179,9 @@ internal sealed class PostProcessing : IDisposable
         var gl = device.Gl;
         device.BindTarget(null, screenWidth, screenHeight);
         gl.Enable(EnableCap.ScissorTest);
-        foreach (var region in regions)
+        for (var i = 0; i < regions.Count; i++)
         {
+            var region = regions[i];
             var x = (int)MathF.Floor(region.X);
             var top = (int)MathF.Floor(region.Y);
             var right = (int)MathF.Ceiling(region.X + region.Width);
@@ -273,7 +294,11 @@ internal sealed class PostProcessing : IDisposable
     {
         device.BindTarget(target, screenWidth, screenHeight);
         device.SetBlend(material.Blend == BlendMode.Alpha || material.Blend == BlendMode.Premultiplied ? material.Blend : blend);
-        var program = material.Shader.BindForFullScreen(device);
+        if (material.Shader.BindForFullScreen(device) is not { } program)
+        {
+            return;
+        }
+
         material.Apply(device, program, source);
         device.DrawFullScreenTriangle();
     }

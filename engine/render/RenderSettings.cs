@@ -5,7 +5,7 @@ public enum Upscaler
 {
     Bilinear,
 
-    /// <summary>Sharpening along edges, smooth elsewhere.</summary>
+    /// <summary>An upscale steered along edges, then a sharpening pass bounded by each neighbourhood: crisp edges, smooth flat areas.</summary>
     EdgeAdaptive,
 }
 

@@ -33,6 +33,8 @@ public sealed class RenderTarget : Texture
 
     protected override bool HasMipmaps => false;
 
+    private protected override bool IsRenderTarget => true;
+
     protected override long ByteSize => Width * Height * (long)(Format switch
     {
         RenderTargetFormat.RgbaHalf => 8,

@@ -40,7 +40,8 @@ public sealed class Shader : IDisposable
 
     /// <summary>
     /// Reads a shader resource: its source, with an optional line "#pragma blend additive" (or alpha, premultiplied,
-    /// opaque) that chooses the blending. Compile errors surface when the shader is first drawn.
+    /// opaque) that chooses the blending. A shader that does not build is reported through
+    /// <see cref="GraphicsDevice.ShaderFailed"/> when first drawn, and draws nothing.
     /// </summary>
     public static Shader FromSource(GraphicsDevice device, string name, string source)
     {
@@ -51,7 +52,12 @@ public sealed class Shader : IDisposable
             var line = lines[i].Trim();
             if (line.StartsWith("#pragma blend ", StringComparison.Ordinal))
             {
-                blend = Enum.Parse<BlendMode>(line["#pragma blend ".Length..].Trim(), ignoreCase: true);
+                // An unknown blending keeps the default, as a line the engine does not understand.
+                if (Enum.TryParse<BlendMode>(line["#pragma blend ".Length..].Trim(), ignoreCase: true, out var chosen))
+                {
+                    blend = chosen;
+                }
+
                 lines[i] = string.Empty;
             }
         }
@@ -59,18 +65,39 @@ public sealed class Shader : IDisposable
         return new Shader(device, name, string.Join('\n', lines), blend);
     }
 
-    internal Program BindForSprites(GraphicsDevice graphics)
-    {
-        sprite ??= new Program(graphics, Name, BuiltInShaders.SpriteVertex, Header + fragmentSource);
-        graphics.Gl.UseProgram(sprite.Handle);
-        return sprite;
-    }
+    /// <summary>Why the shader could not be built for the device; null while it builds or has not been tried.</summary>
+    /// <remarks>A shader that fails draws nothing from then on, and the device reports it once.</remarks>
+    public string? Error { get; private set; }
 
-    internal Program BindForFullScreen(GraphicsDevice graphics)
+    /// <summary>Makes the sprite program current; null when the shader does not build.</summary>
+    internal Program? BindForSprites(GraphicsDevice graphics) => Bind(graphics, ref sprite, BuiltInShaders.SpriteVertex);
+
+    /// <summary>Makes the full-screen program current; null when the shader does not build.</summary>
+    internal Program? BindForFullScreen(GraphicsDevice graphics) => Bind(graphics, ref fullScreen, BuiltInShaders.FullScreenVertex);
+
+    private Program? Bind(GraphicsDevice graphics, ref Program? program, string vertexSource)
     {
-        fullScreen ??= new Program(graphics, Name, BuiltInShaders.FullScreenVertex, Header + fragmentSource);
-        graphics.Gl.UseProgram(fullScreen.Handle);
-        return fullScreen;
+        if (program is null)
+        {
+            if (Error is not null)
+            {
+                return null;
+            }
+
+            try
+            {
+                program = new Program(graphics, Name, vertexSource, Header + fragmentSource);
+            }
+            catch (ShaderBuildException e)
+            {
+                Error = e.Message;
+                graphics.ReportShaderError(this, e.Message);
+                return null;
+            }
+        }
+
+        graphics.Gl.UseProgram(program.Handle);
+        return program;
     }
 
     public void Dispose()
@@ -93,7 +120,17 @@ public sealed class Shader : IDisposable
             this.device = device;
             var gl = device.Gl;
             var vertex = Compile(gl, ShaderType.VertexShader, vertexSource, name);
-            var fragment = Compile(gl, ShaderType.FragmentShader, fragmentSource, name);
+            uint fragment;
+            try
+            {
+                fragment = Compile(gl, ShaderType.FragmentShader, fragmentSource, name);
+            }
+            catch (ShaderBuildException)
+            {
+                gl.DeleteShader(vertex);
+                throw;
+            }
+
             Handle = gl.CreateProgram();
             gl.AttachShader(Handle, vertex);
             gl.AttachShader(Handle, fragment);
@@ -108,7 +145,7 @@ public sealed class Shader : IDisposable
             {
                 var log = gl.GetProgramInfoLog(Handle);
                 gl.DeleteProgram(Handle);
-                throw new InvalidOperationException($"Shader '{name}' does not link: {log}");
+                throw new ShaderBuildException($"Shader '{name}' does not link: {log}");
             }
 
             device.Created();
@@ -158,13 +195,16 @@ public sealed class Shader : IDisposable
             {
                 var log = gl.GetShaderInfoLog(shader);
                 gl.DeleteShader(shader);
-                throw new InvalidOperationException($"Shader '{name}' ({type}) does not compile: {log}");
+                throw new ShaderBuildException($"Shader '{name}' ({type}) does not compile: {log}");
             }
 
             return shader;
         }
     }
 }
+
+/// <summary>A shader's source that the driver refused.</summary>
+internal sealed class ShaderBuildException(string message) : Exception(message);
 
 /// <summary>A shader property name, interned once so that setting it each frame costs no lookup by text.</summary>
 public readonly record struct ShaderProperty

@@ -66,6 +66,9 @@ public abstract class Texture : IDisposable
 
     protected abstract long ByteSize { get; }
 
+    /// <summary>Whether the device counts this texture's memory as a render target's.</summary>
+    private protected virtual bool IsRenderTarget => false;
+
     /// <summary>Binds the texture to a texture unit, creating or uploading it first when needed.</summary>
     internal void Bind(GraphicsDevice device, int unit)
     {
@@ -75,7 +78,7 @@ public abstract class Texture : IDisposable
         {
             Device = device;
             Handle = gl.GenTexture();
-            device.Created(ByteSize);
+            device.Created(ByteSize, IsRenderTarget);
             gl.ActiveTexture(TextureUnit.Texture0 + unit);
             gl.BindTexture(TextureTarget.Texture2D, Handle);
             Allocate(gl);
@@ -138,7 +141,7 @@ public abstract class Texture : IDisposable
         if (Handle != 0 && Device is not null)
         {
             Device.Gl.DeleteTexture(Handle);
-            Device.Deleted(ByteSize);
+            Device.Deleted(ByteSize, IsRenderTarget);
         }
 
         Handle = 0;

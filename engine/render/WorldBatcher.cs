@@ -16,8 +16,8 @@ internal sealed class WorldBatcher : IDisposable
 
     private Drawable[] drawables = new Drawable[256];
     private Matrix3x2[] matrices = new Matrix3x2[256];
-    private long[] keys = new long[256];
-    private int[] order = new int[256];
+    private DrawKey[] keys = new DrawKey[256];
+    private readonly Dictionary<(Material, Texture?), int> groups = [];
     private SpriteVertex[] vertices = new SpriteVertex[1024];
     private Batch[] batches = new Batch[64];
     private int drawableCount;
@@ -40,18 +40,19 @@ internal sealed class WorldBatcher : IDisposable
         drawableCount = 0;
         QuadCount = 0;
         BatchCount = 0;
+        groups.Clear();
         Collect(scene.Root, Matrix3x2.Identity, scene.Time);
         for (var i = 0; i < drawableCount; i++)
         {
-            // Sorting order first, then tree order, so that equal orders keep the order they were built in.
-            keys[i] = ((long)drawables[i].SortingOrder << 32) | (uint)i;
-            order[i] = i;
+            var drawable = drawables[i];
+            var material = drawable.Material ?? defaultSpriteMaterial;
+            keys[i] = new DrawKey(drawable.SortingOrder, Group(material, TextureOf(drawable, material)), i);
         }
 
-        Array.Sort(keys, order, 0, drawableCount);
+        Array.Sort(keys, 0, drawableCount);
         for (var i = 0; i < drawableCount; i++)
         {
-            var index = order[i];
+            var index = keys[i].Index;
             var drawable = drawables[index];
             var material = drawable.Material ?? defaultSpriteMaterial;
             switch (drawable)
@@ -68,6 +69,24 @@ internal sealed class WorldBatcher : IDisposable
             }
         }
     }
+
+    // Within one sorting order, drawables that share a material and a texture are drawn together, numbered by
+    // the first of them in tree order, so that a scene of a few textures takes a few draw calls however its
+    // nodes interleave.
+    private int Group(Material material, Texture? texture)
+    {
+        if (!groups.TryGetValue((material, texture), out var group))
+        {
+            group = groups.Count;
+            groups.Add((material, texture), group);
+        }
+
+        return group;
+    }
+
+    private Texture? TextureOf(Drawable drawable, Material material) => drawable is SpriteNode sprite
+        ? sprite.Sprite?.Texture
+        : material.MainTexture ?? device?.WhiteTexture;
 
     private void Collect(Node node, Matrix3x2 parentWorld, float now)
     {
@@ -107,7 +126,6 @@ internal sealed class WorldBatcher : IDisposable
         Array.Resize(ref drawables, size);
         Array.Resize(ref matrices, size);
         Array.Resize(ref keys, size);
-        Array.Resize(ref order, size);
     }
 
     private void WriteSprite(SpriteNode node, in Matrix3x2 world, Material material)
@@ -247,7 +265,11 @@ internal sealed class WorldBatcher : IDisposable
         {
             var material = batch.Material!;
             graphics.SetBlend(material.Blend);
-            var program = material.Shader.BindForSprites(graphics);
+            if (material.Shader.BindForSprites(graphics) is not { } program)
+            {
+                continue;
+            }
+
             gl.UniformMatrix4(program.ViewProjection, 1, false, (float*)&matrix);
             material.Apply(graphics, program, batch.Texture ?? graphics.WhiteTexture);
             gl.BindVertexArray(vertexArray);
@@ -340,6 +362,22 @@ internal sealed class WorldBatcher : IDisposable
 
     [StructLayout(LayoutKind.Sequential)]
     internal readonly record struct SpriteVertex(Vector2 Position, Vector2 Uv, Vector4 Color);
+
+    /// <summary>Where a drawable goes in the frame: by sorting order, then batch group, then tree order.</summary>
+    internal readonly record struct DrawKey(int Order, int Group, int Index) : IComparable<DrawKey>
+    {
+        public int CompareTo(DrawKey other)
+        {
+            var byOrder = Order.CompareTo(other.Order);
+            if (byOrder != 0)
+            {
+                return byOrder;
+            }
+
+            var byGroup = Group.CompareTo(other.Group);
+            return byGroup != 0 ? byGroup : Index.CompareTo(other.Index);
+        }
+    }
 
     internal record struct Batch(int FirstQuad, int QuadCount, Material? Material, Texture? Texture);
 }

@@ -3,8 +3,10 @@ using Halvorn.Engine.Render;
 namespace Halvorn.Engine.Scene;
 
 /// <summary>
-/// A node that draws: sprites, trails and particle systems. All of them are drawn in one order across the scene:
-/// by <see cref="SortingOrder"/>, and in tree order among equals.
+/// A node that draws: sprites, trails and particle systems. All of them are drawn in one order across the scene,
+/// by <see cref="SortingOrder"/>. Among equal orders, drawables of one material and one texture draw together, in
+/// tree order, grouped in the tree order of each group's first member; art that must cover other art of the same
+/// order takes a higher order.
 /// </summary>
 public abstract class Drawable : Node
 {

@@ -111,8 +111,12 @@ public sealed class AccountRouteTests : IAsyncLifetime
         Assert.Contains("\"demo_enabled\":true", await http.GetStringAsync("/api/version"), StringComparison.Ordinal);
 
         using var legal = JsonDocument.Parse(await http.GetStringAsync("/api/legal"));
-        var path = legal.RootElement.GetProperty("pages").GetProperty("datenschutz").GetProperty("path").GetString()!;
-        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(path)).StatusCode);
+        var pages = legal.RootElement.GetProperty("pages");
+        Assert.Equal(["impressum", "datenschutz", "agb", "widerruf"], pages.EnumerateObject().Select(p => p.Name));
+        var page = await http.GetAsync(pages.GetProperty("datenschutz").GetProperty("path").GetString());
+        Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("<h1>Datenschutzerklärung</h1>", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Contains("background", await http.GetStringAsync("/legal/legal.css"), StringComparison.Ordinal);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("/legal/elsewhere")).StatusCode);
 
         await http.PostAsJsonAsync("/api/client-error", new { message = "boom", stack = "at Main", build_hash = "abc" });

@@ -67,6 +67,39 @@ public sealed class ControlTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_next_connection_can_be_closed_before_its_welcome_and_the_one_after_joins()
+    {
+        server.CloseNextConnection(4008, "sector_full");
+        await using var refused = await GameClient.Join(server, "pilot", "pilot");
+        Assert.Equal(4008, await refused.Closed());
+        Assert.False(refused.Saw(m => m.PayloadCase == Kind.Welcome));
+
+        await using var client = await Joined();
+        Assert.True(server.IsOnline("pilot"));
+    }
+
+    [Fact]
+    public async Task The_socket_upgrade_is_a_route_that_can_be_refused_and_is_recorded()
+    {
+        server.Http.RefuseNext("/ws", 503, "sector_starting");
+        await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() => GameClient.Join(server, "pilot", "pilot"));
+
+        await using var client = await Joined();
+        var upgrades = server.Requests.Where(r => r.Path == "/ws").ToList();
+        Assert.Equal(2, upgrades.Count);
+        Assert.Contains("&device=desktop", upgrades[1].Query, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_next_catalogue_answer_can_be_replaced()
+    {
+        server.AnswerNextCatalogueOffer(new ServerMessage { CatalogueUnchanged = new CatalogueUnchanged { Version = "stale" } });
+        await using var client = await GameClient.Join(server, "pilot", "pilot", server.Content.CatalogueVersion);
+        var answer = await client.Next(m => m.PayloadCase is Kind.Catalogue or Kind.CatalogueUnchanged);
+        Assert.Equal("stale", answer.CatalogueUnchanged.Version);
+    }
+
+    [Fact]
     public async Task A_cut_connection_ends_without_a_close_frame()
     {
         await using var client = await Joined();
@@ -86,6 +119,19 @@ public sealed class ControlTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_backlog_that_the_client_cannot_take_closes_it_with_outbox_overflow()
+    {
+        await using var client = await Joined();
+        server.Latency = TimeSpan.FromSeconds(1);
+        var line = new ServerMessage { KillAnnouncement = new KillAnnouncement { KillerName = "Ida", VictimName = "Oskar" } };
+        for (var i = 0; i < 10_100; i++)
+        {
+            server.Push("pilot", line);
+        }
+        Assert.Equal(4011, await client.Closed());
+    }
+
+    [Fact]
     public async Task Received_messages_are_recorded_per_account()
     {
         await using var client = await Joined();
@@ -97,13 +143,24 @@ public sealed class ControlTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_crowd_surrounds_the_spawn()
+    public async Task A_crowd_surrounds_the_spawn_and_fights_among_itself()
     {
         await using var crowded = await StandInServer.StartAsync(new StandInOptions { RealTime = false, ScriptedPilots = false, Crowd = 40 });
         await using var client = await GameClient.Join(crowded, "rook", "rook");
         crowded.Step();
         await client.Until(c => c.Deltas.Count > 0);
-        Assert.True(client.World.Values.Count(e => e.Kind == EntityKind.Npc) >= 40);
+        var self = client.Welcome!.EntityId;
+        var others = client.World.Values.Where(e => e.EntityId != self).ToList();
+        Assert.True(others.Count(e => e.Kind is EntityKind.Npc or EntityKind.Ship) >= 40);
+        Assert.Contains(others, e => e.Kind == EntityKind.Ship);
+
+        for (var i = 0; i < 200 && !client.Events.Any(e => e.Kind == CombatEventKind.Hit && e.TargetEntityId != self); i++)
+        {
+            var before = client.Deltas.Count;
+            crowded.Step();
+            await client.Until(c => c.Deltas.Count > before);
+        }
+        Assert.Contains(client.Events, e => e.Kind == CombatEventKind.Hit && e.TargetEntityId != self);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Net.Http.Json;
+using Halvorn.StandIn.World;
 using Tarnell.V1;
 using Kind = Tarnell.V1.ServerMessage.PayloadOneofCase;
 
@@ -50,9 +51,7 @@ public sealed class PlayTests : IAsyncLifetime
         var npc = server.SpawnNpc("tide_reach", "drifter", OpenSpaceX + 150, OpenSpaceY);
         var moneyBefore = client.Player!.Money;
 
-        await client.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = npc } });
-        await client.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true } });
-        await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
+        await Attack(client, "pilot", npc);
         await StepUntil(client, c => c.Events.Any(e => e.Kind == CombatEventKind.Destroyed), 60);
 
         var destroyed = client.Events.First(e => e.Kind == CombatEventKind.Destroyed);
@@ -97,9 +96,7 @@ public sealed class PlayTests : IAsyncLifetime
         var npc = server.SpawnNpc("tide_reach", "warden", OpenSpaceX + 400, OpenSpaceY);
         var rockets = client.Player!.Ammo.First(a => a.ItemId == "rocket_light").Count;
 
-        await client.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = npc } });
-        await client.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true, WeaponGroup2 = true } });
-        await Handled("pilot", ClientMessage.PayloadOneofCase.FireIntent);
+        await Attack(client, "pilot", npc, second: true);
         await StepUntil(client, c => c.Events.Any(e => e.Kind == CombatEventKind.Hit && e.CauseId == "rocket"), 60);
 
         Assert.Contains(client.Deltas, d => d.Updated.Any(e => e.Kind == EntityKind.Projectile));
@@ -122,6 +119,127 @@ public sealed class PlayTests : IAsyncLifetime
         await client.Until(c => c.Saw(m => m.Log?.Entries.Any(e => e.Code == "died") == true));
 
         await StepUntil(client, c => c.Self.Hull == c.Self.MaxHull, 120);
+    }
+
+    [Fact]
+    public async Task A_pilot_who_kills_another_is_named_in_the_death_and_announced()
+    {
+        await using var pilot = await Joined("pilot");
+        await using var rook = await Joined("rook");
+        server.SetUpPlayer("pilot", p => p.DamageMultiplier = 100);
+        server.PlaceShip("pilot", OpenSpaceX, OpenSpaceY);
+        server.PlaceShip("rook", OpenSpaceX + 200, OpenSpaceY);
+        var victim = rook.Welcome!.EntityId;
+
+        await Attack(pilot, "pilot", victim);
+        await StepUntil(rook, c => c.Events.Any(e => e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == victim), 40);
+
+        var death = rook.Events.First(e => e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == victim);
+        Assert.Equal((pilot.Welcome!.EntityId, ""), (death.TargetEntityId, death.CauseId));
+        // The announcement goes out with the step that destroyed the ship, ahead of its delta.
+        Assert.True(rook.Saw(m => m.KillAnnouncement is { KillerName: "Pilot", VictimName: "Rook" }));
+    }
+
+    [Fact]
+    public async Task Ships_of_the_own_faction_take_no_fire()
+    {
+        server.SetUpAccount("rook", a => a.FactionId = "tide");
+        await using var pilot = await Joined("pilot");
+        await using var rook = await Joined("rook");
+        server.PlaceShip("pilot", OpenSpaceX, OpenSpaceY);
+        server.PlaceShip("rook", OpenSpaceX + 200, OpenSpaceY);
+
+        await Attack(pilot, "pilot", rook.Welcome!.EntityId);
+        await StepUntil(pilot, c => c.Deltas.Count > 30, 40);
+        Assert.DoesNotContain(pilot.Events, e => e.Kind == CombatEventKind.Hit);
+    }
+
+    [Fact]
+    public async Task An_elite_is_announced_when_it_appears_and_when_it_falls()
+    {
+        await using var client = await Joined("pilot");
+        server.SetUpPlayer("pilot", p => p.DamageMultiplier = 200);
+        server.PlaceShip("pilot", OpenSpaceX, OpenSpaceY);
+        var warden = server.SpawnNpc("tide_reach", "warden", OpenSpaceX + 300, OpenSpaceY);
+        var appeared = (await client.Next(Kind.EliteAnnouncement)).EliteAnnouncement;
+        Assert.Equal((EliteAnnouncementKind.Spawned, "warden"), (appeared.Kind, appeared.NameKey));
+
+        await Attack(client, "pilot", warden);
+        await StepUntil(client, c => c.Events.Any(e => e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == warden), 60);
+
+        Assert.True(client.Saw(m => m.EliteAnnouncement is { Kind: EliteAnnouncementKind.Defeated, NameKey: "warden", KillerName: "Pilot" }));
+        Assert.True(client.Saw(m => m.SystemMessage is { Code: SystemMessageCode.EliteDefeated, NameKey: "warden", KillerName: "Pilot" }));
+    }
+
+    [Fact]
+    public async Task Weapons_without_energy_stay_silent_and_say_why()
+    {
+        await using var client = await Joined("pilot");
+        server.SetUpPlayer("pilot", p => p.Energy = 0);
+        server.PlaceShip("pilot", OpenSpaceX, OpenSpaceY);
+        var npc = server.SpawnNpc("tide_reach", "drifter", OpenSpaceX + 150, OpenSpaceY);
+
+        await Attack(client, "pilot", npc);
+        server.Step();
+        Assert.Equal("fire_insufficient_energy", (await client.Next(Kind.EnergyNotice)).EnergyNotice.Reason);
+        Assert.DoesNotContain(client.Events, e => e.Kind == CombatEventKind.Hit && e.SourceEntityId == client.Welcome!.EntityId);
+    }
+
+    [Fact]
+    public async Task An_idle_pilot_is_warned_and_then_closed_out_unless_they_act()
+    {
+        await using var idle = await StandInServer.StartAsync(new StandInOptions
+        {
+            RealTime = false, ScriptedPilots = false, IdleLogout = TimeSpan.FromSeconds(2), IdleWarning = TimeSpan.FromSeconds(1),
+        });
+        await using var client = await GameClient.Join(idle, "rook", "rook");
+        idle.Step(Game.TickRate);
+        var warning = (await client.Next(Kind.SystemMessage)).SystemMessage;
+        Assert.Equal((SystemMessageCode.AfkWarning, 1L), (warning.Code, warning.SecondsRemaining));
+
+        await client.Send(new ClientMessage { MoveIntent = new MoveIntent { TargetX = 1000, TargetY = 1000 } });
+        await StreamTests.Eventually(() => idle.ReceivedFrom("rook").Count > 0);
+        idle.Step(Game.TickRate * 3 / 2);
+        Assert.True(idle.IsOnline("rook"));
+        idle.Step(Game.TickRate);
+        Assert.Equal(4009, await client.Closed());
+    }
+
+    [Fact]
+    public async Task Drones_fly_with_their_ship_attack_on_order_and_return_when_the_target_falls()
+    {
+        await using var client = await Joined("pilot");
+        server.PlaceShip("pilot", OpenSpaceX, OpenSpaceY);
+        var self = client.Welcome!.EntityId;
+        var drones = client.World.Values.Where(e => e.Kind == EntityKind.Drone && e.OwnerEntityId == self).Select(e => e.EntityId).ToList();
+        Assert.Equal(2, drones.Count);
+
+        var npc = server.SpawnNpc("tide_reach", "drifter", OpenSpaceX + 250, OpenSpaceY);
+        await client.Send(new ClientMessage { DroneCommand = new DroneCommand { Mode = DroneMode.Attack, TargetEntityId = npc } });
+        Assert.Equal("", (await client.Next(Kind.DroneCommandResult)).DroneCommandResult.Reason);
+        server.Step();
+        await client.Until(c => c.Player is { DroneMode: DroneMode.Attack } && c.Player.DroneTargetEntityId == npc);
+
+        await StepUntil(client, c => c.Events.Any(e => e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == npc), 300);
+        Assert.Contains(client.Events, e => e.Kind == CombatEventKind.Hit && e.TargetEntityId == npc && drones.Contains(e.SourceEntityId));
+        await StepUntil(client, c => c.Player!.DroneMode == DroneMode.Follow && c.Player.DroneTargetEntityId == 0, 5);
+    }
+
+    [Fact]
+    public async Task A_drone_order_without_drones_or_with_a_target_out_of_bounds_is_refused()
+    {
+        await using var pilot = await Joined("pilot");
+        await using var rook = await Joined("rook");
+        async Task<string> Order(GameClient client, DroneMode mode, ulong target)
+        {
+            await client.Send(new ClientMessage { DroneCommand = new DroneCommand { Mode = mode, TargetEntityId = target } });
+            return (await client.Next(Kind.DroneCommandResult)).DroneCommandResult.Reason;
+        }
+
+        Assert.Equal("no_drones", await Order(rook, DroneMode.Follow, 0));
+        Assert.Equal("invalid_target", await Order(pilot, DroneMode.Attack, 0));
+        Assert.Equal("invalid_target", await Order(pilot, DroneMode.Attack, pilot.Welcome!.EntityId));
+        Assert.Equal("", await Order(pilot, DroneMode.Return, 0));
     }
 
     [Fact]
@@ -243,6 +361,14 @@ public sealed class PlayTests : IAsyncLifetime
         server.Step();
         await client.Until(c => c.Deltas.Count > 0);
         return client;
+    }
+
+    /// <summary>Targets the entity and opens fire with one weapon group, waiting until the server has taken the order.</summary>
+    private async Task Attack(GameClient client, string username, ulong target, bool second = false)
+    {
+        await client.Send(new ClientMessage { SetTarget = new SetTarget { TargetEntityId = target } });
+        await client.Send(new ClientMessage { FireIntent = new FireIntent { Firing = true, WeaponGroup2 = second } });
+        await Handled(username, ClientMessage.PayloadOneofCase.FireIntent);
     }
 
     /// <summary>Waits until the server has taken the account's n-th message of a kind.</summary>

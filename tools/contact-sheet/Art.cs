@@ -150,7 +150,7 @@ internal sealed class Art(WindowHost host, IResources assets) : IDisposable
     public static void Write(FrameRenderer renderer, int width, int height, string path)
     {
         renderer.RenderFrame(width, height);
-        FrameCapture.WritePng(path, renderer.ReadFrame(width, height), width, height);
+        Png.Write(path, renderer.ReadFrame(width, height), width, height);
         Console.WriteLine($"wrote {path}");
     }
 

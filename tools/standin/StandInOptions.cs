@@ -6,7 +6,7 @@ public sealed record StandInOptions
     /// <summary>Loopback port to listen on; 0 picks a free one.</summary>
     public int Port { get; init; }
 
-    /// <summary>Number of extra moving, fighting NPCs placed around each player's spawn.</summary>
+    /// <summary>Number of extra moving, fighting entities around the spawn: NPCs, and one in five a pilot flying a round through them.</summary>
     public int Crowd { get; init; }
 
     /// <summary>Folder of the data files; the one beside the program when empty.</summary>
@@ -17,6 +17,12 @@ public sealed record StandInOptions
 
     /// <summary>Whether the scripted pilots fly; tests that count entities switch them off.</summary>
     public bool ScriptedPilots { get; init; } = true;
+
+    /// <summary>How long a pilot may send nothing before the connection is closed as idle; zero or less never.</summary>
+    public TimeSpan IdleLogout { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long before the idle logout the pilot is warned.</summary>
+    public TimeSpan IdleWarning { get; init; } = TimeSpan.FromSeconds(60);
 
     /// <summary>Whether the world advances on its own in real time; tests may step it by hand instead.</summary>
     public bool RealTime { get; init; } = true;

@@ -21,10 +21,10 @@ public sealed partial class StandInServer
         set => Interlocked.Exchange(ref latencyMs, (long)value.TotalMilliseconds);
     }
 
-    /// <summary>Every HTTP request received, in order.</summary>
+    /// <summary>The HTTP requests received, in order (the newest 50,000).</summary>
     public IReadOnlyList<RecordedRequest> Requests => [.. requests];
 
-    /// <summary>Every game message received, pings and acknowledgements included, in order.</summary>
+    /// <summary>The game messages received, pings and acknowledgements included, in order (the newest 50,000).</summary>
     public IReadOnlyList<ReceivedMessage> Received => [.. received];
 
     /// <summary>The game messages of one account, without pings and acknowledgements.</summary>
@@ -104,6 +104,12 @@ public sealed partial class StandInServer
 
     /// <summary>Cuts the account's connection without a close frame.</summary>
     public void CutConnection(string username) => WithWorld(() => Connection(username).Cut());
+
+    /// <summary>The next game connection with a valid ticket is closed with this code as soon as it opens, before any welcome.</summary>
+    public void CloseNextConnection(int code, string reason = "") => connectionCloses.Enqueue((code, reason));
+
+    /// <summary>The next game connection gets this message in place of its catalogue or catalogue-unchanged.</summary>
+    public void AnswerNextCatalogueOffer(ServerMessage answer) => catalogueAnswers.Enqueue(answer);
 
     public bool IsOnline(string username) => WithWorld(() => Accounts.Find(username) is { } a && game.PilotOf(a)?.Online == true);
 

@@ -20,6 +20,7 @@ namespace Halvorn.StandIn;
 public sealed partial class StandInServer : IAsyncDisposable
 {
     private const int DemoMinutes = 30;
+    private const int MostRecorded = 50_000;
 
     private readonly WebApplication app;
     private readonly Game game;
@@ -28,6 +29,8 @@ public sealed partial class StandInServer : IAsyncDisposable
     private readonly ConcurrentQueue<RecordedRequest> requests = new();
     private readonly ConcurrentQueue<ReceivedMessage> received = new();
     private readonly ConcurrentQueue<ClientErrorReport> clientErrors = new();
+    private readonly ConcurrentQueue<(int Code, string Reason)> connectionCloses = new();
+    private readonly ConcurrentQueue<ServerMessage> catalogueAnswers = new();
     private readonly CancellationTokenSource stopping = new();
     private Task ticking = Task.CompletedTask;
     private long latencyMs;
@@ -108,7 +111,8 @@ public sealed partial class StandInServer : IAsyncDisposable
         stopping.Dispose();
     }
 
-    internal Account CreateAccount(string username, string password, Action<Account>? setUp = null) =>
+    /// <summary>Adds an account that starts as a newly registered pilot does, then set up as the test asks.</summary>
+    public Account CreateAccount(string username, string password, Action<Account>? setUp = null) =>
         Accounts.Add(username, password, a =>
         {
             a.Player = Content.Starter.Clone();
@@ -117,7 +121,12 @@ public sealed partial class StandInServer : IAsyncDisposable
 
     internal Account CreateDemoAccount()
     {
-        var name = "guest" + Random.Shared.Next(10000, 99999);
+        string name;
+        do
+        {
+            name = "guest" + Random.Shared.Next(10000, 99999);
+        }
+        while (Accounts.Find(name) is not null);
         return CreateAccount(name, Convert.ToBase64String(Guid.NewGuid().ToByteArray()), a =>
         {
             a.IsDemo = true;
@@ -125,7 +134,7 @@ public sealed partial class StandInServer : IAsyncDisposable
         });
     }
 
-    internal void RecordClientError(ClientErrorReport report) => clientErrors.Enqueue(report);
+    internal void RecordClientError(ClientErrorReport report) => Record(clientErrors, report);
 
     private void Configure()
     {
@@ -136,8 +145,12 @@ public sealed partial class StandInServer : IAsyncDisposable
             using var reader = new StreamReader(http.Request.Body, leaveOpen: true);
             var body = await reader.ReadToEndAsync(http.RequestAborted);
             http.Request.Body.Position = 0;
-            requests.Enqueue(new RecordedRequest(http.Request.Method, http.Request.Path, http.Request.QueryString.Value ?? "", body,
+            Record(requests, new RecordedRequest(http.Request.Method, http.Request.Path, http.Request.QueryString.Value ?? "", body,
                 http.Request.Cookies[ApiRoutes.SessionCookie]));
+            if (await AnswerRaw(http))
+            {
+                return;
+            }
             switch (Http.Take(http.Request.Path))
             {
                 case HttpFault.Refuse refuse:
@@ -213,28 +226,41 @@ public sealed partial class StandInServer : IAsyncDisposable
             await connection.Run(_ => { });
             return;
         }
+        if (connectionCloses.TryDequeue(out var close))
+        {
+            connection.Close(close.Code, close.Reason);
+            await connection.Run(_ => { });
+            return;
+        }
         var offered = http.Request.Query["catalogue"].ToString();
         Pilot? pilot = null;
         WithWorld(() =>
         {
             pilot = game.Join(account, connection);
             connection.Send(new ServerMessage { Welcome = game.WelcomeFor(pilot) });
-            connection.Send(offered == Content.CatalogueVersion
-                ? new ServerMessage { CatalogueUnchanged = new CatalogueUnchanged { Version = offered } }
+            connection.Send(catalogueAnswers.TryDequeue(out var answer) ? answer
+                : offered == Content.CatalogueVersion ? new ServerMessage { CatalogueUnchanged = new CatalogueUnchanged { Version = offered } }
                 : new ServerMessage { Catalogue = Content.Catalogue });
             connection.Send(new ServerMessage { PlayerState = pilot.State.Clone() });
             connection.Send(SectorChat.History(game.SectorOf(pilot)));
             pilot.StateDirty = false;
         });
-        await connection.Run(message => Receive(pilot!, connection, message));
-        WithWorld(() => game.Leave(pilot!, connection));
+        try
+        {
+            await connection.Run(message => Receive(pilot!, connection, message));
+        }
+        finally
+        {
+            WithWorld(() => game.Leave(pilot!, connection));
+        }
     }
 
     private void Receive(Pilot pilot, PlayerConnection connection, ClientMessage message)
     {
-        received.Enqueue(new ReceivedMessage(connection.Username, message));
         WithWorld(() =>
         {
+            // Recorded under the world's lock, so that a test that sees the message and then steps the world finds it handled.
+            Record(received, new ReceivedMessage(connection.Username, message));
             if (pilot.Connection != connection)
             {
                 return;
@@ -251,6 +277,7 @@ public sealed partial class StandInServer : IAsyncDisposable
                     pilot.Stream.Acknowledge(message.AckSnapshot.Tick);
                     return;
             }
+            pilot.Touch();
             switch (streamFaults.Take(FeatureSet.KeyOf(message)))
             {
                 case StreamFault.Drop:
@@ -274,6 +301,16 @@ public sealed partial class StandInServer : IAsyncDisposable
         if (pilot.Connection == connection)
         {
             features.Handle(game, pilot, message);
+        }
+    }
+
+    // A server left running for hours records every ping and acknowledgement; only the newest are kept.
+    private static void Record<T>(ConcurrentQueue<T> log, T entry)
+    {
+        log.Enqueue(entry);
+        while (log.Count > MostRecorded)
+        {
+            log.TryDequeue(out _);
         }
     }
 

@@ -10,8 +10,8 @@ internal static class PostShaders
 
     /// <summary>
     /// First bloom step: keeps only what exceeds the threshold (with a soft knee), at half resolution. The high
-    /// quality form takes thirteen taps and weights each 2 × 2 group by its brightness so that single bright
-    /// pixels do not flicker; the plain form takes four.
+    /// quality form takes thirteen overlapping taps, so that a small bright sprite moving across pixels keeps a
+    /// steady glow; the plain form takes four. Both keep the light's energy, so the two qualities glow alike.
     /// </summary>
     public const string BloomPrefilter = """
         uniform vec4 _Threshold; // x threshold, y knee, z 1 for high quality
@@ -25,7 +25,6 @@ internal static class PostShaders
             return c * max(keep, 0.0);
         }
         vec3 tap(vec2 offset) { return min(texture(_MainTex, vUv + offset * _MainTex_TexelSize.xy).rgb, vec3(64.0)); }
-        float weight(vec3 c) { return 1.0 / (1.0 + max(c.r, max(c.g, c.b))); }
         void main()
         {
             if (_Threshold.z < 0.5)
@@ -38,13 +37,7 @@ internal static class PostShaders
             vec3 d = tap(vec2(-2.0, 0.0)), e = tap(vec2(0.0, 0.0)), f = tap(vec2(2.0, 0.0));
             vec3 g = tap(vec2(-2.0, -2.0)), h = tap(vec2(0.0, -2.0)), i = tap(vec2(2.0, -2.0));
             vec3 j = tap(vec2(-1.0, 1.0)), k = tap(vec2(1.0, 1.0)), l = tap(vec2(-1.0, -1.0)), m = tap(vec2(1.0, -1.0));
-            vec3 g0 = (j + k + l + m) * 0.25;
-            vec3 g1 = (a + b + d + e) * 0.25;
-            vec3 g2 = (b + c + e + f) * 0.25;
-            vec3 g3 = (d + e + g + h) * 0.25;
-            vec3 g4 = (e + f + h + i) * 0.25;
-            float w0 = weight(g0) * 0.5, w1 = weight(g1) * 0.125, w2 = weight(g2) * 0.125, w3 = weight(g3) * 0.125, w4 = weight(g4) * 0.125;
-            vec3 sum = (g0 * w0 + g1 * w1 + g2 * w2 + g3 * w3 + g4 * w4) / (w0 + w1 + w2 + w3 + w4);
+            vec3 sum = e * 0.125 + (a + c + g + i) * 0.03125 + (b + d + f + h) * 0.0625 + (j + k + l + m) * 0.125;
             fragColor = vec4(cut(sum), 1.0);
         }
         """;
@@ -344,6 +337,36 @@ internal static class PostShaders
             vec3 lo = min(min(c00, c10), min(c01, c11));
             vec3 hi = max(max(c00, c10), max(c01, c11));
             fragColor = vec4(clamp(result, lo, hi), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The sharpening half of the edge-adaptive upscale, at screen resolution: each pixel is pushed away from its
+    /// four neighbours by a negative lobe, as strong as the neighbourhood's range allows without leaving 0..1, so
+    /// soft upscaled edges regain contrast while flat areas stay as they are.
+    /// </summary>
+    public const string Sharpen = """
+        uniform vec4 _Sharpness; // x 0..1
+        const float LobeLimit = 0.1875;
+        vec3 at(ivec2 p, ivec2 size) { return texelFetch(_MainTex, clamp(p, ivec2(0), size - 1), 0).rgb; }
+        void main()
+        {
+            ivec2 size = textureSize(_MainTex, 0);
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec3 n = at(p + ivec2(0, 1), size);
+            vec3 w = at(p - ivec2(1, 0), size);
+            vec3 c = at(p, size);
+            vec3 e = at(p + ivec2(1, 0), size);
+            vec3 s = at(p - ivec2(0, 1), size);
+            vec3 lo = min(min(n, w), min(e, s));
+            vec3 hi = max(max(n, w), max(e, s));
+            // The strongest lobe that keeps the result inside 0..1 given the neighbours' extremes.
+            vec3 towardsBlack = lo / max(4.0 * hi, vec3(1e-4));
+            vec3 towardsWhite = (vec3(1.0) - hi) / min(4.0 * lo - 4.0, vec3(-1e-4));
+            vec3 lobes = max(-towardsBlack, towardsWhite);
+            float lobe = max(-LobeLimit, min(max(lobes.r, max(lobes.g, lobes.b)), 0.0)) * _Sharpness.x;
+            vec3 result = (lobe * (n + w + e + s) + c) / (4.0 * lobe + 1.0);
+            fragColor = vec4(clamp(result, 0.0, 1.0), 1.0);
         }
         """;
 

@@ -24,8 +24,8 @@ internal static partial class FlexLayout
         var innerCross = crossSize - edgesCross;
 
         // What the children's percentages resolve against: the content box, where its size is definite.
-        var mainDefinite = definite.HasFlag(isRow ? Definite.Width : Definite.Height);
-        var crossDefinite = definite.HasFlag(isRow ? Definite.Height : Definite.Width);
+        var mainDefinite = (definite & (isRow ? Definite.Width : Definite.Height)) != 0;
+        var crossDefinite = (definite & (isRow ? Definite.Height : Definite.Width)) != 0;
         var percentMain = mainDefinite ? innerMain : float.NaN;
         var percentCross = crossDefinite ? innerCross : float.NaN;
         var innerWidth = isRow ? percentMain : percentCross;
@@ -68,9 +68,18 @@ internal static partial class FlexLayout
             ResolveFlexibleLengths(items, lines[l].Start, lines[l].End, innerMain, gapMain);
         }
 
+        var placedForBaseline = false;
         for (var i = 0; i < count; i++)
         {
             HypotheticalCross(ref items[i], axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine, mainDefinite);
+            placedForBaseline |= items[i].Align == AlignSelf.Baseline;
+        }
+
+        if (placedForBaseline && !perform)
+        {
+            // Finding baselines placed children at sizes that were only being tried: the boxes under this node
+            // no longer match what this node and those around it last placed.
+            node.ForgetPlacements();
         }
 
         SizeLines(items, lines, lineCount, multiLine, innerCross, minCross - edgesCross, maxCross - edgesCross);
@@ -114,7 +123,7 @@ internal static partial class FlexLayout
             PlaceItems(items, count, axes, box, innerMain, innerCross, innerWidth, innerHeight, mainDefinite);
             PlaceAbsoluteChildren(node, box, width, height);
             node.BaselineOffset = ContainerBaseline(items, count, lineCount > 0 ? lines[0] : default, isRow, height);
-            SetContentSize(node, box, width, height);
+            SetContentSize(node, box, width, height, innerWidth);
         }
 
         return new LayoutSize(width, height);
@@ -422,11 +431,12 @@ internal static partial class FlexLayout
             }
 
             // Freeze what the limits held back: the minimum violations when they outweigh, the maximum ones when
-            // those do, and everything when they cancel out.
+            // those do, and everything when they cancel out, or when unbounded sizes left no sum to compare.
+            var settled = !(violation > 0f) && !(violation < 0f);
             for (var i = start; i < end; i++)
             {
                 ref var item = ref items[i];
-                if (!item.Frozen && (violation == 0f || (violation > 0f && item.Violation > 0f) || (violation < 0f && item.Violation < 0f)))
+                if (!item.Frozen && (settled || (violation > 0f && item.Violation > 0f) || (violation < 0f && item.Violation < 0f)))
                 {
                     item.Frozen = true;
                 }
@@ -697,7 +707,11 @@ internal static partial class FlexLayout
         return child.Y + child.BaselineOffset;
     }
 
-    private static void SetContentSize(LayoutNode node, in BoxEdges box, float width, float height)
+    /// <summary>
+    /// The scroll extent. In-flow margins count as the children were laid out with them: percentages of the
+    /// content box's width, where that width was definite.
+    /// </summary>
+    private static void SetContentSize(LayoutNode node, in BoxEdges box, float width, float height, float innerWidth)
     {
         var paddingWidth = width - box.BorderLeft - box.BorderRight;
         var paddingHeight = height - box.BorderTop - box.BorderBottom;
@@ -716,8 +730,8 @@ internal static partial class FlexLayout
             }
 
             var inFlow = s.Position != Position.Absolute;
-            var marginRight = inFlow ? ZeroIfUnknown(s.MarginRight.Resolve(width)) : 0f;
-            var marginBottom = inFlow ? ZeroIfUnknown(s.MarginBottom.Resolve(width)) : 0f;
+            var marginRight = inFlow ? ZeroIfUnknown(s.MarginRight.Resolve(innerWidth)) : 0f;
+            var marginBottom = inFlow ? ZeroIfUnknown(s.MarginBottom.Resolve(innerWidth)) : 0f;
             right = Math.Max(right, child.X + child.Width + marginRight - box.BorderLeft + (inFlow ? paddingRight : 0f));
             bottom = Math.Max(bottom, child.Y + child.Height + marginBottom - box.BorderTop + (inFlow ? paddingBottom : 0f));
         }

@@ -37,7 +37,8 @@ internal static partial class FlexLayout
         var knownWidth = float.NaN;
         if (style.Width.IsAuto && !float.IsNaN(availableWidth))
         {
-            knownWidth = Clamp(availableWidth, MinSize(style.MinWidth, width), MaxSize(style.MaxWidth, width));
+            var edges = new BoxEdges(style, width).Horizontal;
+            knownWidth = Clamp(availableWidth, Math.Max(MinSize(style.MinWidth, width), edges), MaxSize(style.MaxWidth, width));
         }
 
         Place(root, knownWidth, float.NaN, availableWidth, availableHeight, width, height);
@@ -174,12 +175,12 @@ internal static partial class FlexLayout
             var measured = measure(contentWidth, widthMode, contentHeight, heightMode);
             if (float.IsNaN(width))
             {
-                width = Clamp(measured.Width + box.Horizontal, limits.MinWidth, limits.MaxWidth);
+                width = Clamp(Extent(measured.Width) + box.Horizontal, limits.MinWidth, limits.MaxWidth);
             }
 
             if (float.IsNaN(height))
             {
-                height = Clamp(measured.Height + box.Vertical, limits.MinHeight, limits.MaxHeight);
+                height = Clamp(Extent(measured.Height) + box.Vertical, limits.MinHeight, limits.MaxHeight);
             }
         }
 
@@ -216,6 +217,9 @@ internal static partial class FlexLayout
     private static float Clamp(float value, float min, float max) => Math.Max(min, Math.Min(value, max));
 
     private static float ZeroIfUnknown(float value) => float.IsNaN(value) ? 0f : value;
+
+    /// <summary>A measured content size, where one that is not a finite size at all counts as empty.</summary>
+    private static float Extent(float measured) => float.IsFinite(measured) && measured > 0f ? measured : 0f;
 
     private static float MinSize(Length length, float reference) => Math.Max(0f, ZeroIfUnknown(length.Resolve(reference)));
 

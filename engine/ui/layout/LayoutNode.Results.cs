@@ -32,6 +32,18 @@ public sealed partial class LayoutNode
         hasPlacement = false;
     }
 
+    /// <summary>
+    /// Drops the remembered placement of this node and of its ancestors, so that the next layout places them
+    /// again; what they measured stays.
+    /// </summary>
+    internal void ForgetPlacements()
+    {
+        for (var node = this; node is not null; node = node.Parent)
+        {
+            node.hasPlacement = false;
+        }
+    }
+
     internal void SetPosition(float x, float y)
     {
         X = x;

@@ -137,9 +137,11 @@ public sealed partial class LayoutNode
     /// <summary>Moves the child at <paramref name="from"/> so that it ends up at <paramref name="to"/>.</summary>
     public void Move(int from, int to)
     {
+        // Both checked before anything moves, so that a bad index never leaves the child out of the list.
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)from, (uint)children.Count, nameof(from));
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)to, (uint)children.Count, nameof(to));
         if (from == to)
         {
-            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)from, (uint)children.Count, nameof(from));
             return;
         }
 

@@ -23,7 +23,7 @@ public sealed class InputTests
         host.KeyDown(Key.W, repeat: true);
         host.Step();
         Assert.Equal((false, true), (Input.WasPressed(Key.W), Input.IsHeld(Key.W)));
-        Assert.Equal([new KeyEvent(true, Key.W, 'w', KeyModifiers.None, true)], Input.Events);
+        Assert.Equal([new KeyInput(true, Key.W, 'w', KeyModifiers.None, true)], Input.Events);
 
         host.Step();
         Assert.Empty(Input.Events);
@@ -44,7 +44,7 @@ public sealed class InputTests
         Assert.True(Input.WasCharacterPressed('y'));
         Assert.True(Input.WasCharacterPressed('Y'));
         Assert.False(Input.WasCharacterPressed('z'));
-        Assert.Equal('y', Assert.IsType<KeyEvent>(Input.Events[0]).Character);
+        Assert.Equal('y', Assert.IsType<KeyInput>(Input.Events[0]).Character);
     }
 
     [Fact]
@@ -60,11 +60,11 @@ public sealed class InputTests
         Assert.True(Input.WasPressed(MouseButton.Primary));
         Assert.Equal(new Vector2(0, 2), Input.Wheel);
         Assert.Collection(Input.Events,
-            e => Assert.Equal(new PointerEvent(PointerPhase.Move, Input.MousePointerId, new(100, 50), MouseButton.Primary, KeyModifiers.None, PointerKind.Mouse), e),
-            e => Assert.Equal(PointerPhase.Move, Assert.IsType<PointerEvent>(e).Phase),
-            e => Assert.Equal(new PointerEvent(PointerPhase.Down, Input.MousePointerId, new(120, 60), MouseButton.Primary, KeyModifiers.None, PointerKind.Mouse), e),
-            e => Assert.Equal(new Vector2(0, 2), Assert.IsType<WheelEvent>(e).Delta),
-            e => Assert.Equal("hé", Assert.IsType<TextInputEvent>(e).Text));
+            e => Assert.Equal(new PointerInput(PointerPhase.Move, Input.MousePointerId, new(100, 50), MouseButton.Primary, KeyModifiers.None, PointerKind.Mouse), e),
+            e => Assert.Equal(PointerPhase.Move, Assert.IsType<PointerInput>(e).Phase),
+            e => Assert.Equal(new PointerInput(PointerPhase.Down, Input.MousePointerId, new(120, 60), MouseButton.Primary, KeyModifiers.None, PointerKind.Mouse), e),
+            e => Assert.Equal(new Vector2(0, 2), Assert.IsType<WheelInput>(e).Delta),
+            e => Assert.Equal("hé", Assert.IsType<TypedText>(e).Text));
 
         host.PointerMove(130, 70);
         host.Step();
@@ -116,9 +116,9 @@ public sealed class InputTests
         Assert.True(Input.WasReleased(Key.W) && Input.WasReleased(Key.R) && Input.WasReleased(MouseButton.Primary));
         Assert.False(Input.IsHeld(Key.W) || Input.IsHeld(MouseButton.Primary) || Input.IsHeld(GamepadButton.South));
         Assert.Equal(TouchPhase.Canceled, Assert.Single(Input.Touches).Phase);
-        Assert.Contains(Input.Events, e => e is PointerEvent { Phase: PointerPhase.Cancel, PointerId: Input.MousePointerId });
-        Assert.Contains(Input.Events, e => e is PointerEvent { Phase: PointerPhase.Cancel, PointerId: 3 });
-        Assert.IsType<FocusLostEvent>(Input.Events[^1]);
+        Assert.Contains(Input.Events, e => e is PointerInput { Phase: PointerPhase.Cancel, PointerId: Input.MousePointerId });
+        Assert.Contains(Input.Events, e => e is PointerInput { Phase: PointerPhase.Cancel, PointerId: 3 });
+        Assert.IsType<FocusLost>(Input.Events[^1]);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Halvorn.Engine.Render;
 using SDL;
 using Silk.NET.OpenGL;
+using SkiaSharp;
 using static SDL.SDL3;
 
 namespace Halvorn.Engine.Tests.Render;
@@ -76,7 +77,17 @@ internal static class Pixels
 {
     public static Color32 At(Color32[] frame, int width, int x, int y) => frame[(y * width) + x];
 
-    /// <summary>Writes a frame under the test output folder, for looking at when a test fails.</summary>
-    public static void Save(string name, Color32[] frame, int width, int height) =>
-        FrameCapture.WritePng(Path.Combine(AppContext.BaseDirectory, "frames", name + ".png"), frame, width, height);
+    /// <summary>Writes a frame, top row first, under the test output folder, for looking at when a test fails.</summary>
+    public static unsafe void Save(string name, Color32[] frame, int width, int height)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "frames")).FullName;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        fixed (Color32* data = frame)
+        {
+            using var pixmap = new SKPixmap(info, (nint)data, width * 4);
+            using var image = SKImage.FromPixels(pixmap);
+            using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(Path.Combine(folder, name + ".png"), png.ToArray());
+        }
+    }
 }

@@ -56,23 +56,24 @@ public sealed class InterfaceTests(GlContext context)
     }
 
     [Fact]
-    public void A_capture_holds_the_finished_frame_with_its_interface()
+    public void Glass_shows_the_glow_of_bloom_even_when_bloom_is_the_last_pass()
     {
         using var current = context.Use();
-        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
-        renderer.Scene.Camera.ClearColor = new Color(0, 1, 0);
-        var layer = Layer(Size, Size, (x, y) => y < 10 ? new Color32(255, 255, 255, 255) : default);
-        Upload(renderer, layer, Size, Size, new PixelRect(0, 0, Size, Size));
-        var path = Path.Combine(Path.GetTempPath(), $"capture-{Guid.NewGuid():N}", "shot.png");
+        const int width = 96;
+        using var renderer = SceneDrawingTests.NewRenderer(context, width);
+        renderer.Settings.PostProcessing = true;
+        renderer.Settings.AntiAliasing = AntiAliasing.None;
+        var additive = new Material(renderer.Device.SpriteShader) { Blend = BlendMode.Additive };
+        SceneDrawingTests.Quad(renderer.Scene.Root, renderer.Device.WhiteTexture, new Color(6, 6, 6), order: 0, x: 0, size: 8).Material = additive;
+        renderer.Interface.SetGlassRegions([new GlassRegion(0, 0, width, width, 0, 1)]);
 
-        renderer.CaptureNextFrame(path);
-        renderer.RenderFrame(Size, Size);
+        renderer.Settings.Bloom.Active = false;
+        var plain = SceneDrawingTests.Render(renderer, width, width);
+        renderer.Settings.Bloom.Active = true;
+        var glowing = SceneDrawingTests.Render(renderer, width, width);
 
-        var pixels = FrameCapture.DecodeImage(File.ReadAllBytes(path), out var w, out var h);
-        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
-        Assert.Equal((Size, Size), (w, h));
-        Assert.Equal(new Color32(255, 255, 255, 255), pixels[(5 * Size) + 5]);
-        Assert.Equal(new Color32(0, 255, 0, 255), pixels[(40 * Size) + 5]);
+        var centre = (width / 2 * width) + (width / 2);
+        Assert.True(glowing[centre].G > plain[centre].G + 10, $"glass without the glow: {plain[centre]} vs {glowing[centre]}");
     }
 
     /// <summary>A premultiplied layer given as BGRA bytes by a pixel function (colours given as B, G, R, A).</summary>

@@ -95,13 +95,55 @@ public sealed class PostProcessingTests(GlContext context)
         CycleThroughSizesAndSettings(renderer);
         RenderAtStart(renderer);
         var live = renderer.Device.LiveObjects;
-        var bytes = renderer.Device.TextureBytes;
+        var bytes = (renderer.Device.TextureBytes, renderer.Device.RenderTargetBytes);
 
         CycleThroughSizesAndSettings(renderer);
         RenderAtStart(renderer);
 
         Assert.Equal(live, renderer.Device.LiveObjects);
-        Assert.Equal(bytes, renderer.Device.TextureBytes);
+        Assert.Equal(bytes, (renderer.Device.TextureBytes, renderer.Device.RenderTargetBytes));
+        renderer.RenderFrame(0, 0);
+        Assert.Equal(0, renderer.Device.RenderTargetBytes);
+    }
+
+    [Theory]
+    [InlineData(AntiAliasing.Smaa, Upscaler.EdgeAdaptive)]
+    [InlineData(AntiAliasing.Fxaa, Upscaler.Bilinear)]
+    public void A_steady_frame_allocates_nothing(AntiAliasing mode, Upscaler upscaler)
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        var settings = renderer.Settings;
+        settings.PostProcessing = true;
+        settings.AntiAliasing = mode;
+        settings.Upscaler = upscaler;
+        settings.RenderScale = 0.75f;
+        var white = renderer.Device.WhiteTexture;
+        var additive = new Material(renderer.Device.SpriteShader) { Blend = BlendMode.Additive };
+        for (var i = 0; i < 50; i++)
+        {
+            SceneDrawingTests.Quad(renderer.Scene.Root, white, new Color(2, 1, 1), order: i % 3, x: (i % 10) * 6 - 30, size: 4, y: (i / 10) * 6 - 15).Material = i % 2 == 0 ? additive : null;
+        }
+
+        IReadOnlyList<GlassRegion> glass = [new GlassRegion(4, 4, 40, 30, 8, 1), new GlassRegion(60, 60, 30, 30, 4, 0.5f)];
+        var layer = InterfaceTests.Layer(Size, Size, (x, y) => y < 10 ? new Color32(40, 40, 40, 128) : default);
+        InterfaceTests.Upload(renderer, layer, Size, Size, new PixelRect(0, 0, Size, Size));
+        for (var i = 0; i < 3; i++)
+        {
+            renderer.Interface.SetGlassRegions(glass);
+            renderer.RenderFrame(Size, Size);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++)
+        {
+            renderer.Scene.Advance(1f / 60f);
+            renderer.Interface.SetGlassRegions(glass);
+            InterfaceTests.Upload(renderer, layer, Size, Size, new PixelRect(0, 0, 20, 10));
+            renderer.RenderFrame(Size, Size);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static void CycleThroughSizesAndSettings(FrameRenderer renderer)

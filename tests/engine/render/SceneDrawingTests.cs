@@ -31,6 +31,32 @@ public sealed class SceneDrawingTests(GlContext context)
     }
 
     [Fact]
+    public void Interleaved_textures_of_one_order_draw_in_one_batch_each_and_keep_order_across_orders()
+    {
+        using var current = context.Use();
+        using var renderer = NewRenderer(context);
+        var white = renderer.Device.WhiteTexture;
+        using var grey = new Texture2D(1, 1, mipmaps: false);
+        grey.SetPixel(0, 0, new Color32(128, 128, 128, 255));
+        grey.Apply();
+        var root = renderer.Scene.Root;
+        for (var i = 0; i < 6; i++)
+        {
+            Quad(root, i % 2 == 0 ? white : grey, Color.White, order: 3, x: -28 + (i * 8), size: 4);
+        }
+
+        // A lower order later in the tree, overlapped by the first white quad: it must stay underneath.
+        Quad(root, grey, new Color(1, 0, 0), order: 2, x: -28, size: 8);
+
+        var frame = Render(renderer);
+
+        Assert.Equal((7, 3), renderer.LastFrameCounts);
+        Assert.Equal(new Color32(255, 255, 255, 255), Pixels.At(frame, Size, (Size / 2) - 28, Size / 2));
+        Assert.Equal(new Color32(128, 0, 0, 255), Pixels.At(frame, Size, (Size / 2) - 31, Size / 2));
+        Assert.Equal(new Color32(128, 128, 128, 255), Pixels.At(frame, Size, (Size / 2) - 20, Size / 2));
+    }
+
+    [Fact]
     public void Children_inherit_placement_and_visibility()
     {
         using var current = context.Use();
@@ -74,6 +100,29 @@ public sealed class SceneDrawingTests(GlContext context)
         AssertNear(new Color32(153, 51, 51, 255), Pixels.At(frame, Size, (Size / 2) - 16, Size / 2));
         AssertNear(new Color32(153, 25, 25, 255), Pixels.At(frame, Size, Size / 2, Size / 2));
         AssertNear(new Color32(255, 128, 128, 255), Pixels.At(frame, Size, (Size / 2) + 16, Size / 2));
+    }
+
+    [Fact]
+    public void A_shader_that_does_not_build_is_reported_once_and_draws_nothing_while_the_rest_draws()
+    {
+        using var current = context.Use();
+        using var renderer = NewRenderer(context);
+        var failures = new List<string>();
+        renderer.Device.ShaderFailed += (shader, message) => failures.Add($"{shader.Name}: {message}");
+        var broken = new Material(Shader.FromSource(renderer.Device, "broken", "#pragma blend sideways\nvoid main() { fragColor = undefined; }"));
+        var white = renderer.Device.WhiteTexture;
+        Quad(renderer.Scene.Root, white, new Color(1, 0, 0), order: 0, x: -16).Material = broken;
+        Quad(renderer.Scene.Root, white, new Color(0, 1, 0), order: 1, x: 16);
+        Render(renderer);
+        var live = renderer.Device.LiveObjects;
+
+        var frame = Render(renderer);
+
+        Assert.StartsWith("broken: ", Assert.Single(failures));
+        Assert.NotNull(broken.Shader.Error);
+        Assert.Equal(live, renderer.Device.LiveObjects);
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixels.At(frame, Size, (Size / 2) - 16, Size / 2));
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, Size, (Size / 2) + 16, Size / 2));
     }
 
     [Fact]

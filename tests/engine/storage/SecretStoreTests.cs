@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Storage;
 
@@ -86,6 +87,75 @@ public sealed class SecretStoreTests : IDisposable
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void On_a_real_keyring_a_secret_outlives_the_run_and_a_locked_one_keeps_it_in_memory_alone()
+    {
+        var folder = Directory.CreateTempSubdirectory("host-keyring-").FullName;
+        try
+        {
+            // A private session bus with its own keyring daemon: unlocked for the first two runs, then a fresh one
+            // that stays locked and has no display to ask for its password on.
+            var lines = RunOnPrivateKeyring($"""
+                export HOME="{folder}/unlocked"; mkdir -p "$HOME"
+                echo -n test-password | gnome-keyring-daemon --unlock --components=secrets >/dev/null
+                keep "{folder}/protected" kept-across-runs
+                keep "{folder}/protected"
+                """, $"""
+                export HOME="{folder}/locked"; mkdir -p "$HOME"; unset DISPLAY WAYLAND_DISPLAY
+                gnome-keyring-daemon --start --components=secrets >/dev/null
+                keep "{folder}/protected-locked" kept-in-memory
+                """);
+
+            Assert.Equal(
+                ["read kept-across-runs, system store True", "read kept-across-runs, system store True",
+                    "read kept-in-memory, system store False"],
+                lines);
+            foreach (var file in Directory.EnumerateFiles(folder, "*.bin", SearchOption.AllDirectories))
+            {
+                Assert.DoesNotContain("kept-", File.ReadAllText(file), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Runs each script on a session bus of its own, with "keep" starting the test assembly's secret keeper.</summary>
+    private static string[] RunOnPrivateKeyring(params string[] scripts)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } hostPath ? hostPath : "dotnet";
+        var assembly = typeof(SecretKeeper).Assembly.Location;
+        var lines = new List<string>();
+        foreach (var script in scripts)
+        {
+            var start = new ProcessStartInfo("dbus-run-session")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var argument in new[] { "--", "bash", "-euc", $"keep() {{ \"$KEEPER_DOTNET\" exec \"$KEEPER\" {SecretKeeper.Switch} \"$@\"; }}\n{script}" })
+            {
+                start.ArgumentList.Add(argument);
+            }
+
+            start.Environment["KEEPER_DOTNET"] = dotnet;
+            start.Environment["KEEPER"] = assembly;
+            start.Environment["XDG_RUNTIME_DIR"] = Directory.CreateTempSubdirectory("host-keyring-run-").FullName;
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the keyring run did not end");
+            Assert.True(process.ExitCode == 0, errors.Result);
+            // Services that the bus starts on demand may talk on the same output.
+            lines.AddRange(output.Result.Split('\n').Where(line => line.StartsWith("read ", StringComparison.Ordinal)));
+            Directory.Delete(start.Environment["XDG_RUNTIME_DIR"]!, recursive: true);
+        }
+
+        return [.. lines];
     }
 
     private sealed class DictionaryBackend : ISecretBackend

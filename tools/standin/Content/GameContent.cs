@@ -10,9 +10,14 @@ public sealed class GameContent
 {
     private static readonly JsonParser parser = new(JsonParser.Settings.Default.WithIgnoreUnknownFields(false));
 
+    /// <summary>The legal pages that the API lists, in the order the client asks for them.</summary>
+    public static readonly IReadOnlyList<string> LegalPageKeys = ["impressum", "datenschutz", "agb", "widerruf"];
+
     private GameContent(Catalogue catalogue, IReadOnlyList<SectorDefinition> sectors, IReadOnlyDictionary<string, NpcStats> npcs,
-        IReadOnlyList<SeedAccount> accounts, PlayerState starter)
+        IReadOnlyList<SeedAccount> accounts, PlayerState starter, IReadOnlyDictionary<string, string> legalPages, string legalStyle)
     {
+        LegalPages = legalPages;
+        LegalStyle = legalStyle;
         Catalogue = catalogue;
         Sectors = sectors;
         Npcs = npcs;
@@ -31,6 +36,12 @@ public sealed class GameContent
     public IReadOnlyDictionary<string, NpcStats> Npcs { get; }
 
     public IReadOnlyList<SeedAccount> Accounts { get; }
+
+    /// <summary>The HTML of each legal page that has a file, by its key.</summary>
+    public IReadOnlyDictionary<string, string> LegalPages { get; }
+
+    /// <summary>The style sheet that the legal pages share.</summary>
+    public string LegalStyle { get; }
 
     /// <summary>The state a newly registered pilot starts with.</summary>
     public PlayerState Starter { get; }
@@ -54,7 +65,14 @@ public sealed class GameContent
         var starter = parser.Parse<PlayerState>(people.RootElement.GetProperty("starter").GetRawText());
         var accounts = people.RootElement.GetProperty("accounts").EnumerateArray().Select(a => ReadAccount(a, starter)).ToList();
 
-        return new GameContent(catalogue, sectors, npcs, accounts, starter);
+        var legal = LegalPageKeys
+            .Select(key => (Key: key, File: Path.Combine(directory, "legal", key + ".html")))
+            .Where(page => File.Exists(page.File))
+            .ToDictionary(page => page.Key, page => File.ReadAllText(page.File), StringComparer.Ordinal);
+
+        var style = Path.Combine(directory, "legal", "legal.css");
+
+        return new GameContent(catalogue, sectors, npcs, accounts, starter, legal, File.Exists(style) ? File.ReadAllText(style) : "");
     }
 
     public bool HasFaction(string id) => Catalogue.Factions.Any(f => f.Id == id && !f.Npc);

@@ -22,6 +22,7 @@ internal sealed class FeatureSet
         Flight.Register(this);
         Weapons.Register(this);
         Abilities.Register(this);
+        Drones.Register(this);
         Collecting.Register(this);
         Portals.Register(this);
         SectorChat.Register(this);

@@ -12,7 +12,6 @@ internal static class ApiRoutes
     private const int NameMin = 3;
     private const int NameMax = 20;
     private const int PasswordMin = 4;
-    private static readonly string[] legalPages = ["impressum", "datenschutz", "agb", "widerruf"];
 
     internal static readonly JsonSerializerOptions Json = new()
     {
@@ -236,11 +235,14 @@ internal static class ApiRoutes
         app.MapGet("/api/legal", () => Results.Json(new
         {
             version = "1",
-            pages = legalPages.ToDictionary(p => p, p => new { path = "/legal/" + p, url = "" }),
+            pages = server.Content.LegalPages.Keys.ToDictionary(p => p, p => new { path = "/legal/" + p, url = "" }),
         }, Json));
 
-        app.MapGet("/legal/{page}", (string page) => legalPages.Contains(page)
-            ? Results.Content($"<!doctype html><meta charset=\"utf-8\"><title>{page}</title><h1>{page}</h1><p>Tarnell development server.</p>", "text/html")
+        app.MapGet("/legal/legal.css", () => Results.Content(server.Content.LegalStyle, "text/css; charset=utf-8"));
+
+        // The page is looked up by its key among the loaded pages, never used as a path.
+        app.MapGet("/legal/{page}", (string page) => server.Content.LegalPages.TryGetValue(page, out var html)
+            ? Results.Content(html, "text/html; charset=utf-8")
             : Results.NotFound());
     }
 

@@ -14,15 +14,26 @@ internal sealed class PlayerConnection
     /// <summary>Close code for a message that is not a well-formed envelope.</summary>
     public const int InvalidMessage = 1007;
 
+    /// <summary>Close code for a client that takes its messages more slowly than the world makes them.</summary>
+    public const int OutboxOverflow = 4011;
+
     private const int ReceiveBufferBytes = 65536;
     private const int MaxMessageBytes = 1 << 20;
+
+    // About eight minutes of world stream: far more than any added latency holds back, far less than runs a machine dry.
+    private const int MaxQueuedMessages = 10_000;
+    private static readonly TimeSpan overflowGrace = TimeSpan.FromSeconds(2);
+
+    // A client busy with a backlog answers a close frame late; cutting it sooner would throw away the frame unread.
+    private static readonly TimeSpan closeGrace = TimeSpan.FromSeconds(10);
 
     private readonly WebSocket socket;
     private readonly HttpContext http;
     private readonly Func<TimeSpan> latency;
-    private readonly Channel<Outgoing> outbox = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Outgoing> outbox = Channel.CreateUnbounded<Outgoing>();
     private readonly CancellationTokenSource cts = new();
     private int closing;
+    private int overflowed;
 
     private sealed record Outgoing(byte[] Bytes, WebSocketMessageType Type, DateTimeOffset Due, (int Code, string Reason)? Close);
 
@@ -42,10 +53,16 @@ internal sealed class PlayerConnection
 
     public void SendRaw(byte[] bytes, WebSocketMessageType type)
     {
-        if (Volatile.Read(ref closing) == 0)
+        if (Volatile.Read(ref closing) != 0)
         {
-            outbox.Writer.TryWrite(new Outgoing(bytes, type, DateTimeOffset.UtcNow + latency(), null));
+            return;
         }
+        if (outbox.Reader.Count >= MaxQueuedMessages)
+        {
+            Overflow();
+            return;
+        }
+        outbox.Writer.TryWrite(new Outgoing(bytes, type, DateTimeOffset.UtcNow + latency(), null));
     }
 
     /// <summary>Closes the connection with a code and reason once everything queued before has been sent.</summary>
@@ -58,12 +75,31 @@ internal sealed class PlayerConnection
         }
     }
 
+    // The backlog is abandoned: the send loop closes with the overflow code at its next message, and a client that
+    // takes nothing at all is cut after a grace period.
+    private void Overflow()
+    {
+        if (Interlocked.Exchange(ref closing, 1) == 0)
+        {
+            Volatile.Write(ref overflowed, 1);
+            outbox.Writer.TryComplete();
+            cts.CancelAfter(overflowGrace);
+        }
+    }
+
     /// <summary>Cuts the connection at once, without a close frame, as a lost network would.</summary>
     public void Cut()
     {
         Interlocked.Exchange(ref closing, 1);
         outbox.Writer.TryComplete();
-        http.Abort();
+        try
+        {
+            http.Abort();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The request has already ended; there is nothing left to cut.
+        }
         cts.Cancel();
     }
 
@@ -88,7 +124,9 @@ internal sealed class PlayerConnection
     {
         var buffer = new byte[ReceiveBufferBytes];
         using var message = new MemoryStream();
-        while (socket.State == WebSocketState.Open && !cts.IsCancellationRequested)
+        // After the server's own close frame the loop goes on until the client answers it: ending the request while the
+        // client still sends would reset the connection and could lose the close frame on its way.
+        while (socket.State is WebSocketState.Open or WebSocketState.CloseSent && !cts.IsCancellationRequested)
         {
             var part = await socket.ReceiveAsync(buffer, cts.Token);
             if (part.MessageType == WebSocketMessageType.Close)
@@ -136,6 +174,11 @@ internal sealed class PlayerConnection
         {
             await foreach (var item in outbox.Reader.ReadAllAsync(cts.Token))
             {
+                if (Volatile.Read(ref overflowed) != 0)
+                {
+                    await socket.CloseOutputAsync((WebSocketCloseStatus)OutboxOverflow, "outbox_overflow", cts.Token);
+                    return;
+                }
                 var wait = item.Due - DateTimeOffset.UtcNow;
                 if (wait > TimeSpan.Zero)
                 {
@@ -147,7 +190,7 @@ internal sealed class PlayerConnection
                     {
                         await socket.CloseOutputAsync((WebSocketCloseStatus)close.Code, close.Reason, cts.Token);
                     }
-                    cts.CancelAfter(TimeSpan.FromSeconds(2));
+                    cts.CancelAfter(closeGrace);
                     return;
                 }
                 if (socket.State != WebSocketState.Open)

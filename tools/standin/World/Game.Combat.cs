@@ -10,13 +10,13 @@ internal sealed partial class Game
     private const double DropLifetimeSeconds = 90;
     private const double DropScatter = 40;
     private const int LootboxRockets = 10;
+    private const double FireRefusalSeconds = 2;
 
     private void StepWeapons(Pilot pilot, Sector sector)
     {
         pilot.Cooldown1 = Math.Max(0, pilot.Cooldown1 - TickSeconds);
         pilot.Cooldown2 = Math.Max(0, pilot.Cooldown2 - TickSeconds);
-        if (!pilot.Firing1 && !pilot.Firing2 || !sector.Entities.TryGetValue(pilot.TargetId, out var target) || !target.Alive
-            || target == pilot.Ship)
+        if (!pilot.Firing1 && !pilot.Firing2 || !sector.Entities.TryGetValue(pilot.TargetId, out var target) || !Attackable(sector, pilot, target))
         {
             return;
         }
@@ -28,6 +28,28 @@ internal sealed partial class Game
         {
             pilot.Cooldown2 = FireGroup(pilot, sector, target, second: true);
         }
+    }
+
+    // Ships of the own faction, drones of such ships, and both inside a protected zone are out of bounds; NPCs and
+    // structures are not.
+    private bool Attackable(Sector sector, Pilot pilot, Entity target)
+    {
+        if (!target.Alive || target == pilot.Ship || target.Kind is not (EntityKind.Ship or EntityKind.Npc or EntityKind.Drone or EntityKind.Structure))
+        {
+            return false;
+        }
+        var ship = target.Kind switch
+        {
+            EntityKind.Ship => target,
+            EntityKind.Drone => sector.Entities.GetValueOrDefault(target.Owner),
+            _ => null,
+        };
+        if (ship is null)
+        {
+            return true;
+        }
+        var faction = IdentityOf(ship)?.FactionId ?? "";
+        return ship != pilot.Ship && !sector.Protected(target.X, target.Y) && (faction.Length == 0 || faction != pilot.Account.FactionId);
     }
 
     /// <summary>Fires one shot of a weapon group when it can; the seconds until it may fire again.</summary>
@@ -52,6 +74,12 @@ internal sealed partial class Game
         }
         if (!Spend(pilot, Math.Max(0, weapon.EnergyCost)))
         {
+            // One notice now and then is enough to tell the player why the guns are silent.
+            if (Now - pilot.FireRefusedAt >= FireRefusalSeconds)
+            {
+                pilot.FireRefusedAt = Now;
+                pilot.Connection?.Send(new ServerMessage { EnergyNotice = new EnergyNotice { Reason = "fire_insufficient_energy" } });
+            }
             return interval;
         }
         if (!ammo.Infinite)
@@ -133,6 +161,12 @@ internal sealed partial class Game
             SourceY = sourceY,
             CauseId = cause,
         });
+        // A hit NPC turns on the ship behind the shot, the owner of a drone included.
+        if (target.Kind == EntityKind.Npc && sourceId != 0 && sector.Npcs.FirstOrDefault(n => n.Entity == target) is { } hunted
+            && sector.Entities.TryGetValue(sourceId, out var attacker) && attacker.Kind is EntityKind.Ship or EntityKind.Drone)
+        {
+            hunted.TargetId = attacker.Kind == EntityKind.Drone ? attacker.Owner : sourceId;
+        }
         var victim = pilots.Values.FirstOrDefault(p => p.Ship == target);
         if (victim is not null && victim.LogoutIn > 0)
         {
@@ -148,7 +182,7 @@ internal sealed partial class Game
 
     private void Destroy(Sector sector, Entity victim, ulong killerId, string cause)
     {
-        var killerPilot = pilots.Values.FirstOrDefault(p => p.Ship.Id == killerId);
+        var killerPilot = pilots.Values.FirstOrDefault(p => p.Ship.Id == killerId || p.Drones.Any(d => d.Entity?.Id == killerId));
         var killerNpc = sector.Npcs.FirstOrDefault(n => n.Entity?.Id == killerId);
         var deathCause = cause == "danger_zone" ? "danger_zone" : killerNpc?.Info.NameKey ?? "";
         sector.Events.Add(new CombatEvent
@@ -173,6 +207,7 @@ internal sealed partial class Game
             {
                 Reward(killerPilot, brain.Stats.Experience);
             }
+            AnnounceElite(sector, brain, defeated: true, killerPilot?.Name ?? sector.Bots.FirstOrDefault(b => b.Ship.Id == killerId)?.Name ?? "");
             return;
         }
 
@@ -180,6 +215,11 @@ internal sealed partial class Game
         if (bot is not null)
         {
             bot.RespawnIn = sector.Welcome.RespawnSeconds;
+            return;
+        }
+
+        if (DestroyDrone(sector, victim))
+        {
             return;
         }
 
@@ -197,6 +237,11 @@ internal sealed partial class Game
         pilot.TargetId = 0;
         pilot.Motion.Stop();
         pilot.State.BoostActive = false;
+        if (pilot.State.DroneMode == DroneMode.Attack)
+        {
+            pilot.State.DroneMode = DroneMode.Follow;
+            pilot.State.DroneTargetEntityId = 0;
+        }
         if (pilot.LogoutIn > 0)
         {
             pilot.LogoutIn = 0;
@@ -220,11 +265,7 @@ internal sealed partial class Game
         pilot.StateDirty = true;
         if (killer is not null)
         {
-            var announcement = new ServerMessage { KillAnnouncement = new KillAnnouncement { KillerName = killer.Name, VictimName = pilot.Name } };
-            foreach (var other in pilots.Values.Where(p => p.Online && p.SectorId == sector.Id))
-            {
-                other.Connection!.Send(announcement);
-            }
+            Announce(sector, new ServerMessage { KillAnnouncement = new KillAnnouncement { KillerName = killer.Name, VictimName = pilot.Name } });
             Reward(killer, 100 * Math.Max(1, pilot.State.Level));
         }
     }

@@ -9,6 +9,7 @@ internal sealed partial class Game
     private const double NpcTurnRate = 3;
     private const double RoamPauseSeconds = 3;
     private const double CrowdSpread = 900;
+    private const int CrowdPilotEvery = 5;
     private const double BotDamage = 18;
     private const double BotRange = 420;
     private const double BotFireInterval = 0.6;
@@ -43,12 +44,23 @@ internal sealed partial class Game
         }
     }
 
+    // Every fifth of the crowd is a pilot flying a round through it, so that the crowd fights as well as moves.
     private void GatherCrowd(Sector sector, int count)
     {
         var spawn = sector.Welcome.PlayerSpawns.FirstOrDefault() ?? new SpawnPoint { X = sector.Width / 2, Y = sector.Height / 2 };
         var type = Content.Npcs.Keys.Order(StringComparer.Ordinal).First();
         for (var i = 0; i < count; i++)
         {
+            if (i % CrowdPilotEvery == CrowdPilotEvery - 1)
+            {
+                var start = random.NextDouble() * 2 * Math.PI;
+                var route = Enumerable.Range(0, 4)
+                    .Select(k => (spawn.X + Math.Cos(start + k * Math.PI / 2) * CrowdSpread, spawn.Y + Math.Sin(start + k * Math.PI / 2) * CrowdSpread))
+                    .ToList();
+                var (_, faction) = botPilots[i % botPilots.Length];
+                AddBot(sector, $"Wing {i / CrowdPilotEvery + 1}", faction, 2, route, i);
+                continue;
+            }
             var (x, y) = Around(spawn.X, spawn.Y, CrowdSpread);
             AddNpc(sector, type, x, y, CrowdSpread / 3);
         }
@@ -74,6 +86,7 @@ internal sealed partial class Game
         brain.TargetId = 0;
         brain.Motion.Stop();
         sector.Add(e);
+        AnnounceElite(sector, brain, defeated: false);
     }
 
     private void StepNpcs(Sector sector)
@@ -168,27 +181,31 @@ internal sealed partial class Game
         for (var i = 0; i < botPilots.Length; i++)
         {
             var (name, faction) = botPilots[i];
-            var ship = Content.Catalogue.Ships[i % Content.Catalogue.Ships.Count];
-            var rotated = route.Skip(i).Concat(route.Take(i)).ToList();
-            var e = new Entity(NewId(), EntityKind.Ship)
-            {
-                X = rotated[0].X + 60 * i,
-                Y = rotated[0].Y,
-                Hull = ship.Hull,
-                MaxHull = ship.Hull,
-                Shield = ship.Hull / 4,
-                MaxShield = ship.Hull / 4,
-                ShipType = Content.ShipIndex(ship.Id),
-                Radius = ship.CollisionRadius,
-            };
-            var bot = new ScriptedPilot(e, name, faction, 3 + i, rotated);
-            bot.Motion.Acceleration = sector.Welcome.Acceleration;
-            bot.Motion.TurnRate = sector.Welcome.TurnRate;
-            bot.Motion.ArrivalRadius = 40;
-            bot.Motion.MaxSpeed = ship.MaxSpeed * 0.7;
-            sector.Bots.Add(bot);
-            sector.Add(e);
+            AddBot(sector, name, faction, 3 + i, [.. route.Skip(i), .. route.Take(i)], i);
         }
+    }
+
+    private void AddBot(Sector sector, string name, string faction, int level, List<(double X, double Y)> route, int index)
+    {
+        var ship = Content.Catalogue.Ships[index % Content.Catalogue.Ships.Count];
+        var e = new Entity(NewId(), EntityKind.Ship)
+        {
+            X = route[0].X + 60 * (index % 4),
+            Y = route[0].Y,
+            Hull = ship.Hull,
+            MaxHull = ship.Hull,
+            Shield = ship.Hull / 4,
+            MaxShield = ship.Hull / 4,
+            ShipType = Content.ShipIndex(ship.Id),
+            Radius = ship.CollisionRadius,
+        };
+        var bot = new ScriptedPilot(e, name, faction, level, route);
+        bot.Motion.Acceleration = sector.Welcome.Acceleration;
+        bot.Motion.TurnRate = sector.Welcome.TurnRate;
+        bot.Motion.ArrivalRadius = 40;
+        bot.Motion.MaxSpeed = ship.MaxSpeed * 0.7;
+        sector.Bots.Add(bot);
+        sector.Add(e);
     }
 
     private void StepBots(Sector sector)

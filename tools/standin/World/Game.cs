@@ -27,6 +27,7 @@ internal sealed partial class Game
     {
         Content = content;
         Clock = clock;
+        Options = options;
         foreach (var definition in content.Sectors)
         {
             var sector = new Sector(definition);
@@ -48,6 +49,7 @@ internal sealed partial class Game
 
     public GameContent Content { get; }
     public ServerClock Clock { get; }
+    public StandInOptions Options { get; }
 
     /// <summary>The step number of the simulation, shared by all sectors.</summary>
     public ulong Tick { get; private set; } = 1;
@@ -87,6 +89,7 @@ internal sealed partial class Game
         pilot.Stream.Restart();
         pilot.StateDirty = true;
         pilot.LogoutIn = 0;
+        pilot.Touch();
         SectorOf(pilot).Add(pilot.Ship);
         RefitShip(pilot);
         return pilot;
@@ -106,6 +109,7 @@ internal sealed partial class Game
         pilot.LogoutIn = 0;
         pilot.Motion.Stop();
         pilot.Ship.Vx = pilot.Ship.Vy = 0;
+        LandDrones(pilot);
         SectorOf(pilot).Remove(pilot.Ship.Id);
     }
 
@@ -114,6 +118,7 @@ internal sealed partial class Game
     {
         if (pilots.Remove(account.Id, out var pilot))
         {
+            LandDrones(pilot);
             SectorOf(pilot).Remove(pilot.Ship.Id);
         }
     }
@@ -136,6 +141,7 @@ internal sealed partial class Game
     /// <summary>Moves the pilot's ship into another sector at a point and starts a new world stream there.</summary>
     public void Transfer(Pilot pilot, Sector to, double x, double y)
     {
+        LandDrones(pilot);
         SectorOf(pilot).Remove(pilot.Ship.Id);
         pilot.SectorId = to.Id;
         pilot.Ship.X = x;
@@ -161,6 +167,7 @@ internal sealed partial class Game
             foreach (var pilot in pilots.Values.Where(p => p.Online && p.SectorId == sector.Id).ToList())
             {
                 StepPilot(pilot, sector);
+                StepDrones(pilot, sector);
             }
             StepBots(sector);
             StepNpcs(sector);
@@ -205,6 +212,7 @@ internal sealed partial class Game
         state.CargoCapacity = ship.CargoCapacity;
         pilot.LaserBonus = Bonus(ModuleKind.Laser, "");
         pilot.StateDirty = true;
+        RelaunchDrones(pilot);
     }
 
     private void PlaceAtSpawn(Pilot pilot, Sector sector)
@@ -235,6 +243,7 @@ internal sealed partial class Game
         StepWeapons(pilot, sector);
         StepZones(pilot, sector);
         StepLogout(pilot);
+        StepIdle(pilot);
 
         pilot.StateRefreshIn -= TickSeconds;
         if (pilot.StateRefreshIn <= 0 && (state.Energy < state.MaxEnergy || state.BoostActive || state.AbilityEffectRemaining > 0

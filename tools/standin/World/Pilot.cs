@@ -30,6 +30,17 @@ internal sealed class Pilot(Account account, Entity ship, string sectorId)
     public int CollectsThisSecond { get; set; }
     public double LaserBonus { get; set; }
 
+    /// <summary>When weapon fire was last refused for lack of energy, in simulated seconds.</summary>
+    public double FireRefusedAt { get; set; } = double.NegativeInfinity;
+
+    /// <summary>Simulated seconds since the pilot last sent a request other than a ping or an acknowledgement.</summary>
+    public double IdleFor { get; set; }
+
+    public bool IdleWarned { get; set; }
+
+    /// <summary>The drones of the active ship, in formation order.</summary>
+    public List<DroneUnit> Drones { get; } = [];
+
     /// <summary>Entries of the event log not yet sent.</summary>
     public List<LogEntry> PendingLog { get; } = [];
 
@@ -39,6 +50,13 @@ internal sealed class Pilot(Account account, Entity ship, string sectorId)
     public bool Online => Connection is not null;
 
     public string Name => Account.ShownName;
+
+    /// <summary>Counts a request of the player as activity, which ends a running idle countdown.</summary>
+    public void Touch()
+    {
+        IdleFor = 0;
+        IdleWarned = false;
+    }
 
     public void Log(string code, string itemId = "", long amount = 0, long secondary = 0, string otherId = "", int level = 0) =>
         PendingLog.Add(new LogEntry { Code = code, ItemId = itemId, Amount = amount, Secondary = secondary, OtherId = otherId, Level = level });

@@ -74,6 +74,30 @@ public sealed class LayoutCacheTests
         }, iter: 400);
     }
 
+    [Fact]
+    public void A_baseline_row_tried_at_another_width_keeps_the_boxes_it_was_placed_with()
+    {
+        // Sizing the row for the wrapping parent places its children at their full widths to find baselines;
+        // the row's final width is the same as before the change, so its remembered placement must not hide that.
+        var root = new LayoutNode();
+        StyleText.Apply("width:100px;height:100px;flex-wrap:wrap", root.Style);
+        var row = new LayoutNode();
+        StyleText.Apply("flex-direction:row;align-items:baseline;height:28px", row.Style);
+        row.Add(new LayoutNode());
+        StyleText.Apply("width:60px;height:20px", row[0].Style);
+        row.Add(new LayoutNode { Measure = Text.Measure(2) });
+        root.Add(row);
+        root.CalculateLayout(float.NaN, float.NaN);
+
+        root.Style.Direction = FlexDirection.Row;
+        root.CalculateLayout(float.NaN, float.NaN);
+
+        var fresh = RandomTrees.Copy(root);
+        fresh.CalculateLayout(float.NaN, float.NaN);
+        Assert.Equal(100f, row.Width);
+        AssertSameBoxes(fresh, root, "root");
+    }
+
     private static (float Width, float Height) PanelSize(Random random) =>
         random.Next(3) == 0 ? (float.NaN, float.NaN) : (random.Next(100, 900), random.Next(100, 900));
 

@@ -1,0 +1,232 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Halvorn.Client.Net;
+using Halvorn.Engine.Storage;
+
+namespace Halvorn.Client.App;
+
+/// <summary>
+/// The last signed-in account kept on the device, so that the sign-in screen can greet the player and resume the
+/// session without the password. The profile lives in the preferences; the session token only in the secure store.
+/// </summary>
+public sealed class RememberedLogin
+{
+    public const string KeyBase = "login.remembered";
+
+    /// <summary>Marks a session held by the browser's own cookie in a web build.</summary>
+    public const string BrowserSession = "browser";
+
+    private static Preferences? preferences;
+    private static SecretStore? secrets;
+    private static string lastSignature = string.Empty;
+
+    public string server = "";
+    public string username = "";
+    public string displayName = "";
+    public string factionId = "";
+    public string factionColor = "";
+    public string shipSprite = "";
+    public int level;
+
+    /// <summary>The session token, "browser", or empty when signed out. Never written to the preferences.</summary>
+    public string session = "";
+
+    /// <summary>Appended to the key: ".autopilot" under the self-test, so a test never touches the player's record.</summary>
+    public static string Suffix { get; set; } = string.Empty;
+
+    public static string Key => KeyBase + Suffix;
+
+    /// <summary>Where records are kept; set once at start-up.</summary>
+    public static void Use(Preferences prefs, SecretStore secretStore)
+    {
+        preferences = prefs;
+        secrets = secretStore;
+        lastSignature = string.Empty;
+    }
+
+    /// <summary>The stored profile; its <see cref="session"/> is filled by <see cref="LoadSessionAsync"/>.</summary>
+    public static RememberedLogin? Load()
+    {
+        if (preferences?.GetString(Key) is not { Length: > 0 } json)
+        {
+            return null;
+        }
+
+        RememberedLogin record;
+        string? legacyToken;
+        try
+        {
+            (record, legacyToken) = Parse(json);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+
+        if (record.username.Length == 0)
+        {
+            return null;
+        }
+
+        if (legacyToken is not null)
+        {
+            // An earlier form kept the token inside the profile; it moves into the secure store.
+            record.session = legacyToken;
+            record.Save();
+        }
+
+        return record;
+    }
+
+    /// <summary>Reads the stored token from the secure store into <see cref="session"/>.</summary>
+    public async Task LoadSessionAsync()
+    {
+        if (secrets is not null && session.Length == 0)
+        {
+            session = await secrets.GetAsync(Key).ConfigureAwait(true) ?? string.Empty;
+        }
+    }
+
+    /// <summary>The token to resume with on <paramref name="baseUrl"/>: only for the server it was issued by.</summary>
+    public string SessionFor(string baseUrl) =>
+        string.Equals(server, baseUrl, StringComparison.Ordinal) && session != BrowserSession ? session : string.Empty;
+
+    /// <summary>Writes the profile to the preferences and the token to the secure store.</summary>
+    public void Save()
+    {
+        if (secrets is not null)
+        {
+            _ = session.Length > 0 ? secrets.SetAsync(Key, session) : secrets.DeleteAsync(Key);
+        }
+
+        SaveProfile();
+    }
+
+    private void SaveProfile()
+    {
+        preferences?.SetString(Key, ToJson());
+        preferences?.Flush();
+    }
+
+    /// <summary>Forgets the token and keeps the profile, so the sign-in screen can still greet the player.</summary>
+    public static void ForgetSession()
+    {
+        if (Load() is { } record)
+        {
+            record.session = string.Empty;
+            record.Save();
+        }
+        else
+        {
+            _ = secrets?.DeleteAsync(Key);
+        }
+
+        lastSignature = string.Empty;
+    }
+
+    public static void ForgetAll()
+    {
+        preferences?.DeleteKey(Key);
+        _ = secrets?.DeleteAsync(Key);
+        preferences?.Flush();
+        lastSignature = string.Empty;
+    }
+
+    /// <summary>Keeps the record current for a signed-in account; demo accounts and demo sessions are never kept.</summary>
+    /// <param name="shipSprite">The sprite name of a ship type id.</param>
+    public static void Remember(AccountInfo? account, ApiClient api, Session.GameSession? game, Func<string, string> shipSprite)
+    {
+        ArgumentNullException.ThrowIfNull(api);
+        if (account is null || account.is_demo || game?.IsDemo == true)
+        {
+            return;
+        }
+
+        var stored = Load();
+        var sameAccount = stored is not null && stored.username == account.username;
+        var sameHost = sameAccount && stored!.server == api.BaseUrl;
+        var record = stored ?? new RememberedLogin();
+        var token = api.SessionToken;
+        var ship = sameAccount ? record.shipSprite : string.Empty;
+        var level = sameAccount ? record.level : 0;
+        if (game?.Player is { } player && ReferenceEquals(game.Account, account))
+        {
+            ship = shipSprite(player.ActiveShipId);
+            level = player.Level;
+        }
+
+        var signature = string.Join('|', api.BaseUrl, account.username, account.faction_id, ship,
+            level.ToString(CultureInfo.InvariantCulture), token);
+        if (signature == lastSignature)
+        {
+            return;
+        }
+
+        lastSignature = signature;
+        record.server = api.BaseUrl;
+        record.username = account.username;
+        record.displayName = account.ShownName;
+        record.factionId = account.faction_id ?? string.Empty;
+        if (game?.Faction(account.faction_id) is { } faction)
+        {
+            record.factionColor = Theme.ToHexRgb(Theme.Token(faction.ColorToken));
+        }
+
+        record.shipSprite = ship;
+        record.level = level;
+        if (token.Length == 0 && HalvornApp.IsWeb)
+        {
+            token = BrowserSession;
+        }
+
+        if (token.Length > 0 || !sameHost)
+        {
+            // A token belongs to the server and the account it was issued for; another host never receives it.
+            record.session = token;
+            record.Save();
+        }
+        else
+        {
+            // The stored token stays as it is in the secure store.
+            record.SaveProfile();
+        }
+    }
+
+    private string ToJson()
+    {
+        var json = new StringBuilder("{");
+        json.Append("\"server\":").Append(ApiClient.JsonString(server))
+            .Append(",\"username\":").Append(ApiClient.JsonString(username))
+            .Append(",\"displayName\":").Append(ApiClient.JsonString(displayName))
+            .Append(",\"factionId\":").Append(ApiClient.JsonString(factionId))
+            .Append(",\"factionColor\":").Append(ApiClient.JsonString(factionColor))
+            .Append(",\"shipSprite\":").Append(ApiClient.JsonString(shipSprite))
+            .Append(",\"level\":").Append(level.ToString(CultureInfo.InvariantCulture));
+        return json.Append('}').ToString();
+    }
+
+    private static (RememberedLogin Record, string? LegacyToken) Parse(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("The remembered login is no object.");
+        }
+
+        string Text(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+        var record = new RememberedLogin
+        {
+            server = Text("server"),
+            username = Text("username"),
+            displayName = Text("displayName"),
+            factionId = Text("factionId"),
+            factionColor = Text("factionColor"),
+            shipSprite = Text("shipSprite"),
+            level = root.TryGetProperty("level", out var l) && l.TryGetInt32(out var n) ? n : 0,
+        };
+        var legacy = root.TryGetProperty("session", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+        return (record, string.IsNullOrEmpty(legacy) ? null : legacy);
+    }
+}

@@ -1,0 +1,298 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Net;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Session;
+
+/// <summary>The world stream of a connection: welcome, catalogue handshake, deltas, player state and pong.</summary>
+public sealed partial class GameSession
+{
+    private const string DangerZoneCause = "danger_zone";
+
+    private bool welcomed;
+    private bool catalogueConfirmed;
+    private bool freshConnection;
+    private Catalogue? offeredCatalogue;
+    private bool skipCatalogueOffer;
+    private bool catalogueRetryUsed;
+    private float demoEndsAt;
+
+    private void OnWelcome(Welcome welcome)
+    {
+        var sameSector = Welcome is not null && Welcome.SectorId == welcome.SectorId;
+        var resume = sameSector && SelfId == welcome.EntityId;
+        var fresh = freshConnection;
+        freshConnection = false;
+
+        Welcome = welcome;
+        demoEndsAt = RealTime + welcome.DemoSecondsLeft;
+        SelfId = welcome.EntityId;
+        Landmarks.Clear();
+        Landmarks.AddRange(welcome.Landmarks);
+
+        if (fresh)
+        {
+            // The stream was reset when the connection was made.
+            Identities.Clear();
+            pendingCollect = 0;
+        }
+        else if (!resume)
+        {
+            ResetStream();
+            Identities.Clear();
+            pendingCollect = 0;
+        }
+
+        Buffer.Configure(welcome.TickRateHz, welcome.SnapshotRateHz, welcome.RenderDelayIntervals);
+        Predictor.Configure(welcome.Acceleration, welcome.TurnRate, welcome.ArrivalRadius);
+        Predictor.ConfigureBounds(welcome.SectorWidth, welcome.SectorHeight);
+        Predictor.Reset();
+        UpdateMaxSpeed();
+
+        WorldEvent = null;
+        announcedEvents.Clear();
+        endedEvents.Clear();
+        if (!sameSector)
+        {
+            Market = null;
+        }
+
+        var resumed = fresh && resume;
+        if (!resumed)
+        {
+            TargetId = 0;
+            Firing = Firing2 = false;
+            targetSendPending = false;
+            if (moveMode == MoveMode.Point)
+            {
+                moveMode = MoveMode.None;
+            }
+        }
+
+        DropBoost();
+        reconnectDelay = ReconnectDelayStart;
+        ReconnectNote = string.Empty;
+        afkLogoutAt = 0;
+        SelfAlive = true;
+        welcomed = true;
+        if (catalogueConfirmed && Phase != SessionPhase.Playing)
+        {
+            SetPhase(SessionPhase.Playing);
+        }
+
+        WelcomeReceived?.Invoke();
+        ResendMovement();
+        if (resumed)
+        {
+            ResendCombat();
+        }
+    }
+
+    private void OnCatalogue(Catalogue catalogue)
+    {
+        if (IsAttached)
+        {
+            CatalogueCache.Write(Host.Preferences, catalogue);
+        }
+
+        ApplyCatalogue(catalogue);
+    }
+
+    private void ApplyCatalogue(Catalogue catalogue)
+    {
+        var versionChanged = Catalogue is not null && Catalogue.Version != catalogue.Version;
+        Catalogue = catalogue;
+        catalogueConfirmed = true;
+        offeredCatalogue = null;
+        UpdateMaxSpeed();
+        CatalogueChanged?.Invoke();
+        if (versionChanged)
+        {
+            Notify(I18n.T("definitionsUpdated"));
+        }
+
+        if (welcomed && Phase != SessionPhase.Playing)
+        {
+            SetPhase(SessionPhase.Playing);
+        }
+    }
+
+    private void OnCatalogueUnchanged(string version)
+    {
+        if (offeredCatalogue is { } offered && offered.Version == version)
+        {
+            ApplyCatalogue(offered);
+            return;
+        }
+
+        if (Catalogue is { } applied && applied.Version == version)
+        {
+            ApplyCatalogue(applied);
+            return;
+        }
+
+        // The server names a version the client does not hold: start over once without offering one.
+        if (IsAttached)
+        {
+            CatalogueCache.Clear(Host.Preferences);
+        }
+
+        offeredCatalogue = null;
+        DropConnection();
+        if (catalogueRetryUsed)
+        {
+            Terminate(I18n.T("closeReason.errorTitle"), I18n.T("ui.net.definitionsUnavailable"), true);
+            return;
+        }
+
+        skipCatalogueOffer = true;
+        catalogueRetryUsed = true;
+        SetPhase(SessionPhase.Connecting);
+        _ = Connect();
+    }
+
+    private void OnDelta(DeltaSnapshot delta)
+    {
+        if (!Delta.Apply(delta, out var restarted))
+        {
+            return;
+        }
+
+        if (restarted)
+        {
+            Buffer.Reset();
+        }
+
+        Buffer.Push(Delta.Snapshot(), delta.Tick);
+        snapshotTimes.Add(Now);
+        foreach (var identity in delta.Identities)
+        {
+            Identities[identity.EntityId] = identity;
+        }
+
+        foreach (var id in delta.Left)
+        {
+            Identities.Remove(id);
+        }
+
+        connection?.Send(new ClientMessage { AckSnapshot = new AckSnapshot { Tick = delta.Tick } });
+        foreach (var e in delta.Events)
+        {
+            if (e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == SelfId)
+            {
+                NoteOwnDestruction(e);
+            }
+        }
+
+        if (Delta.TryGet(SelfId, out var self))
+        {
+            TrackDeath(self.Hull);
+        }
+
+        if (delta.Events.Count > 0)
+        {
+            CombatEvents?.Invoke(delta.Events);
+        }
+    }
+
+    private void NoteOwnDestruction(CombatEvent e)
+    {
+        LastDeathCause = e.CauseId == DangerZoneCause ? DangerZoneCause : string.Empty;
+        if (e.CauseId == DangerZoneCause)
+        {
+            pendingKiller = string.Empty;
+        }
+        else if (e.CauseId.Length > 0)
+        {
+            pendingKiller = I18n.Def("npcs", e.CauseId);
+        }
+        else if (pendingKiller.Length == 0 && Identities.TryGetValue(e.TargetEntityId, out var killer))
+        {
+            pendingKiller = killer.Name;
+        }
+    }
+
+    private void TrackDeath(int hull)
+    {
+        if (hull <= 0 && rawAlive)
+        {
+            deathPending = true;
+            deathReported = false;
+            deathLossKnown = false;
+            cargoAtDeath = CargoUnits(Player);
+            deathAt = Now;
+            DropIntentsOnDeath();
+        }
+        else if (hull > 0 && !rawAlive)
+        {
+            deathPending = false;
+            LastDeathCause = string.Empty;
+        }
+
+        rawAlive = hull > 0;
+    }
+
+    private void OnPlayerState(PlayerState state)
+    {
+        var previous = Player;
+        Player = state;
+        if (previous is not null && AmmoRose(previous, state))
+        {
+            AmmoGained = true;
+        }
+
+        var now = Now;
+        logoutRemainingMs = state.LogoutRemainingMs;
+        logoutStampedAt = now;
+        if (state.LogoutRemainingMs > 0)
+        {
+            leavingVoidAt = 0;
+        }
+        else if (logoutSeen && leaving != LeaveGoal.None && now - leavingAskedAt > LeaveAnswerSeconds)
+        {
+            leavingVoidAt = now + LeaveVoidSeconds;
+        }
+
+        logoutSeen = state.LogoutRemainingMs > 0;
+        playerStateAt = now;
+        if (deathPending && !deathLossKnown)
+        {
+            deathLoss = Math.Max(0, cargoAtDeath - CargoUnits(state));
+            deathLossKnown = true;
+        }
+
+        UpdateMaxSpeed();
+        OnBoostState(state);
+        PlayerStateChanged?.Invoke();
+    }
+
+    private static bool AmmoRose(PlayerState before, PlayerState after)
+    {
+        foreach (var holding in after.Ammo)
+        {
+            long earlier = 0;
+            foreach (var old in before.Ammo)
+            {
+                if (old.ItemId == holding.ItemId)
+                {
+                    earlier = old.Count;
+                    break;
+                }
+            }
+
+            if (holding.Count > earlier)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void OnPong(Pong pong)
+    {
+        // The connection stamps its pings with the same clock.
+        var wall = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        PingMs = (int)Math.Clamp(wall - pong.ClientTimeUnixMs, 0, int.MaxValue);
+    }
+}

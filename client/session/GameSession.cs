@@ -1,0 +1,815 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Net;
+using Halvorn.Engine.Host;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Session;
+
+/// <summary>How far the game session has come: signed out, connecting, playing, waiting to reconnect, or ended.</summary>
+public enum SessionPhase
+{
+    LoggedOut = 0,
+    Connecting = 1,
+    Playing = 2,
+    Reconnecting = 3,
+    Terminated = 4,
+}
+
+/// <summary>
+/// The one game session: everything the client knows about the server (account, phase, sector, catalogue, own
+/// state, social states, chat, the entities of this frame) and the events through which the rest of the client
+/// learns of changes.
+/// </summary>
+/// <remarks>
+/// All of its state is touched on the main thread only. Asynchronous routines come back through
+/// <see cref="Awaiters.MainThread"/> and check <c>connectGeneration</c> and the phase before they act, so a late
+/// answer from a torn-down session changes nothing.
+/// </remarks>
+public sealed partial class GameSession : Component
+{
+    public const float ReconnectDelayStart = 1f;
+    public const float ReconnectDelayMax = 10f;
+
+    private const float AccountRefreshSeconds = 5f;
+    private const float DeathReportWaitSeconds = 1f;
+    private const float LeaveVoidSeconds = 3f;
+    private const float LeaveAnswerSeconds = 1f;
+    private const double MaxPredictionStepSeconds = 0.1;
+
+    private GameConnection? connection;
+    private float reconnectDelay = ReconnectDelayStart;
+    private float reconnectAt = -1f;
+    private bool connecting;
+    private int connectGeneration;
+    private string logoutNotice = string.Empty;
+    private LeaveGoal leaving;
+    private float leavingAskedAt;
+    private float leavingVoidAt;
+    private long logoutRemainingMs;
+    private float logoutStampedAt;
+    private bool logoutSeen;
+    private bool rawAlive = true;
+    private bool deathPending;
+    private bool deathReported;
+    private bool deathLossKnown;
+    private long cargoAtDeath;
+    private long deathLoss;
+    private float deathAt;
+    private string pendingKiller = string.Empty;
+    private readonly List<float> snapshotTimes = [];
+    private float lastAccountRefresh = -100f;
+
+    /// <summary>What happens once an orderly leave has ended.</summary>
+    public enum LeaveGoal
+    {
+        None = 0,
+        StartScreen = 1,
+        SignOut = 2,
+        Quit = 3,
+    }
+
+    /// <summary>The session component; set once when it is created.</summary>
+    public static GameSession? Instance { get; private set; }
+
+    /// <summary>Set when an orderly quit has finished; the application may then quit.</summary>
+    public static bool QuitAllowed { get; private set; }
+
+    public GameSession() => Instance = this;
+
+    public ApiClient? Api { get; private set; }
+
+    public AccountInfo? Account { get; private set; }
+
+    public SessionPhase Phase { get; private set; } = SessionPhase.LoggedOut;
+
+    public Welcome? Welcome { get; private set; }
+
+    public Catalogue? Catalogue { get; private set; }
+
+    public PlayerState? Player { get; private set; }
+
+    public DailyStatus? Daily { get; private set; }
+
+    public StationMarketState? Market { get; private set; }
+
+    public WorldEventState? WorldEvent { get; private set; }
+
+    public GroupState? Group { get; private set; }
+
+    public ClanState? Clan { get; private set; }
+
+    public FriendState? Friends { get; private set; }
+
+    public ulong SelfId { get; private set; }
+
+    public ulong TargetId { get; private set; }
+
+    public bool Firing { get; private set; }
+
+    public bool Firing2 { get; private set; }
+
+    public bool Boosting { get; private set; }
+
+    public bool SelfAlive { get; private set; } = true;
+
+    public int PingMs { get; private set; }
+
+    /// <summary>The number of deltas applied during the last second.</summary>
+    public float SnapshotRate { get; private set; }
+
+    /// <summary>Whole seconds until the next connection attempt; kept current while reconnecting.</summary>
+    public int ReconnectInSeconds { get; private set; }
+
+    public string TerminalTitle { get; private set; } = string.Empty;
+
+    public string TerminalBody { get; private set; } = string.Empty;
+
+    public bool TerminalCanRetry { get; private set; } = true;
+
+    /// <summary>The localised reason shown while reconnecting; empty for none.</summary>
+    public string ReconnectNote { get; private set; } = string.Empty;
+
+    public int LastCloseCode { get; private set; }
+
+    /// <summary>"danger_zone" when the own ship died in the danger zone, else empty.</summary>
+    public string LastDeathCause { get; private set; } = string.Empty;
+
+    /// <summary>The reason of the last collect result.</summary>
+    public string LastCollectReason { get; private set; } = string.Empty;
+
+    /// <summary>Some ammunition count rose with the last player states; cleared by teardown.</summary>
+    public bool AmmoGained { get; set; }
+
+    /// <summary>The entities sampled for this frame, own ship predicted. The list is reused: never keep it.</summary>
+    public List<EntityState> Frame { get; private set; } = [];
+
+    public bool HasSelf { get; private set; }
+
+    public EntityState Self { get; private set; }
+
+    public bool IsDemo => Welcome?.IsDemo == true;
+
+    public int DemoSecondsLeft => IsDemo ? Math.Max(0, (int)MathF.Ceiling(demoEndsAt - RealTime)) : 0;
+
+    public int AfkSecondsRemaining => afkLogoutAt <= 0 ? 0 : Math.Max(1, (int)MathF.Ceiling(afkLogoutAt - Now));
+
+    /// <summary>The goal of the orderly leave in progress; a countdown the server dropped voids it 3 s later.</summary>
+    public LeaveGoal Leaving
+    {
+        get
+        {
+            if (leavingVoidAt > 0 && Now > leavingVoidAt && Phase == SessionPhase.Playing)
+            {
+                leaving = LeaveGoal.None;
+                leavingVoidAt = 0;
+            }
+
+            return leaving;
+        }
+    }
+
+    public int LogoutSecondsLeft => logoutRemainingMs <= 0 || Phase != SessionPhase.Playing
+        ? 0
+        : Math.Max(1, (int)MathF.Ceiling((logoutRemainingMs / 1000f) - (Now - logoutStampedAt)));
+
+    public List<ChatLine> Chat { get; } = [];
+
+    public Dictionary<ulong, PlayerIdentity> Identities { get; } = [];
+
+    public List<Landmark> Landmarks { get; } = [];
+
+    public DeltaView Delta { get; } = new();
+
+    public SnapshotBuffer Buffer { get; } = new();
+
+    public ShipPredictor Predictor { get; } = new();
+
+    public EnergyModel Energy { get; } = new();
+
+    public event Action? PhaseChanged;
+
+    public event Action? WelcomeReceived;
+
+    public event Action? CatalogueChanged;
+
+    public event Action? PlayerStateChanged;
+
+    public event Action<IReadOnlyList<CombatEvent>>? CombatEvents;
+
+    public event Action<Tarnell.V1.LogEntry>? LogReceived;
+
+    public event Action<ChatMessage>? ChatReceived;
+
+    public event Action<string, bool>? Notice;
+
+    public event Action<ShopResult>? ShopResultReceived;
+
+    /// <summary>Once per death of the own ship: cargo units lost and the killer's name.</summary>
+    public event Action<long, string>? Died;
+
+    public event Action? Respawned;
+
+    public event Action<ulong>? Collected;
+
+    public event Action? AccountChanged;
+
+    /// <summary>A chat line was added; null after a chat history replaced a channel.</summary>
+    public event Action<ChatLine?>? ChatLineAdded;
+
+    public event Action? SocialChanged;
+
+    public event Action<ServerMessage>? MessageReceived;
+
+    /// <summary>Unscaled real time since start-up, in seconds.</summary>
+    private float Now => IsAttached ? Host.Time.UnscaledTime : 0f;
+
+    private float RealTime => IsAttached ? Host.Time.RealtimeSinceStartup : 0f;
+
+    private Log? Log => IsAttached ? Host.Log : null;
+
+    /// <summary>Uses the API client of a server from now on; called at start-up and whenever the server changes.</summary>
+    public void Configure(ApiClient api)
+    {
+        Api = api;
+        InstallReporter();
+    }
+
+    public override void Start() => InstallReporter();
+
+    /// <summary>Starts a session for a signed-in account.</summary>
+    public void Begin(AccountInfo account)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        Account = account;
+        reconnectDelay = ReconnectDelayStart;
+        skipCatalogueOffer = false;
+        catalogueRetryUsed = false;
+        logoutNotice = string.Empty;
+        _ = Api?.ConsumeUnauthorized();
+        SetPhase(SessionPhase.Connecting);
+        _ = Connect();
+    }
+
+    /// <summary>Starts again after a demo account was claimed, with the fresh record when there is one.</summary>
+    public void Rejoin(AccountInfo? fresh)
+    {
+        var account = fresh ?? Account;
+        if (account is null)
+        {
+            return;
+        }
+
+        account.is_demo = false;
+        Teardown();
+        Begin(account);
+    }
+
+    /// <summary>The player's retry: brings a waiting attempt forward, or starts over from Terminated.</summary>
+    public void RetryNow()
+    {
+        if (Phase == SessionPhase.Reconnecting)
+        {
+            reconnectAt = Now;
+        }
+        else if (Phase == SessionPhase.Terminated)
+        {
+            reconnectDelay = ReconnectDelayStart;
+            ReconnectNote = string.Empty;
+            SetPhase(SessionPhase.Connecting);
+            _ = Connect();
+        }
+    }
+
+    public void Leave()
+    {
+        leaving = LeaveGoal.None;
+        Teardown();
+        SetPhase(SessionPhase.LoggedOut);
+    }
+
+    /// <summary>Signs out: the stored token is forgotten before the phase changes, then the server is told.</summary>
+    public async Task Logout()
+    {
+        leaving = LeaveGoal.None;
+        Teardown();
+        RememberedLogin.ForgetSession();
+        SetPhase(SessionPhase.LoggedOut);
+        if (Api is { } api)
+        {
+            await api.Logout().ConfigureAwait(true);
+        }
+    }
+
+    public void ExpireSession()
+    {
+        Teardown();
+        RememberedLogin.ForgetSession();
+        logoutNotice = I18n.T("ui.sessionExpired");
+        SetPhase(SessionPhase.LoggedOut);
+    }
+
+    public void AccountDeleted()
+    {
+        if (Phase == SessionPhase.LoggedOut)
+        {
+            return;
+        }
+
+        Teardown();
+        RememberedLogin.ForgetAll();
+        logoutNotice = I18n.T("closeReason.account_deleted");
+        SetPhase(SessionPhase.LoggedOut);
+    }
+
+    /// <summary>Leaves through the server's countdown when playing alive outside a demo; otherwise at once.</summary>
+    public void LeaveOrderly(LeaveGoal goal)
+    {
+        if (Phase == SessionPhase.Playing && connection is not null && SelfAlive && !IsDemo)
+        {
+            leaving = goal;
+            leavingVoidAt = 0;
+            leavingAskedAt = Now;
+            Send(new ClientMessage { RequestLogout = new RequestLogout() });
+            return;
+        }
+
+        Finish(goal);
+    }
+
+    public void CancelLogout()
+    {
+        leaving = LeaveGoal.None;
+        if (Phase == SessionPhase.Playing && connection is not null)
+        {
+            Send(new ClientMessage { CancelLogout = new CancelLogout() });
+        }
+    }
+
+    /// <summary>The notice for the start screen (session expired, account deleted, logged out), once.</summary>
+    public string TakeLogoutNotice()
+    {
+        var notice = logoutNotice;
+        logoutNotice = string.Empty;
+        return notice;
+    }
+
+    /// <summary>Asks the server for the account record again, at most every 5 s unless forced.</summary>
+    public async Task RefreshAccount(bool force)
+    {
+        if (Api is not { } api || Account is null || (!force && Now - lastAccountRefresh < AccountRefreshSeconds))
+        {
+            return;
+        }
+
+        lastAccountRefresh = Now;
+        AccountInfo? fresh;
+        try
+        {
+            fresh = await api.Me().ConfigureAwait(false);
+        }
+        catch (ApiException)
+        {
+            return;
+        }
+
+        await Awaiters.MainThread;
+        if (fresh is null || Account is not { } account || !ReferenceEquals(Api, api) || fresh.id != account.id)
+        {
+            return;
+        }
+
+        account.username = fresh.username;
+        account.display_name = fresh.display_name;
+        account.onboarding_dismissed |= fresh.onboarding_dismissed;
+        account.locale = fresh.locale;
+        if (!string.IsNullOrEmpty(fresh.faction_id))
+        {
+            account.faction_id = fresh.faction_id;
+        }
+
+        account.hud_settings = fresh.hud_settings;
+        account.has_email = fresh.has_email;
+        account.email_verified = fresh.email_verified;
+        AccountChanged?.Invoke();
+    }
+
+    /// <summary>Fetches a ticket and opens the game socket; at most one runs at a time.</summary>
+    public async Task Connect()
+    {
+        if (connecting)
+        {
+            return;
+        }
+
+        connecting = true;
+        var generation = ++connectGeneration;
+        try
+        {
+            await Open(generation).ConfigureAwait(true);
+        }
+        finally
+        {
+            // Only the routine of the current generation may clear the flag: a teardown already cleared it and a
+            // newer routine may be waiting on its own ticket.
+            if (generation == connectGeneration)
+            {
+                connecting = false;
+            }
+        }
+    }
+
+    public override void Update()
+    {
+        if (Api is { } api && api.ConsumeUnauthorized() && Phase != SessionPhase.LoggedOut)
+        {
+            ExpireSession();
+            return;
+        }
+
+        var now = Now;
+        if (Phase == SessionPhase.Reconnecting)
+        {
+            ReconnectInSeconds = Math.Max(0, (int)MathF.Ceiling(reconnectAt - now));
+            if (reconnectAt >= 0 && now >= reconnectAt)
+            {
+                reconnectAt = -1;
+                _ = Connect();
+            }
+        }
+
+        DrainConnection();
+        SampleFrame();
+        if (Phase == SessionPhase.Playing)
+        {
+            TickLiveness();
+            TickCollect();
+            TickTarget();
+            TickBoost();
+            if (speedBoostEndsAt > 0 && now >= speedBoostEndsAt)
+            {
+                UpdateMaxSpeed();
+            }
+        }
+
+        if (afkLogoutAt > 0 && now >= afkLogoutAt)
+        {
+            afkLogoutAt = 0;
+        }
+
+        snapshotTimes.RemoveAll(t => now - t > 1f);
+        SnapshotRate = snapshotTimes.Count;
+    }
+
+    /// <summary>The death report, after every component's update of the frame.</summary>
+    public override void LateUpdate()
+    {
+        if (!deathPending || deathReported || Phase != SessionPhase.Playing || !HasSelf || Self.Hull > 0)
+        {
+            return;
+        }
+
+        if (!deathLossKnown && Now - deathAt < DeathReportWaitSeconds)
+        {
+            return;
+        }
+
+        deathPending = false;
+        deathReported = true;
+        var killer = pendingKiller;
+        pendingKiller = string.Empty;
+        Died?.Invoke(deathLossKnown ? deathLoss : 0, killer);
+    }
+
+    public override void OnFocusChanged(bool focused)
+    {
+        if (focused && Account is not null && Phase != SessionPhase.LoggedOut)
+        {
+            _ = RefreshAccount(false);
+        }
+    }
+
+    public override void OnRemoved()
+    {
+        connection?.Close();
+        connection = null;
+    }
+
+    private void InstallReporter()
+    {
+        if (Api is { } api && IsAttached)
+        {
+            ClientErrorReporter.Install(api, Host.Log, () => Host.Time.UnscaledTime, Host.Platform.Name);
+        }
+    }
+
+    private async Task Open(int generation)
+    {
+        if (Api is not { } api)
+        {
+            return;
+        }
+
+        string ticket;
+        try
+        {
+            ticket = await api.RequestWsTicket().ConfigureAwait(false);
+        }
+        catch (ApiException e)
+        {
+            await Awaiters.MainThread;
+            if (generation == connectGeneration && Phase != SessionPhase.LoggedOut)
+            {
+                TicketRefused(e);
+            }
+
+            return;
+        }
+        catch (Exception e)
+        {
+            // An answer that cannot be read is no reason to give up: it is logged and retried like a network failure.
+            await Awaiters.MainThread;
+            if (generation == connectGeneration && Phase is not (SessionPhase.LoggedOut or SessionPhase.Terminated))
+            {
+                Log?.Warning("[halvorn] the game ticket could not be read: " + e.GetType().Name);
+                ReconnectNote = string.Empty;
+                ScheduleReconnect(0);
+            }
+
+            return;
+        }
+
+        await Awaiters.MainThread;
+        if (generation != connectGeneration || Phase is SessionPhase.LoggedOut or SessionPhase.Terminated)
+        {
+            return;
+        }
+
+        OpenConnection(api, ticket);
+    }
+
+    private void TicketRefused(ApiException e)
+    {
+        if (e.Status == 401)
+        {
+            ExpireSession();
+            return;
+        }
+
+        ReconnectNote = e.Code == ApiException.NetworkError ? string.Empty : I18n.ApiError(e.Code);
+        ScheduleReconnect(e.RetryAfterSeconds);
+    }
+
+    private void OpenConnection(ApiClient api, string ticket)
+    {
+        DropConnection();
+        ResetStream();
+        welcomed = false;
+        catalogueConfirmed = false;
+        freshConnection = true;
+        offeredCatalogue = skipCatalogueOffer || !IsAttached ? null : CatalogueCache.Read(Host.Preferences);
+        skipCatalogueOffer = false;
+        string url;
+        try
+        {
+            url = api.WsUrl(ticket, offeredCatalogue?.Version);
+        }
+        catch (UriFormatException)
+        {
+            Log?.Warning("[halvorn] no game socket address can be made from the server address");
+            return;
+        }
+
+        connection = new GameConnection(url);
+    }
+
+    /// <summary>Reads the status first, handles every message in the inbox, and only then the close.</summary>
+    private void DrainConnection()
+    {
+        if (connection is not { } current)
+        {
+            return;
+        }
+
+        var status = current.Status;
+        while (ReferenceEquals(connection, current) && current.TryDequeue(out var message))
+        {
+            try
+            {
+                Handle(message);
+            }
+            catch (Exception e)
+            {
+                Log?.Exception(e);
+            }
+        }
+
+        if (status == ConnectionStatus.Closed && ReferenceEquals(connection, current))
+        {
+            HandleClosed(current.CloseCode, current.CloseReason);
+        }
+    }
+
+    private void SampleFrame()
+    {
+        Frame = Buffer.Sample(IsAttached ? Host.Time.UnscaledTimeAsDouble : 0);
+        HasSelf = false;
+        for (var i = 0; i < Frame.Count; i++)
+        {
+            var entity = Frame[i];
+            if (entity.Id != SelfId)
+            {
+                continue;
+            }
+
+            if (Predictor.Enabled && entity.Hull > 0)
+            {
+                Predictor.Reconcile(new ShipPredictor.State(entity.X, entity.Y, entity.Vx, entity.Vy, entity.Rotation));
+                var dt = Math.Min(MaxPredictionStepSeconds, IsAttached ? Host.Time.UnscaledDeltaTime : 0);
+                if (Predictor.Step(dt, out var predicted))
+                {
+                    entity = entity with { X = predicted.X, Y = predicted.Y, Vx = predicted.Vx, Vy = predicted.Vy, Rotation = predicted.Rotation };
+                    Frame[i] = entity;
+                }
+            }
+
+            Self = entity;
+            HasSelf = true;
+            break;
+        }
+    }
+
+    private void HandleClosed(int code, string reason)
+    {
+        connection = null;
+        LastCloseCode = code;
+        afkLogoutAt = 0;
+        targetSendPending = false;
+        pendingCollect = 0;
+        ReconnectNote = string.Empty;
+        switch (code)
+        {
+            case 4002: Reconnect(I18n.Key("closeReason.missing_ticket")); break;
+            case 4003: Terminate(I18n.T("closeReason.kickedTitle"), I18n.T("closeReason.kicked"), true); break;
+            case 4004 when reason == "account_deleted": AccountDeleted(); break;
+            case 4004: Terminate(I18n.T("closeReason.disabledTitle"), I18n.T("closeReason.account_disabled"), false); break;
+            case 4005: Reconnect(I18n.Key("closeReason.login_failed")); break;
+            case 4006: Terminate(I18n.T("closeReason.maintenanceFallback"), reason?.Trim() ?? string.Empty, true); break;
+            case 4008: Reconnect(I18n.Key("closeReason.sector_full")); break;
+            case 4009: Terminate(I18n.T("closeReason.afkLogoutTitle"), I18n.T("closeReason.afk_logout"), true); break;
+            case 4010: Reconnect(I18n.Key("closeReason.sector_starting")); break;
+            case 4011: Reconnect(I18n.Key("closeReason.outbox_overflow")); break;
+            case 4012:
+                RememberedLogin.ForgetSession();
+                Terminate(I18n.T("closeReason.demoExpiredTitle"), I18n.T("closeReason.demo_expired"), false);
+                break;
+            case 4013: Terminate(I18n.T("ui.staffKick.title"), I18n.T("closeReason.staff_kick"), true); break;
+            case 4015: LogoutEnded(); break;
+            default: Reconnect(null); break;
+        }
+    }
+
+    private void LogoutEnded()
+    {
+        var goal = leaving;
+        leavingVoidAt = 0;
+        if (goal == LeaveGoal.None)
+        {
+            logoutNotice = I18n.T("closeReason.logout");
+        }
+
+        Finish(goal);
+    }
+
+    private void Reconnect(string? noteKey)
+    {
+        ReconnectNote = noteKey is not null && I18n.Has(noteKey) ? I18n.T(noteKey) : string.Empty;
+        ScheduleReconnect(0);
+    }
+
+    private void ScheduleReconnect(float atLeastSeconds)
+    {
+        if (Phase is SessionPhase.LoggedOut or SessionPhase.Terminated)
+        {
+            return;
+        }
+
+        SetPhase(SessionPhase.Reconnecting);
+        reconnectAt = Now + Math.Max(atLeastSeconds, reconnectDelay);
+        reconnectDelay = Math.Min(ReconnectDelayMax, 2 * reconnectDelay);
+        ReconnectInSeconds = Math.Max(0, (int)MathF.Ceiling(reconnectAt - Now));
+    }
+
+    private void Terminate(string title, string body, bool canRetry)
+    {
+        TerminalTitle = title;
+        TerminalBody = body;
+        TerminalCanRetry = canRetry;
+        TargetId = 0;
+        Firing = Firing2 = false;
+        DropBoost();
+        StopMoving();
+        SetPhase(SessionPhase.Terminated);
+    }
+
+    private void Finish(LeaveGoal goal)
+    {
+        switch (goal)
+        {
+            case LeaveGoal.Quit:
+                Leave();
+                QuitAllowed = true;
+                if (IsAttached)
+                {
+                    _ = Host.Quit();
+                }
+
+                break;
+            case LeaveGoal.SignOut:
+                _ = Logout();
+                break;
+            default:
+                Leave();
+                break;
+        }
+    }
+
+    private void SetPhase(SessionPhase phase)
+    {
+        if (Phase == phase)
+        {
+            return;
+        }
+
+        Phase = phase;
+        PhaseChanged?.Invoke();
+    }
+
+    /// <summary>Ends a session's connection and stream state; the caller sets the phase.</summary>
+    private void Teardown()
+    {
+        connectGeneration++;
+        connecting = false;
+        DropConnection();
+        reconnectAt = -1;
+        ResetStream();
+        Identities.Clear();
+        Chat.Clear();
+        Group = null;
+        Clan = null;
+        Friends = null;
+        Daily = null;
+        Market = null;
+        WorldEvent = null;
+        announcedEvents.Clear();
+        endedEvents.Clear();
+        TargetId = 0;
+        playerStateAt = -1;
+        Firing = Firing2 = false;
+        DropBoost();
+        Energy.Reset();
+        targetSendPending = false;
+        pendingCollect = 0;
+        afkLogoutAt = 0;
+        StopMoving();
+        ReconnectNote = string.Empty;
+        leaving = LeaveGoal.None;
+        leavingVoidAt = 0;
+        AmmoGained = false;
+    }
+
+    /// <summary>A connection the session closes itself is forgotten at once, so its close never reaches the table.</summary>
+    private void DropConnection()
+    {
+        var old = connection;
+        connection = null;
+        old?.Close();
+    }
+
+    private void ResetStream()
+    {
+        Delta.Clear();
+        Buffer.Reset();
+        Frame.Clear();
+        HasSelf = false;
+        Predictor.Reset();
+        logoutRemainingMs = 0;
+        rawAlive = true;
+        deathPending = false;
+        deathReported = false;
+        logoutSeen = false;
+    }
+
+    private void DropBoost()
+    {
+        Boosting = false;
+        boostConfirmed = false;
+        Predictor.SetSpeedFactor(1);
+    }
+
+    private void StopMoving()
+    {
+        moveMode = MoveMode.None;
+        heldHeading = null;
+        heldThrust = 0;
+    }
+}

@@ -1,0 +1,38 @@
+namespace Halvorn.Engine.UI;
+
+/// <content>What the panel keeps on an element for its passes.</content>
+public partial class Element
+{
+    internal Transitions? Transitions { get; set; }
+
+    /// <summary>Device-pixel bounds of the element's own drawing as last painted; empty when it was not drawn.</summary>
+    internal SkiaSharp.SKRect PaintedBounds { get; set; }
+
+    internal bool RepaintSubtree { get; set; }
+
+    /// <summary>Called after the layout gave the element a new box.</summary>
+    protected internal virtual void OnLayoutChanged()
+    {
+    }
+
+    internal virtual void OnPanelAttached()
+    {
+    }
+
+    internal virtual void OnPanelDetached()
+    {
+    }
+
+    /// <summary>Sends every event of the pointer to this element until it is released.</summary>
+    public void CapturePointer(int pointerId) => panel?.CapturePointer(pointerId, this);
+
+    public void ReleasePointer(int pointerId)
+    {
+        if (HasPointerCapture(pointerId))
+        {
+            panel!.ReleasePointer(pointerId);
+        }
+    }
+
+    public bool HasPointerCapture(int pointerId) => panel?.HasPointerCapture(pointerId, this) ?? false;
+}

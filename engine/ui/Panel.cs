@@ -1,0 +1,402 @@
+using Halvorn.Engine.Storage;
+using Halvorn.Engine.UI.Layout;
+
+namespace Halvorn.Engine.UI;
+
+/// <summary>
+/// The root of an interface: it styles, lays out and paints its element tree, routes input to it, and runs
+/// the scheduled work and transitions of its elements. Panel units scale with the window's height against a
+/// reference height, so the interface keeps its proportions and stays sharp at any size.
+/// </summary>
+public sealed partial class Panel : IDisposable
+{
+    /// <summary>Reference heights of the usual layouts, in panel units.</summary>
+    public const float DesktopReferenceHeight = 900f;
+    public const float TabletReferenceHeight = 760f;
+    public const float PhoneReferenceHeight = 480f;
+
+    private const int MaxLayoutRounds = 8;
+
+    private readonly List<(Element Element, Rect Old, Rect New)> geometryChanges = [];
+    private readonly List<Element> animating = [];
+    private float referenceHeight;
+    private bool needsUpdate = true;
+    private bool sizeChanged = true;
+
+    public Panel(IResources resources, IUiPlatform? platform = null, float referenceHeight = DesktopReferenceHeight)
+    {
+        Resources = resources;
+        Platform = platform ?? new NoPlatform();
+        this.referenceHeight = referenceHeight;
+        Styles = new StyleEngine();
+        Scheduler = new Scheduler(this);
+        Images = new ImageCache(resources);
+        Renderer = new PanelRenderer(this);
+        Root = new Element("ui-root");
+        Root.Style.Width = Length.Percent(100f);
+        Root.Style.Height = Length.Percent(100f);
+        Root.SetPanelAsRoot(this);
+        AddStyleSheet(StyleSheet.Parse(DefaultTheme.Sheet, "toolkit defaults"));
+    }
+
+    public Element Root { get; }
+
+    public IResources Resources { get; }
+
+    public IUiPlatform Platform { get; }
+
+    /// <summary>The last time given to <see cref="Update"/>, unscaled seconds.</summary>
+    public double Time { get; private set; }
+
+    public int PixelWidth { get; private set; } = 1;
+
+    public int PixelHeight { get; private set; } = 1;
+
+    /// <summary>Device pixels per panel unit.</summary>
+    public float Scale => PixelHeight / referenceHeight;
+
+    /// <summary>The panel's width in panel units.</summary>
+    public float Width => PixelWidth / Scale;
+
+    /// <summary>The panel's height in panel units: the reference height.</summary>
+    public float Height => referenceHeight;
+
+    public float ReferenceHeight
+    {
+        get => referenceHeight;
+        set
+        {
+            if (value > 0f && value != referenceHeight)
+            {
+                referenceHeight = value;
+                OnSizeChanged();
+            }
+        }
+    }
+
+    /// <summary>Problems found in the style sheets, each with its file; sheets keep working around them.</summary>
+    public event Action<string>? StyleIssue;
+
+    internal StyleEngine Styles { get; }
+
+    internal Scheduler Scheduler { get; }
+
+    internal ImageCache Images { get; }
+
+    internal PanelRenderer Renderer { get; }
+
+    /// <summary>Whether the last update had nothing to do: no style, layout or scheduled work and no transition.</summary>
+    public bool WasIdle { get; private set; }
+
+    public void SetSize(int pixelWidth, int pixelHeight)
+    {
+        pixelWidth = Math.Max(1, pixelWidth);
+        pixelHeight = Math.Max(1, pixelHeight);
+        if (pixelWidth == PixelWidth && pixelHeight == PixelHeight)
+        {
+            return;
+        }
+
+        PixelWidth = pixelWidth;
+        PixelHeight = pixelHeight;
+        OnSizeChanged();
+    }
+
+    private void OnSizeChanged()
+    {
+        sizeChanged = true;
+        Renderer.Resize();
+        RequestUpdate();
+    }
+
+    /// <summary>Loads a sheet through the resources and adds it after the sheets loaded before.</summary>
+    public StyleSheet? LoadStyleSheet(string path)
+    {
+        var text = Resources.ReadText(path);
+        if (text is null)
+        {
+            StyleIssue?.Invoke($"{path}: style sheet not found");
+            return null;
+        }
+
+        var sheet = StyleSheet.Parse(text, path);
+        AddStyleSheet(sheet);
+        return sheet;
+    }
+
+    public void AddStyleSheet(StyleSheet sheet)
+    {
+        foreach (var issue in sheet.Issues)
+        {
+            StyleIssue?.Invoke(issue);
+        }
+
+        Styles.Add(sheet);
+        Root.MarkStyleDirty(true);
+    }
+
+    public void RemoveStyleSheet(StyleSheet sheet)
+    {
+        if (Styles.Remove(sheet))
+        {
+            Root.MarkStyleDirty(true);
+        }
+    }
+
+    internal void RequestUpdate() => needsUpdate = true;
+
+    /// <summary>
+    /// Advances the panel to <paramref name="now"/> (unscaled seconds): runs scheduled work, transitions,
+    /// the caret and scrolling, then restyles and lays out what changed and sends the geometry events.
+    /// </summary>
+    public void Update(double now)
+    {
+        var dt = Math.Max(0.0, now - Time);
+        Time = now;
+
+        // A stopped key drops only the text typed with it, within the same frame.
+        suppressText = false;
+        var busy = Scheduler.Count > 0 || animating.Count > 0 || tickers.Count > 0;
+        Scheduler.Run(now);
+        TickAnimations(now);
+        TickControls(now, dt);
+        UpdateTooltip(now);
+        if (needsUpdate || sizeChanged || Root.LayoutNode.IsDirty)
+        {
+            busy = true;
+            needsUpdate = false;
+            StyleAndLayout();
+        }
+
+        WasIdle = !busy;
+    }
+
+    /// <summary>Restyles and lays out at once; tests and measurements call it between updates.</summary>
+    public void StyleAndLayout()
+    {
+        for (var round = 0; round < MaxLayoutRounds; round++)
+        {
+            StylePass();
+            if (!LayoutPass())
+            {
+                break;
+            }
+
+            SendGeometryChanges();
+            if (!needsUpdate)
+            {
+                break;
+            }
+
+            needsUpdate = false;
+        }
+    }
+
+    private void StylePass()
+    {
+        if (Root.StyleDirty || Root.ChildNeedsStyle)
+        {
+            StyleElement(Root, force: false);
+        }
+    }
+
+    private void StyleElement(Element element, bool force)
+    {
+        if (force || element.StyleDirty)
+        {
+            var inheritedChanged = Restyle(element);
+            force = element.SubtreeStyleDirty || force || inheritedChanged;
+        }
+
+        if (force || element.ChildNeedsStyle)
+        {
+            var children = element.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                StyleElement(children[i], force);
+            }
+        }
+
+        element.StyleDirty = false;
+        element.SubtreeStyleDirty = false;
+        element.ChildNeedsStyle = false;
+    }
+
+    /// <summary>Computes one element's style; true when a property its children inherit changed.</summary>
+    private bool Restyle(Element element)
+    {
+        var target = Styles.Scratch;
+        Styles.Compute(element, target);
+        var first = !element.HasBeenStyled;
+        var transitions = first ? null : Transitions.Start(element, target, Time);
+        var change = first ? StyleChange.Layout | StyleChange.Repaint | StyleChange.Inherited : element.Computed.Compare(target);
+        if (change == StyleChange.None && transitions is null)
+        {
+            return false;
+        }
+
+        var hiddenBefore = !first && (element.Computed.Display == Display.None || element.Computed.Visibility == Visibility.Hidden);
+        Renderer.Invalidate(element, subtree: true);
+        element.Computed.CopyFrom(target);
+        transitions?.ApplyCurrent(element.Computed, Time);
+        if (transitions is not null && !animating.Contains(element))
+        {
+            animating.Add(element);
+        }
+
+        element.HasBeenStyled = true;
+        if ((change & StyleChange.Layout) != 0)
+        {
+            ElementLayout.Apply(element);
+        }
+
+        Renderer.TrackGlass(element);
+        var hidden = element.Computed.Display == Display.None || element.Computed.Visibility == Visibility.Hidden;
+        if (hidden && !hiddenBefore)
+        {
+            OnHidden(element);
+        }
+
+        element.OnStyleResolved((change & StyleChange.Layout) != 0);
+        return (change & StyleChange.Inherited) != 0;
+    }
+
+    private void TickAnimations(double now)
+    {
+        for (var i = animating.Count - 1; i >= 0; i--)
+        {
+            var element = animating[i];
+            var running = element.Transitions?.ApplyCurrent(element.Computed, now) ?? false;
+            Renderer.Invalidate(element, subtree: true);
+            if (!running || !element.IsAttached)
+            {
+                element.Transitions = null;
+                animating.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Lays out when anything changed; true when some element's box changed.</summary>
+    private bool LayoutPass()
+    {
+        var node = Root.LayoutNode;
+        if (!node.IsDirty && !sizeChanged)
+        {
+            return false;
+        }
+
+        sizeChanged = false;
+        node.CalculateLayout(Width, Height);
+        geometryChanges.Clear();
+        SyncLayout(Root);
+        return geometryChanges.Count > 0;
+    }
+
+    private void SyncLayout(Element element)
+    {
+        var node = element.LayoutNode;
+        if (element.Computed.Display == Display.None)
+        {
+            return;
+        }
+
+        var rect = new Rect(node.X, node.Y, node.Width, node.Height);
+        var old = element.Layout;
+        if (rect != old)
+        {
+            Renderer.Invalidate(element, subtree: true);
+            element.Layout = rect;
+            element.OnLayoutChanged();
+            Renderer.Invalidate(element, subtree: true);
+            if (element.HasHandler(typeof(GeometryChangedEvent)))
+            {
+                geometryChanges.Add((element, old, rect));
+            }
+        }
+
+        var children = element.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            SyncLayout(children[i]);
+        }
+    }
+
+    private void SendGeometryChanges()
+    {
+        if (geometryChanges.Count == 0)
+        {
+            return;
+        }
+
+        var changes = geometryChanges.ToArray();
+        geometryChanges.Clear();
+        foreach (var (element, old, rect) in changes)
+        {
+            if (element.IsAttached)
+            {
+                Send(element, new GeometryChangedEvent { OldRect = old, NewRect = rect });
+            }
+        }
+    }
+
+    internal void OnAttached(Element element)
+    {
+        if (element.HasScheduledItems)
+        {
+            foreach (var item in element.ScheduledItems)
+            {
+                if (item.IsActive)
+                {
+                    Scheduler.Add(item);
+                }
+            }
+        }
+
+        if (element.Transitions is not null && !animating.Contains(element))
+        {
+            animating.Add(element);
+        }
+
+        Renderer.TrackGlass(element);
+        element.OnPanelAttached();
+    }
+
+    internal void OnDetached(Element element)
+    {
+        Renderer.Untrack(element);
+        element.OnPanelDetached();
+    }
+
+    /// <summary>The focus, pointer captures and hover of a subtree that leaves its place in the tree.</summary>
+    internal void OnSubtreeLeaving(Element subtree, bool staysAttached)
+    {
+        if (FocusedElement is { } focused && subtree.Contains(focused) && !staysAttached)
+        {
+            Blur();
+        }
+
+        if (!staysAttached)
+        {
+            ReleaseCapturesIn(subtree);
+            ForgetHoverIn(subtree);
+        }
+    }
+
+    private void OnHidden(Element element)
+    {
+        if (FocusedElement is { } focused && element.Contains(focused))
+        {
+            Blur();
+        }
+
+        ReleaseCapturesIn(element);
+    }
+
+    /// <summary>Paints what changed since the last call; the frame's pixels stay valid until the next call.</summary>
+    public PanelFrame Render() => Renderer.Render();
+
+    /// <summary>The whole panel as a PNG image, for screenshots.</summary>
+    public byte[] CapturePng() => Renderer.Snapshot();
+
+    public void Dispose() => Renderer.Dispose();
+}

@@ -1,0 +1,668 @@
+using System.Numerics;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.UI.Layout;
+
+namespace Halvorn.Engine.UI;
+
+/// <content>Input: picking, event dispatch, pointer capture, hover, clicks, keys and focus.</content>
+public sealed partial class Panel
+{
+    private const double TooltipDelaySeconds = 0.6;
+    private const int MaxDepth = 256;
+
+    private readonly Dictionary<int, Element> captures = [];
+    private readonly Dictionary<int, Press> presses = [];
+    private readonly List<Element> hovered = [];
+    private readonly List<Element> hoverScratch = [];
+    private readonly List<IPanelTicker> tickers = [];
+    private Vector2 lastPointer = new(float.NaN);
+    private bool suppressText;
+    private double pointerRestSince;
+    private Element? tooltipFor;
+    private Label? tooltip;
+
+    /// <summary>The element that receives the keys, or null.</summary>
+    public Element? FocusedElement { get; private set; }
+
+    /// <summary>The pointer position in panel units, NaN before the first pointer event.</summary>
+    public Vector2 PointerPosition => lastPointer;
+
+    // ---- Entry points from the host (positions in device pixels) --------------------------------------------
+
+    public void PointerDown(int pointerId, float x, float y, MouseButton button, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        var position = ToPanel(x, y);
+        UpdateHover(position);
+        var target = captures.GetValueOrDefault(pointerId) ?? Pick(position) ?? Root;
+        FocusFromPointer(target);
+        presses[pointerId] = new Press(target, button, ClickKey.Of(target));
+        SetActive(target, true);
+        Send(target, new PointerDownEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers });
+    }
+
+    public void PointerMove(int pointerId, float x, float y, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        var position = ToPanel(x, y);
+        UpdateHover(position);
+        var target = captures.GetValueOrDefault(pointerId) ?? Pick(position) ?? Root;
+        var button = presses.TryGetValue(pointerId, out var press) ? press.Button : MouseButton.Primary;
+        Send(target, new PointerMoveEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers });
+    }
+
+    public void PointerUp(int pointerId, float x, float y, MouseButton button, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        var position = ToPanel(x, y);
+        var target = captures.GetValueOrDefault(pointerId) ?? Pick(position) ?? Root;
+        Send(target, new PointerUpEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers });
+        ReleasePointer(pointerId);
+        if (presses.Remove(pointerId, out var press))
+        {
+            SetActive(press.Target, false);
+            var under = Pick(position) ?? Root;
+            if (ClickTarget(press, under) is { } clicked)
+            {
+                Send(clicked, new ClickEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers });
+            }
+        }
+
+        UpdateHover(position);
+    }
+
+    public void PointerCancel(int pointerId)
+    {
+        var position = lastPointer;
+        if (presses.Remove(pointerId, out var press))
+        {
+            SetActive(press.Target, false);
+            var target = captures.GetValueOrDefault(pointerId) ?? (press.Target.IsAttached ? press.Target : Root);
+            Send(target, new PointerCancelEvent { PointerId = pointerId, Position = position, Button = press.Button });
+        }
+
+        ReleasePointer(pointerId);
+    }
+
+    /// <summary>A wheel turn at a position; a negative <paramref name="deltaY"/> is away from the user.</summary>
+    public void Wheel(float x, float y, float deltaX, float deltaY, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        var position = ToPanel(x, y);
+        UpdateHover(position);
+        var target = Pick(position) ?? Root;
+        Send(target, new WheelEvent { Position = position, Delta = new Vector2(deltaX, deltaY), Modifiers = modifiers });
+    }
+
+    /// <summary>A key went down; <paramref name="character"/> is what it types on the user's layout, or '\0'.</summary>
+    public bool KeyDown(Key key, KeyModifiers modifiers, bool repeat = false, char character = '\0')
+    {
+        var target = KeyTarget;
+        var e = new KeyDownEvent { Key = key, Modifiers = modifiers, Repeat = repeat, Character = character };
+        Send(target, e);
+        suppressText = e.IsPropagationStopped || e.IsDefaultPrevented;
+        if (suppressText)
+        {
+            return true;
+        }
+
+        Navigate(target, key, modifiers);
+        return false;
+    }
+
+    public void KeyUp(Key key, KeyModifiers modifiers)
+    {
+        suppressText = false;
+        Send(KeyTarget, new KeyUpEvent { Key = key, Modifiers = modifiers });
+    }
+
+    /// <summary>Typed text; dropped when the key that typed it was stopped.</summary>
+    public void TextInput(string text)
+    {
+        if (suppressText || string.IsNullOrEmpty(text))
+        {
+            suppressText = false;
+            return;
+        }
+
+        Send(KeyTarget, new TextInputEvent { Text = text });
+    }
+
+    /// <summary>The input method's composition in progress (empty text when it ends).</summary>
+    public void Composition(string text, int cursor)
+    {
+        Send(KeyTarget, new CompositionEvent { Text = text, Cursor = cursor });
+    }
+
+    /// <summary>The window lost the focus: presses end, and the focused element is blurred.</summary>
+    public void FocusLost()
+    {
+        foreach (var id in presses.Keys.ToArray())
+        {
+            PointerCancel(id);
+        }
+
+        Blur();
+    }
+
+    private Element KeyTarget => FocusedElement is { IsAttached: true } focused ? focused : Root;
+
+    private Vector2 ToPanel(float x, float y)
+    {
+        var p = new Vector2(x, y) / Scale;
+        if (p != lastPointer)
+        {
+            pointerRestSince = Time;
+            lastPointer = p;
+        }
+
+        return p;
+    }
+
+    /// <summary>
+    /// Ends a pointer's press without a click, as when a scroll view turns the press into a drag; the pointer's
+    /// release then clicks nothing.
+    /// </summary>
+    public void CancelClick(int pointerId)
+    {
+        if (presses.Remove(pointerId, out var press))
+        {
+            SetActive(press.Target, false);
+        }
+    }
+
+    // ---- Picking --------------------------------------------------------------------------------------------
+
+    /// <summary>The topmost element under a point in panel units that catches the pointer, or null.</summary>
+    public Element? Pick(Vector2 position) => Pick(Root, position, 0);
+
+    private static Element? Pick(Element element, Vector2 world, int depth)
+    {
+        var s = element.Computed;
+        if (s.Display == Display.None || s.Visibility == Visibility.Hidden || depth > MaxDepth || float.IsNaN(element.Layout.Width))
+        {
+            return null;
+        }
+
+        var local = element.WorldToLocal(world);
+        var inside = local.X >= 0f && local.Y >= 0f && local.X < element.Layout.Width && local.Y < element.Layout.Height;
+        if (!inside && s.Overflow == Overflow.Hidden)
+        {
+            return null;
+        }
+
+        var children = element.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (Pick(children[i], world, depth + 1) is { } hit)
+            {
+                return hit;
+            }
+        }
+
+        return inside && !element.IgnorePointer ? element : null;
+    }
+
+    // ---- Dispatch -------------------------------------------------------------------------------------------
+
+    /// <summary>Sends an event to its target: down through the ancestors, at the target, and back up.</summary>
+    public void Send(Element target, UiEvent e)
+    {
+        e.Target = target;
+        if (!e.Propagates)
+        {
+            e.Phase = PropagationPhase.AtTarget;
+            e.CurrentTarget = target;
+            if (!e.IsInput || target.EnabledInHierarchy)
+            {
+                target.Invoke(e, trickle: true);
+                if (!e.IsImmediatePropagationStopped)
+                {
+                    target.Invoke(e, trickle: false);
+                }
+
+                target.HandleDefault(e);
+            }
+
+            return;
+        }
+
+        Span<Element?> path = new Element?[Math.Min(MaxDepth, Depth(target) + 1)];
+        var count = 0;
+        for (var el = target; el is not null && count < path.Length; el = el.Parent)
+        {
+            path[count++] = el;
+        }
+
+        e.Phase = PropagationPhase.TrickleDown;
+        for (var i = count - 1; i >= 1 && !e.IsPropagationStopped; i--)
+        {
+            Deliver(path[i]!, e, trickle: true);
+        }
+
+        if (!e.IsPropagationStopped)
+        {
+            e.Phase = PropagationPhase.AtTarget;
+            Deliver(target, e, trickle: true);
+            if (!e.IsPropagationStopped)
+            {
+                Deliver(target, e, trickle: false);
+            }
+        }
+
+        e.Phase = PropagationPhase.BubbleUp;
+        for (var i = 1; i < count && !e.IsPropagationStopped; i++)
+        {
+            Deliver(path[i]!, e, trickle: false);
+        }
+
+        if (!e.IsDefaultPrevented)
+        {
+            e.CurrentTarget = target;
+            e.Phase = PropagationPhase.AtTarget;
+            for (var i = 0; i < count; i++)
+            {
+                var el = path[i]!;
+                if (!e.IsInput || el.EnabledInHierarchy)
+                {
+                    el.HandleDefault(e);
+                }
+
+                if (e.IsPropagationStopped || e.IsDefaultPrevented)
+                {
+                    break;
+                }
+            }
+        }
+
+        e.CurrentTarget = null;
+    }
+
+    private static void Deliver(Element element, UiEvent e, bool trickle)
+    {
+        if (e.IsInput && !element.EnabledInHierarchy)
+        {
+            return;
+        }
+
+        e.CurrentTarget = element;
+        element.Invoke(e, trickle);
+    }
+
+    private static int Depth(Element element)
+    {
+        var depth = 0;
+        for (var e = element.Parent; e is not null; e = e.Parent)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
+    // ---- Pointer capture ------------------------------------------------------------------------------------
+
+    /// <summary>Sends every event of the pointer to <paramref name="element"/> until it is released.</summary>
+    public void CapturePointer(int pointerId, Element element)
+    {
+        if (captures.TryGetValue(pointerId, out var previous) && previous == element)
+        {
+            return;
+        }
+
+        ReleasePointer(pointerId);
+        if (element.Panel == this)
+        {
+            captures[pointerId] = element;
+        }
+    }
+
+    public void ReleasePointer(int pointerId)
+    {
+        if (captures.Remove(pointerId, out var previous))
+        {
+            Send(previous, new PointerCaptureOutEvent { PointerId = pointerId, Position = lastPointer });
+        }
+    }
+
+    public bool HasPointerCapture(int pointerId, Element element) => captures.TryGetValue(pointerId, out var e) && e == element;
+
+    private void ReleaseCapturesIn(Element subtree)
+    {
+        if (captures.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var (id, element) in captures.ToArray())
+        {
+            if (subtree.Contains(element))
+            {
+                ReleasePointer(id);
+            }
+        }
+    }
+
+    // ---- Hover, active and tooltips -------------------------------------------------------------------------
+
+    private void UpdateHover(Vector2 position)
+    {
+        var top = Pick(position);
+        hoverScratch.Clear();
+        for (var e = top; e is not null; e = e.Parent)
+        {
+            hoverScratch.Add(e);
+        }
+
+        for (var i = hovered.Count - 1; i >= 0; i--)
+        {
+            var e = hovered[i];
+            if (!hoverScratch.Contains(e))
+            {
+                hovered.RemoveAt(i);
+                e.SetPseudoState(PseudoStates.Hover, false);
+                if (e.IsAttached)
+                {
+                    Send(e, new PointerLeaveEvent { Position = position });
+                }
+            }
+        }
+
+        for (var i = hoverScratch.Count - 1; i >= 0; i--)
+        {
+            var e = hoverScratch[i];
+            if (!hovered.Contains(e))
+            {
+                hovered.Add(e);
+                e.SetPseudoState(PseudoStates.Hover, true);
+                Send(e, new PointerEnterEvent { Position = position });
+            }
+        }
+    }
+
+    private void ForgetHoverIn(Element subtree)
+    {
+        for (var i = hovered.Count - 1; i >= 0; i--)
+        {
+            if (subtree.Contains(hovered[i]))
+            {
+                hovered[i].SetPseudoState(PseudoStates.Hover, false);
+                hovered.RemoveAt(i);
+            }
+        }
+    }
+
+    private static void SetActive(Element target, bool on)
+    {
+        for (var e = target; e is not null; e = e.Parent)
+        {
+            e.SetPseudoState(PseudoStates.Active, on);
+        }
+    }
+
+    private void UpdateTooltip(double now)
+    {
+        var under = hovered.Count > 0 ? hovered[^1] : null;
+        Element? owner = null;
+        for (var e = under; e is not null; e = e.Parent)
+        {
+            if (!string.IsNullOrEmpty(e.Tooltip))
+            {
+                owner = e;
+                break;
+            }
+        }
+
+        if (owner is null || presses.Count > 0 || now - pointerRestSince < TooltipDelaySeconds)
+        {
+            if (tooltipFor is not null && (owner != tooltipFor || presses.Count > 0))
+            {
+                tooltip?.RemoveFromParent();
+                tooltipFor = null;
+            }
+
+            return;
+        }
+
+        if (tooltipFor == owner)
+        {
+            return;
+        }
+
+        tooltipFor = owner;
+        tooltip ??= new Label(null, "ui-tooltip") { IgnorePointer = true };
+        tooltip.Text = owner.Tooltip!;
+        tooltip.Style.Left = lastPointer.X + 12f;
+        tooltip.Style.Top = lastPointer.Y + 18f;
+        Root.AddDirect(tooltip);
+    }
+
+    // ---- Clicks ---------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Where a release clicks: the nearest common ancestor of the pressed element and the one under the
+    /// release. When the pressed element was replaced by a rebuild, its successor with the same place, type,
+    /// classes and text stands in for it; a different element in that place never clicks.
+    /// </summary>
+    private static Element? ClickTarget(Press press, Element under)
+    {
+        var pressed = press.Target;
+        if (!pressed.IsAttached)
+        {
+            pressed = null;
+            for (var e = under; e is not null; e = e.Parent)
+            {
+                if (ClickKey.Of(e) == press.Key)
+                {
+                    pressed = e;
+                    break;
+                }
+            }
+
+            if (pressed is null)
+            {
+                return null;
+            }
+        }
+
+        for (var e = pressed; e is not null; e = e.Parent)
+        {
+            if (e.Contains(under))
+            {
+                return e;
+            }
+        }
+
+        return null;
+    }
+
+    private readonly record struct Press(Element Target, MouseButton Button, ClickKey Key);
+
+    /// <summary>The identity of an element across rebuilds: its path of types, classes, names and text.</summary>
+    private readonly record struct ClickKey(string Path, int Depth)
+    {
+        public static ClickKey Of(Element element)
+        {
+            var parts = new List<string>();
+            for (var e = element; e is not null; e = e.Parent)
+            {
+                var index = e.Parent?.Children is { } siblings ? IndexOf(siblings, e) : 0;
+                var text = e is Label label ? label.Text : "";
+                parts.Add($"{e.TypeName}#{e.Name}.{string.Join('.', e.ClassList)}[{index}]'{text}'");
+            }
+
+            parts.Reverse();
+            return new ClickKey(string.Join('/', parts), parts.Count);
+        }
+
+        private static int IndexOf(IReadOnlyList<Element> siblings, Element e)
+        {
+            for (var i = 0; i < siblings.Count; i++)
+            {
+                if (siblings[i] == e)
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
+    }
+
+    // ---- Focus and navigation -------------------------------------------------------------------------------
+
+    /// <summary>Moves the focus to <paramref name="element"/> when it can take it.</summary>
+    internal void SetFocus(Element element)
+    {
+        if (FocusedElement == element || !element.CanFocus || element.Panel != this)
+        {
+            return;
+        }
+
+        var previous = FocusedElement;
+        if (previous is not null)
+        {
+            FocusedElement = null;
+            previous.SetPseudoState(PseudoStates.Focus, false);
+            Send(previous, new FocusOutEvent { Related = element });
+        }
+
+        if (FocusedElement is not null || !element.CanFocus)
+        {
+            return;
+        }
+
+        FocusedElement = element;
+        element.SetPseudoState(PseudoStates.Focus, true);
+        Send(element, new FocusInEvent { Related = previous });
+    }
+
+    /// <summary>Takes the focus from whichever element has it.</summary>
+    public void Blur()
+    {
+        if (FocusedElement is not { } previous)
+        {
+            return;
+        }
+
+        FocusedElement = null;
+        previous.SetPseudoState(PseudoStates.Focus, false);
+        Send(previous, new FocusOutEvent());
+    }
+
+    private void FocusFromPointer(Element target)
+    {
+        for (var e = target; e is not null; e = e.Parent)
+        {
+            if (e.CanFocus)
+            {
+                if (e != FocusedElement)
+                {
+                    SetFocus(e);
+                }
+
+                return;
+            }
+
+            if (!e.EnabledInHierarchy)
+            {
+                return;
+            }
+        }
+
+        Blur();
+    }
+
+    private void Navigate(Element target, Key key, KeyModifiers modifiers)
+    {
+        var direction = key switch
+        {
+            Key.Tab => (modifiers & KeyModifiers.Shift) != 0 ? NavigationDirection.Previous : NavigationDirection.Next,
+            Key.Left => NavigationDirection.Left,
+            Key.Right => NavigationDirection.Right,
+            Key.Up => NavigationDirection.Up,
+            Key.Down => NavigationDirection.Down,
+            _ => NavigationDirection.None,
+        };
+        if (direction != NavigationDirection.None)
+        {
+            var move = new NavigationMoveEvent { Direction = direction };
+            Send(target, move);
+            if (!move.IsPropagationStopped && !move.IsDefaultPrevented && direction is NavigationDirection.Next or NavigationDirection.Previous)
+            {
+                MoveFocus(direction == NavigationDirection.Next ? 1 : -1);
+            }
+
+            return;
+        }
+
+        if (key is Key.Enter or Key.KeypadEnter or Key.Space)
+        {
+            Send(target, new NavigationSubmitEvent());
+        }
+        else if (key == Key.Escape)
+        {
+            Send(target, new NavigationCancelEvent());
+        }
+    }
+
+    /// <summary>Moves the focus to the next (or previous) focusable element in tab order, wrapping around.</summary>
+    public void MoveFocus(int step)
+    {
+        var order = new List<Element>();
+        CollectFocusable(Root, order);
+        if (order.Count == 0)
+        {
+            return;
+        }
+
+        order.Sort(static (a, b) => a.TabIndex.CompareTo(b.TabIndex));
+        var index = FocusedElement is null ? -1 : order.IndexOf(FocusedElement);
+        var next = index < 0 ? (step > 0 ? 0 : order.Count - 1) : ((index + step) % order.Count + order.Count) % order.Count;
+        SetFocus(order[next]);
+    }
+
+    private static void CollectFocusable(Element element, List<Element> into)
+    {
+        if (element.Computed.Display == Display.None || element.Computed.Visibility == Visibility.Hidden || !element.EnabledInHierarchy)
+        {
+            return;
+        }
+
+        if (element.Focusable && element.TabIndex >= 0)
+        {
+            into.Add(element);
+        }
+
+        foreach (var child in element.Children)
+        {
+            CollectFocusable(child, into);
+        }
+    }
+
+    // ---- Per-frame controls ---------------------------------------------------------------------------------
+
+    internal void AddTicker(IPanelTicker ticker)
+    {
+        if (!tickers.Contains(ticker))
+        {
+            tickers.Add(ticker);
+        }
+    }
+
+    internal void RemoveTicker(IPanelTicker ticker) => tickers.Remove(ticker);
+
+    private void TickControls(double now, double dt)
+    {
+        for (var i = tickers.Count - 1; i >= 0; i--)
+        {
+            if (i < tickers.Count && !tickers[i].Tick(now, (float)dt))
+            {
+                tickers.RemoveAt(i);
+            }
+        }
+    }
+}
+
+/// <summary>A control that needs the panel's time every frame for a while (caret blink, scroll inertia).</summary>
+internal interface IPanelTicker
+{
+    /// <summary>Advances; false when it needs no more ticks.</summary>
+    bool Tick(double now, float dt);
+}

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.UI.Layout;
+
+namespace Halvorn.Engine.UI;
+
+/// <summary>
+/// A text element. Its text shows literally; only a label with <see cref="EnableMarkup"/> reads colour, size
+/// and strike-through tags. A selectable label lets the user select and copy its text.
+/// </summary>
+public class Label : Element
+{
+    /// <summary>The class every text element carries until it is removed.</summary>
+    public const string TextClass = "ui-text";
+
+    private readonly TextLayout layout = new();
+    private string text = "";
+    private bool enableMarkup;
+    private bool selectable;
+    private int selectionAnchor;
+    private int selectionFocus;
+    private int selectPointer = -1;
+
+    public Label()
+        : this(null)
+    {
+    }
+
+    public Label(string? text, params string[] classNames)
+        : base(classNames)
+    {
+        AddClass(TextClass);
+        this.text = text ?? "";
+        layout.SetText(this.text, false);
+        LayoutNode.Measure = MeasureText;
+        LayoutNode.Baseline = (_, _) => layout.FirstBaseline;
+    }
+
+    public override string TypeName => "label";
+
+    /// <summary>The text; null becomes "".</summary>
+    public virtual string Text
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (value == text)
+            {
+                return;
+            }
+
+            text = value;
+            OnTextChanged();
+        }
+    }
+
+    /// <summary>Reads markup tags in the text. Off by default: text from players must never turn it on.</summary>
+    public bool EnableMarkup
+    {
+        get => enableMarkup;
+        set
+        {
+            if (enableMarkup != value)
+            {
+                enableMarkup = value;
+                OnTextChanged();
+            }
+        }
+    }
+
+    /// <summary>Lets the user select the text with the pointer and copy it.</summary>
+    public bool Selectable
+    {
+        get => selectable;
+        set
+        {
+            if (selectable == value)
+            {
+                return;
+            }
+
+            selectable = value;
+            Focusable |= value;
+            if (value)
+            {
+                RegisterCallback<PointerDownEvent>(OnSelectDown);
+                RegisterCallback<PointerMoveEvent>(OnSelectMove);
+                RegisterCallback<PointerUpEvent>(OnSelectUp);
+                RegisterCallback<KeyDownEvent>(OnSelectKey);
+            }
+            else
+            {
+                UnregisterCallback<PointerDownEvent>(OnSelectDown);
+                UnregisterCallback<PointerMoveEvent>(OnSelectMove);
+                UnregisterCallback<PointerUpEvent>(OnSelectUp);
+                UnregisterCallback<KeyDownEvent>(OnSelectKey);
+                selectionAnchor = selectionFocus = 0;
+            }
+        }
+    }
+
+    /// <summary>The shown text, markup removed.</summary>
+    public string ShownText => layout.Text;
+
+    /// <summary>The selected part of a selectable label's shown text.</summary>
+    public string SelectedText
+    {
+        get
+        {
+            var (from, to) = SelectionRange;
+            return layout.Text[from..to];
+        }
+    }
+
+    internal (int From, int To) SelectionRange =>
+        (Math.Clamp(Math.Min(selectionAnchor, selectionFocus), 0, layout.Text.Length),
+            Math.Clamp(Math.Max(selectionAnchor, selectionFocus), 0, layout.Text.Length));
+
+    internal TextLayout TextLayout => layout;
+
+    /// <summary>What the text layout shows; a masked field shows something else than its value.</summary>
+    protected virtual string DisplayText => text;
+
+    protected virtual bool DisplayMarkup => enableMarkup;
+
+    protected void OnTextChanged()
+    {
+        if (layout.SetText(DisplayText, DisplayMarkup))
+        {
+            if (LayoutNode.Measure is not null)
+            {
+                LayoutNode.MarkDirty();
+            }
+
+            MarkDirtyRepaint();
+        }
+    }
+
+    protected internal override void OnStyleResolved(bool layoutChanged)
+    {
+        if (layout.SetStyle(TextStyle.From(Computed)) && LayoutNode.Measure is not null)
+        {
+            LayoutNode.MarkDirty();
+        }
+    }
+
+    protected override void OnChildrenChanged()
+    {
+        if (ChildCount == 0 && LayoutNode.Measure is null)
+        {
+            LayoutNode.Measure = MeasureText;
+        }
+    }
+
+    private LayoutSize MeasureText(float width, MeasureMode widthMode, float height, MeasureMode heightMode)
+    {
+        var size = layout.Measure(width, widthMode);
+        var h = heightMode == MeasureMode.Exactly ? height : heightMode == MeasureMode.AtMost ? MathF.Min(size.Height, height) : size.Height;
+        return new LayoutSize(size.Width, h);
+    }
+
+    protected internal override void OnLayoutChanged() => layout.Arrange(ContentWidthForText);
+
+    private float ContentWidthForText => ContentRect.Width + 0.01f;
+
+    protected internal override void PaintContent(PaintContext context)
+    {
+        PaintText(context, Computed.Color);
+        base.PaintContent(context);
+    }
+
+    /// <summary>Draws the text (and a selection) in the content box.</summary>
+    protected void PaintText(PaintContext context, Color color)
+    {
+        if (layout.Text.Length == 0)
+        {
+            return;
+        }
+
+        var box = ContentRect;
+        layout.Arrange(box.Width + 0.01f);
+        if (selectable && selectionAnchor != selectionFocus)
+        {
+            PaintSelection(context, box, SelectionRange.From, SelectionRange.To);
+        }
+
+        layout.Draw(context.Canvas, box.X, box.Y, box.Width, color, Computed.TextShadow, 1f);
+    }
+
+    /// <summary>Fills the selection's line parts in the selection colour.</summary>
+    internal void PaintSelection(PaintContext context, Rect box, int from, int to)
+    {
+        using var paint = new SkiaSharp.SKPaint { Color = TextLayout.ToSk(DefaultTheme.Selection), IsAntialias = true };
+        foreach (var line in layout.Lines)
+        {
+            var start = Math.Max(from, line.Start);
+            var end = Math.Min(to, line.End);
+            if (start > end || (start == end && !(from < line.Next && to > line.End)))
+            {
+                continue;
+            }
+
+            var a = layout.CaretPosition(start, box.Width);
+            var b = layout.CaretPosition(end, box.Width);
+            var right = end == line.End && to > line.End ? b.X + 4f : b.X;
+            context.Canvas.DrawRect(box.X + a.X, box.Y + line.Y, right - a.X, line.Height, paint);
+        }
+    }
+
+    private void OnSelectDown(PointerDownEvent e)
+    {
+        if (e.Button != MouseButton.Primary)
+        {
+            return;
+        }
+
+        selectPointer = e.PointerId;
+        selectionAnchor = selectionFocus = IndexAt(e.LocalPosition);
+        CapturePointer(e.PointerId);
+        MarkDirtyRepaint();
+    }
+
+    private void OnSelectMove(PointerMoveEvent e)
+    {
+        if (e.PointerId != selectPointer)
+        {
+            return;
+        }
+
+        selectionFocus = IndexAt(e.LocalPosition);
+        MarkDirtyRepaint();
+    }
+
+    private void OnSelectUp(PointerUpEvent e)
+    {
+        if (e.PointerId == selectPointer)
+        {
+            selectPointer = -1;
+            ReleasePointer(e.PointerId);
+        }
+    }
+
+    private void OnSelectKey(KeyDownEvent e)
+    {
+        if (e.Command && e.Key == Key.C && selectionAnchor != selectionFocus)
+        {
+            Panel?.Platform.SetClipboardText(SelectedText);
+            e.StopPropagation();
+        }
+        else if (e.Command && e.Key == Key.A)
+        {
+            selectionAnchor = 0;
+            selectionFocus = layout.Text.Length;
+            MarkDirtyRepaint();
+            e.StopPropagation();
+        }
+    }
+
+    private int IndexAt(Vector2 local)
+    {
+        var box = ContentRect;
+        return layout.HitTest(local - new Vector2(box.X, box.Y), box.Width);
+    }
+}

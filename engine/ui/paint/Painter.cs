@@ -1,0 +1,287 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Halvorn.Engine.UI;
+
+public enum ArcDirection
+{
+    Clockwise,
+    CounterClockwise,
+}
+
+public enum LineCap
+{
+    Butt,
+    Round,
+    Square,
+}
+
+public enum LineJoin
+{
+    Miter,
+    Round,
+    Bevel,
+}
+
+/// <summary>
+/// Draws vector paths on a self-drawn element in its own coordinates: moves, lines, arcs in either direction,
+/// cubic curves and closes, stroked with caps and joins or filled by the non-zero rule.
+/// </summary>
+public sealed class Painter
+{
+    private readonly SKPathBuilder path = new() { FillType = SKPathFillType.Winding };
+    private SKCanvas? canvas;
+    private float opacity = 1f;
+    private bool hasCurrent;
+
+    internal Painter()
+    {
+    }
+
+    public Color StrokeColor { get; set; } = Color.White;
+
+    public Color FillColor { get; set; } = Color.White;
+
+    public float LineWidth { get; set; } = 1f;
+
+    public LineCap LineCap { get; set; } = LineCap.Butt;
+
+    public LineJoin LineJoin { get; set; } = LineJoin.Miter;
+
+    internal void Begin(SKCanvas target, float groupOpacity)
+    {
+        canvas = target;
+        opacity = groupOpacity;
+        StrokeColor = Color.White;
+        FillColor = Color.White;
+        LineWidth = 1f;
+        LineCap = LineCap.Butt;
+        LineJoin = LineJoin.Miter;
+        BeginPath();
+    }
+
+    /// <summary>Starts a new, empty path.</summary>
+    public void BeginPath()
+    {
+        path.Reset();
+        hasCurrent = false;
+    }
+
+    public void MoveTo(Vector2 point)
+    {
+        path.MoveTo(point.X, point.Y);
+        hasCurrent = true;
+    }
+
+    public void LineTo(Vector2 point)
+    {
+        if (!hasCurrent)
+        {
+            MoveTo(point);
+            return;
+        }
+
+        path.LineTo(point.X, point.Y);
+    }
+
+    /// <summary>
+    /// An arc around <paramref name="center"/> from <paramref name="startAngle"/> to <paramref name="endAngle"/>
+    /// (degrees, 0 pointing right, growing clockwise on screen). A line joins it to the current point.
+    /// </summary>
+    public void Arc(Vector2 center, float radius, float startAngle, float endAngle, ArcDirection direction = ArcDirection.Clockwise)
+    {
+        var sweep = endAngle - startAngle;
+        if (direction == ArcDirection.Clockwise)
+        {
+            while (sweep < 0f)
+            {
+                sweep += 360f;
+            }
+
+            sweep = MathF.Min(sweep, 360f);
+        }
+        else
+        {
+            while (sweep > 0f)
+            {
+                sweep -= 360f;
+            }
+
+            sweep = MathF.Max(sweep, -360f);
+        }
+
+        var oval = new SKRect(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius);
+        if (MathF.Abs(sweep) >= 360f)
+        {
+            // A full turn in two halves: one arc of 360° degenerates to nothing.
+            path.ArcTo(oval, startAngle, sweep / 2f, !hasCurrent);
+            path.ArcTo(oval, startAngle + sweep / 2f, sweep / 2f, false);
+        }
+        else
+        {
+            path.ArcTo(oval, startAngle, sweep, !hasCurrent);
+        }
+
+        hasCurrent = true;
+    }
+
+    public void BezierCurveTo(Vector2 control1, Vector2 control2, Vector2 end)
+    {
+        if (!hasCurrent)
+        {
+            MoveTo(control1);
+        }
+
+        path.CubicTo(control1.X, control1.Y, control2.X, control2.Y, end.X, end.Y);
+    }
+
+    public void ClosePath()
+    {
+        path.Close();
+        hasCurrent = false;
+    }
+
+    /// <summary>Fills the path with <see cref="FillColor"/> by the non-zero winding rule.</summary>
+    public void Fill()
+    {
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = TextLayout.ToSk(FillColor, opacity) };
+        using var shape = path.Snapshot();
+        canvas?.DrawPath(shape, paint);
+    }
+
+    public void Stroke()
+    {
+        using var paint = new SKPaint
+        {
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = LineWidth,
+            Color = TextLayout.ToSk(StrokeColor, opacity),
+            StrokeCap = LineCap switch { LineCap.Round => SKStrokeCap.Round, LineCap.Square => SKStrokeCap.Square, _ => SKStrokeCap.Butt },
+            StrokeJoin = LineJoin switch { LineJoin.Round => SKStrokeJoin.Round, LineJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter },
+        };
+        using var shape = path.Snapshot();
+        canvas?.DrawPath(shape, paint);
+    }
+}
+
+/// <summary>Writes a mesh of coloured vertices and 16-bit triangle indices for a self-drawn element.</summary>
+public sealed class MeshWriter
+{
+    private readonly SKPoint[] positions;
+    private readonly SKColor[] colors;
+    private readonly ushort[] indices;
+    private int vertexCount;
+    private int indexCount;
+
+    internal MeshWriter(int vertices, int indexTotal)
+    {
+        positions = new SKPoint[vertices];
+        colors = new SKColor[vertices];
+        indices = new ushort[indexTotal];
+    }
+
+    public int VertexCount => positions.Length;
+
+    public int IndexCount => indices.Length;
+
+    public void SetNextVertex(Vector2 position, Color color)
+    {
+        if (vertexCount < positions.Length)
+        {
+            positions[vertexCount] = new SKPoint(position.X, position.Y);
+            colors[vertexCount] = TextLayout.ToSk(color);
+            vertexCount++;
+        }
+    }
+
+    public void SetNextIndex(ushort index)
+    {
+        if (indexCount < indices.Length)
+        {
+            indices[indexCount++] = index;
+        }
+    }
+
+    internal void Draw(SKCanvas canvas, float opacity)
+    {
+        if (vertexCount == 0 || indexCount < 3)
+        {
+            return;
+        }
+
+        var count = indexCount - indexCount % 3;
+        var used = indices.AsSpan(0, count).ToArray();
+        foreach (var index in used)
+        {
+            if (index >= vertexCount)
+            {
+                return;
+            }
+        }
+
+        var shown = colors;
+        if (opacity < 1f)
+        {
+            shown = new SKColor[colors.Length];
+            for (var i = 0; i < vertexCount; i++)
+            {
+                shown[i] = colors[i].WithAlpha((byte)(colors[i].Alpha * opacity));
+            }
+        }
+
+        using var vertices = SKVertices.CreateCopy(SKVertexMode.Triangles, positions.AsSpan(0, vertexCount).ToArray(), null,
+            shown.AsSpan(0, vertexCount).ToArray(), used);
+        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        canvas.DrawVertices(vertices, SKBlendMode.Dst, paint);
+    }
+}
+
+/// <summary>What a self-drawn element draws with: a vector painter and meshes, in the element's own coordinates.</summary>
+public sealed class PaintContext
+{
+    private readonly List<MeshWriter> meshes = [];
+
+    internal PaintContext()
+    {
+    }
+
+    internal SKCanvas Canvas { get; private set; } = null!;
+
+    public Element Element { get; private set; } = null!;
+
+    public Painter Painter { get; } = new();
+
+    /// <summary>The element's content width and height.</summary>
+    public Vector2 Size { get; private set; }
+
+    internal float Opacity { get; private set; } = 1f;
+
+    internal void Begin(SKCanvas canvas, Element element, float opacity)
+    {
+        Canvas = canvas;
+        Element = element;
+        Opacity = opacity;
+        Size = new Vector2(element.Layout.Width, element.Layout.Height);
+        Painter.Begin(canvas, 1f);
+        meshes.Clear();
+    }
+
+    /// <summary>A mesh of the given size; its vertices and indices are drawn when the callback returns.</summary>
+    public MeshWriter Allocate(int vertexCount, int indexCount)
+    {
+        var mesh = new MeshWriter(vertexCount, indexCount);
+        meshes.Add(mesh);
+        return mesh;
+    }
+
+    internal void End()
+    {
+        foreach (var mesh in meshes)
+        {
+            mesh.Draw(Canvas, 1f);
+        }
+
+        meshes.Clear();
+    }
+}

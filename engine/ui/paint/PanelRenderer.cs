@@ -1,0 +1,502 @@
+using System.Numerics;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.UI.Layout;
+using SkiaSharp;
+
+namespace Halvorn.Engine.UI;
+
+/// <summary>
+/// One painted frame of a panel: premultiplied RGBA pixels of the panel's size, the part that changed since
+/// the last frame, and the glass regions behind which the world shows blurred.
+/// </summary>
+public sealed class PanelFrame
+{
+    internal PanelFrame(nint pixels, int width, int height, int rowBytes, PixelRect dirty, IReadOnlyList<GlassRegion> glass)
+    {
+        Pixels = pixels;
+        Width = width;
+        Height = height;
+        RowBytes = rowBytes;
+        Dirty = dirty;
+        Glass = glass;
+    }
+
+    /// <summary>The first pixel; valid until the next render or resize.</summary>
+    public nint Pixels { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public int RowBytes { get; }
+
+    public InterfacePixelFormat Format => InterfacePixelFormat.Rgba8888;
+
+    /// <summary>What changed since the previous frame; empty when nothing did.</summary>
+    public PixelRect Dirty { get; }
+
+    public IReadOnlyList<GlassRegion> Glass { get; }
+}
+
+/// <summary>
+/// Paints a panel's tree with Skia onto a CPU raster surface, repainting only the rectangle that covers what
+/// changed (the old and new places of every invalidated element).
+/// </summary>
+internal sealed class PanelRenderer : IDisposable
+{
+    private const float AntialiasMargin = 2f;
+
+    private readonly Panel panel;
+    private readonly List<Element> pending = [];
+    private readonly HashSet<Element> pendingSet = [];
+    private readonly List<Element> glassElements = [];
+    private readonly List<GlassRegion> glass = [];
+    private readonly PaintContext context = new();
+    private SKSurface? surface;
+    private SKRect dirty = SKRect.Empty;
+    private bool all = true;
+
+    public PanelRenderer(Panel panel) => this.panel = panel;
+
+    public bool HasWork => all || !dirty.IsEmpty || pending.Count > 0;
+
+    public void Resize()
+    {
+        surface?.Dispose();
+        surface = null;
+        all = true;
+    }
+
+    /// <summary>Marks an element's old place (and, at the next render, its new place) for repainting.</summary>
+    public void Invalidate(Element element, bool subtree = false)
+    {
+        if (all || element.Panel != panel)
+        {
+            return;
+        }
+
+        AddOld(element, subtree);
+        if (pendingSet.Add(element))
+        {
+            pending.Add(element);
+        }
+
+        if (subtree)
+        {
+            element.RepaintSubtree = true;
+        }
+    }
+
+    private void AddOld(Element element, bool subtree)
+    {
+        if (!element.PaintedBounds.IsEmpty)
+        {
+            dirty = dirty.IsEmpty ? element.PaintedBounds : SKRect.Union(dirty, element.PaintedBounds);
+        }
+
+        if (subtree)
+        {
+            foreach (var child in element.Children)
+            {
+                AddOld(child, true);
+            }
+        }
+    }
+
+    public void TrackGlass(Element element)
+    {
+        var isGlass = element.Computed.BackdropBlur > 0f;
+        var tracked = glassElements.Contains(element);
+        if (isGlass && !tracked && element.Panel == panel)
+        {
+            glassElements.Add(element);
+        }
+        else if (!isGlass && tracked)
+        {
+            glassElements.Remove(element);
+        }
+    }
+
+    public void Untrack(Element element) => glassElements.Remove(element);
+
+    public PanelFrame Render()
+    {
+        var width = panel.PixelWidth;
+        var height = panel.PixelHeight;
+        if (surface is null)
+        {
+            surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            all = true;
+        }
+
+        foreach (var element in pending)
+        {
+            if (element.Panel == panel)
+            {
+                AddNew(element, element.RepaintSubtree);
+            }
+
+            element.RepaintSubtree = false;
+        }
+
+        pending.Clear();
+        pendingSet.Clear();
+        var area = all ? new SKRectI(0, 0, width, height) : RoundOut(dirty, width, height);
+        all = false;
+        dirty = SKRect.Empty;
+        var canvas = surface.Canvas;
+        if (!area.IsEmpty)
+        {
+            canvas.Save();
+            canvas.ClipRect(area);
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(panel.Scale);
+            DrawElement(canvas, panel.Root, SKRect.Create(area.Left, area.Top, area.Width, area.Height));
+            canvas.Restore();
+        }
+
+        CollectGlass();
+        var pixmap = surface.PeekPixels();
+        return new PanelFrame(pixmap.GetPixels(), width, height, pixmap.RowBytes,
+            new PixelRect(area.Left, area.Top, area.Width, area.Height), glass);
+    }
+
+    /// <summary>Encodes the whole panel as PNG, for screenshots.</summary>
+    public byte[] Snapshot()
+    {
+        Render();
+        using var image = surface!.Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    private static SKRectI RoundOut(SKRect rect, int width, int height)
+    {
+        if (rect.IsEmpty)
+        {
+            return SKRectI.Empty;
+        }
+
+        var r = SKRectI.Ceiling(rect);
+        r.Intersect(new SKRectI(0, 0, width, height));
+        return r;
+    }
+
+    private void AddNew(Element element, bool subtree)
+    {
+        if (float.IsNaN(element.Layout.Width) || element.Computed.Display == Display.None)
+        {
+            return;
+        }
+
+        var bounds = DeviceBounds(element);
+        dirty = dirty.IsEmpty ? bounds : SKRect.Union(dirty, bounds);
+        if (subtree)
+        {
+            foreach (var child in element.Children)
+            {
+                AddNew(child, true);
+            }
+        }
+    }
+
+    private SKRect DeviceBounds(Element element)
+    {
+        var world = element.WorldBound;
+        var margin = VisualMargin(element.Computed);
+        var s = panel.Scale;
+        return new SKRect((world.X - margin) * s, (world.Y - margin) * s, (world.Right + margin) * s, (world.Bottom + margin) * s);
+    }
+
+    private static float VisualMargin(ComputedStyle s)
+    {
+        var margin = AntialiasMargin;
+        if (s.BoxShadow is { } shadows)
+        {
+            foreach (var shadow in shadows)
+            {
+                margin = MathF.Max(margin, MathF.Max(MathF.Abs(shadow.OffsetX), MathF.Abs(shadow.OffsetY)) + shadow.Blur + shadow.Spread + AntialiasMargin);
+            }
+        }
+
+        if (s.TextShadow is { } text)
+        {
+            margin = MathF.Max(margin, MathF.Max(MathF.Abs(text.OffsetX), MathF.Abs(text.OffsetY)) + text.Blur + AntialiasMargin);
+        }
+
+        return margin;
+    }
+
+    private void CollectGlass()
+    {
+        glass.Clear();
+        var s = panel.Scale;
+        foreach (var element in glassElements)
+        {
+            if (!element.IsAttached || float.IsNaN(element.Layout.Width) || !element.IsShownInHierarchy)
+            {
+                continue;
+            }
+
+            var opacity = 1f;
+            for (var e = element; e is not null; e = e.Parent)
+            {
+                opacity *= e.Computed.Opacity;
+            }
+
+            var bound = element.WorldBound;
+            glass.Add(new GlassRegion(bound.X * s, bound.Y * s, bound.Width * s, bound.Height * s,
+                element.Computed.BorderTopLeftRadius * s, opacity));
+        }
+    }
+
+    // ---- Drawing one element --------------------------------------------------------------------------------
+
+    private void DrawElement(SKCanvas canvas, Element element, SKRect area)
+    {
+        var s = element.Computed;
+        var layout = element.Layout;
+        if (s.Display == Display.None || s.Visibility == Visibility.Hidden || float.IsNaN(layout.Width))
+        {
+            element.PaintedBounds = SKRect.Empty;
+            return;
+        }
+
+        canvas.Save();
+        canvas.Concat(ToSk(element.LocalTransform));
+        var margin = VisualMargin(s);
+        var box = new SKRect(0f, 0f, layout.Width, layout.Height);
+        var bounds = canvas.TotalMatrix.MapRect(new SKRect(-margin, -margin, layout.Width + margin, layout.Height + margin));
+        element.PaintedBounds = bounds;
+        var visible = bounds.IntersectsWith(area);
+        if (!visible && s.Overflow == Overflow.Hidden)
+        {
+            ForgetSubtree(element);
+            canvas.Restore();
+            return;
+        }
+
+        var layer = s.Opacity < 1f;
+        if (layer)
+        {
+            if (s.Opacity <= 0f)
+            {
+                ForgetSubtree(element);
+                canvas.Restore();
+                return;
+            }
+
+            using var alpha = new SKPaint { Color = SKColors.White.WithAlpha((byte)(s.Opacity * 255f)) };
+            canvas.SaveLayer(alpha);
+        }
+
+        if (visible)
+        {
+            var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
+            DrawShadows(canvas, s, outer);
+            DrawBackground(canvas, element, s, outer, box);
+            DrawBorder(canvas, s, outer, box);
+            context.Begin(canvas, element, 1f);
+            element.PaintContent(context);
+            context.End();
+        }
+
+        if (element.ChildCount > 0)
+        {
+            if (s.Overflow == Overflow.Hidden)
+            {
+                var inner = Rounded(box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
+                canvas.ClipRoundRect(inner, SKClipOperation.Intersect, antialias: true);
+            }
+
+            var children = element.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                DrawElement(canvas, children[i], area);
+            }
+        }
+
+        if (layer)
+        {
+            canvas.Restore();
+        }
+
+        canvas.Restore();
+    }
+
+    private static void ForgetSubtree(Element element)
+    {
+        foreach (var child in element.Children)
+        {
+            child.PaintedBounds = SKRect.Empty;
+            ForgetSubtree(child);
+        }
+    }
+
+    private static SKRoundRect Rounded(SKRect box, ComputedStyle s, float left, float top, float right, float bottom)
+    {
+        var rect = new SKRect(box.Left + left, box.Top + top, box.Right - right, box.Bottom - bottom);
+        var rr = new SKRoundRect();
+        if (!s.HasRadius)
+        {
+            rr.SetRect(rect);
+            return rr;
+        }
+
+        rr.SetRectRadii(rect,
+        [
+            new SKPoint(MathF.Max(0f, s.BorderTopLeftRadius - left), MathF.Max(0f, s.BorderTopLeftRadius - top)),
+            new SKPoint(MathF.Max(0f, s.BorderTopRightRadius - right), MathF.Max(0f, s.BorderTopRightRadius - top)),
+            new SKPoint(MathF.Max(0f, s.BorderBottomRightRadius - right), MathF.Max(0f, s.BorderBottomRightRadius - bottom)),
+            new SKPoint(MathF.Max(0f, s.BorderBottomLeftRadius - left), MathF.Max(0f, s.BorderBottomLeftRadius - bottom)),
+        ]);
+        return rr;
+    }
+
+    private static void DrawShadows(SKCanvas canvas, ComputedStyle s, SKRoundRect outer)
+    {
+        if (s.BoxShadow is not { Count: > 0 } shadows)
+        {
+            return;
+        }
+
+        using var paint = new SKPaint { IsAntialias = true };
+        foreach (var shadow in shadows)
+        {
+            if (shadow.Inset || shadow.Color.A <= 0f)
+            {
+                continue;
+            }
+
+            paint.Color = TextLayout.ToSk(shadow.Color);
+            paint.MaskFilter = shadow.Blur > 0f ? SKMaskFilter.CreateBlur(SKBlurStyle.Normal, shadow.Blur / 2f) : null;
+            var rr = new SKRoundRect(outer);
+            rr.Inflate(shadow.Spread, shadow.Spread);
+            rr.Offset(shadow.OffsetX, shadow.OffsetY);
+            canvas.Save();
+            canvas.ClipRoundRect(outer, SKClipOperation.Difference, antialias: true);
+            canvas.DrawRoundRect(rr, paint);
+            canvas.Restore();
+            paint.MaskFilter?.Dispose();
+        }
+    }
+
+    private void DrawBackground(SKCanvas canvas, Element element, ComputedStyle s, SKRoundRect outer, SKRect box)
+    {
+        if (s.BackgroundColor.A > 0f)
+        {
+            using var paint = new SKPaint { IsAntialias = true, Color = TextLayout.ToSk(s.BackgroundColor) };
+            canvas.DrawRoundRect(outer, paint);
+        }
+
+        if (s.BackgroundGradient is { Stops.Count: >= 2 } gradient)
+        {
+            using var paint = new SKPaint { IsAntialias = true, Shader = GradientShader(gradient, box) };
+            canvas.DrawRoundRect(outer, paint);
+        }
+
+        if (s.BackgroundImage is { } background)
+        {
+            var image = background.Image ?? (background.Path is { } path ? panel.Images.Get(path) : null);
+            if (image is not null && image.Width > 0f && image.Height > 0f)
+            {
+                DrawContained(canvas, image, element.ContentRect, s.BackgroundTint);
+            }
+        }
+    }
+
+    private static SKShader GradientShader(LinearGradient gradient, SKRect box)
+    {
+        var radians = gradient.Angle * MathF.PI / 180f;
+        var direction = new Vector2(MathF.Sin(radians), -MathF.Cos(radians));
+        var half = (MathF.Abs(box.Width * direction.X) + MathF.Abs(box.Height * direction.Y)) / 2f;
+        var center = new Vector2(box.MidX, box.MidY);
+        var start = center - direction * half;
+        var end = center + direction * half;
+        var colors = gradient.Stops.Select(stop => TextLayout.ToSk(stop.Color)).ToArray();
+        var positions = gradient.Stops.Select(stop => Math.Clamp(stop.Position, 0f, 1f)).ToArray();
+        return SKShader.CreateLinearGradient(new SKPoint(start.X, start.Y), new SKPoint(end.X, end.Y), colors, positions, SKShaderTileMode.Clamp);
+    }
+
+    private static void DrawContained(SKCanvas canvas, UiImage image, Rect area, Color tint)
+    {
+        if (area.Width <= 0f || area.Height <= 0f)
+        {
+            return;
+        }
+
+        var scale = MathF.Min(area.Width / image.Width, area.Height / image.Height);
+        var w = image.Width * scale;
+        var h = image.Height * scale;
+        var x = area.X + (area.Width - w) / 2f;
+        var y = area.Y + (area.Height - h) / 2f;
+        using var paint = new SKPaint { IsAntialias = true };
+        if (tint != Color.White)
+        {
+            paint.ColorFilter = SKColorFilter.CreateBlendMode(TextLayout.ToSk(tint), SKBlendMode.Modulate);
+        }
+
+        if (image.Picture is { } picture)
+        {
+            var bounds = picture.CullRect;
+            var matrix = SKMatrix.CreateScaleTranslation(scale, scale, x - bounds.Left * scale, y - bounds.Top * scale);
+            canvas.DrawPicture(picture, in matrix, paint);
+        }
+        else if (image.Bitmap is { } bitmap)
+        {
+            canvas.DrawImage(bitmap, new SKRect(x, y, x + w, y + h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+        }
+    }
+
+    private static void DrawBorder(SKCanvas canvas, ComputedStyle s, SKRoundRect outer, SKRect box)
+    {
+        if (!s.HasBorder)
+        {
+            return;
+        }
+
+        var uniform = s.BorderTopWidth == s.BorderRightWidth && s.BorderTopWidth == s.BorderBottomWidth
+            && s.BorderTopWidth == s.BorderLeftWidth && s.BorderTopColor == s.BorderRightColor
+            && s.BorderTopColor == s.BorderBottomColor && s.BorderTopColor == s.BorderLeftColor;
+        var inner = Rounded(box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
+        using var paint = new SKPaint { IsAntialias = true };
+        if (uniform)
+        {
+            if (s.BorderTopColor.A > 0f)
+            {
+                paint.Color = TextLayout.ToSk(s.BorderTopColor);
+                canvas.DrawRoundRectDifference(outer, inner, paint);
+            }
+
+            return;
+        }
+
+        var midX = box.MidX;
+        var midY = box.MidY;
+        DrawSide(canvas, paint, outer, inner, s.BorderTopWidth, s.BorderTopColor, [new(box.Left, box.Top), new(box.Right, box.Top), new(midX, midY)]);
+        DrawSide(canvas, paint, outer, inner, s.BorderRightWidth, s.BorderRightColor, [new(box.Right, box.Top), new(box.Right, box.Bottom), new(midX, midY)]);
+        DrawSide(canvas, paint, outer, inner, s.BorderBottomWidth, s.BorderBottomColor, [new(box.Right, box.Bottom), new(box.Left, box.Bottom), new(midX, midY)]);
+        DrawSide(canvas, paint, outer, inner, s.BorderLeftWidth, s.BorderLeftColor, [new(box.Left, box.Bottom), new(box.Left, box.Top), new(midX, midY)]);
+    }
+
+    private static void DrawSide(SKCanvas canvas, SKPaint paint, SKRoundRect outer, SKRoundRect inner, float width, Color color, SKPoint[] wedge)
+    {
+        if (width <= 0f || color.A <= 0f)
+        {
+            return;
+        }
+
+        using var builder = new SKPathBuilder();
+        builder.AddPoly(wedge, close: true);
+        using var clip = builder.Detach();
+        canvas.Save();
+        canvas.ClipPath(clip, antialias: true);
+        paint.Color = TextLayout.ToSk(color);
+        canvas.DrawRoundRectDifference(outer, inner, paint);
+        canvas.Restore();
+    }
+
+    private static SKMatrix ToSk(Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0f, 0f, 1f);
+
+    public void Dispose() => surface?.Dispose();
+}

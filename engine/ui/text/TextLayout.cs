@@ -1,0 +1,684 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Halvorn.Engine.UI.Layout;
+using SkiaSharp;
+
+namespace Halvorn.Engine.UI;
+
+/// <summary>The typographic settings that shaping and line breaking depend on.</summary>
+internal readonly record struct TextStyle(FontFamily Family, int Weight, float Size, float LetterSpacing, bool Tabular,
+    bool Wrap, bool Ellipsis, TextAlign Align)
+{
+    public static TextStyle From(ComputedStyle s) => new(s.FontFamily, s.FontWeight, s.FontSize, s.LetterSpacing,
+        s.TabularNumbers, s.WhiteSpace == WhiteSpace.Normal, s.TextOverflow == TextOverflow.Ellipsis, s.TextAlign);
+}
+
+/// <summary>
+/// Shaped, line-broken text: shapes once per text and style, breaks lines per width, and draws, measures and
+/// hit-tests the result. Blanks are kept as typed; U+200B is an invisible break opportunity.
+/// </summary>
+internal sealed class TextLayout
+{
+    private const char ZeroWidthSpace = '\u200B';
+    private const string EllipsisText = "\u2026";
+    private const float LineHeightFactor = 1.0f;
+
+    private readonly List<TextSpan> spans = [];
+    private readonly List<Line> lines = [];
+    private string source = "";
+    private bool markup;
+    private string text = "";
+    private TextStyle style;
+    private bool shaped;
+    private float arrangedWidth = float.NaN;
+
+    // Per glyph, in text order.
+    private ushort[] glyphs = [];
+    private float[] glyphAdvance = [];
+    private int[] glyphCluster = [];
+    private FontFace[] glyphFace = [];
+    private float[] glyphSize = [];
+    private int glyphCount;
+
+    // Per UTF-16 unit of the shown text: its advance, letter spacing included.
+    private float[] charAdvance = [];
+
+    private float ellipsisWidth;
+    private ushort ellipsisGlyph;
+    private FontFace? primary;
+
+    /// <summary>The text as shown (markup removed).</summary>
+    public string Text => text;
+
+    public IReadOnlyList<Line> Lines => lines;
+
+    public float LineHeight => (primary?.Ascent + primary?.Descent ?? 1.2f) * style.Size * LineHeightFactor;
+
+    /// <summary>Sets the text; true when it changed.</summary>
+    public bool SetText(string value, bool useMarkup)
+    {
+        if (value == source && useMarkup == markup)
+        {
+            return false;
+        }
+
+        source = value;
+        markup = useMarkup;
+        text = useMarkup ? Markup.Parse(value, spans) : value;
+        if (!useMarkup)
+        {
+            spans.Clear();
+        }
+
+        shaped = false;
+        arrangedWidth = float.NaN;
+        return true;
+    }
+
+    /// <summary>Sets the style; true when the measured size may change.</summary>
+    public bool SetStyle(TextStyle value)
+    {
+        if (value == style)
+        {
+            return false;
+        }
+
+        var reshape = value.Family != style.Family || value.Weight != style.Weight || value.Size != style.Size
+            || value.LetterSpacing != style.LetterSpacing || value.Tabular != style.Tabular;
+        style = value;
+        shaped &= !reshape;
+        arrangedWidth = float.NaN;
+        return true;
+    }
+
+    public LayoutSize Measure(float width, MeasureMode widthMode)
+    {
+        var maxWidth = widthMode == MeasureMode.Undefined ? float.PositiveInfinity : width;
+        Arrange(maxWidth);
+        var widest = 0f;
+        foreach (var line in lines)
+        {
+            widest = MathF.Max(widest, line.Width);
+        }
+
+        var measuredWidth = widthMode == MeasureMode.Exactly ? width : MathF.Min(MathF.Ceiling(widest * 100f) / 100f, maxWidth);
+        return new LayoutSize(measuredWidth, TotalHeight);
+    }
+
+    public float TotalHeight
+    {
+        get
+        {
+            var height = 0f;
+            foreach (var line in lines)
+            {
+                height += line.Height;
+            }
+
+            return height;
+        }
+    }
+
+    public float FirstBaseline => lines.Count > 0 ? lines[0].Baseline : 0f;
+
+    /// <summary>Breaks the text into lines no wider than <paramref name="maxWidth"/> (when it wraps).</summary>
+    public void Arrange(float maxWidth)
+    {
+        Shape();
+        if (arrangedWidth.Equals(maxWidth) && lines.Count > 0)
+        {
+            return;
+        }
+
+        arrangedWidth = maxWidth;
+        lines.Clear();
+        var wrap = style.Wrap && float.IsFinite(maxWidth);
+        var lineStart = 0;
+        var width = 0f;
+        var lastBreak = -1;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\n')
+            {
+                AddLine(lineStart, i, i + 1);
+                lineStart = i + 1;
+                width = 0f;
+                lastBreak = -1;
+                continue;
+            }
+
+            var advance = charAdvance[i];
+            if (wrap && width + advance > maxWidth + 0.01f && i > lineStart && c != ' ')
+            {
+                var at = lastBreak > lineStart ? lastBreak : i;
+                AddLine(lineStart, at, at);
+                lineStart = at;
+                width = 0f;
+                for (var k = at; k < i; k++)
+                {
+                    width += charAdvance[k];
+                }
+
+                lastBreak = -1;
+            }
+
+            width += advance;
+            if (c is ' ' or ZeroWidthSpace or '-' or '\t')
+            {
+                lastBreak = i + 1;
+            }
+        }
+
+        AddLine(lineStart, text.Length, text.Length);
+        if (style.Ellipsis && float.IsFinite(maxWidth))
+        {
+            ApplyEllipsis(maxWidth);
+        }
+    }
+
+    private void AddLine(int start, int end, int next)
+    {
+        var width = 0f;
+        var visible = 0f;
+        for (var i = start; i < end; i++)
+        {
+            width += charAdvance[i];
+            if (text[i] != ' ')
+            {
+                visible = width;
+            }
+        }
+
+        var ascent = 0f;
+        var descent = 0f;
+        if (spans.Count > 0 || HasFallback)
+        {
+            for (var g = 0; g < glyphCount; g++)
+            {
+                var cluster = glyphCluster[g];
+                if (cluster >= start && cluster < Math.Max(end, start + 1))
+                {
+                    ascent = MathF.Max(ascent, glyphFace[g].Ascent * glyphSize[g]);
+                    descent = MathF.Max(descent, glyphFace[g].Descent * glyphSize[g]);
+                }
+            }
+        }
+
+        if (ascent == 0f && primary is not null)
+        {
+            ascent = primary.Ascent * style.Size;
+            descent = primary.Descent * style.Size;
+        }
+
+        var y = lines.Count > 0 ? lines[^1].Y + lines[^1].Height : 0f;
+        lines.Add(new Line(start, end, next, visible, width, y, (ascent + descent) * LineHeightFactor, ascent, -1));
+    }
+
+    private void ApplyEllipsis(float maxWidth)
+    {
+        for (var l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            if (line.Width <= maxWidth + 0.01f)
+            {
+                continue;
+            }
+
+            var width = 0f;
+            var cut = line.Start;
+            for (var i = line.Start; i < line.End; i++)
+            {
+                if (width + charAdvance[i] + ellipsisWidth > maxWidth)
+                {
+                    break;
+                }
+
+                width += charAdvance[i];
+                cut = i + 1;
+            }
+
+            lines[l] = line with { EllipsisAt = cut, Width = width + ellipsisWidth, FullWidth = width + ellipsisWidth };
+        }
+    }
+
+    private void Shape()
+    {
+        if (shaped)
+        {
+            return;
+        }
+
+        shaped = true;
+        HasFallback = false;
+        primary = Fonts.Get(style.Family, style.Weight);
+        glyphCount = 0;
+        EnsureCapacity(text.Length + 4);
+        charAdvance = text.Length <= charAdvance.Length ? charAdvance : new float[text.Length];
+        Array.Clear(charAdvance, 0, Math.Min(charAdvance.Length, text.Length));
+        var runStart = 0;
+        FontFace? runFace = null;
+        var runSize = style.Size;
+        for (var i = 0; i < text.Length;)
+        {
+            var cp = TextExtensions.ConvertToUtf32OrReplacement(text, i, out var units);
+            var face = FaceFor(cp);
+            var size = SizeAt(i);
+            if (runFace is not null && (face != runFace || size != runSize))
+            {
+                ShapeRun(runStart, i - runStart, runFace, runSize);
+                runStart = i;
+            }
+
+            runFace = face;
+            runSize = size;
+            i += units;
+        }
+
+        if (runFace is not null && runStart < text.Length)
+        {
+            ShapeRun(runStart, text.Length - runStart, runFace, runSize);
+        }
+
+        for (var g = 0; g < glyphCount; g++)
+        {
+            charAdvance[glyphCluster[g]] += glyphAdvance[g];
+        }
+
+        if (style.LetterSpacing != 0f)
+        {
+            for (var i = 0; i < text.Length; i++)
+            {
+                if (!char.IsLowSurrogate(text[i]) && text[i] is not (ZeroWidthSpace or '\n'))
+                {
+                    charAdvance[i] += style.LetterSpacing;
+                }
+            }
+        }
+
+        var ellipsis = ShapeCache.Get(EllipsisText, primary, style.Tabular);
+        ellipsisGlyph = ellipsis.Glyphs.Length > 0 ? ellipsis.Glyphs[0] : (ushort)0;
+        ellipsisWidth = ellipsis.Advances.Length > 0 ? ellipsis.Advances[0] * style.Size : 0f;
+    }
+
+    private bool HasFallback { get; set; }
+
+    private FontFace FaceFor(int codePoint)
+    {
+        if (codePoint < 0x20 || codePoint == ZeroWidthSpace || primary!.Has(codePoint))
+        {
+            return primary!;
+        }
+
+        var fallback = Fonts.Fallback(codePoint, style.Weight);
+        HasFallback |= fallback is not null;
+        return fallback ?? primary;
+    }
+
+    private float SizeAt(int index)
+    {
+        var size = style.Size;
+        foreach (var span in spans)
+        {
+            if (span.Size is { } s && index >= span.Start && index < span.Start + span.Length)
+            {
+                size = s;
+            }
+        }
+
+        return size;
+    }
+
+    private void ShapeRun(int start, int length, FontFace face, float size)
+    {
+        var run = ShapeCache.Get(text.Substring(start, length), face, style.Tabular);
+        EnsureCapacity(glyphCount + run.Glyphs.Length);
+        for (var g = 0; g < run.Glyphs.Length; g++)
+        {
+            var cluster = start + run.Clusters[g];
+            var c = text[cluster];
+            var invisible = c is ZeroWidthSpace or '\n' or '\r';
+            glyphs[glyphCount] = invisible ? (ushort)0 : run.Glyphs[g];
+            glyphAdvance[glyphCount] = invisible ? 0f : c == '\t' ? run.Advances[g] * size * 4f : run.Advances[g] * size;
+            glyphCluster[glyphCount] = cluster;
+            glyphFace[glyphCount] = face;
+            glyphSize[glyphCount] = size;
+            glyphCount++;
+        }
+    }
+
+    private void EnsureCapacity(int count)
+    {
+        if (glyphs.Length >= count)
+        {
+            return;
+        }
+
+        var capacity = Math.Max(count, glyphs.Length * 2);
+        Array.Resize(ref glyphs, capacity);
+        Array.Resize(ref glyphAdvance, capacity);
+        Array.Resize(ref glyphCluster, capacity);
+        Array.Resize(ref glyphFace, capacity);
+        Array.Resize(ref glyphSize, capacity);
+    }
+
+    // ---- Geometry -------------------------------------------------------------------------------------------
+
+    /// <summary>The horizontal offset of a line within a box of <paramref name="boxWidth"/>.</summary>
+    public float LineOffset(in Line line, float boxWidth) => style.Align switch
+    {
+        TextAlign.Center => MathF.Max(0f, (boxWidth - line.Width) / 2f),
+        TextAlign.Right => MathF.Max(0f, boxWidth - line.Width),
+        _ => 0f,
+    };
+
+    public int LineOf(int index)
+    {
+        for (var l = 0; l < lines.Count; l++)
+        {
+            if (index < lines[l].Next || l == lines.Count - 1)
+            {
+                return l;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>The caret's top-left corner before the character at <paramref name="index"/>, in box coordinates.</summary>
+    public Vector2 CaretPosition(int index, float boxWidth)
+    {
+        if (lines.Count == 0)
+        {
+            return Vector2.Zero;
+        }
+
+        var l = LineOf(index);
+        var line = lines[l];
+        var x = LineOffset(line, boxWidth);
+        for (var i = line.Start; i < Math.Min(index, line.End); i++)
+        {
+            x += charAdvance[i];
+        }
+
+        return new Vector2(x, line.Y);
+    }
+
+    /// <summary>The index of the caret place nearest to a point in box coordinates.</summary>
+    public int HitTest(Vector2 point, float boxWidth)
+    {
+        if (lines.Count == 0)
+        {
+            return 0;
+        }
+
+        var l = 0;
+        while (l < lines.Count - 1 && point.Y >= lines[l].Y + lines[l].Height)
+        {
+            l++;
+        }
+
+        var line = lines[l];
+        var x = LineOffset(line, boxWidth);
+        for (var i = line.Start; i < line.End; i++)
+        {
+            var advance = charAdvance[i];
+            if (point.X < x + advance / 2f)
+            {
+                return SafeIndex(i);
+            }
+
+            x += advance;
+        }
+
+        return line.End;
+    }
+
+    private int SafeIndex(int index) => index > 0 && index < text.Length && char.IsLowSurrogate(text[index]) ? index - 1 : index;
+
+    // ---- Drawing --------------------------------------------------------------------------------------------
+
+    /// <summary>Draws the lines at (x, y), the top-left of the text box, in <paramref name="color"/>.</summary>
+    public void Draw(SKCanvas canvas, float x, float y, float boxWidth, Color color, TextShadow? shadow, float opacity)
+    {
+        if (lines.Count == 0 || glyphCount == 0)
+        {
+            return;
+        }
+
+        using var paint = new SKPaint { IsAntialias = true };
+        if (shadow is { } s && s.Color.A > 0f)
+        {
+            paint.Color = ToSk(s.Color, opacity);
+            if (s.Blur > 0f)
+            {
+                paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, s.Blur / 2f);
+            }
+
+            DrawLines(canvas, paint, x + s.OffsetX, y + s.OffsetY, boxWidth, null, opacity);
+            paint.MaskFilter = null;
+        }
+
+        paint.Color = ToSk(color, opacity);
+        DrawLines(canvas, paint, x, y, boxWidth, color, opacity);
+    }
+
+    private void DrawLines(SKCanvas canvas, SKPaint paint, float x, float y, float boxWidth, Color? baseColor, float opacity)
+    {
+        using var font = new SKFont { Edging = SKFontEdging.SubpixelAntialias, Subpixel = true, Hinting = SKFontHinting.Slight };
+        var g = 0;
+        foreach (var line in lines)
+        {
+            var pen = x + LineOffset(line, boxWidth);
+            var baseline = y + line.Y + line.Baseline;
+            var end = line.EllipsisAt >= 0 ? line.EllipsisAt : line.End;
+            while (g < glyphCount && glyphCluster[g] < line.Start)
+            {
+                g++;
+            }
+
+            var runFirst = g;
+            var runPen = pen;
+            while (g < glyphCount && glyphCluster[g] < end)
+            {
+                var next = g + 1;
+                var sameRun = next < glyphCount && glyphCluster[next] < end && glyphFace[next] == glyphFace[runFirst]
+                    && glyphSize[next] == glyphSize[runFirst] && ColorAt(glyphCluster[next]) == ColorAt(glyphCluster[runFirst]);
+                if (!sameRun)
+                {
+                    runPen = DrawRun(canvas, paint, font, runFirst, next, runPen, baseline, baseColor, opacity);
+                    runFirst = next;
+                }
+
+                g = next;
+            }
+
+            if (line.EllipsisAt >= 0 && primary is not null)
+            {
+                font.Typeface = primary.Typeface;
+                font.Size = style.Size;
+                ReadOnlySpan<ushort> ellipsis = [ellipsisGlyph];
+                using var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(ellipsis), SKTextEncoding.GlyphId, font, [new SKPoint(runPen, baseline)]);
+                canvas.DrawText(blob, 0f, 0f, paint);
+            }
+
+            while (g < glyphCount && glyphCluster[g] < line.Next)
+            {
+                g++;
+            }
+        }
+    }
+
+    private float DrawRun(SKCanvas canvas, SKPaint paint, SKFont font, int first, int end, float pen, float baseline,
+        Color? baseColor, float opacity)
+    {
+        var count = end - first;
+        if (count <= 0)
+        {
+            return pen;
+        }
+
+        var face = glyphFace[first];
+        font.Typeface = face.Typeface;
+        font.Size = glyphSize[first];
+        var ids = new ushort[count];
+        var points = new SKPoint[count];
+        var startPen = pen;
+        var previousCluster = -1;
+        for (var i = 0; i < count; i++)
+        {
+            var g = first + i;
+            ids[i] = glyphs[g];
+            points[i] = new SKPoint(pen, baseline);
+            pen += glyphAdvance[g];
+            var cluster = glyphCluster[g];
+            if (cluster != previousCluster && style.LetterSpacing != 0f && text[cluster] is not (ZeroWidthSpace or '\n'))
+            {
+                pen += style.LetterSpacing;
+            }
+
+            previousCluster = cluster;
+        }
+
+        var spanColor = baseColor is null ? null : ColorAt(glyphCluster[first]);
+        var restore = paint.Color;
+        if (spanColor is { } c)
+        {
+            paint.Color = ToSk(c, opacity);
+        }
+
+        using (var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(ids.AsSpan()), SKTextEncoding.GlyphId, font, points))
+        {
+            if (blob is not null)
+            {
+                canvas.DrawText(blob, 0f, 0f, paint);
+            }
+        }
+
+        if (baseColor is not null && StrikeAt(glyphCluster[first]))
+        {
+            var thickness = MathF.Max(1f, face.StrikeThickness * font.Size);
+            var top = baseline - face.StrikeOffset * font.Size - thickness / 2f;
+            canvas.DrawRect(startPen, top, pen - startPen, thickness, paint);
+        }
+
+        paint.Color = restore;
+        return pen;
+    }
+
+    private Color? ColorAt(int index)
+    {
+        Color? color = null;
+        foreach (var span in spans)
+        {
+            if (span.Color is { } c && index >= span.Start && index < span.Start + span.Length)
+            {
+                color = c;
+            }
+        }
+
+        return color;
+    }
+
+    private bool StrikeAt(int index)
+    {
+        foreach (var span in spans)
+        {
+            if (span.Strike && index >= span.Start && index < span.Start + span.Length)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal static SKColor ToSk(Color c, float opacity = 1f) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.A * opacity * 255f + 0.5f, 0f, 255f));
+
+    /// <summary>One line: characters [Start, End) shown, Next the first of the next line; Width without trailing blanks.</summary>
+    internal readonly record struct Line(int Start, int End, int Next, float Width, float FullWidth, float Y, float Height,
+        float Baseline, int EllipsisAt);
+}
+
+/// <summary>Shaped runs by text, face and features, so that rebuilt pages do not shape the same words again.</summary>
+internal static class ShapeCache
+{
+    private const int Capacity = 8192;
+
+    private static readonly Lock gate = new();
+    private static readonly Dictionary<(string Text, FontFace Face, bool Tabular), ShapedRun> cache = [];
+    private static readonly HarfBuzzSharp.Feature[] tabularFeatures = [new(HarfBuzzSharp.Tag.Parse("tnum"), 1u, 0u, uint.MaxValue)];
+
+    public static ShapedRun Get(string text, FontFace face, bool tabular)
+    {
+        lock (gate)
+        {
+            return GetLocked(text, face, tabular);
+        }
+    }
+
+    private static ShapedRun GetLocked(string text, FontFace face, bool tabular)
+    {
+        if (cache.TryGetValue((text, face, tabular), out var run))
+        {
+            return run;
+        }
+
+        if (cache.Count >= Capacity)
+        {
+            cache.Clear();
+        }
+
+        run = Shape(text, face, tabular);
+        cache[(text, face, tabular)] = run;
+        return run;
+    }
+
+    private static ShapedRun Shape(string text, FontFace face, bool tabular)
+    {
+        using var buffer = new HarfBuzzSharp.Buffer();
+        buffer.AddUtf16(text);
+        buffer.GuessSegmentProperties();
+        if (buffer.Direction == HarfBuzzSharp.Direction.RightToLeft)
+        {
+            buffer.Direction = HarfBuzzSharp.Direction.LeftToRight;
+        }
+
+        face.ShapingFont.Shape(buffer, tabular ? tabularFeatures : []);
+        var infos = buffer.GlyphInfos;
+        var positions = buffer.GlyphPositions;
+        var run = new ShapedRun(new ushort[infos.Length], new float[infos.Length], new int[infos.Length]);
+        for (var i = 0; i < infos.Length; i++)
+        {
+            run.Glyphs[i] = (ushort)infos[i].Codepoint;
+            run.Advances[i] = positions[i].XAdvance / (float)FontFace.ShapeScale;
+            run.Clusters[i] = (int)infos[i].Cluster;
+        }
+
+        return run;
+    }
+}
+
+/// <summary>Glyphs of one run with their advances per unit of font size and the UTF-16 index each starts at.</summary>
+internal sealed record ShapedRun(ushort[] Glyphs, float[] Advances, int[] Clusters);
+
+internal static class TextExtensions
+{
+    /// <summary>The code point at <paramref name="index"/>; a lone surrogate counts as U+FFFD.</summary>
+    public static int ConvertToUtf32OrReplacement(string text, int index, out int units)
+    {
+        var c = text[index];
+        if (char.IsHighSurrogate(c) && index + 1 < text.Length && char.IsLowSurrogate(text[index + 1]))
+        {
+            units = 2;
+            return char.ConvertToUtf32(c, text[index + 1]);
+        }
+
+        units = 1;
+        return char.IsSurrogate(c) ? 0xFFFD : c;
+    }
+}

@@ -1,0 +1,154 @@
+using CsCheck;
+using Google.Protobuf;
+using Halvorn.Client.Net;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Tests.Net;
+
+/// <summary>
+/// The world rebuilt from deltas equals the server's, whatever the world does and however late acknowledgements
+/// come back or whether they come back at all. The server here writes each delta against the newest tick the
+/// client acknowledged, or as a key frame, and sets only the fields that changed, zeros included.
+/// </summary>
+public sealed class DeltaRebuildTests
+{
+    private const int ClientHistory = DeltaView.HistoryCapacity;
+
+    /// <summary>One change of one tick: entity, what changes (0 = it leaves), and a small value that is often 0.</summary>
+    private sealed record Change(ulong Id, int Field, int Value);
+
+    /// <summary>One tick: its changes, when its acknowledgement arrives (ticks later; −1 = lost), and a forced key frame.</summary>
+    private sealed record Step(Change[] Changes, int AckDelay, bool KeyFrame);
+
+    private static readonly Gen<Step[]> scripts =
+        Gen.Select(
+            Gen.Select(Gen.ULong[1, 12], Gen.Int[0, 8], Gen.Int[-2, 3], (id, field, value) => new Change(id, field, value)).Array[0, 8],
+            Gen.Int[-1, 6],
+            Gen.Int[0, 20].Select(n => n == 0),
+            (changes, ack, key) => new Step(changes, ack, key))
+        .Array[1, 80];
+
+    [Fact]
+    public void TheRebuiltWorldEqualsTheServersOverRandomWorldsAndAcknowledgements() =>
+        scripts.Sample(Replay, iter: 400);
+
+    [Fact]
+    public void ADeltaOnAnUnknownBaselineIsRejectedAndAKeyFrameRecovers()
+    {
+        var view = new DeltaView();
+        Assert.True(view.Apply(new DeltaSnapshot { Tick = 5, Updated = { Full(1, new EntityState { Id = 1, X = 3, Hull = 9 }) } }, out _));
+
+        Assert.False(view.Apply(new DeltaSnapshot { Tick = 6, BaselineTick = 4, Updated = { new EntityDelta { EntityId = 1, X = 0 } } }, out _));
+        Assert.Equal(3, view.Current[1].X);
+        Assert.False(view.Apply(new DeltaSnapshot { Tick = 5, BaselineTick = 5 }, out _));
+
+        Assert.True(view.Apply(new DeltaSnapshot { Tick = 3, Updated = { Full(2, new EntityState { Id = 2 }) } }, out var restarted));
+        Assert.True(restarted);
+        Assert.Equal([2UL], view.Current.Keys);
+    }
+
+    private static void Replay(Step[] script)
+    {
+        var world = new Dictionary<ulong, EntityState>();
+        var sent = new Dictionary<ulong, Dictionary<ulong, EntityState>>();
+        var acks = new List<(int DueAt, ulong Tick)>();
+        var view = new DeltaView();
+        ulong newestAcked = 0;
+        for (var i = 0; i < script.Length; i++)
+        {
+            var tick = (ulong)(i + 1);
+            foreach (var ack in acks.Where(a => a.DueAt <= i).ToList())
+            {
+                newestAcked = Math.Max(newestAcked, ack.Tick);
+                acks.Remove(ack);
+            }
+
+            foreach (var change in script[i].Changes)
+            {
+                Apply(world, change);
+            }
+
+            // The client keeps its last applied ticks only; an older acknowledgement cannot serve as a baseline.
+            var baseline = script[i].KeyFrame || newestAcked == 0 || tick - newestAcked >= ClientHistory ? 0 : newestAcked;
+            var delta = Encode(tick, baseline, baseline == 0 ? null : sent[baseline], world);
+            sent[tick] = new Dictionary<ulong, EntityState>(world);
+
+            Assert.True(view.Apply(DeltaSnapshot.Parser.ParseFrom(delta.ToByteArray()), out _), $"tick {tick} on baseline {baseline} was refused");
+            Assert.Equal(world.OrderBy(e => e.Key), view.Current.OrderBy(e => e.Key));
+            if (script[i].AckDelay >= 0)
+            {
+                acks.Add((i + script[i].AckDelay, tick));
+            }
+        }
+    }
+
+    private static void Apply(Dictionary<ulong, EntityState> world, Change change)
+    {
+        if (change.Field == 0)
+        {
+            world.Remove(change.Id);
+            return;
+        }
+
+        var e = world.TryGetValue(change.Id, out var known)
+            ? known
+            : new EntityState { Id = change.Id, Kind = (EntityKind)(1 + (int)(change.Id % 4)), Hull = 10 };
+        var v = change.Value;
+        world[change.Id] = change.Field switch
+        {
+            1 => e with { X = v * 1.5 },
+            2 => e with { Y = v * 2.25 },
+            3 => e with { Vx = v },
+            4 => e with { Rotation = v * 0.5 },
+            5 => e with { Hull = v },
+            6 => e with { Shield = v },
+            7 => e with { Amount = v * 1000L },
+            _ => e with { Invulnerable = v > 0, ShipType = (uint)Math.Max(0, v) },
+        };
+    }
+
+    private static DeltaSnapshot Encode(ulong tick, ulong baseline, Dictionary<ulong, EntityState>? before, Dictionary<ulong, EntityState> now)
+    {
+        var delta = new DeltaSnapshot { Tick = tick, BaselineTick = baseline };
+        foreach (var (id, e) in now)
+        {
+            if (before is null || !before.TryGetValue(id, out var was))
+            {
+                delta.Updated.Add(Full(id, e));
+            }
+            else if (was != e)
+            {
+                delta.Updated.Add(Changed(id, was, e));
+            }
+        }
+
+        if (before is not null)
+        {
+            delta.Left.AddRange(before.Keys.Where(id => !now.ContainsKey(id)));
+        }
+
+        return delta;
+    }
+
+    private static EntityDelta Full(ulong id, EntityState e) => new()
+    {
+        EntityId = id, Kind = e.Kind, X = e.X, Y = e.Y, Vx = e.Vx, Vy = e.Vy, Rotation = e.Rotation, Hull = e.Hull, MaxHull = e.MaxHull,
+        Shield = e.Shield, MaxShield = e.MaxShield, Amount = e.Amount, Invulnerable = e.Invulnerable, ShipType = e.ShipType,
+        OwnerEntityId = e.OwnerEntity, DesignIndex = e.DesignIndex, NpcRank = e.NpcRank, NpcType = e.NpcType,
+    };
+
+    private static EntityDelta Changed(ulong id, EntityState was, EntityState e)
+    {
+        var d = new EntityDelta { EntityId = id };
+        if (was.X != e.X) { d.X = e.X; }
+        if (was.Y != e.Y) { d.Y = e.Y; }
+        if (was.Vx != e.Vx) { d.Vx = e.Vx; }
+        if (was.Rotation != e.Rotation) { d.Rotation = e.Rotation; }
+        if (was.Hull != e.Hull) { d.Hull = e.Hull; }
+        if (was.Shield != e.Shield) { d.Shield = e.Shield; }
+        if (was.Amount != e.Amount) { d.Amount = e.Amount; }
+        if (was.Invulnerable != e.Invulnerable) { d.Invulnerable = e.Invulnerable; }
+        if (was.ShipType != e.ShipType) { d.ShipType = e.ShipType; }
+        return d;
+    }
+}

@@ -1,0 +1,132 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Tests.Session;
+
+/// <summary>The world stream as the session keeps it: deltas and their acknowledgements, the catalogue handshake,
+/// fresh and resumed welcomes, held intents, and the death report.</summary>
+public sealed class SessionStreamTests
+{
+    private const string Sector = "tide_reach";
+
+    [Fact]
+    public void ARejectedDeltaIsNeitherAppliedNorAcknowledged()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        game.Server.Push(game.Username, new ServerMessage { Delta = new DeltaSnapshot { Tick = 900_000, BaselineTick = 899_999 } });
+        game.Server.Push(game.Username, new ServerMessage { ChatMessage = new ChatMessage { MessageId = 5, Body = "marker" } });
+        game.Until(() => game.Session.Chat.Any(l => l.Body == "marker"), "the marker after the delta");
+        game.For(TimeSpan.FromMilliseconds(300));
+
+        Assert.DoesNotContain(game.Server.Received, r => r.Message.AckSnapshot?.Tick == 900_000);
+        Assert.True(game.Session.Delta.LastTick < 900_000);
+        game.Until(() => game.Session.SnapshotRate > 5, "the stream to go on");
+    }
+
+    [Fact]
+    public void ACatalogueMismatchRetriesOnceWithoutAnOfferAndThenGivesUp()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Session.Leave();
+        game.Session.Begin(game.Session.Account!);
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "the session with the cached catalogue");
+
+        game.Server.Push(game.Username, new ServerMessage { CatalogueUnchanged = new CatalogueUnchanged { Version = "no-such-version" } });
+        game.Until(() => game.Session.Phase == SessionPhase.Connecting, "the retry");
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "the retry to play");
+        var sockets = game.Server.Requests.Where(r => r.Path == "/ws").ToList();
+        Assert.Equal(3, sockets.Count);
+        Assert.Contains("catalogue=", sockets[1].Query, StringComparison.Ordinal);
+        Assert.DoesNotContain("catalogue=", sockets[2].Query, StringComparison.Ordinal);
+
+        game.Server.Push(game.Username, new ServerMessage { CatalogueUnchanged = new CatalogueUnchanged { Version = "no-such-version" } });
+        game.Until(() => game.Session.Phase == SessionPhase.Terminated, "the end");
+        Assert.Equal(I18n.T("closeReason.errorTitle"), game.Session.TerminalTitle);
+        Assert.Equal(I18n.T("ui.net.definitionsUnavailable"), game.Session.TerminalBody);
+        Assert.True(game.Session.TerminalCanRetry);
+    }
+
+    [Fact]
+    public void AResumedConnectionSendsTheTargetAndFireAgainAndAnotherSectorForgetsThem()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        var self = game.Session.Self;
+        var npc = game.Server.SpawnNpc(Sector, "drifter", self.X + 200, self.Y);
+        game.Until(() => game.Session.TryGetEntity(npc, out _), "the target in view");
+
+        game.Session.Attack(npc);
+        game.Until(() => FireSent(game) == 1, "the attack");
+        game.Server.CutConnection(game.Username);
+        game.Until(() => game.Session.Phase == SessionPhase.Reconnecting, "the cut");
+        game.Advance(1);
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "the resumed connection");
+        game.Until(() => FireSent(game) == 2, "the fire sent again");
+
+        Assert.Equal(npc, game.Session.TargetId);
+        Assert.True(game.Session.Firing);
+        Assert.Equal(2, game.Server.ReceivedFrom(game.Username).Count(m => m.SetTarget?.TargetEntityId == npc));
+
+        var elsewhere = game.Session.Welcome!.Clone();
+        elsewhere.SectorId = "somewhere_else";
+        game.Server.Push(game.Username, new ServerMessage { Welcome = elsewhere });
+        game.Until(() => game.Session.Welcome!.SectorId == "somewhere_else", "the other sector");
+        Assert.Equal(0UL, game.Session.TargetId);
+        Assert.False(game.Session.Firing);
+        Assert.Null(game.Session.Market);
+    }
+
+    [Fact]
+    public void TargetChangesTooCloseTogetherAreSentLaterNotLost()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        var self = game.Session.Self;
+        var first = game.Server.SpawnNpc(Sector, "drifter", self.X + 150, self.Y);
+        var second = game.Server.SpawnNpc(Sector, "drifter", self.X - 150, self.Y);
+        game.Until(() => game.Session.TryGetEntity(first, out _) && game.Session.TryGetEntity(second, out _), "both targets in view");
+
+        game.Session.SetTarget(first);
+        game.Host.Step(0.05);
+        game.Session.SetTarget(second);
+        game.Until(() => Targets(game).Count == 1, "the first target");
+        game.Host.Step(0.02);
+        Assert.Equal([first], Targets(game));
+
+        game.Advance(0.15);
+        game.Until(() => Targets(game).Count == 2, "the deferred target");
+        Assert.Equal([first, second], Targets(game));
+    }
+
+    [Fact]
+    public void ADeathIsReportedOnceWithTheCargoLost()
+    {
+        using var game = TestGame.Start();
+        game.Server.SetUpPlayer(game.Username, p => p.Cargo.Add(new CargoHolding { ResourceId = "crystal", Count = 12 }));
+        game.Playing();
+        game.Until(() => game.Session.HasSelf && GameSession.CargoUnits(game.Session.Player) == 12, "the own ship with cargo");
+        var deaths = new List<(long Lost, string Killer)>();
+        game.Session.Died += (lost, killer) => deaths.Add((lost, killer));
+
+        game.Server.SetHull(game.Username, 0);
+        game.Until(() => deaths.Count == 1, "the death report");
+        game.For(TimeSpan.FromSeconds(1.5));
+
+        Assert.Single(deaths);
+        Assert.Equal(12 - GameSession.CargoUnits(game.Session.Player), deaths[0].Lost);
+        Assert.False(game.Session.SelfAlive);
+        Assert.Equal(0UL, game.Session.TargetId);
+    }
+
+    private static int FireSent(TestGame game) =>
+        game.Server.ReceivedFrom(game.Username).Count(m => m.FireIntent is { Firing: true, WeaponGroup2: false });
+
+    private static List<ulong> Targets(TestGame game) =>
+        [.. game.Server.ReceivedFrom(game.Username).Where(m => m.SetTarget is not null).Select(m => m.SetTarget.TargetEntityId)];
+}

@@ -1,0 +1,103 @@
+using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+
+namespace Halvorn.Engine.Tests.UI;
+
+public sealed class CascadeTests
+{
+    [Fact]
+    public void SheetsCascadeBySpecificityThenLoadOrder()
+    {
+        using var ui = new UiFixture("""
+            :root { --accent: #ff8800; }
+            label { color: #111111; }
+            .a { color: #222222; }
+            .box .a { color: var(--accent); font-size: 20px; }
+            .box > .a.b { color: #444444; }
+            .late { color: #555555; }
+            .late { color: #666666; }
+            """);
+        var box = new Element("box");
+        var a = box.Add(new Label("a", "a"));
+        var ab = box.Add(new Label("ab", "a", "b"));
+        var plain = box.Add(new Label("plain"));
+        var deep = box.Add(new Element()).Add(new Label("deep", "a", "b"));
+        var late = box.Add(new Label("late", "late"));
+        ui.Add(box);
+
+        Assert.Equal(Color.FromBytes(0xff, 0x88, 0x00), a.Computed.Color);
+        Assert.Equal(20f, a.Computed.FontSize);
+        Assert.Equal(Color.FromBytes(0x44, 0x44, 0x44), ab.Computed.Color);
+        Assert.Equal(Color.FromBytes(0x11, 0x11, 0x11), plain.Computed.Color);
+        Assert.Equal(Color.FromBytes(0xff, 0x88, 0x00), deep.Computed.Color);
+        Assert.Equal(Color.FromBytes(0x66, 0x66, 0x66), late.Computed.Color);
+        Assert.Empty(ui.Issues);
+    }
+
+    [Fact]
+    public void TextPropertiesInheritAndInlineValuesWinUntilCleared()
+    {
+        using var ui = new UiFixture(".panel { color: #00ff00; font-size: 18px; width: 300px; } .panel > * { width: 50%; }");
+        var panel = new Element("panel");
+        var label = panel.Add(new Label("x"));
+        ui.Add(panel);
+        Assert.Equal(18f, label.Computed.FontSize);
+        Assert.Equal(150f, label.ResolvedWidth);
+
+        label.Style.Color = Color.White;
+        panel.Style.Width = 200f;
+        ui.Update();
+        Assert.Equal(Color.White, label.Computed.Color);
+        Assert.Equal(100f, label.ResolvedWidth);
+
+        label.Style.Color = null;
+        panel.Style.Width = null;
+        ui.Update();
+        Assert.Equal(new Color(0f, 1f, 0f), label.Computed.Color);
+        Assert.Equal(150f, label.ResolvedWidth);
+    }
+
+    [Fact]
+    public void PseudoStatesRestyle()
+    {
+        using var ui = new UiFixture(".b { width: 100px; height: 40px; background-color: #000000; } .b:hover { background-color: #ff0000; } .b:disabled { opacity: 0.5; }");
+        var b = ui.Add(new Element("b"));
+        var p = b.WorldBound.Center * ui.Panel.Scale;
+        ui.Panel.PointerMove(0, p.X, p.Y);
+        ui.Update();
+        Assert.Equal(new Color(1f, 0f, 0f), b.Computed.BackgroundColor);
+        b.SetEnabled(false);
+        ui.Update();
+        Assert.Equal(0.5f, b.Computed.Opacity);
+    }
+
+    [Theory]
+    [InlineData(".x { colour: red; }", "unknown property")]
+    [InlineData(".x { width: banana; }", "width")]
+    public void BadDeclarationsAreReportedWithTheirFile(string css, string expected)
+    {
+        var sheet = StyleSheet.Parse(css, "UI/broken.css");
+        var issue = Assert.Single(sheet.Issues);
+        Assert.StartsWith("UI/broken.css", issue);
+        Assert.Contains(expected, issue);
+    }
+
+    [Fact]
+    public void TheToolkitDefaultsAndSplitTransitionsParseCleanly()
+    {
+        Assert.Empty(StyleSheet.Parse(DefaultTheme.Sheet, "defaults").Issues);
+        Assert.Empty(StyleSheet.Parse(".a { transition: opacity 0.2s ease-out 0.1s; } .b { transition: color 1s, opacity 2s; }", "t.css").Issues);
+    }
+
+    [Fact]
+    public void ResolvedSizeIsNaNBeforeTheFirstLayoutAndBoundsIncludeTransforms()
+    {
+        using var ui = new UiFixture(".t { position: absolute; left: 100px; top: 50px; width: 200px; height: 100px; translate: 50% 10px; scale: 2; transform-origin: 0 0; }");
+        var t = new Element("t");
+        Assert.True(float.IsNaN(t.ResolvedWidth));
+        ui.Add(t);
+        var b = t.WorldBound;
+        Assert.Equal(new Rect(200f, 60f, 400f, 200f), b);
+        Assert.Equal(Display.Flex, t.Computed.Display);
+    }
+}

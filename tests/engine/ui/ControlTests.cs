@@ -1,0 +1,132 @@
+using System.Numerics;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Engine.Tests.UI;
+
+public sealed class ControlTests
+{
+    private const string Sheet = """
+        .col { width: 400px; }
+        .ui-button { height: 40px; }
+        .ui-slider { width: 200px; }
+        .ui-scroll { width: 300px; height: 200px; }
+        .item { height: 50px; flex-shrink: 0; }
+        """;
+
+    [Fact]
+    public void ButtonClicksByPointerAndKeysAndItsDefaultClassCanGo()
+    {
+        using var ui = new UiFixture(Sheet);
+        var clicks = 0;
+        var button = ui.Add(new Button("Launch", () => clicks++));
+        ui.Click(button);
+        button.Focus();
+        ui.Key(Key.Enter);
+        ui.Key(Key.Space);
+        Assert.Equal(3, clicks);
+
+        button.SetEnabled(false);
+        ui.Update();
+        ui.Click(button);
+        Assert.Equal(3, clicks);
+
+        button.RemoveClass(Button.DefaultClass);
+        Assert.False(button.HasClass("ui-button"));
+    }
+
+    [Fact]
+    public void NestedButtonClicksOnlyItself()
+    {
+        using var ui = new UiFixture(Sheet);
+        var outer = 0;
+        var inner = 0;
+        var card = new Button(null, () => outer++);
+        var close = card.Add(new Button("x", () => inner++));
+        ui.Add(card);
+        ui.Click(close);
+        Assert.Equal((0, 1), (outer, inner));
+    }
+
+    [Fact]
+    public void SliderFollowsThePointerAndKeysAndNotifiesOnlyWhenAsked()
+    {
+        using var ui = new UiFixture(Sheet);
+        var slider = ui.Add(new Slider(0f, 10f, 2f));
+        var changes = new List<(float, float)>();
+        slider.RegisterCallback<ChangeEvent<float>>(e => changes.Add((e.PreviousValue, e.NewValue)));
+
+        ui.Down(slider, offset: new Vector2(50f, 0f));
+        Assert.Equal(7.5f, slider.Value, 2);
+        ui.Panel.PointerMove(0, 2000f, 0f);
+        ui.Up(slider);
+        Assert.Equal(10f, slider.Value);
+
+        slider.Focus();
+        ui.Key(Key.Left);
+        Assert.Equal(9.5f, slider.Value, 3);
+
+        slider.SetValueWithoutNotify(-5f);
+        Assert.Equal(0f, slider.Value);
+        Assert.Equal(3, changes.Count);
+        Assert.Equal((2f, 7.5f), (changes[0].Item1, MathF.Round(changes[0].Item2, 2)));
+    }
+
+    [Fact]
+    public void ScrollViewTakesWheelKeepsAnEarlyOffsetAndScrollsChildrenIntoView()
+    {
+        using var ui = new UiFixture(Sheet);
+        var scroll = new ScrollView();
+        var items = Enumerable.Range(0, 20).Select(i => scroll.Add(new Element("item"))).ToList();
+        scroll.ScrollOffset = new Vector2(0f, 120f);
+        ui.Add(scroll);
+        Assert.Equal(120f, scroll.ScrollOffset.Y);
+        Assert.Equal(800f, scroll.MaxScrollOffset.Y);
+
+        var p = scroll.WorldBound.Center * ui.Panel.Scale;
+        ui.Panel.Wheel(p.X, p.Y, 0f, -1f);
+        Assert.Equal(72f, scroll.ScrollOffset.Y);
+        ui.Panel.Wheel(p.X, p.Y, 0f, -10f);
+        Assert.Equal(0f, scroll.ScrollOffset.Y);
+
+        scroll.ScrollTo(items[10]);
+        Assert.Equal(350f, scroll.ScrollOffset.Y);
+        Assert.Equal(items[10], ui.Panel.Pick(scroll.WorldBound.Center with { Y = scroll.WorldBound.Bottom - 10f }));
+
+        scroll.ScrollOffset = new Vector2(0f, 5000f);
+        Assert.Equal(800f, scroll.ScrollOffset.Y);
+    }
+
+    [Fact]
+    public void TouchDragScrollsGlidesAndSwallowsTheClick()
+    {
+        using var ui = new UiFixture(Sheet);
+        var scroll = new ScrollView();
+        var clicks = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            scroll.Add(new Button($"row {i}", () => clicks++, "item"));
+        }
+
+        ui.Add(scroll);
+        var p = scroll.WorldBound.Center * ui.Panel.Scale;
+        ui.Panel.PointerDown(7, p.X, p.Y, MouseButton.Primary);
+        for (var step = 1; step <= 5; step++)
+        {
+            ui.Update(0.016);
+            ui.Panel.PointerMove(7, p.X, p.Y - step * 20f * ui.Panel.Scale);
+        }
+
+        var released = scroll.ScrollOffset.Y;
+        Assert.Equal(100f, released, 1);
+        ui.Panel.PointerUp(7, p.X, p.Y - 100f * ui.Panel.Scale, MouseButton.Primary);
+        Assert.Equal(0, clicks);
+
+        for (var i = 0; i < 30; i++)
+        {
+            ui.Update(0.016);
+        }
+
+        Assert.True(scroll.ScrollOffset.Y > released + 50f, $"glided to {scroll.ScrollOffset.Y}");
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Engine.Tests.UI;
+
+public sealed class PaintTests
+{
+    private static byte[] Pixel(PanelFrame frame, int x, int y)
+    {
+        var bytes = new byte[4];
+        Marshal.Copy(frame.Pixels + y * frame.RowBytes + x * 4, bytes, 0, 4);
+        return bytes;
+    }
+
+    [Fact]
+    public void PainterFillsNonZeroStrokesArcsAndMeshesDrawColouredTriangles()
+    {
+        using var ui = new UiFixture(".canvas { width: 200px; height: 200px; }", 200, 200, 200f);
+        var canvas = new Element("canvas")
+        {
+            Paint = ctx =>
+            {
+                var p = ctx.Painter;
+                p.FillColor = new Color(1f, 0f, 0f);
+                p.BeginPath();
+                p.Arc(new Vector2(50f, 50f), 40f, 0f, 360f);
+                p.Arc(new Vector2(50f, 50f), 20f, 0f, 360f);
+                p.Fill();
+
+                p.StrokeColor = new Color(0f, 1f, 0f);
+                p.LineWidth = 6f;
+                p.LineCap = LineCap.Round;
+                p.BeginPath();
+                p.MoveTo(new Vector2(120f, 20f));
+                p.LineTo(new Vector2(180f, 20f));
+                p.Stroke();
+
+                var mesh = ctx.Allocate(3, 3);
+                mesh.SetNextVertex(new Vector2(100f, 190f), new Color(0f, 0f, 1f));
+                mesh.SetNextVertex(new Vector2(190f, 190f), new Color(0f, 0f, 1f));
+                mesh.SetNextVertex(new Vector2(190f, 100f), new Color(0f, 0f, 1f));
+                mesh.SetNextIndex(0);
+                mesh.SetNextIndex(1);
+                mesh.SetNextIndex(2);
+            },
+        };
+        ui.Add(canvas);
+        var frame = ui.Panel.Render();
+
+        Assert.Equal([255, 0, 0, 255], Pixel(frame, 50, 50));
+        Assert.Equal([255, 0, 0, 255], Pixel(frame, 50, 15));
+        Assert.Equal([0, 255, 0, 255], Pixel(frame, 150, 20));
+        Assert.Equal([0, 255, 0, 255], Pixel(frame, 181, 20));
+        Assert.Equal([0, 0, 255, 255], Pixel(frame, 180, 180));
+        Assert.Equal(0, Pixel(frame, 110, 110)[3]);
+    }
+
+    [Fact]
+    public void BackgroundsDrawTintedContainedImagesGradientsBordersAndGroupOpacity()
+    {
+        using var ui = new UiFixture("""
+            .icon { position: absolute; left: 0; top: 0; width: 40px; height: 20px; background-image: url("Icons/dot"); background-tint: #00ff00; }
+            .fade { position: absolute; left: 100px; top: 0; width: 40px; height: 40px; background-color: #ffffff; opacity: 0.5; }
+            .ramp { position: absolute; left: 0; top: 100px; width: 100px; height: 20px; background-image: linear-gradient(90deg, #000000, #ffffff); }
+            .edge { position: absolute; left: 0; top: 150px; width: 50px; height: 50px; border-left: 10px solid #ff0000; }
+            """, 200, 200, 200f);
+        ui.Files.Put("Icons/dot.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><rect width='10' height='10' fill='white'/></svg>");
+        ui.Add(new Element("icon"));
+        ui.Add(new Element("fade"));
+        ui.Add(new Element("ramp"));
+        ui.Add(new Element("edge"));
+        var frame = ui.Panel.Render();
+
+        Assert.Equal([0, 255, 0, 255], Pixel(frame, 20, 10));
+        Assert.Equal(0, Pixel(frame, 3, 10)[3]);
+        Assert.InRange(Pixel(frame, 120, 20)[3], 120, 135);
+        Assert.True(Pixel(frame, 10, 110)[0] < Pixel(frame, 90, 110)[0]);
+        Assert.Equal([255, 0, 0, 255], Pixel(frame, 5, 175));
+        Assert.Equal(0, Pixel(frame, 30, 175)[3]);
+        Assert.Empty(ui.Issues);
+    }
+
+    [Fact]
+    public void OnlyWhatChangedIsRepaintedAndGlassIsReported()
+    {
+        using var ui = new UiFixture("""
+            .card { position: absolute; left: 10px; top: 10px; width: 100px; height: 50px; background-color: #203040; border-radius: 8px; }
+            .glass { backdrop-filter: blur(12px); }
+            .far { position: absolute; left: 500px; top: 500px; width: 40px; height: 40px; background-color: #ffffff; }
+            """);
+        var card = ui.Add(new Element("card", "glass"));
+        var far = ui.Add(new Element("far"));
+        var first = ui.Panel.Render();
+        Assert.Equal(new Halvorn.Engine.Render.PixelRect(0, 0, 1600, 900), first.Dirty);
+        var glass = Assert.Single(first.Glass);
+        Assert.Equal(10f, glass.X, 1);
+        Assert.Equal(8f, glass.Radius, 1);
+
+        Assert.True(ui.Panel.Render().Dirty.IsEmpty);
+        far.Style.BackgroundColor = new Color(1f, 0f, 0f);
+        ui.Update();
+        var dirty = ui.Panel.Render().Dirty;
+        Assert.False(dirty.IsEmpty);
+        Assert.True(dirty.X >= 490 && dirty.Width <= 60, dirty.ToString());
+    }
+}

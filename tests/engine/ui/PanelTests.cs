@@ -1,0 +1,69 @@
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Engine.Tests.UI;
+
+public sealed class PanelTests
+{
+    [Theory]
+    [InlineData(1600, 900, Panel.DesktopReferenceHeight, 1f)]
+    [InlineData(3200, 1800, Panel.DesktopReferenceHeight, 2f)]
+    [InlineData(2048, 1536, Panel.TabletReferenceHeight, 1536f / 760f)]
+    [InlineData(2400, 1080, Panel.PhoneReferenceHeight, 2.25f)]
+    public void PanelUnitsScaleByTheReferenceHeight(int width, int height, float reference, float scale)
+    {
+        using var ui = new UiFixture(".box { width: 100%; height: 10%; }", width, height, reference);
+        var box = ui.Add(new Element("box"));
+        Assert.Equal(scale, ui.Panel.Scale, 3);
+        Assert.Equal(width / scale, box.ResolvedWidth, 1);
+        Assert.Equal(reference / 10f, box.ResolvedHeight, 1);
+    }
+
+    [Fact]
+    public void TransitionsEaseClassAndInlineChangesOverTime()
+    {
+        using var ui = new UiFixture(".fade { opacity: 1; transition: opacity 0.2s linear; } .fade.off { opacity: 0; }");
+        var e = ui.Add(new Element("fade"));
+        e.AddClass("off");
+        ui.Update();
+        ui.Update(0.1);
+        Assert.Equal(0.5f, e.Computed.Opacity, 1);
+        ui.Update(0.15);
+        Assert.Equal(0f, e.Computed.Opacity);
+
+        e.Style.Opacity = 1f;
+        ui.Update();
+        ui.Update(0.05);
+        Assert.Equal(0.25f, e.Computed.Opacity, 1);
+        ui.Update(0.3);
+        Assert.Equal(1f, e.Computed.Opacity);
+    }
+
+    [Fact]
+    public void PointerEnterAndLeaveFollowTheHoveredChainAndTooltipsAppearAfterARest()
+    {
+        using var ui = new UiFixture(".a { width: 100px; height: 100px; } .b { width: 50px; height: 50px; } .c { width: 100px; height: 100px; }");
+        var a = ui.Add(new Element("a") { Tooltip = "Hull integrity" });
+        var b = a.Add(new Element("b"));
+        var c = ui.Add(new Element("c"));
+        var log = new List<string>();
+        foreach (var (e, name) in new[] { (a, "a"), (b, "b"), (c, "c") })
+        {
+            e.RegisterCallback<PointerEnterEvent>(_ => log.Add("enter " + name));
+            e.RegisterCallback<PointerLeaveEvent>(_ => log.Add("leave " + name));
+        }
+
+        void MoveTo(Element e)
+        {
+            var p = e.WorldBound.Center * ui.Panel.Scale;
+            ui.Panel.PointerMove(-1, p.X, p.Y);
+        }
+
+        MoveTo(b);
+        ui.Update(1.0);
+        Assert.Equal("Hull integrity", ui.Root.Query<Label>("ui-tooltip").Single().Text);
+        MoveTo(c);
+        ui.Update();
+        Assert.Empty(ui.Root.Query<Label>("ui-tooltip"));
+        Assert.Equal(["enter a", "enter b", "leave b", "leave a", "enter c"], log);
+    }
+}

@@ -1,0 +1,56 @@
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Engine.Tests.UI;
+
+public sealed class SchedulerTests
+{
+    [Fact]
+    public void TasksTakenBeforeAttachRunOnceAttachedAlsoWhenHidden()
+    {
+        using var ui = new UiFixture(".hidden { display: none; }");
+        var element = new Element("hidden");
+        var runs = 0;
+        element.Schedule.Execute(() => runs++);
+        ui.Update(1.0);
+        Assert.Equal(0, runs);
+        ui.Add(element);
+        ui.Update(0.01);
+        Assert.Equal(1, runs);
+        ui.Update(0.01);
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
+    public void DelayedAndRepeatingTasksPauseResumeAndStopOnDetach()
+    {
+        using var ui = new UiFixture();
+        var element = ui.Add(new Element());
+        var delayed = 0;
+        var ticks = 0;
+        element.Schedule.Execute(() => delayed++).StartingIn(500);
+        var repeating = element.Schedule.Execute(() => ticks++).Every(100);
+
+        ui.Update(0.25);
+        Assert.Equal((0, 1), (delayed, ticks));
+        ui.Update(0.3);
+        Assert.Equal(1, delayed);
+        Assert.Equal(2, ticks);
+
+        repeating.Pause();
+        ui.Update(1.0);
+        Assert.Equal(2, ticks);
+        repeating.Resume();
+        ui.Update(0.05);
+        Assert.Equal(2, ticks);
+        ui.Update(0.06);
+        Assert.Equal(3, ticks);
+
+        element.RemoveFromParent();
+        ui.Update(1.0);
+        Assert.Equal(3, ticks);
+        ui.Add(element);
+        ui.Update(0.11);
+        Assert.True(ticks >= 4);
+        Assert.Equal(1, delayed);
+    }
+}

@@ -1,0 +1,77 @@
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Engine.Tests.UI;
+
+public sealed class TextTests
+{
+    [Fact]
+    public void LabelsArePlainUntilMarkupIsTurnedOnAndEscapedNamesStayLiteral()
+    {
+        using var ui = new UiFixture();
+        var plain = ui.Add(new Label("<color=#f00>Ann</color>"));
+        Assert.Equal("<color=#f00>Ann</color>", plain.ShownText);
+
+        var rich = ui.Add(new Label($"<color=#f00>{Markup.Escape("<s>Bob & co</s>")}</color> <s>old</s> <size=20>big</size>") { EnableMarkup = true });
+        Assert.Equal("<s>Bob & co</s> old big", rich.ShownText);
+    }
+
+    [Fact]
+    public void WrappingEllipsisBlanksAndInvisibleBreaks()
+    {
+        using var ui = new UiFixture("""
+            .narrow { width: 60px; }
+            .cut { width: 60px; white-space: nowrap; text-overflow: ellipsis; }
+            .fit { align-self: flex-start; }
+            """);
+        var wrapped = ui.Add(new Label("alpha beta gamma delta", "narrow"));
+        var single = ui.Add(new Label("alpha", "narrow"));
+        Assert.True(wrapped.ResolvedHeight >= 3 * single.ResolvedHeight - 0.5f, $"{wrapped.ResolvedHeight} vs {single.ResolvedHeight}");
+
+        var cut = ui.Add(new Label("alpha beta gamma delta", "cut"));
+        Assert.Equal(single.ResolvedHeight, cut.ResolvedHeight, 2);
+        Assert.True(cut.TextLayout.Lines[0].EllipsisAt > 0);
+
+        var blanks = ui.Add(new Label("a    b", "fit"));
+        var oneBlank = ui.Add(new Label("a b", "fit"));
+        Assert.True(blanks.ResolvedWidth > oneBlank.ResolvedWidth + 5f);
+
+        var zwsp = ui.Add(new Label("ab\u200Bcd", "fit"));
+        var joined = ui.Add(new Label("abcd", "fit"));
+        Assert.Equal(joined.ResolvedWidth, zwsp.ResolvedWidth, 1);
+    }
+
+    [Fact]
+    public void MissingGlyphsFallBackToASystemFace()
+    {
+        using var ui = new UiFixture();
+        var label = ui.Add(new Label("\u2715 \u25B8"));
+        Assert.True(label.ResolvedWidth > 10f);
+        Assert.True(Fonts.HasInter);
+    }
+
+    [Fact]
+    public void SelectableLabelsCopyTheirSelection()
+    {
+        using var ui = new UiFixture();
+        var label = ui.Add(new Label("copy me") { Selectable = true });
+        label.Focus();
+        ui.Key(Halvorn.Engine.Host.Key.A, Halvorn.Engine.Host.KeyModifiers.Control);
+        ui.Key(Halvorn.Engine.Host.Key.C, Halvorn.Engine.Host.KeyModifiers.Control);
+        Assert.Equal("copy me", ui.Platform.GetClipboardText());
+    }
+
+    [Theory]
+    [InlineData("#fff", true, 255, 255, 255, 255)]
+    [InlineData("#f008", true, 255, 0, 0, 136)]
+    [InlineData("1a2b3c", true, 0x1a, 0x2b, 0x3c, 255)]
+    [InlineData("#1a2b3c80", true, 0x1a, 0x2b, 0x3c, 0x80)]
+    [InlineData("#12345", false, 0, 0, 0, 0)]
+    [InlineData("#ggg", false, 0, 0, 0, 0)]
+    [InlineData("", false, 0, 0, 0, 0)]
+    [InlineData(null, false, 0, 0, 0, 0)]
+    public void ColoursParseFromHexWithoutThrowing(string? text, bool ok, int r, int g, int b, int a)
+    {
+        Assert.Equal(ok, Color.TryParseHex(text, out var color));
+        Assert.Equal(ok ? Color.FromBytes((byte)r, (byte)g, (byte)b, (byte)a) : default, color);
+    }
+}

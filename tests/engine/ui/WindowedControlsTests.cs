@@ -1,0 +1,138 @@
+using System.Numerics;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Storage;
+using Halvorn.Engine.Tests.Host;
+using Halvorn.Engine.UI;
+using SkiaSharp;
+
+namespace Halvorn.Engine.Tests.UI;
+
+/// <summary>The stock controls in a real window, through the host, the renderer's interface layer and a capture.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowedControlsTests : IDisposable
+{
+    private const string Sheet = """
+        :root { --accent: #e0a040; --glass: rgba(20, 28, 44, 0.72); }
+        .ui-root { background-color: #070a12; justify-content: center; align-items: center; }
+        .card {
+            width: 560px; padding: 24px; border-radius: 12px; background-color: var(--glass);
+            border: 1px solid rgba(255, 255, 255, 0.1); box-shadow: 0 12px 32px rgba(0, 0, 0, 0.5);
+            backdrop-filter: blur(16px);
+        }
+        .title { font-size: 28px; font-weight: 300; letter-spacing: 0.5px; margin-bottom: 4px; }
+        .caption { font-size: 11px; letter-spacing: 1.5px; color: #8a94aa; margin-bottom: 16px; }
+        .row { flex-direction: row; align-items: center; margin-bottom: 14px; }
+        .row > * { margin-right: 10px; }
+        .ui-button { height: 36px; min-width: 96px; }
+        .ghost { background-color: transparent; }
+        .ui-slider { flex-grow: 1; }
+        .ui-field { flex-grow: 1; }
+        .list { height: 120px; border-radius: 8px; background-color: rgba(0, 0, 0, 0.25); margin-bottom: 14px; }
+        .item { flex-direction: row; justify-content: space-between; padding: 8px 12px; border-bottom: 1px solid rgba(255, 255, 255, 0.06); }
+        .gauge { width: 64px; height: 64px; }
+        .value { font-size: 13px; color: var(--accent); }
+        """;
+
+    private readonly string folder = Directory.CreateTempSubdirectory("ui-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public async Task TheControlsDrawInARealWindow()
+    {
+        using var host = WindowHost.TryCreate(new HostOptions
+        {
+            AppName = "UiTest",
+            CommandLine = ["-screen-width", "1280", "-screen-height", "720"],
+            Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
+        }, out var problem) ?? throw new InvalidOperationException(problem);
+        using var renderer = new FrameRenderer(host.Gl);
+        host.Renderer = renderer;
+        using var panel = new Panel(host.Resources, new HostUiPlatform(host));
+        var issues = new List<string>();
+        panel.StyleIssue += issues.Add;
+        panel.AddStyleSheet(StyleSheet.Parse(Sheet, "gallery.css"));
+        host.Add(new PanelComponent(panel, renderer.Interface));
+        var (field, button) = Build(panel.Root);
+
+        host.Step();
+        field.Focus();
+        panel.TextInput("Kestrel Wing");
+        var hover = button.WorldBound.Center * panel.Scale;
+        panel.PointerMove(Input.MousePointerId, hover.X, hover.Y);
+        host.Step();
+        var shot = Path.Combine(AppContext.BaseDirectory, "shots", "controls.png");
+        var capture = host.CaptureFrame(shot);
+        host.Step();
+        host.Step();
+
+        Assert.True(await capture);
+        Assert.Empty(issues);
+        using var image = SKBitmap.Decode(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var card = panel.Root[0].WorldBound;
+        var inside = image.GetPixel((int)((card.X + 8f) * panel.Scale), (int)((card.Bottom - 8f) * panel.Scale));
+        var outside = image.GetPixel(4, 4);
+        Assert.NotEqual(outside, inside);
+        Assert.Single(renderer.Interface.GlassRegions);
+    }
+
+    private static (TextField Field, Button Button) Build(Element root)
+    {
+        var card = root.Add(new Element("card"));
+        card.Add(new Label("Hangar", "title"));
+        card.Add(new Label("STATION SERVICES", "caption"));
+
+        var buttons = card.Add(new Element("row"));
+        var launch = buttons.Add(new Button("Launch"));
+        buttons.Add(new Button("Repair", null, "ghost"));
+        buttons.Add(new Button("Sell all")).SetEnabled(false);
+
+        var sliders = card.Add(new Element("row"));
+        sliders.Add(new Label("Volume"));
+        sliders.Add(new Slider(0f, 100f, 65f));
+        sliders.Add(new Label("65 %", "value"));
+
+        var fields = card.Add(new Element("row"));
+        var name = fields.Add(new TextField("Ship name") { Placeholder = "Name your ship", MaxLength = 24 });
+        fields.Add(new TextField("Password") { IsPasswordField = true }).SetValueWithoutNotify("hunter22");
+
+        var list = card.Add(new ScrollView(ScrollMode.Vertical, "list"));
+        string[] goods = ["Iron ore", "Crystals", "Salvage", "Fuel cells", "Medical supplies", "Drone parts"];
+        foreach (var (good, i) in goods.Select((g, i) => (g, i)))
+        {
+            var item = list.Add(new Element("item"));
+            item.Add(new Label(good));
+            item.Add(new Label($"<color=#e0a040>{(i + 1) * 120}</color> cr", "value") { EnableMarkup = true });
+        }
+
+        var gauges = card.Add(new Element("row"));
+        gauges.Add(new Element("gauge") { Paint = DrawGauge });
+        gauges.Add(new Label("Shield 72 %"));
+        return (name, launch);
+    }
+
+    private static void DrawGauge(PaintContext context)
+    {
+        var p = context.Painter;
+        var centre = context.Size / 2f;
+        p.LineWidth = 6f;
+        p.LineCap = LineCap.Round;
+        p.StrokeColor = new Color(1f, 1f, 1f, 0.12f);
+        p.BeginPath();
+        p.Arc(centre, 26f, 135f, 45f);
+        p.Stroke();
+        p.StrokeColor = new Color(0.35f, 0.7f, 1f);
+        p.BeginPath();
+        p.Arc(centre, 26f, 135f, 135f + 270f * 0.72f);
+        p.Stroke();
+        p.FillColor = new Color(0.35f, 0.7f, 1f, 0.3f);
+        p.BeginPath();
+        p.MoveTo(centre + new Vector2(-6f, 6f));
+        p.LineTo(centre + new Vector2(0f, -8f));
+        p.LineTo(centre + new Vector2(6f, 6f));
+        p.ClosePath();
+        p.Fill();
+    }
+}
