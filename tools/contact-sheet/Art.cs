@@ -92,6 +92,17 @@ internal sealed class Art(WindowHost host, IResources assets) : IDisposable
         }
     }
 
+    /// <summary>A soft additive glow of <paramref name="size"/> units, as lights and the portal's aura are drawn.</summary>
+    public void Glow(Node parent, Vector2 centre, float size, Color colour, int order) =>
+        _ = new SpriteNode("glow", parent, new Sprite(Glow(), 64f))
+        {
+            Material = Additive(2.2f),
+            SortingOrder = order,
+            Color = colour,
+            LocalPosition = new Vector3(centre, 0),
+            LocalScale = new Vector3(size, size, 1),
+        };
+
     /// <summary>A laser hit as the world view draws it: glow and core layers and the laser art over them.</summary>
     public void Beam(Node parent, Vector2 from, Vector2 to, Color colour)
     {

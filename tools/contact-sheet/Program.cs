@@ -119,6 +119,7 @@ public static class Program
             art.Place(root, craft.Name, new Vector2(craft.X, craft.Y), craft.Size, order: 10, turn: craft.Turn);
         }
 
+        art.Glow(root, new Vector2(-620, -250), 170, new Color(0.549f, 0.878f, 1f, 0.28f), order: -6);
         art.Place(root, "portal", new Vector2(-620, -250), 110.4f, order: -4);
         art.Place(root, "portal-membran", new Vector2(-620, -250), 92, order: -5, alpha: 0.5f);
         art.Place(root, "fx-explosion", new Vector2(420, -250), 130, order: 20);
