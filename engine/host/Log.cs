@@ -175,6 +175,7 @@ public sealed class Log : IDisposable
     {
         private readonly StreamWriter writer;
         private readonly Lock gate = new();
+        private bool closed;
 
         private LogFile(string path, StreamWriter writer)
         {
@@ -207,6 +208,12 @@ public sealed class Log : IDisposable
         {
             lock (gate)
             {
+                // A worker that logs while the program shuts down finds the file closed, and its entry is dropped.
+                if (closed)
+                {
+                    return;
+                }
+
                 writer.Write(entry.At.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
                 writer.Write(' ');
                 writer.Write(entry.Kind.ToString());
@@ -223,7 +230,10 @@ public sealed class Log : IDisposable
         {
             lock (gate)
             {
-                writer.Flush();
+                if (!closed)
+                {
+                    writer.Flush();
+                }
             }
         }
 
@@ -231,6 +241,7 @@ public sealed class Log : IDisposable
         {
             lock (gate)
             {
+                closed = true;
                 writer.Dispose();
             }
         }

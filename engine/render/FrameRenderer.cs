@@ -56,8 +56,9 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         var camera = Scene.Camera;
         camera.ScreenSize = new Vector2(pixelWidth, pixelHeight);
         var scale = Settings.RenderScale;
-        var width = Math.Max(1, (int)MathF.Round(pixelWidth * scale));
-        var height = Math.Max(1, (int)MathF.Round(pixelHeight * scale));
+        // Truncated, as the video-memory estimate counts the world image.
+        var width = Math.Max(1, (int)(pixelWidth * scale));
+        var height = Math.Max(1, (int)(pixelHeight * scale));
         var format = Settings.Hdr ? RenderTargetFormat.RgbaHalf : RenderTargetFormat.Rgba8;
         if (world is null || world.Width != width || world.Height != height || world.Format != format)
         {

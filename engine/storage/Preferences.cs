@@ -253,6 +253,9 @@ public sealed class Preferences : IDisposable
             "s" when value.ValueKind == JsonValueKind.String => new Value(ValueKind.String, 0, value.GetString()),
             "i" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) => new Value(ValueKind.Int, number, null),
             "f" when value.ValueKind == JsonValueKind.Number => new Value(ValueKind.Float, value.GetSingle(), null),
+            "f" when value.ValueKind == JsonValueKind.String
+                && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var special)
+                && !float.IsFinite(special) => new Value(ValueKind.Float, special, null),
             _ => throw new InvalidDataException("an entry has an unknown type"),
         };
     }
@@ -278,7 +281,7 @@ public sealed class Preferences : IDisposable
                         break;
                     default:
                         writer.WriteString("t", "f");
-                        writer.WriteNumber("v", (float)value.Number);
+                        WriteFloat(writer, (float)value.Number);
                         break;
                 }
 
@@ -289,6 +292,19 @@ public sealed class Preferences : IDisposable
         }
 
         return buffer.ToArray();
+    }
+
+    /// <summary>JSON has no number for NaN and the infinities, so those few are written as their names.</summary>
+    private static void WriteFloat(Utf8JsonWriter writer, float number)
+    {
+        if (float.IsFinite(number))
+        {
+            writer.WriteNumber("v", number);
+        }
+        else
+        {
+            writer.WriteString("v", number.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     private enum ValueKind

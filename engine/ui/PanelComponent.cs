@@ -67,14 +67,11 @@ public sealed class HostUiPlatform(GameHost host) : IUiPlatform
 {
     public void SetClipboardText(string text) => host.SetClipboardText(text);
 
-    public string? GetClipboardText() => host switch
-    {
-        WindowHost window => window.GetClipboardText(),
-        HeadlessHost headless => headless.Clipboard,
-        _ => null,
-    };
+    public string? GetClipboardText() => host.GetClipboardText();
 
-    public void StartTextInput(TextInputKind kind, bool multiline, ScreenRect? area) => host.StartTextInput(kind, multiline, area);
+    /// <remarks>The interface measures from the top, the host's screen rectangles from the bottom.</remarks>
+    public void StartTextInput(TextInputKind kind, bool multiline, ScreenRect? area) =>
+        host.StartTextInput(kind, multiline, area is { } a ? a with { Y = host.Window.PixelHeight - a.Y - a.Height } : null);
 
     public void StopTextInput() => host.StopTextInput();
 }

@@ -131,6 +131,24 @@ public sealed class StreamTests : IAsyncLifetime
         Assert.Contains(seen.Identities, i => i.EntityId == rookShip && i.Name == "Rook" && i.FactionId == "lumen");
     }
 
+    [Fact]
+    public async Task An_identity_goes_out_again_until_a_delta_that_carried_it_is_acknowledged()
+    {
+        await using var client = await GameClient.Join(server, "pilot", "pilot");
+        client.AutoAck = false;
+        var self = (await client.Next(Kind.Welcome)).Welcome.EntityId;
+        server.Step(2);
+        await client.Until(c => c.Deltas.Count == 2);
+        Assert.All(client.Deltas, d => Assert.Contains(d.Identities, i => i.EntityId == self));
+
+        var acked = client.Deltas[^1].Tick;
+        await client.Send(new ClientMessage { AckSnapshot = new AckSnapshot { Tick = acked } });
+        await Eventually(() => server.Received.Any(r => r.Message.AckSnapshot?.Tick == acked));
+        server.Step();
+        await client.Until(c => c.Deltas.Count == 3);
+        Assert.DoesNotContain(client.Deltas[2].Identities, i => i.EntityId == self);
+    }
+
     [Theory]
     [InlineData(new byte[] { 0xFF, 0xFF, 0xFF }, WebSocketMessageType.Binary)]
     [InlineData(new byte[0], WebSocketMessageType.Binary)]

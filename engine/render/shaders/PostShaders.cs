@@ -300,9 +300,15 @@ internal static class PostShaders
     /// four source pixels so the sharpening lobes cannot ring.
     /// </summary>
     public const string UpscaleEdgeAdaptive = Luma + """
-        const float Pi = 3.14159265;
-        float sinc(float x) { return x < 1e-4 ? 1.0 : sin(Pi * x) / (Pi * x); }
-        float lanczos2(float x) { return x >= 2.0 ? 0.0 : sinc(x) * sinc(x * 0.5); }
+        // The two-lobe windowed sinc as a polynomial of the squared distance: the same zeros at 1 and 2 and the
+        // same negative lobe, without a sine or a square root for each of the sixteen taps.
+        float lanczos2(float d2)
+        {
+            if (d2 >= 4.0) return 0.0;
+            float base = 0.4 * d2 - 1.0;
+            float window = 0.25 * d2 - 1.0;
+            return (1.5625 * base * base - 0.5625) * window * window;
+        }
         void main()
         {
             ivec2 size = textureSize(_MainTex, 0);
@@ -328,7 +334,7 @@ internal static class PostShaders
                 {
                     vec2 offset = vec2(float(x), float(y)) - fraction;
                     vec2 rotated = vec2(dot(offset, across), dot(offset, along) * stretch);
-                    float w = lanczos2(length(rotated));
+                    float w = lanczos2(dot(rotated, rotated));
                     sum += texelFetch(_MainTex, clamp(base + ivec2(x, y), ivec2(0), size - 1), 0).rgb * w;
                     total += w;
                 }

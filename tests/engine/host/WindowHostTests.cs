@@ -3,10 +3,10 @@ using System.Numerics;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.Scene;
-using Halvorn.Engine.Storage;
 using SDL;
 using Silk.NET.OpenGL;
 using SkiaSharp;
+using static Halvorn.Engine.Tests.Host.WindowTesting;
 
 namespace Halvorn.Engine.Tests.Host;
 
@@ -156,169 +156,49 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Fact]
-    public void Keys_mouse_and_text_from_the_window_system_arrive_as_polled_edges_and_events()
-    {
-        using var host = Open(["-screen-width", "400", "-screen-height", "300"]);
-        var xid = ((SdlWindow)host.Window).X11WindowNumber;
-        Assert.NotEqual(0, xid);
-        host.Step();
-        XDo($"windowfocus --sync {xid}");
-
-        // A tap is sent as one burst, so both of its edges usually land in one frame; either way each counts once.
-        XDo($"mousemove --window {xid} 300 50 key w");
-        var (pressed, released) = (false, false);
-        StepUntil(host, () =>
-        {
-            pressed |= host.Input.WasPressed(Key.W);
-            released |= host.Input.WasReleased(Key.W);
-            return released;
-        });
-        Assert.True(pressed);
-        Assert.False(host.Input.IsHeld(Key.W));
-        Assert.Equal(new Vector2(300, 250), host.Input.MousePosition);
-
-        XDo("click 1");
-        StepUntil(host, () => host.Input.WasReleased(MouseButton.Primary));
-        Assert.Contains(host.Input.Events, e => e is PointerInput { Phase: PointerPhase.Up, PointerId: Input.MousePointerId, Kind: PointerKind.Mouse });
-
-        host.StartTextInput(TextInputKind.Default, multiline: false, new ScreenRect(10, 10, 100, 20));
-        Assert.True(host.TextInputActive);
-        XDo("type --delay 20 ok");
-        var typed = string.Empty;
-        StepUntil(host, () =>
-        {
-            typed += string.Concat(host.Input.Events.OfType<TypedText>().Select(e => e.Text));
-            return typed.Length >= 2;
-        });
-        Assert.Equal("ok", typed);
-        host.StopTextInput();
-        Assert.False(host.TextInputActive);
-    }
-
-    [Fact]
-    public void Losing_the_focus_releases_held_keys_in_a_frame_the_game_sees_before_the_loop_idles()
-    {
-        using var host = Open(["-screen-width", "200", "-screen-height", "120"]);
-        var xid = ((SdlWindow)host.Window).X11WindowNumber;
-        host.Step();
-        XDo($"windowfocus --sync {xid}");
-        var seen = new List<string>();
-        var stage = 0;
-        host.Add(new Probe(() =>
-        {
-            if (stage == 0)
-            {
-                stage = 1;
-                XDo("keydown w");
-            }
-            else if (stage == 1 && host.Input.IsHeld(Key.W))
-            {
-                stage = 2;
-                XDo("windowfocus --sync root");
-            }
-            else if (stage == 2 && host.Input.Events.OfType<FocusLost>().Any())
-            {
-                seen.Add($"released {host.Input.WasReleased(Key.W)}, held {host.Input.IsHeld(Key.W)}, focused {host.Window.Focused}");
-                host.Quit(0);
-            }
-        }, () => { }));
-
-        // Should the unfocused loop idle before that frame, this ends the run all the same.
-        using var stop = new Timer(_ => PushQuit(), null, TimeSpan.FromSeconds(10), Timeout.InfiniteTimeSpan);
-        try
-        {
-            host.Run();
-        }
-        finally
-        {
-            XDo("keyup w");
-        }
-
-        Assert.Equal(["released True, held False, focused False"], seen);
-    }
-
-    [Fact]
-    public unsafe void A_gamepad_s_south_and_start_reach_the_polled_input_once_per_push()
-    {
-        using var host = Open([]);
-        var description = new SDL_VirtualJoystickDesc
-        {
-            version = (uint)sizeof(SDL_VirtualJoystickDesc),
-            type = (ushort)SDL_JoystickType.SDL_JOYSTICK_TYPE_GAMEPAD,
-            nbuttons = (ushort)SDL_GamepadButton.SDL_GAMEPAD_BUTTON_COUNT,
-            naxes = (ushort)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_COUNT,
-        };
-        var id = SDL3.SDL_AttachVirtualJoystick(&description);
-        Assert.NotEqual(0u, (uint)id);
-        var pad = SDL3.SDL_OpenJoystick(id);
-        try
-        {
-            StepUntil(host, () => host.Input.HasGamepad);
-            foreach (var (button, ours) in new[]
-            {
-                (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, GamepadButton.South),
-                (SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START, GamepadButton.Start),
-            })
-            {
-                SDL3.SDL_SetJoystickVirtualButton(pad, (int)button, true);
-                StepUntil(host, () => host.Input.WasPressed(ours));
-                host.Step();
-                Assert.True(host.Input.IsHeld(ours));
-                Assert.False(host.Input.WasPressed(ours));
-                SDL3.SDL_SetJoystickVirtualButton(pad, (int)button, false);
-                StepUntil(host, () => !host.Input.IsHeld(ours));
-            }
-        }
-        finally
-        {
-            SDL3.SDL_CloseJoystick(pad);
-            SDL3.SDL_DetachVirtualJoystick(id);
-        }
-
-        StepUntil(host, () => !host.Input.HasGamepad);
-    }
-
-    [Fact]
-    public void Touches_from_the_window_system_keep_ids_and_phases_and_the_duplicates_it_makes_up_are_dropped()
-    {
-        using var host = Open(["-screen-width", "400", "-screen-height", "200"]);
-        const ulong screen = 7;
-        host.Step();
-
-        PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, screen, 100, 0.25f, 0.5f);
-        PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, screen, 200, 0.75f, 0.25f);
-        // What the window system makes up: a touch from the mouse, a touch from a pen, a mouse click from a touch.
-        PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, (ulong)SDL3.SDL_MOUSE_TOUCHID, 1, 0.5f, 0.5f);
-        PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, (ulong)SDL3.SDL_PEN_TOUCHID, 1, 0.5f, 0.5f);
-        PushMouseButtonFromTouch();
-        host.Step();
-        Assert.Equal(
-            [new Touch(0, new Vector2(100, 100), Vector2.Zero, TouchPhase.Began), new Touch(1, new Vector2(300, 150), Vector2.Zero, TouchPhase.Began)],
-            host.Input.Touches);
-        Assert.False(host.Input.IsHeld(MouseButton.Primary));
-
-        PushFinger(SDL_EventType.SDL_EVENT_FINGER_MOTION, screen, 100, 0.5f, 0.5f);
-        PushFinger(SDL_EventType.SDL_EVENT_FINGER_UP, screen, 200, 0.75f, 0.25f);
-        host.Step();
-        Assert.Equal(
-            [new Touch(0, new Vector2(200, 100), new Vector2(100, 0), TouchPhase.Moved), new Touch(1, new Vector2(300, 150), Vector2.Zero, TouchPhase.Ended)],
-            host.Input.Touches);
-
-        // A finger that comes down after one has lifted takes the free id; a cancelled one ends as cancelled.
-        PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, screen, 300, 0.1f, 0.1f);
-        PushFinger(SDL_EventType.SDL_EVENT_FINGER_CANCELED, screen, 100, 0.5f, 0.5f);
-        host.Step();
-        Assert.Equal(
-            [(0, TouchPhase.Canceled), (1, TouchPhase.Began)],
-            host.Input.Touches.Select(t => (t.Id, t.Phase)));
-    }
-
-    [Fact]
     public void The_clipboard_round_trips_through_the_window_system()
     {
         using var host = Open([]);
         host.SetClipboardText("Sektor 7 · Tor");
         Assert.Equal("Sektor 7 · Tor", host.GetClipboardText());
+    }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 1)]
+    public async Task The_window_program_ends_with_the_game_s_exit_code_or_one_sentence_and_1_without_a_display(bool display, int exitCode)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var argument in new[] { "exec", typeof(TestProgram).Assembly.Location, TestProgram.OpenWindowSwitch, folder })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        if (!display)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            start.Environment.Remove("XDG_RUNTIME_DIR");
+        }
+
+        using var program = Process.Start(start)!;
+        var errors = program.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await program.WaitForExitAsync(timeout.Token);
+        Assert.Equal(exitCode, program.ExitCode);
+        var lines = (await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (display)
+        {
+            Assert.Empty(lines);
+        }
+        else
+        {
+            Assert.StartsWith("The game cannot open a window: no display is available", Assert.Single(lines), StringComparison.Ordinal);
+        }
     }
 
     [Fact]
@@ -338,70 +218,14 @@ public sealed class WindowHostTests : IDisposable
         }
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; the window system delivers injected input a little later.</summary>
-    private static void StepUntil(WindowHost host, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        bool finished;
-        do
-        {
-            host.Step();
-            finished = done();
-        }
-        while (!finished && DateTime.UtcNow < deadline);
-
-        Assert.True(finished, "the injected input never arrived");
-    }
-
     /// <summary>Whether the window is full screen, and whether it holds the display in a mode of its own.</summary>
     private static unsafe (bool FullScreen, bool Exclusive) FullScreen(SdlWindow window) =>
         ((SDL3.SDL_GetWindowFlags(window.Handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0,
             SDL3.SDL_GetWindowFullscreenMode(window.Handle) != null);
 
-    private static unsafe void PushFinger(SDL_EventType type, ulong device, ulong finger, float x, float y)
-    {
-        var e = new SDL_Event();
-        e.tfinger.type = type;
-        e.tfinger.touchID = (SDL_TouchID)device;
-        e.tfinger.fingerID = (SDL_FingerID)finger;
-        e.tfinger.x = x;
-        e.tfinger.y = y;
-        Assert.True(SDL3.SDL_PushEvent(&e));
-    }
+    private HostOptions Options(string[] args) => WindowTesting.Options(folder, args);
 
-    private static unsafe void PushMouseButtonFromTouch()
-    {
-        var e = new SDL_Event();
-        e.button.type = SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
-        e.button.which = SDL3.SDL_TOUCH_MOUSEID;
-        e.button.button = (byte)SDLButton.SDL_BUTTON_LEFT;
-        e.button.down = true;
-        Assert.True(SDL3.SDL_PushEvent(&e));
-    }
-
-    private static unsafe void PushQuit()
-    {
-        var quit = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_QUIT };
-        SDL3.SDL_PushEvent(&quit);
-    }
-
-    /// <summary>Plays the player at the keyboard and mouse through the X server's test extension.</summary>
-    private static void XDo(string arguments)
-    {
-        using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardError = true })!;
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, process.StandardError.ReadToEnd());
-    }
-
-    private HostOptions Options(string[] args) => new()
-    {
-        AppName = "HostTest",
-        CommandLine = args,
-        Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
-    };
-
-    private WindowHost Open(string[] args) =>
-        WindowHost.TryCreate(Options(args), out var problem) ?? throw new InvalidOperationException(problem);
+    private WindowHost Open(string[] args) => WindowTesting.Open(folder, args);
 
     /// <summary>Passes frames on and notes whether the window's context still existed when the host disposed it.</summary>
     private sealed unsafe class DisposalWatch(FrameRenderer inner) : IFrameRenderer, IDisposable

@@ -95,12 +95,14 @@ public sealed class PostProcessingTests(GlContext context)
         CycleThroughSizesAndSettings(renderer);
         RenderAtStart(renderer);
         var live = renderer.Device.LiveObjects;
+        var driverObjects = DriverObjects(context);
         var bytes = (renderer.Device.TextureBytes, renderer.Device.RenderTargetBytes);
 
         CycleThroughSizesAndSettings(renderer);
         RenderAtStart(renderer);
 
         Assert.Equal(live, renderer.Device.LiveObjects);
+        Assert.Equal(driverObjects, DriverObjects(context));
         Assert.Equal(bytes, (renderer.Device.TextureBytes, renderer.Device.RenderTargetBytes));
         renderer.RenderFrame(0, 0);
         Assert.Equal(0, renderer.Device.RenderTargetBytes);
@@ -144,6 +146,23 @@ public sealed class PostProcessingTests(GlContext context)
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>The driver's own count of live textures, framebuffers, buffers and programs among the low names.</summary>
+    private static (int Textures, int Framebuffers, int Buffers, int Programs) DriverObjects(GlContext context)
+    {
+        const uint names = 4096;
+        var gl = context.Gl;
+        var counts = (Textures: 0, Framebuffers: 0, Buffers: 0, Programs: 0);
+        for (uint name = 1; name <= names; name++)
+        {
+            counts.Textures += gl.IsTexture(name) ? 1 : 0;
+            counts.Framebuffers += gl.IsFramebuffer(name) ? 1 : 0;
+            counts.Buffers += gl.IsBuffer(name) ? 1 : 0;
+            counts.Programs += gl.IsProgram(name) ? 1 : 0;
+        }
+
+        return counts;
     }
 
     private static void CycleThroughSizesAndSettings(FrameRenderer renderer)

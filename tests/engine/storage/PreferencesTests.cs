@@ -30,6 +30,8 @@ public sealed class PreferencesTests : IDisposable
             preferences.SetString("catalogue.cache", large);
             preferences.SetInt("gfx.fps", -1);
             preferences.SetFloat("audio.volume", 0.3f);
+            preferences.SetFloat("nan", float.NaN);
+            preferences.SetFloat("far", float.NegativeInfinity);
             preferences.SetString("empty", string.Empty);
             preferences.SetString("gone", "x");
             preferences.DeleteKey("gone");
@@ -40,6 +42,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(large, reopened.GetString("catalogue.cache"));
         Assert.Equal(-1, reopened.GetInt("gfx.fps", 60));
         Assert.Equal(0.3f, reopened.GetFloat("audio.volume"));
+        Assert.Equal((float.NaN, float.NegativeInfinity), (reopened.GetFloat("nan"), reopened.GetFloat("far")));
         Assert.True(reopened.HasKey("empty"));
         Assert.False(reopened.HasKey("gone"));
         Assert.Equal(7, reopened.GetInt("audio.volume", 7));

@@ -14,7 +14,10 @@ internal sealed class WorldStream
 
     private readonly Dictionary<ulong, Dictionary<ulong, EntityValues>> sent = [];
     private readonly List<ulong> sentTicks = [];
+    // Identities count as known only once a delta that carried them was acknowledged: the client never sees the
+    // identities of a delta that it dropped, so they go out again until one arrives.
     private readonly Dictionary<ulong, PlayerIdentity> knownIdentities = [];
+    private readonly Dictionary<ulong, List<PlayerIdentity>> identitiesSent = [];
     private ulong newestAcked;
     private ulong streamStart;
 
@@ -27,6 +30,7 @@ internal sealed class WorldStream
         sent.Clear();
         sentTicks.Clear();
         knownIdentities.Clear();
+        identitiesSent.Clear();
         newestAcked = 0;
         streamStart = ulong.MaxValue;
     }
@@ -36,6 +40,13 @@ internal sealed class WorldStream
         if (sent.ContainsKey(tick) && tick > newestAcked)
         {
             newestAcked = tick;
+        }
+        if (identitiesSent.Remove(tick, out var confirmed))
+        {
+            foreach (var identity in confirmed)
+            {
+                knownIdentities[identity.EntityId] = identity;
+            }
         }
     }
 
@@ -101,9 +112,12 @@ internal sealed class WorldStream
             }
             if (!knownIdentities.TryGetValue(id, out var known) || !known.Equals(identity))
             {
-                knownIdentities[id] = identity;
                 delta.Identities.Add(identity);
             }
+        }
+        if (delta.Identities.Count > 0)
+        {
+            identitiesSent[delta.Tick] = [.. delta.Identities];
         }
     }
 
@@ -115,6 +129,7 @@ internal sealed class WorldStream
         while (sentTicks.Count > ClientHistory * 2)
         {
             sent.Remove(sentTicks[0]);
+            identitiesSent.Remove(sentTicks[0]);
             sentTicks.RemoveAt(0);
         }
     }

@@ -14,8 +14,14 @@ internal sealed partial class Game
     private const double BotRange = 420;
     private const double BotFireInterval = 0.6;
 
+    private const int BotsPerSector = 3;
+
     private static readonly (string Name, string Faction)[] botPilots =
-        [("Maren Vale", "tide"), ("Oskar Flint", "lumen"), ("Ida Korr", "ember")];
+    [
+        ("Maren Vale", "tide"), ("Oskar Flint", "lumen"), ("Ida Korr", "ember"),
+        ("Tove Brandt", "lumen"), ("Jori Hask", "ember"), ("Lene Aster", "tide"),
+        ("Bram Sollen", "ember"), ("Nika Roe", "tide"), ("Elias Wend", "lumen"),
+    ];
 
     /// <summary>Adds an NPC of a type that roams around a point; it is alive at once.</summary>
     public NpcBrain AddNpc(Sector sector, string type, double x, double y, double spread)
@@ -171,17 +177,19 @@ internal sealed partial class Game
         brain.Motion.FlyTo(x, y);
     }
 
-    private void LaunchScriptedPilots(Sector sector)
+    /// <summary>Three pilots for each sector, each flying the round of its landmarks from another one.</summary>
+    private void LaunchScriptedPilots(Sector sector, int sectorIndex)
     {
         var route = sector.Welcome.Landmarks.Where(l => l.Kind != LandmarkKind.DangerZone).Select(l => (l.X, l.Y)).ToList();
         if (route.Count == 0)
         {
             return;
         }
-        for (var i = 0; i < botPilots.Length; i++)
+        for (var i = 0; i < BotsPerSector; i++)
         {
-            var (name, faction) = botPilots[i];
-            AddBot(sector, name, faction, 3 + i, [.. route.Skip(i), .. route.Take(i)], i);
+            var (name, faction) = botPilots[(sectorIndex * BotsPerSector + i) % botPilots.Length];
+            var start = i % route.Count;
+            AddBot(sector, name, faction, 3 + i, [.. route.Skip(start), .. route.Take(start)], i);
         }
     }
 

@@ -36,7 +36,11 @@ internal sealed partial class Game
         }
         if (options.ScriptedPilots)
         {
-            LaunchScriptedPilots(Home);
+            var index = 0;
+            foreach (var sector in sectors.Values)
+            {
+                LaunchScriptedPilots(sector, index++);
+            }
         }
         if (options.Crowd > 0)
         {
