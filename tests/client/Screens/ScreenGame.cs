@@ -89,7 +89,8 @@ internal sealed class ScreenGame : IDisposable
         while (stack.Count > 0)
         {
             var element = stack.Pop();
-            if (element.Computed.Display == Halvorn.Engine.UI.Layout.Display.None || element.Style.Display == Halvorn.Engine.UI.Layout.Display.None)
+            // The inline value first: it is what the game set this frame, before the next style pass.
+            if ((element.Style.Display ?? element.Computed.Display) == Halvorn.Engine.UI.Layout.Display.None)
             {
                 continue;
             }
@@ -142,6 +143,9 @@ internal sealed class ScreenGame : IDisposable
         Host.Type(text);
         Frame();
     }
+
+    /// <summary>A key goes down and up, then one frame.</summary>
+    public void Tap(Key key) => Press(key);
 
     public void Press(Key key)
     {
