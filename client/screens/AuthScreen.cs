@@ -389,6 +389,7 @@ public sealed partial class AuthScreen
             card.AddClass("a-card--wide");
             brand = Ui.In(K.Col("a-card__brand"), card);
             form = Ui.In(K.Scroll("a-card__form"), card).ContentContainer;
+            form.AddClass("a-card__content");
         }
 
         brand.Add(Mark());

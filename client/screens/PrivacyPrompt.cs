@@ -45,7 +45,9 @@ public sealed class PrivacyPrompt
     {
         Root.Clear();
         var phone = PageTouch.Phone;
-        Ui.In(K.Dialog(I18n.T("ui.privacy.title"), out var body, out var footer, null, phone ? 400 : 460), Root);
+        Ui.In(K.Dialog(I18n.T("ui.privacy.title"), out var dialogBody, out var footer, null, phone ? 400 : 460), Root);
+        // A phone's canvas is too short for the whole text, so there it scrolls above the fixed buttons.
+        var body = phone ? Ui.In(K.Scroll("grow"), dialogBody).ContentContainer : dialogBody;
         body.Add(K.Text(I18n.T("ui.privacy.intro"), "c-2", "wrap", phone ? "mb-8" : "mb-12"));
         Switch(body, I18n.T("ui.privacy.crash"), I18n.T("ui.privacy.crashHint"), on => crash = on).Select(crash ? "1" : "0");
         Switch(body, I18n.T("ui.privacy.stats"), I18n.T("ui.privacy.statsHint"), on => stats = on).Select(stats ? "1" : "0");
