@@ -119,11 +119,19 @@ public sealed partial class HalvornApp : Component
         return theirs.Length > 0 && theirs != own ? "Alpha " + own + "  ·  Server " + theirs : "Alpha " + own;
     }
 
-    public static string LegalUrl(string page)
+    public static string LegalUrl(string page) =>
+        LegalUrl(page, legalPaths, Instance?.Api?.BaseUrl ?? (IsWeb ? WebOrigin() : DefaultServer), I18n.Locale);
+
+    /// <summary>
+    /// The address of a legal page on <paramref name="root"/>. A server-given path is used only when it is a path on
+    /// that host: one that does not begin with a single "/" could name another host, so the default path serves instead.
+    /// </summary>
+    public static string LegalUrl(string page, IReadOnlyDictionary<string, string>? paths, string root, string locale)
     {
-        var path = legalPaths is not null && legalPaths.TryGetValue(page, out var given) && given.StartsWith('/') ? given : "/legal/" + page;
-        var root = Instance?.Api?.BaseUrl ?? (IsWeb ? WebOrigin() : DefaultServer);
-        return root + path + "?lang=" + I18n.Locale;
+        var path = paths is not null && paths.TryGetValue(page, out var given) && given.StartsWith('/')
+            && !given.StartsWith("//", StringComparison.Ordinal) && !given.Contains('\\', StringComparison.Ordinal)
+            ? given : "/legal/" + page;
+        return root + path + "?lang=" + locale;
     }
 
     public void Logout()

@@ -32,6 +32,11 @@ public sealed partial class AuthScreen
         var s = typed.Trim();
         if (!s.StartsWith("http://", StringComparison.Ordinal) && !s.StartsWith("https://", StringComparison.Ordinal))
         {
+            if (s.Contains("://", StringComparison.Ordinal))
+            {
+                return null;
+            }
+
             s = "https://" + s;
         }
 
