@@ -1,6 +1,7 @@
 using Halvorn.Client.App;
 using Halvorn.Client.Session;
 using Halvorn.Engine.Host;
+using Halvorn.Client.UI;
 using Halvorn.Engine.UI;
 
 namespace Halvorn.Client.Tests.Screens;
@@ -37,7 +38,7 @@ public sealed class DeckTests
     {
         using var game = Playing(["-nosplash", "-locale", "en"]);
         game.App.OpenLauncher();
-        game.For(TimeSpan.FromMilliseconds(100));
+        game.Until(() => game.App.TextFocused, "the search field to take the keys");
         Assert.True(game.App.Launcher.IsOpen);
         Assert.Equal(14, game.Shown().Count(e => e.HasClass("l-app")));
 
@@ -53,7 +54,7 @@ public sealed class DeckTests
         Assert.False(game.App.Launcher.IsOpen);
 
         game.App.OpenLauncher();
-        game.For(TimeSpan.FromMilliseconds(100));
+        game.Until(() => game.App.TextFocused, "the search field to take the keys");
         game.Host.Type("quest");
         game.Frame();
         game.Tap(Key.Enter);
@@ -73,7 +74,7 @@ public sealed class DeckTests
         Assert.True(game.App.Launcher.IsOpen);
         Assert.DoesNotContain(game.Shown(), e => e.HasClass("p-tile") && e.Q<Label>("p-tile__label")?.Text == "Station");
 
-        game.Click(game.Shown().OfType<Button>().First(b => b.HasClass("p-tile") && b.Q<Label>("p-tile__label")?.Text == "Map"));
+        game.Click(e => e.HasClass("p-tile") && e.Q<Label>("p-tile__label")?.Text == "Map");
         Assert.Equal("map", game.App.Deck.CurrentId);
         Assert.Equal("Map", game.App.Deck.Phone!.Title);
         game.App.Deck.Back();
@@ -100,6 +101,54 @@ public sealed class DeckTests
         Assert.Equal("friends", game.App.Deck.CurrentId);
         game.Button("Freunde");
         Assert.True(game.HasText("Dieser Teil des Schiffs wird noch ausgebaut."));
+    }
+
+    [Fact]
+    public void OnlyThePageInFrontRefreshesAndAtMostOnceAFrame()
+    {
+        using var game = Playing(["-nosplash", "-locale", "en"]);
+        var front = new CountingPage(game, "front");
+        var back = new CountingPage(game, "back");
+        game.App.Deck.Add(front);
+        game.App.Deck.Add(back);
+        game.App.OpenPage("front");
+        Assert.Equal(1, front.Refreshes);
+
+        var raise = typeof(GameSession).GetField("PlayerStateChanged", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        var handlers = (Action)raise.GetValue(game.Session)!;
+        handlers();
+        handlers();
+        game.Host.Step(0.01);
+        Assert.Equal(2, front.Refreshes);
+        Assert.Equal(0, back.Refreshes);
+        game.Host.Step(0.01);
+        Assert.Equal(2, front.Refreshes);
+
+        game.App.OpenPage("back");
+        Assert.Equal(1, back.Refreshes);
+    }
+
+    [Fact]
+    public void QuittingWhileFlyingIsRefusedOnceAndSignsOutInOrder()
+    {
+        using var game = Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenPage("map");
+        Assert.False(game.Host.Quit());
+        Assert.False(game.App.Deck.IsOpen);
+        Assert.Equal(GameSession.LeaveGoal.Quit, game.Session.Leaving);
+        game.UntilText("Signing out in");
+        Assert.True(game.Host.Quit());
+    }
+
+    private sealed class CountingPage(ScreenGame game, string id) : DeckPage(game.Session, game.App)
+    {
+        public int Refreshes { get; private set; }
+
+        public override string Id => id;
+
+        public override string Icon => "map";
+
+        public override void Refresh() => Refreshes++;
     }
 
     private static ScreenGame Playing(string[] switches, int width = 1600, int height = 900)

@@ -125,18 +125,36 @@ internal sealed class ScreenGame : IDisposable
     /// <summary>A real click at the middle of the element, then one frame.</summary>
     public void Click(Element element)
     {
-        Frame();
+        if (!element.IsAttached)
+        {
+            throw new InvalidOperationException($"{element} is no longer on screen: the screen was rebuilt since it was found");
+        }
+
         var centre = element.WorldBound.Center * Panel.Scale;
         Host.PointerMove(centre.X, centre.Y);
         Host.Click(centre.X, centre.Y);
         Frame();
     }
 
-    public void Click(string buttonText) => Click(Button(buttonText));
+    /// <summary>Lets the screen settle for a frame, then clicks the button that shows the text.</summary>
+    public void Click(string buttonText)
+    {
+        Frame();
+        Click(Button(buttonText));
+    }
+
+    /// <summary>Lets the screen settle for a frame, then clicks the first shown element that matches.</summary>
+    public void Click(Func<Element, bool> match)
+    {
+        Frame();
+        Frame();
+        Click(Shown().FirstOrDefault(match) ?? throw new InvalidOperationException("nothing on screen matches"));
+    }
 
     /// <summary>Clicks into the field, selects what it holds and types over it.</summary>
     public void Type(string fieldLabel, string text)
     {
+        Frame();
         Click(Field(fieldLabel));
         Host.Tap(Key.A, KeyModifiers.Control);
         Frame();

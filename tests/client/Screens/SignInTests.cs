@@ -23,12 +23,12 @@ public sealed class SignInTests
         game.Click("New here? Create an account");
         game.Type("PILOT NAME", "newcomer");
         game.Type("PASSWORD", ScreenGame.Password);
-        game.Click(game.Button("Create account"));
+        game.Click("Create account");
         game.UntilText("Choose your faction");
 
         var join = game.Button("Join this faction");
         Assert.False(join.EnabledInHierarchy);
-        game.Click(game.Shown().OfType<Halvorn.Engine.UI.Button>().First(b => b.HasClass("fp-card")));
+        game.Click(e => e.HasClass("fp-card"));
         game.Click("Join this faction");
         game.Until(() => game.Session.Phase == SessionPhase.Playing && !game.HasText("Choose your faction"), "playing with a faction");
         Assert.Equal("newcomer", game.Server!.Accounts.Find("newcomer")!.Username);
@@ -101,7 +101,7 @@ public sealed class SignInTests
     {
         using var game = ScreenGame.Start(switches: ["-nosplash", "-locale", "en"], prepare: Consented);
         var before = game.App.Api.BaseUrl;
-        game.Click(game.ByClass<Halvorn.Engine.UI.Button>("a-status"));
+        game.Click(e => e.HasClass("a-status"));
         game.Type("SERVER", "http://exa mple/");
         game.Type("PILOT NAME", "someone");
         game.Type("PASSWORD", "whatever1");
