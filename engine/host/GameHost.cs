@@ -249,7 +249,9 @@ public abstract class GameHost : IDisposable
     {
         if (Renderer is { } renderer)
         {
-            Guard(() => renderer.RenderFrame(Window.PixelWidth, Window.PixelHeight));
+            // A minimised window gets an empty frame, so the renderer draws nothing and lets go of its screen-sized images.
+            var (width, height) = Window.Minimized ? (0, 0) : (Window.PixelWidth, Window.PixelHeight);
+            Guard(() => renderer.RenderFrame(width, height));
         }
 
         TakeCaptures();

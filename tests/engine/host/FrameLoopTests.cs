@@ -27,6 +27,22 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void A_minimised_window_gets_empty_frames_and_its_size_again_once_restored()
+    {
+        var sizes = new List<(int, int)>();
+        host.Renderer = new SizeRecorder(sizes);
+        host.Resize(640, 360);
+        host.Step();
+        host.SetMinimized(true);
+        host.RunFrames(2);
+        host.SetMinimized(false);
+        host.Step();
+
+        Assert.Equal([(640, 360), (0, 0), (0, 0), (640, 360)], sizes);
+        Assert.Equal(4, host.Time.FrameCount);
+    }
+
+    [Fact]
     public void Delayed_calls_run_once_on_their_own_clock_and_a_cancelled_one_never_runs()
     {
         var calls = new List<string>();
@@ -162,5 +178,10 @@ public sealed class FrameLoopTests
             trace.Add($"{name} update");
             onUpdate();
         }
+    }
+
+    private sealed class SizeRecorder(List<(int, int)> sizes) : Halvorn.Engine.Render.IFrameRenderer
+    {
+        public void RenderFrame(int pixelWidth, int pixelHeight) => sizes.Add((pixelWidth, pixelHeight));
     }
 }
