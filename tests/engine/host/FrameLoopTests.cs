@@ -122,6 +122,25 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void A_log_file_on_a_full_disk_is_given_up_and_the_frames_go_on()
+    {
+        var heard = new List<LogEntry>();
+        host.Log.Logged += heard.Add;
+        var disk = new FullDisk(capacity: 64);
+        host.Log.OpenStream(disk, "log.txt");
+        var frames = 0;
+        host.Add(new Recorder("logger", [], () => host.Log.Info($"frame {++frames} with some text to fill the disk")));
+
+        host.RunFrames(5);
+
+        Assert.Equal(5, frames);
+        Assert.Contains(heard, e => e.Kind == LogKind.Warning && e.Message.StartsWith("[log] stopped writing the log file log.txt", StringComparison.Ordinal));
+        Assert.Contains(heard, e => e.Message.StartsWith("frame 5", StringComparison.Ordinal));
+        Assert.Null(host.Log.FilePath);
+        Assert.True(disk.Closed);
+    }
+
+    [Fact]
     public void The_log_file_keeps_this_run_and_the_one_before()
     {
         var folder = Directory.CreateTempSubdirectory("host-log-").FullName;
@@ -177,6 +196,30 @@ public sealed class FrameLoopTests
         {
             trace.Add($"{name} update");
             onUpdate();
+        }
+    }
+
+    /// <summary>A file whose disk takes only so many bytes and then refuses every write.</summary>
+    private sealed class FullDisk(int capacity) : MemoryStream
+    {
+        public bool Closed { get; private set; }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > capacity)
+            {
+                throw new IOException("No space left on device");
+            }
+
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
+        protected override void Dispose(bool disposing)
+        {
+            Closed = true;
+            base.Dispose(disposing);
         }
     }
 
