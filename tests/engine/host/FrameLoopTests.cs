@@ -27,19 +27,31 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
-    public void A_minimised_window_gets_empty_frames_and_its_size_again_once_restored()
+    public async Task A_minimised_window_gets_empty_frames_and_its_captures_wait_until_it_is_restored()
     {
         var sizes = new List<(int, int)>();
         host.Renderer = new SizeRecorder(sizes);
         host.Resize(640, 360);
         host.Step();
         host.SetMinimized(true);
-        host.RunFrames(2);
-        host.SetMinimized(false);
-        host.Step();
+        var folder = Directory.CreateTempSubdirectory("host-capture-").FullName;
+        try
+        {
+            var capture = host.CaptureFrame(Path.Combine(folder, "frame.png"));
+            host.RunFrames(2);
+            Assert.False(capture.IsCompleted);
 
-        Assert.Equal([(640, 360), (0, 0), (0, 0), (640, 360)], sizes);
-        Assert.Equal(4, host.Time.FrameCount);
+            host.SetMinimized(false);
+            host.Step();
+
+            Assert.True(await capture);
+            Assert.Equal([(640, 360), (0, 0), (0, 0), (640, 360)], sizes);
+            Assert.Equal(4, host.Time.FrameCount);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
