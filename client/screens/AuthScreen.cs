@@ -71,6 +71,7 @@ public sealed partial class AuthScreen
             Root.AddClass(Phone ? "phone" : "tablet");
         }
 
+        TouchText.Guard(Root);
         Build();
     }
 

@@ -45,7 +45,7 @@ public sealed class PrivacyPrompt
     {
         Root.Clear();
         var phone = PageTouch.Phone;
-        Ui.In(K.Dialog(I18n.T("ui.privacy.title"), out var dialogBody, out var footer, null, phone ? 400 : 460), Root);
+        var scrim = Ui.In(K.Dialog(I18n.T("ui.privacy.title"), out var dialogBody, out var footer, null, phone ? 400 : 460), Root);
         // A phone's canvas is too short for the whole text, so there it scrolls above the fixed buttons.
         var body = phone ? Ui.In(K.Scroll("grow"), dialogBody).ContentContainer : dialogBody;
         body.Add(K.Text(I18n.T("ui.privacy.intro"), "c-2", "wrap", phone ? "mb-8" : "mb-12"));
@@ -55,6 +55,7 @@ public sealed class PrivacyPrompt
         Ui.Cls(policy, "a-link", "self-start");
         footer.Add(Ui.Cls(K.Button(I18n.T("ui.privacy.decline"), () => Answer(false, false), K.Tone.Secondary), "mr-8"));
         footer.Add(K.Button(I18n.T("ui.privacy.save"), () => Answer(crash, stats), K.Tone.Secondary));
+        TouchText.Guard(scrim[0]);
     }
 
     /// <summary>Builds the open prompt again in the current language, keeping the switches.</summary>

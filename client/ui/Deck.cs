@@ -60,6 +60,7 @@ public sealed class Deck
         }
 
         Ui.Show(Root, false);
+        TouchText.Guard(Root);
         session.PlayerStateChanged += MarkDirty;
         session.CatalogueChanged += MarkDirty;
         session.SocialChanged += MarkDirty;

@@ -27,6 +27,9 @@ internal sealed class ScreenGame : IDisposable
         Host = host;
         HalvornApp.ResetForTests();
         Awaiters.Reset();
+
+        // A quit granted by an earlier test in this process would let every quit through.
+        typeof(GameSession).GetProperty(nameof(GameSession.QuitAllowed))!.GetSetMethod(nonPublic: true)!.Invoke(null, [false]);
         App = HalvornApp.Boot(host);
         Host.Step();
     }
