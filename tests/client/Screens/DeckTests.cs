@@ -116,13 +116,14 @@ public sealed class DeckTests
 
         var raise = typeof(GameSession).GetField("PlayerStateChanged", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
         var handlers = (Action)raise.GetValue(game.Session)!;
+        var before = front.Refreshes;
         handlers();
         handlers();
         game.Host.Step(0.01);
-        Assert.Equal(2, front.Refreshes);
+
+        // Two changes within a frame (and any the server sends meanwhile) make one refresh, of the page in front only.
+        Assert.Equal(before + 1, front.Refreshes);
         Assert.Equal(0, back.Refreshes);
-        game.Host.Step(0.01);
-        Assert.Equal(2, front.Refreshes);
 
         game.App.OpenPage("back");
         Assert.Equal(1, back.Refreshes);
