@@ -21,6 +21,8 @@ public sealed partial class AuthScreen
     private const string DesktopHintKey = "web.desktopHint.dismissed";
     private const float OrbitStepDegrees = 1.2f;
     private const float BusyOrbitStepDegrees = 9f;
+    private const float RingSize = 132f;
+    private const float OrbitSize = 150f;
 
     private static bool demoCodeOpen;
     private static string demoCodeValue = string.Empty;
@@ -332,10 +334,11 @@ public sealed partial class AuthScreen
         var card = Ui.In(Ui.Plain(new Button(null, () => _ = Resume())), outer);
         Ui.Cls(card, "a-profile", "glass", "a-enter");
         var avatar = Ui.In(K.Box("a-avatar"), card);
-        profileRing = Ui.In(new RingMeter(132) { Thickness = 3, Color = ParseColor(r.factionColor) }, avatar);
+        profileRing = Ui.In(new RingMeter(RingSize) { Thickness = 3, Color = ParseColor(r.factionColor) }, avatar);
         profileRing.Style.Position = Position.Absolute;
+        profileRing.Style.Left = profileRing.Style.Top = Length.Units((OrbitSize - RingSize) / 2);
         profileRing.Set(1f);
-        var orbit = Ui.In(new RingMeter(150) { Thickness = 1.5f, Color = Color.White.WithAlpha(0.5f), Track = Color.White.WithAlpha(0f) }, avatar);
+        var orbit = Ui.In(new RingMeter(OrbitSize) { Thickness = 1.5f, Color = Color.White.WithAlpha(0.5f), Track = Color.White.WithAlpha(0f) }, avatar);
         orbit.AddClass("a-orbit");
         orbit.Set(0.18f);
         var ship = Ui.In(K.Box("a-avatar__ship"), avatar);
