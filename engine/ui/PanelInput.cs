@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.UI.Layout;
 
@@ -491,7 +492,11 @@ public sealed partial class Panel
 
     private readonly record struct Press(Element Target, MouseButton Button, ClickKey Key, int Count);
 
-    /// <summary>The identity of an element across rebuilds: its path of types, classes, names and text.</summary>
+    /// <summary>
+    /// The identity of an element across rebuilds: its path of types, classes, names and text. An element that
+    /// repeats among its siblings (a row of a list) is known by all the text inside it as well, so that when a
+    /// rebuild drops a row, the next row's button that slides into its place is not taken for the one pressed.
+    /// </summary>
     private readonly record struct ClickKey(string Path, int Depth)
     {
         public static ClickKey Of(Element element)
@@ -499,13 +504,47 @@ public sealed partial class Panel
             var parts = new List<string>();
             for (var e = element; e is not null; e = e.Parent)
             {
-                var index = e.Parent?.Children is { } siblings ? IndexOf(siblings, e) : 0;
-                var text = e is Label label ? label.Text : "";
+                var siblings = e.Parent?.Children;
+                var index = siblings is null ? 0 : IndexOf(siblings, e);
+                var text = siblings is not null && RepeatsAmong(siblings, e) ? TextWithin(e) : e is Label label ? label.Text : "";
                 parts.Add($"{e.TypeName}#{e.Name}.{string.Join('.', e.ClassList)}[{index}]'{text}'");
             }
 
             parts.Reverse();
             return new ClickKey(string.Join('/', parts), parts.Count);
+        }
+
+        private static bool RepeatsAmong(IReadOnlyList<Element> siblings, Element e)
+        {
+            foreach (var sibling in siblings)
+            {
+                if (sibling != e && sibling.TypeName == e.TypeName && sibling.ClassList.SequenceEqual(e.ClassList))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        private static string TextWithin(Element e)
+        {
+            var text = new StringBuilder();
+            Collect(e, text);
+            return text.ToString();
+
+            static void Collect(Element e, StringBuilder into)
+            {
+                if (e is Label label)
+                {
+                    into.Append(label.Text).Append('\u001f');
+                }
+
+                foreach (var child in e.Children)
+                {
+                    Collect(child, into);
+                }
+            }
         }
 
         private static int IndexOf(IReadOnlyList<Element> siblings, Element e)

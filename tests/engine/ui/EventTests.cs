@@ -127,6 +127,40 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void ARowThatSlidesIntoThePlaceOfARemovedOneIsNotClickedForIt()
+    {
+        using var ui = new UiFixture(".row { flex-direction: row; height: 40px; } .name { width: 100px; } .kick { width: 40px; height: 40px; }");
+        var list = ui.Add(new Element());
+        var kicked = new List<string>();
+
+        Button Kick(int row) => (Button)list[row][1];
+
+        void Build(params string[] players)
+        {
+            list.Clear();
+            foreach (var player in players)
+            {
+                var row = list.Add(new Element("row"));
+                row.Add(new Label(player, "name"));
+                row.Add(new Button(null, () => kicked.Add(player), "kick")).Add(new Element { IgnorePointer = true });
+            }
+
+            ui.Update();
+        }
+
+        Build("anna", "bert");
+        ui.Down(Kick(1));
+        Build("anna", "bert");
+        ui.Up(Kick(1));
+        Assert.Equal(["bert"], kicked);
+
+        ui.Down(Kick(0));
+        Build("bert");
+        ui.Up(Kick(0));
+        Assert.Equal(["bert"], kicked);
+    }
+
+    [Fact]
     public void FocusMovesByTabAndLeavesHiddenDetachedAndDisabledElements()
     {
         using var ui = new UiFixture(Sheet);
