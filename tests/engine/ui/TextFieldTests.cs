@@ -211,4 +211,21 @@ public sealed class TextFieldTests
         ui.Key(Key.W, text: "w");
         Assert.Equal("w", field.Value);
     }
+
+    [Fact]
+    public void AltGrTypesLettersInsteadOfRunningCommands()
+    {
+        var (ui, field, _) = Focused("z");
+        using var _ = ui;
+        ui.Platform.SetClipboardText("clip");
+
+        // Windows reports AltGr as Control and Alt together.
+        foreach (var (key, letter) in new[] { (Key.A, "ą"), (Key.C, "ć"), (Key.X, "ź"), (Key.Z, "ż"), (Key.V, "v") })
+        {
+            ui.Key(key, Ctrl | KeyModifiers.Alt, letter);
+        }
+
+        Assert.Equal("ząćźżv", field.Value);
+        Assert.Equal("clip", ui.Platform.GetClipboardText());
+    }
 }
