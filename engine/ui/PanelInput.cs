@@ -10,6 +10,10 @@ public sealed partial class Panel
 {
     private const double TooltipDelaySeconds = 0.6;
 
+    /// <summary>Where a tooltip sits from the pointer, and how far it keeps from it when moved to its other side, in units.</summary>
+    private static readonly Vector2 tooltipOffset = new(12f, 18f);
+    private const float TooltipGap = 4f;
+
     /// <summary>Presses closer than this in time and in units count as one double (or triple) press.</summary>
     private const double MultiPressSeconds = 0.5;
     private const float MultiPressDistance = 6f;
@@ -25,6 +29,7 @@ public sealed partial class Panel
     private double pointerRestSince;
     private Element? tooltipFor;
     private Label? tooltip;
+    private Vector2 tooltipAt;
     private (int PointerId, double Time, Vector2 Position, int Count) lastPress = (0, double.NegativeInfinity, default, 0);
 
     /// <summary>The element that receives the keys, or null.</summary>
@@ -444,11 +449,40 @@ public sealed partial class Panel
         }
 
         tooltipFor = owner;
-        tooltip ??= new Label(null, "ui-tooltip") { IgnorePointer = true };
+        if (tooltip is null)
+        {
+            tooltip = new Label(null, "ui-tooltip") { IgnorePointer = true };
+            tooltip.RegisterCallback<GeometryChangedEvent>(_ => PlaceTooltip());
+        }
+
         tooltip.Text = owner.Tooltip!;
-        tooltip.Style.Left = lastPointer.X + 12f;
-        tooltip.Style.Top = lastPointer.Y + 18f;
+        tooltipAt = lastPointer;
+        tooltip.Style.Left = tooltipAt.X + tooltipOffset.X;
+        tooltip.Style.Top = tooltipAt.Y + tooltipOffset.Y;
         Root.AddDirect(tooltip);
+    }
+
+    /// <summary>Keeps the tooltip inside the panel: near the right or bottom edge it goes to the pointer's other side.</summary>
+    private void PlaceTooltip()
+    {
+        var size = tooltip!.Layout;
+        var x = tooltipAt.X + tooltipOffset.X;
+        if (x + size.Width > Width)
+        {
+            x = MathF.Max(0f, MathF.Min(Width, tooltipAt.X) - size.Width - TooltipGap);
+        }
+
+        var y = tooltipAt.Y + tooltipOffset.Y;
+        if (y + size.Height > Height)
+        {
+            y = MathF.Max(0f, MathF.Min(Height, tooltipAt.Y) - size.Height - TooltipGap);
+        }
+
+        if (tooltip.Style.Left != x || tooltip.Style.Top != y)
+        {
+            tooltip.Style.Left = x;
+            tooltip.Style.Top = y;
+        }
     }
 
     // ---- Clicks ---------------------------------------------------------------------------------------------
