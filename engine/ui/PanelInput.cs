@@ -26,6 +26,7 @@ public sealed partial class Panel
     private readonly List<IPanelTicker> tickers = [];
     private Vector2 lastPointer = new(float.NaN);
     private bool suppressText;
+    private bool hoverLost;
     private double pointerRestSince;
     private Element? tooltipFor;
     private Label? tooltip;
@@ -407,7 +408,21 @@ public sealed partial class Panel
             {
                 hovered[i].SetPseudoState(PseudoStates.Hover, false);
                 hovered.RemoveAt(i);
+                hoverLost = true;
             }
+        }
+    }
+
+    /// <summary>
+    /// After a rebuild took hovered elements away, whatever now lies under the resting pointer is hovered, so
+    /// that a page rebuilt under the pointer does not flicker out of its hover look until the pointer moves.
+    /// </summary>
+    private void RestoreHover()
+    {
+        hoverLost = false;
+        if (!float.IsNaN(lastPointer.X))
+        {
+            UpdateHover(lastPointer, Pick(lastPointer));
         }
     }
 

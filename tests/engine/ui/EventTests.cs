@@ -124,6 +124,11 @@ public sealed class EventTests
         Build("refund", "sell");
         ui.Up(page[0]);
         Assert.Equal(["buy"], clicks);
+
+        // The button rebuilt under the resting pointer is hovered at once.
+        Build("buy", "sell");
+        Assert.True((page[0].PseudoStates & PseudoStates.Hover) != 0);
+        Assert.True((page[1].PseudoStates & PseudoStates.Hover) == 0);
     }
 
     [Fact]
