@@ -414,15 +414,36 @@ public sealed partial class Panel
     }
 
     /// <summary>
-    /// After a rebuild took hovered elements away, whatever now lies under the resting pointer is hovered, so
-    /// that a page rebuilt under the pointer does not flicker out of its hover look until the pointer moves.
+    /// After a rebuild took hovered elements away, whatever now lies under the resting pointer is hovered, and
+    /// the successor of a pressed control looks pressed, so that a page rebuilt under the pointer does not
+    /// flicker out of its hover and pressed looks.
     /// </summary>
     private void RestoreHover()
     {
         hoverLost = false;
-        if (!float.IsNaN(lastPointer.X))
+        if (float.IsNaN(lastPointer.X))
         {
-            UpdateHover(lastPointer, Pick(lastPointer));
+            return;
+        }
+
+        var under = Pick(lastPointer);
+        UpdateHover(lastPointer, under);
+        foreach (var (id, press) in presses.ToArray())
+        {
+            if (press.Target.IsAttached)
+            {
+                continue;
+            }
+
+            for (var e = under; e is not null; e = e.Parent)
+            {
+                if (ClickKey.Of(e) == press.Key)
+                {
+                    presses[id] = press with { Target = e };
+                    SetActive(e, true);
+                    break;
+                }
+            }
         }
     }
 

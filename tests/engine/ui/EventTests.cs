@@ -125,10 +125,16 @@ public sealed class EventTests
         ui.Up(page[0]);
         Assert.Equal(["buy"], clicks);
 
-        // The button rebuilt under the resting pointer is hovered at once.
+        // The button rebuilt under the resting pointer is hovered at once, and while pressed it looks pressed.
         Build("buy", "sell");
         Assert.True((page[0].PseudoStates & PseudoStates.Hover) != 0);
         Assert.True((page[1].PseudoStates & PseudoStates.Hover) == 0);
+        ui.Down(page[0]);
+        Build("buy", "sell");
+        Assert.True((page[0].PseudoStates & PseudoStates.Active) != 0);
+        ui.Up(page[0]);
+        Assert.True((page[0].PseudoStates & PseudoStates.Active) == 0);
+        Assert.Equal(["buy", "buy"], clicks);
     }
 
     [Fact]
