@@ -738,7 +738,8 @@ public sealed partial class Panel
             return;
         }
 
-        order.Sort(static (a, b) => a.TabIndex.CompareTo(b.TabIndex));
+        // A stable sort: among equal tab indices the tree order holds, however many fields a page has.
+        order = [.. order.OrderBy(static e => e.TabIndex)];
         var index = FocusedElement is null ? -1 : order.IndexOf(FocusedElement);
         var next = index < 0 ? (step > 0 ? 0 : order.Count - 1) : ((index + step) % order.Count + order.Count) % order.Count;
         SetFocus(order[next]);

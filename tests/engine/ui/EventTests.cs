@@ -207,6 +207,24 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void TabFollowsTheTreeAmongEqualIndicesOnALongForm()
+    {
+        using var ui = new UiFixture();
+        var form = ui.Add(new Element());
+        var fields = Enumerable.Range(0, 40).Select(i => form.Add(new Button($"{i}") { TabIndex = i == 20 ? 1 : 0 })).ToList();
+        ui.Update();
+        var visited = new List<string>();
+        for (var i = 0; i < fields.Count; i++)
+        {
+            ui.Key(Key.Tab);
+            visited.Add(((Button)ui.Panel.FocusedElement!).Text);
+        }
+
+        string[] expected = [.. Enumerable.Range(0, 40).Where(i => i != 20).Select(i => $"{i}"), "20"];
+        Assert.Equal(expected, visited);
+    }
+
+    [Fact]
     public void StoppingAKeyDownSuppressesItsNavigation()
     {
         using var ui = new UiFixture(Sheet);
