@@ -227,7 +227,10 @@ public sealed partial class Panel
     // ---- Dispatch -------------------------------------------------------------------------------------------
 
     /// <summary>Sends an event to its target: down through the ancestors, at the target, and back up.</summary>
-    public void Send(Element target, UiEvent e)
+    public void Send(Element target, UiEvent e) => Dispatch(target, e);
+
+    /// <summary>Sends an event through the target's ancestors, whether or not they are attached to a panel.</summary>
+    internal static void Dispatch(Element target, UiEvent e)
     {
         e.Target = target;
         if (!e.Propagates)

@@ -290,7 +290,8 @@ public class TextField : Element, IPanelTicker
         }
     }
 
-    private void Notify(string previous) => Panel?.Send(this, new ChangeEvent<string> { PreviousValue = previous, NewValue = value });
+    // A field that is not attached yet still tells its handlers, so a form built before it is shown starts in step.
+    private void Notify(string previous) => Panel.Dispatch(this, new ChangeEvent<string> { PreviousValue = previous, NewValue = value });
 
     // ---- Keys and text --------------------------------------------------------------------------------------
 

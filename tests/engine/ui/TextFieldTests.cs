@@ -159,6 +159,23 @@ public sealed class TextFieldTests
     }
 
     [Fact]
+    public void AFormNotYetShownHearsItsValuesSet()
+    {
+        var form = new Element();
+        var field = form.Add(new TextField("Callsign"));
+        var slider = form.Add(new Slider(0f, 10f));
+        var heard = new List<string>();
+        form.RegisterCallback<ChangeEvent<string>>(e => heard.Add(e.NewValue));
+        slider.RegisterCallback<ChangeEvent<float>>(e => heard.Add($"{e.NewValue}"));
+
+        field.Value = "Kestrel";
+        field.SetValueWithoutNotify("quiet");
+        slider.Value = 4f;
+        slider.SetValueWithoutNotify(5f);
+        Assert.Equal(["Kestrel", "4"], heard);
+    }
+
+    [Fact]
     public void CompositionShowsAtTheCaretUntilCommitted()
     {
         var (ui, field, _) = Focused("ab");
