@@ -566,9 +566,10 @@ public sealed partial class Panel
     private readonly record struct Press(Element Target, MouseButton Button, ClickKey Key, int Count);
 
     /// <summary>
-    /// The identity of an element across rebuilds: its path of types, classes, names and text. An element that
-    /// repeats among its siblings (a row of a list) is known by all the text inside it as well, so that when a
-    /// rebuild drops a row, the next row's button that slides into its place is not taken for the one pressed.
+    /// The identity of an element across rebuilds: its path of types, classes, names and text. The pressed
+    /// element is known by all the text inside it (a button's label may be a child), and so is an ancestor that
+    /// repeats among its siblings (a row of a list), so that when a rebuild drops a row, the next row's button
+    /// that slides into its place is not taken for the one pressed.
     /// </summary>
     private readonly record struct ClickKey(string Path, int Depth)
     {
@@ -579,7 +580,8 @@ public sealed partial class Panel
             {
                 var siblings = e.Parent?.Children;
                 var index = siblings is null ? 0 : IndexOf(siblings, e);
-                var text = siblings is not null && RepeatsAmong(siblings, e) ? TextWithin(e) : e is Label label ? label.Text : "";
+                var known = e == element || (siblings is not null && RepeatsAmong(siblings, e));
+                var text = known ? TextWithin(e) : e is Label label ? label.Text : "";
                 parts.Add($"{e.TypeName}#{e.Name}.{string.Join('.', e.ClassList)}[{index}]'{text}'");
             }
 

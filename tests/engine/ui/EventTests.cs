@@ -169,6 +169,25 @@ public sealed class EventTests
         Build("bert");
         ui.Up(Kick(0));
         Assert.Equal(["bert"], kicked);
+
+        // A lone button whose label is a child: another label means another control.
+        var confirmed = new List<string>();
+
+        void Confirm(string text)
+        {
+            list.Clear();
+            list.Add(new Button(null, () => confirmed.Add(text), "kick")).Add(new Label(text) { IgnorePointer = true });
+            ui.Update();
+        }
+
+        Confirm("Buy");
+        ui.Down(list[0]);
+        Confirm("Buy");
+        ui.Up(list[0]);
+        ui.Down(list[0]);
+        Confirm("Sell");
+        ui.Up(list[0]);
+        Assert.Equal(["Buy"], confirmed);
     }
 
     [Fact]
