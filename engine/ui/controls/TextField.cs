@@ -560,9 +560,10 @@ public class TextField : Element, IPanelTicker
         EnableClass("ui-field--multiline", multiline);
         if (!multiline)
         {
+            // The caret and anchor keep their places in the text: each loses the line breaks before it.
+            cursor -= value.AsSpan(0, cursor).Count('\n');
+            anchor -= value.AsSpan(0, anchor).Count('\n');
             value = value.Replace("\n", "", StringComparison.Ordinal);
-            cursor = Math.Min(cursor, value.Length);
-            anchor = Math.Min(anchor, value.Length);
         }
 
         Refresh();

@@ -213,6 +213,19 @@ public sealed class TextFieldTests
     }
 
     [Fact]
+    public void LeavingMultiLineKeepsTheCaretBetweenTheSameCharacters()
+    {
+        var (ui, field, _) = Focused();
+        using var _ = ui;
+        field.Multiline = true;
+        field.SetValueWithoutNotify("a\nb\n\U0001F680c");
+        field.SelectRange(2, 4);
+        field.Multiline = false;
+        ui.Type("x");
+        Assert.Equal("ax\U0001F680c", field.Value);
+    }
+
+    [Fact]
     public void APressedKeyThatIsStoppedTypesNothing()
     {
         var (ui, field, _) = Focused();
