@@ -80,6 +80,7 @@ public sealed class CascadeTests
     [InlineData(".x { border: -1px solid #fff; }", "border")]
     [InlineData(".x { border-radius: -4px; }", "radius")]
     [InlineData(".x { gap: -4px; }", "gap")]
+    [InlineData("@media (max-width: 600px) { .x { width: 10px; } }", "@media")]
     public void BadDeclarationsAreReportedWithTheirFile(string css, string expected)
     {
         var sheet = StyleSheet.Parse(css, "UI/broken.css");
