@@ -170,6 +170,7 @@ public sealed partial class StandInServer : IAsyncDisposable
             await next(http);
         });
         ApiRoutes.Map(app, this);
+        MapSectorOverview(app);
         app.Map("/ws", Connect);
     }
 
@@ -243,6 +244,7 @@ public sealed partial class StandInServer : IAsyncDisposable
                 : new ServerMessage { Catalogue = Content.Catalogue });
             connection.Send(new ServerMessage { PlayerState = pilot.State.Clone() });
             connection.Send(SectorChat.History(game.SectorOf(pilot)));
+            game.Welcomed(pilot);
             pilot.StateDirty = false;
         });
         try

@@ -96,6 +96,7 @@ internal sealed partial class Game
         pilot.Touch();
         SectorOf(pilot).Add(pilot.Ship);
         RefitShip(pilot);
+        Features.Quotes.Refresh(this, pilot);
         return pilot;
     }
 
@@ -158,6 +159,7 @@ internal sealed partial class Game
         RefitShip(pilot);
         pilot.Stream.Restart();
         pilot.Connection?.Send(new ServerMessage { Welcome = WelcomeFor(pilot) });
+        Welcomed(pilot);
         pilot.StateDirty = true;
     }
 
@@ -172,12 +174,14 @@ internal sealed partial class Game
             {
                 StepPilot(pilot, sector);
                 StepDrones(pilot, sector);
+                StepRefinery(pilot);
             }
             StepBots(sector);
             StepNpcs(sector);
             StepProjectiles(sector);
             ExpireDrops(sector);
         }
+        DrainMarkets();
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())
         {
             Flush(pilot);
@@ -394,6 +398,7 @@ internal sealed partial class Game
         }
         if (pilot.StateDirty)
         {
+            Features.Quotes.Refresh(this, pilot);
             pilot.StateDirty = false;
             pilot.StateRefreshIn = StateRefreshSeconds;
             connection.Send(new ServerMessage { PlayerState = pilot.State.Clone() });
