@@ -26,7 +26,8 @@ public sealed partial class MapStore
     private float sharedUntil;
     private MarkerAction pending;
     private float pendingUntil;
-    private bool standingsRequested;
+    // Requests still unanswered: each answer to one is silent, so two quick requests never make an announcement.
+    private int standingsAwaited;
     private string sectorId = string.Empty;
     private string packShown = string.Empty;
 
@@ -163,7 +164,7 @@ public sealed partial class MapStore
             return;
         }
 
-        standingsRequested = true;
+        standingsAwaited++;
         session.Send(new ClientMessage { RequestFactionStandings = new RequestFactionStandings() });
     }
 
@@ -284,7 +285,7 @@ public sealed partial class MapStore
             sharedUntil = 0;
             Standings = null;
             pending = MarkerAction.None;
-            standingsRequested = false;
+            standingsAwaited = 0;
             var hadWaypoint = Waypoint is not null;
             Waypoint = null;
             if (hadWaypoint)
@@ -330,7 +331,7 @@ public sealed partial class MapStore
         }
 
         Standings = standings;
-        if (!standingsRequested)
+        if (standingsAwaited == 0)
         {
             var list = standings.Standings.Count == 0
                 ? I18n.T("sectorOverview.noContributions")
@@ -338,7 +339,7 @@ public sealed partial class MapStore
             session.Notify(I18n.T("factionWar.enteredContested", ("sector", SectorName(standings.SectorId)), ("standings", list)));
         }
 
-        standingsRequested = false;
+        standingsAwaited = Math.Max(0, standingsAwaited - 1);
         Changed?.Invoke();
     }
 
@@ -435,7 +436,7 @@ public sealed partial class MapStore
         sharedSender = string.Empty;
         Standings = null;
         sectorId = string.Empty;
-        standingsRequested = false;
+        standingsAwaited = 0;
         Overview = OverviewState.Idle;
         overviewGeneration++;
         Changed?.Invoke();

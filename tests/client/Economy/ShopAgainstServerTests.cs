@@ -112,7 +112,7 @@ public sealed class ShopAgainstServerTests
 
         Assert.True(store.Send(new ShopAction { Kind = ShopActionKind.Sell }));
         game.Until(() => store.NoticeText.Length > 0, "the sale");
-        game.Until(() => store.Entry("tide_haven", "ore")!.StockUnits >= 29, "the market after the sale");
+        game.Until(() => store.Entry("tide_haven", "ore")!.StockUnits >= 29 && game.Session.Player!.Cargo.Count == 0, "the market and hold after the sale");
 
         Assert.Equal(StationTone.Success, store.NoticeTone);
         Assert.Equal(1000 + 30 * before.PricePerUnit, game.Session.Player!.Money);

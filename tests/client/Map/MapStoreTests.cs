@@ -104,7 +104,7 @@ public sealed class MapStoreTests
         game.Advance(15);
 
         Assert.Equal((null, ""), (store.Shared?.Name, store.SharedSender));
-        Assert.Equal(I18n.T("ui.map.sharedElsewhere", ("name", "Ona"), ("marker", "Rich vein"), ("sector", "ember_deep")), game.Notices[0].Text);
+        Assert.Equal(I18n.T("ui.map.sharedElsewhere", ("name", "Ona"), ("marker", "Rich vein"), ("sector", store.SectorName("ember_deep"))), game.Notices[0].Text);
     }
 
     private const string Graph = """
