@@ -68,6 +68,9 @@ public abstract class PointerEvent : UiEvent
 
     public bool Shift => (Modifiers & KeyModifiers.Shift) != 0;
 
+    /// <summary>On presses and clicks: 2 for a double press (in quick succession at one place), 3 for a triple, else 1.</summary>
+    public int ClickCount { get; internal init; } = 1;
+
     /// <summary>The position in the current target's own coordinates (its border box, transforms undone).</summary>
     public Vector2 LocalPosition => CurrentTarget?.WorldToLocal(Position) ?? Position;
 
@@ -109,11 +112,8 @@ public sealed class WheelEvent : PointerEvent
     public Vector2 Delta { get; internal init; }
 }
 
-/// <summary>A press and release on the same element.</summary>
-public sealed class ClickEvent : PointerEvent
-{
-    public int ClickCount { get; internal init; } = 1;
-}
+/// <summary>A press and release on the same element; <see cref="PointerEvent.ClickCount"/> counts quick repeats.</summary>
+public sealed class ClickEvent : PointerEvent;
 
 public abstract class KeyEvent : UiEvent
 {

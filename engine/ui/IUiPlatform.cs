@@ -34,6 +34,9 @@ public sealed class NoPlatform : IUiPlatform
     /// <summary>The field's area given with the last start of text input.</summary>
     public ScreenRect? TextInputArea { get; private set; }
 
+    /// <summary>Whether the last start of text input was for a multi-line field.</summary>
+    public bool TextInputMultiline { get; private set; }
+
     public void SetClipboardText(string text) => clipboard = text;
 
     public string? GetClipboardText() => clipboard;
@@ -42,6 +45,7 @@ public sealed class NoPlatform : IUiPlatform
     {
         TextInput = kind;
         TextInputArea = area;
+        TextInputMultiline = multiline;
     }
 
     public void StopTextInput() => TextInput = null;

@@ -183,7 +183,7 @@ public sealed partial class Panel : IDisposable
             }
 
             SendGeometryChanges();
-            if (!needsUpdate)
+            if (!needsUpdate && !Root.LayoutNode.IsDirty)
             {
                 break;
             }

@@ -8,6 +8,10 @@ namespace Halvorn.Engine.UI;
 public sealed partial class Panel
 {
     private const double TooltipDelaySeconds = 0.6;
+
+    /// <summary>Presses closer than this in time and in units count as one double (or triple) press.</summary>
+    private const double MultiPressSeconds = 0.5;
+    private const float MultiPressDistance = 6f;
     private const int MaxDepth = 256;
 
     private readonly Dictionary<int, Element> captures = [];
@@ -20,6 +24,7 @@ public sealed partial class Panel
     private double pointerRestSince;
     private Element? tooltipFor;
     private Label? tooltip;
+    private (int PointerId, double Time, Vector2 Position, int Count) lastPress = (0, double.NegativeInfinity, default, 0);
 
     /// <summary>The element that receives the keys, or null.</summary>
     public Element? FocusedElement { get; private set; }
@@ -32,19 +37,24 @@ public sealed partial class Panel
     public void PointerDown(int pointerId, float x, float y, MouseButton button, KeyModifiers modifiers = KeyModifiers.None)
     {
         var position = ToPanel(x, y);
-        UpdateHover(position);
-        var target = captures.GetValueOrDefault(pointerId) ?? Pick(position) ?? Root;
+        var under = Pick(position);
+        UpdateHover(position, under);
+        var target = captures.GetValueOrDefault(pointerId) ?? under ?? Root;
         FocusFromPointer(target);
-        presses[pointerId] = new Press(target, button, ClickKey.Of(target));
+        var count = lastPress.PointerId == pointerId && Time - lastPress.Time <= MultiPressSeconds
+            && Vector2.Distance(lastPress.Position, position) <= MultiPressDistance ? lastPress.Count % 3 + 1 : 1;
+        lastPress = (pointerId, Time, position, count);
+        presses[pointerId] = new Press(target, button, ClickKey.Of(target), count);
         SetActive(target, true);
-        Send(target, new PointerDownEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers });
+        Send(target, new PointerDownEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers, ClickCount = count });
     }
 
     public void PointerMove(int pointerId, float x, float y, KeyModifiers modifiers = KeyModifiers.None)
     {
         var position = ToPanel(x, y);
-        UpdateHover(position);
-        var target = captures.GetValueOrDefault(pointerId) ?? Pick(position) ?? Root;
+        var under = Pick(position);
+        UpdateHover(position, under);
+        var target = captures.GetValueOrDefault(pointerId) ?? under ?? Root;
         var button = presses.TryGetValue(pointerId, out var press) ? press.Button : MouseButton.Primary;
         Send(target, new PointerMoveEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers });
     }
@@ -61,11 +71,11 @@ public sealed partial class Panel
             var under = Pick(position) ?? Root;
             if (ClickTarget(press, under) is { } clicked)
             {
-                Send(clicked, new ClickEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers });
+                Send(clicked, new ClickEvent { PointerId = pointerId, Position = position, Button = button, Modifiers = modifiers, ClickCount = press.Count });
             }
         }
 
-        UpdateHover(position);
+        UpdateHover(position, Pick(position));
     }
 
     public void PointerCancel(int pointerId)
@@ -85,8 +95,9 @@ public sealed partial class Panel
     public void Wheel(float x, float y, float deltaX, float deltaY, KeyModifiers modifiers = KeyModifiers.None)
     {
         var position = ToPanel(x, y);
-        UpdateHover(position);
-        var target = Pick(position) ?? Root;
+        var under = Pick(position);
+        UpdateHover(position, under);
+        var target = under ?? Root;
         Send(target, new WheelEvent { Position = position, Delta = new Vector2(deltaX, deltaY), Modifiers = modifiers });
     }
 
@@ -172,7 +183,8 @@ public sealed partial class Panel
     /// <summary>The topmost element under a point in panel units that catches the pointer, or null.</summary>
     public Element? Pick(Vector2 position) => Pick(Root, position, 0);
 
-    private static Element? Pick(Element element, Vector2 world, int depth)
+    /// <summary>Picks within <paramref name="element"/>, given the point in its parent's coordinates (the panel's, for the root).</summary>
+    private static Element? Pick(Element element, Vector2 point, int depth)
     {
         var s = element.Computed;
         if (s.Display == Display.None || s.Visibility == Visibility.Hidden || depth > MaxDepth || float.IsNaN(element.Layout.Width))
@@ -180,7 +192,13 @@ public sealed partial class Panel
             return null;
         }
 
-        var local = element.WorldToLocal(world);
+        // Walking down with each element's own transform keeps a pick linear in the size of the tree.
+        if (!Matrix3x2.Invert(element.LocalTransform, out var inverse))
+        {
+            return null;
+        }
+
+        var local = Vector2.Transform(point, inverse);
         var inside = local.X >= 0f && local.Y >= 0f && local.X < element.Layout.Width && local.Y < element.Layout.Height;
         if (!inside && s.Overflow == Overflow.Hidden)
         {
@@ -190,7 +208,7 @@ public sealed partial class Panel
         var children = element.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            if (Pick(children[i], world, depth + 1) is { } hit)
+            if (Pick(children[i], local, depth + 1) is { } hit)
             {
                 return hit;
             }
@@ -341,9 +359,8 @@ public sealed partial class Panel
 
     // ---- Hover, active and tooltips -------------------------------------------------------------------------
 
-    private void UpdateHover(Vector2 position)
+    private void UpdateHover(Vector2 position, Element? top)
     {
-        var top = Pick(position);
         hoverScratch.Clear();
         for (var e = top; e is not null; e = e.Parent)
         {
@@ -472,7 +489,7 @@ public sealed partial class Panel
         return null;
     }
 
-    private readonly record struct Press(Element Target, MouseButton Button, ClickKey Key);
+    private readonly record struct Press(Element Target, MouseButton Button, ClickKey Key, int Count);
 
     /// <summary>The identity of an element across rebuilds: its path of types, classes, names and text.</summary>
     private readonly record struct ClickKey(string Path, int Depth)

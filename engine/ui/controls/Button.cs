@@ -1,3 +1,5 @@
+using Halvorn.Engine.Host;
+
 namespace Halvorn.Engine.UI;
 
 /// <summary>
@@ -47,7 +49,7 @@ public class Button : Label
     {
         switch (e)
         {
-            case ClickEvent:
+            case ClickEvent { Button: MouseButton.Primary }:
                 // Stopped here so that a button inside another clicks only itself.
                 e.StopPropagation();
                 Clicked?.Invoke();

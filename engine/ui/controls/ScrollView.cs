@@ -70,6 +70,14 @@ public class ScrollView : Element, IPanelTicker
         RegisterCallback<PointerUpEvent>(OnPointerUp, TrickleDown.TrickleDown);
         RegisterCallback<PointerCancelEvent>(e => EndDrag(e.PointerId, glide: false), TrickleDown.TrickleDown);
         RegisterCallback<PointerCaptureOutEvent>(e => EndDrag(e.PointerId, glide: false));
+        // What takes the focus inside the view, by Tab or by code, scrolls into sight.
+        RegisterCallback<FocusInEvent>(e =>
+        {
+            if (e.Target is { } focused && content.Contains(focused))
+            {
+                ScrollTo(focused);
+            }
+        }, TrickleDown.TrickleDown);
         verticalBar.RegisterCallback<PointerDownEvent>(e => StartBarDrag(e, vertical: true));
         horizontalBar.RegisterCallback<PointerDownEvent>(e => StartBarDrag(e, vertical: false));
         ShowBars();

@@ -102,6 +102,7 @@ public class TextField : Element, IPanelTicker
         {
             multiline = value;
             ApplyMode();
+            UpdateTextInput();
         }
     }
 
@@ -489,7 +490,20 @@ public class TextField : Element, IPanelTicker
         }
 
         var index = IndexAt(e.Position);
-        Move(index, e.Shift);
+        switch (e.ClickCount)
+        {
+            case 2:
+                var (start, end) = TextEdits.WordAt(value, index);
+                SelectRange(start, end);
+                break;
+            case 3:
+                SelectAll();
+                break;
+            default:
+                Move(index, e.Shift);
+                break;
+        }
+
         selectPointer = e.PointerId;
         CapturePointer(e.PointerId);
     }

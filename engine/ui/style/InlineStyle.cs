@@ -8,384 +8,382 @@ namespace Halvorn.Engine.UI;
 public sealed class InlineStyle
 {
     private readonly Element owner;
-    private readonly StyleValue[] values = new StyleValue[StyleProperties.Count];
-    private readonly bool[] isSet = new bool[StyleProperties.Count];
-    private int count;
+    private readonly SparseValues values = new();
 
     internal InlineStyle(Element owner) => this.owner = owner;
 
     /// <summary>True when no inline value is set.</summary>
-    public bool IsEmpty => count == 0;
+    public bool IsEmpty => values.Count == 0;
 
     public Display? Display
     {
-        get => isSet[(int)StyleProperty.Display] ? (Display)values[(int)StyleProperty.Display].Keyword : null;
+        get => values.TryGet(StyleProperty.Display, out var v) ? (Display)v.Keyword : null;
         set => Set(StyleProperty.Display, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
     public Position? Position
     {
-        get => isSet[(int)StyleProperty.Position] ? (Position)values[(int)StyleProperty.Position].Keyword : null;
+        get => values.TryGet(StyleProperty.Position, out var v) ? (Position)v.Keyword : null;
         set => Set(StyleProperty.Position, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
     public Overflow? Overflow
     {
-        get => isSet[(int)StyleProperty.Overflow] ? (Overflow)values[(int)StyleProperty.Overflow].Keyword : null;
+        get => values.TryGet(StyleProperty.Overflow, out var v) ? (Overflow)v.Keyword : null;
         set => Set(StyleProperty.Overflow, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
     public FlexDirection? FlexDirection
     {
-        get => isSet[(int)StyleProperty.FlexDirection] ? (FlexDirection)values[(int)StyleProperty.FlexDirection].Keyword : null;
+        get => values.TryGet(StyleProperty.FlexDirection, out var v) ? (FlexDirection)v.Keyword : null;
         set => Set(StyleProperty.FlexDirection, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
     public FlexWrap? FlexWrap
     {
-        get => isSet[(int)StyleProperty.FlexWrap] ? (FlexWrap)values[(int)StyleProperty.FlexWrap].Keyword : null;
+        get => values.TryGet(StyleProperty.FlexWrap, out var v) ? (FlexWrap)v.Keyword : null;
         set => Set(StyleProperty.FlexWrap, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
     public float? FlexGrow
     {
-        get => isSet[(int)StyleProperty.FlexGrow] ? values[(int)StyleProperty.FlexGrow].Number : null;
+        get => values.TryGet(StyleProperty.FlexGrow, out var v) ? v.Number : null;
         set => Set(StyleProperty.FlexGrow, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public float? FlexShrink
     {
-        get => isSet[(int)StyleProperty.FlexShrink] ? values[(int)StyleProperty.FlexShrink].Number : null;
+        get => values.TryGet(StyleProperty.FlexShrink, out var v) ? v.Number : null;
         set => Set(StyleProperty.FlexShrink, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? FlexBasis
     {
-        get => isSet[(int)StyleProperty.FlexBasis] ? values[(int)StyleProperty.FlexBasis].Length : null;
+        get => values.TryGet(StyleProperty.FlexBasis, out var v) ? v.Length : null;
         set => Set(StyleProperty.FlexBasis, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public JustifyContent? JustifyContent
     {
-        get => isSet[(int)StyleProperty.JustifyContent] ? (JustifyContent)values[(int)StyleProperty.JustifyContent].Keyword : null;
+        get => values.TryGet(StyleProperty.JustifyContent, out var v) ? (JustifyContent)v.Keyword : null;
         set => Set(StyleProperty.JustifyContent, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
     public AlignItems? AlignItems
     {
-        get => isSet[(int)StyleProperty.AlignItems] ? (AlignItems)values[(int)StyleProperty.AlignItems].Keyword : null;
+        get => values.TryGet(StyleProperty.AlignItems, out var v) ? (AlignItems)v.Keyword : null;
         set => Set(StyleProperty.AlignItems, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
     public AlignSelf? AlignSelf
     {
-        get => isSet[(int)StyleProperty.AlignSelf] ? (AlignSelf)values[(int)StyleProperty.AlignSelf].Keyword : null;
+        get => values.TryGet(StyleProperty.AlignSelf, out var v) ? (AlignSelf)v.Keyword : null;
         set => Set(StyleProperty.AlignSelf, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
     public AlignContent? AlignContent
     {
-        get => isSet[(int)StyleProperty.AlignContent] ? (AlignContent)values[(int)StyleProperty.AlignContent].Keyword : null;
+        get => values.TryGet(StyleProperty.AlignContent, out var v) ? (AlignContent)v.Keyword : null;
         set => Set(StyleProperty.AlignContent, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
     public Length? RowGap
     {
-        get => isSet[(int)StyleProperty.RowGap] ? values[(int)StyleProperty.RowGap].Length : null;
+        get => values.TryGet(StyleProperty.RowGap, out var v) ? v.Length : null;
         set => Set(StyleProperty.RowGap, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? ColumnGap
     {
-        get => isSet[(int)StyleProperty.ColumnGap] ? values[(int)StyleProperty.ColumnGap].Length : null;
+        get => values.TryGet(StyleProperty.ColumnGap, out var v) ? v.Length : null;
         set => Set(StyleProperty.ColumnGap, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? Width
     {
-        get => isSet[(int)StyleProperty.Width] ? values[(int)StyleProperty.Width].Length : null;
+        get => values.TryGet(StyleProperty.Width, out var v) ? v.Length : null;
         set => Set(StyleProperty.Width, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? Height
     {
-        get => isSet[(int)StyleProperty.Height] ? values[(int)StyleProperty.Height].Length : null;
+        get => values.TryGet(StyleProperty.Height, out var v) ? v.Length : null;
         set => Set(StyleProperty.Height, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? MinWidth
     {
-        get => isSet[(int)StyleProperty.MinWidth] ? values[(int)StyleProperty.MinWidth].Length : null;
+        get => values.TryGet(StyleProperty.MinWidth, out var v) ? v.Length : null;
         set => Set(StyleProperty.MinWidth, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? MinHeight
     {
-        get => isSet[(int)StyleProperty.MinHeight] ? values[(int)StyleProperty.MinHeight].Length : null;
+        get => values.TryGet(StyleProperty.MinHeight, out var v) ? v.Length : null;
         set => Set(StyleProperty.MinHeight, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? MaxWidth
     {
-        get => isSet[(int)StyleProperty.MaxWidth] ? values[(int)StyleProperty.MaxWidth].Length : null;
+        get => values.TryGet(StyleProperty.MaxWidth, out var v) ? v.Length : null;
         set => Set(StyleProperty.MaxWidth, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? MaxHeight
     {
-        get => isSet[(int)StyleProperty.MaxHeight] ? values[(int)StyleProperty.MaxHeight].Length : null;
+        get => values.TryGet(StyleProperty.MaxHeight, out var v) ? v.Length : null;
         set => Set(StyleProperty.MaxHeight, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? MarginTop
     {
-        get => isSet[(int)StyleProperty.MarginTop] ? values[(int)StyleProperty.MarginTop].Length : null;
+        get => values.TryGet(StyleProperty.MarginTop, out var v) ? v.Length : null;
         set => Set(StyleProperty.MarginTop, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? MarginRight
     {
-        get => isSet[(int)StyleProperty.MarginRight] ? values[(int)StyleProperty.MarginRight].Length : null;
+        get => values.TryGet(StyleProperty.MarginRight, out var v) ? v.Length : null;
         set => Set(StyleProperty.MarginRight, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? MarginBottom
     {
-        get => isSet[(int)StyleProperty.MarginBottom] ? values[(int)StyleProperty.MarginBottom].Length : null;
+        get => values.TryGet(StyleProperty.MarginBottom, out var v) ? v.Length : null;
         set => Set(StyleProperty.MarginBottom, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? MarginLeft
     {
-        get => isSet[(int)StyleProperty.MarginLeft] ? values[(int)StyleProperty.MarginLeft].Length : null;
+        get => values.TryGet(StyleProperty.MarginLeft, out var v) ? v.Length : null;
         set => Set(StyleProperty.MarginLeft, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? PaddingTop
     {
-        get => isSet[(int)StyleProperty.PaddingTop] ? values[(int)StyleProperty.PaddingTop].Length : null;
+        get => values.TryGet(StyleProperty.PaddingTop, out var v) ? v.Length : null;
         set => Set(StyleProperty.PaddingTop, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? PaddingRight
     {
-        get => isSet[(int)StyleProperty.PaddingRight] ? values[(int)StyleProperty.PaddingRight].Length : null;
+        get => values.TryGet(StyleProperty.PaddingRight, out var v) ? v.Length : null;
         set => Set(StyleProperty.PaddingRight, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? PaddingBottom
     {
-        get => isSet[(int)StyleProperty.PaddingBottom] ? values[(int)StyleProperty.PaddingBottom].Length : null;
+        get => values.TryGet(StyleProperty.PaddingBottom, out var v) ? v.Length : null;
         set => Set(StyleProperty.PaddingBottom, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? PaddingLeft
     {
-        get => isSet[(int)StyleProperty.PaddingLeft] ? values[(int)StyleProperty.PaddingLeft].Length : null;
+        get => values.TryGet(StyleProperty.PaddingLeft, out var v) ? v.Length : null;
         set => Set(StyleProperty.PaddingLeft, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public float? BorderTopWidth
     {
-        get => isSet[(int)StyleProperty.BorderTopWidth] ? values[(int)StyleProperty.BorderTopWidth].Number : null;
+        get => values.TryGet(StyleProperty.BorderTopWidth, out var v) ? v.Number : null;
         set => Set(StyleProperty.BorderTopWidth, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public float? BorderRightWidth
     {
-        get => isSet[(int)StyleProperty.BorderRightWidth] ? values[(int)StyleProperty.BorderRightWidth].Number : null;
+        get => values.TryGet(StyleProperty.BorderRightWidth, out var v) ? v.Number : null;
         set => Set(StyleProperty.BorderRightWidth, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public float? BorderBottomWidth
     {
-        get => isSet[(int)StyleProperty.BorderBottomWidth] ? values[(int)StyleProperty.BorderBottomWidth].Number : null;
+        get => values.TryGet(StyleProperty.BorderBottomWidth, out var v) ? v.Number : null;
         set => Set(StyleProperty.BorderBottomWidth, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public float? BorderLeftWidth
     {
-        get => isSet[(int)StyleProperty.BorderLeftWidth] ? values[(int)StyleProperty.BorderLeftWidth].Number : null;
+        get => values.TryGet(StyleProperty.BorderLeftWidth, out var v) ? v.Number : null;
         set => Set(StyleProperty.BorderLeftWidth, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? Top
     {
-        get => isSet[(int)StyleProperty.Top] ? values[(int)StyleProperty.Top].Length : null;
+        get => values.TryGet(StyleProperty.Top, out var v) ? v.Length : null;
         set => Set(StyleProperty.Top, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? Right
     {
-        get => isSet[(int)StyleProperty.Right] ? values[(int)StyleProperty.Right].Length : null;
+        get => values.TryGet(StyleProperty.Right, out var v) ? v.Length : null;
         set => Set(StyleProperty.Right, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? Bottom
     {
-        get => isSet[(int)StyleProperty.Bottom] ? values[(int)StyleProperty.Bottom].Length : null;
+        get => values.TryGet(StyleProperty.Bottom, out var v) ? v.Length : null;
         set => Set(StyleProperty.Bottom, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Length? Left
     {
-        get => isSet[(int)StyleProperty.Left] ? values[(int)StyleProperty.Left].Length : null;
+        get => values.TryGet(StyleProperty.Left, out var v) ? v.Length : null;
         set => Set(StyleProperty.Left, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Visibility? Visibility
     {
-        get => isSet[(int)StyleProperty.Visibility] ? (Visibility)values[(int)StyleProperty.Visibility].Keyword : null;
+        get => values.TryGet(StyleProperty.Visibility, out var v) ? (Visibility)v.Keyword : null;
         set => Set(StyleProperty.Visibility, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
     public float? Opacity
     {
-        get => isSet[(int)StyleProperty.Opacity] ? values[(int)StyleProperty.Opacity].Number : null;
+        get => values.TryGet(StyleProperty.Opacity, out var v) ? v.Number : null;
         set => Set(StyleProperty.Opacity, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Color? BackgroundColor
     {
-        get => isSet[(int)StyleProperty.BackgroundColor] ? values[(int)StyleProperty.BackgroundColor].Color : null;
+        get => values.TryGet(StyleProperty.BackgroundColor, out var v) ? v.Color : null;
         set => Set(StyleProperty.BackgroundColor, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public BackgroundImage? BackgroundImage
     {
-        get => isSet[(int)StyleProperty.BackgroundImage] ? values[(int)StyleProperty.BackgroundImage].Object as BackgroundImage : null;
+        get => values.TryGet(StyleProperty.BackgroundImage, out var v) ? v.Object as BackgroundImage : null;
         set => Set(StyleProperty.BackgroundImage, value is null ? null : StyleValue.OfObject(value));
     }
 
     public LinearGradient? BackgroundGradient
     {
-        get => isSet[(int)StyleProperty.BackgroundGradient] ? values[(int)StyleProperty.BackgroundGradient].Object as LinearGradient : null;
+        get => values.TryGet(StyleProperty.BackgroundGradient, out var v) ? v.Object as LinearGradient : null;
         set => Set(StyleProperty.BackgroundGradient, value is null ? null : StyleValue.OfObject(value));
     }
 
     public Color? BackgroundTint
     {
-        get => isSet[(int)StyleProperty.BackgroundTint] ? values[(int)StyleProperty.BackgroundTint].Color : null;
+        get => values.TryGet(StyleProperty.BackgroundTint, out var v) ? v.Color : null;
         set => Set(StyleProperty.BackgroundTint, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Color? BorderTopColor
     {
-        get => isSet[(int)StyleProperty.BorderTopColor] ? values[(int)StyleProperty.BorderTopColor].Color : null;
+        get => values.TryGet(StyleProperty.BorderTopColor, out var v) ? v.Color : null;
         set => Set(StyleProperty.BorderTopColor, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Color? BorderRightColor
     {
-        get => isSet[(int)StyleProperty.BorderRightColor] ? values[(int)StyleProperty.BorderRightColor].Color : null;
+        get => values.TryGet(StyleProperty.BorderRightColor, out var v) ? v.Color : null;
         set => Set(StyleProperty.BorderRightColor, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Color? BorderBottomColor
     {
-        get => isSet[(int)StyleProperty.BorderBottomColor] ? values[(int)StyleProperty.BorderBottomColor].Color : null;
+        get => values.TryGet(StyleProperty.BorderBottomColor, out var v) ? v.Color : null;
         set => Set(StyleProperty.BorderBottomColor, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Color? BorderLeftColor
     {
-        get => isSet[(int)StyleProperty.BorderLeftColor] ? values[(int)StyleProperty.BorderLeftColor].Color : null;
+        get => values.TryGet(StyleProperty.BorderLeftColor, out var v) ? v.Color : null;
         set => Set(StyleProperty.BorderLeftColor, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public float? BorderTopLeftRadius
     {
-        get => isSet[(int)StyleProperty.BorderTopLeftRadius] ? values[(int)StyleProperty.BorderTopLeftRadius].Number : null;
+        get => values.TryGet(StyleProperty.BorderTopLeftRadius, out var v) ? v.Number : null;
         set => Set(StyleProperty.BorderTopLeftRadius, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public float? BorderTopRightRadius
     {
-        get => isSet[(int)StyleProperty.BorderTopRightRadius] ? values[(int)StyleProperty.BorderTopRightRadius].Number : null;
+        get => values.TryGet(StyleProperty.BorderTopRightRadius, out var v) ? v.Number : null;
         set => Set(StyleProperty.BorderTopRightRadius, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public float? BorderBottomRightRadius
     {
-        get => isSet[(int)StyleProperty.BorderBottomRightRadius] ? values[(int)StyleProperty.BorderBottomRightRadius].Number : null;
+        get => values.TryGet(StyleProperty.BorderBottomRightRadius, out var v) ? v.Number : null;
         set => Set(StyleProperty.BorderBottomRightRadius, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public float? BorderBottomLeftRadius
     {
-        get => isSet[(int)StyleProperty.BorderBottomLeftRadius] ? values[(int)StyleProperty.BorderBottomLeftRadius].Number : null;
+        get => values.TryGet(StyleProperty.BorderBottomLeftRadius, out var v) ? v.Number : null;
         set => Set(StyleProperty.BorderBottomLeftRadius, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public Translate? Translate
     {
-        get => isSet[(int)StyleProperty.Translate] ? (Translate?)values[(int)StyleProperty.Translate].Object : null;
+        get => values.TryGet(StyleProperty.Translate, out var v) ? (Translate?)v.Object : null;
         set => Set(StyleProperty.Translate, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public float? Scale
     {
-        get => isSet[(int)StyleProperty.Scale] ? values[(int)StyleProperty.Scale].Number : null;
+        get => values.TryGet(StyleProperty.Scale, out var v) ? v.Number : null;
         set => Set(StyleProperty.Scale, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public float? Rotate
     {
-        get => isSet[(int)StyleProperty.Rotate] ? values[(int)StyleProperty.Rotate].Number : null;
+        get => values.TryGet(StyleProperty.Rotate, out var v) ? v.Number : null;
         set => Set(StyleProperty.Rotate, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public TransformOrigin? TransformOrigin
     {
-        get => isSet[(int)StyleProperty.TransformOrigin] ? (TransformOrigin?)values[(int)StyleProperty.TransformOrigin].Object : null;
+        get => values.TryGet(StyleProperty.TransformOrigin, out var v) ? (TransformOrigin?)v.Object : null;
         set => Set(StyleProperty.TransformOrigin, value is { } v ? StyleValue.OfObject(v) : null);
     }
 
     public Color? Color
     {
-        get => isSet[(int)StyleProperty.Color] ? values[(int)StyleProperty.Color].Color : null;
+        get => values.TryGet(StyleProperty.Color, out var v) ? v.Color : null;
         set => Set(StyleProperty.Color, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public float? FontSize
     {
-        get => isSet[(int)StyleProperty.FontSize] ? values[(int)StyleProperty.FontSize].Number : null;
+        get => values.TryGet(StyleProperty.FontSize, out var v) ? v.Number : null;
         set => Set(StyleProperty.FontSize, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public int? FontWeight
     {
-        get => isSet[(int)StyleProperty.FontWeight] ? values[(int)StyleProperty.FontWeight].Keyword : null;
+        get => values.TryGet(StyleProperty.FontWeight, out var v) ? v.Keyword : null;
         set => Set(StyleProperty.FontWeight, value is { } v ? StyleValue.OfKeyword(v) : null);
     }
 
     public FontFamily? FontFamily
     {
-        get => isSet[(int)StyleProperty.FontFamily] ? (FontFamily)values[(int)StyleProperty.FontFamily].Keyword : null;
+        get => values.TryGet(StyleProperty.FontFamily, out var v) ? (FontFamily)v.Keyword : null;
         set => Set(StyleProperty.FontFamily, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
     public float? LetterSpacing
     {
-        get => isSet[(int)StyleProperty.LetterSpacing] ? values[(int)StyleProperty.LetterSpacing].Number : null;
+        get => values.TryGet(StyleProperty.LetterSpacing, out var v) ? v.Number : null;
         set => Set(StyleProperty.LetterSpacing, value is { } v ? StyleValue.Of(v) : null);
     }
 
     public TextAlign? TextAlign
     {
-        get => isSet[(int)StyleProperty.TextAlign] ? (TextAlign)values[(int)StyleProperty.TextAlign].Keyword : null;
+        get => values.TryGet(StyleProperty.TextAlign, out var v) ? (TextAlign)v.Keyword : null;
         set => Set(StyleProperty.TextAlign, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
     public WhiteSpace? WhiteSpace
     {
-        get => isSet[(int)StyleProperty.WhiteSpace] ? (WhiteSpace)values[(int)StyleProperty.WhiteSpace].Keyword : null;
+        get => values.TryGet(StyleProperty.WhiteSpace, out var v) ? (WhiteSpace)v.Keyword : null;
         set => Set(StyleProperty.WhiteSpace, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
     public TextOverflow? TextOverflow
     {
-        get => isSet[(int)StyleProperty.TextOverflow] ? (TextOverflow)values[(int)StyleProperty.TextOverflow].Keyword : null;
+        get => values.TryGet(StyleProperty.TextOverflow, out var v) ? (TextOverflow)v.Keyword : null;
         set => Set(StyleProperty.TextOverflow, value is { } v ? StyleValue.OfKeyword((int)v) : null);
     }
 
@@ -409,43 +407,29 @@ public sealed class InlineStyle
     /// <summary>Removes every inline value.</summary>
     public void Clear()
     {
-        if (count == 0)
+        if (values.Count == 0)
         {
             return;
         }
 
-        Array.Clear(isSet);
-        count = 0;
+        values.Clear();
         owner.OnInlineStyleChanged(true);
     }
 
     private void Set(StyleProperty property, StyleValue? value)
     {
-        var index = (int)property;
         if (value is { } v)
         {
-            if (isSet[index] && Same(values[index], v))
+            if (values.TryGet(property, out var current) && Same(current, v))
             {
                 return;
             }
 
-            if (!isSet[index])
-            {
-                count++;
-            }
-
-            values[index] = v;
-            isSet[index] = true;
+            values.Set(property, v);
         }
-        else
+        else if (!values.Remove(property))
         {
-            if (!isSet[index])
-            {
-                return;
-            }
-
-            isSet[index] = false;
-            count--;
+            return;
         }
 
         owner.OnInlineStyleChanged(StyleProperties.IsInherited(property));
@@ -457,17 +441,83 @@ public sealed class InlineStyle
 
     internal void ApplyTo(ComputedStyle target, ComputedStyle parent)
     {
-        if (count == 0)
+        for (var i = 0; i < values.Count; i++)
         {
-            return;
+            var (property, value) = values.At(i);
+            target.Apply(property, value, parent);
+        }
+    }
+
+    /// <summary>
+    /// The few values an element sets inline, kept as a short list: most elements set two or three of some
+    /// seventy properties, and a table of all of them would cost kilobytes an element.
+    /// </summary>
+    private sealed class SparseValues
+    {
+        private StyleProperty[] keys = new StyleProperty[4];
+        private StyleValue[] items = new StyleValue[4];
+
+        public int Count { get; private set; }
+
+        public (StyleProperty Property, StyleValue Value) At(int index) => (keys[index], items[index]);
+
+        public bool TryGet(StyleProperty property, out StyleValue value)
+        {
+            var index = IndexOf(property);
+            value = index >= 0 ? items[index] : default;
+            return index >= 0;
         }
 
-        for (var i = 0; i < values.Length; i++)
+        public void Set(StyleProperty property, in StyleValue value)
         {
-            if (isSet[i])
+            var index = IndexOf(property);
+            if (index < 0)
             {
-                target.Apply((StyleProperty)i, values[i], parent);
+                if (Count == keys.Length)
+                {
+                    Array.Resize(ref keys, Count * 2);
+                    Array.Resize(ref items, Count * 2);
+                }
+
+                index = Count++;
+                keys[index] = property;
             }
+
+            items[index] = value;
+        }
+
+        public bool Remove(StyleProperty property)
+        {
+            var index = IndexOf(property);
+            if (index < 0)
+            {
+                return false;
+            }
+
+            Count--;
+            keys[index] = keys[Count];
+            items[index] = items[Count];
+            items[Count] = default;
+            return true;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(items, 0, Count);
+            Count = 0;
+        }
+
+        private int IndexOf(StyleProperty property)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (keys[i] == property)
+                {
+                    return i;
+                }
+            }
+
+            return -1;
         }
     }
 }

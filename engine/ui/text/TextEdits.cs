@@ -68,6 +68,26 @@ public static class TextEdits
         return i;
     }
 
+    /// <summary>The word (or the run of blanks and marks) at <paramref name="index"/>, as a double click selects it.</summary>
+    public static (int Start, int End) WordAt(string text, int index)
+    {
+        index = Math.Clamp(index, 0, text.Length);
+        var word = index < text.Length ? IsWordChar(text[index]) : index > 0 && IsWordChar(text[index - 1]);
+        var start = index;
+        var end = index;
+        while (start > 0 && IsWordChar(text[start - 1]) == word)
+        {
+            start--;
+        }
+
+        while (end < text.Length && IsWordChar(text[end]) == word)
+        {
+            end++;
+        }
+
+        return (start, end);
+    }
+
     /// <summary>
     /// The longest start of <paramref name="insert"/> that fits into <paramref name="room"/> UTF-16 units
     /// without ending on half a surrogate pair; all of it when <paramref name="room"/> is negative (no limit).

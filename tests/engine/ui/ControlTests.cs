@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
 
 namespace Halvorn.Engine.Tests.UI;
 
@@ -29,6 +30,13 @@ public sealed class ControlTests
         button.SetEnabled(false);
         ui.Update();
         ui.Click(button);
+        Assert.Equal(3, clicks);
+
+        var p = button.WorldBound.Center * ui.Panel.Scale;
+        button.SetEnabled(true);
+        ui.Update();
+        ui.Panel.PointerDown(2, p.X, p.Y, MouseButton.Secondary);
+        ui.Panel.PointerUp(2, p.X, p.Y, MouseButton.Secondary);
         Assert.Equal(3, clicks);
 
         button.RemoveClass(Button.DefaultClass);
@@ -95,6 +103,39 @@ public sealed class ControlTests
 
         scroll.ScrollOffset = new Vector2(0f, 5000f);
         Assert.Equal(800f, scroll.ScrollOffset.Y);
+
+        var field = scroll.Add(new Button("last", null, "item"));
+        ui.Update();
+        scroll.ScrollOffset = Vector2.Zero;
+        field.Focus();
+        Assert.Equal(850f, scroll.ScrollOffset.Y);
+    }
+
+    [Fact]
+    public void ScrollViewScrollsBothAxesAndItsBarsFollow()
+    {
+        using var ui = new UiFixture(Sheet + " .wide { width: 900px; height: 700px; flex-shrink: 0; }");
+        var scroll = new ScrollView(ScrollMode.Both);
+        scroll.Add(new Element("wide"));
+        ui.Add(scroll);
+        Assert.Equal(new Vector2(600f, 500f), scroll.MaxScrollOffset);
+
+        var p = scroll.WorldBound.Center * ui.Panel.Scale;
+        ui.Panel.Wheel(p.X, p.Y, 2f, 1f);
+        Assert.Equal(new Vector2(96f, 48f), scroll.ScrollOffset);
+        ui.Update();
+        var bars = scroll.Query<Element>("ui-scroll__bar");
+        Assert.All(bars, bar => Assert.Equal(Display.Flex, bar.Computed.Display));
+        Assert.True(bars[0].Layout.Y > 2f);
+
+        var horizontal = new ScrollView(ScrollMode.Horizontal) { HorizontalScrollerVisible = false };
+        horizontal.Add(new Element("wide"));
+        ui.Add(horizontal);
+        var q = horizontal.WorldBound.Center * ui.Panel.Scale;
+        ui.Panel.Wheel(q.X, q.Y, 0f, 1f);
+        Assert.Equal(new Vector2(48f, 0f), horizontal.ScrollOffset);
+        ui.Update();
+        Assert.All(horizontal.Query<Element>("ui-scroll__bar"), bar => Assert.Equal(Display.None, bar.Computed.Display));
     }
 
     [Fact]

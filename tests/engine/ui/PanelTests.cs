@@ -19,6 +19,22 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void AnUnchangedTreeIsIdleAndAChangeWakesIt()
+    {
+        using var ui = new UiFixture(".row { flex-direction: row; }");
+        var row = ui.Add(new Element("row"));
+        var label = row.Add(new Label("12 cr"));
+        ui.Update(0.016);
+        ui.Update(0.016);
+        Assert.True(ui.Panel.WasIdle);
+        label.Text = "13 cr";
+        ui.Update(0.016);
+        Assert.False(ui.Panel.WasIdle);
+        ui.Update(0.016);
+        Assert.True(ui.Panel.WasIdle);
+    }
+
+    [Fact]
     public void TransitionsEaseClassAndInlineChangesOverTime()
     {
         using var ui = new UiFixture(".fade { opacity: 1; transition: opacity 0.2s linear; } .fade.off { opacity: 0; }");

@@ -44,6 +44,28 @@ public sealed class TextFieldTests
     }
 
     [Fact]
+    public void DoublePressSelectsAWordAndTriplePressAll()
+    {
+        var (ui, field, _) = Focused("alpha beta");
+        using var _ = ui;
+        field.SelectRange(0, 0);
+        var box = field.Q<Label>("ui-field__text")!;
+        var end = box.WorldBound;
+        var p = new System.Numerics.Vector2(end.X + 2f, end.Y + end.Height / 2f) * ui.Panel.Scale;
+        for (var press = 1; press <= 3; press++)
+        {
+            ui.Panel.PointerDown(-1, p.X, p.Y, MouseButton.Primary);
+            ui.Panel.PointerUp(-1, p.X, p.Y, MouseButton.Primary);
+            if (press == 2)
+            {
+                Assert.Equal("alpha", field.SelectedText);
+            }
+        }
+
+        Assert.Equal("alpha beta", field.SelectedText);
+    }
+
+    [Fact]
     public void UndoGroupsTypingAndRedoRestores()
     {
         var (ui, field, _) = Focused();
@@ -159,7 +181,9 @@ public sealed class TextFieldTests
         var next = ui.Add(new Button("next"));
         ui.Key(Key.Enter);
         Assert.Equal("one", field.Value);
+        Assert.False(ui.Platform.TextInputMultiline);
         field.Multiline = true;
+        Assert.True(ui.Platform.TextInputMultiline);
         ui.Key(Key.Enter);
         ui.Type("two");
         Assert.Equal("one\ntwo", field.Value);

@@ -38,18 +38,20 @@ public sealed class WindowedControlsTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [Fact]
-    public async Task TheControlsDrawInARealWindow()
+    [Theory]
+    [InlineData("desktop", 1280, 720, Panel.DesktopReferenceHeight)]
+    [InlineData("phone", 1560, 720, Panel.PhoneReferenceHeight)]
+    public async Task TheControlsDrawInARealWindow(string name, int width, int height, float referenceHeight)
     {
         using var host = WindowHost.TryCreate(new HostOptions
         {
             AppName = "UiTest",
-            CommandLine = ["-screen-width", "1280", "-screen-height", "720"],
+            CommandLine = ["-screen-width", $"{width}", "-screen-height", $"{height}"],
             Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
         }, out var problem) ?? throw new InvalidOperationException(problem);
         using var renderer = new FrameRenderer(host.Gl);
         host.Renderer = renderer;
-        using var panel = new Panel(host.Resources, new HostUiPlatform(host));
+        using var panel = new Panel(host.Resources, new HostUiPlatform(host), referenceHeight);
         var issues = new List<string>();
         panel.StyleIssue += issues.Add;
         panel.AddStyleSheet(StyleSheet.Parse(Sheet, "gallery.css"));
@@ -62,7 +64,7 @@ public sealed class WindowedControlsTests : IDisposable
         var hover = button.WorldBound.Center * panel.Scale;
         panel.PointerMove(Input.MousePointerId, hover.X, hover.Y);
         host.Step();
-        var shot = Path.Combine(AppContext.BaseDirectory, "shots", "controls.png");
+        var shot = Path.Combine(AppContext.BaseDirectory, "shots", $"controls-{name}.png");
         var capture = host.CaptureFrame(shot);
         host.Step();
         host.Step();
@@ -70,7 +72,7 @@ public sealed class WindowedControlsTests : IDisposable
         Assert.True(await capture);
         Assert.Empty(issues);
         using var image = SKBitmap.Decode(shot);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.Equal((width, height), (image.Width, image.Height));
         var card = panel.Root[0].WorldBound;
         var inside = image.GetPixel((int)((card.X + 8f) * panel.Scale), (int)((card.Bottom - 8f) * panel.Scale));
         var outside = image.GetPixel(4, 4);

@@ -57,6 +57,17 @@ public class InterfaceBenchmarks
         panel.Update(now);
     }
 
+    /// <summary>The pointer moves from one row of a laid-out page to the next; hover styles follow.</summary>
+    [Benchmark]
+    public void PointerMovesToAnotherRow()
+    {
+        var row = page[(counter++ & 1) == 0 ? 10 : 11];
+        var centre = row.WorldBound.Center * panel.Scale;
+        panel.PointerMove(-1, centre.X, centre.Y);
+        now += 0.016;
+        panel.Update(now);
+    }
+
     /// <summary>An update of a page where nothing changed: no style or layout work, nothing allocated.</summary>
     [Benchmark]
     public void UnchangedUpdate()
