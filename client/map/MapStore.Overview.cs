@@ -138,7 +138,7 @@ public sealed partial class MapStore
         session.Faction(id) is { } faction ? I18n.Def("factions", faction.NameKey) : id ?? string.Empty;
 
     /// <summary>The first hop of a shortest portal route, breadth first in portal order; none when unreachable.</summary>
-    public string? NextSectorTowards(string? from, string? to)
+    internal string? NextSectorTowards(string? from, string? to)
     {
         if (sectors.Count == 0 || from is null || to is null || from == to)
         {
@@ -177,9 +177,6 @@ public sealed partial class MapStore
 
         return null;
     }
-
-    /// <summary>The first route hop towards another sector, for the heads-up display's portal pointer.</summary>
-    public string? RouteFromHere(string? to) => session.Welcome is { } w ? NextSectorTowards(w.SectorId, to) : null;
 
     private Landmark? Nearest(Func<Landmark, bool> fits)
     {
@@ -252,38 +249,57 @@ public sealed partial class MapStore
     {
         try
         {
-            using var document = JsonDocument.Parse(body);
-            if (document.RootElement.ValueKind != JsonValueKind.Object
-                || !document.RootElement.TryGetProperty("sectors", out var array) || array.ValueKind != JsonValueKind.Array)
+            if (JsonSerializer.Deserialize<SectorList>(body, json)?.sectors is not { } entries)
             {
                 return null;
             }
 
-            var list = new List<SectorEntry>(array.GetArrayLength());
-            foreach (var item in array.EnumerateArray())
+            var list = new List<SectorEntry>(entries.Count);
+            foreach (var entry in entries)
             {
-                if (item.ValueKind == JsonValueKind.Object && item.Deserialize<SectorEntry>(json) is { } entry)
+                if (entry is not null)
                 {
-                    entry.id ??= string.Empty;
-                    entry.name_key ??= string.Empty;
-                    entry.controlling_faction_id ??= string.Empty;
-                    entry.portals ??= [];
-                    entry.portals.RemoveAll(p => p is null);
-                    entry.portals.ForEach(p => p.destination_sector_id ??= string.Empty);
-                    entry.faction_standings ??= [];
-                    entry.faction_standings.RemoveAll(s => s is null);
-                    entry.demand ??= [];
-                    entry.demand.RemoveAll(d => d is null);
-                    list.Add(entry);
+                    list.Add(Cleaned(entry));
                 }
             }
 
             return list;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException)
         {
             return null;
         }
+    }
+
+    /// <summary>Explicit nulls in the body read as absent: empty texts and lists, never a hole.</summary>
+    private static SectorEntry Cleaned(SectorEntry entry)
+    {
+        entry.id ??= string.Empty;
+        entry.name_key ??= string.Empty;
+        entry.controlling_faction_id ??= string.Empty;
+        entry.portals = entry.portals?.Where(p => p is not null).ToList() ?? [];
+        foreach (var portal in entry.portals)
+        {
+            portal.id ??= string.Empty;
+            portal.name_key ??= string.Empty;
+            portal.destination_sector_id ??= string.Empty;
+        }
+
+        entry.faction_standings = entry.faction_standings?.Where(p => p is not null).ToList() ?? [];
+        foreach (var standing in entry.faction_standings)
+        {
+            standing.faction_id ??= string.Empty;
+        }
+
+        entry.demand = entry.demand?.Where(d => d is not null).ToList() ?? [];
+        return entry;
+    }
+
+    /// <summary>The overview's root.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The fields are the JSON keys.")]
+    public sealed class SectorList
+    {
+        public List<SectorEntry?>? sectors;
     }
 
     /// <summary>One sector of the overview, its fields named as the server's keys.</summary>

@@ -63,8 +63,6 @@ public sealed partial class MapStore
 
     public IReadOnlyList<StructureMarker> Structures => structures;
 
-    public IReadOnlyList<TerritoryControl> TerritoryControls => territoryControls;
-
     public FactionSectorStandings? Standings { get; private set; }
 
     public WaypointTarget? Waypoint { get; private set; }
