@@ -145,4 +145,35 @@ public sealed class ShopAgainstServerTests
         Assert.Equal(10 + 25, game.Session.AmmoCount("rocket_light"));
         Assert.Equal(StationTone.Success, store.NoticeTone);
     }
+
+    [Fact]
+    public void TheFirstPilotNameIsFreeAndTheNextIsPaidInTheChosenCurrency()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        var desk = ShopDesk.For(game.Session);
+        var texts = new List<string>();
+        desk.Answered += (ticket, result) => texts.Add(PriceRules.Describe(ticket, result));
+        ShopAction Rename(string name, PriceTag? price)
+        {
+            var action = new ShopAction { Kind = ShopActionKind.RenamePilot, NewName = name };
+            if (price is { } tag)
+            {
+                PriceRules.Choose(action, tag);
+            }
+
+            return action;
+        }
+
+        Assert.True(PriceRules.RenamePilot(game.Session.Player)!.Free);
+        desk.Send(Rename("Nightjar", null), "account.name", "Nightjar", Currency.Money, 0);
+        game.Until(() => texts.Count == 1 && PriceRules.RenamePilot(game.Session.Player) is { Free: false }, "the free rename");
+        var premium = PriceRules.RenamePilot(game.Session.Player)!.Prices.First(p => p.Premium);
+        desk.Send(Rename("Kestrel", premium), "account.name", "Kestrel", premium.Currency, 0);
+        game.Until(() => texts.Count == 2 && game.Session.Player!.PremiumCurrency == 120 - premium.Amount, "the paid rename");
+
+        Assert.Equal(I18n.T("options.displayNameSaved"), texts[0]);
+        Assert.Equal(I18n.T("ui.prices.done.pilotNamed", ("name", "Kestrel"), ("price", PriceRules.Amount(premium.Amount, Currency.Premium))), texts[1]);
+        Assert.Equal("Kestrel", TestGame.Wait(game.Api.Me())!.display_name);
+    }
 }

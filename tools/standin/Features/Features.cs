@@ -32,6 +32,7 @@ internal sealed class FeatureSet
         Shop.Register(this);
         Station.Register(this);
         Refinery.Register(this);
+        ShipServices.Register(this);
         MapMarkers.Register(this);
         Standings.Register(this);
     }
