@@ -171,4 +171,50 @@ public sealed class MapStoreTests
         Assert.False(store.QuestTarget(Deliver("a/haven"), out _));
         Assert.False(store.QuestTarget(Deliver("f/dock/ore"), out _));
     }
+
+    [Fact]
+    public void TheMarkerPackOfferRedrawsOnlyWhenItsPriceOrAffordabilityChanges()
+    {
+        using var game = new OfflineGame();
+        var store = new MapStore(game.Session);
+        var changes = 0;
+        store.Changed += () => changes++;
+        PlayerState State(long money) => new()
+        {
+            Money = money,
+            MapMarkerLimit = 10,
+            ServiceQuotes = { new ServiceQuote { Service = "map_marker_pack", Grants = 5, Prices = { new Price { Currency = Currency.Money, Amount = 5000 } } } },
+        };
+
+        game.Player(State(4000));
+        game.Player(State(4000));
+        game.Player(State(4999));
+        game.Player(State(5000));
+
+        Assert.Equal(2, changes);
+    }
+
+    [Fact]
+    public void OnlyTheMarkerPacksOwnAnswersReachTheMap()
+    {
+        using var game = new OfflineGame();
+        var store = new MapStore(game.Session);
+        var desk = Halvorn.Client.Economy.ShopDesk.For(game.Session);
+        var results = new List<(string, bool)>();
+        store.OfferResult += (text, error) => results.Add((text, error));
+        game.Player(new PlayerState
+        {
+            PremiumCurrency = 100,
+            ServiceQuotes = { new ServiceQuote { Service = "map_marker_pack", Grants = 5, Prices = { new Price { Currency = Currency.Premium, Amount = 40 } } } },
+        });
+
+        desk.Send(new ShopAction { Kind = ShopActionKind.BuyAmmo }, "shop", "Rockets", Currency.Money, 0);
+        game.Receive(new ServerMessage { ShopResult = new ShopResult { Kind = ShopActionKind.BuyAmmo, Reason = "ok" } });
+        Assert.True(store.BuyMarkerPack(new Halvorn.Client.Economy.PriceTag(Currency.Premium, 40)));
+        Assert.Equal("premium", desk.Pending!.Action.Currency);
+        game.Advance(6);
+        store.ExpireOffer();
+
+        Assert.Equal([(I18n.T("ui.shop.noAnswer"), true)], results);
+    }
 }
