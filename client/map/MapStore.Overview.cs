@@ -211,7 +211,8 @@ public sealed partial class MapStore
                 body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             }
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException
+            or InvalidOperationException or UriFormatException)
         {
             body = null;
         }
