@@ -102,6 +102,28 @@ public sealed class StreamFaultTests
     }
 
     [Fact]
+    public void AMessageSplitOverManyFramesIsPutTogetherAndReadOnce()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        var history = new ChatHistory { Channel = ChatChannel.Faction };
+        for (var i = 1; i <= 100; i++)
+        {
+            history.Messages.Add(new ChatMessage { MessageId = i, Channel = ChatChannel.Faction, Body = new string('y', 2048) + i });
+        }
+
+        // Frames that straddle the receive buffer's edges, and frames of a few bytes each.
+        game.Server.PushFragmented(game.Username, new ServerMessage { ChatHistory = history }, 7000);
+        game.Server.PushFragmented(game.Username, Chat(5, "in little pieces"), 3);
+        game.Server.Push(game.Username, Chat(6, "whole"));
+        game.Until(() => game.Session.Chat.Any(l => l.Body == "whole"), "the line after the fragments");
+
+        Assert.Single(game.Messages, m => m.ChatHistory?.Messages.Count == 100);
+        Assert.Equal(100, game.Session.Chat.Count(l => l.Channel == (int)ChatChannel.Faction));
+        Assert.Single(game.Session.Chat, l => l.Body == "in little pieces");
+    }
+
+    [Fact]
     public void AFailingSubscriberIsLoggedAndTheNextMessageIsStillHandled()
     {
         using var game = TestGame.Start();
