@@ -87,12 +87,7 @@ public sealed class StreamFaultTests
     {
         using var game = TestGame.Start();
         game.Playing();
-        var history = new ChatHistory { Channel = ChatChannel.Sector };
-        for (var i = 1; i <= 100; i++)
-        {
-            history.Messages.Add(new ChatMessage { MessageId = i, Channel = ChatChannel.Sector, Body = new string('x', 2048) + i });
-        }
-
+        var history = LongHistory(ChatChannel.Sector);
         Assert.True(history.CalculateSize() > 200 * 1024);
         game.Server.Push(game.Username, new ServerMessage { ChatHistory = history });
         game.Until(() => game.Messages.Any(m => m.ChatHistory?.Messages.Count == 100), "the history");
@@ -106,11 +101,7 @@ public sealed class StreamFaultTests
     {
         using var game = TestGame.Start();
         game.Playing();
-        var history = new ChatHistory { Channel = ChatChannel.Faction };
-        for (var i = 1; i <= 100; i++)
-        {
-            history.Messages.Add(new ChatMessage { MessageId = i, Channel = ChatChannel.Faction, Body = new string('y', 2048) + i });
-        }
+        var history = LongHistory(ChatChannel.Faction);
 
         // Frames that straddle the receive buffer's edges, and frames of a few bytes each.
         game.Server.PushFragmented(game.Username, new ServerMessage { ChatHistory = history }, 7000);
@@ -172,6 +163,18 @@ public sealed class StreamFaultTests
         Assert.Contains("broke on boom1", report.Message, StringComparison.Ordinal);
         Assert.StartsWith("halvorn-", report.BuildHash, StringComparison.Ordinal);
         ClientErrorReporter.ResetRun();
+    }
+
+    /// <summary>A hundred lines of some 2 KiB each: a message of more than 200 KiB.</summary>
+    private static ChatHistory LongHistory(ChatChannel channel)
+    {
+        var history = new ChatHistory { Channel = channel };
+        for (var i = 1; i <= 100; i++)
+        {
+            history.Messages.Add(new ChatMessage { MessageId = i, Channel = channel, Body = new string('x', 2048) + i });
+        }
+
+        return history;
     }
 
     private static ServerMessage Chat(long id, string body) => new()
