@@ -71,6 +71,9 @@ public sealed partial class StandInServer : IAsyncDisposable
 
     public ServerClock Clock { get; } = new();
 
+    /// <summary>Signalled when the host is asked to stop: Ctrl+C or a termination signal.</summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
+
     /// <summary>Faults queued for the next requests of HTTP routes.</summary>
     public HttpFaults Http { get; } = new();
 
