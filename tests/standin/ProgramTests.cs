@@ -6,10 +6,10 @@ public sealed class ProgramTests
 {
     private static readonly TimeSpan patience = TimeSpan.FromSeconds(20);
 
-    [Theory]
-    [InlineData("INT")]
-    [InlineData("TERM")]
-    public async Task The_server_started_from_the_command_line_stops_on_ctrl_c_and_on_a_termination_signal(string signal)
+    // Ctrl+C takes the same road, but a process started in the background inherits an ignored interrupt signal, so
+    // only the termination signal can be sent reliably from a test.
+    [Fact]
+    public async Task The_server_started_from_the_command_line_stops_on_a_termination_signal()
     {
         // Signals are a Unix matter; elsewhere the console's own Ctrl+C is the only way in.
         if (OperatingSystem.IsWindows())
@@ -28,7 +28,7 @@ public sealed class ProgramTests
             var first = await server.StandardOutput.ReadLineAsync().WaitAsync(patience);
             Assert.StartsWith("stand-in server at http://127.0.0.1:", first, StringComparison.Ordinal);
 
-            using (var kill = Process.Start("kill", ["-s", signal, server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            using (var kill = Process.Start("kill", ["-s", "TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             {
                 await kill.WaitForExitAsync().WaitAsync(patience);
             }
