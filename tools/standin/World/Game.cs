@@ -167,7 +167,6 @@ internal sealed partial class Game
         Now += TickSeconds;
         foreach (var sector in sectors.Values)
         {
-            sector.Events.Clear();
             foreach (var pilot in pilots.Values.Where(p => p.Online && p.SectorId == sector.Id).ToList())
             {
                 StepPilot(pilot, sector);
@@ -181,6 +180,11 @@ internal sealed partial class Game
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())
         {
             Flush(pilot);
+        }
+        // Cleared only once sent: events of a hit dealt between steps (a test's control) ride on the next delta.
+        foreach (var sector in sectors.Values)
+        {
+            sector.Events.Clear();
         }
         Tick++;
     }
