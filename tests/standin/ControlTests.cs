@@ -113,6 +113,22 @@ public sealed class ControlTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_demo_whose_time_has_run_out_is_closed_at_the_next_step()
+    {
+        using var http = GameClient.HttpFor(server);
+        (await http.PostAsync("/api/demo/start", null)).EnsureSuccessStatusCode();
+        await using var guest = await GameClient.Open(server, await GameClient.Ticket(http));
+        var welcome = (await guest.Next(Kind.Welcome)).Welcome;
+        Assert.True(welcome.IsDemo);
+        Assert.InRange(welcome.DemoSecondsLeft, 1, 30 * 60);
+
+        var name = server.Accounts.All().Single(a => a.IsDemo).Username;
+        server.SetUpAccount(name, a => a.DemoEndsAtUnixMs = server.Clock.NowUnixMs - 1);
+        server.Step();
+        Assert.Equal(4012, await guest.Closed());
+    }
+
+    [Fact]
     public async Task A_cut_connection_ends_without_a_close_frame()
     {
         await using var client = await Joined();

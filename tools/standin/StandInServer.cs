@@ -190,7 +190,6 @@ public sealed partial class StandInServer : IAsyncDisposable
                 for (var steps = 0; done < due && steps < Game.TickRate; steps++, done++)
                 {
                     WithWorld(game.Step);
-                    ExpireDemos();
                 }
                 done = Math.Max(done, due - Game.TickRate);
             }
@@ -199,18 +198,6 @@ public sealed partial class StandInServer : IAsyncDisposable
         {
             // Stopped.
         }
-    }
-
-    private void ExpireDemos()
-    {
-        var now = Clock.NowUnixMs;
-        WithWorld(() =>
-        {
-            foreach (var pilot in game.Pilots.Where(p => p.Online && p.Account.IsDemo && p.Account.DemoEndsAtUnixMs <= now))
-            {
-                pilot.Connection!.Close(4012, "demo_expired");
-            }
-        });
     }
 
     private async Task Connect(HttpContext http)

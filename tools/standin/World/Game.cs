@@ -186,7 +186,17 @@ internal sealed partial class Game
         {
             sector.Events.Clear();
         }
+        ExpireDemos();
         Tick++;
+    }
+
+    private void ExpireDemos()
+    {
+        var now = Clock.NowUnixMs;
+        foreach (var pilot in pilots.Values.Where(p => p.Online && p.Account.IsDemo && p.Account.DemoEndsAtUnixMs <= now))
+        {
+            pilot.Connection!.Close(4012, "demo_expired");
+        }
     }
 
     /// <summary>Sets the ship's hull, shield, handling and energy from the fitted ship type and modules.</summary>
