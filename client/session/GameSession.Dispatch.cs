@@ -320,7 +320,7 @@ public sealed partial class GameSession
 
     private void OnAbilityResult(string reason)
     {
-        if (Energy.Live && reason == EnergyRules.AbilityRefused)
+        if (EnergyRules.Live(Catalogue) && reason == EnergyRules.AbilityRefused)
         {
             // The heads-up display reports energy refusals itself while the energy system is live.
             return;

@@ -135,8 +135,8 @@ public sealed class SignInTests
         game.SignIn();
         foreach (var (attempt, wait) in new[] { (1, 1), (2, 2), (3, 4), (4, 8) })
         {
-            game.Until(() => Tickets(game) == attempt && game.Session.Phase == SessionPhase.Reconnecting, "attempt " + attempt);
-            game.Host.Step(0.001);
+            game.Until(() => Tickets(game) == attempt && game.Session.Phase == SessionPhase.Reconnecting && game.Session.ReconnectInSeconds > 0,
+                "attempt " + attempt);
             Assert.Equal(wait, game.Session.ReconnectInSeconds);
             game.Advance(wait);
         }
@@ -145,7 +145,8 @@ public sealed class SignInTests
         game.Server.Http.RefuseNext(TicketRoute, 429, "RATE_LIMITED", 30);
         game.Server.CloseConnection(game.Username, 4007);
         game.Until(() => game.Session.Phase == SessionPhase.Reconnecting, "the close");
-        Assert.Equal(1, game.Session.ReconnectInSeconds);
+        Assert.True(game.Session.ReconnectInSeconds == 1,
+            $"waits {game.Session.ReconnectInSeconds} s after close {game.Session.LastCloseCode}; phases {string.Join(",", game.Phases)}");
         game.Advance(1);
         game.Until(() => Tickets(game) == 6 && game.Session.ReconnectInSeconds > 2, "the refused ticket");
         Assert.Equal(30, game.Session.ReconnectInSeconds);
