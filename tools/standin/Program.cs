@@ -39,12 +39,9 @@ public static class Program
         }
         Console.WriteLine("press Ctrl+C to stop");
 
+        // The host turns Ctrl+C and a termination signal into its stopping token; the server is then disposed below.
         var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
+        using var stopping = server.Stopping.Register(() => stop.TrySetResult());
         await stop.Task;
         return 0;
     }
