@@ -36,6 +36,10 @@ public sealed partial class GameSession : Component
     private const float LeaveAnswerSeconds = 1f;
     private const double MaxPredictionStepSeconds = 0.1;
 
+    // Differences of single-precision clock readings land a hair above whole seconds ((t + 1) − t can read
+    // 1.0000001); without this slack a one-second wait would be shown as two.
+    private const float WholeSecondSlack = 0.001f;
+
     private GameConnection? connection;
     private float reconnectDelay = ReconnectDelayStart;
     private float reconnectAt = -1f;
@@ -138,7 +142,7 @@ public sealed partial class GameSession : Component
     public string LastCollectReason { get; private set; } = string.Empty;
 
     /// <summary>Some ammunition count rose with the last player states; cleared by teardown.</summary>
-    public bool AmmoGained { get; set; }
+    public bool AmmoGained { get; private set; }
 
     /// <summary>The entities sampled for this frame, own ship predicted. The list is reused: never keep it.</summary>
     public List<EntityState> Frame { get; private set; } = [];
@@ -149,9 +153,9 @@ public sealed partial class GameSession : Component
 
     public bool IsDemo => Welcome?.IsDemo == true;
 
-    public int DemoSecondsLeft => IsDemo ? Math.Max(0, (int)MathF.Ceiling(demoEndsAt - RealTime)) : 0;
+    public int DemoSecondsLeft => IsDemo ? Math.Max(0, WholeSeconds(demoEndsAt - RealTime)) : 0;
 
-    public int AfkSecondsRemaining => afkLogoutAt <= 0 ? 0 : Math.Max(1, (int)MathF.Ceiling(afkLogoutAt - Now));
+    public int AfkSecondsRemaining => afkLogoutAt <= 0 ? 0 : Math.Max(1, WholeSeconds(afkLogoutAt - Now));
 
     /// <summary>The goal of the orderly leave in progress; a countdown the server dropped voids it 3 s later.</summary>
     public LeaveGoal Leaving
@@ -170,7 +174,7 @@ public sealed partial class GameSession : Component
 
     public int LogoutSecondsLeft => logoutRemainingMs <= 0 || Phase != SessionPhase.Playing
         ? 0
-        : Math.Max(1, (int)MathF.Ceiling((logoutRemainingMs / 1000f) - (Now - logoutStampedAt)));
+        : Math.Max(1, WholeSeconds((logoutRemainingMs / 1000f) - (Now - logoutStampedAt)));
 
     public List<ChatLine> Chat { get; } = [];
 
@@ -429,7 +433,7 @@ public sealed partial class GameSession : Component
         var now = Now;
         if (Phase == SessionPhase.Reconnecting)
         {
-            ReconnectInSeconds = Math.Max(0, (int)MathF.Ceiling(reconnectAt - now));
+            ReconnectInSeconds = Math.Max(0, WholeSeconds(reconnectAt - now));
             if (reconnectAt >= 0 && now >= reconnectAt)
             {
                 reconnectAt = -1;
@@ -696,7 +700,7 @@ public sealed partial class GameSession : Component
         SetPhase(SessionPhase.Reconnecting);
         reconnectAt = Now + Math.Max(atLeastSeconds, reconnectDelay);
         reconnectDelay = Math.Min(ReconnectDelayMax, 2 * reconnectDelay);
-        ReconnectInSeconds = Math.Max(0, (int)MathF.Ceiling(reconnectAt - Now));
+        ReconnectInSeconds = Math.Max(0, WholeSeconds(reconnectAt - Now));
     }
 
     private void Terminate(string title, string body, bool canRetry)
@@ -732,6 +736,9 @@ public sealed partial class GameSession : Component
                 break;
         }
     }
+
+    /// <summary>Seconds rounded up to whole ones, forgiving the rounding error of the clock.</summary>
+    private static int WholeSeconds(float seconds) => (int)MathF.Ceiling(seconds - WholeSecondSlack);
 
     private void SetPhase(SessionPhase phase)
     {

@@ -95,8 +95,9 @@ public sealed class SessionStreamTests
         game.Session.SetTarget(first);
         game.Host.Step(0.05);
         game.Session.SetTarget(second);
-        game.Until(() => Targets(game).Count == 1, "the first target");
-        game.Host.Step(0.02);
+        game.Host.Step(0.05);
+        game.Await(() => Targets(game).Count == 1, "the first target");
+        Thread.Sleep(150);
         Assert.Equal([first], Targets(game));
 
         game.Advance(0.15);
@@ -122,6 +123,101 @@ public sealed class SessionStreamTests
         Assert.Equal(12 - GameSession.CargoUnits(game.Session.Player), deaths[0].Lost);
         Assert.False(game.Session.SelfAlive);
         Assert.Equal(0UL, game.Session.TargetId);
+    }
+
+    [Fact]
+    public void ALeaveCountdownThatTheServerDropsVoidsTheGoalThreeSecondsLater()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Session.HasSelf && game.Session.Player is not null, "the own ship");
+        game.Server.DropNext(ClientMessage.PayloadOneofCase.RequestLogout);
+
+        game.Session.LeaveOrderly(GameSession.LeaveGoal.SignOut);
+        PushState(game, p => p.LogoutRemainingMs = 5000);
+        game.Until(() => game.Session.LogoutSecondsLeft > 0, "the countdown");
+        Assert.Equal(5, game.Session.LogoutSecondsLeft);
+        game.Advance(1.2);
+        PushState(game, p => p.LogoutRemainingMs = 0);
+        game.Until(() => game.Session.LogoutSecondsLeft == 0, "the dropped countdown");
+        Assert.Equal(GameSession.LeaveGoal.SignOut, game.Session.Leaving);
+
+        game.Advance(3.1);
+        Assert.Equal(GameSession.LeaveGoal.None, game.Session.Leaving);
+        Assert.Equal(SessionPhase.Playing, game.Session.Phase);
+    }
+
+    [Fact]
+    public void ALeaveGoalDoesNotPassToTheNextSession()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        game.Server.DropNext(ClientMessage.PayloadOneofCase.RequestLogout);
+        game.Session.LeaveOrderly(GameSession.LeaveGoal.Quit);
+        Assert.Equal(GameSession.LeaveGoal.Quit, game.Session.Leaving);
+
+        game.Server.Http.RefuseNext("/api/me", 401, "NOT_AUTHENTICATED");
+        Assert.Null(TestGame.Wait(game.Api.Me()));
+        game.Until(() => game.Session.Phase == SessionPhase.LoggedOut, "the expired session");
+        game.SignIn();
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "the next session");
+
+        Assert.Equal(GameSession.LeaveGoal.None, game.Session.Leaving);
+        game.Server.CloseConnection(game.Username, 4015, "logout");
+        game.Until(() => game.Session.Phase == SessionPhase.LoggedOut, "the server's end of the leave");
+        Assert.False(game.Host.IsQuitting);
+    }
+
+    [Fact]
+    public void AChatLineCountsAsReportedOnlyWhenTheReportWasSent()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Server.IsOnline(game.Username), "the connection");
+
+        Assert.True(game.Session.ReportChat(41));
+        game.Await(() => game.Server.ReceivedFrom(game.Username).Any(m => m.ReportChatMessage?.MessageId == 41), "the report");
+        game.Session.Leave();
+        Assert.False(game.Session.ReportChat(42));
+    }
+
+    [Fact]
+    public void QuittingWithADeadShipLeavesAtOnce()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        game.Server.SetHull(game.Username, 0);
+        game.Until(() => !game.Session.SelfAlive, "the death");
+
+        game.Session.LeaveOrderly(GameSession.LeaveGoal.Quit);
+
+        Assert.Equal(SessionPhase.LoggedOut, game.Session.Phase);
+        Assert.True(GameSession.QuitAllowed);
+        Assert.True(game.Host.IsQuitting);
+        Assert.DoesNotContain(game.Server.ReceivedFrom(game.Username), m => m.RequestLogout is not null);
+    }
+
+    [Fact]
+    public void MoreAmmunitionInAPlayerStateIsNoticedUntilTeardown()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Session.Player is not null, "the player state");
+        Assert.False(game.Session.AmmoGained);
+
+        PushState(game, p => p.Ammo[0].Count += 25);
+        game.Until(() => game.Session.AmmoGained, "the gain");
+        game.Session.Leave();
+        Assert.False(game.Session.AmmoGained);
+    }
+
+    private static void PushState(TestGame game, Action<PlayerState> change)
+    {
+        var state = game.Session.Player!.Clone();
+        change(state);
+        game.Server.Push(game.Username, new ServerMessage { PlayerState = state });
     }
 
     private static int FireSent(TestGame game) =>

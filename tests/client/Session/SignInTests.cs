@@ -101,11 +101,15 @@ public sealed class SignInTests
             game.Server.Http.RefuseNext(TicketRoute, status, body, wait);
         }
 
+        var warnings = new List<string>();
+        game.Host.Log.Logged += e => warnings.AddRange(e.Kind == Halvorn.Engine.Host.LogKind.Warning ? [e.Message] : []);
         game.SignIn();
         game.Until(() => game.Session.Phase == SessionPhase.Reconnecting, "the wait for a retry");
 
         Assert.Equal(wait, game.Session.ReconnectInSeconds);
         Assert.Equal(noteKey.Length == 0 ? string.Empty : I18n.T(noteKey), game.Session.ReconnectNote);
+        // An answer that is no ticket at all is worth a line in the log; a refusal the server explains is not.
+        Assert.Equal(status == 200, warnings.Any(w => w.Contains("ticket", StringComparison.Ordinal)));
         game.Advance(wait);
         game.Until(() => game.Session.Phase == SessionPhase.Playing, "the retry to play");
     }
@@ -135,8 +139,8 @@ public sealed class SignInTests
         game.SignIn();
         foreach (var (attempt, wait) in new[] { (1, 1), (2, 2), (3, 4), (4, 8) })
         {
-            game.Until(() => Tickets(game) == attempt && game.Session.Phase == SessionPhase.Reconnecting, "attempt " + attempt);
-            game.Host.Step(0.001);
+            game.Until(() => Tickets(game) == attempt && game.Session.Phase == SessionPhase.Reconnecting && game.Session.ReconnectInSeconds > 0,
+                "attempt " + attempt);
             Assert.Equal(wait, game.Session.ReconnectInSeconds);
             game.Advance(wait);
         }
@@ -145,7 +149,8 @@ public sealed class SignInTests
         game.Server.Http.RefuseNext(TicketRoute, 429, "RATE_LIMITED", 30);
         game.Server.CloseConnection(game.Username, 4007);
         game.Until(() => game.Session.Phase == SessionPhase.Reconnecting, "the close");
-        Assert.Equal(1, game.Session.ReconnectInSeconds);
+        Assert.True(game.Session.ReconnectInSeconds == 1,
+            $"waits {game.Session.ReconnectInSeconds} s after close {game.Session.LastCloseCode}; phases {string.Join(",", game.Phases)}");
         game.Advance(1);
         game.Until(() => Tickets(game) == 6 && game.Session.ReconnectInSeconds > 2, "the refused ticket");
         Assert.Equal(30, game.Session.ReconnectInSeconds);

@@ -102,6 +102,21 @@ internal sealed class TestGame : IDisposable
         }
     }
 
+    /// <summary>Waits for the server without running frames, so that the game's clock stands still meanwhile.</summary>
+    public void Await(Func<bool> condition, string what)
+    {
+        var end = clock.Elapsed + Patience;
+        while (!condition())
+        {
+            if (clock.Elapsed > end)
+            {
+                throw new TimeoutException("waited in vain for " + what);
+            }
+
+            Thread.Sleep(5);
+        }
+    }
+
     /// <summary>Runs frames for a while of real time.</summary>
     public void For(TimeSpan span)
     {

@@ -1,0 +1,106 @@
+using Halvorn.Client.Net;
+
+namespace Halvorn.Client.Tests.Net;
+
+/// <summary>Playback of the stream behind its newest snapshot, and the own ship's prediction between them.</summary>
+public sealed class PlaybackTests
+{
+    private static Dictionary<ulong, EntityState> World(params EntityState[] entities) => entities.ToDictionary(e => e.Id);
+
+    [Fact]
+    public void PlaybackStartsBehindTheNewestAndTurnsTheShortWayRound()
+    {
+        var buffer = new SnapshotBuffer();
+        buffer.Push(World(new EntityState { Id = 1, X = 0, Rotation = 3.0 }, new EntityState { Id = 2 }), 296);
+        buffer.Push(World(new EntityState { Id = 1, X = 10, Rotation = -3.0 }, new EntityState { Id = 3, X = 5 }), 298);
+        buffer.Push(World(new EntityState { Id = 1, X = 20, Rotation = -3.0 }), 300);
+
+        var frame = buffer.Sample(1.0);
+
+        Assert.Equal(297, buffer.PlaybackTick);
+        var ship = Assert.Single(frame, e => e.Id == 1);
+        Assert.Equal(5, ship.X, 9);
+        Assert.Equal(Math.PI, ship.Rotation, 2);
+        Assert.Equal([1UL, 3UL], frame.Select(e => e.Id).Order());
+    }
+
+    [Fact]
+    public void ExtrapolationStopsAfterOneIntervalAndItsJumpFadesOut()
+    {
+        var buffer = new SnapshotBuffer();
+        buffer.Push(World(new EntityState { Id = 1, X = 0, Vx = 30 }), 100);
+        buffer.Sample(0);
+        buffer.Sample(7.0 / 30);
+
+        var ahead = Assert.Single(buffer.Sample(7.0 / 30));
+        Assert.Equal(2, buffer.TicksPerSnapshot);
+        Assert.Equal(2.0, ahead.X, 9);
+
+        buffer.Push(World(new EntityState { Id = 1, X = 0, Vx = 30 }), 200);
+        buffer.Push(World(new EntityState { Id = 1, X = 0, Vx = 30 }), 202);
+        var drawn = new List<double>();
+        for (var i = 0; i < 40; i++)
+        {
+            drawn.Add(buffer.Sample(7.0 / 30).Single().X);
+        }
+
+        Assert.Equal(2 * 0.82, drawn[0], 9);
+        Assert.Equal(2 * 0.82 * 0.82, drawn[1], 9);
+        Assert.Equal(0, drawn[^1]);
+    }
+
+    [Fact]
+    public void TheBufferKeepsAtMostTwentySnapshotsAndIgnoresOldTicks()
+    {
+        var buffer = new SnapshotBuffer();
+        for (ulong tick = 1; tick <= 30; tick++)
+        {
+            buffer.Push(World(new EntityState { Id = tick }), tick);
+        }
+
+        buffer.Push(World(), 12);
+        Assert.Equal(20, buffer.Count);
+        buffer.Configure(30, 12, 2);
+        Assert.Equal((2, 2.0), (buffer.TicksPerSnapshot, buffer.RenderDelayIntervals));
+    }
+
+    [Fact]
+    public void APredictionNearTheStreamGlidesBackAndOneFarOffSnaps()
+    {
+        var predictor = new ShipPredictor();
+        predictor.Configure(100, 4, 10);
+        predictor.SetMaxSpeed(200);
+        Assert.False(predictor.Step(0.1, out _));
+
+        predictor.Reconcile(new ShipPredictor.State(0, 0, 0, 0, 0));
+        predictor.Reconcile(new ShipPredictor.State(-20, 0, 0, 0, 0));
+        Assert.True(predictor.Step(0.1, out var first));
+        Assert.Equal(-20 + 17.6, first.X, 6);
+
+        predictor.Reconcile(new ShipPredictor.State(150, 0, 0, 0, 0));
+        predictor.Reconcile(new ShipPredictor.State(0, 0, 0, 0, 0));
+        predictor.Step(0.1, out var snapped);
+        Assert.Equal(0, snapped.X, 6);
+    }
+
+    [Fact]
+    public void HeadingThrustGainsSpeedUpToTheCapAndTheSectorEdgeHolds()
+    {
+        var predictor = new ShipPredictor();
+        predictor.Configure(100, 4, 10);
+        predictor.ConfigureBounds(1000, 1000);
+        predictor.SetMaxSpeed(12);
+        predictor.SetSpeedFactor(double.NaN);
+        predictor.Reconcile(new ShipPredictor.State(999, 500, 0, 0, 0));
+        predictor.SetHeading(0, 0.5);
+
+        predictor.Step(0.1, out var once);
+        Assert.Equal(5, once.Vx, 9);
+        predictor.Step(0.1, out _);
+        predictor.Step(0.1, out var capped);
+
+        Assert.Equal(12, capped.Vx, 9);
+        Assert.Equal(1000, capped.X, 9);
+        Assert.Equal(1, predictor.SpeedFactor);
+    }
+}
