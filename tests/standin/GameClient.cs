@@ -109,6 +109,15 @@ internal sealed class GameClient : IAsyncDisposable
         return (int)(socket.CloseStatus ?? 0);
     }
 
+    /// <summary>Every message of a kind received so far, in order.</summary>
+    public IReadOnlyList<ServerMessage> Seen(ServerMessage.PayloadOneofCase kind)
+    {
+        lock (seen)
+        {
+            return [.. seen.Where(m => m.PayloadCase == kind)];
+        }
+    }
+
     public bool Saw(Func<ServerMessage, bool> match)
     {
         lock (seen)

@@ -237,6 +237,7 @@ public sealed partial class StandInServer : IAsyncDisposable
             connection.Send(SectorChat.History(game.SectorOf(pilot)));
             game.Welcomed(pilot);
             pilot.StateDirty = false;
+            game.SignedIn(pilot);
         });
         try
         {

@@ -14,8 +14,10 @@ public sealed class GameContent
     public static readonly IReadOnlyList<string> LegalPageKeys = ["impressum", "datenschutz", "agb", "widerruf"];
 
     private GameContent(Catalogue catalogue, IReadOnlyList<SectorDefinition> sectors, IReadOnlyDictionary<string, NpcStats> npcs,
-        IReadOnlyList<SeedAccount> accounts, PlayerState starter, IReadOnlyDictionary<string, string> legalPages, string legalStyle)
+        IReadOnlyList<SeedAccount> accounts, PlayerState starter, IReadOnlyDictionary<string, string> legalPages, string legalStyle,
+        Progression progression)
     {
+        Progression = progression;
         LegalPages = legalPages;
         LegalStyle = legalStyle;
         Catalogue = catalogue;
@@ -29,6 +31,9 @@ public sealed class GameContent
     public Catalogue Catalogue { get; }
 
     public string CatalogueVersion => Catalogue.Version;
+
+    /// <summary>The season and the leaderboards; the progression definitions themselves are in the catalogue.</summary>
+    public Progression Progression { get; }
 
     public IReadOnlyList<SectorDefinition> Sectors { get; }
 
@@ -54,6 +59,7 @@ public sealed class GameContent
     public static GameContent Load(string directory)
     {
         var catalogue = parser.Parse<Catalogue>(File.ReadAllText(Path.Combine(directory, "catalogue.json")));
+        var progression = Progression.Load(directory, catalogue);
         catalogue.Version = VersionOf(catalogue);
 
         using var world = JsonDocument.Parse(File.ReadAllText(Path.Combine(directory, "sectors.json")));
@@ -64,6 +70,10 @@ public sealed class GameContent
         using var people = JsonDocument.Parse(File.ReadAllText(Path.Combine(directory, "accounts.json")));
         var starter = parser.Parse<PlayerState>(people.RootElement.GetProperty("starter").GetRawText());
         var accounts = people.RootElement.GetProperty("accounts").EnumerateArray().Select(a => ReadAccount(a, starter)).ToList();
+        foreach (var account in accounts)
+        {
+            progression.SeedPlayer(account.Username, account.Player);
+        }
 
         var legal = LegalPageKeys
             .Select(key => (Key: key, File: Path.Combine(directory, "legal", key + ".html")))
@@ -72,7 +82,8 @@ public sealed class GameContent
 
         var style = Path.Combine(directory, "legal", "legal.css");
 
-        return new GameContent(catalogue, sectors, npcs, accounts, starter, legal, File.Exists(style) ? File.ReadAllText(style) : "");
+        return new GameContent(catalogue, sectors, npcs, accounts, starter, legal, File.Exists(style) ? File.ReadAllText(style) : "",
+            progression);
     }
 
     public bool HasFaction(string id) => Catalogue.Factions.Any(f => f.Id == id && !f.Npc);

@@ -35,6 +35,10 @@ internal sealed class FeatureSet
         ShipServices.Register(this);
         MapMarkers.Register(this);
         Standings.Register(this);
+        Quests.Register(this);
+        Talents.Register(this);
+        Titles.Register(this);
+        Rankings.Register(this);
     }
 
     public void On(ClientMessage.PayloadOneofCase kind, Handler handle, Refusal? refuse = null) => features[kind] = (handle, refuse);

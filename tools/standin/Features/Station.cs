@@ -36,6 +36,7 @@ internal static class Station
             return;
         }
         var (units, proceeds) = game.SellInto(game.SectorOf(pilot), station, state.Cargo);
+        game.ResourcesSold(pilot, units);
         state.Cargo.Clear();
         state.Money += proceeds;
         pilot.StateDirty = true;

@@ -206,6 +206,7 @@ internal sealed partial class Game
             if (killerPilot is not null)
             {
                 Reward(killerPilot, brain.Stats.Experience);
+                NpcDestroyedBy(killerPilot, brain.Type);
                 if (IsContested(sector) && killerPilot.Account.FactionId.Length > 0)
                 {
                     AddPoints(sector.Id, killerPilot.Account.FactionId, PointsPerKill);
@@ -271,6 +272,7 @@ internal sealed partial class Game
         {
             Announce(sector, new ServerMessage { KillAnnouncement = new KillAnnouncement { KillerName = killer.Name, VictimName = pilot.Name } });
             Reward(killer, 100 * Math.Max(1, pilot.State.Level));
+            ProgressOf(killer).PlayerKills++;
         }
     }
 
@@ -315,9 +317,15 @@ internal sealed partial class Game
     /// <summary>Grants experience for a kill and raises the level when a threshold is passed.</summary>
     private static void Reward(Pilot pilot, long experience)
     {
+        pilot.Log("kill", amount: experience);
+        GainExperience(pilot, experience);
+    }
+
+    /// <summary>Adds experience and raises the level for each threshold passed.</summary>
+    public static void GainExperience(Pilot pilot, long experience)
+    {
         var state = pilot.State;
         state.Experience += experience;
-        pilot.Log("kill", amount: experience);
         while (state.Experience >= state.NextExperience && state.NextExperience > state.LevelExperience)
         {
             state.Level++;

@@ -160,6 +160,7 @@ internal sealed partial class Game
         pilot.Stream.Restart();
         pilot.Connection?.Send(new ServerMessage { Welcome = WelcomeFor(pilot) });
         Welcomed(pilot);
+        EnteredSector(pilot, to.Id);
         pilot.StateDirty = true;
     }
 
@@ -174,6 +175,7 @@ internal sealed partial class Game
                 StepPilot(pilot, sector);
                 StepDrones(pilot, sector);
                 StepRefinery(pilot);
+                StepProgress(pilot);
             }
             StepBots(sector);
             StepNpcs(sector);
@@ -233,6 +235,7 @@ internal sealed partial class Game
         state.Energy = Math.Min(state.Energy, state.MaxEnergy);
         state.CargoCapacity = ship.CargoCapacity;
         pilot.LaserBonus = Bonus(ModuleKind.Laser, "");
+        ApplyTalents(pilot);
         pilot.StateDirty = true;
         RelaunchDrones(pilot);
     }
