@@ -315,7 +315,7 @@ internal sealed partial class Game
         state.DamageMultiplier = (state.DamageMultiplier > 0 ? state.DamageMultiplier : 1) + Change("damage_multiplier");
         state.CollectRadius += Change("collect_radius");
         state.RepairPerSecond += Change("repair_per_second");
-        state.EnergyRegenPerSecond += Sum("energy_regen_per_second");
+        state.EnergyRegenPerSecond += Sum("energy_regen");
         state.TalentRespecCost = RespecPricePerPoint * SpentTalentPoints(state);
     }
 }
