@@ -321,7 +321,11 @@ public sealed partial class HalvornApp : Component
         {
             // The station's own page is there only while docked.
             Func<bool>? available = id == "base" ? () => Session.Player is { AtStation: true } : null;
-            Deck.Add(new PendingPage(Session, this, id, icon, hotkey, available));
+            Deck.Add(id switch
+            {
+                "leaderboard" => new Progress.LeaderboardPage(Session, this),
+                _ => new PendingPage(Session, this, id, icon, hotkey, available),
+            });
         }
 
         uiRoot.Add(Deck.Root);
