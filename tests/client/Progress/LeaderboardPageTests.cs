@@ -1,0 +1,74 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Client.Tests.Screens;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Tests.Progress;
+
+/// <summary>The leaderboard page as a player pages through it, and what it says when the server does not answer.</summary>
+public sealed class LeaderboardPageTests
+{
+    [Fact]
+    public void A_board_shows_its_podium_and_fifty_rows_and_pages_on_with_the_more_button()
+    {
+        using var game = Playing();
+        game.App.OpenPage("leaderboard");
+        game.UntilText("Show more (77 left)");
+        Assert.Equal(3, game.Shown().Count(e => e.HasClass("k-card") && e.Parent?.HasClass("row-top") == true));
+        Assert.Equal(50, game.Shown().Count(e => e.HasClass("d-row")));
+        Assert.True(game.HasText("Not ranked yet"));
+
+        // The button lies below the fold: the player scrolls down to it, and the longer list keeps that place.
+        var list = game.Shown().OfType<ScrollView>().Single(s => s.HasClass("d-col"));
+        list.ScrollOffset = list.MaxScrollOffset;
+        game.Frame();
+        var scrolled = list.ScrollOffset.Y;
+        Assert.True(scrolled > 0);
+        game.Click("Show more (77 left)");
+        game.UntilText("Show more (27 left)");
+        Assert.Equal(100, game.Shown().Count(e => e.HasClass("d-row")));
+        game.Frame();
+        Assert.Equal(scrolled, game.Shown().OfType<ScrollView>().Single(s => s.HasClass("d-col")).ScrollOffset.Y);
+
+        // The season board has no period, and a new pilot is not on it.
+        game.Click(e => e is Button { Text: "Season" } b && b.HasClass("k-tab"));
+        game.Until(() => game.Server!.ReceivedFrom(game.Session.Account!.username)
+            .Any(m => m.RequestLeaderboard is { Kind: LeaderboardKind.SeasonPlayer, Period: LeaderboardPeriod.Unspecified }), "the season board's request");
+        game.UntilText("Show more (77 left)");
+        Assert.False(game.HasText("This month"));
+        Assert.True(game.HasText("Earn season points with daily quests, anomalies and territory to get onto this board."));
+    }
+
+    [Fact]
+    public void A_board_that_does_not_come_says_so_in_both_places_and_the_retry_brings_it()
+    {
+        using var game = Playing();
+        game.Server!.DropNext(ClientMessage.PayloadOneofCase.RequestLeaderboard);
+        game.App.OpenPage("leaderboard");
+        game.UntilText("Loading …");
+        game.Until(() => game.Texts.Count(t => t == "The board can't be loaded right now.") == 2, "the time-out in the list and the side box",
+            TimeSpan.FromSeconds(12));
+        Assert.False(game.HasText("Not ranked yet"));
+
+        game.Click("Retry now");
+        game.UntilText("Show more (77 left)");
+        Assert.True(game.HasText("Not ranked yet"));
+    }
+
+    private static ScreenGame Playing()
+    {
+        var game = ScreenGame.Start(["-nosplash", "-locale", "en"], prepare: host =>
+        {
+            host.Preferences.SetInt(Telemetry.CrashKey, 0);
+            host.Preferences.SetInt(Telemetry.StatsKey, 0);
+        });
+        var pilot = game.NewPilot();
+        game.Type("PILOT NAME", pilot);
+        game.Type("PASSWORD", ScreenGame.Password);
+        game.Press(Key.Enter);
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "playing");
+        return game;
+    }
+}
