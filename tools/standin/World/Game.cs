@@ -169,7 +169,6 @@ internal sealed partial class Game
         Now += TickSeconds;
         foreach (var sector in sectors.Values)
         {
-            sector.Events.Clear();
             foreach (var pilot in pilots.Values.Where(p => p.Online && p.SectorId == sector.Id).ToList())
             {
                 StepPilot(pilot, sector);
@@ -186,7 +185,22 @@ internal sealed partial class Game
         {
             Flush(pilot);
         }
+        // Cleared only once sent: events of a hit dealt between steps (a test's control) ride on the next delta.
+        foreach (var sector in sectors.Values)
+        {
+            sector.Events.Clear();
+        }
+        ExpireDemos();
         Tick++;
+    }
+
+    private void ExpireDemos()
+    {
+        var now = Clock.NowUnixMs;
+        foreach (var pilot in pilots.Values.Where(p => p.Online && p.Account.IsDemo && p.Account.DemoEndsAtUnixMs <= now))
+        {
+            pilot.Connection!.Close(4012, "demo_expired");
+        }
     }
 
     /// <summary>Sets the ship's hull, shield, handling and energy from the fitted ship type and modules.</summary>
