@@ -67,6 +67,17 @@ public sealed class PriceRulesTests
         Assert.True((list, now, lowest, discounted, upcoming) == (quote.List, quote.Now, quote.Lowest, quote.Discounted, quote.Upcoming), why);
     }
 
+    [Theory]
+    [MemberData(nameof(Quotes))]
+    public void TheStandInChargesThePriceTheShopShows(string why, long price, Discount? discount, long list, long now, long lowest, bool discounted, bool upcoming)
+    {
+        _ = (list, lowest, discounted, upcoming);
+
+        var charged = Halvorn.StandIn.Features.Shop.UnitPrice([P(Currency.Money, price)], Currency.Money, discount, Now);
+
+        Assert.True(now == charged, why + ": charged " + charged);
+    }
+
     [Fact]
     public void SeveralUnitsAreEachReducedBeforeTheyAreCounted()
     {
