@@ -102,4 +102,17 @@ public sealed class AdminFeedTests
         Assert.Equal((64, 380), (AdminFeed.ColumnWidth(new AdminTable { Columns = ["ab"], Rows = [["1"]] }, 0),
             AdminFeed.ColumnWidth(new AdminTable { Columns = ["ab"], Rows = [[new string('w', 60)]] }, 0)));
     }
+
+    [Fact]
+    public void ATypedSecretNeverReachesTheFeed()
+    {
+        var reset = new AdminCommandDef { Name = "reset", Args = [new() { Name = "account" }, new() { Name = "secret", Type = AdminArgType.Secret }] };
+        string[] values = ["warden", "hunter2-Zq"];
+        var feed = new AdminFeed();
+        var entry = feed.Add(1, AdminRules.Line(reset, values), null);
+        feed.Resolve(1, new AdminResult { Ok = true, Text = "password_set: warden" });
+        Assert.Equal("> reset warden ******\npassword_set: warden", feed.AllText());
+        Assert.DoesNotContain("hunter2", AdminRules.CliLine(reset, values, out _, out _), StringComparison.Ordinal);
+        Assert.Equal("reset warden ******", entry.Line);
+    }
 }
