@@ -18,7 +18,7 @@ public sealed class StaffConsoleTests : IAsyncLifetime
     {
         await using var admin = await Joined("pilot");
         await using var moderator = await Joined("warden");
-        await using var legacy = await Joined("keeper");
+        await using var legacy = await Joined("steward");
         await using var player = await Joined("rook");
 
         Assert.Equal("admin", admin.Welcome!.StaffRole);
