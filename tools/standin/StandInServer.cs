@@ -243,6 +243,7 @@ public sealed partial class StandInServer : IAsyncDisposable
                 : new ServerMessage { Catalogue = Content.Catalogue });
             connection.Send(new ServerMessage { PlayerState = pilot.State.Clone() });
             connection.Send(SectorChat.History(game.SectorOf(pilot)));
+            game.SendSectorLists(pilot);
             pilot.StateDirty = false;
         });
         try

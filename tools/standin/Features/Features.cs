@@ -16,6 +16,7 @@ internal delegate ServerMessage? Refusal(ClientMessage message, string reason);
 internal sealed class FeatureSet
 {
     private readonly Dictionary<ClientMessage.PayloadOneofCase, (Handler Handle, Refusal? Refuse)> features = [];
+    private readonly Dictionary<ShopActionKind, Handler> shop = [];
 
     public FeatureSet()
     {
@@ -27,9 +28,30 @@ internal sealed class FeatureSet
         Portals.Register(this);
         SectorChat.Register(this);
         Logout.Register(this);
+        Structures.Register(this);
     }
 
     public void On(ClientMessage.PayloadOneofCase kind, Handler handle, Refusal? refuse = null) => features[kind] = (handle, refuse);
+
+    /// <summary>Handles one kind of shop action; every shop action is refused with a shop result of its own kind.</summary>
+    public void OnShop(ShopActionKind kind, Handler handle)
+    {
+        shop[kind] = handle;
+        On(ClientMessage.PayloadOneofCase.ShopAction, HandleShop, (m, reason) =>
+            new ServerMessage { ShopResult = new ShopResult { Kind = m.ShopAction.Kind, Reason = reason } });
+    }
+
+    private void HandleShop(Game game, Pilot pilot, ClientMessage message)
+    {
+        if (shop.TryGetValue(message.ShopAction.Kind, out var handle))
+        {
+            handle(game, pilot, message);
+        }
+        else
+        {
+            pilot.Connection?.Send(new ServerMessage { ShopResult = new ShopResult { Kind = message.ShopAction.Kind, Reason = "unsupported" } });
+        }
+    }
 
     public bool Handles(ClientMessage message) => features.ContainsKey(message.PayloadCase);
 

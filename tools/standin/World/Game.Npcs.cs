@@ -205,6 +205,7 @@ internal sealed partial class Game
             Shield = ship.Hull / 4,
             MaxShield = ship.Hull / 4,
             ShipType = Content.ShipIndex(ship.Id),
+            DesignIndex = BotDesign(ship.Id, index),
             Radius = ship.CollisionRadius,
         };
         var bot = new ScriptedPilot(e, name, faction, level, route);

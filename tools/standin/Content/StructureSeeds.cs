@@ -1,0 +1,16 @@
+namespace Halvorn.StandIn.Content;
+
+/// <summary>The structures a sector starts with, and which clans hold its territories.</summary>
+public sealed record SectorStructureSeed(string SectorId, IReadOnlyList<StructureSeed> Structures, IReadOnlyList<TerritoryHolderSeed> Controls);
+
+/// <summary>
+/// One seeded structure. <see cref="State"/> is "active", "overdue" (upkeep owed, not yet decaying), "decaying" (losing
+/// hull for want of upkeep) or "wrecked" (broken down to a tenth of its hull; it neither harvests nor fires).
+/// </summary>
+public sealed record StructureSeed(string StructureId, string Name, string OwnerName, string? CrestShape, string? CrestColor,
+    double X, double Y, long StoreUnits, long AmmoCount, string State);
+
+/// <summary>A clan holding a territory since some days ago.</summary>
+public sealed record TerritoryHolderSeed(string TerritoryId, long ClanId, string ClanTag, string CrestShape, string CrestColor, double SinceDaysAgo);
+
+internal sealed record StructureSeedFile(IReadOnlyList<SectorStructureSeed> Sectors);
