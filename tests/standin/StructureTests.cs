@@ -107,7 +107,7 @@ public sealed class StructureTests : IAsyncLifetime
             return false;
         });
         Assert.Contains(log, e => e.Code == "structure_collected" && e.Amount == collected.Units && e.Secondary == 180 - collected.Units && e.ItemId == "ore");
-        Assert.Contains(log, e => e.Code == "structure_ammo_loaded" && e.Amount == 52 && e.Secondary == 48);
+        Assert.Contains(log, e => e.Code == "structure_ammo_loaded" && e.Amount == 52 && e.Secondary == 60 && e.PlayerName == "Haven Watch");
     }
 
     private async Task<GameClient> Joined()

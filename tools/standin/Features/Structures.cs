@@ -100,7 +100,7 @@ internal static class Structures
                 label.State = Game.ActiveState;
             }
             game.StructuresOf(game.SectorOf(pilot)).MarkDirty();
-            pilot.Log("structure_upkeep_paid", structure.Info.Id, due);
+            Game.LogFor(pilot, structure, "structure_upkeep_paid", due, 0);
             pilot.StateDirty = true;
         }
         pilot.Connection?.Send(Result(ShopActionKind.PayStructureUpkeep, reason, price: reason.Length == 0 ? due : 0));
@@ -130,7 +130,7 @@ internal static class Structures
             holding.Count += units;
             structure.Store -= units;
             game.StructuresOf(game.SectorOf(pilot)).MarkDirty();
-            pilot.Log("structure_collected", resource, units, (long)Math.Floor(structure.Store));
+            Game.LogFor(pilot, structure, "structure_collected", units, (long)Math.Floor(structure.Store), resource);
             pilot.StateDirty = true;
         }
         pilot.Connection?.Send(Result(ShopActionKind.CollectStructureStore, reason, units: units));
@@ -154,7 +154,7 @@ internal static class Structures
                 holding!.Count -= count;
                 label.AmmoCount += count;
                 game.StructuresOf(game.SectorOf(pilot)).MarkDirty();
-                pilot.Log("structure_ammo_loaded", label.AmmoId, count, holding.Count);
+                Game.LogFor(pilot, structure, "structure_ammo_loaded", count, label.AmmoCount, label.AmmoId);
                 pilot.StateDirty = true;
             }
         }

@@ -272,7 +272,8 @@ internal sealed partial class Game
             StructuresOfEntity(structure)?.MarkDirty();
             if (decaying)
             {
-                OwnerOf(structure)?.Log("structure_decaying", structure.Info.Id, due, structure.Entity.Hull);
+                var days = (late + DayMs - 1) / DayMs;
+                LogFor(OwnerOf(structure), structure, "structure_decaying", days, structure.Entity.Hull);
             }
         }
     }
@@ -296,7 +297,7 @@ internal sealed partial class Game
 
     private void Lose(Sector sector, Structure structure, bool byDecay)
     {
-        OwnerOf(structure)?.Log("structure_destroyed", structure.Info.Id, secondary: byDecay ? 1 : 0);
+        LogFor(OwnerOf(structure), structure, "structure_destroyed", 0, byDecay ? 1 : 0);
         RemoveStructure(sector, structure);
     }
 
@@ -342,6 +343,17 @@ internal sealed partial class Game
         Shoot(sector, e, prey, TurretDamage, "turret_rocket");
         StructuresOf(sector).Dirty = true;
     }
+
+    /// <summary>Logs an event of a structure for its owner, under the structure's shown name.</summary>
+    public static void LogFor(Pilot? owner, Structure structure, string code, long amount, long secondary, string itemId = "") =>
+        owner?.PendingLog.Add(new LogEntry
+        {
+            Code = code,
+            ItemId = itemId,
+            Amount = amount,
+            Secondary = secondary,
+            PlayerName = structure.Label.Name.Length > 0 ? structure.Label.Name : structure.Info.NameKey,
+        });
 
     private Pilot? OwnerOf(Structure structure) => pilots.Values.FirstOrDefault(p => p.Name == structure.Label.OwnerName);
 
