@@ -25,6 +25,8 @@ public sealed class StructureTests : IAsyncLifetime
         Assert.Contains(labels, l => l.OwnerName == "Pilot" && l.StructureId == "turret" && l.AmmoCapacity == 60);
         Assert.Contains(labels, l => l.OwnerName != "Pilot" && l.CrestShape == "star" && l.State == "decaying");
         Assert.Contains(labels, l => l.State == "wrecked");
+        server.Step();
+        await client.Until(c => c.World.Values.Any(e => e.Kind == EntityKind.Structure && e.MaxHull > 0 && e.Hull == 0));
         Assert.Contains(labels, l => l.UpkeepDueMoney > 0 && l.State == "active");
         Assert.Equal(labels.Select(l => l.EntityId).Order(), Last(client, Kind.StructureMarkers).StructureMarkers.Markers.Select(m => m.EntityId).Order());
         var control = Last(client, Kind.TerritoryControlState).TerritoryControlState;

@@ -145,6 +145,27 @@ public sealed class StructureStoreTests : IDisposable
         Assert.Null(store.ControlOf("inner"));
     }
 
+    [Theory]
+    [InlineData("decaying", 10, 0, 0, 0, "", StructureStore.Relation.Foreign, "structureState.decaying")]
+    [InlineData("", 10, 0, 0, 0, "", StructureStore.Relation.Foreign, "ui.struct.ammoEmpty")]
+    [InlineData("", 10, 2, 0, 0, "", StructureStore.Relation.Foreign, "")]
+    [InlineData("", 10, 2, 0, 0, "", StructureStore.Relation.Own, "ui.struct.ammoLow")]
+    [InlineData("", 10, 3, 0, 0, "", StructureStore.Relation.Own, "")]
+    [InlineData("", 0, 0, 300, 12, "", StructureStore.Relation.Clan, "ui.struct.idle")]
+    [InlineData("", 0, 0, 300, 300, "ore", StructureStore.Relation.Clan, "ui.struct.storeFull")]
+    [InlineData("", 0, 0, 300, 299, "ore", StructureStore.Relation.Own, "")]
+    public void TheStatusWordIsTheFirstThatApplies(string state, long ammoCapacity, long ammo, long storeCapacity, long stored, string resource,
+        StructureStore.Relation relation, string key)
+    {
+        var label = new StructureLabel
+        {
+            State = state, AmmoCapacity = ammoCapacity, AmmoCount = ammo, StoreCapacity = storeCapacity, StoreUnits = stored, StoreResourceId = resource,
+        };
+        Assert.Equal(key.Length == 0 ? "" : I18n.T(key), StructureStatus.Of(label, relation).Text);
+        Assert.Equal(I18n.T("ui.struct.upkeepDueShort", ("amount", "1,200")),
+            StructureStatus.Of(new StructureLabel { UpkeepDueMoney = 1200, AmmoCapacity = 10, AmmoCount = 1 }, StructureStore.Relation.Own).Text);
+    }
+
     private void Receive(params StructureLabel[] labels)
     {
         var list = new StructureLabels();

@@ -5,7 +5,7 @@ public sealed record SectorStructureSeed(string SectorId, IReadOnlyList<Structur
 
 /// <summary>
 /// One seeded structure. <see cref="State"/> is "active", "overdue" (upkeep owed, not yet decaying), "decaying" (losing
-/// hull for want of upkeep) or "wrecked" (broken down to a tenth of its hull; it neither harvests nor fires).
+/// hull for want of upkeep) or "wrecked" (a hull of nothing left standing: it neither harvests nor fires).
 /// </summary>
 public sealed record StructureSeed(string StructureId, string Name, string OwnerName, string? CrestShape, string? CrestColor,
     double X, double Y, long StoreUnits, long AmmoCount, string State);

@@ -49,7 +49,6 @@ internal sealed partial class Game
     private const double DecayHoursPerSecond = 1.0 / 60;
     private const double TurretInterval = 2;
     private const int TurretDamage = 60;
-    private const double WreckedHull = 0.1;
 
     /// <summary>Store and magazine levels go out at most this often; a placement or removal goes out at once.</summary>
     private const double ListSeconds = 1;
@@ -163,7 +162,7 @@ internal sealed partial class Game
                 case "wrecked":
                     structure.Wrecked = true;
                     structure.Label.State = "wrecked";
-                    structure.Entity.Hull = Math.Max(1, (int)(structure.Entity.MaxHull * WreckedHull));
+                    structure.Entity.Hull = 0;
                     break;
             }
             RefreshUpkeep(structure);
@@ -185,7 +184,7 @@ internal sealed partial class Game
         var site = StructuresOf(sector);
         foreach (var structure in site.All.Values.ToList())
         {
-            if (!structure.Entity.Alive)
+            if (!structure.Entity.Alive && !structure.Wrecked)
             {
                 Lose(sector, structure, byDecay: false);
                 continue;
