@@ -20,7 +20,7 @@ const float FarStarParallax = 0.015;
 const float NearStarParallax = 0.04;
 
 // World units across one noise cell of the largest cloud structure.
-const float CloudScale = 1100.0;
+const float CloudScale = 850.0;
 const int MaxOctaves = 6;
 
 const vec3 SpaceColor = vec3(0.010, 0.014, 0.028);
@@ -59,13 +59,10 @@ float Fbm(vec2 p, float octaves)
     float sum = 0.0;
     float weight = 0.5;
     float total = 0.0;
-    for (int i = 0; i < MaxOctaves; i++)
+    // A bound that the compiler cannot unroll: an unrolled loop would run every octave under a mask.
+    int count = int(clamp(octaves, 0.0, float(MaxOctaves)) + 0.5);
+    for (int i = 0; i < count; i++)
     {
-        if (float(i) >= octaves)
-        {
-            break;
-        }
-
         sum += weight * ValueNoise(p);
         total += weight;
         p = turn * p + vec2(17.3, 9.1);
@@ -80,13 +77,13 @@ vec3 Hue(float offset)
 {
     float hue = _Seed / 97.0 + offset;
     vec3 colour = 0.5 + 0.5 * cos(6.2831853 * (vec3(hue) + vec3(0.0, 0.33, 0.67)));
-    return mix(vec3(dot(colour, vec3(0.3, 0.59, 0.11))), colour, 0.7);
+    return mix(vec3(dot(colour, vec3(0.3, 0.59, 0.11))), colour, 0.62);
 }
 
 // Widens fractal noise, which gathers near one half, back over [0, 1].
 float Stretch(float value)
 {
-    return clamp((value - 0.5) * 2.1 + 0.5, 0.0, 1.0);
+    return clamp((value - 0.5) * 1.7 + 0.5, 0.0, 1.0);
 }
 
 // The world point, in server orientation, under a point of the view (uv 0 to 1, v up).
@@ -95,30 +92,33 @@ vec2 ViewPoint(vec2 uv)
     return vec2(uv.x - 0.5, 0.5 - uv.y) * _ViewSize.xy;
 }
 
-// Cloud light in rgb; in alpha, how much starlight the gas and dust let through.
-vec4 Clouds(vec2 uv)
+// Cloud light in rgb; in alpha, how much starlight the gas and dust let through. With "on" 0 every noise loop
+// ends before its first octave: the software rasterisers run both sides of a branch, so the clouds of a pass
+// that does not draw them must cost nothing rather than merely be skipped.
+vec4 Clouds(vec2 uv, float on)
 {
     vec2 world = _Offset.xy * CloudParallax + ViewPoint(uv);
     vec2 q = world / CloudScale + vec2(_Seed * 3.7, _Seed * -2.3);
-    float octaves = clamp(_Octaves, 1.0, float(MaxOctaves));
+    float octaves = clamp(_Octaves, 1.0, float(MaxOctaves)) * on;
+    float two = 2.0 * on;
 
     // A cheap warp bends the main noise into folds; a ridged copy of it draws the bright filaments.
-    vec2 warp = vec2(Fbm(q * 0.8 + vec2(1.7, 9.2), 2.0), Fbm(q * 0.8 + vec2(8.3, 2.8), 2.0)) - 0.5;
+    vec2 warp = vec2(Fbm(q * 0.8 + vec2(1.7, 9.2), two), Fbm(q * 0.8 + vec2(8.3, 2.8), two)) - 0.5;
     float gas = Stretch(Fbm(q + 1.7 * warp, octaves));
     float ridge = 1.0 - abs(2.0 * Fbm(q * 1.6 - 2.2 * warp + vec2(2.2, 5.4), octaves) - 1.0);
-    float dust = Stretch(Fbm(q * 3.1 - 1.4 * warp + vec2(4.1, 7.7), max(octaves - 1.0, 1.0)));
-    float veil = Fbm(q * 0.35 + vec2(3.3, 1.1), 2.0);
+    float dust = Stretch(Fbm(q * 3.1 - 1.4 * warp + vec2(4.1, 7.7), max(octaves - 1.0, on)));
+    float veil = Fbm(q * 0.35 + vec2(3.3, 1.1), two);
 
-    float body = smoothstep(0.2, 0.9, gas);
-    float core = smoothstep(0.6, 1.0, gas);
+    float body = smoothstep(0.25, 0.95, gas);
+    float core = smoothstep(0.68, 1.0, gas) * (0.6 + 0.4 * ridge);
     float filament = pow(ridge, 6.0) * smoothstep(0.3, 0.75, gas);
-    float lane = smoothstep(0.6, 0.88, dust) * smoothstep(0.2, 0.6, gas);
+    float lane = smoothstep(0.55, 0.95, dust) * smoothstep(0.2, 0.6, gas);
 
     vec3 gasColour = mix(Hue(0.0), Hue(0.16), smoothstep(-0.2, 0.2, warp.x));
     vec3 coreColour = mix(Hue(-0.1), vec3(1.0, 0.94, 0.88), 0.35);
-    vec3 light = gasColour * (0.035 + 0.08 * veil + 0.26 * body * body + 0.22 * filament)
-        + coreColour * (0.22 * core * core * core);
-    light *= 1.0 - 0.85 * lane;
+    vec3 light = gasColour * (0.035 + 0.08 * veil + 0.22 * body * body + 0.24 * filament)
+        + coreColour * (0.2 * core * core);
+    light *= 1.0 - 0.75 * lane;
     light *= _Intensity / 2.4;
     return vec4(light, 1.0 - 0.85 * max(lane, body * 0.45));
 }
@@ -128,21 +128,17 @@ vec3 StarLayer(vec2 world, float cellSize, float density, float size, float pixe
 {
     vec2 cell = floor(world / cellSize);
     vec3 random = Hash32(cell + vec2(_Seed, -_Seed));
-    if (random.z > density)
-    {
-        return vec3(0.0);
-    }
-
+    float present = step(random.z, density);
     vec2 centre = (cell + 0.15 + 0.7 * random.xy) * cellSize;
-    float distanceToStar = length(world - centre);
-    float brightness = pow(random.z / density, 3.0);
+    vec2 offset = world - centre;
+    float brightness = random.z / density;
+    brightness *= brightness * brightness;
     float radius = max(size * (0.4 + brightness), pixel * 0.7);
-    float glow = exp(-distanceToStar * distanceToStar / (radius * radius));
-    float warmth = Hash12(cell * 1.37 + 4.0);
-    vec3 tint = mix(vec3(0.65, 0.78, 1.0), vec3(1.0, 0.86, 0.68), warmth);
+    float glow = exp(-dot(offset, offset) / (radius * radius));
+    vec3 tint = mix(vec3(0.65, 0.78, 1.0), vec3(1.0, 0.86, 0.68), fract(random.z * 71.3));
     // A star drawn wider than it is keeps its light: small ones fade by area rather than vanish.
     float light = (0.25 + 1.6 * brightness) * min(1.0, size / radius + 0.35);
-    return tint * glow * light;
+    return tint * (glow * light * present);
 }
 
 vec3 Stars(vec2 uv)
@@ -156,20 +152,18 @@ vec3 Stars(vec2 uv)
 
 void main()
 {
-    if (_Mode > 0.5 && _Mode < 1.5)
+    bool render = _Mode > 0.5 && _Mode < 1.5;
+    bool computed = _Mode < 0.5 || render;
+    vec4 clouds = Clouds(vUv, computed ? 1.0 : 0.0);
+    if (render)
     {
-        fragColor = Clouds(vUv);
+        fragColor = clouds;
         return;
     }
 
-    vec4 clouds = vec4(0.0, 0.0, 0.0, 1.0);
-    if (_Mode < 0.5)
+    if (!computed)
     {
-        clouds = Clouds(vUv);
-    }
-    else if (_Mode < 2.5)
-    {
-        clouds = texture(_CloudTex, vUv);
+        clouds = _Mode < 2.5 ? texture(_CloudTex, vUv) : vec4(0.0, 0.0, 0.0, 1.0);
     }
 
     vec3 colour = SpaceColor + clouds.rgb + Stars(vUv) * clouds.a;

@@ -5,6 +5,7 @@ namespace Halvorn.Engine.Host;
 /// <summary>A finished frame read back from the screen: RGBA, 8 bits a channel, rows from the top.</summary>
 public sealed record FramePixels(int Width, int Height, byte[] Rgba);
 
+/// <summary>A capture the game asked for: where the PNG goes, and the task that tells whether it was written.</summary>
 internal sealed record CaptureRequest(string Path, TaskCompletionSource<bool> Done);
 
 /// <summary>Encodes captured frames as PNG files off the main thread.</summary>

@@ -142,6 +142,7 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>Saves the finished frame (world and interface) as a PNG file once the current or next frame is drawn.</summary>
+    /// <remarks>While the window is minimised no frame is drawn, and the capture waits until one is.</remarks>
     /// <returns>True when the file was written.</returns>
     public Task<bool> CaptureFrame(string pngPath)
     {
@@ -247,12 +248,19 @@ public abstract class GameHost : IDisposable
 
     protected virtual void Render()
     {
+        // A minimised window gets an empty frame, so the renderer draws nothing and lets go of its screen-sized
+        // images; captures wait for the first frame that is drawn again.
+        var minimized = Window.Minimized;
         if (Renderer is { } renderer)
         {
-            Guard(() => renderer.RenderFrame(Window.PixelWidth, Window.PixelHeight));
+            var (width, height) = minimized ? (0, 0) : (Window.PixelWidth, Window.PixelHeight);
+            Guard(() => renderer.RenderFrame(width, height));
         }
 
-        TakeCaptures();
+        if (!minimized)
+        {
+            TakeCaptures();
+        }
     }
 
     /// <summary>Reads the drawn frame for pending captures; call after the renderer and before the buffers swap.</summary>

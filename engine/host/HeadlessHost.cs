@@ -214,6 +214,9 @@ public sealed class HeadlessHost : GameHost
         NotifyFocus(focused);
     }
 
+    /// <summary>The window is minimised or restored; frames go on, as with running in the background.</summary>
+    public void SetMinimized(bool minimized) => window.Minimized = minimized;
+
     public void SetPaused(bool paused)
     {
         Prepare();
@@ -277,6 +280,8 @@ public sealed class HeadlessHost : GameHost
         public float ContentScale { get; set; } = 1f;
 
         public bool Focused { get; set; } = true;
+
+        public bool Minimized { get; set; }
 
         public WindowMode Mode { get; private set; } = WindowMode.Windowed;
 

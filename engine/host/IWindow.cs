@@ -32,6 +32,10 @@ public interface IWindow
 
     bool Focused { get; }
 
+    /// <summary>The window is minimised: the window system shows none of it, so no frame is drawn.</summary>
+    /// <remarks>Some window systems keep reporting the old size meanwhile, so the size alone cannot tell.</remarks>
+    bool Minimized { get; }
+
     WindowMode Mode { get; }
 
     /// <summary>The desktop resolution of the window's display.</summary>

@@ -8,6 +8,7 @@ namespace Halvorn.Engine.Host;
 /// </summary>
 public abstract record InputEvent;
 
+/// <summary>Where a pointer is in its press: going down, moving, going up, or taken away.</summary>
 public enum PointerPhase
 {
     Down,
@@ -16,6 +17,7 @@ public enum PointerPhase
     Cancel,
 }
 
+/// <summary>What kind of device a pointer event came from.</summary>
 public enum PointerKind
 {
     Mouse,

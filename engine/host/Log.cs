@@ -66,7 +66,11 @@ public sealed class Log : IDisposable
     public void Write(string message, LogKind kind, string stack)
     {
         var entry = new LogEntry(message ?? string.Empty, stack ?? string.Empty, kind, now());
-        file?.Append(entry);
+        if (file is { } open && !open.Append(entry))
+        {
+            LoseFile(open);
+        }
+
         if (EchoToConsole)
         {
             Console.Error.WriteLine($"{entry.Kind}: {entry.Message}");
@@ -99,6 +103,13 @@ public sealed class Log : IDisposable
 
     public string? FilePath => file?.Path;
 
+    /// <summary>Copies entries to an already open stream; <paramref name="path"/> only names it.</summary>
+    internal void OpenStream(Stream stream, string path)
+    {
+        file?.Dispose();
+        file = new LogFile(path, stream);
+    }
+
     /// <summary>Catches failures that no code observes: tasks nobody awaited and exceptions that end a thread.</summary>
     public void CatchUnobservedFailures()
     {
@@ -125,7 +136,23 @@ public sealed class Log : IDisposable
         }
     }
 
-    internal void Flush() => file?.Flush();
+    internal void Flush()
+    {
+        if (file is { } open && !open.Flush())
+        {
+            LoseFile(open);
+        }
+    }
+
+    /// <summary>A full or vanished disk ends the copying to the file; the game and the listeners go on.</summary>
+    private void LoseFile(LogFile broken)
+    {
+        if (Interlocked.CompareExchange(ref file, null, broken) == broken)
+        {
+            broken.Dispose();
+            Warning($"[log] stopped writing the log file {broken.Path}: {broken.Failure}");
+        }
+    }
 
     private void Deliver(LogEntry entry)
     {
@@ -176,14 +203,18 @@ public sealed class Log : IDisposable
         private readonly StreamWriter writer;
         private readonly Lock gate = new();
         private bool closed;
+        private bool disposed;
 
-        private LogFile(string path, StreamWriter writer)
+        public LogFile(string path, Stream stream)
         {
             Path = path;
-            this.writer = writer;
+            writer = new StreamWriter(stream, new UTF8Encoding(false));
         }
 
         public string Path { get; }
+
+        /// <summary>Why the file could not be written, once that happened.</summary>
+        public string? Failure { get; private set; }
 
         public static LogFile Open(string path)
         {
@@ -200,39 +231,49 @@ public sealed class Log : IDisposable
                 File.Move(path, previous, overwrite: true);
             }
 
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            return new LogFile(path, new StreamWriter(stream, new UTF8Encoding(false)));
+            return new LogFile(path, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
         }
 
-        public void Append(LogEntry entry)
+        /// <summary>Writes the entry; false when the file cannot be written any more.</summary>
+        public bool Append(LogEntry entry)
         {
             lock (gate)
             {
                 // A worker that logs while the program shuts down finds the file closed, and its entry is dropped.
                 if (closed)
                 {
-                    return;
+                    return Failure is null;
                 }
 
-                writer.Write(entry.At.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
-                writer.Write(' ');
-                writer.Write(entry.Kind.ToString());
-                writer.Write(": ");
-                writer.WriteLine(entry.Message);
-                if (entry.Kind is LogKind.Error or LogKind.Exception or LogKind.Assert && entry.Stack.Length > 0)
+                try
                 {
-                    writer.WriteLine(entry.Stack.TrimEnd());
+                    WriteEntry(entry);
+                    return true;
+                }
+                catch (IOException e)
+                {
+                    return Fail(e);
                 }
             }
         }
 
-        public void Flush()
+        /// <summary>Pushes the written entries to the file; false when the file cannot be written any more.</summary>
+        public bool Flush()
         {
             lock (gate)
             {
-                if (!closed)
+                try
                 {
-                    writer.Flush();
+                    if (!closed)
+                    {
+                        writer.Flush();
+                    }
+
+                    return Failure is null;
+                }
+                catch (IOException e)
+                {
+                    return Fail(e);
                 }
             }
         }
@@ -241,8 +282,41 @@ public sealed class Log : IDisposable
         {
             lock (gate)
             {
+                if (disposed)
+                {
+                    return;
+                }
+
+                disposed = true;
                 closed = true;
-                writer.Dispose();
+                try
+                {
+                    writer.Dispose();
+                }
+                catch (IOException)
+                {
+                    // The buffered rest cannot reach a disk that refused the earlier writes either.
+                }
+            }
+        }
+
+        private bool Fail(IOException e)
+        {
+            Failure ??= e.Message;
+            closed = true;
+            return false;
+        }
+
+        private void WriteEntry(LogEntry entry)
+        {
+            writer.Write(entry.At.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
+            writer.Write(' ');
+            writer.Write(entry.Kind.ToString());
+            writer.Write(": ");
+            writer.WriteLine(entry.Message);
+            if (entry.Kind is LogKind.Error or LogKind.Exception or LogKind.Assert && entry.Stack.Length > 0)
+            {
+                writer.WriteLine(entry.Stack.TrimEnd());
             }
         }
     }

@@ -54,6 +54,7 @@ public sealed class Routine
     }
 }
 
+/// <summary>What a parked routine waits for before it is resumed.</summary>
 internal enum RoutineWait
 {
     NextFrame,

@@ -32,6 +32,8 @@ internal sealed unsafe class SdlWindow : IWindow
 
     public bool Focused { get; set; } = true;
 
+    public bool Minimized => (SDL_GetWindowFlags(Handle) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
+
     public WindowMode Mode { get; private set; } = WindowMode.Windowed;
 
     public DisplayMode Display

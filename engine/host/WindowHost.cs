@@ -199,6 +199,12 @@ public sealed unsafe class WindowHost : GameHost
         return ExitCode ?? 0;
     }
 
+    /// <summary>
+    /// Makes the window's OpenGL context current on the calling thread, for tests and tools whose calls may come
+    /// from another thread than the one that opened the window.
+    /// </summary>
+    public void MakeContextCurrent() => SDL_GL_MakeCurrent(window.Handle, context);
+
     /// <summary>Runs a single frame: for tests that drive the window step by step.</summary>
     public void Step()
     {

@@ -201,6 +201,5 @@ public static class Images
                 filled[index] = true;
             }
         }
-
     }
 }

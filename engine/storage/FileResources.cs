@@ -53,9 +53,10 @@ public sealed class FileResources : IResources
 
         try
         {
+            // A link in the folder that leads out of the root is as missing here as it is to a read.
             return Directory.EnumerateFiles(full)
-                .Where(file => IsInside(Path.GetFullPath(file)))
                 .Select(file => Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/'))
+                .Where(name => Resolve(name) is not null)
                 .Order(StringComparer.Ordinal)
                 .ToArray();
         }

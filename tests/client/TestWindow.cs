@@ -10,6 +10,7 @@ namespace Halvorn.Client.Tests;
 public sealed class TestWindow : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("tarnell-window-").FullName;
+    private readonly Lock gate = new();
 
     public TestWindow()
     {
@@ -22,10 +23,24 @@ public sealed class TestWindow : IDisposable
     /// <summary>The assets folder that the build copies beside the tests.</summary>
     public static FileResources Assets { get; } = FileResources.BesideProgram();
 
+    /// <summary>Makes the window's context current on the calling thread and holds it until the scope ends.</summary>
+    /// <remarks>The test runner may run the tests of one collection on different threads.</remarks>
+    public Scope Use()
+    {
+        gate.Enter();
+        Host.MakeContextCurrent();
+        return new Scope(gate);
+    }
+
     public void Dispose()
     {
         Host.Dispose();
         Directory.Delete(folder, recursive: true);
+    }
+
+    public readonly struct Scope(Lock gate) : IDisposable
+    {
+        public void Dispose() => gate.Exit();
     }
 }
 

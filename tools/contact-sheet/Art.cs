@@ -92,6 +92,17 @@ internal sealed class Art(WindowHost host, IResources assets) : IDisposable
         }
     }
 
+    /// <summary>A soft additive glow of <paramref name="size"/> units, as lights and the portal's aura are drawn.</summary>
+    public void Glow(Node parent, Vector2 centre, float size, Color colour, int order) =>
+        _ = new SpriteNode("glow", parent, new Sprite(Glow(), 64f))
+        {
+            Material = Additive(2.2f),
+            SortingOrder = order,
+            Color = colour,
+            LocalPosition = new Vector3(centre, 0),
+            LocalScale = new Vector3(size, size, 1),
+        };
+
     /// <summary>A laser hit as the world view draws it: glow and core layers and the laser art over them.</summary>
     public void Beam(Node parent, Vector2 from, Vector2 to, Color colour)
     {
@@ -119,14 +130,9 @@ internal sealed class Art(WindowHost host, IResources assets) : IDisposable
         }
     }
 
-    /// <summary>A nebula quad covering the whole view.</summary>
-    public void Nebula(FrameRenderer renderer, float mode, float seed, Vector2 offset, Vector2 view)
-    {
-        var camera = renderer.Scene.Camera;
-        var height = camera.OrthographicSize * 2;
-        var width = height * camera.Aspect;
-        NebulaQuad(renderer, mode, 5, seed, offset, view, Vector2.Zero, new Vector2(width, height));
-    }
+    /// <summary>A nebula quad covering the whole view of <paramref name="view"/> world units, drawn at the view's size.</summary>
+    public void Nebula(FrameRenderer renderer, float mode, float seed, Vector2 offset, Vector2 view) =>
+        NebulaQuad(renderer, mode, 5, seed, offset, view, Vector2.Zero, view);
 
     /// <summary>A nebula quad at <paramref name="centre"/>; mode 2 first renders its clouds at a quarter of the size.</summary>
     public void NebulaQuad(FrameRenderer renderer, float mode, float octaves, float seed, Vector2 offset, Vector2 view, Vector2 centre, Vector2 size)

@@ -50,6 +50,7 @@ public static class Program
         Station(art, Path.Combine(output, "station.png"));
         Scene(art, Path.Combine(output, "scene.png"));
         Nebulas(art, Path.Combine(output, "nebula.png"));
+        Backdrop(art, Path.Combine(output, "backdrop.png"));
         art.Dispose();
         Directory.Delete(folder, recursive: true);
         return 0;
@@ -92,7 +93,7 @@ public static class Program
         const float radius = 260;
         var renderer = art.NewPicture(size, new Color(0.02f, 0.03f, 0.05f));
         renderer.Scene.Camera.OrthographicSize = 340;
-        art.Nebula(renderer, mode: 0, seed: Seed("tide_reach"), new Vector2(1500, 1500), new Vector2(680 * 2, 680 * 2));
+        art.Nebula(renderer, mode: 0, seed: Seed("tide_reach"), new Vector2(1500, 1500), new Vector2(680, 680));
         art.AddStation(renderer.Scene.Root, Vector2.Zero, radius);
         Art.Write(renderer, size, size, path);
     }
@@ -118,6 +119,7 @@ public static class Program
             art.Place(root, craft.Name, new Vector2(craft.X, craft.Y), craft.Size, order: 10, turn: craft.Turn);
         }
 
+        art.Glow(root, new Vector2(-620, -250), 170, new Color(0.549f, 0.878f, 1f, 0.28f), order: -6);
         art.Place(root, "portal", new Vector2(-620, -250), 110.4f, order: -4);
         art.Place(root, "portal-membran", new Vector2(-620, -250), 92, order: -5, alpha: 0.5f);
         art.Place(root, "fx-explosion", new Vector2(420, -250), 130, order: 20);
@@ -145,6 +147,17 @@ public static class Program
         }
 
         Art.Write(renderer, width * 3, height * 2, path);
+    }
+
+    /// <summary>The three dust layers as drawn where the nebula shader is missing, one tile of each at its game size.</summary>
+    private static void Backdrop(Art art, string path)
+    {
+        var renderer = art.NewPicture(900, Color.Black);
+        var root = renderer.Scene.Root;
+        art.Place(root, "bg-far", Vector2.Zero, 1800, order: -100);
+        art.Place(root, "bg-middle", new Vector2(300, 200), 2400, order: -99, alpha: 0.28f);
+        art.Place(root, "bg-near", new Vector2(-500, -300), 3000, order: -98, alpha: 0.16f);
+        Art.Write(renderer, 1600, 900, path);
     }
 
     /// <summary>The world view's seed of a sector id.</summary>

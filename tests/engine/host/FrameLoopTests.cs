@@ -27,6 +27,34 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public async Task A_minimised_window_gets_empty_frames_and_its_captures_wait_until_it_is_restored()
+    {
+        var sizes = new List<(int, int)>();
+        host.Renderer = new SizeRecorder(sizes);
+        host.Resize(640, 360);
+        host.Step();
+        host.SetMinimized(true);
+        var folder = Directory.CreateTempSubdirectory("host-capture-").FullName;
+        try
+        {
+            var capture = host.CaptureFrame(Path.Combine(folder, "frame.png"));
+            host.RunFrames(2);
+            Assert.False(capture.IsCompleted);
+
+            host.SetMinimized(false);
+            host.Step();
+
+            Assert.True(await capture);
+            Assert.Equal([(640, 360), (0, 0), (0, 0), (640, 360)], sizes);
+            Assert.Equal(4, host.Time.FrameCount);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Delayed_calls_run_once_on_their_own_clock_and_a_cancelled_one_never_runs()
     {
         var calls = new List<string>();
@@ -106,6 +134,25 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void A_log_file_on_a_full_disk_is_given_up_and_the_frames_go_on()
+    {
+        var heard = new List<LogEntry>();
+        host.Log.Logged += heard.Add;
+        var disk = new FullDisk(capacity: 64);
+        host.Log.OpenStream(disk, "log.txt");
+        var frames = 0;
+        host.Add(new Recorder("logger", [], () => host.Log.Info($"frame {++frames} with some text to fill the disk")));
+
+        host.RunFrames(5);
+
+        Assert.Equal(5, frames);
+        Assert.Contains(heard, e => e.Kind == LogKind.Warning && e.Message.StartsWith("[log] stopped writing the log file log.txt", StringComparison.Ordinal));
+        Assert.Contains(heard, e => e.Message.StartsWith("frame 5", StringComparison.Ordinal));
+        Assert.Null(host.Log.FilePath);
+        Assert.True(disk.Closed);
+    }
+
+    [Fact]
     public void The_log_file_keeps_this_run_and_the_one_before()
     {
         var folder = Directory.CreateTempSubdirectory("host-log-").FullName;
@@ -162,5 +209,34 @@ public sealed class FrameLoopTests
             trace.Add($"{name} update");
             onUpdate();
         }
+    }
+
+    /// <summary>A file whose disk takes only so many bytes and then refuses every write.</summary>
+    private sealed class FullDisk(int capacity) : MemoryStream
+    {
+        public bool Closed { get; private set; }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > capacity)
+            {
+                throw new IOException("No space left on device");
+            }
+
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
+        protected override void Dispose(bool disposing)
+        {
+            Closed = true;
+            base.Dispose(disposing);
+        }
+    }
+
+    private sealed class SizeRecorder(List<(int, int)> sizes) : Halvorn.Engine.Render.IFrameRenderer
+    {
+        public void RenderFrame(int pixelWidth, int pixelHeight) => sizes.Add((pixelWidth, pixelHeight));
     }
 }

@@ -123,6 +123,26 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Fact]
+    public unsafe void Under_a_window_manager_a_minimised_window_draws_nothing_until_it_is_restored()
+    {
+        using var manager = WindowManager.Ensure();
+        using var host = Open(["-screen-width", "320", "-screen-height", "200"]);
+        var renderer = new ClearRenderer(host.Gl, 0f, 0f, 0f);
+        host.Renderer = renderer;
+        var window = (SdlWindow)host.Window;
+        host.Step();
+        Assert.Equal((320, 200), renderer.LastSize);
+
+        SDL3.SDL_MinimizeWindow(window.Handle);
+        StepUntil(host, () => renderer.LastSize == (0, 0));
+        Assert.True(host.Window.Minimized);
+
+        SDL3.SDL_RestoreWindow(window.Handle);
+        StepUntil(host, () => renderer.LastSize == (320, 200));
+        Assert.False(host.Window.Minimized);
+    }
+
+    [Fact]
     public async Task The_host_drives_the_frame_renderer_and_disposes_it_with_the_window()
     {
         using var host = Open(["-screen-width", "200", "-screen-height", "120"]);
@@ -251,6 +271,11 @@ public sealed class WindowHostTests : IDisposable
         {
             Frames++;
             LastSize = (pixelWidth, pixelHeight);
+            if (pixelWidth <= 0 || pixelHeight <= 0)
+            {
+                return;
+            }
+
             gl.Viewport(0, 0, (uint)pixelWidth, (uint)pixelHeight);
             gl.ClearColor(r, g, b, 1f);
             gl.Clear(ClearBufferMask.ColorBufferBit);

@@ -172,6 +172,9 @@ public sealed class WindowInputTests : IDisposable
     {
         using var host = Open(["-screen-width", "400", "-screen-height", "200"]);
         const ulong screen = 7;
+        // A focus change still on its way from an earlier test would cancel the touches; let it land first.
+        XDo($"windowfocus --sync {((SdlWindow)host.Window).X11WindowNumber}");
+        StepUntil(host, () => host.Window.Focused);
         host.Step();
 
         PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, screen, 100, 0.25f, 0.5f);

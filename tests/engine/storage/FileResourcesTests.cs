@@ -62,7 +62,9 @@ public sealed class FileResourcesTests : IDisposable
         Assert.Null(resources.ReadText("escape.txt"));
         Assert.Null(resources.ReadText("outside/secret.txt"));
         Assert.Empty(resources.List("outside"));
+        Assert.Equal(["server.txt"], resources.List(""));
         Assert.Equal(".k-button { }", resources.ReadText("UI/alias.uss"));
+        Assert.Equal(["UI/alias.uss", "UI/kit.uss"], resources.List("UI"));
     }
 
     private void Write(string relative, string text)

@@ -36,6 +36,7 @@ public sealed class WorldShaderTests(TestWindow window)
     [MemberData(nameof(ChangedProperties))]
     public void Every_nebula_property_changes_the_picture(string name, float value)
     {
+        using var current = window.Use();
         using var renderer = NewRenderer();
         var before = DrawNebula(renderer, Nebula(renderer));
         var changed = Nebula(renderer);
@@ -56,6 +57,7 @@ public sealed class WorldShaderTests(TestWindow window)
     [Fact]
     public void The_nebula_has_clouds_and_stars_and_off_leaves_only_the_stars()
     {
+        using var current = window.Use();
         using var renderer = NewRenderer();
         var full = DrawNebula(renderer, Nebula(renderer));
         var off = Nebula(renderer);
@@ -71,6 +73,7 @@ public sealed class WorldShaderTests(TestWindow window)
     [Fact]
     public void Clouds_rendered_into_their_texture_and_drawn_from_it_match_the_single_pass()
     {
+        using var current = window.Use();
         using var renderer = NewRenderer();
         var single = DrawNebula(renderer, Nebula(renderer));
 
@@ -90,6 +93,7 @@ public sealed class WorldShaderTests(TestWindow window)
     [Fact]
     public void Sprite_shaders_blend_by_alpha_and_add_light_beyond_white()
     {
+        using var current = window.Use();
         using var renderer = NewRenderer();
         renderer.Scene.Camera.ClearColor = new Color(0.2f, 0.2f, 0.2f);
         var sprite = new Material(Load(renderer, "HalvornSprite"));
