@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Halvorn.Client.App;
 using Halvorn.Engine.Render;
+using Halvorn.Engine.Scene;
 using Halvorn.Engine.Storage;
 
 namespace Halvorn.Client.World;
@@ -13,6 +15,9 @@ public static class Shapes
 {
     private static readonly Dictionary<string, Sprite?> cache = new(StringComparer.Ordinal);
     private static IResources? resources;
+    private static GraphicsDevice? device;
+    private static Material? spriteMaterial;
+    private static Material? additiveMaterial;
 
     /// <summary>An alpha function over the sprite's square, x to the right and y upward, both in −1..1.</summary>
     public delegate float Alpha(float x, float y);
@@ -39,8 +44,37 @@ public static class Shapes
     /// <summary>A triangle pointing along +x: apex at (1, 0), base at x = −0.9 with half-height 0.76.</summary>
     public static Sprite Triangle => Build("triangle", 64, static (x, y) => MathF.Min(20 * ((0.4f * (1 - x)) - MathF.Abs(y)), 20 * (x + 0.9f)));
 
-    /// <summary>Where world art is loaded from; set once at start-up.</summary>
+    /// <summary>Every procedural sprite by its key, and every world art look-up by "world/" and its name, a miss included.</summary>
+    public static IReadOnlyDictionary<string, Sprite?> Cache => cache;
+
+    /// <summary>The shared material of ordinary alpha-blended sprites; none while its shader is missing.</summary>
+    public static Material? SpriteMaterial => spriteMaterial ??= LoadMaterial("HalvornSprite");
+
+    /// <summary>The shared material of glows and energy, drawn additively; none while its shader is missing.</summary>
+    public static Material? AdditiveMaterial => additiveMaterial ??= LoadMaterial("HalvornSpriteAdditive");
+
+    /// <summary>Where world art and the sprite shaders are loaded from; set once at start-up.</summary>
     public static void UseResources(IResources source) => resources = source;
+
+    /// <summary>The device the shared materials' shaders are built for; set once the window exists.</summary>
+    public static void UseDevice(GraphicsDevice graphics) => device = graphics;
+
+    /// <summary>A new sprite object under a parent, at its origin with unit scale, with one of the two shared materials.</summary>
+    public static SpriteNode NewSprite(string name, Node parent, Sprite? sprite, int sortingOrder, bool additive) =>
+        new(name, parent, sprite) { SortingOrder = sortingOrder, Material = additive ? AdditiveMaterial : SpriteMaterial };
+
+    /// <summary>A material of its own, copied from the sprite material, for a texture that is not a sprite; the caller owns it.</summary>
+    public static Material? SpriteMaterialWith(Texture texture) =>
+        SpriteMaterial is { } shared ? new Material(shared) { MainTexture = texture } : null;
+
+    /// <summary>Scales a sprite object so that the larger side of its sprite spans <paramref name="size"/> world units.</summary>
+    public static void Fit(SpriteNode node, float size)
+    {
+        if (FitScale(node.Sprite, size) is { } scale)
+        {
+            node.LocalScale = scale;
+        }
+    }
 
     /// <summary>A ring from radius 1 − t to 1; thicknesses written alike with three decimals share one sprite.</summary>
     public static Sprite Ring(float t) =>
@@ -119,6 +153,16 @@ public static class Shapes
     /// <summary>An art name is one plain file name: no separator, no parent step, no drive, nothing hidden.</summary>
     public static bool IsPlainName(string? name) =>
         !string.IsNullOrEmpty(name) && name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && !name.StartsWith('.');
+
+    private static Material? LoadMaterial(string name)
+    {
+        if (device is null || resources?.ReadText(Art.ShaderPath(name)) is not { } source)
+        {
+            return null;
+        }
+
+        return new Material(Shader.FromSource(device, name, source));
+    }
 
     private static float R(float x, float y) => MathF.Sqrt((x * x) + (y * y));
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Halvorn.Client.World;
 using Halvorn.Engine.Render;
+using Halvorn.Engine.Scene;
 using Halvorn.Engine.Storage;
 
 namespace Halvorn.Client.Tests.World;
@@ -66,6 +67,14 @@ public sealed class ShapeTests
         var sprite = new Sprite(new Texture2D(2, 1), 1);
         Assert.Equal(new Vector3(20, 20, 1), Shapes.FitScale(sprite, 40));
         Assert.Null(Shapes.FitScale(null, 40));
+
+        var root = new Node("Entities");
+        var body = Shapes.NewSprite("body", root, sprite, 12, additive: false);
+        Shapes.Fit(body, 40);
+        Assert.Equal((root, 12, new Vector3(20, 20, 1)), (body.Parent, body.SortingOrder, body.LocalScale));
+        var empty = Shapes.NewSprite("empty", root, null, 0, additive: true);
+        Shapes.Fit(empty, 40);
+        Assert.Equal(Vector3.One, empty.LocalScale);
     }
 
     private static byte[] Alphas(Sprite sprite)
