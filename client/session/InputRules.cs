@@ -156,6 +156,27 @@ public static class InputRules
     public static bool FollowStarts(float heldSeconds, float moved, float moveThreshold, bool somethingUnderPress) =>
         !somethingUnderPress && (heldSeconds >= FollowHoldSeconds || moved >= moveThreshold);
 
+    /// <summary>
+    /// The index of the point nearest to a finger within <see cref="TouchRadius"/> panel units, the later one on a tie;
+    /// −1 when none is that near. Fingers are broader than the pick radii, so a near miss still finds its entity.
+    /// </summary>
+    public static int NearestToFinger(IReadOnlyList<Vector2> panelPoints, Vector2 finger)
+    {
+        var best = -1;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < panelPoints.Count; i++)
+        {
+            var d = Vector2.Distance(panelPoints[i], finger);
+            if (d <= TouchRadius && d <= bestDistance)
+            {
+                best = i;
+                bestDistance = d;
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>Whether two angles lie within the stick's slack of each other, the short way round.</summary>
     public static bool SameStickHeading(double a, double b)
     {

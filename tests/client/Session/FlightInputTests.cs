@@ -149,6 +149,16 @@ public sealed class FlightInputTests
     public void APressFollowsAfterAWhileOrAMoveUnlessItHitSomething(float held, float moved, bool hit, bool follows) =>
         Assert.Equal(follows, InputRules.FollowStarts(held, moved, InputRules.FollowMovePx, hit));
 
+    [Fact]
+    public void AFingerFindsTheNearestPointWithinItsToleranceAndTheLaterOnATie()
+    {
+        Vector2[] points = [new(0, 0), new(30, 0), new(10, 0), new(-10, 0)];
+        Assert.Equal(0, InputRules.NearestToFinger(points, new Vector2(0, 1)));
+        Assert.Equal(1, InputRules.NearestToFinger([new(10, 0), new(-10, 0)], Vector2.Zero));
+        Assert.Equal(1, InputRules.NearestToFinger(points, new Vector2(54, 0)));
+        Assert.Equal(-1, InputRules.NearestToFinger(points, new Vector2(54.01f, 0)));
+    }
+
     private static (FlightSteering Steering, List<(double? Heading, double Thrust)> Sent, List<bool> Boosts) Steering()
     {
         var sent = new List<(double?, double)>();
