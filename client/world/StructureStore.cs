@@ -165,7 +165,7 @@ public sealed partial class StructureStore
         labels.Count(l => l.StructureId == structureId && RelationOf(l) == Relation.Own);
 
     /// <summary>Rounds that can go into the magazine now: the free room, limited by what the ship carries.</summary>
-    public long LoadableAmmo(StructureLabel? label)
+    public int LoadableAmmo(StructureLabel? label)
     {
         if (label is null || label.AmmoCapacity <= 0 || label.AmmoId.Length == 0)
         {
@@ -173,7 +173,7 @@ public sealed partial class StructureStore
         }
 
         var room = Math.Max(0, label.AmmoCapacity - label.AmmoCount);
-        return Math.Min(int.MaxValue, Math.Min(room, session.AmmoCount(label.AmmoId)));
+        return (int)Math.Min(int.MaxValue, Math.Min(room, session.AmmoCount(label.AmmoId)));
     }
 
     public double HarvestUnitsPerHour(StructureInfo? info, string? resourceId)
@@ -214,22 +214,13 @@ public sealed partial class StructureStore
         return I18n.Has("shopResult." + reason) ? I18n.T("shopResult." + reason) : I18n.T("apiError.UNKNOWN_ERROR");
     }
 
-    /// <summary>The notice of a structure's log line; none for other lines.</summary>
-    public static string? LogText(GameSession session, LogEntry entry)
+    /// <summary>The notice of a structure's log line, in the session's wording of it; none for other lines.</summary>
+    public static string? LogText(GameSession session, LogEntry entry) => entry.Code switch
     {
-        var name = ("name", (object?)entry.PlayerName);
-        return entry.Code switch
-        {
-            "structure_destroyed" => I18n.T(entry.Secondary == 1 ? "log.structureDestroyedDecay" : "log.structureDestroyed", name),
-            "structure_decaying" => I18n.T("log.structureDecaying", name, ("count", entry.Amount), ("hull", entry.Secondary)),
-            "structure_upkeep_paid" => I18n.T("log.structureUpkeepPaid", name, ("count", entry.Amount)),
-            "structure_collected" => I18n.T("log.structureCollected",
-                ("count", entry.Amount), ("item", session.NameOf(entry.ItemId)), name, ("left", entry.Secondary)),
-            "structure_ammo_loaded" => I18n.T("log.structureAmmoLoaded",
-                ("count", entry.Amount), ("item", session.NameOf(entry.ItemId)), name, ("left", entry.Secondary)),
-            _ => null,
-        };
-    }
+        "structure_destroyed" or "structure_decaying" or "structure_upkeep_paid" or "structure_collected" or "structure_ammo_loaded" =>
+            session.LogText(entry),
+        _ => null,
+    };
 
     public void Place(string? structureId, string? name, double x, double y) => session.Shop(new ShopAction
     {

@@ -122,7 +122,7 @@ public sealed class StructureStoreTests : IDisposable
     [InlineData(40, 50, 3, 3)]
     [InlineData(50, 50, 25, 0)]
     [InlineData(0, 0, 25, 0)]
-    public void LoadableAmmoIsTheFreeRoomUpToWhatTheShipCarries(long count, long capacity, long aboard, long expected)
+    public void LoadableAmmoIsTheFreeRoomUpToWhatTheShipCarries(long count, long capacity, long aboard, int expected)
     {
         var player = new PlayerState();
         player.Ammo.Add(new AmmoHolding { ItemId = "rocket", Count = aboard });
