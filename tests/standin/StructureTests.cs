@@ -1,3 +1,4 @@
+using Halvorn.StandIn.World;
 using Tarnell.V1;
 using Kind = Tarnell.V1.ServerMessage.PayloadOneofCase;
 
@@ -39,6 +40,19 @@ public sealed class StructureTests : IAsyncLifetime
         Assert.Contains((await client.Next(Kind.StructureLabels)).StructureLabels.Labels, l => l.Name == "Glass Tap");
         await client.Next(Kind.StructureMarkers);
         Assert.Equal("lumen_drift", (await client.Next(Kind.TerritoryControlState)).TerritoryControlState.SectorId);
+    }
+
+    [Fact]
+    public async Task A_contested_territory_changes_hands_with_a_notice_and_new_holders()
+    {
+        await using var client = await Joined();
+        server.Step(240 * Game.TickRate);
+
+        var notice = (await client.Next(m => m.SystemMessage?.Code == SystemMessageCode.TerritoryControlChanged)).SystemMessage;
+        Assert.Equal(("reefEdge", "TERN"), (notice.NameKey, notice.ClanTag));
+        var holders = (await client.Next(Kind.TerritoryControlState)).TerritoryControlState.Controls;
+        Assert.Equal("TERN", holders.Single(c => c.TerritoryId == "reef_edge").ClanTag);
+        Assert.Equal("TERN", holders.Single(c => c.TerritoryId == "shallows_claim").ClanTag);
     }
 
     [Fact]

@@ -10,7 +10,14 @@ public sealed record SectorStructureSeed(string SectorId, IReadOnlyList<Structur
 public sealed record StructureSeed(string StructureId, string Name, string OwnerName, string? CrestShape, string? CrestColor,
     double X, double Y, long StoreUnits, long AmmoCount, string State);
 
-/// <summary>A clan holding a territory since some days ago.</summary>
-public sealed record TerritoryHolderSeed(string TerritoryId, long ClanId, string ClanTag, string CrestShape, string CrestColor, double SinceDaysAgo);
+/// <summary>
+/// A clan holding a territory since some days ago. A territory with a rival changes hands between the two every
+/// <see cref="ContestSeconds"/> of play, so that a change of holder can be watched.
+/// </summary>
+public sealed record TerritoryHolderSeed(string TerritoryId, long ClanId, string ClanTag, string CrestShape, string CrestColor, double SinceDaysAgo,
+    TerritoryRivalSeed? Rival = null, double ContestSeconds = 0);
+
+/// <summary>The clan that contests a territory.</summary>
+public sealed record TerritoryRivalSeed(long ClanId, string ClanTag, string CrestShape, string CrestColor);
 
 internal sealed record StructureSeedFile(IReadOnlyList<SectorStructureSeed> Sectors);

@@ -30,12 +30,27 @@ internal sealed class SectorStructures
     public Dictionary<ulong, Structure> All { get; } = [];
     public List<TerritoryControl> Controls { get; } = [];
 
+    /// <summary>Territories that change hands: the control entry, the two clans in turn, and the seconds until the next change.</summary>
+    public List<Contest> Contests { get; } = [];
+
     /// <summary>The lists changed and go out to the sector's pilots at the next send.</summary>
     public bool Dirty { get; set; }
 
     public double SendIn { get; set; }
 
     public void MarkDirty() => Dirty = true;
+}
+
+/// <summary>A territory that two clans take from each other in turn.</summary>
+internal sealed class Contest(string territoryId, TerritoryControl other, double everySeconds)
+{
+    public string TerritoryId { get; } = territoryId;
+
+    /// <summary>The clan that takes the territory next.</summary>
+    public TerritoryControl Other { get; set; } = other;
+
+    public double EverySeconds { get; } = everySeconds;
+    public double NextIn { get; set; } = everySeconds;
 }
 
 /// <summary>Structures: harvesting, turret fire, upkeep and decay, and the label, marker and territory lists.</summary>
@@ -168,15 +183,72 @@ internal sealed partial class Game
             RefreshUpkeep(structure);
         }
         var now = Clock.NowUnixMs;
-        site.Controls.AddRange(seed.Controls.Select(c => new TerritoryControl
+        foreach (var c in seed.Controls)
         {
-            TerritoryId = c.TerritoryId,
-            ClanId = c.ClanId,
-            ClanTag = c.ClanTag,
-            CrestShape = c.CrestShape,
-            CrestColor = c.CrestColor,
-            SinceUnixMs = now - (long)(c.SinceDaysAgo * DayMs),
-        }));
+            site.Controls.Add(new TerritoryControl
+            {
+                TerritoryId = c.TerritoryId,
+                ClanId = c.ClanId,
+                ClanTag = c.ClanTag,
+                CrestShape = c.CrestShape,
+                CrestColor = c.CrestColor,
+                SinceUnixMs = now - (long)(c.SinceDaysAgo * DayMs),
+            });
+            if (c.Rival is { } rival && c.ContestSeconds > 0)
+            {
+                var other = new TerritoryControl
+                {
+                    TerritoryId = c.TerritoryId, ClanId = rival.ClanId, ClanTag = rival.ClanTag, CrestShape = rival.CrestShape, CrestColor = rival.CrestColor,
+                };
+                site.Contests.Add(new Contest(c.TerritoryId, other, c.ContestSeconds));
+            }
+        }
+    }
+
+    // The rival takes the territory: every pilot in the sector hears of it and gets the new holders.
+    private void StepContests(Sector sector, SectorStructures site)
+    {
+        foreach (var contest in site.Contests)
+        {
+            contest.NextIn -= TickSeconds;
+            if (contest.NextIn > 0)
+            {
+                continue;
+            }
+
+            contest.NextIn = contest.EverySeconds;
+            var index = site.Controls.FindIndex(c => c.TerritoryId == contest.TerritoryId);
+            var taker = contest.Other;
+            taker.SinceUnixMs = Clock.NowUnixMs;
+            contest.Other = index >= 0 ? site.Controls[index] : taker;
+            if (index >= 0)
+            {
+                site.Controls[index] = taker;
+            }
+            else
+            {
+                site.Controls.Add(taker);
+            }
+
+            var nameKey = sector.Welcome.Territories.FirstOrDefault(t => t.Id == contest.TerritoryId)?.NameKey ?? contest.TerritoryId;
+            var state = new TerritoryControlState { SectorId = sector.Id };
+            state.Controls.AddRange(site.Controls);
+            foreach (var pilot in pilots.Values.Where(p => p.Online && p.SectorId == sector.Id))
+            {
+                pilot.Connection?.Send(new ServerMessage
+                {
+                    SystemMessage = new SystemMessage
+                    {
+                        Code = SystemMessageCode.TerritoryControlChanged,
+                        NameKey = nameKey,
+                        ClanTag = taker.ClanTag,
+                        SectorId = sector.Id,
+                        SentAtUnixMs = Clock.NowUnixMs,
+                    },
+                });
+                pilot.Connection?.Send(new ServerMessage { TerritoryControlState = state });
+            }
+        }
     }
 
     private void StepStructures(Sector sector)
@@ -208,6 +280,7 @@ internal sealed partial class Game
                 Guard(sector, structure);
             }
         }
+        StepContests(sector, site);
         site.SendIn -= TickSeconds;
         if (site.SendIn <= 0 && (site.Dirty || site.All.Values.Any(ChangedSinceSent)))
         {
