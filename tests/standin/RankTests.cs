@@ -26,4 +26,23 @@ public sealed class RankTests : IAsyncLifetime
         Assert.Equal("pirate", (await client.Next(m => m.EliteAnnouncement is not null)).EliteAnnouncement.NameKey);
         Assert.Equal(SystemMessageCode.EliteSpawned, (await client.Next(m => m.SystemMessage is not null)).SystemMessage.Code);
     }
+
+    [Fact]
+    public async Task An_elite_fires_rockets_between_its_beams()
+    {
+        await using var client = await GameClient.Join(server, "pilot", "pilot");
+        await client.Until(c => c.Welcome is not null && c.Player is not null);
+        server.PlaceShip("pilot", 5000, 2600);
+        server.SpawnNpc("tide_reach", "pirate", 5200, 2600);
+
+        for (var i = 0; i < 200 && !client.Events.Any(e => e.CauseId == "npc_rocket"); i++)
+        {
+            var before = client.Deltas.Count;
+            server.Step();
+            await client.Until(c => c.Deltas.Count > before);
+        }
+
+        Assert.Contains(client.Events, e => e.Kind == CombatEventKind.Hit && e.CauseId == "npc_laser");
+        Assert.Contains(client.Events, e => e.Kind == CombatEventKind.Hit && e.CauseId == "npc_rocket");
+    }
 }
