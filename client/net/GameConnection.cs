@@ -124,6 +124,10 @@ public sealed class GameConnection
 
             Volatile.Write(ref status, (int)ConnectionStatus.Closed);
             Stop();
+
+            // The connection answers nothing after the end; releasing the socket frees it on both sides at once
+            // instead of leaving the server to wait for a close that never comes.
+            socket.Dispose();
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Halvorn.Client.App;
 using Tarnell.V1;
@@ -214,22 +213,15 @@ public sealed partial class GameSession
             return;
         }
 
-        if (result.Reason == "chat_muted" && result.MuteExpiresUnixMs > 0)
+        if (result.Reason == "chat_muted"
+            && I18n.LocalTime(result.MuteExpiresUnixMs, IsAttached ? Host.Platform.TimeZone : TimeZoneInfo.Local) is { Length: > 0 } until)
         {
             var reason = result.MuteReason.Length == 0 ? "\u2013" : result.MuteReason;
-            Notify(I18n.T("chat.mutedUntil", ("time", LocalTime(result.MuteExpiresUnixMs)), ("reason", reason)), true);
+            Notify(I18n.T("chat.mutedUntil", ("time", until), ("reason", reason)), true);
             return;
         }
 
         Notify(ReasonText("chatResult", result.Reason), true);
-    }
-
-    private string LocalTime(long unixMs)
-    {
-        var zone = IsAttached ? Host.Platform.TimeZone : TimeZoneInfo.Local;
-        var local = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(unixMs), zone);
-        var culture = CultureInfo.GetCultureInfo(I18n.Locale == "de" ? "de-DE" : "en-US");
-        return local.ToString("g", culture);
     }
 
     private void AddChat(ChatMessage m, bool notify)

@@ -100,6 +100,35 @@ public sealed class ControlTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_hull_set_to_zero_destroys_the_ship_as_a_hit_would_and_the_next_delta_tells_so()
+    {
+        await using var client = await Joined();
+        var self = client.Welcome!.EntityId;
+        server.PlaceShip("pilot", 5000, 2600);
+        server.SetHull("pilot", 0);
+        server.Step();
+        await client.Until(c => c.Events.Any(e => e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == self));
+        Assert.Contains(client.Events, e => e.Kind == CombatEventKind.Hit && e.TargetEntityId == self);
+        Assert.True(client.Self.Hull <= 0);
+    }
+
+    [Fact]
+    public async Task A_demo_whose_time_has_run_out_is_closed_at_the_next_step()
+    {
+        using var http = GameClient.HttpFor(server);
+        (await http.PostAsync("/api/demo/start", null)).EnsureSuccessStatusCode();
+        await using var guest = await GameClient.Open(server, await GameClient.Ticket(http));
+        var welcome = (await guest.Next(Kind.Welcome)).Welcome;
+        Assert.True(welcome.IsDemo);
+        Assert.InRange(welcome.DemoSecondsLeft, 1, 30 * 60);
+
+        var name = server.Accounts.All().Single(a => a.IsDemo).Username;
+        server.SetUpAccount(name, a => a.DemoEndsAtUnixMs = server.Clock.NowUnixMs - 1);
+        server.Step();
+        Assert.Equal(4012, await guest.Closed());
+    }
+
+    [Fact]
     public async Task A_cut_connection_ends_without_a_close_frame()
     {
         await using var client = await Joined();

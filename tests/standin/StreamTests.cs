@@ -149,6 +149,45 @@ public sealed class StreamTests : IAsyncLifetime
         Assert.DoesNotContain(client.Deltas[2].Identities, i => i.EntityId == self);
     }
 
+    [Fact]
+    public async Task A_late_acknowledgement_does_not_count_an_identity_as_known_after_its_ship_left_the_view()
+    {
+        await using var pilot = await GameClient.Join(server, "pilot", "pilot");
+        await using var rook = await GameClient.Join(server, "rook", "rook");
+        pilot.AutoAck = false;
+        var rookShip = (await rook.Next(Kind.Welcome)).Welcome.EntityId;
+        server.PlaceShip("pilot", 1000, 3000);
+        var near = (X: 1100.0, Y: 3000.0);
+        var far = (X: 5500.0, Y: 3000.0);
+
+        async Task<DeltaSnapshot> StepWithRookAt((double X, double Y) at)
+        {
+            server.PlaceShip("rook", at.X, at.Y);
+            var before = pilot.Deltas.Count;
+            server.Step();
+            await pilot.Until(c => c.Deltas.Count > before);
+            return pilot.Deltas[^1];
+        }
+
+        async Task Ack(DeltaSnapshot delta)
+        {
+            await pilot.Send(new ClientMessage { AckSnapshot = new AckSnapshot { Tick = delta.Tick } });
+            await Eventually(() => server.Received.Any(r => r.Username == "pilot" && r.Message.AckSnapshot?.Tick == delta.Tick));
+        }
+
+        await Ack(await StepWithRookAt(near));
+        Assert.Contains(rookShip, (await StepWithRookAt(far)).Left);
+        var back = await StepWithRookAt(near);
+        Assert.Contains(back.Identities, i => i.EntityId == rookShip);
+        Assert.Contains(rookShip, (await StepWithRookAt(far)).Left);
+
+        // The client applied the delta in which the ship left after the one that brought its identity, so it no
+        // longer holds the name when the ship comes back.
+        await Ack(back);
+        var again = await StepWithRookAt(near);
+        Assert.Contains(again.Identities, i => i.EntityId == rookShip);
+    }
+
     [Theory]
     [InlineData(new byte[] { 0xFF, 0xFF, 0xFF }, WebSocketMessageType.Binary)]
     [InlineData(new byte[0], WebSocketMessageType.Binary)]

@@ -5,9 +5,12 @@ namespace Halvorn.StandIn;
 /// <summary>Runs the stand-in server from the command line until it is stopped.</summary>
 public static class Program
 {
+    /// <summary>The port the client looks for when no server is named; 0 asks for any free one.</summary>
+    public const int DefaultPort = 5080;
+
     public static async Task<int> Main(string[] args)
     {
-        var options = new StandInOptions();
+        var options = new StandInOptions { Port = DefaultPort };
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : "";
@@ -22,7 +25,7 @@ public static class Program
                     i++;
                     break;
                 default:
-                    await Console.Error.WriteLineAsync("usage: Halvorn.StandIn [--port N] [--crowd N]");
+                    await Console.Error.WriteLineAsync("usage: Halvorn.StandIn [--port N, default 5080, 0 for any free port] [--crowd N]");
                     return 2;
             }
         }
@@ -36,12 +39,9 @@ public static class Program
         }
         Console.WriteLine("press Ctrl+C to stop");
 
+        // The host turns Ctrl+C and a termination signal into its stopping token; the server is then disposed below.
         var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
+        using var stopping = server.Stopping.Register(() => stop.TrySetResult());
         await stop.Task;
         return 0;
     }

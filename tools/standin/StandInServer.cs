@@ -71,6 +71,9 @@ public sealed partial class StandInServer : IAsyncDisposable
 
     public ServerClock Clock { get; } = new();
 
+    /// <summary>Signalled when the host is asked to stop: Ctrl+C or a termination signal.</summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
+
     /// <summary>Faults queued for the next requests of HTTP routes.</summary>
     public HttpFaults Http { get; } = new();
 
@@ -170,6 +173,7 @@ public sealed partial class StandInServer : IAsyncDisposable
             await next(http);
         });
         ApiRoutes.Map(app, this);
+        MapSectorOverview(app);
         app.Map("/ws", Connect);
     }
 
@@ -187,7 +191,6 @@ public sealed partial class StandInServer : IAsyncDisposable
                 for (var steps = 0; done < due && steps < Game.TickRate; steps++, done++)
                 {
                     WithWorld(game.Step);
-                    ExpireDemos();
                 }
                 done = Math.Max(done, due - Game.TickRate);
             }
@@ -196,18 +199,6 @@ public sealed partial class StandInServer : IAsyncDisposable
         {
             // Stopped.
         }
-    }
-
-    private void ExpireDemos()
-    {
-        var now = Clock.NowUnixMs;
-        WithWorld(() =>
-        {
-            foreach (var pilot in game.Pilots.Where(p => p.Online && p.Account.IsDemo && p.Account.DemoEndsAtUnixMs <= now))
-            {
-                pilot.Connection!.Close(4012, "demo_expired");
-            }
-        });
     }
 
     private async Task Connect(HttpContext http)
@@ -243,6 +234,7 @@ public sealed partial class StandInServer : IAsyncDisposable
                 : new ServerMessage { Catalogue = Content.Catalogue });
             connection.Send(new ServerMessage { PlayerState = pilot.State.Clone() });
             connection.Send(SectorChat.History(game.SectorOf(pilot)));
+            game.Welcomed(pilot);
             game.SendSectorLists(pilot);
             pilot.StateDirty = false;
         });

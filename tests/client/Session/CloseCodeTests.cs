@@ -69,6 +69,18 @@ public sealed class CloseCodeTests
     }
 
     [Fact]
+    public void TheSocketThatTheServerClosedIsReleasedAtOnce()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Server.CloseConnection(game.Username, 4003, "kicked");
+        game.Until(() => game.Session.Phase == SessionPhase.Terminated, "the kick");
+
+        // The server waits ten seconds for a socket that stays open after its close; a released one ends at once.
+        game.Until(() => !game.Server.IsOnline(game.Username), "the server to see the socket go", TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
     public void RetryingFromTheEndPlaysAgain()
     {
         using var game = TestGame.Start();

@@ -36,6 +36,7 @@ public sealed class DispatchTests
             (new() { SendChatMessageResult = new() { Reason = "chat_muted", MuteExpiresUnixMs = mutedUntil.ToUnixTimeMilliseconds() } },
                 I18n.T("chat.mutedUntil", ("time", mutedUntil.ToString("g", CultureInfo.GetCultureInfo("en-US"))), ("reason", "\u2013")), true),
             (new() { SendChatMessageResult = new() { Reason = "chat_muted" } }, I18n.T("chatResult.chat_muted"), true),
+            (new() { SendChatMessageResult = new() { Reason = "chat_muted", MuteExpiresUnixMs = long.MaxValue } }, I18n.T("chatResult.chat_muted"), true),
             (new() { DailyStatus = new() { StreakApplicable = true, RewardedToday = true, Streak = 3, RewardMoney = 1500, RewardPremium = 2 } },
                 I18n.T("daily.streakTitle", ("streak", 3)) + "  ·  " + I18n.T("daily.rewardMoney", ("amount", "1,500"))
                 + "  ·  " + I18n.T("daily.rewardPremium", ("amount", "2")), false),

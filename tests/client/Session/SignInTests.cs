@@ -101,11 +101,15 @@ public sealed class SignInTests
             game.Server.Http.RefuseNext(TicketRoute, status, body, wait);
         }
 
+        var warnings = new List<string>();
+        game.Host.Log.Logged += e => warnings.AddRange(e.Kind == Halvorn.Engine.Host.LogKind.Warning ? [e.Message] : []);
         game.SignIn();
         game.Until(() => game.Session.Phase == SessionPhase.Reconnecting, "the wait for a retry");
 
         Assert.Equal(wait, game.Session.ReconnectInSeconds);
         Assert.Equal(noteKey.Length == 0 ? string.Empty : I18n.T(noteKey), game.Session.ReconnectNote);
+        // An answer that is no ticket at all is worth a line in the log; a refusal the server explains is not.
+        Assert.Equal(status == 200, warnings.Any(w => w.Contains("ticket", StringComparison.Ordinal)));
         game.Advance(wait);
         game.Until(() => game.Session.Phase == SessionPhase.Playing, "the retry to play");
     }

@@ -87,18 +87,31 @@ public sealed class StreamFaultTests
     {
         using var game = TestGame.Start();
         game.Playing();
-        var history = new ChatHistory { Channel = ChatChannel.Sector };
-        for (var i = 1; i <= 100; i++)
-        {
-            history.Messages.Add(new ChatMessage { MessageId = i, Channel = ChatChannel.Sector, Body = new string('x', 2048) + i });
-        }
-
+        var history = LongHistory(ChatChannel.Sector);
         Assert.True(history.CalculateSize() > 200 * 1024);
         game.Server.Push(game.Username, new ServerMessage { ChatHistory = history });
         game.Until(() => game.Messages.Any(m => m.ChatHistory?.Messages.Count == 100), "the history");
 
         Assert.Single(game.Messages, m => m.ChatHistory?.Messages.Count == 100);
         Assert.Equal(100, game.Session.Chat.Count(l => l.Channel == (int)ChatChannel.Sector));
+    }
+
+    [Fact]
+    public void AMessageSplitOverManyFramesIsPutTogetherAndReadOnce()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        var history = LongHistory(ChatChannel.Faction);
+
+        // Frames that straddle the receive buffer's edges, and frames of a few bytes each.
+        game.Server.PushFragmented(game.Username, new ServerMessage { ChatHistory = history }, 7000);
+        game.Server.PushFragmented(game.Username, Chat(5, "in little pieces"), 3);
+        game.Server.Push(game.Username, Chat(6, "whole"));
+        game.Until(() => game.Session.Chat.Any(l => l.Body == "whole"), "the line after the fragments");
+
+        Assert.Single(game.Messages, m => m.ChatHistory?.Messages.Count == 100);
+        Assert.Equal(100, game.Session.Chat.Count(l => l.Channel == (int)ChatChannel.Faction));
+        Assert.Single(game.Session.Chat, l => l.Body == "in little pieces");
     }
 
     [Fact]
@@ -150,6 +163,18 @@ public sealed class StreamFaultTests
         Assert.Contains("broke on boom1", report.Message, StringComparison.Ordinal);
         Assert.StartsWith("halvorn-", report.BuildHash, StringComparison.Ordinal);
         ClientErrorReporter.ResetRun();
+    }
+
+    /// <summary>A hundred lines of some 2 KiB each: a message of more than 200 KiB.</summary>
+    private static ChatHistory LongHistory(ChatChannel channel)
+    {
+        var history = new ChatHistory { Channel = channel };
+        for (var i = 1; i <= 100; i++)
+        {
+            history.Messages.Add(new ChatMessage { MessageId = i, Channel = channel, Body = new string('x', 2048) + i });
+        }
+
+        return history;
     }
 
     private static ServerMessage Chat(long id, string body) => new()

@@ -16,7 +16,7 @@ internal delegate ServerMessage? Refusal(ClientMessage message, string reason);
 internal sealed class FeatureSet
 {
     private readonly Dictionary<ClientMessage.PayloadOneofCase, (Handler Handle, Refusal? Refuse)> features = [];
-    private readonly Dictionary<ShopActionKind, Handler> shop = [];
+    private readonly Dictionary<ShopActionKind, Handler> shopKinds = [];
 
     public FeatureSet()
     {
@@ -28,30 +28,20 @@ internal sealed class FeatureSet
         Portals.Register(this);
         SectorChat.Register(this);
         Logout.Register(this);
+        On(ClientMessage.PayloadOneofCase.ShopAction, HandleShop, RefuseShop);
+        Shop.Register(this);
+        Station.Register(this);
+        Refinery.Register(this);
+        ShipServices.Register(this);
+        MapMarkers.Register(this);
+        Standings.Register(this);
         Structures.Register(this);
     }
 
     public void On(ClientMessage.PayloadOneofCase kind, Handler handle, Refusal? refuse = null) => features[kind] = (handle, refuse);
 
-    /// <summary>Handles one kind of shop action; every shop action is refused with a shop result of its own kind.</summary>
-    public void OnShop(ShopActionKind kind, Handler handle)
-    {
-        shop[kind] = handle;
-        On(ClientMessage.PayloadOneofCase.ShopAction, HandleShop, (m, reason) =>
-            new ServerMessage { ShopResult = new ShopResult { Kind = m.ShopAction.Kind, Reason = reason } });
-    }
-
-    private void HandleShop(Game game, Pilot pilot, ClientMessage message)
-    {
-        if (shop.TryGetValue(message.ShopAction.Kind, out var handle))
-        {
-            handle(game, pilot, message);
-        }
-        else
-        {
-            pilot.Connection?.Send(new ServerMessage { ShopResult = new ShopResult { Kind = message.ShopAction.Kind, Reason = "unsupported" } });
-        }
-    }
+    /// <summary>Serves one kind of shop action; every shop action shares the one message case.</summary>
+    public void OnShop(ShopActionKind kind, Handler handle) => shopKinds[kind] = handle;
 
     public bool Handles(ClientMessage message) => features.ContainsKey(message.PayloadCase);
 
@@ -66,6 +56,21 @@ internal sealed class FeatureSet
     /// <summary>The answer that refuses the request, or none for a request without an answer of its own.</summary>
     public ServerMessage? Refuse(ClientMessage message, string reason) =>
         features.TryGetValue(message.PayloadCase, out var feature) ? feature.Refuse?.Invoke(message, reason) : null;
+
+    private void HandleShop(Game game, Pilot pilot, ClientMessage message)
+    {
+        if (shopKinds.TryGetValue(message.ShopAction.Kind, out var handle))
+        {
+            handle(game, pilot, message);
+            return;
+        }
+
+        // A kind this server does not serve is still answered, so that the client's one pending request ends.
+        pilot.Connection?.Send(Shop.Result(message.ShopAction.Kind, "unknown_action"));
+    }
+
+    /// <summary>A refused shop action is answered with its own kind, which is how the client pairs answers.</summary>
+    private static ServerMessage RefuseShop(ClientMessage message, string reason) => Shop.Result(message.ShopAction.Kind, reason);
 
     /// <summary>The key under which tests address a request: its case, and for a shop action also its kind.</summary>
     public static string KeyOf(ClientMessage message) => message.PayloadCase == ClientMessage.PayloadOneofCase.ShopAction

@@ -35,7 +35,8 @@ internal sealed class PlayerConnection
     private int closing;
     private int overflowed;
 
-    private sealed record Outgoing(byte[] Bytes, WebSocketMessageType Type, DateTimeOffset Due, (int Code, string Reason)? Close);
+    // FrameBytes above 0 splits the message into frames of that many bytes; 0 sends it in one frame.
+    private sealed record Outgoing(byte[] Bytes, WebSocketMessageType Type, DateTimeOffset Due, (int Code, string Reason)? Close, int FrameBytes = 0);
 
     public PlayerConnection(WebSocket socket, HttpContext http, string username, Func<TimeSpan> latency)
     {
@@ -51,7 +52,16 @@ internal sealed class PlayerConnection
 
     public void Send(ServerMessage message) => SendRaw(message.ToByteArray(), WebSocketMessageType.Binary);
 
-    public void SendRaw(byte[] bytes, WebSocketMessageType type)
+    public void SendRaw(byte[] bytes, WebSocketMessageType type) => Enqueue(bytes, type, 0);
+
+    /// <summary>Sends one message split over several WebSocket frames of at most <paramref name="frameBytes"/> each.</summary>
+    public void SendFragmented(byte[] bytes, int frameBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameBytes);
+        Enqueue(bytes, WebSocketMessageType.Binary, frameBytes);
+    }
+
+    private void Enqueue(byte[] bytes, WebSocketMessageType type, int frameBytes)
     {
         if (Volatile.Read(ref closing) != 0)
         {
@@ -62,7 +72,7 @@ internal sealed class PlayerConnection
             Overflow();
             return;
         }
-        outbox.Writer.TryWrite(new Outgoing(bytes, type, DateTimeOffset.UtcNow + latency(), null));
+        outbox.Writer.TryWrite(new Outgoing(bytes, type, DateTimeOffset.UtcNow + latency(), null, frameBytes));
     }
 
     /// <summary>Closes the connection with a code and reason once everything queued before has been sent.</summary>
@@ -155,6 +165,21 @@ internal sealed class PlayerConnection
         }
     }
 
+    private async Task SendFrames(Outgoing item)
+    {
+        if (item.FrameBytes <= 0 || item.Bytes.Length <= item.FrameBytes)
+        {
+            await socket.SendAsync(item.Bytes, item.Type, endOfMessage: true, cts.Token);
+            return;
+        }
+        for (var start = 0; start < item.Bytes.Length; start += item.FrameBytes)
+        {
+            var length = Math.Min(item.FrameBytes, item.Bytes.Length - start);
+            var last = start + length == item.Bytes.Length;
+            await socket.SendAsync(item.Bytes.AsMemory(start, length), item.Type, last, cts.Token);
+        }
+    }
+
     private static ClientMessage? Decode(byte[] bytes)
     {
         try
@@ -197,7 +222,7 @@ internal sealed class PlayerConnection
                 {
                     return;
                 }
-                await socket.SendAsync(item.Bytes, item.Type, endOfMessage: true, cts.Token);
+                await SendFrames(item);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)

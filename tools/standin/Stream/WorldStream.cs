@@ -18,6 +18,9 @@ internal sealed class WorldStream
     // identities of a delta that it dropped, so they go out again until one arrives.
     private readonly Dictionary<ulong, PlayerIdentity> knownIdentities = [];
     private readonly Dictionary<ulong, List<PlayerIdentity>> identitiesSent = [];
+    // The tick of the delta that last listed an entity as left: the client forgets its identity there, so an
+    // acknowledgement of an earlier delta must not count that identity as known again.
+    private readonly Dictionary<ulong, ulong> leftAt = [];
     private ulong newestAcked;
     private ulong streamStart;
 
@@ -31,6 +34,7 @@ internal sealed class WorldStream
         sentTicks.Clear();
         knownIdentities.Clear();
         identitiesSent.Clear();
+        leftAt.Clear();
         newestAcked = 0;
         streamStart = ulong.MaxValue;
     }
@@ -43,7 +47,7 @@ internal sealed class WorldStream
         }
         if (identitiesSent.Remove(tick, out var confirmed))
         {
-            foreach (var identity in confirmed)
+            foreach (var identity in confirmed.Where(i => !(leftAt.TryGetValue(i.EntityId, out var left) && left > tick)))
             {
                 knownIdentities[identity.EntityId] = identity;
             }
@@ -83,6 +87,7 @@ internal sealed class WorldStream
             foreach (var id in delta.Left)
             {
                 knownIdentities.Remove(id);
+                leftAt[id] = tick;
             }
         }
         delta.Events.AddRange(sector.Events);
@@ -131,6 +136,11 @@ internal sealed class WorldStream
             sent.Remove(sentTicks[0]);
             identitiesSent.Remove(sentTicks[0]);
             sentTicks.RemoveAt(0);
+        }
+        // A departure before every tick still held can no longer outdate an acknowledgement.
+        foreach (var id in leftAt.Where(p => p.Value < sentTicks[0]).Select(p => p.Key).ToList())
+        {
+            leftAt.Remove(id);
         }
     }
 }

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Google.Protobuf;
+using Tarnell.V1;
 
 namespace Halvorn.StandIn;
 
@@ -10,6 +12,10 @@ public sealed partial class StandInServer
     /// <summary>The next request of the route gets this status and body as they stand, JSON or not.</summary>
     public void AnswerNextRaw(string path, int status, string body) =>
         rawAnswers.GetOrAdd(path, _ => new()).Enqueue((status, body));
+
+    /// <summary>Sends a message to the account's connection split over WebSocket frames of at most this many bytes.</summary>
+    public void PushFragmented(string username, ServerMessage message, int frameBytes) =>
+        WithWorld(() => Connection(username).SendFragmented(message.ToByteArray(), frameBytes));
 
     private async Task<bool> AnswerRaw(HttpContext http)
     {

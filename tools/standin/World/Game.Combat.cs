@@ -206,6 +206,10 @@ internal sealed partial class Game
             if (killerPilot is not null)
             {
                 Reward(killerPilot, brain.Stats.Experience);
+                if (IsContested(sector) && killerPilot.Account.FactionId.Length > 0)
+                {
+                    AddPoints(sector.Id, killerPilot.Account.FactionId, PointsPerKill);
+                }
             }
             AnnounceElite(sector, brain, defeated: true, killerPilot?.Name ?? sector.Bots.FirstOrDefault(b => b.Ship.Id == killerId)?.Name ?? "");
             return;

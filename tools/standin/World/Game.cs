@@ -98,6 +98,7 @@ internal sealed partial class Game
         pilot.Touch();
         SectorOf(pilot).Add(pilot.Ship);
         RefitShip(pilot);
+        Features.Quotes.Refresh(this, pilot);
         return pilot;
     }
 
@@ -160,6 +161,7 @@ internal sealed partial class Game
         RefitShip(pilot);
         pilot.Stream.Restart();
         pilot.Connection?.Send(new ServerMessage { Welcome = WelcomeFor(pilot) });
+        Welcomed(pilot);
         SendSectorLists(pilot);
         pilot.StateDirty = true;
     }
@@ -170,11 +172,11 @@ internal sealed partial class Game
         Now += TickSeconds;
         foreach (var sector in sectors.Values)
         {
-            sector.Events.Clear();
             foreach (var pilot in pilots.Values.Where(p => p.Online && p.SectorId == sector.Id).ToList())
             {
                 StepPilot(pilot, sector);
                 StepDrones(pilot, sector);
+                StepRefinery(pilot);
             }
             StepBots(sector);
             StepNpcs(sector);
@@ -182,11 +184,27 @@ internal sealed partial class Game
             StepStructures(sector);
             ExpireDrops(sector);
         }
+        DrainMarkets();
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())
         {
             Flush(pilot);
         }
+        // Cleared only once sent: events of a hit dealt between steps (a test's control) ride on the next delta.
+        foreach (var sector in sectors.Values)
+        {
+            sector.Events.Clear();
+        }
+        ExpireDemos();
         Tick++;
+    }
+
+    private void ExpireDemos()
+    {
+        var now = Clock.NowUnixMs;
+        foreach (var pilot in pilots.Values.Where(p => p.Online && p.Account.IsDemo && p.Account.DemoEndsAtUnixMs <= now))
+        {
+            pilot.Connection!.Close(4012, "demo_expired");
+        }
     }
 
     /// <summary>Sets the ship's hull, shield, handling and energy from the fitted ship type and modules.</summary>
@@ -399,6 +417,7 @@ internal sealed partial class Game
         }
         if (pilot.StateDirty)
         {
+            Features.Quotes.Refresh(this, pilot);
             pilot.StateDirty = false;
             pilot.StateRefreshIn = StateRefreshSeconds;
             connection.Send(new ServerMessage { PlayerState = pilot.State.Clone() });

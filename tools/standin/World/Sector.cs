@@ -3,7 +3,7 @@ using Tarnell.V1;
 
 namespace Halvorn.StandIn.World;
 
-/// <summary>One running sector: its entities and the brains that move them, and the combat events of the current tick.</summary>
+/// <summary>One running sector: its entities and the brains that move them, and the combat events not yet sent.</summary>
 internal sealed class Sector(SectorDefinition definition)
 {
     public const int ChatHistoryLength = 30;
