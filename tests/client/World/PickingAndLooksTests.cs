@@ -36,15 +36,15 @@ public sealed class PickingAndLooksTests
             new() { Id = SelfId, Kind = EntityKind.Ship, Hull = 10, ShipType = 1 },
             Npc(12, x: 5, hull: 0),
         ];
-        Assert.Equal(10ul, Picking.HostileAt(session, frame, 0, 0));
-        Assert.Equal(11ul, Picking.HostileAt(session, frame, -80, 0));
-        Assert.Equal(0ul, Picking.HostileAt(session, frame, -80.01f, 0));
-        Assert.Equal(0ul, Picking.HostileAt(session, [], 0, 0));
+        Assert.Equal(10ul, WorldView.HostileAt(session, frame, 0, 0));
+        Assert.Equal(11ul, WorldView.HostileAt(session, frame, -80, 0));
+        Assert.Equal(0ul, WorldView.HostileAt(session, frame, -80.01f, 0));
+        Assert.Equal(0ul, WorldView.HostileAt(session, [], 0, 0));
 
         EntityState[] drops = [new() { Id = 20, Kind = EntityKind.Money, X = 46 }, new() { Id = 21, Kind = EntityKind.Ship, Hull = 1 }];
-        Assert.True(Picking.CollectableAt(drops, 0, 0, out var found));
+        Assert.True(WorldView.CollectableAt(drops, 0, 0, out var found));
         Assert.Equal(20ul, found.Id);
-        Assert.False(Picking.CollectableAt(drops, -0.01f, 0, out found));
+        Assert.False(WorldView.CollectableAt(drops, -0.01f, 0, out found));
         Assert.Equal(default, found);
     }
 
@@ -59,12 +59,12 @@ public sealed class PickingAndLooksTests
     [InlineData(EntityKind.Drone, 0u, 0u, 0u, 36)]
     [InlineData(EntityKind.Lootbox, 0u, 0u, 0u, 28)]
     public void ClickRadiiFollowTheTypeElseTheRankOrKind(EntityKind kind, uint ship, uint npc, uint rank, float radius) =>
-        Assert.Equal(radius, Picking.ClickRadius(session, new EntityState { Kind = kind, ShipType = ship, NpcType = npc, NpcRank = rank }));
+        Assert.Equal(radius, WorldView.ClickRadius(session, new EntityState { Kind = kind, ShipType = ship, NpcType = npc, NpcRank = rank }));
 
     [Fact]
     public void LooksNameTheArtOfEachKindAndFallBackWhereArtIsMissing()
     {
-        Look Of(EntityState e, params string[] art) => Looks.Of(session, e, art.Contains);
+        Look Of(EntityState e, params string[] art) => WorldView.AppearanceOf(session, e, art.Contains);
 
         Assert.Equal(new Look("ship-vanguard-ivory", 46, true, ""), Of(new() { Kind = EntityKind.Ship, ShipType = 1, DesignIndex = 1 }));
         Assert.Equal("ship-vanguard", Of(new() { Kind = EntityKind.Ship, ShipType = 1, DesignIndex = 2 }).ArtKey);
@@ -73,8 +73,8 @@ public sealed class PickingAndLooksTests
         Assert.Equal("npc-pirate", Of(new() { Kind = EntityKind.Npc, NpcType = 1 }, "npc-pirate").ArtKey);
         Assert.Equal(new Look("ship-warden-obsidian", 102.4f, true, ""), Of(new() { Kind = EntityKind.Npc, NpcType = 2, NpcRank = 2 }));
         Assert.Equal(new Look("npc-drone", 44.8f, true, ""), Of(new() { Kind = EntityKind.Npc, NpcType = 5, NpcRank = 1 }));
-        Assert.Equal(new Look(Looks.BoxKey, 14, false, "Accent"), Of(new() { Kind = EntityKind.Lootbox }));
-        Assert.Equal(Looks.FriendlyDroneTint, Of(new() { Kind = EntityKind.Drone, OwnerEntity = SelfId, Hull = 5 }).Tint);
+        Assert.Equal(new Look(WorldView.BoxKey, 14, false, "Accent"), Of(new() { Kind = EntityKind.Lootbox }));
+        Assert.Equal(WorldView.FriendlyDroneTint, Of(new() { Kind = EntityKind.Drone, OwnerEntity = SelfId, Hull = 5 }).Tint);
         Assert.Equal("item-prisma", Of(new() { Kind = EntityKind.Resource }).ArtKey);
     }
 

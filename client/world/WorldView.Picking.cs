@@ -4,8 +4,8 @@ using Tarnell.V1;
 
 namespace Halvorn.Client.World;
 
-/// <summary>Which entity lies under a world point: a linear walk over the frame, nearest first, the earlier on a tie.</summary>
-public static class Picking
+// Picking: which entity lies under a world point, by a linear walk over the frame, nearest first, the earlier on a tie.
+public sealed partial class WorldView
 {
     /// <summary>The fixed pick radius around a collectable, in world units.</summary>
     public const float CollectRadius = 46;

@@ -10,8 +10,8 @@ namespace Halvorn.Client.World;
 /// <param name="Tint">A colour name of the theme; white when empty, "drone" for the pale tint of a friendly drone.</param>
 public readonly record struct Look(string ArtKey, float Size, bool PointsUp, string Tint);
 
-/// <summary>How each kind of entity is drawn: which art, how large, and which way its nose points.</summary>
-public static class Looks
+/// <summary>The sector drawer; this part says how each kind of entity is drawn: which art, how large, which way its nose points.</summary>
+public sealed partial class WorldView
 {
     public const string BoxKey = "#box";
     public const string FallbackKey = "#fallback";
@@ -53,7 +53,7 @@ public static class Looks
         visualSize > 0 ? (float)visualSize : collisionRadius > 0 ? (float)(collisionRadius * 2) : fallback;
 
     /// <summary>The entity's look; <paramref name="hasArt"/> says whether a world art name exists.</summary>
-    public static Look Of(GameSession session, EntityState entity, Func<string, bool> hasArt)
+    public static Look AppearanceOf(GameSession session, EntityState entity, Func<string, bool> hasArt)
     {
         switch (entity.Kind)
         {
