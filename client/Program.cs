@@ -1,9 +1,10 @@
+using Halvorn.Client.App;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Render;
 
 namespace Halvorn.Client;
 
-/// <summary>The program's entry point: opens the game's window and runs its frames until the player quits.</summary>
+/// <summary>The program's entry point: opens the game's window, starts the application and runs its frames until the player quits.</summary>
 public static class Program
 {
     public const string AppName = "Tarnell";
@@ -11,5 +12,10 @@ public static class Program
     public static int Main(string[] args) =>
         WindowHost.RunProgram(
             new HostOptions { AppName = AppName, Title = AppName, CommandLine = args },
-            host => host.Renderer = new FrameRenderer(host.Gl));
+            host =>
+            {
+                var renderer = new FrameRenderer(host.Gl);
+                host.Renderer = renderer;
+                HalvornApp.Boot(host, renderer, renderer.Interface);
+            });
 }

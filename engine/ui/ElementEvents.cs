@@ -228,7 +228,13 @@ public sealed class ScheduledItem
         hasRun = true;
         if (intervalMs > 0)
         {
-            NextRun = Math.Max(NextRun + intervalMs / 1000.0, now);
+            // After a stall (a long frame, or time spent detached) the next run is one interval away, not due at once.
+            var interval = intervalMs / 1000.0;
+            NextRun += interval;
+            if (NextRun <= now)
+            {
+                NextRun = now + interval;
+            }
         }
         else
         {

@@ -128,8 +128,13 @@ public abstract class KeyEvent : UiEvent
 
     public bool Shift => (Modifiers & KeyModifiers.Shift) != 0;
 
-    /// <summary>Control, or Command on macOS.</summary>
-    public bool Command => (Modifiers & (KeyModifiers.Control | KeyModifiers.Super)) != 0;
+    /// <summary>
+    /// Control, or Command on macOS. Control together with Alt is AltGr on Windows, which types letters such
+    /// as ą and ż, so it is no command.
+    /// </summary>
+    public bool Command =>
+        (Modifiers & KeyModifiers.Super) != 0
+        || (Modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == KeyModifiers.Control;
 
     internal override bool IsInput => true;
 }

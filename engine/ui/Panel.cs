@@ -166,6 +166,15 @@ public sealed partial class Panel : IDisposable
             busy = true;
             needsUpdate = false;
             StyleAndLayout();
+            if (hoverLost)
+            {
+                RestoreHover();
+                if (needsUpdate)
+                {
+                    needsUpdate = false;
+                    StyleAndLayout();
+                }
+            }
         }
 
         WasIdle = !busy;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.UI.Layout;
 
@@ -8,6 +9,10 @@ namespace Halvorn.Engine.UI;
 public sealed partial class Panel
 {
     private const double TooltipDelaySeconds = 0.6;
+
+    /// <summary>Where a tooltip sits from the pointer, and how far it keeps from it when moved to its other side, in units.</summary>
+    private static readonly Vector2 tooltipOffset = new(12f, 18f);
+    private const float TooltipGap = 4f;
 
     /// <summary>Presses closer than this in time and in units count as one double (or triple) press.</summary>
     private const double MultiPressSeconds = 0.5;
@@ -21,9 +26,11 @@ public sealed partial class Panel
     private readonly List<IPanelTicker> tickers = [];
     private Vector2 lastPointer = new(float.NaN);
     private bool suppressText;
+    private bool hoverLost;
     private double pointerRestSince;
     private Element? tooltipFor;
     private Label? tooltip;
+    private Vector2 tooltipAt;
     private (int PointerId, double Time, Vector2 Position, int Count) lastPress = (0, double.NegativeInfinity, default, 0);
 
     /// <summary>The element that receives the keys, or null.</summary>
@@ -220,7 +227,10 @@ public sealed partial class Panel
     // ---- Dispatch -------------------------------------------------------------------------------------------
 
     /// <summary>Sends an event to its target: down through the ancestors, at the target, and back up.</summary>
-    public void Send(Element target, UiEvent e)
+    public void Send(Element target, UiEvent e) => Dispatch(target, e);
+
+    /// <summary>Sends an event through the target's ancestors, whether or not they are attached to a panel.</summary>
+    internal static void Dispatch(Element target, UiEvent e)
     {
         e.Target = target;
         if (!e.Propagates)
@@ -401,6 +411,41 @@ public sealed partial class Panel
             {
                 hovered[i].SetPseudoState(PseudoStates.Hover, false);
                 hovered.RemoveAt(i);
+                hoverLost = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// After a rebuild took hovered elements away, whatever now lies under the resting pointer is hovered, and
+    /// the successor of a pressed control looks pressed, so that a page rebuilt under the pointer does not
+    /// flicker out of its hover and pressed looks.
+    /// </summary>
+    private void RestoreHover()
+    {
+        hoverLost = false;
+        if (float.IsNaN(lastPointer.X))
+        {
+            return;
+        }
+
+        var under = Pick(lastPointer);
+        UpdateHover(lastPointer, under);
+        foreach (var (id, press) in presses.ToArray())
+        {
+            if (press.Target.IsAttached)
+            {
+                continue;
+            }
+
+            for (var e = under; e is not null; e = e.Parent)
+            {
+                if (ClickKey.Of(e) == press.Key)
+                {
+                    presses[id] = press with { Target = e };
+                    SetActive(e, true);
+                    break;
+                }
             }
         }
     }
@@ -443,11 +488,40 @@ public sealed partial class Panel
         }
 
         tooltipFor = owner;
-        tooltip ??= new Label(null, "ui-tooltip") { IgnorePointer = true };
+        if (tooltip is null)
+        {
+            tooltip = new Label(null, "ui-tooltip") { IgnorePointer = true };
+            tooltip.RegisterCallback<GeometryChangedEvent>(_ => PlaceTooltip());
+        }
+
         tooltip.Text = owner.Tooltip!;
-        tooltip.Style.Left = lastPointer.X + 12f;
-        tooltip.Style.Top = lastPointer.Y + 18f;
+        tooltipAt = lastPointer;
+        tooltip.Style.Left = tooltipAt.X + tooltipOffset.X;
+        tooltip.Style.Top = tooltipAt.Y + tooltipOffset.Y;
         Root.AddDirect(tooltip);
+    }
+
+    /// <summary>Keeps the tooltip inside the panel: near the right or bottom edge it goes to the pointer's other side.</summary>
+    private void PlaceTooltip()
+    {
+        var size = tooltip!.Layout;
+        var x = tooltipAt.X + tooltipOffset.X;
+        if (x + size.Width > Width)
+        {
+            x = MathF.Max(0f, MathF.Min(Width, tooltipAt.X) - size.Width - TooltipGap);
+        }
+
+        var y = tooltipAt.Y + tooltipOffset.Y;
+        if (y + size.Height > Height)
+        {
+            y = MathF.Max(0f, MathF.Min(Height, tooltipAt.Y) - size.Height - TooltipGap);
+        }
+
+        if (tooltip.Style.Left != x || tooltip.Style.Top != y)
+        {
+            tooltip.Style.Left = x;
+            tooltip.Style.Top = y;
+        }
     }
 
     // ---- Clicks ---------------------------------------------------------------------------------------------
@@ -491,7 +565,12 @@ public sealed partial class Panel
 
     private readonly record struct Press(Element Target, MouseButton Button, ClickKey Key, int Count);
 
-    /// <summary>The identity of an element across rebuilds: its path of types, classes, names and text.</summary>
+    /// <summary>
+    /// The identity of an element across rebuilds: its path of types, classes, names and text. The pressed
+    /// element is known by all the text inside it (a button's label may be a child), and so is an ancestor that
+    /// repeats among its siblings (a row of a list), so that when a rebuild drops a row, the next row's button
+    /// that slides into its place is not taken for the one pressed.
+    /// </summary>
     private readonly record struct ClickKey(string Path, int Depth)
     {
         public static ClickKey Of(Element element)
@@ -499,13 +578,48 @@ public sealed partial class Panel
             var parts = new List<string>();
             for (var e = element; e is not null; e = e.Parent)
             {
-                var index = e.Parent?.Children is { } siblings ? IndexOf(siblings, e) : 0;
-                var text = e is Label label ? label.Text : "";
+                var siblings = e.Parent?.Children;
+                var index = siblings is null ? 0 : IndexOf(siblings, e);
+                var known = e == element || (siblings is not null && RepeatsAmong(siblings, e));
+                var text = known ? TextWithin(e) : e is Label label ? label.Text : "";
                 parts.Add($"{e.TypeName}#{e.Name}.{string.Join('.', e.ClassList)}[{index}]'{text}'");
             }
 
             parts.Reverse();
             return new ClickKey(string.Join('/', parts), parts.Count);
+        }
+
+        private static bool RepeatsAmong(IReadOnlyList<Element> siblings, Element e)
+        {
+            foreach (var sibling in siblings)
+            {
+                if (sibling != e && sibling.TypeName == e.TypeName && sibling.ClassList.SequenceEqual(e.ClassList))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        private static string TextWithin(Element e)
+        {
+            var text = new StringBuilder();
+            Collect(e, text);
+            return text.ToString();
+
+            static void Collect(Element e, StringBuilder into)
+            {
+                if (e is Label label)
+                {
+                    into.Append(label.Text).Append('\u001f');
+                }
+
+                foreach (var child in e.Children)
+                {
+                    Collect(child, into);
+                }
+            }
         }
 
         private static int IndexOf(IReadOnlyList<Element> siblings, Element e)
@@ -629,7 +743,8 @@ public sealed partial class Panel
             return;
         }
 
-        order.Sort(static (a, b) => a.TabIndex.CompareTo(b.TabIndex));
+        // A stable sort: among equal tab indices the tree order holds, however many fields a page has.
+        order = [.. order.OrderBy(static e => e.TabIndex)];
         var index = FocusedElement is null ? -1 : order.IndexOf(FocusedElement);
         var next = index < 0 ? (step > 0 ? 0 : order.Count - 1) : ((index + step) % order.Count + order.Count) % order.Count;
         SetFocus(order[next]);

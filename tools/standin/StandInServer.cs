@@ -173,6 +173,7 @@ public sealed partial class StandInServer : IAsyncDisposable
             await next(http);
         });
         ApiRoutes.Map(app, this);
+        UpdateRoutes.Map(app, this);
         MapSectorOverview(app);
         app.Map("/ws", Connect);
     }

@@ -34,6 +34,9 @@ public class ScrollView : Element, IPanelTicker
     /// <summary>Below this speed, in units per second, a glide stops.</summary>
     private const float GlideStopSpeed = 10f;
 
+    /// <summary>A finger that rested this long before lifting lets go without a glide, in seconds.</summary>
+    private const double GlideMaxRestSeconds = 0.1;
+
     private const float BarThickness = 6f;
     private const float BarMinLength = 24f;
     private const float BarInset = 2f;
@@ -382,7 +385,8 @@ public class ScrollView : Element, IPanelTicker
             return;
         }
 
-        var velocity = drag.Dragging && glide ? drag.Velocity : Vector2.Zero;
+        var rested = (Panel?.Time ?? drag.LastTime) - drag.LastTime > GlideMaxRestSeconds;
+        var velocity = drag.Dragging && glide && !rested ? drag.Velocity : Vector2.Zero;
         var captured = HasPointerCapture(pointerId);
         drag = default;
         if (captured)

@@ -82,7 +82,7 @@ public class Slider : Element
         ShowValue();
         if (notify && previous != value)
         {
-            Panel?.Send(this, new ChangeEvent<float> { PreviousValue = previous, NewValue = value });
+            Panel.Dispatch(this, new ChangeEvent<float> { PreviousValue = previous, NewValue = value });
         }
     }
 

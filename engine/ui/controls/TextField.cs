@@ -290,7 +290,8 @@ public class TextField : Element, IPanelTicker
         }
     }
 
-    private void Notify(string previous) => Panel?.Send(this, new ChangeEvent<string> { PreviousValue = previous, NewValue = value });
+    // A field that is not attached yet still tells its handlers, so a form built before it is shown starts in step.
+    private void Notify(string previous) => Panel.Dispatch(this, new ChangeEvent<string> { PreviousValue = previous, NewValue = value });
 
     // ---- Keys and text --------------------------------------------------------------------------------------
 
@@ -559,9 +560,10 @@ public class TextField : Element, IPanelTicker
         EnableClass("ui-field--multiline", multiline);
         if (!multiline)
         {
+            // The caret and anchor keep their places in the text: each loses the line breaks before it.
+            cursor -= value.AsSpan(0, cursor).Count('\n');
+            anchor -= value.AsSpan(0, anchor).Count('\n');
             value = value.Replace("\n", "", StringComparison.Ordinal);
-            cursor = Math.Min(cursor, value.Length);
-            anchor = Math.Min(anchor, value.Length);
         }
 
         Refresh();

@@ -90,24 +90,20 @@ public sealed class Painter
     /// </summary>
     public void Arc(Vector2 center, float radius, float startAngle, float endAngle, ArcDirection direction = ArcDirection.Clockwise)
     {
+        // A value divided by a zero maximum gives an infinite angle: such an arc draws nothing.
         var sweep = endAngle - startAngle;
+        if (!float.IsFinite(sweep) || !float.IsFinite(radius))
+        {
+            return;
+        }
+
         if (direction == ArcDirection.Clockwise)
         {
-            while (sweep < 0f)
-            {
-                sweep += 360f;
-            }
-
-            sweep = MathF.Min(sweep, 360f);
+            sweep = sweep < 0f ? Wrap(sweep) : MathF.Min(sweep, 360f);
         }
         else
         {
-            while (sweep > 0f)
-            {
-                sweep -= 360f;
-            }
-
-            sweep = MathF.Max(sweep, -360f);
+            sweep = sweep > 0f ? -Wrap(-sweep) : MathF.Max(sweep, -360f);
         }
 
         var oval = new SKRect(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius);
@@ -123,6 +119,13 @@ public sealed class Painter
         }
 
         hasCurrent = true;
+    }
+
+    /// <summary>A negative sweep as the positive one that ends at the same angle, below a full turn.</summary>
+    private static float Wrap(float negativeSweep)
+    {
+        var rest = negativeSweep % 360f;
+        return rest < 0f ? rest + 360f : 0f;
     }
 
     public void BezierCurveTo(Vector2 control1, Vector2 control2, Vector2 end)

@@ -184,7 +184,7 @@ public static class StyleParser
                 return Border(parts, 3, 1, into);
             case "gap":
                 if (parts.Count is < 1 or > 2 || !TryLength(parts[0], false, out var row)
-                    || !TryLength(parts[^1], false, out var column))
+                    || !TryLength(parts[^1], false, out var column) || row.Value < 0f || column.Value < 0f)
                 {
                     return false;
                 }
@@ -313,7 +313,7 @@ public static class StyleParser
                 continue;
             }
 
-            if (TryLength(part, false, out var w) && w.Unit == LengthUnit.Units)
+            if (TryLength(part, false, out var w) && w.Unit == LengthUnit.Units && w.Value >= 0f)
             {
                 width = w.Value;
             }
@@ -346,7 +346,8 @@ public static class StyleParser
         Span<Length> values = stackalloc Length[4];
         for (var i = 0; i < parts.Count; i++)
         {
-            if (!TryLength(parts[i], allowAuto, out values[i]))
+            // Only the margins and insets that allow "auto" may also be negative.
+            if (!TryLength(parts[i], allowAuto, out values[i]) || (!allowAuto && values[i].Value < 0f))
             {
                 return false;
             }
@@ -420,7 +421,7 @@ public static class StyleParser
         Span<Length> values = stackalloc Length[4];
         for (var i = 0; i < parts.Count; i++)
         {
-            if (!TryLength(parts[i], false, out values[i]))
+            if (!TryLength(parts[i], false, out values[i]) || values[i].Value < 0f)
             {
                 return false;
             }
@@ -438,7 +439,7 @@ public static class StyleParser
     private static bool TryNonNegativeLength(string value, out StyleValue parsed)
     {
         parsed = default;
-        if (!TryLength(value, false, out var length))
+        if (!TryLength(value, false, out var length) || length.Value < 0f)
         {
             return false;
         }
@@ -515,7 +516,8 @@ public static class StyleParser
             case StyleProperty.FlexBasis or StyleProperty.Width or StyleProperty.Height or StyleProperty.Top or StyleProperty.Right
                 or StyleProperty.Bottom or StyleProperty.Left or StyleProperty.MarginTop or StyleProperty.MarginRight
                 or StyleProperty.MarginBottom or StyleProperty.MarginLeft:
-                if (TryLength(value, true, out length))
+                if (TryLength(value, true, out length)
+                    && (length.Value >= 0f || property is not (StyleProperty.FlexBasis or StyleProperty.Width or StyleProperty.Height)))
                 {
                     parsed = StyleValue.Of(length);
                     return true;
@@ -538,7 +540,8 @@ public static class StyleParser
                 or StyleProperty.BorderBottomRightRadius or StyleProperty.BorderBottomLeftRadius or StyleProperty.FontSize
                 or StyleProperty.LetterSpacing:
                 var first = SplitSpaces(value);
-                if (first.Count >= 1 && TryLength(first[0], false, out length) && length.Unit == LengthUnit.Units)
+                if (first.Count >= 1 && TryLength(first[0], false, out length) && length.Unit == LengthUnit.Units
+                    && (length.Value >= 0f || property == StyleProperty.LetterSpacing))
                 {
                     parsed = StyleValue.Of(length.Value);
                     return true;

@@ -87,6 +87,16 @@ public sealed class StyleSheet
             }
         }
 
+        // At-rules (media queries, font faces, keyframes) have no effect here; saying so beats silently ignoring them.
+        foreach (var node in parsed.Children)
+        {
+            if (node is IRule { Type: not RuleType.Style } other)
+            {
+                var head = other.Text.Split('{', 2)[0].Trim();
+                issues.Add($"{file}: {head}: this kind of rule is not supported");
+            }
+        }
+
         sheet.Issues = issues;
         return sheet;
     }

@@ -74,12 +74,23 @@ public sealed class CascadeTests
     [Theory]
     [InlineData(".x { colour: red; }", "unknown property")]
     [InlineData(".x { width: banana; }", "width")]
+    [InlineData(".x { padding: 4px -2px; }", "padding")]
+    [InlineData(".x { min-height: -10px; }", "min-height")]
+    [InlineData(".x { width: -1px; }", "width")]
+    [InlineData(".x { border: -1px solid #fff; }", "border")]
+    [InlineData(".x { border-radius: -4px; }", "radius")]
+    [InlineData(".x { gap: -4px; }", "gap")]
+    [InlineData("@media (max-width: 600px) { .x { width: 10px; } }", "@media")]
     public void BadDeclarationsAreReportedWithTheirFile(string css, string expected)
     {
         var sheet = StyleSheet.Parse(css, "UI/broken.css");
-        var issue = Assert.Single(sheet.Issues);
-        Assert.StartsWith("UI/broken.css", issue);
-        Assert.Contains(expected, issue);
+        // A shorthand is reported for each of the properties it stands for.
+        Assert.NotEmpty(sheet.Issues);
+        Assert.All(sheet.Issues, issue =>
+        {
+            Assert.StartsWith("UI/broken.css", issue);
+            Assert.Contains(expected, issue);
+        });
     }
 
     [Fact]
@@ -87,6 +98,7 @@ public sealed class CascadeTests
     {
         Assert.Empty(StyleSheet.Parse(DefaultTheme.Sheet, "defaults").Issues);
         Assert.Empty(StyleSheet.Parse(".a { transition: opacity 0.2s ease-out 0.1s; } .b { transition: color 1s, opacity 2s; }", "t.css").Issues);
+        Assert.Empty(StyleSheet.Parse(".n { margin: -4px auto; left: -2px; inset: -1px; letter-spacing: -0.5px; }", "n.css").Issues);
     }
 
     [Fact]

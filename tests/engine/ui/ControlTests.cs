@@ -169,5 +169,23 @@ public sealed class ControlTests
         }
 
         Assert.True(scroll.ScrollOffset.Y > released + 50f, $"glided to {scroll.ScrollOffset.Y}");
+
+        // A finger that stops and rests before it lifts leaves the list where it is.
+        ui.Panel.PointerDown(8, p.X, p.Y, MouseButton.Primary);
+        for (var step = 1; step <= 5; step++)
+        {
+            ui.Update(0.016);
+            ui.Panel.PointerMove(8, p.X, p.Y + step * 20f * ui.Panel.Scale);
+        }
+
+        ui.Update(0.5);
+        var rested = scroll.ScrollOffset.Y;
+        ui.Panel.PointerUp(8, p.X, p.Y + 100f * ui.Panel.Scale, MouseButton.Primary);
+        for (var i = 0; i < 30; i++)
+        {
+            ui.Update(0.016);
+        }
+
+        Assert.Equal(rested, scroll.ScrollOffset.Y);
     }
 }

@@ -124,6 +124,70 @@ public sealed class EventTests
         Build("refund", "sell");
         ui.Up(page[0]);
         Assert.Equal(["buy"], clicks);
+
+        // The button rebuilt under the resting pointer is hovered at once, and while pressed it looks pressed.
+        Build("buy", "sell");
+        Assert.True((page[0].PseudoStates & PseudoStates.Hover) != 0);
+        Assert.True((page[1].PseudoStates & PseudoStates.Hover) == 0);
+        ui.Down(page[0]);
+        Build("buy", "sell");
+        Assert.True((page[0].PseudoStates & PseudoStates.Active) != 0);
+        ui.Up(page[0]);
+        Assert.True((page[0].PseudoStates & PseudoStates.Active) == 0);
+        Assert.Equal(["buy", "buy"], clicks);
+    }
+
+    [Fact]
+    public void ARowThatSlidesIntoThePlaceOfARemovedOneIsNotClickedForIt()
+    {
+        using var ui = new UiFixture(".row { flex-direction: row; height: 40px; } .name { width: 100px; } .kick { width: 40px; height: 40px; }");
+        var list = ui.Add(new Element());
+        var kicked = new List<string>();
+
+        Button Kick(int row) => (Button)list[row][1];
+
+        void Build(params string[] players)
+        {
+            list.Clear();
+            foreach (var player in players)
+            {
+                var row = list.Add(new Element("row"));
+                row.Add(new Label(player, "name"));
+                row.Add(new Button(null, () => kicked.Add(player), "kick")).Add(new Element { IgnorePointer = true });
+            }
+
+            ui.Update();
+        }
+
+        Build("anna", "bert");
+        ui.Down(Kick(1));
+        Build("anna", "bert");
+        ui.Up(Kick(1));
+        Assert.Equal(["bert"], kicked);
+
+        ui.Down(Kick(0));
+        Build("bert");
+        ui.Up(Kick(0));
+        Assert.Equal(["bert"], kicked);
+
+        // A lone button whose label is a child: another label means another control.
+        var confirmed = new List<string>();
+
+        void Confirm(string text)
+        {
+            list.Clear();
+            list.Add(new Button(null, () => confirmed.Add(text), "kick")).Add(new Label(text) { IgnorePointer = true });
+            ui.Update();
+        }
+
+        Confirm("Buy");
+        ui.Down(list[0]);
+        Confirm("Buy");
+        ui.Up(list[0]);
+        ui.Down(list[0]);
+        Confirm("Sell");
+        ui.Up(list[0]);
+        Assert.Equal(["Buy"], confirmed);
     }
 
     [Fact]
@@ -159,6 +223,24 @@ public sealed class EventTests
         c.Focus();
         c.RemoveFromParent();
         Assert.Null(ui.Panel.FocusedElement);
+    }
+
+    [Fact]
+    public void TabFollowsTheTreeAmongEqualIndicesOnALongForm()
+    {
+        using var ui = new UiFixture();
+        var form = ui.Add(new Element());
+        var fields = Enumerable.Range(0, 40).Select(i => form.Add(new Button($"{i}") { TabIndex = i == 20 ? 1 : 0 })).ToList();
+        ui.Update();
+        var visited = new List<string>();
+        for (var i = 0; i < fields.Count; i++)
+        {
+            ui.Key(Key.Tab);
+            visited.Add(((Button)ui.Panel.FocusedElement!).Text);
+        }
+
+        string[] expected = [.. Enumerable.Range(0, 40).Where(i => i != 20).Select(i => $"{i}"), "20"];
+        Assert.Equal(expected, visited);
     }
 
     [Fact]

@@ -57,6 +57,43 @@ public sealed class PaintTests
     }
 
     [Fact]
+    public void ArcsGoEitherWayAndInfiniteAnglesDrawNothing()
+    {
+        using var ui = new UiFixture(".canvas { width: 100px; height: 100px; }", 100, 100, 100f);
+        var canvas = new Element("canvas")
+        {
+            Paint = ctx =>
+            {
+                var p = ctx.Painter;
+                p.StrokeColor = new Color(0f, 1f, 0f);
+                p.LineWidth = 6f;
+                p.BeginPath();
+                p.Arc(new Vector2(50f, 50f), 40f, 0f, 90f, ArcDirection.CounterClockwise);
+                p.Stroke();
+                p.BeginPath();
+                p.Arc(new Vector2(50f, 50f), 20f, 0f, -3600f - 90f);
+                p.Stroke();
+                p.BeginPath();
+                p.Arc(new Vector2(50f, 50f), 30f, 0f, float.PositiveInfinity, ArcDirection.CounterClockwise);
+                p.Arc(new Vector2(50f, 50f), 30f, float.NegativeInfinity, 0f);
+                p.Stroke();
+            },
+        };
+        ui.Add(canvas);
+        var frame = ui.Panel.Render();
+
+        // Counter-clockwise from 0° to 90° goes over the top and left, leaving the lower right quarter open.
+        Assert.Equal([0, 255, 0, 255], Pixel(frame, 50, 10));
+        Assert.Equal([0, 255, 0, 255], Pixel(frame, 10, 50));
+        Assert.Equal(0, Pixel(frame, 78, 78)[3]);
+
+        // Clockwise from 0° to ten turns and a quarter back ends at 270°: three quarters, the upper right one open.
+        Assert.Equal([0, 255, 0, 255], Pixel(frame, 50, 70));
+        Assert.Equal(0, Pixel(frame, 64, 36)[3]);
+        Assert.Equal(0, Pixel(frame, 80, 50)[3]);
+    }
+
+    [Fact]
     public void BackgroundsDrawTintedContainedImagesGradientsBordersAndGroupOpacity()
     {
         using var ui = new UiFixture("""

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Halvorn.Engine.UI;
 
 namespace Halvorn.Engine.Tests.UI;
@@ -81,5 +82,20 @@ public sealed class PanelTests
         ui.Update();
         Assert.Empty(ui.Root.Query<Label>("ui-tooltip"));
         Assert.Equal(["enter a", "enter b", "leave b", "leave a", "enter c"], log);
+    }
+
+    [Fact]
+    public void ATooltipNearTheCornerStaysInsideThePanel()
+    {
+        using var ui = new UiFixture(".corner { position: absolute; right: 0; bottom: 0; width: 40px; height: 40px; }");
+        var corner = ui.Add(new Element("corner") { Tooltip = "Leave the station and launch into the sector" });
+        var p = (corner.WorldBound.Center + new Vector2(15f, 15f)) * ui.Panel.Scale;
+        ui.Panel.PointerMove(-1, p.X, p.Y);
+        ui.Update(1.0);
+
+        var tip = ui.Root.Query<Label>("ui-tooltip").Single().WorldBound;
+        Assert.InRange(tip.X, 0f, ui.Panel.Width - tip.Width);
+        Assert.InRange(tip.Y, 0f, ui.Panel.Height - tip.Height);
+        Assert.True(tip.Right < p.X / ui.Panel.Scale && tip.Bottom < p.Y / ui.Panel.Scale, "the tooltip moves to the pointer's other side");
     }
 }

@@ -21,7 +21,7 @@ public sealed class SchedulerTests
     }
 
     [Fact]
-    public void DelayedAndRepeatingTasksPauseResumeAndStopOnDetach()
+    public void DelayedAndRepeatingTasksPauseResumeStopOnDetachAndCatchUpOnce()
     {
         using var ui = new UiFixture();
         var element = ui.Add(new Element());
@@ -49,8 +49,13 @@ public sealed class SchedulerTests
         ui.Update(1.0);
         Assert.Equal(3, ticks);
         ui.Add(element);
-        ui.Update(0.11);
-        Assert.True(ticks >= 4);
+        Assert.Equal(4, ticks);
         Assert.Equal(1, delayed);
+
+        // The run that catches up after the time away is followed by a full interval, not by another at once.
+        ui.Update(0.05);
+        Assert.Equal(4, ticks);
+        ui.Update(0.06);
+        Assert.Equal(5, ticks);
     }
 }

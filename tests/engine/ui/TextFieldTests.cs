@@ -159,6 +159,23 @@ public sealed class TextFieldTests
     }
 
     [Fact]
+    public void AFormNotYetShownHearsItsValuesSet()
+    {
+        var form = new Element();
+        var field = form.Add(new TextField("Callsign"));
+        var slider = form.Add(new Slider(0f, 10f));
+        var heard = new List<string>();
+        form.RegisterCallback<ChangeEvent<string>>(e => heard.Add(e.NewValue));
+        slider.RegisterCallback<ChangeEvent<float>>(e => heard.Add($"{e.NewValue}"));
+
+        field.Value = "Kestrel";
+        field.SetValueWithoutNotify("quiet");
+        slider.Value = 4f;
+        slider.SetValueWithoutNotify(5f);
+        Assert.Equal(["Kestrel", "4"], heard);
+    }
+
+    [Fact]
     public void CompositionShowsAtTheCaretUntilCommitted()
     {
         var (ui, field, _) = Focused("ab");
@@ -196,6 +213,19 @@ public sealed class TextFieldTests
     }
 
     [Fact]
+    public void LeavingMultiLineKeepsTheCaretBetweenTheSameCharacters()
+    {
+        var (ui, field, _) = Focused();
+        using var _ = ui;
+        field.Multiline = true;
+        field.SetValueWithoutNotify("a\nb\n\U0001F680c");
+        field.SelectRange(2, 4);
+        field.Multiline = false;
+        ui.Type("x");
+        Assert.Equal("ax\U0001F680c", field.Value);
+    }
+
+    [Fact]
     public void APressedKeyThatIsStoppedTypesNothing()
     {
         var (ui, field, _) = Focused();
@@ -210,5 +240,22 @@ public sealed class TextFieldTests
         ui.Key(Key.Q, text: "q");
         ui.Key(Key.W, text: "w");
         Assert.Equal("w", field.Value);
+    }
+
+    [Fact]
+    public void AltGrTypesLettersInsteadOfRunningCommands()
+    {
+        var (ui, field, _) = Focused("z");
+        using var _ = ui;
+        ui.Platform.SetClipboardText("clip");
+
+        // Windows reports AltGr as Control and Alt together.
+        foreach (var (key, letter) in new[] { (Key.A, "ą"), (Key.C, "ć"), (Key.X, "ź"), (Key.Z, "ż"), (Key.V, "v") })
+        {
+            ui.Key(key, Ctrl | KeyModifiers.Alt, letter);
+        }
+
+        Assert.Equal("ząćźżv", field.Value);
+        Assert.Equal("clip", ui.Platform.GetClipboardText());
     }
 }

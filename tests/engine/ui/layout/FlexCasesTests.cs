@@ -39,6 +39,10 @@ public sealed class FlexCasesTests
           {"style":"position:absolute;width:50%;height:25%;right:0px","box":[150,15,145,47.5]}]}
         """,
         """
+        {"style":"width:200px;height:100px;flex-direction:row;padding:10px 20px 30px;border-width:1px 2px","box":[0,0,200,100],"children":[
+          {"style":"flex-grow:1;margin:5px auto 0px 10px;gap:4px 8px","box":[32,16,146,53]}]}
+        """,
+        """
         {"style":"width:300px;flex-direction:row;align-items:baseline","box":[0,0,300,26],"children":[
           {"words":1,"style":"padding-top:10px","box":[0,0,42,26]},{"words":1,"box":[42,10,42,16]},
           {"style":"width:20px;height:20px;align-self:flex-end","box":[84,6,20,20]}]}

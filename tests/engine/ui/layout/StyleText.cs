@@ -45,22 +45,45 @@ internal static class StyleText
             case "min-height": s.MinHeight = Size(value); break;
             case "max-width": s.MaxWidth = Size(value); break;
             case "max-height": s.MaxHeight = Size(value); break;
-            case "margin": s.SetMargin(Size(value)); break;
+            case "margin": (s.MarginTop, s.MarginRight, s.MarginBottom, s.MarginLeft) = Sides(value); break;
             case "margin-left": s.MarginLeft = Size(value); break;
             case "margin-top": s.MarginTop = Size(value); break;
             case "margin-right": s.MarginRight = Size(value); break;
             case "margin-bottom": s.MarginBottom = Size(value); break;
-            case "padding": s.SetPadding(Size(value)); break;
+            case "padding": (s.PaddingTop, s.PaddingRight, s.PaddingBottom, s.PaddingLeft) = Sides(value); break;
             case "padding-left": s.PaddingLeft = Size(value); break;
             case "padding-top": s.PaddingTop = Size(value); break;
             case "padding-right": s.PaddingRight = Size(value); break;
             case "padding-bottom": s.PaddingBottom = Size(value); break;
-            case "border-width": s.SetBorder(Size(value).Value); break;
-            case "gap": s.SetGap(Size(value)); break;
+            case "border-width":
+                var (top, right, bottom, left) = Sides(value);
+                (s.BorderTop, s.BorderRight, s.BorderBottom, s.BorderLeft) = (top.Value, right.Value, bottom.Value, left.Value);
+                break;
+            case "border-top-width": s.BorderTop = Size(value).Value; break;
+            case "border-right-width": s.BorderRight = Size(value).Value; break;
+            case "border-bottom-width": s.BorderBottom = Size(value).Value; break;
+            case "border-left-width": s.BorderLeft = Size(value).Value; break;
+            case "gap":
+                var gaps = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                (s.RowGap, s.ColumnGap) = (Size(gaps[0]), Size(gaps[^1]));
+                break;
             case "row-gap": s.RowGap = Size(value); break;
             case "column-gap": s.ColumnGap = Size(value); break;
             default: throw new FormatException($"Unknown property \"{name}\".");
         }
+    }
+
+    /// <summary>One to four values, top, right, bottom and left, as the shorthands of a sheet spread them.</summary>
+    private static (Length Top, Length Right, Length Bottom, Length Left) Sides(string value)
+    {
+        var v = value.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Size).ToArray();
+        return v.Length switch
+        {
+            1 => (v[0], v[0], v[0], v[0]),
+            2 => (v[0], v[1], v[0], v[1]),
+            3 => (v[0], v[1], v[2], v[1]),
+            _ => (v[0], v[1], v[2], v[3]),
+        };
     }
 
     private static Length Size(string value)

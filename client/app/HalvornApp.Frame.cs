@@ -1,0 +1,276 @@
+using System.Globalization;
+using Halvorn.Client.Session;
+using Halvorn.Client.UI;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+
+namespace Halvorn.Client.App;
+
+/// <summary>Phone, tablet or desktop: decides the canvas, the touch controls and the layouts.</summary>
+public enum DeviceClass
+{
+    Desktop = 0,
+    Tablet = 1,
+    Phone = 2,
+}
+
+/// <summary>The shell's per-frame driving, the device class and the layout facts the whole interface depends on.</summary>
+public sealed partial class HalvornApp
+{
+    private const double StatsWindowSeconds = 0.5;
+    private const float DefaultDpi = 326f;
+    private const float PhoneBelowInches = 3.9f;
+    private const long Mebibyte = 1024 * 1024;
+
+    private static DeviceClass? device;
+
+    private Label? statsLabel;
+    private ScreenRect appliedSafeArea;
+    private bool wasLoggedOut = true;
+    private int frames;
+    private double windowStart;
+
+    public static DeviceClass Device => device ??= ComputeDevice();
+
+    public static bool Touch => Device != DeviceClass.Desktop;
+
+    public static int CanvasHeight => Device switch
+    {
+        DeviceClass.Phone => 480,
+        DeviceClass.Tablet => 760,
+        _ => 900,
+    };
+
+    public static float WorldViewHeight => Device switch
+    {
+        DeviceClass.Phone => 720f,
+        DeviceClass.Tablet => 860f,
+        _ => 900f,
+    };
+
+    public int Fps { get; private set; }
+
+    public float FrameMs { get; private set; }
+
+    /// <summary>The rectangle that the heads-up display keeps its controls inside, in screen pixels from the bottom left.</summary>
+    public ScreenRect SafeArea => IsWeb ? WebDevice.SafeArea(Host.Platform) : Host.Platform.SafeArea;
+
+    /// <summary>Insets of the heads-up display from the safe area, in panel units: left, top, right, bottom.</summary>
+    public (float Left, float Top, float Right, float Bottom) HudInsets { get; private set; }
+
+    /// <summary>Something covers the game that flight input must not reach through.</summary>
+    public bool OverlayOpen => Privacy.IsOpen || Deck.IsOpen || Launcher.IsOpen || overlayChecks.Any(open => open());
+
+    public bool TextFocused => Panel.FocusedElement is { } focused && (focused is TextField || focused.Closest<TextField>() is not null);
+
+    public bool SplashShowing => splash is { Finished: false };
+
+    /// <summary>The world-label layer: the world view places its floating labels here, below every screen.</summary>
+    public Element WorldLabels => worldLabels;
+
+    private readonly List<Func<bool>> overlayChecks = [];
+
+    /// <summary>Lets a screen of a later feature count as an overlay that covers the game.</summary>
+    public void AddOverlay(Func<bool> isOpen) => overlayChecks.Add(isOpen);
+
+    public bool IsPointerOverUi(System.Numerics.Vector2 screen)
+    {
+        if (!uiRoot.IsAttached || Panel.PixelHeight <= 0)
+        {
+            return false;
+        }
+
+        var topLeft = new System.Numerics.Vector2(screen.X, Panel.PixelHeight - screen.Y) / Panel.Scale;
+        return Panel.Pick(topLeft) is not null;
+    }
+
+    public void BlurText()
+    {
+        Panel.FocusedElement?.Blur();
+        if (IsWeb)
+        {
+            WebDevice.BlurInput();
+        }
+    }
+
+    public void LogWindow() => Gfx.LogWindow();
+
+    /// <summary>Raised each frame with whether the deck is open; the heads-up display hides while it is.</summary>
+    public event Action<bool>? DeckShown;
+
+    /// <summary>Opens a page, or refuses one that is not available now with an error notice.</summary>
+    public void OpenPage(string id)
+    {
+        Launcher.Close();
+        PageOpening?.Invoke();
+        if (Deck.Pages.FirstOrDefault(p => p.Id == id) is { Available: false })
+        {
+            Session.Notify(I18n.T("ui.notDocked2"), true);
+            return;
+        }
+
+        Deck.Toggle(id);
+    }
+
+    /// <summary>Raised before a page opens and before the launcher opens: the chat and the pickers close.</summary>
+    public event Action? PageOpening;
+
+    public void OpenLauncher()
+    {
+        if (Launcher.IsOpen)
+        {
+            Launcher.Close();
+            return;
+        }
+
+        Deck.Close();
+        PageOpening?.Invoke();
+        Launcher.Open();
+    }
+
+    public override void Update()
+    {
+        splash?.Update();
+        var phase = Session.Phase;
+        if (phase == SessionPhase.LoggedOut)
+        {
+            Auth.Update();
+        }
+
+        if (wasLoggedOut && phase != SessionPhase.LoggedOut)
+        {
+            BlurText();
+        }
+
+        wasLoggedOut = phase == SessionPhase.LoggedOut;
+        ApplySafeArea();
+        MeasureFrame();
+        Deck.Update();
+        Ui.Show(worldLabels, !Deck.IsOpen);
+        DeckShown?.Invoke(Deck.IsOpen);
+        Gfx.SetMenuOpen(Deck.IsOpen || Launcher.IsOpen || overlayChecks.Any(open => open()) || phase != SessionPhase.Playing || !Session.SelfAlive);
+        connection.Update();
+    }
+
+    public override void OnFocusChanged(bool focused) => Gfx.SetFocused(focused);
+
+    public void ApplyQuality()
+    {
+        Gfx.Apply();
+        uiRoot.EnableClass("fx-noglass", Gfx.EffectiveGlass == 0);
+        if (statsLabel is null)
+        {
+            statsLabel = K.Text(string.Empty, "t-mono", "t-11", "c-muted");
+            statsLabel.Style.Position = Position.Absolute;
+            statsLabel.Style.Left = Length.Units(8);
+            statsLabel.Style.Top = Length.Units(4);
+            uiRoot.Add(statsLabel);
+        }
+
+        Ui.Show(statsLabel, Gfx.Stats > 0);
+    }
+
+    /// <summary>Frames per second of a measuring window, rounded half to even.</summary>
+    public static int FramesPerSecond(int count, double seconds) => (int)Math.Round(count / seconds, MidpointRounding.ToEven);
+
+    /// <summary>The safe area as the desktop emulates it for "-phone" and "-tablet"; unchanged elsewhere.</summary>
+    public static ScreenRect EmulatedSafeArea(ScreenRect real, int width, int height, bool phone, bool tablet, bool mobile)
+    {
+        if (mobile)
+        {
+            return real;
+        }
+
+        if (tablet)
+        {
+            return new ScreenRect(0, 0.024f * height, width, 0.976f * height);
+        }
+
+        return phone ? new ScreenRect(0.065f * width, 0.048f * height, 0.87f * width, 0.952f * height) : real;
+    }
+
+    private static DeviceClass ComputeDevice()
+    {
+        if (HasArg("-phone"))
+        {
+            return DeviceClass.Phone;
+        }
+
+        if (HasArg("-tablet"))
+        {
+            return DeviceClass.Tablet;
+        }
+
+        if (IsWeb)
+        {
+            return WebDevice.Touch ? WebDevice.CssShortSide is > 0 and < 600 ? DeviceClass.Phone : DeviceClass.Tablet : DeviceClass.Desktop;
+        }
+
+        if (Instance?.Host is { Platform.IsMobile: true } host)
+        {
+            var dpi = host.Platform.Dpi > 0 ? host.Platform.Dpi : DefaultDpi;
+            var inches = Math.Min(host.Window.PixelWidth, host.Window.PixelHeight) / dpi;
+            return inches < PhoneBelowInches ? DeviceClass.Phone : DeviceClass.Tablet;
+        }
+
+        return DeviceClass.Desktop;
+    }
+
+    private void ApplySafeArea()
+    {
+        var area = SafeArea;
+        if (area == appliedSafeArea)
+        {
+            return;
+        }
+
+        var width = Host.Window.PixelWidth;
+        var height = Host.Window.PixelHeight;
+        var rootHeight = uiRoot.ResolvedHeight;
+        if (!uiRoot.IsAttached || width == 0 || height == 0 || !(rootHeight > 0) || float.IsInfinity(rootHeight))
+        {
+            return;
+        }
+
+        appliedSafeArea = area;
+        var r = EmulatedSafeArea(area, width, height, HasArg("-phone"), HasArg("-tablet"), Host.Platform.IsMobile);
+        var k = rootHeight / height;
+        HudInsets = (k * r.X, k * (height - (r.Y + r.Height)), k * (width - (r.X + r.Width)), k * r.Y);
+        SafeAreaChanged?.Invoke();
+    }
+
+    /// <summary>Raised when the insets of the heads-up display change.</summary>
+    public event Action? SafeAreaChanged;
+
+    private void MeasureFrame()
+    {
+        frames++;
+        var now = Host.Time.UnscaledTimeAsDouble;
+        var elapsed = now - windowStart;
+        if (elapsed < StatsWindowSeconds)
+        {
+            return;
+        }
+
+        Fps = FramesPerSecond(frames, elapsed);
+        FrameMs = (float)(elapsed * 1000 / Math.Max(frames, 1));
+        if (Gfx.Stats > 0 && statsLabel is not null)
+        {
+            statsLabel.Text = Gfx.Stats == 1 ? Fps.ToString(CultureInfo.InvariantCulture) + " fps" : FullStats();
+        }
+
+        frames = 0;
+        windowStart = now;
+    }
+
+    private string FullStats()
+    {
+        var scale = Gfx.EffectiveScale;
+        var w = (int)Math.Round(Host.Window.PixelWidth * scale, MidpointRounding.ToEven);
+        var h = (int)Math.Round(Host.Window.PixelHeight * scale, MidpointRounding.ToEven);
+        var vram = Gfx.VramMeasured > 0 ? Gfx.VramMeasured : Gfx.VramEstimate();
+        return string.Format(CultureInfo.InvariantCulture, "{0} fps  ·  {1:0.0} ms  ·  {2}×{3}  ·  VRAM {4} / {5} MB  ·  RAM {6} / {7} MB",
+            Fps, FrameMs, w, h, vram / Mebibyte, Gfx.VramAvailable / Mebibyte, Gfx.RamProcess / Mebibyte, Gfx.RamInstalled / Mebibyte);
+    }
+}

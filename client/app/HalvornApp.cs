@@ -1,0 +1,458 @@
+using System.Collections;
+using Halvorn.Client.Net;
+using Halvorn.Client.Screens;
+using Halvorn.Client.Session;
+using Halvorn.Client.UI;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Client.App;
+
+/// <summary>
+/// The application object: owns every long-lived part of the client, builds it in a fixed order at start-up and
+/// drives the screens each frame.
+/// </summary>
+public sealed partial class HalvornApp : Component
+{
+    private const double ProbeSeconds = 15;
+    private const double WindowLogDelaySeconds = 4;
+
+    private static Dictionary<string, string>? legalPaths;
+
+    private readonly IFrameRenderer? renderer;
+    private readonly InterfaceCompositor? compositor;
+    private Element uiRoot = null!;
+    private Element worldLabels = null!;
+    private ConnectionOverlay connection = null!;
+    private FactionPicker factionPicker = null!;
+    private Splash? splash;
+
+    private HalvornApp(IFrameRenderer? renderer, InterfaceCompositor? compositor)
+    {
+        this.renderer = renderer;
+        this.compositor = compositor;
+    }
+
+    public static HalvornApp? Instance { get; private set; }
+
+    /// <summary>The server's version as its last version check told it.</summary>
+    public static string ServerVersion { get; set; } = string.Empty;
+
+    /// <summary>"sandbox", "live" or empty.</summary>
+    public static string PaymentMode { get; set; } = string.Empty;
+
+    /// <summary>The server has demo accounts switched off.</summary>
+    public static bool DemoOff { get; set; }
+
+    public static SupportOffer? Support { get; private set; }
+
+    public static bool PremiumShopOpen => PaymentMode is "sandbox" or "live";
+
+    public static bool SupportOpen => !IsMobile && !Touch && Support is not null;
+
+    /// <summary>"Alpha" and the client's version, and the server's when it differs.</summary>
+    public static string VersionLabel => FormatVersion(ClientVersion, ServerVersion);
+
+    /// <summary>The application's version string.</summary>
+    public static string ClientVersion => clientVersion ??= ReadClientVersion();
+
+    public ApiClient Api { get; private set; } = null!;
+
+    public GameSession Session { get; private set; } = null!;
+
+    public AuthScreen Auth { get; private set; } = null!;
+
+    public PrivacyPrompt Privacy { get; private set; } = null!;
+
+    public Updater Updates { get; private set; } = null!;
+
+    public Panel Panel { get; private set; } = null!;
+
+    public Deck Deck { get; private set; } = null!;
+
+    public Launcher Launcher { get; private set; } = null!;
+
+    /// <summary>Commands of features in the sector (entering a portal) that the launcher lists before "next target".</summary>
+    public List<Func<Launcher.Command?>> LauncherSectorCommands { get; } = [];
+
+    /// <summary>Commands of the menus and dialogs that the launcher lists after "next target".</summary>
+    public List<Func<Launcher.Command?>> LauncherMenuCommands { get; } = [];
+
+    public Element Root => uiRoot;
+
+    private static string? clientVersion;
+
+    private static bool IsMobile => Instance?.Host.Platform.IsMobile ?? false;
+
+    /// <summary>Creates the application object on the host and runs its start-up; a second call does nothing.</summary>
+    public static HalvornApp Boot(GameHost host, IFrameRenderer? renderer = null, InterfaceCompositor? compositor = null)
+    {
+        if (Instance is { IsAttached: true } running)
+        {
+            return running;
+        }
+
+        var app = new HalvornApp(renderer, compositor);
+        host.Add(app);
+        app.StartUp();
+        return app;
+    }
+
+    /// <summary>Forgets the running instance and the process-wide facts, so a test can boot a fresh one.</summary>
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        device = null;
+        legalPaths = null;
+        Support = null;
+        ServerVersion = PaymentMode = string.Empty;
+        DemoOff = false;
+        clientVersion = null;
+        AuthScreen.ResetRun();
+    }
+
+    public static string FormatVersion(string client, string server)
+    {
+        var own = StripAlpha(client);
+        var theirs = StripAlpha(server);
+        return theirs.Length > 0 && theirs != own ? "Alpha " + own + "  ·  Server " + theirs : "Alpha " + own;
+    }
+
+    public static string LegalUrl(string page) =>
+        LegalUrl(page, legalPaths, Instance?.Api?.BaseUrl ?? (IsWeb ? WebOrigin() : DefaultServer), I18n.Locale);
+
+    /// <summary>
+    /// The address of a legal page on <paramref name="root"/>. A server-given path is used only when it is a path on
+    /// that host: one that does not begin with a single "/" could name another host, so the default path serves instead.
+    /// </summary>
+    public static string LegalUrl(string page, IReadOnlyDictionary<string, string>? paths, string root, string locale)
+    {
+        var path = paths is not null && paths.TryGetValue(page, out var given) && given.StartsWith('/')
+            && !given.StartsWith("//", StringComparison.Ordinal) && !given.Contains('\\', StringComparison.Ordinal)
+            ? given : "/legal/" + page;
+        return root + path + "?lang=" + locale;
+    }
+
+    public void Logout()
+    {
+        Session.LeaveOrderly(GameSession.LeaveGoal.SignOut);
+    }
+
+    public void CloseOverlays()
+    {
+        Deck.Close();
+        Launcher.Close();
+        OverlaysClosing?.Invoke();
+    }
+
+    public void SetServer(string url)
+    {
+        var previous = Api;
+        Api = new ApiClient(url);
+        Session.Configure(Api);
+        Host.Preferences.SetString("server", Api.BaseUrl);
+        Host.Preferences.Flush();
+        if (!ReferenceEquals(previous, Api))
+        {
+            previous?.Dispose();
+        }
+    }
+
+    public void SetLocale(string locale)
+    {
+        if (locale == I18n.Locale)
+        {
+            return;
+        }
+
+        I18n.SetLocale(locale);
+        _ = Api.SetLocale(I18n.Locale);
+        if (IsWeb)
+        {
+            WebDevice.Landscape(I18n.T("ui.rotate.landscape"));
+        }
+
+        Auth.Rebuild();
+        Deck.Relabel();
+        Launcher.Relabel();
+        if (Deck.IsOpen)
+        {
+            Deck.Open(Deck.CurrentId);
+        }
+
+        connection.Rebuild();
+        factionPicker.Rebuild();
+        Privacy.Rebuild();
+        LocaleChanged?.Invoke();
+    }
+
+    /// <summary>Raised after a change of language, once the shell's own screens are rebuilt.</summary>
+    public event Action? LocaleChanged;
+
+    /// <summary>Closes the overlays of every screen that registered one; <see cref="CloseOverlays"/> raises it.</summary>
+    public event Action? OverlaysClosing;
+
+    public bool WantsToQuit()
+    {
+        if (GameSession.QuitAllowed || Session is null || Session.Phase != SessionPhase.Playing || !Session.SelfAlive
+            || Session.IsDemo || Session.Leaving == GameSession.LeaveGoal.Quit)
+        {
+            return true;
+        }
+
+        CloseOverlays();
+        Session.LeaveOrderly(GameSession.LeaveGoal.Quit);
+        return false;
+    }
+
+    public void Remember(AccountInfo? account) =>
+        RememberedLogin.Remember(account, Api, Session, id => string.IsNullOrEmpty(id) ? string.Empty : "ship-" + id);
+
+    private void StartUp()
+    {
+        Instance = this;
+        UseLaunch(Host.CommandLine, Host.Resources);
+        Host.WantsToQuit = WantsToQuit;
+        Host.RunInBackground = true;
+        Gfx.Use(Host);
+        Telemetry.Use(Host);
+        Gfx.Pipeline = (renderer as FrameRenderer)?.Settings;
+        Gfx.Unthrottled = HasArg("-autopilot") || HasArg("-probe");
+        Gfx.Load();
+        if (!IsWeb && !Host.Platform.IsMobile && Arg("-screen-width") is null && !HasArg("-phone") && !HasArg("-tablet")
+            && !HasArg("-autopilot") && Host is WindowHost)
+        {
+            Gfx.ApplyWindowMode();
+            Host.After(WindowLogDelaySeconds, Gfx.LogWindow);
+        }
+
+        if (HasArg("-autopilot"))
+        {
+            RememberedLogin.Suffix = ".autopilot";
+        }
+
+        RememberedLogin.Use(Host.Preferences, Host.Secrets);
+        I18n.Init(Host.Resources, Host.Preferences, Host.Platform.SystemLanguage);
+        if (Arg("-locale") is { } locale)
+        {
+            I18n.SetLocale(locale);
+        }
+
+        Api = new ApiClient(IsWeb ? WebOrigin() : Arg("-server") ?? Host.Preferences.GetString("server", DefaultServer));
+        if (renderer is FrameRenderer frame)
+        {
+            frame.Scene.Camera.ClearColor = Theme.SurfaceVoid;
+        }
+
+        BuildInterface();
+        Host.Log.Info($"[device] {Device}, touch {Touch}, web {IsWeb}, installed {WebDevice.Installed}, css short side {WebDevice.CssShortSide}, "
+            + $"screen {Host.Window.PixelWidth}x{Host.Window.PixelHeight}, canvas {CanvasHeight}");
+        Host.Add(new Awaiters());
+        Session = Host.Add(new GameSession());
+        Session.Configure(Api);
+        BuildScreens();
+        Session.PhaseChanged += OnPhaseChanged;
+        OnPhaseChanged();
+        if (!HasArg("-autopilot") && !HasArg("-probe") && !HasArg("-nosplash"))
+        {
+            splash = new Splash(this);
+            uiRoot.Add(splash.Root);
+        }
+
+        Privacy = new PrivacyPrompt(this);
+        uiRoot.Add(Privacy.Root);
+        Updates = Host.Add(new Updater());
+        Updates.Init(this, uiRoot);
+        if (HasArg("-probe"))
+        {
+            StartRoutine(Probe());
+        }
+        else if (!HasArg("-autopilot"))
+        {
+            _ = TryResume();
+        }
+    }
+
+    private void BuildInterface()
+    {
+        Panel = new Panel(Host.Resources, new HostUiPlatform(Host), CanvasHeight);
+        Panel.StyleIssue += issue => Host.Log.Warning("[halvorn] style: " + issue);
+        Host.Add(new PanelComponent(Panel, compositor));
+        uiRoot = Panel.Root;
+        uiRoot.IgnorePointer = true;
+        foreach (var sheet in new[] { "UI/kit.css", "UI/hud.css", "UI/deck.css" })
+        {
+            if (Host.Resources.Exists(sheet))
+            {
+                Panel.LoadStyleSheet(sheet);
+            }
+        }
+
+        foreach (var sheet in Host.Resources.List("UI/parts").Where(p => p.EndsWith(".css", StringComparison.Ordinal)))
+        {
+            Panel.LoadStyleSheet(sheet);
+        }
+
+        uiRoot.AddClass("root");
+        if (Touch)
+        {
+            uiRoot.AddClass("touch");
+            uiRoot.AddClass(Device == DeviceClass.Phone ? "phone" : "tablet");
+        }
+
+        worldLabels = Ui.In(Ui.Layer("layer"), uiRoot);
+    }
+
+    /// <summary>The pages in the order of the navigation, the launcher and the phone hub: id, icon and hotkey.</summary>
+    public static readonly (string Id, string Icon, string Hotkey)[] PageOrder =
+    [
+        ("shop", Art.Icon("rocket"), "B"), ("ship", Art.Icon("shield"), "I"), ("base", Art.Icon("package"), "V"),
+        ("map", Art.Icon("map"), "M"), ("quests", Art.Icon("check"), "J"), ("talents", Art.Icon("zap"), "T"),
+        ("structures", Art.Icon("plus"), "U"), ("faction", Art.Icon("shield"), "Y"), ("achievements", Art.Icon("check"), "H"),
+        ("clan", Art.Icon("shield"), "C"), ("friends", Art.Icon("users"), "N"), ("group", Art.Icon("users"), "G"),
+        ("leaderboard", Art.Icon("arrow-up"), "L"), ("season", Art.Icon("flame"), "K"), ("options", Art.Icon("settings"), "O"),
+    ];
+
+    private void BuildScreens()
+    {
+        Deck = new Deck(Session);
+        foreach (var (id, icon, hotkey) in PageOrder)
+        {
+            // The station's own page is there only while docked.
+            Func<bool>? available = id == "base" ? () => Session.Player is { AtStation: true } : null;
+            Deck.Add(new PendingPage(Session, this, id, icon, hotkey, available));
+        }
+
+        uiRoot.Add(Deck.Root);
+        Launcher = new Launcher(Session, this);
+        uiRoot.Add(Launcher.Root);
+        factionPicker = new FactionPicker(Session);
+        uiRoot.Add(factionPicker.Root);
+        connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount);
+        uiRoot.Add(connection.Root);
+        Auth = new AuthScreen(this, account =>
+        {
+            Remember(account);
+            Session.Begin(account);
+        });
+        Session.PlayerStateChanged += () => Remember(Session.Account);
+        uiRoot.Add(Auth.Root);
+        _ = LoadLegalPaths();
+        ApplyQuality();
+    }
+
+    private void BackToLogin() => _ = Session.Logout();
+
+    /// <summary>Waits for the sign-out before starting, so the new demo cannot re-enter the old one.</summary>
+    private async void NewDemo()
+    {
+        try
+        {
+            await Session.Logout();
+            await Awaiters.MainThread;
+            Auth.ShowStart();
+            _ = Auth.PlayDemo();
+        }
+        catch (Exception e)
+        {
+            Host.Log.Exception(e);
+        }
+    }
+
+    private void CreateAccount()
+    {
+        _ = Session.Logout();
+        Auth.ShowRegister();
+    }
+
+    private void OnPhaseChanged()
+    {
+        var phase = Session.Phase;
+        Ui.Show(Auth.Root, phase == SessionPhase.LoggedOut);
+        PlayingChanged?.Invoke(phase is SessionPhase.Playing or SessionPhase.Reconnecting);
+        if (phase == SessionPhase.LoggedOut)
+        {
+            CloseOverlays();
+            Auth.ShowStart();
+        }
+    }
+
+    /// <summary>The heads-up display shows exactly while this says true.</summary>
+    public event Action<bool>? PlayingChanged;
+
+    private async Task LoadLegalPaths()
+    {
+        var api = Api;
+        if (await api.LegalPaths() is { } paths)
+        {
+            legalPaths = paths;
+        }
+
+        if (!Host.Platform.IsMobile && !Touch)
+        {
+            Support = await api.Support();
+        }
+    }
+
+    private async Task TryResume()
+    {
+        try
+        {
+            var account = await Api.Me();
+            await Awaiters.MainThread;
+            if (account is not null && Session.Phase == SessionPhase.LoggedOut)
+            {
+                Session.Begin(account);
+            }
+        }
+        catch (ApiException)
+        {
+            // Signed out: the sign-in screen stays.
+        }
+    }
+
+    private IEnumerator Probe()
+    {
+        var deadline = Host.Time.RealtimeSinceStartupAsDouble + ProbeSeconds;
+        while (Auth.ServerStatus.Length == 0 && Host.Time.RealtimeSinceStartupAsDouble < deadline)
+        {
+            yield return null;
+        }
+
+        var status = Auth.ServerStatus.Length > 0 ? Auth.ServerStatus : "no answer";
+        var line = Api.BaseUrl + " -> " + status;
+        Host.Log.Info("[probe] " + line);
+        Console.WriteLine("[probe] " + line);
+        if (Arg("-report") is { } report)
+        {
+            try
+            {
+                File.WriteAllText(report, line + "\n");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Host.Log.Warning("[probe] could not write the report: " + e.Message);
+            }
+        }
+
+        Host.Quit(status.StartsWith('✓') ? 0 : 1);
+    }
+
+    private static string StripAlpha(string version) =>
+        version.StartsWith("alpha-", StringComparison.Ordinal) ? version["alpha-".Length..] : version;
+
+    private static string ReadClientVersion()
+    {
+        var assembly = typeof(HalvornApp).Assembly;
+        var informational = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(informational))
+        {
+            return informational.Split('+')[0];
+        }
+
+        var version = assembly.GetName().Version;
+        return version is null ? "0.0.0" : $"{version.Major}.{version.Minor}.{version.Build}";
+    }
+}

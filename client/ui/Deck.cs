@@ -1,0 +1,325 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Engine;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+
+namespace Halvorn.Client.UI;
+
+/// <summary>
+/// The full-screen pages over the game view, one in front at a time: a navigation bar on desktops and tablets,
+/// the phone hub and bar on phones. Only the page in front is refreshed, at most once a frame, after game data changed.
+/// </summary>
+public sealed class Deck
+{
+    private readonly GameSession session;
+    private readonly List<IDeckPage> pages = [];
+    private readonly Dictionary<string, Button> tabs = new(StringComparer.Ordinal);
+    private readonly Element? nav;
+    private readonly Element body;
+    private readonly Element pageView;
+    private readonly PhoneDeck? phone;
+    private IDeckPage? current;
+    private bool dirty;
+    private bool hubOpen;
+    private ScreenRect appliedSafe;
+    private float appliedHeight;
+
+    public Deck(GameSession session)
+    {
+        this.session = session;
+        Root = K.Box("screen", "d-screen");
+        if (HalvornApp.Touch)
+        {
+            Root.AddClass("touch");
+            Root.AddClass(HalvornApp.Device == DeviceClass.Phone ? "phone" : "tablet");
+        }
+
+        if (HalvornApp.Device == DeviceClass.Phone)
+        {
+            phone = new PhoneDeck(this, session);
+            Root.Add(phone.Hub);
+            pageView = Ui.In(K.Col("grow"), Root);
+            pageView.Add(phone.Bar);
+            body = Ui.In(K.Box("d-body"), pageView);
+        }
+        else
+        {
+            var top = Ui.In(K.Row("d-top"), Root);
+            nav = Ui.In(K.Box("d-nav", "glass"), top);
+            var close = Ui.In(K.Row("d-close"), top);
+            if (!HalvornApp.Touch)
+            {
+                close.Add(K.Key("Esc"));
+            }
+
+            close.Add(K.IconButton(Art.Icon("x"), Close));
+            body = Ui.In(K.Box("d-body"), Root);
+            pageView = Root;
+        }
+
+        Ui.Show(Root, false);
+        TouchText.Guard(Root);
+        session.PlayerStateChanged += MarkDirty;
+        session.CatalogueChanged += MarkDirty;
+        session.SocialChanged += MarkDirty;
+    }
+
+    public Element Root { get; }
+
+    public bool IsOpen { get; private set; }
+
+    public IReadOnlyList<IDeckPage> Pages => pages;
+
+    public string CurrentId => hubOpen || current is null ? string.Empty : current.Id;
+
+    public bool HubOpen => IsOpen && hubOpen;
+
+    public PhoneDeck? Phone => phone;
+
+    public static Element BalanceChip(string icon, string value, Color color)
+    {
+        var chip = K.Box("d-balance");
+        chip.Add(K.Icon(icon, 18, color));
+        var text = Ui.In(K.Text(value), chip);
+        text.Style.Color = color;
+        return chip;
+    }
+
+    public Element PhoneHeader(string title) => phone!.SetHeader(title);
+
+    public void Add(IDeckPage page)
+    {
+        pages.Add(page);
+        if (nav is not null)
+        {
+            var id = page.Id;
+            var tab = Ui.In(Ui.Plain(new Button(I18n.T("ui.page." + id), () => Open(id))), nav);
+            tab.AddClass("d-nav__tab");
+            tabs[id] = tab;
+        }
+
+        page.Root.AddClass("grow");
+        Ui.Show(page.Root, false);
+        body.Add(page.Root);
+    }
+
+    /// <summary>Gives the navigation tabs the texts of the current language.</summary>
+    public void Relabel()
+    {
+        foreach (var (id, tab) in tabs)
+        {
+            tab.Text = I18n.T("ui.page." + id);
+        }
+    }
+
+    public void Open(string pageId)
+    {
+        var chosen = pages.FirstOrDefault(p => p.Id == pageId) ?? current ?? pages.FirstOrDefault();
+        if (chosen is null)
+        {
+            return;
+        }
+
+        if (!chosen.Available && (chosen = pages.FirstOrDefault(p => p.Available)) is null)
+        {
+            return;
+        }
+
+        Reveal();
+        if (current is not null && !ReferenceEquals(current, chosen))
+        {
+            Ui.Show(current.Root, false);
+        }
+
+        current = chosen;
+        SyncTabs();
+        if (phone is not null)
+        {
+            hubOpen = false;
+            Ui.Show(phone.Hub, false);
+            Ui.Show(pageView, true);
+            phone.SetHeader(I18n.T("ui.page." + chosen.Id));
+            phone.SyncBalances();
+        }
+
+        Ui.Show(chosen.Root, true);
+        chosen.Show();
+        dirty = false;
+    }
+
+    public void OpenHub()
+    {
+        if (phone is null)
+        {
+            Open(current?.Id ?? string.Empty);
+            return;
+        }
+
+        Reveal();
+        if (current is not null)
+        {
+            Ui.Show(current.Root, false);
+        }
+
+        hubOpen = true;
+        Ui.Show(pageView, false);
+        Ui.Show(phone.Hub, true);
+        phone.BuildHub();
+        dirty = false;
+    }
+
+    public void Toggle(string pageId)
+    {
+        if (IsOpen && !hubOpen && current?.Id == pageId)
+        {
+            Close();
+        }
+        else
+        {
+            Open(pageId);
+        }
+    }
+
+    public void Close()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        hubOpen = false;
+        IsOpen = false;
+        if (HalvornApp.Touch)
+        {
+            HalvornApp.Instance?.BlurText();
+        }
+
+        Ui.Show(Root, false);
+    }
+
+    public void Back()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        if (phone is null || hubOpen)
+        {
+            Close();
+            return;
+        }
+
+        if (current is DeckPage page && page.Back())
+        {
+            return;
+        }
+
+        OpenHub();
+    }
+
+    public void Update()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        ApplySafeArea();
+        if (hubOpen && phone is not null)
+        {
+            if (phone.Tick())
+            {
+                phone.BuildHub();
+            }
+            else if (dirty)
+            {
+                phone.SyncHub();
+            }
+
+            dirty = false;
+            return;
+        }
+
+        if (current is null)
+        {
+            return;
+        }
+
+        if (!current.Available)
+        {
+            Close();
+            return;
+        }
+
+        if (dirty)
+        {
+            SyncTabs();
+            phone?.SyncBalances();
+            dirty = false;
+            current.Refresh();
+        }
+    }
+
+    private void MarkDirty() => dirty = true;
+
+    private void Reveal()
+    {
+        if (IsOpen)
+        {
+            return;
+        }
+
+        IsOpen = true;
+        Ui.Show(Root, true);
+        ApplySafeArea();
+        session.ReleaseAllFiring();
+    }
+
+    private void SyncTabs()
+    {
+        foreach (var page in pages)
+        {
+            if (tabs.TryGetValue(page.Id, out var tab))
+            {
+                Ui.Show(tab, page.Available);
+                tab.EnableClass("d-nav__tab--on", ReferenceEquals(page, current));
+            }
+        }
+    }
+
+    private void ApplySafeArea()
+    {
+        if (!HalvornApp.Touch || Root.Panel is not { } panel || HalvornApp.Instance is not { } app)
+        {
+            return;
+        }
+
+        var width = app.Host.Window.PixelWidth;
+        var height = app.Host.Window.PixelHeight;
+        var h = panel.Root.ResolvedHeight;
+        if (width == 0 || height == 0 || !(h > 0) || float.IsInfinity(h))
+        {
+            return;
+        }
+
+        var r = HalvornApp.EmulatedSafeArea(app.SafeArea, width, height, HalvornApp.HasArg("-phone"), HalvornApp.HasArg("-tablet"),
+            app.Host.Platform.IsMobile);
+        if (r == appliedSafe && Math.Abs(h - appliedHeight) <= 1e-6f * Math.Max(1f, h))
+        {
+            return;
+        }
+
+        appliedSafe = r;
+        appliedHeight = h;
+        var k = h / height;
+        var (l, t, right, b) = (k * r.X, k * (height - (r.Y + r.Height)), k * (width - (r.X + r.Width)), k * r.Y);
+        var isPhone = phone is not null;
+        Root.Style.PaddingLeft = Length.Units(isPhone ? l + 4 : Math.Max(40, l + 16));
+        Root.Style.PaddingRight = Length.Units(isPhone ? right + 4 : Math.Max(40, right + 16));
+        Root.Style.PaddingTop = Length.Units(isPhone ? t + 2 : Math.Max(26, t + 12));
+        Root.Style.PaddingBottom = Length.Units(isPhone ? b : Math.Max(30, b + 10));
+    }
+}

@@ -1,0 +1,214 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Client.UI;
+
+/// <summary>The contract between the deck and a full-screen page.</summary>
+public interface IDeckPage
+{
+    string Id { get; }
+
+    string Icon { get; }
+
+    /// <summary>One letter that opens the page from the keyboard, or "".</summary>
+    string Hotkey { get; }
+
+    Element Root { get; }
+
+    bool Available { get; }
+
+    /// <summary>Called each time the deck brings the page to the front.</summary>
+    void Show();
+
+    /// <summary>Called when game data changed while the page is in front.</summary>
+    void Refresh();
+}
+
+/// <summary>The base of every page: the references it needs and the layouts pages share.</summary>
+public abstract class DeckPage : IDeckPage
+{
+    private const double SwipeSeconds = 0.6;
+    private const float SwipeDistance = 90f;
+
+    protected DeckPage(GameSession session, HalvornApp app)
+    {
+        Session = session;
+        App = app;
+    }
+
+    public static bool Narrow => HalvornApp.Device == DeviceClass.Phone;
+
+    public static bool Tall => HalvornApp.Device == DeviceClass.Tablet;
+
+    public GameSession Session { get; }
+
+    public HalvornApp App { get; }
+
+    public Element Root { get; } = new();
+
+    public abstract string Id { get; }
+
+    public abstract string Icon { get; }
+
+    public virtual string Hotkey => string.Empty;
+
+    public virtual bool Available => true;
+
+    public virtual void Show() => Refresh();
+
+    public abstract void Refresh();
+
+    /// <summary>Handles the back action itself (a sheet, a detail view); false leaves it to the deck.</summary>
+    public virtual bool Back() => false;
+
+    public static Element Balance(string icon, string value, Engine.Color color) => Deck.BalanceChip(icon, value, color);
+
+    public static Element TabStrip(KTabs tabs, Element into)
+    {
+        if (!PageTouch.Touch)
+        {
+            return Ui.In(tabs, into);
+        }
+
+        var strip = Ui.In(HorizontalStrip("d-tabstrip", "d-hscroll"), into);
+        strip.Add(tabs);
+        strip.Schedule.Execute(() =>
+        {
+            if (strip.IsAttached && tabs.Q("k-tab--active") is { } active)
+            {
+                strip.ScrollTo(active);
+            }
+        }).StartingIn(30);
+        return strip;
+    }
+
+    public static Element CardStrip(Element into, params string[] classes) =>
+        Ui.In(HorizontalStrip(["d-cardstrip", "d-hscroll", .. classes]), into).ContentContainer;
+
+    /// <summary>The id <paramref name="dir"/> places after <paramref name="current"/>, clamped to the ends.</summary>
+    public static string StepId(IReadOnlyList<string> ids, string current, int dir)
+    {
+        if (ids.Count == 0)
+        {
+            return current;
+        }
+
+        var index = 0;
+        for (var i = 0; i < ids.Count; i++)
+        {
+            if (ids[i] == current)
+            {
+                index = i;
+            }
+        }
+
+        return ids[Math.Clamp(index + dir, 0, ids.Count - 1)];
+    }
+
+    /// <summary>A horizontal swipe on a touch device steps by +1 (to the left) or −1.</summary>
+    public static void Swipe(Element area, Action<int> step)
+    {
+        if (!PageTouch.Touch)
+        {
+            return;
+        }
+
+        var pointer = -1;
+        var start = System.Numerics.Vector2.Zero;
+        var at = 0.0;
+        var blocked = false;
+        area.RegisterCallback<PointerDownEvent>(e =>
+        {
+            pointer = e.PointerId;
+            start = e.Position;
+            at = area.Panel?.Time ?? 0;
+            blocked = false;
+            for (var el = e.Target; el is not null && !ReferenceEquals(el, area); el = el.Parent)
+            {
+                if (el is Slider or TextField || el.HasClass("d-hscroll") || el.GetType().Name == "SectorMapView")
+                {
+                    blocked = true;
+                }
+            }
+        }, TrickleDown.TrickleDown);
+        area.RegisterCallback<PointerUpEvent>(e =>
+        {
+            if (e.PointerId != pointer)
+            {
+                return;
+            }
+
+            pointer = -1;
+            var d = e.Position - start;
+            if (!blocked && (area.Panel?.Time ?? 0) - at <= SwipeSeconds && Math.Abs(d.X) >= SwipeDistance && Math.Abs(d.Y) <= 0.5f * Math.Abs(d.X))
+            {
+                step(d.X < 0 ? 1 : -1);
+            }
+        }, TrickleDown.TrickleDown);
+    }
+
+    /// <summary>The page header: a title row with the balances on desktop, the phone bar's title on phones.</summary>
+    public Element Header(string title, Element into)
+    {
+        if (Narrow)
+        {
+            return App.Deck is { } deck && deck.CurrentId == Id ? deck.PhoneHeader(title) : PhoneDeck.HeaderSlot(null);
+        }
+
+        var head = Ui.In(K.Box("d-head"), into);
+        head.Add(K.Text(title, "d-title"));
+        head.Add(K.Spacer());
+        if (Session.Player is { } player)
+        {
+            head.Add(Balance(Art.Icon("wallet"), I18n.Number(player.Money), Theme.ValueCredits));
+            head.Add(Balance(Art.Icon("gem"), I18n.Number(player.PremiumCurrency), Theme.ValuePremium));
+        }
+
+        return head;
+    }
+
+    public void Columns(Element into, out Element left, out Element right)
+    {
+        if (Narrow)
+        {
+            var scroll = Ui.In(K.Scroll("grow"), into);
+            left = Ui.In(K.Box(), scroll.ContentContainer);
+            right = Ui.In(K.Box("mt-18"), scroll.ContentContainer);
+            return;
+        }
+
+        var cols = Ui.In(K.Box("d-cols"), into);
+        left = Ui.In(K.Scroll("d-col"), cols).ContentContainer;
+        right = Ui.In(K.Scroll("d-col", "ml-12"), cols).ContentContainer;
+    }
+
+    public static Element ActionBar(Element into) => Ui.In(K.Box("d-actionbar"), into);
+
+    private static ScrollView HorizontalStrip(params string[] classes)
+    {
+        var strip = new ScrollView(ScrollMode.Horizontal) { HorizontalScrollerVisible = false, VerticalScrollerVisible = false };
+        return Ui.Cls(strip, classes);
+    }
+}
+
+/// <summary>A page whose content is still to come: its header and a line that says so.</summary>
+/// <param name="available">When the page may be shown; always when none is given.</param>
+public sealed class PendingPage(GameSession session, HalvornApp app, string id, string icon, string hotkey, Func<bool>? available = null)
+    : DeckPage(session, app)
+{
+    public override bool Available => available?.Invoke() ?? true;
+
+    public override string Id => id;
+
+    public override string Icon => icon;
+
+    public override string Hotkey => hotkey;
+
+    public override void Refresh()
+    {
+        Root.Clear();
+        Header(I18n.T("ui.page." + Id), Root);
+        Root.Add(K.Empty(I18n.T("ui.comingSoon")));
+    }
+}

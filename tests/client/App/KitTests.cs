@@ -1,0 +1,102 @@
+using Halvorn.Client.App;
+using Halvorn.Client.UI;
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Client.Tests.App;
+
+/// <summary>The kit's element trees and states that other screens rely on.</summary>
+public sealed class KitTests
+{
+    [Fact]
+    public void AnIconOnlyButtonHidesItsLabelUntilItGetsText()
+    {
+        var button = K.Button("", () => { }, K.Tone.Ghost, K.Size.S, "x");
+        var slot = button.Q("k-btn__icon-slot")!;
+        var label = button.Q<Label>("k-btn__label")!;
+        Assert.Equal(["k-btn", "k-btn--ghost", "k-btn--s"], button.ClassList);
+        Assert.Equal(Theme.TextSecondary, slot.Style.BackgroundTint);
+        Assert.False(Ui.IsShown(label));
+        Assert.False(slot.HasClass("k-btn__icon"));
+
+        K.SetButtonText(button, "Launch");
+        Assert.True(Ui.IsShown(label));
+        Assert.True(slot.HasClass("k-btn__icon"));
+        K.SetButtonText(button, "");
+        Assert.False(Ui.IsShown(label));
+        Assert.False(slot.HasClass("k-btn__icon"));
+        Assert.Equal(string.Empty, button.Text);
+    }
+
+    [Theory]
+    [InlineData(KBar.Tone.Hull, 19, 100, true, "19 / 100")]
+    [InlineData(KBar.Tone.Hull, 20, 100, false, "20 / 100")]
+    [InlineData(KBar.Tone.Cargo, 100, 100, false, "100 / 100")]
+    [InlineData(KBar.Tone.Shield, 2.5, 10.5, false, "2 / 10")]
+    [InlineData(KBar.Tone.Energy, 5, 0, false, "5 / 0")]
+    public void ABarColoursAndCountsByWhatItMeasures(KBar.Tone tone, double value, double max, bool critical, string numbers)
+    {
+        var bar = new KBar("Hull", tone);
+        bar.Set(value, max);
+        Assert.Equal(critical, bar.HasClass("k-bar--critical"));
+        Assert.Equal(numbers, bar.Q<Label>("k-bar__value")!.Text);
+        var fill = bar.Q("k-bar__fill")!;
+        if (tone == KBar.Tone.Cargo)
+        {
+            Assert.Equal(Theme.Warning, fill.Style.BackgroundColor);
+        }
+
+        if (max <= 0)
+        {
+            Assert.Equal(0f, fill.Style.Width!.Value.Value);
+        }
+    }
+
+    [Fact]
+    public void TabsSelectTheFirstSilentlyAndReportClicks()
+    {
+        var changes = new List<string>();
+        var tabs = new KTabs(changes.Add).Add("a", "A").Add("b", "B", "3");
+        Assert.Equal("a", tabs.Value);
+        Assert.Empty(changes);
+        tabs.Tabs[1].Button.Click();
+        Assert.Equal(["b"], changes);
+        Assert.True(tabs.Tabs[1].Button.HasClass("k-tab--active"));
+        tabs.Select("none");
+        Assert.Equal("none", tabs.Value);
+        Assert.DoesNotContain(tabs.Tabs, t => t.Button.HasClass("k-tab--active"));
+    }
+
+    [Fact]
+    public void AnInputShowsItsErrorInPlaceOfItsHint()
+    {
+        var withHint = K.Input("Name", hint: "3 to 24 letters");
+        var hint = withHint.Q<Label>("k-input__hint")!;
+        withHint.SetError("Taken");
+        Assert.True(withHint.Field.HasClass("k-input--error"));
+        Assert.False(Ui.IsShown(hint));
+        withHint.SetError("");
+        Assert.True(Ui.IsShown(hint));
+        Assert.False(Ui.IsShown(withHint.Q<Label>("k-input__error")!));
+
+        var bare = K.Input("Code");
+        bare.SetError("x");
+        bare.SetError(null);
+        Assert.False(Ui.IsShown(bare.Q<Label>("k-input__hint")!));
+    }
+
+    [Fact]
+    public void TilesBadgesAndPricesCarryTheirClassesAndColours()
+    {
+        var tile = new KTile("Map", () => { }, media: true);
+        Assert.True(tile.HasClass("k-tile--click"));
+        Assert.NotNull(tile.Media);
+        tile.Disabled = true;
+        Assert.True(tile.HasClass("k-tile--disabled"));
+        Assert.False(new KTile("Plain").HasClass("k-tile--click"));
+        Assert.Equal(["k-badge"], K.Badge("x").ClassList.Where(c => c.StartsWith("k-", StringComparison.Ordinal)));
+        Assert.Equal(["k-badge", "k-badge--premium"], K.Badge("x", K.BadgeTone.Premium).ClassList.Where(c => c.StartsWith("k-", StringComparison.Ordinal)));
+        var price = K.Price(1500, Tarnell.V1.Currency.Premium, affordable: false);
+        Assert.Equal(Theme.Danger, price.Children[1].Style.Color);
+        Assert.Equal(Theme.Danger, price.Children[0].Style.BackgroundTint);
+    }
+}

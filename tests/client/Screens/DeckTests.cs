@@ -1,0 +1,169 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Engine.Host;
+using Halvorn.Client.UI;
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Client.Tests.Screens;
+
+/// <summary>The deck, the launcher and the phone hub, as a signed-in player uses them.</summary>
+public sealed class DeckTests
+{
+    [Fact]
+    public void PagesOpenToggleAndRefuseTheStationPageWhileUndocked()
+    {
+        using var game = Playing(["-nosplash", "-locale", "en"]);
+        var notices = new List<(string Text, bool Error)>();
+        game.Session.Notice += (text, error) => notices.Add((text, error));
+
+        game.App.OpenPage("base");
+        Assert.False(game.App.Deck.IsOpen);
+        Assert.Equal(("Dock at a station to open it.", true), notices.Single());
+
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.True(game.App.Deck.IsOpen);
+        Assert.Equal("map", game.App.Deck.CurrentId);
+        Assert.True(game.HasText("This part of the ship is still being fitted."));
+        Assert.DoesNotContain(game.Shown().OfType<Button>(), b => b.Text == "Station");
+
+        game.Click("Quests");
+        Assert.Equal("quests", game.App.Deck.CurrentId);
+        game.App.OpenPage("quests");
+        Assert.False(game.App.Deck.IsOpen);
+    }
+
+    [Fact]
+    public void TheLauncherShowsTilesFiltersCommandsRunsTheFirstOnReturnAndClosesOnTab()
+    {
+        using var game = Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenLauncher();
+        game.Until(() => game.App.TextFocused, "the search field to take the keys");
+        Assert.True(game.App.Launcher.IsOpen);
+        Assert.Equal(14, game.Shown().Count(e => e.HasClass("l-app")));
+
+        game.Host.Type("  ");
+        game.Frame();
+        Assert.Equal(14, game.Shown().Count(e => e.HasClass("l-app")));
+        game.Host.Type("TAR");
+        game.Frame();
+        Assert.Equal(["Next target"], game.App.Launcher.Results.Select(r => r.Label));
+        Assert.Single(game.Shown(), e => e.HasClass("l-hit--on"));
+
+        game.Tap(Key.Tab);
+        Assert.False(game.App.Launcher.IsOpen);
+
+        game.App.OpenLauncher();
+        game.Until(() => game.App.TextFocused, "the search field to take the keys");
+        game.Host.Type("quest");
+        game.Frame();
+        game.Tap(Key.Enter);
+        Assert.False(game.App.Launcher.IsOpen);
+        Assert.Equal("quests", game.App.Deck.CurrentId);
+        Assert.True(game.App.Deck.IsOpen);
+    }
+
+    [Fact]
+    public void OnAPhoneBackLeadsFromAPageToTheHubAndOnToTheGameAndSignOutNeedsASecondTap()
+    {
+        using var game = Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
+        Assert.Equal(DeviceClass.Phone, HalvornApp.Device);
+        game.App.OpenLauncher();
+        game.Frame();
+        Assert.True(game.App.Deck.HubOpen);
+        Assert.True(game.App.Launcher.IsOpen);
+        Assert.DoesNotContain(game.Shown(), e => e.HasClass("p-tile") && e.Q<Label>("p-tile__label")?.Text == "Station");
+
+        game.Click(e => e.HasClass("p-tile") && e.Q<Label>("p-tile__label")?.Text == "Map");
+        Assert.Equal("map", game.App.Deck.CurrentId);
+        Assert.Equal("Map", game.App.Deck.Phone!.Title);
+        game.App.Deck.Back();
+        Assert.True(game.App.Deck.HubOpen);
+
+        game.Click("Sign out");
+        Assert.True(game.HasText("Tap again to sign out"));
+        game.For(TimeSpan.FromSeconds(3.2));
+        Assert.False(game.HasText("Tap again to sign out"));
+
+        game.App.Deck.Back();
+        Assert.False(game.App.Deck.IsOpen);
+    }
+
+    [Fact]
+    public void AChangeOfLanguageRelabelsTheTabsAndRebuildsThePageInFront()
+    {
+        using var game = Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenPage("friends");
+        game.Frame();
+        game.App.SetLocale("de");
+        game.Frame();
+        Assert.True(game.App.Deck.IsOpen);
+        Assert.Equal("friends", game.App.Deck.CurrentId);
+        game.Button("Freunde");
+        Assert.True(game.HasText("Dieser Teil des Schiffs wird noch ausgebaut."));
+    }
+
+    [Fact]
+    public void OnlyThePageInFrontRefreshesAndAtMostOnceAFrame()
+    {
+        using var game = Playing(["-nosplash", "-locale", "en"]);
+        var front = new CountingPage(game, "front");
+        var back = new CountingPage(game, "back");
+        game.App.Deck.Add(front);
+        game.App.Deck.Add(back);
+        game.App.OpenPage("front");
+        Assert.Equal(1, front.Refreshes);
+
+        var raise = typeof(GameSession).GetField("PlayerStateChanged", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        var handlers = (Action)raise.GetValue(game.Session)!;
+        var before = front.Refreshes;
+        handlers();
+        handlers();
+        game.Host.Step(0.01);
+
+        // Two changes within a frame (and any the server sends meanwhile) make one refresh, of the page in front only.
+        Assert.Equal(before + 1, front.Refreshes);
+        Assert.Equal(0, back.Refreshes);
+
+        game.App.OpenPage("back");
+        Assert.Equal(1, back.Refreshes);
+    }
+
+    [Fact]
+    public void QuittingWhileFlyingIsRefusedOnceAndSignsOutInOrder()
+    {
+        using var game = Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenPage("map");
+        Assert.False(game.Host.Quit());
+        Assert.False(game.App.Deck.IsOpen);
+        Assert.Equal(GameSession.LeaveGoal.Quit, game.Session.Leaving);
+        game.UntilText("Signing out in");
+        Assert.True(game.Host.Quit());
+    }
+
+    private sealed class CountingPage(ScreenGame game, string id) : DeckPage(game.Session, game.App)
+    {
+        public int Refreshes { get; private set; }
+
+        public override string Id => id;
+
+        public override string Icon => "map";
+
+        public override void Refresh() => Refreshes++;
+    }
+
+    private static ScreenGame Playing(string[] switches, int width = 1600, int height = 900)
+    {
+        var game = ScreenGame.Start(switches, prepare: host =>
+        {
+            host.Preferences.SetInt(Telemetry.CrashKey, 0);
+            host.Preferences.SetInt(Telemetry.StatsKey, 0);
+        }, width: width, height: height);
+        var pilot = game.NewPilot();
+        game.Type("PILOT NAME", pilot);
+        game.Type("PASSWORD", ScreenGame.Password);
+        game.Press(Key.Enter);
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "playing");
+        return game;
+    }
+}

@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.UI;
+using Halvorn.StandIn;
+
+namespace Halvorn.Client.Tests.Screens;
+
+/// <summary>
+/// The real game, started as the program starts it, on the headless host against a stand-in on loopback, with
+/// preferences of its own. A test finds controls by their text or class and clicks and types as a player does:
+/// through the host's input, at the control's place on the screen.
+/// </summary>
+internal sealed class ScreenGame : IDisposable
+{
+    public const string Password = "correct-horse-7";
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+
+    private static int accounts;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double stepped;
+
+    private ScreenGame(StandInServer? server, HeadlessHost host)
+    {
+        Server = server;
+        Host = host;
+        HalvornApp.ResetForTests();
+        Awaiters.Reset();
+
+        // A quit granted by an earlier test in this process would let every quit through.
+        typeof(GameSession).GetProperty(nameof(GameSession.QuitAllowed))!.GetSetMethod(nonPublic: true)!.Invoke(null, [false]);
+        App = HalvornApp.Boot(host);
+        Host.Step();
+    }
+
+    public StandInServer? Server { get; private set; }
+
+    public HeadlessHost Host { get; }
+
+    public HalvornApp App { get; }
+
+    public GameSession Session => App.Session;
+
+    public Panel Panel => App.Panel;
+
+    /// <summary>Starts the game against a fresh stand-in. The switches come first; "-server" is added.</summary>
+    /// <param name="prepare">Runs on the host before the game starts: stored preferences, a remembered login.</param>
+    public static ScreenGame Start(string[]? switches = null, StandInOptions? options = null, Action<HeadlessHost>? prepare = null,
+        int width = 1600, int height = 900)
+    {
+        var server = StandInServer.StartAsync(options ?? new StandInOptions { ScriptedPilots = false }).GetAwaiter().GetResult();
+        return Launch(server, server.BaseAddress.ToString().TrimEnd('/'), switches, prepare, width, height);
+    }
+
+    /// <summary>Starts the game against an address where no server answers.</summary>
+    public static ScreenGame WithoutServer(string[]? switches = null, Action<HeadlessHost>? prepare = null) =>
+        Launch(null, "http://127.0.0.1:9", switches, prepare, 1600, 900);
+
+    /// <summary>A second run of the game on the same stand-in, which it then owns: the first run is ended.</summary>
+    public static ScreenGame NextRun(ScreenGame earlier, string[]? switches = null, Action<HeadlessHost>? prepare = null)
+    {
+        var server = earlier.Server!;
+        earlier.Server = null;
+        earlier.Dispose();
+        return Launch(server, server.BaseAddress.ToString().TrimEnd('/'), switches, prepare, 1600, 900);
+    }
+
+    /// <summary>A fresh account on the stand-in with the starter ship and the test password.</summary>
+    public string NewPilot(bool withFaction = true)
+    {
+        var name = "pilot" + Interlocked.Increment(ref accounts);
+        Server!.Accounts.Add(name, Password, a =>
+        {
+            a.Player = Server.Content.Starter.Clone();
+            a.DisplayName = "Captain " + name;
+            a.FactionId = withFaction ? "tide" : string.Empty;
+        });
+        return name;
+    }
+
+    /// <summary>What the game keeps in the platform's secure store under <paramref name="key"/>.</summary>
+    public string? Secret(string key) => Host.Secrets.GetAsync(key).GetAwaiter().GetResult();
+
+    public static void StoreSecret(HeadlessHost host, string key, string value) => host.Secrets.SetAsync(key, value).GetAwaiter().GetResult();
+
+    /// <summary>Every element that is shown, in tree order.</summary>
+    public IEnumerable<Element> Shown()
+    {
+        var stack = new Stack<Element>();
+        stack.Push(Panel.Root);
+        while (stack.Count > 0)
+        {
+            var element = stack.Pop();
+            // The inline value first: it is what the game set this frame, before the next style pass.
+            if ((element.Style.Display ?? element.Computed.Display) == Halvorn.Engine.UI.Layout.Display.None)
+            {
+                continue;
+            }
+
+            yield return element;
+            for (var i = element.Children.Count - 1; i >= 0; i--)
+            {
+                stack.Push(element.Children[i]);
+            }
+        }
+    }
+
+    public bool HasText(string text) => Shown().OfType<Label>().Any(l => l.Text.Contains(text, StringComparison.Ordinal));
+
+    public IEnumerable<string> Texts => Shown().OfType<Label>().Select(l => l.Text).Where(t => t.Length > 0);
+
+    /// <summary>The shown button whose own text, or whose kit label, is the given text.</summary>
+    public Button Button(string text) =>
+        Shown().OfType<Button>().FirstOrDefault(b => b.Text == text || b.Q<Label>("k-btn__label")?.Text == text)
+        ?? throw new InvalidOperationException($"no button \"{text}\" on screen; texts: {string.Join(" | ", Texts)}");
+
+    public T ByClass<T>(string className)
+        where T : Element =>
+        Shown().OfType<T>().FirstOrDefault(e => e.HasClass(className))
+        ?? throw new InvalidOperationException($"no {typeof(T).Name} of class {className} on screen");
+
+    /// <summary>The text field whose label reads <paramref name="label"/>.</summary>
+    public TextField Field(string label) =>
+        Shown().OfType<TextField>().FirstOrDefault(f => f.LabelText == label)
+        ?? throw new InvalidOperationException($"no field \"{label}\" on screen");
+
+    /// <summary>A real click at the middle of the element, then one frame.</summary>
+    public void Click(Element element)
+    {
+        if (!element.IsAttached)
+        {
+            throw new InvalidOperationException($"{element} is no longer on screen: the screen was rebuilt since it was found");
+        }
+
+        var centre = element.WorldBound.Center * Panel.Scale;
+        Host.PointerMove(centre.X, centre.Y);
+        Host.Click(centre.X, centre.Y);
+        Frame();
+    }
+
+    /// <summary>Lets the screen settle for a frame, then clicks the button that shows the text.</summary>
+    public void Click(string buttonText)
+    {
+        Frame();
+        Click(Button(buttonText));
+    }
+
+    /// <summary>Lets the screen settle for a frame, then clicks the first shown element that matches.</summary>
+    public void Click(Func<Element, bool> match)
+    {
+        Frame();
+        Frame();
+        Click(Shown().FirstOrDefault(match) ?? throw new InvalidOperationException("nothing on screen matches"));
+    }
+
+    /// <summary>Clicks into the field, selects what it holds and types over it.</summary>
+    public void Type(string fieldLabel, string text)
+    {
+        Frame();
+        Click(Field(fieldLabel));
+        Host.Tap(Key.A, KeyModifiers.Control);
+        Frame();
+        Host.Type(text);
+        Frame();
+    }
+
+    /// <summary>A key goes down and up, then one frame.</summary>
+    public void Tap(Key key) => Press(key);
+
+    public void Press(Key key)
+    {
+        Host.Tap(key);
+        Frame();
+    }
+
+    public void UntilText(string text, TimeSpan? patience = null) =>
+        Until(() => HasText(text), "the text \"" + text + "\"", patience);
+
+    /// <summary>Runs frames in step with the real clock until the condition holds; fails after the patience.</summary>
+    public void Until(Func<bool> condition, string what, TimeSpan? patience = null)
+    {
+        var end = clock.Elapsed + (patience ?? Patience);
+        while (!condition())
+        {
+            if (clock.Elapsed > end)
+            {
+                throw new TimeoutException($"waited in vain for {what}; phase {Session.Phase}; texts: {string.Join(" | ", Texts)}");
+            }
+
+            Frame();
+        }
+    }
+
+    public void For(TimeSpan span)
+    {
+        var end = clock.Elapsed + span;
+        while (clock.Elapsed < end)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Stops the stand-in, as a server that goes away.</summary>
+    public void StopServer()
+    {
+        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Server = null;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        StopServer();
+        HalvornApp.ResetForTests();
+    }
+
+    /// <summary>One frame as long as the real time since the last one, so timers and network run together.</summary>
+    public void Frame()
+    {
+        Thread.Sleep(10);
+        var length = Math.Max(0.001, clock.Elapsed.TotalSeconds - stepped);
+        Host.Step(length);
+        stepped += length;
+    }
+
+    private static ScreenGame Launch(StandInServer? server, string address, string[]? switches, Action<HeadlessHost>? prepare,
+        int width, int height)
+    {
+        var host = new HeadlessHost(new HostSetup
+        {
+            Width = width,
+            Height = height,
+            CommandLine = [.. switches ?? [], "-server", address],
+        });
+        prepare?.Invoke(host);
+        return new ScreenGame(server, host);
+    }
+}

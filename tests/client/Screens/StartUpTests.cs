@@ -1,0 +1,49 @@
+using Halvorn.Client.App;
+
+namespace Halvorn.Client.Tests.Screens;
+
+/// <summary>What the program does on its own at start-up: the probe, the update check and the switches it reads.</summary>
+public sealed class StartUpTests
+{
+    [Fact]
+    public void TheProbeQuitsWithZeroWhenTheServerAnswersAndWritesItsReport()
+    {
+        var report = Path.Combine(Path.GetTempPath(), "probe-" + Guid.NewGuid().ToString("N") + ".txt");
+        using var game = ScreenGame.Start(["-probe", "-report", report]);
+        game.Until(() => game.Host.IsQuitting, "the probe to finish");
+        Assert.Equal(0, game.Host.ExitCode);
+        Assert.False(game.App.SplashShowing);
+        Assert.False(game.App.Privacy.IsOpen);
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+ -> ✓ .+\n$", File.ReadAllText(report));
+        File.Delete(report);
+    }
+
+    [Fact]
+    public void TheProbeQuitsWithOneWithoutAServer()
+    {
+        using var game = ScreenGame.WithoutServer(["-probe"]);
+        game.Until(() => game.Host.IsQuitting, "the probe to finish");
+        Assert.Equal(1, game.Host.ExitCode);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(0, false)]
+    public void ANewerPublishedBuildShowsTheUpdateBar(int installed, bool shown)
+    {
+        using var probe = ScreenGame.Start(["-nosplash"]);
+        var address = probe.Server!.BaseAddress.ToString().TrimEnd('/');
+        using var game = ScreenGame.NextRun(probe, ["-nosplash", "-installedbuild", installed.ToString(System.Globalization.CultureInfo.InvariantCulture), "-updates", address]);
+        if (installed == 0)
+        {
+            game.For(TimeSpan.FromSeconds(0.5));
+            Assert.Equal(Updater.State.Idle, game.App.Updates.Current);
+            return;
+        }
+
+        game.Until(() => game.App.Updates.Current is Updater.State.Available or Updater.State.UpToDate, "the update check");
+        Assert.Equal(2, game.App.Updates.PublishedBuild);
+        Assert.Equal(shown, game.App.Updates.BarShown);
+    }
+}
