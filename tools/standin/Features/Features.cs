@@ -35,6 +35,7 @@ internal sealed class FeatureSet
         ShipServices.Register(this);
         MapMarkers.Register(this);
         Standings.Register(this);
+        Structures.Register(this);
         StaffConsole.Register(this);
     }
 
