@@ -35,6 +35,8 @@ internal sealed class FeatureSet
         ShipServices.Register(this);
         MapMarkers.Register(this);
         Standings.Register(this);
+        Structures.Register(this);
+        StaffConsole.Register(this);
         Quests.Register(this);
         Talents.Register(this);
         Titles.Register(this);
