@@ -79,7 +79,10 @@ internal sealed partial class Game
         return [.. Enumerable.Range(0, size).Select(i => pool[(start + i) % pool.Count])];
     }
 
-    /// <summary>Counts the sign-in towards the login streak and sends the daily status; the first sign-in of a day pays the ladder.</summary>
+    /// <summary>
+    /// Counts the sign-in towards the login streak and sends the daily status. The first sign-in of a day pays the
+    /// ladder's stage for the streak; the ladder starts on the second day, so a new pilot's first day pays nothing.
+    /// </summary>
     public void SignedIn(Pilot pilot)
     {
         var p = ProgressOf(pilot);
@@ -93,7 +96,7 @@ internal sealed partial class Game
         }
         var stage = Content.Catalogue.DailyLogin.LastOrDefault(s => s.Day <= p.LoginStreak);
         var status = DailyStatusOf(pilot);
-        status.RewardedToday = paid && stage is not null;
+        status.RewardedToday = paid && stage is not null && status.StreakApplicable;
         if (status.RewardedToday)
         {
             status.RewardMoney = Math.Max(0, stage!.RewardMoney);
