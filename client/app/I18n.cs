@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Halvorn.Engine.Storage;
 
@@ -8,12 +7,15 @@ namespace Halvorn.Client.App;
 
 /// <summary>Text lookup by key in German or English, with named placeholders, plural forms and number formatting.</summary>
 /// <remarks>
-/// Each language is a folder "I18n/&lt;locale&gt;/" of JSON files, one per area of the game, each a flat object of
-/// dotted key to text; every file of the folder is loaded, and a key that occurs again in a later file wins.
+/// A language's catalogue is read from plain-text resources, in this order: "I18n/&lt;locale&gt;",
+/// "I18n/extra-&lt;locale&gt;", and every text resource in "I18n/parts" whose name ends with "-&lt;locale&gt;", in the
+/// order the resources list them. A text resource named N is the file N + ".txt", so the German parts are
+/// "I18n/parts/&lt;area&gt;-de.txt". Each line "key&lt;TAB&gt;text" defines one key; a key that occurs again wins.
 /// </remarks>
 public static partial class I18n
 {
     public const string LocalePreference = "locale";
+    private const string TextExtension = ".txt";
 
     private static readonly string[] locales = ["de", "en"];
     private static readonly Dictionary<string, Dictionary<string, string>> catalogs = new(StringComparer.Ordinal);
@@ -95,26 +97,13 @@ public static partial class I18n
     }
 
     /// <summary>
-    /// A server time in milliseconds since the Unix epoch as local date and time ("g") in the current locale; the
-    /// one conversion of server times to dates. Empty for no time: 0 or less, or a value outside the calendar.
+    /// A server time in milliseconds since the Unix epoch as local date and time ("g") in the current locale, through
+    /// the one conversion of server times to dates. Empty for no time: 0 or less, or a value outside the calendar.
     /// </summary>
     public static string LocalTime(long unixMs, TimeZoneInfo zone)
     {
         ArgumentNullException.ThrowIfNull(zone);
-        if (unixMs <= 0 || unixMs > DateTimeOffset.MaxValue.ToUnixTimeMilliseconds())
-        {
-            return string.Empty;
-        }
-
-        try
-        {
-            return TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(unixMs), zone).ToString("g", Culture);
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            // The last hours of the calendar in UTC can lie beyond it in a zone east of Greenwich.
-            return string.Empty;
-        }
+        return unixMs > 0 && ServerTime.Local(unixMs, zone) is { } local ? local.ToString("g", Culture) : string.Empty;
     }
 
     /// <summary>An integer with grouped thousands in the style of the current locale.</summary>
@@ -179,46 +168,58 @@ public static partial class I18n
     private static Dictionary<string, string> Load(IResources resources, string locale)
     {
         var catalog = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var path in resources.List("I18n/" + locale))
+        foreach (var path in CatalogResources(resources, locale))
         {
-            if (!path.EndsWith(".json", StringComparison.Ordinal) || resources.ReadText(path) is not { } json)
+            if (resources.ReadText(path) is { } text)
             {
-                continue;
-            }
-
-            try
-            {
-                Read(json, catalog);
-            }
-            catch (JsonException)
-            {
-                // A damaged file contributes nothing; its keys show as raw keys, which the content check catches.
+                foreach (var (key, value) in Entries(text))
+                {
+                    catalog[key] = value;
+                }
             }
         }
 
         return catalog;
     }
 
-    private static void Read(string json, Dictionary<string, string> into)
+    /// <summary>The paths of the text resources that make up a language's catalogue, in the order they are read.</summary>
+    internal static IEnumerable<string> CatalogResources(IResources resources, string locale)
     {
-        using var document = JsonDocument.Parse(json);
-        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        yield return "I18n/" + locale + TextExtension;
+        yield return "I18n/extra-" + locale + TextExtension;
+        foreach (var path in resources.List("I18n/parts"))
         {
-            return;
-        }
-
-        foreach (var member in document.RootElement.EnumerateObject())
-        {
-            if (member.Value.ValueKind == JsonValueKind.String)
+            if (path.EndsWith("-" + locale + TextExtension, StringComparison.Ordinal))
             {
-                into[member.Name] = ShownName(member.Value.GetString() ?? string.Empty);
+                yield return path;
             }
         }
     }
 
-    // The texts may carry the code name; players always see the shown name.
-    private static string ShownName(string text) =>
-        new StringBuilder(text).Replace("HALVORN", "TARNELL").Replace("Halvorn", "Tarnell").ToString();
+    /// <summary>
+    /// The keys and texts of one resource, in the order they stand. A line counts when it has a tab after at least
+    /// one character: the key is all before the first tab, as it stands, and the text all after it.
+    /// </summary>
+    internal static IEnumerable<(string Key, string Text)> Entries(string resource)
+    {
+        foreach (var line in resource.Split('\n'))
+        {
+            var tab = line.IndexOf('\t');
+            if (tab > 0)
+            {
+                yield return (line[..tab], Unescape(line[(tab + 1)..]));
+            }
+        }
+    }
+
+    // Carriage returns of files written on Windows go first; the texts may carry the code name, and players always
+    // see the shown name. The escaped line break is replaced before the escaped backslash, so "\\n" reads as a
+    // backslash and a line break.
+    private static string Unescape(string text) =>
+        new StringBuilder(text.TrimEnd('\r'))
+            .Replace("HALVORN", "TARNELL").Replace("Halvorn", "Tarnell")
+            .Replace("\\n", "\n").Replace("\\\\", "\\")
+            .ToString();
 
     [GeneratedRegex(@"\{(\w+)\}")]
     private static partial Regex Placeholder();

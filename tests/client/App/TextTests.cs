@@ -8,10 +8,13 @@ namespace Halvorn.Client.Tests.App;
 /// <summary>Text lookup: plural forms, placeholders, names of definitions, numbers, and the choice of language.</summary>
 public sealed class TextTests
 {
-    private const string English = """
-        { "pilots#one": "{count} pilot", "pilots#other": "{count} pilots", "pair": "{a} and {b}",
-          "plain": "one", "plain#one": "never", "npcs.warden": "The Warden", "brand": "Welcome to HALVORN" }
-        """;
+    private const string English =
+        "pilots#one\t{count} pilot\n" +
+        "pilots#other\t{count} pilots\n" +
+        "pair\t{a} and {b}\n" +
+        "plain\tone\n" +
+        "plain#one\tnever\n" +
+        "npcs.warden\tThe Warden\n";
 
     [Theory]
     [InlineData(1, "1 pilot")]
@@ -37,10 +40,58 @@ public sealed class TextTests
         Assert.Equal("The Warden", I18n.Def("npcs", "warden"));
         Assert.Equal("drifter", I18n.Def("npcs", "drifter"));
         Assert.Equal(string.Empty, I18n.Def("npcs", ""));
-        Assert.Equal("Welcome to TARNELL", I18n.T("brand"));
         Assert.Equal("1,234,567", I18n.Number(1234567));
         I18n.SetLocale("de");
         Assert.Equal("-1.234.567", I18n.Number(-1234567));
+    }
+
+    [Theory]
+    [InlineData("brand\tWelcome to HALVORN\\nHalvorn\r\r", "brand", "Welcome to TARNELL\nTarnell")]
+    [InlineData("path\tC:\\\\nB", "path", "C:\\\nB")]
+    [InlineData("share\t\\\\\\\\server", "share", "\\\\server")]
+    [InlineData(" spaced key \t text \t tab ", " spaced key ", " text \t tab ")]
+    [InlineData("empty\t", "empty", "")]
+    public void ALineIsAKeyBeforeTheFirstTabAndAnUnescapedText(string line, string key, string expected)
+    {
+        using var host = Texts("other\tx\n" + line + "\nlast\ty");
+
+        Assert.Equal(expected, I18n.T(key));
+        Assert.Equal("x", I18n.T("other"));
+        Assert.Equal("y", I18n.T("last"));
+    }
+
+    [Fact]
+    public void LinesWithoutAKeyAreIgnored()
+    {
+        using var host = Texts("no tab here\n\tstarts with a tab\n\r\n\nkept\tyes\r\n");
+
+        Assert.Equal("yes", I18n.T("kept"));
+        Assert.False(I18n.Has("no tab here"));
+        Assert.False(I18n.Has(""));
+        Assert.False(I18n.Has("starts with a tab"));
+    }
+
+    [Fact]
+    public void ResourcesAreReadBaseExtraThenPartsAsListedAndTheLaterKeyWins()
+    {
+        var resources = new InMemory(
+            ("I18n/en.txt", "a\tbase\nb\tbase\nb\tbase, later line\n"),
+            ("I18n/extra-en.txt", "a\textra\nc\textra\n"),
+            ("I18n/parts/zeta-en.txt", "c\tzeta\nd\tzeta\n"),
+            ("I18n/parts/alpha-en.txt", "d\talpha\n"),
+            ("I18n/parts/golden.txt", "a\tgolden\n"),
+            ("I18n/parts/hud-en.json", "a\tjson\n"),
+            ("I18n/parts/hud-de.txt", "a\tdeutsch\n"));
+        using var host = new HeadlessHost(new HostSetup { Resources = resources });
+        I18n.Init(host.Resources, host.Preferences, "en");
+
+        I18n.SetLocale("en");
+        Assert.Equal(["extra", "base, later line", "zeta", "alpha"], new[] { "a", "b", "c", "d" }.Select(k => I18n.T(k)));
+
+        // German has neither a base nor an extra resource; what there is still loads.
+        I18n.SetLocale("de");
+        Assert.Equal("deutsch", I18n.T("a"));
+        Assert.Equal("b", I18n.T("b"));
     }
 
     [Theory]
@@ -50,7 +101,7 @@ public sealed class TextTests
     [InlineData("de", "en", "de")]
     public void TheStoredLanguageWinsAndOtherwiseTheSystemsWhenItIsGerman(string stored, string system, string expected)
     {
-        using var host = new HeadlessHost(new HostSetup { Resources = new Fixed(English) });
+        using var host = new HeadlessHost(new HostSetup { Resources = Both(English) });
         host.Preferences.SetString(I18n.LocalePreference, stored);
         I18n.Init(host.Resources, host.Preferences, system);
 
@@ -58,23 +109,26 @@ public sealed class TextTests
         Assert.Equal(stored, host.Preferences.GetString(I18n.LocalePreference));
     }
 
-    private static HeadlessHost Texts()
+    private static HeadlessHost Texts(string texts = English)
     {
-        var host = new HeadlessHost(new HostSetup { Resources = new Fixed(English) });
+        var host = new HeadlessHost(new HostSetup { Resources = Both(texts) });
         I18n.Init(host.Resources, host.Preferences, "en");
         I18n.SetLocale("en");
         return host;
     }
 
-    /// <summary>One area file, the same in both languages.</summary>
-    private sealed class Fixed(string json) : IResources
+    private static InMemory Both(string texts) => new(("I18n/en.txt", texts), ("I18n/de.txt", texts));
+
+    /// <summary>Text resources by path, listed in the order they were given, as a resource loader may list them.</summary>
+    private sealed class InMemory(params (string Path, string Text)[] files) : IResources
     {
-        public bool Exists(string path) => List(Path.GetDirectoryName(path) ?? "").Contains(path);
+        public bool Exists(string path) => ReadText(path) is not null;
 
         public byte[]? ReadBytes(string path) => ReadText(path) is { } text ? Encoding.UTF8.GetBytes(text) : null;
 
-        public string? ReadText(string path) => path.EndsWith("/texts.json", StringComparison.Ordinal) ? json : null;
+        public string? ReadText(string path) => files.FirstOrDefault(f => f.Path == path).Text;
 
-        public IReadOnlyList<string> List(string folder) => folder.StartsWith("I18n/", StringComparison.Ordinal) ? [folder + "/texts.json"] : [];
+        public IReadOnlyList<string> List(string folder) =>
+            [.. files.Select(f => f.Path).Where(p => p.StartsWith(folder + "/", StringComparison.Ordinal) && !p[(folder.Length + 1)..].Contains('/'))];
     }
 }

@@ -1,12 +1,14 @@
-using System.Text.Json;
 using System.Text.RegularExpressions;
+using Halvorn.Client.App;
 using Halvorn.Client.Net;
+using Halvorn.Engine.Storage;
 
 namespace Halvorn.Client.Tests.Content;
 
 /// <summary>
 /// The content check: every text key the code uses exists in both languages with the same placeholders, both
-/// languages hold the same keys, every text file reads, and every icon and art name in the code has its file.
+/// languages hold the same keys, no key is defined twice, no text is left in an old JSON file, and every icon and
+/// art name in the code has its file.
 /// </summary>
 public sealed partial class ContentCheckTests
 {
@@ -17,7 +19,13 @@ public sealed partial class ContentCheckTests
     {
         var root = RepositoryRoot();
         var problems = new List<string>();
-        var texts = locales.ToDictionary(l => l, l => ReadTexts(Path.Combine(root, "assets", "I18n", l), problems));
+        var assets = new FileResources(Path.Combine(root, "assets"));
+        var texts = locales.ToDictionary(l => l, l => ReadTexts(assets, l, problems));
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "assets", "I18n"), "*.json", SearchOption.AllDirectories))
+        {
+            problems.Add($"{Path.GetRelativePath(root, file)}: texts live in I18n/parts/<area>-<locale>.txt as key<TAB>text lines");
+        }
+
         var code = Directory.EnumerateFiles(Path.Combine(root, "client"), "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
             .ToDictionary(f => Path.GetRelativePath(root, f), File.ReadAllText);
@@ -68,29 +76,22 @@ public sealed partial class ContentCheckTests
     private static IEnumerable<string> ApiCodes() =>
         typeof(ApiException).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!);
 
-    private static Dictionary<string, string> ReadTexts(string folder, List<string> problems)
+    /// <summary>A language's texts, read from the same resources and in the same way as the game reads them.</summary>
+    private static Dictionary<string, string> ReadTexts(IResources assets, string locale, List<string> problems)
     {
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
+        var definedIn = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var path in I18n.CatalogResources(assets, locale))
         {
-            try
+            foreach (var (key, text) in I18n.Entries(assets.ReadText(path) ?? string.Empty))
             {
-                using var document = JsonDocument.Parse(File.ReadAllText(file));
-                foreach (var member in document.RootElement.EnumerateObject())
+                if (definedIn.TryGetValue(key, out var first))
                 {
-                    if (member.Value.ValueKind != JsonValueKind.String)
-                    {
-                        problems.Add($"{file}: \"{member.Name}\" is no text");
-                    }
-                    else if (!texts.TryAdd(member.Name, member.Value.GetString()!))
-                    {
-                        problems.Add($"{file}: \"{member.Name}\" is defined twice");
-                    }
+                    problems.Add($"{path}: \"{key}\" is defined twice (also in {first})");
                 }
-            }
-            catch (Exception e) when (e is JsonException or InvalidOperationException)
-            {
-                problems.Add($"{file} is no flat JSON object of texts: {e.Message}");
+
+                definedIn.TryAdd(key, path);
+                texts[key] = text;
             }
         }
 

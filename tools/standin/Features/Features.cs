@@ -35,6 +35,8 @@ internal sealed class FeatureSet
         ShipServices.Register(this);
         MapMarkers.Register(this);
         Standings.Register(this);
+        Structures.Register(this);
+        StaffConsole.Register(this);
     }
 
     public void On(ClientMessage.PayloadOneofCase kind, Handler handle, Refusal? refuse = null) => features[kind] = (handle, refuse);
