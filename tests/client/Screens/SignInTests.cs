@@ -28,6 +28,8 @@ public sealed class SignInTests
 
         var join = game.Button("Join this faction");
         Assert.False(join.EnabledInHierarchy);
+        // The cards carry the factions' names, not their ids.
+        Assert.True(game.HasText("The Tide") && game.HasText("Ember Reach"));
         game.Click(e => e.HasClass("fp-card"));
         game.Click("Join this faction");
         game.Until(() => game.Session.Phase == SessionPhase.Playing && !game.HasText("Choose your faction"), "playing with a faction");
