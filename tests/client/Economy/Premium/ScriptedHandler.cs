@@ -8,6 +8,8 @@ internal sealed class ScriptedHandler : HttpMessageHandler
 {
     private readonly Queue<Func<HttpRequestMessage, HttpResponseMessage>> answers = new();
 
+    private TaskCompletionSource? gate;
+
     public List<(string Method, string Url, string? Cookie, string Body)> Sent { get; } = [];
 
     public void Answer(int status, string body = "", params (string Name, string Value)[] headers) =>
@@ -22,6 +24,9 @@ internal sealed class ScriptedHandler : HttpMessageHandler
             return response;
         });
 
+    /// <summary>Holds every answer back until the returned gate is opened.</summary>
+    public TaskCompletionSource Hold() => gate = new TaskCompletionSource(TaskCreationOptions.None);
+
     public void Fail() => answers.Enqueue(_ => throw new HttpRequestException("refused"));
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
@@ -29,6 +34,11 @@ internal sealed class ScriptedHandler : HttpMessageHandler
         var body = request.Content is null ? string.Empty : await request.Content.ReadAsStringAsync(cancellationToken);
         var cookie = request.Headers.TryGetValues("Cookie", out var values) ? string.Join(";", values) : null;
         Sent.Add((request.Method.Method, request.RequestUri!.ToString(), cookie, body));
+        if (gate is not null)
+        {
+            await gate.Task;
+        }
+
         return answers.Dequeue()(request);
     }
 }
