@@ -80,9 +80,10 @@ internal sealed class PurchaseFixture : IDisposable
 
     public void Advance(double seconds)
     {
-        for (var left = seconds; left > 1e-9; left -= 0.5)
+        for (var left = seconds; left > 1e-9; left -= 0.25)
         {
-            Game.Host.Step(Math.Min(0.5, left));
+            Awaiters.Drain(null);
+            Game.Host.Step(Math.Min(0.25, left));
             Purchases.Update();
         }
     }
