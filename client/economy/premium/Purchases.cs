@@ -61,7 +61,9 @@ public sealed partial class Purchases : Component
     private bool subscribed;
 
     /// <param name="provider">The store's provider; none reads it from the build and the platform.</param>
-    internal Purchases(GameSession session, string? provider = null, PremiumApi? api = null)
+    /// <param name="api">The premium calls; none makes them over the session's API client.</param>
+    /// <param name="backend">The store of the store channel; none asks the registered factory.</param>
+    internal Purchases(GameSession session, string? provider = null, PremiumApi? api = null, IStoreBackend? backend = null)
     {
         this.session = session;
         this.api = api ?? new PremiumApi(() => session.Api);
@@ -69,7 +71,7 @@ public sealed partial class Purchases : Component
         Channel = provider.Length > 0 ? PurchaseChannel.Store : PurchaseChannel.Browser;
         if (Channel == PurchaseChannel.Store)
         {
-            store = StoreBackendFactory?.Invoke(provider) ?? new NoStoreBackend(provider);
+            store = backend ?? StoreBackendFactory?.Invoke(provider) ?? new NoStoreBackend(provider);
         }
 
         account = AccountId;

@@ -11,14 +11,9 @@ internal sealed class PurchaseFixture : IDisposable
     public PurchaseFixture(ScriptedStore? store = null, long account = 41)
     {
         Store = store;
-        if (store is not null)
-        {
-            Purchases.StoreBackendFactory = _ => store;
-        }
 
         Game.Session.Begin(new AccountInfo { id = account, username = "vela" });
-        Purchases = new Purchases(Game.Session, store?.Provider ?? string.Empty, new PremiumApi(() => Client, Http));
-        Purchases.StoreBackendFactory = null;
+        Purchases = new Purchases(Game.Session, store?.Provider ?? string.Empty, new PremiumApi(() => Client, Http), store);
         Purchases.Changed += () => Log.Add(Purchases.Phase + (Purchases.ErrorCode.Length > 0 ? " " + Purchases.ErrorCode : string.Empty));
         var catalogue = new Catalogue();
         catalogue.PremiumPackages.Add(Package("small", 100, 1));
