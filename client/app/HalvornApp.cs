@@ -282,7 +282,7 @@ public sealed partial class HalvornApp : Component
         Host.Add(new PanelComponent(Panel, compositor));
         uiRoot = Panel.Root;
         uiRoot.IgnorePointer = true;
-        foreach (var sheet in new[] { "UI/kit.css", "UI/hud.css", "UI/deck.css" })
+        foreach (var sheet in new[] { "UI/kit.css", "UI/hud.css", "UI/deck.css", "UI/shop.css" })
         {
             if (Host.Resources.Exists(sheet))
             {
