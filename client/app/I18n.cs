@@ -97,26 +97,13 @@ public static partial class I18n
     }
 
     /// <summary>
-    /// A server time in milliseconds since the Unix epoch as local date and time ("g") in the current locale; the
-    /// one conversion of server times to dates. Empty for no time: 0 or less, or a value outside the calendar.
+    /// A server time in milliseconds since the Unix epoch as local date and time ("g") in the current locale, through
+    /// the one conversion of server times to dates. Empty for no time: 0 or less, or a value outside the calendar.
     /// </summary>
     public static string LocalTime(long unixMs, TimeZoneInfo zone)
     {
         ArgumentNullException.ThrowIfNull(zone);
-        if (unixMs <= 0 || unixMs > DateTimeOffset.MaxValue.ToUnixTimeMilliseconds())
-        {
-            return string.Empty;
-        }
-
-        try
-        {
-            return TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(unixMs), zone).ToString("g", Culture);
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            // The last hours of the calendar in UTC can lie beyond it in a zone east of Greenwich.
-            return string.Empty;
-        }
+        return unixMs > 0 && ServerTime.Local(unixMs, zone) is { } local ? local.ToString("g", Culture) : string.Empty;
     }
 
     /// <summary>An integer with grouped thousands in the style of the current locale.</summary>

@@ -51,8 +51,7 @@ public static class ServerTime
             : local.Value.ToString(I18n.Locale == "de" ? "dd.MM. HH:mm" : "MMM d, HH:mm", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The culture's general short date and time ("g"); "" for a time outside the calendar.</summary>
-    public static string General(long unixMs, TimeZoneInfo zone) =>
-        Local(unixMs, zone) is { } local ? local.ToString("g", I18n.Culture) : string.Empty;
+    /// <summary>The culture's general short date and time ("g"); "" for no time: 0 or less, or outside the calendar.</summary>
+    public static string General(long unixMs, TimeZoneInfo zone) => I18n.LocalTime(unixMs, zone);
 
 }

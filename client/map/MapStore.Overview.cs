@@ -180,7 +180,9 @@ public sealed partial class MapStore
 
     private Landmark? Nearest(Func<Landmark, bool> fits)
     {
-        var (x, y) = session.HasSelf ? (session.Self.X, session.Self.Y) : (0.0, 0.0);
+        // Without an own ship there is nothing to measure from: every fitting landmark is as near, so the first wins.
+        var hasSelf = session.HasSelf;
+        var (x, y) = hasSelf ? (session.Self.X, session.Self.Y) : (0.0, 0.0);
         Landmark? best = null;
         var bestDistance = double.PositiveInfinity;
         foreach (var landmark in session.Landmarks)
@@ -190,7 +192,7 @@ public sealed partial class MapStore
                 continue;
             }
 
-            var distance = ((landmark.X - x) * (landmark.X - x)) + ((landmark.Y - y) * (landmark.Y - y));
+            var distance = hasSelf ? ((landmark.X - x) * (landmark.X - x)) + ((landmark.Y - y) * (landmark.Y - y)) : 0.0;
             if (best is null || distance < bestDistance)
             {
                 (best, bestDistance) = (landmark, distance);

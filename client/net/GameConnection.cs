@@ -37,9 +37,16 @@ public sealed class GameConnection
     private int closeCode;
     private string closeReason = string.Empty;
     private int closing;
+    private readonly Func<long> clockMs;
 
-    public GameConnection(string url)
+    /// <param name="url">The game socket's address.</param>
+    /// <param name="clockMs">
+    /// The wall clock, in Unix milliseconds, that stamps the pings: the one the answers' round trips are measured
+    /// against. Read on a pool thread. The system clock when none is given.
+    /// </param>
+    public GameConnection(string url, Func<long>? clockMs = null)
     {
+        this.clockMs = clockMs ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         _ = Task.Run(() => Run(url));
     }
 
@@ -191,7 +198,7 @@ public sealed class GameConnection
         {
             while (!cts.IsCancellationRequested)
             {
-                Send(new ClientMessage { Ping = new Ping { ClientTimeUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() } });
+                Send(new ClientMessage { Ping = new Ping { ClientTimeUnixMs = clockMs() } });
                 await Task.Delay(PingIntervalMs, cts.Token).ConfigureAwait(false);
             }
         }

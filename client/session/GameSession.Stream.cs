@@ -292,7 +292,7 @@ public sealed partial class GameSession
     private void OnPong(Pong pong)
     {
         // The connection stamps its pings with the same clock.
-        var wall = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var wall = (IsAttached ? Host.Platform.Now : DateTimeOffset.UtcNow).ToUnixTimeMilliseconds();
         PingMs = (int)Math.Clamp(wall - pong.ClientTimeUnixMs, 0, int.MaxValue);
     }
 }

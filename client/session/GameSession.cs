@@ -583,7 +583,9 @@ public sealed partial class GameSession : Component
             return;
         }
 
-        connection = new GameConnection(url);
+        // The pings carry the host's clock, the one the stores measure their round trips and server clocks with.
+        var platform = IsAttached ? Host.Platform : null;
+        connection = new GameConnection(url, platform is null ? null : () => platform.Now.ToUnixTimeMilliseconds());
     }
 
     /// <summary>Reads the status first, handles every message in the inbox, and only then the close.</summary>

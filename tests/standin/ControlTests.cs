@@ -197,8 +197,9 @@ public sealed class ControlTests : IAsyncLifetime
     {
         await using var live = await StandInServer.StartAsync();
         await using var client = await GameClient.Join(live, "rook", "rook");
-        await client.Until(c => c.Deltas.Count > 0);
-        var first = client.Deltas.Count;
+        // Until the client's first acknowledgement is back, every delta is a key frame.
+        await client.Until(c => c.Deltas.Any(d => d.BaselineTick != 0));
+        var first = client.Deltas.FindIndex(d => d.BaselineTick != 0);
         var bots = client.Deltas[0].Identities.Where(i => i.EntityId != client.Welcome!.EntityId).Select(i => i.EntityId).ToList();
         var start = bots.ToDictionary(id => id, id => (client.World[id].X, client.World[id].Y));
         await client.Until(c => c.Deltas.Count >= first + 20);

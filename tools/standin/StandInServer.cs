@@ -237,6 +237,7 @@ public sealed partial class StandInServer : IAsyncDisposable
             connection.Send(new ServerMessage { PlayerState = pilot.State.Clone() });
             connection.Send(SectorChat.History(game.SectorOf(pilot)));
             game.Welcomed(pilot);
+            game.SendSectorLists(pilot);
             pilot.StateDirty = false;
         });
         try

@@ -51,6 +51,10 @@ public sealed class PriceRulesTests
         { "kind 0 is none", 95, new Discount { Kind = DiscountKind.Unspecified, Amount = 10 }, 95, 95, 95, false, false },
         { "10 % of 95 cuts 9", 95, new Discount { Kind = DiscountKind.Percent, Amount = 10 }, 95, 86, 86, true, false },
         { "a fixed cut above the price gives 0", 30, new Discount { Kind = DiscountKind.Fixed, Amount = 50 }, 30, 0, 0, true, false },
+        { "33 % of 10 cuts 3.3, floored to 3", 10, new Discount { Kind = DiscountKind.Percent, Amount = 33 }, 10, 7, 7, true, false },
+        { "150 % leaves nothing to pay", 100, new Discount { Kind = DiscountKind.Percent, Amount = 150 }, 100, 0, 0, true, false },
+        { "a fixed 20.9 cuts 20", 100, new Discount { Kind = DiscountKind.Fixed, Amount = 20.9 }, 100, 80, 80, true, false },
+        { "starting this very second", 100, new Discount { Kind = DiscountKind.Percent, Amount = 20, ValidFrom = Now, ValidUntil = Now }, 100, 80, 80, true, false },
         { "running to this very second", 100, new Discount { Kind = DiscountKind.Percent, Amount = 20, ValidUntil = Now }, 100, 80, 80, true, false },
         { "closed a second ago: the price alone", 100, new Discount { Kind = DiscountKind.Percent, Amount = 20, ValidUntil = Now - 1 }, 100, 100, 100, false, false },
         { "upcoming", 100, new Discount { Kind = DiscountKind.Percent, Amount = 20, ValidFrom = Now + 60 }, 100, 100, 80, false, true },
@@ -65,6 +69,17 @@ public sealed class PriceRulesTests
         var quote = Quote.Of(price, discount, Now);
 
         Assert.True((list, now, lowest, discounted, upcoming) == (quote.List, quote.Now, quote.Lowest, quote.Discounted, quote.Upcoming), why);
+    }
+
+    [Theory]
+    [MemberData(nameof(Quotes))]
+    public void TheStandInChargesThePriceTheShopShows(string why, long price, Discount? discount, long list, long now, long lowest, bool discounted, bool upcoming)
+    {
+        _ = (list, lowest, discounted, upcoming);
+
+        var charged = Halvorn.StandIn.Features.Shop.UnitPrice([P(Currency.Money, price)], Currency.Money, discount, Now);
+
+        Assert.True(now == charged, why + ": charged " + charged);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Halvorn.Client.App;
 using Halvorn.Client.Economy;
+using Halvorn.Client.Hud;
 using Halvorn.Client.Tests.Session;
 using Tarnell.V1;
 using Outgoing = Tarnell.V1.ClientMessage.PayloadOneofCase;
@@ -49,6 +50,26 @@ public sealed class ShopAgainstServerTests
         Assert.Equal((ShopActionKind.BuyModule, "insufficient_funds"), (answer!.Kind, answer.Reason));
         Assert.Equal(1000, game.Session.Player!.Money);
         Assert.DoesNotContain(game.Session.Player.OwnedModules, m => m.ModuleId == "laser_coil_1");
+    }
+
+    [Fact]
+    public void TheServerClocksFollowTheServerWhateverTheDeviceClockSays()
+    {
+        using var game = TestGame.Start();
+        game.Host.Now = new DateTimeOffset(2031, 3, 9, 8, 0, 0, TimeSpan.Zero);
+        var desk = ShopDesk.For(game.Session);
+        var station = new StationStore(game.Session);
+        var events = EventStore.For(game.Session);
+        game.Playing();
+        game.Until(() => station.ClockSynced, "a pong");
+        game.For(TimeSpan.FromMilliseconds(1500));
+
+        const long slackMs = 2000;
+        var server = game.Server.Clock.NowUnixMs;
+        Assert.InRange(desk.ServerNowUnixSeconds * 1000, server - slackMs, server + slackMs);
+        Assert.InRange(station.ServerNowMs(), server - slackMs, server + slackMs);
+        Assert.InRange(events.ServerNowMs, server - slackMs, server + slackMs);
+        Assert.InRange(game.Session.PingMs, 0, (int)slackMs);
     }
 
     [Fact]
@@ -123,7 +144,6 @@ public sealed class ShopAgainstServerTests
     public void ARefineryJobRunsCanBeFinishedForGemsAndIsCollected()
     {
         using var game = TestGame.Start();
-        game.Host.Now = DateTimeOffset.UtcNow;
         game.Server.SetUpPlayer(game.Username, p => p.Cargo.Add(new CargoHolding { ResourceId = "ore", Count = 20 }));
         game.Playing();
         var store = new StationStore(game.Session);

@@ -173,6 +173,19 @@ public sealed class MapStoreTests
     }
 
     [Fact]
+    public void WithoutAnOwnShipTheFirstFittingLandmarkIsTheTarget()
+    {
+        using var game = new OfflineGame();
+        var store = new MapStore(game.Session);
+        var far = new Landmark { Kind = LandmarkKind.Deposit, Id = "far", ResourceId = "ore", X = 4000, Y = 4000 };
+        var nearOrigin = new Landmark { Kind = LandmarkKind.Deposit, Id = "near", ResourceId = "ore", X = 10, Y = 10 };
+        game.Welcome("a", far, nearOrigin);
+
+        Assert.True(store.QuestTarget(new QuestInfo { ConditionKind = QuestConditionKind.DeliverResource, ConditionTarget = "ore" }, out var target));
+        Assert.Same(far, target);
+    }
+
+    [Fact]
     public void TheMarkerPackOfferRedrawsOnlyWhenItsPriceOrAffordabilityChanges()
     {
         using var game = new OfflineGame();

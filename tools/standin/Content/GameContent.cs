@@ -14,8 +14,10 @@ public sealed class GameContent
     public static readonly IReadOnlyList<string> LegalPageKeys = ["impressum", "datenschutz", "agb", "widerruf"];
 
     private GameContent(Catalogue catalogue, IReadOnlyList<SectorDefinition> sectors, IReadOnlyDictionary<string, NpcStats> npcs,
-        IReadOnlyList<SeedAccount> accounts, PlayerState starter, IReadOnlyDictionary<string, string> legalPages, string legalStyle)
+        IReadOnlyList<SeedAccount> accounts, PlayerState starter, IReadOnlyDictionary<string, string> legalPages, string legalStyle,
+        IReadOnlyList<SectorStructureSeed> structures)
     {
+        Structures = structures;
         LegalPages = legalPages;
         LegalStyle = legalStyle;
         Catalogue = catalogue;
@@ -24,6 +26,9 @@ public sealed class GameContent
         Accounts = accounts;
         Starter = starter;
     }
+
+    /// <summary>The structures and territory holders that each sector starts with.</summary>
+    public IReadOnlyList<SectorStructureSeed> Structures { get; }
 
     /// <summary>The catalogue sent to clients; its version is derived from its content.</summary>
     public Catalogue Catalogue { get; }
@@ -72,7 +77,13 @@ public sealed class GameContent
 
         var style = Path.Combine(directory, "legal", "legal.css");
 
-        return new GameContent(catalogue, sectors, npcs, accounts, starter, legal, File.Exists(style) ? File.ReadAllText(style) : "");
+        var structures = Path.Combine(directory, "structures.json");
+        var seeds = File.Exists(structures)
+            ? JsonSerializer.Deserialize<StructureSeedFile>(File.ReadAllText(structures), Http.ApiRoutes.Json)!.Sectors
+            : [];
+
+        return new GameContent(catalogue, sectors, npcs, accounts, starter, legal, File.Exists(style) ? File.ReadAllText(style) : "",
+            seeds);
     }
 
     public bool HasFaction(string id) => Catalogue.Factions.Any(f => f.Id == id && !f.Npc);
@@ -95,6 +106,11 @@ public sealed class GameContent
     public AbilityInfo? Ability(string id) => Catalogue.Abilities.FirstOrDefault(a => a.Id == id);
 
     public ResourceInfo? Resource(string id) => Catalogue.Resources.FirstOrDefault(r => r.Id == id);
+
+    public StructureInfo? Structure(string id) => Catalogue.Structures.FirstOrDefault(s => s.Id == id);
+
+    /// <summary>The 1-based position of a design in the catalogue, as the world stream names it; 0 for none.</summary>
+    public uint DesignIndex(string id) => (uint)(Catalogue.Designs.ToList().FindIndex(d => d.Id == id) + 1);
 
     // The version is a hash of everything else, so that any change of the data gives a new one.
     private static string VersionOf(Catalogue catalogue)

@@ -36,6 +36,8 @@ internal sealed class FeatureSet
         ShipServices.Register(this);
         MapMarkers.Register(this);
         Standings.Register(this);
+        Structures.Register(this);
+        StaffConsole.Register(this);
         Premium.Register(this);
     }
 

@@ -43,7 +43,7 @@ internal static class Shop
             return null;
         }
         var amount = price.Amount;
-        var running = discount is { Amount: > 0 } d && (d.ValidFrom <= 0 || d.ValidFrom <= nowUnixSeconds)
+        var running = discount is { Kind: DiscountKind.Percent or DiscountKind.Fixed, Amount: > 0 } d && (d.ValidFrom <= 0 || d.ValidFrom <= nowUnixSeconds)
             && (d.ValidUntil <= 0 || d.ValidUntil >= nowUnixSeconds);
         if (!running || (discount!.Kind == DiscountKind.Fixed && currency == Currency.Premium))
         {

@@ -22,6 +22,7 @@ internal sealed class Entity(ulong id, EntityKind kind)
     public ulong Owner { get; set; }
     public uint NpcRank { get; set; }
     public uint NpcType { get; set; }
+    public uint DesignIndex { get; set; }
 
     /// <summary>Collision radius in world units, for hits, pick-ups and spacing.</summary>
     public double Radius { get; set; } = 20;
@@ -33,13 +34,13 @@ internal sealed class Entity(ulong id, EntityKind kind)
     public double DistanceTo(Entity other) => DistanceTo(other.X, other.Y);
 
     public EntityValues Values => new(Kind, X, Y, Vx, Vy, Rotation, Hull, MaxHull, Shield, MaxShield, Amount, Invulnerable,
-        ShipType, Owner, NpcRank, NpcType);
+        ShipType, Owner, NpcRank, NpcType, DesignIndex);
 }
 
 /// <summary>The replicated values of an entity at one tick, compared field by field to write deltas.</summary>
 internal readonly record struct EntityValues(EntityKind Kind, double X, double Y, double Vx, double Vy, double Rotation,
     int Hull, int MaxHull, int Shield, int MaxShield, long Amount, bool Invulnerable, uint ShipType, ulong Owner,
-    uint NpcRank, uint NpcType)
+    uint NpcRank, uint NpcType, uint DesignIndex)
 {
     /// <summary>The record that turns <paramref name="baseline"/> into these values; a new entity when there is none.</summary>
     public EntityDelta DeltaFrom(ulong id, EntityValues? baseline)
@@ -65,6 +66,7 @@ internal readonly record struct EntityValues(EntityKind Kind, double X, double Y
         if (Owner != was.Owner) { delta.OwnerEntityId = Owner; }
         if (NpcRank != was.NpcRank) { delta.NpcRank = NpcRank; }
         if (NpcType != was.NpcType) { delta.NpcType = NpcType; }
+        if (DesignIndex != was.DesignIndex) { delta.DesignIndex = DesignIndex; }
         return delta;
     }
 }

@@ -15,6 +15,7 @@ internal sealed partial class Game
     private const double BotFireInterval = 0.6;
 
     private const int BotsPerSector = 3;
+    private const int RocketEvery = 3;
 
     private static readonly (string Name, string Faction)[] botPilots =
     [
@@ -157,7 +158,9 @@ internal sealed partial class Game
         if (brain.Cooldown <= 0 && distance <= brain.Stats.Range)
         {
             brain.Cooldown = brain.Stats.FireRate > 0 ? 1 / brain.Stats.FireRate : 1;
-            Shoot(sector, e, prey, brain.Stats.Damage, "npc_laser");
+            // Elites and bosses fire a rocket with every third shot, the others only beams.
+            var rocket = brain.Stats.Rank > 0 && ++brain.Shots % RocketEvery == 0;
+            Shoot(sector, e, prey, brain.Stats.Damage * (rocket ? 2 : 1), rocket ? "npc_rocket" : "npc_laser");
         }
     }
 
@@ -205,6 +208,7 @@ internal sealed partial class Game
             Shield = ship.Hull / 4,
             MaxShield = ship.Hull / 4,
             ShipType = Content.ShipIndex(ship.Id),
+            DesignIndex = BotDesign(ship.Id, index),
             Radius = ship.CollisionRadius,
         };
         var bot = new ScriptedPilot(e, name, faction, level, route);

@@ -32,7 +32,9 @@ internal sealed partial class Game
         {
             var sector = new Sector(definition);
             sectors[sector.Id] = sector;
+            AddLandmarkEntities(sector);
             PopulateNpcs(sector);
+            SeedStructures(sector);
         }
         if (options.ScriptedPilots)
         {
@@ -135,6 +137,7 @@ internal sealed partial class Game
         welcome.EntityId = pilot.Ship.Id;
         welcome.IsAdmin = pilot.Account.IsAdmin;
         welcome.StaffRole = pilot.Account.IsAdmin ? pilot.Account.StaffRole : "";
+        Features.StaffConsole.Describe(welcome, pilot);
         welcome.IsDemo = pilot.Account.IsDemo;
         if (pilot.Account.IsDemo)
         {
@@ -160,6 +163,7 @@ internal sealed partial class Game
         pilot.Stream.Restart();
         pilot.Connection?.Send(new ServerMessage { Welcome = WelcomeFor(pilot) });
         Welcomed(pilot);
+        SendSectorLists(pilot);
         pilot.StateDirty = true;
     }
 
@@ -178,6 +182,7 @@ internal sealed partial class Game
             StepBots(sector);
             StepNpcs(sector);
             StepProjectiles(sector);
+            StepStructures(sector);
             ExpireDrops(sector);
         }
         DrainMarkets();
@@ -216,6 +221,7 @@ internal sealed partial class Game
 
         var e = pilot.Ship;
         e.ShipType = Content.ShipIndex(ship.Id);
+        e.DesignIndex = DesignIndexOf(state, ship.Id);
         e.MaxHull = ship.Hull;
         e.MaxShield = ship.Hull / 4 + (int)Bonus(ModuleKind.Shield, "");
         e.Radius = ship.CollisionRadius > 0 ? ship.CollisionRadius : 20;

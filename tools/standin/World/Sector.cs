@@ -86,6 +86,9 @@ internal sealed class NpcBrain(string type, NpcStats stats, NPCInfo info, double
     public double Cooldown { get; set; }
     public double RespawnIn { get; set; }
     public double RoamIn { get; set; }
+
+    /// <summary>Shots fired since it came into the world.</summary>
+    public int Shots { get; set; }
 }
 
 /// <summary>A pilot run by the server, who flies a round of waypoints and fights what crosses its path.</summary>

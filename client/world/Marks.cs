@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Halvorn.Client.World;
+
+/// <summary>Where the world view's bars, markers and labels go, apart from the sprites that show them.</summary>
+public static class Marks
+{
+    /// <summary>Seconds the move-target ring takes to shrink away.</summary>
+    public const float MoveRingSeconds = 0.55f;
+
+    private const float BarWidthPerSize = 1.3f;
+    private const float MostBarWidth = 150;
+    private const float LargeCraft = 160;
+
+    /// <summary>One bar: the back centred at (0, y), the fill growing from its left edge.</summary>
+    public readonly record struct Bar(Vector2 BackPosition, Vector2 BackScale, Vector2 FillPosition, Vector2 FillScale);
+
+    /// <summary>The hull and shield bars' size and height above an entity of a drawn size.</summary>
+    public static (float Width, float Height, float Y) EntityBars(float size) =>
+        (MathF.Min(size * BarWidthPerSize, MostBarWidth), size > LargeCraft ? 5 : 3.2f, (size * 0.5f) + 9);
+
+    public static Bar Layout(float width, float height, float y, float fraction) => new(
+        new Vector2(0, y),
+        new Vector2(width, height),
+        new Vector2((width * fraction / 2) - (width / 2), y),
+        new Vector2(MathF.Max(0.001f, width * fraction), height));
+
+    /// <summary>The target brackets' size: half as large again as the target, at least 48, breathing by 2.</summary>
+    public static float BracketScale(float size, float time) => MathF.Max(size * 1.5f, 48) + (2 * MathF.Sin(5 * time));
+
+    /// <summary>The move-target ring's size and alpha a while after it started; none once it is gone.</summary>
+    public static (float Scale, float Alpha)? MoveRing(float sinceStart)
+    {
+        var u = sinceStart / MoveRingSeconds;
+        return u < 1 ? (34 - (24 * Math.Clamp(u, 0, 1)), 1 - u) : null;
+    }
+
+    /// <summary>
+    /// A label's left and top for a panel point: centred across, and hung below (anchor 0), centred on (0.5) or set on
+    /// top of (1) the point. A size not yet laid out counts as zero.
+    /// </summary>
+    public static Vector2 LabelOrigin(Vector2 panelPoint, float width, float height, float anchor) =>
+        new(panelPoint.X - (Resolved(width) / 2), panelPoint.Y - (Resolved(height) * anchor));
+
+    private static float Resolved(float length) => float.IsNaN(length) ? 0 : length;
+}

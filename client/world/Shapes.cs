@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Numerics;
+using Halvorn.Client.App;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Scene;
+using Halvorn.Engine.Storage;
+
+namespace Halvorn.Client.World;
+
+/// <summary>
+/// The small white-with-alpha sprites that the world view is drawn from, tinted by their renderer, and the hand-drawn
+/// world art. Every sprite is built or loaded once per run; a missing art name is remembered as missing.
+/// </summary>
+public static class Shapes
+{
+    private static readonly Dictionary<string, Sprite?> cache = new(StringComparer.Ordinal);
+    private static IResources? resources;
+    private static GraphicsDevice? device;
+    private static Material? spriteMaterial;
+    private static Material? additiveMaterial;
+
+    /// <summary>An alpha function over the sprite's square, x to the right and y upward, both in −1..1.</summary>
+    public delegate float Alpha(float x, float y);
+
+    public static Sprite White => Build("white", 4, static (_, _) => 1);
+
+    public static Sprite Disc => Build("disc", 64, static (x, y) => 24 * (1 - R(x, y)));
+
+    public static Sprite Glow => Build("glow", 64, static (x, y) => Square(Math.Clamp(1 - R(x, y), 0, 1)));
+
+    public static Sprite Beam => Build("beam", 64, static (x, y) => Math.Clamp(12 * (1 - MathF.Abs(x)), 0, 1) * MathF.Exp(-9 * y * y));
+
+    public static Sprite Brackets => Build("brackets", 256, static (x, y) =>
+    {
+        var m = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        var s = MathF.Min(MathF.Abs(x), MathF.Abs(y));
+        return MathF.Min(MathF.Min(128 * (1 - m), 128 * (m - 0.955f)), 128 * (s - 0.56f));
+    });
+
+    public static Sprite Diamond => Build("diamond", 64, static (x, y) => 20 * (1 - MathF.Abs(x) - MathF.Abs(y)));
+
+    public static Sprite Box => Build("box", 32, static (x, y) => MathF.Max(MathF.Abs(x), MathF.Abs(y)) < 0.8f ? 1 : 0);
+
+    /// <summary>A triangle pointing along +x: apex at (1, 0), base at x = −0.9 with half-height 0.76.</summary>
+    public static Sprite Triangle => Build("triangle", 64, static (x, y) => MathF.Min(20 * ((0.4f * (1 - x)) - MathF.Abs(y)), 20 * (x + 0.9f)));
+
+    /// <summary>Every procedural sprite by its key, and every world art look-up by "world/" and its name, a miss included.</summary>
+    public static IReadOnlyDictionary<string, Sprite?> Cache => cache;
+
+    /// <summary>The shared material of ordinary alpha-blended sprites; none while its shader is missing.</summary>
+    public static Material? SpriteMaterial => spriteMaterial ??= LoadMaterial("HalvornSprite");
+
+    /// <summary>The shared material of glows and energy, drawn additively; none while its shader is missing.</summary>
+    public static Material? AdditiveMaterial => additiveMaterial ??= LoadMaterial("HalvornSpriteAdditive");
+
+    /// <summary>Where world art and the sprite shaders are loaded from; set once at start-up.</summary>
+    public static void UseResources(IResources source) => resources = source;
+
+    /// <summary>The device the shared materials' shaders are built for; set once the window exists.</summary>
+    public static void UseDevice(GraphicsDevice graphics) => device = graphics;
+
+    /// <summary>A new sprite object under a parent, at its origin with unit scale, with one of the two shared materials.</summary>
+    public static SpriteNode NewSprite(string name, Node parent, Sprite? sprite, int sortingOrder, bool additive) =>
+        new(name, parent, sprite) { SortingOrder = sortingOrder, Material = additive ? AdditiveMaterial : SpriteMaterial };
+
+    /// <summary>A material of its own, copied from the sprite material, for a texture that is not a sprite; the caller owns it.</summary>
+    public static Material? SpriteMaterialWith(Texture texture) =>
+        SpriteMaterial is { } shared ? new Material(shared) { MainTexture = texture } : null;
+
+    /// <summary>Scales a sprite object so that the larger side of its sprite spans <paramref name="size"/> world units.</summary>
+    public static void Fit(SpriteNode node, float size)
+    {
+        if (FitScale(node.Sprite, size) is { } scale)
+        {
+            node.LocalScale = scale;
+        }
+    }
+
+    /// <summary>A ring from radius 1 − t to 1; thicknesses written alike with three decimals share one sprite.</summary>
+    public static Sprite Ring(float t) =>
+        Build("ring" + Decimals(t), 256, (x, y) => MathF.Min(96 * (1 - R(x, y)), 96 * (R(x, y) + t - 1)));
+
+    /// <summary>A ring of thickness t cut into n dashes, each covering about the first 62 % of its angular period.</summary>
+    public static Sprite DashedRing(float t, int n) =>
+        Build("dashed" + Decimals(t) + "_" + n.ToString(CultureInfo.InvariantCulture), 512, (x, y) =>
+        {
+            var r = R(x, y);
+            var u = n * MathF.Atan2(y, x) / 6.2831855f;
+            var a = u - MathF.Floor(u);
+            return MathF.Min(MathF.Min(192 * (1 - r), 192 * (r + t - 1)), (12 * (0.5f - MathF.Abs(a - 0.3f))) - 2.2f);
+        });
+
+    /// <summary>The cached sprite of the key, else one built from the alpha function at N × N pixels, 1 world unit square.</summary>
+    public static Sprite Build(string key, int n, Alpha alpha)
+    {
+        if (cache.TryGetValue(key, out var cached) && cached is not null)
+        {
+            return cached;
+        }
+
+        var texture = new Texture2D(n, n) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
+        Fill(texture.Pixels, n, alpha);
+        texture.Apply(makeNoLongerReadable: true);
+        var sprite = new Sprite(texture, n);
+        cache[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>The white pixels of an alpha function, row 0 at the bottom, each sampled at its centre.</summary>
+    public static void Fill(Span<Color32> pixels, int n, Alpha alpha)
+    {
+        for (var row = 0; row < n; row++)
+        {
+            var y = (2 * (row + 0.5f) / n) - 1;
+            for (var column = 0; column < n; column++)
+            {
+                var x = (2 * (column + 0.5f) / n) - 1;
+                var a = Math.Clamp(alpha(x, y), 0, 1);
+                pixels[(row * n) + column] = new Color32(255, 255, 255, (byte)(a * 255));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The world art of a name, from "World/"; none when missing, and a miss is remembered. A name that leaves the art
+    /// folder (a path, a parent step, a drive) counts as missing, whatever the server sends.
+    /// </summary>
+    public static Sprite? World(string? name)
+    {
+        var key = "world/" + name;
+        if (cache.TryGetValue(key, out var known))
+        {
+            return known;
+        }
+
+        var sprite = IsPlainName(name) && resources is not null ? Images.LoadSprite(resources, "World/" + name) : null;
+        cache[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>The uniform scale at which the larger side of a sprite spans <paramref name="size"/> world units; none without a sprite.</summary>
+    public static Vector3? FitScale(Sprite? sprite, float size)
+    {
+        if (sprite is null)
+        {
+            return null;
+        }
+
+        var scale = size / MathF.Max(sprite.Size.X, sprite.Size.Y);
+        return new Vector3(scale, scale, 1);
+    }
+
+    /// <summary>An art name is one plain file name: no separator, no parent step, no drive, nothing hidden.</summary>
+    public static bool IsPlainName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && !name.StartsWith('.');
+
+    private static Material? LoadMaterial(string name)
+    {
+        if (device is null || resources?.ReadText(Art.ShaderPath(name)) is not { } source)
+        {
+            return null;
+        }
+
+        return new Material(Shader.FromSource(device, name, source));
+    }
+
+    private static float R(float x, float y) => MathF.Sqrt((x * x) + (y * y));
+
+    private static float Square(float v) => v * v;
+
+    private static string Decimals(float t) => t.ToString("F3", CultureInfo.InvariantCulture);
+}

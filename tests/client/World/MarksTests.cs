@@ -1,0 +1,41 @@
+using System.Numerics;
+using Halvorn.Client.World;
+
+namespace Halvorn.Client.Tests.World;
+
+/// <summary>Bars, markers and labels sit where they should around an entity.</summary>
+public sealed class MarksTests
+{
+    [Theory]
+    [InlineData(40, 52, 3.2f, 29)]
+    [InlineData(160, 150, 3.2f, 89)]
+    [InlineData(200, 150, 5, 109)]
+    public void BarsWidenWithTheCraftUpToALimitAndThickenForLargeOnes(float size, float width, float height, float y) =>
+        Assert.Equal((width, height, y), Marks.EntityBars(size));
+
+    [Fact]
+    public void AFillGrowsFromTheBacksLeftEdgeAndNeverVanishes()
+    {
+        var half = Marks.Layout(100, 3, 20, 0.5f);
+        Assert.Equal((new Vector2(0, 20), new Vector2(100, 3)), (half.BackPosition, half.BackScale));
+        Assert.Equal((new Vector2(-25, 20), new Vector2(50, 3)), (half.FillPosition, half.FillScale));
+        Assert.Equal(0.001f, Marks.Layout(100, 3, 20, 0).FillScale.X);
+    }
+
+    [Fact]
+    public void TheMoveRingShrinksFromThirtyFourToTenAndIsGoneAfterItsTime()
+    {
+        Assert.Equal((34f, 1f), Marks.MoveRing(0));
+        Assert.Null(Marks.MoveRing(0.55f));
+        Assert.Null(Marks.MoveRing(10.55f));
+        Assert.Equal(48, Marks.BracketScale(20, 0));
+    }
+
+    [Fact]
+    public void ALabelNotYetLaidOutIsPlacedAsIfItHadNoSize()
+    {
+        Assert.Equal(new Vector2(100, 50), Marks.LabelOrigin(new Vector2(100, 50), float.NaN, float.NaN, 1));
+        Assert.Equal(new Vector2(80, 40), Marks.LabelOrigin(new Vector2(100, 50), 40, 10, 1));
+        Assert.Equal(new Vector2(80, 50), Marks.LabelOrigin(new Vector2(100, 50), 40, 10, 0));
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using System.Text;
+using Halvorn.Client.World;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Scene;
+using Halvorn.Engine.Storage;
+
+namespace Halvorn.Client.Tests.World;
+
+/// <summary>The procedural sprites' pixels and keys, the world art's one look-up, and fitting a sprite to a size.</summary>
+public sealed class ShapeTests
+{
+    [Fact]
+    public void ShapesAreWhiteWithTheAlphaTheirEdgesNeed()
+    {
+        Assert.All(Alphas(Shapes.White), a => Assert.Equal(255, a));
+        foreach (var sprite in new[] { Shapes.Disc, Shapes.Glow, Shapes.Diamond })
+        {
+            var texture = (Texture2D)sprite.Texture;
+            var last = texture.Width - 1;
+            Assert.All(new[] { (0, 0), (0, last), (last, 0), (last, last) }, c => Assert.Equal(0, texture.GetPixel(c.Item1, c.Item2).A));
+            Assert.Equal(new Vector2(1, 1), sprite.Size);
+        }
+
+        var beam = (Texture2D)Shapes.Beam.Texture;
+        Assert.All(new[] { 31, 32 }, row => Assert.Equal(254, beam.GetPixel(32, row).A));
+        Assert.All(Alphas(Shapes.Box), a => Assert.True(a is 0 or 255));
+        Assert.Equal(255, ((Texture2D)Shapes.Triangle.Texture).GetPixel(40, 32).A);
+        Assert.Equal(0, ((Texture2D)Shapes.Triangle.Texture).GetPixel(40, 60).A);
+    }
+
+    [Fact]
+    public void ThicknessesWrittenAlikeShareOneRingAndDashesCutTheBand()
+    {
+        Assert.Same(Shapes.Ring(0.0501f), Shapes.Ring(0.0504f));
+        Assert.NotSame(Shapes.Ring(0.05f), Shapes.Ring(0.1f));
+        Assert.Same(Shapes.DashedRing(0.25f, 6), Shapes.DashedRing(0.25f, 6));
+
+        var dashed = (Texture2D)Shapes.DashedRing(0.25f, 6).Texture;
+        var onBand = 512 - 30;
+        Assert.Equal(255, dashed.GetPixel(onBand, 256 + 60).A);
+        Assert.Equal(0, dashed.GetPixel(256, 256).A);
+    }
+
+    [Fact]
+    public void WorldArtIsLookedUpOnceAndANameLeavingItsFolderIsMissing()
+    {
+        var art = new CountingArt();
+        Shapes.UseResources(art);
+        var name = "test-missing-" + Guid.NewGuid().ToString("N");
+        Assert.Null(Shapes.World(name));
+        var searched = art.Lookups;
+        Assert.Null(Shapes.World(name));
+        Assert.Equal(searched, art.Lookups);
+        Assert.True(searched > 0);
+
+        Assert.NotNull(Shapes.World("hull-" + name));
+        foreach (var escape in new[] { "../hull-x", "sub/hull-x", "..\\hull-x", "C:hull-x", "", null })
+        {
+            Assert.Null(Shapes.World(escape));
+        }
+    }
+
+    [Fact]
+    public void FittingScalesTheLargerSideToTheSize()
+    {
+        var sprite = new Sprite(new Texture2D(2, 1), 1);
+        Assert.Equal(new Vector3(20, 20, 1), Shapes.FitScale(sprite, 40));
+        Assert.Null(Shapes.FitScale(null, 40));
+
+        var root = new Node("Entities");
+        var body = Shapes.NewSprite("body", root, sprite, 12, additive: false);
+        Shapes.Fit(body, 40);
+        Assert.Equal((root, 12, new Vector3(20, 20, 1)), (body.Parent, body.SortingOrder, body.LocalScale));
+        var empty = Shapes.NewSprite("empty", root, null, 0, additive: true);
+        Shapes.Fit(empty, 40);
+        Assert.Equal(Vector3.One, empty.LocalScale);
+    }
+
+    private static byte[] Alphas(Sprite sprite)
+    {
+        var texture = (Texture2D)sprite.Texture;
+        return [.. texture.Pixels.ToArray().Select(p => p.A)];
+    }
+
+    /// <summary>Art that exists for every name starting "hull-" inside "World/", and counts the look-ups.</summary>
+    private sealed class CountingArt : IResources
+    {
+        private const string Svg = """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><rect width="4" height="4" fill="#fff"/></svg>""";
+
+        public int Lookups { get; private set; }
+
+        public bool Exists(string path)
+        {
+            Lookups++;
+            return path.StartsWith("World/hull-", StringComparison.Ordinal) && path.EndsWith(".svg", StringComparison.Ordinal);
+        }
+
+        public byte[]? ReadBytes(string path) => Exists(path) ? Encoding.UTF8.GetBytes(Svg) : null;
+
+        public string? ReadText(string path) => Exists(path) ? Svg : null;
+
+        public IReadOnlyList<string> List(string folder) => [];
+    }
+}
