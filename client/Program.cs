@@ -14,6 +14,8 @@ public static class Program
             new HostOptions { AppName = AppName, Title = AppName, CommandLine = args },
             host =>
             {
+                // Before the application exists, so that its premium purchases find the platform's store.
+                Economy.PlatformStoreBackend.Register(host.Platform.IsMobile, host.Log);
                 var renderer = new FrameRenderer(host.Gl);
                 host.Renderer = renderer;
                 HalvornApp.Boot(host, renderer, renderer.Interface);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Halvorn.Client.Economy;
 using Halvorn.Client.Net;
 using Halvorn.Client.Screens;
 using Halvorn.Client.Session;
@@ -281,7 +282,7 @@ public sealed partial class HalvornApp : Component
         Host.Add(new PanelComponent(Panel, compositor));
         uiRoot = Panel.Root;
         uiRoot.IgnorePointer = true;
-        foreach (var sheet in new[] { "UI/kit.css", "UI/hud.css", "UI/deck.css" })
+        foreach (var sheet in new[] { "UI/kit.css", "UI/hud.css", "UI/deck.css", "UI/shop.css" })
         {
             if (Host.Resources.Exists(sheet))
             {
@@ -323,6 +324,7 @@ public sealed partial class HalvornApp : Component
             Func<bool>? available = id == "base" ? () => Session.Player is { AtStation: true } : null;
             Deck.Add(id switch
             {
+                "shop" => new ShopPage(Session, this),
                 "leaderboard" => new Progress.LeaderboardPage(Session, this),
                 _ => new PendingPage(Session, this, id, icon, hotkey, available),
             });

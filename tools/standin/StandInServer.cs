@@ -175,6 +175,7 @@ public sealed partial class StandInServer : IAsyncDisposable
         ApiRoutes.Map(app, this);
         UpdateRoutes.Map(app, this);
         MapSectorOverview(app);
+        features.MapHttp(app, this);
         app.Map("/ws", Connect);
     }
 
@@ -316,6 +317,11 @@ public sealed partial class StandInServer : IAsyncDisposable
             action();
         }
     }
+
+    /// <summary>Runs a feature's change of the world under its lock.</summary>
+    internal T InWorld<T>(Func<Game, T> change) => WithWorld(() => change(game));
+
+    internal void InWorld(Action<Game> change) => WithWorld(() => change(game));
 
     private T WithWorld<T>(Func<T> read)
     {

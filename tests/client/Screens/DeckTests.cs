@@ -6,7 +6,7 @@ using Halvorn.Engine.UI;
 
 namespace Halvorn.Client.Tests.Screens;
 
-/// <summary>The deck, the launcher and the phone hub, as a signed-in player uses them.</summary>
+/// <summary>The deck, the launcher, the phone hub and quitting, as a signed-in player uses them.</summary>
 public sealed class DeckTests
 {
     [Fact]
@@ -150,6 +150,24 @@ public sealed class DeckTests
         public override string Icon => "map";
 
         public override void Refresh() => Refreshes++;
+    }
+
+    [Fact]
+    public void QuittingWhileFlyingIsRefusedOnceClosesTheOverlaysAndCountsDown()
+    {
+        using var game = Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenLauncher();
+        Assert.True(game.Session.SelfAlive);
+
+        Assert.False(game.Host.Quit());
+        Assert.False(game.Host.IsQuitting);
+        Assert.False(game.App.Launcher.IsOpen);
+        Assert.Equal(GameSession.LeaveGoal.Quit, game.Session.Leaving);
+        game.UntilText("Signing out in");
+
+        // Asked again while the orderly leave runs, the program may end.
+        Assert.True(game.Host.Quit());
+        Assert.True(game.Host.IsQuitting);
     }
 
     private static ScreenGame Playing(string[] switches, int width = 1600, int height = 900)

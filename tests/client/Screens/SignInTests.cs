@@ -28,6 +28,8 @@ public sealed class SignInTests
 
         var join = game.Button("Join this faction");
         Assert.False(join.EnabledInHierarchy);
+        // The cards carry the factions' names, not their ids.
+        Assert.True(game.HasText("The Tide") && game.HasText("Ember Reach"));
         game.Click(e => e.HasClass("fp-card"));
         game.Click("Join this faction");
         game.Until(() => game.Session.Phase == SessionPhase.Playing && !game.HasText("Choose your faction"), "playing with a faction");
@@ -73,6 +75,15 @@ public sealed class SignInTests
         game.UntilText("Connection dropped");
         Assert.True(game.HasText("Trying again in"));
         game.Button("Retry now");
+
+        // The card's buttons follow a change of language.
+        game.App.SetLocale("de");
+        game.Frame();
+        game.Button("Jetzt verbinden");
+        game.Button("Zurück zur Anmeldung");
+        Assert.True(game.HasText("Verbindung abgerissen"));
+        game.App.SetLocale("en");
+        game.Frame();
         game.Click("Back to sign-in");
         game.Until(() => game.Session.Phase == SessionPhase.LoggedOut, "the sign-in screen");
         Assert.True(game.HasText("Sign in"));

@@ -17,6 +17,7 @@ internal sealed class FeatureSet
 {
     private readonly Dictionary<ClientMessage.PayloadOneofCase, (Handler Handle, Refusal? Refuse)> features = [];
     private readonly Dictionary<ShopActionKind, Handler> shopKinds = [];
+    private readonly List<Action<IEndpointRouteBuilder, StandInServer>> httpRoutes = [];
 
     public FeatureSet()
     {
@@ -37,11 +38,20 @@ internal sealed class FeatureSet
         Standings.Register(this);
         Structures.Register(this);
         StaffConsole.Register(this);
+        Premium.Register(this);
         Quests.Register(this);
         Talents.Register(this);
         Titles.Register(this);
         Rankings.Register(this);
     }
+
+    /// <summary>The premium purchases' state, for the test controls.</summary>
+    public Premium? Premium { get; set; }
+
+    /// <summary>Serves HTTP routes of a feature; they are mapped when the server starts.</summary>
+    public void OnHttp(Action<IEndpointRouteBuilder, StandInServer> map) => httpRoutes.Add(map);
+
+    public void MapHttp(IEndpointRouteBuilder app, StandInServer server) => httpRoutes.ForEach(map => map(app, server));
 
     public void On(ClientMessage.PayloadOneofCase kind, Handler handle, Refusal? refuse = null) => features[kind] = (handle, refuse);
 

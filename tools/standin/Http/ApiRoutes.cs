@@ -225,7 +225,7 @@ internal static class ApiRoutes
             commit_hash = "standin",
             catalogue_version = server.Content.CatalogueVersion,
             environment = "standin",
-            payment_mode = "none",
+            payment_mode = "sandbox",
             version = "",
             channel = "dev",
             support_enabled = false,

@@ -1,0 +1,44 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Economy;
+using Halvorn.Client.Session;
+using Halvorn.Engine.Host;
+
+namespace Halvorn.Client.Tests.Screens;
+
+/// <summary>The shop page as a player uses it: its tabs and the gem packages bought through the sandbox checkout.</summary>
+public sealed class ShopPageTests
+{
+    private static readonly HttpClient browser = new();
+
+    [Fact]
+    public async Task APlayerBuysGemsInTheBrowserAndSeesThemCredited()
+    {
+        using var game = ScreenGame.Start(["-nosplash", "-locale", "en"], prepare: host =>
+        {
+            host.Preferences.SetInt(Telemetry.CrashKey, 0);
+            host.Preferences.SetInt(Telemetry.StatsKey, 0);
+        });
+        var pilot = game.NewPilot();
+        game.Type("PILOT NAME", pilot);
+        game.Type("PASSWORD", ScreenGame.Password);
+        game.Press(Key.Enter);
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "playing");
+
+        game.App.OpenPage("shop");
+        game.Frame();
+        Assert.True(game.HasText("Ships"));
+        game.Click("Gems");
+        game.UntilText("Pouch of gems");
+        Assert.True(game.HasText("1.99 €"));
+        game.Click("Buy");
+        game.UntilText("Waiting for your payment: Pouch of gems");
+        Assert.True(game.HasText("Waiting for payment…"));
+
+        var page = Assert.Single(game.Host.OpenedUrls);
+        var id = page[(page.LastIndexOf('/') + 1)..];
+        Assert.True((await browser.PostAsync(game.Server!.CheckoutAction(id, "pay"), null)).IsSuccessStatusCode);
+
+        game.UntilText("Gems credited");
+        Assert.False(game.Host.Preferences.HasKey(Purchases.PendingKey));
+    }
+}
