@@ -3,6 +3,7 @@ using Halvorn.Client.Net;
 using Halvorn.Client.Screens;
 using Halvorn.Client.Session;
 using Halvorn.Client.UI;
+using Halvorn.Client.World;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.UI;
@@ -72,6 +73,9 @@ public sealed partial class HalvornApp : Component
     public Deck Deck { get; private set; } = null!;
 
     public Launcher Launcher { get; private set; } = null!;
+
+    /// <summary>The sector drawer; none without a scene renderer.</summary>
+    public WorldView? World { get; private set; }
 
     /// <summary>Commands of features in the sector (entering a portal) that the launcher lists before "next target".</summary>
     public List<Func<Launcher.Command?>> LauncherSectorCommands { get; } = [];
@@ -252,6 +256,13 @@ public sealed partial class HalvornApp : Component
         Session = Host.Add(new GameSession());
         Session.Configure(Api);
         BuildScreens();
+        if (renderer is FrameRenderer scene)
+        {
+            Shapes.UseDevice(scene.Device);
+            World = Host.Add(new WorldView());
+            World.Init(Session, scene.Scene.Camera, worldLabels, scene.Scene.Root);
+        }
+
         Session.PhaseChanged += OnPhaseChanged;
         OnPhaseChanged();
         if (!HasArg("-autopilot") && !HasArg("-probe") && !HasArg("-nosplash"))
