@@ -77,6 +77,9 @@ public sealed partial class HalvornApp : Component
     /// <summary>The sector drawer; none without a scene renderer.</summary>
     public WorldView? World { get; private set; }
 
+    /// <summary>Flight input and the shell's keyboard shortcuts.</summary>
+    public InputController Input { get; private set; } = null!;
+
     /// <summary>Commands of features in the sector (entering a portal) that the launcher lists before "next target".</summary>
     public List<Func<Launcher.Command?>> LauncherSectorCommands { get; } = [];
 
@@ -262,6 +265,9 @@ public sealed partial class HalvornApp : Component
             World = Host.Add(new WorldView());
             World.Init(Session, scene.Scene.Camera, worldLabels, scene.Scene.Root);
         }
+
+        Input = Host.Add(new InputController());
+        Input.Init(this);
 
         Session.PhaseChanged += OnPhaseChanged;
         OnPhaseChanged();
