@@ -252,6 +252,8 @@ public sealed partial class HalvornApp : Component
             frame.Scene.Camera.ClearColor = Theme.SurfaceVoid;
         }
 
+        // The world places its floating labels before the interface lays out and draws them in the same frame.
+        World = renderer is FrameRenderer ? Host.Add(new WorldView()) : null;
         BuildInterface();
         Host.Log.Info($"[device] {Device}, touch {Touch}, web {IsWeb}, installed {WebDevice.Installed}, css short side {WebDevice.CssShortSide}, "
             + $"screen {Host.Window.PixelWidth}x{Host.Window.PixelHeight}, canvas {CanvasHeight}");
@@ -262,8 +264,7 @@ public sealed partial class HalvornApp : Component
         if (renderer is FrameRenderer scene)
         {
             Shapes.UseDevice(scene.Device);
-            World = Host.Add(new WorldView());
-            World.Init(Session, scene.Scene.Camera, worldLabels, scene.Scene.Root);
+            World!.Init(Session, scene.Scene.Camera, worldLabels, scene.Scene.Root);
         }
 
         Input = Host.Add(new InputController());

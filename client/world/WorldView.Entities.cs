@@ -47,6 +47,12 @@ public sealed partial class WorldView
         public Vector2 LastPosition { get; set; }
 
         public int Shield { get; set; }
+
+        public TrailNode? Trail { get; set; }
+
+        public SpriteNode? Engine { get; set; }
+
+        public SpriteNode? Halo { get; set; }
     }
 
     private static bool IsCraft(EntityKind kind) => kind is EntityKind.Ship or EntityKind.Npc or EntityKind.Drone;
@@ -167,6 +173,7 @@ public sealed partial class WorldView
         visual.Body.Color = tint;
         visual.Hostile = session!.IsHostile(entity);
         visual.Shield = entity.Shield;
+        UpdateCraftFx(visual, entity, craft || entity.Kind == EntityKind.Projectile, alive);
         UpdateBars(visual, entity, alive && craft);
         UpdatePlate(visual, entity, alive && craft);
     }

@@ -47,12 +47,15 @@ public sealed partial class WorldView : Component
         landmarkRoot = new Node("Landmarks", root);
         backdropRoot = new Node("Backdrop", root);
         fxRoot = new Node("Effects", root);
+        InitFx();
         BuildBackdrop();
         targetMarker = Shapes.NewSprite("target", fxRoot, Shapes.Brackets, 25, false);
         targetMarker.Shown = false;
         moveMarker = Shapes.NewSprite("moveTarget", fxRoot, Shapes.Ring(0.12f), 25, false);
         moveMarker.Shown = false;
         session.WelcomeReceived += OnWelcome;
+        session.CombatEvents += OnCombatEvents;
+        session.Respawned += OnRespawned;
         session.PhaseChanged += () =>
         {
             if (session.Phase == SessionPhase.LoggedOut)
@@ -81,6 +84,7 @@ public sealed partial class WorldView : Component
         }
 
         UpdateMarkers();
+        UpdateEffects();
         var delta = Host.Time.DeltaTime;
         foreach (var (node, speed) in spinners)
         {
@@ -117,6 +121,7 @@ public sealed partial class WorldView : Component
         }
 
         visuals.Clear();
+        ClearEffects();
         landmarkRoot.DestroyChildren();
         spinners.Clear();
         pulsers.Clear();
