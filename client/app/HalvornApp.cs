@@ -264,7 +264,7 @@ public sealed partial class HalvornApp : Component
         if (renderer is FrameRenderer scene)
         {
             Shapes.UseDevice(scene.Device);
-            World!.Init(Session, scene.Scene.Camera, worldLabels, scene.Scene.Root);
+            World!.Init(Session, scene.Scene, worldLabels);
         }
 
         Input = Host.Add(new InputController());

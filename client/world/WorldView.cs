@@ -19,6 +19,7 @@ public sealed partial class WorldView : Component
     private readonly List<(Node Node, float Min, float Max, float Speed, float Phase)> pulsers = [];
 
     private GameSession? session;
+    private SceneGraph? scene;
     private WorldCamera? cam;
     private Element labelLayer = null!;
     private Node root = null!;
@@ -35,14 +36,15 @@ public sealed partial class WorldView : Component
 
     private float Now => Host.Time.Time;
 
-    /// <summary>Builds the roots, markers and backdrop under <paramref name="scene"/> and listens to the session.</summary>
-    public void Init(GameSession gameSession, Camera camera, Element worldLabels, Node scene)
+    /// <summary>Builds the roots, markers and backdrop in the scene and listens to the session.</summary>
+    public void Init(GameSession gameSession, SceneGraph scene, Element worldLabels)
     {
         session = gameSession;
-        cam = new WorldCamera(camera);
+        this.scene = scene;
+        cam = new WorldCamera(scene.Camera);
         labelLayer = worldLabels;
         Shapes.UseResources(Host.Resources);
-        root = new Node("WorldView", scene);
+        root = new Node("WorldView", scene.Root);
         entityRoot = new Node("Entities", root);
         landmarkRoot = new Node("Landmarks", root);
         backdropRoot = new Node("Backdrop", root);
@@ -64,6 +66,9 @@ public sealed partial class WorldView : Component
             }
         };
     }
+
+    /// <summary>Moves the scene's clock on before this frame's updates add particles and trail points.</summary>
+    public override void Update() => scene?.Advance(Host.Time.DeltaTime);
 
     public override void LateUpdate()
     {
