@@ -20,18 +20,18 @@ public sealed partial class GameSession
     public const float BoostAnswerSeconds = 0.4f;
 
     private ulong pendingCollect;
-    private float lastCollectAttempt = -10f;
-    private float lastTargetSentAt = -10f;
+    private double lastCollectAttempt = -10;
+    private double lastTargetSentAt = -10;
     private bool targetSendPending;
     private MoveMode moveMode;
     private double? heldHeading;
     private double heldThrust;
     private string lastPortalId = string.Empty;
-    private float boostPressedAt;
+    private double boostPressedAt;
     private bool boostConfirmed;
-    private float speedBoostEndsAt;
-    private float playerStateAt = -1f;
-    private float afkLogoutAt;
+    private double speedBoostEndsAt;
+    private double playerStateAt = -1;
+    private double afkLogoutAt;
 
     private enum MoveMode
     {

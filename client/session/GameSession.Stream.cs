@@ -15,7 +15,7 @@ public sealed partial class GameSession
     private Catalogue? offeredCatalogue;
     private bool skipCatalogueOffer;
     private bool catalogueRetryUsed;
-    private float demoEndsAt;
+    private double demoEndsAt;
 
     private void OnWelcome(Welcome welcome)
     {

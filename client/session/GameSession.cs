@@ -36,21 +36,22 @@ public sealed partial class GameSession : Component
     private const float LeaveAnswerSeconds = 1f;
     private const double MaxPredictionStepSeconds = 0.1;
 
-    // Differences of single-precision clock readings land a hair above whole seconds ((t + 1) − t can read
-    // 1.0000001); without this slack a one-second wait would be shown as two.
-    private const float WholeSecondSlack = 0.001f;
+    // Deadlines are kept in double precision: in single precision t + 30 rounds to the clock's grain, which after
+    // some hours of play is coarser than a millisecond, and a wait of 30 s would read 31 (one of 1 s, 2). The
+    // slack forgives what rounding remains, such as a server's milliseconds turned into seconds.
+    private const double WholeSecondSlack = 0.001;
 
     private GameConnection? connection;
     private float reconnectDelay = ReconnectDelayStart;
-    private float reconnectAt = -1f;
+    private double reconnectAt = -1;
     private bool connecting;
     private int connectGeneration;
     private string logoutNotice = string.Empty;
     private LeaveGoal leaving;
-    private float leavingAskedAt;
-    private float leavingVoidAt;
+    private double leavingAskedAt;
+    private double leavingVoidAt;
     private long logoutRemainingMs;
-    private float logoutStampedAt;
+    private double logoutStampedAt;
     private bool logoutSeen;
     private bool rawAlive = true;
     private bool deathPending;
@@ -58,10 +59,10 @@ public sealed partial class GameSession : Component
     private bool deathLossKnown;
     private long cargoAtDeath;
     private long deathLoss;
-    private float deathAt;
+    private double deathAt;
     private string pendingKiller = string.Empty;
-    private readonly List<float> snapshotTimes = [];
-    private float lastAccountRefresh = -100f;
+    private readonly List<double> snapshotTimes = [];
+    private double lastAccountRefresh = -100;
 
     /// <summary>What happens once an orderly leave has ended.</summary>
     public enum LeaveGoal
@@ -224,10 +225,10 @@ public sealed partial class GameSession : Component
 
     public event Action<ServerMessage>? MessageReceived;
 
-    /// <summary>Unscaled real time since start-up, in seconds.</summary>
-    private float Now => IsAttached ? Host.Time.UnscaledTime : 0f;
+    /// <summary>Unscaled real time since start-up, in seconds; kept in double precision like every deadline.</summary>
+    private double Now => IsAttached ? Host.Time.UnscaledTimeAsDouble : 0;
 
-    private float RealTime => IsAttached ? Host.Time.RealtimeSinceStartup : 0f;
+    private double RealTime => IsAttached ? Host.Time.RealtimeSinceStartupAsDouble : 0;
 
     private Log? Log => IsAttached ? Host.Log : null;
 
@@ -700,9 +701,10 @@ public sealed partial class GameSession : Component
         }
 
         SetPhase(SessionPhase.Reconnecting);
-        reconnectAt = Now + Math.Max(atLeastSeconds, reconnectDelay);
+        var wait = Math.Max(atLeastSeconds, reconnectDelay);
+        reconnectAt = Now + wait;
         reconnectDelay = Math.Min(ReconnectDelayMax, 2 * reconnectDelay);
-        ReconnectInSeconds = Math.Max(0, WholeSeconds(reconnectAt - Now));
+        ReconnectInSeconds = Math.Max(0, WholeSeconds(wait));
     }
 
     private void Terminate(string title, string body, bool canRetry)
@@ -740,7 +742,7 @@ public sealed partial class GameSession : Component
     }
 
     /// <summary>Seconds rounded up to whole ones, forgiving the rounding error of the clock.</summary>
-    private static int WholeSeconds(float seconds) => (int)MathF.Ceiling(seconds - WholeSecondSlack);
+    private static int WholeSeconds(double seconds) => (int)Math.Ceiling(seconds - WholeSecondSlack);
 
     private void SetPhase(SessionPhase phase)
     {

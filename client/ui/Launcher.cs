@@ -76,7 +76,20 @@ public sealed class Launcher
         session.ReleaseAllFiring();
         if (!HalvornApp.Touch)
         {
-            search.Schedule.Execute(search.Focus).StartingIn(30);
+            // Focus lands once the palette is laid out; a tick that comes before that tries again on the next.
+            ScheduledItem? focusing = null;
+            focusing = search.Schedule.Execute(() =>
+            {
+                if (open && !SearchFocused())
+                {
+                    search.Focus();
+                }
+
+                if (!open || SearchFocused())
+                {
+                    focusing?.Pause();
+                }
+            }).StartingIn(30).Every(16);
         }
     }
 
@@ -101,6 +114,8 @@ public sealed class Launcher
         Ui.Show(Root, false);
         app.BlurText();
     }
+
+    private bool SearchFocused() => search.Panel?.FocusedElement is { } focused && (focused == search || search.Contains(focused));
 
     /// <summary>Gives the search field the placeholder of the current language.</summary>
     public void Relabel() => search.Placeholder = I18n.T("ui.search");

@@ -55,11 +55,14 @@ public enum GamepadButton
     Start,
 }
 
-/// <summary>Which soft keyboard a text field asks for on a touch device.</summary>
+/// <summary>What a text field holds, so that the platform picks its soft keyboard and input method to suit.</summary>
 public enum TextInputKind
 {
     Default,
 
     /// <summary>Digits and punctuation: the number pad.</summary>
     NumbersAndPunctuation,
+
+    /// <summary>A secret: input methods neither learn nor suggest what is typed, nor show it.</summary>
+    Password,
 }

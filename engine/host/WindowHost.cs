@@ -235,7 +235,12 @@ public sealed unsafe class WindowHost : GameHost
         }
 
         var properties = SDL_CreateProperties();
-        var type = kind == TextInputKind.NumbersAndPunctuation ? SDL_TextInputType.SDL_TEXTINPUT_TYPE_NUMBER : SDL_TextInputType.SDL_TEXTINPUT_TYPE_TEXT;
+        var type = kind switch
+        {
+            TextInputKind.NumbersAndPunctuation => SDL_TextInputType.SDL_TEXTINPUT_TYPE_NUMBER,
+            TextInputKind.Password => SDL_TextInputType.SDL_TEXTINPUT_TYPE_TEXT_PASSWORD_HIDDEN,
+            _ => SDL_TextInputType.SDL_TEXTINPUT_TYPE_TEXT,
+        };
         SDL_SetNumberProperty(properties, SDL_PROP_TEXTINPUT_TYPE_NUMBER, (long)type);
         SDL_SetBooleanProperty(properties, SDL_PROP_TEXTINPUT_MULTILINE_BOOLEAN, multiline);
         textInput = SDL_StartTextInputWithProperties(window.Handle, properties);

@@ -106,14 +106,23 @@ public class TextField : Element, IPanelTicker
         }
     }
 
-    /// <summary>Shows every character as <see cref="MaskCharacter"/>; a masked text cannot be copied or cut.</summary>
+    /// <summary>
+    /// Shows every character as <see cref="MaskCharacter"/>; a masked text cannot be copied or cut, and the platform
+    /// is told that it holds a password.
+    /// </summary>
     public bool IsPasswordField
     {
         get => masked;
         set
         {
+            if (masked == value)
+            {
+                return;
+            }
+
             masked = value;
             Refresh();
+            UpdateTextInput();
         }
     }
 
@@ -141,7 +150,7 @@ public class TextField : Element, IPanelTicker
     /// <summary>The most UTF-16 units the user's edits may leave; negative for no limit. Code may set longer texts.</summary>
     public int MaxLength { get; set; } = -1;
 
-    /// <summary>Which on-screen keyboard the field asks for.</summary>
+    /// <summary>Which on-screen keyboard the field asks for while unmasked; a masked field asks for a password's.</summary>
     public TextInputKind KeyboardType { get; set; } = TextInputKind.Default;
 
     /// <summary>Where the caret is: an index into <see cref="Value"/>.</summary>
@@ -450,7 +459,8 @@ public class TextField : Element, IPanelTicker
 
         var b = box.WorldBound;
         var scale = panel.Scale;
-        panel.Platform.StartTextInput(KeyboardType, multiline, float.IsNaN(b.X) ? null : new ScreenRect(b.X * scale, b.Y * scale, b.Width * scale, b.Height * scale));
+        var kind = masked ? TextInputKind.Password : KeyboardType;
+        panel.Platform.StartTextInput(kind, multiline, float.IsNaN(b.X) ? null : new ScreenRect(b.X * scale, b.Y * scale, b.Width * scale, b.Height * scale));
     }
 
     // ---- Lines ----------------------------------------------------------------------------------------------

@@ -114,6 +114,27 @@ public sealed class SignInTests
         game.Until(() => game.Session.Phase == SessionPhase.Playing, "the retry to play");
     }
 
+    // Nine hours into a game the clock's reading plus the wait no longer fits a float: each uptime here is one
+    // where it would round up by two milliseconds.
+    [Theory]
+    [InlineData(503, "UNAVAILABLE", 0, 1, 32767 + (3 / 512.0))]
+    [InlineData(429, "RATE_LIMITED", 30, 30, 32738 + (3 / 512.0))]
+    public void AWaitReadsItsWholeSecondsAfterHoursOfPlay(int status, string code, int retryAfter, int wait, double uptime)
+    {
+        using var game = TestGame.Start();
+        game.Advance(uptime);
+        game.Server.Http.RefuseNext(TicketRoute, status, code, retryAfter);
+        game.SignIn();
+        game.Hold(() => game.Session.Phase == SessionPhase.Reconnecting, "the wait for a retry");
+
+        Assert.Equal(uptime, game.Host.Time.UnscaledTimeAsDouble);
+        Assert.Equal(wait, game.Session.ReconnectInSeconds);
+        game.Advance(wait - 0.25);
+        Assert.Equal(1, game.Session.ReconnectInSeconds);
+        game.Advance(0.25);
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "the retry to play");
+    }
+
     [Fact]
     public void ATicketAnsweredUnauthorisedEndsTheSession()
     {

@@ -117,6 +117,22 @@ internal sealed class TestGame : IDisposable
         }
     }
 
+    /// <summary>Runs frames that take no time until the condition holds, so that the game's clock keeps its reading.</summary>
+    public void Hold(Func<bool> condition, string what)
+    {
+        var end = clock.Elapsed + Patience;
+        while (!condition())
+        {
+            if (clock.Elapsed > end)
+            {
+                throw new TimeoutException("waited in vain for " + what + "; phase " + Session.Phase);
+            }
+
+            Thread.Sleep(2);
+            Host.Step(0);
+        }
+    }
+
     /// <summary>Runs frames for a while of real time.</summary>
     public void For(TimeSpan span)
     {

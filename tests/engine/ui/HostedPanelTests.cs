@@ -47,4 +47,29 @@ public sealed class HostedPanelTests
         host.Step();
         Assert.Null(panel.FocusedElement);
     }
+
+    [Fact]
+    public void AMaskedFieldTellsThePlatformItHoldsAPasswordEvenWhenMaskedWhileFocused()
+    {
+        using var host = new HeadlessHost();
+        using var panel = new Panel(host.Resources, new HostUiPlatform(host));
+        panel.AddStyleSheet(StyleSheet.Parse(".ui-field { width: 300px; }", "test.css"));
+        host.Add(new PanelComponent(panel, null));
+        var secret = panel.Root.Add(new TextField("Password") { IsPasswordField = true, KeyboardType = TextInputKind.NumbersAndPunctuation });
+        var name = panel.Root.Add(new TextField("Callsign"));
+        host.Step();
+
+        secret.Focus();
+        host.Step();
+        Assert.Equal(TextInputKind.Password, host.TextInput);
+
+        secret.IsPasswordField = false;
+        Assert.Equal(TextInputKind.NumbersAndPunctuation, host.TextInput);
+
+        name.Focus();
+        host.Step();
+        Assert.Equal(TextInputKind.Default, host.TextInput);
+        name.IsPasswordField = true;
+        Assert.Equal(TextInputKind.Password, host.TextInput);
+    }
 }

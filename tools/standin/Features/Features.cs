@@ -36,6 +36,7 @@ internal sealed class FeatureSet
         MapMarkers.Register(this);
         Standings.Register(this);
         Structures.Register(this);
+        StaffConsole.Register(this);
     }
 
     public void On(ClientMessage.PayloadOneofCase kind, Handler handle, Refusal? refuse = null) => features[kind] = (handle, refuse);

@@ -137,6 +137,7 @@ internal sealed partial class Game
         welcome.EntityId = pilot.Ship.Id;
         welcome.IsAdmin = pilot.Account.IsAdmin;
         welcome.StaffRole = pilot.Account.IsAdmin ? pilot.Account.StaffRole : "";
+        Features.StaffConsole.Describe(welcome, pilot);
         welcome.IsDemo = pilot.Account.IsDemo;
         if (pilot.Account.IsDemo)
         {
