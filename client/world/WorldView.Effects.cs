@@ -184,18 +184,18 @@ public sealed partial class WorldView
         var length = Vector2.Distance(from, to);
         var rotation = WorldCamera.SceneDegrees(MathF.Atan2(to.Y - from.Y, to.X - from.X));
         var centre = new Vector3((from.X + to.X) / 2, -(from.Y + to.Y) / 2, 0);
-        BeamLayer(Shapes.Beam, beamGlowMaterial, centre, rotation, new Vector3(length, 22, 1), color.WithAlpha(0.55f), 20);
-        BeamLayer(Shapes.Beam, beamCoreMaterial, centre, rotation, new Vector3(length, 5, 1), Lerp(color, 0.6f), 20);
+        BeamLayer("beam", Shapes.Beam, beamGlowMaterial, centre, rotation, new Vector3(length, 22, 1), color.WithAlpha(0.55f), 20);
+        BeamLayer("beam", Shapes.Beam, beamCoreMaterial, centre, rotation, new Vector3(length, 5, 1), Lerp(color, 0.6f), 20);
         if (Shapes.World(Art.World("fx-laser")) is { } art)
         {
             var scale = new Vector3(3 / (0.01f * art.Size.X), length / (0.73f * art.Size.Y), 1);
-            BeamLayer(art, beamCoreMaterial, centre, rotation + 90, scale, Lerp(color, 0.35f), 21);
+            BeamLayer("beam-art", art, beamCoreMaterial, centre, rotation + 90, scale, Lerp(color, 0.35f), 21);
         }
     }
 
-    private void BeamLayer(Sprite sprite, Material? material, Vector3 centre, float rotation, Vector3 scale, Color color, int order)
+    private void BeamLayer(string name, Sprite sprite, Material? material, Vector3 centre, float rotation, Vector3 scale, Color color, int order)
     {
-        var node = Shapes.NewSprite("beam", fxRoot, sprite, order, true);
+        var node = Shapes.NewSprite(name, fxRoot, sprite, order, true);
         node.Material = material ?? node.Material;
         node.LocalPosition = centre;
         node.LocalRotation = rotation;
