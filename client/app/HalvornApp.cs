@@ -4,6 +4,7 @@ using Halvorn.Client.Net;
 using Halvorn.Client.Screens;
 using Halvorn.Client.Session;
 using Halvorn.Client.UI;
+using Halvorn.Client.World;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.UI;
@@ -73,6 +74,12 @@ public sealed partial class HalvornApp : Component
     public Deck Deck { get; private set; } = null!;
 
     public Launcher Launcher { get; private set; } = null!;
+
+    /// <summary>The sector drawer; none without a scene renderer.</summary>
+    public WorldView? World { get; private set; }
+
+    /// <summary>Flight input and the shell's keyboard shortcuts.</summary>
+    public InputController Input { get; private set; } = null!;
 
     /// <summary>Commands of features in the sector (entering a portal) that the launcher lists before "next target".</summary>
     public List<Func<Launcher.Command?>> LauncherSectorCommands { get; } = [];
@@ -246,6 +253,8 @@ public sealed partial class HalvornApp : Component
             frame.Scene.Camera.ClearColor = Theme.SurfaceVoid;
         }
 
+        // The world places its floating labels before the interface lays out and draws them in the same frame.
+        World = renderer is FrameRenderer ? Host.Add(new WorldView()) : null;
         BuildInterface();
         Host.Log.Info($"[device] {Device}, touch {Touch}, web {IsWeb}, installed {WebDevice.Installed}, css short side {WebDevice.CssShortSide}, "
             + $"screen {Host.Window.PixelWidth}x{Host.Window.PixelHeight}, canvas {CanvasHeight}");
@@ -253,6 +262,15 @@ public sealed partial class HalvornApp : Component
         Session = Host.Add(new GameSession());
         Session.Configure(Api);
         BuildScreens();
+        if (renderer is FrameRenderer scene)
+        {
+            Shapes.UseDevice(scene.Device);
+            World!.Init(Session, scene.Scene, worldLabels);
+        }
+
+        Input = Host.Add(new InputController());
+        Input.Init(this);
+
         Session.PhaseChanged += OnPhaseChanged;
         OnPhaseChanged();
         if (!HasArg("-autopilot") && !HasArg("-probe") && !HasArg("-nosplash"))

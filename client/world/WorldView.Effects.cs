@@ -1,0 +1,441 @@
+using System.Globalization;
+using System.Numerics;
+using Halvorn.Client.App;
+using Halvorn.Client.Net;
+using Halvorn.Client.Session;
+using Halvorn.Engine;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Scene;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+
+namespace Halvorn.Client.World;
+
+// Combat drawn: beams, flashes, shield ripples, sparks, explosions, floating numbers, and the engines' trails and glows.
+public sealed partial class WorldView
+{
+    private const float FloatSeconds = 0.9f;
+    private const float JumpDistance = 250;
+
+    private static readonly Color ownBeam = new(1, 0.82f, 0.45f);
+    private static readonly Color hostileBeam = new(1, 0.3f, 0.35f);
+    private static readonly Color friendlyBeam = new(0.45f, 0.8f, 1);
+
+    private readonly List<Effect> effects = [];
+    private readonly List<FloatingText> floating = [];
+    private readonly Random random = new();
+
+    private Material? glowMaterial;
+    private Material? beamGlowMaterial;
+    private Material? beamCoreMaterial;
+    private Material? trailMaterial;
+    private ParticleSystem sparks = null!;
+    private ParticleSystem embers = null!;
+    private ParticleSystem smoke = null!;
+
+    /// <summary>One timed sprite: grows from one scale to another (none when <see cref="FromScale"/> is −1), fades, or thins as a beam.</summary>
+    public sealed class Effect(SpriteNode renderer, float start, float duration, Color color)
+    {
+        public Node Go => Renderer;
+
+        public SpriteNode Renderer { get; } = renderer;
+
+        public float Start { get; } = start;
+
+        public float Duration { get; } = duration;
+
+        public float FromScale { get; init; } = -1;
+
+        public float ToScale { get; init; }
+
+        public Color Color { get; } = color;
+
+        public bool IsBeam { get; init; }
+
+        public Vector3 BeamScale { get; init; }
+    }
+
+    /// <summary>A label that rises from a world point and fades.</summary>
+    public sealed class FloatingText(Label label, Vector2 world, float start)
+    {
+        public Label Label { get; } = label;
+
+        public Vector2 World { get; } = world;
+
+        public float Start { get; } = start;
+    }
+
+    /// <summary>A hit by a shot in flight, which draws its own projectile rather than a beam.</summary>
+    public static bool IsProjectileCause(string? causeId) =>
+        !string.IsNullOrEmpty(causeId) && (causeId.Contains("cannon", StringComparison.Ordinal) || causeId.Contains("rocket", StringComparison.Ordinal));
+
+    /// <summary>The shake of a wreck: full within 100 units, none beyond 900, stronger for larger wrecks.</summary>
+    public static float WreckShake(float distance, float size) =>
+        (9 - (9 * Math.Clamp((distance - 100) / 800, 0, 1))) * Math.Clamp(size / 80, 0.8f, 2.2f);
+
+    /// <summary>The shake of a hit on the own ship.</summary>
+    public static float HitShake(int damage) => MathF.Min(damage * 0.12f, 5) + 2.5f;
+
+    /// <summary>A text rising from a world point, as damage numbers do.</summary>
+    public void FloatText(float x, float y, string text, Color color) => Float(new Vector2(x, y), text, color);
+
+    private void InitFx()
+    {
+        var additive = Shapes.AdditiveMaterial;
+        glowMaterial = additive is null ? null : new Material(additive);
+        beamGlowMaterial = additive is null ? null : new Material(additive);
+        beamCoreMaterial = additive is null ? null : new Material(additive);
+        trailMaterial = additive is null ? null : new Material(additive) { MainTexture = Shapes.White.Texture };
+        sparks = Particles("Sparks", 20, 600, true);
+        embers = Particles("Embers", 20, 1200, true);
+        smoke = Particles("Smoke", 20, 400, false);
+        smoke.Dampen = 0.02f;
+        embers.Dampen = 0.03f;
+    }
+
+    private ParticleSystem Particles(string name, int order, int max, bool additive)
+    {
+        var shared = additive ? Shapes.AdditiveMaterial : Shapes.SpriteMaterial;
+        return new ParticleSystem(name, fxRoot, max)
+        {
+            SortingOrder = order,
+            Material = shared is null ? null : new Material(shared) { MainTexture = Shapes.Glow.Texture },
+            SizeOverLifetime = Curve.Linear(1, 0.2f),
+        };
+    }
+
+    private void OnCombatEvents(IReadOnlyList<CombatEvent> events)
+    {
+        foreach (var e in events)
+        {
+            if (e.Kind == CombatEventKind.Hit)
+            {
+                Hit(e);
+            }
+            else if (e.Kind == CombatEventKind.Destroyed)
+            {
+                Destroyed(e);
+            }
+        }
+    }
+
+    private void Hit(CombatEvent e)
+    {
+        if (!visuals.TryGetValue(e.TargetEntityId, out var target))
+        {
+            return;
+        }
+
+        var selfId = session!.SelfId;
+        var p = target.Position;
+        Vector2 s;
+        Color beam;
+        if (visuals.TryGetValue(e.SourceEntityId, out var source))
+        {
+            s = source.Position;
+            beam = e.SourceEntityId == selfId ? ownBeam : source.Hostile ? hostileBeam : friendlyBeam;
+        }
+        else
+        {
+            s = new Vector2((float)e.SourceX, (float)e.SourceY);
+            beam = e.SourceEntityId == selfId ? ownBeam : friendlyBeam;
+        }
+
+        var h = p + (InUnitCircle() * MathF.Min(target.Size * 0.2f, 8));
+        if (e.SourceEntityId != 0 && Vector2.DistanceSquared(s, p) > 1 && !IsProjectileCause(e.CauseId))
+        {
+            Beam(s, h, beam);
+            Burst(Shapes.Glow, glowMaterial, s, 6, 22, 0.09f, beam);
+        }
+
+        var shielded = target.Shield > 0;
+        if (shielded)
+        {
+            Burst(Shapes.Ring(0.14f), glowMaterial, p, target.Size * 1.5f, target.Size * 1.9f, 0.22f, Theme.VitalShield);
+        }
+
+        Burst(Shapes.Glow, glowMaterial, h, 10, 34, 0.12f, shielded ? Theme.VitalShield : Theme.FxHit);
+        var direction = h - s;
+        direction = direction.LengthSquared() > 0 ? Vector2.Normalize(direction) : Vector2.Zero;
+        EmitSparks(h, direction, shielded ? Theme.VitalShield : beam, 7);
+        if (e.Damage > 0 && Gfx.DamageNumbers)
+        {
+            Float(p, e.Damage.ToString(CultureInfo.InvariantCulture), e.TargetEntityId == selfId ? Theme.Danger : Theme.FxHit);
+        }
+
+        if (e.TargetEntityId == selfId)
+        {
+            Shake(HitShake(e.Damage));
+        }
+    }
+
+    private void Destroyed(CombatEvent e)
+    {
+        var (centre, size) = visuals.TryGetValue(e.SourceEntityId, out var wreck)
+            ? (wreck.Position, MathF.Max(60, wreck.Size * 2.4f))
+            : (new Vector2((float)e.SourceX, (float)e.SourceY), 80f);
+        Explode(centre, size);
+        var d = session!.HasSelf ? Vector2.Distance(centre, new Vector2((float)session.Self.X, (float)session.Self.Y)) : 9999;
+        Shake(WreckShake(d, size));
+    }
+
+    private void Beam(Vector2 from, Vector2 to, Color color)
+    {
+        var length = Vector2.Distance(from, to);
+        var rotation = WorldCamera.SceneDegrees(MathF.Atan2(to.Y - from.Y, to.X - from.X));
+        var centre = new Vector3((from.X + to.X) / 2, -(from.Y + to.Y) / 2, 0);
+        BeamLayer("beam", Shapes.Beam, beamGlowMaterial, centre, rotation, new Vector3(length, 22, 1), color.WithAlpha(0.55f), 20);
+        BeamLayer("beam", Shapes.Beam, beamCoreMaterial, centre, rotation, new Vector3(length, 5, 1), Lerp(color, 0.6f), 20);
+        if (Shapes.World(Art.World("fx-laser")) is { } art)
+        {
+            var scale = new Vector3(3 / (0.01f * art.Size.X), length / (0.73f * art.Size.Y), 1);
+            BeamLayer("beam-art", art, beamCoreMaterial, centre, rotation + 90, scale, Lerp(color, 0.35f), 21);
+        }
+    }
+
+    private void BeamLayer(string name, Sprite sprite, Material? material, Vector3 centre, float rotation, Vector3 scale, Color color, int order)
+    {
+        var node = Shapes.NewSprite(name, fxRoot, sprite, order, true);
+        node.Material = material ?? node.Material;
+        node.LocalPosition = centre;
+        node.LocalRotation = rotation;
+        node.LocalScale = scale;
+        node.Color = color;
+        effects.Add(new Effect(node, Now, 0.16f, color) { IsBeam = true, BeamScale = scale });
+    }
+
+    private void Burst(Sprite sprite, Material? material, Vector2 centre, float fromSize, float toSize, float seconds, Color color)
+    {
+        var node = Shapes.NewSprite("burst", fxRoot, sprite, 20, false);
+        node.Material = material ?? node.Material;
+        node.LocalPosition = WorldCamera.ToScene(centre.X, centre.Y);
+        node.Color = color;
+        var m = MathF.Max(sprite.Size.X, sprite.Size.Y);
+        node.LocalScale = new Vector3(fromSize / m, fromSize / m, 1);
+        effects.Add(new Effect(node, Now, seconds, color) { FromScale = fromSize / m, ToScale = toSize / m });
+    }
+
+    private void EmitSparks(Vector2 centre, Vector2 direction, Color color, int count)
+    {
+        count = Gfx.Particles switch { 0 => 0, 1 => (count + 1) / 2, _ => count };
+        for (var i = 0; i < count; i++)
+        {
+            var n = (InUnitCircle() * 0.9f) - direction;
+            n = n.LengthSquared() > 0 ? Vector2.Normalize(n) : Vector2.UnitX;
+            var speed = Range(60, 240);
+            sparks.Emit(new ParticleEmission(new Vector2(centre.X, -centre.Y), new Vector2(n.X * speed, -n.Y * speed),
+                Range(2.5f, 6), Range(0.18f, 0.5f), Lerp(color, Range(0, 1) * 0.5f)));
+        }
+    }
+
+    private void Explode(Vector2 centre, float size)
+    {
+        Burst(Shapes.Glow, glowMaterial, centre, size * 0.5f, size * 2.6f, 0.18f, new Color(1, 0.95f, 0.8f));
+        if (Shapes.World(Art.World("fx-explosion")) is { } art)
+        {
+            Burst(art, Shapes.AdditiveMaterial, centre, size * 0.35f, size * 1.15f, 0.45f, Color.White);
+        }
+
+        Burst(Shapes.Ring(0.06f), glowMaterial, centre, size * 0.3f, size * 2.2f, 0.55f, Theme.FxDestroy);
+        if (Gfx.Particles > 0)
+        {
+            var count = Math.Clamp((int)(size * 0.45f), 24, 110);
+            count = Gfx.Particles == 1 ? count / 3 : count;
+            for (var i = 0; i < count; i++)
+            {
+                var d = InUnitCircle();
+                d = d.LengthSquared() > 0 ? Vector2.Normalize(d) : Vector2.UnitX;
+                var r = Range(0, size * 0.15f);
+                var speed = Range(40, (size * 3.2f) + 90);
+                var v = Range(0, 1);
+                embers.Emit(new ParticleEmission(new Vector2(centre.X + (d.X * r), (d.Y * r) - centre.Y), d * speed,
+                    Range(3, 9), Range(0.5f, 1.4f), new Color(1, 0.45f + (0.45f * v), 0.15f + (0.45f * v))));
+            }
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            var u = InUnitCircle();
+            var speed = Range(8, 40);
+            smoke.Emit(new ParticleEmission(new Vector2(centre.X + (u.X * size * 0.25f), (u.Y * size * 0.25f) - centre.Y), u * speed,
+                Range(size * 0.5f, size * 1.1f), Range(0.9f, 1.8f), new Color(0.32f, 0.28f, 0.3f, 0.28f)));
+        }
+    }
+
+    private void Float(Vector2 point, string text, Color color)
+    {
+        var label = new Label(text, "damage-number") { IgnorePointer = true };
+        label.Style.Color = color;
+        labelLayer.Add(label);
+        floating.Add(new FloatingText(label, point + (InUnitCircle() * 10), Now));
+    }
+
+    private void OnRespawned()
+    {
+        if (session is { HasSelf: true } s)
+        {
+            Burst(Shapes.Ring(0.1f), glowMaterial, new Vector2((float)s.Self.X, (float)s.Self.Y), 30, 160, 0.7f, Theme.FxRespawn);
+        }
+    }
+
+    private void UpdateEffects()
+    {
+        var now = Now;
+        for (var i = effects.Count - 1; i >= 0; i--)
+        {
+            var effect = effects[i];
+            var u = (now - effect.Start) / effect.Duration;
+            if (u >= 1 || effect.Renderer.IsDestroyed)
+            {
+                effect.Renderer.Destroy();
+                effects.RemoveAt(i);
+                continue;
+            }
+
+            if (effect.IsBeam)
+            {
+                effect.Renderer.LocalScale = new Vector3(effect.BeamScale.X, (1 - (0.7f * u)) * effect.BeamScale.Y, 1);
+            }
+
+            if (effect.FromScale >= 0)
+            {
+                var s = effect.FromScale + ((effect.ToScale - effect.FromScale) * Math.Clamp(1 - ((1 - u) * (1 - u)), 0, 1));
+                effect.Renderer.LocalScale = new Vector3(s, s, 1);
+            }
+
+            effect.Renderer.Color = effect.Color.WithAlpha((1 - u) * effect.Color.A);
+        }
+
+        for (var i = floating.Count - 1; i >= 0; i--)
+        {
+            var text = floating[i];
+            var u = (now - text.Start) / FloatSeconds;
+            if (u >= 1)
+            {
+                text.Label.RemoveFromParent();
+                floating.RemoveAt(i);
+                continue;
+            }
+
+            text.Label.Style.Opacity = 1 - (u * u);
+            PlaceLabel(text.Label, text.World.X, text.World.Y - 24 - (30 * u), 0.5f);
+        }
+    }
+
+    private void ClearEffects()
+    {
+        foreach (var effect in effects)
+        {
+            effect.Renderer.Destroy();
+        }
+
+        effects.Clear();
+        foreach (var text in floating)
+        {
+            text.Label.RemoveFromParent();
+        }
+
+        floating.Clear();
+    }
+
+    /// <summary>The engine's colour: own ship, shot, NPC by rank, else the pilot's faction (a drone's owner's).</summary>
+    private Color CraftColor(EntityState entity)
+    {
+        var s = session!;
+        if (entity.Id == s.SelfId)
+        {
+            return new Color(0.55f, 0.85f, 1);
+        }
+
+        switch (entity.Kind)
+        {
+            case EntityKind.Projectile:
+                return new Color(1, 0.6f, 0.25f);
+            case EntityKind.Npc:
+                return entity.NpcRank == 2 ? new Color(1, 0.55f, 0.2f) : new Color(1, 0.35f, 0.3f);
+        }
+
+        var pilot = entity.Kind == EntityKind.Drone ? entity.OwnerEntity : entity.Id;
+        return s.Identities.TryGetValue(pilot, out var who) && s.Faction(who.FactionId) is { } faction
+            ? Theme.Token(faction.ColorToken)
+            : new Color(0.6f, 0.8f, 1);
+    }
+
+    private void UpdateCraftFx(Visual visual, EntityState entity, bool powered, bool alive)
+    {
+        if (!powered)
+        {
+            UpdateHalo(visual, entity);
+            return;
+        }
+
+        var color = CraftColor(entity);
+        if (visual.Trail is null)
+        {
+            visual.Trail = new TrailNode("trail", visual.Root) { Material = trailMaterial, SortingOrder = 8, MinVertexDistance = 2 };
+            visual.Engine = Shapes.NewSprite("engine", visual.Root, Shapes.Glow, 9, true);
+            visual.Engine.Material = glowMaterial ?? visual.Engine.Material;
+            visual.LastPosition = visual.Position;
+        }
+
+        var speed = MathF.Sqrt((float)((entity.Vx * entity.Vx) + (entity.Vy * entity.Vy)));
+        var k = MathF.Min(speed / 260, 1);
+        var projectile = entity.Kind == EntityKind.Projectile;
+        var heading = projectile ? MathF.Atan2((float)entity.Vy, (float)entity.Vx) : (float)entity.Rotation;
+        var offset = projectile ? 0.3f : 0.42f;
+        if (Vector2.DistanceSquared(visual.Position, visual.LastPosition) > JumpDistance * JumpDistance)
+        {
+            visual.Trail.Clear();
+        }
+
+        visual.LastPosition = visual.Position;
+        var tail = new Vector3(-MathF.Cos(heading) * visual.Size * offset, MathF.Sin(heading) * visual.Size * offset, 0);
+        visual.Trail.LocalPosition = tail;
+        visual.Trail.Emitting = alive && Gfx.Trails && speed > 25;
+        visual.Trail.Time = projectile ? 0.25f : 0.35f + (0.35f * k);
+        visual.Trail.StartWidth = visual.Size * (projectile ? 0.35f : 0.24f);
+        visual.Trail.EndWidth = 0;
+        visual.Trail.StartColor = color.WithAlpha(0.75f);
+        visual.Trail.EndColor = color.WithAlpha(0);
+        var engine = visual.Engine!;
+        engine.Shown = alive && k > 0.04f;
+        engine.LocalPosition = tail;
+        var s = (0.35f + (0.6f * k)) * visual.Size * (0.85f + (0.15f * Perlin.Noise(22 * Now, entity.Id % 13)));
+        engine.LocalScale = new Vector3(s, s, 1);
+        engine.Color = color.WithAlpha(0.9f);
+    }
+
+    private void UpdateHalo(Visual visual, EntityState entity)
+    {
+        if (visual.Halo is null && GameSession.IsCollectable(entity.Kind))
+        {
+            visual.Halo = Shapes.NewSprite("halo", visual.Root, Shapes.Glow, -1, true);
+            visual.Halo.Material = glowMaterial ?? visual.Halo.Material;
+            visual.Halo.Color = entity.Kind switch
+            {
+                EntityKind.Money => Theme.ValueCredits,
+                EntityKind.Lootbox => Theme.Accent,
+                _ => Theme.EntityResource,
+            };
+        }
+
+        if (visual.Halo is { } halo)
+        {
+            var s = visual.Size * (2.6f + (0.5f * MathF.Sin((3 * Now) + (entity.Id % 7))));
+            halo.LocalScale = new Vector3(s, s, 1);
+            halo.Color = halo.Color.WithAlpha(0.35f);
+            visual.Body.LocalRotation = ((25 * Now) + (entity.Id % 360)) % 360;
+        }
+    }
+
+    private Vector2 InUnitCircle()
+    {
+        var r = MathF.Sqrt(random.NextSingle());
+        var a = random.NextSingle() * MathF.Tau;
+        return new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+    }
+
+    private float Range(float a, float b) => a + (random.NextSingle() * (b - a));
+
+    private static Color Lerp(Color c, float f) => new(c.R + ((1 - c.R) * f), c.G + ((1 - c.G) * f), c.B + ((1 - c.B) * f), c.A + ((1 - c.A) * f));
+}

@@ -1,0 +1,297 @@
+using System.Globalization;
+using System.Numerics;
+using Halvorn.Client.App;
+using Halvorn.Client.Net;
+using Halvorn.Client.UI;
+using Halvorn.Engine;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Scene;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+
+namespace Halvorn.Client.World;
+
+// The entities of the frame: one visual each, made on first sight and destroyed once no longer listed.
+public sealed partial class WorldView
+{
+    private const float PlateGap = 17;
+    private static readonly Color friendlyDrone = new(0.75f, 0.9f, 1f);
+
+    /// <summary>Everything drawn for one entity; its bars and plate are made on first need.</summary>
+    public sealed class Visual(Node root, SpriteNode body)
+    {
+        public Node Root { get; } = root;
+
+        public SpriteNode Body { get; } = body;
+
+        public SpriteNode? HullBack { get; set; }
+
+        public SpriteNode? HullFill { get; set; }
+
+        public SpriteNode? ShieldBack { get; set; }
+
+        public SpriteNode? ShieldFill { get; set; }
+
+        public Label? Plate { get; set; }
+
+        public string SpriteKey { get; set; } = string.Empty;
+
+        public float Size { get; set; }
+
+        public bool Seen { get; set; }
+
+        public bool Hostile { get; set; }
+
+        public Vector2 Position { get; set; }
+
+        public Vector2 LastPosition { get; set; }
+
+        public int Shield { get; set; }
+
+        public TrailNode? Trail { get; set; }
+
+        public SpriteNode? Engine { get; set; }
+
+        public SpriteNode? Halo { get; set; }
+    }
+
+    private static bool IsCraft(EntityKind kind) => kind is EntityKind.Ship or EntityKind.Npc or EntityKind.Drone;
+
+    private void SyncEntities()
+    {
+        foreach (var visual in visuals.Values)
+        {
+            visual.Seen = false;
+        }
+
+        foreach (var entity in session!.Frame)
+        {
+            if (entity.Kind is EntityKind.Unspecified or EntityKind.Station or EntityKind.Portal or EntityKind.Structure)
+            {
+                continue;
+            }
+
+            if (!visuals.TryGetValue(entity.Id, out var visual))
+            {
+                visual = CreateVisual(entity);
+                visuals[entity.Id] = visual;
+            }
+
+            visual.Seen = true;
+            UpdateVisual(visual, entity);
+        }
+
+        stale.Clear();
+        foreach (var (id, visual) in visuals)
+        {
+            if (!visual.Seen)
+            {
+                stale.Add(id);
+            }
+        }
+
+        foreach (var id in stale)
+        {
+            DestroyVisual(visuals[id]);
+            visuals.Remove(id);
+        }
+    }
+
+    private Visual CreateVisual(EntityState entity)
+    {
+        var node = new Node(entity.Kind.ToString().ToUpperInvariant() + " " + entity.Id.ToString(CultureInfo.InvariantCulture), entityRoot);
+        var order = entity.Id == session!.SelfId ? 12 : entity.Kind switch
+        {
+            EntityKind.Projectile => 15,
+            EntityKind.Resource or EntityKind.Money or EntityKind.Lootbox => 0,
+            _ => 10,
+        };
+        return new Visual(node, Shapes.NewSprite("body", node, null, order, false));
+    }
+
+    private void DestroyVisual(Visual visual)
+    {
+        visual.Plate?.RemoveFromParent();
+        visual.Root.Destroy();
+    }
+
+    /// <summary>The entity's look resolved to a sprite: its art, else a procedural triangle or diamond in the kind's colour.</summary>
+    private (string Key, Sprite Sprite, float Size, bool PointsUp, Color Tint) Resolve(EntityState entity)
+    {
+        var look = AppearanceOf(session!, entity, name => Shapes.World(name) is not null);
+        var tint = look.Tint switch
+        {
+            "" => Color.White,
+            FriendlyDroneTint => friendlyDrone,
+            _ => Theme.Accent,
+        };
+        var sprite = look.ArtKey == BoxKey ? Shapes.Box : Shapes.World(look.ArtKey);
+        if (sprite is not null)
+        {
+            return (look.ArtKey, sprite, look.Size, look.PointsUp, tint);
+        }
+
+        var fallbackTint = entity.Kind switch
+        {
+            EntityKind.Npc => Theme.EntityHostile,
+            EntityKind.Resource => Theme.EntityResource,
+            _ => Theme.EntityFriendly,
+        };
+        return (FallbackKey, IsCraft(entity.Kind) ? Shapes.Triangle : Shapes.Diamond, look.Size, false, fallbackTint);
+    }
+
+    private void UpdateVisual(Visual visual, EntityState entity)
+    {
+        var (key, sprite, size, pointsUp, tint) = Resolve(entity);
+        if (key != visual.SpriteKey || MathF.Abs(size - visual.Size) > 1e-6f * MathF.Max(1, MathF.Abs(size)))
+        {
+            visual.SpriteKey = key;
+            visual.Size = size;
+            visual.Body.Sprite = sprite;
+            Shapes.Fit(visual.Body, size);
+        }
+
+        visual.Position = new Vector2((float)entity.X, (float)entity.Y);
+        visual.Root.LocalPosition = WorldCamera.ToScene(entity.X, entity.Y);
+        var craft = IsCraft(entity.Kind);
+        var alive = !craft || entity.Hull > 0;
+        visual.Body.Shown = alive;
+        if (entity.Kind == EntityKind.Projectile)
+        {
+            visual.Body.LocalRotation = WorldCamera.ProjectileDegrees(entity.Vx, entity.Vy);
+        }
+        else if (craft)
+        {
+            visual.Body.LocalRotation = WorldCamera.CraftDegrees(entity.Rotation, pointsUp);
+        }
+
+        if (craft && entity.Invulnerable)
+        {
+            tint = tint.WithAlpha(0.55f + (0.25f * MathF.Sin(6 * Now)));
+        }
+
+        visual.Body.Color = tint;
+        visual.Hostile = session!.IsHostile(entity);
+        visual.Shield = entity.Shield;
+        UpdateCraftFx(visual, entity, craft || entity.Kind == EntityKind.Projectile, alive);
+        UpdateBars(visual, entity, alive && craft);
+        UpdatePlate(visual, entity, alive && craft);
+    }
+
+    private void UpdateBars(Visual visual, EntityState entity, bool livingCraft)
+    {
+        var shown = entity.MaxHull > 0 && livingCraft
+            && (entity.Hull < entity.MaxHull || (entity.MaxShield > 0 && entity.Shield < entity.MaxShield) || entity.Id == session!.TargetId);
+        if (!shown)
+        {
+            foreach (var bar in new[] { visual.HullBack, visual.HullFill, visual.ShieldBack, visual.ShieldFill })
+            {
+                if (bar is not null)
+                {
+                    bar.Shown = false;
+                }
+            }
+
+            return;
+        }
+
+        if (visual.HullBack is null)
+        {
+            var back = Theme.SurfaceInset.WithAlpha(0.85f);
+            visual.ShieldBack = BarSprite("shieldBack", visual.Root, 30, back);
+            visual.ShieldFill = BarSprite("shield", visual.Root, 31, Theme.VitalShield);
+            visual.HullBack = BarSprite("hullBack", visual.Root, 30, back);
+            visual.HullFill = BarSprite("hull", visual.Root, 31, Color.White);
+        }
+
+        var hull = Math.Clamp((float)entity.Hull / entity.MaxHull, 0, 1);
+        var (width, height, y) = Marks.EntityBars(visual.Size);
+        visual.HullFill!.Color = Theme.HullColor(hull);
+        Bar(visual.HullBack, visual.HullFill, Marks.Layout(width, height, y, hull));
+        var hasShield = entity.MaxShield > 0;
+        visual.ShieldBack!.Shown = visual.ShieldFill!.Shown = hasShield;
+        if (hasShield)
+        {
+            var shield = Math.Clamp((float)entity.Shield / entity.MaxShield, 0, 1);
+            Bar(visual.ShieldBack, visual.ShieldFill, Marks.Layout(width, height, y + height + 1.5f, shield));
+        }
+    }
+
+    private static SpriteNode BarSprite(string name, Node parent, int order, Color color)
+    {
+        var sprite = Shapes.NewSprite(name, parent, Shapes.White, order, false);
+        sprite.Color = color;
+        return sprite;
+    }
+
+    /// <summary>Shows a bar's back and fill where the layout puts them; shared with the structures' bars.</summary>
+    private static void Bar(SpriteNode back, SpriteNode fill, Marks.Bar layout)
+    {
+        back.Shown = fill.Shown = true;
+        back.LocalPosition = new Vector3(layout.BackPosition, 0);
+        back.LocalScale = new Vector3(layout.BackScale, 1);
+        fill.LocalPosition = new Vector3(layout.FillPosition, 0);
+        fill.LocalScale = new Vector3(layout.FillScale, 1);
+    }
+
+    private void UpdatePlate(Visual visual, EntityState entity, bool livingCraft)
+    {
+        var plate = livingCraft ? PlateOf(entity) : null;
+        if (plate is not { } p)
+        {
+            if (visual.Plate is not null)
+            {
+                Ui.Show(visual.Plate, false);
+            }
+
+            return;
+        }
+
+        if (visual.Plate is null)
+        {
+            visual.Plate = new Label(string.Empty, "nameplate") { IgnorePointer = true };
+            labelLayer.Add(visual.Plate);
+        }
+
+        Ui.Show(visual.Plate, true);
+        if (visual.Plate.Text != p.Text)
+        {
+            visual.Plate.Text = p.Text;
+        }
+
+        visual.Plate.Style.Color = p.Color;
+        PlaceLabel(visual.Plate, visual.Position.X, visual.Position.Y - ((visual.Size * 0.5f) + PlateGap), 1);
+    }
+
+    /// <summary>The plate's text and colour: a player by identity, an NPC by its level, name and rank; none otherwise.</summary>
+    private (string Text, Color Color)? PlateOf(EntityState entity)
+    {
+        var s = session!;
+        if (entity.Kind == EntityKind.Ship && s.Identities.TryGetValue(entity.Id, out var who))
+        {
+            var own = entity.Id == s.SelfId;
+            var text = PlateText(who, own);
+            var color = who.IsGm ? Theme.Danger
+                : own || (who.FactionId.Length > 0 && who.FactionId == s.OwnFactionId) ? Theme.TextPrimary : Theme.Danger;
+            return (text, color);
+        }
+
+        if (entity.Kind == EntityKind.Npc && s.NpcTypeByIndex(entity.NpcType) is { } npc)
+        {
+            var level = npc.Level > 0 ? npc.Level.ToString(CultureInfo.InvariantCulture) + "  " : string.Empty;
+            var color = entity.NpcRank switch { 1 => Theme.Warning, 2 => Theme.Danger, _ => Theme.EntityHostile };
+            return (level + I18n.Def("npcs", npc.NameKey), color);
+        }
+
+        return null;
+    }
+
+    /// <summary>Level (own plate only), clan tag, name and ship name: "12  [ABC] Vega – Kestrel".</summary>
+    public static string PlateText(PlayerIdentity who, bool own)
+    {
+        var level = own && who.Level > 0 ? who.Level.ToString(CultureInfo.InvariantCulture) + "  " : string.Empty;
+        var clan = who.ClanTag.Length > 0 ? "[" + who.ClanTag + "] " : string.Empty;
+        var ship = who.ShipDisplayName.Length > 0 ? " – " + who.ShipDisplayName : string.Empty;
+        return level + clan + who.Name + ship;
+    }
+}

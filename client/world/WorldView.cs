@@ -1,0 +1,197 @@
+using System.Numerics;
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Scene;
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Client.World;
+
+/// <summary>
+/// The sector drawer: backdrop, landmarks, every replicated entity, markers and the floating plates, drawn once a frame
+/// after every other component has updated, from the entity list the session sampled for this frame.
+/// </summary>
+public sealed partial class WorldView : Component
+{
+    private readonly Dictionary<ulong, Visual> visuals = [];
+    private readonly List<ulong> stale = [];
+    private readonly List<(Node Node, float DegreesPerSecond)> spinners = [];
+    private readonly List<(Node Node, float Min, float Max, float Speed, float Phase)> pulsers = [];
+
+    private GameSession? session;
+    private SceneGraph? scene;
+    private WorldCamera? cam;
+    private Element labelLayer = null!;
+    private Node root = null!;
+    private Node entityRoot = null!;
+    private Node landmarkRoot = null!;
+    private Node backdropRoot = null!;
+    private Node fxRoot = null!;
+    private SpriteNode targetMarker = null!;
+    private SpriteNode moveMarker = null!;
+    private float moveMarkerStart = -10;
+
+    /// <summary>The camera that follows the own ship; none before <see cref="Init"/>.</summary>
+    public WorldCamera? Camera => cam;
+
+    private float Now => Host.Time.Time;
+
+    /// <summary>Builds the roots, markers and backdrop in the scene and listens to the session.</summary>
+    public void Init(GameSession gameSession, SceneGraph scene, Element worldLabels)
+    {
+        session = gameSession;
+        this.scene = scene;
+        cam = new WorldCamera(scene.Camera);
+        labelLayer = worldLabels;
+        Shapes.UseResources(Host.Resources);
+        root = new Node("WorldView", scene.Root);
+        entityRoot = new Node("Entities", root);
+        landmarkRoot = new Node("Landmarks", root);
+        backdropRoot = new Node("Backdrop", root);
+        fxRoot = new Node("Effects", root);
+        InitFx();
+        BuildBackdrop();
+        targetMarker = Shapes.NewSprite("target", fxRoot, Shapes.Brackets, 25, false);
+        targetMarker.Shown = false;
+        moveMarker = Shapes.NewSprite("moveTarget", fxRoot, Shapes.Ring(0.12f), 25, false);
+        moveMarker.Shown = false;
+        session.WelcomeReceived += OnWelcome;
+        session.CombatEvents += OnCombatEvents;
+        session.Respawned += OnRespawned;
+        session.PhaseChanged += () =>
+        {
+            if (session.Phase == SessionPhase.LoggedOut)
+            {
+                Clear();
+            }
+        };
+    }
+
+    /// <summary>Moves the scene's clock on before this frame's updates add particles and trail points.</summary>
+    public override void Update() => scene?.Advance(Host.Time.DeltaTime);
+
+    public override void LateUpdate()
+    {
+        if (session is null || cam is null)
+        {
+            return;
+        }
+
+        var playing = session.Phase is SessionPhase.Playing or SessionPhase.Reconnecting;
+        entityRoot.Shown = playing;
+        landmarkRoot.Shown = playing;
+        fxRoot.Shown = playing;
+        cam.Update(session.HasSelf, session.Self, HalvornApp.WorldViewHeight, Host.Time.UnscaledDeltaTime, Host.Time.UnscaledTime, Gfx.Shake);
+        PlaceBackdrop();
+        if (playing)
+        {
+            SyncEntities();
+        }
+
+        UpdateMarkers();
+        UpdateEffects();
+        var delta = Host.Time.DeltaTime;
+        foreach (var (node, speed) in spinners)
+        {
+            if (!node.IsDestroyed)
+            {
+                node.LocalRotation += delta * speed;
+            }
+        }
+
+        foreach (var (node, min, max, speed, phase) in pulsers)
+        {
+            if (!node.IsDestroyed)
+            {
+                var m = Math.Clamp(0.5f + (0.5f * MathF.Sin(phase + (speed * Now))), 0, 1);
+                var s = min + ((max - min) * m);
+                node.LocalScale = new Vector3(s, s, 1);
+            }
+        }
+    }
+
+    /// <summary>A new sector, or the same after a reconnect: its zoom, and its landmarks drawn afresh.</summary>
+    public void OnWelcome()
+    {
+        cam?.OnWelcome(session?.Welcome?.CameraZoom ?? 0);
+        BuildLandmarks();
+    }
+
+    /// <summary>Removes everything drawn for the session; the backdrop and markers stay.</summary>
+    public void Clear()
+    {
+        foreach (var visual in visuals.Values)
+        {
+            DestroyVisual(visual);
+        }
+
+        visuals.Clear();
+        ClearEffects();
+        landmarkRoot.DestroyChildren();
+        spinners.Clear();
+        pulsers.Clear();
+    }
+
+    /// <summary>A screen pixel (origin bottom left) to the server point under it.</summary>
+    public Vector2 ScreenToWorld(float x, float y) => cam?.ScreenToWorld(new Vector2(x, y)) ?? Vector2.Zero;
+
+    /// <summary>A server point to the label layer's panel coordinates (top left, in panel units); (0, 0) without a panel.</summary>
+    public Vector2 WorldToPanel(float x, float y)
+    {
+        if (cam is null || labelLayer?.Panel is not { } panel)
+        {
+            return Vector2.Zero;
+        }
+
+        var screen = cam.WorldToScreen(x, y);
+        return new Vector2(screen.X, panel.PixelHeight - screen.Y) / panel.Scale;
+    }
+
+    /// <summary>Sets a label of the label layer at a world point: centred across, hung by its anchor (0 below, 1 on top).</summary>
+    public void PlaceLabel(Element label, float x, float y, float anchor)
+    {
+        if (labelLayer?.Panel is null)
+        {
+            return;
+        }
+
+        var origin = Marks.LabelOrigin(WorldToPanel(x, y), label.ResolvedWidth, label.ResolvedHeight, anchor);
+        label.Style.Left = Engine.UI.Layout.Length.Units(origin.X);
+        label.Style.Top = Engine.UI.Layout.Length.Units(origin.Y);
+    }
+
+    /// <summary>Raises the screen shake; the graphics setting scales it and switches it off.</summary>
+    public void Shake(float amount) => cam?.Shake(amount, Gfx.Shake);
+
+    /// <summary>Starts the shrinking ring that marks a move order at a world point.</summary>
+    public void PulseMoveTarget(float x, float y)
+    {
+        moveMarkerStart = Now;
+        moveMarker.LocalPosition = WorldCamera.ToScene(x, y);
+    }
+
+    /// <summary>The drawn size of an entity's visual; 0 when it has none.</summary>
+    public float SizeOf(ulong id) => visuals.TryGetValue(id, out var visual) ? visual.Size : 0;
+
+    private void UpdateMarkers()
+    {
+        var playing = session!.Phase == SessionPhase.Playing;
+        var target = playing && session.TargetId != 0 && visuals.TryGetValue(session.TargetId, out var v) ? v : null;
+        targetMarker.Shown = target is not null;
+        if (target is not null)
+        {
+            var s = Marks.BracketScale(target.Size, Now);
+            targetMarker.LocalPosition = WorldCamera.ToScene(target.Position.X, target.Position.Y);
+            targetMarker.LocalScale = new Vector3(s, s, 1);
+            targetMarker.Color = Theme.Danger;
+        }
+
+        var ring = playing ? Marks.MoveRing(Now - moveMarkerStart) : null;
+        moveMarker.Shown = ring is not null;
+        if (ring is { } r)
+        {
+            moveMarker.LocalScale = new Vector3(r.Scale, r.Scale, 1);
+            moveMarker.Color = Theme.Accent.WithAlpha(r.Alpha);
+        }
+    }
+}
