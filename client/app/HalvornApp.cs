@@ -1,8 +1,11 @@
 using System.Collections;
 using Halvorn.Client.Economy;
+using Halvorn.Client.Hud;
+using Halvorn.Client.Map;
 using Halvorn.Client.Net;
 using Halvorn.Client.Screens;
 using Halvorn.Client.Session;
+using Halvorn.Client.Social;
 using Halvorn.Client.UI;
 using Halvorn.Client.World;
 using Halvorn.Engine.Host;
@@ -62,6 +65,15 @@ public sealed partial class HalvornApp : Component
     public ApiClient Api { get; private set; } = null!;
 
     public GameSession Session { get; private set; } = null!;
+
+    /// <summary>The one object through which the client asks for anything social, and its one armed confirmation.</summary>
+    public SocialActions Social { get; private set; } = null!;
+
+    /// <summary>The session's store of world events.</summary>
+    public EventStore Events { get; private set; } = null!;
+
+    /// <summary>The one sector map store, shared by the heads-up display and the pages.</summary>
+    public MapStore Map { get; private set; } = null!;
 
     public AuthScreen Auth { get; private set; } = null!;
 
@@ -335,6 +347,9 @@ public sealed partial class HalvornApp : Component
 
     private void BuildScreens()
     {
+        // The social actions come first: every later screen may place its confirmation buttons.
+        Social = new SocialActions(Session);
+        Events = EventStore.For(Session);
         Deck = new Deck(Session);
         foreach (var (id, icon, hotkey) in PageOrder)
         {
@@ -348,6 +363,8 @@ public sealed partial class HalvornApp : Component
             });
         }
 
+        // The one map store, after the shop, ship and station pages and before the map page.
+        Map = new MapStore(Session);
         uiRoot.Add(Deck.Root);
         Launcher = new Launcher(Session, this);
         uiRoot.Add(Launcher.Root);

@@ -1,10 +1,11 @@
+using Halvorn.Client.Social;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.UI;
 
 namespace Halvorn.Client.UI;
 
 /// <summary>A text field with a hint line and an error line under it.</summary>
-public sealed class KInput : Element
+public sealed class KInput : Element, ISentField
 {
     private readonly Label hintLabel;
     private readonly Label errorLabel;
@@ -28,6 +29,11 @@ public sealed class KInput : Element
     }
 
     public string ErrorText => errorLabel.Text;
+
+    string ISentField.Error
+    {
+        set => SetError(value);
+    }
 
     public KInput Small()
     {
