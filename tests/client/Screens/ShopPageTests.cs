@@ -27,6 +27,9 @@ public sealed class ShopPageTests
         game.App.OpenPage("shop");
         game.Frame();
         Assert.True(game.HasText("Ships"));
+
+        // The deck slides the page in; a click lands where the tab will be only once it stands still.
+        game.For(TimeSpan.FromSeconds(0.5));
         game.Click("Gems");
         game.UntilText("Pouch of gems");
         Assert.True(game.HasText("1.99 €"));
