@@ -1,7 +1,4 @@
-using Halvorn.Client.App;
-using Halvorn.Client.Session;
 using Halvorn.Client.Tests.Screens;
-using Halvorn.Engine.Host;
 using Halvorn.Engine.UI;
 using Tarnell.V1;
 
@@ -13,7 +10,7 @@ public sealed class LeaderboardPageTests
     [Fact]
     public void A_board_shows_its_podium_and_fifty_rows_and_pages_on_with_the_more_button()
     {
-        using var game = Playing();
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         game.App.OpenPage("leaderboard");
         game.UntilText("Show more (77 left)");
         Assert.Equal(3, game.Shown().Count(e => e.HasClass("k-card") && e.Parent?.HasClass("row-top") == true));
@@ -44,7 +41,7 @@ public sealed class LeaderboardPageTests
     [Fact]
     public void A_board_that_does_not_come_says_so_in_both_places_and_the_retry_brings_it()
     {
-        using var game = Playing();
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         game.Server!.DropNext(ClientMessage.PayloadOneofCase.RequestLeaderboard);
         game.App.OpenPage("leaderboard");
         game.UntilText("Loading …");
@@ -55,20 +52,5 @@ public sealed class LeaderboardPageTests
         game.Click("Retry now");
         game.UntilText("Show more (77 left)");
         Assert.True(game.HasText("Not ranked yet"));
-    }
-
-    private static ScreenGame Playing()
-    {
-        var game = ScreenGame.Start(["-nosplash", "-locale", "en"], prepare: host =>
-        {
-            host.Preferences.SetInt(Telemetry.CrashKey, 0);
-            host.Preferences.SetInt(Telemetry.StatsKey, 0);
-        });
-        var pilot = game.NewPilot();
-        game.Type("PILOT NAME", pilot);
-        game.Type("PASSWORD", ScreenGame.Password);
-        game.Press(Key.Enter);
-        game.Until(() => game.Session.Phase == SessionPhase.Playing, "playing");
-        return game;
     }
 }

@@ -12,7 +12,7 @@ public sealed class DeckTests
     [Fact]
     public void PagesOpenToggleAndRefuseTheStationPageWhileUndocked()
     {
-        using var game = Playing(["-nosplash", "-locale", "en"]);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         var notices = new List<(string Text, bool Error)>();
         game.Session.Notice += (text, error) => notices.Add((text, error));
 
@@ -36,7 +36,7 @@ public sealed class DeckTests
     [Fact]
     public void TheLauncherShowsTilesFiltersCommandsRunsTheFirstOnReturnAndClosesOnTab()
     {
-        using var game = Playing(["-nosplash", "-locale", "en"]);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         game.App.OpenLauncher();
         game.Until(() => game.App.TextFocused, "the search field to take the keys");
         Assert.True(game.App.Launcher.IsOpen);
@@ -66,7 +66,7 @@ public sealed class DeckTests
     [Fact]
     public void OnAPhoneBackLeadsFromAPageToTheHubAndOnToTheGameAndSignOutNeedsASecondTap()
     {
-        using var game = Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
         Assert.Equal(DeviceClass.Phone, HalvornApp.Device);
         game.App.OpenLauncher();
         game.Frame();
@@ -92,7 +92,7 @@ public sealed class DeckTests
     [Fact]
     public void AChangeOfLanguageRelabelsTheTabsAndRebuildsThePageInFront()
     {
-        using var game = Playing(["-nosplash", "-locale", "en"]);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         game.App.OpenPage("friends");
         game.Frame();
         game.App.SetLocale("de");
@@ -106,7 +106,7 @@ public sealed class DeckTests
     [Fact]
     public void OnlyThePageInFrontRefreshesAndAtMostOnceAFrame()
     {
-        using var game = Playing(["-nosplash", "-locale", "en"]);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         var front = new CountingPage(game, "front");
         var back = new CountingPage(game, "back");
         game.App.Deck.Add(front);
@@ -132,7 +132,7 @@ public sealed class DeckTests
     [Fact]
     public void QuittingWhileFlyingIsRefusedOnceAndSignsOutInOrder()
     {
-        using var game = Playing(["-nosplash", "-locale", "en"]);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         game.App.OpenPage("map");
         Assert.False(game.Host.Quit());
         Assert.False(game.App.Deck.IsOpen);
@@ -155,7 +155,7 @@ public sealed class DeckTests
     [Fact]
     public void QuittingWhileFlyingIsRefusedOnceClosesTheOverlaysAndCountsDown()
     {
-        using var game = Playing(["-nosplash", "-locale", "en"]);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         game.App.OpenLauncher();
         Assert.True(game.Session.SelfAlive);
 
@@ -168,20 +168,5 @@ public sealed class DeckTests
         // Asked again while the orderly leave runs, the program may end.
         Assert.True(game.Host.Quit());
         Assert.True(game.Host.IsQuitting);
-    }
-
-    private static ScreenGame Playing(string[] switches, int width = 1600, int height = 900)
-    {
-        var game = ScreenGame.Start(switches, prepare: host =>
-        {
-            host.Preferences.SetInt(Telemetry.CrashKey, 0);
-            host.Preferences.SetInt(Telemetry.StatsKey, 0);
-        }, width: width, height: height);
-        var pilot = game.NewPilot();
-        game.Type("PILOT NAME", pilot);
-        game.Type("PASSWORD", ScreenGame.Password);
-        game.Press(Key.Enter);
-        game.Until(() => game.Session.Phase == SessionPhase.Playing, "playing");
-        return game;
     }
 }

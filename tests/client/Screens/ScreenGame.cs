@@ -44,6 +44,22 @@ internal sealed class ScreenGame : IDisposable
 
     public Panel Panel => App.Panel;
 
+    /// <summary>A new pilot registered through the sign-in screen, with the privacy question answered, in play.</summary>
+    public static ScreenGame Playing(string[] switches, int width = 1600, int height = 900)
+    {
+        var game = Start(switches, prepare: host =>
+        {
+            host.Preferences.SetInt(Telemetry.CrashKey, 0);
+            host.Preferences.SetInt(Telemetry.StatsKey, 0);
+        }, width: width, height: height);
+        var pilot = game.NewPilot();
+        game.Type("PILOT NAME", pilot);
+        game.Type("PASSWORD", Password);
+        game.Press(Key.Enter);
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "playing");
+        return game;
+    }
+
     /// <summary>Starts the game against a fresh stand-in. The switches come first; "-server" is added.</summary>
     /// <param name="prepare">Runs on the host before the game starts: stored preferences, a remembered login.</param>
     public static ScreenGame Start(string[]? switches = null, StandInOptions? options = null, Action<HeadlessHost>? prepare = null,

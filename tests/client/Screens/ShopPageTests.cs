@@ -1,7 +1,4 @@
-using Halvorn.Client.App;
 using Halvorn.Client.Economy;
-using Halvorn.Client.Session;
-using Halvorn.Engine.Host;
 
 namespace Halvorn.Client.Tests.Screens;
 
@@ -13,16 +10,7 @@ public sealed class ShopPageTests
     [Fact]
     public async Task APlayerBuysGemsInTheBrowserAndSeesThemCredited()
     {
-        using var game = ScreenGame.Start(["-nosplash", "-locale", "en"], prepare: host =>
-        {
-            host.Preferences.SetInt(Telemetry.CrashKey, 0);
-            host.Preferences.SetInt(Telemetry.StatsKey, 0);
-        });
-        var pilot = game.NewPilot();
-        game.Type("PILOT NAME", pilot);
-        game.Type("PASSWORD", ScreenGame.Password);
-        game.Press(Key.Enter);
-        game.Until(() => game.Session.Phase == SessionPhase.Playing, "playing");
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
 
         game.App.OpenPage("shop");
         game.Frame();
