@@ -82,6 +82,7 @@ public sealed partial class WorldView : Component
         landmarkRoot.Shown = playing;
         fxRoot.Shown = playing;
         cam.Update(session.HasSelf, session.Self, HalvornApp.WorldViewHeight, Host.Time.UnscaledDeltaTime, Host.Time.UnscaledTime, Gfx.Shake);
+        UpdateBackdropFx();
         PlaceBackdrop();
         if (playing)
         {
