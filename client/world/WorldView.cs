@@ -89,6 +89,7 @@ public sealed partial class WorldView : Component
             SyncEntities();
         }
 
+        UpdateStructures(playing);
         UpdateMarkers();
         UpdateEffects();
         var delta = Host.Time.DeltaTime;
@@ -127,6 +128,7 @@ public sealed partial class WorldView : Component
         }
 
         visuals.Clear();
+        ClearStructures();
         ClearEffects();
         landmarkRoot.DestroyChildren();
         spinners.Clear();
