@@ -99,9 +99,11 @@ public sealed class PostVolume(string name, Node? parent, PostProfile profile, i
             best = volume;
         }
 
-        foreach (var child in node.Children)
+        // By index: an enumerator of the read-only list would allocate on every frame.
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Find(child, ref best);
+            Find(children[i], ref best);
         }
     }
 }
