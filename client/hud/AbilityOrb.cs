@@ -47,7 +47,7 @@ public sealed class AbilityOrb(Hud hud)
 
     public Element Tip => tip;
 
-    public void Build(Element root)
+    public void BuildAbility(Element root)
     {
         TrayOrb = null;
         TouchOrb = null;
@@ -113,7 +113,7 @@ public sealed class AbilityOrb(Hud hud)
         abilityEffectLeft = remaining;
     }
 
-    public void OnResult(string reason)
+    public void OnAbilityResult(string reason)
     {
         var t = hud.Now;
         if (string.IsNullOrEmpty(reason))
@@ -130,7 +130,7 @@ public sealed class AbilityOrb(Hud hud)
     }
 
     /// <summary>The orb's click: a held ability ignores it, being driven by press and release.</summary>
-    public void Clicked()
+    public void AbilityClicked()
     {
         if (!IsHeld(EquippedAbility(hud.Session.Player)))
         {
@@ -143,7 +143,7 @@ public sealed class AbilityOrb(Hud hud)
 
     private bool IsHeld(AbilityInfo? info) => info is not null && hud.Session.HoldAbility is { } hold && hold.Id == info.Id;
 
-    public void Update(PlayerState? player, float dt)
+    public void UpdateAbilityState(PlayerState? player, float dt)
     {
         if (player is null)
         {
@@ -158,8 +158,8 @@ public sealed class AbilityOrb(Hud hud)
         var running = abilityEffectLeft > ActiveFrom;
         if (equipped && abilityWasCooling && !cooling)
         {
-            Glint(TrayOrb);
-            Glint(TouchOrb);
+            GlintOrb(TrayOrb);
+            GlintOrb(TouchOrb);
         }
 
         abilityWasCooling = cooling && equipped;
@@ -172,18 +172,18 @@ public sealed class AbilityOrb(Hud hud)
             }
 
             tray.Orb.SetEnabled(true);
-            Paint(tray, info, equipped, cooling, running, dt);
+            PaintOrb(tray, info, equipped, cooling, running, dt);
         }
 
         if (TouchOrb is { } touch)
         {
-            Paint(touch, info, equipped, cooling, running, dt);
+            PaintOrb(touch, info, equipped, cooling, running, dt);
         }
 
-        UpdateTip(info, equipped, cooling, running);
+        UpdateAbilityTip(info, equipped, cooling, running);
     }
 
-    private static void Glint(OrbView? view)
+    public static void GlintOrb(OrbView? view)
     {
         if (view is null)
         {
@@ -194,7 +194,7 @@ public sealed class AbilityOrb(Hud hud)
         HudMotion.Pulse(view.Orb, "h-orb--ready", ReadyPulseMs);
     }
 
-    public void Paint(OrbView view, AbilityInfo? info, bool equipped, bool cooling, bool running, float dt)
+    public void PaintOrb(OrbView view, AbilityInfo? info, bool equipped, bool cooling, bool running, float dt)
     {
         var session = hud.Session;
         var t = hud.Now;
@@ -251,7 +251,7 @@ public sealed class AbilityOrb(Hud hud)
         view.Time.Style.Color = cost ? Theme.Danger : null;
     }
 
-    private void UpdateTip(AbilityInfo? info, bool equipped, bool cooling, bool running)
+    public void UpdateAbilityTip(AbilityInfo? info, bool equipped, bool cooling, bool running)
     {
         var anchor = Held && TouchOrb is not null ? TouchOrb.Orb : TrayOrb?.Orb;
         TipAnchor = anchor;

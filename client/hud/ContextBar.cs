@@ -25,7 +25,7 @@ public sealed class ContextBar(Hud hud)
 
     public string PortalId { get; private set; } = string.Empty;
 
-    public void Build(Element root)
+    public void BuildContext(Element root)
     {
         var session = hud.Session;
         Box = Ui.In(Ui.Layer("h-context"), root);
@@ -54,7 +54,7 @@ public sealed class ContextBar(Hud hud)
         }
     }
 
-    public void Update(PlayerState? player)
+    public void UpdateContext(PlayerState? player)
     {
         var session = hud.Session;
         PortalId = string.Empty;

@@ -45,6 +45,7 @@ public sealed partial class Hud
     private float hitFlash;
     private float lastFloatAt = -10f;
     private int floatStagger;
+    private bool flightHooked;
 
     public Hud(GameSession session, HalvornApp app)
     {
@@ -68,7 +69,7 @@ public sealed partial class Hud
         session.ShopResultReceived += OnShopResult;
         session.CombatEvents += OnCombat;
         session.PlayerStateChanged += () => Ability.OnAbilityState(session.Player);
-        session.MessageReceived += OnFlightMessage;
+        HookFlightMessages();
         app.DeckShown += open => Cover(playing, open);
         app.PlayingChanged += shown => Cover(shown, deckOpen);
     }
@@ -163,36 +164,36 @@ public sealed partial class Hud
             return;
         }
 
-        Identity.Build(Root);
+        Identity.BuildIdentity(Root);
 
         // The quest tracker is built here, below the identity pill.
-        Top.Build(Root);
-        Target.Build(Root);
-        Sector.Build(Root);
-        Context.Build(Root);
-        Cockpit.Build(Root);
-        Energy.Build(Root);
+        Top.BuildTop(Root);
+        Target.BuildTarget(Root);
+        Sector.BuildRadar(Root);
+        Context.BuildContext(Root);
+        Cockpit.BuildCockpit(Root);
+        Energy.BuildEnergy(Root);
 
         // The kill cue and quest moments are built here.
-        Ability.Build(Root);
+        Ability.BuildAbility(Root);
 
         // Then the drone panel, the world-event cards, the menu, the chat, the touch controls and the building panel.
-        Menu.Build(Root);
+        Menu.BuildMenu(Root);
     }
 
     /// <summary>The phone order: the phone's own identity, top bar and vitals come with the phone layout.</summary>
     private void BuildPhone()
     {
-        Identity.Build(Root);
-        Top.Build(Root);
-        Target.Build(Top.Box);
-        Sector.Build(Root);
-        Menu.Build(Root);
-        Context.Build(Root);
-        Cockpit.Build(Root);
-        Energy.Build(Root);
-        Ability.Build(Root);
-        Ammo.BuildSheet(Root);
+        Identity.BuildIdentity(Root);
+        Top.BuildTop(Root);
+        Target.BuildTarget(Top.Box);
+        Sector.BuildRadar(Root);
+        Menu.BuildMenu(Root);
+        Context.BuildContext(Root);
+        Cockpit.BuildCockpit(Root);
+        Energy.BuildEnergy(Root);
+        Ability.BuildAbility(Root);
+        Ammo.BuildAmmoSheet(Root);
         Identity.Card?.BringToFront();
     }
 
@@ -258,18 +259,18 @@ public sealed partial class Hud
 
         var dt = session.IsAttached ? session.Host.Time.UnscaledDeltaTime : 0f;
         var player = session.Player;
-        Identity.Update(player, dt);
+        Identity.UpdateIdentity(player, dt);
 
         // The quest tracker updates here.
-        Top.Update();
-        Target.Update();
+        Top.UpdateTop();
+        Target.UpdateTarget();
 
         // The kill cue and quest moments update here.
-        Sector.Update();
-        Context.Update(player);
-        Cockpit.Update(player, dt);
-        Energy.Update(player);
-        Ability.Update(player, dt);
+        Sector.UpdateRadar();
+        Context.UpdateContext(player);
+        Cockpit.UpdateCockpit(player, dt);
+        Energy.UpdateEnergy(player);
+        Ability.UpdateAbilityState(player, dt);
 
         // Then the drones (with a player state), the waypoint, the world events, the building panel, the chat,
         // the touch controls (once built) and the phone notices (in the phone layout) update, in that order.
@@ -390,16 +391,26 @@ public sealed partial class Hud
         }
     }
 
+    /// <summary>Listens, once for the whole run, to the server's answers that the flight widgets react to.</summary>
+    private void HookFlightMessages()
+    {
+        if (!flightHooked)
+        {
+            flightHooked = true;
+            session.MessageReceived += OnFlightMessage;
+        }
+    }
+
     private void OnFlightMessage(ServerMessage message)
     {
         if (session.Energy.Live && EnergyRules.Refusal(message) is { } reason)
         {
-            Energy.OnRefused(reason);
+            Energy.OnEnergyRefused(reason);
         }
 
         if (message.PayloadCase == ServerMessage.PayloadOneofCase.AbilityActivationResult)
         {
-            Ability.OnResult(message.AbilityActivationResult.Reason);
+            Ability.OnAbilityResult(message.AbilityActivationResult.Reason);
         }
     }
 

@@ -39,7 +39,7 @@ public sealed class IdentityPanel(Hud hud)
     /// <summary>The hold's units and capacity as last written, and whether it was full at the last frame.</summary>
     public (long Held, long Room, bool Full) Hold => (holdHeld, holdRoom, holdWasFull);
 
-    public void Build(Element root)
+    public void BuildIdentity(Element root)
     {
         var pill = Ui.In(K.Box("h-id", "glass"), root);
         Pill = pill;
@@ -94,7 +94,7 @@ public sealed class IdentityPanel(Hud hud)
         idCardSignature = string.Empty;
     }
 
-    public void Update(PlayerState? player, float dt)
+    public void UpdateIdentity(PlayerState? player, float dt)
     {
         var session = hud.Session;
         nameLabel.Text = session.Account?.ShownName ?? string.Empty;

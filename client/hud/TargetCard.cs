@@ -48,7 +48,7 @@ public sealed class TargetCard(Hud hud)
     /// <summary>Raised when the card hides for want of a target.</summary>
     public event Action? Lost;
 
-    public void Build(Element container)
+    public void BuildTarget(Element container)
     {
         card = HudMotion.Reveals(Ui.In(K.Box("h-target", "glass"), container), "m-rev--fade");
         card.IgnorePointer = true;
@@ -71,7 +71,7 @@ public sealed class TargetCard(Hud hud)
 
     public void Reset() => targetDistanceShown = -1;
 
-    public void Update()
+    public void UpdateTarget()
     {
         var session = hud.Session;
         if (session.TargetId == 0 || !session.TryGetEntity(session.TargetId, out var target) || !session.HasSelf)
