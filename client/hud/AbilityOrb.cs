@@ -138,10 +138,26 @@ public sealed class AbilityOrb(Hud hud)
         }
     }
 
-    public AbilityInfo? EquippedAbility(PlayerState? player) =>
-        player is null || player.EquippedAbilityId.Length == 0 ? null : hud.Session.Catalogue?.Abilities.FirstOrDefault(a => a.Id == player.EquippedAbilityId);
+    public AbilityInfo? EquippedAbility(PlayerState? player)
+    {
+        if (player is null || player.EquippedAbilityId.Length == 0 || hud.Session.Catalogue is not { } catalogue)
+        {
+            return null;
+        }
 
-    private bool IsHeld(AbilityInfo? info) => info is not null && hud.Session.HoldAbility is { } hold && hold.Id == info.Id;
+        for (var i = 0; i < catalogue.Abilities.Count; i++)
+        {
+            if (catalogue.Abilities[i].Id == player.EquippedAbilityId)
+            {
+                return catalogue.Abilities[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The equipped ability is the one that is held rather than clicked (the session's hold ability).</summary>
+    private static bool IsHeld(AbilityInfo? info) => info is { Held: true };
 
     public void UpdateAbilityState(PlayerState? player, float dt)
     {
@@ -244,10 +260,16 @@ public sealed class AbilityOrb(Hud hud)
         }
 
         var cost = info is not null && !hold && t < abilityCostUntil;
-        view.Time.Text = cost ? Ceiling(info!.EnergyCost)
-            : equipped && cooling ? Ceiling(abilityCooldownLeft)
-            : boosting ? Ceiling(session.Energy.Current)
-            : string.Empty;
+        var shown = cost ? (long)Math.Ceiling(info!.EnergyCost)
+            : equipped && cooling ? (long)Math.Ceiling(abilityCooldownLeft)
+            : boosting ? (long)Math.Ceiling(session.Energy.Current)
+            : -1;
+        if (shown != view.TimeShown)
+        {
+            view.TimeShown = shown;
+            view.Time.Text = shown < 0 ? string.Empty : shown.ToString(CultureInfo.InvariantCulture);
+        }
+
         view.Time.Style.Color = cost ? Theme.Danger : null;
     }
 
@@ -352,5 +374,8 @@ public sealed class AbilityOrb(Hud hud)
         public Label Time { get; } = time;
 
         public string Icon { get; set; } = "zap";
+
+        /// <summary>The number the countdown last showed; −1 for none.</summary>
+        public long TimeShown { get; set; } = -1;
     }
 }

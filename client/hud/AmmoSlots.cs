@@ -115,15 +115,15 @@ public sealed class AmmoSlots(Hud hud)
     {
         var hash = new HashCode();
         hash.Add(catalogue);
-        foreach (var id in player.AmmoSlots1)
+        for (var i = 0; i < player.AmmoSlots1.Count; i++)
         {
-            hash.Add(id);
+            hash.Add(player.AmmoSlots1[i]);
         }
 
         hash.Add('|');
-        foreach (var id in player.AmmoSlots2)
+        for (var i = 0; i < player.AmmoSlots2.Count; i++)
         {
-            hash.Add(id);
+            hash.Add(player.AmmoSlots2[i]);
         }
 
         return hash.ToHashCode();
@@ -134,9 +134,15 @@ public sealed class AmmoSlots(Hud hud)
         var hash = new HashCode();
         hash.Add(player.ActiveAmmoSlot);
         hash.Add(player.ActiveAmmoSlot2);
-        foreach (var id in player.AmmoSlots1.Concat(player.AmmoSlots2))
+        // Indexed loops: this runs on every frame, and the lists' enumerators are allocations.
+        for (var i = 0; i < player.AmmoSlots1.Count; i++)
         {
-            hash.Add(hud.Session.AmmoCount(id));
+            hash.Add(hud.Session.AmmoCount(player.AmmoSlots1[i]));
+        }
+
+        for (var i = 0; i < player.AmmoSlots2.Count; i++)
+        {
+            hash.Add(hud.Session.AmmoCount(player.AmmoSlots2[i]));
         }
 
         return hash.ToHashCode();

@@ -24,6 +24,8 @@ public sealed class TargetCard(Hud hud)
     private long targetSeenVitals;
     private float targetHitUntil;
     private int targetDistanceShown = -1;
+    private ulong namedId;
+    private bool nameSettled;
 
     public Element? Card => card;
 
@@ -69,7 +71,12 @@ public sealed class TargetCard(Hud hud)
         Ui.In(K.Button(I18n.T("ui.inviteGroup"), Invite, K.Tone.Secondary, size), actions);
     }
 
-    public void Reset() => targetDistanceShown = -1;
+    public void Reset()
+    {
+        targetDistanceShown = -1;
+        namedId = 0;
+        nameSettled = false;
+    }
 
     public void UpdateTarget()
     {
@@ -83,7 +90,14 @@ public sealed class TargetCard(Hud hud)
 
         HudMotion.Present(card, true);
         var now = hud.Now;
-        name.Text = NameOf(target);
+        // The name is looked up again only for a new target, or while its player identity has not arrived.
+        if (target.Id != namedId || !nameSettled)
+        {
+            namedId = target.Id;
+            name.Text = NameOf(target);
+            nameSettled = target.Kind != EntityKind.Ship && target.Kind != EntityKind.Drone || session.Identities.ContainsKey(target.Kind == EntityKind.Drone ? target.OwnerEntity : target.Id);
+        }
+
         LastTargetId = target.Id;
         LastTargetAt = now;
         var withActions = target.Kind == EntityKind.Ship && !session.IsHostile(target);
