@@ -22,9 +22,6 @@ public sealed class InputController : Component
     private KeyboardFlight keyboard = null!;
     private PointerFlight pointer = null!;
 
-    // The launcher closes itself on Escape and Tab before this runs; a key it took is not read again.
-    private bool launcherWasOpen;
-
     /// <summary>The dialogs that features later in the game add; each is looked at in its place in the cascade.</summary>
     public EscapeDialog? DemoBanner { get; set; }
 
@@ -89,8 +86,6 @@ public sealed class InputController : Component
             return;
         }
 
-        var launcherTookKeys = launcherWasOpen;
-
         if (session.Phase != SessionPhase.Playing)
         {
             steering.NotPlaying();
@@ -102,6 +97,9 @@ public sealed class InputController : Component
         var input = Host.Input;
         var now = Host.Time.UnscaledTime;
         var typing = app.TextFocused;
+
+        // Tab and Escape typed into the launcher's search field are the launcher's: it closes on them itself.
+        var launcherTookKeys = app.Launcher.TakesKeys;
         if (input.HasKeyboard && input.WasPressed(Key.Escape) && !app.SplashShowing && !launcherTookKeys)
         {
             Escape(typing);
@@ -138,8 +136,6 @@ public sealed class InputController : Component
             pointer.Handle(input, now);
         }
     }
-
-    public override void LateUpdate() => launcherWasOpen = app?.Launcher.IsOpen ?? false;
 
     public override void OnFocusChanged(bool focused)
     {
