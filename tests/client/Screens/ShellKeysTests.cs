@@ -5,6 +5,7 @@ namespace Halvorn.Client.Tests.Screens;
 /// <summary>The shell's keys in play: Tab and Escape for the launcher and the deck, and the page hotkeys, each press acting once.</summary>
 public sealed class ShellKeysTests
 {
+    // On touch devices the search field takes no focus by itself, so Escape reaches the shell's cascade.
     // Each step is a key, "wait" for the launcher's search field to take the focus or "blur" to take it away, then what is open afterwards:
     // "launcher", "deck:<page>", "hub", "menu" (the system menu was asked for) or "none".
     public static TheoryData<string, string, string> Sequences => new()
@@ -24,6 +25,9 @@ public sealed class ShellKeysTests
         { "desktop", "M Tab", "launcher" },
         { "desktop", "Escape", "menu" },
         { "desktop", "M Escape Escape", "menu" },
+        { "tablet", "Tab", "launcher" },
+        { "tablet", "Tab Escape", "none" },
+        { "tablet", "M Escape", "none" },
         { "phone", "Tab", "hub" },
         { "phone", "Tab Escape", "none" },
         { "phone", "M Escape", "hub" },
@@ -34,7 +38,7 @@ public sealed class ShellKeysTests
     [MemberData(nameof(Sequences))]
     public void EachKeyActsOnce(string device, string keys, string expected)
     {
-        string[] switches = device == "phone" ? ["-nosplash", "-locale", "en", "-phone"] : ["-nosplash", "-locale", "en"];
+        string[] switches = device == "desktop" ? ["-nosplash", "-locale", "en"] : ["-nosplash", "-locale", "en", "-" + device];
         using var game = device == "phone" ? ScreenGame.Playing(switches, 1560, 720) : ScreenGame.Playing(switches);
         var menus = 0;
         game.App.Input.OpenSystemMenu = () => menus++;
