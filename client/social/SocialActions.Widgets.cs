@@ -16,10 +16,14 @@ public sealed partial class SocialActions
         Button button = null!;
         button = K.Button(label, () =>
         {
-            var ran = ConfirmTap(key, action);
-            Paint(button, label, !ran);
-            if (!ran)
+            // The button looks normal again before the action runs, which may rebuild the page or arm another button.
+            if (!ConfirmTap(key, () =>
+                {
+                    Paint(button, label, armed: false);
+                    action();
+                }))
             {
+                Paint(button, label, armed: true);
                 ScheduleDisarm(button, key, label);
             }
         }, K.Tone.Ghost, size);

@@ -127,6 +127,32 @@ public sealed class SharedControlsTests
         Assert.Equal(["invite", "row", "row"], taps);
     }
 
+    [Fact]
+    public void AWhisperOrAChannelLeavesThePagesForTheChat()
+    {
+        using var game = Game();
+        var chat = new ChatLog();
+        game.App.Chat = chat;
+
+        game.App.Deck.Open("friends");
+        SocialActions.Whisper(game.App, "Ada");
+        var closedForWhisper = !game.App.Deck.IsOpen;
+        game.App.Deck.Open("clan");
+        SocialActions.OpenChannel(game.App, ChatChannel.Clan);
+
+        Assert.True(closedForWhisper && !game.App.Deck.IsOpen);
+        Assert.Equal(["whisper Ada", "channel Clan"], chat.Calls);
+    }
+
+    private sealed class ChatLog : IChatOpener
+    {
+        public List<string> Calls { get; } = [];
+
+        public void OpenWhisper(string name) => Calls.Add("whisper " + name);
+
+        public void OpenChat(ChatChannel channel) => Calls.Add("channel " + channel);
+    }
+
     private static ScreenGame Game() => ScreenGame.WithoutServer(["-nosplash", "-locale", "en"], host =>
     {
         host.Preferences.SetInt(Telemetry.CrashKey, 0);
