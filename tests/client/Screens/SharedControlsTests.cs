@@ -65,6 +65,35 @@ public sealed class SharedControlsTests
     }
 
     [Fact]
+    public void ChoosingAnotherCurrencyDisarmsTheButtonAndTheConfirmationPaysInIt()
+    {
+        using var game = Game();
+        var stage = Stage(game);
+        var arming = new PriceUi.Arming(() => game.Host.Time.UnscaledTime);
+        var choices = new PriceUi.Choices();
+        var offer = new ServiceOffer { Prices = [new PriceTag(Currency.Money, 300), new PriceTag(Currency.Premium, 12)] };
+        var player = new PlayerState { Money = 1000, PremiumCurrency = 12 };
+        var sent = new List<PriceTag>();
+        void Rebuild()
+        {
+            stage.Clear();
+            stage.Add(PriceUi.ServiceBuy(offer, player, choices, arming, "pilot", "Rename", true, Rebuild, sent.Add));
+        }
+
+        Rebuild();
+        game.Click("Rename");
+        Assert.True(game.HasText("Confirm · 300 credits"));
+
+        // The tap lands on the segment's amount, a label inside the segment's button.
+        game.Click(e => e is Label { Text: "12" } && e.HasClass("pr-seg__amount"));
+        Assert.True(game.ByClass<Button>("pr-seg--on").Q<Label>("pr-seg__amount")?.Text == "12");
+        game.Click("Rename");
+        game.Click("Confirm · 12 gems");
+
+        Assert.Equal([new PriceTag(Currency.Premium, 12)], sent);
+    }
+
+    [Fact]
     public void TheOneConfirmationSurvivesARebuildAndPassesToTheLastArmedButton()
     {
         using var game = Game();
