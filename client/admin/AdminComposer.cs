@@ -67,7 +67,7 @@ public sealed partial class AdminComposer
 
         suggestionStrip = new ScrollView(ScrollMode.Horizontal) { VerticalScrollerVisible = false, HorizontalScrollerVisible = false };
         Ui.Cls(suggestionStrip, "adm-strip", "d-hscroll");
-        suggestionHost = suggestionStrip.ContentContainer;
+        suggestionHost = Ui.In(K.Row("adm-strip__row"), suggestionStrip);
         Suggestions = suggestionStrip;
         Hint = AdminText.Plain(string.Empty, "adm-hint");
 
