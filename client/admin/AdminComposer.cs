@@ -690,8 +690,7 @@ public sealed partial class AdminComposer
         var modeKeys = e.Shift && e.Command;
         if (modeKeys && (e.Key == Key.K || e.Character is '\u000b' or 'K' or 'k'))
         {
-            e.StopPropagation();
-            e.PreventDefault();
+            Handled(e);
             if (e.Key == Key.K)
             {
                 ToggleMode();
@@ -701,11 +700,11 @@ public sealed partial class AdminComposer
         switch (e.Key)
         {
             case Key.Backspace when !Cli && command is not null && (Input.Value.Length == 0 || Reviewing):
-                e.StopPropagation();
+                Handled(e);
                 Backspace();
                 break;
             case Key.Tab:
-                e.StopPropagation();
+                Handled(e);
                 if (Cli)
                 {
                     CliTab(e.Shift ? -1 : 1);
@@ -720,22 +719,29 @@ public sealed partial class AdminComposer
                 }
                 break;
             case Key.Enter or Key.KeypadEnter:
-                e.StopPropagation();
+                Handled(e);
                 Submit();
                 break;
             case Key.Escape:
-                e.StopPropagation();
+                Handled(e);
                 EscapePressed?.Invoke();
                 break;
             case Key.Up:
-                e.StopPropagation();
+                Handled(e);
                 Move(-1);
                 break;
             case Key.Down:
-                e.StopPropagation();
+                Handled(e);
                 Move(1);
                 break;
         }
+    }
+
+    /// <summary>A key the composer acts on goes neither to the field's own editing nor to the focus controller.</summary>
+    private static void Handled(KeyDownEvent e)
+    {
+        e.StopPropagation();
+        e.PreventDefault();
     }
 
     public void ToggleMode() => SetMode(Cli ? AdminMode.Graphical : AdminMode.Cli);
