@@ -52,7 +52,10 @@ public sealed class AdminConsole
         this.app = app;
         history = new AdminHistory(app.Host.Preferences);
         palette = new AdminPalette();
-        feed = new AdminFeed();
+        feed = new AdminFeed
+        {
+            Clock = () => TimeZoneInfo.ConvertTime(app.Host.Platform.Now, app.Host.Platform.TimeZone).DateTime,
+        };
         touch = HalvornApp.Touch;
         phone = PageTouch.Phone;
         backend = new AdminBackend(app.Session, history);
