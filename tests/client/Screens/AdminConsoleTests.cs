@@ -52,6 +52,12 @@ public sealed class AdminConsoleTests
         Escape(game);
         Assert.False(console.IsOpen);
         Assert.Single(console.Feed.Entries);
+
+        // The launcher offers it too, and it opens on the results it had.
+        game.App.Launcher.Commands().Single(c => c.Label == "Staff console").Run();
+        game.Frame();
+        Assert.True(console.IsOpen);
+        Assert.Equal(AdminConsole.Results, console.View);
     }
 
     [Fact]
@@ -147,6 +153,7 @@ public sealed class AdminConsoleTests
         game.Frame();
         Assert.False(console.IsOpen);
         Assert.False(console.Available);
+        Assert.DoesNotContain(game.App.Launcher.Commands(), c => c.Label == "Staff console");
 
         // The closed console asked to focus its field: the flight keys stay with the ship.
         console.Composer.Focus();
