@@ -22,6 +22,9 @@ public sealed class AdminConsole
     private const long CopiedAllMs = 1600;
     private const long EscapeCloseMs = 60;
 
+    // The character of the key that opened the console may reach the field a few frames after the key itself.
+    private const float HotkeyTextSeconds = 0.3f;
+
     private readonly HalvornApp app;
     private readonly AdminBackend backend;
     private readonly AdminHistory history;
@@ -46,6 +49,7 @@ public sealed class AdminConsole
     private string barState = string.Empty;
     private int escapeFrame = -100;
     private bool escapeCloses;
+    private float hotkeyTextUntil = -1;
 
     public AdminConsole(HalvornApp app)
     {
@@ -140,6 +144,18 @@ public sealed class AdminConsole
         legend = Ui.In(K.Row("adm-legend"), panel);
         Ui.Show(legend, !touch);
 
+        composer.Input.Field.RegisterCallback<TextInputEvent>(e =>
+        {
+            if (app.Host.Time.UnscaledTime < hotkeyTextUntil && e.Text is "p" or "P")
+            {
+                hotkeyTextUntil = -1;
+                e.StopPropagation();
+                e.PreventDefault();
+            }
+        }, TrickleDown.TrickleDown);
+
+        // A key that goes down in the field is a new keystroke: its character is the staff member's own.
+        composer.Input.Field.RegisterCallback<KeyDownEvent>(_ => hotkeyTextUntil = -1, TrickleDown.TrickleDown);
         composer.Run += OnRun;
         composer.Local += (line, result) =>
         {
@@ -212,6 +228,10 @@ public sealed class AdminConsole
             return;
         }
         IsOpen = true;
+        var input = app.Host.Input;
+        hotkeyTextUntil = input.HasKeyboard && (input.WasPressed(Key.P) || input.IsHeld(Key.P))
+            ? app.Host.Time.UnscaledTime + HotkeyTextSeconds
+            : -1;
         title.Text = I18n.T("ui.admin.name");
         K.SetButtonText(clear, I18n.T("ui.admin.clear"));
         K.SetButtonText(copyAll, I18n.T("ui.admin.copyAll"));

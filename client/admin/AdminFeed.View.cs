@@ -17,6 +17,7 @@ public sealed partial class AdminFeed
     private const float WideLine = 16;
     private const float WidePad = 14;
     private const long CopiedMs = (long)(CopiedSeconds * 1000);
+    private const float WheelStep = 48;
 
     private readonly ScrollView scroll;
     private readonly Label empty;
@@ -244,7 +245,7 @@ public sealed partial class AdminFeed
     }
 
     /// <summary>A table's text in a block that scrolls sideways, for the command line.</summary>
-    private static Element Wide(string text, bool ok)
+    private Element Wide(string text, bool ok)
     {
         var view = SideScroll();
         var label = Ui.In(AdminText.Plain(text, "adm-entry__text", "adm-entry__text--wide", ok ? "c-2" : "c-danger"), view);
@@ -260,9 +261,22 @@ public sealed partial class AdminFeed
         return view;
     }
 
-    private static ScrollView SideScroll()
+    /// <summary>
+    /// A block that scrolls sideways only; an upright wheel turn over it scrolls the feed instead, which a sideways
+    /// view would otherwise take for itself.
+    /// </summary>
+    private ScrollView SideScroll()
     {
         var view = new ScrollView(ScrollMode.Horizontal) { VerticalScrollerVisible = false };
+        view.RegisterCallback<WheelEvent>(e =>
+        {
+            if (e.Delta.X == 0 && e.Delta.Y != 0)
+            {
+                scroll.ScrollOffset += new System.Numerics.Vector2(0, e.Delta.Y * WheelStep);
+                e.StopPropagation();
+                e.PreventDefault();
+            }
+        }, TrickleDown.TrickleDown);
         return Ui.Cls(view, "adm-table", "d-hscroll");
     }
 

@@ -13,10 +13,16 @@ public sealed class AdminConsoleTests
     public void AStaffMemberGivesCreditsInGuidedStepsByKeyboardAlone()
     {
         using var game = ScreenGame.Playing(english, account: Staff);
-        var console = Opened(game);
+        var console = Opened(game, settle: false);
         var composer = console.Composer;
         var money = game.Session.Player!.Money;
         var name = game.Session.Account!.display_name;
+
+        // The character of the P that opened the console, arriving late, is not typed into the search.
+        game.Host.Type("p");
+        game.Frame();
+        Assert.Equal("", composer.Input.Value);
+        game.For(TimeSpan.FromSeconds(0.35));
 
         TypeIn(game, "give ");
         game.Until(() => composer.Command?.Name == "give", "the command give chosen");
@@ -167,12 +173,17 @@ public sealed class AdminConsoleTests
         account.StaffRole = "admin";
     }
 
-    private static AdminConsole Opened(ScreenGame game)
+    /// <param name="settle">Waits until a late character of the P that opened it would no longer be swallowed.</param>
+    private static AdminConsole Opened(ScreenGame game, bool settle = true)
     {
         var console = game.App.Admin;
         game.Until(() => console.Available, "the staff commands in the welcome");
         game.Press(Key.P);
         game.Until(() => console.IsOpen && game.App.TextFocused, "the open console with its field focused");
+        if (settle)
+        {
+            game.For(TimeSpan.FromSeconds(0.35));
+        }
         return console;
     }
 
