@@ -82,6 +82,9 @@ public sealed class AdminConsoleTests
         game.Until(() => composer.Input.Value == "players ", "the completed command name");
         game.Press(Key.Enter);
         game.Until(() => console.Feed.Entries is [{ Result.Table.Rows.Count: > 0 }], "the table of pilots");
+        game.Click("Copy all");
+        Assert.StartsWith("> players\nlisted: ", game.Host.Clipboard, StringComparison.Ordinal);
+        game.Until(() => game.App.TextFocused, "the field focused again after the click");
 
         // A moderator's flag value after a flag name, then history: Up shows the last line, Down the draft again.
         TypeIn(game, "event ra");
@@ -131,6 +134,14 @@ public sealed class AdminConsoleTests
             game.Press(Key.Enter);
             game.Until(() => console.Feed.Entries is [{ Result.Ok: true }], "the new password");
             Assert.NotNull(game.Server!.Accounts.SignIn(user, secret));
+
+            // The recovery code in the answer gets its own copy button.
+            game.Frame();
+            var copy = game.Shown().OfType<Halvorn.Engine.UI.Button>().First(b => b.Parent?.HasClass("adm-code") == true);
+            game.Click(copy);
+            Assert.Matches(AdminFeed.CodePattern(), game.Host.Clipboard);
+            Assert.Equal("Copied", Label(copy));
+            game.Until(() => game.App.TextFocused, "the field focused again after the click");
 
             game.Host.Tap(Key.K, KeyModifiers.Control | KeyModifiers.Shift);
             game.Frame();
