@@ -94,6 +94,11 @@ public sealed partial class HalvornApp : Component
     /// <summary>The staff console; it opens only for accounts the server marks as staff.</summary>
     public AdminConsole Admin { get; private set; } = null!;
 
+    /// <summary>The heads-up display of flight.</summary>
+    public Hud.Hud Hud { get; private set; } = null!;
+
+    private DeathOverlay death = null!;
+
     /// <summary>The sector drawer; none without a scene renderer.</summary>
     public WorldView? World { get; private set; }
 
@@ -209,6 +214,7 @@ public sealed partial class HalvornApp : Component
         }
 
         connection.Rebuild();
+        Hud.Rebuild();
         factionPicker.Rebuild();
         Privacy.Rebuild();
         LocaleChanged?.Invoke();
@@ -359,6 +365,13 @@ public sealed partial class HalvornApp : Component
         // The social actions come first: every later screen may place its confirmation buttons.
         Social = new SocialActions(Session);
         Events = EventStore.For(Session);
+
+        // The heads-up display lies under every other screen.
+        Hud = new Hud.Hud(Session, this);
+        uiRoot.Add(Hud.Root);
+        SafeAreaChanged += Hud.FitSafeArea;
+        death = new DeathOverlay(Session);
+        uiRoot.Add(death.Root);
         Deck = new Deck(Session);
         foreach (var (id, icon, hotkey) in PageOrder)
         {
@@ -375,6 +388,9 @@ public sealed partial class HalvornApp : Component
         // The one map store, after the shop, ship and station pages and before the map page.
         Map = new MapStore(Session);
         uiRoot.Add(Deck.Root);
+
+        // Notices raised while the deck covers the display show above the deck.
+        uiRoot.Add(Hud.Notices.DeckLayer);
         Launcher = new Launcher(Session, this);
         uiRoot.Add(Launcher.Root);
         BuildAdminConsole();
