@@ -582,7 +582,8 @@ public sealed class TalentsPage : DeckPage
             return;
         }
 
-        PageTouch.Sheet(phone, Name(selected.Info), () =>
+        // The sheet covers the tree only, so that the action bar below keeps the spend button within reach.
+        PageTouch.Sheet(tree, Name(selected.Info), () =>
         {
             sheetOpen = false;
             Refresh();
