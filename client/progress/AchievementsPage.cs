@@ -75,13 +75,13 @@ public sealed class AchievementsPage : DeckPage
         }
         Session.Send(new ClientMessage { SetActiveTitle = new SetActiveTitle { TitleId = titleId } });
         Refresh();
-        Root.Schedule.Execute(() =>
+        Recheck.After(Root, (long)(TitleRequests.PendingSeconds * 1000) + 100, () => !titles.Pending(Now), () =>
         {
-            if (!titles.Pending(Now) && Showing)
+            if (Showing)
             {
                 Refresh();
             }
-        }).StartingIn((long)(TitleRequests.PendingSeconds * 1000) + 100);
+        });
     }
 
     private void OnMessage(ServerMessage message)
@@ -96,13 +96,13 @@ public sealed class AchievementsPage : DeckPage
             return;
         }
         Refresh();
-        Root.Schedule.Execute(() =>
+        Recheck.After(Root, (long)(TitleRequests.NoticeSeconds * 1000) + 200, () => !titles.NoticeShown(Now), () =>
         {
-            if (Showing && !titles.NoticeShown(Now))
+            if (Showing)
             {
                 Refresh();
             }
-        }).StartingIn((long)(TitleRequests.NoticeSeconds * 1000) + 200);
+        });
     }
 
     public override void Refresh()

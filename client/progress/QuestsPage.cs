@@ -84,9 +84,9 @@ public sealed partial class QuestsPage : DeckPage
         }
         send();
         Refresh();
-        Root.Schedule.Execute(() =>
+        Recheck.After(Root, (long)(QuestRequests.PendingSeconds * 1000) + 100, () => !requests.Pending(Now), () =>
         {
-            if (requests.PendingId.Length > 0 && !requests.Pending(Now))
+            if (requests.PendingId.Length > 0)
             {
                 requests.Show();
                 if (Visible)
@@ -94,7 +94,7 @@ public sealed partial class QuestsPage : DeckPage
                     Refresh();
                 }
             }
-        }).StartingIn((long)(QuestRequests.PendingSeconds * 1000) + 100);
+        });
     }
 
     public override void Refresh()

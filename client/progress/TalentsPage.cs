@@ -157,13 +157,13 @@ public sealed class TalentsPage : DeckPage
         }
         Session.Shop(action);
         Refresh();
-        Root.Schedule.Execute(() =>
+        Recheck.After(Root, (long)(PendingSeconds * 1000) + 100, () => !Pending, () =>
         {
-            if (Showing && !Pending)
+            if (Showing)
             {
                 Refresh();
             }
-        }).StartingIn((long)(PendingSeconds * 1000) + 100);
+        });
     }
 
     public void Respec(PriceTag price)
@@ -196,13 +196,13 @@ public sealed class TalentsPage : DeckPage
         }
         requests.Show(text, !outcome.Succeeded, Now);
         Refresh();
-        Root.Schedule.Execute(() =>
+        Recheck.After(Root, (long)(TalentRequests.NoticeSeconds * 1000) + 200, () => !requests.NoticeShown(Now), () =>
         {
-            if (Showing && !requests.NoticeShown(Now))
+            if (Showing)
             {
                 Refresh();
             }
-        }).StartingIn((long)(TalentRequests.NoticeSeconds * 1000) + 200);
+        });
     }
 
     private void OnPlayerState()
