@@ -69,6 +69,9 @@ public sealed partial class HalvornApp : Component
     /// <summary>The one object through which the client asks for anything social, and its one armed confirmation.</summary>
     public SocialActions Social { get; private set; } = null!;
 
+    /// <summary>The heads-up chat that the social pages hand over to; the heads-up display sets it when it builds its chat.</summary>
+    public IChatOpener? Chat { get; set; }
+
     /// <summary>The session's store of world events.</summary>
     public EventStore Events { get; private set; } = null!;
 
@@ -86,6 +89,11 @@ public sealed partial class HalvornApp : Component
     public Deck Deck { get; private set; } = null!;
 
     public Launcher Launcher { get; private set; } = null!;
+
+    /// <summary>The heads-up display of flight.</summary>
+    public Hud.Hud Hud { get; private set; } = null!;
+
+    private DeathOverlay death = null!;
 
     /// <summary>The sector drawer; none without a scene renderer.</summary>
     public WorldView? World { get; private set; }
@@ -202,6 +210,7 @@ public sealed partial class HalvornApp : Component
         }
 
         connection.Rebuild();
+        Hud.Rebuild();
         factionPicker.Rebuild();
         Privacy.Rebuild();
         LocaleChanged?.Invoke();
@@ -350,6 +359,13 @@ public sealed partial class HalvornApp : Component
         // The social actions come first: every later screen may place its confirmation buttons.
         Social = new SocialActions(Session);
         Events = EventStore.For(Session);
+
+        // The heads-up display lies under every other screen.
+        Hud = new Hud.Hud(Session, this);
+        uiRoot.Add(Hud.Root);
+        SafeAreaChanged += Hud.FitSafeArea;
+        death = new DeathOverlay(Session);
+        uiRoot.Add(death.Root);
         Deck = new Deck(Session);
 
         // The one map store, before the pages: the map and faction war pages share it.
@@ -372,6 +388,9 @@ public sealed partial class HalvornApp : Component
         }
 
         uiRoot.Add(Deck.Root);
+
+        // Notices raised while the deck covers the display show above the deck.
+        uiRoot.Add(Hud.Notices.DeckLayer);
         Launcher = new Launcher(Session, this);
         uiRoot.Add(Launcher.Root);
         factionPicker = new FactionPicker(Session);
