@@ -26,7 +26,9 @@ public sealed class FactionPage : DeckPage
     private readonly MapStore store;
     private readonly EventStore events;
     private readonly ScrollMemory scroll = new();
+    private readonly ScrollMemory sideScroll = new();
     private ScrollView? view;
+    private ScrollView? side;
     private Label? countdown;
     private long weekEndsAtMs;
     private double requestedAt = -100;
@@ -96,6 +98,8 @@ public sealed class FactionPage : DeckPage
     public override void Refresh()
     {
         scroll.Keep(Id, view?.ScrollOffset.Y ?? 0);
+        sideScroll.Keep(Id, side?.ScrollOffset.Y ?? 0);
+        view = side = null;
         countdown = null;
         Root.Clear();
         Header(I18n.T("ui.page.faction"), Root);
@@ -117,11 +121,12 @@ public sealed class FactionPage : DeckPage
             Here(view.ContentContainer, own, first: true);
             WeeklyClose(view.ContentContainer, own);
             Sectors(view.ContentContainer, own);
-            var side = Ui.In(K.Scroll("grow"), Ui.In(K.Box("d-side", "glass"), cols)).ContentContainer;
-            Own(side, own);
-            Rules(side);
+            side = Ui.In(K.Scroll("grow"), Ui.In(K.Box("d-side", "glass"), cols));
+            Own(side.ContentContainer, own);
+            Rules(side.ContentContainer);
         }
         ScrollMemory.Apply(view, scroll.Restore(Id));
+        ScrollMemory.Apply(side, sideScroll.Restore(Id));
     }
 
     private void Own(Element into, string own)

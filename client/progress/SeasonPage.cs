@@ -19,7 +19,9 @@ public sealed class SeasonPage : DeckPage
     private const double RepeatSeconds = 60;
 
     private readonly ScrollMemory scroll = new();
+    private readonly ScrollMemory sideScroll = new();
     private ScrollView? view;
+    private ScrollView? side;
     private SeasonStatus? status;
     private Label? countdown;
     private long endsAtUnixMs;
@@ -124,7 +126,8 @@ public sealed class SeasonPage : DeckPage
     public override void Refresh()
     {
         scroll.Keep(Id, view?.ScrollOffset.Y ?? 0);
-        view = null;
+        sideScroll.Keep(Id, side?.ScrollOffset.Y ?? 0);
+        view = side = null;
         countdown = null;
         Root.Clear();
         Header(I18n.T("ui.page.season"), Root);
@@ -141,11 +144,13 @@ public sealed class SeasonPage : DeckPage
             var cols = Ui.In(K.Box("d-cols"), Root);
             view = Ui.In(K.Scroll("d-col"), cols);
             SeasonPart(view.ContentContainer);
-            var daily = Ui.In(K.Scroll("grow"), Ui.In(K.Box("d-side", "glass"), cols)).ContentContainer;
+            side = Ui.In(K.Scroll("grow"), Ui.In(K.Box("d-side", "glass"), cols));
+            var daily = side.ContentContainer;
             DailyToday(daily);
             DailyRest(daily);
         }
         ScrollMemory.Apply(view, scroll.Restore(Id));
+        ScrollMemory.Apply(side, sideScroll.Restore(Id));
     }
 
     private void SeasonPart(Element into)
@@ -220,9 +225,14 @@ public sealed class SeasonPage : DeckPage
             : K.Empty(I18n.T("ui.season.noTiers")));
 
         into.Add(K.Section(I18n.T("ui.season.sources")));
-        foreach (var key in new[] { "sourceKill", "sourceElite", "sourceBoss", "sourceSell", "sourceAnomaly", "sourceTerritory" })
+        string[] sources =
+        [
+            "ui.season.sourceKill", "ui.season.sourceElite", "ui.season.sourceBoss", "ui.season.sourceSell", "ui.season.sourceAnomaly",
+            "ui.season.sourceTerritory",
+        ];
+        foreach (var key in sources)
         {
-            into.Add(K.Text(I18n.T("ui.season." + key), "c-2", "wrap", "mb-4"));
+            into.Add(K.Text(I18n.T(key), "c-2", "wrap", "mb-4"));
         }
         into.Add(K.Text(I18n.T("ui.season.sourcesNote"), "c-muted", "t-12", "wrap", "mt-8"));
     }

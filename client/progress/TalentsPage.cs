@@ -23,6 +23,8 @@ public sealed class TalentsPage : DeckPage
     private readonly TalentRequests requests = new();
     private readonly PriceUi.Choices choices = new();
     private readonly ScrollMemory scroll = new();
+    private readonly ScrollMemory detailScroll = new();
+    private ScrollView? detail;
     private string selectedId = string.Empty;
     private bool confirmRespec;
     private TalentTreeView? tree;
@@ -232,7 +234,9 @@ public sealed class TalentsPage : DeckPage
     public override void Refresh()
     {
         scroll.Keep(View, tree?.Scroll.ScrollOffset.Y ?? 0);
+        detailScroll.Keep(selectedId, detail?.ScrollOffset.Y ?? 0);
         tree = null;
+        detail = null;
         Root.Clear();
         if (Session.Player is not { } player || Session.Catalogue is not { } catalogue)
         {
@@ -329,7 +333,9 @@ public sealed class TalentsPage : DeckPage
     private void Detail(Element into, PlayerState player, TalentSheet sheet, TalentNode node)
     {
         var side = Ui.In(K.Box("d-side", "glass", "tl-side"), into);
-        var body = Ui.In(K.Scroll("grow"), side).ContentContainer;
+        // The detail of one talent keeps its place; another talent starts at its top.
+        detail = Ui.In(K.Scroll("grow"), side);
+        var body = detail.ContentContainer;
         Intro(body, node.Info, withName: true);
         Ranks(body, player, node);
         var missing = Requires(body, sheet, node.Info, first: false);
@@ -344,6 +350,7 @@ public sealed class TalentsPage : DeckPage
             foot.Add(K.Text(hint, "c-2", "wrap", "mb-12"));
         }
         foot.Add(Ui.Cls(SpendButton(node), "k-btn--block"));
+        ScrollMemory.Apply(detail, detailScroll.Restore(node.Info.Id));
     }
 
     private static void Intro(Element into, TalentInfo info, bool withName)
