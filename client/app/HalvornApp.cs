@@ -373,6 +373,9 @@ public sealed partial class HalvornApp : Component
         death = new DeathOverlay(Session);
         uiRoot.Add(death.Root);
         Deck = new Deck(Session);
+
+        // The one map store, before the pages: the map and faction war pages share it.
+        Map = new MapStore(Session);
         foreach (var (id, icon, hotkey) in PageOrder)
         {
             // The station's own page is there only while docked.
@@ -380,13 +383,16 @@ public sealed partial class HalvornApp : Component
             Deck.Add(id switch
             {
                 "shop" => new ShopPage(Session, this),
+                "quests" => new Progress.QuestsPage(Session, this),
+                "talents" => new Progress.TalentsPage(Session, this),
+                "faction" => new Progress.FactionPage(Session, this, Map),
+                "achievements" => new Progress.AchievementsPage(Session, this),
                 "leaderboard" => new Progress.LeaderboardPage(Session, this),
+                "season" => new Progress.SeasonPage(Session, this),
                 _ => new PendingPage(Session, this, id, icon, hotkey, available),
             });
         }
 
-        // The one map store, after the shop, ship and station pages and before the map page.
-        Map = new MapStore(Session);
         uiRoot.Add(Deck.Root);
 
         // Notices raised while the deck covers the display show above the deck.
