@@ -79,6 +79,9 @@ public sealed partial class HalvornApp : Component
 
     public PrivacyPrompt Privacy { get; private set; } = null!;
 
+    /// <summary>The tutorial card above the heads-up display.</summary>
+    public Onboarding Onboarding { get; private set; } = null!;
+
     public Updater Updates { get; private set; } = null!;
 
     public Panel Panel { get; private set; } = null!;
@@ -365,6 +368,8 @@ public sealed partial class HalvornApp : Component
 
         // The one map store, after the shop, ship and station pages and before the map page.
         Map = new MapStore(Session);
+        Onboarding = new Onboarding(Session, this);
+        uiRoot.Add(Onboarding.Root);
         uiRoot.Add(Deck.Root);
         Launcher = new Launcher(Session, this);
         uiRoot.Add(Launcher.Root);
