@@ -90,6 +90,11 @@ public sealed partial class HalvornApp : Component
 
     public Launcher Launcher { get; private set; } = null!;
 
+    /// <summary>The heads-up display of flight.</summary>
+    public Hud.Hud Hud { get; private set; } = null!;
+
+    private DeathOverlay death = null!;
+
     /// <summary>The sector drawer; none without a scene renderer.</summary>
     public WorldView? World { get; private set; }
 
@@ -205,6 +210,7 @@ public sealed partial class HalvornApp : Component
         }
 
         connection.Rebuild();
+        Hud.Rebuild();
         factionPicker.Rebuild();
         Privacy.Rebuild();
         LocaleChanged?.Invoke();
@@ -285,6 +291,10 @@ public sealed partial class HalvornApp : Component
 
         Input = Host.Add(new InputController());
         Input.Init(this);
+        Input.DronesFitted = () => Hud.HasDrones;
+        Input.Keyboard.DronesFollow = Hud.DroneFollow;
+        Input.Keyboard.DronesAttack = Hud.DroneAttack;
+        Input.Keyboard.DronesReturn = Hud.DroneReturn;
 
         Session.PhaseChanged += OnPhaseChanged;
         OnPhaseChanged();
@@ -353,6 +363,15 @@ public sealed partial class HalvornApp : Component
         // The social actions come first: every later screen may place its confirmation buttons.
         Social = new SocialActions(Session);
         Events = EventStore.For(Session);
+
+        // The heads-up display lies under every other screen.
+        Hud = new Hud.Hud(Session, this);
+        uiRoot.Add(Hud.Root);
+        SafeAreaChanged += Hud.FitSafeArea;
+        Onboarding = new Onboarding(Session, this);
+        uiRoot.Add(Onboarding.Root);
+        death = new DeathOverlay(Session);
+        uiRoot.Add(death.Root);
         Deck = new Deck(Session);
         foreach (var (id, icon, hotkey) in PageOrder)
         {
@@ -368,9 +387,22 @@ public sealed partial class HalvornApp : Component
 
         // The one map store, after the shop, ship and station pages and before the map page.
         Map = new MapStore(Session);
-        Onboarding = new Onboarding(Session, this);
-        uiRoot.Add(Onboarding.Root);
+        Hud.SetWaypointSectors(Map);
+        Map.WaypointChanged += () =>
+        {
+            if (Map.Waypoint is { } w)
+            {
+                Hud.SetWaypointTarget(w.X, w.Y, w.Name, true);
+            }
+            else
+            {
+                Hud.ClearWaypointTarget();
+            }
+        };
         uiRoot.Add(Deck.Root);
+
+        // Notices raised while the deck covers the display show above the deck.
+        uiRoot.Add(Hud.Notices.DeckLayer);
         Launcher = new Launcher(Session, this);
         uiRoot.Add(Launcher.Root);
         factionPicker = new FactionPicker(Session);
