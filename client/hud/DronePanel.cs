@@ -82,6 +82,10 @@ public sealed class DronePanel(Hud hud)
         return count;
     }
 
+    /// <summary>One order in flight at a time: the next goes 0.3 s after the last, or 2 s after it while no answer came.</summary>
+    public static bool OrderAllowed(float sinceLast, bool waiting) =>
+        sinceLast >= DroneOrderInterval && !(waiting && sinceLast < DroneAnswerSeconds);
+
     public void BuildDrones(Element root)
     {
         DroneMark = Ui.In(new DroneTargetMark(), root);
@@ -132,8 +136,7 @@ public sealed class DronePanel(Hud hud)
         }
 
         var t = hud.Now;
-        var d = t - droneSentAt;
-        if (d < DroneOrderInterval || (droneWaiting && d < DroneAnswerSeconds))
+        if (!OrderAllowed(t - droneSentAt, droneWaiting))
         {
             return;
         }
