@@ -47,7 +47,7 @@ public sealed class AbilityOrb(Hud hud)
 
     public Element Tip => tip;
 
-    public void Build(Element root)
+    public void BuildAbility(Element root)
     {
         TrayOrb = null;
         TouchOrb = null;
@@ -113,7 +113,7 @@ public sealed class AbilityOrb(Hud hud)
         abilityEffectLeft = remaining;
     }
 
-    public void OnResult(string reason)
+    public void OnAbilityResult(string reason)
     {
         var t = hud.Now;
         if (string.IsNullOrEmpty(reason))
@@ -130,7 +130,7 @@ public sealed class AbilityOrb(Hud hud)
     }
 
     /// <summary>The orb's click: a held ability ignores it, being driven by press and release.</summary>
-    public void Clicked()
+    public void AbilityClicked()
     {
         if (!IsHeld(EquippedAbility(hud.Session.Player)))
         {
@@ -138,12 +138,28 @@ public sealed class AbilityOrb(Hud hud)
         }
     }
 
-    public AbilityInfo? EquippedAbility(PlayerState? player) =>
-        player is null || player.EquippedAbilityId.Length == 0 ? null : hud.Session.Catalogue?.Abilities.FirstOrDefault(a => a.Id == player.EquippedAbilityId);
+    public AbilityInfo? EquippedAbility(PlayerState? player)
+    {
+        if (player is null || player.EquippedAbilityId.Length == 0 || hud.Session.Catalogue is not { } catalogue)
+        {
+            return null;
+        }
 
-    private bool IsHeld(AbilityInfo? info) => info is not null && hud.Session.HoldAbility is { } hold && hold.Id == info.Id;
+        for (var i = 0; i < catalogue.Abilities.Count; i++)
+        {
+            if (catalogue.Abilities[i].Id == player.EquippedAbilityId)
+            {
+                return catalogue.Abilities[i];
+            }
+        }
 
-    public void Update(PlayerState? player, float dt)
+        return null;
+    }
+
+    /// <summary>The equipped ability is the one that is held rather than clicked (the session's hold ability).</summary>
+    private static bool IsHeld(AbilityInfo? info) => info is { Held: true };
+
+    public void UpdateAbilityState(PlayerState? player, float dt)
     {
         if (player is null)
         {
@@ -158,8 +174,8 @@ public sealed class AbilityOrb(Hud hud)
         var running = abilityEffectLeft > ActiveFrom;
         if (equipped && abilityWasCooling && !cooling)
         {
-            Glint(TrayOrb);
-            Glint(TouchOrb);
+            GlintOrb(TrayOrb);
+            GlintOrb(TouchOrb);
         }
 
         abilityWasCooling = cooling && equipped;
@@ -172,18 +188,18 @@ public sealed class AbilityOrb(Hud hud)
             }
 
             tray.Orb.SetEnabled(true);
-            Paint(tray, info, equipped, cooling, running, dt);
+            PaintOrb(tray, info, equipped, cooling, running, dt);
         }
 
         if (TouchOrb is { } touch)
         {
-            Paint(touch, info, equipped, cooling, running, dt);
+            PaintOrb(touch, info, equipped, cooling, running, dt);
         }
 
-        UpdateTip(info, equipped, cooling, running);
+        UpdateAbilityTip(info, equipped, cooling, running);
     }
 
-    private static void Glint(OrbView? view)
+    public static void GlintOrb(OrbView? view)
     {
         if (view is null)
         {
@@ -194,7 +210,7 @@ public sealed class AbilityOrb(Hud hud)
         HudMotion.Pulse(view.Orb, "h-orb--ready", ReadyPulseMs);
     }
 
-    public void Paint(OrbView view, AbilityInfo? info, bool equipped, bool cooling, bool running, float dt)
+    public void PaintOrb(OrbView view, AbilityInfo? info, bool equipped, bool cooling, bool running, float dt)
     {
         var session = hud.Session;
         var t = hud.Now;
@@ -244,14 +260,20 @@ public sealed class AbilityOrb(Hud hud)
         }
 
         var cost = info is not null && !hold && t < abilityCostUntil;
-        view.Time.Text = cost ? Ceiling(info!.EnergyCost)
-            : equipped && cooling ? Ceiling(abilityCooldownLeft)
-            : boosting ? Ceiling(session.Energy.Current)
-            : string.Empty;
+        var shown = cost ? (long)Math.Ceiling(info!.EnergyCost)
+            : equipped && cooling ? (long)Math.Ceiling(abilityCooldownLeft)
+            : boosting ? (long)Math.Ceiling(session.Energy.Current)
+            : -1;
+        if (shown != view.TimeShown)
+        {
+            view.TimeShown = shown;
+            view.Time.Text = shown < 0 ? string.Empty : shown.ToString(CultureInfo.InvariantCulture);
+        }
+
         view.Time.Style.Color = cost ? Theme.Danger : null;
     }
 
-    private void UpdateTip(AbilityInfo? info, bool equipped, bool cooling, bool running)
+    public void UpdateAbilityTip(AbilityInfo? info, bool equipped, bool cooling, bool running)
     {
         var anchor = Held && TouchOrb is not null ? TouchOrb.Orb : TrayOrb?.Orb;
         TipAnchor = anchor;
@@ -352,5 +374,8 @@ public sealed class AbilityOrb(Hud hud)
         public Label Time { get; } = time;
 
         public string Icon { get; set; } = "zap";
+
+        /// <summary>The number the countdown last showed; −1 for none.</summary>
+        public long TimeShown { get; set; } = -1;
     }
 }

@@ -64,10 +64,10 @@ public sealed class AmmoSlots(Hud hud)
     }
 
     /// <summary>The weakest ammunition of a weapon is tier I; equal multipliers share a tier; VI is the last.</summary>
-    public static int Tier(Catalogue? catalogue, AmmoInfo ammo) =>
+    public static int AmmoTier(Catalogue? catalogue, AmmoInfo ammo) =>
         Math.Min(5, catalogue?.Ammo.Count(a => a.Weapon == ammo.Weapon && a.DamageMultiplier < ammo.DamageMultiplier) ?? 0);
 
-    public void Update(PlayerState player)
+    public void UpdateSlots(PlayerState player)
     {
         var session = hud.Session;
         var layout = LayoutSignature(session.Catalogue is not null, player);
@@ -79,7 +79,7 @@ public sealed class AmmoSlots(Hud hud)
             slotState = state;
             if (hud.PhoneHud)
             {
-                RenderChips(player);
+                RenderAmmoChips(player);
                 return;
             }
 
@@ -98,7 +98,7 @@ public sealed class AmmoSlots(Hud hud)
             slotState = state;
             if (hud.PhoneHud)
             {
-                RenderChips(player);
+                RenderAmmoChips(player);
                 return;
             }
         }
@@ -115,15 +115,15 @@ public sealed class AmmoSlots(Hud hud)
     {
         var hash = new HashCode();
         hash.Add(catalogue);
-        foreach (var id in player.AmmoSlots1)
+        for (var i = 0; i < player.AmmoSlots1.Count; i++)
         {
-            hash.Add(id);
+            hash.Add(player.AmmoSlots1[i]);
         }
 
         hash.Add('|');
-        foreach (var id in player.AmmoSlots2)
+        for (var i = 0; i < player.AmmoSlots2.Count; i++)
         {
-            hash.Add(id);
+            hash.Add(player.AmmoSlots2[i]);
         }
 
         return hash.ToHashCode();
@@ -134,9 +134,15 @@ public sealed class AmmoSlots(Hud hud)
         var hash = new HashCode();
         hash.Add(player.ActiveAmmoSlot);
         hash.Add(player.ActiveAmmoSlot2);
-        foreach (var id in player.AmmoSlots1.Concat(player.AmmoSlots2))
+        // Indexed loops: this runs on every frame, and the lists' enumerators are allocations.
+        for (var i = 0; i < player.AmmoSlots1.Count; i++)
         {
-            hash.Add(hud.Session.AmmoCount(id));
+            hash.Add(hud.Session.AmmoCount(player.AmmoSlots1[i]));
+        }
+
+        for (var i = 0; i < player.AmmoSlots2.Count; i++)
+        {
+            hash.Add(hud.Session.AmmoCount(player.AmmoSlots2[i]));
         }
 
         return hash.ToHashCode();
@@ -174,7 +180,7 @@ public sealed class AmmoSlots(Hud hud)
             }, "h-slot"), row);
             if (HalvornApp.Touch)
             {
-                held = Hud.Hold(button, () => Assign(slot, string.Empty, group2), () => hud.TouchControlsActive, ClearHoldMs);
+                held = Hud.Hold(button, () => AssignSlot(slot, string.Empty, group2), () => hud.TouchControlsActive, ClearHoldMs);
             }
 
             button.RegisterCallback<PointerDownEvent>(e =>
@@ -182,12 +188,12 @@ public sealed class AmmoSlots(Hud hud)
                 if (e.Button == MouseButton.Secondary)
                 {
                     e.StopPropagation();
-                    Assign(slot, string.Empty, group2);
+                    AssignSlot(slot, string.Empty, group2);
                 }
             });
             var key = ((index + 1) % 10).ToString(CultureInfo.InvariantCulture);
             Ui.In(K.Text(group2 ? "⇧" + key : key, "h-slot__key", "keyhint"), button);
-            Ui.In(K.Text(Hud.Roman[Tier(session.Catalogue, ammo)], "h-slot__tier"), button);
+            Ui.In(K.Text(Hud.Roman[AmmoTier(session.Catalogue, ammo)], "h-slot__tier"), button);
             var count = Ui.In(K.Text(string.Empty, "h-slot__count"), button);
             Ui.In(K.Text(I18n.Def("ammo", ammo.NameKey), "h-slot__name"), button).IgnorePointer = true;
             views.Add(new SlotView(button, count, ammo.Id, ammo.Infinite, index));
@@ -269,12 +275,12 @@ public sealed class AmmoSlots(Hud hud)
                 var free = Array.IndexOf(slots, string.Empty);
                 if (free >= 0)
                 {
-                    Assign(free, id, group2);
+                    AssignSlot(free, id, group2);
                 }
 
                 ClosePicker();
             }, "h-picker__row"), picker);
-            var tier = Ui.In(K.Text(Hud.Roman[Tier(catalogue, ammo)], "t-semibold", "t-14"), row);
+            var tier = Ui.In(K.Text(Hud.Roman[AmmoTier(catalogue, ammo)], "t-semibold", "t-14"), row);
             tier.Style.Width = Length.Units(30);
             Ui.In(K.Text(I18n.Def("ammo", ammo.NameKey), "grow", "t-13"), row);
             Ui.In(K.Text(CountText(ammo), "c-2", "t-12"), row);
@@ -303,7 +309,7 @@ public sealed class AmmoSlots(Hud hud)
     private string CountText(AmmoInfo ammo) => ammo.Infinite ? Infinity : I18n.Number(hud.Session.AmmoCount(ammo.Id));
 
     /// <summary>Puts ammunition in a slot, or clears it with an empty id, and sends both complete lists.</summary>
-    public void Assign(int index, string ammoId, bool group2)
+    public void AssignSlot(int index, string ammoId, bool group2)
     {
         var session = hud.Session;
         if (session.Player is not { } player)
@@ -358,17 +364,17 @@ public sealed class AmmoSlots(Hud hud)
         slotsDirty = true;
     }
 
-    private void RenderChips(PlayerState player)
+    public void RenderAmmoChips(PlayerState player)
     {
-        RenderChip(0, player.AmmoSlots1, player.ActiveAmmoSlot);
-        RenderChip(1, player.AmmoSlots2, player.ActiveAmmoSlot2);
+        RenderAmmoChip(0, player.AmmoSlots1, player.ActiveAmmoSlot);
+        RenderAmmoChip(1, player.AmmoSlots2, player.ActiveAmmoSlot2);
         if (HudMotion.Shown(ammoSheet))
         {
-            RenderSheet();
+            RenderAmmoSheet();
         }
     }
 
-    private void RenderChip(int g, IList<string> slots, int active)
+    public void RenderAmmoChip(int g, IList<string> slots, int active)
     {
         if (chips[g] is not { } chip)
         {
@@ -386,7 +392,7 @@ public sealed class AmmoSlots(Hud hud)
 
             chipShown[g] = ammo.Infinite ? long.MinValue : count;
             chipAmmo[g] = ammo.Id;
-            chip.Tier.Text = Hud.Roman[Tier(session.Catalogue, ammo)];
+            chip.Tier.Text = Hud.Roman[AmmoTier(session.Catalogue, ammo)];
             chip.Name.Text = I18n.Def("ammo", ammo.NameKey);
             chip.Count.Text = ammo.Infinite ? Infinity : I18n.Number(count);
             Ui.Show(chip.Count, true);
@@ -402,42 +408,42 @@ public sealed class AmmoSlots(Hud hud)
         chipShown[g] = long.MinValue;
     }
 
-    public void BuildSheet(Element root)
+    public void BuildAmmoSheet(Element root)
     {
         var sheet = HudMotion.Reveals(Ui.In(K.Box("p-sheet", "p-ammosheet", "glass"), root));
         ammoSheet = sheet;
         var head = Ui.In(K.Row(), sheet);
         ammoSheetGlyph = Ui.In(K.Icon(Art.Icon("crosshair"), 18, Theme.TextSecondary), head);
         ammoSheetTitle = Ui.In(K.Text(string.Empty, "t-16", "t-medium", "grow", "ml-8"), head);
-        Ui.In(Ui.Cls(K.IconButton(Art.Icon("x"), CloseSheet), "t-x"), head);
+        Ui.In(Ui.Cls(K.IconButton(Art.Icon("x"), CloseAmmoSheet), "t-x"), head);
         ammoSheetSlots = Ui.In(Strip("p-ammosheet__strip"), sheet);
         ammoSheetHint = Ui.In(K.Text(string.Empty, "t-12", "c-muted", "wrap", "mt-8"), sheet);
         ammoSheetAddTitle = Ui.In(K.Text(string.Empty, "t-12", "c-2", "wrap", "mt-8", "mb-4"), sheet);
         ammoSheetAdd = Ui.In(Strip("p-ammosheet__strip"), sheet);
-        hud.Panels.Add("ammoSheet", () => HudMotion.Shown(ammoSheet), CloseSheet);
+        hud.Panels.Add("ammoSheet", () => HudMotion.Shown(ammoSheet), CloseAmmoSheet);
     }
 
-    private static ScrollView Strip(params string[] classes) =>
+    public static ScrollView Strip(params string[] classes) =>
         Ui.Cls(new ScrollView(ScrollMode.Horizontal) { HorizontalScrollerVisible = false, VerticalScrollerVisible = false }, classes);
 
-    public void CloseSheet() => HudMotion.Present(ammoSheet, false);
+    public void CloseAmmoSheet() => HudMotion.Present(ammoSheet, false);
 
     /// <summary>A chip's tap: the sheet for that group, or closed when it already shows that group.</summary>
-    public void ToggleSheet(bool group2)
+    public void ToggleAmmoSheet(bool group2)
     {
         if (HudMotion.Shown(ammoSheet) && ammoSheetGroup2 == group2)
         {
-            CloseSheet();
+            CloseAmmoSheet();
             return;
         }
 
         hud.Panels.CloseOthers("ammoSheet");
         ammoSheetGroup2 = group2;
         HudMotion.Present(ammoSheet, true);
-        RenderSheet();
+        RenderAmmoSheet();
     }
 
-    public void RenderSheet()
+    public void RenderAmmoSheet()
     {
         if (ammoSheet is null)
         {
@@ -473,15 +479,15 @@ public sealed class AmmoSlots(Hud hud)
 
             var slot = index;
             Hud.HoldFlag? held = null;
-            var tile = Ui.In(Tile(catalogue, ammo, () =>
+            var tile = Ui.In(AmmoTile(catalogue, ammo, () =>
             {
                 if (held?.Consume() != true)
                 {
                     session.SelectAmmoSlot(slot, group2);
-                    CloseSheet();
+                    CloseAmmoSheet();
                 }
             }), ammoSheetSlots);
-            held = Hud.Hold(tile, () => Assign(slot, string.Empty, group2), null, ClearHoldMs);
+            held = Hud.Hold(tile, () => AssignSlot(slot, string.Empty, group2), null, ClearHoldMs);
             tile.EnableClass("p-tile--on", index == active);
         }
 
@@ -495,7 +501,7 @@ public sealed class AmmoSlots(Hud hud)
             foreach (var ammo in addable)
             {
                 var id = ammo.Id;
-                Ui.In(Tile(catalogue, ammo, () => Assign(free, id, group2)), ammoSheetAdd);
+                Ui.In(AmmoTile(catalogue, ammo, () => AssignSlot(free, id, group2)), ammoSheetAdd);
             }
         }
 
@@ -505,10 +511,10 @@ public sealed class AmmoSlots(Hud hud)
         Ui.Show(ammoSheetAddTitle, title.Length > 0);
     }
 
-    private Button Tile(Catalogue catalogue, AmmoInfo ammo, Action onClick)
+    public Button AmmoTile(Catalogue catalogue, AmmoInfo ammo, Action onClick)
     {
         var tile = Plain(onClick, "p-tile");
-        Ui.In(K.Text(Hud.Roman[Tier(catalogue, ammo)], "p-tile__tier"), tile);
+        Ui.In(K.Text(Hud.Roman[AmmoTier(catalogue, ammo)], "p-tile__tier"), tile);
         Ui.In(K.Text(I18n.Def("ammo", ammo.NameKey), "p-tile__name", "nowrap"), tile);
         Ui.In(K.Text(CountText(ammo), "p-tile__count"), tile);
         tile.EnableClass("p-tile--out", !ammo.Infinite && hud.Session.AmmoCount(ammo.Id) <= 0);

@@ -62,7 +62,7 @@ public sealed class Cockpit(Hud hud)
 
     public bool ShieldDown => shieldDown;
 
-    public void Build(Element root)
+    public void BuildCockpit(Element root)
     {
         var cockpit = Ui.In(Ui.Layer("h-cockpit"), root);
         Root = cockpit;
@@ -78,7 +78,7 @@ public sealed class Cockpit(Hud hud)
         Ui.In(K.Box("h-tsep"), Tray);
         (Group2Icon, Group2Glyph, Group2Slots) = BuildGroup("flame", "Q");
         AbilitySep = Ui.In(K.Box("h-tsep"), Tray);
-        var orb = new Button(null, () => hud.Ability.Clicked());
+        var orb = new Button(null, () => hud.Ability.AbilityClicked());
         orb.RemoveClass(Button.DefaultClass);
         AbilityOrb = Ui.In(Ui.Cls(orb, "h-orb"), Tray);
         Ui.In(K.Icon(Art.Icon("zap"), 20, Theme.VitalEnergy), orb);
@@ -112,7 +112,7 @@ public sealed class Cockpit(Hud hud)
         hullHitUntil = shieldHitUntil = shieldBreakUntil = shieldBackUntil = 0f;
     }
 
-    public void Update(PlayerState? player, float dt)
+    public void UpdateCockpit(PlayerState? player, float dt)
     {
         var session = hud.Session;
         if (session.HasSelf)
@@ -133,7 +133,7 @@ public sealed class Cockpit(Hud hud)
             SetFiring(Group2Icon, Group2Glyph!, session.Firing2);
         }
 
-        hud.Ammo.Update(player);
+        hud.Ammo.UpdateSlots(player);
     }
 
     private void UpdateVitals(int rawHull, int maxHull, int rawShield, int maxShield, float dt)

@@ -13,7 +13,11 @@ public sealed class ContextBar(Hud hud)
     private Label stationName = null!;
     private Button portalButton = null!, sellButton = null!;
     private Button? repairButton;
-    private string portalText = string.Empty;
+    private Landmark? portalFor;
+    private bool portalTouch;
+    private string stationFor = "\0";
+    private long sellShown = -1;
+    private long priceShown = -1;
 
     public Element Box { get; private set; } = null!;
 
@@ -25,13 +29,15 @@ public sealed class ContextBar(Hud hud)
 
     public string PortalId { get; private set; } = string.Empty;
 
-    public void Build(Element root)
+    public void BuildContext(Element root)
     {
         var session = hud.Session;
         Box = Ui.In(Ui.Layer("h-context"), root);
         StructPill = HudMotion.Reveals(Ui.In(K.Button(null, () => StructPillClicked?.Invoke(), K.Tone.Secondary, K.Size.L, Art.Icon("package")), Box));
         portalButton = HudMotion.Reveals(Ui.In(K.Button(null, () => session.EnterPortal(PortalId), K.Tone.Primary, K.Size.L, Art.Icon("chevron-up")), Box));
-        portalText = string.Empty;
+        portalFor = null;
+        stationFor = "\0";
+        sellShown = priceShown = -1;
         stationBar = HudMotion.Reveals(Ui.In(K.Box("h-station", "glass"), Box));
         var where = Ui.In(Ui.Layer("h-station__where"), stationBar);
         Ui.In(K.Text(I18n.T("ui.docked"), "c-muted", "t-12"), where);
@@ -54,7 +60,7 @@ public sealed class ContextBar(Hud hud)
         }
     }
 
-    public void Update(PlayerState? player)
+    public void UpdateContext(PlayerState? player)
     {
         var session = hud.Session;
         PortalId = string.Empty;
@@ -73,11 +79,12 @@ public sealed class ContextBar(Hud hud)
                 if (landmark.Radius * landmark.Radius >= dx * dx + dy * dy)
                 {
                     PortalId = landmark.Id;
-                    var text = I18n.T("portal.enter") + "  ·  " + I18n.Def("sectors", landmark.NameKey) + (hud.TouchControlsActive ? string.Empty : "   F");
-                    if (text != portalText)
+                    var touch = hud.TouchControlsActive;
+                    if (!ReferenceEquals(landmark, portalFor) || touch != portalTouch)
                     {
-                        portalText = text;
-                        K.SetButtonText(portalButton, text);
+                        portalFor = landmark;
+                        portalTouch = touch;
+                        K.SetButtonText(portalButton, I18n.T("portal.enter") + "  ·  " + I18n.Def("sectors", landmark.NameKey) + (touch ? string.Empty : "   F"));
                     }
 
                     break;
@@ -94,24 +101,38 @@ public sealed class ContextBar(Hud hud)
             return;
         }
 
-        var name = string.Empty;
-        foreach (var landmark in session.Landmarks)
+        if (player!.NearestStationId != stationFor)
         {
-            if (landmark.Id == player!.NearestStationId)
+            stationFor = player.NearestStationId;
+            var name = string.Empty;
+            foreach (var landmark in session.Landmarks)
             {
-                name = I18n.Def("sectors", landmark.NameKey);
+                if (landmark.Id == stationFor)
+                {
+                    name = I18n.Def("sectors", landmark.NameKey);
+                }
             }
+
+            stationName.Text = name;
         }
 
-        stationName.Text = name;
-        var cargo = GameSession.CargoUnits(player);
-        Ui.Show(sellButton, cargo > 0);
-        K.SetButtonText(sellButton, I18n.T(hud.PhoneHud ? "ui.m.sellFor" : "actions.sellFor", ("proceeds", I18n.Number(session.SellEstimate()))));
+        Ui.Show(sellButton, GameSession.CargoUnits(player) > 0);
+        var proceeds = session.SellEstimate();
+        if (proceeds != sellShown)
+        {
+            sellShown = proceeds;
+            K.SetButtonText(sellButton, I18n.T(hud.PhoneHud ? "ui.m.sellFor" : "actions.sellFor", ("proceeds", I18n.Number(proceeds))));
+        }
+
         if (repairButton is not null)
         {
             var price = session.OverhaulPrice();
             Ui.Show(repairButton, price > 0);
-            K.SetButtonText(repairButton, I18n.T("stationServices.overhaulFor", ("price", I18n.Number(price))));
+            if (price != priceShown)
+            {
+                priceShown = price;
+                K.SetButtonText(repairButton, I18n.T("stationServices.overhaulFor", ("price", I18n.Number(price))));
+            }
         }
     }
 }

@@ -37,7 +37,7 @@ public sealed class EnergyLine(Hud hud)
     /// <summary>The out-of-range hint is showing: the low note gives way to it.</summary>
     public Func<bool>? RangeHintShown { get; set; }
 
-    public void Build(Element root)
+    public void BuildEnergy(Element root)
     {
         line = hud.Cockpit.EnergyLine;
         fill = hud.Cockpit.EnergyFill;
@@ -59,13 +59,13 @@ public sealed class EnergyLine(Hud hud)
         energyCapValue = int.MinValue;
     }
 
-    public void OnRefused(string reason)
+    public void OnEnergyRefused(string reason)
     {
         energyRefusedUntil = hud.Now + EnergyNoteSeconds;
         energyRefusal = EnergyRules.RefusalText(reason);
     }
 
-    public void Update(PlayerState? player)
+    public void UpdateEnergy(PlayerState? player)
     {
         if (player is null || line is null || fill is null)
         {
@@ -104,7 +104,7 @@ public sealed class EnergyLine(Hud hud)
             cap.Style.Opacity = visible;
             if (target < FullShare)
             {
-                SetCap(RoundEven(energy.Current));
+                SetEnergyCap(RoundEven(energy.Current));
             }
         }
     }
@@ -128,7 +128,7 @@ public sealed class EnergyLine(Hud hud)
         {
             cap.Style.Opacity = 1f;
             cap.EnableClass("e-cap--low", low);
-            SetCap(RoundEven(energy.Current));
+            SetEnergyCap(RoundEven(energy.Current));
         }
 
         var refused = t < energyRefusedUntil;
@@ -149,7 +149,7 @@ public sealed class EnergyLine(Hud hud)
     }
 
     /// <summary>Writes the caption when its number changed.</summary>
-    public void SetCap(int value)
+    public void SetEnergyCap(int value)
     {
         if (value == energyCapValue || cap is null)
         {

@@ -45,6 +45,7 @@ public sealed partial class Hud
     private float hitFlash;
     private float lastFloatAt = -10f;
     private int floatStagger;
+    private bool flightHooked;
 
     public Hud(GameSession session, HalvornApp app)
     {
@@ -69,7 +70,7 @@ public sealed partial class Hud
         session.ShopResultReceived += OnShopResult;
         session.CombatEvents += OnCombat;
         session.PlayerStateChanged += () => Ability.OnAbilityState(session.Player);
-        session.MessageReceived += OnFlightMessage;
+        HookFlightMessages();
         app.DeckShown += open => Cover(playing, open);
         app.PlayingChanged += shown => Cover(shown, deckOpen);
     }
@@ -165,40 +166,40 @@ public sealed partial class Hud
             return;
         }
 
-        Identity.Build(Root);
+        Identity.BuildIdentity(Root);
         Tracker.BuildTracker(Root);
-        Top.Build(Root);
-        Target.Build(Root);
-        Sector.Build(Root);
+        Top.BuildTop(Root);
+        Target.BuildTarget(Root);
+        Sector.BuildRadar(Root);
         BuildRadar();
-        Context.Build(Root);
-        Cockpit.Build(Root);
-        Energy.Build(Root);
+        Context.BuildContext(Root);
+        Cockpit.BuildCockpit(Root);
+        Energy.BuildEnergy(Root);
         Moments.BuildMoments(Root);
-        Ability.Build(Root);
+        Ability.BuildAbility(Root);
         Drones.BuildDrones(Root);
 
         // Then the world-event cards, the menu, the chat, the touch controls and the building panel.
-        Menu.Build(Root);
+        Menu.BuildMenu(Root);
     }
 
     /// <summary>The phone order: the phone's own identity, top bar and vitals come with the phone layout.</summary>
     private void BuildPhone()
     {
         Tracker.BuildTracker(Root);
-        Identity.Build(Root);
-        Top.Build(Root);
-        Target.Build(Top.Box);
-        Sector.Build(Root);
+        Identity.BuildIdentity(Root);
+        Top.BuildTop(Root);
+        Target.BuildTarget(Top.Box);
+        Sector.BuildRadar(Root);
         BuildRadar();
-        Menu.Build(Root);
-        Context.Build(Root);
-        Cockpit.Build(Root);
-        Energy.Build(Root);
+        Menu.BuildMenu(Root);
+        Context.BuildContext(Root);
+        Cockpit.BuildCockpit(Root);
+        Energy.BuildEnergy(Root);
         Moments.BuildMoments(Root);
-        Ability.Build(Root);
+        Ability.BuildAbility(Root);
         Drones.BuildDrones(Root);
-        Ammo.BuildSheet(Root);
+        Ammo.BuildAmmoSheet(Root);
         Identity.Card?.BringToFront();
     }
 
@@ -265,16 +266,16 @@ public sealed partial class Hud
 
         var dt = session.IsAttached ? session.Host.Time.UnscaledDeltaTime : 0f;
         var player = session.Player;
-        Identity.Update(player, dt);
+        Identity.UpdateIdentity(player, dt);
         Tracker.UpdateTracker(player);
-        Top.Update();
-        Target.Update();
+        Top.UpdateTop();
+        Target.UpdateTarget();
         Moments.UpdateMoments();
-        Sector.Update();
-        Context.Update(player);
-        Cockpit.Update(player, dt);
-        Energy.Update(player);
-        Ability.Update(player, dt);
+        Sector.UpdateRadar();
+        Context.UpdateContext(player);
+        Cockpit.UpdateCockpit(player, dt);
+        Energy.UpdateEnergy(player);
+        Ability.UpdateAbilityState(player, dt);
         UpdateWidgets(player, dt);
 
         // Then the world events, the building panel, the chat, the touch controls (once built) and the phone notices
@@ -396,16 +397,26 @@ public sealed partial class Hud
         }
     }
 
+    /// <summary>Listens, once for the whole run, to the server's answers that the flight widgets react to.</summary>
+    private void HookFlightMessages()
+    {
+        if (!flightHooked)
+        {
+            flightHooked = true;
+            session.MessageReceived += OnFlightMessage;
+        }
+    }
+
     private void OnFlightMessage(ServerMessage message)
     {
         if (session.Energy.Live && EnergyRules.Refusal(message) is { } reason)
         {
-            Energy.OnRefused(reason);
+            Energy.OnEnergyRefused(reason);
         }
 
         if (message.PayloadCase == ServerMessage.PayloadOneofCase.AbilityActivationResult)
         {
-            Ability.OnResult(message.AbilityActivationResult.Reason);
+            Ability.OnAbilityResult(message.AbilityActivationResult.Reason);
         }
 
         Drones.OnFlightMessage(message);

@@ -9,7 +9,7 @@ public sealed class HudMenu(Hud hud)
 {
     public Element? Box { get; private set; }
 
-    public void Build(Element root)
+    public void BuildMenu(Element root)
     {
         var app = hud.App;
         if (hud.PhoneHud)

@@ -31,6 +31,9 @@ public sealed class IdentityPanel(Hud hud)
     private float shownXp = -1f;
     private long holdHeld = -1, holdRoom = -1;
     private bool holdWasFull;
+    private int shownRank = -1;
+    private Catalogue? shownRankCatalogue;
+    private string rankName = string.Empty;
 
     public Element? Pill { get; private set; }
 
@@ -39,7 +42,7 @@ public sealed class IdentityPanel(Hud hud)
     /// <summary>The hold's units and capacity as last written, and whether it was full at the last frame.</summary>
     public (long Held, long Room, bool Full) Hold => (holdHeld, holdRoom, holdWasFull);
 
-    public void Build(Element root)
+    public void BuildIdentity(Element root)
     {
         var pill = Ui.In(K.Box("h-id", "glass"), root);
         Pill = pill;
@@ -92,9 +95,10 @@ public sealed class IdentityPanel(Hud hud)
         shownXp = -1f;
         holdHeld = holdRoom = -1;
         idCardSignature = string.Empty;
+        shownRank = -1;
     }
 
-    public void Update(PlayerState? player, float dt)
+    public void UpdateIdentity(PlayerState? player, float dt)
     {
         var session = hud.Session;
         nameLabel.Text = session.Account?.ShownName ?? string.Empty;
@@ -125,8 +129,15 @@ public sealed class IdentityPanel(Hud hud)
         shownXp = shownXp < 0f ? fraction : HudMotion.Approach(shownXp, fraction, 8f, dt, 0.001f);
         levelRing.Set(shownXp);
         levelRing.Tick(dt);
-        var rank = RankName(session, player);
-        rankLabel.Text = rank;
+        if (player.Rank != shownRank || session.Catalogue != shownRankCatalogue)
+        {
+            shownRank = player.Rank;
+            shownRankCatalogue = session.Catalogue;
+            rankName = RankName(session, player);
+            rankLabel.Text = rankName;
+        }
+
+        var rank = rankName;
         UpdateWallet(player, dt);
         var (units, cap) = UpdateHold(player);
         if (HudMotion.Shown(Card))

@@ -22,7 +22,7 @@ public sealed class SectorLabel(Hud hud)
     /// <summary>Marked for repaint every frame while playing; the radar widget draws into it.</summary>
     public Element? Radar { get; set; }
 
-    public void Build(Element root)
+    public void BuildRadar(Element root)
     {
         RadarBox = Ui.In(K.Box("h-radar", "glass"), root);
         var side = hud.PhoneHud ? PhoneRadarSize : RadarSize;
@@ -34,7 +34,7 @@ public sealed class SectorLabel(Hud hud)
 
     public void Reset() => sectorLabelKey = long.MinValue;
 
-    public void Update()
+    public void UpdateRadar()
     {
         Radar?.MarkDirtyRepaint();
         var session = hud.Session;

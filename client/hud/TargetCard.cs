@@ -24,6 +24,8 @@ public sealed class TargetCard(Hud hud)
     private long targetSeenVitals;
     private float targetHitUntil;
     private int targetDistanceShown = -1;
+    private ulong namedId;
+    private bool nameSettled;
 
     public Element? Card => card;
 
@@ -55,7 +57,7 @@ public sealed class TargetCard(Hud hud)
     /// <summary>Raised when the card hides for want of a target.</summary>
     public event Action? Lost;
 
-    public void Build(Element container)
+    public void BuildTarget(Element container)
     {
         card = HudMotion.Reveals(Ui.In(K.Box("h-target", "glass"), container), "m-rev--fade");
         card.IgnorePointer = true;
@@ -76,9 +78,14 @@ public sealed class TargetCard(Hud hud)
         Ui.In(K.Button(I18n.T("ui.inviteGroup"), Invite, K.Tone.Secondary, size), actions);
     }
 
-    public void Reset() => targetDistanceShown = -1;
+    public void Reset()
+    {
+        targetDistanceShown = -1;
+        namedId = 0;
+        nameSettled = false;
+    }
 
-    public void Update()
+    public void UpdateTarget()
     {
         var session = hud.Session;
         if (session.TargetId == 0 || !session.TryGetEntity(session.TargetId, out var target) || !session.HasSelf)
@@ -90,7 +97,14 @@ public sealed class TargetCard(Hud hud)
 
         HudMotion.Present(card, true);
         var now = hud.Now;
-        name.Text = NameOf(target);
+        // The name is looked up again only for a new target, or while its player identity has not arrived.
+        if (target.Id != namedId || !nameSettled)
+        {
+            namedId = target.Id;
+            name.Text = NameOf(target);
+            nameSettled = target.Kind != EntityKind.Ship && target.Kind != EntityKind.Drone || session.Identities.ContainsKey(target.Kind == EntityKind.Drone ? target.OwnerEntity : target.Id);
+        }
+
         LastTargetId = target.Id;
         LastTargetAt = now;
         var withActions = target.Kind == EntityKind.Ship && !session.IsHostile(target);

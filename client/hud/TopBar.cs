@@ -31,7 +31,7 @@ public sealed class TopBar(Hud hud)
     /// <summary>Every pill with its text label, its time label and its dot colour.</summary>
     public IReadOnlyDictionary<Element, (Label Text, Label Time, Color Dot)> PillParts => pillParts;
 
-    public void Build(Element root)
+    public void BuildTop(Element root)
     {
         pillParts.Clear();
         Box = Ui.Layer("h-top");
@@ -70,7 +70,7 @@ public sealed class TopBar(Hud hud)
     {
     }
 
-    public void Update()
+    public void UpdateTop()
     {
         var session = hud.Session;
         var player = session.Player;
