@@ -112,6 +112,22 @@ public sealed class RadarAndTrackerTests
         game.Until(() => !game.Shown().Any(e => e.HasClass("h-kill") && !e.HasClass("m-out")), "the cue to go", TimeSpan.FromSeconds(4));
     }
 
+    [Fact]
+    public void TheServersWaypointLeadsTheQuestPointerUntilItIsTakenAway()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        var self = game.Session.Self;
+        game.Server!.SetWaypointOverride(name, self.X + 300, self.Y);
+        // The headless host draws no world, so where the arrow sits is the rules' test; here the target is.
+        var pointer = game.App.Hud.Waypoints.QuestPointer;
+        game.Until(() => pointer is { Active: true, Point: true } && pointer.World.X == (float)(self.X + 300), "the pointer to the server's point");
+
+        game.Server.SetWaypointOverride(name, null, null);
+        game.Until(() => !pointer.Active, "the pointer gone");
+    }
+
     private static List<string> Rows(ScreenGame game) =>
         [.. game.Shown().Where(e => e.HasClass("h-quest") && !e.HasClass("h-quest--done")).Select(e => e.Q<Label>("h-quest__name")!.Text)];
 
