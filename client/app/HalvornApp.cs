@@ -1,4 +1,5 @@
 using System.Collections;
+using Halvorn.Client.Admin;
 using Halvorn.Client.Economy;
 using Halvorn.Client.Hud;
 using Halvorn.Client.Map;
@@ -89,6 +90,9 @@ public sealed partial class HalvornApp : Component
     public Deck Deck { get; private set; } = null!;
 
     public Launcher Launcher { get; private set; } = null!;
+
+    /// <summary>The staff console; it opens only for accounts the server marks as staff.</summary>
+    public AdminConsole Admin { get; private set; } = null!;
 
     /// <summary>The heads-up display of flight.</summary>
     public Hud.Hud Hud { get; private set; } = null!;
@@ -291,6 +295,8 @@ public sealed partial class HalvornApp : Component
 
         Input = Host.Add(new InputController());
         Input.Init(this);
+        Input.AdminConsole = new EscapeDialog(() => Admin.IsOpen, Admin.Close);
+        Input.AdminToggle = () => Admin.Available && !Admin.IsOpen ? Admin.Toggle : null;
 
         Session.PhaseChanged += OnPhaseChanged;
         OnPhaseChanged();
@@ -393,6 +399,7 @@ public sealed partial class HalvornApp : Component
         uiRoot.Add(Hud.Notices.DeckLayer);
         Launcher = new Launcher(Session, this);
         uiRoot.Add(Launcher.Root);
+        BuildAdminConsole();
         factionPicker = new FactionPicker(Session);
         uiRoot.Add(factionPicker.Root);
         connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount);
@@ -406,6 +413,17 @@ public sealed partial class HalvornApp : Component
         uiRoot.Add(Auth.Root);
         _ = LoadLegalPaths();
         ApplyQuality();
+    }
+
+    private void BuildAdminConsole()
+    {
+        Admin = new AdminConsole(this);
+        uiRoot.Add(Admin.Root);
+        AddOverlay(() => Admin.IsOpen);
+        OverlaysClosing += Admin.Close;
+        LauncherMenuCommands.Add(() => Admin.Available
+            ? new Launcher.Command(I18n.T("ui.adminConsole"), string.Empty, Art.Icon("terminal"), Admin.Open)
+            : null);
     }
 
     private void BackToLogin() => _ = Session.Logout();

@@ -70,6 +70,7 @@ public sealed partial class Hud
         session.CombatEvents += OnCombat;
         session.PlayerStateChanged += () => Ability.OnAbilityState(session.Player);
         HookFlightMessages();
+        app.PageOpening += ClosePicker;
         app.DeckShown += open => Cover(playing, open);
         app.PlayingChanged += shown => Cover(shown, deckOpen);
     }
@@ -275,6 +276,13 @@ public sealed partial class Hud
         // Then the drones (with a player state), the waypoint, the world events, the building panel, the chat,
         // the touch controls (once built) and the phone notices (in the phone layout) update, in that order.
         UpdateFeedback(player, dt);
+    }
+
+    /// <summary>Hides the ammunition picker and the phone's ammunition sheet.</summary>
+    public void ClosePicker()
+    {
+        Ammo.ClosePicker();
+        Ammo.CloseAmmoSheet();
     }
 
     /// <summary>A world point in the display root's coordinates.</summary>
