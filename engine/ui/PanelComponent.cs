@@ -51,6 +51,7 @@ public sealed class PanelComponent : Component
         glass.Clear();
         glass.AddRange(frame.Glass);
         compositor.SetGlassRegions(CollectionsMarshal.AsSpan(glass));
+        compositor.SetSprites(frame.Sprites);
     }
 
     public override void OnFocusChanged(bool focused)

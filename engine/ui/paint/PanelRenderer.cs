@@ -11,7 +11,8 @@ namespace Halvorn.Engine.UI;
 /// </summary>
 public sealed class PanelFrame
 {
-    internal PanelFrame(nint pixels, int width, int height, int rowBytes, PixelRect dirty, IReadOnlyList<GlassRegion> glass)
+    internal PanelFrame(nint pixels, int width, int height, int rowBytes, PixelRect dirty, IReadOnlyList<GlassRegion> glass,
+        IReadOnlyList<InterfaceSprite> sprites)
     {
         Pixels = pixels;
         Width = width;
@@ -19,6 +20,7 @@ public sealed class PanelFrame
         RowBytes = rowBytes;
         Dirty = dirty;
         Glass = glass;
+        Sprites = sprites;
     }
 
     /// <summary>The first pixel; valid until the next render or resize.</summary>
@@ -36,13 +38,17 @@ public sealed class PanelFrame
     public PixelRect Dirty { get; }
 
     public IReadOnlyList<GlassRegion> Glass { get; }
+
+    /// <summary>The pictures of the elements with their own layer, in tree order, drawn below the panel's pixels.</summary>
+    public IReadOnlyList<InterfaceSprite> Sprites { get; }
 }
 
 /// <summary>
 /// Paints a panel's tree with Skia onto a CPU raster surface, repainting only the rectangle that covers what
-/// changed (the old and new places of every invalidated element).
+/// changed (the old and new places of every invalidated element). Elements with their own layer are painted
+/// apart, each into its own picture, and only when their content changed (PanelRenderer.Layers.cs).
 /// </summary>
-internal sealed class PanelRenderer : IDisposable
+internal sealed partial class PanelRenderer : IDisposable
 {
     private const float AntialiasMargin = 2f;
 
@@ -70,7 +76,18 @@ internal sealed class PanelRenderer : IDisposable
     /// <summary>Marks an element's old place (and, at the next render, its new place) for repainting.</summary>
     public void Invalidate(Element element, bool subtree = false)
     {
-        if (all || element.Panel != panel)
+        if (element.Panel != panel)
+        {
+            return;
+        }
+
+        if (LayerOf(element) is { } layer)
+        {
+            layer.Picture?.MarkDirty();
+            return;
+        }
+
+        if (all)
         {
             return;
         }
@@ -98,7 +115,10 @@ internal sealed class PanelRenderer : IDisposable
         {
             foreach (var child in element.Children)
             {
-                AddOld(child, true);
+                if (!child.OwnLayer)
+                {
+                    AddOld(child, true);
+                }
             }
         }
     }
@@ -117,7 +137,11 @@ internal sealed class PanelRenderer : IDisposable
         }
     }
 
-    public void Untrack(Element element) => glassElements.Remove(element);
+    public void Untrack(Element element)
+    {
+        glassElements.Remove(element);
+        ForgetPicture(element);
+    }
 
     public PanelFrame Render()
     {
@@ -156,16 +180,26 @@ internal sealed class PanelRenderer : IDisposable
         }
 
         CollectGlass();
+        PlaceLayers();
         var pixmap = surface.PeekPixels();
         return new PanelFrame(pixmap.GetPixels(), width, height, pixmap.RowBytes,
-            new PixelRect(area.Left, area.Top, area.Width, area.Height), glass);
+            new PixelRect(area.Left, area.Top, area.Width, area.Height), glass, sprites);
     }
 
-    /// <summary>Encodes the whole panel as PNG, for screenshots.</summary>
+    /// <summary>Encodes the whole panel as PNG, for screenshots: the layers' pictures with the panel's pixels over them.</summary>
     public byte[] Snapshot()
     {
         Render();
-        using var image = surface!.Snapshot();
+        using var composed = SKSurface.Create(new SKImageInfo(panel.PixelWidth, panel.PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = composed.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        DrawPictures(canvas);
+        using (var own = surface!.Snapshot())
+        {
+            canvas.DrawImage(own, 0f, 0f, SKSamplingOptions.Default);
+        }
+
+        using var image = composed.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }
@@ -195,7 +229,10 @@ internal sealed class PanelRenderer : IDisposable
         {
             foreach (var child in element.Children)
             {
-                AddNew(child, true);
+                if (!child.OwnLayer)
+                {
+                    AddNew(child, true);
+                }
             }
         }
     }
@@ -252,8 +289,15 @@ internal sealed class PanelRenderer : IDisposable
 
     // ---- Drawing one element --------------------------------------------------------------------------------
 
-    private void DrawElement(SKCanvas canvas, Element element, SKRect area)
+    /// <param name="layerRoot">The element is the one whose picture is painted: the canvas already stands at its
+    /// origin, and its own opacity is left to the compositor.</param>
+    private void DrawElement(SKCanvas canvas, Element element, SKRect area, bool layerRoot = false)
     {
+        if (element.OwnLayer && !paintingLayer)
+        {
+            return;
+        }
+
         var s = element.Computed;
         var layout = element.Layout;
         if (s.Display == Display.None || s.Visibility == Visibility.Hidden || float.IsNaN(layout.Width))
@@ -263,7 +307,11 @@ internal sealed class PanelRenderer : IDisposable
         }
 
         canvas.Save();
-        canvas.Concat(ToSk(element.LocalTransform));
+        if (!layerRoot)
+        {
+            canvas.Concat(ToSk(element.LocalTransform));
+        }
+
         var margin = VisualMargin(s);
         var box = new SKRect(0f, 0f, layout.Width, layout.Height);
         var bounds = canvas.TotalMatrix.MapRect(new SKRect(-margin, -margin, layout.Width + margin, layout.Height + margin));
@@ -276,7 +324,7 @@ internal sealed class PanelRenderer : IDisposable
             return;
         }
 
-        var layer = s.Opacity < 1f;
+        var layer = s.Opacity < 1f && !layerRoot;
         if (layer)
         {
             if (s.Opacity <= 0f)
@@ -286,8 +334,17 @@ internal sealed class PanelRenderer : IDisposable
                 return;
             }
 
+            // Bounded by what the element and its children may paint: an unbounded layer is as large as the
+            // repainted area, and clearing and blending it again for every translucent element costs more than the drawing.
             using var alpha = new SKPaint { Color = SKColors.White.WithAlpha((byte)(s.Opacity * 255f)) };
-            canvas.SaveLayer(alpha);
+            if (LayerBounds(element, margin) is { } bounded)
+            {
+                canvas.SaveLayer(bounded, alpha);
+            }
+            else
+            {
+                canvas.SaveLayer(alpha);
+            }
         }
 
         if (visible)
@@ -323,6 +380,12 @@ internal sealed class PanelRenderer : IDisposable
 
         canvas.Restore();
     }
+
+    /// <summary>Where a translucent element's layer may be drawn: its own box when nothing of it can paint outside.</summary>
+    private static SKRect? LayerBounds(Element element, float margin) =>
+        element.ChildCount == 0 || element.Computed.Overflow == Overflow.Hidden
+            ? new SKRect(-margin, -margin, element.Layout.Width + margin, element.Layout.Height + margin)
+            : null;
 
     private static void ForgetSubtree(Element element)
     {
@@ -498,5 +561,9 @@ internal sealed class PanelRenderer : IDisposable
 
     private static SKMatrix ToSk(Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0f, 0f, 1f);
 
-    public void Dispose() => surface?.Dispose();
+    public void Dispose()
+    {
+        surface?.Dispose();
+        DisposePictures();
+    }
 }
