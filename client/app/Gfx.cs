@@ -33,6 +33,7 @@ public static class Gfx
     private static GameHost? host;
     private static bool focused = true;
     private static float designedBloom = -1f;
+    private static BloomSettings? bloomComponent;
 
     public static Preset Current { get; set; } = Preset.Balanced;
     public static int FpsLimit { get; set; } = 60;
@@ -66,7 +67,19 @@ public static class Gfx
     public static bool MenuOpen { get; private set; }
 
     /// <summary>The bloom of the post-processing pipeline, handed over by the world view.</summary>
-    public static BloomSettings? BloomComponent { get; set; }
+    public static BloomSettings? BloomComponent
+    {
+        get => bloomComponent;
+        set
+        {
+            // The intensity that the setting scales is the one this bloom was designed with.
+            if (!ReferenceEquals(value, bloomComponent))
+            {
+                bloomComponent = value;
+                designedBloom = -1f;
+            }
+        }
+    }
 
     /// <summary>The renderer's pipeline settings, when there is a renderer.</summary>
     public static RenderSettings? Pipeline { get; set; }
@@ -90,6 +103,7 @@ public static class Gfx
         focused = true;
         MenuOpen = false;
         designedBloom = -1f;
+        bloomComponent = null;
     }
 
     public static Preset DefaultPreset() =>

@@ -74,6 +74,11 @@ public sealed partial class HalvornApp
     /// <summary>Lets a screen of a later feature count as an overlay that covers the game.</summary>
     public void AddOverlay(Func<bool> isOpen) => overlayChecks.Add(isOpen);
 
+    /// <summary>A screen pixel (origin bottom left) to interface panel units (origin top left).</summary>
+    public System.Numerics.Vector2 ScreenToPanel(System.Numerics.Vector2 screen) =>
+        Panel.PixelHeight <= 0 ? System.Numerics.Vector2.Zero
+            : new System.Numerics.Vector2(screen.X, Panel.PixelHeight - screen.Y) / Panel.Scale;
+
     public bool IsPointerOverUi(System.Numerics.Vector2 screen)
     {
         if (!uiRoot.IsAttached || Panel.PixelHeight <= 0)

@@ -69,6 +69,9 @@ public sealed partial class HalvornApp : Component
     /// <summary>The one object through which the client asks for anything social, and its one armed confirmation.</summary>
     public SocialActions Social { get; private set; } = null!;
 
+    /// <summary>The heads-up chat that the social pages hand over to; the heads-up display sets it when it builds its chat.</summary>
+    public IChatOpener? Chat { get; set; }
+
     /// <summary>The session's store of world events.</summary>
     public EventStore Events { get; private set; } = null!;
 

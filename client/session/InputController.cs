@@ -21,6 +21,7 @@ public sealed class InputController : Component
     private FlightSteering steering = null!;
     private KeyboardFlight keyboard = null!;
     private PointerFlight pointer = null!;
+    private TouchFlight touch = null!;
 
     // The launcher closes itself on Escape and Tab before this runs; a key it took is not read again.
     private bool launcherWasOpen;
@@ -61,6 +62,16 @@ public sealed class InputController : Component
 
     public KeyboardFlight Keyboard => keyboard;
 
+    /// <summary>Fingers in flight; used only in touch mode (phones and tablets).</summary>
+    public TouchFlight Touch => touch;
+
+    /// <summary>The display's virtual stick and touch targets; set by the display once it exists.</summary>
+    public ITouchDisplay? TouchDisplay
+    {
+        get => touch.Display;
+        set => touch.Display = value;
+    }
+
     public void Init(HalvornApp application)
     {
         app = application;
@@ -68,14 +79,17 @@ public sealed class InputController : Component
         steering = new FlightSteering(session.SetHeading, session.SetBoost);
         keyboard = new KeyboardFlight(session, steering);
         var world = application.World;
-        pointer = new PointerFlight(session, new WorldPoints(
+        var points = new WorldPoints(
             screen => world?.ScreenToWorld(screen.X, screen.Y) ?? Vector2.Zero,
             application.IsPointerOverUi,
             point => world is null ? 0 : WorldView.HostileAt(session, session.Frame, point.X, point.Y),
             point => WorldView.CollectableAt(session.Frame, point.X, point.Y, out var found) ? found : (EntityState?)null,
             point => BuildClick?.Invoke(point) ?? false,
             point => SelectStructureAt?.Invoke(point),
-            point => world?.PulseMoveTarget(point.X, point.Y)));
+            point => world?.PulseMoveTarget(point.X, point.Y));
+        pointer = new PointerFlight(session, points);
+        touch = new TouchFlight(session, steering, points, application.ScreenToPanel,
+            point => world?.WorldToPanel(point.X, point.Y) ?? Vector2.Zero);
         session.Died += (_, _) => steering.ReleaseHeld();
     }
 
@@ -90,18 +104,38 @@ public sealed class InputController : Component
         }
 
         var launcherTookKeys = launcherWasOpen;
+        var input = Host.Input;
+        var touchMode = HalvornApp.Touch;
+        var tablet = HalvornApp.Device == DeviceClass.Tablet;
+        if (touchMode)
+        {
+            touch.Sample(input, tablet);
+        }
 
         if (session.Phase != SessionPhase.Playing)
         {
             steering.NotPlaying();
             pointer.Reset();
+            if (touchMode)
+            {
+                touch.Reset();
+            }
+
             return;
         }
 
         steering.Playing();
-        var input = Host.Input;
         var now = Host.Time.UnscaledTime;
         var typing = app.TextFocused;
+        if (touchMode)
+        {
+            touch.WatchInputKind(input, tablet, typing);
+            if (typing && touch.AnyBeganOutsideUi())
+            {
+                app.BlurText();
+                typing = app.TextFocused;
+            }
+        }
         if (input.HasKeyboard && input.WasPressed(Key.Escape) && !app.SplashShowing && !launcherTookKeys)
         {
             Escape(typing);
@@ -125,6 +159,11 @@ public sealed class InputController : Component
         if (typing || app.OverlayOpen || !session.SelfAlive)
         {
             steering.ReleaseHeld();
+            if (touchMode)
+            {
+                touch.Reset();
+            }
+
             return;
         }
 
@@ -133,7 +172,16 @@ public sealed class InputController : Component
             keyboard.Handle(input, now, yKey == YKeyAction.DronesFollow);
         }
 
-        if (input.HasMouse)
+        if (touchMode)
+        {
+            touch.Handle(now, Host.Time.DeltaTime);
+            // A tablet's mouse that is no finger flies as a pointer while the touch controls step back.
+            if (!touch.MouseIsFinger && input.HasMouse && !(touch.Display?.TouchControlsActive ?? false) && touch.WorldFinger == TouchFlight.NoFinger)
+            {
+                pointer.Handle(input, now);
+            }
+        }
+        else if (input.HasMouse)
         {
             pointer.Handle(input, now);
         }
@@ -147,6 +195,10 @@ public sealed class InputController : Component
         {
             steering?.ReleaseHeld();
             pointer?.Reset();
+            if (HalvornApp.Touch)
+            {
+                touch?.Reset();
+            }
         }
     }
 
@@ -156,6 +208,10 @@ public sealed class InputController : Component
         {
             steering.ReleaseHeld();
             pointer.Reset();
+            if (HalvornApp.Touch)
+            {
+                touch.Reset();
+            }
         }
     }
 

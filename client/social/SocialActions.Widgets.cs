@@ -16,10 +16,14 @@ public sealed partial class SocialActions
         Button button = null!;
         button = K.Button(label, () =>
         {
-            var ran = ConfirmTap(key, action);
-            Paint(button, label, !ran);
-            if (!ran)
+            // The button looks normal again before the action runs, which may rebuild the page or arm another button.
+            if (!ConfirmTap(key, () =>
+                {
+                    Paint(button, label, armed: false);
+                    action();
+                }))
             {
+                Paint(button, label, armed: true);
                 ScheduleDisarm(button, key, label);
             }
         }, K.Tone.Ghost, size);
@@ -106,7 +110,9 @@ public sealed partial class SocialActions
     /// <summary>A field and its send button in one row.</summary>
     public static Element NameForm(KInput input, string buttonLabel, Action submit, K.Tone tone = K.Tone.Primary)
     {
-        var row = K.Row();
+        // The button lines up with the field itself, not with its caption or the error line under it.
+        var row = K.Row("k-nameform");
+        row.EnableClass("k-nameform--labelled", !string.IsNullOrEmpty(input.Field.LabelText));
         Ui.In(input, row).AddClass("grow");
         input.Field.Style.MarginBottom = Length.Units(0);
         Ui.Cls(Ui.In(K.Button(buttonLabel, submit, tone, K.Size.M), row), "ml-8", "no-shrink");

@@ -56,6 +56,9 @@ public static class Shapes
     /// <summary>Where world art and the sprite shaders are loaded from; set once at start-up.</summary>
     public static void UseResources(IResources source) => resources = source;
 
+    /// <summary>The device the shared materials' shaders are built for; none without a window.</summary>
+    public static GraphicsDevice? Device => device;
+
     /// <summary>The device the shared materials' shaders are built for; set once the window exists.</summary>
     public static void UseDevice(GraphicsDevice graphics) => device = graphics;
 

@@ -79,31 +79,6 @@ public sealed partial class WorldView
     /// <summary>A text rising from a world point, as damage numbers do.</summary>
     public void FloatText(float x, float y, string text, Color color) => Float(new Vector2(x, y), text, color);
 
-    private void InitFx()
-    {
-        var additive = Shapes.AdditiveMaterial;
-        glowMaterial = additive is null ? null : new Material(additive);
-        beamGlowMaterial = additive is null ? null : new Material(additive);
-        beamCoreMaterial = additive is null ? null : new Material(additive);
-        trailMaterial = additive is null ? null : new Material(additive) { MainTexture = Shapes.White.Texture };
-        sparks = Particles("Sparks", 20, 600, true);
-        embers = Particles("Embers", 20, 1200, true);
-        smoke = Particles("Smoke", 20, 400, false);
-        smoke.Dampen = 0.02f;
-        embers.Dampen = 0.03f;
-    }
-
-    private ParticleSystem Particles(string name, int order, int max, bool additive)
-    {
-        var shared = additive ? Shapes.AdditiveMaterial : Shapes.SpriteMaterial;
-        return new ParticleSystem(name, fxRoot, max)
-        {
-            SortingOrder = order,
-            Material = shared is null ? null : new Material(shared) { MainTexture = Shapes.Glow.Texture },
-            SizeOverLifetime = Curve.Linear(1, 0.2f),
-        };
-    }
-
     private void OnCombatEvents(IReadOnlyList<CombatEvent> events)
     {
         foreach (var e in events)

@@ -65,8 +65,12 @@ public sealed partial class WorldView
 
     private void BuildBackdrop()
     {
-        // The far layer stands in for the painted nebula.
-        AddParallaxLayer(Art.World("bg-far"), 0.04f, 1800, false, -100, 1);
+        // The far layer stands in for the nebula when its shader is missing.
+        if (nebulaMaterial is null)
+        {
+            AddParallaxLayer(Art.World("bg-far"), 0.04f, 1800, false, -100, 1);
+        }
+
         AddParallaxLayer(Art.World("bg-middle"), 0.12f, 2400, true, -99, 0.28f);
         AddParallaxLayer(Art.World("bg-near"), 0.26f, 3000, true, -98, 0.16f);
     }

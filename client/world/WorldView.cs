@@ -82,12 +82,14 @@ public sealed partial class WorldView : Component
         landmarkRoot.Shown = playing;
         fxRoot.Shown = playing;
         cam.Update(session.HasSelf, session.Self, HalvornApp.WorldViewHeight, Host.Time.UnscaledDeltaTime, Host.Time.UnscaledTime, Gfx.Shake);
+        UpdateBackdropFx();
         PlaceBackdrop();
         if (playing)
         {
             SyncEntities();
         }
 
+        UpdateStructures(playing);
         UpdateMarkers();
         UpdateEffects();
         var delta = Host.Time.DeltaTime;
@@ -126,6 +128,7 @@ public sealed partial class WorldView : Component
         }
 
         visuals.Clear();
+        ClearStructures();
         ClearEffects();
         landmarkRoot.DestroyChildren();
         spinners.Clear();

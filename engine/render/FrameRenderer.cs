@@ -67,7 +67,8 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         }
 
         DrawWorld(world, camera);
-        var glassSource = post.Present(world, Settings, pixelWidth, pixelHeight, Interface.GlassRegions.Count > 0);
+        var bloom = PostVolume.BloomOf(Scene.Root) ?? Settings.Bloom;
+        var glassSource = post.Present(world, Settings, bloom, pixelWidth, pixelHeight, Interface.GlassRegions.Count > 0);
         if (Interface.GlassRegions.Count > 0)
         {
             post.DrawGlass(glassSource, Interface.GlassRegions, pixelWidth, pixelHeight);

@@ -101,20 +101,24 @@ internal sealed class PostProcessing : IDisposable
     /// should start from (the last one before the final pass). With <paramref name="glass"/>, bloom is never the
     /// final pass, so that the glass shows the glow too.
     /// </summary>
-    public Texture Present(RenderTarget world, RenderSettings settings, int screenWidth, int screenHeight, bool glass)
+    public Texture Present(RenderTarget world, RenderSettings settings, int screenWidth, int screenHeight, bool glass) =>
+        Present(world, settings, settings.Bloom, screenWidth, screenHeight, glass);
+
+    /// <summary>The chain as above, with the bloom that a volume lends in place of the pipeline's own.</summary>
+    public Texture Present(RenderTarget world, RenderSettings settings, BloomSettings bloomSettings, int screenWidth, int screenHeight, bool glass)
     {
-        var bloom = settings.PostProcessing && settings.Bloom.Active && settings.Bloom.Intensity > 0f;
+        var bloom = settings.PostProcessing && bloomSettings.Active && bloomSettings.Intensity > 0f;
         var antiAliasing = settings.PostProcessing ? settings.AntiAliasing : AntiAliasing.None;
         var upscale = world.Width != screenWidth || world.Height != screenHeight;
         Texture current = world;
 
         if (bloom)
         {
-            var glow = Bloom(world, settings.Bloom);
+            var glow = Bloom(world, bloomSettings);
             var last = antiAliasing == AntiAliasing.None && !upscale && !glass;
             var target = last ? null : composite.Get(device, world.Width, world.Height, RenderTargetFormat.Rgba8);
             compositeMaterial.SetTexture(bloomProperty, glow);
-            compositeMaterial.SetVector(bloomParamsProperty, new(settings.Bloom.Intensity * Normaliser(settings.Bloom), 0, 0, 0));
+            compositeMaterial.SetVector(bloomParamsProperty, new(bloomSettings.Intensity * Normaliser(bloomSettings), 0, 0, 0));
             Pass(compositeMaterial, world, target, screenWidth, screenHeight);
             if (last)
             {

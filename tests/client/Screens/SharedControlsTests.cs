@@ -65,6 +65,35 @@ public sealed class SharedControlsTests
     }
 
     [Fact]
+    public void ChoosingAnotherCurrencyDisarmsTheButtonAndTheConfirmationPaysInIt()
+    {
+        using var game = Game();
+        var stage = Stage(game);
+        var arming = new PriceUi.Arming(() => game.Host.Time.UnscaledTime);
+        var choices = new PriceUi.Choices();
+        var offer = new ServiceOffer { Prices = [new PriceTag(Currency.Money, 300), new PriceTag(Currency.Premium, 12)] };
+        var player = new PlayerState { Money = 1000, PremiumCurrency = 12 };
+        var sent = new List<PriceTag>();
+        void Rebuild()
+        {
+            stage.Clear();
+            stage.Add(PriceUi.ServiceBuy(offer, player, choices, arming, "pilot", "Rename", true, Rebuild, sent.Add));
+        }
+
+        Rebuild();
+        game.Click("Rename");
+        Assert.True(game.HasText("Confirm · 300 credits"));
+
+        // The tap lands on the segment's amount, a label inside the segment's button.
+        game.Click(e => e is Label { Text: "12" } && e.HasClass("pr-seg__amount"));
+        Assert.True(game.ByClass<Button>("pr-seg--on").Q<Label>("pr-seg__amount")?.Text == "12");
+        game.Click("Rename");
+        game.Click("Confirm · 12 gems");
+
+        Assert.Equal([new PriceTag(Currency.Premium, 12)], sent);
+    }
+
+    [Fact]
     public void TheOneConfirmationSurvivesARebuildAndPassesToTheLastArmedButton()
     {
         using var game = Game();
@@ -125,6 +154,32 @@ public sealed class SharedControlsTests
         game.For(TimeSpan.FromSeconds(0.4));
         game.Click(row.Q<Label>()!);
         Assert.Equal(["invite", "row", "row"], taps);
+    }
+
+    [Fact]
+    public void AWhisperOrAChannelLeavesThePagesForTheChat()
+    {
+        using var game = Game();
+        var chat = new ChatLog();
+        game.App.Chat = chat;
+
+        game.App.Deck.Open("friends");
+        SocialActions.Whisper(game.App, "Ada");
+        var closedForWhisper = !game.App.Deck.IsOpen;
+        game.App.Deck.Open("clan");
+        SocialActions.OpenChannel(game.App, ChatChannel.Clan);
+
+        Assert.True(closedForWhisper && !game.App.Deck.IsOpen);
+        Assert.Equal(["whisper Ada", "channel Clan"], chat.Calls);
+    }
+
+    private sealed class ChatLog : IChatOpener
+    {
+        public List<string> Calls { get; } = [];
+
+        public void OpenWhisper(string name) => Calls.Add("whisper " + name);
+
+        public void OpenChat(ChatChannel channel) => Calls.Add("channel " + channel);
     }
 
     private static ScreenGame Game() => ScreenGame.WithoutServer(["-nosplash", "-locale", "en"], host =>

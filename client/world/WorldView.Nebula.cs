@@ -1,0 +1,167 @@
+using System.Numerics;
+using Halvorn.Client.App;
+using Halvorn.Engine;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Scene;
+
+namespace Halvorn.Client.World;
+
+// The light behind everything: the post-processing volume, the bright materials and shared particle systems, and
+// the nebula that follows the camera, computed into a small texture and stretched over the view.
+public sealed partial class WorldView
+{
+    private const string NebulaShader = "HalvornNebula";
+    private const string VolumeProfile = "HalvornVolume.profile";
+    private const int VolumePriority = 10;
+
+    private static readonly ShaderProperty offsetProperty = ShaderProperty.Of("_Offset");
+    private static readonly ShaderProperty viewSizeProperty = ShaderProperty.Of("_ViewSize");
+    private static readonly ShaderProperty seedProperty = ShaderProperty.Of("_Seed");
+    private static readonly ShaderProperty intensityProperty = ShaderProperty.Of("_Intensity");
+    private static readonly ShaderProperty modeProperty = ShaderProperty.Of("_Mode");
+    private static readonly ShaderProperty octavesProperty = ShaderProperty.Of("_Octaves");
+    private static readonly ShaderProperty cloudTexProperty = ShaderProperty.Of("_CloudTex");
+
+    private Material? nebulaMaterial;
+    private SpriteNode? nebulaQuad;
+    private Material? cloudMaterial;
+    private RenderTarget? cloudTarget;
+
+    /// <summary>The cloud texture the nebula samples this frame; none while the nebula is off or drawn in one pass.</summary>
+    public RenderTarget? CloudTarget => cloudTarget;
+
+    /// <summary>The nebula's material; none while its shader is missing.</summary>
+    public Material? NebulaMaterial => nebulaMaterial;
+
+    /// <summary>A new additive material of the glow texture whose colour reaches <paramref name="intensity"/>, beyond white for bloom.</summary>
+    public static Material? HdrAdditive(float intensity) =>
+        Shapes.AdditiveMaterial is { } additive
+            ? new Material(additive) { MainTexture = Shapes.Glow.Texture, Color = new Color(intensity, intensity, intensity, 1) }
+            : null;
+
+    /// <summary>Frees the cloud texture, if any.</summary>
+    public void ReleaseCloudTarget()
+    {
+        cloudTarget?.Dispose();
+        cloudTarget = null;
+    }
+
+    private void InitFx()
+    {
+        Gfx.Apply();
+        if (Host.Resources.ReadText(VolumeProfile) is { } profileText)
+        {
+            var problems = new List<string>();
+            var profile = PostProfile.Parse(profileText, problems);
+            foreach (var problem in problems)
+            {
+                Host.Log.Warning("[halvorn] post-processing profile: unknown line " + problem);
+            }
+
+            _ = new PostVolume("PostFx", root, profile, VolumePriority);
+            if (profile.Bloom is { } bloom)
+            {
+                Gfx.BloomComponent = bloom;
+            }
+
+            Gfx.Apply();
+        }
+
+        glowMaterial = HdrAdditive(2.2f);
+        beamGlowMaterial = HdrAdditive(1.6f);
+        beamCoreMaterial = HdrAdditive(4f);
+        trailMaterial = HdrAdditive(1.8f);
+        if (trailMaterial is not null)
+        {
+            // A trail stretches its texture along its length; the glow's soft middle would fade both ends.
+            trailMaterial.MainTexture = Shapes.White.Texture;
+        }
+
+        if (Shapes.Device is { } device && Host.Resources.ReadText(Art.ShaderPath(NebulaShader)) is { } source)
+        {
+            nebulaMaterial = new Material(Shader.FromSource(device, NebulaShader, source));
+            nebulaQuad = Shapes.NewSprite("Nebula", backdropRoot, Shapes.White, -110, false);
+            nebulaQuad.Material = nebulaMaterial;
+        }
+
+        sparks = BuildParticles("Sparks", glowMaterial, 0.55f, 0.6f, 2000);
+        embers = BuildParticles("Embers", glowMaterial, 1.3f, 1.6f, 2000);
+        smoke = BuildParticles("Smoke", Shapes.SpriteMaterialWith(Shapes.Glow.Texture), 1.6f, 0.4f, 2000);
+    }
+
+    private ParticleSystem BuildParticles(string name, Material? material, float lifetime, float drag, int max) =>
+        new(name, fxRoot, max)
+        {
+            SortingOrder = 20,
+            Material = material,
+            StartLifetime = lifetime,
+            Dampen = drag * 0.1f,
+            ColorOverLifetime = new Gradient([(0f, Color.White), (1f, Color.White)], [(0f, 1f), (0.5f, 0.7f), (1f, 0f)]),
+            SizeOverLifetime = Curve.Linear(1, 0.2f),
+        };
+
+    /// <summary>Fits the nebula to the view, feeds it the camera and settings, and renders its clouds when they are used.</summary>
+    private void UpdateBackdropFx()
+    {
+        foreach (var (node, _, _) in parallax)
+        {
+            if (node.Shown != Gfx.Dust)
+            {
+                node.Shown = Gfx.Dust;
+            }
+        }
+
+        if (nebulaMaterial is null || nebulaQuad is null)
+        {
+            return;
+        }
+
+        var camera = cam!.Camera;
+        var h = camera.OrthographicSize;
+        var a = camera.Aspect;
+        var view = new Vector2(2 * h * a, 2 * h);
+        nebulaQuad.LocalPosition = new Vector3(camera.Position.X, camera.Position.Y, 0);
+        nebulaQuad.LocalScale = new Vector3(view, 1);
+        var seed = NebulaPlan.Seed(session?.Welcome?.SectorId);
+        Feed(nebulaMaterial, view, seed);
+        var plan = NebulaPlan.For(HalvornApp.IsWeb, Gfx.LegacyNebula, Gfx.Nebula, a, Gfx.NebulaHeights);
+        if (!plan.UsesClouds)
+        {
+            nebulaMaterial.SetFloat(modeProperty, plan.Mode);
+            nebulaMaterial.SetFloat(octavesProperty, plan.Octaves);
+            if (plan.Mode == NebulaPlan.Off)
+            {
+                ReleaseCloudTarget();
+            }
+
+            return;
+        }
+
+        if (cloudTarget is null || cloudTarget.Width != plan.CloudWidth || cloudTarget.Height != plan.CloudHeight)
+        {
+            ReleaseCloudTarget();
+            cloudTarget = new RenderTarget(plan.CloudWidth, plan.CloudHeight, RenderTargetFormat.RgbaHalf, "NebulaClouds")
+            {
+                Filter = TextureFilter.Bilinear,
+                Wrap = TextureWrap.Clamp,
+            };
+        }
+
+        cloudMaterial ??= new Material(nebulaMaterial.Shader);
+        Feed(cloudMaterial, view, seed);
+        cloudMaterial.SetFloat(modeProperty, NebulaPlan.RenderClouds);
+        cloudMaterial.SetFloat(octavesProperty, plan.CloudOctaves);
+        Shapes.Device?.Blit(null, cloudTarget, cloudMaterial);
+        nebulaMaterial.SetTexture(cloudTexProperty, cloudTarget);
+        nebulaMaterial.SetFloat(modeProperty, NebulaPlan.FromClouds);
+    }
+
+    private void Feed(Material material, Vector2 view, float seed)
+    {
+        var followed = cam!.Followed;
+        material.SetVector(offsetProperty, new Vector4(followed.X, followed.Y, 0, 0));
+        material.SetVector(viewSizeProperty, new Vector4(view, 0, 0));
+        material.SetFloat(seedProperty, seed);
+        material.SetFloat(intensityProperty, Gfx.NebulaBrightness * 2.4f);
+    }
+}
