@@ -349,7 +349,7 @@ internal sealed partial class PanelRenderer : IDisposable
 
         if (visible)
         {
-            var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
+            using var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
             DrawShadows(canvas, s, outer);
             DrawBackground(canvas, element, s, outer, box);
             DrawBorder(canvas, s, outer, box);
@@ -362,7 +362,7 @@ internal sealed partial class PanelRenderer : IDisposable
         {
             if (s.Overflow == Overflow.Hidden)
             {
-                var inner = Rounded(box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
+                using var inner = Rounded(box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
                 canvas.ClipRoundRect(inner, SKClipOperation.Intersect, antialias: true);
             }
 
@@ -433,7 +433,7 @@ internal sealed partial class PanelRenderer : IDisposable
 
             paint.Color = TextLayout.ToSk(shadow.Color);
             paint.MaskFilter = shadow.Blur > 0f ? SKMaskFilter.CreateBlur(SKBlurStyle.Normal, shadow.Blur / 2f) : null;
-            var rr = new SKRoundRect(outer);
+            using var rr = new SKRoundRect(outer);
             rr.Inflate(shadow.Spread, shadow.Spread);
             rr.Offset(shadow.OffsetX, shadow.OffsetY);
             canvas.Save();
@@ -521,7 +521,7 @@ internal sealed partial class PanelRenderer : IDisposable
         var uniform = s.BorderTopWidth == s.BorderRightWidth && s.BorderTopWidth == s.BorderBottomWidth
             && s.BorderTopWidth == s.BorderLeftWidth && s.BorderTopColor == s.BorderRightColor
             && s.BorderTopColor == s.BorderBottomColor && s.BorderTopColor == s.BorderLeftColor;
-        var inner = Rounded(box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
+        using var inner = Rounded(box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
         using var paint = new SKPaint { IsAntialias = true };
         if (uniform)
         {
