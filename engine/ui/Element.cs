@@ -84,7 +84,7 @@ public partial class Element
     /// Paints the element and its subtree into a picture of their own, which is placed where the element is at each
     /// frame: moving or fading it then repaints nothing. Meant for elements that move every frame, such as labels
     /// that follow things in the world. Such an element draws below the rest of its panel, in tree order among
-    /// the others; one inside another is painted into the outer one's picture.
+    /// the others, and is not clipped by its ancestors; one inside another is painted into the outer one's picture.
     /// </summary>
     public bool OwnLayer
     {
