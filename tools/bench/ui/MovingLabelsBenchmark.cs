@@ -71,6 +71,20 @@ public class MovingLabelsBenchmark
         return LastPainted;
     }
 
+    /// <summary>What one new damage number costs: it is made, styled, laid out and painted, then taken away.</summary>
+    [Benchmark]
+    public void NewNumber()
+    {
+        var label = new Label(random.Next(4, 160).ToString(CultureInfo.InvariantCulture), "damage-number") { IgnorePointer = true, OwnLayer = true };
+        label.Style.Color = new Color(1f, 0.85f, 0.5f);
+        layer.Add(label);
+        Place(label, 800, 450, 0.5f);
+        now += FrameSeconds;
+        panel.Update(now);
+        panel.Render();
+        label.RemoveFromParent();
+    }
+
     /// <summary>Times the parts of a frame with a stopwatch, for a quick look without the harness.</summary>
     public static int Profile(int frames)
     {
