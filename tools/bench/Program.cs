@@ -3,7 +3,7 @@ using Halvorn.Bench.World;
 
 namespace Halvorn.Bench;
 
-/// <summary>Runs the benchmarks named on the command line; "world" times whole frames in a real window instead.</summary>
+/// <summary>Runs the benchmarks named on the command line; "world", "labels" and "hud" time frames with a stopwatch instead.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -16,6 +16,11 @@ public static class Program
         if (args is ["labels", .. var frames])
         {
             return UI.MovingLabelsBenchmark.Profile(frames is [var n] ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300);
+        }
+
+        if (args is ["hud", ..])
+        {
+            return Hud.HudFrameBench.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
