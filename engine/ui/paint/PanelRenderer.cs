@@ -11,9 +11,10 @@ namespace Halvorn.Engine.UI;
 /// </summary>
 public sealed class PanelFrame
 {
-    internal PanelFrame(nint pixels, int width, int height, int rowBytes, PixelRect dirty, IReadOnlyList<GlassRegion> glass,
-        IReadOnlyList<InterfaceSprite> sprites)
+    internal PanelFrame(nint pixels, int width, int height, int rowBytes, PixelRect dirty, IReadOnlyList<PixelRect> regions,
+        IReadOnlyList<GlassRegion> glass, IReadOnlyList<InterfaceSprite> sprites)
     {
+        Regions = regions;
         Pixels = pixels;
         Width = width;
         Height = height;
@@ -37,6 +38,9 @@ public sealed class PanelFrame
     /// <summary>What changed since the previous frame; empty when nothing did.</summary>
     public PixelRect Dirty { get; }
 
+    /// <summary>The apart rectangles that were repainted, which <see cref="Dirty"/> covers; none when nothing was.</summary>
+    public IReadOnlyList<PixelRect> Regions { get; }
+
     public IReadOnlyList<GlassRegion> Glass { get; }
 
     /// <summary>The pictures of the elements with their own layer, in tree order, drawn below the panel's pixels.</summary>
@@ -52,6 +56,10 @@ internal sealed partial class PanelRenderer : IDisposable
 {
     private const float AntialiasMargin = 2f;
 
+    // Changes in places far apart (a gauge at the bottom, a counter at the top) are repainted as separate
+    // rectangles rather than as the one rectangle around both; past this many, the nearest ones are joined.
+    private const int MaxRegions = 8;
+
     private readonly Panel panel;
     private readonly List<Element> pending = [];
     private readonly HashSet<Element> pendingSet = [];
@@ -59,12 +67,13 @@ internal sealed partial class PanelRenderer : IDisposable
     private readonly List<GlassRegion> glass = [];
     private readonly PaintContext context = new();
     private SKSurface? surface;
-    private SKRect dirty = SKRect.Empty;
+    private readonly List<SKRect> dirty = [];
+    private readonly List<PixelRect> regions = [];
     private bool all = true;
 
     public PanelRenderer(Panel panel) => this.panel = panel;
 
-    public bool HasWork => all || !dirty.IsEmpty || pending.Count > 0;
+    public bool HasWork => all || dirty.Count > 0 || pending.Count > 0;
 
     public void Resize()
     {
@@ -108,7 +117,7 @@ internal sealed partial class PanelRenderer : IDisposable
     {
         if (!element.PaintedBounds.IsEmpty)
         {
-            dirty = dirty.IsEmpty ? element.PaintedBounds : SKRect.Union(dirty, element.PaintedBounds);
+            AddDirty(element.PaintedBounds);
         }
 
         if (subtree)
@@ -165,12 +174,31 @@ internal sealed partial class PanelRenderer : IDisposable
 
         pending.Clear();
         pendingSet.Clear();
-        var area = all ? new SKRectI(0, 0, width, height) : RoundOut(dirty, width, height);
-        all = false;
-        dirty = SKRect.Empty;
-        var canvas = surface.Canvas;
-        if (!area.IsEmpty)
+        regions.Clear();
+        if (all)
         {
+            regions.Add(new PixelRect(0, 0, width, height));
+        }
+        else
+        {
+            foreach (var rect in dirty)
+            {
+                var r = RoundOut(rect, width, height);
+                if (!r.IsEmpty)
+                {
+                    regions.Add(new PixelRect(r.Left, r.Top, r.Width, r.Height));
+                }
+            }
+        }
+
+        all = false;
+        dirty.Clear();
+        var canvas = surface.Canvas;
+        var union = SKRectI.Empty;
+        foreach (var region in regions)
+        {
+            var area = SKRectI.Create(region.X, region.Y, region.Width, region.Height);
+            union = union.IsEmpty ? area : SKRectI.Union(union, area);
             canvas.Save();
             canvas.ClipRect(area);
             canvas.Clear(SKColors.Transparent);
@@ -183,7 +211,7 @@ internal sealed partial class PanelRenderer : IDisposable
         PlaceLayers();
         var pixmap = surface.PeekPixels();
         return new PanelFrame(pixmap.GetPixels(), width, height, pixmap.RowBytes,
-            new PixelRect(area.Left, area.Top, area.Width, area.Height), glass, sprites);
+            new PixelRect(union.Left, union.Top, union.Width, union.Height), regions, glass, sprites);
     }
 
     /// <summary>Encodes the whole panel as PNG, for screenshots: the layers' pictures with the panel's pixels over them.</summary>
@@ -202,6 +230,49 @@ internal sealed partial class PanelRenderer : IDisposable
         using var image = composed.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
+    }
+
+    /// <summary>Adds a rectangle to repaint, joined with every one it overlaps, or with the nearest when there are too many.</summary>
+    private void AddDirty(SKRect rect)
+    {
+        if (rect.IsEmpty)
+        {
+            return;
+        }
+
+        for (var i = dirty.Count - 1; i >= 0; i--)
+        {
+            if (dirty[i].IntersectsWith(rect))
+            {
+                rect = SKRect.Union(rect, dirty[i]);
+                dirty.RemoveAt(i);
+                // The grown rectangle may now overlap ones already passed.
+                i = dirty.Count;
+            }
+        }
+
+        if (dirty.Count < MaxRegions)
+        {
+            dirty.Add(rect);
+            return;
+        }
+
+        var best = 0;
+        var growth = float.MaxValue;
+        for (var i = 0; i < dirty.Count; i++)
+        {
+            var joined = SKRect.Union(dirty[i], rect);
+            var more = (joined.Width * joined.Height) - (dirty[i].Width * dirty[i].Height);
+            if (more < growth)
+            {
+                growth = more;
+                best = i;
+            }
+        }
+
+        var merged = SKRect.Union(dirty[best], rect);
+        dirty.RemoveAt(best);
+        AddDirty(merged);
     }
 
     private static SKRectI RoundOut(SKRect rect, int width, int height)
@@ -224,7 +295,7 @@ internal sealed partial class PanelRenderer : IDisposable
         }
 
         var bounds = DeviceBounds(element);
-        dirty = dirty.IsEmpty ? bounds : SKRect.Union(dirty, bounds);
+        AddDirty(bounds);
         if (subtree)
         {
             foreach (var child in element.Children)
