@@ -581,7 +581,8 @@ public sealed partial class WorldView
 
         if (visual.Plate is null)
         {
-            visual.Plate = new Element("s-plate") { IgnorePointer = true };
+            // The plate follows its structure across the screen: it keeps a picture of its own that is only moved.
+            visual.Plate = new Element("s-plate") { IgnorePointer = true, OwnLayer = true };
             var head = new Element("s-plate__head") { IgnorePointer = true };
             visual.CrestSlot = new Element("s-plate__crest") { IgnorePointer = true };
             visual.Name = new Label(string.Empty, "s-plate__name") { IgnorePointer = true };
@@ -677,7 +678,7 @@ public sealed partial class WorldView
                 var ring = Shapes.NewSprite("ring " + info.Id, territoryRoot!, Shapes.Ring(0.01f), OrderTerritory + 1, false);
                 fill.LocalPosition = ring.LocalPosition = WorldCamera.ToScene(info.X, info.Y);
                 fill.LocalScale = ring.LocalScale = scale;
-                var label = new Label(string.Empty, "nameplate", "s-territory") { IgnorePointer = true };
+                var label = new Label(string.Empty, "nameplate", "s-territory") { IgnorePointer = true, OwnLayer = true };
                 labelLayer.Add(label);
                 territoryVisuals.Add(new TerritoryVisual(info, ring, fill, label));
             }
