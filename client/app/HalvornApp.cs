@@ -83,6 +83,9 @@ public sealed partial class HalvornApp : Component
 
     public PrivacyPrompt Privacy { get; private set; } = null!;
 
+    /// <summary>The tutorial card above the heads-up display.</summary>
+    public Onboarding Onboarding { get; private set; } = null!;
+
     public Updater Updates { get; private set; } = null!;
 
     public Panel Panel { get; private set; } = null!;
@@ -297,6 +300,10 @@ public sealed partial class HalvornApp : Component
         Input.Init(this);
         Input.AdminConsole = new EscapeDialog(() => Admin.IsOpen, Admin.Close);
         Input.AdminToggle = () => Admin.Available && !Admin.IsOpen ? Admin.Toggle : null;
+        Input.DronesFitted = () => Hud.HasDrones;
+        Input.Keyboard.DronesFollow = Hud.DroneFollow;
+        Input.Keyboard.DronesAttack = Hud.DroneAttack;
+        Input.Keyboard.DronesReturn = Hud.DroneReturn;
 
         Session.PhaseChanged += OnPhaseChanged;
         OnPhaseChanged();
@@ -370,9 +377,14 @@ public sealed partial class HalvornApp : Component
         Hud = new Hud.Hud(Session, this);
         uiRoot.Add(Hud.Root);
         SafeAreaChanged += Hud.FitSafeArea;
+        Onboarding = new Onboarding(Session, this);
+        uiRoot.Add(Onboarding.Root);
         death = new DeathOverlay(Session);
         uiRoot.Add(death.Root);
         Deck = new Deck(Session);
+
+        // The one map store, before the pages: the map and faction war pages share it.
+        Map = new MapStore(Session);
         foreach (var (id, icon, hotkey) in PageOrder)
         {
             // The station's own page is there only while docked.
@@ -380,13 +392,28 @@ public sealed partial class HalvornApp : Component
             Deck.Add(id switch
             {
                 "shop" => new ShopPage(Session, this),
+                "quests" => new Progress.QuestsPage(Session, this),
+                "talents" => new Progress.TalentsPage(Session, this),
+                "faction" => new Progress.FactionPage(Session, this, Map),
+                "achievements" => new Progress.AchievementsPage(Session, this),
                 "leaderboard" => new Progress.LeaderboardPage(Session, this),
+                "season" => new Progress.SeasonPage(Session, this),
                 _ => new PendingPage(Session, this, id, icon, hotkey, available),
             });
         }
 
-        // The one map store, after the shop, ship and station pages and before the map page.
-        Map = new MapStore(Session);
+        Hud.SetWaypointSectors(Map);
+        Map.WaypointChanged += () =>
+        {
+            if (Map.Waypoint is { } w)
+            {
+                Hud.SetWaypointTarget(w.X, w.Y, w.Name, true);
+            }
+            else
+            {
+                Hud.ClearWaypointTarget();
+            }
+        };
         uiRoot.Add(Deck.Root);
 
         // Notices raised while the deck covers the display show above the deck.
