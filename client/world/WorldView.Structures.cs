@@ -472,7 +472,8 @@ public sealed partial class WorldView
         var shape = new Node("shape", visual.Root);
         visual.Shape = shape;
         var d = 2 * radius;
-        visual.Glow = Part("glow", shape, Shapes.Glow, 2, 0, true);
+        // The body covers the middle of the glow, so only a halo that fades evenly shows round its rim.
+        visual.Glow = Part("glow", shape, Shapes.Halo, 2, 0, true);
         visual.Glow.Material = glowMaterial ?? visual.Glow.Material;
         visual.Base = Part("base", shape, Shapes.Disc, 3, d, false);
         visual.Rim = Part("rim", shape, Shapes.Ring(0.1f), 4, d, false);
