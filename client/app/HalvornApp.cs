@@ -90,6 +90,11 @@ public sealed partial class HalvornApp : Component
 
     public Launcher Launcher { get; private set; } = null!;
 
+    /// <summary>The heads-up display of flight.</summary>
+    public Hud.Hud Hud { get; private set; } = null!;
+
+    private DeathOverlay death = null!;
+
     /// <summary>The sector drawer; none without a scene renderer.</summary>
     public WorldView? World { get; private set; }
 
@@ -205,6 +210,7 @@ public sealed partial class HalvornApp : Component
         }
 
         connection.Rebuild();
+        Hud.Rebuild();
         factionPicker.Rebuild();
         Privacy.Rebuild();
         LocaleChanged?.Invoke();
@@ -353,6 +359,13 @@ public sealed partial class HalvornApp : Component
         // The social actions come first: every later screen may place its confirmation buttons.
         Social = new SocialActions(Session);
         Events = EventStore.For(Session);
+
+        // The heads-up display lies under every other screen.
+        Hud = new Hud.Hud(Session, this);
+        uiRoot.Add(Hud.Root);
+        SafeAreaChanged += Hud.FitSafeArea;
+        death = new DeathOverlay(Session);
+        uiRoot.Add(death.Root);
         Deck = new Deck(Session);
         foreach (var (id, icon, hotkey) in PageOrder)
         {
@@ -369,6 +382,9 @@ public sealed partial class HalvornApp : Component
         // The one map store, after the shop, ship and station pages and before the map page.
         Map = new MapStore(Session);
         uiRoot.Add(Deck.Root);
+
+        // Notices raised while the deck covers the display show above the deck.
+        uiRoot.Add(Hud.Notices.DeckLayer);
         Launcher = new Launcher(Session, this);
         uiRoot.Add(Launcher.Root);
         factionPicker = new FactionPicker(Session);

@@ -21,6 +21,7 @@ public sealed class Launcher
     private readonly Element apps;
     private readonly List<Command> results = [];
     private bool open;
+    private int closedByKeyInFrame = -1;
 
     public Launcher(GameSession session, HalvornApp app)
     {
@@ -115,6 +116,12 @@ public sealed class Launcher
         app.BlurText();
     }
 
+    /// <summary>
+    /// The palette's own search field holds the focus, or took Tab or Escape this frame: the key is the palette's,
+    /// so the shell's shortcuts leave it alone and one press does not both close the palette and act again.
+    /// </summary>
+    public bool TakesKeys => open && SearchFocused() || closedByKeyInFrame == app.Host.Time.FrameCount;
+
     private bool SearchFocused() => search.Panel?.FocusedElement is { } focused && (focused == search || search.Contains(focused));
 
     /// <summary>Gives the search field the placeholder of the current language.</summary>
@@ -198,6 +205,7 @@ public sealed class Launcher
         if (e.Key is Key.Tab or Key.Escape)
         {
             e.StopPropagation();
+            closedByKeyInFrame = app.Host.Time.FrameCount;
             Close();
         }
         else if (e.Key is Key.Enter or Key.KeypadEnter)
