@@ -177,6 +177,41 @@ public sealed class SignInTests
         second.Until(() => second.Session.Phase == SessionPhase.Playing, "the resumed session");
     }
 
+    [Fact]
+    public void ALoginRememberedFromAnotherServerIsNotOfferedWhenTheServerIsNamed()
+    {
+        string record, token, earlier;
+        using (var first = ScreenGame.Start(switches: ["-nosplash", "-locale", "en"], prepare: Consented))
+        {
+            var pilot = first.NewPilot();
+            first.Type("PILOT NAME", pilot);
+            first.Type("PASSWORD", ScreenGame.Password);
+            first.Click("Sign in");
+            first.Until(() => first.Session.Phase == SessionPhase.Playing, "playing");
+            first.Until(() => first.Secret(RememberedLogin.Key) is { Length: > 0 }, "the session to be remembered");
+            record = first.Host.Preferences.GetString(RememberedLogin.Key);
+            token = first.Secret(RememberedLogin.Key)!;
+            earlier = first.App.Api.BaseUrl;
+        }
+
+        // The earlier server is gone; the next start names a new one.
+        using var second = ScreenGame.Start(switches: ["-nosplash", "-locale", "en"], prepare: host =>
+        {
+            Consented(host);
+            host.Preferences.SetString(RememberedLogin.Key, record);
+            ScreenGame.StoreSecret(host, RememberedLogin.Key, token);
+        });
+        var named = second.Server!.BaseAddress.ToString().TrimEnd('/');
+        Assert.NotEqual(earlier, named);
+        second.UntilText("standin");
+        second.For(TimeSpan.FromSeconds(1));
+        Assert.False(second.App.Auth.ShowsProfile);
+        Assert.Equal(named, second.App.Api.BaseUrl);
+        Assert.Equal(SessionPhase.LoggedOut, second.Session.Phase);
+        Assert.False(second.HasText("Connection dropped"));
+        Assert.True(second.HasText("Sign in"));
+    }
+
     private static void Consented(HeadlessHost host)
     {
         host.Preferences.SetInt(Telemetry.CrashKey, 0);
