@@ -99,7 +99,16 @@ public sealed class SignInTests
 
         game.Server!.CloseConnection(first, 4012, "demo_expired");
         game.UntilText("Demo over");
+
+        // The old guest's sign-out is held at the server: until it is answered, the game asks nothing else, or it
+        // would find the old guest's session still open and re-enter it.
+        var signedOut = game.Server.Http.HoldNext("/api/logout");
         game.Click("New guest run");
+        game.Until(() => game.Server.Requests.Any(r => r.Path == "/api/logout"), "the sign-out");
+        game.For(TimeSpan.FromSeconds(0.3));
+        var sinceSignOut = game.Server.Requests.SkipWhile(r => r.Path != "/api/logout").Skip(1);
+        Assert.DoesNotContain(sinceSignOut, r => r.Path is "/api/me" or "/api/demo/start");
+        signedOut();
         game.Until(() => game.Session.Phase == SessionPhase.Playing && game.Session.Account?.username != first, "a second guest run");
         Assert.False(game.Server.IsOnline(first));
     }
