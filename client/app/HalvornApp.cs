@@ -1,4 +1,5 @@
 using System.Collections;
+using Halvorn.Client.Admin;
 using Halvorn.Client.Economy;
 using Halvorn.Client.Hud;
 using Halvorn.Client.Map;
@@ -82,6 +83,9 @@ public sealed partial class HalvornApp : Component
 
     public PrivacyPrompt Privacy { get; private set; } = null!;
 
+    /// <summary>The tutorial card above the heads-up display.</summary>
+    public Onboarding Onboarding { get; private set; } = null!;
+
     public Updater Updates { get; private set; } = null!;
 
     public Panel Panel { get; private set; } = null!;
@@ -89,6 +93,9 @@ public sealed partial class HalvornApp : Component
     public Deck Deck { get; private set; } = null!;
 
     public Launcher Launcher { get; private set; } = null!;
+
+    /// <summary>The staff console; it opens only for accounts the server marks as staff.</summary>
+    public AdminConsole Admin { get; private set; } = null!;
 
     /// <summary>The heads-up display of flight.</summary>
     public Hud.Hud Hud { get; private set; } = null!;
@@ -291,6 +298,12 @@ public sealed partial class HalvornApp : Component
 
         Input = Host.Add(new InputController());
         Input.Init(this);
+        Input.AdminConsole = new EscapeDialog(() => Admin.IsOpen, Admin.Close);
+        Input.AdminToggle = () => Admin.Available && !Admin.IsOpen ? Admin.Toggle : null;
+        Input.DronesFitted = () => Hud.HasDrones;
+        Input.Keyboard.DronesFollow = Hud.DroneFollow;
+        Input.Keyboard.DronesAttack = Hud.DroneAttack;
+        Input.Keyboard.DronesReturn = Hud.DroneReturn;
 
         Session.PhaseChanged += OnPhaseChanged;
         OnPhaseChanged();
@@ -364,9 +377,14 @@ public sealed partial class HalvornApp : Component
         Hud = new Hud.Hud(Session, this);
         uiRoot.Add(Hud.Root);
         SafeAreaChanged += Hud.FitSafeArea;
+        Onboarding = new Onboarding(Session, this);
+        uiRoot.Add(Onboarding.Root);
         death = new DeathOverlay(Session);
         uiRoot.Add(death.Root);
         Deck = new Deck(Session);
+
+        // The one map store, before the pages: the map and faction war pages share it.
+        Map = new MapStore(Session);
         foreach (var (id, icon, hotkey) in PageOrder)
         {
             // The station's own page is there only while docked.
@@ -374,19 +392,35 @@ public sealed partial class HalvornApp : Component
             Deck.Add(id switch
             {
                 "shop" => new ShopPage(Session, this),
+                "quests" => new Progress.QuestsPage(Session, this),
+                "talents" => new Progress.TalentsPage(Session, this),
+                "faction" => new Progress.FactionPage(Session, this, Map),
+                "achievements" => new Progress.AchievementsPage(Session, this),
                 "leaderboard" => new Progress.LeaderboardPage(Session, this),
+                "season" => new Progress.SeasonPage(Session, this),
                 _ => new PendingPage(Session, this, id, icon, hotkey, available),
             });
         }
 
-        // The one map store, after the shop, ship and station pages and before the map page.
-        Map = new MapStore(Session);
+        Hud.SetWaypointSectors(Map);
+        Map.WaypointChanged += () =>
+        {
+            if (Map.Waypoint is { } w)
+            {
+                Hud.SetWaypointTarget(w.X, w.Y, w.Name, true);
+            }
+            else
+            {
+                Hud.ClearWaypointTarget();
+            }
+        };
         uiRoot.Add(Deck.Root);
 
         // Notices raised while the deck covers the display show above the deck.
         uiRoot.Add(Hud.Notices.DeckLayer);
         Launcher = new Launcher(Session, this);
         uiRoot.Add(Launcher.Root);
+        BuildAdminConsole();
         factionPicker = new FactionPicker(Session);
         uiRoot.Add(factionPicker.Root);
         connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount);
@@ -400,6 +434,17 @@ public sealed partial class HalvornApp : Component
         uiRoot.Add(Auth.Root);
         _ = LoadLegalPaths();
         ApplyQuality();
+    }
+
+    private void BuildAdminConsole()
+    {
+        Admin = new AdminConsole(this);
+        uiRoot.Add(Admin.Root);
+        AddOverlay(() => Admin.IsOpen);
+        OverlaysClosing += Admin.Close;
+        LauncherMenuCommands.Add(() => Admin.Available
+            ? new Launcher.Command(I18n.T("ui.adminConsole"), string.Empty, Art.Icon("terminal"), Admin.Open)
+            : null);
     }
 
     private void BackToLogin() => _ = Session.Logout();

@@ -74,7 +74,7 @@ public sealed class InputController : Component
         app = application;
         session = application.Session;
         steering = new FlightSteering(session.SetHeading, session.SetBoost);
-        keyboard = new KeyboardFlight(session, steering);
+        keyboard = new KeyboardFlight(session, steering) { CurrentPortalId = () => application.Hud.CurrentPortalId };
         var world = application.World;
         var points = new WorldPoints(
             screen => world?.ScreenToWorld(screen.X, screen.Y) ?? Vector2.Zero,

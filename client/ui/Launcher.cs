@@ -218,6 +218,18 @@ public sealed class Launcher
         }
     }
 
+    private void AppTile(string icon, string label, string hotkey, Action open)
+    {
+        var tile = Ui.In(Ui.Plain(new Button(null, () => Run(open))), apps);
+        tile.AddClass("l-app");
+        tile.Add(K.Icon(icon, 22, Theme.TextSecondary));
+        tile.Add(K.Text(label, "l-app__label"));
+        if (hotkey.Length > 0 && !HalvornApp.Touch)
+        {
+            tile.Add(Ui.Cls(K.Key(hotkey), "l-app__key"));
+        }
+    }
+
     private void Render()
     {
         var query = (search.Value ?? string.Empty).Trim().ToLowerInvariant();
@@ -234,14 +246,12 @@ public sealed class Launcher
                 }
 
                 var id = page.Id;
-                var tile = Ui.In(Ui.Plain(new Button(null, () => Run(() => app.OpenPage(id)))), apps);
-                tile.AddClass("l-app");
-                tile.Add(K.Icon(page.Icon, 22, Theme.TextSecondary));
-                tile.Add(K.Text(I18n.T("ui.page." + id), "l-app__label"));
-                if (page.Hotkey.Length > 0 && !HalvornApp.Touch)
-                {
-                    tile.Add(Ui.Cls(K.Key(page.Hotkey), "l-app__key"));
-                }
+                AppTile(page.Icon, I18n.T("ui.page." + id), page.Hotkey, () => app.OpenPage(id));
+            }
+
+            if (app.Admin is { Available: true } admin)
+            {
+                AppTile(Art.Icon("terminal"), I18n.T("ui.adminConsole"), "P", admin.Open);
             }
 
             return;

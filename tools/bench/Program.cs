@@ -12,6 +12,11 @@ public static class Program
             return Hud.HudFrameBench.Run(args[1..]);
         }
 
+        if (args is ["hud-shots", ..])
+        {
+            return Hud.HudShots.Run(args[1..]);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

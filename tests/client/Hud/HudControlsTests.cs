@@ -96,6 +96,42 @@ public sealed class HudControlsTests
     }
 
     [Fact]
+    public void TheTargetCardNamesTheTargetAndGoesWithIt()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        var ship = game.Server!.ShipOf(name)!;
+        var npc = game.Server.SpawnNpc(ship.SectorId, "drifter", ship.X + 120, ship.Y);
+        game.Until(() => game.Session.TryGetEntity(npc, out _), "the drifter in view");
+        game.Session.SetTarget(npc);
+        game.Until(() => game.Shown().Any(e => e.HasClass("h-target")), "the target card");
+        var card = game.Shown().First(e => e.HasClass("h-target"));
+        Assert.Contains(card.Query<Label>(), l => l.Text.StartsWith("Drifter", StringComparison.Ordinal));
+        Assert.Contains(card.Query<Label>(), l => l.Text.EndsWith(" m", StringComparison.Ordinal));
+        Assert.False(card.HasClass("h-target--actions"));
+
+        game.Session.ClearTarget();
+        game.Until(() => !game.Shown().Any(e => e.HasClass("h-target")), "the card gone");
+    }
+
+    [Fact]
+    public void ARebuildWritesTheSectorPillAgainInTheNewLanguage()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var welcome = game.Session.Welcome!.Clone();
+        welcome.SectorId = "quiet_harbour";
+        welcome.SafeSector = true;
+        game.Server!.Push(game.Session.Account!.username, new ServerMessage { Welcome = welcome });
+        game.UntilText("Safe sector: no fighting here");
+
+        game.App.SetLocale("de");
+        game.Frame();
+        game.Frame();
+        Assert.True(game.HasText("Sicherer Sektor: Hier wird nicht gekämpft"), string.Join(" | ", game.Texts));
+        Assert.False(game.HasText("Safe sector: no fighting here"));
+    }
+
+    [Fact]
     public void NoticesShowAboveTheOpenDeck()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
