@@ -2,7 +2,6 @@ using Halvorn.Client.App;
 using Halvorn.Client.Map;
 using Halvorn.Client.Tests.Session;
 using Outgoing = Tarnell.V1.ClientMessage.PayloadOneofCase;
-using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Map;
 
@@ -89,12 +88,8 @@ public sealed class MapAgainstServerTests
         game.Notices.Clear();
 
         game.Server.CloseWarWeek();
-        game.Until(() => game.Server.ReceivedFrom(game.Username).Count(m => m.PayloadCase == Outgoing.RequestFactionStandings) == 2,
-            "a standings request after both closes");
-
-        // The home sector holds no contest, so the server sends nothing back; answer as it would elsewhere.
-        game.Server.Push(game.Username, new ServerMessage { FactionSectorStandings = new FactionSectorStandings { SectorId = "tide_reach" } });
-        game.Until(() => store.Standings is not null, "the answered standings");
+        game.Until(() => game.Server.ReceivedFrom(game.Username).Count(m => m.PayloadCase == Outgoing.RequestFactionStandings) == 2
+            && store.Standings is not null, "the standings after both closes");
         game.For(TimeSpan.FromMilliseconds(300));
 
         Assert.Equal(
