@@ -42,6 +42,7 @@ internal sealed class FeatureSet
         Quests.Register(this);
         Talents.Register(this);
         Titles.Register(this);
+        Friends.Register(this);
         Rankings.Register(this);
     }
 

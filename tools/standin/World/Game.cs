@@ -118,6 +118,7 @@ internal sealed partial class Game
         pilot.Ship.Vx = pilot.Ship.Vy = 0;
         LandDrones(pilot);
         SectorOf(pilot).Remove(pilot.Ship.Id);
+        FriendPresence(pilot);
     }
 
     /// <summary>Forgets the account's pilot, for an account that was deleted.</summary>
@@ -188,6 +189,7 @@ internal sealed partial class Game
             ExpireDrops(sector);
         }
         DrainMarkets();
+        StepBotAnswers();
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())
         {
             Flush(pilot);
