@@ -368,6 +368,7 @@ public sealed class FriendsPage : DeckPage
             sheetFriend = null;
             Refresh();
         }, out var body, out var buttons);
+        buttons.AddClass("s-actions");
         var line = Ui.In(K.Row(), body);
         line.Add(SocialActions.Dot(friend.Online));
         line.Add(K.Text(friend.Online ? I18n.T("friends.online") : actions.LastActive(friend.LastActiveUnixMs), "c-2", "wrap", "grow"));
