@@ -242,6 +242,7 @@ public sealed partial class StandInServer : IAsyncDisposable
             pilot.StateDirty = false;
             game.SignedIn(pilot);
             game.FriendPresence(pilot);
+            game.GroupPresence(pilot);
         });
         try
         {

@@ -43,6 +43,7 @@ internal sealed class FeatureSet
         Talents.Register(this);
         Titles.Register(this);
         Friends.Register(this);
+        Groups.Register(this);
         Rankings.Register(this);
     }
 

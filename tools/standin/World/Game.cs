@@ -119,6 +119,7 @@ internal sealed partial class Game
         LandDrones(pilot);
         SectorOf(pilot).Remove(pilot.Ship.Id);
         FriendPresence(pilot);
+        GroupPresence(pilot);
     }
 
     /// <summary>Forgets the account's pilot, for an account that was deleted.</summary>
@@ -190,6 +191,7 @@ internal sealed partial class Game
         }
         DrainMarkets();
         StepBotAnswers();
+        StepBotJoins();
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())
         {
             Flush(pilot);
