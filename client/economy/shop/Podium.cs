@@ -23,7 +23,10 @@ public sealed class Podium : Element
     private static readonly Vector2 ringCentre = new(280, 320);
     private static UiImage? glowImage;
 
+    private const float LabelBleed = 160;
+
     private readonly float scale;
+    private readonly float bleed;
     private readonly Element labelLayer;
     private readonly Element? figureRow;
     private readonly Element showpiece;
@@ -73,8 +76,10 @@ public sealed class Podium : Element
             Stage.Style.Scale = scale;
             labelLayer = Ui.In(new Element { IgnorePointer = true }, holder);
             labelLayer.Style.Position = Position.Absolute;
+            // The layer reaches past the scaled stage on both sides, so that a call-out near its edge keeps its width.
             (labelLayer.Style.Left, labelLayer.Style.Top, labelLayer.Style.Right, labelLayer.Style.Bottom) =
-                (Length.Units(0), Length.Units(0), Length.Units(0), Length.Units(0));
+                (Length.Units(-LabelBleed), Length.Units(0), Length.Units(-LabelBleed), Length.Units(0));
+            bleed = LabelBleed;
             figureRow = Ui.In(K.Box("d-figrow"), this);
         }
         else
@@ -173,11 +178,11 @@ public sealed class Podium : Element
         label.Style.Top = Length.Units((at.Y * scale) - 16);
         if (rightOfPoint)
         {
-            label.Style.Left = Length.Units((at.X * scale) + 8);
+            label.Style.Left = Length.Units((at.X * scale) + 8 + bleed);
         }
         else
         {
-            label.Style.Right = Length.Units(((StageWidth - at.X) * scale) + 8);
+            label.Style.Right = Length.Units(((StageWidth - at.X) * scale) + 8 + bleed);
             label.Style.TextAlign = TextAlign.Right;
             label.Style.AlignItems = AlignItems.FlexEnd;
         }

@@ -45,14 +45,15 @@ internal sealed class ScreenGame : IDisposable
     public Panel Panel => App.Panel;
 
     /// <summary>A new pilot registered through the sign-in screen, with the privacy question answered, in play.</summary>
-    public static ScreenGame Playing(string[] switches, int width = 1600, int height = 900)
+    /// <param name="player">Changes the new pilot's starting state: money, level, holdings.</param>
+    public static ScreenGame Playing(string[] switches, int width = 1600, int height = 900, Action<Tarnell.V1.PlayerState>? player = null)
     {
         var game = Start(switches, prepare: host =>
         {
             host.Preferences.SetInt(Telemetry.CrashKey, 0);
             host.Preferences.SetInt(Telemetry.StatsKey, 0);
         }, width: width, height: height);
-        var pilot = game.NewPilot();
+        var pilot = game.NewPilot(player: player);
         game.Type("PILOT NAME", pilot);
         game.Type("PASSWORD", Password);
         game.Press(Key.Enter);
@@ -83,12 +84,13 @@ internal sealed class ScreenGame : IDisposable
     }
 
     /// <summary>A fresh account on the stand-in with the starter ship and the test password.</summary>
-    public string NewPilot(bool withFaction = true)
+    public string NewPilot(bool withFaction = true, Action<Tarnell.V1.PlayerState>? player = null)
     {
         var name = "pilot" + Interlocked.Increment(ref accounts);
         Server!.Accounts.Add(name, Password, a =>
         {
             a.Player = Server.Content.Starter.Clone();
+            player?.Invoke(a.Player);
             a.DisplayName = "Captain " + name;
             a.FactionId = withFaction ? "tide" : string.Empty;
         });
