@@ -22,13 +22,16 @@ public sealed partial class AdminFeed
 
     public IReadOnlyList<Entry> Entries => entries;
 
+    /// <summary>The local time an entry is stamped with; the console gives the host's clock and time zone.</summary>
+    public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+
     /// <summary>Five upper-case letters or digits, a hyphen and five more: a one-off code worth a copy button.</summary>
     [GeneratedRegex(@"\b[A-Z0-9]{5}-[A-Z0-9]{5}\b")]
     public static partial Regex CodePattern();
 
     public Entry Add(int ticket, string line, AdminHistory.Entry? recall)
     {
-        var entry = new Entry { Ticket = ticket, Line = line ?? string.Empty, Recall = recall, Started = DateTime.Now };
+        var entry = new Entry { Ticket = ticket, Line = line ?? string.Empty, Recall = recall, Started = Clock() };
         entries.Insert(0, entry);
         Built(entry);
         while (entries.Count > EntryLimit)

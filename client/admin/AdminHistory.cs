@@ -20,6 +20,9 @@ public sealed class AdminHistory
 
     public AdminHistory(Preferences prefs) => this.prefs = prefs;
 
+    /// <summary>The store the history lives in; the composer keeps its mode there too.</summary>
+    public Preferences Preferences => prefs;
+
     public int Count => entries.Count;
 
     public string Scope => scope;

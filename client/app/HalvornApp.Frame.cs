@@ -151,10 +151,12 @@ public sealed partial class HalvornApp
         wasLoggedOut = phase == SessionPhase.LoggedOut;
         ApplySafeArea();
         MeasureFrame();
+        Hud.Update();
         Deck.Update();
         Ui.Show(worldLabels, !Deck.IsOpen);
         DeckShown?.Invoke(Deck.IsOpen);
         Gfx.SetMenuOpen(Deck.IsOpen || Launcher.IsOpen || overlayChecks.Any(open => open()) || phase != SessionPhase.Playing || !Session.SelfAlive);
+        death.Update();
         connection.Update();
     }
 

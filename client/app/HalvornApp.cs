@@ -1,4 +1,5 @@
 using System.Collections;
+using Halvorn.Client.Admin;
 using Halvorn.Client.Economy;
 using Halvorn.Client.Hud;
 using Halvorn.Client.Map;
@@ -89,6 +90,14 @@ public sealed partial class HalvornApp : Component
     public Deck Deck { get; private set; } = null!;
 
     public Launcher Launcher { get; private set; } = null!;
+
+    /// <summary>The staff console; it opens only for accounts the server marks as staff.</summary>
+    public AdminConsole Admin { get; private set; } = null!;
+
+    /// <summary>The heads-up display of flight.</summary>
+    public Hud.Hud Hud { get; private set; } = null!;
+
+    private DeathOverlay death = null!;
 
     /// <summary>The sector drawer; none without a scene renderer.</summary>
     public WorldView? World { get; private set; }
@@ -205,6 +214,7 @@ public sealed partial class HalvornApp : Component
         }
 
         connection.Rebuild();
+        Hud.Rebuild();
         factionPicker.Rebuild();
         Privacy.Rebuild();
         LocaleChanged?.Invoke();
@@ -285,6 +295,8 @@ public sealed partial class HalvornApp : Component
 
         Input = Host.Add(new InputController());
         Input.Init(this);
+        Input.AdminConsole = new EscapeDialog(() => Admin.IsOpen, Admin.Close);
+        Input.AdminToggle = () => Admin.Available && !Admin.IsOpen ? Admin.Toggle : null;
 
         Session.PhaseChanged += OnPhaseChanged;
         OnPhaseChanged();
@@ -353,7 +365,17 @@ public sealed partial class HalvornApp : Component
         // The social actions come first: every later screen may place its confirmation buttons.
         Social = new SocialActions(Session);
         Events = EventStore.For(Session);
+
+        // The heads-up display lies under every other screen.
+        Hud = new Hud.Hud(Session, this);
+        uiRoot.Add(Hud.Root);
+        SafeAreaChanged += Hud.FitSafeArea;
+        death = new DeathOverlay(Session);
+        uiRoot.Add(death.Root);
         Deck = new Deck(Session);
+
+        // The one map store, before the pages: the map and faction war pages share it.
+        Map = new MapStore(Session);
         foreach (var (id, icon, hotkey) in PageOrder)
         {
             // The station's own page is there only while docked.
@@ -361,16 +383,23 @@ public sealed partial class HalvornApp : Component
             Deck.Add(id switch
             {
                 "shop" => new ShopPage(Session, this),
+                "quests" => new Progress.QuestsPage(Session, this),
+                "talents" => new Progress.TalentsPage(Session, this),
+                "faction" => new Progress.FactionPage(Session, this, Map),
+                "achievements" => new Progress.AchievementsPage(Session, this),
                 "leaderboard" => new Progress.LeaderboardPage(Session, this),
+                "season" => new Progress.SeasonPage(Session, this),
                 _ => new PendingPage(Session, this, id, icon, hotkey, available),
             });
         }
 
-        // The one map store, after the shop, ship and station pages and before the map page.
-        Map = new MapStore(Session);
         uiRoot.Add(Deck.Root);
+
+        // Notices raised while the deck covers the display show above the deck.
+        uiRoot.Add(Hud.Notices.DeckLayer);
         Launcher = new Launcher(Session, this);
         uiRoot.Add(Launcher.Root);
+        BuildAdminConsole();
         factionPicker = new FactionPicker(Session);
         uiRoot.Add(factionPicker.Root);
         connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount);
@@ -384,6 +413,17 @@ public sealed partial class HalvornApp : Component
         uiRoot.Add(Auth.Root);
         _ = LoadLegalPaths();
         ApplyQuality();
+    }
+
+    private void BuildAdminConsole()
+    {
+        Admin = new AdminConsole(this);
+        uiRoot.Add(Admin.Root);
+        AddOverlay(() => Admin.IsOpen);
+        OverlaysClosing += Admin.Close;
+        LauncherMenuCommands.Add(() => Admin.Available
+            ? new Launcher.Command(I18n.T("ui.adminConsole"), string.Empty, Art.Icon("terminal"), Admin.Open)
+            : null);
     }
 
     private void BackToLogin() => _ = Session.Logout();

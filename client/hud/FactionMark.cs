@@ -20,9 +20,18 @@ public sealed class FactionMark : Element
         Paint = Draw;
     }
 
+    /// <summary>Changes the symbol and the colour; the same ones again repaint nothing, as the owner calls this every frame.</summary>
     public void Set(string? symbolName, Color tint)
     {
-        symbol = symbolName ?? string.Empty;
+        var name = symbolName ?? string.Empty;
+        var d = (tint.R - color.R) * (tint.R - color.R) + (tint.G - color.G) * (tint.G - color.G) + (tint.B - color.B) * (tint.B - color.B)
+            + (tint.A - color.A) * (tint.A - color.A);
+        if (name == symbol && d < 1e-10f)
+        {
+            return;
+        }
+
+        symbol = name;
         color = tint;
         MarkDirtyRepaint();
     }

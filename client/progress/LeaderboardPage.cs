@@ -129,12 +129,7 @@ public sealed class LeaderboardPage : DeckPage
             BuildWide(content, Ui.In(K.Box("d-side", "glass"), list.Parent!));
         }
 
-        var offset = scroll.Restore(listView);
-        if (offset > 0)
-        {
-            var view = list;
-            view.Schedule.Execute(() => view.ScrollOffset = view.ScrollOffset with { Y = offset }).StartingIn(0);
-        }
+        ScrollMemory.Apply(list, scroll.Restore(listView));
     }
 
     private void Tabs()

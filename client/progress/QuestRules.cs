@@ -30,6 +30,34 @@ public static class QuestRules
             ? string.Empty
             : translated.Replace("{count}", info.ConditionCount.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
+    /// <summary>The side of one square of the map's grid, in world units.</summary>
+    private const double GridSquare = 2000;
+
+    /// <summary>The condition kinds whose place the map can find: destroy, deliver a resource, reach a sector, deliver to a station.</summary>
+    public static bool MapLocates(QuestConditionKind kind) => (int)kind is 1 or 2 or 3 or 6;
+
+    /// <summary>
+    /// The place of a quest's landmark as the "where" line names it: its name, the sector a portal leads to, or, for a
+    /// landmark without either, its grid position on the map.
+    /// </summary>
+    public static string Place(string name, string? destination, double x, double y)
+    {
+        if (destination is not null)
+        {
+            name = name.Length > 0 ? name + " → " + destination : "→ " + destination;
+        }
+        return name.Length > 0 ? name : Coords(x, y);
+    }
+
+    /// <summary>A world position as the map's grid writes it: column letter and row of 2000-unit squares, then x / y.</summary>
+    public static string Coords(double x, double y)
+    {
+        var column = (char)('A' + (int)Math.Clamp(Math.Floor(x / GridSquare), 0, 25));
+        var row = Math.Max(1, (long)Math.Floor(y / GridSquare) + 1);
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        return string.Create(culture, $"{column}{row}  ·  {Math.Round(x, MidpointRounding.ToEven):0} / {Math.Round(y, MidpointRounding.ToEven):0}");
+    }
+
     /// <summary>The goal bonus that finishing today's goals would pay: the daily bonus times the coming streak day, within its cap.</summary>
     public static long GoalBonusHint(Catalogue catalogue, DailyStatus daily) =>
         catalogue.DailyGoalStreakBonusXp * Math.Min(daily.GoalStreak + 1, Math.Max(1, catalogue.DailyGoalStreakBonusMaxDays));
@@ -97,6 +125,16 @@ public sealed class ScrollMemory
 
     /// <summary>The offset to restore on the new view: the kept one when it is the same view and below the top, else 0.</summary>
     public float Restore(string viewKey) => viewKey == view && offset > 0 ? offset : 0;
+
+    /// <summary>Sets a new scroll view to the offset once it has been laid out; nothing for the top.</summary>
+    public static void Apply(Halvorn.Engine.UI.ScrollView? view, float offset)
+    {
+        if (view is null || offset <= 0)
+        {
+            return;
+        }
+        view.Schedule.Execute(() => view.ScrollOffset = view.ScrollOffset with { Y = offset }).StartingIn(0);
+    }
 }
 
 /// <summary>The time left of a season or a war week, as the season and faction-war pages write it.</summary>

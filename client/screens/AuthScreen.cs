@@ -426,12 +426,12 @@ public sealed partial class AuthScreen
         demoCode = Ui.In(K.Input(I18n.T("ui.demo.code"), false, 32).Small().OnSubmit(() => _ = StartDemo()), form);
         demoCode.Value = demoCodeValue;
         Ui.Show(demoCode, demoCodeOpen);
-        var footer = K.Box(Phone ? "col" : "row", "mt-12", "a-foot");
-        var footLinks = footer;
+        // The status sits above the links, so a long one (the server cannot be reached) never crowds them.
+        var footer = K.Box("col", "mt-12", "a-foot");
+        var footLinks = K.Row("a-footlinks");
         if (Phone)
         {
             brand.Add(footer);
-            footLinks = K.Row("a-footlinks");
         }
 
         server = Ui.In(K.Input(I18n.T("ui.server"), false, 200).Small().OnSubmit(() => _ = Submit()), brand);
@@ -452,10 +452,7 @@ public sealed partial class AuthScreen
         })), footer);
         Ui.Cls(statusButton, "a-link", "a-status", "grow");
         serverStatus = Ui.In(K.Text(string.Empty, "c-muted", "t-12"), statusButton);
-        if (Phone)
-        {
-            footer.Add(footLinks);
-        }
+        footer.Add(footLinks);
 
         footLinks.Add(Link(I18n.Locale == "de" ? "English" : "Deutsch", SwitchLanguage));
         footLinks.Add(Link(I18n.T("ui.legal.privacy"), () => app.Host.OpenUrl(HalvornApp.LegalUrl("datenschutz"))));

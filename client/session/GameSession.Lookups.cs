@@ -16,7 +16,20 @@ public sealed partial class GameSession
 
     public static bool IsCollectable(EntityKind kind) => (int)kind is 4 or 6 or 7;
 
-    public static long CargoUnits(PlayerState? state) => state?.Cargo.Sum(c => c.Count) ?? 0;
+    public static long CargoUnits(PlayerState? state)
+    {
+        long units = 0;
+        if (state is not null)
+        {
+            // An indexed loop: the display sums the hold on every frame, and the list's enumerator is an allocation.
+            for (var i = 0; i < state.Cargo.Count; i++)
+            {
+                units += state.Cargo[i].Count;
+            }
+        }
+
+        return units;
+    }
 
     /// <summary>The shown name of a definition id, searched through the catalogue lists in a fixed order.</summary>
     public string NameOf(string? id)
@@ -69,7 +82,22 @@ public sealed partial class GameSession
 
     public QuestInfo? Quest(string? id) => Catalogue?.Quests.FirstOrDefault(q => q.Id == id);
 
-    public long AmmoCount(string? id) => Player?.Ammo.FirstOrDefault(a => a.ItemId == id)?.Count ?? 0;
+    public long AmmoCount(string? id)
+    {
+        // An indexed loop, not a query: the display asks this for every slot on every frame.
+        if (Player is { } player)
+        {
+            for (var i = 0; i < player.Ammo.Count; i++)
+            {
+                if (player.Ammo[i].ItemId == id)
+                {
+                    return player.Ammo[i].Count;
+                }
+            }
+        }
+
+        return 0;
+    }
 
     public long SellEstimate() => Player?.SellEstimate ?? 0;
 

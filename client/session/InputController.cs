@@ -23,9 +23,6 @@ public sealed class InputController : Component
     private PointerFlight pointer = null!;
     private TouchFlight touch = null!;
 
-    // The launcher closes itself on Escape and Tab before this runs; a key it took is not read again.
-    private bool launcherWasOpen;
-
     /// <summary>The dialogs that features later in the game add; each is looked at in its place in the cascade.</summary>
     public EscapeDialog? DemoBanner { get; set; }
 
@@ -77,7 +74,7 @@ public sealed class InputController : Component
         app = application;
         session = application.Session;
         steering = new FlightSteering(session.SetHeading, session.SetBoost);
-        keyboard = new KeyboardFlight(session, steering);
+        keyboard = new KeyboardFlight(session, steering) { CurrentPortalId = () => application.Hud.CurrentPortalId };
         var world = application.World;
         var points = new WorldPoints(
             screen => world?.ScreenToWorld(screen.X, screen.Y) ?? Vector2.Zero,
@@ -103,7 +100,6 @@ public sealed class InputController : Component
             return;
         }
 
-        var launcherTookKeys = launcherWasOpen;
         var input = Host.Input;
         var touchMode = HalvornApp.Touch;
         var tablet = HalvornApp.Device == DeviceClass.Tablet;
@@ -136,6 +132,9 @@ public sealed class InputController : Component
                 typing = app.TextFocused;
             }
         }
+
+        // Tab and Escape typed into the launcher's search field are the launcher's: it closes on them itself.
+        var launcherTookKeys = app.Launcher.TakesKeys;
         if (input.HasKeyboard && input.WasPressed(Key.Escape) && !app.SplashShowing && !launcherTookKeys)
         {
             Escape(typing);
@@ -186,8 +185,6 @@ public sealed class InputController : Component
             pointer.Handle(input, now);
         }
     }
-
-    public override void LateUpdate() => launcherWasOpen = app?.Launcher.IsOpen ?? false;
 
     public override void OnFocusChanged(bool focused)
     {

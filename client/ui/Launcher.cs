@@ -21,6 +21,7 @@ public sealed class Launcher
     private readonly Element apps;
     private readonly List<Command> results = [];
     private bool open;
+    private int closedByKeyInFrame = -1;
 
     public Launcher(GameSession session, HalvornApp app)
     {
@@ -115,6 +116,12 @@ public sealed class Launcher
         app.BlurText();
     }
 
+    /// <summary>
+    /// The palette's own search field holds the focus, or took Tab or Escape this frame: the key is the palette's,
+    /// so the shell's shortcuts leave it alone and one press does not both close the palette and act again.
+    /// </summary>
+    public bool TakesKeys => open && SearchFocused() || closedByKeyInFrame == app.Host.Time.FrameCount;
+
     private bool SearchFocused() => search.Panel?.FocusedElement is { } focused && (focused == search || search.Contains(focused));
 
     /// <summary>Gives the search field the placeholder of the current language.</summary>
@@ -198,6 +205,7 @@ public sealed class Launcher
         if (e.Key is Key.Tab or Key.Escape)
         {
             e.StopPropagation();
+            closedByKeyInFrame = app.Host.Time.FrameCount;
             Close();
         }
         else if (e.Key is Key.Enter or Key.KeypadEnter)
@@ -207,6 +215,18 @@ public sealed class Launcher
             {
                 Run(results[0].Run);
             }
+        }
+    }
+
+    private void AppTile(string icon, string label, string hotkey, Action open)
+    {
+        var tile = Ui.In(Ui.Plain(new Button(null, () => Run(open))), apps);
+        tile.AddClass("l-app");
+        tile.Add(K.Icon(icon, 22, Theme.TextSecondary));
+        tile.Add(K.Text(label, "l-app__label"));
+        if (hotkey.Length > 0 && !HalvornApp.Touch)
+        {
+            tile.Add(Ui.Cls(K.Key(hotkey), "l-app__key"));
         }
     }
 
@@ -226,14 +246,12 @@ public sealed class Launcher
                 }
 
                 var id = page.Id;
-                var tile = Ui.In(Ui.Plain(new Button(null, () => Run(() => app.OpenPage(id)))), apps);
-                tile.AddClass("l-app");
-                tile.Add(K.Icon(page.Icon, 22, Theme.TextSecondary));
-                tile.Add(K.Text(I18n.T("ui.page." + id), "l-app__label"));
-                if (page.Hotkey.Length > 0 && !HalvornApp.Touch)
-                {
-                    tile.Add(Ui.Cls(K.Key(page.Hotkey), "l-app__key"));
-                }
+                AppTile(page.Icon, I18n.T("ui.page." + id), page.Hotkey, () => app.OpenPage(id));
+            }
+
+            if (app.Admin is { Available: true } admin)
+            {
+                AppTile(Art.Icon("terminal"), I18n.T("ui.adminConsole"), "P", admin.Open);
             }
 
             return;

@@ -124,6 +124,15 @@ public sealed class PhoneDeck
 
         var pause = Ui.In(K.Box("p-pause"), content);
         Entry(pause, I18n.T("ui.page.options"), Art.Icon("settings"), () => deck.Open("options"));
+        if (app?.Admin is { Available: true } admin)
+        {
+            Entry(pause, I18n.T("ui.adminConsole"), Art.Icon("terminal"), () =>
+            {
+                deck.Close();
+                admin.Open();
+            });
+        }
+
         Entry(pause, I18n.T("ui.toStart"), Art.Icon("chevron-left"), () =>
         {
             deck.Close();
@@ -195,7 +204,8 @@ public sealed class PhoneDeck
                 .Append(p.AtStation ? 'd' : p.InProtectionZone ? 's' : 'x');
         }
 
-        text.Append('|').Append(session.Account?.display_name ?? string.Empty).Append(session.SelfAlive ? '+' : '-');
+        text.Append('|').Append(session.Account?.display_name ?? string.Empty).Append(session.SelfAlive ? '+' : '-')
+            .Append(HalvornApp.Instance?.Admin is { Available: true } ? 'a' : '-');
         return text.ToString();
     }
 

@@ -44,7 +44,39 @@ public static class Ui
         return layer;
     }
 
+    /// <summary>A label that, unlike <see cref="K.Text"/>, still takes the pointer.</summary>
+    public static Label Text(string? text, params string[] classes) => Cls(new Label(text ?? string.Empty), classes);
+
+    public static Button Btn(string? text, Action onClick, params string[] classes) =>
+        Cls(Plain(new Button(text ?? string.Empty, onClick)), ["btn", .. classes]);
+
+    public static TextField Field(string? label, bool password = false, int maxLength = 64) =>
+        Cls(new TextField(label) { IsPasswordField = password, MaxLength = maxLength }, "field", "field-stacked");
+
+    /// <summary>A plain bar whose fill, returned through <paramref name="fill"/>, is set with <see cref="SetFill"/>.</summary>
+    public static Element Bar(Color color, out Element fill, params string[] classes)
+    {
+        var bar = Cls(Box("bar"), classes);
+        fill = In(Box("bar-fill"), bar);
+        fill.Style.BackgroundColor = color;
+        return bar;
+    }
+
     public static Element Icon(string name, float size, Color tint) => K.Icon(name, size, tint);
+
+    /// <summary>A small button of an icon and, when given, a label beside it.</summary>
+    public static Button IconBtn(string icon, string? label, Action onClick, params string[] classes)
+    {
+        var button = Plain(new Button(null, onClick));
+        button.AddClass("icon-btn");
+        In(Icon(icon, 16, Theme.TextSecondary), button).AddClass("icon-btn-icon");
+        if (!string.IsNullOrEmpty(label))
+        {
+            In(Text(label, "icon-btn-label"), button).IgnorePointer = true;
+        }
+
+        return Cls(button, classes);
+    }
 
     public static void SetFill(Element fill, double fraction) =>
         fill.Style.Width = Length.Percent((float)(Math.Clamp(fraction, 0, 1) * 100));

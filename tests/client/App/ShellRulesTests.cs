@@ -65,6 +65,17 @@ public sealed class ShellRulesTests
     public void DurationsRoundUpAndNeverWrapIntoDays(double seconds, string expected) => Assert.Equal(expected, Ui.Time(seconds));
 
     [Theory]
+    [InlineData(1.7, 100)]
+    [InlineData(-0.2, 0)]
+    [InlineData(0.25, 25)]
+    public void ABarsFillStaysWithinItsTrack(double fraction, float percent)
+    {
+        Ui.Bar(Theme.Accent, out var fill);
+        Ui.SetFill(fill, fraction);
+        Assert.Equal(Halvorn.Engine.UI.Layout.Length.Percent(percent), fill.Style.Width);
+    }
+
+    [Theory]
     [InlineData(31, 0.5, 62)]
     [InlineData(125, 2.0, 62)]
     [InlineData(127, 2.0, 64)]

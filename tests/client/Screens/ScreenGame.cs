@@ -45,15 +45,27 @@ internal sealed class ScreenGame : IDisposable
     public Panel Panel => App.Panel;
 
     /// <summary>A new pilot registered through the sign-in screen, with the privacy question answered, in play.</summary>
+<<<<<<< HEAD
     /// <param name="player">Changes the new pilot's starting state: money, level, holdings.</param>
     public static ScreenGame Playing(string[] switches, int width = 1600, int height = 900, Action<Tarnell.V1.PlayerState>? player = null)
+=======
+    /// <param name="account">Sets up the pilot's account on the stand-in, a staff role for instance.</param>
+    /// <param name="preferences">The preferences the game keeps, when a test reads what was written.</param>
+    public static ScreenGame Playing(string[] switches, int width = 1600, int height = 900, Action<Halvorn.StandIn.Accounts.Account>? account = null,
+        Halvorn.Engine.Storage.Preferences? preferences = null)
+>>>>>>> main
     {
         var game = Start(switches, prepare: host =>
         {
             host.Preferences.SetInt(Telemetry.CrashKey, 0);
             host.Preferences.SetInt(Telemetry.StatsKey, 0);
+<<<<<<< HEAD
         }, width: width, height: height);
         var pilot = game.NewPilot(player: player);
+=======
+        }, width: width, height: height, preferences: preferences);
+        var pilot = game.NewPilot(account: account);
+>>>>>>> main
         game.Type("PILOT NAME", pilot);
         game.Type("PASSWORD", Password);
         game.Press(Key.Enter);
@@ -64,10 +76,10 @@ internal sealed class ScreenGame : IDisposable
     /// <summary>Starts the game against a fresh stand-in. The switches come first; "-server" is added.</summary>
     /// <param name="prepare">Runs on the host before the game starts: stored preferences, a remembered login.</param>
     public static ScreenGame Start(string[]? switches = null, StandInOptions? options = null, Action<HeadlessHost>? prepare = null,
-        int width = 1600, int height = 900)
+        int width = 1600, int height = 900, Halvorn.Engine.Storage.Preferences? preferences = null)
     {
         var server = StandInServer.StartAsync(options ?? new StandInOptions { ScriptedPilots = false }).GetAwaiter().GetResult();
-        return Launch(server, server.BaseAddress.ToString().TrimEnd('/'), switches, prepare, width, height);
+        return Launch(server, server.BaseAddress.ToString().TrimEnd('/'), switches, prepare, width, height, preferences);
     }
 
     /// <summary>Starts the game against an address where no server answers.</summary>
@@ -84,7 +96,11 @@ internal sealed class ScreenGame : IDisposable
     }
 
     /// <summary>A fresh account on the stand-in with the starter ship and the test password.</summary>
+<<<<<<< HEAD
     public string NewPilot(bool withFaction = true, Action<Tarnell.V1.PlayerState>? player = null)
+=======
+    public string NewPilot(bool withFaction = true, Action<Halvorn.StandIn.Accounts.Account>? account = null)
+>>>>>>> main
     {
         var name = "pilot" + Interlocked.Increment(ref accounts);
         Server!.Accounts.Add(name, Password, a =>
@@ -93,6 +109,7 @@ internal sealed class ScreenGame : IDisposable
             player?.Invoke(a.Player);
             a.DisplayName = "Captain " + name;
             a.FactionId = withFaction ? "tide" : string.Empty;
+            account?.Invoke(a);
         });
         return name;
     }
@@ -243,13 +260,14 @@ internal sealed class ScreenGame : IDisposable
     }
 
     private static ScreenGame Launch(StandInServer? server, string address, string[]? switches, Action<HeadlessHost>? prepare,
-        int width, int height)
+        int width, int height, Halvorn.Engine.Storage.Preferences? preferences = null)
     {
         var host = new HeadlessHost(new HostSetup
         {
             Width = width,
             Height = height,
             CommandLine = [.. switches ?? [], "-server", address],
+            Preferences = preferences,
         });
         prepare?.Invoke(host);
         return new ScreenGame(server, host);

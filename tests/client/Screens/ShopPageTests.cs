@@ -121,18 +121,18 @@ public sealed class ShopPageTests
         Open(game);
 
         // A new pilot: level 1, 1,000 credits and 120 gems.
-        Assert.True(game.Button("Needs level 2").EnabledSelf is false);
+        Assert.True(game.Button("Level 2").EnabledSelf is false);
 
         Tab(game, "Drones");
         game.Click(e => Row(e, "Hornet"));
-        Assert.False(game.Button("Needs level 4").EnabledSelf);
+        Assert.False(game.Button("Level 4").EnabledSelf);
         game.Click(e => Row(e, "Moth"));
         Assert.False(game.Button("Not enough to buy").EnabledSelf);
         game.Click("Pay with Gems instead");
         game.Server!.DelayNext(ShopActionKind.BuyDrone, TimeSpan.FromSeconds(1));
         Press(game, "Buy");
-        game.Until(() => game.HasText("One moment…"), "the pending purchase");
-        Assert.False(game.Button("One moment…").EnabledSelf);
+        game.Until(() => game.HasText("Working …"), "the pending purchase");
+        Assert.False(game.Button("Working …").EnabledSelf);
         game.UntilText("Moth bought for 20 gems.");
     }
 

@@ -90,6 +90,21 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public void AnExpiredGuestRunOffersAFreshOneAsAnotherGuest()
+    {
+        using var game = ScreenGame.Start(switches: ["-nosplash", "-locale", "en"], prepare: Consented);
+        game.Click("Play as a guest");
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "the first guest run");
+        var first = game.Session.Account!.username;
+
+        game.Server!.CloseConnection(first, 4012, "demo_expired");
+        game.UntilText("Demo over");
+        game.Click("New guest run");
+        game.Until(() => game.Session.Phase == SessionPhase.Playing && game.Session.Account?.username != first, "a second guest run");
+        Assert.False(game.Server.IsOnline(first));
+    }
+
+    [Fact]
     public void TooManyAttemptsLockTheButtonUntilTheServersWaitIsOver()
     {
         using var game = ScreenGame.Start(switches: ["-nosplash", "-locale", "en"], prepare: Consented);

@@ -1,3 +1,5 @@
+using Halvorn.StandIn.World;
+using Tarnell.V1;
 using Case = Tarnell.V1.ClientMessage.PayloadOneofCase;
 
 namespace Halvorn.StandIn.Features;
@@ -47,5 +49,32 @@ internal static class Weapons
             }
             pilot.StateDirty = true;
         });
+
+        features.OnShop(ShopActionKind.SetAmmoSlots, SetSlots);
     }
+
+    /// <summary>
+    /// Both slot lists at once, as the client sends them: each keeps its length, and holds only known ammunition of
+    /// its own weapon group or free places. The active indices stay.
+    /// </summary>
+    private static void SetSlots(Game game, Pilot pilot, ClientMessage message)
+    {
+        var action = message.ShopAction;
+        var state = pilot.State;
+        var reason = Fits(game, action.AmmoSlots1, state.AmmoSlots1.Count, false) && Fits(game, action.AmmoSlots2, state.AmmoSlots2.Count, true)
+            ? "ok" : "invalid_slots";
+        if (reason == "ok")
+        {
+            state.AmmoSlots1.Clear();
+            state.AmmoSlots1.AddRange(action.AmmoSlots1);
+            state.AmmoSlots2.Clear();
+            state.AmmoSlots2.AddRange(action.AmmoSlots2);
+            pilot.StateDirty = true;
+        }
+
+        pilot.Connection?.Send(Shop.Result(action.Kind, reason));
+    }
+
+    private static bool Fits(Game game, IList<string> slots, int count, bool group2) =>
+        slots.Count == count && slots.All(id => id.Length == 0 || game.Content.Ammo(id) is { } ammo && (ammo.Weapon is not ("weapon.laser" or "laser")) == group2);
 }

@@ -57,6 +57,21 @@ internal sealed partial class Game
         return (units, proceeds);
     }
 
+    /// <summary>What the hold would fetch at the station now, without selling it.</summary>
+    public long SellEstimate(Landmark station, IEnumerable<CargoHolding> cargo)
+    {
+        long proceeds = 0;
+        foreach (var holding in cargo)
+        {
+            if (Content.Resource(holding.ResourceId) is { } resource && holding.Count > 0)
+            {
+                proceeds += holding.Count * PricePerUnit(station, resource, (long)stock.GetValueOrDefault((station.Id, resource.Id)));
+            }
+        }
+
+        return proceeds;
+    }
+
     /// <summary>Demand pays half again; a full store pays half.</summary>
     private static long PricePerUnit(Landmark station, ResourceInfo resource, long held)
     {

@@ -366,6 +366,12 @@ internal sealed partial class Game
             state.NearestStationId = nearestId;
             pilot.StateDirty = true;
         }
+        var estimate = station is null ? 0 : SellEstimate(station, state.Cargo);
+        if (estimate != state.SellEstimate)
+        {
+            state.SellEstimate = estimate;
+            pilot.StateDirty = true;
+        }
         if (sector.InEdgeBand(ship.X, ship.Y))
         {
             // The edge burns a twentieth of the hull each second, so that a ship flown into it dies within seconds.

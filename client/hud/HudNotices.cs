@@ -1,0 +1,112 @@
+using Halvorn.Client.App;
+using Halvorn.Client.UI;
+using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+
+namespace Halvorn.Client.Hud;
+
+/// <summary>
+/// The display's one-line notices and every other toast: at most three at once, each with its own lifetime. While the
+/// deck is open the display is hidden, so notices go to a layer above the deck: for a refused quest or structure
+/// action they are the only word the player gets.
+/// </summary>
+public sealed class HudNotices(Hud hud)
+{
+    public const float NoticeSeconds = 3.5f;
+    public const float ErrorSeconds = 4f;
+    public const int MaxToasts = 3;
+
+    private const float LeaveSeconds = 0.12f;
+    private const long EnterMs = 20;
+
+    private readonly List<(Element Toast, float Until)> toasts = [];
+    private readonly Element deckLayer = NewDeckLayer();
+
+    /// <summary>The toasts' container in the top bar; none until the top bar is built.</summary>
+    public Element? Box { get; set; }
+
+    /// <summary>The toasts on show, oldest first, with their expiry in unscaled seconds.</summary>
+    public IReadOnlyList<(Element Toast, float Until)> Toasts => toasts;
+
+    /// <summary>The layer above the deck that takes the notices while the deck is open; the shell places it.</summary>
+    public Element DeckLayer => deckLayer;
+
+    private static Element NewDeckLayer()
+    {
+        var layer = Ui.Layer("layer", "h-decknotes");
+        layer.Style.AlignItems = AlignItems.Center;
+        return layer;
+    }
+
+    public void Show(string? text, bool isError)
+    {
+        var box = hud.App.Deck is { IsOpen: true } ? deckLayer : Box;
+        if (string.IsNullOrEmpty(text) || box is null)
+        {
+            return;
+        }
+
+        var toast = Ui.In(K.Text(text, "h-toast", "glass", "h-toast--enter"), box);
+        toast.UserData = new Hud.ToastLine(text, string.Empty, isError ? Theme.Danger : Theme.Accent);
+        if (isError)
+        {
+            toast.AddClass("h-toast--error");
+        }
+
+        Add(toast, isError ? ErrorSeconds : NoticeSeconds);
+    }
+
+    public void Add(Element toast, float seconds)
+    {
+        toast.Schedule.Execute(() => toast.RemoveClass("h-toast--enter")).StartingIn(EnterMs);
+        toasts.Add((toast, hud.Now + seconds));
+        while (toasts.Count > MaxToasts)
+        {
+            toasts[0].Toast.RemoveFromParent();
+            toasts.RemoveAt(0);
+        }
+    }
+
+    /// <summary>Marks the toasts about to go and removes the expired ones, newest first.</summary>
+    public void Age(float now)
+    {
+        for (var i = toasts.Count - 1; i >= 0; i--)
+        {
+            var (toast, until) = toasts[i];
+            var left = until - now;
+            if (left > LeaveSeconds)
+            {
+                continue;
+            }
+
+            if (left > 0f)
+            {
+                if (!toast.HasClass("h-toast--leave"))
+                {
+                    toast.AddClass("h-toast--leave");
+                }
+
+                continue;
+            }
+
+            toast.RemoveFromParent();
+            toasts.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Empties the list after a rebuild took the elements away; the toasts above the deck go too.</summary>
+    public void Clear()
+    {
+        foreach (var (toast, _) in toasts)
+        {
+            toast.RemoveFromParent();
+        }
+
+        toasts.Clear();
+        Box = null;
+    }
+
+    public void Reset()
+    {
+    }
+}

@@ -1,0 +1,395 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Client.UI;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Progress;
+
+/// <summary>
+/// The deck page of the season and of the daily login: the running season with the player's standing and its
+/// rewards, or the recap of the last one; beside it the login streak, the ladder and the rotating daily quests. It
+/// asks for the season while it is on screen and holds the last answer until sign-out.
+/// </summary>
+public sealed class SeasonPage : DeckPage
+{
+    /// <summary>How long an answer may take before the page says the season cannot be loaded.</summary>
+    public const float AnswerTimeout = 6;
+
+    private const double RepeatSeconds = 60;
+
+    private readonly ScrollMemory scroll = new();
+    private readonly ScrollMemory sideScroll = new();
+    private ScrollView? view;
+    private ScrollView? side;
+    private SeasonStatus? status;
+    private Label? countdown;
+    private long endsAtUnixMs;
+    private double requestedAt = -100;
+    private double nextRequestAt;
+    private bool waiting;
+    private bool timedOut;
+
+    public SeasonPage(GameSession session, HalvornApp app)
+        : base(session, app)
+    {
+        session.MessageReceived += OnMessage;
+        session.PhaseChanged += () =>
+        {
+            if (Session.Phase == SessionPhase.LoggedOut)
+            {
+                status = null;
+            }
+        };
+        Root.Schedule.Execute(Tick).Every(1000);
+        PageTouch.Mark(Root);
+    }
+
+    public override string Id => "season";
+
+    public override string Icon => Art.Icon("flame");
+
+    public override string Hotkey => "K";
+
+    public bool Visible => App.Deck is { IsOpen: true } deck && deck.CurrentId == Id;
+
+    private static double Now => HalvornApp.Instance?.Host.Time.UnscaledTimeAsDouble ?? 0;
+
+    /// <summary>The time left of a season or a war week.</summary>
+    public static string Remaining(long ms) => SeasonClock.Remaining(ms);
+
+    public override void Show()
+    {
+        Request();
+        Refresh();
+    }
+
+    public void Request()
+    {
+        waiting = true;
+        timedOut = false;
+        requestedAt = Now;
+        nextRequestAt = requestedAt + RepeatSeconds;
+        Session.Send(new ClientMessage { RequestSeasonStatus = new RequestSeasonStatus() });
+    }
+
+    /// <summary>Opens the leaderboard on a season board.</summary>
+    public void OpenBoard(LeaderboardKind kind)
+    {
+        LeaderboardPage.Preselect = kind;
+        App.OpenPage("leaderboard");
+    }
+
+    private void OnMessage(ServerMessage message)
+    {
+        switch (message.PayloadCase)
+        {
+            case ServerMessage.PayloadOneofCase.SystemMessage when message.SystemMessage.Code == SystemMessageCode.SeasonEnded:
+                if (Visible)
+                {
+                    Request();
+                }
+                break;
+            case ServerMessage.PayloadOneofCase.SeasonStatus:
+                status = message.SeasonStatus;
+                waiting = timedOut = false;
+                if (Visible)
+                {
+                    Refresh();
+                }
+                break;
+        }
+    }
+
+    private void Tick()
+    {
+        if (!Visible)
+        {
+            return;
+        }
+        UpdateCountdown();
+        var now = Now;
+        if (waiting && !timedOut && now - requestedAt >= AnswerTimeout)
+        {
+            timedOut = true;
+            if (status is null)
+            {
+                Refresh();
+            }
+        }
+        if (now >= nextRequestAt)
+        {
+            Request();
+        }
+    }
+
+    public override void Refresh()
+    {
+        scroll.Keep(Id, view?.ScrollOffset.Y ?? 0);
+        sideScroll.Keep(Id, side?.ScrollOffset.Y ?? 0);
+        view = side = null;
+        countdown = null;
+        Root.Clear();
+        Header(I18n.T("ui.page.season"), Root);
+        if (Narrow)
+        {
+            view = Ui.In(K.Scroll("grow"), Root);
+            var content = view.ContentContainer;
+            DailyToday(Ui.In(K.Card("mb-12"), content));
+            SeasonPart(content);
+            DailyRest(content);
+        }
+        else
+        {
+            var cols = Ui.In(K.Box("d-cols"), Root);
+            view = Ui.In(K.Scroll("d-col"), cols);
+            SeasonPart(view.ContentContainer);
+            side = Ui.In(K.Scroll("grow"), Ui.In(K.Box("d-side", "glass"), cols));
+            var daily = side.ContentContainer;
+            DailyToday(daily);
+            DailyRest(daily);
+        }
+        ScrollMemory.Apply(view, scroll.Restore(Id));
+        ScrollMemory.Apply(side, sideScroll.Restore(Id));
+    }
+
+    private void SeasonPart(Element into)
+    {
+        if (status is { Active: true } active)
+        {
+            Active(into, active);
+        }
+        else if (status is { } over)
+        {
+            Recap(into, over);
+        }
+        else if (timedOut)
+        {
+            into.Add(K.Empty(I18n.T("ui.season.unavailable")));
+            into.Add(Ui.Cls(K.Button(I18n.T("closeReason.retry"), () =>
+            {
+                Request();
+                Refresh();
+            }, K.Tone.Secondary, K.Size.S, Art.Icon("rotate-cw")), "self-start"));
+        }
+        else
+        {
+            into.Add(K.Empty(I18n.T("sectorOverview.loading")));
+        }
+    }
+
+    private void Active(Element into, SeasonStatus season)
+    {
+        endsAtUnixMs = season.EndsAtUnixMs;
+        into.Add(K.Text(I18n.Def("seasons", season.NameKey), "d-h2"));
+        countdown = Ui.In(K.Text(string.Empty, "c-2", "mb-18"), into);
+        UpdateCountdown();
+
+        var stats = Ui.In(K.Card("row-top", "mb-8"), into);
+        stats.Add(Ui.Cls(K.Stat(I18n.T("season.ownRank"), season.OwnRank == 0 ? "–" : Digits(season.OwnRank), "c-text", big: true), "grow"));
+        stats.Add(Ui.Cls(K.Stat(I18n.T("season.ownPoints"), I18n.Number(season.OwnPoints), "c-text", big: true), "grow"));
+        stats.Add(Ui.Cls(K.Stat(I18n.T("season.ownAnomalies"), I18n.Number(season.OwnAnomalyCompletions), "c-text", big: true), "grow"));
+        if (season.OwnTerritoryPoints > 0 || season.OwnTerritoriesHeld > 0)
+        {
+            into.Add(K.KeyValue(I18n.T("ui.season.territoryPoints"), I18n.Number(season.OwnTerritoryPoints)));
+            into.Add(K.KeyValue(I18n.T("ui.season.territoriesHeld"), I18n.Number(season.OwnTerritoriesHeld)));
+        }
+        if (season.OwnRank == 0)
+        {
+            into.Add(K.Text(I18n.T("ui.season.notRankedHint"), "c-muted", "wrap", "mt-8"));
+        }
+
+        var boards = Ui.In(K.Row("mt-12", PageTouch.Touch ? "wrap-row" : ""), into);
+        boards.Add(Ui.Cls(K.Button(I18n.T("leaderboard.kind_season_player"), () => OpenBoard(LeaderboardKind.SeasonPlayer), K.Tone.Secondary,
+            K.Size.S, Art.Icon("arrow-up")), "mr-8"));
+        boards.Add(K.Button(I18n.T("leaderboard.kind_season_clan"), () => OpenBoard(LeaderboardKind.SeasonClan), K.Tone.Secondary, K.Size.S,
+            Art.Icon("users")));
+
+        into.Add(K.Section(I18n.T("season.rewardsTitle")));
+        foreach (var tier in season.PlacementRewards)
+        {
+            var mine = season.OwnRank > 0 && tier.MinRank <= season.OwnRank && season.OwnRank <= tier.MaxRank;
+            var row = Ui.In(K.Box("d-row", mine ? "d-row--on" : ""), into);
+            row.Add(K.Text(tier.MinRank == tier.MaxRank
+                ? I18n.T("season.rewardTierSingle", ("min", tier.MinRank))
+                : I18n.T("season.rewardTierRange", ("min", tier.MinRank), ("max", tier.MaxRank)), "t-20", "t-light", "no-shrink"));
+            if (mine)
+            {
+                row.Add(Ui.Cls(K.Badge(I18n.T("ui.season.currentTier")), "ml-12"));
+            }
+            row.Add(K.Spacer());
+            row.Add(Rewards(tier.Money, tier.Premium, tier.DesignId, tier.TitleId));
+        }
+        into.Add(season.PlacementRewards.Count > 0
+            ? K.Text(I18n.T("ui.season.payoutNote"), "c-muted", "t-12", "wrap", "mt-4")
+            : K.Empty(I18n.T("ui.season.noTiers")));
+
+        into.Add(K.Section(I18n.T("ui.season.sources")));
+        string[] sources =
+        [
+            "ui.season.sourceKill", "ui.season.sourceElite", "ui.season.sourceBoss", "ui.season.sourceSell", "ui.season.sourceAnomaly",
+            "ui.season.sourceTerritory",
+        ];
+        foreach (var key in sources)
+        {
+            into.Add(K.Text(I18n.T(key), "c-2", "wrap", "mb-4"));
+        }
+        into.Add(K.Text(I18n.T("ui.season.sourcesNote"), "c-muted", "t-12", "wrap", "mt-8"));
+    }
+
+    private void Recap(Element into, SeasonStatus season)
+    {
+        into.Add(K.Text(I18n.T("season.inactiveTitle"), "d-h2"));
+        into.Add(K.Text(I18n.T("season.inactiveNote"), "c-2", "mb-18", "wrap"));
+        if (!season.RecapPresent)
+        {
+            into.Add(K.Empty(I18n.T("ui.season.inactiveHint")));
+            return;
+        }
+        into.Add(K.Section(I18n.T("season.recapTitle") + " · " + I18n.Def("seasons", season.RecapNameKey)));
+        if (season.RecapOwnRank == 0)
+        {
+            into.Add(K.Empty(I18n.T("season.recapNotRanked")));
+            return;
+        }
+        var stats = Ui.In(K.Card("row-top", "mb-8"), into);
+        stats.Add(Ui.Cls(K.Stat(I18n.T("season.recapRank"), Digits(season.RecapOwnRank), "c-text", big: true), "grow"));
+        stats.Add(Ui.Cls(K.Stat(I18n.T("season.recapPoints"), I18n.Number(season.RecapOwnPoints), "c-text", big: true), "grow"));
+        if (season.RecapMoney > 0 || season.RecapPremium > 0 || season.RecapDesignId.Length > 0 || season.RecapTitleId.Length > 0)
+        {
+            var row = Ui.In(K.Box("d-row"), into);
+            row.Add(K.Text(I18n.T("ui.season.recapTier"), "t-14", "c-2", "grow"));
+            row.Add(Rewards(season.RecapMoney, season.RecapPremium, season.RecapDesignId, season.RecapTitleId));
+        }
+        into.Add(K.Text(I18n.T("ui.season.recapNote"), "t-12", "c-muted", "wrap", "mt-8"));
+        into.Add(K.Text(I18n.T("ui.season.inactiveHint"), "c-2", "wrap", "mt-18"));
+    }
+
+    /// <summary>The countdown runs on the device's clock, as the season's end is announced to the player.</summary>
+    private void UpdateCountdown()
+    {
+        if (countdown is null || status is not { Active: true })
+        {
+            return;
+        }
+        countdown.Text = I18n.T("season.endsIn", ("time", Remaining(endsAtUnixMs - ServerTime.UtcMs(Session))));
+    }
+
+    private Element Rewards(long money, long premium, string designId, string titleId)
+    {
+        var row = K.Row("no-shrink", "wrap-row");
+        if (money > 0)
+        {
+            row.Add(Ui.Cls(K.Price(money, Currency.Money), "ml-12"));
+        }
+        if (premium > 0)
+        {
+            row.Add(Ui.Cls(K.Price(premium, Currency.Premium), "ml-12"));
+        }
+        if (designId.Length > 0)
+        {
+            var design = Session.Catalogue?.Designs.FirstOrDefault(d => d.Id == designId);
+            row.Add(Ui.Cls(K.Badge(design is null ? I18n.T("season.rewardDesign") : I18n.Def("designs", design.NameKey), K.BadgeTone.Premium), "ml-12"));
+        }
+        if (titleId.Length > 0)
+        {
+            var title = I18n.Has("titles." + titleId) ? "«" + I18n.Def("titles", titleId) + "»" : I18n.T("season.rewardTitle");
+            row.Add(Ui.Cls(K.Badge(title, K.BadgeTone.Accent), "ml-12"));
+        }
+        return row;
+    }
+
+    private void DailyToday(Element into)
+    {
+        into.Add(K.Caption(I18n.T("ui.daily.title")));
+        if (Session.Daily is not { StreakApplicable: true } daily)
+        {
+            into.Add(K.Text(I18n.T("ui.daily.notCounted"), "c-2", "wrap", "mt-8"));
+            return;
+        }
+        if (Narrow)
+        {
+            var row = Ui.In(K.Row("mt-4"), into);
+            row.Add(K.Text(Digits(daily.Streak), "t-40", "t-light", "mr-8"));
+            var column = Ui.In(K.Col("grow"), row);
+            column.Add(K.Text(I18n.T("ui.daily.days", ("count", daily.Streak)), "c-2", "wrap"));
+            if (!daily.RewardedToday)
+            {
+                column.Add(K.Text(I18n.T("ui.daily.alreadyPaid"), "t-12", "c-muted", "wrap", "mt-4"));
+                return;
+            }
+            row.Add(K.Text(I18n.T("ui.daily.today"), "t-12", "c-muted", "mr-8", "no-shrink"));
+            DailyRewards(Ui.In(K.Row("no-shrink"), row), daily.RewardMoney, daily.RewardPremium, daily.RewardXp);
+            return;
+        }
+        into.Add(K.Text(Digits(daily.Streak), "t-72", "t-light"));
+        into.Add(K.Text(I18n.T("ui.daily.days", ("count", daily.Streak)), "c-2"));
+        if (!daily.RewardedToday)
+        {
+            into.Add(K.Text(I18n.T("ui.daily.alreadyPaid"), "c-muted", "wrap", "mt-12"));
+            return;
+        }
+        into.Add(K.Section(I18n.T("ui.daily.today")));
+        DailyRewards(Ui.In(K.Row("wrap-row"), into), daily.RewardMoney, daily.RewardPremium, daily.RewardXp);
+    }
+
+    private static void DailyRewards(Element into, long money, long premium, long xp)
+    {
+        if (money > 0)
+        {
+            into.Add(Ui.Cls(K.Price(money, Currency.Money), "mr-8"));
+        }
+        if (premium > 0)
+        {
+            into.Add(Ui.Cls(K.Price(premium, Currency.Premium), "mr-8"));
+        }
+        if (xp > 0)
+        {
+            into.Add(K.Text(I18n.T("quest.rewardXp", ("amount", I18n.Number(xp))), "c-2", "t-medium"));
+        }
+    }
+
+    private void DailyRest(Element into)
+    {
+        var daily = Session.Daily;
+        if (Session.Catalogue is { DailyLogin.Count: > 0 } catalogue)
+        {
+            into.Add(K.Section(I18n.T("ui.daily.ladder")));
+            var reached = daily is { StreakApplicable: true } ? catalogue.DailyLogin.LastOrDefault(s => s.Day <= daily.Streak) : null;
+            foreach (var stage in catalogue.DailyLogin)
+            {
+                var kv = Ui.In(K.Box("k-kv"), into);
+                var key = Ui.In(K.Text(I18n.T("ui.daily.fromDay", ("day", stage.Day)), "k-kv__k"), kv);
+                if (ReferenceEquals(stage, reached))
+                {
+                    key.AddClass("c-text");
+                    key.AddClass("t-medium");
+                }
+                DailyRewards(Ui.In(K.Row("no-shrink"), kv), stage.RewardMoney, stage.RewardPremium, stage.RewardXp);
+            }
+            into.Add(K.Text(I18n.T("ui.daily.ladderNote"), "t-12", "c-muted", "wrap", "mt-8"));
+        }
+
+        if (daily is not { DailyQuestIds.Count: > 0 })
+        {
+            return;
+        }
+        into.Add(K.Section(I18n.T("daily.rotatingQuest")));
+        foreach (var id in daily.DailyQuestIds)
+        {
+            if (Session.Quest(id) is not { } quest)
+            {
+                continue;
+            }
+            var active = Session.Player?.ActiveQuests.LastOrDefault(q => q.QuestId == id);
+            into.Add(K.KeyValue(I18n.Def("quests", quest.NameKey), active is null
+                ? I18n.T("ui.daily.questOpen")
+                : Digits(QuestRules.ShownProgress(active, quest)) + " / " + Digits(quest.ConditionCount)));
+        }
+        into.Add(K.Text(I18n.T("ui.daily.questNote"), "t-12", "c-muted", "wrap", "mt-8"));
+        into.Add(Ui.Cls(K.Button(I18n.T("ui.page.quests"), () => App.OpenPage("quests"), K.Tone.Secondary, K.Size.S, Art.Icon("chevron-right")),
+            "mt-12", "self-start"));
+    }
+
+    private static string Digits(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

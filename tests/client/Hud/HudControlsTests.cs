@@ -1,0 +1,192 @@
+using Halvorn.Client.Tests.Screens;
+using Halvorn.Client.UI;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+using Case = Tarnell.V1.ClientMessage.PayloadOneofCase;
+
+namespace Halvorn.Client.Tests.Hud;
+
+/// <summary>The flight display as a pilot uses it: what each control sends, and what the display then shows.</summary>
+public sealed class HudControlsTests
+{
+    [Fact]
+    public void SlotsSwitchFillAndClearThroughTheServer()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        game.Server!.SetUpPlayer(name, p =>
+        {
+            p.Ammo.Add(new AmmoHolding { ItemId = "laser_focused", Count = 500 });
+            p.Ammo.Add(new AmmoHolding { ItemId = "rocket_heavy", Count = 12 });
+        });
+        game.UntilText("Light rocket");
+
+        // A click on a slot selects it; nothing changes on screen before the server says so.
+        game.Click(Slot(game, "Light rocket"));
+        game.Until(() => Sent(game, Case.SelectAmmoSlot).Any(m => m.SelectAmmoSlot is { Index: 0, Inventory2: true }), "the slot choice");
+
+        // The add button opens the picker with what can still be loaded; its row fills the first free slot.
+        game.Click(e => e.HasClass("h-slot--add"));
+        game.UntilText("Focused laser");
+        Assert.False(game.HasText("Heavy rocket"));
+        game.Click(e => e.HasClass("h-picker__row"));
+        var fill = game.Until(Case.ShopAction, Sent);
+        Assert.Equal(ShopActionKind.SetAmmoSlots, fill.ShopAction.Kind);
+        Assert.Equal(["laser_standard", "laser_focused"], fill.ShopAction.AmmoSlots1);
+        Assert.Equal(["rocket_light", ""], fill.ShopAction.AmmoSlots2);
+        game.Until(() => game.Shown().OfType<Label>().Any(l => l.Text == "500" && l.HasClass("h-slot__count")), "the new slot's count");
+
+        // A right click clears a slot: the later slots move up, the active index stays as it was.
+        var before = Sent(game, Case.ShopAction).Count;
+        RightClick(game, Slot(game, "Standard laser"));
+        game.Until(() => Sent(game, Case.ShopAction).Count > before, "the cleared slot");
+        var clear = Sent(game, Case.ShopAction)[^1].ShopAction;
+        Assert.Equal(["laser_focused", ""], clear.AmmoSlots1);
+        Assert.Equal(0, clear.ActiveAmmoSlot);
+        game.Until(() => !game.HasText("Standard laser"), "the slot gone");
+    }
+
+    [Fact]
+    public void TheOrbFiresATimedAbilityAndHoldsTheBoost()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        game.Server!.SetUpPlayer(name, p => p.EquippedAbilityId = "overdrive");
+        game.Until(() => game.Session.Player?.EquippedAbilityId == "overdrive", "the ability");
+        game.Click(e => e.HasClass("h-orb"));
+        game.Until(Case.ActivateAbilityIntent, Sent);
+
+        // The boost is pressed and held: a click alone sends no activation, the press and the release drive it.
+        game.Server.SetUpPlayer(name, p => p.EquippedAbilityId = "afterburner");
+        game.Until(() => game.Session.Player?.EquippedAbilityId == "afterburner", "the boost");
+        var activations = Sent(game, Case.ActivateAbilityIntent).Count;
+        var orb = game.ByClass<Button>("h-orb");
+        var centre = orb.WorldBound.Center * game.Panel.Scale;
+        game.Host.PointerMove(centre.X, centre.Y);
+        game.Host.PointerDown(centre.X, centre.Y);
+        game.Frame();
+        game.Until(() => Sent(game, Case.BoostIntent).Any(m => m.BoostIntent.Boosting), "the boost held");
+        game.Host.PointerUp(centre.X, centre.Y);
+        game.Frame();
+        game.Until(() => Sent(game, Case.BoostIntent) is { Count: > 0 } b && !b[^1].BoostIntent.Boosting, "the boost released");
+        Assert.Equal(activations, Sent(game, Case.ActivateAbilityIntent).Count);
+    }
+
+    [Fact]
+    public void DockedThePilotSellsAndOverhaulsFromTheStationBar()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        game.Server!.SetUpPlayer(name, p => p.Cargo.Add(new CargoHolding { ResourceId = "ore", Count = 6 }));
+        game.Server.PlaceShip(name, 1500, 1500);
+        game.UntilText("Docked at");
+        game.Until(() => game.Shown().OfType<Button>().Any(b => b.HasClass("k-btn") && ButtonText(b).StartsWith("Sell cargo", StringComparison.Ordinal)), "the sell button");
+        game.Click(game.Shown().OfType<Button>().First(b => ButtonText(b).StartsWith("Sell cargo", StringComparison.Ordinal)));
+        var sell = game.Until(Case.ShopAction, Sent);
+        Assert.Equal(ShopActionKind.Sell, sell.ShopAction.Kind);
+        game.UntilText("Sold");
+
+        game.Server.SetHull(name, 100, 0);
+        game.Until(() => game.Shown().OfType<Button>().Any(b => ButtonText(b).StartsWith("Overhaul", StringComparison.Ordinal)), "the overhaul button");
+        var before = Sent(game, Case.ShopAction).Count;
+        game.Click(game.Shown().OfType<Button>().First(b => ButtonText(b).StartsWith("Overhaul", StringComparison.Ordinal)));
+        game.Until(() => Sent(game, Case.ShopAction).Count > before, "the overhaul");
+        Assert.Equal(ShopActionKind.RepairOverhaul, Sent(game, Case.ShopAction)[^1].ShopAction.Kind);
+    }
+
+    [Fact]
+    public void TheTargetCardNamesTheTargetAndGoesWithIt()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        var ship = game.Server!.ShipOf(name)!;
+        var npc = game.Server.SpawnNpc(ship.SectorId, "drifter", ship.X + 120, ship.Y);
+        game.Until(() => game.Session.TryGetEntity(npc, out _), "the drifter in view");
+        game.Session.SetTarget(npc);
+        game.Until(() => game.Shown().Any(e => e.HasClass("h-target")), "the target card");
+        var card = game.Shown().First(e => e.HasClass("h-target"));
+        Assert.Contains(card.Query<Label>(), l => l.Text.StartsWith("Drifter", StringComparison.Ordinal));
+        Assert.Contains(card.Query<Label>(), l => l.Text.EndsWith(" m", StringComparison.Ordinal));
+        Assert.False(card.HasClass("h-target--actions"));
+
+        game.Session.ClearTarget();
+        game.Until(() => !game.Shown().Any(e => e.HasClass("h-target")), "the card gone");
+    }
+
+    [Fact]
+    public void ARebuildWritesTheSectorPillAgainInTheNewLanguage()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var welcome = game.Session.Welcome!.Clone();
+        welcome.SectorId = "quiet_harbour";
+        welcome.SafeSector = true;
+        game.Server!.Push(game.Session.Account!.username, new ServerMessage { Welcome = welcome });
+        game.UntilText("Safe sector: no fighting here");
+
+        game.App.SetLocale("de");
+        game.Frame();
+        game.Frame();
+        Assert.True(game.HasText("Sicherer Sektor: Hier wird nicht gekämpft"), string.Join(" | ", game.Texts));
+        Assert.False(game.HasText("Safe sector: no fighting here"));
+    }
+
+    [Fact]
+    public void NoticesShowAboveTheOpenDeck()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.Session.Notify("Quest refused", true);
+        game.Frame();
+        Assert.True(game.HasText("Quest refused"));
+
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.False(Ui.IsShown(game.App.Hud.Root));
+        game.Session.Notify("Structure refused", true);
+        game.Frame();
+        Assert.True(game.HasText("Structure refused"));
+    }
+
+    [Fact]
+    public void DeathShowsTheCauseAndTheCountdownUntilTheShipIsBack()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        game.Server!.SetUpPlayer(name, p => p.Cargo.Add(new CargoHolding { ResourceId = "ore", Count = 12 }));
+        game.UntilText("12 / 40");
+        game.Server.SetHull(name, 0);
+        game.UntilText("Your credits are safe.");
+        game.Frame();
+        Assert.True(game.HasText("Ship destroyed"));
+        Assert.True(game.Texts.Any(t => t.EndsWith("units of cargo were lost with the ship.", StringComparison.Ordinal)), string.Join(" | ", game.Texts));
+        Assert.Contains(game.Texts, t => t is "5" or "4" or "3");
+        game.Until(() => !game.HasText("Your credits are safe."), "the respawn", TimeSpan.FromSeconds(20));
+        Assert.True(game.Session.SelfAlive);
+    }
+
+    private static Button Slot(ScreenGame game, string ammoName) =>
+        game.Shown().OfType<Button>().First(b => b.HasClass("h-slot") && b.Q<Label>("h-slot__name")?.Text == ammoName);
+
+    private static string ButtonText(Button b) => b.Q<Label>("k-btn__label")?.Text ?? b.Text;
+
+    private static void RightClick(ScreenGame game, Element element)
+    {
+        var centre = element.WorldBound.Center * game.Panel.Scale;
+        game.Host.PointerMove(centre.X, centre.Y);
+        game.Host.Click(centre.X, centre.Y, MouseButton.Secondary);
+        game.Frame();
+    }
+
+    private static List<ClientMessage> Sent(ScreenGame game, Case kind) =>
+        [.. game.Server!.ReceivedFrom(game.Session.Account!.username).Where(m => m.PayloadCase == kind)];
+}
+
+internal static class HudGameExtensions
+{
+    /// <summary>Runs frames until the game has sent a message of the kind; the first one.</summary>
+    public static ClientMessage Until(this ScreenGame game, Case kind, Func<ScreenGame, Case, List<ClientMessage>> sent)
+    {
+        game.Until(() => sent(game, kind).Count > 0, "a " + kind + " message");
+        return sent(game, kind)[0];
+    }
+}

@@ -1,0 +1,275 @@
+using System.Diagnostics;
+using System.Globalization;
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Storage;
+using Halvorn.Engine.UI;
+using Halvorn.StandIn;
+
+namespace Halvorn.Bench.Hud;
+
+/// <summary>
+/// What one frame of play costs on the CPU of the main thread before drawing: the session, the flight display, the world's update
+/// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
+/// one before every component of the game and one after, time the update and late-update passes and count what they
+/// allocate. Time is the thread's own CPU time, so a busy machine does not inflate it. Run with "hud [--seconds N] [--crowd N] [--width W] [--height H]".
+/// </summary>
+internal static class HudFrameBench
+{
+    private const string Password = "bench-pilot-7";
+
+    public static int Run(string[] args)
+    {
+        var seconds = Number(args, "--seconds", 8);
+        var crowd = Number(args, "--crowd", 200);
+        var server = StandInServer.StartAsync(new StandInOptions { Crowd = crowd }).GetAwaiter().GetResult();
+        var folder = Directory.CreateTempSubdirectory("tarnell-bench-").FullName;
+        try
+        {
+            var options = new HostOptions
+            {
+                AppName = "Tarnell Bench",
+                Width = Number(args, "--width", 1600),
+                Height = Number(args, "--height", 900),
+                CommandLine = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", "en"],
+                Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
+            };
+            using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
+            host.Preferences.SetInt(Telemetry.CrashKey, 0);
+            host.Preferences.SetInt(Telemetry.StatsKey, 0);
+            host.RunInBackground = true;
+            var renderer = new FrameRenderer(host.Gl);
+            host.Renderer = renderer;
+            var meter = new FrameMeter();
+            host.Add(meter.Begin);
+            var app = HalvornApp.Boot(host, renderer, renderer.Interface);
+
+            // The shell (with the display) and then the interface's component go last, each between markers: the
+            // shell's own share is told apart, and of the interface's component its update (input, style, layout)
+            // counts while its late update, which paints the interface, is drawing and is reported apart.
+            host.Step();
+            var panel = host.Components.OfType<PanelComponent>().Single();
+            host.Remove(panel);
+            host.Remove(app);
+            host.Add(meter.ShellStart);
+            host.Add(app);
+            host.Add(meter.End);
+            host.Add(panel);
+            host.Add(meter.AfterPanel);
+            Gfx.FpsLimit = 0;
+            Gfx.VSync = false;
+            app.ApplyQuality();
+            SignIn(server, host, app);
+            var session = app.Session;
+            Steps(host, 2.0, session);
+            meter.Reset();
+            var clock = Stopwatch.StartNew();
+            var steps = 0;
+            while (clock.Elapsed.TotalSeconds < seconds)
+            {
+                Aim(session);
+                host.Step();
+                steps++;
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{steps} steps in {clock.Elapsed.TotalSeconds:0.0} s"));
+
+            Console.WriteLine(meter.Report(session.Frame.Count, app.Hud.Root.Query<Element>().Count));
+            return 0;
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Keeps a target and fire on it, so that the target card, the gauges and the slots all work.</summary>
+    private static void Aim(GameSession session)
+    {
+        if (session.TargetId != 0 && session.TryGetEntity(session.TargetId, out _))
+        {
+            return;
+        }
+
+        foreach (var e in session.Frame)
+        {
+            if (e.Kind == Tarnell.V1.EntityKind.Npc)
+            {
+                session.SetTarget(e.Id);
+                session.SetFiring(true);
+                return;
+            }
+        }
+    }
+
+    private static void SignIn(StandInServer server, WindowHost host, HalvornApp app)
+    {
+        var name = "bench" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        server.Accounts.Add(name, Password, a =>
+        {
+            a.Player = server.Content.Starter.Clone();
+            a.DisplayName = "Bench Pilot";
+            a.FactionId = "tide";
+        });
+        var login = app.Api.Login(name, Password).ContinueWith(_ => app.Api.Me(), TaskScheduler.Default).Unwrap();
+        var clock = Stopwatch.StartNew();
+        while (!login.IsCompleted)
+        {
+            if (clock.Elapsed.TotalSeconds > 30)
+            {
+                throw new TimeoutException("the bench could not sign in");
+            }
+
+            host.Step();
+        }
+
+        app.Session.Begin(login.Result ?? throw new InvalidOperationException("the stand-in knows no such account"));
+        while (app.Session.Phase != SessionPhase.Playing || !app.Session.HasSelf)
+        {
+            if (clock.Elapsed.TotalSeconds > 30)
+            {
+                throw new TimeoutException("the bench never reached play");
+            }
+
+            host.Step();
+        }
+    }
+
+    private static void Steps(WindowHost host, double seconds, GameSession session)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Aim(session);
+            host.Step();
+        }
+    }
+
+    private static int Number(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    /// <summary>The CPU time the calling thread has used, in nanoseconds; waiting for a busy machine does not count.</summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        const int threadCpuClock = 3;
+        return ClockGetTime(threadCpuClock, out var t) == 0 ? (t.Seconds * 1_000_000_000L) + t.Nanoseconds : 0;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    /// <summary>Times and counts the allocations of the game's update passes between its two markers.</summary>
+    private sealed class FrameMeter
+    {
+        private readonly List<double> times = [];
+        private readonly List<long> bytes = [];
+        private long startTicks;
+        private long startBytes;
+        private long frameTicks;
+        private long frameBytes;
+        private (long Ticks, long Bytes) shellStart;
+        private long shellTicks;
+        private long shellBytes;
+        private readonly List<double> shells = [];
+        private readonly List<long> shellAllocations = [];
+        private long paintTicks;
+        private long paintBytes;
+        private readonly List<double> paints = [];
+        private readonly List<long> paintAllocations = [];
+
+        public FrameMeter()
+        {
+            Begin = new Marker(() =>
+            {
+                frameTicks = 0;
+                frameBytes = 0;
+                Open();
+            }, Open);
+            ShellStart = new Marker(() => shellStart = (ThreadCpuNanoseconds(), GC.GetAllocatedBytesForCurrentThread()), () => { });
+            End = new Marker(() =>
+            {
+                shellTicks = ThreadCpuNanoseconds() - shellStart.Ticks;
+                shellBytes = GC.GetAllocatedBytesForCurrentThread() - shellStart.Bytes;
+            }, () =>
+            {
+                Close();
+                Open();
+            });
+            AfterPanel = new Marker(Close, () =>
+            {
+                paintTicks = ThreadCpuNanoseconds() - startTicks;
+                paintBytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+                times.Add(frameTicks / 1e6);
+                bytes.Add(frameBytes);
+                paints.Add(paintTicks / 1e6);
+                shells.Add(shellTicks / 1e6);
+                shellAllocations.Add(shellBytes);
+                paintAllocations.Add(paintBytes);
+            });
+        }
+
+        public Component Begin { get; }
+
+        public Component End { get; }
+
+        public Component ShellStart { get; }
+
+        public Component AfterPanel { get; }
+
+        public void Reset()
+        {
+            times.Clear();
+            bytes.Clear();
+            paints.Clear();
+            shells.Clear();
+            shellAllocations.Clear();
+            paintAllocations.Clear();
+        }
+
+        public string Report(int entities, int hudElements)
+        {
+            var sortedTimes = times.Order().ToArray();
+            var sortedBytes = bytes.Order().ToArray();
+            double At(double[] a, double q) => a[(int)Math.Min(a.Length - 1, Math.Floor(q * a.Length))];
+            long Bytes(long[] a, double q) => a[(int)Math.Min(a.Length - 1, Math.Floor(q * a.Length))];
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{times.Count} frames, {entities} entities, {hudElements} display elements\n" +
+                $"CPU of the main thread before drawing: mean {times.Average():0.000} ms, median {At(sortedTimes, 0.5):0.000} ms, p95 {At(sortedTimes, 0.95):0.000} ms, max {sortedTimes[^1]:0.000} ms\n" +
+                $"allocated a frame: mean {bytes.Average() / 1024:0.0} KB, median {Bytes(sortedBytes, 0.5) / 1024.0:0.0} KB, p95 {Bytes(sortedBytes, 0.95) / 1024.0:0.0} KB, max {sortedBytes[^1] / 1024.0:0.0} KB\n" +
+                $"of which the shell with the flight display: mean {shells.Average():0.000} ms, p95 {At([.. shells.Order()], 0.95):0.000} ms, mean {shellAllocations.Average() / 1024:0.00} KB, max {shellAllocations.Max() / 1024.0:0.00} KB\n" +
+                $"painting the interface, apart: mean {paints.Average():0.000} ms, mean {paintAllocations.Average() / 1024:0.0} KB");
+        }
+
+        private void Open()
+        {
+            startTicks = ThreadCpuNanoseconds();
+            startBytes = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        private void Close()
+        {
+            frameTicks += ThreadCpuNanoseconds() - startTicks;
+            frameBytes += GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        }
+
+        private sealed class Marker(Action update, Action lateUpdate) : Component
+        {
+            public override void Update() => update();
+
+            public override void LateUpdate() => lateUpdate();
+        }
+    }
+}

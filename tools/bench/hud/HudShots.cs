@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Globalization;
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Storage;
+using Halvorn.StandIn;
+using Tarnell.V1;
+
+namespace Halvorn.Bench.Hud;
+
+/// <summary>
+/// Pictures of the flight display for the store page, taken in a real window against a stand-in: calm flight, a fight,
+/// low hull, docked and dead. Run with "hud-shots --out folder [--locale de] [--phone]".
+/// </summary>
+internal static class HudShots
+{
+    private const string Password = "shots-pilot-7";
+
+    public static int Run(string[] args)
+    {
+        var i = Array.IndexOf(args, "--out");
+        var output = Path.GetFullPath(i >= 0 && i + 1 < args.Length ? args[i + 1] : "shots");
+        var l = Array.IndexOf(args, "--locale");
+        var locale = l >= 0 && l + 1 < args.Length ? args[l + 1] : "en";
+        var phone = args.Contains("--phone");
+        Directory.CreateDirectory(output);
+        var server = StandInServer.StartAsync(new StandInOptions()).GetAwaiter().GetResult();
+        var folder = Directory.CreateTempSubdirectory("tarnell-shots-").FullName;
+        try
+        {
+            List<string> line = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", locale];
+            if (phone)
+            {
+                line.Add("-phone");
+            }
+
+            var options = new HostOptions
+            {
+                AppName = "Tarnell Shots",
+                Width = phone ? 1560 : 1600,
+                Height = phone ? 720 : 900,
+                CommandLine = [.. line],
+                Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
+            };
+            using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
+            host.Preferences.SetInt(Telemetry.CrashKey, 0);
+            host.Preferences.SetInt(Telemetry.StatsKey, 0);
+            host.RunInBackground = true;
+            var renderer = new FrameRenderer(host.Gl);
+            host.Renderer = renderer;
+            var app = HalvornApp.Boot(host, renderer, renderer.Interface);
+            var name = SignIn(server, host, app);
+            var session = app.Session;
+            var suffix = "-" + locale + (phone ? "-phone" : string.Empty);
+            server.SetUpPlayer(name, p =>
+            {
+                p.Cargo.Add(new CargoHolding { ResourceId = "ore", Count = 22 });
+                p.Cargo.Add(new CargoHolding { ResourceId = "crystal", Count = 9 });
+                p.Ammo.Add(new AmmoHolding { ItemId = "laser_focused", Count = 1240 });
+                p.AmmoSlots1[1] = "laser_focused";
+                p.Level = 7;
+                p.EquippedAbilityId = "overdrive";
+            });
+            server.PlaceShip(name, 2600, 2300);
+            Wait(host, 2.5);
+            Shot(host, output, "calm" + suffix);
+
+            var ship = server.ShipOf(name)!;
+            var npc = server.SpawnNpc(ship.SectorId, "raider", ship.X + 260, ship.Y - 90);
+            Until(host, () => session.TryGetEntity(npc, out _), "the raider");
+            session.SetTarget(npc);
+            session.SetFiring(true);
+            server.SetHull(name, 290, 40);
+            Wait(host, 1.6);
+            Shot(host, output, "fight" + suffix);
+            session.SetFiring(false);
+
+            server.SetHull(name, 55, 0);
+            Wait(host, 1.2);
+            Shot(host, output, "lowhull" + suffix);
+
+            session.ClearTarget();
+            server.SetHull(name, 1000, 400);
+            server.PlaceShip(name, 1500, 1500);
+            Until(host, () => session.Player is { AtStation: true }, "the dock");
+            Wait(host, 1.5);
+            Shot(host, output, "docked" + suffix);
+
+            server.SetHull(name, 0);
+            Until(host, () => app.Root.Query<Halvorn.Engine.UI.Label>().Any(x => x.Text == I18n.T("death.moneySafe") && x.IsShownInHierarchy), "the death card");
+            Wait(host, 1.2);
+            Shot(host, output, "dead" + suffix);
+            return 0;
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Shot(WindowHost host, string folder, string name)
+    {
+        var capture = host.CaptureFrame(Path.Combine(folder, "hud-" + name + ".png"));
+        while (!capture.IsCompleted)
+        {
+            host.Step();
+        }
+
+        Console.WriteLine(name + (capture.Result ? " saved" : " failed"));
+    }
+
+    private static string SignIn(StandInServer server, WindowHost host, HalvornApp app)
+    {
+        var name = "shots" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        server.Accounts.Add(name, Password, a =>
+        {
+            a.Player = server.Content.Starter.Clone();
+            a.DisplayName = "Mara Voss";
+            a.FactionId = "tide";
+        });
+        var login = app.Api.Login(name, Password).ContinueWith(_ => app.Api.Me(), TaskScheduler.Default).Unwrap();
+        Until(host, () => login.IsCompleted, "the sign-in");
+        app.Session.Begin(login.Result ?? throw new InvalidOperationException("the stand-in knows no such account"));
+        Until(host, () => app.Session.Phase == SessionPhase.Playing && app.Session.HasSelf, "play");
+        return name;
+    }
+
+    private static void Wait(WindowHost host, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            host.Step();
+        }
+    }
+
+    private static void Until(WindowHost host, Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 60)
+            {
+                throw new TimeoutException("never reached " + what);
+            }
+
+            host.Step();
+        }
+    }
+}
