@@ -45,27 +45,17 @@ internal sealed class ScreenGame : IDisposable
     public Panel Panel => App.Panel;
 
     /// <summary>A new pilot registered through the sign-in screen, with the privacy question answered, in play.</summary>
-<<<<<<< HEAD
-    /// <param name="player">Changes the new pilot's starting state: money, level, holdings.</param>
-    public static ScreenGame Playing(string[] switches, int width = 1600, int height = 900, Action<Tarnell.V1.PlayerState>? player = null)
-=======
     /// <param name="account">Sets up the pilot's account on the stand-in, a staff role for instance.</param>
     /// <param name="preferences">The preferences the game keeps, when a test reads what was written.</param>
     public static ScreenGame Playing(string[] switches, int width = 1600, int height = 900, Action<Halvorn.StandIn.Accounts.Account>? account = null,
         Halvorn.Engine.Storage.Preferences? preferences = null)
->>>>>>> main
     {
         var game = Start(switches, prepare: host =>
         {
             host.Preferences.SetInt(Telemetry.CrashKey, 0);
             host.Preferences.SetInt(Telemetry.StatsKey, 0);
-<<<<<<< HEAD
-        }, width: width, height: height);
-        var pilot = game.NewPilot(player: player);
-=======
         }, width: width, height: height, preferences: preferences);
         var pilot = game.NewPilot(account: account);
->>>>>>> main
         game.Type("PILOT NAME", pilot);
         game.Type("PASSWORD", Password);
         game.Press(Key.Enter);
@@ -96,17 +86,12 @@ internal sealed class ScreenGame : IDisposable
     }
 
     /// <summary>A fresh account on the stand-in with the starter ship and the test password.</summary>
-<<<<<<< HEAD
-    public string NewPilot(bool withFaction = true, Action<Tarnell.V1.PlayerState>? player = null)
-=======
     public string NewPilot(bool withFaction = true, Action<Halvorn.StandIn.Accounts.Account>? account = null)
->>>>>>> main
     {
         var name = "pilot" + Interlocked.Increment(ref accounts);
         Server!.Accounts.Add(name, Password, a =>
         {
             a.Player = Server.Content.Starter.Clone();
-            player?.Invoke(a.Player);
             a.DisplayName = "Captain " + name;
             a.FactionId = withFaction ? "tide" : string.Empty;
             account?.Invoke(a);

@@ -38,8 +38,9 @@ public sealed class ShopPageTests
     [Fact]
     public void APilotBuysAndFitsFromEveryCategory()
     {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], player: p =>
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a =>
         {
+            var p = a.Player;
             p.Level = 6;
             p.Money = 100_000;
             p.PremiumCurrency = 500;
@@ -86,7 +87,7 @@ public sealed class ShopPageTests
         Tab(game, "Ammunition");
         game.Click(e => e is Button b && b.HasClass("k-btn") && b.Q<Label>("k-btn__label") is { Text: "" } && b.Q("k-btn__icon-slot") is not null);
         Press(game, "Buy  ·  450 ×");
-        game.UntilText("450 × Focused charge bought for 900 credits.");
+        game.UntilText("450 × Focused laser bought for 900 credits.");
 
         Tab(game, "Abilities");
         Press(game, "Buy");
@@ -139,7 +140,7 @@ public sealed class ShopPageTests
     [Fact]
     public void APhoneListsFirstThenShowsTheDetailAboveItsActionBarAndGoesBack()
     {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], player: p => p.PremiumLocked = true);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], account: a => a.Player.PremiumLocked = true);
         Open(game);
         var shop = game.App.Deck!.Pages.OfType<ShopPage>().Single();
 
