@@ -83,6 +83,9 @@ public sealed partial class HalvornApp : Component
 
     public PrivacyPrompt Privacy { get; private set; } = null!;
 
+    /// <summary>The tutorial card above the heads-up display.</summary>
+    public Onboarding Onboarding { get; private set; } = null!;
+
     public Updater Updates { get; private set; } = null!;
 
     public Panel Panel { get; private set; } = null!;
@@ -240,7 +243,7 @@ public sealed partial class HalvornApp : Component
     }
 
     public void Remember(AccountInfo? account) =>
-        RememberedLogin.Remember(account, Api, Session, id => string.IsNullOrEmpty(id) ? string.Empty : "ship-" + id);
+        RememberedLogin.Remember(account, Api, Session, id => WorldView.ShipSpriteName(id, string.Empty));
 
     private void StartUp()
     {
@@ -297,6 +300,10 @@ public sealed partial class HalvornApp : Component
         Input.Init(this);
         Input.AdminConsole = new EscapeDialog(() => Admin.IsOpen, Admin.Close);
         Input.AdminToggle = () => Admin.Available && !Admin.IsOpen ? Admin.Toggle : null;
+        Input.DronesFitted = () => Hud.HasDrones;
+        Input.Keyboard.DronesFollow = Hud.DroneFollow;
+        Input.Keyboard.DronesAttack = Hud.DroneAttack;
+        Input.Keyboard.DronesReturn = Hud.DroneReturn;
 
         Session.PhaseChanged += OnPhaseChanged;
         OnPhaseChanged();
@@ -370,6 +377,8 @@ public sealed partial class HalvornApp : Component
         Hud = new Hud.Hud(Session, this);
         uiRoot.Add(Hud.Root);
         SafeAreaChanged += Hud.FitSafeArea;
+        Onboarding = new Onboarding(Session, this);
+        uiRoot.Add(Onboarding.Root);
         death = new DeathOverlay(Session);
         uiRoot.Add(death.Root);
         Deck = new Deck(Session);
@@ -393,6 +402,18 @@ public sealed partial class HalvornApp : Component
             });
         }
 
+        Hud.SetWaypointSectors(Map);
+        Map.WaypointChanged += () =>
+        {
+            if (Map.Waypoint is { } w)
+            {
+                Hud.SetWaypointTarget(w.X, w.Y, w.Name, true);
+            }
+            else
+            {
+                Hud.ClearWaypointTarget();
+            }
+        };
         uiRoot.Add(Deck.Root);
 
         // Notices raised while the deck covers the display show above the deck.

@@ -28,6 +28,9 @@ public sealed class EnergyLine(Hud hud)
 
     public Label Note => note;
 
+    /// <summary>Until when the note of a refused energy use shows, in unscaled seconds.</summary>
+    public float RefusedUntil => energyRefusedUntil;
+
     /// <summary>The building panel is open: the note keeps quiet.</summary>
     public Func<bool>? Quiet { get; set; }
 

@@ -62,6 +62,7 @@ public sealed partial class Hud
         Ammo = new AmmoSlots(this);
         Energy = new EnergyLine(this);
         Ability = new AbilityOrb(this);
+        MakeWidgets();
         Root = Ui.Layer("layer");
         Build();
         session.LogReceived += OnLog;
@@ -159,6 +160,7 @@ public sealed partial class Hud
         hits = Ui.In(new HitIndicator(), Root);
 
         // The waypoint layer lies here, under every panel.
+        Waypoints.BuildWaypoint(Root);
         if (phoneHud)
         {
             BuildPhone();
@@ -166,34 +168,38 @@ public sealed partial class Hud
         }
 
         Identity.BuildIdentity(Root);
-
-        // The quest tracker is built here, below the identity pill.
+        Tracker.BuildTracker(Root);
         Top.BuildTop(Root);
         Target.BuildTarget(Root);
         Sector.BuildRadar(Root);
+        BuildRadar();
         Context.BuildContext(Root);
         Cockpit.BuildCockpit(Root);
         Energy.BuildEnergy(Root);
-
-        // The kill cue and quest moments are built here.
+        Moments.BuildMoments(Root);
         Ability.BuildAbility(Root);
+        Drones.BuildDrones(Root);
 
-        // Then the drone panel, the world-event cards, the menu, the chat, the touch controls and the building panel.
+        // Then the world-event cards, the menu, the chat, the touch controls and the building panel.
         Menu.BuildMenu(Root);
     }
 
     /// <summary>The phone order: the phone's own identity, top bar and vitals come with the phone layout.</summary>
     private void BuildPhone()
     {
+        Tracker.BuildTracker(Root);
         Identity.BuildIdentity(Root);
         Top.BuildTop(Root);
         Target.BuildTarget(Top.Box);
         Sector.BuildRadar(Root);
+        BuildRadar();
         Menu.BuildMenu(Root);
         Context.BuildContext(Root);
         Cockpit.BuildCockpit(Root);
         Energy.BuildEnergy(Root);
+        Moments.BuildMoments(Root);
         Ability.BuildAbility(Root);
+        Drones.BuildDrones(Root);
         Ammo.BuildAmmoSheet(Root);
         Identity.Card?.BringToFront();
     }
@@ -233,6 +239,7 @@ public sealed partial class Hud
         Energy.Reset();
         Ability.Reset();
         Notices.Reset();
+        Moments.ResetMoments();
     }
 
     public void Update()
@@ -261,20 +268,19 @@ public sealed partial class Hud
         var dt = session.IsAttached ? session.Host.Time.UnscaledDeltaTime : 0f;
         var player = session.Player;
         Identity.UpdateIdentity(player, dt);
-
-        // The quest tracker updates here.
+        Tracker.UpdateTracker(player);
         Top.UpdateTop();
         Target.UpdateTarget();
-
-        // The kill cue and quest moments update here.
+        Moments.UpdateMoments();
         Sector.UpdateRadar();
         Context.UpdateContext(player);
         Cockpit.UpdateCockpit(player, dt);
         Energy.UpdateEnergy(player);
         Ability.UpdateAbilityState(player, dt);
+        UpdateWidgets(player, dt);
 
-        // Then the drones (with a player state), the waypoint, the world events, the building panel, the chat,
-        // the touch controls (once built) and the phone notices (in the phone layout) update, in that order.
+        // Then the world events, the building panel, the chat, the touch controls (once built) and the phone notices
+        // (in the phone layout) update, in that order.
         UpdateFeedback(player, dt);
     }
 
@@ -420,6 +426,8 @@ public sealed partial class Hud
         {
             Ability.OnAbilityResult(message.AbilityActivationResult.Reason);
         }
+
+        Drones.OnFlightMessage(message);
     }
 
     private void UpdateFeedback(PlayerState? player, float dt)

@@ -32,6 +32,13 @@ public sealed class TargetCard(Hud hud)
     /// <summary>The out-of-range note inside the card; the range hint shows it.</summary>
     public Label Range { get; private set; } = null!;
 
+    /// <summary>Marks the distance as beyond the weapon's range and shows the range note with it.</summary>
+    public void ShowOutOfRange(bool outOfRange)
+    {
+        distance.EnableClass("h-target__dist--out", outOfRange);
+        Ui.Show(Range, outOfRange);
+    }
+
     public ulong LastTargetId { get; private set; }
 
     /// <summary>The last target's NPC name without its level; "" for players.</summary>

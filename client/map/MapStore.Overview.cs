@@ -32,6 +32,9 @@ public sealed partial class MapStore
 
     public OverviewState Overview { get; private set; }
 
+    /// <summary>Counts the overviews received, so that what was worked out from an older one can be told apart.</summary>
+    public int OverviewVersion { get; private set; }
+
     /// <summary>Fetches the sector overview when the rules allow; a failure keeps the last good one.</summary>
     public void RefreshOverview(bool force)
     {
@@ -240,6 +243,7 @@ public sealed partial class MapStore
         {
             sectors.Clear();
             sectors.AddRange(list);
+            OverviewVersion++;
             Overview = OverviewState.Ready;
             overviewFetchedAt = Now;
         }

@@ -239,7 +239,8 @@ public sealed partial class WorldView
 
     private void Float(Vector2 point, string text, Color color)
     {
-        var label = new Label(text, "damage-number") { IgnorePointer = true };
+        // Rising and fading moves the number's own picture; it is painted once.
+        var label = new Label(text, "damage-number") { IgnorePointer = true, OwnLayer = true };
         label.Style.Color = color;
         labelLayer.Add(label);
         floating.Add(new FloatingText(label, point + (InUnitCircle() * 10), Now));

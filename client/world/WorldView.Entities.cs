@@ -249,7 +249,8 @@ public sealed partial class WorldView
 
         if (visual.Plate is null)
         {
-            visual.Plate = new Label(string.Empty, "nameplate") { IgnorePointer = true };
+            // Plates move with their ship every frame: each keeps a picture of its own that is only moved.
+            visual.Plate = new Label(string.Empty, "nameplate") { IgnorePointer = true, OwnLayer = true };
             labelLayer.Add(visual.Plate);
         }
 

@@ -6,7 +6,7 @@ namespace Halvorn.Engine.Render;
 
 /// <summary>
 /// Draws the finished frame: the scene into the world image at the render scale, the post-processing chain up to
-/// the screen, the blurred world behind the glass regions, then the interface layer. The host captures the
+/// the screen, the blurred world behind the glass regions, then the interface's sprites and layer. The host captures the
 /// finished frame from the window's framebuffer.
 /// </summary>
 public sealed class FrameRenderer : IFrameRenderer, IDisposable
@@ -72,6 +72,11 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         if (Interface.GlassRegions.Count > 0)
         {
             post.DrawGlass(glassSource, Interface.GlassRegions, pixelWidth, pixelHeight);
+        }
+
+        if (Interface.Sprites.Count > 0)
+        {
+            post.DrawInterfaceSprites(Interface.Sprites, pixelWidth, pixelHeight);
         }
 
         if (Interface.Layer is { } layer)

@@ -26,14 +26,26 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 }
 
 /// <summary>
+/// The picture of one interface element that is painted apart from the rest and placed where the element is this
+/// frame: premultiplied 8-bit pixels, <see cref="RowBytes"/> apart, first row at the top, its top-left corner at
+/// (<see cref="X"/>, <see cref="Y"/>) in device pixels. <see cref="Version"/> changes whenever the pixels do.
+/// </summary>
+public readonly record struct InterfaceSprite(int Id, int Version, nint Pixels, int Width, int Height, int RowBytes, int X, int Y, float Opacity);
+
+/// <summary>
 /// Puts the interface over the world: it keeps the interface layer as a texture, updated only where the toolkit
-/// repainted, and the glass regions behind which the blurred world shows. The renderer draws the world, then the
-/// blurred world inside each glass region, then the layer.
+/// repainted, the glass regions behind which the blurred world shows, and the sprites of elements that are painted
+/// apart because they move every frame. The renderer draws the world, then the blurred world inside each glass
+/// region, then the sprites, then the layer.
 /// </summary>
 public sealed class InterfaceCompositor : IDisposable
 {
     private readonly List<GlassRegion> glass = [];
+    private readonly Dictionary<int, SpriteTexture> spriteTextures = [];
+    private readonly List<PlacedSprite> sprites = [];
+    private readonly List<int> unused = [];
     private LayerTexture? layer;
+    private int frame;
 
     /// <summary>The glass regions of the current frame, in device pixels, origin top-left.</summary>
     public IReadOnlyList<GlassRegion> GlassRegions => glass;
@@ -77,6 +89,63 @@ public sealed class InterfaceCompositor : IDisposable
         layer.Upload(device, (byte*)pixels, rowBytes, format, dirty);
     }
 
+    /// <summary>
+    /// Replaces the sprites, drawn in the given order. A sprite's pixels are copied only when its id is new, its
+    /// size changed or its version moved on; the textures of sprites no longer given are released.
+    /// </summary>
+    public void SetSprites(IReadOnlyList<InterfaceSprite> given)
+    {
+        var device = Device ?? throw new InvalidOperationException("The compositor has no device yet.");
+        frame++;
+        sprites.Clear();
+        for (var i = 0; i < given.Count; i++)
+        {
+            var sprite = given[i];
+            if (sprite.Pixels == 0 || sprite.Width <= 0 || sprite.Height <= 0 || sprite.Opacity <= 0f)
+            {
+                continue;
+            }
+
+            if (!spriteTextures.TryGetValue(sprite.Id, out var texture) || texture.Width != sprite.Width || texture.Height != sprite.Height)
+            {
+                texture?.Dispose();
+                texture = new SpriteTexture(sprite.Width, sprite.Height);
+                spriteTextures[sprite.Id] = texture;
+            }
+
+            if (texture.Version != sprite.Version || !texture.Filled)
+            {
+                texture.Fill(device, sprite);
+            }
+
+            texture.Frame = frame;
+            sprites.Add(new PlacedSprite(texture, sprite.X, sprite.Y, sprite.Opacity));
+        }
+
+        ReleaseUnusedSprites();
+    }
+
+    private void ReleaseUnusedSprites()
+    {
+        unused.Clear();
+        foreach (var (id, texture) in spriteTextures)
+        {
+            if (texture.Frame != frame)
+            {
+                unused.Add(id);
+            }
+        }
+
+        foreach (var id in unused)
+        {
+            spriteTextures.Remove(id, out var texture);
+            texture!.Dispose();
+        }
+    }
+
+    /// <summary>The sprites of the current frame, in drawing order.</summary>
+    internal IReadOnlyList<PlacedSprite> Sprites => sprites;
+
     /// <summary>Replaces the glass regions; the span is copied.</summary>
     public void SetGlassRegions(ReadOnlySpan<GlassRegion> regions)
     {
@@ -105,19 +174,50 @@ public sealed class InterfaceCompositor : IDisposable
         }
     }
 
-    /// <summary>Drops the interface layer and the glass regions.</summary>
+    /// <summary>Drops the interface layer, the sprites and the glass regions.</summary>
     public void ClearLayer()
     {
         layer?.Dispose();
         layer = null;
         glass.Clear();
+        sprites.Clear();
+        foreach (var texture in spriteTextures.Values)
+        {
+            texture.Dispose();
+        }
+
+        spriteTextures.Clear();
     }
 
     internal Texture? Layer => layer;
 
     public void Dispose() => ClearLayer();
 
-    private sealed class LayerTexture(int width, int height) : Texture(width, height)
+    /// <summary>A sprite's texture and where it is drawn this frame.</summary>
+    internal readonly record struct PlacedSprite(Texture Texture, int X, int Y, float Opacity);
+
+    private sealed class SpriteTexture(int width, int height) : LayerTexture(width, height)
+    {
+        public int Version { get; private set; }
+
+        public bool Filled { get; private set; }
+
+        public int Frame { get; set; }
+
+        public unsafe void Fill(GraphicsDevice device, InterfaceSprite sprite)
+        {
+            if (sprite.RowBytes < sprite.Width * 4 || sprite.RowBytes % 4 != 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(sprite), sprite.RowBytes, "Rows must hold whole 4-byte pixels.");
+            }
+
+            Upload(device, (byte*)sprite.Pixels, sprite.RowBytes, InterfacePixelFormat.Rgba8888, new PixelRect(0, 0, Width, Height));
+            Version = sprite.Version;
+            Filled = true;
+        }
+    }
+
+    private class LayerTexture(int width, int height) : Texture(width, height)
     {
         protected override bool HasMipmaps => false;
 

@@ -55,6 +55,7 @@ internal sealed class PostProcessing : IDisposable
     private readonly Material blur;
     private readonly Material glassMaterial;
     private readonly Material interfaceMaterial;
+    private readonly Material spriteMaterial;
     private AreaTexture? area;
 
     public PostProcessing(GraphicsDevice device)
@@ -90,6 +91,8 @@ internal sealed class PostProcessing : IDisposable
         glassMaterial = Make("glass", PostShaders.Glass);
         interfaceMaterial = Make("interface", PostShaders.Interface);
         interfaceMaterial.Blend = BlendMode.Premultiplied;
+        spriteMaterial = Make("interfaceSprite", PostShaders.InterfaceSprite);
+        spriteMaterial.Blend = BlendMode.Premultiplied;
         glassMaterial.Blend = BlendMode.Alpha;
     }
 
@@ -202,6 +205,37 @@ internal sealed class PostProcessing : IDisposable
     /// <summary>Draws the interface layer over the whole screen.</summary>
     public void DrawInterface(Texture layer, int screenWidth, int screenHeight) =>
         Pass(interfaceMaterial, layer, null, screenWidth, screenHeight);
+
+    /// <summary>
+    /// Draws each interface sprite at its place, in order. Each is a full-screen pass cut down by the scissor to the
+    /// sprite's rectangle, so that it costs only the pixels it covers.
+    /// </summary>
+    public void DrawInterfaceSprites(IReadOnlyList<InterfaceCompositor.PlacedSprite> sprites, int screenWidth, int screenHeight)
+    {
+        var gl = device.Gl;
+        device.BindTarget(null, screenWidth, screenHeight);
+        gl.Enable(EnableCap.ScissorTest);
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            var sprite = sprites[i];
+            var texture = sprite.Texture;
+            var x0 = Math.Clamp(sprite.X, 0, screenWidth);
+            var x1 = Math.Clamp(sprite.X + texture.Width, 0, screenWidth);
+            var y0 = Math.Clamp(sprite.Y, 0, screenHeight);
+            var y1 = Math.Clamp(sprite.Y + texture.Height, 0, screenHeight);
+            if (x1 <= x0 || y1 <= y0)
+            {
+                continue;
+            }
+
+            gl.Scissor(x0, screenHeight - y1, (uint)(x1 - x0), (uint)(y1 - y0));
+            spriteMaterial.SetVector(rectProperty, new(sprite.X, sprite.Y, texture.Width, texture.Height));
+            spriteMaterial.SetVector(shapeProperty, new(Math.Clamp(sprite.Opacity, 0f, 1f), 0, screenHeight, 0));
+            Pass(spriteMaterial, texture, null, screenWidth, screenHeight);
+        }
+
+        gl.Disable(EnableCap.ScissorTest);
+    }
 
     /// <summary>Releases the targets that this frame did not use.</summary>
     public void EndFrame()

@@ -16,6 +16,7 @@ public partial class Element
     private InlineStyle? inlineStyle;
     private bool enabledSelf = true;
     private bool disabledByAncestor;
+    private bool ownLayer;
     private PseudoStates pseudoStates;
     private string? name;
 
@@ -79,6 +80,29 @@ public partial class Element
     /// </summary>
     public bool IgnorePointer { get; set; }
 
+    /// <summary>
+    /// Paints the element and its subtree into a picture of their own, which is placed where the element is at each
+    /// frame: moving or fading it then repaints nothing. Meant for elements that move every frame, such as labels
+    /// that follow things in the world. Such an element draws below the rest of its panel, in tree order among
+    /// the others, and is not clipped by its ancestors; one inside another is painted into the outer one's picture.
+    /// </summary>
+    public bool OwnLayer
+    {
+        get => ownLayer;
+        set
+        {
+            if (ownLayer == value)
+            {
+                return;
+            }
+
+            panel?.Renderer.Invalidate(this, subtree: true);
+            ownLayer = value;
+            panel?.Renderer.LayersChanged();
+            MarkDirtyRepaint();
+        }
+    }
+
     /// <summary>Whether the element can take the keyboard focus.</summary>
     public bool Focusable { get; set; }
 
@@ -125,6 +149,7 @@ public partial class Element
                 children.RemoveAt(from);
                 children.Insert(to, child);
                 LayoutNode.Move(from, to);
+                panel?.Renderer.LayersChanged();
                 MarkDirtyRepaint();
             }
 
@@ -146,7 +171,20 @@ public partial class Element
         }
 
         OnChildrenChanged();
-        MarkDirtyRepaint();
+        ChildCameOrWent(child);
+    }
+
+    /// <summary>Repaints where a child came or went; a child with its own layer leaves the rest as it is.</summary>
+    private void ChildCameOrWent(Element child)
+    {
+        if (child.OwnLayer)
+        {
+            panel?.Renderer.LayersChanged();
+        }
+        else
+        {
+            MarkDirtyRepaint();
+        }
     }
 
     /// <summary>Removes a child; nothing when it is not one.</summary>
@@ -208,7 +246,7 @@ public partial class Element
         }
 
         OnChildrenChanged();
-        MarkDirtyRepaint();
+        ChildCameOrWent(child);
     }
 
     /// <summary>Called after a child was added or removed.</summary>
@@ -510,19 +548,40 @@ public partial class Element
 
     internal bool HasBeenStyled { get; set; }
 
-    internal void OnInlineStyleChanged(bool inherited) => MarkStyleDirty(inherited);
+    /// <summary>Only inline insets or opacity changed since the last style pass, which need no cascade.</summary>
+    internal bool PlacementDirty { get; set; }
 
-    /// <summary>Asks the next style pass to restyle this element (and its subtree when asked).</summary>
-    internal void MarkStyleDirty(bool subtree)
+    internal void OnInlineStyleChanged(StyleProperty property, bool removed)
     {
-        StyleDirty = true;
-        SubtreeStyleDirty |= subtree;
+        // An inline value always wins over the sheets, so a new inset or opacity is simply taken over; elements
+        // that move every frame then cost no cascade. A removed value, or one that may start a transition, does.
+        if (!removed && StyleProperties.IsPlacement(property) && HasBeenStyled && !StyleDirty
+            && Computed.Transition is null && Transitions is null)
+        {
+            PlacementDirty = true;
+            MarkChildNeedsStyle();
+            return;
+        }
+
+        MarkStyleDirty(StyleProperties.IsInherited(property));
+    }
+
+    private void MarkChildNeedsStyle()
+    {
         for (var e = parent; e is not null && !e.ChildNeedsStyle; e = e.parent)
         {
             e.ChildNeedsStyle = true;
         }
 
         panel?.RequestUpdate();
+    }
+
+    /// <summary>Asks the next style pass to restyle this element (and its subtree when asked).</summary>
+    internal void MarkStyleDirty(bool subtree)
+    {
+        StyleDirty = true;
+        SubtreeStyleDirty |= subtree;
+        MarkChildNeedsStyle();
     }
 
     /// <summary>Called after the style pass changed this element's computed style.</summary>

@@ -10,6 +10,9 @@ public partial class Element
 
     internal bool RepaintSubtree { get; set; }
 
+    /// <summary>The picture of an element with its own layer, once painted.</summary>
+    internal LayerPicture? Picture { get; set; }
+
     /// <summary>Called after the layout gave the element a new box.</summary>
     protected internal virtual void OnLayoutChanged()
     {

@@ -216,6 +216,12 @@ public sealed partial class Panel : IDisposable
             var inheritedChanged = Restyle(element);
             force = element.SubtreeStyleDirty || force || inheritedChanged;
         }
+        else if (element.PlacementDirty)
+        {
+            RestylePlacement(element);
+        }
+
+        element.PlacementDirty = false;
 
         if (force || element.ChildNeedsStyle)
         {
@@ -245,7 +251,12 @@ public sealed partial class Panel : IDisposable
         }
 
         var hiddenBefore = !first && (element.Computed.Display == Display.None || element.Computed.Visibility == Visibility.Hidden);
-        Renderer.Invalidate(element, subtree: true);
+        // A picture of its own is only moved or faded by a new place or opacity; anything else paints it again.
+        if (first || !element.OwnLayer || !element.Computed.DiffersOnlyInPlacement(target))
+        {
+            Renderer.Invalidate(element, subtree: true);
+        }
+
         element.Computed.CopyFrom(target);
         transitions?.ApplyCurrent(element.Computed, Time);
         if (transitions is not null && !animating.Contains(element))
@@ -268,6 +279,29 @@ public sealed partial class Panel : IDisposable
 
         element.OnStyleResolved((change & StyleChange.Layout) != 0);
         return (change & StyleChange.Inherited) != 0;
+    }
+
+    /// <summary>Takes over new inline insets and opacity without a cascade; see <see cref="Element.OnInlineStyleChanged"/>.</summary>
+    private void RestylePlacement(Element element)
+    {
+        var computed = element.Computed;
+        var (left, top, right, bottom, opacity) = (computed.Left, computed.Top, computed.Right, computed.Bottom, computed.Opacity);
+        element.InlineStyle!.ApplyPlacementTo(computed);
+        if (left == computed.Left && top == computed.Top && right == computed.Right && bottom == computed.Bottom && opacity == computed.Opacity)
+        {
+            return;
+        }
+
+        if (!element.OwnLayer)
+        {
+            Renderer.Invalidate(element, subtree: true);
+        }
+
+        var node = element.LayoutNode.Style;
+        node.Left = computed.Left;
+        node.Top = computed.Top;
+        node.Right = computed.Right;
+        node.Bottom = computed.Bottom;
     }
 
     private void TickAnimations(double now)
@@ -313,10 +347,19 @@ public sealed partial class Panel : IDisposable
         var old = element.Layout;
         if (rect != old)
         {
-            Renderer.Invalidate(element, subtree: true);
+            var moveOnly = Renderer.OnlyMovesPicture(element, old, rect);
+            if (!moveOnly)
+            {
+                Renderer.Invalidate(element, subtree: true);
+            }
+
             element.Layout = rect;
             element.OnLayoutChanged();
-            Renderer.Invalidate(element, subtree: true);
+            if (!moveOnly)
+            {
+                Renderer.Invalidate(element, subtree: true);
+            }
+
             if (element.HasHandler(typeof(GeometryChangedEvent)))
             {
                 geometryChanges.Add((element, old, rect));
@@ -367,6 +410,11 @@ public sealed partial class Panel : IDisposable
         }
 
         Renderer.TrackGlass(element);
+        if (element.OwnLayer)
+        {
+            Renderer.LayersChanged();
+        }
+
         element.OnPanelAttached();
     }
 

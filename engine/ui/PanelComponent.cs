@@ -50,15 +50,22 @@ public sealed class PanelComponent : Component
             return;
         }
 
-        if (!frame.Dirty.IsEmpty || !compositor.HasLayer)
+        if (!compositor.HasLayer)
         {
-            compositor.Upload(frame.Pixels, frame.Width, frame.Height, frame.RowBytes, frame.Format,
-                compositor.HasLayer ? frame.Dirty : new PixelRect(0, 0, frame.Width, frame.Height));
+            compositor.Upload(frame.Pixels, frame.Width, frame.Height, frame.RowBytes, frame.Format, new PixelRect(0, 0, frame.Width, frame.Height));
+        }
+        else
+        {
+            for (var i = 0; i < frame.Regions.Count; i++)
+            {
+                compositor.Upload(frame.Pixels, frame.Width, frame.Height, frame.RowBytes, frame.Format, frame.Regions[i]);
+            }
         }
 
         glass.Clear();
         glass.AddRange(frame.Glass);
         compositor.SetGlassRegions(CollectionsMarshal.AsSpan(glass));
+        compositor.SetSprites(frame.Sprites);
     }
 
     public override void OnFocusChanged(bool focused)

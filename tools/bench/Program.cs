@@ -1,12 +1,23 @@
 using BenchmarkDotNet.Running;
+using Halvorn.Bench.World;
 
 namespace Halvorn.Bench;
 
-/// <summary>Runs the benchmarks named on the command line.</summary>
+/// <summary>Runs the benchmarks named on the command line; "world", "labels" and "hud" time frames with a stopwatch instead.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["world", .. var rest])
+        {
+            return WorldFrameBench.Run(rest);
+        }
+
+        if (args is ["labels", .. var frames])
+        {
+            return UI.MovingLabelsBenchmark.Profile(frames is [var n] ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300);
+        }
+
         if (args is ["hud", ..])
         {
             return Hud.HudFrameBench.Run(args[1..]);

@@ -412,4 +412,15 @@ internal static class PostShaders
             fragColor = texture(_MainTex, vec2(vUv.x, 1.0 - vUv.y));
         }
         """;
+
+    /// <summary>One interface sprite, premultiplied, placed by its rectangle and faded by its opacity.</summary>
+    public const string InterfaceSprite = """
+        uniform vec4 _Rect;   // x, y (top-left, pixels), width, height
+        uniform vec4 _Shape;  // x opacity, z screen height
+        void main()
+        {
+            vec2 pixel = vec2(gl_FragCoord.x, _Shape.z - gl_FragCoord.y);
+            fragColor = texture(_MainTex, (pixel - _Rect.xy) / _Rect.zw) * _Shape.x;
+        }
+        """;
 }

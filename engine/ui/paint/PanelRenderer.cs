@@ -11,14 +11,17 @@ namespace Halvorn.Engine.UI;
 /// </summary>
 public sealed class PanelFrame
 {
-    internal PanelFrame(nint pixels, int width, int height, int rowBytes, PixelRect dirty, IReadOnlyList<GlassRegion> glass)
+    internal PanelFrame(nint pixels, int width, int height, int rowBytes, PixelRect dirty, IReadOnlyList<PixelRect> regions,
+        IReadOnlyList<GlassRegion> glass, IReadOnlyList<InterfaceSprite> sprites)
     {
+        Regions = regions;
         Pixels = pixels;
         Width = width;
         Height = height;
         RowBytes = rowBytes;
         Dirty = dirty;
         Glass = glass;
+        Sprites = sprites;
     }
 
     /// <summary>The first pixel; valid until the next render or resize.</summary>
@@ -35,16 +38,27 @@ public sealed class PanelFrame
     /// <summary>What changed since the previous frame; empty when nothing did.</summary>
     public PixelRect Dirty { get; }
 
+    /// <summary>The apart rectangles that were repainted, which <see cref="Dirty"/> covers; none when nothing was.</summary>
+    public IReadOnlyList<PixelRect> Regions { get; }
+
     public IReadOnlyList<GlassRegion> Glass { get; }
+
+    /// <summary>The pictures of the elements with their own layer, in tree order, drawn below the panel's pixels.</summary>
+    public IReadOnlyList<InterfaceSprite> Sprites { get; }
 }
 
 /// <summary>
 /// Paints a panel's tree with Skia onto a CPU raster surface, repainting only the rectangle that covers what
-/// changed (the old and new places of every invalidated element).
+/// changed (the old and new places of every invalidated element). Elements with their own layer are painted
+/// apart, each into its own picture, and only when their content changed (PanelRenderer.Layers.cs).
 /// </summary>
-internal sealed class PanelRenderer : IDisposable
+internal sealed partial class PanelRenderer : IDisposable
 {
     private const float AntialiasMargin = 2f;
+
+    // Changes in places far apart (a gauge at the bottom, a counter at the top) are repainted as separate
+    // rectangles rather than as the one rectangle around both; past this many, the nearest ones are joined.
+    private const int MaxRegions = 8;
 
     private readonly Panel panel;
     private readonly List<Element> pending = [];
@@ -53,12 +67,13 @@ internal sealed class PanelRenderer : IDisposable
     private readonly List<GlassRegion> glass = [];
     private readonly PaintContext context = new();
     private SKSurface? surface;
-    private SKRect dirty = SKRect.Empty;
+    private readonly List<SKRect> dirty = [];
+    private readonly List<PixelRect> regions = [];
     private bool all = true;
 
     public PanelRenderer(Panel panel) => this.panel = panel;
 
-    public bool HasWork => all || !dirty.IsEmpty || pending.Count > 0;
+    public bool HasWork => all || dirty.Count > 0 || pending.Count > 0;
 
     public void Resize()
     {
@@ -70,7 +85,18 @@ internal sealed class PanelRenderer : IDisposable
     /// <summary>Marks an element's old place (and, at the next render, its new place) for repainting.</summary>
     public void Invalidate(Element element, bool subtree = false)
     {
-        if (all || element.Panel != panel)
+        if (element.Panel != panel)
+        {
+            return;
+        }
+
+        if (LayerOf(element) is { } layer)
+        {
+            layer.Picture?.MarkDirty();
+            return;
+        }
+
+        if (all)
         {
             return;
         }
@@ -91,14 +117,17 @@ internal sealed class PanelRenderer : IDisposable
     {
         if (!element.PaintedBounds.IsEmpty)
         {
-            dirty = dirty.IsEmpty ? element.PaintedBounds : SKRect.Union(dirty, element.PaintedBounds);
+            AddDirty(element.PaintedBounds);
         }
 
         if (subtree)
         {
             foreach (var child in element.Children)
             {
-                AddOld(child, true);
+                if (!child.OwnLayer)
+                {
+                    AddOld(child, true);
+                }
             }
         }
     }
@@ -117,7 +146,11 @@ internal sealed class PanelRenderer : IDisposable
         }
     }
 
-    public void Untrack(Element element) => glassElements.Remove(element);
+    public void Untrack(Element element)
+    {
+        glassElements.Remove(element);
+        ForgetPicture(element);
+    }
 
     public PanelFrame Render()
     {
@@ -141,12 +174,31 @@ internal sealed class PanelRenderer : IDisposable
 
         pending.Clear();
         pendingSet.Clear();
-        var area = all ? new SKRectI(0, 0, width, height) : RoundOut(dirty, width, height);
-        all = false;
-        dirty = SKRect.Empty;
-        var canvas = surface.Canvas;
-        if (!area.IsEmpty)
+        regions.Clear();
+        if (all)
         {
+            regions.Add(new PixelRect(0, 0, width, height));
+        }
+        else
+        {
+            foreach (var rect in dirty)
+            {
+                var r = RoundOut(rect, width, height);
+                if (!r.IsEmpty)
+                {
+                    regions.Add(new PixelRect(r.Left, r.Top, r.Width, r.Height));
+                }
+            }
+        }
+
+        all = false;
+        dirty.Clear();
+        var canvas = surface.Canvas;
+        var union = SKRectI.Empty;
+        foreach (var region in regions)
+        {
+            var area = SKRectI.Create(region.X, region.Y, region.Width, region.Height);
+            union = union.IsEmpty ? area : SKRectI.Union(union, area);
             canvas.Save();
             canvas.ClipRect(area);
             canvas.Clear(SKColors.Transparent);
@@ -156,18 +208,71 @@ internal sealed class PanelRenderer : IDisposable
         }
 
         CollectGlass();
+        PlaceLayers();
         var pixmap = surface.PeekPixels();
         return new PanelFrame(pixmap.GetPixels(), width, height, pixmap.RowBytes,
-            new PixelRect(area.Left, area.Top, area.Width, area.Height), glass);
+            new PixelRect(union.Left, union.Top, union.Width, union.Height), regions, glass, sprites);
     }
 
-    /// <summary>Encodes the whole panel as PNG, for screenshots.</summary>
+    /// <summary>Encodes the whole panel as PNG, for screenshots: the layers' pictures with the panel's pixels over them.</summary>
     public byte[] Snapshot()
     {
         Render();
-        using var image = surface!.Snapshot();
+        using var composed = SKSurface.Create(new SKImageInfo(panel.PixelWidth, panel.PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = composed.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        DrawPictures(canvas);
+        using (var own = surface!.Snapshot())
+        {
+            canvas.DrawImage(own, 0f, 0f, SKSamplingOptions.Default);
+        }
+
+        using var image = composed.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
+    }
+
+    /// <summary>Adds a rectangle to repaint, joined with every one it overlaps, or with the nearest when there are too many.</summary>
+    private void AddDirty(SKRect rect)
+    {
+        if (rect.IsEmpty)
+        {
+            return;
+        }
+
+        for (var i = dirty.Count - 1; i >= 0; i--)
+        {
+            if (dirty[i].IntersectsWith(rect))
+            {
+                rect = SKRect.Union(rect, dirty[i]);
+                dirty.RemoveAt(i);
+                // The grown rectangle may now overlap ones already passed.
+                i = dirty.Count;
+            }
+        }
+
+        if (dirty.Count < MaxRegions)
+        {
+            dirty.Add(rect);
+            return;
+        }
+
+        var best = 0;
+        var growth = float.MaxValue;
+        for (var i = 0; i < dirty.Count; i++)
+        {
+            var joined = SKRect.Union(dirty[i], rect);
+            var more = (joined.Width * joined.Height) - (dirty[i].Width * dirty[i].Height);
+            if (more < growth)
+            {
+                growth = more;
+                best = i;
+            }
+        }
+
+        var merged = SKRect.Union(dirty[best], rect);
+        dirty.RemoveAt(best);
+        AddDirty(merged);
     }
 
     private static SKRectI RoundOut(SKRect rect, int width, int height)
@@ -190,12 +295,15 @@ internal sealed class PanelRenderer : IDisposable
         }
 
         var bounds = DeviceBounds(element);
-        dirty = dirty.IsEmpty ? bounds : SKRect.Union(dirty, bounds);
+        AddDirty(bounds);
         if (subtree)
         {
             foreach (var child in element.Children)
             {
-                AddNew(child, true);
+                if (!child.OwnLayer)
+                {
+                    AddNew(child, true);
+                }
             }
         }
     }
@@ -252,8 +360,15 @@ internal sealed class PanelRenderer : IDisposable
 
     // ---- Drawing one element --------------------------------------------------------------------------------
 
-    private void DrawElement(SKCanvas canvas, Element element, SKRect area)
+    /// <param name="layerRoot">The element is the one whose picture is painted: the canvas already stands at its
+    /// origin, and its own opacity is left to the compositor.</param>
+    private void DrawElement(SKCanvas canvas, Element element, SKRect area, bool layerRoot = false)
     {
+        if (element.OwnLayer && !paintingLayer)
+        {
+            return;
+        }
+
         var s = element.Computed;
         var layout = element.Layout;
         if (s.Display == Display.None || s.Visibility == Visibility.Hidden || float.IsNaN(layout.Width))
@@ -263,7 +378,11 @@ internal sealed class PanelRenderer : IDisposable
         }
 
         canvas.Save();
-        canvas.Concat(ToSk(element.LocalTransform));
+        if (!layerRoot)
+        {
+            canvas.Concat(ToSk(element.LocalTransform));
+        }
+
         var margin = VisualMargin(s);
         var box = new SKRect(0f, 0f, layout.Width, layout.Height);
         var bounds = canvas.TotalMatrix.MapRect(new SKRect(-margin, -margin, layout.Width + margin, layout.Height + margin));
@@ -276,7 +395,7 @@ internal sealed class PanelRenderer : IDisposable
             return;
         }
 
-        var layer = s.Opacity < 1f;
+        var layer = s.Opacity < 1f && !layerRoot;
         if (layer)
         {
             if (s.Opacity <= 0f)
@@ -286,13 +405,22 @@ internal sealed class PanelRenderer : IDisposable
                 return;
             }
 
+            // Bounded by what the element and its children may paint: an unbounded layer is as large as the
+            // repainted area, and clearing and blending it again for every translucent element costs more than the drawing.
             using var alpha = new SKPaint { Color = SKColors.White.WithAlpha((byte)(s.Opacity * 255f)) };
-            canvas.SaveLayer(alpha);
+            if (LayerBounds(element, margin) is { } bounded)
+            {
+                canvas.SaveLayer(bounded, alpha);
+            }
+            else
+            {
+                canvas.SaveLayer(alpha);
+            }
         }
 
         if (visible)
         {
-            var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
+            using var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
             DrawShadows(canvas, s, outer);
             DrawBackground(canvas, element, s, outer, box);
             DrawBorder(canvas, s, outer, box);
@@ -305,7 +433,7 @@ internal sealed class PanelRenderer : IDisposable
         {
             if (s.Overflow == Overflow.Hidden)
             {
-                var inner = Rounded(box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
+                using var inner = Rounded(box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
                 canvas.ClipRoundRect(inner, SKClipOperation.Intersect, antialias: true);
             }
 
@@ -323,6 +451,12 @@ internal sealed class PanelRenderer : IDisposable
 
         canvas.Restore();
     }
+
+    /// <summary>Where a translucent element's layer may be drawn: its own box when nothing of it can paint outside.</summary>
+    private static SKRect? LayerBounds(Element element, float margin) =>
+        element.ChildCount == 0 || element.Computed.Overflow == Overflow.Hidden
+            ? new SKRect(-margin, -margin, element.Layout.Width + margin, element.Layout.Height + margin)
+            : null;
 
     private static void ForgetSubtree(Element element)
     {
@@ -370,7 +504,7 @@ internal sealed class PanelRenderer : IDisposable
 
             paint.Color = TextLayout.ToSk(shadow.Color);
             paint.MaskFilter = shadow.Blur > 0f ? SKMaskFilter.CreateBlur(SKBlurStyle.Normal, shadow.Blur / 2f) : null;
-            var rr = new SKRoundRect(outer);
+            using var rr = new SKRoundRect(outer);
             rr.Inflate(shadow.Spread, shadow.Spread);
             rr.Offset(shadow.OffsetX, shadow.OffsetY);
             canvas.Save();
@@ -458,7 +592,7 @@ internal sealed class PanelRenderer : IDisposable
         var uniform = s.BorderTopWidth == s.BorderRightWidth && s.BorderTopWidth == s.BorderBottomWidth
             && s.BorderTopWidth == s.BorderLeftWidth && s.BorderTopColor == s.BorderRightColor
             && s.BorderTopColor == s.BorderBottomColor && s.BorderTopColor == s.BorderLeftColor;
-        var inner = Rounded(box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
+        using var inner = Rounded(box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
         using var paint = new SKPaint { IsAntialias = true };
         if (uniform)
         {
@@ -498,5 +632,9 @@ internal sealed class PanelRenderer : IDisposable
 
     private static SKMatrix ToSk(Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0f, 0f, 1f);
 
-    public void Dispose() => surface?.Dispose();
+    public void Dispose()
+    {
+        surface?.Dispose();
+        DisposePictures();
+    }
 }

@@ -296,6 +296,21 @@ public sealed class ComputedStyle
         return change;
     }
 
+    /// <summary>Whether the two styles differ at most in the insets and the opacity, which only place an element and fade it.</summary>
+    internal bool DiffersOnlyInPlacement(ComputedStyle other)
+    {
+        for (var p = 0; p < StyleProperties.Count; p++)
+        {
+            var property = (StyleProperty)p;
+            if (!StyleProperties.IsPlacement(property) && !SameProperty(property, other))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Whether one property is the same in both styles; compares without boxing, since every restyle asks.</summary>
     private bool SameProperty(StyleProperty property, ComputedStyle other) => property switch
     {

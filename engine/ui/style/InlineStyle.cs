@@ -413,7 +413,7 @@ public sealed class InlineStyle
         }
 
         values.Clear();
-        owner.OnInlineStyleChanged(true);
+        owner.MarkStyleDirty(true);
     }
 
     private void Set(StyleProperty property, StyleValue? value)
@@ -432,7 +432,20 @@ public sealed class InlineStyle
             return;
         }
 
-        owner.OnInlineStyleChanged(StyleProperties.IsInherited(property));
+        owner.OnInlineStyleChanged(property, removed: value is null);
+    }
+
+    /// <summary>Puts the inline insets and opacity into the element's computed style, as a full restyle would.</summary>
+    internal void ApplyPlacementTo(ComputedStyle target)
+    {
+        for (var i = 0; i < values.Count; i++)
+        {
+            var (property, value) = values.At(i);
+            if (StyleProperties.IsPlacement(property))
+            {
+                target.Apply(property, value, ComputedStyle.Default);
+            }
+        }
     }
 
     private static bool Same(in StyleValue a, in StyleValue b) =>

@@ -84,6 +84,10 @@ public static class StyleProperties
     public static bool IsInherited(StyleProperty property) =>
         property is >= StyleProperty.Color and < StyleProperty.TextOverflow;
 
+    /// <summary>The insets and the opacity: they place and fade an element without changing what it draws.</summary>
+    public static bool IsPlacement(StyleProperty property) =>
+        property is StyleProperty.Left or StyleProperty.Top or StyleProperty.Right or StyleProperty.Bottom or StyleProperty.Opacity;
+
     public static bool AffectsLayout(StyleProperty property) =>
         property <= StyleProperty.Left || property is >= StyleProperty.FontSize and <= StyleProperty.WhiteSpace;
 }

@@ -130,6 +130,14 @@ internal sealed class TextLayout
             return;
         }
 
+        // Lines that neither wrap nor end in an ellipsis are the same at any width: a label that moves towards
+        // an edge, and so gets less room, is not broken into lines again.
+        if (!style.Wrap && !style.Ellipsis && !float.IsNaN(arrangedWidth) && lines.Count > 0)
+        {
+            arrangedWidth = maxWidth;
+            return;
+        }
+
         arrangedWidth = maxWidth;
         lines.Clear();
         var wrap = style.Wrap && float.IsFinite(maxWidth);

@@ -170,13 +170,21 @@ public sealed class ProgressPagesTests
     }
 
     [Fact]
-    public void The_home_sector_is_no_war_zone_and_the_page_names_the_sectors_that_are()
+    public void Without_standings_the_sector_counts_as_uncontested_and_with_them_the_week_counts_down()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.Server!.DropNext(ClientMessage.PayloadOneofCase.RequestFactionStandings);
         game.App.OpenPage("faction");
         game.UntilText("Contested sectors");
         game.UntilText("This sector isn't contested. The war is fought in Lumen Drift, Ember Deep.", pastTimeOut);
         Assert.Equal(2, game.Shown().Count(e => e.HasClass("d-row")));
+
+        // Opening the page again asks again.
+        game.App.Deck.Close();
+        game.App.OpenPage("faction");
+        game.UntilText("Weekly close in 6 days 23 hours");
+        Assert.True(game.HasText("Uncontrolled"));
+        Assert.True(game.HasText("no points yet"));
     }
 
     private static ScrollView Offers(ScreenGame game) => game.Shown().OfType<ScrollView>().Single(s => s.HasClass("d-col") && s.HasClass("ml-12"));

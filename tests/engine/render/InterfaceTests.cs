@@ -76,6 +76,48 @@ public sealed class InterfaceTests(GlContext context)
         Assert.True(glowing[centre].G > plain[centre].G + 10, $"glass without the glow: {plain[centre]} vs {glowing[centre]}");
     }
 
+    [Fact]
+    public void Sprites_are_drawn_at_their_place_faded_under_the_layer_copied_when_their_version_moves_and_released_when_gone()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        renderer.Scene.Camera.ClearColor = new Color(0, 0, 1);
+        var red = Layer(8, 8, (_, _) => new Color32(255, 0, 0, 255));
+        var green = Layer(8, 8, (_, _) => new Color32(0, 255, 0, 255));
+
+        SetSprite(renderer, red, version: 1, x: 10, y: 20, opacity: 0.5f);
+        var frame = SceneDrawingTests.Render(renderer);
+        SceneDrawingTests.AssertNear(new Color32(128, 0, 127, 255), Pixels.At(frame, Size, 12, 22));
+        SceneDrawingTests.AssertNear(new Color32(128, 0, 127, 255), Pixels.At(frame, Size, 17, 27));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, Size, 18, 22));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, Size, 12, 19));
+
+        // The same version is not copied again; a new one is, and it moves with its place.
+        SetSprite(renderer, green, version: 1, x: 30, y: 30, opacity: 1f);
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(SceneDrawingTests.Render(renderer), Size, 31, 31));
+        SetSprite(renderer, green, version: 2, x: 30, y: 30, opacity: 1f);
+        frame = SceneDrawingTests.Render(renderer);
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, Size, 31, 31));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, Size, 12, 22));
+
+        // The interface layer lies over its sprites.
+        var layer = Layer(Size, Size, (x, y) => x == 32 && y == 32 ? new Color32(255, 255, 255, 255) : default);
+        Upload(renderer, layer, Size, Size, new PixelRect(0, 0, Size, Size));
+        Assert.Equal(new Color32(255, 255, 255, 255), Pixels.At(SceneDrawingTests.Render(renderer), Size, 32, 32));
+
+        var withSprite = renderer.Device.LiveObjects;
+        renderer.Interface.SetSprites([]);
+        Assert.Equal(withSprite - 1, renderer.Device.LiveObjects);
+    }
+
+    private static unsafe void SetSprite(FrameRenderer renderer, byte[] pixels, int version, int x, int y, float opacity)
+    {
+        fixed (byte* data = pixels)
+        {
+            renderer.Interface.SetSprites([new InterfaceSprite(7, version, (nint)data, 8, 8, 32, x, y, opacity)]);
+        }
+    }
+
     /// <summary>A premultiplied layer given as BGRA bytes by a pixel function (colours given as B, G, R, A).</summary>
     internal static byte[] Layer(int width, int height, Func<int, int, Color32> pixel)
     {

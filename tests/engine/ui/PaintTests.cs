@@ -14,6 +14,38 @@ public sealed class PaintTests
     }
 
     [Fact]
+    public void ChangesFarApartAreRepaintedAsSeparateRectanglesAndOverlappingOnesAsOne()
+    {
+        using var ui = new UiFixture(".dot { position: absolute; width: 10px; height: 10px; background-color: #ff0000; } .blue { background-color: #0000ff; }");
+        Element Dot(float left, float top)
+        {
+            var dot = new Element("dot");
+            dot.Style.Left = Halvorn.Engine.UI.Layout.Length.Units(left);
+            dot.Style.Top = Halvorn.Engine.UI.Layout.Length.Units(top);
+            return ui.Add(dot);
+        }
+
+        var a = Dot(10, 10);
+        var b = Dot(1500, 800);
+        var c = Dot(16, 16);
+        ui.Panel.Render();
+
+        a.AddClass("blue");
+        b.AddClass("blue");
+        c.AddClass("blue");
+        ui.Update();
+        var frame = ui.Panel.Render();
+
+        Assert.Equal(2, frame.Regions.Count);
+        Assert.All(frame.Regions, r => Assert.True(r.Width < 40 && r.Height < 40, r.ToString()));
+        Assert.True(frame.Dirty.Width > 1400 && frame.Dirty.Height > 700, frame.Dirty.ToString());
+        Assert.Equal([0, 0, 255, 255], Pixel(frame, 12, 12));
+        Assert.Equal([0, 0, 255, 255], Pixel(frame, 24, 24));
+        Assert.Equal([0, 0, 255, 255], Pixel(frame, 1505, 805));
+        Assert.Equal(0, Pixel(frame, 800, 450)[3]);
+    }
+
+    [Fact]
     public void PainterFillsNonZeroStrokesArcsAndMeshesDrawColouredTriangles()
     {
         using var ui = new UiFixture(".canvas { width: 200px; height: 200px; }", 200, 200, 200f);

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.UI.Layout;
+using SkiaSharp;
+
+namespace Halvorn.Engine.UI;
+
+/// <summary>
+/// The picture of an element with its own layer: its subtree painted at the device scale, with the offset from
+/// the element's origin to the picture's top-left corner. It is painted again only when something inside changed
+/// or the element was scaled or turned; moving and fading it keep it.
+/// </summary>
+internal sealed class LayerPicture : IDisposable
+{
+    private static int lastId;
+
+    public int Id { get; } = Interlocked.Increment(ref lastId);
+
+    public SKSurface? Surface { get; private set; }
+
+    /// <summary>The surface's first pixel and row length, read once: asking the surface makes a new object each time.</summary>
+    public nint Pixels { get; private set; }
+
+    public int RowBytes { get; private set; }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public int OffsetX { get; set; }
+
+    public int OffsetY { get; set; }
+
+    /// <summary>The scale and rotation part of the device transform it was painted with.</summary>
+    public Vector4 Linear { get; set; }
+
+    public bool Dirty { get; private set; } = true;
+
+    /// <summary>Moves on at every repaint, so that the compositor copies the pixels again.</summary>
+    public int Version { get; private set; }
+
+    public void MarkDirty() => Dirty = true;
+
+    /// <summary>A cleared canvas of the given size, the surface kept when the size is the same.</summary>
+    public SKCanvas Begin(int width, int height)
+    {
+        if (Surface is null || Width != width || Height != height)
+        {
+            Surface?.Dispose();
+            Surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            Width = width;
+            Height = height;
+            using var pixmap = Surface.PeekPixels();
+            Pixels = pixmap.GetPixels();
+            RowBytes = pixmap.RowBytes;
+        }
+
+        var canvas = Surface.Canvas;
+        canvas.ResetMatrix();
+        canvas.Clear(SKColors.Transparent);
+        return canvas;
+    }
+
+    public void End()
+    {
+        Dirty = false;
+        Version++;
+    }
+
+    public void Dispose()
+    {
+        Surface?.Dispose();
+        Surface = null;
+        Pixels = 0;
+        Dirty = true;
+    }
+}
+
+/// <content>Elements with their own layer: finding them in tree order, painting their pictures and placing them.</content>
+internal sealed partial class PanelRenderer
+{
+    // A picture never grows past this many pixels a side; anything larger is cut off rather than allocated.
+    private const int MaxPictureSide = 4096;
+
+    private readonly List<Element> layers = [];
+    private readonly List<InterfaceSprite> sprites = [];
+    private readonly List<LayerPicture> placed = [];
+    private bool layersChanged = true;
+    private bool paintingLayer;
+
+    /// <summary>An element with its own layer came, went or moved among its siblings.</summary>
+    public void LayersChanged() => layersChanged = true;
+
+    /// <summary>The outermost element with its own layer that holds <paramref name="element"/>, or none.</summary>
+    private static Element? LayerOf(Element element)
+    {
+        Element? found = null;
+        for (var e = element; e is not null; e = e.Parent)
+        {
+            if (e.OwnLayer)
+            {
+                found = e;
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>Whether a new box of <paramref name="element"/> only moves its own picture.</summary>
+    public bool OnlyMovesPicture(Element element, Rect old, Rect now) =>
+        element.OwnLayer && old.Width == now.Width && old.Height == now.Height && LayerOf(element) == element;
+
+    private void ForgetPicture(Element element)
+    {
+        if (element.OwnLayer)
+        {
+            layersChanged = true;
+        }
+
+        element.Picture?.Dispose();
+        element.Picture = null;
+    }
+
+    private void PlaceLayers()
+    {
+        if (layersChanged)
+        {
+            layersChanged = false;
+            layers.Clear();
+            CollectLayers(panel.Root);
+        }
+
+        sprites.Clear();
+        placed.Clear();
+        foreach (var element in layers)
+        {
+            PlaceLayer(element);
+        }
+    }
+
+    private void CollectLayers(Element element)
+    {
+        var children = element.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.OwnLayer)
+            {
+                layers.Add(child);
+            }
+            else
+            {
+                CollectLayers(child);
+            }
+        }
+    }
+
+    private void PlaceLayer(Element element)
+    {
+        if (element.Panel != panel || float.IsNaN(element.Layout.Width) || !element.IsShownInHierarchy)
+        {
+            return;
+        }
+
+        var opacity = 1f;
+        for (var e = element; e is not null; e = e.Parent)
+        {
+            opacity *= e.Computed.Opacity;
+        }
+
+        if (opacity <= 0f)
+        {
+            return;
+        }
+
+        var device = element.WorldTransform * Matrix3x2.CreateScale(panel.Scale);
+        var linear = new Vector4(device.M11, device.M12, device.M21, device.M22);
+        var picture = element.Picture ??= new LayerPicture();
+        if (picture.Dirty || picture.Linear != linear || picture.Surface is null)
+        {
+            Paint(element, picture, linear);
+        }
+
+        // Whole device pixels, so that the picture's text stays as sharp as it was painted.
+        var x = (int)MathF.Round(device.M31) + picture.OffsetX;
+        var y = (int)MathF.Round(device.M32) + picture.OffsetY;
+        sprites.Add(new InterfaceSprite(picture.Id, picture.Version, picture.Pixels, picture.Width, picture.Height, picture.RowBytes, x, y, opacity));
+        placed.Add(picture);
+    }
+
+    private void Paint(Element element, LayerPicture picture, Vector4 linear)
+    {
+        var local = SKRect.Empty;
+        Extent(element, Matrix3x2.Identity, ref local);
+        var matrix = new SKMatrix(linear.X, linear.Z, 0f, linear.Y, linear.W, 0f, 0f, 0f, 1f);
+        var bounds = matrix.MapRect(local);
+        var left = (int)MathF.Floor(bounds.Left);
+        var top = (int)MathF.Floor(bounds.Top);
+        var width = Math.Clamp((int)MathF.Ceiling(bounds.Right) - left, 1, MaxPictureSide);
+        var height = Math.Clamp((int)MathF.Ceiling(bounds.Bottom) - top, 1, MaxPictureSide);
+        var canvas = picture.Begin(width, height);
+        canvas.Translate(-left, -top);
+        canvas.Concat(matrix);
+        paintingLayer = true;
+        try
+        {
+            DrawElement(canvas, element, new SKRect(0f, 0f, width, height), layerRoot: true);
+        }
+        finally
+        {
+            paintingLayer = false;
+        }
+
+        picture.OffsetX = left;
+        picture.OffsetY = top;
+        picture.Linear = linear;
+        picture.End();
+    }
+
+    /// <summary>Grows <paramref name="extent"/> by what the element and its shown subtree may paint, in the picture's units.</summary>
+    private static void Extent(Element element, Matrix3x2 toPicture, ref SKRect extent)
+    {
+        var s = element.Computed;
+        var layout = element.Layout;
+        if (s.Display == Display.None || float.IsNaN(layout.Width))
+        {
+            return;
+        }
+
+        var margin = VisualMargin(s);
+        var box = ToSk(toPicture).MapRect(new SKRect(-margin, -margin, layout.Width + margin, layout.Height + margin));
+        extent = extent.IsEmpty ? box : SKRect.Union(extent, box);
+        if (s.Overflow == Overflow.Hidden)
+        {
+            return;
+        }
+
+        var children = element.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Extent(children[i], children[i].LocalTransform * toPicture, ref extent);
+        }
+    }
+
+    /// <summary>Draws the placed pictures as the compositor does, for a snapshot of the whole panel.</summary>
+    private void DrawPictures(SKCanvas canvas)
+    {
+        using var paint = new SKPaint();
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var sprite = sprites[i];
+            paint.Color = SKColors.White.WithAlpha((byte)Math.Round(Math.Clamp(sprite.Opacity, 0f, 1f) * 255f));
+            using var image = placed[i].Surface!.Snapshot();
+            canvas.DrawImage(image, sprite.X, sprite.Y, SKSamplingOptions.Default, paint);
+        }
+    }
+
+    private void DisposePictures()
+    {
+        foreach (var element in layers)
+        {
+            element.Picture?.Dispose();
+            element.Picture = null;
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Halvorn.Client.Hud;
+using Halvorn.Client.Tests.Screens;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+using Case = Tarnell.V1.ClientMessage.PayloadOneofCase;
+
+namespace Halvorn.Client.Tests.Hud;
+
+/// <summary>The radar, the quest tracker and the kill cue as a pilot meets them.</summary>
+public sealed class RadarAndTrackerTests
+{
+    [Theory]
+    [InlineData(100f, 0f, false, 50f)]
+    [InlineData(1000f, 0f, true, 70f)]
+    public void APointBeyondTheRangeIsPinnedJustInsideTheRim(float dx, float dy, bool outside, float shownX)
+    {
+        // A rim 74 units out at half a unit per world unit: a point beyond it is pinned 70 units out.
+        var centre = new Vector2(76, 76);
+        var at = Radar.Map(new Vector2(500 + dx, 500 + dy), new Vector2(500, 500), centre, 74, 0.5f, out var pinned);
+        Assert.Equal(outside, pinned);
+        Assert.Equal(centre.X + shownX, at.X, 3);
+    }
+
+    [Fact]
+    public void AClickAtTheRimAimsARangeAwayClampedIntoTheSector()
+    {
+        var welcome = new Welcome { SectorWidth = 6000, SectorHeight = 6000 };
+        Assert.Equal(new Vector2(3600, 1000), Radar.ClickTarget(new Vector2(1000, 1000), new Vector2(76, 0), 76, 2600, welcome));
+        Assert.Equal(new Vector2(0, 0), Radar.ClickTarget(new Vector2(1000, 1000), new Vector2(-76, -76), 76, 2600, welcome));
+    }
+
+    [Fact]
+    public void TheRadarFliesWhereItIsClickedIgnoresItsCornersAndStepsThroughItsRanges()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        var radar = game.App.Hud.Radar!;
+        var box = radar.WorldBound;
+        var before = Sent(game, Case.MoveIntent).Count;
+
+        // The corner lies outside the disc: nothing is sent.
+        Press(game, new Vector2(box.X + 3, box.Y + 3));
+        game.For(TimeSpan.FromSeconds(0.2));
+        Assert.Equal(before, Sent(game, Case.MoveIntent).Count);
+
+        var self = game.Session.Self;
+        Press(game, new Vector2(box.X + box.Width * 0.75f, box.Y + box.Height / 2));
+        game.Until(() => Sent(game, Case.MoveIntent).Count > before, "the move");
+        var move = Sent(game, Case.MoveIntent)[^1].MoveIntent;
+        Assert.Equal(self.X + radar.Range / 2, move.TargetX, 0);
+
+        // Turning the wheel toward the player widens the range, away from the player narrows it; both stop at the ends.
+        foreach (var _ in Enumerable.Range(0, 5))
+        {
+            Wheel(game, radar, -1);
+        }
+
+        Assert.Equal(9000, radar.Range);
+        foreach (var _ in Enumerable.Range(0, 5))
+        {
+            Wheel(game, radar, 1);
+        }
+
+        Assert.Equal(1400, radar.Range);
+    }
+
+    [Fact]
+    public void TrackedQuestsComeFirstFillUpAndTheirCompletionShowsABannerAndAMoment()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        game.Server!.SetUpPlayer(name, p =>
+        {
+            p.ActiveQuests.Add(new ActiveQuest { QuestId = "long_watch", Progress = 3 });
+            p.ActiveQuests.Add(new ActiveQuest { QuestId = "first_blood", Progress = 1, Tracked = true });
+            p.ActiveQuests.Add(new ActiveQuest { QuestId = "lumen_survey" });
+            p.ActiveQuests.Add(new ActiveQuest { QuestId = "ember_courier" });
+        });
+        game.UntilText("First Blood");
+        var rows = Rows(game);
+        Assert.Equal(["First Blood", "The Long Watch", "Survey of the Drift"], rows);
+        Assert.True(game.HasText("1 / 3"));
+
+        game.Server.CountProgress(name, QuestConditionKind.DestroyNpcs, AchievementConditionKind.DestroyNpcs, "drifter", 5);
+        game.Until(() => game.Shown().Any(e => e.HasClass("h-toast--quest")), "the quest banner");
+        Assert.Contains(game.Shown(), e => e.HasClass("h-quest--done"));
+        var banner = game.Shown().First(e => e.HasClass("h-toast--quest"));
+        Assert.IsType<Halvorn.Client.Hud.Hud.ToastLine>(banner.UserData);
+
+        // While the moment runs the tracker keeps three rows in all; after it the next quest moves up.
+        game.Until(() => !game.Shown().Any(e => e.HasClass("h-quest--done")), "the moment's end", TimeSpan.FromSeconds(5));
+        game.Until(() => Rows(game).SequenceEqual(["The Long Watch", "Survey of the Drift", "Courier to the Deep"]), "the rows moving up");
+    }
+
+    [Fact]
+    public void KillsCloseTogetherShowOneCueWithTheirSummedExperience()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        var batch = new LogBatch();
+        batch.Entries.Add(new LogEntry { Code = "kill", Amount = 40 });
+        batch.Entries.Add(new LogEntry { Code = "kill", Amount = 25 });
+        batch.Entries.Add(new LogEntry { Code = "kill", Amount = 0 });
+        game.Server!.Push(name, new ServerMessage { Log = batch });
+
+        game.UntilText("3 kills");
+        Assert.True(game.HasText(Halvorn.Client.App.I18n.T("log.pickupExperience", ("count", 65L))));
+        game.Server.Push(name, new ServerMessage { Log = new LogBatch { Entries = { new LogEntry { Code = "kill" } } } });
+        game.UntilText("4 kills");
+        game.Until(() => !game.Shown().Any(e => e.HasClass("h-kill") && !e.HasClass("m-out")), "the cue to go", TimeSpan.FromSeconds(4));
+    }
+
+    [Fact]
+    public void TheServersWaypointLeadsTheQuestPointerUntilItIsTakenAway()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        var self = game.Session.Self;
+        game.Server!.SetWaypointOverride(name, self.X + 300, self.Y);
+        // The headless host draws no world, so where the arrow sits is the rules' test; here the target is.
+        var pointer = game.App.Hud.Waypoints.QuestPointer;
+        game.Until(() => pointer is { Active: true, Point: true } && pointer.World.X == (float)(self.X + 300), "the pointer to the server's point");
+
+        game.Server.SetWaypointOverride(name, null, null);
+        game.Until(() => !pointer.Active, "the pointer gone");
+    }
+
+    private static List<string> Rows(ScreenGame game) =>
+        [.. game.Shown().Where(e => e.HasClass("h-quest") && !e.HasClass("h-quest--done")).Select(e => e.Q<Label>("h-quest__name")!.Text)];
+
+    private static void Press(ScreenGame game, Vector2 panelPoint)
+    {
+        var at = panelPoint * game.Panel.Scale;
+        game.Host.PointerMove(at.X, at.Y);
+        game.Host.Click(at.X, at.Y);
+        game.Frame();
+    }
+
+    private static void Wheel(ScreenGame game, Element over, float delta)
+    {
+        var at = over.WorldBound.Center * game.Panel.Scale;
+        game.Host.PointerMove(at.X, at.Y);
+        game.Host.Wheel(0, delta);
+        game.Frame();
+    }
+
+    private static List<ClientMessage> Sent(ScreenGame game, Case kind) =>
+        [.. game.Server!.ReceivedFrom(game.Session.Account!.username).Where(m => m.PayloadCase == kind)];
+}

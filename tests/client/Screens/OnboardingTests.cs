@@ -1,0 +1,77 @@
+using Halvorn.Client.Screens;
+using Halvorn.Client.Session;
+
+namespace Halvorn.Client.Tests.Screens;
+
+/// <summary>The tutorial card as a new pilot meets it: steps that complete by themselves, dismissal, and a second account.</summary>
+[Collection("Window")]
+public sealed class OnboardingTests
+{
+    [Fact]
+    public void ANewPilotFliesThroughTheFirstStepAndSkipsTheRestForGood()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.UntilText("Take the helm");
+        Assert.True(game.HasText("1 / 6"));
+        var key = Onboarding.PrefKey(game.Session.Account!.id);
+
+        // Holding fire without a target is no fight; flying 80 units from where the card first saw the ship is a move.
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        var self = game.Session.Self;
+        game.Session.MoveTo(self.X + 300, self.Y);
+        game.UntilText("Open fire");
+        Assert.True(game.HasText("2 / 6"));
+        Assert.Equal(1, game.Host.Preferences.GetInt(key, -1));
+        game.Session.SetFiring(true);
+        game.For(TimeSpan.FromSeconds(1.5));
+        Assert.True(game.HasText("2 / 6"));
+        game.Session.SetFiring(false);
+
+        game.Click("Skip tutorial");
+        Assert.False(game.App.Onboarding.Showing);
+        Assert.False(game.Host.Preferences.HasKey(key));
+        game.Until(() => game.Server!.Requests.Any(r => r.Path == "/api/onboarding-dismissed"), "the dismissal reported");
+        Assert.True(game.Server!.Accounts.Find(game.Session.Account.username)!.OnboardingDismissed);
+        game.For(TimeSpan.FromSeconds(0.5));
+        Assert.False(game.HasText("Open fire"));
+    }
+
+    [Fact]
+    public void AnotherAccountOnTheDeviceStartsAtItsOwnStepEvenWhenTheFirstSignedOutMidCompletion()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.UntilText("Take the helm");
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        var second = game.NewPilot();
+        var secondId = game.Server!.Accounts.Find(second)!.Id;
+        game.Host.Preferences.SetInt(Onboarding.PrefKey(secondId), 3);
+
+        // The first pilot's Move step completes, and the pilot signs out while its check mark still shows.
+        game.Session.MoveTo(game.Session.Self.X + 300, game.Session.Self.Y);
+        game.Until(() => game.Shown().Any(e => e.HasClass("ob-check")), "the check mark");
+        var signedOut = game.Session.Logout();
+        game.Until(() => signedOut.IsCompleted, "signed out");
+
+        game.Type("PILOT NAME", second);
+        game.Type("PASSWORD", ScreenGame.Password);
+        game.Click("Sign in");
+        game.Until(() => game.Session.Phase == SessionPhase.Playing && game.Session.Account?.username == second, "the second pilot");
+        Assert.Equal(secondId, game.Session.Account!.id);
+        game.UntilText("Cash in");
+        Assert.True(game.HasText("4 / 6"));
+        game.For(TimeSpan.FromSeconds(1.5));
+        Assert.True(game.HasText("4 / 6"));
+        Assert.Equal(3, game.Host.Preferences.GetInt(Onboarding.PrefKey(secondId), -1));
+    }
+
+    [Fact]
+    public void OnAPhoneTheSkipLinkSitsInTheHeadRow()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
+        game.UntilText("Take the helm");
+        var skip = game.Button("Skip tutorial");
+        Assert.True(skip.Parent!.HasClass("ob-head"));
+        Assert.DoesNotContain(game.Shown(), e => e.HasClass("ob-bottom"));
+        Assert.True(game.HasText("Drag the stick on the left"));
+    }
+}

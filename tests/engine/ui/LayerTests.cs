@@ -1,0 +1,131 @@
+using Halvorn.Engine.Render;
+using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+using SkiaSharp;
+
+namespace Halvorn.Engine.Tests.UI;
+
+/// <summary>Elements with their own layer: painted once into a picture of their own, then only moved and faded.</summary>
+public sealed class LayerTests
+{
+    private const string Css = ".tag { position: absolute; font-size: 20px; color: white; }";
+
+    private static Label Tag(UiFixture ui, string text, float left, float top)
+    {
+        var label = new Label(text, "tag") { OwnLayer = true };
+        label.Style.Left = Length.Units(left);
+        label.Style.Top = Length.Units(top);
+        ui.Add(label);
+        return label;
+    }
+
+    private static InterfaceSprite Only(PanelFrame frame) => Assert.Single(frame.Sprites);
+
+    [Fact]
+    public void Moving_and_fading_only_places_the_picture_again()
+    {
+        using var ui = new UiFixture(Css);
+        var tag = Tag(ui, "Vega", 100, 50);
+        var first = ui.Panel.Render();
+        var sprite = Only(first);
+        Assert.True(sprite.Width > 20 && sprite.Height > 10, $"{sprite.Width} × {sprite.Height}");
+        // The picture starts where the label's box does, less the margin kept for antialiasing and shadows.
+        Assert.InRange(sprite.X, 95, 100);
+        Assert.InRange(sprite.Y, 45, 50);
+
+        tag.Style.Left = Length.Units(400);
+        tag.Style.Top = Length.Units(300);
+        tag.Style.Opacity = 0.25f;
+        ui.Update(0.016);
+        var moved = ui.Panel.Render();
+
+        var after = Only(moved);
+        Assert.Equal((sprite.X + 300, sprite.Y + 250), (after.X, after.Y));
+        Assert.Equal(0.25f, after.Opacity);
+        Assert.Equal(sprite.Version, after.Version);
+        Assert.Equal(sprite.Id, after.Id);
+        Assert.True(moved.Dirty.IsEmpty, $"the panel repainted {moved.Dirty} for a moving picture");
+    }
+
+    [Fact]
+    public void A_new_text_style_or_size_paints_the_picture_again()
+    {
+        using var ui = new UiFixture(Css + " .big { font-size: 40px; }");
+        var tag = Tag(ui, "12", 10, 10);
+        var before = Only(ui.Panel.Render());
+
+        tag.Text = "1234567";
+        ui.Update();
+        var longer = Only(ui.Panel.Render());
+        Assert.True(longer.Version != before.Version && longer.Width > before.Width, $"{before} → {longer}");
+
+        tag.AddClass("big");
+        ui.Update();
+        var bigger = Only(ui.Panel.Render());
+        Assert.True(bigger.Version != longer.Version && bigger.Height > longer.Height, $"{longer} → {bigger}");
+
+        ui.Panel.SetSize(3200, 1800);
+        ui.Update();
+        var sharper = Only(ui.Panel.Render());
+        Assert.True(sharper.Version != bigger.Version && sharper.Width >= 2 * bigger.Width - 2, $"{bigger} → {sharper}");
+        Assert.InRange(sharper.X, 2 * bigger.X - 2, 2 * bigger.X + 2);
+    }
+
+    [Fact]
+    public void Hidden_and_removed_pictures_are_no_longer_given_and_the_rest_keep_tree_order()
+    {
+        using var ui = new UiFixture(Css);
+        var a = Tag(ui, "a", 10, 10);
+        var b = Tag(ui, "b", 20, 20);
+        var ids = ui.Panel.Render().Sprites.Select(s => s.Id).ToArray();
+        Assert.Equal(2, ids.Length);
+
+        a.BringToFront();
+        ui.Update();
+        Assert.Equal([ids[1], ids[0]], ui.Panel.Render().Sprites.Select(s => s.Id));
+
+        b.Style.Display = Display.None;
+        ui.Update();
+        Assert.Equal([ids[0]], ui.Panel.Render().Sprites.Select(s => s.Id));
+
+        b.Style.Display = null;
+        a.RemoveFromParent();
+        ui.Update();
+        Assert.Equal([ids[1]], ui.Panel.Render().Sprites.Select(s => s.Id));
+    }
+
+    [Fact]
+    public void The_panel_around_a_picture_is_left_alone_and_a_snapshot_shows_both()
+    {
+        using var ui = new UiFixture(Css + " .box { position: absolute; left: 0; top: 0; width: 50px; height: 50px; background-color: #ff0000; }");
+        var box = ui.Add(new Element("box"));
+        var tag = Tag(ui, "W", 300, 300);
+        var frame = ui.Panel.Render();
+        Assert.Equal(0, PixelAlpha(frame, 310, 312));
+
+        // A picture that comes and goes repaints nothing of the panel.
+        tag.RemoveFromParent();
+        ui.Update();
+        Assert.True(ui.Panel.Render().Dirty.IsEmpty);
+        ui.Add(tag);
+        Assert.True(ui.Panel.Render().Dirty.IsEmpty);
+
+        using var shot = SKBitmap.Decode(ui.Panel.CapturePng());
+        Assert.Equal(new SKColor(255, 0, 0, 255), shot.GetPixel(25, 25));
+        var sprite = Only(ui.Panel.Render());
+        var lit = 0;
+        for (var y = sprite.Y; y < sprite.Y + sprite.Height; y++)
+        {
+            for (var x = sprite.X; x < sprite.X + sprite.Width; x++)
+            {
+                lit += shot.GetPixel(x, y).Alpha > 200 ? 1 : 0;
+            }
+        }
+
+        Assert.True(lit > 20, "the snapshot lacks the picture");
+        _ = box;
+    }
+
+    private static byte PixelAlpha(PanelFrame frame, int x, int y) =>
+        System.Runtime.InteropServices.Marshal.ReadByte(frame.Pixels + (y * frame.RowBytes) + (x * 4) + 3);
+}

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Globalization;
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Storage;
+using Halvorn.Engine.UI;
+using Halvorn.StandIn;
+
+namespace Halvorn.Bench.World;
+
+/// <summary>
+/// What a world frame costs in a real window: the game signed in to a stand-in with a fighting crowd around the
+/// spawn, measured per graphics preset against a frame that only clears and draws one full-screen texture.
+/// Run with "world [--seconds N] [--crowd N] [--presets Low,Balanced,High] [--shots folder]", best with
+/// LP_NUM_THREADS=0 so that the software renderer draws on the frame's thread and its processor time holds all.
+/// </summary>
+internal static class WorldFrameBench
+{
+    private const string Password = "bench-pilot-7";
+
+    public static int Run(string[] args)
+    {
+        var seconds = Number(args, "--seconds", 6);
+        var crowd = Number(args, "--crowd", 200);
+        var width = Number(args, "--width", 1600);
+        var height = Number(args, "--height", 900);
+        var shots = Text(args, "--shots");
+        var presets = (Text(args, "--presets") ?? "Low,Balanced,High").Split(',')
+            .Select(name => Enum.Parse<Gfx.Preset>(name, ignoreCase: true)).ToArray();
+
+        var baseline = MeasureBaseline(width, height, seconds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"baseline  {baseline}  (clear and one full-screen texture)"));
+
+        var server = StandInServer.StartAsync(new StandInOptions { Crowd = crowd }).GetAwaiter().GetResult();
+        var folder = Directory.CreateTempSubdirectory("tarnell-bench-").FullName;
+        try
+        {
+            var url = server.BaseAddress.ToString().TrimEnd('/');
+            var options = new HostOptions
+            {
+                AppName = "Tarnell Bench",
+                Width = width,
+                Height = height,
+                CommandLine = ["-server", url, "-nosplash", "-noupdate"],
+                Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
+            };
+            using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
+            host.Preferences.SetInt(Telemetry.CrashKey, 0);
+            host.Preferences.SetInt(Telemetry.StatsKey, 0);
+            host.RunInBackground = true;
+            var renderer = new FrameRenderer(host.Gl);
+            host.Renderer = renderer;
+            var app = HalvornApp.Boot(host, renderer, renderer.Interface);
+            SignIn(server, host, app);
+            var timer = new FrameTimer(renderer);
+            host.Add(timer);
+            host.Renderer = timer;
+            foreach (var preset in presets)
+            {
+                Gfx.Use(preset);
+                Gfx.FpsLimit = 0;
+                Gfx.VSync = false;
+                app.ApplyQuality();
+                Steps(host, 2.0);
+                var result = Measure(host, timer, seconds);
+                var labels = app.WorldLabels.ChildCount;
+                var entities = app.Session.Frame.Count;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{preset,-9} {result}  ·  {result.Cpu / baseline.Cpu:0.0}× baseline  ·  {labels} labels, {entities} entities"));
+
+                // The same without the world's labels: what they cost is the difference.
+                app.WorldLabels.Style.Visibility = Visibility.Hidden;
+                var bare = Measure(host, timer, seconds);
+                app.WorldLabels.Style.Visibility = null;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  no labels {bare}  ·  {bare.Cpu / baseline.Cpu:0.0}× baseline  ·  {app.Session.Frame.Count} entities"));
+                if (shots is not null)
+                {
+                    Directory.CreateDirectory(shots);
+                    var path = Path.Combine(Path.GetFullPath(shots), $"world-{preset.ToString().ToLowerInvariant()}.png");
+                    var capture = host.CaptureFrame(path);
+                    while (!capture.IsCompleted)
+                    {
+                        host.Step();
+                    }
+                }
+            }
+
+            return 0;
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static Timing MeasureBaseline(int width, int height, double seconds)
+    {
+        var folder = Directory.CreateTempSubdirectory("tarnell-bench-").FullName;
+        try
+        {
+            var options = new HostOptions { AppName = "Tarnell Bench", Width = width, Height = height, Folders = new AppFolders(folder, folder) };
+            using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
+            host.RunInBackground = true;
+            host.Window.VSync = false;
+            using var baseline = new BaselineRenderer(host.Gl, host.Window.PixelWidth, host.Window.PixelHeight);
+            var timer = new FrameTimer(baseline);
+            host.Add(timer);
+            host.Renderer = timer;
+            Steps(host, 1.0);
+            return Measure(host, timer, seconds);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void SignIn(StandInServer server, WindowHost host, HalvornApp app)
+    {
+        var name = "bench" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        server.Accounts.Add(name, Password, a =>
+        {
+            a.Player = server.Content.Starter.Clone();
+            a.DisplayName = "Bench Pilot";
+            a.FactionId = "tide";
+        });
+        var login = app.Api.Login(name, Password).ContinueWith(_ => app.Api.Me(), TaskScheduler.Default).Unwrap();
+        StepUntil(host, () => login.IsCompleted, "the sign-in");
+        app.Session.Begin(login.Result ?? throw new InvalidOperationException("the stand-in knows no such account"));
+        StepUntil(host, () => app.Session.Phase == SessionPhase.Playing && app.Session.HasSelf, "play");
+        // The crowd gathers and starts fighting.
+        Steps(host, 3.0);
+    }
+
+    private static Timing Measure(WindowHost host, FrameTimer timer, double seconds)
+    {
+        timer.Reset();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            timer.BeginFrame();
+            host.Step();
+            timer.EndFrame();
+        }
+
+        return timer.Result();
+    }
+
+    private static void Steps(WindowHost host, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            host.Step();
+        }
+    }
+
+    private static void StepUntil(WindowHost host, Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 30)
+            {
+                throw new TimeoutException("the bench never reached " + what);
+            }
+
+            host.Step();
+        }
+    }
+
+    private static int Number(string[] args, string name, int fallback)
+    {
+        var text = Text(args, name);
+        return text is null ? fallback : int.Parse(text, CultureInfo.InvariantCulture);
+    }
+
+    private static string? Text(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
