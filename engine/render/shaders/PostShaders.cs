@@ -9,9 +9,11 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// First bloom step: keeps only what exceeds the threshold (with a soft knee), at half resolution. The high
-    /// quality form takes thirteen overlapping taps, so that a small bright sprite moving across pixels keeps a
-    /// steady glow; the plain form takes four. Both keep the light's energy, so the two qualities glow alike.
+    /// First bloom step: keeps only what exceeds the threshold (with a soft knee), at a quarter of the world's
+    /// resolution. The plain form's four bilinear taps, one texel off the centre each way, average exactly the four
+    /// by four world pixels under the target pixel. The high quality form takes thirteen overlapping taps, a wider
+    /// tent, so that a small bright sprite moving across pixels keeps a steady glow. Both keep the light's energy,
+    /// so the two qualities glow alike.
     /// </summary>
     public const string BloomPrefilter = """
         uniform vec4 _Threshold; // x threshold, y knee, z 1 for high quality
@@ -100,88 +102,38 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// Fast approximate anti-aliasing: finds the local edge from the luma of the neighbourhood, walks along it to
-    /// both ends, and resamples across it by how far the pixel lies from the nearer end; thin features also get a
-    /// sub-pixel blend by their contrast with the neighbourhood.
+    /// Fast approximate anti-aliasing in one straight run of nine taps: four diagonal half-texel taps give the luma
+    /// gradient, which points across the local edge; the pixel is resampled along the edge (perpendicular to the
+    /// gradient) over a span that grows as the edge flattens, and the wider of the two blends is kept unless it
+    /// leaves the neighbourhood's luma range. A walk along the edge to its ends would sharpen long near-horizontal
+    /// edges a little more, but a software rasteriser pays for every step of it on every pixel, edge or not.
     /// </summary>
     public const string Fxaa = Luma + """
-        const float EdgeMin = 0.0312;
-        const float EdgeRelative = 0.125;
-        const float SubpixelQuality = 0.75;
-        const float Steps[12] = float[](1.0, 1.0, 1.0, 1.0, 1.0, 1.5, 2.0, 2.0, 2.0, 2.0, 4.0, 8.0);
-        float lumaAt(vec2 uv) { return luma(texture(_MainTex, uv).rgb); }
+        const float SpanMax = 8.0;
+        const float ReduceMultiply = 1.0 / 8.0;
+        const float ReduceMin = 1.0 / 128.0;
+        vec3 at(vec2 uv) { return texture(_MainTex, uv).rgb; }
         void main()
         {
             vec2 texel = _MainTex_TexelSize.xy;
-            vec3 centre = texture(_MainTex, vUv).rgb;
-            float lM = luma(centre);
-            float lN = lumaAt(vUv + vec2(0.0, texel.y));
-            float lS = lumaAt(vUv - vec2(0.0, texel.y));
-            float lE = lumaAt(vUv + vec2(texel.x, 0.0));
-            float lW = lumaAt(vUv - vec2(texel.x, 0.0));
-            float lMin = min(lM, min(min(lN, lS), min(lE, lW)));
-            float lMax = max(lM, max(max(lN, lS), max(lE, lW)));
-            float range = lMax - lMin;
-            if (range < max(EdgeMin, lMax * EdgeRelative))
-            {
-                fragColor = vec4(centre, 1.0);
-                return;
-            }
+            float lM = luma(at(vUv));
+            float lNW = luma(at(vUv + vec2(-0.5, 0.5) * texel));
+            float lNE = luma(at(vUv + vec2(0.5, 0.5) * texel));
+            float lSW = luma(at(vUv + vec2(-0.5, -0.5) * texel));
+            float lSE = luma(at(vUv + vec2(0.5, -0.5) * texel));
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
 
-            float lNE = lumaAt(vUv + texel);
-            float lSW = lumaAt(vUv - texel);
-            float lNW = lumaAt(vUv + vec2(-texel.x, texel.y));
-            float lSE = lumaAt(vUv + vec2(texel.x, -texel.y));
-            float acrossX = abs(0.25 * lNW - 0.5 * lN + 0.25 * lNE) + abs(0.5 * lW - lM + 0.5 * lE) + abs(0.25 * lSW - 0.5 * lS + 0.25 * lSE);
-            float acrossY = abs(0.25 * lNW - 0.5 * lW + 0.25 * lSW) + abs(0.5 * lN - lM + 0.5 * lS) + abs(0.25 * lNE - 0.5 * lE + 0.25 * lSE);
-            bool horizontal = acrossY >= acrossX;
+            vec2 along = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * ReduceMultiply, ReduceMin);
+            float scale = 1.0 / (min(abs(along.x), abs(along.y)) + reduce);
+            along = clamp(along * scale, vec2(-SpanMax), vec2(SpanMax)) * texel;
 
-            float l1 = horizontal ? lS : lW;
-            float l2 = horizontal ? lN : lE;
-            float g1 = abs(l1 - lM);
-            float g2 = abs(l2 - lM);
-            bool towards1 = g1 >= g2;
-            float gradient = 0.25 * max(g1, g2);
-            float stepLength = horizontal ? texel.y : texel.x;
-            float localAverage = 0.5 * ((towards1 ? l1 : l2) + lM);
-            if (towards1)
-            {
-                stepLength = -stepLength;
-            }
-
-            vec2 onEdge = vUv;
-            if (horizontal) onEdge.y += stepLength * 0.5; else onEdge.x += stepLength * 0.5;
-            vec2 along = horizontal ? vec2(texel.x, 0.0) : vec2(0.0, texel.y);
-            vec2 uv1 = onEdge - along;
-            vec2 uv2 = onEdge + along;
-            float end1 = lumaAt(uv1) - localAverage;
-            float end2 = lumaAt(uv2) - localAverage;
-            bool done1 = abs(end1) >= gradient;
-            bool done2 = abs(end2) >= gradient;
-            for (int i = 0; i < 12 && !(done1 && done2); i++)
-            {
-                if (!done1) { uv1 -= along * Steps[i]; end1 = lumaAt(uv1) - localAverage; done1 = abs(end1) >= gradient; }
-                if (!done2) { uv2 += along * Steps[i]; end2 = lumaAt(uv2) - localAverage; done2 = abs(end2) >= gradient; }
-            }
-
-            float distance1 = horizontal ? vUv.x - uv1.x : vUv.y - uv1.y;
-            float distance2 = horizontal ? uv2.x - vUv.x : uv2.y - vUv.y;
-            bool nearer1 = distance1 < distance2;
-            float nearest = min(distance1, distance2);
-            float edgeLength = distance1 + distance2;
-            float offset = -nearest / edgeLength + 0.5;
-            bool centreDarker = lM < localAverage;
-            bool rightSide = ((nearer1 ? end1 : end2) < 0.0) != centreDarker;
-            offset = rightSide ? offset : 0.0;
-
-            float average = (2.0 * (lN + lS + lE + lW) + lNE + lNW + lSE + lSW) / 12.0;
-            float contrast = clamp(abs(average - lM) / range, 0.0, 1.0);
-            float subpixel = (-2.0 * contrast + 3.0) * contrast * contrast;
-            offset = max(offset, subpixel * subpixel * SubpixelQuality);
-
-            vec2 uv = vUv;
-            if (horizontal) uv.y += offset * stepLength; else uv.x += offset * stepLength;
-            fragColor = vec4(texture(_MainTex, uv).rgb, 1.0);
+            vec3 inner = 0.5 * (at(vUv + along * (1.0 / 3.0 - 0.5)) + at(vUv + along * (2.0 / 3.0 - 0.5)));
+            vec3 outer = inner * 0.5 + 0.25 * (at(vUv - along * 0.5) + at(vUv + along * 0.5));
+            float lOuter = luma(outer);
+            bool outside = lOuter < lMin || lOuter > lMax;
+            fragColor = vec4(outside ? inner : outer, 1.0);
         }
         """;
 
