@@ -247,13 +247,13 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// Edge-adaptive upscale: a sixteen-tap windowed-sinc kernel that is stretched along the local edge and kept
+    /// Edge-adaptive upscale: a twelve-tap windowed-sinc kernel that is stretched along the local edge and kept
     /// narrow across it, so edges stay crisp while flat areas stay smooth; the result is held within the nearest
     /// four source pixels so the sharpening lobes cannot ring.
     /// </summary>
     public const string UpscaleEdgeAdaptive = Luma + """
         // The two-lobe windowed sinc as a polynomial of the squared distance: the same zeros at 1 and 2 and the
-        // same negative lobe, without a sine or a square root for each of the sixteen taps.
+        // same negative lobe, without a sine or a square root for each of the twelve taps.
         float lanczos2(float d2)
         {
             if (d2 >= 4.0) return 0.0;
@@ -261,16 +261,24 @@ internal static class PostShaders
             float window = 0.25 * d2 - 1.0;
             return (1.5625 * base * base - 0.5625) * window * window;
         }
+        vec3 at(ivec2 base, ivec2 offset, ivec2 size) { return texelFetch(_MainTex, clamp(base + offset, ivec2(0), size - 1), 0).rgb; }
+        // A texel's colour times its weight, and the weight, for a texel at "offset" from the sampled point.
+        vec4 weighed(vec3 colour, vec2 offset, vec2 across, vec2 along, float stretch)
+        {
+            vec2 rotated = vec2(dot(offset, across), dot(offset, along) * stretch);
+            float w = lanczos2(dot(rotated, rotated));
+            return vec4(colour * w, w);
+        }
         void main()
         {
             ivec2 size = textureSize(_MainTex, 0);
             vec2 source = vUv * vec2(size) - 0.5;
             ivec2 base = ivec2(floor(source));
             vec2 fraction = source - vec2(base);
-            vec3 c00 = texelFetch(_MainTex, clamp(base, ivec2(0), size - 1), 0).rgb;
-            vec3 c10 = texelFetch(_MainTex, clamp(base + ivec2(1, 0), ivec2(0), size - 1), 0).rgb;
-            vec3 c01 = texelFetch(_MainTex, clamp(base + ivec2(0, 1), ivec2(0), size - 1), 0).rgb;
-            vec3 c11 = texelFetch(_MainTex, clamp(base + ivec2(1, 1), ivec2(0), size - 1), 0).rgb;
+            vec3 c00 = at(base, ivec2(0, 0), size);
+            vec3 c10 = at(base, ivec2(1, 0), size);
+            vec3 c01 = at(base, ivec2(0, 1), size);
+            vec3 c11 = at(base, ivec2(1, 1), size);
             float l00 = luma(c00), l10 = luma(c10), l01 = luma(c01), l11 = luma(c11);
             vec2 gradient = vec2(l10 - l00 + l11 - l01, l01 - l00 + l11 - l10);
             float strength = length(gradient);
@@ -278,20 +286,22 @@ internal static class PostShaders
             vec2 along = vec2(-across.y, across.x);
             float stretch = 1.0 / (1.0 + 1.5 * clamp(strength * 2.0, 0.0, 1.0));
 
-            vec3 sum = vec3(0.0);
-            float total = 0.0;
-            for (int y = -1; y <= 2; y++)
-            {
-                for (int x = -1; x <= 2; x++)
-                {
-                    vec2 offset = vec2(float(x), float(y)) - fraction;
-                    vec2 rotated = vec2(dot(offset, across), dot(offset, along) * stretch);
-                    float w = lanczos2(dot(rotated, rotated));
-                    sum += texelFetch(_MainTex, clamp(base + ivec2(x, y), ivec2(0), size - 1), 0).rgb * w;
-                    total += w;
-                }
-            }
-            vec3 result = sum / max(total, 1e-4);
+            // The four nearest texels, already read, and the eight that border them; the far corners of the four
+            // by four block would add little weight for a third more reads.
+            vec4 acc = vec4(0.0);
+            acc += weighed(c00, vec2(0.0, 0.0) - fraction, across, along, stretch);
+            acc += weighed(c10, vec2(1.0, 0.0) - fraction, across, along, stretch);
+            acc += weighed(c01, vec2(0.0, 1.0) - fraction, across, along, stretch);
+            acc += weighed(c11, vec2(1.0, 1.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(0, -1), size), vec2(0.0, -1.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(1, -1), size), vec2(1.0, -1.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(-1, 0), size), vec2(-1.0, 0.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(2, 0), size), vec2(2.0, 0.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(-1, 1), size), vec2(-1.0, 1.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(2, 1), size), vec2(2.0, 1.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(0, 2), size), vec2(0.0, 2.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(1, 2), size), vec2(1.0, 2.0) - fraction, across, along, stretch);
+            vec3 result = acc.rgb / max(acc.a, 1e-4);
             vec3 lo = min(min(c00, c10), min(c01, c11));
             vec3 hi = max(max(c00, c10), max(c01, c11));
             fragColor = vec4(clamp(result, lo, hi), 1.0);
