@@ -336,7 +336,7 @@ internal sealed class PostProcessing : IDisposable
     {
         device.BindTarget(target, screenWidth, screenHeight);
         device.SetBlend(material.Blend == BlendMode.Alpha || material.Blend == BlendMode.Premultiplied ? material.Blend : blend);
-        if (material.Shader.BindForFullScreen(device) is not { } program)
+        if (material.Shader.BindForFullScreen(device, material.Defines) is not { } program)
         {
             return;
         }
