@@ -49,11 +49,15 @@ public sealed class FriendsPageTests
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], options: new StandInOptions { ScriptedPilots = true });
         game.App.OpenPage("friends");
+        // A scripted pilot of the home sector asked the newcomer to be friends.
+        game.UntilText("Wants to be your friend");
+        game.Click("Accept");
         game.UntilText("No open requests.");
+        Assert.True(game.HasText("Ida Korr"));
         TypeName(game, Bot);
 
         game.App.SetLocale("de");
-        game.UntilText("Noch keine Freunde. Schick einem Piloten, mit dem du geflogen bist, eine Anfrage.");
+        game.UntilText("Freunde  ·  1 von 1 online");
         Assert.Equal(Bot, NameField(game).Value);
 
         game.Click("Blockieren");

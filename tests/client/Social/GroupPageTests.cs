@@ -15,7 +15,10 @@ public sealed class GroupPageTests
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], options: new StandInOptions { ScriptedPilots = true });
         game.App.OpenPage("group");
         game.UntilText("You're not in a group. Invite a pilot or accept an invitation.");
-        Assert.True(game.HasText("No invitations."));
+        // A scripted pilot of the home sector invited the newcomer; declining leaves no invitation.
+        game.UntilText("Invitation from Ida Korr");
+        game.Click("Decline");
+        game.UntilText("No invitations.");
         Assert.True(game.HasText("Invite a pilot to start a group. You'll lead it."));
 
         TypeName(game, "Nobody at all");

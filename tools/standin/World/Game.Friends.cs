@@ -10,6 +10,7 @@ internal sealed partial class Game
 
     private readonly Dictionary<string, FriendEntry> friendBook = new(StringComparer.Ordinal);
     private readonly List<(string From, string To, double At)> botAnswers = [];
+    private readonly HashSet<string> greeted = new(StringComparer.Ordinal);
 
     /// <summary>One player's lists; requests are kept on the asked side only.</summary>
     public sealed class FriendEntry
@@ -74,6 +75,28 @@ internal sealed partial class Game
             entry.LastActiveUnixMs = Clock.NowUnixMs;
         }
         SendFriendStates([pilot.Name, .. entry.Friends]);
+    }
+
+    /// <summary>
+    /// A scripted pilot of the home sector greets each player once, on the first sign-in: a friend request and an
+    /// invitation into its group, so that both answers can be tried.
+    /// </summary>
+    public void GreetNewcomer(Pilot pilot)
+    {
+        if (!Options.ScriptedPilots || Home.Bots.LastOrDefault() is not { } bot || !greeted.Add(pilot.Name))
+        {
+            return;
+        }
+        var entry = FriendsOf(pilot.Name);
+        if (!entry.Friends.Contains(bot.Name) && !entry.Blocked.Contains(bot.Name))
+        {
+            entry.Incoming.Add(bot.Name);
+        }
+        var invites = InvitesOf(pilot.Name);
+        if (GroupOf(pilot.Name) is null && !invites.Contains(bot.Name))
+        {
+            invites.Add(bot.Name);
+        }
     }
 
     /// <summary>A scripted pilot asked by a player answers a little later; it accepts unless it was blocked meanwhile.</summary>
