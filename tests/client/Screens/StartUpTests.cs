@@ -46,4 +46,25 @@ public sealed class StartUpTests
         Assert.Equal(2, game.App.Updates.PublishedBuild);
         Assert.Equal(shown, game.App.Updates.BarShown);
     }
+
+    [Theory]
+    [InlineData(0, true, true)]
+    [InlineData(1, false, true)]
+    [InlineData(2, false, false)]
+    public void TheGlassLevelTakesTheFrostedLookOffTheFlightDisplayFirstAndThenOffEverything(int glass, bool pagesPlain, bool hudPlain)
+    {
+        using var game = ScreenGame.Start(["-nosplash"]);
+        var before = Gfx.Glass;
+        try
+        {
+            Gfx.Glass = glass;
+            game.App.ApplyQuality();
+            Assert.Equal((pagesPlain, hudPlain), (game.App.Root.HasClass("fx-noglass"), game.App.Hud.Root.HasClass("fx-noglass")));
+        }
+        finally
+        {
+            Gfx.Glass = before;
+            game.App.ApplyQuality();
+        }
+    }
 }
