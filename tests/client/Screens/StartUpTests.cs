@@ -67,4 +67,19 @@ public sealed class StartUpTests
             game.App.ApplyQuality();
         }
     }
+
+    [Fact]
+    public void OnAPhoneTheUpdateBarLeavesThePrivacyQuestionAnswerable()
+    {
+        using var probe = ScreenGame.Start(["-nosplash"]);
+        var address = probe.Server!.BaseAddress.ToString().TrimEnd('/');
+        using var game = ScreenGame.NextRun(probe, ["-nosplash", "-phone", "-locale", "en", "-installedbuild", "1", "-updates", address],
+            host => host.Preferences.DeleteKey(Telemetry.CrashKey));
+        game.Until(() => game.App.Updates.BarShown, "the update bar");
+        Assert.True(game.App.Privacy.IsOpen);
+
+        game.Click("Save choice");
+        Assert.False(game.App.Privacy.IsOpen);
+        Assert.True(game.App.Updates.BarShown);
+    }
 }
