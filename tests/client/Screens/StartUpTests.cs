@@ -69,7 +69,7 @@ public sealed class StartUpTests
     }
 
     [Fact]
-    public void OnAPhoneTheUpdateBarLeavesThePrivacyQuestionAnswerable()
+    public void OnAPhoneTheUpdateBarLeavesThePrivacyQuestionAnswerableAndFollowsAChangeOfLanguage()
     {
         using var probe = ScreenGame.Start(["-nosplash"]);
         var address = probe.Server!.BaseAddress.ToString().TrimEnd('/');
@@ -81,5 +81,10 @@ public sealed class StartUpTests
         game.Click("Save choice");
         Assert.False(game.App.Privacy.IsOpen);
         Assert.True(game.App.Updates.BarShown);
+
+        game.App.SetLocale("de");
+        game.Frame();
+        Assert.True(game.HasText("Eine neue Version von Tarnell ist da."));
+        Assert.True(game.HasText("Später"));
     }
 }
