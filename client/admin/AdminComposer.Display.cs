@@ -11,6 +11,7 @@ namespace Halvorn.Client.Admin;
 public sealed partial class AdminComposer
 {
     private const long FocusDelayMs = 30;
+    private const int FocusRetries = 5;
     private const float TouchStepLine = 48;
     private const float StepRoomTolerance = 0.5f;
 
@@ -261,13 +262,23 @@ public sealed partial class AdminComposer
         {
             return;
         }
-        Input.Field.Schedule.Execute(() =>
+        Input.Field.Schedule.Execute(() => TakeFocus(FocusRetries)).StartingIn(FocusDelayMs);
+    }
+
+    // A console shown in a slow frame is laid out as hidden until the next style pass, and a hidden field refuses
+    // the focus; it asks again on the following ticks.
+    private void TakeFocus(int retries)
+    {
+        var field = Input.Field;
+        if (!field.IsAttached || !Visible())
         {
-            if (Input.Field.IsAttached && Visible())
-            {
-                Input.Field.Focus();
-            }
-        }).StartingIn(FocusDelayMs);
+            return;
+        }
+        field.Focus();
+        if (!field.IsFocused && retries > 0)
+        {
+            field.Schedule.Execute(() => TakeFocus(retries - 1));
+        }
     }
 
     public void SetStepRoom(float height)
