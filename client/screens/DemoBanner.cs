@@ -245,7 +245,7 @@ public sealed class DemoBanner
 
     private void Label()
     {
-        pill.Tooltip = I18n.T("ui.demo.hint");
+        pill.Tooltip = HalvornApp.Touch ? null : I18n.T("ui.demo.hint");
         badge.Text = I18n.T("ui.demo.badge");
         K.SetButtonText(claimButton, I18n.T("ui.demo.claim"));
     }
