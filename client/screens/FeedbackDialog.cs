@@ -26,6 +26,7 @@ public sealed class FeedbackDialog
     public const float CloseAfterSentSeconds = 1.2f;
 
     private const long FocusDelayMs = 30;
+    private const int FocusRetries = 5;
 
     private readonly GameSession session;
     private readonly HalvornApp app;
@@ -239,13 +240,23 @@ public sealed class FeedbackDialog
             return;
         }
 
-        Root.Schedule.Execute(() =>
+        Root.Schedule.Execute(() => TakeFocus(FocusRetries)).StartingIn(FocusDelayMs);
+    }
+
+    // A dialog shown in a slow frame is laid out as hidden until the next style pass, and a hidden field refuses the
+    // focus; it asks again on the following ticks.
+    private void TakeFocus(int retries)
+    {
+        if (!IsOpen)
         {
-            if (IsOpen)
-            {
-                input.Field.Focus();
-            }
-        }).StartingIn(FocusDelayMs);
+            return;
+        }
+
+        input.Field.Focus();
+        if (!input.Field.IsFocused && retries > 0)
+        {
+            Root.Schedule.Execute(() => TakeFocus(retries - 1));
+        }
     }
 
     private void Refresh()
