@@ -265,6 +265,18 @@ public sealed partial class AdminComposer
         Input.Field.Schedule.Execute(() => TakeFocus(FocusRetries)).StartingIn(FocusDelayMs);
     }
 
+    /// <summary>
+    /// Gives the field the keyboard at once, on desktops. Keys carry their text only while a field holds the focus, so
+    /// the console takes it in the frame that opens it: letters typed right after the hotkey are not lost.
+    /// </summary>
+    public void FocusNow()
+    {
+        if (!touch)
+        {
+            TakeFocus(FocusRetries);
+        }
+    }
+
     // A console shown in a slow frame is laid out as hidden until the next style pass, and a hidden field refuses
     // the focus; it asks again on the following ticks.
     private void TakeFocus(int retries)
