@@ -30,7 +30,7 @@ public sealed partial class AdminComposer
         var item = command is not null && !Cli && Filling ? command.Args[active] : null;
         var review = command is not null && !Cli && Reviewing;
         var field = Input.Field;
-        field.IsPasswordField = item is { Type: AdminArgType.Secret };
+        field.IsPasswordField = item is not null && AdminRules.Hidden(item);
         field.IsReadOnly = review;
         if (touch)
         {
