@@ -243,7 +243,7 @@ public sealed partial class HalvornApp : Component
     }
 
     public void Remember(AccountInfo? account) =>
-        RememberedLogin.Remember(account, Api, Session, id => string.IsNullOrEmpty(id) ? string.Empty : "ship-" + id);
+        RememberedLogin.Remember(account, Api, Session, id => WorldView.ShipSpriteName(id, string.Empty));
 
     private void StartUp()
     {

@@ -157,6 +157,7 @@ public sealed partial class Hud
         vignette = Ui.In(new EdgeGlow { Reach = 0.18f, Tint = Theme.Danger }, Root);
         vignette.AddClass("vignette");
         vignette.Style.Opacity = 0f;
+        ExtendVignette();
         hits = Ui.In(new HitIndicator(), Root);
 
         // The waypoint layer lies here, under every panel.
@@ -212,6 +213,17 @@ public sealed partial class Hud
         Root.Style.Top = Length.Units(top);
         Root.Style.Right = Length.Units(right);
         Root.Style.Bottom = Length.Units(bottom);
+        ExtendVignette();
+    }
+
+    /// <summary>The vignette tints the screen's own edges, not those of the safe area the panels keep to.</summary>
+    private void ExtendVignette()
+    {
+        var (left, top, right, bottom) = app.HudInsets;
+        vignette.Style.Left = Length.Units(-left);
+        vignette.Style.Top = Length.Units(-top);
+        vignette.Style.Right = Length.Units(-right);
+        vignette.Style.Bottom = Length.Units(-bottom);
     }
 
     /// <summary>Throws the element tree away and builds it again, after a change of language.</summary>

@@ -689,6 +689,14 @@ public sealed partial class GameSession : Component
 
     private void Reconnect(string? noteKey)
     {
+        if (leaving == LeaveGoal.Quit)
+        {
+            // The player asked to quit and the server can no longer count the leave down: off the flight the quit is
+            // granted anyway, so it is not left waiting on the reconnect card for a second request.
+            Finish(LeaveGoal.Quit);
+            return;
+        }
+
         ReconnectNote = noteKey is not null && I18n.Has(noteKey) ? I18n.T(noteKey) : string.Empty;
         ScheduleReconnect(0);
     }

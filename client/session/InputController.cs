@@ -142,10 +142,17 @@ public sealed class InputController : Component
         }
 
         var keyboardDialog = Open(Trade) || Open(Feedback) || Open(AdminConsole) || Open(DemoBanner);
-        if (input.HasKeyboard && input.WasPressed(Key.Tab) && !launcherTookKeys
-            && InputRules.TabOpensLauncher(app.Launcher.IsOpen, typing, TypingInChat?.Invoke() ?? false, keyboardDialog))
+        if (input.HasKeyboard && input.WasPressed(Key.Tab) && !launcherTookKeys)
         {
-            app.OpenLauncher();
+            if (app.Launcher.IsOpen)
+            {
+                // The search field does not hold the focus (never on touch devices): Tab still closes the palette.
+                app.Launcher.Close();
+            }
+            else if (InputRules.TabOpensLauncher(false, typing, TypingInChat?.Invoke() ?? false, keyboardDialog))
+            {
+                app.OpenLauncher();
+            }
         }
 
         var shortcuts = InputRules.ShortcutsAllowed(input.HasKeyboard, typing, keyboardDialog);

@@ -42,5 +42,13 @@ public static class Marks
     public static Vector2 LabelOrigin(Vector2 panelPoint, float width, float height, float anchor) =>
         new(panelPoint.X - (Resolved(width) / 2), panelPoint.Y - (Resolved(height) * anchor));
 
+    /// <summary>
+    /// A label's left and top moved as little as needed for the whole label to lie inside an area from (0, 0); a
+    /// label larger than the area keeps its left or top edge at 0. Sizes not yet laid out count as zero.
+    /// </summary>
+    public static Vector2 KeepInside(Vector2 origin, Vector2 size, Vector2 area) => new(
+        Math.Clamp(origin.X, 0, MathF.Max(0, Resolved(area.X) - Resolved(size.X))),
+        Math.Clamp(origin.Y, 0, MathF.Max(0, Resolved(area.Y) - Resolved(size.Y))));
+
     private static float Resolved(float length) => float.IsNaN(length) ? 0 : length;
 }

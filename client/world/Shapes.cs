@@ -14,6 +14,10 @@ namespace Halvorn.Client.World;
 public static class Shapes
 {
     private static readonly Dictionary<string, Sprite?> cache = new(StringComparer.Ordinal);
+    // A ring's band spans at least this many texels, up to the largest ring texture.
+    private const float RingBandTexels = 4;
+    private const int MostRingPixels = 1024;
+
     private static IResources? resources;
     private static GraphicsDevice? device;
     private static Material? spriteMaterial;
@@ -27,6 +31,9 @@ public static class Shapes
     public static Sprite Disc => Build("disc", 64, static (x, y) => 24 * (1 - R(x, y)));
 
     public static Sprite Glow => Build("glow", 64, static (x, y) => Square(Math.Clamp(1 - R(x, y), 0, 1)));
+
+    /// <summary>A broad halo that fades evenly to its rim: the glow of structures, whose centre their body covers.</summary>
+    public static Sprite Halo => Build("halo", 64, static (x, y) => Math.Clamp(1 - R(x, y), 0, 1));
 
     public static Sprite Beam => Build("beam", 64, static (x, y) => Math.Clamp(12 * (1 - MathF.Abs(x)), 0, 1) * MathF.Exp(-9 * y * y));
 
@@ -81,11 +88,11 @@ public static class Shapes
 
     /// <summary>A ring from radius 1 − t to 1; thicknesses written alike with three decimals share one sprite.</summary>
     public static Sprite Ring(float t) =>
-        Build("ring" + Decimals(t), 256, (x, y) => MathF.Min(96 * (1 - R(x, y)), 96 * (R(x, y) + t - 1)));
+        Build("ring" + Decimals(t), RingPixels(t, 256), (x, y) => MathF.Min(96 * (1 - R(x, y)), 96 * (R(x, y) + t - 1)));
 
     /// <summary>A ring of thickness t cut into n dashes, each covering about the first 62 % of its angular period.</summary>
     public static Sprite DashedRing(float t, int n) =>
-        Build("dashed" + Decimals(t) + "_" + n.ToString(CultureInfo.InvariantCulture), 512, (x, y) =>
+        Build("dashed" + Decimals(t) + "_" + n.ToString(CultureInfo.InvariantCulture), RingPixels(t, 512), (x, y) =>
         {
             var r = R(x, y);
             var u = n * MathF.Atan2(y, x) / 6.2831855f;
@@ -128,7 +135,9 @@ public static class Shapes
     /// The world art of a name, from "World/"; none when missing, and a miss is remembered. A name that leaves the art
     /// folder (a path, a parent step, a drive) counts as missing, whatever the server sends.
     /// </summary>
-    public static Sprite? World(string? name)
+    /// <param name="pixels">The longer side of the drawn image: art that is stretched over a large area, such as the
+    /// backdrop's tiles, is drawn larger so that its small stars stay round. The first look-up of a name decides.</param>
+    public static Sprite? World(string? name, int pixels = Images.DefaultMaxPixels)
     {
         var key = "world/" + name;
         if (cache.TryGetValue(key, out var known))
@@ -136,7 +145,7 @@ public static class Shapes
             return known;
         }
 
-        var sprite = IsPlainName(name) && resources is not null ? Images.LoadSprite(resources, "World/" + name) : null;
+        var sprite = IsPlainName(name) && resources is not null ? Images.LoadSprite(resources, "World/" + name, pixels) : null;
         cache[key] = sprite;
         return sprite;
     }
@@ -165,6 +174,16 @@ public static class Shapes
         }
 
         return new Material(Shader.FromSource(device, name, source));
+    }
+
+    /// <summary>
+    /// The pixels across a ring's texture: at least <paramref name="least"/>, and more for a thin ring, so that its band
+    /// spans a few texels. A band narrower than two texels, stretched over a territory, breaks into a string of beads.
+    /// </summary>
+    public static int RingPixels(float t, int least)
+    {
+        var wanted = t > 0 ? MathF.Ceiling(2 * RingBandTexels / t) : MostRingPixels;
+        return Math.Clamp((int)BitOperations.RoundUpToPowerOf2((uint)Math.Min(wanted, MostRingPixels)), least, MostRingPixels);
     }
 
     private static float R(float x, float y) => MathF.Sqrt((x * x) + (y * y));

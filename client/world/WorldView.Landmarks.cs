@@ -12,6 +12,10 @@ public sealed partial class WorldView
     private const int TilesEachWay = 3;
     private const float DefaultStationRadius = 300;
 
+    // A backdrop tile spans thousands of world units; drawn at the art's usual size its stars would be single texels,
+    // magnified into soft squares.
+    private const int BackdropPixels = 1024;
+
     private readonly List<(Node Node, float Factor, float Wrap)> parallax = [];
 
     /// <summary>One part of a station: its art, polar place (radius in % of half, degrees), size in % of half, turn and depth.</summary>
@@ -77,7 +81,7 @@ public sealed partial class WorldView
 
     private void AddParallaxLayer(string art, float factor, float tile, bool additive, int order, float alpha)
     {
-        if (Shapes.World(art) is not { } sprite)
+        if (Shapes.World(art, BackdropPixels) is not { } sprite)
         {
             return;
         }
@@ -195,6 +199,7 @@ public sealed partial class WorldView
         for (var i = 0; i < 4; i++)
         {
             var light = Shapes.NewSprite("light", station, Shapes.Glow, -5, true);
+            light.Material = glowMaterial ?? light.Material;
             light.Color = Theme.Accent;
             var a = MathF.PI / 2 * i;
             light.LocalPosition = new Vector3(0.62f * half * MathF.Cos(a), 0.62f * half * MathF.Sin(a), 0);
@@ -213,6 +218,7 @@ public sealed partial class WorldView
         var ring = Shapes.NewSprite("ring", portal, Shapes.World(Art.World("portal")), -4, false);
         Shapes.Fit(ring, 110.4f);
         var aura = Shapes.NewSprite("aura", portal, Shapes.Glow, -6, true);
+        aura.Material = glowMaterial ?? aura.Material;
         aura.Color = Theme.ValuePremium.WithAlpha(0.28f);
         pulsers.Add((aura, 147.2f, 193.2f, 1.1f, 0));
         AddCircle(landmark.X, landmark.Y, landmark.Radius, 0.01f, Theme.ValuePremium.WithAlpha(0.16f), false);

@@ -32,6 +32,9 @@ public sealed partial class WorldView
     private const float PlateBelowRim = 8;
     private const float LabelInsetPx = 40;
 
+    /// <summary>How far from the camera, in world units, a territory's label stays, so that it clears the own ship's plate.</summary>
+    public const float TerritoryLabelClearance = 160;
+
     private static readonly Color wreckBase = new(0.05f, 0.06f, 0.08f, 0.7f);
     private static readonly Color wreckPart = new(0.32f, 0.33f, 0.36f, 0.6f);
     private static readonly Color liveBase = new(0.06f, 0.08f, 0.12f, 0.95f);
@@ -472,7 +475,8 @@ public sealed partial class WorldView
         var shape = new Node("shape", visual.Root);
         visual.Shape = shape;
         var d = 2 * radius;
-        visual.Glow = Part("glow", shape, Shapes.Glow, 2, 0, true);
+        // The body covers the middle of the glow, so only a halo that fades evenly shows round its rim.
+        visual.Glow = Part("glow", shape, Shapes.Halo, 2, 0, true);
         visual.Glow.Material = glowMaterial ?? visual.Glow.Material;
         visual.Base = Part("base", shape, Shapes.Disc, 3, d, false);
         visual.Rim = Part("rim", shape, Shapes.Ring(0.1f), 4, d, false);
@@ -741,17 +745,43 @@ public sealed partial class WorldView
         Ui.Show(territory.Label, shown);
         if (shown)
         {
-            PlaceLabel(territory.Label, point.X, point.Y, 0.5f);
+            // Centred on its rim point, but never cut by the edge of the screen.
+            var label = territory.Label;
+            var origin = Marks.LabelOrigin(WorldToPanel(point.X, point.Y), label.ResolvedWidth, label.ResolvedHeight, 0.5f);
+            origin = Marks.KeepInside(origin, new Vector2(label.ResolvedWidth, label.ResolvedHeight),
+                new Vector2(labelLayer.ResolvedWidth, labelLayer.ResolvedHeight));
+            label.Style.Left = Engine.UI.Layout.Length.Units(origin.X);
+            label.Style.Top = Engine.UI.Layout.Length.Units(origin.Y);
         }
     }
 
-    /// <summary>The point of a territory's rim nearest the camera; the top of the rim when the camera sits on its centre.</summary>
+    /// <summary>
+    /// The point of a territory's rim nearest the camera; the top of the rim when the camera sits on its centre. Where
+    /// the rim runs under the camera, and so under the own ship and its plate, the label slides along the rim until it
+    /// lies <see cref="TerritoryLabelClearance"/> from the camera, always the same way round so that it never jumps.
+    /// </summary>
     public static Vector2 TerritoryLabelPoint(TerritoryInfo info, Vector2 camera)
     {
         var centre = new Vector2((float)info.X, (float)info.Y);
+        var radius = (float)info.Radius;
         var toward = camera - centre;
-        var direction = toward.Length() < 1 ? new Vector2(0, -1) : Vector2.Normalize(toward);
-        return centre + (direction * (float)info.Radius);
+        var d = toward.Length();
+        if (d < 1)
+        {
+            return centre + new Vector2(0, -radius);
+        }
+
+        var direction = toward / d;
+        if (radius > 0 && MathF.Abs(d - radius) < TerritoryLabelClearance)
+        {
+            // The rim point at the clearance from the camera, by the law of cosines in the triangle of centre, camera and point.
+            var c = TerritoryLabelClearance;
+            var turn = MathF.Acos(Math.Clamp(((radius * radius) + (d * d) - (c * c)) / (2 * radius * d), -1, 1));
+            var (sin, cos) = MathF.SinCos(turn);
+            direction = new Vector2((direction.X * cos) - (direction.Y * sin), (direction.X * sin) + (direction.Y * cos));
+        }
+
+        return centre + (direction * radius);
     }
 
     private void ClearTerritories()

@@ -39,7 +39,8 @@ internal sealed class Art(WindowHost host, IResources assets) : IDisposable
     {
         if (!sprites.TryGetValue(name, out var found))
         {
-            found = Images.LoadSprite(assets, "World/" + name);
+            // The game draws its backdrop tiles larger than other art, so that their stars stay round.
+            found = Images.LoadSprite(assets, "World/" + name, name.StartsWith("bg-", StringComparison.Ordinal) ? 1024 : Images.DefaultMaxPixels);
             sprites[name] = found;
         }
 

@@ -150,6 +150,7 @@ public sealed partial class StandInServer : IAsyncDisposable
             http.Request.Body.Position = 0;
             Record(requests, new RecordedRequest(http.Request.Method, http.Request.Path, http.Request.QueryString.Value ?? "", body,
                 http.Request.Cookies[ApiRoutes.SessionCookie]));
+            await Http.Held(http.Request.Path).WaitAsync(http.RequestAborted);
             if (await AnswerRaw(http))
             {
                 return;

@@ -20,7 +20,7 @@ public sealed class HudControlsTests
             p.Ammo.Add(new AmmoHolding { ItemId = "laser_focused", Count = 500 });
             p.Ammo.Add(new AmmoHolding { ItemId = "rocket_heavy", Count = 12 });
         });
-        game.UntilText("Light rocket");
+        game.Until(() => game.Session.AmmoCount("laser_focused") == 500, "the ammunition held");
 
         // A click on a slot selects it; nothing changes on screen before the server says so.
         game.Click(Slot(game, "Light rocket"));

@@ -42,10 +42,14 @@ public sealed class MapAgainstServerTests
         Assert.Equal(["tide_reach", "lumen_drift", "ember_deep"], store.Sectors.Select(s => s.id));
         Assert.Equal("lumen_drift", store.NextSectorTowards("tide_reach", "lumen_drift"));
 
+        // The garbage is held back until a second forced refresh has met the fetch under way.
+        var answer = game.Server.Http.HoldNext("/api/sectors");
         game.Server.AnswerNextRaw("/api/sectors", 200, "<html>not the overview</html>");
         store.RefreshOverview(true);
         Assert.Equal(MapStore.OverviewState.Loading, store.Overview);
         store.RefreshOverview(true);
+        Assert.Equal(MapStore.OverviewState.Loading, store.Overview);
+        answer();
         game.Until(() => store.Overview == MapStore.OverviewState.Failed, "the garbage");
         game.Server.AnswerNextRaw("/api/sectors", 500, "{\"sectors\": []}");
         store.RefreshOverview(false);

@@ -141,6 +141,17 @@ public sealed class DeckTests
         Assert.True(game.Host.Quit());
     }
 
+    [Fact]
+    public void AQuitRefusedJustBeforeTheServerDiesEndsTheProgramWhenTheConnectionDrops()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        Assert.False(game.Host.Quit());
+        game.StopServer();
+        game.Until(() => game.Host.IsQuitting, "the quit");
+        Assert.Equal(SessionPhase.LoggedOut, game.Session.Phase);
+        Assert.False(game.HasText("Connection dropped"));
+    }
+
     private sealed class CountingPage(ScreenGame game, string id) : DeckPage(game.Session, game.App)
     {
         public int Refreshes { get; private set; }

@@ -99,7 +99,16 @@ public sealed class SignInTests
 
         game.Server!.CloseConnection(first, 4012, "demo_expired");
         game.UntilText("Demo over");
+
+        // The old guest's sign-out is held at the server: until it is answered, the game asks nothing else, or it
+        // would find the old guest's session still open and re-enter it.
+        var signedOut = game.Server.Http.HoldNext("/api/logout");
         game.Click("New guest run");
+        game.Until(() => game.Server.Requests.Any(r => r.Path == "/api/logout"), "the sign-out");
+        game.For(TimeSpan.FromSeconds(0.3));
+        var sinceSignOut = game.Server.Requests.SkipWhile(r => r.Path != "/api/logout").Skip(1);
+        Assert.DoesNotContain(sinceSignOut, r => r.Path is "/api/me" or "/api/demo/start");
+        signedOut();
         game.Until(() => game.Session.Phase == SessionPhase.Playing && game.Session.Account?.username != first, "a second guest run");
         Assert.False(game.Server.IsOnline(first));
     }
@@ -175,6 +184,41 @@ public sealed class SignInTests
         Assert.Equal(SessionPhase.LoggedOut, second.Session.Phase);
         second.Press(Key.Enter);
         second.Until(() => second.Session.Phase == SessionPhase.Playing, "the resumed session");
+    }
+
+    [Fact]
+    public void ALoginRememberedFromAnotherServerIsNotOfferedWhenTheServerIsNamed()
+    {
+        string record, token, earlier;
+        using (var first = ScreenGame.Start(switches: ["-nosplash", "-locale", "en"], prepare: Consented))
+        {
+            var pilot = first.NewPilot();
+            first.Type("PILOT NAME", pilot);
+            first.Type("PASSWORD", ScreenGame.Password);
+            first.Click("Sign in");
+            first.Until(() => first.Session.Phase == SessionPhase.Playing, "playing");
+            first.Until(() => first.Secret(RememberedLogin.Key) is { Length: > 0 }, "the session to be remembered");
+            record = first.Host.Preferences.GetString(RememberedLogin.Key);
+            token = first.Secret(RememberedLogin.Key)!;
+            earlier = first.App.Api.BaseUrl;
+        }
+
+        // The earlier server is gone; the next start names a new one.
+        using var second = ScreenGame.Start(switches: ["-nosplash", "-locale", "en"], prepare: host =>
+        {
+            Consented(host);
+            host.Preferences.SetString(RememberedLogin.Key, record);
+            ScreenGame.StoreSecret(host, RememberedLogin.Key, token);
+        });
+        var named = second.Server!.BaseAddress.ToString().TrimEnd('/');
+        Assert.NotEqual(earlier, named);
+        second.UntilText("standin");
+        second.For(TimeSpan.FromSeconds(1));
+        Assert.False(second.App.Auth.ShowsProfile);
+        Assert.Equal(named, second.App.Api.BaseUrl);
+        Assert.Equal(SessionPhase.LoggedOut, second.Session.Phase);
+        Assert.False(second.HasText("Connection dropped"));
+        Assert.True(second.HasText("Sign in"));
     }
 
     private static void Consented(HeadlessHost host)

@@ -131,4 +131,23 @@ public sealed class BackdropAndStructureDrawTests
         Assert.Equal(300, Vector2.Distance(diagonal, new Vector2(1000, 1000)), 3);
         Assert.True(diagonal.X < 1000 && diagonal.Y < 1000);
     }
+
+    [Theory]
+    [InlineData(1300, 1000)]
+    [InlineData(1250, 1000)]
+    [InlineData(1000, 1400)]
+    [InlineData(1150, 1150)]
+    public void Territory_label_slides_along_the_rim_off_a_ship_that_crosses_it(float x, float y)
+    {
+        var info = new TerritoryInfo { X = 1000, Y = 1000, Radius = 300 };
+        var camera = new Vector2(x, y);
+        var point = WorldView.TerritoryLabelPoint(info, camera);
+
+        Assert.Equal(300, Vector2.Distance(point, new Vector2(1000, 1000)), 2);
+        Assert.Equal(WorldView.TerritoryLabelClearance, Vector2.Distance(point, camera), 1);
+
+        // A ship that drifts a little moves the label a little: it never jumps to the other side.
+        var drifted = WorldView.TerritoryLabelPoint(info, camera + new Vector2(1, 1));
+        Assert.True(Vector2.Distance(point, drifted) < 5, $"the label jumped from {point} to {drifted}");
+    }
 }

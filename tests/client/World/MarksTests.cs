@@ -38,4 +38,12 @@ public sealed class MarksTests
         Assert.Equal(new Vector2(80, 40), Marks.LabelOrigin(new Vector2(100, 50), 40, 10, 1));
         Assert.Equal(new Vector2(80, 50), Marks.LabelOrigin(new Vector2(100, 50), 40, 10, 0));
     }
+
+    [Theory]
+    [InlineData(-30, 10, 0, 10)]
+    [InlineData(900, 10, 800, 10)]
+    [InlineData(300, 595, 300, 580)]
+    [InlineData(300, 200, 300, 200)]
+    public void ALabelAtTheEdgeMovesInSoThatNoneOfItIsCut(float left, float top, float x, float y) =>
+        Assert.Equal(new Vector2(x, y), Marks.KeepInside(new Vector2(left, top), new Vector2(200, 20), new Vector2(1000, 600)));
 }

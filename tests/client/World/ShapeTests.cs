@@ -42,6 +42,22 @@ public sealed class ShapeTests
         Assert.Equal(0, dashed.GetPixel(256, 256).A);
     }
 
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.015f)]
+    [InlineData(0.05f)]
+    public void AThinRingKeepsABandOfSeveralPixelsAllRoundSoThatItDrawsAsOneLine(float thickness)
+    {
+        var texture = (Texture2D)Shapes.Ring(thickness).Texture;
+        var n = texture.Width;
+        var half = n / 2;
+        var across = Enumerable.Range(half, half).Select(c => (int)texture.GetPixel(c, half).A).ToArray();
+        var diagonal = Enumerable.Range(half, half).Select(c => (int)texture.GetPixel(c, c).A).ToArray();
+
+        Assert.True(across.Count(a => a > 0) >= 4, $"the band of Ring({thickness}) is {across.Count(a => a > 0)} pixels wide");
+        Assert.InRange(diagonal.Max(), across.Max() * 0.85, across.Max() * 1.15);
+    }
+
     [Fact]
     public void WorldArtIsLookedUpOnceAndANameLeavingItsFolderIsMissing()
     {

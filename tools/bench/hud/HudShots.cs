@@ -63,9 +63,10 @@ internal static class HudShots
                 p.Level = 7;
                 p.EquippedAbilityId = "overdrive";
             });
-            server.PlaceShip(name, 2600, 2300);
+            server.PlaceShip(name, 1950, 1800);
             Wait(host, 2.5);
             Shot(host, output, "calm" + suffix);
+            server.PlaceShip(name, 2600, 2300);
 
             var ship = server.ShipOf(name)!;
             var npc = server.SpawnNpc(ship.SectorId, "raider", ship.X + 260, ship.Y - 90);

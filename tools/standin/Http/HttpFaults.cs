@@ -22,6 +22,7 @@ public sealed class HttpFaults
     public const string AnyRoute = "*";
 
     private readonly ConcurrentDictionary<string, ConcurrentQueue<HttpFault>> queued = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<TaskCompletionSource>> held = new(StringComparer.Ordinal);
 
     /// <summary>The next request of the route (a path such as "/api/login") is answered with this status and code.</summary>
     public void RefuseNext(string path, int status, string code, int retryAfterSeconds = 0) =>
@@ -32,6 +33,20 @@ public sealed class HttpFaults
 
     /// <summary>The next request of the route gets no answer: its connection is cut.</summary>
     public void DropNext(string path) => Enqueue(path, new HttpFault.Drop());
+
+    /// <summary>
+    /// The next request of the route is recorded and then waits, before it is answered in any way, until the returned
+    /// action lets it go: a test can act while the request is surely under way.
+    /// </summary>
+    public Action HoldNext(string path)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        held.GetOrAdd(path, _ => new()).Enqueue(gate);
+        return () => gate.TrySetResult();
+    }
+
+    internal Task Held(string path) =>
+        held.TryGetValue(path, out var gates) && gates.TryDequeue(out var gate) ? gate.Task : Task.CompletedTask;
 
     internal HttpFault? Take(string path)
     {
