@@ -57,6 +57,12 @@ public sealed class HudControlsTests
         game.Click(e => e.HasClass("h-orb"));
         game.Until(Case.ActivateAbilityIntent, Sent);
 
+        // The spent energy shrinks the fill by its scale; the fill itself keeps the line's width.
+        var fill = game.ByClass<Element>("h-energy__fill");
+        game.Until(() => fill.Computed.ScaleX < 0.99f, "the energy spent");
+        Assert.Equal(fill.Parent!.ResolvedWidth, fill.ResolvedWidth, 0.5f);
+        game.Until(() => MathF.Abs(fill.Computed.ScaleX - game.Session.Energy.Fraction) < 0.02f, "the fill caught up");
+
         // The boost is pressed and held: a click alone sends no activation, the press and the release drive it.
         game.Server.SetUpPlayer(name, p => p.EquippedAbilityId = "afterburner");
         game.Until(() => game.Session.Player?.EquippedAbilityId == "afterburner", "the boost");
