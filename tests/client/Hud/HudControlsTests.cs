@@ -166,8 +166,13 @@ public sealed class HudControlsTests
         Assert.True(game.HasText("Ship destroyed"));
         Assert.True(game.Texts.Any(t => t.EndsWith("units of cargo were lost with the ship.", StringComparison.Ordinal)), string.Join(" | ", game.Texts));
         Assert.Contains(game.Texts, t => t is "5" or "4" or "3");
-        game.Until(() => !game.HasText("Your credits are safe."), "the respawn", TimeSpan.FromSeconds(20));
-        Assert.True(game.Session.SelfAlive);
+        game.Until(() => game.Session.SelfAlive && game.Session.Self.Hull >= 1, "the respawn", TimeSpan.FromSeconds(20));
+        Assert.False(game.HasText("Your credits are safe."));
+
+        // The ship comes back whole at once: the hull number does not climb from the wreck's zero.
+        game.Frame();
+        var hull = game.Shown().OfType<Label>().First(l => l.HasClass("h-side__num"));
+        Assert.Equal(game.Session.Self.Hull.ToString(System.Globalization.CultureInfo.InvariantCulture), hull.Text);
     }
 
     private static Button Slot(ScreenGame game, string ammoName) =>
