@@ -1,3 +1,4 @@
+using Halvorn.Client.Hud;
 using Halvorn.Client.Tests.Screens;
 using Halvorn.Client.UI;
 using Halvorn.Engine.Host;
@@ -173,6 +174,17 @@ public sealed class HudControlsTests
         game.Frame();
         var hull = game.Shown().OfType<Label>().First(l => l.HasClass("h-side__num"));
         Assert.Equal(game.Session.Self.Hull.ToString(System.Globalization.CultureInfo.InvariantCulture), hull.Text);
+    }
+
+    [Fact]
+    public void OnAPhoneTheVignetteReachesTheScreenEdgesPastTheSafeArea()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
+        game.Frame();
+        var root = game.App.Hud.Root;
+        var glow = game.ByClass<EdgeGlow>("vignette");
+        Assert.True(root.WorldBound.Width < game.Panel.Root.WorldBound.Width, "the phone keeps its panels inside a safe area");
+        Assert.Equal(game.Panel.Root.WorldBound, glow.WorldBound);
     }
 
     private static Button Slot(ScreenGame game, string ammoName) =>
