@@ -3,7 +3,8 @@
 //
 // "_Mode" 0 draws everything in one pass at screen resolution. 1 renders only the clouds into the small
 // "NebulaClouds" texture, which covers the same view; 2 draws from that texture and adds the stars at screen
-// resolution, so the costly noise runs on a few hundred rows only. 3 leaves the clouds out.
+// resolution, so the costly noise runs on a few hundred rows only. 3 leaves the clouds out. With the keyword
+// CLOUDS_SAMPLED the shader serves modes 2 and 3 only, and carries no noise at all.
 #pragma blend opaque
 
 uniform vec4 _Offset;    // followed world point, x right and y down
@@ -152,6 +153,11 @@ vec3 Stars(vec2 uv)
 
 void main()
 {
+#ifdef CLOUDS_SAMPLED
+    // The variant for modes 2 and 3, which never compute clouds: a software rasteriser would run the noise of the
+    // other modes under a mask on every pixel of the view, so it is compiled out rather than branched around.
+    vec4 clouds = _Mode < 2.5 ? texture(_CloudTex, vUv) : vec4(0.0, 0.0, 0.0, 1.0);
+#else
     bool render = _Mode > 0.5 && _Mode < 1.5;
     bool computed = _Mode < 0.5 || render;
     vec4 clouds = Clouds(vUv, computed ? 1.0 : 0.0);
@@ -165,6 +171,7 @@ void main()
     {
         clouds = _Mode < 2.5 ? texture(_CloudTex, vUv) : vec4(0.0, 0.0, 0.0, 1.0);
     }
+#endif
 
     vec3 colour = SpaceColor + clouds.rgb + Stars(vUv) * clouds.a;
     fragColor = vec4(colour, 1.0);

@@ -1,5 +1,6 @@
 using Halvorn.Client.App;
 using Halvorn.Client.Session;
+using Halvorn.Client.Social;
 using Halvorn.Client.UI;
 using Halvorn.Engine.UI;
 using Tarnell.V1;
@@ -141,7 +142,8 @@ public sealed class LeaderboardPage : DeckPage
             kinds.Add(((int)kind).ToString(System.Globalization.CultureInfo.InvariantCulture), LeaderboardBoard.KindLabel(kind));
         }
         kinds.Select(((int)board.Kind).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        TabStrip(kinds, row);
+        // On touch devices the kinds scroll sideways, so the strip gives way to the period tabs beside it.
+        TabStrip(kinds, row).AddClass("lb-kinds");
         row.Add(K.Spacer());
         if (LeaderboardBoard.IsSeason(board.Kind))
         {
@@ -177,7 +179,7 @@ public sealed class LeaderboardPage : DeckPage
             podium ??= Ui.In(K.Row("row-top", "mb-12"), content);
             var card = Ui.In(K.Card("d-col", podium.ChildCount > 0 ? "ml-12" : "", LeaderboardBoard.IsOwn(result, entry) ? "d-row--on" : ""), podium);
             card.Add(K.Text(Rank(entry), entry.RankPosition == 1 ? "t-72" : "t-56", "t-light"));
-            card.Add(K.Text(Plain(entry.Name), "t-18", "t-medium", "nowrap", "mt-4"));
+            card.Add(SocialActions.Plain(entry.Name, "t-18", "t-medium", "nowrap", "mt-4"));
             card.Add(K.Text(I18n.Number(entry.Value), "t-16", "c-2", "mt-4"));
             if (Extra(entry) is { Length: > 0 } extra)
             {
@@ -188,7 +190,7 @@ public sealed class LeaderboardPage : DeckPage
         {
             var row = Ui.In(K.Box("d-row", LeaderboardBoard.IsOwn(result, entry) ? "d-row--on" : ""), content);
             row.Add(K.Text(Rank(entry), "t-20", "t-light", "c-2", "lb-rank"));
-            row.Add(K.Text(Plain(entry.Name), "t-14", "t-medium", "grow", "nowrap"));
+            row.Add(SocialActions.Plain(entry.Name, "t-14", "t-medium", "grow", "nowrap"));
             if (Extra(entry) is { Length: > 0 } extra)
             {
                 row.Add(K.Text(extra, "t-12", "c-muted", "mr-8", "no-shrink"));
@@ -213,7 +215,7 @@ public sealed class LeaderboardPage : DeckPage
             return;
         }
         side.Add(K.Text(Rank(own), "t-72", "t-light"));
-        side.Add(K.Text(Plain(own.Name), "t-18", "t-medium", "wrap", "mb-12"));
+        side.Add(SocialActions.Plain(own.Name, "t-18", "t-medium", "wrap", "mb-12"));
         side.Add(K.KeyValue(LeaderboardBoard.KindLabel(board.Kind), I18n.Number(own.Value)));
         if (!LeaderboardBoard.IsSeason(board.Kind))
         {
@@ -250,7 +252,7 @@ public sealed class LeaderboardPage : DeckPage
             var row = Ui.In(K.Box("d-row", LeaderboardBoard.IsOwn(result, entry) ? "d-row--on" : ""), content);
             row.Add(K.Text(Rank(entry), podium ? "t-30" : "t-20", "t-light", podium ? "c-text" : "c-2", "lb-rank--phone"));
             var column = Ui.In(K.Col("grow"), row);
-            column.Add(K.Text(Plain(entry.Name), podium ? "t-16" : "t-14", "t-medium", "nowrap"));
+            column.Add(SocialActions.Plain(entry.Name, podium ? "t-16" : "t-14", "t-medium", "nowrap"));
             if (Extra(entry) is { Length: > 0 } extra)
             {
                 column.Add(K.Text(extra, "t-12", "c-muted", "nowrap"));
@@ -277,7 +279,7 @@ public sealed class LeaderboardPage : DeckPage
         }
         row.Add(K.Text(Rank(own), "t-30", "t-light", "lb-rank--own"));
         var lines = Ui.In(K.Col("grow"), row);
-        lines.Add(K.Text(I18n.T("leaderboard.ownPlacement") + Separator + Plain(own.Name), "t-14", "t-medium", "nowrap"));
+        lines.Add(SocialActions.Plain(I18n.T("leaderboard.ownPlacement") + Separator + own.Name, "t-14", "t-medium", "nowrap"));
         var parts = SeasonFigures(own).Select(f => I18n.T(f.Key) + " " + f.Value).ToList();
         if (!result.Top.Any(e => LeaderboardBoard.IsOwn(result, e)))
         {
@@ -345,6 +347,4 @@ public sealed class LeaderboardPage : DeckPage
 
     private static string Rank(LeaderboardEntry entry) => entry.RankPosition.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Player and clan names are shown as they stand.</summary>
-    private static string Plain(string name) => name;
 }

@@ -152,9 +152,11 @@ public sealed class TalentRequests
         {
             return null;
         }
-        var currency = result.Kind == ShopActionKind.RespecTalents && result.Currency is Currency.Money or Currency.Premium
-            ? result.Currency
-            : result.Kind == ShopActionKind.RespecTalents ? RespecPaidWith : Currency.Money;
+        // A spend costs points, so its refusal reads in money; a refused reset reads in the currency chosen for it,
+        // and a paid one in the currency the server took, when it says which.
+        var currency = result.Kind != ShopActionKind.RespecTalents ? Currency.Money
+            : ok && result.Currency is Currency.Money or Currency.Premium ? result.Currency
+            : RespecPaidWith;
         return new TalentOutcome(result.Kind, ok, result.Reason, currency, result.Price);
     }
 

@@ -22,6 +22,10 @@ public sealed partial class WorldView
     private static readonly ShaderProperty octavesProperty = ShaderProperty.Of("_Octaves");
     private static readonly ShaderProperty cloudTexProperty = ShaderProperty.Of("_CloudTex");
 
+    // The nebula shader's variant that only samples the cloud texture or draws no clouds: the screen-sized pass
+    // then carries none of the noise that it would otherwise run under a mask on a software renderer.
+    private const string CloudsSampledKeyword = "CLOUDS_SAMPLED";
+
     private Material? nebulaMaterial;
     private SpriteNode? nebulaQuad;
     private Material? cloudMaterial;
@@ -125,6 +129,7 @@ public sealed partial class WorldView
         var seed = NebulaPlan.Seed(session?.Welcome?.SectorId);
         Feed(nebulaMaterial, view, seed);
         var plan = NebulaPlan.For(HalvornApp.IsWeb, Gfx.LegacyNebula, Gfx.Nebula, a, Gfx.NebulaHeights);
+        nebulaMaterial.SetKeyword(CloudsSampledKeyword, plan.UsesClouds || plan.Mode == NebulaPlan.Off);
         if (!plan.UsesClouds)
         {
             nebulaMaterial.SetFloat(modeProperty, plan.Mode);

@@ -139,7 +139,7 @@ public sealed class GraphicsDevice : IDisposable
     {
         BindTarget(target, 0, 0);
         SetBlend(BlendMode.Opaque);
-        if (material.Shader.BindForFullScreen(this) is not { } program)
+        if (material.Shader.BindForFullScreen(this, material.Defines) is not { } program)
         {
             return;
         }

@@ -12,6 +12,7 @@ public sealed class Material
     public static readonly ShaderProperty MainTexProperty = ShaderProperty.Of("_MainTex");
 
     private readonly List<Entry> entries = [];
+    private readonly List<string> keywords = [];
 
     public Material(Shader shader)
     {
@@ -26,6 +27,8 @@ public sealed class Material
         Blend = source.Blend;
         MainTexture = source.MainTexture;
         entries.AddRange(source.entries);
+        keywords.AddRange(source.keywords);
+        Defines = source.Defines;
     }
 
     public Shader Shader { get; }
@@ -41,6 +44,35 @@ public sealed class Material
         get => TryGet(ColorProperty, out var value) ? new Color(value.X, value.Y, value.Z, value.W) : Color.White;
         set => SetVector(ColorProperty, new Vector4(value.R, value.G, value.B, value.A));
     }
+
+    /// <summary>The "#define" line of every keyword that is on, in name order: what picks the shader's variant.</summary>
+    internal string Defines { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// Switches a keyword of the shader on or off: the shader is built once for each set of keywords in use, with a
+    /// "#define" of each, so that a variant leaves out what it never draws. Setting a keyword as it stands costs nothing.
+    /// </summary>
+    public void SetKeyword(string keyword, bool on)
+    {
+        if (keywords.Contains(keyword) == on)
+        {
+            return;
+        }
+
+        if (on)
+        {
+            keywords.Add(keyword);
+            keywords.Sort(StringComparer.Ordinal);
+        }
+        else
+        {
+            keywords.Remove(keyword);
+        }
+
+        Defines = string.Concat(keywords.Select(name => "#define " + name + "\n"));
+    }
+
+    public bool IsKeywordOn(string keyword) => keywords.Contains(keyword);
 
     public void SetFloat(string name, float value) => SetFloat(ShaderProperty.Of(name), value);
 

@@ -9,8 +9,12 @@ namespace Halvorn.Engine.Render;
 /// </summary>
 internal sealed class PostProcessing : IDisposable
 {
-    private const int HighQualityLevels = 7;
-    private const int PlainLevels = 4;
+    // The chain starts at a quarter of the world's size: a glow is wide and soft, and the half-size level that
+    // would come first costs as much as the rest of the chain together on a software rasteriser, for detail that
+    // the upsampling blurs away. Both chains end at the same small size as when they started at half size.
+    private const int FirstLevelDivisor = 4;
+    private const int HighQualityLevels = 6;
+    private const int PlainLevels = 3;
 
     // The glass blur runs at an eighth of the screen: small enough to cost little, wide enough to frost.
     private const int GlassDivisor = 8;
@@ -265,8 +269,8 @@ internal sealed class PostProcessing : IDisposable
     {
         var high = settings.HighQualityFiltering;
         var levels = high ? HighQualityLevels : PlainLevels;
-        var width = Math.Max(1, world.Width / 2);
-        var height = Math.Max(1, world.Height / 2);
+        var width = Math.Max(1, world.Width / FirstLevelDivisor);
+        var height = Math.Max(1, world.Height / FirstLevelDivisor);
         var count = 0;
         for (; count < levels; count++)
         {
@@ -332,7 +336,7 @@ internal sealed class PostProcessing : IDisposable
     {
         device.BindTarget(target, screenWidth, screenHeight);
         device.SetBlend(material.Blend == BlendMode.Alpha || material.Blend == BlendMode.Premultiplied ? material.Blend : blend);
-        if (material.Shader.BindForFullScreen(device) is not { } program)
+        if (material.Shader.BindForFullScreen(device, material.Defines) is not { } program)
         {
             return;
         }

@@ -16,12 +16,12 @@ public sealed class Shader : IDisposable
         out vec4 fragColor;
         uniform sampler2D _MainTex;
         uniform vec4 _MainTex_TexelSize;
-        #line 1
 
         """;
 
     private readonly GraphicsDevice device;
     private readonly string fragmentSource;
+    private readonly List<Variant> variants = [];
     private Program? sprite;
     private Program? fullScreen;
 
@@ -69,13 +69,38 @@ public sealed class Shader : IDisposable
     /// <remarks>A shader that fails draws nothing from then on, and the device reports it once.</remarks>
     public string? Error { get; private set; }
 
-    /// <summary>Makes the sprite program current; null when the shader does not build.</summary>
-    internal Program? BindForSprites(GraphicsDevice graphics) => Bind(graphics, ref sprite, BuiltInShaders.SpriteVertex);
+    /// <summary>
+    /// Makes the sprite program current, built with the given "#define" lines (a material's keywords); null when the
+    /// shader does not build.
+    /// </summary>
+    internal Program? BindForSprites(GraphicsDevice graphics, string defines = "") =>
+        defines.Length == 0
+            ? Bind(graphics, ref sprite, BuiltInShaders.SpriteVertex, defines)
+            : Bind(graphics, ref VariantOf(defines).Sprite, BuiltInShaders.SpriteVertex, defines);
 
-    /// <summary>Makes the full-screen program current; null when the shader does not build.</summary>
-    internal Program? BindForFullScreen(GraphicsDevice graphics) => Bind(graphics, ref fullScreen, BuiltInShaders.FullScreenVertex);
+    /// <summary>Makes the full-screen program current, as <see cref="BindForSprites"/> does the sprite program.</summary>
+    internal Program? BindForFullScreen(GraphicsDevice graphics, string defines = "") =>
+        defines.Length == 0
+            ? Bind(graphics, ref fullScreen, BuiltInShaders.FullScreenVertex, defines)
+            : Bind(graphics, ref VariantOf(defines).FullScreen, BuiltInShaders.FullScreenVertex, defines);
 
-    private Program? Bind(GraphicsDevice graphics, ref Program? program, string vertexSource)
+    // A shader has a handful of variants at most, so a walk of the list beats a dictionary and allocates nothing.
+    private Variant VariantOf(string defines)
+    {
+        foreach (var variant in variants)
+        {
+            if (string.Equals(variant.Defines, defines, StringComparison.Ordinal))
+            {
+                return variant;
+            }
+        }
+
+        var made = new Variant(defines);
+        variants.Add(made);
+        return made;
+    }
+
+    private Program? Bind(GraphicsDevice graphics, ref Program? program, string vertexSource, string defines)
     {
         if (program is null)
         {
@@ -86,7 +111,7 @@ public sealed class Shader : IDisposable
 
             try
             {
-                program = new Program(graphics, Name, vertexSource, Header + fragmentSource);
+                program = new Program(graphics, Name, vertexSource, Header + defines + "#line 1\n" + fragmentSource);
             }
             catch (ShaderBuildException e)
             {
@@ -106,7 +131,24 @@ public sealed class Shader : IDisposable
         fullScreen?.Dispose();
         sprite = null;
         fullScreen = null;
+        foreach (var variant in variants)
+        {
+            variant.Sprite?.Dispose();
+            variant.FullScreen?.Dispose();
+        }
+
+        variants.Clear();
         _ = device;
+    }
+
+    /// <summary>The programs of one set of keywords.</summary>
+    private sealed class Variant(string defines)
+    {
+        public string Defines { get; } = defines;
+
+        public Program? Sprite;
+
+        public Program? FullScreen;
     }
 
     /// <summary>One linked GL program with its uniform locations looked up once per property.</summary>

@@ -265,7 +265,7 @@ internal sealed class WorldBatcher : IDisposable
         {
             var material = batch.Material!;
             graphics.SetBlend(material.Blend);
-            if (material.Shader.BindForSprites(graphics) is not { } program)
+            if (material.Shader.BindForSprites(graphics, material.Defines) is not { } program)
             {
                 continue;
             }

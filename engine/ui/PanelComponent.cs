@@ -28,7 +28,15 @@ public sealed class PanelComponent : Component
     {
         var window = Host.Window;
         Panel.SetSize(window.PixelWidth, window.PixelHeight);
-        Panel.Feed(Host.Input.Events);
+        var events = Host.Input.Events;
+        if (events.Count > 0)
+        {
+            // An update that ran earlier in this frame may have rebuilt a page; it is laid out before the input is
+            // routed, so that a click lands on the control now under the pointer instead of on one without a place.
+            Panel.StyleAndLayout();
+        }
+
+        Panel.Feed(events);
         Panel.Update(Host.Time.UnscaledTimeAsDouble);
     }
 

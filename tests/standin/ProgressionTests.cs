@@ -169,7 +169,7 @@ public sealed class ProgressionTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_season_runs_with_reward_bands_the_own_place_and_a_recap_of_the_last_one()
+    public async Task The_season_runs_with_reward_bands_and_the_own_place_and_once_ended_recaps_itself()
     {
         await using var client = await Joined("pilot");
         var season = (await Ask(client, new ClientMessage { RequestSeasonStatus = new RequestSeasonStatus() })).SeasonStatus;
@@ -177,6 +177,15 @@ public sealed class ProgressionTests : IAsyncLifetime
         Assert.True(season.OwnRank > 0);
         Assert.True(season.EndsAtUnixMs > DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + TimeSpan.FromDays(16).TotalMilliseconds);
         Assert.Equal(4, season.PlacementRewards.Count);
+
+        // Ended, the season tells the pilot and becomes the recap of itself, paid by the band of the final place.
+        server.EndSeason();
+        await client.Until(c => c.Seen(Kind.SystemMessage).Any(m => m.SystemMessage.Code == SystemMessageCode.SeasonEnded));
+        var recap = (await Ask(client, new ClientMessage { RequestSeasonStatus = new RequestSeasonStatus() })).SeasonStatus;
+        var band = season.PlacementRewards.Single(r => r.MinRank <= season.OwnRank && season.OwnRank <= r.MaxRank);
+        Assert.True(recap is { Active: false, RecapPresent: true, RecapNameKey: "emberTide", RecapOwnPoints: 1480 });
+        Assert.Equal((season.OwnRank, band.Money, band.Premium, band.TitleId), (recap.RecapOwnRank, recap.RecapMoney, recap.RecapPremium, recap.RecapTitleId));
+        Assert.Empty(recap.PlacementRewards);
     }
 
     private async Task<GameClient> Joined(string username)

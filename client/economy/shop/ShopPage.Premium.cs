@@ -53,9 +53,18 @@ public sealed partial class ShopPage
     {
         var browser = purchases.Channel == PurchaseChannel.Browser;
         var column = Ui.In(K.Scroll(), body).ContentContainer;
+        var offer = PriceRules.Exchange(Session.Catalogue, Session.Player);
         if (!packagesOpen)
         {
-            column.Add(K.Empty(I18n.T("ui.shop.premium.none")));
+            if (offer is not null)
+            {
+                Exchange(column, false);
+            }
+            else
+            {
+                column.Add(K.Empty(I18n.T("ui.shop.premium.none")));
+            }
+
             return;
         }
 
@@ -70,6 +79,11 @@ public sealed partial class ShopPage
         if (packages.Count == 0)
         {
             column.Add(K.Empty(I18n.T("ui.shop.premium.none")));
+            if (offer is not null)
+            {
+                Exchange(column, true);
+            }
+
             return;
         }
 
@@ -92,6 +106,11 @@ public sealed partial class ShopPage
             row.Add(K.Text(I18n.T("ui.shop.premium.restoreHint"), "c-muted", "t-12", "wrap", "grow", "mr-8"));
             var restore = Ui.In(K.Button(I18n.T("ui.shop.premium.restore"), () => purchases.Restore(true), K.Tone.Secondary, K.Size.S), row);
             restore.SetEnabled(purchases.StoreAvailable && purchases.ProductsReady && !purchases.Busy);
+        }
+
+        if (offer is not null)
+        {
+            Exchange(column, true);
         }
     }
 

@@ -18,15 +18,23 @@ public sealed partial class ShopPage : DeckPage
     private const long ExpireCheckMs = 6100;
     private const long NoticeCheckMs = 5200;
     private const long PurchaseFollowMs = 2000;
+    private const long BlurCatchUpMs = 300;
 
     private readonly ShopDesk desk;
     private readonly Purchases purchases;
     private readonly Dictionary<string, string> selected = [];
+    private readonly Dictionary<string, long> ammoCount = [];
+    private readonly ExchangeCard exchange;
     private string category = string.Empty;
     private string notice = string.Empty;
     private bool noticeError;
     private float noticeUntil;
     private bool detail;
+    private int selectedKind = 1;
+    private bool refreshMissed;
+    private string listView = string.Empty;
+    private float listOffset;
+    private ScrollView? list;
 
     public ShopPage(GameSession session, HalvornApp app)
         : base(session, app)
@@ -36,6 +44,14 @@ public sealed partial class ShopPage : DeckPage
         desk.Changed += RefreshIfShowing;
         purchases = Purchases.For(session);
         purchases.Changed += RefreshIfShowing;
+        exchange = new ExchangeCard(session, desk);
+        exchange.Blurred += () => Root.Schedule.Execute(() =>
+        {
+            if (refreshMissed && Showing)
+            {
+                Refresh();
+            }
+        }).StartingIn(BlurCatchUpMs);
         TouchText.Guard(Root);
         Root.Schedule.Execute(FollowPurchase).Every(PurchaseFollowMs).StartingIn(PurchaseFollowMs);
         if (Layout == Cut.Phone)
@@ -76,6 +92,11 @@ public sealed partial class ShopPage : DeckPage
 
     public bool DetailOpen => detail;
 
+    public ExchangeCard ExchangeCard => exchange;
+
+    /// <summary>The selected module family of the module views.</summary>
+    public int SelectedKind => selectedKind;
+
     private float Unscaled => ServerTime.Unscaled(Session);
 
     public override void Show()
@@ -100,7 +121,12 @@ public sealed partial class ShopPage : DeckPage
     }
 
     /// <summary>Every change of category goes through here.</summary>
-    public void Rebuild() => Refresh();
+    public void Rebuild()
+    {
+        exchange.Release();
+        refreshMissed = false;
+        Refresh();
+    }
 
     public void SelectCategory(string id)
     {
@@ -182,6 +208,16 @@ public sealed partial class ShopPage : DeckPage
 
     public override void Refresh()
     {
+        if (exchange.Editing)
+        {
+            // Typing in the exchange field holds the page still; the card alone follows, the page catches up on blur.
+            refreshMissed = true;
+            exchange.Refresh();
+            return;
+        }
+
+        refreshMissed = false;
+        KeepListOffset();
         Root.Clear();
         if (Session.Player is not { } player || Session.Catalogue is null)
         {
@@ -226,7 +262,9 @@ public sealed partial class ShopPage : DeckPage
         }
 
         var body = Ui.In(K.Box("d-show"), Root);
-        Dispatch(body, categories.First(c => c.Id == category).Kind);
+        var kind = categories.First(c => c.Id == category).Kind;
+        Dispatch(body, kind);
+        RestoreListOffset(kind);
     }
 
     /// <summary>The frame of hosts for one category's view; <paramref name="single"/> when there is nothing to choose from.</summary>
@@ -263,7 +301,27 @@ public sealed partial class ShopPage : DeckPage
         }
     }
 
-    public static Element ListColumn(Element body) => Ui.In(K.Scroll("d-list"), body).ContentContainer;
+    public Element ListColumn(Element body)
+    {
+        list = Ui.In(K.Scroll("d-list"), body);
+        return list.ContentContainer;
+    }
+
+    /// <summary>On the phone the stage's title moves into the page header, with the sub line beside it.</summary>
+    public void Titled(Podium podium, string name, string sub)
+    {
+        if (Layout != Cut.Phone)
+        {
+            return;
+        }
+
+        podium.HideTitle();
+        var slot = Header(name, Root);
+        if (sub.Length > 0)
+        {
+            slot.Insert(Math.Min(1, slot.ChildCount), K.Text(sub, "c-2", "t-13", "ml-12", "nowrap"));
+        }
+    }
 
     /// <summary>Closes a detail that has no price block: the notice, then the button or no action bar at all.</summary>
     public void Finish(Frame frame, Element buy, Element? button)
@@ -295,6 +353,27 @@ public sealed partial class ShopPage : DeckPage
     {
         switch (kind)
         {
+            case "ships":
+                Ships(body);
+                break;
+            case "modules":
+                Modules(body, EnergyRules.Families([1, 2, 3]));
+                break;
+            case "repair":
+                Modules(body, EnergyRules.Families([4]));
+                break;
+            case "drones":
+                Drones(body);
+                break;
+            case "designs":
+                Designs(body);
+                break;
+            case "ammo":
+                Ammo(body);
+                break;
+            case "abilities":
+                Abilities(body);
+                break;
             case "premium":
                 Premium(body, HalvornApp.PremiumShopOpen);
                 break;
@@ -357,6 +436,26 @@ public sealed partial class ShopPage : DeckPage
         }).StartingIn(NoticeCheckMs);
     }
 
+    /// <summary>A rebuild keeps where the list was scrolled to, as long as it shows the same category and layout.</summary>
+    private void KeepListOffset()
+    {
+        listOffset = list?.Panel is not null ? list.ScrollOffset.Y : listOffset;
+        list = null;
+    }
+
+    private void RestoreListOffset(string kind)
+    {
+        var view = category + "/" + kind + "/" + (Layout == Cut.Phone && detail ? "detail" : "list");
+        var offset = view == listView ? listOffset : 0;
+        listView = view;
+        listOffset = offset;
+        if (list is { } shown && offset > 0)
+        {
+            shown.ScrollOffset = shown.ScrollOffset with { Y = offset };
+            shown.Schedule.Execute(() => shown.ScrollOffset = shown.ScrollOffset with { Y = offset }).StartingIn(0);
+        }
+    }
+
     private void RefreshIfShowing()
     {
         if (Showing)
@@ -391,6 +490,9 @@ public sealed partial class ShopPage : DeckPage
         public Element? FootNotice { get; init; }
 
         public Element? Foot { get; set; }
+
+        /// <summary>A new showcase stage at the frame's scale, in the stage host.</summary>
+        public Podium Podium() => Ui.In(new Podium(Scale), StageHost!);
 
         /// <summary>The detail column; the first one made becomes the foot when there is no action bar.</summary>
         public Element Buy()

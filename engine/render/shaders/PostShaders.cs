@@ -9,9 +9,11 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// First bloom step: keeps only what exceeds the threshold (with a soft knee), at half resolution. The high
-    /// quality form takes thirteen overlapping taps, so that a small bright sprite moving across pixels keeps a
-    /// steady glow; the plain form takes four. Both keep the light's energy, so the two qualities glow alike.
+    /// First bloom step: keeps only what exceeds the threshold (with a soft knee), at a quarter of the world's
+    /// resolution. The plain form's four bilinear taps, one texel off the centre each way, average exactly the four
+    /// by four world pixels under the target pixel. The high quality form takes thirteen overlapping taps, a wider
+    /// tent, so that a small bright sprite moving across pixels keeps a steady glow. Both keep the light's energy,
+    /// so the two qualities glow alike.
     /// </summary>
     public const string BloomPrefilter = """
         uniform vec4 _Threshold; // x threshold, y knee, z 1 for high quality
@@ -100,88 +102,38 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// Fast approximate anti-aliasing: finds the local edge from the luma of the neighbourhood, walks along it to
-    /// both ends, and resamples across it by how far the pixel lies from the nearer end; thin features also get a
-    /// sub-pixel blend by their contrast with the neighbourhood.
+    /// Fast approximate anti-aliasing in one straight run of nine taps: four diagonal half-texel taps give the luma
+    /// gradient, which points across the local edge; the pixel is resampled along the edge (perpendicular to the
+    /// gradient) over a span that grows as the edge flattens, and the wider of the two blends is kept unless it
+    /// leaves the neighbourhood's luma range. A walk along the edge to its ends would sharpen long near-horizontal
+    /// edges a little more, but a software rasteriser pays for every step of it on every pixel, edge or not.
     /// </summary>
     public const string Fxaa = Luma + """
-        const float EdgeMin = 0.0312;
-        const float EdgeRelative = 0.125;
-        const float SubpixelQuality = 0.75;
-        const float Steps[12] = float[](1.0, 1.0, 1.0, 1.0, 1.0, 1.5, 2.0, 2.0, 2.0, 2.0, 4.0, 8.0);
-        float lumaAt(vec2 uv) { return luma(texture(_MainTex, uv).rgb); }
+        const float SpanMax = 8.0;
+        const float ReduceMultiply = 1.0 / 8.0;
+        const float ReduceMin = 1.0 / 128.0;
+        vec3 at(vec2 uv) { return texture(_MainTex, uv).rgb; }
         void main()
         {
             vec2 texel = _MainTex_TexelSize.xy;
-            vec3 centre = texture(_MainTex, vUv).rgb;
-            float lM = luma(centre);
-            float lN = lumaAt(vUv + vec2(0.0, texel.y));
-            float lS = lumaAt(vUv - vec2(0.0, texel.y));
-            float lE = lumaAt(vUv + vec2(texel.x, 0.0));
-            float lW = lumaAt(vUv - vec2(texel.x, 0.0));
-            float lMin = min(lM, min(min(lN, lS), min(lE, lW)));
-            float lMax = max(lM, max(max(lN, lS), max(lE, lW)));
-            float range = lMax - lMin;
-            if (range < max(EdgeMin, lMax * EdgeRelative))
-            {
-                fragColor = vec4(centre, 1.0);
-                return;
-            }
+            float lM = luma(at(vUv));
+            float lNW = luma(at(vUv + vec2(-0.5, 0.5) * texel));
+            float lNE = luma(at(vUv + vec2(0.5, 0.5) * texel));
+            float lSW = luma(at(vUv + vec2(-0.5, -0.5) * texel));
+            float lSE = luma(at(vUv + vec2(0.5, -0.5) * texel));
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
 
-            float lNE = lumaAt(vUv + texel);
-            float lSW = lumaAt(vUv - texel);
-            float lNW = lumaAt(vUv + vec2(-texel.x, texel.y));
-            float lSE = lumaAt(vUv + vec2(texel.x, -texel.y));
-            float acrossX = abs(0.25 * lNW - 0.5 * lN + 0.25 * lNE) + abs(0.5 * lW - lM + 0.5 * lE) + abs(0.25 * lSW - 0.5 * lS + 0.25 * lSE);
-            float acrossY = abs(0.25 * lNW - 0.5 * lW + 0.25 * lSW) + abs(0.5 * lN - lM + 0.5 * lS) + abs(0.25 * lNE - 0.5 * lE + 0.25 * lSE);
-            bool horizontal = acrossY >= acrossX;
+            vec2 along = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * ReduceMultiply, ReduceMin);
+            float scale = 1.0 / (min(abs(along.x), abs(along.y)) + reduce);
+            along = clamp(along * scale, vec2(-SpanMax), vec2(SpanMax)) * texel;
 
-            float l1 = horizontal ? lS : lW;
-            float l2 = horizontal ? lN : lE;
-            float g1 = abs(l1 - lM);
-            float g2 = abs(l2 - lM);
-            bool towards1 = g1 >= g2;
-            float gradient = 0.25 * max(g1, g2);
-            float stepLength = horizontal ? texel.y : texel.x;
-            float localAverage = 0.5 * ((towards1 ? l1 : l2) + lM);
-            if (towards1)
-            {
-                stepLength = -stepLength;
-            }
-
-            vec2 onEdge = vUv;
-            if (horizontal) onEdge.y += stepLength * 0.5; else onEdge.x += stepLength * 0.5;
-            vec2 along = horizontal ? vec2(texel.x, 0.0) : vec2(0.0, texel.y);
-            vec2 uv1 = onEdge - along;
-            vec2 uv2 = onEdge + along;
-            float end1 = lumaAt(uv1) - localAverage;
-            float end2 = lumaAt(uv2) - localAverage;
-            bool done1 = abs(end1) >= gradient;
-            bool done2 = abs(end2) >= gradient;
-            for (int i = 0; i < 12 && !(done1 && done2); i++)
-            {
-                if (!done1) { uv1 -= along * Steps[i]; end1 = lumaAt(uv1) - localAverage; done1 = abs(end1) >= gradient; }
-                if (!done2) { uv2 += along * Steps[i]; end2 = lumaAt(uv2) - localAverage; done2 = abs(end2) >= gradient; }
-            }
-
-            float distance1 = horizontal ? vUv.x - uv1.x : vUv.y - uv1.y;
-            float distance2 = horizontal ? uv2.x - vUv.x : uv2.y - vUv.y;
-            bool nearer1 = distance1 < distance2;
-            float nearest = min(distance1, distance2);
-            float edgeLength = distance1 + distance2;
-            float offset = -nearest / edgeLength + 0.5;
-            bool centreDarker = lM < localAverage;
-            bool rightSide = ((nearer1 ? end1 : end2) < 0.0) != centreDarker;
-            offset = rightSide ? offset : 0.0;
-
-            float average = (2.0 * (lN + lS + lE + lW) + lNE + lNW + lSE + lSW) / 12.0;
-            float contrast = clamp(abs(average - lM) / range, 0.0, 1.0);
-            float subpixel = (-2.0 * contrast + 3.0) * contrast * contrast;
-            offset = max(offset, subpixel * subpixel * SubpixelQuality);
-
-            vec2 uv = vUv;
-            if (horizontal) uv.y += offset * stepLength; else uv.x += offset * stepLength;
-            fragColor = vec4(texture(_MainTex, uv).rgb, 1.0);
+            vec3 inner = 0.5 * (at(vUv + along * (1.0 / 3.0 - 0.5)) + at(vUv + along * (2.0 / 3.0 - 0.5)));
+            vec3 outer = inner * 0.5 + 0.25 * (at(vUv - along * 0.5) + at(vUv + along * 0.5));
+            float lOuter = luma(outer);
+            bool outside = lOuter < lMin || lOuter > lMax;
+            fragColor = vec4(outside ? inner : outer, 1.0);
         }
         """;
 
@@ -295,13 +247,13 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// Edge-adaptive upscale: a sixteen-tap windowed-sinc kernel that is stretched along the local edge and kept
+    /// Edge-adaptive upscale: a twelve-tap windowed-sinc kernel that is stretched along the local edge and kept
     /// narrow across it, so edges stay crisp while flat areas stay smooth; the result is held within the nearest
     /// four source pixels so the sharpening lobes cannot ring.
     /// </summary>
     public const string UpscaleEdgeAdaptive = Luma + """
         // The two-lobe windowed sinc as a polynomial of the squared distance: the same zeros at 1 and 2 and the
-        // same negative lobe, without a sine or a square root for each of the sixteen taps.
+        // same negative lobe, without a sine or a square root for each of the twelve taps.
         float lanczos2(float d2)
         {
             if (d2 >= 4.0) return 0.0;
@@ -309,16 +261,24 @@ internal static class PostShaders
             float window = 0.25 * d2 - 1.0;
             return (1.5625 * base * base - 0.5625) * window * window;
         }
+        vec3 at(ivec2 base, ivec2 offset, ivec2 size) { return texelFetch(_MainTex, clamp(base + offset, ivec2(0), size - 1), 0).rgb; }
+        // A texel's colour times its weight, and the weight, for a texel at "offset" from the sampled point.
+        vec4 weighed(vec3 colour, vec2 offset, vec2 across, vec2 along, float stretch)
+        {
+            vec2 rotated = vec2(dot(offset, across), dot(offset, along) * stretch);
+            float w = lanczos2(dot(rotated, rotated));
+            return vec4(colour * w, w);
+        }
         void main()
         {
             ivec2 size = textureSize(_MainTex, 0);
             vec2 source = vUv * vec2(size) - 0.5;
             ivec2 base = ivec2(floor(source));
             vec2 fraction = source - vec2(base);
-            vec3 c00 = texelFetch(_MainTex, clamp(base, ivec2(0), size - 1), 0).rgb;
-            vec3 c10 = texelFetch(_MainTex, clamp(base + ivec2(1, 0), ivec2(0), size - 1), 0).rgb;
-            vec3 c01 = texelFetch(_MainTex, clamp(base + ivec2(0, 1), ivec2(0), size - 1), 0).rgb;
-            vec3 c11 = texelFetch(_MainTex, clamp(base + ivec2(1, 1), ivec2(0), size - 1), 0).rgb;
+            vec3 c00 = at(base, ivec2(0, 0), size);
+            vec3 c10 = at(base, ivec2(1, 0), size);
+            vec3 c01 = at(base, ivec2(0, 1), size);
+            vec3 c11 = at(base, ivec2(1, 1), size);
             float l00 = luma(c00), l10 = luma(c10), l01 = luma(c01), l11 = luma(c11);
             vec2 gradient = vec2(l10 - l00 + l11 - l01, l01 - l00 + l11 - l10);
             float strength = length(gradient);
@@ -326,20 +286,22 @@ internal static class PostShaders
             vec2 along = vec2(-across.y, across.x);
             float stretch = 1.0 / (1.0 + 1.5 * clamp(strength * 2.0, 0.0, 1.0));
 
-            vec3 sum = vec3(0.0);
-            float total = 0.0;
-            for (int y = -1; y <= 2; y++)
-            {
-                for (int x = -1; x <= 2; x++)
-                {
-                    vec2 offset = vec2(float(x), float(y)) - fraction;
-                    vec2 rotated = vec2(dot(offset, across), dot(offset, along) * stretch);
-                    float w = lanczos2(dot(rotated, rotated));
-                    sum += texelFetch(_MainTex, clamp(base + ivec2(x, y), ivec2(0), size - 1), 0).rgb * w;
-                    total += w;
-                }
-            }
-            vec3 result = sum / max(total, 1e-4);
+            // The four nearest texels, already read, and the eight that border them; the far corners of the four
+            // by four block would add little weight for a third more reads.
+            vec4 acc = vec4(0.0);
+            acc += weighed(c00, vec2(0.0, 0.0) - fraction, across, along, stretch);
+            acc += weighed(c10, vec2(1.0, 0.0) - fraction, across, along, stretch);
+            acc += weighed(c01, vec2(0.0, 1.0) - fraction, across, along, stretch);
+            acc += weighed(c11, vec2(1.0, 1.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(0, -1), size), vec2(0.0, -1.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(1, -1), size), vec2(1.0, -1.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(-1, 0), size), vec2(-1.0, 0.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(2, 0), size), vec2(2.0, 0.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(-1, 1), size), vec2(-1.0, 1.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(2, 1), size), vec2(2.0, 1.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(0, 2), size), vec2(0.0, 2.0) - fraction, across, along, stretch);
+            acc += weighed(at(base, ivec2(1, 2), size), vec2(1.0, 2.0) - fraction, across, along, stretch);
+            vec3 result = acc.rgb / max(acc.a, 1e-4);
             vec3 lo = min(min(c00, c10), min(c01, c11));
             vec3 hi = max(max(c00, c10), max(c01, c11));
             fragColor = vec4(clamp(result, lo, hi), 1.0);

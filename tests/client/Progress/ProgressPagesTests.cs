@@ -170,6 +170,22 @@ public sealed class ProgressPagesTests
     }
 
     [Fact]
+    public void When_the_season_ends_on_screen_the_page_asks_again_and_shows_the_recap()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenPage("season");
+        game.UntilText("Ends in ");
+
+        // A new pilot has no season points, so the recap of the season just ended says so and nothing more.
+        game.Server!.EndSeason();
+        game.UntilText("Between seasons");
+        game.UntilText("Last season · Season of the Ember Tide");
+        Assert.True(game.HasText("You weren't ranked last season."));
+        Assert.False(game.HasText("Rewards by placement"));
+        Assert.False(game.HasText("Ends in "));
+    }
+
+    [Fact]
     public void Without_standings_the_sector_counts_as_uncontested_and_with_them_the_week_counts_down()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);

@@ -95,6 +95,12 @@ public sealed class TalentRulesTests
         guard.PlayerState(null);
         guard.Send(1, Currency.Premium);
         Assert.Equal(Currency.Money, guard.Receive(new ShopResult { Kind = ShopActionKind.RespecTalents, Currency = Currency.Money }, true)!.Currency);
+
+        // A refusal speaks of the currency the player chose, whatever the answer carries.
+        guard.PlayerState(null);
+        guard.Send(2, Currency.Premium);
+        var refused = guard.Receive(new ShopResult { Kind = ShopActionKind.RespecTalents, Reason = "insufficient_funds", Currency = Currency.Money }, true);
+        Assert.True(refused is { Succeeded: false, Currency: Currency.Premium });
     }
 
     [Fact]

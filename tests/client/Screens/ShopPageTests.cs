@@ -1,8 +1,10 @@
 using Halvorn.Client.Economy;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Screens;
 
-/// <summary>The shop page as a player uses it: its tabs and the gem packages bought through the sandbox checkout.</summary>
+/// <summary>The shop page as a player uses it: every category bought from, what stops a purchase, and the three layouts.</summary>
 public sealed class ShopPageTests
 {
     private static readonly HttpClient browser = new();
@@ -21,7 +23,7 @@ public sealed class ShopPageTests
         game.Click("Gems");
         game.UntilText("Pouch of gems");
         Assert.True(game.HasText("1.99 €"));
-        game.Click("Buy");
+        Press(game, "Buy");
         game.UntilText("Waiting for your payment: Pouch of gems");
         Assert.True(game.HasText("Waiting for payment…"));
 
@@ -32,4 +34,198 @@ public sealed class ShopPageTests
         game.UntilText("Gems credited");
         Assert.False(game.Host.Preferences.HasKey(Purchases.PendingKey));
     }
+
+    [Fact]
+    public void APilotBuysAndFitsFromEveryCategory()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a =>
+        {
+            var p = a.Player;
+            p.Level = 6;
+            p.Money = 100_000;
+            p.PremiumCurrency = 500;
+            p.OwnedShipIds.Add("courier");
+            p.OwnedShipIds.Add("heritage");
+            p.ActiveShipId = "courier";
+            p.Cargo.Add(new CargoHolding { ResourceId = "ore", Count = 50 });
+        });
+        Open(game);
+
+        // The first ship not yet owned is on the stage; its discount is still to come, so it costs the full price.
+        Assert.True(game.HasText("−25 % from"));
+        Press(game, "Buy");
+        game.UntilText("Hauler bought for 9,000 credits.");
+
+        Tab(game, "Modules");
+        Press(game, "Buy");
+        game.UntilText("Laser coil Tier 1 bought for 800 credits.");
+        // Now the next tier is shown; the bought one is picked on its node and fitted.
+        game.Click(e => e is Button && e.HasClass("d-node") && e.Q<Label>("d-node__title")?.Text == "Tier 1");
+        Press(game, "Fit");
+        game.UntilText("Laser coil Tier 1 fitted.");
+        // The targeting array draws on the same laser slots: one of two is taken.
+        game.Click(e => Row(e, "Targeting array"));
+        Assert.True(game.HasText("1 of 2 slots"));
+
+        Tab(game, "Repair");
+        Press(game, "Buy");
+        game.UntilText("Nanite bay Tier 1 bought for 1,200 credits.");
+
+        Tab(game, "Drones");
+        Press(game, "Buy");
+        game.UntilText("Wasp bought for 3,000 credits.");
+        Press(game, "Fit");
+        game.UntilText("Wasp fitted.");
+
+        Tab(game, "Designs");
+        game.Click(e => Row(e, "Ivory Courier"));
+        Press(game, "Buy");
+        game.UntilText("Ivory Courier bought for 2,500 credits.");
+        Press(game, "Wear it");
+        game.UntilText("Ivory Courier is on your hull now.");
+
+        Tab(game, "Ammunition");
+        game.Click(e => e is Button b && b.HasClass("k-btn") && b.Q<Label>("k-btn__label") is { Text: "" } && b.Q("k-btn__icon-slot") is not null);
+        Press(game, "Buy  ·  450 ×");
+        game.UntilText("450 × Focused laser bought for 900 credits.");
+
+        Tab(game, "Abilities");
+        Press(game, "Buy");
+        game.UntilText("Afterburner bought for 1,200 credits.");
+        game.Click(e => Row(e, "Afterburner"));
+        Press(game, "Equip");
+        game.UntilText("Afterburner is ready to use.");
+
+        Tab(game, "Gems");
+        game.Type("GEMS TO EXCHANGE", "1a0");
+        Assert.Equal("10", game.Field("GEMS TO EXCHANGE").Value);
+        Assert.True(game.HasText("1,000"));
+        game.Click("Exchange");
+        Assert.True(game.HasText("This can't be undone."));
+        game.Click("Exchange now");
+        game.UntilText("Exchanged 10 gems for 1,000 credits.");
+
+        // A ship whose hold is smaller than the cargo needs a second tap.
+        Tab(game, "Ships");
+        game.Click(e => Row(e, "Heritage Skiff"));
+        Assert.True(game.HasText("Your hold won't fit"));
+        game.Click("Fly this ship");
+        game.Click("Switch anyway");
+        game.UntilText("You're flying the Heritage Skiff now.");
+        game.Until(() => game.Session.Player!.ActiveShipId == "heritage", "the switch in the player's state");
+    }
+
+    [Fact]
+    public void EveryGateOfTheBuyButtonSaysWhatStandsInTheWay()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        Open(game);
+
+        // A new pilot: level 1, 1,000 credits and 120 gems.
+        Assert.True(game.Button("Level 2").EnabledSelf is false);
+
+        Tab(game, "Drones");
+        game.Click(e => Row(e, "Hornet"));
+        Assert.False(game.Button("Level 4").EnabledSelf);
+        game.Click(e => Row(e, "Moth"));
+        Assert.False(game.Button("Not enough to buy").EnabledSelf);
+        game.Click("Pay with Gems instead");
+        game.Server!.DelayNext(ShopActionKind.BuyDrone, TimeSpan.FromSeconds(1));
+        Press(game, "Buy");
+        game.Until(() => game.HasText("Working …"), "the pending purchase");
+        Assert.False(game.Button("Working …").EnabledSelf);
+        game.UntilText("Moth bought for 20 gems.");
+    }
+
+    [Fact]
+    public void APhoneListsFirstThenShowsTheDetailAboveItsActionBarAndGoesBack()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], account: a => a.Player.PremiumLocked = true);
+        Open(game);
+        var shop = game.App.Deck!.Pages.OfType<ShopPage>().Single();
+
+        Assert.DoesNotContain(game.Shown(), e => e.HasClass("d-li--on") || e.HasClass("d-podium"));
+        Tab(game, "Abilities");
+        game.Click(e => Row(e, "Bulwark"));
+        Assert.True(shop.DetailOpen);
+        Assert.Contains(game.Shown(), e => e.HasClass("d-actionbar"));
+        Assert.False(game.Button("Gems paused").EnabledSelf);
+
+        Assert.True(shop.Back());
+        game.Frame();
+        Assert.False(shop.Back());
+        Assert.Contains(game.Shown(), e => Row(e, "Bulwark"));
+
+        // The repair category stocks one family, so it opens on it, where a phone has nothing else to tap.
+        Tab(game, "Repair");
+        Assert.True(game.HasText("Tier 1"));
+        Assert.False(game.Button("Not enough to buy").EnabledSelf);
+    }
+
+    [Fact]
+    public void TypingInTheExchangeHoldsThePageStillAndItCatchesUpAfterwards()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        Open(game);
+        var shop = game.App.Deck!.Pages.OfType<ShopPage>().Single();
+        Tab(game, "Gems");
+        game.Type("GEMS TO EXCHANGE", "12");
+        var field = game.Field("GEMS TO EXCHANGE");
+        var grid = game.ByClass<Element>("d-grid");
+
+        shop.Refresh();
+        game.Frame();
+        Assert.True(field.IsFocused);
+        Assert.True(grid.IsAttached);
+        Assert.Equal("12", field.Value);
+
+        game.Click(e => e.HasClass("d-grid"));
+        game.For(TimeSpan.FromSeconds(0.5));
+        Assert.False(grid.IsAttached);
+        Assert.Equal("12", game.Field("GEMS TO EXCHANGE").Value);
+    }
+
+    [Fact]
+    public void ARebuildKeepsWhereTheListWasScrolledTo()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"]);
+        Open(game);
+        var shop = game.App.Deck!.Pages.OfType<ShopPage>().Single();
+        Tab(game, "Designs");
+        game.UntilText("Obsidian Lancer");
+        game.Frame();
+        var list = game.ByClass<ScrollView>("d-list");
+        var bottom = list.MaxScrollOffset.Y;
+        Assert.True(bottom > 20, $"the list scrolls by {bottom}");
+        list.ScrollOffset = list.ScrollOffset with { Y = bottom };
+
+        shop.Refresh();
+        game.Frame();
+        game.Frame();
+        var rebuilt = game.ByClass<ScrollView>("d-list");
+        Assert.NotSame(list, rebuilt);
+        Assert.Equal(bottom, rebuilt.ScrollOffset.Y, 1);
+    }
+
+    private static void Open(ScreenGame game)
+    {
+        game.App.OpenPage("shop");
+        game.For(TimeSpan.FromSeconds(0.5));
+        game.UntilText("Ships");
+    }
+
+    private static void Tab(ScreenGame game, string label)
+    {
+        game.Click(label);
+        game.Frame();
+    }
+
+    /// <summary>Clicks the button once the player's new state has made it appear, enabled.</summary>
+    private static void Press(ScreenGame game, string label)
+    {
+        game.Until(() => game.Shown().OfType<Button>().Any(b => b.EnabledInHierarchy && b.Q<Label>("k-btn__label")?.Text == label), "the button " + label);
+        game.Click(label);
+    }
+
+    private static bool Row(Element e, string name) => e is Button && e.HasClass("d-li") && e.Q<Label>("d-li__name")?.Text == name;
 }

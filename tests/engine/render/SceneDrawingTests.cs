@@ -126,6 +126,42 @@ public sealed class SceneDrawingTests(GlContext context)
     }
 
     [Fact]
+    public void A_keyword_picks_the_shaders_variant_for_its_material_alone_and_switches_back()
+    {
+        using var current = context.Use();
+        using var renderer = NewRenderer(context);
+        var shader = Shader.FromSource(renderer.Device, "tinted", """
+            void main()
+            {
+            #ifdef BLUE
+                fragColor = vec4(0.0, 0.0, 1.0, 1.0);
+            #else
+                fragColor = vec4(1.0, 0.0, 0.0, 1.0);
+            #endif
+            }
+            """);
+        var plain = new Material(shader);
+        var keyed = new Material(shader);
+        keyed.SetKeyword("BLUE", true);
+        var copied = new Material(keyed);
+        var white = renderer.Device.WhiteTexture;
+        Quad(renderer.Scene.Root, white, Color.White, order: 0, x: -16).Material = plain;
+        Quad(renderer.Scene.Root, white, Color.White, order: 0, x: 0).Material = keyed;
+        Quad(renderer.Scene.Root, white, Color.White, order: 0, x: 16).Material = copied;
+
+        var both = Render(renderer);
+        keyed.SetKeyword("BLUE", false);
+        var switched = Render(renderer);
+
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(both, Size, (Size / 2) - 16, Size / 2));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(both, Size, Size / 2, Size / 2));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(both, Size, (Size / 2) + 16, Size / 2));
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(switched, Size, Size / 2, Size / 2));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(switched, Size, (Size / 2) + 16, Size / 2));
+        shader.Dispose();
+    }
+
+    [Fact]
     public void Flipped_sprites_mirror_their_texture()
     {
         using var current = context.Use();

@@ -106,7 +106,8 @@ internal static class WorldFrameBench
             using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
             host.RunInBackground = true;
             host.Window.VSync = false;
-            using var baseline = new BaselineRenderer(host.Gl, host.Window.PixelWidth, host.Window.PixelHeight);
+            using var device = new GraphicsDevice(host.Gl);
+            using var baseline = new BaselineRenderer(device, host.Window.PixelWidth, host.Window.PixelHeight);
             var timer = new FrameTimer(baseline);
             host.Add(timer);
             host.Renderer = timer;

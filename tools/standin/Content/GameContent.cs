@@ -64,6 +64,7 @@ public sealed class GameContent
     {
         var catalogue = parser.Parse<Catalogue>(File.ReadAllText(Path.Combine(directory, "catalogue.json")));
         var progression = Progression.Load(directory, catalogue);
+        AnchorDiscounts(catalogue, DateTimeOffset.UtcNow);
         catalogue.Version = VersionOf(catalogue);
 
         using var world = JsonDocument.Parse(File.ReadAllText(Path.Combine(directory, "sectors.json")));
@@ -93,6 +94,23 @@ public sealed class GameContent
 
         return new GameContent(catalogue, sectors, npcs, accounts, starter, legal, File.Exists(style) ? File.ReadAllText(style) : "",
             seeds, progression);
+    }
+
+    /// <summary>
+    /// Discount windows in the data file are written as seconds after the start of today (UTC), so that a stand-in started
+    /// on any day has a discount that runs and one that is about to; a bound of 0 stays open. The catalogue's version
+    /// changes once a day with them.
+    /// </summary>
+    public static void AnchorDiscounts(Catalogue catalogue, DateTimeOffset now)
+    {
+        var today = now.ToUnixTimeSeconds() / 86_400 * 86_400;
+        var discounts = catalogue.Ships.Select(s => s.Discount).Concat(catalogue.Modules.Select(m => m.Discount))
+            .Concat(catalogue.Ammo.Select(a => a.Discount));
+        foreach (var discount in discounts.OfType<Discount>())
+        {
+            discount.ValidFrom = discount.ValidFrom > 0 ? today + discount.ValidFrom : 0;
+            discount.ValidUntil = discount.ValidUntil > 0 ? today + discount.ValidUntil : 0;
+        }
     }
 
     public bool HasFaction(string id) => Catalogue.Factions.Any(f => f.Id == id && !f.Npc);

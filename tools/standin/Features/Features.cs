@@ -31,6 +31,7 @@ internal sealed class FeatureSet
         Logout.Register(this);
         On(ClientMessage.PayloadOneofCase.ShopAction, HandleShop, RefuseShop);
         Shop.Register(this);
+        Outfitting.Register(this);
         Station.Register(this);
         Refinery.Register(this);
         ShipServices.Register(this);

@@ -120,7 +120,7 @@ internal static class Shop
             Answer(pilot, action.Kind, "unknown_module");
             return;
         }
-        if (module.Level > pilot.State.Level)
+        if (module.MinLevel > pilot.State.Level)
         {
             Answer(pilot, action.Kind, "level_too_low");
             return;
@@ -162,7 +162,17 @@ internal static class Shop
             Answer(pilot, action.Kind, "already_owned");
             return;
         }
+        if (ship.MinLevel > pilot.State.Level)
+        {
+            Answer(pilot, action.Kind, "level_too_low");
+            return;
+        }
         var prices = ship.Prices.Count > 0 ? ship.Prices : [new Price { Currency = ship.Currency, Amount = ship.Price }];
+        if (prices[0].Amount <= 0)
+        {
+            Answer(pilot, action.Kind, "unknown_item");
+            return;
+        }
         var currency = Chosen(action, prices);
         if (UnitPrice(prices, currency, ship.Discount, game.Clock.NowUnixMs / 1000) is not { } price)
         {
@@ -223,10 +233,10 @@ internal static class Shop
         var state = pilot.State;
         var exchange = game.Content.Catalogue.PremiumExchange;
         var limit = exchange?.DailyLimit ?? 0;
-        var reason = exchange is not { Rate: > 0 } || !state.PremiumExchangeEnabled ? "exchange_closed"
+        var reason = exchange is not { Rate: > 0 } || !state.PremiumExchangeEnabled ? "exchange_disabled"
             : state.PremiumLocked ? "account_payment_dispute"
             : action.Count < Math.Max(1, exchange.MinAmount) ? "exchange_minimum"
-            : limit > 0 && state.PremiumExchangedToday + action.Count > limit ? "exchange_limit"
+            : limit > 0 && state.PremiumExchangedToday + action.Count > limit ? "exchange_daily_limit"
             : state.PremiumCurrency < action.Count ? "insufficient_premium"
             : "";
         if (reason.Length > 0)

@@ -34,6 +34,7 @@ internal static class StaffConsole
         new("event", "world", Admin, "<kind|surge|raid> [minutes]", "Start a sector event.",
             [Arg("kind", T.Enum, choices: ["surge", "raid"]), Arg("-minutes", T.Duration, required: false, defaultValue: "10", unit: "min")], StartEvent),
         new("destroy", "world", Admin, "<player>", "Destroy a pilot's ship on the spot.", [Arg("player", T.PlayerOnline)], Destroy, Destructive: true),
+        new("endseason", "world", Admin, "", "End the running season now, so that every pilot sees its recap.", [], EndSeason, Destructive: true),
         new("shout", "world", Moderator, "<message...>", "Announce to the whole sector.",
             [Arg("message", T.Text, variadic: true), Arg("-urgent", T.Bool, required: false, defaultValue: "off")], Shout),
         new("roster", "players", Admin, "[count]", "A long table of made-up pilots, for trying the table.", [Arg("count", T.Number, required: false, defaultValue: "200")], Roster),
@@ -296,6 +297,12 @@ internal static class StaffConsole
         target.Ship.Invulnerable = false;
         game.Damage(game.SectorOf(target), target.Ship, target.Ship.Hull + target.Ship.Shield, 0, "admin", target.Ship.X, target.Ship.Y);
         return Done("destroyed", target.Name + "'s ship is destroyed.");
+    }
+
+    private static AdminCommandResult EndSeason(Game game, Pilot pilot, Dictionary<string, string> values)
+    {
+        game.EndSeason();
+        return Done("season_ended", "The season is over; every pilot now sees its recap.");
     }
 
     private static AdminCommandResult Shout(Game game, Pilot pilot, Dictionary<string, string> values)

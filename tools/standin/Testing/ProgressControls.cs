@@ -9,6 +9,9 @@ public sealed partial class StandInServer
     public void CountProgress(string username, QuestConditionKind quest, AchievementConditionKind achievement, string target, long amount = 1) =>
         WithWorld(() => game.Counted(Pilot(username), quest, achievement, target, amount));
 
+    /// <summary>Ends the running season at once; the pilots online are told, and the season turns into its recap.</summary>
+    public void EndSeason() => WithWorld(game.EndSeason);
+
     private World.Pilot Pilot(string username) =>
         game.PilotOf(Existing(username)) ?? throw new InvalidOperationException($"{username} is not in the world");
 }

@@ -43,17 +43,46 @@ internal sealed partial class Game
     {
         var status = Content.Progression.Season.Template.Clone();
         status.EndsAtUnixMs = SeasonEndsAtUnixMs;
+        var own = Ranked(LeaderboardKind.SeasonPlayer, LeaderboardPeriod.Unspecified).FirstOrDefault(r => r.Name == pilot.Name);
         if (Clock.NowUnixMs >= status.EndsAtUnixMs)
         {
-            status.Active = false;
-            status.PlacementRewards.Clear();
-            return status;
+            return Recap(status, own);
         }
-        var own = Ranked(LeaderboardKind.SeasonPlayer, LeaderboardPeriod.Unspecified).FirstOrDefault(r => r.Name == pilot.Name);
         status.OwnRank = own?.RankPosition ?? 0;
         status.OwnPoints = own?.Value ?? 0;
         status.OwnAnomalyCompletions = own?.AnomalyCompletions ?? 0;
         status.OwnTerritoryPoints = own?.TerritoryPoints ?? 0;
+        return status;
+    }
+
+    /// <summary>Ends the running season now and tells every pilot online, as the weekly clock would at its end.</summary>
+    public void EndSeason()
+    {
+        seasonEndsAtUnixMs = Clock.NowUnixMs;
+        foreach (var pilot in Pilots)
+        {
+            pilot.Connection?.Send(new ServerMessage
+            {
+                SystemMessage = new SystemMessage { MessageId = nextSystemMessageId++, Code = SystemMessageCode.SeasonEnded, SentAtUnixMs = Clock.NowUnixMs },
+            });
+        }
+    }
+
+    /// <summary>An ended season: no tiers any more, and the recap of this season with the pilot's final place and its payout.</summary>
+    private static SeasonStatus Recap(SeasonStatus status, LeaderboardEntry? own)
+    {
+        var tier = own is null ? null : status.PlacementRewards.FirstOrDefault(r => r.MinRank <= own.RankPosition && own.RankPosition <= r.MaxRank);
+        status.Active = false;
+        status.RecapPresent = true;
+        status.RecapSeasonId = status.SeasonId;
+        status.RecapNameKey = status.NameKey;
+        status.RecapOwnRank = own?.RankPosition ?? 0;
+        status.RecapOwnPoints = own?.Value ?? 0;
+        status.RecapMoney = tier?.Money ?? 0;
+        status.RecapPremium = tier?.Premium ?? 0;
+        status.RecapDesignId = tier?.DesignId ?? "";
+        status.RecapTitleId = tier?.TitleId ?? "";
+        status.PlacementRewards.Clear();
         return status;
     }
 
