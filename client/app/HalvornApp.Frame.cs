@@ -166,7 +166,9 @@ public sealed partial class HalvornApp
     public void ApplyQuality()
     {
         Gfx.Apply();
+        // Glass level 1 keeps the frosted look on pages and dialogs but not over the flight display.
         uiRoot.EnableClass("fx-noglass", Gfx.EffectiveGlass == 0);
+        Hud.Root.EnableClass("fx-noglass", Gfx.EffectiveGlass < 2);
         if (statsLabel is null)
         {
             statsLabel = K.Text(string.Empty, "t-mono", "t-11", "c-muted");

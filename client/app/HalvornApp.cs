@@ -317,6 +317,9 @@ public sealed partial class HalvornApp : Component
         uiRoot.Add(Privacy.Root);
         Updates = Host.Add(new Updater());
         Updates.Init(this, uiRoot);
+
+        // The consent question is modal: the update bar must not lie over its buttons, as it does on a phone's short canvas.
+        Privacy.Root.BringToFront();
         if (HasArg("-probe"))
         {
             StartRoutine(Probe());
