@@ -401,6 +401,8 @@ public sealed partial class HalvornApp : Component
                 "achievements" => new Progress.AchievementsPage(Session, this),
                 "leaderboard" => new Progress.LeaderboardPage(Session, this),
                 "season" => new Progress.SeasonPage(Session, this),
+                "friends" => new Social.FriendsPage(Session, this, Social),
+                "group" => new Social.GroupPage(Session, this, Social),
                 _ => new PendingPage(Session, this, id, icon, hotkey, available),
             });
         }

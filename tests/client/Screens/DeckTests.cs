@@ -93,13 +93,13 @@ public sealed class DeckTests
     public void AChangeOfLanguageRelabelsTheTabsAndRebuildsThePageInFront()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
-        game.App.OpenPage("friends");
+        game.App.OpenPage("map");
         game.Frame();
         game.App.SetLocale("de");
         game.Frame();
         Assert.True(game.App.Deck.IsOpen);
-        Assert.Equal("friends", game.App.Deck.CurrentId);
-        game.Button("Freunde");
+        Assert.Equal("map", game.App.Deck.CurrentId);
+        game.Button("Karte");
         Assert.True(game.HasText("Dieser Teil des Schiffs wird noch ausgebaut."));
     }
 

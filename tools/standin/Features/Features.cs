@@ -43,6 +43,8 @@ internal sealed class FeatureSet
         Quests.Register(this);
         Talents.Register(this);
         Titles.Register(this);
+        Friends.Register(this);
+        Groups.Register(this);
         Rankings.Register(this);
     }
 
