@@ -43,6 +43,13 @@ public sealed class EnergyLine(Hud hud)
         fill = hud.Cockpit.EnergyFill;
         cap = hud.Cockpit.EnergyCap;
         tick = line is null ? null : Ui.In(Ui.Layer("e-tick"), line);
+        if (fill is not null)
+        {
+            // The fill spans the line and is scaled from its left end, so that a moving value repaints without a layout.
+            fill.Style.Width = Length.Percent(100);
+            fill.Style.TransformOrigin = new TransformOrigin(Length.Percent(0), Length.Percent(50));
+        }
+
         note = K.Text(string.Empty, "e-note");
         note.IgnorePointer = true;
         Ui.In(note, hud.PhoneHud || hud.Cockpit.Tray is null ? root : hud.Cockpit.Tray);
@@ -85,7 +92,7 @@ public sealed class EnergyLine(Hud hud)
         if (MathF.Abs(shown - energyShown) > 1e-5f)
         {
             energyShown = shown;
-            Ui.SetFill(fill, shown);
+            fill.Style.ScaleAxes(shown, 1f);
         }
 
         if (energy.Live)

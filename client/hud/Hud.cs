@@ -393,8 +393,8 @@ public sealed partial class Hud
         }
     }
 
-    private static string Pickup(LogEntry e) =>
-        "+" + e.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + (GameSession.Instance?.NameOf(e.ItemId) ?? e.ItemId);
+    private string Pickup(LogEntry e) =>
+        "+" + e.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + session.NameOf(e.ItemId);
 
     private void OnCombat(IReadOnlyList<CombatEvent> events)
     {

@@ -52,6 +52,9 @@ public sealed class DeathOverlay
         if (PageTouch.Phone)
         {
             PageTouch.SafePadding(Root, 12);
+            // The column spans the screen so that the widths below are shares of the screen, not of the column's own
+            // content, which would wrap even a short attacker's name.
+            column.Style.Width = Length.Percent(100);
             title.AddClass("wrap");
             title.AddClass("center-text");
             title.Style.MaxWidth = Length.Percent(92);

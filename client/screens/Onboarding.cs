@@ -232,7 +232,7 @@ public sealed class Onboarding
         dot.Style.BackgroundColor = Theme.Accent;
         check = Ui.In(K.Icon(Art.Icon("check"), 14, Theme.Success), head);
         check.AddClass("ob-check");
-        title = Ui.In(K.Text(string.Empty, "t-14", "t-medium", "grow", "nowrap"), head);
+        title = Ui.In(K.Text(string.Empty, "t-14", "t-medium", "grow", "nowrap", "ob-title"), head);
         progress = Ui.In(K.Text(string.Empty, "t-12", "c-muted", "ml-12", "no-shrink"), head);
         text = Ui.In(K.Text(string.Empty, "t-13", "c-2", "wrap", "mt-8", "ob-text"), card);
         var bottom = Ui.In(K.Row("mt-8", "ob-bottom"), card);

@@ -327,6 +327,9 @@ public sealed class InlineStyle
         set => Set(StyleProperty.Scale, value is { } v ? StyleValue.Of(v) : null);
     }
 
+    /// <summary>Scales the element by different factors along its two axes; <see cref="Scale"/> reads none then.</summary>
+    public void ScaleAxes(float x, float y) => Set(StyleProperty.Scale, StyleValue.OfObject(new[] { x, y }));
+
     public float? Rotate
     {
         get => values.TryGet(StyleProperty.Rotate, out var v) ? v.Number : null;

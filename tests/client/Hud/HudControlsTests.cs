@@ -1,3 +1,4 @@
+using Halvorn.Client.Hud;
 using Halvorn.Client.Tests.Screens;
 using Halvorn.Client.UI;
 using Halvorn.Engine.Host;
@@ -56,6 +57,12 @@ public sealed class HudControlsTests
         game.Until(() => game.Session.Player?.EquippedAbilityId == "overdrive", "the ability");
         game.Click(e => e.HasClass("h-orb"));
         game.Until(Case.ActivateAbilityIntent, Sent);
+
+        // The spent energy shrinks the fill by its scale; the fill itself keeps the line's width.
+        var fill = game.ByClass<Element>("h-energy__fill");
+        game.Until(() => fill.Computed.ScaleX < 0.99f, "the energy spent");
+        Assert.Equal(fill.Parent!.ResolvedWidth, fill.ResolvedWidth, 0.5f);
+        game.Until(() => MathF.Abs(fill.Computed.ScaleX - game.Session.Energy.Fraction) < 0.02f, "the fill caught up");
 
         // The boost is pressed and held: a click alone sends no activation, the press and the release drive it.
         game.Server.SetUpPlayer(name, p => p.EquippedAbilityId = "afterburner");
@@ -160,8 +167,24 @@ public sealed class HudControlsTests
         Assert.True(game.HasText("Ship destroyed"));
         Assert.True(game.Texts.Any(t => t.EndsWith("units of cargo were lost with the ship.", StringComparison.Ordinal)), string.Join(" | ", game.Texts));
         Assert.Contains(game.Texts, t => t is "5" or "4" or "3");
-        game.Until(() => !game.HasText("Your credits are safe."), "the respawn", TimeSpan.FromSeconds(20));
-        Assert.True(game.Session.SelfAlive);
+        game.Until(() => game.Session.SelfAlive && game.Session.Self.Hull >= 1, "the respawn", TimeSpan.FromSeconds(20));
+        Assert.False(game.HasText("Your credits are safe."));
+
+        // The ship comes back whole at once: the hull number does not climb from the wreck's zero.
+        game.Frame();
+        var hull = game.Shown().OfType<Label>().First(l => l.HasClass("h-side__num"));
+        Assert.Equal(game.Session.Self.Hull.ToString(System.Globalization.CultureInfo.InvariantCulture), hull.Text);
+    }
+
+    [Fact]
+    public void OnAPhoneTheVignetteReachesTheScreenEdgesPastTheSafeArea()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
+        game.Frame();
+        var root = game.App.Hud.Root;
+        var glow = game.ByClass<EdgeGlow>("vignette");
+        Assert.True(root.WorldBound.Width < game.Panel.Root.WorldBound.Width, "the phone keeps its panels inside a safe area");
+        Assert.Equal(game.Panel.Root.WorldBound, glow.WorldBound);
     }
 
     private static Button Slot(ScreenGame game, string ammoName) =>

@@ -12,7 +12,7 @@ namespace Halvorn.Bench.Hud;
 
 /// <summary>
 /// Pictures of the flight display for the store page, taken in a real window against a stand-in: calm flight, a fight,
-/// low hull, docked and dead. Run with "hud-shots --out folder [--locale de] [--phone]".
+/// low hull, docked and dead. Run with "hud-shots --out folder [--locale de] [--phone] [--size 1280x720]".
 /// </summary>
 internal static class HudShots
 {
@@ -25,6 +25,13 @@ internal static class HudShots
         var l = Array.IndexOf(args, "--locale");
         var locale = l >= 0 && l + 1 < args.Length ? args[l + 1] : "en";
         var phone = args.Contains("--phone");
+        var (width, height) = phone ? (1560, 720) : (1600, 900);
+        var z = Array.IndexOf(args, "--size");
+        if (z >= 0 && z + 1 < args.Length && args[z + 1].Split('x') is [var w, var h])
+        {
+            (width, height) = (int.Parse(w, CultureInfo.InvariantCulture), int.Parse(h, CultureInfo.InvariantCulture));
+        }
+
         Directory.CreateDirectory(output);
         var server = StandInServer.StartAsync(new StandInOptions()).GetAwaiter().GetResult();
         var folder = Directory.CreateTempSubdirectory("tarnell-shots-").FullName;
@@ -39,8 +46,8 @@ internal static class HudShots
             var options = new HostOptions
             {
                 AppName = "Tarnell Shots",
-                Width = phone ? 1560 : 1600,
-                Height = phone ? 720 : 900,
+                Width = width,
+                Height = height,
                 CommandLine = [.. line],
                 Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
             };
@@ -53,7 +60,7 @@ internal static class HudShots
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);
             var name = SignIn(server, host, app);
             var session = app.Session;
-            var suffix = "-" + locale + (phone ? "-phone" : string.Empty);
+            var suffix = "-" + locale + (phone ? "-phone" : string.Empty) + (z >= 0 ? "-" + width + "x" + height : string.Empty);
             server.SetUpPlayer(name, p =>
             {
                 p.Cargo.Add(new CargoHolding { ResourceId = "ore", Count = 22 });
