@@ -207,6 +207,38 @@ public sealed class ShopPageTests
         Assert.Equal(bottom, rebuilt.ScrollOffset.Y, 1);
     }
 
+    [Fact]
+    public void ARebuildKeepsWhereTheGemsWereScrolledTo()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], account: a => a.Player.PremiumCurrency = 500);
+        Open(game);
+        var shop = game.App.Deck!.Pages.OfType<ShopPage>().Single();
+        Tab(game, "Gems");
+        game.UntilText("Pouch of gems");
+        game.Frame();
+        ScrollView Column()
+        {
+            Element? at = game.ByClass<Element>("d-grid");
+            while (at is not ScrollView && at is not null)
+            {
+                at = at.Parent;
+            }
+
+            return Assert.IsType<ScrollView>(at);
+        }
+
+        var column = Column();
+        var bottom = column.MaxScrollOffset.Y;
+        Assert.True(bottom > 20, $"the gems scroll by {bottom}");
+        column.ScrollOffset = column.ScrollOffset with { Y = bottom };
+
+        shop.Refresh();
+        game.Frame();
+        game.Frame();
+        Assert.NotSame(column, Column());
+        Assert.Equal(bottom, Column().ScrollOffset.Y, 1);
+    }
+
     private static void Open(ScreenGame game)
     {
         game.App.OpenPage("shop");
