@@ -208,6 +208,27 @@ public sealed class ShopPageTests
     }
 
     [Fact]
+    public void BuyingTheLastShipForSaleStillShowsTheAnswer()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a =>
+        {
+            var p = a.Player;
+            p.Level = 6;
+            p.Money = 100_000;
+            p.OwnedShipIds.Add("courier");
+            p.OwnedShipIds.Add("lancer");
+            p.ActiveShipId = "courier";
+        });
+        Open(game);
+
+        // Once the hauler is bought, the first ship not owned is one that isn't sold.
+        Press(game, "Buy");
+
+        game.UntilText("This ship isn't sold here.");
+        Assert.True(game.HasText("Hauler bought for 9,000 credits."));
+    }
+
+    [Fact]
     public void ARebuildKeepsWhereTheGemsWereScrolledTo()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], account: a => a.Player.PremiumCurrency = 500);
