@@ -1,3 +1,4 @@
+using Halvorn.Client.App;
 using Halvorn.Engine.Host;
 
 namespace Halvorn.Client.Economy;
@@ -56,6 +57,7 @@ public sealed class PlatformStoreBackend : IStoreBackend
         }
 
         loadDone = done ?? (_ => { });
+        Exception? failure = null;
         try
         {
             if (!connected)
@@ -64,16 +66,33 @@ public sealed class PlatformStoreBackend : IStoreBackend
                 store ??= Subscribe(controllerSource());
                 store.ProcessPendingOnFetch = false;
                 await store.Connect();
-                connecting = false;
-                connected = true;
             }
-
-            store!.FetchProducts([.. productIds]);
         }
         catch (Exception e)
         {
+            failure = e;
+        }
+
+        // The connection may end on the service's own thread; the backend's state is touched on the main thread only.
+        await Awaiters.MainThread;
+        if (failure is null)
+        {
+            connected |= connecting;
             connecting = false;
-            log?.Warning("[store] not reachable: " + e.Message);
+            try
+            {
+                store!.FetchProducts([.. productIds]);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        }
+
+        if (failure is not null)
+        {
+            connecting = false;
+            log?.Warning("[store] not reachable: " + failure.Message);
             LoadEnded(false);
         }
     }

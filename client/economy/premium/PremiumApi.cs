@@ -99,6 +99,7 @@ public sealed class PremiumApi
         var origin = new Uri(baseUrl.TrimEnd('/') + path, UriKind.Absolute);
         var target = origin;
         var method = HttpMethod.Post;
+        var cookie = token.Length > 0;
         try
         {
             for (var hop = 0; ; hop++)
@@ -109,16 +110,22 @@ public sealed class PremiumApi
                     request.Content = new StringContent(json, Encoding.UTF8, "application/json");
                 }
 
-                if (token.Length > 0 && SameOrigin(origin, target))
+                // Once a redirect leaves the server's origin the cookie stays behind, also on a way back.
+                cookie &= SameOrigin(origin, target);
+                if (cookie)
                 {
                     request.Headers.TryAddWithoutValidation("Cookie", ApiClient.SessionCookieName + "=" + token);
                 }
 
                 using var answer = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
                 var status = (int)answer.StatusCode;
-                if (status is >= 300 and < 400 && answer.Headers.Location is { } location && hop < MaxRedirects)
+                var next = status is >= 300 and < 400 && answer.Headers.Location is { } location && hop < MaxRedirects
+                    ? (location.IsAbsoluteUri ? location : new Uri(target, location))
+                    : null;
+                // Only web addresses are followed; a redirect anywhere else is the answer.
+                if (next is not null && (next.Scheme == Uri.UriSchemeHttp || next.Scheme == Uri.UriSchemeHttps))
                 {
-                    target = location.IsAbsoluteUri ? location : new Uri(target, location);
+                    target = next;
                     if (status is not (307 or 308))
                     {
                         method = HttpMethod.Get;
@@ -132,7 +139,7 @@ public sealed class PremiumApi
                 return new PremiumResponse(status, CodeOf(status, body), body, retryAfter);
             }
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return new PremiumResponse(0, "NETWORK_ERROR", string.Empty, 0);
         }

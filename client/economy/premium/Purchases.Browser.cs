@@ -10,16 +10,17 @@ public sealed partial class Purchases
     private void StartCheckout(string id)
     {
         Set(PurchasePhase.Starting, id, string.Empty, false);
+        var owner = AccountId;
         api.StartCheckout(id, HalvornApp.Channel, (response, url) =>
         {
-            if (Phase != PurchasePhase.Starting || PackageId != id)
+            if (!StillStarting(id, owner))
             {
                 return;
             }
 
             if (response.Status == 401 && !HalvornApp.IsWeb)
             {
-                CheckoutThroughApiClient(id);
+                CheckoutThroughApiClient(id, owner);
                 return;
             }
 
@@ -27,7 +28,15 @@ public sealed partial class Purchases
         });
     }
 
-    private async void CheckoutThroughApiClient(string id)
+    /// <summary>Whether an answer still belongs to the checkout it was asked for, of the same package and account.</summary>
+    /// <remarks>A checkout begun by another account pays into that account; its page is never shown to this one.</remarks>
+    private bool StillStarting(string id, long owner)
+    {
+        FollowAccount();
+        return Phase == PurchasePhase.Starting && PackageId == id && AccountId == owner;
+    }
+
+    private async void CheckoutThroughApiClient(string id, long owner)
     {
         string? url = null;
         try
@@ -43,7 +52,7 @@ public sealed partial class Purchases
         }
 
         await Awaiters.MainThread;
-        if (Phase == PurchasePhase.Starting && PackageId == id)
+        if (StillStarting(id, owner))
         {
             OnCheckoutStarted(id, url is null ? "NOT_AUTHENTICATED" : string.Empty, url);
         }

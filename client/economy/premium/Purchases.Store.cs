@@ -39,9 +39,9 @@ public sealed partial class Purchases
                 }
             }
 
-            if (jobs.Count > 0 && Phase == PurchasePhase.Idle)
+            if (jobs.FirstOrDefault(job => job.Account == AccountId) is { } first && Phase == PurchasePhase.Idle)
             {
-                Set(PurchasePhase.Verifying, jobs[0].PackageId, string.Empty, false);
+                Set(PurchasePhase.Verifying, first.PackageId, string.Empty, false);
             }
             else
             {

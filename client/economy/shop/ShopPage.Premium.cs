@@ -52,7 +52,9 @@ public sealed partial class ShopPage
     public void Premium(Element body, bool packagesOpen)
     {
         var browser = purchases.Channel == PurchaseChannel.Browser;
-        var column = Ui.In(K.Scroll(), body).ContentContainer;
+        // The column is the view's list: its scroll offset is kept across the refreshes that follow a purchase.
+        list = Ui.In(K.Scroll(), body);
+        var column = list.ContentContainer;
         var offer = PriceRules.Exchange(Session.Catalogue, Session.Player);
         if (!packagesOpen)
         {

@@ -165,7 +165,9 @@ public sealed partial class ShopPage
 
         if (!frame.Bar)
         {
+            // The answer to a purchase shows here too: after buying, the stage can move on to a ship that isn't sold.
             buy.Add(K.Spacer());
+            NoticeInto(buy, "mb-12");
         }
 
         buy.Add(K.Text(I18n.T("shop.notForSale"), "c-muted", "wrap"));

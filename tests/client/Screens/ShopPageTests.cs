@@ -207,6 +207,59 @@ public sealed class ShopPageTests
         Assert.Equal(bottom, rebuilt.ScrollOffset.Y, 1);
     }
 
+    [Fact]
+    public void BuyingTheLastShipForSaleStillShowsTheAnswer()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a =>
+        {
+            var p = a.Player;
+            p.Level = 6;
+            p.Money = 100_000;
+            p.OwnedShipIds.Add("courier");
+            p.OwnedShipIds.Add("lancer");
+            p.ActiveShipId = "courier";
+        });
+        Open(game);
+
+        // Once the hauler is bought, the first ship not owned is one that isn't sold.
+        Press(game, "Buy");
+
+        game.UntilText("This ship isn't sold here.");
+        Assert.True(game.HasText("Hauler bought for 9,000 credits."));
+    }
+
+    [Fact]
+    public void ARebuildKeepsWhereTheGemsWereScrolledTo()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], account: a => a.Player.PremiumCurrency = 500);
+        Open(game);
+        var shop = game.App.Deck!.Pages.OfType<ShopPage>().Single();
+        Tab(game, "Gems");
+        game.UntilText("Pouch of gems");
+        game.Frame();
+        ScrollView Column()
+        {
+            Element? at = game.ByClass<Element>("d-grid");
+            while (at is not ScrollView && at is not null)
+            {
+                at = at.Parent;
+            }
+
+            return Assert.IsType<ScrollView>(at);
+        }
+
+        var column = Column();
+        var bottom = column.MaxScrollOffset.Y;
+        Assert.True(bottom > 20, $"the gems scroll by {bottom}");
+        column.ScrollOffset = column.ScrollOffset with { Y = bottom };
+
+        shop.Refresh();
+        game.Frame();
+        game.Frame();
+        Assert.NotSame(column, Column());
+        Assert.Equal(bottom, Column().ScrollOffset.Y, 1);
+    }
+
     private static void Open(ScreenGame game)
     {
         game.App.OpenPage("shop");

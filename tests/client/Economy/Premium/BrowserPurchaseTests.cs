@@ -157,4 +157,26 @@ public sealed class BrowserPurchaseTests
         Assert.Equal(PurchasePhase.Idle, shop.Purchases.Phase);
         Assert.Null(shop.Marker);
     }
+
+    [Fact]
+    public async Task ACheckoutAnsweredAfterAnotherAccountSignedInIsNotShownToIt()
+    {
+        using var shop = new PurchaseFixture();
+        var gate = shop.Http.Hold();
+        shop.Http.Answer(200, "{\"url\":\"https://pay.example/c/first\"}");
+        shop.Http.Answer(200, "{\"url\":\"https://pay.example/c/second\"}");
+        shop.Purchases.Buy(shop["small"]);
+        shop.SignIn(77);
+        var later = shop.Http.Hold();
+        shop.Purchases.Buy(shop["small"]);
+
+        gate.SetResult();
+        await shop.StepUntil(() => false, 20);
+        Assert.Equal((PurchasePhase.Starting, string.Empty), (shop.Purchases.Phase, shop.Purchases.OpenedUrl));
+        later.SetResult();
+        await shop.StepUntil(() => shop.Purchases.Phase != PurchasePhase.Starting);
+
+        Assert.Equal((PurchasePhase.AwaitingConfirmation, "https://pay.example/c/second"), (shop.Purchases.Phase, shop.Purchases.OpenedUrl));
+        Assert.EndsWith("|77", shop.Marker);
+    }
 }

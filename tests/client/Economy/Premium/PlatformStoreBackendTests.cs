@@ -1,3 +1,4 @@
+using Halvorn.Client.App;
 using Halvorn.Client.Economy;
 using Halvorn.Engine.Host;
 
@@ -10,7 +11,11 @@ public sealed class PlatformStoreBackendTests
     private readonly Log log = new();
     private readonly List<string> lines = [];
 
-    public PlatformStoreBackendTests() => log.Logged += entry => lines.Add(entry.Message);
+    public PlatformStoreBackendTests()
+    {
+        Awaiters.Reset();
+        log.Logged += entry => lines.Add(entry.Message);
+    }
 
     private static StoreOrder Order(string product, string? id, string? jws = null) => new([product], new StoreOrderInfo(id, jws));
 
@@ -44,6 +49,21 @@ public sealed class PlatformStoreBackendTests
         Assert.False(service.ProcessPendingOnFetch);
         Assert.Equal("€1", backend.LocalizedPrice("b"));
         Assert.Equal(string.Empty, backend.LocalizedPrice("a"));
+    }
+
+    [Fact]
+    public async Task AConnectionEndingOnAnotherThreadGoesOnOnTheMainThread()
+    {
+        var backend = new PlatformStoreBackend("google", () => service, log);
+        service.Connection = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        backend.Load(["a"], _ => { });
+
+        await Task.Run(service.Connection.SetResult);
+        await Task.Delay(50);
+        Assert.Equal(["connect"], service.Calls);
+
+        Awaiters.Drain(null);
+        Assert.Equal(["connect", "fetch a"], service.Calls);
     }
 
     [Fact]

@@ -68,6 +68,31 @@ public sealed class PremiumApiTests
             handler.Sent.Select(s => (s.Method, s.Cookie)));
     }
 
+    [Fact]
+    public void TheCookieStaysBehindOnceARedirectLeftTheOrigin()
+    {
+        client.SessionToken = "s3cret";
+        handler.Answer(302, headers: ("Location", "http://elsewhere.example/take"));
+        handler.Answer(307, headers: ("Location", "http://127.0.0.1:5100/api/premium/checkout"));
+        handler.Answer(200, "{\"url\":\"https://pay.example/c/1\"}");
+
+        Checkout(out _);
+
+        Assert.Equal(["tarnell_session=s3cret", null, null], handler.Sent.Select(s => s.Cookie));
+    }
+
+    [Fact]
+    public void ARedirectAwayFromTheWebIsTheAnswer()
+    {
+        client.SessionToken = "s3cret";
+        handler.Answer(302, headers: ("Location", "file:///etc/passwd"));
+
+        var response = Checkout(out var url);
+
+        Assert.Equal((302, "UNKNOWN_ERROR", (string?)null), (response.Status, response.Code, url));
+        Assert.Single(handler.Sent);
+    }
+
     [Theory]
     [InlineData("30", 30f)]
     [InlineData(" 2.5 ", 2.5f)]
