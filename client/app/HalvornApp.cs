@@ -154,6 +154,8 @@ public sealed partial class HalvornApp : Component
         ServerVersion = PaymentMode = string.Empty;
         DemoOff = false;
         clientVersion = null;
+        // The switches of the last run, "-phone" among them, would make the next test's device a phone.
+        UseLaunch([], null);
         AuthScreen.ResetRun();
     }
 

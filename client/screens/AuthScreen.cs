@@ -60,6 +60,7 @@ public sealed partial class AuthScreen
     private bool formBuilt;
     private bool autoResumeArmed = true;
     private double autoResumeAt = -1;
+    private bool fieldChosen;
     private float orbitAngle;
 
     public AuthScreen(HalvornApp app, Action<AccountInfo> onAuthenticated)
@@ -74,6 +75,10 @@ public sealed partial class AuthScreen
         }
 
         TouchText.Guard(Root);
+
+        // Once the player clicks or types on the screen, the caret stays where they put it.
+        Root.RegisterCallback<PointerDownEvent>(_ => fieldChosen = true, TrickleDown.TrickleDown);
+        Root.RegisterCallback<KeyDownEvent>(_ => fieldChosen = true, TrickleDown.TrickleDown);
         Build();
     }
 
@@ -266,8 +271,7 @@ public sealed partial class AuthScreen
             username.Value = remembered.username;
             if (!HalvornApp.Touch)
             {
-                var field = password!.Field;
-                field.Schedule.Execute(field.Focus).StartingIn(80);
+                FocusSoon(password!.Field, 80);
             }
         }
     }
@@ -385,6 +389,7 @@ public sealed partial class AuthScreen
 
     private void BuildForm()
     {
+        fieldChosen = false;
         var card = Ui.In(K.Box("a-card", "glass"), Root);
         var brand = card;
         var form = card;
@@ -461,10 +466,20 @@ public sealed partial class AuthScreen
         Refresh();
         if (!HalvornApp.Touch)
         {
-            var field = username.Field;
-            field.Schedule.Execute(field.Focus).StartingIn(50);
+            FocusSoon(username.Field, 50);
         }
     }
+
+    /// <summary>Puts the caret into the field a moment after the form is built, unless the player has clicked or
+    /// typed since: a name typed into the field they chose never lands in another one.</summary>
+    private void FocusSoon(Element field, long delayMs) =>
+        field.Schedule.Execute(() =>
+        {
+            if (!fieldChosen)
+            {
+                field.Focus();
+            }
+        }).StartingIn(delayMs);
 
     private KInput Field(Element parent, string labelKey, bool masked, int maxLength, string? hintText) =>
         Ui.In(Ui.Cls(K.Input(I18n.T(labelKey), masked, maxLength, hintText).OnSubmit(() => _ = Submit()), "a-field"), parent);

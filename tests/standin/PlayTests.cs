@@ -359,7 +359,12 @@ public sealed class PlayTests : IAsyncLifetime
         var client = await GameClient.Join(server, username, password ?? username switch { "pilot" => "pilot", _ => username });
         await client.Until(c => c.Welcome is not null && c.Player is not null);
         server.Step();
-        await client.Until(c => c.Deltas.Count > 0);
+
+        // The day's login reward reaches the client in a player state after the first step's delta: a test that
+        // reads the pilot's money reads it once that has arrived.
+        long money = 0;
+        server.SetUpAccount(username, a => money = a.Player.Money);
+        await client.Until(c => c.Deltas.Count > 0 && c.Player!.Money == money);
         return client;
     }
 

@@ -221,6 +221,26 @@ public sealed class SignInTests
         Assert.True(second.HasText("Sign in"));
     }
 
+    [Fact]
+    public void ANameTypedIntoTheFieldTheCaretWasPutInStaysThereOnceTheFormHasSettled()
+    {
+        // A remembered pilot without a session: the form comes with the name filled in and brings the caret to the
+        // password a moment later, unless the player has chosen a field first.
+        using var game = ScreenGame.Start(switches: ["-nosplash", "-locale", "en"], prepare: host =>
+        {
+            Consented(host);
+            host.Preferences.SetString(RememberedLogin.Key, "{\"username\":\"ghost\",\"displayName\":\"Captain Ghost\"}");
+        });
+        var name = game.Field("PILOT NAME");
+        game.Click(name);
+        game.For(TimeSpan.FromSeconds(0.5));
+        game.Host.Tap(Key.A, KeyModifiers.Control);
+        game.Host.Type("rook");
+        game.Frame();
+
+        Assert.Equal(("rook", ""), (name.Value, game.Field("PASSWORD").Value));
+    }
+
     private static void Consented(HeadlessHost host)
     {
         host.Preferences.SetInt(Telemetry.CrashKey, 0);

@@ -49,17 +49,43 @@ internal sealed class WindowManager : IDisposable
         {
             started.Kill();
             started.WaitForExit();
+
+            // The display forgets the manager only once it has taken in the closed connection; the next test's
+            // manager would find this one still in charge and give up.
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (IsRunning() && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
         }
 
         started?.Dispose();
     }
 
-    /// <summary>A manager that follows the desktop conventions announces itself on the root window.</summary>
+    /// <summary>
+    /// A manager that follows the desktop conventions names a check window of its own on the root window, and that
+    /// window names itself. The root keeps the name after the manager is killed while other clients stay connected,
+    /// so the check window has to exist as well.
+    /// </summary>
     private static bool IsRunning()
     {
-        using var xprop = Process.Start(new ProcessStartInfo("xprop", "-root _NET_SUPPORTING_WM_CHECK") { RedirectStandardOutput = true })!;
+        var root = Xprop("-root _NET_SUPPORTING_WM_CHECK");
+        var mark = root.IndexOf("window id # ", StringComparison.Ordinal);
+        if (mark < 0)
+        {
+            return false;
+        }
+
+        var id = root[(mark + "window id # ".Length)..].Trim();
+        return Xprop($"-id {id} _NET_SUPPORTING_WM_CHECK").Contains("window id # " + id, StringComparison.Ordinal);
+    }
+
+    private static string Xprop(string arguments)
+    {
+        using var xprop = Process.Start(new ProcessStartInfo("xprop", arguments) { RedirectStandardOutput = true, RedirectStandardError = true })!;
         var answer = xprop.StandardOutput.ReadToEnd();
+        xprop.StandardError.ReadToEnd();
         xprop.WaitForExit();
-        return answer.Contains("window id", StringComparison.Ordinal);
+        return xprop.ExitCode == 0 ? answer : string.Empty;
     }
 }
