@@ -95,11 +95,11 @@ public sealed partial class AdminComposer
         var context = CliContext(text);
         var words = AdminRules.Tokenize(text, out _);
         var secret = context.Command is { } known && context.Arg >= 0 && context.Arg < known.Args.Count
-            && known.Args[context.Arg].Type == AdminArgType.Secret;
+            && AdminRules.Hidden(known.Args[context.Arg]);
         if (!secret && words.Count > 0 && Find(words[0]) is { } typed)
         {
             var filled = AdminRules.FromTokens(typed, words.Skip(1).ToList());
-            secret = filled.Select((v, i) => (v, i)).Any(p => p.v.Length > 0 && typed.Args[p.i].Type == AdminArgType.Secret);
+            secret = filled.Select((v, i) => (v, i)).Any(p => p.v.Length > 0 && AdminRules.Hidden(typed.Args[p.i]));
         }
         Input.Field.IsPasswordField = secret;
         if (cliArmed)

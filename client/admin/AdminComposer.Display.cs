@@ -30,7 +30,7 @@ public sealed partial class AdminComposer
         var item = command is not null && !Cli && Filling ? command.Args[active] : null;
         var review = command is not null && !Cli && Reviewing;
         var field = Input.Field;
-        field.IsPasswordField = item is { Type: AdminArgType.Secret };
+        field.IsPasswordField = item is not null && AdminRules.Hidden(item);
         field.IsReadOnly = review;
         if (touch)
         {
@@ -263,6 +263,18 @@ public sealed partial class AdminComposer
             return;
         }
         Input.Field.Schedule.Execute(() => TakeFocus(FocusRetries)).StartingIn(FocusDelayMs);
+    }
+
+    /// <summary>
+    /// Gives the field the keyboard at once, on desktops. Keys carry their text only while a field holds the focus, so
+    /// the console takes it in the frame that opens it: letters typed right after the hotkey are not lost.
+    /// </summary>
+    public void FocusNow()
+    {
+        if (!touch)
+        {
+            TakeFocus(FocusRetries);
+        }
     }
 
     // A console shown in a slow frame is laid out as hidden until the next style pass, and a hidden field refuses

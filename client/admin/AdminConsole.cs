@@ -243,7 +243,7 @@ public sealed class AdminConsole
         Show(Auto());
         Ui.Show(Root, true);
         backend.ReleaseControls();
-        composer.Focus();
+        composer.FocusNow();
     }
 
     public void Hide()

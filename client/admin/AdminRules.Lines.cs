@@ -10,7 +10,12 @@ public static partial class AdminRules
 
     public static bool NamesAThing(AdminArgType type) => AdminArg.NamesThing(type);
 
-    public static bool Hidden(AdminArg arg) => arg.Type == AdminArgType.Secret;
+    /// <summary>
+    /// Secrets are masked wherever a value is shown. So is a usage string's catch-all argument whose unparsed tail
+    /// names a secret, since the words typed into it may carry one.
+    /// </summary>
+    public static bool Hidden(AdminArg arg) =>
+        arg.Type == AdminArgType.Secret || Names(arg.RawUsage, t => t == AdminArgType.Secret);
 
     /// <summary>Whether a typed space ends the value of this argument.</summary>
     public static bool SpaceEnds(AdminArg arg) =>

@@ -116,14 +116,16 @@ public static partial class AdminRules
     /// counts as one when its unparsed tail names a secret or a code, since its words may carry them.
     /// </summary>
     public static bool Unstored(AdminArg? arg) =>
-        arg is { Type: AdminArgType.Secret or AdminArgType.Code } || (arg is not null && NamesSecret(arg.RawUsage));
+        arg is { Type: AdminArgType.Secret or AdminArgType.Code }
+        || (arg is not null && Names(arg.RawUsage, t => t is AdminArgType.Secret or AdminArgType.Code));
 
-    private static bool NamesSecret(string usage)
+    /// <summary>Whether a usage string's unparsed tail names an argument of a type that <paramref name="kind"/> accepts.</summary>
+    internal static bool Names(string usage, Func<AdminArgType, bool> kind)
     {
         foreach (var word in usage.Split([' ', '<', '>', '[', ']', '|', '=', ',', '\t'], StringSplitOptions.RemoveEmptyEntries))
         {
             var name = word.Replace("...", string.Empty, StringComparison.Ordinal).TrimStart('-');
-            if (Known(name, out var type) && type is AdminArgType.Secret or AdminArgType.Code)
+            if (Known(name, out var type) && kind(type))
             {
                 return true;
             }

@@ -297,10 +297,16 @@ public static class Gfx
         }
     }
 
-    /// <summary>Graphics memory the engine measured; this engine keeps no such counter, so 0.</summary>
-    public static long VramMeasured => 0;
+    /// <summary>Graphics memory in use as the driver reports it; 0 where it reports none.</summary>
+    public static long VramMeasured => host?.Platform.GraphicsMemoryInUse() ?? 0;
 
-    public static long VramAvailable => 0;
+    /// <summary>Graphics memory set aside beyond what is in use; the drivers we read report no such figure.</summary>
+    public static long VramReserved => 0;
+
+    /// <summary>The graphics device's own memory; 0 where the driver reports no size.</summary>
+    public static long VramAvailable => (host?.Platform.GraphicsMemoryMb ?? 0) * 1024L * 1024L;
+
+    public static string GpuName => host?.Platform.GraphicsDeviceName ?? string.Empty;
 
     public static bool VramExact => VramMeasured > 0;
 

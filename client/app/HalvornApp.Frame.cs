@@ -156,6 +156,9 @@ public sealed partial class HalvornApp
         Ui.Show(worldLabels, !Deck.IsOpen);
         DeckShown?.Invoke(Deck.IsOpen);
         Gfx.SetMenuOpen(Deck.IsOpen || Launcher.IsOpen || overlayChecks.Any(open => open()) || phase != SessionPhase.Playing || !Session.SelfAlive);
+        InstanceResult.Update();
+        Menu.Update();
+        Demo.Update();
         Onboarding.Update();
         death.Update();
         connection.Update();
@@ -166,7 +169,9 @@ public sealed partial class HalvornApp
     public void ApplyQuality()
     {
         Gfx.Apply();
+        // Glass level 1 keeps the frosted look on pages and dialogs but not over the flight display.
         uiRoot.EnableClass("fx-noglass", Gfx.EffectiveGlass == 0);
+        Hud.Root.EnableClass("fx-noglass", Gfx.EffectiveGlass < 2);
         if (statsLabel is null)
         {
             statsLabel = K.Text(string.Empty, "t-mono", "t-11", "c-muted");

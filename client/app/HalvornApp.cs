@@ -97,6 +97,16 @@ public sealed partial class HalvornApp : Component
     /// <summary>The staff console; it opens only for accounts the server marks as staff.</summary>
     public AdminConsole Admin { get; private set; } = null!;
 
+    /// <summary>The guest account's pill and claim dialog; its layer carries the dialogs that lie above the deck.</summary>
+    public DemoBanner Demo { get; private set; } = null!;
+
+    public FeedbackDialog Feedback { get; private set; } = null!;
+
+    /// <summary>The pause menu; on phones the deck's hub stands in for it.</summary>
+    public SystemMenu Menu { get; private set; } = null!;
+
+    public InstanceResult InstanceResult { get; private set; } = null!;
+
     /// <summary>The heads-up display of flight.</summary>
     public Hud.Hud Hud { get; private set; } = null!;
 
@@ -169,8 +179,15 @@ public sealed partial class HalvornApp : Component
         return root + path + "?lang=" + locale;
     }
 
+    /// <summary>The player's sign-out: a guest is warned first that the progress would be lost.</summary>
     public void Logout()
     {
+        if (Session.IsDemo)
+        {
+            Demo.ConfirmLogout();
+            return;
+        }
+
         Session.LeaveOrderly(GameSession.LeaveGoal.SignOut);
     }
 
@@ -299,6 +316,11 @@ public sealed partial class HalvornApp : Component
         Input = Host.Add(new InputController());
         Input.Init(this);
         Input.AdminConsole = new EscapeDialog(() => Admin.IsOpen, Admin.Close);
+        Input.DemoBanner = new EscapeDialog(() => Demo.IsOpen, Demo.CloseTop);
+        Input.SystemMenu = new EscapeDialog(() => Menu.IsOpen, Menu.Close);
+        Input.Feedback = new EscapeDialog(() => Feedback.IsOpen, Feedback.Close);
+        Input.InstanceResult = new EscapeDialog(() => InstanceResult.IsOpen, InstanceResult.Close);
+        Input.OpenSystemMenu = Menu.Open;
         Input.AdminToggle = () => Admin.Available && !Admin.IsOpen ? Admin.Toggle : null;
         Input.DronesFitted = () => Hud.HasDrones;
         Input.Keyboard.DronesFollow = Hud.DroneFollow;
@@ -317,6 +339,9 @@ public sealed partial class HalvornApp : Component
         uiRoot.Add(Privacy.Root);
         Updates = Host.Add(new Updater());
         Updates.Init(this, uiRoot);
+
+        // The consent question is modal: the update bar must not lie over its buttons, as it does on a phone's short canvas.
+        Privacy.Root.BringToFront();
         if (HasArg("-probe"))
         {
             StartRoutine(Probe());
@@ -398,6 +423,9 @@ public sealed partial class HalvornApp : Component
                 "achievements" => new Progress.AchievementsPage(Session, this),
                 "leaderboard" => new Progress.LeaderboardPage(Session, this),
                 "season" => new Progress.SeasonPage(Session, this),
+                "friends" => new Social.FriendsPage(Session, this, Social),
+                "group" => new Social.GroupPage(Session, this, Social),
+                "options" => new OptionsPage(Session, this),
                 _ => new PendingPage(Session, this, id, icon, hotkey, available),
             });
         }
@@ -420,6 +448,7 @@ public sealed partial class HalvornApp : Component
         uiRoot.Add(Hud.Notices.DeckLayer);
         Launcher = new Launcher(Session, this);
         uiRoot.Add(Launcher.Root);
+        BuildOverlays();
         BuildAdminConsole();
         factionPicker = new FactionPicker(Session);
         uiRoot.Add(factionPicker.Root);
@@ -434,6 +463,28 @@ public sealed partial class HalvornApp : Component
         uiRoot.Add(Auth.Root);
         _ = LoadLegalPaths();
         ApplyQuality();
+    }
+
+    /// <summary>The dialogs above the deck, in their stacking order: instance result, pause menu, feedback, demo banner.</summary>
+    private void BuildOverlays()
+    {
+        InstanceResult = new InstanceResult(Session, this);
+        uiRoot.Add(InstanceResult.Root);
+        Menu = new SystemMenu(Session, this);
+        uiRoot.Add(Menu.Root);
+        Feedback = new FeedbackDialog(Session, this);
+        uiRoot.Add(Feedback.Root);
+        Demo = new DemoBanner(this);
+        uiRoot.Add(Demo.Root);
+        AddOverlay(() => InstanceResult.IsOpen);
+        AddOverlay(() => Menu.IsOpen);
+        AddOverlay(() => Feedback.IsOpen);
+        AddOverlay(() => Demo.IsOpen);
+        OverlaysClosing += Menu.Close;
+        OverlaysClosing += Feedback.Close;
+        OverlaysClosing += InstanceResult.Close;
+        LauncherMenuCommands.Add(() => new Launcher.Command(I18n.T("ui.pause.title"), "Esc", Art.Icon("settings"), Menu.Open));
+        LauncherMenuCommands.Add(() => new Launcher.Command(I18n.T("ui.feedback"), string.Empty, Art.Icon("message-square"), Feedback.Open));
     }
 
     private void BuildAdminConsole()

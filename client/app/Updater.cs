@@ -87,6 +87,7 @@ public sealed class Updater : Component
         }
 
         BuildBar(root);
+        owner.LocaleChanged += Relabel;
         if (Platform.Length > 0 && InstalledBuild != 0 && !HalvornApp.HasArg("-autopilot") && !HalvornApp.HasArg("-probe")
             && !HalvornApp.HasArg("-noupdate"))
         {
@@ -190,6 +191,17 @@ public sealed class Updater : Component
             RefreshBar();
         }, K.Tone.Ghost, K.Size.S), "ml-8"), bar);
         Ui.Show(bar, false);
+    }
+
+    /// <summary>Gives the bar the texts of the new language; the options page changes it while the bar may be showing.</summary>
+    private void Relabel()
+    {
+        if (later is not null)
+        {
+            K.SetButtonText(later, I18n.T("ui.update.later"));
+        }
+
+        RefreshBar();
     }
 
     private void RefreshBar()

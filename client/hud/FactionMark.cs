@@ -8,6 +8,9 @@ namespace Halvorn.Client.Hud;
 /// <summary>A faction's symbol drawn in its colour: triangle, diamond, hexagon, or a disc for any other name.</summary>
 public sealed class FactionMark : Element
 {
+    /// <summary>A disc is drawn smaller than the polygons so that it weighs the same beside them.</summary>
+    private const float DiscShare = 0.8f;
+
     private string symbol = string.Empty;
     private Color color = Color.White;
 
@@ -46,11 +49,8 @@ public sealed class FactionMark : Element
 
         var painter = context.Painter;
         var c = size / 2f;
-        var r = Math.Min(size.X, size.Y) / 2f * 0.9f;
-        painter.FillColor = color.WithAlpha(color.A * 0.18f);
-        painter.StrokeColor = color;
-        painter.LineWidth = Math.Max(1.5f, r * 0.09f);
-        painter.LineJoin = LineJoin.Round;
+        var r = Math.Min(size.X, size.Y) / 2f;
+        painter.FillColor = color;
         painter.BeginPath();
         switch (symbol)
         {
@@ -64,13 +64,12 @@ public sealed class FactionMark : Element
                 Polygon(painter, c, r, 6, -90f);
                 break;
             default:
-                painter.Arc(c, r * 0.92f, 0f, 360f);
+                painter.Arc(c, r * DiscShare, 0f, 360f);
                 painter.ClosePath();
                 break;
         }
 
         painter.Fill();
-        painter.Stroke();
     }
 
     private static void Polygon(Painter painter, Vector2 c, float r, int sides, float startDegrees)

@@ -25,6 +25,8 @@ public sealed class DeathOverlay
     private float respawnAt;
     private float respawnTotal = DefaultRespawnSeconds;
     private long shownSeconds = -1;
+    private long lastLost;
+    private string lastKiller = string.Empty;
 
     public DeathOverlay(GameSession session)
     {
@@ -46,7 +48,7 @@ public sealed class DeathOverlay
         title = Ui.In(K.Text(string.Empty, "t-30", "t-light", "mt-24"), column);
         lost = Ui.In(K.Text(string.Empty, "c-2", "wrap", "center-text", "mt-8"), column);
         lost.Style.MaxWidth = Length.Units(460);
-        Ui.In(K.Text(I18n.T("death.moneySafe"), "c-credits", "mt-8"), column);
+        var moneySafe = Ui.In(K.Text(I18n.T("death.moneySafe"), "c-credits", "mt-8"), column);
         if (PageTouch.Phone)
         {
             PageTouch.SafePadding(Root, 12);
@@ -57,6 +59,20 @@ public sealed class DeathOverlay
         }
 
         Ui.Show(Root, false);
+
+        // A change of language while dead rewrites the card in the new language.
+        if (HalvornApp.Instance is { } app)
+        {
+            app.LocaleChanged += () =>
+            {
+                moneySafe.Text = I18n.T("death.moneySafe");
+                if (Shown)
+                {
+                    Describe(lastLost, lastKiller);
+                }
+            };
+        }
+
         session.Died += OnDied;
         session.Respawned += () => Ui.Show(Root, false);
         session.PhaseChanged += () =>
@@ -74,14 +90,20 @@ public sealed class DeathOverlay
 
     public void OnDied(long lostCargo, string killer)
     {
-        title.Text = session.LastDeathCause == "danger_zone" ? I18n.T("death.titleHazard")
-            : string.IsNullOrEmpty(killer) ? I18n.T("death.title")
-            : I18n.T("death.titleKilledBy", ("killer", killer));
-        lost.Text = lostCargo <= 0 ? I18n.T("death.noCargoLost") : I18n.T("death.lostCargo", ("count", lostCargo));
+        Describe(lostCargo, killer);
         respawnTotal = session.Welcome is { RespawnSeconds: > 0 } welcome ? (float)welcome.RespawnSeconds : DefaultRespawnSeconds;
         respawnAt = ServerTime.Unscaled(session) + respawnTotal;
         shownSeconds = -1;
         Ui.Show(Root, true);
+    }
+
+    private void Describe(long lostCargo, string killer)
+    {
+        (lastLost, lastKiller) = (lostCargo, killer);
+        title.Text = session.LastDeathCause == "danger_zone" ? I18n.T("death.titleHazard")
+            : string.IsNullOrEmpty(killer) ? I18n.T("death.title")
+            : I18n.T("death.titleKilledBy", ("killer", killer));
+        lost.Text = lostCargo <= 0 ? I18n.T("death.noCargoLost") : I18n.T("death.lostCargo", ("count", lostCargo));
     }
 
     public void Update()

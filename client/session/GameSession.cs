@@ -358,6 +358,9 @@ public sealed partial class GameSession : Component
         return notice;
     }
 
+    /// <summary>The error code of the last account refresh that failed; empty after one that was answered.</summary>
+    public string AccountRefreshError { get; private set; } = string.Empty;
+
     /// <summary>Asks the server for the account record again, at most every 5 s unless forced.</summary>
     public async Task RefreshAccount(bool force)
     {
@@ -372,12 +375,15 @@ public sealed partial class GameSession : Component
         {
             fresh = await api.Me().ConfigureAwait(false);
         }
-        catch (ApiException)
+        catch (ApiException e)
         {
+            await Awaiters.MainThread;
+            AccountRefreshError = e.Code;
             return;
         }
 
         await Awaiters.MainThread;
+        AccountRefreshError = string.Empty;
         if (fresh is null || Account is not { } account || !ReferenceEquals(Api, api) || fresh.id != account.id)
         {
             return;

@@ -124,6 +124,14 @@ public sealed class PhoneDeck
 
         var pause = Ui.In(K.Box("p-pause"), content);
         Entry(pause, I18n.T("ui.page.options"), Art.Icon("settings"), () => deck.Open("options"));
+        if (app?.Feedback is { } feedback)
+        {
+            Entry(pause, I18n.T("ui.feedback"), Art.Icon("message-square"), () =>
+            {
+                deck.Close();
+                feedback.Open();
+            });
+        }
         if (app?.Admin is { Available: true } admin)
         {
             Entry(pause, I18n.T("ui.adminConsole"), Art.Icon("terminal"), () =>

@@ -49,6 +49,9 @@ public sealed class Platform
     /// <summary>The graphics device's own memory in MiB, where the driver tells; 0 otherwise.</summary>
     public int GraphicsMemoryMb { get; set; }
 
+    /// <summary>The graphics device as its driver names it; empty when unknown.</summary>
+    public string GraphicsDeviceName { get; set; } = string.Empty;
+
     /// <summary>Graphics memory in use, in bytes, where the driver tells; 0 otherwise.</summary>
     public Func<long> GraphicsMemoryInUse { get; set; } = () => 0;
 

@@ -575,6 +575,7 @@ public sealed unsafe class WindowHost : GameHost
 
     private void ReadGraphicsMemory()
     {
+        Platform.GraphicsDeviceName = Gl.GetStringS(StringName.Renderer) ?? string.Empty;
         if (!SDL_GL_ExtensionSupported("GL_NVX_gpu_memory_info"))
         {
             return;

@@ -507,15 +507,17 @@ public partial class Element
     /// <summary>Whether the element can take the focus now.</summary>
     public bool CanFocus => Focusable && panel is not null && EnabledInHierarchy && IsShownInHierarchy;
 
-    /// <summary>True when neither this element nor an ancestor is hidden by display or visibility.</summary>
+    /// <summary>
+    /// True when neither this element nor an ancestor is hidden by display or visibility. An inline display wins over
+    /// the computed one, which is a style pass old: an element shown in this frame can take the focus at once.
+    /// </summary>
     public bool IsShownInHierarchy
     {
         get
         {
             for (var e = this; e is not null; e = e.parent)
             {
-                if (e.Computed.Display == Display.None || e.InlineStyle?.Display == Display.None
-                    || e.Computed.Visibility == Visibility.Hidden)
+                if ((e.InlineStyle?.Display ?? e.Computed.Display) == Display.None || e.Computed.Visibility == Visibility.Hidden)
                 {
                     return false;
                 }

@@ -241,6 +241,9 @@ public sealed partial class StandInServer : IAsyncDisposable
             game.SendSectorLists(pilot);
             pilot.StateDirty = false;
             game.SignedIn(pilot);
+            game.GreetNewcomer(pilot);
+            game.FriendPresence(pilot);
+            game.GroupPresence(pilot);
         });
         try
         {

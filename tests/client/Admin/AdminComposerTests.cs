@@ -237,6 +237,22 @@ public sealed class AdminComposerTests : IDisposable
         Assert.Equal(AdminComposer.DesktopStepRoom, composer.StepsHeight);
     }
 
+    [Fact]
+    public void TheFieldOfAClosedConsoleNeverTakesTheKeyboard()
+    {
+        panel.Blur();
+        composer.Visible = () => false;
+        composer.FocusNow();
+        composer.Focus();
+        panel.Update(1);
+        Assert.Null(panel.FocusedElement);
+
+        composer.Visible = () => true;
+        composer.Focus();
+        panel.Update(2);
+        Assert.Same(composer.Input.Field, panel.FocusedElement);
+    }
+
     private void Press(Key key, KeyModifiers modifiers = KeyModifiers.None)
     {
         panel.KeyDown(key, modifiers);

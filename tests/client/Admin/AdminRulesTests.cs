@@ -58,12 +58,18 @@ public sealed class AdminRulesTests
     }
 
     [Theory]
-    [InlineData("<account> <password...>", true)]
-    [InlineData("<account> --token [x]", true)]
-    [InlineData("<player> --code [x]", true)]
-    [InlineData("<player> --force [x]", false)]
-    public void ACatchAllNamingASecretIsNeverStored(string usage, bool unstored) =>
-        Assert.Equal(unstored, AdminRules.ParseUsage(usage).Any(AdminRules.Unstored));
+    [InlineData("<account> <password...>", true, "reset bob ******")]
+    [InlineData("<account> --token [x]", true, "reset bob ******")]
+    [InlineData("<player> --code [x]", true, "reset bob --code K7")]
+    [InlineData("<player> --force [x]", false, "reset bob --force K7")]
+    public void ACatchAllNamingASecretIsNeverStoredNorShown(string usage, bool unstored, string shown)
+    {
+        var def = new AdminCommandDef { Name = "reset", Args = AdminRules.ParseUsage(usage) };
+        string[] values = ["bob", usage.Contains("password", StringComparison.Ordinal) ? "K7" : usage.Split(' ')[1] + " K7"];
+        Assert.Equal(unstored, def.Args.Any(AdminRules.Unstored));
+        Assert.Equal(shown, AdminRules.Line(def, values));
+        Assert.Equal(shown.EndsWith(AdminRules.Mask, StringComparison.Ordinal) ? "reset bob" : shown, AdminRules.CliLine(def, values, out _, out _));
+    }
 
     [Theory]
     [InlineData("ban", "ban", 1497)]

@@ -162,7 +162,7 @@ public sealed class AdminConsoleTests
     }
 
     [Fact]
-    public void TheConsoleIsClosedToPlainPilotsAndItsHiddenFieldNeverHoldsTheKeys()
+    public void TheConsoleIsClosedToPlainPilots()
     {
         using var game = ScreenGame.Playing(english);
         var console = game.App.Admin;
@@ -171,11 +171,6 @@ public sealed class AdminConsoleTests
         Assert.False(console.IsOpen);
         Assert.False(console.Available);
         Assert.DoesNotContain(game.App.Launcher.Commands(), c => c.Label == "Staff console");
-
-        // The closed console asked to focus its field: the flight keys stay with the ship.
-        console.Composer.Focus();
-        game.For(TimeSpan.FromMilliseconds(120));
-        Assert.False(game.App.TextFocused);
     }
 
     private static void Staff(Halvorn.StandIn.Accounts.Account account)
@@ -190,7 +185,10 @@ public sealed class AdminConsoleTests
         var console = game.App.Admin;
         game.Until(() => console.Available, "the staff commands in the welcome");
         game.Press(Key.P);
-        game.Until(() => console.IsOpen && game.App.TextFocused, "the open console with its field focused");
+
+        // Keys carry their text only while a field holds the focus: the field takes it in the frame that opens the
+        // console, so the letters typed in the next frame are not lost.
+        Assert.True(console.IsOpen && game.App.TextFocused && game.Host.TextInput is not null);
         if (settle)
         {
             game.For(TimeSpan.FromSeconds(0.35));

@@ -80,7 +80,12 @@ public sealed class DeckTests
         game.App.Deck.Back();
         Assert.True(game.App.Deck.HubOpen);
 
-        game.Click("Sign out");
+        // The pause list lies below the page tiles on a short phone screen: scroll it into view as a thumb would.
+        game.Frame();
+        var signOut = game.Button("Sign out");
+        signOut.Closest<ScrollView>()?.ScrollTo(signOut);
+        game.Frame();
+        game.Click(signOut);
         Assert.True(game.HasText("Tap again to sign out"));
         game.For(TimeSpan.FromSeconds(3.2));
         Assert.False(game.HasText("Tap again to sign out"));
@@ -93,13 +98,13 @@ public sealed class DeckTests
     public void AChangeOfLanguageRelabelsTheTabsAndRebuildsThePageInFront()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
-        game.App.OpenPage("friends");
+        game.App.OpenPage("map");
         game.Frame();
         game.App.SetLocale("de");
         game.Frame();
         Assert.True(game.App.Deck.IsOpen);
-        Assert.Equal("friends", game.App.Deck.CurrentId);
-        game.Button("Freunde");
+        Assert.Equal("map", game.App.Deck.CurrentId);
+        game.Button("Karte");
         Assert.True(game.HasText("Dieser Teil des Schiffs wird noch ausgebaut."));
     }
 

@@ -48,9 +48,9 @@ internal sealed class ScreenGame : IDisposable
     /// <param name="account">Sets up the pilot's account on the stand-in, a staff role for instance.</param>
     /// <param name="preferences">The preferences the game keeps, when a test reads what was written.</param>
     public static ScreenGame Playing(string[] switches, int width = 1600, int height = 900, Action<Halvorn.StandIn.Accounts.Account>? account = null,
-        Halvorn.Engine.Storage.Preferences? preferences = null)
+        Halvorn.Engine.Storage.Preferences? preferences = null, StandInOptions? options = null)
     {
-        var game = Start(switches, prepare: host =>
+        var game = Start(switches, options, prepare: host =>
         {
             host.Preferences.SetInt(Telemetry.CrashKey, 0);
             host.Preferences.SetInt(Telemetry.StatsKey, 0);

@@ -46,4 +46,45 @@ public sealed class StartUpTests
         Assert.Equal(2, game.App.Updates.PublishedBuild);
         Assert.Equal(shown, game.App.Updates.BarShown);
     }
+
+    [Theory]
+    [InlineData(0, true, true)]
+    [InlineData(1, false, true)]
+    [InlineData(2, false, false)]
+    public void TheGlassLevelTakesTheFrostedLookOffTheFlightDisplayFirstAndThenOffEverything(int glass, bool pagesPlain, bool hudPlain)
+    {
+        using var game = ScreenGame.Start(["-nosplash"]);
+        var before = Gfx.Glass;
+        try
+        {
+            Gfx.Glass = glass;
+            game.App.ApplyQuality();
+            Assert.Equal((pagesPlain, hudPlain), (game.App.Root.HasClass("fx-noglass"), game.App.Hud.Root.HasClass("fx-noglass")));
+        }
+        finally
+        {
+            Gfx.Glass = before;
+            game.App.ApplyQuality();
+        }
+    }
+
+    [Fact]
+    public void OnAPhoneTheUpdateBarLeavesThePrivacyQuestionAnswerableAndFollowsAChangeOfLanguage()
+    {
+        using var probe = ScreenGame.Start(["-nosplash"]);
+        var address = probe.Server!.BaseAddress.ToString().TrimEnd('/');
+        using var game = ScreenGame.NextRun(probe, ["-nosplash", "-phone", "-locale", "en", "-installedbuild", "1", "-updates", address],
+            host => host.Preferences.DeleteKey(Telemetry.CrashKey));
+        game.Until(() => game.App.Updates.BarShown, "the update bar");
+        Assert.True(game.App.Privacy.IsOpen);
+
+        game.Click("Save choice");
+        Assert.False(game.App.Privacy.IsOpen);
+        Assert.True(game.App.Updates.BarShown);
+
+        game.App.SetLocale("de");
+        game.Frame();
+        Assert.True(game.HasText("Eine neue Version von Tarnell ist da."));
+        Assert.True(game.HasText("Später"));
+    }
 }

@@ -18,6 +18,9 @@ public sealed class Account
     public string DisplayName { get; set; } = "";
     public string Email { get; set; } = "";
     public bool EmailVerified { get; set; }
+
+    /// <summary>The token of the confirmation link last mailed; empty when none is open.</summary>
+    public string EmailToken { get; set; } = "";
     public string FactionId { get; set; } = "";
     public string Locale { get; set; } = "";
     public string HudSettings { get; set; } = "";

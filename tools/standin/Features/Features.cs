@@ -40,11 +40,21 @@ internal sealed class FeatureSet
         Structures.Register(this);
         StaffConsole.Register(this);
         Premium.Register(this);
+        Support.Register(this);
+        Feedback.Register(this);
         Quests.Register(this);
         Talents.Register(this);
         Titles.Register(this);
+        Friends.Register(this);
+        Groups.Register(this);
         Rankings.Register(this);
     }
+
+    /// <summary>The support offer and its checkouts, for the test controls.</summary>
+    public Support? Support { get; set; }
+
+    /// <summary>The feedback received, for the test controls.</summary>
+    public Feedback? Feedback { get; set; }
 
     /// <summary>The premium purchases' state, for the test controls.</summary>
     public Premium? Premium { get; set; }

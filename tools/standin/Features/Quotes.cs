@@ -51,7 +51,10 @@ internal static class Quotes
         slot.Prices.Add(new Price { Currency = Currency.Premium, Amount = SlotPremium });
         state.ServiceQuotes.Add(slot);
 
-        var pilotRename = new ServiceQuote { Service = PilotRename, Grants = 1, Free = game.PilotRenames(pilot) == 0 };
+        var pilotRename = new ServiceQuote
+        {
+            Service = PilotRename, Grants = 1, Free = game.PilotRenames(pilot) == 0, Unavailable = game.PilotRenameLocked.Contains(pilot.Account.Id),
+        };
         AddPrices(pilotRename, pilotRename.Free);
         state.ServiceQuotes.Add(pilotRename);
         foreach (var ship in state.OwnedShipIds.Select(game.Content.Ship).OfType<ShipTypeInfo>())

@@ -38,6 +38,11 @@ internal static class ShipServices
     {
         var action = message.ShopAction;
         var name = (action.NewName ?? "").Trim();
+        if (game.PilotRenameLocked.Contains(pilot.Account.Id))
+        {
+            Shop.Answer(pilot, action.Kind, "service_unavailable");
+            return;
+        }
         if (name.Length == 0 || name.Length > NameMaxLength || name == pilot.Account.DisplayName)
         {
             Shop.Answer(pilot, action.Kind, "invalid_name");

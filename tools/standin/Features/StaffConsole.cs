@@ -75,6 +75,9 @@ internal static class StaffConsole
             var info = new AdminCommandInfo { Name = command.Name, Description = command.Description, Params = command.Usage };
             if (schema)
             {
+                // The usage strings are written for staff of the older kind, who have no flags; typed arguments
+                // speak for themselves.
+                info.Params = string.Empty;
                 info.Topic = command.Topic;
                 info.MinRole = command.Role;
                 info.Destructive = command.Destructive;

@@ -137,6 +137,7 @@ internal static class ApiRoutes
             }
             account.Email = body.Email.Trim();
             account.EmailVerified = false;
+            MailConfirmation(server, account);
             return Results.Ok(new { });
         });
 
@@ -196,7 +197,25 @@ internal static class ApiRoutes
             {
                 return NotSignedIn();
             }
-            return account.Email.Length == 0 ? Error(400, "NO_EMAIL") : Results.Ok(new { });
+            if (account.Email.Length == 0)
+            {
+                return Error(400, "NO_EMAIL");
+            }
+            MailConfirmation(server, account);
+            return Results.Ok(new { });
+        });
+
+        // The link of the confirmation mail; the stand-in prints it instead of sending it.
+        app.MapGet(ConfirmPath + "{token}", (string token) =>
+        {
+            var account = token.Length == 0 ? null : accounts.All().FirstOrDefault(a => a.EmailToken == token);
+            if (account is null)
+            {
+                return Results.Content(ConfirmPage("This link has expired."), "text/html; charset=utf-8", statusCode: 404);
+            }
+            account.EmailVerified = true;
+            account.EmailToken = "";
+            return Results.Content(ConfirmPage("Your address is confirmed. You can return to the game."), "text/html; charset=utf-8");
         });
 
         // Says nothing about whether the address is known, so that it cannot be used to probe for accounts.
@@ -245,6 +264,20 @@ internal static class ApiRoutes
             ? Results.Content(html, "text/html; charset=utf-8")
             : Results.NotFound());
     }
+
+    public const string ConfirmPath = "/account/confirm-email/";
+
+    /// <summary>Opens a new confirmation link for the account's address and "mails" it to the console.</summary>
+    public static string MailConfirmation(StandInServer server, Account account)
+    {
+        account.EmailToken = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
+        var link = new Uri(server.BaseAddress, ConfirmPath.TrimStart('/') + account.EmailToken).ToString();
+        Console.WriteLine($"[mail] confirm the address of {account.Username}: {link}");
+        return link;
+    }
+
+    private static string ConfirmPage(string message) =>
+        $"<!doctype html><html><head><meta charset=\"utf-8\"><title>Tarnell</title></head><body><p>{System.Net.WebUtility.HtmlEncode(message)}</p></body></html>";
 
     /// <summary>The error answer every route gives: a status and a JSON body with the code.</summary>
     public static IResult Error(int status, string code) => Results.Json(new { code }, Json, statusCode: status);

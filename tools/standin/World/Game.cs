@@ -118,6 +118,8 @@ internal sealed partial class Game
         pilot.Ship.Vx = pilot.Ship.Vy = 0;
         LandDrones(pilot);
         SectorOf(pilot).Remove(pilot.Ship.Id);
+        FriendPresence(pilot);
+        GroupPresence(pilot);
     }
 
     /// <summary>Forgets the account's pilot, for an account that was deleted.</summary>
@@ -188,6 +190,8 @@ internal sealed partial class Game
             ExpireDrops(sector);
         }
         DrainMarkets();
+        StepBotAnswers();
+        StepBotJoins();
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())
         {
             Flush(pilot);

@@ -1,0 +1,385 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Client.UI;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+using Case = Tarnell.V1.ServerMessage.PayloadOneofCase;
+
+namespace Halvorn.Client.Social;
+
+/// <summary>
+/// The deck page of the friend list: friends with their presence, the requests both ways, blocked players, and a
+/// form that sends a request to, or blocks, a typed name. It shows the session's last friend state and nothing else.
+/// </summary>
+public sealed class FriendsPage : DeckPage
+{
+    /// <summary>The phone tabs, in the order a swipe steps through them.</summary>
+    public static readonly IReadOnlyList<string> Tabs = ["friends", "requests", "add"];
+
+    private const int NameLength = 24;
+
+    private readonly SocialActions actions;
+    private string? builtLocale;
+    private KInput nameInput = null!;
+    private Element head = null!;
+    private Element requests = null!;
+    private Element list = null!;
+    private Element? tabsHolder;
+    private Element? pageFriends;
+    private Element? pageRequests;
+    private Element? pageAdd;
+    private Element? sheet;
+    private string? expanded;
+    private string? sheetFriend;
+    private string tab = "friends";
+
+    public FriendsPage(GameSession session, HalvornApp app, SocialActions actions)
+        : base(session, app)
+    {
+        this.actions = actions;
+        PageTouch.Mark(Root);
+        if (Narrow)
+        {
+            Swipe(Root, OnSwipe);
+        }
+    }
+
+    public override string Id => "friends";
+
+    public override string Icon => Art.Icon("users");
+
+    public override string Hotkey => "N";
+
+    /// <summary>The phone tab shown.</summary>
+    public string Tab => tab;
+
+    public override void Show()
+    {
+        sheetFriend = null;
+        Refresh();
+    }
+
+    public override bool Back()
+    {
+        if (sheet is null)
+        {
+            return false;
+        }
+
+        sheetFriend = null;
+        Refresh();
+        return true;
+    }
+
+    public void SendRequest()
+    {
+        if (SocialActions.Require(nameInput) is { } name)
+        {
+            actions.SendFriendRequest(name);
+            actions.ClearOnSuccess(nameInput, Case.FriendActionResult);
+        }
+    }
+
+    public void BlockTyped()
+    {
+        if (SocialActions.Require(nameInput) is { } name)
+        {
+            actions.BlockPlayer(name);
+            actions.ClearOnSuccess(nameInput, Case.FriendActionResult);
+        }
+    }
+
+    /// <summary>Friends online first, then by shown name in ordinal order.</summary>
+    public static List<FriendInfo> Sorted(IEnumerable<FriendInfo> friends) =>
+        [.. friends.OrderBy(f => f.Online ? 0 : 1).ThenBy(f => f.DisplayName, StringComparer.Ordinal)];
+
+    public override void Refresh()
+    {
+        if (builtLocale != I18n.Locale)
+        {
+            Build();
+        }
+
+        head.Clear();
+        Header(I18n.T("ui.page.friends"), head);
+        requests.Clear();
+        list.Clear();
+        sheet?.RemoveFromParent();
+        sheet = null;
+
+        var state = Session.Friends;
+        if (Narrow)
+        {
+            PhoneTabs(state);
+        }
+
+        if (state is null)
+        {
+            list.Add(K.Section(I18n.T("friends.friendsTitle"), first: true));
+            list.Add(K.Empty(I18n.T("ui.social.loading")));
+            return;
+        }
+
+        Requests(state);
+        Friends(state);
+    }
+
+    private void OnSwipe(int step)
+    {
+        if (sheet is not null || App.Deck is not { IsOpen: true } deck || deck.CurrentId != Id)
+        {
+            return;
+        }
+
+        PageTouch.Swiped();
+        var next = StepId(Tabs, tab, step);
+        if (next != tab)
+        {
+            tab = next;
+            Refresh();
+        }
+    }
+
+    /// <summary>The static layout; the text typed into the name field survives it.</summary>
+    private void Build()
+    {
+        var typed = builtLocale is null ? string.Empty : nameInput.Value;
+        builtLocale = I18n.Locale;
+        Root.Clear();
+        head = Ui.In(K.Box("no-shrink"), Root);
+        requests = K.Box();
+        list = K.Box();
+        if (Narrow)
+        {
+            tabsHolder = Ui.In(K.Box("mb-8", "no-shrink"), Root);
+            pageFriends = Page(list);
+            pageRequests = Page(requests);
+            var add = Ui.In(K.Scroll("grow"), Root);
+            AddCard(add.ContentContainer);
+            pageAdd = add;
+        }
+        else
+        {
+            var cols = Ui.In(K.Box("d-cols"), Root);
+            var left = Ui.In(K.Scroll("d-col"), cols).ContentContainer;
+            AddCard(left);
+            left.Add(requests);
+            Ui.In(K.Scroll("d-col", "ml-12"), cols).ContentContainer.Add(list);
+        }
+
+        nameInput.Value = typed;
+    }
+
+    private ScrollView Page(Element content)
+    {
+        var page = Ui.In(K.Scroll("grow"), Root);
+        page.ContentContainer.Add(content);
+        return page;
+    }
+
+    private void AddCard(Element into)
+    {
+        into.Add(K.Section(I18n.T("friends.addTitle"), first: true));
+        var card = Ui.In(K.Card("mb-8"), into);
+        nameInput = new KInput(null, false, NameLength, null).Placeholder(I18n.T("friends.addPlaceholder")).OnSubmit(SendRequest);
+        card.Add(SocialActions.NameForm(nameInput, I18n.T("friends.addButton"), SendRequest));
+        card.Add(K.Text(I18n.T("ui.social.friendsAddHint"), "c-2", "wrap", "mt-12"));
+        var block = Ui.In(K.Row("mt-12"), card);
+        block.Add(K.Text(I18n.T("ui.friends.blockHint"), "c-muted", "t-12", "wrap", "grow"));
+        Ui.Cls(Ui.In(actions.Confirm("friend.blockTyped", I18n.T("friends.block"), BlockTyped, K.Size.S), block), "ml-8", "no-shrink");
+    }
+
+    private void PhoneTabs(FriendState? state)
+    {
+        tabsHolder!.Clear();
+        var tabs = new KTabs(id =>
+        {
+            tab = id;
+            Refresh();
+        }, block: true);
+        var friendCount = state?.Friends.Count ?? 0;
+        tabs.Add("friends", I18n.T("friends.friendsTitle"),
+            friendCount > 0 ? I18n.Number(state!.Friends.Count(f => f.Online)) + " / " + I18n.Number(friendCount) : null);
+        var incoming = state?.IncomingRequests.Count ?? 0;
+        tabs.Add("requests", I18n.T("ui.mp.friends.requests"), incoming > 0 ? I18n.Number(incoming) : null);
+        tabs.Add("add", I18n.T("ui.mp.friends.add"));
+        tabs.Select(tab);
+        TabStrip(tabs, tabsHolder);
+        Ui.Show(pageFriends!, tab == "friends");
+        Ui.Show(pageRequests!, tab == "requests");
+        Ui.Show(pageAdd!, tab == "add");
+    }
+
+    private void Requests(FriendState state)
+    {
+        var incoming = state.IncomingRequests;
+        var outgoing = state.OutgoingRequests;
+        if (incoming.Count > 0)
+        {
+            requests.Add(K.Section(I18n.T("friends.incomingTitle"), first: Narrow));
+            foreach (var entry in incoming)
+            {
+                var name = entry.DisplayName;
+                var row = SocialActions.PersonRow(requests, name, I18n.T("ui.friends.wantsFriend"), null);
+                row.AddClass("d-row--on");
+                Ui.Cls(Ui.In(K.Button(I18n.T("friends.accept"), () => actions.AcceptFriendRequest(name), K.Tone.Primary, K.Size.S), row), "mr-8");
+                row.Add(K.Button(I18n.T("friends.decline"), () => actions.DeclineFriendRequest(name), K.Tone.Ghost, K.Size.S));
+            }
+        }
+
+        if (outgoing.Count > 0)
+        {
+            requests.Add(K.Section(I18n.T("friends.outgoingTitle"), first: Narrow && incoming.Count == 0));
+            foreach (var entry in outgoing)
+            {
+                var name = entry.DisplayName;
+                var row = SocialActions.PersonRow(requests, name, I18n.T("friends.pending"), null);
+                row.Add(K.Button(I18n.T("friends.cancel"), () => actions.CancelFriendRequest(name), K.Tone.Ghost, K.Size.S));
+            }
+        }
+
+        if (incoming.Count == 0 && outgoing.Count == 0)
+        {
+            requests.Add(K.Section(I18n.T("friends.incomingTitle"), first: Narrow));
+            requests.Add(K.Empty(I18n.T("ui.social.noRequests")));
+        }
+
+        if (state.Blocked.Count > 0)
+        {
+            requests.Add(K.Section(I18n.T("friends.blockedTitle")));
+            foreach (var entry in state.Blocked)
+            {
+                var name = entry.DisplayName;
+                var row = SocialActions.PersonRow(requests, name, null, null);
+                row.Add(K.Button(I18n.T("friends.unblock"), () => actions.UnblockPlayer(name), K.Tone.Secondary, K.Size.S));
+            }
+
+            requests.Add(K.Text(I18n.T("ui.friends.blockedNote"), "c-muted", "t-12", "wrap", "mt-4"));
+        }
+    }
+
+    private void Friends(FriendState state)
+    {
+        var friends = Sorted(state.Friends);
+        var online = friends.Count(f => f.Online);
+        list.Add(K.Section(friends.Count > 0
+            ? I18n.T("ui.social.friendsCount", ("online", I18n.Number(online)), ("total", I18n.Number(friends.Count)))
+            : I18n.T("friends.friendsTitle"), first: true));
+        if (friends.Count == 0)
+        {
+            list.Add(K.Empty(I18n.T(Narrow ? "ui.mp.friends.empty" : "ui.social.friendsEmpty")));
+            if (Narrow)
+            {
+                var add = Ui.In(K.Button(I18n.T("friends.addTitle"), () =>
+                {
+                    tab = "add";
+                    Refresh();
+                }, K.Tone.Secondary, K.Size.M, Art.Icon("plus")), list);
+                add.AddClass("self-start");
+            }
+
+            return;
+        }
+
+        var anyOpen = false;
+        foreach (var friend in friends)
+        {
+            var name = friend.DisplayName;
+            var status = friend.Online ? I18n.T("friends.online") : actions.LastActive(friend.LastActiveUnixMs);
+            if (PageTouch.Touch)
+            {
+                SocialActions.Chevron(SocialActions.TapRow(list, name, status, friend.Online, () =>
+                {
+                    sheetFriend = name;
+                    Refresh();
+                }));
+                continue;
+            }
+
+            var open = expanded == name;
+            anyOpen |= open;
+            WideRow(friend, name, status, open);
+        }
+
+        if (!anyOpen)
+        {
+            expanded = null;
+        }
+
+        if (Session.Catalogue is { FriendsMax: > 0 } catalogue)
+        {
+            list.Add(K.Text(I18n.T("ui.friends.limit", ("count", I18n.Number(friends.Count)), ("max", I18n.Number(catalogue.FriendsMax))),
+                "c-muted", "t-12", "mt-4"));
+        }
+
+        if (sheetFriend is not null)
+        {
+            FriendSheet(friends);
+        }
+    }
+
+    private bool InGroup => Session.Group is { InGroup: true };
+
+    private void WideRow(FriendInfo friend, string name, string status, bool open)
+    {
+        var row = Ui.In(K.Box("d-row", "s-item"), list);
+        row.EnableClass("d-row--on", open);
+        var line = Ui.In(K.Row(), row);
+        line.Add(SocialActions.Dot(friend.Online));
+        var text = Ui.In(K.Col("grow"), line);
+        text.Add(SocialActions.Plain(name, "t-14", "t-medium", "nowrap"));
+        text.Add(K.Text(status, "t-12", "c-muted", "nowrap"));
+        if (friend.Online)
+        {
+            line.Add(SocialActions.RowAction(Art.Icon("message-square"), I18n.T("ui.chat.whisper"), () => SocialActions.Whisper(App, name)));
+            line.Add(SocialActions.RowAction(Art.Icon("users"), I18n.T(InGroup ? "group.inviteButton" : "ui.friends.startGroup"),
+                () => actions.InviteToGroup(name)));
+        }
+
+        var toggle = Ui.In(K.IconButton(Art.Icon(open ? "chevron-up" : "chevron-down"), () =>
+        {
+            expanded = open ? null : name;
+            Refresh();
+        }, I18n.T("ui.social.manage")), line);
+        toggle.AddClass("ml-8");
+        if (!open)
+        {
+            return;
+        }
+
+        var manage = Ui.In(K.Box("wrap-row", "mt-8"), row);
+        Ui.Cls(Ui.In(actions.Confirm("friend.remove." + name, I18n.T("friends.remove"), () => actions.RemoveFriend(name), K.Size.S), manage),
+            "mr-8", "mb-4");
+        Ui.Cls(Ui.In(actions.Confirm("friend.block." + name, I18n.T("friends.block"), () => actions.BlockPlayer(name), K.Size.S), manage), "mb-4");
+    }
+
+    private void FriendSheet(List<FriendInfo> friends)
+    {
+        var friend = friends.FirstOrDefault(f => f.DisplayName == sheetFriend);
+        if (friend is null)
+        {
+            sheetFriend = null;
+            return;
+        }
+
+        var name = friend.DisplayName;
+        sheet = PageTouch.Sheet(Root, name, () =>
+        {
+            sheetFriend = null;
+            Refresh();
+        }, out var body, out var buttons);
+        buttons.AddClass("s-actions");
+        var line = Ui.In(K.Row(), body);
+        line.Add(SocialActions.Dot(friend.Online));
+        line.Add(K.Text(friend.Online ? I18n.T("friends.online") : actions.LastActive(friend.LastActiveUnixMs), "c-2", "wrap", "grow"));
+        if (friend.Online)
+        {
+            PageTouch.Action(buttons, I18n.T("ui.chat.whisper"), () => SocialActions.Whisper(App, name), icon: Art.Icon("message-square"));
+            PageTouch.Action(buttons, I18n.T(InGroup ? "group.inviteButton" : "ui.friends.startGroup"), () => actions.InviteToGroup(name),
+                icon: Art.Icon("users"));
+        }
+
+        buttons.Add(actions.Confirm("friend.remove." + name, I18n.T("friends.remove"), () => actions.RemoveFriend(name)));
+        buttons.Add(actions.Confirm("friend.block." + name, I18n.T("friends.block"), () => actions.BlockPlayer(name)));
+    }
+}

@@ -1,0 +1,384 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Net;
+using Halvorn.Client.Session;
+using Halvorn.Client.UI;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+using Case = Tarnell.V1.ServerMessage.PayloadOneofCase;
+
+namespace Halvorn.Client.Social;
+
+/// <summary>
+/// The deck page of the group: inviting by name, answering invitations, and the members with their presence and,
+/// while in sight, their live hull, shield and distance; leave, disband, kick and the group chat.
+/// </summary>
+public sealed class GroupPage : DeckPage
+{
+    /// <summary>How often the member rows read the live frame.</summary>
+    public const int LiveMs = 400;
+
+    private const int NameLength = 24;
+
+    private static readonly string[] benefitKeys =
+        ["ui.group.benefitXp", "ui.group.benefitFire", "ui.group.benefitMap", "ui.group.benefitMarkers", "ui.group.benefitChat"];
+
+    private readonly SocialActions actions;
+    private readonly List<LiveRow> rows = [];
+    private string? builtLocale;
+    private KInput? nameInput;
+    private Element head = null!;
+    private Element inviteSection = null!;
+    private Element inviteNote = null!;
+    private Element invites = null!;
+    private Element members = null!;
+    private Element? sheet;
+    private Element? bar;
+    private string? sheetMember;
+
+    public GroupPage(GameSession session, HalvornApp app, SocialActions actions)
+        : base(session, app)
+    {
+        this.actions = actions;
+        Root.Schedule.Execute(Live).Every(LiveMs);
+        PageTouch.Mark(Root);
+    }
+
+    public override string Id => "group";
+
+    public override string Icon => Art.Icon("users");
+
+    public override string Hotkey => "G";
+
+    public bool Visible => App.Deck is { IsOpen: true } deck && deck.CurrentId == Id;
+
+    public override void Show()
+    {
+        sheetMember = null;
+        Refresh();
+    }
+
+    public override bool Back()
+    {
+        if (sheet is null)
+        {
+            return false;
+        }
+
+        sheetMember = null;
+        Refresh();
+        return true;
+    }
+
+    public void Invite()
+    {
+        if (nameInput is not null && SocialActions.Require(nameInput) is { } name)
+        {
+            actions.InviteToGroup(name);
+            actions.ClearOnSuccess(nameInput, Case.GroupActionResult);
+        }
+    }
+
+    /// <summary>The live status of another member: the distance while both ships are in sight, else presence.</summary>
+    public static string MemberStatus(bool found, bool hasSelf, bool online, double distance) =>
+        found && hasSelf
+            ? I18n.T("ui.group.inSector", ("distance", I18n.T("group.distance", ("distance", I18n.Number((long)Math.Round(distance, MidpointRounding.ToEven))))))
+            : I18n.T(online ? "ui.group.notInView" : "group.offline");
+
+    public override void Refresh()
+    {
+        if (builtLocale != I18n.Locale)
+        {
+            Build();
+        }
+
+        head.Clear();
+        Header(I18n.T("ui.page.group"), head);
+        inviteNote.Clear();
+        invites.Clear();
+        members.Clear();
+        rows.Clear();
+        sheet?.RemoveFromParent();
+        sheet = null;
+        if (bar is not null)
+        {
+            bar.Clear();
+            Ui.Show(bar, false);
+        }
+
+        if (Session.Group is not { } group)
+        {
+            Ui.Show(inviteSection, false);
+            members.Add(K.Empty(I18n.T("ui.social.loading")));
+            return;
+        }
+
+        var leader = group.Members.Any(m => m.IsLeader && actions.IsSelf(m.DisplayName));
+        var max = Session.Catalogue?.GroupMaxMembers ?? 0;
+        var full = max >= 1 && group.InGroup && group.Members.Count >= max;
+        Ui.Show(inviteSection, !group.InGroup || leader);
+        inviteNote.Add(full
+            ? Ui.Cls(K.Notice(K.NoticeTone.Info, I18n.T("ui.group.full", ("max", I18n.Number(max)))), "mt-12")
+            : K.Text(I18n.T(group.InGroup ? "ui.social.groupInviteHint" : "ui.social.groupStartHint"), "c-2", "wrap", "mt-12"));
+        if (!group.InGroup)
+        {
+            Invitations(group);
+        }
+        else if (!leader)
+        {
+            invites.Add(Ui.Cls(K.Notice(K.NoticeTone.Info, I18n.T("ui.social.groupLeaderInvites")), "mb-8"));
+        }
+
+        members.Add(K.Section(max > 0 && group.InGroup
+                ? I18n.T("ui.social.membersCount", ("current", I18n.Number(group.Members.Count)), ("max", I18n.Number(max)))
+                : I18n.T("group.membersTitle"),
+            first: !(Narrow && !group.InGroup && group.PendingInvites.Count > 0)));
+        if (!group.InGroup)
+        {
+            sheetMember = null;
+            members.Add(K.Empty(I18n.T(Narrow ? "ui.mp.group.empty" : "ui.social.groupEmpty")));
+            return;
+        }
+
+        foreach (var member in group.Members)
+        {
+            Member(member, leader);
+        }
+
+        Live();
+        members.Add(K.Text(I18n.T(group.Members.Count == 1 ? "ui.group.alone" : "ui.group.snapshotNote"), "c-muted", "t-12", "wrap", "mt-4"));
+        if (sheetMember is not null)
+        {
+            MemberSheet(group, leader);
+        }
+
+        Actions(leader);
+    }
+
+    private void Build()
+    {
+        var typed = nameInput?.Value ?? string.Empty;
+        builtLocale = I18n.Locale;
+        Root.Clear();
+        sheet = null;
+        bar = null;
+        head = Ui.In(K.Box("no-shrink"), Root);
+        invites = K.Box();
+        members = K.Box();
+        inviteSection = K.Box();
+        var benefits = K.Box();
+        if (Narrow)
+        {
+            var scroll = Ui.In(K.Scroll("grow"), Root).ContentContainer;
+            scroll.Add(invites);
+            scroll.Add(members);
+            scroll.Add(inviteSection);
+            scroll.Add(benefits);
+            bar = ActionBar(Root);
+        }
+        else
+        {
+            var cols = Ui.In(K.Box("d-cols"), Root);
+            var left = Ui.In(K.Scroll("d-col"), cols).ContentContainer;
+            left.Add(inviteSection);
+            left.Add(invites);
+            left.Add(benefits);
+            Ui.In(K.Scroll("d-col", "ml-12"), cols).ContentContainer.Add(members);
+        }
+
+        inviteSection.Add(K.Section(I18n.T("group.inviteTitle"), first: !Narrow));
+        var card = Ui.In(K.Card("mb-8"), inviteSection);
+        nameInput = new KInput(null, false, NameLength, null).Placeholder(I18n.T("group.invitePlaceholder")).OnSubmit(Invite);
+        card.Add(SocialActions.NameForm(nameInput, I18n.T("group.inviteButton"), Invite));
+        inviteNote = Ui.In(K.Box(), card);
+        nameInput.Value = typed;
+
+        benefits.Add(K.Section(I18n.T("ui.group.benefitsTitle")));
+        var list = Ui.In(K.Card("mb-8"), benefits);
+        foreach (var key in benefitKeys)
+        {
+            var row = Ui.In(K.Box("row-top", "mb-8"), list);
+            row.Add(Ui.Cls(K.Icon(Art.Icon("check"), 14, Theme.Success), "mr-8", "s-bullet"));
+            row.Add(K.Text(I18n.T(key), "c-2", "wrap", "grow"));
+        }
+    }
+
+    private void Invitations(GroupState group)
+    {
+        if (Narrow && group.PendingInvites.Count == 0)
+        {
+            return;
+        }
+
+        invites.Add(K.Section(I18n.T("group.invitesTitle"), first: Narrow));
+        if (group.PendingInvites.Count == 0)
+        {
+            invites.Add(K.Empty(I18n.T("ui.social.groupNoInvites")));
+            return;
+        }
+
+        foreach (var invite in group.PendingInvites)
+        {
+            var inviter = invite.InviterName;
+            var row = Ui.In(K.Box("d-row", "d-row--on"), invites);
+            row.Add(SocialActions.Plain(I18n.T("group.inviteFrom", ("name", inviter)), "t-14", "t-medium", "grow", "nowrap"));
+            Ui.Cls(Ui.In(K.Button(I18n.T("group.accept"), () => actions.AcceptGroupInvite(inviter), K.Tone.Primary, K.Size.S), row), "mr-8");
+            row.Add(K.Button(I18n.T("group.decline"), () => actions.DeclineGroupInvite(inviter), K.Tone.Ghost, K.Size.S));
+        }
+    }
+
+    private void Member(GroupMemberInfo member, bool viewerLeads)
+    {
+        var name = member.DisplayName;
+        var own = actions.IsSelf(name);
+        var row = Ui.In(K.Box("d-row"), members);
+        row.Add(SocialActions.Dot(member.Online || own));
+        var text = Ui.In(K.Col("grow"), row);
+        text.Add(SocialActions.Plain(name, "t-14", "t-medium", "nowrap"));
+        var status = Ui.In(K.Text(string.Empty, "t-12", "c-muted", "nowrap"), text);
+        if (member.IsLeader)
+        {
+            row.Add(Ui.Cls(K.Badge(I18n.T("group.leaderBadge")), "mr-8"));
+        }
+
+        if (own)
+        {
+            row.Add(Ui.Cls(K.Badge(I18n.T("ui.social.you")), "mr-8"));
+        }
+
+        var bars = Ui.In(K.Col("no-shrink", "mr-8"), row);
+        bars.Style.Width = Engine.UI.Layout.Length.Units(Tall ? 130 : 190);
+        var hull = Ui.In(new KBar(I18n.T("stationServices.hull"), KBar.Tone.Hull, true, 's'), bars);
+        var shield = Ui.Cls(Ui.In(new KBar(I18n.T("stationServices.shield"), KBar.Tone.Shield, true, 's'), bars), "mt-4");
+        Ui.Show(bars, false);
+        rows.Add(new LiveRow(name, own, member.Online, status, bars, hull, shield));
+        if (own)
+        {
+            return;
+        }
+
+        if (PageTouch.Touch)
+        {
+            SocialActions.Chevron(row);
+            PageTouch.Tap(row, () =>
+            {
+                sheetMember = name;
+                Refresh();
+            }, chevron: false);
+            return;
+        }
+
+        row.Add(K.IconButton(Art.Icon("message-square"), () => SocialActions.Whisper(App, name), I18n.T("ui.chat.whisper")));
+        if (viewerLeads && !member.IsLeader)
+        {
+            Ui.Cls(Ui.In(actions.Confirm("group.kick." + name, I18n.T("group.kick"), () => actions.KickFromGroup(name), K.Size.S), row), "ml-8");
+        }
+    }
+
+    private void Actions(bool leader)
+    {
+        var chat = K.Button(I18n.T("ui.group.openChat"), () => SocialActions.OpenChannel(App, ChatChannel.Group),
+            bar is null ? K.Tone.Secondary : K.Tone.Primary, K.Size.M, Art.Icon("message-square"));
+        var leave = actions.Confirm("group.leave", I18n.T("group.leave"), actions.LeaveGroup);
+        var disband = leader ? Ui.Cls(actions.Confirm("group.disband", I18n.T("group.disband"), actions.DisbandGroup), "ml-8") : null;
+        if (bar is not null)
+        {
+            Ui.Show(bar, true);
+            bar.Add(leave);
+            if (disband is not null)
+            {
+                bar.Add(disband);
+            }
+
+            bar.Add(Ui.Cls(chat, "ml-8"));
+            return;
+        }
+
+        var line = Ui.In(K.Row("mt-12"), members);
+        line.Add(chat);
+        line.Add(K.Spacer());
+        line.Add(Ui.Cls(leave, "ml-8"));
+        if (disband is not null)
+        {
+            line.Add(disband);
+        }
+    }
+
+    private void MemberSheet(GroupState group, bool viewerLeads)
+    {
+        var member = group.Members.LastOrDefault(m => m.DisplayName == sheetMember);
+        if (member is null || actions.IsSelf(member.DisplayName))
+        {
+            sheetMember = null;
+            return;
+        }
+
+        var name = member.DisplayName;
+        sheet = PageTouch.Sheet(Root, name, () =>
+        {
+            sheetMember = null;
+            Refresh();
+        }, out var body, out var buttons);
+        buttons.AddClass("s-actions");
+        var line = Ui.In(K.Row(), body);
+        line.Add(SocialActions.Dot(member.Online));
+        var presence = I18n.T(member.Online ? "group.online" : "group.offline");
+        line.Add(K.Text(member.IsLeader ? presence + "  ·  " + I18n.T("group.leaderBadge") : presence, "c-2", "wrap", "grow"));
+        PageTouch.Action(buttons, I18n.T("ui.chat.whisper"), () => SocialActions.Whisper(App, name), icon: Art.Icon("message-square"));
+        if (viewerLeads && !member.IsLeader)
+        {
+            buttons.Add(actions.Confirm("group.kick." + name, I18n.T("group.kick"), () => actions.KickFromGroup(name)));
+        }
+    }
+
+    /// <summary>Updates the rows' bars and status from the live frame; the group state's own vitals are a stale snapshot.</summary>
+    private void Live()
+    {
+        if (rows.Count == 0 || !Visible)
+        {
+            return;
+        }
+
+        var session = Session;
+        foreach (var row in rows)
+        {
+            var found = false;
+            EntityState ship = default;
+            if (row.Own)
+            {
+                found = session.HasSelf && session.Self.Hull > 0;
+                ship = session.Self;
+            }
+            else
+            {
+                foreach (var e in session.Frame)
+                {
+                    if (e.Kind == EntityKind.Ship && e.Id != session.SelfId && e.Hull >= 1
+                        && session.Identities.TryGetValue(e.Id, out var identity) && string.Equals(identity.Name, row.Name, StringComparison.Ordinal))
+                    {
+                        found = true;
+                        ship = e;
+                        break;
+                    }
+                }
+            }
+
+            Ui.Show(row.Bars, found && ship.MaxHull > 0);
+            if (found)
+            {
+                row.Hull.Set(ship.Hull, ship.MaxHull);
+                Ui.Show(row.Shield, ship.MaxShield > 0);
+                if (ship.MaxShield > 0)
+                {
+                    row.Shield.Set(ship.Shield, ship.MaxShield);
+                }
+            }
+
+            var self = session.Self;
+            row.Status.Text = row.Own
+                ? I18n.T("group.online")
+                : MemberStatus(found, session.HasSelf, row.Online, Math.Sqrt(((ship.X - self.X) * (ship.X - self.X)) + ((ship.Y - self.Y) * (ship.Y - self.Y))));
+        }
+    }
+
+    private sealed record LiveRow(string Name, bool Own, bool Online, Label Status, Element Bars, KBar Hull, KBar Shield);
+}

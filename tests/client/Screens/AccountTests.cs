@@ -1,0 +1,265 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Screens;
+using Halvorn.Client.Session;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Client.Tests.Screens;
+
+/// <summary>The account flows as a player meets them: claiming a guest, the account card, support, feedback and the options page.</summary>
+[Collection("Window")]
+public sealed class AccountTests
+{
+    private static readonly string[] english = ["-nosplash", "-locale", "en"];
+
+    private static void Consented(HeadlessHost host)
+    {
+        host.Preferences.SetInt(Telemetry.CrashKey, 0);
+        host.Preferences.SetInt(Telemetry.StatsKey, 0);
+    }
+
+    private static ScreenGame Guest()
+    {
+        var game = ScreenGame.Start(english, prepare: Consented);
+        game.Click("Play as a guest");
+        game.Until(() => game.Session.Phase == SessionPhase.Playing && game.App.Demo.PillShown, "the guest pill");
+        game.UntilText("Choose your faction");
+        game.Click(e => e.HasClass("fp-card"));
+        game.Click("Join this faction");
+        game.Until(() => !game.HasText("Choose your faction"), "the faction chosen");
+        return game;
+    }
+
+    /// <summary>Scrolls the page to the button, as a player would, and clicks it.</summary>
+    private static void ClickInView(ScreenGame game, string text)
+    {
+        game.Frame();
+        var button = game.Button(text);
+        button.Closest<ScrollView>()?.ScrollTo(button);
+        game.Frame();
+        game.Frame();
+        game.Click(button);
+    }
+
+    private static OptionsPage Options(ScreenGame game, string tab)
+    {
+        game.App.OpenPage("options");
+        game.Frame();
+        game.Click(tab);
+        return (OptionsPage)game.App.Deck.Pages.First(p => p.Id == "options");
+    }
+
+    [Fact]
+    public void AGuestClaimsTheAccountAfterARefusedInviteAndStaysClaimedWhenTheRecordCannotBeRead()
+    {
+        using var game = Guest();
+        Assert.Matches(@"^\d+:\d\d$", game.App.Demo.TimeText);
+        game.App.Demo.Open();
+        game.Type("PILOT NAME", "keeper9");
+        game.Type("PASSWORD", "secret1");
+        game.Server!.Http.RefuseNext("/api/demo/claim", 400, "INVALID_INVITE_CODE");
+
+        // The pill carries a button of the same name; the dialog's own is the last of its buttons.
+        Button Claim() => game.App.Demo.Dialog!.Query<Button>().Last();
+        game.Click(Claim());
+        game.UntilText("That invite code is not valid.");
+        Assert.NotNull(game.App.Demo.Dialog);
+        Assert.Equal("keeper9", game.Field("PILOT NAME").Value);
+
+        // The claim goes through; only the record after it fails, which must not read as a failed claim.
+        game.Server.Http.RefuseNext("/api/me", 500, "SERVER_ERROR");
+        game.Click(Claim());
+        game.Until(() => game.App.Demo.Dialog is null, "the dialog to close");
+        game.Until(() => game.Session.Phase == SessionPhase.Playing && game.Session.Welcome is { IsDemo: false }, "the rejoined session");
+        Assert.False(game.App.Demo.PillShown);
+        Assert.False(game.Server.Accounts.Find("keeper9")!.IsDemo);
+    }
+
+    [Fact]
+    public void TheBannerLeavesTheDeletionDialogAloneAndEscapeClosesIt()
+    {
+        using var game = ScreenGame.Playing(english);
+        var page = Options(game, "Account");
+        ClickInView(game, "Delete account");
+        var dialog = page.Account.DeleteDialog!;
+        game.For(TimeSpan.FromSeconds(0.3));
+        Assert.True(dialog.IsAttached);
+        Assert.True(game.App.Demo.IsOpen);
+        game.App.Demo.Close();
+        Assert.True(dialog.IsAttached);
+        game.Tap(Key.Escape);
+        Assert.False(dialog.IsAttached);
+    }
+
+    [Fact]
+    public void DeletionRefusesAWrongPasswordAndThenEndsTheAccount()
+    {
+        using var game = ScreenGame.Playing(english);
+        var name = game.Session.Account!.username;
+        Options(game, "Account");
+        ClickInView(game, "Delete account");
+        game.Click("Delete for good");
+        Assert.True(game.Server!.Accounts.Find(name) is not null);
+        game.Type("PASSWORD", "wrong");
+        game.Click("Delete for good");
+        game.UntilText("That password isn't right.");
+        game.Type("PASSWORD", ScreenGame.Password);
+        game.Click("Delete for good");
+        game.Until(() => game.Session.Phase == SessionPhase.LoggedOut, "the sign-in screen");
+        Assert.Null(game.Server.Accounts.Find(name));
+    }
+
+    [Fact]
+    public async Task TheEmailPasswordGoesWithTheSignOutAndAFailedRecheckSaysSo()
+    {
+        using var game = ScreenGame.Playing(english);
+        var page = Options(game, "Account");
+        var card = page.Account;
+        game.Type("E-MAIL", "pilot@example.org");
+        game.Type("CURRENT PASSWORD", "wrong");
+        ClickInView(game, "Save address");
+        game.UntilText("That password isn't right.");
+        Assert.Equal("pilot@example.org", card.EmailInput.Value);
+
+        game.Type("CURRENT PASSWORD", ScreenGame.Password);
+        ClickInView(game, "Save address");
+        game.Until(() => card.NoticeText.Length > 0 && !card.Busy, "the saved notice");
+        Assert.False(card.NoticeIsError);
+        Assert.Equal(string.Empty, card.EmailPassword.Value);
+        game.Until(() => game.HasText("I've clicked the link"), "the recheck button");
+
+        game.Server!.Http.RefuseNext("/api/me", 500, "SERVER_ERROR");
+        ClickInView(game, "I've clicked the link");
+        game.Until(() => card.NoticeIsError, "the recheck's error");
+        Assert.NotEqual("Not confirmed yet. The link may take a minute to arrive.", card.NoticeText);
+
+        // The link works: the next recheck confirms.
+        using (var http = new HttpClient())
+        {
+            await http.GetAsync(game.Server.ConfirmationLink(game.Session.Account!.username)!);
+        }
+
+        ClickInView(game, "I've clicked the link");
+        game.UntilText("Address confirmed. You're all set.");
+
+        game.Type("CURRENT PASSWORD", "typed but not sent");
+        _ = game.Session.Logout();
+        game.Until(() => game.Session.Phase == SessionPhase.LoggedOut, "signed out");
+        Assert.Equal(string.Empty, card.EmailPassword.Value);
+    }
+
+    [Fact]
+    public void APaidRenameAsksTwiceAndAnEditDisarmsIt()
+    {
+        using var game = ScreenGame.Playing(english, account: a => a.Player.Money = 100_000);
+        var page = Options(game, "Account");
+        var card = page.Account;
+
+        // The first rename is free and goes at once.
+        game.Type("DISPLAY NAME", "Vega One");
+        game.Click("Save name");
+        game.UntilText(I18n.T("options.displayNameSaved"));
+        game.Until(() => card.NameOffer() is { Free: false }, "the paid quote");
+
+        game.Type("DISPLAY NAME", "Vega Two");
+        game.Click("Save name");
+        Assert.True(card.NameArmed);
+        Assert.StartsWith("Confirm", game.Texts.First(t => t.StartsWith("Confirm", StringComparison.Ordinal)), StringComparison.Ordinal);
+        game.Type("DISPLAY NAME", "Vega Three");
+        Assert.False(card.NameArmed);
+        game.Until(() => game.HasText("Save name"), "the plain label");
+        game.Click("Save name");
+        game.Click(card.SaveNameButton);
+        game.Until(() => game.Session.Account?.display_name == "Vega Three", "the paid rename");
+    }
+
+    [Fact]
+    public void ACheckoutAddressThatIsNotOfTheWebIsNotOpened()
+    {
+        using var game = ScreenGame.Playing(english);
+        game.Until(() => HalvornApp.Support is not null, "the support offer");
+        var page = Options(game, "Account");
+        var support = page.Support!;
+        game.Server!.SupportCheckoutAnswers("file:///etc/passwd");
+        _ = support.Start("coffee", 0);
+        game.Until(() => support.Note.Length > 0, "the note");
+        Assert.Empty(game.Host.OpenedUrls);
+
+        support.Amount.Value = "1e400";
+        support.StartFree();
+        Assert.StartsWith("Please enter an amount from", support.Note, StringComparison.Ordinal);
+
+        support.Amount.Value = "12,5";
+        support.StartFree();
+        game.UntilText("The payment page is open in your browser. Thank you!");
+        Assert.Contains(1250L, game.Server.SupportCheckouts);
+        Assert.Single(game.Host.OpenedUrls);
+    }
+
+    [Fact]
+    public void ASliderShowsTheValueItStoredAndSurvivesThePlayerStatesThatArriveDuringADrag()
+    {
+        using var game = ScreenGame.Playing(english);
+        Gfx.FpsLimit = 0;
+        var page = Options(game, "Graphics");
+        var slider = game.ByClass<Slider>("o-slider");
+        var text = slider.Parent!.Q<Label>("o-value")!;
+        Assert.Equal("Unlimited", text.Text);
+        slider.Value = 60.5f;
+        Assert.Equal(60, Gfx.FpsLimit);
+        Assert.Equal("60 fps", text.Text);
+
+        game.Server!.Push(game.Session.Account!.username, new Tarnell.V1.ServerMessage { PlayerState = game.Session.Player!.Clone() });
+        game.For(TimeSpan.FromSeconds(0.5));
+        Assert.True(slider.IsAttached);
+        Assert.Equal("Balanced", page.PresetTabs!.Tabs.First(t => t.Button.HasClass("k-tab--active")).Button.Text);
+    }
+
+    [Fact]
+    public void AFineTunedValueMarksThePresetCustomButBloomStrengthDoesNot()
+    {
+        using var game = ScreenGame.Playing(english);
+        Gfx.Use(Gfx.Preset.Balanced);
+        var page = Options(game, "Graphics");
+        ClickInView(game, "Show");
+        var sliders = game.Shown().OfType<Slider>().Where(s => s.HasClass("o-slider")).ToList();
+        sliders[2].Value = 1.5f;
+        Assert.Equal(Gfx.Preset.Balanced, Gfx.Current);
+        sliders[1].Value = 0.5f;
+        Assert.Equal(Gfx.Preset.Custom, Gfx.Current);
+        Assert.Equal("4", page.PresetTabs!.Value);
+        Assert.Equal(4, game.Host.Preferences.GetInt("gfx.preset", -1));
+    }
+
+    [Fact]
+    public void FeedbackKeepsTheTextWhenSendingFailsAndSendsItCleanedOnTheRetry()
+    {
+        using var game = ScreenGame.Playing(english);
+        var feedback = game.App.Feedback;
+        feedback.Open();
+        feedback.Text = "Great\0 game\r\n";
+        game.Server!.Http.RefuseNext("/api/feedback", 500, "SERVER_ERROR");
+        game.Click("Send");
+        game.Until(() => feedback.Current == FeedbackDialog.State.Failed, "the failure");
+        Assert.Equal("Great\0 game\r\n", feedback.Text);
+        game.Click("Send");
+        game.Until(() => feedback.Current == FeedbackDialog.State.Sent, "the thanks");
+        Assert.Contains(game.Server.FeedbackReceived, f => f.Text == "Great game");
+        game.Until(() => !feedback.IsOpen, "the dialog to close itself");
+    }
+
+    [Fact]
+    public void TextsBuiltOnceFollowAChangeOfLanguage()
+    {
+        using var game = Guest();
+        game.App.Demo.Open();
+        game.Type("PILOT NAME", "wanderer");
+        game.App.SetLocale("de");
+        game.Frame();
+        Assert.True(game.HasText("Behalte deinen Piloten"));
+        Assert.Equal("wanderer", game.Field("PILOTENNAME").Value);
+        game.App.Demo.Close();
+        var page = Options(game, "Konto");
+        Assert.Equal("ANZEIGENAME", page.Account.NameInput.Field.LabelText);
+    }
+}
