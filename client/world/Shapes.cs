@@ -88,7 +88,7 @@ public static class Shapes
 
     /// <summary>A ring from radius 1 − t to 1; thicknesses written alike with three decimals share one sprite.</summary>
     public static Sprite Ring(float t) =>
-        Build("ring" + Decimals(t), RingPixels(t, 256), (x, y) => MathF.Min(96 * (1 - R(x, y)), 96 * (R(x, y) + t - 1)));
+        Build("ring" + Decimals(t), RingPixels(t, 256), (x, y) => MathF.Min(96 * (1 - R(x, y)), 96 * (R(x, y) + t - 1)), hole: 1 - t);
 
     /// <summary>A ring of thickness t cut into n dashes, each covering about the first 62 % of its angular period.</summary>
     public static Sprite DashedRing(float t, int n) =>
@@ -98,10 +98,13 @@ public static class Shapes
             var u = n * MathF.Atan2(y, x) / 6.2831855f;
             var a = u - MathF.Floor(u);
             return MathF.Min(MathF.Min(192 * (1 - r), 192 * (r + t - 1)), (12 * (0.5f - MathF.Abs(a - 0.3f))) - 2.2f);
-        });
+        }, hole: 1 - t);
 
-    /// <summary>The cached sprite of the key, else one built from the alpha function at N × N pixels, 1 world unit square.</summary>
-    public static Sprite Build(string key, int n, Alpha alpha)
+    /// <summary>
+    /// The cached sprite of the key, else one built from the alpha function at N × N pixels, 1 world unit square.
+    /// A ring passes the radius of its clear middle as <paramref name="hole"/>, so that the middle is not drawn.
+    /// </summary>
+    public static Sprite Build(string key, int n, Alpha alpha, float hole = 0)
     {
         if (cache.TryGetValue(key, out var cached) && cached is not null)
         {
@@ -111,7 +114,7 @@ public static class Shapes
         var texture = new Texture2D(n, n) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
         Fill(texture.Pixels, n, alpha);
         texture.Apply(makeNoLongerReadable: true);
-        var sprite = new Sprite(texture, n);
+        var sprite = new Sprite(texture, n) { HoleRadius = Math.Max(0, hole) };
         cache[key] = sprite;
         return sprite;
     }

@@ -44,7 +44,6 @@ internal sealed class PostProcessing : IDisposable
     private readonly Slot glassLarge;
     private readonly Slot glassSmall;
     private readonly Slot glassBlur;
-    private readonly Slot upscaled;
     private readonly Material copy;
     private readonly Material prefilter;
     private readonly Material downsample;
@@ -55,7 +54,6 @@ internal sealed class PostProcessing : IDisposable
     private readonly Material smaaWeights;
     private readonly Material smaaBlend;
     private readonly Material edgeAdaptive;
-    private readonly Material sharpen;
     private readonly Material blur;
     private readonly Material glassMaterial;
     private readonly Material interfaceMaterial;
@@ -78,7 +76,6 @@ internal sealed class PostProcessing : IDisposable
         glassLarge = NewSlot("glassLarge");
         glassSmall = NewSlot("glassSmall");
         glassBlur = NewSlot("glassBlur");
-        upscaled = NewSlot("upscaled");
         copy = Make("copy", BuiltInShaders.Copy);
         prefilter = Make("bloomPrefilter", PostShaders.BloomPrefilter);
         downsample = Make("bloomDownsample", PostShaders.BloomDownsample);
@@ -89,8 +86,7 @@ internal sealed class PostProcessing : IDisposable
         smaaWeights = Make("smaaWeights", PostShaders.SmaaWeights);
         smaaBlend = Make("smaaBlend", PostShaders.SmaaBlend);
         edgeAdaptive = Make("upscaleEdgeAdaptive", PostShaders.UpscaleEdgeAdaptive);
-        sharpen = Make("sharpen", PostShaders.Sharpen);
-        sharpen.SetVector(sharpnessProperty, new(UpscaleSharpness, 0, 0, 0));
+        edgeAdaptive.SetVector(sharpnessProperty, new(UpscaleSharpness, 0, 0, 0));
         blur = Make("blur", PostShaders.Blur);
         glassMaterial = Make("glass", PostShaders.Glass);
         interfaceMaterial = Make("interface", PostShaders.Interface);
@@ -154,9 +150,7 @@ internal sealed class PostProcessing : IDisposable
 
         if (upscale && settings.Upscaler == Upscaler.EdgeAdaptive)
         {
-            var large = upscaled.Get(device, screenWidth, screenHeight, RenderTargetFormat.Rgba8);
-            Pass(edgeAdaptive, current, large, 0, 0);
-            Pass(sharpen, large, null, screenWidth, screenHeight);
+            Pass(edgeAdaptive, current, null, screenWidth, screenHeight);
         }
         else
         {

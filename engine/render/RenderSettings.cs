@@ -5,7 +5,7 @@ public enum Upscaler
 {
     Bilinear,
 
-    /// <summary>An upscale steered along edges, then a sharpening pass bounded by each neighbourhood: crisp edges, smooth flat areas.</summary>
+    /// <summary>An upscale steered along edges that sharpens as it goes, bounded by each neighbourhood: crisp edges, smooth flat areas.</summary>
     EdgeAdaptive,
 }
 

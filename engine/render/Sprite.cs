@@ -36,4 +36,11 @@ public sealed class Sprite
     public Vector2 UvMin { get; }
 
     public Vector2 UvMax { get; }
+
+    /// <summary>
+    /// For a ring: the image is clear outside the ellipse inscribed in its rectangle and inside this fraction of
+    /// it, and the batcher draws only the cells of a grid that the band can reach, so that a large ring's clear
+    /// middle and corners cost nothing to fill. 0 draws the whole rectangle.
+    /// </summary>
+    public float HoleRadius { get; init; }
 }

@@ -151,11 +151,63 @@ internal sealed class WorldBatcher : IDisposable
         }
 
         var color = ToVector(node.Color);
+        if (sprite.HoleRadius > 0f)
+        {
+            WriteRing(sprite, min, max, uvMin, uvMax, world, color, material);
+            return;
+        }
+
         var quad = BeginQuad(material, sprite.Texture);
         quad[0] = new SpriteVertex(Vector2.Transform(min, world), uvMin, color);
         quad[1] = new SpriteVertex(Vector2.Transform(new Vector2(max.X, min.Y), world), new Vector2(uvMax.X, uvMin.Y), color);
         quad[2] = new SpriteVertex(Vector2.Transform(max, world), uvMax, color);
         quad[3] = new SpriteVertex(Vector2.Transform(new Vector2(min.X, max.Y), world), new Vector2(uvMin.X, uvMax.Y), color);
+    }
+
+    // The ring's rectangle is cut into RingCells × RingCells cells, of which only those that the band can reach are
+    // drawn. Every corner is computed from its grid index alone, so neighbouring cells share their edges exactly and
+    // leave no seam. The margin, in fractions of the radius, keeps the cells that filtering of a smaller mipmap level
+    // may blur the band into.
+    private const int RingCells = 16;
+    private const float RingMargin = 1f / 16;
+
+    private void WriteRing(Sprite sprite, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world, Vector4 color, Material material)
+    {
+        var inner = sprite.HoleRadius - RingMargin;
+        var outer = 1f + RingMargin;
+        for (var row = 0; row < RingCells; row++)
+        {
+            var y0 = Grid(row);
+            var y1 = Grid(row + 1);
+            for (var column = 0; column < RingCells; column++)
+            {
+                var x0 = Grid(column);
+                var x1 = Grid(column + 1);
+                var nearX = Math.Clamp(0f, x0, x1);
+                var nearY = Math.Clamp(0f, y0, y1);
+                var farX = MathF.Max(MathF.Abs(x0), MathF.Abs(x1));
+                var farY = MathF.Max(MathF.Abs(y0), MathF.Abs(y1));
+                if ((farX * farX) + (farY * farY) <= inner * inner || (nearX * nearX) + (nearY * nearY) >= outer * outer)
+                {
+                    continue;
+                }
+
+                var quad = BeginQuad(material, sprite.Texture);
+                quad[0] = RingCorner(column, row, min, max, uvMin, uvMax, world, color);
+                quad[1] = RingCorner(column + 1, row, min, max, uvMin, uvMax, world, color);
+                quad[2] = RingCorner(column + 1, row + 1, min, max, uvMin, uvMax, world, color);
+                quad[3] = RingCorner(column, row + 1, min, max, uvMin, uvMax, world, color);
+            }
+        }
+    }
+
+    /// <summary>A grid line's place across the ring, −1..1.</summary>
+    private static float Grid(int index) => (2f * index / RingCells) - 1f;
+
+    private static SpriteVertex RingCorner(int column, int row, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world, Vector4 color)
+    {
+        var f = new Vector2((float)column / RingCells, (float)row / RingCells);
+        return new SpriteVertex(Vector2.Transform(Vector2.Lerp(min, max, f), world), Vector2.Lerp(uvMin, uvMax, f), color);
     }
 
     private void WriteParticles(ParticleSystem system, Material material)

@@ -248,10 +248,15 @@ internal static class PostShaders
 
     /// <summary>
     /// Edge-adaptive upscale: a twelve-tap windowed-sinc kernel that is stretched along the local edge and kept
-    /// narrow across it, so edges stay crisp while flat areas stay smooth; the result is held within the nearest
-    /// four source pixels so the sharpening lobes cannot ring.
+    /// narrow across it, so edges stay crisp while flat areas stay smooth. The twelve taps hold the four neighbours
+    /// of each of the four nearest source texels, so those four are sharpened here first, each pushed away from its
+    /// neighbours by a negative lobe as strong as their range allows without leaving 0..1; the result is held within
+    /// the four sharpened texels so the lobes cannot ring. Sharpening inside the upscale, rather than after it, saves
+    /// a whole screen-sized pass.
     /// </summary>
     public const string UpscaleEdgeAdaptive = Luma + """
+        uniform vec4 _Sharpness; // x 0..1
+        const float LobeLimit = 0.1875;
         // The two-lobe windowed sinc as a polynomial of the squared distance: the same zeros at 1 and 2 and the
         // same negative lobe, without a sine or a square root for each of the twelve taps.
         float lanczos2(float d2)
@@ -261,7 +266,7 @@ internal static class PostShaders
             float window = 0.25 * d2 - 1.0;
             return (1.5625 * base * base - 0.5625) * window * window;
         }
-        vec3 at(ivec2 base, ivec2 offset, ivec2 size) { return texelFetch(_MainTex, clamp(base + offset, ivec2(0), size - 1), 0).rgb; }
+        vec3 at(ivec2 base, ivec2 offset, ivec2 size) { return clamp(texelFetch(_MainTex, clamp(base + offset, ivec2(0), size - 1), 0).rgb, 0.0, 1.0); }
         // A texel's colour times its weight, and the weight, for a texel at "offset" from the sampled point.
         vec4 weighed(vec3 colour, vec2 offset, vec2 across, vec2 along, float stretch)
         {
@@ -269,16 +274,42 @@ internal static class PostShaders
             float w = lanczos2(dot(rotated, rotated));
             return vec4(colour * w, w);
         }
+        // A texel pushed away from its four neighbours by the strongest lobe that keeps it inside 0..1.
+        vec3 sharpened(vec3 c, vec3 n, vec3 w, vec3 e, vec3 s)
+        {
+            vec3 lo = min(min(n, w), min(e, s));
+            vec3 hi = max(max(n, w), max(e, s));
+            vec3 towardsBlack = lo / max(4.0 * hi, vec3(1e-4));
+            vec3 towardsWhite = (vec3(1.0) - hi) / min(4.0 * lo - 4.0, vec3(-1e-4));
+            vec3 lobes = max(-towardsBlack, towardsWhite);
+            float lobe = max(-LobeLimit, min(max(lobes.r, max(lobes.g, lobes.b)), 0.0)) * _Sharpness.x;
+            return clamp((lobe * (n + w + e + s) + c) / (4.0 * lobe + 1.0), 0.0, 1.0);
+        }
         void main()
         {
             ivec2 size = textureSize(_MainTex, 0);
             vec2 source = vUv * vec2(size) - 0.5;
             ivec2 base = ivec2(floor(source));
             vec2 fraction = source - vec2(base);
-            vec3 c00 = at(base, ivec2(0, 0), size);
-            vec3 c10 = at(base, ivec2(1, 0), size);
-            vec3 c01 = at(base, ivec2(0, 1), size);
-            vec3 c11 = at(base, ivec2(1, 1), size);
+            vec3 t00 = at(base, ivec2(0, 0), size);
+            vec3 t10 = at(base, ivec2(1, 0), size);
+            vec3 t01 = at(base, ivec2(0, 1), size);
+            vec3 t11 = at(base, ivec2(1, 1), size);
+            // The four nearest texels and the eight that border them; the far corners of the four by four block
+            // would add little weight for a third more reads.
+            vec3 b0m = at(base, ivec2(0, -1), size);
+            vec3 b1m = at(base, ivec2(1, -1), size);
+            vec3 bm0 = at(base, ivec2(-1, 0), size);
+            vec3 b20 = at(base, ivec2(2, 0), size);
+            vec3 bm1 = at(base, ivec2(-1, 1), size);
+            vec3 b21 = at(base, ivec2(2, 1), size);
+            vec3 b02 = at(base, ivec2(0, 2), size);
+            vec3 b12 = at(base, ivec2(1, 2), size);
+            vec3 c00 = sharpened(t00, t01, bm0, t10, b0m);
+            vec3 c10 = sharpened(t10, t11, t00, b20, b1m);
+            vec3 c01 = sharpened(t01, b02, bm1, t11, t00);
+            vec3 c11 = sharpened(t11, b12, t01, b21, t10);
+
             float l00 = luma(c00), l10 = luma(c10), l01 = luma(c01), l11 = luma(c11);
             vec2 gradient = vec2(l10 - l00 + l11 - l01, l01 - l00 + l11 - l10);
             float strength = length(gradient);
@@ -286,55 +317,23 @@ internal static class PostShaders
             vec2 along = vec2(-across.y, across.x);
             float stretch = 1.0 / (1.0 + 1.5 * clamp(strength * 2.0, 0.0, 1.0));
 
-            // The four nearest texels, already read, and the eight that border them; the far corners of the four
-            // by four block would add little weight for a third more reads.
             vec4 acc = vec4(0.0);
             acc += weighed(c00, vec2(0.0, 0.0) - fraction, across, along, stretch);
             acc += weighed(c10, vec2(1.0, 0.0) - fraction, across, along, stretch);
             acc += weighed(c01, vec2(0.0, 1.0) - fraction, across, along, stretch);
             acc += weighed(c11, vec2(1.0, 1.0) - fraction, across, along, stretch);
-            acc += weighed(at(base, ivec2(0, -1), size), vec2(0.0, -1.0) - fraction, across, along, stretch);
-            acc += weighed(at(base, ivec2(1, -1), size), vec2(1.0, -1.0) - fraction, across, along, stretch);
-            acc += weighed(at(base, ivec2(-1, 0), size), vec2(-1.0, 0.0) - fraction, across, along, stretch);
-            acc += weighed(at(base, ivec2(2, 0), size), vec2(2.0, 0.0) - fraction, across, along, stretch);
-            acc += weighed(at(base, ivec2(-1, 1), size), vec2(-1.0, 1.0) - fraction, across, along, stretch);
-            acc += weighed(at(base, ivec2(2, 1), size), vec2(2.0, 1.0) - fraction, across, along, stretch);
-            acc += weighed(at(base, ivec2(0, 2), size), vec2(0.0, 2.0) - fraction, across, along, stretch);
-            acc += weighed(at(base, ivec2(1, 2), size), vec2(1.0, 2.0) - fraction, across, along, stretch);
+            acc += weighed(b0m, vec2(0.0, -1.0) - fraction, across, along, stretch);
+            acc += weighed(b1m, vec2(1.0, -1.0) - fraction, across, along, stretch);
+            acc += weighed(bm0, vec2(-1.0, 0.0) - fraction, across, along, stretch);
+            acc += weighed(b20, vec2(2.0, 0.0) - fraction, across, along, stretch);
+            acc += weighed(bm1, vec2(-1.0, 1.0) - fraction, across, along, stretch);
+            acc += weighed(b21, vec2(2.0, 1.0) - fraction, across, along, stretch);
+            acc += weighed(b02, vec2(0.0, 2.0) - fraction, across, along, stretch);
+            acc += weighed(b12, vec2(1.0, 2.0) - fraction, across, along, stretch);
             vec3 result = acc.rgb / max(acc.a, 1e-4);
             vec3 lo = min(min(c00, c10), min(c01, c11));
             vec3 hi = max(max(c00, c10), max(c01, c11));
             fragColor = vec4(clamp(result, lo, hi), 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// The sharpening half of the edge-adaptive upscale, at screen resolution: each pixel is pushed away from its
-    /// four neighbours by a negative lobe, as strong as the neighbourhood's range allows without leaving 0..1, so
-    /// soft upscaled edges regain contrast while flat areas stay as they are.
-    /// </summary>
-    public const string Sharpen = """
-        uniform vec4 _Sharpness; // x 0..1
-        const float LobeLimit = 0.1875;
-        vec3 at(ivec2 p, ivec2 size) { return texelFetch(_MainTex, clamp(p, ivec2(0), size - 1), 0).rgb; }
-        void main()
-        {
-            ivec2 size = textureSize(_MainTex, 0);
-            ivec2 p = ivec2(gl_FragCoord.xy);
-            vec3 n = at(p + ivec2(0, 1), size);
-            vec3 w = at(p - ivec2(1, 0), size);
-            vec3 c = at(p, size);
-            vec3 e = at(p + ivec2(1, 0), size);
-            vec3 s = at(p - ivec2(0, 1), size);
-            vec3 lo = min(min(n, w), min(e, s));
-            vec3 hi = max(max(n, w), max(e, s));
-            // The strongest lobe that keeps the result inside 0..1 given the neighbours' extremes.
-            vec3 towardsBlack = lo / max(4.0 * hi, vec3(1e-4));
-            vec3 towardsWhite = (vec3(1.0) - hi) / min(4.0 * lo - 4.0, vec3(-1e-4));
-            vec3 lobes = max(-towardsBlack, towardsWhite);
-            float lobe = max(-LobeLimit, min(max(lobes.r, max(lobes.g, lobes.b)), 0.0)) * _Sharpness.x;
-            vec3 result = (lobe * (n + w + e + s) + c) / (4.0 * lobe + 1.0);
-            fragColor = vec4(clamp(result, 0.0, 1.0), 1.0);
         }
         """;
 

@@ -181,6 +181,45 @@ public sealed class SceneDrawingTests(GlContext context)
         texture.Dispose();
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(33f, true)]
+    public void A_ring_drawn_without_its_clear_middle_looks_the_same(float rotation, bool flipped)
+    {
+        using var current = context.Use();
+        using var ring = new Texture2D(128, 128);
+        for (var row = 0; row < 128; row++)
+        {
+            for (var column = 0; column < 128; column++)
+            {
+                var r = new Vector2((column + 0.5f) / 64 - 1, (row + 0.5f) / 64 - 1).Length();
+                var alpha = Math.Clamp(MathF.Min(40 * (1 - r), 40 * (r - 0.85f)), 0, 1);
+                // Colour that changes across the texture shows a cell that samples the wrong place.
+                ring.SetPixel(column, row, new Color32((byte)(column * 2), (byte)(row * 2), 200, (byte)(alpha * 255)));
+            }
+        }
+
+        ring.Apply();
+        var whole = Drawn(new Sprite(ring, 128 / 56f, new Vector2(0.4f, 0.55f)));
+        var cut = Drawn(new Sprite(ring, 128 / 56f, new Vector2(0.4f, 0.55f)) { HoleRadius = 0.85f });
+
+        Assert.Equal(1, whole.Quads);
+        Assert.InRange(cut.Quads, 2, 16 * 16 * 3 / 5);
+        // Smaller triangles interpolate the texture coordinates with their own rounding: a unit of difference at most.
+        for (var i = 0; i < whole.Frame.Length; i++)
+        {
+            AssertNear(whole.Frame[i], cut.Frame[i], tolerance: 1);
+        }
+
+        (Color32[] Frame, int Quads) Drawn(Sprite sprite)
+        {
+            using var renderer = NewRenderer(context);
+            _ = new SpriteNode("ring", renderer.Scene.Root, sprite) { LocalRotation = rotation, FlipX = flipped, LocalPosition = new Vector3(2.5f, -1.25f, 0) };
+            var frame = Render(renderer);
+            return (frame, renderer.LastFrameCounts.Quads);
+        }
+    }
+
     internal static FrameRenderer NewRenderer(GlContext context, int size = Size)
     {
         var renderer = new FrameRenderer(context.Gl);
