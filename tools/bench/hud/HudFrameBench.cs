@@ -18,12 +18,11 @@ namespace Halvorn.Bench.Hud;
 /// </summary>
 internal static class HudFrameBench
 {
-    private const string Password = "bench-pilot-7";
 
     public static int Run(string[] args)
     {
-        var seconds = Number(args, "--seconds", 8);
-        var crowd = Number(args, "--crowd", 200);
+        var seconds = BenchPlay.Number(args, "--seconds", 8);
+        var crowd = BenchPlay.Number(args, "--crowd", 200);
         var server = StandInServer.StartAsync(new StandInOptions { Crowd = crowd }).GetAwaiter().GetResult();
         var folder = Directory.CreateTempSubdirectory("tarnell-bench-").FullName;
         try
@@ -31,8 +30,8 @@ internal static class HudFrameBench
             var options = new HostOptions
             {
                 AppName = "Tarnell Bench",
-                Width = Number(args, "--width", 1600),
-                Height = Number(args, "--height", 900),
+                Width = BenchPlay.Number(args, "--width", 1600),
+                Height = BenchPlay.Number(args, "--height", 900),
                 CommandLine = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", "en"],
                 Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
             };
@@ -61,9 +60,9 @@ internal static class HudFrameBench
             Gfx.FpsLimit = 0;
             Gfx.VSync = false;
             app.ApplyQuality();
-            SignIn(server, host, app);
+            BenchPlay.SignIn(server, host, app, "bench", "Bench Pilot");
             var session = app.Session;
-            Steps(host, 2.0, session);
+            BenchPlay.Steps(host, 2.0, () => Aim(session));
             meter.Reset();
             var clock = Stopwatch.StartNew();
             var steps = 0;
@@ -103,55 +102,6 @@ internal static class HudFrameBench
                 return;
             }
         }
-    }
-
-    private static void SignIn(StandInServer server, WindowHost host, HalvornApp app)
-    {
-        var name = "bench" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        server.Accounts.Add(name, Password, a =>
-        {
-            a.Player = server.Content.Starter.Clone();
-            a.DisplayName = "Bench Pilot";
-            a.FactionId = "tide";
-        });
-        var login = app.Api.Login(name, Password).ContinueWith(_ => app.Api.Me(), TaskScheduler.Default).Unwrap();
-        var clock = Stopwatch.StartNew();
-        while (!login.IsCompleted)
-        {
-            if (clock.Elapsed.TotalSeconds > 30)
-            {
-                throw new TimeoutException("the bench could not sign in");
-            }
-
-            host.Step();
-        }
-
-        app.Session.Begin(login.Result ?? throw new InvalidOperationException("the stand-in knows no such account"));
-        while (app.Session.Phase != SessionPhase.Playing || !app.Session.HasSelf)
-        {
-            if (clock.Elapsed.TotalSeconds > 30)
-            {
-                throw new TimeoutException("the bench never reached play");
-            }
-
-            host.Step();
-        }
-    }
-
-    private static void Steps(WindowHost host, double seconds, GameSession session)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Aim(session);
-            host.Step();
-        }
-    }
-
-    private static int Number(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
     /// <summary>The CPU time the calling thread has used, in nanoseconds; waiting for a busy machine does not count.</summary>

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
 using Halvorn.Client.App;
-using Halvorn.Client.Session;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.Storage;
@@ -16,7 +14,6 @@ namespace Halvorn.Bench.Hud;
 /// </summary>
 internal static class HudShots
 {
-    private const string Password = "shots-pilot-7";
 
     public static int Run(string[] args)
     {
@@ -58,7 +55,7 @@ internal static class HudShots
             var renderer = new FrameRenderer(host.Gl);
             host.Renderer = renderer;
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);
-            var name = SignIn(server, host, app);
+            var name = BenchPlay.SignIn(server, host, app, "shots", "Mara Voss");
             var session = app.Session;
             var suffix = "-" + locale + (phone ? "-phone" : string.Empty) + (z >= 0 ? "-" + width + "x" + height : string.Empty);
             server.SetUpPlayer(name, p =>
@@ -71,34 +68,34 @@ internal static class HudShots
                 p.EquippedAbilityId = "overdrive";
             });
             server.PlaceShip(name, 1950, 1800);
-            Wait(host, 2.5);
+            BenchPlay.Steps(host, 2.5);
             Shot(host, output, "calm" + suffix);
             server.PlaceShip(name, 2600, 2300);
 
             var ship = server.ShipOf(name)!;
             var npc = server.SpawnNpc(ship.SectorId, "raider", ship.X + 260, ship.Y - 90);
-            Until(host, () => session.TryGetEntity(npc, out _), "the raider");
+            BenchPlay.Until(host, () => session.TryGetEntity(npc, out _), "the raider");
             session.SetTarget(npc);
             session.SetFiring(true);
             server.SetHull(name, 290, 40);
-            Wait(host, 1.6);
+            BenchPlay.Steps(host, 1.6);
             Shot(host, output, "fight" + suffix);
             session.SetFiring(false);
 
             server.SetHull(name, 55, 0);
-            Wait(host, 1.2);
+            BenchPlay.Steps(host, 1.2);
             Shot(host, output, "lowhull" + suffix);
 
             session.ClearTarget();
             server.SetHull(name, 1000, 400);
             server.PlaceShip(name, 1500, 1500);
-            Until(host, () => session.Player is { AtStation: true }, "the dock");
-            Wait(host, 1.5);
+            BenchPlay.Until(host, () => session.Player is { AtStation: true }, "the dock");
+            BenchPlay.Steps(host, 1.5);
             Shot(host, output, "docked" + suffix);
 
             server.SetHull(name, 0);
-            Until(host, () => app.Root.Query<Halvorn.Engine.UI.Label>().Any(x => x.Text == I18n.T("death.moneySafe") && x.IsShownInHierarchy), "the death card");
-            Wait(host, 1.2);
+            BenchPlay.Until(host, () => app.Root.Query<Halvorn.Engine.UI.Label>().Any(x => x.Text == I18n.T("death.moneySafe") && x.IsShownInHierarchy), "the death card");
+            BenchPlay.Steps(host, 1.2);
             Shot(host, output, "dead" + suffix);
             return 0;
         }
@@ -118,44 +115,5 @@ internal static class HudShots
         }
 
         Console.WriteLine(name + (capture.Result ? " saved" : " failed"));
-    }
-
-    private static string SignIn(StandInServer server, WindowHost host, HalvornApp app)
-    {
-        var name = "shots" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        server.Accounts.Add(name, Password, a =>
-        {
-            a.Player = server.Content.Starter.Clone();
-            a.DisplayName = "Mara Voss";
-            a.FactionId = "tide";
-        });
-        var login = app.Api.Login(name, Password).ContinueWith(_ => app.Api.Me(), TaskScheduler.Default).Unwrap();
-        Until(host, () => login.IsCompleted, "the sign-in");
-        app.Session.Begin(login.Result ?? throw new InvalidOperationException("the stand-in knows no such account"));
-        Until(host, () => app.Session.Phase == SessionPhase.Playing && app.Session.HasSelf, "play");
-        return name;
-    }
-
-    private static void Wait(WindowHost host, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            host.Step();
-        }
-    }
-
-    private static void Until(WindowHost host, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > 60)
-            {
-                throw new TimeoutException("never reached " + what);
-            }
-
-            host.Step();
-        }
     }
 }

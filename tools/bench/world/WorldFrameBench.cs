@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Halvorn.Client.App;
-using Halvorn.Client.Session;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.Storage;
@@ -18,16 +17,15 @@ namespace Halvorn.Bench.World;
 /// </summary>
 internal static class WorldFrameBench
 {
-    private const string Password = "bench-pilot-7";
 
     public static int Run(string[] args)
     {
-        var seconds = Number(args, "--seconds", 6);
-        var crowd = Number(args, "--crowd", 200);
-        var width = Number(args, "--width", 1600);
-        var height = Number(args, "--height", 900);
-        var shots = Text(args, "--shots");
-        var presets = (Text(args, "--presets") ?? "Low,Balanced,High").Split(',')
+        var seconds = BenchPlay.Number(args, "--seconds", 6);
+        var crowd = BenchPlay.Number(args, "--crowd", 200);
+        var width = BenchPlay.Number(args, "--width", 1600);
+        var height = BenchPlay.Number(args, "--height", 900);
+        var shots = BenchPlay.Text(args, "--shots");
+        var presets = (BenchPlay.Text(args, "--presets") ?? "Low,Balanced,High").Split(',')
             .Select(name => Enum.Parse<Gfx.Preset>(name, ignoreCase: true)).ToArray();
 
         var baseline = MeasureBaseline(width, height, seconds);
@@ -53,7 +51,10 @@ internal static class WorldFrameBench
             var renderer = new FrameRenderer(host.Gl);
             host.Renderer = renderer;
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);
-            SignIn(server, host, app);
+            BenchPlay.SignIn(server, host, app, "bench", "Bench Pilot");
+
+            // The crowd gathers and starts fighting.
+            BenchPlay.Steps(host, 3.0);
             var timer = new FrameTimer(renderer);
             host.Add(timer);
             host.Renderer = timer;
@@ -63,7 +64,7 @@ internal static class WorldFrameBench
                 Gfx.FpsLimit = 0;
                 Gfx.VSync = false;
                 app.ApplyQuality();
-                Steps(host, 2.0);
+                BenchPlay.Steps(host, 2.0);
                 var result = Measure(host, timer, seconds);
                 var labels = app.WorldLabels.ChildCount;
                 var entities = app.Session.Frame.Count;
@@ -111,30 +112,13 @@ internal static class WorldFrameBench
             var timer = new FrameTimer(baseline);
             host.Add(timer);
             host.Renderer = timer;
-            Steps(host, 1.0);
+            BenchPlay.Steps(host, 1.0);
             return Measure(host, timer, seconds);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    private static void SignIn(StandInServer server, WindowHost host, HalvornApp app)
-    {
-        var name = "bench" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        server.Accounts.Add(name, Password, a =>
-        {
-            a.Player = server.Content.Starter.Clone();
-            a.DisplayName = "Bench Pilot";
-            a.FactionId = "tide";
-        });
-        var login = app.Api.Login(name, Password).ContinueWith(_ => app.Api.Me(), TaskScheduler.Default).Unwrap();
-        StepUntil(host, () => login.IsCompleted, "the sign-in");
-        app.Session.Begin(login.Result ?? throw new InvalidOperationException("the stand-in knows no such account"));
-        StepUntil(host, () => app.Session.Phase == SessionPhase.Playing && app.Session.HasSelf, "play");
-        // The crowd gathers and starts fighting.
-        Steps(host, 3.0);
     }
 
     private static Timing Measure(WindowHost host, FrameTimer timer, double seconds)
@@ -149,40 +133,5 @@ internal static class WorldFrameBench
         }
 
         return timer.Result();
-    }
-
-    private static void Steps(WindowHost host, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            host.Step();
-        }
-    }
-
-    private static void StepUntil(WindowHost host, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > 30)
-            {
-                throw new TimeoutException("the bench never reached " + what);
-            }
-
-            host.Step();
-        }
-    }
-
-    private static int Number(string[] args, string name, int fallback)
-    {
-        var text = Text(args, name);
-        return text is null ? fallback : int.Parse(text, CultureInfo.InvariantCulture);
-    }
-
-    private static string? Text(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

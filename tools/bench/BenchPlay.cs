@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Globalization;
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Engine.Host;
+using Halvorn.StandIn;
+
+namespace Halvorn.Bench;
+
+/// <summary>What the windowed benches share: a pilot of their own on the stand-in, stepping the host, and their switches.</summary>
+internal static class BenchPlay
+{
+    private const string Password = "bench-pilot-7";
+
+    /// <summary>Adds a pilot of the tide with the starter ship, signs it in and steps until it plays; returns its name.</summary>
+    public static string SignIn(StandInServer server, WindowHost host, HalvornApp app, string prefix, string displayName)
+    {
+        var name = prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        server.Accounts.Add(name, Password, a =>
+        {
+            a.Player = server.Content.Starter.Clone();
+            a.DisplayName = displayName;
+            a.FactionId = "tide";
+        });
+        var login = app.Api.Login(name, Password).ContinueWith(_ => app.Api.Me(), TaskScheduler.Default).Unwrap();
+        Until(host, () => login.IsCompleted, "the sign-in");
+        app.Session.Begin(login.Result ?? throw new InvalidOperationException("the stand-in knows no such account"));
+        Until(host, () => app.Session.Phase == SessionPhase.Playing && app.Session.HasSelf, "play");
+        return name;
+    }
+
+    /// <summary>Steps the host for <paramref name="seconds"/> of real time, running <paramref name="each"/> before every step.</summary>
+    public static void Steps(WindowHost host, double seconds, Action? each = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            each?.Invoke();
+            host.Step();
+        }
+    }
+
+    /// <summary>Steps the host until <paramref name="done"/> holds; gives up after a minute.</summary>
+    public static void Until(WindowHost host, Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 60)
+            {
+                throw new TimeoutException("the bench never reached " + what);
+            }
+
+            host.Step();
+        }
+    }
+
+    public static int Number(string[] args, string name, int fallback) =>
+        Text(args, name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
+
+    public static string? Text(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
