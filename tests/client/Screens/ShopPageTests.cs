@@ -122,11 +122,11 @@ public sealed class ShopPageTests
         Open(game);
 
         // A new pilot: level 1, 1,000 credits and 120 gems.
-        Assert.True(game.Button("Level 2").EnabledSelf is false);
+        Assert.True(game.Button("Needs level 2").EnabledSelf is false);
 
         Tab(game, "Drones");
         game.Click(e => Row(e, "Hornet"));
-        Assert.False(game.Button("Level 4").EnabledSelf);
+        Assert.False(game.Button("Needs level 4").EnabledSelf);
         game.Click(e => Row(e, "Moth"));
         Assert.False(game.Button("Not enough to buy").EnabledSelf);
         game.Click("Pay with Gems instead");
@@ -156,10 +156,23 @@ public sealed class ShopPageTests
         Assert.False(shop.Back());
         Assert.Contains(game.Shown(), e => Row(e, "Bulwark"));
 
-        // The repair category stocks one family, so it opens on it, where a phone has nothing else to tap.
+        // Repair modules come in four families: the phone lists them, and a tap opens one.
         Tab(game, "Repair");
+        Assert.Contains(game.Shown(), e => Row(e, "Field welder"));
+        game.Click(e => Row(e, "Nanite bay"));
         Assert.True(game.HasText("Tier 1"));
         Assert.False(game.Button("Not enough to buy").EnabledSelf);
+
+        // With only one family stocked the category opens on it, where a phone has nothing else to tap.
+        Assert.True(shop.Back());
+        var catalogue = game.Session.Catalogue!.Clone();
+        catalogue.Version += "-nanites";
+        var others = catalogue.Modules.Where(m => m.Kind == ModuleKind.Repair && m.Stat.Length > 0).ToList();
+        others.ForEach(m => catalogue.Modules.Remove(m));
+        game.Server!.Push(game.Session.Account!.username, new ServerMessage { Catalogue = catalogue });
+        game.Until(() => game.HasText("Tier 1"), "the repair detail without a list");
+        Assert.DoesNotContain(game.Shown(), e => Row(e, "Nanite bay"));
+        Assert.Contains(game.Shown(), e => e.HasClass("d-actionbar"));
     }
 
     [Fact]
