@@ -176,6 +176,52 @@ public sealed class ShopPageTests
     }
 
     [Fact]
+    public void ATabletKeepsPriceAndBuyButtonInAnActionBarBelowTheStage()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-tablet"], 1180, 820);
+        Open(game);
+        Element Bar() => game.Shown().Single(e => e.HasClass("d-actionbar"));
+
+        // A ship for sale: both prices to choose from, the shortfall, the running discount and the level gate.
+        game.Click(e => Row(e, "Courier"));
+        var bar = Bar();
+        var texts = bar.Query<Label>().Select(l => l.Text).ToList();
+        Assert.Contains("3,400", texts);
+        Assert.Contains("2,400 short", texts);
+        Assert.Contains(texts, t => t.StartsWith("until ", StringComparison.Ordinal));
+        Assert.False(game.Button("Needs level 2").EnabledSelf);
+        Assert.Same(bar, Ancestors(game.Button("Needs level 2")).First(e => e.HasClass("d-actionbar")));
+
+        // The bar sits under the scrolling stage, and what it holds stays inside it.
+        var stage = Ancestors(game.ByClass<Element>("d-podium")).First(e => e.HasClass("grow") && e.Parent?.HasClass("grow") == true);
+        Assert.True(bar.WorldBound.Y >= stage.WorldBound.Y + stage.WorldBound.Height - 0.5f, "the bar overlaps the stage");
+        Assert.All(bar.Children.Where(c => c.Style.Display != Halvorn.Engine.UI.Layout.Display.None), c =>
+            Assert.True(c.WorldBound.X >= bar.WorldBound.X - 0.5f && c.WorldBound.X + c.WorldBound.Width <= bar.WorldBound.X + bar.WorldBound.Width + 0.5f,
+                "a part of the bar reaches outside it"));
+
+        // The flown ship has only its disabled mark there; a ship that isn't sold has no bar at all.
+        game.Click(e => Row(e, "Skiff"));
+        Assert.False(game.Button("Active").EnabledSelf);
+        Assert.Same(Bar(), Ancestors(game.Button("Active")).First(e => e.HasClass("d-actionbar")));
+        game.Click(e => Row(e, "Heritage Skiff"));
+        Assert.DoesNotContain(game.Shown(), e => e.HasClass("d-actionbar"));
+
+        // Module tiers are cards on the stage, each with its price, instead of the desktop's nodes.
+        Tab(game, "Modules");
+        Assert.Contains(game.Shown(), e => e.HasClass("d-tier"));
+        Assert.DoesNotContain(game.Shown(), e => e.HasClass("d-node"));
+        Assert.Contains(Bar().Query<Button>(), b => b.Q<Label>("k-btn__label")?.Text == "Buy");
+    }
+
+    private static IEnumerable<Element> Ancestors(Element e)
+    {
+        for (var at = e.Parent; at is not null; at = at.Parent)
+        {
+            yield return at;
+        }
+    }
+
+    [Fact]
     public void TypingInTheExchangeHoldsThePageStillAndItCatchesUpAfterwards()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
