@@ -76,6 +76,10 @@ public sealed class ShopTests : IAsyncLifetime
         Assert.Equal("not_owned", (await Shop(client, Action(ShopActionKind.UnfitModule, "shield_cell_1"))).Reason);
         await Stepped(client, c => c.Player!.FittedModules is [{ ModuleId: "capacitor_1", Count: 1, ShipTypeId: "skiff" }]);
 
+        // The skiff has no repair slot at all.
+        Assert.Equal("ok", (await Shop(client, Action(ShopActionKind.BuyModule, "nanite_1"))).Reason);
+        Assert.Equal("unknown_module", (await Shop(client, Action(ShopActionKind.FitModule, "nanite_1"))).Reason);
+
         // A drone is bought into store, but the skiff has no bay to fit it.
         Assert.Equal("ok", (await Shop(client, Action(ShopActionKind.BuyDrone, "moth"))).Reason);
         Assert.Equal("no_free_slot", (await Shop(client, Action(ShopActionKind.FitDrone, "moth"))).Reason);

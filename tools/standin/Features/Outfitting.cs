@@ -55,7 +55,14 @@ internal static class Outfitting
         var used = state.FittedModules.Where(f => f.ShipTypeId == state.ActiveShipId)
             .Sum(f => game.Content.Catalogue.Modules.FirstOrDefault(m => m.Id == f.ModuleId)?.Kind == module.Kind ? f.Count : 0);
         var owned = state.OwnedModules.Where(m => m.ModuleId == module.Id).Sum(m => m.Count);
-        Fit(game, pilot, action.Kind, Modules(state), module.Id, owned, used, Slots(game, state, module.Kind));
+        var slots = Slots(game, state, module.Kind);
+        // A ship without any slot of the kind knows no such module; the client words this as a missing slot kind.
+        if (slots < 1)
+        {
+            Shop.Answer(pilot, action.Kind, "unknown_module");
+            return;
+        }
+        Fit(game, pilot, action.Kind, Modules(state), module.Id, owned, used, slots);
     }
 
     private static void UnfitModule(Game game, Pilot pilot, ClientMessage message) =>
