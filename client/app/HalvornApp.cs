@@ -419,6 +419,7 @@ public sealed partial class HalvornApp : Component
             Deck.Add(id switch
             {
                 "shop" => new ShopPage(Session, this),
+                "map" => new Map.MapPage(Session, this, Map),
                 "quests" => new Progress.QuestsPage(Session, this),
                 "talents" => new Progress.TalentsPage(Session, this),
                 "faction" => new Progress.FactionPage(Session, this, Map),
