@@ -18,6 +18,13 @@ public sealed class DemoBanner
     public const int InviteMax = 64;
     private const float DialogWidth = 420;
 
+    // Off phones the display's page buttons take the right edge (16 in, 76 wide, from 206 down): the pill stands
+    // beside them, where it hides none of them.
+    private const float PillRight = 100;
+    private const float PhonePillRight = 8;
+    private const float PillTop = 214;
+    private const float PhonePillTop = 128;
+
     private readonly HalvornApp app;
     private readonly Element pill;
     private readonly Label badge;
@@ -39,8 +46,8 @@ public sealed class DemoBanner
         Root = Ui.Layer("layer");
         pill = Ui.In(K.Box("glass", "row", "demo-pill"), Root);
         pill.Style.Position = Position.Absolute;
-        pill.Style.Right = Length.Units(PageTouch.Phone ? 8 : 24);
-        pill.Style.Top = Length.Units(PageTouch.Phone ? 128 : 214);
+        pill.Style.Right = Length.Units(PageTouch.Phone ? PhonePillRight : PillRight);
+        pill.Style.Top = Length.Units(PageTouch.Phone ? PhonePillTop : PillTop);
         pill.Style.AlignItems = AlignItems.Center;
         badge = Ui.In(K.Text(string.Empty, "t-13", "t-medium"), pill);
         badge.Style.Color = Theme.Warning;

@@ -54,6 +54,10 @@ public sealed class AccountTests
     {
         using var game = Guest();
         Assert.Matches(@"^\d+:\d\d$", game.App.Demo.TimeText);
+
+        // The pill hides none of the display's page buttons.
+        game.Frame();
+        Assert.False(game.App.Demo.Root[0].WorldBound.Intersects(game.App.Hud.Menu.Box!.WorldBound));
         game.App.Demo.Open();
         game.Type("PILOT NAME", "keeper9");
         game.Type("PASSWORD", "secret1");
@@ -216,19 +220,26 @@ public sealed class AccountTests
     }
 
     [Fact]
-    public void AFineTunedValueMarksThePresetCustomButBloomStrengthDoesNot()
+    public void AFineTunedValueMarksThePresetCustomButBloomStrengthDoesNotAndTheShownRowsStayInView()
     {
         using var game = ScreenGame.Playing(english);
         Gfx.Use(Gfx.Preset.Balanced);
         var page = Options(game, "Graphics");
         ClickInView(game, "Show");
+
+        // The page is built again with the rows shown, where the player scrolled to, not back at its top.
+        game.Frame();
+        game.Frame();
+        Assert.True(page.Root.Q<ScrollView>("d-col")!.ScrollOffset.Y > 0);
         var sliders = game.Shown().OfType<Slider>().Where(s => s.HasClass("o-slider")).ToList();
         sliders[2].Value = 1.5f;
         Assert.Equal(Gfx.Preset.Balanced, Gfx.Current);
+        Assert.True(page.AdvancedToggle!.EnabledSelf);
         sliders[1].Value = 0.5f;
         Assert.Equal(Gfx.Preset.Custom, Gfx.Current);
         Assert.Equal("4", page.PresetTabs!.Value);
         Assert.Equal(4, game.Host.Preferences.GetInt("gfx.preset", -1));
+        Assert.False(page.AdvancedToggle.EnabledSelf);
     }
 
     [Fact]
