@@ -142,12 +142,19 @@ public sealed class DemoBanner
         Root.Add(dialog);
     }
 
-    public void Open() => Open(string.Empty, string.Empty, string.Empty);
+    public void Open() => Open(string.Empty, string.Empty, string.Empty, true);
 
-    public void ConfirmLogout()
+    public void ConfirmLogout() => ConfirmLogout(true);
+
+    /// <param name="asked">The player asked for it; a rebuild after a change of language leaves the other overlays open.</param>
+    private void ConfirmLogout(bool asked)
     {
         Close();
-        app.CloseOverlays();
+        if (asked)
+        {
+            app.CloseOverlays();
+        }
+
         var scrim = K.Dialog(I18n.T("ui.logout"), out var body, out var footer, Close, DialogWidth);
         body.Add(K.Text(I18n.T("ui.demo.logoutWarn"), "c-2", "wrap"));
         footer.Add(K.Button(I18n.T("ui.demo.claim"), () =>
@@ -206,14 +213,18 @@ public sealed class DemoBanner
         }
     }
 
-    private void Open(string user, string pass, string code)
+    private void Open(string user, string pass, string code, bool asked)
     {
         if (Dialog is not null)
         {
             return;
         }
 
-        app.CloseOverlays();
+        if (asked)
+        {
+            app.CloseOverlays();
+        }
+
         var scrim = K.Dialog(I18n.T("ui.demo.claimTitle"), out var body, out var footer, Close, DialogWidth);
         body.Add(K.Text(I18n.T("ui.demo.hint"), "c-2", "wrap", "mb-12"));
         username = Ui.In(K.Input(I18n.T("auth.username"), maxLength: UsernameMax), body);
@@ -271,12 +282,12 @@ public sealed class DemoBanner
             var (u, p, c) = (username!.Value, password!.Value, invite!.Value);
             var shownError = error is { } e && Ui.IsShown(e) ? e.Text : null;
             Close();
-            Open(u, p, c);
+            Open(u, p, c, false);
             ShowError(shownError);
         }
         else
         {
-            ConfirmLogout();
+            ConfirmLogout(false);
         }
     }
 }

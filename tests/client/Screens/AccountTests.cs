@@ -1,4 +1,5 @@
 using Halvorn.Client.App;
+using Halvorn.Client.Hud;
 using Halvorn.Client.Screens;
 using Halvorn.Client.Session;
 using Halvorn.Engine.Host;
@@ -265,10 +266,16 @@ public sealed class AccountTests
         using var game = Guest();
         game.App.Demo.Open();
         game.Type("PILOT NAME", "wanderer");
+        game.App.InstanceResult.Open(new EventStore.AnomalyResult { Success = false, DurationSeconds = 65 });
+        game.App.Menu.Open();
+        game.App.Feedback.Open();
         game.App.SetLocale("de");
         game.Frame();
         Assert.True(game.HasText("Behalte deinen Piloten"));
         Assert.Equal("wanderer", game.Field("PILOTENNAME").Value);
+        Assert.True(game.HasText("Die Zeit ist abgelaufen"));
+        Assert.True(game.HasText("Weiterspielen"));
+        Assert.True(game.HasText("Feedback senden"));
         game.App.Demo.Close();
         var page = Options(game, "Konto");
         Assert.Equal("ANZEIGENAME", page.Account.NameInput.Field.LabelText);
