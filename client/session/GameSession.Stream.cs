@@ -163,7 +163,8 @@ public sealed partial class GameSession
             Buffer.Reset();
         }
 
-        Buffer.Push(Delta.Snapshot(), delta.Tick);
+        // The applied map is never changed while the history holds it, and the buffer holds fewer maps than the history.
+        Buffer.Push(Delta.Current, delta.Tick);
         snapshotTimes.Add(Now);
         foreach (var identity in delta.Identities)
         {
