@@ -192,6 +192,7 @@ internal sealed partial class Game
         DrainMarkets();
         StepBotAnswers();
         StepBotJoins();
+        StepBotShares();
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())
         {
             Flush(pilot);
