@@ -86,7 +86,9 @@ public sealed class InterfaceCompositor : IDisposable
             return;
         }
 
+        device.Passes.Begin();
         layer.Upload(device, (byte*)pixels, rowBytes, format, dirty);
+        device.Passes.End("interface upload");
     }
 
     /// <summary>
@@ -115,7 +117,9 @@ public sealed class InterfaceCompositor : IDisposable
 
             if (texture.Version != sprite.Version || !texture.Filled)
             {
+                device.Passes.Begin();
                 texture.Fill(device, sprite);
+                device.Passes.End("interface sprite upload");
             }
 
             texture.Frame = frame;

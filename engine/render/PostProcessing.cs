@@ -328,6 +328,8 @@ internal sealed class PostProcessing : IDisposable
 
     private void Pass(Material material, Texture source, RenderTarget? target, int screenWidth, int screenHeight, BlendMode blend = BlendMode.Opaque)
     {
+        var passes = device.Passes;
+        passes.Begin();
         device.BindTarget(target, screenWidth, screenHeight);
         device.SetBlend(material.Blend == BlendMode.Alpha || material.Blend == BlendMode.Premultiplied ? material.Blend : blend);
         if (material.Shader.BindForFullScreen(device, material.Defines) is not { } program)
@@ -337,6 +339,10 @@ internal sealed class PostProcessing : IDisposable
 
         material.Apply(device, program, source);
         device.DrawFullScreenTriangle();
+        if (passes.Enabled)
+        {
+            passes.End($"{material.Shader.Name} into {target?.Name ?? "screen"}");
+        }
     }
 
     private Material Make(string name, string source) => new(new Shader(device, name, source, BlendMode.Opaque));
