@@ -83,7 +83,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         if (Interface.Layer is { } layer)
         {
-            post.DrawInterface(layer, pixelWidth, pixelHeight);
+            post.DrawInterface(layer, Interface.LayerRects, pixelWidth, pixelHeight);
         }
 
         post.EndFrame();
