@@ -161,6 +161,21 @@ internal sealed class WorldBatcher : IDisposable
             return;
         }
 
+        // Only the part of the rectangle that holds the image, mirrored with the image.
+        var (from, to) = sprite.Content;
+        if (node.FlipX)
+        {
+            (from.X, to.X) = (1f - to.X, 1f - from.X);
+        }
+
+        if (node.FlipY)
+        {
+            (from.Y, to.Y) = (1f - to.Y, 1f - from.Y);
+        }
+
+        (min, max) = (Vector2.Lerp(min, max, from), Vector2.Lerp(min, max, to));
+        (uvMin, uvMax) = (Vector2.Lerp(uvMin, uvMax, from), Vector2.Lerp(uvMin, uvMax, to));
+
         var quad = BeginQuad(material, sprite.Texture);
         quad[0] = new SpriteVertex(Vector2.Transform(min, world), uvMin, color);
         quad[1] = new SpriteVertex(Vector2.Transform(new Vector2(max.X, min.Y), world), new Vector2(uvMax.X, uvMin.Y), color);
