@@ -10,6 +10,8 @@ internal sealed class LayerTiles
     public const int TileSize = 32;
 
     private readonly List<PixelRect> rects = [];
+    private List<(int First, int Last, int Top)> open = [];
+    private List<(int First, int Last, int Top)> next = [];
     private bool[] occupied = [];
     private int columns;
     private int rows;
@@ -105,8 +107,7 @@ internal sealed class LayerTiles
     private void Gather()
     {
         rects.Clear();
-        var open = new List<(int First, int Last, int Top)>();
-        var next = new List<(int First, int Last, int Top)>();
+        open.Clear();
         for (var row = 0; row <= rows; row++)
         {
             next.Clear();
@@ -126,7 +127,12 @@ internal sealed class LayerTiles
                 }
 
                 var last = column - 1;
-                var continued = open.FindIndex(run => run.First == first && run.Last == last);
+                var continued = -1;
+                for (var i = 0; i < open.Count && continued < 0; i++)
+                {
+                    continued = open[i].First == first && open[i].Last == last ? i : -1;
+                }
+
                 next.Add((first, last, continued >= 0 ? open[continued].Top : row));
                 if (continued >= 0)
                 {
