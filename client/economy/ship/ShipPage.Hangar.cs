@@ -30,7 +30,8 @@ public sealed partial class ShipPage
             }
 
             var ship = s;
-            var row = Ui.In(Ui.Cls(Ui.Plain(new Button(null, () => SelectYard(ship.Id))), "d-row", "d-row--click"), into);
+            var row = Ui.In(K.Box("d-row", "d-row--click"), into);
+            Clickable(row, () => SelectYard(ship.Id));
             row.EnableClass("d-row--on", ship.Id == yardShipId);
             var art = ShopPage.ShipSprite(ship.Id, SelectedDesign(ship.Id)?.Variant);
             Ui.In(K.Box("d-li__img"), row).Style.BackgroundImage = art is null ? null : BackgroundImage.FromPath(art);
@@ -209,6 +210,20 @@ public sealed partial class ShipPage
             field.SelectRange(field.Value.Length, field.Value.Length);
         }
     }
+
+    /// <summary>The whole row selects, except where the tap lands on one of its own buttons.</summary>
+    private static void Clickable(Element row, Action onClick) => row.RegisterCallback<ClickEvent>(e =>
+    {
+        for (var el = e.Target; el is not null && el != row; el = el.Parent)
+        {
+            if (el is Button)
+            {
+                return;
+            }
+        }
+
+        onClick();
+    });
 
     private void SelectYard(string id)
     {
