@@ -27,6 +27,7 @@ public sealed class BasePage : DeckPage
     private float scrollOffset;
     private string scrollTab = string.Empty;
     private string tab = "refinery";
+    private (bool, int, int, int, int) shownHull;
 
     public BasePage(GameSession session, HalvornApp app)
         : base(session, app)
@@ -80,11 +81,16 @@ public sealed class BasePage : DeckPage
         }
 
         store.Tick();
-        if (tab == "refinery" && refinery.Tick())
+        if ((tab == "refinery" && refinery.Tick()) || HullSign() != shownHull)
         {
             Refresh();
         }
     }
+
+    /// <summary>Hull and shield come with the world frames, not the player state: the repair tile follows them on the tick.</summary>
+    private (bool, int, int, int, int) HullSign() => Session.HasSelf
+        ? (true, Session.Self.Hull, Session.Self.MaxHull, Session.Self.Shield, Session.Self.MaxShield)
+        : default;
 
     public void OnTab(string id)
     {
@@ -112,6 +118,7 @@ public sealed class BasePage : DeckPage
         }
 
         KeepScroll();
+        shownHull = HullSign();
         head.Clear();
         content.Clear();
         if (Session.Player is not { AtStation: true } player || Session.Catalogue is null)
