@@ -115,6 +115,7 @@ public sealed class BasePage : DeckPage
             head = Ui.In(K.Box("no-shrink"), Root);
             scroll = Ui.In(K.Scroll("grow"), Root);
             content = scroll.ContentContainer;
+            content.AddClass("b-content");
         }
 
         KeepScroll();
