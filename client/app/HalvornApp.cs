@@ -419,6 +419,8 @@ public sealed partial class HalvornApp : Component
             Deck.Add(id switch
             {
                 "shop" => new ShopPage(Session, this),
+                "ship" => new ShipPage(Session, this),
+                "base" => new BasePage(Session, this),
                 "quests" => new Progress.QuestsPage(Session, this),
                 "talents" => new Progress.TalentsPage(Session, this),
                 "faction" => new Progress.FactionPage(Session, this, Map),
