@@ -179,14 +179,15 @@ public sealed class PhoneLayout(Hud hud)
                 noticeToastSince = now;
             }
 
+            // Every notice of the display carries its line, so an error shows as one whichever way it came.
             var toast = noticeToast!;
+            var error = toast.HasClass("h-toast--error");
             if (toast.UserData is Hud.ToastLine line)
             {
-                SetNotice(line.Dot, line.Text, line.Detail, string.Empty, false);
+                SetNotice(line.Dot, line.Text, line.Detail, string.Empty, error);
             }
             else
             {
-                var error = toast.HasClass("h-toast--error");
                 SetNotice(error ? Theme.Danger : Theme.TextPrimary, (toast as Label)?.Text ?? string.Empty, string.Empty, string.Empty, error);
             }
 
