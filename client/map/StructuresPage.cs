@@ -150,7 +150,7 @@ public sealed class StructuresPage : DeckPage
             tab = id;
             narrowScroll = null;
             Refresh();
-        }, block: true), "mb-12");
+        }, block: true), "no-shrink", "mb-12");
         tabs.Add("mine", I18n.T("ui.mp.struct.mine"), count > 0 ? count.ToString(CultureInfo.InvariantCulture) : null);
         tabs.Add("build", I18n.T("ui.struct.build"));
         var territories = store.Territories.Count;

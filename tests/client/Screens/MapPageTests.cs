@@ -140,6 +140,25 @@ public sealed class MapPageTests
         Assert.True(game.HasText("Ember Deep"));
     }
 
+    [Fact]
+    public void OnThePhoneAHoldPlacesAMarkerAndTheSheetClosesOnBack()
+    {
+        using var game = Open(switches: ["-phone"]);
+        var map = View(game);
+        var at = Screen(game, map, map.CentreX + 300, map.CentreY + 200);
+        game.Host.PointerDown(at.X, at.Y);
+        game.For(TimeSpan.FromSeconds(0.8));
+        game.Host.PointerUp(at.X, at.Y);
+        game.Frame();
+        Assert.Equal("naming", Page(game).StripState);
+        Assert.False(map.HasTarget);
+
+        game.Click("Sector");
+        Assert.True(Page(game).SheetOpen);
+        Assert.True(Page(game).Back());
+        Assert.False(Page(game).SheetOpen);
+    }
+
     /// <summary>Flies by the map to the portal into <paramref name="to"/>, goes through and waits for the new sector.</summary>
     private static void Jump(ScreenGame game, SectorMapView map, string from, string to)
     {
@@ -158,9 +177,9 @@ public sealed class MapPageTests
         Assert.Equal(1f, map.Zoom);
     }
 
-    private static ScreenGame Open(StandInOptions? options = null)
+    private static ScreenGame Open(StandInOptions? options = null, string[]? switches = null)
     {
-        var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], options: options);
+        var game = ScreenGame.Playing(["-nosplash", "-locale", "en", .. switches ?? []], options: options);
         game.App.OpenPage("map");
         game.For(TimeSpan.FromSeconds(0.5));
         game.Until(() => Page(game).View is { } view && view.Ready(out _), "the map laid out");

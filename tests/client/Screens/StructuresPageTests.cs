@@ -46,6 +46,38 @@ public sealed class StructuresPageTests
         Assert.Equal(0ul, page.RemoveArmed);
     }
 
+    [Fact]
+    public void OnThePhoneASwipeStepsThroughTheTabsAndStopsAtBothEnds()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], account: a => a.DisplayName = "Pilot");
+        game.App.OpenPage("structures");
+        game.UntilText("Shallows Drill");
+        game.For(TimeSpan.FromSeconds(0.5));
+        var page = (StructuresPage)game.App.Deck.Pages.First(p => p.Id == "structures");
+        foreach (var (step, tab) in new[] { (-1, "mine"), (1, "build"), (1, "territories"), (1, "territories"), (-1, "build") })
+        {
+            Swipe(game, step);
+            Assert.Equal(tab, page.Tab);
+        }
+
+        Assert.True(game.HasText("Choose a spot"));
+    }
+
+    /// <summary>A quick stroke of one finger across the middle of the page: +1 to the left, −1 to the right.</summary>
+    private static void Swipe(ScreenGame game, int step)
+    {
+        var (w, h) = (game.Panel.Root.Layout.Width * game.Panel.Scale, game.Panel.Root.Layout.Height * game.Panel.Scale);
+        var (from, to) = step > 0 ? (w * 0.7f, w * 0.3f) : (w * 0.3f, w * 0.7f);
+        game.Host.PointerMove(from, h * 0.6f);
+        game.Host.PointerDown(from, h * 0.6f);
+        game.Frame();
+        game.Host.PointerMove((from + to) / 2, h * 0.6f);
+        game.Frame();
+        game.Host.PointerUp(to, h * 0.6f);
+        game.Frame();
+        game.Frame();
+    }
+
     private static Button PayButton(ScreenGame game)
     {
         game.Frame();
