@@ -62,6 +62,8 @@ public sealed partial class Hud
         Ammo = new AmmoSlots(this);
         Energy = new EnergyLine(this);
         Ability = new AbilityOrb(this);
+        Chat = new ChatPanel(this);
+        Events = new EventCards(this);
         MakeWidgets();
         Root = Ui.Layer("layer");
         Build();
@@ -70,6 +72,7 @@ public sealed partial class Hud
         session.ShopResultReceived += OnShopResult;
         session.CombatEvents += OnCombat;
         session.PlayerStateChanged += () => Ability.OnAbilityState(session.Player);
+        session.ChatLineAdded += OnChatLine;
         HookFlightMessages();
         app.PageOpening += ClosePicker;
         app.DeckShown += open => Cover(playing, open);
@@ -116,6 +119,13 @@ public sealed partial class Hud
     public EnergyLine Energy { get; }
 
     public AbilityOrb Ability { get; }
+
+    public ChatPanel Chat { get; }
+
+    public EventCards Events { get; }
+
+    /// <summary>The chat panel is shown; the flight keys rest meanwhile.</summary>
+    public bool ChatOpen => Chat.ChatOpen;
 
     /// <summary>The portal in range this frame, or "".</summary>
     public string CurrentPortalId => Context.PortalId;
@@ -182,7 +192,9 @@ public sealed partial class Hud
         Drones.BuildDrones(Root);
 
         // Then the world-event cards, the menu, the chat, the touch controls and the building panel.
+        Events.BuildEvents();
         Menu.BuildMenu(Root);
+        Chat.BuildChat(Root);
     }
 
     /// <summary>The phone order: the phone's own identity, top bar and vitals come with the phone layout.</summary>
@@ -202,6 +214,8 @@ public sealed partial class Hud
         Ability.BuildAbility(Root);
         Drones.BuildDrones(Root);
         Ammo.BuildAmmoSheet(Root);
+        Events.BuildEvents();
+        Chat.BuildChat(Root);
         Identity.Card?.BringToFront();
     }
 
@@ -293,8 +307,13 @@ public sealed partial class Hud
 
         // Then the world events, the building panel, the chat, the touch controls (once built) and the phone notices
         // (in the phone layout) update, in that order.
+        Events.UpdateEvents(player);
+        Chat.UpdateChat();
         UpdateFeedback(player, dt);
     }
+
+    /// <summary>A line came into the session's chat log, or a channel's history replaced its lines (none).</summary>
+    public void OnChatLine(GameSession.ChatLine? line) => Chat.OnChatLine(line);
 
     /// <summary>Hides the ammunition picker and the phone's ammunition sheet.</summary>
     public void ClosePicker()
