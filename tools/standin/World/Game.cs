@@ -36,6 +36,7 @@ internal sealed partial class Game
             PopulateNpcs(sector);
             SeedStructures(sector);
         }
+        SetAnomalyWindow(open: true);
         if (options.ScriptedPilots)
         {
             var index = 0;
@@ -164,6 +165,8 @@ internal sealed partial class Game
         RefitShip(pilot);
         pilot.Stream.Restart();
         pilot.Connection?.Send(new ServerMessage { Welcome = WelcomeFor(pilot) });
+        pilot.Connection?.Send(History(ChatChannel.Sector, to.Chat));
+        SendWorldEvent(pilot);
         Welcomed(pilot);
         SendSectorLists(pilot);
         EnteredSector(pilot, to.Id);
@@ -191,6 +194,9 @@ internal sealed partial class Game
         }
         DrainMarkets();
         StepBotAnswers();
+        StepBotReplies();
+        StepWorldEvents();
+        StepAnomalies();
         StepBotJoins();
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())
         {
