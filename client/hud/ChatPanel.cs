@@ -134,10 +134,13 @@ public sealed class ChatPanel : IChatOpener
         chatTabCounts.Clear();
         foreach (var channel in Hud.Channels)
         {
-            chatTabs.Add(((int)channel).ToString(System.Globalization.CultureInfo.InvariantCulture), ChannelName(channel));
-            var count = Ui.In(K.Text(string.Empty, "h-chat__unread"), chatTabs.Tabs[^1].Button);
-            Ui.Show(count, false);
-            chatTabCounts[channel] = count;
+            chatTabs.Add(((int)channel).ToString(System.Globalization.CultureInfo.InvariantCulture), null);
+
+            // A button with children takes its size from them alone, so the name is a child too, beside its badge; the
+            // badge stays in the layout while empty.
+            var tab = chatTabs.Tabs[^1].Button;
+            tab.Add(K.Text(ChannelName(channel), "h-chat__tabname", "nowrap"));
+            chatTabCounts[channel] = Ui.In(K.Text(string.Empty, "h-chat__unread"), tab);
         }
 
         chatTabs.Select(((int)chatChannel).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -629,8 +632,8 @@ public sealed class ChatPanel : IChatOpener
             sum += count;
             if (chatTabCounts.TryGetValue(channel, out var label))
             {
-                label.Text = ChatRules.Count(count);
-                Ui.Show(label, count > 0);
+                label.Text = count > 0 ? ChatRules.Count(count) : string.Empty;
+                label.EnableClass("h-chat__unread--on", count > 0);
             }
         }
 
