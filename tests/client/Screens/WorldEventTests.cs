@@ -69,5 +69,14 @@ public sealed class WorldEventTests
         game.UntilText(I18n.T("hudModule.instanceWithName", ("name", I18n.T("sectors.riftAnomaly"))));
         game.UntilText(I18n.T("ui.events.instance.objectiveNamed", ("name", I18n.T("npcs.riftWarden"))));
         Assert.False(game.App.Hud.Events.Retry.Scheduled);
+
+        // The way back shows its own card and leads home, where the chat notes the change of sector.
+        server.PlaceShip(name, 700, 700);
+        game.UntilText(I18n.T("ui.events.portal.returnNote"));
+        Assert.False(game.HasText(I18n.T("ui.events.portal.solo")));
+        game.Press(Key.F);
+        game.Until(() => game.Session.Welcome?.SectorId == "tide_reach", "home again");
+        game.App.Hud.Chat.OpenChat(Tarnell.V1.ChatChannel.Sector);
+        game.UntilText(I18n.T("ui.chat.sectorChanged", ("sector", I18n.T("sectors.tideReach"))));
     }
 }

@@ -164,8 +164,9 @@ internal sealed partial class Game
         to.Add(pilot.Ship);
         RefitShip(pilot);
         pilot.Stream.Restart();
-        pilot.Connection?.Send(new ServerMessage { Welcome = WelcomeFor(pilot) });
+        // The new sector's lines come before its welcome, so that the client's own line on the change stays after them.
         pilot.Connection?.Send(History(ChatChannel.Sector, to.Chat));
+        pilot.Connection?.Send(new ServerMessage { Welcome = WelcomeFor(pilot) });
         SendWorldEvent(pilot);
         Welcomed(pilot);
         SendSectorLists(pilot);
