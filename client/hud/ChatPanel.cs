@@ -23,6 +23,9 @@ public sealed class ChatPanel : IChatOpener
     public const long ScrollDelayMs = 30;
 
     private const string TimeColor = "#7C8798";
+
+    // The text field's own value for no limit on its length.
+    private const int Unlimited = -1;
     private const string SystemColor = "#A9B4C6";
 
     private readonly Hud hud;
@@ -176,7 +179,7 @@ public sealed class ChatPanel : IChatOpener
 
         chatRecipient = Ui.In(K.Input(null, maxLength: ChatRules.RecipientMaxLength).Small().Placeholder(I18n.T("chat.directRecipientPlaceholder")), chatInputRow);
         chatRecipient.AddClass("h-chat__recipient");
-        chatInput = K.Input(null, maxLength: 0).Small().Placeholder(I18n.T("chat.placeholder")).OnSubmit(SubmitChat);
+        chatInput = K.Input(null, maxLength: Unlimited).Small().Placeholder(I18n.T("chat.placeholder")).OnSubmit(SubmitChat);
         chatInput.AddClass("h-chat__input");
         if (touch)
         {
@@ -686,7 +689,7 @@ public sealed class ChatPanel : IChatOpener
         if (chatInput is not null)
         {
             var limit = session.Catalogue?.ChatMaxMessageLength ?? 0;
-            chatInput.Field.MaxLength = limit > 0 ? limit : 0;
+            chatInput.Field.MaxLength = limit > 0 ? limit : Unlimited;
         }
     }
 
