@@ -177,6 +177,7 @@ internal sealed partial class Game
             {
                 instances.Remove(instance.Sector.Id);
                 sectors.Remove(instance.Sector.Id);
+                worldEvents.Remove(instance.Sector.Id);
             }
         }
     }

@@ -128,7 +128,7 @@ internal sealed partial class Game
     private void StepWorldEvents()
     {
         var now = Clock.NowUnixMs;
-        foreach (var sector in sectors.Values.Where(s => !s.Id.Contains('@', StringComparison.Ordinal)).ToList())
+        foreach (var sector in sectors.Values.ToList())
         {
             if (worldEvents.TryGetValue(sector.Id, out var running))
             {
@@ -139,7 +139,8 @@ internal sealed partial class Game
                 }
                 continue;
             }
-            if (!Options.ScriptedPilots || Content.Catalogue.Events.Count == 0)
+            // Events come by themselves only to the ordinary sectors of a lively world; staff may start one anywhere.
+            if (!Options.ScriptedPilots || Content.Catalogue.Events.Count == 0 || sector.Id.Contains('@', StringComparison.Ordinal))
             {
                 continue;
             }
