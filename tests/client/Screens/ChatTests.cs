@@ -115,6 +115,13 @@ public sealed class ChatTests
         game.Until(() => game.Session.Phase == SessionPhase.Playing, "the connection back");
         Assert.Equal(before, game.Server.ReceivedFrom(name).Count(m => m.PayloadCase == Case.SendChatMessage));
 
+        // A system line shows its text literally and, having no sender, offers nobody to act on.
+        game.Session.AddSystemLine("Relay <b>online</b>");
+        game.App.Hud.Chat.OpenChat(ChatChannel.Unspecified);
+        game.Until(() => Lines(game).Any(l => l.ShownText == "Relay <b>online</b>"), "the system line");
+        Assert.DoesNotContain(Lines(game), l => l.HasClass("h-chat__line--pick"));
+        Assert.False(Ui.IsShown(game.App.Hud.Root.Query<Element>("h-chat__inputs").Single()));
+
         // The next account finds neither the draft, nor the recipient, nor the lines.
         game.App.Hud.Chat.OpenWhisper("Somebody");
         _ = game.Session.Logout();
