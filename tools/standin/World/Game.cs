@@ -120,6 +120,8 @@ internal sealed partial class Game
         SectorOf(pilot).Remove(pilot.Ship.Id);
         FriendPresence(pilot);
         GroupPresence(pilot);
+        ClanPresence(pilot);
+        EndTradesOf(pilot.Name, "disconnected");
     }
 
     /// <summary>Forgets the account's pilot, for an account that was deleted.</summary>
@@ -192,6 +194,8 @@ internal sealed partial class Game
         DrainMarkets();
         StepBotAnswers();
         StepBotJoins();
+        StepBotClanJoins();
+        StepTrades();
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())
         {
             Flush(pilot);
