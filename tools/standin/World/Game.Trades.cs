@@ -249,6 +249,14 @@ internal sealed partial class Game
         state.OwnedModules.Where(o => o.Count <= 0).ToList().ForEach(o => state.OwnedModules.Remove(o));
     }
 
+    public void ExpireTradeProposals()
+    {
+        foreach (var trade in trades.Where(t => t.Status == TradeStatus.Pending))
+        {
+            trade.ExpiresAtUnixMs = Clock.NowUnixMs;
+        }
+    }
+
     /// <summary>Proposals run out; scripted partners accept, put a few units of ore on the table, and confirm after the player.</summary>
     private void StepTrades()
     {
