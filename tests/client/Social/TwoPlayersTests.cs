@@ -96,8 +96,14 @@ public sealed class TwoPlayersTests
         var bName = b.Session.Account!.display_name;
         var moneyA = a.Session.Player!.Money;
 
-        // Changed after the partner confirmed: the confirmation falls, nothing is carried out, then it is cancelled.
-        Open(a, b, bName);
+        // Proposed from the target card; changed after the partner confirmed: the confirmation falls, nothing is
+        // carried out, then it is cancelled.
+        a.Session.SetTarget(server.ShipOf(b.Username)!.EntityId);
+        a.UntilBoth(b, () => a.Shown().OfType<Button>().Any(x => x.Q<Label>("k-btn__label")?.Text == "Trade"), "the target card's trade button");
+        a.Click("Trade");
+        b.UntilBoth(a, () => b.App.Trade.IsOpen, "the proposal from the target card");
+        b.Click("Accept");
+        a.UntilBoth(b, () => a.App.Trade.State is { Status: Tarnell.V1.TradeStatus.Open }, "the open trade");
         a.Type("Credits", "100");
         a.Click("Offer credits");
         b.UntilBoth(a, () => b.HasText("100"), "the first offer");
