@@ -98,7 +98,11 @@ public sealed class TwoPlayersTests
 
         // Proposed from the target card; changed after the partner confirmed: the confirmation falls, nothing is
         // carried out, then it is cancelled.
-        a.Session.SetTarget(server.ShipOf(b.Username)!.EntityId);
+        var shipA = server.ShipOf(a.Username)!;
+        server.PlaceShip(b.Username, shipA.X + 60, shipA.Y);
+        var shipB = server.ShipOf(b.Username)!.EntityId;
+        a.UntilBoth(b, () => a.Session.TryGetEntity(shipB, out _), "the partner's ship in sight");
+        a.Session.SetTarget(shipB);
         a.UntilBoth(b, () => a.Shown().OfType<Button>().Any(x => x.Q<Label>("k-btn__label")?.Text == "Trade"), "the target card's trade button");
         a.Click("Trade");
         b.UntilBoth(a, () => b.App.Trade.IsOpen, "the proposal from the target card");
