@@ -16,9 +16,6 @@ namespace Halvorn.Client.Social;
 /// </summary>
 public sealed class ClanPage : SocialPage
 {
-    /// <summary>The phone tabs.</summary>
-    public static readonly IReadOnlyList<string> Tabs = ["members", "about", "manage"];
-
     private const int NameLength = 24;
     private const int TagLength = 5;
     private const float TitleCrestSize = 44;

@@ -36,9 +36,6 @@ public sealed partial class TradeDialog
     private Element? addView;
     private Element? pickedRow;
 
-    /// <summary>The category tabs of the holdings.</summary>
-    public KTabs Categories => categories;
-
     /// <summary>Refills the overlay from the last state; the offers shown are the server's, never the draft.</summary>
     private void Rebuild()
     {

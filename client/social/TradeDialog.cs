@@ -79,12 +79,6 @@ public sealed partial class TradeDialog
     /// <summary>The last trade state shown; none while hidden.</summary>
     public TradeState? State => state;
 
-    /// <summary>The own offer as it is being edited.</summary>
-    public TradeOffer Draft => draft;
-
-    /// <summary>The error shown inside the dialog; "" when none.</summary>
-    public string Error => error;
-
     public bool Cancelling => cancelling;
 
     /// <summary>Proposes a trade to the player flying that entity; an unknown or nameless one is refused here.</summary>
