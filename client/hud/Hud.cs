@@ -63,6 +63,7 @@ public sealed partial class Hud
         Energy = new EnergyLine(this);
         Ability = new AbilityOrb(this);
         MakeWidgets();
+        MakeBuildWidgets();
         Root = Ui.Layer("layer");
         Build();
         session.LogReceived += OnLog;
@@ -153,6 +154,7 @@ public sealed partial class Hud
         Root.EnableClass("tablet", HalvornApp.Device == DeviceClass.Tablet);
         Root.EnableClass("touch", HalvornApp.Touch);
         Root.RemoveClass("touch-on");
+        TouchLayer.Forget();
         ResetMotion();
         vignette = Ui.In(new EdgeGlow { Reach = 0.18f, Tint = Theme.Danger }, Root);
         vignette.AddClass("vignette");
@@ -181,8 +183,14 @@ public sealed partial class Hud
         Ability.BuildAbility(Root);
         Drones.BuildDrones(Root);
 
-        // Then the world-event cards, the menu, the chat, the touch controls and the building panel.
+        // The world-event cards come before the menu, and the chat after it.
         Menu.BuildMenu(Root);
+        if (HalvornApp.Touch)
+        {
+            TouchLayer.BuildTouchControls(Root);
+        }
+
+        Building.BuildBuild(Root);
     }
 
     /// <summary>The phone order: the phone's own identity, top bar and vitals come with the phone layout.</summary>
@@ -190,17 +198,22 @@ public sealed partial class Hud
     {
         Tracker.BuildTracker(Root);
         Identity.BuildIdentity(Root);
+        var phoneTop = Phone.BuildPhoneTop(Root);
         Top.BuildTop(Root);
-        Target.BuildTarget(Top.Box);
+        Target.BuildTarget(phoneTop);
         Sector.BuildRadar(Root);
         BuildRadar();
         Menu.BuildMenu(Root);
         Context.BuildContext(Root);
-        Cockpit.BuildCockpit(Root);
+        Phone.BuildPhoneVitals(Root);
         Energy.BuildEnergy(Root);
         Moments.BuildMoments(Root);
         Ability.BuildAbility(Root);
         Drones.BuildDrones(Root);
+
+        // The world-event cards come here, with the portal card moved into the phone's top bar; the chat after the touch layer.
+        TouchLayer.BuildTouchControls(Root);
+        Building.BuildBuild(Root);
         Ammo.BuildAmmoSheet(Root);
         Identity.Card?.BringToFront();
     }
@@ -252,6 +265,7 @@ public sealed partial class Hud
         Ability.Reset();
         Notices.Reset();
         Moments.ResetMoments();
+        Phone.Reset();
     }
 
     public void Update()
@@ -291,8 +305,18 @@ public sealed partial class Hud
         Ability.UpdateAbilityState(player, dt);
         UpdateWidgets(player, dt);
 
-        // Then the world events, the building panel, the chat, the touch controls (once built) and the phone notices
-        // (in the phone layout) update, in that order.
+        // The world events update first, and the chat after the building panel.
+        Building.UpdateBuild(player);
+        if (TouchLayer.Built)
+        {
+            TouchLayer.UpdateTouchControls(player);
+        }
+
+        if (phoneHud)
+        {
+            Phone.UpdatePhone();
+        }
+
         UpdateFeedback(player, dt);
     }
 

@@ -18,6 +18,13 @@ public sealed class DemoBanner
     public const int InviteMax = 64;
     private const float DialogWidth = 420;
 
+    // Off phones the display's page buttons take the right edge (16 in, 76 wide, from 206 down): the pill stands
+    // beside them, where it hides none of them.
+    private const float PillRight = 100;
+    private const float PhonePillRight = 8;
+    private const float PillTop = 214;
+    private const float PhonePillTop = 128;
+
     private readonly HalvornApp app;
     private readonly Element pill;
     private readonly Label badge;
@@ -39,8 +46,8 @@ public sealed class DemoBanner
         Root = Ui.Layer("layer");
         pill = Ui.In(K.Box("glass", "row", "demo-pill"), Root);
         pill.Style.Position = Position.Absolute;
-        pill.Style.Right = Length.Units(PageTouch.Phone ? 8 : 24);
-        pill.Style.Top = Length.Units(PageTouch.Phone ? 128 : 214);
+        pill.Style.Right = Length.Units(PageTouch.Phone ? PhonePillRight : PillRight);
+        pill.Style.Top = Length.Units(PageTouch.Phone ? PhonePillTop : PillTop);
         pill.Style.AlignItems = AlignItems.Center;
         badge = Ui.In(K.Text(string.Empty, "t-13", "t-medium"), pill);
         badge.Style.Color = Theme.Warning;
@@ -135,12 +142,19 @@ public sealed class DemoBanner
         Root.Add(dialog);
     }
 
-    public void Open() => Open(string.Empty, string.Empty, string.Empty);
+    public void Open() => Open(string.Empty, string.Empty, string.Empty, true);
 
-    public void ConfirmLogout()
+    public void ConfirmLogout() => ConfirmLogout(true);
+
+    /// <param name="asked">The player asked for it; a rebuild after a change of language leaves the other overlays open.</param>
+    private void ConfirmLogout(bool asked)
     {
         Close();
-        app.CloseOverlays();
+        if (asked)
+        {
+            app.CloseOverlays();
+        }
+
         var scrim = K.Dialog(I18n.T("ui.logout"), out var body, out var footer, Close, DialogWidth);
         body.Add(K.Text(I18n.T("ui.demo.logoutWarn"), "c-2", "wrap"));
         footer.Add(K.Button(I18n.T("ui.demo.claim"), () =>
@@ -199,14 +213,18 @@ public sealed class DemoBanner
         }
     }
 
-    private void Open(string user, string pass, string code)
+    private void Open(string user, string pass, string code, bool asked)
     {
         if (Dialog is not null)
         {
             return;
         }
 
-        app.CloseOverlays();
+        if (asked)
+        {
+            app.CloseOverlays();
+        }
+
         var scrim = K.Dialog(I18n.T("ui.demo.claimTitle"), out var body, out var footer, Close, DialogWidth);
         body.Add(K.Text(I18n.T("ui.demo.hint"), "c-2", "wrap", "mb-12"));
         username = Ui.In(K.Input(I18n.T("auth.username"), maxLength: UsernameMax), body);
@@ -264,12 +282,12 @@ public sealed class DemoBanner
             var (u, p, c) = (username!.Value, password!.Value, invite!.Value);
             var shownError = error is { } e && Ui.IsShown(e) ? e.Text : null;
             Close();
-            Open(u, p, c);
+            Open(u, p, c, false);
             ShowError(shownError);
         }
         else
         {
-            ConfirmLogout();
+            ConfirmLogout(false);
         }
     }
 }

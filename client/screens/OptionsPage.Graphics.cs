@@ -22,6 +22,9 @@ public sealed partial class OptionsPage
 
     public bool AdvancedOpen => advancedOpen;
 
+    /// <summary>The hide button of the advanced rows while they are shown; none otherwise.</summary>
+    public Button? AdvancedToggle => advancedToggle;
+
     public KTabs? PresetTabs => presetTabs;
 
     public Element? VramBox => vramBox;
@@ -211,7 +214,8 @@ public sealed partial class OptionsPage
             advancedOpen = !open;
             Rebuild();
         }, K.Tone.Secondary, K.Size.S), head);
-        toggle.SetEnabled(!(open && Gfx.Current == Gfx.Preset.Custom));
+        advancedToggle = open ? toggle : null;
+        CanHideAdvanced();
         if (!open)
         {
             return;
@@ -247,6 +251,9 @@ public sealed partial class OptionsPage
             i => Custom(() => Gfx.Particles = i), I18n.T("ui.gfx.particlesHint"));
         Toggle(effects, I18n.T("ui.gfx.trails"), Gfx.Trails, on => Custom(() => Gfx.Trails = on), I18n.T("ui.gfx.trailsHint"));
     }
+
+    /// <summary>The open advanced rows cannot be hidden in Custom; a fine-tune that just made it Custom says so at once.</summary>
+    private void CanHideAdvanced() => advancedToggle?.SetEnabled(Gfx.Current != Gfx.Preset.Custom);
 
     /// <summary>A change of a preset-controlled value: the preset becomes Custom.</summary>
     private static void Custom(Action change)

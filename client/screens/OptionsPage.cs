@@ -1,5 +1,6 @@
 using System.Globalization;
 using Halvorn.Client.App;
+using Halvorn.Client.Progress;
 using Halvorn.Client.Session;
 using Halvorn.Client.UI;
 using Halvorn.Engine.UI;
@@ -23,10 +24,14 @@ public sealed partial class OptionsPage : DeckPage
     ];
 
     private readonly AccountCard accountCard;
+    private readonly ScrollMemory scroll = new();
+    private ScrollView? leftScroll;
+    private string builtTab = string.Empty;
     private string tab = "general";
     private bool advancedOpen;
     private Element? vramBox;
     private KTabs? presetTabs;
+    private Button? advancedToggle;
     private Element? head;
     private Label? pingLabel;
     private string builtSignature = string.Empty;
@@ -83,6 +88,11 @@ public sealed partial class OptionsPage : DeckPage
     public void Rebuild()
     {
         builtSignature = Signature();
+
+        // A rebuild the player set off (showing the advanced rows, a reset, a frame-rate pick) keeps the place they
+        // scrolled to; another tab starts at its top.
+        scroll.Keep(builtTab, leftScroll?.ScrollOffset.Y ?? 0);
+        builtTab = tab;
         Root.Clear();
         pingLabel = null;
         head = Header(I18n.T("ui.page.options"), Root);
@@ -105,9 +115,11 @@ public sealed partial class OptionsPage : DeckPage
 
         TabStrip(strip, Root);
         var cols = Ui.In(K.Box("d-cols"), Root);
-        var left = Ui.In(K.Scroll("d-col"), cols).ContentContainer;
+        leftScroll = Ui.In(K.Scroll("d-col"), cols);
+        var left = leftScroll.ContentContainer;
         vramBox = null;
         presetTabs = null;
+        advancedToggle = null;
         Support = null;
         switch (tab)
         {
@@ -122,6 +134,8 @@ public sealed partial class OptionsPage : DeckPage
             case "info": InfoTab(left); break;
             default: General(left); break;
         }
+
+        ScrollMemory.Apply(leftScroll, scroll.Restore(tab));
     }
 
     /// <summary>Saves and applies every setting after a change, then rebuilds or only marks the preset strip.</summary>
@@ -136,6 +150,7 @@ public sealed partial class OptionsPage : DeckPage
         }
 
         presetTabs?.Select(((int)Gfx.Current).ToString(CultureInfo.InvariantCulture));
+        CanHideAdvanced();
         UpdateVram();
     }
 

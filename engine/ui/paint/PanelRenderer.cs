@@ -388,9 +388,10 @@ internal sealed partial class PanelRenderer : IDisposable
         var bounds = canvas.TotalMatrix.MapRect(new SKRect(-margin, -margin, layout.Width + margin, layout.Height + margin));
         element.PaintedBounds = bounds;
         var visible = bounds.IntersectsWith(area);
+        // Outside the area being repainted, a clipped box's children keep the bounds they were last painted at:
+        // their pixels are still on the surface, and a later move must erase them there.
         if (!visible && s.Overflow == Overflow.Hidden)
         {
-            ForgetSubtree(element);
             canvas.Restore();
             return;
         }

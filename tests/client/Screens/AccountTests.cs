@@ -1,4 +1,5 @@
 using Halvorn.Client.App;
+using Halvorn.Client.Hud;
 using Halvorn.Client.Screens;
 using Halvorn.Client.Session;
 using Halvorn.Engine.Host;
@@ -54,6 +55,10 @@ public sealed class AccountTests
     {
         using var game = Guest();
         Assert.Matches(@"^\d+:\d\d$", game.App.Demo.TimeText);
+
+        // The pill hides none of the display's page buttons.
+        game.Frame();
+        Assert.False(game.App.Demo.Root[0].WorldBound.Intersects(game.App.Hud.Menu.Box!.WorldBound));
         game.App.Demo.Open();
         game.Type("PILOT NAME", "keeper9");
         game.Type("PASSWORD", "secret1");
@@ -216,19 +221,26 @@ public sealed class AccountTests
     }
 
     [Fact]
-    public void AFineTunedValueMarksThePresetCustomButBloomStrengthDoesNot()
+    public void AFineTunedValueMarksThePresetCustomButBloomStrengthDoesNotAndTheShownRowsStayInView()
     {
         using var game = ScreenGame.Playing(english);
         Gfx.Use(Gfx.Preset.Balanced);
         var page = Options(game, "Graphics");
         ClickInView(game, "Show");
+
+        // The page is built again with the rows shown, where the player scrolled to, not back at its top.
+        game.Frame();
+        game.Frame();
+        Assert.True(page.Root.Q<ScrollView>("d-col")!.ScrollOffset.Y > 0);
         var sliders = game.Shown().OfType<Slider>().Where(s => s.HasClass("o-slider")).ToList();
         sliders[2].Value = 1.5f;
         Assert.Equal(Gfx.Preset.Balanced, Gfx.Current);
+        Assert.True(page.AdvancedToggle!.EnabledSelf);
         sliders[1].Value = 0.5f;
         Assert.Equal(Gfx.Preset.Custom, Gfx.Current);
         Assert.Equal("4", page.PresetTabs!.Value);
         Assert.Equal(4, game.Host.Preferences.GetInt("gfx.preset", -1));
+        Assert.False(page.AdvancedToggle.EnabledSelf);
     }
 
     [Fact]
@@ -254,10 +266,16 @@ public sealed class AccountTests
         using var game = Guest();
         game.App.Demo.Open();
         game.Type("PILOT NAME", "wanderer");
+        game.App.InstanceResult.Open(new EventStore.AnomalyResult { Success = false, DurationSeconds = 65 });
+        game.App.Menu.Open();
+        game.App.Feedback.Open();
         game.App.SetLocale("de");
         game.Frame();
         Assert.True(game.HasText("Behalte deinen Piloten"));
         Assert.Equal("wanderer", game.Field("PILOTENNAME").Value);
+        Assert.True(game.HasText("Die Zeit ist abgelaufen"));
+        Assert.True(game.HasText("Weiterspielen"));
+        Assert.True(game.HasText("Feedback senden"));
         game.App.Demo.Close();
         var page = Options(game, "Konto");
         Assert.Equal("ANZEIGENAME", page.Account.NameInput.Field.LabelText);

@@ -122,11 +122,11 @@ public sealed class ShopPageTests
         Open(game);
 
         // A new pilot: level 1, 1,000 credits and 120 gems.
-        Assert.True(game.Button("Level 2").EnabledSelf is false);
+        Assert.True(game.Button("Needs level 2").EnabledSelf is false);
 
         Tab(game, "Drones");
         game.Click(e => Row(e, "Hornet"));
-        Assert.False(game.Button("Level 4").EnabledSelf);
+        Assert.False(game.Button("Needs level 4").EnabledSelf);
         game.Click(e => Row(e, "Moth"));
         Assert.False(game.Button("Not enough to buy").EnabledSelf);
         game.Click("Pay with Gems instead");
@@ -156,10 +156,69 @@ public sealed class ShopPageTests
         Assert.False(shop.Back());
         Assert.Contains(game.Shown(), e => Row(e, "Bulwark"));
 
-        // The repair category stocks one family, so it opens on it, where a phone has nothing else to tap.
+        // Repair modules come in four families: the phone lists them, and a tap opens one.
         Tab(game, "Repair");
+        Assert.Contains(game.Shown(), e => Row(e, "Field welder"));
+        game.Click(e => Row(e, "Nanite bay"));
         Assert.True(game.HasText("Tier 1"));
         Assert.False(game.Button("Not enough to buy").EnabledSelf);
+
+        // With only one family stocked the category opens on it, where a phone has nothing else to tap.
+        Assert.True(shop.Back());
+        var catalogue = game.Session.Catalogue!.Clone();
+        catalogue.Version += "-nanites";
+        var others = catalogue.Modules.Where(m => m.Kind == ModuleKind.Repair && m.Stat.Length > 0).ToList();
+        others.ForEach(m => catalogue.Modules.Remove(m));
+        game.Server!.Push(game.Session.Account!.username, new ServerMessage { Catalogue = catalogue });
+        game.Until(() => game.HasText("Tier 1"), "the repair detail without a list");
+        Assert.DoesNotContain(game.Shown(), e => Row(e, "Nanite bay"));
+        Assert.Contains(game.Shown(), e => e.HasClass("d-actionbar"));
+    }
+
+    [Fact]
+    public void ATabletKeepsPriceAndBuyButtonInAnActionBarBelowTheStage()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-tablet"], 1180, 820);
+        Open(game);
+        Element Bar() => game.Shown().Single(e => e.HasClass("d-actionbar"));
+
+        // A ship for sale: both prices to choose from, the shortfall, the running discount and the level gate.
+        game.Click(e => Row(e, "Courier"));
+        var bar = Bar();
+        var texts = bar.Query<Label>().Select(l => l.Text).ToList();
+        Assert.Contains("3,400", texts);
+        Assert.Contains("2,400 short", texts);
+        Assert.Contains(texts, t => t.StartsWith("until ", StringComparison.Ordinal));
+        Assert.False(game.Button("Needs level 2").EnabledSelf);
+        Assert.Same(bar, Ancestors(game.Button("Needs level 2")).First(e => e.HasClass("d-actionbar")));
+
+        // The bar sits under the scrolling stage, and what it holds stays inside it.
+        var stage = Ancestors(game.ByClass<Element>("d-podium")).First(e => e.HasClass("grow") && e.Parent?.HasClass("grow") == true);
+        Assert.True(bar.WorldBound.Y >= stage.WorldBound.Y + stage.WorldBound.Height - 0.5f, "the bar overlaps the stage");
+        Assert.All(bar.Children.Where(c => c.Style.Display != Halvorn.Engine.UI.Layout.Display.None), c =>
+            Assert.True(c.WorldBound.X >= bar.WorldBound.X - 0.5f && c.WorldBound.X + c.WorldBound.Width <= bar.WorldBound.X + bar.WorldBound.Width + 0.5f,
+                "a part of the bar reaches outside it"));
+
+        // The flown ship has only its disabled mark there; a ship that isn't sold has no bar at all.
+        game.Click(e => Row(e, "Skiff"));
+        Assert.False(game.Button("Active").EnabledSelf);
+        Assert.Same(Bar(), Ancestors(game.Button("Active")).First(e => e.HasClass("d-actionbar")));
+        game.Click(e => Row(e, "Heritage Skiff"));
+        Assert.DoesNotContain(game.Shown(), e => e.HasClass("d-actionbar"));
+
+        // Module tiers are cards on the stage, each with its price, instead of the desktop's nodes.
+        Tab(game, "Modules");
+        Assert.Contains(game.Shown(), e => e.HasClass("d-tier"));
+        Assert.DoesNotContain(game.Shown(), e => e.HasClass("d-node"));
+        Assert.Contains(Bar().Query<Button>(), b => b.Q<Label>("k-btn__label")?.Text == "Buy");
+    }
+
+    private static IEnumerable<Element> Ancestors(Element e)
+    {
+        for (var at = e.Parent; at is not null; at = at.Parent)
+        {
+            yield return at;
+        }
     }
 
     [Fact]

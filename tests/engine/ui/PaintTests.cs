@@ -46,6 +46,33 @@ public sealed class PaintTests
     }
 
     [Fact]
+    public void AChildOfAClippedBoxMovedAfterARepaintElsewhereLeavesNothingBehind()
+    {
+        using var ui = new UiFixture("""
+            .clip { position: absolute; left: 10px; top: 10px; width: 200px; height: 40px; overflow: hidden; }
+            .dot { position: absolute; top: 10px; width: 10px; height: 10px; background-color: #ff0000; }
+            .far { position: absolute; left: 1000px; top: 500px; width: 40px; height: 40px; background-color: #ffffff; }
+            """);
+        var clip = ui.Add(new Element("clip"));
+        var dot = clip.Add(new Element("dot"));
+        dot.Style.Left = Halvorn.Engine.UI.Layout.Length.Units(20);
+        var far = ui.Add(new Element("far"));
+        ui.Update();
+        ui.Panel.Render();
+
+        // A repaint that does not reach the clipped box must not make the box forget where its children were painted.
+        far.Style.BackgroundColor = new Color(0f, 1f, 0f);
+        ui.Update();
+        ui.Panel.Render();
+        dot.Style.Left = Halvorn.Engine.UI.Layout.Length.Units(120);
+        ui.Update();
+        var frame = ui.Panel.Render();
+
+        Assert.Equal(0, Pixel(frame, 35, 25)[3]);
+        Assert.Equal([255, 0, 0, 255], Pixel(frame, 135, 25));
+    }
+
+    [Fact]
     public void PainterFillsNonZeroStrokesArcsAndMeshesDrawColouredTriangles()
     {
         using var ui = new UiFixture(".canvas { width: 200px; height: 200px; }", 200, 200, 200f);

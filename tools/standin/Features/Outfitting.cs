@@ -51,47 +51,22 @@ internal static class Outfitting
             Shop.Answer(pilot, action.Kind, "unknown_module");
             return;
         }
-        var owned = state.OwnedModules.Where(m => m.ModuleId == module.Id).Sum(m => m.Count);
-        var fitted = state.FittedModules.Where(f => f.ModuleId == module.Id).Sum(f => f.Count);
         // Every module of one kind shares that kind's slots, whatever stat it raises.
         var used = state.FittedModules.Where(f => f.ShipTypeId == state.ActiveShipId)
             .Sum(f => game.Content.Catalogue.Modules.FirstOrDefault(m => m.Id == f.ModuleId)?.Kind == module.Kind ? f.Count : 0);
-        var reason = owned - fitted < 1 ? "not_owned" : used >= Slots(game, state, module.Kind) ? "no_free_slot" : "";
-        if (reason.Length > 0)
+        var owned = state.OwnedModules.Where(m => m.ModuleId == module.Id).Sum(m => m.Count);
+        var slots = Slots(game, state, module.Kind);
+        // A ship without any slot of the kind knows no such module; the client words this as a missing slot kind.
+        if (slots < 1)
         {
-            Shop.Answer(pilot, action.Kind, reason);
+            Shop.Answer(pilot, action.Kind, "unknown_module");
             return;
         }
-        var entry = state.FittedModules.FirstOrDefault(f => f.ShipTypeId == state.ActiveShipId && f.ModuleId == module.Id);
-        if (entry is null)
-        {
-            state.FittedModules.Add(new FittedModule { ShipTypeId = state.ActiveShipId, ModuleId = module.Id, Count = 1 });
-        }
-        else
-        {
-            entry.Count++;
-        }
-        game.RefitShip(pilot);
-        Shop.Done(pilot, action.Kind, 0, Currency.Unspecified);
+        Fit(game, pilot, action.Kind, Modules(state), module.Id, owned, used, slots);
     }
 
-    private static void UnfitModule(Game game, Pilot pilot, ClientMessage message)
-    {
-        var action = message.ShopAction;
-        var state = pilot.State;
-        var entry = state.FittedModules.FirstOrDefault(f => f.ShipTypeId == state.ActiveShipId && f.ModuleId == action.ModuleId);
-        if (entry is null)
-        {
-            Shop.Answer(pilot, action.Kind, "not_owned");
-            return;
-        }
-        if (--entry.Count <= 0)
-        {
-            state.FittedModules.Remove(entry);
-        }
-        game.RefitShip(pilot);
-        Shop.Done(pilot, action.Kind, 0, Currency.Unspecified);
-    }
+    private static void UnfitModule(Game game, Pilot pilot, ClientMessage message) =>
+        Unfit(game, pilot, message.ShopAction.Kind, Modules(pilot.State), message.ShopAction.ModuleId);
 
     private static void BuyDrone(Game game, Pilot pilot, ClientMessage message)
     {
@@ -102,7 +77,7 @@ internal static class Outfitting
             Shop.Answer(pilot, action.Kind, "unknown_item");
             return;
         }
-        if (!Buy(game, pilot, action, drone.Prices, drone.Currency, drone.Price, drone.MinLevel, null))
+        if (Shop.Charge(game, pilot, action, Shop.PriceList(drone.Prices, drone.Price, drone.Currency), drone.MinLevel) is not { } paid)
         {
             return;
         }
@@ -115,52 +90,76 @@ internal static class Outfitting
         {
             owned.Count++;
         }
+        Shop.Done(pilot, action.Kind, paid);
     }
 
     private static void FitDrone(Game game, Pilot pilot, ClientMessage message)
     {
         var action = message.ShopAction;
         var state = pilot.State;
-        var owned = state.OwnedDrones.Where(d => d.DroneId == action.DroneId).Sum(d => d.Count);
-        var fitted = state.FittedDrones.Where(f => f.DroneId == action.DroneId).Sum(f => f.Count);
-        var bays = game.Content.Ship(state.ActiveShipId)?.DroneSlots ?? 0;
         var used = state.FittedDrones.Where(f => f.ShipTypeId == state.ActiveShipId).Sum(f => f.Count);
-        var reason = owned - fitted < 1 ? "not_owned" : used >= bays ? "no_free_slot" : "";
+        var owned = state.OwnedDrones.Where(d => d.DroneId == action.DroneId).Sum(d => d.Count);
+        Fit(game, pilot, action.Kind, Drones(state), action.DroneId, owned, used, game.Content.Ship(state.ActiveShipId)?.DroneSlots ?? 0);
+    }
+
+    private static void UnfitDrone(Game game, Pilot pilot, ClientMessage message) =>
+        Unfit(game, pilot, message.ShopAction.Kind, Drones(pilot.State), message.ShopAction.DroneId);
+
+    /// <summary>
+    /// Fits one more of an item to the active ship: a spare one must be owned (owned less fitted on every ship) and one of
+    /// the slots it takes must be free.
+    /// </summary>
+    private static void Fit<T>(Game game, Pilot pilot, ShopActionKind kind, Rack<T> rack, string id, long owned, int used, int slots)
+    {
+        var fitted = rack.Fitted.Where(f => rack.Id(f) == id).Sum(rack.Count);
+        var reason = owned - fitted < 1 ? "not_owned" : used >= slots ? "no_free_slot" : "";
         if (reason.Length > 0)
         {
-            Shop.Answer(pilot, action.Kind, reason);
+            Shop.Answer(pilot, kind, reason);
             return;
         }
-        var entry = state.FittedDrones.FirstOrDefault(f => f.ShipTypeId == state.ActiveShipId && f.DroneId == action.DroneId);
+        var ship = pilot.State.ActiveShipId;
+        var entry = rack.Fitted.FirstOrDefault(f => rack.Ship(f) == ship && rack.Id(f) == id);
         if (entry is null)
         {
-            state.FittedDrones.Add(new FittedDrone { ShipTypeId = state.ActiveShipId, DroneId = action.DroneId, Count = 1 });
+            rack.Fitted.Add(rack.New(ship, id));
         }
         else
         {
-            entry.Count++;
+            rack.SetCount(entry, rack.Count(entry) + 1);
         }
         game.RefitShip(pilot);
-        Shop.Done(pilot, action.Kind, 0, Currency.Unspecified);
+        Shop.Done(pilot, kind);
     }
 
-    private static void UnfitDrone(Game game, Pilot pilot, ClientMessage message)
+    /// <summary>Takes one of an item off the active ship; the pilot keeps it.</summary>
+    private static void Unfit<T>(Game game, Pilot pilot, ShopActionKind kind, Rack<T> rack, string id)
     {
-        var action = message.ShopAction;
-        var state = pilot.State;
-        var entry = state.FittedDrones.FirstOrDefault(f => f.ShipTypeId == state.ActiveShipId && f.DroneId == action.DroneId);
+        var ship = pilot.State.ActiveShipId;
+        var entry = rack.Fitted.FirstOrDefault(f => rack.Ship(f) == ship && rack.Id(f) == id);
         if (entry is null)
         {
-            Shop.Answer(pilot, action.Kind, "not_owned");
+            Shop.Answer(pilot, kind, "not_owned");
             return;
         }
-        if (--entry.Count <= 0)
+        rack.SetCount(entry, rack.Count(entry) - 1);
+        if (rack.Count(entry) <= 0)
         {
-            state.FittedDrones.Remove(entry);
+            rack.Fitted.Remove(entry);
         }
         game.RefitShip(pilot);
-        Shop.Done(pilot, action.Kind, 0, Currency.Unspecified);
+        Shop.Done(pilot, kind);
     }
+
+    /// <summary>Where the pilot's ships carry one kind of fitted item, and how its entries read.</summary>
+    private sealed record Rack<T>(IList<T> Fitted, Func<T, string> Ship, Func<T, string> Id, Func<T, int> Count, Action<T, int> SetCount,
+        Func<string, string, T> New);
+
+    private static Rack<FittedModule> Modules(PlayerState state) => new(state.FittedModules, f => f.ShipTypeId, f => f.ModuleId, f => f.Count,
+        (f, n) => f.Count = n, (ship, id) => new FittedModule { ShipTypeId = ship, ModuleId = id, Count = 1 });
+
+    private static Rack<FittedDrone> Drones(PlayerState state) => new(state.FittedDrones, f => f.ShipTypeId, f => f.DroneId, f => f.Count,
+        (f, n) => f.Count = n, (ship, id) => new FittedDrone { ShipTypeId = ship, DroneId = id, Count = 1 });
 
     private static void BuyDesign(Game game, Pilot pilot, ClientMessage message)
     {
@@ -176,9 +175,10 @@ internal static class Outfitting
             Shop.Answer(pilot, action.Kind, "already_owned");
             return;
         }
-        if (Buy(game, pilot, action, design.Prices, design.Currency, design.Price, design.MinLevel, null))
+        if (Shop.Charge(game, pilot, action, Shop.PriceList(design.Prices, design.Price, design.Currency), design.MinLevel) is { } paid)
         {
             pilot.State.OwnedDesignIds.Add(design.Id);
+            Shop.Done(pilot, action.Kind, paid);
         }
     }
 
@@ -202,7 +202,7 @@ internal static class Outfitting
             chosen.DesignId = design.Id;
         }
         game.RefitShip(pilot);
-        Shop.Done(pilot, action.Kind, 0, Currency.Unspecified);
+        Shop.Done(pilot, action.Kind);
     }
 
     private static void BuyAbility(Game game, Pilot pilot, ClientMessage message)
@@ -219,9 +219,10 @@ internal static class Outfitting
             Shop.Answer(pilot, action.Kind, "already_owned");
             return;
         }
-        if (Buy(game, pilot, action, ability.Prices, ability.Currency, ability.Price, ability.MinLevel, null))
+        if (Shop.Charge(game, pilot, action, Shop.PriceList(ability.Prices, ability.Price, ability.Currency), ability.MinLevel) is { } paid)
         {
             pilot.State.OwnedAbilityIds.Add(ability.Id);
+            Shop.Done(pilot, action.Kind, paid);
         }
     }
 
@@ -235,38 +236,13 @@ internal static class Outfitting
         }
         pilot.State.EquippedAbilityId = action.AbilityId;
         pilot.State.BoostActive = false;
-        Shop.Done(pilot, action.Kind, 0, Currency.Unspecified);
+        Shop.Done(pilot, action.Kind);
     }
 
     private static void UnequipAbility(Game game, Pilot pilot, ClientMessage message)
     {
         pilot.State.EquippedAbilityId = string.Empty;
         pilot.State.BoostActive = false;
-        Shop.Done(pilot, message.ShopAction.Kind, 0, Currency.Unspecified);
-    }
-
-    /// <summary>Checks the level and takes the price in the chosen currency; on a refusal the answer has gone out and false comes back.</summary>
-    private static bool Buy(Game game, Pilot pilot, ShopAction action, IList<Price> listed, Currency legacyCurrency, long legacyPrice,
-        int minLevel, Discount? discount)
-    {
-        IList<Price> prices = listed.Count > 0 ? listed : [new Price { Currency = legacyCurrency, Amount = legacyPrice }];
-        if (pilot.State.Level < minLevel)
-        {
-            Shop.Answer(pilot, action.Kind, "level_too_low");
-            return false;
-        }
-        var currency = Shop.Chosen(action, prices);
-        if (Shop.UnitPrice(prices, currency, discount, game.Clock.NowUnixMs / 1000) is not { } price)
-        {
-            Shop.Answer(pilot, action.Kind, "unknown_item");
-            return false;
-        }
-        if (!Shop.Pay(pilot.State, currency, price))
-        {
-            Shop.Answer(pilot, action.Kind, Shop.ShortOf(currency, pilot.State));
-            return false;
-        }
-        Shop.Done(pilot, action.Kind, price, currency);
-        return true;
+        Shop.Done(pilot, message.ShopAction.Kind);
     }
 }

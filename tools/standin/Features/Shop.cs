@@ -26,6 +26,30 @@ internal static class Shop
             ShopResult = new ShopResult { Kind = kind, Reason = reason, Price = price, Currency = currency, Units = units, Proceeds = proceeds },
         };
 
+    /// <summary>
+    /// A definition's prices as every reader takes them: its list, skipping unknown currencies and later entries of a
+    /// currency already listed, with an unstated currency read as money; when that leaves nothing, the single legacy price.
+    /// </summary>
+    public static IList<Price> PriceList(IEnumerable<Price> listed, long legacyPrice, Currency legacyCurrency)
+    {
+        var prices = new List<Price>();
+        foreach (var price in listed)
+        {
+            if ((int)price.Currency > 2)
+            {
+                continue;
+            }
+            var currency = price.Currency == Currency.Premium ? Currency.Premium : Currency.Money;
+            if (prices.All(p => p.Currency != currency))
+            {
+                prices.Add(new Price { Currency = currency, Amount = price.Amount });
+            }
+        }
+        return prices.Count > 0
+            ? prices
+            : [new Price { Currency = legacyCurrency == Currency.Premium ? Currency.Premium : Currency.Money, Amount = legacyPrice }];
+    }
+
     /// <summary>The currency a request pays in: its token, else the first price's.</summary>
     public static Currency Chosen(ShopAction action, IList<Price> prices) => action.Currency switch
     {
@@ -76,27 +100,52 @@ internal static class Shop
     public static string ShortOf(Currency currency, PlayerState state) =>
         currency == Currency.Premium && state.PremiumLocked ? "account_payment_dispute" : "insufficient_funds";
 
+    /// <summary>What one purchase cost, in which currency.</summary>
+    public readonly record struct Paid(long Price, Currency Currency);
+
+    /// <summary>
+    /// Checks the pilot's level and takes the price of <paramref name="count"/> units in the chosen currency under the
+    /// discount. On a refusal the answer has gone out and null comes back; on success the caller hands over the goods
+    /// and answers with <see cref="Done(Pilot, ShopActionKind, Paid)"/>.
+    /// </summary>
+    public static Paid? Charge(Game game, Pilot pilot, ShopAction action, IList<Price> prices, int minLevel, Discount? discount = null,
+        long count = 1, string unknown = "unknown_item")
+    {
+        if (pilot.State.Level < minLevel)
+        {
+            Answer(pilot, action.Kind, "level_too_low");
+            return null;
+        }
+        var currency = Chosen(action, prices);
+        if (UnitPrice(prices, currency, discount, game.Clock.NowUnixMs / 1000) is not { } unit)
+        {
+            Answer(pilot, action.Kind, unknown);
+            return null;
+        }
+        var total = unit * count;
+        if (!Pay(pilot.State, currency, total))
+        {
+            Answer(pilot, action.Kind, ShortOf(currency, pilot.State));
+            return null;
+        }
+        return new Paid(total, currency);
+    }
+
     private static void BuyAmmo(Game game, Pilot pilot, ClientMessage message)
     {
         var action = message.ShopAction;
         var ammo = game.Content.Ammo(action.ItemId);
-        if (ammo is null || ammo.Prices.Count == 0)
+        var prices = ammo is null ? [] : PriceList(ammo.Prices, ammo.Price, ammo.Currency);
+        // Base ammunition never runs out and is never sold, whatever price it carries.
+        if (ammo is null || ammo.Infinite || prices[0].Amount <= 0)
         {
             Answer(pilot, action.Kind, "unknown_item");
             return;
         }
-        var count = action.Count > 0 ? action.Count : 1;
-        var currency = Chosen(action, ammo.Prices);
-        var unit = UnitPrice(ammo.Prices, currency, ammo.Discount, game.Clock.NowUnixMs / 1000);
-        if (unit is null)
+        // One purchase takes at most a stack.
+        var count = Math.Clamp(action.Count, 1, Math.Max(1, ammo.StackSize));
+        if (Charge(game, pilot, action, prices, ammo.MinLevel, ammo.Discount, count) is not { } paid)
         {
-            Answer(pilot, action.Kind, "unknown_item");
-            return;
-        }
-        var total = unit.Value * count;
-        if (!Pay(pilot.State, currency, total))
-        {
-            Answer(pilot, action.Kind, ShortOf(currency, pilot.State));
             return;
         }
         var holding = pilot.State.Ammo.FirstOrDefault(a => a.ItemId == ammo.Id);
@@ -108,7 +157,7 @@ internal static class Shop
         {
             holding.Count += count;
         }
-        Done(pilot, action.Kind, total, currency);
+        Done(pilot, action.Kind, paid);
     }
 
     private static void BuyModule(Game game, Pilot pilot, ClientMessage message)
@@ -120,20 +169,9 @@ internal static class Shop
             Answer(pilot, action.Kind, "unknown_module");
             return;
         }
-        if (module.MinLevel > pilot.State.Level)
+        var prices = PriceList(module.Prices, module.Price, module.Currency);
+        if (Charge(game, pilot, action, prices, module.MinLevel, module.Discount, unknown: "unknown_module") is not { } paid)
         {
-            Answer(pilot, action.Kind, "level_too_low");
-            return;
-        }
-        var currency = Chosen(action, module.Prices);
-        if (UnitPrice(module.Prices, currency, module.Discount, game.Clock.NowUnixMs / 1000) is not { } price)
-        {
-            Answer(pilot, action.Kind, "unknown_module");
-            return;
-        }
-        if (!Pay(pilot.State, currency, price))
-        {
-            Answer(pilot, action.Kind, ShortOf(currency, pilot.State));
             return;
         }
         var owned = pilot.State.OwnedModules.FirstOrDefault(m => m.ModuleId == module.Id);
@@ -145,14 +183,16 @@ internal static class Shop
         {
             owned.Count++;
         }
-        Done(pilot, action.Kind, price, currency);
+        Done(pilot, action.Kind, paid);
     }
 
     private static void BuyShip(Game game, Pilot pilot, ClientMessage message)
     {
         var action = message.ShopAction;
         var ship = game.Content.Ship(action.ShipTypeId);
-        if (ship is null)
+        var prices = ship is null ? [] : PriceList(ship.Prices, ship.Price, ship.Currency);
+        // A ship whose first price is not above nothing is not for sale.
+        if (ship is null || prices[0].Amount <= 0)
         {
             Answer(pilot, action.Kind, "unknown_item");
             return;
@@ -162,30 +202,12 @@ internal static class Shop
             Answer(pilot, action.Kind, "already_owned");
             return;
         }
-        if (ship.MinLevel > pilot.State.Level)
+        if (Charge(game, pilot, action, prices, ship.MinLevel, ship.Discount) is not { } paid)
         {
-            Answer(pilot, action.Kind, "level_too_low");
-            return;
-        }
-        var prices = ship.Prices.Count > 0 ? ship.Prices : [new Price { Currency = ship.Currency, Amount = ship.Price }];
-        if (prices[0].Amount <= 0)
-        {
-            Answer(pilot, action.Kind, "unknown_item");
-            return;
-        }
-        var currency = Chosen(action, prices);
-        if (UnitPrice(prices, currency, ship.Discount, game.Clock.NowUnixMs / 1000) is not { } price)
-        {
-            Answer(pilot, action.Kind, "unknown_item");
-            return;
-        }
-        if (!Pay(pilot.State, currency, price))
-        {
-            Answer(pilot, action.Kind, ShortOf(currency, pilot.State));
             return;
         }
         pilot.State.OwnedShipIds.Add(ship.Id);
-        Done(pilot, action.Kind, price, currency);
+        Done(pilot, action.Kind, paid);
     }
 
     private static void SwitchShip(Game game, Pilot pilot, ClientMessage message)
@@ -232,12 +254,16 @@ internal static class Shop
         var action = message.ShopAction;
         var state = pilot.State;
         var exchange = game.Content.Catalogue.PremiumExchange;
+        game.RollExchangeDay(pilot);
         var limit = exchange?.DailyLimit ?? 0;
+        var left = limit > 0 ? Math.Max(0, limit - state.PremiumExchangedToday) : long.MaxValue;
+        // The same order in which the exchange card names what stands in the way.
         var reason = exchange is not { Rate: > 0 } || !state.PremiumExchangeEnabled ? "exchange_disabled"
             : state.PremiumLocked ? "account_payment_dispute"
+            : left < 1 ? "exchange_daily_limit"
             : action.Count < Math.Max(1, exchange.MinAmount) ? "exchange_minimum"
-            : limit > 0 && state.PremiumExchangedToday + action.Count > limit ? "exchange_daily_limit"
             : state.PremiumCurrency < action.Count ? "insufficient_premium"
+            : action.Count > left ? "exchange_daily_limit"
             : "";
         if (reason.Length > 0)
         {
@@ -254,10 +280,12 @@ internal static class Shop
 
     public static void Answer(Pilot pilot, ShopActionKind kind, string reason) => pilot.Connection?.Send(Result(kind, reason));
 
-    /// <summary>The purchase went through: the new state goes out with the tick, the answer at once.</summary>
-    public static void Done(Pilot pilot, ShopActionKind kind, long price, Currency currency)
+    /// <summary>The request went through: the new state goes out with the tick, the answer at once.</summary>
+    public static void Done(Pilot pilot, ShopActionKind kind, long price = 0, Currency currency = Currency.Unspecified)
     {
         pilot.StateDirty = true;
         pilot.Connection?.Send(Result(kind, "ok", price, currency));
     }
+
+    public static void Done(Pilot pilot, ShopActionKind kind, Paid paid) => Done(pilot, kind, paid.Price, paid.Currency);
 }

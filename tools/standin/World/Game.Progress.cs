@@ -13,6 +13,7 @@ internal sealed class PilotProgress
     public DateOnly GoalDay { get; set; }
     public int GoalStreak { get; set; }
     public long GoalBonusToday { get; set; }
+    public DateOnly ExchangeDay { get; set; }
     public HashSet<string> DailyDone { get; } = new(StringComparer.Ordinal);
     public long SeasonPoints { get; set; }
     public long PlayerKills { get; set; }
@@ -88,6 +89,7 @@ internal sealed partial class Game
         var p = ProgressOf(pilot);
         var today = Today;
         RollGoalDay(p, today);
+        RollExchangeDay(pilot);
         var paid = p.LastLoginDay != today;
         if (paid)
         {
@@ -126,6 +128,21 @@ internal sealed partial class Game
         status.DailyQuestIds.AddRange(daily);
         status.CompletedDailyQuestIds.AddRange(daily.Where(p.DailyDone.Contains));
         return status;
+    }
+
+    /// <summary>
+    /// Starts a new exchange day for the pilot once the date has moved on: what was exchanged yesterday no longer
+    /// counts against today's limit. The first look only notes the day, so a set-up count stays.
+    /// </summary>
+    public void RollExchangeDay(Pilot pilot)
+    {
+        var p = ProgressOf(pilot);
+        if (p.ExchangeDay != Today && p.ExchangeDay != default)
+        {
+            pilot.State.PremiumExchangedToday = 0;
+            pilot.StateDirty = true;
+        }
+        p.ExchangeDay = Today;
     }
 
     private static void RollGoalDay(PilotProgress p, DateOnly today)
