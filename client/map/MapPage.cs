@@ -28,9 +28,6 @@ public sealed partial class MapPage : DeckPage
     /// <summary>The zoom at which a structure shown from the structures page comes up, with its name.</summary>
     public const float FocusZoom = 3f;
 
-    /// <summary>The phone sheet's tabs in tab and swipe order.</summary>
-    public static readonly string[] SheetTabs = ["here", "markers", "legend", "sectors"];
-
     private readonly MapStore store;
     private Element head = new();
     private Element strip = new();
@@ -163,23 +160,16 @@ public sealed partial class MapPage : DeckPage
         Sync();
     }
 
-    /// <summary>On the phone, Back first closes the sheet, then ends the naming of a marker.</summary>
+    /// <summary>On the phone, Back closes the sheet before it leaves the page.</summary>
     public override bool Back()
     {
-        if (SheetOpen)
+        if (!SheetOpen)
         {
-            ShowSheet(false);
-            return true;
+            return false;
         }
 
-        if (naming)
-        {
-            naming = false;
-            UpdateStrip();
-            return true;
-        }
-
-        return false;
+        ShowSheet(false);
+        return true;
     }
 
     /// <summary>"C3  ·  4100 / 4500": the grid cell and the rounded world position.</summary>
@@ -655,15 +645,6 @@ public sealed partial class MapPage : DeckPage
         sheetHead.Add(sheetTabs);
         sheetHead.Add(Ui.Cls(K.IconButton(Art.Icon("chevron-down"), () => ShowSheet(false)), "ml-8"));
         side = Ui.In(K.Scroll("grow"), sheet).ContentContainer;
-        Swipe(sheet, step =>
-        {
-            var next = StepId(SheetTabs, sheetTab, step);
-            if (next != sheetTab)
-            {
-                sheetTab = next;
-                sideDirty = true;
-            }
-        });
         Ui.Show(sheet, false);
 
         placeButton = K.Button(I18n.T("sectorMap.placeMarker"), () => { }, K.Tone.Secondary, K.Size.S);

@@ -14,7 +14,10 @@ public sealed class StructuresPageTests
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.DisplayName = "Pilot");
         game.App.OpenPage("structures");
         game.UntilText("Shallows Drill");
-        Assert.True(game.HasText("Haven Watch") && game.HasText("Overdue since"));
+        Assert.True(game.HasText("Haven Watch"));
+
+        // Overdue is told against the server's clock, which the first world update brings.
+        game.UntilText("Overdue since");
         var pay = PayButton(game);
 
         game.Server!.RefuseNext(ShopActionKind.PayStructureUpkeep, "insufficient_funds");
