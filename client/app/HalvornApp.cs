@@ -325,9 +325,16 @@ public sealed partial class HalvornApp : Component
         Input.OpenSystemMenu = Menu.Open;
         Input.AdminToggle = () => Admin.Available && !Admin.IsOpen ? Admin.Toggle : null;
         Input.DronesFitted = () => Hud.HasDrones;
+        Input.TouchDisplay = Hud;
+        Input.BuildClick = point => Hud.BuildClick(point.X, point.Y);
+        Input.SelectStructureAt = point => Hud.SelectStructureAt(point.X, point.Y);
+        Input.BuildMode = new EscapeDialog(() => Hud.BuildOpen, Hud.CloseBuild);
         Input.Keyboard.DronesFollow = Hud.DroneFollow;
         Input.Keyboard.DronesAttack = Hud.DroneAttack;
         Input.Keyboard.DronesReturn = Hud.DroneReturn;
+        Input.Chat = new EscapeDialog(() => Hud.ChatOpen, Hud.Chat.CloseChat);
+        Input.TypingInChat = () => Hud.Chat.Typing;
+        Input.Keyboard.OpenChat = Hud.Chat.OpenChat;
 
         Session.PhaseChanged += OnPhaseChanged;
         OnPhaseChanged();
@@ -404,6 +411,7 @@ public sealed partial class HalvornApp : Component
         Hud = new Hud.Hud(Session, this);
         uiRoot.Add(Hud.Root);
         SafeAreaChanged += Hud.FitSafeArea;
+        Chat = Hud.Chat;
         Onboarding = new Onboarding(Session, this);
         uiRoot.Add(Onboarding.Root);
         death = new DeathOverlay(Session);
@@ -419,6 +427,8 @@ public sealed partial class HalvornApp : Component
             Deck.Add(id switch
             {
                 "shop" => new ShopPage(Session, this),
+                "ship" => new ShipPage(Session, this),
+                "base" => new BasePage(Session, this),
                 "quests" => new Progress.QuestsPage(Session, this),
                 "talents" => new Progress.TalentsPage(Session, this),
                 "faction" => new Progress.FactionPage(Session, this, Map),

@@ -88,6 +88,9 @@ public sealed class Updater : Component
 
         BuildBar(root);
         owner.LocaleChanged += Relabel;
+
+        // In flight the cockpit holds the bottom of the screen: the bar goes to the top.
+        owner.PlayingChanged += playing => bar?.EnableClass("u-bar--flying", playing);
         if (Platform.Length > 0 && InstalledBuild != 0 && !HalvornApp.HasArg("-autopilot") && !HalvornApp.HasArg("-probe")
             && !HalvornApp.HasArg("-noupdate"))
         {

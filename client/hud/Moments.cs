@@ -138,7 +138,8 @@ public sealed class Moments
             HudMotion.Present(killCue, false);
         }
 
-        var on = now < rangeHintUntil && rangeOutFiring && now >= hud.Energy.RefusedUntil && session.SelfAlive;
+        var on = now < rangeHintUntil && rangeOutFiring && now >= hud.Energy.RefusedUntil && session.SelfAlive
+            && hud.Energy.Quiet?.Invoke() != true;
         if (on != rangeNoteOn && rangeNote is not null)
         {
             rangeNoteOn = on;
@@ -208,8 +209,10 @@ public sealed class Moments
         {
             if (!ReferenceEquals(catalogue, rangeCatalogue))
             {
+                // The cached ranges go with the ids: an empty slot matches the cleared id and would keep the old range.
                 rangeCatalogue = catalogue;
                 rangeAmmo1 = rangeAmmo2 = string.Empty;
+                range1 = range2 = 0;
             }
 
             r1 = ActiveRange(player.AmmoSlots1, player.ActiveAmmoSlot, ref rangeAmmo1, ref range1);

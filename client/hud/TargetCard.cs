@@ -155,9 +155,52 @@ public sealed class TargetCard(Hud hud)
         var x = p.X + off + c > w - EdgeMargin ? p.X - off - c : p.X + off;
         var y = p.Y - 28f;
         y = y < EdgeMargin ? EdgeMargin : Math.Min(y, h - 90f);
+
+        var cardHeight = card.ResolvedHeight is > 0 and var measured ? measured : 0f;
+        y = KeepAbove(Occupied(hud.Context.Box), x, c, KeepAbove(Occupied(hud.Cockpit.Root), x, c, y, cardHeight), cardHeight);
+
         var at = new Vector2(MathF.Round(x, MidpointRounding.ToEven), MathF.Round(y, MidpointRounding.ToEven));
         LastCardAt = at;
         card.Style.Translate = new Translate(Length.Units(at.X), Length.Units(at.Y));
+    }
+
+    /// <summary>
+    /// The top of a card at <paramref name="x"/> that would reach into a bar's span: lifted to sit a margin above it,
+    /// but never above the screen's own margin. Low on the screen the card so stays off the cockpit and the context bar.
+    /// </summary>
+    public static float KeepAbove((float Left, float Right, float Top)? bar, float x, float width, float y, float height)
+    {
+        if (bar is not { } b || x >= b.Right || x + width <= b.Left || y + height <= b.Top - EdgeMargin)
+        {
+            return y;
+        }
+
+        return MathF.Max(EdgeMargin, b.Top - EdgeMargin - height);
+    }
+
+    /// <summary>The span that a full-width bar's shown children take up, in the display root's coordinates; none when nothing shows.</summary>
+    private static (float Left, float Right, float Top)? Occupied(Element? bar)
+    {
+        var (left, right, top) = (float.MaxValue, float.MinValue, float.MaxValue);
+        if (bar is null || !bar.IsShownInHierarchy || !float.IsFinite(bar.Layout.X))
+        {
+            return null;
+        }
+
+        for (var i = 0; i < bar.ChildCount; i++)
+        {
+            var child = bar[i];
+            if (!child.IsShownInHierarchy || !(child.Layout.Width > 0) || child.Computed.Opacity <= 0f)
+            {
+                continue;
+            }
+
+            left = MathF.Min(left, bar.Layout.X + child.Layout.X);
+            right = MathF.Max(right, bar.Layout.X + child.Layout.X + child.Layout.Width);
+            top = MathF.Min(top, bar.Layout.Y + child.Layout.Y);
+        }
+
+        return left < right ? (left, right, top) : null;
     }
 
     private string NameOf(EntityState target)

@@ -77,7 +77,7 @@ public static class WaypointRules
     public static bool StationTarget(string target, out string sectorId, out string stationId)
     {
         var parts = target.Split('/');
-        var whole = parts.Length == 3 && parts.All(p => p.Length > 0);
+        var whole = parts is [{ Length: > 0 }, { Length: > 0 }, { Length: > 0 }];
         sectorId = whole ? parts[0] : string.Empty;
         stationId = whole ? parts[1] : string.Empty;
         return whole;

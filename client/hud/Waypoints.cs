@@ -45,6 +45,10 @@ public sealed class Waypoints
     private int routeSectors = -1;
     private int routeOverview = -1;
     private string routeHop = string.Empty;
+    private string? stationAim;
+    private bool stationWhole;
+    private string stationSector = string.Empty;
+    private string stationTarget = string.Empty;
 
     /// <param name="worldToHud">A world point to the display root's coordinates.</param>
     /// <param name="phone">The display has its phone layout.</param>
@@ -184,14 +188,21 @@ public sealed class Waypoints
             case QuestConditionKind.ReachSector:
                 return PortalToward(own, aim, out target);
             case QuestConditionKind.DeliverToStation:
-                if (!WaypointRules.StationTarget(aim, out var sectorId, out var stationId))
+                // The target is split once for as long as it stays the same, not on every frame.
+                if (aim != stationAim)
+                {
+                    stationAim = aim;
+                    stationWhole = WaypointRules.StationTarget(aim, out stationSector, out stationTarget);
+                }
+
+                if (!stationWhole)
                 {
                     return false;
                 }
 
-                return sectorId == session.Welcome?.SectorId
-                    ? NearestLandmark(own, LandmarkKind.Station, null, stationId, null, out target)
-                    : PortalToward(own, sectorId, out target);
+                return stationSector == session.Welcome?.SectorId
+                    ? NearestLandmark(own, LandmarkKind.Station, null, stationTarget, null, out target)
+                    : PortalToward(own, stationSector, out target);
             default:
                 return false;
         }

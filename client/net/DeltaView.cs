@@ -6,7 +6,12 @@ namespace Halvorn.Client.Net;
 /// Rebuilds complete entity maps from the stream of key frames and deltas, keeping the last applied maps as the
 /// baselines that later deltas name.
 /// </summary>
-/// <remarks>A map kept in the history is never changed: every applied delta builds a new one.</remarks>
+/// <remarks>
+/// A map kept in the history is never changed: every applied delta builds a new one. A map that falls out of the
+/// history is filled again by a later delta instead of being left to the collector, since a crowded sector's map
+/// runs to tens of kilobytes at every snapshot. That is safe because the snapshot buffer keeps fewer maps than the
+/// history, all of them among the newest.
+/// </remarks>
 public sealed class DeltaView
 {
     public const int HistoryCapacity = 32;
@@ -15,6 +20,7 @@ public sealed class DeltaView
     public static readonly IReadOnlyDictionary<ulong, EntityState> Nothing = new Dictionary<ulong, EntityState>();
 
     private readonly List<Applied> history = [];
+    private readonly Stack<Dictionary<ulong, EntityState>> spare = [];
     private IReadOnlyDictionary<ulong, EntityState> entities = Nothing;
 
     public ulong LastTick => history.Count == 0 ? 0 : history[^1].Tick;
@@ -42,11 +48,15 @@ public sealed class DeltaView
         Dictionary<ulong, EntityState> map;
         if (keyFrame)
         {
-            map = new Dictionary<ulong, EntityState>(delta.Updated.Count);
+            map = Rent();
         }
         else if (Baseline(delta.BaselineTick) is { } baseline)
         {
-            map = new Dictionary<ulong, EntityState>(baseline);
+            map = Rent();
+            foreach (var (id, state) in baseline)
+            {
+                map[id] = state;
+            }
         }
         else
         {
@@ -67,6 +77,7 @@ public sealed class DeltaView
         history.Add(new Applied(delta.Tick, map));
         if (history.Count > HistoryCapacity)
         {
+            spare.Push((Dictionary<ulong, EntityState>)history[0].Entities);
             history.RemoveAt(0);
         }
 
@@ -82,6 +93,17 @@ public sealed class DeltaView
     {
         history.Clear();
         entities = Nothing;
+    }
+
+    private Dictionary<ulong, EntityState> Rent()
+    {
+        if (spare.TryPop(out var map))
+        {
+            map.Clear();
+            return map;
+        }
+
+        return [];
     }
 
     private IReadOnlyDictionary<ulong, EntityState>? Baseline(ulong tick)

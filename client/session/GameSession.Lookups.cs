@@ -73,14 +73,78 @@ public sealed partial class GameSession
 
     public DesignInfo? DesignByIndex(uint index) => ByIndex(Catalogue?.Designs, index);
 
-    public FactionInfo? Faction(string? id) =>
-        string.IsNullOrEmpty(id) ? null : Catalogue?.Factions.FirstOrDefault(f => f.Id == id);
+    // These four are asked for every ship, slot and pointer on every frame: indexed loops allocate nothing, a query would.
+    public FactionInfo? Faction(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || Catalogue is not { } c)
+        {
+            return null;
+        }
 
-    public AmmoInfo? Ammo(string? id) => string.IsNullOrEmpty(id) ? null : Catalogue?.Ammo.FirstOrDefault(a => a.Id == id);
+        for (var i = 0; i < c.Factions.Count; i++)
+        {
+            if (c.Factions[i].Id == id)
+            {
+                return c.Factions[i];
+            }
+        }
 
-    public ResourceInfo? Resource(string? id) => Catalogue?.Resources.FirstOrDefault(r => r.Id == id);
+        return null;
+    }
 
-    public QuestInfo? Quest(string? id) => Catalogue?.Quests.FirstOrDefault(q => q.Id == id);
+    public AmmoInfo? Ammo(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || Catalogue is not { } c)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < c.Ammo.Count; i++)
+        {
+            if (c.Ammo[i].Id == id)
+            {
+                return c.Ammo[i];
+            }
+        }
+
+        return null;
+    }
+
+    public ResourceInfo? Resource(string? id)
+    {
+        if (Catalogue is not { } c)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < c.Resources.Count; i++)
+        {
+            if (c.Resources[i].Id == id)
+            {
+                return c.Resources[i];
+            }
+        }
+
+        return null;
+    }
+
+    public QuestInfo? Quest(string? id)
+    {
+        if (Catalogue is not { } c)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < c.Quests.Count; i++)
+        {
+            if (c.Quests[i].Id == id)
+            {
+                return c.Quests[i];
+            }
+        }
+
+        return null;
+    }
 
     public long AmmoCount(string? id)
     {

@@ -151,6 +151,8 @@ public sealed partial class GameSession
         _ = Connect();
     }
 
+    private readonly ClientMessage ack = new() { AckSnapshot = new AckSnapshot() };
+
     private void OnDelta(DeltaSnapshot delta)
     {
         if (!Delta.Apply(delta, out var restarted))
@@ -163,7 +165,8 @@ public sealed partial class GameSession
             Buffer.Reset();
         }
 
-        Buffer.Push(Delta.Snapshot(), delta.Tick);
+        // The applied map is never changed while the history holds it, and the buffer holds fewer maps than the history.
+        Buffer.Push(Delta.Current, delta.Tick);
         snapshotTimes.Add(Now);
         foreach (var identity in delta.Identities)
         {
@@ -175,7 +178,9 @@ public sealed partial class GameSession
             Identities.Remove(id);
         }
 
-        connection?.Send(new ClientMessage { AckSnapshot = new AckSnapshot { Tick = delta.Tick } });
+        // Sending encodes at once, so the one acknowledgement message serves every snapshot.
+        ack.AckSnapshot.Tick = delta.Tick;
+        connection?.Send(ack);
         foreach (var e in delta.Events)
         {
             if (e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == SelfId)

@@ -467,7 +467,13 @@ public sealed partial class GameSession : Component
             afkLogoutAt = 0;
         }
 
-        snapshotTimes.RemoveAll(t => now - t > 1f);
+        var expired = 0;
+        while (expired < snapshotTimes.Count && now - snapshotTimes[expired] > 1f)
+        {
+            expired++;
+        }
+
+        snapshotTimes.RemoveRange(0, expired);
         SnapshotRate = snapshotTimes.Count;
     }
 

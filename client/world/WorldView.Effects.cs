@@ -16,6 +16,7 @@ public sealed partial class WorldView
 {
     private const float FloatSeconds = 0.9f;
     private const float JumpDistance = 250;
+    private const int DamageTextsKept = 1000;
 
     private static readonly Color ownBeam = new(1, 0.82f, 0.45f);
     private static readonly Color hostileBeam = new(1, 0.3f, 0.35f);
@@ -23,6 +24,13 @@ public sealed partial class WorldView
 
     private readonly List<Effect> effects = [];
     private readonly List<FloatingText> floating = [];
+    private readonly Stack<Effect> spareEffects = [];
+    private readonly Stack<SpriteNode> spareSprites = [];
+    private readonly Stack<Label> spareNumbers = [];
+    private readonly string?[] damageTexts = new string?[DamageTextsKept];
+    private Sprite? shieldRipple;
+    private Sprite? wreckRing;
+    private Sprite? respawnRing;
     private readonly Random random = new();
 
     private Material? glowMaterial;
@@ -34,36 +42,30 @@ public sealed partial class WorldView
     private ParticleSystem smoke = null!;
 
     /// <summary>One timed sprite: grows from one scale to another (none when <see cref="FromScale"/> is −1), fades, or thins as a beam.</summary>
-    public sealed class Effect(SpriteNode renderer, float start, float duration, Color color)
+    /// <remarks>A fight makes several of these at every hit, so an ended one and its sprite are kept to be used again.</remarks>
+    public sealed class Effect
     {
         public Node Go => Renderer;
 
-        public SpriteNode Renderer { get; } = renderer;
+        public SpriteNode Renderer { get; set; } = null!;
 
-        public float Start { get; } = start;
+        public float Start { get; set; }
 
-        public float Duration { get; } = duration;
+        public float Duration { get; set; }
 
-        public float FromScale { get; init; } = -1;
+        public float FromScale { get; set; } = -1;
 
-        public float ToScale { get; init; }
+        public float ToScale { get; set; }
 
-        public Color Color { get; } = color;
+        public Color Color { get; set; }
 
-        public bool IsBeam { get; init; }
+        public bool IsBeam { get; set; }
 
-        public Vector3 BeamScale { get; init; }
+        public Vector3 BeamScale { get; set; }
     }
 
     /// <summary>A label that rises from a world point and fades.</summary>
-    public sealed class FloatingText(Label label, Vector2 world, float start)
-    {
-        public Label Label { get; } = label;
-
-        public Vector2 World { get; } = world;
-
-        public float Start { get; } = start;
-    }
+    public readonly record struct FloatingText(Label Label, Vector2 World, float Start);
 
     /// <summary>A hit by a shot in flight, which draws its own projectile rather than a beam.</summary>
     public static bool IsProjectileCause(string? causeId) =>
@@ -126,7 +128,7 @@ public sealed partial class WorldView
         var shielded = target.Shield > 0;
         if (shielded)
         {
-            Burst(Shapes.Ring(0.14f), glowMaterial, p, target.Size * 1.5f, target.Size * 1.9f, 0.22f, Theme.VitalShield);
+            Burst(shieldRipple ??= Shapes.Ring(0.14f), glowMaterial, p, target.Size * 1.5f, target.Size * 1.9f, 0.22f, Theme.VitalShield);
         }
 
         Burst(Shapes.Glow, glowMaterial, h, 10, 34, 0.12f, shielded ? Theme.VitalShield : Theme.FxHit);
@@ -135,7 +137,7 @@ public sealed partial class WorldView
         EmitSparks(h, direction, shielded ? Theme.VitalShield : beam, 7);
         if (e.Damage > 0 && Gfx.DamageNumbers)
         {
-            Float(p, e.Damage.ToString(CultureInfo.InvariantCulture), e.TargetEntityId == selfId ? Theme.Danger : Theme.FxHit);
+            Float(p, DamageText(e.Damage), e.TargetEntityId == selfId ? Theme.Danger : Theme.FxHit);
         }
 
         if (e.TargetEntityId == selfId)
@@ -170,24 +172,87 @@ public sealed partial class WorldView
 
     private void BeamLayer(string name, Sprite sprite, Material? material, Vector3 centre, float rotation, Vector3 scale, Color color, int order)
     {
-        var node = Shapes.NewSprite(name, fxRoot, sprite, order, true);
-        node.Material = material ?? node.Material;
+        var node = EffectSprite(name, sprite, order, material ?? Shapes.AdditiveMaterial);
         node.LocalPosition = centre;
         node.LocalRotation = rotation;
         node.LocalScale = scale;
         node.Color = color;
-        effects.Add(new Effect(node, Now, 0.16f, color) { IsBeam = true, BeamScale = scale });
+        var effect = NewEffect(node, 0.16f, color);
+        effect.IsBeam = true;
+        effect.BeamScale = scale;
     }
 
     private void Burst(Sprite sprite, Material? material, Vector2 centre, float fromSize, float toSize, float seconds, Color color)
     {
-        var node = Shapes.NewSprite("burst", fxRoot, sprite, 20, false);
-        node.Material = material ?? node.Material;
+        var node = EffectSprite("burst", sprite, 20, material ?? Shapes.SpriteMaterial);
         node.LocalPosition = WorldCamera.ToScene(centre.X, centre.Y);
+        node.LocalRotation = 0;
         node.Color = color;
         var m = MathF.Max(sprite.Size.X, sprite.Size.Y);
         node.LocalScale = new Vector3(fromSize / m, fromSize / m, 1);
-        effects.Add(new Effect(node, Now, seconds, color) { FromScale = fromSize / m, ToScale = toSize / m });
+        var effect = NewEffect(node, seconds, color);
+        effect.FromScale = fromSize / m;
+        effect.ToScale = toSize / m;
+    }
+
+    /// <summary>A sprite of the effects layer: one that an ended effect left, else a new one.</summary>
+    private SpriteNode EffectSprite(string name, Sprite sprite, int order, Material? material)
+    {
+        while (spareSprites.TryPop(out var spare))
+        {
+            if (!spare.IsDestroyed)
+            {
+                spare.Name = name;
+                spare.Sprite = sprite;
+                spare.SortingOrder = order;
+                spare.Material = material;
+                spare.Shown = true;
+                return spare;
+            }
+        }
+
+        var node = Shapes.NewSprite(name, fxRoot, sprite, order, false);
+        node.Material = material;
+        return node;
+    }
+
+    private Effect NewEffect(SpriteNode node, float seconds, Color color)
+    {
+        var effect = spareEffects.TryPop(out var spare) ? spare : new Effect();
+        effect.Renderer = node;
+        effect.Start = Now;
+        effect.Duration = seconds;
+        effect.Color = color;
+        effect.FromScale = -1;
+        effect.ToScale = 0;
+        effect.IsBeam = false;
+        effect.BeamScale = default;
+        effects.Add(effect);
+        return effect;
+    }
+
+    /// <summary>Hides an ended effect's sprite and keeps both for the next.</summary>
+    private void EndEffect(Effect effect)
+    {
+        if (!effect.Renderer.IsDestroyed)
+        {
+            effect.Renderer.Shown = false;
+            spareSprites.Push(effect.Renderer);
+        }
+
+        effect.Renderer = null!;
+        spareEffects.Push(effect);
+    }
+
+    /// <summary>The damage as text; the common small numbers are made once.</summary>
+    private string DamageText(int damage)
+    {
+        if (damage is < 0 or >= DamageTextsKept)
+        {
+            return damage.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return damageTexts[damage] ??= damage.ToString(CultureInfo.InvariantCulture);
     }
 
     private void EmitSparks(Vector2 centre, Vector2 direction, Color color, int count)
@@ -211,7 +276,7 @@ public sealed partial class WorldView
             Burst(art, Shapes.AdditiveMaterial, centre, size * 0.35f, size * 1.15f, 0.45f, Color.White);
         }
 
-        Burst(Shapes.Ring(0.06f), glowMaterial, centre, size * 0.3f, size * 2.2f, 0.55f, Theme.FxDestroy);
+        Burst(wreckRing ??= Shapes.Ring(0.06f), glowMaterial, centre, size * 0.3f, size * 2.2f, 0.55f, Theme.FxDestroy);
         if (Gfx.Particles > 0)
         {
             var count = Math.Clamp((int)(size * 0.45f), 24, 110);
@@ -239,8 +304,17 @@ public sealed partial class WorldView
 
     private void Float(Vector2 point, string text, Color color)
     {
-        // Rising and fading moves the number's own picture; it is painted once.
-        var label = new Label(text, "damage-number") { IgnorePointer = true, OwnLayer = true };
+        // Rising and fading moves the number's own picture; it is painted once. Ended numbers are used again.
+        if (spareNumbers.TryPop(out var label))
+        {
+            label.Text = text;
+            label.Style.Opacity = 1;
+        }
+        else
+        {
+            label = new Label(text, "damage-number") { IgnorePointer = true, OwnLayer = true };
+        }
+
         label.Style.Color = color;
         labelLayer.Add(label);
         floating.Add(new FloatingText(label, point + (InUnitCircle() * 10), Now));
@@ -250,7 +324,7 @@ public sealed partial class WorldView
     {
         if (session is { HasSelf: true } s)
         {
-            Burst(Shapes.Ring(0.1f), glowMaterial, new Vector2((float)s.Self.X, (float)s.Self.Y), 30, 160, 0.7f, Theme.FxRespawn);
+            Burst(respawnRing ??= Shapes.Ring(0.1f), glowMaterial, new Vector2((float)s.Self.X, (float)s.Self.Y), 30, 160, 0.7f, Theme.FxRespawn);
         }
     }
 
@@ -263,7 +337,7 @@ public sealed partial class WorldView
             var u = (now - effect.Start) / effect.Duration;
             if (u >= 1 || effect.Renderer.IsDestroyed)
             {
-                effect.Renderer.Destroy();
+                EndEffect(effect);
                 effects.RemoveAt(i);
                 continue;
             }
@@ -289,6 +363,7 @@ public sealed partial class WorldView
             if (u >= 1)
             {
                 text.Label.RemoveFromParent();
+                spareNumbers.Push(text.Label);
                 floating.RemoveAt(i);
                 continue;
             }
@@ -302,13 +377,14 @@ public sealed partial class WorldView
     {
         foreach (var effect in effects)
         {
-            effect.Renderer.Destroy();
+            EndEffect(effect);
         }
 
         effects.Clear();
         foreach (var text in floating)
         {
             text.Label.RemoveFromParent();
+            spareNumbers.Push(text.Label);
         }
 
         floating.Clear();

@@ -53,6 +53,16 @@ public sealed partial class WorldView
         public SpriteNode? Engine { get; set; }
 
         public SpriteNode? Halo { get; set; }
+
+        /// <summary>What <see cref="Resolved"/> was worked out from; the look is resolved again only when it changes.</summary>
+        public (EntityKind Kind, uint Ship, uint Design, uint Npc, uint Rank, bool Hostile, object? Catalogue) LookOf { get; set; }
+
+        public (string Key, Sprite Sprite, float Size, bool PointsUp, Color Tint) Resolved { get; set; }
+
+        /// <summary>What the plate was made from: the identity or the NPC type and rank, the own ship and faction, the catalogue and the language.</summary>
+        public (object? Source, uint Npc, uint Rank, bool Own, string OwnFaction, object? Catalogue, string Locale) PlateOf { get; set; }
+
+        public (string Text, Color Color)? PlateShown { get; set; }
     }
 
     private static bool IsCraft(EntityKind kind) => kind is EntityKind.Ship or EntityKind.Npc or EntityKind.Drone;
@@ -142,7 +152,16 @@ public sealed partial class WorldView
 
     private void UpdateVisual(Visual visual, EntityState entity)
     {
-        var (key, sprite, size, pointsUp, tint) = Resolve(entity);
+        // Resolving a look builds art names: with a crowd in view that is done only for an entity whose inputs changed.
+        var hostile = session!.IsHostile(entity);
+        var lookOf = (entity.Kind, entity.ShipType, entity.DesignIndex, entity.NpcType, entity.NpcRank, hostile, (object?)session.Catalogue);
+        if (visual.Resolved.Sprite is null || visual.LookOf != lookOf)
+        {
+            visual.LookOf = lookOf;
+            visual.Resolved = Resolve(entity);
+        }
+
+        var (key, sprite, size, pointsUp, tint) = visual.Resolved;
         if (key != visual.SpriteKey || MathF.Abs(size - visual.Size) > 1e-6f * MathF.Max(1, MathF.Abs(size)))
         {
             visual.SpriteKey = key;
@@ -171,7 +190,7 @@ public sealed partial class WorldView
         }
 
         visual.Body.Color = tint;
-        visual.Hostile = session!.IsHostile(entity);
+        visual.Hostile = hostile;
         visual.Shield = entity.Shield;
         UpdateCraftFx(visual, entity, craft || entity.Kind == EntityKind.Projectile, alive);
         UpdateBars(visual, entity, alive && craft);
@@ -184,14 +203,10 @@ public sealed partial class WorldView
             && (entity.Hull < entity.MaxHull || (entity.MaxShield > 0 && entity.Shield < entity.MaxShield) || entity.Id == session!.TargetId);
         if (!shown)
         {
-            foreach (var bar in new[] { visual.HullBack, visual.HullFill, visual.ShieldBack, visual.ShieldFill })
-            {
-                if (bar is not null)
-                {
-                    bar.Shown = false;
-                }
-            }
-
+            Hide(visual.HullBack);
+            Hide(visual.HullFill);
+            Hide(visual.ShieldBack);
+            Hide(visual.ShieldFill);
             return;
         }
 
@@ -217,6 +232,14 @@ public sealed partial class WorldView
         }
     }
 
+    private static void Hide(SpriteNode? bar)
+    {
+        if (bar is not null)
+        {
+            bar.Shown = false;
+        }
+    }
+
     private static SpriteNode BarSprite(string name, Node parent, int order, Color color)
     {
         var sprite = Shapes.NewSprite(name, parent, Shapes.White, order, false);
@@ -236,7 +259,7 @@ public sealed partial class WorldView
 
     private void UpdatePlate(Visual visual, EntityState entity, bool livingCraft)
     {
-        var plate = livingCraft ? PlateOf(entity) : null;
+        var plate = livingCraft ? CachedPlate(visual, entity) : null;
         if (plate is not { } p)
         {
             if (visual.Plate is not null)
@@ -262,6 +285,22 @@ public sealed partial class WorldView
 
         visual.Plate.Style.Color = p.Color;
         PlaceLabel(visual.Plate, visual.Position.X, visual.Position.Y - ((visual.Size * 0.5f) + PlateGap), 1);
+    }
+
+    /// <summary>The entity's plate, made again only when what it is made from changed.</summary>
+    private (string Text, Color Color)? CachedPlate(Visual visual, EntityState entity)
+    {
+        var s = session!;
+        var source = entity.Kind == EntityKind.Ship && s.Identities.TryGetValue(entity.Id, out var who) ? who : null;
+        var npc = entity.Kind == EntityKind.Npc ? entity.NpcType : 0u;
+        var of = ((object?)source, npc, entity.NpcRank, entity.Id == s.SelfId, s.OwnFactionId, (object?)s.Catalogue, I18n.Locale);
+        if (visual.PlateShown is null || visual.PlateOf != of)
+        {
+            visual.PlateOf = of;
+            visual.PlateShown = PlateOf(entity);
+        }
+
+        return visual.PlateShown;
     }
 
     /// <summary>The plate's text and colour: a player by identity, an NPC by its level, name and rank; none otherwise.</summary>

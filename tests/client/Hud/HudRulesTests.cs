@@ -34,6 +34,19 @@ public sealed class HudRulesTests
     }
 
     [Theory]
+    [InlineData(700f, 810f, 704f)]
+    [InlineData(700f, 600f, 600f)]
+    [InlineData(1200f, 810f, 810f)]
+    [InlineData(320f, 810f, 704f)]
+    [InlineData(300f, 810f, 810f)]
+    public void ALowTargetCardSitsAboveTheCockpitItWouldCover(float x, float y, float expected)
+    {
+        // A cockpit from 500 to 1100 whose top lies at 780; the card is 200 wide and 60 high, 16 apart from it.
+        Assert.Equal(expected, TargetCard.KeepAbove((500, 1100, 780), x, 200, y, 60));
+        Assert.Equal(y, TargetCard.KeepAbove(null, x, 200, y, 60));
+    }
+
+    [Theory]
     [InlineData(-1)]
     [InlineData(2)]
     public void ASlotOutsideTheListSendsNothing(int index)

@@ -113,6 +113,30 @@ public sealed class RadarAndTrackerTests
     }
 
     [Fact]
+    public void ARangeIsForgottenWithTheCatalogueItCameFrom()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.Until(() => game.Session is { Player: not null, Catalogue: not null }, "the player and the catalogue");
+        var moments = game.App.Hud.Moments;
+        var raider = new Halvorn.Client.Net.EntityState { Id = 999_999, Kind = EntityKind.Npc, Hull = 50, MaxHull = 50 };
+        var armed = game.Session.Player!.Clone();
+        armed.AmmoSlots1.Clear();
+        armed.AmmoSlots1.Add("laser_standard");
+        armed.ActiveAmmoSlot = 0;
+        game.Session.Receive(new ServerMessage { PlayerState = armed });
+        moments.UpdateRange(raider, 1e6);
+        Assert.True(moments.TargetOut);
+
+        // A new catalogue and an active slot outside the list at once: no ammunition, so no range and nothing out of it.
+        var unarmed = armed.Clone();
+        unarmed.ActiveAmmoSlot = 5;
+        game.Session.Receive(new ServerMessage { Catalogue = game.Session.Catalogue!.Clone() });
+        game.Session.Receive(new ServerMessage { PlayerState = unarmed });
+        moments.UpdateRange(raider, 1e6);
+        Assert.False(moments.TargetOut);
+    }
+
+    [Fact]
     public void TheServersWaypointLeadsTheQuestPointerUntilItIsTakenAway()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);

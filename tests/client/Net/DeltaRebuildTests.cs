@@ -33,6 +33,26 @@ public sealed class DeltaRebuildTests
         scripts.Sample(Replay, iter: 400);
 
     [Fact]
+    public void TheMapsThePlaybackBufferHoldsAreNeverFilledAgain()
+    {
+        // Maps that leave the history are filled by later deltas; the newest ones, which the buffer keeps, must stay as they were.
+        var view = new DeltaView();
+        var kept = new Queue<(ulong Tick, IReadOnlyDictionary<ulong, EntityState> Map)>();
+        for (ulong tick = 1; tick <= 3 * ClientHistory; tick++)
+        {
+            var delta = new DeltaSnapshot { Tick = tick, BaselineTick = tick == 1 ? 0 : tick - 1, Updated = { new EntityDelta { EntityId = 1, X = tick } } };
+            Assert.True(view.Apply(delta, out _));
+            kept.Enqueue((tick, view.Current));
+            if (kept.Count > SnapshotBuffer.MaxBufferedSnapshots)
+            {
+                kept.Dequeue();
+            }
+
+            Assert.All(kept, k => Assert.Equal(k.Tick, k.Map[1].X));
+        }
+    }
+
+    [Fact]
     public void ADeltaOnAnUnknownBaselineIsRejectedAndAKeyFrameRecovers()
     {
         var view = new DeltaView();
