@@ -69,12 +69,20 @@ public sealed class MapPageTests
         using var game = Open(new StandInOptions { ScriptedPilots = true });
         var map = View(game);
 
-        // A right click in the hazard band still places: only flying is refused there.
+        // A right click in the hazard band still places: only flying is refused there. A catalogue without a name
+        // limit leaves the name field open to any name.
+        var catalogue = game.Session.Catalogue!;
+        var limit = catalogue.MapMarkerNameMaxLength;
+        catalogue.MapMarkerNameMaxLength = 0;
         var edge = Screen(game, map, game.Session.Welcome!.DangerZoneWidth / 2, 2000);
         game.Host.Click(edge.X, edge.Y, MouseButton.Secondary);
         game.Frame();
         game.Frame();
         Assert.Equal("naming", Page(game).StripState);
+        game.Host.Type("Edge of the band");
+        game.Frame();
+        Assert.Equal("Edge of the band", game.Shown().OfType<Halvorn.Client.UI.KInput>().Single(i => i.HasClass("sm-name")).Value);
+        catalogue.MapMarkerNameMaxLength = limit;
         game.Click("Cancel");
 
         var at = Screen(game, map, 4200, 3100);
