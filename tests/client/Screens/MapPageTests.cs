@@ -161,6 +161,16 @@ public sealed class MapPageTests
         Assert.Equal("naming", Page(game).StripState);
         Assert.False(map.HasTarget);
 
+        // A finger held long enough across slow frames, and lifted before the hold's timer ran, still places and never flies.
+        game.Click("Cancel");
+        Assert.Equal("idle", Page(game).StripState);
+        game.Host.PointerDown(at.X, at.Y);
+        game.Frame();
+        game.Host.PointerUp(at.X, at.Y);
+        game.Host.Step(0.7);
+        Assert.False(map.HasTarget);
+        Assert.Equal("naming", Page(game).StripState);
+
         game.Click("Sector");
         Assert.True(Page(game).SheetOpen);
         Assert.True(Page(game).Back());
