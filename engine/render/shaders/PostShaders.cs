@@ -102,7 +102,7 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// Fast approximate anti-aliasing in one straight run of nine taps: four diagonal half-texel taps give the luma
+    /// Fast approximate anti-aliasing in one straight run of taps: four diagonal half-texel means give the luma
     /// gradient, which points across the local edge; the pixel is resampled along the edge (perpendicular to the
     /// gradient) over a span that grows as the edge flattens, and the wider of the two blends is kept unless it
     /// leaves the neighbourhood's luma range. A walk along the edge to its ends would sharpen long near-horizontal
@@ -119,12 +119,27 @@ internal static class PostShaders
         void main()
         {
             vec2 texel = _MainTex_TexelSize.xy;
-            vec3 centre = at(vUv);
-            float lM = luma(centre);
-            float lNW = luma(at(vUv + vec2(-0.5, 0.5) * texel));
-            float lNE = luma(at(vUv + vec2(0.5, 0.5) * texel));
-            float lSW = luma(at(vUv + vec2(-0.5, -0.5) * texel));
-            float lSE = luma(at(vUv + vec2(0.5, -0.5) * texel));
+            // The three by three block around the pixel, read texel by texel: each diagonal half-texel tap is the
+            // mean of four of them, so their lumas follow without filtered reads, and the sharpening's four
+            // neighbours come with them.
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 last = textureSize(_MainTex, 0) - 1;
+            ivec2 lo = max(p - 1, ivec2(0));
+            ivec2 hi = min(p + 1, last);
+            vec3 n = texelFetch(_MainTex, ivec2(p.x, hi.y), 0).rgb;
+            vec3 w = texelFetch(_MainTex, ivec2(lo.x, p.y), 0).rgb;
+            vec3 e = texelFetch(_MainTex, ivec2(hi.x, p.y), 0).rgb;
+            vec3 s = texelFetch(_MainTex, ivec2(p.x, lo.y), 0).rgb;
+            float lM = luma(texelFetch(_MainTex, p, 0).rgb);
+            float lN = luma(n), lW = luma(w), lE = luma(e), lS = luma(s);
+            float cNW = luma(texelFetch(_MainTex, ivec2(lo.x, hi.y), 0).rgb);
+            float cNE = luma(texelFetch(_MainTex, hi, 0).rgb);
+            float cSW = luma(texelFetch(_MainTex, lo, 0).rgb);
+            float cSE = luma(texelFetch(_MainTex, ivec2(hi.x, lo.y), 0).rgb);
+            float lNW = 0.25 * (lM + lN + lW + cNW);
+            float lNE = 0.25 * (lM + lN + lE + cNE);
+            float lSW = 0.25 * (lM + lS + lW + cSW);
+            float lSE = 0.25 * (lM + lS + lE + cSE);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
 
@@ -139,12 +154,6 @@ internal static class PostShaders
             bool outside = lOuter < lMin || lOuter > lMax;
             vec3 result = outside ? inner : outer;
         #ifdef SHARPEN
-            ivec2 p = ivec2(gl_FragCoord.xy);
-            ivec2 last = textureSize(_MainTex, 0) - 1;
-            vec3 n = texelFetch(_MainTex, ivec2(p.x, min(p.y + 1, last.y)), 0).rgb;
-            vec3 w = texelFetch(_MainTex, ivec2(max(p.x - 1, 0), p.y), 0).rgb;
-            vec3 e = texelFetch(_MainTex, ivec2(min(p.x + 1, last.x), p.y), 0).rgb;
-            vec3 s = texelFetch(_MainTex, ivec2(p.x, max(p.y - 1, 0)), 0).rgb;
             result = sharpened(clamp(result, 0.0, 1.0), n, w, e, s);
             fragColor = vec4(result, luma(result));
         #else
