@@ -404,8 +404,9 @@ public sealed partial class MapPage : DeckPage
 
     private void NamingStrip()
     {
+        // Without a limit from the catalogue the field takes any length (the text field reads a negative as none).
         var max = store.NameMaxLength;
-        var input = K.Input(string.Empty, false, max > 0 ? max : 0).Small().Placeholder(I18n.T("sectorMap.markerNamePlaceholder"));
+        var input = K.Input(string.Empty, false, max > 0 ? max : -1).Small().Placeholder(I18n.T("sectorMap.markerNamePlaceholder"));
         input.AddClass("grow");
         input.AddClass("sm-name");
         input.Style.MinWidth = 160;

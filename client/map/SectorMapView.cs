@@ -77,6 +77,7 @@ public sealed partial class SectorMapView : Element
     private double targetX;
     private double targetY;
     private float targetSetAt;
+    private float pressedAt;
 
     public SectorMapView(GameSession session, MapStore store)
     {
@@ -137,6 +138,9 @@ public sealed partial class SectorMapView : Element
     public bool HasTarget => hasTarget;
 
     private float Now => ServerTime.Unscaled(session);
+
+    // The wall clock: frame time is capped per frame and lags behind it on slow frames.
+    private float RealNow => session.IsAttached ? session.Host.Time.RealtimeSinceStartup : 0f;
 
     private float Width => ContentRect.Width;
 
@@ -354,6 +358,7 @@ public sealed partial class SectorMapView : Element
         (dragCentreX, dragCentreY) = (centreX, centreY);
         dragged = false;
         dragStart = at;
+        pressedAt = RealNow;
         holdTimer?.Pause();
         if (HalvornApp.Touch && e.Button == MouseButton.Primary)
         {
@@ -380,6 +385,11 @@ public sealed partial class SectorMapView : Element
             return;
         }
 
+        HoldAt(welcome, at);
+    }
+
+    private void HoldAt(Welcome welcome, Vector2 at)
+    {
         dragged = true;
         var (x, y) = ToWorld(at.X, at.Y, Scale(welcome));
         if (Inside(welcome, x, y))
@@ -473,10 +483,20 @@ public sealed partial class SectorMapView : Element
 
         dragPointer = -1;
         holdTimer?.Pause();
-        if (!cancelled && !dragged)
+        if (cancelled || dragged)
         {
-            Click(Local(e), dragButton);
+            return;
         }
+
+        // The hold's timer runs on frame time, which slow frames hold back, and after the frame's input: a finger held
+        // long enough by the clock is still a hold when it lifts first, and never sends the ship off.
+        if (HalvornApp.Touch && dragButton == 0 && pointers.Count == 0 && (RealNow - pressedAt) * 1000 >= HoldMs && Ready(out var welcome))
+        {
+            HoldAt(welcome, dragStart);
+            return;
+        }
+
+        Click(Local(e), dragButton);
     }
 
     private void Click(Vector2 at, int button)

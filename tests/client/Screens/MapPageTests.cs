@@ -69,12 +69,20 @@ public sealed class MapPageTests
         using var game = Open(new StandInOptions { ScriptedPilots = true });
         var map = View(game);
 
-        // A right click in the hazard band still places: only flying is refused there.
+        // A right click in the hazard band still places: only flying is refused there. A catalogue without a name
+        // limit leaves the name field open to any name.
+        var catalogue = game.Session.Catalogue!;
+        var limit = catalogue.MapMarkerNameMaxLength;
+        catalogue.MapMarkerNameMaxLength = 0;
         var edge = Screen(game, map, game.Session.Welcome!.DangerZoneWidth / 2, 2000);
         game.Host.Click(edge.X, edge.Y, MouseButton.Secondary);
         game.Frame();
         game.Frame();
         Assert.Equal("naming", Page(game).StripState);
+        game.Host.Type("Edge of the band");
+        game.Frame();
+        Assert.Equal("Edge of the band", game.Shown().OfType<Halvorn.Client.UI.KInput>().Single(i => i.HasClass("sm-name")).Value);
+        catalogue.MapMarkerNameMaxLength = limit;
         game.Click("Cancel");
 
         var at = Screen(game, map, 4200, 3100);
@@ -152,6 +160,16 @@ public sealed class MapPageTests
         game.Frame();
         Assert.Equal("naming", Page(game).StripState);
         Assert.False(map.HasTarget);
+
+        // A finger held long enough across slow frames, and lifted before the hold's timer ran, still places and never flies.
+        game.Click("Cancel");
+        Assert.Equal("idle", Page(game).StripState);
+        game.Host.PointerDown(at.X, at.Y);
+        game.Frame();
+        game.Host.PointerUp(at.X, at.Y);
+        game.Host.Step(0.7);
+        Assert.False(map.HasTarget);
+        Assert.Equal("naming", Page(game).StripState);
 
         game.Click("Sector");
         Assert.True(Page(game).SheetOpen);
