@@ -161,7 +161,7 @@ public sealed partial class Panel : IDisposable
         TickAnimations(now);
         TickControls(now, dt);
         UpdateTooltip(now);
-        if (needsUpdate || sizeChanged || Root.LayoutNode.IsDirty)
+        if (needsUpdate || sizeChanged || Root.LayoutNode.NeedsLayout)
         {
             busy = true;
             needsUpdate = false;
@@ -192,7 +192,7 @@ public sealed partial class Panel : IDisposable
             }
 
             SendGeometryChanges();
-            if (!needsUpdate && !Root.LayoutNode.IsDirty)
+            if (!needsUpdate && !Root.LayoutNode.NeedsLayout)
             {
                 break;
             }
@@ -323,7 +323,7 @@ public sealed partial class Panel : IDisposable
     private bool LayoutPass()
     {
         var node = Root.LayoutNode;
-        if (!node.IsDirty && !sizeChanged)
+        if (!node.NeedsLayout && !sizeChanged)
         {
             return false;
         }

@@ -24,6 +24,11 @@ public sealed partial class LayoutNode
     /// <summary>Distance from the top of the border box to the first baseline, after the last layout.</summary>
     internal float BaselineOffset;
 
+    /// <summary>The edges and the content width that the last layout placed the children with, for moving one alone.</summary>
+    internal FlexLayout.BoxEdges PlacedBox;
+
+    internal float PlacedInnerWidth;
+
     private void ForgetLayout()
     {
         IsDirty = true;
