@@ -92,6 +92,25 @@ public sealed class Cockpit(Hud hud)
         hud.Ammo.BuildPicker(root);
     }
 
+    /// <summary>The phone's vitals group stands in for the strip: the same update writes its numbers and bars.</summary>
+    public void UsePhoneVitals(Element vitals, Label hull, Label shield, ArcGauge hullBar, ArcGauge shieldBar, Element energyLine, Element energyFill)
+    {
+        Root = vitals;
+        Tray = vitals;
+        hullNum = hull;
+        shieldNum = shield;
+        hullCap = null;
+        HullGauge = hullBar;
+        ShieldGauge = shieldBar;
+        EnergyLine = energyLine;
+        EnergyFill = energyFill;
+        EnergyCap = null;
+        Group1Icon = Group2Icon = Group1Glyph = Group2Glyph = Group1Slots = Group2Slots = AbilitySep = null;
+        AbilityOrb = null;
+        AbilityRing = null;
+        AbilityTime = null;
+    }
+
     private (Element Badge, Element Glyph, Element Row) BuildGroup(string icon, string key)
     {
         var group = Ui.In(Ui.Layer("h-grp"), Tray);

@@ -62,7 +62,10 @@ public sealed partial class Hud
         Ammo = new AmmoSlots(this);
         Energy = new EnergyLine(this);
         Ability = new AbilityOrb(this);
+        Chat = new ChatPanel(this);
+        Events = new EventCards(this);
         MakeWidgets();
+        MakeBuildWidgets();
         Root = Ui.Layer("layer");
         Build();
         session.LogReceived += OnLog;
@@ -70,6 +73,7 @@ public sealed partial class Hud
         session.ShopResultReceived += OnShopResult;
         session.CombatEvents += OnCombat;
         session.PlayerStateChanged += () => Ability.OnAbilityState(session.Player);
+        session.ChatLineAdded += OnChatLine;
         HookFlightMessages();
         app.PageOpening += ClosePicker;
         app.DeckShown += open => Cover(playing, open);
@@ -117,6 +121,13 @@ public sealed partial class Hud
 
     public AbilityOrb Ability { get; }
 
+    public ChatPanel Chat { get; }
+
+    public EventCards Events { get; }
+
+    /// <summary>The chat panel is shown; the flight keys rest meanwhile.</summary>
+    public bool ChatOpen => Chat.ChatOpen;
+
     /// <summary>The portal in range this frame, or "".</summary>
     public string CurrentPortalId => Context.PortalId;
 
@@ -153,6 +164,7 @@ public sealed partial class Hud
         Root.EnableClass("tablet", HalvornApp.Device == DeviceClass.Tablet);
         Root.EnableClass("touch", HalvornApp.Touch);
         Root.RemoveClass("touch-on");
+        TouchLayer.Forget();
         ResetMotion();
         vignette = Ui.In(new EdgeGlow { Reach = 0.18f, Tint = Theme.Danger }, Root);
         vignette.AddClass("vignette");
@@ -182,7 +194,15 @@ public sealed partial class Hud
         Drones.BuildDrones(Root);
 
         // Then the world-event cards, the menu, the chat, the touch controls and the building panel.
+        Events.BuildEvents();
         Menu.BuildMenu(Root);
+        Chat.BuildChat(Root);
+        if (HalvornApp.Touch)
+        {
+            TouchLayer.BuildTouchControls(Root);
+        }
+
+        Building.BuildBuild(Root);
     }
 
     /// <summary>The phone order: the phone's own identity, top bar and vitals come with the phone layout.</summary>
@@ -190,18 +210,25 @@ public sealed partial class Hud
     {
         Tracker.BuildTracker(Root);
         Identity.BuildIdentity(Root);
+        var phoneTop = Phone.BuildPhoneTop(Root);
         Top.BuildTop(Root);
-        Target.BuildTarget(Top.Box);
+        Target.BuildTarget(phoneTop);
         Sector.BuildRadar(Root);
         BuildRadar();
         Menu.BuildMenu(Root);
         Context.BuildContext(Root);
-        Cockpit.BuildCockpit(Root);
+        Phone.BuildPhoneVitals(Root);
         Energy.BuildEnergy(Root);
         Moments.BuildMoments(Root);
         Ability.BuildAbility(Root);
         Drones.BuildDrones(Root);
+
+        // The world-event cards come here, with the portal card moved into the phone's top bar; the chat after the touch layer.
+        TouchLayer.BuildTouchControls(Root);
+        Building.BuildBuild(Root);
         Ammo.BuildAmmoSheet(Root);
+        Events.BuildEvents();
+        Chat.BuildChat(Root);
         Identity.Card?.BringToFront();
     }
 
@@ -252,6 +279,7 @@ public sealed partial class Hud
         Ability.Reset();
         Notices.Reset();
         Moments.ResetMoments();
+        Phone.Reset();
     }
 
     public void Update()
@@ -293,8 +321,24 @@ public sealed partial class Hud
 
         // Then the world events, the building panel, the chat, the touch controls (once built) and the phone notices
         // (in the phone layout) update, in that order.
+        Events.UpdateEvents(player);
+        Building.UpdateBuild(player);
+        Chat.UpdateChat();
+        if (TouchLayer.Built)
+        {
+            TouchLayer.UpdateTouchControls(player);
+        }
+
+        if (phoneHud)
+        {
+            Phone.UpdatePhone();
+        }
+
         UpdateFeedback(player, dt);
     }
+
+    /// <summary>A line came into the session's chat log, or a channel's history replaced its lines (none).</summary>
+    public void OnChatLine(GameSession.ChatLine? line) => Chat.OnChatLine(line);
 
     /// <summary>Hides the ammunition picker and the phone's ammunition sheet.</summary>
     public void ClosePicker()

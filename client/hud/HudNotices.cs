@@ -67,6 +67,13 @@ public sealed class HudNotices(Hud hud)
         }
     }
 
+    /// <summary>Takes one toast away before its time, as when the phone's notice line hands over to the next.</summary>
+    public void Drop(Element toast)
+    {
+        toast.RemoveFromParent();
+        toasts.RemoveAll(t => ReferenceEquals(t.Toast, toast));
+    }
+
     /// <summary>Marks the toasts about to go and removes the expired ones, newest first.</summary>
     public void Age(float now)
     {

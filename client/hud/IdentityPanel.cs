@@ -44,6 +44,12 @@ public sealed class IdentityPanel(Hud hud)
 
     public void BuildIdentity(Element root)
     {
+        if (hud.PhoneHud)
+        {
+            BuildPhoneIdentity(root);
+            return;
+        }
+
         var pill = Ui.In(K.Box("h-id", "glass"), root);
         Pill = pill;
         pill.RegisterCallback<ClickEvent>(_ => HudMotion.Present(Card, !HudMotion.Shown(Card)));
@@ -83,6 +89,64 @@ public sealed class IdentityPanel(Hud hud)
         Ui.In(K.Divider(), card);
         idCargoBar = Ui.In(new KBar(I18n.T("hud.cargo"), KBar.Tone.Cargo), card);
         idCargoList = Ui.In(K.Box("wrap-row", "mt-8"), card);
+        hud.Panels.Add("identity", () => HudMotion.Shown(Card), () => HudMotion.Present(Card, false));
+    }
+
+    /// <summary>The phone's compact pill (level, credits, hold) and its card, which also holds the rank, the gems and building.</summary>
+    private void BuildPhoneIdentity(Element root)
+    {
+        var pill = Ui.In(K.Box("p-id", "glass"), root);
+        Pill = pill;
+        pill.RegisterCallback<ClickEvent>(_ =>
+        {
+            if (!HudMotion.Shown(Card))
+            {
+                HudMotion.Present(hud.Ammo.Sheet, false);
+            }
+
+            HudMotion.Present(Card, !HudMotion.Shown(Card));
+        });
+        var lvl = Ui.In(Ui.Layer("p-lvl"), pill);
+        levelRing = Ui.In(new RingMeter(40) { Thickness = 3, BurstColor = Theme.Accent }, lvl);
+        levelRing.AddClass("h-lvl__ring");
+        levelNum = Ui.In(K.Text("1", "p-lvl__num"), lvl);
+        var wallet = Ui.In(Ui.Layer("row"), pill);
+        Ui.In(K.Icon(Art.Icon("wallet"), 14, Theme.ValueCredits), wallet);
+        moneyLabel = Ui.In(K.Text("0", "c-credits", "p-id__money"), wallet);
+        var hold = Ui.In(Ui.Layer("p-hold"), pill);
+        var holdRow = Ui.In(Ui.Layer("row"), hold);
+        holdIcon = Ui.In(K.Icon(Art.Icon("package"), 14, Theme.TextSecondary), holdRow);
+        holdLabel = Ui.In(K.Text("0 / 0", "h-hold__num"), holdRow);
+        var track = Ui.In(Ui.Layer("h-hold__track"), hold);
+        holdFill = Ui.In(Ui.Layer("h-hold__fill"), track);
+
+        var card = HudMotion.Reveals(Ui.In(K.Box("h-idcard", "glass"), root), "m-rev--top");
+        Card = card;
+        var head = Ui.In(K.Row(), card);
+        factionMark = Ui.In(new FactionMark(12), head);
+        nameLabel = Ui.In(K.Text(string.Empty, "h-name", "grow", "nowrap"), head);
+        Ui.In(Ui.Cls(K.IconButton(Art.Icon("x"), () => HudMotion.Present(Card, false)), "t-x"), head);
+        var scroll = Ui.In(K.Scroll(), card);
+        var rankRow = Ui.In(Ui.Layer("row"), scroll);
+        Ui.In(K.Icon(Art.Icon("chevron-up"), 14, Theme.ValueCredits), rankRow);
+        rankLabel = Ui.In(K.Text(string.Empty, "h-rank"), rankRow);
+        Ui.In(K.Spacer(), rankRow);
+        Ui.In(K.Icon(Art.Icon("gem"), 14, Theme.ValuePremium), rankRow);
+        premiumLabel = Ui.In(K.Text("0", "c-premium", "t-13", "t-medium", "p-id__premium"), rankRow);
+        idXpBar = Ui.In(Ui.Cls(new KBar(I18n.T("account.experience"), KBar.Tone.Accent), "mt-12"), scroll);
+        idXpHint = Ui.In(K.Text(string.Empty, "c-muted", "t-12", "mt-4"), scroll);
+        var rankLine = Ui.In(K.Box("spread", "mt-12", "mb-8"), scroll);
+        Ui.In(K.Text(I18n.T("account.rank"), "c-2"), rankLine);
+        idRank = Ui.In(K.Text(string.Empty, "t-medium"), rankLine);
+        idLadder = Ui.In(K.Box("h-ladder"), scroll);
+        Ui.In(K.Divider(), scroll);
+        idCargoBar = Ui.In(new KBar(I18n.T("hud.cargo"), KBar.Tone.Cargo), scroll);
+        idCargoList = Ui.In(K.Box("wrap-row", "mt-8"), scroll);
+        Ui.In(Ui.Cls(K.Button(I18n.T("ui.struct.build"), () =>
+        {
+            HudMotion.Present(Card, false);
+            hud.OpenBuild(null);
+        }, K.Tone.Secondary, K.Size.L, Art.Icon("plus")), "mt-12"), scroll);
         hud.Panels.Add("identity", () => HudMotion.Shown(Card), () => HudMotion.Present(Card, false));
     }
 

@@ -24,6 +24,21 @@ public sealed class PanelExclusion
         }
     }
 
+    /// <summary>The named panel is registered and open.</summary>
+    public bool IsOpen(string name) => panels.Exists(p => p.Name == name && p.IsOpen());
+
+    /// <summary>Closes the named panel when it is open.</summary>
+    public void Close(string name)
+    {
+        foreach (var (other, isOpen, close) in panels.ToArray())
+        {
+            if (other == name && isOpen())
+            {
+                close();
+            }
+        }
+    }
+
     public bool AnyOpen => panels.Exists(p => p.IsOpen());
 
     public void Clear() => panels.Clear();

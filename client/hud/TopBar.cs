@@ -28,6 +28,13 @@ public sealed class TopBar(Hud hud)
 
     public Element InstancePill { get; private set; } = null!;
 
+    public Element DangerPill => dangerPill;
+
+    public Element SafePill => safePill;
+
+    /// <summary>The pill that greets a change into or out of a safe sector.</summary>
+    public Element SectorPill => sectorPill;
+
     /// <summary>Every pill with its text label, its time label and its dot colour.</summary>
     public IReadOnlyDictionary<Element, (Label Text, Label Time, Color Dot)> PillParts => pillParts;
 

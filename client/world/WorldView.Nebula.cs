@@ -30,6 +30,7 @@ public sealed partial class WorldView
     private SpriteNode? nebulaQuad;
     private Material? cloudMaterial;
     private RenderTarget? cloudTarget;
+    private CloudInputs? renderedClouds;
 
     /// <summary>The cloud texture the nebula samples this frame; none while the nebula is off or drawn in one pass.</summary>
     public RenderTarget? CloudTarget => cloudTarget;
@@ -48,6 +49,7 @@ public sealed partial class WorldView
     {
         cloudTarget?.Dispose();
         cloudTarget = null;
+        renderedClouds = null;
     }
 
     private void InitFx()
@@ -156,10 +158,20 @@ public sealed partial class WorldView
         Feed(cloudMaterial, view, seed);
         cloudMaterial.SetFloat(modeProperty, NebulaPlan.RenderClouds);
         cloudMaterial.SetFloat(octavesProperty, plan.CloudOctaves);
-        Shapes.Device?.Blit(null, cloudTarget, cloudMaterial);
+        // The clouds depend on nothing else, so while the camera rests they are not computed again.
+        var inputs = new CloudInputs(cloudTarget, cam!.Followed, view, seed, Gfx.NebulaBrightness, plan.CloudOctaves);
+        if (inputs != renderedClouds && Shapes.Device is { } device)
+        {
+            device.Blit(null, cloudTarget, cloudMaterial);
+            renderedClouds = inputs;
+        }
+
         nebulaMaterial.SetTexture(cloudTexProperty, cloudTarget);
         nebulaMaterial.SetFloat(modeProperty, NebulaPlan.FromClouds);
     }
+
+    /// <summary>What the cloud texture was last rendered from, its target included.</summary>
+    private readonly record struct CloudInputs(RenderTarget Target, Vector2 Followed, Vector2 View, float Seed, float Brightness, float Octaves);
 
     private void Feed(Material material, Vector2 view, float seed)
     {

@@ -53,6 +53,8 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
             return;
         }
 
+        // Whatever the frame's updates left for the driver (the nebula's clouds, interface uploads) is timed by its own pass.
+        Device.Passes.Begin();
         var camera = Scene.Camera;
         camera.ScreenSize = new Vector2(pixelWidth, pixelHeight);
         var scale = Settings.RenderScale;
@@ -81,7 +83,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
 
         if (Interface.Layer is { } layer)
         {
-            post.DrawInterface(layer, pixelWidth, pixelHeight);
+            post.DrawInterface(layer, Interface.LayerRects, pixelWidth, pixelHeight);
         }
 
         post.EndFrame();
@@ -108,6 +110,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         var clear = camera.ClearColor;
         gl.ClearColor(clear.R, clear.G, clear.B, 1f);
         gl.Clear(ClearBufferMask.ColorBufferBit);
+        Device.Passes.End("world clear");
         batcher.Build(Scene, batcher.DefaultMaterial(Device));
         batcher.Submit(Device, camera.ViewProjection);
     }

@@ -16,6 +16,7 @@ public sealed class GraphicsDevice : IDisposable
     public GraphicsDevice(GL gl)
     {
         Gl = gl;
+        Passes = new PassTimes(this);
         emptyVertexArray = gl.GenVertexArray();
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.CullFace);
@@ -23,6 +24,9 @@ public sealed class GraphicsDevice : IDisposable
     }
 
     public GL Gl { get; }
+
+    /// <summary>The cost of each pass, while a benchmark asks for it.</summary>
+    public PassTimes Passes { get; }
 
     /// <summary>Live textures, framebuffers, buffers and programs made through this device.</summary>
     public int LiveObjects { get; private set; }
@@ -137,6 +141,7 @@ public sealed class GraphicsDevice : IDisposable
     /// </summary>
     public void Blit(Texture? source, RenderTarget target, Material material)
     {
+        Passes.Begin();
         BindTarget(target, 0, 0);
         SetBlend(BlendMode.Opaque);
         if (material.Shader.BindForFullScreen(this, material.Defines) is not { } program)
@@ -146,6 +151,7 @@ public sealed class GraphicsDevice : IDisposable
 
         material.Apply(this, program, source);
         DrawFullScreenTriangle();
+        Passes.End(target.Name);
     }
 
     /// <summary>Reads back an area of the bound framebuffer as 8-bit RGBA, bottom row first.</summary>

@@ -33,7 +33,55 @@ public static class Images
         }
 
         var texture = ToTexture(bitmap);
-        return new Sprite(texture, bitmap.Width / MathF.Max(units.Width, 1e-3f));
+        return new Sprite(texture, bitmap.Width / MathF.Max(units.Width, 1e-3f)) { Content = ContentOf(bitmap) };
+    }
+
+    /// <summary>
+    /// The part of a bitmap that is not clear, as fractions from its bottom-left corner, widened by a margin for the
+    /// smaller mip levels, which spread the image a little past its last visible pixel: a thirty-second of the longer
+    /// side covers them down to the level at which the sprite spans a few dozen pixels on the screen.
+    /// </summary>
+    public static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) ContentOf(SKBitmap bitmap)
+    {
+        var whole = (System.Numerics.Vector2.Zero, System.Numerics.Vector2.One);
+        if (bitmap.ColorType is not (SKColorType.Rgba8888 or SKColorType.Bgra8888) || bitmap.AlphaType == SKAlphaType.Opaque)
+        {
+            return whole;
+        }
+
+        var width = bitmap.Width;
+        var height = bitmap.Height;
+        var pixels = bitmap.GetPixelSpan();
+        var rowBytes = bitmap.RowBytes;
+        int left = width, right = -1, top = height, bottom = -1;
+        for (var y = 0; y < height; y++)
+        {
+            var row = pixels.Slice(y * rowBytes, width * 4);
+            for (var x = 0; x < width; x++)
+            {
+                if (row[(x * 4) + 3] == 0)
+                {
+                    continue;
+                }
+
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+            }
+        }
+
+        if (right < 0)
+        {
+            return whole;
+        }
+
+        var margin = Math.Max(2, Math.Max(width, height) / 32);
+        left = Math.Max(0, left - margin);
+        right = Math.Min(width - 1, right + margin);
+        top = Math.Max(0, top - margin);
+        bottom = Math.Min(height - 1, bottom + margin);
+        return (new((float)left / width, (float)(height - 1 - bottom) / height), new((float)(right + 1) / width, (float)(height - top) / height));
     }
 
     /// <summary>An SVG resource as an interface image whose longer side is <paramref name="maxPixels"/>; null when missing.</summary>

@@ -44,6 +44,7 @@ public sealed class InterfaceCompositor : IDisposable
     private readonly Dictionary<int, SpriteTexture> spriteTextures = [];
     private readonly List<PlacedSprite> sprites = [];
     private readonly List<int> unused = [];
+    private readonly LayerTiles tiles = new();
     private LayerTexture? layer;
     private int frame;
 
@@ -77,6 +78,7 @@ public sealed class InterfaceCompositor : IDisposable
         {
             layer?.Dispose();
             layer = new LayerTexture(width, height);
+            tiles.Reset(width, height);
             dirty = new PixelRect(0, 0, width, height);
         }
 
@@ -86,7 +88,10 @@ public sealed class InterfaceCompositor : IDisposable
             return;
         }
 
+        device.Passes.Begin();
         layer.Upload(device, (byte*)pixels, rowBytes, format, dirty);
+        device.Passes.End("interface upload");
+        tiles.Update((byte*)pixels, rowBytes, dirty);
     }
 
     /// <summary>
@@ -115,7 +120,9 @@ public sealed class InterfaceCompositor : IDisposable
 
             if (texture.Version != sprite.Version || !texture.Filled)
             {
+                device.Passes.Begin();
                 texture.Fill(device, sprite);
+                device.Passes.End("interface sprite upload");
             }
 
             texture.Frame = frame;
@@ -179,6 +186,7 @@ public sealed class InterfaceCompositor : IDisposable
     {
         layer?.Dispose();
         layer = null;
+        tiles.Reset(0, 0);
         glass.Clear();
         sprites.Clear();
         foreach (var texture in spriteTextures.Values)
@@ -190,6 +198,9 @@ public sealed class InterfaceCompositor : IDisposable
     }
 
     internal Texture? Layer => layer;
+
+    /// <summary>Where the layer holds anything but clear pixels, in its own pixels, origin top-left.</summary>
+    internal IReadOnlyList<PixelRect> LayerRects => tiles.Rects;
 
     public void Dispose() => ClearLayer();
 

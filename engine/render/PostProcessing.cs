@@ -200,9 +200,29 @@ internal sealed class PostProcessing : IDisposable
         gl.Disable(EnableCap.ScissorTest);
     }
 
-    /// <summary>Draws the interface layer over the whole screen.</summary>
-    public void DrawInterface(Texture layer, int screenWidth, int screenHeight) =>
-        Pass(interfaceMaterial, layer, null, screenWidth, screenHeight);
+    /// <summary>
+    /// Draws the interface layer over the screen, only inside <paramref name="rects"/> (in the layer's pixels), so that
+    /// its clear parts cost nothing.
+    /// </summary>
+    public void DrawInterface(Texture layer, IReadOnlyList<PixelRect> rects, int screenWidth, int screenHeight)
+    {
+        var gl = device.Gl;
+        var scaleX = (float)screenWidth / layer.Width;
+        var scaleY = (float)screenHeight / layer.Height;
+        gl.Enable(EnableCap.ScissorTest);
+        for (var i = 0; i < rects.Count; i++)
+        {
+            var rect = rects[i];
+            var x0 = (int)MathF.Floor(rect.X * scaleX);
+            var x1 = (int)MathF.Ceiling((rect.X + rect.Width) * scaleX);
+            var y0 = (int)MathF.Floor(rect.Y * scaleY);
+            var y1 = (int)MathF.Ceiling((rect.Y + rect.Height) * scaleY);
+            gl.Scissor(x0, screenHeight - y1, (uint)(x1 - x0), (uint)(y1 - y0));
+            Pass(interfaceMaterial, layer, null, screenWidth, screenHeight);
+        }
+
+        gl.Disable(EnableCap.ScissorTest);
+    }
 
     /// <summary>
     /// Draws each interface sprite at its place, in order. Each is a full-screen pass cut down by the scissor to the
@@ -328,6 +348,8 @@ internal sealed class PostProcessing : IDisposable
 
     private void Pass(Material material, Texture source, RenderTarget? target, int screenWidth, int screenHeight, BlendMode blend = BlendMode.Opaque)
     {
+        var passes = device.Passes;
+        passes.Begin();
         device.BindTarget(target, screenWidth, screenHeight);
         device.SetBlend(material.Blend == BlendMode.Alpha || material.Blend == BlendMode.Premultiplied ? material.Blend : blend);
         if (material.Shader.BindForFullScreen(device, material.Defines) is not { } program)
@@ -337,6 +359,10 @@ internal sealed class PostProcessing : IDisposable
 
         material.Apply(device, program, source);
         device.DrawFullScreenTriangle();
+        if (passes.Enabled)
+        {
+            passes.End($"{material.Shader.Name} into {target?.Name ?? "screen"}");
+        }
     }
 
     private Material Make(string name, string source) => new(new Shader(device, name, source, BlendMode.Opaque));

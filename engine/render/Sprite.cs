@@ -43,4 +43,10 @@ public sealed class Sprite
     /// middle and corners cost nothing to fill. 0 draws the whole rectangle.
     /// </summary>
     public float HoleRadius { get; init; }
+
+    /// <summary>
+    /// The part of the rectangle, as fractions from its bottom-left corner, outside which the image is clear at every
+    /// mip level it is drawn with; the quad covers only this part, so clear borders cost nothing to fill.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max) Content { get; init; } = (Vector2.Zero, Vector2.One);
 }

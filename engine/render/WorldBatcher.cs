@@ -21,6 +21,9 @@ internal sealed class WorldBatcher : IDisposable
     private SpriteVertex[] vertices = new SpriteVertex[1024];
     private Batch[] batches = new Batch[64];
     private int drawableCount;
+
+    // The sorting order of the drawable being written, so that a batch can name the layer it starts in.
+    private int order;
     private uint vertexArray;
     private uint vertexBuffer;
     private uint indexBuffer;
@@ -55,6 +58,7 @@ internal sealed class WorldBatcher : IDisposable
             var index = keys[i].Index;
             var drawable = drawables[index];
             var material = drawable.Material ?? defaultSpriteMaterial;
+            order = drawable.SortingOrder;
             switch (drawable)
             {
                 case SpriteNode sprite:
@@ -156,6 +160,21 @@ internal sealed class WorldBatcher : IDisposable
             WriteRing(sprite, min, max, uvMin, uvMax, world, color, material);
             return;
         }
+
+        // Only the part of the rectangle that holds the image, mirrored with the image.
+        var (from, to) = sprite.Content;
+        if (node.FlipX)
+        {
+            (from.X, to.X) = (1f - to.X, 1f - from.X);
+        }
+
+        if (node.FlipY)
+        {
+            (from.Y, to.Y) = (1f - to.Y, 1f - from.Y);
+        }
+
+        (min, max) = (Vector2.Lerp(min, max, from), Vector2.Lerp(min, max, to));
+        (uvMin, uvMax) = (Vector2.Lerp(uvMin, uvMax, from), Vector2.Lerp(uvMin, uvMax, to));
 
         var quad = BeginQuad(material, sprite.Texture);
         quad[0] = new SpriteVertex(Vector2.Transform(min, world), uvMin, color);
@@ -279,7 +298,7 @@ internal sealed class WorldBatcher : IDisposable
                 Array.Resize(ref batches, batches.Length * 2);
             }
 
-            batches[BatchCount++] = new Batch(QuadCount, 0, material, texture);
+            batches[BatchCount++] = new Batch(QuadCount, 0, material, texture, order);
         }
 
         batches[BatchCount - 1].QuadCount++;
@@ -313,8 +332,10 @@ internal sealed class WorldBatcher : IDisposable
 
         EnsureIndices(gl, QuadCount);
         var matrix = viewProjection;
+        var passes = graphics.Passes;
         foreach (var batch in Batches)
         {
+            passes.Begin();
             var material = batch.Material!;
             graphics.SetBlend(material.Blend);
             if (material.Shader.BindForSprites(graphics, material.Defines) is not { } program)
@@ -326,6 +347,10 @@ internal sealed class WorldBatcher : IDisposable
             material.Apply(graphics, program, batch.Texture ?? graphics.WhiteTexture);
             gl.BindVertexArray(vertexArray);
             gl.DrawElements(PrimitiveType.Triangles, (uint)(batch.QuadCount * 6), DrawElementsType.UnsignedInt, (void*)(batch.FirstQuad * 6 * sizeof(uint)));
+            if (passes.Enabled)
+            {
+                passes.End($"world {batch.Order} {material.Shader.Name}");
+            }
         }
     }
 
@@ -431,5 +456,5 @@ internal sealed class WorldBatcher : IDisposable
         }
     }
 
-    internal record struct Batch(int FirstQuad, int QuadCount, Material? Material, Texture? Texture);
+    internal record struct Batch(int FirstQuad, int QuadCount, Material? Material, Texture? Texture, int Order);
 }

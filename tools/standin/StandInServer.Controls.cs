@@ -136,6 +136,9 @@ public sealed partial class StandInServer
         }
     }
 
+    /// <summary>Advances the world by this much game time at once, whether or not it also runs in real time.</summary>
+    public void Advance(TimeSpan time) => Step((int)Math.Round(time.TotalSeconds * Game.TickRate));
+
     private Account Existing(string username) => Accounts.Find(username) ?? throw new ArgumentException($"no account {username}", nameof(username));
 
     private Pilot OnlinePilot(string username) =>

@@ -32,6 +32,29 @@ public sealed class InterfaceTests(GlContext context)
     }
 
     [Fact]
+    public void The_layer_is_drawn_only_over_the_tiles_that_hold_content_and_a_tile_cleared_whole_drops_out()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, 128);
+        var compositor = renderer.Interface;
+        // One pixel near the top-left, and a bar across the bottom-right tiles.
+        var layer = Layer(128, 128, (x, y) => (x == 3 && y == 40) || (y >= 100 && x >= 70) ? new Color32(0, 0, 255, 255) : default);
+        Upload(renderer, layer, 128, 128, new PixelRect(0, 0, 128, 128));
+        Assert.Equal([new PixelRect(0, 32, 32, 32), new PixelRect(64, 96, 64, 32)], compositor.LayerRects);
+        var frame = SceneDrawingTests.Render(renderer, 128, 128);
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, 128, 3, 40));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, 128, 127, 127));
+
+        // The pixel goes with a repaint of its whole tile; a repaint of part of the bar's tiles that leaves them
+        // clear keeps them, since the rest of those tiles was not shown again.
+        var cleared = Layer(128, 128, (_, _) => default);
+        Upload(renderer, cleared, 128, 128, new PixelRect(0, 32, 32, 32));
+        Upload(renderer, cleared, 128, 128, new PixelRect(64, 96, 10, 10));
+        Assert.Equal([new PixelRect(64, 96, 64, 32)], compositor.LayerRects);
+        Assert.NotEqual(new Color32(0, 0, 255, 255), Pixels.At(SceneDrawingTests.Render(renderer, 128, 128), 128, 3, 40));
+    }
+
+    [Fact]
     public void Glass_regions_show_the_blurred_world_inside_their_rounded_rectangle_only()
     {
         using var current = context.Use();

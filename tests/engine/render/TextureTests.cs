@@ -43,6 +43,43 @@ public sealed class TextureTests(GlContext context)
         Assert.Null(Images.LoadSprite(new MemoryResources(("World/bad.svg", "not svg"u8.ToArray())), "World/bad"));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Art_with_clear_borders_is_drawn_over_its_visible_part_only_and_looks_the_same(bool flipX, bool flipY)
+    {
+        using var current = context.Use();
+        const string dot = """
+            <svg xmlns="http://www.w3.org/2000/svg" width="64" height="64" viewBox="0 0 64 64">
+              <rect x="40" y="8" width="12" height="20" fill="#ffaa00"/>
+              <rect x="44" y="8" width="4" height="20" fill="#00ffaa"/>
+            </svg>
+            """;
+        var sprite = Images.LoadSprite(new MemoryResources(("World/dot.svg", Encoding.UTF8.GetBytes(dot))), "World/dot", maxPixels: 128);
+        Assert.NotNull(sprite);
+
+        // The shape spans x 80..104 and rows 16..56 from the top of the 128-pixel raster; the margin is 4 pixels.
+        var (min, max) = sprite.Content;
+        Assert.Equal(new Vector2(76f / 128, (128f - 60) / 128), min);
+        Assert.Equal(new Vector2(108f / 128, (128f - 12) / 128), max);
+        var whole = new Sprite(sprite.Texture, sprite.PixelsPerUnit);
+        var trimmed = Drawn(sprite);
+        var full = Drawn(whole);
+        for (var i = 0; i < full.Length; i++)
+        {
+            SceneDrawingTests.AssertNear(full[i], trimmed[i], tolerance: 1);
+        }
+
+        Assert.Contains(full, p => p.G > 150);
+
+        Color32[] Drawn(Sprite drawn)
+        {
+            using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+            _ = new SpriteNode("art", renderer.Scene.Root, drawn) { FlipX = flipX, FlipY = flipY, LocalPosition = new Vector3(-3, 2, 0) };
+            return SceneDrawingTests.Render(renderer);
+        }
+    }
+
     [Fact]
     public void A_full_screen_pass_fills_a_half_float_target_from_named_properties()
     {

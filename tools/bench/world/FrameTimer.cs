@@ -19,30 +19,42 @@ internal readonly record struct Timing(int Frames, double Mean, double P95, doub
         + $"late updates {LateUpdates:0.00}, drawing {Render:0.00}, swap {Swap:0.00}");
 }
 
+/// <summary>The frames gathered for one measurement, possibly over several stretches.</summary>
+internal sealed class FrameSample
+{
+    public List<double> Totals { get; } = [];
+    public double Updates { get; set; }
+    public double LateUpdates { get; set; }
+    public double Render { get; set; }
+    public double Swap { get; set; }
+    public double Cpu { get; set; }
+
+    public Timing Result()
+    {
+        var n = Math.Max(1, Totals.Count);
+        var sorted = Totals.Order().ToArray();
+        var p95 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
+        return new Timing(Totals.Count, Totals.Count == 0 ? 0 : Totals.Average(), p95, Cpu / n, Updates / n, LateUpdates / n, Render / n, Swap / n);
+    }
+}
+
 /// <summary>
 /// Splits each frame into its parts: added last, its update ends the updates and its late update ends the late
 /// updates (where the interface is painted); wrapped around the renderer, it times the drawing; the swap is the rest.
+/// Each frame is added to the sample it was told to gather into.
 /// </summary>
 internal sealed class FrameTimer(IFrameRenderer inner) : Component, IFrameRenderer
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private readonly List<double> totals = [];
+    private FrameSample sample = new();
     private double start;
     private double updatesEnd;
     private double lateEnd;
     private double renderEnd;
-    private double updates;
-    private double late;
-    private double render;
-    private double swap;
     private double cpuStart;
-    private double cpu;
 
-    public void Reset()
-    {
-        totals.Clear();
-        updates = late = render = swap = cpu = 0;
-    }
+    /// <summary>Gathers the frames from now on into <paramref name="into"/>.</summary>
+    public void Into(FrameSample into) => sample = into;
 
     public void BeginFrame()
     {
@@ -63,20 +75,12 @@ internal sealed class FrameTimer(IFrameRenderer inner) : Component, IFrameRender
     public void EndFrame()
     {
         var end = Now;
-        cpu += ThreadCpu() - cpuStart;
-        totals.Add(end - start);
-        updates += updatesEnd - start;
-        late += lateEnd - updatesEnd;
-        render += renderEnd - lateEnd;
-        swap += end - renderEnd;
-    }
-
-    public Timing Result()
-    {
-        var n = Math.Max(1, totals.Count);
-        var sorted = totals.Order().ToArray();
-        var p95 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
-        return new Timing(totals.Count, totals.Count == 0 ? 0 : totals.Average(), p95, cpu / n, updates / n, late / n, render / n, swap / n);
+        sample.Cpu += ThreadCpu() - cpuStart;
+        sample.Totals.Add(end - start);
+        sample.Updates += updatesEnd - start;
+        sample.LateUpdates += lateEnd - updatesEnd;
+        sample.Render += renderEnd - lateEnd;
+        sample.Swap += end - renderEnd;
     }
 
     private double Now => clock.Elapsed.TotalMilliseconds;

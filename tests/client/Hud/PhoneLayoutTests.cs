@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Halvorn.Client.App;
+using Halvorn.Client.Hud;
+using Halvorn.Client.Tests.Screens;
+using Halvorn.Client.World;
+
+namespace Halvorn.Client.Tests.Hud;
+
+/// <summary>The phone's notice line and panels: toasts hand over, the line falls back to the pills, building makes room.</summary>
+public sealed class PhoneLayoutTests
+{
+    [Fact]
+    public void TwoToastsHandOverAfterTheFirstHadItsTimeAndThenThePillsTakeTheLine()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
+        var hud = game.App.Hud;
+        var phone = hud.Phone;
+        game.Until(() => game.Session.HasSelf && hud.Notices.Toasts.Count == 0, "a quiet line");
+
+        hud.ShowNotice("First word", true);
+        hud.ShowNotice("Second word", false);
+        var shown = Stopwatch.StartNew();
+        game.Frame();
+        Assert.Equal("First word", phone.NoticeText.Text);
+        Assert.Equal(Theme.Danger, phone.NoticeText.Style.Color);
+        game.Until(() => phone.NoticeText.Text == "Second word", "the hand-over");
+        Assert.True(shown.Elapsed >= TimeSpan.FromSeconds(PhoneLayout.ToastHandOverSeconds));
+        Assert.Single(hud.Notices.Toasts);
+        Assert.Null(phone.NoticeText.Style.Color);
+
+        // Once the toast has gone, the line rotates through what the top bar's pills say.
+        game.Until(() => hud.Notices.Toasts.Count == 0, "the toast gone", TimeSpan.FromSeconds(6));
+        game.Frame();
+        Assert.All(phone.Items, item => Assert.Contains(hud.Top.PillParts.Values, p => p.Text.Text == item.Text));
+        Assert.Equal(phone.Items.Count == 0, phone.Notice!.HasClass("hud-hidden"));
+    }
+
+    [Fact]
+    public void BuildingHidesTheVitalsChipsAndContextAndDeathClosesTheCards()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
+        var hud = game.App.Hud;
+        game.Until(() => game.Session.HasSelf && game.Session.Catalogue is not null, "in flight");
+        game.Frame();
+        Assert.True(Shown(hud.Phone.Vitals) && Shown(hud.Phone.AmmoRow));
+
+        hud.OpenBuild(null);
+        game.Frame();
+        Assert.False(Shown(hud.Phone.Vitals) || Shown(hud.Phone.AmmoRow) || Shown(hud.Context.Box));
+        hud.CloseBuild();
+        game.Frame();
+        Assert.True(Shown(hud.Phone.Vitals) && Shown(hud.Phone.AmmoRow) && Shown(hud.Context.Box));
+
+        // The phone card's build button opens the panel and closes the card.
+        HudMotion.Present(hud.Identity.Card, true);
+        hud.OpenBuild(null);
+        game.Frame();
+        Assert.False(HudMotion.Shown(hud.Identity.Card));
+        Assert.Equal(StructureStore.Get(game.Session).Info(hud.Building.TypeId)?.Id, game.Session.Catalogue!.Structures[0].Id);
+        hud.CloseBuild();
+
+        HudMotion.Present(hud.Identity.Card, true);
+        game.Server!.SetHull(game.Session.Account!.username, 0);
+        game.Until(() => !game.Session.SelfAlive, "the ship lost");
+        game.Frame();
+        Assert.False(Shown(hud.Phone.Vitals) || Shown(hud.Phone.AmmoRow) || HudMotion.Shown(hud.Identity.Card));
+    }
+
+    private static bool Shown(Halvorn.Engine.UI.Element? element) =>
+        element is not null && element.Style.Display != Halvorn.Engine.UI.Layout.Display.None;
+}

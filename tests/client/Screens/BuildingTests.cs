@@ -1,0 +1,128 @@
+using Halvorn.Client.World;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+using Case = Tarnell.V1.ClientMessage.PayloadOneofCase;
+
+namespace Halvorn.Client.Tests.Screens;
+
+/// <summary>Building as a pilot does it: a spot refused and one taken, upkeep paid, the structure torn down.</summary>
+public sealed class BuildingTests
+{
+    private const long Money = 20_000;
+
+    [Fact]
+    public void AStructureIsRefusedThenPlacedPaidForAndTornDown()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        game.Server!.SetUpPlayer(name, p => p.Money = Money);
+        game.Server.PlaceShip(name, 3100, 1500);
+        game.Until(() => game.Session.HasSelf && Math.Abs(game.Session.Self.X - 3100) < 1 && game.Session.Player?.Money == Money, "the ship in open space");
+        var hud = game.App.Hud;
+
+        // The button opens the panel; with a mouse the spot is not pinned yet, so confirming is not possible.
+        game.Click(e => e.HasClass("s-buildbtn"));
+        game.Until(() => hud.BuildOpen, "the panel");
+        game.Click(e => e.HasClass("s-type") && e.Q<Label>()?.Text == "Beacon");
+        game.Until(() => hud.Building.TypeId == "beacon" && hud.Building.NameField.Value == "Beacon", "the beacon chosen");
+        game.UntilText("Click the sector where it should stand.");
+        Assert.False(hud.Building.Confirm.EnabledSelf);
+
+        // Right beside a wreck: the verdict warns, but only the server's answer decides, so the request still goes.
+        Assert.True(hud.BuildClick(3350, 1850));
+        game.Until(() => hud.Building.Verdict.Text == "Too close to another structure." && hud.Building.Confirm.EnabledSelf, "the local warning");
+        game.Click(hud.Building.Confirm);
+        game.Until(() => game.Shown().Any(e => e.HasClass("h-toast--error") && e is Label { Text: "Too close to another structure." }), "the refusal");
+        game.Until(() => !hud.Building.Awaiting, "the answer");
+        Assert.True(hud.BuildOpen);
+        Assert.True(hud.Building.Pinned);
+        Assert.Equal(Money, game.Session.Player!.Money);
+
+        // A free spot with a name of the player's own.
+        Assert.True(hud.BuildClick(3200, 1500));
+        hud.Building.NameField.Value = "Lantern";
+        game.UntilText("This spot looks free.");
+        game.Click(hud.Building.Confirm);
+        game.Until(() => !hud.BuildOpen, "the panel closed after the placement");
+        var store = StructureStore.Get(game.Session);
+        game.Until(() => store.Labels.Any(l => l.Name == "Lantern"), "the structure's label");
+        var id = store.Labels.First(l => l.Name == "Lantern").EntityId;
+        Assert.Equal(Money - 800, game.Session.Player!.Money);
+        var place = Sent(game, Case.ShopAction).Last(m => m.ShopAction.Kind == ShopActionKind.PlaceStructure).ShopAction;
+        Assert.Equal(("beacon", "Lantern", 3200d, 1500d), (place.StructureId, place.NewName, place.X, place.Y));
+
+        // Beside the ship the card shows it by itself; once upkeep is owed, the first action pays it.
+        game.Until(() => hud.StructCardOpen && hud.StructCard.Picked == id, "the card");
+        game.Server.BackdateUpkeep(name, TimeSpan.FromDays(1.5));
+        game.Until(() => store.TryLabel(id, out var l) && l.UpkeepDueMoney > 0, "upkeep owed");
+        store.TryLabel(id, out var owed);
+        var pay = CardButton(game, "Pay " + owed.UpkeepDueMoney.ToString("N0", System.Globalization.CultureInfo.GetCultureInfo("en-US")));
+        Assert.False(pay.HasClass("k-btn--secondary"));
+        game.Click(pay);
+        game.Until(() => game.Session.Player!.Money == Money - 800 - owed.UpkeepDueMoney, "the upkeep paid");
+        game.Until(() => store.TryLabel(id, out var l) && l.UpkeepDueMoney == 0 && FindCardButton(game, pay.Q<Label>("k-btn__label")!.Text) is null,
+            "nothing owed");
+
+        // Tearing down takes a second, different press.
+        game.Click(CardButton(game, "Tear down"));
+        game.UntilText("Tear it down?");
+        Assert.DoesNotContain(Sent(game, Case.RemoveStructure), _ => true);
+        game.Click(game.Shown().OfType<Button>().First(b => b.HasClass("k-btn--danger")));
+        game.Until(() => Sent(game, Case.RemoveStructure).Any(m => m.RemoveStructure.EntityId == id), "the removal");
+        game.UntilText("Structure torn down.");
+        game.Until(() => !store.TryLabel(id, out _), "the structure gone");
+        game.Until(() => !hud.StructCardOpen, "the card closed");
+    }
+
+    [Fact]
+    public void ADismissedCardComesBackOnlyAfterTheShipLeftReach()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        var store = StructureStore.Get(game.Session);
+
+        // The seeded rig of another pilot: shown by itself beside the ship, with the owner under its name.
+        game.Until(() => store.Labels.Any(l => l.Name == "Tern Ore Works"), "the sector's structures");
+        var rig = store.Labels.First(l => l.Name == "Tern Ore Works").EntityId;
+        game.Server!.PlaceShip(name, 2950, 2650);
+        var hud = game.App.Hud;
+        game.Until(() => hud.StructCardOpen && hud.StructCard.Picked == rig, "the card");
+        game.UntilText("Mining rig  ·  Maren Vale");
+
+        game.Click(game.Shown().OfType<Button>().First(b => b.HasClass("t-x") && b.Parent?.Parent?.HasClass("s-card__body") == true));
+        game.Until(() => !hud.StructCardOpen, "the card dismissed");
+        game.For(TimeSpan.FromSeconds(0.5));
+        Assert.False(hud.StructCardOpen);
+
+        game.Server.PlaceShip(name, 2950, 3400);
+        game.Until(() => hud.StructCard.Dismissed == 0, "out of reach");
+        game.Server.PlaceShip(name, 2950, 2650);
+        game.Until(() => hud.StructCardOpen && hud.StructCard.Picked == rig, "the card back");
+    }
+
+    private static Button CardButton(ScreenGame game, string text)
+    {
+        game.Until(() => FindCardButton(game, text) is not null, "the card's button " + text);
+        return FindCardButton(game, text)!;
+    }
+
+    private static Button? FindCardButton(ScreenGame game, string text) =>
+        game.Shown().OfType<Button>().FirstOrDefault(b => b.HasClass("k-btn") && b.Q<Label>("k-btn__label")?.Text == text
+            && InCard(b));
+
+    private static bool InCard(Element e)
+    {
+        for (var up = e.Parent; up is not null; up = up.Parent)
+        {
+            if (up.HasClass("s-card"))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static List<ClientMessage> Sent(ScreenGame game, Case kind) =>
+        [.. game.Server!.ReceivedFrom(game.Session.Account!.username).Where(m => m.PayloadCase == kind)];
+}
