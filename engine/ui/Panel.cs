@@ -343,6 +343,12 @@ public sealed partial class Panel : IDisposable
             return;
         }
 
+        // With a crowd's plates on screen the tree has hundreds of elements; only where a box changed is walked.
+        if (!node.TakeBoxChanges())
+        {
+            return;
+        }
+
         var rect = new Rect(node.X, node.Y, node.Width, node.Height);
         var old = element.Layout;
         if (rect != old)

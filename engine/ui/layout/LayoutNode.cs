@@ -135,6 +135,11 @@ public sealed partial class LayoutNode
         {
             FlagDescendantNeedsPlacing();
         }
+
+        if (child.BoxChangedBeneath)
+        {
+            MarkBoxChanged();
+        }
     }
 
     /// <summary>Removes <paramref name="child"/>; false when it is not a child of this node.</summary>
