@@ -304,7 +304,8 @@ public sealed partial class WorldView
 
     private void Float(Vector2 point, string text, Color color)
     {
-        // Rising and fading moves the number's own picture; it is painted once. Ended numbers are used again.
+        // Rising and fading moves the number's own picture; it is painted once. Ended numbers stay in the layer,
+        // transparent, and are used again: coming back costs neither a cascade nor a layout of the crowd's plates.
         if (spareNumbers.TryPop(out var label))
         {
             label.Text = text;
@@ -316,7 +317,15 @@ public sealed partial class WorldView
         }
 
         label.Style.Color = color;
-        labelLayer.Add(label);
+        if (label.Parent == labelLayer)
+        {
+            label.BringToFront();
+        }
+        else
+        {
+            labelLayer.Add(label);
+        }
+
         floating.Add(new FloatingText(label, point + (InUnitCircle() * 10), Now));
     }
 
@@ -362,7 +371,7 @@ public sealed partial class WorldView
             var u = (now - text.Start) / FloatSeconds;
             if (u >= 1)
             {
-                text.Label.RemoveFromParent();
+                text.Label.Style.Opacity = 0;
                 spareNumbers.Push(text.Label);
                 floating.RemoveAt(i);
                 continue;

@@ -161,7 +161,7 @@ public sealed partial class Panel : IDisposable
         TickAnimations(now);
         TickControls(now, dt);
         UpdateTooltip(now);
-        if (needsUpdate || sizeChanged || Root.LayoutNode.IsDirty)
+        if (needsUpdate || sizeChanged || Root.LayoutNode.NeedsLayout)
         {
             busy = true;
             needsUpdate = false;
@@ -192,7 +192,7 @@ public sealed partial class Panel : IDisposable
             }
 
             SendGeometryChanges();
-            if (!needsUpdate && !Root.LayoutNode.IsDirty)
+            if (!needsUpdate && !Root.LayoutNode.NeedsLayout)
             {
                 break;
             }
@@ -323,7 +323,7 @@ public sealed partial class Panel : IDisposable
     private bool LayoutPass()
     {
         var node = Root.LayoutNode;
-        if (!node.IsDirty && !sizeChanged)
+        if (!node.NeedsLayout && !sizeChanged)
         {
             return false;
         }
@@ -339,6 +339,12 @@ public sealed partial class Panel : IDisposable
     {
         var node = element.LayoutNode;
         if (element.Computed.Display == Display.None)
+        {
+            return;
+        }
+
+        // With a crowd's plates on screen the tree has hundreds of elements; only where a box changed is walked.
+        if (!node.TakeBoxChanges())
         {
             return;
         }

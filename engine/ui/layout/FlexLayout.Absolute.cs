@@ -16,6 +16,50 @@ internal static partial class FlexLayout
         }
     }
 
+    /// <summary>
+    /// Places again, on their own, the absolute boxes beneath <paramref name="node"/> whose insets alone changed,
+    /// where their parent's layout still holds; under a changed parent the full layout places them.
+    /// </summary>
+    private static void PlaceOnTheirOwn(LayoutNode node)
+    {
+        node.DescendantNeedsPlacing = false;
+        var moved = false;
+        var children = node.ChildList;
+        for (var c = 0; c < children.Count; c++)
+        {
+            var child = children[c];
+            if (child.NeedsPlacing)
+            {
+                child.NeedsPlacing = false;
+                if (!node.IsDirty && child.Style.Position == Position.Absolute)
+                {
+                    if (child.Style.Display == Display.None)
+                    {
+                        child.Hide();
+                    }
+                    else
+                    {
+                        PlaceAbsolute(node.Style, child, node.PlacedBox, node.Width, node.Height);
+                    }
+
+                    moved = true;
+                }
+            }
+
+            if (child.DescendantNeedsPlacing)
+            {
+                PlaceOnTheirOwn(child);
+            }
+        }
+
+        if ((moved || node.ContentSizeStale) && !node.IsDirty)
+        {
+            SetContentSize(node, node.PlacedBox, node.Width, node.Height, node.PlacedInnerWidth);
+        }
+
+        node.ContentSizeStale = false;
+    }
+
     private static void PlaceAbsolute(LayoutStyle parent, LayoutNode child, in BoxEdges parentBox, float parentWidth, float parentHeight)
     {
         var blockWidth = parentWidth - parentBox.BorderLeft - parentBox.BorderRight;

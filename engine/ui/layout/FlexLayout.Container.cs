@@ -122,6 +122,8 @@ internal static partial class FlexLayout
         {
             PlaceItems(items, count, axes, box, innerMain, innerCross, innerWidth, innerHeight, mainDefinite);
             PlaceAbsoluteChildren(node, box, width, height);
+            node.PlacedBox = box;
+            node.PlacedInnerWidth = innerWidth;
             node.BaselineOffset = ContainerBaseline(items, count, lineCount > 0 ? lines[0] : default, isRow, height);
             SetContentSize(node, box, width, height, innerWidth);
         }

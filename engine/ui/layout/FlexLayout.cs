@@ -13,6 +13,11 @@ internal static partial class FlexLayout
 
     public static void LayoutRoot(LayoutNode root, float width, float height)
     {
+        if (root.DescendantNeedsPlacing)
+        {
+            PlaceOnTheirOwn(root);
+        }
+
         if (root.IsRootLaidOut(width, height))
         {
             return;
@@ -51,7 +56,7 @@ internal static partial class FlexLayout
         float availableHeight, float blockWidth, float blockHeight, Definite definite = Definite.Both)
     {
         var key = Key(node, knownWidth, knownHeight, availableWidth, availableHeight, blockWidth, blockHeight, definite);
-        if (node.TryGetSizing(key, out var size))
+        if (node.TryGetSizing(key, out var size) || FitsUnbounded(node, key, out size))
         {
             return size;
         }
@@ -59,6 +64,29 @@ internal static partial class FlexLayout
         size = Compute(node, key, perform: false);
         node.StoreSizing(key, size);
         return size;
+    }
+
+    /// <summary>
+    /// A measured leaf without a maximum width that fits the space at the size it takes with unbounded space is that
+    /// size: text breaks greedily, so more room than its widest line changes nothing. A label that moves sees the
+    /// space beside it change on every frame; it is measured once instead of at every new place.
+    /// </summary>
+    private static bool FitsUnbounded(LayoutNode node, in SizingKey key, out LayoutSize size)
+    {
+        size = default;
+        if (node.Measure is null || float.IsNaN(key.AvailableWidth) || !float.IsPositiveInfinity(MaxSize(node.Style.MaxWidth, key.BlockWidth)))
+        {
+            return false;
+        }
+
+        var unbounded = key with { AvailableWidth = float.NaN };
+        if (!node.TryGetSizing(unbounded, out size))
+        {
+            size = Compute(node, unbounded, perform: false);
+            node.StoreSizing(unbounded, size);
+        }
+
+        return size.Width <= key.AvailableWidth;
     }
 
     /// <summary>Sizes <paramref name="node"/> and places its whole subtree; the caller sets the node's position.</summary>
@@ -233,7 +261,7 @@ internal static partial class FlexLayout
     private readonly record struct SizeLimits(float MinWidth, float MaxWidth, float MinHeight, float MaxHeight);
 
     /// <summary>Padding plus border on each side of a node, and its borders alone, in units.</summary>
-    private readonly struct BoxEdges
+    internal readonly struct BoxEdges
     {
         public BoxEdges(LayoutStyle style, float blockWidth)
         {

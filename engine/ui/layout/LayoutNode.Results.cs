@@ -24,6 +24,11 @@ public sealed partial class LayoutNode
     /// <summary>Distance from the top of the border box to the first baseline, after the last layout.</summary>
     internal float BaselineOffset;
 
+    /// <summary>The edges and the content width that the last layout placed the children with, for moving one alone.</summary>
+    internal FlexLayout.BoxEdges PlacedBox;
+
+    internal float PlacedInnerWidth;
+
     private void ForgetLayout()
     {
         IsDirty = true;
@@ -44,16 +49,51 @@ public sealed partial class LayoutNode
         }
     }
 
+    /// <summary>True when this node's box, or a box beneath it, changed since <see cref="TakeBoxChanges"/> last ran here.</summary>
+    public bool BoxChangedBeneath { get; private set; } = true;
+
+    /// <summary>
+    /// Reads and clears <see cref="BoxChangedBeneath"/>: a reader that walks the tree to copy the boxes skips a subtree
+    /// in which nothing moved. A change marks every ancestor up to the root, so a reader may clear where it likes.
+    /// </summary>
+    public bool TakeBoxChanges()
+    {
+        var changed = BoxChangedBeneath;
+        BoxChangedBeneath = false;
+        return changed;
+    }
+
     internal void SetPosition(float x, float y)
     {
+        if (x.Equals(X) && y.Equals(Y))
+        {
+            return;
+        }
+
         X = x;
         Y = y;
+        MarkBoxChanged();
     }
 
     internal void SetSize(float width, float height)
     {
+        if (width.Equals(Width) && height.Equals(Height))
+        {
+            return;
+        }
+
         Width = width;
         Height = height;
+        MarkBoxChanged();
+    }
+
+    /// <summary>Marks this node and every ancestor; see <see cref="BoxChangedBeneath"/>.</summary>
+    private void MarkBoxChanged()
+    {
+        for (var node = this; node is not null; node = node.Parent)
+        {
+            node.BoxChangedBeneath = true;
+        }
     }
 
     internal void SetContentSize(float width, float height)
@@ -65,6 +105,11 @@ public sealed partial class LayoutNode
     /// <summary>Clears the box of a node that takes no part in layout.</summary>
     internal void Hide()
     {
+        if (X != 0f || Y != 0f || Width != 0f || Height != 0f)
+        {
+            MarkBoxChanged();
+        }
+
         X = Y = Width = Height = ContentWidth = ContentHeight = 0f;
         hasPlacement = false;
     }

@@ -64,6 +64,18 @@ public sealed partial class LayoutNode
     /// <summary>True when the node or something beneath it changed since the last layout.</summary>
     public bool IsDirty { get; private set; } = true;
 
+    /// <summary>True when the next layout has something to do: a change, or a box beneath that only moved.</summary>
+    public bool NeedsLayout => IsDirty || DescendantNeedsPlacing;
+
+    /// <summary>The insets changed since the node was last placed.</summary>
+    internal bool NeedsPlacing { get; set; }
+
+    /// <summary>An absolute child left since the last layout: the scroll extent is worked out again.</summary>
+    internal bool ContentSizeStale { get; set; }
+
+    /// <summary>Some node beneath has <see cref="NeedsPlacing"/>.</summary>
+    internal bool DescendantNeedsPlacing { get; set; }
+
     /// <summary>Left edge of the border box, from the parent's border box (or the layout's origin, for the root).</summary>
     public float X { get; private set; }
 
@@ -109,7 +121,25 @@ public sealed partial class LayoutNode
 
         children.Insert(index, child);
         child.Parent = this;
-        MarkDirty();
+        if (child.Style.Position == Position.Absolute && !IsDirty)
+        {
+            // Out of flow, it changes nothing of the boxes around it: it is only laid out and placed itself.
+            child.MarkDirty();
+        }
+        else
+        {
+            MarkDirty();
+        }
+
+        if (child.NeedsPlacing || child.DescendantNeedsPlacing)
+        {
+            FlagDescendantNeedsPlacing();
+        }
+
+        if (child.BoxChangedBeneath)
+        {
+            MarkBoxChanged();
+        }
     }
 
     /// <summary>Removes <paramref name="child"/>; false when it is not a child of this node.</summary>
@@ -131,7 +161,16 @@ public sealed partial class LayoutNode
         children.RemoveAt(index);
         child.Parent = null;
         child.MarkDirty();
-        MarkDirty();
+        if (child.Style.Position == Position.Absolute && !IsDirty)
+        {
+            // Out of flow, it leaves the boxes around it where they are; only the scroll extent is worked out again.
+            ContentSizeStale = true;
+            FlagDescendantNeedsPlacing();
+        }
+        else
+        {
+            MarkDirty();
+        }
     }
 
     /// <summary>Moves the child at <paramref name="from"/> so that it ends up at <paramref name="to"/>.</summary>
@@ -148,6 +187,12 @@ public sealed partial class LayoutNode
         var child = children[from];
         children.RemoveAt(from);
         children.Insert(to, child);
+        if (child.Style.Position == Position.Absolute && !IsDirty)
+        {
+            // The order of out-of-flow boxes is only the order they are drawn in: no box moves.
+            return;
+        }
+
         MarkDirty();
     }
 
@@ -162,12 +207,63 @@ public sealed partial class LayoutNode
     public int IndexOf(LayoutNode child) => children.IndexOf(child);
 
     /// <summary>Marks this node and its ancestors for layout, dropping what was measured under them.</summary>
+    /// <remarks>
+    /// An absolute box takes no part in its parent's flow: it is laid out again and placed on its own, and the parent
+    /// keeps its layout, so that a changing label among many floating ones does not lay them all out again.
+    /// </remarks>
     public void MarkDirty()
+    {
+        if (Style.Position == Position.Absolute && Parent is { IsDirty: false })
+        {
+            ForgetLayout();
+            MarkForPlacing();
+            return;
+        }
+
+        MarkDirtyWithParent();
+    }
+
+    /// <summary>Whether the box takes part: an absolute box that appears or goes is placed on its own.</summary>
+    internal void MarkDisplayChanged()
+    {
+        if (Style.Position == Position.Absolute && Parent is { IsDirty: false })
+        {
+            ForgetLayout();
+            MarkForPlacing();
+            return;
+        }
+
+        MarkDirtyWithParent();
+    }
+
+    /// <summary>Marks this node and every ancestor for layout, whether or not it is in flow.</summary>
+    internal void MarkDirtyWithParent()
     {
         ForgetLayout();
         for (var node = Parent; node is not null && !node.IsDirty; node = node.Parent)
         {
             node.ForgetLayout();
+            if (node.Style.Position == Position.Absolute && node.Parent is { IsDirty: false })
+            {
+                // Above an absolute box nothing depends on what is inside it: it is laid out and placed on its own.
+                node.MarkForPlacing();
+                return;
+            }
+        }
+    }
+
+    /// <summary>Records a change of the insets alone; see <see cref="LayoutStyle.Left"/>.</summary>
+    internal void MarkForPlacing()
+    {
+        NeedsPlacing = true;
+        Parent?.FlagDescendantNeedsPlacing();
+    }
+
+    private void FlagDescendantNeedsPlacing()
+    {
+        for (var node = this; node is not null && !node.DescendantNeedsPlacing; node = node.Parent)
+        {
+            node.DescendantNeedsPlacing = true;
         }
     }
 

@@ -56,38 +56,45 @@ public sealed class LayoutStyle
     public Display Display
     {
         get => display;
-        set => Set(ref display, value);
+        set
+        {
+            if (display != value)
+            {
+                display = value;
+                owner?.MarkDisplayChanged();
+            }
+        }
     }
 
     /// <summary>In flow, or placed by the insets against the parent's padding box.</summary>
     public Position Position
     {
         get => position;
-        set => Set(ref position, value);
+        set => SetFlow(ref position, value);
     }
 
     public Length Left
     {
         get => left;
-        set => Set(ref left, value);
+        set => SetInset(ref left, value);
     }
 
     public Length Top
     {
         get => top;
-        set => Set(ref top, value);
+        set => SetInset(ref top, value);
     }
 
     public Length Right
     {
         get => right;
-        set => Set(ref right, value);
+        set => SetInset(ref right, value);
     }
 
     public Length Bottom
     {
         get => bottom;
-        set => Set(ref bottom, value);
+        set => SetInset(ref bottom, value);
     }
 
     /// <summary>The main axis along which the children run.</summary>
@@ -329,6 +336,33 @@ public sealed class LayoutStyle
         BorderBottom = other.BorderBottom;
         RowGap = other.RowGap;
         ColumnGap = other.ColumnGap;
+    }
+
+    /// <summary>
+    /// Only the parent reads an inset, when it places this box: the box keeps its layout and is placed again on its
+    /// own, so that a label moving every frame lays out neither itself nor the tree around it.
+    /// </summary>
+    private void SetInset(ref Length field, Length value)
+    {
+        if (field == value)
+        {
+            return;
+        }
+
+        field = value;
+        owner?.MarkForPlacing();
+    }
+
+    /// <summary>Whether the box is in flow: the parent is laid out again, whatever the box was.</summary>
+    private void SetFlow<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        owner?.MarkDirtyWithParent();
     }
 
     private void Set<T>(ref T field, T value)

@@ -36,6 +36,35 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void BoxesThatChangeWhileHiddenOrElsewhereAreWhereTheLayoutPutsThemOnceShown()
+    {
+        // Only the parts of the tree where a box changed are copied to the elements: none may be left behind.
+        using var ui = new UiFixture(".layer { position: absolute; left: 0; top: 0; right: 0; bottom: 0; } .tag { position: absolute; width: 40px; height: 10px; }");
+        var shown = ui.Add(new Element("layer"));
+        var hidden = ui.Add(new Element("layer"));
+        var tag = hidden.Add(new Element("tag"));
+        var mover = shown.Add(new Element("tag"));
+        ui.Update(0.016);
+        hidden.Style.Display = Halvorn.Engine.UI.Layout.Display.None;
+        ui.Update(0.016);
+        tag.Style.Left = Halvorn.Engine.UI.Layout.Length.Units(30);
+        tag.Style.Top = Halvorn.Engine.UI.Layout.Length.Units(20);
+        mover.Style.Left = Halvorn.Engine.UI.Layout.Length.Units(5);
+        ui.Update(0.016);
+        Assert.Equal(5f, mover.Layout.X);
+
+        hidden.Style.Display = Halvorn.Engine.UI.Layout.Display.Flex;
+        ui.Update(0.016);
+        Assert.Equal((30f, 20f), (tag.Layout.X, tag.Layout.Y));
+
+        shown.Add(tag);
+        tag.Style.Left = Halvorn.Engine.UI.Layout.Length.Units(70);
+        ui.Update(0.016);
+        Assert.Equal((70f, 20f), (tag.Layout.X, tag.Layout.Y));
+        Assert.Equal(40f, tag.ResolvedWidth);
+    }
+
+    [Fact]
     public void TransitionsEaseClassAndInlineChangesOverTime()
     {
         using var ui = new UiFixture(".fade { opacity: 1; transition: opacity 0.2s linear; } .fade.off { opacity: 0; }");

@@ -14,10 +14,16 @@ namespace Halvorn.Bench.Hud;
 /// What one frame of play costs on the CPU of the main thread before drawing: the session, the flight display, the world's update
 /// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
 /// one before every component of the game and one after, time the update and late-update passes and count what they
-/// allocate. Time is the thread's own CPU time, so a busy machine does not inflate it. Run with "hud [--seconds N] [--crowd N] [--width W] [--height H]".
+/// allocate. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
+/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. Run with "hud [--seconds N] [--warmup N] [--crowd N] [--width W] [--height H]".
 /// </summary>
 internal static class HudFrameBench
 {
+    /// <summary>
+    /// Long enough for the fight to have drawn every kind of ship and effect once and for the stream's entity maps
+    /// to be in reuse: the frames counted are those of a fight under way, not of its first seconds.
+    /// </summary>
+    private const int DefaultWarmUpSeconds = 6;
 
     public static int Run(string[] args)
     {
@@ -62,7 +68,8 @@ internal static class HudFrameBench
             app.ApplyQuality();
             BenchPlay.SignIn(server, host, app, "bench", "Bench Pilot");
             var session = app.Session;
-            BenchPlay.Steps(host, 2.0, () => Aim(session));
+            var warmUp = BenchPlay.Number(args, "--warmup", DefaultWarmUpSeconds);
+            BenchPlay.Steps(host, warmUp, () => Aim(session));
             meter.Reset();
             var clock = Stopwatch.StartNew();
             var steps = 0;
@@ -73,7 +80,7 @@ internal static class HudFrameBench
                 steps++;
             }
 
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{steps} steps in {clock.Elapsed.TotalSeconds:0.0} s"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{steps} steps in {clock.Elapsed.TotalSeconds:0.0} s, after {warmUp} s of warm-up"));
 
             Console.WriteLine(meter.Report(session.Frame.Count, app.Hud.Root.Query<Element>().Count));
             return 0;

@@ -50,6 +50,50 @@ public sealed class LayoutCacheTests
     }
 
     [Fact]
+    public void Floating_labels_that_move_appear_and_change_are_laid_out_alone_and_land_where_a_fresh_layout_puts_them()
+    {
+        var measures = 0;
+        var root = new LayoutNode();
+        StyleText.Apply("width:400px;height:300px;padding:4px", root.Style);
+        var layer = new LayoutNode();
+        StyleText.Apply("position:absolute;left:0px;top:0px;right:0px;bottom:0px", layer.Style);
+        root.Add(layer);
+        var labels = new LayoutNode[20];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            labels[i] = new LayoutNode { Measure = Text.Measure(1 + (i % 3), () => measures++) };
+            StyleText.Apply($"position:absolute;left:{i * 15}px;top:{i * 10}px", labels[i].Style);
+            layer.Add(labels[i]);
+        }
+
+        root.CalculateLayout(800f, 600f);
+        measures = 0;
+        foreach (var label in labels)
+        {
+            label.Style.Left = Length.Units(label.X + 7f);
+            label.Style.Top = Length.Units(label.Y - 3f);
+        }
+
+        root.CalculateLayout(800f, 600f);
+        Assert.Equal(0, measures);
+        Assert.Equal(22f, labels[1].X);
+
+        // One text changes, one label hides, one goes and one comes: only those are measured.
+        labels[2].Measure = Text.Measure(5, () => measures++);
+        labels[3].Style.Display = Display.None;
+        layer.RemoveAt(layer.IndexOf(labels[4]));
+        var added = new LayoutNode { Measure = Text.Measure(2, () => measures++) };
+        StyleText.Apply("position:absolute;right:10px;bottom:10px", added.Style);
+        layer.Insert(0, added);
+        root.CalculateLayout(800f, 600f);
+        Assert.InRange(measures, 1, 4);
+
+        var fresh = RandomTrees.Copy(root);
+        fresh.CalculateLayout(800f, 600f);
+        AssertSameBoxes(fresh, root, "root");
+    }
+
+    [Fact]
     public void Relayout_after_edits_gives_the_boxes_of_a_fresh_layout()
     {
         Gen.Int.Sample(seed =>
@@ -60,7 +104,12 @@ public sealed class LayoutCacheTests
             root.CalculateLayout(width, height);
             for (var edit = 0; edit < 4; edit++)
             {
-                RandomTrees.Edit(random, root);
+                // Several edits between two layouts, as a frame makes them: a box that moves, then its parent changes.
+                for (var n = random.Next(1, 4); n > 0; n--)
+                {
+                    RandomTrees.Edit(random, root);
+                }
+
                 if (random.Next(4) == 0)
                 {
                     (width, height) = PanelSize(random);

@@ -15,7 +15,8 @@ internal static class RandomTrees
         "align-content:space-between", "width:50%", "height:25%", "width:100%", "min-width:40px", "max-width:120px",
         "min-height:30px", "max-height:140px", "margin-left:auto", "margin-top:-4px", "margin-right:12px", "margin-bottom:auto",
         "padding:6px", "padding-left:5%", "border-width:2px", "gap:4px", "row-gap:10%", "position:absolute", "left:10px",
-        "right:50%", "top:12px", "bottom:8px", "display:none", "display:flex", "position:relative",
+        "right:50%", "top:12px", "bottom:8px", "display:none", "display:flex", "position:relative", "left:37px", "top:-9px",
+        "left:20%", "bottom:31px",
     ];
 
     public static LayoutNode Tree(Random random, int depth = 0)
