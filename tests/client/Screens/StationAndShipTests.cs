@@ -100,6 +100,8 @@ public sealed class StationAndShipTests
         game.UntilText("You're flying the Courier now.");
         game.Until(() => game.Session.Player!.ActiveShipId == "courier", "the switch");
         Assert.Equal(money - 800, game.Session.Player!.Money);
+        // The switch button sits in the courier's row, yet the tap did not select that row for the yard.
+        Assert.True(game.HasText("Yard · Skiff"));
     }
 
     [Fact]
@@ -233,6 +235,31 @@ public sealed class StationAndShipTests
         game.Click(e => e is Button b && b.Q<Label>("k-btn__label")?.Text == "Remove" && b.Parent?.Q<Label>()?.Text != null
             && b.Parent.Query<Label>().Any(l => l.Text == "old_lens"));
         game.Until(() => game.Session.Player!.FittedModules.All(f => f.ModuleId != "old_lens"), "the retired module taken out");
+    }
+
+    [Fact]
+    public void EveryCallOutOfTheStageIsAsWideAsItsLongestLine()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenPage("ship");
+        game.For(TimeSpan.FromSeconds(0.5));
+        var callOuts = game.Shown().OfType<Label>().Where(l => l.HasClass("d-hp-label")).ToList();
+        Assert.Equal(4, callOuts.Count);
+
+        // The same texts with nothing beside them to hem them in.
+        var twins = callOuts.Select(l => new Label(l.Text, "d-hp-label")).ToList();
+        foreach (var twin in twins)
+        {
+            twin.Style.Position = Halvorn.Engine.UI.Layout.Position.Absolute;
+            game.Panel.Root.Add(twin);
+        }
+
+        game.Frame();
+        game.Frame();
+        for (var i = 0; i < callOuts.Count; i++)
+        {
+            Assert.True(callOuts[i].Layout.Width >= twins[i].Layout.Width - 0.5f, callOuts[i].Text);
+        }
     }
 
     private static ScreenGame Docked(Action<PlayerState> setUp)
