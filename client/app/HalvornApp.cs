@@ -332,6 +332,9 @@ public sealed partial class HalvornApp : Component
         Input.Keyboard.DronesFollow = Hud.DroneFollow;
         Input.Keyboard.DronesAttack = Hud.DroneAttack;
         Input.Keyboard.DronesReturn = Hud.DroneReturn;
+        Input.Chat = new EscapeDialog(() => Hud.ChatOpen, Hud.Chat.CloseChat);
+        Input.TypingInChat = () => Hud.Chat.Typing;
+        Input.Keyboard.OpenChat = Hud.Chat.OpenChat;
 
         Session.PhaseChanged += OnPhaseChanged;
         OnPhaseChanged();
@@ -408,6 +411,7 @@ public sealed partial class HalvornApp : Component
         Hud = new Hud.Hud(Session, this);
         uiRoot.Add(Hud.Root);
         SafeAreaChanged += Hud.FitSafeArea;
+        Chat = Hud.Chat;
         Onboarding = new Onboarding(Session, this);
         uiRoot.Add(Onboarding.Root);
         death = new DeathOverlay(Session);

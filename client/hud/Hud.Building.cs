@@ -6,9 +6,6 @@ namespace Halvorn.Client.Hud;
 /// <summary>The display's front for building, the structure card and the panels that make room for them.</summary>
 public sealed partial class Hud
 {
-    /// <summary>The name under which the chat panel joins the panels that exclude each other.</summary>
-    public const string ChatPanel = "chat";
-
     public BuildPanel Building { get; private set; } = null!;
 
     public StructureCard StructCard { get; private set; } = null!;
@@ -21,10 +18,7 @@ public sealed partial class Hud
 
     public bool StructCardOpen => StructCard.CardOpen;
 
-    /// <summary>The chat panel is shown.</summary>
-    public bool ChatOpen => Panels.IsOpen(ChatPanel);
-
-    public void CloseChat() => Panels.Close(ChatPanel);
+    public void CloseChat() => Chat.CloseChat();
 
     public void OpenBuild(string? structureId) => Building.OpenBuild(structureId);
 

@@ -62,6 +62,8 @@ public sealed partial class Hud
         Ammo = new AmmoSlots(this);
         Energy = new EnergyLine(this);
         Ability = new AbilityOrb(this);
+        Chat = new ChatPanel(this);
+        Events = new EventCards(this);
         MakeWidgets();
         MakeBuildWidgets();
         Root = Ui.Layer("layer");
@@ -71,6 +73,7 @@ public sealed partial class Hud
         session.ShopResultReceived += OnShopResult;
         session.CombatEvents += OnCombat;
         session.PlayerStateChanged += () => Ability.OnAbilityState(session.Player);
+        session.ChatLineAdded += OnChatLine;
         HookFlightMessages();
         app.PageOpening += ClosePicker;
         app.DeckShown += open => Cover(playing, open);
@@ -117,6 +120,13 @@ public sealed partial class Hud
     public EnergyLine Energy { get; }
 
     public AbilityOrb Ability { get; }
+
+    public ChatPanel Chat { get; }
+
+    public EventCards Events { get; }
+
+    /// <summary>The chat panel is shown; the flight keys rest meanwhile.</summary>
+    public bool ChatOpen => Chat.ChatOpen;
 
     /// <summary>The portal in range this frame, or "".</summary>
     public string CurrentPortalId => Context.PortalId;
@@ -183,8 +193,10 @@ public sealed partial class Hud
         Ability.BuildAbility(Root);
         Drones.BuildDrones(Root);
 
-        // The world-event cards come before the menu, and the chat after it.
+        // Then the world-event cards, the menu, the chat, the touch controls and the building panel.
+        Events.BuildEvents();
         Menu.BuildMenu(Root);
+        Chat.BuildChat(Root);
         if (HalvornApp.Touch)
         {
             TouchLayer.BuildTouchControls(Root);
@@ -215,6 +227,8 @@ public sealed partial class Hud
         TouchLayer.BuildTouchControls(Root);
         Building.BuildBuild(Root);
         Ammo.BuildAmmoSheet(Root);
+        Events.BuildEvents();
+        Chat.BuildChat(Root);
         Identity.Card?.BringToFront();
     }
 
@@ -305,8 +319,11 @@ public sealed partial class Hud
         Ability.UpdateAbilityState(player, dt);
         UpdateWidgets(player, dt);
 
-        // The world events update first, and the chat after the building panel.
+        // Then the world events, the building panel, the chat, the touch controls (once built) and the phone notices
+        // (in the phone layout) update, in that order.
+        Events.UpdateEvents(player);
         Building.UpdateBuild(player);
+        Chat.UpdateChat();
         if (TouchLayer.Built)
         {
             TouchLayer.UpdateTouchControls(player);
@@ -319,6 +336,9 @@ public sealed partial class Hud
 
         UpdateFeedback(player, dt);
     }
+
+    /// <summary>A line came into the session's chat log, or a channel's history replaced its lines (none).</summary>
+    public void OnChatLine(GameSession.ChatLine? line) => Chat.OnChatLine(line);
 
     /// <summary>Hides the ammunition picker and the phone's ammunition sheet.</summary>
     public void ClosePicker()

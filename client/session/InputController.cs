@@ -173,7 +173,8 @@ public sealed class InputController : Component
             return;
         }
 
-        if (input.HasKeyboard)
+        // The flight keys rest while the chat is open, even when its field has lost the focus.
+        if (input.HasKeyboard && !Open(Chat))
         {
             keyboard.Handle(input, now, yKey == YKeyAction.DronesFollow);
         }

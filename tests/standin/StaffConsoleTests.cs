@@ -56,9 +56,9 @@ public sealed class StaffConsoleTests : IAsyncLifetime
         server.Step();
         await player.Until(c => c.Player!.Money == before + 5000);
 
-        await admin.Send(new ClientMessage { AdminCommand = new AdminCommand { Command = "event", Args = { "surge", "-minutes", "5" } } });
+        await admin.Send(new ClientMessage { AdminCommand = new AdminCommand { Command = "event", Args = { "hunt", "-minutes", "5" } } });
         var started = (await player.Next(Kind.WorldEventState)).WorldEventState;
-        Assert.Equal(("surge", true), (started.EventId, started.Active));
+        Assert.Equal(("raider_hunt", true), (started.EventId, started.Active));
         Assert.True((await admin.Next(Kind.AdminCommandResult)).AdminCommandResult.Ok);
 
         Assert.True((await Run(admin, "destroy", "Rook")).Ok);

@@ -236,7 +236,8 @@ public sealed partial class StandInServer : IAsyncDisposable
                 : offered == Content.CatalogueVersion ? new ServerMessage { CatalogueUnchanged = new CatalogueUnchanged { Version = offered } }
                 : new ServerMessage { Catalogue = Content.Catalogue });
             connection.Send(new ServerMessage { PlayerState = pilot.State.Clone() });
-            connection.Send(SectorChat.History(game.SectorOf(pilot)));
+            game.SendChatHistories(pilot);
+            game.SignedInToEvents(pilot);
             game.Welcomed(pilot);
             game.SendSectorLists(pilot);
             pilot.StateDirty = false;

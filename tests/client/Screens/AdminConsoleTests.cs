@@ -87,15 +87,15 @@ public sealed class AdminConsoleTests
         game.Until(() => game.App.TextFocused, "the field focused again after the click");
 
         // A moderator's flag value after a flag name, then history: Up shows the last line, Down the draft again.
-        TypeIn(game, "event ra");
+        TypeIn(game, "event hu");
         game.Press(Key.Tab);
-        game.Until(() => composer.Input.Value == "event raid ", "the completed choice");
+        game.Until(() => composer.Input.Value == "event hunt ", "the completed choice");
         TypeIn(game, "-minutes 5");
         game.Press(Key.Enter);
         game.Until(() => console.Feed.Entries.Count == 2 && console.Feed.Entries[0].Result is { Ok: true }, "the event started");
         TypeIn(game, "gi");
         game.Press(Key.Up);
-        Assert.Equal("event raid -minutes 5", composer.Input.Value);
+        Assert.Equal("event hunt -minutes 5", composer.Input.Value);
         game.Press(Key.Up);
         Assert.Equal("players", composer.Input.Value);
         game.Press(Key.Down);

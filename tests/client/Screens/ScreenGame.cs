@@ -63,6 +63,43 @@ internal sealed class ScreenGame : IDisposable
         return game;
     }
 
+    /// <summary>
+    /// A second game on the first one's stand-in, with a new pilot of its own in play; the first keeps the server. Each
+    /// game runs only while its own frames are stepped (<see cref="FrameBoth"/>).
+    /// </summary>
+    public static ScreenGame PlayingBeside(ScreenGame first, string[] switches)
+    {
+        var server = first.Server!;
+        var game = Launch(server, server.BaseAddress.ToString().TrimEnd('/'), switches, host =>
+        {
+            host.Preferences.SetInt(Telemetry.CrashKey, 0);
+            host.Preferences.SetInt(Telemetry.StatsKey, 0);
+        }, 1600, 900);
+        var pilot = game.NewPilot();
+        game.Type("PILOT NAME", pilot);
+        game.Type("PASSWORD", Password);
+        game.Press(Key.Enter);
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "playing");
+        game.Server = null;
+        return game;
+    }
+
+    /// <summary>Steps both games until the condition holds; fails after the patience.</summary>
+    public static void FrameBoth(ScreenGame a, ScreenGame b, Func<bool> condition, string what)
+    {
+        var end = a.clock.Elapsed + Patience;
+        while (!condition())
+        {
+            if (a.clock.Elapsed > end)
+            {
+                throw new TimeoutException($"waited in vain for {what}; texts: {string.Join(" | ", a.Texts)} // {string.Join(" | ", b.Texts)}");
+            }
+
+            a.Frame();
+            b.Frame();
+        }
+    }
+
     /// <summary>Starts the game against a fresh stand-in. The switches come first; "-server" is added.</summary>
     /// <param name="prepare">Runs on the host before the game starts: stored preferences, a remembered login.</param>
     public static ScreenGame Start(string[]? switches = null, StandInOptions? options = null, Action<HeadlessHost>? prepare = null,

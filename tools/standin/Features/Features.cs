@@ -27,7 +27,7 @@ internal sealed class FeatureSet
         Drones.Register(this);
         Collecting.Register(this);
         Portals.Register(this);
-        SectorChat.Register(this);
+        Chat.Register(this);
         Logout.Register(this);
         On(ClientMessage.PayloadOneofCase.ShopAction, HandleShop, RefuseShop);
         Shop.Register(this);

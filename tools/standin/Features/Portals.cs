@@ -17,6 +17,12 @@ internal static class Portals
     {
         var sector = game.SectorOf(pilot);
         var portal = sector.Landmark(message.EnterPortal.PortalId);
+        if (portal is { Kind: LandmarkKind.Portal } special && special.DestinationSectorId.StartsWith('@')
+            && pilot.Ship.Alive && pilot.Ship.DistanceTo(special.X, special.Y) <= special.Radius)
+        {
+            game.EnterSpecialPortal(pilot, sector, special);
+            return;
+        }
         var destination = portal?.Kind == LandmarkKind.Portal ? game.FindSector(portal.DestinationSectorId) : null;
         if (portal is null || destination is null)
         {

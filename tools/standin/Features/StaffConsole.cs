@@ -18,8 +18,12 @@ internal static class StaffConsole
     private const string Admin = "admin";
     private const string Moderator = "moderator";
 
-    private static readonly ConditionalWeakTable<Game, HashSet<string>> muted = [];
     private static readonly ConditionalWeakTable<Pilot, Window> windows = [];
+
+    private static readonly Dictionary<string, string> eventKinds = new(StringComparer.Ordinal)
+    {
+        ["hunt"] = "raider_hunt", ["meteor"] = "meteor_shower", ["convoy"] = "freighter_convoy", ["defense"] = "haven_defense",
+    };
 
     private static readonly Command[] commands =
     [
@@ -31,8 +35,10 @@ internal static class StaffConsole
             [Arg("player", T.PlayerOnline), Arg("sector", T.SectorId), Arg("-x", T.Number, required: false), Arg("-y", T.Number, required: false)], Teleport),
         new("give", "economy", Admin, "<player> <amount> [note...]", "Give a pilot credits.",
             [Arg("player", T.Character), Arg("amount", T.Number, unit: "cr"), Arg("-note", T.Text, required: false)], Give),
-        new("event", "world", Admin, "<kind|surge|raid> [minutes]", "Start a sector event.",
-            [Arg("kind", T.Enum, choices: ["surge", "raid"]), Arg("-minutes", T.Duration, required: false, defaultValue: "10", unit: "min")], StartEvent),
+        new("event", "world", Admin, "<hunt|meteor|convoy|defense|end|abort> [minutes]", "Start a world event in your sector, or end the running one.",
+            [Arg("kind", T.Enum, choices: [.. eventKinds.Keys, "end", "abort"]), Arg("-minutes", T.Duration, required: false, defaultValue: "0", unit: "min")], StartEvent),
+        new("anomaly", "world", Admin, "<open|close|busy|full|free> [group]", "Open or close the anomaly, or make it refuse entries.",
+            [Arg("state", T.Enum, choices: ["open", "close", "busy", "full", "free"]), Arg("-group", T.Number, required: false, defaultValue: "1")], SetAnomaly),
         new("destroy", "world", Admin, "<player>", "Destroy a pilot's ship on the spot.", [Arg("player", T.PlayerOnline)], Destroy, Destructive: true),
         new("endseason", "world", Admin, "", "End the running season now, so that every pilot sees its recap.", [], EndSeason, Destructive: true),
         new("shout", "world", Moderator, "<message...>", "Announce to the whole sector.",
@@ -227,7 +233,7 @@ internal static class StaffConsole
     private static AdminCommandResult Unmute(Game game, Pilot pilot, Dictionary<string, string> values)
     {
         var name = values.GetValueOrDefault("player", "");
-        return muted.GetOrCreateValue(game).Remove(name)
+        return game.Unmute(name)
             ? Done("unmuted", name + " may speak again.")
             : Fail("not_muted", name + " is not muted.");
     }
@@ -238,8 +244,9 @@ internal static class StaffConsole
         {
             return Fail("no_target", "Nobody by that name is online.");
         }
-        muted.GetOrCreateValue(game).Add(target.Name);
-        return Done("muted", target.Name + " is muted for " + Number(values, "minutes", 30) + " minutes.");
+        var minutes = Number(values, "minutes", 30);
+        game.Mute(target.Name, game.Clock.NowUnixMs + (long)(minutes * 60_000), values.GetValueOrDefault("reason", ""));
+        return Done("muted", target.Name + " is muted for " + minutes + " minutes.");
     }
 
     private static AdminCommandResult Teleport(Game game, Pilot pilot, Dictionary<string, string> values)
@@ -276,19 +283,38 @@ internal static class StaffConsole
     private static AdminCommandResult StartEvent(Game game, Pilot pilot, Dictionary<string, string> values)
     {
         var kind = values.GetValueOrDefault("kind", "");
-        if (kind is not ("surge" or "raid"))
-        {
-            return Fail("bad_kind", "The kind is surge or raid.");
-        }
         var sector = game.SectorOf(pilot);
-        var now = game.Clock.NowUnixMs;
-        var state = new WorldEventState
+        if (kind is "end" or "abort")
         {
-            SectorId = sector.Id, EventId = kind, InstanceKey = kind + "-" + now, StartsAtUnixMs = now, Active = true,
-            EndsAtUnixMs = now + (long)(Number(values, "-minutes", 10) * 60_000), NameKey = kind, RemainingCount = 12, TotalCount = 12,
-        };
-        game.Announce(sector, new ServerMessage { WorldEventState = state });
+            if (game.WorldEventIn(sector.Id) is null)
+            {
+                return Fail("no_event", "No event runs in " + sector.Id + ".");
+            }
+            game.EndWorldEvent(sector, success: kind == "end");
+            return Done("event_ended", kind == "end" ? "The event is over; its reward is paid." : "The event is called off.");
+        }
+        if (!eventKinds.TryGetValue(kind, out var eventId))
+        {
+            return Fail("bad_kind", "The kind is hunt, meteor, convoy or defense, or end or abort.");
+        }
+        game.StartWorldEvent(sector, eventId, Number(values, "-minutes", 0));
         return Done("event_started", "The " + kind + " has begun in " + sector.Id + ".");
+    }
+
+    private static AdminCommandResult SetAnomaly(Game game, Pilot pilot, Dictionary<string, string> values)
+    {
+        var rules = game.Anomaly;
+        rules.GroupSize = Math.Clamp((int)Number(values, "-group", 1), 1, 8);
+        switch (values.GetValueOrDefault("state", ""))
+        {
+            case "open": game.SetAnomalyWindow(open: true); break;
+            case "close": game.SetAnomalyWindow(open: false); break;
+            case "busy": rules.Busy = true; break;
+            case "full": rules.Full = true; break;
+            case "free": rules.Busy = rules.Full = false; break;
+            default: return Fail("bad_state", "The state is open, close, busy, full or free.");
+        }
+        return Done("anomaly_set", "The anomaly is " + values["state"] + "; it needs a group of " + rules.GroupSize + ".");
     }
 
     private static AdminCommandResult Destroy(Game game, Pilot pilot, Dictionary<string, string> values)

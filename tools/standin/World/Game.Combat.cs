@@ -213,6 +213,7 @@ internal sealed partial class Game
                 }
             }
             AnnounceElite(sector, brain, defeated: true, killerPilot?.Name ?? sector.Bots.FirstOrDefault(b => b.Ship.Id == killerId)?.Name ?? "");
+            WorldEventKill(sector);
             return;
         }
 

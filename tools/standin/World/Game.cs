@@ -36,6 +36,7 @@ internal sealed partial class Game
             PopulateNpcs(sector);
             SeedStructures(sector);
         }
+        SetAnomalyWindow(open: true);
         if (options.ScriptedPilots)
         {
             var index = 0;
@@ -163,7 +164,10 @@ internal sealed partial class Game
         to.Add(pilot.Ship);
         RefitShip(pilot);
         pilot.Stream.Restart();
+        // The new sector's lines come before its welcome, so that the client's own line on the change stays after them.
+        pilot.Connection?.Send(History(ChatChannel.Sector, to.Chat));
         pilot.Connection?.Send(new ServerMessage { Welcome = WelcomeFor(pilot) });
+        SendWorldEvent(pilot);
         Welcomed(pilot);
         SendSectorLists(pilot);
         EnteredSector(pilot, to.Id);
@@ -191,6 +195,9 @@ internal sealed partial class Game
         }
         DrainMarkets();
         StepBotAnswers();
+        StepBotReplies();
+        StepWorldEvents();
+        StepAnomalies();
         StepBotJoins();
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())
         {

@@ -1,0 +1,150 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Hud;
+using Halvorn.Client.Session;
+using Halvorn.Client.UI;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+using Case = Tarnell.V1.ClientMessage.PayloadOneofCase;
+
+namespace Halvorn.Client.Tests.Screens;
+
+/// <summary>Two pilots on one stand-in talk through the heads-up chat: in the sector, in whispers, refused and muted.</summary>
+public sealed class ChatTests
+{
+    private const string Markup = "<b>bold</b> <color=#ff0000>red</color> &lt;";
+
+    [Fact]
+    public void TwoPilotsTalkAndWhisperAndMarkupShowsLiterally()
+    {
+        using var ann = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        using var bo = ScreenGame.PlayingBeside(ann, ["-nosplash", "-locale", "en"]);
+        var annName = ann.Session.Account!.display_name;
+        var boName = bo.Session.Account!.display_name;
+
+        // A line in the sector reaches the other pilot's closed chat as a bubble and a count, its markup shown as typed.
+        ann.Press(Key.Enter);
+        ann.Until(() => ann.App.Hud.ChatOpen, "the chat open");
+        Say(ann, Markup);
+        ScreenGame.FrameBoth(ann, bo, () => bo.App.Hud.Chat.Unread(ChatChannel.Sector) == 1, "the line counted as unread");
+        var bubble = bo.Shown().OfType<Label>().Single(l => l.HasClass("h-bubble"));
+        Assert.Equal(I18n.T("chat.channelSector") + " · " + annName + "   " + Markup, bubble.ShownText);
+        Assert.Equal("1", bo.ByClass<Label>("h-chatbtn__count").Text);
+
+        bo.Click(e => e.HasClass("h-chatbtn"));
+        var line = Lines(bo).Single(l => l.ShownText.EndsWith(annName + "   " + Markup, StringComparison.Ordinal));
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(line.ShownText, @"^(\d\d/\d\d )?\d\d:\d\d  "), line.ShownText);
+        Assert.False(Ui.IsShown(bo.App.Hud.Root.Query<Label>("h-chatbtn__count").Single()));
+
+        // A whisper: the tab turns to Direct and the own echo names the recipient, as the result came before it.
+        Say(bo, "/w \"" + annName + "\" psst " + Markup);
+        ScreenGame.FrameBoth(ann, bo, () => Lines(bo).Any(l => l.ShownText.EndsWith("→ " + annName + "   psst " + Markup, StringComparison.Ordinal)),
+            "the paired whisper");
+        Assert.Equal(ChatChannel.Direct, bo.App.Hud.Chat.Channel);
+        ScreenGame.FrameBoth(ann, bo, () => ann.App.Hud.Chat.Unread(ChatChannel.Direct) == 1, "the whisper counted");
+
+        // The answer goes back with "/r" to whoever whispered last.
+        Say(ann, "/r got it");
+        ScreenGame.FrameBoth(ann, bo, () => Lines(bo).Any(l => l.ShownText.EndsWith(annName + "   got it", StringComparison.Ordinal)), "the reply");
+        Assert.Equal(ChatChannel.Direct, ann.App.Hud.Chat.Channel);
+        var sent = ann.Server!.ReceivedFrom(ann.Session.Account.username).Where(m => m.PayloadCase == Case.SendChatMessage).ToList();
+        Assert.Equal((ChatChannel.Direct, boName, "got it"), (sent[^1].SendChatMessage.Channel, sent[^1].SendChatMessage.RecipientName, sent[^1].SendChatMessage.Body));
+
+        // Picking the other pilot's line offers the actions on that pilot.
+        bo.Click(Lines(bo).Last(l => l.HasClass("h-chat__line--pick")));
+        bo.UntilText(I18n.T("ui.chat.inviteGroup"));
+        Assert.Contains(bo.Shown().OfType<Label>(), l => l.Text == annName && l.HasClass("t-medium"));
+    }
+
+    [Fact]
+    public void ARefusedLineComesBackAndAMuteShowsUntilASendIsAccepted()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        game.Press(Key.Enter);
+        game.Until(() => game.App.Hud.ChatOpen, "the chat open");
+
+        game.Server!.RefuseNext(Case.SendChatMessage, "rate_limited");
+        Say(game, "too fast");
+        game.Until(() => Input(game).Value == "too fast", "the refused text back in the field");
+        game.UntilText(I18n.T("chatResult.rate_limited"));
+
+        // A mute with its end and reason shows over the input; the next accepted line ends it.
+        var until = DateTimeOffset.UtcNow.AddMinutes(20).ToUnixTimeMilliseconds();
+        game.Server.MuteChat(name, until, "spam");
+        Input(game).Value = string.Empty;
+        Say(game, "hello?");
+        game.UntilText(I18n.T("chatResult.chat_muted"));
+        var time = I18n.LocalTime(until, game.Host.Platform.TimeZone);
+        Assert.True(game.HasText(I18n.T("chat.mutedUntil", ("time", time), ("reason", "spam"))));
+        Assert.Equal("hello?", Input(game).Value);
+
+        game.Server.UnmuteChat(name);
+        Input(game).Value = string.Empty;
+        Say(game, "back again");
+        game.Until(() => Lines(game).Any(l => l.ShownText.EndsWith("   back again", StringComparison.Ordinal)), "the accepted line");
+        Assert.False(game.App.Hud.Chat.Muted);
+        Assert.False(game.HasText(I18n.T("chatResult.chat_muted")));
+
+        // On Direct a line needs a recipient; "/w" with a name alone explains itself.
+        game.Click(e => e is Button b && b.Q<Label>("h-chat__tabname")?.Text == I18n.T("chat.channelDirect"));
+        Say(game, "anyone");
+        game.UntilText(I18n.T("ui.chat.recipientNeeded"));
+        Say(game, "/w Somebody");
+        game.UntilText(I18n.T("ui.chat.whisperUsage"));
+    }
+
+    [Fact]
+    public void OutsidePlayALineStaysAndSignOutClearsTheChat()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        game.Press(Key.Enter);
+        game.Until(() => game.App.Hud.ChatOpen, "the chat open");
+        var before = game.Server!.ReceivedFrom(name).Count(m => m.PayloadCase == Case.SendChatMessage);
+
+        game.Server.CutConnection(name);
+        game.Until(() => game.Session.Phase != SessionPhase.Playing, "the connection lost");
+
+        // The connection overlay lies over the chat now, but the field keeps the keyboard.
+        Input(game).Field.Focus();
+        game.Host.Type("still here");
+        game.Press(Key.Enter);
+        Assert.Equal("still here", Input(game).Value);
+
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "the connection back");
+        Assert.Equal(before, game.Server.ReceivedFrom(name).Count(m => m.PayloadCase == Case.SendChatMessage));
+
+        // A system line shows its text literally and, having no sender, offers nobody to act on.
+        game.Session.AddSystemLine("Relay <b>online</b>");
+        game.App.Hud.Chat.OpenChat(ChatChannel.Unspecified);
+        game.Until(() => Lines(game).Any(l => l.ShownText == "Relay <b>online</b>"), "the system line");
+        Assert.DoesNotContain(Lines(game), l => l.HasClass("h-chat__line--pick"));
+        Assert.False(Ui.IsShown(game.App.Hud.Root.Query<Element>("h-chat__inputs").Single()));
+
+        // The next account finds neither the draft, nor the recipient, nor the lines.
+        game.App.Hud.Chat.OpenWhisper("Somebody");
+        _ = game.Session.Logout();
+        game.Until(() => game.Session.Phase == SessionPhase.LoggedOut, "signed out");
+        Assert.Equal("", Input(game).Value);
+        Assert.Equal("", game.App.Hud.Root.Query<KInput>("h-chat__recipient").Single().Value);
+        Assert.False(game.App.Hud.ChatOpen);
+        Assert.Empty(game.App.Hud.Root.Query<Label>("h-chat__line"));
+    }
+
+    private static IEnumerable<Label> Lines(ScreenGame game) => game.Shown().OfType<Label>().Where(l => l.HasClass("h-chat__line"));
+
+    private static KInput Input(ScreenGame game) => game.App.Hud.Root.Query<KInput>("h-chat__input").Single();
+
+    /// <summary>Types into the chat's field as a player does and sends with Return.</summary>
+    private static void Say(ScreenGame game, string text)
+    {
+        // The chat moves the focus a moment after it opens or refuses; a click before that would lose it again.
+        game.For(TimeSpan.FromMilliseconds(2 * ChatPanel.FocusDelayMs));
+        game.Click(Input(game).Field);
+        game.Host.Tap(Key.A, KeyModifiers.Control);
+        game.Host.Type(text);
+        game.Frame();
+        game.Press(Key.Enter);
+    }
+}

@@ -1,0 +1,82 @@
+using Halvorn.Client.App;
+using Halvorn.Client.UI;
+using Halvorn.Engine.Host;
+
+namespace Halvorn.Client.Tests.Screens;
+
+/// <summary>World events and the anomaly as a pilot meets them: banners, the start and end cards, the portal card and the instance.</summary>
+public sealed class WorldEventTests
+{
+    [Fact]
+    public void AHuntCountsDownAndEndsWithItsRewardWhileAConvoyNamesItsDestination()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var server = game.Server!;
+
+        server.StartWorldEvent("tide_reach", "raider_hunt");
+        game.UntilText(I18n.T("eventDescriptions.raiderHunt"));
+        Assert.True(game.HasText(I18n.T("ui.events.hint.hunt")));
+        game.UntilText(I18n.T("worldEvent.progress", ("remaining", 12), ("total", 12)));
+        var banner = Assert.Single(game.App.Hud.Events.Banners);
+        Assert.True(Ui.IsShown(banner.Track));
+
+        server.SetWorldEventCount("tide_reach", 5);
+        game.UntilText(I18n.T("worldEvent.progress", ("remaining", 5), ("total", 12)));
+
+        // The count reaching 0 ends the hunt; the reward that follows the end message lands on the end card.
+        server.SetWorldEventCount("tide_reach", 0);
+        game.UntilText(I18n.T("worldEvent.ended", ("name", I18n.T("events.raiderHunt"))));
+        game.UntilText(I18n.T("log.worldEventReward", ("money", I18n.Number(1500)), ("xp", I18n.Number(800))));
+        game.Until(() => game.App.Hud.Events.Banners.Count == 0, "the banner gone");
+
+        // A convoy counts but shows no count: it says where it heads instead.
+        server.StartWorldEvent("tide_reach", "freighter_convoy");
+        game.UntilText(I18n.T("worldEvent.destination", ("name", I18n.T("sectors.lumenDrift"))));
+        Assert.False(Ui.IsShown(Assert.Single(game.App.Hud.Events.Banners).Track));
+
+        // Called off: the end card says so.
+        server.EndWorldEvent("tide_reach", success: false);
+        game.UntilText(I18n.T("log.worldEventAborted"));
+    }
+
+    [Fact]
+    public void TheAnomalyRefusesThenRetriesWhileStartingAndOpensItsInstance()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var server = game.Server!;
+        var name = game.Session.Account!.username;
+        server.SetAnomaly(startSeconds: 1, full: true);
+        server.PlaceShip(name, 2500, 900);
+        game.Until(() => game.App.Hud.CurrentPortalId == "rift_gate", "the ship at the rift gate");
+        game.UntilText(I18n.T("sectors.riftGate"));
+        game.UntilText(I18n.T("ui.events.portal.solo"));
+
+        // Below the anomaly's level the card learns the level it needs.
+        game.Press(Key.F);
+        game.UntilText(I18n.T("portal.minLevel", ("level", 3)));
+
+        server.SetUpPlayer(name, p => p.Level = 5);
+        game.Until(() => game.Session.Player?.Level == 5, "the new level");
+        game.Press(Key.F);
+        game.UntilText(I18n.T("closeReason.sector_full"));
+
+        // Starting: the card counts down to the next try, which the display makes by itself and which gets in.
+        server.SetAnomaly(startSeconds: 1);
+        game.Press(Key.F);
+        game.UntilText(I18n.T("portal.anomalyOpening") + "  ·  " + I18n.T("ui.events.portal.retryIn", ("seconds", 6)));
+        Assert.Equal(1, game.App.Hud.Events.Retry.Count);
+        game.Until(() => game.Session.Welcome?.InstanceClosesAtUnixMs > 0, "the instance", TimeSpan.FromSeconds(20));
+        game.UntilText(I18n.T("hudModule.instanceWithName", ("name", I18n.T("sectors.riftAnomaly"))));
+        game.UntilText(I18n.T("ui.events.instance.objectiveNamed", ("name", I18n.T("npcs.riftWarden"))));
+        Assert.False(game.App.Hud.Events.Retry.Scheduled);
+
+        // The way back shows its own card and leads home, where the chat notes the change of sector.
+        server.PlaceShip(name, 700, 700);
+        game.UntilText(I18n.T("ui.events.portal.returnNote"));
+        Assert.False(game.HasText(I18n.T("ui.events.portal.solo")));
+        game.Press(Key.F);
+        game.Until(() => game.Session.Welcome?.SectorId == "tide_reach", "home again");
+        game.App.Hud.Chat.OpenChat(Tarnell.V1.ChatChannel.Sector);
+        game.UntilText(I18n.T("ui.chat.sectorChanged", ("sector", I18n.T("sectors.tideReach"))));
+    }
+}
