@@ -59,6 +59,20 @@ public sealed class StationServiceTests : IAsyncLifetime
         Assert.Contains(client.Player.OwnedDrones, d => d.DroneId == "moth" && d.Count == 1);
     }
 
+    [Fact]
+    public async Task A_resupply_fills_the_slotted_ammunition_and_nothing_kept_aside()
+    {
+        server.SetUpPlayer("rook", p => p.Ammo.Add(new AmmoHolding { ItemId = "rocket_heavy", Count = 0 }));
+        await using var client = await Docked("rook");
+        var rockets = client.Player!.Ammo.Single(a => a.ItemId == "rocket_light").Count;
+
+        var result = await Shop(client, new ShopAction { Kind = ShopActionKind.ResupplyAmmo });
+        Assert.Equal("ok", result.Reason);
+        await Stepped(client, c => c.Player!.Ammo.Single(a => a.ItemId == "rocket_light").Count > rockets);
+        Assert.Equal(0, client.Player!.Ammo.Single(a => a.ItemId == "rocket_heavy").Count);
+        Assert.True(result.Price > 0);
+    }
+
     private static async Task<ShopResult> Shop(GameClient client, ShopAction action)
     {
         await client.Send(new ClientMessage { ShopAction = action });
