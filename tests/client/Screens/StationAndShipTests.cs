@@ -262,6 +262,34 @@ public sealed class StationAndShipTests
         }
     }
 
+    [Fact]
+    public void AnAnswerRebuildsTheShipPageWhereItWasScrolledTo()
+    {
+        using var game = Docked(p =>
+        {
+            p.OwnedShipIds.Add("courier");
+            p.OwnedShipIds.Add("hauler");
+            p.OwnedShipIds.Add("lancer");
+        });
+        game.App.OpenPage("ship");
+        game.For(TimeSpan.FromSeconds(0.5));
+        game.Click("Hangar");
+        game.Frame();
+        ScrollView Tab() => game.Shown().OfType<ScrollView>().First(v => v.HasClass("grow") && v.Parent?.HasClass("s-body") == true);
+        Tab().ScrollOffset = new System.Numerics.Vector2(0, 90);
+        game.Frame();
+        game.Frame();
+        var offset = Tab().ScrollOffset.Y;
+        Assert.True(offset > 0, "the hangar tab has something to scroll");
+
+        // The switch is answered, and the page is built anew twice: at the send and at the answer.
+        game.Click(game.Shown().OfType<Button>().First(b => b.EnabledInHierarchy && b.Q<Label>("k-btn__label")?.Text == "Fly this ship"));
+        game.UntilText("You're flying the Courier now.");
+        game.Frame();
+        game.Frame();
+        Assert.Equal(offset, Tab().ScrollOffset.Y, 0.5f);
+    }
+
     private static ScreenGame Docked(Action<PlayerState> setUp)
     {
         var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a =>
