@@ -25,6 +25,9 @@ public sealed class Podium : Element
 
     private const float LabelBleed = 160;
 
+    /// <summary>Room a call-out may take beside its point, in stage units; far more than any label needs.</summary>
+    private const float LabelReach = 640;
+
     private readonly float scale;
     private readonly float bleed;
     private readonly Element labelLayer;
@@ -171,20 +174,30 @@ public sealed class Podium : Element
         Stage.MarkDirtyRepaint();
     }
 
+    /// <summary>
+    /// Places a call-out beside its point. The label sits in a wide anchor that starts at the point, so it takes the
+    /// width of its longest line: sized against what the stage leaves beside the point it would be narrower than its
+    /// own unbreakable lines, and they would spill out of its box.
+    /// </summary>
     public void PlaceLabel(Element label, Vector2 at, bool rightOfPoint)
     {
-        labelLayer.Add(label);
-        label.Style.Position = Position.Absolute;
-        label.Style.Top = Length.Units((at.Y * scale) - 16);
+        var anchor = Ui.In(new Element { IgnorePointer = true }, labelLayer);
+        anchor.Style.Position = Position.Absolute;
+        anchor.Style.FlexDirection = FlexDirection.Row;
+        anchor.Style.AlignItems = AlignItems.FlexStart;
+        anchor.Style.Width = Length.Units(LabelReach);
+        anchor.Style.Top = Length.Units((at.Y * scale) - 16);
+        anchor.Add(label);
+        label.Style.FlexShrink = 0;
         if (rightOfPoint)
         {
-            label.Style.Left = Length.Units((at.X * scale) + 8 + bleed);
+            anchor.Style.Left = Length.Units((at.X * scale) + 8 + bleed);
         }
         else
         {
-            label.Style.Right = Length.Units(((StageWidth - at.X) * scale) + 8 + bleed);
+            anchor.Style.Right = Length.Units(((StageWidth - at.X) * scale) + 8 + bleed);
+            anchor.Style.JustifyContent = JustifyContent.FlexEnd;
             label.Style.TextAlign = TextAlign.Right;
-            label.Style.AlignItems = AlignItems.FlexEnd;
         }
     }
 

@@ -87,7 +87,7 @@ public sealed class HudControlsTests
         var name = game.Session.Account!.username;
         game.Server!.SetUpPlayer(name, p => p.Cargo.Add(new CargoHolding { ResourceId = "ore", Count = 6 }));
         game.Server.PlaceShip(name, 1500, 1500);
-        game.UntilText("Docked at");
+        game.UntilText("Docked");
         game.Until(() => game.Shown().OfType<Button>().Any(b => b.HasClass("k-btn") && ButtonText(b).StartsWith("Sell cargo", StringComparison.Ordinal)), "the sell button");
         game.Click(game.Shown().OfType<Button>().First(b => ButtonText(b).StartsWith("Sell cargo", StringComparison.Ordinal)));
         var sell = game.Until(Case.ShopAction, Sent);

@@ -100,6 +100,8 @@ public sealed class StationAndShipTests
         game.UntilText("You're flying the Courier now.");
         game.Until(() => game.Session.Player!.ActiveShipId == "courier", "the switch");
         Assert.Equal(money - 800, game.Session.Player!.Money);
+        // The switch button sits in the courier's row, yet the tap did not select that row for the yard.
+        Assert.True(game.HasText("Yard · Skiff"));
     }
 
     [Fact]
@@ -233,6 +235,59 @@ public sealed class StationAndShipTests
         game.Click(e => e is Button b && b.Q<Label>("k-btn__label")?.Text == "Remove" && b.Parent?.Q<Label>()?.Text != null
             && b.Parent.Query<Label>().Any(l => l.Text == "old_lens"));
         game.Until(() => game.Session.Player!.FittedModules.All(f => f.ModuleId != "old_lens"), "the retired module taken out");
+    }
+
+    [Fact]
+    public void EveryCallOutOfTheStageIsAsWideAsItsLongestLine()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenPage("ship");
+        game.For(TimeSpan.FromSeconds(0.5));
+        var callOuts = game.Shown().OfType<Label>().Where(l => l.HasClass("d-hp-label")).ToList();
+        Assert.Equal(4, callOuts.Count);
+
+        // The same texts with nothing beside them to hem them in.
+        var twins = callOuts.Select(l => new Label(l.Text, "d-hp-label")).ToList();
+        foreach (var twin in twins)
+        {
+            twin.Style.Position = Halvorn.Engine.UI.Layout.Position.Absolute;
+            game.Panel.Root.Add(twin);
+        }
+
+        game.Frame();
+        game.Frame();
+        for (var i = 0; i < callOuts.Count; i++)
+        {
+            Assert.True(callOuts[i].Layout.Width >= twins[i].Layout.Width - 0.5f, callOuts[i].Text);
+        }
+    }
+
+    [Fact]
+    public void AnAnswerRebuildsTheShipPageWhereItWasScrolledTo()
+    {
+        using var game = Docked(p =>
+        {
+            p.OwnedShipIds.Add("courier");
+            p.OwnedShipIds.Add("hauler");
+            p.OwnedShipIds.Add("lancer");
+        });
+        game.App.OpenPage("ship");
+        game.For(TimeSpan.FromSeconds(0.5));
+        game.Click("Hangar");
+        game.Frame();
+        ScrollView Tab() => game.Shown().OfType<ScrollView>().First(v => v.HasClass("grow") && v.Parent?.HasClass("s-body") == true);
+        Tab().ScrollOffset = new System.Numerics.Vector2(0, 90);
+        game.Frame();
+        game.Frame();
+        var offset = Tab().ScrollOffset.Y;
+        Assert.True(offset > 0, "the hangar tab has something to scroll");
+
+        // The switch is answered, and the page is built anew twice: at the send and at the answer.
+        game.Click(game.Shown().OfType<Button>().First(b => b.EnabledInHierarchy && b.Q<Label>("k-btn__label")?.Text == "Fly this ship"));
+        game.UntilText("You're flying the Courier now.");
+        game.Frame();
+        game.Frame();
+        Assert.Equal(offset, Tab().ScrollOffset.Y, 0.5f);
     }
 
     private static ScreenGame Docked(Action<PlayerState> setUp)

@@ -28,11 +28,13 @@ internal static class Refinery
         var state = pilot.State;
         var recipe = game.Content.Catalogue.Recipes.FirstOrDefault(r => r.Id == action.RecipeId);
         var timed = action.Kind == ShopActionKind.StartRefine;
-        var reason = recipe is null ? "unknown_recipe"
+        // A timed recipe only runs as a job and an instant one only at once, so a wait cannot be skipped.
+        var reason = recipe is null || timed != (recipe.DurationSeconds > 0) ? "unknown_recipe"
             : game.SectorOf(pilot).StationAt(pilot.Ship.X, pilot.Ship.Y) is null ? "not_at_station"
             : recipe.MinLevel > state.Level ? "level_too_low"
             : recipe.Inputs.Any(i => Held(state, i.ResourceId) < i.Count) ? "missing_inputs"
             : timed && state.RefineJobs.Count >= state.RefineJobLimit ? "too_many_refine_jobs"
+            : !timed && !RoomAfterInputs(state, recipe) ? "cargo_full"
             : "";
         if (reason.Length > 0)
         {
@@ -120,6 +122,11 @@ internal static class Refinery
         grant();
         Shop.Done(pilot, action.Kind, price.Value, currency);
     }
+
+    /// <summary>Whether an instant product fits the hold once the inputs it uses up have left it.</summary>
+    private static bool RoomAfterInputs(PlayerState state, RecipeInfo recipe) =>
+        recipe.OutputKind != "resource" || state.CargoCapacity < 1
+        || state.CargoCapacity + recipe.Inputs.Sum(i => i.Count) - state.Cargo.Sum(c => c.Count) >= recipe.OutputCount;
 
     private static long Held(PlayerState state, string resourceId) => state.Cargo.Where(c => c.ResourceId == resourceId).Sum(c => c.Count);
 

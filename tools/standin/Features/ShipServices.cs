@@ -100,6 +100,9 @@ internal static class ShipServices
         var money = ship!.Prices.FirstOrDefault(p => p.Currency is Currency.Money or Currency.Unspecified)?.Amount ?? 0;
         var proceeds = (long)Math.Floor(money * game.Content.Catalogue.ShipSellFraction);
         state.OwnedShipIds.Remove(ship.Id);
+        // The gear stays with the pilot: what was fitted to the sold hull is free to fit elsewhere.
+        RemoveWhere(state.FittedModules, f => f.ShipTypeId == ship.Id);
+        RemoveWhere(state.FittedDrones, f => f.ShipTypeId == ship.Id);
         state.Money += proceeds;
         pilot.StateDirty = true;
         pilot.Connection?.Send(Shop.Result(action.Kind, "ok", proceeds, Currency.Money, proceeds: proceeds));
@@ -128,6 +131,17 @@ internal static class ShipServices
         }
         grant();
         Shop.Done(pilot, action.Kind, price.Value, currency);
+    }
+
+    private static void RemoveWhere<T>(IList<T> list, Func<T, bool> match)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (match(list[i]))
+            {
+                list.RemoveAt(i);
+            }
+        }
     }
 
     public static ShipRefitInfo RefitOf(PlayerState state, string shipTypeId)

@@ -113,7 +113,7 @@ internal static class Station
         Shop.Done(pilot, kind, price, Currency.Money);
     }
 
-    /// <summary>Fills every consumable ammunition the ship carries up to one stack, at the shop's price.</summary>
+    /// <summary>Fills the consumable ammunition in the ship's slots up to one stack each, at the shop's price.</summary>
     private static void Resupply(Game game, Pilot pilot, ClientMessage message)
     {
         const ShopActionKind kind = ShopActionKind.ResupplyAmmo;
@@ -123,9 +123,11 @@ internal static class Station
         }
         long price = 0;
         var fills = new List<(AmmoHolding Holding, long Units)>();
+        // What the station page lists is what the slots hold; ammunition kept aside is not bought unasked.
+        var slotted = pilot.State.AmmoSlots1.Concat(pilot.State.AmmoSlots2).ToHashSet();
         foreach (var holding in pilot.State.Ammo)
         {
-            if (game.Content.Ammo(holding.ItemId) is { Infinite: false, StackSize: > 0 } ammo && holding.Count < ammo.StackSize
+            if (slotted.Contains(holding.ItemId) && game.Content.Ammo(holding.ItemId) is { Infinite: false, StackSize: > 0 } ammo && holding.Count < ammo.StackSize
                 && Shop.UnitPrice(ammo.Prices, Currency.Money, ammo.Discount, game.Clock.NowUnixMs / 1000) is { } unit)
             {
                 var units = ammo.StackSize - holding.Count;
