@@ -123,6 +123,23 @@ public sealed class TradeDialogTests
         Assert.True(game.HasText("Trade with  complete."), "an ending of another session names nobody");
     }
 
+    [Fact]
+    public void ANoticeRaisedWhileATradeIsShownLiesAboveItsBackdropAndBelowTheDialogsThatFollow()
+    {
+        using var game = ScreenGame.Playing(switches);
+        var server = game.Server!;
+        server.Push(game.Username, State(9));
+        game.Until(() => game.App.Trade.IsOpen, "the pushed trade");
+
+        game.Session.Notify("A word during the trade", false);
+        game.UntilText("A word during the trade");
+        var toast = game.Shown().OfType<Halvorn.Engine.UI.Label>().First(l => l.Text == "A word during the trade");
+        var screens = game.App.Root.Children.ToList();
+        int Layer(Halvorn.Engine.UI.Element e) => screens.IndexOf(screens.First(s => s == e || s.Contains(e)));
+        Assert.True(Layer(toast) > Layer(game.App.Trade.Root), "the notice is dimmed under the trade's backdrop");
+        Assert.True(Layer(toast) < Layer(game.App.Menu.Root), "the notice covers the system menu");
+    }
+
     private static ServerMessage Result(TradeActionKind kind, string reason) =>
         new() { TradeActionResult = new TradeActionResult { Kind = kind, Reason = reason } };
 
