@@ -76,6 +76,19 @@ public sealed class TradeDialogTests
         Assert.False(game.HasText("Trade proposed to Bob."));
         Assert.False(game.App.Trade.IsOpen);
 
+        // A proposal whose answer went down with the connection does not take the answer of the next one.
+        server.DropNext(Case.TradeAction);
+        game.App.Trade.Request("Cy");
+        game.Until(() => server.ReceivedFrom(user).Count(m => m.TradeAction?.Kind == TradeActionKind.Propose) == 3, "the third proposal sent");
+        server.CutConnection(user);
+        game.Until(() => game.Session.Phase != Halvorn.Client.Session.SessionPhase.Playing, "the cut to be noticed");
+        game.Until(() => game.Session.Phase == Halvorn.Client.Session.SessionPhase.Playing, "the session to come back");
+        using var other = ScreenGame.Beside(game, switches);
+        var otherName = other.Session.Account!.display_name;
+        game.App.Trade.Request(otherName);
+        game.UntilText("Trade proposed to " + otherName + ".");
+        Assert.False(game.HasText("Trade proposed to Cy."));
+
         // A proposal by entity without a known pilot behind it sends nothing.
         var sent = server.ReceivedFrom(user).Count;
         game.App.Trade.Request(123456UL);
