@@ -64,6 +64,9 @@ public sealed partial class HalvornApp
 
     public bool TextFocused => Panel.FocusedElement is { } focused && (focused is TextField || focused.Closest<TextField>() is not null);
 
+    /// <summary>A text field has the focus, or had it for some keys of this frame before a click took it away.</summary>
+    public bool TypingThisFrame => TextFocused || Panel.KeysWentToText;
+
     public bool SplashShowing => splash is { Finished: false };
 
     /// <summary>The world-label layer: the world view places its floating labels here, below every screen.</summary>

@@ -462,12 +462,13 @@ public sealed partial class HalvornApp : Component
             }
         };
         uiRoot.Add(Deck.Root);
-
-        // Notices raised while the deck covers the display show above the deck.
-        uiRoot.Add(Hud.Notices.DeckLayer);
         Launcher = new Launcher(Session, this);
         uiRoot.Add(Launcher.Root);
         BuildTrade();
+
+        // Notices raised while the deck or the trade covers the display show above both: a trade's answers are
+        // notices, and under the trade's backdrop they would read as dimmed. The dialogs that follow stay on top.
+        uiRoot.Add(Hud.Notices.DeckLayer);
         BuildOverlays();
         BuildAdminConsole();
         factionPicker = new FactionPicker(Session);

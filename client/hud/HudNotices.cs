@@ -7,8 +7,8 @@ namespace Halvorn.Client.Hud;
 
 /// <summary>
 /// The display's one-line notices and every other toast: at most three at once, each with its own lifetime. While the
-/// deck is open the display is hidden, so notices go to a layer above the deck: for a refused quest or structure
-/// action they are the only word the player gets.
+/// deck is open the display is hidden, and while a trade is shown its backdrop dims it, so notices then go to a layer
+/// above both: for a refused quest, structure or trade action they are the only word the player gets.
 /// </summary>
 public sealed class HudNotices(Hud hud)
 {
@@ -28,7 +28,7 @@ public sealed class HudNotices(Hud hud)
     /// <summary>The toasts on show, oldest first, with their expiry in unscaled seconds.</summary>
     public IReadOnlyList<(Element Toast, float Until)> Toasts => toasts;
 
-    /// <summary>The layer above the deck that takes the notices while the deck is open; the shell places it.</summary>
+    /// <summary>The layer above the deck and the trade that takes the notices while either is open; the shell places it.</summary>
     public Element DeckLayer => deckLayer;
 
     private static Element NewDeckLayer()
@@ -40,7 +40,7 @@ public sealed class HudNotices(Hud hud)
 
     public void Show(string? text, bool isError)
     {
-        var box = hud.App.Deck is { IsOpen: true } ? deckLayer : Box;
+        var box = hud.App.Deck is { IsOpen: true } || hud.App.Trade is { IsOpen: true } ? deckLayer : Box;
         if (string.IsNullOrEmpty(text) || box is null)
         {
             return;

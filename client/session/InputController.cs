@@ -155,7 +155,7 @@ public sealed class InputController : Component
             }
         }
 
-        var shortcuts = InputRules.ShortcutsAllowed(input.HasKeyboard, typing, keyboardDialog);
+        var shortcuts = InputRules.ShortcutsAllowed(input.HasKeyboard, typing || app.TypingThisFrame, keyboardDialog);
         var yKey = InputRules.YKey(shortcuts, app.Launcher.IsOpen, session.SelfAlive, DronesFitted?.Invoke() ?? false, app.OverlayOpen);
         if (shortcuts)
         {

@@ -27,7 +27,8 @@ public sealed partial class TradeDialog
 
     private readonly GameSession session;
 
-    // Proposals whose answers are outstanding, oldest first: the server answers in order, so each answer is the oldest's.
+    // Proposals sent on this connection whose answers are outstanding, oldest first: the server answers in order, so
+    // each answer is the oldest's.
     private readonly Queue<string> proposedTo = new();
 
     private TradeState? state;
@@ -66,6 +67,8 @@ public sealed partial class TradeDialog
         {
             if (session.Phase != SessionPhase.Playing)
             {
+                // Answers lost with the connection never come: a later answer is not theirs.
+                proposedTo.Clear();
                 Hide();
             }
         };
@@ -101,13 +104,16 @@ public sealed partial class TradeDialog
             return;
         }
 
-        proposedTo.Enqueue(name);
         if (state is null)
         {
             partnerName = name;
         }
 
-        session.Send(new ClientMessage { TradeAction = new TradeAction { Kind = TradeActionKind.Propose, PartnerName = name } });
+        // Only a proposal that went out gets an answer to wait for.
+        if (session.Send(new ClientMessage { TradeAction = new TradeAction { Kind = TradeActionKind.Propose, PartnerName = name } }))
+        {
+            proposedTo.Enqueue(name);
+        }
     }
 
     /// <summary>Cancels the shown trade: the icon, Cancel, Decline and Escape. The overlay hides when the server says so.</summary>

@@ -11,6 +11,7 @@ public sealed partial class Panel
     /// </summary>
     public void Feed(IReadOnlyList<InputEvent> events)
     {
+        KeysWentToText = false;
         foreach (var input in events)
         {
             Feed(input);

@@ -36,6 +36,12 @@ public sealed partial class Panel
     /// <summary>The element that receives the keys, or null.</summary>
     public Element? FocusedElement { get; private set; }
 
+    /// <summary>
+    /// Whether a key or text of the last batch of input went to a text field. A click later in the same batch can move
+    /// the focus away, and the keys were still the field's, not shortcuts.
+    /// </summary>
+    public bool KeysWentToText { get; private set; }
+
     /// <summary>The pointer position in panel units, NaN before the first pointer event.</summary>
     public Vector2 PointerPosition => lastPointer;
 
@@ -112,6 +118,7 @@ public sealed partial class Panel
     public bool KeyDown(Key key, KeyModifiers modifiers, bool repeat = false, char character = '\0')
     {
         var target = KeyTarget;
+        NoteTextTarget(target);
         var e = new KeyDownEvent { Key = key, Modifiers = modifiers, Repeat = repeat, Character = character };
         Send(target, e);
         suppressText = e.IsPropagationStopped || e.IsDefaultPrevented;
@@ -139,8 +146,12 @@ public sealed partial class Panel
             return;
         }
 
+        NoteTextTarget(KeyTarget);
         Send(KeyTarget, new TextInputEvent { Text = text });
     }
+
+    private void NoteTextTarget(Element target) =>
+        KeysWentToText |= target is TextField || target.Closest<TextField>() is not null;
 
     /// <summary>The input method's composition in progress (empty text when it ends).</summary>
     public void Composition(string text, int cursor)

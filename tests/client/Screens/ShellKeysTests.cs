@@ -75,4 +75,28 @@ public sealed class ShellKeysTests
         Assert.Equal(expected, open);
         Assert.True(menus <= (expected == "menu" ? 1 : 0), $"the system menu was asked for {menus} times");
     }
+
+    [Fact]
+    public void KeysTypedIntoAFieldStayTextWhenAClickTakesTheFocusInTheSameFrame()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenPage("clan");
+        game.UntilText("Clan name");
+        game.For(TimeSpan.FromMilliseconds(400));
+        game.Type("Clan name", "Owls ");
+        game.Until(() => game.App.TextFocused, "the name field to take the keys");
+
+        // "n" opens the friends page as a hotkey; here it is typed, and the click on the page's title follows within the frame.
+        var title = game.Shown().OfType<Halvorn.Engine.UI.Label>().First(l => l.Text == "Clan");
+        var spot = title.WorldBound.Center * game.Panel.Scale;
+        game.Host.Tap(Key.N);
+        game.Host.Type("n");
+        game.Host.Click(spot.X, spot.Y);
+        game.Frame();
+        game.Frame();
+
+        Assert.False(game.App.TextFocused, "the click took the focus away");
+        Assert.Equal("clan", game.App.Deck.CurrentId);
+        Assert.Equal("Owls n", game.Field("Clan name").Value);
+    }
 }

@@ -76,6 +76,19 @@ public sealed class TradeDialogTests
         Assert.False(game.HasText("Trade proposed to Bob."));
         Assert.False(game.App.Trade.IsOpen);
 
+        // A proposal whose answer went down with the connection does not take the answer of the next one.
+        server.DropNext(Case.TradeAction);
+        game.App.Trade.Request("Cy");
+        game.Until(() => server.ReceivedFrom(user).Count(m => m.TradeAction?.Kind == TradeActionKind.Propose) == 3, "the third proposal sent");
+        server.CutConnection(user);
+        game.Until(() => game.Session.Phase != Halvorn.Client.Session.SessionPhase.Playing, "the cut to be noticed");
+        game.Until(() => game.Session.Phase == Halvorn.Client.Session.SessionPhase.Playing, "the session to come back");
+        using var other = ScreenGame.Beside(game, switches);
+        var otherName = other.Session.Account!.display_name;
+        game.App.Trade.Request(otherName);
+        game.UntilText("Trade proposed to " + otherName + ".");
+        Assert.False(game.HasText("Trade proposed to Cy."));
+
         // A proposal by entity without a known pilot behind it sends nothing.
         var sent = server.ReceivedFrom(user).Count;
         game.App.Trade.Request(123456UL);
@@ -121,6 +134,23 @@ public sealed class TradeDialogTests
         server.Push(user, new ServerMessage { TradeEnded = new TradeEnded { SessionId = 77, Reason = "completed" } });
         game.Until(() => !game.App.Trade.IsOpen, "any ending to close the view");
         Assert.True(game.HasText("Trade with  complete."), "an ending of another session names nobody");
+    }
+
+    [Fact]
+    public void ANoticeRaisedWhileATradeIsShownLiesAboveItsBackdropAndBelowTheDialogsThatFollow()
+    {
+        using var game = ScreenGame.Playing(switches);
+        var server = game.Server!;
+        server.Push(game.Username, State(9));
+        game.Until(() => game.App.Trade.IsOpen, "the pushed trade");
+
+        game.Session.Notify("A word during the trade", false);
+        game.UntilText("A word during the trade");
+        var toast = game.Shown().OfType<Halvorn.Engine.UI.Label>().First(l => l.Text == "A word during the trade");
+        var screens = game.App.Root.Children.ToList();
+        int Layer(Halvorn.Engine.UI.Element e) => screens.IndexOf(screens.First(s => s == e || s.Contains(e)));
+        Assert.True(Layer(toast) > Layer(game.App.Trade.Root), "the notice is dimmed under the trade's backdrop");
+        Assert.True(Layer(toast) < Layer(game.App.Menu.Root), "the notice covers the system menu");
     }
 
     private static ServerMessage Result(TradeActionKind kind, string reason) =>

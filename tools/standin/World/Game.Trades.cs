@@ -215,38 +215,27 @@ internal sealed partial class Game
     private static void Move(TradeOffer offer, PlayerState state, int sign)
     {
         state.Money += sign * offer.Money;
-        foreach (var line in offer.Resources)
-        {
-            var holding = state.Cargo.FirstOrDefault(c => c.ResourceId == line.ItemId);
-            if (holding is null)
-            {
-                holding = new CargoHolding { ResourceId = line.ItemId };
-                state.Cargo.Add(holding);
-            }
-            holding.Count += sign * line.Amount;
-        }
-        foreach (var line in offer.Ammo)
-        {
-            var holding = state.Ammo.FirstOrDefault(a => a.ItemId == line.ItemId);
-            if (holding is null)
-            {
-                holding = new AmmoHolding { ItemId = line.ItemId };
-                state.Ammo.Add(holding);
-            }
-            holding.Count += sign * line.Amount;
-        }
-        foreach (var line in offer.Modules)
-        {
-            var owned = state.OwnedModules.FirstOrDefault(o => o.ModuleId == line.ItemId);
-            if (owned is null)
-            {
-                owned = new OwnedModule { ModuleId = line.ItemId };
-                state.OwnedModules.Add(owned);
-            }
-            owned.Count += (int)(sign * line.Amount);
-        }
+        Shift(state.Cargo, offer.Resources, sign, c => c.ResourceId, id => new CargoHolding { ResourceId = id }, (c, n) => c.Count += n);
+        Shift(state.Ammo, offer.Ammo, sign, a => a.ItemId, id => new AmmoHolding { ItemId = id }, (a, n) => a.Count += n);
+        Shift(state.OwnedModules, offer.Modules, sign, o => o.ModuleId, id => new OwnedModule { ModuleId = id }, (o, n) => o.Count += (int)n);
         state.Cargo.Where(c => c.Count <= 0).ToList().ForEach(c => state.Cargo.Remove(c));
         state.OwnedModules.Where(o => o.Count <= 0).ToList().ForEach(o => state.OwnedModules.Remove(o));
+    }
+
+    /// <summary>Adds each line's amount, times the sign, to the holding of its id, which is made when missing.</summary>
+    private static void Shift<T>(IList<T> holdings, IEnumerable<TradeOfferItem> lines, int sign, Func<T, string> idOf,
+        Func<string, T> make, Action<T, long> add)
+    {
+        foreach (var line in lines)
+        {
+            var holding = holdings.FirstOrDefault(h => idOf(h) == line.ItemId);
+            if (holding is null)
+            {
+                holding = make(line.ItemId);
+                holdings.Add(holding);
+            }
+            add(holding, sign * line.Amount);
+        }
     }
 
     public void ExpireTradeProposals()
