@@ -340,7 +340,7 @@ public sealed class BuildPanel(Hud hud)
                 }
             }
 
-            if (input.WasPressed(MouseButton.Primary) && !overUi && app.TextFocused && app.World is { } view)
+            if (input.WasPressed(MouseButton.Primary) && !app.PressOverUi(Input.MousePointerId, screen) && app.TextFocused && app.World is { } view)
             {
                 app.BlurText();
                 var point = view.ScreenToWorld(screen.X, screen.Y);

@@ -66,7 +66,9 @@ public sealed partial class Hud
         Events = new EventCards(this);
         MakeWidgets();
         MakeBuildWidgets();
-        Root = Ui.Layer("layer");
+        // A class of its own: a press on a card that rebuilds is matched to the rebuilt button by its path, and a root
+        // that looked like its sibling layers would be known by all the text inside it, which changes every frame.
+        Root = Ui.Layer("layer", "hud");
         Build();
         session.LogReceived += OnLog;
         session.Notice += ShowNotice;
