@@ -225,11 +225,12 @@ public sealed partial class Hud
         Ability.BuildAbility(Root);
         Drones.BuildDrones(Root);
 
-        // The world-event cards come here, with the portal card moved into the phone's top bar; the chat after the touch layer.
+        // The world-event cards come after the sheets, with the portal card in the phone's top bar, and the chat last.
         TouchLayer.BuildTouchControls(Root);
         Building.BuildBuild(Root);
         Ammo.BuildAmmoSheet(Root);
         Events.BuildEvents();
+        Phone.PlaceEvents(Events);
         Chat.BuildChat(Root);
         Identity.Card?.BringToFront();
     }

@@ -81,6 +81,23 @@ public sealed class PhoneLayout(Hud hud)
         return pTop;
     }
 
+    /// <summary>
+    /// The event cards go where the desktop's pills are, into the top bar that the phone never shows: there they are
+    /// sources for the notice line alone. The portal card is the player's to read and act on, so it joins the phone's bar.
+    /// </summary>
+    public void PlaceEvents(EventCards events)
+    {
+        if (events.Top is { Parent: null } top && hud.Top.Box is { } box)
+        {
+            box.Insert(0, top);
+        }
+
+        if (events.PortalCard is { Parent: null } portal && pTop is not null)
+        {
+            pTop.Add(portal);
+        }
+    }
+
     public void BuildPhoneVitals(Element root)
     {
         var vitals = Ui.In(Ui.Layer("p-vitals"), root);
