@@ -196,15 +196,15 @@ public sealed class PhoneLayout(Hud hud)
                 noticeToastSince = now;
             }
 
-            // Every notice of the display carries its line, so an error shows as one whichever way it came.
+            // A toast with a summary line of its own (the quest banner) shows that; a plain notice shows its text.
             var toast = noticeToast!;
-            var error = toast.HasClass("h-toast--error");
             if (toast.UserData is Hud.ToastLine line)
             {
-                SetNotice(line.Dot, line.Text, line.Detail, string.Empty, error);
+                SetNotice(line.Dot, line.Text, line.Detail, string.Empty, false);
             }
             else
             {
+                var error = toast.HasClass("h-toast--error");
                 SetNotice(error ? Theme.Danger : Theme.TextPrimary, (toast as Label)?.Text ?? string.Empty, string.Empty, string.Empty, error);
             }
 
