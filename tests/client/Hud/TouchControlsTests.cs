@@ -103,8 +103,11 @@ public sealed class TouchControlsTests
 
         // Without motion the card is gone at once, so after the tap nothing of the interface lies under the finger.
         Halvorn.Client.App.Gfx.Motion = false;
+        var build = game.Shown().OfType<Button>().First(b => b.Q<Label>("k-btn__label")?.Text == "Build");
+        build.Closest<ScrollView>()!.ScrollTo(build);
+        game.Frame();
         var self = game.Session.Self;
-        game.Click(game.Shown().OfType<Button>().First(b => b.Q<Label>("k-btn__label")?.Text == "Build"));
+        game.Click(build);
         game.Frame();
         Assert.True(hud.BuildOpen);
         Assert.Equal(((float)self.X + BuildPanel.TouchOffset(game.Session.Catalogue!.Structures[0]), (float)self.Y), (hud.Building.Spot.X, hud.Building.Spot.Y));
