@@ -109,8 +109,9 @@ public sealed class BuildingTests
         var id = game.Server.PlaceStructure(name, "beacon", "Lantern", 3160, 1500);
         var hud = game.App.Hud;
         game.Until(() => hud.StructCardOpen && hud.StructCard.Picked == id, "the card");
+        game.For(TimeSpan.FromSeconds(0.2));
 
-        // Pressed, then the card rebuilds while the ship drifts (its distance changes) and the label changes with the upkeep.
+        // Pressed once the card has come in, then the card rebuilds while the ship drifts (its distance changes) and the label changes with the upkeep.
         var button = CardButton(game, "Tear down");
         var centre = button.WorldBound.Center * game.Panel.Scale;
         game.Host.PointerMove(centre.X, centre.Y);
