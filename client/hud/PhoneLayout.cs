@@ -73,7 +73,7 @@ public sealed class PhoneLayout(Hud hud)
         pNotice = Ui.In(Ui.Layer("p-notice", "glass", "hud-fade", "hud-hidden"), pTop);
         pNoticeDot = Ui.In(Ui.Layer("h-pill__dot"), pNotice);
         pNoticeText = Ui.In(K.Text(string.Empty, "t-13", "p-notice__text"), pNotice);
-        pNoticeDetail = Ui.In(K.Text(string.Empty, "t-13", "c-2", "ml-12", "no-shrink"), pNotice);
+        pNoticeDetail = Ui.In(K.Text(string.Empty, "t-13", "c-2", "ml-12", "no-shrink", "p-notice__detail"), pNotice);
         pNoticeTime = Ui.In(K.Text(string.Empty, "t-13", "c-2", "ml-12", "no-shrink"), pNotice);
         noticeToast = null;
         noticeShown = null;
