@@ -93,6 +93,9 @@ public sealed partial class HalvornApp
         return Panel.Pick(topLeft) is not null;
     }
 
+    /// <summary>Whether a pointer's press of this frame went to the interface (the mouse is −1), judged where it landed.</summary>
+    public bool PressOverUi(int pointerId, System.Numerics.Vector2 screen) => Panel.PressLandedOnElement(pointerId) ?? IsPointerOverUi(screen);
+
     public void BlurText()
     {
         Panel.FocusedElement?.Blur();

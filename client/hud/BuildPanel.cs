@@ -124,6 +124,10 @@ public sealed class BuildPanel(Hud hud)
         var scroll = Ui.In(K.Scroll("grow"), side);
         detail = scroll.ContentContainer;
         hud.StructCard.BuildCard(root, scrolls: true);
+
+        // On a phone the chat, the ammunition sheet, the sheet and the card share one place: opening one makes room.
+        hud.Panels.Add("build", () => open, CloseBuild);
+        hud.Panels.Add("structure", () => hud.StructCard.CardOpen, hud.StructCard.ClearChoice);
     }
 
     private KInput NameInput()
@@ -340,7 +344,7 @@ public sealed class BuildPanel(Hud hud)
                 }
             }
 
-            if (input.WasPressed(MouseButton.Primary) && !overUi && app.TextFocused && app.World is { } view)
+            if (input.WasPressed(MouseButton.Primary) && !app.PressOverUi(Input.MousePointerId, screen) && app.TextFocused && app.World is { } view)
             {
                 app.BlurText();
                 var point = view.ScreenToWorld(screen.X, screen.Y);

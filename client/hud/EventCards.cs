@@ -71,6 +71,33 @@ public sealed class EventCards
 
     public string CardExtra => evCardExtra is { } extra && Ui.IsShown(extra) ? extra.Text : string.Empty;
 
+    /// <summary>The event card's title and extra line while the card shows, for the phone's notice line; none otherwise.</summary>
+    public (string Title, string Extra)? ShownCard => evTop is not null && HudMotion.Shown(evCard) ? (CardTitle, CardExtra) : null;
+
+    /// <summary>The instance's lines and then every banner, in their order, as the phone's notice line rotates through them.</summary>
+    public IEnumerable<PhoneLayout.NoticeItem> NoticeItems()
+    {
+        if (evTop is null)
+        {
+            yield break;
+        }
+
+        if (HudMotion.Shown(evInstance))
+        {
+            yield return new PhoneLayout.NoticeItem(Theme.Warning, evInstanceName.Text, string.Empty, evInstanceTime.Text);
+            if (evObjective.Text.Length > 0)
+            {
+                yield return new PhoneLayout.NoticeItem(Theme.Warning, evObjective.Text, string.Empty, evInstanceTime.Text);
+            }
+        }
+
+        foreach (var banner in evBanners)
+        {
+            yield return new PhoneLayout.NoticeItem(Theme.Accent, banner.Name.Text, Ui.IsShown(banner.Detail) ? banner.Detail.Text : string.Empty,
+                banner.Time.Text);
+        }
+    }
+
     /// <summary>The reward line of an ended event.</summary>
     public static string RewardText(EventStore.EventReward reward) => reward.Aborted
         ? I18n.T("log.worldEventAborted")

@@ -59,5 +59,7 @@ public sealed partial class Hud
         Ability.HardwareInputUsed = () => !TouchLayer.Active;
         Energy.Quiet = () => BuildOpen;
         Context.StructPillClicked += () => SelectStructure(StructCard.Picked);
+        Phone.EventCard = () => Events.ShownCard;
+        Phone.EventItems = Events.NoticeItems;
     }
 }

@@ -66,7 +66,9 @@ public sealed partial class Hud
         Events = new EventCards(this);
         MakeWidgets();
         MakeBuildWidgets();
-        Root = Ui.Layer("layer");
+        // A class of its own: a press on a card that rebuilds is matched to the rebuilt button by its path, and a root
+        // that looked like its sibling layers would be known by all the text inside it, which changes every frame.
+        Root = Ui.Layer("layer", "hud");
         Build();
         session.LogReceived += OnLog;
         session.Notice += ShowNotice;
@@ -223,11 +225,12 @@ public sealed partial class Hud
         Ability.BuildAbility(Root);
         Drones.BuildDrones(Root);
 
-        // The world-event cards come here, with the portal card moved into the phone's top bar; the chat after the touch layer.
+        // The world-event cards come after the sheets, with the portal card in the phone's top bar, and the chat last.
         TouchLayer.BuildTouchControls(Root);
         Building.BuildBuild(Root);
         Ammo.BuildAmmoSheet(Root);
         Events.BuildEvents();
+        Phone.PlaceEvents(Events);
         Chat.BuildChat(Root);
         Identity.Card?.BringToFront();
     }

@@ -1,4 +1,3 @@
-using Halvorn.Client.App;
 using Halvorn.Client.UI;
 using Halvorn.Engine.UI;
 using Halvorn.Engine.UI.Layout;
@@ -47,7 +46,6 @@ public sealed class HudNotices(Hud hud)
         }
 
         var toast = Ui.In(K.Text(text, "h-toast", "glass", "h-toast--enter"), box);
-        toast.UserData = new Hud.ToastLine(text, string.Empty, isError ? Theme.Danger : Theme.Accent);
         if (isError)
         {
             toast.AddClass("h-toast--error");

@@ -195,8 +195,7 @@ public sealed class Moments
             HudMotion.Pulse(killGain, "n-pop", 110);
         }
 
-        // The phone's ammunition row takes this pulse once the phone layout has its own row.
-        HudMotion.Pulse(hud.Cockpit.Tray, "m-kill", 140);
+        HudMotion.Pulse(hud.PhoneHud ? hud.Phone.AmmoRow : hud.Cockpit.Tray, "m-kill", 140);
     }
 
     /// <summary>Follows the current target's distance against the active ammunition's range of both weapon groups.</summary>

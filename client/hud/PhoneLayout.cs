@@ -73,12 +73,29 @@ public sealed class PhoneLayout(Hud hud)
         pNotice = Ui.In(Ui.Layer("p-notice", "glass", "hud-fade", "hud-hidden"), pTop);
         pNoticeDot = Ui.In(Ui.Layer("h-pill__dot"), pNotice);
         pNoticeText = Ui.In(K.Text(string.Empty, "t-13", "p-notice__text"), pNotice);
-        pNoticeDetail = Ui.In(K.Text(string.Empty, "t-13", "c-2", "ml-12", "no-shrink"), pNotice);
+        pNoticeDetail = Ui.In(K.Text(string.Empty, "t-13", "c-2", "ml-12", "no-shrink", "p-notice__detail"), pNotice);
         pNoticeTime = Ui.In(K.Text(string.Empty, "t-13", "c-2", "ml-12", "no-shrink"), pNotice);
         noticeToast = null;
         noticeShown = null;
         noticeIndex = 0;
         return pTop;
+    }
+
+    /// <summary>
+    /// The event cards go where the desktop's pills are, into the top bar that the phone never shows: there they are
+    /// sources for the notice line alone. The portal card is the player's to read and act on, so it joins the phone's bar.
+    /// </summary>
+    public void PlaceEvents(EventCards events)
+    {
+        if (events.Top is { Parent: null } top && hud.Top.Box is { } box)
+        {
+            box.Insert(0, top);
+        }
+
+        if (events.PortalCard is { Parent: null } portal && pTop is not null)
+        {
+            pTop.Add(portal);
+        }
     }
 
     public void BuildPhoneVitals(Element root)
@@ -179,15 +196,15 @@ public sealed class PhoneLayout(Hud hud)
                 noticeToastSince = now;
             }
 
-            // Every notice of the display carries its line, so an error shows as one whichever way it came.
+            // A toast with a summary line of its own (the quest banner) shows that; a plain notice shows its text.
             var toast = noticeToast!;
-            var error = toast.HasClass("h-toast--error");
             if (toast.UserData is Hud.ToastLine line)
             {
-                SetNotice(line.Dot, line.Text, line.Detail, string.Empty, error);
+                SetNotice(line.Dot, line.Text, line.Detail, string.Empty, false);
             }
             else
             {
+                var error = toast.HasClass("h-toast--error");
                 SetNotice(error ? Theme.Danger : Theme.TextPrimary, (toast as Label)?.Text ?? string.Empty, string.Empty, string.Empty, error);
             }
 

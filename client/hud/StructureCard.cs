@@ -343,8 +343,13 @@ public sealed class StructureCard(Hud hud)
     public static string StoreHint(StructureLabel label, double perHour, string resource) =>
         label.StoreResourceId.Length == 0 ? I18n.T("ui.struct.idleHint")
         : StructureStore.IsDecaying(label) ? I18n.T("ui.struct.rigPaused")
-        : perHour > 0 ? I18n.T("ui.struct.perHour", ("amount", perHour.ToString(perHour >= 10 ? "0" : "0.0", I18n.Culture)), ("name", resource))
+        : perHour > 0 ? I18n.T("ui.struct.perHour", ("amount", PerHourText(perHour)), ("name", resource))
         : string.Empty;
+
+    /// <summary>Units an hour: whole from 10 up, else with one decimal; halves round to even, as every rounded number of the game.</summary>
+    public static string PerHourText(double perHour) =>
+        perHour >= 10 ? Math.Round(perHour, MidpointRounding.ToEven).ToString("0", I18n.Culture)
+        : Math.Round(perHour, 1, MidpointRounding.ToEven).ToString("0.0", I18n.Culture);
 
     /// <summary>The magazine; true when the card ends with it (a foreign turret that still has rounds).</summary>
     private bool MagazineBar(ulong id, StructureLabel label, StructureStore.Relation relation)

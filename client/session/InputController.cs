@@ -83,7 +83,8 @@ public sealed class InputController : Component
             point => WorldView.CollectableAt(session.Frame, point.X, point.Y, out var found) ? found : (EntityState?)null,
             point => BuildClick?.Invoke(point) ?? false,
             point => SelectStructureAt?.Invoke(point),
-            point => world?.PulseMoveTarget(point.X, point.Y));
+            point => world?.PulseMoveTarget(point.X, point.Y),
+            application.PressOverUi);
         pointer = new PointerFlight(session, points);
         touch = new TouchFlight(session, steering, points, application.ScreenToPanel,
             point => world?.WorldToPanel(point.X, point.Y) ?? Vector2.Zero);

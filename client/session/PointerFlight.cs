@@ -12,6 +12,8 @@ namespace Halvorn.Client.Session;
 /// <param name="BuildClick">The building panel takes a click at a world point; true when it used it.</param>
 /// <param name="SelectStructureAt">Selects the structure at a world point on the heads-up display.</param>
 /// <param name="PulseMoveTarget">Shows the move ring at a world point.</param>
+/// <param name="PressOverUi">Whether a pointer's press of this frame (the mouse is −1) went to the interface; none asks
+/// <paramref name="OverUi"/> instead.</param>
 public sealed record WorldPoints(
     Func<Vector2, Vector2> ScreenToWorld,
     Func<Vector2, bool> OverUi,
@@ -19,7 +21,15 @@ public sealed record WorldPoints(
     Func<Vector2, EntityState?> CollectableAt,
     Func<Vector2, bool> BuildClick,
     Action<Vector2> SelectStructureAt,
-    Action<Vector2> PulseMoveTarget);
+    Action<Vector2> PulseMoveTarget,
+    Func<int, Vector2, bool>? PressOverUi = null)
+{
+    /// <summary>
+    /// The press went to the interface. Asked of the press itself, not of what lies under the pointer now: a press
+    /// and release within one frame have already clicked, and the click may have hidden the control it landed on.
+    /// </summary>
+    public bool PressLandsOnUi(int pointer, Vector2 screen) => PressOverUi?.Invoke(pointer, screen) ?? OverUi(screen);
+}
 
 /// <summary>
 /// The mouse in flight: a click targets, collects or flies to a point; a press held on open space becomes follow mode,
@@ -46,7 +56,7 @@ public sealed class PointerFlight(GameSession session, WorldPoints world)
         {
             Following = false;
             pressScreen = pointer;
-            Pressed = !world.OverUi(pointer);
+            Pressed = !world.PressLandsOnUi(Input.MousePointerId, pointer);
             pressedAt = now;
         }
 

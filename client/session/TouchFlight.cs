@@ -125,7 +125,7 @@ public sealed class TouchFlight(GameSession session, FlightSteering steering, Wo
     }
 
     /// <summary>A contact that began outside the interface this frame, which takes the focus from a text field.</summary>
-    public bool AnyBeganOutsideUi() => contacts.Any(c => c.Began && !world.OverUi(c.Screen));
+    public bool AnyBeganOutsideUi() => contacts.Any(c => c.Began && !world.PressLandsOnUi(c.Id, c.Screen));
 
     /// <summary>Handles every contact of the frame, then forgets fingers that vanished without an end.</summary>
     public void Handle(float now, float delta)
@@ -184,7 +184,7 @@ public sealed class TouchFlight(GameSession session, FlightSteering steering, Wo
         {
             liveFingers.Add(contact.Id);
             Display?.TouchWake();
-            if (world.OverUi(contact.Screen))
+            if (world.PressLandsOnUi(contact.Id, contact.Screen))
             {
                 Display?.TouchDown(contact.Id, panel);
                 uiFingers.Add(contact.Id);

@@ -122,6 +122,15 @@ public sealed class PhoneDeck
             }
         }
 
+        if (app is not null && session.Catalogue is { Structures.Count: > 0 } && session.SelfAlive)
+        {
+            Tile(grid, Art.Icon("plus"), I18n.T("ui.struct.build"), () =>
+            {
+                deck.Close();
+                app.Hud.OpenBuild(null);
+            });
+        }
+
         var pause = Ui.In(K.Box("p-pause"), content);
         Entry(pause, I18n.T("ui.page.options"), Art.Icon("settings"), () => deck.Open("options"));
         if (app?.Feedback is { } feedback)

@@ -5,6 +5,15 @@ namespace Halvorn.Engine.UI;
 /// <content>Feeding the host's input events of a frame into the panel.</content>
 public sealed partial class Panel
 {
+    private readonly Dictionary<int, bool> pressesRouted = [];
+
+    /// <summary>
+    /// Whether the press of a pointer routed with this frame's events landed on an element; null when that pointer
+    /// went down in no event of the frame. A click handled within the frame may hide what was under the pointer, so
+    /// the game asks this rather than what lies under the pointer afterwards.
+    /// </summary>
+    public bool? PressLandedOnElement(int pointerId) => pressesRouted.TryGetValue(pointerId, out var landed) ? landed : null;
+
     /// <summary>
     /// Routes the frame's input events, in order. The host's wheel counts away from the user as positive; the
     /// panel's wheel events count it as negative.
@@ -12,6 +21,7 @@ public sealed partial class Panel
     public void Feed(IReadOnlyList<InputEvent> events)
     {
         KeysWentToText = false;
+        pressesRouted.Clear();
         foreach (var input in events)
         {
             Feed(input);

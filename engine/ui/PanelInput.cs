@@ -51,6 +51,7 @@ public sealed partial class Panel
     {
         var position = ToPanel(x, y);
         var under = Pick(position);
+        pressesRouted[pointerId] = under is not null;
         UpdateHover(position, under);
         var target = captures.GetValueOrDefault(pointerId) ?? under ?? Root;
         FocusFromPointer(target);

@@ -27,6 +27,8 @@ public sealed class BuildRulesTests
     [InlineData("ore", "decaying", 12, "Paused while it decays. Pay the upkeep to start it again.")]
     [InlineData("ore", "active", 12, "About 12 ore an hour")]
     [InlineData("ore", "active", 2.5, "About 2.5 ore an hour")]
+    [InlineData("ore", "active", 12.5, "About 12 ore an hour")]
+    [InlineData("ore", "active", 0.25, "About 0.2 ore an hour")]
     [InlineData("ore", "active", 0, "")]
     public void TheStoreLineSaysWhatTheRigIsDoing(string resource, string state, double perHour, string line)
     {

@@ -23,10 +23,12 @@ public sealed class PhoneLayoutTests
         game.Frame();
         Assert.Equal("First word", phone.NoticeText.Text);
         Assert.Equal(Theme.Danger, phone.NoticeText.Style.Color);
+        Assert.Equal(Theme.Danger, phone.NoticeDot.Style.BackgroundColor);
         game.Until(() => phone.NoticeText.Text == "Second word", "the hand-over");
         Assert.True(shown.Elapsed >= TimeSpan.FromSeconds(PhoneLayout.ToastHandOverSeconds));
         Assert.Single(hud.Notices.Toasts);
         Assert.Null(phone.NoticeText.Style.Color);
+        Assert.Equal(Theme.TextPrimary, phone.NoticeDot.Style.BackgroundColor);
 
         // Once the toast has gone, the line rotates through what the top bar's pills say.
         game.Until(() => hud.Notices.Toasts.Count == 0, "the toast gone", TimeSpan.FromSeconds(6));
@@ -64,6 +66,32 @@ public sealed class PhoneLayoutTests
         game.Until(() => !game.Session.SelfAlive, "the ship lost");
         game.Frame();
         Assert.False(Shown(hud.Phone.Vitals) || Shown(hud.Phone.AmmoRow) || HudMotion.Shown(hud.Identity.Card));
+    }
+
+    [Fact]
+    public void TheLineTellsOfAWorldEventAndTheHubAndTheChatMakeRoomForBuilding()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
+        var hud = game.App.Hud;
+        var phone = hud.Phone;
+        game.Until(() => game.Session.HasSelf && game.Session.Catalogue is not null && hud.Notices.Toasts.Count == 0, "a quiet line");
+
+        // The event's card takes the line; once it has gone, its banner joins the rotation. Neither shows as a card of its own.
+        game.Server!.StartWorldEvent("tide_reach", "raider_hunt");
+        game.Until(() => hud.Events.ShownCard is { } card && phone.NoticeText.Text == card.Title, "the event card on the line");
+        Assert.False(hud.Events.Top!.IsAttached);
+        game.Until(() => hud.Events.ShownCard is null && hud.Events.Banners.Count > 0, "the card gone", TimeSpan.FromSeconds(12));
+        game.Frame();
+        Assert.Contains(phone.Items, item => item.Text == hud.Events.Banners[0].Name.Text && item.Time == hud.Events.Banners[0].Time.Text);
+
+        // The hub's build tile closes the deck and opens the sheet; opening the chat closes it again.
+        game.App.Deck.OpenHub();
+        game.Click(e => e.HasClass("p-tile") && e.Q<Halvorn.Engine.UI.Label>()?.Text == "Build");
+        game.Until(() => hud.BuildOpen && !game.App.Deck.IsOpen, "the building sheet");
+        hud.Chat.OpenChat();
+        game.Frame();
+        Assert.True(hud.ChatOpen);
+        Assert.False(hud.BuildOpen);
     }
 
     private static bool Shown(Halvorn.Engine.UI.Element? element) =>

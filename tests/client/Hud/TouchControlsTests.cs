@@ -92,6 +92,28 @@ public sealed class TouchControlsTests
         Assert.NotEqual(Display.None, layer.Style.Display);
     }
 
+    [Fact]
+    public void ATapThatTheInterfaceTookNeverReachesTheSectorEvenWhenItsButtonGoesAway()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
+        var hud = game.App.Hud;
+        game.Until(() => game.Session.HasSelf && hud.TouchControlsActive && game.Session.Catalogue is not null, "the touch layer");
+        game.Click(hud.Identity.Pill!);
+        game.Until(() => HudMotion.Shown(hud.Identity.Card), "the identity card");
+
+        // Without motion the card is gone at once, so after the tap nothing of the interface lies under the finger.
+        Halvorn.Client.App.Gfx.Motion = false;
+        var build = game.Shown().OfType<Button>().First(b => b.Q<Label>("k-btn__label")?.Text == "Build");
+        build.Closest<ScrollView>()!.ScrollTo(build);
+        game.Frame();
+        var self = game.Session.Self;
+        game.Click(build);
+        game.Frame();
+        Assert.True(hud.BuildOpen);
+        Assert.Equal(((float)self.X + BuildPanel.TouchOffset(game.Session.Catalogue!.Structures[0]), (float)self.Y), (hud.Building.Spot.X, hud.Building.Spot.Y));
+        Assert.Empty(Sent(game, Case.MoveIntent));
+    }
+
     private static Vector2 Centre(ScreenGame game, Element element) => element.WorldBound.Center * game.Panel.Scale;
 
     /// <summary>Where the resting stick sits, as a thumb finds it.</summary>

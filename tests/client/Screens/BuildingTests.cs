@@ -100,6 +100,31 @@ public sealed class BuildingTests
         game.Until(() => hud.StructCardOpen && hud.StructCard.Picked == rig, "the card back");
     }
 
+    [Fact]
+    public void ATearDownPressSurvivesTheCardRebuildingUnderIt()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Session.Account!.username;
+        game.Server!.PlaceShip(name, 3100, 1500);
+        var id = game.Server.PlaceStructure(name, "beacon", "Lantern", 3160, 1500);
+        var hud = game.App.Hud;
+        game.Until(() => hud.StructCardOpen && hud.StructCard.Picked == id, "the card");
+        game.For(TimeSpan.FromSeconds(0.2));
+
+        // Pressed once the card has come in, then the card rebuilds while the ship drifts (its distance changes) and the label changes with the upkeep.
+        var button = CardButton(game, "Tear down");
+        var centre = button.WorldBound.Center * game.Panel.Scale;
+        game.Host.PointerMove(centre.X, centre.Y);
+        game.Host.PointerDown(centre.X, centre.Y);
+        game.Frame();
+        game.Server.PlaceShip(name, 3110, 1500);
+        game.Server.BackdateUpkeep(name, TimeSpan.FromHours(2));
+        game.Until(() => !button.IsAttached && hud.StructCard.Picked == id, "the card rebuilt");
+        game.Host.PointerUp(centre.X, centre.Y);
+        game.Frame();
+        game.UntilText("Tear it down?");
+    }
+
     private static Button CardButton(ScreenGame game, string text)
     {
         game.Until(() => FindCardButton(game, text) is not null, "the card's button " + text);
