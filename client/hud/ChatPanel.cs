@@ -377,7 +377,8 @@ public sealed class ChatPanel : IChatOpener
             return;
         }
 
-        if (line.Own || channel == ChatChannel.Unspecified || Blocked(line.Sender))
+        // A channel without a tab would leave a count nobody can clear, and the button would open it.
+        if (line.Own || channel == ChatChannel.Unspecified || !Hud.Channels.Contains(channel) || Blocked(line.Sender))
         {
             return;
         }

@@ -331,6 +331,40 @@ public sealed class PlayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_countdown_ends_with_the_connection_that_a_new_one_replaces()
+    {
+        await using var first = await Joined("rook");
+        await first.Send(new ClientMessage { RequestLogout = new RequestLogout() });
+        await Handled("rook", ClientMessage.PayloadOneofCase.RequestLogout);
+        server.Step();
+        await first.Until(c => c.Player!.LogoutRemainingMs > 0);
+
+        // The program is killed and started again before the server has noticed the old socket go.
+        await using var second = await Joined("rook");
+        Assert.Equal(0, second.Player!.LogoutRemainingMs);
+        server.Step(110);
+        Assert.Null(second.CloseStatus);
+        Assert.Equal(0, second.Player!.LogoutRemainingMs);
+    }
+
+    [Fact]
+    public async Task The_anomaly_window_turns_by_itself_and_the_sector_hears_it_without_a_new_welcome()
+    {
+        await using var client = await Joined("pilot");
+        Assert.True(client.Welcome!.Landmarks.Single(l => l.Id == "rift_gate").WindowActive);
+
+        server.Clock.Skew = TimeSpan.FromMinutes(Game.AnomalyWindowMinutes + 1);
+        server.Step();
+        var closed = (await client.Next(Kind.LandmarkActivity)).LandmarkActivity;
+        Assert.Equal(("rift_gate", false), (closed.LandmarkId, closed.Active));
+        Assert.True(closed.UntilUnixMs > server.Clock.NowUnixMs);
+
+        server.SetAnomalyWindow(open: true);
+        Assert.True((await client.Next(Kind.LandmarkActivity)).LandmarkActivity.Active);
+        Assert.Single(client.Seen(Kind.Welcome));
+    }
+
+    [Fact]
     public async Task Sector_chat_reaches_everyone_in_the_sector()
     {
         await using var pilot = await Joined("pilot");

@@ -122,6 +122,12 @@ public sealed class ChatTests
         Assert.DoesNotContain(Lines(game), l => l.HasClass("h-chat__line--pick"));
         Assert.False(Ui.IsShown(game.App.Hud.Root.Query<Element>("h-chat__inputs").Single()));
 
+        // A line on a channel that has no tab counts nowhere, so the button cannot open onto it.
+        game.App.Hud.Chat.CloseChat();
+        game.App.Hud.OnChatLine(new GameSession.ChatLine(9, 77, "Bo", "", "off the air", false));
+        game.App.Hud.Chat.ToggleChat();
+        Assert.Equal((0, ChatChannel.Unspecified), (game.App.Hud.Chat.Unread((ChatChannel)9), game.App.Hud.Chat.Channel));
+
         // The next account finds neither the draft, nor the recipient, nor the lines.
         game.App.Hud.Chat.OpenWhisper("Somebody");
         _ = game.Session.Logout();
