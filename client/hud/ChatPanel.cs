@@ -300,7 +300,10 @@ public sealed class ChatPanel : IChatOpener
 
         if (send.SwitchToDirect)
         {
+            // The whispers are on screen now, so what was unread there has been seen.
             SetChannel(ChatChannel.Direct);
+            chatUnread.Remove(ChatChannel.Direct);
+            UpdateUnread();
             chatRecipient.Value = send.Recipient;
             RenderChat();
         }

@@ -46,7 +46,7 @@ public sealed class ChatTests
         // The answer goes back with "/r" to whoever whispered last.
         Say(ann, "/r got it");
         ScreenGame.FrameBoth(ann, bo, () => Lines(bo).Any(l => l.ShownText.EndsWith(annName + "   got it", StringComparison.Ordinal)), "the reply");
-        Assert.Equal(ChatChannel.Direct, ann.App.Hud.Chat.Channel);
+        Assert.Equal((ChatChannel.Direct, 0), (ann.App.Hud.Chat.Channel, ann.App.Hud.Chat.Unread(ChatChannel.Direct)));
         var sent = ann.Server!.ReceivedFrom(ann.Session.Account.username).Where(m => m.PayloadCase == Case.SendChatMessage).ToList();
         Assert.Equal((ChatChannel.Direct, boName, "got it"), (sent[^1].SendChatMessage.Channel, sent[^1].SendChatMessage.RecipientName, sent[^1].SendChatMessage.Body));
 
