@@ -95,6 +95,30 @@ public static class Gfx
 
     public static int WindowMode => prefs?.GetInt(WindowModeKey, 0) ?? 0;
 
+    /// <summary>
+    /// The window mode the window is in: the stored one, unless the pause menu's switch changed the window since, which
+    /// it does for this run only.
+    /// </summary>
+    public static int ModeInEffect(Halvorn.Engine.Host.WindowMode kind)
+    {
+        var stored = Math.Clamp(WindowMode, 0, 2);
+        return KindOf(stored) == kind ? stored : kind switch
+        {
+            Halvorn.Engine.Host.WindowMode.Windowed => 2,
+            Halvorn.Engine.Host.WindowMode.Exclusive => 0,
+            _ => 1,
+        };
+    }
+
+    /// <summary>The kind of window a stored mode asks for on this platform.</summary>
+    public static Halvorn.Engine.Host.WindowMode KindOf(int mode) => mode switch
+    {
+        2 => Halvorn.Engine.Host.WindowMode.Windowed,
+        0 when OperatingSystem.IsWindows() => Halvorn.Engine.Host.WindowMode.Exclusive,
+        1 when OperatingSystem.IsMacOS() => Halvorn.Engine.Host.WindowMode.Maximized,
+        _ => Halvorn.Engine.Host.WindowMode.Borderless,
+    };
+
     /// <summary>Ties the settings to the host's preferences, window and platform; start-up calls it once.</summary>
     public static void Use(GameHost gameHost)
     {
@@ -126,8 +150,11 @@ public static class Gfx
             Dust = ReadBool(p, "gfx.dust", Dust);
             Particles = p.GetInt("gfx.particles", Particles);
             Trails = ReadBool(p, "gfx.trails", Trails);
-            Glass = p.GetInt("gfx.glass", Glass);
         }
+
+        // Glass is read under every preset: the graphics reset keeps the player's level beside a plain preset, and a
+        // level that came back as the preset's after a restart would be lost.
+        Glass = p.GetInt("gfx.glass", Glass);
 
         FpsLimit = p.GetInt("gfx.fps", 60);
         VSync = ReadBool(p, "gfx.vsync", false);
@@ -276,13 +303,7 @@ public static class Gfx
         var window = host.Window;
         var (w, h) = (window.Display.Width, window.Display.Height);
         var mode = WindowMode;
-        var kind = mode switch
-        {
-            2 => Halvorn.Engine.Host.WindowMode.Windowed,
-            0 when OperatingSystem.IsWindows() => Halvorn.Engine.Host.WindowMode.Exclusive,
-            1 when OperatingSystem.IsMacOS() => Halvorn.Engine.Host.WindowMode.Maximized,
-            _ => Halvorn.Engine.Host.WindowMode.Borderless,
-        };
+        var kind = KindOf(mode);
         var (width, height) = mode == 2 ? WindowedSize(w, h) : (w, h);
         window.SetMode(kind, width, height);
         host.Log.Info($"[halvorn] window mode {mode} requested: display {w}x{h}, {kind}");

@@ -156,6 +156,7 @@ public sealed partial class HalvornApp
         Ui.Show(worldLabels, !Deck.IsOpen);
         DeckShown?.Invoke(Deck.IsOpen);
         Gfx.SetMenuOpen(Deck.IsOpen || Launcher.IsOpen || overlayChecks.Any(open => open()) || phase != SessionPhase.Playing || !Session.SelfAlive);
+        Trade.Update();
         InstanceResult.Update();
         Menu.Update();
         Demo.Update();

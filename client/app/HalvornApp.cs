@@ -70,6 +70,9 @@ public sealed partial class HalvornApp : Component
     /// <summary>The one object through which the client asks for anything social, and its one armed confirmation.</summary>
     public SocialActions Social { get; private set; } = null!;
 
+    /// <summary>The one trade overlay.</summary>
+    public TradeDialog Trade { get; private set; } = null!;
+
     /// <summary>The heads-up chat that the social pages hand over to; the heads-up display sets it when it builds its chat.</summary>
     public IChatOpener? Chat { get; set; }
 
@@ -321,6 +324,7 @@ public sealed partial class HalvornApp : Component
         Input.DemoBanner = new EscapeDialog(() => Demo.IsOpen, Demo.CloseTop);
         Input.SystemMenu = new EscapeDialog(() => Menu.IsOpen, Menu.Close);
         Input.Feedback = new EscapeDialog(() => Feedback.IsOpen, Feedback.Close);
+        Input.Trade = new EscapeDialog(() => Trade.IsOpen, Trade.Close);
         Input.InstanceResult = new EscapeDialog(() => InstanceResult.IsOpen, InstanceResult.Close);
         Input.OpenSystemMenu = Menu.Open;
         Input.AdminToggle = () => Admin.Available && !Admin.IsOpen ? Admin.Toggle : null;
@@ -435,6 +439,7 @@ public sealed partial class HalvornApp : Component
                 "achievements" => new Progress.AchievementsPage(Session, this),
                 "leaderboard" => new Progress.LeaderboardPage(Session, this),
                 "season" => new Progress.SeasonPage(Session, this),
+                "clan" => new Social.ClanPage(Session, this, Social),
                 "friends" => new Social.FriendsPage(Session, this, Social),
                 "group" => new Social.GroupPage(Session, this, Social),
                 "options" => new OptionsPage(Session, this),
@@ -460,6 +465,7 @@ public sealed partial class HalvornApp : Component
         uiRoot.Add(Hud.Notices.DeckLayer);
         Launcher = new Launcher(Session, this);
         uiRoot.Add(Launcher.Root);
+        BuildTrade();
         BuildOverlays();
         BuildAdminConsole();
         factionPicker = new FactionPicker(Session);
@@ -497,6 +503,17 @@ public sealed partial class HalvornApp : Component
         OverlaysClosing += InstanceResult.Close;
         LauncherMenuCommands.Add(() => new Launcher.Command(I18n.T("ui.pause.title"), "Esc", Art.Icon("settings"), Menu.Open));
         LauncherMenuCommands.Add(() => new Launcher.Command(I18n.T("ui.feedback"), string.Empty, Art.Icon("message-square"), Feedback.Open));
+    }
+
+    /// <summary>The one trade overlay, opened by the target card, a chat line and the friends page.</summary>
+    private void BuildTrade()
+    {
+        Trade = new TradeDialog(Session);
+        uiRoot.Add(Trade.Root);
+        AddOverlay(() => Trade.IsOpen);
+        OverlaysClosing += Trade.Close;
+        Hud.Target.TradeRequested += Trade.Request;
+        Hud.Chat.TradeRequested += Trade.Request;
     }
 
     private void BuildAdminConsole()

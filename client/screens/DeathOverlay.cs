@@ -63,16 +63,14 @@ public sealed class DeathOverlay
 
         Ui.Show(Root, false);
 
-        // A change of language while dead rewrites the card in the new language.
+        // A change of language rewrites the card in the new language, also in the frame the ship died in, before the
+        // style pass has shown it.
         if (HalvornApp.Instance is { } app)
         {
             app.LocaleChanged += () =>
             {
                 moneySafe.Text = I18n.T("death.moneySafe");
-                if (Shown)
-                {
-                    Describe(lastLost, lastKiller);
-                }
+                Describe(lastLost, lastKiller);
             };
         }
 

@@ -155,7 +155,7 @@ public sealed partial class OptionsPage
             Gfx.SetWindowMode(int.Parse(id, CultureInfo.InvariantCulture));
             Root.Schedule.Execute(Rebuild).StartingIn(WindowRebuildMs);
         }, true).Add("0", I18n.T("ui.gfx.fullscreen")).Add("1", I18n.T("ui.gfx.borderless")).Add("2", I18n.T("ui.gfx.windowed"));
-        modes.Select(Gfx.WindowMode.ToString(CultureInfo.InvariantCulture));
+        modes.Select(Gfx.ModeInEffect(window.Mode).ToString(CultureInfo.InvariantCulture));
         card.Add(Ui.Cls(modes, "mb-12"));
         card.Add(K.Text(I18n.T("ui.gfx.resolution"), "t-14", "mb-8"));
         var sizes = Ui.In(K.Box("row", "wrap-row"), card);

@@ -135,7 +135,22 @@ public sealed partial class OptionsPage : DeckPage
             default: General(left); break;
         }
 
+        SeparateRows(left);
         ScrollMemory.Apply(leftScroll, scroll.Restore(tab));
+    }
+
+    /// <summary>A hairline parts a row from the row below it; the last row of a card, or one its own buttons follow, has none.</summary>
+    private static void SeparateRows(Element left)
+    {
+        foreach (var row in left.Query<Element>("o-row"))
+        {
+            var parent = row.Parent!;
+            var next = parent.IndexOf(row) + 1;
+            if (next >= parent.ChildCount || !parent[next].HasClass("o-row"))
+            {
+                row.AddClass("o-row--end");
+            }
+        }
     }
 
     /// <summary>Saves and applies every setting after a change, then rebuilds or only marks the preset strip.</summary>
@@ -366,7 +381,7 @@ public sealed partial class OptionsPage : DeckPage
         var card = Ui.In(K.Card("mb-8"), left);
         if (Session.Account is { } account)
         {
-            var name = Ui.In(K.KeyValue(I18n.T("auth.username"), account.username), card);
+            var name = Ui.In(K.KeyValue(I18n.T("ui.options.username"), account.username), card);
             if (name.Q<Label>("k-kv__v") is { } value)
             {
                 value.EnableMarkup = false;
@@ -386,7 +401,7 @@ public sealed partial class OptionsPage : DeckPage
     {
         left.Add(K.Section(I18n.T("ui.options.info"), true));
         var card = Ui.In(K.Card("mb-8"), left);
-        card.Add(K.KeyValue(I18n.T("ui.server"), (Session.Api ?? App.Api).BaseUrl));
+        card.Add(K.KeyValue(I18n.T("ui.options.server"), (Session.Api ?? App.Api).BaseUrl));
         var ping = Ui.In(K.KeyValue("Ping", PingText()), card);
         pingLabel = ping.Q<Label>("k-kv__v");
         var client = HalvornApp.VersionLabel;

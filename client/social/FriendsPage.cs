@@ -11,33 +11,26 @@ namespace Halvorn.Client.Social;
 /// The deck page of the friend list: friends with their presence, the requests both ways, blocked players, and a
 /// form that sends a request to, or blocks, a typed name. It shows the session's last friend state and nothing else.
 /// </summary>
-public sealed class FriendsPage : DeckPage
+public sealed class FriendsPage : SocialPage
 {
     /// <summary>The phone tabs, in the order a swipe steps through them.</summary>
     public static readonly IReadOnlyList<string> Tabs = ["friends", "requests", "add"];
 
     private const int NameLength = 24;
 
-    private readonly SocialActions actions;
-    private string? builtLocale;
-    private KInput nameInput = null!;
-    private Element head = null!;
+    private KInput? nameInput;
     private Element requests = null!;
     private Element list = null!;
     private Element? tabsHolder;
     private Element? pageFriends;
     private Element? pageRequests;
     private Element? pageAdd;
-    private Element? sheet;
     private string? expanded;
-    private string? sheetFriend;
     private string tab = "friends";
 
     public FriendsPage(GameSession session, HalvornApp app, SocialActions actions)
-        : base(session, app)
+        : base(session, app, actions)
     {
-        this.actions = actions;
-        PageTouch.Mark(Root);
         if (Narrow)
         {
             Swipe(Root, OnSwipe);
@@ -53,39 +46,21 @@ public sealed class FriendsPage : DeckPage
     /// <summary>The phone tab shown.</summary>
     public string Tab => tab;
 
-    public override void Show()
-    {
-        sheetFriend = null;
-        Refresh();
-    }
-
-    public override bool Back()
-    {
-        if (sheet is null)
-        {
-            return false;
-        }
-
-        sheetFriend = null;
-        Refresh();
-        return true;
-    }
-
     public void SendRequest()
     {
-        if (SocialActions.Require(nameInput) is { } name)
+        if (nameInput is not null && SocialActions.Require(nameInput) is { } name)
         {
-            actions.SendFriendRequest(name);
-            actions.ClearOnSuccess(nameInput, Case.FriendActionResult);
+            Actions.SendFriendRequest(name);
+            Actions.ClearOnSuccess(nameInput, Case.FriendActionResult);
         }
     }
 
     public void BlockTyped()
     {
-        if (SocialActions.Require(nameInput) is { } name)
+        if (nameInput is not null && SocialActions.Require(nameInput) is { } name)
         {
-            actions.BlockPlayer(name);
-            actions.ClearOnSuccess(nameInput, Case.FriendActionResult);
+            Actions.BlockPlayer(name);
+            Actions.ClearOnSuccess(nameInput, Case.FriendActionResult);
         }
     }
 
@@ -95,17 +70,9 @@ public sealed class FriendsPage : DeckPage
 
     public override void Refresh()
     {
-        if (builtLocale != I18n.Locale)
-        {
-            Build();
-        }
-
-        head.Clear();
-        Header(I18n.T("ui.page.friends"), head);
+        Begin("ui.page.friends");
         requests.Clear();
         list.Clear();
-        sheet?.RemoveFromParent();
-        sheet = null;
 
         var state = Session.Friends;
         if (Narrow)
@@ -126,7 +93,7 @@ public sealed class FriendsPage : DeckPage
 
     private void OnSwipe(int step)
     {
-        if (sheet is not null || App.Deck is not { IsOpen: true } deck || deck.CurrentId != Id)
+        if (Sheet is not null || App.Deck is not { IsOpen: true } deck || deck.CurrentId != Id)
         {
             return;
         }
@@ -141,12 +108,9 @@ public sealed class FriendsPage : DeckPage
     }
 
     /// <summary>The static layout; the text typed into the name field survives it.</summary>
-    private void Build()
+    protected override void Build()
     {
-        var typed = builtLocale is null ? string.Empty : nameInput.Value;
-        builtLocale = I18n.Locale;
-        Root.Clear();
-        head = Ui.In(K.Box("no-shrink"), Root);
+        var typed = nameInput?.Value ?? string.Empty;
         requests = K.Box();
         list = K.Box();
         if (Narrow)
@@ -167,7 +131,7 @@ public sealed class FriendsPage : DeckPage
             Ui.In(K.Scroll("d-col", "ml-12"), cols).ContentContainer.Add(list);
         }
 
-        nameInput.Value = typed;
+        nameInput!.Value = typed;
     }
 
     private ScrollView Page(Element content)
@@ -186,7 +150,7 @@ public sealed class FriendsPage : DeckPage
         card.Add(K.Text(I18n.T("ui.social.friendsAddHint"), "c-2", "wrap", "mt-12"));
         var block = Ui.In(K.Row("mt-12"), card);
         block.Add(K.Text(I18n.T("ui.friends.blockHint"), "c-muted", "t-12", "wrap", "grow"));
-        Ui.Cls(Ui.In(actions.Confirm("friend.blockTyped", I18n.T("friends.block"), BlockTyped, K.Size.S), block), "ml-8", "no-shrink");
+        Ui.Cls(Ui.In(Actions.Confirm("friend.blockTyped", I18n.T("friends.block"), BlockTyped, K.Size.S), block), "ml-8", "no-shrink");
     }
 
     private void PhoneTabs(FriendState? state)
@@ -222,8 +186,8 @@ public sealed class FriendsPage : DeckPage
                 var name = entry.DisplayName;
                 var row = SocialActions.PersonRow(requests, name, I18n.T("ui.friends.wantsFriend"), null);
                 row.AddClass("d-row--on");
-                Ui.Cls(Ui.In(K.Button(I18n.T("friends.accept"), () => actions.AcceptFriendRequest(name), K.Tone.Primary, K.Size.S), row), "mr-8");
-                row.Add(K.Button(I18n.T("friends.decline"), () => actions.DeclineFriendRequest(name), K.Tone.Ghost, K.Size.S));
+                Ui.Cls(Ui.In(K.Button(I18n.T("friends.accept"), () => Actions.AcceptFriendRequest(name), K.Tone.Primary, K.Size.S), row), "mr-8");
+                row.Add(K.Button(I18n.T("friends.decline"), () => Actions.DeclineFriendRequest(name), K.Tone.Ghost, K.Size.S));
             }
         }
 
@@ -234,7 +198,7 @@ public sealed class FriendsPage : DeckPage
             {
                 var name = entry.DisplayName;
                 var row = SocialActions.PersonRow(requests, name, I18n.T("friends.pending"), null);
-                row.Add(K.Button(I18n.T("friends.cancel"), () => actions.CancelFriendRequest(name), K.Tone.Ghost, K.Size.S));
+                row.Add(K.Button(I18n.T("friends.cancel"), () => Actions.CancelFriendRequest(name), K.Tone.Ghost, K.Size.S));
             }
         }
 
@@ -251,7 +215,7 @@ public sealed class FriendsPage : DeckPage
             {
                 var name = entry.DisplayName;
                 var row = SocialActions.PersonRow(requests, name, null, null);
-                row.Add(K.Button(I18n.T("friends.unblock"), () => actions.UnblockPlayer(name), K.Tone.Secondary, K.Size.S));
+                row.Add(K.Button(I18n.T("friends.unblock"), () => Actions.UnblockPlayer(name), K.Tone.Secondary, K.Size.S));
             }
 
             requests.Add(K.Text(I18n.T("ui.friends.blockedNote"), "c-muted", "t-12", "wrap", "mt-4"));
@@ -285,12 +249,12 @@ public sealed class FriendsPage : DeckPage
         foreach (var friend in friends)
         {
             var name = friend.DisplayName;
-            var status = friend.Online ? I18n.T("friends.online") : actions.LastActive(friend.LastActiveUnixMs);
+            var status = friend.Online ? I18n.T("friends.online") : Actions.LastActive(friend.LastActiveUnixMs);
             if (PageTouch.Touch)
             {
                 SocialActions.Chevron(SocialActions.TapRow(list, name, status, friend.Online, () =>
                 {
-                    sheetFriend = name;
+                    SheetName = name;
                     Refresh();
                 }));
                 continue;
@@ -312,7 +276,7 @@ public sealed class FriendsPage : DeckPage
                 "c-muted", "t-12", "mt-4"));
         }
 
-        if (sheetFriend is not null)
+        if (SheetName is not null)
         {
             FriendSheet(friends);
         }
@@ -333,7 +297,7 @@ public sealed class FriendsPage : DeckPage
         {
             line.Add(SocialActions.RowAction(Art.Icon("message-square"), I18n.T("ui.chat.whisper"), () => SocialActions.Whisper(App, name)));
             line.Add(SocialActions.RowAction(Art.Icon("users"), I18n.T(InGroup ? "group.inviteButton" : "ui.friends.startGroup"),
-                () => actions.InviteToGroup(name)));
+                () => Actions.InviteToGroup(name)));
         }
 
         var toggle = Ui.In(K.IconButton(Art.Icon(open ? "chevron-up" : "chevron-down"), () =>
@@ -348,38 +312,40 @@ public sealed class FriendsPage : DeckPage
         }
 
         var manage = Ui.In(K.Box("wrap-row", "mt-8"), row);
-        Ui.Cls(Ui.In(actions.Confirm("friend.remove." + name, I18n.T("friends.remove"), () => actions.RemoveFriend(name), K.Size.S), manage),
+        Ui.Cls(Ui.In(K.Button(I18n.T("trade.proposeButton"), () => App.Trade.Request(name), K.Tone.Secondary, K.Size.S), manage), "mr-8", "mb-4");
+        Ui.Cls(Ui.In(Actions.Confirm("friend.remove." + name, I18n.T("friends.remove"), () => Actions.RemoveFriend(name), K.Size.S), manage),
             "mr-8", "mb-4");
-        Ui.Cls(Ui.In(actions.Confirm("friend.block." + name, I18n.T("friends.block"), () => actions.BlockPlayer(name), K.Size.S), manage), "mb-4");
+        Ui.Cls(Ui.In(Actions.Confirm("friend.block." + name, I18n.T("friends.block"), () => Actions.BlockPlayer(name), K.Size.S), manage), "mb-4");
     }
 
     private void FriendSheet(List<FriendInfo> friends)
     {
-        var friend = friends.FirstOrDefault(f => f.DisplayName == sheetFriend);
+        var friend = friends.FirstOrDefault(f => f.DisplayName == SheetName);
         if (friend is null)
         {
-            sheetFriend = null;
+            SheetName = null;
             return;
         }
 
         var name = friend.DisplayName;
-        sheet = PageTouch.Sheet(Root, name, () =>
-        {
-            sheetFriend = null;
-            Refresh();
-        }, out var body, out var buttons);
-        buttons.AddClass("s-actions");
+        OpenSheet(name, out var body, out var buttons);
         var line = Ui.In(K.Row(), body);
         line.Add(SocialActions.Dot(friend.Online));
-        line.Add(K.Text(friend.Online ? I18n.T("friends.online") : actions.LastActive(friend.LastActiveUnixMs), "c-2", "wrap", "grow"));
+        line.Add(K.Text(friend.Online ? I18n.T("friends.online") : Actions.LastActive(friend.LastActiveUnixMs), "c-2", "wrap", "grow"));
         if (friend.Online)
         {
             PageTouch.Action(buttons, I18n.T("ui.chat.whisper"), () => SocialActions.Whisper(App, name), icon: Art.Icon("message-square"));
-            PageTouch.Action(buttons, I18n.T(InGroup ? "group.inviteButton" : "ui.friends.startGroup"), () => actions.InviteToGroup(name),
+            PageTouch.Action(buttons, I18n.T(InGroup ? "group.inviteButton" : "ui.friends.startGroup"), () => Actions.InviteToGroup(name),
                 icon: Art.Icon("users"));
         }
 
-        buttons.Add(actions.Confirm("friend.remove." + name, I18n.T("friends.remove"), () => actions.RemoveFriend(name)));
-        buttons.Add(actions.Confirm("friend.block." + name, I18n.T("friends.block"), () => actions.BlockPlayer(name)));
+        PageTouch.Action(buttons, I18n.T("trade.proposeButton"), () =>
+        {
+            App.Trade.Request(name);
+            SheetName = null;
+            Refresh();
+        });
+        buttons.Add(Actions.Confirm("friend.remove." + name, I18n.T("friends.remove"), () => Actions.RemoveFriend(name)));
+        buttons.Add(Actions.Confirm("friend.block." + name, I18n.T("friends.block"), () => Actions.BlockPlayer(name)));
     }
 }

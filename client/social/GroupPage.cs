@@ -12,7 +12,7 @@ namespace Halvorn.Client.Social;
 /// The deck page of the group: inviting by name, answering invitations, and the members with their presence and,
 /// while in sight, their live hull, shield and distance; leave, disband, kick and the group chat.
 /// </summary>
-public sealed class GroupPage : DeckPage
+public sealed class GroupPage : SocialPage
 {
     /// <summary>How often the member rows read the live frame.</summary>
     public const int LiveMs = 400;
@@ -22,25 +22,18 @@ public sealed class GroupPage : DeckPage
     private static readonly string[] benefitKeys =
         ["ui.group.benefitXp", "ui.group.benefitFire", "ui.group.benefitMap", "ui.group.benefitMarkers", "ui.group.benefitChat"];
 
-    private readonly SocialActions actions;
     private readonly List<LiveRow> rows = [];
-    private string? builtLocale;
     private KInput? nameInput;
-    private Element head = null!;
     private Element inviteSection = null!;
     private Element inviteNote = null!;
     private Element invites = null!;
     private Element members = null!;
-    private Element? sheet;
     private Element? bar;
-    private string? sheetMember;
 
     public GroupPage(GameSession session, HalvornApp app, SocialActions actions)
-        : base(session, app)
+        : base(session, app, actions)
     {
-        this.actions = actions;
         Root.Schedule.Execute(Live).Every(LiveMs);
-        PageTouch.Mark(Root);
     }
 
     public override string Id => "group";
@@ -51,30 +44,12 @@ public sealed class GroupPage : DeckPage
 
     public bool Visible => App.Deck is { IsOpen: true } deck && deck.CurrentId == Id;
 
-    public override void Show()
-    {
-        sheetMember = null;
-        Refresh();
-    }
-
-    public override bool Back()
-    {
-        if (sheet is null)
-        {
-            return false;
-        }
-
-        sheetMember = null;
-        Refresh();
-        return true;
-    }
-
     public void Invite()
     {
         if (nameInput is not null && SocialActions.Require(nameInput) is { } name)
         {
-            actions.InviteToGroup(name);
-            actions.ClearOnSuccess(nameInput, Case.GroupActionResult);
+            Actions.InviteToGroup(name);
+            Actions.ClearOnSuccess(nameInput, Case.GroupActionResult);
         }
     }
 
@@ -86,19 +61,11 @@ public sealed class GroupPage : DeckPage
 
     public override void Refresh()
     {
-        if (builtLocale != I18n.Locale)
-        {
-            Build();
-        }
-
-        head.Clear();
-        Header(I18n.T("ui.page.group"), head);
+        Begin("ui.page.group");
         inviteNote.Clear();
         invites.Clear();
         members.Clear();
         rows.Clear();
-        sheet?.RemoveFromParent();
-        sheet = null;
         if (bar is not null)
         {
             bar.Clear();
@@ -112,7 +79,7 @@ public sealed class GroupPage : DeckPage
             return;
         }
 
-        var leader = group.Members.Any(m => m.IsLeader && actions.IsSelf(m.DisplayName));
+        var leader = group.Members.Any(m => m.IsLeader && Actions.IsSelf(m.DisplayName));
         var max = Session.Catalogue?.GroupMaxMembers ?? 0;
         var full = max >= 1 && group.InGroup && group.Members.Count >= max;
         Ui.Show(inviteSection, !group.InGroup || leader);
@@ -134,7 +101,7 @@ public sealed class GroupPage : DeckPage
             first: !(Narrow && !group.InGroup && group.PendingInvites.Count > 0)));
         if (!group.InGroup)
         {
-            sheetMember = null;
+            SheetName = null;
             members.Add(K.Empty(I18n.T(Narrow ? "ui.mp.group.empty" : "ui.social.groupEmpty")));
             return;
         }
@@ -146,22 +113,18 @@ public sealed class GroupPage : DeckPage
 
         Live();
         members.Add(K.Text(I18n.T(group.Members.Count == 1 ? "ui.group.alone" : "ui.group.snapshotNote"), "c-muted", "t-12", "wrap", "mt-4"));
-        if (sheetMember is not null)
+        if (SheetName is not null)
         {
             MemberSheet(group, leader);
         }
 
-        Actions(leader);
+        ActionRow(leader);
     }
 
-    private void Build()
+    protected override void Build()
     {
         var typed = nameInput?.Value ?? string.Empty;
-        builtLocale = I18n.Locale;
-        Root.Clear();
-        sheet = null;
         bar = null;
-        head = Ui.In(K.Box("no-shrink"), Root);
         invites = K.Box();
         members = K.Box();
         inviteSection = K.Box();
@@ -221,15 +184,15 @@ public sealed class GroupPage : DeckPage
             var inviter = invite.InviterName;
             var row = Ui.In(K.Box("d-row", "d-row--on"), invites);
             row.Add(SocialActions.Plain(I18n.T("group.inviteFrom", ("name", inviter)), "t-14", "t-medium", "grow", "nowrap"));
-            Ui.Cls(Ui.In(K.Button(I18n.T("group.accept"), () => actions.AcceptGroupInvite(inviter), K.Tone.Primary, K.Size.S), row), "mr-8");
-            row.Add(K.Button(I18n.T("group.decline"), () => actions.DeclineGroupInvite(inviter), K.Tone.Ghost, K.Size.S));
+            Ui.Cls(Ui.In(K.Button(I18n.T("group.accept"), () => Actions.AcceptGroupInvite(inviter), K.Tone.Primary, K.Size.S), row), "mr-8");
+            row.Add(K.Button(I18n.T("group.decline"), () => Actions.DeclineGroupInvite(inviter), K.Tone.Ghost, K.Size.S));
         }
     }
 
     private void Member(GroupMemberInfo member, bool viewerLeads)
     {
         var name = member.DisplayName;
-        var own = actions.IsSelf(name);
+        var own = Actions.IsSelf(name);
         var row = Ui.In(K.Box("d-row"), members);
         row.Add(SocialActions.Dot(member.Online || own));
         var text = Ui.In(K.Col("grow"), row);
@@ -261,7 +224,7 @@ public sealed class GroupPage : DeckPage
             SocialActions.Chevron(row);
             PageTouch.Tap(row, () =>
             {
-                sheetMember = name;
+                SheetName = name;
                 Refresh();
             }, chevron: false);
             return;
@@ -270,16 +233,16 @@ public sealed class GroupPage : DeckPage
         row.Add(K.IconButton(Art.Icon("message-square"), () => SocialActions.Whisper(App, name), I18n.T("ui.chat.whisper")));
         if (viewerLeads && !member.IsLeader)
         {
-            Ui.Cls(Ui.In(actions.Confirm("group.kick." + name, I18n.T("group.kick"), () => actions.KickFromGroup(name), K.Size.S), row), "ml-8");
+            Ui.Cls(Ui.In(Actions.Confirm("group.kick." + name, I18n.T("group.kick"), () => Actions.KickFromGroup(name), K.Size.S), row), "ml-8");
         }
     }
 
-    private void Actions(bool leader)
+    private void ActionRow(bool leader)
     {
         var chat = K.Button(I18n.T("ui.group.openChat"), () => SocialActions.OpenChannel(App, ChatChannel.Group),
             bar is null ? K.Tone.Secondary : K.Tone.Primary, K.Size.M, Art.Icon("message-square"));
-        var leave = actions.Confirm("group.leave", I18n.T("group.leave"), actions.LeaveGroup);
-        var disband = leader ? Ui.Cls(actions.Confirm("group.disband", I18n.T("group.disband"), actions.DisbandGroup), "ml-8") : null;
+        var leave = Actions.Confirm("group.leave", I18n.T("group.leave"), Actions.LeaveGroup);
+        var disband = leader ? Ui.Cls(Actions.Confirm("group.disband", I18n.T("group.disband"), Actions.DisbandGroup), "ml-8") : null;
         if (bar is not null)
         {
             Ui.Show(bar, true);
@@ -305,20 +268,15 @@ public sealed class GroupPage : DeckPage
 
     private void MemberSheet(GroupState group, bool viewerLeads)
     {
-        var member = group.Members.LastOrDefault(m => m.DisplayName == sheetMember);
-        if (member is null || actions.IsSelf(member.DisplayName))
+        var member = group.Members.LastOrDefault(m => m.DisplayName == SheetName);
+        if (member is null || Actions.IsSelf(member.DisplayName))
         {
-            sheetMember = null;
+            SheetName = null;
             return;
         }
 
         var name = member.DisplayName;
-        sheet = PageTouch.Sheet(Root, name, () =>
-        {
-            sheetMember = null;
-            Refresh();
-        }, out var body, out var buttons);
-        buttons.AddClass("s-actions");
+        OpenSheet(name, out var body, out var buttons);
         var line = Ui.In(K.Row(), body);
         line.Add(SocialActions.Dot(member.Online));
         var presence = I18n.T(member.Online ? "group.online" : "group.offline");
@@ -326,7 +284,7 @@ public sealed class GroupPage : DeckPage
         PageTouch.Action(buttons, I18n.T("ui.chat.whisper"), () => SocialActions.Whisper(App, name), icon: Art.Icon("message-square"));
         if (viewerLeads && !member.IsLeader)
         {
-            buttons.Add(actions.Confirm("group.kick." + name, I18n.T("group.kick"), () => actions.KickFromGroup(name)));
+            buttons.Add(Actions.Confirm("group.kick." + name, I18n.T("group.kick"), () => Actions.KickFromGroup(name)));
         }
     }
 

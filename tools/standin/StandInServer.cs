@@ -245,6 +245,7 @@ public sealed partial class StandInServer : IAsyncDisposable
             game.GreetNewcomer(pilot);
             game.FriendPresence(pilot);
             game.GroupPresence(pilot);
+            game.ClanPresence(pilot);
         });
         try
         {

@@ -179,6 +179,75 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public void OutsidePlayTheRenameGoesOverHttpEvenWithAQuoteAtHand()
+    {
+        using var game = ScreenGame.Playing(english);
+        var name = game.Session.Account!.username;
+        var card = Options(game, "Account").Account;
+        game.Until(() => card.NameOffer() is { Free: true }, "the free quote");
+
+        // The socket drops and its ticket is held back: the session waits in Reconnecting, the player state keeps its quote.
+        var release = game.Server!.Http.HoldNext("/api/ws-ticket");
+        game.Server.CutConnection(name);
+        game.Until(() => game.Session.Phase == SessionPhase.Reconnecting, "the reconnect");
+        Assert.NotNull(Halvorn.Client.Economy.PriceRules.RenamePilot(game.Session.Player));
+        Assert.Null(card.NameOffer());
+        card.NameInput.Value = "Vega Far";
+        _ = card.SaveName();
+        game.Until(() => game.Session.Account!.display_name == "Vega Far", "the account record renamed");
+        Assert.Equal(I18n.T("options.displayNameSaved"), card.NoticeText);
+        Assert.Equal("Vega Far", game.Server.Accounts.Find(name)!.DisplayName);
+        Assert.DoesNotContain(game.Server.ReceivedFrom(name), m => m.ShopAction is { Kind: Tarnell.V1.ShopActionKind.RenamePilot });
+        release();
+    }
+
+    [Fact]
+    public void AnotherAccountTakesTheTypedPasswordAndNameWithItButARefreshDoesNot()
+    {
+        using var game = ScreenGame.Playing(english);
+        var card = Options(game, "Account").Account;
+        var account = game.Session.Account!;
+        game.Type("CURRENT PASSWORD", "typed by the first pilot");
+        game.Type("E-MAIL", "first@example.org");
+        _ = game.Session.RefreshAccount(true);
+        game.For(TimeSpan.FromSeconds(0.5));
+        Assert.Equal("typed by the first pilot", card.EmailPassword.Value);
+
+        // A new session for someone else, with no sign-out between.
+        game.Session.Begin(new Halvorn.Client.Net.AccountInfo { id = account.id + 1000, username = "second", display_name = "Second Pilot" });
+        game.Frame();
+        Assert.Equal((string.Empty, string.Empty, "Second Pilot"), (card.EmailPassword.Value, card.EmailInput.Value, card.NameInput.Value));
+    }
+
+    [Fact]
+    public void ThePauseMenusFullScreenSwitchShowsOnTheOptionsPageForThisRunOnly()
+    {
+        using var game = ScreenGame.Playing(english);
+        Gfx.SetWindowMode(2);
+        game.App.Menu.Open();
+        game.Click("Full screen");
+        game.Until(() => game.HasText("Windowed"), "the switch back offered");
+        game.App.Menu.Close();
+
+        string Shown()
+        {
+            var page = Options(game, "Graphics");
+            game.Frame();
+            return page.Root.Query<Halvorn.Client.UI.KTabs>().First(t => t.Tabs.Any(x => x.Button.Text == "Borderless")).Value!;
+        }
+
+        Assert.Equal("1", Shown());
+        Assert.Equal(2, Gfx.WindowMode);
+
+        game.App.Deck.Close();
+        game.App.Menu.Open();
+        game.Click("Windowed");
+        game.For(TimeSpan.FromSeconds(0.5));
+        game.App.Menu.Close();
+        Assert.Equal("2", Shown());
+    }
+
+    [Fact]
     public void ACheckoutAddressThatIsNotOfTheWebIsNotOpened()
     {
         using var game = ScreenGame.Playing(english);
@@ -269,8 +338,13 @@ public sealed class AccountTests
         game.App.InstanceResult.Open(new EventStore.AnomalyResult { Success = false, DurationSeconds = 65 });
         game.App.Menu.Open();
         game.App.Feedback.Open();
+        game.Server!.SetHull(game.Session.Account!.username, 0);
+        game.UntilText("Your credits are safe.");
         game.App.SetLocale("de");
         game.Frame();
+        Assert.True(game.HasText("Deine Credits sind sicher."));
+        Assert.True(game.HasText("Schiff zerstört"));
+        Assert.DoesNotContain(game.Texts, t => t.Contains("lost with the ship", StringComparison.Ordinal) || t.Contains("nothing was lost", StringComparison.Ordinal));
         Assert.True(game.HasText("Behalte deinen Piloten"));
         Assert.Equal("wanderer", game.Field("PILOTENNAME").Value);
         Assert.True(game.HasText("Die Zeit ist abgelaufen"));

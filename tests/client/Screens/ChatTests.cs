@@ -18,7 +18,7 @@ public sealed class ChatTests
     public void TwoPilotsTalkAndWhisperAndMarkupShowsLiterally()
     {
         using var ann = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
-        using var bo = ScreenGame.PlayingBeside(ann, ["-nosplash", "-locale", "en"]);
+        using var bo = ScreenGame.Beside(ann, ["-nosplash", "-locale", "en"]);
         var annName = ann.Session.Account!.display_name;
         var boName = bo.Session.Account!.display_name;
 
@@ -26,7 +26,7 @@ public sealed class ChatTests
         ann.Press(Key.Enter);
         ann.Until(() => ann.App.Hud.ChatOpen, "the chat open");
         Say(ann, Markup);
-        ScreenGame.FrameBoth(ann, bo, () => bo.App.Hud.Chat.Unread(ChatChannel.Sector) == 1, "the line counted as unread");
+        ann.UntilBoth(bo, () => bo.App.Hud.Chat.Unread(ChatChannel.Sector) == 1, "the line counted as unread");
         var bubble = bo.Shown().OfType<Label>().Single(l => l.HasClass("h-bubble"));
         Assert.Equal(I18n.T("chat.channelSector") + " · " + annName + "   " + Markup, bubble.ShownText);
         Assert.Equal("1", bo.ByClass<Label>("h-chatbtn__count").Text);
@@ -38,14 +38,14 @@ public sealed class ChatTests
 
         // A whisper: the tab turns to Direct and the own echo names the recipient, as the result came before it.
         Say(bo, "/w \"" + annName + "\" psst " + Markup);
-        ScreenGame.FrameBoth(ann, bo, () => Lines(bo).Any(l => l.ShownText.EndsWith("→ " + annName + "   psst " + Markup, StringComparison.Ordinal)),
+        ann.UntilBoth(bo, () => Lines(bo).Any(l => l.ShownText.EndsWith("→ " + annName + "   psst " + Markup, StringComparison.Ordinal)),
             "the paired whisper");
         Assert.Equal(ChatChannel.Direct, bo.App.Hud.Chat.Channel);
-        ScreenGame.FrameBoth(ann, bo, () => ann.App.Hud.Chat.Unread(ChatChannel.Direct) == 1, "the whisper counted");
+        ann.UntilBoth(bo, () => ann.App.Hud.Chat.Unread(ChatChannel.Direct) == 1, "the whisper counted");
 
         // The answer goes back with "/r" to whoever whispered last.
         Say(ann, "/r got it");
-        ScreenGame.FrameBoth(ann, bo, () => Lines(bo).Any(l => l.ShownText.EndsWith(annName + "   got it", StringComparison.Ordinal)), "the reply");
+        ann.UntilBoth(bo, () => Lines(bo).Any(l => l.ShownText.EndsWith(annName + "   got it", StringComparison.Ordinal)), "the reply");
         Assert.Equal((ChatChannel.Direct, 0), (ann.App.Hud.Chat.Channel, ann.App.Hud.Chat.Unread(ChatChannel.Direct)));
         var sent = ann.Server!.ReceivedFrom(ann.Session.Account.username).Where(m => m.PayloadCase == Case.SendChatMessage).ToList();
         Assert.Equal((ChatChannel.Direct, boName, "got it"), (sent[^1].SendChatMessage.Channel, sent[^1].SendChatMessage.RecipientName, sent[^1].SendChatMessage.Body));

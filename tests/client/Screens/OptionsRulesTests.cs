@@ -112,6 +112,28 @@ public sealed class OptionsRulesTests
     }
 
     [Fact]
+    public void AGlassLevelThatTheGraphicsResetSparesSurvivesARestart()
+    {
+        using var host = new HeadlessHost();
+        Gfx.Use(host);
+        Gfx.Load();
+        Gfx.Glass = 2;
+        Gfx.MarkCustom();
+        OptionsPage.ResetGraphics();
+        Gfx.Save();
+        Assert.Equal((Gfx.Preset.Balanced, 2), (Gfx.Current, Gfx.Glass));
+
+        Gfx.Load();
+        Assert.Equal((Gfx.Preset.Balanced, 2, 0.75f), (Gfx.Current, Gfx.Glass, Gfx.RenderScale));
+
+        // A preset picked later brings its own glass level again.
+        Gfx.Use(Gfx.Preset.Low);
+        Gfx.Save();
+        Gfx.Load();
+        Assert.Equal((Gfx.Preset.Low, 0), (Gfx.Current, Gfx.Glass));
+    }
+
+    [Fact]
     public void MetersWarnAbove70AndAlarmAbove90Percent()
     {
         Assert.Equal(Theme.Warning, OptionsPage.MeterColor(0.75));

@@ -21,9 +21,12 @@ internal sealed class ScreenGame : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double stepped;
 
-    private ScreenGame(StandInServer? server, HeadlessHost host)
+    private readonly bool ownsServer;
+
+    private ScreenGame(StandInServer? server, HeadlessHost host, bool ownsServer = true)
     {
         Server = server;
+        this.ownsServer = ownsServer;
         Host = host;
         HalvornApp.ResetForTests();
         Awaiters.Reset();
@@ -64,39 +67,40 @@ internal sealed class ScreenGame : IDisposable
     }
 
     /// <summary>
-    /// A second game on the first one's stand-in, with a new pilot of its own in play; the first keeps the server. Each
-    /// game runs only while its own frames are stepped (<see cref="FrameBoth"/>).
+    /// A second player's game on the same stand-in, signed in and playing beside the first; the first keeps the server.
+    /// Both share one process, so a test steps both while it waits (<see cref="UntilBoth"/>).
     /// </summary>
-    public static ScreenGame PlayingBeside(ScreenGame first, string[] switches)
+    public static ScreenGame Beside(ScreenGame first, string[] switches, Action<Halvorn.StandIn.Accounts.Account>? account = null)
     {
         var server = first.Server!;
-        var game = Launch(server, server.BaseAddress.ToString().TrimEnd('/'), switches, host =>
-        {
-            host.Preferences.SetInt(Telemetry.CrashKey, 0);
-            host.Preferences.SetInt(Telemetry.StatsKey, 0);
-        }, 1600, 900);
-        var pilot = game.NewPilot();
+        var host = new HeadlessHost(new HostSetup { Width = 1600, Height = 900, CommandLine = [.. switches, "-server", server.BaseAddress.ToString().TrimEnd('/')] });
+        host.Preferences.SetInt(Telemetry.CrashKey, 0);
+        host.Preferences.SetInt(Telemetry.StatsKey, 0);
+        var game = new ScreenGame(server, host, ownsServer: false);
+        var pilot = game.NewPilot(account: account);
         game.Type("PILOT NAME", pilot);
         game.Type("PASSWORD", Password);
         game.Press(Key.Enter);
-        game.Until(() => game.Session.Phase == SessionPhase.Playing, "playing");
-        game.Server = null;
+        game.UntilBoth(first, () => game.Session.Phase == SessionPhase.Playing, "the second game playing");
         return game;
     }
 
-    /// <summary>Steps both games until the condition holds; fails after the patience.</summary>
-    public static void FrameBoth(ScreenGame a, ScreenGame b, Func<bool> condition, string what)
+    /// <summary>The account name this game signed in with.</summary>
+    public string Username => Session.Account?.username ?? string.Empty;
+
+    /// <summary>Steps this game and the other one until the condition holds; fails after the patience.</summary>
+    public void UntilBoth(ScreenGame other, Func<bool> condition, string what, TimeSpan? patience = null)
     {
-        var end = a.clock.Elapsed + Patience;
+        var end = clock.Elapsed + (patience ?? Patience);
         while (!condition())
         {
-            if (a.clock.Elapsed > end)
+            if (clock.Elapsed > end)
             {
-                throw new TimeoutException($"waited in vain for {what}; texts: {string.Join(" | ", a.Texts)} // {string.Join(" | ", b.Texts)}");
+                throw new TimeoutException($"waited in vain for {what}; texts: {string.Join(" | ", Texts)} || other: {string.Join(" | ", other.Texts)}");
             }
 
-            a.Frame();
-            b.Frame();
+            Frame();
+            other.Frame();
         }
     }
 
@@ -268,7 +272,11 @@ internal sealed class ScreenGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        StopServer();
+        if (ownsServer)
+        {
+            StopServer();
+        }
+
         HalvornApp.ResetForTests();
     }
 

@@ -31,6 +31,9 @@ public sealed class GameContent
     /// <summary>The structures and territory holders that each sector starts with.</summary>
     public IReadOnlyList<SectorStructureSeed> Structures { get; }
 
+    /// <summary>The clans of the scripted pilots that the world starts with.</summary>
+    public IReadOnlyList<ClanSeed> Clans { get; private init; } = [];
+
     /// <summary>The catalogue sent to clients; its version is derived from its content.</summary>
     public Catalogue Catalogue { get; }
 
@@ -92,8 +95,12 @@ public sealed class GameContent
             ? JsonSerializer.Deserialize<StructureSeedFile>(File.ReadAllText(structures), Http.ApiRoutes.Json)!.Sectors
             : [];
 
+        var clans = Path.Combine(directory, "clans.json");
         return new GameContent(catalogue, sectors, npcs, accounts, starter, legal, File.Exists(style) ? File.ReadAllText(style) : "",
-            seeds, progression);
+            seeds, progression)
+        {
+            Clans = File.Exists(clans) ? JsonSerializer.Deserialize<ClanSeedFile>(File.ReadAllText(clans), Http.ApiRoutes.Json)!.Clans : [],
+        };
     }
 
     /// <summary>

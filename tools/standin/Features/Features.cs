@@ -47,6 +47,8 @@ internal sealed class FeatureSet
         Titles.Register(this);
         Friends.Register(this);
         Groups.Register(this);
+        Clans.Register(this);
+        Trades.Register(this);
         Rankings.Register(this);
     }
 

@@ -78,8 +78,8 @@ internal sealed partial class Game
     }
 
     /// <summary>
-    /// A scripted pilot of the home sector greets each player once, on the first sign-in: a friend request and an
-    /// invitation into its group, so that both answers can be tried.
+    /// A scripted pilot of the home sector greets each player once, on the first sign-in: a friend request, an
+    /// invitation into its group and one into its clan, so that every answer can be tried.
     /// </summary>
     public void GreetNewcomer(Pilot pilot)
     {
@@ -97,6 +97,7 @@ internal sealed partial class Game
         {
             invites.Add(bot.Name);
         }
+        InviteNewcomerToClan(pilot, bot);
     }
 
     /// <summary>A scripted pilot asked by a player answers a little later; it accepts unless it was blocked meanwhile.</summary>

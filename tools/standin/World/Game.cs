@@ -123,6 +123,8 @@ internal sealed partial class Game
         SectorOf(pilot).Remove(pilot.Ship.Id);
         FriendPresence(pilot);
         GroupPresence(pilot);
+        ClanPresence(pilot);
+        EndTradesOf(pilot.Name, "disconnected");
     }
 
     /// <summary>Forgets the account's pilot, for an account that was deleted.</summary>
@@ -201,6 +203,8 @@ internal sealed partial class Game
         StepWorldEvents();
         StepAnomalies();
         StepBotJoins();
+        StepBotClanJoins();
+        StepTrades();
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())
         {
             Flush(pilot);
