@@ -379,6 +379,31 @@ public sealed class PlayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Clan_chat_reaches_the_members_and_waits_for_them_in_its_history()
+    {
+        await using var pilot = await Joined("pilot");
+        await using var rook = await Joined("rook");
+        var say = new ClientMessage { SendChatMessage = new SendChatMessage { Channel = ChatChannel.Clan, Body = "rally" } };
+        await rook.Send(say);
+        Assert.Equal("not_in_clan", (await rook.Next(Kind.SendChatMessageResult)).SendChatMessageResult.Reason);
+
+        await pilot.Send(new ClientMessage { ClanAction = new ClanAction { Kind = ClanActionKind.Create, Name = "Night Watch", Tag = "NW" } });
+        await pilot.Send(new ClientMessage { ClanAction = new ClanAction { Kind = ClanActionKind.Invite, TargetName = "Rook" } });
+        await rook.Until(c => c.Saw(m => m.ClanState?.PendingInvites.Count > 0));
+        await rook.Send(new ClientMessage { ClanAction = new ClanAction { Kind = ClanActionKind.AcceptInvite, Name = "Night Watch" } });
+        await rook.Until(c => c.Saw(m => m.ClanState?.InClan == true));
+
+        await rook.Send(say);
+        Assert.Equal("", (await rook.Next(m => m.SendChatMessageResult is { Reason: "" })).SendChatMessageResult.Reason);
+        var line = (await pilot.Next(m => m.ChatMessage?.Channel == ChatChannel.Clan)).ChatMessage;
+        Assert.Equal(("rally", "Rook"), (line.Body, line.Sender.Name));
+
+        await using var again = await Joined("pilot");
+        await again.Until(c => c.Saw(m => m.ChatHistory is { Channel: ChatChannel.Clan } history
+            && history.Messages.Select(l => l.Body).SequenceEqual(["rally"])));
+    }
+
+    [Fact]
     public async Task A_new_pilot_has_something_to_shoot_near_the_spawn()
     {
         using var http = GameClient.HttpFor(server);
