@@ -433,6 +433,8 @@ public sealed partial class HalvornApp : Component
                 "shop" => new ShopPage(Session, this),
                 "ship" => new ShipPage(Session, this),
                 "base" => new BasePage(Session, this),
+                "map" => new Map.MapPage(Session, this, Map),
+                "structures" => new Map.StructuresPage(Session, this),
                 "quests" => new Progress.QuestsPage(Session, this),
                 "talents" => new Progress.TalentsPage(Session, this),
                 "faction" => new Progress.FactionPage(Session, this, Map),

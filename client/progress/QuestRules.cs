@@ -30,9 +30,6 @@ public static class QuestRules
             ? string.Empty
             : translated.Replace("{count}", info.ConditionCount.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
-    /// <summary>The side of one square of the map's grid, in world units.</summary>
-    private const double GridSquare = 2000;
-
     /// <summary>The condition kinds whose place the map can find: destroy, deliver a resource, reach a sector, deliver to a station.</summary>
     public static bool MapLocates(QuestConditionKind kind) => (int)kind is 1 or 2 or 3 or 6;
 
@@ -50,13 +47,7 @@ public static class QuestRules
     }
 
     /// <summary>A world position as the map's grid writes it: column letter and row of 2000-unit squares, then x / y.</summary>
-    public static string Coords(double x, double y)
-    {
-        var column = (char)('A' + (int)Math.Clamp(Math.Floor(x / GridSquare), 0, 25));
-        var row = Math.Max(1, (long)Math.Floor(y / GridSquare) + 1);
-        var culture = System.Globalization.CultureInfo.InvariantCulture;
-        return string.Create(culture, $"{column}{row}  ·  {Math.Round(x, MidpointRounding.ToEven):0} / {Math.Round(y, MidpointRounding.ToEven):0}");
-    }
+    public static string Coords(double x, double y) => Map.MapPage.Coords(x, y);
 
     /// <summary>The goal bonus that finishing today's goals would pay: the daily bonus times the coming streak day, within its cap.</summary>
     public static long GoalBonusHint(Catalogue catalogue, DailyStatus daily) =>

@@ -55,14 +55,18 @@ public sealed class CrestSwatch : Element
     /// A crest colour as HTML writes it: "#" and 3, 4, 6 or 8 hexadecimal digits, or a basic colour name; the primary
     /// text colour otherwise.
     /// </summary>
-    public static Color ParseColor(string? text)
+    public static Color ParseColor(string? text) => TryParseColor(text, out var colour) ? colour : Theme.TextPrimary;
+
+    /// <summary>The colour of a crest colour text; false for an empty or unreadable one. The sector map reads crests alike.</summary>
+    public static bool TryParseColor(string? text, out Color colour)
     {
-        if (text is { Length: > 1 } && text[0] == '#' && Color.TryParseHex(text, out var parsed))
+        if (text is { Length: > 1 } && text[0] == '#' && Color.TryParseHex(text, out colour))
         {
-            return parsed;
+            return true;
         }
 
-        return text is not null && named.TryGetValue(text.Trim(), out var colour) ? colour : Theme.TextPrimary;
+        colour = default;
+        return text is not null && named.TryGetValue(text.Trim(), out colour);
     }
 
     /// <summary><paramref name="sides"/> unit points, the first at the angle <paramref name="start"/>.</summary>

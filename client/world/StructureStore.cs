@@ -257,6 +257,9 @@ public sealed partial class StructureStore
         MapFocusY = y;
     }
 
+    /// <summary>The map has shown the remembered structure.</summary>
+    public void ClearMapFocus() => HasMapFocus = false;
+
     private void OnMessage(ServerMessage message)
     {
         switch (message.PayloadCase)

@@ -24,7 +24,7 @@ public sealed class DeckTests
         game.Frame();
         Assert.True(game.App.Deck.IsOpen);
         Assert.Equal("map", game.App.Deck.CurrentId);
-        Assert.True(game.HasText("This part of the ship is still being fitted."));
+        game.UntilText("Current sector");
         Assert.DoesNotContain(game.Shown().OfType<Button>(), b => b.Text == "Station");
 
         game.Click("Quests");
@@ -105,7 +105,7 @@ public sealed class DeckTests
         Assert.True(game.App.Deck.IsOpen);
         Assert.Equal("map", game.App.Deck.CurrentId);
         game.Button("Karte");
-        Assert.True(game.HasText("Dieser Teil des Schiffs wird noch ausgebaut."));
+        game.UntilText("Aktueller Sektor");
     }
 
     [Fact]

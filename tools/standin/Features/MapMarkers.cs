@@ -42,12 +42,17 @@ internal static class MapMarkers
         Reply(game, pilot, removed ? "" : "map_marker_not_found");
     }
 
-    /// <summary>Shows the marker to every other pilot online; those elsewhere hear where it is.</summary>
+    /// <summary>Shows the marker to the other members of the pilot's group who are online.</summary>
     private static void Share(Game game, Pilot pilot, ClientMessage message)
     {
         var marker = game.MarkersOf(pilot).FirstOrDefault(m => m.Id == message.ShareMapMarker.Id);
-        var others = game.Pilots.Where(p => p.Online && p != pilot).ToList();
-        var reason = marker is null ? "map_marker_not_found" : others.Count == 0 ? "map_marker_no_recipients" : "";
+        var group = game.GroupOf(pilot.Name);
+        var others = group?.Where(n => n != pilot.Name).Select(game.PilotNamed).OfType<Pilot>().Where(p => p.Online).ToList() ?? [];
+        var bots = group?.Count(n => n != pilot.Name && game.BotNamed(n) is not null) ?? 0;
+        var reason = marker is null ? "map_marker_not_found"
+            : group is null ? "map_marker_no_group"
+            : others.Count == 0 && bots == 0 ? "map_marker_no_recipients"
+            : "";
         if (reason.Length == 0)
         {
             foreach (var other in others)

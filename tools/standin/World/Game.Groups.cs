@@ -118,6 +118,7 @@ internal sealed partial class Game
             if (InvitesOf(bot).Remove(inviter) && GroupOf(bot) is null && JoinGroup(bot, inviter).Length == 0)
             {
                 SendGroupStates(GroupOf(bot)!);
+                BotWillShare(bot);
             }
         }
     }

@@ -36,4 +36,38 @@ internal sealed partial class Game
             pilot.Connection?.Send(StandingsOf(SectorOf(pilot)));
         }
     }
+
+    /// <summary>Seconds after joining a group until a scripted member shares the spot it flies by.</summary>
+    public const double BotShareSeconds = 6;
+
+    /// <summary>What a scripted member calls the spot it shares.</summary>
+    public const string BotMarkerName = "Rich vein";
+
+    private readonly List<(string Bot, double At)> botShares = [];
+
+    /// <summary>A scripted pilot that joined a group shares a marker at its ship with the group a little later.</summary>
+    public void BotWillShare(string bot) => botShares.Add((bot, Now + BotShareSeconds));
+
+    private void StepBotShares()
+    {
+        for (var i = botShares.Count - 1; i >= 0; i--)
+        {
+            var (name, at) = botShares[i];
+            if (at > Now)
+            {
+                continue;
+            }
+            botShares.RemoveAt(i);
+            var sector = sectors.Values.FirstOrDefault(s => s.Bots.Any(b => b.Name == name));
+            if (sector is null || BotNamed(name) is not { } bot || GroupOf(name) is not { } group)
+            {
+                continue;
+            }
+            var marker = new MapMarker { Id = NewMarkerId(), SectorId = sector.Id, Name = BotMarkerName, X = bot.Ship.X, Y = bot.Ship.Y };
+            foreach (var member in group.Where(n => n != name).Select(PilotNamed).OfType<Pilot>().Where(p => p.Online))
+            {
+                member.Connection?.Send(new ServerMessage { SharedMapMarker = new SharedMapMarker { SenderName = name, Marker = marker.Clone() } });
+            }
+        }
+    }
 }

@@ -203,6 +203,7 @@ internal sealed partial class Game
         StepWorldEvents();
         StepAnomalies();
         StepBotJoins();
+        StepBotShares();
         StepBotClanJoins();
         StepTrades();
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())

@@ -1,0 +1,95 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Map;
+using Halvorn.Client.UI;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Tests.Map;
+
+/// <summary>The sector map's pure rules: grid names, the week's end, zoom limits, pinch, fill, the hazard band.</summary>
+public sealed class SectorMapRulesTests
+{
+    [Theory]
+    [InlineData(4100.5, 0, "C1  ·  4100 / 0")]
+    [InlineData(-500, -7000, "A1  ·  -500 / -7000")]
+    [InlineData(60000, 1999.5, "Z1  ·  60000 / 2000")]
+    [InlineData(2.5, 3.5, "A1  ·  2 / 4")]
+    [InlineData(1999.9, 2000, "A2  ·  2000 / 2000")]
+    public void AGridPositionNamesItsCellAndRoundsHalvesToEven(double x, double y, string text) =>
+        Assert.Equal(text, MapPage.Coords(x, y));
+
+    [Fact]
+    public void TheWeekEndCountsDownInDaysAndHoursThenInClockTime()
+    {
+        using var game = new OfflineGame();
+        const long now = 1_000_000_000;
+
+        Assert.Equal(string.Empty, MapPage.WeekEnds(0, now));
+        Assert.Equal(I18n.T("ui.map.weekEnds", ("time", Ui.Time(0))), MapPage.WeekEnds(now - 5000, now));
+        Assert.Equal(I18n.T("ui.map.weekEnds", ("time", I18n.T("ui.map.daysHours", ("days", 1L), ("hours", 0L)))),
+            MapPage.WeekEnds(now + (86_400 * 1000L), now));
+        Assert.Equal(I18n.T("ui.map.weekEnds", ("time", Ui.Time(3_599))), MapPage.WeekEnds(now + (3_599 * 1000L), now));
+    }
+
+    [Fact]
+    public void WheelNotchesStepByTheZoomStepUpToTheLimitAndThenDoNothing()
+    {
+        var zoom = SectorMapView.MinZoom;
+        var steps = new List<float>();
+        for (var i = 0; i < 8; i++)
+        {
+            var next = Math.Clamp(zoom * SectorMapView.ZoomStep, SectorMapView.MinZoom, SectorMapView.MaxZoom);
+            if (SectorMapView.Same(next, zoom))
+            {
+                break;
+            }
+
+            steps.Add(zoom = next);
+        }
+
+        Assert.Equal([1.4f, 1.96f, 2.744f, 3.8416f, 5.37824f, 7.529536f, 8f], steps.Select(s => MathF.Round(s, 6)));
+        Assert.False(SectorMapView.Same(1f, 1.4f));
+    }
+
+    [Theory]
+    [InlineData(100, 200, 1, 2)]
+    [InlineData(100, 50, 2, 1)]
+    [InlineData(100, 500, 3, 8)]
+    [InlineData(100, 10, 1, 1)]
+    [InlineData(100, 100, 4, 4)]
+    public void APinchScalesTheZoomItBeganWithByTheSpreadWithinTheLimits(float start, float spread, float startZoom, float zoom) =>
+        Assert.Equal(zoom, SectorMapView.PinchTarget(spread, start, startZoom), 4);
+
+    [Theory]
+    [InlineData(1632, 932, 10000, 10000, 1.778)]
+    [InlineData(432, 800, 6000, 6000, 1.92)]
+    [InlineData(832, 432, 8000, 4000, 1)]
+    [InlineData(2032, 132, 10000, 10000, 8)]
+    public void TheFillStretchesTheShorterAxisUntilTheSectorCoversTheView(double w, double h, double sw, double sh, double zoom) =>
+        Assert.Equal(zoom, SectorMapView.FillZoom(w, h, sw, sh), 3);
+
+    [Theory]
+    [InlineData(100, 3000, true)]
+    [InlineData(149.9, 3000, true)]
+    [InlineData(150, 3000, false)]
+    [InlineData(3000, 5900, true)]
+    [InlineData(3000, 3000, false)]
+    public void TheHazardBandLiesAlongEveryEdge(double x, double y, bool inBand) =>
+        Assert.Equal(inBand, SectorMapView.InDangerBand(new Welcome { SectorWidth = 6000, SectorHeight = 6000, DangerZoneWidth = 150 }, x, y));
+
+    [Fact]
+    public void ABandWiderThanHalfTheSectorIsStillRefused() =>
+        Assert.True(SectorMapView.InDangerBand(new Welcome { SectorWidth = 1000, SectorHeight = 1000, DangerZoneWidth = 600 }, 500, 500));
+
+    [Theory]
+    [InlineData(10, 8)]
+    [InlineData(30, 10)]
+    [InlineData(500, 72)]
+    public void ADashedRingHasAboutOneDashPerThreePixels(float radius, int dashes) =>
+        Assert.Equal(dashes, SectorMapView.RingDashes(radius));
+
+    [Theory]
+    [InlineData(1234.5, "1234")]
+    [InlineData(1235.5, "1236")]
+    public void ADistanceIsWholeUnitsWithHalvesToEven(double units, string text) =>
+        Assert.Equal(text, SectorMapView.Distance(units));
+}

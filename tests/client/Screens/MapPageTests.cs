@@ -1,0 +1,202 @@
+using System.Numerics;
+using Halvorn.Client.Map;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.UI;
+using Halvorn.StandIn;
+
+namespace Halvorn.Client.Tests.Screens;
+
+/// <summary>The sector map as a pilot uses it: zooming, panning, flying, markers, sharing and jumping on.</summary>
+public sealed class MapPageTests
+{
+    [Fact]
+    public void APilotZoomsPansAndFliesWhereTheMapIsClicked()
+    {
+        using var game = Open();
+        var map = View(game);
+        var welcome = game.Session.Welcome!;
+
+        // A notch over a point keeps that point under the pointer; a sideways scroll does not zoom.
+        var at = Screen(game, map, 2400, 2600);
+        game.Host.PointerMove(at.X, at.Y);
+        game.Host.Wheel(0, 1);
+        game.Frame();
+        Assert.Equal(1.4f, map.Zoom, 3);
+        var under = map.ToWorld(Local(game, map, at).X, Local(game, map, at).Y, map.Scale(welcome));
+        Assert.Equal(2400, under.X, 0);
+        Assert.Equal(2600, under.Y, 0);
+        game.Host.Wheel(3, 0);
+        game.Frame();
+        Assert.Equal(1.4f, map.Zoom, 3);
+        for (var i = 0; i < 10; i++)
+        {
+            game.Click(game.Shown().OfType<Button>().First(b => b.Tooltip == "Zoom in"));
+        }
+
+        Assert.Equal(SectorMapView.MaxZoom, map.Zoom);
+
+        // A drag pans and never flies.
+        var centre = (map.CentreX, map.CentreY);
+        var from = Screen(game, map, map.CentreX, map.CentreY);
+        game.Host.PointerDown(from.X, from.Y);
+        game.Frame();
+        game.Host.PointerMove(from.X + 60, from.Y + 30);
+        game.Frame();
+        game.Host.PointerUp(from.X + 60, from.Y + 30);
+        game.Frame();
+        Assert.True(map.CentreX < centre.CentreX && map.CentreY < centre.CentreY);
+        Assert.False(map.HasTarget);
+
+        game.Click("Reset view");
+        Assert.Equal(1f, map.Zoom);
+        Assert.Equal(welcome.SectorWidth / 2, map.CentreX);
+
+        // The hazard band along the border refuses a flight order; a click inside the sector gives one.
+        var band = Screen(game, map, welcome.DangerZoneWidth / 2, 3000);
+        game.Host.Click(band.X, band.Y);
+        game.Frame();
+        Assert.False(map.HasTarget);
+        var spot = Screen(game, map, 3000, 3000);
+        game.Host.Click(spot.X, spot.Y);
+        game.Frame();
+        Assert.True(map.HasTarget);
+        game.Until(() => game.Session.HasSelf && Math.Abs(game.Session.Self.Vx) + Math.Abs(game.Session.Self.Vy) > 1, "the ship under way");
+    }
+
+    [Fact]
+    public void APilotPlacesNamesSharesAndDeletesAMarker()
+    {
+        using var game = Open(new StandInOptions { ScriptedPilots = true });
+        var map = View(game);
+
+        // A right click in the hazard band still places: only flying is refused there.
+        var edge = Screen(game, map, game.Session.Welcome!.DangerZoneWidth / 2, 2000);
+        game.Host.Click(edge.X, edge.Y, MouseButton.Secondary);
+        game.Frame();
+        game.Frame();
+        Assert.Equal("naming", Page(game).StripState);
+        game.Click("Cancel");
+
+        var at = Screen(game, map, 4200, 3100);
+        game.Host.Click(at.X, at.Y, MouseButton.Secondary);
+        game.Frame();
+        game.Frame();
+        Assert.True(map.HasPending);
+
+        // A name of spaces sends nothing; a real one is placed and listed.
+        game.Host.Type("   ");
+        game.Press(Key.Enter);
+        Assert.Equal("naming", Page(game).StripState);
+        game.Host.Type("Ore cache");
+        game.Press(Key.Enter);
+        game.Until(() => Page(game).Store.Markers.Count == 1, "the marker placed");
+        game.UntilText("1 of 10 markers placed");
+        Assert.Equal("idle", Page(game).StripState);
+
+        // The marker is hit before either button would act: a click on it selects instead of flying.
+        at = Screen(game, map, 4200, 3100);
+        game.Host.Click(at.X, at.Y);
+        game.Frame();
+        Assert.Equal("selected", Page(game).StripState);
+        Assert.False(map.HasTarget);
+        Assert.False(game.Button("Share").EnabledSelf);
+        Assert.True(game.HasText("Join a group to share your markers."));
+
+        // In a group the marker goes to the others, and a member's shared spot shows on the map.
+        game.App.Social.InviteToGroup("Maren Vale");
+        game.Until(() => Page(game).InGroup, "the scripted pilot in the group", TimeSpan.FromSeconds(20));
+        game.Until(() => game.Button("Share").EnabledSelf, "sharing offered");
+        game.Click("Share");
+        game.UntilText("Marker shared with your group.");
+        game.UntilText("Shared by Maren Vale", TimeSpan.FromSeconds(20));
+        Assert.Contains("Maren Vale: " + "Rich vein", map.LabelTexts);
+
+        game.Click("Delete");
+        game.Click("Really?");
+        game.Until(() => Page(game).Store.Markers.Count == 0, "the marker deleted");
+        Assert.Equal("idle", Page(game).StripState);
+    }
+
+    [Fact]
+    public void APilotFollowsTheMapThroughTwoPortalsAndANewSectorEndsTheNaming()
+    {
+        using var game = Open();
+        var map = View(game);
+        Assert.Contains("Lumen Gate → Lumen Drift", map.LabelTexts);
+        Jump(game, map, "tide_reach", "lumen_drift");
+
+        // A marker being named in one sector is not sent into the next.
+        var at = Screen(game, map, 3000, 3000);
+        game.Host.Click(at.X, at.Y, MouseButton.Secondary);
+        game.Frame();
+        game.Frame();
+        Assert.Equal("naming", Page(game).StripState);
+        game.Host.Type("Left behind");
+        Jump(game, map, "lumen_drift", "ember_deep");
+        Assert.Equal("idle", Page(game).StripState);
+        Assert.False(map.HasPending);
+        game.For(TimeSpan.FromSeconds(0.5));
+        Assert.Empty(Page(game).Store.Markers);
+        Assert.True(game.HasText("Ember Deep"));
+    }
+
+    [Fact]
+    public void OnThePhoneAHoldPlacesAMarkerAndTheSheetClosesOnBack()
+    {
+        using var game = Open(switches: ["-phone"]);
+        var map = View(game);
+        var at = Screen(game, map, map.CentreX + 300, map.CentreY + 200);
+        game.Host.PointerDown(at.X, at.Y);
+        game.For(TimeSpan.FromSeconds(0.8));
+        game.Host.PointerUp(at.X, at.Y);
+        game.Frame();
+        Assert.Equal("naming", Page(game).StripState);
+        Assert.False(map.HasTarget);
+
+        game.Click("Sector");
+        Assert.True(Page(game).SheetOpen);
+        Assert.True(Page(game).Back());
+        Assert.False(Page(game).SheetOpen);
+    }
+
+    /// <summary>Flies by the map to the portal into <paramref name="to"/>, goes through and waits for the new sector.</summary>
+    private static void Jump(ScreenGame game, SectorMapView map, string from, string to)
+    {
+        var portal = game.Session.Landmarks.First(l => l.Kind == Tarnell.V1.LandmarkKind.Portal && l.DestinationSectorId == to);
+        game.Server!.PlaceShip(game.Session.Account!.username, portal.X + 200, portal.Y);
+        game.Until(() => game.Session.HasSelf && Math.Abs(game.Session.Self.X - portal.X - 200) < 5, "the ship beside the portal");
+        Page(game).FlyTo(portal.X, portal.Y);
+        Assert.True(map.HasTarget);
+        game.Until(() => Math.Abs(game.Session.Self.X - portal.X) < portal.Radius / 2, "the ship at the portal");
+        Assert.Equal(from, game.Session.Welcome!.SectorId);
+        game.Session.EnterPortal(portal.Id);
+        game.Until(() => game.Session.Welcome?.SectorId == to, "the new sector");
+        game.Frame();
+        game.Frame();
+        Assert.False(map.HasTarget);
+        Assert.Equal(1f, map.Zoom);
+    }
+
+    private static ScreenGame Open(StandInOptions? options = null, string[]? switches = null)
+    {
+        var game = ScreenGame.Playing(["-nosplash", "-locale", "en", .. switches ?? []], options: options);
+        game.App.OpenPage("map");
+        game.For(TimeSpan.FromSeconds(0.5));
+        game.Until(() => Page(game).View is { } view && view.Ready(out _), "the map laid out");
+        return game;
+    }
+
+    private static MapPage Page(ScreenGame game) => (MapPage)game.App.Deck.Pages.First(p => p.Id == "map");
+
+    private static SectorMapView View(ScreenGame game) => Page(game).View!;
+
+    /// <summary>The window pixel where the map shows a world point.</summary>
+    private static Vector2 Screen(ScreenGame game, SectorMapView map, double x, double y)
+    {
+        var local = map.ToScreen(x, y, map.Scale(game.Session.Welcome!)) + new Vector2(map.ContentRect.X, map.ContentRect.Y);
+        return map.LocalToWorld(local) * game.Panel.Scale;
+    }
+
+    private static Vector2 Local(ScreenGame game, SectorMapView map, Vector2 window) =>
+        map.WorldToLocal(window / game.Panel.Scale) - new Vector2(map.ContentRect.X, map.ContentRect.Y);
+}
