@@ -4,7 +4,8 @@
 // "_Mode" 0 draws everything in one pass at screen resolution. 1 renders only the clouds into the small
 // "NebulaClouds" texture, which covers the same view; 2 draws from that texture and adds the stars at screen
 // resolution, so the costly noise runs on a few hundred rows only. 3 leaves the clouds out. With the keyword
-// CLOUDS_SAMPLED the shader serves modes 2 and 3 only, and carries no noise at all.
+// CLOUDS_SAMPLED the shader serves modes 2 and 3 only, and carries no noise at all. With DUST it also adds the
+// two dust layers over everything, as their additive tiles would: one pass for the whole backdrop.
 #pragma blend opaque
 
 uniform vec4 _Offset;    // followed world point, x right and y down
@@ -14,6 +15,10 @@ uniform float _Intensity;
 uniform float _Mode;
 uniform float _Octaves;
 uniform sampler2D _CloudTex;
+uniform sampler2D _DustTex0;
+uniform sampler2D _DustTex1;
+uniform vec4 _Dust0;     // xy the view's centre less the layer's origin (scene units, y up), z 1 / tile size, w alpha
+uniform vec4 _Dust1;
 
 // Fractions of the camera's motion at which each layer moves: the clouds are far, the stars farther.
 const float CloudParallax = 0.07;
@@ -151,6 +156,15 @@ vec3 Stars(vec2 uv)
     return stars;
 }
 
+// One dust layer: its art repeats every tile, every other copy mirrored (the texture wraps mirrored), added by
+// its alpha as an additive sprite adds.
+vec3 Dust(sampler2D art, vec4 layer, vec2 uv)
+{
+    vec2 at = layer.xy + (uv - 0.5) * _ViewSize.xy;
+    vec4 texel = texture(art, at * layer.z + 0.5);
+    return texel.rgb * (texel.a * layer.w);
+}
+
 void main()
 {
 #ifdef CLOUDS_SAMPLED
@@ -174,5 +188,8 @@ void main()
 #endif
 
     vec3 colour = SpaceColor + clouds.rgb + Stars(vUv) * clouds.a;
+#ifdef DUST
+    colour += Dust(_DustTex0, _Dust0, vUv) + Dust(_DustTex1, _Dust1, vUv);
+#endif
     fragColor = vec4(colour, 1.0);
 }

@@ -87,6 +87,12 @@ public sealed partial class WorldView
         }
 
         var node = new Node(art, backdropRoot);
+        parallax.Add((node, factor, 2 * tile));
+        if (additive && TryDustInNebula(node, sprite, tile, alpha))
+        {
+            return;
+        }
+
         for (var i = -TilesEachWay; i <= TilesEachWay; i++)
         {
             for (var j = -TilesEachWay; j <= TilesEachWay; j++)
@@ -99,8 +105,6 @@ public sealed partial class WorldView
                 piece.Color = Color.White.WithAlpha(alpha);
             }
         }
-
-        parallax.Add((node, factor, 2 * tile));
     }
 
     private void PlaceBackdrop()
@@ -112,6 +116,8 @@ public sealed partial class WorldView
             var oy = Wrap(followed.Y * factor, wrap);
             node.LocalPosition = new Vector3(followed.X - ox, -(followed.Y - oy), 0);
         }
+
+        FeedNebulaDust();
     }
 
     private void BuildLandmarks()

@@ -26,6 +26,13 @@ public sealed partial class WorldView
     // then carries none of the noise that it would otherwise run under a mask on a software renderer.
     private const string CloudsSampledKeyword = "CLOUDS_SAMPLED";
 
+    // The additive dust layers are drawn inside the nebula's pass: as tiles of their own, each would blend every
+    // pixel of the view into the float image once more, which a software renderer pays for in full.
+    private const string DustKeyword = "DUST";
+    private static readonly ShaderProperty[] dustTextureProperties = [ShaderProperty.Of("_DustTex0"), ShaderProperty.Of("_DustTex1")];
+    private static readonly ShaderProperty[] dustProperties = [ShaderProperty.Of("_Dust0"), ShaderProperty.Of("_Dust1")];
+    private readonly List<(Node Node, float Tile, float Alpha)> nebulaDust = [];
+
     private Material? nebulaMaterial;
     private SpriteNode? nebulaQuad;
     private Material? cloudMaterial;
@@ -168,6 +175,50 @@ public sealed partial class WorldView
 
         nebulaMaterial.SetTexture(cloudTexProperty, cloudTarget);
         nebulaMaterial.SetFloat(modeProperty, NebulaPlan.FromClouds);
+    }
+
+    /// <summary>
+    /// Hands a dust layer to the nebula's pass, which repeats its art mirrored every other tile as the layer's tiles
+    /// would lie; false when the nebula cannot draw it (no nebula, no free slot, or art that is not one square image).
+    /// </summary>
+    private bool TryDustInNebula(Node node, Sprite sprite, float tile, float alpha)
+    {
+        var wholeSquare = sprite.UvMin == Vector2.Zero && sprite.UvMax == Vector2.One && sprite.Texture.Width == sprite.Texture.Height;
+        if (nebulaMaterial is null || nebulaDust.Count == dustProperties.Length || !wholeSquare)
+        {
+            return false;
+        }
+
+        sprite.Texture.Wrap = TextureWrap.Mirror;
+        nebulaMaterial.SetTexture(dustTextureProperties[nebulaDust.Count], sprite.Texture);
+        nebulaDust.Add((node, tile, alpha));
+        return true;
+    }
+
+    /// <summary>Where each dust layer lies under the nebula's quad this frame, and whether it is shown.</summary>
+    private void FeedNebulaDust()
+    {
+        if (nebulaMaterial is null || nebulaQuad is null)
+        {
+            return;
+        }
+
+        var shown = false;
+        var centre = nebulaQuad.WorldPosition;
+        for (var i = 0; i < dustProperties.Length; i++)
+        {
+            var layer = Vector4.Zero;
+            if (i < nebulaDust.Count && nebulaDust[i] is var (node, tile, alpha) && node.IsShownInTree)
+            {
+                var at = centre - node.WorldPosition;
+                layer = new Vector4(at.X, at.Y, 1 / tile, alpha);
+                shown = true;
+            }
+
+            nebulaMaterial.SetVector(dustProperties[i], layer);
+        }
+
+        nebulaMaterial.SetKeyword(DustKeyword, shown);
     }
 
     /// <summary>What the cloud texture was last rendered from, its target included.</summary>

@@ -23,6 +23,10 @@ internal sealed class PostProcessing : IDisposable
     // back the contrast that the upscale spread, short of the halos that the full lobe leaves on thin lines.
     private const float UpscaleSharpness = 0.85f;
 
+    // The anti-aliasing before the edge-adaptive upscale does its sharpening and luma, once for each world pixel.
+    private const string SharpenKeyword = "SHARPEN";
+    private const string SharpenedSourceKeyword = "SHARPENED_SOURCE";
+
     private static readonly ShaderProperty thresholdProperty = ShaderProperty.Of("_Threshold");
     private static readonly ShaderProperty qualityProperty = ShaderProperty.Of("_Quality");
     private static readonly ShaderProperty bloomProperty = ShaderProperty.Of("_Bloom");
@@ -87,6 +91,7 @@ internal sealed class PostProcessing : IDisposable
         smaaBlend = Make("smaaBlend", PostShaders.SmaaBlend);
         edgeAdaptive = Make("upscaleEdgeAdaptive", PostShaders.UpscaleEdgeAdaptive);
         edgeAdaptive.SetVector(sharpnessProperty, new(UpscaleSharpness, 0, 0, 0));
+        fxaa.SetVector(sharpnessProperty, new(UpscaleSharpness, 0, 0, 0));
         blur = Make("blur", PostShaders.Blur);
         glassMaterial = Make("glass", PostShaders.Glass);
         interfaceMaterial = Make("interface", PostShaders.Interface);
@@ -110,6 +115,10 @@ internal sealed class PostProcessing : IDisposable
         var bloom = settings.PostProcessing && bloomSettings.Active && bloomSettings.Intensity > 0f;
         var antiAliasing = settings.PostProcessing ? settings.AntiAliasing : AntiAliasing.None;
         var upscale = world.Width != screenWidth || world.Height != screenHeight;
+        var edgeAdaptiveUpscale = upscale && settings.Upscaler == Upscaler.EdgeAdaptive;
+        var presharpened = edgeAdaptiveUpscale && antiAliasing == AntiAliasing.Fxaa;
+        fxaa.SetKeyword(SharpenKeyword, presharpened);
+        edgeAdaptive.SetKeyword(SharpenedSourceKeyword, presharpened);
         Texture current = world;
 
         if (bloom)
@@ -148,7 +157,7 @@ internal sealed class PostProcessing : IDisposable
             current = target!;
         }
 
-        if (upscale && settings.Upscaler == Upscaler.EdgeAdaptive)
+        if (edgeAdaptiveUpscale)
         {
             Pass(edgeAdaptive, current, null, screenWidth, screenHeight);
         }

@@ -14,6 +14,9 @@ public enum TextureWrap
 {
     Clamp,
     Repeat,
+
+    /// <summary>Repeats every other copy mirrored, so that neighbouring copies meet edge to edge.</summary>
+    Mirror,
 }
 
 /// <summary>A texture the renderer can sample: filled by the processor or drawn into as a render target.</summary>
@@ -116,7 +119,12 @@ public abstract class Texture : IDisposable
             (TextureFilter.Bilinear, false) => GLEnum.Linear,
             _ => GLEnum.LinearMipmapLinear,
         };
-        var edge = wrap == TextureWrap.Clamp ? GLEnum.ClampToEdge : GLEnum.Repeat;
+        var edge = wrap switch
+        {
+            TextureWrap.Clamp => GLEnum.ClampToEdge,
+            TextureWrap.Mirror => GLEnum.MirroredRepeat,
+            _ => GLEnum.Repeat,
+        };
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)magnify);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)minify);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)edge);

@@ -102,13 +102,16 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// Fast approximate anti-aliasing in one straight run of nine taps: four diagonal half-texel taps give the luma
+    /// Fast approximate anti-aliasing in one straight run of taps: four diagonal half-texel means give the luma
     /// gradient, which points across the local edge; the pixel is resampled along the edge (perpendicular to the
     /// gradient) over a span that grows as the edge flattens, and the wider of the two blends is kept unless it
     /// leaves the neighbourhood's luma range. A walk along the edge to its ends would sharpen long near-horizontal
     /// edges a little more, but a software rasteriser pays for every step of it on every pixel, edge or not.
+    /// With SHARPEN, as it runs before the edge-adaptive upscale, it also does that upscale's sharpening of the
+    /// texel (see <see cref="Sharpen"/>) and leaves the result's luma in alpha: each texel is then sharpened once
+    /// here instead of four times for every screen pixel there.
     /// </summary>
-    public const string Fxaa = Luma + """
+    public const string Fxaa = Luma + Sharpen + """
         const float SpanMax = 8.0;
         const float ReduceMultiply = 1.0 / 8.0;
         const float ReduceMin = 1.0 / 128.0;
@@ -116,11 +119,27 @@ internal static class PostShaders
         void main()
         {
             vec2 texel = _MainTex_TexelSize.xy;
-            float lM = luma(at(vUv));
-            float lNW = luma(at(vUv + vec2(-0.5, 0.5) * texel));
-            float lNE = luma(at(vUv + vec2(0.5, 0.5) * texel));
-            float lSW = luma(at(vUv + vec2(-0.5, -0.5) * texel));
-            float lSE = luma(at(vUv + vec2(0.5, -0.5) * texel));
+            // The three by three block around the pixel, read texel by texel: each diagonal half-texel tap is the
+            // mean of four of them, so their lumas follow without filtered reads, and the sharpening's four
+            // neighbours come with them.
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 last = textureSize(_MainTex, 0) - 1;
+            ivec2 lo = max(p - 1, ivec2(0));
+            ivec2 hi = min(p + 1, last);
+            vec3 n = texelFetch(_MainTex, ivec2(p.x, hi.y), 0).rgb;
+            vec3 w = texelFetch(_MainTex, ivec2(lo.x, p.y), 0).rgb;
+            vec3 e = texelFetch(_MainTex, ivec2(hi.x, p.y), 0).rgb;
+            vec3 s = texelFetch(_MainTex, ivec2(p.x, lo.y), 0).rgb;
+            float lM = luma(texelFetch(_MainTex, p, 0).rgb);
+            float lN = luma(n), lW = luma(w), lE = luma(e), lS = luma(s);
+            float cNW = luma(texelFetch(_MainTex, ivec2(lo.x, hi.y), 0).rgb);
+            float cNE = luma(texelFetch(_MainTex, hi, 0).rgb);
+            float cSW = luma(texelFetch(_MainTex, lo, 0).rgb);
+            float cSE = luma(texelFetch(_MainTex, ivec2(hi.x, lo.y), 0).rgb);
+            float lNW = 0.25 * (lM + lN + lW + cNW);
+            float lNE = 0.25 * (lM + lN + lE + cNE);
+            float lSW = 0.25 * (lM + lS + lW + cSW);
+            float lSE = 0.25 * (lM + lS + lE + cSE);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
 
@@ -133,7 +152,13 @@ internal static class PostShaders
             vec3 outer = inner * 0.5 + 0.25 * (at(vUv - along * 0.5) + at(vUv + along * 0.5));
             float lOuter = luma(outer);
             bool outside = lOuter < lMin || lOuter > lMax;
-            fragColor = vec4(outside ? inner : outer, 1.0);
+            vec3 result = outside ? inner : outer;
+        #ifdef SHARPEN
+            result = sharpened(clamp(result, 0.0, 1.0), n, w, e, s);
+            fragColor = vec4(result, luma(result));
+        #else
+            fragColor = vec4(result, 1.0);
+        #endif
         }
         """;
 
@@ -247,34 +272,12 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// Edge-adaptive upscale: a twelve-tap windowed-sinc kernel that is stretched along the local edge and kept
-    /// narrow across it, so edges stay crisp while flat areas stay smooth. The twelve taps hold the four neighbours
-    /// of each of the four nearest source texels, so those four are sharpened here first, each pushed away from its
-    /// neighbours by a negative lobe as strong as their range allows without leaving 0..1; the result is held within
-    /// the four sharpened texels so the lobes cannot ring. Sharpening inside the upscale, rather than after it, saves
-    /// a whole screen-sized pass.
+    /// The sharpening of the edge-adaptive upscale: a texel pushed away from its four neighbours by a negative lobe
+    /// as strong as their range allows without leaving 0..1, and no stronger than a fixed limit, so it cannot ring.
     /// </summary>
-    public const string UpscaleEdgeAdaptive = Luma + """
+    private const string Sharpen = """
         uniform vec4 _Sharpness; // x 0..1
         const float LobeLimit = 0.1875;
-        // The two-lobe windowed sinc as a polynomial of the squared distance: the same zeros at 1 and 2 and the
-        // same negative lobe, without a sine or a square root for each of the twelve taps.
-        float lanczos2(float d2)
-        {
-            if (d2 >= 4.0) return 0.0;
-            float base = 0.4 * d2 - 1.0;
-            float window = 0.25 * d2 - 1.0;
-            return (1.5625 * base * base - 0.5625) * window * window;
-        }
-        vec3 at(ivec2 base, ivec2 offset, ivec2 size) { return clamp(texelFetch(_MainTex, clamp(base + offset, ivec2(0), size - 1), 0).rgb, 0.0, 1.0); }
-        // A texel's colour times its weight, and the weight, for a texel at "offset" from the sampled point.
-        vec4 weighed(vec3 colour, vec2 offset, vec2 across, vec2 along, float stretch)
-        {
-            vec2 rotated = vec2(dot(offset, across), dot(offset, along) * stretch);
-            float w = lanczos2(dot(rotated, rotated));
-            return vec4(colour * w, w);
-        }
-        // A texel pushed away from its four neighbours by the strongest lobe that keeps it inside 0..1.
         vec3 sharpened(vec3 c, vec3 n, vec3 w, vec3 e, vec3 s)
         {
             vec3 lo = min(min(n, w), min(e, s));
@@ -285,51 +288,86 @@ internal static class PostShaders
             float lobe = max(-LobeLimit, min(max(lobes.r, max(lobes.g, lobes.b)), 0.0)) * _Sharpness.x;
             return clamp((lobe * (n + w + e + s) + c) / (4.0 * lobe + 1.0), 0.0, 1.0);
         }
+
+        """;
+
+    /// <summary>
+    /// Edge-adaptive upscale: a twelve-tap windowed-sinc kernel that is stretched along the local edge and kept
+    /// narrow across it, so edges stay crisp while flat areas stay smooth. The twelve taps hold the four neighbours
+    /// of each of the four nearest source texels, so those four are sharpened here first; the result is held within
+    /// the four sharpened texels so the lobes cannot ring. Sharpening inside the upscale, rather than after it, saves
+    /// a whole screen-sized pass. With SHARPENED_SOURCE the anti-aliasing before it has already sharpened every
+    /// texel and left its luma in alpha (the whole image is sharpened there, so the outer taps are too).
+    /// </summary>
+    public const string UpscaleEdgeAdaptive = Luma + Sharpen + """
+        // The two-lobe windowed sinc as a polynomial of the squared distance: the same zeros at 1 and 2 and the
+        // same negative lobe, without a sine or a square root for each of the twelve taps.
+        float lanczos2(float d2)
+        {
+            float base = 0.4 * d2 - 1.0;
+            float window = 0.25 * d2 - 1.0;
+            float w = (1.5625 * base * base - 0.5625) * window * window;
+            return d2 < 4.0 ? w : 0.0;
+        }
+        // The rows and columns of the four by four block, clamped to the image once rather than for every tap.
+        ivec4 xs;
+        ivec4 ys;
+        vec4 at(int x, int y) { return clamp(texelFetch(_MainTex, ivec2(xs[x], ys[y]), 0), 0.0, 1.0); }
+        // The sampled point in the kernel's frame: "across" and "along" the edge (the latter already stretched),
+        // each less the fraction's own projection, so a tap at a whole-texel offset costs a few additions.
+        vec2 across;
+        vec2 along;
+        vec2 origin;
+        vec4 weighed(vec3 colour, float dx, float dy)
+        {
+            vec2 rotated = vec2(dx * across.x + dy * across.y, dx * along.x + dy * along.y) - origin;
+            float w = lanczos2(dot(rotated, rotated));
+            return vec4(colour * w, w);
+        }
         void main()
         {
             ivec2 size = textureSize(_MainTex, 0);
             vec2 source = vUv * vec2(size) - 0.5;
             ivec2 base = ivec2(floor(source));
             vec2 fraction = source - vec2(base);
-            vec3 t00 = at(base, ivec2(0, 0), size);
-            vec3 t10 = at(base, ivec2(1, 0), size);
-            vec3 t01 = at(base, ivec2(0, 1), size);
-            vec3 t11 = at(base, ivec2(1, 1), size);
-            // The four nearest texels and the eight that border them; the far corners of the four by four block
-            // would add little weight for a third more reads.
-            vec3 b0m = at(base, ivec2(0, -1), size);
-            vec3 b1m = at(base, ivec2(1, -1), size);
-            vec3 bm0 = at(base, ivec2(-1, 0), size);
-            vec3 b20 = at(base, ivec2(2, 0), size);
-            vec3 bm1 = at(base, ivec2(-1, 1), size);
-            vec3 b21 = at(base, ivec2(2, 1), size);
-            vec3 b02 = at(base, ivec2(0, 2), size);
-            vec3 b12 = at(base, ivec2(1, 2), size);
-            vec3 c00 = sharpened(t00, t01, bm0, t10, b0m);
-            vec3 c10 = sharpened(t10, t11, t00, b20, b1m);
-            vec3 c01 = sharpened(t01, b02, bm1, t11, t00);
-            vec3 c11 = sharpened(t11, b12, t01, b21, t10);
-
+            ivec2 last = size - 1;
+            xs = clamp(base.xxxx + ivec4(-1, 0, 1, 2), ivec4(0), last.xxxx);
+            ys = clamp(base.yyyy + ivec4(-1, 0, 1, 2), ivec4(0), last.yyyy);
+            // Indexed as at(column, row) with 1 the base texel: the four nearest and the eight that border them;
+            // the far corners of the four by four block would add little weight for a third more reads.
+            vec4 t00 = at(1, 1), t10 = at(2, 1), t01 = at(1, 2), t11 = at(2, 2);
+            vec3 b0m = at(1, 0).rgb, b1m = at(2, 0).rgb, bm0 = at(0, 1).rgb, b20 = at(3, 1).rgb;
+            vec3 bm1 = at(0, 2).rgb, b21 = at(3, 2).rgb, b02 = at(1, 3).rgb, b12 = at(2, 3).rgb;
+        #ifdef SHARPENED_SOURCE
+            vec3 c00 = t00.rgb, c10 = t10.rgb, c01 = t01.rgb, c11 = t11.rgb;
+            float l00 = t00.a, l10 = t10.a, l01 = t01.a, l11 = t11.a;
+        #else
+            vec3 c00 = sharpened(t00.rgb, t01.rgb, bm0, t10.rgb, b0m);
+            vec3 c10 = sharpened(t10.rgb, t11.rgb, t00.rgb, b20, b1m);
+            vec3 c01 = sharpened(t01.rgb, b02, bm1, t11.rgb, t00.rgb);
+            vec3 c11 = sharpened(t11.rgb, b12, t01.rgb, b21, t10.rgb);
             float l00 = luma(c00), l10 = luma(c10), l01 = luma(c01), l11 = luma(c11);
+        #endif
+
             vec2 gradient = vec2(l10 - l00 + l11 - l01, l01 - l00 + l11 - l10);
             float strength = length(gradient);
-            vec2 across = strength > 1e-5 ? gradient / strength : vec2(1.0, 0.0);
-            vec2 along = vec2(-across.y, across.x);
+            across = strength > 1e-5 ? gradient / strength : vec2(1.0, 0.0);
             float stretch = 1.0 / (1.0 + 1.5 * clamp(strength * 2.0, 0.0, 1.0));
+            along = vec2(-across.y, across.x) * stretch;
+            origin = vec2(dot(fraction, across), dot(fraction, along));
 
-            vec4 acc = vec4(0.0);
-            acc += weighed(c00, vec2(0.0, 0.0) - fraction, across, along, stretch);
-            acc += weighed(c10, vec2(1.0, 0.0) - fraction, across, along, stretch);
-            acc += weighed(c01, vec2(0.0, 1.0) - fraction, across, along, stretch);
-            acc += weighed(c11, vec2(1.0, 1.0) - fraction, across, along, stretch);
-            acc += weighed(b0m, vec2(0.0, -1.0) - fraction, across, along, stretch);
-            acc += weighed(b1m, vec2(1.0, -1.0) - fraction, across, along, stretch);
-            acc += weighed(bm0, vec2(-1.0, 0.0) - fraction, across, along, stretch);
-            acc += weighed(b20, vec2(2.0, 0.0) - fraction, across, along, stretch);
-            acc += weighed(bm1, vec2(-1.0, 1.0) - fraction, across, along, stretch);
-            acc += weighed(b21, vec2(2.0, 1.0) - fraction, across, along, stretch);
-            acc += weighed(b02, vec2(0.0, 2.0) - fraction, across, along, stretch);
-            acc += weighed(b12, vec2(1.0, 2.0) - fraction, across, along, stretch);
+            vec4 acc = weighed(c00, 0.0, 0.0);
+            acc += weighed(c10, 1.0, 0.0);
+            acc += weighed(c01, 0.0, 1.0);
+            acc += weighed(c11, 1.0, 1.0);
+            acc += weighed(b0m, 0.0, -1.0);
+            acc += weighed(b1m, 1.0, -1.0);
+            acc += weighed(bm0, -1.0, 0.0);
+            acc += weighed(b20, 2.0, 0.0);
+            acc += weighed(bm1, -1.0, 1.0);
+            acc += weighed(b21, 2.0, 1.0);
+            acc += weighed(b02, 0.0, 2.0);
+            acc += weighed(b12, 1.0, 2.0);
             vec3 result = acc.rgb / max(acc.a, 1e-4);
             vec3 lo = min(min(c00, c10), min(c01, c11));
             vec3 hi = max(max(c00, c10), max(c01, c11));

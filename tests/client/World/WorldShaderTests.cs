@@ -90,6 +90,68 @@ public sealed class WorldShaderTests(TestWindow window)
         Assert.True(MeanDifference(single, twoPass) < 3, $"the two-pass nebula differs from the single pass by {MeanDifference(single, twoPass):0.0}");
     }
 
+    // The world view hands its additive dust layers to the nebula's pass; drawn there they must look as their
+    // tiles would: the art repeated every tile, mirrored in odd columns and rows, added by its alpha.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Dust_drawn_in_the_nebula_pass_matches_its_additive_tiles(bool cloudsSampled)
+    {
+        const float tile = 40;
+        const float alpha = 0.8f;
+        using var current = window.Use();
+        using var renderer = NewRenderer();
+        using var art = new Texture2D(16, 16, mipmaps: false) { Wrap = TextureWrap.Mirror };
+        for (var y = 0; y < 16; y++)
+        {
+            for (var x = 0; x < 16; x++)
+            {
+                art.SetPixel(x, y, new Color32((byte)(x * 16), (byte)(y * 16), 90, (byte)(120 + (x * 8))));
+            }
+        }
+
+        art.Apply();
+        var origin = new Vector2(13, -7);
+        var plain = Nebula(renderer);
+        var withDust = Nebula(renderer);
+        foreach (var material in new[] { plain, withDust })
+        {
+            // The view of the test's frame, one unit a pixel, which the nebula's quad covers.
+            material.SetVector("_ViewSize", new Vector4(Width, Height, 0, 0));
+            material.SetKeyword("CLOUDS_SAMPLED", cloudsSampled);
+            material.SetFloat("_Mode", 3);
+        }
+
+        withDust.SetKeyword("DUST", true);
+        withDust.SetTexture("_DustTex0", art);
+        withDust.SetVector("_Dust0", new Vector4(-origin.X, -origin.Y, 1 / tile, alpha));
+
+        var inPass = DrawNebula(renderer, withDust);
+        DrawNebula(renderer, plain);
+        var additive = new Material(Load(renderer, "HalvornSpriteAdditive"));
+        var layer = new Node("dust", renderer.Scene.Root) { LocalPosition = new Vector3(origin, 0) };
+        for (var i = -3; i <= 3; i++)
+        {
+            for (var j = -3; j <= 3; j++)
+            {
+                _ = new SpriteNode("tile", layer, new Sprite(art, 16 / tile))
+                {
+                    Material = additive,
+                    SortingOrder = -99,
+                    FlipX = (j & 1) != 0,
+                    FlipY = (i & 1) != 0,
+                    LocalPosition = new Vector3(j * tile, i * tile, 0),
+                    Color = Color.White.WithAlpha(alpha),
+                };
+            }
+        }
+
+        var tiled = Draw(renderer);
+
+        Assert.True(MeanDifference(inPass, tiled) < 1, $"the dust in the nebula's pass differs from its tiles by {MeanDifference(inPass, tiled):0.00}");
+        Assert.True(Mean(inPass) > Mean(DrawNebula(renderer, plain)) + 20, "the dust added no light");
+    }
+
     [Fact]
     public void Sprite_shaders_blend_by_alpha_and_add_light_beyond_white()
     {

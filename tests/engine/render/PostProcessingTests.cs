@@ -56,12 +56,20 @@ public sealed class PostProcessingTests(GlContext context)
         Assert.True(Intermediate(soft) >= 40, $"{mode} left {Intermediate(soft)} soft pixels");
     }
 
-    [Fact]
-    public void Render_scale_shrinks_the_world_only_and_the_upscalers_differ()
+    // After fast anti-aliasing the sharpening of the edge-adaptive upscale is done by the anti-aliasing pass.
+    [Theory]
+    [InlineData(AntiAliasing.None)]
+    [InlineData(AntiAliasing.Fxaa)]
+    public void Render_scale_shrinks_the_world_only_and_the_upscalers_differ(AntiAliasing mode)
     {
         using var current = context.Use();
         using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        var failed = new List<string>();
+        renderer.Device.ShaderFailed += (_, message) => failed.Add(message);
         renderer.Settings.RenderScale = 0.5f;
+        renderer.Settings.PostProcessing = mode != AntiAliasing.None;
+        renderer.Settings.AntiAliasing = mode;
+        renderer.Settings.Bloom.Active = false;
         var quad = SceneDrawingTests.Quad(renderer.Scene.Root, renderer.Device.WhiteTexture, Color.White, order: 0, x: 0, size: 60);
         quad.LocalRotation = 20;
         var layer = InterfaceTests.Layer(Size, Size, (x, y) => (x + y) % 2 == 0 && y < 8 ? new Color32(255, 0, 0, 255) : default);
@@ -71,10 +79,13 @@ public sealed class PostProcessingTests(GlContext context)
         var bilinear = SceneDrawingTests.Render(renderer, Size, Size);
         renderer.Settings.Upscaler = Upscaler.EdgeAdaptive;
         var adaptive = SceneDrawingTests.Render(renderer, Size, Size);
-        Pixels.Save("upscale-bilinear", bilinear, Size, Size);
-        Pixels.Save("upscale-adaptive", adaptive, Size, Size);
+        Pixels.Save($"upscale-bilinear-{mode}", bilinear, Size, Size);
+        Pixels.Save($"upscale-adaptive-{mode}", adaptive, Size, Size);
 
+        Assert.Empty(failed);
         Assert.Equal((Size / 2, Size / 2), renderer.WorldSize);
+        Assert.Equal(new Color32(255, 255, 255, 255), Pixels.At(adaptive, Size, Size / 2, Size / 2));
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixels.At(adaptive, Size, 4, Size - 4));
         // The interface keeps its one-pixel checker at full resolution.
         Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(adaptive, Size, 0, 0));
         Assert.Equal(new Color32(0, 0, 0, 255), Pixels.At(adaptive, Size, 1, 0));
