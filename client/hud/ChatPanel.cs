@@ -300,7 +300,10 @@ public sealed class ChatPanel : IChatOpener
 
         if (send.SwitchToDirect)
         {
+            // The whispers are on screen now, so what was unread there has been seen.
             SetChannel(ChatChannel.Direct);
+            chatUnread.Remove(ChatChannel.Direct);
+            UpdateUnread();
             chatRecipient.Value = send.Recipient;
             RenderChat();
         }
@@ -377,7 +380,8 @@ public sealed class ChatPanel : IChatOpener
             return;
         }
 
-        if (line.Own || channel == ChatChannel.Unspecified || Blocked(line.Sender))
+        // A channel without a tab would leave a count nobody can clear, and the button would open it.
+        if (line.Own || channel == ChatChannel.Unspecified || !Hud.Channels.Contains(channel) || Blocked(line.Sender))
         {
             return;
         }

@@ -287,11 +287,11 @@ public sealed class EventCards
     {
         var root = Ui.In(K.Row("h-pill", "glass", "h-ev"), evBannerBox);
         Ui.In(K.Box("h-pill__dot"), root).Style.BackgroundColor = Theme.Accent;
-        var name = Ui.In(K.Text(string.Empty, "t-13", "t-medium", "nowrap"), root);
-        var detail = Ui.In(K.Text(string.Empty, "t-13", "c-2", "ml-12", "nowrap"), root);
+        var name = Ui.In(K.Text(string.Empty, "t-13", "t-medium", "nowrap", "h-ev__name"), root);
+        var detail = Ui.In(K.Text(string.Empty, "t-13", "c-2", "ml-12", "nowrap", "h-ev__detail"), root);
         var track = Ui.In(K.Box("h-ev__track"), root);
         var fill = Ui.In(K.Box("h-ev__fill"), track);
-        var time = Ui.In(K.Text(string.Empty, "t-13", "c-2", "ml-12", "t-mono", "nowrap"), root);
+        var time = Ui.In(K.Text(string.Empty, "t-13", "c-2", "ml-12", "t-mono", "nowrap", "h-ev__time"), root);
         return new EventBanner(key, root, track, fill, name, detail, time);
     }
 

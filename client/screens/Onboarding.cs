@@ -2,6 +2,7 @@ using Halvorn.Client.App;
 using Halvorn.Client.Session;
 using Halvorn.Client.UI;
 using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
 using Tarnell.V1;
 
 namespace Halvorn.Client.Screens;
@@ -19,6 +20,12 @@ public sealed class Onboarding
     public const float DoneHoldSeconds = 1.1f;
 
     public const int StepCount = 6;
+
+    /// <summary>The card's distance from the top of the screen, in units, while the display's top column is shorter.</summary>
+    public const float TopPadding = 148;
+
+    /// <summary>The space kept between the display's top column and the card, in units.</summary>
+    public const float TopGap = 8;
 
     public static readonly string[] Keys = ["move", "fight", "collect", "sell", "shop", "more"];
 
@@ -46,6 +53,7 @@ public sealed class Onboarding
     private int renderedStep = -1;
     private bool renderedDone;
     private string renderedLocale = string.Empty;
+    private float placedTop = TopPadding;
 
     public Onboarding(GameSession session, HalvornApp app)
     {
@@ -127,7 +135,29 @@ public sealed class Onboarding
         }
 
         Ui.Show(Root, !app.OverlayOpen && session.SelfAlive);
+        Place();
         Render();
+    }
+
+    /// <summary>
+    /// Keeps the card below the display's top column, whose pills and event cards grow downwards while an event
+    /// starts or an instance runs, so that the two stack instead of hiding each other. The phone places its card
+    /// beside that column instead.
+    /// </summary>
+    private void Place()
+    {
+        var top = TopPadding;
+        if (!PageTouch.Phone && app.Hud?.Top.Box is { Parent: not null } column && Ui.IsShown(app.Hud.Root)
+            && column.Layout.Height > 0 && Root.Layout.Height > 0)
+        {
+            top = Math.Max(top, column.WorldBound.Bottom - Root.WorldBound.Y + TopGap);
+        }
+
+        if (top != placedTop)
+        {
+            placedTop = top;
+            Root.Style.PaddingTop = Length.Units(top);
+        }
     }
 
     /// <summary>Whether the step's goal is met now.</summary>

@@ -331,6 +331,40 @@ public sealed class PlayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_countdown_ends_with_the_connection_that_a_new_one_replaces()
+    {
+        await using var first = await Joined("rook");
+        await first.Send(new ClientMessage { RequestLogout = new RequestLogout() });
+        await Handled("rook", ClientMessage.PayloadOneofCase.RequestLogout);
+        server.Step();
+        await first.Until(c => c.Player!.LogoutRemainingMs > 0);
+
+        // The program is killed and started again before the server has noticed the old socket go.
+        await using var second = await Joined("rook");
+        Assert.Equal(0, second.Player!.LogoutRemainingMs);
+        server.Step(110);
+        Assert.Null(second.CloseStatus);
+        Assert.Equal(0, second.Player!.LogoutRemainingMs);
+    }
+
+    [Fact]
+    public async Task The_anomaly_window_turns_by_itself_and_the_sector_hears_it_without_a_new_welcome()
+    {
+        await using var client = await Joined("pilot");
+        Assert.True(client.Welcome!.Landmarks.Single(l => l.Id == "rift_gate").WindowActive);
+
+        server.Clock.Skew = TimeSpan.FromMinutes(Game.AnomalyWindowMinutes + 1);
+        server.Step();
+        var closed = (await client.Next(Kind.LandmarkActivity)).LandmarkActivity;
+        Assert.Equal(("rift_gate", false), (closed.LandmarkId, closed.Active));
+        Assert.True(closed.UntilUnixMs > server.Clock.NowUnixMs);
+
+        server.SetAnomalyWindow(open: true);
+        Assert.True((await client.Next(Kind.LandmarkActivity)).LandmarkActivity.Active);
+        Assert.Single(client.Seen(Kind.Welcome));
+    }
+
+    [Fact]
     public async Task Sector_chat_reaches_everyone_in_the_sector()
     {
         await using var pilot = await Joined("pilot");
@@ -342,6 +376,31 @@ public sealed class PlayTests : IAsyncLifetime
 
         await pilot.Send(new ClientMessage { SendChatMessage = new SendChatMessage { Channel = ChatChannel.Sector, Body = "  " } });
         Assert.Equal("empty_message", (await pilot.Next(Kind.SendChatMessageResult)).SendChatMessageResult.Reason);
+    }
+
+    [Fact]
+    public async Task Clan_chat_reaches_the_members_and_waits_for_them_in_its_history()
+    {
+        await using var pilot = await Joined("pilot");
+        await using var rook = await Joined("rook");
+        var say = new ClientMessage { SendChatMessage = new SendChatMessage { Channel = ChatChannel.Clan, Body = "rally" } };
+        await rook.Send(say);
+        Assert.Equal("not_in_clan", (await rook.Next(Kind.SendChatMessageResult)).SendChatMessageResult.Reason);
+
+        await pilot.Send(new ClientMessage { ClanAction = new ClanAction { Kind = ClanActionKind.Create, Name = "Night Watch", Tag = "NW" } });
+        await pilot.Send(new ClientMessage { ClanAction = new ClanAction { Kind = ClanActionKind.Invite, TargetName = "Rook" } });
+        await rook.Until(c => c.Saw(m => m.ClanState?.PendingInvites.Count > 0));
+        await rook.Send(new ClientMessage { ClanAction = new ClanAction { Kind = ClanActionKind.AcceptInvite, Name = "Night Watch" } });
+        await rook.Until(c => c.Saw(m => m.ClanState?.InClan == true));
+
+        await rook.Send(say);
+        Assert.Equal("", (await rook.Next(m => m.SendChatMessageResult is { Reason: "" })).SendChatMessageResult.Reason);
+        var line = (await pilot.Next(m => m.ChatMessage?.Channel == ChatChannel.Clan)).ChatMessage;
+        Assert.Equal(("rally", "Rook"), (line.Body, line.Sender.Name));
+
+        await using var again = await Joined("pilot");
+        await again.Until(c => c.Saw(m => m.ChatHistory is { Channel: ChatChannel.Clan } history
+            && history.Messages.Select(l => l.Body).SequenceEqual(["rally"])));
     }
 
     [Fact]

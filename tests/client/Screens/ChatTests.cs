@@ -46,7 +46,7 @@ public sealed class ChatTests
         // The answer goes back with "/r" to whoever whispered last.
         Say(ann, "/r got it");
         ann.UntilBoth(bo, () => Lines(bo).Any(l => l.ShownText.EndsWith(annName + "   got it", StringComparison.Ordinal)), "the reply");
-        Assert.Equal(ChatChannel.Direct, ann.App.Hud.Chat.Channel);
+        Assert.Equal((ChatChannel.Direct, 0), (ann.App.Hud.Chat.Channel, ann.App.Hud.Chat.Unread(ChatChannel.Direct)));
         var sent = ann.Server!.ReceivedFrom(ann.Session.Account.username).Where(m => m.PayloadCase == Case.SendChatMessage).ToList();
         Assert.Equal((ChatChannel.Direct, boName, "got it"), (sent[^1].SendChatMessage.Channel, sent[^1].SendChatMessage.RecipientName, sent[^1].SendChatMessage.Body));
 
@@ -121,6 +121,12 @@ public sealed class ChatTests
         game.Until(() => Lines(game).Any(l => l.ShownText == "Relay <b>online</b>"), "the system line");
         Assert.DoesNotContain(Lines(game), l => l.HasClass("h-chat__line--pick"));
         Assert.False(Ui.IsShown(game.App.Hud.Root.Query<Element>("h-chat__inputs").Single()));
+
+        // A line on a channel that has no tab counts nowhere, so the button cannot open onto it.
+        game.App.Hud.Chat.CloseChat();
+        game.App.Hud.OnChatLine(new GameSession.ChatLine(9, 77, "Bo", "", "off the air", false));
+        game.App.Hud.Chat.ToggleChat();
+        Assert.Equal((0, ChatChannel.Unspecified), (game.App.Hud.Chat.Unread((ChatChannel)9), game.App.Hud.Chat.Channel));
 
         // The next account finds neither the draft, nor the recipient, nor the lines.
         game.App.Hud.Chat.OpenWhisper("Somebody");

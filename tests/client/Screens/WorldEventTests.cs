@@ -40,6 +40,28 @@ public sealed class WorldEventTests
     }
 
     [Fact]
+    public void OnAFirstSignInTheStartCardAndTheTutorialCardStackWithoutHidingEachOther()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.UntilText("Take the helm");
+        var tutorial = game.Shown().Single(e => e.HasClass("ob-card"));
+        var resting = tutorial.WorldBound.Y;
+
+        game.Server!.StartWorldEvent("tide_reach", "raider_hunt");
+        game.UntilText(I18n.T("eventDescriptions.raiderHunt"));
+        game.For(TimeSpan.FromSeconds(0.5));
+        var column = game.App.Hud.Top.Box;
+        Assert.True(column.WorldBound.Bottom > resting, "the event card reaches down past where the tutorial rests");
+        Assert.True(tutorial.WorldBound.Y >= column.WorldBound.Bottom, "the tutorial card sits below the event card");
+        Assert.True(game.HasText("Take the helm"));
+
+        // Once the card has gone the tutorial goes back up to its own place.
+        game.Until(() => !game.App.Hud.Events.CardShown, "the start card gone", TimeSpan.FromSeconds(10));
+        game.For(TimeSpan.FromSeconds(0.5));
+        Assert.Equal(resting, tutorial.WorldBound.Y);
+    }
+
+    [Fact]
     public void TheAnomalyRefusesThenRetriesWhileStartingAndOpensItsInstance()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);

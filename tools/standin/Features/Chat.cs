@@ -38,8 +38,7 @@ internal static class Chat
                 ChatChannel.Faction => pilot.Account.FactionId.Length > 0 ? "" : "channel_unavailable",
                 ChatChannel.Group => group is not null ? "" : "not_in_group",
                 ChatChannel.Direct => recipient.Length == 0 || recipient == pilot.Name || !game.Known(recipient) ? "recipient_not_found" : "",
-                // The stand-in keeps no clans: nobody is in one to speak to.
-                ChatChannel.Clan => "not_in_clan",
+                ChatChannel.Clan => game.ClanOf(pilot.Name) is not null ? "" : "not_in_clan",
                 _ => "channel_unavailable",
             };
         pilot.Connection?.Send(Answer(reason));
@@ -57,6 +56,9 @@ internal static class Chat
                 break;
             case ChatChannel.Group:
                 game.SayInGroup(group!, game.NewChatLine(ChatChannel.Group, pilot.Identity(), body));
+                break;
+            case ChatChannel.Clan:
+                game.SayInClan(game.ClanOf(pilot.Name)!, game.NewChatLine(ChatChannel.Clan, pilot.Identity(), body));
                 break;
             case ChatChannel.Direct:
                 game.Whisper(pilot.Name, pilot.Identity(), recipient, body);

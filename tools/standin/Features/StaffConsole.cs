@@ -314,7 +314,8 @@ internal static class StaffConsole
             case "free": rules.Busy = rules.Full = false; break;
             default: return Fail("bad_state", "The state is open, close, busy, full or free.");
         }
-        return Done("anomaly_set", "The anomaly is " + values["state"] + "; it needs a group of " + rules.GroupSize + ".");
+        var told = values["state"] switch { "open" => "open", "close" => "closed", "free" => "free again", var state => state };
+        return Done("anomaly_set", "The anomaly is " + told + "; it needs a group of " + rules.GroupSize + ".");
     }
 
     private static AdminCommandResult Destroy(Game game, Pilot pilot, Dictionary<string, string> values)

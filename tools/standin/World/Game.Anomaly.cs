@@ -30,27 +30,40 @@ internal sealed partial class Game
     /// <summary>What the tests and staff set on the anomaly: the group it needs, and refusals it gives for now.</summary>
     public AnomalyRules Anomaly { get; } = new();
 
-    /// <summary>Opens or closes every anomaly portal's window; the pilots in their sectors get the sector again.</summary>
+    /// <summary>Opens or closes every anomaly portal's window; the pilots in their sectors hear of each change.</summary>
     public void SetAnomalyWindow(bool open)
+    {
+        foreach (var sector in sectors.Values)
+        {
+            foreach (var portal in sector.Landmarks(LandmarkKind.Portal).Where(IsAnomalyPortal).ToList())
+            {
+                SetWindow(sector, portal, open);
+            }
+        }
+    }
+
+    /// <summary>A window that has run its time turns: an open one closes for a while, a closed one opens again.</summary>
+    private void StepAnomalyWindows()
     {
         var now = Clock.NowUnixMs;
         foreach (var sector in sectors.Values)
         {
-            var changed = false;
-            foreach (var portal in sector.Landmarks(LandmarkKind.Portal).Where(IsAnomalyPortal))
+            foreach (var portal in sector.Landmarks(LandmarkKind.Portal).Where(p => IsAnomalyPortal(p) && p.WindowClosesAtUnixMs > 0 && p.WindowClosesAtUnixMs <= now).ToList())
             {
-                portal.WindowActive = open;
-                portal.WindowClosesAtUnixMs = now + (long)((open ? AnomalyWindowMinutes : AnomalyClosedMinutes) * 60_000);
-                changed = true;
-            }
-            if (changed)
-            {
-                foreach (var pilot in pilots.Values.Where(p => p.Online && p.SectorId == sector.Id).ToList())
-                {
-                    Transfer(pilot, sector, pilot.Ship.X, pilot.Ship.Y);
-                }
+                SetWindow(sector, portal, !portal.WindowActive);
             }
         }
+    }
+
+    // The sector's own welcome holds the window for whoever comes later; those already there get the change alone.
+    private void SetWindow(Sector sector, Landmark portal, bool open)
+    {
+        portal.WindowActive = open;
+        portal.WindowClosesAtUnixMs = Clock.NowUnixMs + (long)((open ? AnomalyWindowMinutes : AnomalyClosedMinutes) * 60_000);
+        Announce(sector, new ServerMessage
+        {
+            LandmarkActivity = new LandmarkActivity { LandmarkId = portal.Id, Active = open, UntilUnixMs = portal.WindowClosesAtUnixMs },
+        });
     }
 
     /// <summary>The running instances' sector ids.</summary>
@@ -142,6 +155,7 @@ internal sealed partial class Game
 
     private void StepAnomalies()
     {
+        StepAnomalyWindows();
         var now = Clock.NowUnixMs;
         foreach (var instance in instances.Values.ToList())
         {

@@ -23,6 +23,7 @@ internal sealed partial class Game
     private readonly Dictionary<string, List<ChatMessage>> factionChat = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ChatMessage>> directChat = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ChatMessage>> groupChat = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<ChatMessage>> clanChat = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (long UntilUnixMs, string Reason)> chatMutes = new(StringComparer.Ordinal);
     private readonly List<(string Bot, string To, double At)> botReplyQueue = [];
     private long nextChatMessageId = 1;
@@ -87,6 +88,19 @@ internal sealed partial class Game
         }
     }
 
+    /// <summary>A line on the clan channel, to every member online; the clan keeps its recent lines for whoever joins.</summary>
+    public void SayInClan(ClanRecord clan, ChatMessage line)
+    {
+        Keep(HistoryOf(clanChat, clan.Name), line);
+        foreach (var member in clan.Members)
+        {
+            if (PilotNamed(member.Name) is { Online: true } listener)
+            {
+                listener.Connection!.Send(new ServerMessage { ChatMessage = line });
+            }
+        }
+    }
+
     /// <summary>A whisper: the recipient hears it unless it blocked the sender, and the sender hears it back.</summary>
     public void Whisper(string from, PlayerIdentity sender, string to, string body)
     {
@@ -108,7 +122,7 @@ internal sealed partial class Game
         }
     }
 
-    /// <summary>The channels' recent lines for a pilot who signs in: the sector, the faction, the group and the own whispers.</summary>
+    /// <summary>The channels' recent lines for a pilot who signs in: the sector, the faction, the group, the clan and the own whispers.</summary>
     public void SendChatHistories(Pilot pilot)
     {
         var connection = pilot.Connection;
@@ -124,6 +138,10 @@ internal sealed partial class Game
         if (GroupOf(pilot.Name) is not null)
         {
             connection.Send(History(ChatChannel.Group, HistoryOf(groupChat, pilot.Name)));
+        }
+        if (ClanOf(pilot.Name) is { } clan)
+        {
+            connection.Send(History(ChatChannel.Clan, HistoryOf(clanChat, clan.Name)));
         }
         connection.Send(History(ChatChannel.Direct, HistoryOf(directChat, pilot.Name)));
     }

@@ -95,7 +95,9 @@ internal sealed partial class Game
         pilot.Connection = connection;
         pilot.Stream.Restart();
         pilot.StateDirty = true;
+        // A countdown of the connection this one replaces ends with it: nothing would count it down any more.
         pilot.LogoutIn = 0;
+        pilot.State.LogoutRemainingMs = 0;
         pilot.Touch();
         SectorOf(pilot).Add(pilot.Ship);
         RefitShip(pilot);
