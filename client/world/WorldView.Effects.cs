@@ -27,6 +27,9 @@ public sealed partial class WorldView
     private readonly Stack<Effect> spareEffects = [];
     private readonly Stack<SpriteNode> spareSprites = [];
     private readonly Stack<Label> spareNumbers = [];
+
+    /// <summary>How many ended damage numbers wait in the label layer for their next use.</summary>
+    private const int SparesInLayer = 24;
     private readonly string?[] damageTexts = new string?[DamageTextsKept];
     private Sprite? shieldRipple;
     private Sprite? wreckRing;
@@ -371,7 +374,17 @@ public sealed partial class WorldView
             var u = (now - text.Start) / FloatSeconds;
             if (u >= 1)
             {
-                text.Label.Style.Opacity = 0;
+                // A few spares wait transparent in the layer; the rest leave it, so that a burst of hits does not leave
+                // hundreds of invisible numbers for every later pass over the layer to walk.
+                if (spareNumbers.Count < SparesInLayer)
+                {
+                    text.Label.Style.Opacity = 0;
+                }
+                else
+                {
+                    text.Label.RemoveFromParent();
+                }
+
                 spareNumbers.Push(text.Label);
                 floating.RemoveAt(i);
                 continue;
