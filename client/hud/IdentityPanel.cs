@@ -71,12 +71,7 @@ public sealed class IdentityPanel(Hud hud)
         moneyLabel = Ui.In(K.Text("0", "c-credits"), wallet);
         premiumLabel = Ui.In(K.Text("0", "c-premium", "mt-4"), wallet);
 
-        var hold = Ui.In(Ui.Layer("h-hold"), pill);
-        var holdRow = Ui.In(Ui.Layer("row"), hold);
-        holdIcon = Ui.In(K.Icon(Art.Icon("package"), 14, Theme.TextSecondary), holdRow);
-        holdLabel = Ui.In(K.Text("0 / 0", "h-hold__num"), holdRow);
-        var track = Ui.In(Ui.Layer("h-hold__track"), hold);
-        holdFill = Ui.In(Ui.Layer("h-hold__fill"), track);
+        BuildHold(pill, "h-hold");
 
         var card = HudMotion.Reveals(Ui.In(K.Box("h-idcard", "glass"), root), "m-rev--top");
         Card = card;
@@ -90,6 +85,17 @@ public sealed class IdentityPanel(Hud hud)
         idCargoBar = Ui.In(new KBar(I18n.T("hud.cargo"), KBar.Tone.Cargo), card);
         idCargoList = Ui.In(K.Box("wrap-row", "mt-8"), card);
         hud.Panels.Add("identity", () => HudMotion.Shown(Card), () => HudMotion.Present(Card, false));
+    }
+
+    /// <summary>The hold's count and its thin fill, in the desktop or the phone pill.</summary>
+    private void BuildHold(Element pill, string holdClass)
+    {
+        var hold = Ui.In(Ui.Layer(holdClass), pill);
+        var holdRow = Ui.In(Ui.Layer("row"), hold);
+        holdIcon = Ui.In(K.Icon(Art.Icon("package"), 14, Theme.TextSecondary), holdRow);
+        holdLabel = Ui.In(K.Text("0 / 0", "h-hold__num"), holdRow);
+        var track = Ui.In(Ui.Layer("h-hold__track"), hold);
+        holdFill = Ui.In(Ui.Layer("h-hold__fill"), track);
     }
 
     /// <summary>The phone's compact pill (level, credits, hold) and its card, which also holds the rank, the gems and building.</summary>
@@ -113,12 +119,7 @@ public sealed class IdentityPanel(Hud hud)
         var wallet = Ui.In(Ui.Layer("row"), pill);
         Ui.In(K.Icon(Art.Icon("wallet"), 14, Theme.ValueCredits), wallet);
         moneyLabel = Ui.In(K.Text("0", "c-credits", "p-id__money"), wallet);
-        var hold = Ui.In(Ui.Layer("p-hold"), pill);
-        var holdRow = Ui.In(Ui.Layer("row"), hold);
-        holdIcon = Ui.In(K.Icon(Art.Icon("package"), 14, Theme.TextSecondary), holdRow);
-        holdLabel = Ui.In(K.Text("0 / 0", "h-hold__num"), holdRow);
-        var track = Ui.In(Ui.Layer("h-hold__track"), hold);
-        holdFill = Ui.In(Ui.Layer("h-hold__fill"), track);
+        BuildHold(pill, "p-hold");
 
         var card = HudMotion.Reveals(Ui.In(K.Box("h-idcard", "glass"), root), "m-rev--top");
         Card = card;

@@ -658,21 +658,9 @@ public sealed partial class SectorMapView
         painter.Stroke();
     }
 
-    private static void Circle(Painter painter, Vector2 centre, float radius, Color colour, bool filled, float width)
-    {
-        painter.BeginPath();
-        painter.Arc(centre, radius, 0, 360);
-        if (filled)
-        {
-            painter.FillColor = colour;
-            painter.Fill();
-            return;
-        }
-
-        painter.StrokeColor = colour;
-        painter.LineWidth = width;
-        painter.Stroke();
-    }
+    // Discs and rings are drawn as on the radar.
+    private static void Circle(Painter painter, Vector2 centre, float radius, Color colour, bool filled, float width) =>
+        Hud.Radar.Circle(painter, centre, radius, colour, filled, width);
 
     private static void Arcs(Painter painter, Vector2 centre, float radius, int count, float share, Color colour, float width)
     {
