@@ -83,6 +83,7 @@ public sealed class DeckTests
         Assert.Equal(["Jump"], game.App.Launcher.Results.Select(r => r.Label));
         game.Tap(Key.Enter);
         game.Until(() => game.App.Events.LastPortalAttempt?.PortalId == "rift_gate", "the server's answer to the jump");
+        Assert.False(game.App.Hud.ChatOpen, "the Return that ran the jump also opened the chat");
     }
 
     [Fact]
