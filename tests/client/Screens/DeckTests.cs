@@ -118,6 +118,29 @@ public sealed class DeckTests
     }
 
     [Fact]
+    public void OnAPhoneAWideTabKeepsItsNameAndCountTogetherInItsMiddle()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
+        game.App.OpenPage("structures");
+        game.UntilText("Mine");
+        game.Frame();
+
+        var counted = game.Shown().OfType<Button>().Where(b => b.HasClass("k-tab") && b.Q<Label>("k-tab__count") is not null).ToList();
+        Assert.NotEmpty(counted);
+        foreach (var tab in counted)
+        {
+            var name = tab.Q<Label>("k-tab__label")!.WorldBound;
+            var count = tab.Q<Label>("k-tab__count")!.WorldBound;
+            Assert.InRange(count.X - name.Right, 0f, 12f);
+            Assert.InRange((name.X + count.Right) / 2f, tab.WorldBound.Center.X - 2f, tab.WorldBound.Center.X + 2f);
+        }
+
+        // A tab without a count writes its name itself, and centres it too.
+        var plain = game.Shown().OfType<Button>().First(b => b.HasClass("k-tab") && b.Text == "Build");
+        Assert.Equal(TextAlign.Center, plain.Computed.TextAlign);
+    }
+
+    [Fact]
     public void AChangeOfLanguageRelabelsTheTabsAndRebuildsThePageInFront()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
