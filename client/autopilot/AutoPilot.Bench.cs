@@ -43,7 +43,7 @@ public sealed partial class AutoPilot
             var start = RealTime;
             yield return Wait(MeasureSeconds);
             var ms = PilotRules.MsPerFrame(RealTime - start, Host.Time.FrameCount - frames);
-            checks.Add(string.Format(CultureInfo.CurrentCulture,
+            report.Line(string.Format(CultureInfo.CurrentCulture,
                 "BENCH {0}: {1:0.00} ms/frame ({2:0} fps) at {3}x{4}, VRAM measured {5} est {6} of {7} MB, RAM {8} of {9} MB",
                 name, ms, 1000 / ms, Host.Window.PixelWidth, Host.Window.PixelHeight, Gfx.VramMeasured / Mebibyte, Gfx.VramEstimate() / Mebibyte,
                 Gfx.VramAvailable / Mebibyte, Gfx.RamProcess / Mebibyte, Host.Platform.InstalledMemoryMb));

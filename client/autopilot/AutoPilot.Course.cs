@@ -65,7 +65,7 @@ public sealed partial class AutoPilot
         yield return WelcomeBack();
         yield return SectorJump();
         yield return Chat();
-        Check("no errors logged", errors.Count == 0, errors.Count.ToString(CultureInfo.CurrentCulture) + " errors");
+        Check("no errors logged", report.Errors.Count == 0, report.Errors.Count.ToString(CultureInfo.CurrentCulture) + " errors");
         yield return Finish();
     }
 
@@ -76,12 +76,12 @@ public sealed partial class AutoPilot
         yield return WaitFor(() => login.IsCompleted, 20);
         if (login.Exception is { } failure)
         {
-            errors.Add("login task: " + failure);
+            report.Error("login task: " + failure);
         }
 
         if (app.Auth.ErrorText.Length > 0)
         {
-            errors.Add("auth screen: " + app.Auth.ErrorText);
+            report.Error("auth screen: " + app.Auth.ErrorText);
         }
 
         yield return WaitFor(() => InGame, 20);
@@ -175,10 +175,10 @@ public sealed partial class AutoPilot
         }
         else
         {
-            checks.Add("WARN dealt damage to an NPC — destroyed before the first hit landed");
+            report.Line("WARN dealt damage to an NPC — destroyed before the first hit landed");
         }
 
-        checks.Add(destroyed > destroyedBefore ? "PASS destroyed an NPC" : "WARN destroyed an NPC — the ship did not win the fight");
+        report.Line(destroyed > destroyedBefore ? "PASS destroyed an NPC" : "WARN destroyed an NPC — the ship did not win the fight");
         yield return Wait(0.3);
         yield return Shot("after-kill");
     }
@@ -221,7 +221,7 @@ public sealed partial class AutoPilot
             : ", no drop left in view");
         if (!sawDrop)
         {
-            checks.Add("SKIP collected a drop (none in view)");
+            report.Line("SKIP collected a drop (none in view)");
         }
         else
         {
@@ -264,7 +264,7 @@ public sealed partial class AutoPilot
         {
             if (!page.Available)
             {
-                checks.Add("SKIP page " + page.Id + " (not available here)");
+                report.Line("SKIP page " + page.Id + " (not available here)");
                 continue;
             }
 
@@ -366,7 +366,7 @@ public sealed partial class AutoPilot
         }
         else
         {
-            checks.Add("SKIP logout completion (the ship was destroyed; leaving is immediate then)");
+            report.Line("SKIP logout completion (the ship was destroyed; leaving is immediate then)");
         }
 
         yield return Wait(1.2);
@@ -392,7 +392,7 @@ public sealed partial class AutoPilot
         var gate = session.Landmarks.FirstOrDefault(l => l.Kind == LandmarkKind.Portal && l.DestinationSectorId.Length > 0);
         if (gate is null)
         {
-            checks.Add("SKIP sector jump (no portal with a destination)");
+            report.Line("SKIP sector jump (no portal with a destination)");
             yield break;
         }
 

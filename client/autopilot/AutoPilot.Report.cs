@@ -14,10 +14,7 @@ public sealed partial class AutoPilot
     /// <summary>Records a check; a failure marks the run for good.</summary>
     public void Check(string name, bool ok, string detail)
     {
-        var line = PilotRules.CheckLine(name, ok, detail);
-        checks.Add(line);
-        failed |= !ok;
-        Host.Log.Info("[autopilot] " + line);
+        Host.Log.Info("[autopilot] " + report.Check(name, ok, detail));
     }
 
     /// <summary>Saves the screen as the next numbered PNG in the screenshot folder; nothing without "-shots".</summary>
@@ -47,26 +44,26 @@ public sealed partial class AutoPilot
         if (finishing)
         {
             // A failure while finishing: the report may be gone, the exit code must not be.
-            Host.Quit(PilotRules.ExitCode(true));
+            Host.Quit(1);
             yield break;
         }
 
         finishing = true;
-        var summary = PilotRules.Summary(hitsDealt, hitsTaken, destroyed, session.PingMs, session.Frame.Count, session.Welcome?.SectorId ?? string.Empty);
-        var report = PilotRules.ReportText(failed, checks, summary, errors, Environment.NewLine);
+        var summary = PilotReport.Summary(hitsDealt, hitsTaken, destroyed, session.PingMs, session.Frame.Count, session.Welcome?.SectorId ?? string.Empty);
+        var text = report.Text(summary, Environment.NewLine);
         if (reportPath is not null)
         {
-            foreach (var problem in PilotRules.WriteFiles(reportPath, report, combatLog, Environment.NewLine))
+            foreach (var problem in report.Write(reportPath, text, Environment.NewLine))
             {
                 Host.Log.Warning("[autopilot] could not write " + problem);
             }
         }
 
-        Host.Log.Info("[autopilot]\n" + report);
+        Host.Log.Info("[autopilot]\n" + text);
         yield return Wait(0.5);
         _ = session.Logout();
         yield return Wait(0.5);
-        Host.Quit(PilotRules.ExitCode(failed));
+        Host.Quit(report.ExitCode);
     }
 
     private void InstallRecorders()
@@ -80,7 +77,7 @@ public sealed partial class AutoPilot
     {
         if (entry.Kind is LogKind.Error or LogKind.Assert or LogKind.Exception)
         {
-            errors.Add(entry.Message + "\n" + entry.Stack);
+            report.Error(entry.Message + "\n" + entry.Stack);
         }
     }
 
@@ -92,7 +89,7 @@ public sealed partial class AutoPilot
             var mine = e.SourceEntityId == self || e.TargetEntityId == self;
             if (mine || e.Kind == CombatEventKind.Destroyed)
             {
-                combatLog.Add(string.Format(CultureInfo.CurrentCulture, "t={0:0.00} {1} source={2} target={3} damage={4} cause={5} self={6}",
+                report.Combat(string.Format(CultureInfo.CurrentCulture, "t={0:0.00} {1} source={2} target={3} damage={4} cause={5} self={6}",
                     GameTime, e.Kind, e.SourceEntityId, e.TargetEntityId, e.Damage, e.CauseId, self));
             }
 
@@ -111,7 +108,7 @@ public sealed partial class AutoPilot
     private void LogFocus(Net.EntityState target, int npcsWithin900)
     {
         var own = session.Self;
-        combatLog.Add(string.Format(CultureInfo.CurrentCulture,
+        report.Combat(string.Format(CultureInfo.CurrentCulture,
             "t={0:0.00} FOCUS npc={1} hull={2}/{3} shield={4}/{5} distance={6:0} npcsWithin900={7} ownHull={8} ownShield={9}",
             GameTime, target.Id, target.Hull, target.MaxHull, target.Shield, target.MaxShield, Distance(target), npcsWithin900, own.Hull, own.Shield));
     }

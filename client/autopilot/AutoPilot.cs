@@ -14,11 +14,8 @@ namespace Halvorn.Client.Autopilot;
 /// </summary>
 public sealed partial class AutoPilot : Component
 {
-    private readonly List<string> checks = [];
-    private readonly List<string> errors = [];
-    private readonly List<string> combatLog = [];
+    private readonly PilotReport report = new();
     private ulong focusId;
-    private bool failed;
     private int hitsDealt;
     private int hitsTaken;
     private int destroyed;
@@ -30,13 +27,8 @@ public sealed partial class AutoPilot : Component
     private GameSession session = null!;
     private bool finishing;
 
-    /// <summary>The report lines so far: checks, SKIP and WARN lines, BENCH lines.</summary>
-    public IReadOnlyList<string> Checks => checks;
-
-    /// <summary>Captured error log entries and sign-in problems.</summary>
-    public IReadOnlyList<string> Errors => errors;
-
-    public bool Failed => failed;
+    /// <summary>What the run recorded so far.</summary>
+    public PilotReport Report => report;
 
     public override void Start() => StartRoutine(new GuardedRoutine(Course(), OnCourseFailed));
 
@@ -87,7 +79,7 @@ public sealed partial class AutoPilot : Component
     /// <summary>An exception inside the course is a failure of the run: it is reported and the run still ends in order.</summary>
     private IEnumerator OnCourseFailed(Exception e)
     {
-        errors.Add("course: " + e);
+        report.Error("course: " + e);
         Check("course ran to its end", false, e.GetType().Name + ": " + e.Message);
         return Finish();
     }
