@@ -1,5 +1,6 @@
 using System.Collections;
 using Halvorn.Client.Admin;
+using Halvorn.Client.Autopilot;
 using Halvorn.Client.Economy;
 using Halvorn.Client.Hud;
 using Halvorn.Client.Map;
@@ -359,7 +360,11 @@ public sealed partial class HalvornApp : Component
         {
             StartRoutine(Probe());
         }
-        else if (!HasArg("-autopilot"))
+        else if (HasArg("-autopilot"))
+        {
+            Host.Add(new AutoPilot());
+        }
+        else
         {
             _ = TryResume();
         }

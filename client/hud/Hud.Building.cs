@@ -18,6 +18,8 @@ public sealed partial class Hud
 
     public bool StructCardOpen => StructCard.CardOpen;
 
+    public void OpenChat() => Chat.OpenChat();
+
     public void CloseChat() => Chat.CloseChat();
 
     public void OpenBuild(string? structureId) => Building.OpenBuild(structureId);

@@ -142,7 +142,7 @@ public sealed partial class GameSession : Component
     /// <summary>The reason of the last collect result.</summary>
     public string LastCollectReason { get; private set; } = string.Empty;
 
-    /// <summary>Some ammunition count rose with the last player states; cleared by teardown.</summary>
+    /// <summary>Some ammunition count rose with the last player states; cleared by teardown and <see cref="ForgetAmmoGained"/>.</summary>
     public bool AmmoGained { get; private set; }
 
     /// <summary>The entities sampled for this frame, own ship predicted. The list is reused: never keep it.</summary>
@@ -340,6 +340,9 @@ public sealed partial class GameSession : Component
 
         Finish(goal);
     }
+
+    /// <summary>Starts watching for an ammunition gain afresh, so that only a later one sets <see cref="AmmoGained"/>.</summary>
+    public void ForgetAmmoGained() => AmmoGained = false;
 
     public void CancelLogout()
     {

@@ -54,6 +54,8 @@ public sealed partial class WorldView
     /// <summary>Frees the cloud texture, if any.</summary>
     public void ReleaseCloudTarget()
     {
+        // The nebula's material must not keep binding the freed texture once the clouds are off.
+        nebulaMaterial?.SetTexture(cloudTexProperty, null);
         cloudTarget?.Dispose();
         cloudTarget = null;
         renderedClouds = null;
