@@ -29,6 +29,10 @@ public sealed class KTabs : Element
         button.AddClass("k-tab");
         if (!string.IsNullOrEmpty(count))
         {
+            // A button's own text takes no room once it has children, so beside a count the label is a child too and
+            // the two stay together in the middle of the tab.
+            button.Text = string.Empty;
+            button.Add(K.Text(label, "k-tab__label"));
             button.Add(K.Text(count, "k-tab__count"));
         }
 
@@ -47,7 +51,16 @@ public sealed class KTabs : Element
     {
         foreach (var (tabId, button) in tabs)
         {
-            if (string.Equals(tabId, id, StringComparison.Ordinal))
+            if (!string.Equals(tabId, id, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            if (button.Q<Label>("k-tab__label") is { } own)
+            {
+                own.Text = label ?? string.Empty;
+            }
+            else
             {
                 button.Text = label ?? string.Empty;
             }
