@@ -25,14 +25,14 @@ public sealed class KTabs : Element
 
     public KTabs Add(string id, string? label, string? count = null)
     {
-        var button = Ui.Plain(new Button(label, () => Select(id, notify: true)));
+        // A button with children is laid out by its children alone, so beside a count the name is a child too:
+        // otherwise the name keeps to the start of a wide tab while the count sits in its middle.
+        var counted = !string.IsNullOrEmpty(count);
+        var button = Ui.Plain(new Button(counted ? null : label, () => Select(id, notify: true)));
         button.AddClass("k-tab");
-        if (!string.IsNullOrEmpty(count))
+        if (counted)
         {
-            // A button's own text takes no room once it has children, so beside a count the label is a child too and
-            // the two stay together in the middle of the tab.
-            button.Text = string.Empty;
-            button.Add(K.Text(label, "k-tab__label"));
+            button.Add(K.Text(label, "k-btn__label", "k-tab__label"));
             button.Add(K.Text(count, "k-tab__count"));
         }
 
@@ -56,9 +56,9 @@ public sealed class KTabs : Element
                 continue;
             }
 
-            if (button.Q<Label>("k-tab__label") is { } own)
+            if (button.Q<Label>("k-tab__label") is { } name)
             {
-                own.Text = label ?? string.Empty;
+                name.Text = label ?? string.Empty;
             }
             else
             {
