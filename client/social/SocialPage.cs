@@ -17,6 +17,7 @@ public abstract class SocialPage : DeckPage
         : base(session, app)
     {
         Actions = actions;
+        Root.AddClass("s-page");
         PageTouch.Mark(Root);
     }
 

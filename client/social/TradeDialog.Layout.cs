@@ -9,7 +9,7 @@ namespace Halvorn.Client.Social;
 public sealed partial class TradeDialog
 {
     private const float DesktopWidth = 820;
-    private const float OfferListHeight = 190;
+    private const float OfferListHeight = 150;
     private const float HoldingsHeight = 132;
 
     private Label title = null!;
@@ -240,10 +240,14 @@ public sealed partial class TradeDialog
         }
     }
 
+    /// <summary>
+    /// An offer's lines in a box of fixed height that scrolls, so that the dialog keeps its size and place, centred
+    /// as it opened, while either side's offer grows or shrinks.
+    /// </summary>
     private static ScrollView OfferList(Element into, out Element list)
     {
         var scroll = Ui.In(K.Scroll("s-trade__list"), into);
-        scroll.Style.MaxHeight = Length.Units(OfferListHeight);
+        scroll.Style.Height = Length.Units(OfferListHeight);
         list = scroll.ContentContainer;
         return scroll;
     }

@@ -508,12 +508,17 @@ public sealed partial class Panel
 
         tooltip.Text = owner.Tooltip!;
         tooltipAt = lastPointer;
-        tooltip.Style.Left = tooltipAt.X + tooltipOffset.X;
+        // Laid out first at the left edge, where the whole width is free, so that it takes its natural width; set
+        // beside the pointer, it would wrap into the room that is left there before it could move away from the edge.
+        tooltip.Style.Left = 0f;
         tooltip.Style.Top = tooltipAt.Y + tooltipOffset.Y;
         Root.AddDirect(tooltip);
     }
 
-    /// <summary>Keeps the tooltip inside the panel: near the right or bottom edge it goes to the pointer's other side.</summary>
+    /// <summary>
+    /// Sets the tooltip beside the pointer, inside the panel: near the right or bottom edge it goes to the pointer's
+    /// other side. Its size is the one it took at the left edge, and it fits where it goes, so it keeps its shape.
+    /// </summary>
     private void PlaceTooltip()
     {
         var size = tooltip!.Layout;

@@ -114,17 +114,30 @@ public sealed class PanelTests
     }
 
     [Fact]
-    public void ATooltipNearTheCornerStaysInsideThePanel()
+    public void ATooltipNearTheCornerStaysInsideThePanelAndKeepsTheShapeItHasInTheOpen()
     {
-        using var ui = new UiFixture(".corner { position: absolute; right: 0; bottom: 0; width: 40px; height: 40px; }");
-        var corner = ui.Add(new Element("corner") { Tooltip = "Leave the station and launch into the sector" });
-        var p = (corner.WorldBound.Center + new Vector2(15f, 15f)) * ui.Panel.Scale;
-        ui.Panel.PointerMove(-1, p.X, p.Y);
-        ui.Update(1.0);
+        const string text = "Leave the station and launch into the sector";
+        using var ui = new UiFixture(".open { width: 40px; height: 40px; } .corner { position: absolute; right: 0; bottom: 0; width: 40px; height: 40px; }");
+        var open = ui.Add(new Element("open") { Tooltip = text });
+        var corner = ui.Add(new Element("corner") { Tooltip = text });
+        Rect Hover(Element e, Vector2 offset, double at)
+        {
+            var p = (e.WorldBound.Center + offset) * ui.Panel.Scale;
+            ui.Panel.PointerMove(-1, p.X, p.Y);
+            ui.Update(at);
+            ui.Update(at + 1.0);
+            return ui.Root.Query<Label>("ui-tooltip").Single().WorldBound;
+        }
 
-        var tip = ui.Root.Query<Label>("ui-tooltip").Single().WorldBound;
+        var free = Hover(open, Vector2.Zero, 1.0);
+        var pointer = corner.WorldBound.Center + new Vector2(15f, 15f);
+        var tip = Hover(corner, new Vector2(15f, 15f), 3.0);
         Assert.InRange(tip.X, 0f, ui.Panel.Width - tip.Width);
         Assert.InRange(tip.Y, 0f, ui.Panel.Height - tip.Height);
-        Assert.True(tip.Right < p.X / ui.Panel.Scale && tip.Bottom < p.Y / ui.Panel.Scale, "the tooltip moves to the pointer's other side");
+        Assert.True(tip.Right < pointer.X && tip.Bottom < pointer.Y, "the tooltip moves to the pointer's other side");
+
+        // Placed where there was no room, it would wrap word by word ("Manag" above "e"); moved, it keeps its one line.
+        Assert.Equal(free.Width, tip.Width, 1);
+        Assert.Equal(free.Height, tip.Height, 1);
     }
 }

@@ -97,7 +97,7 @@ internal static class Clans
                 {
                     return "founder_must_transfer";
                 }
-                game.LeaveClan(me, clan);
+                touched.AddRange(game.LeaveClan(me, clan));
                 return "";
             case ClanActionKind.Kick:
                 return Kick(game, clan, me, role, target);

@@ -68,15 +68,21 @@ internal sealed partial class Game
         clanInvites.RemoveAll(i => i.Player == player);
     }
 
-    /// <summary>Takes the player out; the last one to leave ends the clan and its invitations.</summary>
-    public void LeaveClan(string player, ClanRecord clan)
+    /// <summary>
+    /// Takes the player out; the last one to leave ends the clan and its invitations. The players whose invitation
+    /// ended with it, who are owed a new clan state.
+    /// </summary>
+    public List<string> LeaveClan(string player, ClanRecord clan)
     {
         clan.Members.RemoveAll(m => m.Name == player);
-        if (clan.Members.Count == 0)
+        if (clan.Members.Count > 0)
         {
-            clans.Remove(clan);
-            clanInvites.RemoveAll(i => i.Clan == clan.Name);
+            return [];
         }
+        clans.Remove(clan);
+        var invited = clanInvites.Where(i => i.Clan == clan.Name).Select(i => i.Player).ToList();
+        clanInvites.RemoveAll(i => i.Clan == clan.Name);
+        return invited;
     }
 
     public ClanRecord FoundClan(string founder, string name, string tag)

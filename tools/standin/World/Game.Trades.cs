@@ -178,39 +178,45 @@ internal sealed partial class Game
         EndTrade(trade, "completed");
     }
 
-    /// <summary>The player holds at least what the offer gives: money, cargo, finite ammunition and modules not fitted.</summary>
+    /// <summary>
+    /// The player holds at least what the offer gives: money, cargo, finite ammunition and modules not fitted. Lines
+    /// of one id count together, so an offer that names an item twice cannot give more of it than there is.
+    /// </summary>
     public bool Holds(PlayerState state, TradeOffer offer)
     {
-        if (offer.Money < 0 || offer.Money > state.Money)
+        if (offer.Money < 0 || offer.Money > state.Money || offer.Resources.Concat(offer.Ammo).Concat(offer.Modules).Any(line => line.Amount <= 0))
         {
             return false;
         }
-        foreach (var line in offer.Resources)
+        foreach (var (id, amount) in Totals(offer.Resources))
         {
-            if (line.Amount <= 0 || state.Cargo.Where(c => c.ResourceId == line.ItemId).Sum(c => c.Count) < line.Amount)
+            if (state.Cargo.Where(c => c.ResourceId == id).Sum(c => c.Count) < amount)
             {
                 return false;
             }
         }
-        foreach (var line in offer.Ammo)
+        foreach (var (id, amount) in Totals(offer.Ammo))
         {
-            if (line.Amount <= 0 || Content.Catalogue.Ammo.Any(a => a.Id == line.ItemId && a.Infinite)
-                || state.Ammo.Where(a => a.ItemId == line.ItemId).Sum(a => a.Count) < line.Amount)
+            if (Content.Catalogue.Ammo.Any(a => a.Id == id && a.Infinite) || state.Ammo.Where(a => a.ItemId == id).Sum(a => a.Count) < amount)
             {
                 return false;
             }
         }
-        foreach (var line in offer.Modules)
+        foreach (var (id, amount) in Totals(offer.Modules))
         {
-            var spare = state.OwnedModules.Where(o => o.ModuleId == line.ItemId).Sum(o => (long)o.Count)
-                - state.FittedModules.Where(f => f.ModuleId == line.ItemId).Sum(f => (long)f.Count);
-            if (line.Amount <= 0 || spare < line.Amount)
+            var spare = state.OwnedModules.Where(o => o.ModuleId == id).Sum(o => (long)o.Count)
+                - state.FittedModules.Where(f => f.ModuleId == id).Sum(f => (long)f.Count);
+            if (spare < amount)
             {
                 return false;
             }
         }
         return true;
     }
+
+    /// <summary>Each id of the lines with the sum of its amounts.</summary>
+    private static IEnumerable<(string Id, long Amount)> Totals(IEnumerable<TradeOfferItem> lines) =>
+        lines.GroupBy(l => l.ItemId, StringComparer.Ordinal).Select(g => (g.Key, g.Sum(l => l.Amount)));
 
     private static void Move(TradeOffer offer, PlayerState state, int sign)
     {
