@@ -48,11 +48,11 @@ public sealed class DeltaView
         Dictionary<ulong, EntityState> map;
         if (keyFrame)
         {
-            map = Rent();
+            map = Rent(delta.Updated.Count);
         }
         else if (Baseline(delta.BaselineTick) is { } baseline)
         {
-            map = Rent();
+            map = Rent(baseline.Count + delta.Updated.Count);
             foreach (var (id, state) in baseline)
             {
                 map[id] = state;
@@ -95,15 +95,20 @@ public sealed class DeltaView
         entities = Nothing;
     }
 
-    private Dictionary<ulong, EntityState> Rent()
+    /// <summary>A cleared map with room for <paramref name="entities"/>, so that copying the baseline into it does not grow it step by step.</summary>
+    private Dictionary<ulong, EntityState> Rent(int entities)
     {
         if (spare.TryPop(out var map))
         {
             map.Clear();
-            return map;
+        }
+        else
+        {
+            map = [];
         }
 
-        return [];
+        map.EnsureCapacity(entities);
+        return map;
     }
 
     private IReadOnlyDictionary<ulong, EntityState>? Baseline(ulong tick)
