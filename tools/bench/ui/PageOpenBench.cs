@@ -12,7 +12,8 @@ namespace Halvorn.Bench.UI;
 /// every page opened in turn, first the first time and then again after it was closed. The CPU of the frame that opens
 /// a page is the call that opens it with the frame after it, up to the interface's style and layout ("before drawing"),
 /// and with its painting ("with drawing"); the slowest of the few frames that follow is told too, since a page may
-/// finish its build a frame later. Run with "pages [--crowd N] [--width W] [--height H] [--phone]".
+/// finish its build a frame later. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--shots folder]"; with a folder,
+/// each page's second opening is saved there as a picture.
 /// </summary>
 internal static class PageOpenBench
 {
@@ -70,8 +71,8 @@ internal static class PageOpenBench
                     continue;
                 }
 
-                var first = Open(host, app, laidOut, id);
-                var again = Open(host, app, laidOut, id);
+                var first = Open(host, app, laidOut, id, null);
+                var again = Open(host, app, laidOut, id, BenchPlay.Text(args, "--shots") is { } shots ? Path.Combine(Path.GetFullPath(shots), $"page-{id}.png") : null);
                 var worst = Math.Max(Math.Max(first.Drawn, first.Following), Math.Max(again.Drawn, again.Following));
                 over += worst > BudgetMilliseconds ? 1 : 0;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -89,7 +90,7 @@ internal static class PageOpenBench
     }
 
     /// <summary>Opens the page, measures its frame and the few after it, then closes the deck and lets it settle.</summary>
-    private static Opening Open(WindowHost host, HalvornApp app, Marker laidOut, string id)
+    private static Opening Open(WindowHost host, HalvornApp app, Marker laidOut, string id, string? shot)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = BenchPlay.ThreadCpuMilliseconds();
@@ -103,6 +104,14 @@ internal static class PageOpenBench
         if (app.Deck.CurrentId != id)
         {
             throw new InvalidOperationException("the page " + id + " did not open");
+        }
+
+        if (shot is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+            BenchPlay.Steps(host, SettleSeconds);
+            var capture = host.CaptureFrame(shot);
+            BenchPlay.Until(host, () => capture.IsCompleted, "the picture of " + id);
         }
 
         app.Deck.Close();
