@@ -48,11 +48,11 @@ public sealed class DeltaView
         Dictionary<ulong, EntityState> map;
         if (keyFrame)
         {
-            map = Rent(delta.Updated.Count);
+            map = Rent(0);
         }
         else if (Baseline(delta.BaselineTick) is { } baseline)
         {
-            map = Rent(baseline.Count + delta.Updated.Count);
+            map = Rent(baseline.Count);
             foreach (var (id, state) in baseline)
             {
                 map[id] = state;
@@ -95,7 +95,10 @@ public sealed class DeltaView
         entities = Nothing;
     }
 
-    /// <summary>A cleared map with room for <paramref name="entities"/>, so that copying the baseline into it does not grow it step by step.</summary>
+    /// <summary>
+    /// A cleared map with room for <paramref name="entities"/>: a new one is sized at once rather than grown step by
+    /// step while the baseline is copied in, and one too small grows as the map itself would, to twice its size.
+    /// </summary>
     private Dictionary<ulong, EntityState> Rent(int entities)
     {
         if (spare.TryPop(out var map))
@@ -107,7 +110,11 @@ public sealed class DeltaView
             map = [];
         }
 
-        map.EnsureCapacity(entities);
+        if (map.Capacity < entities)
+        {
+            map.EnsureCapacity(Math.Max(entities, map.Capacity * 2));
+        }
+
         return map;
     }
 
