@@ -64,6 +64,29 @@ public sealed class DeckTests
     }
 
     [Fact]
+    public void TheLauncherOffersTheJumpOnlyWhileAPortalIsInReach()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenLauncher();
+        game.Until(() => game.App.TextFocused, "the search field to take the keys");
+        game.Host.Type("jump");
+        game.Frame();
+        Assert.Empty(game.App.Launcher.Results);
+        game.Tap(Key.Escape);
+
+        game.Server!.PlaceShip(game.Session.Account!.username, 2500, 900);
+        game.Until(() => game.App.Hud.CurrentPortalId == "rift_gate", "the ship at the rift gate");
+        game.App.OpenLauncher();
+        game.Until(() => game.App.TextFocused, "the search field to take the keys");
+        game.Host.Type("jump");
+        game.Frame();
+        Assert.Equal(["Jump"], game.App.Launcher.Results.Select(r => r.Label));
+        game.Tap(Key.Enter);
+        game.Until(() => game.App.Events.LastPortalAttempt?.PortalId == "rift_gate", "the server's answer to the jump");
+        Assert.False(game.App.Hud.ChatOpen, "the Return that ran the jump also opened the chat");
+    }
+
+    [Fact]
     public void OnAPhoneBackLeadsFromAPageToTheHubAndOnToTheGameAndSignOutNeedsASecondTap()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
