@@ -18,7 +18,8 @@ public sealed class AdminConsoleTests
         var money = game.Session.Player!.Money;
         var name = game.Session.Account!.display_name;
 
-        // The character of the P that opened the console, arriving late, is not typed into the search.
+        // The character of the P that opened the console, arriving late and after a slow frame, is not typed into the search.
+        game.Host.Step(0.5);
         game.Host.Type("p");
         game.Frame();
         Assert.Equal("", composer.Input.Value);
