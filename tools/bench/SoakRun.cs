@@ -6,7 +6,6 @@ using Halvorn.Engine.Host;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.Storage;
 using Halvorn.Engine.UI;
-using Halvorn.StandIn;
 
 namespace Halvorn.Bench;
 
@@ -14,18 +13,20 @@ namespace Halvorn.Bench;
 /// A long session in a real window against the stand-in: the pilot fights, walks the pages, and loses its connection
 /// at a fixed interval, so that the reconnect path runs many times. Once a minute, on the flight screen, it prints the
 /// managed heap after a full collection, the resident set, the interface's element count and the reconnects so far;
-/// a leak shows as a column that climbs. Run with "soak [--minutes N] [--cut-seconds N]".
+/// a leak shows as a column that climbs. The stand-in runs in a process of its own: it keeps a log of every message it
+/// received, which would otherwise climb in these figures. Run with "soak [--minutes N] [--cut-seconds N]".
 /// </summary>
 internal static class SoakRun
 {
     private const double PageSeconds = 4;
     private const double SettleSeconds = 3;
+    private const string PilotName = "rook";
 
     public static int Run(string[] args)
     {
         var minutes = BenchPlay.Number(args, "--minutes", 20);
         var cutSeconds = BenchPlay.Number(args, "--cut-seconds", 30);
-        var server = StandInServer.StartAsync(new StandInOptions()).GetAwaiter().GetResult();
+        using var server = StartStandIn(out var address);
         var folder = Directory.CreateTempSubdirectory("tarnell-soak-").FullName;
         try
         {
@@ -34,7 +35,7 @@ internal static class SoakRun
                 AppName = "Tarnell Soak",
                 Width = 1600,
                 Height = 900,
-                CommandLine = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", "en"],
+                CommandLine = ["-server", address, "-nosplash", "-noupdate", "-locale", "en"],
                 Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
             };
             using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
@@ -44,7 +45,7 @@ internal static class SoakRun
             var renderer = new FrameRenderer(host.Gl);
             host.Renderer = renderer;
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);
-            var name = BenchPlay.SignIn(server, host, app, "soak", "Soak Pilot");
+            SignIn(host, app);
             var session = app.Session;
             var reconnects = 0;
             session.PhaseChanged += () => reconnects += session.Phase == SessionPhase.Reconnecting ? 1 : 0;
@@ -62,10 +63,7 @@ internal static class SoakRun
                 if (now >= nextCut)
                 {
                     nextCut += cutSeconds;
-                    if (server.IsOnline(name))
-                    {
-                        server.CutConnection(name);
-                    }
+                    Cut(app.Session);
                 }
 
                 if (now >= nextMinute - SettleSeconds && app.Deck.IsOpen)
@@ -92,9 +90,37 @@ internal static class SoakRun
         }
         finally
         {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            server.Kill();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>A stand-in of its own on a free port of the loopback; its address is the first line it prints.</summary>
+    private static Process StartStandIn(out string address)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Halvorn.StandIn.dll");
+        var server = Process.Start(new ProcessStartInfo("dotnet", [dll, "--port", "0"]) { RedirectStandardOutput = true })
+            ?? throw new InvalidOperationException("the stand-in did not start");
+        var line = server.StandardOutput.ReadLine() ?? string.Empty;
+        address = line[(line.IndexOf("http", StringComparison.Ordinal))..].TrimEnd('/');
+        _ = server.StandardOutput.ReadToEndAsync();
+        return server;
+    }
+
+    /// <summary>Signs in as the seeded plain account.</summary>
+    private static void SignIn(WindowHost host, HalvornApp app)
+    {
+        var login = app.Api.Login(PilotName, PilotName).ContinueWith(_ => app.Api.Me(), TaskScheduler.Default).Unwrap();
+        BenchPlay.Until(host, () => login.IsCompleted, "the sign-in");
+        app.Session.Begin(login.Result ?? throw new InvalidOperationException("the stand-in knows no " + PilotName));
+        BenchPlay.Until(host, () => app.Session.Phase == SessionPhase.Playing && app.Session.HasSelf, "play");
+    }
+
+    /// <summary>Drops the game connection as a network would, from this side: the session sees it close and reconnects.</summary>
+    private static void Cut(GameSession session)
+    {
+        var field = typeof(GameSession).GetField("connection", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        (field?.GetValue(session) as Halvorn.Client.Net.GameConnection)?.Close();
     }
 
     /// <summary>The next page of the deck that may open here, and on every fifth turn the launcher instead.</summary>
