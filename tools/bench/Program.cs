@@ -23,6 +23,11 @@ public static class Program
             return Hud.HudFrameBench.Run(args[1..]);
         }
 
+        if (args is ["tour-shots", ..])
+        {
+            return UI.TourShots.Run(args[1..]);
+        }
+
         if (args is ["soak", ..])
         {
             return SoakRun.Run(args[1..]);
