@@ -416,6 +416,9 @@ public sealed partial class HalvornApp : Component
         uiRoot.Add(Hud.Root);
         SafeAreaChanged += Hud.FitSafeArea;
         Chat = Hud.Chat;
+        LauncherSectorCommands.Add(() => Hud.CurrentPortalId is { Length: > 0 } portal
+            ? new Launcher.Command(I18n.T("portal.enter"), string.Empty, Art.Icon("chevron-up"), () => Session.EnterPortal(portal))
+            : null);
         Onboarding = new Onboarding(Session, this);
         uiRoot.Add(Onboarding.Root);
         death = new DeathOverlay(Session);
@@ -504,7 +507,7 @@ public sealed partial class HalvornApp : Component
         OverlaysClosing += Menu.Close;
         OverlaysClosing += Feedback.Close;
         OverlaysClosing += InstanceResult.Close;
-        LauncherMenuCommands.Add(() => new Launcher.Command(I18n.T("ui.pause.title"), "Esc", Art.Icon("settings"), Menu.Open));
+        LauncherMenuCommands.Add(() => new Launcher.Command(I18n.T("ui.pause.title"), Touch ? string.Empty : "Esc", Art.Icon("settings"), Menu.Open));
         LauncherMenuCommands.Add(() => new Launcher.Command(I18n.T("ui.feedback"), string.Empty, Art.Icon("message-square"), Feedback.Open));
     }
 
@@ -526,7 +529,7 @@ public sealed partial class HalvornApp : Component
         AddOverlay(() => Admin.IsOpen);
         OverlaysClosing += Admin.Close;
         LauncherMenuCommands.Add(() => Admin.Available
-            ? new Launcher.Command(I18n.T("ui.adminConsole"), string.Empty, Art.Icon("terminal"), Admin.Open)
+            ? new Launcher.Command(I18n.T("ui.adminConsole"), Touch ? string.Empty : "P", Art.Icon("terminal"), Admin.Open)
             : null);
     }
 

@@ -320,10 +320,25 @@ public sealed class DronePanel(Hud hud)
         }
 
         droneBox.EnableClass("h-dr--above", above);
+        // Lifted above the cockpit it would stand where the context bar shows the jump or the docked bar: it rises above that.
+        droneBox.EnableClass("h-dr--over-context", above && ContextShown());
         if (droneBox.Style.Left is not { } now || now.Value != left)
         {
             droneBox.Style.Left = Length.Units(left);
         }
+    }
+
+    private bool ContextShown()
+    {
+        foreach (var item in hud.Context.Box.Children)
+        {
+            if (HudMotion.Shown(item))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private string DroneIconOf(PlayerState player)

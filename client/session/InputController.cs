@@ -174,8 +174,9 @@ public sealed class InputController : Component
             return;
         }
 
-        // The flight keys rest while the chat is open, even when its field has lost the focus.
-        if (input.HasKeyboard && !Open(Chat))
+        // The flight keys rest while the chat is open, even when its field has lost the focus, and leave alone a key the
+        // launcher took (the Return that ran its command would otherwise open the chat as well).
+        if (input.HasKeyboard && !Open(Chat) && !launcherTookKeys)
         {
             keyboard.Handle(input, now, yKey == YKeyAction.DronesFollow);
         }

@@ -25,10 +25,14 @@ public sealed class KTabs : Element
 
     public KTabs Add(string id, string? label, string? count = null)
     {
-        var button = Ui.Plain(new Button(label, () => Select(id, notify: true)));
+        // A button with children is laid out by its children alone, so beside a count the name is a child too:
+        // otherwise the name keeps to the start of a wide tab while the count sits in its middle.
+        var counted = !string.IsNullOrEmpty(count);
+        var button = Ui.Plain(new Button(counted ? null : label, () => Select(id, notify: true)));
         button.AddClass("k-tab");
-        if (!string.IsNullOrEmpty(count))
+        if (counted)
         {
+            button.Add(K.Text(label, "k-btn__label", "k-tab__label"));
             button.Add(K.Text(count, "k-tab__count"));
         }
 
@@ -47,7 +51,16 @@ public sealed class KTabs : Element
     {
         foreach (var (tabId, button) in tabs)
         {
-            if (string.Equals(tabId, id, StringComparison.Ordinal))
+            if (!string.Equals(tabId, id, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            if (button.Q<Label>("k-tab__label") is { } name)
+            {
+                name.Text = label ?? string.Empty;
+            }
+            else
             {
                 button.Text = label ?? string.Empty;
             }

@@ -117,8 +117,8 @@ public sealed class Launcher
     }
 
     /// <summary>
-    /// The palette's own search field holds the focus, or took Tab or Escape this frame: the key is the palette's,
-    /// so the shell's shortcuts leave it alone and one press does not both close the palette and act again.
+    /// The palette's own search field holds the focus, or took Tab, Escape or Return this frame: the key is the palette's,
+    /// so the shell's shortcuts and the flight keys leave it alone, and one press does not both run a command and act again.
     /// </summary>
     public bool TakesKeys => open && SearchFocused() || closedByKeyInFrame == app.Host.Time.FrameCount;
 
@@ -211,6 +211,7 @@ public sealed class Launcher
         else if (e.Key is Key.Enter or Key.KeypadEnter)
         {
             e.StopPropagation();
+            closedByKeyInFrame = app.Host.Time.FrameCount;
             if (results.Count > 0)
             {
                 Run(results[0].Run);

@@ -94,9 +94,31 @@ public sealed class DronePanelTests
     }
 
     /// <summary>A new pilot flying a ship with two drones fitted, and drones of another ship that do not count.</summary>
-    private static ScreenGame Armed()
+    [Theory]
+    [InlineData("en", 1200, 800, null)]
+    [InlineData("de", 1600, 900, "-tablet")]
+    public void LiftedAboveTheCockpitThePanelStaysClearOfTheJumpButton(string locale, int width, int height, string? device)
     {
-        var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        using var game = Armed(device is null ? ["-nosplash", "-locale", "en"] : ["-nosplash", "-locale", "en", device], width, height);
+        game.App.SetLocale(locale);
+        game.Press(Key.LeftShift);
+        game.Server!.PlaceShip(game.Session.Account!.username, 4800, 1200);
+        game.Until(() => game.App.Hud.CurrentPortalId == "gate_lumen", "the ship at the Lumen gate");
+        game.For(TimeSpan.FromSeconds(0.5));
+
+        var drones = game.ByClass<Element>("h-dr");
+        Assert.True(drones.HasClass("h-dr--above"));
+        var jump = game.Shown().Single(e => e.Parent?.HasClass("h-context") == true && e.Style.Opacity != 0f).WorldBound;
+        var box = drones.WorldBound;
+        Assert.True(box.Bottom <= jump.Y || box.Y >= jump.Bottom || box.Right <= jump.X || box.X >= jump.Right,
+            $"the drone panel {box} covers the jump button {jump}");
+    }
+
+    private static ScreenGame Armed(string[]? switches = null, int width = 1600, int height = 900)
+    {
+        var game = ScreenGame.Playing(switches ?? ["-nosplash", "-locale", "en"], width, height);
+        // A key seen on a tablet puts the touch layer away, and with it comes the drone panel.
+        game.Press(Key.LeftShift);
         game.Server!.SetUpPlayer(game.Session.Account!.username, p =>
         {
             p.OwnedShipIds.Add("lancer");

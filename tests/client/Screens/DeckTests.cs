@@ -64,6 +64,29 @@ public sealed class DeckTests
     }
 
     [Fact]
+    public void TheLauncherOffersTheJumpOnlyWhileAPortalIsInReach()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenLauncher();
+        game.Until(() => game.App.TextFocused, "the search field to take the keys");
+        game.Host.Type("jump");
+        game.Frame();
+        Assert.Empty(game.App.Launcher.Results);
+        game.Tap(Key.Escape);
+
+        game.Server!.PlaceShip(game.Session.Account!.username, 2500, 900);
+        game.Until(() => game.App.Hud.CurrentPortalId == "rift_gate", "the ship at the rift gate");
+        game.App.OpenLauncher();
+        game.Until(() => game.App.TextFocused, "the search field to take the keys");
+        game.Host.Type("jump");
+        game.Frame();
+        Assert.Equal(["Jump"], game.App.Launcher.Results.Select(r => r.Label));
+        game.Tap(Key.Enter);
+        game.Until(() => game.App.Events.LastPortalAttempt?.PortalId == "rift_gate", "the server's answer to the jump");
+        Assert.False(game.App.Hud.ChatOpen, "the Return that ran the jump also opened the chat");
+    }
+
+    [Fact]
     public void OnAPhoneBackLeadsFromAPageToTheHubAndOnToTheGameAndSignOutNeedsASecondTap()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
@@ -92,6 +115,29 @@ public sealed class DeckTests
 
         game.App.Deck.Back();
         Assert.False(game.App.Deck.IsOpen);
+    }
+
+    [Fact]
+    public void OnAPhoneAWideTabKeepsItsNameAndCountTogetherInItsMiddle()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
+        game.App.OpenPage("structures");
+        game.UntilText("Mine");
+        game.Frame();
+
+        var counted = game.Shown().OfType<Button>().Where(b => b.HasClass("k-tab") && b.Q<Label>("k-tab__count") is not null).ToList();
+        Assert.NotEmpty(counted);
+        foreach (var tab in counted)
+        {
+            var name = tab.Q<Label>("k-tab__label")!.WorldBound;
+            var count = tab.Q<Label>("k-tab__count")!.WorldBound;
+            Assert.InRange(count.X - name.Right, 0f, 12f);
+            Assert.InRange((name.X + count.Right) / 2f, tab.WorldBound.Center.X - 2f, tab.WorldBound.Center.X + 2f);
+        }
+
+        // A tab without a count writes its name itself, and centres it too.
+        var plain = game.Shown().OfType<Button>().First(b => b.HasClass("k-tab") && b.Text == "Build");
+        Assert.Equal(TextAlign.Center, plain.Computed.TextAlign);
     }
 
     [Fact]
