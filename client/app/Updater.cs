@@ -21,6 +21,9 @@ public sealed class Updater : Component
     private Button? later;
     private bool dismissed;
     private bool checking;
+    private HalvornApp? owner;
+    private Element? root;
+    private bool flying;
 
     public enum State
     {
@@ -86,11 +89,18 @@ public sealed class Updater : Component
             InstalledBuild = number;
         }
 
+        this.owner = owner;
+        this.root = root;
         BuildBar(root);
         owner.LocaleChanged += Relabel;
 
         // In flight the cockpit holds the bottom of the screen: the bar goes to the top.
-        owner.PlayingChanged += playing => bar?.EnableClass("u-bar--flying", playing);
+        owner.PlayingChanged += playing =>
+        {
+            flying = playing;
+            bar?.EnableClass("u-bar--flying", playing);
+            Place();
+        };
         if (Platform.Length > 0 && InstalledBuild != 0 && !HalvornApp.HasArg("-autopilot") && !HalvornApp.HasArg("-probe")
             && !HalvornApp.HasArg("-noupdate"))
         {
@@ -108,6 +118,14 @@ public sealed class Updater : Component
         dismissed = false;
         _ = Check();
     }
+
+    /// <summary>The bar's element: the text, the progress track and the two buttons.</summary>
+    public Element? Bar => bar;
+
+    /// <summary>Whether the bar is showing and not stepped aside for the flight view, a page or a dialog.</summary>
+    public bool BarVisible => BarShown && bar?.HasClass("u-bar--aside") == false;
+
+    public override void Update() => Place();
 
     public void StartUpdate() => Host.OpenUrl(Base + Platform);
 
@@ -176,6 +194,25 @@ public sealed class Updater : Component
         {
             OpenDownloadPage();
         }
+    }
+
+    /// <summary>
+    /// Keeps the bar off the game's own controls: while it shows, the sign-in card and the display's pills and toasts
+    /// make room for it. On the start screen it sits at the bottom, on a phone at the top; in flight it takes the top
+    /// of the screen. A page, the launcher or a dialog owns the whole
+    /// screen, and the flight view of a phone or tablet has no free strip for it (its top holds the menu and the
+    /// notices), so there it steps aside, keeping its state, until the game or the start screen shows again.
+    /// </summary>
+    private void Place()
+    {
+        if (bar is null || owner is null)
+        {
+            return;
+        }
+
+        var aside = flying && (HalvornApp.Touch || owner.OverlayOpen);
+        bar.EnableClass("u-bar--aside", aside);
+        root?.EnableClass("u-bar-shown", !aside && Ui.IsShown(bar));
     }
 
     private void BuildBar(Element root)

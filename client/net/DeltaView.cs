@@ -48,11 +48,11 @@ public sealed class DeltaView
         Dictionary<ulong, EntityState> map;
         if (keyFrame)
         {
-            map = Rent();
+            map = Rent(0);
         }
         else if (Baseline(delta.BaselineTick) is { } baseline)
         {
-            map = Rent();
+            map = Rent(baseline.Count);
             foreach (var (id, state) in baseline)
             {
                 map[id] = state;
@@ -95,15 +95,27 @@ public sealed class DeltaView
         entities = Nothing;
     }
 
-    private Dictionary<ulong, EntityState> Rent()
+    /// <summary>
+    /// A cleared map with room for <paramref name="entities"/>: a new one is sized at once rather than grown step by
+    /// step while the baseline is copied in, and one too small grows as the map itself would, to twice its size.
+    /// </summary>
+    private Dictionary<ulong, EntityState> Rent(int entities)
     {
         if (spare.TryPop(out var map))
         {
             map.Clear();
-            return map;
+        }
+        else
+        {
+            map = [];
         }
 
-        return [];
+        if (map.Capacity < entities)
+        {
+            map.EnsureCapacity(Math.Max(entities, map.Capacity * 2));
+        }
+
+        return map;
     }
 
     private IReadOnlyDictionary<ulong, EntityState>? Baseline(ulong tick)

@@ -188,6 +188,51 @@ public sealed class StreamTests : IAsyncLifetime
         Assert.Contains(again.Identities, i => i.EntityId == rookShip);
     }
 
+    [Fact]
+    public async Task Deltas_stay_true_long_after_the_stream_began_to_reuse_its_old_views()
+    {
+        // Views older than the history are filled again by later ticks; a stale entry left in one would make a
+        // later delta leave out a change. The rook is moved, taken out of view and brought back for well over
+        // twice the history, and the world rebuilt from the deltas must show it where it was put each time.
+        await using var pilot = await GameClient.Join(server, "pilot", "pilot");
+        await using var rook = await GameClient.Join(server, "rook", "rook");
+        var rookShip = (await rook.Next(Kind.Welcome)).Welcome.EntityId;
+        server.PlaceShip("pilot", 1000, 3000);
+        var rebuilt = new Dictionary<ulong, Dictionary<ulong, (double X, double Y)>>();
+        for (var i = 0; i < 5 * 32; i++)
+        {
+            var inView = i % 7 != 3;
+            var at = inView ? (X: 1100.0 + (i % 5 * 40), Y: 3000.0 - (i % 3 * 30)) : (X: 5500.0, Y: 3000.0);
+            server.PlaceShip("rook", at.X, at.Y);
+            var before = pilot.Deltas.Count;
+            server.Step();
+            await pilot.Until(c => c.Deltas.Count > before);
+            var delta = pilot.Deltas[^1];
+            var map = delta.BaselineTick == 0 ? [] : new Dictionary<ulong, (double X, double Y)>(rebuilt[delta.BaselineTick]);
+            foreach (var e in delta.Updated)
+            {
+                var was = map.GetValueOrDefault(e.EntityId);
+                map[e.EntityId] = (e.HasX ? e.X : was.X, e.HasY ? e.Y : was.Y);
+            }
+            foreach (var id in delta.Left)
+            {
+                map.Remove(id);
+            }
+            rebuilt[delta.Tick] = map;
+
+            if (inView)
+            {
+                Assert.True(map.TryGetValue(rookShip, out var seen), $"tick {delta.Tick}: the rook is missing");
+                Assert.Equal(at.X, seen.X, 0.5);
+                Assert.Equal(at.Y, seen.Y, 0.5);
+            }
+            else
+            {
+                Assert.False(map.ContainsKey(rookShip), $"tick {delta.Tick}: the rook is still in view");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(new byte[] { 0xFF, 0xFF, 0xFF }, WebSocketMessageType.Binary)]
     [InlineData(new byte[0], WebSocketMessageType.Binary)]

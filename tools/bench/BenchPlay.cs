@@ -55,6 +55,16 @@ internal static class BenchPlay
         }
     }
 
+    /// <summary>The CPU time the calling thread has used, in milliseconds; waiting for a busy machine does not count.</summary>
+    public static double ThreadCpuMilliseconds() => ThreadCpuNanoseconds() / 1e6;
+
+    /// <summary>The CPU time the calling thread has used, in nanoseconds.</summary>
+    public static long ThreadCpuNanoseconds()
+    {
+        const int threadCpuClock = 3;
+        return ClockGetTime(threadCpuClock, out var t) == 0 ? (t.Seconds * 1_000_000_000L) + t.Nanoseconds : 0;
+    }
+
     public static int Number(string[] args, string name, int fallback) =>
         Text(args, name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
 
@@ -62,5 +72,15 @@ internal static class BenchPlay
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
     }
 }

@@ -3,7 +3,7 @@ using Halvorn.Bench.World;
 
 namespace Halvorn.Bench;
 
-/// <summary>Runs the benchmarks named on the command line; "world", "labels" and "hud" time frames with a stopwatch instead.</summary>
+/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -21,6 +21,11 @@ public static class Program
         if (args is ["hud", ..])
         {
             return Hud.HudFrameBench.Run(args[1..]);
+        }
+
+        if (args is ["pages", ..])
+        {
+            return UI.PageOpenBench.Run(args[1..]);
         }
 
         if (args is ["hud-shots", ..])

@@ -29,7 +29,11 @@ public enum LineJoin
 /// </summary>
 public sealed class Painter
 {
+    // One paint for fills and one for strokes, changed in place: a radar or a map draws hundreds of shapes a
+    // frame, and two native objects for each of them kept the collector busy.
     private readonly SKPathBuilder path = new() { FillType = SKPathFillType.Winding };
+    private readonly SKPaint fillPaint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private readonly SKPaint strokePaint = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     private SKCanvas? canvas;
     private float opacity = 1f;
     private bool hasCurrent;
@@ -147,24 +151,19 @@ public sealed class Painter
     /// <summary>Fills the path with <see cref="FillColor"/> by the non-zero winding rule.</summary>
     public void Fill()
     {
-        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = TextLayout.ToSk(FillColor, opacity) };
+        fillPaint.Color = TextLayout.ToSk(FillColor, opacity);
         using var shape = path.Snapshot();
-        canvas?.DrawPath(shape, paint);
+        canvas?.DrawPath(shape, fillPaint);
     }
 
     public void Stroke()
     {
-        using var paint = new SKPaint
-        {
-            IsAntialias = true,
-            Style = SKPaintStyle.Stroke,
-            StrokeWidth = LineWidth,
-            Color = TextLayout.ToSk(StrokeColor, opacity),
-            StrokeCap = LineCap switch { LineCap.Round => SKStrokeCap.Round, LineCap.Square => SKStrokeCap.Square, _ => SKStrokeCap.Butt },
-            StrokeJoin = LineJoin switch { LineJoin.Round => SKStrokeJoin.Round, LineJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter },
-        };
+        strokePaint.StrokeWidth = LineWidth;
+        strokePaint.Color = TextLayout.ToSk(StrokeColor, opacity);
+        strokePaint.StrokeCap = LineCap switch { LineCap.Round => SKStrokeCap.Round, LineCap.Square => SKStrokeCap.Square, _ => SKStrokeCap.Butt };
+        strokePaint.StrokeJoin = LineJoin switch { LineJoin.Round => SKStrokeJoin.Round, LineJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter };
         using var shape = path.Snapshot();
-        canvas?.DrawPath(shape, paint);
+        canvas?.DrawPath(shape, strokePaint);
     }
 }
 

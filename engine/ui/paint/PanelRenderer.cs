@@ -553,6 +553,22 @@ internal sealed partial class PanelRenderer : IDisposable
         return SKShader.CreateLinearGradient(new SKPoint(start.X, start.Y), new SKPoint(end.X, end.Y), colors, positions, SKShaderTileMode.Clamp);
     }
 
+    /// <summary>Art covering at least this many pixels is drawn from a raster of itself; icons stay vectors.</summary>
+    private const int RasterFromPixels = 64 * 64;
+
+    /// <summary>Art larger than this on either side, in pixels, is replayed as vectors rather than held as a raster.</summary>
+    private const int RasterMaxSide = 4096;
+
+    /// <summary>The pixel size that a box of <paramref name="w"/> by <paramref name="h"/> units covers on the canvas.</summary>
+    private static (int Width, int Height) RasterSize(SKCanvas canvas, float w, float h)
+    {
+        var m = canvas.TotalMatrix;
+        var sx = MathF.Sqrt((m.ScaleX * m.ScaleX) + (m.SkewY * m.SkewY));
+        var sy = MathF.Sqrt((m.ScaleY * m.ScaleY) + (m.SkewX * m.SkewX));
+        return (Pixels(w * sx), Pixels(h * sy));
+        static int Pixels(float size) => float.IsFinite(size) ? (int)MathF.Ceiling(Math.Clamp(size, 0f, RasterMaxSide + 1f)) : 0;
+    }
+
     private static void DrawContained(SKCanvas canvas, UiImage image, Rect area, Color tint)
     {
         if (area.Width <= 0f || area.Height <= 0f)
@@ -571,7 +587,12 @@ internal sealed partial class PanelRenderer : IDisposable
             paint.ColorFilter = SKColorFilter.CreateBlendMode(TextLayout.ToSk(tint), SKBlendMode.Modulate);
         }
 
-        if (image.Picture is { } picture)
+        if (image.Picture is not null && RasterSize(canvas, w, h) is var (pw, ph) && pw * ph >= RasterFromPixels
+            && pw <= RasterMaxSide && ph <= RasterMaxSide && image.RasterAt(pw, ph) is { } raster)
+        {
+            canvas.DrawImage(raster, new SKRect(x, y, x + w, y + h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+        }
+        else if (image.Picture is { } picture)
         {
             var bounds = picture.CullRect;
             var matrix = SKMatrix.CreateScaleTranslation(scale, scale, x - bounds.Left * scale, y - bounds.Top * scale);

@@ -19,6 +19,50 @@ public sealed class UiImage : IDisposable
 
     internal SKImage? Bitmap { get; }
 
+    // Vector art drawn large is replayed from a raster of itself: a detailed ship or glow costs tens of
+    // milliseconds to replay, and a page draws it again whenever it repaints.
+    private SKImage? raster;
+    private int rasterWidth;
+    private int rasterHeight;
+
+    /// <summary>
+    /// The picture rendered at a pixel size, kept for later draws. A smaller size draws the kept raster scaled down;
+    /// a larger one renders it anew, so that the art stays sharp, and a size below half of it does too, so that it
+    /// does not shimmer.
+    /// </summary>
+    internal SKImage? RasterAt(int width, int height)
+    {
+        if (Picture is null || width <= 0 || height <= 0)
+        {
+            return null;
+        }
+
+        var fits = raster is not null && width <= rasterWidth && height <= rasterHeight && width * 2 > rasterWidth && height * 2 > rasterHeight;
+        if (!fits)
+        {
+            var bounds = Picture.CullRect;
+            var matrix = SKMatrix.CreateScaleTranslation(width / bounds.Width, height / bounds.Height, -bounds.Left * width / bounds.Width, -bounds.Top * height / bounds.Height);
+            var rendered = SKImage.FromPicture(Picture, new SKSizeI(width, height), matrix);
+            if (rendered is null)
+            {
+                return null;
+            }
+
+            raster?.Dispose();
+            raster = rendered.ToRasterImage() is { } pixels && pixels != rendered ? Swap(rendered, pixels) : rendered;
+            rasterWidth = width;
+            rasterHeight = height;
+        }
+
+        return raster;
+    }
+
+    private static SKImage Swap(SKImage lazy, SKImage pixels)
+    {
+        lazy.Dispose();
+        return pixels;
+    }
+
     /// <summary>The natural size in units.</summary>
     public float Width { get; }
 
@@ -55,6 +99,8 @@ public sealed class UiImage : IDisposable
 
     public void Dispose()
     {
+        raster?.Dispose();
+        raster = null;
         Picture?.Dispose();
         Bitmap?.Dispose();
     }

@@ -1,4 +1,7 @@
 using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Client.UI;
+using Halvorn.Engine.Host;
 
 namespace Halvorn.Client.Tests.Screens;
 
@@ -45,6 +48,64 @@ public sealed class StartUpTests
         game.Until(() => game.App.Updates.Current is Updater.State.Available or Updater.State.UpToDate, "the update check");
         Assert.Equal(2, game.App.Updates.PublishedBuild);
         Assert.Equal(shown, game.App.Updates.BarShown);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("-tablet")]
+    [InlineData("-phone")]
+    public void TheUpdateBarKeepsClearOfTheSignInCardAndThePillsAndStepsAsideForPagesAndInTouchFlight(string device)
+    {
+        var touch = device.Length > 0;
+        using var probe = ScreenGame.Start(["-nosplash"]);
+        var address = probe.Server!.BaseAddress.ToString().TrimEnd('/');
+        string[] switches = ["-nosplash", "-locale", "en", "-installedbuild", "1", "-updates", address];
+        using var game = ScreenGame.NextRun(probe, touch ? [.. switches, device] : switches, host =>
+        {
+            host.Preferences.SetInt(Telemetry.CrashKey, 0);
+            host.Preferences.SetInt(Telemetry.StatsKey, 0);
+        });
+        game.Until(() => game.App.Updates.BarShown, "the update bar");
+        Assert.True(game.App.Updates.BarVisible);
+        AssertClearOfTheCard(game);
+
+        game.Type("PILOT NAME", game.NewPilot());
+        game.Type("PASSWORD", ScreenGame.Password);
+        game.Press(Key.Enter);
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "playing");
+        game.For(TimeSpan.FromSeconds(0.5));
+        Assert.Equal(!touch, game.App.Updates.BarVisible);
+        if (!touch)
+        {
+            // The pills and toasts come and go below the bar: the whole top stack starts beneath it.
+            Assert.Contains(game.App.Hud.Top.PillParts.Keys, Ui.IsShown);
+            Assert.True(game.App.Updates.Bar!.WorldBound.Bottom <= game.App.Hud.Top.Box.WorldBound.Y);
+        }
+
+        game.App.OpenLauncher();
+        game.Frame();
+        Assert.False(game.App.Updates.BarVisible);
+        game.App.Launcher.Close();
+        game.App.OpenPage("quests");
+        game.Frame();
+        Assert.False(game.App.Updates.BarVisible);
+
+        game.App.Deck.Close();
+        game.Frame();
+        Assert.Equal(!touch, game.App.Updates.BarVisible);
+
+        // Back on the start screen the bar shows again, clear of the tallest card, the registration form.
+        game.Session.Leave();
+        game.App.Auth.ShowRegister();
+        game.For(TimeSpan.FromSeconds(0.3));
+        Assert.True(game.App.Updates.BarVisible);
+        AssertClearOfTheCard(game);
+    }
+
+    private static void AssertClearOfTheCard(ScreenGame game)
+    {
+        var card = game.Shown().First(e => e.HasClass("a-card"));
+        Assert.False(game.App.Updates.Bar!.WorldBound.Intersects(card.WorldBound));
     }
 
     [Theory]

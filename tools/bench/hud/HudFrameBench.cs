@@ -15,7 +15,7 @@ namespace Halvorn.Bench.Hud;
 /// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
 /// one before every component of the game and one after, time the update and late-update passes and count what they
 /// allocate. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
-/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. Run with "hud [--seconds N] [--warmup N] [--crowd N] [--width W] [--height H]".
+/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--crowd N] [--width W] [--height H]".
 /// </summary>
 internal static class HudFrameBench
 {
@@ -71,6 +71,7 @@ internal static class HudFrameBench
             var warmUp = BenchPlay.Number(args, "--warmup", DefaultWarmUpSeconds);
             BenchPlay.Steps(host, warmUp, () => Aim(session));
             meter.Reset();
+            var collections = Collections();
             var clock = Stopwatch.StartNew();
             var steps = 0;
             while (clock.Elapsed.TotalSeconds < seconds)
@@ -81,8 +82,11 @@ internal static class HudFrameBench
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{steps} steps in {clock.Elapsed.TotalSeconds:0.0} s, after {warmUp} s of warm-up"));
+            var after = Collections();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"garbage collections while counted (the whole process, stand-in included): gen 0 {after.Gen0 - collections.Gen0}, gen 1 {after.Gen1 - collections.Gen1}, gen 2 {after.Gen2 - collections.Gen2}"));
 
-            Console.WriteLine(meter.Report(session.Frame.Count, app.Hud.Root.Query<Element>().Count));
+            Console.WriteLine(meter.Report(session.Frame.Count, app.Hud.Root.Query<Element>().Count, clock.Elapsed.TotalSeconds));
             return 0;
         }
         finally
@@ -91,6 +95,8 @@ internal static class HudFrameBench
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    private static (int Gen0, int Gen1, int Gen2) Collections() => (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
 
     /// <summary>Keeps a target and fire on it, so that the target card, the gauges and the slots all work.</summary>
     private static void Aim(GameSession session)
@@ -109,23 +115,6 @@ internal static class HudFrameBench
                 return;
             }
         }
-    }
-
-    /// <summary>The CPU time the calling thread has used, in nanoseconds; waiting for a busy machine does not count.</summary>
-    private static long ThreadCpuNanoseconds()
-    {
-        const int threadCpuClock = 3;
-        return ClockGetTime(threadCpuClock, out var t) == 0 ? (t.Seconds * 1_000_000_000L) + t.Nanoseconds : 0;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
     }
 
     /// <summary>Times and counts the allocations of the game's update passes between its two markers.</summary>
@@ -155,10 +144,10 @@ internal static class HudFrameBench
                 frameBytes = 0;
                 Open();
             }, Open);
-            ShellStart = new Marker(() => shellStart = (ThreadCpuNanoseconds(), GC.GetAllocatedBytesForCurrentThread()), () => { });
+            ShellStart = new Marker(() => shellStart = (BenchPlay.ThreadCpuNanoseconds(), GC.GetAllocatedBytesForCurrentThread()), () => { });
             End = new Marker(() =>
             {
-                shellTicks = ThreadCpuNanoseconds() - shellStart.Ticks;
+                shellTicks = BenchPlay.ThreadCpuNanoseconds() - shellStart.Ticks;
                 shellBytes = GC.GetAllocatedBytesForCurrentThread() - shellStart.Bytes;
             }, () =>
             {
@@ -167,7 +156,7 @@ internal static class HudFrameBench
             });
             AfterPanel = new Marker(Close, () =>
             {
-                paintTicks = ThreadCpuNanoseconds() - startTicks;
+                paintTicks = BenchPlay.ThreadCpuNanoseconds() - startTicks;
                 paintBytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
                 times.Add(frameTicks / 1e6);
                 bytes.Add(frameBytes);
@@ -196,7 +185,8 @@ internal static class HudFrameBench
             paintAllocations.Clear();
         }
 
-        public string Report(int entities, int hudElements)
+        /// <summary>The figures; allocation a second is told too, since a slow frame on a busy machine holds more snapshots.</summary>
+        public string Report(int entities, int hudElements, double seconds)
         {
             var sortedTimes = times.Order().ToArray();
             var sortedBytes = bytes.Order().ToArray();
@@ -205,20 +195,20 @@ internal static class HudFrameBench
             return string.Create(CultureInfo.InvariantCulture,
                 $"{times.Count} frames, {entities} entities, {hudElements} display elements\n" +
                 $"CPU of the main thread before drawing: mean {times.Average():0.000} ms, median {At(sortedTimes, 0.5):0.000} ms, p95 {At(sortedTimes, 0.95):0.000} ms, max {sortedTimes[^1]:0.000} ms\n" +
-                $"allocated a frame: mean {bytes.Average() / 1024:0.0} KB, median {Bytes(sortedBytes, 0.5) / 1024.0:0.0} KB, p95 {Bytes(sortedBytes, 0.95) / 1024.0:0.0} KB, max {sortedBytes[^1] / 1024.0:0.0} KB\n" +
+                $"allocated a frame: mean {bytes.Average() / 1024:0.0} KB, median {Bytes(sortedBytes, 0.5) / 1024.0:0.0} KB, p95 {Bytes(sortedBytes, 0.95) / 1024.0:0.0} KB, max {sortedBytes[^1] / 1024.0:0.0} KB; {bytes.Sum() / 1024.0 / seconds:0} KB a second\n" +
                 $"of which the shell with the flight display: mean {shells.Average():0.000} ms, p95 {At([.. shells.Order()], 0.95):0.000} ms, mean {shellAllocations.Average() / 1024:0.00} KB, max {shellAllocations.Max() / 1024.0:0.00} KB\n" +
                 $"painting the interface, apart: mean {paints.Average():0.000} ms, mean {paintAllocations.Average() / 1024:0.0} KB");
         }
 
         private void Open()
         {
-            startTicks = ThreadCpuNanoseconds();
+            startTicks = BenchPlay.ThreadCpuNanoseconds();
             startBytes = GC.GetAllocatedBytesForCurrentThread();
         }
 
         private void Close()
         {
-            frameTicks += ThreadCpuNanoseconds() - startTicks;
+            frameTicks += BenchPlay.ThreadCpuNanoseconds() - startTicks;
             frameBytes += GC.GetAllocatedBytesForCurrentThread() - startBytes;
         }
 

@@ -14,6 +14,9 @@ internal sealed class WorldStream
 
     private readonly Dictionary<ulong, Dictionary<ulong, EntityValues>> sent = [];
     private readonly List<ulong> sentTicks = [];
+    // Views that fell out of the history, filled again by later ticks: a crowded view is large enough to be
+    // allocated apart from the young objects, and one a tick for every client kept the collector busy.
+    private readonly Stack<Dictionary<ulong, EntityValues>> spareViews = [];
     // Identities count as known only once a delta that carried them was acknowledged: the client never sees the
     // identities of a delta that it dropped, so they go out again until one arrives.
     private readonly Dictionary<ulong, PlayerIdentity> knownIdentities = [];
@@ -61,9 +64,15 @@ internal sealed class WorldStream
         {
             streamStart = tick;
         }
-        var view = sector.Entities.Values
-            .Where(e => e == self || e.DistanceTo(self) <= Game.ViewRadius)
-            .ToDictionary(e => e.Id, e => e.Values);
+        var view = spareViews.TryPop(out var reused) ? reused : [];
+        view.Clear();
+        foreach (var e in sector.Entities.Values)
+        {
+            if (e == self || e.DistanceTo(self) <= Game.ViewRadius)
+            {
+                view.Add(e.Id, e.Values);
+            }
+        }
 
         var baseline = ChooseBaseline();
         var delta = new DeltaSnapshot { Tick = tick, ServerTimeUnixMs = serverTimeUnixMs, BaselineTick = baseline };
@@ -133,7 +142,10 @@ internal sealed class WorldStream
         // Ticks far behind every possible baseline are of no further use.
         while (sentTicks.Count > ClientHistory * 2)
         {
-            sent.Remove(sentTicks[0]);
+            if (sent.Remove(sentTicks[0], out var old))
+            {
+                spareViews.Push(old);
+            }
             identitiesSent.Remove(sentTicks[0]);
             sentTicks.RemoveAt(0);
         }

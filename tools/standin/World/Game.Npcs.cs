@@ -131,9 +131,17 @@ internal sealed partial class Game
         {
             return held;
         }
-        var prey = sector.Entities.Values
-            .Where(s => s.Kind == EntityKind.Ship && Exposed(sector, s) && e.DistanceTo(s) <= brain.Stats.AggroRange)
-            .MinBy(e.DistanceTo);
+        // Every NPC looks at every entity at every tick: a plain loop keeps the crowd's server from making garbage.
+        Entity? prey = null;
+        var nearest = double.MaxValue;
+        foreach (var s in sector.Entities.Values)
+        {
+            if (s.Kind == EntityKind.Ship && Exposed(sector, s) && e.DistanceTo(s) is var d && d <= brain.Stats.AggroRange && d < nearest)
+            {
+                prey = s;
+                nearest = d;
+            }
+        }
         brain.TargetId = prey?.Id ?? 0;
         return prey;
     }

@@ -458,11 +458,24 @@ internal sealed partial class Game
         {
             return null;
         }
-        var pilot = pilots.Values.FirstOrDefault(p => p.Ship == entity);
-        if (pilot is not null)
+        // Asked for every ship in view of every pilot at every tick, so it walks the lists without closures.
+        foreach (var pilot in pilots.Values)
         {
-            return pilot.Identity();
+            if (pilot.Ship == entity)
+            {
+                return pilot.Identity();
+            }
         }
-        return sectors.Values.SelectMany(s => s.Bots).FirstOrDefault(b => b.Ship == entity)?.Identity();
+        foreach (var sector in sectors.Values)
+        {
+            foreach (var bot in sector.Bots)
+            {
+                if (bot.Ship == entity)
+                {
+                    return bot.Identity();
+                }
+            }
+        }
+        return null;
     }
 }

@@ -41,8 +41,18 @@ internal sealed class Sector(SectorDefinition definition)
     public Landmark? NearestStation(double x, double y) =>
         Landmarks(LandmarkKind.Station).OrderBy(l => Distance(l, x, y)).FirstOrDefault();
 
-    public bool Protected(double x, double y) =>
-        Welcome.Landmarks.Any(l => l.ProtectionRadius > 0 && Distance(l, x, y) <= l.ProtectionRadius);
+    // Asked for every ship by every NPC at every tick, so it walks the landmarks without a closure.
+    public bool Protected(double x, double y)
+    {
+        foreach (var l in Welcome.Landmarks)
+        {
+            if (l.ProtectionRadius > 0 && Distance(l, x, y) <= l.ProtectionRadius)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Inside the band along the sector's edges, where ships take damage.</summary>
     public bool InEdgeBand(double x, double y)

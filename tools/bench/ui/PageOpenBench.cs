@@ -1,0 +1,145 @@
+using System.Globalization;
+using Halvorn.Client.App;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Storage;
+using Halvorn.StandIn;
+
+namespace Halvorn.Bench.UI;
+
+/// <summary>
+/// What opening each page of the deck costs on the main thread: the game signed in to a stand-in in a real window,
+/// every page opened in turn, first the first time and then again after it was closed. The CPU of the frame that opens
+/// a page is the call that opens it with the frame after it, up to the interface's style and layout ("before drawing"),
+/// and with its painting ("with drawing"); the slowest of the few frames that follow is told too, since a page may
+/// finish its build a frame later. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--shots folder]"; with a folder,
+/// each page's second opening is saved there as a picture.
+/// </summary>
+internal static class PageOpenBench
+{
+    /// <summary>Frames after the opening one in which a page may still be building or loading its art.</summary>
+    private const int FollowingFrames = 4;
+
+    private const double SettleSeconds = 0.5;
+
+    /// <summary>What a page may cost to open, in milliseconds of CPU.</summary>
+    private const double BudgetMilliseconds = 16;
+
+    public static int Run(string[] args)
+    {
+        var crowd = BenchPlay.Number(args, "--crowd", 40);
+        var server = StandInServer.StartAsync(new StandInOptions { Crowd = crowd }).GetAwaiter().GetResult();
+        var folder = Directory.CreateTempSubdirectory("tarnell-bench-").FullName;
+        try
+        {
+            List<string> switches = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", "en"];
+            if (args.Contains("--phone"))
+            {
+                switches.Add("-phone");
+            }
+
+            var options = new HostOptions
+            {
+                AppName = "Tarnell Bench",
+                Width = BenchPlay.Number(args, "--width", 1600),
+                Height = BenchPlay.Number(args, "--height", 900),
+                CommandLine = [.. switches],
+                Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
+            };
+            using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
+            host.Preferences.SetInt(Telemetry.CrashKey, 0);
+            host.Preferences.SetInt(Telemetry.StatsKey, 0);
+            host.RunInBackground = true;
+            var renderer = new FrameRenderer(host.Gl);
+            host.Renderer = renderer;
+            var app = HalvornApp.Boot(host, renderer, renderer.Interface);
+
+            // A marker after the interface's component closes the stretch before drawing: input, every update, style and layout.
+            var laidOut = new Marker();
+            host.Step();
+            host.Add(laidOut);
+            BenchPlay.SignIn(server, host, app, "pages", "Page Pilot");
+            BenchPlay.Steps(host, 3.0);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{"page",-13} {"open: before drawing",21} {"with drawing",13} {"next frames",12} {"allocated",10}   reopen: before drawing, with drawing, next frames"));
+            var over = 0;
+            foreach (var (id, _, _) in HalvornApp.PageOrder)
+            {
+                if (app.Deck.Pages.First(p => p.Id == id) is { Available: false })
+                {
+                    Console.WriteLine($"{id,-13} not available here");
+                    continue;
+                }
+
+                var first = Open(host, app, laidOut, id, null);
+                var again = Open(host, app, laidOut, id, BenchPlay.Text(args, "--shots") is { } shots ? Path.Combine(Path.GetFullPath(shots), $"page-{id}.png") : null);
+                var worst = Math.Max(Math.Max(first.Drawn, first.Following), Math.Max(again.Drawn, again.Following));
+                over += worst > BudgetMilliseconds ? 1 : 0;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{id,-13} {first.BeforeDrawing,18:0.00} ms {first.Drawn,10:0.00} ms {first.Following,9:0.00} ms {first.Allocated / 1024.0,7:0} KB   {again.BeforeDrawing:0.00}, {again.Drawn:0.00}, {again.Following:0.00} ms{(worst > BudgetMilliseconds ? "  over" : string.Empty)}"));
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{over} pages over {BudgetMilliseconds} ms"));
+            return 0;
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Opens the page, measures its frame and the few after it, then closes the deck and lets it settle.</summary>
+    private static Opening Open(WindowHost host, HalvornApp app, Marker laidOut, string id, string? shot)
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var start = BenchPlay.ThreadCpuMilliseconds();
+        app.OpenPage(id);
+        host.Step();
+        var end = BenchPlay.ThreadCpuMilliseconds();
+        var laidOutAt = laidOut.At;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var following = Follow(host);
+
+        if (app.Deck.CurrentId != id)
+        {
+            throw new InvalidOperationException("the page " + id + " did not open");
+        }
+
+        if (shot is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+            BenchPlay.Steps(host, SettleSeconds);
+            var capture = host.CaptureFrame(shot);
+            BenchPlay.Until(host, () => capture.IsCompleted, "the picture of " + id);
+        }
+
+        app.Deck.Close();
+        BenchPlay.Steps(host, SettleSeconds);
+        return new Opening(laidOutAt - start, end - start, following, allocated);
+    }
+
+    /// <summary>The slowest of the frames after the opening one.</summary>
+    private static double Follow(WindowHost host)
+    {
+        var slowest = 0.0;
+        for (var i = 0; i < FollowingFrames; i++)
+        {
+            var before = BenchPlay.ThreadCpuMilliseconds();
+            host.Step();
+            slowest = Math.Max(slowest, BenchPlay.ThreadCpuMilliseconds() - before);
+        }
+
+        return slowest;
+    }
+
+    private readonly record struct Opening(double BeforeDrawing, double Drawn, double Following, long Allocated);
+
+    /// <summary>Notes the thread's CPU time when its update runs.</summary>
+    private sealed class Marker : Component
+    {
+        public double At { get; private set; }
+
+        public override void Update() => At = BenchPlay.ThreadCpuMilliseconds();
+    }
+}
