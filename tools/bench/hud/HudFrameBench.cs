@@ -15,7 +15,7 @@ namespace Halvorn.Bench.Hud;
 /// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
 /// one before every component of the game and one after, time the update and late-update passes and count what they
 /// allocate. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
-/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--crowd N] [--width W] [--height H] [--split]"; "--split" also tells each component's share.
+/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--crowd N] [--width W] [--height H] [--split] [--gc]"; "--split" also tells each component's share, "--gc" each collection and large allocation.
 /// </summary>
 internal static class HudFrameBench
 {
@@ -67,12 +67,18 @@ internal static class HudFrameBench
             Gfx.VSync = false;
             app.ApplyQuality();
             var split = args.Contains("--split") ? Split.Around(host) : null;
+            using var gcWatch = args.Contains("--gc") ? new GcWatch() : null;
             BenchPlay.SignIn(server, host, app, "bench", "Bench Pilot");
             var session = app.Session;
             var warmUp = BenchPlay.Number(args, "--warmup", DefaultWarmUpSeconds);
             BenchPlay.Steps(host, warmUp, () => Aim(session));
             meter.Reset();
             split?.Reset();
+            if (gcWatch is not null)
+            {
+                Console.WriteLine("-- counted from here");
+            }
+
             var collections = Collections();
             var clock = Stopwatch.StartNew();
             var steps = 0;
@@ -203,6 +209,27 @@ internal static class HudFrameBench
             public override void Update() => split.Take(at, late: false);
 
             public override void LateUpdate() => split.Take(at, late: true);
+        }
+    }
+
+    /// <summary>Prints each collection's start and each large object the runtime samples ("--gc"): what fills the large-object heap.</summary>
+    private sealed class GcWatch : System.Diagnostics.Tracing.EventListener
+    {
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+            }
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == "GCStart_V2" || (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) == true && e.Payload is { } p && Convert.ToInt32(p[1], CultureInfo.InvariantCulture) == 1))
+            {
+                var names = e.PayloadNames ?? [];
+                Console.WriteLine(e.EventName + " " + string.Join(", ", names.Select((n, i) => n + "=" + e.Payload![i])));
+            }
         }
     }
 
