@@ -50,6 +50,9 @@ public sealed class DronePanel(Hud hud)
     public DroneTargetMark DroneMark { get; private set; } = null!;
 
     /// <summary>This frame's fitted count, effective mode and waiting state, for the touch drone button.</summary>
+    /// <summary>More drones than any ship carries: the most pips the panel draws.</summary>
+    public const int MostDrones = 32;
+
     public int DroneFittedNow { get; private set; }
 
     public DroneMode DroneModeNow { get; private set; } = DroneMode.Follow;
@@ -63,23 +66,27 @@ public sealed class DronePanel(Hud hud)
     private GameSession Session => hud.Session;
 
     /// <summary>The drones fitted to the active ship; those of other ships in the fleet do not count.</summary>
+    /// <remarks>
+    /// A negative count adds nothing, and the sum stops at <see cref="MostDrones"/>: a broken record that claims
+    /// millions would otherwise build a pip for each, and the frame would never end.
+    /// </remarks>
     public static int FittedDroneCount(PlayerState? player)
     {
-        var count = 0;
+        long count = 0;
         if (player is null)
         {
-            return count;
+            return 0;
         }
 
         foreach (var f in player.FittedDrones)
         {
             if (f.ShipTypeId == player.ActiveShipId)
             {
-                count += f.Count;
+                count = Math.Min(MostDrones, count + Math.Max(0, f.Count));
             }
         }
 
-        return count;
+        return (int)count;
     }
 
     /// <summary>One order in flight at a time: the next goes 0.3 s after the last, or 2 s after it while no answer came.</summary>

@@ -3,7 +3,7 @@ using Halvorn.Bench.World;
 
 namespace Halvorn.Bench;
 
-/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead.</summary>
+/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead, and "soak" watches a long session.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -26,6 +26,16 @@ public static class Program
         if (args is ["pages", ..])
         {
             return UI.PageOpenBench.Run(args[1..]);
+        }
+
+        if (args is ["tour-shots", ..])
+        {
+            return UI.TourShots.Run(args[1..]);
+        }
+
+        if (args is ["soak", ..])
+        {
+            return SoakRun.Run(args[1..]);
         }
 
         if (args is ["hud-shots", ..])

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Globalization;
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Storage;
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Bench;
+
+/// <summary>
+/// A long session in a real window against the stand-in: the pilot fights, walks the pages, and loses its connection
+/// at a fixed interval, so that the reconnect path runs many times. Once a minute, on the flight screen, it prints the
+/// managed heap after a full collection, the resident set, the interface's element count and the reconnects so far;
+/// a leak shows as a column that climbs. The stand-in runs in a process of its own: it keeps a log of every message it
+/// received, which would otherwise climb in these figures. Run with "soak [--minutes N] [--cut-seconds N]".
+/// </summary>
+internal static class SoakRun
+{
+    private const double PageSeconds = 4;
+    private const double SettleSeconds = 3;
+    private const string PilotName = "rook";
+
+    public static int Run(string[] args)
+    {
+        var minutes = BenchPlay.Number(args, "--minutes", 20);
+        var cutSeconds = BenchPlay.Number(args, "--cut-seconds", 30);
+        using var server = StartStandIn(out var address);
+        var folder = Directory.CreateTempSubdirectory("tarnell-soak-").FullName;
+        try
+        {
+            var options = new HostOptions
+            {
+                AppName = "Tarnell Soak",
+                Width = 1600,
+                Height = 900,
+                CommandLine = ["-server", address, "-nosplash", "-noupdate", "-locale", "en"],
+                Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
+            };
+            using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
+            host.Preferences.SetInt(Telemetry.CrashKey, 0);
+            host.Preferences.SetInt(Telemetry.StatsKey, 0);
+            host.RunInBackground = true;
+            var renderer = new FrameRenderer(host.Gl);
+            host.Renderer = renderer;
+            var app = HalvornApp.Boot(host, renderer, renderer.Interface);
+            SignIn(host, app);
+            var session = app.Session;
+            var reconnects = 0;
+            session.PhaseChanged += () => reconnects += session.Phase == SessionPhase.Reconnecting ? 1 : 0;
+
+            Console.WriteLine("minute | managed MB | resident MB | elements | entities | reconnects | phase");
+            Measure(app, host, 0, reconnects);
+            var clock = Stopwatch.StartNew();
+            var nextCut = (double)cutSeconds;
+            var nextPage = PageSeconds;
+            var nextMinute = 60.0;
+            var page = 0;
+            while (clock.Elapsed.TotalSeconds < (minutes * 60) + 1 && !host.IsQuitting)
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                if (now >= nextCut)
+                {
+                    nextCut += cutSeconds;
+                    Cut(app.Session);
+                }
+
+                if (now >= nextMinute - SettleSeconds && app.Deck.IsOpen)
+                {
+                    app.Deck.Close();
+                }
+                else if (now >= nextPage && now < nextMinute - SettleSeconds)
+                {
+                    nextPage += PageSeconds;
+                    OpenNext(app, ref page);
+                }
+
+                if (now >= nextMinute)
+                {
+                    Measure(app, host, (int)Math.Round(now / 60), reconnects);
+                    nextMinute += 60;
+                }
+
+                Fight(session);
+                host.Step();
+            }
+
+            return 0;
+        }
+        finally
+        {
+            server.Kill();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A stand-in of its own on a free port of the loopback; its address is the first line it prints.</summary>
+    private static Process StartStandIn(out string address)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Halvorn.StandIn.dll");
+        var server = Process.Start(new ProcessStartInfo("dotnet", [dll, "--port", "0"]) { RedirectStandardOutput = true })
+            ?? throw new InvalidOperationException("the stand-in did not start");
+        var line = server.StandardOutput.ReadLine() ?? string.Empty;
+        address = line[(line.IndexOf("http", StringComparison.Ordinal))..].TrimEnd('/');
+        _ = server.StandardOutput.ReadToEndAsync();
+        return server;
+    }
+
+    /// <summary>Signs in as the seeded plain account.</summary>
+    private static void SignIn(WindowHost host, HalvornApp app)
+    {
+        var login = app.Api.Login(PilotName, PilotName).ContinueWith(_ => app.Api.Me(), TaskScheduler.Default).Unwrap();
+        BenchPlay.Until(host, () => login.IsCompleted, "the sign-in");
+        app.Session.Begin(login.Result ?? throw new InvalidOperationException("the stand-in knows no " + PilotName));
+        BenchPlay.Until(host, () => app.Session.Phase == SessionPhase.Playing && app.Session.HasSelf, "play");
+    }
+
+    /// <summary>Drops the game connection as a network would, from this side: the session sees it close and reconnects.</summary>
+    private static void Cut(GameSession session)
+    {
+        var field = typeof(GameSession).GetField("connection", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        (field?.GetValue(session) as Halvorn.Client.Net.GameConnection)?.Close();
+    }
+
+    /// <summary>The next page of the deck that may open here, and on every fifth turn the launcher instead.</summary>
+    private static void OpenNext(HalvornApp app, ref int page)
+    {
+        page++;
+        if (page % 5 == 0)
+        {
+            app.Deck.Close();
+            app.OpenLauncher();
+            return;
+        }
+
+        app.Launcher.Close();
+        var (id, _, _) = HalvornApp.PageOrder[page % HalvornApp.PageOrder.Length];
+        if (id != "base")
+        {
+            app.OpenPage(id);
+        }
+    }
+
+    private static void Fight(GameSession session)
+    {
+        if (session.Phase != SessionPhase.Playing || (session.TargetId != 0 && session.TryGetEntity(session.TargetId, out _)))
+        {
+            return;
+        }
+
+        foreach (var e in session.Frame)
+        {
+            if (e.Kind == Tarnell.V1.EntityKind.Npc)
+            {
+                session.SetTarget(e.Id);
+                session.SetFiring(true);
+                session.MoveTo(e.X, e.Y);
+                return;
+            }
+        }
+    }
+
+    private static void Measure(HalvornApp app, WindowHost host, int minute, int reconnects)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+        using var self = Process.GetCurrentProcess();
+        var resident = self.WorkingSet64 / 1048576.0;
+        var elements = app.Root.Query<Element>().Count;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{minute,6} | {managed,10:0.0} | {resident,11:0.0} | {elements,8} | {app.Session.Frame.Count,8} | {reconnects,10} | {app.Session.Phase}"));
+        host.Step();
+    }
+}
