@@ -25,6 +25,9 @@ public sealed partial class HalvornApp : Component
     private const double ProbeSeconds = 15;
     private const double WindowLogDelaySeconds = 4;
 
+    /// <summary>How long after first entering a sector the start-up garbage is collected, once the sector's art is in.</summary>
+    private const double SettledSeconds = 3;
+
     private static Dictionary<string, string>? legalPaths;
 
     private readonly IFrameRenderer? renderer;
@@ -34,6 +37,7 @@ public sealed partial class HalvornApp : Component
     private ConnectionOverlay connection = null!;
     private FactionPicker factionPicker = null!;
     private Splash? splash;
+    private bool startUpCollected;
 
     private HalvornApp(IFrameRenderer? renderer, InterfaceCompositor? compositor)
     {
@@ -567,11 +571,28 @@ public sealed partial class HalvornApp : Component
         var phase = Session.Phase;
         Ui.Show(Auth.Root, phase == SessionPhase.LoggedOut);
         PlayingChanged?.Invoke(phase is SessionPhase.Playing or SessionPhase.Reconnecting);
+        if (phase == SessionPhase.Playing && !startUpCollected)
+        {
+            startUpCollected = true;
+            Host.After(SettledSeconds, CollectStartUpGarbage);
+        }
+
         if (phase == SessionPhase.LoggedOut)
         {
             CloseOverlays();
             Auth.ShowStart();
         }
+    }
+
+    /// <summary>
+    /// One compacting collection, once per run, that hands back to the system the memory that start-up and the first
+    /// sector's art used and let go of: the resident set stays smaller for the rest of the run, and later collections
+    /// stay young ones.
+    /// </summary>
+    private static void CollectStartUpGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>The heads-up display shows exactly while this says true.</summary>

@@ -153,6 +153,29 @@ public static class Shapes
         return sprite;
     }
 
+    /// <summary>
+    /// World art looked up as <see cref="World"/> does, but what is not cached yet is drawn on a pool thread: large
+    /// art that is not needed at once, such as the backdrop's tiles, which take most of a second to draw. The
+    /// sprites enter the cache back on the main thread, and come in the order of <paramref name="names"/>.
+    /// </summary>
+    public static async Task<Sprite?[]> WorldInBackground(IReadOnlyList<string> names, int pixels)
+    {
+        var source = resources;
+        var missing = names.Where(name => IsPlainName(name) && !cache.ContainsKey("world/" + name)).Distinct().ToArray();
+        if (source is not null && missing.Length > 0)
+        {
+            var drawn = await Task.Run(() => Array.ConvertAll(missing, name => Images.LoadSprite(source, "World/" + name, pixels)));
+            await Awaiters.MainThread;
+            for (var i = 0; i < missing.Length; i++)
+            {
+                // A look-up on the main thread while this one drew came first, and keeps its sprite.
+                cache.TryAdd("world/" + missing[i], drawn[i]);
+            }
+        }
+
+        return [.. names.Select(name => World(name, pixels))];
+    }
+
     /// <summary>The uniform scale at which the larger side of a sprite spans <paramref name="size"/> world units; none without a sprite.</summary>
     public static Vector3? FitScale(Sprite? sprite, float size)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvorn.Client.App;
 using Halvorn.Engine;
+using Halvorn.Engine.Render;
 using Halvorn.Engine.Scene;
 using Tarnell.V1;
 
@@ -67,21 +68,39 @@ public sealed partial class WorldView
     /// <summary>Where a layer's offset falls inside its repeat: v modulo wrap, kept within [0, wrap].</summary>
     public static float Wrap(float v, float wrap) => Math.Clamp(v - (MathF.Floor(v / wrap) * wrap), 0, wrap);
 
-    private void BuildBackdrop()
+    /// <summary>
+    /// Adds the dust layers once their art is drawn: off the main thread, because drawing it takes most of a second
+    /// and the sign-in screen, which covers the world, would wait for it.
+    /// </summary>
+    private async void BuildBackdrop()
     {
         // The far layer stands in for the nebula when its shader is missing.
+        var layers = new List<(string Art, float Factor, float Tile, bool Additive, int Order, float Alpha)>();
         if (nebulaMaterial is null)
         {
-            AddParallaxLayer(Art.World("bg-far"), 0.04f, 1800, false, -100, 1);
+            layers.Add((Art.World("bg-far"), 0.04f, 1800, false, -100, 1));
         }
 
-        AddParallaxLayer(Art.World("bg-middle"), 0.12f, 2400, true, -99, 0.28f);
-        AddParallaxLayer(Art.World("bg-near"), 0.26f, 3000, true, -98, 0.16f);
+        layers.Add((Art.World("bg-middle"), 0.12f, 2400, true, -99, 0.28f));
+        layers.Add((Art.World("bg-near"), 0.26f, 3000, true, -98, 0.16f));
+        try
+        {
+            var sprites = await Shapes.WorldInBackground([.. layers.Select(layer => layer.Art)], BackdropPixels);
+            for (var i = 0; i < layers.Count && IsAttached; i++)
+            {
+                var (art, factor, tile, additive, order, alpha) = layers[i];
+                AddParallaxLayer(art, sprites[i], factor, tile, additive, order, alpha);
+            }
+        }
+        catch (Exception e) when (IsAttached)
+        {
+            Host.Log.Exception(e);
+        }
     }
 
-    private void AddParallaxLayer(string art, float factor, float tile, bool additive, int order, float alpha)
+    private void AddParallaxLayer(string art, Sprite? sprite, float factor, float tile, bool additive, int order, float alpha)
     {
-        if (Shapes.World(art, BackdropPixels) is not { } sprite)
+        if (sprite is null)
         {
             return;
         }

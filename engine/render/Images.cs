@@ -1,3 +1,4 @@
+using System.Buffers;
 using Halvorn.Engine.Storage;
 using SkiaSharp;
 using Svg.Skia;
@@ -140,13 +141,16 @@ public static class Images
     /// Copies a bitmap into a texture with mipmaps: bottom row first, straight alpha, and the colour of fully
     /// transparent pixels taken from their neighbours so that the smaller mip levels get no dark fringe.
     /// </summary>
+    /// <remarks>The pixels are read straight into the texture's own array and turned there, so that loading art leaves
+    /// no image-sized garbage behind.</remarks>
     public static unsafe Texture2D ToTexture(SKBitmap bitmap)
     {
         var width = bitmap.Width;
         var height = bitmap.Height;
-        var straight = new Color32[width * height];
+        var texture = new Texture2D(width, height, mipmaps: true);
+        var pixels = texture.Pixels;
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        fixed (Color32* data = straight)
+        fixed (Color32* data = pixels)
         {
             if (!bitmap.PeekPixels().ReadPixels(info, (nint)data, width * 4, 0, 0))
             {
@@ -154,14 +158,8 @@ public static class Images
             }
         }
 
-        BleedIntoTransparent(straight, width, height);
-        var texture = new Texture2D(width, height, mipmaps: true);
-        var pixels = texture.Pixels;
-        for (var y = 0; y < height; y++)
-        {
-            straight.AsSpan(y * width, width).CopyTo(pixels.Slice((height - 1 - y) * width, width));
-        }
-
+        BleedIntoTransparent(pixels, width, height);
+        FlipRows(pixels, width, height);
         texture.Apply(makeNoLongerReadable: true);
         return texture;
     }
@@ -191,63 +189,94 @@ public static class Images
         return null;
     }
 
+    private static void FlipRows(Span<Color32> pixels, int width, int height)
+    {
+        var row = ArrayPool<Color32>.Shared.Rent(width);
+        try
+        {
+            var swap = row.AsSpan(0, width);
+            for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+            {
+                var upper = pixels.Slice(top * width, width);
+                var lower = pixels.Slice(bottom * width, width);
+                upper.CopyTo(swap);
+                lower.CopyTo(upper);
+                swap.CopyTo(lower);
+            }
+        }
+        finally
+        {
+            ArrayPool<Color32>.Shared.Return(row);
+        }
+    }
+
     // A few rounds of giving each fully transparent pixel the mean colour of its visible neighbours, so that the
-    // filtered edge of a shape, in every mip level, mixes with its own colour rather than with black.
-    private static void BleedIntoTransparent(Color32[] pixels, int width, int height)
+    // filtered edge of a shape, in every mip level, mixes with its own colour rather than with black. A pixel filled
+    // in a round lends its colour only from the next round on.
+    private static void BleedIntoTransparent(Span<Color32> pixels, int width, int height)
     {
         const int rounds = 4;
-        var filled = new bool[pixels.Length];
-        for (var i = 0; i < pixels.Length; i++)
+        const byte clear = 0, visible = 1, filledThisRound = 2;
+        var buffer = ArrayPool<byte>.Shared.Rent(pixels.Length);
+        try
         {
-            filled[i] = pixels[i].A > 0;
-        }
-
-        var next = new List<(int Index, Color32 Color)>();
-        for (var round = 0; round < rounds; round++)
-        {
-            next.Clear();
-            for (var y = 0; y < height; y++)
+            var state = buffer.AsSpan(0, pixels.Length);
+            for (var i = 0; i < pixels.Length; i++)
             {
-                for (var x = 0; x < width; x++)
+                state[i] = pixels[i].A > 0 ? visible : clear;
+            }
+
+            for (var round = 0; round < rounds; round++)
+            {
+                var any = false;
+                for (var y = 0; y < height; y++)
                 {
-                    var index = (y * width) + x;
-                    if (filled[index])
+                    for (var x = 0; x < width; x++)
                     {
-                        continue;
-                    }
-
-                    int r = 0, g = 0, b = 0, count = 0;
-                    for (var dy = -1; dy <= 1; dy++)
-                    {
-                        for (var dx = -1; dx <= 1; dx++)
+                        var index = (y * width) + x;
+                        if (state[index] != clear)
                         {
-                            var nx = x + dx;
-                            var ny = y + dy;
-                            if (nx < 0 || ny < 0 || nx >= width || ny >= height || !filled[(ny * width) + nx])
-                            {
-                                continue;
-                            }
+                            continue;
+                        }
 
-                            var neighbour = pixels[(ny * width) + nx];
-                            r += neighbour.R;
-                            g += neighbour.G;
-                            b += neighbour.B;
-                            count++;
+                        int r = 0, g = 0, b = 0, count = 0;
+                        for (var ny = Math.Max(0, y - 1); ny <= Math.Min(height - 1, y + 1); ny++)
+                        {
+                            for (var nx = Math.Max(0, x - 1); nx <= Math.Min(width - 1, x + 1); nx++)
+                            {
+                                if (state[(ny * width) + nx] != visible)
+                                {
+                                    continue;
+                                }
+
+                                var neighbour = pixels[(ny * width) + nx];
+                                r += neighbour.R;
+                                g += neighbour.G;
+                                b += neighbour.B;
+                                count++;
+                            }
+                        }
+
+                        if (count > 0)
+                        {
+                            pixels[index] = new Color32((byte)(r / count), (byte)(g / count), (byte)(b / count), 0);
+                            state[index] = filledThisRound;
+                            any = true;
                         }
                     }
-
-                    if (count > 0)
-                    {
-                        next.Add((index, new Color32((byte)(r / count), (byte)(g / count), (byte)(b / count), 0)));
-                    }
                 }
-            }
 
-            foreach (var (index, color) in next)
-            {
-                pixels[index] = color;
-                filled[index] = true;
+                if (!any)
+                {
+                    break;
+                }
+
+                state.Replace(filledThisRound, visible);
             }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 }

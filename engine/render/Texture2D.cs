@@ -1,3 +1,4 @@
+using System.Buffers;
 using Silk.NET.OpenGL;
 
 namespace Halvorn.Engine.Render;
@@ -6,6 +7,8 @@ namespace Halvorn.Engine.Render;
 /// An 8-bit RGBA texture filled pixel by pixel on the processor, row 0 at the bottom, and uploaded (with its mip
 /// chain when asked) the first time it is drawn after <see cref="Apply"/>.
 /// </summary>
+/// <remarks>The processor-side pixels are lent by a shared pool and handed back once released, so that the art loaded
+/// one texture after another reuses one array instead of leaving an image-sized piece of garbage each.</remarks>
 public sealed class Texture2D : Texture
 {
     private readonly bool mipmaps;
@@ -17,7 +20,8 @@ public sealed class Texture2D : Texture
         : base(width, height)
     {
         this.mipmaps = mipmaps;
-        pixels = new Color32[width * height];
+        pixels = ArrayPool<Color32>.Shared.Rent(width * height);
+        Array.Clear(pixels, 0, width * height);
     }
 
     /// <summary>False once the processor-side copy was released after upload.</summary>
@@ -32,7 +36,9 @@ public sealed class Texture2D : Texture
     public Color32 GetPixel(int x, int y) => Pixels[(y * Width) + x];
 
     /// <summary>The whole pixel array, row by row from the bottom, for filling in bulk.</summary>
-    public Span<Color32> Pixels => pixels ?? throw new InvalidOperationException("The texture's pixels were released after upload.");
+    public Span<Color32> Pixels => pixels is { } lent
+        ? lent.AsSpan(0, Width * Height)
+        : throw new InvalidOperationException("The texture's pixels were released after upload.");
 
     /// <summary>Marks the pixels for upload; the mip chain is rebuilt from them.</summary>
     /// <param name="makeNoLongerReadable">Drop the processor-side copy once it has reached the GPU.</param>
@@ -71,13 +77,22 @@ public sealed class Texture2D : Texture
 
         if (releaseAfterUpload)
         {
-            pixels = null;
+            GiveBackPixels();
         }
     }
 
     protected override void Release()
     {
         base.Release();
-        pixels = null;
+        GiveBackPixels();
+    }
+
+    private void GiveBackPixels()
+    {
+        if (pixels is { } lent)
+        {
+            pixels = null;
+            ArrayPool<Color32>.Shared.Return(lent);
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Halvorn.Client.App;
 using Halvorn.Client.World;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.Scene;
@@ -78,6 +79,46 @@ public sealed class ShapeTests
     }
 
     [Fact]
+    public async Task ArtDrawnInTheBackgroundComesInOrderAndJoinsTheOneCache()
+    {
+        Shapes.UseResources(new CountingArt());
+        var id = Guid.NewGuid().ToString("N");
+        var (drawnLater, lookedUpFirst) = ("hull-later-" + id, "hull-first-" + id);
+        var first = Shapes.World(lookedUpFirst, 8);
+
+        var task = Shapes.WorldInBackground([drawnLater, lookedUpFirst, "gone-" + id, "../hull-x", drawnLater], 16);
+        while (!task.IsCompleted)
+        {
+            // The main thread's continuations run in its frame's drain; here the test is that frame.
+            Awaiters.Drain(null);
+            await Task.Yield();
+        }
+
+        var sprites = await task;
+        Assert.Equal(5, sprites.Length);
+        Assert.Equal(16, sprites[0]!.Texture.Width);
+        Assert.Same(sprites[0], sprites[4]);
+        Assert.Same(sprites[0], Shapes.World(drawnLater));
+        Assert.Same(first, sprites[1]);
+        Assert.Null(sprites[2]);
+        Assert.Null(sprites[3]);
+    }
+
+    [Fact]
+    public void LoadedArtIsTurnedBottomUpWithItsClearEdgeTakingTheNeighboursColour()
+    {
+        // A red top half over a clear bottom half, as the file has it: the texture's row 0 is the bottom.
+        const string svg = """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="8"><rect width="8" height="4" fill="#f00"/></svg>""";
+        using var bitmap = Images.RasterizeSvg(Encoding.UTF8.GetBytes(svg), 8, out _)!;
+        var texture = Images.ToTexture(bitmap);
+
+        Assert.Equal((255, 0, 0, 255), Rgba(texture.GetPixel(3, 7)));
+        Assert.Equal((255, 0, 0, 0), Rgba(texture.GetPixel(3, 3)));
+        Assert.Equal((255, 0, 0, 0), Rgba(texture.GetPixel(3, 0)));
+        Assert.All(new[] { 2, 5 }, row => Assert.Equal(8, Enumerable.Range(0, 8).Count(x => texture.GetPixel(x, row).R == 255)));
+    }
+
+    [Fact]
     public void FittingScalesTheLargerSideToTheSize()
     {
         var sprite = new Sprite(new Texture2D(2, 1), 1);
@@ -92,6 +133,8 @@ public sealed class ShapeTests
         Shapes.Fit(empty, 40);
         Assert.Equal(Vector3.One, empty.LocalScale);
     }
+
+    private static (int R, int G, int B, int A) Rgba(Color32 c) => (c.R, c.G, c.B, c.A);
 
     private static byte[] Alphas(Sprite sprite)
     {
