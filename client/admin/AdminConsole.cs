@@ -22,8 +22,11 @@ public sealed class AdminConsole
     private const long CopiedAllMs = 1600;
     private const long EscapeCloseMs = 60;
 
-    // The character of the key that opened the console may reach the field a few frames after the key itself.
-    private const float HotkeyTextSeconds = 0.3f;
+    // The character of the key that opened the console may reach the field a few frames after the key itself. The
+    // window is counted in frames, not seconds: the frame that opens the console can itself be slow (the first open
+    // builds the whole palette), and a window in seconds would lapse before that late character arrives.
+    private const int HotkeyTextFrames = 5;
+    private const int NoHotkey = -1000;
 
     private readonly HalvornApp app;
     private readonly AdminBackend backend;
@@ -49,7 +52,7 @@ public sealed class AdminConsole
     private string barState = string.Empty;
     private int escapeFrame = -100;
     private bool escapeCloses;
-    private float hotkeyTextUntil = -1;
+    private int hotkeyFrame = NoHotkey;
 
     public AdminConsole(HalvornApp app)
     {
@@ -146,16 +149,16 @@ public sealed class AdminConsole
 
         composer.Input.Field.RegisterCallback<TextInputEvent>(e =>
         {
-            if (app.Host.Time.UnscaledTime < hotkeyTextUntil && e.Text is "p" or "P")
+            if (Frame - hotkeyFrame <= HotkeyTextFrames && e.Text is "p" or "P")
             {
-                hotkeyTextUntil = -1;
+                hotkeyFrame = NoHotkey;
                 e.StopPropagation();
                 e.PreventDefault();
             }
         }, TrickleDown.TrickleDown);
 
         // A key that goes down in the field is a new keystroke: its character is the staff member's own.
-        composer.Input.Field.RegisterCallback<KeyDownEvent>(_ => hotkeyTextUntil = -1, TrickleDown.TrickleDown);
+        composer.Input.Field.RegisterCallback<KeyDownEvent>(_ => hotkeyFrame = NoHotkey, TrickleDown.TrickleDown);
         composer.Run += OnRun;
         composer.Local += (line, result) =>
         {
@@ -229,9 +232,7 @@ public sealed class AdminConsole
         }
         IsOpen = true;
         var input = app.Host.Input;
-        hotkeyTextUntil = input.HasKeyboard && (input.WasPressed(Key.P) || input.IsHeld(Key.P))
-            ? app.Host.Time.UnscaledTime + HotkeyTextSeconds
-            : -1;
+        hotkeyFrame = input.HasKeyboard && (input.WasPressed(Key.P) || input.IsHeld(Key.P)) ? Frame : NoHotkey;
         title.Text = I18n.T("ui.admin.name");
         K.SetButtonText(clear, I18n.T("ui.admin.clear"));
         K.SetButtonText(copyAll, I18n.T("ui.admin.copyAll"));
@@ -351,13 +352,27 @@ public sealed class AdminConsole
             return;
         }
         escapeCloses = true;
-        Root.Schedule.Execute(() =>
+        Root.Schedule.Execute(HideAfterEscape).StartingIn(EscapeCloseMs);
+    }
+
+    /// <summary>
+    /// Closes the console for an Escape that the field saw. The delay counts from the panel's last update, so after a
+    /// slow frame it is already due while the field handles the key; closing then, before the keyboard handling of the
+    /// same frame has run, would let that handling find the console closed and open the system menu with the same press.
+    /// The close therefore waits for a later update than the one of the Escape's frame.
+    /// </summary>
+    private void HideAfterEscape()
+    {
+        if (!escapeCloses)
         {
-            if (escapeCloses)
-            {
-                Hide();
-            }
-        }).StartingIn(EscapeCloseMs);
+            return;
+        }
+        if (Frame == escapeFrame)
+        {
+            Root.Schedule.Execute(HideAfterEscape);
+            return;
+        }
+        Hide();
     }
 
     private void RefreshMode()

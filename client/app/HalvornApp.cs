@@ -482,7 +482,7 @@ public sealed partial class HalvornApp : Component
         BuildAdminConsole();
         factionPicker = new FactionPicker(Session);
         uiRoot.Add(factionPicker.Root);
-        connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount);
+        connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount) { SheetOnTop = () => Hud.PhoneHud && Hud.ChatOpen };
         uiRoot.Add(connection.Root);
         Auth = new AuthScreen(this, account =>
         {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Halvorn.Engine.Host;
 using Tarnell.V1;
 
 namespace Halvorn.Client.Autopilot;
@@ -75,7 +74,7 @@ public sealed partial class AutoPilot
 
     private void OnLogged(Engine.Host.LogEntry entry)
     {
-        if (entry.Kind is LogKind.Error or LogKind.Assert or LogKind.Exception)
+        if (PilotRules.CountsAsError(entry))
         {
             report.Error(entry.Message + "\n" + entry.Stack);
         }

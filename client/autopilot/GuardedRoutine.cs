@@ -8,8 +8,15 @@ namespace Halvorn.Client.Autopilot;
 /// </summary>
 internal sealed class GuardedRoutine(IEnumerator body, Func<Exception, IEnumerator> onFailure) : IEnumerator, IDisposable
 {
+    /// <summary>
+    /// How many failures are handed over: the course's, then one of the failure routine itself, whose second run
+    /// must end the program at once. A third goes to the host, so that a failure routine that always throws
+    /// cannot loop.
+    /// </summary>
+    private const int HandOvers = 2;
+
     private readonly Stack<IEnumerator> stack = new([body]);
-    private bool caught;
+    private int caught;
 
     public object? Current { get; private set; }
 
@@ -22,10 +29,9 @@ internal sealed class GuardedRoutine(IEnumerator body, Func<Exception, IEnumerat
             {
                 moved = top.MoveNext();
             }
-            catch (Exception e) when (!caught)
+            catch (Exception e) when (caught < HandOvers)
             {
-                // Only the first failure is handed over: one in the failure's own routine ends the run as the host does.
-                caught = true;
+                caught++;
                 Dispose();
                 stack.Push(onFailure(e));
                 continue;

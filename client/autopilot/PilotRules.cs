@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Halvorn.Engine.Host;
 
 namespace Halvorn.Client.Autopilot;
 
@@ -83,6 +84,10 @@ public static class PilotRules
         var i = Nearest(spawns.Select(s => (double)Vector2.Distance(s, self)));
         return i < 0 ? null : spawns[i];
     }
+
+    /// <summary>An error, assertion or exception that the main thread logged; what other threads log is theirs to report.</summary>
+    public static bool CountsAsError(LogEntry entry) =>
+        entry.OnMainThread && entry.Kind is LogKind.Error or LogKind.Assert or LogKind.Exception;
 
     /// <summary>ms per frame of a measuring window; fewer than two frames count as one.</summary>
     public static double MsPerFrame(double elapsedSeconds, int frames) => elapsedSeconds * 1000 / (frames < 2 ? 1 : frames);

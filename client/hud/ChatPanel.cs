@@ -841,7 +841,6 @@ public sealed class ChatPanel : IChatOpener
             chatActions.Clear();
             bubbleUntil = 0;
             HudMotion.Hide(bubble);
-            HudMotion.Hide(chatPanel);
             UpdateUnread();
         }
     }

@@ -186,10 +186,7 @@ public sealed class StructuresPage : DeckPage
                 break;
         }
 
-        if (remembered > 0)
-        {
-            scroll.Schedule.Execute(() => scroll.ScrollOffset = new System.Numerics.Vector2(0, remembered));
-        }
+        ScrollMemory.Apply(scroll, remembered);
     }
 
     private void Mine(Element into, PlayerState player, string emptyText)

@@ -117,13 +117,19 @@ public sealed class ScrollMemory
     /// <summary>The offset to restore on the new view: the kept one when it is the same view and below the top, else 0.</summary>
     public float Restore(string viewKey) => viewKey == view && offset > 0 ? offset : 0;
 
-    /// <summary>Sets a new scroll view to the offset once it has been laid out; nothing for the top.</summary>
+    /// <summary>
+    /// Sets a new scroll view to the offset; nothing for the top. The offset is set at once, so that the view's first
+    /// layout already stands where the old one stood: a click routed in the frame of the rebuild then lands on the row
+    /// under the pointer, not on the one at the top. It is set again on the next tick, once the whole content has been
+    /// measured, in case the first layout clamped it.
+    /// </summary>
     public static void Apply(Halvorn.Engine.UI.ScrollView? view, float offset)
     {
         if (view is null || offset <= 0)
         {
             return;
         }
+        view.ScrollOffset = view.ScrollOffset with { Y = offset };
         view.Schedule.Execute(() => view.ScrollOffset = view.ScrollOffset with { Y = offset }).StartingIn(0);
     }
 }

@@ -14,6 +14,12 @@ public sealed class ConnectionOverlay
     /// <summary>The server's close code for a guest demo whose time ran out.</summary>
     private const int DemoExpiredClose = 4012;
 
+    // Where the idle and sign-out notes stand, in panel units from the top (or, lowered, from the bottom) edge.
+    private const float PhoneNoteTop = 132;
+    private const float DesktopAfkTop = 96;
+    private const float DesktopLogoutTop = 150;
+    private const float LowNoteBottom = 10;
+
     private readonly GameSession session;
     private readonly Action backToLogin;
     private readonly Action? newDemo;
@@ -22,6 +28,7 @@ public sealed class ConnectionOverlay
     private Element scrim = null!;
     private Element afk = null!;
     private Element logout = null!;
+    private Element logoutStrip = null!;
     private Element icon = null!;
     private Label title = null!;
     private Label body = null!;
@@ -33,6 +40,7 @@ public sealed class ConnectionOverlay
     private Button demoAccount = null!;
     private int afkShown = -1;
     private int logoutShown = -1;
+    private bool logoutLow;
 
     public ConnectionOverlay(GameSession session, Action backToLogin, Action? newDemo, Action? createAccount)
     {
@@ -45,6 +53,12 @@ public sealed class ConnectionOverlay
     }
 
     public Element Root { get; }
+
+    /// <summary>
+    /// True while a phone's chat sheet fills the top of the screen: the sign-out countdown then sits at the bottom
+    /// edge, where it covers no line of the sheet.
+    /// </summary>
+    public Func<bool>? SheetOnTop { get; set; }
 
     public bool CardShown => Ui.IsShown(scrim);
 
@@ -132,6 +146,7 @@ public sealed class ConnectionOverlay
     private void UpdateLogout()
     {
         var s = session.LogoutSecondsLeft;
+        PlaceLogout(s > 0 && SheetOnTop?.Invoke() == true);
         if (s == logoutShown)
         {
             return;
@@ -148,16 +163,17 @@ public sealed class ConnectionOverlay
     private void Build()
     {
         var phone = PageTouch.Phone;
-        var afkStrip = Ui.In(Strip(phone ? 132 : 96), Root);
+        var afkStrip = Ui.In(Strip(phone ? PhoneNoteTop : DesktopAfkTop), Root);
         afk = Ui.In(Ui.Layer("glass", "cx-note", "cx-note--afk"), afkStrip);
         afk.Add(Ui.Cls(K.Text(I18n.T("afkWarning.title"), "t-14", "t-medium", "center-text", "c-warning")));
         afkText = Ui.In(K.Text(string.Empty, "c-2", "t-13", "wrap", "center-text", "mt-4"), afk);
         Ui.Show(afk, false);
 
-        var logoutStrip = Ui.In(Strip(phone ? 132 : 150), Root);
+        logoutStrip = Ui.In(Strip(phone ? PhoneNoteTop : DesktopLogoutTop), Root);
         logout = Ui.In(K.Box("glass", "cx-note", "cx-note--logout"), logoutStrip);
-        logoutText = Ui.In(K.Text(string.Empty, "t-18", "t-medium", "center-text"), logout);
-        logout.Add(K.Text(I18n.T("logout.hint"), "c-2", "t-13", "wrap", "center-text", "mt-4", "mb-12"));
+        var words = Ui.In(K.Col("cx-logout__words"), logout);
+        logoutText = Ui.In(K.Text(string.Empty, "t-18", "t-medium", "center-text", "cx-logout__title"), words);
+        words.Add(K.Text(I18n.T("logout.hint"), "c-2", "t-13", "wrap", "center-text", "mt-4", "mb-12", "cx-logout__hint"));
         logout.Add(K.Button(I18n.T("logout.cancel"), session.CancelLogout, K.Tone.Secondary));
         Ui.Show(logout, false);
 
@@ -188,6 +204,19 @@ public sealed class ConnectionOverlay
         Ui.Show(demoAgain, false);
         Ui.Show(demoAccount, false);
         Ui.Show(scrim, false);
+    }
+
+    private void PlaceLogout(bool low)
+    {
+        if (low == logoutLow)
+        {
+            return;
+        }
+
+        logoutLow = low;
+        logoutStrip.Style.Top = low ? null : Length.Units(PhoneNoteTop);
+        logoutStrip.Style.Bottom = low ? Length.Units(LowNoteBottom) : null;
+        logoutStrip.EnableClass("cx-strip--low", low);
     }
 
     private static Element Strip(float top)

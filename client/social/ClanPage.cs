@@ -170,10 +170,7 @@ public sealed class ClanPage : SocialPage
 
     protected override void Build()
     {
-        var typedName = createName?.Value ?? string.Empty;
-        var typedTag = createTag?.Value ?? string.Empty;
-        var typedInvite = inviteName?.Value ?? string.Empty;
-        var typedMotd = motdInput?.Value ?? string.Empty;
+        var (oldName, oldTag, oldInvite, oldMotd) = (createName, createTag, inviteName, motdInput);
         tabsHolder = pageMembers = pageAbout = pageManage = null;
         clanInvites = K.Box();
         title = K.Box("mb-8");
@@ -193,10 +190,10 @@ public sealed class ClanPage : SocialPage
             BuildWide();
         }
 
-        createName!.Value = typedName;
-        createTag!.Value = typedTag;
-        inviteName!.Value = typedInvite;
-        motdInput!.Value = typedMotd;
+        Carry(oldName, createName!);
+        Carry(oldTag, createTag!);
+        Carry(oldInvite, inviteName!);
+        Carry(oldMotd, motdInput!);
     }
 
     private void BuildWide()

@@ -110,7 +110,7 @@ public sealed class FriendsPage : SocialPage
     /// <summary>The static layout; the text typed into the name field survives it.</summary>
     protected override void Build()
     {
-        var typed = nameInput?.Value ?? string.Empty;
+        var old = nameInput;
         requests = K.Box();
         list = K.Box();
         if (Narrow)
@@ -131,7 +131,7 @@ public sealed class FriendsPage : SocialPage
             Ui.In(K.Scroll("d-col", "ml-12"), cols).ContentContainer.Add(list);
         }
 
-        nameInput!.Value = typed;
+        Carry(old, nameInput!);
     }
 
     private ScrollView Page(Element content)

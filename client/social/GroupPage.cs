@@ -123,7 +123,7 @@ public sealed class GroupPage : SocialPage
 
     protected override void Build()
     {
-        var typed = nameInput?.Value ?? string.Empty;
+        var old = nameInput;
         bar = null;
         invites = K.Box();
         members = K.Box();
@@ -153,7 +153,7 @@ public sealed class GroupPage : SocialPage
         nameInput = new KInput(null, false, NameLength, null).Placeholder(I18n.T("group.invitePlaceholder")).OnSubmit(Invite);
         card.Add(SocialActions.NameForm(nameInput, I18n.T("group.inviteButton"), Invite));
         inviteNote = Ui.In(K.Box(), card);
-        nameInput.Value = typed;
+        Carry(old, nameInput);
 
         benefits.Add(K.Section(I18n.T("ui.group.benefitsTitle")));
         var list = Ui.In(K.Card("mb-8"), benefits);

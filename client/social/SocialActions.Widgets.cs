@@ -126,12 +126,21 @@ public sealed partial class SocialActions
         button.EnableClass("k-btn--ghost", !armed);
     }
 
+    /// <remarks>
+    /// A delay counts from the interface's last update, so a check scheduled by the tap of a slow frame can come due
+    /// before the window ends. A check that finds the key still armed therefore looks again when the window has ended
+    /// instead of leaving the button armed for good; for a key armed again meanwhile that look is a harmless repeat.
+    /// </remarks>
     private void ScheduleDisarm(Button button, string key, string label) =>
         button.Schedule.Execute(() =>
         {
             if (DisarmCheck(key) == ConfirmLook.Normal)
             {
                 Paint(button, label, armed: false);
+            }
+            else
+            {
+                ScheduleDisarm(button, key, label);
             }
         }).StartingIn(DisarmCheckMs(key));
 }

@@ -137,6 +137,21 @@ public sealed partial class SocialActions
         sentFields.Add(new SentField(resultKind, input, input.Value ?? string.Empty, Now + FieldSeconds));
     }
 
+    /// <summary>
+    /// A page rebuilt a sent field in its place (for a new language) and carried its text over: the answers still
+    /// awaited for the old field clear the new one, under the same rule.
+    /// </summary>
+    public void FieldRebuilt(ISentField old, ISentField successor)
+    {
+        for (var i = 0; i < sentFields.Count; i++)
+        {
+            if (ReferenceEquals(sentFields[i].Input, old))
+            {
+                sentFields[i] = sentFields[i] with { Input = successor };
+            }
+        }
+    }
+
     /// <summary>The field's text trimmed, or none with "required" under the field when nothing is left.</summary>
     public static string? Require(ISentField input)
     {

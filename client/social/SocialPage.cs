@@ -73,6 +73,21 @@ public abstract class SocialPage : DeckPage
         DropSheet();
     }
 
+    /// <summary>
+    /// Carries a field of the old layout into its successor: the typed text, and the clearing that a request sent from
+    /// it still waits for.
+    /// </summary>
+    protected void Carry(KInput? old, KInput successor)
+    {
+        if (old is null)
+        {
+            return;
+        }
+
+        successor.Value = old.Value;
+        Actions.FieldRebuilt(old, successor);
+    }
+
     /// <summary>Takes the sheet out of the tree; <see cref="SheetName"/> stays, so the next refresh can bring it back.</summary>
     protected void DropSheet()
     {

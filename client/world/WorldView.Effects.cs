@@ -26,7 +26,12 @@ public sealed partial class WorldView
     private readonly List<FloatingText> floating = [];
     private readonly Stack<Effect> spareEffects = [];
     private readonly Stack<SpriteNode> spareSprites = [];
-    private readonly Stack<Label> spareNumbers = [];
+
+    /// <summary>Ended damage numbers that wait transparent in the label layer; they are used first.</summary>
+    private readonly Stack<Label> sparesInLayer = [];
+
+    /// <summary>Ended damage numbers out of the layer, left from a burst of hits.</summary>
+    private readonly Stack<Label> sparesOut = [];
 
     /// <summary>How many ended damage numbers wait in the label layer for their next use.</summary>
     private const int SparesInLayer = 24;
@@ -309,7 +314,9 @@ public sealed partial class WorldView
     {
         // Rising and fading moves the number's own picture; it is painted once. Ended numbers stay in the layer,
         // transparent, and are used again: coming back costs neither a cascade nor a layout of the crowd's plates.
-        if (spareNumbers.TryPop(out var label))
+        // The spares in the layer go first: one that left it comes back with an attach, a full restyle and a new
+        // picture, which a fight that ends and starts a few numbers every frame would otherwise pay on each hit.
+        if (sparesInLayer.TryPop(out var label) || sparesOut.TryPop(out label))
         {
             label.Text = text;
             label.Style.Opacity = 1;
@@ -376,16 +383,17 @@ public sealed partial class WorldView
             {
                 // A few spares wait transparent in the layer; the rest leave it, so that a burst of hits does not leave
                 // hundreds of invisible numbers for every later pass over the layer to walk.
-                if (spareNumbers.Count < SparesInLayer)
+                if (sparesInLayer.Count < SparesInLayer)
                 {
                     text.Label.Style.Opacity = 0;
+                    sparesInLayer.Push(text.Label);
                 }
                 else
                 {
                     text.Label.RemoveFromParent();
+                    sparesOut.Push(text.Label);
                 }
 
-                spareNumbers.Push(text.Label);
                 floating.RemoveAt(i);
                 continue;
             }
@@ -406,7 +414,7 @@ public sealed partial class WorldView
         foreach (var text in floating)
         {
             text.Label.RemoveFromParent();
-            spareNumbers.Push(text.Label);
+            sparesOut.Push(text.Label);
         }
 
         floating.Clear();

@@ -14,8 +14,8 @@ public enum LogKind
     Exception,
 }
 
-/// <summary>One log entry: its text, the stack it came from, and its kind.</summary>
-public sealed record LogEntry(string Message, string Stack, LogKind Kind, DateTimeOffset At);
+/// <summary>One log entry: its text, the stack it came from, its kind, and whether the main thread wrote it.</summary>
+public sealed record LogEntry(string Message, string Stack, LogKind Kind, DateTimeOffset At, bool OnMainThread = true);
 
 /// <summary>
 /// The engine's log. Any thread may write; listeners of <see cref="Logged"/> hear every entry on the main thread,
@@ -65,7 +65,8 @@ public sealed class Log : IDisposable
 
     public void Write(string message, LogKind kind, string stack)
     {
-        var entry = new LogEntry(message ?? string.Empty, stack ?? string.Empty, kind, now());
+        var onMain = IsMainThread;
+        var entry = new LogEntry(message ?? string.Empty, stack ?? string.Empty, kind, now(), onMain);
         if (file is { } open && !open.Append(entry))
         {
             LoseFile(open);
@@ -76,7 +77,7 @@ public sealed class Log : IDisposable
             Console.Error.WriteLine($"{entry.Kind}: {entry.Message}");
         }
 
-        if (IsMainThread)
+        if (onMain)
         {
             Deliver(entry);
         }

@@ -150,7 +150,12 @@ public partial class Element
                 children.Insert(to, child);
                 LayoutNode.Move(from, to);
                 panel?.Renderer.LayersChanged();
-                MarkDirtyRepaint();
+
+                // A child with its own layer is not in this element's picture: only the order of the layers changed.
+                if (!child.OwnLayer)
+                {
+                    MarkDirtyRepaint();
+                }
             }
 
             return;

@@ -57,7 +57,10 @@ public sealed class GuardedRoutineTests
         Assert.Equal("boom", Assert.Single(caught).Message);
         Assert.Equal(["inner", "outer"], released);
 
-        // A failure of the failure routine itself goes to the host, as any routine's would.
+        // A failure of the failure routine is handed over once more, so that the run can still end with its code;
+        // should that fail as well, it goes to the host, as any routine's would.
+        Assert.True(guarded.MoveNext());
+        Assert.Equal(["boom", "in the finish too"], caught.Select(e => e.Message));
         Assert.Throws<InvalidOperationException>(() => guarded.MoveNext());
     }
 }

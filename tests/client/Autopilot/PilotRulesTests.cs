@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvorn.Client.Autopilot;
+using Halvorn.Engine.Host;
 
 namespace Halvorn.Client.Tests.Autopilot;
 
@@ -35,6 +36,17 @@ public sealed class PilotRulesTests
     public void TheBenchRowWithAColonStillMakesAFileName() =>
         Assert.Equal("15-bench-before_-per-pixel-nebula-glass-everywhere-100-.png",
             PilotRules.ShotFileName(15, PilotRules.BenchShotName("before: per-pixel nebula, glass everywhere, 100 %")));
+
+    [Theory]
+    [InlineData(LogKind.Error, true, true)]
+    [InlineData(LogKind.Assert, true, true)]
+    [InlineData(LogKind.Exception, true, true)]
+    [InlineData(LogKind.Warning, true, false)]
+    [InlineData(LogKind.Log, true, false)]
+    [InlineData(LogKind.Error, false, false)]
+    [InlineData(LogKind.Exception, false, false)]
+    public void OnlyErrorsOfTheMainThreadFailTheRun(LogKind kind, bool onMainThread, bool counts) =>
+        Assert.Equal(counts, PilotRules.CountsAsError(new LogEntry("m", "s", kind, DateTimeOffset.UnixEpoch, onMainThread)));
 
     [Theory]
     [InlineData(1.0, 0, 1000.0)]

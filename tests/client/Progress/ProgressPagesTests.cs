@@ -152,6 +152,23 @@ public sealed class ProgressPagesTests
         game.Until(() => !offers.IsAttached, "the page rebuilt");
         game.Frame();
         Assert.Equal(offset, Offers(game).ScrollOffset.Y);
+
+        // A click in the very frame of a rebuild lands on the offer under the pointer, not on the one that stood there
+        // before the column was scrolled.
+        var accept = AcceptButtons(game).Where(b => b.EnabledSelf).MaxBy(b => b.WorldBound.Y)!;
+        var card = accept.Parent!;
+        while (!card.HasClass("k-card"))
+        {
+            card = card.Parent!;
+        }
+        var title = card.Query<Label>().First(l => l.HasClass("t-16")).Text;
+        var centre = accept.WorldBound.Center * game.Panel.Scale;
+        game.Server.DropNext(ClientMessage.PayloadOneofCase.AcceptQuest);
+        game.App.Deck.Pages.Single(p => p.Id == "quests").Refresh();
+        game.Host.PointerMove(centre.X, centre.Y);
+        game.Host.Click(centre.X, centre.Y);
+        game.Frame();
+        Assert.Equal("Working …", ButtonIn(game, title, "Working …").Q<Label>("k-btn__label")!.Text);
     }
 
     [Fact]

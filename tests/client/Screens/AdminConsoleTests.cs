@@ -18,7 +18,8 @@ public sealed class AdminConsoleTests
         var money = game.Session.Player!.Money;
         var name = game.Session.Account!.display_name;
 
-        // The character of the P that opened the console, arriving late, is not typed into the search.
+        // The character of the P that opened the console, arriving late and after a slow frame, is not typed into the search.
+        game.Host.Step(0.5);
         game.Host.Type("p");
         game.Frame();
         Assert.Equal("", composer.Input.Value);
@@ -55,8 +56,12 @@ public sealed class AdminConsoleTests
         Assert.True(composer.Reviewing && !composer.Armed && console.IsOpen);
         Escape(game);
         Assert.True(!composer.HasCommand && console.IsOpen);
-        Escape(game);
+        // The Escape that closes the console in a slow frame does not also open the system menu.
+        game.Host.Tap(Key.Escape);
+        game.Host.Step(0.1);
+        game.For(TimeSpan.FromMilliseconds(120));
         Assert.False(console.IsOpen);
+        Assert.False(game.App.Menu.IsOpen);
         Assert.Single(console.Feed.Entries);
 
         // The launcher offers it too, and it opens on the results it had.

@@ -128,14 +128,38 @@ public sealed class ChatTests
         game.App.Hud.Chat.ToggleChat();
         Assert.Equal((0, ChatChannel.Unspecified), (game.App.Hud.Chat.Unread((ChatChannel)9), game.App.Hud.Chat.Channel));
 
-        // The next account finds neither the draft, nor the recipient, nor the lines.
+        // The next account finds neither the draft, nor the recipient, nor the lines; the panel stays as it was
+        // left, since only the player closes it.
         game.App.Hud.Chat.OpenWhisper("Somebody");
         _ = game.Session.Logout();
         game.Until(() => game.Session.Phase == SessionPhase.LoggedOut, "signed out");
         Assert.Equal("", Input(game).Value);
         Assert.Equal("", game.App.Hud.Root.Query<KInput>("h-chat__recipient").Single().Value);
-        Assert.False(game.App.Hud.ChatOpen);
+        Assert.True(game.App.Hud.ChatOpen);
         Assert.Empty(game.App.Hud.Root.Query<Label>("h-chat__line"));
+    }
+
+    [Fact]
+    public void OnAPhoneTheSignOutCountdownLeavesTheOpenChatSheetReadable()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1600, 900);
+        game.App.Hud.OpenChat();
+        game.Session.LeaveOrderly(GameSession.LeaveGoal.StartScreen);
+        game.UntilText("Signing out in");
+        game.Frame();
+
+        var card = game.Shown().Single(e => e.HasClass("cx-note--logout")).WorldBound;
+        var empty = game.Shown().OfType<Label>().Single(l => l.Text == "Nothing said here yet.").WorldBound;
+        var input = Input(game).WorldBound;
+        Assert.False(card.Intersects(empty), $"the countdown {card} covers the chat's empty line {empty}");
+        Assert.False(card.Intersects(input), $"the countdown {card} covers the chat's input {input}");
+
+        // With the sheet closed the countdown goes back to its place near the top.
+        game.App.Hud.CloseChat();
+        game.For(TimeSpan.FromMilliseconds(300));
+        Assert.True(game.Shown().Single(e => e.HasClass("cx-note--logout")).WorldBound.Y < card.Y);
+        game.Click(game.Button("Stay in the game"));
+        game.Until(() => game.Session.LogoutSecondsLeft == 0, "the countdown cancelled");
     }
 
     private static IEnumerable<Label> Lines(ScreenGame game) => game.Shown().OfType<Label>().Where(l => l.HasClass("h-chat__line"));

@@ -118,11 +118,15 @@ public sealed class SharedControlsTests
         Assert.Equal(["leave"], ran);
         Assert.True(game.Button("Leave clan").HasClass("k-btn--ghost"));
 
-        // Arming the second button takes the arm from the first: the first then arms again instead of running.
+        // Arming the second button takes the arm from the first: the first then arms again instead of running, here
+        // with a tap that came in a slow frame.
         game.Click(leave);
         game.Click("Remove");
-        game.Click(leave);
+        var centre = leave.WorldBound.Center * game.Panel.Scale;
+        game.Host.Click(centre.X, centre.Y);
+        game.Host.Step(0.2);
         Assert.Equal(["leave"], ran);
+        Assert.True(game.HasText("Really?"));
 
         // Left alone past the window, the button returns to its label by itself and a tap arms it again.
         game.For(TimeSpan.FromSeconds(SocialActions.ConfirmSeconds + 0.3));

@@ -2,6 +2,7 @@ using Halvorn.Client.Tests.Screens;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.UI;
 using Halvorn.StandIn;
+using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Social;
 
@@ -66,6 +67,33 @@ public sealed class FriendsPageTests
         Assert.Equal(string.Empty, NameField(game).Value);
         game.Click("Freigeben");
         game.Until(() => !game.HasText("Freigeben"), "the blocked list to empty");
+    }
+
+    [Fact]
+    public void ANameSentJustBeforeALanguageChangeClearsFromTheRebuiltFieldWhenTheRequestSucceeds()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], options: new StandInOptions { ScriptedPilots = true });
+        game.App.OpenPage("friends");
+        game.UntilText("No friends yet. Send a request to a pilot you've flown with.");
+        var answers = new List<string>();
+        game.Session.MessageReceived += m =>
+        {
+            if (m.FriendActionResult is { } result)
+            {
+                answers.Add(result.Reason);
+            }
+        };
+        TypeName(game, Bot);
+        game.Server!.DelayNext(ClientMessage.PayloadOneofCase.FriendAction, TimeSpan.FromSeconds(2));
+        game.Press(Key.Enter);
+
+        game.App.SetLocale("de");
+        game.Frame();
+        var rebuilt = NameField(game);
+        Assert.Equal(("Pilotenname", Bot), (rebuilt.Placeholder, rebuilt.Value));
+        game.Until(() => answers.Count > 0, "the answer to the request");
+        Assert.Equal([""], answers);
+        Assert.Equal(string.Empty, NameField(game).Value);
     }
 
     private static TextField NameField(ScreenGame game) =>

@@ -86,18 +86,19 @@ public sealed class FrameLoopTests
     [Fact]
     public void Entries_logged_on_another_thread_reach_the_listeners_on_the_main_thread_in_the_next_frame()
     {
-        var heard = new List<(string, bool)>();
-        host.Log.Logged += e => heard.Add((e.Message, host.Log.IsMainThread));
+        var heard = new List<(string, bool, bool)>();
+        host.Log.Logged += e => heard.Add((e.Message, host.Log.IsMainThread, e.OnMainThread));
         host.Step();
 
         host.Log.Warning("on the main thread");
         var other = new Thread(() => host.Log.Info("from another thread"));
         other.Start();
         other.Join();
-        Assert.Equal([("on the main thread", true)], heard);
+        Assert.Equal([("on the main thread", true, true)], heard);
 
+        // Delivered on the main thread, the entry still says where it was written.
         host.Step();
-        Assert.Equal([("on the main thread", true), ("from another thread", true)], heard);
+        Assert.Equal([("on the main thread", true, true), ("from another thread", true, false)], heard);
     }
 
     [Fact]

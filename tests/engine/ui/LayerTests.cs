@@ -82,7 +82,9 @@ public sealed class LayerTests
 
         a.BringToFront();
         ui.Update();
-        Assert.Equal([ids[1], ids[0]], ui.Panel.Render().Sprites.Select(s => s.Id));
+        var raised = ui.Panel.Render();
+        Assert.Equal([ids[1], ids[0]], raised.Sprites.Select(s => s.Id));
+        Assert.True(raised.Dirty.IsEmpty, $"the panel repainted {raised.Dirty} for a picture raised above its sibling");
 
         b.Style.Display = Display.None;
         ui.Update();

@@ -15,7 +15,7 @@ namespace Halvorn.Bench.Hud;
 /// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
 /// one before every component of the game and one after, time the update and late-update passes and count what they
 /// allocate. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
-/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--crowd N] [--width W] [--height H]".
+/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--crowd N] [--width W] [--height H] [--split] [--gc]"; "--split" also tells each component's share, "--gc" each collection and large allocation.
 /// </summary>
 internal static class HudFrameBench
 {
@@ -66,11 +66,19 @@ internal static class HudFrameBench
             Gfx.FpsLimit = 0;
             Gfx.VSync = false;
             app.ApplyQuality();
+            var split = args.Contains("--split") ? Split.Around(host) : null;
+            using var gcWatch = args.Contains("--gc") ? new GcWatch() : null;
             BenchPlay.SignIn(server, host, app, "bench", "Bench Pilot");
             var session = app.Session;
             var warmUp = BenchPlay.Number(args, "--warmup", DefaultWarmUpSeconds);
             BenchPlay.Steps(host, warmUp, () => Aim(session));
             meter.Reset();
+            split?.Reset();
+            if (gcWatch is not null)
+            {
+                Console.WriteLine("-- counted from here");
+            }
+
             var collections = Collections();
             var clock = Stopwatch.StartNew();
             var steps = 0;
@@ -87,6 +95,11 @@ internal static class HudFrameBench
                 $"garbage collections while counted (the whole process, stand-in included): gen 0 {after.Gen0 - collections.Gen0}, gen 1 {after.Gen1 - collections.Gen1}, gen 2 {after.Gen2 - collections.Gen2}"));
 
             Console.WriteLine(meter.Report(session.Frame.Count, app.Hud.Root.Query<Element>().Count, clock.Elapsed.TotalSeconds));
+            if (split is not null)
+            {
+                Console.WriteLine(split.Report(steps));
+            }
+
             return 0;
         }
         finally
@@ -113,6 +126,109 @@ internal static class HudFrameBench
                 session.SetTarget(e.Id);
                 session.SetFiring(true);
                 return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tells the mean CPU and allocation of each component's update and late update apart ("--split"): a probe stands
+    /// before every component and one after the last, and each stretch between two probes is the component's own.
+    /// </summary>
+    private sealed class Split
+    {
+        private readonly List<Component> measured = [];
+        private readonly double[] updateTicks;
+        private readonly long[] updateBytes;
+        private readonly double[] lateTicks;
+        private readonly long[] lateBytes;
+        private (long Ticks, long Bytes) last;
+
+        private Split(WindowHost host)
+        {
+            measured.AddRange(host.Components);
+            foreach (var component in measured)
+            {
+                host.Remove(component);
+            }
+
+            for (var i = 0; i < measured.Count; i++)
+            {
+                host.Add(new Probe(this, i));
+                host.Add(measured[i]);
+            }
+
+            host.Add(new Probe(this, measured.Count));
+            updateTicks = new double[measured.Count];
+            updateBytes = new long[measured.Count];
+            lateTicks = new double[measured.Count];
+            lateBytes = new long[measured.Count];
+        }
+
+        /// <summary>Probes the components of the host once the reordered ones have started, before the session begins.</summary>
+        public static Split Around(WindowHost host)
+        {
+            host.Step();
+            return new(host);
+        }
+
+        public void Reset()
+        {
+            Array.Clear(updateTicks);
+            Array.Clear(updateBytes);
+            Array.Clear(lateTicks);
+            Array.Clear(lateBytes);
+        }
+
+        public string Report(int frames)
+        {
+            var lines = new System.Text.StringBuilder("each component a frame: update ms / KB, late update ms / KB\n");
+            for (var i = 0; i < measured.Count; i++)
+            {
+                lines.Append(string.Create(CultureInfo.InvariantCulture,
+                    $"  {measured[i].GetType().Name,-28} {updateTicks[i] / 1e6 / frames,7:0.000} {updateBytes[i] / 1024.0 / frames,7:0.0}   {lateTicks[i] / 1e6 / frames,7:0.000} {lateBytes[i] / 1024.0 / frames,7:0.0}\n"));
+            }
+
+            return lines.ToString();
+        }
+
+        private void Take(int at, bool late)
+        {
+            var now = (BenchPlay.ThreadCpuNanoseconds(), GC.GetAllocatedBytesForCurrentThread());
+            if (at > 0)
+            {
+                var (ticks, bytes) = (now.Item1 - last.Ticks, now.Item2 - last.Bytes);
+                (late ? lateTicks : updateTicks)[at - 1] += ticks;
+                (late ? lateBytes : updateBytes)[at - 1] += bytes;
+            }
+
+            last = now;
+        }
+
+        private sealed class Probe(Split split, int at) : Component
+        {
+            public override void Update() => split.Take(at, late: false);
+
+            public override void LateUpdate() => split.Take(at, late: true);
+        }
+    }
+
+    /// <summary>Prints each collection's start and each large object the runtime samples ("--gc"): what fills the large-object heap.</summary>
+    private sealed class GcWatch : System.Diagnostics.Tracing.EventListener
+    {
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+            }
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == "GCStart_V2" || (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) == true && e.Payload is { } p && Convert.ToInt32(p[1], CultureInfo.InvariantCulture) == 1))
+            {
+                var names = e.PayloadNames ?? [];
+                Console.WriteLine(e.EventName + " " + string.Join(", ", names.Select((n, i) => n + "=" + e.Payload![i])));
             }
         }
     }
