@@ -321,6 +321,7 @@ public sealed partial class HalvornApp : Component
         {
             Shapes.UseDevice(scene.Device);
             World!.Init(Session, scene.Scene, worldLabels);
+            World.TerritoryLabelsKeepClearOf = taken => Hud.Waypoints.ShownLabelBounds(taken);
         }
 
         Input = Host.Add(new InputController());

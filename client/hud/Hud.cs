@@ -171,8 +171,8 @@ public sealed partial class Hud
         vignette = Ui.In(new EdgeGlow { Reach = 0.18f, Tint = Theme.Danger }, Root);
         vignette.AddClass("vignette");
         vignette.Style.Opacity = 0f;
-        ExtendVignette();
         hits = Ui.In(new HitIndicator(), Root);
+        ExtendToScreenEdges();
 
         // The waypoint layer lies here, under every panel.
         Waypoints.BuildWaypoint(Root);
@@ -243,17 +243,23 @@ public sealed partial class Hud
         Root.Style.Top = Length.Units(top);
         Root.Style.Right = Length.Units(right);
         Root.Style.Bottom = Length.Units(bottom);
-        ExtendVignette();
+        ExtendToScreenEdges();
     }
 
-    /// <summary>The vignette tints the screen's own edges, not those of the safe area the panels keep to.</summary>
-    private void ExtendVignette()
+    /// <summary>
+    /// The vignette and the hit bands tint the screen's own edges, not those of the safe area the panels keep to:
+    /// a band that stopped at the safe area would leave a hard line and an untinted strip beside it.
+    /// </summary>
+    private void ExtendToScreenEdges()
     {
         var (left, top, right, bottom) = app.HudInsets;
-        vignette.Style.Left = Length.Units(-left);
-        vignette.Style.Top = Length.Units(-top);
-        vignette.Style.Right = Length.Units(-right);
-        vignette.Style.Bottom = Length.Units(-bottom);
+        foreach (var layer in (Element[])[vignette, hits])
+        {
+            layer.Style.Left = Length.Units(-left);
+            layer.Style.Top = Length.Units(-top);
+            layer.Style.Right = Length.Units(-right);
+            layer.Style.Bottom = Length.Units(-bottom);
+        }
     }
 
     /// <summary>Throws the element tree away and builds it again, after a change of language.</summary>
@@ -493,7 +499,8 @@ public sealed partial class Hud
     {
         if (session.HasSelf)
         {
-            hits.Centre = WorldToHud((float)session.Self.X, (float)session.Self.Y);
+            // The hit layer reaches past the safe area, so the arcs are placed in its own coordinates.
+            hits.Centre = hits.WorldToLocal(app.World?.WorldToPanel((float)session.Self.X, (float)session.Self.Y) ?? Vector2.Zero);
         }
 
         if (session.SelfAlive)

@@ -93,6 +93,18 @@ public sealed class Waypoints
 
     public void SetWaypointSectors(MapStore store) => Sectors = store;
 
+    /// <summary>Adds where the shown pointers' labels lie, in panel units: the world's territory labels keep clear of them.</summary>
+    public void ShownLabelBounds(List<Rect> into)
+    {
+        foreach (var pointer in (WaypointPointer[])[QuestPointer, PickedPointer])
+        {
+            if (pointer.Label is { } label && pointer.Placed && pointer.Alpha > 0.01f && label.IsShownInHierarchy && label.Text.Length > 0)
+            {
+                into.Add(label.WorldBound);
+            }
+        }
+    }
+
     public void SetWaypointTarget(double x, double y, string? caption, bool clearOnArrival)
     {
         var p = PickedPointer;

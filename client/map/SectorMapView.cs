@@ -299,12 +299,19 @@ public sealed partial class SectorMapView : Element
         zoom = FillZoom(Width, Height, welcome.SectorWidth, welcome.SectorHeight);
         if (session.HasSelf)
         {
-            centreX = session.Self.X;
-            centreY = session.Self.Y;
+            // Centred on the ship as far as the sector still covers the view: a ship near the border would otherwise
+            // leave a band of empty space on that side, up to half the view wide.
+            var scale = Scale(welcome);
+            centreX = FillCentre(session.Self.X, Width / 2 / scale, welcome.SectorWidth);
+            centreY = FillCentre(session.Self.Y, Height / 2 / scale, welcome.SectorHeight);
         }
 
         ClampCentre(welcome);
     }
+
+    /// <summary>The centre on one axis nearest the ship at which the view's half-extent stays inside the sector.</summary>
+    internal static double FillCentre(double ship, double halfView, double sectorSize) =>
+        2 * halfView >= sectorSize ? sectorSize / 2 : Math.Clamp(ship, halfView, sectorSize - halfView);
 
     private void ClampCentre(Welcome welcome)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvorn.Engine.UI;
 
 namespace Halvorn.Client.World;
 
@@ -11,6 +12,9 @@ public static class Marks
     private const float BarWidthPerSize = 1.3f;
     private const float MostBarWidth = 150;
     private const float LargeCraft = 160;
+
+    // Units left between a label and another layer's label that it keeps clear of.
+    private const float LabelGap = 4;
 
     /// <summary>One bar: the back centred at (0, y), the fill growing from its left edge.</summary>
     public readonly record struct Bar(Vector2 BackPosition, Vector2 BackScale, Vector2 FillPosition, Vector2 FillScale);
@@ -49,6 +53,35 @@ public static class Marks
     public static Vector2 KeepInside(Vector2 origin, Vector2 size, Vector2 area) => new(
         Math.Clamp(origin.X, 0, MathF.Max(0, Resolved(area.X) - Resolved(size.X))),
         Math.Clamp(origin.Y, 0, MathF.Max(0, Resolved(area.Y) - Resolved(size.Y))));
+
+    /// <summary>
+    /// A label's left and top moved off every box of <paramref name="taken"/> that it would cover: to just above the box
+    /// or just below it, whichever side the label mostly lay on, and to the other side where that one leaves the area.
+    /// Then kept inside the area as <see cref="KeepInside"/> does.
+    /// </summary>
+    public static Vector2 ClearOf(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, Vector2 area)
+    {
+        var (w, h) = (Resolved(size.X), Resolved(size.Y));
+        foreach (var box in taken)
+        {
+            var covers = origin.X < box.Right + LabelGap && origin.X + w > box.X - LabelGap
+                && origin.Y < box.Bottom + LabelGap && origin.Y + h > box.Y - LabelGap;
+            if (!covers)
+            {
+                continue;
+            }
+
+            var above = box.Y - LabelGap - h;
+            var below = box.Bottom + LabelGap;
+            var upward = origin.Y + (h / 2) < box.Y + (box.Height / 2);
+            var fitsAbove = above >= 0;
+            var fitsBelow = below + h <= Resolved(area.Y);
+            var y = (upward && fitsAbove) || !fitsBelow ? above : below;
+            origin = new Vector2(origin.X, y);
+        }
+
+        return KeepInside(origin, size, area);
+    }
 
     private static float Resolved(float length) => float.IsNaN(length) ? 0 : length;
 }

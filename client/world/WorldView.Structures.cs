@@ -32,6 +32,9 @@ public sealed partial class WorldView
     private const float PlateBelowRim = 8;
     private const float LabelInsetPx = 40;
 
+    /// <summary>Adds the panel boxes of other layers' labels that the territory labels keep clear of, once a frame.</summary>
+    public Action<List<Engine.UI.Rect>>? TerritoryLabelsKeepClearOf { get; set; }
+
     /// <summary>How far from the camera, in world units, a territory's label stays, so that it clears the own ship's plate.</summary>
     public const float TerritoryLabelClearance = 160;
 
@@ -42,6 +45,7 @@ public sealed partial class WorldView
     private static readonly Color otherShot = new(1, 0.3f, 0.35f);
 
     private readonly Dictionary<ulong, StructureVisual> structureVisuals = [];
+    private readonly List<Engine.UI.Rect> labelsTaken = [];
     private readonly List<ulong> structureStale = [];
     private readonly List<TerritoryVisual> territoryVisuals = [];
     private readonly List<SpriteNode> previewRings = [];
@@ -700,6 +704,8 @@ public sealed partial class WorldView
             }
         }
 
+        labelsTaken.Clear();
+        TerritoryLabelsKeepClearOf?.Invoke(labelsTaken);
         foreach (var territory in territoryVisuals)
         {
             PlaceTerritoryLabel(territory);
@@ -749,6 +755,9 @@ public sealed partial class WorldView
             var label = territory.Label;
             var origin = Marks.LabelOrigin(WorldToPanel(point.X, point.Y), label.ResolvedWidth, label.ResolvedHeight, 0.5f);
             origin = Marks.KeepInside(origin, new Vector2(label.ResolvedWidth, label.ResolvedHeight),
+                new Vector2(labelLayer.ResolvedWidth, labelLayer.ResolvedHeight));
+            // A rim point can fall where a pointer's label stands; the name moves off it rather than print over it.
+            origin = Marks.ClearOf(origin, new Vector2(label.ResolvedWidth, label.ResolvedHeight), labelsTaken,
                 new Vector2(labelLayer.ResolvedWidth, labelLayer.ResolvedHeight));
             label.Style.Left = Engine.UI.Layout.Length.Units(origin.X);
             label.Style.Top = Engine.UI.Layout.Length.Units(origin.Y);

@@ -3,6 +3,7 @@ using Halvorn.Client.Tests.Screens;
 using Halvorn.Client.UI;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.UI;
+using SkiaSharp;
 using Tarnell.V1;
 using Case = Tarnell.V1.ClientMessage.PayloadOneofCase;
 
@@ -177,14 +178,37 @@ public sealed class HudControlsTests
     }
 
     [Fact]
-    public void OnAPhoneTheVignetteReachesTheScreenEdgesPastTheSafeArea()
+    public void OnAPhoneTheVignetteAndHitBandsReachTheScreenEdgesPastTheSafeArea()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
         game.Frame();
-        var root = game.App.Hud.Root;
-        var glow = game.ByClass<EdgeGlow>("vignette");
-        Assert.True(root.WorldBound.Width < game.Panel.Root.WorldBound.Width, "the phone keeps its panels inside a safe area");
-        Assert.Equal(game.Panel.Root.WorldBound, glow.WorldBound);
+        var safe = game.App.Hud.Root.WorldBound;
+        var screen = game.Panel.Root.WorldBound;
+        Assert.True(safe.Width < screen.Width && safe.Bottom < screen.Bottom, "the phone keeps its panels inside a safe area");
+        Assert.Equal(screen, game.ByClass<EdgeGlow>("vignette").WorldBound);
+
+        // Hits from the left, the right and below light the bands on those edges; each band runs on across the
+        // safe area's line to the screen's edge with no step in it.
+        var bands = game.Shown().OfType<HitIndicator>().Single();
+        Assert.Equal(screen, bands.WorldBound);
+        bands.Add(1, new(-1, 0), 1f);
+        bands.Add(2, new(1, 0), 1f);
+        bands.Add(3, new(0, 1), 1f);
+        game.Frame();
+        using var shot = SKBitmap.Decode(game.Panel.CapturePng());
+        var k = game.Panel.Scale;
+        var (midX, midY) = ((int)(screen.Center.X * k), (int)(screen.Center.Y * k * 0.5f));
+        foreach (var (edge, outside, inside) in new[]
+        {
+            ("left", (2, midY), ((int)(safe.X * k) + 2, midY)),
+            ("right", (shot.Width - 3, midY), ((int)(safe.Right * k) - 3, midY)),
+            ("bottom", (midX, shot.Height - 3), (midX, (int)(safe.Bottom * k) - 3)),
+        })
+        {
+            var (o, i) = (shot.GetPixel(outside.Item1, outside.Item2), shot.GetPixel(inside.Item1, inside.Item2));
+            Assert.True(o.Red > 80 && o.Red > o.Green * 2, $"the {edge} edge of the screen is tinted, not {o}");
+            Assert.True(i.Red - o.Red < 40, $"the {edge} band has no step at the safe area: {o} outside, {i} inside");
+        }
     }
 
     private static Button Slot(ScreenGame game, string ammoName) =>

@@ -68,6 +68,16 @@ public sealed class SectorMapRulesTests
         Assert.Equal(zoom, SectorMapView.FillZoom(w, h, sw, sh), 3);
 
     [Theory]
+    // Centred on the ship in the middle of the sector; held back at a border, so no empty band shows beyond it.
+    [InlineData(5000, 2000, 10000, 5000)]
+    [InlineData(300, 2000, 10000, 2000)]
+    [InlineData(9900, 2000, 10000, 8000)]
+    // A view wider than the sector along the axis shows the sector's middle.
+    [InlineData(300, 6000, 10000, 5000)]
+    public void TheFillCentresOnTheShipAsFarAsTheSectorStillCoversTheView(double ship, double halfView, double sector, double centre) =>
+        Assert.Equal(centre, SectorMapView.FillCentre(ship, halfView, sector));
+
+    [Theory]
     [InlineData(100, 3000, true)]
     [InlineData(149.9, 3000, true)]
     [InlineData(150, 3000, false)]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvorn.Client.World;
+using Halvorn.Engine.UI;
 
 namespace Halvorn.Client.Tests.World;
 
@@ -46,4 +47,20 @@ public sealed class MarksTests
     [InlineData(300, 200, 300, 200)]
     public void ALabelAtTheEdgeMovesInSoThatNoneOfItIsCut(float left, float top, float x, float y) =>
         Assert.Equal(new Vector2(x, y), Marks.KeepInside(new Vector2(left, top), new Vector2(200, 20), new Vector2(1000, 600)));
+
+    [Theory]
+    // A name over a pointer's label moves to the side it mostly lay on, and to the other where that side is off screen.
+    [InlineData(100, 95, 100, 76)]
+    [InlineData(100, 105, 100, 124)]
+    [InlineData(100, 8, 10, 34)]
+    [InlineData(100, 575, 570, 546)]
+    // One clear of the box and its gap stays where it was.
+    [InlineData(100, 40, 100, 40)]
+    [InlineData(300, 100, 100, 100)]
+    public void ATerritoryNameKeepsClearOfAPointersLabel(float x, float y, float pointerTop, float wantY)
+    {
+        Rect[] pointer = [new(120, pointerTop, 80, 20)];
+        var placed = Marks.ClearOf(new Vector2(x, y), new Vector2(60, 20), pointer, new Vector2(800, 600));
+        Assert.Equal(new Vector2(x, wantY), placed);
+    }
 }
