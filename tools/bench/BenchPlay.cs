@@ -3,6 +3,7 @@ using System.Globalization;
 using Halvorn.Client.App;
 using Halvorn.Client.Session;
 using Halvorn.Engine.Host;
+using Halvorn.Engine.Render;
 using Halvorn.StandIn;
 
 namespace Halvorn.Bench;
@@ -11,6 +12,21 @@ namespace Halvorn.Bench;
 internal static class BenchPlay
 {
     private const string Password = "bench-pilot-7";
+
+    /// <summary>
+    /// Opens the game's window drawing through a frame renderer, with crash reports and statistics off and no throttling
+    /// in the background, so that a bench measures the same frames whether or not its window has the focus.
+    /// </summary>
+    public static WindowHost OpenWindow(HostOptions options, out FrameRenderer renderer)
+    {
+        var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
+        host.Preferences.SetInt(Telemetry.CrashKey, 0);
+        host.Preferences.SetInt(Telemetry.StatsKey, 0);
+        host.RunInBackground = true;
+        renderer = new FrameRenderer(host.Gl);
+        host.Renderer = renderer;
+        return host;
+    }
 
     /// <summary>Adds a pilot of the tide with the starter ship, signs it in and steps until it plays; returns its name.</summary>
     public static string SignIn(StandInServer server, WindowHost host, HalvornApp app, string prefix, string displayName)

@@ -3,7 +3,6 @@ using System.Globalization;
 using Halvorn.Client.App;
 using Halvorn.Client.Session;
 using Halvorn.Engine.Host;
-using Halvorn.Engine.Render;
 using Halvorn.Engine.Storage;
 using Halvorn.Engine.UI;
 using Halvorn.StandIn;
@@ -41,12 +40,7 @@ internal static class HudFrameBench
                 CommandLine = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", "en"],
                 Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
             };
-            using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
-            host.Preferences.SetInt(Telemetry.CrashKey, 0);
-            host.Preferences.SetInt(Telemetry.StatsKey, 0);
-            host.RunInBackground = true;
-            var renderer = new FrameRenderer(host.Gl);
-            host.Renderer = renderer;
+            using var host = BenchPlay.OpenWindow(options, out var renderer);
             var meter = new FrameMeter();
             host.Add(meter.Begin);
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Halvorn.Client.App;
 using Halvorn.Engine.Host;
-using Halvorn.Engine.Render;
 using Halvorn.Engine.Storage;
 using Halvorn.StandIn;
 using Tarnell.V1;
@@ -48,12 +47,7 @@ internal static class HudShots
                 CommandLine = [.. line],
                 Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
             };
-            using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
-            host.Preferences.SetInt(Telemetry.CrashKey, 0);
-            host.Preferences.SetInt(Telemetry.StatsKey, 0);
-            host.RunInBackground = true;
-            var renderer = new FrameRenderer(host.Gl);
-            host.Renderer = renderer;
+            using var host = BenchPlay.OpenWindow(options, out var renderer);
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);
             var name = BenchPlay.SignIn(server, host, app, "shots", "Mara Voss");
             var session = app.Session;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Halvorn.Client.App;
 using Halvorn.Engine.Host;
-using Halvorn.Engine.Render;
 using Halvorn.Engine.Storage;
 using Halvorn.StandIn;
 
@@ -46,12 +45,7 @@ internal static class PageOpenBench
                 CommandLine = [.. switches],
                 Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
             };
-            using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
-            host.Preferences.SetInt(Telemetry.CrashKey, 0);
-            host.Preferences.SetInt(Telemetry.StatsKey, 0);
-            host.RunInBackground = true;
-            var renderer = new FrameRenderer(host.Gl);
-            host.Renderer = renderer;
+            using var host = BenchPlay.OpenWindow(options, out var renderer);
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);
 
             // A marker after the interface's component closes the stretch before drawing: input, every update, style and layout.

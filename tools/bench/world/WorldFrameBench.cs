@@ -57,12 +57,7 @@ internal static class WorldFrameBench
                 CommandLine = ["-server", url, "-nosplash", "-noupdate"],
                 Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
             };
-            using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
-            host.Preferences.SetInt(Telemetry.CrashKey, 0);
-            host.Preferences.SetInt(Telemetry.StatsKey, 0);
-            host.RunInBackground = true;
-            var renderer = new FrameRenderer(host.Gl);
-            host.Renderer = renderer;
+            using var host = BenchPlay.OpenWindow(options, out var renderer);
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);
 
             // The fight runs on until the drops of its wrecks expire as fast as new ones fall, so that the scene
