@@ -703,6 +703,15 @@ public sealed partial class WorldView
 
         labelsTaken.Clear();
         TerritoryLabelsKeepClearOf?.Invoke(labelsTaken);
+
+        // A structure often stands on its territory's rim, where the name would print over its plate.
+        foreach (var visual in structureVisuals.Values)
+        {
+            if (visual.Plate is { } plate && plate.IsShownInHierarchy)
+            {
+                labelsTaken.Add(plate.WorldBound);
+            }
+        }
         foreach (var territory in territoryVisuals)
         {
             PlaceTerritoryLabel(territory);
