@@ -213,7 +213,8 @@ internal static partial class HudFrameBench
     }
 
     /// <summary>
-    /// Prints each collection's start and each large object the runtime samples ("--gc"): what fills the large-object heap.
+    /// Prints each collection's start, what made it condemn the generation it did, the heap's sizes after it, and each
+    /// large object the runtime samples ("--gc"): what fills the large-object heap and the old generation.
     /// The runtime also samples one small object in about every 100 KB allocated; from the counted stretch on, those are
     /// tallied by type and told at the end: what fills the youngest generation.
     /// </summary>
@@ -259,7 +260,7 @@ internal static partial class HudFrameBench
         {
             var tick = e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) == true && e.Payload is not null;
             var large = tick && Convert.ToInt32(e.Payload![1], CultureInfo.InvariantCulture) == 1;
-            if (e.EventName == "GCStart_V2" || large)
+            if (e.EventName is "GCStart_V2" or "GCHeapStats_V2" or "GCGlobalHeapHistory_V4" || large)
             {
                 var names = e.PayloadNames ?? [];
                 Console.WriteLine(e.EventName + " " + string.Join(", ", names.Select((n, i) => n + "=" + e.Payload![i])));

@@ -66,11 +66,11 @@ internal sealed class WorldStream
         }
         var view = spareViews.TryPop(out var reused) ? reused : [];
         view.Clear();
-        // Room for four times the sector at once: a crowded view is a large object, and views that grew step by step
+        // Room for twice the sector at once: a crowded view is a large object, and views that grew step by step
         // while drops pile up left a large array behind at every step, in each of the views kept.
         if (view.Capacity < sector.Entities.Count)
         {
-            view.EnsureCapacity(4 * sector.Entities.Count);
+            view.EnsureCapacity(2 * sector.Entities.Count);
         }
 
         foreach (var e in sector.Entities.Values)
