@@ -57,6 +57,40 @@ public sealed class UiImage : IDisposable
         return raster;
     }
 
+    // A tinted raster, for art drawn in one tint at a time (the podium's glow): a colour filter applied at each
+    // draw costs as much as drawing the art's pixels several times over.
+    private SKImage? tinted;
+    private SKImage? tintedFrom;
+    private SKColor tintedWith;
+
+    /// <summary>The raster at a pixel size with its colours multiplied by <paramref name="tint"/>, kept for later draws.</summary>
+    internal SKImage? TintedRasterAt(int width, int height, SKColor tint, SKColorType colorType)
+    {
+        if (RasterAt(width, height) is not { } source)
+        {
+            return null;
+        }
+
+        if (tinted is null || !ReferenceEquals(tintedFrom, source) || tintedWith != tint)
+        {
+            using var surface = SKSurface.Create(new SKImageInfo(source.Width, source.Height, colorType, SKAlphaType.Premul));
+            if (surface is null)
+            {
+                return null;
+            }
+
+            surface.Canvas.Clear(SKColors.Transparent);
+            using var paint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate) };
+            surface.Canvas.DrawImage(source, 0f, 0f, SKSamplingOptions.Default, paint);
+            tinted?.Dispose();
+            tinted = surface.Snapshot();
+            tintedFrom = source;
+            tintedWith = tint;
+        }
+
+        return tinted;
+    }
+
     private static SKImage Swap(SKImage lazy, SKImage pixels)
     {
         lazy.Dispose();
@@ -101,6 +135,9 @@ public sealed class UiImage : IDisposable
     {
         raster?.Dispose();
         raster = null;
+        tinted?.Dispose();
+        tinted = null;
+        tintedFrom = null;
         Picture?.Dispose();
         Bitmap?.Dispose();
     }
