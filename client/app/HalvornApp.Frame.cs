@@ -25,6 +25,7 @@ public sealed partial class HalvornApp
 
     /// <summary>A frame no slower than this has time to spare whatever came before, in seconds.</summary>
     private const double SpareFrameSeconds = 1.0 / 30.0;
+
     private const float DefaultDpi = 326f;
     private const float PhoneBelowInches = 3.9f;
     private const long Mebibyte = 1024 * 1024;

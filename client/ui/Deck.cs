@@ -13,6 +13,9 @@ namespace Halvorn.Client.UI;
 /// </summary>
 public sealed class Deck
 {
+    /// <summary>How long after the last page was built ahead the next one may be, in seconds.</summary>
+    private const double PrepareSpacingSeconds = 0.25;
+
     private readonly GameSession session;
     private readonly List<IDeckPage> pages = [];
     private readonly Dictionary<string, Button> tabs = new(StringComparer.Ordinal);
@@ -20,9 +23,6 @@ public sealed class Deck
     private readonly Element body;
     private readonly Element pageView;
     private readonly PhoneDeck? phone;
-    /// <summary>How long after the last page was built ahead the next one may be, in seconds.</summary>
-    private const double PrepareSpacingSeconds = 0.25;
-
     private readonly HashSet<IDeckPage> built = [];
     private double preparedAt = double.NegativeInfinity;
     private IDeckPage? current;

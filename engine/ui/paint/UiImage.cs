@@ -57,11 +57,13 @@ public sealed class UiImage : IDisposable
         return raster;
     }
 
-    // A tinted raster, for art drawn in one tint at a time (the podium's glow): a colour filter applied at each
-    // draw costs as much as drawing the art's pixels several times over.
-    private SKImage? tinted;
+    /// <summary>Tints kept for the current raster; more than this and they are painted afresh.</summary>
+    private const int KeptTints = 4;
+
+    // Tinted rasters, for art drawn in a few tints (the podium's glow): a colour filter applied at each draw costs as
+    // much as drawing the art's pixels several times over.
+    private readonly Dictionary<SKColor, SKImage> tinted = [];
     private SKImage? tintedFrom;
-    private SKColor tintedWith;
 
     /// <summary>The raster at a pixel size with its colours multiplied by <paramref name="tint"/>, kept for later draws.</summary>
     internal SKImage? TintedRasterAt(int width, int height, SKColor tint, SKColorType colorType)
@@ -71,7 +73,13 @@ public sealed class UiImage : IDisposable
             return null;
         }
 
-        if (tinted is null || !ReferenceEquals(tintedFrom, source) || tintedWith != tint)
+        if (!ReferenceEquals(tintedFrom, source) || (tinted.Count >= KeptTints && !tinted.ContainsKey(tint)))
+        {
+            ForgetTints();
+            tintedFrom = source;
+        }
+
+        if (!tinted.TryGetValue(tint, out var image))
         {
             using var surface = SKSurface.Create(new SKImageInfo(source.Width, source.Height, colorType, SKAlphaType.Premul));
             if (surface is null)
@@ -80,15 +88,25 @@ public sealed class UiImage : IDisposable
             }
 
             surface.Canvas.Clear(SKColors.Transparent);
-            using var paint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate) };
+            using var filter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate);
+            using var paint = new SKPaint { ColorFilter = filter };
             surface.Canvas.DrawImage(source, 0f, 0f, SKSamplingOptions.Default, paint);
-            tinted?.Dispose();
-            tinted = surface.Snapshot();
-            tintedFrom = source;
-            tintedWith = tint;
+            image = surface.Snapshot();
+            tinted[tint] = image;
         }
 
-        return tinted;
+        return image;
+    }
+
+    private void ForgetTints()
+    {
+        foreach (var image in tinted.Values)
+        {
+            image.Dispose();
+        }
+
+        tinted.Clear();
+        tintedFrom = null;
     }
 
     private static SKImage Swap(SKImage lazy, SKImage pixels)
@@ -135,9 +153,7 @@ public sealed class UiImage : IDisposable
     {
         raster?.Dispose();
         raster = null;
-        tinted?.Dispose();
-        tinted = null;
-        tintedFrom = null;
+        ForgetTints();
         Picture?.Dispose();
         Bitmap?.Dispose();
     }

@@ -11,7 +11,7 @@ namespace Halvorn.Bench.UI;
 /// every page opened in turn, first the first time and then again after it was closed. The CPU of the frame that opens
 /// a page is the call that opens it with the frame after it, up to the interface's style and layout ("before drawing"),
 /// and with its painting ("with drawing"); the slowest of the few frames that follow is told too, since a page may
-/// finish its build a frame later. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--shots folder]"; with a folder,
+/// finish its build a frame later. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder]"; with a folder,
 /// each page's second opening is saved there as a picture.
 /// </summary>
 internal static class PageOpenBench
@@ -33,7 +33,7 @@ internal static class PageOpenBench
         var folder = Directory.CreateTempSubdirectory("tarnell-bench-").FullName;
         try
         {
-            List<string> switches = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", "en"];
+            List<string> switches = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", BenchPlay.Text(args, "--locale") ?? "en"];
             if (args.Contains("--phone"))
             {
                 switches.Add("-phone");
