@@ -10,7 +10,7 @@ public sealed class PaintTests
     {
         var bytes = new byte[4];
         Marshal.Copy(frame.Pixels + y * frame.RowBytes + x * 4, bytes, 0, 4);
-        return bytes;
+        return frame.Format == Halvorn.Engine.Render.InterfacePixelFormat.Bgra8888 ? [bytes[2], bytes[1], bytes[0], bytes[3]] : bytes;
     }
 
     [Fact]
@@ -150,6 +150,26 @@ public sealed class PaintTests
         Assert.Equal([0, 255, 0, 255], Pixel(frame, 50, 70));
         Assert.Equal(0, Pixel(frame, 64, 36)[3]);
         Assert.Equal(0, Pixel(frame, 80, 50)[3]);
+    }
+
+    [Fact]
+    public void LargeArtShownAtTwoSizesAtOnceKeepsARasterForEach()
+    {
+        using var art = UiImage.FromSvg("<svg xmlns='http://www.w3.org/2000/svg' width='100' height='100'><circle cx='50' cy='50' r='40' fill='white'/></svg>")!;
+        var showcase = art.RasterAt(400, 400)!;
+        var listRow = art.RasterAt(100, 100)!;
+        Assert.Equal((400, 100), (showcase.Width, listRow.Width));
+
+        // Both stay for the repaints that draw them again, and a size a little below either uses it.
+        Assert.Same(showcase, art.RasterAt(400, 400));
+        Assert.Same(listRow, art.RasterAt(90, 90));
+        Assert.Same(showcase, art.RasterAt(300, 300));
+
+        // A third size pushes out the one drawn least recently; a larger one is drawn anew, sharp.
+        Assert.Equal(180, art.RasterAt(180, 180)!.Width);
+        Assert.Same(showcase, art.RasterAt(400, 400));
+        Assert.NotSame(listRow, art.RasterAt(100, 100));
+        Assert.Equal(800, art.RasterAt(800, 800)!.Width);
     }
 
     [Fact]
