@@ -113,8 +113,10 @@ internal static class SoakRun
     /// <summary>Drops the game connection as a network would, from this side: the session sees it close and reconnects.</summary>
     private static void Cut(GameSession session)
     {
-        var field = typeof(GameSession).GetField("connection", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
-        (field?.GetValue(session) as Halvorn.Client.Net.GameConnection)?.Close();
+        // Found by name: a rename must stop the run rather than let it count no reconnects and still print its table.
+        var field = typeof(GameSession).GetField("connection", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException("the session keeps its connection under another name now");
+        (field.GetValue(session) as Halvorn.Client.Net.GameConnection)?.Close();
     }
 
     /// <summary>The next page of the deck that may open here, and on every fifth turn the launcher instead.</summary>
