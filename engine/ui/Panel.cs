@@ -455,6 +455,23 @@ public sealed partial class Panel : IDisposable
         ReleaseCapturesIn(element);
     }
 
+    /// <summary>
+    /// Loads the pictures that <paramref name="subtree"/>'s elements name as backgrounds, so that painting them later
+    /// finds them read and parsed.
+    /// </summary>
+    public void LoadImages(Element subtree)
+    {
+        if (subtree.Style.BackgroundImage?.Path is { } path)
+        {
+            Images.Get(path);
+        }
+
+        foreach (var child in subtree.Children)
+        {
+            LoadImages(child);
+        }
+    }
+
     /// <summary>Paints what changed since the last call; the frame's pixels stay valid until the next call.</summary>
     public PanelFrame Render() => Renderer.Render();
 
