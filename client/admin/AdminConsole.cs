@@ -25,7 +25,7 @@ public sealed class AdminConsole
     // The character of the key that opened the console may reach the field a few frames after the key itself. The
     // window is counted in frames, not seconds: the frame that opens the console can itself be slow (the first open
     // builds the whole palette), and a window in seconds would lapse before that late character arrives.
-    private const int HotkeyTextFrames = 5;
+    internal const int HotkeyTextFrames = 5;
     private const int NoHotkey = -1000;
 
     private readonly HalvornApp app;
