@@ -92,9 +92,14 @@ public sealed partial class WorldView
                 AddParallaxLayer(art, sprites[i], factor, tile, additive, order, alpha);
             }
         }
-        catch (Exception e) when (IsAttached)
+        catch (Exception e)
         {
-            Host.Log.Exception(e);
+            // Nothing awaits this method, so a failure that went on would end the program; once the view is gone
+            // (the window closing) there is no log to tell either.
+            if (IsAttached)
+            {
+                Host.Log.Exception(e);
+            }
         }
     }
 

@@ -128,6 +128,23 @@ public partial class Element
     /// <summary>Adds a child to this element itself, bypassing the content container.</summary>
     protected internal void AddDirect(Element child) => InsertChild(children.Count, child);
 
+    /// <summary>Whether this element or one around it has its own layer, and so paints into that layer's picture.</summary>
+    private bool InLayer
+    {
+        get
+        {
+            for (var e = this; e is not null; e = e.parent)
+            {
+                if (e.OwnLayer)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     internal void InsertChild(int index, Element child)
     {
         ArgumentNullException.ThrowIfNull(child);
@@ -151,8 +168,9 @@ public partial class Element
                 LayoutNode.Move(from, to);
                 panel?.Renderer.LayersChanged();
 
-                // A child with its own layer is not in this element's picture: only the order of the layers changed.
-                if (!child.OwnLayer)
+                // A child with a layer of its own is not in this element's picture: only the order of the layers
+                // changed. Inside another layer it is painted into that one, whose picture holds the order.
+                if (!child.OwnLayer || InLayer)
                 {
                     MarkDirtyRepaint();
                 }

@@ -20,15 +20,16 @@ public sealed class UiImage : IDisposable
     internal SKImage? Bitmap { get; }
 
     // Vector art drawn large is replayed from a raster of itself: a detailed ship or glow costs tens of
-    // milliseconds to replay, and a page draws it again whenever it repaints.
-    private SKImage? raster;
-    private int rasterWidth;
-    private int rasterHeight;
+    // milliseconds to replay, and a page draws it again whenever it repaints. Two rasters are kept, because the same
+    // art often shows at two sizes at once (a ship large on its showcase and small in the list beside it), and one
+    // raster would be drawn anew for each of them at every repaint.
+    private const int RastersKept = 2;
+    private readonly List<Raster> rasters = new(RastersKept);
 
     /// <summary>
-    /// The picture rendered at a pixel size, kept for later draws. A smaller size draws the kept raster scaled down;
+    /// The picture rendered at a pixel size, kept for later draws. A smaller size draws a kept raster scaled down;
     /// a larger one renders it anew, so that the art stays sharp, and a size below half of it does too, so that it
-    /// does not shimmer.
+    /// does not shimmer. The raster used least recently gives way to a new one.
     /// </summary>
     internal SKImage? RasterAt(int width, int height)
     {
@@ -37,30 +38,45 @@ public sealed class UiImage : IDisposable
             return null;
         }
 
-        var fits = raster is not null && width <= rasterWidth && height <= rasterHeight && width * 2 > rasterWidth && height * 2 > rasterHeight;
-        if (!fits)
+        for (var i = 0; i < rasters.Count; i++)
         {
-            var bounds = Picture.CullRect;
-            var matrix = SKMatrix.CreateScaleTranslation(width / bounds.Width, height / bounds.Height, -bounds.Left * width / bounds.Width, -bounds.Top * height / bounds.Height);
-            var rendered = SKImage.FromPicture(Picture, new SKSizeI(width, height), matrix);
-            if (rendered is null)
+            var kept = rasters[i];
+            if (kept.Fits(width, height))
             {
-                return null;
+                rasters.RemoveAt(i);
+                rasters.Insert(0, kept);
+                return kept.Image;
             }
-
-            raster?.Dispose();
-            raster = rendered.ToRasterImage() is { } pixels && pixels != rendered ? Swap(rendered, pixels) : rendered;
-            rasterWidth = width;
-            rasterHeight = height;
         }
 
-        return raster;
+        var bounds = Picture.CullRect;
+        var matrix = SKMatrix.CreateScaleTranslation(width / bounds.Width, height / bounds.Height, -bounds.Left * width / bounds.Width, -bounds.Top * height / bounds.Height);
+        var rendered = SKImage.FromPicture(Picture, new SKSizeI(width, height), matrix);
+        if (rendered is null)
+        {
+            return null;
+        }
+
+        var pixels = rendered.ToRasterImage() is { } drawn && drawn != rendered ? Swap(rendered, drawn) : rendered;
+        if (rasters.Count == RastersKept)
+        {
+            rasters[^1].Image.Dispose();
+            rasters.RemoveAt(rasters.Count - 1);
+        }
+
+        rasters.Insert(0, new Raster(pixels, width, height));
+        return pixels;
     }
 
     private static SKImage Swap(SKImage lazy, SKImage pixels)
     {
         lazy.Dispose();
         return pixels;
+    }
+
+    private readonly record struct Raster(SKImage Image, int Width, int Height)
+    {
+        public bool Fits(int width, int height) => width <= Width && height <= Height && width * 2 > Width && height * 2 > Height;
     }
 
     /// <summary>The natural size in units.</summary>
@@ -99,8 +115,12 @@ public sealed class UiImage : IDisposable
 
     public void Dispose()
     {
-        raster?.Dispose();
-        raster = null;
+        foreach (var kept in rasters)
+        {
+            kept.Image.Dispose();
+        }
+
+        rasters.Clear();
         Picture?.Dispose();
         Bitmap?.Dispose();
     }

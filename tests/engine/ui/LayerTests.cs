@@ -97,6 +97,27 @@ public sealed class LayerTests
     }
 
     [Fact]
+    public void Raising_a_layer_inside_another_layer_paints_the_outer_picture_again()
+    {
+        // An element with its own layer inside another one is painted into the outer picture, so its order there is
+        // part of that picture.
+        using var ui = new UiFixture(Css + " .group { position: absolute; left: 0; top: 0; width: 200px; height: 100px; }");
+        var group = new Element("group") { OwnLayer = true };
+        var a = new Label("a", "tag") { OwnLayer = true };
+        var b = new Label("b", "tag") { OwnLayer = true };
+        group.Add(a);
+        group.Add(b);
+        ui.Add(group);
+        var before = Only(ui.Panel.Render());
+
+        a.BringToFront();
+        ui.Update();
+        var after = Only(ui.Panel.Render());
+        Assert.Equal(before.Id, after.Id);
+        Assert.NotEqual(before.Version, after.Version);
+    }
+
+    [Fact]
     public void The_panel_around_a_picture_is_left_alone_and_a_snapshot_shows_both()
     {
         using var ui = new UiFixture(Css + " .box { position: absolute; left: 0; top: 0; width: 50px; height: 50px; background-color: #ff0000; }");

@@ -153,6 +153,26 @@ public sealed class PaintTests
     }
 
     [Fact]
+    public void LargeArtShownAtTwoSizesAtOnceKeepsARasterForEach()
+    {
+        using var art = UiImage.FromSvg("<svg xmlns='http://www.w3.org/2000/svg' width='100' height='100'><circle cx='50' cy='50' r='40' fill='white'/></svg>")!;
+        var showcase = art.RasterAt(400, 400)!;
+        var listRow = art.RasterAt(100, 100)!;
+        Assert.Equal((400, 100), (showcase.Width, listRow.Width));
+
+        // Both stay for the repaints that draw them again, and a size a little below either uses it.
+        Assert.Same(showcase, art.RasterAt(400, 400));
+        Assert.Same(listRow, art.RasterAt(90, 90));
+        Assert.Same(showcase, art.RasterAt(300, 300));
+
+        // A third size pushes out the one drawn least recently; a larger one is drawn anew, sharp.
+        Assert.Equal(180, art.RasterAt(180, 180)!.Width);
+        Assert.Same(showcase, art.RasterAt(400, 400));
+        Assert.NotSame(listRow, art.RasterAt(100, 100));
+        Assert.Equal(800, art.RasterAt(800, 800)!.Width);
+    }
+
+    [Fact]
     public void BackgroundsDrawTintedContainedImagesGradientsBordersAndGroupOpacity()
     {
         using var ui = new UiFixture("""
