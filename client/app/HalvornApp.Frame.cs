@@ -19,6 +19,13 @@ public enum DeviceClass
 public sealed partial class HalvornApp
 {
     private const double StatsWindowSeconds = 0.5;
+
+    /// <summary>A frame this much slower than the average of late has no time to spare.</summary>
+    private const double SpareFactor = 1.25;
+
+    /// <summary>A frame no slower than this has time to spare whatever came before, in seconds.</summary>
+    private const double SpareFrameSeconds = 1.0 / 30.0;
+
     private const float DefaultDpi = 326f;
     private const float PhoneBelowInches = 3.9f;
     private const long Mebibyte = 1024 * 1024;
@@ -159,6 +166,11 @@ public sealed partial class HalvornApp
         MeasureFrame();
         Hud.Update();
         Deck.Update();
+        if (phase == SessionPhase.Playing)
+        {
+            Deck.PrepareAhead(Host.Time.UnscaledTimeAsDouble, HasTimeToSpare());
+        }
+
         Ui.Show(worldLabels, !Deck.IsOpen);
         DeckShown?.Invoke(Deck.IsOpen);
         Gfx.SetMenuOpen(Deck.IsOpen || Launcher.IsOpen || overlayChecks.Any(open => open()) || phase != SessionPhase.Playing || !Session.SelfAlive);
@@ -262,6 +274,12 @@ public sealed partial class HalvornApp
 
     /// <summary>Raised when the insets of the heads-up display change.</summary>
     public event Action? SafeAreaChanged;
+
+    /// <summary>
+    /// Whether the last frame was no slower than the frames of late (or than a 30 Hz frame), so that a little more
+    /// work in this one does not lengthen a hitch.
+    /// </summary>
+    private bool HasTimeToSpare() => Host.Time.UnscaledDeltaTime <= Math.Max(SpareFrameSeconds, SpareFactor * FrameMs / 1000.0);
 
     private void MeasureFrame()
     {

@@ -13,6 +13,9 @@ namespace Halvorn.Client.UI;
 /// </summary>
 public sealed class Deck
 {
+    /// <summary>How long after the last page was built ahead the next one may be, in seconds.</summary>
+    private const double PrepareSpacingSeconds = 0.25;
+
     private readonly GameSession session;
     private readonly List<IDeckPage> pages = [];
     private readonly Dictionary<string, Button> tabs = new(StringComparer.Ordinal);
@@ -20,6 +23,8 @@ public sealed class Deck
     private readonly Element body;
     private readonly Element pageView;
     private readonly PhoneDeck? phone;
+    private readonly HashSet<IDeckPage> built = [];
+    private double preparedAt = double.NegativeInfinity;
     private IDeckPage? current;
     private bool dirty;
     private bool hubOpen;
@@ -146,8 +151,35 @@ public sealed class Deck
 
         Ui.Show(chosen.Root, true);
         chosen.Show();
+        built.Add(chosen);
         dirty = false;
     }
+
+    /// <summary>
+    /// Builds, hidden, one page that has never been built, when the frame has time to spare and the deck is closed, one
+    /// page a quarter second at most: a first opening then costs what a later one does, since the page's code has run
+    /// and its art is loaded. Opening rebuilds the page from the current state all the same.
+    /// </summary>
+    public void PrepareAhead(double now, bool spare)
+    {
+        if (IsOpen || !spare || now - preparedAt < PrepareSpacingSeconds || built.Count == pages.Count)
+        {
+            return;
+        }
+
+        if (pages.FirstOrDefault(p => !built.Contains(p) && p.Available) is not { } page)
+        {
+            return;
+        }
+
+        preparedAt = now;
+        built.Add(page);
+        page.Refresh();
+        page.Root.Panel?.LoadImages(page.Root);
+    }
+
+    /// <summary>Whether the page has been built, ahead or by being opened.</summary>
+    public bool IsBuilt(IDeckPage page) => built.Contains(page);
 
     public void OpenHub()
     {

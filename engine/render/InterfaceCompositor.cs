@@ -28,9 +28,10 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 /// <summary>
 /// The picture of one interface element that is painted apart from the rest and placed where the element is this
 /// frame: premultiplied 8-bit pixels, <see cref="RowBytes"/> apart, first row at the top, its top-left corner at
-/// (<see cref="X"/>, <see cref="Y"/>) in device pixels. <see cref="Version"/> changes whenever the pixels do.
+/// (<see cref="X"/>, <see cref="Y"/>) in device pixels, bytes in <see cref="Format"/>'s order. <see cref="Version"/> changes whenever the pixels do.
 /// </summary>
-public readonly record struct InterfaceSprite(int Id, int Version, nint Pixels, int Width, int Height, int RowBytes, int X, int Y, float Opacity);
+public readonly record struct InterfaceSprite(int Id, int Version, nint Pixels, int Width, int Height, int RowBytes, int X, int Y, float Opacity,
+    InterfacePixelFormat Format = InterfacePixelFormat.Rgba8888);
 
 /// <summary>
 /// Puts the interface over the world: it keeps the interface layer as a texture, updated only where the toolkit
@@ -222,7 +223,7 @@ public sealed class InterfaceCompositor : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(sprite), sprite.RowBytes, "Rows must hold whole 4-byte pixels.");
             }
 
-            Upload(device, (byte*)sprite.Pixels, sprite.RowBytes, InterfacePixelFormat.Rgba8888, new PixelRect(0, 0, Width, Height));
+            Upload(device, (byte*)sprite.Pixels, sprite.RowBytes, sprite.Format, new PixelRect(0, 0, Width, Height));
             Version = sprite.Version;
             Filled = true;
         }

@@ -47,7 +47,7 @@ internal sealed class LayerPicture : IDisposable
         if (Surface is null || Width != width || Height != height)
         {
             Surface?.Dispose();
-            Surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            Surface = SKSurface.Create(new SKImageInfo(width, height, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
             Width = width;
             Height = height;
             using var pixmap = Surface.PeekPixels();
@@ -184,7 +184,7 @@ internal sealed partial class PanelRenderer
         // Whole device pixels, so that the picture's text stays as sharp as it was painted.
         var x = (int)MathF.Round(device.M31) + picture.OffsetX;
         var y = (int)MathF.Round(device.M32) + picture.OffsetY;
-        sprites.Add(new InterfaceSprite(picture.Id, picture.Version, picture.Pixels, picture.Width, picture.Height, picture.RowBytes, x, y, opacity));
+        sprites.Add(new InterfaceSprite(picture.Id, picture.Version, picture.Pixels, picture.Width, picture.Height, picture.RowBytes, x, y, opacity, PixelFormat));
         placed.Add(picture);
     }
 

@@ -33,7 +33,7 @@ public sealed class PanelFrame
 
     public int RowBytes { get; }
 
-    public InterfacePixelFormat Format => InterfacePixelFormat.Rgba8888;
+    public InterfacePixelFormat Format => PanelRenderer.PixelFormat;
 
     /// <summary>What changed since the previous frame; empty when nothing did.</summary>
     public PixelRect Dirty { get; }
@@ -55,6 +55,14 @@ public sealed class PanelFrame
 internal sealed partial class PanelRenderer : IDisposable
 {
     private const float AntialiasMargin = 2f;
+
+    /// <summary>
+    /// The byte order of every surface the interface is painted on: the platform's own. Skia blends quickly only in that
+    /// order: at 1600×900 on x86 a translucent full-screen fill took 18 ms on an RGBA surface and 0.6 ms on a BGRA one.
+    /// </summary>
+    internal static readonly SKColorType SurfaceColor = SKImageInfo.PlatformColorType == SKColorType.Bgra8888 ? SKColorType.Bgra8888 : SKColorType.Rgba8888;
+
+    internal static InterfacePixelFormat PixelFormat => SurfaceColor == SKColorType.Bgra8888 ? InterfacePixelFormat.Bgra8888 : InterfacePixelFormat.Rgba8888;
 
     // Changes in places far apart (a gauge at the bottom, a counter at the top) are repainted as separate
     // rectangles rather than as the one rectangle around both; past this many, the nearest ones are joined.
@@ -150,6 +158,7 @@ internal sealed partial class PanelRenderer : IDisposable
     {
         glassElements.Remove(element);
         ForgetPicture(element);
+        ForgetFill(element);
     }
 
     public PanelFrame Render()
@@ -158,7 +167,7 @@ internal sealed partial class PanelRenderer : IDisposable
         var height = panel.PixelHeight;
         if (surface is null)
         {
-            surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            surface = SKSurface.Create(new SKImageInfo(width, height, SurfaceColor, SKAlphaType.Premul));
             all = true;
         }
 
@@ -218,7 +227,7 @@ internal sealed partial class PanelRenderer : IDisposable
     public byte[] Snapshot()
     {
         Render();
-        using var composed = SKSurface.Create(new SKImageInfo(panel.PixelWidth, panel.PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var composed = SKSurface.Create(new SKImageInfo(panel.PixelWidth, panel.PixelHeight, SurfaceColor, SKAlphaType.Premul));
         var canvas = composed.Canvas;
         canvas.Clear(SKColors.Transparent);
         DrawPictures(canvas);
@@ -453,11 +462,21 @@ internal sealed partial class PanelRenderer : IDisposable
         canvas.Restore();
     }
 
-    /// <summary>Where a translucent element's layer may be drawn: its own box when nothing of it can paint outside.</summary>
-    private static SKRect? LayerBounds(Element element, float margin) =>
-        element.ChildCount == 0 || element.Computed.Overflow == Overflow.Hidden
-            ? new SKRect(-margin, -margin, element.Layout.Width + margin, element.Layout.Height + margin)
-            : null;
+    /// <summary>
+    /// Where a translucent element's layer may be drawn: its own box when nothing of it can paint outside, else what its
+    /// shown subtree may paint. An unbounded layer would be as large as the repainted area, which on opening a page is the screen.
+    /// </summary>
+    private static SKRect? LayerBounds(Element element, float margin)
+    {
+        if (element.ChildCount == 0 || element.Computed.Overflow == Overflow.Hidden)
+        {
+            return new SKRect(-margin, -margin, element.Layout.Width + margin, element.Layout.Height + margin);
+        }
+
+        var extent = SKRect.Empty;
+        Extent(element, Matrix3x2.Identity, ref extent);
+        return extent.IsEmpty ? null : extent;
+    }
 
     private static void ForgetSubtree(Element element)
     {
@@ -524,7 +543,7 @@ internal sealed partial class PanelRenderer : IDisposable
             canvas.DrawRoundRect(outer, paint);
         }
 
-        if (s.BackgroundGradient is { Stops.Count: >= 2 } gradient)
+        if (s.BackgroundGradient is { Stops.Count: >= 2 } gradient && !DrawKeptGradient(canvas, element, s, gradient, box))
         {
             using var paint = new SKPaint { IsAntialias = true, Shader = GradientShader(gradient, box) };
             canvas.DrawRoundRect(outer, paint);
@@ -582,27 +601,31 @@ internal sealed partial class PanelRenderer : IDisposable
         var x = area.X + (area.Width - w) / 2f;
         var y = area.Y + (area.Height - h) / 2f;
         using var paint = new SKPaint { IsAntialias = true };
-        if (tint != Color.White)
-        {
-            paint.ColorFilter = SKColorFilter.CreateBlendMode(TextLayout.ToSk(tint), SKBlendMode.Modulate);
-        }
-
+        var tinted = tint != Color.White;
         if (image.Picture is not null && RasterSize(canvas, w, h) is var (pw, ph) && pw * ph >= RasterFromPixels
-            && pw <= RasterMaxSide && ph <= RasterMaxSide && image.RasterAt(pw, ph) is { } raster)
+            && pw <= RasterMaxSide && ph <= RasterMaxSide
+            && (tinted ? image.TintedRasterAt(pw, ph, TextLayout.ToSk(tint), SurfaceColor) : image.RasterAt(pw, ph)) is { } raster)
         {
-            canvas.DrawImage(raster, new SKRect(x, y, x + w, y + h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+            // A raster made at the drawn size needs no smaller levels; asking for them builds them again at each draw.
+            var mipmaps = raster.Width == pw && raster.Height == ph ? SKMipmapMode.None : SKMipmapMode.Linear;
+            canvas.DrawImage(raster, new SKRect(x, y, x + w, y + h), new SKSamplingOptions(SKFilterMode.Linear, mipmaps), paint);
         }
         else if (image.Picture is { } picture)
         {
+            using var filter = Tint(paint, tint);
             var bounds = picture.CullRect;
             var matrix = SKMatrix.CreateScaleTranslation(scale, scale, x - bounds.Left * scale, y - bounds.Top * scale);
             canvas.DrawPicture(picture, in matrix, paint);
         }
         else if (image.Bitmap is { } bitmap)
         {
+            using var filter = Tint(paint, tint);
             canvas.DrawImage(bitmap, new SKRect(x, y, x + w, y + h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
         }
     }
+
+    private static SKColorFilter? Tint(SKPaint paint, Color tint) =>
+        tint == Color.White ? null : paint.ColorFilter = SKColorFilter.CreateBlendMode(TextLayout.ToSk(tint), SKBlendMode.Modulate);
 
     private static void DrawBorder(SKCanvas canvas, ComputedStyle s, SKRoundRect outer, SKRect box)
     {
@@ -658,5 +681,6 @@ internal sealed partial class PanelRenderer : IDisposable
     {
         surface?.Dispose();
         DisposePictures();
+        DisposeFills();
     }
 }

@@ -68,6 +68,58 @@ public sealed class UiImage : IDisposable
         return pixels;
     }
 
+    /// <summary>Tints kept for the current raster; more than this and they are painted afresh.</summary>
+    private const int KeptTints = 4;
+
+    // Tinted rasters, for art drawn in a few tints (the podium's glow): a colour filter applied at each draw costs as
+    // much as drawing the art's pixels several times over.
+    private readonly Dictionary<SKColor, SKImage> tinted = [];
+    private SKImage? tintedFrom;
+
+    /// <summary>The raster at a pixel size with its colours multiplied by <paramref name="tint"/>, kept for later draws.</summary>
+    internal SKImage? TintedRasterAt(int width, int height, SKColor tint, SKColorType colorType)
+    {
+        if (RasterAt(width, height) is not { } source)
+        {
+            return null;
+        }
+
+        if (!ReferenceEquals(tintedFrom, source) || (tinted.Count >= KeptTints && !tinted.ContainsKey(tint)))
+        {
+            ForgetTints();
+            tintedFrom = source;
+        }
+
+        if (!tinted.TryGetValue(tint, out var image))
+        {
+            using var surface = SKSurface.Create(new SKImageInfo(source.Width, source.Height, colorType, SKAlphaType.Premul));
+            if (surface is null)
+            {
+                return null;
+            }
+
+            surface.Canvas.Clear(SKColors.Transparent);
+            using var filter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate);
+            using var paint = new SKPaint { ColorFilter = filter };
+            surface.Canvas.DrawImage(source, 0f, 0f, SKSamplingOptions.Default, paint);
+            image = surface.Snapshot();
+            tinted[tint] = image;
+        }
+
+        return image;
+    }
+
+    private void ForgetTints()
+    {
+        foreach (var image in tinted.Values)
+        {
+            image.Dispose();
+        }
+
+        tinted.Clear();
+        tintedFrom = null;
+    }
+
     private static SKImage Swap(SKImage lazy, SKImage pixels)
     {
         lazy.Dispose();
@@ -121,6 +173,7 @@ public sealed class UiImage : IDisposable
         }
 
         rasters.Clear();
+        ForgetTints();
         Picture?.Dispose();
         Bitmap?.Dispose();
     }

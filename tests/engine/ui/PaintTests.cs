@@ -10,7 +10,7 @@ public sealed class PaintTests
     {
         var bytes = new byte[4];
         Marshal.Copy(frame.Pixels + y * frame.RowBytes + x * 4, bytes, 0, 4);
-        return bytes;
+        return frame.Format == Halvorn.Engine.Render.InterfacePixelFormat.Bgra8888 ? [bytes[2], bytes[1], bytes[0], bytes[3]] : bytes;
     }
 
     [Fact]

@@ -11,7 +11,7 @@ namespace Halvorn.Bench.UI;
 /// every page opened in turn, first the first time and then again after it was closed. The CPU of the frame that opens
 /// a page is the call that opens it with the frame after it, up to the interface's style and layout ("before drawing"),
 /// and with its painting ("with drawing"); the slowest of the few frames that follow is told too, since a page may
-/// finish its build a frame later. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--shots folder]"; with a folder,
+/// finish its build a frame later. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder]"; with a folder,
 /// each page's second opening is saved there as a picture.
 /// </summary>
 internal static class PageOpenBench
@@ -20,6 +20,8 @@ internal static class PageOpenBench
     private const int FollowingFrames = 4;
 
     private const double SettleSeconds = 0.5;
+
+    private const double SettleAfterSignInSeconds = 8.0;
 
     /// <summary>What a page may cost to open, in milliseconds of CPU.</summary>
     private const double BudgetMilliseconds = 16;
@@ -31,7 +33,7 @@ internal static class PageOpenBench
         var folder = Directory.CreateTempSubdirectory("tarnell-bench-").FullName;
         try
         {
-            List<string> switches = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", "en"];
+            List<string> switches = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", BenchPlay.Text(args, "--locale") ?? "en"];
             if (args.Contains("--phone"))
             {
                 switches.Add("-phone");
@@ -53,7 +55,9 @@ internal static class PageOpenBench
             host.Step();
             host.Add(laidOut);
             BenchPlay.SignIn(server, host, app, "pages", "Page Pilot");
-            BenchPlay.Steps(host, 3.0);
+            // Long enough for the game to build its pages ahead in the frames it has to spare, as it does while a player flies.
+            BenchPlay.Steps(host, SettleAfterSignInSeconds);
+            Console.WriteLine($"built ahead: {app.Deck.Pages.Count(app.Deck.IsBuilt)} of {app.Deck.Pages.Count} pages");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{"page",-13} {"open: before drawing",21} {"with drawing",13} {"next frames",12} {"allocated",10}   reopen: before drawing, with drawing, next frames"));
             var over = 0;

@@ -1,0 +1,116 @@
+using SkiaSharp;
+
+namespace Halvorn.Engine.UI;
+
+/// <content>
+/// Gradient backgrounds that cover much of the screen, drawn from a raster of themselves. Skia's CPU raster
+/// evaluates a gradient anew for every pixel, which for the deck's full-screen backdrop costs tens of milliseconds each
+/// time the page behind it is repainted whole; a kept raster is a plain copy.
+/// </content>
+internal sealed partial class PanelRenderer
+{
+    /// <summary>Gradients covering at least this many device pixels are kept as rasters.</summary>
+    private const int KeptFillPixels = 512 * 512;
+
+    private readonly Dictionary<Element, KeptFill> fills = [];
+
+    /// <summary>
+    /// Draws the gradient from a kept raster when the element is large and stands unturned and unskewed on the canvas;
+    /// false leaves it to be drawn as a vector.
+    /// </summary>
+    private bool DrawKeptGradient(SKCanvas canvas, Element element, ComputedStyle s, LinearGradient gradient, SKRect box)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0f || m.SkewY != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f || m.Persp0 != 0f || m.Persp1 != 0f)
+        {
+            return false;
+        }
+
+        var device = m.MapRect(box);
+        var left = MathF.Floor(device.Left);
+        var top = MathF.Floor(device.Top);
+        var width = (int)MathF.Ceiling(device.Right - left);
+        var height = (int)MathF.Ceiling(device.Bottom - top);
+        if ((long)width * height < KeptFillPixels || width > MaxPictureSide || height > MaxPictureSide)
+        {
+            return false;
+        }
+
+        // The raster is painted at the same fraction of a pixel as the box stands, so that it matches a direct fill.
+        var key = new FillKey(gradient, box.Width, box.Height, m.ScaleX, m.ScaleY, device.Left - left, device.Top - top,
+            s.BorderTopLeftRadius, s.BorderTopRightRadius, s.BorderBottomRightRadius, s.BorderBottomLeftRadius);
+        if (!fills.TryGetValue(element, out var kept) || kept.Key != key)
+        {
+            kept?.Image.Dispose();
+            kept = new KeptFill(key, PaintGradient(s, gradient, box, width, height, new SKMatrix(m.ScaleX, 0f, device.Left - left - (box.Left * m.ScaleX), 0f, m.ScaleY, device.Top - top - (box.Top * m.ScaleY), 0f, 0f, 1f)));
+            fills[element] = kept;
+        }
+
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(kept.Image, left, top, SKSamplingOptions.Default);
+        canvas.Restore();
+        return true;
+    }
+
+    private static SKImage PaintGradient(ComputedStyle s, LinearGradient gradient, SKRect box, int width, int height, SKMatrix matrix)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SurfaceColor, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        var device = matrix.MapRect(box);
+        var vertical = gradient.Angle % 180f == 0f && Whole(device.Left) && Whole(device.Right);
+        var horizontal = gradient.Angle % 180f is 90f or -90f && Whole(device.Top) && Whole(device.Bottom);
+        if (!s.HasRadius && (vertical || horizontal))
+        {
+            // Every column (or row) of a square box whose gradient runs along it is the same: one is painted and repeated,
+            // since painting a gradient costs many times a copy on the CPU.
+            using var strip = PaintStrip(s, gradient, box, vertical ? 1 : width, vertical ? height : 1, matrix);
+            canvas.DrawImage(strip, new SKRect(0f, 0f, width, height), new SKSamplingOptions(SKFilterMode.Nearest));
+            return surface.Snapshot();
+        }
+
+        canvas.SetMatrix(matrix);
+        using var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
+        using var paint = new SKPaint { IsAntialias = true, Shader = GradientShader(gradient, box) };
+        canvas.DrawRoundRect(outer, paint);
+        return surface.Snapshot();
+    }
+
+    private static SKImage PaintStrip(ComputedStyle s, LinearGradient gradient, SKRect box, int width, int height, SKMatrix matrix)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SurfaceColor, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        canvas.SetMatrix(matrix);
+        using var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
+        using var paint = new SKPaint { IsAntialias = true, Shader = GradientShader(gradient, box) };
+        canvas.DrawRoundRect(outer, paint);
+        return surface.Snapshot();
+    }
+
+    private static bool Whole(float value) => MathF.Abs(value - MathF.Round(value)) < 1e-3f;
+
+    private void ForgetFill(Element element)
+    {
+        if (fills.Remove(element, out var kept))
+        {
+            kept.Image.Dispose();
+        }
+    }
+
+    private void DisposeFills()
+    {
+        foreach (var kept in fills.Values)
+        {
+            kept.Image.Dispose();
+        }
+
+        fills.Clear();
+    }
+
+    private readonly record struct FillKey(LinearGradient Gradient, float Width, float Height, float ScaleX, float ScaleY, float FractionX, float FractionY,
+        float TopLeft, float TopRight, float BottomRight, float BottomLeft);
+
+    private sealed record KeptFill(FillKey Key, SKImage Image);
+}
