@@ -619,6 +619,11 @@ internal sealed partial class PanelRenderer : IDisposable
         if (RasterSize(canvas, w, h) is var (pw, ph) && image.DrawnFromRaster(pw, ph)
             && (tinted ? image.TintedRasterAt(pw, ph, TextLayout.ToSk(tint), SurfaceColor) : image.RasterAt(pw, ph)) is { } raster)
         {
+            if (raster.Width == pw && raster.Height == ph && DrawOnWholePixels(canvas, raster, new SKRect(x, y, x + w, y + h), paint))
+            {
+                return;
+            }
+
             // A raster made at the drawn size, or scaled up, needs no smaller levels; asking for them builds them again at each draw.
             var mipmaps = raster.Width <= pw && raster.Height <= ph ? SKMipmapMode.None : SKMipmapMode.Linear;
             canvas.DrawImage(raster, new SKRect(x, y, x + w, y + h), new SKSamplingOptions(SKFilterMode.Linear, mipmaps), paint);
@@ -635,6 +640,29 @@ internal sealed partial class PanelRenderer : IDisposable
             using var filter = Tint(paint, tint);
             canvas.DrawImage(bitmap, new SKRect(x, y, x + w, y + h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
         }
+    }
+
+    /// <summary>
+    /// Draws a raster made at its drawn size pixel for pixel, centred where the art stands, so that it stays as sharp as
+    /// the art drawn as vectors; resampled at a fraction of a pixel, a small ship in a list row came out blurred.
+    /// False when the canvas is turned or skewed.
+    /// </summary>
+    private static bool DrawOnWholePixels(SKCanvas canvas, SKImage raster, SKRect box, SKPaint paint)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0f || m.SkewY != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f || m.Persp0 != 0f || m.Persp1 != 0f)
+        {
+            return false;
+        }
+
+        var device = m.MapRect(box);
+        var left = MathF.Round(device.MidX - (raster.Width / 2f));
+        var top = MathF.Round(device.MidY - (raster.Height / 2f));
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(raster, left, top, new SKSamplingOptions(SKFilterMode.Nearest), paint);
+        canvas.Restore();
+        return true;
     }
 
     private static SKColorFilter? Tint(SKPaint paint, Color tint) =>
