@@ -9,7 +9,7 @@ namespace Halvorn.Client.Net;
 /// <remarks>
 /// A map kept in the history is never changed: every applied delta builds a new one. A map that falls out of the
 /// history is filled again by a later delta instead of being left to the collector, since a crowded sector's map
-/// runs to tens of kilobytes at every snapshot. That is safe because the snapshot buffer keeps fewer maps than the
+/// runs to a hundred kilobytes at every snapshot. That is safe because the snapshot buffer keeps fewer maps than the
 /// history, all of them among the newest.
 /// </remarks>
 public sealed class DeltaView
@@ -17,10 +17,10 @@ public sealed class DeltaView
     public const int HistoryCapacity = 32;
 
     /// <summary>The one empty map used as the current map when there is none.</summary>
-    public static readonly IReadOnlyDictionary<ulong, EntityState> Nothing = new Dictionary<ulong, EntityState>();
+    public static readonly IReadOnlyDictionary<ulong, EntityState> Nothing = new EntityMap();
 
     private readonly List<Applied> history = [];
-    private readonly Stack<Dictionary<ulong, EntityState>> spare = [];
+    private readonly Stack<EntityMap> spare = [];
     private IReadOnlyDictionary<ulong, EntityState> entities = Nothing;
 
     public ulong LastTick => history.Count == 0 ? 0 : history[^1].Tick;
@@ -45,18 +45,15 @@ public sealed class DeltaView
             restarted = true;
         }
 
-        Dictionary<ulong, EntityState> map;
+        EntityMap map;
         if (keyFrame)
         {
-            map = Rent(0);
+            map = Rent();
         }
         else if (Baseline(delta.BaselineTick) is { } baseline)
         {
-            map = Rent(baseline.Count);
-            foreach (var (id, state) in baseline)
-            {
-                map[id] = state;
-            }
+            map = Rent();
+            map.CopyFrom(baseline);
         }
         else
         {
@@ -65,7 +62,7 @@ public sealed class DeltaView
 
         foreach (var update in delta.Updated)
         {
-            map[update.EntityId] = Merge(map.TryGetValue(update.EntityId, out var known) ? known : new EntityState { Id = update.EntityId }, update);
+            map.Set(Merge(map.TryGetValue(update.EntityId, out var known) ? known : new EntityState { Id = update.EntityId }, update));
         }
 
         foreach (var id in delta.Left)
@@ -77,7 +74,7 @@ public sealed class DeltaView
         history.Add(new Applied(delta.Tick, map));
         if (history.Count > HistoryCapacity)
         {
-            spare.Push((Dictionary<ulong, EntityState>)history[0].Entities);
+            spare.Push(history[0].Entities);
             history.RemoveAt(0);
         }
 
@@ -95,30 +92,19 @@ public sealed class DeltaView
         entities = Nothing;
     }
 
-    /// <summary>
-    /// A cleared map with room for <paramref name="entities"/>: a new one is sized at once rather than grown step by
-    /// step while the baseline is copied in, and one too small grows as the map itself would, to twice its size.
-    /// </summary>
-    private Dictionary<ulong, EntityState> Rent(int entities)
+    /// <summary>An empty map: one the history let go of, else a new one.</summary>
+    private EntityMap Rent()
     {
         if (spare.TryPop(out var map))
         {
             map.Clear();
-        }
-        else
-        {
-            map = [];
+            return map;
         }
 
-        if (map.Capacity < entities)
-        {
-            map.EnsureCapacity(Math.Max(entities, map.Capacity * 2));
-        }
-
-        return map;
+        return new EntityMap();
     }
 
-    private IReadOnlyDictionary<ulong, EntityState>? Baseline(ulong tick)
+    private EntityMap? Baseline(ulong tick)
     {
         for (var i = history.Count - 1; i >= 0; i--)
         {
@@ -158,5 +144,5 @@ public sealed class DeltaView
     }
 
     /// <summary>One applied tick and its entity map.</summary>
-    public sealed record Applied(ulong Tick, IReadOnlyDictionary<ulong, EntityState> Entities);
+    private sealed record Applied(ulong Tick, EntityMap Entities);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Halvorn.Client.App;
 using Halvorn.Client.Net;
+using Halvorn.Client.Session;
 using Halvorn.Client.UI;
 using Halvorn.Engine;
 using Halvorn.Engine.Render;
@@ -11,11 +12,20 @@ using Tarnell.V1;
 
 namespace Halvorn.Client.World;
 
-// The entities of the frame: one visual each, made on first sight and destroyed once no longer listed.
+// The entities of the frame: one visual each, made on first sight and put aside once no longer listed.
 public sealed partial class WorldView
 {
     private const float PlateGap = 17;
+
+    /// <summary>
+    /// Visuals kept aside for each kind: in a fight shots and drops come and go by the dozen each second, and a ship
+    /// that respawns comes back under a new id, so building each one afresh made the slowest frames and most of the
+    /// garbage. A reused visual is made fresh first (see <see cref="Renew"/>).
+    /// </summary>
+    private const int SparesPerKind = 128;
+
     private static readonly Color friendlyDrone = new(0.75f, 0.9f, 1f);
+    private readonly Dictionary<(EntityKind Kind, int Order), Stack<Visual>> spareVisuals = [];
 
     /// <summary>Everything drawn for one entity; its bars and plate are made on first need.</summary>
     public sealed class Visual(Node root, SpriteNode body)
@@ -63,6 +73,9 @@ public sealed partial class WorldView
         public (object? Source, uint Npc, uint Rank, bool Own, string OwnFaction, object? Catalogue, string Locale) PlateOf { get; set; }
 
         public (string Text, Color Color)? PlateShown { get; set; }
+
+        /// <summary>The kind and drawing order it was built for: it is reused only for the same.</summary>
+        public (EntityKind Kind, int Order) Sort { get; init; }
     }
 
     private static bool IsCraft(EntityKind kind) => kind is EntityKind.Ship or EntityKind.Npc or EntityKind.Drone;
@@ -102,27 +115,101 @@ public sealed partial class WorldView
 
         foreach (var id in stale)
         {
-            DestroyVisual(visuals[id]);
+            Retire(visuals[id]);
             visuals.Remove(id);
         }
     }
 
     private Visual CreateVisual(EntityState entity)
     {
-        var node = new Node(entity.Kind.ToString().ToUpperInvariant() + " " + entity.Id.ToString(CultureInfo.InvariantCulture), entityRoot);
         var order = entity.Id == session!.SelfId ? 12 : entity.Kind switch
         {
             EntityKind.Projectile => 15,
             EntityKind.Resource or EntityKind.Money or EntityKind.Lootbox => 0,
             _ => 10,
         };
-        return new Visual(node, Shapes.NewSprite("body", node, null, order, false));
+        var sort = (entity.Kind, order);
+        if (spareVisuals.TryGetValue(sort, out var spares) && spares.TryPop(out var reused))
+        {
+            Renew(reused, entity);
+            return reused;
+        }
+
+        var node = new Node(NodeName(entity), entityRoot);
+        return new Visual(node, Shapes.NewSprite("body", node, null, order, false)) { Sort = sort };
+    }
+
+    private static string NodeName(EntityState entity) =>
+        entity.Kind.ToString().ToUpperInvariant() + " " + entity.Id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Readies a visual put aside for another entity: nothing of the one it showed before may show, neither its trail
+    /// (which would streak across the sector), nor its look, bars or plate, nor a rotation that only some kinds set.
+    /// </summary>
+    private static void Renew(Visual visual, EntityState entity)
+    {
+        visual.Root.Name = NodeName(entity);
+        visual.Root.Shown = true;
+        visual.Root.LocalPosition = WorldCamera.ToScene(entity.X, entity.Y);
+        visual.Position = visual.LastPosition = new Vector2((float)entity.X, (float)entity.Y);
+        visual.Trail?.Clear();
+        Hide(visual.Engine);
+        Hide(visual.HullBack);
+        Hide(visual.HullFill);
+        Hide(visual.ShieldBack);
+        Hide(visual.ShieldFill);
+        visual.Body.LocalRotation = 0;
+        visual.SpriteKey = string.Empty;
+        visual.Size = 0;
+        visual.LookOf = default;
+        visual.Resolved = default;
+        visual.PlateOf = default;
+        visual.PlateShown = null;
+        visual.Shield = 0;
+        visual.Hostile = false;
+    }
+
+    /// <summary>Hides a visual that is no longer listed and keeps it for the next of its kind, up to a number.</summary>
+    private void Retire(Visual visual)
+    {
+        if (!spareVisuals.TryGetValue(visual.Sort, out var spares))
+        {
+            spares = new Stack<Visual>();
+            spareVisuals[visual.Sort] = spares;
+        }
+
+        if (spares.Count >= SparesPerKind || visual.Root.IsDestroyed)
+        {
+            DestroyVisual(visual);
+            return;
+        }
+
+        visual.Root.Shown = false;
+        if (visual.Plate is not null)
+        {
+            Ui.Show(visual.Plate, false);
+        }
+
+        spares.Push(visual);
     }
 
     private void DestroyVisual(Visual visual)
     {
         visual.Plate?.RemoveFromParent();
         visual.Root.Destroy();
+    }
+
+    private void DestroySpareVisuals()
+    {
+        foreach (var spares in spareVisuals.Values)
+        {
+            foreach (var visual in spares)
+            {
+                DestroyVisual(visual);
+            }
+        }
+
+        spareVisuals.Clear();
     }
 
     /// <summary>The entity's look resolved to a sprite: its art, else a procedural triangle or diamond in the kind's colour.</summary>
@@ -297,16 +384,16 @@ public sealed partial class WorldView
         if (visual.PlateShown is null || visual.PlateOf != of)
         {
             visual.PlateOf = of;
-            visual.PlateShown = PlateOf(entity);
+            visual.PlateShown = PlateOf(s, entity);
         }
 
         return visual.PlateShown;
     }
 
     /// <summary>The plate's text and colour: a player by identity, an NPC by its level, name and rank; none otherwise.</summary>
-    private (string Text, Color Color)? PlateOf(EntityState entity)
+    public static (string Text, Color Color)? PlateOf(GameSession s, EntityState entity)
     {
-        var s = session!;
+        ArgumentNullException.ThrowIfNull(s);
         if (entity.Kind == EntityKind.Ship && s.Identities.TryGetValue(entity.Id, out var who))
         {
             var own = entity.Id == s.SelfId;

@@ -128,6 +128,7 @@ public sealed partial class WorldView : Component
         }
 
         visuals.Clear();
+        DestroySpareVisuals();
         ClearStructures();
         ClearEffects();
         landmarkRoot.DestroyChildren();
@@ -172,6 +173,9 @@ public sealed partial class WorldView : Component
         moveMarkerStart = Now;
         moveMarker.LocalPosition = WorldCamera.ToScene(x, y);
     }
+
+    /// <summary>What is drawn for an entity; none when it has no visual.</summary>
+    internal Visual? VisualOf(ulong id) => visuals.GetValueOrDefault(id);
 
     /// <summary>The drawn size of an entity's visual; 0 when it has none.</summary>
     public float SizeOf(ulong id) => visuals.TryGetValue(id, out var visual) ? visual.Size : 0;

@@ -8,6 +8,9 @@ internal sealed class StyleEngine
 {
     private const int MaxVariableDepth = 8;
 
+    /// <summary>Beyond this many resolved declarations the cache starts over, so that it cannot grow without end.</summary>
+    private const int MaxResolved = 4096;
+
     private readonly List<StyleSheet> sheets = [];
     private readonly Dictionary<string, List<Entry>> byClass = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Entry>> byType = new(StringComparer.OrdinalIgnoreCase);
@@ -16,6 +19,14 @@ internal sealed class StyleEngine
     private readonly List<Entry> matched = [];
     private readonly List<(StyleProperty, StyleValue)> scratchLonghands = [];
     private readonly ComputedStyle scratch = new();
+
+    // A declaration with var() is substituted and parsed again at every restyle of every element it matches: in the
+    // flight display that is hundreds a second, each a few strings and a parse. The result depends only on the
+    // declaration and the variables in scope, and a map of variables is never changed once an element holds it, so
+    // the parsed longhands are kept by declaration and map. Loading or removing a sheet (a theme is a sheet) starts
+    // the cache over; new variables come as new maps.
+    private readonly Dictionary<(string Name, string Value, Dictionary<string, string>? Variables), (StyleProperty, StyleValue)[]> resolved =
+        new(ResolvedKeyComparer.Instance);
 
     public IReadOnlyList<StyleSheet> Sheets => sheets;
 
@@ -48,6 +59,7 @@ internal sealed class StyleEngine
         byName.Clear();
         universal.Clear();
         UsedStates = PseudoStates.None;
+        resolved.Clear();
         var order = 0;
         foreach (var sheet in sheets)
         {
@@ -117,7 +129,11 @@ internal sealed class StyleEngine
             }
         }
 
-        element.Variables = variables;
+        // An element restyled with the same variables keeps its map, so that what was resolved against it still serves.
+        element.Variables = variables is not null && !ReferenceEquals(variables, parentVariables) && SameVariables(element.Variables, variables)
+            ? element.Variables
+            : variables;
+        variables = element.Variables;
         target.Reset(parentStyle);
         foreach (var entry in matched)
         {
@@ -179,15 +195,42 @@ internal sealed class StyleEngine
     private void ApplyWithVariables(in Declaration declaration, Dictionary<string, string>? variables, ComputedStyle target,
         ComputedStyle parentStyle)
     {
-        var text = Substitute(declaration.RawValue!, variables, 0);
-        scratchLonghands.Clear();
-        if (text is not null && StyleParser.TryParse(declaration.RawName!, text, scratchLonghands, out _))
+        var key = (declaration.RawName!, declaration.RawValue!, variables);
+        if (!resolved.TryGetValue(key, out var longhands))
         {
-            foreach (var (property, value) in scratchLonghands)
+            var text = Substitute(declaration.RawValue!, variables, 0);
+            scratchLonghands.Clear();
+            longhands = text is not null && StyleParser.TryParse(declaration.RawName!, text, scratchLonghands, out _) ? [.. scratchLonghands] : [];
+            if (resolved.Count >= MaxResolved)
             {
-                target.Apply(property, value, parentStyle);
+                resolved.Clear();
+            }
+
+            resolved[key] = longhands;
+        }
+
+        foreach (var (property, value) in longhands)
+        {
+            target.Apply(property, value, parentStyle);
+        }
+    }
+
+    private static bool SameVariables(Dictionary<string, string>? held, Dictionary<string, string> made)
+    {
+        if (held is null || held.Count != made.Count)
+        {
+            return false;
+        }
+
+        foreach (var (name, value) in made)
+        {
+            if (!held.TryGetValue(name, out var other) || !string.Equals(value, other, StringComparison.Ordinal))
+            {
+                return false;
             }
         }
+
+        return true;
     }
 
     /// <summary>Replaces each var(--name, fallback) by its value; null when a variable is missing without fallback.</summary>
@@ -248,4 +291,17 @@ internal sealed class StyleEngine
     public ComputedStyle Scratch => scratch;
 
     private readonly record struct Entry(ComplexSelector Selector, StyleRule Rule, long Key);
+
+    /// <summary>Names and values by content, the map of variables by identity: its content never changes.</summary>
+    private sealed class ResolvedKeyComparer : IEqualityComparer<(string Name, string Value, Dictionary<string, string>? Variables)>
+    {
+        public static readonly ResolvedKeyComparer Instance = new();
+
+        public bool Equals((string Name, string Value, Dictionary<string, string>? Variables) x, (string Name, string Value, Dictionary<string, string>? Variables) y) =>
+            ReferenceEquals(x.Variables, y.Variables) && string.Equals(x.Name, y.Name, StringComparison.Ordinal) && string.Equals(x.Value, y.Value, StringComparison.Ordinal);
+
+        public int GetHashCode((string Name, string Value, Dictionary<string, string>? Variables) key) =>
+            HashCode.Combine(StringComparer.Ordinal.GetHashCode(key.Name), StringComparer.Ordinal.GetHashCode(key.Value),
+                key.Variables is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Variables));
+    }
 }

@@ -35,6 +35,43 @@ public sealed class CascadeTests
     }
 
     [Fact]
+    public void AVariableResolvesInTheScopeOfEachRestyleAndAfterTheThemeSheetIsSwapped()
+    {
+        using var ui = new UiFixture("""
+            .warm { --accent: #ff0000; }
+            .cold { --accent: #0000ff; }
+            .a { color: var(--accent, #00ff00); }
+            """);
+        var warm = ui.Add(new Element("warm"));
+        var cold = ui.Add(new Element("cold"));
+        var loose = ui.Add(new Element());
+        var a = warm.Add(new Label("a", "a"));
+        var b = cold.Add(new Label("b", "a"));
+        var c = loose.Add(new Label("c", "a"));
+        ui.Update();
+        Assert.Equal(new Color(1f, 0f, 0f), a.Computed.Color);
+        Assert.Equal(new Color(0f, 0f, 1f), b.Computed.Color);
+        Assert.Equal(new Color(0f, 1f, 0f), c.Computed.Color);
+
+        cold.Add(a);
+        warm.RemoveClass("warm");
+        warm.AddClass("cold");
+        ui.Update();
+        Assert.Equal(new Color(0f, 0f, 1f), a.Computed.Color);
+
+        var theme = StyleSheet.Parse(":root { --accent: #ffff00; } .cold { --accent: #00ffff; }", "theme.css");
+        ui.Panel.AddStyleSheet(theme);
+        ui.Update();
+        Assert.Equal(new Color(0f, 1f, 1f), a.Computed.Color);
+        Assert.Equal(new Color(1f, 1f, 0f), c.Computed.Color);
+
+        ui.Panel.RemoveStyleSheet(theme);
+        ui.Update();
+        Assert.Equal(new Color(0f, 0f, 1f), a.Computed.Color);
+        Assert.Equal(new Color(0f, 1f, 0f), c.Computed.Color);
+    }
+
+    [Fact]
     public void TextPropertiesInheritAndInlineValuesWinUntilCleared()
     {
         using var ui = new UiFixture(".panel { color: #00ff00; font-size: 18px; width: 300px; } .panel > * { width: 50%; }");

@@ -16,7 +16,7 @@ namespace Halvorn.Bench.Hud;
 /// allocate. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
 /// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--crowd N] [--width W] [--height H] [--split] [--gc]"; "--split" also tells each component's share, "--gc" each collection and large allocation.
 /// </summary>
-internal static class HudFrameBench
+internal static partial class HudFrameBench
 {
     /// <summary>
     /// Long enough for the fight to have drawn every kind of ship and effect once and for the stream's entity maps
@@ -70,6 +70,7 @@ internal static class HudFrameBench
             split?.Reset();
             if (gcWatch is not null)
             {
+                gcWatch.Count();
                 Console.WriteLine("-- counted from here");
             }
 
@@ -92,6 +93,11 @@ internal static class HudFrameBench
             if (split is not null)
             {
                 Console.WriteLine(split.Report(steps));
+            }
+
+            if (gcWatch is not null)
+            {
+                Console.WriteLine(gcWatch.Report());
             }
 
             return 0;
@@ -206,9 +212,42 @@ internal static class HudFrameBench
         }
     }
 
-    /// <summary>Prints each collection's start and each large object the runtime samples ("--gc"): what fills the large-object heap.</summary>
-    private sealed class GcWatch : System.Diagnostics.Tracing.EventListener
+    /// <summary>
+    /// Prints each collection's start, what made it condemn the generation it did, the heap's sizes after it, and each
+    /// large object the runtime samples ("--gc"): what fills the large-object heap and the old generation.
+    /// The runtime also samples one small object in about every 100 KB allocated; from the counted stretch on, those are
+    /// tallied by type and told at the end: what fills the youngest generation.
+    /// </summary>
+    private sealed partial class GcWatch : System.Diagnostics.Tracing.EventListener
     {
+        [System.Runtime.InteropServices.LibraryImport("libc")]
+        private static partial int gettid();
+
+        private readonly Dictionary<string, int> samples = [];
+        private volatile bool counting;
+        private long mainThread = -1;
+
+        /// <summary>Starts the tally; called on the main thread, whose samples are told apart from the other threads'.</summary>
+        public void Count()
+        {
+            mainThread = gettid();
+            counting = true;
+        }
+
+        public string Report()
+        {
+            lock (samples)
+            {
+                var lines = new System.Text.StringBuilder("small objects sampled while counted (one in about 100 KB), by type:\n");
+                foreach (var (type, n) in samples.OrderByDescending(p => p.Value).Take(25))
+                {
+                    lines.Append(CultureInfo.InvariantCulture, $"  {n,5}  {type}\n");
+                }
+
+                return lines.ToString();
+            }
+        }
+
         protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
         {
             if (source.Name == "Microsoft-Windows-DotNETRuntime")
@@ -219,10 +258,21 @@ internal static class HudFrameBench
 
         protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
         {
-            if (e.EventName == "GCStart_V2" || (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) == true && e.Payload is { } p && Convert.ToInt32(p[1], CultureInfo.InvariantCulture) == 1))
+            var tick = e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) == true && e.Payload is not null;
+            var large = tick && Convert.ToInt32(e.Payload![1], CultureInfo.InvariantCulture) == 1;
+            if (e.EventName is "GCStart_V2" or "GCHeapStats_V2" or "GCGlobalHeapHistory_V4" || large)
             {
                 var names = e.PayloadNames ?? [];
                 Console.WriteLine(e.EventName + " " + string.Join(", ", names.Select((n, i) => n + "=" + e.Payload![i])));
+            }
+            else if (tick && counting && e.PayloadNames?.IndexOf("TypeName") is int at and >= 0)
+            {
+                var type = Convert.ToString(e.Payload![at], CultureInfo.InvariantCulture) ?? "?";
+                type += e.OSThreadId == mainThread ? string.Empty : "  (another thread)";
+                lock (samples)
+                {
+                    samples[type] = samples.GetValueOrDefault(type) + 1;
+                }
             }
         }
     }

@@ -12,11 +12,11 @@ internal sealed class WorldStream
     /// <summary>The client keeps this many applied ticks as baselines.</summary>
     public const int ClientHistory = 32;
 
-    private readonly Dictionary<ulong, Dictionary<ulong, EntityValues>> sent = [];
+    private readonly Dictionary<ulong, SentView> sent = [];
     private readonly List<ulong> sentTicks = [];
-    // Views that fell out of the history, filled again by later ticks: a crowded view is large enough to be
-    // allocated apart from the young objects, and one a tick for every client kept the collector busy.
-    private readonly Stack<Dictionary<ulong, EntityValues>> spareViews = [];
+    // Views that fell out of the history, filled again by later ticks: a new view a tick for every client kept the
+    // collector busy.
+    private readonly Stack<SentView> spareViews = [];
     // Identities count as known only once a delta that carried them was acknowledged: the client never sees the
     // identities of a delta that it dropped, so they go out again until one arrives.
     private readonly Dictionary<ulong, PlayerIdentity> knownIdentities = [];
@@ -64,7 +64,7 @@ internal sealed class WorldStream
         {
             streamStart = tick;
         }
-        var view = spareViews.TryPop(out var reused) ? reused : [];
+        var view = spareViews.TryPop(out var reused) ? reused : new SentView();
         view.Clear();
         foreach (var e in sector.Entities.Values)
         {
@@ -77,9 +77,11 @@ internal sealed class WorldStream
         var baseline = ChooseBaseline();
         var delta = new DeltaSnapshot { Tick = tick, ServerTimeUnixMs = serverTimeUnixMs, BaselineTick = baseline };
         var before = baseline == 0 ? null : sent[baseline];
-        foreach (var (id, values) in view)
+        for (var i = 0; i < view.Count; i++)
         {
-            EntityValues? was = before is not null && before.TryGetValue(id, out var old) ? old : null;
+            var id = view.Ids[i];
+            var values = view.ValueAt(i);
+            EntityValues? was = before is not null && before.TryGet(id, out var old) ? old : null;
             if (was is null || was.Value != values)
             {
                 delta.Updated.Add(values.DeltaFrom(id, was));
@@ -91,7 +93,7 @@ internal sealed class WorldStream
         }
         if (before is not null)
         {
-            delta.Left.AddRange(before.Keys.Where(id => !view.ContainsKey(id)));
+            delta.Left.AddRange(before.Ids.Where(id => !view.Contains(id)));
             // The client forgets the identity of what left, so it is sent again when the entity returns.
             foreach (var id in delta.Left)
             {
@@ -100,7 +102,7 @@ internal sealed class WorldStream
             }
         }
         delta.Events.AddRange(sector.Events);
-        AddIdentities(delta, view.Keys, sector, identityOf);
+        AddIdentities(delta, view.Ids, sector, identityOf);
         Remember(tick, view);
         return delta;
     }
@@ -135,7 +137,7 @@ internal sealed class WorldStream
         }
     }
 
-    private void Remember(ulong tick, Dictionary<ulong, EntityValues> view)
+    private void Remember(ulong tick, SentView view)
     {
         sent[tick] = view;
         sentTicks.Add(tick);

@@ -41,11 +41,14 @@ internal sealed class Sector(SectorDefinition definition)
     public Landmark? NearestStation(double x, double y) =>
         Landmarks(LandmarkKind.Station).OrderBy(l => Distance(l, x, y)).FirstOrDefault();
 
-    // Asked for every ship by every NPC at every tick, so it walks the landmarks without a closure.
+    // Asked for every ship by every NPC at every tick, so it walks the landmarks by index: neither a closure nor the
+    // list's enumerator, which is a new object each time.
     public bool Protected(double x, double y)
     {
-        foreach (var l in Welcome.Landmarks)
+        var landmarks = Welcome.Landmarks;
+        for (var i = 0; i < landmarks.Count; i++)
         {
+            var l = landmarks[i];
             if (l.ProtectionRadius > 0 && Distance(l, x, y) <= l.ProtectionRadius)
             {
                 return true;
@@ -61,8 +64,25 @@ internal sealed class Sector(SectorDefinition definition)
         return band > 0 && (x < band || y < band || x > Width - band || y > Height - band);
     }
 
-    public bool InDangerZone(double x, double y) =>
-        InEdgeBand(x, y) || Landmarks(LandmarkKind.DangerZone).Any(l => Distance(l, x, y) <= l.Radius);
+    // Asked for every ship at every tick: by index, as above.
+    public bool InDangerZone(double x, double y)
+    {
+        if (InEdgeBand(x, y))
+        {
+            return true;
+        }
+
+        var landmarks = Welcome.Landmarks;
+        for (var i = 0; i < landmarks.Count; i++)
+        {
+            if (landmarks[i].Kind == LandmarkKind.DangerZone && Distance(landmarks[i], x, y) <= landmarks[i].Radius)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public static double Distance(Landmark l, double x, double y) => Math.Sqrt((l.X - x) * (l.X - x) + (l.Y - y) * (l.Y - y));
 }

@@ -1,0 +1,120 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Client.World;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Scene;
+using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Tests.World;
+
+/// <summary>A visual put aside when its entity leaves and taken up by the next of its kind shows nothing of the last.</summary>
+public sealed class VisualReuseTests : IDisposable
+{
+    private const ulong SelfId = 1;
+    private const double SnapshotSeconds = 1.0 / 15;
+    private readonly HeadlessHost host = new();
+    private readonly GameSession session;
+    private readonly WorldView world;
+    private ulong tick;
+
+    public VisualReuseTests()
+    {
+        I18n.Init(host.Resources, host.Preferences, "en");
+        session = host.Add(new GameSession());
+        world = host.Add(new WorldView());
+        world.Init(session, new SceneGraph(), new Element());
+        session.Receive(new ServerMessage { Welcome = new Welcome { EntityId = SelfId, TickRateHz = 30, SnapshotRateHz = 15 } });
+        session.Receive(new ServerMessage { Catalogue = new Catalogue { Version = "1" } });
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void ANewShotStartsWithoutTheTrailOfTheShotWhoseVisualItTakesUp()
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            Snapshot(Shot(100, x: 20 * i));
+            LayTrail(100);
+        }
+
+        var first = world.VisualOf(100)!;
+        Assert.True(first.Trail!.PointCount > 2);
+
+        // Near enough to where the last shot vanished that no jump clears the trail on its own.
+        Snapshot();
+        Snapshot();
+        Snapshot(Shot(101, x: 180));
+        Snapshot(Shot(101, x: 200));
+
+        Assert.Null(world.VisualOf(100));
+        Assert.Same(first, world.VisualOf(101));
+        Assert.True(first.Root.Shown);
+        Assert.Equal(0, first.Trail.PointCount);
+    }
+
+    [Fact]
+    public void AShipsPlateAndBarsLeaveWithItAndDoNotReturnOnTheShipThatTakesUpItsVisual()
+    {
+        var vega = new PlayerIdentity { EntityId = 200, Name = "Vega", FactionId = "f" };
+        for (var i = 0; i < 5; i++)
+        {
+            Snapshot([Ship(200, hull: 40)], vega);
+        }
+
+        var visual = world.VisualOf(200)!;
+        Assert.Equal("Vega", visual.Plate!.Text);
+        Assert.Equal(Display.Flex, visual.Plate.Style.Display);
+        Assert.True(visual.HullFill!.Shown);
+
+        for (var i = 0; i < 4; i++)
+        {
+            Snapshot();
+        }
+
+        Assert.False(visual.Root.Shown);
+        Assert.Equal(Display.None, visual.Plate.Style.Display);
+
+        for (var i = 0; i < 5; i++)
+        {
+            Snapshot(Ship(201, hull: 100));
+        }
+
+        Assert.Same(visual, world.VisualOf(201));
+        Assert.Equal(Display.None, visual.Plate.Style.Display);
+        Assert.False(visual.HullFill.Shown);
+    }
+
+    private static EntityDelta Shot(ulong id, double x) =>
+        new() { EntityId = id, Kind = EntityKind.Projectile, X = x, Y = 0, Vx = 300, Vy = 0 };
+
+    private static EntityDelta Ship(ulong id, int hull) =>
+        new() { EntityId = id, Kind = EntityKind.Ship, X = 300, Y = 300, Hull = hull, MaxHull = 100, ShipType = 1 };
+
+    private void Snapshot(params EntityDelta[] entities) => Snapshot(entities, null);
+
+    /// <summary>A key frame of the own ship and these entities, and one frame a snapshot long.</summary>
+    private void Snapshot(EntityDelta[] entities, PlayerIdentity? identity)
+    {
+        tick += 2;
+        var delta = new DeltaSnapshot { Tick = tick };
+        delta.Updated.Add(new EntityDelta { EntityId = SelfId, Kind = EntityKind.Ship, X = 1000, Y = 1000, Hull = 100, MaxHull = 100 });
+        delta.Updated.Add(entities);
+        if (identity is not null)
+        {
+            delta.Identities.Add(identity);
+        }
+
+        session.Receive(new ServerMessage { Delta = delta });
+        host.Step(SnapshotSeconds);
+    }
+
+    /// <summary>What drawing does to a trail each frame: lays a point where its node now is.</summary>
+    private void LayTrail(ulong id)
+    {
+        var trail = world.VisualOf(id)!.Trail!;
+        trail.Sample(trail.WorldPosition, host.Time.Time);
+    }
+}
