@@ -114,6 +114,8 @@ public sealed class UiImage : IDisposable
             return null;
         }
 
+        // Made to hold its pixels: an image over a picture is otherwise rendered where it is first drawn, which for one
+        // rendered ahead is the main thread, and again whenever Skia's cache lets go of it.
         return rendered.ToRasterImage(ensurePixelData: true) is { } drawn && drawn != rendered ? Swap(rendered, drawn) : rendered;
     }
 
