@@ -470,14 +470,40 @@ public sealed partial class Panel : IDisposable
     /// </summary>
     public void LoadImages(Element subtree)
     {
-        if (subtree.Style.BackgroundImage?.Path is { } path)
+        if (subtree.Style.BackgroundImage is { } background && (background.Image ?? (background.Path is { } path ? Images.Get(path) : null)) is { } image)
         {
-            Images.Get(path);
+            PrepareRaster(subtree, image);
         }
 
         foreach (var child in subtree.Children)
         {
             LoadImages(child);
+        }
+    }
+
+    /// <summary>
+    /// Has art whose box is sized in units by its own style rendered ahead, at the pixel size that painting it will ask
+    /// for, so that the frame that first shows it does not pay for it. A guess that layout proves wrong is not used.
+    /// </summary>
+    private void PrepareRaster(Element element, UiImage image)
+    {
+        if (element.Style.Width is not { Unit: LengthUnit.Units } width || element.Style.Height is not { Unit: LengthUnit.Units } height
+            || !(image.Width > 0f) || !(image.Height > 0f))
+        {
+            return;
+        }
+
+        var scale = Scale;
+        for (var e = element; e is not null; e = e.Parent)
+        {
+            scale *= e.Style.Scale ?? 1f;
+        }
+
+        var contain = MathF.Min(width.Value / image.Width, height.Value / image.Height);
+        var (w, h) = (image.Width * contain * scale, image.Height * contain * scale);
+        if (float.IsFinite(w) && float.IsFinite(h))
+        {
+            image.Prepare((int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
         }
     }
 

@@ -117,7 +117,7 @@ public sealed class Podium : Element
     public IReadOnlyList<(Vector2 From, Vector2 To, bool Highlighted)> Leaders => leaders;
 
     /// <summary>The soft round glow behind the stage, the same fall-off as the world's glow sprite: (1 − r)².</summary>
-    public static UiImage? GlowImage => glowImage ??= UiImage.FromSvg(GlowSvg());
+    public static UiImage? GlowImage => glowImage ??= UiImage.FromSvg(GlowSvg(), soft: true);
 
     public static (float Size, float Spacing) TitleSize(int length, bool compact) => compact
         ? (length < 19 ? 30 : 24, 0)

@@ -104,7 +104,7 @@ internal sealed partial class PanelRenderer : IDisposable
             return;
         }
 
-        if (all)
+        if (all || HiddenByAncestor(element))
         {
             return;
         }
@@ -119,6 +119,23 @@ internal sealed partial class PanelRenderer : IDisposable
         {
             element.RepaintSubtree = true;
         }
+    }
+
+    /// <summary>
+    /// Whether an ancestor hides the element. Hiding it repainted the old places of its whole subtree, and nothing in it is
+    /// painted while it stays hidden, so a change inside (the radar under the open deck, every frame) has nothing to repaint.
+    /// </summary>
+    private static bool HiddenByAncestor(Element element)
+    {
+        for (var e = element.Parent; e is not null; e = e.Parent)
+        {
+            if ((e.InlineStyle?.Display ?? e.Computed.Display) == Display.None || e.Computed.Visibility == Visibility.Hidden)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void AddOld(Element element, bool subtree)
@@ -572,11 +589,8 @@ internal sealed partial class PanelRenderer : IDisposable
         return SKShader.CreateLinearGradient(new SKPoint(start.X, start.Y), new SKPoint(end.X, end.Y), colors, positions, SKShaderTileMode.Clamp);
     }
 
-    /// <summary>Art covering at least this many pixels is drawn from a raster of itself; icons stay vectors.</summary>
-    private const int RasterFromPixels = 64 * 64;
-
     /// <summary>Art larger than this on either side, in pixels, is replayed as vectors rather than held as a raster.</summary>
-    private const int RasterMaxSide = 4096;
+    private const int RasterMaxSide = UiImage.RasterMaxSide;
 
     /// <summary>The pixel size that a box of <paramref name="w"/> by <paramref name="h"/> units covers on the canvas.</summary>
     private static (int Width, int Height) RasterSize(SKCanvas canvas, float w, float h)
@@ -602,12 +616,16 @@ internal sealed partial class PanelRenderer : IDisposable
         var y = area.Y + (area.Height - h) / 2f;
         using var paint = new SKPaint { IsAntialias = true };
         var tinted = tint != Color.White;
-        if (image.Picture is not null && RasterSize(canvas, w, h) is var (pw, ph) && pw * ph >= RasterFromPixels
-            && pw <= RasterMaxSide && ph <= RasterMaxSide
+        if (RasterSize(canvas, w, h) is var (pw, ph) && image.DrawnFromRaster(pw, ph)
             && (tinted ? image.TintedRasterAt(pw, ph, TextLayout.ToSk(tint), SurfaceColor) : image.RasterAt(pw, ph)) is { } raster)
         {
-            // A raster made at the drawn size needs no smaller levels; asking for them builds them again at each draw.
-            var mipmaps = raster.Width == pw && raster.Height == ph ? SKMipmapMode.None : SKMipmapMode.Linear;
+            if (raster.Width == pw && raster.Height == ph && DrawOnWholePixels(canvas, raster, new SKRect(x, y, x + w, y + h), paint))
+            {
+                return;
+            }
+
+            // A raster made at the drawn size, or scaled up, needs no smaller levels; asking for them builds them again at each draw.
+            var mipmaps = raster.Width <= pw && raster.Height <= ph ? SKMipmapMode.None : SKMipmapMode.Linear;
             canvas.DrawImage(raster, new SKRect(x, y, x + w, y + h), new SKSamplingOptions(SKFilterMode.Linear, mipmaps), paint);
         }
         else if (image.Picture is { } picture)
@@ -622,6 +640,29 @@ internal sealed partial class PanelRenderer : IDisposable
             using var filter = Tint(paint, tint);
             canvas.DrawImage(bitmap, new SKRect(x, y, x + w, y + h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
         }
+    }
+
+    /// <summary>
+    /// Draws a raster made at its drawn size pixel for pixel, centred where the art stands, so that it stays as sharp as
+    /// the art drawn as vectors; resampled at a fraction of a pixel, a small ship in a list row came out blurred.
+    /// False when the canvas is turned or skewed.
+    /// </summary>
+    private static bool DrawOnWholePixels(SKCanvas canvas, SKImage raster, SKRect box, SKPaint paint)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0f || m.SkewY != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f || m.Persp0 != 0f || m.Persp1 != 0f)
+        {
+            return false;
+        }
+
+        var device = m.MapRect(box);
+        var left = MathF.Round(device.MidX - (raster.Width / 2f));
+        var top = MathF.Round(device.MidY - (raster.Height / 2f));
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(raster, left, top, new SKSamplingOptions(SKFilterMode.Nearest), paint);
+        canvas.Restore();
+        return true;
     }
 
     private static SKColorFilter? Tint(SKPaint paint, Color tint) =>

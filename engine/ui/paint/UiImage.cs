@@ -7,15 +7,48 @@ namespace Halvorn.Engine.UI;
 /// <summary>A picture for backgrounds and icons: vector art drawn sharp at any scale, or a bitmap.</summary>
 public sealed class UiImage : IDisposable
 {
-    private UiImage(SKPicture? picture, SKImage? bitmap, float width, float height)
+    private UiImage(SKPicture? picture, SKImage? bitmap, float width, float height, bool soft = false)
     {
         Picture = picture;
         Bitmap = bitmap;
         Width = width;
         Height = height;
+        Soft = soft;
+        Detailed = picture is not null && picture.GetApproximateOperationCount(includeNested: true) >= DetailedOperations;
     }
 
     internal SKPicture? Picture { get; }
+
+    /// <summary>
+    /// Art without edges (a glow), rastered at no more than <see cref="SoftRasterSide"/> pixels a side and drawn
+    /// scaled up: scaling a smooth fall-off changes no pixel by more than a level, and rastering a 600-pixel glow at its
+    /// drawn size cost tens of milliseconds the first time a page showed it.
+    /// </summary>
+    internal bool Soft { get; }
+
+    private const int SoftRasterSide = 128;
+
+    /// <summary>
+    /// Art of so many drawing operations that replaying it costs more than a raster of it even when drawn small (a ship in
+    /// a list row); icons have far fewer and stay vectors.
+    /// </summary>
+    internal bool Detailed { get; }
+
+    private const int DetailedOperations = 48;
+
+    /// <summary>Art covering at least this many pixels is drawn from a raster of itself; icons stay vectors.</summary>
+    private const int RasterFromPixels = 64 * 64;
+
+    /// <summary>Detailed art covering at least this many pixels is drawn from a raster too.</summary>
+    private const int DetailedRasterFromPixels = 24 * 24;
+
+    /// <summary>Art larger than this on either side, in pixels, is replayed as vectors rather than held as a raster.</summary>
+    internal const int RasterMaxSide = 4096;
+
+    /// <summary>Whether art drawn at this pixel size is drawn from a raster of itself.</summary>
+    internal bool DrawnFromRaster(int width, int height) =>
+        Picture is not null && width <= RasterMaxSide && height <= RasterMaxSide
+        && ((long)width * height >= RasterFromPixels || (Detailed && (long)width * height >= DetailedRasterFromPixels));
 
     internal SKImage? Bitmap { get; }
 
@@ -49,15 +82,11 @@ public sealed class UiImage : IDisposable
             }
         }
 
-        var bounds = Picture.CullRect;
-        var matrix = SKMatrix.CreateScaleTranslation(width / bounds.Width, height / bounds.Height, -bounds.Left * width / bounds.Width, -bounds.Top * height / bounds.Height);
-        var rendered = SKImage.FromPicture(Picture, new SKSizeI(width, height), matrix);
-        if (rendered is null)
+        if ((TakePrepared(width, height) ?? Render(Picture, width, height, Soft)) is not { } pixels)
         {
             return null;
         }
 
-        var pixels = rendered.ToRasterImage() is { } drawn && drawn != rendered ? Swap(rendered, drawn) : rendered;
         if (rasters.Count == RastersKept)
         {
             rasters[^1].Image.Dispose();
@@ -67,6 +96,90 @@ public sealed class UiImage : IDisposable
         rasters.Insert(0, new Raster(pixels, width, height));
         return pixels;
     }
+
+    private static SKImage? Render(SKPicture picture, int width, int height, bool soft)
+    {
+        var (w, h) = (width, height);
+        if (soft && Math.Max(w, h) > SoftRasterSide)
+        {
+            var fraction = SoftRasterSide / (float)Math.Max(w, h);
+            (w, h) = (Math.Max(1, (int)MathF.Ceiling(w * fraction)), Math.Max(1, (int)MathF.Ceiling(h * fraction)));
+        }
+
+        var bounds = picture.CullRect;
+        var matrix = SKMatrix.CreateScaleTranslation(w / bounds.Width, h / bounds.Height, -bounds.Left * w / bounds.Width, -bounds.Top * h / bounds.Height);
+        var rendered = SKImage.FromPicture(picture, new SKSizeI(w, h), matrix);
+        if (rendered is null)
+        {
+            return null;
+        }
+
+        // Made to hold its pixels: an image over a picture is otherwise rendered where it is first drawn, which for one
+        // rendered ahead is the main thread, and again whenever Skia's cache lets go of it.
+        return rendered.ToRasterImage(ensurePixelData: true) is { } drawn && drawn != rendered ? Swap(rendered, drawn) : rendered;
+    }
+
+    // Rasters rendered ahead on a worker thread, for art that a page about to be shown will draw at a size known before
+    // its layout (a ship on its showcase): rendering a detailed ship at 320 pixels cost 10–15 ms of the frame that first
+    // showed it. The worker touches only the picture, which is never changed, and its own surface. As many are kept as
+    // rasters, since the same art may wait to be shown at two sizes (the shop's showcase and the ship page's).
+    private readonly List<Prepared> prepared = new(RastersKept);
+
+    /// <summary>A raster on its way: the worker sets <see cref="Image"/> before its task completes.</summary>
+    private sealed class Prepared(int width, int height)
+    {
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public SKImage? Image { get; set; }
+
+        public Task Raster { get; set; } = Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Starts rendering the raster of this pixel size on a worker, unless one that fits is kept or on its way. The first
+    /// draw at exactly this size takes it, if it is done by then; a draw at any other size does not.
+    /// </summary>
+    internal void Prepare(int width, int height)
+    {
+        if (Picture is not { } picture || !DrawnFromRaster(width, height)
+            || prepared.Exists(p => p.Width == width && p.Height == height) || rasters.Exists(r => r.Fits(width, height)))
+        {
+            return;
+        }
+
+        if (prepared.Count == RastersKept)
+        {
+            Discard(prepared[0]);
+            prepared.RemoveAt(0);
+        }
+
+        var soft = Soft;
+        var ahead = new Prepared(width, height);
+        ahead.Raster = Task.Run(() => ahead.Image = Render(picture, width, height, soft));
+        prepared.Add(ahead);
+    }
+
+    /// <summary>The rasters being rendered ahead, or done and waiting to be drawn; for tests.</summary>
+    internal IEnumerable<Task> Preparing => prepared.Select(p => p.Raster);
+
+    private SKImage? TakePrepared(int width, int height)
+    {
+        var i = prepared.FindIndex(p => p.Width == width && p.Height == height && p.Raster.IsCompleted);
+        if (i < 0)
+        {
+            return null;
+        }
+
+        var done = prepared[i];
+        prepared.RemoveAt(i);
+        return done.Raster.IsCompletedSuccessfully ? done.Image : null;
+    }
+
+    /// <summary>Lets go of a raster rendered ahead, now or when its worker is done.</summary>
+    private static void Discard(Prepared unused) =>
+        unused.Raster.ContinueWith(_ => unused.Image?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
     /// <summary>Tints kept for the current raster; more than this and they are painted afresh.</summary>
     private const int KeptTints = 4;
@@ -137,7 +250,8 @@ public sealed class UiImage : IDisposable
     public float Height { get; }
 
     /// <summary>Reads SVG text; null when it is not a picture.</summary>
-    public static UiImage? FromSvg(string svgText)
+    /// <param name="soft">The art has no edges, so that it may be rastered small and drawn scaled up.</param>
+    public static UiImage? FromSvg(string svgText, bool soft = false)
     {
         try
         {
@@ -150,7 +264,7 @@ public sealed class UiImage : IDisposable
 
             var bounds = picture.CullRect;
             var copy = SKPicture.Deserialize(picture.Serialize());
-            return new UiImage(copy, null, bounds.Width, bounds.Height);
+            return new UiImage(copy, null, bounds.Width, bounds.Height, soft);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or System.Xml.XmlException or ArgumentException)
         {
@@ -174,8 +288,23 @@ public sealed class UiImage : IDisposable
 
         rasters.Clear();
         ForgetTints();
-        Picture?.Dispose();
         Bitmap?.Dispose();
+        var workers = prepared.Select(p => p.Raster).ToArray();
+        foreach (var unused in prepared)
+        {
+            Discard(unused);
+        }
+
+        prepared.Clear();
+        if (workers.Length == 0)
+        {
+            Picture?.Dispose();
+        }
+        else if (Picture is { } picture)
+        {
+            // A worker may still play the picture back; it is let go of when every worker is done.
+            Task.WhenAll(workers).ContinueWith(_ => picture.Dispose(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
     }
 }
 

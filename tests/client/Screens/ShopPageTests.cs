@@ -52,7 +52,7 @@ public sealed class ShopPageTests
         Open(game);
 
         // The first ship not yet owned is on the stage; its discount is still to come, so it costs the full price.
-        Assert.True(game.HasText("−25 % from"));
+        game.UntilText("−25 % from");
         Press(game, "Buy");
         game.UntilText("Hauler bought for 9,000 credits.");
 
@@ -65,7 +65,7 @@ public sealed class ShopPageTests
         game.UntilText("Laser coil Tier 1 fitted.");
         // The targeting array draws on the same laser slots: one of two is taken.
         game.Click(e => Row(e, "Targeting array"));
-        Assert.True(game.HasText("1 of 2 slots"));
+        game.UntilText("1 of 2 slots");
 
         Tab(game, "Repair");
         Press(game, "Buy");
@@ -99,16 +99,16 @@ public sealed class ShopPageTests
         Tab(game, "Gems");
         game.Type("GEMS TO EXCHANGE", "1a0");
         Assert.Equal("10", game.Field("GEMS TO EXCHANGE").Value);
-        Assert.True(game.HasText("1,000"));
+        game.UntilText("1,000");
         game.Click("Exchange");
-        Assert.True(game.HasText("This can't be undone."));
+        game.UntilText("This can't be undone.");
         game.Click("Exchange now");
         game.UntilText("Exchanged 10 gems for 1,000 credits.");
 
         // A ship whose hold is smaller than the cargo needs a second tap.
         Tab(game, "Ships");
         game.Click(e => Row(e, "Heritage Skiff"));
-        Assert.True(game.HasText("Your hold won't fit"));
+        game.UntilText("Your hold won't fit");
         game.Click("Fly this ship");
         game.Click("Switch anyway");
         game.UntilText("You're flying the Heritage Skiff now.");

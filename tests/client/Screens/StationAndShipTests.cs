@@ -298,7 +298,7 @@ public sealed class StationAndShipTests
             setUp(a.Player);
         });
         game.Server!.PlaceShip(game.Session.Account!.username, HavenX, HavenY);
-        game.Until(() => game.Session.Player!.AtStation, "docking");
+        game.Until(() => game.Session.Player?.AtStation == true, "docking");
         game.App.OpenPage("base");
         game.For(TimeSpan.FromSeconds(0.5));
         game.UntilText("Tide Haven");

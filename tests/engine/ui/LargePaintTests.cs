@@ -1,11 +1,15 @@
 using System.Runtime.InteropServices;
+using System.Text;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.UI;
 using Halvorn.Engine.UI.Layout;
 
 namespace Halvorn.Engine.Tests.UI;
 
-/// <summary>What large areas paint: screen-sized gradients from kept rasters, translucent groups, tinted art.</summary>
+/// <summary>
+/// What large areas paint: screen-sized gradients from kept rasters, translucent groups, tinted art, art rendered ahead
+/// or small, and what a hidden subtree leaves alone.
+/// </summary>
 public sealed class LargePaintTests
 {
     private static byte[] Pixel(PanelFrame frame, int x, int y)
@@ -107,5 +111,112 @@ public sealed class LargePaintTests
         ui.Update();
         Near([128, 0, 0, 128], Pixel(ui.Panel.Render(), 150, 150));
         Assert.Empty(ui.Issues);
+    }
+
+    private const string Disc = "<svg xmlns='http://www.w3.org/2000/svg' width='64' height='64'>"
+        + "<rect width='64' height='64' fill='#203040'/><circle cx='32' cy='32' r='24' fill='#ffffff'/><circle cx='32' cy='32' r='8' fill='#ff0000'/></svg>";
+
+    private static byte[] Bytes(SkiaSharp.SKImage image)
+    {
+        using var pixmap = image.PeekPixels();
+        return pixmap.GetPixelSpan().ToArray();
+    }
+
+    [Fact]
+    public async Task Art_rendered_ahead_is_drawn_only_at_the_size_it_was_rendered_for()
+    {
+        using var ui = new UiFixture();
+        ui.Files.Put("Art/disc.svg", Disc);
+        var box = new Element();
+        box.Style.Position = Position.Absolute;
+        (box.Style.Width, box.Style.Height) = (Length.Units(300), Length.Units(200));
+        box.Style.BackgroundImage = BackgroundImage.FromPath("Art/disc");
+        ui.Root.Add(box);
+        ui.Panel.LoadImages(box);
+        var art = ui.Panel.Images.Get("Art/disc")!;
+        await Task.WhenAll(art.Preparing);
+
+        // Contained in 300 × 200, the square art is drawn 200 pixels a side: the raster made ahead for that size is taken.
+        ui.Update();
+        var frame = ui.Panel.Render();
+        Assert.Empty(art.Preparing);
+        Assert.Equal([255, 0, 0, 255], Pixel(frame, 150, 100));
+        Assert.Equal([255, 255, 255, 255], Pixel(frame, 150, 40));
+
+        // One made for another size is left waiting; when it is taken it holds the same pixels as one rendered here.
+        using var other = UiImage.FromSvg(Disc)!;
+        using var here = UiImage.FromSvg(Disc)!;
+        other.Prepare(150, 150);
+        await Task.WhenAll(other.Preparing);
+        Assert.Equal(100, other.RasterAt(100, 100)!.Width);
+        _ = Assert.Single(other.Preparing.ToList());
+        var ahead = other.RasterAt(150, 150)!;
+        Assert.Empty(other.Preparing);
+        Assert.False(ahead.IsLazyGenerated);
+        Assert.Equal(Bytes(here.RasterAt(150, 150)!), Bytes(ahead));
+    }
+
+    [Fact]
+    public void A_soft_glow_rastered_small_looks_as_one_rastered_at_its_full_size()
+    {
+        var svg = new StringBuilder("<svg xmlns='http://www.w3.org/2000/svg' width='64' height='64'><defs><radialGradient id='g' cx='32' cy='32' r='32' gradientUnits='userSpaceOnUse'>");
+        for (var i = 0; i <= 12; i++)
+        {
+            var r = i / 12f;
+            svg.Append(FormattableString.Invariant($"<stop offset='{r:0.###}' stop-color='#FFFFFF' stop-opacity='{(1 - r) * (1 - r):0.###}'/>"));
+        }
+
+        svg.Append("</radialGradient></defs><rect width='64' height='64' fill='url(#g)'/></svg>");
+        using var ui = new UiFixture();
+        using var sharp = UiImage.FromSvg(svg.ToString())!;
+        using var soft = UiImage.FromSvg(svg.ToString(), soft: true)!;
+        foreach (var (image, left) in new[] { (sharp, 0f), (soft, 700f) })
+        {
+            var box = Box(ui, left, 0, 600, 600, "glow");
+            box.Style.BackgroundImage = BackgroundImage.From(image);
+            box.Style.BackgroundTint = new Color(0.42f, 0.6f, 1f, 0.34f);
+        }
+
+        ui.Update();
+        var frame = ui.Panel.Render();
+        var worst = 0;
+        for (var y = 0; y < 600; y += 3)
+        {
+            for (var x = 0; x < 600; x += 3)
+            {
+                var (a, b) = (Pixel(frame, x, y), Pixel(frame, 700 + x, y));
+                for (var c = 0; c < 4; c++)
+                {
+                    worst = Math.Max(worst, Math.Abs(a[c] - b[c]));
+                }
+            }
+        }
+
+        Assert.InRange(worst, 0, 2);
+        Assert.True(Pixel(frame, 1000, 300)[3] > 60, "the glow is missing");
+    }
+
+    [Fact]
+    public void A_change_under_a_hidden_parent_repaints_nothing_and_shows_when_the_parent_does()
+    {
+        using var ui = new UiFixture(".red { background-color: #ff0000; } .blue { background-color: #0000ff; }");
+        var parent = Box(ui, 100, 100, 200, 200, "parent");
+        var child = new Element("red");
+        (child.Style.Width, child.Style.Height) = (Length.Units(100), Length.Units(100));
+        parent.Add(child);
+        ui.Update();
+        Assert.Equal([255, 0, 0, 255], Pixel(ui.Panel.Render(), 150, 150));
+
+        parent.Style.Display = Display.None;
+        ui.Update();
+        Assert.Equal(0, Pixel(ui.Panel.Render(), 150, 150)[3]);
+        child.RemoveClass("red");
+        child.AddClass("blue");
+        ui.Update();
+        Assert.True(ui.Panel.Render().Dirty.IsEmpty);
+
+        parent.Style.Display = Display.Flex;
+        ui.Update();
+        Assert.Equal([0, 0, 255, 255], Pixel(ui.Panel.Render(), 150, 150));
     }
 }
