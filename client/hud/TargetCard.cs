@@ -158,6 +158,8 @@ public sealed class TargetCard(Hud hud)
 
         var cardHeight = card.ResolvedHeight is > 0 and var measured ? measured : 0f;
         y = KeepAbove(Occupied(hud.Context.Box), x, c, KeepAbove(Occupied(hud.Cockpit.Root), x, c, y, cardHeight), cardHeight);
+        // The drone panel, lifted above the cockpit where it has no room beside it, stands topmost of the three.
+        y = KeepAbove(Span(hud.Drones.Box), x, c, y, cardHeight);
 
         var at = new Vector2(MathF.Round(x, MidpointRounding.ToEven), MathF.Round(y, MidpointRounding.ToEven));
         LastCardAt = at;
@@ -201,6 +203,17 @@ public sealed class TargetCard(Hud hud)
         }
 
         return left < right ? (left, right, top) : null;
+    }
+
+    /// <summary>The span of one panel of the display root, in its coordinates; none while it is hidden or faded out.</summary>
+    private static (float Left, float Right, float Top)? Span(Element? panel)
+    {
+        if (panel is null || !panel.IsShownInHierarchy || panel.Computed.Opacity <= 0f || !(panel.Layout.Width > 0) || !float.IsFinite(panel.Layout.X))
+        {
+            return null;
+        }
+
+        return (panel.Layout.X, panel.Layout.X + panel.Layout.Width, panel.Layout.Y);
     }
 
     private string NameOf(EntityState target)
