@@ -760,8 +760,10 @@ public sealed partial class WorldView
             origin = Marks.KeepInside(origin, new Vector2(label.ResolvedWidth, label.ResolvedHeight),
                 new Vector2(labelLayer.ResolvedWidth, labelLayer.ResolvedHeight));
             // A rim point can fall where a pointer's label stands; the name moves off it rather than print over it.
-            origin = Marks.ClearOf(origin, new Vector2(label.ResolvedWidth, label.ResolvedHeight), labelsTaken,
-                new Vector2(labelLayer.ResolvedWidth, labelLayer.ResolvedHeight));
+            var size = new Vector2(label.ResolvedWidth, label.ResolvedHeight);
+            origin = Marks.ClearOf(origin, size, labelsTaken, new Vector2(labelLayer.ResolvedWidth, labelLayer.ResolvedHeight));
+            // Where the display leaves it no room at all, the name waits off screen rather than print over a gauge.
+            Ui.Show(label, !Marks.Covers(origin, size, labelsTaken));
             label.Style.Left = Engine.UI.Layout.Length.Units(origin.X);
             label.Style.Top = Engine.UI.Layout.Length.Units(origin.Y);
         }
