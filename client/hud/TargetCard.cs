@@ -157,13 +157,22 @@ public sealed class TargetCard(Hud hud)
         y = y < EdgeMargin ? EdgeMargin : Math.Min(y, h - 90f);
 
         var cardHeight = card.ResolvedHeight is > 0 and var measured ? measured : 0f;
-        y = KeepAbove(Occupied(hud.Context.Box), x, c, KeepAbove(Occupied(hud.Cockpit.Root), x, c, y, cardHeight), cardHeight);
-        // The drone panel, lifted above the cockpit where it has no room beside it, stands topmost of the three.
-        y = KeepAbove(Span(hud.Drones.Box), x, c, y, cardHeight);
+        y = CardTop(x, c, y, cardHeight);
 
         var at = new Vector2(MathF.Round(x, MidpointRounding.ToEven), MathF.Round(y, MidpointRounding.ToEven));
         LastCardAt = at;
         card.Style.Translate = new Translate(Length.Units(at.X), Length.Units(at.Y));
+    }
+
+    /// <summary>
+    /// The top of a card wanted at <paramref name="y"/>, lifted where it would reach into the cockpit, the context bar or
+    /// the drone panel; the drone panel goes last, as lifted above the cockpit it stands topmost of the three.
+    /// </summary>
+    public float CardTop(float x, float width, float y, float height)
+    {
+        y = KeepAbove(Occupied(hud.Cockpit.Root), x, width, y, height);
+        y = KeepAbove(Occupied(hud.Context.Box), x, width, y, height);
+        return KeepAbove(Span(hud.Drones.Box), x, width, y, height);
     }
 
     /// <summary>
