@@ -709,7 +709,7 @@ public sealed partial class WorldView
         {
             if (visual.Plate is { } plate && plate.IsShownInHierarchy)
             {
-                labelsTaken.Add(plate.WorldBound);
+                labelsTaken.Add(PlacedBound(plate));
             }
         }
         foreach (var territory in territoryVisuals)
@@ -717,6 +717,15 @@ public sealed partial class WorldView
             PlaceTerritoryLabel(territory);
         }
     }
+
+    /// <summary>
+    /// Where a label of the layer stands this frame: its laid-out box is a frame old, and behind by as much as the
+    /// camera moved since.
+    /// </summary>
+    private static Engine.UI.Rect PlacedBound(Element label) =>
+        label.Style.Left is { } left && label.Style.Top is { } top
+            ? new Engine.UI.Rect(left.Value, top.Value, label.ResolvedWidth, label.ResolvedHeight)
+            : label.WorldBound;
 
     private void StyleTerritory(TerritoryVisual territory)
     {
