@@ -321,9 +321,9 @@ public sealed partial class HalvornApp : Component
         {
             Shapes.UseDevice(scene.Device);
             World!.Init(Session, scene.Scene, worldLabels);
-            World.TerritoryLabelsKeepClearOf = taken =>
+            World.TerritoryLabelsKeepClearOf = taken => Hud.Waypoints.ShownLabelBounds(taken);
+            World.LabelsPassUnder = taken =>
             {
-                Hud.Waypoints.ShownLabelBounds(taken);
                 HudFootprint.Collect(Hud.Root, taken);
                 HudFootprint.Collect(Onboarding.Root, taken);
             };

@@ -14,8 +14,8 @@ public static class HudFootprint
 
     /// <summary>
     /// Adds the box of every shown widget under <paramref name="root"/>: an element with a surface of its own
-    /// (fill, glass, border or image), a text or a drawing of its own counts whole; a plain holder counts through its
-    /// children. Faded-out and hidden parts count as nothing.
+    /// (fill, glass, border or image), a text or a drawing of its own counts whole, and so do those of its children
+    /// that it does not clip; a plain holder counts through its children. Faded-out and hidden parts count as nothing.
     /// </summary>
     public static void Collect(Element? root, List<Rect> into)
     {
@@ -39,8 +39,9 @@ public static class HudFootprint
 
     private static void Walk(Element element, float screenLayerArea, List<Rect> into)
     {
+        // The drones' mark rings their quarry in the world: the quarry's own plate belongs inside it.
         var s = element.Computed;
-        if (s.Display == Display.None || s.Visibility == Visibility.Hidden || s.Opacity <= 0.01f || !(element.Layout.Width > 0) || !(element.Layout.Height > 0))
+        if (element is DroneTargetMark || s.Display == Display.None || s.Visibility == Visibility.Hidden || s.Opacity <= 0.01f || !(element.Layout.Width > 0) || !(element.Layout.Height > 0))
         {
             return;
         }
@@ -52,7 +53,11 @@ public static class HudFootprint
                 into.Add(element.WorldBound);
             }
 
-            return;
+            // Children of a box that clips them lie inside it; others, such as a caption over a bar, may stand out.
+            if (s.Overflow == Overflow.Hidden)
+            {
+                return;
+            }
         }
 
         for (var i = 0; i < element.ChildCount; i++)

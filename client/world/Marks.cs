@@ -75,18 +75,21 @@ public static class Marks
         var h = Resolved(size.Y);
         foreach (var box in taken)
         {
-            foreach (var y in (float[])[box.Y - LabelGap - h, box.Bottom + LabelGap])
-            {
-                var spot = KeepInside(new Vector2(origin.X, y), size, area);
-                var distance = MathF.Abs(spot.Y - origin.Y) + MathF.Abs(spot.X - origin.X);
-                if (distance < bestDistance && !Covers(spot, size, taken))
-                {
-                    (best, bestDistance) = (spot, distance);
-                }
-            }
+            Consider(box.Y - LabelGap - h);
+            Consider(box.Bottom + LabelGap);
         }
 
         return best;
+
+        void Consider(float y)
+        {
+            var spot = KeepInside(new Vector2(origin.X, y), size, area);
+            var distance = MathF.Abs(spot.Y - origin.Y) + MathF.Abs(spot.X - origin.X);
+            if (distance < bestDistance && !Covers(spot, size, taken))
+            {
+                (best, bestDistance) = (spot, distance);
+            }
+        }
     }
 
     /// <summary>Whether a label at <paramref name="origin"/> would cover a box of <paramref name="taken"/> or its gap.</summary>

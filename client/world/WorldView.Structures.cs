@@ -46,6 +46,7 @@ public sealed partial class WorldView
 
     private readonly Dictionary<ulong, StructureVisual> structureVisuals = [];
     private readonly List<Engine.UI.Rect> labelsTaken = [];
+    private readonly List<Engine.UI.Rect> hudBoxes = [];
     private readonly List<ulong> structureStale = [];
     private readonly List<TerritoryVisual> territoryVisuals = [];
     private readonly List<SpriteNode> previewRings = [];
@@ -633,6 +634,7 @@ public sealed partial class WorldView
 
         // Hung from its top edge and centred across, so that the plate reads as the structure's caption.
         PlaceLabel(visual.Plate, visual.Position.X, visual.Position.Y + visual.Radius + PlateBelowRim, 0);
+        PassUnderDisplay(visual.Plate);
     }
 
     private void UpdateStructureMarkers()
@@ -702,12 +704,13 @@ public sealed partial class WorldView
         }
 
         labelsTaken.Clear();
+        labelsTaken.AddRange(hudBoxes);
         TerritoryLabelsKeepClearOf?.Invoke(labelsTaken);
 
         // A structure often stands on its territory's rim, where the name would print over its plate.
         foreach (var visual in structureVisuals.Values)
         {
-            if (visual.Plate is { } plate && plate.IsShownInHierarchy)
+            if (visual.Plate is { } plate && plate.IsShownInHierarchy && plate.Style.Opacity != 0f)
             {
                 labelsTaken.Add(PlacedBound(plate));
             }
