@@ -135,9 +135,9 @@ public sealed class DronePanelTests
         {
             for (var y = h - 300; y <= h - 90; y += 15)
             {
-                var top = hud.Target.CardTop(x, card, y, cardHeight);
-                var covers = x < panel.X + panel.Width && x + card > panel.X && top < panel.Y + panel.Height && top + cardHeight > panel.Y;
-                Assert.False(covers, $"a card at ({x}, {top}) covers the drone panel at ({panel.X}, {panel.Y}, {panel.Width}, {panel.Height})");
+                var at = hud.Target.RestingPlace(new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(card, cardHeight));
+                var covers = at.X < panel.X + panel.Width && at.X + card > panel.X && at.Y < panel.Y + panel.Height && at.Y + cardHeight > panel.Y;
+                Assert.False(covers, $"a card at {at} covers the drone panel at ({panel.X}, {panel.Y}, {panel.Width}, {panel.Height})");
             }
         }
     }
