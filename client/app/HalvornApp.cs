@@ -322,6 +322,11 @@ public sealed partial class HalvornApp : Component
             Shapes.UseDevice(scene.Device);
             World!.Init(Session, scene.Scene, worldLabels);
             World.TerritoryLabelsKeepClearOf = taken => Hud.Waypoints.ShownLabelBounds(taken);
+            World.LabelsPassUnder = taken =>
+            {
+                HudFootprint.Collect(Hud.Root, taken);
+                HudFootprint.Collect(Onboarding.Root, taken);
+            };
         }
 
         Input = Host.Add(new InputController());

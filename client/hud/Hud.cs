@@ -447,7 +447,7 @@ public sealed partial class Hud
     }
 
     private string Pickup(LogEntry e) =>
-        "+" + e.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + session.NameOf(e.ItemId);
+        "+" + I18n.Number(e.Amount) + " " + session.NameOf(e.ItemId);
 
     private void OnCombat(IReadOnlyList<CombatEvent> events)
     {

@@ -165,13 +165,19 @@ public sealed class TargetCard(Hud hud)
         // way off it, so that neither covers the other.
 
         var cardHeight = card.ResolvedHeight is > 0 and var measured ? measured : 0f;
-        panelsTaken.Clear();
-        CollectPanels(hud.Root, 0);
-        var placed = ClearOf(new Vector2(x, y), new Vector2(c, cardHeight), panelsTaken, new Vector2(w, h));
+        var placed = RestingPlace(new Vector2(x, y), new Vector2(c, cardHeight));
 
         var at = new Vector2(MathF.Round(placed.X, MidpointRounding.ToEven), MathF.Round(placed.Y, MidpointRounding.ToEven));
         LastCardAt = at;
         card.Style.Translate = new Translate(Length.Units(at.X), Length.Units(at.Y));
+    }
+
+    /// <summary>Where a card of <paramref name="size"/> wanted at a point of the display comes to rest, off every panel.</summary>
+    public Vector2 RestingPlace(Vector2 wanted, Vector2 size)
+    {
+        panelsTaken.Clear();
+        CollectPanels(hud.Root, 0);
+        return ClearOf(wanted, size, panelsTaken, new Vector2(hud.Root.ResolvedWidth, hud.Root.ResolvedHeight));
     }
 
     /// <summary>

@@ -57,16 +57,66 @@ public static class Marks
     /// <summary>
     /// A label's left and top moved off every box of <paramref name="taken"/> that it would cover: to just above the box
     /// or just below it, whichever side the label mostly lay on, and to the other side where that one leaves the area.
-    /// Then kept inside the area as <see cref="KeepInside"/> does.
+    /// Then kept inside the area as <see cref="KeepInside"/> does. Where that lands it on another box, it takes the
+    /// nearest spot just above or below any box that leaves it clear of all; with none, it stays where the steps left it.
     /// </summary>
     public static Vector2 ClearOf(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, Vector2 area)
     {
-        var (w, h) = (Resolved(size.X), Resolved(size.Y));
+        ArgumentNullException.ThrowIfNull(taken);
+        var moved = StepOff(origin, size, taken, area);
+        if (!Covers(moved, size, taken))
+        {
+            return moved;
+        }
+
+        // Stepping off one box landed on another: the nearest spot just above or below any box that covers none wins.
+        var best = moved;
+        var bestDistance = float.MaxValue;
+        var h = Resolved(size.Y);
         foreach (var box in taken)
         {
-            var covers = origin.X < box.Right + LabelGap && origin.X + w > box.X - LabelGap
-                && origin.Y < box.Bottom + LabelGap && origin.Y + h > box.Y - LabelGap;
-            if (!covers)
+            Consider(box.Y - LabelGap - h);
+            Consider(box.Bottom + LabelGap);
+        }
+
+        return best;
+
+        void Consider(float y)
+        {
+            var spot = KeepInside(new Vector2(origin.X, y), size, area);
+            var distance = MathF.Abs(spot.Y - origin.Y) + MathF.Abs(spot.X - origin.X);
+            if (distance < bestDistance && !Covers(spot, size, taken))
+            {
+                (best, bestDistance) = (spot, distance);
+            }
+        }
+    }
+
+    /// <summary>Whether a label at <paramref name="origin"/> would cover a box of <paramref name="taken"/> or its gap.</summary>
+    public static bool Covers(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken)
+    {
+        ArgumentNullException.ThrowIfNull(taken);
+        foreach (var box in taken)
+        {
+            if (Covers(origin, size, box))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Covers(Vector2 origin, Vector2 size, Rect box) =>
+        origin.X < box.Right + LabelGap && origin.X + Resolved(size.X) > box.X - LabelGap
+        && origin.Y < box.Bottom + LabelGap && origin.Y + Resolved(size.Y) > box.Y - LabelGap;
+
+    private static Vector2 StepOff(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, Vector2 area)
+    {
+        var h = Resolved(size.Y);
+        foreach (var box in taken)
+        {
+            if (!Covers(origin, size, box))
             {
                 continue;
             }

@@ -372,6 +372,7 @@ public sealed partial class WorldView
 
         visual.Plate.Style.Color = p.Color;
         PlaceLabel(visual.Plate, visual.Position.X, visual.Position.Y - ((visual.Size * 0.5f) + PlateGap), 1);
+        PassUnderDisplay(visual.Plate);
     }
 
     /// <summary>The entity's plate, made again only when what it is made from changed.</summary>

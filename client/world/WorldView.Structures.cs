@@ -46,6 +46,7 @@ public sealed partial class WorldView
 
     private readonly Dictionary<ulong, StructureVisual> structureVisuals = [];
     private readonly List<Engine.UI.Rect> labelsTaken = [];
+    private readonly List<Engine.UI.Rect> hudBoxes = [];
     private readonly List<ulong> structureStale = [];
     private readonly List<TerritoryVisual> territoryVisuals = [];
     private readonly List<SpriteNode> previewRings = [];
@@ -633,6 +634,7 @@ public sealed partial class WorldView
 
         // Hung from its top edge and centred across, so that the plate reads as the structure's caption.
         PlaceLabel(visual.Plate, visual.Position.X, visual.Position.Y + visual.Radius + PlateBelowRim, 0);
+        PassUnderDisplay(visual.Plate);
     }
 
     private void UpdateStructureMarkers()
@@ -702,14 +704,15 @@ public sealed partial class WorldView
         }
 
         labelsTaken.Clear();
+        labelsTaken.AddRange(hudBoxes);
         TerritoryLabelsKeepClearOf?.Invoke(labelsTaken);
 
         // A structure often stands on its territory's rim, where the name would print over its plate.
         foreach (var visual in structureVisuals.Values)
         {
-            if (visual.Plate is { } plate && plate.IsShownInHierarchy)
+            if (visual.Plate is { } plate && plate.IsShownInHierarchy && plate.Style.Opacity != 0f)
             {
-                labelsTaken.Add(plate.WorldBound);
+                labelsTaken.Add(PlacedBound(plate));
             }
         }
         foreach (var territory in territoryVisuals)
@@ -717,6 +720,15 @@ public sealed partial class WorldView
             PlaceTerritoryLabel(territory);
         }
     }
+
+    /// <summary>
+    /// Where a label of the layer stands this frame: its laid-out box is a frame old, and behind by as much as the
+    /// camera moved since.
+    /// </summary>
+    private static Engine.UI.Rect PlacedBound(Element label) =>
+        label.Style.Left is { } left && label.Style.Top is { } top
+            ? new Engine.UI.Rect(left.Value, top.Value, label.ResolvedWidth, label.ResolvedHeight)
+            : label.WorldBound;
 
     private void StyleTerritory(TerritoryVisual territory)
     {
@@ -760,8 +772,10 @@ public sealed partial class WorldView
             origin = Marks.KeepInside(origin, new Vector2(label.ResolvedWidth, label.ResolvedHeight),
                 new Vector2(labelLayer.ResolvedWidth, labelLayer.ResolvedHeight));
             // A rim point can fall where a pointer's label stands; the name moves off it rather than print over it.
-            origin = Marks.ClearOf(origin, new Vector2(label.ResolvedWidth, label.ResolvedHeight), labelsTaken,
-                new Vector2(labelLayer.ResolvedWidth, labelLayer.ResolvedHeight));
+            var size = new Vector2(label.ResolvedWidth, label.ResolvedHeight);
+            origin = Marks.ClearOf(origin, size, labelsTaken, new Vector2(labelLayer.ResolvedWidth, labelLayer.ResolvedHeight));
+            // Where the display leaves it no room at all, the name waits off screen rather than print over a gauge.
+            Ui.Show(label, !Marks.Covers(origin, size, labelsTaken));
             label.Style.Left = Engine.UI.Layout.Length.Units(origin.X);
             label.Style.Top = Engine.UI.Layout.Length.Units(origin.Y);
         }

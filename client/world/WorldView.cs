@@ -84,6 +84,8 @@ public sealed partial class WorldView : Component
         cam.Update(session.HasSelf, session.Self, HalvornApp.WorldViewHeight, Host.Time.UnscaledDeltaTime, Host.Time.UnscaledTime, Gfx.Shake);
         UpdateBackdropFx();
         PlaceBackdrop();
+        hudBoxes.Clear();
+        LabelsPassUnder?.Invoke(hudBoxes);
         if (playing)
         {
             SyncEntities();
@@ -152,6 +154,24 @@ public sealed partial class WorldView : Component
     }
 
     /// <summary>Sets a label of the label layer at a world point: centred across, hung by its anchor (0 below, 1 on top).</summary>
+    /// <summary>Adds the boxes of the display's widgets, once a frame: the plates pass under them, and the territory names keep clear.</summary>
+    public Action<List<Engine.UI.Rect>>? LabelsPassUnder { get; set; }
+
+    /// <summary>
+    /// A plate placed this frame fades out where it would print over a widget of the display, as it would under an
+    /// opaque panel; glass hides it anyway, and a gauge or a line of text without a panel of its own then reads clean.
+    /// </summary>
+    private void PassUnderDisplay(Element plate)
+    {
+        var under = plate.Style.Left is { } left && plate.Style.Top is { } top
+            && Marks.Covers(new Vector2(left.Value, top.Value), new Vector2(plate.ResolvedWidth, plate.ResolvedHeight), hudBoxes);
+        var opacity = under ? 0f : 1f;
+        if (plate.Style.Opacity != opacity)
+        {
+            plate.Style.Opacity = opacity;
+        }
+    }
+
     public void PlaceLabel(Element label, float x, float y, float anchor)
     {
         if (labelLayer?.Panel is null)

@@ -6,7 +6,7 @@ namespace Halvorn.Engine.Render;
 
 /// <summary>
 /// Draws the finished frame: the scene into the world image at the render scale, the post-processing chain up to
-/// the screen, the blurred world behind the glass regions, then the interface's sprites and layer. The host captures the
+/// the screen, the interface's sprites, the blurred world behind the glass regions, then the interface's layer. The host captures the
 /// finished frame from the window's framebuffer.
 /// </summary>
 public sealed class FrameRenderer : IFrameRenderer, IDisposable
@@ -71,14 +71,16 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         DrawWorld(world, camera);
         var bloom = PostVolume.BloomOf(Scene.Root) ?? Settings.Bloom;
         var glassSource = post.Present(world, Settings, bloom, pixelWidth, pixelHeight, Interface.GlassRegions.Count > 0);
-        if (Interface.GlassRegions.Count > 0)
-        {
-            post.DrawGlass(glassSource, Interface.GlassRegions, pixelWidth, pixelHeight);
-        }
-
+        // The sprites are elements that lie under the rest of the interface; glass drawn after them frosts them away
+        // as it would the world, rather than letting them show sharp through its tint.
         if (Interface.Sprites.Count > 0)
         {
             post.DrawInterfaceSprites(Interface.Sprites, pixelWidth, pixelHeight);
+        }
+
+        if (Interface.GlassRegions.Count > 0)
+        {
+            post.DrawGlass(glassSource, Interface.GlassRegions, pixelWidth, pixelHeight);
         }
 
         if (Interface.Layer is { } layer)

@@ -36,8 +36,8 @@ public readonly record struct InterfaceSprite(int Id, int Version, nint Pixels, 
 /// <summary>
 /// Puts the interface over the world: it keeps the interface layer as a texture, updated only where the toolkit
 /// repainted, the glass regions behind which the blurred world shows, and the sprites of elements that are painted
-/// apart because they move every frame. The renderer draws the world, then the blurred world inside each glass
-/// region, then the sprites, then the layer.
+/// apart because they move every frame. The renderer draws the world, then the sprites, then the blurred world
+/// inside each glass region, which hides the sprites under it, then the layer.
 /// </summary>
 public sealed class InterfaceCompositor : IDisposable
 {

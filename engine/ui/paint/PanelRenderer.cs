@@ -248,6 +248,7 @@ internal sealed partial class PanelRenderer : IDisposable
         var canvas = composed.Canvas;
         canvas.Clear(SKColors.Transparent);
         DrawPictures(canvas);
+        FrostPictures(canvas);
         using (var own = surface!.Snapshot())
         {
             canvas.DrawImage(own, 0f, 0f, SKSamplingOptions.Default);
@@ -256,6 +257,17 @@ internal sealed partial class PanelRenderer : IDisposable
         using var image = composed.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
+    }
+
+    /// <summary>Takes the pictures away under the glass regions, as the compositor's frosted world covers them.</summary>
+    private void FrostPictures(SKCanvas canvas)
+    {
+        using var paint = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.DstOut };
+        foreach (var region in glass)
+        {
+            paint.Color = SKColors.White.WithAlpha((byte)Math.Round(Math.Clamp(region.Opacity, 0f, 1f) * 255f));
+            canvas.DrawRoundRect(SKRect.Create(region.X, region.Y, region.Width, region.Height), region.Radius, region.Radius, paint);
+        }
     }
 
     /// <summary>Adds a rectangle to repaint, joined with every one it overlaps, or with the nearest when there are too many.</summary>

@@ -114,6 +114,34 @@ public sealed class DronePanelTests
             $"the drone panel {box} covers the jump button {jump}");
     }
 
+    [Theory]
+    // Beside the cockpit's shield block, and at a narrower display lifted above the cockpit.
+    [InlineData(1280, 720, false)]
+    [InlineData(1200, 800, true)]
+    public void InGermanTheTargetCardNeverLandsOnTheDronePanel(int width, int height, bool lifted)
+    {
+        using var game = Armed(["-nosplash", "-locale", "en"], width, height);
+        game.App.SetLocale("de");
+        game.For(TimeSpan.FromSeconds(0.5));
+        var drones = game.ByClass<Element>("h-dr");
+        Assert.Equal(lifted, drones.HasClass("h-dr--above"));
+
+        // A card beside a target anywhere low on the screen, where the card would first come to rest.
+        var hud = game.App.Hud;
+        var (w, h) = (hud.Root.ResolvedWidth, hud.Root.ResolvedHeight);
+        var panel = drones.Layout;
+        const float card = 200, cardHeight = 64;
+        for (var x = 0f; x + card <= w; x += 20)
+        {
+            for (var y = h - 300; y <= h - 90; y += 15)
+            {
+                var at = hud.Target.RestingPlace(new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(card, cardHeight));
+                var covers = at.X < panel.X + panel.Width && at.X + card > panel.X && at.Y < panel.Y + panel.Height && at.Y + cardHeight > panel.Y;
+                Assert.False(covers, $"a card at {at} covers the drone panel at ({panel.X}, {panel.Y}, {panel.Width}, {panel.Height})");
+            }
+        }
+    }
+
     private static ScreenGame Armed(string[]? switches = null, int width = 1600, int height = 900)
     {
         var game = ScreenGame.Playing(switches ?? ["-nosplash", "-locale", "en"], width, height);

@@ -47,6 +47,25 @@ public sealed class LookupAndEnergyTests
         Assert.Equal(I18n.T("log.died#one"), session.LogText(new LogEntry { Code = "died", Amount = 1 }));
     }
 
+    [Theory]
+    [InlineData("en", "world_event_reward", "Event reward: 1,500 credits and 12,345 XP")]
+    [InlineData("de", "world_event_reward", "Ereignisbelohnung: 1.500 Credits und 12.345 EP")]
+    [InlineData("en", "sold", "Sold 1,500 units for 12,345 credits.")]
+    [InlineData("de", "sold", "1.500 Einheiten für 12.345 Credits verkauft.")]
+    public void NumbersInALogLineAreGroupedAsThePlayersLanguageWritesThem(string locale, string code, string expected)
+    {
+        var session = SessionWith(new PlayerState());
+        I18n.SetLocale(locale);
+        try
+        {
+            Assert.Equal(expected, session.LogText(new LogEntry { Code = code, Amount = 1500, Secondary = 12345 }));
+        }
+        finally
+        {
+            I18n.SetLocale("en");
+        }
+    }
+
     [Fact]
     public void AShipIsHostileUntilItsIdentityShowsTheOwnFaction()
     {

@@ -63,4 +63,28 @@ public sealed class MarksTests
         var placed = Marks.ClearOf(new Vector2(x, y), new Vector2(60, 20), pointer, new Vector2(800, 600));
         Assert.Equal(new Vector2(x, wantY), placed);
     }
+
+    [Theory]
+    // Lifted off the hull number it would sit on the weapon bar just above it: it goes above both.
+    [InlineData(520)]
+    // On the hull number near the bottom, with no room below it, the same.
+    [InlineData(560)]
+    public void ANameStepsOffEveryDisplayBoxAndNotFromOneOntoAnother(float y)
+    {
+        Rect[] boxes =
+        [
+            new(400, 530, 300, 60), // hull and shield numbers
+            new(380, 470, 340, 56), // weapon bar
+            new(0, 0, 800, 40), // top bar
+            new(0, 164, 800, 60), // event cards
+        ];
+        var size = new Vector2(120, 20);
+        var placed = Marks.ClearOf(new Vector2(500, y), size, boxes, new Vector2(800, 600));
+        Assert.Equal(new Vector2(500, 446), placed);
+        Assert.False(Marks.Covers(placed, size, boxes));
+
+        // With no room anywhere the caller learns that it still covers a box.
+        Rect[] full = [new(0, 0, 800, 300), new(0, 300, 800, 300)];
+        Assert.True(Marks.Covers(Marks.ClearOf(new Vector2(500, y), size, full, new Vector2(800, 600)), size, full));
+    }
 }

@@ -133,6 +133,30 @@ public sealed class InterfaceTests(GlContext context)
         Assert.Equal(withSprite - 1, renderer.Device.LiveObjects);
     }
 
+    [Fact]
+    public void Glass_frosts_away_the_sprites_under_it_and_leaves_those_beside_it()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        renderer.Scene.Camera.ClearColor = new Color(0, 0, 1);
+        var red = Layer(8, 8, (_, _) => new Color32(255, 0, 0, 255));
+        unsafe
+        {
+            fixed (byte* data = red)
+            {
+                renderer.Interface.SetSprites([
+                    new InterfaceSprite(1, 1, (nint)data, 8, 8, 32, 4, 4, 1f),
+                    new InterfaceSprite(2, 1, (nint)data, 8, 8, 32, 44, 4, 1f)]);
+            }
+        }
+
+        renderer.Interface.SetGlassRegions([new GlassRegion(0, 0, 32, Size, 0, 1)]);
+        var frame = SceneDrawingTests.Render(renderer);
+
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, Size, 8, 8));
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(frame, Size, 48, 8));
+    }
+
     private static unsafe void SetSprite(FrameRenderer renderer, byte[] pixels, int version, int x, int y, float opacity)
     {
         fixed (byte* data = pixels)

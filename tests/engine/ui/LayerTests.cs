@@ -149,6 +149,34 @@ public sealed class LayerTests
         _ = box;
     }
 
+    [Fact]
+    public void A_snapshot_leaves_out_the_pictures_under_glass_as_the_frosted_world_covers_them()
+    {
+        using var ui = new UiFixture(Css + " .pane { position: absolute; left: 0; top: 0; width: 200px; height: 200px; backdrop-filter: blur(10px); }");
+        ui.Add(new Element("pane"));
+        var under = Tag(ui, "W", 40, 40);
+        var beside = Tag(ui, "W", 300, 40);
+        ui.Panel.Render();
+
+        using var shot = SKBitmap.Decode(ui.Panel.CapturePng());
+        Assert.Equal(0, Lit(shot, under.WorldBound, ui.Panel.Scale));
+        Assert.True(Lit(shot, beside.WorldBound, ui.Panel.Scale) > 20, "the snapshot lacks the picture beside the glass");
+    }
+
+    private static int Lit(SKBitmap shot, Rect box, float scale)
+    {
+        var lit = 0;
+        for (var y = (int)(box.Y * scale); y < (int)(box.Bottom * scale); y++)
+        {
+            for (var x = (int)(box.X * scale); x < (int)(box.Right * scale); x++)
+            {
+                lit += shot.GetPixel(x, y).Alpha > 200 ? 1 : 0;
+            }
+        }
+
+        return lit;
+    }
+
     private static byte PixelAlpha(PanelFrame frame, int x, int y) =>
         System.Runtime.InteropServices.Marshal.ReadByte(frame.Pixels + (y * frame.RowBytes) + (x * 4) + 3);
 }

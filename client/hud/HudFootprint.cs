@@ -1,0 +1,75 @@
+using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+
+namespace Halvorn.Client.Hud;
+
+/// <summary>
+/// The boxes on screen that the display's widgets paint: the world's floating names keep clear of them rather than
+/// print over a gauge or a card.
+/// </summary>
+public static class HudFootprint
+{
+    /// <summary>A custom-drawn element larger than this share of the display is a screen-wide tint, not a widget.</summary>
+    public const float ScreenLayerShare = 0.25f;
+
+    /// <summary>
+    /// Adds the box of every shown widget under <paramref name="root"/>: an element with a surface of its own
+    /// (fill, glass, border or image), a text or a drawing of its own counts whole, and so do those of its children
+    /// that it does not clip; a plain holder counts through its children. Faded-out and hidden parts count as nothing.
+    /// </summary>
+    public static void Collect(Element? root, List<Rect> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (root is null || !root.IsShownInHierarchy)
+        {
+            return;
+        }
+
+        var area = root.Layout.Width * root.Layout.Height;
+        if (!(area > 0))
+        {
+            return;
+        }
+
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            Walk(root[i], area * ScreenLayerShare, into);
+        }
+    }
+
+    private static void Walk(Element element, float screenLayerArea, List<Rect> into)
+    {
+        // The drones' mark rings their quarry in the world: the quarry's own plate belongs inside it.
+        var s = element.Computed;
+        if (element is DroneTargetMark || s.Display == Display.None || s.Visibility == Visibility.Hidden || s.Opacity <= 0.01f || !(element.Layout.Width > 0) || !(element.Layout.Height > 0))
+        {
+            return;
+        }
+
+        if (Paints(element))
+        {
+            if (element.Layout.Width * element.Layout.Height < screenLayerArea)
+            {
+                into.Add(element.WorldBound);
+            }
+
+            // Children of a box that clips them lie inside it; others, such as a caption over a bar, may stand out.
+            if (s.Overflow == Overflow.Hidden)
+            {
+                return;
+            }
+        }
+
+        for (var i = 0; i < element.ChildCount; i++)
+        {
+            Walk(element[i], screenLayerArea, into);
+        }
+    }
+
+    private static bool Paints(Element element)
+    {
+        var s = element.Computed;
+        return s.BackgroundColor.A > 0.01f || s.BackdropBlur > 0f || s.HasBorder || s.BackgroundImage is not null
+            || (element.GetType() != typeof(Element) && element.ChildCount == 0);
+    }
+}

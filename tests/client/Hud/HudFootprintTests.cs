@@ -1,0 +1,58 @@
+using Halvorn.Client.Hud;
+using Halvorn.Client.Tests.Screens;
+using Halvorn.Client.UI;
+using Halvorn.Engine.UI;
+
+namespace Halvorn.Client.Tests.Hud;
+
+/// <summary>The boxes of the display that the world's names keep clear of and pass under.</summary>
+public sealed class HudFootprintTests
+{
+    [Theory]
+    [InlineData("en", null)]
+    [InlineData("de", "-phone")]
+    public void TheFootprintHoldsTheGaugesAndCardsAndNoneOfTheScreenWideLayers(string locale, string? device)
+    {
+        using var game = ScreenGame.Playing(device is null ? ["-nosplash", "-locale", "en"] : ["-nosplash", "-locale", "en", device]);
+        game.App.SetLocale(locale);
+        game.For(TimeSpan.FromSeconds(0.5));
+        var hud = game.App.Hud;
+        var boxes = new List<Rect>();
+        HudFootprint.Collect(hud.Root, boxes);
+
+        var screen = hud.Root.Layout.Width * hud.Root.Layout.Height;
+        Assert.NotEmpty(boxes);
+        Assert.All(boxes, b => Assert.True(b.Width * b.Height < screen * HudFootprint.ScreenLayerShare, $"{b} is a screen-wide layer"));
+        // Every text the display shows lies inside its footprint.
+        foreach (var label in game.Shown().OfType<Label>().Where(l => l.Text.Length > 0 && IsIn(l, hud.Root) && l.Layout.Width > 0))
+        {
+            var c = label.WorldBound.Center;
+            Assert.True(boxes.Exists(b => b.Contains(c)), $"\"{label.Text}\" at {label.WorldBound} lies outside the footprint");
+        }
+
+        // A display that is put away leaves nothing to keep clear of.
+        Ui.Show(hud.Root, false);
+        boxes.Clear();
+        HudFootprint.Collect(hud.Root, boxes);
+        Assert.Empty(boxes);
+    }
+
+    /// <summary>Under the root and not faded out on the way there.</summary>
+    private static bool IsIn(Element element, Element root)
+    {
+        for (var e = element; e is not null; e = e.Parent)
+        {
+            if (e.Computed.Opacity <= 0.01f)
+            {
+                return false;
+            }
+
+            if (e.Parent == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
