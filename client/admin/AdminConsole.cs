@@ -25,7 +25,7 @@ public sealed class AdminConsole
     // The character of the key that opened the console may reach the field a few frames after the key itself. The
     // window is counted in frames, not seconds: the frame that opens the console can itself be slow (the first open
     // builds the whole palette), and a window in seconds would lapse before that late character arrives.
-    private const int HotkeyTextFrames = 5;
+    internal const int HotkeyTextFrames = 5;
     private const int NoHotkey = -1000;
 
     private readonly HalvornApp app;
@@ -352,27 +352,16 @@ public sealed class AdminConsole
             return;
         }
         escapeCloses = true;
-        Root.Schedule.Execute(HideAfterEscape).StartingIn(EscapeCloseMs);
-    }
 
-    /// <summary>
-    /// Closes the console for an Escape that the field saw. The delay counts from the panel's last update, so after a
-    /// slow frame it is already due while the field handles the key; closing then, before the keyboard handling of the
-    /// same frame has run, would let that handling find the console closed and open the system menu with the same press.
-    /// The close therefore waits for a later update than the one of the Escape's frame.
-    /// </summary>
-    private void HideAfterEscape()
-    {
-        if (!escapeCloses)
+        // The close waits a moment, so that the keyboard handling of the same frame still finds the console open and
+        // does not take the press for one that opens the system menu.
+        Root.Schedule.Execute(() =>
         {
-            return;
-        }
-        if (Frame == escapeFrame)
-        {
-            Root.Schedule.Execute(HideAfterEscape);
-            return;
-        }
-        Hide();
+            if (escapeCloses)
+            {
+                Hide();
+            }
+        }).StartingIn(EscapeCloseMs);
     }
 
     private void RefreshMode()

@@ -49,10 +49,10 @@ public sealed class DronePanel(Hud hud)
 
     public DroneTargetMark DroneMark { get; private set; } = null!;
 
-    /// <summary>This frame's fitted count, effective mode and waiting state, for the touch drone button.</summary>
     /// <summary>More drones than any ship carries: the most pips the panel draws.</summary>
     public const int MostDrones = 32;
 
+    /// <summary>This frame's fitted count, effective mode and waiting state, for the touch drone button.</summary>
     public int DroneFittedNow { get; private set; }
 
     public DroneMode DroneModeNow { get; private set; } = DroneMode.Follow;

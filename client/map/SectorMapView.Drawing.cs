@@ -194,18 +194,26 @@ public sealed partial class SectorMapView
     {
         painter.StrokeColor = Color.White.WithAlpha(0.05f);
         painter.LineWidth = 1;
-        for (var x = GridStep; x < w; x += GridStep)
+        for (long i = 1, lines = InnerGridLines(w, s); i <= lines; i++)
         {
-            var sx = ToScreen(x, 0, s).X;
+            var sx = ToScreen(i * GridStep, 0, s).X;
             Line(painter, new(sx, p0.Y), new(sx, p1.Y));
         }
 
-        for (var y = GridStep; y < h; y += GridStep)
+        for (long i = 1, lines = InnerGridLines(h, s); i <= lines; i++)
         {
-            var sy = ToScreen(0, y, s).Y;
+            var sy = ToScreen(0, i * GridStep, s).Y;
             Line(painter, new(p0.X, sy), new(p1.X, sy));
         }
     }
+
+    /// <summary>
+    /// How many grid lines cross a side of <paramref name="extent"/> world units inside the border. None when they would
+    /// stand closer than <see cref="MinGridSpacing"/> on screen: a sector a server gives as vast would otherwise be
+    /// ruled, and numbered, without end.
+    /// </summary>
+    public static long InnerGridLines(double extent, float scale) =>
+        double.IsFinite(extent) && extent > GridStep && GridStep * scale >= MinGridSpacing ? (long)Math.Ceiling(extent / GridStep) - 1 : 0;
 
     private void DrawBorder(Painter painter, Vector2 p0, Vector2 p1)
     {
@@ -420,9 +428,10 @@ public sealed partial class SectorMapView
             Place(((char)('A' + i)).ToString(), ToScreen(i * GridStep, 0, s).X + 5, p0.Y + 3, Theme.TextMuted, 10, Anchor.TopLeft);
         }
 
-        if (h > GridStep)
+        var rows = InnerGridLines(h, s);
+        if (rows > 0)
         {
-            for (var k = 2; (k - 1) * GridStep < h; k++)
+            for (long k = 2; k <= rows + 1; k++)
             {
                 Place(k.ToString(CultureInfo.InvariantCulture), p0.X + 5, ToScreen(0, (k - 1) * GridStep, s).Y + 3, Theme.TextMuted, 10, Anchor.TopLeft);
             }

@@ -28,6 +28,9 @@ public sealed partial class SectorMapView : Element
     /// <summary>World units between grid lines.</summary>
     public const double GridStep = 2000;
 
+    /// <summary>The closest that grid lines are drawn to each other, in interface units.</summary>
+    public const float MinGridSpacing = 4;
+
     public const long HoldMs = 550;
 
     /// <summary>A flash of the border after a refused click, in seconds.</summary>

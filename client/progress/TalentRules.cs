@@ -1,3 +1,4 @@
+using Halvorn.Client.Session;
 using Tarnell.V1;
 
 namespace Halvorn.Client.Progress;
@@ -88,7 +89,7 @@ public sealed class TalentSheet
     public (int Ranks, int Max) BranchRanks(string branch)
     {
         var nodes = Nodes.Where(n => n.Info.Branch == branch).ToList();
-        return (nodes.Sum(n => Math.Min(n.Rank, n.Info.MaxRank)), nodes.Sum(n => n.Info.MaxRank));
+        return (Counts.TotalInt(nodes, n => Math.Min(n.Rank, n.Info.MaxRank)), Counts.TotalInt(nodes, n => n.Info.MaxRank));
     }
 }
 

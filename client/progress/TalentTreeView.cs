@@ -92,8 +92,9 @@ public sealed class TalentTreeView : Element
             bg.IgnorePointer = true;
             bg.Add(K.Text(TalentsPage.BranchName(branches[lane]), "tl-lane__name"));
             var branch = branches[lane];
-            var ranks = nodes.Where(n => n.Info.Branch == branch).Sum(n => Math.Min(n.Rank, n.Info.MaxRank));
-            var max = nodes.Where(n => n.Info.Branch == branch).Sum(n => n.Info.MaxRank);
+            // Summed wide: the server's ranks are not bounded, and an overflow here would keep the page from opening.
+            var ranks = nodes.Where(n => n.Info.Branch == branch).Sum(n => (long)Math.Min(n.Rank, n.Info.MaxRank));
+            var max = nodes.Where(n => n.Info.Branch == branch).Sum(n => (long)n.Info.MaxRank);
             bg.Add(max < 1 || ranks < max
                 ? K.Text(I18n.T("ui.talents.branchRanks", ("ranks", ranks), ("max", max)), "tl-lane__sub")
                 : Ui.Cls(K.Badge(I18n.T("ui.talents.branchDone"), K.BadgeTone.Success), "tl-lane__done"));

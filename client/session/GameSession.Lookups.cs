@@ -24,7 +24,7 @@ public sealed partial class GameSession
             // An indexed loop: the display sums the hold on every frame, and the list's enumerator is an allocation.
             for (var i = 0; i < state.Cargo.Count; i++)
             {
-                units += state.Cargo[i].Count;
+                units = Counts.Add(units, state.Cargo[i].Count);
             }
         }
 

@@ -127,9 +127,8 @@ public sealed partial class SocialActions
     }
 
     /// <remarks>
-    /// A delay counts from the interface's last update, so a check scheduled by the tap of a slow frame can come due
-    /// before the window ends. A check that finds the key still armed therefore looks again when the window has ended
-    /// instead of leaving the button armed for good; for a key armed again meanwhile that look is a harmless repeat.
+    /// A check that finds the key still armed (armed again meanwhile) looks again when that window has ended instead of
+    /// leaving the button armed for good.
     /// </remarks>
     private void ScheduleDisarm(Button button, string key, string label) =>
         button.Schedule.Execute(() =>

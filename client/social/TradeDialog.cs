@@ -229,7 +229,7 @@ public sealed partial class TradeDialog
                 return [.. player.Ammo.Where(a => a.Count >= 1 && ammo(a.ItemId) is not { Infinite: true }).Select(a => (a.ItemId, a.Count))];
             default:
                 var fitted = player.FittedModules.GroupBy(f => f.ModuleId, StringComparer.Ordinal)
-                    .ToDictionary(g => g.Key, g => g.Sum(f => (long)f.Count), StringComparer.Ordinal);
+                    .ToDictionary(g => g.Key, g => Counts.Total(g, f => f.Count), StringComparer.Ordinal);
                 return [.. player.OwnedModules.Select(o => (o.ModuleId, Count: o.Count - fitted.GetValueOrDefault(o.ModuleId))).Where(o => o.Count >= 1)];
         }
     }

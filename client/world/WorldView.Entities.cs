@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Halvorn.Client.App;
 using Halvorn.Client.Net;
+using Halvorn.Client.Session;
 using Halvorn.Client.UI;
 using Halvorn.Engine;
 using Halvorn.Engine.Render;
@@ -383,16 +384,16 @@ public sealed partial class WorldView
         if (visual.PlateShown is null || visual.PlateOf != of)
         {
             visual.PlateOf = of;
-            visual.PlateShown = PlateOf(entity);
+            visual.PlateShown = PlateOf(s, entity);
         }
 
         return visual.PlateShown;
     }
 
     /// <summary>The plate's text and colour: a player by identity, an NPC by its level, name and rank; none otherwise.</summary>
-    private (string Text, Color Color)? PlateOf(EntityState entity)
+    public static (string Text, Color Color)? PlateOf(GameSession s, EntityState entity)
     {
-        var s = session!;
+        ArgumentNullException.ThrowIfNull(s);
         if (entity.Kind == EntityKind.Ship && s.Identities.TryGetValue(entity.Id, out var who))
         {
             var own = entity.Id == s.SelfId;

@@ -605,10 +605,7 @@ public sealed partial class WorldView
         }
 
         Ui.Show(visual.Plate, true);
-        var store = structureStore!;
-        var typeName = store.TypeName(label.StructureId);
-        var title = label.Name.Length > 0 ? label.Name : typeName;
-        var sub = label.OwnerName.Length > 0 ? typeName + "  ·  " + label.OwnerName : typeName;
+        var (title, sub) = StructurePlate(structureStore!, label);
         var (status, statusColor) = StructureStatus.Of(label, relation);
         var crestKey = label.CrestShape.Length > 0 && label.CrestColor.Length > 0 ? label.CrestShape + "|" + label.CrestColor : string.Empty;
         var signature = string.Join('\n', title, sub, status, crestKey, ((int)relation).ToString(CultureInfo.InvariantCulture));
@@ -706,6 +703,15 @@ public sealed partial class WorldView
 
         labelsTaken.Clear();
         TerritoryLabelsKeepClearOf?.Invoke(labelsTaken);
+
+        // A structure often stands on its territory's rim, where the name would print over its plate.
+        foreach (var visual in structureVisuals.Values)
+        {
+            if (visual.Plate is { } plate && plate.IsShownInHierarchy)
+            {
+                labelsTaken.Add(plate.WorldBound);
+            }
+        }
         foreach (var territory in territoryVisuals)
         {
             PlaceTerritoryLabel(territory);
@@ -716,23 +722,20 @@ public sealed partial class WorldView
     {
         var control = structureStore!.ControlOf(territory.Info.Id);
         Color colour;
-        string suffix;
         if (control is not null)
         {
             colour = structureStore.IsOwnClan(control) ? Theme.Success : ParseStructureColor(control.CrestColor) ?? Theme.EntityPlatform;
             territory.Ring.Color = colour.WithAlpha(0.75f);
             territory.Fill.Color = colour.WithAlpha(0.035f);
-            suffix = "  ·  [" + control.ClanTag + "]";
         }
         else
         {
             colour = Theme.TextSecondary;
             territory.Ring.Color = colour.WithAlpha(0.4f);
             territory.Fill.Color = colour.WithAlpha(0);
-            suffix = "  ·  " + I18n.T("ui.struct.territoryFree");
         }
 
-        territory.Label.Text = I18n.Def("sectors", territory.Info.NameKey) + suffix;
+        territory.Label.Text = TerritoryText(structureStore, territory.Info);
         territory.Label.Style.Color = colour.WithAlpha(0.9f);
     }
 

@@ -70,6 +70,7 @@ public sealed unsafe class WindowHost : GameHost
     public static WindowHost? TryCreate(HostOptions options, out string problem)
     {
         ArgumentNullException.ThrowIfNull(options);
+        NativeAllocator.KeepLargeBlocksApart();
         var folders = options.Folders ?? AppFolders.For(options.AppName);
         var log = new Log();
         log.OpenFile(Path.Combine(folders.Data, "log.txt"));

@@ -22,6 +22,7 @@ public sealed partial class Panel : IDisposable
     private float referenceHeight;
     private bool needsUpdate = true;
     private bool sizeChanged = true;
+    private double lastUpdate;
 
     public Panel(IResources resources, IUiPlatform? platform = null, float referenceHeight = DesktopReferenceHeight)
     {
@@ -45,7 +46,7 @@ public sealed partial class Panel : IDisposable
 
     public IUiPlatform Platform { get; }
 
-    /// <summary>The last time given to <see cref="Update"/>, unscaled seconds.</summary>
+    /// <summary>The time of the current frame, unscaled seconds: the last given to <see cref="BeginFrame"/> or <see cref="Update"/>.</summary>
     public double Time { get; private set; }
 
     public int PixelWidth { get; private set; } = 1;
@@ -146,12 +147,20 @@ public sealed partial class Panel : IDisposable
     internal void RequestUpdate() => needsUpdate = true;
 
     /// <summary>
+    /// Tells the panel the time of a frame before its input is fed. A delay scheduled, a transition started or a press
+    /// timed by that input then counts from this frame, not from the previous update: after a slow frame a delay
+    /// counted from the previous update would already be over when it is scheduled, and would run in the same frame.
+    /// </summary>
+    public void BeginFrame(double now) => Time = Math.Max(Time, now);
+
+    /// <summary>
     /// Advances the panel to <paramref name="now"/> (unscaled seconds): runs scheduled work, transitions,
     /// the caret and scrolling, then restyles and lays out what changed and sends the geometry events.
     /// </summary>
     public void Update(double now)
     {
-        var dt = Math.Max(0.0, now - Time);
+        var dt = Math.Max(0.0, now - lastUpdate);
+        lastUpdate = now;
         Time = now;
 
         // A stopped key drops only the text typed with it, within the same frame.

@@ -28,6 +28,7 @@ public sealed class PanelComponent : Component
     {
         var window = Host.Window;
         Panel.SetSize(window.PixelWidth, window.PixelHeight);
+        Panel.BeginFrame(Host.Time.UnscaledTimeAsDouble);
         var events = Host.Input.Events;
         if (events.Count > 0)
         {

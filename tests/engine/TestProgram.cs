@@ -17,6 +17,7 @@ public static class TestProgram
         [OpenWindowSwitch, var folder] => WindowHost.RunProgram(
             new HostOptions { AppName = "HostTest", Folders = new AppFolders(folder, folder) },
             host => host.Add(new QuitAfterFrames(host, 3, exitCode: 3))),
+        [Host.NativeProbe.Switch] => Host.NativeProbe.Run(),
         _ => 2,
     };
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Halvorn.Client.App;
 using Halvorn.Client.Session;
 using Halvorn.Engine.Host;
+using Halvorn.Engine.Render;
 using Halvorn.Engine.Storage;
 using Halvorn.Engine.UI;
 
@@ -11,9 +12,11 @@ namespace Halvorn.Bench;
 /// <summary>
 /// A long session in a real window against the stand-in: the pilot fights, walks the pages, and loses its connection
 /// at a fixed interval, so that the reconnect path runs many times. Once a minute, on the flight screen, it prints the
-/// managed heap after a full collection, the resident set, the interface's element count and the reconnects so far;
-/// a leak shows as a column that climbs. The stand-in runs in a process of its own: it keeps a log of every message it
-/// received, which would otherwise climb in these figures. Run with "soak [--minutes N] [--cut-seconds N]".
+/// managed heap after a full collection, the native heap in use (on Linux), the resident set, the interface's element
+/// count, the reconnects so far and the live GPU objects; a leak shows as a column that climbs. A resident set that
+/// climbs while the native heap in use stays flat is memory the allocator keeps for reuse, not a leak. The stand-in runs
+/// in a process of its own: it keeps a log of every message it received, which would otherwise climb in these figures.
+/// Run with "soak [--minutes N] [--cut-seconds N]".
 /// </summary>
 internal static class SoakRun
 {
@@ -44,8 +47,8 @@ internal static class SoakRun
             var reconnects = 0;
             session.PhaseChanged += () => reconnects += session.Phase == SessionPhase.Reconnecting ? 1 : 0;
 
-            Console.WriteLine("minute | managed MB | resident MB | elements | entities | reconnects | phase");
-            Measure(app, host, 0, reconnects);
+            Console.WriteLine("minute | managed MB | native MB | resident MB | elements | entities | reconnects | GPU objects | phase");
+            Measure(app, host, renderer, 0, reconnects);
             var clock = Stopwatch.StartNew();
             var nextCut = (double)cutSeconds;
             var nextPage = PageSeconds;
@@ -72,7 +75,7 @@ internal static class SoakRun
 
                 if (now >= nextMinute)
                 {
-                    Measure(app, host, (int)Math.Round(now / 60), reconnects);
+                    Measure(app, host, renderer, (int)Math.Round(now / 60), reconnects);
                     nextMinute += 60;
                 }
 
@@ -113,8 +116,10 @@ internal static class SoakRun
     /// <summary>Drops the game connection as a network would, from this side: the session sees it close and reconnects.</summary>
     private static void Cut(GameSession session)
     {
-        var field = typeof(GameSession).GetField("connection", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
-        (field?.GetValue(session) as Halvorn.Client.Net.GameConnection)?.Close();
+        // Found by name: a rename must stop the run rather than let it count no reconnects and still print its table.
+        var field = typeof(GameSession).GetField("connection", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException("the session keeps its connection under another name now");
+        (field.GetValue(session) as Halvorn.Client.Net.GameConnection)?.Close();
     }
 
     /// <summary>The next page of the deck that may open here, and on every fifth turn the launcher instead.</summary>
@@ -155,7 +160,7 @@ internal static class SoakRun
         }
     }
 
-    private static void Measure(HalvornApp app, WindowHost host, int minute, int reconnects)
+    private static void Measure(HalvornApp app, WindowHost host, FrameRenderer renderer, int minute, int reconnects)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -164,8 +169,9 @@ internal static class SoakRun
         using var self = Process.GetCurrentProcess();
         var resident = self.WorkingSet64 / 1048576.0;
         var elements = app.Root.Query<Element>().Count;
+        var native = NativeAllocator.InUseBytes() is { } bytes ? (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) : "-";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{minute,6} | {managed,10:0.0} | {resident,11:0.0} | {elements,8} | {app.Session.Frame.Count,8} | {reconnects,10} | {app.Session.Phase}"));
+            $"{minute,6} | {managed,10:0.0} | {native,9} | {resident,11:0.0} | {elements,8} | {app.Session.Frame.Count,8} | {reconnects,10} | {renderer.Device.LiveObjects,11} | {app.Session.Phase}"));
         host.Step();
     }
 }

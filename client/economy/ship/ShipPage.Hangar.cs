@@ -39,7 +39,7 @@ public sealed partial class ShipPage
             var name = ShipName(ship);
             names.Add(K.Text(name, "d-li__name"));
             var typeName = I18n.Def("ships", ship.NameKey);
-            var places = Kinds.Sum(k => SlotsFor(ship, k));
+            var places = Counts.TotalInt(Kinds, k => SlotsFor(ship, k));
             names.Add(K.Text((name != typeName ? typeName + Dot : string.Empty)
                 + I18n.T("shop.coreCargo", ("value", ship.CargoCapacity)) + Dot + I18n.T("ui.places", ("count", places)), "d-li__sub"));
             if (ship.Id == player.ActiveShipId)
@@ -249,7 +249,7 @@ public sealed partial class ShipPage
     private void Slots(Element card, ShipTypeInfo ship, PlayerState player)
     {
         var refit = Refit(ship.Id);
-        var bought = Kinds.Sum(k => ExtraSlots(refit, k));
+        var bought = Counts.TotalInt(Kinds, k => ExtraSlots(refit, k));
         var max = ship.MaxExtraModuleSlots;
         var row = Ui.In(K.Box("row"), card);
         row.Add(K.Text(I18n.T("shop.extraSlots", ("count", bought), ("max", max)), "t-14", "t-medium", "grow"));

@@ -38,13 +38,13 @@ public sealed partial class ShipPage
     };
 
     /// <summary>The ship type's slots of a kind with the bought ones.</summary>
-    public int SlotsFor(ShipTypeInfo ship, ModuleKind kind) => ExtraSlots(Refit(ship.Id), kind) + kind switch
+    public int SlotsFor(ShipTypeInfo ship, ModuleKind kind) => (int)Math.Min(int.MaxValue, Counts.Add(ExtraSlots(Refit(ship.Id), kind), kind switch
     {
         ModuleKind.Laser => ship.LaserSlots,
         ModuleKind.Shield => ship.ShieldSlots,
         ModuleKind.Engine => ship.EngineSlots,
         _ => ship.RepairSlots,
-    };
+    }));
 
     /// <summary>Every catalogue module of a kind, all its families in one list, by family and then by level.</summary>
     public List<ModuleInfo> Tiers(ModuleKind kind) =>
@@ -72,22 +72,20 @@ public sealed partial class ShipPage
         _ => "settings",
     });
 
-    public long Owned(string? moduleId) => Session.Player?.OwnedModules.Where(m => m.ModuleId == moduleId).Sum(m => (long)m.Count) ?? 0;
+    public long Owned(string? moduleId) => (Session.Player is { } player ? Counts.Total(player.OwnedModules.Where(m => m.ModuleId == moduleId), m => m.Count) : 0);
 
     public long Fitted(string? moduleId, bool activeShipOnly)
     {
         var player = Session.Player;
-        return player?.FittedModules
-            .Where(f => f.ModuleId == moduleId && (!activeShipOnly || f.ShipTypeId == player.ActiveShipId))
-            .Sum(f => (long)f.Count) ?? 0;
+        return player is null ? 0 : Counts.Total(
+            player.FittedModules.Where(f => f.ModuleId == moduleId && (!activeShipOnly || f.ShipTypeId == player.ActiveShipId)), f => f.Count);
     }
 
     public long Used(ModuleKind kind)
     {
         var player = Session.Player;
-        return player?.FittedModules
-            .Where(f => f.ShipTypeId == player.ActiveShipId && Module(f.ModuleId) is { } m && m.Kind == kind)
-            .Sum(f => (long)f.Count) ?? 0;
+        return player is null ? 0 : Counts.Total(
+            player.FittedModules.Where(f => f.ShipTypeId == player.ActiveShipId && Module(f.ModuleId) is { } m && m.Kind == kind), f => f.Count);
     }
 
     public static string Effect(ModuleInfo m)
@@ -96,13 +94,12 @@ public sealed partial class ShipPage
         return I18n.T("moduleEffects." + m.EffectKey, ("value", value.ToString("0.##", I18n.Culture)));
     }
 
-    public long OwnedDrones(string? droneId) => Session.Player?.OwnedDrones.Where(d => d.DroneId == droneId).Sum(d => (long)d.Count) ?? 0;
+    public long OwnedDrones(string? droneId) => (Session.Player is { } player ? Counts.Total(player.OwnedDrones.Where(d => d.DroneId == droneId), d => d.Count) : 0);
 
     public long FittedDrones(string? droneId, bool activeShipOnly)
     {
         var player = Session.Player;
-        return player?.FittedDrones
-            .Where(d => (droneId is null || d.DroneId == droneId) && (!activeShipOnly || d.ShipTypeId == player.ActiveShipId))
-            .Sum(d => (long)d.Count) ?? 0;
+        return player is null ? 0 : Counts.Total(
+            player.FittedDrones.Where(d => (droneId is null || d.DroneId == droneId) && (!activeShipOnly || d.ShipTypeId == player.ActiveShipId)), d => d.Count);
     }
 }

@@ -272,7 +272,7 @@ public sealed partial class ShipPage : DeckPage
         stats.Add(K.Stat(I18n.T("hud.cargo"), I18n.Number(player.CargoCapacity)));
         if (ship.DroneSlots > 0)
         {
-            var drones = player.FittedDrones.Where(d => d.ShipTypeId == ship.Id).Sum(d => (long)d.Count);
+            var drones = Counts.Total(player.FittedDrones.Where(d => d.ShipTypeId == ship.Id), d => d.Count);
             stats.Add(K.Stat(I18n.T("categories.drones"), I18n.T("ui.ship.slotCount", ("used", drones), ("total", ship.DroneSlots))));
         }
     }

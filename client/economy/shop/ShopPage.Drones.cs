@@ -1,3 +1,4 @@
+using Halvorn.Client.Session;
 using Halvorn.Client.App;
 using Halvorn.Engine.UI;
 using Tarnell.V1;
@@ -11,14 +12,14 @@ public sealed partial class ShopPage
     {
         var player = Session.Player!;
         var slots = ActiveShip()?.DroneSlots ?? 0;
-        var usedNow = player.FittedDrones.Where(f => f.ShipTypeId == player.ActiveShipId).Sum(f => f.Count);
+        var usedNow = Counts.TotalInt(player.FittedDrones.Where(f => f.ShipTypeId == player.ActiveShipId), f => f.Count);
         var items = new List<Item>();
         foreach (var drone in Session.Catalogue?.Drones ?? [])
         {
             var id = drone.Id;
-            var owned = player.OwnedDrones.Where(d => d.DroneId == id).Sum(d => d.Count);
-            var fitted = player.FittedDrones.Where(f => f.DroneId == id).Sum(f => f.Count);
-            var here = player.FittedDrones.Where(f => f.DroneId == id && f.ShipTypeId == player.ActiveShipId).Sum(f => f.Count);
+            var owned = Counts.TotalInt(player.OwnedDrones.Where(d => d.DroneId == id), d => d.Count);
+            var fitted = Counts.TotalInt(player.FittedDrones.Where(f => f.DroneId == id), f => f.Count);
+            var here = Counts.TotalInt(player.FittedDrones.Where(f => f.DroneId == id && f.ShipTypeId == player.ActiveShipId), f => f.Count);
             var name = I18n.Def("drones", drone.NameKey);
             var icon = IconOr(drone.Icon, Art.Icon("target"));
             var min = drone.MinLevel;

@@ -348,17 +348,17 @@ public sealed partial class ShopPage
     public int SlotsUsed(int family)
     {
         var slot = EnergyRules.SlotOf(family);
-        return (Session.Catalogue?.Modules ?? []).Where(m => (int)m.Kind == slot).Sum(m => Fitted(m.Id, true));
+        return Counts.TotalInt((Session.Catalogue?.Modules ?? []).Where(m => (int)m.Kind == slot), m => Fitted(m.Id, true));
     }
 
     public int Fitted(string moduleId, bool activeShipOnly)
     {
         var player = Session.Player;
-        return player?.FittedModules.Where(f => f.ModuleId == moduleId && (!activeShipOnly || f.ShipTypeId == player.ActiveShipId))
-            .Sum(f => f.Count) ?? 0;
+        return player is null ? 0 : Counts.TotalInt(
+            player.FittedModules.Where(f => f.ModuleId == moduleId && (!activeShipOnly || f.ShipTypeId == player.ActiveShipId)), f => f.Count);
     }
 
-    public int Owned(string moduleId) => Session.Player?.OwnedModules.Where(m => m.ModuleId == moduleId).Sum(m => m.Count) ?? 0;
+    public int Owned(string moduleId) => Session.Player is { } player ? Counts.TotalInt(player.OwnedModules.Where(m => m.ModuleId == moduleId), m => m.Count) : 0;
 
     public static string Effect(ModuleInfo module)
     {

@@ -184,7 +184,7 @@ public sealed class BasePage : DeckPage
     }
 
     public static long Held(PlayerState player, string? resourceId) =>
-        player.Cargo.Where(c => c.ResourceId == resourceId).Sum(c => (long)c.Count);
+        Counts.Total(player.Cargo.Where(c => c.ResourceId == resourceId), c => c.Count);
 
     /// <summary>Demand first, then the best price, then the resource id.</summary>
     public static List<StationMarketEntry> Sort(IEnumerable<StationMarketEntry> entries) =>

@@ -61,7 +61,7 @@ public sealed class RefineryPanel(GameSession session, StationStore store)
             return I18n.T("ui.station.reason.missing", ("list", string.Join(", ", missing)));
         }
 
-        var inputs = recipe.Inputs.Sum(i => (long)i.Count);
+        var inputs = Counts.Total(recipe.Inputs, i => i.Count);
         if (!timed && recipe.OutputKind == "resource" && player.CargoCapacity >= 1
             && player.CargoCapacity + inputs - GameSession.CargoUnits(player) < recipe.OutputCount)
         {

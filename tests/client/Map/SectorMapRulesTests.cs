@@ -91,6 +91,18 @@ public sealed class SectorMapRulesTests
         Assert.True(SectorMapView.InDangerBand(new Welcome { SectorWidth = 1000, SectorHeight = 1000, DangerZoneWidth = 600 }, 500, 500));
 
     [Theory]
+    [InlineData(6000, 0.08f, 2)]
+    [InlineData(5000, 0.08f, 2)]
+    [InlineData(4000, 0.08f, 1)]
+    [InlineData(2000, 0.08f, 0)]
+    [InlineData(1.7e308, 1e-300f, 0)]
+    [InlineData(double.PositiveInfinity, 0f, 0)]
+    [InlineData(double.NaN, 0.08f, 0)]
+    [InlineData(4e9, 1e-6f, 0)]
+    public void TheGridRulesASectorOnlyWhereItsLinesStandApartOnScreen(double extent, float scale, long lines) =>
+        Assert.Equal(lines, SectorMapView.InnerGridLines(extent, scale));
+
+    [Theory]
     [InlineData(10, 8)]
     [InlineData(30, 10)]
     [InlineData(500, 72)]

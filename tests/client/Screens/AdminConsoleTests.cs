@@ -196,7 +196,11 @@ public sealed class AdminConsoleTests
         Assert.True(console.IsOpen && game.App.TextFocused && game.Host.TextInput is not null);
         if (settle)
         {
+            // The console takes a "p" within its first few frames for the echo of the key that opened it; a test types
+            // its text without the key going down, so it waits those frames out, however slowly they come.
+            var opened = game.Host.Time.FrameCount;
             game.For(TimeSpan.FromSeconds(0.35));
+            game.Until(() => game.Host.Time.FrameCount - opened > AdminConsole.HotkeyTextFrames, "the console's first frames");
         }
         return console;
     }

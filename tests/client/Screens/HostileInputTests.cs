@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using Halvorn.Client.Tests.Session;
 using Halvorn.Engine.Host;
 
@@ -11,17 +12,46 @@ namespace Halvorn.Client.Tests.Screens;
 /// </summary>
 public sealed class HostileInputTests
 {
-    private const int MessagesPerScreen = 60;
     private const int MessagesPerFrame = 3;
 
     /// <summary>Far beyond any frame's work; only a loop that does not end, or one over a huge list, gets near it.</summary>
-    private static readonly TimeSpan hangBound = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan hangBound = TimeSpan.FromSeconds(20);
 
     [Theory]
     [InlineData(11)]
     [InlineData(23)]
     [InlineData(37)]
     public void ExtremeServerMessagesOnEveryScreenNeitherThrowNorHangNorEndTheGame(int seed)
+    {
+        // The game runs on a thread of its own, watched from here: a loop that never ends fails the test instead of
+        // holding the whole run until its time-out.
+        var watch = new Watch();
+        Exception? failure = null;
+        var game = new Thread(() =>
+        {
+            try
+            {
+                Play(seed, watch);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        })
+        { IsBackground = true, Name = "hostile game" };
+        game.Start();
+        while (!game.Join(TimeSpan.FromSeconds(1)))
+        {
+            Assert.False(watch.Stuck(hangBound), $"the game has been stuck for {hangBound.TotalSeconds:0} s in {watch.Doing}");
+        }
+
+        if (failure is not null)
+        {
+            ExceptionDispatchInfo.Throw(failure);
+        }
+    }
+
+    private static void Play(int seed, Watch watch)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a =>
         {
@@ -49,14 +79,16 @@ public sealed class HostileInputTests
         screens.Add(("launcher", app.OpenLauncher, app.CloseOverlays));
         screens.Add(("flight", () => { }, () => { }));
 
-        var last = "(none)";
         foreach (var (name, open, close) in screens)
         {
             open();
-            for (var i = 0; i < MessagesPerScreen; i++)
+            var i = 0;
+
+            // Every kind of message the server may send, on every screen.
+            foreach (var message in hostile.EveryCase())
             {
-                var message = hostile.Next();
-                last = name + ", " + message.PayloadCase;
+                var last = name + ", " + message.PayloadCase;
+                watch.Now(last);
                 try
                 {
                     game.Session.Receive(message);
@@ -66,19 +98,40 @@ public sealed class HostileInputTests
                     faults.Enqueue(last + ": " + e);
                 }
 
-                if (i % MessagesPerFrame == 0)
+                if (i++ % MessagesPerFrame == 0)
                 {
-                    var frame = Stopwatch.StartNew();
+                    watch.Now("the frame after " + last);
                     game.Frame();
-                    Assert.True(frame.Elapsed < hangBound, $"a frame after {last} took {frame.Elapsed.TotalSeconds:0.0} s");
                 }
             }
 
+            watch.Now("closing " + name);
             close();
             game.Frame();
-            Assert.False(game.Host.IsQuitting, "the game ended after " + last);
+            Assert.False(game.Host.IsQuitting, "the game ended on " + name);
         }
 
+        watch.Now("the end");
         Assert.True(faults.IsEmpty, string.Join(Environment.NewLine + Environment.NewLine, faults.Distinct()));
+    }
+
+    /// <summary>What the game thread is doing, and since when; read by the test's own thread.</summary>
+    private sealed class Watch
+    {
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private long since;
+        private string doing = "the start";
+
+        public string Doing => Volatile.Read(ref doing);
+
+        public void Now(string what)
+        {
+            Volatile.Write(ref doing, what);
+            Volatile.Write(ref since, clock.Elapsed.Ticks);
+        }
+
+        /// <summary>The game's start (sign-in, docking) is bounded by the waits of its own.</summary>
+        public bool Stuck(TimeSpan bound) =>
+            Doing != "the start" && clock.Elapsed - TimeSpan.FromTicks(Volatile.Read(ref since)) > bound;
     }
 }

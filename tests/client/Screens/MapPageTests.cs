@@ -189,9 +189,9 @@ public sealed class MapPageTests
         Assert.Equal(from, game.Session.Welcome!.SectorId);
         game.Session.EnterPortal(portal.Id);
         game.Until(() => game.Session.Welcome?.SectorId == to, "the new sector");
-        game.Frame();
-        game.Frame();
-        Assert.False(map.HasTarget);
+
+        // The map notices the new sector at its next tick, which a couple of fast frames may not reach.
+        game.Until(() => !map.HasTarget, "the flight target dropped in the new sector");
         Assert.Equal(1f, map.Zoom);
     }
 

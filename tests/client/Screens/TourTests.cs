@@ -4,7 +4,10 @@ using Halvorn.Client.Hud;
 using Halvorn.Client.Screens;
 using Halvorn.Client.Session;
 using Halvorn.Client.UI;
+using Halvorn.Client.World;
 using Halvorn.Engine.UI;
+using SkiaSharp;
+using Svg.Skia;
 using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Screens;
@@ -17,6 +20,12 @@ namespace Halvorn.Client.Tests.Screens;
 public sealed partial class TourTests
 {
     private const double HavenX = 1500, HavenY = 1500;
+
+    /// <summary>The close code of a session ended by a kick.</summary>
+    private const int KickedClose = 4003;
+
+    /// <summary>The size, in pixels, at which a picture is drawn to see whether it shows anything.</summary>
+    private const int InkProbeSize = 48;
 
     public static TheoryData<string, string> Cases => new()
     {
@@ -33,11 +42,14 @@ public sealed partial class TourTests
             "tablet" => (new[] { "-tablet" }, 1180, 820),
             _ => (Array.Empty<string>(), 1600, 900),
         };
-        using var game = ScreenGame.Start(["-nosplash", "-locale", locale, .. switches], width: width, height: height, prepare: host =>
+        using var game = ScreenGame.Start(["-locale", locale, .. switches], width: width, height: height, prepare: host =>
         {
             host.Preferences.SetInt(Telemetry.CrashKey, 0);
             host.Preferences.SetInt(Telemetry.StatsKey, 0);
         });
+        var tour = new Tour(game);
+        tour.Visit("splash");
+        game.For(TimeSpan.FromSeconds(Splash.FadeIn + Splash.Hold + Splash.FadeOut));
         var pilot = game.NewPilot(account: a =>
         {
             a.IsAdmin = true;
@@ -45,11 +57,12 @@ public sealed partial class TourTests
         });
         _ = game.App.Auth.LoginWith(pilot, ScreenGame.Password);
         game.Until(() => game.Session.Phase == SessionPhase.Playing && game.Session.HasSelf, "play");
-        var tour = new Tour(game);
         var server = game.Server!;
         var user = game.Username;
         var app = game.App;
 
+        // A new pilot is shown the first steps over the flight.
+        game.Until(() => app.Onboarding.Showing, "the first steps");
         tour.Visit("flight");
         app.Hud.Chat.OpenChat();
         tour.Visit("chat");
@@ -98,6 +111,11 @@ public sealed partial class TourTests
         server.SetHull(user, 0);
         game.Until(() => !game.Session.SelfAlive, "the death");
         tour.Visit("death");
+
+        // A session that the server ends tells why.
+        server.CloseConnection(user, KickedClose);
+        game.Until(() => game.Session.Phase == SessionPhase.Terminated, "the kick");
+        tour.Visit("kicked");
 
         _ = game.Session.Logout();
         game.Until(() => game.Session.Phase == SessionPhase.LoggedOut, "the sign-out");
@@ -210,6 +228,15 @@ public sealed partial class TourTests
 
         private void Look(string where)
         {
+            // Nothing draws the world on the headless host: its plates and names are read from the texts it would give them.
+            if (game.Session.Phase == SessionPhase.Playing && !game.App.Deck.IsOpen)
+            {
+                foreach (var text in WorldView.LabelTexts(game.Session))
+                {
+                    Check(where, text, "world label");
+                }
+            }
+
             foreach (var element in game.Shown())
             {
                 switch (element)
@@ -230,7 +257,7 @@ public sealed partial class TourTests
                 var picture = element.Style.BackgroundImage ?? element.Computed.BackgroundImage;
                 if (picture is { Path: { } path } && !Drawn(path))
                 {
-                    Fault(where, $"no art for \"{path}\"");
+                    Fault(where, $"no art, or blank art, for \"{path}\"");
                 }
             }
         }
@@ -269,12 +296,39 @@ public sealed partial class TourTests
                 var resources = game.Host.Resources;
                 var candidates = Path.HasExtension(path) ? [path] : new[] { path + ".svg", path + ".png" };
                 drawn = candidates.Any(c => c.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
-                    ? resources.ReadText(c) is { } svg && UiImage.FromSvg(svg) is not null
-                    : resources.ReadBytes(c) is { } bytes && UiImage.FromBytes(bytes) is not null);
+                    ? resources.ReadText(c) is { } svg && UiImage.FromSvg(svg) is not null && SvgHasInk(svg)
+                    : resources.ReadBytes(c) is { } bytes && UiImage.FromBytes(bytes) is not null && BitmapHasInk(bytes));
                 art[path] = drawn;
             }
 
             return drawn;
+        }
+
+        /// <summary>Whether the vector art leaves a mark: a file that parses but draws nothing shows as a blank icon.</summary>
+        private static bool SvgHasInk(string svgText)
+        {
+            using var svg = SKSvg.CreateFromSvg(svgText);
+            if (svg.Picture is not { CullRect: { Width: > 0, Height: > 0 } bounds } picture)
+            {
+                return false;
+            }
+
+            using var bitmap = new SKBitmap(InkProbeSize, InkProbeSize);
+            using (var canvas = new SKCanvas(bitmap))
+            {
+                canvas.Clear(SKColors.Transparent);
+                canvas.Scale(InkProbeSize / bounds.Width, InkProbeSize / bounds.Height);
+                canvas.Translate(-bounds.Left, -bounds.Top);
+                canvas.DrawPicture(picture);
+            }
+
+            return bitmap.Pixels.Any(p => p.Alpha > 0);
+        }
+
+        private static bool BitmapHasInk(byte[] bytes)
+        {
+            using var bitmap = SKBitmap.Decode(bytes);
+            return bitmap is not null && bitmap.Pixels.Any(p => p.Alpha > 0);
         }
 
         private static IEnumerable<string> AllKeys(ScreenGame game)

@@ -29,14 +29,26 @@ internal sealed class HostileMessages(int seed)
 
     private readonly Random random = new(seed);
 
+    /// <summary>Every payload case of the server's envelope.</summary>
+    public static IList<FieldDescriptor> Cases => ServerMessage.Descriptor.Oneofs[0].Fields;
+
     /// <summary>One envelope with one payload case chosen at random.</summary>
-    public ServerMessage Next()
+    public ServerMessage Next() => Next(Cases[random.Next(Cases.Count)]);
+
+    /// <summary>One envelope of the given payload case.</summary>
+    public ServerMessage Next(FieldDescriptor payload)
     {
         var message = new ServerMessage();
-        var cases = ServerMessage.Descriptor.Oneofs[0].Fields;
-        var field = cases[random.Next(cases.Count)];
-        Fill(message, field, 0);
+        Fill(message, payload, 0);
         return message;
+    }
+
+    /// <summary>Every payload case once, in an order of this sequence's own.</summary>
+    public IEnumerable<ServerMessage> EveryCase()
+    {
+        var order = Cases.ToArray();
+        random.Shuffle(order);
+        return order.Select(Next);
     }
 
     /// <summary>A message of the given type with every field set or left out at random.</summary>
@@ -76,7 +88,8 @@ internal sealed class HostileMessages(int seed)
             var count = random.Next(10) switch
             {
                 0 => 0,
-                1 when depth < 2 && field.FieldType != FieldType.Message => LongList,
+                // Long lists right in the payload: a delta of 300 entities, a clan of 300 members, 300 ships for sale.
+                1 when depth < 2 => LongList,
                 _ => random.Next(1, 5),
             };
             for (var i = 0; i < count; i++)

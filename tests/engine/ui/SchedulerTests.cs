@@ -1,3 +1,4 @@
+using Halvorn.Engine.Host;
 using Halvorn.Engine.UI;
 
 namespace Halvorn.Engine.Tests.UI;
@@ -57,5 +58,34 @@ public sealed class SchedulerTests
         Assert.Equal(4, ticks);
         ui.Update(0.06);
         Assert.Equal(5, ticks);
+    }
+
+    [Fact]
+    public void ADelayScheduledByInputAfterASlowFrameCountsFromThatFrameAndRunsOnce()
+    {
+        using var host = new HeadlessHost();
+        using var panel = new Panel(host.Resources, new HostUiPlatform(host));
+        panel.AddStyleSheet(StyleSheet.Parse(".ui-button { width: 120px; height: 40px; }", "test.css"));
+        host.Add(new PanelComponent(panel, null));
+        var runs = 0;
+        var ticks = 0;
+        var button = panel.Root.Add(new Button("Arm"));
+        button.Clicked += () => button.Schedule.Execute(() => runs++).StartingIn(100);
+        panel.Root.Schedule.Execute(() => ticks++).Every(50);
+        host.Step();
+        var centre = button.WorldBound.Center * panel.Scale;
+        var ticksBefore = ticks;
+
+        // The click comes in a frame that began a quarter of a second after the one before, longer than the delay.
+        host.Click(centre.X, centre.Y);
+        host.Step(0.25);
+        Assert.Equal(0, runs);
+        Assert.Equal(ticksBefore + 1, ticks);
+        host.Step(0.06);
+        Assert.Equal(0, runs);
+        host.Step(0.05);
+        Assert.Equal(1, runs);
+        host.RunFor(1);
+        Assert.Equal(1, runs);
     }
 }

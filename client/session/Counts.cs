@@ -1,0 +1,27 @@
+namespace Halvorn.Client.Session;
+
+/// <summary>
+/// Totals of the counts a server sends (held cargo, owned and fitted items, ranks, slots). A broken record may claim
+/// any value; a total of such counts holds at the top of its range instead of throwing or wrapping to a negative,
+/// and a negative count, which no real holding has, adds nothing.
+/// </summary>
+public static class Counts
+{
+    public static long Total<T>(IEnumerable<T> items, Func<T, long> count)
+    {
+        long total = 0;
+        foreach (var item in items)
+        {
+            total = Add(total, count(item));
+        }
+
+        return total;
+    }
+
+    /// <summary>As <see cref="Total{T}"/>, held at <see cref="int.MaxValue"/> for a total shown or compared as a whole number.</summary>
+    public static int TotalInt<T>(IEnumerable<T> items, Func<T, long> count) => (int)Math.Min(int.MaxValue, Total(items, count));
+
+    /// <summary>The total with one more count added, held at <see cref="long.MaxValue"/>.</summary>
+    public static long Add(long total, long count) =>
+        count <= 0 ? total : count > long.MaxValue - total ? long.MaxValue : total + count;
+}
