@@ -49,6 +49,7 @@ public sealed class DeltaView
         if (keyFrame)
         {
             map = Rent();
+            map.Clear();
         }
         else if (Baseline(delta.BaselineTick) is { } baseline)
         {
@@ -92,17 +93,8 @@ public sealed class DeltaView
         entities = Nothing;
     }
 
-    /// <summary>An empty map: one the history let go of, else a new one.</summary>
-    private EntityMap Rent()
-    {
-        if (spare.TryPop(out var map))
-        {
-            map.Clear();
-            return map;
-        }
-
-        return new EntityMap();
-    }
+    /// <summary>A map to fill, still holding what it held: one the history let go of, else a new one.</summary>
+    private EntityMap Rent() => spare.TryPop(out var map) ? map : new EntityMap();
 
     private EntityMap? Baseline(ulong tick)
     {

@@ -103,26 +103,45 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
     }
 
     /// <summary>Makes this map hold exactly the states of another.</summary>
+    /// <remarks>
+    /// The map being refilled is one the history let go of, a few dozen ticks older than the other and of the same
+    /// stream, so most entities still stand at the same place: only the places whose entity changed are written to
+    /// the index, after the entities that are gone from the other map have left it. Rebuilding the whole index at
+    /// every snapshot of a crowded sector cost more than the rest of applying the delta.
+    /// </remarks>
     public void CopyFrom(EntityMap other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        Clear();
-        places.EnsureCapacity(other.count);
+        for (var i = 0; i < count; i++)
+        {
+            var id = At(i).Id;
+            if (!other.places.ContainsKey(id))
+            {
+                places.Remove(id);
+            }
+        }
+
         while (pages.Count * PageSize < other.count)
         {
             pages.Add(new EntityState[PageSize]);
         }
 
-        for (var p = 0; p * PageSize < other.count; p++)
+        // The index grows as a dictionary does, by doubling: sized to each new count, every map of the history was
+        // resized again at nearly every snapshot while a crowd grew, and the old arrays died old.
+        var before = count;
+        for (var i = 0; i < other.count; i++)
         {
-            Array.Copy(other.pages[p], pages[p], Math.Min(PageSize, other.count - (p * PageSize)));
+            ref var slot = ref Slot(i);
+            var state = other.At(i);
+            if (i >= before || slot.Id != state.Id)
+            {
+                places[state.Id] = i;
+            }
+
+            slot = state;
         }
 
         count = other.count;
-        for (var i = 0; i < count; i++)
-        {
-            places.Add(At(i).Id, i);
-        }
     }
 
     public Enumerator GetEnumerator() => new(this);

@@ -29,6 +29,9 @@ public sealed class SnapshotBuffer
 
     public double PlaybackTick => playbackTick;
 
+    /// <summary>How many entities still carry the jump of an extrapolation.</summary>
+    internal int CorrectionCount => corrections.Count;
+
     public int TicksPerSnapshot => ticksPerSnapshot;
 
     public double TickRateHz => tickRateHz;
@@ -113,6 +116,7 @@ public sealed class SnapshotBuffer
             Extrapolate(older);
         }
 
+        ForgetGone(buffer[^1]);
         return result;
     }
 
@@ -216,6 +220,26 @@ public sealed class SnapshotBuffer
         state.X += c.Dx;
         state.Y += c.Dy;
         return state;
+    }
+
+    /// <summary>
+    /// Drops the jumps of entities that the newest snapshot no longer holds. Ids are not used again, and every
+    /// extrapolation gives every entity a jump: kept, they piled up with every shot and wreck of a long fight.
+    /// </summary>
+    private void ForgetGone(Buffered newest)
+    {
+        if (corrections.Count <= newest.Entities.Count)
+        {
+            return;
+        }
+
+        foreach (var id in corrections.Keys)
+        {
+            if (!newest.Entities.ContainsKey(id))
+            {
+                corrections.Remove(id);
+            }
+        }
     }
 
     private void Extrapolate(Buffered newest)

@@ -33,7 +33,7 @@ public sealed partial class GameSession
     public void AddSystemLine(string text)
     {
         var line = new ChatLine(0, 0, string.Empty, string.Empty, text, false);
-        Chat.Add(line);
+        Keep(line);
         ChatLineAdded?.Invoke(line);
     }
 
@@ -235,15 +235,20 @@ public sealed partial class GameSession
         var sender = m.Sender;
         var own = sender is not null && Account is { } account && sender.Name == account.display_name;
         var line = new ChatLine(channel, m.MessageId, sender?.Name ?? string.Empty, sender?.FactionId ?? string.Empty, m.Body, own);
+        Keep(line);
+        if (notify)
+        {
+            ChatLineAdded?.Invoke(line);
+        }
+    }
+
+    /// <summary>Adds a line to the log, dropping the oldest once it is full: system lines too, which a long fight adds at every kill.</summary>
+    private void Keep(ChatLine line)
+    {
         Chat.Add(line);
         if (Chat.Count > ChatCapacity)
         {
             Chat.RemoveRange(0, ChatTrim);
-        }
-
-        if (notify)
-        {
-            ChatLineAdded?.Invoke(line);
         }
     }
 

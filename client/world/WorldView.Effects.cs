@@ -86,6 +86,30 @@ public sealed partial class WorldView
     /// <summary>The shake of a hit on the own ship.</summary>
     public static float HitShake(int damage) => MathF.Min(damage * 0.12f, 5) + 2.5f;
 
+    /// <summary>The art that the first shots, wrecks and drops of a fight need: drawn on a pool thread when a sector is entered.</summary>
+    private static readonly string[] fightArt =
+        [Art.World("fx-laser"), Art.World("fx-explosion"), Art.World("fx-rocket"), Art.World("item-credit"), Art.World("item-prisma")];
+
+    /// <summary>
+    /// Draws the fight's art ahead, off the main thread; drawn at its first sight instead, it stalled the frame of the
+    /// first hit or wreck of a sector by tens of milliseconds.
+    /// </summary>
+    private async void DrawFightArtAhead()
+    {
+        try
+        {
+            await Shapes.WorldInBackground(fightArt, Images.DefaultMaxPixels);
+        }
+        catch (Exception e)
+        {
+            // Nothing awaits this; once the view is gone (the window closing) there is no log to tell either.
+            if (IsAttached)
+            {
+                Host.Log.Exception(e);
+            }
+        }
+    }
+
     /// <summary>A text rising from a world point, as damage numbers do.</summary>
     public void FloatText(float x, float y, string text, Color color) => Float(new Vector2(x, y), text, color);
 

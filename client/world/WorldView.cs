@@ -119,6 +119,7 @@ public sealed partial class WorldView : Component
     {
         cam?.OnWelcome(session?.Welcome?.CameraZoom ?? 0);
         BuildLandmarks();
+        DrawFightArtAhead();
     }
 
     /// <summary>Removes everything drawn for the session; the backdrop and markers stay.</summary>

@@ -13,6 +13,7 @@ namespace Halvorn.Client.Tests.Net;
 public sealed class DeltaRebuildTests
 {
     private const int ClientHistory = DeltaView.HistoryCapacity;
+    private const ulong MostIds = 12;
 
     /// <summary>One change of one tick: entity, what changes (0 = it leaves), and a small value that is often 0.</summary>
     private sealed record Change(ulong Id, int Field, int Value);
@@ -22,7 +23,7 @@ public sealed class DeltaRebuildTests
 
     private static readonly Gen<Step[]> scripts =
         Gen.Select(
-            Gen.Select(Gen.ULong[1, 12], Gen.Int[0, 8], Gen.Int[-2, 3], (id, field, value) => new Change(id, field, value)).Array[0, 8],
+            Gen.Select(Gen.ULong[1, MostIds], Gen.Int[0, 8], Gen.Int[-2, 3], (id, field, value) => new Change(id, field, value)).Array[0, 8],
             Gen.Int[-1, 6],
             Gen.Int[0, 20].Select(n => n == 0),
             (changes, ack, key) => new Step(changes, ack, key))
@@ -95,6 +96,13 @@ public sealed class DeltaRebuildTests
 
             Assert.True(view.Apply(DeltaSnapshot.Parser.ParseFrom(delta.ToByteArray()), out _), $"tick {tick} on baseline {baseline} was refused");
             Assert.Equal(world.OrderBy(e => e.Key), view.Current.OrderBy(e => e.Key));
+
+            // Maps are filled again in place: an entity that has left must not be found through a stale place.
+            for (ulong id = 1; id <= MostIds; id++)
+            {
+                Assert.Equal(world.TryGetValue(id, out var state), view.Current.TryGetValue(id, out var found));
+                Assert.Equal(state, found);
+            }
             if (script[i].AckDelay >= 0)
             {
                 acks.Add((i + script[i].AckDelay, tick));

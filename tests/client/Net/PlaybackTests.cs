@@ -50,6 +50,23 @@ public sealed class PlaybackTests
     }
 
     [Fact]
+    public void TheJumpsOfEntitiesThatLeftAreNotKept()
+    {
+        // Each snapshot brings new entities and drops the old ones, and every other frame runs past the newest.
+        var buffer = new SnapshotBuffer();
+        for (ulong tick = 2; tick <= 400; tick += 2)
+        {
+            buffer.Push(World(new EntityState { Id = 1, Vx = 30 }, new EntityState { Id = 1000 + tick, Vx = 30 }), tick);
+            buffer.Sample(tick / 30.0);
+            buffer.Sample((tick / 30.0) + 0.3);
+            Assert.InRange(buffer.CorrectionCount, 0, 2);
+        }
+
+        var ship = Assert.Single(buffer.Sample(400 / 30.0), e => e.Id == 1);
+        Assert.True(ship.X > 0, "the ship still present keeps its jump");
+    }
+
+    [Fact]
     public void TheBufferKeepsAtMostTwentySnapshotsAndIgnoresOldTicks()
     {
         var buffer = new SnapshotBuffer();

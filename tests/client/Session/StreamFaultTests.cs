@@ -63,6 +63,15 @@ public sealed class StreamFaultTests
         Assert.Equal(burst - GameSession.ChatTrim, game.Session.Chat.Count);
         Assert.Equal("line " + burst, game.Session.Chat[^1].Body);
         Assert.Equal(SessionPhase.Playing, game.Session.Phase);
+
+        // The log's own lines, as a long fight adds them at every kill, are held to the same size.
+        for (var i = 1; i <= burst; i++)
+        {
+            game.Session.AddSystemLine("kill " + i);
+        }
+
+        Assert.InRange(game.Session.Chat.Count, 1, GameSession.ChatCapacity);
+        Assert.Equal("kill " + burst, game.Session.Chat[^1].Body);
     }
 
     [Fact]

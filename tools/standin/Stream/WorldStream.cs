@@ -47,6 +47,7 @@ internal sealed class WorldStream
         if (sent.ContainsKey(tick) && tick > newestAcked)
         {
             newestAcked = tick;
+            ReleaseViewsBefore(tick);
         }
         if (identitiesSent.Remove(tick, out var confirmed))
         {
@@ -134,6 +135,26 @@ internal sealed class WorldStream
         if (delta.Identities.Count > 0)
         {
             identitiesSent[delta.Tick] = [.. delta.Identities];
+        }
+    }
+
+    /// <summary>
+    /// Lets the views of ticks before the newest acknowledged one go to be filled again: every delta is written against
+    /// that tick, and an acknowledgement of an older one changes nothing, so they are never read again. Held until
+    /// they fell out of the history, a crowded view a tick made the stand-in's memory grow with every entity.
+    /// </summary>
+    private void ReleaseViewsBefore(ulong tick)
+    {
+        foreach (var old in sentTicks)
+        {
+            if (old >= tick)
+            {
+                break;
+            }
+            if (sent.Remove(old, out var view))
+            {
+                spareViews.Push(view);
+            }
         }
     }
 

@@ -253,13 +253,29 @@ internal sealed partial class Game
             }
             bot.Motion.Step(e, TickSeconds, bot.Motion.MaxSpeed, sector.Width, sector.Height);
             bot.Cooldown = Math.Max(0, bot.Cooldown - TickSeconds);
-            var foe = sector.Npcs.Select(n => n.Entity).OfType<Entity>().Where(n => n.DistanceTo(e) <= BotRange).MinBy(n => n.DistanceTo(e));
+            var foe = NearestNpc(sector, e, BotRange);
             if (foe is not null && bot.Cooldown <= 0)
             {
                 bot.Cooldown = BotFireInterval;
                 Shoot(sector, e, foe, (int)BotDamage, "laser");
             }
         }
+    }
+
+    /// <summary>The nearest NPC in the world within the range, if any; asked by every scripted pilot at every tick, so without closures.</summary>
+    private static Entity? NearestNpc(Sector sector, Entity from, double range)
+    {
+        Entity? nearest = null;
+        var best = double.MaxValue;
+        foreach (var npc in sector.Npcs)
+        {
+            if (npc.Entity is { } candidate && candidate.DistanceTo(from) is var d && d <= range && d < best)
+            {
+                nearest = candidate;
+                best = d;
+            }
+        }
+        return nearest;
     }
 
     private (double X, double Y) Around(double x, double y, double spread)

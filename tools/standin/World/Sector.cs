@@ -134,5 +134,11 @@ internal sealed class ScriptedPilot(Entity ship, string name, string factionId, 
     public double Cooldown { get; set; }
     public double RespawnIn { get; set; }
 
-    public PlayerIdentity Identity() => new() { EntityId = Ship.Id, Name = Name, Level = Level, FactionId = FactionId };
+    private PlayerIdentity? identity;
+
+    /// <summary>
+    /// The pilot's identity, made once: nothing of it changes, and it is asked for at every tick by every stream that
+    /// sees the ship. Nothing may change the message handed out.
+    /// </summary>
+    public PlayerIdentity Identity() => identity ??= new() { EntityId = Ship.Id, Name = Name, Level = Level, FactionId = FactionId };
 }
