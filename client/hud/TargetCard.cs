@@ -18,6 +18,11 @@ public sealed class TargetCard(Hud hud)
     private const float WideCard = 250f;
     private const float NarrowCard = 200f;
 
+    /// <summary>How many moves off a panel the card may make in search of a free place; two reach a corner between panels.</summary>
+    private const int ClearingMoves = 2;
+
+    private readonly List<Rect> panelsTaken = [];
+
     private Element card = null!, actions = null!, shieldBar = null!, shieldFill = null!, hullFill = null!;
     private Label name = null!, distance = null!;
     private ulong targetSeen;
@@ -143,7 +148,7 @@ public sealed class TargetCard(Hud hud)
         }
     }
 
-    /// <summary>Beside the target, flipping to its left near the right edge and kept off the top and bottom.</summary>
+    /// <summary>Beside the target, flipping to its left near the right edge, kept off the top and bottom and off the panels.</summary>
     private void Place(EntityState target, bool withActions)
     {
         var size = hud.App.World?.SizeOf(target.Id) ?? 0f;
@@ -156,51 +161,114 @@ public sealed class TargetCard(Hud hud)
         var y = p.Y - 28f;
         y = y < EdgeMargin ? EdgeMargin : Math.Min(y, h - 90f);
 
-        var cardHeight = card.ResolvedHeight is > 0 and var measured ? measured : 0f;
-        y = KeepAbove(Occupied(hud.Context.Box), x, c, KeepAbove(Occupied(hud.Cockpit.Root), x, c, y, cardHeight), cardHeight);
+        // Beside the target the card may meet a panel: the chat button, the cockpit, the menu. It moves the least
+        // way off it, so that neither covers the other.
 
-        var at = new Vector2(MathF.Round(x, MidpointRounding.ToEven), MathF.Round(y, MidpointRounding.ToEven));
+        var cardHeight = card.ResolvedHeight is > 0 and var measured ? measured : 0f;
+        panelsTaken.Clear();
+        CollectPanels(hud.Root, 0);
+        var placed = ClearOf(new Vector2(x, y), new Vector2(c, cardHeight), panelsTaken, new Vector2(w, h));
+
+        var at = new Vector2(MathF.Round(placed.X, MidpointRounding.ToEven), MathF.Round(placed.Y, MidpointRounding.ToEven));
         LastCardAt = at;
         card.Style.Translate = new Translate(Length.Units(at.X), Length.Units(at.Y));
     }
 
     /// <summary>
-    /// The top of a card at <paramref name="x"/> that would reach into a bar's span: lifted to sit a margin above it,
-    /// but never above the screen's own margin. Low on the screen the card so stays off the cockpit and the context bar.
+    /// Where a card of <paramref name="size"/> wanted at <paramref name="wanted"/> covers none of the
+    /// <paramref name="taken"/> boxes: the nearest place reached by moving it just above, below, left or right of the
+    /// boxes it meets, at most <see cref="ClearingMoves"/> moves deep, inside the area's margin. Where no such place
+    /// exists the card stays where it was wanted.
     /// </summary>
-    public static float KeepAbove((float Left, float Right, float Top)? bar, float x, float width, float y, float height)
+    public static Vector2 ClearOf(Vector2 wanted, Vector2 size, IReadOnlyList<Rect> taken, Vector2 area)
     {
-        if (bar is not { } b || x >= b.Right || x + width <= b.Left || y + height <= b.Top - EdgeMargin)
-        {
-            return y;
-        }
-
-        return MathF.Max(EdgeMargin, b.Top - EdgeMargin - height);
+        var best = wanted;
+        var bestCost = float.MaxValue;
+        Search(wanted, wanted, size, taken, area, ClearingMoves, ref best, ref bestCost);
+        return best;
     }
 
-    /// <summary>The span that a full-width bar's shown children take up, in the display root's coordinates; none when nothing shows.</summary>
-    private static (float Left, float Right, float Top)? Occupied(Element? bar)
+    private static void Search(Vector2 wanted, Vector2 at, Vector2 size, IReadOnlyList<Rect> taken, Vector2 area, int movesLeft,
+        ref Vector2 best, ref float bestCost)
     {
-        var (left, right, top) = (float.MaxValue, float.MinValue, float.MaxValue);
-        if (bar is null || !bar.IsShownInHierarchy || !float.IsFinite(bar.Layout.X))
+        var cost = Vector2.DistanceSquared(wanted, at);
+        if (cost >= bestCost)
         {
-            return null;
+            return;
         }
 
-        for (var i = 0; i < bar.ChildCount; i++)
+        var clear = true;
+        for (var i = 0; i < taken.Count; i++)
         {
-            var child = bar[i];
-            if (!child.IsShownInHierarchy || !(child.Layout.Width > 0) || child.Computed.Opacity <= 0f)
+            var box = taken[i];
+            if (at.X >= box.Right + EdgeMargin || at.X + size.X <= box.X - EdgeMargin || at.Y >= box.Bottom + EdgeMargin
+                || at.Y + size.Y <= box.Y - EdgeMargin)
             {
                 continue;
             }
 
-            left = MathF.Min(left, bar.Layout.X + child.Layout.X);
-            right = MathF.Max(right, bar.Layout.X + child.Layout.X + child.Layout.Width);
-            top = MathF.Min(top, bar.Layout.Y + child.Layout.Y);
+            clear = false;
+            if (movesLeft == 0)
+            {
+                return;
+            }
+
+            Try(new Vector2(at.X, box.Y - EdgeMargin - size.Y), ref best, ref bestCost);
+            Try(new Vector2(at.X, box.Bottom + EdgeMargin), ref best, ref bestCost);
+            Try(new Vector2(box.X - EdgeMargin - size.X, at.Y), ref best, ref bestCost);
+            Try(new Vector2(box.Right + EdgeMargin, at.Y), ref best, ref bestCost);
         }
 
-        return left < right ? (left, right, top) : null;
+        if (clear)
+        {
+            best = at;
+            bestCost = cost;
+        }
+
+        void Try(Vector2 next, ref Vector2 best, ref float bestCost)
+        {
+            if (next.X >= EdgeMargin && next.Y >= EdgeMargin && next.X + size.X <= area.X - EdgeMargin && next.Y + size.Y <= area.Y - EdgeMargin)
+            {
+                Search(wanted, next, size, taken, area, movesLeft - 1, ref best, ref bestCost);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The boxes of the display's panels in its root's coordinates: every shown child of the root with a size, and of a
+    /// layer, a bar as wide as the display (the cockpit, the context bar, the touch cluster) or a box without a size of
+    /// its own its shown children instead. The card itself, the screen-wide glow and hit layers and the waypoint pointers are no panels.
+    /// </summary>
+    private void CollectPanels(Element parent, int depth)
+    {
+        var origin = hud.Root.WorldBound;
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent[i];
+            if (child == card || child == hud.Waypoints.Layer || child is EdgeGlow or HitIndicator || !child.IsShownInHierarchy
+                || child.Computed.Opacity <= 0f)
+            {
+                continue;
+            }
+
+            var bound = child.WorldBound;
+            if (!float.IsFinite(bound.X))
+            {
+                continue;
+            }
+
+            if (child.HasClass("layer") || bound.Width >= origin.Width - 1 || !(bound.Width > 0) || !(bound.Height > 0))
+            {
+                if (depth < 2)
+                {
+                    CollectPanels(child, depth + 1);
+                }
+
+                continue;
+            }
+
+            panelsTaken.Add(new Rect(bound.X - origin.X, bound.Y - origin.Y, bound.Width, bound.Height));
+        }
     }
 
     private string NameOf(EntityState target)

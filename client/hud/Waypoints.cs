@@ -30,6 +30,9 @@ public sealed class Waypoints
     /// <summary>The least time between two requests for the sector overview, in seconds.</summary>
     public const float OverviewRetrySeconds = 10;
 
+    /// <summary>How far a pointer's arrow and its breathing ring reach from its point, in panel units.</summary>
+    public const float PointerReach = 24;
+
     private readonly GameSession session;
     private readonly Func<Vector2, Vector2> worldToHud;
     private readonly Func<bool> phone;
@@ -93,15 +96,28 @@ public sealed class Waypoints
 
     public void SetWaypointSectors(MapStore store) => Sectors = store;
 
-    /// <summary>Adds where the shown pointers' labels lie, in panel units: the world's territory labels keep clear of them.</summary>
+    /// <summary>
+    /// Adds where the shown pointers lie, each its arrow with its breathing ring and its label as one box, in panel
+    /// units: the world's territory labels keep clear of them. One box, so that a name moved off the label does not
+    /// land on the arrow beside it.
+    /// </summary>
     public void ShownLabelBounds(List<Rect> into)
     {
+        if (Layer is not { } layer)
+        {
+            return;
+        }
+
+        var origin = layer.WorldBound;
         foreach (var pointer in (WaypointPointer[])[QuestPointer, PickedPointer])
         {
-            if (pointer.Label is { } label && pointer.Placed && pointer.Alpha > 0.01f && label.IsShownInHierarchy && label.Text.Length > 0)
+            if (!pointer.Placed || pointer.Alpha <= 0.01f || !float.IsFinite(origin.X))
             {
-                into.Add(label.WorldBound);
+                continue;
             }
+
+            var arrow = new Rect(origin.X + pointer.Shown.X - PointerReach, origin.Y + pointer.Shown.Y - PointerReach, 2 * PointerReach, 2 * PointerReach);
+            into.Add(pointer.Label is { } label && label.IsShownInHierarchy && label.Text.Length > 0 ? arrow.Union(label.WorldBound) : arrow);
         }
     }
 

@@ -34,6 +34,12 @@ public sealed partial class GameSession : Component
     private const float DeathReportWaitSeconds = 1f;
     private const float LeaveVoidSeconds = 3f;
     private const float LeaveAnswerSeconds = 1f;
+
+    /// <summary>How long a quit waits for the server to begin its countdown, in seconds.</summary>
+    public const float QuitAnswerSeconds = 5f;
+
+    /// <summary>How long a quit waits beyond the end of the first countdown for the server's close, in seconds.</summary>
+    public const float QuitGraceSeconds = 3f;
     private const double MaxPredictionStepSeconds = 0.1;
 
     // Deadlines are kept in double precision: in single precision t + 30 rounds to the clock's grain, which after
@@ -53,6 +59,8 @@ public sealed partial class GameSession : Component
     private long logoutRemainingMs;
     private double logoutStampedAt;
     private bool logoutSeen;
+    private double quitBy;
+    private bool quitCountdownSeen;
     private bool rawAlive = true;
     private bool deathPending;
     private bool deathReported;
@@ -334,6 +342,8 @@ public sealed partial class GameSession : Component
             leaving = goal;
             leavingVoidAt = 0;
             leavingAskedAt = Now;
+            quitBy = goal == LeaveGoal.Quit ? Now + QuitAnswerSeconds : 0;
+            quitCountdownSeen = false;
             Send(new ClientMessage { RequestLogout = new RequestLogout() });
             return;
         }
@@ -347,6 +357,7 @@ public sealed partial class GameSession : Component
     public void CancelLogout()
     {
         leaving = LeaveGoal.None;
+        quitBy = 0;
         if (Phase == SessionPhase.Playing && connection is not null)
         {
             Send(new ClientMessage { CancelLogout = new CancelLogout() });
@@ -452,6 +463,7 @@ public sealed partial class GameSession : Component
         }
 
         DrainConnection();
+        TickQuit();
         SampleFrame();
         if (Phase == SessionPhase.Playing)
         {
@@ -690,6 +702,26 @@ public sealed partial class GameSession : Component
         }
     }
 
+    /// <summary>
+    /// A quit is the player's or the system's wish to end the program, and it must end it: the server's countdown runs
+    /// once, but it may begin again under fire for as long as the fight lasts, or be refused or dropped. So the quit
+    /// waits for the close only until the first countdown has run out and a grace has passed, and quits at once when
+    /// the orderly leave can no longer end it: the goal was dropped, the ship was lost or the flight is over.
+    /// </summary>
+    private void TickQuit()
+    {
+        if (quitBy <= 0)
+        {
+            return;
+        }
+
+        if (Now >= quitBy || Leaving != LeaveGoal.Quit || !SelfAlive || Phase != SessionPhase.Playing)
+        {
+            quitBy = 0;
+            Finish(LeaveGoal.Quit);
+        }
+    }
+
     private void LogoutEnded()
     {
         var goal = leaving;
@@ -808,6 +840,7 @@ public sealed partial class GameSession : Component
         ReconnectNote = string.Empty;
         leaving = LeaveGoal.None;
         leavingVoidAt = 0;
+        quitBy = 0;
         AmmoGained = false;
     }
 

@@ -101,7 +101,10 @@ internal sealed class TextLayout
             widest = MathF.Max(widest, line.Width);
         }
 
-        var measuredWidth = widthMode == MeasureMode.Exactly ? width : MathF.Min(MathF.Ceiling(widest * 100f) / 100f, maxWidth);
+        // A line that neither wraps nor ends in an ellipsis cannot be narrower than itself, as in a browser, where its
+        // least width is its whole width: a label near an edge keeps its size instead of being cut to the room left.
+        var whole = MathF.Ceiling(widest * 100f) / 100f;
+        var measuredWidth = widthMode == MeasureMode.Exactly ? width : style.Wrap || style.Ellipsis ? MathF.Min(whole, maxWidth) : whole;
         return new LayoutSize(measuredWidth, TotalHeight);
     }
 

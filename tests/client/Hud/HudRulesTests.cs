@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvorn.Client.App;
 using Halvorn.Client.Hud;
+using Halvorn.Engine.UI;
 using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Hud;
@@ -33,17 +34,30 @@ public sealed class HudRulesTests
         Assert.Equal((2, 1), (action.ActiveAmmoSlot, action.ActiveAmmoSlot2));
     }
 
+    // A 1600 × 900 display with the cockpit from 500 to 1100 below 780, the chat button in the bottom left corner and
+    // the build button above it; the target card is 200 wide and 60 high and keeps 16 from every panel.
+    private static readonly Rect[] lowPanels = [new(500, 780, 600, 110), new(16, 840, 44, 44), new(16, 678, 89, 44)];
+
     [Theory]
-    [InlineData(700f, 810f, 704f)]
-    [InlineData(700f, 600f, 600f)]
-    [InlineData(1200f, 810f, 810f)]
-    [InlineData(320f, 810f, 704f)]
-    [InlineData(300f, 810f, 810f)]
-    public void ALowTargetCardSitsAboveTheCockpitItWouldCover(float x, float y, float expected)
+    [InlineData(700f, 600f, 700f, 600f)]
+    [InlineData(700f, 810f, 700f, 704f)]
+    [InlineData(320f, 810f, 284f, 810f)]
+    [InlineData(40f, 810f, 76f, 810f)]
+    [InlineData(30f, 700f, 30f, 738f)]
+    [InlineData(1200f, 810f, 1200f, 810f)]
+    public void ATargetCardMovesTheLeastWayOffThePanelsItWouldCover(float x, float y, float expectedX, float expectedY)
     {
-        // A cockpit from 500 to 1100 whose top lies at 780; the card is 200 wide and 60 high, 16 apart from it.
-        Assert.Equal(expected, TargetCard.KeepAbove((500, 1100, 780), x, 200, y, 60));
-        Assert.Equal(y, TargetCard.KeepAbove(null, x, 200, y, 60));
+        var placed = TargetCard.ClearOf(new Vector2(x, y), new Vector2(200, 60), lowPanels, new Vector2(1600, 900));
+
+        Assert.Equal(new Vector2(expectedX, expectedY), placed);
+    }
+
+    [Fact]
+    public void ATargetCardWithNoFreePlaceStaysBesideItsTarget()
+    {
+        Rect[] everywhere = [new(0, 0, 1600, 900)];
+
+        Assert.Equal(new Vector2(700, 810), TargetCard.ClearOf(new Vector2(700, 810), new Vector2(200, 60), everywhere, new Vector2(1600, 900)));
     }
 
     [Theory]

@@ -7,6 +7,8 @@ using Halvorn.Engine.UI;
 namespace Halvorn.Client.Tests.Screens;
 
 /// <summary>The deck, the launcher, the phone hub and quitting, as a signed-in player uses them.</summary>
+// A granted quit holds for the whole process, so the tests that quit and those that are refused take turns.
+[Collection("Quitting")]
 public sealed class DeckTests
 {
     [Fact]

@@ -5,7 +5,9 @@ using Tarnell.V1;
 namespace Halvorn.Client.Tests.Session;
 
 /// <summary>The world stream as the session keeps it: deltas and their acknowledgements, the catalogue handshake,
-/// fresh and resumed welcomes, held intents, and the death report.</summary>
+/// fresh and resumed welcomes, held intents, the death report, and the orderly leave of a quit.</summary>
+// A granted quit holds for the whole process, so the tests that quit and those that are refused take turns.
+[Collection("Quitting")]
 public sealed class SessionStreamTests
 {
     private const string Sector = "tide_reach";
@@ -197,6 +199,84 @@ public sealed class SessionStreamTests
         Assert.True(GameSession.QuitAllowed);
         Assert.True(game.Host.IsQuitting);
         Assert.DoesNotContain(game.Server.ReceivedFrom(game.Username), m => m.RequestLogout is not null);
+    }
+
+    [Fact]
+    public void AQuitUnderFireEndsOnceTheFirstCountdownHasRunOutHoweverOftenTheFightBeginsItAgain()
+    {
+        using var game = StartQuitting();
+        PushState(game, p => p.LogoutRemainingMs = 5000);
+        game.Hold(() => game.Session.LogoutSecondsLeft == 5, "the countdown");
+
+        // Every hit begins the server's countdown again; the quit waits out the first and a grace of 3 s only.
+        for (var second = 1; second <= 7; second++)
+        {
+            game.Advance(1);
+            PushState(game, p => p.LogoutRemainingMs = 5000);
+            game.Hold(() => game.Session.LogoutSecondsLeft == 5, "the countdown begun again");
+        }
+
+        Assert.False(game.Host.IsQuitting);
+        Assert.Equal(SessionPhase.Playing, game.Session.Phase);
+        game.Advance(1.25);
+        Assert.True(game.Host.IsQuitting);
+        Assert.True(GameSession.QuitAllowed);
+        Assert.Equal(SessionPhase.LoggedOut, game.Session.Phase);
+    }
+
+    [Theory]
+    [InlineData("logout_rejected", "in_combat")]
+    [InlineData("logout_cancelled", "ship_destroyed")]
+    public void AQuitWhoseLeaveTheServerRefusesOrCallsOffEndsAtOnce(string code, string reason)
+    {
+        using var game = StartQuitting();
+        PushState(game, p => p.LogoutRemainingMs = 5000);
+        game.Hold(() => game.Session.LogoutSecondsLeft == 5, "the countdown");
+        var batch = new LogBatch();
+        batch.Entries.Add(new LogEntry { Code = code, ItemId = reason });
+
+        game.Server.Push(game.Username, new ServerMessage { Log = batch });
+        game.Hold(() => game.Host.IsQuitting, "the quit");
+
+        Assert.Equal(SessionPhase.LoggedOut, game.Session.Phase);
+    }
+
+    [Fact]
+    public void AQuitThatThePlayerCallsOffKeepsThemFlyingPastEveryDeadline()
+    {
+        using var game = StartQuitting();
+        PushState(game, p => p.LogoutRemainingMs = 5000);
+        game.Hold(() => game.Session.LogoutSecondsLeft == 5, "the countdown");
+
+        game.Session.CancelLogout();
+        game.Advance(GameSession.QuitAnswerSeconds + 5 + GameSession.QuitGraceSeconds + 1);
+
+        Assert.False(game.Host.IsQuitting);
+        Assert.Equal(SessionPhase.Playing, game.Session.Phase);
+    }
+
+    [Fact]
+    public void AQuitThatTheServerNeverCountsDownEndsAfterItsAnswerTime()
+    {
+        using var game = StartQuitting();
+
+        game.Advance(GameSession.QuitAnswerSeconds - 0.25);
+        Assert.False(game.Host.IsQuitting);
+        game.Advance(0.5);
+
+        Assert.True(game.Host.IsQuitting);
+    }
+
+    /// <summary>A pilot in flight who asked to quit, with the stand-in's own countdown held back so the test runs it.</summary>
+    private static TestGame StartQuitting()
+    {
+        var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Session.HasSelf && game.Session.Player is not null, "the own ship");
+        game.Server.DropNext(ClientMessage.PayloadOneofCase.RequestLogout);
+        game.Session.LeaveOrderly(GameSession.LeaveGoal.Quit);
+        Assert.Equal(GameSession.LeaveGoal.Quit, game.Session.Leaving);
+        return game;
     }
 
     [Fact]

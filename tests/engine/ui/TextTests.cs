@@ -22,6 +22,7 @@ public sealed class TextTests
             .narrow { width: 60px; }
             .cut { width: 60px; white-space: nowrap; text-overflow: ellipsis; }
             .fit { align-self: flex-start; }
+            .plate { position: absolute; white-space: nowrap; }
             """);
         var wrapped = ui.Add(new Label("alpha beta gamma delta", "narrow"));
         var single = ui.Add(new Label("alpha", "narrow"));
@@ -38,6 +39,14 @@ public sealed class TextTests
         var zwsp = ui.Add(new Label("ab\u200Bcd", "fit"));
         var joined = ui.Add(new Label("abcd", "fit"));
         Assert.Equal(joined.ResolvedWidth, zwsp.ResolvedWidth, 1);
+
+        // A line that does not wrap keeps its whole width where it stands near the edge, as in a browser.
+        var open = ui.Add(new Label("alpha beta gamma delta", "plate"));
+        var edge = ui.Add(new Label("alpha beta gamma delta", "plate"));
+        edge.Style.Left = Halvorn.Engine.UI.Layout.Length.Units(ui.Root.ResolvedWidth - 30);
+        ui.Update();
+        Assert.True(open.ResolvedWidth > 60f);
+        Assert.Equal(open.ResolvedWidth, edge.ResolvedWidth, 1);
     }
 
     [Fact]

@@ -9,10 +9,17 @@ namespace Halvorn.Bench.Hud;
 
 /// <summary>
 /// Pictures of the flight display for the store page, taken in a real window against a stand-in: calm flight, a fight,
-/// low hull, docked and dead. Run with "hud-shots --out folder [--locale de] [--phone] [--size 1280x720]".
+/// low hull, docked and dead; and a target near each panel, to see that the target card keeps off them. Run with
+/// "hud-shots --out folder [--locale de] [--phone | --tablet] [--size 1280x720]".
 /// </summary>
 internal static class HudShots
 {
+    /// <summary>Where the targets of the walk stand, as fractions of the display's width and height: by each panel.</summary>
+    private static readonly (float X, float Y, string Name)[] targetSpots =
+    [
+        (0.05f, 0.93f, "chat"), (0.08f, 0.74f, "build"), (0.3f, 0.9f, "cockpit"), (0.62f, 0.76f, "context"),
+        (0.9f, 0.92f, "drones"), (0.86f, 0.4f, "menu"), (0.9f, 0.1f, "radar"), (0.12f, 0.14f, "tracker"),
+    ];
 
     public static int Run(string[] args)
     {
@@ -21,7 +28,8 @@ internal static class HudShots
         var l = Array.IndexOf(args, "--locale");
         var locale = l >= 0 && l + 1 < args.Length ? args[l + 1] : "en";
         var phone = args.Contains("--phone");
-        var (width, height) = phone ? (1560, 720) : (1600, 900);
+        var tablet = !phone && args.Contains("--tablet");
+        var (width, height) = phone ? (1560, 720) : tablet ? (1180, 820) : (1600, 900);
         var z = Array.IndexOf(args, "--size");
         if (z >= 0 && z + 1 < args.Length && args[z + 1].Split('x') is [var w, var h])
         {
@@ -34,9 +42,9 @@ internal static class HudShots
         try
         {
             List<string> line = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", locale];
-            if (phone)
+            if (phone || tablet)
             {
-                line.Add("-phone");
+                line.Add(phone ? "-phone" : "-tablet");
             }
 
             var options = new HostOptions
@@ -51,7 +59,7 @@ internal static class HudShots
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);
             var name = BenchPlay.SignIn(server, host, app, "shots", "Mara Voss");
             var session = app.Session;
-            var suffix = "-" + locale + (phone ? "-phone" : string.Empty) + (z >= 0 ? "-" + width + "x" + height : string.Empty);
+            var suffix = "-" + locale + (phone ? "-phone" : tablet ? "-tablet" : string.Empty) + (z >= 0 ? "-" + width + "x" + height : string.Empty);
             server.SetUpPlayer(name, p =>
             {
                 p.Cargo.Add(new CargoHolding { ResourceId = "ore", Count = 22 });
@@ -64,6 +72,7 @@ internal static class HudShots
             server.PlaceShip(name, 1950, 1800);
             BenchPlay.Steps(host, 2.5);
             Shot(host, output, "calm" + suffix);
+            TargetWalk(host, app, server, name, output, suffix);
             server.PlaceShip(name, 2600, 2300);
 
             var ship = server.ShipOf(name)!;
@@ -97,6 +106,37 @@ internal static class HudShots
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A drifter stands by each panel in turn, selected; the one by the chat button again with the chat open.</summary>
+    private static void TargetWalk(WindowHost host, HalvornApp app, StandInServer server, string name, string output, string suffix)
+    {
+        var session = app.Session;
+        foreach (var (fx, fy, spot) in targetSpots)
+        {
+            server.PlaceShip(name, 2300, 2300);
+            server.SetHull(name, 1000, 400);
+            BenchPlay.Steps(host, 0.4);
+            var ship = server.ShipOf(name)!;
+            var own = app.Hud.WorldToHud((float)ship.X, (float)ship.Y);
+            var step = app.Hud.WorldToHud((float)ship.X + 100, (float)ship.Y + 100) - own;
+            var goalX = fx * app.Hud.Root.ResolvedWidth;
+            var goalY = fy * app.Hud.Root.ResolvedHeight;
+            var npc = server.SpawnNpc(ship.SectorId, "drifter", ship.X + ((goalX - own.X) / step.X * 100), ship.Y + ((goalY - own.Y) / step.Y * 100));
+            BenchPlay.Until(host, () => session.TryGetEntity(npc, out _), "the drifter");
+            session.SetTarget(npc);
+            BenchPlay.Steps(host, 0.5);
+            Shot(host, output, "target-" + spot + suffix);
+            if (spot == "chat")
+            {
+                app.Hud.OpenChat();
+                BenchPlay.Steps(host, 0.5);
+                Shot(host, output, "target-chat-open" + suffix);
+                app.Hud.CloseChat();
+            }
+
+            session.ClearTarget();
         }
     }
 
