@@ -23,5 +23,5 @@ public static class Counts
 
     /// <summary>The total with one more count added, held at <see cref="long.MaxValue"/>.</summary>
     public static long Add(long total, long count) =>
-        count <= 0 ? total : count > long.MaxValue - total ? long.MaxValue : total + count;
+        count <= 0 ? total : total > long.MaxValue - count ? long.MaxValue : total + count;
 }

@@ -715,6 +715,12 @@ public partial class Element
     /// <summary>Draws the element's content; controls override it to draw text and parts.</summary>
     protected internal virtual void PaintContent(PaintContext context) => Paint?.Invoke(context);
 
+    /// <summary>
+    /// What the element paints, in its own units: its box, and more where its content runs out of it (text too long
+    /// for its box), so that a repaint after it moves or changes also clears what lay outside.
+    /// </summary>
+    internal virtual Rect PaintExtent => new(0f, 0f, Layout.Width, Layout.Height);
+
     public override string ToString() =>
         classes.Count == 0 ? TypeName : $"{TypeName}.{string.Join('.', classes)}";
 }

@@ -38,7 +38,7 @@ public sealed partial class ShipPage
     };
 
     /// <summary>The ship type's slots of a kind with the bought ones.</summary>
-    public int SlotsFor(ShipTypeInfo ship, ModuleKind kind) => (int)Math.Min(int.MaxValue, Counts.Add(ExtraSlots(Refit(ship.Id), kind), kind switch
+    public int SlotsFor(ShipTypeInfo ship, ModuleKind kind) => (int)Math.Min(int.MaxValue, Counts.Add(Math.Max(0, ExtraSlots(Refit(ship.Id), kind)), kind switch
     {
         ModuleKind.Laser => ship.LaserSlots,
         ModuleKind.Shield => ship.ShieldSlots,

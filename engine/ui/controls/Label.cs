@@ -170,6 +170,31 @@ public class Label : Element
         base.PaintContent(context);
     }
 
+    internal override Rect PaintExtent
+    {
+        get
+        {
+            var own = base.PaintExtent;
+            if (layout.Text.Length == 0 || float.IsNaN(own.Width))
+            {
+                return own;
+            }
+
+            // Arranged at the width the text is painted at, so that painting it finds the lines ready.
+            var box = ContentRect;
+            layout.Arrange(box.Width + 0.01f);
+            var widest = 0f;
+            foreach (var line in layout.Lines)
+            {
+                widest = MathF.Max(widest, line.Width);
+            }
+
+            var right = MathF.Max(own.Right, box.X + widest);
+            var bottom = MathF.Max(own.Bottom, box.Y + layout.TotalHeight);
+            return new Rect(own.X, own.Y, right - own.X, bottom - own.Y);
+        }
+    }
+
     /// <summary>Draws the text (and a selection) in the content box.</summary>
     protected void PaintText(PaintContext context, Color color)
     {

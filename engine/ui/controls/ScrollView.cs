@@ -51,6 +51,10 @@ public class ScrollView : Element, IPanelTicker
     private Drag drag;
     private BarDrag barDrag;
     private Vector2 glideVelocity;
+
+    // The glide keeps its own clock: it starts in the frame the finger lifts, and the panel's step of that frame also
+    // holds the time before the lift, which after a slow frame would throw the list a long way at once.
+    private double glideAt;
     private bool gliding;
 
     public ScrollView(ScrollMode mode = ScrollMode.Vertical, params string[] classNames)
@@ -397,6 +401,7 @@ public class ScrollView : Element, IPanelTicker
         if (velocity.Length() > GlideStopSpeed)
         {
             glideVelocity = velocity;
+            glideAt = Panel?.Time ?? 0.0;
             gliding = true;
             Panel?.AddTicker(this);
         }
@@ -410,9 +415,16 @@ public class ScrollView : Element, IPanelTicker
             return false;
         }
 
+        var step = (float)Math.Max(0.0, now - glideAt);
+        glideAt = now;
+        if (step <= 0f)
+        {
+            return true;
+        }
+
         var before = offset;
-        SetOffset(offset + glideVelocity * dt);
-        glideVelocity *= MathF.Exp(-GlideDecay * dt);
+        SetOffset(offset + glideVelocity * step);
+        glideVelocity *= MathF.Exp(-GlideDecay * step);
         if (glideVelocity.Length() < GlideStopSpeed || offset == before)
         {
             gliding = false;

@@ -228,7 +228,8 @@ internal sealed partial class PanelRenderer
         }
 
         var margin = VisualMargin(s);
-        var box = ToSk(toPicture).MapRect(new SKRect(-margin, -margin, layout.Width + margin, layout.Height + margin));
+        var painted = element.PaintExtent;
+        var box = ToSk(toPicture).MapRect(new SKRect(-margin, -margin, painted.Right + margin, painted.Bottom + margin));
         extent = extent.IsEmpty ? box : SKRect.Union(extent, box);
         if (s.Overflow == Overflow.Hidden)
         {

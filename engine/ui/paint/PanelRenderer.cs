@@ -349,9 +349,10 @@ internal sealed partial class PanelRenderer : IDisposable
     private SKRect DeviceBounds(Element element)
     {
         var world = element.WorldBound;
+        var extent = element.PaintExtent;
         var margin = VisualMargin(element.Computed);
         var s = panel.Scale;
-        return new SKRect((world.X - margin) * s, (world.Y - margin) * s, (world.Right + margin) * s, (world.Bottom + margin) * s);
+        return new SKRect((world.X - margin) * s, (world.Y - margin) * s, (world.X + extent.Right + margin) * s, (world.Y + extent.Bottom + margin) * s);
     }
 
     private static float VisualMargin(ComputedStyle s)
@@ -423,7 +424,8 @@ internal sealed partial class PanelRenderer : IDisposable
 
         var margin = VisualMargin(s);
         var box = new SKRect(0f, 0f, layout.Width, layout.Height);
-        var bounds = canvas.TotalMatrix.MapRect(new SKRect(-margin, -margin, layout.Width + margin, layout.Height + margin));
+        var extent = element.PaintExtent;
+        var bounds = canvas.TotalMatrix.MapRect(new SKRect(-margin, -margin, extent.Right + margin, extent.Bottom + margin));
         element.PaintedBounds = bounds;
         var visible = bounds.IntersectsWith(area);
         // Outside the area being repainted, a clipped box's children keep the bounds they were last painted at:
@@ -492,12 +494,12 @@ internal sealed partial class PanelRenderer : IDisposable
     }
 
     /// <summary>
-    /// Where a translucent element's layer may be drawn: its own box when nothing of it can paint outside, else what its
-    /// shown subtree may paint. An unbounded layer would be as large as the repainted area, which on opening a page is the screen.
+    /// Where a translucent element's layer may be drawn: its own box when it clips, else what it and its shown subtree
+    /// may paint. An unbounded layer would be as large as the repainted area, which on opening a page is the screen.
     /// </summary>
     private static SKRect? LayerBounds(Element element, float margin)
     {
-        if (element.ChildCount == 0 || element.Computed.Overflow == Overflow.Hidden)
+        if (element.Computed.Overflow == Overflow.Hidden)
         {
             return new SKRect(-margin, -margin, element.Layout.Width + margin, element.Layout.Height + margin);
         }

@@ -19,6 +19,14 @@ public sealed class CountsTests
         Assert.Equal(whole, Counts.TotalInt(counts, c => c));
     }
 
+    [Theory]
+    [InlineData(-1L, 3L, 2L)]
+    [InlineData(long.MinValue, 1L, long.MinValue + 1)]
+    [InlineData(long.MaxValue - 1, 5L, long.MaxValue)]
+    [InlineData(4L, -9L, 4L)]
+    public void OneMoreCountAddsToATotalOfAnySignWithoutWrapping(long total, long count, long sum) =>
+        Assert.Equal(sum, Counts.Add(total, count));
+
     [Fact]
     public void TheHoldOfARecordClaimingTheLargestCountsIsTheLargestCount()
     {

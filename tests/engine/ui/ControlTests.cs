@@ -188,4 +188,36 @@ public sealed class ControlTests
 
         Assert.Equal(rested, scroll.ScrollOffset.Y);
     }
+
+    [Fact]
+    public void AGlideStartsFromTheFrameTheFingerLiftsEvenAfterASlowFrame()
+    {
+        using var ui = new UiFixture(Sheet);
+        var scroll = new ScrollView();
+        for (var i = 0; i < 40; i++)
+        {
+            scroll.Add(new Button($"row {i}", () => { }, "item"));
+        }
+
+        ui.Add(scroll);
+        var p = scroll.WorldBound.Center * ui.Panel.Scale;
+        ui.Panel.PointerDown(7, p.X, p.Y, MouseButton.Primary);
+        for (var step = 1; step <= 5; step++)
+        {
+            ui.Update(0.016);
+            ui.Panel.PointerMove(7, p.X, p.Y - step * 20f * ui.Panel.Scale);
+        }
+
+        // The last move and the lift come in a frame that began a quarter of a second after the one before: that time
+        // passed before the lift, not after it.
+        ui.Panel.BeginFrame(ui.Now + 0.25);
+        ui.Panel.PointerMove(7, p.X, p.Y - 120f * ui.Panel.Scale);
+        var released = scroll.ScrollOffset.Y;
+        ui.Panel.PointerUp(7, p.X, p.Y - 120f * ui.Panel.Scale, MouseButton.Primary);
+        ui.Update(0.25);
+        Assert.Equal(released, scroll.ScrollOffset.Y);
+
+        ui.Update(0.016);
+        Assert.InRange(scroll.ScrollOffset.Y - released, 1f, 40f);
+    }
 }

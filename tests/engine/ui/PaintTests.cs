@@ -72,6 +72,30 @@ public sealed class PaintTests
         Assert.Equal([255, 0, 0, 255], Pixel(frame, 135, 25));
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void TextRunningOutOfItsBoxShowsAndLeavesNothingBehindWhenTheBoxMoves(float opacity)
+    {
+        // A box a few units wide breaks the text into a column of letters far below it.
+        using var ui = new UiFixture(".t { color: #ffffff; font-size: 16px; white-space: normal; }");
+        var label = new Label("standin standin standin", "t");
+        label.Style.Position = Halvorn.Engine.UI.Layout.Position.Absolute;
+        (label.Style.Left, label.Style.Top) = (Halvorn.Engine.UI.Layout.Length.Units(100), Halvorn.Engine.UI.Layout.Length.Units(100));
+        (label.Style.Width, label.Style.Height) = (Halvorn.Engine.UI.Layout.Length.Units(4), Halvorn.Engine.UI.Layout.Length.Units(20));
+        label.Style.Opacity = opacity;
+        ui.Add(label);
+        ui.Update();
+        int LitRowsBelow(PanelFrame frame) =>
+            Enumerable.Range(150, 250).Count(y => Enumerable.Range(95, 20).Any(x => Pixel(frame, x, y)[3] > 0));
+
+        Assert.True(LitRowsBelow(ui.Panel.Render()) > 100, "the text below the box is not shown");
+
+        label.Style.Left = Halvorn.Engine.UI.Layout.Length.Units(600);
+        ui.Update();
+        Assert.Equal(0, LitRowsBelow(ui.Panel.Render()));
+    }
+
     [Fact]
     public void PainterFillsNonZeroStrokesArcsAndMeshesDrawColouredTriangles()
     {
