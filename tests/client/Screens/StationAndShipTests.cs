@@ -324,6 +324,14 @@ public sealed class StationAndShipTests
         game.Frame();
         var button = game.Button(label);
         InView(game, button);
+
+        // The frames that scroll it into view may bring the state that rebuilds the page: press the button as rebuilt.
+        if (!button.IsAttached)
+        {
+            button = game.Button(label);
+            InView(game, button);
+        }
+
         game.Click(button);
     }
 
