@@ -73,8 +73,9 @@ public static class Marks
         var best = moved;
         var bestDistance = float.MaxValue;
         var h = Resolved(size.Y);
-        foreach (var box in taken)
+        for (var i = 0; i < taken.Count; i++)
         {
+            var box = taken[i];
             Consider(box.Y - LabelGap - h);
             Consider(box.Bottom + LabelGap);
         }
@@ -96,9 +97,11 @@ public static class Marks
     public static bool Covers(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken)
     {
         ArgumentNullException.ThrowIfNull(taken);
-        foreach (var box in taken)
+
+        // An indexed loop: every plate asks this every frame, and an enumerator through the interface is an allocation.
+        for (var i = 0; i < taken.Count; i++)
         {
-            if (Covers(origin, size, box))
+            if (Covers(origin, size, taken[i]))
             {
                 return true;
             }
@@ -114,8 +117,9 @@ public static class Marks
     private static Vector2 StepOff(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, Vector2 area)
     {
         var h = Resolved(size.Y);
-        foreach (var box in taken)
+        for (var i = 0; i < taken.Count; i++)
         {
+            var box = taken[i];
             if (!Covers(origin, size, box))
             {
                 continue;
