@@ -142,21 +142,9 @@ public sealed class ControlTests
     public void TouchDragScrollsGlidesAndSwallowsTheClick()
     {
         using var ui = new UiFixture(Sheet);
-        var scroll = new ScrollView();
         var clicks = 0;
-        for (var i = 0; i < 20; i++)
-        {
-            scroll.Add(new Button($"row {i}", () => clicks++, "item"));
-        }
-
-        ui.Add(scroll);
-        var p = scroll.WorldBound.Center * ui.Panel.Scale;
-        ui.Panel.PointerDown(7, p.X, p.Y, MouseButton.Primary);
-        for (var step = 1; step <= 5; step++)
-        {
-            ui.Update(0.016);
-            ui.Panel.PointerMove(7, p.X, p.Y - step * 20f * ui.Panel.Scale);
-        }
+        var (scroll, p) = Rows(ui, 20, () => clicks++);
+        Drag(ui, 7, p, -1);
 
         var released = scroll.ScrollOffset.Y;
         Assert.Equal(100f, released, 1);
@@ -171,13 +159,7 @@ public sealed class ControlTests
         Assert.True(scroll.ScrollOffset.Y > released + 50f, $"glided to {scroll.ScrollOffset.Y}");
 
         // A finger that stops and rests before it lifts leaves the list where it is.
-        ui.Panel.PointerDown(8, p.X, p.Y, MouseButton.Primary);
-        for (var step = 1; step <= 5; step++)
-        {
-            ui.Update(0.016);
-            ui.Panel.PointerMove(8, p.X, p.Y + step * 20f * ui.Panel.Scale);
-        }
-
+        Drag(ui, 8, p, 1);
         ui.Update(0.5);
         var rested = scroll.ScrollOffset.Y;
         ui.Panel.PointerUp(8, p.X, p.Y + 100f * ui.Panel.Scale, MouseButton.Primary);
@@ -193,20 +175,8 @@ public sealed class ControlTests
     public void AGlideStartsFromTheFrameTheFingerLiftsEvenAfterASlowFrame()
     {
         using var ui = new UiFixture(Sheet);
-        var scroll = new ScrollView();
-        for (var i = 0; i < 40; i++)
-        {
-            scroll.Add(new Button($"row {i}", () => { }, "item"));
-        }
-
-        ui.Add(scroll);
-        var p = scroll.WorldBound.Center * ui.Panel.Scale;
-        ui.Panel.PointerDown(7, p.X, p.Y, MouseButton.Primary);
-        for (var step = 1; step <= 5; step++)
-        {
-            ui.Update(0.016);
-            ui.Panel.PointerMove(7, p.X, p.Y - step * 20f * ui.Panel.Scale);
-        }
+        var (scroll, p) = Rows(ui, 40, () => { });
+        Drag(ui, 7, p, -1);
 
         // The last move and the lift come in a frame that began a quarter of a second after the one before: that time
         // passed before the lift, not after it.
@@ -219,5 +189,29 @@ public sealed class ControlTests
 
         ui.Update(0.016);
         Assert.InRange(scroll.ScrollOffset.Y - released, 1f, 40f);
+    }
+
+    /// <summary>A scrolling list of buttons, and its middle in window pixels.</summary>
+    private static (ScrollView Scroll, Vector2 Middle) Rows(UiFixture ui, int count, Action click)
+    {
+        var scroll = new ScrollView();
+        for (var i = 0; i < count; i++)
+        {
+            scroll.Add(new Button($"row {i}", click, "item"));
+        }
+
+        ui.Add(scroll);
+        return (scroll, scroll.WorldBound.Center * ui.Panel.Scale);
+    }
+
+    /// <summary>A finger put down at <paramref name="from"/> and moved 100 units up (-1) or down (1) in five frames; it stays down.</summary>
+    private static void Drag(UiFixture ui, int finger, Vector2 from, int direction)
+    {
+        ui.Panel.PointerDown(finger, from.X, from.Y, MouseButton.Primary);
+        for (var step = 1; step <= 5; step++)
+        {
+            ui.Update(0.016);
+            ui.Panel.PointerMove(finger, from.X, from.Y + direction * step * 20f * ui.Panel.Scale);
+        }
     }
 }
