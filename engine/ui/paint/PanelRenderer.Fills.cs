@@ -15,10 +15,12 @@ internal sealed partial class PanelRenderer
     /// <summary>Art scaled up over at least this many device pixels is kept at its drawn size.</summary>
     private const int KeptArtPixels = 256 * 256;
 
-    private readonly Dictionary<Element, KeptFill> fills = [];
-    /// <summary>Scaled art kept at once, most recently drawn last.</summary>
+    /// <summary>How many pieces of scaled art are kept at once.</summary>
     private const int KeptArtCount = 6;
 
+    private readonly Dictionary<Element, KeptFill> fills = [];
+
+    /// <summary>Scaled art at its drawn size, the most recently drawn last.</summary>
     private readonly List<KeptArt> scaled = [];
 
     /// <summary>
@@ -149,7 +151,12 @@ internal sealed partial class PanelRenderer
         // Kept by what it shows rather than by element: a page that is rebuilt on opening makes a new element for the same glow.
         var place = SKRect.Create(device.Left - left, device.Top - top, device.Width, device.Height);
         var key = new ArtKey(raster.UniqueId, width, height, place);
-        var index = scaled.FindIndex(k => k.Key == key);
+        var index = scaled.Count - 1;
+        while (index >= 0 && scaled[index].Key != key)
+        {
+            index--;
+        }
+
         KeptArt kept;
         if (index >= 0)
         {
@@ -169,7 +176,6 @@ internal sealed partial class PanelRenderer
             }
         }
 
-        // Most recently drawn last.
         scaled.Add(kept);
         canvas.Save();
         canvas.ResetMatrix();
