@@ -6,25 +6,25 @@ namespace Halvorn.Client.Net;
 /// <summary>
 /// The entities of one applied tick by id, refilled in place when the history lets it go. The states are held in
 /// pages of a fixed size at the places that the maps of one history share (<see cref="EntityPlaces"/>), and a map
-/// marks which places it holds.
+/// marks which places it holds. A map made from another shares its pages and copies one only to write to it.
 /// </summary>
 /// <remarks>
 /// A dictionary of whole states in a crowded sector runs past the size at which the runtime allocates an array
 /// among the large objects, and the history holds dozens of maps: each time the crowd grew, every map grew into a
 /// new large array, and the old ones were collectable only by a full collection. A page of states stays a small
 /// object. An index of its own in each map cost more memory than the loot it pointed at, and every map's index that
-/// grew by doubling left its old arrays to die old: while a fight's loot piled up, that alone drove the old
-/// generation to a full collection.
+/// grew by doubling left its old arrays to die old; and a copy of every state in each map held a fight's loot,
+/// which lies still, dozens of times over: while the loot piled up, that drove the old generation to a full
+/// collection. Loot and other still kinds stand on pages of their own, which the maps of the history share.
 /// </remarks>
 public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
 {
-    /// <summary>256 states of some 104 bytes: well below the runtime's large-object size of 85 000 bytes.</summary>
-    private const int PageShift = 8;
-    private const int PageSize = 1 << PageShift;
+    private const int PageShift = EntityPlaces.PageShift;
+    private const int PageSize = EntityPlaces.PageSize;
     private const int PageMask = PageSize - 1;
 
     private readonly EntityPlaces places;
-    private readonly List<EntityState[]> pages = [];
+    private readonly List<EntityPlaces.Page?> pages = [];
     private ulong[] held = [];
     private int count;
 
@@ -81,9 +81,9 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
     /// <summary>Adds the state, or replaces the one of the same id.</summary>
     public void Set(EntityState state)
     {
-        var place = places.Of(state.Id);
+        var place = places.Of(state.Id, EntityPlaces.IsStill(state.Kind));
         Reach(place);
-        Slot(place) = state;
+        Writable(place >> PageShift)[place & PageMask] = state;
         if (!Holds(place))
         {
             held[place >> 6] |= Bit(place);
@@ -103,9 +103,10 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
         return true;
     }
 
-    /// <summary>Empties the map, keeping its pages for the next fill.</summary>
+    /// <summary>Empties the map; its pages go back to the history for the next fill.</summary>
     public void Clear()
     {
+        LetGoOfPages();
         Array.Clear(held);
         count = 0;
     }
@@ -119,6 +120,7 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
             throw new ArgumentException("the maps belong to different histories", nameof(other));
         }
 
+        LetGoOfPages();
         if (other.pages.Count > 0)
         {
             Reach((other.pages.Count * PageSize) - 1);
@@ -126,7 +128,11 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
 
         for (var i = 0; i < other.pages.Count; i++)
         {
-            other.pages[i].AsSpan().CopyTo(pages[i]);
+            if (other.pages[i] is { } page)
+            {
+                page.Users++;
+                pages[i] = page;
+            }
         }
 
         Array.Clear(held);
@@ -162,12 +168,12 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
 
     private bool Holds(int place) => (place >> 6) < held.Length && (held[place >> 6] & Bit(place)) != 0;
 
-    /// <summary>Grows the pages and the marks to take the place.</summary>
+    /// <summary>Grows the list of pages and the marks to take the place.</summary>
     private void Reach(int place)
     {
         while (pages.Count <= place >> PageShift)
         {
-            pages.Add(new EntityState[PageSize]);
+            pages.Add(null);
         }
 
         if (held.Length <= place >> 6)
@@ -179,9 +185,39 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
         }
     }
 
-    private EntityState At(int place) => pages[place >> PageShift][place & PageMask];
+    /// <summary>The page's states to write to: a page shared with another map is copied first.</summary>
+    private EntityState[] Writable(int index)
+    {
+        var page = pages[index];
+        if (page is { Users: 1 })
+        {
+            return page.States;
+        }
 
-    private ref EntityState Slot(int place) => ref pages[place >> PageShift][place & PageMask];
+        var own = places.RentPage();
+        if (page is not null)
+        {
+            page.States.AsSpan().CopyTo(own.States);
+            places.LetGo(page);
+        }
+
+        pages[index] = own;
+        return own.States;
+    }
+
+    private void LetGoOfPages()
+    {
+        for (var i = 0; i < pages.Count; i++)
+        {
+            if (pages[i] is { } page)
+            {
+                places.LetGo(page);
+                pages[i] = null;
+            }
+        }
+    }
+
+    private EntityState At(int place) => pages[place >> PageShift]!.States[place & PageMask];
 
     /// <summary>Walks the states in the order of their places; the map must not change meanwhile.</summary>
     public struct Enumerator(EntityMap map) : IEnumerator<KeyValuePair<ulong, EntityState>>
@@ -226,53 +262,115 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
 
 /// <summary>
 /// Where each entity stands in the maps of one history: a place is the entity's for as long as any map of the
-/// history holds it, and is then given to the next new entity.
+/// history holds it, and is then given to the next new entity. Still kinds and moving kinds take their places on
+/// pages of their own, so that a page of loot stays the same from map to map.
 /// </summary>
 internal sealed class EntityPlaces
 {
+    /// <summary>256 states of some 104 bytes: well below the runtime's large-object size of 85 000 bytes.</summary>
+    public const int PageShift = 8;
+    public const int PageSize = 1 << PageShift;
+
     private readonly Dictionary<ulong, int> places = [];
-    private readonly List<ulong> ids = [];
-    private readonly Stack<int> free = [];
+    private readonly Stack<Page> spare = [];
+    private readonly Kinds still = new();
+    private readonly Kinds moving = new();
+    private ulong[] ids = [];
+    private int pageCount;
+
+    /// <summary>Kinds that seldom change once they are in the sector: loot and the fixtures.</summary>
+    public static bool IsStill(Tarnell.V1.EntityKind kind) => kind is Tarnell.V1.EntityKind.Resource or Tarnell.V1.EntityKind.Money
+        or Tarnell.V1.EntityKind.Lootbox or Tarnell.V1.EntityKind.Station or Tarnell.V1.EntityKind.Portal or Tarnell.V1.EntityKind.Structure;
 
     public bool TryGet(ulong id, out int place) => places.TryGetValue(id, out place);
 
-    /// <summary>The entity's place; a new entity takes one given up before, else the next.</summary>
-    public int Of(ulong id)
+    /// <summary>The entity's place; a new entity takes one given up before among its kinds, else the next.</summary>
+    public int Of(ulong id, bool isStill)
     {
         if (places.TryGetValue(id, out var place))
         {
             return place;
         }
 
-        if (free.TryPop(out place))
+        var kinds = isStill ? still : moving;
+        if (!kinds.Free.TryPop(out place))
         {
-            ids[place] = id;
-        }
-        else
-        {
-            place = ids.Count;
-            ids.Add(id);
+            if (kinds.Next % PageSize == 0)
+            {
+                kinds.Pages.Add(pageCount);
+                kinds.Next = pageCount++ * PageSize;
+                Array.Resize(ref ids, pageCount * PageSize);
+            }
+
+            place = kinds.Next++;
         }
 
+        ids[place] = id;
         places.Add(id, place);
         return place;
     }
 
     /// <summary>Whether the place still stands for the entity.</summary>
-    public bool IsOf(int place, ulong id) => place < ids.Count && ids[place] == id && places.TryGetValue(id, out var p) && p == place;
+    public bool IsOf(int place, ulong id) => place < ids.Length && ids[place] == id && places.TryGetValue(id, out var p) && p == place;
 
     /// <summary>Gives up the place of an entity that no map holds any longer.</summary>
     public void Release(int place, ulong id)
     {
         places.Remove(id);
-        free.Push(place);
+        (IsStillPlace(place) ? still : moving).Free.Push(place);
     }
 
     /// <summary>Forgets every place; only for a history that no map is read from any longer.</summary>
     public void Reset()
     {
         places.Clear();
-        ids.Clear();
-        free.Clear();
+        still.Clear();
+        moving.Clear();
+        Array.Clear(ids);
+        pageCount = 0;
+    }
+
+    /// <summary>A page for one map alone; its states are written over.</summary>
+    public Page RentPage()
+    {
+        var page = spare.TryPop(out var kept) ? kept : new Page();
+        page.Users = 1;
+        return page;
+    }
+
+    /// <summary>A map no longer uses the page; once none does, it serves again.</summary>
+    public void LetGo(Page page)
+    {
+        if (--page.Users == 0)
+        {
+            spare.Push(page);
+        }
+    }
+
+    private bool IsStillPlace(int place) => still.Pages.Contains(place / PageSize);
+
+    /// <summary>A page of states and the number of maps that hold it.</summary>
+    public sealed class Page
+    {
+        public EntityState[] States { get; } = new EntityState[PageSize];
+
+        public int Users { get; set; }
+    }
+
+    /// <summary>The places of still or of moving kinds: those given up, and the next on the newest page.</summary>
+    private sealed class Kinds
+    {
+        public Stack<int> Free { get; } = [];
+
+        public HashSet<int> Pages { get; } = [];
+
+        public int Next { get; set; }
+
+        public void Clear()
+        {
+            Free.Clear();
+            Pages.Clear();
+            Next = 0;
+        }
     }
 }
