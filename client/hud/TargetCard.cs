@@ -243,7 +243,8 @@ public sealed class TargetCard(Hud hud)
     /// <summary>
     /// The boxes of the display's panels in its root's coordinates: every shown child of the root with a size, and of a
     /// layer, a bar as wide as the display (the cockpit, the context bar, the touch cluster) or a box without a size of
-    /// its own its shown children instead. The card itself, the screen-wide glow and hit layers and the waypoint pointers are no panels.
+    /// its own its shown children instead; of the virtual stick, its ring. The card itself, the screen-wide glow and hit
+    /// layers and the waypoint pointers are no panels.
     /// </summary>
     private void CollectPanels(Element parent, int depth)
     {
@@ -260,6 +261,14 @@ public sealed class TargetCard(Hud hud)
             var bound = child.WorldBound;
             if (!float.IsFinite(bound.X))
             {
+                continue;
+            }
+
+            // The stick spans the display to take a thumb anywhere, but paints only its ring.
+            if (child is VirtualStick stick)
+            {
+                var ring = stick.Ring;
+                panelsTaken.Add(new Rect(bound.X - origin.X + ring.X, bound.Y - origin.Y + ring.Y, ring.Width, ring.Height));
                 continue;
             }
 

@@ -123,6 +123,31 @@ public sealed class HudControlsTests
     }
 
     [Fact]
+    public void OnATabletTheTargetCardComesToRestOffTheStickRing()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-tablet"]);
+        game.For(TimeSpan.FromSeconds(0.5));
+        var hud = game.App.Hud;
+        var stick = game.Shown().OfType<VirtualStick>().Single();
+        Assert.Equal(1f, stick.Style.Opacity);
+        var (origin, at) = (hud.Root.WorldBound, stick.WorldBound);
+        var ring = stick.Ring;
+        ring = new Rect(at.X - origin.X + ring.X, at.Y - origin.Y + ring.Y, ring.Width, ring.Height);
+
+        // A card beside a target anywhere around the ring, where the card would first come to rest.
+        const float card = 200, cardHeight = 64;
+        for (var x = ring.X - card; x <= ring.Right; x += 16)
+        {
+            for (var y = ring.Y - cardHeight; y <= ring.Bottom; y += 16)
+            {
+                var placed = hud.Target.RestingPlace(new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(card, cardHeight));
+                var covers = placed.X < ring.Right && placed.X + card > ring.X && placed.Y < ring.Bottom && placed.Y + cardHeight > ring.Y;
+                Assert.False(covers, $"a card at {placed} covers the stick's ring at {ring}");
+            }
+        }
+    }
+
+    [Fact]
     public void ARebuildWritesTheSectorPillAgainInTheNewLanguage()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
