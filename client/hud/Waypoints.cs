@@ -30,8 +30,11 @@ public sealed class Waypoints
     /// <summary>The least time between two requests for the sector overview, in seconds.</summary>
     public const float OverviewRetrySeconds = 10;
 
-    /// <summary>How far a pointer's arrow and its breathing ring reach from its point, in panel units.</summary>
-    public const float PointerReach = 24;
+    /// <summary>
+    /// How far a pointer's arrow and its breathing ring reach from its point, in panel units: the ring's widest radius,
+    /// 24, with its stroke and a hair more, so that a name kept clear of the box never touches the ring.
+    /// </summary>
+    public const float PointerReach = 26;
 
     private readonly GameSession session;
     private readonly Func<Vector2, Vector2> worldToHud;
