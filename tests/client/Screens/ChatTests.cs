@@ -161,10 +161,16 @@ public sealed class ChatTests
         Assert.NotEmpty(bar);
         // Finger-sized tabs can make the panel wider than the room beside the bar, so it stands above the bar.
         Assert.All(bar, e => Assert.True(chat.Bottom <= e.WorldBound.Y, $"the chat {chat} reaches down beside the context bar's {e.WorldBound}"));
+        // The stick's resting ring, under the panel's corner, waits until the chat closes.
+        var stick = hud.Root.Query<VirtualStick>().Single();
+        Assert.Equal(0f, stick.Style.Opacity);
         var note = game.Shown().Single(e => e.HasClass("cx-note--logout")).WorldBound;
         var column = hud.Top.Box.Query<Element>().Where(e => (e.HasClass("h-pill") || e.HasClass("h-toast")) && e.IsShownInHierarchy).ToList();
         Assert.True(column.Count >= 2);
         Assert.All(column, e => Assert.False(note.Intersects(e.WorldBound), $"the countdown {note} covers {e.WorldBound}"));
+        hud.CloseChat();
+        game.Frame();
+        Assert.Equal(1f, stick.Style.Opacity);
     }
 
     [Fact]
