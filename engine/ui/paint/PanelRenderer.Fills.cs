@@ -13,6 +13,10 @@ internal sealed partial class PanelRenderer
     private const int KeptFillPixels = 512 * 512;
 
     private readonly Dictionary<Element, KeptFill> fills = [];
+    private readonly List<Element> hiddenFills = [];
+
+    /// <summary>How many gradient rasters are kept now.</summary>
+    internal int KeptFillCount => fills.Count;
 
     /// <summary>
     /// Draws the gradient from a kept raster when the element is large and stands unturned and unskewed on the canvas;
@@ -96,6 +100,33 @@ internal sealed partial class PanelRenderer
         if (fills.Remove(element, out var kept))
         {
             kept.Image.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the rasters of elements that are hidden now: each is a screen-sized image at most, and a veil or a
+    /// deck that is closed for the rest of the flight would otherwise keep its own for good. Shown again, it is painted
+    /// anew once, as on its first showing.
+    /// </summary>
+    private void ForgetHiddenFills()
+    {
+        if (fills.Count == 0)
+        {
+            return;
+        }
+
+        hiddenFills.Clear();
+        foreach (var element in fills.Keys)
+        {
+            if (element.Panel != panel || !element.IsShownInHierarchy)
+            {
+                hiddenFills.Add(element);
+            }
+        }
+
+        foreach (var element in hiddenFills)
+        {
+            ForgetFill(element);
         }
     }
 

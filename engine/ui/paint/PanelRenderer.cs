@@ -233,6 +233,7 @@ internal sealed partial class PanelRenderer : IDisposable
             canvas.Restore();
         }
 
+        ForgetHiddenFills();
         CollectGlass();
         PlaceLayers();
         var pixmap = surface.PeekPixels();

@@ -82,6 +82,28 @@ public sealed class LargePaintTests
     }
 
     [Fact]
+    public void A_hidden_gradient_lets_go_of_its_raster_and_paints_the_same_when_shown_again()
+    {
+        using var ui = new UiFixture(".veil { background-image: linear-gradient(160deg, #ff0000, #0000ff); }");
+        var veil = Box(ui, 0, 0, 1000, 600, "veil");
+        var shown = ui.Panel.Render();
+        var (start, end) = (Pixel(shown, 2, 2), Pixel(shown, 997, 597));
+        Assert.Equal(1, ui.Panel.Renderer.KeptFillCount);
+
+        veil.Style.Display = Display.None;
+        ui.Update();
+        Assert.Equal(0, Pixel(ui.Panel.Render(), 500, 300)[3]);
+        Assert.Equal(0, ui.Panel.Renderer.KeptFillCount);
+
+        veil.Style.Display = Display.Flex;
+        ui.Update();
+        var again = ui.Panel.Render();
+        Assert.Equal(start, Pixel(again, 2, 2));
+        Assert.Equal(end, Pixel(again, 997, 597));
+        Assert.Equal(1, ui.Panel.Renderer.KeptFillCount);
+    }
+
+    [Fact]
     public void A_translucent_group_still_shows_a_child_that_lies_outside_its_box()
     {
         using var ui = new UiFixture(".group { opacity: 0.5; } .out { background-color: #ffffff; }");
