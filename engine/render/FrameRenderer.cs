@@ -68,6 +68,17 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
             world = new RenderTarget(width, height, format, "world");
         }
 
+        if (Interface.Covers(pixelWidth, pixelHeight) && Interface.Layer is { } cover)
+        {
+            // A page over the whole screen hides the world, its glow, the glass and the sprites: drawing them would
+            // cost a software rasteriser several milliseconds a frame for pixels no one sees.
+            Device.BindTarget(null, pixelWidth, pixelHeight);
+            post.DrawInterface(cover, Interface.LayerRects, pixelWidth, pixelHeight);
+            Device.Passes.End("interface over everything");
+            post.EndFrame();
+            return;
+        }
+
         DrawWorld(world, camera);
         var bloom = PostVolume.BloomOf(Scene.Root) ?? Settings.Bloom;
         var glassSource = post.Present(world, Settings, bloom, pixelWidth, pixelHeight, Interface.GlassRegions.Count > 0);

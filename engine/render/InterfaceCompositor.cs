@@ -200,6 +200,9 @@ public sealed class InterfaceCompositor : IDisposable
 
     internal Texture? Layer => layer;
 
+    /// <summary>Whether the layer is the screen's size and opaque all over, so that nothing drawn under it would show.</summary>
+    internal bool Covers(int width, int height) => layer is not null && layer.Width == width && layer.Height == height && tiles.Opaque;
+
     /// <summary>Where the layer holds anything but clear pixels, in its own pixels, origin top-left.</summary>
     internal IReadOnlyList<PixelRect> LayerRects => tiles.Rects;
 

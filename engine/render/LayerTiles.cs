@@ -1,9 +1,12 @@
+using System.Numerics;
+
 namespace Halvorn.Engine.Render;
 
 /// <summary>
 /// Which square tiles of the interface layer hold anything but clear pixels, and those tiles gathered into a few
 /// rectangles: the layer is drawn only there. In flight the interface keeps to the screen's edges, and blending the
-/// clear rest over the world would cost a whole screen of pixels on a software rasteriser.
+/// clear rest over the world would cost a whole screen of pixels on a software rasteriser. It also knows which tiles
+/// are wholly opaque: when all are, nothing behind the layer can be seen.
 /// </summary>
 internal sealed class LayerTiles
 {
@@ -13,6 +16,8 @@ internal sealed class LayerTiles
     private List<(int First, int Last, int Top)> open = [];
     private List<(int First, int Last, int Top)> next = [];
     private bool[] occupied = [];
+    private bool[] opaque = [];
+    private int opaqueCount;
     private int columns;
     private int rows;
     private bool changed;
@@ -20,6 +25,9 @@ internal sealed class LayerTiles
     public int Width { get; private set; }
 
     public int Height { get; private set; }
+
+    /// <summary>Whether every pixel of the layer is opaque.</summary>
+    public bool Opaque => opaque.Length > 0 && opaqueCount == opaque.Length;
 
     /// <summary>Rectangles, origin top-left, that together cover every tile with content.</summary>
     public IReadOnlyList<PixelRect> Rects
@@ -44,13 +52,16 @@ internal sealed class LayerTiles
         columns = (width + TileSize - 1) / TileSize;
         rows = (height + TileSize - 1) / TileSize;
         occupied = new bool[columns * rows];
+        opaque = new bool[columns * rows];
+        opaqueCount = 0;
         changed = true;
     }
 
     /// <summary>
     /// Takes in the pixels of <paramref name="dirty"/> (premultiplied, alpha in every fourth byte), which the layer
     /// has just been given. A tile that the area covers whole is judged afresh; one that it covers in part keeps
-    /// content it had, since what lies outside the area is not known here.
+    /// content it had, since what lies outside the area is not known here; it stays opaque only when it was and the
+    /// new part is too.
     /// </summary>
     public unsafe void Update(byte* pixels, int rowBytes, PixelRect dirty)
     {
@@ -73,6 +84,13 @@ internal sealed class LayerTiles
                     occupied[index] = now;
                     changed = true;
                 }
+
+                var full = (whole || opaque[index]) && now && AllOpaque(pixels, rowBytes, part);
+                if (full != opaque[index])
+                {
+                    opaque[index] = full;
+                    opaqueCount += full ? 1 : -1;
+                }
             }
         }
     }
@@ -92,6 +110,35 @@ internal sealed class LayerTiles
         }
 
         return false;
+    }
+
+    /// <summary>Whether every pixel of the area has full alpha, read many pixels at a time: an open page is tested whole.</summary>
+    private static unsafe bool AllOpaque(byte* pixels, int rowBytes, PixelRect area)
+    {
+        var mask = new Vector<uint>(0xFF000000u);
+        var step = Vector<uint>.Count;
+        for (var y = area.Y; y < area.Y + area.Height; y++)
+        {
+            var row = new ReadOnlySpan<uint>(pixels + (y * (long)rowBytes) + (area.X * 4L), area.Width);
+            var x = 0;
+            for (; x + step <= row.Length; x += step)
+            {
+                if (!Vector.EqualsAll(new Vector<uint>(row[x..]) & mask, mask))
+                {
+                    return false;
+                }
+            }
+
+            for (; x < row.Length; x++)
+            {
+                if ((row[x] & 0xFF000000u) != 0xFF000000u)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     private static PixelRect Intersect(PixelRect a, PixelRect b)

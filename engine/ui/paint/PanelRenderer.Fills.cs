@@ -12,22 +12,63 @@ internal sealed partial class PanelRenderer
     /// <summary>Gradients covering at least this many device pixels are kept as rasters.</summary>
     private const int KeptFillPixels = 512 * 512;
 
+    /// <summary>Art scaled up over at least this many device pixels is kept at its drawn size.</summary>
+    private const int KeptArtPixels = 256 * 256;
+
+    /// <summary>How many pieces of scaled art are kept at once.</summary>
+    private const int KeptArtCount = 6;
+
     private readonly Dictionary<Element, KeptFill> fills = [];
     private readonly List<Element> hiddenFills = [];
 
     /// <summary>How many gradient rasters are kept now.</summary>
     internal int KeptFillCount => fills.Count;
 
+    /// <summary>Scaled art at its drawn size, the most recently drawn last.</summary>
+    private readonly List<KeptArt> scaled = [];
+
     /// <summary>
     /// Draws the gradient from a kept raster when the element is large and stands unturned and unskewed on the canvas;
     /// false leaves it to be drawn as a vector.
     /// </summary>
-    private bool DrawKeptGradient(SKCanvas canvas, Element element, ComputedStyle s, LinearGradient gradient, SKRect box)
+    private bool DrawKeptGradient(SKCanvas canvas, Element element, ComputedStyle s, LinearGradient gradient, SKRect box) =>
+        KeptGradient(canvas, element, s, gradient, box) is { } kept && Draw(canvas, kept, null);
+
+    /// <summary>
+    /// Paints the first element of an area not yet cleared, when all it paints is a kept gradient over the whole area: the
+    /// raster is copied in place of the clear and the blend over it, which on a software canvas costs a few milliseconds for
+    /// a page's backdrop. False when the element is anything else; the caller then clears and paints as usual.
+    /// </summary>
+    private bool CopyKeptBackdrop(SKCanvas canvas, Element element, ComputedStyle s, SKRect box)
+    {
+        if (uncleared is not { } area || s.BackgroundColor.A > 0f || s.BackgroundImage is not null || s.BoxShadow is { Count: > 0 }
+            || s.BackgroundGradient is not { Stops.Count: >= 2 } gradient || KeptGradient(canvas, element, s, gradient, box) is not { } kept
+            || kept.Left > area.Left || kept.Top > area.Top || kept.Left + kept.Image.Width < area.Right || kept.Top + kept.Image.Height < area.Bottom)
+        {
+            return false;
+        }
+
+        using var copy = new SKPaint { BlendMode = SKBlendMode.Src };
+        uncleared = null;
+        return Draw(canvas, kept, copy);
+    }
+
+    private static bool Draw(SKCanvas canvas, Placed kept, SKPaint? paint)
+    {
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(kept.Image, kept.Left, kept.Top, SKSamplingOptions.Default, paint);
+        canvas.Restore();
+        return true;
+    }
+
+    /// <summary>The kept raster of a large gradient and where it stands on the canvas; none when the gradient is drawn as a vector.</summary>
+    private Placed? KeptGradient(SKCanvas canvas, Element element, ComputedStyle s, LinearGradient gradient, SKRect box)
     {
         var m = canvas.TotalMatrix;
         if (m.SkewX != 0f || m.SkewY != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f || m.Persp0 != 0f || m.Persp1 != 0f)
         {
-            return false;
+            return null;
         }
 
         var device = m.MapRect(box);
@@ -37,7 +78,7 @@ internal sealed partial class PanelRenderer
         var height = (int)MathF.Ceiling(device.Bottom - top);
         if ((long)width * height < KeptFillPixels || width > MaxPictureSide || height > MaxPictureSide)
         {
-            return false;
+            return null;
         }
 
         // The raster is painted at the same fraction of a pixel as the box stands, so that it matches a direct fill.
@@ -50,11 +91,7 @@ internal sealed partial class PanelRenderer
             fills[element] = kept;
         }
 
-        canvas.Save();
-        canvas.ResetMatrix();
-        canvas.DrawImage(kept.Image, left, top, SKSamplingOptions.Default);
-        canvas.Restore();
-        return true;
+        return new Placed(kept.Image, (int)left, (int)top);
     }
 
     private static SKImage PaintGradient(ComputedStyle s, LinearGradient gradient, SKRect box, int width, int height, SKMatrix matrix)
@@ -93,6 +130,64 @@ internal sealed partial class PanelRenderer
         return surface.Snapshot();
     }
 
+    /// <summary>
+    /// Draws art that is rastered small and scaled up (a soft glow behind a page's showpiece) from a raster kept at its drawn
+    /// size, at the same fraction of a pixel: scaling it up anew at every repaint cost a software canvas milliseconds.
+    /// </summary>
+    private bool DrawKeptScaled(SKCanvas canvas, SKImage raster, SKRect box, SKPaint paint)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0f || m.SkewY != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f || m.Persp0 != 0f || m.Persp1 != 0f)
+        {
+            return false;
+        }
+
+        var device = m.MapRect(box);
+        var left = MathF.Floor(device.Left);
+        var top = MathF.Floor(device.Top);
+        var width = (int)MathF.Ceiling(device.Right - left);
+        var height = (int)MathF.Ceiling(device.Bottom - top);
+        if ((long)width * height < KeptArtPixels || width > MaxPictureSide || height > MaxPictureSide)
+        {
+            return false;
+        }
+
+        // Kept by what it shows rather than by element: a page that is rebuilt on opening makes a new element for the same glow.
+        var place = SKRect.Create(device.Left - left, device.Top - top, device.Width, device.Height);
+        var key = new ArtKey(raster.UniqueId, width, height, place);
+        var index = scaled.Count - 1;
+        while (index >= 0 && scaled[index].Key != key)
+        {
+            index--;
+        }
+
+        KeptArt kept;
+        if (index >= 0)
+        {
+            kept = scaled[index];
+            scaled.RemoveAt(index);
+        }
+        else
+        {
+            using var surface = SKSurface.Create(new SKImageInfo(width, height, SurfaceColor, SKAlphaType.Premul));
+            surface.Canvas.Clear(SKColors.Transparent);
+            surface.Canvas.DrawImage(raster, place, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+            kept = new KeptArt(key, surface.Snapshot());
+            if (scaled.Count >= KeptArtCount)
+            {
+                scaled[0].Image.Dispose();
+                scaled.RemoveAt(0);
+            }
+        }
+
+        scaled.Add(kept);
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(kept.Image, left, top, SKSamplingOptions.Default, paint);
+        canvas.Restore();
+        return true;
+    }
+
     private static bool Whole(float value) => MathF.Abs(value - MathF.Round(value)) < 1e-3f;
 
     private void ForgetFill(Element element)
@@ -101,6 +196,7 @@ internal sealed partial class PanelRenderer
         {
             kept.Image.Dispose();
         }
+
     }
 
     /// <summary>
@@ -137,11 +233,23 @@ internal sealed partial class PanelRenderer
             kept.Image.Dispose();
         }
 
+        foreach (var art in scaled)
+        {
+            art.Image.Dispose();
+        }
+
         fills.Clear();
+        scaled.Clear();
     }
 
     private readonly record struct FillKey(LinearGradient Gradient, float Width, float Height, float ScaleX, float ScaleY, float FractionX, float FractionY,
         float TopLeft, float TopRight, float BottomRight, float BottomLeft);
 
     private sealed record KeptFill(FillKey Key, SKImage Image);
+
+    private readonly record struct ArtKey(uint Raster, int Width, int Height, SKRect Place);
+
+    private sealed record KeptArt(ArtKey Key, SKImage Image);
+
+    private readonly record struct Placed(SKImage Image, int Left, int Top);
 }

@@ -79,6 +79,9 @@ internal sealed partial class PanelRenderer : IDisposable
     private readonly List<PixelRect> regions = [];
     private bool all = true;
 
+    /// <summary>The area being repainted while nothing has been painted in it yet, not even its clear.</summary>
+    private SKRectI? uncleared;
+
     public PanelRenderer(Panel panel) => this.panel = panel;
 
     public bool HasWork => all || dirty.Count > 0 || pending.Count > 0;
@@ -227,9 +230,12 @@ internal sealed partial class PanelRenderer : IDisposable
             union = union.IsEmpty ? area : SKRectI.Union(union, area);
             canvas.Save();
             canvas.ClipRect(area);
-            canvas.Clear(SKColors.Transparent);
+            // The clear waits for the first element that paints here: when that is a kept backdrop over the whole area,
+            // copying it replaces both the clear and its blend.
+            uncleared = area;
             canvas.Scale(panel.Scale);
             DrawElement(canvas, panel.Root, SKRect.Create(area.Left, area.Top, area.Width, area.Height));
+            ClearIfPending(canvas);
             canvas.Restore();
         }
 
@@ -438,6 +444,13 @@ internal sealed partial class PanelRenderer : IDisposable
         }
 
         var layer = s.Opacity < 1f && !layerRoot;
+        var keptBackdrop = false;
+        if (uncleared is not null && (layer || (visible && PaintsItself(element, s))))
+        {
+            keptBackdrop = !layer && CopyKeptBackdrop(canvas, element, s, box);
+            ClearIfPending(canvas);
+        }
+
         if (layer)
         {
             if (s.Opacity <= 0f)
@@ -464,7 +477,11 @@ internal sealed partial class PanelRenderer : IDisposable
         {
             using var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
             DrawShadows(canvas, s, outer);
-            DrawBackground(canvas, element, s, outer, box);
+            if (!keptBackdrop)
+            {
+                DrawBackground(canvas, element, s, outer, box);
+            }
+
             DrawBorder(canvas, s, outer, box);
             context.Begin(canvas, element, 1f);
             element.PaintContent(context);
@@ -475,6 +492,8 @@ internal sealed partial class PanelRenderer : IDisposable
         {
             if (s.Overflow == Overflow.Hidden)
             {
+                // The clear is not to be cut down by the clip.
+                ClearIfPending(canvas);
                 using var inner = Rounded(box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
                 canvas.ClipRoundRect(inner, SKClipOperation.Intersect, antialias: true);
             }
@@ -492,6 +511,24 @@ internal sealed partial class PanelRenderer : IDisposable
         }
 
         canvas.Restore();
+    }
+
+    /// <summary>Whether the element puts any pixels of its own on the canvas, beside those of its children.</summary>
+    private static bool PaintsItself(Element element, ComputedStyle s) =>
+        element.GetType() != typeof(Element) || element.Paint is not null || s.BackgroundColor.A > 0f || s.BackgroundGradient is not null
+        || s.BackgroundImage is not null || s.HasBorder || s.BoxShadow is { Count: > 0 };
+
+    private void ClearIfPending(SKCanvas canvas)
+    {
+        if (uncleared is { } area)
+        {
+            uncleared = null;
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.ClipRect(area);
+            canvas.Clear(SKColors.Transparent);
+            canvas.Restore();
+        }
     }
 
     /// <summary>
@@ -617,7 +654,7 @@ internal sealed partial class PanelRenderer : IDisposable
         static int Pixels(float size) => float.IsFinite(size) ? (int)MathF.Ceiling(Math.Clamp(size, 0f, RasterMaxSide + 1f)) : 0;
     }
 
-    private static void DrawContained(SKCanvas canvas, UiImage image, Rect area, Color tint)
+    private void DrawContained(SKCanvas canvas, UiImage image, Rect area, Color tint)
     {
         if (area.Width <= 0f || area.Height <= 0f)
         {
@@ -641,6 +678,11 @@ internal sealed partial class PanelRenderer : IDisposable
 
             // A raster made at the drawn size, or scaled up, needs no smaller levels; asking for them builds them again at each draw.
             var mipmaps = raster.Width <= pw && raster.Height <= ph ? SKMipmapMode.None : SKMipmapMode.Linear;
+            if (mipmaps == SKMipmapMode.None && DrawKeptScaled(canvas, raster, new SKRect(x, y, x + w, y + h), paint))
+            {
+                return;
+            }
+
             canvas.DrawImage(raster, new SKRect(x, y, x + w, y + h), new SKSamplingOptions(SKFilterMode.Linear, mipmaps), paint);
         }
         else if (image.Picture is { } picture)

@@ -55,6 +55,37 @@ public sealed class InterfaceTests(GlContext context)
     }
 
     [Fact]
+    public void A_layer_opaque_all_over_hides_the_world_until_a_repaint_lets_it_through_again()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, 128);
+        renderer.Scene.Camera.ClearColor = new Color(0, 0, 1);
+        var compositor = renderer.Interface;
+        var green = Layer(128, 128, (_, _) => new Color32(0, 255, 0, 255));
+        Upload(renderer, green, 128, 128, new PixelRect(0, 0, 128, 128));
+        Assert.True(compositor.Covers(128, 128));
+        Assert.False(compositor.Covers(256, 256));
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(SceneDrawingTests.Render(renderer, 128, 128), 128, 5, 5));
+
+        // A corner turns clear: the world must be drawn again, there and nowhere else.
+        var corner = Layer(128, 128, (x, y) => x < 40 && y < 40 ? default : new Color32(0, 255, 0, 255));
+        Upload(renderer, corner, 128, 128, new PixelRect(0, 0, 40, 40));
+        Assert.False(compositor.Covers(128, 128));
+        var frame = SceneDrawingTests.Render(renderer, 128, 128);
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, 128, 5, 5));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, 128, 36, 5));
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, 128, 100, 100));
+
+        // Opaque again over the same corner: a tile shown again only in part cannot count as opaque, since the rest of
+        // it was not seen; once all of it is shown, it does.
+        Upload(renderer, green, 128, 128, new PixelRect(0, 0, 40, 40));
+        Assert.False(compositor.Covers(128, 128));
+        Upload(renderer, green, 128, 128, new PixelRect(0, 0, 64, 64));
+        Assert.True(compositor.Covers(128, 128));
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(SceneDrawingTests.Render(renderer, 128, 128), 128, 5, 5));
+    }
+
+    [Fact]
     public void Glass_regions_show_the_blurred_world_inside_their_rounded_rectangle_only()
     {
         using var current = context.Use();

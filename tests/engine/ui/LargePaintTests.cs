@@ -200,22 +200,87 @@ public sealed class LargePaintTests
         }
 
         ui.Update();
-        var frame = ui.Panel.Render();
-        var worst = 0;
-        for (var y = 0; y < 600; y += 3)
+        // The second time the glow is smaller: the scaled-up raster kept for the first size must not be drawn again.
+        foreach (var size in new[] { 600, 420 })
         {
-            for (var x = 0; x < 600; x += 3)
+            foreach (var box in ui.Root.Children)
             {
-                var (a, b) = (Pixel(frame, x, y), Pixel(frame, 700 + x, y));
-                for (var c = 0; c < 4; c++)
+                (box.Style.Width, box.Style.Height) = (Length.Units(size), Length.Units(size));
+            }
+
+            ui.Update();
+            var frame = ui.Panel.Render();
+            var worst = 0;
+            for (var y = 0; y < 600; y += 3)
+            {
+                for (var x = 0; x < 600; x += 3)
                 {
-                    worst = Math.Max(worst, Math.Abs(a[c] - b[c]));
+                    var (a, b) = (Pixel(frame, x, y), Pixel(frame, 700 + x, y));
+                    for (var c = 0; c < 4; c++)
+                    {
+                        worst = Math.Max(worst, Math.Abs(a[c] - b[c]));
+                    }
                 }
             }
+
+            Assert.InRange(worst, 0, 2);
+            Assert.True(Pixel(frame, 700 + (size / 2), size / 2)[3] > 60, "the glow is missing");
+        }
+    }
+
+    public static TheoryData<string> FirstPainters => new()
+    {
+        // What paints first where a box moved away: a screen-sized gradient copied in place of the clear, or a box
+        // inside a clipping parent smaller than the area, whose clip must not cut the clear down.
+        "backdrop",
+        "clipped",
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstPainters))]
+    public void A_repaint_where_a_box_moved_away_looks_as_a_fresh_panel_does(string first)
+    {
+        const string css = """
+            .backdrop { background-image: linear-gradient(180deg, #101828, #05070c); }
+            .clip { overflow: hidden; }
+            .grey { background-color: #808080; }
+            .red { background-color: #ff0000; }
+            """;
+        Element Build(UiFixture ui, float redLeft)
+        {
+            if (first == "backdrop")
+            {
+                Box(ui, 0, 0, 1600, 900, "backdrop");
+            }
+            else
+            {
+                var clip = Box(ui, 0, 0, 320, 320, "clip");
+                var inner = new Element("grey");
+                (inner.Style.Width, inner.Style.Height) = (Length.Units(320), Length.Units(320));
+                clip.Add(inner);
+            }
+
+            return Box(ui, redLeft, 300, 100, 100, "red");
         }
 
-        Assert.InRange(worst, 0, 2);
-        Assert.True(Pixel(frame, 1000, 300)[3] > 60, "the glow is missing");
+        using var moved = new UiFixture(css);
+        var red = Build(moved, 300);
+        moved.Panel.Render();
+        red.Style.Left = Length.Units(900);
+        moved.Update();
+        var repainted = moved.Panel.Render();
+        Assert.True(repainted.Dirty.Width < 1600, "the move repainted the whole panel");
+
+        using var fresh = new UiFixture(css);
+        Build(fresh, 900);
+        var expected = fresh.Panel.Render();
+        for (var y = 250; y < 450; y += 2)
+        {
+            for (var x = 250; x < 1050; x += 2)
+            {
+                Assert.Equal(Pixel(expected, x, y), Pixel(repainted, x, y));
+            }
+        }
     }
 
     [Fact]
