@@ -33,7 +33,7 @@ public sealed class TerritoryNameTests : IDisposable
         session = host.Add(new GameSession());
         world = host.Add(new WorldView());
         world.Init(session, scene, labels);
-        // The rim toward the own ship runs 250 units below it, well clear of the ship and its plate.
+        // The rim toward the own ship runs 250 units from it, well clear of the ship and its plate.
         var welcome = new Welcome { EntityId = SelfId, TickRateHz = 30, SnapshotRateHz = 15 };
         welcome.Territories.Add(new TerritoryInfo { Id = "t", NameKey = "t", X = 1000, Y = 1450, Radius = 200 });
         session.Receive(new ServerMessage { Welcome = welcome });
