@@ -491,7 +491,7 @@ public sealed partial class HalvornApp : Component
         BuildAdminConsole();
         factionPicker = new FactionPicker(Session);
         uiRoot.Add(factionPicker.Root);
-        connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount) { SheetOnTop = () => Hud.PhoneHud && Hud.ChatOpen };
+        connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount) { SheetOnTop = () => Hud.PhoneHud && Hud.ChatOpen, TopTaken = () => Hud.Top.Bottom };
         uiRoot.Add(connection.Root);
         Auth = new AuthScreen(this, account =>
         {
@@ -595,8 +595,15 @@ public sealed partial class HalvornApp : Component
     /// sector's art used and let go of: the resident set stays smaller for the rest of the run, and later collections
     /// stay young ones.
     /// </summary>
+    /// <remarks>
+    /// A young collection goes first: a full one moves what survives the youngest generation only one generation up,
+    /// and those megabytes of the sector just entered then reached the old generation at the next collection of the
+    /// middle one, spending the old generation's budget, which the full collection reckons from what it kept, before
+    /// the first minute of flight was out.
+    /// </remarks>
     private static void CollectStartUpGarbage()
     {
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }

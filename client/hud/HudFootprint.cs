@@ -46,6 +46,15 @@ public static class HudFootprint
             return;
         }
 
+        // The stick spans the display to take a thumb anywhere, but paints only its ring.
+        if (element is VirtualStick stick)
+        {
+            var ring = stick.Ring;
+            var at = stick.WorldBound;
+            into.Add(new Rect(at.X + ring.X, at.Y + ring.Y, ring.Width, ring.Height));
+            return;
+        }
+
         if (Paints(element))
         {
             if (element.Layout.Width * element.Layout.Height < screenLayerArea)

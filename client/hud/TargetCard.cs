@@ -177,6 +177,16 @@ public sealed class TargetCard(Hud hud)
     {
         panelsTaken.Clear();
         CollectPanels(hud.Root, 0);
+
+        // The waypoint pointers' layer spans the display, but each pointer with its label is a box of its own.
+        var first = panelsTaken.Count;
+        hud.Waypoints.ShownLabelBounds(panelsTaken);
+        var origin = hud.Root.WorldBound;
+        for (var i = first; i < panelsTaken.Count; i++)
+        {
+            var box = panelsTaken[i];
+            panelsTaken[i] = new Rect(box.X - origin.X, box.Y - origin.Y, box.Width, box.Height);
+        }
         return ClearOf(wanted, size, panelsTaken, new Vector2(hud.Root.ResolvedWidth, hud.Root.ResolvedHeight));
     }
 
@@ -243,7 +253,8 @@ public sealed class TargetCard(Hud hud)
     /// <summary>
     /// The boxes of the display's panels in its root's coordinates: every shown child of the root with a size, and of a
     /// layer, a bar as wide as the display (the cockpit, the context bar, the touch cluster) or a box without a size of
-    /// its own its shown children instead. The card itself, the screen-wide glow and hit layers and the waypoint pointers are no panels.
+    /// its own its shown children instead; of the virtual stick, its ring. The card itself and the screen-wide glow, hit
+    /// and waypoint layers are no panels.
     /// </summary>
     private void CollectPanels(Element parent, int depth)
     {
@@ -260,6 +271,14 @@ public sealed class TargetCard(Hud hud)
             var bound = child.WorldBound;
             if (!float.IsFinite(bound.X))
             {
+                continue;
+            }
+
+            // The stick spans the display to take a thumb anywhere, but paints only its ring.
+            if (child is VirtualStick stick)
+            {
+                var ring = stick.Ring;
+                panelsTaken.Add(new Rect(bound.X - origin.X + ring.X, bound.Y - origin.Y + ring.Y, ring.Width, ring.Height));
                 continue;
             }
 

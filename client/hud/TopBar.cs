@@ -24,6 +24,12 @@ public sealed class TopBar(Hud hud)
 
     public Element Box { get; private set; } = null!;
 
+    /// <summary>
+    /// The lower edge of the column of pills, event cards and toasts, in panel units; not a number while the column is
+    /// not on screen. The notes that stand below it read it.
+    /// </summary>
+    public float Bottom => Box is { Parent: not null } column && Ui.IsShown(hud.Root) && column.Layout.Height > 0 ? column.WorldBound.Bottom : float.NaN;
+
     public Element EventPill { get; private set; } = null!;
 
     public Element InstancePill { get; private set; } = null!;

@@ -336,7 +336,12 @@ public sealed class TouchControls(Hud hud)
 
         if (stick is not null)
         {
-            stick.Style.Opacity = enabled && session.SelfAlive ? 1f : 0f;
+            // The open chat covers the corner where the ring rests; the ring shows again under a thumb that steers.
+            var opacity = enabled && session.SelfAlive && (stick.Active || !hud.ChatOpen) ? 1f : 0f;
+            if (stick.Style.Opacity != opacity)
+            {
+                stick.Style.Opacity = opacity;
+            }
         }
 
         if (!touchShown)

@@ -55,6 +55,18 @@ public sealed class VirtualStick : Element
         }
     }
 
+    /// <summary>The box of the base circle in the stick's own coordinates: at rest, or under the thumb.</summary>
+    public Rect Ring
+    {
+        get
+        {
+            var centre = Centre(new Vector2(ResolvedWidth, ResolvedHeight));
+            return new Rect(centre.X - Radius, centre.Y - Radius, 2 * Radius, 2 * Radius);
+        }
+    }
+
+    private Vector2 Centre(Vector2 size) => active ? origin : new Vector2(IdleInset.X, size.Y - IdleInset.Y);
+
     private void Draw(PaintContext context)
     {
         var size = context.Size;
@@ -64,7 +76,7 @@ public sealed class VirtualStick : Element
         }
 
         var painter = context.Painter;
-        var centre = active ? origin : new Vector2(IdleInset.X, size.Y - IdleInset.Y);
+        var centre = Centre(size);
         var a = active ? ActiveStrength : IdleStrength;
         Disc(painter, centre, Radius);
         painter.FillColor = Color.White.WithAlpha(a * 0.05f);

@@ -30,8 +30,11 @@ public sealed class Waypoints
     /// <summary>The least time between two requests for the sector overview, in seconds.</summary>
     public const float OverviewRetrySeconds = 10;
 
-    /// <summary>How far a pointer's arrow and its breathing ring reach from its point, in panel units.</summary>
-    public const float PointerReach = 24;
+    /// <summary>
+    /// How far a pointer's arrow and its breathing ring reach from its point, in panel units: the ring's widest radius,
+    /// 24, with its stroke and a hair more, so that a name kept clear of the box never touches the ring.
+    /// </summary>
+    public const float PointerReach = 26;
 
     private readonly GameSession session;
     private readonly Func<Vector2, Vector2> worldToHud;
@@ -98,27 +101,31 @@ public sealed class Waypoints
 
     /// <summary>
     /// Adds where the shown pointers lie, each its arrow with its breathing ring and its label as one box, in panel
-    /// units: the world's territory labels keep clear of them. One box, so that a name moved off the label does not
-    /// land on the arrow beside it.
+    /// units: the world's territory labels and the target card keep clear of them. One box, so that a name moved off
+    /// the label does not land on the arrow beside it.
     /// </summary>
     public void ShownLabelBounds(List<Rect> into)
     {
-        if (Layer is not { } layer)
+        var origin = Layer?.WorldBound ?? default;
+        if (Layer is null || !float.IsFinite(origin.X))
         {
             return;
         }
 
-        var origin = layer.WorldBound;
-        foreach (var pointer in (WaypointPointer[])[QuestPointer, PickedPointer])
-        {
-            if (!pointer.Placed || pointer.Alpha <= 0.01f || !float.IsFinite(origin.X))
-            {
-                continue;
-            }
+        // Each pointer by itself rather than through a list of both: this is asked more than once a frame.
+        AddShownBound(QuestPointer, origin, into);
+        AddShownBound(PickedPointer, origin, into);
+    }
 
-            var arrow = new Rect(origin.X + pointer.Shown.X - PointerReach, origin.Y + pointer.Shown.Y - PointerReach, 2 * PointerReach, 2 * PointerReach);
-            into.Add(pointer.Label is { } label && label.IsShownInHierarchy && label.Text.Length > 0 ? arrow.Union(label.WorldBound) : arrow);
+    private static void AddShownBound(WaypointPointer pointer, Rect origin, List<Rect> into)
+    {
+        if (!pointer.Placed || pointer.Alpha <= 0.01f)
+        {
+            return;
         }
+
+        var arrow = new Rect(origin.X + pointer.Shown.X - PointerReach, origin.Y + pointer.Shown.Y - PointerReach, 2 * PointerReach, 2 * PointerReach);
+        into.Add(pointer.Label is { } label && label.IsShownInHierarchy && label.Text.Length > 0 ? arrow.Union(label.WorldBound) : arrow);
     }
 
     public void SetWaypointTarget(double x, double y, string? caption, bool clearOnArrival)

@@ -21,6 +21,11 @@ public sealed class DeltaView
 
     private readonly List<Applied> history = [];
     private readonly Stack<EntityMap> spare = [];
+    private readonly EntityPlaces places = new();
+
+    /// <summary>Places that the newest map stopped holding, oldest first: each is given up once no map holds it.</summary>
+    private readonly Queue<(int Place, ulong Id)> leaving = [];
+    private readonly List<(int Place, ulong Id)> left = [];
     private IReadOnlyDictionary<ulong, EntityState> entities = Nothing;
 
     public ulong LastTick => history.Count == 0 ? 0 : history[^1].Tick;
@@ -41,7 +46,7 @@ public sealed class DeltaView
                 return false;
             }
 
-            history.Clear();
+            Forget();
             restarted = true;
         }
 
@@ -71,6 +76,16 @@ public sealed class DeltaView
             map.Remove(id);
         }
 
+        if (history.Count > 0)
+        {
+            left.Clear();
+            history[^1].Entities.Leaving(map, left);
+            foreach (var gone in left)
+            {
+                leaving.Enqueue(gone);
+            }
+        }
+
         entities = map;
         history.Add(new Applied(delta.Tick, map));
         if (history.Count > HistoryCapacity)
@@ -79,6 +94,7 @@ public sealed class DeltaView
             history.RemoveAt(0);
         }
 
+        GiveUpPlaces();
         return true;
     }
 
@@ -89,12 +105,46 @@ public sealed class DeltaView
 
     public void Clear()
     {
-        history.Clear();
+        Forget();
         entities = Nothing;
     }
 
+    /// <summary>Empties the history and its places; its maps are left to the collector, since the playback may still show them until it is reset.</summary>
+    private void Forget()
+    {
+        history.Clear();
+        leaving.Clear();
+        places.Reset();
+    }
+
+    /// <summary>
+    /// Gives up the places of entities that have left every map of the history, oldest first, so that a fight's
+    /// shots and loot do not leave the maps ever longer. A place that the newest map holds again leaves the queue;
+    /// one that an older map still holds waits until that map has left the history.
+    /// </summary>
+    private void GiveUpPlaces()
+    {
+        while (leaving.TryPeek(out var gone))
+        {
+            if (places.IsOf(gone.Place, gone.Id) && !history[^1].Entities.HoldsAt(gone.Place, gone.Id))
+            {
+                foreach (var applied in history)
+                {
+                    if (applied.Entities.HoldsAt(gone.Place, gone.Id))
+                    {
+                        return;
+                    }
+                }
+
+                places.Release(gone.Place, gone.Id);
+            }
+
+            leaving.Dequeue();
+        }
+    }
+
     /// <summary>A map to fill, still holding what it held: one the history let go of, else a new one.</summary>
-    private EntityMap Rent() => spare.TryPop(out var map) ? map : new EntityMap();
+    private EntityMap Rent() => spare.TryPop(out var map) ? map : new EntityMap(places);
 
     private EntityMap? Baseline(ulong tick)
     {

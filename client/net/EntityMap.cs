@@ -5,24 +5,37 @@ namespace Halvorn.Client.Net;
 
 /// <summary>
 /// The entities of one applied tick by id, refilled in place when the history lets it go. The states are held in
-/// pages of a fixed size, and the index holds only their places.
+/// pages of a fixed size at the places that the maps of one history share (<see cref="EntityPlaces"/>), and a map
+/// marks which places it holds. A map made from another shares its pages and copies one only to write to it.
 /// </summary>
 /// <remarks>
 /// A dictionary of whole states in a crowded sector runs past the size at which the runtime allocates an array
 /// among the large objects, and the history holds dozens of maps: each time the crowd grew, every map grew into a
-/// new large array, and the old ones were collectable only by a full collection. A page of states and the index
-/// stay small objects up to some three thousand entities.
+/// new large array, and the old ones were collectable only by a full collection. A page of states stays a small
+/// object. An index of its own in each map cost more memory than the loot it pointed at, and every map's index that
+/// grew by doubling left its old arrays to die old; and a copy of every state in each map held a fight's loot,
+/// which lies still, dozens of times over: while the loot piled up, that drove the old generation to a full
+/// collection. Loot and other still kinds stand on pages of their own, which the maps of the history share.
 /// </remarks>
 public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
 {
-    /// <summary>256 states of some 110 bytes: well below the runtime's large-object size of 85 000 bytes.</summary>
-    private const int PageShift = 8;
-    private const int PageSize = 1 << PageShift;
+    private const int PageShift = EntityPlaces.PageShift;
+    private const int PageSize = EntityPlaces.PageSize;
     private const int PageMask = PageSize - 1;
 
-    private readonly Dictionary<ulong, int> places = [];
-    private readonly List<EntityState[]> pages = [];
+    private readonly EntityPlaces places;
+    private readonly List<EntityPlaces.Page?> pages = [];
+    private ulong[] held = [];
     private int count;
+
+    /// <summary>A map with places of its own.</summary>
+    public EntityMap()
+        : this(new EntityPlaces())
+    {
+    }
+
+    /// <summary>A map whose entities stand at the places that the other maps of one history give them.</summary>
+    internal EntityMap(EntityPlaces places) => this.places = places;
 
     public int Count => count;
 
@@ -50,11 +63,12 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
 
     public EntityState this[ulong key] => TryGetValue(key, out var state) ? state : throw new KeyNotFoundException();
 
-    public bool ContainsKey(ulong key) => places.ContainsKey(key);
+    public bool ContainsKey(ulong key) => TryGetValue(key, out _);
 
     public bool TryGetValue(ulong key, [MaybeNullWhen(false)] out EntityState value)
     {
-        if (places.TryGetValue(key, out var place))
+        // The id is compared as well: a place given up by the history may stand for another entity by now.
+        if (places.TryGet(key, out var place) && Holds(place) && At(place).Id == key)
         {
             value = At(place);
             return true;
@@ -67,82 +81,82 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
     /// <summary>Adds the state, or replaces the one of the same id.</summary>
     public void Set(EntityState state)
     {
-        if (places.TryGetValue(state.Id, out var place))
+        var place = places.Of(state.Id, EntityPlaces.IsStill(state.Kind));
+        Reach(place);
+        Writable(place >> PageShift)[place & PageMask] = state;
+        if (!Holds(place))
         {
-            Slot(place) = state;
-            return;
+            held[place >> 6] |= Bit(place);
+            count++;
         }
-
-        Append(state);
     }
 
     public bool Remove(ulong id)
     {
-        if (!places.Remove(id, out var place))
+        if (!places.TryGet(id, out var place) || !Holds(place) || At(place).Id != id)
         {
             return false;
         }
 
-        // The last state moves into the gap, so the states stay packed from the first page on.
+        held[place >> 6] &= ~Bit(place);
         count--;
-        if (place != count)
-        {
-            var last = At(count);
-            Slot(place) = last;
-            places[last.Id] = place;
-        }
-
         return true;
     }
 
-    /// <summary>Empties the map, keeping its pages and index for the next fill.</summary>
+    /// <summary>Empties the map; its pages go back to the history for the next fill.</summary>
     public void Clear()
     {
-        places.Clear();
+        LetGoOfPages();
+        Array.Clear(held);
         count = 0;
     }
 
-    /// <summary>Makes this map hold exactly the states of another.</summary>
-    /// <remarks>
-    /// The map being refilled is one the history let go of, a few dozen ticks older than the other and of the same
-    /// stream, so most entities still stand at the same place: only the places whose entity changed are written to
-    /// the index, after the entities that are gone from the other map have left it. Rebuilding the whole index at
-    /// every snapshot of a crowded sector cost more than the rest of applying the delta.
-    /// </remarks>
+    /// <summary>Makes this map hold exactly the states of another of the same history.</summary>
     public void CopyFrom(EntityMap other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        for (var i = 0; i < count; i++)
+        if (other.places != places)
         {
-            var id = At(i).Id;
-            if (!other.places.ContainsKey(id))
+            throw new ArgumentException("the maps belong to different histories", nameof(other));
+        }
+
+        LetGoOfPages();
+        if (other.pages.Count > 0)
+        {
+            Reach((other.pages.Count * PageSize) - 1);
+        }
+
+        for (var i = 0; i < other.pages.Count; i++)
+        {
+            if (other.pages[i] is { } page)
             {
-                places.Remove(id);
+                page.Users++;
+                pages[i] = page;
             }
         }
 
-        while (pages.Count * PageSize < other.count)
-        {
-            pages.Add(new EntityState[PageSize]);
-        }
-
-        // The index grows as a dictionary does, by doubling: sized to each new count, every map of the history was
-        // resized again at nearly every snapshot while a crowd grew, and the old arrays died old.
-        var before = count;
-        for (var i = 0; i < other.count; i++)
-        {
-            ref var slot = ref Slot(i);
-            var state = other.At(i);
-            if (i >= before || slot.Id != state.Id)
-            {
-                places[state.Id] = i;
-            }
-
-            slot = state;
-        }
-
+        Array.Clear(held);
+        other.held.AsSpan().CopyTo(held);
         count = other.count;
     }
+
+    /// <summary>The places this map holds and <paramref name="newer"/> does not.</summary>
+    internal void Leaving(EntityMap newer, List<(int Place, ulong Id)> into)
+    {
+        for (var word = 0; word < held.Length; word++)
+        {
+            var gone = held[word] & ~(word < newer.held.Length ? newer.held[word] : 0);
+            while (gone != 0)
+            {
+                var place = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(gone);
+                into.Add((place, At(place).Id));
+                gone &= gone - 1;
+            }
+        }
+    }
+
+    /// <summary>Whether the map holds the entity that stands at the place now.</summary>
+    internal bool HoldsAt(int place, ulong id) => Holds(place) && At(place).Id == id;
 
     public Enumerator GetEnumerator() => new(this);
 
@@ -150,26 +164,66 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    private void Append(EntityState state)
+    private static ulong Bit(int place) => 1UL << (place & 63);
+
+    private bool Holds(int place) => (place >> 6) < held.Length && (held[place >> 6] & Bit(place)) != 0;
+
+    /// <summary>Grows the list of pages and the marks to take the place.</summary>
+    private void Reach(int place)
     {
-        if (count == pages.Count * PageSize)
+        while (pages.Count <= place >> PageShift)
         {
-            pages.Add(new EntityState[PageSize]);
+            pages.Add(null);
         }
 
-        places.Add(state.Id, count);
-        Slot(count) = state;
-        count++;
+        if (held.Length <= place >> 6)
+        {
+            // Whole pages' worth of marks at once: the marks grow as seldom as the pages do.
+            var grown = new ulong[pages.Count * PageSize / 64];
+            held.AsSpan().CopyTo(grown);
+            held = grown;
+        }
     }
 
-    private EntityState At(int place) => pages[place >> PageShift][place & PageMask];
+    /// <summary>The page's states to write to: a page shared with another map is copied first.</summary>
+    private EntityState[] Writable(int index)
+    {
+        var page = pages[index];
+        if (page is { Users: 1 })
+        {
+            return page.States;
+        }
 
-    private ref EntityState Slot(int place) => ref pages[place >> PageShift][place & PageMask];
+        var own = places.RentPage();
+        if (page is not null)
+        {
+            page.States.AsSpan().CopyTo(own.States);
+            places.LetGo(page);
+        }
 
-    /// <summary>Walks the states in their packed order; the map must not change meanwhile.</summary>
+        pages[index] = own;
+        return own.States;
+    }
+
+    private void LetGoOfPages()
+    {
+        for (var i = 0; i < pages.Count; i++)
+        {
+            if (pages[i] is { } page)
+            {
+                places.LetGo(page);
+                pages[i] = null;
+            }
+        }
+    }
+
+    private EntityState At(int place) => pages[place >> PageShift]!.States[place & PageMask];
+
+    /// <summary>Walks the states in the order of their places; the map must not change meanwhile.</summary>
     public struct Enumerator(EntityMap map) : IEnumerator<KeyValuePair<ulong, EntityState>>
     {
-        private int next;
+        private int word = -1;
+        private ulong bits;
 
         public KeyValuePair<ulong, EntityState> Current { get; private set; }
 
@@ -177,20 +231,146 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
 
         public bool MoveNext()
         {
-            if (next >= map.count)
+            while (bits == 0)
             {
-                return false;
+                if (++word >= map.held.Length)
+                {
+                    return false;
+                }
+
+                bits = map.held[word];
             }
 
-            var state = map.At(next++);
+            var place = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+            bits &= bits - 1;
+            var state = map.At(place);
             Current = new(state.Id, state);
             return true;
         }
 
-        public void Reset() => next = 0;
+        public void Reset()
+        {
+            word = -1;
+            bits = 0;
+        }
 
         public readonly void Dispose()
         {
+        }
+    }
+}
+
+/// <summary>
+/// Where each entity stands in the maps of one history: a place is the entity's for as long as any map of the
+/// history holds it, and is then given to the next new entity. Still kinds and moving kinds take their places on
+/// pages of their own, so that a page of loot stays the same from map to map.
+/// </summary>
+internal sealed class EntityPlaces
+{
+    /// <summary>256 states of some 104 bytes: well below the runtime's large-object size of 85 000 bytes.</summary>
+    public const int PageShift = 8;
+    public const int PageSize = 1 << PageShift;
+
+    private readonly Dictionary<ulong, int> places = [];
+    private readonly Stack<Page> spare = [];
+    private readonly Kinds still = new();
+    private readonly Kinds moving = new();
+    private ulong[] ids = [];
+    private int pageCount;
+
+    /// <summary>Kinds that seldom change once they are in the sector: loot and the fixtures.</summary>
+    public static bool IsStill(Tarnell.V1.EntityKind kind) => kind is Tarnell.V1.EntityKind.Resource or Tarnell.V1.EntityKind.Money
+        or Tarnell.V1.EntityKind.Lootbox or Tarnell.V1.EntityKind.Station or Tarnell.V1.EntityKind.Portal or Tarnell.V1.EntityKind.Structure;
+
+    public bool TryGet(ulong id, out int place) => places.TryGetValue(id, out place);
+
+    /// <summary>The entity's place; a new entity takes one given up before among its kinds, else the next.</summary>
+    public int Of(ulong id, bool isStill)
+    {
+        if (places.TryGetValue(id, out var place))
+        {
+            return place;
+        }
+
+        var kinds = isStill ? still : moving;
+        if (!kinds.Free.TryPop(out place))
+        {
+            if (kinds.Next % PageSize == 0)
+            {
+                kinds.Pages.Add(pageCount);
+                kinds.Next = pageCount++ * PageSize;
+                Array.Resize(ref ids, pageCount * PageSize);
+            }
+
+            place = kinds.Next++;
+        }
+
+        ids[place] = id;
+        places.Add(id, place);
+        return place;
+    }
+
+    /// <summary>Whether the place still stands for the entity.</summary>
+    public bool IsOf(int place, ulong id) => place < ids.Length && ids[place] == id && places.TryGetValue(id, out var p) && p == place;
+
+    /// <summary>Gives up the place of an entity that no map holds any longer.</summary>
+    public void Release(int place, ulong id)
+    {
+        places.Remove(id);
+        (IsStillPlace(place) ? still : moving).Free.Push(place);
+    }
+
+    /// <summary>Forgets every place; only for a history that no map is read from any longer.</summary>
+    public void Reset()
+    {
+        places.Clear();
+        still.Clear();
+        moving.Clear();
+        Array.Clear(ids);
+        pageCount = 0;
+    }
+
+    /// <summary>A page for one map alone; its states are written over.</summary>
+    public Page RentPage()
+    {
+        var page = spare.TryPop(out var kept) ? kept : new Page();
+        page.Users = 1;
+        return page;
+    }
+
+    /// <summary>A map no longer uses the page; once none does, it serves again.</summary>
+    public void LetGo(Page page)
+    {
+        if (--page.Users == 0)
+        {
+            spare.Push(page);
+        }
+    }
+
+    private bool IsStillPlace(int place) => still.Pages.Contains(place / PageSize);
+
+    /// <summary>A page of states and the number of maps that hold it.</summary>
+    public sealed class Page
+    {
+        public EntityState[] States { get; } = new EntityState[PageSize];
+
+        public int Users { get; set; }
+    }
+
+    /// <summary>The places of still or of moving kinds: those given up, and the next on the newest page.</summary>
+    private sealed class Kinds
+    {
+        public Stack<int> Free { get; } = [];
+
+        public HashSet<int> Pages { get; } = [];
+
+        public int Next { get; set; }
+
+        public void Clear()
+        {
+            Free.Clear();
+            Pages.Clear();
+            Next = 0;
         }
     }
 }

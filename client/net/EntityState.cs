@@ -3,6 +3,8 @@ using Tarnell.V1;
 namespace Halvorn.Client.Net;
 
 /// <summary>One replicated entity at one instant, as the delta stream rebuilds it; a value copied whole.</summary>
+/// <remarks>Laid out by the runtime: packed, a state takes 104 bytes instead of 112, and the history holds dozens of each.</remarks>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Auto)]
 public record struct EntityState
 {
     public ulong Id;

@@ -19,6 +19,7 @@ public sealed class ConnectionOverlay
     private const float DesktopAfkTop = 96;
     private const float DesktopLogoutTop = 150;
     private const float LowNoteBottom = 10;
+    private const float BelowTopColumn = 8;
 
     private readonly GameSession session;
     private readonly Action backToLogin;
@@ -41,6 +42,7 @@ public sealed class ConnectionOverlay
     private int afkShown = -1;
     private int logoutShown = -1;
     private bool logoutLow;
+    private float logoutTop;
 
     public ConnectionOverlay(GameSession session, Action backToLogin, Action? newDemo, Action? createAccount)
     {
@@ -59,6 +61,12 @@ public sealed class ConnectionOverlay
     /// edge, where it covers no line of the sheet.
     /// </summary>
     public Func<bool>? SheetOnTop { get; set; }
+
+    /// <summary>
+    /// Where the display's top column ends, in panel units (not a number when it is not shown): off the phone the
+    /// sign-out countdown stands below it, so that the zone pills and event cards stay readable above the note.
+    /// </summary>
+    public Func<float>? TopTaken { get; set; }
 
     public bool CardShown => Ui.IsShown(scrim);
 
@@ -169,7 +177,9 @@ public sealed class ConnectionOverlay
         afkText = Ui.In(K.Text(string.Empty, "c-2", "t-13", "wrap", "center-text", "mt-4"), afk);
         Ui.Show(afk, false);
 
-        logoutStrip = Ui.In(Strip(phone ? PhoneNoteTop : DesktopLogoutTop), Root);
+        logoutTop = phone ? PhoneNoteTop : DesktopLogoutTop;
+        logoutLow = false;
+        logoutStrip = Ui.In(Strip(logoutTop), Root);
         logout = Ui.In(K.Box("glass", "cx-note", "cx-note--logout"), logoutStrip);
         var words = Ui.In(K.Col("cx-logout__words"), logout);
         logoutText = Ui.In(K.Text(string.Empty, "t-18", "t-medium", "center-text", "cx-logout__title"), words);
@@ -208,13 +218,21 @@ public sealed class ConnectionOverlay
 
     private void PlaceLogout(bool low)
     {
-        if (low == logoutLow)
+        var phone = PageTouch.Phone;
+        var top = phone ? PhoneNoteTop : DesktopLogoutTop;
+        if (!phone && TopTaken?.Invoke() is { } taken && float.IsFinite(taken) && Root.Layout.Height > 0)
+        {
+            top = MathF.Max(top, taken - Root.WorldBound.Y + BelowTopColumn);
+        }
+
+        if (low == logoutLow && top == logoutTop)
         {
             return;
         }
 
         logoutLow = low;
-        logoutStrip.Style.Top = low ? null : Length.Units(PhoneNoteTop);
+        logoutTop = top;
+        logoutStrip.Style.Top = low ? null : Length.Units(top);
         logoutStrip.Style.Bottom = low ? Length.Units(LowNoteBottom) : null;
         logoutStrip.EnableClass("cx-strip--low", low);
     }

@@ -707,17 +707,61 @@ public sealed partial class WorldView
         labelsTaken.AddRange(hudBoxes);
         TerritoryLabelsKeepClearOf?.Invoke(labelsTaken);
 
-        // A structure often stands on its territory's rim, where the name would print over its plate.
+        // A structure often stands on its territory's rim, and ships cross it: the name keeps off their art and plates.
+        var unitsPerWorld = WorldToPanel(1, 0).X - WorldToPanel(0, 0).X;
         foreach (var visual in structureVisuals.Values)
         {
-            if (visual.Plate is { } plate && plate.IsShownInHierarchy && plate.Style.Opacity != 0f)
+            if (visual.Root.Shown)
             {
-                labelsTaken.Add(PlacedBound(plate));
+                TakeArt(visual.Position, visual.Radius, unitsPerWorld);
             }
+
+            TakePlate(visual.Plate);
         }
+
+        foreach (var visual in visuals.Values)
+        {
+            if (visual.Root.Shown && visual.Body.Shown)
+            {
+                TakeArt(visual.Position, visual.Size * 0.5f, unitsPerWorld);
+            }
+
+            TakePlate(visual.Plate);
+        }
+
+        // Two territories can meet on screen: each name keeps off the ones placed before it.
         foreach (var territory in territoryVisuals)
         {
             PlaceTerritoryLabel(territory);
+            if (territory.Label.IsShownInHierarchy)
+            {
+                labelsTaken.Add(PlacedBound(territory.Label));
+            }
+        }
+    }
+
+    private void TakePlate(Element? plate)
+    {
+        if (plate is not null && plate.IsShownInHierarchy && plate.Style.Opacity != 0f)
+        {
+            labelsTaken.Add(PlacedBound(plate));
+        }
+    }
+
+    /// <summary>Adds the square that a drawing of <paramref name="halfSize"/> world units about a point covers, when it is on screen.</summary>
+    private void TakeArt(Vector2 world, float halfSize, float unitsPerWorld)
+    {
+        var half = halfSize * unitsPerWorld;
+        if (!(half > 0))
+        {
+            return;
+        }
+
+        var centre = WorldToPanel(world.X, world.Y);
+        var box = new Engine.UI.Rect(centre.X - half, centre.Y - half, 2 * half, 2 * half);
+        if (box.Right > 0 && box.Bottom > 0 && box.X < labelLayer.ResolvedWidth && box.Y < labelLayer.ResolvedHeight)
+        {
+            labelsTaken.Add(box);
         }
     }
 

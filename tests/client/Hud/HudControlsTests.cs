@@ -123,6 +123,40 @@ public sealed class HudControlsTests
     }
 
     [Fact]
+    public void OnATabletTheTargetCardComesToRestOffTheStickRingAndTheWaypointPointer()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-tablet"]);
+        var hud = game.App.Hud;
+        game.For(TimeSpan.FromSeconds(0.5));
+        var stick = game.Shown().OfType<VirtualStick>().Single();
+        Assert.Equal(1f, stick.Style.Opacity);
+        var origin = hud.Root.WorldBound;
+        var (at, ring) = (stick.WorldBound, stick.Ring);
+        // The headless host draws no world to aim a pointer at: one is set where an arrow above the cockpit stands.
+        var picked = hud.Waypoints.PickedPointer;
+        (picked.Placed, picked.Alpha, picked.Shown) = (true, 1f, new System.Numerics.Vector2(900, hud.Root.ResolvedHeight - 300));
+        List<Rect> pointer = [];
+        hud.Waypoints.ShownLabelBounds(pointer);
+        var arrow = Assert.Single(pointer);
+
+        // A card beside a target anywhere around either, where the card would first come to rest.
+        foreach (var box in (Rect[])[new(at.X - origin.X + ring.X, at.Y - origin.Y + ring.Y, ring.Width, ring.Height),
+            new(arrow.X - origin.X, arrow.Y - origin.Y, arrow.Width, arrow.Height)])
+        {
+            const float card = 200, cardHeight = 64;
+            for (var x = box.X - card; x <= box.Right; x += 16)
+            {
+                for (var y = box.Y - cardHeight; y <= box.Bottom; y += 16)
+                {
+                    var placed = hud.Target.RestingPlace(new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(card, cardHeight));
+                    var covers = placed.X < box.Right && placed.X + card > box.X && placed.Y < box.Bottom && placed.Y + cardHeight > box.Y;
+                    Assert.False(covers, $"a card at {placed} covers {box}");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void ARebuildWritesTheSectorPillAgainInTheNewLanguage()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);

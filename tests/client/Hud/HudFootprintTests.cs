@@ -30,6 +30,15 @@ public sealed class HudFootprintTests
             Assert.True(boxes.Exists(b => b.Contains(c)), $"\"{label.Text}\" at {label.WorldBound} lies outside the footprint");
         }
 
+        // The stick listens on the whole display but counts by the ring it paints.
+        var stick = game.Shown().OfType<VirtualStick>().SingleOrDefault();
+        Assert.Equal(device is not null, stick is not null);
+        if (stick is not null)
+        {
+            var (at, ring) = (stick.WorldBound, stick.Ring);
+            Assert.Contains(new Rect(at.X + ring.X, at.Y + ring.Y, ring.Width, ring.Height), boxes);
+        }
+
         // A display that is put away leaves nothing to keep clear of.
         Ui.Show(hud.Root, false);
         boxes.Clear();

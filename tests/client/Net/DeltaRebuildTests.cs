@@ -74,6 +74,7 @@ public sealed class DeltaRebuildTests
         var sent = new Dictionary<ulong, Dictionary<ulong, EntityState>>();
         var acks = new List<(int DueAt, ulong Tick)>();
         var view = new DeltaView();
+        var shown = new Queue<(Dictionary<ulong, EntityState> World, IReadOnlyDictionary<ulong, EntityState> Map)>();
         ulong newestAcked = 0;
         for (var i = 0; i < script.Length; i++)
         {
@@ -103,6 +104,15 @@ public sealed class DeltaRebuildTests
                 Assert.Equal(world.TryGetValue(id, out var state), view.Current.TryGetValue(id, out var found));
                 Assert.Equal(state, found);
             }
+
+            // The maps that playback still shows keep what they held, even where an entity that left gave its place to a new one.
+            shown.Enqueue((new Dictionary<ulong, EntityState>(world), view.Current));
+            if (shown.Count > SnapshotBuffer.MaxBufferedSnapshots)
+            {
+                shown.Dequeue();
+            }
+
+            Assert.All(shown, s => Assert.Equal(s.World.OrderBy(e => e.Key), s.Map.OrderBy(e => e.Key)));
             if (script[i].AckDelay >= 0)
             {
                 acks.Add((i + script[i].AckDelay, tick));

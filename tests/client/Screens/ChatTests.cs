@@ -140,6 +140,40 @@ public sealed class ChatTests
     }
 
     [Fact]
+    public void OnATabletTheOpenChatStandsAboveTheContextBarAndTheCountdownBelowTheTopColumn()
+    {
+        // Docked the context bar is at its widest: where the pilot is, and the station's services.
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-tablet"], 1600, 900,
+            account: a => a.Player.Cargo.Add(new CargoHolding { ResourceId = "ore", Count = 7 }));
+        var hud = game.App.Hud;
+        game.Server!.PlaceShip(game.Session.Account!.username, 1500, 1500);
+        game.Until(() => game.Session.Player?.AtStation == true, "docking");
+        game.App.SetLocale("de");
+        hud.OpenChat();
+        hud.ShowNotice("A notice in the top column", false);
+        hud.ShowNotice("And a second one below it", false);
+        game.Session.LeaveOrderly(GameSession.LeaveGoal.StartScreen);
+        game.UntilText("Abmeldung in");
+        game.For(TimeSpan.FromMilliseconds(300));
+
+        var chat = game.Shown().Single(e => e.HasClass("h-chat")).WorldBound;
+        var bar = game.Shown().Where(e => e.Parent?.HasClass("h-context") == true && e.Style.Opacity != 0f).ToList();
+        Assert.NotEmpty(bar);
+        // Finger-sized tabs can make the panel wider than the room beside the bar, so it stands above the bar.
+        Assert.All(bar, e => Assert.True(chat.Bottom <= e.WorldBound.Y, $"the chat {chat} reaches down beside the context bar's {e.WorldBound}"));
+        // The stick's resting ring, under the panel's corner, waits until the chat closes.
+        var stick = hud.Root.Query<VirtualStick>().Single();
+        Assert.Equal(0f, stick.Style.Opacity);
+        var note = game.Shown().Single(e => e.HasClass("cx-note--logout")).WorldBound;
+        var column = hud.Top.Box.Query<Element>().Where(e => (e.HasClass("h-pill") || e.HasClass("h-toast")) && e.IsShownInHierarchy).ToList();
+        Assert.True(column.Count >= 2);
+        Assert.All(column, e => Assert.False(note.Intersects(e.WorldBound), $"the countdown {note} covers {e.WorldBound}"));
+        hud.CloseChat();
+        game.Frame();
+        Assert.Equal(1f, stick.Style.Opacity);
+    }
+
+    [Fact]
     public void OnAPhoneTheSignOutCountdownLeavesTheOpenChatSheetReadable()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1600, 900);

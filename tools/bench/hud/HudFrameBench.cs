@@ -223,6 +223,9 @@ internal static partial class HudFrameBench
         [System.Runtime.InteropServices.LibraryImport("libc")]
         private static partial int gettid();
 
+        /// <summary>What each generation may still take before it is collected; the runtime tells it only to its own tests.</summary>
+        private static readonly System.Reflection.MethodInfo? budget = typeof(GC).GetMethod("GetGenerationBudget", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
+
         private readonly Dictionary<string, int> samples = [];
         private volatile bool counting;
         private long mainThread = -1;
@@ -233,6 +236,8 @@ internal static partial class HudFrameBench
             mainThread = gettid();
             counting = true;
         }
+
+        private static long Budget(int generation) => budget?.Invoke(null, [generation]) is long bytes ? bytes : -1;
 
         public string Report()
         {
@@ -264,6 +269,10 @@ internal static partial class HudFrameBench
             {
                 var names = e.PayloadNames ?? [];
                 Console.WriteLine(e.EventName + " " + string.Join(", ", names.Select((n, i) => n + "=" + e.Payload![i])));
+                if (e.EventName == "GCHeapStats_V2")
+                {
+                    Console.WriteLine("budgets left " + string.Join(", ", Enumerable.Range(0, 4).Select(g => "gen" + g + "=" + Budget(g))));
+                }
             }
             else if (tick && counting && e.PayloadNames?.IndexOf("TypeName") is int at and >= 0)
             {

@@ -11,7 +11,9 @@ namespace Halvorn.Bench.UI;
 /// every page opened in turn, first the first time and then again after it was closed. The CPU of the frame that opens
 /// a page is the call that opens it with the frame after it, up to the interface's style and layout ("before drawing"),
 /// and with its painting ("with drawing"); the slowest of the few frames that follow is told too, since a page may
-/// finish its build a frame later. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder]"; with a folder,
+/// finish its build a frame later. Of the stretch before drawing, the page's own rebuild (the call that opens it) is
+/// told apart, and so is a collection that fell into the opening frame, with its pause: one pause can cost more than a
+/// page. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder]"; with a folder,
 /// each page's second opening is saved there as a picture.
 /// </summary>
 internal static class PageOpenBench
@@ -59,7 +61,7 @@ internal static class PageOpenBench
             BenchPlay.Steps(host, SettleAfterSignInSeconds);
             Console.WriteLine($"built ahead: {app.Deck.Pages.Count(app.Deck.IsBuilt)} of {app.Deck.Pages.Count} pages");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{"page",-13} {"open: before drawing",21} {"with drawing",13} {"next frames",12} {"allocated",10}   reopen: before drawing, with drawing, next frames"));
+                $"{"page",-13} {"open: before drawing",21} {"(rebuild)",10} {"with drawing",13} {"next frames",12} {"allocated",10} {"collected",10}   reopen: before drawing, with drawing, next frames"));
             var over = 0;
             foreach (var (id, _, _) in HalvornApp.PageOrder)
             {
@@ -74,7 +76,7 @@ internal static class PageOpenBench
                 var worst = Math.Max(Math.Max(first.Drawn, first.Following), Math.Max(again.Drawn, again.Following));
                 over += worst > BudgetMilliseconds ? 1 : 0;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{id,-13} {first.BeforeDrawing,18:0.00} ms {first.Drawn,10:0.00} ms {first.Following,9:0.00} ms {first.Allocated / 1024.0,7:0} KB   {again.BeforeDrawing:0.00}, {again.Drawn:0.00}, {again.Following:0.00} ms{(worst > BudgetMilliseconds ? "  over" : string.Empty)}"));
+                    $"{id,-13} {first.BeforeDrawing,18:0.00} ms {first.Rebuild,7:0.00} ms {first.Drawn,10:0.00} ms {first.Following,9:0.00} ms {first.Allocated / 1024.0,7:0} KB {Collected(first),10}   {again.BeforeDrawing:0.00}, {again.Drawn:0.00}, {again.Following:0.00} ms{Collected(again, "  ")}{(worst > BudgetMilliseconds ? "  over" : string.Empty)}"));
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{over} pages over {BudgetMilliseconds} ms"));
@@ -91,10 +93,15 @@ internal static class PageOpenBench
     private static Opening Open(WindowHost host, HalvornApp app, Marker laidOut, string id, string? shot)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var collections = GC.CollectionCount(0);
+        var paused = GC.GetTotalPauseDuration();
         var start = BenchPlay.ThreadCpuMilliseconds();
         app.OpenPage(id);
+        var rebuilt = BenchPlay.ThreadCpuMilliseconds();
         host.Step();
         var end = BenchPlay.ThreadCpuMilliseconds();
+        var collected = GC.CollectionCount(0) - collections;
+        var pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         var laidOutAt = laidOut.At;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         var following = Follow(host);
@@ -114,8 +121,12 @@ internal static class PageOpenBench
 
         app.Deck.Close();
         BenchPlay.Steps(host, SettleSeconds);
-        return new Opening(laidOutAt - start, end - start, following, allocated);
+        return new Opening(laidOutAt - start, rebuilt - start, end - start, following, allocated, collected, pause);
     }
+
+    /// <summary>"1 gc 21 ms" when the opening frame held a collection (gen0 counts every generation), else empty.</summary>
+    private static string Collected(Opening opening, string lead = "") =>
+        opening.Collections == 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture, $"{lead}{opening.Collections} gc {opening.Pause:0} ms");
 
     /// <summary>The slowest of the frames after the opening one.</summary>
     private static double Follow(WindowHost host)
@@ -131,7 +142,8 @@ internal static class PageOpenBench
         return slowest;
     }
 
-    private readonly record struct Opening(double BeforeDrawing, double Drawn, double Following, long Allocated);
+    private readonly record struct Opening(double BeforeDrawing, double Rebuild, double Drawn, double Following, long Allocated, int Collections,
+        double Pause);
 
     /// <summary>Notes the thread's CPU time when its update runs.</summary>
     private sealed class Marker : Component
