@@ -75,10 +75,10 @@ public sealed class InterfaceCompositor : IDisposable
             throw new ArgumentOutOfRangeException(nameof(rowBytes), rowBytes, "Rows must hold whole 4-byte pixels.");
         }
 
-        if (layer is null || layer.Width != width || layer.Height != height)
+        if (layer is null || layer.Width != width || layer.Height != height || layer.Format != format)
         {
             layer?.Dispose();
-            layer = new LayerTexture(width, height);
+            layer = new LayerTexture(width, height, format);
             tiles.Reset(width, height);
             dirty = new PixelRect(0, 0, width, height);
         }
@@ -90,7 +90,7 @@ public sealed class InterfaceCompositor : IDisposable
         }
 
         device.Passes.Begin();
-        layer.Upload(device, (byte*)pixels, rowBytes, format, dirty);
+        layer.Upload(device, (byte*)pixels, rowBytes, dirty);
         device.Passes.End("interface upload");
         tiles.Update((byte*)pixels, rowBytes, dirty);
     }
@@ -112,10 +112,11 @@ public sealed class InterfaceCompositor : IDisposable
                 continue;
             }
 
-            if (!spriteTextures.TryGetValue(sprite.Id, out var texture) || texture.Width != sprite.Width || texture.Height != sprite.Height)
+            if (!spriteTextures.TryGetValue(sprite.Id, out var texture) || texture.Width != sprite.Width || texture.Height != sprite.Height
+                || texture.Format != sprite.Format)
             {
                 texture?.Dispose();
-                texture = new SpriteTexture(sprite.Width, sprite.Height);
+                texture = new SpriteTexture(sprite.Width, sprite.Height, sprite.Format);
                 spriteTextures[sprite.Id] = texture;
             }
 
@@ -211,7 +212,7 @@ public sealed class InterfaceCompositor : IDisposable
     /// <summary>A sprite's texture and where it is drawn this frame.</summary>
     internal readonly record struct PlacedSprite(Texture Texture, int X, int Y, float Opacity);
 
-    private sealed class SpriteTexture(int width, int height) : LayerTexture(width, height)
+    private sealed class SpriteTexture(int width, int height, InterfacePixelFormat format) : LayerTexture(width, height, format)
     {
         public int Version { get; private set; }
 
@@ -226,31 +227,42 @@ public sealed class InterfaceCompositor : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(sprite), sprite.RowBytes, "Rows must hold whole 4-byte pixels.");
             }
 
-            Upload(device, (byte*)sprite.Pixels, sprite.RowBytes, sprite.Format, new PixelRect(0, 0, Width, Height));
+            Upload(device, (byte*)sprite.Pixels, sprite.RowBytes, new PixelRect(0, 0, Width, Height));
             Version = sprite.Version;
             Filled = true;
         }
     }
 
-    private class LayerTexture(int width, int height) : Texture(width, height)
+    /// <summary>
+    /// A texture that takes the interface's pixels as they lie in memory. A software driver copies bytes given in the
+    /// texture's own order and reorders every pixel of any other, which costs a full-screen layer some milliseconds a
+    /// copy; so blue-first pixels are stored as they come and the sampler swaps red and blue back when it reads them.
+    /// </summary>
+    private class LayerTexture(int width, int height, InterfacePixelFormat format) : Texture(width, height)
     {
+        public InterfacePixelFormat Format => format;
+
         protected override bool HasMipmaps => false;
 
         protected override long ByteSize => Width * Height * 4L;
 
-        public unsafe void Upload(GraphicsDevice device, byte* pixels, int rowBytes, InterfacePixelFormat format, PixelRect area)
+        public unsafe void Upload(GraphicsDevice device, byte* pixels, int rowBytes, PixelRect area)
         {
             Bind(device, 0);
             var gl = device.Gl;
             gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
             gl.PixelStore(PixelStoreParameter.UnpackRowLength, rowBytes / 4);
             var start = pixels + (area.Y * (long)rowBytes) + (area.X * 4L);
-            var order = format == InterfacePixelFormat.Bgra8888 ? PixelFormat.Bgra : PixelFormat.Rgba;
-            gl.TexSubImage2D(TextureTarget.Texture2D, 0, area.X, area.Y, (uint)area.Width, (uint)area.Height, order, PixelType.UnsignedByte, start);
+            gl.TexSubImage2D(TextureTarget.Texture2D, 0, area.X, area.Y, (uint)area.Width, (uint)area.Height, PixelFormat.Rgba, PixelType.UnsignedByte, start);
             gl.PixelStore(PixelStoreParameter.UnpackRowLength, 0);
         }
 
-        protected override unsafe void Allocate(GL gl) =>
+        protected override unsafe void Allocate(GL gl)
+        {
             gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)Width, (uint)Height, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
+            var swapped = format == InterfacePixelFormat.Bgra8888;
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureSwizzleR, (int)(swapped ? GLEnum.Blue : GLEnum.Red));
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureSwizzleB, (int)(swapped ? GLEnum.Red : GLEnum.Blue));
+        }
     }
 }

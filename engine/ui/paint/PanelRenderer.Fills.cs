@@ -3,9 +3,9 @@ using SkiaSharp;
 namespace Halvorn.Engine.UI;
 
 /// <content>
-/// Gradient backgrounds that cover much of the screen, drawn from a raster of themselves. Skia's CPU raster
-/// evaluates a gradient anew for every pixel, which for the deck's full-screen backdrop costs tens of milliseconds each
-/// time the page behind it is repainted whole; a kept raster is a plain copy.
+/// Fills and art drawn from kept rasters of themselves. Skia's CPU raster evaluates a gradient anew for every pixel,
+/// which for the deck's full-screen backdrop costs tens of milliseconds each time the page behind it is repainted whole;
+/// a kept raster is a plain copy. Small vector icons are kept the same way, since a page shows a score of them.
 /// </content>
 internal sealed partial class PanelRenderer
 {
@@ -18,12 +18,20 @@ internal sealed partial class PanelRenderer
     /// <summary>How many pieces of scaled art are kept at once.</summary>
     private const int KeptArtCount = 6;
 
+    /// <summary>Icons larger than this on either side, in device pixels, are replayed as vectors.</summary>
+    private const int KeptIconSide = 96;
+
+    /// <summary>How many icon rasters are kept before all are let go: at the most some 36 KB each, mostly 2 KB.</summary>
+    private const int KeptIconCount = 256;
+
     private readonly Dictionary<Element, KeptFill> fills = [];
     private readonly List<(Element Element, int Drawn, long Pixels)> hiddenFills = [];
     private int fillsDrawn;
 
     /// <summary>How many gradient rasters are kept now.</summary>
     internal int KeptFillCount => fills.Count;
+
+    private readonly Dictionary<IconKey, SKImage> icons = [];
 
     /// <summary>Scaled art at its drawn size, the most recently drawn last.</summary>
     private readonly List<KeptArt> scaled = [];
@@ -190,6 +198,69 @@ internal sealed partial class PanelRenderer
         return true;
     }
 
+    /// <summary>
+    /// Draws a small vector icon from a raster of itself made at the same size and fraction of a pixel. Drawn with a paint,
+    /// a picture is played into a layer of its own bounds and that layer is blended with the paint; the kept raster is that
+    /// layer, so it lands on the same pixels, and replaying the strokes of a score of icons at every repaint cost a page
+    /// about a millisecond. False when the canvas is turned or skewed, or the icon is large: it is then replayed.
+    /// </summary>
+    private bool DrawKeptIcon(SKCanvas canvas, SKPicture picture, SKMatrix matrix, SKPaint paint)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0f || m.SkewY != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f || m.Persp0 != 0f || m.Persp1 != 0f)
+        {
+            return false;
+        }
+
+        var toDevice = m.PreConcat(matrix);
+        var device = toDevice.MapRect(picture.CullRect);
+        if (!(device.Width > 0f && device.Height > 0f && device.Width <= KeptIconSide && device.Height <= KeptIconSide))
+        {
+            return false;
+        }
+
+        var left = MathF.Floor(device.Left);
+        var top = MathF.Floor(device.Top);
+        var width = (int)MathF.Ceiling(device.Right) - (int)left;
+        var height = (int)MathF.Ceiling(device.Bottom) - (int)top;
+        var key = new IconKey(picture.UniqueId, toDevice.ScaleX, toDevice.ScaleY, toDevice.TransX - left, toDevice.TransY - top, width, height);
+        if (!icons.TryGetValue(key, out var raster))
+        {
+            if (icons.Count >= KeptIconCount)
+            {
+                ForgetIcons();
+            }
+
+            using var surface = SKSurface.Create(new SKImageInfo(width, height, SurfaceColor, SKAlphaType.Premul));
+            if (surface is null)
+            {
+                return false;
+            }
+
+            surface.Canvas.Clear(SKColors.Transparent);
+            surface.Canvas.SetMatrix(toDevice.PostConcat(SKMatrix.CreateTranslation(-left, -top)));
+            surface.Canvas.DrawPicture(picture);
+            raster = surface.Snapshot();
+            icons[key] = raster;
+        }
+
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(raster, left, top, new SKSamplingOptions(SKFilterMode.Nearest), paint);
+        canvas.Restore();
+        return true;
+    }
+
+    private void ForgetIcons()
+    {
+        foreach (var raster in icons.Values)
+        {
+            raster.Dispose();
+        }
+
+        icons.Clear();
+    }
+
     private static bool Whole(float value) => MathF.Abs(value - MathF.Round(value)) < 1e-3f;
 
     private void ForgetFill(Element element)
@@ -249,6 +320,7 @@ internal sealed partial class PanelRenderer
 
         fills.Clear();
         scaled.Clear();
+        ForgetIcons();
     }
 
     private readonly record struct FillKey(LinearGradient Gradient, float Width, float Height, float ScaleX, float ScaleY, float FractionX, float FractionY,
@@ -263,6 +335,8 @@ internal sealed partial class PanelRenderer
     private readonly record struct ArtKey(uint Raster, int Width, int Height, SKRect Place);
 
     private sealed record KeptArt(ArtKey Key, SKImage Image);
+
+    private readonly record struct IconKey(uint Picture, float ScaleX, float ScaleY, float FractionX, float FractionY, int Width, int Height);
 
     private readonly record struct Placed(SKImage Image, int Left, int Top);
 }

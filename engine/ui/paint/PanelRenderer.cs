@@ -690,7 +690,10 @@ internal sealed partial class PanelRenderer : IDisposable
             using var filter = Tint(paint, tint);
             var bounds = picture.CullRect;
             var matrix = SKMatrix.CreateScaleTranslation(scale, scale, x - bounds.Left * scale, y - bounds.Top * scale);
-            canvas.DrawPicture(picture, in matrix, paint);
+            if (!DrawKeptIcon(canvas, picture, matrix, paint))
+            {
+                canvas.DrawPicture(picture, in matrix, paint);
+            }
         }
         else if (image.Bitmap is { } bitmap)
         {

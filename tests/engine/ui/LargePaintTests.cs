@@ -241,6 +241,58 @@ public sealed class LargePaintTests
         }
     }
 
+    private const string Ring = "<svg xmlns='http://www.w3.org/2000/svg' width='24' height='24' viewBox='0 0 24 24' fill='none' stroke='white' stroke-width='2' stroke-linecap='round'>"
+        + "<circle cx='12' cy='12' r='8'/><path d='M12 2v6M3 21l5-5'/></svg>";
+
+    [Fact]
+    public void A_small_icon_lands_on_the_pixels_its_strokes_would_and_follows_a_new_tint_place_and_size()
+    {
+        // Scaled by 1.25, so that a place in units falls at a fraction of a pixel.
+        using var ui = new UiFixture(width: 400, height: 300, referenceHeight: 240);
+        using var icon = UiImage.FromSvg(Ring)!;
+        var box = Box(ui, 10, 10, 18, 18, "icon");
+        box.Style.BackgroundImage = BackgroundImage.From(icon);
+        foreach (var (left, top, side, tint) in new[]
+        {
+            // Each step changes one thing; the second and third keep the icon's whole pixels and move it by a fraction of one.
+            (10.1f, 10.1f, 18f, new Color(1f, 0.6f, 0.2f)),
+            (10.1f, 10.1f, 18f, new Color(0.2f, 0.8f, 1f, 0.5f)),
+            (10.3f, 10.3f, 18f, new Color(0.2f, 0.8f, 1f, 0.5f)),
+            (10.3f, 10.3f, 18.3f, new Color(0.2f, 0.8f, 1f, 0.5f)),
+            (40.1f, 20f, 14f, Color.White),
+        })
+        {
+            (box.Style.Left, box.Style.Top, box.Style.Width, box.Style.Height) = (Length.Units(left), Length.Units(top), Length.Units(side), Length.Units(side));
+            box.Style.BackgroundTint = tint;
+            ui.Update();
+            var frame = ui.Panel.Render();
+            var expected = Played(icon, ui.Panel.Scale, left, top, side, tint, frame.Width, frame.Height);
+            for (var y = 0; y < 60; y++)
+            {
+                for (var x = 0; x < 90; x++)
+                {
+                    Near(expected(x, y), Pixel(frame, x, y));
+                }
+            }
+        }
+    }
+
+    /// <summary>The icon's strokes played straight onto a clear canvas with the tint, in another byte order: near, not equal.</summary>
+    private static Func<int, int, byte[]> Played(UiImage icon, float panelScale, float left, float top, float side, Color tint, int width, int height)
+    {
+        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(width, height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+        surface.Canvas.Clear(SkiaSharp.SKColors.Transparent);
+        surface.Canvas.Scale(panelScale);
+        var picture = icon.Picture!;
+        var scale = side / icon.Width;
+        var matrix = SkiaSharp.SKMatrix.CreateScaleTranslation(scale, scale, left - (picture.CullRect.Left * scale), top - (picture.CullRect.Top * scale));
+        using var filter = SkiaSharp.SKColorFilter.CreateBlendMode(TextLayout.ToSk(tint), SkiaSharp.SKBlendMode.Modulate);
+        using var paint = new SkiaSharp.SKPaint { IsAntialias = true, ColorFilter = tint == Color.White ? null : filter };
+        surface.Canvas.DrawPicture(picture, in matrix, paint);
+        var bytes = Bytes(surface.Snapshot());
+        return (x, y) => bytes.AsSpan(((y * width) + x) * 4, 4).ToArray();
+    }
+
     public static TheoryData<string> FirstPainters => new()
     {
         // What paints first where a box moved away: a screen-sized gradient copied in place of the clear, the same with
