@@ -159,14 +159,15 @@ public sealed partial class WorldView : Component
     public Action<List<Engine.UI.Rect>>? LabelsPassUnder { get; set; }
 
     /// <summary>
-    /// A plate placed this frame fades out where it would print over a widget of the display, as it would under an
-    /// opaque panel; glass hides it anyway, and a gauge or a line of text without a panel of its own then reads clean.
+    /// A plate or a floating number placed this frame fades out where it would print over a widget of the display, as
+    /// it would under an opaque panel; glass hides it anyway, and a gauge or a line of text without a panel of its own
+    /// then reads clean. Elsewhere it shows at <paramref name="shown"/>.
     /// </summary>
-    private void PassUnderDisplay(Element plate)
+    private void PassUnderDisplay(Element plate, float shown = 1f)
     {
         var under = plate.Style.Left is { } left && plate.Style.Top is { } top
             && Marks.Covers(new Vector2(left.Value, top.Value), new Vector2(plate.ResolvedWidth, plate.ResolvedHeight), hudBoxes);
-        var opacity = under ? 0f : 1f;
+        var opacity = under ? 0f : shown;
         if (plate.Style.Opacity != opacity)
         {
             plate.Style.Opacity = opacity;
