@@ -19,7 +19,8 @@ public sealed class Texture2D : Texture
         : base(width, height)
     {
         this.mipmaps = mipmaps;
-        pixels = new NativePixels<Color32>(width * height);
+        // Checked: a product that wrapped round would make a small block that the upload reads far past.
+        pixels = new NativePixels<Color32>(checked(width * height));
     }
 
     /// <summary>False once the processor-side copy was released after upload.</summary>
