@@ -34,7 +34,8 @@ public sealed class Texture2D : Texture
 
     public Color32 GetPixel(int x, int y) => Pixels[(y * Width) + x];
 
-    /// <summary>The whole pixel array, row by row from the bottom, for filling in bulk.</summary>
+    /// <summary>The whole pixel array, row by row from the bottom, for filling in bulk; a span taken from it is valid only
+    /// until the pixels are released (after the upload when asked, or on dispose), so it is never kept.</summary>
     public Span<Color32> Pixels => pixels is { } owned
         ? owned.Span
         : throw new InvalidOperationException("The texture's pixels were released after upload.");
