@@ -32,6 +32,9 @@ public sealed class DeltaView
 
     public IReadOnlyDictionary<ulong, EntityState> Current => entities;
 
+    /// <summary>How many entities the history keeps a place for: those of its maps, and none that every map has let go of.</summary>
+    internal int PlacesHeld => places.Count;
+
     /// <summary>Applies one delta; false when it is rejected (unknown baseline, or not newer without being a key frame).</summary>
     /// <param name="restarted">True when a key frame that is not newer made the history start over.</param>
     public bool Apply(DeltaSnapshot delta, out bool restarted)

@@ -282,6 +282,9 @@ internal sealed class EntityPlaces
     public static bool IsStill(Tarnell.V1.EntityKind kind) => kind is Tarnell.V1.EntityKind.Resource or Tarnell.V1.EntityKind.Money
         or Tarnell.V1.EntityKind.Lootbox or Tarnell.V1.EntityKind.Station or Tarnell.V1.EntityKind.Portal or Tarnell.V1.EntityKind.Structure;
 
+    /// <summary>How many entities hold a place.</summary>
+    public int Count => places.Count;
+
     public bool TryGet(ulong id, out int place) => places.TryGetValue(id, out place);
 
     /// <summary>The entity's place; a new entity takes one given up before among its kinds, else the next.</summary>

@@ -708,6 +708,7 @@ public sealed partial class WorldView
         TerritoryLabelsKeepClearOf?.Invoke(labelsTaken);
 
         // A structure often stands on its territory's rim, and ships cross it: the name keeps off their art and plates.
+        // Not off shots and drops: a fight's shots cross it at every frame, and the name would hop about under them.
         var unitsPerWorld = WorldToPanel(1, 0).X - WorldToPanel(0, 0).X;
         foreach (var visual in structureVisuals.Values)
         {
@@ -721,7 +722,7 @@ public sealed partial class WorldView
 
         foreach (var visual in visuals.Values)
         {
-            if (visual.Root.Shown && visual.Body.Shown)
+            if (IsCraft(visual.Sort.Kind) && visual.Root.Shown && visual.Body.Shown)
             {
                 TakeArt(visual.Position, visual.Size * 0.5f, unitsPerWorld);
             }

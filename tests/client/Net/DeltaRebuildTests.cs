@@ -34,6 +34,10 @@ public sealed class DeltaRebuildTests
         scripts.Sample(Replay, iter: 400);
 
     [Fact]
+    public void ALongCrowdedFightKeepsEveryShownMapWholeAndGivesUpThePlacesOfWhatLeft() =>
+        Gen.Int.Sample(Fight, iter: 12);
+
+    [Fact]
     public void TheMapsThePlaybackBufferHoldsAreNeverFilledAgain()
     {
         // Maps that leave the history are filled by later deltas; the newest ones, which the buffer keeps, must stay as they were.
@@ -120,6 +124,70 @@ public sealed class DeltaRebuildTests
         }
     }
 
+    /// <summary>
+    /// Shots and loot come and go under ids that are never used again, the crowd runs over several pages of places,
+    /// drops turn into other kinds, and each delta names any baseline that the client still holds.
+    /// </summary>
+    private static void Fight(int seed)
+    {
+        var random = new Random(seed);
+        EntityKind[] kinds = [EntityKind.Ship, EntityKind.Npc, EntityKind.Projectile, EntityKind.Resource, EntityKind.Money, EntityKind.Lootbox, EntityKind.Structure];
+        var view = new DeltaView();
+        var world = new Dictionary<ulong, EntityState>();
+        var sent = new List<Dictionary<ulong, EntityState>> { new() };
+        var shown = new Queue<(Dictionary<ulong, EntityState> World, IReadOnlyDictionary<ulong, EntityState> Map)>();
+        ulong nextId = 1;
+        for (ulong tick = 1; tick <= 240; tick++)
+        {
+            var crowd = tick < 120 ? 900 : 150;
+            foreach (var id in world.Keys.ToList())
+            {
+                var e = world[id];
+                var roll = random.Next(100);
+                if (roll < (world.Count > crowd ? 30 : 6))
+                {
+                    world.Remove(id);
+                }
+                else if (roll < 12)
+                {
+                    world[id] = e with { Kind = kinds[random.Next(kinds.Length)] };
+                }
+                else if (roll < 40)
+                {
+                    world[id] = e with { X = random.Next(-500, 500), Amount = random.Next(3) };
+                }
+            }
+
+            for (var n = random.Next(40); n > 0; n--, nextId++)
+            {
+                world[nextId] = new EntityState { Id = nextId, Kind = kinds[random.Next(kinds.Length)], X = random.Next(-500, 500), Hull = 10 };
+            }
+
+            var back = (ulong)random.Next(1, ClientHistory + 1);
+            var baseline = random.Next(30) == 0 || back >= tick ? 0 : tick - back;
+            var delta = Encode(tick, baseline, baseline == 0 ? null : sent[(int)baseline], world);
+            sent.Add(new Dictionary<ulong, EntityState>(world));
+            Assert.True(view.Apply(DeltaSnapshot.Parser.ParseFrom(delta.ToByteArray()), out _));
+
+            shown.Enqueue((sent[^1], view.Current));
+            if (shown.Count > SnapshotBuffer.MaxBufferedSnapshots)
+            {
+                shown.Dequeue();
+            }
+
+            foreach (var (was, map) in shown)
+            {
+                Assert.Equal(was.Count, map.Count);
+                Assert.Equal(was.OrderBy(e => e.Key), map.OrderBy(e => e.Key));
+                Assert.All(was, e => Assert.Equal(e.Value, map[e.Key]));
+            }
+
+            // The history holds the maps of its last ticks; an entity that none of them holds has given its place up.
+            var held = sent.Skip(Math.Max(1, sent.Count - ClientHistory)).SelectMany(w => w.Keys).ToHashSet();
+            Assert.Equal(held.Count, view.PlacesHeld);
+        }
+    }
+
     private static void Apply(Dictionary<ulong, EntityState> world, Change change)
     {
         if (change.Field == 0)
@@ -178,6 +246,7 @@ public sealed class DeltaRebuildTests
     private static EntityDelta Changed(ulong id, EntityState was, EntityState e)
     {
         var d = new EntityDelta { EntityId = id };
+        if (was.Kind != e.Kind) { d.Kind = e.Kind; }
         if (was.X != e.X) { d.X = e.X; }
         if (was.Y != e.Y) { d.Y = e.Y; }
         if (was.Vx != e.Vx) { d.Vx = e.Vx; }

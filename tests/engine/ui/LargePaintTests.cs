@@ -243,9 +243,13 @@ public sealed class LargePaintTests
 
     public static TheoryData<string> FirstPainters => new()
     {
-        // What paints first where a box moved away: a screen-sized gradient copied in place of the clear, or a box
-        // inside a clipping parent smaller than the area, whose clip must not cut the clear down.
+        // What paints first where a box moved away: a screen-sized gradient copied in place of the clear, the same with
+        // rounded corners that must come out clear rather than keep the box, a fill under a translucent holder, whose
+        // layer must not take the clear, or a box inside a clipping parent smaller than the area, whose clip must not
+        // cut the clear down.
         "backdrop",
+        "rounded",
+        "faded",
         "clipped",
     };
 
@@ -255,29 +259,34 @@ public sealed class LargePaintTests
     {
         const string css = """
             .backdrop { background-image: linear-gradient(180deg, #101828, #05070c); }
+            .rounded { border-radius: 240px; }
+            .faded { opacity: 0.5; }
             .clip { overflow: hidden; }
             .grey { background-color: #808080; }
             .red { background-color: #ff0000; }
             """;
         Element Build(UiFixture ui, float redLeft)
         {
-            if (first == "backdrop")
+            if (first is "backdrop" or "rounded")
             {
-                Box(ui, 0, 0, 1600, 900, "backdrop");
+                Box(ui, 0, 0, 1600, 900, first == "backdrop" ? "backdrop" : "backdrop rounded");
             }
             else
             {
-                var clip = Box(ui, 0, 0, 320, 320, "clip");
+                var side = first == "faded" ? 1600 : 320;
+                var holder = Box(ui, 0, 0, side, side, first == "faded" ? "faded" : "clip");
                 var inner = new Element("grey");
-                (inner.Style.Width, inner.Style.Height) = (Length.Units(320), Length.Units(320));
-                clip.Add(inner);
+                (inner.Style.Width, inner.Style.Height) = (Length.Units(side), Length.Units(side));
+                holder.Add(inner);
             }
 
-            return Box(ui, redLeft, 300, 100, 100, "red");
+            // With the rounded backdrop it starts in the corner, which the backdrop leaves clear.
+            return Box(ui, redLeft, first == "rounded" ? 0 : 300, 100, 100, "red");
         }
 
+        var start = first == "rounded" ? 0 : 300;
         using var moved = new UiFixture(css);
-        var red = Build(moved, 300);
+        var red = Build(moved, start);
         moved.Panel.Render();
         red.Style.Left = Length.Units(900);
         moved.Update();
@@ -287,9 +296,10 @@ public sealed class LargePaintTests
         using var fresh = new UiFixture(css);
         Build(fresh, 900);
         var expected = fresh.Panel.Render();
-        for (var y = 250; y < 450; y += 2)
+        var top = first == "rounded" ? 0 : 250;
+        for (var y = top; y < top + 200; y += 2)
         {
-            for (var x = 250; x < 1050; x += 2)
+            for (var x = start == 0 ? 0 : 250; x < 1050; x += 2)
             {
                 Assert.Equal(Pixel(expected, x, y), Pixel(repainted, x, y));
             }
