@@ -2,8 +2,43 @@ using SkiaSharp;
 
 namespace Halvorn.Engine.Host;
 
-/// <summary>A finished frame read back from the screen: RGBA, 8 bits a channel, rows from the top.</summary>
-public sealed record FramePixels(int Width, int Height, byte[] Rgba);
+/// <summary>
+/// A finished frame read back from the screen: RGBA, 8 bits a channel, rows from the top. The pixels lie in native
+/// memory of their own, which goes back to the system as soon as the frame is written, instead of two screen-sized
+/// arrays per capture that stay in the collector's large-object heap until its next full collection.
+/// </summary>
+public sealed class FramePixels : IDisposable
+{
+    private readonly SKBitmap bitmap;
+
+    /// <summary>A frame of the given size, every pixel transparent black.</summary>
+    public FramePixels(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        if (bitmap.GetPixels() == 0)
+        {
+            bitmap.Dispose();
+            throw new OutOfMemoryException($"No memory for a {width}×{height} frame.");
+        }
+
+        bitmap.Erase(SKColors.Transparent);
+    }
+
+    public int Width => bitmap.Width;
+
+    public int Height => bitmap.Height;
+
+    /// <summary>The pixels, row after row from the top, four bytes each; valid until the frame is disposed.</summary>
+    public unsafe Span<byte> Rgba => new((void*)bitmap.GetPixels(), Width * Height * 4);
+
+    /// <summary>The frame as a PNG file's bytes, in native memory of their own.</summary>
+    internal SKData EncodePng() => bitmap.Encode(SKEncodedImageFormat.Png, 100)
+        ?? throw new InvalidOperationException("The frame could not be encoded.");
+
+    public void Dispose() => bitmap.Dispose();
+}
 
 /// <summary>A capture the game asked for: where the PNG goes, and the task that tells whether it was written.</summary>
 internal sealed record CaptureRequest(string Path, TaskCompletionSource<bool> Done);
@@ -11,40 +46,68 @@ internal sealed record CaptureRequest(string Path, TaskCompletionSource<bool> Do
 /// <summary>Encodes captured frames as PNG files off the main thread.</summary>
 internal static class FrameCapture
 {
-    public static async Task WritePngAsync(FramePixels? pixels, CaptureRequest request, Log log)
+    /// <summary>Writes one frame to the files of all the requests that wait for it, encoding it once, and then lets go of it.</summary>
+    public static async Task WritePngAsync(FramePixels? pixels, IReadOnlyList<CaptureRequest> requests, Log log)
     {
-        if (pixels is null || pixels.Width <= 0 || pixels.Height <= 0)
+        if (pixels is null)
         {
-            log.Warning($"[host] no frame to capture for {request.Path}");
-            request.Done.TrySetResult(false);
+            foreach (var request in requests)
+            {
+                log.Warning($"[host] no frame to capture for {request.Path}");
+                request.Done.TrySetResult(false);
+            }
+
             return;
         }
 
+        SKData? png = null;
         try
         {
-            var png = await Task.Run(() => Encode(pixels)).ConfigureAwait(false);
-            var folder = Path.GetDirectoryName(Path.GetFullPath(request.Path));
+            png = await Task.Run(pixels.EncodePng).ConfigureAwait(false);
+        }
+        catch (InvalidOperationException e)
+        {
+            foreach (var request in requests)
+            {
+                log.Error($"[host] could not save the frame to {request.Path}: {e.Message}");
+                request.Done.TrySetResult(false);
+            }
+
+            return;
+        }
+        finally
+        {
+            pixels.Dispose();
+        }
+
+        using (png)
+        {
+            foreach (var request in requests)
+            {
+                request.Done.TrySetResult(await WriteAsync(png, request.Path, log).ConfigureAwait(false));
+            }
+        }
+    }
+
+    private static async Task<bool> WriteAsync(SKData png, string path, Log log)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
             {
                 Directory.CreateDirectory(folder);
             }
 
-            await File.WriteAllBytesAsync(request.Path, png).ConfigureAwait(false);
-            request.Done.TrySetResult(true);
+            await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
+            await using var bytes = png.AsStream();
+            await bytes.CopyToAsync(file).ConfigureAwait(false);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error($"[host] could not save the frame to {request.Path}: {e.Message}");
-            request.Done.TrySetResult(false);
+            log.Error($"[host] could not save the frame to {path}: {e.Message}");
+            return false;
         }
-    }
-
-    internal static byte[] Encode(FramePixels pixels)
-    {
-        var info = new SKImageInfo(pixels.Width, pixels.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        System.Runtime.InteropServices.Marshal.Copy(pixels.Rgba, 0, bitmap.GetPixels(), Math.Min(pixels.Rgba.Length, info.BytesSize));
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
     }
 }

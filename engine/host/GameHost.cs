@@ -283,10 +283,7 @@ public abstract class GameHost : IDisposable
             Log.Exception(e);
         }
 
-        foreach (var request in pending)
-        {
-            _ = FrameCapture.WritePngAsync(pixels, request, Log);
-        }
+        _ = FrameCapture.WritePngAsync(pixels, pending, Log);
     }
 
     protected void NotifyFocus(bool focused)

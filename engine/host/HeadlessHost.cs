@@ -254,7 +254,7 @@ public sealed class HeadlessHost : GameHost
     protected override FramePixels? ReadFramePixels() =>
         FrameSource is { } source
             ? source()
-            : new FramePixels(window.PixelWidth, window.PixelHeight, new byte[window.PixelWidth * window.PixelHeight * 4]);
+            : window.PixelWidth > 0 && window.PixelHeight > 0 ? new FramePixels(window.PixelWidth, window.PixelHeight) : null;
 
     /// <summary>The first injection after a frame starts the next frame's input.</summary>
     private void Prepare()

@@ -292,29 +292,47 @@ public sealed unsafe class WindowHost : GameHost
     protected override FramePixels? ReadFramePixels()
     {
         var (w, h) = (window.PixelWidth, window.PixelHeight);
-        var rows = new byte[w * h * 4];
+        if (w <= 0 || h <= 0)
+        {
+            return null;
+        }
+
+        var frame = new FramePixels(w, h);
+        var pixels = frame.Rgba;
         Gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
         Gl.ReadBuffer(ReadBufferMode.Back);
         Gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
-        fixed (byte* p = rows)
+        fixed (byte* p = pixels)
         {
             Gl.ReadPixels(0, 0, (uint)w, (uint)h, PixelFormat.Rgba, PixelType.UnsignedByte, p);
         }
 
-        // OpenGL reads bottom row first; the screen is opaque whatever the alpha channel holds.
-        var flipped = new byte[rows.Length];
+        // OpenGL reads bottom row first; the rows are turned in place. The screen is opaque whatever the alpha channel holds.
         var stride = w * 4;
-        for (var y = 0; y < h; y++)
+        var swap = System.Buffers.ArrayPool<byte>.Shared.Rent(stride);
+        try
         {
-            System.Buffer.BlockCopy(rows, (h - 1 - y) * stride, flipped, y * stride, stride);
+            var row = swap.AsSpan(0, stride);
+            for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
+            {
+                var upper = pixels.Slice(top * stride, stride);
+                var lower = pixels.Slice(bottom * stride, stride);
+                upper.CopyTo(row);
+                lower.CopyTo(upper);
+                row.CopyTo(lower);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(swap);
         }
 
-        for (var i = 3; i < flipped.Length; i += 4)
+        for (var i = 3; i < pixels.Length; i += 4)
         {
-            flipped[i] = 255;
+            pixels[i] = 255;
         }
 
-        return new FramePixels(w, h, flipped);
+        return frame;
     }
 
     private static WindowHost? Fail(Log log, string problem)

@@ -141,7 +141,7 @@ public static class Images
     /// Copies a bitmap into a texture with mipmaps: bottom row first, straight alpha, and the colour of fully
     /// transparent pixels taken from their neighbours so that the smaller mip levels get no dark fringe.
     /// </summary>
-    /// <remarks>The pixels are read straight into the texture's own array and turned there, so that loading art leaves
+    /// <remarks>The pixels are read straight into the texture's own memory and turned there, so that loading art leaves
     /// no image-sized garbage behind.</remarks>
     public static unsafe Texture2D ToTexture(SKBitmap bitmap)
     {
@@ -217,66 +217,60 @@ public static class Images
     {
         const int rounds = 4;
         const byte clear = 0, visible = 1, filledThisRound = 2;
-        var buffer = ArrayPool<byte>.Shared.Rent(pixels.Length);
-        try
+        // The state of every pixel of the image, in memory that goes back to the system afterwards.
+        using var buffer = new NativePixels<byte>(pixels.Length);
+        var state = buffer.Span;
+        for (var i = 0; i < pixels.Length; i++)
         {
-            var state = buffer.AsSpan(0, pixels.Length);
-            for (var i = 0; i < pixels.Length; i++)
-            {
-                state[i] = pixels[i].A > 0 ? visible : clear;
-            }
+            state[i] = pixels[i].A > 0 ? visible : clear;
+        }
 
-            for (var round = 0; round < rounds; round++)
+        for (var round = 0; round < rounds; round++)
+        {
+            var any = false;
+            for (var y = 0; y < height; y++)
             {
-                var any = false;
-                for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
                 {
-                    for (var x = 0; x < width; x++)
+                    var index = (y * width) + x;
+                    if (state[index] != clear)
                     {
-                        var index = (y * width) + x;
-                        if (state[index] != clear)
-                        {
-                            continue;
-                        }
+                        continue;
+                    }
 
-                        int r = 0, g = 0, b = 0, count = 0;
-                        for (var ny = Math.Max(0, y - 1); ny <= Math.Min(height - 1, y + 1); ny++)
+                    int r = 0, g = 0, b = 0, count = 0;
+                    for (var ny = Math.Max(0, y - 1); ny <= Math.Min(height - 1, y + 1); ny++)
+                    {
+                        for (var nx = Math.Max(0, x - 1); nx <= Math.Min(width - 1, x + 1); nx++)
                         {
-                            for (var nx = Math.Max(0, x - 1); nx <= Math.Min(width - 1, x + 1); nx++)
+                            if (state[(ny * width) + nx] != visible)
                             {
-                                if (state[(ny * width) + nx] != visible)
-                                {
-                                    continue;
-                                }
-
-                                var neighbour = pixels[(ny * width) + nx];
-                                r += neighbour.R;
-                                g += neighbour.G;
-                                b += neighbour.B;
-                                count++;
+                                continue;
                             }
-                        }
 
-                        if (count > 0)
-                        {
-                            pixels[index] = new Color32((byte)(r / count), (byte)(g / count), (byte)(b / count), 0);
-                            state[index] = filledThisRound;
-                            any = true;
+                            var neighbour = pixels[(ny * width) + nx];
+                            r += neighbour.R;
+                            g += neighbour.G;
+                            b += neighbour.B;
+                            count++;
                         }
                     }
-                }
 
-                if (!any)
-                {
-                    break;
+                    if (count > 0)
+                    {
+                        pixels[index] = new Color32((byte)(r / count), (byte)(g / count), (byte)(b / count), 0);
+                        state[index] = filledThisRound;
+                        any = true;
+                    }
                 }
-
-                state.Replace(filledThisRound, visible);
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
+
+            if (!any)
+            {
+                break;
+            }
+
+            state.Replace(filledThisRound, visible);
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using Silk.NET.OpenGL;
 
 namespace Halvorn.Engine.Render;
@@ -7,12 +6,12 @@ namespace Halvorn.Engine.Render;
 /// An 8-bit RGBA texture filled pixel by pixel on the processor, row 0 at the bottom, and uploaded (with its mip
 /// chain when asked) the first time it is drawn after <see cref="Apply"/>.
 /// </summary>
-/// <remarks>The processor-side pixels are lent by a shared pool and handed back once released, so that the art loaded
-/// one texture after another reuses one array instead of leaving an image-sized piece of garbage each.</remarks>
+/// <remarks>The processor-side pixels lie in native memory, freed once they have reached the GPU (when asked) or the
+/// texture is released: loading art leaves no image-sized garbage, and no pool keeps the arrays of art long uploaded.</remarks>
 public sealed class Texture2D : Texture
 {
     private readonly bool mipmaps;
-    private Color32[]? pixels;
+    private NativePixels<Color32>? pixels;
     private bool uploadPending;
     private bool releaseAfterUpload;
 
@@ -20,8 +19,7 @@ public sealed class Texture2D : Texture
         : base(width, height)
     {
         this.mipmaps = mipmaps;
-        pixels = ArrayPool<Color32>.Shared.Rent(width * height);
-        Array.Clear(pixels, 0, width * height);
+        pixels = new NativePixels<Color32>(width * height);
     }
 
     /// <summary>False once the processor-side copy was released after upload.</summary>
@@ -36,8 +34,8 @@ public sealed class Texture2D : Texture
     public Color32 GetPixel(int x, int y) => Pixels[(y * Width) + x];
 
     /// <summary>The whole pixel array, row by row from the bottom, for filling in bulk.</summary>
-    public Span<Color32> Pixels => pixels is { } lent
-        ? lent.AsSpan(0, Width * Height)
+    public Span<Color32> Pixels => pixels is { } owned
+        ? owned.Span
         : throw new InvalidOperationException("The texture's pixels were released after upload.");
 
     /// <summary>Marks the pixels for upload; the mip chain is rebuilt from them.</summary>
@@ -65,7 +63,7 @@ public sealed class Texture2D : Texture
         uploadPending = false;
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         gl.PixelStore(PixelStoreParameter.UnpackRowLength, 0);
-        fixed (Color32* data = pixels)
+        fixed (Color32* data = pixels.Span)
         {
             gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)Width, (uint)Height, PixelFormat.Rgba, PixelType.UnsignedByte, data);
         }
@@ -89,10 +87,7 @@ public sealed class Texture2D : Texture
 
     private void GiveBackPixels()
     {
-        if (pixels is { } lent)
-        {
-            pixels = null;
-            ArrayPool<Color32>.Shared.Return(lent);
-        }
+        pixels?.Dispose();
+        pixels = null;
     }
 }

@@ -19,6 +19,11 @@ internal sealed partial class PanelRenderer
     private const int KeptArtCount = 6;
 
     private readonly Dictionary<Element, KeptFill> fills = [];
+    private readonly List<(Element Element, int Drawn, long Pixels)> hiddenFills = [];
+    private int fillsDrawn;
+
+    /// <summary>How many gradient rasters are kept now.</summary>
+    internal int KeptFillCount => fills.Count;
 
     /// <summary>Scaled art at its drawn size, the most recently drawn last.</summary>
     private readonly List<KeptArt> scaled = [];
@@ -88,6 +93,7 @@ internal sealed partial class PanelRenderer
             fills[element] = kept;
         }
 
+        kept.Drawn = ++fillsDrawn;
         return new Placed(kept.Image, (int)left, (int)top);
     }
 
@@ -196,6 +202,40 @@ internal sealed partial class PanelRenderer
 
     }
 
+    /// <summary>
+    /// Lets go of the rasters of hidden elements beyond one screen's worth, the least recently drawn first: each is up to a
+    /// screen-sized image, and the deck, the sign-in veil and the pause menu's veil, closed for most of a flight, would
+    /// otherwise keep one each for good. The one most recently shown stays, so that reopening it costs no new painting;
+    /// another is painted anew once when it shows again, as on its first showing.
+    /// </summary>
+    private void ForgetHiddenFills()
+    {
+        if (fills.Count == 0)
+        {
+            return;
+        }
+
+        hiddenFills.Clear();
+        foreach (var (element, kept) in fills)
+        {
+            if (element.Panel != panel || !element.IsShownInHierarchy)
+            {
+                hiddenFills.Add((element, kept.Drawn, (long)kept.Image.Width * kept.Image.Height));
+            }
+        }
+
+        hiddenFills.Sort((a, b) => b.Drawn.CompareTo(a.Drawn));
+        var budget = (long)panel.PixelWidth * panel.PixelHeight;
+        foreach (var (element, _, pixels) in hiddenFills)
+        {
+            budget -= pixels;
+            if (budget < 0 || element.Panel != panel)
+            {
+                ForgetFill(element);
+            }
+        }
+    }
+
     private void DisposeFills()
     {
         foreach (var kept in fills.Values)
@@ -215,7 +255,11 @@ internal sealed partial class PanelRenderer
     private readonly record struct FillKey(LinearGradient Gradient, float Width, float Height, float ScaleX, float ScaleY, float FractionX, float FractionY,
         float TopLeft, float TopRight, float BottomRight, float BottomLeft);
 
-    private sealed record KeptFill(FillKey Key, SKImage Image);
+    private sealed record KeptFill(FillKey Key, SKImage Image)
+    {
+        /// <summary>When it was last drawn, counted in kept rasters drawn.</summary>
+        public int Drawn { get; set; }
+    }
 
     private readonly record struct ArtKey(uint Raster, int Width, int Height, SKRect Place);
 

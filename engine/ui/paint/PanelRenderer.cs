@@ -239,6 +239,7 @@ internal sealed partial class PanelRenderer : IDisposable
             canvas.Restore();
         }
 
+        ForgetHiddenFills();
         CollectGlass();
         PlaceLayers();
         var pixmap = surface.PeekPixels();

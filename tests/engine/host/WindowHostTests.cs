@@ -158,15 +158,27 @@ public sealed class WindowHostTests : IDisposable
             Color = new Color(1, 0.5f, 0),
             LocalPosition = new Vector3(50, 0, 0),
         };
+        _ = new SpriteNode("high", renderer.Scene.Root, new Sprite(white, white.Width / 40f))
+        {
+            Color = new Color(0, 1, 0),
+            LocalPosition = new Vector3(-50, 40, 0),
+        };
 
+        // Two captures of one frame: the frame is read and encoded once, and each file gets all of it.
         var capture = host.CaptureFrame(Path.Combine(folder, "frame.png"));
+        var second = host.CaptureFrame(Path.Combine(folder, "again", "frame.png"));
         host.Step();
 
         Assert.True(await capture);
+        Assert.True(await second);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "frame.png")), File.ReadAllBytes(Path.Combine(folder, "again", "frame.png")));
         using (var image = SKBitmap.Decode(Path.Combine(folder, "frame.png")))
         {
-            // World (50, 0) is 50 pixels right of the centre; the rest is the camera's clear colour.
+            // World (50, 0) is 50 pixels right of the centre and (-50, 40) lies near the top left: the file's rows run
+            // from the top. The rest is the camera's clear colour.
             Assert.Equal(new SKColor(255, 128, 0), image.GetPixel(150, 60));
+            Assert.Equal(new SKColor(0, 255, 0), image.GetPixel(50, 10));
+            Assert.Equal(new SKColor(0, 0, 128), image.GetPixel(50, 110));
             Assert.Equal(new SKColor(0, 0, 128), image.GetPixel(40, 60));
         }
 

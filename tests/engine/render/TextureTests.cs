@@ -81,6 +81,38 @@ public sealed class TextureTests(GlContext context)
     }
 
     [Fact]
+    public void A_texture_kept_readable_takes_new_pixels_and_one_released_after_upload_lets_go_of_them()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        var kept = new Texture2D(1, 1, mipmaps: false);
+        var released = new Texture2D(1, 1, mipmaps: false);
+        kept.SetPixel(0, 0, new Color32(255, 0, 0, 255));
+        kept.Apply();
+        released.SetPixel(0, 0, new Color32(0, 255, 0, 255));
+        released.Apply(makeNoLongerReadable: true);
+        _ = new SpriteNode("kept", renderer.Scene.Root, new Sprite(kept, pixelsPerUnit: 0.05f)) { LocalPosition = new Vector3(-16, 0, 0) };
+        _ = new SpriteNode("released", renderer.Scene.Root, new Sprite(released, pixelsPerUnit: 0.05f)) { LocalPosition = new Vector3(16, 0, 0) };
+
+        var first = SceneDrawingTests.Render(renderer);
+        kept.SetPixel(0, 0, new Color32(0, 0, 255, 255));
+        kept.Apply();
+        var second = SceneDrawingTests.Render(renderer);
+
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(first, Size, (Size / 2) - 16, Size / 2));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(second, Size, (Size / 2) - 16, Size / 2));
+        // Once on the GPU the released texture still draws, but its processor-side copy is gone.
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(second, Size, (Size / 2) + 16, Size / 2));
+        Assert.True(kept.IsReadable);
+        Assert.False(released.IsReadable);
+        Assert.Throws<InvalidOperationException>(() => released.GetPixel(0, 0));
+        kept.Dispose();
+        released.Dispose();
+        released.Dispose();
+        Assert.False(kept.IsReadable);
+    }
+
+    [Fact]
     public void A_full_screen_pass_fills_a_half_float_target_from_named_properties()
     {
         using var current = context.Use();

@@ -82,6 +82,41 @@ public sealed class LargePaintTests
     }
 
     [Fact]
+    public void Hidden_gradients_keep_one_screen_of_rasters_the_latest_shown_first_and_paint_the_same_when_shown_again()
+    {
+        using var ui = new UiFixture("""
+            .veil { background-image: linear-gradient(160deg, #ff0000, #0000ff); }
+            .deck { background-image: linear-gradient(160deg, #00ff00, #0000ff); }
+            """);
+        var veil = Box(ui, 0, 0, 1200, 800, "veil");
+        var deck = Box(ui, 0, 0, 1200, 800, "deck");
+        var shown = ui.Panel.Render();
+        var (start, end) = (Pixel(shown, 2, 2), Pixel(shown, 1197, 797));
+        veil.Style.Display = Display.None;
+        ui.Update();
+        ui.Panel.Render();
+        Assert.Equal(2, ui.Panel.Renderer.KeptFillCount);
+
+        // Both hidden: the two would pass a screen's worth, so the one drawn longer ago lets go of its raster.
+        deck.Style.Display = Display.None;
+        ui.Update();
+        Assert.Equal(0, Pixel(ui.Panel.Render(), 500, 300)[3]);
+        Assert.Equal(1, ui.Panel.Renderer.KeptFillCount);
+
+        deck.Style.Display = Display.Flex;
+        ui.Update();
+        var again = ui.Panel.Render();
+        Assert.Equal(start, Pixel(again, 2, 2));
+        Assert.Equal(end, Pixel(again, 1197, 797));
+        veil.Style.Display = Display.Flex;
+        deck.Style.Display = Display.None;
+        ui.Update();
+        var veiled = ui.Panel.Render();
+        Assert.True(Pixel(veiled, 2, 2)[0] > 240, "the veil shows again");
+        Assert.Equal(2, ui.Panel.Renderer.KeptFillCount);
+    }
+
+    [Fact]
     public void A_translucent_group_still_shows_a_child_that_lies_outside_its_box()
     {
         using var ui = new UiFixture(".group { opacity: 0.5; } .out { background-color: #ffffff; }");
