@@ -308,24 +308,7 @@ public sealed unsafe class WindowHost : GameHost
         }
 
         // OpenGL reads bottom row first; the rows are turned in place. The screen is opaque whatever the alpha channel holds.
-        var stride = w * 4;
-        var swap = System.Buffers.ArrayPool<byte>.Shared.Rent(stride);
-        try
-        {
-            var row = swap.AsSpan(0, stride);
-            for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
-            {
-                var upper = pixels.Slice(top * stride, stride);
-                var lower = pixels.Slice(bottom * stride, stride);
-                upper.CopyTo(row);
-                lower.CopyTo(upper);
-                row.CopyTo(lower);
-            }
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(swap);
-        }
+        Halvorn.Engine.Render.Images.FlipRows(pixels, w * 4, h);
 
         for (var i = 3; i < pixels.Length; i += 4)
         {

@@ -189,9 +189,11 @@ public static class Images
         return null;
     }
 
-    private static void FlipRows(Span<Color32> pixels, int width, int height)
+    /// <summary>Turns an image upside down in place, a row of <paramref name="width"/> items at a time.</summary>
+    internal static void FlipRows<T>(Span<T> pixels, int width, int height)
+        where T : unmanaged
     {
-        var row = ArrayPool<Color32>.Shared.Rent(width);
+        var row = ArrayPool<T>.Shared.Rent(width);
         try
         {
             var swap = row.AsSpan(0, width);
@@ -206,7 +208,7 @@ public static class Images
         }
         finally
         {
-            ArrayPool<Color32>.Shared.Return(row);
+            ArrayPool<T>.Shared.Return(row);
         }
     }
 
