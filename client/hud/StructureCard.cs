@@ -34,6 +34,7 @@ public sealed class StructureCard(Hud hud)
     private string structSignature = string.Empty;
     private Element? territoryPill, bonusPill;
     private Label territoryText = null!;
+    private (string? NameKey, string? Clan, string Locale) territoryTextOf;
 
     // Survives a rebuild: a dismissed structure stays away until the ship has left its reach.
     private ulong structDismissed;
@@ -500,6 +501,7 @@ public sealed class StructureCard(Hud hud)
         {
             territoryPill = top.Pill(Theme.TextSecondary, string.Empty);
             territoryText = top.PillParts[territoryPill].Text;
+            territoryTextOf = default;
             bonusPill = top.Pill(Theme.Success, I18n.T("territory.sellBonus"));
             if (hud.Notices.Box is { } toasts && toasts.Parent == box)
             {
@@ -511,11 +513,15 @@ public sealed class StructureCard(Hud hud)
         var store = hud.Building.Store!;
         var territory = session.HasSelf ? store.TerritoryAt(session.Self.X, session.Self.Y) : null;
         HudMotion.Present(territoryPill, territory is not null);
-        if (territory is not null)
+        // Filling a text's placeholders every frame was most of the display's update: it is done when its inputs change.
+        var clan = territory is null ? null : store.ControlOf(territory.Id)?.ClanTag;
+        var of = (territory?.NameKey, clan, I18n.Locale);
+        if (territory is not null && of != territoryTextOf)
         {
+            territoryTextOf = of;
             var name = I18n.Def("sectors", territory.NameKey);
-            var text = store.ControlOf(territory.Id) is { } control
-                ? I18n.T("ui.struct.territoryHeld", ("name", name), ("clan", control.ClanTag))
+            var text = clan is not null
+                ? I18n.T("ui.struct.territoryHeld", ("name", name), ("clan", clan))
                 : I18n.T("ui.struct.territoryOpen", ("name", name));
             if (territoryText.Text != text)
             {

@@ -16,6 +16,9 @@ public static class Marks
     // Units left between a label and another layer's label that it keeps clear of.
     private const float LabelGap = 4;
 
+    /// <summary>How far, in units, a label's text shadow reaches beyond its box (a 3-unit blur, 1 down).</summary>
+    private const float ShadowReach = 6;
+
     /// <summary>One bar: the back centred at (0, y), the fill growing from its left edge.</summary>
     public readonly record struct Bar(Vector2 BackPosition, Vector2 BackScale, Vector2 FillPosition, Vector2 FillScale);
 
@@ -109,6 +112,14 @@ public static class Marks
 
         return false;
     }
+
+    /// <summary>
+    /// Whether a label's box, with the reach of its text's shadow, lies wholly outside an area from (0, 0): nothing
+    /// of it would be seen there.
+    /// </summary>
+    public static bool Outside(Vector2 origin, Vector2 size, Vector2 area) =>
+        origin.X + Resolved(size.X) + ShadowReach < 0 || origin.X - ShadowReach > area.X
+        || origin.Y + Resolved(size.Y) + ShadowReach < 0 || origin.Y - ShadowReach > area.Y;
 
     private static bool Covers(Vector2 origin, Vector2 size, Rect box) =>
         origin.X < box.Right + LabelGap && origin.X + Resolved(size.X) > box.X - LabelGap

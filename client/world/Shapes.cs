@@ -168,8 +168,12 @@ public static class Shapes
             await Awaiters.MainThread;
             for (var i = 0; i < missing.Length; i++)
             {
-                // A look-up on the main thread while this one drew came first, and keeps its sprite.
-                cache.TryAdd("world/" + missing[i], drawn[i]);
+                // A look-up on the main thread while this one drew came first, and keeps its sprite. The one drawn here
+                // is never shown, so its pixels, which lie outside the collector's sight, are handed back now.
+                if (!cache.TryAdd("world/" + missing[i], drawn[i]))
+                {
+                    drawn[i]?.Texture.Dispose();
+                }
             }
         }
 

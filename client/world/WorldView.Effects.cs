@@ -422,8 +422,8 @@ public sealed partial class WorldView
                 continue;
             }
 
-            text.Label.Style.Opacity = 1 - (u * u);
             PlaceLabel(text.Label, text.World.X, text.World.Y - 24 - (30 * u), 0.5f);
+            PassUnderDisplay(text.Label, 1 - (u * u));
         }
     }
 

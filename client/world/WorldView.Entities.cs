@@ -74,6 +74,12 @@ public sealed partial class WorldView
 
         public (string Text, Color Color)? PlateShown { get; set; }
 
+        /// <summary>The text the plate was last shown with, whose laid-out size it still has; none before that.</summary>
+        public string? PlateSizedFor { get; set; }
+
+        /// <summary>The colour last set on the plate, so that an unchanged one is not set again every frame.</summary>
+        public Color? PlateColor { get; set; }
+
         /// <summary>The kind and drawing order it was built for: it is reused only for the same.</summary>
         public (EntityKind Kind, int Order) Sort { get; init; }
     }
@@ -165,6 +171,8 @@ public sealed partial class WorldView
         visual.Resolved = default;
         visual.PlateOf = default;
         visual.PlateShown = null;
+        visual.PlateSizedFor = null;
+        visual.PlateColor = null;
         visual.Shield = 0;
         visual.Hostile = false;
     }
@@ -364,15 +372,27 @@ public sealed partial class WorldView
             labelLayer.Add(visual.Plate);
         }
 
-        Ui.Show(visual.Plate, true);
         if (visual.Plate.Text != p.Text)
         {
             visual.Plate.Text = p.Text;
         }
 
-        visual.Plate.Style.Color = p.Color;
-        PlaceLabel(visual.Plate, visual.Position.X, visual.Position.Y - ((visual.Size * 0.5f) + PlateGap), 1);
-        PassUnderDisplay(visual.Plate);
+        var anchor = new Vector2(visual.Position.X, visual.Position.Y - ((visual.Size * 0.5f) + PlateGap));
+        var shown = PlacePlate(visual.Plate, anchor, sized: visual.PlateSizedFor == p.Text);
+        Ui.Show(visual.Plate, shown);
+        if (!shown)
+        {
+            return;
+        }
+
+        if (visual.PlateColor != p.Color)
+        {
+            visual.PlateColor = p.Color;
+            visual.Plate.Style.Color = p.Color;
+        }
+
+        // Laid out after this frame's updates: from the next frame on its size is that of this text.
+        visual.PlateSizedFor = p.Text;
     }
 
     /// <summary>The entity's plate, made again only when what it is made from changed.</summary>

@@ -159,18 +159,50 @@ public sealed partial class WorldView : Component
     public Action<List<Engine.UI.Rect>>? LabelsPassUnder { get; set; }
 
     /// <summary>
-    /// A plate placed this frame fades out where it would print over a widget of the display, as it would under an
-    /// opaque panel; glass hides it anyway, and a gauge or a line of text without a panel of its own then reads clean.
+    /// A plate or a floating number placed this frame fades out where it would print over a widget of the display, as
+    /// it would under an opaque panel; glass hides it anyway, and a gauge or a line of text without a panel of its own
+    /// then reads clean. Elsewhere it shows at <paramref name="shown"/>.
     /// </summary>
-    private void PassUnderDisplay(Element plate)
+    private void PassUnderDisplay(Element plate, float shown = 1f)
     {
         var under = plate.Style.Left is { } left && plate.Style.Top is { } top
             && Marks.Covers(new Vector2(left.Value, top.Value), new Vector2(plate.ResolvedWidth, plate.ResolvedHeight), hudBoxes);
-        var opacity = under ? 0f : 1f;
+        var opacity = under ? 0f : shown;
         if (plate.Style.Opacity != opacity)
         {
             plate.Style.Opacity = opacity;
         }
+    }
+
+    /// <summary>
+    /// Hangs a ship's plate above a world point and fades it under the display's widgets; false, with nothing set,
+    /// when its box lies wholly off the screen. In a crowd most plates are off screen, and one that is taken out of
+    /// the layout costs neither placing, nor a layout, nor a picture. A size not yet laid out for the plate's text
+    /// (<paramref name="sized"/> false) counts as on screen, so that a plate is never kept off by a stale size.
+    /// </summary>
+    private bool PlacePlate(Element plate, Vector2 world, bool sized)
+    {
+        if (labelLayer?.Panel is not { } panel)
+        {
+            return true;
+        }
+
+        var size = new Vector2(plate.ResolvedWidth, plate.ResolvedHeight);
+        var origin = Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, 1);
+        if (sized && Marks.Outside(origin, size, new Vector2(panel.Width, panel.Height)))
+        {
+            return false;
+        }
+
+        plate.Style.Left = Engine.UI.Layout.Length.Units(origin.X);
+        plate.Style.Top = Engine.UI.Layout.Length.Units(origin.Y);
+        var opacity = Marks.Covers(origin, size, hudBoxes) ? 0f : 1f;
+        if (plate.Style.Opacity != opacity)
+        {
+            plate.Style.Opacity = opacity;
+        }
+
+        return true;
     }
 
     public void PlaceLabel(Element label, float x, float y, float anchor)

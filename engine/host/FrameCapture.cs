@@ -10,6 +10,7 @@ namespace Halvorn.Engine.Host;
 public sealed class FramePixels : IDisposable
 {
     private readonly SKBitmap bitmap;
+    private bool disposed;
 
     /// <summary>A frame of the given size, every pixel transparent black.</summary>
     public FramePixels(int width, int height)
@@ -24,20 +25,36 @@ public sealed class FramePixels : IDisposable
         }
 
         bitmap.Erase(SKColors.Transparent);
+        Width = width;
+        Height = height;
     }
 
-    public int Width => bitmap.Width;
+    public int Width { get; }
 
-    public int Height => bitmap.Height;
+    public int Height { get; }
 
     /// <summary>The pixels, row after row from the top, four bytes each; valid until the frame is disposed.</summary>
-    public unsafe Span<byte> Rgba => new((void*)bitmap.GetPixels(), Width * Height * 4);
+    public unsafe Span<byte> Rgba
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return new((void*)bitmap.GetPixels(), Width * Height * 4);
+        }
+    }
 
     /// <summary>The frame as a PNG file's bytes, in native memory of their own.</summary>
-    internal SKData EncodePng() => bitmap.Encode(SKEncodedImageFormat.Png, 100)
-        ?? throw new InvalidOperationException("The frame could not be encoded.");
+    internal SKData EncodePng()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return bitmap.Encode(SKEncodedImageFormat.Png, 100) ?? throw new InvalidOperationException("The frame could not be encoded.");
+    }
 
-    public void Dispose() => bitmap.Dispose();
+    public void Dispose()
+    {
+        disposed = true;
+        bitmap.Dispose();
+    }
 }
 
 /// <summary>A capture the game asked for: where the PNG goes, and the task that tells whether it was written.</summary>
@@ -47,44 +64,48 @@ internal sealed record CaptureRequest(string Path, TaskCompletionSource<bool> Do
 internal static class FrameCapture
 {
     /// <summary>Writes one frame to the files of all the requests that wait for it, encoding it once, and then lets go of it.</summary>
+    /// <remarks>Nobody awaits this task, so it answers every request whatever fails, and reports the failure itself.</remarks>
     public static async Task WritePngAsync(FramePixels? pixels, IReadOnlyList<CaptureRequest> requests, Log log)
     {
-        if (pixels is null)
-        {
-            foreach (var request in requests)
-            {
-                log.Warning($"[host] no frame to capture for {request.Path}");
-                request.Done.TrySetResult(false);
-            }
-
-            return;
-        }
-
-        SKData? png = null;
         try
         {
-            png = await Task.Run(pixels.EncodePng).ConfigureAwait(false);
-        }
-        catch (InvalidOperationException e)
-        {
-            foreach (var request in requests)
+            if (pixels is null)
             {
-                log.Error($"[host] could not save the frame to {request.Path}: {e.Message}");
-                request.Done.TrySetResult(false);
+                foreach (var request in requests)
+                {
+                    log.Warning($"[host] no frame to capture for {request.Path}");
+                    request.Done.TrySetResult(false);
+                }
+
+                return;
             }
 
-            return;
-        }
-        finally
-        {
-            pixels.Dispose();
-        }
+            SKData png;
+            try
+            {
+                png = await Task.Run(pixels.EncodePng).ConfigureAwait(false);
+            }
+            finally
+            {
+                pixels.Dispose();
+            }
 
-        using (png)
+            using (png)
+            {
+                foreach (var request in requests)
+                {
+                    request.Done.TrySetResult(await WriteAsync(png, request.Path, log).ConfigureAwait(false));
+                }
+            }
+        }
+        catch (Exception e)
         {
             foreach (var request in requests)
             {
-                request.Done.TrySetResult(await WriteAsync(png, request.Path, log).ConfigureAwait(false));
+                if (request.Done.TrySetResult(false))
+                {
+                    log.Error($"[host] could not save the frame to {request.Path}: {e.Message}");
+                }
             }
         }
     }

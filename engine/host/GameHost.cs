@@ -143,9 +143,14 @@ public abstract class GameHost : IDisposable
 
     /// <summary>Saves the finished frame (world and interface) as a PNG file once the current or next frame is drawn.</summary>
     /// <remarks>While the window is minimised no frame is drawn, and the capture waits until one is.</remarks>
-    /// <returns>True when the file was written.</returns>
+    /// <returns>True when the file was written; false at once once the host has ended, since no frame follows.</returns>
     public Task<bool> CaptureFrame(string pngPath)
     {
+        if (disposed)
+        {
+            return Task.FromResult(false);
+        }
+
         var request = new CaptureRequest(pngPath, new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously));
         captures.Add(request);
         return request.Done.Task;

@@ -61,7 +61,10 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Where the game said the edited text is, while text input is on.</summary>
     public ScreenRect? TextInputArea { get; private set; }
 
-    /// <summary>Supplies the pixels of a finished frame for captures; a frame of the screen's size, transparent, when null.</summary>
+    /// <summary>
+    /// Supplies the pixels of a finished frame for captures; a frame of the screen's size, transparent, when null. Each call
+    /// gives a new frame, which the capture disposes once written.
+    /// </summary>
     public Func<FramePixels?>? FrameSource { get; set; }
 
     /// <summary>The wall-clock time the platform reports; it moves on with every frame.</summary>

@@ -7,7 +7,9 @@ namespace Halvorn.Engine.Render;
 /// of a quarter of a megabyte or more gets pages of its own from the C library, which go back to the system the moment
 /// it is freed; a pooled managed array of that size would sit in the large-object heap for the rest of the run.
 /// </summary>
-/// <remarks>Freed by <see cref="Dispose"/>, or by the finalizer when an owner is dropped without being disposed.</remarks>
+/// <remarks>Freed by <see cref="Dispose"/>, or by the finalizer when an owner is dropped without being disposed. The
+/// collector is not told of the blocks as memory pressure: their owners free them as soon as they are done, and the
+/// pressure of art loading would make it run the full collections that a flight is meant to be free of.</remarks>
 internal sealed unsafe class NativePixels<T> : IDisposable
     where T : unmanaged
 {

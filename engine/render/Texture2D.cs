@@ -19,7 +19,8 @@ public sealed class Texture2D : Texture
         : base(width, height)
     {
         this.mipmaps = mipmaps;
-        pixels = new NativePixels<Color32>(width * height);
+        // Checked: a product that wrapped round would make a small block that the upload reads far past.
+        pixels = new NativePixels<Color32>(checked(width * height));
     }
 
     /// <summary>False once the processor-side copy was released after upload.</summary>
@@ -33,7 +34,8 @@ public sealed class Texture2D : Texture
 
     public Color32 GetPixel(int x, int y) => Pixels[(y * Width) + x];
 
-    /// <summary>The whole pixel array, row by row from the bottom, for filling in bulk.</summary>
+    /// <summary>The whole pixel array, row by row from the bottom, for filling in bulk; a span taken from it is valid only
+    /// until the pixels are released (after the upload when asked, or on dispose), so it is never kept.</summary>
     public Span<Color32> Pixels => pixels is { } owned
         ? owned.Span
         : throw new InvalidOperationException("The texture's pixels were released after upload.");

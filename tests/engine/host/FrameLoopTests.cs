@@ -55,6 +55,46 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public async Task Every_capture_of_a_frame_is_answered_and_the_frame_let_go_of_whether_or_not_it_could_be_saved()
+    {
+        var folder = Directory.CreateTempSubdirectory("host-capture-").FullName;
+        try
+        {
+            // A file where a folder should be: that capture cannot be written, the other one of the same frame still is.
+            var blocked = Path.Combine(folder, "blocked");
+            File.WriteAllText(blocked, string.Empty);
+            var frame = new FramePixels(2, 1);
+            frame.Rgba[..4].Fill(255);
+            host.FrameSource = () => frame;
+            var written = host.CaptureFrame(Path.Combine(folder, "frame.png"));
+            var refused = host.CaptureFrame(Path.Combine(blocked, "frame.png"));
+            host.Step();
+
+            Assert.Equal((true, false), (await written, await refused));
+            Assert.Throws<ObjectDisposedException>(() => frame.Rgba.Length);
+            using (var image = SkiaSharp.SKBitmap.Decode(Path.Combine(folder, "frame.png")))
+            {
+                Assert.Equal((SkiaSharp.SKColors.White, new SkiaSharp.SKColor(0, 0, 0, 0)), (image.GetPixel(0, 0), image.GetPixel(1, 0)));
+            }
+
+            // A frame that cannot be read or encoded, and a capture asked for once the host has ended, answer false.
+            host.FrameSource = () => throw new InvalidOperationException("the screen went away");
+            var unread = host.CaptureFrame(Path.Combine(folder, "unread.png"));
+            host.Step();
+            host.FrameSource = () => frame;
+            var unencoded = host.CaptureFrame(Path.Combine(folder, "unencoded.png"));
+            host.Step();
+            host.Dispose();
+            Assert.Equal((false, false, false), (await unread, await unencoded, await host.CaptureFrame(Path.Combine(folder, "late.png"))));
+            Assert.Equal(["blocked", "frame.png"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Delayed_calls_run_once_on_their_own_clock_and_a_cancelled_one_never_runs()
     {
         var calls = new List<string>();

@@ -112,6 +112,15 @@ public sealed class TextureTests(GlContext context)
         Assert.False(kept.IsReadable);
     }
 
+    [Theory]
+    [InlineData(65536, 65536)]
+    [InlineData(65536, 65537)]
+    public void A_texture_whose_pixel_count_passes_the_integers_is_refused_rather_than_made_small(int width, int height)
+    {
+        // Wrapped round, the count would be 0 or 65536, and the upload would read gigabytes past the block.
+        Assert.Throws<OverflowException>(() => new Texture2D(width, height, mipmaps: false));
+    }
+
     [Fact]
     public void A_full_screen_pass_fills_a_half_float_target_from_named_properties()
     {
