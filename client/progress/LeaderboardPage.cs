@@ -18,7 +18,9 @@ public sealed class LeaderboardPage : DeckPage
     private readonly LeaderboardBoard board = new();
     private readonly ScrollMemory scroll = new();
     private ScrollView? list;
+    private Element? side;
     private string listView = string.Empty;
+    private string shell = string.Empty;
 
     public LeaderboardPage(GameSession session, HalvornApp app)
         : base(session, app)
@@ -78,7 +80,7 @@ public sealed class LeaderboardPage : DeckPage
     {
         if (message.PayloadCase == ServerMessage.PayloadOneofCase.LeaderboardResult && board.Receive(message.LeaderboardResult) && Visible)
         {
-            Refresh();
+            RefreshBoard();
         }
     }
 
@@ -119,18 +121,44 @@ public sealed class LeaderboardPage : DeckPage
         Tabs();
 
         list = Ui.In(K.Scroll(Narrow ? "grow" : "d-col"), Narrow ? Root : Ui.In(K.Box("d-cols"), Root));
+        side = Narrow ? null : Ui.In(K.Box("d-side", "glass"), list.Parent!);
         listView = View;
-        var content = list.ContentContainer;
-        if (Narrow)
+        shell = Shell;
+        Build();
+        ScrollMemory.Apply(list, scroll.Restore(listView));
+    }
+
+    /// <summary>What the header and tabs show: while it holds, an answer only fills the list and the own placement again.</summary>
+    private string Shell => $"{View}/{I18n.Locale}/{Session.Clan?.InClan}";
+
+    /// <summary>
+    /// Puts a new answer into the list and the own placement, keeping the header, the tabs, the list's scroll offset
+    /// and the boxes around them: only what the answer changed is laid out and painted again.
+    /// </summary>
+    private void RefreshBoard()
+    {
+        if (list is not { IsAttached: true } || shell != Shell)
+        {
+            Refresh();
+            return;
+        }
+
+        list.ContentContainer.Clear();
+        side?.Clear();
+        Build();
+    }
+
+    private void Build()
+    {
+        var content = list!.ContentContainer;
+        if (side is null)
         {
             BuildNarrow(content);
         }
         else
         {
-            BuildWide(content, Ui.In(K.Box("d-side", "glass"), list.Parent!));
+            BuildWide(content, side);
         }
-
-        ScrollMemory.Apply(list, scroll.Restore(listView));
     }
 
     private void Tabs()

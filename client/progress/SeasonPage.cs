@@ -22,6 +22,7 @@ public sealed class SeasonPage : DeckPage
     private readonly ScrollMemory sideScroll = new();
     private ScrollView? view;
     private ScrollView? side;
+    private Element? seasonBox;
     private SeasonStatus? status;
     private Label? countdown;
     private long endsAtUnixMs;
@@ -91,11 +92,13 @@ public sealed class SeasonPage : DeckPage
                 }
                 break;
             case ServerMessage.PayloadOneofCase.SeasonStatus:
+                // The repeat every minute mostly brings what is shown; then only the countdown moves, as it does anyway.
+                var same = message.SeasonStatus.Equals(status) && !timedOut;
                 status = message.SeasonStatus;
                 waiting = timedOut = false;
-                if (Visible)
+                if (Visible && !same)
                 {
-                    Refresh();
+                    RefreshSeason();
                 }
                 break;
         }
@@ -136,14 +139,16 @@ public sealed class SeasonPage : DeckPage
             view = Ui.In(K.Scroll("grow"), Root);
             var content = view.ContentContainer;
             DailyToday(Ui.In(K.Card("mb-12"), content));
-            SeasonPart(content);
+            seasonBox = Ui.In(K.Col("no-shrink"), content);
+            SeasonPart(seasonBox);
             DailyRest(content);
         }
         else
         {
             var cols = Ui.In(K.Box("d-cols"), Root);
             view = Ui.In(K.Scroll("d-col"), cols);
-            SeasonPart(view.ContentContainer);
+            seasonBox = view.ContentContainer;
+            SeasonPart(seasonBox);
             side = Ui.In(K.Scroll("grow"), Ui.In(K.Box("d-side", "glass"), cols));
             var daily = side.ContentContainer;
             DailyToday(daily);
@@ -151,6 +156,23 @@ public sealed class SeasonPage : DeckPage
         }
         ScrollMemory.Apply(view, scroll.Restore(Id));
         ScrollMemory.Apply(side, sideScroll.Restore(Id));
+    }
+
+    /// <summary>
+    /// Puts the season's answer in place of what its part showed, keeping the header, the daily login beside it and the
+    /// scroll offsets: only what the answer changed is laid out and painted again.
+    /// </summary>
+    private void RefreshSeason()
+    {
+        if (seasonBox is not { IsAttached: true })
+        {
+            Refresh();
+            return;
+        }
+
+        countdown = null;
+        seasonBox.Clear();
+        SeasonPart(seasonBox);
     }
 
     private void SeasonPart(Element into)

@@ -25,6 +25,11 @@ public sealed class Deck
     private readonly PhoneDeck? phone;
     private readonly HashSet<IDeckPage> built = [];
     private double preparedAt = double.NegativeInfinity;
+    private IDeckPage? toLayOut;
+    private Rehearsal? rehearsal;
+    private (Element Element, bool Self)? toPaint;
+    private int paintedStrips;
+    private bool chromePainted;
     private IDeckPage? current;
     private bool dirty;
     private bool hubOpen;
@@ -156,18 +161,51 @@ public sealed class Deck
     }
 
     /// <summary>
-    /// Builds, hidden, one page that has never been built, when the frame has time to spare and the deck is closed, one
-    /// page a quarter second at most: a first opening then costs what a later one does, since the page's code has run
-    /// and its art is loaded. Opening rebuilds the page from the current state all the same.
+    /// Readies, hidden, one page that has never been built, when the frame has time to spare and the deck is closed, one
+    /// step a frame at most: first the page is built, then, in a later frame, laid out where it will be shown, then painted
+    /// out of sight a strip a frame; a quarter second passes before the next page.
+    /// A first opening then costs what a later one does, since the page's code, its layout and text measuring have run,
+    /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
     /// </summary>
     public void PrepareAhead(double now, bool spare)
     {
-        if (IsOpen || !spare || now - preparedAt < PrepareSpacingSeconds || built.Count == pages.Count)
+        if (IsOpen || !spare || rehearsal is not null)
         {
             return;
         }
 
-        if (pages.FirstOrDefault(p => !built.Contains(p) && p.Available) is not { } page)
+        // Strip by strip in the frames that follow its layout, each a few milliseconds.
+        if (toPaint is { } painting)
+        {
+            if (painting.Element.Panel?.PaintAhead(painting.Element, paintedStrips++, painting.Self) != true)
+            {
+                // After the first page, the deck's own backdrop and bar, which every opening paints around its page.
+                toPaint = chromePainted ? null : (Root, true);
+                chromePainted = true;
+                paintedStrips = 0;
+            }
+
+            preparedAt = now;
+            return;
+        }
+
+        if (now - preparedAt < PrepareSpacingSeconds)
+        {
+            return;
+        }
+
+        if (toLayOut is { } laying)
+        {
+            toLayOut = null;
+            if (laying.Available)
+            {
+                preparedAt = now;
+                Rehearse(laying);
+                return;
+            }
+        }
+
+        if (built.Count == pages.Count || pages.FirstOrDefault(p => !built.Contains(p) && p.Available) is not { } page)
         {
             return;
         }
@@ -176,6 +214,7 @@ public sealed class Deck
         built.Add(page);
         page.Refresh();
         page.Root.Panel?.LoadImages(page.Root);
+        toLayOut = page;
     }
 
     /// <summary>Whether the page has been built, ahead or by being opened.</summary>
@@ -254,6 +293,7 @@ public sealed class Deck
 
     public void Update()
     {
+        EndRehearsal();
         if (!IsOpen)
         {
             return;
@@ -304,10 +344,64 @@ public sealed class Deck
             return;
         }
 
+        // A page opened now is laid out and painted for real; whatever was still to be done ahead is left.
+        EndRehearsal();
+        toLayOut = null;
+        toPaint = null;
         IsOpen = true;
         Ui.Show(Root, true);
         ApplySafeArea();
         session.ReleaseAllFiring();
+    }
+
+    /// <summary>
+    /// Shows the deck for one frame with nothing of it visible, the page in front of its body, so that the interface
+    /// styles and lays it out at the size of the cards on this device and window. Hidden by visibility, none of it is
+    /// painted, picked or focused; the next frame puts everything back as it was.
+    /// </summary>
+    private void Rehearse(IDeckPage page)
+    {
+        rehearsal = new Rehearsal(page, current, phone?.Hub.Style.Display, pageView.Style.Display);
+        Root.Style.Visibility = Visibility.Hidden;
+        Ui.Show(Root, true);
+        if (current is not null && !ReferenceEquals(current, page))
+        {
+            Ui.Show(current.Root, false);
+        }
+
+        if (phone is not null)
+        {
+            Ui.Show(phone.Hub, false);
+            Ui.Show(pageView, true);
+        }
+
+        Ui.Show(page.Root, true);
+        ApplySafeArea();
+    }
+
+    private void EndRehearsal()
+    {
+        if (rehearsal is not { } r)
+        {
+            return;
+        }
+
+        rehearsal = null;
+        toPaint = (r.Page.Root, false);
+        paintedStrips = 0;
+        Ui.Show(Root, false);
+        Root.Style.Visibility = null;
+        Ui.Show(r.Page.Root, ReferenceEquals(r.Page, r.Current));
+        if (r.Current is not null)
+        {
+            Ui.Show(r.Current.Root, true);
+        }
+
+        if (phone is not null)
+        {
+            phone.Hub.Style.Display = r.HubDisplay;
+            pageView.Style.Display = r.ViewDisplay;
+        }
     }
 
     private void SyncTabs()
@@ -354,4 +448,7 @@ public sealed class Deck
         Root.Style.PaddingTop = Length.Units(isPhone ? t + 2 : Math.Max(26, t + 12));
         Root.Style.PaddingBottom = Length.Units(isPhone ? b : Math.Max(30, b + 10));
     }
+
+    /// <summary>What a hidden layout of a page changed, to be put back the frame after.</summary>
+    private sealed record Rehearsal(IDeckPage Page, IDeckPage? Current, Display? HubDisplay, Display? ViewDisplay);
 }

@@ -260,8 +260,10 @@ public sealed partial class Panel : IDisposable
         }
 
         var hiddenBefore = !first && (element.Computed.Display == Display.None || element.Computed.Visibility == Visibility.Hidden);
-        // A picture of its own is only moved or faded by a new place or opacity; anything else paints it again.
-        if (first || !element.OwnLayer || !element.Computed.DiffersOnlyInPlacement(target))
+        var hiddenStill = hiddenBefore && (target.Display == Display.None || target.Visibility == Visibility.Hidden);
+        // A picture of its own is only moved or faded by a new place or opacity; anything else paints it again. Hidden
+        // before and after, it painted nothing and paints nothing: shown hidden, to be laid out, it costs no repaint.
+        if (!hiddenStill && (first || !element.OwnLayer || !element.Computed.DiffersOnlyInPlacement(target)))
         {
             Renderer.Invalidate(element, subtree: true);
         }
@@ -362,7 +364,8 @@ public sealed partial class Panel : IDisposable
         var old = element.Layout;
         if (rect != old)
         {
-            var moveOnly = Renderer.OnlyMovesPicture(element, old, rect);
+            // Hidden by visibility it was erased when it was hidden and paints nothing now, wherever it moves.
+            var moveOnly = element.Computed.Visibility == Visibility.Hidden || Renderer.OnlyMovesPicture(element, old, rect);
             if (!moveOnly)
             {
                 Renderer.Invalidate(element, subtree: true);
@@ -480,6 +483,13 @@ public sealed partial class Panel : IDisposable
             LoadImages(child);
         }
     }
+
+    /// <summary>
+    /// Paints one strip of a laid-out but hidden element's children (and with <paramref name="self"/> of the element too)
+    /// onto a surface that is thrown away, so that showing them later finds their painting warm; nothing on screen changes.
+    /// False once <paramref name="strip"/> lies below it.
+    /// </summary>
+    public bool PaintAhead(Element element, int strip, bool self = false) => element.Panel == this && Renderer.PaintAhead(element, strip, self);
 
     /// <summary>
     /// Has art whose box is sized in units by its own style rendered ahead, at the pixel size that painting it will ask

@@ -85,7 +85,8 @@ internal sealed partial class PanelRenderer
         var top = MathF.Floor(device.Top);
         var width = (int)MathF.Ceiling(device.Right - left);
         var height = (int)MathF.Ceiling(device.Bottom - top);
-        if ((long)width * height < KeptFillPixels || width > MaxPictureSide || height > MaxPictureSide)
+        // Painted ahead, the element is thrown away when its page is built again on showing: a raster kept for it is memory for nothing.
+        if ((paintingAhead && !ReferenceEquals(element, aheadSelf)) || (long)width * height < KeptFillPixels || width > MaxPictureSide || height > MaxPictureSide)
         {
             return null;
         }

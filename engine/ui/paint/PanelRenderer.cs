@@ -334,7 +334,7 @@ internal sealed partial class PanelRenderer : IDisposable
 
     private void AddNew(Element element, bool subtree)
     {
-        if (float.IsNaN(element.Layout.Width) || element.Computed.Display == Display.None)
+        if (float.IsNaN(element.Layout.Width) || element.Computed.Display == Display.None || element.Computed.Visibility == Visibility.Hidden)
         {
             return;
         }
@@ -417,7 +417,7 @@ internal sealed partial class PanelRenderer : IDisposable
 
         var s = element.Computed;
         var layout = element.Layout;
-        if (s.Display == Display.None || s.Visibility == Visibility.Hidden || float.IsNaN(layout.Width))
+        if ((s.Display == Display.None || s.Visibility == Visibility.Hidden) && !ReferenceEquals(element, aheadSelf) || float.IsNaN(layout.Width))
         {
             element.PaintedBounds = SKRect.Empty;
             return;

@@ -1,26 +1,75 @@
+using System.Numerics;
+using Halvorn.Client.UI;
 using Halvorn.Engine.UI;
 
 namespace Halvorn.Client.Tests.Screens;
 
-/// <summary>Pages built ahead while the pilot flies: opened later, they show what holds at that moment.</summary>
+/// <summary>Pages readied ahead while the pilot flies: out of sight until opened, and then showing what holds at that moment.</summary>
 public sealed class PagesAheadTests
 {
     private static IEnumerable<Label> Labels(Element root) =>
         root.Children.SelectMany(child => child is Label label ? [label, .. Labels(child)] : Labels(child));
 
+    private static bool Within(Element? element, Element root)
+    {
+        for (var e = element; e is not null; e = e.Parent)
+        {
+            if (ReferenceEquals(e, root))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool LaidOut(IDeckPage page) => page.Root.Layout.Width > 0 && page.Root.Layout.Height > 0;
+
+    /// <summary>Flies until every page has been built and laid out ahead, checking each frame that none of it can be seen or clicked.</summary>
+    private static void ReadyAhead(ScreenGame game)
+    {
+        var deck = game.App.Deck;
+        var probes = new[] { new Vector2(800, 450), new Vector2(300, 200), new Vector2(1300, 700) };
+        game.Until(() =>
+        {
+            Assert.False(deck.IsOpen);
+            Assert.DoesNotContain(game.Shown(), e => Within(e, deck.Root));
+            Assert.All(probes, p => Assert.False(Within(game.Panel.Pick(p / game.Panel.Scale), deck.Root)));
+            return deck.Pages.All(p => !p.Available || (deck.IsBuilt(p) && LaidOut(p)));
+        }, "every page laid out ahead");
+    }
+
     [Fact]
-    public void A_page_built_ahead_opens_with_the_balance_and_language_of_the_moment()
+    public void Pages_laid_out_ahead_stay_out_of_sight_and_reach_and_open_at_the_size_they_were_laid_out_at()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        ReadyAhead(game);
+        var talents = game.App.Deck.Pages.First(p => p.Id == "talents");
+        var ahead = talents.Root.Layout;
+
+        game.App.OpenPage("talents");
+        game.Frame();
+
+        Assert.Equal(ahead.Width, talents.Root.Layout.Width);
+        Assert.Equal(ahead.Height, talents.Root.Layout.Height);
+        Assert.Contains(game.Shown(), e => ReferenceEquals(e, talents.Root));
+    }
+
+    [Fact]
+    public void A_page_laid_out_ahead_opens_with_the_balance_language_and_size_of_the_moment()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        ReadyAhead(game);
         var deck = game.App.Deck;
-        game.Until(() => deck.Pages.All(p => !p.Available || deck.IsBuilt(p)), "every page built ahead");
-        Assert.False(deck.IsOpen);
         var quests = deck.Pages.First(p => p.Id == "quests");
         Assert.Contains(Labels(quests.Root), l => l.Text == "Quests");
+        var ahead = quests.Root.Layout;
 
         game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Money = 12_345);
         game.Until(() => game.Session.Player?.Money == 12_345, "the new balance");
         game.App.SetLocale("de");
+        game.Host.Resize(1200, 900);
+        game.Frame();
         game.App.OpenPage("quests");
         game.Frame();
 
@@ -28,5 +77,6 @@ public sealed class PagesAheadTests
         Assert.Contains("Aufträge", texts);
         Assert.DoesNotContain("Quests", texts);
         Assert.Contains("12.345", texts);
+        Assert.True(quests.Root.Layout.Width < ahead.Width - 100, $"laid out {quests.Root.Layout.Width} wide after the window narrowed, {ahead.Width} before");
     }
 }

@@ -154,7 +154,9 @@ internal sealed class ScreenGame : IDisposable
         {
             var element = stack.Pop();
             // The inline value first: it is what the game set this frame, before the next style pass.
-            if ((element.Style.Display ?? element.Computed.Display) == Halvorn.Engine.UI.Layout.Display.None)
+            // Hidden by visibility, an element and all beneath it are neither painted nor picked, as the panel treats it.
+            if ((element.Style.Display ?? element.Computed.Display) == Halvorn.Engine.UI.Layout.Display.None
+                || (element.Style.Visibility ?? element.Computed.Visibility) == Visibility.Hidden)
             {
                 continue;
             }

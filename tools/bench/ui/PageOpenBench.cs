@@ -23,7 +23,11 @@ internal static class PageOpenBench
 
     private const double SettleSeconds = 0.5;
 
-    private const double SettleAfterSignInSeconds = 8.0;
+    /// <summary>Long enough for the game to ready every page ahead in the frames it has to spare, even on a busy machine.</summary>
+    private const double SettleAfterSignInSeconds = 20.0;
+
+    /// <summary>The first frames after signing in load the sector; the flight after them is what readying pages ahead shares.</summary>
+    private const double SignInSettleSeconds = 4.0;
 
     /// <summary>What a page may cost to open, in milliseconds of CPU.</summary>
     private const double BudgetMilliseconds = 16;
@@ -57,9 +61,10 @@ internal static class PageOpenBench
             host.Step();
             host.Add(laidOut);
             BenchPlay.SignIn(server, host, app, "pages", "Page Pilot");
-            // Long enough for the game to build its pages ahead in the frames it has to spare, as it does while a player flies.
-            BenchPlay.Steps(host, SettleAfterSignInSeconds);
-            Console.WriteLine($"built ahead: {app.Deck.Pages.Count(app.Deck.IsBuilt)} of {app.Deck.Pages.Count} pages");
+            BenchPlay.Steps(host, SignInSettleSeconds);
+            var flying = Fly(host, SettleAfterSignInSeconds - SignInSettleSeconds);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"built ahead: {app.Deck.Pages.Count(app.Deck.IsBuilt)} of {app.Deck.Pages.Count} pages; flying meanwhile (after the first {SignInSettleSeconds:0} s): {flying.Count} frames, median {flying[flying.Count / 2]:0.00} ms, 90th percentile {flying[flying.Count * 9 / 10]:0.00} ms, slowest {string.Join(", ", flying.TakeLast(4).Reverse().Select(f => f.ToString("0.00", CultureInfo.InvariantCulture)))} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{"page",-13} {"open: before drawing",21} {"(rebuild)",10} {"with drawing",13} {"next frames",12} {"allocated",10} {"collected",10}   reopen: before drawing, with drawing, next frames"));
             var over = 0;
@@ -127,6 +132,22 @@ internal static class PageOpenBench
     /// <summary>"1 gc 21 ms" when the opening frame held a collection (gen0 counts every generation), else empty.</summary>
     private static string Collected(Opening opening, string lead = "") =>
         opening.Collections == 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture, $"{lead}{opening.Collections} gc {opening.Pause:0} ms");
+
+    /// <summary>The CPU of each frame flown for <paramref name="seconds"/>, in milliseconds, sorted.</summary>
+    private static List<double> Fly(WindowHost host, double seconds)
+    {
+        var frames = new List<double>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            var before = BenchPlay.ThreadCpuMilliseconds();
+            host.Step();
+            frames.Add(BenchPlay.ThreadCpuMilliseconds() - before);
+        }
+
+        frames.Sort();
+        return frames;
+    }
 
     /// <summary>The slowest of the frames after the opening one.</summary>
     private static double Follow(WindowHost host)

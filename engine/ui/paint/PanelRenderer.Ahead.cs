@@ -1,0 +1,86 @@
+using SkiaSharp;
+
+namespace Halvorn.Engine.UI;
+
+/// <content>
+/// Painting ahead: a part of the tree that is laid out but hidden is painted, a strip at a time, onto a small surface that
+/// is thrown away. Its first showing then finds the painting code compiled, its glyphs rasterised at their sizes and its
+/// art rastered at its laid-out size, instead of paying for all of that in the frame that shows it.
+/// </content>
+internal sealed partial class PanelRenderer
+{
+    /// <summary>The height of one strip painted ahead, in device pixels: a few milliseconds of painting.</summary>
+    private const int AheadStripPixels = 240;
+
+    private bool paintingAhead;
+
+    /// <summary>The element painted ahead with itself, though it is hidden; null while its children alone are painted.</summary>
+    private Element? aheadSelf;
+
+    /// <summary>
+    /// Paints strip <paramref name="strip"/> (from the top) of the children of <paramref name="element"/>, and with
+    /// <paramref name="self"/> of the element itself, hidden or not, where their layout puts them, leaving every element's
+    /// painted place as it was; false once the strip lies below the element, when nothing is painted. Large gradients are
+    /// kept as rasters only for the element itself, which lasts, and not for its children, which a page builds anew on
+    /// showing.
+    /// </summary>
+    public bool PaintAhead(Element element, int strip, bool self)
+    {
+        var world = element.WorldBound;
+        var scale = panel.Scale;
+        var left = MathF.Floor(world.X * scale);
+        var top = MathF.Floor(world.Y * scale) + ((float)strip * AheadStripPixels);
+        var width = (int)MathF.Ceiling((world.X + world.Width) * scale - left);
+        var height = (int)MathF.Min(AheadStripPixels, MathF.Ceiling((world.Y + world.Height) * scale - top));
+        if (float.IsNaN(world.Width) || width <= 0 || height <= 0 || width > MaxPictureSide)
+        {
+            return false;
+        }
+
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SurfaceColor, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        var area = SKRect.Create(0f, 0f, width, height);
+        // Whole pixels apart from the panel's canvas, so that text and art fall on the same fractions of a pixel.
+        canvas.Translate(-left, -top);
+        canvas.Scale(scale);
+        var uncleared = this.uncleared;
+        this.uncleared = null;
+        paintingAhead = true;
+        aheadSelf = self ? element : null;
+        try
+        {
+            if (self)
+            {
+                canvas.Concat(ToSk(element.Parent?.WorldTransform ?? System.Numerics.Matrix3x2.Identity));
+                DrawElement(canvas, element, area);
+            }
+            else
+            {
+                canvas.Concat(ToSk(element.WorldTransform));
+                foreach (var child in element.Children)
+                {
+                    DrawElement(canvas, child, area);
+                }
+            }
+        }
+        finally
+        {
+            paintingAhead = false;
+            aheadSelf = null;
+            this.uncleared = uncleared;
+            ForgetPaintedPlaces(element);
+        }
+
+        return true;
+    }
+
+    /// <summary>Nothing of a hidden part of the tree stands on the panel's canvas: a later showing has no old place to repaint.</summary>
+    private static void ForgetPaintedPlaces(Element element)
+    {
+        element.PaintedBounds = SKRect.Empty;
+        foreach (var child in element.Children)
+        {
+            ForgetPaintedPlaces(child);
+        }
+    }
+}
