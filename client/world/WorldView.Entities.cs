@@ -80,6 +80,9 @@ public sealed partial class WorldView
         /// <summary>The colour last set on the plate, so that an unchanged one is not set again every frame.</summary>
         public Color? PlateColor { get; set; }
 
+        /// <summary>The plate's size when it was last laid out: a hidden plate is laid out as nothing.</summary>
+        public Vector2 PlateSize { get; set; }
+
         /// <summary>The kind and drawing order it was built for: it is reused only for the same.</summary>
         public (EntityKind Kind, int Order) Sort { get; init; }
     }
@@ -173,6 +176,7 @@ public sealed partial class WorldView
         visual.PlateShown = null;
         visual.PlateSizedFor = null;
         visual.PlateColor = null;
+        visual.PlateSize = default;
         visual.Shield = 0;
         visual.Hostile = false;
     }
@@ -378,7 +382,13 @@ public sealed partial class WorldView
         }
 
         var anchor = new Vector2(visual.Position.X, visual.Position.Y - ((visual.Size * 0.5f) + PlateGap));
-        var shown = PlacePlate(visual.Plate, anchor, sized: visual.PlateSizedFor == p.Text);
+        var laidOut = new Vector2(visual.Plate.ResolvedWidth, visual.Plate.ResolvedHeight);
+        if (laidOut.X > 0)
+        {
+            visual.PlateSize = laidOut;
+        }
+
+        var shown = PlacePlate(visual.Plate, anchor, visual.PlateSize, sized: visual.PlateSizedFor == p.Text);
         Ui.Show(visual.Plate, shown);
         if (!shown)
         {

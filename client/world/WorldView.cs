@@ -178,16 +178,17 @@ public sealed partial class WorldView : Component
     /// Hangs a ship's plate above a world point and fades it under the display's widgets; false, with nothing set,
     /// when its box lies wholly off the screen. In a crowd most plates are off screen, and one that is taken out of
     /// the layout costs neither placing, nor a layout, nor a picture. A size not yet laid out for the plate's text
-    /// (<paramref name="sized"/> false) counts as on screen, so that a plate is never kept off by a stale size.
+    /// (<paramref name="sized"/> false) counts as on screen, so that a plate is never kept off by a stale size. The
+    /// size is the one last laid out, which a hidden plate keeps: hidden, it is laid out as nothing, and a ship just
+    /// past the edge would keep the half of its plate that reaches onto the screen hidden.
     /// </summary>
-    private bool PlacePlate(Element plate, Vector2 world, bool sized)
+    private bool PlacePlate(Element plate, Vector2 world, Vector2 size, bool sized)
     {
         if (labelLayer?.Panel is not { } panel)
         {
             return true;
         }
 
-        var size = new Vector2(plate.ResolvedWidth, plate.ResolvedHeight);
         var origin = Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, 1);
         if (sized && Marks.Outside(origin, size, new Vector2(panel.Width, panel.Height)))
         {
