@@ -154,7 +154,6 @@ public sealed partial class WorldView : Component
         return new Vector2(screen.X, panel.PixelHeight - screen.Y) / panel.Scale;
     }
 
-    /// <summary>Sets a label of the label layer at a world point: centred across, hung by its anchor (0 below, 1 on top).</summary>
     /// <summary>Adds the boxes of the display's widgets, once a frame: the plates pass under them, and the territory names keep clear.</summary>
     public Action<List<Engine.UI.Rect>>? LabelsPassUnder { get; set; }
 
@@ -206,6 +205,7 @@ public sealed partial class WorldView : Component
         return true;
     }
 
+    /// <summary>Sets a label of the label layer at a world point: centred across, hung by its anchor (0 below, 1 on top).</summary>
     public void PlaceLabel(Element label, float x, float y, float anchor)
     {
         if (labelLayer?.Panel is null)

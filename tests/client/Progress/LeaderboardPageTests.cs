@@ -34,6 +34,9 @@ public sealed class LeaderboardPageTests
         game.Until(() => game.Server!.ReceivedFrom(game.Session.Account!.username)
             .Any(m => m.RequestLeaderboard is { Kind: LeaderboardKind.SeasonPlayer, Period: LeaderboardPeriod.Unspecified }), "the season board's request");
         game.UntilText("Show more (77 left)");
+        // The answer fills the list and the side box again in place of what they held, the header and tabs staying.
+        Assert.Single(game.Texts, t => t == "Your placement");
+        Assert.Equal(50, game.Shown().Count(e => e.HasClass("d-row")));
         Assert.False(game.HasText("This month"));
         Assert.True(game.HasText("Earn season points with daily quests, anomalies and territory to get onto this board."));
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Halvorn.Client.Session;
 using Halvorn.Client.UI;
+using Halvorn.Engine.Host;
 using Halvorn.Engine.UI;
 
 namespace Halvorn.Client.Tests.Screens;
@@ -78,5 +80,28 @@ public sealed class PagesAheadTests
         Assert.DoesNotContain("Quests", texts);
         Assert.Contains("12.345", texts);
         Assert.True(quests.Root.Layout.Width < ahead.Width - 100, $"laid out {quests.Root.Layout.Width} wide after the window narrowed, {ahead.Width} before");
+    }
+
+    [Fact]
+    public void A_page_readied_for_one_pilot_opens_with_the_next_pilots_own_state_after_signing_in_again()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);
+        ReadyAhead(game);
+        var quests = game.App.Deck.Pages.First(p => p.Id == "quests");
+        Assert.Contains(Labels(quests.Root), l => l.Text == "12,345");
+
+        _ = game.Session.Logout();
+        game.Until(() => game.Session.Phase == SessionPhase.LoggedOut, "signed out");
+        var next = game.NewPilot(account: a => a.Player.Money = 777);
+        game.Type("PILOT NAME", next);
+        game.Type("PASSWORD", ScreenGame.Password);
+        game.Press(Key.Enter);
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "the next pilot playing");
+        game.App.OpenPage("quests");
+        game.Frame();
+
+        var texts = Labels(quests.Root).Select(l => l.Text).ToList();
+        Assert.Contains("777", texts);
+        Assert.DoesNotContain("12,345", texts);
     }
 }

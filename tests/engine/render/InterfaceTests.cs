@@ -188,11 +188,38 @@ public sealed class InterfaceTests(GlContext context)
         Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(frame, Size, 48, 8));
     }
 
-    private static unsafe void SetSprite(FrameRenderer renderer, byte[] pixels, int version, int x, int y, float opacity)
+    [Fact]
+    public void The_layer_and_a_sprite_show_their_true_colours_in_either_byte_order_also_when_the_order_changes_at_the_same_size()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        // The same bytes read red-first are a blue, read blue-first an orange. The layer is clear over the sprite.
+        var bytes = Layer(Size, Size, (x, _) => x < 32 ? new Color32(0, 64, 255, 255) : default);
+        var sprite = Layer(8, 8, (_, _) => new Color32(0, 64, 255, 255));
+        var blue = new Color32(0, 64, 255, 255);
+        var orange = new Color32(255, 64, 0, 255);
+        foreach (var (format, expected, dirty) in new[]
+        {
+            (InterfacePixelFormat.Rgba8888, blue, new PixelRect(0, 0, Size, Size)),
+            (InterfacePixelFormat.Bgra8888, orange, new PixelRect(0, 0, Size, Size)),
+            // Back to red-first with only a corner reported dirty: the texture is remade, so all of it is taken anew.
+            (InterfacePixelFormat.Rgba8888, blue, new PixelRect(0, 0, 4, 4)),
+        })
+        {
+            Upload(renderer, bytes, Size, Size, dirty, format);
+            SetSprite(renderer, sprite, version: 1, x: 40, y: 40, opacity: 1f, format);
+            var frame = SceneDrawingTests.Render(renderer);
+            Assert.Equal(expected, Pixels.At(frame, Size, 20, 20));
+            Assert.Equal(expected, Pixels.At(frame, Size, 44, 44));
+        }
+    }
+
+    private static unsafe void SetSprite(FrameRenderer renderer, byte[] pixels, int version, int x, int y, float opacity,
+        InterfacePixelFormat format = InterfacePixelFormat.Rgba8888)
     {
         fixed (byte* data = pixels)
         {
-            renderer.Interface.SetSprites([new InterfaceSprite(7, version, (nint)data, 8, 8, 32, x, y, opacity)]);
+            renderer.Interface.SetSprites([new InterfaceSprite(7, version, (nint)data, 8, 8, 32, x, y, opacity, format)]);
         }
     }
 

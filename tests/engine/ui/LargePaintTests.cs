@@ -381,4 +381,42 @@ public sealed class LargePaintTests
         ui.Update();
         Assert.Equal([0, 0, 255, 255], Pixel(ui.Panel.Render(), 150, 150));
     }
+
+    [Fact]
+    public void A_subtree_shown_but_hidden_is_laid_out_and_painted_ahead_strip_by_strip_without_touching_the_screen_and_shows_whole_later()
+    {
+        using var ui = new UiFixture(".red { background-color: #ff0000; }");
+        var parent = Box(ui, 100, 100, 200, 700, "parent");
+        var child = new Element("red");
+        (child.Style.Width, child.Style.Height) = (Length.Units(200), Length.Units(700));
+        parent.Add(child);
+        parent.Style.Display = Display.None;
+        ui.Update();
+        ui.Panel.Render();
+
+        // Shown under visibility: hidden, it is laid out but repaints nothing.
+        parent.Style.Display = Display.Flex;
+        parent.Style.Visibility = Visibility.Hidden;
+        ui.Update();
+        Assert.True(ui.Panel.Render().Dirty.IsEmpty);
+        Assert.Equal(700, child.Layout.Height);
+
+        var strips = 0;
+        while (ui.Panel.PaintAhead(parent, strips))
+        {
+            Assert.True(++strips < 20, "painting ahead never ended");
+        }
+
+        Assert.True(strips >= 2, $"{strips} strips for a box taller than one");
+        var after = ui.Panel.Render();
+        Assert.True(after.Dirty.IsEmpty);
+        Assert.Equal(0, Pixel(after, 150, 150)[3]);
+        Assert.Equal(0, Pixel(after, 150, 750)[3]);
+
+        parent.Style.Visibility = null;
+        ui.Update();
+        var shown = ui.Panel.Render();
+        Assert.Equal([255, 0, 0, 255], Pixel(shown, 150, 150));
+        Assert.Equal([255, 0, 0, 255], Pixel(shown, 150, 750));
+    }
 }
