@@ -14,7 +14,7 @@ namespace Halvorn.Bench.Hud;
 /// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
 /// one before every component of the game and one after, time the update and late-update passes and count what they
 /// allocate. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
-/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--crowd N] [--width W] [--height H] [--split] [--gc]"; "--split" also tells each component's share, "--gc" each collection and large allocation.
+/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied] [--crowd N] [--width W] [--height H] [--split] [--gc]"; "--split" also tells each component's share, "--gc" each collection and large allocation.
 /// </summary>
 internal static partial class HudFrameBench
 {
@@ -66,6 +66,21 @@ internal static partial class HudFrameBench
             var session = app.Session;
             var warmUp = BenchPlay.Number(args, "--warmup", DefaultWarmUpSeconds);
             BenchPlay.Steps(host, warmUp, () => Aim(session));
+            if (args.Contains("--readied"))
+            {
+                // Pages are readied ahead while flying, a step in a frame with time to spare: "--readied" counts only
+                // the flight after that, with its own figures.
+                var readying = Stopwatch.StartNew();
+                while (app.Deck.Pages.Any(p => p.Available && !app.Deck.IsBuilt(p)) && readying.Elapsed.TotalSeconds < 60)
+                {
+                    Aim(session);
+                    host.Step();
+                }
+
+                BenchPlay.Steps(host, 3, () => Aim(session));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pages readied ahead {readying.Elapsed.TotalSeconds:0.0} s after the warm-up"));
+            }
+
             meter.Reset();
             split?.Reset();
             if (gcWatch is not null)
