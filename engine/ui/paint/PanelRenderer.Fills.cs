@@ -26,6 +26,7 @@ internal sealed partial class PanelRenderer
 
     private readonly Dictionary<Element, KeptFill> fills = [];
     private readonly List<(Element Element, int Drawn, long Pixels)> hiddenFills = [];
+    private readonly List<(FillKey Key, SKImage Image)> letGo = [];
     private int fillsDrawn;
 
     /// <summary>How many gradient rasters are kept now.</summary>
@@ -85,8 +86,7 @@ internal sealed partial class PanelRenderer
         var top = MathF.Floor(device.Top);
         var width = (int)MathF.Ceiling(device.Right - left);
         var height = (int)MathF.Ceiling(device.Bottom - top);
-        // Painted ahead, the element is thrown away when its page is built again on showing: a raster kept for it is memory for nothing.
-        if ((paintingAhead && !ReferenceEquals(element, aheadSelf)) || (long)width * height < KeptFillPixels || width > MaxPictureSide || height > MaxPictureSide)
+        if ((long)width * height < KeptFillPixels || width > MaxPictureSide || height > MaxPictureSide)
         {
             return null;
         }
@@ -94,10 +94,26 @@ internal sealed partial class PanelRenderer
         // The raster is painted at the same fraction of a pixel as the box stands, so that it matches a direct fill.
         var key = new FillKey(gradient, box.Width, box.Height, m.ScaleX, m.ScaleY, device.Left - left, device.Top - top,
             s.BorderTopLeftRadius, s.BorderTopRightRadius, s.BorderBottomRightRadius, s.BorderBottomLeftRadius);
-        if (!fills.TryGetValue(element, out var kept) || kept.Key != key)
+        // Painted ahead, the element is thrown away when its page is built again on showing; the one built in its place
+        // finds the raster among those let go.
+        var ahead = paintingAhead && !ReferenceEquals(element, aheadSelf);
+        if (ahead && (long)width * height > (long)panel.PixelWidth * panel.PixelHeight)
         {
-            kept?.Image.Dispose();
-            kept = new KeptFill(key, PaintGradient(s, gradient, box, width, height, new SKMatrix(m.ScaleX, 0f, device.Left - left - (box.Left * m.ScaleX), 0f, m.ScaleY, device.Top - top - (box.Top * m.ScaleY), 0f, 0f, 1f)));
+            return null;
+        }
+
+        if (ahead || !fills.TryGetValue(element, out var kept) || kept.Key != key)
+        {
+            var image = TakeLetGo(key) ?? PaintGradient(s, gradient, box, width, height,
+                new SKMatrix(m.ScaleX, 0f, device.Left - left - (box.Left * m.ScaleX), 0f, m.ScaleY, device.Top - top - (box.Top * m.ScaleY), 0f, 0f, 1f));
+            if (ahead)
+            {
+                LetGo(key, image);
+                return new Placed(image, (int)left, (int)top);
+            }
+
+            ForgetFill(element);
+            kept = new KeptFill(key, image);
             fills[element] = kept;
         }
 
@@ -270,7 +286,50 @@ internal sealed partial class PanelRenderer
         {
             kept.Image.Dispose();
         }
+    }
 
+    /// <summary>An element leaves the tree: its raster is let go, for the element a rebuilt page puts in its place.</summary>
+    private void LetGoFill(Element element)
+    {
+        if (fills.Remove(element, out var kept))
+        {
+            LetGo(kept.Key, kept.Image);
+        }
+    }
+
+    /// <summary>
+    /// Keeps a raster no element holds, the most recent last, within one screen's pixels: a page that is built anew on
+    /// opening makes new elements for the same backdrops, and painting a large gradient costs a software canvas more than
+    /// the rest of the page.
+    /// </summary>
+    private void LetGo(FillKey key, SKImage image)
+    {
+        letGo.Add((key, image));
+        var budget = (long)panel.PixelWidth * panel.PixelHeight;
+        for (var i = letGo.Count - 1; i >= 0; i--)
+        {
+            budget -= (long)letGo[i].Image.Width * letGo[i].Image.Height;
+            if (budget < 0)
+            {
+                letGo[i].Image.Dispose();
+                letGo.RemoveAt(i);
+            }
+        }
+    }
+
+    private SKImage? TakeLetGo(FillKey key)
+    {
+        for (var i = letGo.Count - 1; i >= 0; i--)
+        {
+            if (letGo[i].Key == key)
+            {
+                var image = letGo[i].Image;
+                letGo.RemoveAt(i);
+                return image;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>
@@ -319,7 +378,13 @@ internal sealed partial class PanelRenderer
             art.Image.Dispose();
         }
 
+        foreach (var (_, image) in letGo)
+        {
+            image.Dispose();
+        }
+
         fills.Clear();
+        letGo.Clear();
         scaled.Clear();
         ForgetIcons();
     }

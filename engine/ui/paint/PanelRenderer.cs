@@ -178,7 +178,7 @@ internal sealed partial class PanelRenderer : IDisposable
     {
         glassElements.Remove(element);
         ForgetPicture(element);
-        ForgetFill(element);
+        LetGoFill(element);
     }
 
     public PanelFrame Render()

@@ -117,6 +117,38 @@ public sealed class LargePaintTests
     }
 
     [Fact]
+    public void A_box_built_anew_in_place_of_a_removed_one_shows_its_own_gradient()
+    {
+        using var ui = new UiFixture("""
+            .warm { background-image: linear-gradient(135deg, #ff0000, #0000ff); border-radius: 12px; }
+            .cold { background-image: linear-gradient(135deg, #00ff00, #0000ff); border-radius: 12px; }
+            """);
+        var box = Box(ui, 100, 50, 1000, 600, "warm");
+        var shown = ui.Panel.Render();
+        var (start, end) = (Pixel(shown, 104, 54), Pixel(shown, 1095, 645));
+
+        // The same gradient at the same place, as a page rebuilt on opening makes it: the same pixels.
+        box.RemoveFromParent();
+        box = Box(ui, 100, 50, 1000, 600, "warm");
+        ui.Update();
+        var rebuilt = ui.Panel.Render();
+        Assert.Equal(start, Pixel(rebuilt, 104, 54));
+        Assert.Equal(end, Pixel(rebuilt, 1095, 645));
+
+        // Another gradient or another size never shows the raster that was let go.
+        box.RemoveFromParent();
+        box = Box(ui, 100, 50, 1000, 600, "cold");
+        ui.Update();
+        Near([0, 255, 0, 255], Pixel(ui.Panel.Render(), 104, 54));
+        box.RemoveFromParent();
+        Box(ui, 100, 50, 1000, 500, "warm");
+        ui.Update();
+        var shorter = ui.Panel.Render();
+        Assert.Equal(0, Pixel(shorter, 600, 600)[3]);
+        Near(start, Pixel(shorter, 104, 54));
+    }
+
+    [Fact]
     public void A_translucent_group_still_shows_a_child_that_lies_outside_its_box()
     {
         using var ui = new UiFixture(".group { opacity: 0.5; } .out { background-color: #ffffff; }");
