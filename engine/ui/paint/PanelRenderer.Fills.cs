@@ -72,20 +72,29 @@ internal sealed partial class PanelRenderer
         return true;
     }
 
+    /// <summary>Whether the canvas only moves and scales up, so that a raster made for its pixels lands on them.</summary>
+    private static bool Upright(SKMatrix m) =>
+        m.SkewX == 0f && m.SkewY == 0f && m.ScaleX > 0f && m.ScaleY > 0f && m.Persp0 == 0f && m.Persp1 == 0f;
+
+    /// <summary>The whole pixels that an area of the device covers: its top-left corner and its size.</summary>
+    private static (float Left, float Top, int Width, int Height) WholePixels(SKRect device)
+    {
+        var left = MathF.Floor(device.Left);
+        var top = MathF.Floor(device.Top);
+        return (left, top, (int)MathF.Ceiling(device.Right - left), (int)MathF.Ceiling(device.Bottom - top));
+    }
+
     /// <summary>The kept raster of a large gradient and where it stands on the canvas; none when the gradient is drawn as a vector.</summary>
     private Placed? KeptGradient(SKCanvas canvas, Element element, ComputedStyle s, LinearGradient gradient, SKRect box)
     {
         var m = canvas.TotalMatrix;
-        if (m.SkewX != 0f || m.SkewY != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f || m.Persp0 != 0f || m.Persp1 != 0f)
+        if (!Upright(m))
         {
             return null;
         }
 
         var device = m.MapRect(box);
-        var left = MathF.Floor(device.Left);
-        var top = MathF.Floor(device.Top);
-        var width = (int)MathF.Ceiling(device.Right - left);
-        var height = (int)MathF.Ceiling(device.Bottom - top);
+        var (left, top, width, height) = WholePixels(device);
         if ((long)width * height < KeptFillPixels || width > MaxPictureSide || height > MaxPictureSide)
         {
             return null;
@@ -164,16 +173,13 @@ internal sealed partial class PanelRenderer
     private bool DrawKeptScaled(SKCanvas canvas, SKImage raster, SKRect box, SKPaint paint)
     {
         var m = canvas.TotalMatrix;
-        if (m.SkewX != 0f || m.SkewY != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f || m.Persp0 != 0f || m.Persp1 != 0f)
+        if (!Upright(m))
         {
             return false;
         }
 
         var device = m.MapRect(box);
-        var left = MathF.Floor(device.Left);
-        var top = MathF.Floor(device.Top);
-        var width = (int)MathF.Ceiling(device.Right - left);
-        var height = (int)MathF.Ceiling(device.Bottom - top);
+        var (left, top, width, height) = WholePixels(device);
         if ((long)width * height < KeptArtPixels || width > MaxPictureSide || height > MaxPictureSide)
         {
             return false;
@@ -224,7 +230,7 @@ internal sealed partial class PanelRenderer
     private bool DrawKeptIcon(SKCanvas canvas, SKPicture picture, SKMatrix matrix, SKPaint paint)
     {
         var m = canvas.TotalMatrix;
-        if (m.SkewX != 0f || m.SkewY != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f || m.Persp0 != 0f || m.Persp1 != 0f)
+        if (!Upright(m))
         {
             return false;
         }

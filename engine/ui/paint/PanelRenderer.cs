@@ -710,7 +710,7 @@ internal sealed partial class PanelRenderer : IDisposable
     private static bool DrawOnWholePixels(SKCanvas canvas, SKImage raster, SKRect box, SKPaint paint)
     {
         var m = canvas.TotalMatrix;
-        if (m.SkewX != 0f || m.SkewY != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f || m.Persp0 != 0f || m.Persp1 != 0f)
+        if (!Upright(m))
         {
             return false;
         }
