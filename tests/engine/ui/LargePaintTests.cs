@@ -390,6 +390,62 @@ public sealed class LargePaintTests
         }
     }
 
+    public static TheoryData<string, float, float, bool, bool> Backdrops => new()
+    {
+        // A backdrop's classes, left edge and height, and whether its painting vouches for an opaque screen, then for the
+        // two small regions inside it that a move repaints.
+        { "deep", 0f, 900f, true, true },
+        { "deep faint", 0f, 900f, false, false },
+        { "deep rounded", 0f, 900f, false, false },
+        { "deep", 0.5f, 900f, false, true },
+        { "deep", 0f, 880f, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Backdrops))]
+    public void A_repainted_region_is_called_opaque_only_when_every_pixel_of_it_is(string classes, float left, float height, bool whole, bool inside)
+    {
+        const string css = """
+            .deep { background-image: linear-gradient(180deg, #101828, #05070c); }
+            .faint { background-image: linear-gradient(180deg, #101828, rgba(5, 7, 12, 0.6)); }
+            .rounded { border-radius: 24px; }
+            .ghost { background-color: rgba(255, 255, 255, 0.3); border-radius: 8px; }
+            """;
+        using var ui = new UiFixture(css);
+        var backdrop = Box(ui, left, 0, 1600, height, classes);
+        var ghost = new Element("ghost");
+        ghost.Style.Position = Position.Absolute;
+        (ghost.Style.Left, ghost.Style.Top, ghost.Style.Width, ghost.Style.Height) = (Length.Units(300), Length.Units(300), Length.Units(100), Length.Units(100));
+        backdrop.Add(ghost);
+        ui.Update();
+        var first = ui.Panel.Render();
+        Assert.Equal(whole, first.Opaque[0]);
+        AssertOpaqueWhereCalled(first);
+
+        // A translucent box moved over the backdrop repaints two small regions; what lies over an opaque pixel leaves it opaque.
+        ghost.Style.Left = Length.Units(1200);
+        ui.Update();
+        var moved = ui.Panel.Render();
+        Assert.Equal(2, moved.Regions.Count);
+        Assert.All(moved.Opaque, known => Assert.Equal(inside, known));
+        AssertOpaqueWhereCalled(moved);
+    }
+
+    private static void AssertOpaqueWhereCalled(PanelFrame frame)
+    {
+        for (var i = 0; i < frame.Regions.Count; i++)
+        {
+            var r = frame.Regions[i];
+            for (var y = r.Y; frame.Opaque[i] && y < r.Y + r.Height; y++)
+            {
+                for (var x = r.X; x < r.X + r.Width; x++)
+                {
+                    Assert.True(Pixel(frame, x, y)[3] == 255, $"region {r} is called opaque, but ({x}, {y}) is not");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void A_change_under_a_hidden_parent_repaints_nothing_and_shows_when_the_parent_does()
     {
