@@ -548,8 +548,15 @@ internal sealed partial class PanelRenderer : IDisposable
         }
 
         var device = canvas.TotalMatrix.MapRect(box);
+        device.Inflate(EdgeSlack, EdgeSlack);
         return device.Left <= area.Left && device.Top <= area.Top && device.Right >= area.Right && device.Bottom >= area.Bottom;
     }
+
+    /// <summary>
+    /// How far, in pixels, a backdrop's edge may fall short of the area and still cover it: a screen-wide box scaled from
+    /// units ends a rounding error short (1599.9999 of 1600), and a pixel that it covers all but that much is painted opaque.
+    /// </summary>
+    private const float EdgeSlack = 1f / 1024f;
 
     /// <summary>Whether the element puts any pixels of its own on the canvas, beside those of its children.</summary>
     private static bool PaintsItself(Element element, ComputedStyle s) =>

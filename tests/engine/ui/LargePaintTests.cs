@@ -390,20 +390,22 @@ public sealed class LargePaintTests
         }
     }
 
-    public static TheoryData<string, float, float, bool, bool> Backdrops => new()
+    public static TheoryData<string, float, float, float, bool, bool> Backdrops => new()
     {
-        // A backdrop's classes, left edge and height, and whether its painting vouches for an opaque screen, then for the
-        // two small regions inside it that a move repaints.
-        { "deep", 0f, 900f, true, true },
-        { "deep faint", 0f, 900f, false, false },
-        { "deep rounded", 0f, 900f, false, false },
-        { "deep", 0.5f, 900f, false, true },
-        { "deep", 0f, 880f, false, true },
+        // A backdrop's classes, left edge, width and height, and whether its painting vouches for an opaque screen, then
+        // for the two small regions inside it that a move repaints. A width scaled from units falls a rounding error short.
+        { "deep", 0f, 1600f, 900f, true, true },
+        { "deep", 0f, 1599.9999f, 900f, true, true },
+        { "deep", 0f, 1599.99f, 900f, false, true },
+        { "deep faint", 0f, 1600f, 900f, false, false },
+        { "deep rounded", 0f, 1600f, 900f, false, false },
+        { "deep", 0.5f, 1600f, 900f, false, true },
+        { "deep", 0f, 1600f, 880f, false, true },
     };
 
     [Theory]
     [MemberData(nameof(Backdrops))]
-    public void A_repainted_region_is_called_opaque_only_when_every_pixel_of_it_is(string classes, float left, float height, bool whole, bool inside)
+    public void A_repainted_region_is_called_opaque_only_when_every_pixel_of_it_is(string classes, float left, float width, float height, bool whole, bool inside)
     {
         const string css = """
             .deep { background-image: linear-gradient(180deg, #101828, #05070c); }
@@ -412,7 +414,7 @@ public sealed class LargePaintTests
             .ghost { background-color: rgba(255, 255, 255, 0.3); border-radius: 8px; }
             """;
         using var ui = new UiFixture(css);
-        var backdrop = Box(ui, left, 0, 1600, height, classes);
+        var backdrop = Box(ui, left, 0, width, height, classes);
         var ghost = new Element("ghost");
         ghost.Style.Position = Position.Absolute;
         (ghost.Style.Left, ghost.Style.Top, ghost.Style.Width, ghost.Style.Height) = (Length.Units(300), Length.Units(300), Length.Units(100), Length.Units(100));
