@@ -24,6 +24,7 @@ public sealed class Deck
     private readonly Element pageView;
     private readonly PhoneDeck? phone;
     private readonly HashSet<IDeckPage> built = [];
+    private readonly OpeningRoom room = OpeningRoom.FromRuntime();
     private double preparedAt = double.NegativeInfinity;
     private IDeckPage? toLayOut;
     private Rehearsal? rehearsal;
@@ -166,9 +167,11 @@ public sealed class Deck
     /// out of sight a strip a frame; a quarter second passes before the next page.
     /// A first opening then costs what a later one does, since the page's code, its layout and text measuring have run,
     /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
+    /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="OpeningRoom"/>).
     /// </summary>
     public void PrepareAhead(double now, bool spare)
     {
+        room.Frame(spare);
         if (IsOpen || !spare || rehearsal is not null)
         {
             return;

@@ -101,9 +101,9 @@ internal sealed class GcPauses : EventListener
         "1" => "induced",
         "2" => "low memory",
         "4" => "large allocation",
-        "6" => "out of space, small",
-        "7" => "out of space, large",
-        "8" => "induced, not forced",
+        "5" => "out of space, small",
+        "6" => "out of space, large",
+        "7" => "induced, not forced",
         _ => "reason " + code,
     };
 
