@@ -171,7 +171,8 @@ public sealed class Deck
     /// </summary>
     public void PrepareAhead(double now, bool spare)
     {
-        room.Frame(spare);
+        // Not while a page is open: the frame that opened it would take the collection too.
+        room.Frame(spare && !IsOpen);
         if (IsOpen || !spare || rehearsal is not null)
         {
             return;
