@@ -77,8 +77,10 @@ public sealed class InterfaceTests(GlContext context)
         Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, 128, 100, 100));
 
         // Opaque again over the same corner: a tile shown again only in part cannot count as opaque, since the rest of
-        // it was not seen; once all of it is shown, it does.
+        // it was not seen, even when the part is known to be; once all of it is shown, it does.
         Upload(renderer, green, 128, 128, new PixelRect(0, 0, 40, 40));
+        Assert.False(compositor.Covers(128, 128));
+        Upload(renderer, green, 128, 128, new PixelRect(0, 0, 40, 40), opaque: true);
         Assert.False(compositor.Covers(128, 128));
         Upload(renderer, green, 128, 128, new PixelRect(0, 0, 64, 64));
         Assert.True(compositor.Covers(128, 128));

@@ -1,3 +1,4 @@
+using CsCheck;
 using System.Runtime.InteropServices;
 using System.Text;
 using Halvorn.Engine.Render;
@@ -433,16 +434,44 @@ public sealed class LargePaintTests
         AssertOpaqueWhereCalled(moved);
     }
 
+    [Fact]
+    public void A_screen_wide_backdrop_that_ends_a_hair_off_whole_pixels_covers_them_and_is_called_opaque_only_where_it_is()
+    {
+        // Layout at a fractional scale puts a screen-wide box a rounding error off the pixel grid on either side.
+        const string css = """
+            .down { background-image: linear-gradient(180deg, #101828, #05070c); }
+            .across { background-image: linear-gradient(90deg, #101828, #05070c); }
+            .turned { background-image: linear-gradient(30deg, #101828, #05070c); }
+            """;
+        string[] kinds = ["down", "across", "turned"];
+        Gen.Select(Gen.Int[520, 760], Gen.Int[520, 700], Gen.Float[300f, 1400f], Gen.Float[-0.004f, 0.004f], Gen.Float[-0.004f, 0.004f],
+            Gen.Float[-0.004f, 0.004f], Gen.Int[0, 2]).Sample((w, h, reference, offLeft, offRight, offBottom, kind) =>
+        {
+            using var ui = new UiFixture(css, w, h, reference);
+            var scale = ui.Panel.Scale;
+            var left = offLeft / scale;
+            Box(ui, left, 0, ((w + offRight) / scale) - left, (h + offBottom) / scale, kinds[kind]);
+            var frame = ui.Panel.Render();
+            Assert.Equal(255, Pixel(frame, w / 2, h / 2)[3]);
+            AssertOpaqueWhereCalled(frame);
+        }, iter: 80);
+    }
+
     private static void AssertOpaqueWhereCalled(PanelFrame frame)
     {
         for (var i = 0; i < frame.Regions.Count; i++)
         {
             var r = frame.Regions[i];
+            var row = new byte[r.Width * 4];
             for (var y = r.Y; frame.Opaque[i] && y < r.Y + r.Height; y++)
             {
-                for (var x = r.X; x < r.X + r.Width; x++)
+                Marshal.Copy(frame.Pixels + (y * frame.RowBytes) + (r.X * 4), row, 0, row.Length);
+                for (var x = 0; x < r.Width; x++)
                 {
-                    Assert.True(Pixel(frame, x, y)[3] == 255, $"region {r} is called opaque, but ({x}, {y}) is not");
+                    if (row[(x * 4) + 3] != 255)
+                    {
+                        Assert.Fail($"region {r} is called opaque, but ({r.X + x}, {y}) is not");
+                    }
                 }
             }
         }
