@@ -1,12 +1,12 @@
 namespace Halvorn.Client.UI;
 
 /// <summary>
-/// Keeps room in the youngest generation for the next page to open: once less than an opening's worth of its budget
-/// is left, it is collected in a frame with time to spare rather than in the frame that opens a page, where its pause
-/// (some milliseconds, with the sector's state surviving it) fell beside the opening's own work. Collecting only at the
-/// very end of the budget keeps the extra collections in flight few.
+/// Collects the youngest generation a little ahead of when it falls due, so that the next page to open finds room in it:
+/// once less than an opening's worth of its budget is left, it is collected in a frame with time to spare rather than in
+/// the frame that opens a page, where its pause (some milliseconds, with the sector's state surviving it) fell beside the
+/// opening's own work. Collecting only at the very end of the budget keeps the extra collections in flight few.
 /// </summary>
-internal sealed class OpeningRoom(long budgetBytes)
+internal sealed class YoungCollectionAhead(long budgetBytes)
 {
     /// <summary>What an opening may allocate, on every thread, before its frame ends: the largest pages take about a megabyte.</summary>
     internal const long HeadroomBytes = 2L * 1024 * 1024;
@@ -17,7 +17,7 @@ internal sealed class OpeningRoom(long budgetBytes)
     private long allocatedAtCollection;
 
     /// <summary>The youngest generation's budget that the runtime was given; without one there is nothing to plan by.</summary>
-    public static OpeningRoom FromRuntime() =>
+    public static YoungCollectionAhead FromRuntime() =>
         new(long.TryParse(AppContext.GetData(BudgetSetting)?.ToString(), System.Globalization.CultureInfo.InvariantCulture, out var bytes) ? bytes : 0);
 
     /// <summary>

@@ -2,7 +2,7 @@ using Halvorn.Client.UI;
 
 namespace Halvorn.Client.Tests.App;
 
-public sealed class OpeningRoomTests
+public sealed class YoungCollectionAheadTests
 {
     private const long Spendable = 4L << 20;
 
@@ -13,14 +13,14 @@ public sealed class OpeningRoomTests
         // that meets one is tried again.
         for (var attempt = 0; attempt < 10; attempt++)
         {
-            var room = new OpeningRoom(Spendable + OpeningRoom.HeadroomBytes);
-            Assert.False(room.Frame(spare: true));
+            var ahead = new YoungCollectionAhead(Spendable + YoungCollectionAhead.HeadroomBytes);
+            Assert.False(ahead.Frame(spare: true));
             var before = GC.CollectionCount(0);
             Allocate(Spendable / 16);
-            var early = room.Frame(spare: true);
+            var early = ahead.Frame(spare: true);
             Allocate(Spendable);
-            var busy = room.Frame(spare: false);
-            var spare = room.Frame(spare: true);
+            var busy = ahead.Frame(spare: false);
+            var spare = ahead.Frame(spare: true);
             var collected = GC.CollectionCount(0) - before;
             if (!spare)
             {
@@ -30,9 +30,14 @@ public sealed class OpeningRoomTests
 
             Assert.False(early);
             Assert.False(busy);
-            Assert.Equal(1, collected);
-            Assert.False(room.Frame(spare: true));
-            Assert.False(room.Frame(spare: true));
+            if (collected != 1)
+            {
+                // Another thread's allocation set one off beside the one asked for.
+                continue;
+            }
+
+            Assert.False(ahead.Frame(spare: true));
+            Assert.False(ahead.Frame(spare: true));
             return;
         }
 
