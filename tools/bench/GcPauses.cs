@@ -14,6 +14,11 @@ internal sealed class GcPauses : EventListener
 {
     private static readonly string[] rootKinds = ["stack", "finalizer queue", "handles", "older generations", "sized refs", "overflow", "dependent handles", "new finalizer queue", "steal"];
 
+    /// <summary>The runtime's reasons for stopping the threads that serve a collection.</summary>
+    private const string SuspendForCollection = "1";
+
+    private const string SuspendForCollectionPrep = "6";
+
     private readonly List<string> lines = [];
     private readonly long[] marked = new long[rootKinds.Length];
     private DateTime suspendBegin;
@@ -22,6 +27,7 @@ internal sealed class GcPauses : EventListener
     private DateTime end;
     private DateTime restartBegin;
     private string header = string.Empty;
+    private bool forCollection;
     private string heap = string.Empty;
 
     /// <summary>One line for each collection since the listener was made, oldest first.</summary>
@@ -46,7 +52,10 @@ internal sealed class GcPauses : EventListener
         switch (e.EventName)
         {
             case "GCSuspendEEBegin_V1":
+                // The runtime also stops the threads for other work than a collection (the tiered compiler's, say): such a
+                // stop has no collection of its own, and told as one it repeated the last collection's line.
                 suspendBegin = e.TimeStamp;
+                forCollection = Value(e, "Reason") is SuspendForCollection or SuspendForCollectionPrep;
                 Array.Clear(marked);
                 heap = string.Empty;
                 break;
@@ -78,6 +87,11 @@ internal sealed class GcPauses : EventListener
 
     private void Finish(DateTime restarted)
     {
+        if (!forCollection)
+        {
+            return;
+        }
+
         var roots = new StringBuilder();
         for (var i = 0; i < marked.Length; i++)
         {
