@@ -15,6 +15,9 @@ public sealed class Awaiters : Component
 
     public static MainThreadAwaitable MainThread => default;
 
+    /// <summary>Continues on the main thread in the next drain, even when awaited there: the caller's frame goes on first.</summary>
+    public static MainThreadAwaitable NextDrain => new(queued: true);
+
     internal static bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
     /// <summary>Makes the calling thread the main thread and forgets queued continuations; runs once at load.</summary>
@@ -45,15 +48,15 @@ public sealed class Awaiters : Component
     internal static void Enqueue(Action continuation) => pending.Enqueue(continuation);
 
     /// <summary>What <c>await Awaiters.MainThread</c> awaits.</summary>
-    public readonly struct MainThreadAwaitable
+    public readonly struct MainThreadAwaitable(bool queued)
     {
-        public MainThreadAwaiter GetAwaiter() => default;
+        public MainThreadAwaiter GetAwaiter() => new(queued);
     }
 
-    /// <summary>Completes at once on the main thread; elsewhere queues the continuation for the next drain.</summary>
-    public readonly struct MainThreadAwaiter : INotifyCompletion
+    /// <summary>Completes at once on the main thread unless told to queue; elsewhere queues the continuation for the next drain.</summary>
+    public readonly struct MainThreadAwaiter(bool queued) : INotifyCompletion
     {
-        public bool IsCompleted => OnMainThread;
+        public bool IsCompleted => !queued && OnMainThread;
 
         public void OnCompleted(Action continuation) => Enqueue(continuation);
 

@@ -102,16 +102,24 @@ public sealed class TouchControlsTests
         game.Until(() => HudMotion.Shown(hud.Identity.Card), "the identity card");
 
         // Without motion the card is gone at once, so after the tap nothing of the interface lies under the finger.
+        var motion = Halvorn.Client.App.Gfx.Motion;
         Halvorn.Client.App.Gfx.Motion = false;
-        var build = game.Shown().OfType<Button>().First(b => b.Q<Label>("k-btn__label")?.Text == "Build");
-        build.Closest<ScrollView>()!.ScrollTo(build);
-        game.Frame();
-        var self = game.Session.Self;
-        game.Click(build);
-        game.Frame();
-        Assert.True(hud.BuildOpen);
-        Assert.Equal(((float)self.X + BuildPanel.TouchOffset(game.Session.Catalogue!.Structures[0]), (float)self.Y), (hud.Building.Spot.X, hud.Building.Spot.Y));
-        Assert.Empty(Sent(game, Case.MoveIntent));
+        try
+        {
+            var build = game.Shown().OfType<Button>().First(b => b.Q<Label>("k-btn__label")?.Text == "Build");
+            build.Closest<ScrollView>()!.ScrollTo(build);
+            game.Frame();
+            var self = game.Session.Self;
+            game.Click(build);
+            game.Frame();
+            Assert.True(hud.BuildOpen);
+            Assert.Equal(((float)self.X + BuildPanel.TouchOffset(game.Session.Catalogue!.Structures[0]), (float)self.Y), (hud.Building.Spot.X, hud.Building.Spot.Y));
+            Assert.Empty(Sent(game, Case.MoveIntent));
+        }
+        finally
+        {
+            Halvorn.Client.App.Gfx.Motion = motion;
+        }
     }
 
     private static Vector2 Centre(ScreenGame game, Element element) => element.WorldBound.Center * game.Panel.Scale;
