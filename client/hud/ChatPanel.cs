@@ -5,6 +5,7 @@ using Halvorn.Client.Social;
 using Halvorn.Client.UI;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
 using Tarnell.V1;
 using Case = Tarnell.V1.ServerMessage.PayloadOneofCase;
 
@@ -27,6 +28,9 @@ public sealed class ChatPanel : IChatOpener
     // The text field's own value for no limit on its length.
     private const int Unlimited = -1;
     private const string SystemColor = "#A9B4C6";
+
+    // The room, in panel units, between a phone's sheet and a note below it.
+    private const float ClearBelowGap = 8;
 
     private readonly Hud hud;
     private readonly GameSession session;
@@ -59,6 +63,7 @@ public sealed class ChatPanel : IChatOpener
     private bool chatMuted;
     private string chatMuteReason = string.Empty;
     private long chatMuteUntilMs;
+    private float clearBelow;
 
     public ChatPanel(Hud hud)
     {
@@ -336,6 +341,8 @@ public sealed class ChatPanel : IChatOpener
             return;
         }
 
+        KeepClearBelow(hud.PhoneHud ? hud.ChatClearBelow?.Invoke() ?? 0 : 0);
+
         if (bubbleUntil > 0 && hud.Now >= bubbleUntil)
         {
             bubbleUntil = 0;
@@ -346,6 +353,18 @@ public sealed class ChatPanel : IChatOpener
         {
             EndMute();
         }
+    }
+
+    /// <summary>Ends a phone's sheet above a note at the bottom of the screen, so that its input row stays in reach.</summary>
+    private void KeepClearBelow(float reach)
+    {
+        if (reach == clearBelow)
+        {
+            return;
+        }
+
+        clearBelow = reach;
+        chatPanel.Style.Bottom = reach > 0 ? Length.Units(reach + ClearBelowGap) : null;
     }
 
     /// <summary>A line added to the session's log; none when a channel's history replaced its lines.</summary>
