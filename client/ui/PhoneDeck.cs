@@ -27,6 +27,7 @@ public sealed class PhoneDeck
     private string armed = string.Empty;
     private double armedUntil;
     private string hubSignature = string.Empty;
+    private float gridWidth;
 
     public PhoneDeck(Deck deck, GameSession session)
     {
@@ -119,7 +120,7 @@ public sealed class PhoneDeck
         head.Add(Ui.Cls(K.IconButton(Art.Icon("x"), deck.Close), "ml-8"));
 
         var grid = Ui.In(K.Box("p-grid"), content);
-        grid.RegisterCallback<GeometryChangedEvent>(e => FitTiles(grid, e.NewRect.Width));
+        grid.RegisterCallback<GeometryChangedEvent>(e => FitTiles(grid, gridWidth = e.NewRect.Width));
         foreach (var page in deck.Pages)
         {
             if (page.Available && page.Id != "options")
@@ -138,6 +139,8 @@ public sealed class PhoneDeck
             });
         }
 
+        // A rebuilt hub takes the last width at once, so that its tiles do not show at their narrowest for a frame.
+        FitTiles(grid, gridWidth);
         var pause = Ui.In(K.Box("p-pause"), content);
         Entry(pause, I18n.T("ui.page.options"), Art.Icon("settings"), () => deck.Open("options"));
         if (app?.Feedback is { } feedback)
@@ -253,6 +256,11 @@ public sealed class PhoneDeck
 
     private static void FitTiles(Element grid, float width)
     {
+        if (!(width > 0))
+        {
+            return;
+        }
+
         var (columns, tileWidth) = TileLayout(width, grid.ChildCount);
         for (var i = 0; i < grid.ChildCount; i++)
         {
