@@ -15,7 +15,11 @@ public sealed class Awaiters : Component
 
     public static MainThreadAwaitable MainThread => default;
 
-    /// <summary>Continues on the main thread in the next drain, even when awaited there: the caller's frame goes on first.</summary>
+    /// <summary>
+    /// Continues on the main thread in a drain even when awaited there, so that the caller's code of this frame runs to
+    /// its end first. Awaited inside a drain it runs later in that same drain, which takes what is queued meanwhile: a
+    /// routine that awaits it in a loop would keep the frame from ending.
+    /// </summary>
     public static MainThreadAwaitable NextDrain => new(queued: true);
 
     internal static bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
