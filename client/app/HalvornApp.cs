@@ -493,7 +493,7 @@ public sealed partial class HalvornApp : Component
         uiRoot.Add(factionPicker.Root);
         connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount) { SheetOnTop = () => Hud.PhoneHud && Hud.ChatOpen, TopTaken = () => Hud.Top.Bottom };
         uiRoot.Add(connection.Root);
-        Hud.ChatClearBelow = () => connection.LowNoteReach;
+        Hud.ChatEndAbove = () => connection.LowNoteTop;
         Auth = new AuthScreen(this, account =>
         {
             Remember(account);

@@ -341,7 +341,7 @@ public sealed class ChatPanel : IChatOpener
             return;
         }
 
-        KeepClearBelow(hud.PhoneHud ? hud.ChatClearBelow?.Invoke() ?? 0 : 0);
+        EndAbove(hud.PhoneHud ? hud.ChatEndAbove?.Invoke() ?? float.NaN : float.NaN);
 
         if (bubbleUntil > 0 && hud.Now >= bubbleUntil)
         {
@@ -355,16 +355,23 @@ public sealed class ChatPanel : IChatOpener
         }
     }
 
-    /// <summary>Ends a phone's sheet above a note at the bottom of the screen, so that its input row stays in reach.</summary>
-    private void KeepClearBelow(float reach)
+    /// <summary>
+    /// Ends a phone's sheet just above a note at the bottom of the screen, so that its input row stays in reach. The note
+    /// is measured on the screen and the sheet from the display's bottom edge, which a safe area can lift above the screen's.
+    /// </summary>
+    private void EndAbove(float noteTop)
     {
-        if (reach == clearBelow)
+        var bottom = float.IsFinite(noteTop) && chatPanel.Parent is { } parent
+            ? MathF.Max(0, parent.WorldBound.Bottom - noteTop + ClearBelowGap)
+            : 0;
+        // Set only on a change: a new bottom lays the display out again.
+        if (MathF.Abs(bottom - clearBelow) < 0.01f)
         {
             return;
         }
 
-        clearBelow = reach;
-        chatPanel.Style.Bottom = reach > 0 ? Length.Units(reach + ClearBelowGap) : null;
+        clearBelow = bottom;
+        chatPanel.Style.Bottom = bottom > 0 ? Length.Units(bottom) : null;
     }
 
     /// <summary>A line added to the session's log; none when a channel's history replaced its lines.</summary>

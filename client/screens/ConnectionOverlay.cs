@@ -58,14 +58,14 @@ public sealed class ConnectionOverlay
 
     /// <summary>
     /// True while a phone's chat sheet is open: the sign-out countdown then sits at the bottom edge, and the sheet ends
-    /// above it (<see cref="LowNoteReach"/>).
+    /// above it (<see cref="LowNoteTop"/>).
     /// </summary>
     public Func<bool>? SheetOnTop { get; set; }
 
-    /// <summary>How far up from the bottom of the screen the lowered sign-out countdown reaches, in panel units; 0 when it is not lowered.</summary>
-    public float LowNoteReach => logoutLow && logout.IsShownInHierarchy && logoutStrip.Layout.Height > 0
-        ? LowNoteBottom + logoutStrip.Layout.Height
-        : 0;
+    /// <summary>Where the lowered sign-out countdown begins, as a height on the panel; not a number when it is not lowered.</summary>
+    public float LowNoteTop => logoutLow && logout.IsShownInHierarchy && logoutStrip.Layout.Height > 0
+        ? logoutStrip.WorldBound.Y
+        : float.NaN;
 
     /// <summary>
     /// Where the display's top column ends, in panel units (not a number when it is not shown): off the phone the

@@ -187,10 +187,12 @@ public sealed class ChatTests
         var input = Input(game).WorldBound;
         Assert.False(card.Intersects(empty), $"the countdown {card} covers the chat's empty line {empty}");
         Assert.False(card.Intersects(input), $"the countdown {card} covers the chat's input {input}");
-        // The sheet ends above the countdown instead of running on under it.
+        // The sheet ends just above the countdown: it neither runs on under it nor leaves a band of the screen unused,
+        // though the display's safe area ends higher than the screen the countdown is placed on.
         game.Frame();
         var sheet = Sheet(game);
-        Assert.True(sheet.Bottom <= card.Y, $"the sheet {sheet} runs under the countdown {card}");
+        Assert.True(game.App.Hud.Root.WorldBound.Bottom < card.Bottom, "the display reaches the bottom of the screen: no safe area to allow for");
+        Assert.InRange(card.Y - sheet.Bottom, 0, 12);
 
         // With the sheet closed the countdown goes back to its place near the top.
         game.App.Hud.CloseChat();
