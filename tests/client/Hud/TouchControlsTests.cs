@@ -56,7 +56,8 @@ public sealed class TouchControlsTests
         game.Until(() => game.Session.HasSelf && hud.TouchControlsActive && game.Session.Player?.EquippedAbilityId == "afterburner", "the boost fitted");
 
         // Held on the orb, the boost runs; a second finger on the held orb is not taken.
-        var orb = Centre(game, game.Shown().First(e => e.HasClass("t-orb")));
+        var orbElement = game.Shown().First(e => e.HasClass("t-orb"));
+        var orb = Centre(game, orbElement);
         game.Host.TouchDown(1, orb.X, orb.Y);
         game.Frame();
         game.Until(() => Sent(game, Case.BoostIntent) is { Count: > 0 } b && b[^1].BoostIntent.Boosting, "the boost held");
@@ -68,7 +69,8 @@ public sealed class TouchControlsTests
         var layer = hud.TouchLayer.Layer!;
         Assert.True(layer.HasClass("t-off"));
         game.Until(() => Sent(game, Case.BoostIntent)[^1].BoostIntent.Boosting == false, "the boost released");
-        Assert.False(game.Shown().First(e => e.HasClass("t-orb")).HasClass("t-press"));
+        // Asked of the orb itself: while the server's copy of the release is on its way the layer may fade out of sight.
+        Assert.False(orbElement.HasClass("t-press"));
         game.Until(() => layer.Style.Display == Display.None, "the layer out of the layout");
 
         // With touch the spot starts pinned to the right of the ship; the stick moves it.
