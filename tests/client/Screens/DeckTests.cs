@@ -120,7 +120,9 @@ public sealed class DeckTests
         game.Frame();
         game.Click(signOut);
         Assert.True(game.HasText("Tap again to sign out"));
-        game.For(TimeSpan.FromSeconds(3.2));
+        // Counted on the game's clock, which a slow frame on a busy machine holds back behind the real one.
+        var armedAt = game.Host.Time.UnscaledTimeAsDouble;
+        game.Until(() => game.Host.Time.UnscaledTimeAsDouble > armedAt + 3.2, "three seconds of the game's clock");
         Assert.False(game.HasText("Tap again to sign out"));
 
         game.App.Deck.Back();
