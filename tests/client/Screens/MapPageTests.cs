@@ -195,6 +195,70 @@ public sealed class MapPageTests
         Assert.Equal(1f, map.Zoom);
     }
 
+    [Fact]
+    public void TheMapRepaintsOnlyWhatMovedAndNeverLeavesAStalePicture()
+    {
+        using var game = Open(new StandInOptions { Crowd = 10 });
+        var map = View(game);
+        var page = Page(game);
+
+        // Ships fly about under a ground that stands still: only the layers over it are repainted.
+        var ground = map.Repaints.Ground;
+        game.For(TimeSpan.FromSeconds(1));
+        Assert.Equal(ground, map.Repaints.Ground);
+        Assert.True(map.Repaints.Movers > 0);
+        AsIfRepaintedWhole(game, map, "ships flying");
+
+        // Every other change to what the map shows leaves the same picture as a repaint of the whole map.
+        page.FlyTo(4400, 4600);
+        game.For(TimeSpan.FromSeconds(0.6));
+        AsIfRepaintedWhole(game, map, "the own ship on a course");
+        Assert.True(page.Store.Place("Cache", 1500, 1400));
+        game.Until(() => page.Store.Markers.Count == 1, "the marker placed");
+        page.Store.SetWaypoint(5200, 900, "Far point");
+        game.For(TimeSpan.FromSeconds(0.3));
+        AsIfRepaintedWhole(game, map, "a new marker and a waypoint");
+        map.ZoomBy(SectorMapView.ZoomStep);
+        game.For(TimeSpan.FromSeconds(0.3));
+        AsIfRepaintedWhole(game, map, "zoomed in");
+        map.CentreOn(map.CentreX + 700, map.CentreY - 300, map.Zoom);
+        game.For(TimeSpan.FromSeconds(0.3));
+        AsIfRepaintedWhole(game, map, "panned");
+        game.Host.Resize(1280, 800);
+        game.For(TimeSpan.FromSeconds(0.3));
+        AsIfRepaintedWhole(game, map, "a smaller window");
+    }
+
+    /// <summary>
+    /// The map's pixels as the last frames left them are those of a repaint of the whole map. A part repainted alone may
+    /// shade the edge of a shape a little differently; a symbol left behind or missing differs by far more.
+    /// </summary>
+    private static void AsIfRepaintedWhole(ScreenGame game, SectorMapView map, string what)
+    {
+        const int shading = 80;
+        var shown = MapPixels(game, map);
+        map.MarkDirtyRepaint();
+        var whole = MapPixels(game, map);
+        var differing = shown.Zip(whole).Count(p => Math.Abs(p.First - p.Second) > shading);
+        Assert.True(differing == 0, $"{what}: {differing} channel values differ from a whole repaint");
+    }
+
+    private static byte[] MapPixels(ScreenGame game, SectorMapView map)
+    {
+        var frame = game.Panel.Render();
+        var box = map.WorldBound;
+        var scale = game.Panel.Scale;
+        var (left, top) = ((int)MathF.Ceiling(box.X * scale), (int)MathF.Ceiling(box.Y * scale));
+        var (width, height) = ((int)MathF.Floor(box.Width * scale) - 1, (int)MathF.Floor(box.Height * scale) - 1);
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            System.Runtime.InteropServices.Marshal.Copy(frame.Pixels + ((top + y) * frame.RowBytes) + (left * 4), pixels, y * width * 4, width * 4);
+        }
+
+        return pixels;
+    }
+
     private static ScreenGame Open(StandInOptions? options = null, string[]? switches = null)
     {
         var game = ScreenGame.Playing(["-nosplash", "-locale", "en", .. switches ?? []], options: options);
