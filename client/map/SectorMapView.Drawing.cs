@@ -153,7 +153,6 @@ public sealed partial class SectorMapView
         {
             Circle(painter, P(eventSpot.X, eventSpot.Y, s), Math.Max(7, s * (float)eventSpot.Radius), Theme.Warning, false, 1.5f);
         }
-
     }
 
     private void DrawMovers(Painter painter, float s) => DrawEntities(painter);
