@@ -33,6 +33,7 @@ public sealed partial class SectorMapView
     private int marksPrint;
     private int moversPrint;
     private int coursePrint;
+    private bool forgotten;
 
     /// <summary>How often each part was repainted on its own since the view was made: ground, marks, movers, course.</summary>
     internal (int Ground, int Marks, int Movers, int Course) Repaints { get; private set; }
@@ -58,9 +59,18 @@ public sealed partial class SectorMapView
         }
     }
 
+    /// <summary>Forgets what the layers last showed and repaints the whole view from the present state.</summary>
+    internal void RepaintWhole()
+    {
+        forgotten = true;
+        RepaintChanged();
+    }
+
     /// <summary>Repaints the layers whose content changed; a changed ground repaints the whole view.</summary>
     private void RepaintChanged()
     {
+        var all = forgotten;
+        forgotten = false;
         var ready = Ready(out var welcome);
         var scale = ready ? Scale(welcome) : 0f;
         nextMovers.Clear();
@@ -69,7 +79,7 @@ public sealed partial class SectorMapView
         var (moversNow, moversBox) = ready ? Movers(scale) : (0, default);
         var (courseNow, courseBox, courseShown) = ready ? Course(scale) : (0, default, null);
         var repaints = Repaints;
-        if (ground != groundPrint)
+        if (all || ground != groundPrint)
         {
             groundPrint = ground;
             MarkDirtyRepaint();
@@ -82,7 +92,7 @@ public sealed partial class SectorMapView
         }
 
         marksPrint = marksNow;
-        if (moversNow != moversPrint)
+        if (all || moversNow != moversPrint)
         {
             moversPrint = moversNow;
             (shownMovers, nextMovers) = (nextMovers, shownMovers);
@@ -90,7 +100,7 @@ public sealed partial class SectorMapView
             repaints.Movers++;
         }
 
-        if (courseNow != coursePrint)
+        if (all || courseNow != coursePrint)
         {
             coursePrint = courseNow;
             shownCourse = courseShown;

@@ -229,15 +229,38 @@ public sealed class MapPageTests
         AsIfRepaintedWhole(game, map, "a smaller window");
     }
 
+    [Fact]
+    public void ASelectionMovesItsRingAtOnceWhereNothingElseRepaints()
+    {
+        using var game = Open();
+        var map = View(game);
+        var page = Page(game);
+        Assert.True(page.Store.Place("Cache", 1500, 1400));
+        game.Until(() => page.Store.Markers.Count == 1, "the first marker placed");
+        Assert.True(page.Store.Place("Wreck", 3100, 2600));
+        game.Until(() => page.Store.Markers.Count == 2, "the second marker placed");
+        page.Select(page.Store.Markers[0].Id);
+        game.For(TimeSpan.FromSeconds(0.3));
+        AsIfRepaintedWhole(game, map, "a marker selected");
+
+        // The strip is open already, so the map keeps its size: only the ring moves, from one marker to the other.
+        page.Select(page.Store.Markers[1].Id);
+        AsIfRepaintedWhole(game, map, "another marker selected");
+    }
+
     /// <summary>
-    /// The map's pixels as the last frames left them are those of a repaint of the whole map. A part repainted alone may
-    /// shade the edge of a shape a little differently; a symbol left behind or missing differs by far more.
+    /// The map's pixels as the last frames left them are those of a repaint of the whole map from the present state, so
+    /// that an input missing from a layer's fingerprint shows as a difference. A part repainted alone may shade the edge
+    /// of a shape a little differently, and a symbol counts as still until it moves a sixteenth of a unit; a symbol left
+    /// behind or missing differs by far more.
     /// </summary>
     private static void AsIfRepaintedWhole(ScreenGame game, SectorMapView map, string what)
     {
         const int shading = 80;
+        // The live tick, at the instant of the reference: between ticks the world moves on under a still map.
+        map.Refresh();
         var shown = MapPixels(game, map);
-        map.MarkDirtyRepaint();
+        map.RepaintWhole();
         var whole = MapPixels(game, map);
         var differing = shown.Zip(whole).Count(p => Math.Abs(p.First - p.Second) > shading);
         Assert.True(differing == 0, $"{what}: {differing} channel values differ from a whole repaint");
