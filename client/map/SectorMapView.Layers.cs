@@ -207,7 +207,13 @@ public sealed partial class SectorMapView
                 continue;
             }
 
+            // A point that a server gave as NaN or infinite cannot be drawn, and would make the box around the rest empty.
             var p = ToScreen(entity.X, entity.Y, scale);
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y))
+            {
+                continue;
+            }
+
             string? token = null;
             var grouped = false;
             if (entity.Kind == EntityKind.Ship && session.Identities.TryGetValue(entity.Id, out var identity))

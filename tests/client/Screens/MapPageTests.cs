@@ -1,8 +1,11 @@
 using System.Numerics;
 using Halvorn.Client.Map;
+using Halvorn.Client.Net;
 using Halvorn.Engine.Host;
+using Halvorn.Engine.Render;
 using Halvorn.Engine.UI;
 using Halvorn.StandIn;
+using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Screens;
 
@@ -248,6 +251,32 @@ public sealed class MapPageTests
         AsIfRepaintedWhole(game, map, "another marker selected");
     }
 
+    [Fact]
+    public void AShipWithoutAPlaceHidesNoOtherShipFromTheMap()
+    {
+        using var game = Open();
+        var map = View(game);
+        var (x, y) = (2500.0, 3500.0);
+        var frame = game.Session.Frame;
+        frame.RemoveAll(e => e.Id != game.Session.SelfId);
+        frame.Add(new EntityState { Id = 900_001, Kind = EntityKind.Npc, X = x, Y = y, Hull = 50, MaxHull = 50, NpcRank = 2 });
+        var seen = Lit(game, map, x, y);
+        frame.Add(new EntityState { Id = 900_002, Kind = EntityKind.Npc, X = double.NaN, Y = y, Hull = 50, MaxHull = 50 });
+        Assert.True(seen && Lit(game, map, x, y), "the boss beside a ship that a server placed nowhere");
+    }
+
+    /// <summary>Whether the map, refreshed from the frame as it stands, shows strong red where the world point lies.</summary>
+    private static bool Lit(ScreenGame game, SectorMapView map, double x, double y)
+    {
+        map.Refresh();
+        var frame = Rendered(game);
+        var at = Screen(game, map, x, y);
+        var pixel = new byte[4];
+        System.Runtime.InteropServices.Marshal.Copy(frame.Pixels + ((int)at.Y * frame.RowBytes) + ((int)at.X * 4), pixel, 0, 4);
+        var (red, blue) = frame.Format == InterfacePixelFormat.Bgra8888 ? (pixel[2], pixel[0]) : (pixel[0], pixel[2]);
+        return red > 150 && red - blue > 60;
+    }
+
     /// <summary>
     /// The map's pixels as the last frames left them are those of a repaint of the whole map from the present state, so
     /// that an input missing from a layer's fingerprint shows as a difference. A part repainted alone may shade the edge
@@ -266,9 +295,16 @@ public sealed class MapPageTests
         Assert.True(differing == 0, $"{what}: {differing} channel values differ from a whole repaint");
     }
 
+    /// <summary>The panel laid out and painted as it now stands, without a frame of the game that would move the world on.</summary>
+    private static PanelFrame Rendered(ScreenGame game)
+    {
+        game.Panel.StyleAndLayout();
+        return game.Panel.Render();
+    }
+
     private static byte[] MapPixels(ScreenGame game, SectorMapView map)
     {
-        var frame = game.Panel.Render();
+        var frame = Rendered(game);
         var box = map.WorldBound;
         var scale = game.Panel.Scale;
         var (left, top) = ((int)MathF.Ceiling(box.X * scale), (int)MathF.Ceiling(box.Y * scale));
