@@ -477,12 +477,18 @@ internal sealed partial class PanelRenderer : IDisposable
         {
             using var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
             DrawShadows(canvas, s, outer);
-            if (!keptBackdrop)
+            // A box that paints only a colour and a uniform border is drawn from kept pieces (PanelRenderer.Boxes.cs).
+            var keptBox = !keptBackdrop && DrawKeptBox(canvas, s, box);
+            if (!keptBackdrop && !keptBox)
             {
                 DrawBackground(canvas, element, s, outer, box);
             }
 
-            DrawBorder(canvas, s, outer, box);
+            if (!keptBox)
+            {
+                DrawBorder(canvas, s, outer, box);
+            }
+
             context.Begin(canvas, element, 1f);
             element.PaintContent(context);
             context.End();
@@ -783,5 +789,6 @@ internal sealed partial class PanelRenderer : IDisposable
         surface?.Dispose();
         DisposePictures();
         DisposeFills();
+        DisposeBoxes();
     }
 }

@@ -1,0 +1,178 @@
+using System.Runtime.InteropServices;
+using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+
+namespace Halvorn.Engine.Tests.UI;
+
+/// <summary>
+/// Rounded and bordered boxes, drawn from kept pieces, against the same box drawn as a vector: at fractions of a pixel,
+/// other scales and sizes, and after a change of colour, radius, size or scale.
+/// </summary>
+public sealed class BoxPaintTests
+{
+    private const string Looks = """
+        .card { background-color: rgba(19, 26, 37, 0.55); border: 1px solid rgba(255, 255, 255, 0.12); border-radius: 12px; }
+        .disc { background-color: #101722; border: 2px solid #f2a73b; border-radius: 44px; }
+        .pill { background-color: rgba(242, 167, 59, 0.6); border-radius: 3px; }
+        .frame { border: 1.5px solid #5ac8fa; }
+        .odd { background-color: #334455; border: 3px solid #ffeeaa; border-radius: 2px 20px 6px 0px; }
+        .wide { border-radius: 30px; border-width: 1px; }
+        .blue { background-color: #2040ff; }
+        .red { background-color: #ff2020; }
+        """;
+
+    public static TheoryData<string, float, float, float, float, int> Boxes => new()
+    {
+        // The element's classes, its place and size in units, and the panel's height in pixels (900 draws at scale 1).
+        { "card", 100, 50, 600, 80, 900 },
+        { "card", 100.3f, 50.6f, 599.5f, 80.25f, 900 },
+        { "card", 40.7f, 33.1f, 420, 64, 1117 },
+        { "disc", 200.45f, 120.8f, 88, 88, 900 },
+        { "disc", 200.45f, 120.8f, 88, 88, 1350 },
+        { "pill", 10.2f, 10.9f, 10, 4, 1000 },
+        { "frame", 60.5f, 70.25f, 300, 200, 900 },
+        { "odd", 30.33f, 40.66f, 250, 90, 960 },
+        { "odd", 30, 40, 26, 30, 900 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void A_box_from_kept_pieces_matches_the_box_drawn_as_a_vector(string classes, float left, float top, float width, float height, int panelHeight)
+    {
+        using var kept = new Scene(panelHeight, keeps: true);
+        using var drawn = new Scene(panelHeight, keeps: false);
+        kept.Box(left, top, width, height, classes);
+        drawn.Box(left, top, width, height, classes);
+
+        Same(drawn.Render(), kept.Render(), classes);
+        Assert.Equal(1, kept.Ui.Panel.Renderer.KeptBoxCount);
+    }
+
+    [Fact]
+    public void A_changed_colour_radius_size_or_scale_never_shows_an_older_piece()
+    {
+        using var kept = new Scene(900, keeps: true);
+        using var drawn = new Scene(900, keeps: false);
+        var scenes = new[] { kept, drawn };
+        var boxes = scenes.Select(scene => scene.Box(100.4f, 60.2f, 300, 60, "card")).ToArray();
+        foreach (var scene in scenes)
+        {
+            // Its twin keeps the old look on screen, and with it the old pieces.
+            scene.Box(100.4f, 160.4f, 300, 60, "card");
+        }
+
+        Same(drawn.Render(), kept.Render(), "at first");
+        var changes = new (string What, Action<Scene, Element> Change)[]
+        {
+            ("colour", (_, box) => box.Style.BackgroundColor = new Color(0.2f, 0.9f, 0.3f, 0.7f)),
+            ("border colour", (_, box) => box.Style.BorderTopColor = box.Style.BorderRightColor = box.Style.BorderBottomColor = box.Style.BorderLeftColor = new Color(1f, 0.2f, 0.2f)),
+            ("radius", (_, box) => box.Style.BorderTopLeftRadius = 4f),
+            ("width", (_, box) => box.Style.Width = Length.Units(180)),
+            ("height", (_, box) => box.Style.Height = Length.Units(22)),
+            ("scale", (scene, _) => scene.Ui.Panel.SetSize(1600, 1021)),
+            ("fraction", (_, box) => box.Style.Left = Length.Units(100.9f)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            for (var i = 0; i < scenes.Length; i++)
+            {
+                change(scenes[i], boxes[i]);
+                scenes[i].Ui.Update();
+            }
+
+            Same(drawn.Render(), kept.Render(), what);
+        }
+    }
+
+    [Fact]
+    public void Pieces_are_let_go_beyond_their_bound_and_drawn_again_when_needed()
+    {
+        using var kept = new Scene(900, keeps: true);
+        using var drawn = new Scene(900, keeps: false);
+        var boxes = new List<Element>();
+        for (var i = 0; i < 700; i++)
+        {
+            // Each a fraction of a pixel further: 700 looks of their own.
+            var (x, y) = (10 + (i % 40 * 39.01f), 10 + (i / 40 * 50.003f));
+            boxes.Add(kept.Box(x, y, 30, 30, "card"));
+            drawn.Box(x, y, 30, 30, "card");
+        }
+
+        var expected = drawn.Render();
+        kept.Render();
+        Assert.InRange(kept.Ui.Panel.Renderer.KeptBoxCount, 1, 512);
+
+        // The first box's pieces went first; repainted, it is drawn as before.
+        boxes[0].MarkDirtyRepaint();
+        boxes[^1].MarkDirtyRepaint();
+        Same(expected, kept.Render(), "repainted");
+    }
+
+    [Theory]
+    [InlineData("blue")]
+    [InlineData("red")]
+    public void A_translucent_box_over_another_blends_as_the_vector_does(string under)
+    {
+        using var kept = new Scene(900, keeps: true);
+        using var drawn = new Scene(900, keeps: false);
+        foreach (var scene in new[] { kept, drawn })
+        {
+            scene.Box(0, 0, 800, 400, under);
+            scene.Box(50.5f, 40.25f, 500, 120, "card");
+            scene.Box(600.3f, 40.25f, 88, 88, "disc");
+        }
+
+        Same(drawn.Render(), kept.Render(), under);
+    }
+
+    /// <summary>A panel of the given height in pixels (900 draws at scale 1) whose boxes are drawn from kept pieces or not.</summary>
+    private sealed class Scene : IDisposable
+    {
+        public Scene(int height, bool keeps)
+        {
+            Ui = new UiFixture(Looks, 1600, height);
+            Ui.Panel.Renderer.KeepsBoxes = keeps;
+        }
+
+        public UiFixture Ui { get; }
+
+        public Element Box(float left, float top, float width, float height, string classes)
+        {
+            var box = new Element(classes.Split(' '));
+            box.Style.Position = Position.Absolute;
+            (box.Style.Left, box.Style.Top, box.Style.Width, box.Style.Height) = (Length.Units(left), Length.Units(top), Length.Units(width), Length.Units(height));
+            return Ui.Add(box);
+        }
+
+        /// <summary>The whole frame's pixels.</summary>
+        public byte[] Render()
+        {
+            var frame = Ui.Panel.Render();
+            var bytes = new byte[frame.RowBytes * frame.Height];
+            Marshal.Copy(frame.Pixels, bytes, 0, bytes.Length);
+            return bytes;
+        }
+
+        public void Dispose() => Ui.Dispose();
+    }
+
+    /// <summary>
+    /// Compares two frames. Antialiased edge pixels of a translucent box may differ by a few steps per channel: a kept
+    /// piece holds their colour times coverage in eight bits before it is blended, where the vector blends in one go, and
+    /// Skia covers a small corner's curve a little differently at another whole-pixel offset (four steps of alpha at most
+    /// seen). A stale piece shows a whole box, or a whole side, off by far more.
+    /// </summary>
+    private static void Same(byte[] expected, byte[] actual, string what)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        var (worst, wrong) = (0, 0);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            var off = Math.Abs(expected[i] - actual[i]);
+            worst = Math.Max(worst, off);
+            wrong += off > 0 ? 1 : 0;
+        }
+
+        Assert.True(worst <= 4, $"{what}: a channel is {worst} steps off, {wrong} differ");
+    }
+}
