@@ -477,7 +477,7 @@ internal sealed partial class PanelRenderer : IDisposable
         {
             using var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
             DrawShadows(canvas, s, outer);
-            // A box that paints only a colour and a uniform border is drawn from kept pieces (PanelRenderer.Boxes.cs).
+            // A small box that paints only a colour and a uniform border is copied from a kept raster (PanelRenderer.Boxes.cs).
             var keptBox = !keptBackdrop && DrawKeptBox(canvas, s, box);
             if (!keptBackdrop && !keptBox)
             {

@@ -5,7 +5,7 @@ using Halvorn.Engine.UI.Layout;
 namespace Halvorn.Engine.Tests.UI;
 
 /// <summary>
-/// Rounded and bordered boxes, drawn from kept pieces, against the same box drawn as a vector: at fractions of a pixel,
+/// Small rounded and bordered boxes, drawn from kept rasters, against the same box drawn as a vector: at fractions of a pixel,
 /// other scales and sizes, and after a change of colour, radius, size or scale.
 /// </summary>
 public sealed class BoxPaintTests
@@ -21,35 +21,42 @@ public sealed class BoxPaintTests
         .red { background-color: #ff2020; }
         """;
 
-    public static TheoryData<string, float, float, float, float, int> Boxes => new()
+    public static TheoryData<string, float, float, float, float, int, bool> Boxes => new()
     {
-        // The element's classes, its place and size in units, and the panel's height in pixels (900 draws at scale 1).
-        { "card", 100, 50, 600, 80, 900 },
-        { "card", 100.3f, 50.6f, 599.5f, 80.25f, 900 },
-        { "card", 40.7f, 33.1f, 420, 64, 1117 },
-        { "disc", 200.45f, 120.8f, 88, 88, 900 },
-        { "disc", 200.45f, 120.8f, 88, 88, 1350 },
-        { "pill", 10.2f, 10.9f, 10, 4, 1000 },
-        { "frame", 60.5f, 70.25f, 300, 200, 900 },
-        { "odd", 30.33f, 40.66f, 250, 90, 960 },
-        { "odd", 30, 40, 26, 30, 900 },
+        // The element's classes, its place and size in units, the panel's height in pixels (900 draws at scale 1), and
+        // whether the box is small enough to be kept.
+        { "card", 100, 50, 160, 36, 900, true },
+        { "card", 100.3f, 50.6f, 159.5f, 36.25f, 900, true },
+        { "card", 40.7f, 33.1f, 120, 44, 1117, true },
+        { "card", 100.3f, 50.6f, 599.5f, 80.25f, 900, false },
+        { "disc", 200.45f, 120.8f, 88, 88, 900, true },
+        { "disc", 200.45f, 120.8f, 88, 88, 1350, true },
+        { "pill", 10.2f, 10.9f, 10, 4, 1000, true },
+        { "frame", 60.5f, 70.25f, 150, 100, 900, true },
+        { "odd", 30.33f, 40.66f, 150, 90, 960, true },
+        { "odd", 30, 40, 26, 30, 900, true },
     };
 
     [Theory]
     [MemberData(nameof(Boxes))]
-    public void A_box_from_kept_pieces_matches_the_box_drawn_as_a_vector(string classes, float left, float top, float width, float height, int panelHeight)
+    public void A_box_from_a_kept_raster_matches_the_box_drawn_as_a_vector(string classes, float left, float top, float width, float height,
+        int panelHeight, bool keeps)
     {
         using var kept = new Scene(panelHeight, keeps: true);
         using var drawn = new Scene(panelHeight, keeps: false);
         kept.Box(left, top, width, height, classes);
         drawn.Box(left, top, width, height, classes);
+        var expected = drawn.Render();
 
-        Same(drawn.Render(), kept.Render(), classes);
-        Assert.Equal(1, kept.Ui.Panel.Renderer.KeptBoxCount);
+        // Drawn once, a look is drawn as a vector; its raster is made when it is drawn again.
+        Same(expected, kept.Render(once: true), classes + ", once");
+        Assert.Equal(0, kept.Ui.Panel.Renderer.KeptBoxCount);
+        Same(expected, kept.Render(), classes);
+        Assert.Equal(keeps ? 1 : 0, kept.Ui.Panel.Renderer.KeptBoxCount);
     }
 
     [Fact]
-    public void A_changed_colour_radius_size_or_scale_never_shows_an_older_piece()
+    public void A_changed_colour_radius_size_or_scale_never_shows_an_older_raster()
     {
         using var kept = new Scene(900, keeps: true);
         using var drawn = new Scene(900, keeps: false);
@@ -57,7 +64,7 @@ public sealed class BoxPaintTests
         var boxes = scenes.Select(scene => scene.Box(100.4f, 60.2f, 300, 60, "card")).ToArray();
         foreach (var scene in scenes)
         {
-            // Its twin keeps the old look on screen, and with it the old pieces.
+            // Its twin keeps the old look on screen, and with it the old raster.
             scene.Box(100.4f, 160.4f, 300, 60, "card");
         }
 
@@ -80,12 +87,12 @@ public sealed class BoxPaintTests
                 scenes[i].Ui.Update();
             }
 
-            Same(drawn.Render(), kept.Render(), what);
+            Same(drawn.Render(), kept.Render(), what, boxes: 2);
         }
     }
 
     [Fact]
-    public void Pieces_are_let_go_beyond_their_bound_and_drawn_again_when_needed()
+    public void Rasters_are_let_go_beyond_their_bound_and_drawn_again_when_needed()
     {
         using var kept = new Scene(900, keeps: true);
         using var drawn = new Scene(900, keeps: false);
@@ -102,10 +109,10 @@ public sealed class BoxPaintTests
         kept.Render();
         Assert.InRange(kept.Ui.Panel.Renderer.KeptBoxCount, 1, 512);
 
-        // The first box's pieces went first; repainted, it is drawn as before.
+        // The first box's raster went first; repainted, it is drawn as before.
         boxes[0].MarkDirtyRepaint();
         boxes[^1].MarkDirtyRepaint();
-        Same(expected, kept.Render(), "repainted");
+        Same(expected, kept.Render(once: true), "repainted", boxes.Count);
     }
 
     [Theory]
@@ -120,12 +127,13 @@ public sealed class BoxPaintTests
             scene.Box(0, 0, 800, 400, under);
             scene.Box(50.5f, 40.25f, 500, 120, "card");
             scene.Box(600.3f, 40.25f, 88, 88, "disc");
+            scene.Box(50.5f, 200.25f, 120, 36, "card");
         }
 
         Same(drawn.Render(), kept.Render(), under);
     }
 
-    /// <summary>A panel of the given height in pixels (900 draws at scale 1) whose boxes are drawn from kept pieces or not.</summary>
+    /// <summary>A panel of the given height in pixels (900 draws at scale 1) whose boxes are drawn from kept rasters or not.</summary>
     private sealed class Scene : IDisposable
     {
         public Scene(int height, bool keeps)
@@ -144,10 +152,20 @@ public sealed class BoxPaintTests
             return Ui.Add(box);
         }
 
-        /// <summary>The whole frame's pixels.</summary>
-        public byte[] Render()
+        /// <summary>The whole frame's pixels; unless <paramref name="once"/>, after a first frame, with every box repainted.</summary>
+        public byte[] Render(bool once = false)
         {
             var frame = Ui.Panel.Render();
+            if (!once)
+            {
+                foreach (var box in Ui.Root.Children)
+                {
+                    box.MarkDirtyRepaint();
+                }
+
+                frame = Ui.Panel.Render();
+            }
+
             var bytes = new byte[frame.RowBytes * frame.Height];
             Marshal.Copy(frame.Pixels, bytes, 0, bytes.Length);
             return bytes;
@@ -158,21 +176,28 @@ public sealed class BoxPaintTests
 
     /// <summary>
     /// Compares two frames. Antialiased edge pixels of a translucent box may differ by a few steps per channel: a kept
-    /// piece holds their colour times coverage in eight bits before it is blended, where the vector blends in one go, and
-    /// Skia covers a small corner's curve a little differently at another whole-pixel offset (four steps of alpha at most
-    /// seen). A stale piece shows a whole box, or a whole side, off by far more.
+    /// raster holds their colour times coverage in eight bits before it is blended, where the vector blends in one go.
+    /// And a raster is painted at the thousandth of a pixel nearest to where its box stands, so now and then an edge of
+    /// one box crosses one of the sixteen points Skia samples a pixel at, and a pixel or two is a sixteenth lighter or
+    /// darker. A stale raster shows a whole box, or a whole side, off by far more.
     /// </summary>
-    private static void Same(byte[] expected, byte[] actual, string what)
+    private static void Same(byte[] expected, byte[] actual, string what, int boxes = 1)
     {
         Assert.Equal(expected.Length, actual.Length);
-        var (worst, wrong) = (0, 0);
+        var (worst, sampled) = (0, 0);
         for (var i = 0; i < expected.Length; i++)
         {
             var off = Math.Abs(expected[i] - actual[i]);
             worst = Math.Max(worst, off);
-            wrong += off > 0 ? 1 : 0;
+            sampled += off > NearSteps ? 1 : 0;
         }
 
-        Assert.True(worst <= 4, $"{what}: a channel is {worst} steps off, {wrong} differ");
+        Assert.True(worst <= SampleStep && sampled <= 8 * boxes, $"{what}: a channel is {worst} steps off, {sampled} by more than {NearSteps}");
     }
+
+    /// <summary>Steps of a channel that blending premultiplied coverage may move a pixel by.</summary>
+    private const int NearSteps = 4;
+
+    /// <summary>Steps of a channel that one more or one less of sixteen samples moves an opaque edge pixel by, with rounding.</summary>
+    private const int SampleStep = 17;
 }
