@@ -352,7 +352,8 @@ internal sealed partial class PanelRenderer
     /// Lets go of the rasters of hidden elements beyond one screen's worth, the least recently drawn first: each is up to a
     /// screen-sized image, and the deck, the sign-in veil and the pause menu's veil, closed for most of a flight, would
     /// otherwise keep one each for good. The one most recently shown stays, so that reopening it costs no new painting;
-    /// another is painted anew once when it shows again, as on its first showing.
+    /// the others join those let go, where a page built anew on showing again finds the raster of its own backdrop or
+    /// card: painting a gradient card anew cost a page's opening some 2 ms.
     /// </summary>
     private void ForgetHiddenFills()
     {
@@ -377,7 +378,7 @@ internal sealed partial class PanelRenderer
             budget -= pixels;
             if (budget < 0 || element.Panel != panel)
             {
-                ForgetFill(element);
+                LetGoFill(element);
             }
         }
     }
