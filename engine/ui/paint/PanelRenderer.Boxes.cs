@@ -213,7 +213,7 @@ internal sealed partial class PanelRenderer
         boxes.Clear();
         seenBoxes.Clear();
         boxPixels = 0;
-            }
+    }
 
     /// <summary>What decides a kept box's pixels: its look, its scale, the fraction of a pixel it starts at, and its size.</summary>
     private readonly record struct BoxKey(Color Fill, Color Border, float BorderWidth, float TopLeft, float TopRight, float BottomRight,

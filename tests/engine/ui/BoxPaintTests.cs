@@ -19,6 +19,9 @@ public sealed class BoxPaintTests
         .wide { border-radius: 30px; border-width: 1px; }
         .blue { background-color: #2040ff; }
         .red { background-color: #ff2020; }
+        .doubled { scale: 2; }
+        .squeezed { scale: 1.5 0.75; }
+        .turned { rotate: 10deg; }
         """;
 
     public static TheoryData<string, float, float, float, float, int, bool> Boxes => new()
@@ -73,7 +76,9 @@ public sealed class BoxPaintTests
         {
             ("colour", (_, box) => box.Style.BackgroundColor = new Color(0.2f, 0.9f, 0.3f, 0.7f)),
             ("border colour", (_, box) => box.Style.BorderTopColor = box.Style.BorderRightColor = box.Style.BorderBottomColor = box.Style.BorderLeftColor = new Color(1f, 0.2f, 0.2f)),
+            ("border width", (_, box) => box.Style.BorderTopWidth = box.Style.BorderRightWidth = box.Style.BorderBottomWidth = box.Style.BorderLeftWidth = 2f),
             ("radius", (_, box) => box.Style.BorderTopLeftRadius = 4f),
+            ("another corner's radius", (_, box) => box.Style.BorderBottomRightRadius = 20f),
             ("width", (_, box) => box.Style.Width = Length.Units(180)),
             ("height", (_, box) => box.Style.Height = Length.Units(22)),
             ("scale", (scene, _) => scene.Ui.Panel.SetSize(1600, 1021)),
@@ -89,6 +94,23 @@ public sealed class BoxPaintTests
 
             Same(drawn.Render(), kept.Render(), what, boxes: 2);
         }
+    }
+
+    [Fact]
+    public void A_box_scaled_squeezed_or_turned_by_its_own_transform_looks_as_the_vector_does()
+    {
+        using var kept = new Scene(900, keeps: true);
+        using var drawn = new Scene(900, keeps: false);
+        foreach (var scene in new[] { kept, drawn })
+        {
+            // The doubled card covers the same pixels as the plain one: its radius and border are twice as wide.
+            scene.Box(100, 50, 120, 40, "card");
+            scene.Box(400, 300, 60, 20, "card doubled");
+            scene.Box(100.3f, 500.6f, 120, 40, "disc squeezed");
+            scene.Box(600.3f, 120.2f, 120, 40, "card turned");
+        }
+
+        Same(drawn.Render(), kept.Render(), "transformed", boxes: 4);
     }
 
     [Fact]
