@@ -35,6 +35,9 @@ internal sealed partial class PanelRenderer
     /// <summary>How many gradient rasters are kept now.</summary>
     internal int KeptFillCount => fills.Count;
 
+    /// <summary>How many rasters no element holds are kept for a page built anew.</summary>
+    internal int LetGoCount => letGo.Count;
+
     private readonly Dictionary<IconKey, SKImage> icons = [];
 
     /// <summary>Scaled art at its drawn size, the most recently drawn last.</summary>
@@ -395,15 +398,20 @@ internal sealed partial class PanelRenderer
             art.Image.Dispose();
         }
 
+        DisposeLetGo();
+        fills.Clear();
+        scaled.Clear();
+        ForgetIcons();
+    }
+
+    private void DisposeLetGo()
+    {
         foreach (var (_, image) in letGo)
         {
             image.Dispose();
         }
 
-        fills.Clear();
         letGo.Clear();
-        scaled.Clear();
-        ForgetIcons();
     }
 
     private readonly record struct FillKey(LinearGradient Gradient, float Width, float Height, float ScaleX, float ScaleY, float FractionX, float FractionY,

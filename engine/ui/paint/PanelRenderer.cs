@@ -91,6 +91,9 @@ internal sealed partial class PanelRenderer : IDisposable
         surface?.Dispose();
         surface = null;
         all = true;
+        // Kept at the old scale and size, these rasters would never be drawn again, yet hold up to a screen and 4 MB.
+        DisposeLetGo();
+        DisposeBoxes();
     }
 
     /// <summary>Marks an element's old place (and, at the next render, its new place) for repainting.</summary>

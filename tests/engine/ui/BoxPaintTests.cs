@@ -22,6 +22,7 @@ public sealed class BoxPaintTests
         .doubled { scale: 2; }
         .squeezed { scale: 1.5 0.75; }
         .turned { rotate: 10deg; }
+        .glow { background-image: linear-gradient(135deg, #ff0000, #0000ff); border-radius: 12px; }
         """;
 
     public static TheoryData<string, float, float, float, float, int, bool> Boxes => new()
@@ -135,6 +136,26 @@ public sealed class BoxPaintTests
         boxes[0].MarkDirtyRepaint();
         boxes[^1].MarkDirtyRepaint();
         Same(expected, kept.Render(once: true), "repainted", boxes.Count);
+    }
+
+    [Fact]
+    public void A_new_window_size_lets_go_of_the_rasters_kept_at_the_old_one()
+    {
+        using var kept = new Scene(900, keeps: true);
+        using var drawn = new Scene(1080, keeps: false);
+        kept.Box(100.4f, 60.2f, 160, 40, "card");
+        drawn.Box(100.4f, 60.2f, 160, 40, "card");
+        kept.Box(300, 200, 300, 160, "glow");
+        kept.Render();
+        kept.Ui.Root.Children[^1].RemoveFromParent();
+        kept.Ui.Update();
+        var renderer = kept.Ui.Panel.Renderer;
+        Assert.Equal((1, 1), (renderer.KeptBoxCount, renderer.LetGoCount));
+
+        kept.Ui.Panel.SetSize(1600, 1080);
+        kept.Ui.Update();
+        Assert.Equal((0, 0), (renderer.KeptBoxCount, renderer.LetGoCount));
+        Same(drawn.Render(), kept.Render(), "resized");
     }
 
     [Theory]
