@@ -422,8 +422,7 @@ public sealed partial class WorldView
                 continue;
             }
 
-            PlaceLabel(text.Label, text.World.X, text.World.Y - 24 - (30 * u), 0.5f);
-            PassUnderDisplay(text.Label, 1 - (u * u));
+            PlaceUnderDisplay(text.Label, new Vector2(text.World.X, text.World.Y - 24 - (30 * u)), 0.5f, 1 - (u * u));
         }
     }
 
