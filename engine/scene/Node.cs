@@ -18,6 +18,12 @@ public class Node
 
     public string Name { get; set; }
 
+    /// <summary>
+    /// Counts the changes that can put a particle system into a tree or take one out of it: a scene looks for its
+    /// systems again only after one, instead of walking its thousands of nodes every frame.
+    /// </summary>
+    internal static int ParticleTreeVersion { get; private set; }
+
     public Node? Parent { get; private set; }
 
     public IReadOnlyList<Node> Children => children;
@@ -95,6 +101,7 @@ public class Node
         child.Parent?.children.Remove(child);
         child.Parent = this;
         children.Add(child);
+        NoteParticlesMoved(child);
         return child;
     }
 
@@ -105,6 +112,7 @@ public class Node
         {
             Parent?.children.Remove(this);
             Parent = null;
+            NoteParticlesMoved(this);
             return;
         }
 
@@ -135,6 +143,35 @@ public class Node
 
     protected virtual void OnDestroyed()
     {
+    }
+
+    /// <summary>Called when a particle system leaves its tree for good.</summary>
+    private protected static void NoteParticlesGone() => ParticleTreeVersion++;
+
+    private static void NoteParticlesMoved(Node moved)
+    {
+        if (HoldsParticles(moved))
+        {
+            ParticleTreeVersion++;
+        }
+    }
+
+    private static bool HoldsParticles(Node node)
+    {
+        if (node is ParticleSystem)
+        {
+            return true;
+        }
+
+        foreach (var child in node.children)
+        {
+            if (HoldsParticles(child))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void DestroySubtree()
