@@ -161,15 +161,16 @@ public sealed partial class WorldView : Component
     /// Sets a label of the label layer at a world point as <see cref="PlaceLabel"/> does, and fades it out where it would
     /// print over a widget of the display, as it would under an opaque panel; glass hides it anyway, and a gauge or a line
     /// of text without a panel of its own then reads clean. Elsewhere it shows at <paramref name="shown"/>.
+    /// <paramref name="laidOut"/> stands in for the size of a label just shown again, which layout has not yet given it.
     /// </summary>
-    private void PlaceUnderDisplay(Element label, Vector2 world, float anchor, float shown = 1f)
+    private void PlaceUnderDisplay(Element label, Vector2 world, float anchor, float shown = 1f, Vector2? laidOut = null)
     {
         if (labelLayer?.Panel is null)
         {
             return;
         }
 
-        var size = new Vector2(label.ResolvedWidth, label.ResolvedHeight);
+        var size = laidOut ?? new Vector2(label.ResolvedWidth, label.ResolvedHeight);
         var origin = Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, anchor);
         label.Style.Left = Engine.UI.Layout.Length.Units(origin.X);
         label.Style.Top = Engine.UI.Layout.Length.Units(origin.Y);
@@ -211,6 +212,11 @@ public sealed partial class WorldView : Component
 
         return true;
     }
+
+    /// <summary>Whether a label of <paramref name="size"/> hung by <paramref name="anchor"/> at a world point lies wholly off the screen.</summary>
+    private bool OffScreen(Vector2 world, Vector2 size, float anchor) =>
+        labelLayer?.Panel is { } panel
+        && Marks.Outside(Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, anchor), size, new Vector2(panel.Width, panel.Height));
 
     /// <summary>Sets a label of the label layer at a world point: centred across, hung by its anchor (0 below, 1 on top).</summary>
     public void PlaceLabel(Element label, float x, float y, float anchor)
