@@ -3,7 +3,6 @@ using System.Numerics;
 using Halvorn.Client.App;
 using Halvorn.Client.Net;
 using Halvorn.Client.Session;
-using Halvorn.Client.UI;
 using Halvorn.Engine;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.Scene;
@@ -73,8 +72,8 @@ public sealed partial class WorldView
         public Vector3 BeamScale { get; set; }
     }
 
-    /// <summary>A label that rises from a world point and fades; <paramref name="Size"/> is the size it was last laid out at, zero before.</summary>
-    public readonly record struct FloatingText(Label Label, Vector2 World, float Start, Vector2 Size = default);
+    /// <summary>A label that rises from a world point and fades.</summary>
+    public readonly record struct FloatingText(Label Label, Vector2 World, float Start);
 
     /// <summary>A hit by a shot in flight, which draws its own projectile rather than a beam.</summary>
     public static bool IsProjectileCause(string? causeId) =>
@@ -352,7 +351,6 @@ public sealed partial class WorldView
         }
 
         label.Style.Color = color;
-        Ui.Show(label, true);
         if (label.Parent == labelLayer)
         {
             label.BringToFront();
@@ -424,23 +422,21 @@ public sealed partial class WorldView
                 continue;
             }
 
-            var laidOut = new Vector2(text.Label.ResolvedWidth, text.Label.ResolvedHeight);
-            if (laidOut.X > 0 && laidOut != text.Size)
+            // In a crowd many hits land off the screen: a number wholly outside it waits there transparent, which
+            // spares it a picture and a placing, until the view comes to it. One not yet laid out counts as on screen.
+            var at = new Vector2(text.World.X, text.World.Y - 24 - (30 * u));
+            var size = new Vector2(text.Label.ResolvedWidth, text.Label.ResolvedHeight);
+            if (size.X > 0 && OffScreen(at, size, 0.5f))
             {
-                text = text with { Size = laidOut };
-                floating[i] = text;
+                if (text.Label.Style.Opacity != 0f)
+                {
+                    text.Label.Style.Opacity = 0f;
+                }
+
+                continue;
             }
 
-            // In a crowd many hits land off the screen: a number wholly outside it leaves the layout, as a ship's
-            // plate does, and comes back at the size it was last laid out at.
-            var at = new Vector2(text.World.X, text.World.Y - 24 - (30 * u));
-            var sized = text.Size.X > 0;
-            var shown = !sized || !OffScreen(at, text.Size, 0.5f);
-            Ui.Show(text.Label, shown);
-            if (shown)
-            {
-                PlaceUnderDisplay(text.Label, at, 0.5f, 1 - (u * u), sized ? text.Size : null);
-            }
+            PlaceUnderDisplay(text.Label, at, 0.5f, 1 - (u * u));
         }
     }
 

@@ -161,16 +161,15 @@ public sealed partial class WorldView : Component
     /// Sets a label of the label layer at a world point as <see cref="PlaceLabel"/> does, and fades it out where it would
     /// print over a widget of the display, as it would under an opaque panel; glass hides it anyway, and a gauge or a line
     /// of text without a panel of its own then reads clean. Elsewhere it shows at <paramref name="shown"/>.
-    /// <paramref name="laidOut"/> stands in for the size of a label just shown again, which layout has not yet given it.
     /// </summary>
-    private void PlaceUnderDisplay(Element label, Vector2 world, float anchor, float shown = 1f, Vector2? laidOut = null)
+    private void PlaceUnderDisplay(Element label, Vector2 world, float anchor, float shown = 1f)
     {
         if (labelLayer?.Panel is null)
         {
             return;
         }
 
-        var size = laidOut ?? new Vector2(label.ResolvedWidth, label.ResolvedHeight);
+        var size = new Vector2(label.ResolvedWidth, label.ResolvedHeight);
         var origin = Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, anchor);
         label.Style.Left = Engine.UI.Layout.Length.Units(origin.X);
         label.Style.Top = Engine.UI.Layout.Length.Units(origin.Y);

@@ -10,7 +10,7 @@ using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.World;
 
-/// <summary>A floating number that the pilot flies away from and back to rises where it would have, centred on its point.</summary>
+/// <summary>A floating number that the pilot flies away from fades out of the picture, and shows again centred on its point once back.</summary>
 public sealed class FloatingNumberTests : IDisposable
 {
     private const ulong SelfId = 1;
@@ -45,7 +45,7 @@ public sealed class FloatingNumberTests : IDisposable
     }
 
     [Fact]
-    public void ANumberLeftBehindOffTheScreenComesBackCentredOnItsPointWhenThePilotReturns()
+    public void ANumberLeftBehindOffTheScreenShowsAgainCentredOnItsPointWhenThePilotReturns()
     {
         Fly(1000, 3);
         world.FloatText(1000, 1000, "1234", Color.White);
@@ -56,8 +56,8 @@ public sealed class FloatingNumberTests : IDisposable
         Assert.True(width > 10, "the number is laid out");
         var centre = world.ScreenToWorld((number.Style.Left!.Value.Value + (width / 2)) * panel.Scale, 450).X;
 
-        Assert.True(Fly(3000, 12, until: () => !number.IsShownInHierarchy), "the number stays in the layout off the screen");
-        Assert.True(Fly(1000, 12, until: () => number.IsShownInHierarchy), "the number does not come back");
+        Assert.True(Fly(3000, 12, until: () => number.Style.Opacity == 0f), "the number is still pictured off the screen");
+        Assert.True(Fly(1000, 12, until: () => number.Style.Opacity > 0f), "the number does not come back");
 
         Assert.Equal(world.WorldToPanel(centre, 1000).X - (width / 2), number.Style.Left!.Value.Value, 1);
     }
