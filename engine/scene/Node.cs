@@ -8,6 +8,9 @@ namespace Halvorn.Engine.Scene;
 /// </summary>
 public class Node
 {
+    // Counted atomically: scenes on other threads (tests run side by side) share it.
+    private static int particleTreeVersion;
+
     private readonly List<Node> children = [];
 
     public Node(string name = "", Node? parent = null)
@@ -22,7 +25,7 @@ public class Node
     /// Counts the changes that can put a particle system into a tree or take one out of it: a scene looks for its
     /// systems again only after one, instead of walking its thousands of nodes every frame.
     /// </summary>
-    internal static int ParticleTreeVersion { get; private set; }
+    internal static int ParticleTreeVersion => Volatile.Read(ref particleTreeVersion);
 
     public Node? Parent { get; private set; }
 
@@ -146,13 +149,13 @@ public class Node
     }
 
     /// <summary>Called when a particle system leaves its tree for good.</summary>
-    private protected static void NoteParticlesGone() => ParticleTreeVersion++;
+    private protected static void NoteParticlesGone() => Interlocked.Increment(ref particleTreeVersion);
 
     private static void NoteParticlesMoved(Node moved)
     {
         if (HoldsParticles(moved))
         {
-            ParticleTreeVersion++;
+            Interlocked.Increment(ref particleTreeVersion);
         }
     }
 
