@@ -493,6 +493,7 @@ public sealed partial class HalvornApp : Component
         uiRoot.Add(factionPicker.Root);
         connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount) { SheetOnTop = () => Hud.PhoneHud && Hud.ChatOpen, TopTaken = () => Hud.Top.Bottom };
         uiRoot.Add(connection.Root);
+        Hud.ChatEndAbove = () => connection.LowNoteTop;
         Auth = new AuthScreen(this, account =>
         {
             Remember(account);

@@ -5,6 +5,7 @@ using Halvorn.Client.Social;
 using Halvorn.Client.UI;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
 using Tarnell.V1;
 using Case = Tarnell.V1.ServerMessage.PayloadOneofCase;
 
@@ -27,6 +28,9 @@ public sealed class ChatPanel : IChatOpener
     // The text field's own value for no limit on its length.
     private const int Unlimited = -1;
     private const string SystemColor = "#A9B4C6";
+
+    // The room, in panel units, between a phone's sheet and a note below it.
+    private const float ClearBelowGap = 8;
 
     private readonly Hud hud;
     private readonly GameSession session;
@@ -59,6 +63,7 @@ public sealed class ChatPanel : IChatOpener
     private bool chatMuted;
     private string chatMuteReason = string.Empty;
     private long chatMuteUntilMs;
+    private float clearBelow;
 
     public ChatPanel(Hud hud)
     {
@@ -336,6 +341,8 @@ public sealed class ChatPanel : IChatOpener
             return;
         }
 
+        EndAbove(hud.PhoneHud ? hud.ChatEndAbove?.Invoke() ?? float.NaN : float.NaN);
+
         if (bubbleUntil > 0 && hud.Now >= bubbleUntil)
         {
             bubbleUntil = 0;
@@ -346,6 +353,25 @@ public sealed class ChatPanel : IChatOpener
         {
             EndMute();
         }
+    }
+
+    /// <summary>
+    /// Ends a phone's sheet just above a note at the bottom of the screen, so that its input row stays in reach. The note
+    /// is measured on the screen and the sheet from the display's bottom edge, which a safe area can lift above the screen's.
+    /// </summary>
+    private void EndAbove(float noteTop)
+    {
+        var bottom = float.IsFinite(noteTop) && chatPanel.Parent is { } parent
+            ? MathF.Max(0, parent.WorldBound.Bottom - noteTop + ClearBelowGap)
+            : 0;
+        // Set only on a change: a new bottom lays the display out again.
+        if (MathF.Abs(bottom - clearBelow) < 0.01f)
+        {
+            return;
+        }
+
+        clearBelow = bottom;
+        chatPanel.Style.Bottom = bottom > 0 ? Length.Units(bottom) : null;
     }
 
     /// <summary>A line added to the session's log; none when a channel's history replaced its lines.</summary>

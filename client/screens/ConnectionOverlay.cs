@@ -57,10 +57,15 @@ public sealed class ConnectionOverlay
     public Element Root { get; }
 
     /// <summary>
-    /// True while a phone's chat sheet fills the top of the screen: the sign-out countdown then sits at the bottom
-    /// edge, where it covers no line of the sheet.
+    /// True while a phone's chat sheet is open: the sign-out countdown then sits at the bottom edge, and the sheet ends
+    /// above it (<see cref="LowNoteTop"/>).
     /// </summary>
     public Func<bool>? SheetOnTop { get; set; }
+
+    /// <summary>Where the lowered sign-out countdown begins, as a height on the panel; not a number when it is not lowered.</summary>
+    public float LowNoteTop => logoutLow && logout.IsShownInHierarchy && logoutStrip.Layout.Height > 0
+        ? logoutStrip.WorldBound.Y
+        : float.NaN;
 
     /// <summary>
     /// Where the display's top column ends, in panel units (not a number when it is not shown): off the phone the
