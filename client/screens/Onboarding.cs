@@ -274,6 +274,7 @@ public sealed class Onboarding
         skip.Focusable = false;
         gotIt = Ui.In(K.Button(string.Empty, Dismiss, K.Tone.Secondary, K.Size.S), bottom);
         gotIt.AddClass("ml-8");
+        gotIt.AddClass("ob-got");
         gotIt.Focusable = false;
         PageTouch.Mark(Root);
         if (PageTouch.Phone)

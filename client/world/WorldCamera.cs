@@ -98,6 +98,14 @@ public sealed class WorldCamera(Camera camera)
         return new Vector2(scene.X, -scene.Y);
     }
 
+    /// <summary>Whether anything within <paramref name="reach"/> world units of a server point lies in the view.</summary>
+    public bool Sees(Vector2 point, float reach)
+    {
+        var halfHeight = Camera.OrthographicSize + reach;
+        var halfWidth = (Camera.OrthographicSize * Camera.Aspect) + reach;
+        return MathF.Abs(point.X - Camera.Position.X) <= halfWidth && MathF.Abs(-point.Y - Camera.Position.Y) <= halfHeight;
+    }
+
     /// <summary>A server point to its screen pixel (origin bottom-left).</summary>
     public Vector2 WorldToScreen(float x, float y) => Camera.WorldToScreen(new Vector2(x, -y));
 }

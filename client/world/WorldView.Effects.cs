@@ -422,8 +422,21 @@ public sealed partial class WorldView
                 continue;
             }
 
-            PlaceLabel(text.Label, text.World.X, text.World.Y - 24 - (30 * u), 0.5f);
-            PassUnderDisplay(text.Label, 1 - (u * u));
+            // In a crowd many hits land off the screen: a number wholly outside it waits there transparent, which
+            // spares it a picture and a placing, until the view comes to it. One not yet laid out counts as on screen.
+            var at = new Vector2(text.World.X, text.World.Y - 24 - (30 * u));
+            var size = new Vector2(text.Label.ResolvedWidth, text.Label.ResolvedHeight);
+            if (size.X > 0 && OffScreen(at, size, 0.5f))
+            {
+                if (text.Label.Style.Opacity != 0f)
+                {
+                    text.Label.Style.Opacity = 0f;
+                }
+
+                continue;
+            }
+
+            PlaceUnderDisplay(text.Label, at, 0.5f, 1 - (u * u));
         }
     }
 

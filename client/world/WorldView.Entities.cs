@@ -17,6 +17,9 @@ public sealed partial class WorldView
 {
     private const float PlateGap = 17;
 
+    /// <summary>How far a drop's glow reaches from its centre, in drawn sizes, with room to spare (the glow is at most 1.55).</summary>
+    private const float DropReach = 2;
+
     /// <summary>
     /// Visuals kept aside for each kind: in a fight shots and drops come and go by the dozen each second, and a ship
     /// that respawns comes back under a new id, so building each one afresh made the slowest frames and most of the
@@ -83,6 +86,9 @@ public sealed partial class WorldView
         /// <summary>The plate's size when it was last laid out: a hidden plate is laid out as nothing.</summary>
         public Vector2 PlateSize { get; set; }
 
+        /// <summary>The entity as it was last drawn, with the catalogue its look came from.</summary>
+        public (EntityState Entity, object? Catalogue) Drawn { get; set; }
+
         /// <summary>The kind and drawing order it was built for: it is reused only for the same.</summary>
         public (EntityKind Kind, int Order) Sort { get; init; }
     }
@@ -110,7 +116,10 @@ public sealed partial class WorldView
             }
 
             visual.Seen = true;
-            UpdateVisual(visual, entity);
+            if (!Resting(visual, entity))
+            {
+                UpdateVisual(visual, entity);
+            }
         }
 
         stale.Clear();
@@ -249,8 +258,18 @@ public sealed partial class WorldView
         return (FallbackKey, IsCraft(entity.Kind) ? Shapes.Triangle : Shapes.Diamond, look.Size, false, fallbackTint);
     }
 
+    /// <summary>
+    /// A drop lying out of sight just as it was last drawn: its spin and glow follow from the clock alone, so it is
+    /// brought up to date in the frame that it comes into view. In a fight most of the stream's drops lie off screen.
+    /// </summary>
+    private bool Resting(Visual visual, in EntityState entity) =>
+        GameSession.IsCollectable(entity.Kind) && visual.Resolved.Sprite is not null
+        && visual.Drawn.Entity == entity && ReferenceEquals(visual.Drawn.Catalogue, session!.Catalogue)
+        && !cam!.Sees(visual.Position, (DropReach * visual.Size) + 1);
+
     private void UpdateVisual(Visual visual, EntityState entity)
     {
+        visual.Drawn = (entity, session!.Catalogue);
         // Resolving a look builds art names: with a crowd in view that is done only for an entity whose inputs changed.
         var hostile = session!.IsHostile(entity);
         var lookOf = (entity.Kind, entity.ShipType, entity.DesignIndex, entity.NpcType, entity.NpcRank, hostile, (object?)session.Catalogue);

@@ -636,8 +636,7 @@ public sealed partial class WorldView
         }
 
         // Hung from its top edge and centred across, so that the plate reads as the structure's caption.
-        PlaceLabel(visual.Plate, visual.Position.X, visual.Position.Y + visual.Radius + PlateBelowRim, 0);
-        PassUnderDisplay(visual.Plate);
+        PlaceUnderDisplay(visual.Plate, new Vector2(visual.Position.X, visual.Position.Y + visual.Radius + PlateBelowRim), 0);
     }
 
     private void UpdateStructureMarkers()
@@ -704,6 +703,23 @@ public sealed partial class WorldView
             {
                 StyleTerritory(territory);
             }
+        }
+
+        // What a name keeps clear of is gathered only in a frame that has a name to place: mostly none is in view.
+        var anyInView = false;
+        foreach (var territory in territoryVisuals)
+        {
+            anyInView |= RimPointInView(territory.Info, out _);
+        }
+
+        if (!anyInView)
+        {
+            foreach (var territory in territoryVisuals)
+            {
+                Ui.Show(territory.Label, false);
+            }
+
+            return;
         }
 
         labelsTaken.Clear();
@@ -801,16 +817,7 @@ public sealed partial class WorldView
 
     private void PlaceTerritoryLabel(TerritoryVisual territory)
     {
-        var info = territory.Info;
-        var point = TerritoryLabelPoint(info, cam!.Followed);
-        var shown = false;
-        if (labelLayer.Panel is not null)
-        {
-            var p = WorldToPanel(point.X, point.Y);
-            var (w, h) = (labelLayer.ResolvedWidth, labelLayer.ResolvedHeight);
-            shown = p.X > LabelInsetPx && p.Y > LabelInsetPx && p.X < w - LabelInsetPx && p.Y < h - LabelInsetPx;
-        }
-
+        var shown = RimPointInView(territory.Info, out var point);
         Ui.Show(territory.Label, shown);
         if (shown)
         {
@@ -827,6 +834,20 @@ public sealed partial class WorldView
             label.Style.Left = Engine.UI.Layout.Length.Units(origin.X);
             label.Style.Top = Engine.UI.Layout.Length.Units(origin.Y);
         }
+    }
+
+    /// <summary>Where a territory's name stands on its rim, and whether that point lies far enough inside the label layer to show it.</summary>
+    private bool RimPointInView(TerritoryInfo info, out Vector2 point)
+    {
+        point = TerritoryLabelPoint(info, cam!.Followed);
+        if (labelLayer.Panel is null)
+        {
+            return false;
+        }
+
+        var p = WorldToPanel(point.X, point.Y);
+        var (w, h) = (labelLayer.ResolvedWidth, labelLayer.ResolvedHeight);
+        return p.X > LabelInsetPx && p.Y > LabelInsetPx && p.X < w - LabelInsetPx && p.Y < h - LabelInsetPx;
     }
 
     /// <summary>

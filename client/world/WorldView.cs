@@ -158,18 +158,25 @@ public sealed partial class WorldView : Component
     public Action<List<Engine.UI.Rect>>? LabelsPassUnder { get; set; }
 
     /// <summary>
-    /// A plate or a floating number placed this frame fades out where it would print over a widget of the display, as
-    /// it would under an opaque panel; glass hides it anyway, and a gauge or a line of text without a panel of its own
-    /// then reads clean. Elsewhere it shows at <paramref name="shown"/>.
+    /// Sets a label of the label layer at a world point as <see cref="PlaceLabel"/> does, and fades it out where it would
+    /// print over a widget of the display, as it would under an opaque panel; glass hides it anyway, and a gauge or a line
+    /// of text without a panel of its own then reads clean. Elsewhere it shows at <paramref name="shown"/>.
     /// </summary>
-    private void PassUnderDisplay(Element plate, float shown = 1f)
+    private void PlaceUnderDisplay(Element label, Vector2 world, float anchor, float shown = 1f)
     {
-        var under = plate.Style.Left is { } left && plate.Style.Top is { } top
-            && Marks.Covers(new Vector2(left.Value, top.Value), new Vector2(plate.ResolvedWidth, plate.ResolvedHeight), hudBoxes);
-        var opacity = under ? 0f : shown;
-        if (plate.Style.Opacity != opacity)
+        if (labelLayer?.Panel is null)
         {
-            plate.Style.Opacity = opacity;
+            return;
+        }
+
+        var size = new Vector2(label.ResolvedWidth, label.ResolvedHeight);
+        var origin = Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, anchor);
+        label.Style.Left = Engine.UI.Layout.Length.Units(origin.X);
+        label.Style.Top = Engine.UI.Layout.Length.Units(origin.Y);
+        var opacity = Marks.Covers(origin, size, hudBoxes) ? 0f : shown;
+        if (label.Style.Opacity != opacity)
+        {
+            label.Style.Opacity = opacity;
         }
     }
 
@@ -204,6 +211,11 @@ public sealed partial class WorldView : Component
 
         return true;
     }
+
+    /// <summary>Whether a label of <paramref name="size"/> hung by <paramref name="anchor"/> at a world point lies wholly off the screen.</summary>
+    private bool OffScreen(Vector2 world, Vector2 size, float anchor) =>
+        labelLayer?.Panel is { } panel
+        && Marks.Outside(Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, anchor), size, new Vector2(panel.Width, panel.Height));
 
     /// <summary>Sets a label of the label layer at a world point: centred across, hung by its anchor (0 below, 1 on top).</summary>
     public void PlaceLabel(Element label, float x, float y, float anchor)

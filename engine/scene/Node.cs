@@ -8,6 +8,9 @@ namespace Halvorn.Engine.Scene;
 /// </summary>
 public class Node
 {
+    // Counted atomically: scenes on other threads (tests run side by side) share it.
+    private static int particleTreeVersion;
+
     private readonly List<Node> children = [];
 
     public Node(string name = "", Node? parent = null)
@@ -17,6 +20,12 @@ public class Node
     }
 
     public string Name { get; set; }
+
+    /// <summary>
+    /// Counts the changes that can put a particle system into a tree or take one out of it: a scene looks for its
+    /// systems again only after one, instead of walking its thousands of nodes every frame.
+    /// </summary>
+    internal static int ParticleTreeVersion => Volatile.Read(ref particleTreeVersion);
 
     public Node? Parent { get; private set; }
 
@@ -95,6 +104,7 @@ public class Node
         child.Parent?.children.Remove(child);
         child.Parent = this;
         children.Add(child);
+        NoteParticlesMoved(child);
         return child;
     }
 
@@ -105,6 +115,7 @@ public class Node
         {
             Parent?.children.Remove(this);
             Parent = null;
+            NoteParticlesMoved(this);
             return;
         }
 
@@ -135,6 +146,35 @@ public class Node
 
     protected virtual void OnDestroyed()
     {
+    }
+
+    /// <summary>Called when a particle system leaves its tree for good.</summary>
+    private protected static void NoteParticlesGone() => Interlocked.Increment(ref particleTreeVersion);
+
+    private static void NoteParticlesMoved(Node moved)
+    {
+        if (HoldsParticles(moved))
+        {
+            Interlocked.Increment(ref particleTreeVersion);
+        }
+    }
+
+    private static bool HoldsParticles(Node node)
+    {
+        if (node is ParticleSystem)
+        {
+            return true;
+        }
+
+        foreach (var child in node.children)
+        {
+            if (HoldsParticles(child))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void DestroySubtree()

@@ -50,6 +50,12 @@ public sealed class ParticleSystem : Drawable
     /// <summary>Multiplies each particle's start size over its life; none keeps the start size.</summary>
     public Curve? SizeOverLifetime { get; set; }
 
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        NoteParticlesGone();
+    }
+
     /// <summary>Adds a particle; when the system is full the emission is dropped.</summary>
     public void Emit(in ParticleEmission emission)
     {

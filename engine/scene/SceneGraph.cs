@@ -3,6 +3,11 @@ namespace Halvorn.Engine.Scene;
 /// <summary>What the world renderer draws: a root node, the camera and the scene's clock.</summary>
 public sealed class SceneGraph
 {
+    /// <summary>The particle systems of the tree, in tree order, as found when the tree last changed around one.</summary>
+    private readonly List<ParticleSystem> particleSystems = [];
+
+    private int particlesFoundAt = -1;
+
     public Node Root { get; } = new("Scene");
 
     public Camera Camera { get; } = new();
@@ -22,25 +27,33 @@ public sealed class SceneGraph
         }
 
         Time += seconds;
-        Simulate(Root, seconds);
-    }
-
-    private static void Simulate(Node node, float seconds)
-    {
-        if (!node.Shown)
+        if (particlesFoundAt != Node.ParticleTreeVersion)
         {
-            return;
+            particleSystems.Clear();
+            Find(Root);
+            particlesFoundAt = Node.ParticleTreeVersion;
         }
 
+        foreach (var particles in particleSystems)
+        {
+            if (particles.IsShownInTree)
+            {
+                particles.Simulate(seconds);
+            }
+        }
+    }
+
+    private void Find(Node node)
+    {
         if (node is ParticleSystem particles)
         {
-            particles.Simulate(seconds);
+            particleSystems.Add(particles);
         }
 
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Simulate(children[i], seconds);
+            Find(children[i]);
         }
     }
 }

@@ -1,5 +1,8 @@
+using Halvorn.Client.App;
 using Halvorn.Client.Screens;
 using Halvorn.Client.Session;
+using Halvorn.Client.UI;
+using Halvorn.Engine.UI;
 
 namespace Halvorn.Client.Tests.Screens;
 
@@ -27,7 +30,7 @@ public sealed class OnboardingTests
         Assert.True(game.HasText("2 / 6"));
         game.Session.SetFiring(false);
 
-        game.Click("Skip tutorial");
+        game.Click("Skip");
         Assert.False(game.App.Onboarding.Showing);
         Assert.False(game.Host.Preferences.HasKey(key));
         game.Until(() => game.Server!.Requests.Any(r => r.Path == "/api/onboarding-dismissed"), "the dismissal reported");
@@ -69,9 +72,41 @@ public sealed class OnboardingTests
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
         game.UntilText("Take the helm");
-        var skip = game.Button("Skip tutorial");
+        var skip = game.Button("Skip");
         Assert.True(skip.Parent!.HasClass("ob-head"));
         Assert.DoesNotContain(game.Shown(), e => e.HasClass("ob-bottom"));
         Assert.True(game.HasText("Drag the stick on the left"));
+    }
+
+    /// <summary>
+    /// A phone's card is narrow, and its head row carries the title, the step counter and a dismiss button: every
+    /// step's title in both languages reads whole on one line beside the button, which stays inside the card.
+    /// </summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    public void OnAPhoneEveryTitleReadsWholeBesideItsDismissButton(string locale)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
+        game.UntilText("Take the helm");
+        game.App.SetLocale(locale);
+        var card = game.ByClass<Element>("ob-card");
+        var title = card.Q<Label>("ob-title")!;
+        var skip = card.Q<Button>("ob-skip")!;
+        var gotIt = card.Q<Button>("ob-got")!;
+        for (var step = 0; step < Onboarding.StepCount; step++)
+        {
+            // The card's own texts for each step, written into the card as it stands.
+            var last = step == Onboarding.StepCount - 1;
+            title.Text = I18n.T("ui.onboarding." + Onboarding.Keys[step] + ".title");
+            Ui.Show(skip, !last);
+            Ui.Show(gotIt, last);
+            game.Frame();
+
+            var button = last ? gotIt : skip;
+            Assert.True(title.TextLayout.Lines is [{ EllipsisAt: < 0 }], $"{title.Text} is cut or wrapped in {title.ResolvedWidth:0} units beside a button of {button.ResolvedWidth:0}");
+            Assert.InRange(button.WorldBound.Center.Y, title.WorldBound.Y, title.WorldBound.Bottom);
+            Assert.True(button.WorldBound.Right <= card.WorldBound.Right, "the button runs out of the card");
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Halvorn.Client.App;
 using Halvorn.Client.Session;
 using Halvorn.Client.World;
@@ -87,6 +88,35 @@ public sealed class VisualReuseTests : IDisposable
         Assert.False(visual.HullFill.Shown);
     }
 
+    [Fact]
+    public void ADropThatComesIntoViewSpinsInStepWithOneThatNeverLeftItAndLiesWhereItMovedMeanwhile()
+    {
+        // The two spins start from the same angle (ids alike modulo 360); the far drop lies well outside the view,
+        // and moves there once.
+        for (var i = 0; i < 4; i++)
+        {
+            Snapshot(Drop(300, x: 1100), Drop(660, x: 9000));
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            Snapshot(Drop(300, x: 1100), Drop(660, x: 9000, y: 1040));
+        }
+
+        // The pilot flies over to it, and the near drop stays in view with it.
+        for (var i = 0; i < 6; i++)
+        {
+            Snapshot([Drop(300, x: 9100), Drop(660, x: 9000, y: 1040)], null, selfX: 9000);
+        }
+
+        var far = world.VisualOf(660)!;
+        Assert.Equal(new Vector3(9000, -1040, 0), far.Root.LocalPosition);
+        Assert.Equal(world.VisualOf(300)!.Body.LocalRotation, far.Body.LocalRotation, 3);
+    }
+
+    private static EntityDelta Drop(ulong id, double x, double y = 1000) =>
+        new() { EntityId = id, Kind = EntityKind.Resource, X = x, Y = y, Amount = 1 };
+
     private static EntityDelta Shot(ulong id, double x) =>
         new() { EntityId = id, Kind = EntityKind.Projectile, X = x, Y = 0, Vx = 300, Vy = 0 };
 
@@ -96,11 +126,11 @@ public sealed class VisualReuseTests : IDisposable
     private void Snapshot(params EntityDelta[] entities) => Snapshot(entities, null);
 
     /// <summary>A key frame of the own ship and these entities, and one frame a snapshot long.</summary>
-    private void Snapshot(EntityDelta[] entities, PlayerIdentity? identity)
+    private void Snapshot(EntityDelta[] entities, PlayerIdentity? identity, double selfX = 1000)
     {
         tick += 2;
         var delta = new DeltaSnapshot { Tick = tick };
-        delta.Updated.Add(new EntityDelta { EntityId = SelfId, Kind = EntityKind.Ship, X = 1000, Y = 1000, Hull = 100, MaxHull = 100 });
+        delta.Updated.Add(new EntityDelta { EntityId = SelfId, Kind = EntityKind.Ship, X = selfX, Y = 1000, Hull = 100, MaxHull = 100 });
         delta.Updated.Add(entities);
         if (identity is not null)
         {

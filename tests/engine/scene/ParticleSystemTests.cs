@@ -82,6 +82,36 @@ public sealed class ParticleSystemTests
         Assert.Equal(1f, scene.Time);
     }
 
+    [Fact]
+    public void Systems_added_moved_or_destroyed_between_advances_move_only_while_shown_in_the_scene()
+    {
+        var scene = new SceneGraph();
+        var hiddenRoot = new Node("hidden", scene.Root) { Shown = false };
+        scene.Advance(1f);
+        var late = new ParticleSystem("late", scene.Root);
+        var hidden = new ParticleSystem("hidden later", scene.Root);
+        var group = new Node("group");
+        var carried = new ParticleSystem("carried", group);
+        var gone = new ParticleSystem("gone", scene.Root);
+        foreach (var system in new[] { late, hidden, carried, gone })
+        {
+            system.Emit(new ParticleEmission(Vector2.Zero, new Vector2(10, 0), 1, 5, Color.White));
+        }
+
+        scene.Advance(1f);
+        hidden.SetParent(hiddenRoot);
+        scene.Root.AddChild(group);
+        gone.Destroy();
+        scene.Advance(1f);
+        group.SetParent(null);
+        scene.Advance(1f);
+
+        Assert.Equal(30f, late.Live[0].Position.X, 4);
+        Assert.Equal(10f, hidden.Live[0].Position.X, 4);
+        Assert.Equal(10f, carried.Live[0].Position.X, 4);
+        Assert.Equal(10f, gone.Live[0].Position.X, 4);
+    }
+
     private static Vector2 Fly(float dampen, int steps, float seconds)
     {
         var particles = new ParticleSystem { Dampen = dampen };
