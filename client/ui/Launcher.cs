@@ -23,6 +23,9 @@ public sealed class Launcher
     private bool open;
     private int closedByKeyInFrame = -1;
 
+    /// <summary>The frame in which the palette gave its search field the focus, after that frame's keys were handed out.</summary>
+    private int focusedInFrame = -1;
+
     public Launcher(GameSession session, HalvornApp app)
     {
         this.session = session;
@@ -84,6 +87,7 @@ public sealed class Launcher
                 if (open && !SearchFocused())
                 {
                     search.Focus();
+                    focusedInFrame = app.Host.Time.FrameCount;
                 }
 
                 if (!open || SearchFocused())
@@ -119,8 +123,10 @@ public sealed class Launcher
     /// <summary>
     /// The palette's own search field holds the focus, or took Tab, Escape or Return this frame: the key is the palette's,
     /// so the shell's shortcuts and the flight keys leave it alone, and one press does not both run a command and act again.
+    /// A field that took the focus only this frame got none of its keys: those are still the shell's.
     /// </summary>
-    public bool TakesKeys => open && SearchFocused() || closedByKeyInFrame == app.Host.Time.FrameCount;
+    public bool TakesKeys => open && SearchFocused() && focusedInFrame != app.Host.Time.FrameCount
+        || closedByKeyInFrame == app.Host.Time.FrameCount;
 
     private bool SearchFocused() => search.Panel?.FocusedElement is { } focused && (focused == search || search.Contains(focused));
 
