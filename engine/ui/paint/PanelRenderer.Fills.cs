@@ -27,6 +27,9 @@ internal sealed partial class PanelRenderer
     /// <summary>How many icon rasters are kept before all are let go: at the most some 36 KB each, mostly 2 KB.</summary>
     private const int KeptIconCount = 256;
 
+    /// <summary>The steps of a pixel at which icon rasters are made and kept.</summary>
+    private const float IconFractionSteps = 16f;
+
     private readonly Dictionary<Element, KeptFill> fills = [];
     private readonly List<(Element Element, int Drawn, long Pixels)> hiddenFills = [];
     private readonly List<(FillKey Key, SKImage Image)> letGo = [];
@@ -37,6 +40,9 @@ internal sealed partial class PanelRenderer
 
     /// <summary>How many rasters no element holds are kept for a page built anew.</summary>
     internal int LetGoCount => letGo.Count;
+
+    /// <summary>How many icon rasters are kept now.</summary>
+    internal int KeptIconRasters => icons.Count;
 
     private readonly Dictionary<IconKey, SKImage> icons = [];
 
@@ -248,6 +254,7 @@ internal sealed partial class PanelRenderer
         }
 
         var toDevice = m.PreConcat(matrix);
+        (toDevice.TransX, toDevice.TransY) = (Snapped(toDevice.TransX), Snapped(toDevice.TransY));
         var device = toDevice.MapRect(picture.CullRect);
         if (!(device.Width > 0f && device.Height > 0f && device.Width <= KeptIconSide && device.Height <= KeptIconSide))
         {
@@ -285,6 +292,14 @@ internal sealed partial class PanelRenderer
         canvas.Restore();
         return true;
     }
+
+    /// <summary>
+    /// A place in device pixels on a grid of sixteenths of a pixel. The same icon at the same place comes out of
+    /// differently ordered float arithmetic a few millionths of a pixel apart, on a page painted ahead out of sight as
+    /// against the page shown; kept by the exact fraction, or by whole pixels floored a millionth on either side of one,
+    /// every such icon would be rastered again on showing. A sixteenth of a pixel cannot be seen.
+    /// </summary>
+    private static float Snapped(float place) => MathF.Round(place * IconFractionSteps) / IconFractionSteps;
 
     private void ForgetIcons()
     {

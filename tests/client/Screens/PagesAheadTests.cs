@@ -57,6 +57,54 @@ public sealed class PagesAheadTests
         Assert.Contains(game.Shown(), e => ReferenceEquals(e, talents.Root));
     }
 
+    /// <summary>Where the page's first few elements stand, by their place in its tree.</summary>
+    private static List<(string Path, Rect Box)> Boxes(Element root)
+    {
+        var boxes = new List<(string, Rect)>();
+        void Walk(Element e, string path)
+        {
+            boxes.Add((path, e.WorldBound));
+            var i = 0;
+            foreach (var child in e.Children.Take(3))
+            {
+                Walk(child, path + "/" + i++);
+            }
+        }
+
+        Walk(root, string.Empty);
+        return boxes;
+    }
+
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void A_page_readied_ahead_opens_where_it_was_laid_out(string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        ReadyAhead(game);
+        var talents = game.App.Deck.Pages.First(p => p.Id == "talents");
+        var ahead = Boxes(talents.Root);
+
+        game.App.OpenPage("talents");
+        game.Frame();
+
+        Assert.Equal(ahead, Boxes(talents.Root));
+    }
+
+    [Fact]
+    public void A_page_painted_ahead_opens_with_the_icon_rasters_made_out_of_sight()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        ReadyAhead(game);
+        var icons = game.Panel.Renderer.KeptIconRasters;
+        Assert.True(icons > 0, "no icon was rastered ahead");
+
+        game.App.OpenPage("talents");
+        game.Frame();
+
+        Assert.Equal(icons, game.Panel.Renderer.KeptIconRasters);
+    }
+
     [Fact]
     public void A_page_laid_out_ahead_opens_with_the_balance_language_and_size_of_the_moment()
     {
