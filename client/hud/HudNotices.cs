@@ -18,6 +18,9 @@ public sealed class HudNotices(Hud hud)
     private const float LeaveSeconds = 0.12f;
     private const long EnterMs = 20;
 
+    /// <summary>How far a phone's notices keep from the safe area's bottom edge, in panel units.</summary>
+    private const float LowNoteInset = 12;
+
     private readonly List<(Element Toast, float Until)> toasts = [];
     private readonly Element deckLayer = NewDeckLayer();
 
@@ -37,12 +40,30 @@ public sealed class HudNotices(Hud hud)
         return layer;
     }
 
+    /// <summary>
+    /// A phone's page fills its top band with the header and the tabs, where a notice would hide them, while the
+    /// bottom edge above the safe area holds only the end of a list; a phone's trade keeps its buttons at the
+    /// bottom, and its top band free. Elsewhere the band below a page's header is free.
+    /// </summary>
+    private void PlaceDeckLayer(bool tradeShown)
+    {
+        var low = PageTouch.Phone && !tradeShown;
+        deckLayer.EnableClass("h-decknotes--low", low);
+        deckLayer.Style.PaddingBottom = low ? Length.Units(PageTouch.Insets(deckLayer).Bottom + LowNoteInset) : null;
+    }
+
     public void Show(string? text, bool isError)
     {
-        var box = hud.App.Deck is { IsOpen: true } || hud.App.Trade is { IsOpen: true } ? deckLayer : Box;
+        var tradeShown = hud.App.Trade is { IsOpen: true };
+        var box = hud.App.Deck is { IsOpen: true } || tradeShown ? deckLayer : Box;
         if (string.IsNullOrEmpty(text) || box is null)
         {
             return;
+        }
+
+        if (box == deckLayer)
+        {
+            PlaceDeckLayer(tradeShown);
         }
 
         var toast = Ui.In(K.Text(text, "h-toast", "glass", "h-toast--enter"), box);
