@@ -491,7 +491,9 @@ public sealed partial class HalvornApp : Component
         BuildAdminConsole();
         factionPicker = new FactionPicker(Session);
         uiRoot.Add(factionPicker.Root);
-        connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount) { SheetOnTop = () => Hud.PhoneHud && Hud.ChatOpen, TopTaken = () => Hud.Top.Bottom };
+        connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount) {
+            SheetOnTop = () => Hud.PhoneHud && Hud.ChatOpen, TopTaken = () => Hud.Top.Bottom, LowBandChanged = Hud.Chat.KeepBottomClear,
+        };
         uiRoot.Add(connection.Root);
         Auth = new AuthScreen(this, account =>
         {

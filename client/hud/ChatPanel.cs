@@ -5,6 +5,7 @@ using Halvorn.Client.Social;
 using Halvorn.Client.UI;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
 using Tarnell.V1;
 using Case = Tarnell.V1.ServerMessage.PayloadOneofCase;
 
@@ -253,6 +254,25 @@ public sealed class ChatPanel : IChatOpener
         chatSelected = null;
         UpdateUnread();
         hud.App.BlurText();
+    }
+
+    /// <summary>
+    /// Keeps a band at the bottom of the open sheet free for a note that stands there, in panel units (0: none);
+    /// a log that showed its newest line goes on showing it above the band.
+    /// </summary>
+    public void KeepBottomClear(float band)
+    {
+        if (chatInput is null)
+        {
+            return;
+        }
+
+        var atEnd = chatScroll.ScrollOffset.Y >= chatScroll.MaxScrollOffset.Y - 1;
+        chatScroll.Style.MarginBottom = band > 0 ? Length.Units(band) : null;
+        if (atEnd)
+        {
+            chatScroll.Schedule.Execute(() => chatScroll.ScrollOffset = chatScroll.MaxScrollOffset).StartingIn(ScrollDelayMs);
+        }
     }
 
     /// <summary>Selects a channel without drawing it.</summary>

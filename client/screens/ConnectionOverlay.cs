@@ -20,6 +20,7 @@ public sealed class ConnectionOverlay
     private const float DesktopLogoutTop = 150;
     private const float LowNoteBottom = 10;
     private const float BelowTopColumn = 8;
+    private const float LowBandGap = 4;
 
     private readonly GameSession session;
     private readonly Action backToLogin;
@@ -28,6 +29,7 @@ public sealed class ConnectionOverlay
 
     private Element scrim = null!;
     private Element afk = null!;
+    private Element afkStrip = null!;
     private Element logout = null!;
     private Element logoutStrip = null!;
     private Element icon = null!;
@@ -42,6 +44,8 @@ public sealed class ConnectionOverlay
     private int afkShown = -1;
     private int logoutShown = -1;
     private bool logoutLow;
+    private bool afkLow;
+    private float lowBand;
     private float logoutTop;
 
     public ConnectionOverlay(GameSession session, Action backToLogin, Action? newDemo, Action? createAccount)
@@ -57,10 +61,16 @@ public sealed class ConnectionOverlay
     public Element Root { get; }
 
     /// <summary>
-    /// True while a phone's chat sheet fills the top of the screen: the sign-out countdown then sits at the bottom
-    /// edge, where it covers no line of the sheet.
+    /// True while a phone's chat sheet fills the top of the screen: the idle warning and the sign-out countdown then
+    /// sit at the bottom edge, clear of the sheet's input row.
     /// </summary>
     public Func<bool>? SheetOnTop { get; set; }
+
+    /// <summary>
+    /// Told how tall a band the lowered notes take at the bottom edge, in panel units (0 when none is lowered), so
+    /// that the sheet keeps its newest lines above them.
+    /// </summary>
+    public Action<float>? LowBandChanged { get; set; }
 
     /// <summary>
     /// Where the display's top column ends, in panel units (not a number when it is not shown): off the phone the
@@ -87,6 +97,7 @@ public sealed class ConnectionOverlay
     {
         UpdateAfk();
         UpdateLogout();
+        UpdateLowBand();
         var phase = session.Phase;
         var expired = phase == SessionPhase.Terminated && session.LastCloseCode == DemoExpiredClose;
         Ui.Show(demoAgain, expired);
@@ -138,6 +149,7 @@ public sealed class ConnectionOverlay
     private void UpdateAfk()
     {
         var s = session.Phase == SessionPhase.Playing ? session.AfkSecondsRemaining : 0;
+        PlaceAfk(s > 0 && SheetOnTop?.Invoke() == true);
         if (s == afkShown)
         {
             return;
@@ -171,10 +183,11 @@ public sealed class ConnectionOverlay
     private void Build()
     {
         var phone = PageTouch.Phone;
-        var afkStrip = Ui.In(Strip(phone ? PhoneNoteTop : DesktopAfkTop), Root);
+        afkLow = false;
+        afkStrip = Ui.In(Strip(phone ? PhoneNoteTop : DesktopAfkTop), Root);
         afk = Ui.In(Ui.Layer("glass", "cx-note", "cx-note--afk"), afkStrip);
         afk.Add(Ui.Cls(K.Text(I18n.T("afkWarning.title"), "t-14", "t-medium", "center-text", "c-warning")));
-        afkText = Ui.In(K.Text(string.Empty, "c-2", "t-13", "wrap", "center-text", "mt-4"), afk);
+        afkText = Ui.In(K.Text(string.Empty, "c-2", "t-13", "wrap", "center-text", "mt-4", "cx-afk__text"), afk);
         Ui.Show(afk, false);
 
         logoutTop = phone ? PhoneNoteTop : DesktopLogoutTop;
@@ -214,6 +227,41 @@ public sealed class ConnectionOverlay
         Ui.Show(demoAgain, false);
         Ui.Show(demoAccount, false);
         Ui.Show(scrim, false);
+    }
+
+    private void UpdateLowBand()
+    {
+        var band = 0f;
+        if (afkLow && Ui.IsShown(afk))
+        {
+            band = MathF.Max(band, afk.WorldBound.Height + LowNoteBottom + LowBandGap);
+        }
+
+        if (logoutLow && Ui.IsShown(logout))
+        {
+            band = MathF.Max(band, logout.WorldBound.Height + LowNoteBottom + LowBandGap);
+        }
+
+        if (MathF.Abs(band - lowBand) < 0.5f)
+        {
+            return;
+        }
+
+        lowBand = band;
+        LowBandChanged?.Invoke(band);
+    }
+
+    private void PlaceAfk(bool low)
+    {
+        if (low == afkLow)
+        {
+            return;
+        }
+
+        afkLow = low;
+        afkStrip.Style.Top = low ? null : Length.Units(PageTouch.Phone ? PhoneNoteTop : DesktopAfkTop);
+        afkStrip.Style.Bottom = low ? Length.Units(LowNoteBottom) : null;
+        afkStrip.EnableClass("cx-strip--low", low);
     }
 
     private void PlaceLogout(bool low)
