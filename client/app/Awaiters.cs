@@ -15,6 +15,13 @@ public sealed class Awaiters : Component
 
     public static MainThreadAwaitable MainThread => default;
 
+    /// <summary>
+    /// Continues on the main thread in a drain even when awaited there, so that the caller's code of this frame runs to
+    /// its end first. Awaited inside a drain it runs later in that same drain, which takes what is queued meanwhile: a
+    /// routine that awaits it in a loop would keep the frame from ending.
+    /// </summary>
+    public static MainThreadAwaitable NextDrain => new(queued: true);
+
     internal static bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
     /// <summary>Makes the calling thread the main thread and forgets queued continuations; runs once at load.</summary>
@@ -45,15 +52,15 @@ public sealed class Awaiters : Component
     internal static void Enqueue(Action continuation) => pending.Enqueue(continuation);
 
     /// <summary>What <c>await Awaiters.MainThread</c> awaits.</summary>
-    public readonly struct MainThreadAwaitable
+    public readonly struct MainThreadAwaitable(bool queued)
     {
-        public MainThreadAwaiter GetAwaiter() => default;
+        public MainThreadAwaiter GetAwaiter() => new(queued);
     }
 
-    /// <summary>Completes at once on the main thread; elsewhere queues the continuation for the next drain.</summary>
-    public readonly struct MainThreadAwaiter : INotifyCompletion
+    /// <summary>Completes at once on the main thread unless told to queue; elsewhere queues the continuation for the next drain.</summary>
+    public readonly struct MainThreadAwaiter(bool queued) : INotifyCompletion
     {
-        public bool IsCompleted => OnMainThread;
+        public bool IsCompleted => !queued && OnMainThread;
 
         public void OnCompleted(Action continuation) => Enqueue(continuation);
 

@@ -492,9 +492,10 @@ public sealed partial class HalvornApp : Component
         factionPicker = new FactionPicker(Session);
         uiRoot.Add(factionPicker.Root);
         connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount) {
-            SheetOnTop = () => Hud.PhoneHud && Hud.ChatOpen, TopTaken = () => Hud.Top.Bottom, LowBandChanged = Hud.Chat.KeepBottomClear,
+            SheetOnTop = () => Hud.PhoneHud && Hud.ChatOpen, TopTaken = () => Hud.Top.Bottom,
         };
         uiRoot.Add(connection.Root);
+        Hud.ChatEndAbove = () => connection.LowNoteTop;
         Auth = new AuthScreen(this, account =>
         {
             Remember(account);

@@ -29,6 +29,9 @@ public sealed class ChatPanel : IChatOpener
     private const int Unlimited = -1;
     private const string SystemColor = "#A9B4C6";
 
+    // The room, in panel units, between a phone's sheet and a note below it.
+    private const float ClearBelowGap = 8;
+
     private readonly Hud hud;
     private readonly GameSession session;
     private readonly Dictionary<ChatChannel, int> chatUnread = [];
@@ -60,6 +63,7 @@ public sealed class ChatPanel : IChatOpener
     private bool chatMuted;
     private string chatMuteReason = string.Empty;
     private long chatMuteUntilMs;
+    private float clearBelow;
 
     public ChatPanel(Hud hud)
     {
@@ -256,25 +260,6 @@ public sealed class ChatPanel : IChatOpener
         hud.App.BlurText();
     }
 
-    /// <summary>
-    /// Keeps a band at the bottom of the open sheet free for a note that stands there, in panel units (0: none);
-    /// a log that showed its newest line goes on showing it above the band.
-    /// </summary>
-    public void KeepBottomClear(float band)
-    {
-        if (chatInput is null)
-        {
-            return;
-        }
-
-        var atEnd = chatScroll.ScrollOffset.Y >= chatScroll.MaxScrollOffset.Y - 1;
-        chatScroll.Style.MarginBottom = band > 0 ? Length.Units(band) : null;
-        if (atEnd)
-        {
-            chatScroll.Schedule.Execute(() => chatScroll.ScrollOffset = chatScroll.MaxScrollOffset).StartingIn(ScrollDelayMs);
-        }
-    }
-
     /// <summary>Selects a channel without drawing it.</summary>
     public void SetChannel(ChatChannel channel)
     {
@@ -356,6 +341,8 @@ public sealed class ChatPanel : IChatOpener
             return;
         }
 
+        EndAbove(hud.PhoneHud ? hud.ChatEndAbove?.Invoke() ?? float.NaN : float.NaN);
+
         if (bubbleUntil > 0 && hud.Now >= bubbleUntil)
         {
             bubbleUntil = 0;
@@ -365,6 +352,31 @@ public sealed class ChatPanel : IChatOpener
         if (chatMuted && chatMuteUntilMs > 0 && chatMuteUntilMs < ServerTime.UtcMs(session))
         {
             EndMute();
+        }
+    }
+
+    /// <summary>
+    /// Ends a phone's sheet just above a note at the bottom of the screen, so that its input row stays in reach. The note
+    /// is measured on the screen and the sheet from the display's bottom edge, which a safe area can lift above the screen's.
+    /// </summary>
+    private void EndAbove(float noteTop)
+    {
+        var bottom = float.IsFinite(noteTop) && chatPanel.Parent is { } parent
+            ? MathF.Max(0, parent.WorldBound.Bottom - noteTop + ClearBelowGap)
+            : 0;
+        // Set only on a change: a new bottom lays the display out again.
+        if (MathF.Abs(bottom - clearBelow) < 0.01f)
+        {
+            return;
+        }
+
+        clearBelow = bottom;
+        chatPanel.Style.Bottom = bottom > 0 ? Length.Units(bottom) : null;
+
+        // A log that showed its newest line goes on showing it in the shorter sheet.
+        if (chatScroll.ScrollOffset.Y >= chatScroll.MaxScrollOffset.Y - 1)
+        {
+            chatScroll.Schedule.Execute(() => chatScroll.ScrollOffset = chatScroll.MaxScrollOffset).StartingIn(ScrollDelayMs);
         }
     }
 

@@ -139,6 +139,9 @@ public sealed partial class Hud
     /// <summary>Answers <see cref="TouchControlsActive"/> once the touch layer is built.</summary>
     public Func<bool>? TouchActive { get; set; }
 
+    /// <summary>Where a note of the shell at the bottom of the screen begins, as a height on the panel (not a number for none): a phone's chat sheet ends above it.</summary>
+    public Func<float>? ChatEndAbove { get; set; }
+
     /// <summary>The vignette's hit flash, 0 to 1.</summary>
     public float HitFlash => hitFlash;
 

@@ -20,7 +20,6 @@ public sealed class ConnectionOverlay
     private const float DesktopLogoutTop = 150;
     private const float LowNoteBottom = 10;
     private const float BelowTopColumn = 8;
-    private const float LowBandGap = 4;
 
     private readonly GameSession session;
     private readonly Action backToLogin;
@@ -45,7 +44,6 @@ public sealed class ConnectionOverlay
     private int logoutShown = -1;
     private bool logoutLow;
     private bool afkLow;
-    private float lowBand;
     private float logoutTop;
 
     public ConnectionOverlay(GameSession session, Action backToLogin, Action? newDemo, Action? createAccount)
@@ -61,16 +59,20 @@ public sealed class ConnectionOverlay
     public Element Root { get; }
 
     /// <summary>
-    /// True while a phone's chat sheet fills the top of the screen: the idle warning and the sign-out countdown then
-    /// sit at the bottom edge, clear of the sheet's input row.
+    /// True while a phone's chat sheet is open: the idle warning and the sign-out countdown then sit at the bottom
+    /// edge, and the sheet ends above them (<see cref="LowNoteTop"/>).
     /// </summary>
     public Func<bool>? SheetOnTop { get; set; }
 
-    /// <summary>
-    /// Told how tall a band the lowered notes take at the bottom edge, in panel units (0 when none is lowered), so
-    /// that the sheet keeps its newest lines above them.
-    /// </summary>
-    public Action<float>? LowBandChanged { get; set; }
+    /// <summary>Where the highest lowered note begins, as a height on the panel; not a number when none is lowered.</summary>
+    public float LowNoteTop
+    {
+        get
+        {
+            var top = MathF.Min(LowTop(logoutLow, logout, logoutStrip), LowTop(afkLow, afk, afkStrip));
+            return float.IsFinite(top) ? top : float.NaN;
+        }
+    }
 
     /// <summary>
     /// Where the display's top column ends, in panel units (not a number when it is not shown): off the phone the
@@ -97,7 +99,6 @@ public sealed class ConnectionOverlay
     {
         UpdateAfk();
         UpdateLogout();
-        UpdateLowBand();
         var phase = session.Phase;
         var expired = phase == SessionPhase.Terminated && session.LastCloseCode == DemoExpiredClose;
         Ui.Show(demoAgain, expired);
@@ -229,27 +230,8 @@ public sealed class ConnectionOverlay
         Ui.Show(scrim, false);
     }
 
-    private void UpdateLowBand()
-    {
-        var band = 0f;
-        if (afkLow && Ui.IsShown(afk))
-        {
-            band = MathF.Max(band, afk.WorldBound.Height + LowNoteBottom + LowBandGap);
-        }
-
-        if (logoutLow && Ui.IsShown(logout))
-        {
-            band = MathF.Max(band, logout.WorldBound.Height + LowNoteBottom + LowBandGap);
-        }
-
-        if (MathF.Abs(band - lowBand) < 0.5f)
-        {
-            return;
-        }
-
-        lowBand = band;
-        LowBandChanged?.Invoke(band);
-    }
+    private static float LowTop(bool low, Element note, Element strip) =>
+        low && note.IsShownInHierarchy && strip.Layout.Height > 0 ? strip.WorldBound.Y : float.PositiveInfinity;
 
     private void PlaceAfk(bool low)
     {

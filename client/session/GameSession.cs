@@ -541,6 +541,9 @@ public sealed partial class GameSession : Component
             return;
         }
 
+        // The answer can be back before the routine first waits for it, under load or on a fast loopback; the routine
+        // still goes on in a later frame, so that it holds its place until then and a second Begin in the same frame
+        // finds it running instead of asking for a ticket of its own.
         string ticket;
         try
         {
@@ -548,7 +551,7 @@ public sealed partial class GameSession : Component
         }
         catch (ApiException e)
         {
-            await Awaiters.MainThread;
+            await Awaiters.NextDrain;
             if (generation == connectGeneration && Phase != SessionPhase.LoggedOut)
             {
                 TicketRefused(e);
@@ -559,7 +562,7 @@ public sealed partial class GameSession : Component
         catch (Exception e)
         {
             // An answer that cannot be read is no reason to give up: it is logged and retried like a network failure.
-            await Awaiters.MainThread;
+            await Awaiters.NextDrain;
             if (generation == connectGeneration && Phase is not (SessionPhase.LoggedOut or SessionPhase.Terminated))
             {
                 Log?.Warning("[halvorn] the game ticket could not be read: " + e.GetType().Name);
@@ -570,7 +573,7 @@ public sealed partial class GameSession : Component
             return;
         }
 
-        await Awaiters.MainThread;
+        await Awaiters.NextDrain;
         if (generation != connectGeneration || Phase is SessionPhase.LoggedOut or SessionPhase.Terminated)
         {
             return;

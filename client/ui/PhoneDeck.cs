@@ -3,6 +3,7 @@ using System.Text;
 using Halvorn.Client.App;
 using Halvorn.Client.Session;
 using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
 
 namespace Halvorn.Client.UI;
 
@@ -11,6 +12,11 @@ public sealed class PhoneDeck
 {
     private const double ArmSeconds = 3;
     private const string LogoutArm = "logout";
+
+    // The hub's tiles, in panel units: the narrowest a tile may be, the widest it grows, and the gap between two.
+    private const float TileMinWidth = 112;
+    private const float TileMaxWidth = 220;
+    private const float TileGap = 8;
 
     private readonly Deck deck;
     private readonly GameSession session;
@@ -21,6 +27,7 @@ public sealed class PhoneDeck
     private string armed = string.Empty;
     private double armedUntil;
     private string hubSignature = string.Empty;
+    private float gridWidth;
 
     public PhoneDeck(Deck deck, GameSession session)
     {
@@ -113,6 +120,7 @@ public sealed class PhoneDeck
         head.Add(Ui.Cls(K.IconButton(Art.Icon("x"), deck.Close), "ml-8"));
 
         var grid = Ui.In(K.Box("p-grid"), content);
+        grid.RegisterCallback<GeometryChangedEvent>(e => FitTiles(grid, gridWidth = e.NewRect.Width));
         foreach (var page in deck.Pages)
         {
             if (page.Available && page.Id != "options")
@@ -131,6 +139,8 @@ public sealed class PhoneDeck
             });
         }
 
+        // A rebuilt hub takes the last width at once, so that its tiles do not show at their narrowest for a frame.
+        FitTiles(grid, gridWidth);
         var pause = Ui.In(K.Box("p-pause"), content);
         Entry(pause, I18n.T("ui.page.options"), Art.Icon("settings"), () => deck.Open("options"));
         if (app?.Feedback is { } feedback)
@@ -224,6 +234,49 @@ public sealed class PhoneDeck
         text.Append('|').Append(session.Account?.display_name ?? string.Empty).Append(session.SelfAlive ? '+' : '-')
             .Append(HalvornApp.Instance?.Admin is { Available: true } ? 'a' : '-');
         return text.ToString();
+    }
+
+    /// <summary>
+    /// How the hub lays out <paramref name="count"/> tiles across <paramref name="width"/>: as few rows as the narrowest
+    /// tile allows, the tiles dealt evenly over them, and each as wide as its share of the row (up to the widest).
+    /// </summary>
+    public static (int Columns, float TileWidth) TileLayout(float width, int count)
+    {
+        if (count <= 0 || !(width > 0))
+        {
+            return (1, TileMinWidth);
+        }
+
+        var fit = Math.Max(1, (int)((width + TileGap) / (TileMinWidth + TileGap)));
+        var rows = (count + fit - 1) / fit;
+        var columns = (count + rows - 1) / rows;
+        var share = (width - ((columns - 1) * TileGap)) / columns;
+        return (columns, Math.Clamp(share, Math.Min(TileMinWidth, width), TileMaxWidth));
+    }
+
+    private static void FitTiles(Element grid, float width)
+    {
+        if (!(width > 0))
+        {
+            return;
+        }
+
+        var (columns, tileWidth) = TileLayout(width, grid.ChildCount);
+        for (var i = 0; i < grid.ChildCount; i++)
+        {
+            var tile = grid[i];
+            var margin = i % columns == columns - 1 ? 0 : TileGap;
+            // Set only on a change: a new width lays the grid out again and raises this once more.
+            if (tile.Style.Width is not { } w || Math.Abs(w.Value - tileWidth) > 0.01f)
+            {
+                tile.Style.Width = Length.Units(tileWidth);
+            }
+
+            if (tile.Style.MarginRight is not { } m || m.Value != margin)
+            {
+                tile.Style.MarginRight = Length.Units(margin);
+            }
+        }
     }
 
     private static void Tile(Element grid, string icon, string label, Action run)

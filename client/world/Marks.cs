@@ -50,23 +50,24 @@ public static class Marks
         new(panelPoint.X - (Resolved(width) / 2), panelPoint.Y - (Resolved(height) * anchor));
 
     /// <summary>
-    /// A label's left and top moved as little as needed for the whole label to lie inside an area from (0, 0); a
-    /// label larger than the area keeps its left or top edge at 0. Sizes not yet laid out count as zero.
+    /// A label's left and top moved as little as needed for the whole label to lie inside an area from (0, 0), and at
+    /// least <paramref name="margin"/> from its edges; a label larger than that keeps its left or top edge at the
+    /// margin. Sizes not yet laid out count as zero.
     /// </summary>
-    public static Vector2 KeepInside(Vector2 origin, Vector2 size, Vector2 area) => new(
-        Math.Clamp(origin.X, 0, MathF.Max(0, Resolved(area.X) - Resolved(size.X))),
-        Math.Clamp(origin.Y, 0, MathF.Max(0, Resolved(area.Y) - Resolved(size.Y))));
+    public static Vector2 KeepInside(Vector2 origin, Vector2 size, Vector2 area, float margin = 0) => new(
+        Math.Clamp(origin.X, margin, MathF.Max(margin, Resolved(area.X) - Resolved(size.X) - margin)),
+        Math.Clamp(origin.Y, margin, MathF.Max(margin, Resolved(area.Y) - Resolved(size.Y) - margin)));
 
     /// <summary>
     /// A label's left and top moved off every box of <paramref name="taken"/> that it would cover: to just above the box
     /// or just below it, whichever side the label mostly lay on, and to the other side where that one leaves the area.
-    /// Then kept inside the area as <see cref="KeepInside"/> does. Where that lands it on another box, it takes the
+    /// Then kept inside the area, and <paramref name="margin"/> from its edges, as <see cref="KeepInside"/> does. Where that lands it on another box, it takes the
     /// nearest spot just above or below any box that leaves it clear of all; with none, it stays where the steps left it.
     /// </summary>
-    public static Vector2 ClearOf(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, Vector2 area)
+    public static Vector2 ClearOf(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, Vector2 area, float margin = 0)
     {
         ArgumentNullException.ThrowIfNull(taken);
-        var moved = StepOff(origin, size, taken, area);
+        var moved = StepOff(origin, size, taken, area, margin);
         if (!Covers(moved, size, taken))
         {
             return moved;
@@ -87,7 +88,7 @@ public static class Marks
 
         void Consider(float y)
         {
-            var spot = KeepInside(new Vector2(origin.X, y), size, area);
+            var spot = KeepInside(new Vector2(origin.X, y), size, area, margin);
             var distance = MathF.Abs(spot.Y - origin.Y) + MathF.Abs(spot.X - origin.X);
             if (distance < bestDistance && !Covers(spot, size, taken))
             {
@@ -125,7 +126,7 @@ public static class Marks
         origin.X < box.Right + LabelGap && origin.X + Resolved(size.X) > box.X - LabelGap
         && origin.Y < box.Bottom + LabelGap && origin.Y + Resolved(size.Y) > box.Y - LabelGap;
 
-    private static Vector2 StepOff(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, Vector2 area)
+    private static Vector2 StepOff(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, Vector2 area, float margin)
     {
         var h = Resolved(size.Y);
         for (var i = 0; i < taken.Count; i++)
@@ -139,13 +140,13 @@ public static class Marks
             var above = box.Y - LabelGap - h;
             var below = box.Bottom + LabelGap;
             var upward = origin.Y + (h / 2) < box.Y + (box.Height / 2);
-            var fitsAbove = above >= 0;
-            var fitsBelow = below + h <= Resolved(area.Y);
+            var fitsAbove = above >= margin;
+            var fitsBelow = below + h <= Resolved(area.Y) - margin;
             var y = (upward && fitsAbove) || !fitsBelow ? above : below;
             origin = new Vector2(origin.X, y);
         }
 
-        return KeepInside(origin, size, area);
+        return KeepInside(origin, size, area, margin);
     }
 
     private static float Resolved(float length) => float.IsNaN(length) ? 0 : length;

@@ -32,6 +32,9 @@ public sealed partial class WorldView
     private const float PlateBelowRim = 8;
     private const float LabelInsetPx = 40;
 
+    // The least room, in panel units, between a territory's name and the edge of the screen.
+    private const float TerritoryLabelMarginPx = 12;
+
     /// <summary>Adds the panel boxes of other layers' labels that the territory labels keep clear of, once a frame.</summary>
     public Action<List<Engine.UI.Rect>>? TerritoryLabelsKeepClearOf { get; set; }
 
@@ -811,14 +814,14 @@ public sealed partial class WorldView
         Ui.Show(territory.Label, shown);
         if (shown)
         {
-            // Centred on its rim point, but never cut by the edge of the screen.
+            // Centred on its rim point, but never cut by the edge of the screen nor pressed against it.
             var label = territory.Label;
-            var origin = Marks.LabelOrigin(WorldToPanel(point.X, point.Y), label.ResolvedWidth, label.ResolvedHeight, 0.5f);
-            origin = Marks.KeepInside(origin, new Vector2(label.ResolvedWidth, label.ResolvedHeight),
-                new Vector2(labelLayer.ResolvedWidth, labelLayer.ResolvedHeight));
-            // A rim point can fall where a pointer's label stands; the name moves off it rather than print over it.
             var size = new Vector2(label.ResolvedWidth, label.ResolvedHeight);
-            origin = Marks.ClearOf(origin, size, labelsTaken, new Vector2(labelLayer.ResolvedWidth, labelLayer.ResolvedHeight));
+            var area = new Vector2(labelLayer.ResolvedWidth, labelLayer.ResolvedHeight);
+            var origin = Marks.LabelOrigin(WorldToPanel(point.X, point.Y), label.ResolvedWidth, label.ResolvedHeight, 0.5f);
+            origin = Marks.KeepInside(origin, size, area, TerritoryLabelMarginPx);
+            // A rim point can fall where a pointer's label stands; the name moves off it rather than print over it.
+            origin = Marks.ClearOf(origin, size, labelsTaken, area, TerritoryLabelMarginPx);
             // Where the display leaves it no room at all, the name waits off screen rather than print over a gauge.
             Ui.Show(label, !Marks.Covers(origin, size, labelsTaken));
             label.Style.Left = Engine.UI.Layout.Length.Units(origin.X);

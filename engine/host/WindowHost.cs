@@ -82,6 +82,9 @@ public sealed unsafe class WindowHost : GameHost
         SDL_SetHint(SDL_HINT_APP_NAME, options.AppName);
         // The interface draws the text being composed inside its field; the input method keeps its candidate list.
         SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
+        // Before the video system starts, so that the handler the window library keeps and puts back as it quits is
+        // this one; and after, so that this one replaces the library's, which would hand on to Xlib's and exit.
+        X11Errors.Install();
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
             problem = $"The game cannot open a window: no display is available ({SDL_GetError()}). "
@@ -89,6 +92,7 @@ public sealed unsafe class WindowHost : GameHost
             return Fail(log, problem);
         }
 
+        X11Errors.Install();
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD))
         {
             log.Warning($"[host] gamepads are not available: {SDL_GetError()}");
@@ -364,6 +368,8 @@ public sealed unsafe class WindowHost : GameHost
         {
             Handle(ref e);
         }
+
+        X11Errors.Drain(Log);
     }
 
     private void Handle(ref SDL_Event e)

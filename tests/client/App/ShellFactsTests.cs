@@ -84,6 +84,24 @@ public sealed class ShellFactsTests : IDisposable
     }
 
     [Fact]
+    public void AnAnswerThatIsAlreadyBackStillWaitsForTheNextDrainWhenAskedTo()
+    {
+        // The race of a ticket answer that arrived before its routine first waited: such a routine would otherwise
+        // run to its end inside its caller's frame.
+        Awaiters.Reset();
+        var routine = Resume();
+        Assert.False(routine.IsCompleted);
+        Awaiters.Drain(null);
+        Assert.True(routine.IsCompleted);
+
+        static async Task Resume()
+        {
+            await Task.CompletedTask.ConfigureAwait(false);
+            await Awaiters.NextDrain;
+        }
+    }
+
+    [Fact]
     public void SwitchesMatchExactlyAndAValueIsTheArgumentAfterTheFirst()
     {
         HalvornApp.UseLaunch(["-report", "a.txt", "-probe", "-report", "b.txt", "-shots"], null);

@@ -9,6 +9,22 @@ namespace Halvorn.Client.Tests.App;
 public sealed class ShellRulesTests
 {
     [Theory]
+    // Fifteen tiles on a wide phone: two rows of eight and seven rather than a full row and two tiles.
+    [InlineData(1564, 15, 8, 188.5f)]
+    [InlineData(700, 15, 5, 133.6f)]
+    [InlineData(354, 15, 3, 112.667f)]
+    // Narrower than one tile: one column as wide as the hub; a few tiles on a very wide one stop growing.
+    [InlineData(100, 3, 1, 100)]
+    [InlineData(3000, 4, 4, 220)]
+    [InlineData(700, 0, 1, 112)]
+    public void TheHubDealsItsTilesEvenlyOverTheFewestRows(float width, int count, int columns, float tileWidth)
+    {
+        var layout = PhoneDeck.TileLayout(width, count);
+        Assert.Equal(columns, layout.Columns);
+        Assert.Equal(tileWidth, layout.TileWidth, 0.01f);
+    }
+
+    [Theory]
     [InlineData("/legal/privacy-v2", "http://s/legal/privacy-v2?lang=de")]
     [InlineData("legal/privacy", "http://s/legal/datenschutz?lang=de")]
     [InlineData("https://elsewhere.example/p", "http://s/legal/datenschutz?lang=de")]

@@ -90,23 +90,33 @@ public sealed class HudRulesTests
     [Fact]
     public void ACounterShowsItsFirstValueAtOnceThenCountsAndSnaps()
     {
-        var count = default(CountUp);
-        Assert.True(count.Step(0, 0.016f, out var shown, 7));
-        Assert.Equal(0, shown);
-
-        var steps = 0;
-        while (shown != 1000 && steps < 200)
+        // Counting is motion: the setting is the player's, and another test may have left it off.
+        var motion = Gfx.Motion;
+        Gfx.Motion = true;
+        try
         {
-            count.Step(1000, 1 / 60f, out shown, 7);
-            steps++;
-        }
+            var count = default(CountUp);
+            Assert.True(count.Step(0, 0.016f, out var shown, 7));
+            Assert.Equal(0, shown);
 
-        // Within 0.6 of the target a little under 1.1 s in, and then exactly on it.
-        Assert.InRange(steps / 60f, 0.9f, 1.2f);
-        Assert.False(count.Step(1000, 1 / 60f, out _, 7));
-        count.Reset();
-        Assert.True(count.Step(5, 0.016f, out shown, 7));
-        Assert.Equal(5, shown);
+            var steps = 0;
+            while (shown != 1000 && steps < 200)
+            {
+                count.Step(1000, 1 / 60f, out shown, 7);
+                steps++;
+            }
+
+            // Within 0.6 of the target a little under 1.1 s in, and then exactly on it.
+            Assert.InRange(steps / 60f, 0.9f, 1.2f);
+            Assert.False(count.Step(1000, 1 / 60f, out _, 7));
+            count.Reset();
+            Assert.True(count.Step(5, 0.016f, out shown, 7));
+            Assert.Equal(5, shown);
+        }
+        finally
+        {
+            Gfx.Motion = motion;
+        }
     }
 
     [Fact]

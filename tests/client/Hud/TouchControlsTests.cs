@@ -56,7 +56,8 @@ public sealed class TouchControlsTests
         game.Until(() => game.Session.HasSelf && hud.TouchControlsActive && game.Session.Player?.EquippedAbilityId == "afterburner", "the boost fitted");
 
         // Held on the orb, the boost runs; a second finger on the held orb is not taken.
-        var orb = Centre(game, game.Shown().First(e => e.HasClass("t-orb")));
+        var orbElement = game.Shown().First(e => e.HasClass("t-orb"));
+        var orb = Centre(game, orbElement);
         game.Host.TouchDown(1, orb.X, orb.Y);
         game.Frame();
         game.Until(() => Sent(game, Case.BoostIntent) is { Count: > 0 } b && b[^1].BoostIntent.Boosting, "the boost held");
@@ -68,7 +69,8 @@ public sealed class TouchControlsTests
         var layer = hud.TouchLayer.Layer!;
         Assert.True(layer.HasClass("t-off"));
         game.Until(() => Sent(game, Case.BoostIntent)[^1].BoostIntent.Boosting == false, "the boost released");
-        Assert.False(game.Shown().First(e => e.HasClass("t-orb")).HasClass("t-press"));
+        // Asked of the orb itself: while the server's copy of the release is on its way the layer may fade out of sight.
+        Assert.False(orbElement.HasClass("t-press"));
         game.Until(() => layer.Style.Display == Display.None, "the layer out of the layout");
 
         // With touch the spot starts pinned to the right of the ship; the stick moves it.
@@ -102,16 +104,24 @@ public sealed class TouchControlsTests
         game.Until(() => HudMotion.Shown(hud.Identity.Card), "the identity card");
 
         // Without motion the card is gone at once, so after the tap nothing of the interface lies under the finger.
+        var motion = Halvorn.Client.App.Gfx.Motion;
         Halvorn.Client.App.Gfx.Motion = false;
-        var build = game.Shown().OfType<Button>().First(b => b.Q<Label>("k-btn__label")?.Text == "Build");
-        build.Closest<ScrollView>()!.ScrollTo(build);
-        game.Frame();
-        var self = game.Session.Self;
-        game.Click(build);
-        game.Frame();
-        Assert.True(hud.BuildOpen);
-        Assert.Equal(((float)self.X + BuildPanel.TouchOffset(game.Session.Catalogue!.Structures[0]), (float)self.Y), (hud.Building.Spot.X, hud.Building.Spot.Y));
-        Assert.Empty(Sent(game, Case.MoveIntent));
+        try
+        {
+            var build = game.Shown().OfType<Button>().First(b => b.Q<Label>("k-btn__label")?.Text == "Build");
+            build.Closest<ScrollView>()!.ScrollTo(build);
+            game.Frame();
+            var self = game.Session.Self;
+            game.Click(build);
+            game.Frame();
+            Assert.True(hud.BuildOpen);
+            Assert.Equal(((float)self.X + BuildPanel.TouchOffset(game.Session.Catalogue!.Structures[0]), (float)self.Y), (hud.Building.Spot.X, hud.Building.Spot.Y));
+            Assert.Empty(Sent(game, Case.MoveIntent));
+        }
+        finally
+        {
+            Halvorn.Client.App.Gfx.Motion = motion;
+        }
     }
 
     private static Vector2 Centre(ScreenGame game, Element element) => element.WorldBound.Center * game.Panel.Scale;

@@ -187,6 +187,12 @@ public sealed class ChatTests
         var input = Input(game).WorldBound;
         Assert.False(card.Intersects(empty), $"the countdown {card} covers the chat's empty line {empty}");
         Assert.False(card.Intersects(input), $"the countdown {card} covers the chat's input {input}");
+        // The sheet ends just above the countdown: it neither runs on under it nor leaves a band of the screen unused,
+        // though the display's safe area ends higher than the screen the countdown is placed on.
+        game.Frame();
+        var sheet = Sheet(game);
+        Assert.True(game.App.Hud.Root.WorldBound.Bottom < card.Bottom, "the display reaches the bottom of the screen: no safe area to allow for");
+        Assert.InRange(card.Y - sheet.Bottom, 0, 12);
 
         // With the sheet closed the countdown goes back to its place near the top.
         game.App.Hud.CloseChat();
@@ -194,6 +200,11 @@ public sealed class ChatTests
         Assert.True(game.Shown().Single(e => e.HasClass("cx-note--logout")).WorldBound.Y < card.Y);
         game.Click(game.Button("Stay in the game"));
         game.Until(() => game.Session.LogoutSecondsLeft == 0, "the countdown cancelled");
+
+        // Without the countdown the sheet takes the whole height again.
+        game.App.Hud.OpenChat();
+        game.For(TimeSpan.FromMilliseconds(300));
+        Assert.True(Sheet(game).Bottom > card.Y, $"the sheet {Sheet(game)} still ends above the countdown's place {card}");
     }
 
     [Theory]
@@ -232,6 +243,8 @@ public sealed class ChatTests
         game.For(TimeSpan.FromMilliseconds(300));
         Assert.True(game.Shown().Single(e => e.HasClass("cx-note--afk")).WorldBound.Y < note.Y);
     }
+
+    private static Rect Sheet(ScreenGame game) => game.Shown().Single(e => e.HasClass("h-chat")).WorldBound;
 
     private static IEnumerable<Label> Lines(ScreenGame game) => game.Shown().OfType<Label>().Where(l => l.HasClass("h-chat__line"));
 

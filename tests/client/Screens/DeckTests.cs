@@ -99,6 +99,14 @@ public sealed class DeckTests
         Assert.True(game.App.Launcher.IsOpen);
         Assert.DoesNotContain(game.Shown(), e => e.HasClass("p-tile") && e.Q<Label>("p-tile__label")?.Text == "Station");
 
+        // The tiles fill the hub's width in rows that differ by one tile at most.
+        game.Frame();
+        var grid = game.Shown().Single(e => e.HasClass("p-grid")).WorldBound;
+        var rows = game.Shown().Where(e => e.HasClass("p-tile")).GroupBy(e => MathF.Round(e.WorldBound.Y)).ToList();
+        Assert.True(rows.Count > 1);
+        Assert.InRange(rows.Max(r => r.Count()) - rows.Min(r => r.Count()), 0, 1);
+        Assert.Equal(grid.Right, rows[0].Max(e => e.WorldBound.Right), 0.5f);
+
         game.Click(e => e.HasClass("p-tile") && e.Q<Label>("p-tile__label")?.Text == "Map");
         Assert.Equal("map", game.App.Deck.CurrentId);
         Assert.Equal("Map", game.App.Deck.Phone!.Title);
@@ -112,7 +120,9 @@ public sealed class DeckTests
         game.Frame();
         game.Click(signOut);
         Assert.True(game.HasText("Tap again to sign out"));
-        game.For(TimeSpan.FromSeconds(3.2));
+        // Counted on the game's clock, which a slow frame on a busy machine holds back behind the real one.
+        var armedAt = game.Host.Time.UnscaledTimeAsDouble;
+        game.Until(() => game.Host.Time.UnscaledTimeAsDouble > armedAt + 3.2, "three seconds of the game's clock");
         Assert.False(game.HasText("Tap again to sign out"));
 
         game.App.Deck.Back();

@@ -83,7 +83,8 @@ public sealed class DispatchTests
         game.Until(() => added.Count >= 4 && added[^1] is null, "the history");
 
         Assert.Equal(["clan talk", I18n.T("afkWarning.note", ("seconds", 0L)), "a", "b"], game.Session.Chat.Select(l => l.Body));
-        Assert.True(added[0]!.Own);
+        // The histories of the sign-in can still be on their way when the test starts listening; they come first.
+        Assert.True(added.First(l => l is not null)!.Own);
         Assert.Equal(1, game.Session.AfkSecondsRemaining);
         game.Session.SendChat(ChatChannel.Sector, "back");
         Assert.Equal(0, game.Session.AfkSecondsRemaining);

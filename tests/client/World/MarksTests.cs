@@ -41,12 +41,17 @@ public sealed class MarksTests
     }
 
     [Theory]
-    [InlineData(-30, 10, 0, 10)]
-    [InlineData(900, 10, 800, 10)]
-    [InlineData(300, 595, 300, 580)]
-    [InlineData(300, 200, 300, 200)]
-    public void ALabelAtTheEdgeMovesInSoThatNoneOfItIsCut(float left, float top, float x, float y) =>
-        Assert.Equal(new Vector2(x, y), Marks.KeepInside(new Vector2(left, top), new Vector2(200, 20), new Vector2(1000, 600)));
+    [InlineData(-30, 10, 0, 0, 10)]
+    [InlineData(900, 10, 0, 800, 10)]
+    [InlineData(300, 595, 0, 300, 580)]
+    [InlineData(300, 200, 0, 300, 200)]
+    // With a margin the label stops that far short of each edge.
+    [InlineData(-30, 10, 12, 12, 12)]
+    [InlineData(900, 10, 12, 788, 12)]
+    [InlineData(300, 595, 12, 300, 568)]
+    [InlineData(300, 200, 12, 300, 200)]
+    public void ALabelAtTheEdgeMovesInSoThatNoneOfItIsCut(float left, float top, float margin, float x, float y) =>
+        Assert.Equal(new Vector2(x, y), Marks.KeepInside(new Vector2(left, top), new Vector2(200, 20), new Vector2(1000, 600), margin));
 
     [Theory]
     // A name over a pointer's label moves to the side it mostly lay on, and to the other where that side is off screen.

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.Scene;
@@ -250,6 +251,30 @@ public sealed class WindowHostTests : IDisposable
         }
     }
 
+    [Fact]
+    public unsafe void A_request_about_a_window_that_is_already_gone_is_logged_and_the_game_runs_on()
+    {
+        using var host = Open([]);
+        var window = (SdlWindow)host.Window;
+        var display = SDL3.SDL_GetPointerProperty(SDL3.SDL_GetWindowProperties(window.Handle), SDL3.SDL_PROP_WINDOW_X11_DISPLAY_POINTER, 0);
+        Assert.True(display != 0, "the window is not on an X11 display");
+        var logged = new List<LogEntry>();
+        host.Log.Logged += logged.Add;
+
+        // The same request, about a window torn down a moment before, that ended a test run once: Xlib's own
+        // handler would exit the process inside this call.
+        var root = X11.DefaultRootWindow(display);
+        var gone = X11.CreateSimpleWindow(display, root, 0, 0, 10, 10, 0, 0, 0);
+        _ = X11.DestroyWindow(display, gone);
+        _ = X11.TranslateCoordinates(display, gone, root, 0, 0, out _, out _, out _);
+        host.Step();
+
+        var entry = Assert.Single(logged, e => e.Message.StartsWith("[host] X error", StringComparison.Ordinal));
+        Assert.Equal(LogKind.Log, entry.Kind);
+        Assert.Contains($"X error {X11Errors.BadWindow} in request 40.", entry.Message, StringComparison.Ordinal);
+        host.Step();
+    }
+
     /// <summary>Whether the window is full screen, and whether it holds the display in a mode of its own.</summary>
     private static unsafe (bool FullScreen, bool Exclusive) FullScreen(SdlWindow window) =>
         ((SDL3.SDL_GetWindowFlags(window.Handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0,
@@ -301,4 +326,24 @@ internal sealed class Probe(Action update, Action lateUpdate) : Component
     public override void Update() => update();
 
     public override void LateUpdate() => lateUpdate();
+}
+
+/// <summary>The few Xlib calls that make the X server report a window that is gone.</summary>
+internal static partial class X11
+{
+    private const string Library = "libX11.so.6";
+
+    [LibraryImport(Library, EntryPoint = "XDefaultRootWindow")]
+    public static partial nuint DefaultRootWindow(nint display);
+
+    [LibraryImport(Library, EntryPoint = "XCreateSimpleWindow")]
+    public static partial nuint CreateSimpleWindow(nint display, nuint parent, int x, int y, uint width, uint height, uint borderWidth,
+        nuint border, nuint background);
+
+    [LibraryImport(Library, EntryPoint = "XDestroyWindow")]
+    public static partial int DestroyWindow(nint display, nuint window);
+
+    [LibraryImport(Library, EntryPoint = "XTranslateCoordinates")]
+    public static partial int TranslateCoordinates(nint display, nuint source, nuint destination, int x, int y, out int destinationX,
+        out int destinationY, out nuint child);
 }
