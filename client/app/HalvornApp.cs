@@ -491,9 +491,7 @@ public sealed partial class HalvornApp : Component
         BuildAdminConsole();
         factionPicker = new FactionPicker(Session);
         uiRoot.Add(factionPicker.Root);
-        connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount) {
-            SheetOnTop = () => Hud.PhoneHud && Hud.ChatOpen, TopTaken = () => Hud.Top.Bottom,
-        };
+        connection = new ConnectionOverlay(Session, BackToLogin, NewDemo, CreateAccount) { SheetOnTop = () => Hud.PhoneHud && Hud.ChatOpen, TopTaken = () => Hud.Top.Bottom };
         uiRoot.Add(connection.Root);
         Hud.ChatEndAbove = () => connection.LowNoteTop;
         Auth = new AuthScreen(this, account =>
