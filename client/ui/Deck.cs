@@ -24,6 +24,7 @@ public sealed class Deck
     private readonly Element pageView;
     private readonly PhoneDeck? phone;
     private readonly HashSet<IDeckPage> built = [];
+    private readonly YoungCollectionAhead collectionAhead = YoungCollectionAhead.FromRuntime();
     private double preparedAt = double.NegativeInfinity;
     private IDeckPage? toLayOut;
     private Rehearsal? rehearsal;
@@ -166,10 +167,13 @@ public sealed class Deck
     /// out of sight a strip a frame; a quarter second passes before the next page.
     /// A first opening then costs what a later one does, since the page's code, its layout and text measuring have run,
     /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
+    /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="YoungCollectionAhead"/>).
     /// </summary>
     public void PrepareAhead(double now, bool spare)
     {
-        if (IsOpen || !spare || rehearsal is not null)
+        // Not while a page is open: the frame that opened it would take the collection too. A frame that collected has
+        // spent its spare time, and readies nothing more.
+        if (collectionAhead.Frame(spare && !IsOpen) || IsOpen || !spare || rehearsal is not null)
         {
             return;
         }

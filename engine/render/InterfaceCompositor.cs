@@ -60,9 +60,10 @@ public sealed class InterfaceCompositor : IDisposable
     /// <summary>
     /// Takes the interface layer's pixels: premultiplied 8-bit, <paramref name="rowBytes"/> apart, first row at the
     /// top. Only <paramref name="dirty"/> is copied, unless the layer's size changed, when all of it is. The buffer
-    /// need only live for the call.
+    /// need only live for the call. <paramref name="opaque"/> says that every pixel of <paramref name="dirty"/> is
+    /// known to be opaque, so that they need not be read to learn it.
     /// </summary>
-    public unsafe void Upload(nint pixels, int width, int height, int rowBytes, InterfacePixelFormat format, PixelRect dirty)
+    public unsafe void Upload(nint pixels, int width, int height, int rowBytes, InterfacePixelFormat format, PixelRect dirty, bool opaque = false)
     {
         var device = Device ?? throw new InvalidOperationException("The compositor has no device yet.");
         if (pixels == 0 || width <= 0 || height <= 0)
@@ -80,7 +81,9 @@ public sealed class InterfaceCompositor : IDisposable
             layer?.Dispose();
             layer = new LayerTexture(width, height, format);
             tiles.Reset(width, height);
-            dirty = new PixelRect(0, 0, width, height);
+            var whole = new PixelRect(0, 0, width, height);
+            opaque &= dirty == whole;
+            dirty = whole;
         }
 
         dirty = dirty.ClampTo(width, height);
@@ -92,7 +95,7 @@ public sealed class InterfaceCompositor : IDisposable
         device.Passes.Begin();
         layer.Upload(device, (byte*)pixels, rowBytes, dirty);
         device.Passes.End("interface upload");
-        tiles.Update((byte*)pixels, rowBytes, dirty);
+        tiles.Update((byte*)pixels, rowBytes, dirty, opaque);
     }
 
     /// <summary>

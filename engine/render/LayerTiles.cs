@@ -61,9 +61,10 @@ internal sealed class LayerTiles
     /// Takes in the pixels of <paramref name="dirty"/> (premultiplied, alpha in every fourth byte), which the layer
     /// has just been given. A tile that the area covers whole is judged afresh; one that it covers in part keeps
     /// content it had, since what lies outside the area is not known here; it stays opaque only when it was and the
-    /// new part is too.
+    /// new part is too. When the painter knows the area to be opaque all over, its pixels are not read: a page
+    /// opening over the whole screen would read every one of them.
     /// </summary>
-    public unsafe void Update(byte* pixels, int rowBytes, PixelRect dirty)
+    public unsafe void Update(byte* pixels, int rowBytes, PixelRect dirty, bool knownOpaque = false)
     {
         var firstColumn = dirty.X / TileSize;
         var lastColumn = (dirty.X + dirty.Width - 1) / TileSize;
@@ -78,14 +79,14 @@ internal sealed class LayerTiles
                 var whole = part == tile;
                 var index = (row * columns) + column;
                 var was = occupied[index];
-                var now = (!whole && was) || AnyContent(pixels, rowBytes, part);
+                var now = knownOpaque || (!whole && was) || AnyContent(pixels, rowBytes, part);
                 if (now != was)
                 {
                     occupied[index] = now;
                     changed = true;
                 }
 
-                var full = (whole || opaque[index]) && now && AllOpaque(pixels, rowBytes, part);
+                var full = (whole || opaque[index]) && now && (knownOpaque || AllOpaque(pixels, rowBytes, part));
                 if (full != opaque[index])
                 {
                     opaque[index] = full;

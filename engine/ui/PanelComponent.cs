@@ -53,13 +53,15 @@ public sealed class PanelComponent : Component
 
         if (!compositor.HasLayer)
         {
-            compositor.Upload(frame.Pixels, frame.Width, frame.Height, frame.RowBytes, frame.Format, new PixelRect(0, 0, frame.Width, frame.Height));
+            var whole = new PixelRect(0, 0, frame.Width, frame.Height);
+            var opaque = frame.Regions.Count == 1 && frame.Regions[0] == whole && frame.Opaque[0];
+            compositor.Upload(frame.Pixels, frame.Width, frame.Height, frame.RowBytes, frame.Format, whole, opaque);
         }
         else
         {
             for (var i = 0; i < frame.Regions.Count; i++)
             {
-                compositor.Upload(frame.Pixels, frame.Width, frame.Height, frame.RowBytes, frame.Format, frame.Regions[i]);
+                compositor.Upload(frame.Pixels, frame.Width, frame.Height, frame.RowBytes, frame.Format, frame.Regions[i], frame.Opaque[i]);
             }
         }
 

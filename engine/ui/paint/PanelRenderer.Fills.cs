@@ -141,9 +141,15 @@ internal sealed partial class PanelRenderer
         if (!s.HasRadius && (vertical || horizontal))
         {
             // Every column (or row) of a square box whose gradient runs along it is the same: one is painted and repeated,
-            // since painting a gradient costs many times a copy on the CPU.
-            using var strip = PaintStrip(s, gradient, box, vertical ? 1 : width, vertical ? height : 1, matrix);
-            canvas.DrawImage(strip, new SKRect(0f, 0f, width, height), new SKSamplingOptions(SKFilterMode.Nearest));
+            // since painting a gradient costs many times a copy on the CPU. The one painted lies inside the box, and it is
+            // repeated over the box's columns only: a box that begins a hair short of a whole pixel begins a pixel into
+            // its raster, and a strip painted at the raster's first column would have been empty.
+            var first = vertical ? MathF.Round(device.Left) : MathF.Round(device.Top);
+            var last = vertical ? MathF.Round(device.Right) : MathF.Round(device.Bottom);
+            var onStrip = matrix.PostConcat(vertical ? SKMatrix.CreateTranslation(-first, 0f) : SKMatrix.CreateTranslation(0f, -first));
+            using var strip = PaintStrip(s, gradient, box, vertical ? 1 : width, vertical ? height : 1, onStrip);
+            var repeated = vertical ? new SKRect(first, 0f, last, height) : new SKRect(0f, first, width, last);
+            canvas.DrawImage(strip, repeated, new SKSamplingOptions(SKFilterMode.Nearest));
             return surface.Snapshot();
         }
 

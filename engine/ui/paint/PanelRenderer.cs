@@ -12,9 +12,10 @@ namespace Halvorn.Engine.UI;
 public sealed class PanelFrame
 {
     internal PanelFrame(nint pixels, int width, int height, int rowBytes, PixelRect dirty, IReadOnlyList<PixelRect> regions,
-        IReadOnlyList<GlassRegion> glass, IReadOnlyList<InterfaceSprite> sprites)
+        IReadOnlyList<bool> opaque, IReadOnlyList<GlassRegion> glass, IReadOnlyList<InterfaceSprite> sprites)
     {
         Regions = regions;
+        Opaque = opaque;
         Pixels = pixels;
         Width = width;
         Height = height;
@@ -40,6 +41,12 @@ public sealed class PanelFrame
 
     /// <summary>The apart rectangles that were repainted, which <see cref="Dirty"/> covers; none when nothing was.</summary>
     public IReadOnlyList<PixelRect> Regions { get; }
+
+    /// <summary>
+    /// For each of <see cref="Regions"/>, whether its painting makes it opaque all over: an opaque backdrop was copied over
+    /// the whole of it first, and whatever lies over an opaque pixel leaves it opaque. False says only that it is not known.
+    /// </summary>
+    public IReadOnlyList<bool> Opaque { get; }
 
     public IReadOnlyList<GlassRegion> Glass { get; }
 
@@ -77,7 +84,11 @@ internal sealed partial class PanelRenderer : IDisposable
     private SKSurface? surface;
     private readonly List<SKRect> dirty = [];
     private readonly List<PixelRect> regions = [];
+    private readonly List<bool> regionsOpaque = [];
     private bool all = true;
+
+    /// <summary>Whether the area being repainted began with an opaque backdrop over all of it.</summary>
+    private bool coveredOpaque;
 
     /// <summary>The area being repainted while nothing has been painted in it yet, not even its clear.</summary>
     private SKRectI? uncleared;
@@ -204,6 +215,7 @@ internal sealed partial class PanelRenderer : IDisposable
         pending.Clear();
         pendingSet.Clear();
         regions.Clear();
+        regionsOpaque.Clear();
         if (all)
         {
             regions.Add(new PixelRect(0, 0, width, height));
@@ -233,18 +245,20 @@ internal sealed partial class PanelRenderer : IDisposable
             // The clear waits for the first element that paints here: when that is a kept backdrop over the whole area,
             // copying it replaces both the clear and its blend.
             uncleared = area;
+            coveredOpaque = false;
             canvas.Scale(panel.Scale);
             DrawElement(canvas, panel.Root, SKRect.Create(area.Left, area.Top, area.Width, area.Height));
             ClearIfPending(canvas);
             canvas.Restore();
+            regionsOpaque.Add(coveredOpaque);
         }
 
         ForgetHiddenFills();
         CollectGlass();
         PlaceLayers();
-        var pixmap = surface.PeekPixels();
+        using var pixmap = surface.PeekPixels();
         return new PanelFrame(pixmap.GetPixels(), width, height, pixmap.RowBytes,
-            new PixelRect(union.Left, union.Top, union.Width, union.Height), regions, glass, sprites);
+            new PixelRect(union.Left, union.Top, union.Width, union.Height), regions, regionsOpaque, glass, sprites);
     }
 
     /// <summary>Encodes the whole panel as PNG, for screenshots: the layers' pictures with the panel's pixels over them.</summary>
@@ -445,9 +459,10 @@ internal sealed partial class PanelRenderer : IDisposable
 
         var layer = s.Opacity < 1f && !layerRoot;
         var keptBackdrop = false;
-        if (uncleared is not null && (layer || (visible && PaintsItself(element, s))))
+        if (uncleared is { } first && (layer || (visible && PaintsItself(element, s))))
         {
             keptBackdrop = !layer && CopyKeptBackdrop(canvas, element, s, box);
+            coveredOpaque = keptBackdrop && OpaqueOver(canvas, s, box, first);
             ClearIfPending(canvas);
         }
 
@@ -512,6 +527,36 @@ internal sealed partial class PanelRenderer : IDisposable
 
         canvas.Restore();
     }
+
+    /// <summary>
+    /// Whether a gradient backdrop leaves every pixel of the area opaque: its colours are, it has no rounded corners and its
+    /// box holds the area whole, so that no pixel of the area lies on its antialiased edge.
+    /// </summary>
+    private static bool OpaqueOver(SKCanvas canvas, ComputedStyle s, SKRect box, SKRectI area)
+    {
+        if (s.HasRadius || s.BackgroundGradient is not { } gradient)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < gradient.Stops.Count; i++)
+        {
+            if (gradient.Stops[i].Color.A < 1f)
+            {
+                return false;
+            }
+        }
+
+        var device = canvas.TotalMatrix.MapRect(box);
+        device.Inflate(EdgeSlack, EdgeSlack);
+        return device.Left <= area.Left && device.Top <= area.Top && device.Right >= area.Right && device.Bottom >= area.Bottom;
+    }
+
+    /// <summary>
+    /// How far, in pixels, a backdrop's edge may fall short of the area and still cover it: a screen-wide box scaled from
+    /// units ends a rounding error short (1599.9999 of 1600), and a pixel that it covers all but that much is painted opaque.
+    /// </summary>
+    private const float EdgeSlack = 1f / 1024f;
 
     /// <summary>Whether the element puts any pixels of its own on the canvas, beside those of its children.</summary>
     private static bool PaintsItself(Element element, ComputedStyle s) =>

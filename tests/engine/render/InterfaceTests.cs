@@ -77,12 +77,19 @@ public sealed class InterfaceTests(GlContext context)
         Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, 128, 100, 100));
 
         // Opaque again over the same corner: a tile shown again only in part cannot count as opaque, since the rest of
-        // it was not seen; once all of it is shown, it does.
+        // it was not seen, even when the part is known to be; once all of it is shown, it does.
         Upload(renderer, green, 128, 128, new PixelRect(0, 0, 40, 40));
+        Assert.False(compositor.Covers(128, 128));
+        Upload(renderer, green, 128, 128, new PixelRect(0, 0, 40, 40), opaque: true);
         Assert.False(compositor.Covers(128, 128));
         Upload(renderer, green, 128, 128, new PixelRect(0, 0, 64, 64));
         Assert.True(compositor.Covers(128, 128));
         Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(SceneDrawingTests.Render(renderer, 128, 128), 128, 5, 5));
+
+        // A layer of a new size is copied whole, though only a part was said to be opaque: the rest is read, not taken on trust.
+        var larger = Layer(256, 256, (x, y) => x < 40 && y < 40 ? default : new Color32(0, 255, 0, 255));
+        Upload(renderer, larger, 256, 256, new PixelRect(64, 64, 64, 64), opaque: true);
+        Assert.False(compositor.Covers(256, 256));
     }
 
     [Fact]
@@ -240,11 +247,12 @@ public sealed class InterfaceTests(GlContext context)
         return bytes;
     }
 
-    internal static unsafe void Upload(FrameRenderer renderer, byte[] layer, int width, int height, PixelRect dirty, InterfacePixelFormat format = InterfacePixelFormat.Rgba8888)
+    internal static unsafe void Upload(FrameRenderer renderer, byte[] layer, int width, int height, PixelRect dirty,
+        InterfacePixelFormat format = InterfacePixelFormat.Rgba8888, bool opaque = false)
     {
         fixed (byte* data = layer)
         {
-            renderer.Interface.Upload((nint)data, width, height, width * 4, format, dirty);
+            renderer.Interface.Upload((nint)data, width, height, width * 4, format, dirty, opaque);
         }
     }
 

@@ -1,3 +1,4 @@
+using CsCheck;
 using System.Runtime.InteropServices;
 using System.Text;
 using Halvorn.Engine.Render;
@@ -386,6 +387,92 @@ public sealed class LargePaintTests
             for (var x = start == 0 ? 0 : 250; x < 1050; x += 2)
             {
                 Assert.Equal(Pixel(expected, x, y), Pixel(repainted, x, y));
+            }
+        }
+    }
+
+    public static TheoryData<string, float, float, float, bool, bool> Backdrops => new()
+    {
+        // A backdrop's classes, left edge, width and height, and whether its painting vouches for an opaque screen, then
+        // for the two small regions inside it that a move repaints. A width scaled from units falls a rounding error short.
+        { "deep", 0f, 1600f, 900f, true, true },
+        { "deep", 0f, 1599.9999f, 900f, true, true },
+        { "deep", 0f, 1599.99f, 900f, false, true },
+        { "deep faint", 0f, 1600f, 900f, false, false },
+        { "deep rounded", 0f, 1600f, 900f, false, false },
+        { "deep", 0.5f, 1600f, 900f, false, true },
+        { "deep", 0f, 1600f, 880f, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Backdrops))]
+    public void A_repainted_region_is_called_opaque_only_when_every_pixel_of_it_is(string classes, float left, float width, float height, bool whole, bool inside)
+    {
+        const string css = """
+            .deep { background-image: linear-gradient(180deg, #101828, #05070c); }
+            .faint { background-image: linear-gradient(180deg, #101828, rgba(5, 7, 12, 0.6)); }
+            .rounded { border-radius: 24px; }
+            .ghost { background-color: rgba(255, 255, 255, 0.3); border-radius: 8px; }
+            """;
+        using var ui = new UiFixture(css);
+        var backdrop = Box(ui, left, 0, width, height, classes);
+        var ghost = new Element("ghost");
+        ghost.Style.Position = Position.Absolute;
+        (ghost.Style.Left, ghost.Style.Top, ghost.Style.Width, ghost.Style.Height) = (Length.Units(300), Length.Units(300), Length.Units(100), Length.Units(100));
+        backdrop.Add(ghost);
+        ui.Update();
+        var first = ui.Panel.Render();
+        Assert.Equal(whole, first.Opaque[0]);
+        AssertOpaqueWhereCalled(first);
+
+        // A translucent box moved over the backdrop repaints two small regions; what lies over an opaque pixel leaves it opaque.
+        ghost.Style.Left = Length.Units(1200);
+        ui.Update();
+        var moved = ui.Panel.Render();
+        Assert.Equal(2, moved.Regions.Count);
+        Assert.All(moved.Opaque, known => Assert.Equal(inside, known));
+        AssertOpaqueWhereCalled(moved);
+    }
+
+    [Fact]
+    public void A_screen_wide_backdrop_that_ends_a_hair_off_whole_pixels_covers_them_and_is_called_opaque_only_where_it_is()
+    {
+        // Layout at a fractional scale puts a screen-wide box a rounding error off the pixel grid on either side.
+        const string css = """
+            .down { background-image: linear-gradient(180deg, #101828, #05070c); }
+            .across { background-image: linear-gradient(90deg, #101828, #05070c); }
+            .turned { background-image: linear-gradient(30deg, #101828, #05070c); }
+            """;
+        string[] kinds = ["down", "across", "turned"];
+        Gen.Select(Gen.Int[520, 760], Gen.Int[520, 700], Gen.Float[300f, 1400f], Gen.Float[-0.004f, 0.004f], Gen.Float[-0.004f, 0.004f],
+            Gen.Float[-0.004f, 0.004f], Gen.Int[0, 2]).Sample((w, h, reference, offLeft, offRight, offBottom, kind) =>
+        {
+            using var ui = new UiFixture(css, w, h, reference);
+            var scale = ui.Panel.Scale;
+            var left = offLeft / scale;
+            Box(ui, left, 0, ((w + offRight) / scale) - left, (h + offBottom) / scale, kinds[kind]);
+            var frame = ui.Panel.Render();
+            Assert.Equal(255, Pixel(frame, w / 2, h / 2)[3]);
+            AssertOpaqueWhereCalled(frame);
+        }, iter: 80);
+    }
+
+    private static void AssertOpaqueWhereCalled(PanelFrame frame)
+    {
+        for (var i = 0; i < frame.Regions.Count; i++)
+        {
+            var r = frame.Regions[i];
+            var row = new byte[r.Width * 4];
+            for (var y = r.Y; frame.Opaque[i] && y < r.Y + r.Height; y++)
+            {
+                Marshal.Copy(frame.Pixels + (y * frame.RowBytes) + (r.X * 4), row, 0, row.Length);
+                for (var x = 0; x < r.Width; x++)
+                {
+                    if (row[(x * 4) + 3] != 255)
+                    {
+                        Assert.Fail($"region {r} is called opaque, but ({r.X + x}, {y}) is not");
+                    }
+                }
             }
         }
     }

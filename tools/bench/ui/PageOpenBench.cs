@@ -13,8 +13,8 @@ namespace Halvorn.Bench.UI;
 /// and with its painting ("with drawing"); the slowest of the few frames that follow is told too, since a page may
 /// finish its build a frame later. Of the stretch before drawing, the page's own rebuild (the call that opens it) is
 /// told apart, and so is a collection that fell into the opening frame, with its pause: one pause can cost more than a
-/// page. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder]"; with a folder,
-/// each page's second opening is saved there as a picture.
+/// page. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc]"; with a
+/// folder, each page's second opening is saved there as a picture; "--gc" tells where each collection's pause went.
 /// </summary>
 internal static class PageOpenBench
 {
@@ -67,6 +67,7 @@ internal static class PageOpenBench
                 $"built ahead: {app.Deck.Pages.Count(app.Deck.IsBuilt)} of {app.Deck.Pages.Count} pages; flying meanwhile (after the first {SignInSettleSeconds:0} s): {flying.Count} frames, median {flying[flying.Count / 2]:0.00} ms, 90th percentile {flying[flying.Count * 9 / 10]:0.00} ms, slowest {string.Join(", ", flying.TakeLast(4).Reverse().Select(f => f.ToString("0.00", CultureInfo.InvariantCulture)))} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{"page",-13} {"open: before drawing",21} {"(rebuild)",10} {"with drawing",13} {"next frames",12} {"allocated",10} {"collected",10}   reopen: before drawing, with drawing, next frames"));
+            using var pauses = args.Contains("--gc") ? new GcPauses() : null;
             var over = 0;
             foreach (var (id, _, _) in HalvornApp.PageOrder)
             {
@@ -85,6 +86,11 @@ internal static class PageOpenBench
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{over} pages over {BudgetMilliseconds} ms"));
+            if (pauses is not null)
+            {
+                Console.WriteLine("collections while opening and closing pages:");
+                Console.WriteLine(pauses.Report());
+            }
             return 0;
         }
         finally
@@ -126,12 +132,12 @@ internal static class PageOpenBench
 
         app.Deck.Close();
         BenchPlay.Steps(host, SettleSeconds);
-        return new Opening(laidOutAt - start, rebuilt - start, end - start, following, allocated, collected, pause);
+        return new Opening(laidOutAt - start, rebuilt - start, end - start, following, allocated, collected, pause, collections + collected);
     }
 
     /// <summary>"1 gc 21 ms" when the opening frame held a collection (gen0 counts every generation), else empty.</summary>
     private static string Collected(Opening opening, string lead = "") =>
-        opening.Collections == 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture, $"{lead}{opening.Collections} gc {opening.Pause:0} ms");
+        opening.Collections == 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture, $"{lead}{opening.Collections} gc {opening.Pause:0} ms (#{opening.LastCollection})");
 
     /// <summary>The CPU of each frame flown for <paramref name="seconds"/>, in milliseconds, sorted.</summary>
     private static List<double> Fly(WindowHost host, double seconds)
@@ -164,7 +170,7 @@ internal static class PageOpenBench
     }
 
     private readonly record struct Opening(double BeforeDrawing, double Rebuild, double Drawn, double Following, long Allocated, int Collections,
-        double Pause);
+        double Pause, int LastCollection);
 
     /// <summary>Notes the thread's CPU time when its update runs.</summary>
     private sealed class Marker : Component
