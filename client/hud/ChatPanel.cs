@@ -171,7 +171,9 @@ public sealed class ChatPanel : IChatOpener
             chatPanel.Add(chatInputRow);
         }
 
+        // A log that showed its newest line keeps it in view when the sheet shortens above a note at the bottom edge.
         chatScroll = Ui.In(K.Scroll("h-chat__log"), chatPanel);
+        chatScroll.KeepsEnd = true;
         chatActions = Ui.In(K.Box("h-chat__actions"), chatPanel);
         Ui.Show(chatActions, false);
         chatNote = Ui.In(K.Text(string.Empty, "c-muted", "t-12", "wrap", "mt-8"), chatPanel);
@@ -372,12 +374,6 @@ public sealed class ChatPanel : IChatOpener
 
         clearBelow = bottom;
         chatPanel.Style.Bottom = bottom > 0 ? Length.Units(bottom) : null;
-
-        // A log that showed its newest line goes on showing it in the shorter sheet.
-        if (chatScroll.ScrollOffset.Y >= chatScroll.MaxScrollOffset.Y - 1)
-        {
-            chatScroll.Schedule.Execute(() => chatScroll.ScrollOffset = chatScroll.MaxScrollOffset).StartingIn(ScrollDelayMs);
-        }
     }
 
     /// <summary>A line added to the session's log; none when a channel's history replaced its lines.</summary>

@@ -237,6 +237,8 @@ public sealed class ChatTests
         Assert.False(note.Intersects(input), $"the idle warning {note} covers the chat's input {input}");
         var newest = Lines(game).Single(l => l.Text.EndsWith("line " + lines, StringComparison.Ordinal)).WorldBound;
         Assert.False(note.Intersects(newest), $"the idle warning {note} covers the newest line {newest}");
+        var log = game.Shown().Single(e => e.HasClass("h-chat__log")).WorldBound;
+        Assert.True(newest.Bottom <= log.Bottom + 0.5f, $"the newest line {newest} is scrolled out of the log {log}");
 
         // With the sheet closed the warning goes back to its place near the top.
         game.App.Hud.CloseChat();
