@@ -18,8 +18,11 @@ public sealed class HudNotices(Hud hud)
     private const float LeaveSeconds = 0.12f;
     private const long EnterMs = 20;
 
-    /// <summary>How far a phone's notices keep from the safe area's bottom edge, in panel units.</summary>
-    private const float LowNoteInset = 12;
+    /// <summary>
+    /// How far a touch screen's notices keep from the safe area's bottom edge, in panel units: the bottom band holds the
+    /// pages' floating buttons (the map's sheet handle stands 14 above the edge and is 44 tall) and their action bars.
+    /// </summary>
+    private const float LowNoteInset = 64;
 
     private readonly List<(Element Toast, float Until)> toasts = [];
     private readonly Element deckLayer = NewDeckLayer();
@@ -41,13 +44,13 @@ public sealed class HudNotices(Hud hud)
     }
 
     /// <summary>
-    /// A phone's page fills its top band with the header and the tabs, where a notice would hide them, while the
-    /// bottom edge above the safe area holds only the end of a list; a phone's trade keeps its buttons at the
-    /// bottom, and its top band free. Elsewhere the band below a page's header is free.
+    /// A touch screen's page fills its top band with the header and the tabs, where a notice would hide them, while just
+    /// above its bottom band lies only the end of a scrolling list; a trade keeps its buttons at the bottom, and its top
+    /// band free. On the desktop the band below a page's header is free.
     /// </summary>
     private void PlaceDeckLayer(bool tradeShown)
     {
-        var low = PageTouch.Phone && !tradeShown;
+        var low = (PageTouch.Phone || PageTouch.Tablet) && !tradeShown;
         deckLayer.EnableClass("h-decknotes--low", low);
         deckLayer.Style.PaddingBottom = low ? Length.Units(PageTouch.Insets(deckLayer).Bottom + LowNoteInset) : null;
     }
