@@ -171,7 +171,9 @@ public sealed class ChatPanel : IChatOpener
             chatPanel.Add(chatInputRow);
         }
 
+        // A log that showed its newest line keeps it in view when the sheet shortens above a note at the bottom edge.
         chatScroll = Ui.In(K.Scroll("h-chat__log"), chatPanel);
+        chatScroll.KeepsEnd = true;
         chatActions = Ui.In(K.Box("h-chat__actions"), chatPanel);
         Ui.Show(chatActions, false);
         chatNote = Ui.In(K.Text(string.Empty, "c-muted", "t-12", "wrap", "mt-8"), chatPanel);

@@ -18,6 +18,12 @@ public sealed class HudNotices(Hud hud)
     private const float LeaveSeconds = 0.12f;
     private const long EnterMs = 20;
 
+    /// <summary>
+    /// How far a touch screen's notices keep from the safe area's bottom edge, in panel units: the bottom band holds the
+    /// pages' floating buttons (the map's sheet handle stands 14 above the edge and is 44 tall) and their action bars.
+    /// </summary>
+    private const float LowNoteInset = 64;
+
     private readonly List<(Element Toast, float Until)> toasts = [];
     private readonly Element deckLayer = NewDeckLayer();
 
@@ -37,12 +43,30 @@ public sealed class HudNotices(Hud hud)
         return layer;
     }
 
+    /// <summary>
+    /// A touch screen's page fills its top band with the header and the tabs, where a notice would hide them, while just
+    /// above its bottom band lies only the end of a scrolling list; a trade keeps its buttons at the bottom, and its top
+    /// band free. On the desktop the band below a page's header is free.
+    /// </summary>
+    private void PlaceDeckLayer(bool tradeShown)
+    {
+        var low = (PageTouch.Phone || PageTouch.Tablet) && !tradeShown;
+        deckLayer.EnableClass("h-decknotes--low", low);
+        deckLayer.Style.PaddingBottom = low ? Length.Units(PageTouch.Insets(deckLayer).Bottom + LowNoteInset) : null;
+    }
+
     public void Show(string? text, bool isError)
     {
-        var box = hud.App.Deck is { IsOpen: true } || hud.App.Trade is { IsOpen: true } ? deckLayer : Box;
+        var tradeShown = hud.App.Trade is { IsOpen: true };
+        var box = hud.App.Deck is { IsOpen: true } || tradeShown ? deckLayer : Box;
         if (string.IsNullOrEmpty(text) || box is null)
         {
             return;
+        }
+
+        if (box == deckLayer)
+        {
+            PlaceDeckLayer(tradeShown);
         }
 
         var toast = Ui.In(K.Text(text, "h-toast", "glass", "h-toast--enter"), box);

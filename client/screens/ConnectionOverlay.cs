@@ -28,6 +28,7 @@ public sealed class ConnectionOverlay
 
     private Element scrim = null!;
     private Element afk = null!;
+    private Element afkStrip = null!;
     private Element logout = null!;
     private Element logoutStrip = null!;
     private Element icon = null!;
@@ -42,6 +43,7 @@ public sealed class ConnectionOverlay
     private int afkShown = -1;
     private int logoutShown = -1;
     private bool logoutLow;
+    private bool afkLow;
     private float logoutTop;
 
     public ConnectionOverlay(GameSession session, Action backToLogin, Action? newDemo, Action? createAccount)
@@ -57,15 +59,20 @@ public sealed class ConnectionOverlay
     public Element Root { get; }
 
     /// <summary>
-    /// True while a phone's chat sheet is open: the sign-out countdown then sits at the bottom edge, and the sheet ends
-    /// above it (<see cref="LowNoteTop"/>).
+    /// True while a phone's chat sheet is open: the idle warning and the sign-out countdown then sit at the bottom
+    /// edge, and the sheet ends above them (<see cref="LowNoteTop"/>).
     /// </summary>
     public Func<bool>? SheetOnTop { get; set; }
 
-    /// <summary>Where the lowered sign-out countdown begins, as a height on the panel; not a number when it is not lowered.</summary>
-    public float LowNoteTop => logoutLow && logout.IsShownInHierarchy && logoutStrip.Layout.Height > 0
-        ? logoutStrip.WorldBound.Y
-        : float.NaN;
+    /// <summary>Where the highest lowered note begins, as a height on the panel; not a number when none is lowered.</summary>
+    public float LowNoteTop
+    {
+        get
+        {
+            var top = MathF.Min(LowTop(logoutLow, logout, logoutStrip), LowTop(afkLow, afk, afkStrip));
+            return float.IsFinite(top) ? top : float.NaN;
+        }
+    }
 
     /// <summary>
     /// Where the display's top column ends, in panel units (not a number when it is not shown): off the phone the
@@ -143,6 +150,7 @@ public sealed class ConnectionOverlay
     private void UpdateAfk()
     {
         var s = session.Phase == SessionPhase.Playing ? session.AfkSecondsRemaining : 0;
+        PlaceAfk(s > 0 && SheetOnTop?.Invoke() == true);
         if (s == afkShown)
         {
             return;
@@ -176,10 +184,11 @@ public sealed class ConnectionOverlay
     private void Build()
     {
         var phone = PageTouch.Phone;
-        var afkStrip = Ui.In(Strip(phone ? PhoneNoteTop : DesktopAfkTop), Root);
+        afkLow = false;
+        afkStrip = Ui.In(Strip(phone ? PhoneNoteTop : DesktopAfkTop), Root);
         afk = Ui.In(Ui.Layer("glass", "cx-note", "cx-note--afk"), afkStrip);
         afk.Add(Ui.Cls(K.Text(I18n.T("afkWarning.title"), "t-14", "t-medium", "center-text", "c-warning")));
-        afkText = Ui.In(K.Text(string.Empty, "c-2", "t-13", "wrap", "center-text", "mt-4"), afk);
+        afkText = Ui.In(K.Text(string.Empty, "c-2", "t-13", "wrap", "center-text", "mt-4", "cx-afk__text"), afk);
         Ui.Show(afk, false);
 
         logoutTop = phone ? PhoneNoteTop : DesktopLogoutTop;
@@ -219,6 +228,22 @@ public sealed class ConnectionOverlay
         Ui.Show(demoAgain, false);
         Ui.Show(demoAccount, false);
         Ui.Show(scrim, false);
+    }
+
+    private static float LowTop(bool low, Element note, Element strip) =>
+        low && note.IsShownInHierarchy && strip.Layout.Height > 0 ? strip.WorldBound.Y : float.PositiveInfinity;
+
+    private void PlaceAfk(bool low)
+    {
+        if (low == afkLow)
+        {
+            return;
+        }
+
+        afkLow = low;
+        afkStrip.Style.Top = low ? null : Length.Units(PageTouch.Phone ? PhoneNoteTop : DesktopAfkTop);
+        afkStrip.Style.Bottom = low ? Length.Units(LowNoteBottom) : null;
+        afkStrip.EnableClass("cx-strip--low", low);
     }
 
     private void PlaceLogout(bool low)

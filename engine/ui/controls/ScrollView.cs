@@ -52,6 +52,10 @@ public class ScrollView : Element, IPanelTicker
     private BarDrag barDrag;
     private Vector2 glideVelocity;
 
+    // The view's height and its largest offset when its geometry was last seen, for a view that keeps its end.
+    private float seenViewHeight = float.NaN;
+    private float seenMaxY;
+
     // The glide keeps its own clock: it starts in the frame the finger lifts, and the panel's step of that frame also
     // holds the time before the lift, which after a slow frame would throw the list a long way at once.
     private double glideAt;
@@ -116,6 +120,12 @@ public class ScrollView : Element, IPanelTicker
 
     /// <summary>Whether the horizontal bar shows when the content is wider than the view.</summary>
     public bool HorizontalScrollerVisible { get; set; } = true;
+
+    /// <summary>
+    /// Whether a view that showed the end of its content goes on showing it when the view itself grows or shrinks, as a
+    /// log does whose newest line is at the bottom. The content growing alone leaves the offset where it is.
+    /// </summary>
+    public bool KeepsEnd { get; set; }
 
     /// <summary>How far the content is scrolled, in units. Set before the first layout, it waits for it.</summary>
     public Vector2 ScrollOffset
@@ -202,7 +212,12 @@ public class ScrollView : Element, IPanelTicker
 
     private void OnGeometry()
     {
-        SetOffset(offset);
+        var viewHeight = IsLaidOut ? viewport.LayoutNode.Height : float.NaN;
+        var resized = !float.IsNaN(seenViewHeight) && MathF.Abs(viewHeight - seenViewHeight) > 0.01f;
+        var showedEnd = offset.Y >= seenMaxY - 1f;
+        seenViewHeight = viewHeight;
+        seenMaxY = MaxScrollOffset.Y;
+        SetOffset(KeepsEnd && resized && showedEnd && mode != ScrollMode.Horizontal ? offset with { Y = seenMaxY } : offset);
         if (pendingScrollTo is { } child)
         {
             ScrollTo(child);

@@ -207,6 +207,45 @@ public sealed class ChatTests
         Assert.True(Sheet(game).Bottom > card.Y, $"the sheet {Sheet(game)} still ends above the countdown's place {card}");
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(30)]
+    public void OnAPhoneTheIdleWarningLeavesTheOpenChatSheetsInputAndNewestLinesReadable(int lines)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1600, 900);
+        var history = new ChatHistory { Channel = ChatChannel.Sector };
+        for (var i = 1; i <= lines; i++)
+        {
+            history.Messages.Add(new ChatMessage
+            {
+                MessageId = i, Channel = ChatChannel.Sector, Sender = new PlayerIdentity { Name = "Zed" }, Body = "line " + i,
+            });
+        }
+
+        game.Server!.Push(game.Username, new ServerMessage { ChatHistory = history });
+        game.App.Hud.OpenChat();
+        game.UntilText("line " + lines);
+        game.Server.Push(game.Username, new ServerMessage
+        {
+            SystemMessage = new SystemMessage { MessageId = 90, Code = SystemMessageCode.AfkWarning, SecondsRemaining = 60 },
+        });
+        game.UntilText("Still there?");
+        game.For(TimeSpan.FromMilliseconds(400));
+
+        var note = game.Shown().Single(e => e.HasClass("cx-note--afk")).WorldBound;
+        var input = Input(game).WorldBound;
+        Assert.False(note.Intersects(input), $"the idle warning {note} covers the chat's input {input}");
+        var newest = Lines(game).Single(l => l.Text.EndsWith("line " + lines, StringComparison.Ordinal)).WorldBound;
+        Assert.False(note.Intersects(newest), $"the idle warning {note} covers the newest line {newest}");
+        var log = game.Shown().Single(e => e.HasClass("h-chat__log")).WorldBound;
+        Assert.True(newest.Bottom <= log.Bottom + 0.5f, $"the newest line {newest} is scrolled out of the log {log}");
+
+        // With the sheet closed the warning goes back to its place near the top.
+        game.App.Hud.CloseChat();
+        game.For(TimeSpan.FromMilliseconds(300));
+        Assert.True(game.Shown().Single(e => e.HasClass("cx-note--afk")).WorldBound.Y < note.Y);
+    }
+
     private static Rect Sheet(ScreenGame game) => game.Shown().Single(e => e.HasClass("h-chat")).WorldBound;
 
     private static IEnumerable<Label> Lines(ScreenGame game) => game.Shown().OfType<Label>().Where(l => l.HasClass("h-chat__line"));

@@ -139,6 +139,39 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void AViewThatKeepsItsEndStaysThereWhenItShrinksOrGrowsButNotWhenScrolledBack()
+    {
+        using var ui = new UiFixture(Sheet + " .short { height: 120px; }");
+        var (log, _) = Rows(ui, 20, () => { });
+        log.KeepsEnd = true;
+        log.ScrollOffset = log.MaxScrollOffset;
+        log.AddClass("short");
+        ui.Update();
+        Assert.Equal(880f, log.ScrollOffset.Y);
+        log.RemoveClass("short");
+        ui.Update();
+        Assert.Equal(800f, log.ScrollOffset.Y);
+
+        // Read back up the log, it stays where the reader left it; and content growing alone does not move it.
+        log.ScrollOffset = new Vector2(0f, 300f);
+        log.AddClass("short");
+        ui.Update();
+        Assert.Equal(300f, log.ScrollOffset.Y);
+        log.RemoveClass("short");
+        ui.Update();
+        log.ScrollOffset = log.MaxScrollOffset;
+        log.Add(new Element("item"));
+        ui.Update();
+        Assert.Equal(800f, log.ScrollOffset.Y);
+
+        var plain = Rows(ui, 20, () => { }).Scroll;
+        plain.ScrollOffset = plain.MaxScrollOffset;
+        plain.AddClass("short");
+        ui.Update();
+        Assert.Equal(800f, plain.ScrollOffset.Y);
+    }
+
+    [Fact]
     public void TouchDragScrollsGlidesAndSwallowsTheClick()
     {
         using var ui = new UiFixture(Sheet);

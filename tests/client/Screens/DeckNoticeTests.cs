@@ -1,0 +1,104 @@
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Tests.Screens;
+
+/// <summary>Notices that arrive while a page is open stand where they hide none of the page's controls.</summary>
+public sealed class DeckNoticeTests
+{
+    [Theory]
+    [InlineData("-phone")]
+    [InlineData("-tablet")]
+    [InlineData("-desktop")]
+    public void ANoticeOverAnyOpenPageCoversNoneOfItsControls(string device)
+    {
+        string[] switches = device == "-desktop" ? ["-nosplash", "-locale", "en"] : ["-nosplash", "-locale", "en", device];
+        using var game = ScreenGame.Playing(switches);
+        // Docked, so that the station's page opens too.
+        game.Server!.PlaceShip(game.Username, 1500, 1500);
+        game.Until(() => game.Session.Player is { AtStation: true }, "docking");
+        var faults = new List<string>();
+        foreach (var page in game.App.Deck.Pages)
+        {
+            game.App.Deck.Open(page.Id);
+            game.For(TimeSpan.FromMilliseconds(200));
+            game.Session.Notify("Event started: Pirate Hunt");
+            game.For(TimeSpan.FromMilliseconds(300));
+            var covered = CoveredControls(game, game.App.Deck.Root);
+            if (covered.Length > 0)
+            {
+                faults.Add($"{page.Id}: {covered}");
+            }
+
+            // The notice goes before the next page opens, so that each page is judged by its own.
+            game.For(TimeSpan.FromSeconds(4));
+        }
+
+        Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+    }
+
+    [Theory]
+    [InlineData("-phone")]
+    [InlineData("-desktop")]
+    public void ANoticeDuringATradeCoversNoneOfItsButtons(string device)
+    {
+        string[] switches = device == "-desktop" ? ["-nosplash", "-locale", "en"] : ["-nosplash", "-locale", "en", device];
+        using var game = ScreenGame.Playing(switches);
+        game.Server!.Push(game.Username, new ServerMessage
+        {
+            TradeState = new TradeState
+            {
+                SessionId = 7, Status = TradeStatus.Open, InitiatorName = "Zed", PartnerName = "me",
+                InitiatorOffer = new TradeOffer { Money = 250 },
+            },
+        });
+        game.Until(() => game.App.Trade.IsOpen, "the pushed trade");
+        game.Session.Notify("The offer changed.", true);
+        game.For(TimeSpan.FromMilliseconds(300));
+
+        AssertCoversNoControl(game, game.App.Trade.Root);
+    }
+
+    private static void AssertCoversNoControl(ScreenGame game, Element surface)
+    {
+        var covered = CoveredControls(game, surface);
+        Assert.True(covered.Length == 0, covered);
+    }
+
+    /// <summary>The buttons on the surface that the one notice on show covers, in words; empty when none.</summary>
+    private static string CoveredControls(ScreenGame game, Element surface)
+    {
+        var toast = game.Shown().Single(e => e.HasClass("h-toast")).WorldBound;
+        // The rows of a scrolling list pass under a notice for a moment and scroll on; the page's fixed controls must stay clear.
+        var covered = game.Shown().OfType<Button>()
+            .Where(b => IsWithin(b, surface) && !InVerticalList(b) && b.WorldBound.Intersects(toast))
+            .Select(b => $"'{b.Text}' {b.WorldBound}").ToList();
+        return covered.Count == 0 ? string.Empty : $"the notice {toast} covers {string.Join(", ", covered)}";
+    }
+
+    private static bool InVerticalList(Element e)
+    {
+        for (var p = e.Parent; p is not null; p = p.Parent)
+        {
+            if (p is ScrollView { Mode: ScrollMode.Vertical })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsWithin(Element e, Element root)
+    {
+        for (var p = e; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, root))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
