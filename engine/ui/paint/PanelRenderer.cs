@@ -491,13 +491,21 @@ internal sealed partial class PanelRenderer : IDisposable
         if (visible)
         {
             using var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
-            DrawShadows(canvas, s, outer);
-            if (!keptBackdrop)
+            if (paintingAhead)
             {
-                DrawBackground(canvas, element, s, outer, box);
+                PaintBoxAhead(canvas, element, s, outer, box);
+            }
+            else
+            {
+                DrawShadows(canvas, s, outer);
+                if (!keptBackdrop)
+                {
+                    DrawBackground(canvas, element, s, outer, box);
+                }
+
+                DrawBorder(canvas, s, outer, box);
             }
 
-            DrawBorder(canvas, s, outer, box);
             context.Begin(canvas, element, 1f);
             element.PaintContent(context);
             context.End();
