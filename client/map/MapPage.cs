@@ -377,7 +377,9 @@ public sealed partial class MapPage : DeckPage
             map.HasPending = naming;
             map.PendingX = namingX;
             map.PendingY = namingY;
-            map.MarkDirtyRepaint();
+
+            // Only the marks change with the selection and the pending point: the map repaints no more than they cover.
+            map.Refresh();
         }
 
         if (naming)

@@ -141,8 +141,8 @@ public sealed partial class SectorMapView
         var painter = context.Painter;
         var s = Scale(welcome);
         var (w, h) = (welcome.SectorWidth, welcome.SectorHeight);
-        var p0 = ToScreen(0, 0, s);
-        var p1 = ToScreen(w, h, s);
+        var p0 = P(0, 0, s);
+        var p1 = P(w, h, s);
         Quad(painter, p0.X, p0.Y, p1.X, p1.Y, Color.White.WithAlpha(0.035f));
         DrawBand(painter, welcome, s, p0, p1);
         DrawGrid(painter, w, h, s, p0, p1);
@@ -151,13 +151,17 @@ public sealed partial class SectorMapView
         DrawLandmarks(painter, s);
         if (session.WorldEvent is { Active: true, Landmark: { } eventSpot })
         {
-            Circle(painter, ToScreen(eventSpot.X, eventSpot.Y, s), Math.Max(7, s * (float)eventSpot.Radius), Theme.Warning, false, 1.5f);
+            Circle(painter, P(eventSpot.X, eventSpot.Y, s), Math.Max(7, s * (float)eventSpot.Radius), Theme.Warning, false, 1.5f);
         }
+    }
 
-        DrawEntities(painter, s);
+    private void DrawMovers(Painter painter, float s) => DrawEntities(painter);
+
+    private void DrawMarks(Painter painter, float s)
+    {
         foreach (var structure in store.Structures)
         {
-            var at = ToScreen(structure.X, structure.Y, s);
+            var at = P(structure.X, structure.Y, s);
             DrawGlyph(painter, Glyph.Structure, at.X, at.Y);
         }
 
@@ -165,13 +169,14 @@ public sealed partial class SectorMapView
         {
             foreach (var spot in spots)
             {
-                Circle(painter, ToScreen(spot.X, spot.Y, s), 12, Theme.Accent.WithAlpha(spot.Tracked ? 0.9f : 0.4f), false, spot.Tracked ? 2 : 1);
+                Circle(painter, P(spot.X, spot.Y, s), 12, Theme.Accent.WithAlpha(spot.Tracked ? 0.9f : 0.4f), false, spot.Tracked ? 2 : 1);
             }
         }
 
         DrawMarkers(painter, s);
-        DrawCourse(painter, s);
     }
+
+    private void DrawOwnCourse(Painter painter, float s) => DrawCourse(painter);
 
     private void DrawBand(Painter painter, Welcome welcome, float s, Vector2 p0, Vector2 p1)
     {
@@ -181,8 +186,8 @@ public sealed partial class SectorMapView
             return;
         }
 
-        var i0 = ToScreen(d, d, s);
-        var i1 = ToScreen(welcome.SectorWidth - d, welcome.SectorHeight - d, s);
+        var i0 = P(d, d, s);
+        var i1 = P(welcome.SectorWidth - d, welcome.SectorHeight - d, s);
         var band = Theme.Danger.WithAlpha(0.1f);
         Quad(painter, p0.X, p0.Y, p1.X, i0.Y, band);
         Quad(painter, p0.X, i1.Y, p1.X, p1.Y, band);
@@ -196,13 +201,13 @@ public sealed partial class SectorMapView
         painter.LineWidth = 1;
         for (long i = 1, lines = InnerGridLines(w, s); i <= lines; i++)
         {
-            var sx = ToScreen(i * GridStep, 0, s).X;
+            var sx = P(i * GridStep, 0, s).X;
             Line(painter, new(sx, p0.Y), new(sx, p1.Y));
         }
 
         for (long i = 1, lines = InnerGridLines(h, s); i <= lines; i++)
         {
-            var sy = ToScreen(0, i * GridStep, s).Y;
+            var sy = P(0, i * GridStep, s).Y;
             Line(painter, new(p0.X, sy), new(p1.X, sy));
         }
     }
@@ -235,7 +240,7 @@ public sealed partial class SectorMapView
         {
             var control = store.ControlOf(territory.Id);
             var colour = control is not null && TryCrestColour(control.CrestColor, out var crest) ? crest : Theme.Info;
-            var at = ToScreen(territory.X, territory.Y, s);
+            var at = P(territory.X, territory.Y, s);
             var r = Math.Max(6, s * (float)territory.Radius);
             Circle(painter, at, r, colour.WithAlpha(control is not null ? 0.07f : 0.03f), true, 0);
             DashedRing(painter, at, r, colour.WithAlpha(0.45f));
@@ -246,7 +251,7 @@ public sealed partial class SectorMapView
     {
         foreach (var landmark in session.Landmarks)
         {
-            var p = ToScreen(landmark.X, landmark.Y, s);
+            var p = P(landmark.X, landmark.Y, s);
             if (landmark.ProtectionRadius > 0)
             {
                 Circle(painter, p, s * (float)landmark.ProtectionRadius, Color.White.WithAlpha(0.14f), false, 1);
@@ -288,42 +293,37 @@ public sealed partial class SectorMapView
         }
     }
 
-    private void DrawEntities(Painter painter, float s)
+    /// <summary>The ships, NPCs and loot as the last tick saw them, so that any repaint of a part of them agrees with the rest.</summary>
+    private void DrawEntities(Painter painter)
     {
-        foreach (var entity in session.Frame)
+        foreach (var mover in shownMovers)
         {
-            if (entity.Id == session.SelfId)
+            var p = mover.At - paintOrigin;
+            switch (mover.Kind)
             {
-                continue;
-            }
-
-            var p = ToScreen(entity.X, entity.Y, s);
-            switch (entity.Kind)
-            {
-                case EntityKind.Ship when entity.Hull >= 1:
-                    var known = session.Identities.TryGetValue(entity.Id, out var identity);
-                    if (known && session.Faction(identity!.FactionId) is { } faction)
+                case EntityKind.Ship:
+                    if (mover.FactionToken is { } token)
                     {
-                        FactionMark(painter, p, faction.ColorToken, 5);
+                        FactionMark(painter, p, token, 5);
                     }
                     else
                     {
                         Circle(painter, p, 2.6f, Theme.TextSecondary, true, 0);
                     }
 
-                    if (known && groupNames.Contains(identity!.Name))
+                    if (mover.Grouped)
                     {
                         Circle(painter, p, 8.5f, Theme.Success, false, 1.5f);
                     }
 
                     break;
-                case EntityKind.Npc when entity.Hull >= 1:
-                    if (entity.NpcRank == 2)
+                case EntityKind.Npc:
+                    if (mover.NpcRank == 2)
                     {
                         Circle(painter, p, 5.5f, Theme.Danger, true, 0);
                         Circle(painter, p, 8.5f, Theme.Danger, false, 1);
                     }
-                    else if (entity.NpcRank == 1)
+                    else if (mover.NpcRank == 1)
                     {
                         Circle(painter, p, 4, Theme.Warning, true, 0);
                     }
@@ -353,7 +353,7 @@ public sealed partial class SectorMapView
     {
         foreach (var marker in store.Markers)
         {
-            var p = ToScreen(marker.X, marker.Y, s);
+            var p = P(marker.X, marker.Y, s);
             DrawGlyph(painter, Glyph.Marker, p.X, p.Y);
             if (marker.Id == SelectedId)
             {
@@ -363,46 +363,46 @@ public sealed partial class SectorMapView
 
         if (HasPending)
         {
-            var p = ToScreen(PendingX, PendingY, s);
+            var p = P(PendingX, PendingY, s);
             DashedCircle(painter, p, 8, Color.White, 1.5f);
             Circle(painter, p, 2, Color.White, true, 0);
         }
 
         if (store.Shared is { } shared)
         {
-            var p = ToScreen(shared.X, shared.Y, s);
+            var p = P(shared.X, shared.Y, s);
             DrawGlyph(painter, Glyph.Shared, p.X, p.Y);
         }
 
         if (store.Waypoint is { } waypoint)
         {
-            var p = ToScreen(waypoint.X, waypoint.Y, s);
+            var p = P(waypoint.X, waypoint.Y, s);
             DrawGlyph(painter, Glyph.Waypoint, p.X, p.Y);
         }
     }
 
-    private void DrawCourse(Painter painter, float s)
+    /// <summary>The own ship with its lines, as the last tick saw it.</summary>
+    private void DrawCourse(Painter painter)
     {
-        if (!session.HasSelf)
+        if (shownCourse is not { } course)
         {
             return;
         }
 
-        var self = session.Self;
-        var q = ToScreen(self.X, self.Y, s);
-        if (store.Waypoint is { } waypoint)
+        var q = course.Self - paintOrigin;
+        if (course.Waypoint is { } waypoint)
         {
-            DashedLine(painter, q, ToScreen(waypoint.X, waypoint.Y, s), Theme.Accent.WithAlpha(0.5f));
+            DashedLine(painter, q, waypoint - paintOrigin, Theme.Accent.WithAlpha(0.5f));
         }
 
-        if (hasTarget)
+        if (course.Target is { } target)
         {
-            var t = ToScreen(targetX, targetY, s);
+            var t = target - paintOrigin;
             DashedLine(painter, q, t, Color.White.WithAlpha(0.45f));
             Circle(painter, t, 3, Color.White, true, 0);
         }
 
-        Wedge(painter, q, (float)self.Rotation, 9, Color.White);
+        Wedge(painter, q, course.Rotation, 9, Color.White);
     }
 
     public void LayoutLabels()

@@ -56,6 +56,9 @@ public sealed partial class SectorMapView : Element
     private readonly GameSession session;
     private readonly MapStore store;
     private readonly Element labelLayer;
+    private readonly MapLayer movers;
+    private readonly MapLayer marks;
+    private readonly MapLayer course;
     private readonly List<Label> labels = [];
     private readonly Dictionary<int, Vector2> pointers = [];
     private readonly Dictionary<string, (double Sum, int Count)> priceSums = new(StringComparer.Ordinal);
@@ -87,6 +90,12 @@ public sealed partial class SectorMapView : Element
         this.session = session;
         this.store = store;
         Fill(this);
+        // Over the sector's ground, in drawing order: the ships and loot, then the marks, then the own ship with its
+        // course, then the labels. Each layer is repainted alone when only what it draws changed.
+        movers = Add(new MapLayer(this, DrawMovers));
+        marks = Add(new MapLayer(this, DrawMarks));
+        Fill(marks);
+        course = Add(new MapLayer(this, DrawOwnCourse));
         labelLayer = new Element { IgnorePointer = true };
         Fill(labelLayer);
         Add(labelLayer);
@@ -213,7 +222,7 @@ public sealed partial class SectorMapView : Element
         }
 
         LayoutLabels();
-        MarkDirtyRepaint();
+        RepaintChanged();
     }
 
     public void ZoomBy(float factor, Vector2? around = null)

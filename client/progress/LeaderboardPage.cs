@@ -120,7 +120,7 @@ public sealed class LeaderboardPage : DeckPage
         Header(I18n.T("ui.page.leaderboard"), Root);
         Tabs();
 
-        list = Ui.In(K.Scroll(Narrow ? "grow" : "d-col"), Narrow ? Root : Ui.In(K.Box("d-cols"), Root));
+        list = Ui.In(Narrow ? K.Scroll("grow", "pg-fill") : K.Scroll("d-col"), Narrow ? Root : Ui.In(K.Box("d-cols", "pg-fill"), Root));
         side = Narrow ? null : Ui.In(K.Box("d-side", "glass"), list.Parent!);
         listView = View;
         shell = Shell;

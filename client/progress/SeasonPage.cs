@@ -136,7 +136,7 @@ public sealed class SeasonPage : DeckPage
         Header(I18n.T("ui.page.season"), Root);
         if (Narrow)
         {
-            view = Ui.In(K.Scroll("grow"), Root);
+            view = Ui.In(K.Scroll("grow", "pg-fill"), Root);
             var content = view.ContentContainer;
             DailyToday(Ui.In(K.Card("mb-12"), content));
             seasonBox = Ui.In(K.Col("no-shrink"), content);
@@ -145,7 +145,7 @@ public sealed class SeasonPage : DeckPage
         }
         else
         {
-            var cols = Ui.In(K.Box("d-cols"), Root);
+            var cols = Ui.In(K.Box("d-cols", "pg-fill"), Root);
             view = Ui.In(K.Scroll("d-col"), cols);
             seasonBox = view.ContentContainer;
             SeasonPart(seasonBox);

@@ -80,8 +80,9 @@ internal sealed partial class PanelRenderer
 
     /// <summary>
     /// Of an element's box, painted ahead, only what leaves something kept behind: its shadows' blurred masks, the raster
-    /// of a large gradient and its background art rastered at its size. Plain fills, borders and the copy of a kept raster
-    /// leave nothing, and painting them over a page's width was most of a strip's cost.
+    /// of a small box or a large gradient, and its background art rastered at its size. Larger fills and borders drawn as
+    /// vectors, and copies of a large kept raster, leave nothing, and painting them over a page's width was most of a
+    /// strip's cost.
     /// </summary>
     private void PaintBoxAhead(SKCanvas canvas, Element element, ComputedStyle s, SKRoundRect outer, SKRect box)
     {
@@ -93,6 +94,7 @@ internal sealed partial class PanelRenderer
         }
 
         DrawShadows(canvas, s, outer);
+        DrawKeptBox(canvas, s, box);
         if (s.BackgroundGradient is { Stops.Count: >= 2 } gradient)
         {
             KeptGradient(canvas, element, s, gradient, box);

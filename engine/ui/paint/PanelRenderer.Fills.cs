@@ -10,7 +10,10 @@ namespace Halvorn.Engine.UI;
 internal sealed partial class PanelRenderer
 {
     /// <summary>Gradients covering at least this many device pixels are kept as rasters.</summary>
-    private const int KeptFillPixels = 512 * 512;
+    private const int KeptFillPixels = 128 * 128;
+
+    /// <summary>How finely the fraction of a pixel that a kept raster stands at is told apart: a thousandth of a pixel.</summary>
+    private const float KeyFractionSteps = 1024f;
 
     /// <summary>Art scaled up over at least this many device pixels is kept at its drawn size.</summary>
     private const int KeptArtPixels = 256 * 256;
@@ -31,6 +34,9 @@ internal sealed partial class PanelRenderer
 
     /// <summary>How many gradient rasters are kept now.</summary>
     internal int KeptFillCount => fills.Count;
+
+    /// <summary>How many rasters no element holds are kept for a page built anew.</summary>
+    internal int LetGoCount => letGo.Count;
 
     private readonly Dictionary<IconKey, SKImage> icons = [];
 
@@ -101,7 +107,7 @@ internal sealed partial class PanelRenderer
         }
 
         // The raster is painted at the same fraction of a pixel as the box stands, so that it matches a direct fill.
-        var key = new FillKey(gradient, box.Width, box.Height, m.ScaleX, m.ScaleY, device.Left - left, device.Top - top,
+        var key = new FillKey(gradient, box.Width, box.Height, m.ScaleX, m.ScaleY, KeyFraction(device.Left - left), KeyFraction(device.Top - top),
             s.BorderTopLeftRadius, s.BorderTopRightRadius, s.BorderBottomRightRadius, s.BorderBottomLeftRadius);
         // Painted ahead, the element is thrown away when its page is built again on showing; the one built in its place
         // finds the raster among those let go.
@@ -193,7 +199,7 @@ internal sealed partial class PanelRenderer
 
         // Kept by what it shows rather than by element: a page that is rebuilt on opening makes a new element for the same glow.
         var place = SKRect.Create(device.Left - left, device.Top - top, device.Width, device.Height);
-        var key = new ArtKey(raster.UniqueId, width, height, place);
+        var key = new ArtKey(raster.UniqueId, width, height, SKRect.Create(KeyFraction(place.Left), KeyFraction(place.Top), place.Width, place.Height));
         var index = scaled.Count - 1;
         while (index >= 0 && scaled[index].Key != key)
         {
@@ -252,7 +258,7 @@ internal sealed partial class PanelRenderer
         var top = MathF.Floor(device.Top);
         var width = (int)MathF.Ceiling(device.Right) - (int)left;
         var height = (int)MathF.Ceiling(device.Bottom) - (int)top;
-        var key = new IconKey(picture.UniqueId, toDevice.ScaleX, toDevice.ScaleY, toDevice.TransX - left, toDevice.TransY - top, width, height);
+        var key = new IconKey(picture.UniqueId, toDevice.ScaleX, toDevice.ScaleY, KeyFraction(toDevice.TransX - left), KeyFraction(toDevice.TransY - top), width, height);
         if (!icons.TryGetValue(key, out var raster))
         {
             if (icons.Count >= KeptIconCount)
@@ -289,6 +295,13 @@ internal sealed partial class PanelRenderer
 
         icons.Clear();
     }
+
+    /// <summary>
+    /// The fraction of a pixel a kept raster is found by. Painted ahead on a canvas of its own, an element stands at the
+    /// same fraction computed from other whole pixels, which in floats comes out a few millionths of a pixel apart; within
+    /// a thousandth of a pixel, no antialiased edge moves by a visible step.
+    /// </summary>
+    private static float KeyFraction(float fraction) => MathF.Round(fraction * KeyFractionSteps) / KeyFractionSteps;
 
     private static bool Whole(float value) => MathF.Abs(value - MathF.Round(value)) < 1e-3f;
 
@@ -348,7 +361,8 @@ internal sealed partial class PanelRenderer
     /// Lets go of the rasters of hidden elements beyond one screen's worth, the least recently drawn first: each is up to a
     /// screen-sized image, and the deck, the sign-in veil and the pause menu's veil, closed for most of a flight, would
     /// otherwise keep one each for good. The one most recently shown stays, so that reopening it costs no new painting;
-    /// another is painted anew once when it shows again, as on its first showing.
+    /// the others join those let go, where a page built anew on showing again finds the raster of its own backdrop or
+    /// card: painting a gradient card anew cost a page's opening some 2 ms.
     /// </summary>
     private void ForgetHiddenFills()
     {
@@ -373,7 +387,7 @@ internal sealed partial class PanelRenderer
             budget -= pixels;
             if (budget < 0 || element.Panel != panel)
             {
-                ForgetFill(element);
+                LetGoFill(element);
             }
         }
     }
@@ -390,15 +404,20 @@ internal sealed partial class PanelRenderer
             art.Image.Dispose();
         }
 
+        DisposeLetGo();
+        fills.Clear();
+        scaled.Clear();
+        ForgetIcons();
+    }
+
+    private void DisposeLetGo()
+    {
         foreach (var (_, image) in letGo)
         {
             image.Dispose();
         }
 
-        fills.Clear();
         letGo.Clear();
-        scaled.Clear();
-        ForgetIcons();
     }
 
     private readonly record struct FillKey(LinearGradient Gradient, float Width, float Height, float ScaleX, float ScaleY, float FractionX, float FractionY,

@@ -102,6 +102,9 @@ internal sealed partial class PanelRenderer : IDisposable
         surface?.Dispose();
         surface = null;
         all = true;
+        // Kept at the old scale and size, these rasters would never be drawn again, yet hold up to a screen and 4 MB.
+        DisposeLetGo();
+        DisposeBoxes();
     }
 
     /// <summary>Marks an element's old place (and, at the next render, its new place) for repainting.</summary>
@@ -498,12 +501,17 @@ internal sealed partial class PanelRenderer : IDisposable
             else
             {
                 DrawShadows(canvas, s, outer);
-                if (!keptBackdrop)
+                // A small box that paints only a colour and a uniform border is copied from a kept raster (PanelRenderer.Boxes.cs).
+                var keptBox = !keptBackdrop && DrawKeptBox(canvas, s, box);
+                if (!keptBackdrop && !keptBox)
                 {
                     DrawBackground(canvas, element, s, outer, box);
                 }
 
-                DrawBorder(canvas, s, outer, box);
+                if (!keptBox)
+                {
+                    DrawBorder(canvas, s, outer, box);
+                }
             }
 
             context.Begin(canvas, element, 1f);
@@ -836,5 +844,6 @@ internal sealed partial class PanelRenderer : IDisposable
         surface?.Dispose();
         DisposePictures();
         DisposeFills();
+        DisposeBoxes();
     }
 }

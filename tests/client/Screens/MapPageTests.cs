@@ -1,8 +1,11 @@
 using System.Numerics;
 using Halvorn.Client.Map;
+using Halvorn.Client.Net;
 using Halvorn.Engine.Host;
+using Halvorn.Engine.Render;
 using Halvorn.Engine.UI;
 using Halvorn.StandIn;
+using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Screens;
 
@@ -193,6 +196,126 @@ public sealed class MapPageTests
         // The map notices the new sector at its next tick, which a couple of fast frames may not reach.
         game.Until(() => !map.HasTarget, "the flight target dropped in the new sector");
         Assert.Equal(1f, map.Zoom);
+    }
+
+    [Fact]
+    public void TheMapRepaintsOnlyWhatMovedAndNeverLeavesAStalePicture()
+    {
+        using var game = Open(new StandInOptions { Crowd = 10 });
+        var map = View(game);
+        var page = Page(game);
+
+        // Ships fly about under a ground that stands still: only the layers over it are repainted.
+        var ground = map.Repaints.Ground;
+        game.For(TimeSpan.FromSeconds(1));
+        Assert.Equal(ground, map.Repaints.Ground);
+        Assert.True(map.Repaints.Movers > 0);
+        AsIfRepaintedWhole(game, map, "ships flying");
+
+        // Every other change to what the map shows leaves the same picture as a repaint of the whole map.
+        page.FlyTo(4400, 4600);
+        game.For(TimeSpan.FromSeconds(0.6));
+        AsIfRepaintedWhole(game, map, "the own ship on a course");
+        Assert.True(page.Store.Place("Cache", 1500, 1400));
+        game.Until(() => page.Store.Markers.Count == 1, "the marker placed");
+        page.Store.SetWaypoint(5200, 900, "Far point");
+        game.For(TimeSpan.FromSeconds(0.3));
+        AsIfRepaintedWhole(game, map, "a new marker and a waypoint");
+        map.ZoomBy(SectorMapView.ZoomStep);
+        game.For(TimeSpan.FromSeconds(0.3));
+        AsIfRepaintedWhole(game, map, "zoomed in");
+        map.CentreOn(map.CentreX + 700, map.CentreY - 300, map.Zoom);
+        game.For(TimeSpan.FromSeconds(0.3));
+        AsIfRepaintedWhole(game, map, "panned");
+        game.Host.Resize(1280, 800);
+        game.For(TimeSpan.FromSeconds(0.3));
+        AsIfRepaintedWhole(game, map, "a smaller window");
+    }
+
+    [Fact]
+    public void ASelectionMovesItsRingAtOnceWhereNothingElseRepaints()
+    {
+        using var game = Open();
+        var map = View(game);
+        var page = Page(game);
+        Assert.True(page.Store.Place("Cache", 1500, 1400));
+        game.Until(() => page.Store.Markers.Count == 1, "the first marker placed");
+        Assert.True(page.Store.Place("Wreck", 3100, 2600));
+        game.Until(() => page.Store.Markers.Count == 2, "the second marker placed");
+        page.Select(page.Store.Markers[0].Id);
+        game.For(TimeSpan.FromSeconds(0.3));
+        AsIfRepaintedWhole(game, map, "a marker selected");
+
+        // The strip is open already, so the map keeps its size: only the ring moves, from one marker to the other.
+        page.Select(page.Store.Markers[1].Id);
+        AsIfRepaintedWhole(game, map, "another marker selected");
+    }
+
+    [Fact]
+    public void AShipWithoutAPlaceHidesNoOtherShipFromTheMap()
+    {
+        using var game = Open();
+        var map = View(game);
+        var (x, y) = (2500.0, 3500.0);
+        var frame = game.Session.Frame;
+        frame.RemoveAll(e => e.Id != game.Session.SelfId);
+        frame.Add(new EntityState { Id = 900_001, Kind = EntityKind.Npc, X = x, Y = y, Hull = 50, MaxHull = 50, NpcRank = 2 });
+        var seen = Lit(game, map, x, y);
+        frame.Add(new EntityState { Id = 900_002, Kind = EntityKind.Npc, X = double.NaN, Y = y, Hull = 50, MaxHull = 50 });
+        Assert.True(seen && Lit(game, map, x, y), "the boss beside a ship that a server placed nowhere");
+    }
+
+    /// <summary>Whether the map, refreshed from the frame as it stands, shows strong red where the world point lies.</summary>
+    private static bool Lit(ScreenGame game, SectorMapView map, double x, double y)
+    {
+        map.Refresh();
+        var frame = Rendered(game);
+        var at = Screen(game, map, x, y);
+        var pixel = new byte[4];
+        System.Runtime.InteropServices.Marshal.Copy(frame.Pixels + ((int)at.Y * frame.RowBytes) + ((int)at.X * 4), pixel, 0, 4);
+        var (red, blue) = frame.Format == InterfacePixelFormat.Bgra8888 ? (pixel[2], pixel[0]) : (pixel[0], pixel[2]);
+        return red > 150 && red - blue > 60;
+    }
+
+    /// <summary>
+    /// The map's pixels as the last frames left them are those of a repaint of the whole map from the present state, so
+    /// that an input missing from a layer's fingerprint shows as a difference. A part repainted alone may shade the edge
+    /// of a shape a little differently, and a symbol counts as still until it moves a sixteenth of a unit; a symbol left
+    /// behind or missing differs by far more.
+    /// </summary>
+    private static void AsIfRepaintedWhole(ScreenGame game, SectorMapView map, string what)
+    {
+        const int shading = 80;
+        // The live tick, at the instant of the reference: between ticks the world moves on under a still map.
+        map.Refresh();
+        var shown = MapPixels(game, map);
+        map.RepaintWhole();
+        var whole = MapPixels(game, map);
+        var differing = shown.Zip(whole).Count(p => Math.Abs(p.First - p.Second) > shading);
+        Assert.True(differing == 0, $"{what}: {differing} channel values differ from a whole repaint");
+    }
+
+    /// <summary>The panel laid out and painted as it now stands, without a frame of the game that would move the world on.</summary>
+    private static PanelFrame Rendered(ScreenGame game)
+    {
+        game.Panel.StyleAndLayout();
+        return game.Panel.Render();
+    }
+
+    private static byte[] MapPixels(ScreenGame game, SectorMapView map)
+    {
+        var frame = Rendered(game);
+        var box = map.WorldBound;
+        var scale = game.Panel.Scale;
+        var (left, top) = ((int)MathF.Ceiling(box.X * scale), (int)MathF.Ceiling(box.Y * scale));
+        var (width, height) = ((int)MathF.Floor(box.Width * scale) - 1, (int)MathF.Floor(box.Height * scale) - 1);
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            System.Runtime.InteropServices.Marshal.Copy(frame.Pixels + ((top + y) * frame.RowBytes) + (left * 4), pixels, y * width * 4, width * 4);
+        }
+
+        return pixels;
     }
 
     private static ScreenGame Open(StandInOptions? options = null, string[]? switches = null)

@@ -149,6 +149,42 @@ public sealed class LargePaintTests
         Near(start, Pixel(shorter, 104, 54));
     }
 
+    [Theory]
+    [InlineData("cold", 100f, 50f, 300f, 160f, 900)]
+    [InlineData("warm", 100f, 50f, 280f, 160f, 900)]
+    [InlineData("warm", 100f, 50f, 300f, 150f, 900)]
+    [InlineData("warm", 100.5f, 50.25f, 300f, 160f, 900)]
+    [InlineData("warm round", 100f, 50f, 300f, 160f, 900)]
+    [InlineData("warm", 100f, 50f, 300f, 160f, 1080)]
+    public void A_card_built_anew_after_another_was_let_go_looks_as_on_a_fresh_panel(string classes, float left, float top, float width, float height,
+        int panelHeight)
+    {
+        const string looks = """
+            .warm { background-image: linear-gradient(135deg, #ff0000, #0000ff); border-radius: 12px; }
+            .cold { background-image: linear-gradient(135deg, #00ff00, #0000ff); border-radius: 12px; }
+            .round { border-radius: 40px; }
+            """;
+        using var ui = new UiFixture(looks);
+        Box(ui, 100, 50, 300, 160, "warm");
+        ui.Panel.Render();
+
+        // A card of another gradient, size, place, radius or scale takes the place of the one let go.
+        ui.Root.Children[0].RemoveFromParent();
+        ui.Panel.SetSize(1600, panelHeight);
+        Box(ui, left, top, width, height, classes);
+        using var fresh = new UiFixture(looks, 1600, panelHeight);
+        Box(fresh, left, top, width, height, classes);
+
+        Assert.Equal(Bytes(fresh.Panel.Render()), Bytes(ui.Panel.Render()));
+    }
+
+    private static byte[] Bytes(PanelFrame frame)
+    {
+        var bytes = new byte[frame.RowBytes * frame.Height];
+        Marshal.Copy(frame.Pixels, bytes, 0, bytes.Length);
+        return bytes;
+    }
+
     [Fact]
     public void A_translucent_group_still_shows_a_child_that_lies_outside_its_box()
     {

@@ -1,0 +1,230 @@
+using SkiaSharp;
+
+namespace Halvorn.Engine.UI;
+
+/// <content>
+/// Small rounded and bordered boxes drawn from kept rasters of themselves. Skia's CPU raster covers a rounded shape with
+/// antialiased edges many times slower than it copies the same pixels: a talent's disc cost some 80 µs, its copy under
+/// 10, and a page shows dozens of discs, pips, badges and buttons. The rasters are kept by what decides their pixels, so
+/// every box with the same look, size and fraction of a pixel shares one, and a page built anew on opening finds those
+/// its painting ahead made. Larger boxes are drawn as vectors: most of what they cost is blending their inside, which a
+/// copy costs as well.
+/// </content>
+internal sealed partial class PanelRenderer
+{
+    /// <summary>Boxes covering more device pixels than this are drawn as vectors: a raster of at most 144 KB.</summary>
+    private const int KeptBoxPixelsEach = 192 * 192;
+
+    /// <summary>How many device pixels the kept rasters may hold together: 4 MB.</summary>
+    private const long KeptBoxPixels = 1024 * 1024;
+
+    /// <summary>A box this far off the canvas's origin, in device pixels, is never kept.</summary>
+    private const float FarOff = 1 << 20;
+
+    /// <summary>How many boxes' rasters are kept at once.</summary>
+    private const int KeptBoxLimit = 512;
+
+    private readonly Dictionary<BoxKey, KeptBox> boxes = [];
+    private readonly HashSet<BoxKey> seenBoxes = [];
+    private long boxPixels;
+    private int boxesDrawn;
+
+    /// <summary>Whether boxes are drawn from kept rasters; off, every box is drawn as a vector, to compare with.</summary>
+    internal bool KeepsBoxes { get; set; } = true;
+
+    /// <summary>How many boxes' rasters are kept now.</summary>
+    internal int KeptBoxCount => boxes.Count;
+
+    /// <summary>
+    /// Draws the element's background colour and its uniform border from a kept raster, when that is all its box paints and
+    /// the canvas stands upright; false leaves both to be drawn as vectors.
+    /// </summary>
+    private bool DrawKeptBox(SKCanvas canvas, ComputedStyle s, SKRect box)
+    {
+        var border = UniformBorder(s);
+        var fill = s.BackgroundColor.A > 0f;
+        if (!KeepsBoxes || border is null || (!fill && border.Value.Color.A <= 0f) || (!s.HasRadius && border.Value.Width <= 0f)
+            || s.BackgroundGradient is { Stops.Count: >= 2 } || s.BackgroundImage is not null)
+        {
+            return false;
+        }
+
+        var m = canvas.TotalMatrix;
+        if (!Upright(m) || PlaceBox(s, border.Value, box, m) is not { } place)
+        {
+            return false;
+        }
+
+        if (boxes.TryGetValue(place.Key, out var kept))
+        {
+            kept.Drawn = ++boxesDrawn;
+        }
+        else if (SeenOnce(place.Key))
+        {
+            // Stamped before it is kept, so that making room lets go of older rasters and never of this one.
+            kept = new KeptBox(PaintBox(place.Key)) { Drawn = ++boxesDrawn };
+            Keep(place.Key, kept);
+        }
+        else
+        {
+            return false;
+        }
+
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(kept.Image, place.Left, place.Top, new SKSamplingOptions(SKFilterMode.Nearest));
+        canvas.Restore();
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a look was drawn before. Its raster is made when it is drawn the second time: making it costs about as
+    /// much as drawing the box, which a look drawn only once (a box in the middle of a transition) would pay for nothing.
+    /// </summary>
+    private bool SeenOnce(BoxKey key)
+    {
+        if (seenBoxes.Remove(key))
+        {
+            return true;
+        }
+
+        if (seenBoxes.Count >= KeptBoxLimit * 4)
+        {
+            seenBoxes.Clear();
+        }
+
+        seenBoxes.Add(key);
+        return false;
+    }
+
+    /// <summary>The width and colour of a border that is the same on all four sides; none when the sides differ.</summary>
+    private static (float Width, Color Color)? UniformBorder(ComputedStyle s)
+    {
+        if (!s.HasBorder)
+        {
+            return (0f, default);
+        }
+
+        var uniform = s.BorderTopWidth == s.BorderRightWidth && s.BorderTopWidth == s.BorderBottomWidth
+            && s.BorderTopWidth == s.BorderLeftWidth && s.BorderTopColor == s.BorderRightColor
+            && s.BorderTopColor == s.BorderBottomColor && s.BorderTopColor == s.BorderLeftColor;
+        return uniform ? (s.BorderTopWidth, s.BorderTopColor.A > 0f ? s.BorderTopColor : default) : null;
+    }
+
+    /// <summary>Where a box lands on the device's whole pixels, and the key of its raster; none when it is too large to keep.</summary>
+    private static BoxPlace? PlaceBox(ComputedStyle s, (float Width, Color Color) border, SKRect box, SKMatrix m)
+    {
+        var (sx, sy) = (m.ScaleX, m.ScaleY);
+        var left = m.TransX + (box.Left * sx);
+        var top = m.TransY + (box.Top * sy);
+        var (width, height) = (box.Width * sx, box.Height * sy);
+        // A box far off the canvas is left to the vector, whose whole pixels would not fit an integer.
+        if (!(MathF.Abs(left) < FarOff && MathF.Abs(top) < FarOff && width > 0f && height > 0f && width < MaxPictureSide && height < MaxPictureSide))
+        {
+            return null;
+        }
+
+        var (x0, y0) = (MathF.Floor(left), MathF.Floor(top));
+        var columns = (int)MathF.Ceiling(left + width) - (int)x0;
+        var rows = (int)MathF.Ceiling(top + height) - (int)y0;
+        if ((long)columns * rows > KeptBoxPixelsEach)
+        {
+            return null;
+        }
+
+        var key = new BoxKey(s.BackgroundColor.A > 0f ? s.BackgroundColor : default, border.Color, border.Width,
+            s.BorderTopLeftRadius, s.BorderTopRightRadius, s.BorderBottomRightRadius, s.BorderBottomLeftRadius,
+            sx, sy, KeyFraction(left - x0), KeyFraction(top - y0), width, height, columns, rows);
+        return new BoxPlace(key, x0, y0);
+    }
+
+    /// <summary>Paints the box as the element's own drawing would: the background, then the border over it.</summary>
+    private static SKImage PaintBox(BoxKey key)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(key.Width, key.Height, SurfaceColor, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        var (sx, sy) = (key.ScaleX, key.ScaleY);
+        var rect = SKRect.Create(key.FractionX, key.FractionY, key.DeviceWidth, key.DeviceHeight);
+        using var outer = Rounded(rect, key, 0f, 0f);
+        using var paint = new SKPaint { IsAntialias = true };
+        if (key.Fill.A > 0f)
+        {
+            paint.Color = TextLayout.ToSk(key.Fill);
+            canvas.DrawRoundRect(outer, paint);
+        }
+
+        if (key.BorderWidth > 0f && key.Border.A > 0f)
+        {
+            using var inner = Rounded(rect, key, key.BorderWidth * sx, key.BorderWidth * sy);
+            paint.Color = TextLayout.ToSk(key.Border);
+            canvas.DrawRoundRectDifference(outer, inner, paint);
+        }
+
+        return surface.Snapshot();
+    }
+
+    /// <summary>The box's outline in device pixels, inset by a border's width, with radii as the element's own drawing gives them.</summary>
+    private static SKRoundRect Rounded(SKRect rect, BoxKey key, float insetX, float insetY)
+    {
+        var bw = key.BorderWidth > 0f && insetX > 0f ? key.BorderWidth : 0f;
+        var rr = new SKRoundRect();
+        rr.SetRectRadii(new SKRect(rect.Left + insetX, rect.Top + insetY, rect.Right - insetX, rect.Bottom - insetY),
+        [
+            Radius(key.TopLeft), Radius(key.TopRight), Radius(key.BottomRight), Radius(key.BottomLeft),
+        ]);
+        return rr;
+
+        SKPoint Radius(float r) => new(MathF.Max(0f, r - bw) * key.ScaleX, MathF.Max(0f, r - bw) * key.ScaleY);
+    }
+
+    /// <summary>Keeps a box's raster, letting go of the least recently drawn beyond the count or the pixels allowed.</summary>
+    private void Keep(BoxKey key, KeptBox kept)
+    {
+        boxes[key] = kept;
+        boxPixels += (long)key.Width * key.Height;
+        if (boxes.Count <= KeptBoxLimit && boxPixels <= KeptBoxPixels)
+        {
+            return;
+        }
+
+        // Down to three quarters at once, so that a page of new looks does not sort the rest at every box.
+        var oldest = boxes.OrderBy(pair => pair.Value.Drawn).ToList();
+        foreach (var (old, box) in oldest)
+        {
+            if (boxes.Count <= KeptBoxLimit * 3 / 4 && boxPixels <= KeptBoxPixels * 3 / 4)
+            {
+                break;
+            }
+
+            boxes.Remove(old);
+            boxPixels -= (long)old.Width * old.Height;
+            box.Image.Dispose();
+        }
+    }
+
+    private void DisposeBoxes()
+    {
+        foreach (var kept in boxes.Values)
+        {
+            kept.Image.Dispose();
+        }
+
+        boxes.Clear();
+        seenBoxes.Clear();
+        boxPixels = 0;
+    }
+
+    /// <summary>What decides a kept box's pixels: its look, its scale, the fraction of a pixel it starts at, and its size.</summary>
+    private readonly record struct BoxKey(Color Fill, Color Border, float BorderWidth, float TopLeft, float TopRight, float BottomRight,
+        float BottomLeft, float ScaleX, float ScaleY, float FractionX, float FractionY, float DeviceWidth, float DeviceHeight, int Width, int Height);
+
+    /// <summary>A box's key and the device pixel its raster's corner lands on.</summary>
+    private readonly record struct BoxPlace(BoxKey Key, float Left, float Top);
+
+    private sealed record KeptBox(SKImage Image)
+    {
+        /// <summary>When it was last drawn, counted in kept boxes drawn.</summary>
+        public int Drawn { get; set; }
+    }
+}
