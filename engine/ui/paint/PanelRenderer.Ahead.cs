@@ -14,6 +14,9 @@ internal sealed partial class PanelRenderer
 
     private bool paintingAhead;
 
+    /// <summary>Whether the strip being painted ahead is the first, which also takes every box that begins above it.</summary>
+    private bool aheadFirstStrip;
+
     /// <summary>The element painted ahead with itself, though it is hidden; null while its children alone are painted.</summary>
     private Element? aheadSelf;
 
@@ -46,6 +49,7 @@ internal sealed partial class PanelRenderer
         var uncleared = this.uncleared;
         this.uncleared = null;
         paintingAhead = true;
+        aheadFirstStrip = strip == 0;
         aheadSelf = self ? element : null;
         try
         {
@@ -72,6 +76,35 @@ internal sealed partial class PanelRenderer
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Of an element's box, painted ahead, only what leaves something kept behind: its shadows' blurred masks, the raster
+    /// of a small box or a large gradient, and its background art rastered at its size. Larger fills and borders drawn as
+    /// vectors, and copies of a large kept raster, leave nothing, and painting them over a page's width was most of a
+    /// strip's cost.
+    /// </summary>
+    private void PaintBoxAhead(SKCanvas canvas, Element element, ComputedStyle s, SKRoundRect outer, SKRect box)
+    {
+        // What a box keeps is made whole the first time, so only the strip where it begins paints it: a tall glow
+        // copied again into each later strip cost milliseconds and kept nothing more.
+        if (!aheadFirstStrip && canvas.TotalMatrix.MapRect(box).Top < 0f)
+        {
+            return;
+        }
+
+        DrawShadows(canvas, s, outer);
+        DrawKeptBox(canvas, s, box);
+        if (s.BackgroundGradient is { Stops.Count: >= 2 } gradient)
+        {
+            KeptGradient(canvas, element, s, gradient, box);
+        }
+
+        if (s.BackgroundImage is { } background
+            && (background.Image ?? (background.Path is { } path ? panel.Images.Get(path) : null)) is { Width: > 0f, Height: > 0f } image)
+        {
+            DrawContained(canvas, image, element.ContentRect, s.BackgroundTint);
+        }
     }
 
     /// <summary>Nothing of a hidden part of the tree stands on the panel's canvas: a later showing has no old place to repaint.</summary>

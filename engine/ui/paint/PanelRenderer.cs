@@ -494,17 +494,24 @@ internal sealed partial class PanelRenderer : IDisposable
         if (visible)
         {
             using var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
-            DrawShadows(canvas, s, outer);
-            // A small box that paints only a colour and a uniform border is copied from a kept raster (PanelRenderer.Boxes.cs).
-            var keptBox = !keptBackdrop && DrawKeptBox(canvas, s, box);
-            if (!keptBackdrop && !keptBox)
+            if (paintingAhead)
             {
-                DrawBackground(canvas, element, s, outer, box);
+                PaintBoxAhead(canvas, element, s, outer, box);
             }
-
-            if (!keptBox)
+            else
             {
-                DrawBorder(canvas, s, outer, box);
+                DrawShadows(canvas, s, outer);
+                // A small box that paints only a colour and a uniform border is copied from a kept raster (PanelRenderer.Boxes.cs).
+                var keptBox = !keptBackdrop && DrawKeptBox(canvas, s, box);
+                if (!keptBackdrop && !keptBox)
+                {
+                    DrawBackground(canvas, element, s, outer, box);
+                }
+
+                if (!keptBox)
+                {
+                    DrawBorder(canvas, s, outer, box);
+                }
             }
 
             context.Begin(canvas, element, 1f);
