@@ -62,7 +62,8 @@ internal sealed class ScreenGame : IDisposable
         game.Type("PILOT NAME", pilot);
         game.Type("PASSWORD", Password);
         game.Press(Key.Enter);
-        game.Until(() => game.Session.Phase == SessionPhase.Playing, "playing");
+        // The pilot's state comes in a message of its own after the welcome that starts the play.
+        game.Until(() => game.Session.Phase == SessionPhase.Playing && game.Session.Player is not null, "playing with the pilot's state");
         return game;
     }
 

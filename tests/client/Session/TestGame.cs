@@ -84,7 +84,8 @@ internal sealed class TestGame : IDisposable
     public void Playing()
     {
         SignIn();
-        Until(() => Session.Phase == SessionPhase.Playing, "the session to play");
+        // The pilot's state comes in a message of its own after the welcome that starts the play.
+        Until(() => Session.Phase == SessionPhase.Playing && Session.Player is not null, "the session to play with the pilot's state");
     }
 
     /// <summary>Runs frames in step with the real clock until the condition holds; fails after the patience.</summary>
