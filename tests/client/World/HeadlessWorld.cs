@@ -1,0 +1,69 @@
+using System.Numerics;
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Client.World;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Scene;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Tests.World;
+
+/// <summary>
+/// A world view on a headless host, its labels on a 1600×900 panel, welcomed into a sector with the own ship as
+/// <see cref="SelfId"/>; each <see cref="Frame"/> streams one delta with the own ship in it and lays the labels out.
+/// </summary>
+internal sealed class HeadlessWorld : IDisposable
+{
+    public const ulong SelfId = 1;
+
+    private readonly double snapshotSeconds;
+    private ulong tick;
+
+    public HeadlessWorld(Welcome welcome)
+    {
+        I18n.Init(Host.Resources, Host.Preferences, "en");
+        Panel = new Panel(Host.Resources);
+        Panel.SetSize(1600, 900);
+        Panel.Root.Add(Labels);
+        (Labels.Style.Width, Labels.Style.Height) = (Engine.UI.Layout.Length.Units(1600), Engine.UI.Layout.Length.Units(900));
+        var scene = new SceneGraph();
+        scene.Camera.ScreenSize = new Vector2(1600, 900);
+        Session = Host.Add(new GameSession());
+        World = Host.Add(new WorldView());
+        World.Init(Session, scene, Labels);
+        welcome.EntityId = SelfId;
+        welcome.TickRateHz = 30;
+        snapshotSeconds = 1.0 / welcome.SnapshotRateHz;
+        Session.Receive(new ServerMessage { Welcome = welcome });
+        Session.Receive(new ServerMessage { Catalogue = new Catalogue { Version = "1" } });
+    }
+
+    public HeadlessHost Host { get; } = new();
+
+    public GameSession Session { get; }
+
+    public WorldView World { get; }
+
+    public Panel Panel { get; }
+
+    public Element Labels { get; } = new();
+
+    /// <summary>One snapshot's frame: the own ship at (<paramref name="selfX"/>, 1000) beside <paramref name="others"/>, the ticks <paramref name="step"/> apart.</summary>
+    public void Frame(double selfX, ulong step = 1, params EntityDelta[] others)
+    {
+        tick += step;
+        var delta = new DeltaSnapshot { Tick = tick };
+        delta.Updated.Add(new EntityDelta { EntityId = SelfId, Kind = EntityKind.Ship, X = selfX, Y = 1000, Hull = 100, MaxHull = 100 });
+        delta.Updated.Add(others);
+        Session.Receive(new ServerMessage { Delta = delta });
+        Host.Step(snapshotSeconds);
+        Panel.Update(Host.Time.Time);
+    }
+
+    public void Dispose()
+    {
+        Panel.Dispose();
+        Host.Dispose();
+    }
+}
