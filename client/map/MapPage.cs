@@ -105,10 +105,13 @@ public sealed partial class MapPage : DeckPage
 
     public override void Show()
     {
+        // The side panel stands as it was built ahead or last shown: the store's answers and the signature in Sync tell
+        // when what it shows changed. Of what opening resets, only the selection and an armed button show in it, and a
+        // panel rebuilt for nothing costs the opening its layout and its painting over again.
+        sideDirty |= selectedId.Length > 0 || armedDeleteId.Length > 0 || offerArming.Key.Length > 0;
         selectedId = string.Empty;
         placeMode = false;
         naming = false;
-        sideDirty = true;
         store.RequestStandings();
         store.RefreshOverview(false);
         Refresh();
