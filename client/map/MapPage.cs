@@ -57,6 +57,10 @@ public sealed partial class MapPage : DeckPage
     private readonly PriceUi.Choices offerChoices = new();
     private readonly PriceUi.Arming offerArming;
     private readonly List<MapQuestSpot> questSpots = [];
+    private List<(SectorMapView.Glyph Glyph, string Key)> legendShown = [];
+    private List<(SectorMapView.Glyph Glyph, string Key)> legendNext = [];
+    // The legend element the shown entries were made in: a page built anew, for another locale, makes a new one.
+    private Element? legendShownIn;
     // The sector where place mode or naming began.
     private string modeSector = string.Empty;
 

@@ -152,6 +152,38 @@ public sealed class MapPageTests
     }
 
     [Fact]
+    public void AReopenedMapShowsWhatChangedWhileItWasClosedAndNoLongerTheSelection()
+    {
+        using var game = Open();
+        var page = Page(game);
+        var legend = Halvorn.Client.App.I18n.T("ui.map.legend.waypoint");
+        Assert.True(page.Store.Place("Ore cache", 4200, 3100));
+        game.Until(() => page.Store.Markers.Count == 1, "the marker placed");
+        page.Select(page.Store.Markers[0].Id);
+        game.Until(() => game.Shown().Any(e => e.HasClass("k-rowitem--selected")), "the marker's row selected");
+
+        game.App.Deck.Close();
+        game.Frame();
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.DoesNotContain(game.Shown(), e => e.HasClass("k-rowitem--selected"));
+
+        game.App.Deck.Close();
+        game.Frame();
+        page.Store.SetWaypoint(3000, 3000, "Zed point");
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.True(game.Texts.Contains(legend) && game.HasText("Zed point"));
+
+        game.App.Deck.Close();
+        game.Frame();
+        page.Store.ClearWaypoint();
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.False(game.Texts.Contains(legend) || game.HasText("Zed point"));
+    }
+
+    [Fact]
     public void OnThePhoneAHoldPlacesAMarkerAndTheSheetClosesOnBack()
     {
         using var game = Open(switches: ["-phone"]);
