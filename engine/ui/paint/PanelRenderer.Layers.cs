@@ -148,7 +148,8 @@ internal sealed partial class PanelRenderer
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if ((child.InlineStyle?.Display ?? child.Computed.Display) == Display.None)
+            // The style pass's display, whose every change has the list made again; a new inline one is seen when placing.
+            if (child.Computed.Display == Display.None)
             {
                 continue;
             }
