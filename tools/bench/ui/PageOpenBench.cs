@@ -13,8 +13,9 @@ namespace Halvorn.Bench.UI;
 /// and with its painting ("with drawing"); the slowest of the few frames that follow is told too, since a page may
 /// finish its build a frame later. Of the stretch before drawing, the page's own rebuild (the call that opens it) is
 /// told apart, and so is a collection that fell into the opening frame, with its pause: one pause can cost more than a
-/// page. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc]"; with a
-/// folder, each page's second opening is saved there as a picture; "--gc" tells where each collection's pause went.
+/// page. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc] [--only id]
+/// [--repeat N]"; with a folder, each page's second opening is saved there as a picture; "--gc" tells where each
+/// collection's pause went; "--only" opens that one page, and "--repeat" reopens it N times more, for a profiler.
 /// </summary>
 internal static class PageOpenBench
 {
@@ -69,8 +70,14 @@ internal static class PageOpenBench
                 $"{"page",-13} {"open: before drawing",21} {"(rebuild)",10} {"with drawing",13} {"next frames",12} {"allocated",10} {"collected",10}   reopen: before drawing, with drawing, next frames"));
             using var pauses = args.Contains("--gc") ? new GcPauses() : null;
             var over = 0;
+            var only = BenchPlay.Text(args, "--only");
             foreach (var (id, _, _) in HalvornApp.PageOrder)
             {
+                if (only is not null && id != only)
+                {
+                    continue;
+                }
+
                 if (app.Deck.Pages.First(p => p.Id == id) is { Available: false })
                 {
                     Console.WriteLine($"{id,-13} not available here");
@@ -83,6 +90,11 @@ internal static class PageOpenBench
                 over += worst > BudgetMilliseconds ? 1 : 0;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{id,-13} {first.BeforeDrawing,18:0.00} ms {first.Rebuild,7:0.00} ms {first.Drawn,10:0.00} ms {first.Following,9:0.00} ms {first.Allocated / 1024.0,7:0} KB {Collected(first),10}   {again.BeforeDrawing:0.00}, {again.Drawn:0.00}, {again.Following:0.00} ms{Collected(again, "  ")}{(worst > BudgetMilliseconds ? "  over" : string.Empty)}"));
+                for (var i = BenchPlay.Number(args, "--repeat", 0); i > 0; i--)
+                {
+                    var more = Open(host, app, laidOut, id, null);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{id,-13} again {more.BeforeDrawing:0.00} ({more.Rebuild:0.00}), {more.Drawn:0.00}, {more.Following:0.00} ms"));
+                }
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{over} pages over {BudgetMilliseconds} ms"));
