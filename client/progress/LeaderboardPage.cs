@@ -21,6 +21,7 @@ public sealed class LeaderboardPage : DeckPage
     private Element? side;
     private string listView = string.Empty;
     private string shell = string.Empty;
+    private Drawn drawn;
 
     public LeaderboardPage(GameSession session, HalvornApp app)
         : base(session, app)
@@ -64,8 +65,18 @@ public sealed class LeaderboardPage : DeckPage
     public override void Show()
     {
         Send(board.Show(Now));
-        Refresh();
+        // Reopened on what it last drew, the page is already what a rebuild would make, scroll offset included; building
+        // it again would only lay out, shape and paint the same rows anew.
+        if (list is not { IsAttached: true } || drawn != Inputs())
+        {
+            Refresh();
+        }
     }
+
+    /// <summary>Everything the page's elements are made from: the board, its answer, what the header shows.</summary>
+    private readonly record struct Drawn(LeaderboardResult? Result, int RowLimit, bool TimedOut, string Shell, long Money, long Premium);
+
+    private Drawn Inputs() => new(board.Result, board.RowLimit, board.TimedOut, Shell, Session.Player?.Money ?? -1, Session.Player?.PremiumCurrency ?? -1);
 
     /// <summary>Asks for the board shown, keeping a held answer only while it matches; also the retry button's action.</summary>
     public void Request()
@@ -126,6 +137,7 @@ public sealed class LeaderboardPage : DeckPage
         shell = Shell;
         Build();
         ScrollMemory.Apply(list, scroll.Restore(listView));
+        drawn = Inputs();
     }
 
     /// <summary>What the header and tabs show: while it holds, an answer only fills the list and the own placement again.</summary>
@@ -146,6 +158,7 @@ public sealed class LeaderboardPage : DeckPage
         list.ContentContainer.Clear();
         side?.Clear();
         Build();
+        drawn = drawn with { Result = board.Result, RowLimit = board.RowLimit, TimedOut = board.TimedOut };
     }
 
     private void Build()

@@ -30,6 +30,7 @@ public sealed class SeasonPage : DeckPage
     private double nextRequestAt;
     private bool waiting;
     private bool timedOut;
+    private Drawn drawn;
 
     public SeasonPage(GameSession session, HalvornApp app)
         : base(session, app)
@@ -62,7 +63,32 @@ public sealed class SeasonPage : DeckPage
     public override void Show()
     {
         Request();
+        // Reopened on what it last drew, the page is already what a rebuild would make, scroll offsets included; only
+        // the countdown has moved on.
+        if (view is { IsAttached: true } && drawn == Inputs())
+        {
+            UpdateCountdown();
+            return;
+        }
+
         Refresh();
+    }
+
+    /// <summary>Everything the page's elements are made from: the season's answer, the daily login, what the header shows.</summary>
+    private readonly record struct Drawn(SeasonStatus? Status, bool TimedOut, DailyStatus? Daily, Catalogue? Catalogue, string Locale, long Money,
+        long Premium, string DailyProgress);
+
+    private Drawn Inputs() => new(status, timedOut, Session.Daily, Session.Catalogue, I18n.Locale, Session.Player?.Money ?? -1,
+        Session.Player?.PremiumCurrency ?? -1, DailyProgress());
+
+    /// <summary>The player's progress on the rotating quests, the one part of the player state that the daily side shows.</summary>
+    private string DailyProgress()
+    {
+        if (Session.Daily is not { DailyQuestIds.Count: > 0 } daily || Session.Player is not { } player)
+        {
+            return string.Empty;
+        }
+        return string.Join(",", daily.DailyQuestIds.Select(id => player.ActiveQuests.LastOrDefault(q => q.QuestId == id) is { } q ? q.Progress : -1));
     }
 
     public void Request()
@@ -156,6 +182,7 @@ public sealed class SeasonPage : DeckPage
         }
         ScrollMemory.Apply(view, scroll.Restore(Id));
         ScrollMemory.Apply(side, sideScroll.Restore(Id));
+        drawn = Inputs();
     }
 
     /// <summary>
@@ -173,6 +200,7 @@ public sealed class SeasonPage : DeckPage
         countdown = null;
         seasonBox.Clear();
         SeasonPart(seasonBox);
+        drawn = drawn with { Status = status, TimedOut = timedOut };
     }
 
     private void SeasonPart(Element into)

@@ -13,8 +13,10 @@ namespace Halvorn.Bench.UI;
 /// and with its painting ("with drawing"); the slowest of the few frames that follow is told too, since a page may
 /// finish its build a frame later. Of the stretch before drawing, the page's own rebuild (the call that opens it) is
 /// told apart, and so is a collection that fell into the opening frame, with its pause: one pause can cost more than a
-/// page. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc]"; with a
-/// folder, each page's second opening is saved there as a picture; "--gc" tells where each collection's pause went.
+/// page. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc]
+/// [--only id] [--repeat N]"; with a folder, each page's second opening is saved there as a picture; "--gc" tells where
+/// each collection's pause went; "--only" opens one page, and "--repeat" reopens it N times in all and tells the medians,
+/// long enough for a sampling profiler to see what an opening costs.
 /// </summary>
 internal static class PageOpenBench
 {
@@ -69,8 +71,15 @@ internal static class PageOpenBench
                 $"{"page",-13} {"open: before drawing",21} {"(rebuild)",10} {"with drawing",13} {"next frames",12} {"allocated",10} {"collected",10}   reopen: before drawing, with drawing, next frames"));
             using var pauses = args.Contains("--gc") ? new GcPauses() : null;
             var over = 0;
+            var only = BenchPlay.Text(args, "--only");
+            var repeat = Math.Max(1, BenchPlay.Number(args, "--repeat", 1));
             foreach (var (id, _, _) in HalvornApp.PageOrder)
             {
+                if (only is not null && id != only)
+                {
+                    continue;
+                }
+
                 if (app.Deck.Pages.First(p => p.Id == id) is { Available: false })
                 {
                     Console.WriteLine($"{id,-13} not available here");
@@ -83,6 +92,17 @@ internal static class PageOpenBench
                 over += worst > BudgetMilliseconds ? 1 : 0;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{id,-13} {first.BeforeDrawing,18:0.00} ms {first.Rebuild,7:0.00} ms {first.Drawn,10:0.00} ms {first.Following,9:0.00} ms {first.Allocated / 1024.0,7:0} KB {Collected(first),10}   {again.BeforeDrawing:0.00}, {again.Drawn:0.00}, {again.Following:0.00} ms{Collected(again, "  ")}{(worst > BudgetMilliseconds ? "  over" : string.Empty)}"));
+                if (repeat > 1)
+                {
+                    var reopenings = new List<Opening> { again };
+                    while (reopenings.Count < repeat)
+                    {
+                        reopenings.Add(Open(host, app, laidOut, id, null));
+                    }
+
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{id,-13} medians of {repeat} reopenings: before drawing {Median(reopenings, o => o.BeforeDrawing):0.00} ms (rebuild {Median(reopenings, o => o.Rebuild):0.00}), with drawing {Median(reopenings, o => o.Drawn):0.00} ms, next frames {Median(reopenings, o => o.Following):0.00} ms"));
+                }
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{over} pages over {BudgetMilliseconds} ms"));
@@ -134,6 +154,9 @@ internal static class PageOpenBench
         BenchPlay.Steps(host, SettleSeconds);
         return new Opening(laidOutAt - start, rebuilt - start, end - start, following, allocated, collected, pause, collections + collected);
     }
+
+    private static double Median(List<Opening> openings, Func<Opening, double> figure) =>
+        openings.Select(figure).Order().ElementAt(openings.Count / 2);
 
     /// <summary>"1 gc 21 ms" when the opening frame held a collection (gen0 counts every generation), else empty.</summary>
     private static string Collected(Opening opening, string lead = "") =>
