@@ -67,14 +67,29 @@ public sealed class LeaderboardPage : DeckPage
         Send(board.Show(Now));
         // Reopened on what it last drew, the page is already what a rebuild would make, scroll offset included; building
         // it again would only lay out, shape and paint the same rows anew.
-        if (list is not { IsAttached: true } || drawn != Inputs())
+        if (list is not { IsAttached: true } || !drawn.Matches(Inputs()))
         {
             Refresh();
         }
     }
 
     /// <summary>Everything the page's elements are made from: the board, its answer, what the header shows.</summary>
-    private readonly record struct Drawn(LeaderboardResult? Result, int RowLimit, bool TimedOut, string Shell, long Money, long Premium);
+    private readonly struct Drawn(LeaderboardResult? result, int rowLimit, bool timedOut, string shell, long money, long premium)
+    {
+        public LeaderboardResult? Result { get; } = result;
+        public int RowLimit { get; } = rowLimit;
+        public bool TimedOut { get; } = timedOut;
+        public string Shell { get; } = shell;
+        public long Money { get; } = money;
+        public long Premium { get; } = premium;
+
+        public bool Matches(Drawn other) =>
+            Equals(Result, other.Result) && RowLimit == other.RowLimit && TimedOut == other.TimedOut && Shell == other.Shell && Money == other.Money
+            && Premium == other.Premium;
+
+        /// <summary>The same, after only the list and the own placement were built again.</summary>
+        public Drawn WithBoard(LeaderboardResult? shown, int shownLimit, bool shownTimedOut) => new(shown, shownLimit, shownTimedOut, Shell, Money, Premium);
+    }
 
     private Drawn Inputs() => new(board.Result, board.RowLimit, board.TimedOut, Shell, Session.Player?.Money ?? -1, Session.Player?.PremiumCurrency ?? -1);
 
@@ -137,7 +152,9 @@ public sealed class LeaderboardPage : DeckPage
         shell = Shell;
         Build();
         ScrollMemory.Apply(list, scroll.Restore(listView));
-        drawn = Inputs();
+        // A page readied out of sight is built again when it first opens: kept as readied, its first showing measured
+        // dearer than a rebuild.
+        drawn = Visible ? Inputs() : default;
     }
 
     /// <summary>What the header and tabs show: while it holds, an answer only fills the list and the own placement again.</summary>
@@ -158,7 +175,7 @@ public sealed class LeaderboardPage : DeckPage
         list.ContentContainer.Clear();
         side?.Clear();
         Build();
-        drawn = drawn with { Result = board.Result, RowLimit = board.RowLimit, TimedOut = board.TimedOut };
+        drawn = drawn.WithBoard(board.Result, board.RowLimit, board.TimedOut);
     }
 
     private void Build()
