@@ -294,7 +294,8 @@ public sealed partial class Panel : IDisposable
             return false;
         }
 
-        var hiddenBefore = !first && (element.Computed.Display == Display.None || element.Computed.Visibility == Visibility.Hidden);
+        var noneBefore = element.Computed.Display == Display.None;
+        var hiddenBefore = !first && (noneBefore || element.Computed.Visibility == Visibility.Hidden);
         var hiddenStill = hiddenBefore && (target.Display == Display.None || target.Visibility == Visibility.Hidden);
         // A picture of its own is only moved or faded by a new place or opacity; anything else paints it again. Hidden
         // before and after, it painted nothing and paints nothing: shown hidden, to be laid out, it costs no repaint.
@@ -317,6 +318,12 @@ public sealed partial class Panel : IDisposable
         }
 
         Renderer.TrackGlass(element);
+        if (noneBefore != (element.Computed.Display == Display.None))
+        {
+            // The pictures in a subtree hidden by display are not looked for.
+            Renderer.LayersChanged();
+        }
+
         var hidden = element.Computed.Display == Display.None || element.Computed.Visibility == Visibility.Hidden;
         if (hidden && !hiddenBefore)
         {

@@ -74,7 +74,7 @@ public sealed class LayerTests
     [Fact]
     public void Hidden_and_removed_pictures_are_no_longer_given_and_the_rest_keep_tree_order()
     {
-        using var ui = new UiFixture(Css);
+        using var ui = new UiFixture(Css + " .folded { display: none; }");
         var a = Tag(ui, "a", 10, 10);
         var b = Tag(ui, "b", 20, 20);
         var ids = ui.Panel.Render().Sprites.Select(s => s.Id).ToArray();
@@ -92,6 +92,22 @@ public sealed class LayerTests
 
         b.Style.Display = null;
         a.RemoveFromParent();
+        ui.Update();
+        Assert.Equal([ids[1]], ui.Panel.Render().Sprites.Select(s => s.Id));
+
+        // A picture inside a box hidden by its class comes back, in tree order, when the class goes.
+        var box = new Element("folded");
+        ui.Add(box);
+        var inner = new Label("c", "tag") { OwnLayer = true };
+        box.Add(inner);
+        ui.Update();
+        Assert.Equal([ids[1]], ui.Panel.Render().Sprites.Select(s => s.Id));
+        box.RemoveClass("folded");
+        ui.Update();
+        var shown = ui.Panel.Render().Sprites;
+        Assert.Equal(2, shown.Count);
+        Assert.Equal(ids[1], shown[0].Id);
+        box.AddClass("folded");
         ui.Update();
         Assert.Equal([ids[1]], ui.Panel.Render().Sprites.Select(s => s.Id));
     }

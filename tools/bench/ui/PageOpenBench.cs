@@ -15,8 +15,8 @@ namespace Halvorn.Bench.UI;
 /// told apart, and so is a collection that fell into the opening frame, with its pause: one pause can cost more than a
 /// page. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc]
 /// [--only id] [--repeat N]"; with a folder, each page's second opening is saved there as a picture; "--gc" tells where
-/// each collection's pause went; "--only" opens one page, and "--repeat" reopens it N times in all and tells the medians,
-/// long enough for a sampling profiler to see what an opening costs.
+/// each collection's pause went; "--only" opens one page, and "--repeat" opens each page N times more after its two
+/// openings and tells their medians, long enough for a sampling profiler to see where an opening goes.
 /// </summary>
 internal static class PageOpenBench
 {
@@ -72,7 +72,7 @@ internal static class PageOpenBench
             using var pauses = args.Contains("--gc") ? new GcPauses() : null;
             var over = 0;
             var only = BenchPlay.Text(args, "--only");
-            var repeat = Math.Max(1, BenchPlay.Number(args, "--repeat", 1));
+            var repeat = BenchPlay.Number(args, "--repeat", 0);
             foreach (var (id, _, _) in HalvornApp.PageOrder)
             {
                 if (only is not null && id != only)
@@ -92,16 +92,9 @@ internal static class PageOpenBench
                 over += worst > BudgetMilliseconds ? 1 : 0;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{id,-13} {first.BeforeDrawing,18:0.00} ms {first.Rebuild,7:0.00} ms {first.Drawn,10:0.00} ms {first.Following,9:0.00} ms {first.Allocated / 1024.0,7:0} KB {Collected(first),10}   {again.BeforeDrawing:0.00}, {again.Drawn:0.00}, {again.Following:0.00} ms{Collected(again, "  ")}{(worst > BudgetMilliseconds ? "  over" : string.Empty)}"));
-                if (repeat > 1)
+                if (repeat > 0)
                 {
-                    var reopenings = new List<Opening> { again };
-                    while (reopenings.Count < repeat)
-                    {
-                        reopenings.Add(Open(host, app, laidOut, id, null));
-                    }
-
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{id,-13} medians of {repeat} reopenings: before drawing {Median(reopenings, o => o.BeforeDrawing):0.00} ms (rebuild {Median(reopenings, o => o.Rebuild):0.00}), with drawing {Median(reopenings, o => o.Drawn):0.00} ms, next frames {Median(reopenings, o => o.Following):0.00} ms"));
+                    Repeat(host, app, laidOut, id, repeat);
                 }
             }
 
@@ -155,8 +148,23 @@ internal static class PageOpenBench
         return new Opening(laidOutAt - start, rebuilt - start, end - start, following, allocated, collected, pause, collections + collected);
     }
 
-    private static double Median(List<Opening> openings, Func<Opening, double> figure) =>
-        openings.Select(figure).Order().ElementAt(openings.Count / 2);
+    /// <summary>Opens the page <paramref name="times"/> more times and tells the medians of before drawing and with drawing.</summary>
+    private static void Repeat(WindowHost host, HalvornApp app, Marker laidOut, string id, int times)
+    {
+        var before = new List<double>();
+        var drawn = new List<double>();
+        for (var i = 0; i < times; i++)
+        {
+            var opening = Open(host, app, laidOut, id, null);
+            before.Add(opening.BeforeDrawing);
+            drawn.Add(opening.Drawn);
+        }
+
+        before.Sort();
+        drawn.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{id,-13} {times} more openings: median before drawing {before[times / 2]:0.00} ms, with drawing {drawn[times / 2]:0.00} ms"));
+    }
 
     /// <summary>"1 gc 21 ms" when the opening frame held a collection (gen0 counts every generation), else empty.</summary>
     private static string Collected(Opening opening, string lead = "") =>
