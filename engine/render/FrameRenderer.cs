@@ -57,6 +57,20 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         Device.Passes.Begin();
         var camera = Scene.Camera;
         camera.ScreenSize = new Vector2(pixelWidth, pixelHeight);
+        if (Interface.Covers(pixelWidth, pixelHeight) && Interface.Layer is { } cover)
+        {
+            // A page over the whole screen hides the world, its glow, the glass and the sprites: drawing them would
+            // cost a software rasteriser several milliseconds a frame for pixels no one sees.
+            Device.BindTarget(null, pixelWidth, pixelHeight);
+            post.DrawInterface(cover, Interface.LayerRects, pixelWidth, pixelHeight);
+            Device.Passes.End("interface over everything");
+            // The world's targets are kept for the frame that shows the world again: letting them go as a page opens
+            // and making them anew as it closes cost both frames some tenths of a millisecond, for memory that flight uses anyway.
+            return;
+        }
+
+        // Made here, after a covering page returned: opening one lowers the world's scale and precision, and the image
+        // made for that and made again on closing would never be drawn.
         var scale = Settings.RenderScale;
         // Truncated, as the video-memory estimate counts the world image.
         var width = Math.Max(1, (int)(pixelWidth * scale));
@@ -66,17 +80,6 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         {
             world?.Dispose();
             world = new RenderTarget(width, height, format, "world");
-        }
-
-        if (Interface.Covers(pixelWidth, pixelHeight) && Interface.Layer is { } cover)
-        {
-            // A page over the whole screen hides the world, its glow, the glass and the sprites: drawing them would
-            // cost a software rasteriser several milliseconds a frame for pixels no one sees.
-            Device.BindTarget(null, pixelWidth, pixelHeight);
-            post.DrawInterface(cover, Interface.LayerRects, pixelWidth, pixelHeight);
-            Device.Passes.End("interface over everything");
-            post.EndFrame();
-            return;
         }
 
         DrawWorld(world, camera);

@@ -18,6 +18,7 @@ public sealed partial class Panel : IDisposable
     private const int MaxLayoutRounds = 8;
 
     private readonly List<(Element Element, Rect Old, Rect New)> geometryChanges = [];
+    private readonly List<ScrollView> settling = [];
     private readonly List<Element> animating = [];
     private float referenceHeight;
     private bool needsUpdate = true;
@@ -195,12 +196,17 @@ public sealed partial class Panel : IDisposable
         for (var round = 0; round < MaxLayoutRounds; round++)
         {
             StylePass();
-            if (!LayoutPass())
+            var moved = LayoutPass();
+            if (moved)
+            {
+                SendGeometryChanges();
+            }
+
+            if (!SettleViews() && !moved)
             {
                 break;
             }
 
-            SendGeometryChanges();
             if (!needsUpdate && !Root.LayoutNode.NeedsLayout)
             {
                 break;
@@ -208,6 +214,35 @@ public sealed partial class Panel : IDisposable
 
             needsUpdate = false;
         }
+    }
+
+    /// <summary>Has a scroll view put its requested end in place after the layout that sizes its content.</summary>
+    internal void SettleAfterLayout(ScrollView view)
+    {
+        if (!settling.Contains(view))
+        {
+            settling.Add(view);
+        }
+
+        needsUpdate = true;
+    }
+
+    private bool SettleViews()
+    {
+        if (settling.Count == 0)
+        {
+            return false;
+        }
+
+        var views = settling.ToArray();
+        settling.Clear();
+        var moved = false;
+        foreach (var view in views)
+        {
+            moved |= view.Panel == this && view.SettleEnd();
+        }
+
+        return moved;
     }
 
     private void StylePass()
@@ -259,7 +294,8 @@ public sealed partial class Panel : IDisposable
             return false;
         }
 
-        var hiddenBefore = !first && (element.Computed.Display == Display.None || element.Computed.Visibility == Visibility.Hidden);
+        var noneBefore = element.Computed.Display == Display.None;
+        var hiddenBefore = !first && (noneBefore || element.Computed.Visibility == Visibility.Hidden);
         var hiddenStill = hiddenBefore && (target.Display == Display.None || target.Visibility == Visibility.Hidden);
         // A picture of its own is only moved or faded by a new place or opacity; anything else paints it again. Hidden
         // before and after, it painted nothing and paints nothing: shown hidden, to be laid out, it costs no repaint.
@@ -282,6 +318,12 @@ public sealed partial class Panel : IDisposable
         }
 
         Renderer.TrackGlass(element);
+        if (noneBefore != (element.Computed.Display == Display.None))
+        {
+            // The pictures in a subtree hidden by display are not looked for.
+            Renderer.LayersChanged();
+        }
+
         var hidden = element.Computed.Display == Display.None || element.Computed.Visibility == Visibility.Hidden;
         if (hidden && !hiddenBefore)
         {

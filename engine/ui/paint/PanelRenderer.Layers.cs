@@ -88,7 +88,7 @@ internal sealed partial class PanelRenderer
     private bool layersChanged = true;
     private bool paintingLayer;
 
-    /// <summary>An element with its own layer came, went or moved among its siblings.</summary>
+    /// <summary>An element with its own layer came, went or moved among its siblings, or a subtree was shown or hidden by display.</summary>
     public void LayersChanged() => layersChanged = true;
 
     /// <summary>The outermost element with its own layer that holds <paramref name="element"/>, or none.</summary>
@@ -138,12 +138,22 @@ internal sealed partial class PanelRenderer
         }
     }
 
+    /// <remarks>
+    /// A subtree hidden by display is passed over, as none of its pictures is placed: the readied pages lie hidden under the
+    /// flight interface with thousands of elements, and a floating number that comes or goes in a fight has the list made again.
+    /// </remarks>
     private void CollectLayers(Element element)
     {
         var children = element.Children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
+            // The style pass's display, whose every change has the list made again; a new inline one is seen when placing.
+            if (child.Computed.Display == Display.None)
+            {
+                continue;
+            }
+
             if (child.OwnLayer)
             {
                 layers.Add(child);
@@ -256,12 +266,17 @@ internal sealed partial class PanelRenderer
         }
     }
 
-    private void DisposePictures()
+    /// <summary>Lets go of every picture in the tree, those under a subtree hidden by display too, which the list passes over.</summary>
+    private void DisposePictures() => DisposePictures(panel.Root);
+
+    private static void DisposePictures(Element element)
     {
-        foreach (var element in layers)
+        element.Picture?.Dispose();
+        element.Picture = null;
+        var children = element.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            element.Picture?.Dispose();
-            element.Picture = null;
+            DisposePictures(children[i]);
         }
     }
 }

@@ -157,6 +157,11 @@ internal sealed partial class PanelRenderer : IDisposable
 
     private void AddOld(Element element, bool subtree)
     {
+        if (all)
+        {
+            return;
+        }
+
         if (!element.PaintedBounds.IsEmpty)
         {
             AddDirty(element.PaintedBounds);
@@ -294,10 +299,14 @@ internal sealed partial class PanelRenderer : IDisposable
         }
     }
 
-    /// <summary>Adds a rectangle to repaint, joined with every one it overlaps, or with the nearest when there are too many.</summary>
+    /// <summary>
+    /// Adds a rectangle to repaint, joined with every one it overlaps, or with the nearest when there are too many. Once they
+    /// cover the whole panel, the panel is repainted whole and nothing more is added: a page opening over the screen hides a
+    /// thousand elements and shows as many, and each would otherwise be joined with the others in turn.
+    /// </summary>
     private void AddDirty(SKRect rect)
     {
-        if (rect.IsEmpty)
+        if (all || rect.IsEmpty)
         {
             return;
         }
@@ -311,6 +320,13 @@ internal sealed partial class PanelRenderer : IDisposable
                 // The grown rectangle may now overlap ones already passed.
                 i = dirty.Count;
             }
+        }
+
+        if (rect.Left <= 0f && rect.Top <= 0f && rect.Right >= panel.PixelWidth && rect.Bottom >= panel.PixelHeight)
+        {
+            all = true;
+            dirty.Clear();
+            return;
         }
 
         if (dirty.Count < MaxRegions)
@@ -351,7 +367,7 @@ internal sealed partial class PanelRenderer : IDisposable
 
     private void AddNew(Element element, bool subtree)
     {
-        if (float.IsNaN(element.Layout.Width) || element.Computed.Display == Display.None || element.Computed.Visibility == Visibility.Hidden)
+        if (all || float.IsNaN(element.Layout.Width) || element.Computed.Display == Display.None || element.Computed.Visibility == Visibility.Hidden)
         {
             return;
         }

@@ -86,6 +86,14 @@ public sealed class InterfaceTests(GlContext context)
         Assert.True(compositor.Covers(128, 128));
         Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(SceneDrawingTests.Render(renderer, 128, 128), 128, 5, 5));
 
+        // The world's settings change under the covering layer (a page lowers its scale): once a corner clears again, the
+        // world shows there drawn with the new ones.
+        renderer.Settings.RenderScale = 0.5f;
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(SceneDrawingTests.Render(renderer, 128, 128), 128, 5, 5));
+        Upload(renderer, corner, 128, 128, new PixelRect(0, 0, 40, 40));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(SceneDrawingTests.Render(renderer, 128, 128), 128, 5, 5));
+        Assert.Equal((64, 64), renderer.WorldSize);
+
         // A layer of a new size is copied whole, though only a part was said to be opaque: the rest is read, not taken on trust.
         var larger = Layer(256, 256, (x, y) => x < 40 && y < 40 ? default : new Color32(0, 255, 0, 255));
         Upload(renderer, larger, 256, 256, new PixelRect(64, 64, 64, 64), opaque: true);

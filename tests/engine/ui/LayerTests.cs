@@ -74,7 +74,7 @@ public sealed class LayerTests
     [Fact]
     public void Hidden_and_removed_pictures_are_no_longer_given_and_the_rest_keep_tree_order()
     {
-        using var ui = new UiFixture(Css);
+        using var ui = new UiFixture(Css + " .folded { display: none; }");
         var a = Tag(ui, "a", 10, 10);
         var b = Tag(ui, "b", 20, 20);
         var ids = ui.Panel.Render().Sprites.Select(s => s.Id).ToArray();
@@ -94,6 +94,49 @@ public sealed class LayerTests
         a.RemoveFromParent();
         ui.Update();
         Assert.Equal([ids[1]], ui.Panel.Render().Sprites.Select(s => s.Id));
+
+        // A picture inside a box hidden by its class comes back, in tree order, when the class goes.
+        var box = new Element("folded");
+        ui.Add(box);
+        var inner = new Label("c", "tag") { OwnLayer = true };
+        box.Add(inner);
+        ui.Update();
+        Assert.Equal([ids[1]], ui.Panel.Render().Sprites.Select(s => s.Id));
+        box.RemoveClass("folded");
+        ui.Update();
+        var shown = ui.Panel.Render().Sprites;
+        Assert.Equal(2, shown.Count);
+        Assert.Equal(ids[1], shown[0].Id);
+        box.AddClass("folded");
+        ui.Update();
+        Assert.Equal([ids[1]], ui.Panel.Render().Sprites.Select(s => s.Id));
+    }
+
+    [Fact]
+    public void A_picture_carried_out_of_a_hidden_box_shows_and_is_let_go_with_the_panel()
+    {
+        // Moved with its holder, which itself neither shows nor hides: only its ancestors did.
+        var ui = new UiFixture(Css + " .folded { display: none; }");
+        var shelf = ui.Add(new Element("folded"));
+        var holder = new Element();
+        var inner = new Label("c", "tag") { OwnLayer = true };
+        holder.Add(inner);
+        shelf.Add(holder);
+        var open = ui.Add(new Element());
+        ui.Update();
+        Assert.Empty(ui.Panel.Render().Sprites);
+
+        open.Add(holder);
+        ui.Update();
+        Assert.Single(ui.Panel.Render().Sprites);
+
+        // Hidden again, its picture is still held, and the panel lets it go on closing.
+        shelf.Add(holder);
+        ui.Update();
+        Assert.Empty(ui.Panel.Render().Sprites);
+        var picture = Assert.IsType<LayerPicture>(inner.Picture);
+        ui.Dispose();
+        Assert.Null(picture.Surface);
     }
 
     [Fact]

@@ -13,9 +13,10 @@ namespace Halvorn.Bench.UI;
 /// and with its painting ("with drawing"); the slowest of the few frames that follow is told too, since a page may
 /// finish its build a frame later. Of the stretch before drawing, the page's own rebuild (the call that opens it) is
 /// told apart, and so is a collection that fell into the opening frame, with its pause: one pause can cost more than a
-/// page. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc]"; with a
-/// folder, each page's second opening is saved there as a picture; "--gc" tells where each collection's pause went;
-/// "--only id --repeat N" opens one page N more times, long enough for a sampling profiler to see it.
+/// page. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc]
+/// [--only id] [--repeat N]"; with a folder, each page's second opening is saved there as a picture; "--gc" tells where
+/// each collection's pause went; "--only" opens one page, and "--repeat" opens each page N times more after its two
+/// openings and tells their medians, long enough for a sampling profiler to see where an opening goes.
 /// </summary>
 internal static class PageOpenBench
 {
@@ -71,6 +72,7 @@ internal static class PageOpenBench
             using var pauses = args.Contains("--gc") ? new GcPauses() : null;
             var over = 0;
             var only = BenchPlay.Text(args, "--only");
+            var repeat = BenchPlay.Number(args, "--repeat", 0);
             foreach (var (id, _, _) in HalvornApp.PageOrder)
             {
                 if (only is not null && id != only)
@@ -90,11 +92,9 @@ internal static class PageOpenBench
                 over += worst > BudgetMilliseconds ? 1 : 0;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{id,-13} {first.BeforeDrawing,18:0.00} ms {first.Rebuild,7:0.00} ms {first.Drawn,10:0.00} ms {first.Following,9:0.00} ms {first.Allocated / 1024.0,7:0} KB {Collected(first),10}   {again.BeforeDrawing:0.00}, {again.Drawn:0.00}, {again.Following:0.00} ms{Collected(again, "  ")}{(worst > BudgetMilliseconds ? "  over" : string.Empty)}"));
-                for (var i = only is null ? 0 : BenchPlay.Number(args, "--repeat", 0); i > 0; i--)
+                if (repeat > 0)
                 {
-                    var more = Open(host, app, laidOut, id, null);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{id,-13} again: {more.BeforeDrawing:0.00} ({more.Rebuild:0.00}), {more.Drawn:0.00}, {more.Following:0.00} ms{Collected(more, "  ")}"));
+                    Repeat(host, app, laidOut, id, repeat);
                 }
             }
 
@@ -146,6 +146,24 @@ internal static class PageOpenBench
         app.Deck.Close();
         BenchPlay.Steps(host, SettleSeconds);
         return new Opening(laidOutAt - start, rebuilt - start, end - start, following, allocated, collected, pause, collections + collected);
+    }
+
+    /// <summary>Opens the page <paramref name="times"/> more times and tells the medians of before drawing and with drawing.</summary>
+    private static void Repeat(WindowHost host, HalvornApp app, Marker laidOut, string id, int times)
+    {
+        var before = new List<double>();
+        var drawn = new List<double>();
+        for (var i = 0; i < times; i++)
+        {
+            var opening = Open(host, app, laidOut, id, null);
+            before.Add(opening.BeforeDrawing);
+            drawn.Add(opening.Drawn);
+        }
+
+        before.Sort();
+        drawn.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{id,-13} {times} more openings: median before drawing {before[times / 2]:0.00} ms, with drawing {drawn[times / 2]:0.00} ms"));
     }
 
     /// <summary>"1 gc 21 ms" when the opening frame held a collection (gen0 counts every generation), else empty.</summary>
