@@ -19,7 +19,6 @@ public sealed partial class MapStore
     private readonly List<SectorEntry> sectors = [];
     private int overviewGeneration;
     private float overviewFetchedAt = -1000f;
-    private string? overviewBody;
 
     public enum OverviewState
     {
@@ -49,15 +48,9 @@ public sealed partial class MapStore
             return;
         }
 
-        // Loading shows as the last good overview, or as the empty one; only a failure's notice goes away.
-        var failed = Overview == OverviewState.Failed;
         var generation = ++overviewGeneration;
         Overview = OverviewState.Loading;
-        if (failed)
-        {
-            Changed?.Invoke();
-        }
-
+        Changed?.Invoke();
         _ = Fetch(api.BaseUrl + "/api/sectors", generation);
     }
 
@@ -241,20 +234,6 @@ public sealed partial class MapStore
             return;
         }
 
-        // A body that repeats the one the sectors came from changes nothing: the routes worked out from it still hold.
-        if (body is not null && body == overviewBody && sectors.Count > 0)
-        {
-            var failed = Overview == OverviewState.Failed;
-            Overview = OverviewState.Ready;
-            overviewFetchedAt = Now;
-            if (failed)
-            {
-                Changed?.Invoke();
-            }
-
-            return;
-        }
-
         var list = body is null ? null : Parse(body);
         if (list is null)
         {
@@ -262,7 +241,6 @@ public sealed partial class MapStore
         }
         else
         {
-            overviewBody = body;
             sectors.Clear();
             sectors.AddRange(list);
             OverviewVersion++;

@@ -83,6 +83,9 @@ public sealed partial class MapStore
 
     public bool OfferBusy => ShopDesk.For(session).Busy;
 
+    /// <summary>The marker-pack offer as last told: limit, lock, quote and affordability.</summary>
+    public string OfferSignature => packShown;
+
     private float Now => ServerTime.Unscaled(session);
 
     public bool Place(string? name, double x, double y)
@@ -238,10 +241,12 @@ public sealed partial class MapStore
             case Case.MapMarkerActionResult: OnMarkerAnswer(message.MapMarkerActionResult.Reason); break;
             case Case.MapMarkersUpdate:
                 Replace(markers, message.MapMarkersUpdate.Markers);
+                Changed?.Invoke();
                 break;
             case Case.SharedMapMarker: OnShared(message.SharedMapMarker); break;
             case Case.StructureMarkers:
                 Replace(structures, message.StructureMarkers.Markers);
+                Changed?.Invoke();
                 break;
             case Case.TerritoryControlState:
                 if (session.Welcome is { } w && message.TerritoryControlState.SectorId != w.SectorId)
@@ -250,24 +255,15 @@ public sealed partial class MapStore
                 }
 
                 Replace(territoryControls, message.TerritoryControlState.Controls);
+                Changed?.Invoke();
                 break;
         }
     }
 
-    /// <summary>
-    /// Takes the server's list and tells of the change; the server sends some lists again unchanged every few seconds,
-    /// and each telling rebuilds the pages that show them.
-    /// </summary>
-    private void Replace<T>(List<T> list, IReadOnlyList<T> items)
+    private static void Replace<T>(List<T> list, IEnumerable<T> items)
     {
-        if (list.SequenceEqual(items))
-        {
-            return;
-        }
-
         list.Clear();
         list.AddRange(items);
-        Changed?.Invoke();
     }
 
     private void OnMarkerAnswer(string? reason)
@@ -335,8 +331,6 @@ public sealed partial class MapStore
             return;
         }
 
-        // Every opening of the map asks again; an answer that repeats the last one changes nothing that is shown.
-        var same = standings.Equals(Standings);
         Standings = standings;
         if (standingsAwaited == 0)
         {
@@ -347,10 +341,7 @@ public sealed partial class MapStore
         }
 
         standingsAwaited = Math.Max(0, standingsAwaited - 1);
-        if (!same)
-        {
-            Changed?.Invoke();
-        }
+        Changed?.Invoke();
     }
 
     private void OnWeeklyClose(FactionWeeklyCloseResult close)
@@ -441,7 +432,6 @@ public sealed partial class MapStore
         Waypoint = null;
         WaypointChanged?.Invoke();
         sectors.Clear();
-        overviewBody = null;
         shared = null;
         sharedUntil = 0;
         sharedSender = string.Empty;

@@ -91,46 +91,6 @@ public sealed class MapStoreTests
     }
 
     [Fact]
-    public void OnlyAnswersThatDifferFromWhatTheMapHoldsTellOfAChange()
-    {
-        using var game = new OfflineGame();
-        var store = new MapStore(game.Session);
-        game.Welcome("tide_reach");
-        var changes = 0;
-        store.Changed += () => changes++;
-        FactionSectorStandings Standings(long points) =>
-            new() { SectorId = "tide_reach", Standings = { new FactionStanding { FactionId = "tide", Points = points } } };
-        StructureMarkers Structures(string name) =>
-            new() { Markers = { new StructureMarker { EntityId = 7, Name = name, X = 5, Y = 6 } } };
-        var graph = Graph.Replace("\"id\": \"e\"", "\"id\": \"e\", \"pvp_enabled\": true", StringComparison.Ordinal);
-        var steps = new (string What, Action Step, bool Told)[]
-        {
-            ("standings", () => game.Receive(new ServerMessage { FactionSectorStandings = Standings(40) }), true),
-            ("the same standings", () => game.Receive(new ServerMessage { FactionSectorStandings = Standings(40) }), false),
-            ("new points", () => game.Receive(new ServerMessage { FactionSectorStandings = Standings(41) }), true),
-            ("structures", () => game.Receive(new ServerMessage { StructureMarkers = Structures("Depot") }), true),
-            ("the same structures", () => game.Receive(new ServerMessage { StructureMarkers = Structures("Depot") }), false),
-            ("a renamed structure", () => game.Receive(new ServerMessage { StructureMarkers = Structures("Forge") }), true),
-            ("an overview", () => store.Completed(0, Graph), true),
-            ("the same overview", () => store.Completed(0, Graph), false),
-            ("a failed fetch", () => store.Completed(0, null), true),
-            ("the same overview after the failure", () => store.Completed(0, Graph), true),
-            ("a changed overview", () => store.Completed(0, graph), true),
-        };
-
-        var told = steps.Select(s =>
-        {
-            var before = changes;
-            s.Step();
-            return (s.What, changes > before);
-        }).ToList();
-
-        Assert.Equal(steps.Select(s => (s.What, s.Told)), told);
-        Assert.Equal((41L, "Forge", true, 2), (store.Standings!.Standings[0].Points, store.Structures[0].Name,
-            store.Sector("e")!.pvp_enabled, store.OverviewVersion));
-    }
-
-    [Fact]
     public void AMarkerSharedHereShowsForFifteenSecondsAndOneFromElsewhereOnlyTellsWhere()
     {
         using var game = new OfflineGame();

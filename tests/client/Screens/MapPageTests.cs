@@ -152,6 +152,56 @@ public sealed class MapPageTests
     }
 
     [Fact]
+    public void AnswersThatRepeatWhatTheMapShowsLeaveItsSidePanelStandingAndChangedOnesShow()
+    {
+        using var game = Open();
+        var page = Page(game);
+        var sector = game.Session.Welcome!.SectorId;
+        var caption = Halvorn.Client.App.I18n.T("ui.map.currentSector");
+        Label Caption() => game.Shown().OfType<Label>().First(l => l.Text == caption);
+        void Answer(ServerMessage message)
+        {
+            game.Session.Receive(message);
+            game.For(TimeSpan.FromSeconds(0.3));
+        }
+
+        ServerMessage Standings(long points) => new()
+        {
+            FactionSectorStandings = new FactionSectorStandings
+            {
+                SectorId = sector, Standings = { new FactionStanding { FactionId = "tide", Points = points } },
+            },
+        };
+
+        game.Until(() => page.Store.Overview == MapStore.OverviewState.Ready, "the sector overview");
+        Answer(Standings(4321));
+        Assert.Contains("4,321", game.Texts);
+        var built = Caption();
+        var repeats = new (string What, Action Step)[]
+        {
+            ("the same standings", () => Answer(Standings(4321))),
+            ("the same structures", () => Answer(new ServerMessage { StructureMarkers = new StructureMarkers { Markers = { page.Store.Structures } } })),
+            ("the same markers", () => Answer(new ServerMessage { MapMarkersUpdate = new MapMarkersUpdate { Markers = { page.Store.Markers } } })),
+            ("the same overview fetched again", () =>
+            {
+                page.Store.RefreshOverview(true);
+                game.Until(() => page.Store.Overview == MapStore.OverviewState.Ready, "the overview again");
+                game.For(TimeSpan.FromSeconds(0.3));
+            }),
+        };
+
+        Assert.All(repeats, r =>
+        {
+            r.Step();
+            Assert.True(ReferenceEquals(built, Caption()), r.What + " rebuilt the side panel");
+        });
+
+        Answer(Standings(4322));
+        Assert.True(game.Texts.Contains("4,322") && !game.Texts.Contains("4,321"));
+        Assert.NotSame(built, Caption());
+    }
+
+    [Fact]
     public void AReopenedMapShowsWhatChangedWhileItWasClosedAndNoLongerTheSelection()
     {
         using var game = Open();
