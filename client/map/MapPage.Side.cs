@@ -428,7 +428,7 @@ public sealed partial class MapPage
             LegendEntries(welcome);
         }
 
-        if (ReferenceEquals(legendShownIn, legend) && legendNext.SequenceEqual(legendShown))
+        if (ReferenceEquals(legendShownIn, legend) && SameLegend())
         {
             return;
         }
@@ -440,6 +440,26 @@ public sealed partial class MapPage
         {
             Legend(glyph, key);
         }
+    }
+
+    // A plain loop: the first comparison of value tuples through the framework's comparer costs milliseconds of set-up,
+    // and it would fall into an opening.
+    private bool SameLegend()
+    {
+        if (legendNext.Count != legendShown.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < legendNext.Count; i++)
+        {
+            if (legendNext[i].Glyph != legendShown[i].Glyph || legendNext[i].Key != legendShown[i].Key)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void LegendEntries(Welcome welcome)

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using Halvorn.Client.App;
 using Halvorn.Client.Economy;
 using Halvorn.Client.Session;
@@ -30,8 +28,6 @@ public sealed partial class MapPage : DeckPage
     /// <summary>The zoom at which a structure shown from the structures page comes up, with its name.</summary>
     public const float FocusZoom = 3f;
 
-    private static readonly JsonSerializerOptions sectorsJson = new() { IncludeFields = true };
-
     private readonly MapStore store;
     private Element head = new();
     private Element strip = new();
@@ -53,9 +49,8 @@ public sealed partial class MapPage : DeckPage
     // The store tells of every answer, and most answers repeat what it held: the side panel is rebuilt only when what
     // it shows of the store differs from what it showed when it was last built.
     private bool storeChanged;
-    private string sideStoreShown = string.Empty;
-    private int sectorsShownVersion = -1;
-    private string sectorsShown = string.Empty;
+    private MapSideInputs? sideStoreShown;
+    private int sideOverviewVersion = -1;
     private bool placeMode;
     private bool naming;
     private double namingX;
@@ -546,18 +541,19 @@ public sealed partial class MapPage : DeckPage
         var signature = string.Join('|', I18n.Locale, welcome.SectorId, InGroup ? "True" : "False",
             Session.Landmarks.Count.ToString(CultureInfo.InvariantCulture), store.Shared is not null ? "True" : "False",
             store.Busy ? "True" : "False", QuestSignature());
-        string? storeShown = null;
+        MapSideInputs? storeShown = null;
         if (storeChanged)
         {
             storeChanged = false;
             storeShown = StoreShown();
-            sideDirty |= storeShown != sideStoreShown;
+            sideDirty |= !storeShown.Same(sideStoreShown);
         }
 
         if (sideDirty || signature != sideSignature)
         {
             sideSignature = signature;
             sideStoreShown = storeShown ?? StoreShown();
+            sideOverviewVersion = store.OverviewVersion;
             sideDirty = false;
             RebuildSide();
             RebuildLegend();
@@ -579,27 +575,7 @@ public sealed partial class MapPage : DeckPage
         }
     }
 
-    /// <summary>What the side panel and the legend show of the map store, as one text to compare.</summary>
-    private string StoreShown()
-    {
-        var text = new StringBuilder();
-        foreach (var marker in store.Markers)
-        {
-            text.Append(marker).Append('\n');
-        }
-
-        text.Append(store.Standings).Append('\n').Append(store.Shared).Append('\n').Append(store.SharedSender).Append('\n')
-            .Append(store.Waypoint).Append('\n').Append(store.OfferSignature).Append('\n')
-            .Append(CultureInfo.InvariantCulture, $"{store.Structures.Count > 0} {store.Busy} {store.InInstance} {store.MarkerMax} {store.OfferBusy} {store.Overview == MapStore.OverviewState.Failed}\n");
-        if (sectorsShownVersion != store.OverviewVersion)
-        {
-            // A refreshed overview replaces its entries even when the server's body repeats the last one.
-            sectorsShownVersion = store.OverviewVersion;
-            sectorsShown = JsonSerializer.Serialize(store.Sectors, sectorsJson);
-        }
-
-        return text.Append(sectorsShown).ToString();
-    }
+    private MapSideInputs StoreShown() => MapSideInputs.Of(store, sideStoreShown, sideOverviewVersion);
 
     private void Build()
     {
