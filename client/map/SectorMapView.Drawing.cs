@@ -138,7 +138,13 @@ public sealed partial class SectorMapView
             return;
         }
 
-        var painter = context.Painter;
+        // The ground is kept as a raster under its fingerprint: a tick that repaints the ships' box copies the ground
+        // under it, and an opening finds it painted ahead, instead of filling and stroking the whole sector again.
+        context.DrawKept(GroundPrint(welcome), painter => DrawGround(painter, welcome));
+    }
+
+    private void DrawGround(Painter painter, Welcome welcome)
+    {
         var s = Scale(welcome);
         var (w, h) = (welcome.SectorWidth, welcome.SectorHeight);
         var p0 = P(0, 0, s);
