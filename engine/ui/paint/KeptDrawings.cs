@@ -46,7 +46,7 @@ internal sealed class KeptDrawings : IDisposable
         }
 
         var place = new Place(key, w, h, m.ScaleX, m.ScaleY, Fraction(device.Left - left), Fraction(device.Top - top));
-        var index = kept.FindIndex(k => ReferenceEquals(k.Element, element));
+        var index = kept.FindIndex(k => k.Element.TryGetTarget(out var e) && ReferenceEquals(e, element));
         var found = index >= 0 ? kept[index] : null;
         if (found is not null)
         {
@@ -56,7 +56,7 @@ internal sealed class KeptDrawings : IDisposable
         if (found is null || found.Place != place)
         {
             found?.Image.Dispose();
-            found = new Kept(element, place, Paint(m, left, top, w, h, painter, draw));
+            found = new Kept(new WeakReference<Element>(element), place, Paint(m, left, top, w, h, painter, draw));
             Made++;
         }
 
@@ -105,5 +105,6 @@ internal sealed class KeptDrawings : IDisposable
 
     private readonly record struct Place(int Key, int Width, int Height, float ScaleX, float ScaleY, int FractionX, int FractionY);
 
-    private sealed record Kept(Element Element, Place Place, SKImage Image);
+    // Held weakly: the raster of a page built anew must not keep its old element tree alive until it is let go.
+    private sealed record Kept(WeakReference<Element> Element, Place Place, SKImage Image);
 }
