@@ -467,7 +467,7 @@ public sealed class ChatPanel : IChatOpener
                 ChatChannel.Faction => "ui.chat.emptyFaction",
                 ChatChannel.Direct => "ui.chat.emptyDirect",
                 _ => "chat.emptyHistory",
-            }), "c-muted", "t-12", "wrap"));
+            }), "c-muted", "t-12", "wrap", "h-chat__empty"));
         }
 
         if (chatSelected is null)
