@@ -377,6 +377,10 @@ public sealed class Deck
         {
             Ui.Show(phone.Hub, false);
             Ui.Show(pageView, true);
+            // The bar as an opening sets it, so that its title, balances and their icons are laid out and painted ahead
+            // with the deck's backdrop, and the first opening does not build them.
+            phone.SetHeader(I18n.T("ui.page." + page.Id));
+            phone.SyncBalances();
         }
 
         Ui.Show(page.Root, true);

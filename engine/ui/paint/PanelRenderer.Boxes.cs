@@ -59,8 +59,9 @@ internal sealed partial class PanelRenderer
         {
             kept.Drawn = ++boxesDrawn;
         }
-        else if (SeenOnce(place.Key))
+        else if (paintingAhead || SeenOnce(place.Key))
         {
+            // Painted ahead, a box is the page's that is about to be shown: kept now, its first showing finds it made.
             // Stamped before it is kept, so that making room lets go of older rasters and never of this one.
             kept = new KeptBox(PaintBox(place.Key)) { Drawn = ++boxesDrawn };
             Keep(place.Key, kept);

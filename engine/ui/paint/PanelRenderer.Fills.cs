@@ -31,9 +31,12 @@ internal sealed partial class PanelRenderer
     private const float IconFractionSteps = 16f;
 
     private readonly Dictionary<Element, KeptFill> fills = [];
-    private readonly List<(Element Element, int Drawn, long Pixels)> hiddenFills = [];
+    private readonly List<(Element Element, int Frame, int Drawn, long Pixels)> hiddenFills = [];
     private readonly List<(FillKey Key, SKImage Image)> letGo = [];
     private int fillsDrawn;
+
+    /// <summary>The frames painted, counted where hidden rasters are let go at the end of each.</summary>
+    private int fillFrame;
 
     /// <summary>How many gradient rasters are kept now.</summary>
     internal int KeptFillCount => fills.Count;
@@ -139,6 +142,7 @@ internal sealed partial class PanelRenderer
         }
 
         kept.Drawn = ++fillsDrawn;
+        kept.Frame = fillFrame;
         return new Placed(kept.Image, (int)left, (int)top);
     }
 
@@ -381,6 +385,7 @@ internal sealed partial class PanelRenderer
     /// </summary>
     private void ForgetHiddenFills()
     {
+        fillFrame++;
         if (fills.Count == 0)
         {
             return;
@@ -391,13 +396,15 @@ internal sealed partial class PanelRenderer
         {
             if (element.Panel != panel || !element.IsShownInHierarchy)
             {
-                hiddenFills.Add((element, kept.Drawn, (long)kept.Image.Width * kept.Image.Height));
+                hiddenFills.Add((element, kept.Frame, kept.Drawn, (long)kept.Image.Width * kept.Image.Height));
             }
         }
 
-        hiddenFills.Sort((a, b) => b.Drawn.CompareTo(a.Drawn));
+        // The most recent frame first, and within a frame in the order painted: a screen-wide backdrop is painted before
+        // the cards on it, and put after them it fell out of the budget, to be painted anew, 5 ms, at every reopening.
+        hiddenFills.Sort((a, b) => a.Frame != b.Frame ? b.Frame.CompareTo(a.Frame) : a.Drawn.CompareTo(b.Drawn));
         var budget = (long)panel.PixelWidth * panel.PixelHeight;
-        foreach (var (element, _, pixels) in hiddenFills)
+        foreach (var (element, _, _, pixels) in hiddenFills)
         {
             budget -= pixels;
             if (budget < 0 || element.Panel != panel)
@@ -442,6 +449,9 @@ internal sealed partial class PanelRenderer
     {
         /// <summary>When it was last drawn, counted in kept rasters drawn.</summary>
         public int Drawn { get; set; }
+
+        /// <summary>The frame it was last drawn in.</summary>
+        public int Frame { get; set; }
     }
 
     private readonly record struct ArtKey(uint Raster, int Width, int Height, SKRect Place);

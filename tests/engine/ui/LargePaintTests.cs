@@ -118,6 +118,31 @@ public sealed class LargePaintTests
     }
 
     [Fact]
+    public void A_hidden_backdrop_keeps_its_raster_before_the_cards_painted_on_it()
+    {
+        using var ui = new UiFixture("""
+            .deck { background-image: linear-gradient(160deg, #00ff00, #0000ff); }
+            .card { background-image: linear-gradient(90deg, #ff0000, #ffff00); }
+            """);
+        var deck = Box(ui, 0, 0, 1600, 900, "deck");
+        var card = new Element("card");
+        (card.Style.Width, card.Style.Height) = (Length.Units(400), Length.Units(200));
+        deck.Add(card);
+        ui.Update();
+        ui.Panel.Render();
+        Assert.Equal(2, ui.Panel.Renderer.KeptFillCount);
+
+        // The deck closes and its page is built anew: the card's raster goes, the screen-wide one of the deck stays.
+        deck.Style.Display = Display.None;
+        ui.Update();
+        ui.Panel.Render();
+        card.RemoveFromParent();
+        ui.Update();
+        ui.Panel.Render();
+        Assert.Equal(1, ui.Panel.Renderer.KeptFillCount);
+    }
+
+    [Fact]
     public void A_box_built_anew_in_place_of_a_removed_one_shows_its_own_gradient()
     {
         using var ui = new UiFixture("""
