@@ -207,6 +207,28 @@ public sealed class ProgressPagesTests
     }
 
     [Fact]
+    public void Reopened_the_season_page_shows_a_rotating_quest_taken_while_it_was_hidden()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.Until(() => game.Session.Daily is { DailyQuestIds.Count: > 0 }, "today's rotating quests");
+        var id = game.Session.Daily!.DailyQuestIds.First(q => game.Session.Player!.ActiveQuests.All(a => a.QuestId != q));
+        var quest = game.Session.Quest(id)!;
+        game.App.OpenPage("season");
+        game.UntilText("Season of the Ember Tide");
+        var progress = "0 / " + quest.ConditionCount;
+        Assert.False(game.HasText(progress));
+        game.App.Deck.Close();
+
+        // Taken elsewhere, the quest changes only the player's list of active quests, which the page reads on its side.
+        game.Session.AcceptQuest(id);
+        game.Until(() => game.Session.Player!.ActiveQuests.Any(a => a.QuestId == id), "the rotating quest taken");
+        game.Server!.DropNext(ClientMessage.PayloadOneofCase.RequestSeasonStatus);
+        game.App.OpenPage("season");
+        game.Frame();
+        Assert.True(game.HasText(progress));
+    }
+
+    [Fact]
     public void When_the_season_ends_on_screen_the_page_asks_again_and_shows_the_recap()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
