@@ -21,7 +21,6 @@ public sealed class ChatPanel : IChatOpener
 {
     public const float BubbleSeconds = 6f;
     public const long FocusDelayMs = 30;
-    public const long ScrollDelayMs = 30;
 
     private const string TimeColor = "#7C8798";
 
@@ -470,9 +469,11 @@ public sealed class ChatPanel : IChatOpener
             }), "c-muted", "t-12", "wrap"));
         }
 
+        // Without a selected line the newest one comes into view, in the layout that places it; a selected line holds
+        // the log where the player is reading.
         if (chatSelected is null)
         {
-            chatScroll.Schedule.Execute(() => chatScroll.ScrollOffset = chatScroll.MaxScrollOffset).StartingIn(ScrollDelayMs);
+            chatScroll.ScrollToEnd();
         }
 
         RenderActions();

@@ -21,6 +21,7 @@ public sealed class LeaderboardPage : DeckPage
     private Element? side;
     private string listView = string.Empty;
     private string shell = string.Empty;
+    private Drawn drawn;
 
     public LeaderboardPage(GameSession session, HalvornApp app)
         : base(session, app)
@@ -64,8 +65,33 @@ public sealed class LeaderboardPage : DeckPage
     public override void Show()
     {
         Send(board.Show(Now));
-        Refresh();
+        // Reopened on what it last drew, the page is already what a rebuild would make, scroll offset included; building
+        // it again would only lay out, shape and paint the same rows anew.
+        if (list is not { IsAttached: true } || !drawn.Matches(Inputs()))
+        {
+            Refresh();
+        }
     }
+
+    /// <summary>Everything the page's elements are made from: the board, its answer, what the header shows.</summary>
+    private readonly struct Drawn(LeaderboardResult? result, int rowLimit, bool timedOut, string shell, long money, long premium)
+    {
+        public LeaderboardResult? Result { get; } = result;
+        public int RowLimit { get; } = rowLimit;
+        public bool TimedOut { get; } = timedOut;
+        public string Shell { get; } = shell;
+        public long Money { get; } = money;
+        public long Premium { get; } = premium;
+
+        public bool Matches(Drawn other) =>
+            Equals(Result, other.Result) && RowLimit == other.RowLimit && TimedOut == other.TimedOut && Shell == other.Shell && Money == other.Money
+            && Premium == other.Premium;
+
+        /// <summary>The same, after only the list and the own placement were built again.</summary>
+        public Drawn WithBoard(LeaderboardResult? shown, int shownLimit, bool shownTimedOut) => new(shown, shownLimit, shownTimedOut, Shell, Money, Premium);
+    }
+
+    private Drawn Inputs() => new(board.Result, board.RowLimit, board.TimedOut, Shell, Session.Player?.Money ?? -1, Session.Player?.PremiumCurrency ?? -1);
 
     /// <summary>Asks for the board shown, keeping a held answer only while it matches; also the retry button's action.</summary>
     public void Request()
@@ -126,6 +152,9 @@ public sealed class LeaderboardPage : DeckPage
         shell = Shell;
         Build();
         ScrollMemory.Apply(list, scroll.Restore(listView));
+        // A page readied out of sight is built again when it first opens: kept as readied, its first showing measured
+        // dearer than a rebuild.
+        drawn = Visible ? Inputs() : default;
     }
 
     /// <summary>What the header and tabs show: while it holds, an answer only fills the list and the own placement again.</summary>
@@ -146,6 +175,7 @@ public sealed class LeaderboardPage : DeckPage
         list.ContentContainer.Clear();
         side?.Clear();
         Build();
+        drawn = drawn.WithBoard(board.Result, board.RowLimit, board.TimedOut);
     }
 
     private void Build()

@@ -30,6 +30,7 @@ public sealed class SeasonPage : DeckPage
     private double nextRequestAt;
     private bool waiting;
     private bool timedOut;
+    private Drawn drawn;
 
     public SeasonPage(GameSession session, HalvornApp app)
         : base(session, app)
@@ -62,7 +63,63 @@ public sealed class SeasonPage : DeckPage
     public override void Show()
     {
         Request();
+        // Reopened on what it last drew, the page is already what a rebuild would make, scroll offsets included; only
+        // the countdown has moved on.
+        if (view is { IsAttached: true } && drawn.Matches(Inputs()))
+        {
+            UpdateCountdown();
+            return;
+        }
+
         Refresh();
+    }
+
+    /// <summary>
+    /// Everything the page's elements are made from: the season's answer, the daily login, the catalogue, what the header
+    /// shows. Compared field by field, the catalogue by reference, since comparing two catalogues costs more than a rebuild.
+    /// </summary>
+    private readonly struct Drawn(SeasonStatus? status, bool timedOut, DailyStatus? daily, Catalogue? catalogue, string locale, long money,
+        long premium, string dailyProgress)
+    {
+        public SeasonStatus? Status { get; } = status;
+        public bool TimedOut { get; } = timedOut;
+        public DailyStatus? Daily { get; } = daily;
+        public Catalogue? Catalogue { get; } = catalogue;
+        public string Locale { get; } = locale;
+        public long Money { get; } = money;
+        public long Premium { get; } = premium;
+        public string DailyProgress { get; } = dailyProgress;
+
+        public bool Matches(Drawn other) =>
+            Equals(Status, other.Status) && TimedOut == other.TimedOut && Equals(Daily, other.Daily) && ReferenceEquals(Catalogue, other.Catalogue)
+            && Locale == other.Locale && Money == other.Money && Premium == other.Premium && DailyProgress == other.DailyProgress;
+
+        /// <summary>The same, after only the season's part was built again.</summary>
+        public Drawn WithSeason(SeasonStatus? shown, bool shownTimedOut) => new(shown, shownTimedOut, Daily, Catalogue, Locale, Money, Premium, DailyProgress);
+    }
+
+    private Drawn Inputs() => new(status, timedOut, Session.Daily, Session.Catalogue, I18n.Locale, Session.Player?.Money ?? -1,
+        Session.Player?.PremiumCurrency ?? -1, DailyProgress());
+
+    /// <summary>The player's progress on the rotating quests, the one part of the player state that the daily side shows.</summary>
+    private string DailyProgress()
+    {
+        if (Session.Daily is not { DailyQuestIds.Count: > 0 } daily || Session.Player is not { } player)
+        {
+            return string.Empty;
+        }
+
+        var progress = new System.Text.StringBuilder();
+        foreach (var id in daily.DailyQuestIds)
+        {
+            var shown = -1L;
+            foreach (var quest in player.ActiveQuests)
+            {
+                shown = quest.QuestId == id ? quest.Progress : shown;
+            }
+            progress.Append(shown).Append(',');
+        }
+        return progress.ToString();
     }
 
     public void Request()
@@ -156,6 +213,10 @@ public sealed class SeasonPage : DeckPage
         }
         ScrollMemory.Apply(view, scroll.Restore(Id));
         ScrollMemory.Apply(side, sideScroll.Restore(Id));
+        // A page readied out of sight is built again when it first opens: kept as readied, its first showing measured
+        // dearer than a rebuild. Its inputs are read all the same, so that the first opening does not pay for their code.
+        var inputs = Inputs();
+        drawn = Visible ? inputs : default;
     }
 
     /// <summary>
@@ -173,6 +234,7 @@ public sealed class SeasonPage : DeckPage
         countdown = null;
         seasonBox.Clear();
         SeasonPart(seasonBox);
+        drawn = drawn.WithSeason(status, timedOut);
     }
 
     private void SeasonPart(Element into)

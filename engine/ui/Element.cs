@@ -192,6 +192,11 @@ public partial class Element
         {
             child.AttachTo(panel);
         }
+        else if (moving)
+        {
+            // Carried with its subtree, a picture of its own may leave or enter a part of the tree hidden by display.
+            panel!.Renderer.LayersChanged();
+        }
 
         OnChildrenChanged();
         ChildCameOrWent(child);

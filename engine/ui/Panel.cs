@@ -18,6 +18,7 @@ public sealed partial class Panel : IDisposable
     private const int MaxLayoutRounds = 8;
 
     private readonly List<(Element Element, Rect Old, Rect New)> geometryChanges = [];
+    private readonly List<ScrollView> settling = [];
     private readonly List<Element> animating = [];
     private float referenceHeight;
     private bool needsUpdate = true;
@@ -195,12 +196,17 @@ public sealed partial class Panel : IDisposable
         for (var round = 0; round < MaxLayoutRounds; round++)
         {
             StylePass();
-            if (!LayoutPass())
+            var moved = LayoutPass();
+            if (moved)
+            {
+                SendGeometryChanges();
+            }
+
+            if (!SettleViews() && !moved)
             {
                 break;
             }
 
-            SendGeometryChanges();
             if (!needsUpdate && !Root.LayoutNode.NeedsLayout)
             {
                 break;
@@ -208,6 +214,35 @@ public sealed partial class Panel : IDisposable
 
             needsUpdate = false;
         }
+    }
+
+    /// <summary>Has a scroll view put its requested end in place after the layout that sizes its content.</summary>
+    internal void SettleAfterLayout(ScrollView view)
+    {
+        if (!settling.Contains(view))
+        {
+            settling.Add(view);
+        }
+
+        needsUpdate = true;
+    }
+
+    private bool SettleViews()
+    {
+        if (settling.Count == 0)
+        {
+            return false;
+        }
+
+        var views = settling.ToArray();
+        settling.Clear();
+        var moved = false;
+        foreach (var view in views)
+        {
+            moved |= view.Panel == this && view.SettleEnd();
+        }
+
+        return moved;
     }
 
     private void StylePass()

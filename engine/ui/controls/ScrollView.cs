@@ -48,6 +48,7 @@ public class ScrollView : Element, IPanelTicker
     private ScrollMode mode;
     private Vector2 offset;
     private Element? pendingScrollTo;
+    private bool endPending;
     private Drag drag;
     private BarDrag barDrag;
     private Vector2 glideVelocity;
@@ -153,6 +154,30 @@ public class ScrollView : Element, IPanelTicker
 
     private bool IsLaidOut => !float.IsNaN(viewport.Layout.Width) && !float.IsNaN(content.Layout.Width);
 
+    /// <summary>
+    /// Shows the end of the content as it will be after the next layout, in that same layout, so that no frame shows
+    /// the new content at the old offset; a log calls it after it added its newest lines.
+    /// </summary>
+    public void ScrollToEnd()
+    {
+        endPending = true;
+        Panel?.SettleAfterLayout(this);
+    }
+
+    /// <summary>Puts a requested end in place once the content is laid out; true when the offset moved.</summary>
+    internal bool SettleEnd()
+    {
+        if (!endPending || !IsLaidOut)
+        {
+            return false;
+        }
+
+        endPending = false;
+        var before = offset;
+        SetOffset(offset with { Y = MaxScrollOffset.Y });
+        return offset != before;
+    }
+
     /// <summary>Scrolls the least that shows <paramref name="child"/> whole (or its top-left part, when it is larger).</summary>
     public void ScrollTo(Element child)
     {
@@ -218,6 +243,7 @@ public class ScrollView : Element, IPanelTicker
         seenViewHeight = viewHeight;
         seenMaxY = MaxScrollOffset.Y;
         SetOffset(KeepsEnd && resized && showedEnd && mode != ScrollMode.Horizontal ? offset with { Y = seenMaxY } : offset);
+        SettleEnd();
         if (pendingScrollTo is { } child)
         {
             ScrollTo(child);
@@ -446,6 +472,14 @@ public class ScrollView : Element, IPanelTicker
         }
 
         return gliding;
+    }
+
+    protected override void OnAttached()
+    {
+        if (endPending)
+        {
+            Panel?.SettleAfterLayout(this);
+        }
     }
 
     protected override void OnDetached()

@@ -266,12 +266,17 @@ internal sealed partial class PanelRenderer
         }
     }
 
-    private void DisposePictures()
+    /// <summary>Lets go of every picture in the tree, those under a subtree hidden by display too, which the list passes over.</summary>
+    private void DisposePictures() => DisposePictures(panel.Root);
+
+    private static void DisposePictures(Element element)
     {
-        foreach (var element in layers)
+        element.Picture?.Dispose();
+        element.Picture = null;
+        var children = element.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            element.Picture?.Dispose();
-            element.Picture = null;
+            DisposePictures(children[i]);
         }
     }
 }

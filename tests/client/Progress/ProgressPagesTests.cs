@@ -209,6 +209,26 @@ public sealed class ProgressPagesTests
     }
 
     [Fact]
+    public void Reopened_the_season_page_shows_the_status_that_came_while_it_was_hidden()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenPage("season");
+        game.UntilText("Season of the Ember Tide");
+        game.App.Deck.Close();
+        var came = false;
+        game.Session.MessageReceived += m => came |= m.PayloadCase == ServerMessage.PayloadOneofCase.SeasonStatus;
+        var status = new SeasonStatus { Active = true, NameKey = "hidden_tide", OwnRank = 7, OwnPoints = 4321, EndsAtUnixMs = DateTimeOffset.UtcNow.AddDays(3).ToUnixTimeMilliseconds() };
+        game.Server!.PushFragmented(game.Session.Account!.username, new ServerMessage { SeasonStatus = status }, 64);
+        game.Until(() => came, "the status pushed while the page is hidden");
+
+        game.Server.DropNext(ClientMessage.PayloadOneofCase.RequestSeasonStatus);
+        game.App.OpenPage("season");
+        game.Frame();
+        Assert.True(game.HasText("4,321"));
+        Assert.False(game.HasText("Season of the Ember Tide"));
+    }
+
+    [Fact]
     public void When_the_season_ends_on_screen_the_page_asks_again_and_shows_the_recap()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);

@@ -140,6 +140,31 @@ public sealed class ChatTests
     }
 
     [Fact]
+    public void TheOpenLogShowsEachNewLineInTheFrameThatBringsIt()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var hud = game.App.Hud;
+        hud.Chat.OpenChat(ChatChannel.Unspecified);
+        for (var i = 0; i < 30; i++)
+        {
+            game.Session.AddSystemLine("An older line " + i);
+        }
+
+        game.Frame();
+        var log = hud.Root.Query<ScrollView>("h-chat__log").Single();
+        Assert.True(log.MaxScrollOffset.Y > 0f, "the log is longer than its view");
+        for (var i = 0; i < 3; i++)
+        {
+            var end = log.MaxScrollOffset.Y;
+            game.Session.AddSystemLine("The newest line " + i);
+            // One short frame, far shorter than any delay: the frame that lays the line out shows it at the bottom.
+            game.Host.Step(0.001);
+            Assert.True(log.MaxScrollOffset.Y > end, "the new line lengthened the log");
+            Assert.Equal(log.MaxScrollOffset.Y, log.ScrollOffset.Y);
+        }
+    }
+
+    [Fact]
     public void OnATabletTheOpenChatStandsAboveTheContextBarAndTheCountdownBelowTheTopColumn()
     {
         // Docked the context bar is at its widest: where the pilot is, and the station's services.

@@ -172,6 +172,42 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void AnEndAskedForIsTheEndOfTheContentLaidOutNextEvenWhenItsHeightStaysTheSame()
+    {
+        using var ui = new UiFixture(Sheet);
+        var (log, _) = Rows(ui, 20, () => { });
+        log.ScrollOffset = new Vector2(0f, 300f);
+        for (var i = 0; i < 5; i++)
+        {
+            log.Add(new Element("item"));
+        }
+
+        log.ScrollToEnd();
+        ui.Update();
+        Assert.Equal(1050f, log.ScrollOffset.Y);
+
+        // The content replaced by as much again moves no box the view listens to; the end is put in place all the same.
+        log.ScrollOffset = new Vector2(0f, 300f);
+        log.Clear();
+        for (var i = 0; i < 25; i++)
+        {
+            log.Add(new Element("item"));
+        }
+
+        log.ScrollToEnd();
+        ui.Update();
+        Assert.Equal(1050f, log.ScrollOffset.Y);
+
+        // Asked for while out of the tree, it waits until the view is laid out again.
+        log.RemoveFromParent();
+        log.Add(new Element("item"));
+        log.ScrollToEnd();
+        ui.Add(log);
+        ui.Update();
+        Assert.Equal(1100f, log.ScrollOffset.Y);
+    }
+
+    [Fact]
     public void TouchDragScrollsGlidesAndSwallowsTheClick()
     {
         using var ui = new UiFixture(Sheet);

@@ -113,6 +113,33 @@ public sealed class LayerTests
     }
 
     [Fact]
+    public void A_picture_carried_out_of_a_hidden_box_shows_and_is_let_go_with_the_panel()
+    {
+        // Moved with its holder, which itself neither shows nor hides: only its ancestors did.
+        var ui = new UiFixture(Css + " .folded { display: none; }");
+        var shelf = ui.Add(new Element("folded"));
+        var holder = new Element();
+        var inner = new Label("c", "tag") { OwnLayer = true };
+        holder.Add(inner);
+        shelf.Add(holder);
+        var open = ui.Add(new Element());
+        ui.Update();
+        Assert.Empty(ui.Panel.Render().Sprites);
+
+        open.Add(holder);
+        ui.Update();
+        Assert.Single(ui.Panel.Render().Sprites);
+
+        // Hidden again, its picture is still held, and the panel lets it go on closing.
+        shelf.Add(holder);
+        ui.Update();
+        Assert.Empty(ui.Panel.Render().Sprites);
+        var picture = Assert.IsType<LayerPicture>(inner.Picture);
+        ui.Dispose();
+        Assert.Null(picture.Surface);
+    }
+
+    [Fact]
     public void Raising_a_layer_inside_another_layer_paints_the_outer_picture_again()
     {
         // An element with its own layer inside another one is painted into the outer picture, so its order there is
