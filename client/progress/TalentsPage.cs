@@ -235,9 +235,9 @@ public sealed class TalentsPage : DeckPage
 
     public override void Refresh()
     {
-        // Opening the page refreshes it, and so does every player state while it is open; the wide page built from the
-        // same state is kept as it stands, laid out and with its tree's kept rasters, rather than built and laid out anew.
-        var source = Narrow ? null : BuiltFrom.Of(this);
+        // Opening the page refreshes it, and so does every player state while it is open; the page built from the same
+        // state is kept as it stands, laid out and with its tree's kept rasters, rather than built and laid out anew.
+        var source = BuiltFrom.Of(this);
         if (source is not null && source.Same(built))
         {
             return;
@@ -265,9 +265,19 @@ public sealed class TalentsPage : DeckPage
         if (Narrow)
         {
             RefreshNarrow(player, sheet, selected);
-            return;
         }
+        else
+        {
+            RefreshWide(player, sheet, selected);
+        }
+        // The selection and branch made from empty ones are those that a refresh with them would make.
+        built = source is null ? null : source with { Selected = selectedId, Branch = branch };
+        // Compared once here, while readying ahead, so that the first opening finds the comparison compiled.
+        _ = built?.Same(built);
+    }
 
+    private void RefreshWide(PlayerState player, TalentSheet sheet, TalentNode selected)
+    {
         var cols = Ui.In(K.Box("d-cols"), Root);
         var column = Ui.In(K.Box("d-col", "tl-main"), cols);
         Points(column, player);
@@ -282,10 +292,6 @@ public sealed class TalentsPage : DeckPage
         {
             RespecDialog(player);
         }
-        // The selection made from an empty one is the one that a refresh with it would make.
-        built = source is null ? null : source with { Selected = selectedId };
-        // Compared once here, while readying ahead, so that the first opening finds the comparison compiled.
-        _ = built?.Same(built);
     }
 
     private void Points(Element into, PlayerState player)
@@ -649,7 +655,7 @@ public sealed class TalentsPage : DeckPage
     }
 
     /// <summary>
-    /// Everything a wide build reads: the player state and the catalogue's talents as their encoded bytes, the text language,
+    /// Everything a build reads: the player state and the catalogue's talents as their encoded bytes, the text language,
     /// the own ship's shield and the page's own choices, with the two that lapse in time, the pending request and the notice.
     /// </summary>
     /// <remarks>
@@ -657,8 +663,8 @@ public sealed class TalentsPage : DeckPage
     /// would be compiled at the first opening, costing it milliseconds; encoding is compiled by the build while readying.
     /// </remarks>
     private sealed record BuiltFrom(ByteString Player, IReadOnlyList<ByteString> Talents, int FirstPointLevel, int PointsPerLevel,
-        string Locale, int? MaxShield, string Selected, bool ConfirmRespec, Currency? Choice, bool Pending, bool NoticeShown, string Notice,
-        bool NoticeError)
+        string Locale, int? MaxShield, string Selected, string Branch, bool SheetOpen, bool ConfirmRespec, Currency? Choice, bool Pending,
+        bool NoticeShown, string Notice, bool NoticeError)
     {
         public static BuiltFrom? Of(TalentsPage page)
         {
@@ -671,7 +677,7 @@ public sealed class TalentsPage : DeckPage
             var shown = requests.NoticeShown(Now);
             return new BuiltFrom(player.ToByteString(), [.. catalogue.Talents.Select(t => t.ToByteString())], catalogue.TalentFirstPointLevel,
                 catalogue.TalentPointsPerLevel, I18n.Locale, page.Session.HasSelf ? page.Session.Self.MaxShield : null, page.selectedId,
-                page.confirmRespec, prices.Count > 0 ? page.choices.Get(RespecKey, prices).Currency : null, page.Pending, shown,
+                page.branch, page.sheetOpen, page.confirmRespec, prices.Count > 0 ? page.choices.Get(RespecKey, prices).Currency : null, page.Pending, shown,
                 shown ? requests.Notice : string.Empty, shown && requests.NoticeError);
         }
 
