@@ -94,6 +94,28 @@ public sealed class ProgressPagesTests
     }
 
     [Fact]
+    public void The_talents_page_reopened_shows_what_changed_while_it_was_closed()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var pilot = game.Session.Account!.username;
+        game.Server!.SetUpPlayer(pilot, p => p.Level = 2);
+        game.App.OpenPage("talents");
+        game.UntilText("talent points to spend");
+        var earned = game.Session.Player!.TalentPointsTotal;
+
+        // Opened again on the same state it stands as it was; a level gained meanwhile shows at once.
+        game.App.Deck.Close();
+        game.App.OpenPage("talents");
+        game.UntilText(earned + " earned in all");
+        game.App.Deck.Close();
+        game.Server.SetUpPlayer(pilot, p => p.Level = 3);
+        game.Until(() => game.Session.Player!.TalentPointsTotal > earned, "the new point");
+        game.App.OpenPage("talents");
+        game.UntilText(game.Session.Player!.TalentPointsTotal + " earned in all");
+        Assert.False(game.HasText(earned + " earned in all"));
+    }
+
+    [Fact]
     public void An_unanswered_spend_frees_its_button_after_the_time_out()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
