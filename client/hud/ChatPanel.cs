@@ -466,7 +466,7 @@ public sealed class ChatPanel : IChatOpener
                 ChatChannel.Faction => "ui.chat.emptyFaction",
                 ChatChannel.Direct => "ui.chat.emptyDirect",
                 _ => "chat.emptyHistory",
-            }), "c-muted", "t-12", "wrap"));
+            }), "c-muted", "t-12", "wrap", "h-chat__empty"));
         }
 
         // Without a selected line the newest one comes into view, in the layout that places it; a selected line holds

@@ -38,6 +38,8 @@ public sealed class TalentTreeView : Element
     private readonly bool single;
     private float discRadius = NormalRadius;
     private float discLift = NormalLift;
+    private static object? iconsOf;
+    private static Dictionary<string, string> iconNames = new(StringComparer.Ordinal);
 
     public TalentTreeView(IReadOnlyList<TalentNode> nodes, string selectedId, Action<string> onSelect, bool single)
     {
@@ -206,8 +208,23 @@ public sealed class TalentTreeView : Element
     }
 
     /// <summary>The talent's own icon when one is drawn, else a question mark.</summary>
-    public static string IconName(string? icon) =>
-        !string.IsNullOrEmpty(icon) && HalvornApp.Instance?.Host.Resources.Exists(Art.IconPath(icon)) == true ? icon : Art.Icon("circle-question-mark");
+    public static string IconName(string? icon)
+    {
+        if (string.IsNullOrEmpty(icon) || HalvornApp.Instance?.Host.Resources is not { } resources)
+        {
+            return Art.Icon("circle-question-mark");
+        }
+        // Asking the resources looks on disk, and every node of every build asks; the icons that ship do not change.
+        if (!ReferenceEquals(iconsOf, resources))
+        {
+            (iconsOf, iconNames) = (resources, new Dictionary<string, string>(StringComparer.Ordinal));
+        }
+        if (!iconNames.TryGetValue(icon, out var name))
+        {
+            iconNames[icon] = name = resources.Exists(Art.IconPath(icon)) ? icon : Art.Icon("circle-question-mark");
+        }
+        return name;
+    }
 
     /// <summary>Picks compact or normal sizes for the room the view has, and makes the canvas tall enough for the lanes.</summary>
     public void Fit()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Google.Protobuf;
 using Halvorn.Client.App;
 using Halvorn.Client.Economy;
 using Halvorn.Client.Session;
@@ -30,6 +31,7 @@ public sealed class TalentsPage : DeckPage
     private TalentTreeView? tree;
     private string branch = string.Empty;
     private bool sheetOpen;
+    private BuiltFrom? built;
 
     public TalentsPage(GameSession session, HalvornApp app)
         : base(session, app)
@@ -233,6 +235,14 @@ public sealed class TalentsPage : DeckPage
 
     public override void Refresh()
     {
+        // Opening the page refreshes it, and so does every player state while it is open; the page built from the same
+        // state is kept as it stands, laid out and with its tree's kept rasters, rather than built and laid out anew.
+        var source = BuiltFrom.Of(this);
+        if (source is not null && source.Same(built))
+        {
+            return;
+        }
+        built = null;
         scroll.Keep(View, tree?.Scroll.ScrollOffset.Y ?? 0);
         detailScroll.Keep(selectedId, detail?.ScrollOffset.Y ?? 0);
         tree = null;
@@ -255,9 +265,19 @@ public sealed class TalentsPage : DeckPage
         if (Narrow)
         {
             RefreshNarrow(player, sheet, selected);
-            return;
         }
+        else
+        {
+            RefreshWide(player, sheet, selected);
+        }
+        // The selection and branch made from empty ones are those that a refresh with them would make.
+        built = source is null ? null : source with { Selected = selectedId, Branch = branch };
+        // Compared once here, while readying ahead, so that the first opening finds the comparison compiled.
+        _ = built?.Same(built);
+    }
 
+    private void RefreshWide(PlayerState player, TalentSheet sheet, TalentNode selected)
+    {
         var cols = Ui.In(K.Box("d-cols"), Root);
         var column = Ui.In(K.Box("d-col", "tl-main"), cols);
         Points(column, player);
@@ -632,5 +652,37 @@ public sealed class TalentsPage : DeckPage
                 Respec(price);
             }
         }, K.Tone.Danger, Art.Icon("rotate-cw")).SetEnabled(CanConfirm(player, chosen));
+    }
+
+    /// <summary>
+    /// Everything a build reads: the player state and the catalogue's talents as their encoded bytes, the text language,
+    /// the own ship's shield and the page's own choices, with the two that lapse in time, the pending request and the notice.
+    /// </summary>
+    /// <remarks>
+    /// Bytes rather than copies of the messages: comparing them is a plain memory compare, where the messages' own equality
+    /// would be compiled at the first opening, costing it milliseconds; encoding is compiled by the build while readying.
+    /// </remarks>
+    private sealed record BuiltFrom(ByteString Player, IReadOnlyList<ByteString> Talents, int FirstPointLevel, int PointsPerLevel,
+        string Locale, int? MaxShield, string Selected, string Branch, bool SheetOpen, bool ConfirmRespec, Currency? Choice, bool Pending,
+        bool NoticeShown, string Notice, bool NoticeError)
+    {
+        public static BuiltFrom? Of(TalentsPage page)
+        {
+            if (page.Session.Player is not { } player || page.Session.Catalogue is not { } catalogue)
+            {
+                return null;
+            }
+            var prices = RespecPrices(player);
+            var requests = page.requests;
+            var shown = requests.NoticeShown(Now);
+            return new BuiltFrom(player.ToByteString(), [.. catalogue.Talents.Select(t => t.ToByteString())], catalogue.TalentFirstPointLevel,
+                catalogue.TalentPointsPerLevel, I18n.Locale, page.Session.HasSelf ? page.Session.Self.MaxShield : null, page.selectedId,
+                page.branch, page.sheetOpen, page.confirmRespec, prices.Count > 0 ? page.choices.Get(RespecKey, prices).Currency : null, page.Pending, shown,
+                shown ? requests.Notice : string.Empty, shown && requests.NoticeError);
+        }
+
+        public bool Same(BuiltFrom? other) => other is not null && Player.Span.SequenceEqual(other.Player.Span)
+            && Talents.Count == other.Talents.Count && Talents.Zip(other.Talents).All(t => t.First.Span.SequenceEqual(t.Second.Span))
+            && this with { Player = other.Player, Talents = other.Talents } == other;
     }
 }

@@ -40,6 +40,7 @@ public sealed partial class OptionsPage : DeckPage
         : base(session, app)
     {
         accountCard = new AccountCard(session, app);
+        Root.AddClass("o-page");
     }
 
     public override string Id => "options";

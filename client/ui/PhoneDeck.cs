@@ -200,8 +200,9 @@ public sealed class PhoneDeck
     private string Balances(Element into, string? signature)
     {
         var player = session.Player;
+        // The language is part of it: the same balance reads "12,345" in English and "12.345" in German.
         var fresh = player is null ? string.Empty
-            : player.Money.ToString(CultureInfo.InvariantCulture) + "|" + player.PremiumCurrency.ToString(CultureInfo.InvariantCulture);
+            : I18n.Locale + "|" + player.Money.ToString(CultureInfo.InvariantCulture) + "|" + player.PremiumCurrency.ToString(CultureInfo.InvariantCulture);
         if (fresh == signature && into.ChildCount > 0)
         {
             return fresh;

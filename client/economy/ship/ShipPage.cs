@@ -163,7 +163,7 @@ public sealed partial class ShipPage : DeckPage
                 header.Insert(Math.Min(1, header.ChildCount), K.Text(ShipName(ship), "c-2", "t-14", "ml-12", "nowrap"));
             }
 
-            body = Ui.In(K.Col("grow"), Root);
+            body = Ui.In(K.Col("grow", "s-pbody"), Root);
         }
         else
         {

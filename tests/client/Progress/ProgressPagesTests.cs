@@ -94,6 +94,28 @@ public sealed class ProgressPagesTests
     }
 
     [Fact]
+    public void The_talents_page_reopened_shows_what_changed_while_it_was_closed()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var pilot = game.Session.Account!.username;
+        game.Server!.SetUpPlayer(pilot, p => p.Level = 2);
+        game.App.OpenPage("talents");
+        game.UntilText("talent points to spend");
+        var earned = game.Session.Player!.TalentPointsTotal;
+
+        // Opened again on the same state it stands as it was; a level gained meanwhile shows at once.
+        game.App.Deck.Close();
+        game.App.OpenPage("talents");
+        game.UntilText(earned + " earned in all");
+        game.App.Deck.Close();
+        game.Server.SetUpPlayer(pilot, p => p.Level = 3);
+        game.Until(() => game.Session.Player!.TalentPointsTotal > earned, "the new point");
+        game.App.OpenPage("talents");
+        game.UntilText(game.Session.Player!.TalentPointsTotal + " earned in all");
+        Assert.False(game.HasText(earned + " earned in all"));
+    }
+
+    [Fact]
     public void An_unanswered_spend_frees_its_button_after_the_time_out()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
@@ -204,6 +226,28 @@ public sealed class ProgressPagesTests
         game.Frame();
         Assert.True(game.HasText("4,321"));
         Assert.False(game.HasText("Season of the Ember Tide"));
+    }
+
+    [Fact]
+    public void Reopened_the_season_page_shows_a_rotating_quest_taken_while_it_was_hidden()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.Until(() => game.Session.Daily is { DailyQuestIds.Count: > 0 }, "today's rotating quests");
+        var id = game.Session.Daily!.DailyQuestIds.First(q => game.Session.Player!.ActiveQuests.All(a => a.QuestId != q));
+        var quest = game.Session.Quest(id)!;
+        game.App.OpenPage("season");
+        game.UntilText("Season of the Ember Tide");
+        var progress = "0 / " + quest.ConditionCount;
+        Assert.False(game.HasText(progress));
+        game.App.Deck.Close();
+
+        // Taken elsewhere, the quest changes only the player's list of active quests, which the page reads on its side.
+        game.Session.AcceptQuest(id);
+        game.Until(() => game.Session.Player!.ActiveQuests.Any(a => a.QuestId == id), "the rotating quest taken");
+        game.Server!.DropNext(ClientMessage.PayloadOneofCase.RequestSeasonStatus);
+        game.App.OpenPage("season");
+        game.Frame();
+        Assert.True(game.HasText(progress));
     }
 
     [Fact]

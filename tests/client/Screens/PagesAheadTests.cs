@@ -131,6 +131,26 @@ public sealed class PagesAheadTests
     }
 
     [Fact]
+    public void On_a_phone_the_bar_readied_ahead_opens_with_the_title_and_balance_of_the_page_in_the_language_of_the_moment()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], account: a => a.Player.Money = 12_345);
+        ReadyAhead(game);
+        var bar = game.App.Deck.Phone!.Bar;
+        Assert.Contains(Labels(bar), l => l.Text == "12,345");
+
+        // Only the language changes: the balance is the same number, and must not stay in the old one's digits.
+        game.App.SetLocale("de");
+        game.Frame();
+        game.App.OpenPage("quests");
+        game.Frame();
+
+        var texts = Labels(bar).Select(l => l.Text).ToList();
+        Assert.Equal("Aufträge", game.App.Deck.Phone.Title);
+        Assert.Contains("12.345", texts);
+        Assert.DoesNotContain("12,345", texts);
+    }
+
+    [Fact]
     public void A_page_readied_for_one_pilot_opens_with_the_next_pilots_own_state_after_signing_in_again()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);

@@ -22,19 +22,23 @@ internal sealed class WindowManager : IDisposable
             return new WindowManager(null);
         }
 
-        var process = Process.Start(new ProcessStartInfo("openbox", "--sm-disable")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        }) ?? throw new InvalidOperationException("openbox did not start");
-        var manager = new WindowManager(process);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        // A loaded machine can take seconds to let go of the last test's manager, and a manager that finds another in
+        // charge gives up at once: start it again until the display is free or the time is up.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var manager = Start();
         while (!IsRunning())
         {
-            if (process.HasExited || DateTime.UtcNow > deadline)
+            if (DateTime.UtcNow > deadline)
             {
                 manager.Dispose();
                 throw new InvalidOperationException("the window manager did not take over the display");
+            }
+
+            if (manager.started!.HasExited)
+            {
+                manager.Dispose();
+                Thread.Sleep(200);
+                manager = Start();
             }
 
             Thread.Sleep(50);
@@ -42,6 +46,13 @@ internal sealed class WindowManager : IDisposable
 
         return manager;
     }
+
+    private static WindowManager Start() =>
+        new(Process.Start(new ProcessStartInfo("openbox", "--sm-disable")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        }) ?? throw new InvalidOperationException("openbox did not start"));
 
     public void Dispose()
     {
