@@ -114,10 +114,12 @@ public sealed partial class MapPage : DeckPage
 
     public override void Show()
     {
-        // The side panel stands as it was built ahead or last shown: the store's answers and the signature in Sync tell
-        // when what it shows changed. Of what opening resets, only the selection and an armed button show in it, and a
-        // panel rebuilt for nothing costs the opening its layout and its painting over again.
+        // The side panel stands as it was built ahead or last shown, unless what it would show now differs: Sync compares
+        // its inputs, since the ship may have flown nearer to another quest target while the page was closed. Of what
+        // opening resets, only the selection and an armed button show in it, and a panel rebuilt for nothing costs the
+        // opening its layout and its painting over again.
         sideDirty |= selectedId.Length > 0 || armedDeleteId.Length > 0 || offerArming.Key.Length > 0;
+        storeChanged = true;
         selectedId = string.Empty;
         placeMode = false;
         naming = false;
@@ -575,7 +577,25 @@ public sealed partial class MapPage : DeckPage
         }
     }
 
-    private MapSideInputs StoreShown() => MapSideInputs.Of(store, sideStoreShown, sideOverviewVersion);
+    private MapSideInputs StoreShown() =>
+        MapSideInputs.Of(store, sideStoreShown, sideOverviewVersion, Session.Welcome, Session.Catalogue, QuestTargetsNow());
+
+    /// <summary>The landmark that each active quest points to now, as the quests section would find it.</summary>
+    private Landmark?[] QuestTargetsNow()
+    {
+        if (Session.Player is not { ActiveQuests.Count: > 0 } player)
+        {
+            return [];
+        }
+
+        var targets = new Landmark?[player.ActiveQuests.Count];
+        for (var i = 0; i < targets.Length; i++)
+        {
+            targets[i] = store.QuestTarget(Session.Quest(player.ActiveQuests[i].QuestId), out var target) ? target : null;
+        }
+
+        return targets;
+    }
 
     private void Build()
     {
