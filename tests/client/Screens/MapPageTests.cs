@@ -234,6 +234,39 @@ public sealed class MapPageTests
     }
 
     [Fact]
+    public void AReopenedMapPointsAQuestToTheTargetNowNearestTheShip()
+    {
+        using var game = Open();
+        var page = Page(game);
+        var session = game.Session;
+        Assert.True(session.HasSelf);
+        var (near, far) = ((session.Self.X, session.Self.Y), (10.0, 10.0));
+        var (nearer, farther) = ((near.X + 5, near.Y + 5), (20.0, 20.0));
+        var (a, b) = (session.Landmarks[0], session.Landmarks[1]);
+        void Place(Landmark landmark, (double X, double Y) at) =>
+            (landmark.Kind, landmark.ResourceId, landmark.X, landmark.Y) = (LandmarkKind.DangerZone, "drifter", at.X, at.Y);
+
+        (double, double) Spot() => page.QuestTargets().Select(s => (s.X, s.Y)).Single();
+
+        session.Player!.ActiveQuests.Add(new ActiveQuest { QuestId = "first_blood" });
+        Place(a, near);
+        Place(b, far);
+        game.App.Deck.Close();
+        game.Frame();
+        game.App.OpenPage("map");
+        Assert.Equal((a.X, a.Y), Spot());
+
+        // As if the ship had flown while the map was closed: which target lies nearest changes, and nothing that the map
+        // store or the panel's signature holds. The opening itself must tell, before any answer could rebuild the panel.
+        game.App.Deck.Close();
+        game.Frame();
+        Place(a, farther);
+        Place(b, nearer);
+        game.App.OpenPage("map");
+        Assert.Equal((b.X, b.Y), Spot());
+    }
+
+    [Fact]
     public void OnThePhoneAHoldPlacesAMarkerAndTheSheetClosesOnBack()
     {
         using var game = Open(switches: ["-phone"]);
