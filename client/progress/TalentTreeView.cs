@@ -31,6 +31,9 @@ public sealed class TalentTreeView : Element
     private const float CompactBelowRow = 172;
     private const float CompactBelowWidth = 640;
 
+    /// <summary>Icon names remembered at most, in names.</summary>
+    private const int IconMemoLimit = 256;
+
     private readonly Element canvas;
     private readonly Element lines;
     private readonly List<(Vector2 From, Vector2 To, bool Met)> edges = [];
@@ -215,7 +218,8 @@ public sealed class TalentTreeView : Element
             return Art.Icon("circle-question-mark");
         }
         // Asking the resources looks on disk, and every node of every build asks; the icons that ship do not change.
-        if (!ReferenceEquals(iconsOf, resources))
+        // The names come from the server, so the memo starts afresh rather than grow with every name it is sent.
+        if (!ReferenceEquals(iconsOf, resources) || iconNames.Count >= IconMemoLimit)
         {
             (iconsOf, iconNames) = (resources, new Dictionary<string, string>(StringComparer.Ordinal));
         }

@@ -131,6 +131,42 @@ public sealed class ProgressPagesTests
     }
 
     [Fact]
+    public void A_spend_that_times_out_while_the_talents_page_is_closed_leaves_its_button_free_on_reopening()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Level = 2);
+        game.App.OpenPage("talents");
+        game.UntilText("talent points to spend");
+        game.Server.DropNext(ShopActionKind.SpendTalent);
+        game.Click("Spend a point");
+        game.UntilText("Spending …");
+
+        game.App.Deck.Close();
+        game.Until(() => !game.App.Deck.Pages.OfType<Halvorn.Client.Progress.TalentsPage>().Single().Pending, "the request's time-out", pastTimeOut);
+        game.App.OpenPage("talents");
+        game.Frame();
+        Assert.False(game.HasText("Spending …"));
+        Assert.True(game.Button("Spend a point").EnabledSelf);
+    }
+
+    [Fact]
+    public void On_a_phone_the_talents_page_reopened_after_a_change_of_language_speaks_the_new_one()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"]);
+        game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Level = 2);
+        game.App.OpenPage("talents");
+        game.UntilText("Tap a talent to learn it.");
+
+        game.App.Deck.Close();
+        game.App.SetLocale("de");
+        game.Frame();
+        game.App.OpenPage("talents");
+        game.Frame();
+        Assert.True(game.HasText("Tippe auf ein Talent, um es zu lernen."));
+        Assert.False(game.HasText("Tap a talent to learn it."));
+    }
+
+    [Fact]
     public void A_pilot_wears_a_title_and_a_refused_or_lost_request_says_so_and_frees_the_buttons()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
