@@ -416,34 +416,70 @@ public sealed partial class MapPage
         return card;
     }
 
+    /// <summary>
+    /// The legend's entries for what the sector holds; its rows are made again only when the entries differ from those
+    /// shown, since each new row is laid out and painted again with the column that holds the map.
+    /// </summary>
     public void RebuildLegend()
     {
-        legend.Clear();
-        if (Session.Welcome is not { } welcome)
+        legendNext.Clear();
+        if (Session.Welcome is { } welcome)
+        {
+            LegendEntries(welcome);
+        }
+
+        if (ReferenceEquals(legendShownIn, legend) && SameLegend())
         {
             return;
         }
 
+        legend.Clear();
+        legendShownIn = legend;
+        (legendShown, legendNext) = (legendNext, legendShown);
+        foreach (var (glyph, key) in legendShown)
+        {
+            Legend(glyph, key);
+        }
+    }
+
+    // A plain loop: the first comparison of value tuples through the framework's comparer costs milliseconds of set-up,
+    // and it would fall into an opening.
+    private bool SameLegend()
+    {
+        if (legendNext.Count != legendShown.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < legendNext.Count; i++)
+        {
+            if (legendNext[i].Glyph != legendShown[i].Glyph || legendNext[i].Key != legendShown[i].Key)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void LegendEntries(Welcome welcome)
+    {
         var landmarks = Session.Landmarks;
         var danger = landmarks.Any(l => l.Kind == LandmarkKind.DangerZone);
         var deposit = landmarks.Any(l => l.Kind == LandmarkKind.Deposit);
         var portal = landmarks.Any(l => l.Kind == LandmarkKind.Portal);
         var protection = landmarks.Any(l => l.ProtectionRadius > 0);
-        Legend(SectorMapView.Glyph.Self, "ui.map.legend.self");
-        if (InGroup)
-        {
-            Legend(SectorMapView.Glyph.Group, "ui.map.legend.group");
-        }
-
-        Legend(SectorMapView.Glyph.Player, "ui.map.legend.player");
-        Legend(SectorMapView.Glyph.Hostile, "ui.map.legend.hostile");
-        Legend(SectorMapView.Glyph.Station, "ui.map.legend.station");
+        LegendIf(true, SectorMapView.Glyph.Self, "ui.map.legend.self");
+        LegendIf(InGroup, SectorMapView.Glyph.Group, "ui.map.legend.group");
+        LegendIf(true, SectorMapView.Glyph.Player, "ui.map.legend.player");
+        LegendIf(true, SectorMapView.Glyph.Hostile, "ui.map.legend.hostile");
+        LegendIf(true, SectorMapView.Glyph.Station, "ui.map.legend.station");
         LegendIf(protection, SectorMapView.Glyph.Protection, "ui.map.legend.protection");
         LegendIf(portal, SectorMapView.Glyph.Portal, "ui.map.legend.portal");
         LegendIf(deposit, SectorMapView.Glyph.Deposit, "ui.map.legend.deposit");
         LegendIf(danger, SectorMapView.Glyph.NpcZone, "ui.map.legend.npcZone");
         LegendIf(welcome.DangerZoneWidth > 0, SectorMapView.Glyph.Hazard, "ui.map.legend.hazard");
-        Legend(SectorMapView.Glyph.Marker, "ui.map.legend.marker");
+        LegendIf(true, SectorMapView.Glyph.Marker, "ui.map.legend.marker");
         LegendIf(InGroup, SectorMapView.Glyph.Shared, "ui.map.legend.shared");
         LegendIf(questSpots.Count > 0, SectorMapView.Glyph.Quest, "ui.map.legend.quest");
         LegendIf(store.Waypoint is not null, SectorMapView.Glyph.Waypoint, "ui.map.legend.waypoint");
@@ -455,7 +491,7 @@ public sealed partial class MapPage
     {
         if (shown)
         {
-            Legend(glyph, key);
+            legendNext.Add((glyph, key));
         }
     }
 

@@ -46,6 +46,11 @@ public sealed partial class MapPage : DeckPage
     private string builtLocale = string.Empty;
     private string sideSignature = string.Empty;
     private bool sideDirty = true;
+    // The store tells of every answer, and most answers repeat what it held: the side panel is rebuilt only when what
+    // it shows of the store differs from what it showed when it was last built.
+    private bool storeChanged;
+    private MapSideInputs? sideStoreShown;
+    private int sideOverviewVersion = -1;
     private bool placeMode;
     private bool naming;
     private double namingX;
@@ -57,6 +62,10 @@ public sealed partial class MapPage : DeckPage
     private readonly PriceUi.Choices offerChoices = new();
     private readonly PriceUi.Arming offerArming;
     private readonly List<MapQuestSpot> questSpots = [];
+    private List<(SectorMapView.Glyph Glyph, string Key)> legendShown = [];
+    private List<(SectorMapView.Glyph Glyph, string Key)> legendNext = [];
+    // The legend element the shown entries were made in: a page built anew, for another locale, makes a new one.
+    private Element? legendShownIn;
     // The sector where place mode or naming began.
     private string modeSector = string.Empty;
 
@@ -67,7 +76,7 @@ public sealed partial class MapPage : DeckPage
         this.store = store;
         PageTouch.Mark(Root);
         Root.AddClass("sm-page");
-        store.Changed += () => sideDirty = true;
+        store.Changed += () => storeChanged = true;
         store.ActionResult += OnActionResult;
         store.OfferResult += (text, isError) =>
         {
@@ -105,10 +114,15 @@ public sealed partial class MapPage : DeckPage
 
     public override void Show()
     {
+        // The side panel stands as it was built ahead or last shown, unless what it would show now differs: Sync compares
+        // its inputs, since the ship may have flown nearer to another quest target while the page was closed. Of what
+        // opening resets, only the selection and an armed button show in it, and a panel rebuilt for nothing costs the
+        // opening its layout and its painting over again.
+        sideDirty |= selectedId.Length > 0 || armedDeleteId.Length > 0 || offerArming.Key.Length > 0;
+        storeChanged = true;
         selectedId = string.Empty;
         placeMode = false;
         naming = false;
-        sideDirty = true;
         store.RequestStandings();
         store.RefreshOverview(false);
         Refresh();
@@ -529,9 +543,19 @@ public sealed partial class MapPage : DeckPage
         var signature = string.Join('|', I18n.Locale, welcome.SectorId, InGroup ? "True" : "False",
             Session.Landmarks.Count.ToString(CultureInfo.InvariantCulture), store.Shared is not null ? "True" : "False",
             store.Busy ? "True" : "False", QuestSignature());
+        MapSideInputs? storeShown = null;
+        if (storeChanged)
+        {
+            storeChanged = false;
+            storeShown = StoreShown();
+            sideDirty |= !storeShown.Same(sideStoreShown);
+        }
+
         if (sideDirty || signature != sideSignature)
         {
             sideSignature = signature;
+            sideStoreShown = storeShown ?? StoreShown();
+            sideOverviewVersion = store.OverviewVersion;
             sideDirty = false;
             RebuildSide();
             RebuildLegend();
@@ -551,6 +575,26 @@ public sealed partial class MapPage : DeckPage
         {
             weekLabel.Text = WeekEnds(standings.WeekEndsAtUnixMs);
         }
+    }
+
+    private MapSideInputs StoreShown() =>
+        MapSideInputs.Of(store, sideStoreShown, sideOverviewVersion, Session.Welcome, Session.Catalogue, QuestTargetsNow());
+
+    /// <summary>The landmark that each active quest points to now, as the quests section would find it.</summary>
+    private Landmark?[] QuestTargetsNow()
+    {
+        if (Session.Player is not { ActiveQuests.Count: > 0 } player)
+        {
+            return [];
+        }
+
+        var targets = new Landmark?[player.ActiveQuests.Count];
+        for (var i = 0; i < targets.Length; i++)
+        {
+            targets[i] = store.QuestTarget(Session.Quest(player.ActiveQuests[i].QuestId), out var target) ? target : null;
+        }
+
+        return targets;
     }
 
     private void Build()

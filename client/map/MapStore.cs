@@ -83,6 +83,9 @@ public sealed partial class MapStore
 
     public bool OfferBusy => ShopDesk.For(session).Busy;
 
+    /// <summary>The marker-pack offer as last told: limit, lock, quote and affordability.</summary>
+    public string OfferSignature => packShown;
+
     private float Now => ServerTime.Unscaled(session);
 
     public bool Place(string? name, double x, double y)

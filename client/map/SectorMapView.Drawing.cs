@@ -138,7 +138,13 @@ public sealed partial class SectorMapView
             return;
         }
 
-        var painter = context.Painter;
+        // The ground is kept as a raster under its fingerprint: a tick that repaints the ships' box copies the ground
+        // under it, and an opening finds it painted ahead, instead of filling and stroking the whole sector again.
+        context.DrawKept(GroundPrint(welcome), painter => DrawGround(painter, welcome));
+    }
+
+    private void DrawGround(Painter painter, Welcome welcome)
+    {
         var s = Scale(welcome);
         var (w, h) = (welcome.SectorWidth, welcome.SectorHeight);
         var p0 = P(0, 0, s);
@@ -197,19 +203,28 @@ public sealed partial class SectorMapView
 
     private void DrawGrid(Painter painter, double w, double h, float s, Vector2 p0, Vector2 p1)
     {
+        // The lines of each direction are one path, and never overlap; where the two directions cross, the faint
+        // lines add up as they always did.
         painter.StrokeColor = Color.White.WithAlpha(0.05f);
         painter.LineWidth = 1;
+        painter.BeginPath();
         for (long i = 1, lines = InnerGridLines(w, s); i <= lines; i++)
         {
             var sx = P(i * GridStep, 0, s).X;
-            Line(painter, new(sx, p0.Y), new(sx, p1.Y));
+            painter.MoveTo(new(sx, p0.Y));
+            painter.LineTo(new(sx, p1.Y));
         }
 
+        painter.Stroke();
+        painter.BeginPath();
         for (long i = 1, lines = InnerGridLines(h, s); i <= lines; i++)
         {
             var sy = P(0, i * GridStep, s).Y;
-            Line(painter, new(p0.X, sy), new(p1.X, sy));
+            painter.MoveTo(new(p0.X, sy));
+            painter.LineTo(new(p1.X, sy));
         }
+
+        painter.Stroke();
     }
 
     /// <summary>
@@ -675,13 +690,18 @@ public sealed partial class SectorMapView
     {
         painter.StrokeColor = colour;
         painter.LineWidth = width;
+        // The dashes lie apart, so one path strokes them as a stroke for each would, at a fraction of the cost: a ring
+        // has up to 72 of them.
         var step = 360f / count;
+        painter.BeginPath();
         for (var i = 0; i < count; i++)
         {
-            painter.BeginPath();
+            var angle = i * step * (MathF.PI / 180f);
+            painter.MoveTo(centre + (radius * new Vector2(MathF.Cos(angle), MathF.Sin(angle))));
             painter.Arc(centre, radius, i * step, (i * step) + (share * step));
-            painter.Stroke();
         }
+
+        painter.Stroke();
     }
 
     private static void DashedRing(Painter painter, Vector2 centre, float radius, Color colour) =>
@@ -722,10 +742,14 @@ public sealed partial class SectorMapView
         painter.LineWidth = 1;
         var dir = (to - from) / length;
         var dash = MathF.Max(5, length / 200);
+        painter.BeginPath();
         for (var s = 0f; s < length; s += 2 * dash)
         {
-            Line(painter, from + (dir * s), from + (dir * MathF.Min(length, s + dash)));
+            painter.MoveTo(from + (dir * s));
+            painter.LineTo(from + (dir * MathF.Min(length, s + dash)));
         }
+
+        painter.Stroke();
     }
 
     private static void Wedge(Painter painter, Vector2 c, float rotation, float size, Color colour)

@@ -64,6 +64,9 @@ public sealed class Painter
         BeginPath();
     }
 
+    /// <summary>Draws on another canvas from now on, its settings reset, as at the start of an element.</summary>
+    internal void Retarget(SKCanvas target) => Begin(target, opacity);
+
     /// <summary>Starts a new, empty path.</summary>
     public void BeginPath()
     {
@@ -244,9 +247,9 @@ public sealed class PaintContext
 {
     private readonly List<MeshWriter> meshes = [];
 
-    internal PaintContext()
-    {
-    }
+    private readonly KeptDrawings? keptDrawings;
+
+    internal PaintContext(KeptDrawings? keptDrawings = null) => this.keptDrawings = keptDrawings;
 
     internal SKCanvas Canvas { get; private set; } = null!;
 
@@ -267,6 +270,22 @@ public sealed class PaintContext
         Size = new Vector2(element.Layout.Width, element.Layout.Height);
         Painter.Begin(canvas, 1f);
         meshes.Clear();
+    }
+
+    /// <summary>
+    /// Draws with <paramref name="draw"/> a part of the element's drawing that changes only with <paramref name="key"/>:
+    /// it is painted once into a raster of the element's box, in device pixels, and copied from it as long as the key, the
+    /// box's device size, its scale and its fraction of a pixel stay the same. The painter's settings start afresh after.
+    /// </summary>
+    public void DrawKept(int key, Action<Painter> draw)
+    {
+        if (keptDrawings is null)
+        {
+            draw(Painter);
+            return;
+        }
+
+        keptDrawings.Draw(Canvas, Element, Size.X, Size.Y, key, Painter, draw);
     }
 
     /// <summary>A mesh of the given size; its vertices and indices are drawn when the callback returns.</summary>

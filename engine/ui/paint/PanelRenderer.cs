@@ -80,7 +80,8 @@ internal sealed partial class PanelRenderer : IDisposable
     private readonly HashSet<Element> pendingSet = [];
     private readonly List<Element> glassElements = [];
     private readonly List<GlassRegion> glass = [];
-    private readonly PaintContext context = new();
+    private readonly KeptDrawings keptDrawings = new();
+    private readonly PaintContext context;
     private SKSurface? surface;
     private readonly List<SKRect> dirty = [];
     private readonly List<PixelRect> regions = [];
@@ -93,7 +94,14 @@ internal sealed partial class PanelRenderer : IDisposable
     /// <summary>The area being repainted while nothing has been painted in it yet, not even its clear.</summary>
     private SKRectI? uncleared;
 
-    public PanelRenderer(Panel panel) => this.panel = panel;
+    public PanelRenderer(Panel panel)
+    {
+        this.panel = panel;
+        context = new PaintContext(keptDrawings);
+    }
+
+    /// <summary>The self-drawn parts kept as rasters (<see cref="PaintContext.DrawKept"/>).</summary>
+    internal KeptDrawings KeptDrawings => keptDrawings;
 
     public bool HasWork => all || dirty.Count > 0 || pending.Count > 0;
 
@@ -105,6 +113,7 @@ internal sealed partial class PanelRenderer : IDisposable
         // Kept at the old scale and size, these rasters would never be drawn again, yet hold up to a screen and 4 MB.
         DisposeLetGo();
         DisposeBoxes();
+        keptDrawings.Clear();
     }
 
     /// <summary>Marks an element's old place (and, at the next render, its new place) for repainting.</summary>
@@ -861,5 +870,6 @@ internal sealed partial class PanelRenderer : IDisposable
         DisposePictures();
         DisposeFills();
         DisposeBoxes();
+        keptDrawings.Dispose();
     }
 }

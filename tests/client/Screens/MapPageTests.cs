@@ -152,6 +152,121 @@ public sealed class MapPageTests
     }
 
     [Fact]
+    public void AnswersThatRepeatWhatTheMapShowsLeaveItsSidePanelStandingAndChangedOnesShow()
+    {
+        using var game = Open();
+        var page = Page(game);
+        var sector = game.Session.Welcome!.SectorId;
+        var caption = Halvorn.Client.App.I18n.T("ui.map.currentSector");
+        Label Caption() => game.Shown().OfType<Label>().First(l => l.Text == caption);
+        void Answer(ServerMessage message)
+        {
+            game.Session.Receive(message);
+            game.For(TimeSpan.FromSeconds(0.3));
+        }
+
+        ServerMessage Standings(long points) => new()
+        {
+            FactionSectorStandings = new FactionSectorStandings
+            {
+                SectorId = sector, Standings = { new FactionStanding { FactionId = "tide", Points = points } },
+            },
+        };
+
+        game.Until(() => page.Store.Overview == MapStore.OverviewState.Ready, "the sector overview");
+        Answer(Standings(4321));
+        Assert.Contains("4,321", game.Texts);
+        var built = Caption();
+        var repeats = new (string What, Action Step)[]
+        {
+            ("the same standings", () => Answer(Standings(4321))),
+            ("the same structures", () => Answer(new ServerMessage { StructureMarkers = new StructureMarkers { Markers = { page.Store.Structures } } })),
+            ("the same markers", () => Answer(new ServerMessage { MapMarkersUpdate = new MapMarkersUpdate { Markers = { page.Store.Markers } } })),
+            ("the same overview fetched again", () =>
+            {
+                page.Store.RefreshOverview(true);
+                game.Until(() => page.Store.Overview == MapStore.OverviewState.Ready, "the overview again");
+                game.For(TimeSpan.FromSeconds(0.3));
+            }),
+        };
+
+        Assert.All(repeats, r =>
+        {
+            r.Step();
+            Assert.True(ReferenceEquals(built, Caption()), r.What + " rebuilt the side panel");
+        });
+
+        Answer(Standings(4322));
+        Assert.True(game.Texts.Contains("4,322") && !game.Texts.Contains("4,321"));
+        Assert.NotSame(built, Caption());
+    }
+
+    [Fact]
+    public void AReopenedMapShowsWhatChangedWhileItWasClosedAndNoLongerTheSelection()
+    {
+        using var game = Open();
+        var page = Page(game);
+        var legend = Halvorn.Client.App.I18n.T("ui.map.legend.waypoint");
+        Assert.True(page.Store.Place("Ore cache", 4200, 3100));
+        game.Until(() => page.Store.Markers.Count == 1, "the marker placed");
+        page.Select(page.Store.Markers[0].Id);
+        game.Until(() => game.Shown().Any(e => e.HasClass("k-rowitem--selected")), "the marker's row selected");
+
+        game.App.Deck.Close();
+        game.Frame();
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.DoesNotContain(game.Shown(), e => e.HasClass("k-rowitem--selected"));
+
+        game.App.Deck.Close();
+        game.Frame();
+        page.Store.SetWaypoint(3000, 3000, "Zed point");
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.True(game.Texts.Contains(legend) && game.HasText("Zed point"));
+
+        game.App.Deck.Close();
+        game.Frame();
+        page.Store.ClearWaypoint();
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.False(game.Texts.Contains(legend) || game.HasText("Zed point"));
+    }
+
+    [Fact]
+    public void AReopenedMapPointsAQuestToTheTargetNowNearestTheShip()
+    {
+        using var game = Open();
+        var page = Page(game);
+        var session = game.Session;
+        Assert.True(session.HasSelf);
+        var (near, far) = ((session.Self.X, session.Self.Y), (10.0, 10.0));
+        var (nearer, farther) = ((near.X + 5, near.Y + 5), (20.0, 20.0));
+        var (a, b) = (session.Landmarks[0], session.Landmarks[1]);
+        void Place(Landmark landmark, (double X, double Y) at) =>
+            (landmark.Kind, landmark.ResourceId, landmark.X, landmark.Y) = (LandmarkKind.DangerZone, "drifter", at.X, at.Y);
+
+        (double, double) Spot() => page.QuestTargets().Select(s => (s.X, s.Y)).Single();
+
+        session.Player!.ActiveQuests.Add(new ActiveQuest { QuestId = "first_blood" });
+        Place(a, near);
+        Place(b, far);
+        game.App.Deck.Close();
+        game.Frame();
+        game.App.OpenPage("map");
+        Assert.Equal((a.X, a.Y), Spot());
+
+        // As if the ship had flown while the map was closed: which target lies nearest changes, and nothing that the map
+        // store or the panel's signature holds. The opening itself must tell, before any answer could rebuild the panel.
+        game.App.Deck.Close();
+        game.Frame();
+        Place(a, farther);
+        Place(b, nearer);
+        game.App.OpenPage("map");
+        Assert.Equal((b.X, b.Y), Spot());
+    }
+
+    [Fact]
     public void OnThePhoneAHoldPlacesAMarkerAndTheSheetClosesOnBack()
     {
         using var game = Open(switches: ["-phone"]);

@@ -1,0 +1,110 @@
+using SkiaSharp;
+
+namespace Halvorn.Engine.UI;
+
+/// <summary>
+/// Parts of self-drawn elements kept as rasters of the element's box in device pixels: a busy drawing that changes only
+/// with what the element gives as its key (a map's ground, say) is painted once and copied after, also where only a
+/// small part of it is repainted under something that moves. A raster is found by its element and made anew when the
+/// key, the device size, the scale or the fraction of a pixel that the box stands at differ from the ones it was made with.
+/// </summary>
+internal sealed class KeptDrawings : IDisposable
+{
+    /// <summary>How many device pixels all kept drawings may hold together: one map-sized raster on a dense screen, 16 MB.</summary>
+    internal const long PixelBound = 2048L * 2048;
+
+    /// <summary>How many elements may keep a drawing at once; a page built anew leaves its old element's raster behind.</summary>
+    internal const int Limit = 3;
+
+    /// <summary>How finely the fraction of a pixel is told apart: a thousandth of a pixel.</summary>
+    private const float FractionSteps = 1024f;
+
+    /// <summary>The kept drawings, the most recently drawn last.</summary>
+    private readonly List<Kept> kept = [];
+
+    internal int Count => kept.Count;
+
+    /// <summary>How many rasters were made since the start: a test's way to tell a copy from a painting.</summary>
+    internal int Made { get; private set; }
+
+    /// <summary>
+    /// Draws on <paramref name="canvas"/> what <paramref name="draw"/> paints in the element's box of the given size, from
+    /// the raster kept under <paramref name="key"/> when it still fits; an element that stands turned or skewed, or a
+    /// box larger than the bound, is drawn directly. What the drawing puts outside the pixels its box touches is cut off.
+    /// </summary>
+    public void Draw(SKCanvas canvas, Element element, float width, float height, int key, Painter painter, Action<Painter> draw)
+    {
+        var m = canvas.TotalMatrix;
+        var device = m.MapRect(SKRect.Create(width, height));
+        var (left, top) = (MathF.Floor(device.Left), MathF.Floor(device.Top));
+        var (w, h) = ((int)MathF.Ceiling(device.Right - left), (int)MathF.Ceiling(device.Bottom - top));
+        if (m.SkewX != 0f || m.SkewY != 0f || m.Persp0 != 0f || m.Persp1 != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f
+            || w <= 0 || h <= 0 || (long)w * h > PixelBound)
+        {
+            draw(painter);
+            return;
+        }
+
+        var place = new Place(key, w, h, m.ScaleX, m.ScaleY, Fraction(device.Left - left), Fraction(device.Top - top));
+        var index = kept.FindIndex(k => k.Element.TryGetTarget(out var e) && ReferenceEquals(e, element));
+        var found = index >= 0 ? kept[index] : null;
+        if (found is not null)
+        {
+            kept.RemoveAt(index);
+        }
+
+        if (found is null || found.Place != place)
+        {
+            found?.Image.Dispose();
+            found = new Kept(new WeakReference<Element>(element), place, Paint(m, left, top, w, h, painter, draw));
+            Made++;
+        }
+
+        kept.Add(found);
+        LetGoOverBound();
+        painter.Retarget(canvas);
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(found.Image, left, top, new SKSamplingOptions(SKFilterMode.Nearest));
+        canvas.Restore();
+    }
+
+    /// <summary>Lets go of every kept drawing: at another size or scale none would be drawn again.</summary>
+    public void Clear()
+    {
+        foreach (var k in kept)
+        {
+            k.Image.Dispose();
+        }
+
+        kept.Clear();
+    }
+
+    public void Dispose() => Clear();
+
+    private static SKImage Paint(SKMatrix m, float left, float top, int w, int h, Painter painter, Action<Painter> draw)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
+        var target = surface.Canvas;
+        target.SetMatrix(SKMatrix.CreateTranslation(-left, -top).PreConcat(m));
+        painter.Retarget(target);
+        draw(painter);
+        return surface.Snapshot();
+    }
+
+    private void LetGoOverBound()
+    {
+        while (kept.Count > 1 && (kept.Count > Limit || kept.Sum(k => (long)k.Place.Width * k.Place.Height) > PixelBound))
+        {
+            kept[0].Image.Dispose();
+            kept.RemoveAt(0);
+        }
+    }
+
+    private static int Fraction(float f) => (int)MathF.Round(f * FractionSteps);
+
+    private readonly record struct Place(int Key, int Width, int Height, float ScaleX, float ScaleY, int FractionX, int FractionY);
+
+    // Held weakly: the raster of a page built anew must not keep its old element tree alive until it is let go.
+    private sealed record Kept(WeakReference<Element> Element, Place Place, SKImage Image);
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+
+namespace Halvorn.Engine.Tests.UI;
+
+/// <summary>
+/// A self-drawn element's part kept as a raster against the same part drawn directly: copied while its key, size, scale
+/// and fraction of a pixel hold, painted anew when any of them changes, and never shown stale.
+/// </summary>
+public sealed class KeptDrawingTests
+{
+    [Fact]
+    public void A_kept_drawing_is_copied_until_its_key_size_scale_or_fraction_changes()
+    {
+        using var kept = new Scene(keeps: true);
+        using var drawn = new Scene(keeps: false);
+        var scenes = new[] { kept, drawn };
+        Same(drawn.Render(), kept.Render(), "at first");
+        Assert.Equal(1, kept.Made);
+
+        // Repainted, also where only a small part of it is, the drawing is copied.
+        Same(drawn.Render(), kept.Render(), "repainted");
+        foreach (var scene in scenes)
+        {
+            scene.Ui.Panel.Renderer.Invalidate(scene.Ship);
+        }
+
+        Same(drawn.Render(once: true), kept.Render(once: true), "under a moving part");
+        Assert.Equal(1, kept.Made);
+
+        var changes = new (string What, Action<Scene> Change)[]
+        {
+            ("the key", scene => scene.Tone++),
+            ("the width", scene => scene.View.Style.Width = Length.Units(300)),
+            ("the height", scene => scene.View.Style.Height = Length.Units(140)),
+            ("the scale", scene => scene.Ui.Panel.SetSize(1600, 1021)),
+            ("the fraction of a pixel", scene => scene.View.Style.Left = Length.Units(60.4f)),
+        };
+        var made = kept.Made;
+        foreach (var (what, change) in changes)
+        {
+            foreach (var scene in scenes)
+            {
+                change(scene);
+                scene.View.MarkDirtyRepaint();
+                scene.Ui.Update();
+            }
+
+            Same(drawn.Render(), kept.Render(), what);
+            Assert.True(kept.Made > made, what + " left the old raster in place");
+            made = kept.Made;
+        }
+
+        Assert.Equal(1, kept.Ui.Panel.Renderer.KeptDrawings.Count);
+    }
+
+    [Fact]
+    public void Kept_drawings_are_bounded_and_let_go_on_resize()
+    {
+        using var scene = new Scene(keeps: true);
+        for (var i = 0; i < KeptDrawings.Limit + 2; i++)
+        {
+            scene.Ui.Add(scene.Viewed(40 + (i * 20), 300));
+        }
+
+        scene.Render();
+        Assert.Equal(KeptDrawings.Limit, scene.Ui.Panel.Renderer.KeptDrawings.Count);
+        scene.Ui.Panel.SetSize(1600, 1000);
+        Assert.Equal(0, scene.Ui.Panel.Renderer.KeptDrawings.Count);
+    }
+
+    private sealed class Scene : IDisposable
+    {
+        private readonly bool keeps;
+
+        public Scene(bool keeps)
+        {
+            this.keeps = keeps;
+            Ui = new UiFixture(string.Empty, 1600, 900);
+            View = Ui.Add(Viewed(60, 40));
+            Ship = new Element();
+            Ship.Style.Position = Position.Absolute;
+            (Ship.Style.Left, Ship.Style.Top, Ship.Style.Width, Ship.Style.Height) = (Length.Units(70), Length.Units(50), Length.Units(20), Length.Units(20));
+            Ship.Paint = context =>
+            {
+                context.Painter.FillColor = new Color(1f, 0.6f, 0.2f);
+                context.Painter.BeginPath();
+                context.Painter.Arc(new Vector2(10, 10), 6, 0, MathF.Tau);
+                context.Painter.Fill();
+            };
+            View.Add(Ship);
+        }
+
+        public UiFixture Ui { get; }
+
+        public Element View { get; }
+
+        public Element Ship { get; }
+
+        public int Tone { get; set; }
+
+        public int Made => Ui.Panel.Renderer.KeptDrawings.Made;
+
+        public Element Viewed(float left, float top)
+        {
+            var view = new Element();
+            view.Style.Position = Position.Absolute;
+            (view.Style.Left, view.Style.Top, view.Style.Width, view.Style.Height) = (Length.Units(left), Length.Units(top), Length.Units(240), Length.Units(160));
+            view.Paint = context =>
+            {
+                var size = context.Size;
+                if (keeps)
+                {
+                    context.DrawKept(Tone, painter => Ground(painter, size));
+                }
+                else
+                {
+                    Ground(context.Painter, size);
+                }
+            };
+            return view;
+        }
+
+        /// <summary>The whole frame's pixels; unless <paramref name="once"/>, after a first frame, with the view repainted.</summary>
+        public byte[] Render(bool once = false)
+        {
+            var frame = Ui.Panel.Render();
+            if (!once)
+            {
+                View.MarkDirtyRepaint();
+                frame = Ui.Panel.Render();
+            }
+
+            var bytes = new byte[frame.RowBytes * frame.Height];
+            Marshal.Copy(frame.Pixels, bytes, 0, bytes.Length);
+            return bytes;
+        }
+
+        public void Dispose() => Ui.Dispose();
+
+        /// <summary>A translucent field, a ring and a diagonal that all follow the size and the tone.</summary>
+        private void Ground(Painter painter, Vector2 size)
+        {
+            painter.FillColor = new Color(0.1f, 0.2f + (Tone * 0.3f), 0.4f, 0.6f);
+            painter.BeginPath();
+            painter.MoveTo(Vector2.Zero);
+            painter.LineTo(new Vector2(size.X, 0));
+            painter.LineTo(size);
+            painter.LineTo(new Vector2(0, size.Y));
+            painter.ClosePath();
+            painter.Fill();
+            painter.StrokeColor = new Color(1f, 1f - (Tone * 0.4f), 0.5f);
+            painter.LineWidth = 1.5f;
+            painter.BeginPath();
+            painter.Arc(size / 2, MathF.Min(size.X, size.Y) / 3, 0, MathF.Tau);
+            painter.MoveTo(new Vector2(3, 3));
+            painter.LineTo(size - new Vector2(3, 3));
+            painter.Stroke();
+        }
+    }
+
+    /// <summary>
+    /// Compares two frames; antialiased edge pixels may differ by a few steps, since the kept raster holds their colour
+    /// times coverage before it is blended. A stale raster shows its whole field or ring off by far more.
+    /// </summary>
+    private static void Same(byte[] expected, byte[] actual, string what)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        var (worst, off) = (0, 0);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            var d = Math.Abs(expected[i] - actual[i]);
+            worst = Math.Max(worst, d);
+            off += d > 4 ? 1 : 0;
+        }
+
+        Assert.True(worst <= 17 && off <= 16, $"{what}: a channel is {worst} steps off, {off} by more than 4");
+    }
+}
