@@ -61,20 +61,10 @@ public sealed class LeaderboardPageTests
     public void Reopened_the_page_shows_the_board_that_came_while_it_was_hidden()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
-        game.App.OpenPage("leaderboard");
-        game.UntilText("Show more (77 left)");
-        game.App.Deck.Close();
-        var came = false;
-        game.Session.MessageReceived += m => came |= m.PayloadCase == ServerMessage.PayloadOneofCase.LeaderboardResult;
         var hidden = new LeaderboardResult { Kind = LeaderboardKind.Prestige, Period = LeaderboardPeriod.AllTime };
         hidden.Top.Add(new LeaderboardEntry { Name = "Hidden Ace", Value = 5, RankPosition = 1 });
-        game.Server!.PushFragmented(game.Session.Account!.username, new ServerMessage { LeaderboardResult = hidden }, 64);
-        game.Until(() => came, "the board pushed while the page is hidden");
-
-        // The repeat that opening sends goes unanswered, so what shows is what the page held.
-        game.Server.DropNext(ClientMessage.PayloadOneofCase.RequestLeaderboard);
-        game.App.OpenPage("leaderboard");
-        game.Frame();
+        game.ReopenAfterPushWhileHidden("leaderboard", "Show more (77 left)", new ServerMessage { LeaderboardResult = hidden },
+            ClientMessage.PayloadOneofCase.RequestLeaderboard);
         Assert.True(game.HasText("Hidden Ace"));
         Assert.False(game.HasText("Show more (77 left)"));
     }

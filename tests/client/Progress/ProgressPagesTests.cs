@@ -118,14 +118,7 @@ public sealed class ProgressPagesTests
     [Fact]
     public void An_unanswered_spend_frees_its_button_after_the_time_out()
     {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
-        game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Level = 2);
-        game.App.OpenPage("talents");
-        game.UntilText("talent points to spend");
-        game.Server.DropNext(ShopActionKind.SpendTalent);
-
-        game.Click("Spend a point");
-        game.UntilText("Spending …");
+        using var game = SpendingUnanswered();
         Assert.False(game.Button("Spending …").EnabledSelf);
         game.Until(() => game.HasText("Spend a point") && game.Button("Spend a point").EnabledSelf, "the spend button freed", pastTimeOut);
     }
@@ -133,13 +126,7 @@ public sealed class ProgressPagesTests
     [Fact]
     public void A_spend_that_times_out_while_the_talents_page_is_closed_leaves_its_button_free_on_reopening()
     {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
-        game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Level = 2);
-        game.App.OpenPage("talents");
-        game.UntilText("talent points to spend");
-        game.Server.DropNext(ShopActionKind.SpendTalent);
-        game.Click("Spend a point");
-        game.UntilText("Spending …");
+        using var game = SpendingUnanswered();
 
         game.App.Deck.Close();
         game.Until(() => !game.App.Deck.Pages.OfType<Halvorn.Client.Progress.TalentsPage>().Single().Pending, "the request's time-out", pastTimeOut);
@@ -248,18 +235,9 @@ public sealed class ProgressPagesTests
     public void Reopened_the_season_page_shows_the_status_that_came_while_it_was_hidden()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
-        game.App.OpenPage("season");
-        game.UntilText("Season of the Ember Tide");
-        game.App.Deck.Close();
-        var came = false;
-        game.Session.MessageReceived += m => came |= m.PayloadCase == ServerMessage.PayloadOneofCase.SeasonStatus;
         var status = new SeasonStatus { Active = true, NameKey = "hidden_tide", OwnRank = 7, OwnPoints = 4321, EndsAtUnixMs = DateTimeOffset.UtcNow.AddDays(3).ToUnixTimeMilliseconds() };
-        game.Server!.PushFragmented(game.Session.Account!.username, new ServerMessage { SeasonStatus = status }, 64);
-        game.Until(() => came, "the status pushed while the page is hidden");
-
-        game.Server.DropNext(ClientMessage.PayloadOneofCase.RequestSeasonStatus);
-        game.App.OpenPage("season");
-        game.Frame();
+        game.ReopenAfterPushWhileHidden("season", "Season of the Ember Tide", new ServerMessage { SeasonStatus = status },
+            ClientMessage.PayloadOneofCase.RequestSeasonStatus);
         Assert.True(game.HasText("4,321"));
         Assert.False(game.HasText("Season of the Ember Tide"));
     }
@@ -355,5 +333,26 @@ public sealed class ProgressPagesTests
         throw new InvalidOperationException($"the {container} of \"{title}\" never stood still");
 
         Element? Find() => game.Shown().FirstOrDefault(e => e.HasClass(container) && e.Query<Label>().Any(l => l.Text == title));
+    }
+
+    /// <summary>A pilot with a point to spend, on the talents page, whose spend the server leaves unanswered.</summary>
+    private static ScreenGame SpendingUnanswered()
+    {
+        var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        try
+        {
+            game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Level = 2);
+            game.App.OpenPage("talents");
+            game.UntilText("talent points to spend");
+            game.Server.DropNext(ShopActionKind.SpendTalent);
+            game.Click("Spend a point");
+            game.UntilText("Spending …");
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
     }
 }

@@ -4,6 +4,7 @@ using Halvorn.Client.Session;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.UI;
 using Halvorn.StandIn;
+using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Screens;
 
@@ -254,6 +255,26 @@ internal sealed class ScreenGame : IDisposable
 
             Frame();
         }
+    }
+
+    /// <summary>
+    /// Opens the page until it shows <paramref name="shown"/>, closes the deck, has the server push
+    /// <paramref name="message"/> in small pieces while the page is hidden, and opens the page again with the
+    /// <paramref name="repeat"/> request that opening sends left unanswered, so that what shows is what the page held.
+    /// </summary>
+    public void ReopenAfterPushWhileHidden(string page, string shown, ServerMessage message, ClientMessage.PayloadOneofCase repeat)
+    {
+        var server = Server ?? throw new InvalidOperationException("the game has no stand-in of its own");
+        App.OpenPage(page);
+        UntilText(shown);
+        App.Deck.Close();
+        var came = false;
+        Session.MessageReceived += m => came |= m.PayloadCase == message.PayloadCase;
+        server.PushFragmented(Session.Account!.username, message, 64);
+        Until(() => came, "the " + message.PayloadCase + " pushed while the page is hidden");
+        server.DropNext(repeat);
+        App.OpenPage(page);
+        Frame();
     }
 
     public void For(TimeSpan span)
