@@ -63,7 +63,7 @@ public sealed partial class ShipPage
                 continue;
             }
 
-            var count = slots <= 0 ? I18n.T("ui.noSlot") : I18n.T("ui.ship.slotsUsed", ("used", used), ("total", slots));
+            var count = slots <= 0 ? I18n.T("ui.noSlot") : I18n.T("ui.ship.slotsUsed", ("used", used), ("total", slots), ("count", slots));
             into.Add(K.Section(KindName(kind) + Dot + count, first));
             if (owned.Count == 0)
             {
@@ -108,7 +108,7 @@ public sealed partial class ShipPage
     public void Drones(Element into, ShipTypeInfo ship)
     {
         var onBoard = FittedDrones(null, true);
-        var count = ship.DroneSlots <= 0 ? I18n.T("ui.ship.noDroneSlots") : I18n.T("ui.ship.slotsUsed", ("used", onBoard), ("total", ship.DroneSlots));
+        var count = ship.DroneSlots <= 0 ? I18n.T("ui.ship.noDroneSlots") : I18n.T("ui.ship.slotsUsed", ("used", onBoard), ("total", ship.DroneSlots), ("count", ship.DroneSlots));
         into.Add(K.Section(I18n.T("categories.drones") + Dot + count, first: true));
         var listed = false;
         foreach (var drone in Session.Catalogue!.Drones)
