@@ -71,7 +71,8 @@ public sealed partial class ShipPage
         head.Add(K.Text(title, "t-16", "t-medium", "ml-8", "grow"));
         if (count is not null)
         {
-            head.Add(K.Text(count, "c-muted", "t-12"));
+            // The count keeps one line beside a title of several family names; the title wraps instead.
+            head.Add(K.Text(count, "c-muted", "t-12", "ml-8", "nowrap", "no-shrink"));
         }
 
         return head;
