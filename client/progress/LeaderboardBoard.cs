@@ -186,7 +186,7 @@ public sealed class LeaderboardBoard
     };
 
     /// <summary>First and last names of the sample board's made-up pilots, whose letters cover most of what names are spelt with.</summary>
-    private static readonly string[] sampleFirst = ["Vesna", "Jarek", "Tavi", "Oksana", "Fitz", "Ugo", "Zelda", "Nils"];
+    private static readonly string[] sampleFirst = ["Vesna", "Jarek", "Tavi", "Oksana", "Fitz", "Ugo", "Zuzana", "Nils"];
 
     private static readonly string[] sampleLast = ["Quill", "Holmgren", "Brandt", "Wylde", "Cormac", "Pax", "Yarrow"];
 

@@ -246,9 +246,12 @@ public sealed class SeasonPage : DeckPage
     {
         if (!Visible && status is null)
         {
+            // The samples leave no countdown and no season end behind.
+            var endsAt = endsAtUnixMs;
             SeasonPart(into, Sample(active: true));
             SeasonPart(into, Sample(active: false));
             countdown = null;
+            endsAtUnixMs = endsAt;
         }
         SeasonPart(into, status);
     }
@@ -491,14 +494,16 @@ public sealed class SeasonPage : DeckPage
             "mt-12", "self-start"));
     }
 
-    /// <summary>A running season, or the recap of one, with every figure and reward the page can show; only ever built out of sight.</summary>
+    /// <summary>
+    /// A running season, or the recap of one, with every figure and reward the page can show; only ever built out of sight.
+    /// It has no name, so that nothing made up could ever be read.
+    /// </summary>
     private SeasonStatus Sample(bool active)
     {
         var design = Session.Catalogue?.Designs.FirstOrDefault()?.Id ?? string.Empty;
         var season = new SeasonStatus
         {
             Active = active,
-            NameKey = "Sample",
             EndsAtUnixMs = ServerTime.UtcMs(Session) + 987_654_321,
             OwnRank = 7,
             OwnPoints = 12_345,
@@ -506,7 +511,6 @@ public sealed class SeasonPage : DeckPage
             OwnTerritoryPoints = 680,
             OwnTerritoriesHeld = 2,
             RecapPresent = true,
-            RecapNameKey = "Sample",
             RecapOwnRank = 4,
             RecapOwnPoints = 23_456,
             RecapMoney = 50_000,

@@ -186,9 +186,11 @@ public sealed class PagesAheadTests
         var board = deck.Pages.First(p => p.Id == "leaderboard");
         var season = deck.Pages.First(p => p.Id == "season");
         var sampleNames = LeaderboardBoard.Sample(LeaderboardKind.Prestige, LeaderboardPeriod.AllTime).Top.Select(e => e.Name).ToHashSet();
-        bool Sampled(IDeckPage page) => Labels(page.Root).Any(l => sampleNames.Contains(l.Text) || l.Text == "Sample");
+        bool Sampled(IDeckPage page) => Labels(page.Root).Any(l => sampleNames.Contains(l.Text));
+        // The stand-in's season runs, so a recap on the season page can only be the sample's.
+        bool Recap() => Labels(season.Root).Any(l => l.Text == "Between seasons");
         Assert.True(Sampled(board), "the leaderboard was not readied on its sample");
-        Assert.True(Sampled(season), "the season page was not readied on its sample");
+        Assert.True(Recap(), "the season page was not readied on its sample");
 
         game.App.OpenPage("leaderboard");
         game.Frame();
@@ -198,9 +200,10 @@ public sealed class PagesAheadTests
 
         game.App.OpenPage("season");
         game.Frame();
-        Assert.False(Sampled(season), "the opened season page shows the sample");
+        Assert.False(Recap(), "the opened season page shows the sample");
+        Assert.True(Labels(season.Root).Count(l => l.Text == "Rewards by placement") <= 1, "the opened season page shows the sample");
         game.UntilText("Rewards by placement");
-        Assert.False(Sampled(season), "the answered season page shows the sample");
+        Assert.False(Recap(), "the answered season page shows the sample");
         Assert.Single(game.Texts, t => t == "Rewards by placement");
     }
 }
