@@ -97,6 +97,38 @@ public static class Marks
         }
     }
 
+    /// <summary>
+    /// A label's left and top lifted, as little as needed, off every box of <paramref name="taken"/>: each box it meets
+    /// sets it just above that box, the next free slot up. None when that takes more than <paramref name="mostSteps"/>
+    /// boxes stepped over. The label only ever rises, so that one hung over a point stays over it.
+    /// </summary>
+    public static Vector2? Lift(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, int mostSteps = int.MaxValue)
+    {
+        ArgumentNullException.ThrowIfNull(taken);
+        var h = Resolved(size.Y);
+        var at = origin;
+        var steps = 0;
+
+        // Every step ends above the box it met, so no box is met twice and the walk ends within the list's length.
+        for (var i = 0; i < taken.Count; i++)
+        {
+            if (!Covers(at, size, taken[i]))
+            {
+                continue;
+            }
+
+            if (++steps > mostSteps)
+            {
+                return null;
+            }
+
+            at = new Vector2(at.X, taken[i].Y - LabelGap - h);
+            i = -1;
+        }
+
+        return at;
+    }
+
     /// <summary>Whether a label at <paramref name="origin"/> would cover a box of <paramref name="taken"/> or its gap.</summary>
     public static bool Covers(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken)
     {

@@ -399,6 +399,15 @@ public sealed partial class WorldView
             effect.Renderer.Color = effect.Color.WithAlpha((1 - u) * effect.Color.A);
         }
 
+        // A number rises from its hit, over the plate of the ship it hit: it is drawn above the plates, not over them.
+        if (floating.Count > 0)
+        {
+            foreach (var visual in structureVisuals.Values)
+            {
+                TakePlate(visual.Plate, plateBoxes);
+            }
+        }
+
         for (var i = floating.Count - 1; i >= 0; i--)
         {
             var text = floating[i];
@@ -436,7 +445,9 @@ public sealed partial class WorldView
                 continue;
             }
 
-            PlaceUnderDisplay(text.Label, at, 0.5f, 1 - (u * u));
+            // A new number is laid out only after this frame: placed by a size of nothing, it would print over the plate
+            // that it is to rise above, so it shows from its second frame on.
+            PlaceUnderDisplay(text.Label, at, 0.5f, size.X > 0 ? 1 - (u * u) : 0, plateBoxes);
         }
     }
 

@@ -407,12 +407,15 @@ public sealed partial class WorldView
             visual.PlateSize = laidOut;
         }
 
-        var shown = PlacePlate(visual.Plate, anchor, visual.PlateSize, sized: visual.PlateSizedFor == p.Text);
+        var shown = PlateOnScreen(anchor, visual.PlateSize, sized: visual.PlateSizedFor == p.Text, out var origin);
         Ui.Show(visual.Plate, shown);
         if (!shown)
         {
             return;
         }
+
+        // Set in its place once all of this frame's plates are known (see SettlePlates).
+        plateSlots.Add(new PlateSlot(visual, origin, visual.PlateSize));
 
         if (visual.PlateColor != p.Color)
         {

@@ -736,7 +736,7 @@ public sealed partial class WorldView
                 TakeArt(visual.Position, visual.Radius, unitsPerWorld);
             }
 
-            TakePlate(visual.Plate);
+            TakePlate(visual.Plate, labelsTaken);
         }
 
         foreach (var visual in visuals.Values)
@@ -746,7 +746,7 @@ public sealed partial class WorldView
                 TakeArt(visual.Position, visual.Size * 0.5f, unitsPerWorld);
             }
 
-            TakePlate(visual.Plate);
+            TakePlate(visual.Plate, labelsTaken);
         }
 
         // Two territories can meet on screen: each name keeps off the ones placed before it.
@@ -760,11 +760,11 @@ public sealed partial class WorldView
         }
     }
 
-    private void TakePlate(Element? plate)
+    private static void TakePlate(Element? plate, List<Engine.UI.Rect> into)
     {
         if (plate is not null && plate.IsShownInHierarchy && plate.Style.Opacity != 0f)
         {
-            labelsTaken.Add(PlacedBound(plate));
+            into.Add(PlacedBound(plate));
         }
     }
 

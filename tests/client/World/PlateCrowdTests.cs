@@ -1,0 +1,108 @@
+using Halvorn.Client.World;
+using Halvorn.Engine;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Tests.World;
+
+/// <summary>Plates in a crowd never print over each other, a lone plate hangs where it belongs, and the target's always shows.</summary>
+public sealed class PlateCrowdTests : IDisposable
+{
+    private const ulong FirstNpc = 50;
+
+    private readonly HeadlessWorld rig = new(new Welcome { SnapshotRateHz = 30 });
+
+    public PlateCrowdTests()
+    {
+        var catalogue = new Catalogue { Version = "2" };
+        catalogue.Npcs.Add(new NPCInfo { Id = "npc.drifter", NameKey = "drifter", Level = 3, CollisionRadius = 20 });
+        rig.Session.Receive(new ServerMessage { Catalogue = catalogue });
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void ALonePlateHangsSeventeenUnitsAboveItsShipsArt()
+    {
+        Fly(Npcs(1));
+
+        var plate = PlateOf(FirstNpc);
+        var size = rig.World.SizeOf(FirstNpc);
+        var hanging = rig.World.WorldToPanel(1200, 1000 - ((size * 0.5f) + 17));
+
+        Assert.Equal(1f, plate.Style.Opacity);
+        Assert.Equal(hanging.X - (plate.ResolvedWidth / 2), plate.Style.Left!.Value.Value, 0.01);
+        Assert.Equal(hanging.Y - plate.ResolvedHeight, plate.Style.Top!.Value.Value, 0.01);
+    }
+
+    [Theory]
+    [InlineData(2, 0, 2)]
+    [InlineData(8, 0, 1 + WorldView.PlateStepsInCrowd)]
+    [InlineData(3, 6, 3)]
+    [InlineData(8, 5, -1)]
+    public void ShownPlatesNeverOverlapAndTheTargetsAlwaysShows(int crowd, float apart, int expectShown)
+    {
+        // The last of the crowd is the target: it would be placed last of all by distance.
+        var target = FirstNpc + (ulong)crowd - 1;
+        rig.Session.SetTarget(target);
+        Fly(Npcs(crowd, apart));
+
+        var shown = Plates().Where(p => p.Style.Opacity > 0).Select(Box).ToList();
+        for (var i = 0; i < shown.Count; i++)
+        {
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                Assert.False(shown[i].Intersects(shown[j]), $"plates {shown[i]} and {shown[j]} overlap");
+            }
+        }
+
+        Assert.Equal(1f, PlateOf(target).Style.Opacity);
+        if (expectShown >= 0)
+        {
+            Assert.Equal(expectShown, shown.Count);
+        }
+    }
+
+    [Fact]
+    public void ADamageNumberRisesAboveThePlateOfTheShipItHit()
+    {
+        rig.Session.SetTarget(FirstNpc);
+        Fly(Npcs(1));
+        rig.World.FloatText(1200, 1000, "42", Color.White);
+        var number = rig.Labels.Children.OfType<Label>().Single(label => label.HasClass("damage-number"));
+        var plate = PlateOf(FirstNpc);
+
+        for (var i = 0; i < 20; i++)
+        {
+            rig.Frame(1000, 1, Npcs(1));
+            if (number.Style.Opacity > 0 && number.ResolvedWidth > 0)
+            {
+                Assert.False(Box(number).Intersects(Box(plate)), $"the number {Box(number)} prints over the plate {Box(plate)}");
+            }
+        }
+    }
+
+    /// <summary>Several frames of the crowd beside the own ship, so that every plate is laid out with its text.</summary>
+    private void Fly(EntityDelta[] npcs)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            rig.Frame(1000, 1, npcs);
+        }
+    }
+
+    /// <summary>A crowd of drifters 200 units right of the own ship, each <paramref name="apart"/> units to the right of the one before.</summary>
+    private static EntityDelta[] Npcs(int count, float apart = 0) =>
+        [.. Enumerable.Range(0, count).Select(i => new EntityDelta
+        {
+            EntityId = FirstNpc + (ulong)i, Kind = EntityKind.Npc, NpcType = 1, X = 1200 + (i * apart), Y = 1000, Hull = 10, MaxHull = 10,
+        })];
+
+    private List<Label> Plates() =>
+        [.. rig.Labels.Children.OfType<Label>().Where(label => label.HasClass("nameplate") && label.IsShownInHierarchy)];
+
+    private Label PlateOf(ulong id) => (Label)rig.World.VisualOf(id)!.Plate!;
+
+    private static Rect Box(Element label) =>
+        new(label.Style.Left!.Value.Value, label.Style.Top!.Value.Value, label.ResolvedWidth, label.ResolvedHeight);
+}
