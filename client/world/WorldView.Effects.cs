@@ -18,12 +18,18 @@ public sealed partial class WorldView
     private const float JumpDistance = 250;
     private const int DamageTextsKept = 1000;
 
+    /// <summary>How many plates and numbers a floating number may climb over; beyond, it keeps off the plates alone.</summary>
+    private const int NumberSteps = 4;
+
     private static readonly Color ownBeam = new(1, 0.82f, 0.45f);
     private static readonly Color hostileBeam = new(1, 0.3f, 0.35f);
     private static readonly Color friendlyBeam = new(0.45f, 0.8f, 1);
 
     private readonly List<Effect> effects = [];
     private readonly List<FloatingText> floating = [];
+
+    /// <summary>The plates and names, then the numbers placed so far in this frame: a number rises above those it meets.</summary>
+    private readonly List<Engine.UI.Rect> numberBoxes = [];
     private readonly Stack<Effect> spareEffects = [];
     private readonly Stack<SpriteNode> spareSprites = [];
 
@@ -363,6 +369,30 @@ public sealed partial class WorldView
         floating.Add(new FloatingText(label, point + (InUnitCircle() * 10), Now));
     }
 
+    /// <summary>
+    /// Sets a floating number over its point, lifted above the plates and the newer numbers that it would print over; in
+    /// a burst of hits, where a tall stack of numbers would take it far from its hit, above the plates alone.
+    /// </summary>
+    private void PlaceNumber(Label label, Vector2 world, Vector2 size, float shown)
+    {
+        if (labelLayer?.Panel is null)
+        {
+            return;
+        }
+
+        var origin = Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, 0.5f);
+        origin = Marks.Lift(origin, size, numberBoxes, NumberSteps) ?? Marks.Lift(origin, size, plateBoxes) ?? origin;
+
+        // A new number is laid out only after this frame: placed by a size of nothing, it would print over the plate that
+        // it is to rise above, so it shows from its second frame on.
+        var sized = size.X > 0;
+        SetUnderDisplay(label, origin, size, sized ? shown : 0);
+        if (sized && label.Style.Opacity > 0)
+        {
+            numberBoxes.Add(new Engine.UI.Rect(origin.X, origin.Y, size.X, size.Y));
+        }
+    }
+
     private void OnRespawned()
     {
         if (session is { HasSelf: true } s)
@@ -399,13 +429,22 @@ public sealed partial class WorldView
             effect.Renderer.Color = effect.Color.WithAlpha((1 - u) * effect.Color.A);
         }
 
-        // A number rises from its hit, over the plate of the ship it hit: it is drawn above the plates, not over them.
+        // A number rises from its hit, over the plate of the ship it hit: it is drawn above the plates and names, not over
+        // them, and above the numbers of the hits that came after it.
         if (floating.Count > 0)
         {
             foreach (var visual in structureVisuals.Values)
             {
                 TakePlate(visual.Plate, plateBoxes);
             }
+
+            foreach (var territory in territoryVisuals)
+            {
+                TakePlate(territory.Label, plateBoxes);
+            }
+
+            numberBoxes.Clear();
+            numberBoxes.AddRange(plateBoxes);
         }
 
         for (var i = floating.Count - 1; i >= 0; i--)
@@ -445,9 +484,7 @@ public sealed partial class WorldView
                 continue;
             }
 
-            // A new number is laid out only after this frame: placed by a size of nothing, it would print over the plate
-            // that it is to rise above, so it shows from its second frame on.
-            PlaceUnderDisplay(text.Label, at, 0.5f, size.X > 0 ? 1 - (u * u) : 0, plateBoxes);
+            PlaceNumber(text.Label, at, size, 1 - (u * u));
         }
     }
 

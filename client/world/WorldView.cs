@@ -162,10 +162,9 @@ public sealed partial class WorldView : Component
     /// <summary>
     /// Sets a label of the label layer at a world point as <see cref="PlaceLabel"/> does, and fades it out where it would
     /// print over a widget of the display, as it would under an opaque panel; glass hides it anyway, and a gauge or a line
-    /// of text without a panel of its own then reads clean. Elsewhere it shows at <paramref name="shown"/>. A label given
-    /// boxes to stay <paramref name="above"/> rises over each one it would cover.
+    /// of text without a panel of its own then reads clean. Elsewhere it shows at <paramref name="shown"/>.
     /// </summary>
-    private void PlaceUnderDisplay(Element label, Vector2 world, float anchor, float shown = 1f, List<Engine.UI.Rect>? above = null)
+    private void PlaceUnderDisplay(Element label, Vector2 world, float anchor, float shown = 1f)
     {
         if (labelLayer?.Panel is null)
         {
@@ -173,12 +172,12 @@ public sealed partial class WorldView : Component
         }
 
         var size = new Vector2(label.ResolvedWidth, label.ResolvedHeight);
-        var origin = Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, anchor);
-        if (above is { Count: > 0 })
-        {
-            origin = Marks.Lift(origin, size, above) ?? origin;
-        }
+        SetUnderDisplay(label, Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, anchor), size, shown);
+    }
 
+    /// <summary>Sets a label's left and top, and its opacity: none over a widget of the display, else <paramref name="shown"/>.</summary>
+    private void SetUnderDisplay(Element label, Vector2 origin, Vector2 size, float shown)
+    {
         label.Style.Left = Engine.UI.Layout.Length.Units(origin.X);
         label.Style.Top = Engine.UI.Layout.Length.Units(origin.Y);
         var opacity = Marks.Covers(origin, size, hudBoxes) ? 0f : shown;

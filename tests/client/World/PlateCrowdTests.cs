@@ -64,21 +64,22 @@ public sealed class PlateCrowdTests : IDisposable
     }
 
     [Fact]
-    public void ADamageNumberRisesAboveThePlateOfTheShipItHit()
+    public void DamageNumbersRiseAboveThePlateOfTheShipTheyHitAndAboveEachOther()
     {
         rig.Session.SetTarget(FirstNpc);
         Fly(Npcs(1));
-        rig.World.FloatText(1200, 1000, "42", Color.White);
-        var number = rig.Labels.Children.OfType<Label>().Single(label => label.HasClass("damage-number"));
         var plate = PlateOf(FirstNpc);
+        rig.World.FloatText(1200, 1000, "42", Color.White);
+        rig.Frame(1000, 1, Npcs(1));
+        rig.World.FloatText(1200, 1000, "17", Color.White);
 
         for (var i = 0; i < 20; i++)
         {
             rig.Frame(1000, 1, Npcs(1));
-            if (number.Style.Opacity > 0 && number.ResolvedWidth > 0)
-            {
-                Assert.False(Box(number).Intersects(Box(plate)), $"the number {Box(number)} prints over the plate {Box(plate)}");
-            }
+            var numbers = rig.Labels.Children.OfType<Label>()
+                .Where(label => label.HasClass("damage-number") && label.Style.Opacity > 0 && label.ResolvedWidth > 0).Select(Box).ToList();
+            Assert.All(numbers, number => Assert.False(number.Intersects(Box(plate)), $"the number {number} prints over the plate {Box(plate)}"));
+            Assert.False(numbers is [var a, var b] && a.Intersects(b), "the numbers print over each other");
         }
     }
 
