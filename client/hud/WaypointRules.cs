@@ -120,7 +120,8 @@ public static class WaypointRules
     /// How far from the own ship at <paramref name="s"/>, along the pointer's direction <paramref name="u"/> and no
     /// farther than <paramref name="distance"/>, a pointer reaching <paramref name="reach"/> about its point covers no
     /// box of <paramref name="taken"/>: it draws back toward the ship off each box it meets, so that it still points
-    /// the same way. −1 when that leaves it closer than <paramref name="least"/>.
+    /// the same way. −1 when drawing back leaves it closer than <paramref name="least"/>; one that covers nothing stays
+    /// where it is, however close.
     /// </summary>
     public static float ClearAlong(Vector2 s, Vector2 u, float distance, float reach, IReadOnlyList<Rect> taken, float least)
     {
@@ -128,7 +129,8 @@ public static class WaypointRules
 
         // Each step ends just before the ray enters the box it met, and the ray never enters a box twice: the walk ends
         // within the list's length.
-        for (var i = 0; i < taken.Count && distance >= least; i++)
+        var moved = false;
+        for (var i = 0; i < taken.Count && !(moved && distance < least); i++)
         {
             var box = taken[i];
             var (x0, y0, x1, y1) = (box.X - reach, box.Y - reach, box.Right + reach, box.Bottom + reach);
@@ -139,10 +141,11 @@ public static class WaypointRules
             }
 
             distance = MathF.Max(Entry(s.X, u.X, x0, x1), Entry(s.Y, u.Y, y0, y1)) - ClearStep;
+            moved = true;
             i = -1;
         }
 
-        return distance >= least ? distance : -1;
+        return moved && distance < least ? -1 : distance;
     }
 
     /// <summary>Where a ray from <paramref name="from"/> along <paramref name="u"/> enters the slab [low, high]; −∞ when it runs along it.</summary>
