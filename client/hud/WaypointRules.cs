@@ -130,6 +130,7 @@ public static class WaypointRules
         // Each step ends just before the ray enters the box it met, and the ray never enters a box twice: the walk ends
         // within the list's length.
         var moved = false;
+        var steps = 0;
         for (var i = 0; i < taken.Count && !(moved && distance < least); i++)
         {
             var box = taken[i];
@@ -138,6 +139,12 @@ public static class WaypointRules
             if (p.X <= x0 || p.X >= x1 || p.Y <= y0 || p.Y >= y1)
             {
                 continue;
+            }
+
+            // A rounding could leave the point a hair inside a box it stepped off: the count of steps ends the walk then.
+            if (++steps > taken.Count)
+            {
+                return -1;
             }
 
             distance = MathF.Max(Entry(s.X, u.X, x0, x1), Entry(s.Y, u.Y, y0, y1)) - ClearStep;

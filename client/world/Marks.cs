@@ -16,6 +16,9 @@ public static class Marks
     // Units left between a label and another layer's label that it keeps clear of.
     private const float LabelGap = 4;
 
+    /// <summary>How much higher than just clear of a box a lifted label goes, in units: past any rounding.</summary>
+    private const float LiftHair = 0.01f;
+
     /// <summary>How far, in units, a label's text shadow reaches beyond its box (a 3-unit blur, 1 down).</summary>
     private const float ShadowReach = 6;
 
@@ -109,7 +112,9 @@ public static class Marks
         var at = origin;
         var steps = 0;
 
-        // Every step ends above the box it met, so no box is met twice and the walk ends within the list's length.
+        // Every step ends above the box it met, so no box is met twice and the walk ends within the list's length. A
+        // rounding that leaves the label a hair inside the box's gap would meet it again: the count of steps still ends
+        // the walk, and the hair more it rises keeps it from doing so.
         for (var i = 0; i < taken.Count; i++)
         {
             if (!Covers(at, size, taken[i]))
@@ -117,12 +122,12 @@ public static class Marks
                 continue;
             }
 
-            if (++steps > mostSteps)
+            if (++steps > mostSteps || steps > taken.Count)
             {
                 return null;
             }
 
-            at = new Vector2(at.X, taken[i].Y - LabelGap - h);
+            at = new Vector2(at.X, taken[i].Y - LabelGap - h - LiftHair);
             i = -1;
         }
 
