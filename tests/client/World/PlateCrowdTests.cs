@@ -64,6 +64,23 @@ public sealed class PlateCrowdTests : IDisposable
     }
 
     [Fact]
+    public void InACrowdThePlateUnderThePointerAlwaysShows()
+    {
+        // Eight drifters on one spot, the last a little farther out: by distance its plate would be left out.
+        var crowd = Npcs(8);
+        var hovered = crowd[^1];
+        hovered.X += 3;
+        Fly(crowd);
+        Assert.Equal(0f, PlateOf(hovered.EntityId).Style.Opacity);
+
+        var at = rig.World.WorldToPanel((float)hovered.X, (float)hovered.Y) * rig.Panel.Scale;
+        rig.Host.PointerMove(at.X, at.Y);
+        Fly(crowd);
+
+        Assert.Equal(1f, PlateOf(hovered.EntityId).Style.Opacity);
+    }
+
+    [Fact]
     public void DamageNumbersRiseAboveThePlateOfTheShipTheyHitAndAboveEachOther()
     {
         rig.Session.SetTarget(FirstNpc);
