@@ -105,12 +105,16 @@ public static class Marks
     /// sets it just above that box, the next free slot up. None when that takes more than <paramref name="mostSteps"/>
     /// boxes stepped over. The label only ever rises, so that one hung over a point stays over it.
     /// </summary>
-    public static Vector2? Lift(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, int mostSteps = int.MaxValue)
+    public static Vector2? Lift(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, int mostSteps = int.MaxValue) =>
+        Lift(origin, size, taken, mostSteps, out _);
+
+    /// <summary>As <see cref="Lift(Vector2, Vector2, IReadOnlyList{Rect}, int)"/>, also telling how many boxes it stepped over.</summary>
+    public static Vector2? Lift(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, int mostSteps, out int steps)
     {
         ArgumentNullException.ThrowIfNull(taken);
         var h = Resolved(size.Y);
         var at = origin;
-        var steps = 0;
+        steps = 0;
 
         // Every step ends above the box it met, so no box is met twice and the walk ends within the list's length. A
         // rounding that leaves the label a hair inside the box's gap would meet it again: the count of steps still ends

@@ -28,6 +28,9 @@ public sealed partial class WorldView
     private readonly List<Effect> effects = [];
     private readonly List<FloatingText> floating = [];
 
+    /// <summary>This frame's ship, structure and territory plates: a number rises above them.</summary>
+    private readonly List<Engine.UI.Rect> nameBoxes = [];
+
     /// <summary>The plates and names, then the numbers placed so far in this frame: a number rises above those it meets.</summary>
     private readonly List<Engine.UI.Rect> numberBoxes = [];
     private readonly Stack<Effect> spareEffects = [];
@@ -381,7 +384,7 @@ public sealed partial class WorldView
         }
 
         var origin = Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, 0.5f);
-        origin = Marks.Lift(origin, size, numberBoxes, NumberSteps) ?? Marks.Lift(origin, size, plateBoxes) ?? origin;
+        origin = Marks.Lift(origin, size, numberBoxes, NumberSteps) ?? Marks.Lift(origin, size, nameBoxes) ?? origin;
 
         // A new number is laid out only after this frame: placed by a size of nothing, it would print over the plate that
         // it is to rise above, so it shows from its second frame on.
@@ -430,21 +433,24 @@ public sealed partial class WorldView
         }
 
         // A number rises from its hit, over the plate of the ship it hit: it is drawn above the plates and names, not over
-        // them, and above the numbers of the hits that came after it.
+        // them, and above the numbers of the hits that came after it. The ships' plates are gathered apart: out of play
+        // they keep their last places, and frame after frame the structures' would pile up on them.
         if (floating.Count > 0)
         {
+            nameBoxes.Clear();
+            nameBoxes.AddRange(plateBoxes);
             foreach (var visual in structureVisuals.Values)
             {
-                TakePlate(visual.Plate, plateBoxes);
+                TakePlate(visual.Plate, nameBoxes);
             }
 
             foreach (var territory in territoryVisuals)
             {
-                TakePlate(territory.Label, plateBoxes);
+                TakePlate(territory.Label, nameBoxes);
             }
 
             numberBoxes.Clear();
-            numberBoxes.AddRange(plateBoxes);
+            numberBoxes.AddRange(nameBoxes);
         }
 
         for (var i = floating.Count - 1; i >= 0; i--)

@@ -10,6 +10,12 @@ public sealed partial class WorldView
     /// <summary>How many plates a plate of the crowd may climb over before it is left out for the frame.</summary>
     public const int PlateStepsInCrowd = 2;
 
+    /// <summary>
+    /// How much nearer to the own ship, in units, a plate of the crowd must come than one that climbed a plate less in
+    /// the last frame before it takes that one's slot: two ships about as near do not swap plates from frame to frame.
+    /// </summary>
+    private const float SlotHold = 16;
+
     // The own ship's plate, the target's and the one under the pointer are always shown, and placed first.
     private const int RankOwn = 0;
     private const int RankTarget = 1;
@@ -50,7 +56,8 @@ public sealed partial class WorldView
         foreach (var slot in plateSlots)
         {
             var plate = slot.Visual.Plate!;
-            var placed = Marks.Lift(slot.Origin, slot.Size, plateBoxes, slot.Rank == RankCrowd ? PlateStepsInCrowd : int.MaxValue);
+            var placed = Marks.Lift(slot.Origin, slot.Size, plateBoxes, slot.Rank == RankCrowd ? PlateStepsInCrowd : int.MaxValue, out var climbed);
+            slot.Visual.PlateClimb = placed is null ? PlateStepsInCrowd + 1 : climbed;
             var at = placed ?? slot.Origin;
             plate.Style.Left = Engine.UI.Layout.Length.Units(at.X);
             plate.Style.Top = Engine.UI.Layout.Length.Units(at.Y);
@@ -67,7 +74,10 @@ public sealed partial class WorldView
         }
     }
 
-    /// <summary>Orders a crowd's plates: own, target, the one under the pointer, then by distance from the own ship on screen.</summary>
+    /// <summary>
+    /// Orders a crowd's plates: own, target, the one under the pointer, then by distance from the own ship on screen,
+    /// each held a little in the slot it had.
+    /// </summary>
     private void RankSlots()
     {
         var s = session!;
@@ -79,7 +89,8 @@ public sealed partial class WorldView
             var id = slot.Visual.Drawn.Entity.Id;
             var rank = id == s.SelfId ? RankOwn : id == s.TargetId ? RankTarget : id == hovered ? RankHovered : RankCrowd;
             var middle = slot.Origin + (slot.Size * 0.5f);
-            plateSlots[i] = slot with { Rank = rank, Distance = Vector2.DistanceSquared(middle, centre) };
+            var held = SlotHold * slot.Visual.PlateClimb;
+            plateSlots[i] = slot with { Rank = rank, Distance = Vector2.Distance(middle, centre) + held };
         }
 
         plateSlots.Sort(slotOrder);

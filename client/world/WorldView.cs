@@ -133,6 +133,8 @@ public sealed partial class WorldView : Component
         }
 
         visuals.Clear();
+        plateSlots.Clear();
+        plateBoxes.Clear();
         DestroySpareVisuals();
         ClearStructures();
         ClearEffects();

@@ -81,6 +81,26 @@ public sealed class PlateCrowdTests : IDisposable
     }
 
     [Fact]
+    public void TwoShipsAboutAsNearKeepTheirPlatesSlotsAsTheyWeave()
+    {
+        // The second drifter is now a little nearer than the first, now a little farther: neither plate hops between slots.
+        var pair = Npcs(2);
+        pair[1].X = 1206;
+        Fly(pair);
+        var first = PlateOf(FirstNpc);
+        var second = PlateOf(FirstNpc + 1);
+        var slots = (First: first.Style.Top!.Value.Value, Second: second.Style.Top!.Value.Value);
+        Assert.NotEqual(slots.First, slots.Second);
+
+        foreach (var x in new[] { 1194, 1206, 1194 })
+        {
+            pair[1].X = x;
+            Fly(pair);
+            Assert.Equal(slots, (first.Style.Top!.Value.Value, second.Style.Top!.Value.Value));
+        }
+    }
+
+    [Fact]
     public void DamageNumbersRiseAboveThePlateOfTheShipTheyHitAndAboveEachOther()
     {
         rig.Session.SetTarget(FirstNpc);
