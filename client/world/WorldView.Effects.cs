@@ -28,7 +28,7 @@ public sealed partial class WorldView
     private readonly List<Effect> effects = [];
     private readonly List<FloatingText> floating = [];
 
-    /// <summary>This frame's ship, structure and territory plates: a number rises above them.</summary>
+    /// <summary>This frame's ship and structure plates (see SettlePlates) and territory names: a number rises above them.</summary>
     private readonly List<Engine.UI.Rect> nameBoxes = [];
 
     /// <summary>The plates and names, then the numbers placed so far in this frame: a number rises above those it meets.</summary>
@@ -433,17 +433,12 @@ public sealed partial class WorldView
         }
 
         // A number rises from its hit, over the plate of the ship it hit: it is drawn above the plates and names, not over
-        // them, and above the numbers of the hits that came after it. The ships' plates are gathered apart: out of play
-        // they keep their last places, and frame after frame the structures' would pile up on them.
+        // them, and above the numbers of the hits that came after it. The plates are gathered apart from the names: out of
+        // play they keep their last places, and frame after frame the names would pile up on them.
         if (floating.Count > 0)
         {
             nameBoxes.Clear();
             nameBoxes.AddRange(plateBoxes);
-            foreach (var visual in structureVisuals.Values)
-            {
-                TakePlate(visual.Plate, nameBoxes);
-            }
-
             foreach (var territory in territoryVisuals)
             {
                 TakePlate(territory.Label, nameBoxes);

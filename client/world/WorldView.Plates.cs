@@ -3,8 +3,8 @@ using Halvorn.Engine.UI;
 
 namespace Halvorn.Client.World;
 
-// Plates in a crowd: each hangs over its ship, and where two would print over each other the less important one moves
-// up to the next free slot, or is left out for the frame beyond a few.
+// Plates in a crowd: each hangs over its ship, and where two would print over each other, or one over a structure's
+// plate, the less important one moves up to the next free slot, or is left out for the frame beyond a few.
 public sealed partial class WorldView
 {
     /// <summary>How many plates a plate of the crowd may climb over before it is left out for the frame.</summary>
@@ -29,7 +29,7 @@ public sealed partial class WorldView
 
     private readonly List<PlateSlot> plateSlots = [];
 
-    /// <summary>Where this frame's shown plates stand, in panel units: the plates after them and the floating numbers keep off them.</summary>
+    /// <summary>Where this frame's shown structure and ship plates stand, in panel units: the plates after them and the floating numbers keep off them.</summary>
     private readonly List<Rect> plateBoxes = [];
 
     /// <summary>A plate on screen this frame: where it would hang by itself, and, once settled, its rank and nearness.</summary>
@@ -43,12 +43,29 @@ public sealed partial class WorldView
     private void SettlePlates()
     {
         plateBoxes.Clear();
-        if (labelLayer?.Panel is null || plateSlots.Count == 0)
+        if (labelLayer?.Panel is not { } panel)
         {
             return;
         }
 
-        if (plateSlots.Count > 1)
+        // A structure's plate hangs below it, and structures stand still: it is placed later in the frame, but already
+        // known, and the ships' plates keep off it too.
+        var area = new Vector2(panel.Width, panel.Height);
+        foreach (var structure in structureVisuals.Values)
+        {
+            if (StructurePlateBox(structure) is { } box && !Marks.Outside(new Vector2(box.X, box.Y), new Vector2(box.Width, box.Height), area))
+            {
+                plateBoxes.Add(box);
+            }
+        }
+
+        if (plateSlots.Count == 0)
+        {
+            return;
+        }
+
+        // A lone plate is ranked too where structure plates stand: the own ship's, say, may climb over them all.
+        if (plateSlots.Count > 1 || plateBoxes.Count > 0)
         {
             RankSlots();
         }

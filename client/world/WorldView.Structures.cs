@@ -639,6 +639,19 @@ public sealed partial class WorldView
         PlaceUnderDisplay(visual.Plate, new Vector2(visual.Position.X, visual.Position.Y + visual.Radius + PlateBelowRim), 0);
     }
 
+    /// <summary>Where a structure's shown plate stands in this frame, in panel units; none when it is hidden or not laid out yet.</summary>
+    private Engine.UI.Rect? StructurePlateBox(StructureVisual visual)
+    {
+        if (visual.Plate is not { } plate || !plate.IsShownInHierarchy || plate.Style.Opacity == 0f || !(plate.ResolvedWidth > 0))
+        {
+            return null;
+        }
+
+        var size = new Vector2(plate.ResolvedWidth, plate.ResolvedHeight);
+        var origin = Marks.LabelOrigin(WorldToPanel(visual.Position.X, visual.Position.Y + visual.Radius + PlateBelowRim), size.X, size.Y, 0);
+        return new Engine.UI.Rect(origin.X, origin.Y, size.X, size.Y);
+    }
+
     private void UpdateStructureMarkers()
     {
         var t = Now;

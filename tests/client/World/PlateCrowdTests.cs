@@ -101,6 +101,24 @@ public sealed class PlateCrowdTests : IDisposable
     }
 
     [Fact]
+    public void AShipsPlateKeepsOffTheStructurePlateBelowWhichItFlies()
+    {
+        // A drill just above the drifter: its plate, hung below its rim, lies where the drifter's plate would hang.
+        var drill = new EntityDelta { EntityId = 90, Kind = EntityKind.Structure, X = 1200, Y = 900, Amount = 40, Hull = 10, MaxHull = 10 };
+        // The world's structure store starts with its first frame; the labels come after it, as in play.
+        Fly([.. Npcs(1), drill]);
+        var labels = new StructureLabels();
+        labels.Labels.Add(new StructureLabel { EntityId = 90, Name = "Shallows Drill", OwnerName = "Vega" });
+        rig.Session.Receive(new ServerMessage { StructureLabels = labels });
+        Fly([.. Npcs(1), drill]);
+
+        var structurePlate = rig.Labels.Children.Single(e => e.HasClass("s-plate") && e.IsShownInHierarchy);
+        var shipPlate = PlateOf(FirstNpc);
+        Assert.Equal(1f, shipPlate.Style.Opacity);
+        Assert.False(Box(shipPlate).Intersects(Box(structurePlate)), $"the plate {Box(shipPlate)} prints over the drill's {Box(structurePlate)}");
+    }
+
+    [Fact]
     public void DamageNumbersRiseAboveThePlateOfTheShipTheyHitAndAboveEachOther()
     {
         rig.Session.SetTarget(FirstNpc);
