@@ -132,8 +132,10 @@ public sealed class KTabs : Element
 
     private Element Fade(string side)
     {
+        // Out of the row and placed by hand, whatever the sheet says: in the row it would stand after the last tab.
         var fade = new Element("k-tabs__fade", side) { IgnorePointer = true };
         fade.Style.Display = Display.None;
+        fade.Style.Position = Position.Absolute;
         fade.Style.Width = Length.Units(FadeWidth);
         base.Add(fade);
         return fade;
@@ -155,7 +157,9 @@ public sealed class KTabs : Element
 
         faded = now;
         var (offset, most, width) = now;
-        var left = offset - Layout.X;
+        // A fade stands inside the strip's border: drawn back by it, it starts at the view's edge, and no sliver of a
+        // tab shows beside it.
+        var left = offset - Layout.X - Computed.BorderLeftWidth;
         Place(fadeStart, offset > 1, left);
         Place(fadeEnd, offset < most - 1, left + width - FadeWidth);
     }

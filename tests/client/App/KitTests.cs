@@ -82,6 +82,7 @@ public sealed class KitTests
         // No style sheet here: the row that the kit's sheet makes of the tabs is set by hand.
         var tabs = new KTabs(null);
         tabs.Style.FlexDirection = FlexDirection.Row;
+        tabs.Style.BorderLeftWidth = 1;
         for (var i = 0; i < 8; i++)
         {
             tabs.Add(i.ToString(CultureInfo.InvariantCulture), "Resources");
@@ -95,13 +96,15 @@ public sealed class KitTests
         Assert.True(strip.MaxScrollOffset.X > 100, "the tabs do not overflow the strip");
         Assert.False(Ui.IsShown(start));
         Assert.True(Ui.IsShown(end));
-        Assert.Equal(200, end.Style.Left!.Value.Value + end.ResolvedWidth, 1);
+        Assert.Equal(strip.WorldBound.Right, end.WorldBound.Right, 1);
 
         strip.ScrollOffset = new Vector2(60, 0);
         Settle();
         Assert.True(Ui.IsShown(start) && Ui.IsShown(end), "both edges have tabs beyond them");
-        Assert.Equal(60, start.Style.Left!.Value.Value, 1);
-        Assert.Equal(260, end.Style.Left!.Value.Value + end.ResolvedWidth, 1);
+
+        // Each fade meets its edge of the view, the strip's border notwithstanding.
+        Assert.Equal(strip.WorldBound.X, start.WorldBound.X, 1);
+        Assert.Equal(strip.WorldBound.Right, end.WorldBound.Right, 1);
 
         strip.ScrollOffset = strip.MaxScrollOffset;
         Settle();
