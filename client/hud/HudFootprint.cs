@@ -15,9 +15,10 @@ public static class HudFootprint
     /// <summary>
     /// Adds the box of every shown widget under <paramref name="root"/>: an element with a surface of its own
     /// (fill, glass, border or image), a text or a drawing of its own counts whole, and so do those of its children
-    /// that it does not clip; a plain holder counts through its children. Faded-out and hidden parts count as nothing.
+    /// that it does not clip; a plain holder counts through its children. Faded-out and hidden parts count as nothing,
+    /// and so does every part that <paramref name="skip"/> names, with its children.
     /// </summary>
-    public static void Collect(Element? root, List<Rect> into)
+    public static void Collect(Element? root, List<Rect> into, Func<Element, bool>? skip = null)
     {
         ArgumentNullException.ThrowIfNull(into);
         if (root is null || !root.IsShownInHierarchy)
@@ -33,15 +34,16 @@ public static class HudFootprint
 
         for (var i = 0; i < root.ChildCount; i++)
         {
-            Walk(root[i], area * ScreenLayerShare, into);
+            Walk(root[i], area * ScreenLayerShare, into, skip);
         }
     }
 
-    private static void Walk(Element element, float screenLayerArea, List<Rect> into)
+    private static void Walk(Element element, float screenLayerArea, List<Rect> into, Func<Element, bool>? skip)
     {
         // The drones' mark rings their quarry in the world: the quarry's own plate belongs inside it.
         var s = element.Computed;
-        if (element is DroneTargetMark || s.Display == Display.None || s.Visibility == Visibility.Hidden || s.Opacity <= 0.01f || !(element.Layout.Width > 0) || !(element.Layout.Height > 0))
+        if (element is DroneTargetMark || s.Display == Display.None || s.Visibility == Visibility.Hidden || s.Opacity <= 0.01f || !(element.Layout.Width > 0) || !(element.Layout.Height > 0)
+            || skip?.Invoke(element) == true)
         {
             return;
         }
@@ -71,7 +73,7 @@ public static class HudFootprint
 
         for (var i = 0; i < element.ChildCount; i++)
         {
-            Walk(element[i], screenLayerArea, into);
+            Walk(element[i], screenLayerArea, into, skip);
         }
     }
 

@@ -21,6 +21,9 @@ public sealed class TargetCard(Hud hud)
     /// <summary>How many moves off a panel the card may make in search of a free place; two reach a corner between panels.</summary>
     private const int ClearingMoves = 2;
 
+    /// <summary>The card's class: the waypoint pointers leave it out of the widgets they keep off, as it keeps off them.</summary>
+    public const string CardClass = "h-target";
+
     private readonly List<Rect> panelsTaken = [];
 
     private Element card = null!, actions = null!, shieldBar = null!, shieldFill = null!, hullFill = null!;
@@ -64,7 +67,7 @@ public sealed class TargetCard(Hud hud)
 
     public void BuildTarget(Element container)
     {
-        card = HudMotion.Reveals(Ui.In(K.Box("h-target", "glass"), container), "m-rev--fade");
+        card = HudMotion.Reveals(Ui.In(K.Box(CardClass, "glass"), container), "m-rev--fade");
         card.IgnorePointer = true;
         var head = Ui.In(K.Box("spread"), card);
         name = Ui.In(K.Text(string.Empty, "h-target__name", "nowrap"), head);

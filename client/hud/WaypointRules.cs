@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvorn.Client.Net;
+using Halvorn.Engine.UI;
 using Tarnell.V1;
 
 namespace Halvorn.Client.Hud;
@@ -15,6 +16,9 @@ public static class WaypointRules
 
     /// <summary>The arrow's distance from the own ship while its target is on screen.</summary>
     public const float RingRadius = 132;
+
+    /// <summary>How much farther back than where it meets a widget a pointer stops, in panel units.</summary>
+    private const float ClearStep = 0.5f;
 
     /// <summary>Below this a direction component counts as none when the edge is sought.</summary>
     private const float Parallel = 0.0001f;
@@ -111,6 +115,49 @@ public static class WaypointRules
         place = p + (direction * travel);
         return true;
     }
+
+    /// <summary>
+    /// How far from the own ship at <paramref name="s"/>, along the pointer's direction <paramref name="u"/> and no
+    /// farther than <paramref name="distance"/>, a pointer reaching <paramref name="reach"/> about its point covers no
+    /// box of <paramref name="taken"/>: it draws back toward the ship off each box it meets, so that it still points
+    /// the same way. −1 when drawing back leaves it closer than <paramref name="least"/>; one that covers nothing stays
+    /// where it is, however close.
+    /// </summary>
+    public static float ClearAlong(Vector2 s, Vector2 u, float distance, float reach, IReadOnlyList<Rect> taken, float least)
+    {
+        ArgumentNullException.ThrowIfNull(taken);
+
+        // Each step ends just before the ray enters the box it met, and the ray never enters a box twice: the walk ends
+        // within the list's length.
+        var moved = false;
+        var steps = 0;
+        for (var i = 0; i < taken.Count && !(moved && distance < least); i++)
+        {
+            var box = taken[i];
+            var (x0, y0, x1, y1) = (box.X - reach, box.Y - reach, box.Right + reach, box.Bottom + reach);
+            var p = s + (u * distance);
+            if (p.X <= x0 || p.X >= x1 || p.Y <= y0 || p.Y >= y1)
+            {
+                continue;
+            }
+
+            // A rounding could leave the point a hair inside a box it stepped off: the count of steps ends the walk then.
+            if (++steps > taken.Count)
+            {
+                return -1;
+            }
+
+            distance = MathF.Max(Entry(s.X, u.X, x0, x1), Entry(s.Y, u.Y, y0, y1)) - ClearStep;
+            moved = true;
+            i = -1;
+        }
+
+        return moved && distance < least ? -1 : distance;
+    }
+
+    /// <summary>Where a ray from <paramref name="from"/> along <paramref name="u"/> enters the slab [low, high]; −∞ when it runs along it.</summary>
+    private static float Entry(float from, float u, float low, float high) =>
+        MathF.Abs(u) > Parallel ? MathF.Min((low - from) / u, (high - from) / u) : float.NegativeInfinity;
 
     private static float Travel(float from, float u, float low, float high) =>
         u > Parallel ? (high - from) / u : u < -Parallel ? (low - from) / u : float.PositiveInfinity;

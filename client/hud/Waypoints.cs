@@ -36,6 +36,11 @@ public sealed class Waypoints
     /// </summary>
     public const float PointerReach = 26;
 
+    /// <summary>The closest to the own ship that an arrow drawn back off a widget may come, in panel units.</summary>
+    public const float LeastArrowDistance = 72;
+
+    private readonly List<Rect> widgets = [];
+    private readonly Func<Element, bool> notWidget;
     private readonly GameSession session;
     private readonly Func<Vector2, Vector2> worldToHud;
     private readonly Func<bool> phone;
@@ -64,6 +69,7 @@ public sealed class Waypoints
         this.worldToHud = worldToHud;
         this.phone = phone;
         npcType = session.NpcTypeByIndex;
+        notWidget = element => element == Layer || element.HasClass(TargetCard.CardClass);
     }
 
     public WaypointPointer QuestPointer { get; } = new();
@@ -165,6 +171,7 @@ public sealed class Waypoints
             PickedPointer.Active = false;
         }
 
+        CollectWidgets(flying);
         PlaceWaypoint(QuestPointer, flying, own, dt);
         PlaceWaypoint(PickedPointer, flying, own, dt);
         if (Layer is null)
@@ -318,7 +325,7 @@ public sealed class Waypoints
             var r = w - side;
             var b = h - bottom;
             pointer.Spot = t;
-            if (WaypointRules.ArrowPlace(s, t, l, r, top, b, out var place, out var u, out var inside))
+            if (WaypointRules.ArrowPlace(s, t, l, r, top, b, out var place, out var u, out var inside) && OffWidgets(s, u, ref place))
             {
                 if (pointer.Placed)
                 {
@@ -346,6 +353,43 @@ public sealed class Waypoints
         {
             label.Style.Opacity = pointer.Alpha;
         }
+    }
+
+    /// <summary>
+    /// Gathers the display's widgets that the pointers keep off, in the display root's units, once a frame and only
+    /// while a pointer may show: not the pointers' own layer, nor the target card, which keeps off the pointers itself.
+    /// </summary>
+    private void CollectWidgets(bool flying)
+    {
+        widgets.Clear();
+        if (!flying || !(QuestPointer.Active || PickedPointer.Active) || Layer?.Parent is not { } root)
+        {
+            return;
+        }
+
+        HudFootprint.Collect(root, widgets, notWidget);
+        var origin = root.WorldBound;
+        for (var i = 0; i < widgets.Count; i++)
+        {
+            var box = widgets[i];
+            widgets[i] = new Rect(box.X - origin.X, box.Y - origin.Y, box.Width, box.Height);
+        }
+    }
+
+    /// <summary>
+    /// Draws an arrow back along its direction off the widgets it would sit under, such as the drone bar or a panel
+    /// lifted from the bottom edge; false when no room is left between them and the own ship.
+    /// </summary>
+    private bool OffWidgets(Vector2 ship, Vector2 u, ref Vector2 place)
+    {
+        if (widgets.Count == 0)
+        {
+            return true;
+        }
+
+        var distance = WaypointRules.ClearAlong(ship, u, Vector2.Distance(ship, place), PointerReach, widgets, LeastArrowDistance);
+        place = ship + (u * distance);
+        return distance >= 0;
     }
 
     private static void WriteLabel(WaypointPointer pointer, Vector2 own, Vector2 u, bool inside)

@@ -185,6 +185,35 @@ public sealed class LeaderboardBoard
         _ => string.Empty,
     };
 
+    /// <summary>First and last names of the sample board's made-up pilots, whose letters cover most of what names are spelt with.</summary>
+    private static readonly string[] sampleFirst = ["Vesna", "Jarek", "Tavi", "Oksana", "Fitz", "Ugo", "Zuzana", "Nils"];
+
+    private static readonly string[] sampleLast = ["Quill", "Holmgren", "Brandt", "Wylde", "Cormac", "Pax", "Yarrow"];
+
+    /// <summary>
+    /// A board of made-up pilots as long as the first rows drawn, with every figure a row can show and the own entry among
+    /// them: the page builds it only out of sight, to be thrown away. Built as often as a real answer's rows, the rows'
+    /// code is also ready to be compiled for speed before the first answer comes.
+    /// </summary>
+    public static LeaderboardResult Sample(LeaderboardKind kind, LeaderboardPeriod period)
+    {
+        var result = new LeaderboardResult { Kind = kind, Period = period, OwnEntryPresent = true };
+        for (var i = 0; i < PageSize + 3; i++)
+        {
+            result.Top.Add(new LeaderboardEntry
+            {
+                Name = sampleFirst[i % sampleFirst.Length] + " " + sampleLast[i / sampleFirst.Length % sampleLast.Length],
+                RankPosition = i + 1,
+                Value = 1_987_654 - (i * 23_457),
+                AnomalyCompletions = 60 - i,
+                TerritoriesHeld = 60 - i,
+                TerritoryPoints = 9_460 - (i * 135),
+            });
+        }
+        result.OwnEntry = result.Top[4].Clone();
+        return result;
+    }
+
     /// <summary>
     /// Which entries are drawn where. The wide layout lifts places 1 to 3 onto the podium, which never counts against the
     /// row limit; the phone layout draws them as rows, always. Whatever is over the limit is only counted.

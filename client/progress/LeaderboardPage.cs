@@ -180,14 +180,26 @@ public sealed class LeaderboardPage : DeckPage
 
     private void Build()
     {
+        // Readied out of sight before any answer came, the page also builds a sample board above what it shows, thrown
+        // away when it opens: laid out and painted ahead with the rest, it leaves the rows' code compiled and their
+        // glyphs rastered, which the frame of the first answer otherwise pays for.
+        if (!Visible && board.Result is null)
+        {
+            Build(LeaderboardBoard.Sample(board.Kind, board.EffectivePeriod));
+        }
+        Build(board.Result);
+    }
+
+    private void Build(LeaderboardResult? result)
+    {
         var content = list!.ContentContainer;
         if (side is null)
         {
-            BuildNarrow(content);
+            BuildNarrow(content, result);
         }
         else
         {
-            BuildWide(content, side);
+            BuildWide(content, side, result);
         }
     }
 
@@ -215,10 +227,10 @@ public sealed class LeaderboardPage : DeckPage
 
     private Button Retry(K.Size size) => Ui.Cls(K.Button(I18n.T("closeReason.retry"), Request, K.Tone.Secondary, size, Art.Icon("rotate-cw")), "self-start");
 
-    private void BuildWide(Element content, Element side)
+    private void BuildWide(Element content, Element side, LeaderboardResult? answer)
     {
         side.Add(K.Caption(I18n.T("leaderboard.ownPlacement")));
-        if (board.Result is not { } result)
+        if (answer is not { } result)
         {
             content.Add(K.Empty(I18n.T(board.TimedOut ? "ui.board.unavailable" : "sectorOverview.loading")));
             if (board.TimedOut)
@@ -290,9 +302,9 @@ public sealed class LeaderboardPage : DeckPage
         }
     }
 
-    private void BuildNarrow(Element content)
+    private void BuildNarrow(Element content, LeaderboardResult? answer)
     {
-        if (board.Result is not { } result)
+        if (answer is not { } result)
         {
             content.Add(K.Empty(I18n.T(board.TimedOut ? "ui.board.unavailable" : "sectorOverview.loading")));
             if (board.TimedOut)

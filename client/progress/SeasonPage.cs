@@ -197,7 +197,7 @@ public sealed class SeasonPage : DeckPage
             var content = view.ContentContainer;
             DailyToday(Ui.In(K.Card("mb-12"), content));
             seasonBox = Ui.In(K.Col("no-shrink"), content);
-            SeasonPart(seasonBox);
+            SeasonParts(seasonBox);
             DailyRest(content);
         }
         else
@@ -205,7 +205,7 @@ public sealed class SeasonPage : DeckPage
             var cols = Ui.In(K.Box("d-cols", "pg-fill"), Root);
             view = Ui.In(K.Scroll("d-col"), cols);
             seasonBox = view.ContentContainer;
-            SeasonPart(seasonBox);
+            SeasonParts(seasonBox);
             side = Ui.In(K.Scroll("grow"), Ui.In(K.Box("d-side", "glass"), cols));
             var daily = side.ContentContainer;
             DailyToday(daily);
@@ -233,17 +233,36 @@ public sealed class SeasonPage : DeckPage
 
         countdown = null;
         seasonBox.Clear();
-        SeasonPart(seasonBox);
+        SeasonPart(seasonBox, status);
         drawn = drawn.WithSeason(status, timedOut);
     }
 
-    private void SeasonPart(Element into)
+    /// <summary>
+    /// The season's part of a full build. Readied out of sight before any answer came, the page also builds a sample
+    /// season and its recap above what it shows, thrown away when it opens: laid out and painted ahead with the rest,
+    /// they leave the code compiled and the glyphs rastered that the frame of the first answer otherwise pays for.
+    /// </summary>
+    private void SeasonParts(Element into)
     {
-        if (status is { Active: true } active)
+        if (!Visible && status is null)
+        {
+            // The samples leave no countdown and no season end behind.
+            var endsAt = endsAtUnixMs;
+            SeasonPart(into, Sample(active: true));
+            SeasonPart(into, Sample(active: false));
+            countdown = null;
+            endsAtUnixMs = endsAt;
+        }
+        SeasonPart(into, status);
+    }
+
+    private void SeasonPart(Element into, SeasonStatus? shown)
+    {
+        if (shown is { Active: true } active)
         {
             Active(into, active);
         }
-        else if (status is { } over)
+        else if (shown is { } over)
         {
             Recap(into, over);
         }
@@ -473,6 +492,35 @@ public sealed class SeasonPage : DeckPage
         into.Add(K.Text(I18n.T("ui.daily.questNote"), "t-12", "c-muted", "wrap", "mt-8"));
         into.Add(Ui.Cls(K.Button(I18n.T("ui.page.quests"), () => App.OpenPage("quests"), K.Tone.Secondary, K.Size.S, Art.Icon("chevron-right")),
             "mt-12", "self-start"));
+    }
+
+    /// <summary>
+    /// A running season, or the recap of one, with every figure and reward the page can show; only ever built out of sight.
+    /// It has no name, so that nothing made up could ever be read.
+    /// </summary>
+    private SeasonStatus Sample(bool active)
+    {
+        var design = Session.Catalogue?.Designs.FirstOrDefault()?.Id ?? string.Empty;
+        var season = new SeasonStatus
+        {
+            Active = active,
+            EndsAtUnixMs = ServerTime.UtcMs(Session) + 987_654_321,
+            OwnRank = 7,
+            OwnPoints = 12_345,
+            OwnAnomalyCompletions = 9,
+            OwnTerritoryPoints = 680,
+            OwnTerritoriesHeld = 2,
+            RecapPresent = true,
+            RecapOwnRank = 4,
+            RecapOwnPoints = 23_456,
+            RecapMoney = 50_000,
+            RecapPremium = 250,
+            RecapDesignId = design,
+            RecapTitleId = "sample",
+        };
+        season.PlacementRewards.Add(new SeasonPlacementReward { MinRank = 1, MaxRank = 1, Money = 250_000, Premium = 1_000, DesignId = design, TitleId = "sample" });
+        season.PlacementRewards.Add(new SeasonPlacementReward { MinRank = 2, MaxRank = 10, Money = 80_000, Premium = 300 });
+        return season;
     }
 
     private static string Digits(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -16,6 +16,9 @@ public static class Marks
     // Units left between a label and another layer's label that it keeps clear of.
     private const float LabelGap = 4;
 
+    /// <summary>How much higher than just clear of a box a lifted label goes, in units: past any rounding.</summary>
+    private const float LiftHair = 0.01f;
+
     /// <summary>How far, in units, a label's text shadow reaches beyond its box (a 3-unit blur, 1 down).</summary>
     private const float ShadowReach = 6;
 
@@ -95,6 +98,44 @@ public static class Marks
                 (best, bestDistance) = (spot, distance);
             }
         }
+    }
+
+    /// <summary>
+    /// A label's left and top lifted, as little as needed, off every box of <paramref name="taken"/>: each box it meets
+    /// sets it just above that box, the next free slot up. None when that takes more than <paramref name="mostSteps"/>
+    /// boxes stepped over. The label only ever rises, so that one hung over a point stays over it.
+    /// </summary>
+    public static Vector2? Lift(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, int mostSteps = int.MaxValue) =>
+        Lift(origin, size, taken, mostSteps, out _);
+
+    /// <summary>As <see cref="Lift(Vector2, Vector2, IReadOnlyList{Rect}, int)"/>, also telling how many boxes it stepped over.</summary>
+    public static Vector2? Lift(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, int mostSteps, out int steps)
+    {
+        ArgumentNullException.ThrowIfNull(taken);
+        var h = Resolved(size.Y);
+        var at = origin;
+        steps = 0;
+
+        // Every step ends above the box it met, so no box is met twice and the walk ends within the list's length. A
+        // rounding that leaves the label a hair inside the box's gap would meet it again: the count of steps still ends
+        // the walk, and the hair more it rises keeps it from doing so.
+        for (var i = 0; i < taken.Count; i++)
+        {
+            if (!Covers(at, size, taken[i]))
+            {
+                continue;
+            }
+
+            if (++steps > mostSteps || steps > taken.Count)
+            {
+                return null;
+            }
+
+            at = new Vector2(at.X, taken[i].Y - LabelGap - h - LiftHair);
+            i = -1;
+        }
+
+        return at;
     }
 
     /// <summary>Whether a label at <paramref name="origin"/> would cover a box of <paramref name="taken"/> or its gap.</summary>

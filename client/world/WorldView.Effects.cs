@@ -18,12 +18,21 @@ public sealed partial class WorldView
     private const float JumpDistance = 250;
     private const int DamageTextsKept = 1000;
 
+    /// <summary>How many plates and numbers a floating number may climb over; beyond, it keeps off the plates alone.</summary>
+    private const int NumberSteps = 4;
+
     private static readonly Color ownBeam = new(1, 0.82f, 0.45f);
     private static readonly Color hostileBeam = new(1, 0.3f, 0.35f);
     private static readonly Color friendlyBeam = new(0.45f, 0.8f, 1);
 
     private readonly List<Effect> effects = [];
     private readonly List<FloatingText> floating = [];
+
+    /// <summary>This frame's ship and structure plates (see SettlePlates) and territory names: a number rises above them.</summary>
+    private readonly List<Engine.UI.Rect> nameBoxes = [];
+
+    /// <summary>The plates and names, then the numbers placed so far in this frame: a number rises above those it meets.</summary>
+    private readonly List<Engine.UI.Rect> numberBoxes = [];
     private readonly Stack<Effect> spareEffects = [];
     private readonly Stack<SpriteNode> spareSprites = [];
 
@@ -363,6 +372,30 @@ public sealed partial class WorldView
         floating.Add(new FloatingText(label, point + (InUnitCircle() * 10), Now));
     }
 
+    /// <summary>
+    /// Sets a floating number over its point, lifted above the plates and the newer numbers that it would print over; in
+    /// a burst of hits, where a tall stack of numbers would take it far from its hit, above the plates alone.
+    /// </summary>
+    private void PlaceNumber(Label label, Vector2 world, Vector2 size, float shown)
+    {
+        if (labelLayer?.Panel is null)
+        {
+            return;
+        }
+
+        var origin = Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, 0.5f);
+        origin = Marks.Lift(origin, size, numberBoxes, NumberSteps) ?? Marks.Lift(origin, size, nameBoxes) ?? origin;
+
+        // A new number is laid out only after this frame: placed by a size of nothing, it would print over the plate that
+        // it is to rise above, so it shows from its second frame on.
+        var sized = size.X > 0;
+        SetUnderDisplay(label, origin, size, sized ? shown : 0);
+        if (sized && label.Style.Opacity > 0)
+        {
+            numberBoxes.Add(new Engine.UI.Rect(origin.X, origin.Y, size.X, size.Y));
+        }
+    }
+
     private void OnRespawned()
     {
         if (session is { HasSelf: true } s)
@@ -397,6 +430,22 @@ public sealed partial class WorldView
             }
 
             effect.Renderer.Color = effect.Color.WithAlpha((1 - u) * effect.Color.A);
+        }
+
+        // A number rises from its hit, over the plate of the ship it hit: it is drawn above the plates and names, not over
+        // them, and above the numbers of the hits that came after it. The plates are gathered apart from the names: out of
+        // play they keep their last places, and frame after frame the names would pile up on them.
+        if (floating.Count > 0)
+        {
+            nameBoxes.Clear();
+            nameBoxes.AddRange(plateBoxes);
+            foreach (var territory in territoryVisuals)
+            {
+                TakePlate(territory.Label, nameBoxes);
+            }
+
+            numberBoxes.Clear();
+            numberBoxes.AddRange(nameBoxes);
         }
 
         for (var i = floating.Count - 1; i >= 0; i--)
@@ -436,7 +485,7 @@ public sealed partial class WorldView
                 continue;
             }
 
-            PlaceUnderDisplay(text.Label, at, 0.5f, 1 - (u * u));
+            PlaceNumber(text.Label, at, size, 1 - (u * u));
         }
     }
 

@@ -86,6 +86,9 @@ public sealed partial class WorldView
         /// <summary>The plate's size when it was last laid out: a hidden plate is laid out as nothing.</summary>
         public Vector2 PlateSize { get; set; }
 
+        /// <summary>How many plates the plate climbed over in the last frame; one more than a crowd's plate may when it was left out.</summary>
+        public int PlateClimb { get; set; }
+
         /// <summary>The entity as it was last drawn, with the catalogue its look came from.</summary>
         public (EntityState Entity, object? Catalogue) Drawn { get; set; }
 
@@ -186,6 +189,7 @@ public sealed partial class WorldView
         visual.PlateSizedFor = null;
         visual.PlateColor = null;
         visual.PlateSize = default;
+        visual.PlateClimb = 0;
         visual.Shield = 0;
         visual.Hostile = false;
     }
@@ -407,12 +411,15 @@ public sealed partial class WorldView
             visual.PlateSize = laidOut;
         }
 
-        var shown = PlacePlate(visual.Plate, anchor, visual.PlateSize, sized: visual.PlateSizedFor == p.Text);
+        var shown = PlateOnScreen(anchor, visual.PlateSize, sized: visual.PlateSizedFor == p.Text, out var origin);
         Ui.Show(visual.Plate, shown);
         if (!shown)
         {
             return;
         }
+
+        // Set in its place once all of this frame's plates are known (see SettlePlates).
+        plateSlots.Add(new PlateSlot(visual, origin, visual.PlateSize));
 
         if (visual.PlateColor != p.Color)
         {

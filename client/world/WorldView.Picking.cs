@@ -39,8 +39,12 @@ public sealed partial class WorldView
     {
         var best = float.MaxValue;
         ulong winner = 0;
-        foreach (var entity in frame)
+
+        // An indexed loop: the plates ask this every frame for the one under the pointer, and an enumerator through the
+        // interface is an allocation.
+        for (var i = 0; i < frame.Count; i++)
         {
+            var entity = frame[i];
             if (!session.IsHostile(entity))
             {
                 continue;

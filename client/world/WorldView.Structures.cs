@@ -639,6 +639,19 @@ public sealed partial class WorldView
         PlaceUnderDisplay(visual.Plate, new Vector2(visual.Position.X, visual.Position.Y + visual.Radius + PlateBelowRim), 0);
     }
 
+    /// <summary>Where a structure's shown plate stands in this frame, in panel units; none when it is hidden or not laid out yet.</summary>
+    private Engine.UI.Rect? StructurePlateBox(StructureVisual visual)
+    {
+        if (visual.Plate is not { } plate || !plate.IsShownInHierarchy || plate.Style.Opacity == 0f || !(plate.ResolvedWidth > 0))
+        {
+            return null;
+        }
+
+        var size = new Vector2(plate.ResolvedWidth, plate.ResolvedHeight);
+        var origin = Marks.LabelOrigin(WorldToPanel(visual.Position.X, visual.Position.Y + visual.Radius + PlateBelowRim), size.X, size.Y, 0);
+        return new Engine.UI.Rect(origin.X, origin.Y, size.X, size.Y);
+    }
+
     private void UpdateStructureMarkers()
     {
         var t = Now;
@@ -736,7 +749,7 @@ public sealed partial class WorldView
                 TakeArt(visual.Position, visual.Radius, unitsPerWorld);
             }
 
-            TakePlate(visual.Plate);
+            TakePlate(visual.Plate, labelsTaken);
         }
 
         foreach (var visual in visuals.Values)
@@ -746,7 +759,7 @@ public sealed partial class WorldView
                 TakeArt(visual.Position, visual.Size * 0.5f, unitsPerWorld);
             }
 
-            TakePlate(visual.Plate);
+            TakePlate(visual.Plate, labelsTaken);
         }
 
         // Two territories can meet on screen: each name keeps off the ones placed before it.
@@ -760,11 +773,11 @@ public sealed partial class WorldView
         }
     }
 
-    private void TakePlate(Element? plate)
+    private static void TakePlate(Element? plate, List<Engine.UI.Rect> into)
     {
         if (plate is not null && plate.IsShownInHierarchy && plate.Style.Opacity != 0f)
         {
-            labelsTaken.Add(PlacedBound(plate));
+            into.Add(PlacedBound(plate));
         }
     }
 

@@ -88,7 +88,9 @@ public sealed partial class WorldView : Component
         LabelsPassUnder?.Invoke(hudBoxes);
         if (playing)
         {
+            plateSlots.Clear();
             SyncEntities();
+            SettlePlates();
         }
 
         UpdateStructures(playing);
@@ -131,6 +133,8 @@ public sealed partial class WorldView : Component
         }
 
         visuals.Clear();
+        plateSlots.Clear();
+        plateBoxes.Clear();
         DestroySpareVisuals();
         ClearStructures();
         ClearEffects();
@@ -170,7 +174,12 @@ public sealed partial class WorldView : Component
         }
 
         var size = new Vector2(label.ResolvedWidth, label.ResolvedHeight);
-        var origin = Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, anchor);
+        SetUnderDisplay(label, Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, anchor), size, shown);
+    }
+
+    /// <summary>Sets a label's left and top, and its opacity: none over a widget of the display, else <paramref name="shown"/>.</summary>
+    private void SetUnderDisplay(Element label, Vector2 origin, Vector2 size, float shown)
+    {
         label.Style.Left = Engine.UI.Layout.Length.Units(origin.X);
         label.Style.Top = Engine.UI.Layout.Length.Units(origin.Y);
         var opacity = Marks.Covers(origin, size, hudBoxes) ? 0f : shown;
@@ -181,35 +190,23 @@ public sealed partial class WorldView : Component
     }
 
     /// <summary>
-    /// Hangs a ship's plate above a world point and fades it under the display's widgets; false, with nothing set,
-    /// when its box lies wholly off the screen. In a crowd most plates are off screen, and one that is taken out of
-    /// the layout costs neither placing, nor a layout, nor a picture. A size not yet laid out for the plate's text
-    /// (<paramref name="sized"/> false) counts as on screen, so that a plate is never kept off by a stale size. The
-    /// size is the one last laid out, which a hidden plate keeps: hidden, it is laid out as nothing, and a ship just
-    /// past the edge would keep the half of its plate that reaches onto the screen hidden.
+    /// Where a ship's plate hangs above a world point; false when its box lies wholly off the screen. In a crowd most
+    /// plates are off screen, and one that is taken out of the layout costs neither placing, nor a layout, nor a
+    /// picture. A size not yet laid out for the plate's text (<paramref name="sized"/> false) counts as on screen, so
+    /// that a plate is never kept off by a stale size. The size is the one last laid out, which a hidden plate keeps:
+    /// hidden, it is laid out as nothing, and a ship just past the edge would keep the half of its plate that reaches
+    /// onto the screen hidden.
     /// </summary>
-    private bool PlacePlate(Element plate, Vector2 world, Vector2 size, bool sized)
+    private bool PlateOnScreen(Vector2 world, Vector2 size, bool sized, out Vector2 origin)
     {
+        origin = default;
         if (labelLayer?.Panel is not { } panel)
         {
             return true;
         }
 
-        var origin = Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, 1);
-        if (sized && Marks.Outside(origin, size, new Vector2(panel.Width, panel.Height)))
-        {
-            return false;
-        }
-
-        plate.Style.Left = Engine.UI.Layout.Length.Units(origin.X);
-        plate.Style.Top = Engine.UI.Layout.Length.Units(origin.Y);
-        var opacity = Marks.Covers(origin, size, hudBoxes) ? 0f : 1f;
-        if (plate.Style.Opacity != opacity)
-        {
-            plate.Style.Opacity = opacity;
-        }
-
-        return true;
+        origin = Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, 1);
+        return !sized || !Marks.Outside(origin, size, new Vector2(panel.Width, panel.Height));
     }
 
     /// <summary>Whether a label of <paramref name="size"/> hung by <paramref name="anchor"/> at a world point lies wholly off the screen.</summary>

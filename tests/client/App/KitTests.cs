@@ -1,6 +1,10 @@
+using System.Globalization;
+using System.Numerics;
 using Halvorn.Client.App;
 using Halvorn.Client.UI;
+using Halvorn.Engine.Host;
 using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
 
 namespace Halvorn.Client.Tests.App;
 
@@ -64,6 +68,61 @@ public sealed class KitTests
         tabs.Select("none");
         Assert.Equal("none", tabs.Value);
         Assert.DoesNotContain(tabs.Tabs, t => t.Button.HasClass("k-tab--active"));
+    }
+
+    [Fact]
+    public void TabsInAStripThatScrollsFadeEachEdgeThatHasMoreBeyondIt()
+    {
+        using var host = new HeadlessHost();
+        using var panel = new Panel(host.Resources);
+        panel.SetSize(600, 200);
+        var strip = new ScrollView(ScrollMode.Horizontal);
+        strip.Style.Width = Length.Units(200);
+        panel.Root.Add(strip);
+        // No style sheet here: the row that the kit's sheet makes of the tabs is set by hand.
+        var tabs = new KTabs(null);
+        tabs.Style.FlexDirection = FlexDirection.Row;
+        tabs.Style.BorderLeftWidth = 1;
+        for (var i = 0; i < 8; i++)
+        {
+            tabs.Add(i.ToString(CultureInfo.InvariantCulture), "Resources");
+        }
+
+        strip.Add(tabs);
+        var time = 0.0;
+        Settle();
+        var start = tabs.Q("k-tabs__fade--start")!;
+        var end = tabs.Q("k-tabs__fade--end")!;
+        Assert.True(strip.MaxScrollOffset.X > 100, "the tabs do not overflow the strip");
+        Assert.False(Ui.IsShown(start));
+        Assert.True(Ui.IsShown(end));
+        Assert.Equal(strip.WorldBound.Right, end.WorldBound.Right, 1);
+
+        strip.ScrollOffset = new Vector2(60, 0);
+        Settle();
+        Assert.True(Ui.IsShown(start) && Ui.IsShown(end), "both edges have tabs beyond them");
+
+        // Each fade meets its edge of the view, the strip's border notwithstanding.
+        Assert.Equal(strip.WorldBound.X, start.WorldBound.X, 1);
+        Assert.Equal(strip.WorldBound.Right, end.WorldBound.Right, 1);
+
+        strip.ScrollOffset = strip.MaxScrollOffset;
+        Settle();
+        Assert.True(Ui.IsShown(start));
+        Assert.False(Ui.IsShown(end));
+
+        // Later tabs are added under the fades, never over them.
+        tabs.Add("late", "Late");
+        Assert.Same(end, tabs[tabs.ChildCount - 1]);
+
+        void Settle()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                time += 0.02;
+                panel.Update(time);
+            }
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvorn.Client.Hud;
 using Halvorn.Client.Map;
+using Halvorn.Engine.UI;
 using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Hud;
@@ -36,6 +37,30 @@ public sealed class WaypointTests
         Assert.True(WaypointRules.ArrowPlace(s, s + new Vector2(3000, 3000), 96, 1504, 196, 724, out var corner, out _, out _));
         Assert.Equal(724, corner.Y, 3);
         Assert.Equal(800 + 274, corner.X, 3);
+    }
+
+    [Theory]
+    // Straight down from the ship, 300 away, onto a bar whose top is at 700: the arrow stops short of it, pointing the same way.
+    [InlineData(300f, 700f, 0f, 700 - 450 - 26 - 0.5f)]
+    // A second widget just above the first: it draws back off both.
+    [InlineData(300f, 700f, 660f, 660 - 450 - 26 - 0.5f)]
+    // A panel reaching so high that no room is left beyond the least distance: the arrow hides.
+    [InlineData(300f, 540f, 0f, -1f)]
+    // Beside the way down: nothing moves, not even an arrow already closer than the least distance.
+    [InlineData(300f, 0f, 0f, 300f)]
+    [InlineData(50f, 0f, 0f, 50f)]
+    public void AnArrowDrawsBackAlongItsWayOffTheDisplaysWidgets(float from, float barTop, float secondTop, float expected)
+    {
+        var s = new Vector2(800, 450);
+        List<Rect> taken = barTop > 0 ? [new Rect(600, barTop, 400, 300)] : [new Rect(1100, 600, 200, 200)];
+        if (secondTop > 0)
+        {
+            taken.Add(new Rect(780, secondTop, 40, 30));
+        }
+
+        var distance = WaypointRules.ClearAlong(s, new Vector2(0, 1), from, Waypoints.PointerReach, taken, Waypoints.LeastArrowDistance);
+
+        Assert.Equal(expected, distance, 3);
     }
 
     [Theory]

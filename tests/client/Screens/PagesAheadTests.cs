@@ -1,8 +1,10 @@
 using System.Numerics;
+using Halvorn.Client.Progress;
 using Halvorn.Client.Session;
 using Halvorn.Client.UI;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.UI;
+using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Screens;
 
@@ -171,5 +173,37 @@ public sealed class PagesAheadTests
         var texts = Labels(quests.Root).Select(l => l.Text).ToList();
         Assert.Contains("777", texts);
         Assert.DoesNotContain("12,345", texts);
+    }
+
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void The_boards_readied_on_samples_open_on_loading_and_then_show_the_servers_answers_alone(string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        ReadyAhead(game);
+        var deck = game.App.Deck;
+        var board = deck.Pages.First(p => p.Id == "leaderboard");
+        var season = deck.Pages.First(p => p.Id == "season");
+        var sampleNames = LeaderboardBoard.Sample(LeaderboardKind.Prestige, LeaderboardPeriod.AllTime).Top.Select(e => e.Name).ToHashSet();
+        bool Sampled(IDeckPage page) => Labels(page.Root).Any(l => sampleNames.Contains(l.Text));
+        // The stand-in's season runs, so a recap on the season page can only be the sample's.
+        bool Recap() => Labels(season.Root).Any(l => l.Text == "Between seasons");
+        Assert.True(Sampled(board), "the leaderboard was not readied on its sample");
+        Assert.True(Recap(), "the season page was not readied on its sample");
+
+        game.App.OpenPage("leaderboard");
+        game.Frame();
+        Assert.False(Sampled(board), "the opened leaderboard shows the sample");
+        game.UntilText("Show more (77 left)");
+        Assert.False(Sampled(board), "the answered leaderboard shows the sample");
+
+        game.App.OpenPage("season");
+        game.Frame();
+        Assert.False(Recap(), "the opened season page shows the sample");
+        Assert.True(Labels(season.Root).Count(l => l.Text == "Rewards by placement") <= 1, "the opened season page shows the sample");
+        game.UntilText("Rewards by placement");
+        Assert.False(Recap(), "the answered season page shows the sample");
+        Assert.Single(game.Texts, t => t == "Rewards by placement");
     }
 }

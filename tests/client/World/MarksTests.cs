@@ -92,4 +92,27 @@ public sealed class MarksTests
         Rect[] full = [new(0, 0, 800, 300), new(0, 300, 800, 300)];
         Assert.True(Marks.Covers(Marks.ClearOf(new Vector2(500, y), size, full, new Vector2(800, 600)), size, full));
     }
+
+    [Theory]
+    // Over one box it rises to just above it; over a stack, above the whole stack.
+    [InlineData(1, 100f, true)]
+    [InlineData(3, 100f, true)]
+    // Beyond the steps it may take it is left out.
+    [InlineData(3, 100f, false)]
+    // A height whose rounding leaves the label a hair inside the box's gap once lifted: it still ends clear, and ends.
+    [InlineData(1, 100.02739715576172f, true)]
+    public void ALiftedLabelRisesOffEveryBoxItMeetsOrIsLeftOut(int stacked, float top, bool enoughSteps)
+    {
+        var size = new Vector2(60, 10.2924f);
+        var boxes = Enumerable.Range(0, stacked).Select(i => new Rect(0, top - (i * 14.3f), 100, 10.2924f)).ToArray();
+
+        var lifted = Marks.Lift(new Vector2(20, top + 2), size, boxes, enoughSteps ? stacked : stacked - 1);
+
+        Assert.Equal(enoughSteps, lifted is not null);
+        if (lifted is { } at)
+        {
+            Assert.False(Marks.Covers(at, size, boxes));
+            Assert.True(at.Y < boxes.Min(b => b.Y) && at.Y > boxes.Min(b => b.Y) - 4 - size.Y - 1, $"{at.Y} is not just above the stack");
+        }
+    }
 }

@@ -1,0 +1,164 @@
+using Halvorn.Client.World;
+using Halvorn.Engine;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Tests.World;
+
+/// <summary>Plates in a crowd never print over each other, a lone plate hangs where it belongs, and the target's always shows.</summary>
+public sealed class PlateCrowdTests : IDisposable
+{
+    private const ulong FirstNpc = 50;
+
+    private readonly HeadlessWorld rig = new(new Welcome { SnapshotRateHz = 30 });
+
+    public PlateCrowdTests()
+    {
+        var catalogue = new Catalogue { Version = "2" };
+        catalogue.Npcs.Add(new NPCInfo { Id = "npc.drifter", NameKey = "drifter", Level = 3, CollisionRadius = 20 });
+        rig.Session.Receive(new ServerMessage { Catalogue = catalogue });
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void ALonePlateHangsSeventeenUnitsAboveItsShipsArt()
+    {
+        Fly(Npcs(1));
+
+        var plate = PlateOf(FirstNpc);
+        var size = rig.World.SizeOf(FirstNpc);
+        var hanging = rig.World.WorldToPanel(1200, 1000 - ((size * 0.5f) + 17));
+
+        Assert.Equal(1f, plate.Style.Opacity);
+        Assert.Equal(hanging.X - (plate.ResolvedWidth / 2), plate.Style.Left!.Value.Value, 0.01);
+        Assert.Equal(hanging.Y - plate.ResolvedHeight, plate.Style.Top!.Value.Value, 0.01);
+    }
+
+    [Theory]
+    [InlineData(2, 0, 2)]
+    [InlineData(8, 0, 1 + WorldView.PlateStepsInCrowd)]
+    [InlineData(3, 6, 3)]
+    [InlineData(8, 5, -1)]
+    public void ShownPlatesNeverOverlapAndTheTargetsAlwaysShows(int crowd, float apart, int expectShown)
+    {
+        // The last of the crowd is the target: it would be placed last of all by distance.
+        var target = FirstNpc + (ulong)crowd - 1;
+        rig.Session.SetTarget(target);
+        Fly(Npcs(crowd, apart));
+
+        var shown = Plates().Where(p => p.Style.Opacity > 0).Select(Box).ToList();
+        for (var i = 0; i < shown.Count; i++)
+        {
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                Assert.False(shown[i].Intersects(shown[j]), $"plates {shown[i]} and {shown[j]} overlap");
+            }
+        }
+
+        Assert.Equal(1f, PlateOf(target).Style.Opacity);
+        if (expectShown >= 0)
+        {
+            Assert.Equal(expectShown, shown.Count);
+        }
+    }
+
+    [Fact]
+    public void InACrowdThePlateUnderThePointerAlwaysShows()
+    {
+        // Eight drifters on one spot, the last a little farther out: by distance its plate would be left out.
+        var crowd = Npcs(8);
+        var hovered = crowd[^1];
+        hovered.X += 3;
+        Fly(crowd);
+        Assert.Equal(0f, PlateOf(hovered.EntityId).Style.Opacity);
+
+        var at = rig.World.WorldToPanel((float)hovered.X, (float)hovered.Y) * rig.Panel.Scale;
+        rig.Host.PointerMove(at.X, at.Y);
+        Fly(crowd);
+
+        Assert.Equal(1f, PlateOf(hovered.EntityId).Style.Opacity);
+    }
+
+    [Fact]
+    public void TwoShipsAboutAsNearKeepTheirPlatesSlotsAsTheyWeave()
+    {
+        // The second drifter is now a little nearer than the first, now a little farther: neither plate hops between slots.
+        var pair = Npcs(2);
+        pair[1].X = 1206;
+        Fly(pair);
+        var first = PlateOf(FirstNpc);
+        var second = PlateOf(FirstNpc + 1);
+        var slots = (First: first.Style.Top!.Value.Value, Second: second.Style.Top!.Value.Value);
+        Assert.NotEqual(slots.First, slots.Second);
+
+        foreach (var x in new[] { 1194, 1206, 1194 })
+        {
+            pair[1].X = x;
+            Fly(pair);
+            Assert.Equal(slots, (first.Style.Top!.Value.Value, second.Style.Top!.Value.Value));
+        }
+    }
+
+    [Fact]
+    public void AShipsPlateKeepsOffTheStructurePlateBelowWhichItFlies()
+    {
+        // A drill just above the drifter: its plate, hung below its rim, lies where the drifter's plate would hang.
+        var drill = new EntityDelta { EntityId = 90, Kind = EntityKind.Structure, X = 1200, Y = 900, Amount = 40, Hull = 10, MaxHull = 10 };
+        // The world's structure store starts with its first frame; the labels come after it, as in play.
+        Fly([.. Npcs(1), drill]);
+        var labels = new StructureLabels();
+        labels.Labels.Add(new StructureLabel { EntityId = 90, Name = "Shallows Drill", OwnerName = "Vega" });
+        rig.Session.Receive(new ServerMessage { StructureLabels = labels });
+        Fly([.. Npcs(1), drill]);
+
+        var structurePlate = rig.Labels.Children.Single(e => e.HasClass("s-plate") && e.IsShownInHierarchy);
+        var shipPlate = PlateOf(FirstNpc);
+        Assert.Equal(1f, shipPlate.Style.Opacity);
+        Assert.False(Box(shipPlate).Intersects(Box(structurePlate)), $"the plate {Box(shipPlate)} prints over the drill's {Box(structurePlate)}");
+    }
+
+    [Fact]
+    public void DamageNumbersRiseAboveThePlateOfTheShipTheyHitAndAboveEachOther()
+    {
+        rig.Session.SetTarget(FirstNpc);
+        Fly(Npcs(1));
+        var plate = PlateOf(FirstNpc);
+        rig.World.FloatText(1200, 1000, "42", Color.White);
+        rig.Frame(1000, 1, Npcs(1));
+        rig.World.FloatText(1200, 1000, "17", Color.White);
+
+        for (var i = 0; i < 20; i++)
+        {
+            rig.Frame(1000, 1, Npcs(1));
+            var numbers = rig.Labels.Children.OfType<Label>()
+                .Where(label => label.HasClass("damage-number") && label.Style.Opacity > 0 && label.ResolvedWidth > 0).Select(Box).ToList();
+            Assert.All(numbers, number => Assert.False(number.Intersects(Box(plate)), $"the number {number} prints over the plate {Box(plate)}"));
+            Assert.False(numbers is [var a, var b] && a.Intersects(b), "the numbers print over each other");
+        }
+    }
+
+    /// <summary>Several frames of the crowd beside the own ship, so that every plate is laid out with its text.</summary>
+    private void Fly(EntityDelta[] npcs)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            rig.Frame(1000, 1, npcs);
+        }
+    }
+
+    /// <summary>A crowd of drifters 200 units right of the own ship, each <paramref name="apart"/> units to the right of the one before.</summary>
+    private static EntityDelta[] Npcs(int count, float apart = 0) =>
+        [.. Enumerable.Range(0, count).Select(i => new EntityDelta
+        {
+            EntityId = FirstNpc + (ulong)i, Kind = EntityKind.Npc, NpcType = 1, X = 1200 + (i * apart), Y = 1000, Hull = 10, MaxHull = 10,
+        })];
+
+    private List<Label> Plates() =>
+        [.. rig.Labels.Children.OfType<Label>().Where(label => label.HasClass("nameplate") && label.IsShownInHierarchy)];
+
+    private Label PlateOf(ulong id) => (Label)rig.World.VisualOf(id)!.Plate!;
+
+    private static Rect Box(Element label) =>
+        new(label.Style.Left!.Value.Value, label.Style.Top!.Value.Value, label.ResolvedWidth, label.ResolvedHeight);
+}
