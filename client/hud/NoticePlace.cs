@@ -19,6 +19,9 @@ public sealed class NoticePlace
     /// <summary>The narrowest stretch beside the page's controls that still takes a notice, wrapped if need be.</summary>
     public const float MinStretch = 280;
 
+    /// <summary>How far below the band a row of controls may reach and the notices still go under it.</summary>
+    public const float MostBelow = 2 * BandHeight;
+
     private const float Gap = 12;
 
     private readonly List<(float Left, float Right, float Bottom)> taken = [];
@@ -67,7 +70,8 @@ public sealed class NoticePlace
             return new Spot(top, bestLeft + Gap - layer.X, layer.Right - bestRight + Gap);
         }
 
-        return new Spot(lowest - layer.Y, 0f, 0f);
+        // Under a row of controls, not under a card that runs down the page: that would take the notices off the screen.
+        return lowest - band.Bottom <= MostBelow ? new Spot(lowest - layer.Y, 0f, 0f) : new Spot(top, 0f, 0f);
     }
 
     private bool Free(float left, float right)
