@@ -24,8 +24,12 @@ public sealed class HudNotices(Hud hud)
     /// </summary>
     private const float LowNoteInset = 64;
 
+    /// <summary>Where the notices over a desktop page begin, from the layer's top: the band under the deck's bar.</summary>
+    private const float DeckTop = 76;
+
     private readonly List<(Element Toast, float Until)> toasts = [];
     private readonly Element deckLayer = NewDeckLayer();
+    private readonly NoticePlace place = new();
 
     /// <summary>The toasts' container in the top bar; none until the top bar is built.</summary>
     public Element? Box { get; set; }
@@ -46,13 +50,37 @@ public sealed class HudNotices(Hud hud)
     /// <summary>
     /// A touch screen's page fills its top band with the header and the tabs, where a notice would hide them, while just
     /// above its bottom band lies only the end of a scrolling list; a trade keeps its buttons at the bottom, and its top
-    /// band free. On the desktop the band below a page's header is free.
+    /// band free. On the desktop notices keep to the top band under the deck's bar, centred, unless the open page has
+    /// a control or a text there (the shop's category tabs share that row with the balances): then they go to the
+    /// widest free stretch of that row, else under it.
     /// </summary>
     private void PlaceDeckLayer(bool tradeShown)
     {
         var low = (PageTouch.Phone || PageTouch.Tablet) && !tradeShown;
         deckLayer.EnableClass("h-decknotes--low", low);
         deckLayer.Style.PaddingBottom = low ? Length.Units(PageTouch.Insets(deckLayer).Bottom + LowNoteInset) : null;
+        NoticePlace.Spot? spot = low || tradeShown || OpenPage() is not { } page ? null : place.Find(page, deckLayer.WorldBound, DeckTop);
+        deckLayer.Style.PaddingTop = spot is { } s ? Length.Units(s.Top) : null;
+        deckLayer.Style.PaddingLeft = spot is { } l ? Length.Units(l.Left) : null;
+        deckLayer.Style.PaddingRight = spot is { } r ? Length.Units(r.Right) : null;
+    }
+
+    private Element? OpenPage()
+    {
+        if (hud.App.Deck is not { IsOpen: true } deck || deck.CurrentId.Length == 0)
+        {
+            return null;
+        }
+
+        foreach (var page in deck.Pages)
+        {
+            if (page.Id == deck.CurrentId)
+            {
+                return page.Root;
+            }
+        }
+
+        return null;
     }
 
     public void Show(string? text, bool isError)

@@ -59,6 +59,41 @@ public sealed class DeckNoticeTests
         AssertCoversNoControl(game, game.App.Trade.Root);
     }
 
+    private const string Long = "An elite pirate captain is roaming the sector, and the patrols ask every pilot to keep clear";
+
+    [Theory]
+    // The shop shares its header row between the category tabs and the balances: the notice takes the free stretch.
+    [InlineData("shop", "en", 1600, 900)]
+    [InlineData("shop", "de", 1600, 900)]
+    [InlineData("shop", "de", 1280, 720)]
+    // A page whose header holds its title and the balances keeps the notice in the middle of the top band.
+    [InlineData("quests", "en", 1600, 900)]
+    public void ANoticeOverAnOpenPageCoversNoneOfItsHeaderRow(string page, string locale, int width, int height)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], width, height);
+        game.App.SetLocale(locale);
+        game.App.Deck.Open(page);
+        game.For(TimeSpan.FromMilliseconds(300));
+        game.App.Hud.ShowNotice(Long, false);
+        game.App.Hud.ShowNotice("Collected.", true);
+        game.For(TimeSpan.FromMilliseconds(300));
+
+        var notes = game.App.Hud.Notices.DeckLayer.Query<Element>().Where(e => e.HasClass("h-toast")).Select(e => e.WorldBound).ToList();
+        Assert.Equal(2, notes.Count);
+        var root = game.App.Deck.Pages.Single(p => p.Id == page).Root;
+        var head = root.Query<Element>().First(e => e.HasClass("d-head"));
+        var parts = head.Query<Element>().Where(e => e.IsShownInHierarchy && (e is Label { Text.Length: > 0 } || e.HasClass("d-balance"))).ToList();
+        Assert.NotEmpty(parts);
+        foreach (var note in notes)
+        {
+            Assert.All(parts, p => Assert.False(note.Intersects(p.WorldBound), $"the notice {note} covers {p.GetType().Name} {p.WorldBound}"));
+        }
+
+        // The row has room, so the first notice stays in the band of the header row rather than over the content.
+        var row = head.WorldBound;
+        Assert.True(notes[0].Y < row.Bottom && notes[0].Bottom > row.Y, $"the notice {notes[0]} left the header row {row}");
+    }
+
     private static void AssertCoversNoControl(ScreenGame game, Element surface)
     {
         var covered = CoveredControls(game, surface);
