@@ -7,6 +7,8 @@ namespace Halvorn.Engine.UI;
 /// with what the element gives as its key (a map's ground, say) is painted once and copied after, also where only a
 /// small part of it is repainted under something that moves. A raster is found by its element and made anew when the
 /// key, the device size, the scale or the fraction of a pixel that the box stands at differ from the ones it was made with.
+/// A drawing is cut to the element's rounded corners when it has them, and only the part that holds painted pixels is
+/// kept: copied over the canvas, transparent pixels cost as much as any, and through a rounded clip twice as much.
 /// </summary>
 internal sealed class KeptDrawings : IDisposable
 {
@@ -45,7 +47,8 @@ internal sealed class KeptDrawings : IDisposable
             return;
         }
 
-        var place = new Place(key, w, h, m.ScaleX, m.ScaleY, Fraction(device.Left - left), Fraction(device.Top - top));
+        var corners = Corners(element.Computed);
+        var place = new Place(key, w, h, m.ScaleX, m.ScaleY, Fraction(device.Left - left), Fraction(device.Top - top), corners);
         var index = kept.FindIndex(k => k.Element.TryGetTarget(out var e) && ReferenceEquals(e, element));
         var found = index >= 0 ? kept[index] : null;
         if (found is not null)
@@ -55,17 +58,23 @@ internal sealed class KeptDrawings : IDisposable
 
         if (found is null || found.Place != place)
         {
-            found?.Image.Dispose();
-            found = new Kept(new WeakReference<Element>(element), place, Paint(m, left, top, w, h, painter, draw));
+            found?.Image?.Dispose();
+            var (image, at) = Paint(m, left, top, w, h, width, height, corners, painter, draw);
+            found = new Kept(new WeakReference<Element>(element), place, image, at);
             Made++;
         }
 
         kept.Add(found);
         LetGoOverBound();
         painter.Retarget(canvas);
+        if (found.Image is null)
+        {
+            return;
+        }
+
         canvas.Save();
         canvas.ResetMatrix();
-        canvas.DrawImage(found.Image, left, top, new SKSamplingOptions(SKFilterMode.Nearest));
+        canvas.DrawImage(found.Image, left + found.At.X, top + found.At.Y, new SKSamplingOptions(SKFilterMode.Nearest));
         canvas.Restore();
     }
 
@@ -74,7 +83,7 @@ internal sealed class KeptDrawings : IDisposable
     {
         foreach (var k in kept)
         {
-            k.Image.Dispose();
+            k.Image?.Dispose();
         }
 
         kept.Clear();
@@ -82,29 +91,118 @@ internal sealed class KeptDrawings : IDisposable
 
     public void Dispose() => Clear();
 
-    private static SKImage Paint(SKMatrix m, float left, float top, int w, int h, Painter painter, Action<Painter> draw)
+    private static (SKImage? Image, SKPointI At) Paint(SKMatrix m, float left, float top, int w, int h, float width, float height,
+        Radii corners, Painter painter, Action<Painter> draw)
     {
         using var surface = SKSurface.Create(new SKImageInfo(w, h, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
         var target = surface.Canvas;
         target.SetMatrix(SKMatrix.CreateTranslation(-left, -top).PreConcat(m));
+        if (corners != default)
+        {
+            using var round = new SKRoundRect();
+            round.SetRectRadii(SKRect.Create(width, height),
+            [
+                new SKPoint(corners.TopLeft, corners.TopLeft), new SKPoint(corners.TopRight, corners.TopRight),
+                new SKPoint(corners.BottomRight, corners.BottomRight), new SKPoint(corners.BottomLeft, corners.BottomLeft),
+            ]);
+            target.ClipRoundRect(round, SKClipOperation.Intersect, antialias: true);
+        }
+
         painter.Retarget(target);
         draw(painter);
-        return surface.Snapshot();
+        using var pixmap = surface.PeekPixels();
+        var painted = Painted(pixmap.GetPixelSpan<uint>(), w, h, pixmap.RowBytes / sizeof(uint));
+        if (painted.IsEmpty)
+        {
+            return (null, default);
+        }
+
+        var whole = painted.Width == w && painted.Height == h;
+        return (whole ? surface.Snapshot() : surface.Snapshot(painted), new SKPointI(painted.Left, painted.Top));
     }
+
+    /// <summary>The smallest rectangle that holds every pixel with some alpha; empty when none has any.</summary>
+    internal static SKRectI Painted(ReadOnlySpan<uint> pixels, int w, int h, int stride)
+    {
+        // Alpha is the top byte of a pixel in both byte orders the surface may have.
+        const uint alpha = 0xFF000000u;
+        var top = 0;
+        while (top < h && !Any(pixels.Slice(top * stride, w)))
+        {
+            top++;
+        }
+
+        if (top == h)
+        {
+            return SKRectI.Empty;
+        }
+
+        var bottom = h;
+        while (!Any(pixels.Slice((bottom - 1) * stride, w)))
+        {
+            bottom--;
+        }
+
+        var (first, last) = (w, 0);
+        for (var y = top; y < bottom; y++)
+        {
+            var row = pixels.Slice(y * stride, w);
+            for (var x = 0; x < first; x++)
+            {
+                if ((row[x] & alpha) != 0)
+                {
+                    first = x;
+                    break;
+                }
+            }
+
+            for (var x = w - 1; x >= last; x--)
+            {
+                if ((row[x] & alpha) != 0)
+                {
+                    last = x + 1;
+                    break;
+                }
+            }
+        }
+
+        return new SKRectI(first, top, last, bottom);
+
+        static bool Any(ReadOnlySpan<uint> row)
+        {
+            foreach (var p in row)
+            {
+                if ((p & alpha) != 0)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>The element's corner radii, in its own units; all zero when it has square corners.</summary>
+    private static Radii Corners(ComputedStyle s) => s.HasRadius
+        ? new Radii(s.BorderTopLeftRadius, s.BorderTopRightRadius, s.BorderBottomRightRadius, s.BorderBottomLeftRadius)
+        : default;
 
     private void LetGoOverBound()
     {
-        while (kept.Count > 1 && (kept.Count > Limit || kept.Sum(k => (long)k.Place.Width * k.Place.Height) > PixelBound))
+        while (kept.Count > 1 && (kept.Count > Limit || kept.Sum(k => (long)(k.Image?.Width ?? 0) * (k.Image?.Height ?? 0)) > PixelBound))
         {
-            kept[0].Image.Dispose();
+            kept[0].Image?.Dispose();
             kept.RemoveAt(0);
         }
     }
 
     private static int Fraction(float f) => (int)MathF.Round(f * FractionSteps);
 
-    private readonly record struct Place(int Key, int Width, int Height, float ScaleX, float ScaleY, int FractionX, int FractionY);
+    private readonly record struct Radii(float TopLeft, float TopRight, float BottomRight, float BottomLeft);
+
+    private readonly record struct Place(int Key, int Width, int Height, float ScaleX, float ScaleY, int FractionX, int FractionY, Radii Corners);
 
     // Held weakly: the raster of a page built anew must not keep its old element tree alive until it is let go.
-    private sealed record Kept(WeakReference<Element> Element, Place Place, SKImage Image);
+    // The image holds the painted part of the box, from At on; none when nothing was painted.
+    private sealed record Kept(WeakReference<Element> Element, Place Place, SKImage? Image, SKPointI At);
 }
