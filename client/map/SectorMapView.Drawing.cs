@@ -142,8 +142,47 @@ public sealed partial class SectorMapView
         }
 
         // The ground is kept as a raster under its fingerprint: a tick that repaints the ships' box copies the ground
-        // under it, and an opening finds it painted ahead, instead of filling and stroking the whole sector again.
-        context.DrawKept(GroundPrint(welcome), painter => DrawGround(painter, welcome));
+        // under it, and an opening finds it painted ahead, instead of filling and stroking the whole sector again. The
+        // raster holds all the ground at this zoom, beyond the view too, so that a pan, or an opening that centres on
+        // the ship where it has flown since, moves it instead of painting it anew.
+        context.DrawKept(GroundKey(welcome), painter => DrawGround(painter, welcome), GroundExtent(welcome));
+    }
+
+    /// <summary>The box that all the ground's drawing lies in, in the view's units.</summary>
+    private Rect GroundExtent(Welcome welcome)
+    {
+        var s = Scale(welcome);
+        var p0 = ToScreen(0, 0, s);
+        var p1 = ToScreen(welcome.SectorWidth, welcome.SectorHeight, s);
+        var (min, max) = (Vector2.Min(p0, p1), Vector2.Max(p0, p1));
+        void Around(Vector2 p, float r)
+        {
+            min = Vector2.Min(min, p - new Vector2(r));
+            max = Vector2.Max(max, p + new Vector2(r));
+        }
+
+        foreach (var territory in welcome.Territories)
+        {
+            Around(ToScreen(territory.X, territory.Y, s), Math.Max(6, s * (float)territory.Radius));
+        }
+
+        foreach (var landmark in session.Landmarks)
+        {
+            var p = ToScreen(landmark.X, landmark.Y, s);
+            // The largest of the symbol and its price dots, the protection ring and the area's own ring.
+            Around(p, 12 + (8 * landmark.DemandResourceIds.Count));
+            Around(p, s * (float)landmark.ProtectionRadius);
+            Around(p, Math.Max(5, s * (float)landmark.Radius));
+        }
+
+        if (session.WorldEvent is { Active: true, Landmark: { } spot })
+        {
+            Around(ToScreen(spot.X, spot.Y, s), Math.Max(7, s * (float)spot.Radius));
+        }
+
+        // Room for the strokes' width and antialiasing.
+        const float edge = 3;
+        return new Rect(min.X - edge, min.Y - edge, max.X - min.X + (2 * edge), max.Y - min.Y + (2 * edge));
     }
 
     private void DrawGround(Painter painter, Welcome welcome)

@@ -18,6 +18,9 @@ internal sealed class KeptDrawings : IDisposable
     /// <summary>How many elements may keep a drawing at once; a page built anew leaves its old element's raster behind.</summary>
     internal const int Limit = 3;
 
+    /// <summary>How many times the pixels of its box a kept extent may hold.</summary>
+    internal const double ExtentGrowth = 2;
+
     /// <summary>How finely the fraction of a pixel is told apart: a thousandth of a pixel.</summary>
     private const float FractionSteps = 1024f;
 
@@ -33,22 +36,42 @@ internal sealed class KeptDrawings : IDisposable
     /// Draws on <paramref name="canvas"/> what <paramref name="draw"/> paints in the element's box of the given size, from
     /// the raster kept under <paramref name="key"/> when it still fits; an element that stands turned or skewed, or a
     /// box larger than the bound, is drawn directly. What the drawing puts outside the pixels its box touches is cut off.
+    /// With an <paramref name="extent"/> (element units) the raster covers that instead, which may reach past the box: a
+    /// drawing that only moves, such as a map being panned, is then copied at the nearest whole pixel of where the extent
+    /// stands, and the key need not tell where that is. An element with rounded corners, or an extent beyond the bound,
+    /// more than twice its box or not finite, keeps its box instead, under the key and the extent's place.
     /// </summary>
-    public void Draw(SKCanvas canvas, Element element, float width, float height, int key, Painter painter, Action<Painter> draw)
+    public void Draw(SKCanvas canvas, Element element, float width, float height, int key, Painter painter, Action<Painter> draw,
+        SKRect? extent = null)
     {
         var m = canvas.TotalMatrix;
-        var device = m.MapRect(SKRect.Create(width, height));
-        var (left, top) = (MathF.Floor(device.Left), MathF.Floor(device.Top));
-        var (w, h) = ((int)MathF.Ceiling(device.Right - left), (int)MathF.Ceiling(device.Bottom - top));
-        if (m.SkewX != 0f || m.SkewY != 0f || m.Persp0 != 0f || m.Persp1 != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f
-            || w <= 0 || h <= 0 || (long)w * h > PixelBound)
+        if (m.SkewX != 0f || m.SkewY != 0f || m.Persp0 != 0f || m.Persp1 != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f)
         {
             draw(painter);
             return;
         }
 
         var corners = Corners(element.Computed);
-        var place = new Place(key, w, h, m.ScaleX, m.ScaleY, Fraction(device.Left - left), Fraction(device.Top - top), corners);
+        var box = m.MapRect(SKRect.Create(width, height));
+        var moving = extent is { } e && corners == default && Fits(m.MapRect(e), box);
+        if (extent is { } placed && !moving)
+        {
+            key = HashCode.Combine(key, placed.Left, placed.Top);
+        }
+
+        var device = moving ? m.MapRect(extent!.Value) : box;
+        var (left, top) = (MathF.Floor(device.Left), MathF.Floor(device.Top));
+        var (w, h) = ((int)MathF.Ceiling(device.Right - left), (int)MathF.Ceiling(device.Bottom - top));
+        if (w <= 0 || h <= 0 || (long)w * h > PixelBound)
+        {
+            draw(painter);
+            return;
+        }
+
+        var (fx, fy) = (device.Left - left, device.Top - top);
+        var place = moving
+            ? new Place(key, w, h, m.ScaleX, m.ScaleY, -1, -1, corners)
+            : new Place(key, w, h, m.ScaleX, m.ScaleY, Fraction(fx), Fraction(fy), corners);
         var index = kept.FindIndex(k => k.Element.TryGetTarget(out var e) && ReferenceEquals(e, element));
         var found = index >= 0 ? kept[index] : null;
         if (found is not null)
@@ -60,7 +83,7 @@ internal sealed class KeptDrawings : IDisposable
         {
             found?.Image?.Dispose();
             var (image, at) = Paint(m, left, top, w, h, width, height, corners, painter, draw);
-            found = new Kept(new WeakReference<Element>(element), place, image, at);
+            found = new Kept(new WeakReference<Element>(element), place, image, at, new SKPoint(fx, fy));
             Made++;
         }
 
@@ -74,8 +97,26 @@ internal sealed class KeptDrawings : IDisposable
 
         canvas.Save();
         canvas.ResetMatrix();
+        if (moving)
+        {
+            // Where the raster's first pixel lands now: the extent moved on from where it was painted, by whole pixels.
+            (left, top) = (MathF.Round(device.Left - found.Fraction.X), MathF.Round(device.Top - found.Fraction.Y));
+            canvas.ClipRect(new SKRect(MathF.Floor(box.Left), MathF.Floor(box.Top), MathF.Ceiling(box.Right), MathF.Ceiling(box.Bottom)));
+        }
+
         canvas.DrawImage(found.Image, left + found.At.X, top + found.At.Y, new SKSamplingOptions(SKFilterMode.Nearest));
         canvas.Restore();
+    }
+
+    /// <summary>
+    /// Whether an extent is kept as itself: finite, within the bound, and at most <see cref="ExtentGrowth"/> times the box,
+    /// since a zoom paints the whole extent anew, and a pinch does so in every frame.
+    /// </summary>
+    private static bool Fits(SKRect device, SKRect box)
+    {
+        var pixels = (double)device.Width * device.Height;
+        return float.IsFinite(device.Left) && float.IsFinite(device.Top) && float.IsFinite(device.Right) && float.IsFinite(device.Bottom)
+            && pixels <= PixelBound && pixels <= ExtentGrowth * box.Width * box.Height;
     }
 
     /// <summary>Lets go of every kept drawing: at another size or scale none would be drawn again.</summary>
@@ -203,6 +244,7 @@ internal sealed class KeptDrawings : IDisposable
     private readonly record struct Place(int Key, int Width, int Height, float ScaleX, float ScaleY, int FractionX, int FractionY, Radii Corners);
 
     // Held weakly: the raster of a page built anew must not keep its old element tree alive until it is let go.
-    // The image holds the painted part of the box, from At on; none when nothing was painted.
-    private sealed record Kept(WeakReference<Element> Element, Place Place, SKImage? Image, SKPointI At);
+    // The image holds the painted part of the box, from At on; none when nothing was painted. The fraction is the one of
+    // a pixel that the box or extent stood at when it was painted.
+    private sealed record Kept(WeakReference<Element> Element, Place Place, SKImage? Image, SKPointI At, SKPoint Fraction);
 }

@@ -91,6 +91,63 @@ public sealed class KeptDrawingTests
         Assert.Equal(2, kept.Panel.Renderer.KeptDrawings.Made);
     }
 
+    [Fact]
+    public void A_kept_extent_that_moves_by_whole_pixels_is_copied_where_it_now_stands()
+    {
+        // A disc and a field that reach past the view's box, as a map's ground does: moved by whole pixels the extent's
+        // raster is copied, not painted again.
+        var offset = Vector2.Zero;
+        using var kept = new UiFixture(string.Empty, 1600, 900);
+        using var drawn = new UiFixture(string.Empty, 1600, 900);
+        var views = new List<Element>();
+        foreach (var (ui, keeps) in new[] { (kept, true), (drawn, false) })
+        {
+            var view = ui.Add(Box(60, 40));
+            view.Style.Overflow = Overflow.Hidden;
+            var inner = new Element();
+            inner.Style.Position = Position.Absolute;
+            (inner.Style.Left, inner.Style.Top, inner.Style.Width, inner.Style.Height) = (Length.Units(0), Length.Units(0), Length.Units(240), Length.Units(160));
+            inner.Paint = context =>
+            {
+                void Draw(Painter painter)
+                {
+                    painter.FillColor = new Color(0.3f, 0.6f, 0.9f, 0.7f);
+                    painter.BeginPath();
+                    painter.MoveTo(offset);
+                    painter.LineTo(offset + new Vector2(200, 0));
+                    painter.LineTo(offset + new Vector2(200, 120));
+                    painter.LineTo(offset + new Vector2(0, 120));
+                    painter.ClosePath();
+                    painter.Fill();
+                    Disc(painter, new Vector2(180, 150) + offset);
+                }
+
+                if (keeps)
+                {
+                    context.DrawKept(0, Draw, new Rect(offset.X - 2, offset.Y - 2, 204, 160));
+                }
+                else
+                {
+                    Draw(context.Painter);
+                }
+            };
+            view.Add(inner);
+            ui.Update();
+            views.Add(inner);
+        }
+
+        foreach (var move in new[] { Vector2.Zero, new Vector2(30, 0), new Vector2(-45, 12) })
+        {
+            offset = move;
+            views.ForEach(v => v.MarkDirtyRepaint());
+            kept.Update();
+            drawn.Update();
+            Same(Pixels(drawn), Pixels(kept), "moved by " + move);
+        }
+
+        Assert.Equal(1, kept.Panel.Renderer.KeptDrawings.Made);
+    }
+
     [Theory]
     [InlineData(new int[0], 0, 0, 0, 0)]
     [InlineData(new[] { 13 }, 3, 1, 4, 2)]
