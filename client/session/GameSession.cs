@@ -70,6 +70,7 @@ public sealed partial class GameSession : Component
     private double deathAt;
     private string pendingKiller = string.Empty;
     private readonly List<double> snapshotTimes = [];
+    private (bool Present, bool Alive, uint Type, int MaxHull, int MaxShield) ownShip;
     private double lastAccountRefresh = -100;
 
     /// <summary>What happens once an orderly leave has ended.</summary>
@@ -230,6 +231,13 @@ public sealed partial class GameSession : Component
     public event Action<ChatLine?>? ChatLineAdded;
 
     public event Action? SocialChanged;
+
+    /// <summary>
+    /// The own ship came into the frame or left it, was destroyed or came back, or its type, maximum hull or maximum shield
+    /// changed. These come with the world frames, after the player state that caused them or on their own after a jump or a
+    /// reconnect. Hull and shield themselves, which change with every hit and every second of regeneration, do not raise it.
+    /// </summary>
+    public event Action? OwnShipChanged;
 
     public event Action<ServerMessage>? MessageReceived;
 
@@ -672,6 +680,13 @@ public sealed partial class GameSession : Component
             Self = entity;
             HasSelf = true;
             break;
+        }
+
+        var ship = HasSelf ? (true, Self.Hull > 0, Self.ShipType, Self.MaxHull, Self.MaxShield) : default;
+        if (ship != ownShip)
+        {
+            ownShip = ship;
+            OwnShipChanged?.Invoke();
         }
     }
 

@@ -9,7 +9,8 @@ namespace Halvorn.Client.UI;
 
 /// <summary>
 /// The full-screen pages over the game view, one in front at a time: a navigation bar on desktops and tablets,
-/// the phone hub and bar on phones. Only the page in front is refreshed, at most once a frame, after game data changed.
+/// the phone hub and bar on phones. Only the page in front is refreshed, at most once a frame, after game data changed:
+/// the player state, the catalogue, the social state, or the own ship's figures that come with the world frames.
 /// </summary>
 public sealed class Deck
 {
@@ -75,6 +76,7 @@ public sealed class Deck
         session.PlayerStateChanged += MarkDirty;
         session.CatalogueChanged += MarkDirty;
         session.SocialChanged += MarkDirty;
+        session.OwnShipChanged += MarkDirty;
     }
 
     public Element Root { get; }

@@ -71,7 +71,8 @@ public sealed partial class ShipPage
         head.Add(K.Text(title, "t-16", "t-medium", "ml-8", "grow"));
         if (count is not null)
         {
-            head.Add(K.Text(count, "c-muted", "t-12"));
+            // The count keeps one line beside a title of several family names; the title wraps instead.
+            head.Add(K.Text(count, "c-muted", "t-12", "ml-8", "nowrap", "no-shrink"));
         }
 
         return head;
@@ -88,7 +89,7 @@ public sealed partial class ShipPage
         var slots = SlotsFor(ship, kind);
         var card = Ui.In(K.Card("mb-8"), board);
         CardHead(card, KindIcon(kind), KindName(kind),
-            slots < 1 ? I18n.T("ui.noSlot") : I18n.T("ui.ship.slotsUsed", ("used", Used(kind)), ("total", slots)));
+            slots < 1 ? I18n.T("ui.noSlot") : I18n.T("ui.ship.slotsUsed", ("used", Used(kind)), ("total", slots), ("count", slots)));
         if (slots < 1)
         {
             return;
@@ -139,7 +140,7 @@ public sealed partial class ShipPage
     {
         var card = Ui.In(K.Card("mb-8"), board);
         CardHead(card, Art.Icon("target"), I18n.T("categories.drones"),
-            I18n.T("ui.ship.slotsUsed", ("used", FittedDrones(null, true)), ("total", ship.DroneSlots)));
+            I18n.T("ui.ship.slotsUsed", ("used", FittedDrones(null, true)), ("total", ship.DroneSlots), ("count", ship.DroneSlots)));
         var sockets = Ui.In(K.Box("row", "wrap-row"), card);
         var placed = 0;
         DroneInfo? spare = null;

@@ -41,6 +41,9 @@ public sealed partial class ShipPage
         }
     }
 
+    /// <summary>A slot count that a heading of several family names wraps before, never inside.</summary>
+    private static string Whole(string count) => count.Replace(' ', '\u00A0');
+
     public void Nothing(Element into, string text)
     {
         into.Add(K.Empty(text));
@@ -63,8 +66,8 @@ public sealed partial class ShipPage
                 continue;
             }
 
-            var count = slots <= 0 ? I18n.T("ui.noSlot") : I18n.T("ui.ship.slotsUsed", ("used", used), ("total", slots));
-            into.Add(K.Section(KindName(kind) + Dot + count, first));
+            var count = slots <= 0 ? I18n.T("ui.noSlot") : I18n.T("ui.ship.slotsUsed", ("used", used), ("total", slots), ("count", slots));
+            into.Add(K.Section(KindName(kind) + Dot + Whole(count), first));
             if (owned.Count == 0)
             {
                 into.Add(K.Text(I18n.T("ui.ship.nothingOwned"), "c-muted", "mb-8"));
@@ -108,8 +111,8 @@ public sealed partial class ShipPage
     public void Drones(Element into, ShipTypeInfo ship)
     {
         var onBoard = FittedDrones(null, true);
-        var count = ship.DroneSlots <= 0 ? I18n.T("ui.ship.noDroneSlots") : I18n.T("ui.ship.slotsUsed", ("used", onBoard), ("total", ship.DroneSlots));
-        into.Add(K.Section(I18n.T("categories.drones") + Dot + count, first: true));
+        var count = ship.DroneSlots <= 0 ? I18n.T("ui.ship.noDroneSlots") : I18n.T("ui.ship.slotsUsed", ("used", onBoard), ("total", ship.DroneSlots), ("count", ship.DroneSlots));
+        into.Add(K.Section(I18n.T("categories.drones") + Dot + Whole(count), first: true));
         var listed = false;
         foreach (var drone in Session.Catalogue!.Drones)
         {

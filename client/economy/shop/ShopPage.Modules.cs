@@ -72,7 +72,7 @@ public sealed partial class ShopPage
         var fittedBonus = tiers.Where(t => Fitted(t.Id, true) > 0).Select(t => t.Bonus).DefaultIfEmpty(0).Max();
         var familyName = FamilyName(selectedKind, tiers);
         var shipName = ship is null ? string.Empty : I18n.Def("ships", ship.NameKey);
-        var slotsText = I18n.T("shop.slotsUsed", ("used", used), ("total", slots));
+        var slotsText = I18n.T("shop.slotsUsed", ("used", used), ("total", slots), ("count", slots));
 
         var podium = frame.Podium();
         podium.SetTitle(familyName, shipName + Dot + slotsText);
@@ -150,7 +150,7 @@ public sealed partial class ShopPage
             var fitted = tiers.Where(t => Fitted(t.Id, true) > 0).Select(t => t.Level).DefaultIfEmpty(0).Max();
             var owned = tiers.Where(t => Owned(t.Id) >= 1).Select(t => t.Level).DefaultIfEmpty(0).Max();
             var sub = slots < 1 ? I18n.T("ui.noSlot")
-                : fitted < 1 ? (used < slots ? I18n.T("ui.slotFree") : I18n.T("shop.slotsUsed", ("used", used), ("total", slots)))
+                : fitted < 1 ? (used < slots ? I18n.T("ui.slotFree") : I18n.T("shop.slotsUsed", ("used", used), ("total", slots), ("count", slots)))
                 : I18n.T("ui.tierFitted", ("level", fitted));
             if (fitted < owned)
             {

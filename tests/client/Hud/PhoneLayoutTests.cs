@@ -94,6 +94,21 @@ public sealed class PhoneLayoutTests
         Assert.False(hud.BuildOpen);
     }
 
+    [Fact]
+    public void OnANarrowPhoneTheEventsHintGivesWayBeforeItsName()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1280, 720);
+        var hud = game.App.Hud;
+        var phone = hud.Phone;
+        game.Until(() => game.Session.HasSelf && game.Session.Catalogue is not null && hud.Notices.Toasts.Count == 0, "a quiet line");
+
+        game.Server!.StartWorldEvent("tide_reach", "raider_hunt");
+        game.Until(() => hud.Events.ShownCard is { } card && phone.NoticeText.Text == card.Title && phone.NoticeDetail.Text.Length > 0, "the event card on the line");
+        game.Frame();
+        Assert.True(phone.NoticeDetail.TextLayout.Lines is [{ EllipsisAt: >= 0 }], $"the hint \"{phone.NoticeDetail.Text}\" fits the line whole");
+        Assert.True(phone.NoticeText.TextLayout.Lines is [{ EllipsisAt: < 0 }], "the event's name is cut while its hint still shows");
+    }
+
     private static bool Shown(Halvorn.Engine.UI.Element? element) =>
         element is not null && element.Style.Display != Halvorn.Engine.UI.Layout.Display.None;
 }

@@ -66,9 +66,16 @@ public sealed class ProgressPagesTests
             p.Level = 2;
             p.Money = 50_000;
         });
+        game.Until(() => game.Session.Player!.TalentPointsFree > 0, "the first talent point");
         game.App.OpenPage("talents");
-        game.UntilText("talent points to spend");
+        Assert.True(game.HasText("talent points to spend"));
         Assert.Equal("Gunnery", game.ByClass<Label>("d-h2").Text);
+
+        // A node of the tree, clicked as soon as the page is there, picks the talent that the detail shows.
+        game.Click(Node(game, "Overcharge"));
+        game.Until(() => game.ByClass<Label>("d-h2").Text == "Overcharge" && Node(game, "Overcharge").HasClass("tl-node--sel"), "Overcharge picked");
+        game.Click(Node(game, "Gunnery"));
+        game.Until(() => game.ByClass<Label>("d-h2").Text == "Gunnery", "Gunnery picked again");
 
         game.Click("Spend a point");
         game.UntilText("Talent learned.");
@@ -297,6 +304,9 @@ public sealed class ProgressPagesTests
         Assert.True(game.HasText("Uncontrolled"));
         Assert.True(game.HasText("no points yet"));
     }
+
+    private static Element Node(ScreenGame game, string name) =>
+        game.Shown().First(e => e.HasClass("tl-node") && e.Q<Label>("tl-node__name")?.Text == name);
 
     private static ScrollView Offers(ScreenGame game) => game.Shown().OfType<ScrollView>().Single(s => s.HasClass("d-col") && s.HasClass("ml-12"));
 

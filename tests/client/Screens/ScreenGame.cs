@@ -190,12 +190,26 @@ internal sealed class ScreenGame : IDisposable
         Shown().OfType<TextField>().FirstOrDefault(f => f.LabelText == label)
         ?? throw new InvalidOperationException($"no field \"{label}\" on screen");
 
-    /// <summary>A real click at the middle of the element, then one frame.</summary>
+    /// <summary>
+    /// A real click at the middle of the element, then one frame. An element built since the last frame, by a call
+    /// outside the frames such as opening a page, has no place on the screen yet: as a player would, the click waits for
+    /// the frame that lays it out.
+    /// </summary>
     public void Click(Element element)
     {
+        for (var frames = 0; element.IsAttached && float.IsNaN(element.WorldBound.X) && frames < 3; frames++)
+        {
+            Frame();
+        }
+
         if (!element.IsAttached)
         {
             throw new InvalidOperationException($"{element} is no longer on screen: the screen was rebuilt since it was found");
+        }
+
+        if (float.IsNaN(element.WorldBound.X))
+        {
+            throw new InvalidOperationException($"{element} has no place on the screen: it was never laid out");
         }
 
         var centre = element.WorldBound.Center * Panel.Scale;

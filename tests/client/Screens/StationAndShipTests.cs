@@ -290,6 +290,31 @@ public sealed class StationAndShipTests
         Assert.Equal(offset, Tab().ScrollOffset.Y, 0.5f);
     }
 
+    [Fact]
+    public void TheShipPageOpenThroughAReconnectShowsTheShipThatTheWorldFramesBringBack()
+    {
+        using var game = Docked(p => p.OwnedModules.Add(new OwnedModule { ModuleId = "shield_cell_1", Count = 1 }));
+        game.App.OpenPage("ship");
+        game.For(TimeSpan.FromSeconds(0.5));
+        game.Until(() => Stat(game, "stationServices.shield") is not null, "the shield figure");
+
+        // After the reconnect the player state comes before the frames that hold the ship, and nothing else changes.
+        game.Server!.CutConnection(game.Session.Account!.username);
+        game.Until(() => game.Session.Phase != Halvorn.Client.Session.SessionPhase.Playing, "the cut");
+        game.Until(() => game.Session.Phase == Halvorn.Client.Session.SessionPhase.Playing && game.Session.HasSelf, "the ship back in the frame");
+        game.Frame();
+        Assert.True(game.App.Deck!.IsOpen);
+        Assert.Equal(Number(game.Session.Self.MaxShield), Stat(game, "stationServices.shield"));
+        Assert.Equal(Number(game.Session.Self.MaxHull), Stat(game, "stationServices.hull"));
+
+        // A fitted cell: the page follows the stronger shield while the answer's notice still stands.
+        var stronger = Number(game.Session.Self.MaxShield + 150);
+        Socket(game, "Shield cell Tier 1");
+        game.UntilText("Shield cell Tier 1 fitted.");
+        game.Until(() => Stat(game, "stationServices.shield") == stronger || !game.HasText("Shield cell Tier 1 fitted."), "the stronger shield");
+        Assert.True(game.HasText("Shield cell Tier 1 fitted."), "the stronger shield came only with the rebuild that drops the notice");
+    }
+
     private static ScreenGame Docked(Action<PlayerState> setUp)
     {
         var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a =>
@@ -310,6 +335,13 @@ public sealed class StationAndShipTests
         game.Until(() => game.Session.SellEstimate() > 0, "the sale estimate");
         return "Sell cargo · " + game.Session.SellEstimate().ToString("N0", System.Globalization.CultureInfo.GetCultureInfo("en-US"));
     }
+
+    /// <summary>The value of the shown figure captioned by the text of <paramref name="key"/>.</summary>
+    private static string? Stat(ScreenGame game, string key) =>
+        game.Shown().Where(e => e.HasClass("k-stat") && e.Q<Label>("t-label")?.Text == I18nText(key))
+            .Select(e => e.Q<Label>("k-stat__value")?.Text).FirstOrDefault();
+
+    private static string Number(long value) => value.ToString("N0", System.Globalization.CultureInfo.GetCultureInfo("en-US"));
 
     private static string I18nText(string key) => Halvorn.Client.App.I18n.T(key);
 

@@ -128,6 +128,37 @@ public sealed class SessionStreamTests
     }
 
     [Fact]
+    public void TheOwnShipChangesWithItsArrivalDeathReturnAndReconnectButNotWithEveryHit()
+    {
+        using var game = TestGame.Start();
+        var changes = 0;
+        game.Session.OwnShipChanged += () => changes++;
+        game.Playing();
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        Assert.Equal(1, changes);
+
+        // Hull and shield move with every hit: the pages that show the ship's figures are not rebuilt for them.
+        game.Server.SetHull(game.Username, 60, 10);
+        game.Until(() => game.Session.Self is { Hull: 60, Shield: 10 }, "the first hit");
+        game.Server.SetHull(game.Username, 30, 0);
+        game.Until(() => game.Session.Self is { Hull: 30, Shield: 0 }, "the second hit");
+        Assert.Equal(1, changes);
+
+        game.Server.SetHull(game.Username, 0);
+        game.Until(() => !game.Session.SelfAlive, "the death");
+        Assert.Equal(2, changes);
+        game.Until(() => game.Session.SelfAlive, "the return");
+        Assert.Equal(3, changes);
+
+        // The frame empties while the session connects again, and the ship comes back with the stream.
+        game.Server.CutConnection(game.Username);
+        game.Until(() => game.Session.Phase != SessionPhase.Playing, "the cut");
+        game.Until(() => game.Session.Phase == SessionPhase.Playing && game.Session.HasSelf, "the ship back in the frame");
+        game.For(TimeSpan.FromMilliseconds(300));
+        Assert.Equal(5, changes);
+    }
+
+    [Fact]
     public void ALeaveCountdownThatTheServerDropsVoidsTheGoalThreeSecondsLater()
     {
         using var game = TestGame.Start();
