@@ -37,6 +37,7 @@ public sealed partial class SectorMapView
     private readonly List<Rect> taken = [];
     private readonly List<Rect> symbols = [];
     private readonly Dictionary<(string Text, int Size, bool Medium), Vector2> sizes = [];
+    private readonly Dictionary<(int Size, bool Medium), char> widestDigits = [];
 
     /// <summary>The order in which labels claim their places.</summary>
     internal enum LabelRank
@@ -67,7 +68,36 @@ public sealed partial class SectorMapView
             return;
         }
 
-        planned.Add(new PlannedLabel(text, rank, symbol, new Spot(new Vector2(x, y), anchor), SizeOf(text, size, medium), colour, size, medium));
+        // A distance changes as the ship flies: measured with each digit as wide as the widest, its box keeps its size
+        // from tick to tick, and the labels around it keep their places.
+        var measured = SizeOf(rank == LabelRank.Distance ? AsWidestDigits(text, size, medium) : text, size, medium);
+        planned.Add(new PlannedLabel(text, rank, symbol, new Spot(new Vector2(x, y), anchor), measured, colour, size, medium));
+    }
+
+    /// <summary>The text with each of its digits replaced by the widest digit at that size and weight.</summary>
+    private string AsWidestDigits(string text, int size, bool medium)
+    {
+        if (!widestDigits.TryGetValue((size, medium), out var widest))
+        {
+            widest = '0';
+            for (var digit = '1'; digit <= '9'; digit++)
+            {
+                if (Label.Measure(digit.ToString(), size, Weight(medium)).X > Label.Measure(widest.ToString(), size, Weight(medium)).X)
+                {
+                    widest = digit;
+                }
+            }
+
+            widestDigits[(size, medium)] = widest;
+        }
+
+        return string.Create(text.Length, (text, widest), static (span, state) =>
+        {
+            for (var i = 0; i < span.Length; i++)
+            {
+                span[i] = char.IsAsciiDigit(state.text[i]) ? state.widest : state.text[i];
+            }
+        });
     }
 
     /// <summary>A symbol that labels keep clear of, of that radius around its point.</summary>
@@ -202,12 +232,14 @@ public sealed partial class SectorMapView
                 sizes.Clear();
             }
 
-            measured = Label.Measure(text, size, medium ? MediumWeight : RegularWeight);
+            measured = Label.Measure(text, size, Weight(medium));
             sizes[key] = measured;
         }
 
         return measured;
     }
+
+    private static int Weight(bool medium) => medium ? MediumWeight : RegularWeight;
 
     /// <summary>Shows the planned label in the next pooled label, at its chosen place.</summary>
     private void Show(PlannedLabel plan)

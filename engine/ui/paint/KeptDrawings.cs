@@ -45,13 +45,13 @@ internal sealed class KeptDrawings : IDisposable
         SKRect? extent = null)
     {
         var m = canvas.TotalMatrix;
+        var corners = Corners(element.Computed);
         if (m.SkewX != 0f || m.SkewY != 0f || m.Persp0 != 0f || m.Persp1 != 0f || m.ScaleX <= 0f || m.ScaleY <= 0f)
         {
-            draw(painter);
+            DrawDirectly(canvas, width, height, corners, painter, draw);
             return;
         }
 
-        var corners = Corners(element.Computed);
         var box = m.MapRect(SKRect.Create(width, height));
         var moving = extent is { } e && corners == default && Fits(m.MapRect(e), box);
         if (extent is { } placed && !moving)
@@ -61,10 +61,13 @@ internal sealed class KeptDrawings : IDisposable
 
         var device = moving ? m.MapRect(extent!.Value) : box;
         var (left, top) = (MathF.Floor(device.Left), MathF.Floor(device.Top));
-        var (w, h) = ((int)MathF.Ceiling(device.Right - left), (int)MathF.Ceiling(device.Bottom - top));
+        // A moving extent's raster has one size at any fraction of a pixel, so that a pan by less than a pixel finds it.
+        var (w, h) = moving
+            ? ((int)MathF.Ceiling(device.Width) + 1, (int)MathF.Ceiling(device.Height) + 1)
+            : ((int)MathF.Ceiling(device.Right - left), (int)MathF.Ceiling(device.Bottom - top));
         if (w <= 0 || h <= 0 || (long)w * h > PixelBound)
         {
-            draw(painter);
+            DrawDirectly(canvas, width, height, corners, painter, draw);
             return;
         }
 
@@ -109,6 +112,38 @@ internal sealed class KeptDrawings : IDisposable
     }
 
     /// <summary>
+    /// Draws without a raster, cut as a kept drawing would be: to the element's box, and to its rounded corners when it
+    /// has them, since nothing else cuts what an element paints of its own.
+    /// </summary>
+    private static void DrawDirectly(SKCanvas canvas, float width, float height, Radii corners, Painter painter, Action<Painter> draw)
+    {
+        canvas.Save();
+        if (corners != default)
+        {
+            using var round = Round(width, height, corners);
+            canvas.ClipRoundRect(round, SKClipOperation.Intersect, antialias: true);
+        }
+        else
+        {
+            canvas.ClipRect(SKRect.Create(width, height));
+        }
+
+        draw(painter);
+        canvas.Restore();
+    }
+
+    private static SKRoundRect Round(float width, float height, Radii corners)
+    {
+        var round = new SKRoundRect();
+        round.SetRectRadii(SKRect.Create(width, height),
+        [
+            new SKPoint(corners.TopLeft, corners.TopLeft), new SKPoint(corners.TopRight, corners.TopRight),
+            new SKPoint(corners.BottomRight, corners.BottomRight), new SKPoint(corners.BottomLeft, corners.BottomLeft),
+        ]);
+        return round;
+    }
+
+    /// <summary>
     /// Whether an extent is kept as itself: finite, within the bound, and at most <see cref="ExtentGrowth"/> times the box,
     /// since a zoom paints the whole extent anew, and a pinch does so in every frame.
     /// </summary>
@@ -140,12 +175,7 @@ internal sealed class KeptDrawings : IDisposable
         target.SetMatrix(SKMatrix.CreateTranslation(-left, -top).PreConcat(m));
         if (corners != default)
         {
-            using var round = new SKRoundRect();
-            round.SetRectRadii(SKRect.Create(width, height),
-            [
-                new SKPoint(corners.TopLeft, corners.TopLeft), new SKPoint(corners.TopRight, corners.TopRight),
-                new SKPoint(corners.BottomRight, corners.BottomRight), new SKPoint(corners.BottomLeft, corners.BottomLeft),
-            ]);
+            using var round = Round(width, height, corners);
             target.ClipRoundRect(round, SKClipOperation.Intersect, antialias: true);
         }
 

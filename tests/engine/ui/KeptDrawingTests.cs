@@ -92,6 +92,43 @@ public sealed class KeptDrawingTests
     }
 
     [Fact]
+    public void A_drawing_too_large_to_keep_is_still_cut_to_its_box_and_rounded_corners()
+    {
+        // Nothing else cuts what an element paints of its own: drawn past the bound, a field that overshoots the box on
+        // every side must show as the field drawn by hand inside the rounded box.
+        using var kept = new UiFixture(string.Empty, 1600, 900);
+        using var drawn = new UiFixture(string.Empty, 1600, 900);
+        foreach (var (ui, keeps) in new[] { (kept, true), (drawn, false) })
+        {
+            var field = Box(700, 60);
+            (field.Style.Width, field.Style.Height) = (Length.Units(2100), Length.Units(2100));
+            field.Style.BorderTopLeftRadius = field.Style.BorderTopRightRadius = field.Style.BorderBottomLeftRadius = field.Style.BorderBottomRightRadius = Radius;
+            ui.Add(field);
+            field.Paint = context => Paint(context, keeps, painter =>
+            {
+                if (keeps)
+                {
+                    painter.FillColor = new Color(0.3f, 0.6f, 0.9f, 0.7f);
+                    painter.BeginPath();
+                    painter.MoveTo(new Vector2(-40, -40));
+                    painter.LineTo(new Vector2(context.Size.X + 40, -40));
+                    painter.LineTo(context.Size + new Vector2(40));
+                    painter.LineTo(new Vector2(-40, context.Size.Y + 40));
+                    painter.ClosePath();
+                    painter.Fill();
+                }
+                else
+                {
+                    Field(painter, context.Size, rounded: true);
+                }
+            });
+        }
+
+        Same(Pixels(drawn), Pixels(kept), "too large to keep");
+        Assert.Equal(0, kept.Panel.Renderer.KeptDrawings.Made);
+    }
+
+    [Fact]
     public void A_kept_extent_that_moves_by_whole_pixels_is_copied_where_it_now_stands()
     {
         // A disc and a field that reach past the view's box, as a map's ground does: moved by whole pixels the extent's
