@@ -135,7 +135,7 @@ public sealed partial class SectorMapView
         foreach (var i in order)
         {
             var plan = planned[i] with { Shown = false };
-            foreach (var spot in Spots(plan))
+            foreach (var spot in Spots(plan, OwnSymbolRadius(plan.Symbol, symbols)))
             {
                 var box = Box(spot, plan.Measured);
                 if (plan.Rank == LabelRank.Grid || Free(Grown(box), taken, symbols))
@@ -150,19 +150,49 @@ public sealed partial class SectorMapView
         }
     }
 
-    /// <summary>The places a label may take, in the order it tries them: where its kind puts it, then around its symbol.</summary>
-    private static IEnumerable<Spot> Spots(PlannedLabel plan)
+    /// <summary>
+    /// The radius of the largest symbol that stands on the point a label names, such as a waypoint set on a marker; zero
+    /// when none does.
+    /// </summary>
+    private static float OwnSymbolRadius(Vector2 point, IReadOnlyList<Rect> symbols)
+    {
+        var radius = 0f;
+        foreach (var symbol in symbols)
+        {
+            var centre = new Vector2(symbol.X + (symbol.Width / 2), symbol.Y + (symbol.Height / 2));
+            if (Vector2.DistanceSquared(centre, point) < 0.25f)
+            {
+                radius = MathF.Max(radius, symbol.Width / 2);
+            }
+        }
+
+        return radius;
+    }
+
+    /// <summary>
+    /// The places a label may take, in the order it tries them: where its kind puts it, then around its symbol. A label
+    /// whose place lies within a larger symbol on its own point first moves out just clear of it, on the same side.
+    /// </summary>
+    private static IEnumerable<Spot> Spots(PlannedLabel plan, float ownSymbol)
     {
         var first = plan.First;
         yield return first;
         var s = plan.Symbol;
         var p = first.At;
+        var clear = ownSymbol > 0 ? ownSymbol + LabelGap : 0;
         switch (first.Anchor)
         {
             case Anchor.Above:
             case Anchor.Below:
                 var reach = MathF.Abs(p.Y - s.Y);
-                yield return first.Anchor == Anchor.Above ? new Spot(new(p.X, s.Y + reach), Anchor.Below) : new Spot(new(p.X, s.Y - reach), Anchor.Above);
+                var up = first.Anchor == Anchor.Above;
+                if (clear > reach)
+                {
+                    reach = clear;
+                    yield return new Spot(new(p.X, up ? s.Y - reach : s.Y + reach), first.Anchor);
+                }
+
+                yield return up ? new Spot(new(p.X, s.Y + reach), Anchor.Below) : new Spot(new(p.X, s.Y - reach), Anchor.Above);
                 reach = MathF.Max(reach, AsideReach);
                 yield return new Spot(new(s.X + reach, s.Y), Anchor.Right);
                 yield return new Spot(new(s.X - reach, s.Y), Anchor.Left);
@@ -174,7 +204,7 @@ public sealed partial class SectorMapView
                 yield return new Spot(new(p.X - OffCentreReach, p.Y), Anchor.Left);
                 break;
             case Anchor.Right:
-                var aside = MathF.Abs(p.X - s.X);
+                var aside = MathF.Max(MathF.Abs(p.X - s.X), clear);
                 yield return new Spot(new(s.X - aside, p.Y), Anchor.Left);
                 aside = MathF.Max(aside, AsideReach);
                 yield return new Spot(new(s.X, s.Y + aside), Anchor.Below);

@@ -157,6 +157,20 @@ public sealed class SectorMapRulesTests
         Assert.Equal([true, true, false, false, false], labels.Take(5).Select(l => l.Shown));
     }
 
+    [Fact]
+    public void AMarkersNameStaysJustClearOfAWaypointSetOnIt()
+    {
+        // The waypoint's symbol is larger than the marker's and covers the name's usual place on every side; the name
+        // must still show, moved up just clear of it.
+        var name = Plan(SectorMapView.LabelRank.Mark, 100, 100, -9, SectorMapView.Anchor.Above);
+        var waypoint = new Rect(88, 88, 24, 24);
+        var labels = new List<SectorMapView.PlannedLabel> { name };
+        SectorMapView.Arrange(labels, [waypoint, new Rect(94, 94, 12, 12)], [], []);
+        Assert.True(labels[0].Shown);
+        Assert.Equal(new SectorMapView.Spot(new Vector2(100, 100 - 12 - SectorMapView.LabelGap), SectorMapView.Anchor.Above), labels[0].Chosen);
+        Assert.False(SectorMapView.Box(labels[0].Chosen, labels[0].Measured).Intersects(waypoint));
+    }
+
     private static SectorMapView.PlannedLabel Plan(SectorMapView.LabelRank rank, float x, float y, float dy, SectorMapView.Anchor anchor) =>
         new("Raider Sweep", rank, new Vector2(x, y), new SectorMapView.Spot(new Vector2(x, y + dy), anchor), new Vector2(70, 14), Color.White, 11, false);
 
