@@ -28,6 +28,9 @@ public sealed partial class MapPage : DeckPage
     /// <summary>The zoom at which a structure shown from the structures page comes up, with its name.</summary>
     public const float FocusZoom = 3f;
 
+    /// <summary>The corner radius of the desktop map's frame.</summary>
+    private const float HostRadius = 28;
+
     private readonly MapStore store;
     private Element head = new();
     private Element strip = new();
@@ -625,20 +628,16 @@ public sealed partial class MapPage : DeckPage
         Ui.Show(strip, false);
 
         var host = Ui.In(K.Box("grow", "sm-host"), column);
-        host.Style.Overflow = Overflow.Hidden;
         host.Style.BackgroundColor = Color.White.WithAlpha(0.03f);
-        foreach (var set in new Action<float>[]
-        {
-            r => host.Style.BorderTopLeftRadius = r, r => host.Style.BorderTopRightRadius = r,
-            r => host.Style.BorderBottomLeftRadius = r, r => host.Style.BorderBottomRightRadius = r,
-        })
-        {
-            set(28);
-        }
-
+        Round(host, HostRadius);
         host.Style.BorderTopWidth = host.Style.BorderRightWidth = host.Style.BorderBottomWidth = host.Style.BorderLeftWidth = 1;
         host.Style.BorderTopColor = host.Style.BorderRightColor = host.Style.BorderBottomColor = host.Style.BorderLeftColor = Color.White.WithAlpha(0.08f);
         map = NewMap(host);
+
+        // The view, not the frame, cuts the map to the frame's rounded inside: the view's kept ground is cut once as it is
+        // painted, where a clip on the frame cut it anew, at twice the cost, at every opening.
+        Round(map, HostRadius - 1);
+        map.Style.Overflow = Overflow.Hidden;
 
         legend = Ui.In(K.Box("wrap-row", "no-shrink", "mt-12", "sm-legend"), column);
         var sideBox = Ui.In(K.Box("d-side", "glass", "sm-side"), cols);
@@ -700,6 +699,10 @@ public sealed partial class MapPage : DeckPage
         weekLabel = positionLabel = null;
         sideDirty = true;
     }
+
+    private static void Round(Element element, float radius) =>
+        element.Style.BorderTopLeftRadius = element.Style.BorderTopRightRadius =
+            element.Style.BorderBottomLeftRadius = element.Style.BorderBottomRightRadius = radius;
 
     private SectorMapView NewMap(Element host)
     {

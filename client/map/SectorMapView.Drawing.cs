@@ -44,6 +44,9 @@ public sealed partial class SectorMapView
         Centre = 2,
         Right = 3,
         TopLeft = 4,
+
+        /// <summary>Beside the point on its left; only a label moved aside from a neighbour sits so.</summary>
+        Left = 5,
     }
 
     /// <summary>Labels placed by the last layout; the rest of the pool is hidden.</summary>
@@ -139,8 +142,47 @@ public sealed partial class SectorMapView
         }
 
         // The ground is kept as a raster under its fingerprint: a tick that repaints the ships' box copies the ground
-        // under it, and an opening finds it painted ahead, instead of filling and stroking the whole sector again.
-        context.DrawKept(GroundPrint(welcome), painter => DrawGround(painter, welcome));
+        // under it, and an opening finds it painted ahead, instead of filling and stroking the whole sector again. The
+        // raster holds all the ground at this zoom, beyond the view too, so that a pan, or an opening that centres on
+        // the ship where it has flown since, moves it instead of painting it anew.
+        context.DrawKept(GroundKey(welcome), painter => DrawGround(painter, welcome), GroundExtent(welcome));
+    }
+
+    /// <summary>The box that all the ground's drawing lies in, in the view's units.</summary>
+    private Rect GroundExtent(Welcome welcome)
+    {
+        var s = Scale(welcome);
+        var p0 = ToScreen(0, 0, s);
+        var p1 = ToScreen(welcome.SectorWidth, welcome.SectorHeight, s);
+        var (min, max) = (Vector2.Min(p0, p1), Vector2.Max(p0, p1));
+        void Around(Vector2 p, float r)
+        {
+            min = Vector2.Min(min, p - new Vector2(r));
+            max = Vector2.Max(max, p + new Vector2(r));
+        }
+
+        foreach (var territory in welcome.Territories)
+        {
+            Around(ToScreen(territory.X, territory.Y, s), Math.Max(6, s * (float)territory.Radius));
+        }
+
+        foreach (var landmark in session.Landmarks)
+        {
+            var p = ToScreen(landmark.X, landmark.Y, s);
+            // The largest of the symbol and its price dots, the protection ring and the area's own ring.
+            Around(p, 12 + (8 * landmark.DemandResourceIds.Count));
+            Around(p, s * (float)landmark.ProtectionRadius);
+            Around(p, Math.Max(5, s * (float)landmark.Radius));
+        }
+
+        if (session.WorldEvent is { Active: true, Landmark: { } spot })
+        {
+            Around(ToScreen(spot.X, spot.Y, s), Math.Max(7, s * (float)spot.Radius));
+        }
+
+        // Room for the strokes' width and antialiasing.
+        const float edge = 3;
+        return new Rect(min.X - edge, min.Y - edge, max.X - min.X + (2 * edge), max.Y - min.Y + (2 * edge));
     }
 
     private void DrawGround(Painter painter, Welcome welcome)
@@ -423,10 +465,14 @@ public sealed partial class SectorMapView
     public void LayoutLabels()
     {
         usedLabels = 0;
+        planned.Clear();
+        symbols.Clear();
         if (Ready(out var welcome))
         {
             PlaceAll(welcome, Scale(welcome));
         }
+
+        PlaceLabels();
 
         for (var i = usedLabels; i < labels.Count; i++)
         {
@@ -440,7 +486,8 @@ public sealed partial class SectorMapView
         var p0 = ToScreen(0, 0, s);
         for (var i = 0; i * GridStep < w && i < 26; i++)
         {
-            Place(((char)('A' + i)).ToString(), ToScreen(i * GridStep, 0, s).X + 5, p0.Y + 3, Theme.TextMuted, 10, Anchor.TopLeft);
+            var at = new Vector2(ToScreen(i * GridStep, 0, s).X + 5, p0.Y + 3);
+            Place(LabelRank.Grid, at, ((char)('A' + i)).ToString(), at.X, at.Y, Theme.TextMuted, 10, Anchor.TopLeft);
         }
 
         var rows = InnerGridLines(h, s);
@@ -448,16 +495,17 @@ public sealed partial class SectorMapView
         {
             for (long k = 2; k <= rows + 1; k++)
             {
-                Place(k.ToString(CultureInfo.InvariantCulture), p0.X + 5, ToScreen(0, (k - 1) * GridStep, s).Y + 3, Theme.TextMuted, 10, Anchor.TopLeft);
+                var at = new Vector2(p0.X + 5, ToScreen(0, (k - 1) * GridStep, s).Y + 3);
+                Place(LabelRank.Grid, at, k.ToString(CultureInfo.InvariantCulture), at.X, at.Y, Theme.TextMuted, 10, Anchor.TopLeft);
             }
 
-            Place("1", p0.X + 5, p0.Y + 16, Theme.TextMuted, 10, Anchor.TopLeft);
+            Place(LabelRank.Grid, new(p0.X + 5, p0.Y + 16), "1", p0.X + 5, p0.Y + 16, Theme.TextMuted, 10, Anchor.TopLeft);
         }
 
         foreach (var territory in welcome.Territories)
         {
             var p = ToScreen(territory.X, territory.Y, s);
-            Place(TerritoryLabel(territory), p.X, p.Y - 2 - Math.Max(6, s * (float)territory.Radius), Theme.Info.WithAlpha(0.9f), 11, Anchor.Above);
+            Place(LabelRank.Zone, p, TerritoryLabel(territory), p.X, p.Y - 2 - Math.Max(6, s * (float)territory.Radius), Theme.Info.WithAlpha(0.9f), 11, Anchor.Above);
         }
 
         StationPrices();
@@ -469,7 +517,7 @@ public sealed partial class SectorMapView
         if (session.WorldEvent is { Active: true, Landmark: { } spot } worldEvent)
         {
             var p = ToScreen(spot.X, spot.Y, s);
-            Place(I18n.Def("events", worldEvent.NameKey), p.X, p.Y - 10, Theme.Warning, 11, Anchor.Above, true);
+            Place(LabelRank.Event, p, I18n.Def("events", worldEvent.NameKey), p.X, p.Y - 10, Theme.Warning, 11, Anchor.Above, true);
         }
 
         PlaceGroup(s);
@@ -478,7 +526,7 @@ public sealed partial class SectorMapView
             foreach (var structure in store.Structures)
             {
                 var p = ToScreen(structure.X, structure.Y, s);
-                Place(structure.Name, p.X, p.Y + 8, Theme.TextSecondary, 10, Anchor.Below);
+                Place(LabelRank.Structure, p, structure.Name, p.X, p.Y + 8, Theme.TextSecondary, 10, Anchor.Below);
             }
         }
 
@@ -487,7 +535,8 @@ public sealed partial class SectorMapView
             foreach (var quest in spots)
             {
                 var p = ToScreen(quest.X, quest.Y, s);
-                Place(quest.Name, p.X, p.Y - 15, Theme.Accent, 11, Anchor.Above, quest.Tracked);
+                Symbol(p, 13);
+                Place(LabelRank.Quest, p, quest.Name, p.X, p.Y - 15, Theme.Accent, 11, Anchor.Above, quest.Tracked);
             }
         }
 
@@ -517,22 +566,22 @@ public sealed partial class SectorMapView
                     name += "  ·  " + I18n.T("sectorMap.stationPrice", ("percent", percent));
                 }
 
-                Place(name, p.X, p.Y + 11, Theme.TextPrimary, 12, Anchor.Below, true);
+                Symbol(p, 7.5f);
+                Place(LabelRank.Station, p, name, p.X, p.Y + 11, Theme.TextPrimary, 12, Anchor.Below, true);
                 break;
             case LandmarkKind.Deposit:
-                Place(name, p.X, p.Y + 8, Theme.TextSecondary, 11, Anchor.Below);
-                break;
-            case LandmarkKind.Portal when landmark.DestinationSectorId.Length > 0:
-                Place(name + " → " + store.SectorName(landmark.DestinationSectorId), p.X, p.Y + 11, Theme.ValuePremium, 11, Anchor.Below);
+                Place(LabelRank.Place, p, name, p.X, p.Y + 8, Theme.TextSecondary, 11, Anchor.Below);
                 break;
             case LandmarkKind.Portal:
-                Place(name, p.X, p.Y + 11, Theme.ValuePremium, 11, Anchor.Below);
+                Symbol(p, 7);
+                var to = landmark.DestinationSectorId.Length > 0 ? name + " → " + store.SectorName(landmark.DestinationSectorId) : name;
+                Place(LabelRank.Portal, p, to, p.X, p.Y + 11, Theme.ValuePremium, 11, Anchor.Below);
                 break;
             case LandmarkKind.DangerZone:
-                Place(name, p.X, p.Y, Theme.Danger.WithAlpha(0.85f), 11, Anchor.Centre);
+                Place(LabelRank.Zone, p, name, p.X, p.Y, Theme.Danger.WithAlpha(0.85f), 11, Anchor.Centre);
                 break;
             case LandmarkKind.PointOfInterest:
-                Place(name, p.X, p.Y + 8, Theme.TextMuted, 11, Anchor.Below);
+                Place(LabelRank.Place, p, name, p.X, p.Y + 8, Theme.TextMuted, 11, Anchor.Below);
                 break;
         }
     }
@@ -563,7 +612,7 @@ public sealed partial class SectorMapView
                 && session.Identities.TryGetValue(entity.Id, out var identity) && groupNames.Contains(identity.Name))
             {
                 var p = ToScreen(entity.X, entity.Y, s);
-                Place(identity.Name, p.X, p.Y - 11, Theme.Success, 11, Anchor.Above, true);
+                Place(LabelRank.Group, p, identity.Name, p.X, p.Y - 11, Theme.Success, 11, Anchor.Above, true);
             }
         }
     }
@@ -575,72 +624,35 @@ public sealed partial class SectorMapView
         {
             var p = ToScreen(waypoint.X, waypoint.Y, s);
             var d = Math.Sqrt(((waypoint.X - self.X) * (waypoint.X - self.X)) + ((waypoint.Y - self.Y) * (waypoint.Y - self.Y)));
-            Place(Distance(d), p.X + 14, p.Y, Theme.Accent, 11, Anchor.Right, true);
+            Symbol(p, 12);
+            Place(LabelRank.Distance, p, Distance(d), p.X + 14, p.Y, Theme.Accent, 11, Anchor.Right, true);
         }
 
         foreach (var marker in store.Markers)
         {
             var p = ToScreen(marker.X, marker.Y, s);
-            Place(marker.Name, p.X, p.Y - 9, Theme.TextPrimary, 11, Anchor.Above, marker.Id == SelectedId);
+            Symbol(p, 6);
+            Place(LabelRank.Mark, p, marker.Name, p.X, p.Y - 9, Theme.TextPrimary, 11, Anchor.Above, marker.Id == SelectedId);
         }
 
         if (store.Shared is { } shared)
         {
             var p = ToScreen(shared.X, shared.Y, s);
-            Place(store.SharedSender + ": " + shared.Name, p.X, p.Y - 11, Theme.Success, 11, Anchor.Above, true);
+            Symbol(p, 9);
+            Place(LabelRank.Mark, p, store.SharedSender + ": " + shared.Name, p.X, p.Y - 11, Theme.Success, 11, Anchor.Above, true);
         }
 
         if (hasTarget && session.HasSelf)
         {
             var p = ToScreen(targetX, targetY, s);
             var d = Math.Sqrt(((targetX - self.X) * (targetX - self.X)) + ((targetY - self.Y) * (targetY - self.Y)));
-            Place(Distance(d), p.X + 8, p.Y, Theme.TextSecondary, 11, Anchor.Right);
+            Place(LabelRank.Distance, p, Distance(d), p.X + 8, p.Y, Theme.TextSecondary, 11, Anchor.Right);
         }
     }
 
-    public void Place(string? text, float x, float y, Color colour, int size, Anchor anchor, bool medium = false)
-    {
-        if (string.IsNullOrEmpty(text) || x < -LabelMarginX || x > Width + LabelMarginX || y < -LabelMarginY || y > Height + LabelMarginY)
-        {
-            return;
-        }
-
-        Label label;
-        if (usedLabels < labels.Count)
-        {
-            label = labels[usedLabels];
-        }
-        else
-        {
-            label = new Label { IgnorePointer = true, EnableMarkup = false };
-            label.AddClass("shadow");
-            label.AddClass("sm-label");
-            label.Style.Position = Position.Absolute;
-            labelLayer.Add(label);
-            labels.Add(label);
-        }
-
-        usedLabels++;
-        if (label.Text != text)
-        {
-            label.Text = text;
-        }
-
-        label.Style.Display = Display.Flex;
-        label.Style.Left = x;
-        label.Style.Top = y;
-        label.Style.Color = colour;
-        label.Style.FontSize = size;
-        label.EnableClass("t-medium", medium);
-        label.Style.Translate = anchor switch
-        {
-            Anchor.Above => new Translate(Length.Percent(-50), Length.Percent(-100)),
-            Anchor.Below => new Translate(Length.Percent(-50), Length.Zero),
-            Anchor.Centre => new Translate(Length.Percent(-50), Length.Percent(-50)),
-            Anchor.Right => new Translate(Length.Zero, Length.Percent(-50)),
-            _ => Translate.None,
-        };
-    }
+    /// <summary>Plans a label at (x, y), of the least importance: it takes the first free place around that point.</summary>
+    public void Place(string? text, float x, float y, Color colour, int size, Anchor anchor, bool medium = false) =>
+        Place(LabelRank.Other, new Vector2(x, y), text, x, y, colour, size, anchor, medium);
 
     /// <summary>Each station's mean ratio of market price to catalogue sell price, summed per station.</summary>
     public void StationPrices()

@@ -111,9 +111,20 @@ public sealed partial class SectorMapView
         Repaints = repaints;
     }
 
-    private int GroundPrint(Welcome welcome)
+    private int GroundPrint(Welcome welcome) => Ground(welcome, Projection());
+
+    /// <summary>What the ground holds, wherever it stands: the key of its kept raster, which a pan only moves.</summary>
+    private int GroundKey(Welcome welcome)
     {
-        var print = Projection();
+        var print = new HashCode();
+        print.Add(Width);
+        print.Add(Height);
+        print.Add(zoom);
+        return Ground(welcome, print);
+    }
+
+    private int Ground(Welcome welcome, HashCode print)
+    {
         print.Add(welcome.SectorWidth);
         print.Add(welcome.SectorHeight);
         print.Add(welcome.DangerZoneWidth);

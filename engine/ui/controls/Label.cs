@@ -38,6 +38,16 @@ public class Label : Element
 
     public override string TypeName => "label";
 
+    /// <summary>The size a one-line, unmarked text takes at this font size and weight, as a label lays it out.</summary>
+    public static Vector2 Measure(string text, float fontSize, int fontWeight, FontFamily family = FontFamily.Sans)
+    {
+        var measure = new TextLayout();
+        measure.SetText(text, false);
+        measure.SetStyle(new TextStyle(family, fontWeight, fontSize, 0f, false, false, false, TextAlign.Left));
+        var size = measure.Measure(0f, MeasureMode.Undefined);
+        return new Vector2(size.Width, size.Height);
+    }
+
     /// <summary>The text; null becomes "".</summary>
     public virtual string Text
     {

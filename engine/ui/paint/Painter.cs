@@ -277,7 +277,14 @@ public sealed class PaintContext
     /// it is painted once into a raster of the element's box, in device pixels, and copied from it as long as the key, the
     /// box's device size, its scale and its fraction of a pixel stay the same. The painter's settings start afresh after.
     /// </summary>
-    public void DrawKept(int key, Action<Painter> draw)
+    public void DrawKept(int key, Action<Painter> draw) => DrawKept(key, draw, null);
+
+    /// <summary>
+    /// As <see cref="DrawKept(int, Action{Painter})"/>, the raster covering <paramref name="extent"/> (in the element's
+    /// units, and it may reach past its box) where one is given: a drawing that moves with the extent is then copied at
+    /// the nearest whole pixel of where the extent stands, without being painted again; the key tells only what it holds.
+    /// </summary>
+    public void DrawKept(int key, Action<Painter> draw, Rect? extent)
     {
         if (keptDrawings is null)
         {
@@ -285,7 +292,8 @@ public sealed class PaintContext
             return;
         }
 
-        keptDrawings.Draw(Canvas, Element, Size.X, Size.Y, key, Painter, draw);
+        keptDrawings.Draw(Canvas, Element, Size.X, Size.Y, key, Painter, draw,
+            extent is { } e ? SKRect.Create(e.X, e.Y, e.Width, e.Height) : null);
     }
 
     /// <summary>A mesh of the given size; its vertices and indices are drawn when the callback returns.</summary>

@@ -100,7 +100,7 @@ internal sealed partial class PanelRenderer : IDisposable
         context = new PaintContext(keptDrawings);
     }
 
-    /// <summary>The self-drawn parts kept as rasters (<see cref="PaintContext.DrawKept"/>).</summary>
+    /// <summary>The self-drawn parts kept as rasters (<see cref="PaintContext.DrawKept(int, Action{Painter}, Rect?)"/>).</summary>
     internal KeptDrawings KeptDrawings => keptDrawings;
 
     public bool HasWork => all || dirty.Count > 0 || pending.Count > 0;

@@ -1,11 +1,14 @@
+using System.Numerics;
 using Halvorn.Client.App;
 using Halvorn.Client.Map;
 using Halvorn.Client.UI;
+using Halvorn.Engine;
+using Halvorn.Engine.UI;
 using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Map;
 
-/// <summary>The sector map's pure rules: grid names, the week's end, zoom limits, pinch, fill, the hazard band.</summary>
+/// <summary>The sector map's pure rules: grid names, the week's end, zoom limits, pinch, fill, the hazard band, label places.</summary>
 public sealed class SectorMapRulesTests
 {
     [Theory]
@@ -114,4 +117,66 @@ public sealed class SectorMapRulesTests
     [InlineData(1235.5, "1236")]
     public void ADistanceIsWholeUnitsWithHalvesToEven(double units, string text) =>
         Assert.Equal(text, SectorMapView.Distance(units));
+
+    [Fact]
+    public void ALoneLabelStaysWhereItsKindPutsIt()
+    {
+        var station = Plan(SectorMapView.LabelRank.Station, 100, 100, 11, SectorMapView.Anchor.Below);
+        var labels = Arrange([station]);
+        Assert.Equal(station.First, labels[0].Chosen);
+        Assert.True(labels[0].Shown);
+    }
+
+    [Fact]
+    public void CloseLabelsMoveAroundTheirSymbolsTheMoreImportantFirstAndTheRestAreLeftOut()
+    {
+        // Quest targets planned first, on a zone centred on a station: the station keeps its place below its symbol,
+        // the zone's name leaves the station's symbol for the first free place, and the quest names take what is left
+        // around their ring until none is free.
+        var labels = Arrange(
+        [
+            .. Enumerable.Range(0, 5).Select(_ => Plan(SectorMapView.LabelRank.Quest, 100, 100, -15, SectorMapView.Anchor.Above)),
+            Plan(SectorMapView.LabelRank.Zone, 100, 100, 0, SectorMapView.Anchor.Centre),
+            Plan(SectorMapView.LabelRank.Station, 100, 100, 11, SectorMapView.Anchor.Below),
+        ], symbol: new Rect(92.5f, 92.5f, 15, 15));
+
+        var station = labels[^1];
+        Assert.Equal(station.First, station.Chosen);
+        Assert.True(labels[^2].Shown);
+        Assert.Equal(new SectorMapView.Spot(new Vector2(100, 100 - SectorMapView.OffCentreReach), SectorMapView.Anchor.Above), labels[^2].Chosen);
+        var shown = labels.Where(l => l.Shown).Select(l => SectorMapView.Box(l.Chosen, l.Measured)).ToList();
+        for (var i = 0; i < shown.Count; i++)
+        {
+            Assert.False(shown[i].Intersects(new Rect(92.5f, 92.5f, 15, 15)), $"label {i} lies on the station");
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                Assert.False(shown[i].Intersects(shown[j]), $"labels {i} and {j} overlap");
+            }
+        }
+
+        Assert.Equal([true, true, false, false, false], labels.Take(5).Select(l => l.Shown));
+    }
+
+    [Fact]
+    public void AMarkersNameStaysJustClearOfAWaypointSetOnIt()
+    {
+        // The waypoint's symbol is larger than the marker's and covers the name's usual place on every side; the name
+        // must still show, moved up just clear of it.
+        var name = Plan(SectorMapView.LabelRank.Mark, 100, 100, -9, SectorMapView.Anchor.Above);
+        var waypoint = new Rect(88, 88, 24, 24);
+        var labels = new List<SectorMapView.PlannedLabel> { name };
+        SectorMapView.Arrange(labels, [waypoint, new Rect(94, 94, 12, 12)], [], []);
+        Assert.True(labels[0].Shown);
+        Assert.Equal(new SectorMapView.Spot(new Vector2(100, 100 - 12 - SectorMapView.LabelGap), SectorMapView.Anchor.Above), labels[0].Chosen);
+        Assert.False(SectorMapView.Box(labels[0].Chosen, labels[0].Measured).Intersects(waypoint));
+    }
+
+    private static SectorMapView.PlannedLabel Plan(SectorMapView.LabelRank rank, float x, float y, float dy, SectorMapView.Anchor anchor) =>
+        new("Raider Sweep", rank, new Vector2(x, y), new SectorMapView.Spot(new Vector2(x, y + dy), anchor), new Vector2(70, 14), Color.White, 11, false);
+
+    private static List<SectorMapView.PlannedLabel> Arrange(List<SectorMapView.PlannedLabel> labels, Rect? symbol = null)
+    {
+        SectorMapView.Arrange(labels, symbol is { } s ? [s] : [], [], []);
+        return labels;
+    }
 }

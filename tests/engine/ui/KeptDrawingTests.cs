@@ -71,6 +71,194 @@ public sealed class KeptDrawingTests
         Assert.Equal(0, scene.Ui.Panel.Renderer.KeptDrawings.Count);
     }
 
+    [Fact]
+    public void A_kept_drawing_is_cut_to_the_elements_rounded_corners_and_a_small_one_lands_where_it_was_drawn()
+    {
+        // Kept: a field over the whole box of a rounded element, and a lone disc; drawn: the same field with the corners
+        // rounded by hand, and the disc. The disc's raster holds only its own few pixels, copied back in place.
+        using var kept = new UiFixture(string.Empty, 1600, 900);
+        using var drawn = new UiFixture(string.Empty, 1600, 900);
+        foreach (var (ui, keeps) in new[] { (kept, true), (drawn, false) })
+        {
+            var field = ui.Add(Box(60, 40));
+            field.Style.BorderTopLeftRadius = field.Style.BorderTopRightRadius = field.Style.BorderBottomLeftRadius = field.Style.BorderBottomRightRadius = Radius;
+            field.Paint = context => Paint(context, keeps, painter => Field(painter, context.Size, rounded: !keeps));
+            var disc = ui.Add(Box(400, 40));
+            disc.Paint = context => Paint(context, keeps, painter => Disc(painter, new Vector2(171.3f, 57.6f)));
+        }
+
+        Same(Pixels(drawn), Pixels(kept), "rounded and small");
+        Assert.Equal(2, kept.Panel.Renderer.KeptDrawings.Made);
+    }
+
+    [Fact]
+    public void A_drawing_too_large_to_keep_is_still_cut_to_its_box_and_rounded_corners()
+    {
+        // Nothing else cuts what an element paints of its own: drawn past the bound, a field that overshoots the box on
+        // every side must show as the field drawn by hand inside the rounded box.
+        using var kept = new UiFixture(string.Empty, 1600, 900);
+        using var drawn = new UiFixture(string.Empty, 1600, 900);
+        foreach (var (ui, keeps) in new[] { (kept, true), (drawn, false) })
+        {
+            var field = Box(700, 60);
+            (field.Style.Width, field.Style.Height) = (Length.Units(2100), Length.Units(2100));
+            field.Style.BorderTopLeftRadius = field.Style.BorderTopRightRadius = field.Style.BorderBottomLeftRadius = field.Style.BorderBottomRightRadius = Radius;
+            ui.Add(field);
+            field.Paint = context => Paint(context, keeps, painter =>
+            {
+                if (keeps)
+                {
+                    painter.FillColor = new Color(0.3f, 0.6f, 0.9f, 0.7f);
+                    painter.BeginPath();
+                    painter.MoveTo(new Vector2(-40, -40));
+                    painter.LineTo(new Vector2(context.Size.X + 40, -40));
+                    painter.LineTo(context.Size + new Vector2(40));
+                    painter.LineTo(new Vector2(-40, context.Size.Y + 40));
+                    painter.ClosePath();
+                    painter.Fill();
+                }
+                else
+                {
+                    Field(painter, context.Size, rounded: true);
+                }
+            });
+        }
+
+        Same(Pixels(drawn), Pixels(kept), "too large to keep");
+        Assert.Equal(0, kept.Panel.Renderer.KeptDrawings.Made);
+    }
+
+    [Fact]
+    public void A_kept_extent_that_moves_by_whole_pixels_is_copied_where_it_now_stands()
+    {
+        // A disc and a field that reach past the view's box, as a map's ground does: moved by whole pixels the extent's
+        // raster is copied, not painted again.
+        var offset = Vector2.Zero;
+        using var kept = new UiFixture(string.Empty, 1600, 900);
+        using var drawn = new UiFixture(string.Empty, 1600, 900);
+        var views = new List<Element>();
+        foreach (var (ui, keeps) in new[] { (kept, true), (drawn, false) })
+        {
+            var view = ui.Add(Box(60, 40));
+            view.Style.Overflow = Overflow.Hidden;
+            var inner = new Element();
+            inner.Style.Position = Position.Absolute;
+            (inner.Style.Left, inner.Style.Top, inner.Style.Width, inner.Style.Height) = (Length.Units(0), Length.Units(0), Length.Units(240), Length.Units(160));
+            inner.Paint = context =>
+            {
+                void Draw(Painter painter)
+                {
+                    painter.FillColor = new Color(0.3f, 0.6f, 0.9f, 0.7f);
+                    painter.BeginPath();
+                    painter.MoveTo(offset);
+                    painter.LineTo(offset + new Vector2(200, 0));
+                    painter.LineTo(offset + new Vector2(200, 120));
+                    painter.LineTo(offset + new Vector2(0, 120));
+                    painter.ClosePath();
+                    painter.Fill();
+                    Disc(painter, new Vector2(180, 150) + offset);
+                }
+
+                if (keeps)
+                {
+                    context.DrawKept(0, Draw, new Rect(offset.X - 2, offset.Y - 2, 204, 160));
+                }
+                else
+                {
+                    Draw(context.Painter);
+                }
+            };
+            view.Add(inner);
+            ui.Update();
+            views.Add(inner);
+        }
+
+        foreach (var move in new[] { Vector2.Zero, new Vector2(30, 0), new Vector2(-45, 12) })
+        {
+            offset = move;
+            views.ForEach(v => v.MarkDirtyRepaint());
+            kept.Update();
+            drawn.Update();
+            Same(Pixels(drawn), Pixels(kept), "moved by " + move);
+        }
+
+        Assert.Equal(1, kept.Panel.Renderer.KeptDrawings.Made);
+    }
+
+    [Theory]
+    [InlineData(new int[0], 0, 0, 0, 0)]
+    [InlineData(new[] { 13 }, 3, 1, 4, 2)]
+    [InlineData(new[] { 0, 59 }, 0, 0, 10, 6)]
+    [InlineData(new[] { 21, 27, 41 }, 1, 2, 8, 5)]
+    public void The_painted_part_holds_every_pixel_with_alpha(int[] opaque, int left, int top, int right, int bottom)
+    {
+        // A 10 by 6 raster in rows of 12, the two pixels past each row's end holding alpha that is not the raster's.
+        var pixels = new uint[12 * 6];
+        for (var y = 0; y < 6; y++)
+        {
+            pixels[(y * 12) + 10] = 0xFF000000u;
+        }
+
+        foreach (var i in opaque)
+        {
+            pixels[((i / 10) * 12) + (i % 10)] = 0x01000000u;
+        }
+
+        Assert.Equal(new SkiaSharp.SKRectI(left, top, right, bottom), KeptDrawings.Painted(pixels, 10, 6, 12));
+    }
+
+    private const float Radius = 30;
+
+    private static Element Box(float left, float top)
+    {
+        var box = new Element();
+        box.Style.Position = Position.Absolute;
+        (box.Style.Left, box.Style.Top, box.Style.Width, box.Style.Height) = (Length.Units(left), Length.Units(top), Length.Units(240), Length.Units(160));
+        return box;
+    }
+
+    private static void Paint(PaintContext context, bool keeps, Action<Painter> draw)
+    {
+        if (keeps)
+        {
+            context.DrawKept(0, draw);
+        }
+        else
+        {
+            draw(context.Painter);
+        }
+    }
+
+    private static void Field(Painter painter, Vector2 size, bool rounded)
+    {
+        painter.FillColor = new Color(0.3f, 0.6f, 0.9f, 0.7f);
+        painter.BeginPath();
+        var r = rounded ? Radius : 0;
+        painter.MoveTo(new Vector2(r, 0));
+        painter.Arc(new Vector2(size.X - r, r), r, -90, 0);
+        painter.Arc(new Vector2(size.X - r, size.Y - r), r, 0, 90);
+        painter.Arc(new Vector2(r, size.Y - r), r, 90, 180);
+        painter.Arc(new Vector2(r, r), r, 180, 270);
+        painter.ClosePath();
+        painter.Fill();
+    }
+
+    private static void Disc(Painter painter, Vector2 at)
+    {
+        painter.FillColor = new Color(1f, 0.8f, 0.2f);
+        painter.BeginPath();
+        painter.Arc(at, 5, 0, 360);
+        painter.Fill();
+    }
+
+    private static byte[] Pixels(UiFixture ui)
+    {
+        var frame = ui.Panel.Render();
+        var bytes = new byte[frame.RowBytes * frame.Height];
+        Marshal.Copy(frame.Pixels, bytes, 0, bytes.Length);
+        return bytes;
+    }
+
     private sealed class Scene : IDisposable
     {
         private readonly bool keeps;

@@ -1,0 +1,325 @@
+using System.Numerics;
+using Halvorn.Engine;
+using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+
+namespace Halvorn.Client.Map;
+
+/// <summary>
+/// Where the map's labels go. A layout first plans every label where its kind puts it, then places them, the more
+/// important first: a label that would overlap one already placed, or a station, portal or marker symbol, moves to the
+/// next free place around its symbol (to the other side of it above or below, then beside it), and is left out when
+/// none is free. Stations come first, then portals, the world event, the player's own marks and distances, the zones,
+/// the other places, structures, quest targets and last the group's ships, which move: what moves never pushes what
+/// stands still. The pooled labels are then filled in the order the labels were planned, so that they keep their texts.
+/// </summary>
+public sealed partial class SectorMapView
+{
+    /// <summary>Free room kept between two labels, or a label and a symbol, in px.</summary>
+    internal const float LabelGap = 2;
+
+    /// <summary>How far at least a label moved beside its symbol stands from the symbol's point, in px.</summary>
+    internal const float AsideReach = 10;
+
+    /// <summary>How far a label that sits on its point moves off it, in px: clear of a quest ring around the point.</summary>
+    internal const float OffCentreReach = 16;
+
+    /// <summary>The weight of a medium label's text, as the "t-medium" class gives it.</summary>
+    private const int MediumWeight = 500;
+
+    private const int RegularWeight = 400;
+
+    /// <summary>Measured texts are kept up to this many; then the list starts afresh.</summary>
+    private const int KeptSizes = 512;
+
+    private readonly List<PlannedLabel> planned = [];
+    private readonly List<int> byRank = [];
+    private readonly List<Rect> taken = [];
+    private readonly List<Rect> symbols = [];
+    private readonly Dictionary<(string Text, int Size, bool Medium), Vector2> sizes = [];
+    private readonly Dictionary<(int Size, bool Medium), char> widestDigits = [];
+
+    /// <summary>The order in which labels claim their places.</summary>
+    internal enum LabelRank
+    {
+        Grid,
+        Station,
+        Portal,
+        Event,
+        Mark,
+        Distance,
+        Zone,
+        Place,
+        Structure,
+        Quest,
+        Group,
+        Other,
+    }
+
+    /// <summary>The labels placed by the last layout, in their pool's order: text and box in the view's units.</summary>
+    internal IEnumerable<(string Text, Rect Box)> PlacedLabels =>
+        planned.Where(p => p.Shown).Select(p => (p.Text, Box(p.Chosen, p.Measured)));
+
+    /// <summary>Plans a label of the given rank for the symbol at <paramref name="symbol"/>, placed by its kind at (x, y).</summary>
+    private void Place(LabelRank rank, Vector2 symbol, string? text, float x, float y, Color colour, int size, Anchor anchor, bool medium = false)
+    {
+        if (string.IsNullOrEmpty(text) || x < -LabelMarginX || x > Width + LabelMarginX || y < -LabelMarginY || y > Height + LabelMarginY)
+        {
+            return;
+        }
+
+        // A distance changes as the ship flies: measured with each digit as wide as the widest, its box keeps its size
+        // from tick to tick, and the labels around it keep their places.
+        var measured = SizeOf(rank == LabelRank.Distance ? AsWidestDigits(text, size, medium) : text, size, medium);
+        planned.Add(new PlannedLabel(text, rank, symbol, new Spot(new Vector2(x, y), anchor), measured, colour, size, medium));
+    }
+
+    /// <summary>The text with each of its digits replaced by the widest digit at that size and weight.</summary>
+    private string AsWidestDigits(string text, int size, bool medium)
+    {
+        if (!widestDigits.TryGetValue((size, medium), out var widest))
+        {
+            widest = '0';
+            for (var digit = '1'; digit <= '9'; digit++)
+            {
+                if (Label.Measure(digit.ToString(), size, Weight(medium)).X > Label.Measure(widest.ToString(), size, Weight(medium)).X)
+                {
+                    widest = digit;
+                }
+            }
+
+            widestDigits[(size, medium)] = widest;
+        }
+
+        return string.Create(text.Length, (text, widest), static (span, state) =>
+        {
+            for (var i = 0; i < span.Length; i++)
+            {
+                span[i] = char.IsAsciiDigit(state.text[i]) ? state.widest : state.text[i];
+            }
+        });
+    }
+
+    /// <summary>A symbol that labels keep clear of, of that radius around its point.</summary>
+    private void Symbol(Vector2 at, float radius) =>
+        symbols.Add(new Rect(at.X - radius, at.Y - radius, 2 * radius, 2 * radius));
+
+    /// <summary>Chooses each planned label's place and fills the pool with those shown.</summary>
+    private void PlaceLabels()
+    {
+        Arrange(planned, symbols, byRank, taken);
+        foreach (var plan in planned)
+        {
+            if (plan.Shown)
+            {
+                Show(plan);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Gives each label the first of its places that is free, the more important first, and leaves a label out when
+    /// none is; grid names always stand where they are. <paramref name="order"/> and <paramref name="taken"/> are scratch.
+    /// </summary>
+    internal static void Arrange(List<PlannedLabel> planned, IReadOnlyList<Rect> symbols, List<int> order, List<Rect> taken)
+    {
+        order.Clear();
+        for (var i = 0; i < planned.Count; i++)
+        {
+            order.Add(i);
+        }
+
+        // Stable: within a rank, the order in which the labels were planned.
+        order.Sort((a, b) => planned[a].Rank != planned[b].Rank ? planned[a].Rank.CompareTo(planned[b].Rank) : a.CompareTo(b));
+        taken.Clear();
+        foreach (var i in order)
+        {
+            var plan = planned[i] with { Shown = false };
+            foreach (var spot in Spots(plan, OwnSymbolRadius(plan.Symbol, symbols)))
+            {
+                var box = Box(spot, plan.Measured);
+                if (plan.Rank == LabelRank.Grid || Free(Grown(box), taken, symbols))
+                {
+                    taken.Add(box);
+                    plan = plan with { Chosen = spot, Shown = true };
+                    break;
+                }
+            }
+
+            planned[i] = plan;
+        }
+    }
+
+    /// <summary>
+    /// The radius of the largest symbol that stands on the point a label names, such as a waypoint set on a marker; zero
+    /// when none does.
+    /// </summary>
+    private static float OwnSymbolRadius(Vector2 point, IReadOnlyList<Rect> symbols)
+    {
+        var radius = 0f;
+        foreach (var symbol in symbols)
+        {
+            var centre = new Vector2(symbol.X + (symbol.Width / 2), symbol.Y + (symbol.Height / 2));
+            if (Vector2.DistanceSquared(centre, point) < 0.25f)
+            {
+                radius = MathF.Max(radius, symbol.Width / 2);
+            }
+        }
+
+        return radius;
+    }
+
+    /// <summary>
+    /// The places a label may take, in the order it tries them: where its kind puts it, then around its symbol. A label
+    /// whose place lies within a larger symbol on its own point first moves out just clear of it, on the same side.
+    /// </summary>
+    private static IEnumerable<Spot> Spots(PlannedLabel plan, float ownSymbol)
+    {
+        var first = plan.First;
+        yield return first;
+        var s = plan.Symbol;
+        var p = first.At;
+        var clear = ownSymbol > 0 ? ownSymbol + LabelGap : 0;
+        switch (first.Anchor)
+        {
+            case Anchor.Above:
+            case Anchor.Below:
+                var reach = MathF.Abs(p.Y - s.Y);
+                var up = first.Anchor == Anchor.Above;
+                if (clear > reach)
+                {
+                    reach = clear;
+                    yield return new Spot(new(p.X, up ? s.Y - reach : s.Y + reach), first.Anchor);
+                }
+
+                yield return up ? new Spot(new(p.X, s.Y + reach), Anchor.Below) : new Spot(new(p.X, s.Y - reach), Anchor.Above);
+                reach = MathF.Max(reach, AsideReach);
+                yield return new Spot(new(s.X + reach, s.Y), Anchor.Right);
+                yield return new Spot(new(s.X - reach, s.Y), Anchor.Left);
+                break;
+            case Anchor.Centre:
+                yield return new Spot(new(p.X, p.Y + OffCentreReach), Anchor.Below);
+                yield return new Spot(new(p.X, p.Y - OffCentreReach), Anchor.Above);
+                yield return new Spot(new(p.X + OffCentreReach, p.Y), Anchor.Right);
+                yield return new Spot(new(p.X - OffCentreReach, p.Y), Anchor.Left);
+                break;
+            case Anchor.Right:
+                var aside = MathF.Max(MathF.Abs(p.X - s.X), clear);
+                yield return new Spot(new(s.X - aside, p.Y), Anchor.Left);
+                aside = MathF.Max(aside, AsideReach);
+                yield return new Spot(new(s.X, s.Y + aside), Anchor.Below);
+                yield return new Spot(new(s.X, s.Y - aside), Anchor.Above);
+                break;
+        }
+    }
+
+    /// <summary>The box a label of that size takes at a place: its anchor meets the point.</summary>
+    internal static Rect Box(Spot spot, Vector2 size)
+    {
+        var (x, y) = (spot.At.X, spot.At.Y);
+        return spot.Anchor switch
+        {
+            Anchor.Above => new Rect(x - (size.X / 2), y - size.Y, size.X, size.Y),
+            Anchor.Below => new Rect(x - (size.X / 2), y, size.X, size.Y),
+            Anchor.Centre => new Rect(x - (size.X / 2), y - (size.Y / 2), size.X, size.Y),
+            Anchor.Right => new Rect(x, y - (size.Y / 2), size.X, size.Y),
+            Anchor.Left => new Rect(x - size.X, y - (size.Y / 2), size.X, size.Y),
+            _ => new Rect(x, y, size.X, size.Y),
+        };
+    }
+
+    private static Rect Grown(Rect box) =>
+        new(box.X - (LabelGap / 2), box.Y - (LabelGap / 2), box.Width + LabelGap, box.Height + LabelGap);
+
+    private static bool Free(Rect box, List<Rect> taken, IReadOnlyList<Rect> symbols)
+    {
+        foreach (var other in taken)
+        {
+            if (box.Intersects(other))
+            {
+                return false;
+            }
+        }
+
+        foreach (var symbol in symbols)
+        {
+            if (box.Intersects(symbol))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private Vector2 SizeOf(string text, int size, bool medium)
+    {
+        var key = (text, size, medium);
+        if (!sizes.TryGetValue(key, out var measured))
+        {
+            if (sizes.Count >= KeptSizes)
+            {
+                sizes.Clear();
+            }
+
+            measured = Label.Measure(text, size, Weight(medium));
+            sizes[key] = measured;
+        }
+
+        return measured;
+    }
+
+    private static int Weight(bool medium) => medium ? MediumWeight : RegularWeight;
+
+    /// <summary>Shows the planned label in the next pooled label, at its chosen place.</summary>
+    private void Show(PlannedLabel plan)
+    {
+        Label label;
+        if (usedLabels < labels.Count)
+        {
+            label = labels[usedLabels];
+        }
+        else
+        {
+            label = new Label { IgnorePointer = true, EnableMarkup = false };
+            label.AddClass("shadow");
+            label.AddClass("sm-label");
+            label.Style.Position = Position.Absolute;
+            labelLayer.Add(label);
+            labels.Add(label);
+        }
+
+        usedLabels++;
+        if (label.Text != plan.Text)
+        {
+            label.Text = plan.Text;
+        }
+
+        label.Style.Display = Display.Flex;
+        label.Style.Left = plan.Chosen.At.X;
+        label.Style.Top = plan.Chosen.At.Y;
+        label.Style.Color = plan.Colour;
+        label.Style.FontSize = plan.Size;
+        label.EnableClass("t-medium", plan.Medium);
+        label.Style.Translate = plan.Chosen.Anchor switch
+        {
+            Anchor.Above => new Translate(Length.Percent(-50), Length.Percent(-100)),
+            Anchor.Below => new Translate(Length.Percent(-50), Length.Zero),
+            Anchor.Centre => new Translate(Length.Percent(-50), Length.Percent(-50)),
+            Anchor.Right => new Translate(Length.Zero, Length.Percent(-50)),
+            Anchor.Left => new Translate(Length.Percent(-100), Length.Percent(-50)),
+            _ => Translate.None,
+        };
+    }
+
+    /// <summary>A point and the side of the label that meets it.</summary>
+    internal readonly record struct Spot(Vector2 At, Anchor Anchor);
+
+    /// <summary>A label as planned: what it says, its symbol, its first place, its measured size, how it looks, and the place it got.</summary>
+    internal readonly record struct PlannedLabel(string Text, LabelRank Rank, Vector2 Symbol, Spot First, Vector2 Measured, Color Colour, int Size, bool Medium)
+    {
+        public Spot Chosen { get; init; }
+
+        public bool Shown { get; init; }
+    }
+}
