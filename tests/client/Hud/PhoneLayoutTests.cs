@@ -71,14 +71,10 @@ public sealed class PhoneLayoutTests
     [Fact]
     public void TheLineTellsOfAWorldEventAndTheHubAndTheChatMakeRoomForBuilding()
     {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1560, 720);
+        // The event's card takes the line; once it has gone, its banner joins the rotation. Neither shows as a card of its own.
+        using var game = WithTheEventCardOnTheLine(1560);
         var hud = game.App.Hud;
         var phone = hud.Phone;
-        game.Until(() => game.Session.HasSelf && game.Session.Catalogue is not null && hud.Notices.Toasts.Count == 0, "a quiet line");
-
-        // The event's card takes the line; once it has gone, its banner joins the rotation. Neither shows as a card of its own.
-        game.Server!.StartWorldEvent("tide_reach", "raider_hunt");
-        game.Until(() => hud.Events.ShownCard is { } card && phone.NoticeText.Text == card.Title, "the event card on the line");
         Assert.False(hud.Events.Top!.IsAttached);
         game.Until(() => hud.Events.ShownCard is null && hud.Events.Banners.Count > 0, "the card gone", TimeSpan.FromSeconds(12));
         game.Frame();
@@ -97,13 +93,9 @@ public sealed class PhoneLayoutTests
     [Fact]
     public void OnANarrowPhoneTheEventsHintGivesWayBeforeItsName()
     {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], 1280, 720);
-        var hud = game.App.Hud;
-        var phone = hud.Phone;
-        game.Until(() => game.Session.HasSelf && game.Session.Catalogue is not null && hud.Notices.Toasts.Count == 0, "a quiet line");
-
-        game.Server!.StartWorldEvent("tide_reach", "raider_hunt");
-        game.Until(() => hud.Events.ShownCard is { } card && phone.NoticeText.Text == card.Title && phone.NoticeDetail.Text.Length > 0, "the event card on the line");
+        using var game = WithTheEventCardOnTheLine(1280);
+        var phone = game.App.Hud.Phone;
+        game.Until(() => phone.NoticeDetail.Text.Length > 0, "the event's hint on the line");
         game.Frame();
         Assert.True(phone.NoticeDetail.TextLayout.Lines is [{ EllipsisAt: >= 0 }], $"the hint \"{phone.NoticeDetail.Text}\" fits the line whole");
         Assert.True(phone.NoticeText.TextLayout.Lines is [{ EllipsisAt: < 0 }], "the event's name is cut while its hint still shows");
@@ -111,4 +103,23 @@ public sealed class PhoneLayoutTests
 
     private static bool Shown(Halvorn.Engine.UI.Element? element) =>
         element is not null && element.Style.Display != Halvorn.Engine.UI.Layout.Display.None;
+
+    /// <summary>A phone of the given width whose notice line, once quiet, shows the card of a world event just started.</summary>
+    private static ScreenGame WithTheEventCardOnTheLine(int width)
+    {
+        var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], width, 720);
+        try
+        {
+            var hud = game.App.Hud;
+            game.Until(() => game.Session.HasSelf && game.Session.Catalogue is not null && hud.Notices.Toasts.Count == 0, "a quiet line");
+            game.Server!.StartWorldEvent("tide_reach", "raider_hunt");
+            game.Until(() => hud.Events.ShownCard is { } card && hud.Phone.NoticeText.Text == card.Title, "the event card on the line");
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
 }
