@@ -16,6 +16,7 @@ public sealed partial class MapPage
     {
         side.Clear();
         weekLabel = positionLabel = null;
+        standingsBox = hereCardBox = null;
         if (Session.Welcome is not { } welcome)
         {
             return;
@@ -45,18 +46,47 @@ public sealed partial class MapPage
         if (Part("here"))
         {
             Demand();
-            if (store.Standings is { } standings)
-            {
-                side.Add(K.Section(I18n.T("sectorOverview.factionStandingsTitle")));
-                var card = Ui.In(K.Card("mb-8"), side);
-                Standings(card, standings.ControllingFactionId, standings.Standings.Select(s => (s.FactionId, s.Points)).ToList());
-                weekLabel = Ui.In(K.Text(WeekEnds(standings.WeekEndsAtUnixMs), "c-muted", "t-12", "mt-8"), card);
-            }
+            standingsBox = Ui.In(K.Col(), side);
+            LiveStandings();
         }
 
         if (Part("sectors"))
         {
             Overview(welcome);
+        }
+    }
+
+    /// <summary>
+    /// Only the parts of the side panel that show the sector's live standings, for an answer that changed nothing else:
+    /// the standings section, and the current sector's card when the standings came or went, since the card shows the
+    /// overview's standings only while no live ones are shown.
+    /// </summary>
+    private void RebuildStandings(bool cameOrWent)
+    {
+        LiveStandings();
+        if (cameOrWent && hereCardBox is not null && Session.Welcome is { } welcome
+            && store.Sectors.FirstOrDefault(s => s.id == welcome.SectorId) is { } sector)
+        {
+            hereCardBox.Clear();
+            hereCardBox.Add(SectorCard(sector, true, store.Standings is not null));
+        }
+    }
+
+    private void LiveStandings()
+    {
+        weekLabel = null;
+        if (standingsBox is null)
+        {
+            return;
+        }
+
+        standingsBox.Clear();
+        if (store.Standings is { } standings)
+        {
+            standingsBox.Add(K.Section(I18n.T("sectorOverview.factionStandingsTitle")));
+            var card = Ui.In(K.Card("mb-8"), standingsBox);
+            Standings(card, standings.ControllingFactionId, standings.Standings.Select(s => (s.FactionId, s.Points)).ToList());
+            weekLabel = Ui.In(K.Text(WeekEnds(standings.WeekEndsAtUnixMs), "c-muted", "t-12", "mt-8"), card);
         }
     }
 
@@ -220,7 +250,17 @@ public sealed partial class MapPage
 
         foreach (var sector in store.Sectors)
         {
-            side.Add(SectorCard(sector, sector.id == welcome.SectorId, store.Standings is not null));
+            var here = sector.id == welcome.SectorId;
+            var card = SectorCard(sector, here, store.Standings is not null);
+            if (here && hereCardBox is null)
+            {
+                hereCardBox = Ui.In(K.Col(), side);
+                hereCardBox.Add(card);
+            }
+            else
+            {
+                side.Add(card);
+            }
         }
     }
 
