@@ -85,7 +85,13 @@ public sealed partial class MapPage
         {
             standingsBox.Add(K.Section(I18n.T("sectorOverview.factionStandingsTitle")));
             var card = Ui.In(K.Card("mb-8"), standingsBox);
-            Standings(card, standings.ControllingFactionId, standings.Standings.Select(s => (s.FactionId, s.Points)).ToList());
+            var rows = new List<StandingRow>(standings.Standings.Count);
+            foreach (var standing in standings.Standings)
+            {
+                rows.Add(new StandingRow(standing.FactionId, standing.Points));
+            }
+
+            Standings(card, standings.ControllingFactionId, rows);
             weekLabel = Ui.In(K.Text(WeekEnds(standings.WeekEndsAtUnixMs), "c-muted", "t-12", "mt-8"), card);
         }
     }
@@ -391,7 +397,9 @@ public sealed partial class MapPage
         }
     }
 
-    public void Standings(Element into, string? controllingFactionId, IReadOnlyList<(string FactionId, long Points)> rows)
+    // Rows of a class, ordered by a plain loop: the first standings often come with the first opening, and LINQ's sorting
+    // over value tuples would compile its generic code for them there, which costs milliseconds in that frame.
+    private void Standings(Element into, string? controllingFactionId, List<StandingRow> rows)
     {
         into.Add(K.Text(string.IsNullOrEmpty(controllingFactionId)
             ? I18n.T("sectorOverview.uncontrolled")
@@ -402,7 +410,8 @@ public sealed partial class MapPage
             return;
         }
 
-        foreach (var (factionId, points) in rows.OrderByDescending(r => r.Points))
+        MostPointsFirst(rows);
+        foreach (var (factionId, points) in rows)
         {
             var row = Ui.In(K.Row("mt-8"), into);
             row.Add(Dot(Session.Faction(factionId) is { } faction ? Theme.Token(faction.ColorToken) : Theme.TextMuted));
@@ -410,6 +419,24 @@ public sealed partial class MapPage
             row.Add(K.Text(I18n.Number(points), "c-credits", "t-medium"));
         }
     }
+
+    /// <summary>Sorts the rows by points, the most first, keeping the server's order among equals.</summary>
+    private static void MostPointsFirst(List<StandingRow> rows)
+    {
+        for (var i = 1; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            var j = i - 1;
+            for (; j >= 0 && rows[j].Points < row.Points; j--)
+            {
+                rows[j + 1] = rows[j];
+            }
+
+            rows[j + 1] = row;
+        }
+    }
+
+    private sealed record StandingRow(string FactionId, long Points);
 
     public Element SectorCard(MapStore.SectorEntry sector, bool here, bool liveShown)
     {
@@ -435,7 +462,13 @@ public sealed partial class MapPage
         if (sector.contested && !(here && liveShown))
         {
             var well = Ui.In(K.Well("mt-8"), card);
-            Standings(well, sector.controlling_faction_id, sector.faction_standings.Select(s => (s.faction_id, s.points)).ToList());
+            var rows = new List<StandingRow>(sector.faction_standings.Count);
+            foreach (var standing in sector.faction_standings)
+            {
+                rows.Add(new StandingRow(standing.faction_id, standing.points));
+            }
+
+            Standings(well, sector.controlling_faction_id, rows);
         }
 
         var portals = Ui.In(K.Col("mt-8"), card);
