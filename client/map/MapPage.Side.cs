@@ -58,14 +58,14 @@ public sealed partial class MapPage
 
     /// <summary>
     /// Only the parts of the side panel that show the sector's live standings, for an answer that changed nothing else:
-    /// the standings section, and the current sector's card when the standings came or went, since the card shows the
-    /// overview's standings only while no live ones are shown.
+    /// the standings section, and the current sector's card when the standings came or went, since the card of a contested
+    /// sector shows the overview's standings only while no live ones are shown.
     /// </summary>
     private void RebuildStandings(bool cameOrWent)
     {
         LiveStandings();
         if (cameOrWent && hereCardBox is not null && Session.Welcome is { } welcome
-            && store.Sectors.FirstOrDefault(s => s.id == welcome.SectorId) is { } sector)
+            && store.Sectors.FirstOrDefault(s => s.id == welcome.SectorId) is { contested: true } sector)
         {
             hereCardBox.Clear();
             hereCardBox.Add(SectorCard(sector, true, store.Standings is not null));
