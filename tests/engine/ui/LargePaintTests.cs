@@ -374,6 +374,16 @@ public sealed class LargePaintTests
             Assert.True(made == ui.Panel.Renderer.ScaledArtMade, $"the glow at {left}, {top}, {side} was scaled anew at its first showing");
             var (x, y) = ((int)((137.3f + 23.45f + left + (side / 2)) * 1.25f), (int)((61.7f + 17.15f + top + (side / 2)) * 1.25f));
             Assert.True(Pixel(shown, x, y)[3] > 60, "the glow is missing");
+
+            // A twentieth of a pixel is far more than a float's rounding: the glow moved or grown by it is scaled anew.
+            foreach (var nudge in new Action[] { () => box.Style.Left = Length.Units(left + 0.04f), () => box.Style.Width = Length.Units(side + 0.04f) })
+            {
+                var kept = ui.Panel.Renderer.ScaledArtMade;
+                nudge();
+                ui.Update();
+                ui.Panel.Render();
+                Assert.True(kept + 1 == ui.Panel.Renderer.ScaledArtMade, $"the glow at {left}, {top}, {side} was copied from one kept at another place or size");
+            }
         }
     }
 
