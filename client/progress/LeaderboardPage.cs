@@ -22,7 +22,6 @@ public sealed class LeaderboardPage : DeckPage
     private string listView = string.Empty;
     private string shell = string.Empty;
     private Drawn drawn;
-    private readonly RowWindow rows = new();
 
     public LeaderboardPage(GameSession session, HalvornApp app)
         : base(session, app)
@@ -142,7 +141,6 @@ public sealed class LeaderboardPage : DeckPage
     public override void Refresh()
     {
         scroll.Keep(listView, list?.ScrollOffset.Y ?? 0);
-        rows.Measure(list);
         list = null;
         Root.Clear();
         Header(I18n.T("ui.page.leaderboard"), Root);
@@ -152,10 +150,8 @@ public sealed class LeaderboardPage : DeckPage
         side = Narrow ? null : Ui.In(K.Box("d-side", "glass"), list.Parent!);
         listView = View;
         shell = Shell;
-        var offset = scroll.Restore(listView);
-        rows.Start(Visible, offset);
         Build();
-        ScrollMemory.Apply(list, offset);
+        ScrollMemory.Apply(list, scroll.Restore(listView));
         // A page readied out of sight is built again when it first opens: kept as readied, its first showing measured
         // dearer than a rebuild.
         drawn = Visible ? Inputs() : default;
@@ -176,8 +172,6 @@ public sealed class LeaderboardPage : DeckPage
             return;
         }
 
-        rows.Measure(list);
-        rows.Start(Visible, list.ScrollOffset.Y);
         list.ContentContainer.Clear();
         side?.Clear();
         Build();
@@ -262,23 +256,20 @@ public sealed class LeaderboardPage : DeckPage
                 card.Add(K.Text(extra, "t-12", "c-muted", "wrap", "mt-4"));
             }
         }
-        rows.Fill(content, layout.Rows, entry => Shape(entry, podium: false), entry => WideRow(result, entry));
+        foreach (var entry in layout.Rows)
+        {
+            var row = Ui.In(K.Box("d-row", LeaderboardBoard.IsOwn(result, entry) ? "d-row--on" : ""), content);
+            row.Add(K.Text(Rank(entry), "t-20", "t-light", "c-2", "lb-rank"));
+            row.Add(SocialActions.Plain(entry.Name, "t-14", "t-medium", "grow", "nowrap"));
+            if (Extra(entry) is { Length: > 0 } extra)
+            {
+                row.Add(K.Text(extra, "t-12", "c-muted", "mr-8", "no-shrink"));
+            }
+            row.Add(K.Text(I18n.Number(entry.Value), "t-14", "t-medium"));
+        }
         More(content, layout.Hidden, K.Size.S);
         Empty(content, result);
         OwnWide(side, result);
-    }
-
-    private Element WideRow(LeaderboardResult result, LeaderboardEntry entry)
-    {
-        var row = K.Box("d-row", LeaderboardBoard.IsOwn(result, entry) ? "d-row--on" : "");
-        row.Add(K.Text(Rank(entry), "t-20", "t-light", "c-2", "lb-rank"));
-        row.Add(SocialActions.Plain(entry.Name, "t-14", "t-medium", "grow", "nowrap"));
-        if (Extra(entry) is { Length: > 0 } extra)
-        {
-            row.Add(K.Text(extra, "t-12", "c-muted", "mr-8", "no-shrink"));
-        }
-        row.Add(K.Text(I18n.Number(entry.Value), "t-14", "t-medium"));
-        return row;
     }
 
     private void OwnWide(Element side, LeaderboardResult result)
@@ -325,30 +316,22 @@ public sealed class LeaderboardPage : DeckPage
 
         OwnNarrow(content, result);
         var layout = LeaderboardBoard.Lay(result, board.RowLimit, narrow: true);
-        rows.Fill(content, layout.Rows, entry => Shape(entry, IsPodium(entry)), entry => NarrowRow(result, entry));
+        foreach (var entry in layout.Rows)
+        {
+            var podium = entry.RankPosition is >= 1 and <= 3;
+            var row = Ui.In(K.Box("d-row", LeaderboardBoard.IsOwn(result, entry) ? "d-row--on" : ""), content);
+            row.Add(K.Text(Rank(entry), podium ? "t-30" : "t-20", "t-light", podium ? "c-text" : "c-2", "lb-rank--phone"));
+            var column = Ui.In(K.Col("grow"), row);
+            column.Add(SocialActions.Plain(entry.Name, podium ? "t-16" : "t-14", "t-medium", "nowrap"));
+            if (Extra(entry) is { Length: > 0 } extra)
+            {
+                column.Add(K.Text(extra, "t-12", "c-muted", "nowrap"));
+            }
+            row.Add(K.Text(I18n.Number(entry.Value), "t-14", "t-medium", "ml-8", "no-shrink"));
+        }
         More(content, layout.Hidden, K.Size.M);
         Empty(content, result);
     }
-
-    private Element NarrowRow(LeaderboardResult result, LeaderboardEntry entry)
-    {
-        var podium = IsPodium(entry);
-        var row = K.Box("d-row", LeaderboardBoard.IsOwn(result, entry) ? "d-row--on" : "");
-        row.Add(K.Text(Rank(entry), podium ? "t-30" : "t-20", "t-light", podium ? "c-text" : "c-2", "lb-rank--phone"));
-        var column = Ui.In(K.Col("grow"), row);
-        column.Add(SocialActions.Plain(entry.Name, podium ? "t-16" : "t-14", "t-medium", "nowrap"));
-        if (Extra(entry) is { Length: > 0 } extra)
-        {
-            column.Add(K.Text(extra, "t-12", "c-muted", "nowrap"));
-        }
-        row.Add(K.Text(I18n.Number(entry.Value), "t-14", "t-medium", "ml-8", "no-shrink"));
-        return row;
-    }
-
-    private static bool IsPodium(LeaderboardEntry entry) => entry.RankPosition is >= 1 and <= 3;
-
-    /// <summary>What sets a row's height: its lines never wrap, so a podium row and a row with an extra line are all that differ.</summary>
-    private int Shape(LeaderboardEntry entry, bool podium) => (podium ? 1 : 0) | (Extra(entry).Length > 0 ? 2 : 0);
 
     private void OwnNarrow(Element content, LeaderboardResult result)
     {

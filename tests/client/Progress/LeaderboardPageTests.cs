@@ -68,45 +68,4 @@ public sealed class LeaderboardPageTests
         Assert.True(game.HasText("Hidden Ace"));
         Assert.False(game.HasText("Show more (77 left)"));
     }
-
-    [Fact]
-    public void A_fresh_board_fills_in_every_row_and_keeps_the_list_where_the_player_left_it()
-    {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
-        game.App.OpenPage("leaderboard");
-        game.UntilText("Show more (77 left)");
-        var list = game.Shown().OfType<ScrollView>().Single(s => s.HasClass("d-col"));
-
-        // At the top, the rows out of sight come a frame after the answer; until then the list is as long as it will be.
-        Push(game, "Fresh");
-        game.Until(() => game.HasText("Fresh 4"), "the fresh board");
-        var length = list.MaxScrollOffset.Y;
-        Assert.False(game.HasText("Fresh 53"));
-        game.Until(() => game.HasText("Fresh 53"), "the rows out of sight");
-        game.Frame();
-        Assert.Equal(50, game.Shown().Count(e => e.HasClass("d-row")));
-        Assert.Equal(length, list.MaxScrollOffset.Y, 0.5f);
-
-        // Scrolled to the end, the next board shows its last rows at once, where the old ones stood.
-        list.ScrollOffset = list.MaxScrollOffset;
-        game.Frame();
-        var end = list.ScrollOffset.Y;
-        Push(game, "Later");
-        game.Until(() => game.HasText("Later 53"), "the next board's last row");
-        game.Frame();
-        Assert.Equal(end, list.ScrollOffset.Y);
-        Assert.Equal(50, game.Shown().Count(e => e.HasClass("d-row")));
-        Assert.False(game.HasText("Fresh 53"));
-    }
-
-    /// <summary>The server sends a new prestige board of 53 pilots named after <paramref name="name"/>, without the player.</summary>
-    private static void Push(ScreenGame game, string name)
-    {
-        var board = new LeaderboardResult { Kind = LeaderboardKind.Prestige, Period = LeaderboardPeriod.AllTime };
-        for (var i = 1; i <= 53; i++)
-        {
-            board.Top.Add(new LeaderboardEntry { Name = name + " " + i, Value = 10_000 - i, RankPosition = i });
-        }
-        game.Server!.PushFragmented(game.Session.Account!.username, new ServerMessage { LeaderboardResult = board }, 64);
-    }
 }
