@@ -5,8 +5,9 @@ namespace Halvorn.Client.Hud;
 
 /// <summary>
 /// Finds a place for the notices over an open page where they hide none of its controls or texts: first the top band's
-/// centre, then the widest free stretch of that band, else just under what fills it. It looks only at the elements
-/// that reach into the band, and keeps its list between calls.
+/// centre, then the widest free stretch of that band, else just under what fills it. The band is as tall as the stack
+/// of notices that will show, so that the second and third keep clear too. It looks only at the elements that reach
+/// into the band, and keeps its list between calls.
 /// </summary>
 public sealed class NoticePlace
 {
@@ -32,10 +33,11 @@ public sealed class NoticePlace
     /// <param name="page">The open page.</param>
     /// <param name="layer">The notice layer's bounds, in panel units.</param>
     /// <param name="top">The band's top, from the layer's top.</param>
-    public Spot Find(Element page, Rect layer, float top)
+    /// <param name="notices">How many notices will stand in the stack.</param>
+    public Spot Find(Element page, Rect layer, float top, int notices = 1)
     {
         taken.Clear();
-        var band = new Rect(layer.X, layer.Y + top, layer.Width, BandHeight);
+        var band = new Rect(layer.X, layer.Y + top, layer.Width, BandHeight * Math.Max(1, notices));
         for (var i = 0; i < page.ChildCount; i++)
         {
             Collect(page[i], band);

@@ -94,6 +94,34 @@ public sealed class DeckNoticeTests
         Assert.True(notes[0].Y < row.Bottom && notes[0].Bottom > row.Y, $"the notice {notes[0]} left the header row {row}");
     }
 
+    [Theory]
+    // The group page's invite button stands just under its header row, where a stack of three would reach; the page
+    // has not been scrolled, so its list's controls count too.
+    [InlineData("group", "en")]
+    [InlineData("group", "de")]
+    [InlineData("shop", "de")]
+    public void AStackOfThreeNoticesOverAnOpenPageCoversNoneOfItsControls(string page, string locale)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.App.SetLocale(locale);
+        game.App.Deck.Open(page);
+        game.For(TimeSpan.FromMilliseconds(300));
+        // The widest comes last, at the stack's foot.
+        game.App.Hud.ShowNotice("Collected.", false);
+        game.App.Hud.ShowNotice("Out of range.", true);
+        game.App.Hud.ShowNotice(Long, false);
+        game.For(TimeSpan.FromMilliseconds(300));
+
+        var notes = game.Shown().Where(e => e.HasClass("h-toast")).Select(e => e.WorldBound).ToList();
+        Assert.Equal(3, notes.Count);
+        var surface = game.App.Deck.Root;
+        var covered = game.Shown().OfType<Button>()
+            .Where(b => IsWithin(b, surface) && notes.Any(n => n.Intersects(b.WorldBound)))
+            .Select(b => $"'{b.Text}' {b.WorldBound}").ToList();
+        Assert.True(covered.Count == 0, $"the notices {string.Join(", ", notes)} cover {string.Join(", ", covered)}");
+        Assert.All(notes, n => Assert.True(n.Bottom <= surface.WorldBound.Bottom, $"the notice {n} left the screen"));
+    }
+
     private static void AssertCoversNoControl(ScreenGame game, Element surface)
     {
         var covered = CoveredControls(game, surface);
