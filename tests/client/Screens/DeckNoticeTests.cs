@@ -1,4 +1,5 @@
 using Halvorn.Engine.UI;
+using Halvorn.StandIn;
 using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Screens;
@@ -97,13 +98,20 @@ public sealed class DeckNoticeTests
     [Theory]
     // The group page's invite button stands just under its header row, where a stack of three would reach; the page
     // has not been scrolled, so its list's controls count too.
-    [InlineData("group", "en")]
-    [InlineData("group", "de")]
-    [InlineData("shop", "de")]
-    public void AStackOfThreeNoticesOverAnOpenPageCoversNoneOfItsControls(string page, string locale)
+    [InlineData("group", "en", false)]
+    [InlineData("group", "de", false)]
+    // With an invitation waiting, its buttons stand just under the invite card, where the stack goes when the band is full.
+    [InlineData("group", "de", true)]
+    [InlineData("shop", "de", false)]
+    public void AStackOfThreeNoticesOverAnOpenPageCoversNoneOfItsControls(string page, string locale, bool invited)
     {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], options: invited ? new StandInOptions { ScriptedPilots = true } : null);
         game.App.SetLocale(locale);
+        if (invited)
+        {
+            game.Until(() => game.Session.Group is { PendingInvites.Count: > 0 }, "an invitation to a group");
+        }
+
         game.App.Deck.Open(page);
         game.For(TimeSpan.FromMilliseconds(300));
         // The widest comes last, at the stack's foot.
