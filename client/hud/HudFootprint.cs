@@ -98,14 +98,15 @@ public static class HudFootprint
 /// <summary>
 /// The display's widget boxes of one frame, walked once for all that keep clear of them: the world's floating names
 /// keep off every one, the waypoint pointers off all but those of the parts set aside (their own layer, and the target
-/// card, which keeps off the pointers itself). Layout and styles change only when the frame is drawn, so one walk
-/// holds for the whole frame; a negative frame number walks at every call.
+/// card, which keeps off the pointers itself). One walk holds for the frame until the panel is restyled and laid out
+/// again, as it is between the display's update and the world's; a negative frame number walks at every call.
 /// </summary>
 public sealed class HudWidgetBoxes(Func<Element?> root, Func<Element, bool> setAside, Func<int> frame)
 {
     private readonly List<Rect> widgets = [];
     private readonly List<Rect> asideBoxes = [];
     private int walked = -1;
+    private int restyled = -1;
 
     /// <summary>This frame's boxes, in screen units, but those of the parts set aside.</summary>
     public IReadOnlyList<Rect> Widgets
@@ -129,14 +130,16 @@ public sealed class HudWidgetBoxes(Func<Element?> root, Func<Element, bool> setA
     private void Walk()
     {
         var now = frame();
-        if (now >= 0 && now == walked)
+        var from = root();
+        var restyles = from?.Panel?.Restyles ?? -1;
+        if (now >= 0 && now == walked && restyles == restyled)
         {
             return;
         }
 
-        walked = now;
+        (walked, restyled) = (now, restyles);
         widgets.Clear();
         asideBoxes.Clear();
-        HudFootprint.Collect(root(), widgets, setAside, asideBoxes);
+        HudFootprint.Collect(from, widgets, setAside, asideBoxes);
     }
 }

@@ -77,6 +77,13 @@ public sealed class HudFootprintTests
         var both = new List<Rect>();
         boxes.AddAll(both);
         Assert.Equal([kept.WorldBound, aside.WorldBound], both);
+
+        // The panel laid out again within the frame, as between the display's update and the world's: walked anew.
+        var shown = Filled(panel.Root, 300);
+        panel.Update(0.04);
+        var later = new List<Rect>();
+        boxes.AddAll(later);
+        Assert.Contains(shown.WorldBound, later);
     }
 
     private static Element Filled(Element into, float left)
