@@ -324,7 +324,7 @@ public sealed partial class HalvornApp : Component
             World.TerritoryLabelsKeepClearOf = taken => Hud.Waypoints.ShownLabelBounds(taken);
             World.LabelsPassUnder = taken =>
             {
-                HudFootprint.Collect(Hud.Root, taken);
+                Hud.Waypoints.Boxes.AddAll(taken);
                 HudFootprint.Collect(Onboarding.Root, taken);
             };
         }

@@ -59,7 +59,9 @@ public sealed class HudNotices(Hud hud)
         var low = (PageTouch.Phone || PageTouch.Tablet) && !tradeShown;
         deckLayer.EnableClass("h-decknotes--low", low);
         deckLayer.Style.PaddingBottom = low ? Length.Units(PageTouch.Insets(deckLayer).Bottom + LowNoteInset) : null;
-        NoticePlace.Spot? spot = low || tradeShown || OpenPage() is not { } page ? null : place.Find(page, deckLayer.WorldBound, DeckTop);
+        // The new notice joins those already there, up to the most that show at once.
+        var stack = Math.Min(deckLayer.ChildCount + 1, MaxToasts);
+        NoticePlace.Spot? spot = low || tradeShown || OpenPage() is not { } page ? null : place.Find(page, deckLayer.WorldBound, DeckTop, stack);
         deckLayer.Style.PaddingTop = spot is { } s ? Length.Units(s.Top) : null;
         deckLayer.Style.PaddingLeft = spot is { } l ? Length.Units(l.Left) : null;
         deckLayer.Style.PaddingRight = spot is { } r ? Length.Units(r.Right) : null;

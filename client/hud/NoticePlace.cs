@@ -5,8 +5,9 @@ namespace Halvorn.Client.Hud;
 
 /// <summary>
 /// Finds a place for the notices over an open page where they hide none of its controls or texts: first the top band's
-/// centre, then the widest free stretch of that band, else just under what fills it. It looks only at the elements
-/// that reach into the band, and keeps its list between calls.
+/// centre, then the widest free stretch of that band, else just under what fills it, again in its centre or its widest
+/// free stretch. The band is as tall as the stack of notices that will show, so that the second and third keep clear
+/// too. It looks only at the elements that reach into the band, and keeps its list between calls.
 /// </summary>
 public sealed class NoticePlace
 {
@@ -32,10 +33,35 @@ public sealed class NoticePlace
     /// <param name="page">The open page.</param>
     /// <param name="layer">The notice layer's bounds, in panel units.</param>
     /// <param name="top">The band's top, from the layer's top.</param>
-    public Spot Find(Element page, Rect layer, float top)
+    /// <param name="notices">How many notices will stand in the stack.</param>
+    public Spot Find(Element page, Rect layer, float top, int notices = 1)
+    {
+        var height = BandHeight * Math.Max(1, notices);
+        if (Clear(page, layer, top, height, out var lowest) is { } spot)
+        {
+            return spot;
+        }
+
+        // Under a row of controls, not under a card that runs down the page: that would take the notices off the screen.
+        if (lowest - (layer.Y + top + height) > MostBelow)
+        {
+            return new Spot(top, 0f, 0f);
+        }
+
+        // There the stack keeps clear of what stands below the row, such as the next card's buttons, where it can.
+        var under = lowest - layer.Y;
+        return Clear(page, layer, under, height, out _) ?? new Spot(under, 0f, 0f);
+    }
+
+    /// <summary>
+    /// The band's centre, or else its widest free stretch, for a band of that height at <paramref name="top"/>; none
+    /// when neither takes a notice. <paramref name="lowest"/> is where the lowest of what fills the band ends.
+    /// </summary>
+    private Spot? Clear(Element page, Rect layer, float top, float height, out float lowest)
     {
         taken.Clear();
-        var band = new Rect(layer.X, layer.Y + top, layer.Width, BandHeight);
+        var band = new Rect(layer.X, layer.Y + top, layer.Width, height);
+        lowest = band.Y;
         for (var i = 0; i < page.ChildCount; i++)
         {
             Collect(page[i], band);
@@ -48,7 +74,7 @@ public sealed class NoticePlace
         }
 
         taken.Sort(static (a, b) => a.Left.CompareTo(b.Left));
-        float bestLeft = 0f, bestRight = 0f, from = layer.X, lowest = band.Y;
+        float bestLeft = 0f, bestRight = 0f, from = layer.X;
         foreach (var (left, right, bottom) in taken)
         {
             if (left - from > bestRight - bestLeft)
@@ -65,13 +91,7 @@ public sealed class NoticePlace
             (bestLeft, bestRight) = (from, layer.Right);
         }
 
-        if (bestRight - bestLeft - 2 * Gap >= MinStretch)
-        {
-            return new Spot(top, bestLeft + Gap - layer.X, layer.Right - bestRight + Gap);
-        }
-
-        // Under a row of controls, not under a card that runs down the page: that would take the notices off the screen.
-        return lowest - band.Bottom <= MostBelow ? new Spot(lowest - layer.Y, 0f, 0f) : new Spot(top, 0f, 0f);
+        return bestRight - bestLeft - 2 * Gap >= MinStretch ? new Spot(top, bestLeft + Gap - layer.X, layer.Right - bestRight + Gap) : null;
     }
 
     private bool Free(float left, float right)

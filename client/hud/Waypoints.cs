@@ -40,7 +40,6 @@ public sealed class Waypoints
     public const float LeastArrowDistance = 72;
 
     private readonly List<Rect> widgets = [];
-    private readonly Func<Element, bool> notWidget;
     private readonly GameSession session;
     private readonly Func<Vector2, Vector2> worldToHud;
     private readonly Func<bool> phone;
@@ -69,8 +68,14 @@ public sealed class Waypoints
         this.worldToHud = worldToHud;
         this.phone = phone;
         npcType = session.NpcTypeByIndex;
-        notWidget = element => element == Layer || element.HasClass(TargetCard.CardClass);
+        Boxes = new HudWidgetBoxes(
+            () => Layer?.Parent,
+            element => element == Layer || element.HasClass(TargetCard.CardClass),
+            () => session.IsAttached ? session.Host.Time.FrameCount : -1);
     }
+
+    /// <summary>The display's widget boxes of this frame; the pointers keep off all but their own and the target card.</summary>
+    public HudWidgetBoxes Boxes { get; }
 
     public WaypointPointer QuestPointer { get; } = new();
 
@@ -367,12 +372,12 @@ public sealed class Waypoints
             return;
         }
 
-        HudFootprint.Collect(root, widgets, notWidget);
         var origin = root.WorldBound;
-        for (var i = 0; i < widgets.Count; i++)
+        var boxes = Boxes.Widgets;
+        for (var i = 0; i < boxes.Count; i++)
         {
-            var box = widgets[i];
-            widgets[i] = new Rect(box.X - origin.X, box.Y - origin.Y, box.Width, box.Height);
+            var box = boxes[i];
+            widgets.Add(new Rect(box.X - origin.X, box.Y - origin.Y, box.Width, box.Height));
         }
     }
 

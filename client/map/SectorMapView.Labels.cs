@@ -29,6 +29,12 @@ public sealed partial class SectorMapView
 
     private const int RegularWeight = 400;
 
+    /// <summary>How far the own ship's arrow reaches from its point, in px: its tip, as it is drawn.</summary>
+    private const float OwnArrowReach = 9;
+
+    /// <summary>How far a group member's ring reaches from its ship's point, in px, with its stroke.</summary>
+    private const float GroupRingReach = 9.5f;
+
     /// <summary>Measured texts are kept up to this many; then the list starts afresh.</summary>
     private const int KeptSizes = 512;
 
@@ -107,12 +113,35 @@ public sealed partial class SectorMapView
     /// <summary>Chooses each planned label's place and fills the pool with those shown.</summary>
     private void PlaceLabels()
     {
+        KeepOffShips();
         Arrange(planned, symbols, byRank, taken);
         foreach (var plan in planned)
         {
             if (plan.Shown)
             {
                 Show(plan);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keeps labels off the own ship's arrow and the group's rings where they stand now: these move, but on the map's
+    /// scale little between two placings, and a label's end under the arrow or a ring reads as a cut word. The other
+    /// ships' dots are many and small, and labels pass over them.
+    /// </summary>
+    private void KeepOffShips()
+    {
+        if (session.HasSelf && Ready(out var welcome))
+        {
+            Symbol(ToScreen(session.Self.X, session.Self.Y, Scale(welcome)), OwnArrowReach);
+        }
+
+        // A group member's label is planned on its ship's point.
+        for (var i = 0; i < planned.Count; i++)
+        {
+            if (planned[i].Rank == LabelRank.Group)
+            {
+                Symbol(planned[i].Symbol, GroupRingReach);
             }
         }
     }

@@ -72,14 +72,8 @@ public abstract class DeckPage : IDeckPage
         }
 
         var strip = Ui.In(HorizontalStrip("d-tabstrip", "d-hscroll"), into);
+        // The tabs scroll their chosen one into view themselves.
         strip.Add(tabs);
-        strip.Schedule.Execute(() =>
-        {
-            if (strip.IsAttached && tabs.Q("k-tab--active") is { } active)
-            {
-                strip.ScrollTo(active);
-            }
-        }).StartingIn(30);
         return strip;
     }
 

@@ -5,7 +5,8 @@ namespace Halvorn.Client.UI;
 
 /// <summary>
 /// A strip of tabs; the first tab added is selected without reporting a change. In a strip that scrolls sideways, an
-/// edge with more tabs beyond it fades out, so that a tab cut by it reads as more to scroll to and not as a cut word.
+/// edge with more tabs beyond it fades out, so that a tab cut by it reads as more to scroll to and not as a cut word,
+/// and the chosen tab is scrolled clear of the fades.
 /// </summary>
 public sealed class KTabs : Element
 {
@@ -97,9 +98,30 @@ public sealed class KTabs : Element
             button.EnableClass("k-tab--active", string.Equals(tabId, id, StringComparison.Ordinal));
         }
 
+        Reveal();
         if (notify)
         {
             onChange?.Invoke(id);
+        }
+    }
+
+    /// <summary>
+    /// Scrolls a sideways strip so that the chosen tab stands wholly in view and clear of the edges' fades, whether it
+    /// was clicked or chosen by code; before the strip is laid out the view waits for its layout.
+    /// </summary>
+    private void Reveal()
+    {
+        if (strip is null || Value is null)
+        {
+            return;
+        }
+
+        foreach (var (tabId, button) in tabs)
+        {
+            if (string.Equals(tabId, Value, StringComparison.Ordinal))
+            {
+                strip.ScrollTo(button, FadeWidth);
+            }
         }
     }
 
@@ -108,6 +130,7 @@ public sealed class KTabs : Element
     {
         if (strip is not null)
         {
+            Reveal();
             return;
         }
 
@@ -128,6 +151,7 @@ public sealed class KTabs : Element
         fadeStart = Fade("k-tabs__fade--start");
         fadeEnd = Fade("k-tabs__fade--end");
         Schedule.Execute(PlaceFades).Every(FadeCheckMs);
+        Reveal();
     }
 
     private Element Fade(string side)

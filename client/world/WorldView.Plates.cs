@@ -4,7 +4,8 @@ using Halvorn.Engine.UI;
 namespace Halvorn.Client.World;
 
 // Plates in a crowd: each hangs over its ship, and where two would print over each other, or one over a structure's
-// plate, the less important one moves up to the next free slot, or is left out for the frame beyond a few.
+// plate, the less important one moves up to the next free slot, or is left out for the frame beyond a few, or where
+// the slot it climbed to lies over another ship of the crowd.
 public sealed partial class WorldView
 {
     /// <summary>How many plates a plate of the crowd may climb over before it is left out for the frame.</summary>
@@ -28,6 +29,9 @@ public sealed partial class WorldView
         : a.Visual.Drawn.Entity.Id.CompareTo(b.Visual.Drawn.Entity.Id);
 
     private readonly List<PlateSlot> plateSlots = [];
+
+    /// <summary>This frame's ships under the plates, in the plates' order, in panel units: the art with its bars.</summary>
+    private readonly List<Rect> plateShips = [];
 
     /// <summary>Where this frame's shown structure and ship plates stand, in panel units: the plates after them and the floating numbers keep off them.</summary>
     private readonly List<Rect> plateBoxes = [];
@@ -70,10 +74,19 @@ public sealed partial class WorldView
             RankSlots();
         }
 
-        foreach (var slot in plateSlots)
+        ShipsUnderPlates();
+        for (var i = 0; i < plateSlots.Count; i++)
         {
+            var slot = plateSlots[i];
             var plate = slot.Visual.Plate!;
             var placed = Marks.Lift(slot.Origin, slot.Size, plateBoxes, slot.Rank == RankCrowd ? PlateStepsInCrowd : int.MaxValue, out var climbed);
+
+            // A plate of the crowd that climbed over another ship would hide that ship's hull bar and read as a name of it.
+            if (placed is { } lifted && climbed > 0 && slot.Rank == RankCrowd && OverOtherShip(lifted, slot.Size, i))
+            {
+                placed = null;
+            }
+
             slot.Visual.PlateClimb = placed is null ? PlateStepsInCrowd + 1 : climbed;
             var at = placed ?? slot.Origin;
             plate.Style.Left = Engine.UI.Layout.Length.Units(at.X);
@@ -89,6 +102,45 @@ public sealed partial class WorldView
                 plateBoxes.Add(new Rect(at.X, at.Y, slot.Size.X, slot.Size.Y));
             }
         }
+    }
+
+    /// <summary>
+    /// Notes where each plate's ship stands on screen: the box from the plate's own hanging point, 17 units above the
+    /// art, which holds the bars, down to the art's far edge, and as wide as the art.
+    /// </summary>
+    private void ShipsUnderPlates()
+    {
+        plateShips.Clear();
+        if (plateSlots.Count < 2)
+        {
+            return;
+        }
+
+        foreach (var slot in plateSlots)
+        {
+            var visual = slot.Visual;
+            var hang = slot.Origin + new Vector2(slot.Size.X * 0.5f, slot.Size.Y);
+            var centre = WorldToPanel(visual.Position.X, visual.Position.Y);
+            var half = visual.Size * 0.5f;
+            var reach = MathF.Abs(centre.Y - hang.Y) * half / (half + PlateGap);
+            var bottom = centre.Y + reach;
+            plateShips.Add(new Rect(centre.X - reach, MathF.Min(hang.Y, bottom), 2 * reach, MathF.Abs(bottom - hang.Y)));
+        }
+    }
+
+    /// <summary>Whether a plate at <paramref name="at"/> would lie over the ship of any plate but the <paramref name="own"/>th.</summary>
+    private bool OverOtherShip(Vector2 at, Vector2 size, int own)
+    {
+        var box = new Rect(at.X, at.Y, size.X, size.Y);
+        for (var i = 0; i < plateShips.Count; i++)
+        {
+            if (i != own && box.Intersects(plateShips[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

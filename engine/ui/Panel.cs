@@ -190,9 +190,13 @@ public sealed partial class Panel : IDisposable
         WasIdle = !busy;
     }
 
+    /// <summary>How often the panel has been restyled and laid out: what was read from its layout before is stale once this moves on.</summary>
+    public int Restyles { get; private set; }
+
     /// <summary>Restyles and lays out at once; tests and measurements call it between updates.</summary>
     public void StyleAndLayout()
     {
+        Restyles++;
         for (var round = 0; round < MaxLayoutRounds; round++)
         {
             StylePass();

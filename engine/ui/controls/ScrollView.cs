@@ -48,6 +48,7 @@ public class ScrollView : Element, IPanelTicker
     private ScrollMode mode;
     private Vector2 offset;
     private Element? pendingScrollTo;
+    private float pendingMargin;
     private bool endPending;
     private Drag drag;
     private BarDrag barDrag;
@@ -178,8 +179,11 @@ public class ScrollView : Element, IPanelTicker
         return offset != before;
     }
 
-    /// <summary>Scrolls the least that shows <paramref name="child"/> whole (or its top-left part, when it is larger).</summary>
-    public void ScrollTo(Element child)
+    /// <summary>
+    /// Scrolls the least that shows <paramref name="child"/> whole (or its top-left part, when it is larger), with
+    /// <paramref name="margin"/> units beside it where the content reaches that far, as for an edge that fades out.
+    /// </summary>
+    public void ScrollTo(Element child, float margin = 0f)
     {
         if (!content.Contains(child) || child == content)
         {
@@ -189,6 +193,7 @@ public class ScrollView : Element, IPanelTicker
         if (!IsLaidOut || float.IsNaN(child.Layout.Width))
         {
             pendingScrollTo = child;
+            pendingMargin = margin;
             return;
         }
 
@@ -199,7 +204,8 @@ public class ScrollView : Element, IPanelTicker
             top += new Vector2(e.Layout.X, e.Layout.Y);
         }
 
-        var size = new Vector2(child.Layout.Width, child.Layout.Height);
+        top -= new Vector2(margin);
+        var size = new Vector2(child.Layout.Width, child.Layout.Height) + new Vector2(2f * margin);
         var view = new Vector2(viewport.Layout.Width, viewport.Layout.Height);
         var next = offset;
         next.X = Fit(next.X, top.X, size.X, view.X);
@@ -246,7 +252,7 @@ public class ScrollView : Element, IPanelTicker
         SettleEnd();
         if (pendingScrollTo is { } child)
         {
-            ScrollTo(child);
+            ScrollTo(child, pendingMargin);
         }
 
         ShowBars();

@@ -126,6 +126,62 @@ public sealed class KitTests
     }
 
     [Fact]
+    public void ATabChosenInAStripThatScrollsStandsWhollyInViewClearOfTheFades()
+    {
+        using var host = new HeadlessHost();
+        using var panel = new Panel(host.Resources);
+        panel.SetSize(600, 200);
+        var strip = new ScrollView(ScrollMode.Horizontal);
+        strip.Style.Width = Length.Units(200);
+        panel.Root.Add(strip);
+        var tabs = new KTabs(null);
+        tabs.Style.FlexDirection = FlexDirection.Row;
+        for (var i = 0; i < 12; i++)
+        {
+            tabs.Add(i.ToString(CultureInfo.InvariantCulture), "Resources");
+        }
+
+        // A selection kept from the page's last opening is chosen before the strip is laid out.
+        tabs.Select("6");
+        strip.Add(tabs);
+        var time = 0.0;
+        Settle();
+        AssertClear(6);
+
+        // The tab cut by the end's fade, clicked; then the last and the first, where the strip reaches its ends.
+        var cut = tabs.Tabs.First(t => t.Button.WorldBound.Right > strip.WorldBound.Right - 40).Button;
+        cut.Click();
+        Settle();
+        AssertClear(tabs.Tabs.Select(t => t.Button).ToList().IndexOf(cut));
+        tabs.Tabs[11].Button.Click();
+        Settle();
+        AssertClear(11);
+        Assert.Equal(strip.MaxScrollOffset.X, strip.ScrollOffset.X, 1);
+        tabs.Select("0");
+        Settle();
+        Assert.Equal(0, strip.ScrollOffset.X, 1);
+
+        void AssertClear(int index)
+        {
+            var tab = tabs.Tabs[index].Button.WorldBound;
+            var view = strip.WorldBound;
+            var startFaded = strip.ScrollOffset.X > 1;
+            var endFaded = strip.ScrollOffset.X < strip.MaxScrollOffset.X - 1;
+            Assert.True(tab.X >= view.X + (startFaded ? 40 : 0) - 0.5f, $"tab {index} at {tab.X} under the start of {view}");
+            Assert.True(tab.Right <= view.Right - (endFaded ? 40 : 0) + 0.5f, $"tab {index} to {tab.Right} under the end of {view}");
+        }
+
+        void Settle()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                time += 0.02;
+                panel.Update(time);
+            }
+        }
+    }
+
+    [Fact]
     public void AnInputShowsItsErrorInPlaceOfItsHint()
     {
         var withHint = K.Input("Name", hint: "3 to 24 letters");

@@ -46,6 +46,60 @@ public sealed class HudFootprintTests
         Assert.Empty(boxes);
     }
 
+    [Fact]
+    public void TheFramesOneWalkGivesTheWorldEveryBoxAndThePointersAllButThoseSetAsideAndIsNeverStale()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.For(TimeSpan.FromSeconds(0.5));
+        var hud = game.App.Hud;
+        var walked = new List<Rect>();
+        HudFootprint.Collect(hud.Root, walked);
+        var all = new List<Rect>();
+        hud.Waypoints.Boxes.AddAll(all);
+        Assert.Equal(walked.Order(byPlace), all.Order(byPlace));
+
+        // A part of the display put away is gone from the next frame's boxes.
+        Ui.Show(hud.Root.Query<Element>().First(e => e != hud.Root && e.WorldBound == walked[0]), false);
+        game.For(TimeSpan.FromSeconds(0.1));
+        var after = new List<Rect>();
+        hud.Waypoints.Boxes.AddAll(after);
+        Assert.True(after.Count < all.Count, $"{after.Count} boxes after hiding a part of the display, {all.Count} before");
+
+        // The parts set aside count for the world, not for the pointers.
+        using var panel = new Panel(game.Host.Resources);
+        panel.SetSize(400, 300);
+        var kept = Filled(panel.Root, 10);
+        var aside = Filled(panel.Root, 200);
+        var frame = 1;
+        var boxes = new HudWidgetBoxes(() => panel.Root, e => e == aside, () => frame);
+        panel.Update(0.02);
+        Assert.Equal([kept.WorldBound], boxes.Widgets);
+        var both = new List<Rect>();
+        boxes.AddAll(both);
+        Assert.Equal([kept.WorldBound, aside.WorldBound], both);
+
+        // The panel laid out again within the frame, as between the display's update and the world's: walked anew.
+        var shown = Filled(panel.Root, 300);
+        panel.Update(0.04);
+        var later = new List<Rect>();
+        boxes.AddAll(later);
+        Assert.Contains(shown.WorldBound, later);
+    }
+
+    private static Element Filled(Element into, float left)
+    {
+        var box = Ui.In(new Element(), into);
+        box.Style.Position = Engine.UI.Layout.Position.Absolute;
+        box.Style.Left = Engine.UI.Layout.Length.Units(left);
+        box.Style.Width = Engine.UI.Layout.Length.Units(40);
+        box.Style.Height = Engine.UI.Layout.Length.Units(20);
+        box.Style.BackgroundColor = Engine.Color.White;
+        return box;
+    }
+
+    private static readonly Comparer<Rect> byPlace = Comparer<Rect>.Create((a, b) =>
+        a.X != b.X ? a.X.CompareTo(b.X) : a.Y != b.Y ? a.Y.CompareTo(b.Y) : a.Width != b.Width ? a.Width.CompareTo(b.Width) : a.Height.CompareTo(b.Height));
+
     /// <summary>Under the root and not faded out on the way there.</summary>
     private static bool IsIn(Element element, Element root)
     {

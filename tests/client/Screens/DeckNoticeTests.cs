@@ -1,4 +1,5 @@
 using Halvorn.Engine.UI;
+using Halvorn.StandIn;
 using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Screens;
@@ -92,6 +93,41 @@ public sealed class DeckNoticeTests
         // The row has room, so the first notice stays in the band of the header row rather than over the content.
         var row = head.WorldBound;
         Assert.True(notes[0].Y < row.Bottom && notes[0].Bottom > row.Y, $"the notice {notes[0]} left the header row {row}");
+    }
+
+    [Theory]
+    // The group page's invite button stands just under its header row, where a stack of three would reach; the page
+    // has not been scrolled, so its list's controls count too.
+    [InlineData("group", "en", false)]
+    [InlineData("group", "de", false)]
+    // With an invitation waiting, its buttons stand just under the invite card, where the stack goes when the band is full.
+    [InlineData("group", "de", true)]
+    [InlineData("shop", "de", false)]
+    public void AStackOfThreeNoticesOverAnOpenPageCoversNoneOfItsControls(string page, string locale, bool invited)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], options: invited ? new StandInOptions { ScriptedPilots = true } : null);
+        game.App.SetLocale(locale);
+        if (invited)
+        {
+            game.Until(() => game.Session.Group is { PendingInvites.Count: > 0 }, "an invitation to a group");
+        }
+
+        game.App.Deck.Open(page);
+        game.For(TimeSpan.FromMilliseconds(300));
+        // The widest comes last, at the stack's foot.
+        game.App.Hud.ShowNotice("Collected.", false);
+        game.App.Hud.ShowNotice("Out of range.", true);
+        game.App.Hud.ShowNotice(Long, false);
+        game.For(TimeSpan.FromMilliseconds(300));
+
+        var notes = game.Shown().Where(e => e.HasClass("h-toast")).Select(e => e.WorldBound).ToList();
+        Assert.Equal(3, notes.Count);
+        var surface = game.App.Deck.Root;
+        var covered = game.Shown().OfType<Button>()
+            .Where(b => IsWithin(b, surface) && notes.Any(n => n.Intersects(b.WorldBound)))
+            .Select(b => $"'{b.Text}' {b.WorldBound}").ToList();
+        Assert.True(covered.Count == 0, $"the notices {string.Join(", ", notes)} cover {string.Join(", ", covered)}");
+        Assert.All(notes, n => Assert.True(n.Bottom <= surface.WorldBound.Bottom, $"the notice {n} left the screen"));
     }
 
     private static void AssertCoversNoControl(ScreenGame game, Element surface)

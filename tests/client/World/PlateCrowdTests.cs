@@ -101,6 +101,34 @@ public sealed class PlateCrowdTests : IDisposable
     }
 
     [Fact]
+    public void APlateThatWouldClimbOverAnotherShipIsLeftOutAndTheNearerOneStays()
+    {
+        // Two drifters side by side: the farther one's plate climbs over the nearer one's.
+        var pair = Npcs(2);
+        pair[1].X = 1212;
+        Fly(pair);
+        var climbed = Box(PlateOf(FirstNpc + 1));
+        Assert.Equal(1f, PlateOf(FirstNpc + 1).Style.Opacity);
+        Assert.True(climbed.Y < Box(PlateOf(FirstNpc)).Y, "the second plate did not climb");
+
+        // A third drifter farther out, whose art reaches into the slot that plate climbed to, and not down to the first's plate.
+        var origin = rig.World.WorldToPanel(1212, 1000);
+        var perUnit = (rig.World.WorldToPanel(1212, 1100) - origin) / 100;
+        var third = Npcs(3)[2];
+        (third.X, third.Y) = (1212, 1000 + ((climbed.Y - 8 - origin.Y) / perUnit.Y));
+        Fly([.. pair, third]);
+
+        var size = rig.World.SizeOf(third.EntityId);
+        var at = rig.World.WorldToPanel((float)third.X, (float)third.Y);
+        var half = size * 0.5f * MathF.Abs(perUnit.Y);
+        var art = new Rect(at.X - half, at.Y - half, 2 * half, 2 * half);
+        Assert.Equal(1f, PlateOf(FirstNpc).Style.Opacity);
+        var second = PlateOf(FirstNpc + 1);
+        Assert.False(second.Style.Opacity > 0 && Box(second).Intersects(art), $"the plate {Box(second)} lies over the third ship's art {art}");
+        Assert.False(Box(PlateOf(FirstNpc)).Intersects(art), "the fixture: the third ship reaches down to the first plate");
+    }
+
+    [Fact]
     public void AShipsPlateKeepsOffTheStructurePlateBelowWhichItFlies()
     {
         // A drill just above the drifter: its plate, hung below its rim, lies where the drifter's plate would hang.

@@ -14,7 +14,7 @@ namespace Halvorn.Bench.Hud;
 /// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
 /// one before every component of the game and one after, time the update and late-update passes and count what they
 /// allocate. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
-/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied] [--crowd N] [--width W] [--height H] [--split] [--gc]"; "--split" also tells each component's share, "--gc" each collection and large allocation.
+/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint]"; "--split" also tells each component's share, "--gc" each collection and large allocation, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows.
 /// </summary>
 internal static partial class HudFrameBench
 {
@@ -64,6 +64,11 @@ internal static partial class HudFrameBench
             using var gcWatch = args.Contains("--gc") ? new GcWatch() : null;
             BenchPlay.SignIn(server, host, app, "bench", "Bench Pilot");
             var session = app.Session;
+            if (args.Contains("--waypoint") && session.HasSelf)
+            {
+                app.Hud.SetWaypointTarget(session.Self.X + 4000, session.Self.Y - 2500, "Bench", clearOnArrival: false);
+            }
+
             var warmUp = BenchPlay.Number(args, "--warmup", DefaultWarmUpSeconds);
             BenchPlay.Steps(host, warmUp, () => Aim(session));
             if (args.Contains("--readied"))
