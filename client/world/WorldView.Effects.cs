@@ -375,7 +375,7 @@ public sealed partial class WorldView
     /// <summary>
     /// Sets a floating number over its point, lifted above the plates, the notes and the newer numbers that it would print
     /// over; in a burst of hits, where a tall stack of numbers would take it far from its hit, above the plates and notes
-    /// alone. A note is lifted above the plates and the newer notes, however many: they are few, and each one counts.
+    /// alone. A note is lifted above the plates and the earlier notes, however many: they are few, and each one counts.
     /// </summary>
     private void PlaceNumber(Label label, Vector2 world, Vector2 size, float shown, bool note)
     {
@@ -478,12 +478,16 @@ public sealed partial class WorldView
                 }
 
                 floating.RemoveAt(i);
-                continue;
             }
+        }
 
-            if (text.Note)
+        // Notes from the first to the last: a later one of a quick series starts higher and, lifted over the earlier ones
+        // it meets, stays above them, so that a burst of pickups keeps its order and climbs no further than it must.
+        for (var i = 0; i < floating.Count; i++)
+        {
+            if (floating[i].Note)
             {
-                PlaceFloating(text, u);
+                PlaceFloating(floating[i], (now - floating[i].Start) / FloatSeconds);
             }
         }
 

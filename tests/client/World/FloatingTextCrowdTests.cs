@@ -53,6 +53,33 @@ public sealed class FloatingTextCrowdTests : IDisposable
         Assert.True(mostNumbers >= Math.Min(hits, 4), $"only {mostNumbers} numbers were shown beside the notes");
     }
 
+    [Fact]
+    public void ABurstOfNotesKeepsItsOrderUpwards()
+    {
+        // As the HUD floats a quick series: each note starts 18 units above the one before.
+        Fly(4);
+        string[] texts = ["+8 Ore", "+120 XP", "+40 Credits", "+2 Crystal", "+5 Rockets"];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            rig.World.FloatText(1000, 1000 - 34 - (18 * i), texts[i], Color.White);
+        }
+
+        var checkedFrames = 0;
+        for (var frame = 0; frame < 10; frame++)
+        {
+            Fly(1);
+            var tops = texts.Select(text => rig.Labels.Children.OfType<Label>().Single(label => label.Text == text))
+                .Where(label => label.Style.Opacity > 0 && label.ResolvedWidth > 0).Select(label => label.Style.Top!.Value.Value).ToList();
+            if (tops.Count == texts.Length)
+            {
+                checkedFrames++;
+                Assert.True(tops.Zip(tops.Skip(1)).All(pair => pair.Second < pair.First), $"the notes are out of order: {string.Join(", ", tops)}");
+            }
+        }
+
+        Assert.True(checkedFrames > 5, "the notes are shown");
+    }
+
     private void Fly(int frames)
     {
         for (var i = 0; i < frames; i++)
