@@ -9,6 +9,9 @@ public sealed partial class AdminComposer
 {
     private readonly ScrollView suggestionStrip;
     private readonly Element suggestionHost;
+
+    /// <summary>The strip's edge fades: a phone's strip cuts its chips at the edge, and a cut chip must read as more to scroll to.</summary>
+    private readonly EdgeFades suggestionFades;
     private readonly List<Button> suggestionChips = [];
     private List<AdminSuggestion> suggestions = [];
     private int suggestionIndex = -1;
@@ -140,6 +143,7 @@ public sealed partial class AdminComposer
                 SuggestionChip(new AdminSuggestion(match.Name, string.Empty, false), match.Name, match.TopicName);
             }
         }
+        suggestionFades.BringToFront();
         var shown = touch ? suggestionChips.Count > 0 : Cli || Filling;
         Ui.Show(suggestionStrip, shown);
         MarkSuggestion();

@@ -68,6 +68,7 @@ public sealed partial class AdminComposer
         suggestionStrip = new ScrollView(ScrollMode.Horizontal) { VerticalScrollerVisible = false, HorizontalScrollerVisible = false };
         Ui.Cls(suggestionStrip, "adm-strip", "d-hscroll");
         suggestionHost = Ui.In(K.Row("adm-strip__row"), suggestionStrip);
+        suggestionFades = new EdgeFades(suggestionHost, suggestionStrip, "adm-strip");
         Suggestions = suggestionStrip;
         Hint = AdminText.Plain(string.Empty, "adm-hint");
 

@@ -1,5 +1,4 @@
 using Halvorn.Engine.UI;
-using Halvorn.Engine.UI.Layout;
 
 namespace Halvorn.Client.UI;
 
@@ -10,20 +9,10 @@ namespace Halvorn.Client.UI;
 /// </summary>
 public sealed class KTabs : Element
 {
-    /// <summary>How often a scrolling strip's edges are looked at, in milliseconds: about once a frame.</summary>
-    private const long FadeCheckMs = 16;
-
-    /// <summary>How wide an edge's fade is, in units: about half a short tab.</summary>
-    private const float FadeWidth = 40;
-
     private readonly List<(string Id, Button Button)> tabs = [];
     private readonly Action<string>? onChange;
     private ScrollView? strip;
-    private Element? fadeStart;
-    private Element? fadeEnd;
-
-    // The strip's offset, its largest offset and its view's width when the fades were last placed.
-    private (float Offset, float Most, float View) faded = (float.NaN, float.NaN, float.NaN);
+    private EdgeFades? fades;
 
     public KTabs(Action<string>? onChange, bool block = false)
     {
@@ -59,8 +48,7 @@ public sealed class KTabs : Element
         tabs.Add((id, button));
 
         // The fades lie over the tabs, also over one added after them.
-        fadeStart?.BringToFront();
-        fadeEnd?.BringToFront();
+        fades?.BringToFront();
         if (Value is null)
         {
             Select(id, notify: false);
@@ -120,7 +108,7 @@ public sealed class KTabs : Element
         {
             if (string.Equals(tabId, Value, StringComparison.Ordinal))
             {
-                strip.ScrollTo(button, FadeWidth);
+                strip.ScrollTo(button, EdgeFades.Width);
             }
         }
     }
@@ -148,52 +136,7 @@ public sealed class KTabs : Element
             return;
         }
 
-        fadeStart = Fade("k-tabs__fade--start");
-        fadeEnd = Fade("k-tabs__fade--end");
-        Schedule.Execute(PlaceFades).Every(FadeCheckMs);
+        fades = new EdgeFades(this, strip, "k-tabs", e => base.Add(e));
         Reveal();
-    }
-
-    private Element Fade(string side)
-    {
-        // Out of the row and placed by hand, whatever the sheet says: in the row it would stand after the last tab.
-        var fade = new Element("k-tabs__fade", side) { IgnorePointer = true };
-        fade.Style.Display = Display.None;
-        fade.Style.Position = Position.Absolute;
-        fade.Style.Width = Length.Units(FadeWidth);
-        base.Add(fade);
-        return fade;
-    }
-
-    /// <summary>Shows a fade at each edge of the strip's view that has tabs beyond it, where the view now stands.</summary>
-    private void PlaceFades()
-    {
-        if (strip is not { } view || view.ContentContainer.Parent is not { } port || fadeStart is null || fadeEnd is null)
-        {
-            return;
-        }
-
-        var now = (view.ScrollOffset.X, view.MaxScrollOffset.X, port.Layout.Width);
-        if (now == faded || !float.IsFinite(now.Width))
-        {
-            return;
-        }
-
-        faded = now;
-        var (offset, most, width) = now;
-        // A fade stands inside the strip's border: drawn back by it, it starts at the view's edge, and no sliver of a
-        // tab shows beside it.
-        var left = offset - Layout.X - Computed.BorderLeftWidth;
-        Place(fadeStart, offset > 1, left);
-        Place(fadeEnd, offset < most - 1, left + width - FadeWidth);
-    }
-
-    private static void Place(Element fade, bool shown, float left)
-    {
-        Ui.Show(fade, shown);
-        if (shown)
-        {
-            fade.Style.Left = Length.Units(left);
-        }
     }
 }

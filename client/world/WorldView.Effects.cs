@@ -81,8 +81,8 @@ public sealed partial class WorldView
         public Vector3 BeamScale { get; set; }
     }
 
-    /// <summary>A label that rises from a world point and fades.</summary>
-    public readonly record struct FloatingText(Label Label, Vector2 World, float Start);
+    /// <summary>A label that rises from a world point and fades: a damage number, or a note of the HUD's such as a pickup.</summary>
+    public readonly record struct FloatingText(Label Label, Vector2 World, float Start, bool Note = false);
 
     /// <summary>A hit by a shot in flight, which draws its own projectile rather than a beam.</summary>
     public static bool IsProjectileCause(string? causeId) =>
@@ -120,7 +120,7 @@ public sealed partial class WorldView
     }
 
     /// <summary>A text rising from a world point, as damage numbers do.</summary>
-    public void FloatText(float x, float y, string text, Color color) => Float(new Vector2(x, y), text, color);
+    public void FloatText(float x, float y, string text, Color color) => Float(new Vector2(x, y), text, color, note: true);
 
     private void OnCombatEvents(IReadOnlyList<CombatEvent> events)
     {
@@ -343,7 +343,7 @@ public sealed partial class WorldView
         }
     }
 
-    private void Float(Vector2 point, string text, Color color)
+    private void Float(Vector2 point, string text, Color color, bool note = false)
     {
         // Rising and fading moves the number's own picture; it is painted once. Ended numbers stay in the layer,
         // transparent, and are used again: coming back costs neither a cascade nor a layout of the crowd's plates.
@@ -369,14 +369,15 @@ public sealed partial class WorldView
             labelLayer.Add(label);
         }
 
-        floating.Add(new FloatingText(label, point + (InUnitCircle() * 10), Now));
+        floating.Add(new FloatingText(label, point + (InUnitCircle() * 10), Now, note));
     }
 
     /// <summary>
-    /// Sets a floating number over its point, lifted above the plates and the newer numbers that it would print over; in
-    /// a burst of hits, where a tall stack of numbers would take it far from its hit, above the plates alone.
+    /// Sets a floating number over its point, lifted above the plates, the notes and the newer numbers that it would print
+    /// over; in a burst of hits, where a tall stack of numbers would take it far from its hit, above the plates and notes
+    /// alone. A note is lifted above the plates and the earlier notes, however many: they are few, and each one counts.
     /// </summary>
-    private void PlaceNumber(Label label, Vector2 world, Vector2 size, float shown)
+    private void PlaceNumber(Label label, Vector2 world, Vector2 size, float shown, bool note)
     {
         if (labelLayer?.Panel is null)
         {
@@ -384,7 +385,9 @@ public sealed partial class WorldView
         }
 
         var origin = Marks.LabelOrigin(WorldToPanel(world.X, world.Y), size.X, size.Y, 0.5f);
-        origin = Marks.Lift(origin, size, numberBoxes, NumberSteps) ?? Marks.Lift(origin, size, nameBoxes) ?? origin;
+        origin = note
+            ? Marks.Lift(origin, size, nameBoxes) ?? origin
+            : Marks.Lift(origin, size, numberBoxes, NumberSteps) ?? Marks.Lift(origin, size, nameBoxes) ?? origin;
 
         // A new number is laid out only after this frame: placed by a size of nothing, it would print over the plate that
         // it is to rise above, so it shows from its second frame on.
@@ -392,7 +395,12 @@ public sealed partial class WorldView
         SetUnderDisplay(label, origin, size, sized ? shown : 0);
         if (sized && label.Style.Opacity > 0)
         {
-            numberBoxes.Add(new Engine.UI.Rect(origin.X, origin.Y, size.X, size.Y));
+            var box = new Engine.UI.Rect(origin.X, origin.Y, size.X, size.Y);
+            numberBoxes.Add(box);
+            if (note)
+            {
+                nameBoxes.Add(box);
+            }
         }
     }
 
@@ -434,7 +442,9 @@ public sealed partial class WorldView
 
         // A number rises from its hit, over the plate of the ship it hit: it is drawn above the plates and names, not over
         // them, and above the numbers of the hits that came after it. The plates are gathered apart from the names: out of
-        // play they keep their last places, and frame after frame the names would pile up on them.
+        // play they keep their last places, and frame after frame the names would pile up on them. The HUD's notes, such
+        // as a pickup over the own ship, are placed first and then stand as the plates do: no number prints over one, not
+        // even in a burst of hits.
         if (floating.Count > 0)
         {
             nameBoxes.Clear();
@@ -468,25 +478,46 @@ public sealed partial class WorldView
                 }
 
                 floating.RemoveAt(i);
-                continue;
             }
-
-            // In a crowd many hits land off the screen: a number wholly outside it waits there transparent, which
-            // spares it a picture and a placing, until the view comes to it. One not yet laid out counts as on screen.
-            var at = new Vector2(text.World.X, text.World.Y - 24 - (30 * u));
-            var size = new Vector2(text.Label.ResolvedWidth, text.Label.ResolvedHeight);
-            if (size.X > 0 && OffScreen(at, size, 0.5f))
-            {
-                if (text.Label.Style.Opacity != 0f)
-                {
-                    text.Label.Style.Opacity = 0f;
-                }
-
-                continue;
-            }
-
-            PlaceNumber(text.Label, at, size, 1 - (u * u));
         }
+
+        // Notes from the first to the last: a later one of a quick series starts higher and, lifted over the earlier ones
+        // it meets, stays above them, so that a burst of pickups keeps its order and climbs no further than it must.
+        for (var i = 0; i < floating.Count; i++)
+        {
+            if (floating[i].Note)
+            {
+                PlaceFloating(floating[i], (now - floating[i].Start) / FloatSeconds);
+            }
+        }
+
+        for (var i = floating.Count - 1; i >= 0; i--)
+        {
+            if (!floating[i].Note)
+            {
+                PlaceFloating(floating[i], (now - floating[i].Start) / FloatSeconds);
+            }
+        }
+    }
+
+    /// <summary>Places a floating text <paramref name="u"/> of the way through its rise, or hides it while it is off the screen.</summary>
+    private void PlaceFloating(FloatingText text, float u)
+    {
+        // In a crowd many hits land off the screen: a number wholly outside it waits there transparent, which
+        // spares it a picture and a placing, until the view comes to it. One not yet laid out counts as on screen.
+        var at = new Vector2(text.World.X, text.World.Y - 24 - (30 * u));
+        var size = new Vector2(text.Label.ResolvedWidth, text.Label.ResolvedHeight);
+        if (size.X > 0 && OffScreen(at, size, 0.5f))
+        {
+            if (text.Label.Style.Opacity != 0f)
+            {
+                text.Label.Style.Opacity = 0f;
+            }
+
+            return;
+        }
+
+        PlaceNumber(text.Label, at, size, 1 - (u * u), text.Note);
     }
 
     private void ClearEffects()

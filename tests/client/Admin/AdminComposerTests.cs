@@ -1,5 +1,6 @@
 using Halvorn.Client.Admin;
 using Halvorn.Client.App;
+using Halvorn.Client.UI;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Storage;
 using Halvorn.Engine.UI;
@@ -251,6 +252,30 @@ public sealed class AdminComposerTests : IDisposable
         composer.Focus();
         panel.Update(2);
         Assert.Same(composer.Input.Field, panel.FocusedElement);
+    }
+
+    [Fact]
+    public void ChipsBeyondANarrowStripFadeOutAtItsEdgeAfterEveryRedraw()
+    {
+        // No style sheet here: the strip's width and the chips' row are set by hand.
+        composer.Suggestions.Style.Width = Halvorn.Engine.UI.Layout.Length.Units(40);
+        var row = composer.Suggestions.Q("adm-strip__row")!;
+        row.Style.FlexDirection = Halvorn.Engine.UI.Layout.FlexDirection.Row;
+        panel.Root.Add(composer.Suggestions);
+        composer.SetMode(AdminMode.Cli);
+        foreach (var typed in (string[])["", "e", ""])
+        {
+            composer.Input.Value = typed;
+            for (var i = 0; i < 3; i++)
+            {
+                panel.Update(3 + (0.02 * i));
+            }
+
+            var end = row.Q("adm-strip__fade--end");
+            Assert.True(((ScrollView)composer.Suggestions).MaxScrollOffset.X > 1, $"the chips for \"{typed}\" do not overflow the strip");
+            Assert.True(end is not null && Ui.IsShown(end), $"no fade at the strip's end after \"{typed}\"");
+            Assert.Same(end, row[row.ChildCount - 1]);
+        }
     }
 
     private void Press(Key key, KeyModifiers modifiers = KeyModifiers.None)

@@ -49,6 +49,9 @@ internal sealed class HeadlessWorld : IDisposable
 
     public Element Labels { get; } = new();
 
+    /// <summary>Combat events that the next <see cref="Frame"/>'s delta carries.</summary>
+    public List<CombatEvent> Events { get; } = [];
+
     /// <summary>One snapshot's frame: the own ship at (<paramref name="selfX"/>, 1000) beside <paramref name="others"/>, the ticks <paramref name="step"/> apart.</summary>
     public void Frame(double selfX, ulong step = 1, params EntityDelta[] others)
     {
@@ -56,6 +59,8 @@ internal sealed class HeadlessWorld : IDisposable
         var delta = new DeltaSnapshot { Tick = tick };
         delta.Updated.Add(new EntityDelta { EntityId = SelfId, Kind = EntityKind.Ship, X = selfX, Y = 1000, Hull = 100, MaxHull = 100 });
         delta.Updated.Add(others);
+        delta.Events.Add(Events);
+        Events.Clear();
         Session.Receive(new ServerMessage { Delta = delta });
         Host.Step(snapshotSeconds);
         Panel.Update(Host.Time.Time);
