@@ -131,9 +131,12 @@ public sealed class StructuresPage : DeckPage
         ScrollMemory.Apply(right, rightScroll.Restore("wide"));
     }
 
+    /// <summary>A key and value row; a hairline parts it from the fact above it.</summary>
     public static void Fact(Element into, string key, string value)
     {
+        var follows = into.ChildCount > 0 && into[into.ChildCount - 1].HasClass("s-fact");
         var fact = Ui.In(K.Box("s-fact"), into);
+        fact.EnableClass("s-fact--after", follows);
         fact.Add(K.Text(key, "s-fact__k"));
         fact.Add(K.Text(value, "s-fact__v"));
     }
