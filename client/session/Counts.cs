@@ -22,7 +22,7 @@ public static class Counts
     public static int TotalInt<T>(IEnumerable<T> items, Func<T, long> count) => (int)Math.Min(int.MaxValue, Total(items, count));
 
     /// <summary>
-    /// The most sockets of one kind the client draws for a ship: the largest hull carries a handful of each, bought
+    /// The most sockets or slot marks of one kind the client draws for a ship: the largest hull carries a handful of each, bought
     /// slots included, so this is far above any real ship and still a page that lays out in a frame.
     /// </summary>
     public const int MostSockets = 64;
