@@ -216,9 +216,7 @@ public sealed partial class AutoPilot
             yield return Wait(0.5);
         }
 
-        var detail = string.Format(CultureInfo.InvariantCulture, "cargo {0} → {1}, credits {2} → {3}{4}, last result: {5}",
-            cargoBefore, GameSession.CargoUnits(session.Player), moneyBefore, Player.Money, session.AmmoGained ? ", ammo gained" : string.Empty,
-            session.LastCollectReason ?? "no answer") + (TryNearest(e => GameSession.IsCollectable(e.Kind), out var nearest)
+        var detail = "last result: " + (session.LastCollectReason ?? "(no answer)") + (TryNearest(e => GameSession.IsCollectable(e.Kind), out var nearest)
             ? string.Format(CultureInfo.CurrentCulture, ", nearest drop {0} at {1:0} units", nearest.Kind, Distance(nearest))
             : ", no drop left in view");
         if (!sawDrop)

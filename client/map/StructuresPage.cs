@@ -132,14 +132,7 @@ public sealed class StructuresPage : DeckPage
     }
 
     /// <summary>A key and value row; a hairline parts it from the fact above it.</summary>
-    public static void Fact(Element into, string key, string value)
-    {
-        var follows = into.ChildCount > 0 && into[into.ChildCount - 1].HasClass("s-fact");
-        var fact = Ui.In(K.Box("s-fact"), into);
-        fact.EnableClass("s-fact--after", follows);
-        fact.Add(K.Text(key, "s-fact__k"));
-        fact.Add(K.Text(value, "s-fact__v"));
-    }
+    public static void Fact(Element into, string key, string value) => Hud.BuildPanel.Fact(into, key, value);
 
     /// <summary>A store rate as the card writes it: one decimal below ten an hour, whole numbers from ten on.</summary>
     public static string Rate(double perHour) =>
