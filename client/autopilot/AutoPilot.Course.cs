@@ -216,7 +216,7 @@ public sealed partial class AutoPilot
             yield return Wait(0.5);
         }
 
-        var detail = "last result: " + session.LastCollectReason + (TryNearest(e => GameSession.IsCollectable(e.Kind), out var nearest)
+        var detail = "last result: " + (session.LastCollectReason ?? "(no answer)") + (TryNearest(e => GameSession.IsCollectable(e.Kind), out var nearest)
             ? string.Format(CultureInfo.CurrentCulture, ", nearest drop {0} at {1:0} units", nearest.Kind, Distance(nearest))
             : ", no drop left in view");
         if (!sawDrop)

@@ -415,15 +415,20 @@ public sealed class BuildPanel(Hud hud)
         : !named ? (I18n.T("ui.struct.hintName"), Theme.TextSecondary)
         : (I18n.T("ui.struct.looksFree"), Theme.Success);
 
+    /// <summary>A key and value row; one that follows another row is marked, so that a sheet can part the two by a hairline.</summary>
+    public static void Fact(Element into, string key, string value)
+    {
+        var follows = into.ChildCount > 0 && into[into.ChildCount - 1].HasClass("s-fact");
+        var fact = Ui.In(K.Box("s-fact"), into);
+        fact.EnableClass("s-fact--after", follows);
+        fact.Add(K.Text(key, "s-fact__k"));
+        fact.Add(K.Text(value, "s-fact__v"));
+    }
+
     /// <summary>The fact rows of a structure type and the note on its kind; the structures page shows them too.</summary>
     public static void StructureFacts(Element into, StructureInfo info, StructureStore store)
     {
-        void Row(string key, string value)
-        {
-            var row = Ui.In(K.Box("s-fact"), into);
-            Ui.In(K.Text(I18n.T(key), "s-fact__k"), row);
-            Ui.In(K.Text(value, "s-fact__v"), row);
-        }
+        void Row(string key, string value) => Fact(into, I18n.T(key), value);
 
         if (info.Hull > 0)
         {

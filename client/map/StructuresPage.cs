@@ -131,12 +131,8 @@ public sealed class StructuresPage : DeckPage
         ScrollMemory.Apply(right, rightScroll.Restore("wide"));
     }
 
-    public static void Fact(Element into, string key, string value)
-    {
-        var fact = Ui.In(K.Box("s-fact"), into);
-        fact.Add(K.Text(key, "s-fact__k"));
-        fact.Add(K.Text(value, "s-fact__v"));
-    }
+    /// <summary>A key and value row; a hairline parts it from the fact above it.</summary>
+    public static void Fact(Element into, string key, string value) => Hud.BuildPanel.Fact(into, key, value);
 
     /// <summary>A store rate as the card writes it: one decimal below ten an hour, whole numbers from ten on.</summary>
     public static string Rate(double perHour) =>

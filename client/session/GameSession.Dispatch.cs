@@ -145,7 +145,7 @@ public sealed partial class GameSession
     private void OnCollectResult(CollectResult result)
     {
         var reason = result.Reason;
-        LastCollectReason = reason;
+        LastCollectReason = reason.Length == 0 ? "ok" : reason;
         var keepTrying = reason is "out_of_range" or "rate_limited";
         if (!keepTrying && pendingCollect == result.EntityId)
         {

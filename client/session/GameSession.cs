@@ -148,8 +148,8 @@ public sealed partial class GameSession : Component
     /// <summary>"danger_zone" when the own ship died in the danger zone, else empty.</summary>
     public string LastDeathCause { get; private set; } = string.Empty;
 
-    /// <summary>The reason of the last collect result.</summary>
-    public string LastCollectReason { get; private set; } = string.Empty;
+    /// <summary>The reason of the last collect result, "ok" for a drop taken; null before the server's first answer.</summary>
+    public string? LastCollectReason { get; private set; }
 
     /// <summary>Some ammunition count rose with the last player states; cleared by teardown and <see cref="ForgetAmmoGained"/>.</summary>
     public bool AmmoGained { get; private set; }

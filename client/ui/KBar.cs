@@ -52,7 +52,9 @@ public sealed class KBar : Element
 
     public void Set(double value, double max)
     {
-        var fraction = max <= 0 ? 0f : Math.Clamp((float)(value / max), 0f, 1f);
+        // A NaN value or maximum, or both infinite, fills nothing rather than giving the layout a width it cannot place.
+        var share = max > 0 ? value / max : 0;
+        var fraction = double.IsNaN(share) ? 0f : Math.Clamp((float)share, 0f, 1f);
         var color = tone switch
         {
             Tone.Hull => Theme.HullColor(fraction),

@@ -96,11 +96,12 @@ public sealed partial class ShipPage
         }
 
         var sockets = Ui.In(K.Box("row", "wrap-row"), card);
+        var drawn = Counts.Drawn(slots, Counts.MostSockets);
         var placed = 0;
         for (var i = tiers.Count - 1; i >= 0; i--)
         {
             var m = tiers[i];
-            for (var copy = Fitted(m.Id, true); copy > 0 && placed < slots; copy--, placed++)
+            for (var copy = Fitted(m.Id, true); copy > 0 && placed < drawn; copy--, placed++)
             {
                 Socket(sockets, Roman(m.Level), Effect(m), true,
                     () => Send(new ShopAction { Kind = ShopActionKind.UnfitModule, ModuleId = m.Id }, ModuleName(m), Currency.Money));
@@ -109,7 +110,7 @@ public sealed partial class ShipPage
 
         var mixed = Mixed(tiers);
         var spares = Spares(tiers);
-        for (var i = 0; i < slots - placed; i++)
+        for (var i = 0; i < drawn - placed; i++)
         {
             if (i < spares.Count)
             {
@@ -142,13 +143,14 @@ public sealed partial class ShipPage
         CardHead(card, Art.Icon("target"), I18n.T("categories.drones"),
             I18n.T("ui.ship.slotsUsed", ("used", FittedDrones(null, true)), ("total", ship.DroneSlots), ("count", ship.DroneSlots)));
         var sockets = Ui.In(K.Box("row", "wrap-row"), card);
+        var drawn = Counts.Drawn(ship.DroneSlots, Counts.MostSockets);
         var placed = 0;
         DroneInfo? spare = null;
         foreach (var drone in Session.Catalogue!.Drones)
         {
             var d = drone;
             var name = I18n.Def("drones", d.NameKey);
-            for (var here = FittedDrones(d.Id, true); here > 0 && placed < ship.DroneSlots; here--, placed++)
+            for (var here = FittedDrones(d.Id, true); here > 0 && placed < drawn; here--, placed++)
             {
                 Socket(sockets, Initial(name), name, true,
                     () => Send(new ShopAction { Kind = ShopActionKind.UnfitDrone, DroneId = d.Id }, name, Currency.Money));
@@ -160,7 +162,7 @@ public sealed partial class ShipPage
             }
         }
 
-        for (; placed < ship.DroneSlots; placed++)
+        for (; placed < drawn; placed++)
         {
             if (spare is { } s)
             {

@@ -173,7 +173,7 @@ public sealed partial class ShopPage
             chip.Add(K.Box("d-chip__dot"));
         }
 
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < Counts.Drawn(count, Counts.MostSockets); i++)
         {
             chip.Add(K.Box("d-chip__dot", "d-chip__dot--on"));
         }
@@ -189,7 +189,7 @@ public sealed partial class ShopPage
             chip.Add(K.Box("d-chip__dot"));
         }
 
-        for (var i = 0; i < total; i++)
+        for (var i = 0; i < Counts.Drawn(total, Counts.MostSockets); i++)
         {
             chip.Add(i < used ? K.Box("d-chip__dot", "d-chip__dot--on") : K.Box("d-chip__dot"));
         }

@@ -128,7 +128,8 @@ internal sealed partial class PanelRenderer
         var (x0, y0) = (MathF.Floor(left), MathF.Floor(top));
         var columns = (int)MathF.Ceiling(left + width) - (int)x0;
         var rows = (int)MathF.Ceiling(top + height) - (int)y0;
-        if ((long)columns * rows > KeptBoxPixelsEach)
+        // A sliver thinner than a pixel that lies on a pixel's edge covers no whole pixel: nothing to keep.
+        if (columns <= 0 || rows <= 0 || (long)columns * rows > KeptBoxPixelsEach)
         {
             return null;
         }

@@ -142,6 +142,20 @@ public sealed class ShopViewRulesTests
         Assert.Equal("settings", ShopPage.KindIcon(4));
     }
 
+    // A ship type from a broken catalogue may claim any slot count: the chips hold at a page's worth of marks.
+    [Theory]
+    [InlineData(100_000, 64)]
+    [InlineData(3, 3)]
+    [InlineData(int.MinValue, 1)]
+    public void ASlotChipDrawsAMarkForEachSlotUpToAFewDozen(int slots, int marks)
+    {
+        using var game = new OfflineGame();
+        var row = new Halvorn.Engine.UI.Element();
+        ShopPage.SlotChip(row, "slots", slots);
+        ShopPage.UsageChip(row, "used", 1, slots);
+        Assert.All(row.Children, chip => Assert.Equal(marks, chip.Children.Count(c => c.HasClass("d-chip__dot"))));
+    }
+
     private static (string, string) Pick((string Value, string Unit, string Label) figure) => (figure.Value, figure.Unit);
 
     private static float Vector2Distance(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => System.Numerics.Vector2.Distance(a, b);

@@ -18,10 +18,16 @@ public sealed class HostileInputTests
     private static readonly TimeSpan hangBound = TimeSpan.FromSeconds(20);
 
     [Theory]
-    [InlineData(11)]
-    [InlineData(23)]
-    [InlineData(37)]
-    public void ExtremeServerMessagesOnEveryScreenNeitherThrowNorHangNorEndTheGame(int seed)
+    [InlineData(11, false)]
+    [InlineData(23, false)]
+    [InlineData(37, false)]
+    // A ship that claims slots without end, on the page the deck readies ahead during flight.
+    [InlineData(41, false)]
+    [InlineData(41, true)]
+    // A box, sized from a server value, thinner than a pixel.
+    [InlineData(102, false)]
+    [InlineData(124, true)]
+    public void ExtremeServerMessagesOnEveryScreenNeitherThrowNorHangNorEndTheGame(int seed, bool phone)
     {
         // The game runs on a thread of its own, watched from here: a loop that never ends fails the test instead of
         // holding the whole run until its time-out.
@@ -31,7 +37,7 @@ public sealed class HostileInputTests
         {
             try
             {
-                Play(seed, watch);
+                Play(seed, phone, watch);
             }
             catch (Exception e)
             {
@@ -51,9 +57,12 @@ public sealed class HostileInputTests
         }
     }
 
-    private static void Play(int seed, Watch watch)
+    // A phone lays out other screens: the hub in place of the launcher and the menu, the touch controls, the page bar.
+    private static void Play(int seed, bool phone, Watch watch)
     {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a =>
+        string[] switches = phone ? ["-nosplash", "-locale", "en", "-phone"] : ["-nosplash", "-locale", "en"];
+        var (width, height) = phone ? (1560, 720) : (1600, 900);
+        using var game = ScreenGame.Playing(switches, width, height, account: a =>
         {
             a.IsAdmin = true;
             a.StaffRole = "admin";
