@@ -8,15 +8,21 @@ namespace Halvorn.Engine.UI;
 /// 10, and a page shows dozens of discs, pips, badges and buttons. The rasters are kept by what decides their pixels, so
 /// every box with the same look, size and fraction of a pixel shares one, and a page built anew on opening finds those
 /// its painting ahead made. Larger boxes are drawn as vectors: most of what they cost is blending their inside, which a
-/// copy costs as well.
+/// copy costs as well. Low, wide strips (a list's rows) are kept too: their rounded ends and border cost more than their
+/// inside, and the rows of one list share a size, so a few rasters serve them all.
 /// </content>
 internal sealed partial class PanelRenderer
 {
     /// <summary>Boxes covering more device pixels than this are drawn as vectors: a raster of at most 144 KB.</summary>
     private const int KeptBoxPixelsEach = 192 * 192;
 
-    /// <summary>How many device pixels the kept rasters may hold together: 4 MB.</summary>
-    private const long KeptBoxPixels = 1024 * 1024;
+    /// <summary>A strip no taller than this, in device pixels, is kept up to <see cref="KeptStripWidth"/> wide.</summary>
+    private const int KeptStripHeight = 96;
+
+    private const int KeptStripWidth = 2048;
+
+    /// <summary>How many device pixels the kept rasters may hold together: 8 MB.</summary>
+    private const long KeptBoxPixels = 2 * 1024 * 1024;
 
     /// <summary>A box this far off the canvas's origin, in device pixels, is never kept.</summary>
     private const float FarOff = 1 << 20;
@@ -128,7 +134,7 @@ internal sealed partial class PanelRenderer
         var (x0, y0) = (MathF.Floor(left), MathF.Floor(top));
         var columns = (int)MathF.Ceiling(left + width) - (int)x0;
         var rows = (int)MathF.Ceiling(top + height) - (int)y0;
-        if ((long)columns * rows > KeptBoxPixelsEach)
+        if ((long)columns * rows > KeptBoxPixelsEach && (rows > KeptStripHeight || columns > KeptStripWidth))
         {
             return null;
         }
