@@ -65,9 +65,11 @@ internal sealed partial class PanelRenderer
         {
             kept.Drawn = ++boxesDrawn;
         }
-        else if (paintingAhead || SeenOnce(place.Key))
+        else if ((paintingAhead && !Strip(place.Key)) || SeenOnce(place.Key))
         {
             // Painted ahead, a box is the page's that is about to be shown: kept now, its first showing finds it made.
+            // Not so a strip: the rows of every page readied ahead would crowd out the small boxes' rasters, which
+            // cost far more to draw; a list's rows share a few looks, so its first answer soon makes and reuses them.
             // Stamped before it is kept, so that making room lets go of older rasters and never of this one.
             kept = new KeptBox(PaintBox(place.Key)) { Drawn = ++boxesDrawn };
             Keep(place.Key, kept);
@@ -83,6 +85,9 @@ internal sealed partial class PanelRenderer
         canvas.Restore();
         return true;
     }
+
+    /// <summary>Whether the box is kept only for being a low, wide strip.</summary>
+    private static bool Strip(BoxKey key) => (long)key.Width * key.Height > KeptBoxPixelsEach;
 
     /// <summary>
     /// Whether a look was drawn before. Its raster is made when it is drawn the second time: making it costs about as
