@@ -10,6 +10,9 @@ public partial class Element
 
     internal bool RepaintSubtree { get; set; }
 
+    /// <summary>The renderer in whose list of elements to repaint the element waits for the next render, if any.</summary>
+    internal PanelRenderer? RepaintPendingIn { get; set; }
+
     /// <summary>The picture of an element with its own layer, once painted.</summary>
     internal LayerPicture? Picture { get; set; }
 

@@ -8,15 +8,21 @@ namespace Halvorn.Engine.UI;
 /// 10, and a page shows dozens of discs, pips, badges and buttons. The rasters are kept by what decides their pixels, so
 /// every box with the same look, size and fraction of a pixel shares one, and a page built anew on opening finds those
 /// its painting ahead made. Larger boxes are drawn as vectors: most of what they cost is blending their inside, which a
-/// copy costs as well.
+/// copy costs as well. Low, wide strips (a list's rows) are kept too: their rounded ends and border cost more than their
+/// inside, and the rows of one list share a size, so a few rasters serve them all.
 /// </content>
 internal sealed partial class PanelRenderer
 {
     /// <summary>Boxes covering more device pixels than this are drawn as vectors: a raster of at most 144 KB.</summary>
     private const int KeptBoxPixelsEach = 192 * 192;
 
-    /// <summary>How many device pixels the kept rasters may hold together: 4 MB.</summary>
-    private const long KeptBoxPixels = 1024 * 1024;
+    /// <summary>A strip no taller than this, in device pixels, is kept up to <see cref="KeptStripWidth"/> wide.</summary>
+    private const int KeptStripHeight = 96;
+
+    private const int KeptStripWidth = 2048;
+
+    /// <summary>How many device pixels the kept rasters may hold together: 8 MB.</summary>
+    private const long KeptBoxPixels = 2 * 1024 * 1024;
 
     /// <summary>A box this far off the canvas's origin, in device pixels, is never kept.</summary>
     private const float FarOff = 1 << 20;
@@ -59,9 +65,11 @@ internal sealed partial class PanelRenderer
         {
             kept.Drawn = ++boxesDrawn;
         }
-        else if (paintingAhead || SeenOnce(place.Key))
+        else if ((paintingAhead && !Strip(place.Key)) || SeenOnce(place.Key))
         {
             // Painted ahead, a box is the page's that is about to be shown: kept now, its first showing finds it made.
+            // Not so a strip: the rows of every page readied ahead would crowd out the small boxes' rasters, which
+            // cost far more to draw; a list's rows share a few looks, so its first answer soon makes and reuses them.
             // Stamped before it is kept, so that making room lets go of older rasters and never of this one.
             kept = new KeptBox(PaintBox(place.Key)) { Drawn = ++boxesDrawn };
             Keep(place.Key, kept);
@@ -77,6 +85,9 @@ internal sealed partial class PanelRenderer
         canvas.Restore();
         return true;
     }
+
+    /// <summary>Whether the box is kept only for being a low, wide strip.</summary>
+    private static bool Strip(BoxKey key) => (long)key.Width * key.Height > KeptBoxPixelsEach;
 
     /// <summary>
     /// Whether a look was drawn before. Its raster is made when it is drawn the second time: making it costs about as
@@ -129,7 +140,7 @@ internal sealed partial class PanelRenderer
         var columns = (int)MathF.Ceiling(left + width) - (int)x0;
         var rows = (int)MathF.Ceiling(top + height) - (int)y0;
         // A sliver thinner than a pixel that lies on a pixel's edge covers no whole pixel: nothing to keep.
-        if (columns <= 0 || rows <= 0 || (long)columns * rows > KeptBoxPixelsEach)
+        if (columns <= 0 || rows <= 0 || ((long)columns * rows > KeptBoxPixelsEach && (rows > KeptStripHeight || columns > KeptStripWidth)))
         {
             return null;
         }

@@ -77,7 +77,6 @@ internal sealed partial class PanelRenderer : IDisposable
 
     private readonly Panel panel;
     private readonly List<Element> pending = [];
-    private readonly HashSet<Element> pendingSet = [];
     private readonly List<Element> glassElements = [];
     private readonly List<GlassRegion> glass = [];
     private readonly KeptDrawings keptDrawings = new();
@@ -136,8 +135,11 @@ internal sealed partial class PanelRenderer : IDisposable
         }
 
         AddOld(element, subtree);
-        if (pendingSet.Add(element))
+        // A list with a mark on each element in it: an answer that fills a list invalidates thousands of elements, many
+        // of them more than once, and a set of them cost more than the mark.
+        if (element.RepaintPendingIn != this)
         {
+            element.RepaintPendingIn = this;
             pending.Add(element);
         }
 
@@ -227,10 +229,10 @@ internal sealed partial class PanelRenderer : IDisposable
             }
 
             element.RepaintSubtree = false;
+            element.RepaintPendingIn = null;
         }
 
         pending.Clear();
-        pendingSet.Clear();
         regions.Clear();
         regionsOpaque.Clear();
         if (all)

@@ -212,7 +212,27 @@ internal sealed class FontFace
 
     public float StrikeThickness { get; }
 
-    public bool Has(int codePoint) => ShapingFont.TryGetGlyph((uint)codePoint, out _);
+    public bool Has(int codePoint)
+    {
+        // Asked for every character of every text shaped; the answers for the common planes' first part are kept, one
+        // byte each (0 not yet asked, 1 has, 2 lacks), since asking the font crosses into native code each time.
+        if ((uint)codePoint >= (uint)coverage.Length)
+        {
+            return ShapingFont.TryGetGlyph((uint)codePoint, out _);
+        }
+
+        var known = coverage[codePoint];
+        if (known == 0)
+        {
+            known = ShapingFont.TryGetGlyph((uint)codePoint, out _) ? (byte)1 : (byte)2;
+            coverage[codePoint] = known;
+        }
+
+        return known == 1;
+    }
+
+    /// <summary>Whether the face has a glyph, for code points below U+3000.</summary>
+    private readonly byte[] coverage = new byte[0x3000];
 
     public static FontFace Create(SKTypeface typeface)
     {

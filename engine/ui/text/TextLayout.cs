@@ -32,12 +32,9 @@ internal sealed class TextLayout
     private bool shaped;
     private float arrangedWidth = float.NaN;
 
-    // Per glyph, in text order.
-    private ushort[] glyphs = [];
-    private float[] glyphAdvance = [];
-    private int[] glyphCluster = [];
-    private FontFace[] glyphFace = [];
-    private float[] glyphSize = [];
+    // Per glyph, in text order: one array rather than one for each field, since a list's answer lays out hundreds of new
+    // texts and each array is an allocation.
+    private Glyph[] glyphs = [];
     private int glyphCount;
 
     // Per UTF-16 unit of the shown text: its advance, letter spacing included.
@@ -207,11 +204,11 @@ internal sealed class TextLayout
         {
             for (var g = 0; g < glyphCount; g++)
             {
-                var cluster = glyphCluster[g];
+                var cluster = glyphs[g].Cluster;
                 if (cluster >= start && cluster < Math.Max(end, start + 1))
                 {
-                    ascent = MathF.Max(ascent, glyphFace[g].Ascent * glyphSize[g]);
-                    descent = MathF.Max(descent, glyphFace[g].Descent * glyphSize[g]);
+                    ascent = MathF.Max(ascent, glyphs[g].Face.Ascent * glyphs[g].Size);
+                    descent = MathF.Max(descent, glyphs[g].Face.Descent * glyphs[g].Size);
                 }
             }
         }
@@ -293,7 +290,7 @@ internal sealed class TextLayout
 
         for (var g = 0; g < glyphCount; g++)
         {
-            charAdvance[glyphCluster[g]] += glyphAdvance[g];
+            charAdvance[glyphs[g].Cluster] += glyphs[g].Advance;
         }
 
         if (style.LetterSpacing != 0f)
@@ -349,12 +346,8 @@ internal sealed class TextLayout
             var cluster = start + run.Clusters[g];
             var c = text[cluster];
             var invisible = c is ZeroWidthSpace or '\n' or '\r';
-            glyphs[glyphCount] = invisible ? (ushort)0 : run.Glyphs[g];
-            glyphAdvance[glyphCount] = invisible ? 0f : c == '\t' ? run.Advances[g] * size * 4f : run.Advances[g] * size;
-            glyphCluster[glyphCount] = cluster;
-            glyphFace[glyphCount] = face;
-            glyphSize[glyphCount] = size;
-            glyphCount++;
+            glyphs[glyphCount++] = new Glyph(invisible ? (ushort)0 : run.Glyphs[g],
+                invisible ? 0f : c == '\t' ? run.Advances[g] * size * 4f : run.Advances[g] * size, cluster, face, size);
         }
     }
 
@@ -365,12 +358,7 @@ internal sealed class TextLayout
             return;
         }
 
-        var capacity = Math.Max(count, glyphs.Length * 2);
-        Array.Resize(ref glyphs, capacity);
-        Array.Resize(ref glyphAdvance, capacity);
-        Array.Resize(ref glyphCluster, capacity);
-        Array.Resize(ref glyphFace, capacity);
-        Array.Resize(ref glyphSize, capacity);
+        Array.Resize(ref glyphs, Math.Max(count, glyphs.Length * 2));
     }
 
     // ---- Geometry -------------------------------------------------------------------------------------------
@@ -483,18 +471,18 @@ internal sealed class TextLayout
             var pen = x + LineOffset(line, boxWidth);
             var baseline = y + line.Y + line.Baseline;
             var end = line.EllipsisAt >= 0 ? line.EllipsisAt : line.End;
-            while (g < glyphCount && glyphCluster[g] < line.Start)
+            while (g < glyphCount && glyphs[g].Cluster < line.Start)
             {
                 g++;
             }
 
             var runFirst = g;
             var runPen = pen;
-            while (g < glyphCount && glyphCluster[g] < end)
+            while (g < glyphCount && glyphs[g].Cluster < end)
             {
                 var next = g + 1;
-                var sameRun = next < glyphCount && glyphCluster[next] < end && glyphFace[next] == glyphFace[runFirst]
-                    && glyphSize[next] == glyphSize[runFirst] && ColorAt(glyphCluster[next]) == ColorAt(glyphCluster[runFirst]);
+                var sameRun = next < glyphCount && glyphs[next].Cluster < end && glyphs[next].Face == glyphs[runFirst].Face
+                    && glyphs[next].Size == glyphs[runFirst].Size && ColorAt(glyphs[next].Cluster) == ColorAt(glyphs[runFirst].Cluster);
                 if (!sameRun)
                 {
                     runPen = DrawRun(canvas, paint, font, runFirst, next, runPen, baseline, baseColor, opacity);
@@ -513,7 +501,7 @@ internal sealed class TextLayout
                 canvas.DrawText(blob, 0f, 0f, paint);
             }
 
-            while (g < glyphCount && glyphCluster[g] < line.Next)
+            while (g < glyphCount && glyphs[g].Cluster < line.Next)
             {
                 g++;
             }
@@ -529,9 +517,9 @@ internal sealed class TextLayout
             return pen;
         }
 
-        var face = glyphFace[first];
+        var face = glyphs[first].Face;
         font.Typeface = face.Typeface;
-        font.Size = glyphSize[first];
+        font.Size = glyphs[first].Size;
         var ids = new ushort[count];
         var points = new SKPoint[count];
         var startPen = pen;
@@ -539,10 +527,10 @@ internal sealed class TextLayout
         for (var i = 0; i < count; i++)
         {
             var g = first + i;
-            ids[i] = glyphs[g];
+            ids[i] = glyphs[g].Id;
             points[i] = new SKPoint(pen, baseline);
-            pen += glyphAdvance[g];
-            var cluster = glyphCluster[g];
+            pen += glyphs[g].Advance;
+            var cluster = glyphs[g].Cluster;
             if (cluster != previousCluster && style.LetterSpacing != 0f && text[cluster] is not (ZeroWidthSpace or '\n'))
             {
                 pen += style.LetterSpacing;
@@ -551,7 +539,7 @@ internal sealed class TextLayout
             previousCluster = cluster;
         }
 
-        var spanColor = baseColor is null ? null : ColorAt(glyphCluster[first]);
+        var spanColor = baseColor is null ? null : ColorAt(glyphs[first].Cluster);
         var restore = paint.Color;
         if (spanColor is { } c)
         {
@@ -566,7 +554,7 @@ internal sealed class TextLayout
             }
         }
 
-        if (baseColor is not null && StrikeAt(glyphCluster[first]))
+        if (baseColor is not null && StrikeAt(glyphs[first].Cluster))
         {
             var thickness = MathF.Max(1f, face.StrikeThickness * font.Size);
             var top = baseline - face.StrikeOffset * font.Size - thickness / 2f;
@@ -615,6 +603,9 @@ internal sealed class TextLayout
         float Baseline, int EllipsisAt);
 }
 
+/// <summary>A shaped glyph: its id in its face, its advance at its size, and the UTF-16 index of the text it starts at.</summary>
+internal readonly record struct Glyph(ushort Id, float Advance, int Cluster, FontFace Face, float Size);
+
 /// <summary>Shaped runs by text, face and features, so that rebuilt pages do not shape the same words again.</summary>
 internal static class ShapeCache
 {
@@ -622,6 +613,7 @@ internal static class ShapeCache
 
     private static readonly Lock gate = new();
     private static readonly Dictionary<(string Text, FontFace Face, bool Tabular), ShapedRun> cache = [];
+    private static readonly HarfBuzzSharp.Buffer shapingBuffer = new();
     private static readonly HarfBuzzSharp.Feature[] tabularFeatures = [new(HarfBuzzSharp.Tag.Parse("tnum"), 1u, 0u, uint.MaxValue)];
 
     public static ShapedRun Get(string text, FontFace face, bool tabular)
@@ -651,7 +643,9 @@ internal static class ShapeCache
 
     private static ShapedRun Shape(string text, FontFace face, bool tabular)
     {
-        using var buffer = new HarfBuzzSharp.Buffer();
+        // One buffer for every run shaped (under the cache's lock), instead of a native one made and freed per run.
+        var buffer = shapingBuffer;
+        buffer.ClearContents();
         buffer.AddUtf16(text);
         buffer.GuessSegmentProperties();
         if (buffer.Direction == HarfBuzzSharp.Direction.RightToLeft)

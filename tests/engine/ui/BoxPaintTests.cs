@@ -28,11 +28,14 @@ public sealed class BoxPaintTests
     public static TheoryData<string, float, float, float, float, int, bool> Boxes => new()
     {
         // The element's classes, its place and size in units, the panel's height in pixels (900 draws at scale 1), and
-        // whether the box is small enough to be kept.
+        // whether the box is small enough to be kept: a wide one only while it is low, as a list's row.
         { "card", 100, 50, 160, 36, 900, true },
         { "card", 100.3f, 50.6f, 159.5f, 36.25f, 900, true },
         { "card", 40.7f, 33.1f, 120, 44, 1117, true },
-        { "card", 100.3f, 50.6f, 599.5f, 80.25f, 900, false },
+        { "card", 100.3f, 50.6f, 599.5f, 80.25f, 900, true },
+        { "card", 20.3f, 50.6f, 1100.5f, 40.25f, 1080, true },
+        { "card", 100.3f, 50.6f, 599.5f, 120.25f, 900, false },
+        { "card", 10.3f, 50.6f, 1400.5f, 40.25f, 1350, false },
         { "disc", 200.45f, 120.8f, 88, 88, 900, true },
         { "disc", 200.45f, 120.8f, 88, 88, 1350, true },
         { "pill", 10.2f, 10.9f, 10, 4, 1000, true },

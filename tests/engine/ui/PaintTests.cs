@@ -244,4 +244,65 @@ public sealed class PaintTests
         Assert.False(dirty.IsEmpty);
         Assert.True(dirty.X >= 490 && dirty.Width <= 60, dirty.ToString());
     }
+
+    [Fact]
+    public void AMoveIsRepaintedAfterDoubleInvalidationRemovalBeforeRenderAndAMoveToAnotherPanel()
+    {
+        // A change repaints the element's old place at once and its new place at the render; only the new place tells
+        // whether the element was queued for that render.
+        const string css = """
+            .box { position: absolute; top: 100px; width: 20px; height: 20px; background-color: #ff0000; }
+            .out { position: absolute; left: 40px; top: 0px; width: 10px; height: 10px; background-color: #00ff00; }
+            .blue { background-color: #0000ff; }
+            """;
+        using var a = new UiFixture(css);
+        using var b = new UiFixture(css);
+        var box = a.Add(new Element("box"));
+        box.Add(new Element("out"));
+        void MoveTo(UiFixture ui, float left)
+        {
+            box.Style.Left = Halvorn.Engine.UI.Layout.Length.Units(left);
+            ui.Update();
+        }
+
+        MoveTo(a, 100);
+        a.Panel.Render();
+        b.Panel.Render();
+
+        // Invalidated twice before one render, then moved after it.
+        box.AddClass("blue");
+        a.Update();
+        MoveTo(a, 200);
+        Assert.Equal([0, 0, 255, 255], Pixel(a.Panel.Render(), 205, 105));
+        MoveTo(a, 300);
+        var frame = a.Panel.Render();
+        Assert.Equal([0, 0, 255, 255], Pixel(frame, 305, 105));
+        Assert.Equal([0, 255, 0, 255], Pixel(frame, 345, 105));
+
+        // Changed, taken out and put back before the render, then moved.
+        box.RemoveClass("blue");
+        a.Update();
+        box.RemoveFromParent();
+        a.Root.Add(box);
+        a.Update();
+        Assert.Equal([255, 0, 0, 255], Pixel(a.Panel.Render(), 305, 105));
+        MoveTo(a, 400);
+        Assert.Equal([255, 0, 0, 255], Pixel(a.Panel.Render(), 405, 105));
+
+        // Changed in one panel and moved to another before either renders: the first panel's render leaves the second's
+        // repaint alone, the child outside the box included, and moves there are shown.
+        box.AddClass("blue");
+        a.Update();
+        box.RemoveFromParent();
+        b.Root.Add(box);
+        b.Update();
+        Assert.Equal(0, Pixel(a.Panel.Render(), 405, 105)[3]);
+        frame = b.Panel.Render();
+        Assert.Equal([0, 0, 255, 255], Pixel(frame, 405, 105));
+        Assert.Equal([0, 255, 0, 255], Pixel(frame, 445, 105));
+        MoveTo(b, 500);
+        frame = b.Panel.Render();
+        Assert.Equal([0, 0, 255, 255], Pixel(frame, 505, 105));
+        Assert.Equal([0, 255, 0, 255], Pixel(frame, 545, 105));
+    }
 }
