@@ -32,6 +32,8 @@ public sealed class Deck
     private (Element Element, bool Self)? toPaint;
     private int paintedStrips;
     private bool chromePainted;
+    private bool openingRehearsed;
+    private bool rehearsingOpening;
     private IDeckPage? current;
     private bool dirty;
     private bool hubOpen;
@@ -158,7 +160,11 @@ public sealed class Deck
         }
 
         Ui.Show(chosen.Root, true);
-        chosen.Show();
+        if (!rehearsingOpening)
+        {
+            chosen.Show();
+        }
+
         built.Add(chosen);
         dirty = false;
     }
@@ -197,6 +203,14 @@ public sealed class Deck
 
         if (now - preparedAt < PrepareSpacingSeconds)
         {
+            return;
+        }
+
+        if (chromePainted && !openingRehearsed)
+        {
+            openingRehearsed = true;
+            preparedAt = now;
+            RehearseOpening();
             return;
         }
 
@@ -268,7 +282,7 @@ public sealed class Deck
 
         hubOpen = false;
         IsOpen = false;
-        if (HalvornApp.Touch)
+        if (HalvornApp.Touch && !rehearsingOpening)
         {
             HalvornApp.Instance?.BlurText();
         }
@@ -350,14 +364,65 @@ public sealed class Deck
             return;
         }
 
-        // A page opened now is laid out and painted for real; whatever was still to be done ahead is left.
-        EndRehearsal();
-        toLayOut = null;
-        toPaint = null;
+        // A page opened now is laid out and painted for real; whatever was still to be done ahead is left. A rehearsal of
+        // the opening runs between those steps, and leaves them be, as it does the firing.
+        if (!rehearsingOpening)
+        {
+            EndRehearsal();
+            toLayOut = null;
+            toPaint = null;
+        }
+
         IsOpen = true;
         Ui.Show(Root, true);
         ApplySafeArea();
-        session.ReleaseAllFiring();
+        if (!rehearsingOpening)
+        {
+            session.ReleaseAllFiring();
+        }
+    }
+
+    /// <summary>
+    /// Runs the deck's opening and closing once, unseen, on a page built ahead, before the player has opened any, and paints
+    /// a corner of the deck as an opening paints it: the first opening otherwise paid some milliseconds for running that
+    /// code the first time, whichever page it was. Nothing of an opening reaches the game: the page is not told it is shown
+    /// (it would ask the server for its data), firing is not released, the focus stays, and the deck is closed again and
+    /// its tabs put back before anything looks at it.
+    /// </summary>
+    private void RehearseOpening()
+    {
+        if (current is not null || IsOpen || pages.FirstOrDefault(p => built.Contains(p) && p.Available) is not { } page)
+        {
+            return;
+        }
+
+        HalvornApp.Instance?.PrepareOpening();
+        var (hubDisplay, viewDisplay, wasDirty) = (phone?.Hub.Style.Display, pageView.Style.Display, dirty);
+        Root.Style.Visibility = Visibility.Hidden;
+        rehearsingOpening = true;
+        try
+        {
+            Toggle(page.Id);
+            Close();
+        }
+        finally
+        {
+            rehearsingOpening = false;
+            IsOpen = false;
+            current = null;
+            dirty = wasDirty;
+            SyncTabs();
+            Ui.Show(page.Root, false);
+            Ui.Show(Root, false);
+            Root.Style.Visibility = null;
+            if (phone is not null)
+            {
+                phone.Hub.Style.Display = hubDisplay;
+                pageView.Style.Display = viewDisplay;
+            }
+        }
+
+        Root.Panel?.PaintCorner(Root);
     }
 
     /// <summary>
