@@ -34,6 +34,7 @@ public sealed class Deck
     private bool chromePainted;
     private bool openingRehearsed;
     private bool rehearsingOpening;
+    private bool revealed;
     private IDeckPage? current;
     private bool dirty;
     private bool hubOpen;
@@ -368,6 +369,7 @@ public sealed class Deck
         // the opening runs between those steps, and leaves them be, as it does the firing.
         if (!rehearsingOpening)
         {
+            revealed = true;
             EndRehearsal();
             toLayOut = null;
             toPaint = null;
@@ -387,11 +389,12 @@ public sealed class Deck
     /// a corner of the deck as an opening paints it: the first opening otherwise paid some milliseconds for running that
     /// code the first time, whichever page it was. Nothing of an opening reaches the game: the page is not told it is shown
     /// (it would ask the server for its data), firing is not released, the focus stays, and the deck is closed again and
-    /// its tabs put back before anything looks at it.
+    /// its tabs put back before anything looks at it. Not once the deck has been shown, the phone's hub too: it is warm
+    /// then, and forgetting where the deck was painted would leave a hub closed in this frame on the screen.
     /// </summary>
     private void RehearseOpening()
     {
-        if (current is not null || IsOpen || pages.FirstOrDefault(p => built.Contains(p) && p.Available) is not { } page)
+        if (revealed || current is not null || IsOpen || pages.FirstOrDefault(p => built.Contains(p) && p.Available) is not { } page)
         {
             return;
         }

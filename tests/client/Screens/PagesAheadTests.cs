@@ -75,9 +75,13 @@ public sealed class PagesAheadTests
         Assert.True(Within(game.Panel.FocusedElement, input), "the chat's field not focused");
         var focused = game.Panel.FocusedElement;
         input.Value = "half a line";
+        var (opening, shown) = (0, 0);
+        game.App.PageOpening += () => opening++;
+        game.App.DeckShown += open => shown += open ? 1 : 0;
 
         ReadyAhead(game);
 
+        Assert.Equal((0, 0), (opening, shown));
         Assert.True(game.App.Hud.ChatOpen, "readying ahead closed the chat");
         Assert.Same(focused, game.Panel.FocusedElement);
         Assert.Equal("half a line", input.Value);
