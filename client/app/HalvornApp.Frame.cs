@@ -134,6 +134,29 @@ public sealed partial class HalvornApp
     /// <summary>Raised before a page opens and before the launcher opens: the chat and the pickers close.</summary>
     public event Action? PageOpening;
 
+    /// <summary>
+    /// Compiles, without running them, what opening a page calls before the deck does: this, the launcher's closing and the
+    /// handlers of <see cref="PageOpening"/>. The deck rehearses its own part of an opening unseen, but these close the chat
+    /// and the pickers, which a rehearsal must not.
+    /// </summary>
+    public void PrepareOpening()
+    {
+        Prepare(((Action<string>)OpenPage).Method);
+        Prepare(((Action)Launcher.Close).Method);
+        foreach (var handler in PageOpening?.GetInvocationList() ?? [])
+        {
+            Prepare(handler.Method);
+        }
+
+        static void Prepare(System.Reflection.MethodInfo method)
+        {
+            if (!method.ContainsGenericParameters)
+            {
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+        }
+    }
+
     public void OpenLauncher()
     {
         if (Launcher.IsOpen)

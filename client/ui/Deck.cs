@@ -32,6 +32,9 @@ public sealed class Deck
     private (Element Element, bool Self)? toPaint;
     private int paintedStrips;
     private bool chromePainted;
+    private bool openingRehearsed;
+    private bool rehearsingOpening;
+    private bool revealed;
     private IDeckPage? current;
     private bool dirty;
     private bool hubOpen;
@@ -158,7 +161,11 @@ public sealed class Deck
         }
 
         Ui.Show(chosen.Root, true);
-        chosen.Show();
+        if (!rehearsingOpening)
+        {
+            chosen.Show();
+        }
+
         built.Add(chosen);
         dirty = false;
     }
@@ -197,6 +204,14 @@ public sealed class Deck
 
         if (now - preparedAt < PrepareSpacingSeconds)
         {
+            return;
+        }
+
+        if (chromePainted && !openingRehearsed)
+        {
+            openingRehearsed = true;
+            preparedAt = now;
+            RehearseOpening();
             return;
         }
 
@@ -268,7 +283,7 @@ public sealed class Deck
 
         hubOpen = false;
         IsOpen = false;
-        if (HalvornApp.Touch)
+        if (HalvornApp.Touch && !rehearsingOpening)
         {
             HalvornApp.Instance?.BlurText();
         }
@@ -350,14 +365,67 @@ public sealed class Deck
             return;
         }
 
-        // A page opened now is laid out and painted for real; whatever was still to be done ahead is left.
-        EndRehearsal();
-        toLayOut = null;
-        toPaint = null;
+        // A page opened now is laid out and painted for real; whatever was still to be done ahead is left. A rehearsal of
+        // the opening runs between those steps, and leaves them be, as it does the firing.
+        if (!rehearsingOpening)
+        {
+            revealed = true;
+            EndRehearsal();
+            toLayOut = null;
+            toPaint = null;
+        }
+
         IsOpen = true;
         Ui.Show(Root, true);
         ApplySafeArea();
-        session.ReleaseAllFiring();
+        if (!rehearsingOpening)
+        {
+            session.ReleaseAllFiring();
+        }
+    }
+
+    /// <summary>
+    /// Runs the deck's opening and closing once, unseen, on a page built ahead, before the player has opened any, and paints
+    /// a corner of the deck as an opening paints it: the first opening otherwise paid some milliseconds for running that
+    /// code the first time, whichever page it was. Nothing of an opening reaches the game: the page is not told it is shown
+    /// (it would ask the server for its data), firing is not released, the focus stays, and the deck is closed again and
+    /// its tabs put back before anything looks at it. Not once the deck has been shown, the phone's hub too: it is warm
+    /// then, and forgetting where the deck was painted would leave a hub closed in this frame on the screen.
+    /// </summary>
+    private void RehearseOpening()
+    {
+        if (revealed || current is not null || IsOpen || pages.FirstOrDefault(p => built.Contains(p) && p.Available) is not { } page)
+        {
+            return;
+        }
+
+        HalvornApp.Instance?.PrepareOpening();
+        var (hubDisplay, viewDisplay, wasDirty) = (phone?.Hub.Style.Display, pageView.Style.Display, dirty);
+        Root.Style.Visibility = Visibility.Hidden;
+        rehearsingOpening = true;
+        try
+        {
+            Toggle(page.Id);
+            Close();
+        }
+        finally
+        {
+            rehearsingOpening = false;
+            IsOpen = false;
+            current = null;
+            dirty = wasDirty;
+            SyncTabs();
+            Ui.Show(page.Root, false);
+            Ui.Show(Root, false);
+            Root.Style.Visibility = null;
+            if (phone is not null)
+            {
+                phone.Hub.Style.Display = hubDisplay;
+                pageView.Style.Display = viewDisplay;
+            }
+        }
+
+        Root.Panel?.PaintCorner(Root);
     }
 
     /// <summary>

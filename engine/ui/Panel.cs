@@ -538,6 +538,18 @@ public sealed partial class Panel : IDisposable
     public bool PaintAhead(Element element, int strip, bool self = false) => element.Panel == this && Renderer.PaintAhead(element, strip, self);
 
     /// <summary>
+    /// Paints the top-left corner of a laid-out but hidden element as its showing will, over an area not yet cleared, onto a
+    /// surface that is thrown away, so that its first showing finds that painting warm; nothing on screen changes.
+    /// </summary>
+    public void PaintCorner(Element element)
+    {
+        if (element.Panel == this)
+        {
+            Renderer.PaintCorner(element);
+        }
+    }
+
+    /// <summary>
     /// Has art whose box is sized in units by its own style rendered ahead, at the pixel size that painting it will ask
     /// for, so that the frame that first shows it does not pay for it. A guess that layout proves wrong is not used.
     /// </summary>

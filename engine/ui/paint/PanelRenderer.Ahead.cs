@@ -12,6 +12,9 @@ internal sealed partial class PanelRenderer
     /// <summary>The height of one strip painted ahead, in device pixels: a few milliseconds of painting.</summary>
     private const int AheadStripPixels = 240;
 
+    /// <summary>The side of the corner painted by <see cref="PaintCorner"/>, in device pixels.</summary>
+    private const int CornerPixels = 16;
+
     private bool paintingAhead;
 
     /// <summary>Whether the strip being painted ahead is the first, which also takes every box that begins above it.</summary>
@@ -76,6 +79,45 @@ internal sealed partial class PanelRenderer
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Paints the top-left corner of <paramref name="element"/>, hidden or not, for real and not ahead, over an area not yet
+    /// cleared: a screen's backdrop is copied from its kept raster there, as in the frame that shows it. What the element's
+    /// corner holds is its own box alone, so nothing new is kept; every element's painted place is left as it was.
+    /// </summary>
+    public void PaintCorner(Element element)
+    {
+        var world = element.WorldBound;
+        var scale = panel.Scale;
+        var left = MathF.Floor(world.X * scale);
+        var top = MathF.Floor(world.Y * scale);
+        if (float.IsNaN(world.Width) || world.Width * scale < CornerPixels || world.Height * scale < CornerPixels)
+        {
+            return;
+        }
+
+        using var surface = SKSurface.Create(new SKImageInfo(CornerPixels, CornerPixels, SurfaceColor, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        var area = SKRectI.Create(0, 0, CornerPixels, CornerPixels);
+        canvas.ClipRect(area);
+        canvas.Translate(-left, -top);
+        canvas.Scale(scale);
+        canvas.Concat(ToSk(element.Parent?.WorldTransform ?? System.Numerics.Matrix3x2.Identity));
+        var (uncleared, covered) = (this.uncleared, coveredOpaque);
+        this.uncleared = area;
+        aheadSelf = element;
+        try
+        {
+            DrawElement(canvas, element, area);
+            ClearIfPending(canvas);
+        }
+        finally
+        {
+            aheadSelf = null;
+            (this.uncleared, coveredOpaque) = (uncleared, covered);
+            ForgetPaintedPlaces(element);
+        }
     }
 
     /// <summary>

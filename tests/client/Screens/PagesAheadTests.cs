@@ -59,6 +59,42 @@ public sealed class PagesAheadTests
         Assert.Contains(game.Shown(), e => ReferenceEquals(e, talents.Root));
     }
 
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void Readying_the_opening_ahead_leaves_the_chat_open_with_its_focus_and_text_and_the_first_opening_shows_its_page(string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        game.App.Hud.Chat.OpenChat();
+        game.Until(() => game.App.Hud.ChatOpen, "the chat open");
+        var input = game.App.Hud.Root.Query<KInput>("h-chat__input").Single();
+        // On touch the chat leaves its field unfocused until tapped, as the tap brings up the keyboard.
+        game.For(TimeSpan.FromMilliseconds(4 * Halvorn.Client.Hud.ChatPanel.FocusDelayMs));
+        input.Field.Focus();
+        game.Frame();
+        Assert.True(Within(game.Panel.FocusedElement, input), "the chat's field not focused");
+        var focused = game.Panel.FocusedElement;
+        input.Value = "half a line";
+        var (opening, shown) = (0, 0);
+        game.App.PageOpening += () => opening++;
+        game.App.DeckShown += open => shown += open ? 1 : 0;
+
+        ReadyAhead(game);
+
+        Assert.Equal((0, 0), (opening, shown));
+        Assert.True(game.App.Hud.ChatOpen, "readying ahead closed the chat");
+        Assert.Same(focused, game.Panel.FocusedElement);
+        Assert.Equal("half a line", input.Value);
+        Assert.Equal(string.Empty, game.App.Deck.CurrentId);
+        Assert.All(game.App.Deck.Pages, p => Assert.False(p.Root.IsShownInHierarchy, $"{p.Id} left shown"));
+
+        game.App.Hud.Chat.CloseChat();
+        game.App.OpenPage("quests");
+        game.Frame();
+        Assert.Equal("quests", game.App.Deck.CurrentId);
+        Assert.Contains(game.Shown(), e => ReferenceEquals(e, game.App.Deck.Pages.First(p => p.Id == "quests").Root));
+    }
+
     /// <summary>Where the page's first few elements stand, by their place in its tree.</summary>
     private static List<(string Path, Rect Box)> Boxes(Element root)
     {
