@@ -16,6 +16,7 @@ public sealed partial class MapPage
     {
         side.Clear();
         weekLabel = positionLabel = null;
+        standingsBox = hereCardBox = null;
         if (Session.Welcome is not { } welcome)
         {
             return;
@@ -45,18 +46,53 @@ public sealed partial class MapPage
         if (Part("here"))
         {
             Demand();
-            if (store.Standings is { } standings)
-            {
-                side.Add(K.Section(I18n.T("sectorOverview.factionStandingsTitle")));
-                var card = Ui.In(K.Card("mb-8"), side);
-                Standings(card, standings.ControllingFactionId, standings.Standings.Select(s => (s.FactionId, s.Points)).ToList());
-                weekLabel = Ui.In(K.Text(WeekEnds(standings.WeekEndsAtUnixMs), "c-muted", "t-12", "mt-8"), card);
-            }
+            standingsBox = Ui.In(K.Col(), side);
+            LiveStandings();
         }
 
         if (Part("sectors"))
         {
             Overview(welcome);
+        }
+    }
+
+    /// <summary>
+    /// Only the parts of the side panel that show the sector's live standings, for an answer that changed nothing else:
+    /// the standings section, and the current sector's card when the standings came or went, since the card of a contested
+    /// sector shows the overview's standings only while no live ones are shown.
+    /// </summary>
+    private void RebuildStandings(bool cameOrWent)
+    {
+        LiveStandings();
+        if (cameOrWent && hereCardBox is not null && Session.Welcome is { } welcome
+            && store.Sectors.FirstOrDefault(s => s.id == welcome.SectorId) is { contested: true } sector)
+        {
+            hereCardBox.Clear();
+            hereCardBox.Add(SectorCard(sector, true, store.Standings is not null));
+        }
+    }
+
+    private void LiveStandings()
+    {
+        weekLabel = null;
+        if (standingsBox is null)
+        {
+            return;
+        }
+
+        standingsBox.Clear();
+        if (store.Standings is { } standings)
+        {
+            standingsBox.Add(K.Section(I18n.T("sectorOverview.factionStandingsTitle")));
+            var card = Ui.In(K.Card("mb-8"), standingsBox);
+            var rows = new List<StandingRow>(standings.Standings.Count);
+            foreach (var standing in standings.Standings)
+            {
+                rows.Add(new StandingRow(standing.FactionId, standing.Points));
+            }
+
+            Standings(card, standings.ControllingFactionId, rows);
+            weekLabel = Ui.In(K.Text(WeekEnds(standings.WeekEndsAtUnixMs), "c-muted", "t-12", "mt-8"), card);
         }
     }
 
@@ -220,7 +256,17 @@ public sealed partial class MapPage
 
         foreach (var sector in store.Sectors)
         {
-            side.Add(SectorCard(sector, sector.id == welcome.SectorId, store.Standings is not null));
+            var here = sector.id == welcome.SectorId;
+            var card = SectorCard(sector, here, store.Standings is not null);
+            if (here && hereCardBox is null)
+            {
+                hereCardBox = Ui.In(K.Col(), side);
+                hereCardBox.Add(card);
+            }
+            else
+            {
+                side.Add(card);
+            }
         }
     }
 
@@ -351,7 +397,9 @@ public sealed partial class MapPage
         }
     }
 
-    public void Standings(Element into, string? controllingFactionId, IReadOnlyList<(string FactionId, long Points)> rows)
+    // Rows of a class, ordered by a plain loop: the first standings often come with the first opening, and LINQ's sorting
+    // over value tuples would compile its generic code for them there, which costs milliseconds in that frame.
+    private void Standings(Element into, string? controllingFactionId, List<StandingRow> rows)
     {
         into.Add(K.Text(string.IsNullOrEmpty(controllingFactionId)
             ? I18n.T("sectorOverview.uncontrolled")
@@ -362,7 +410,8 @@ public sealed partial class MapPage
             return;
         }
 
-        foreach (var (factionId, points) in rows.OrderByDescending(r => r.Points))
+        MostPointsFirst(rows);
+        foreach (var (factionId, points) in rows)
         {
             var row = Ui.In(K.Row("mt-8"), into);
             row.Add(Dot(Session.Faction(factionId) is { } faction ? Theme.Token(faction.ColorToken) : Theme.TextMuted));
@@ -370,6 +419,24 @@ public sealed partial class MapPage
             row.Add(K.Text(I18n.Number(points), "c-credits", "t-medium"));
         }
     }
+
+    /// <summary>Sorts the rows by points, the most first, keeping the server's order among equals.</summary>
+    private static void MostPointsFirst(List<StandingRow> rows)
+    {
+        for (var i = 1; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            var j = i - 1;
+            for (; j >= 0 && rows[j].Points < row.Points; j--)
+            {
+                rows[j + 1] = rows[j];
+            }
+
+            rows[j + 1] = row;
+        }
+    }
+
+    private sealed record StandingRow(string FactionId, long Points);
 
     public Element SectorCard(MapStore.SectorEntry sector, bool here, bool liveShown)
     {
@@ -395,7 +462,13 @@ public sealed partial class MapPage
         if (sector.contested && !(here && liveShown))
         {
             var well = Ui.In(K.Well("mt-8"), card);
-            Standings(well, sector.controlling_faction_id, sector.faction_standings.Select(s => (s.faction_id, s.points)).ToList());
+            var rows = new List<StandingRow>(sector.faction_standings.Count);
+            foreach (var standing in sector.faction_standings)
+            {
+                rows.Add(new StandingRow(standing.faction_id, standing.points));
+            }
+
+            Standings(well, sector.controlling_faction_id, rows);
         }
 
         var portals = Ui.In(K.Col("mt-8"), card);

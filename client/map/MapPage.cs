@@ -53,6 +53,13 @@ public sealed partial class MapPage : DeckPage
     // it shows of the store differs from what it showed when it was last built.
     private bool storeChanged;
     private MapSideInputs? sideStoreShown;
+    // The side panel's containers of what shows the sector's live standings, rebuilt alone when only those changed:
+    // the first answer comes in the frames after the first opening.
+    private Element? standingsBox;
+    private Element? hereCardBox;
+    // What the desktop header shows, and the header element it was made in: a page built anew makes a new one.
+    private (string Title, string? Money, string? Premium) headShown;
+    private Element? headShownIn;
     private int sideOverviewVersion = -1;
     private bool placeMode;
     private bool naming;
@@ -166,15 +173,40 @@ public sealed partial class MapPage : DeckPage
             }
         }
 
-        head.Clear();
-        var header = Header(I18n.T("ui.page.map"), head);
         if (Narrow)
         {
+            // The phone bar's slot is shared by the pages, and opening one empties it: the sector's name goes in anew.
+            var header = Header(I18n.T("ui.page.map"), head);
             var name = K.Text(store.SectorName(welcome.SectorId), "c-2", "t-14", "ml-12", "nowrap");
             header.Insert(Math.Min(1, header.ChildCount), name);
         }
+        else
+        {
+            DesktopHeader();
+        }
 
         Sync();
+    }
+
+    /// <summary>
+    /// The desktop header: made again only when its title or balances read otherwise, since a new one costs the opening
+    /// its layout and painting.
+    /// </summary>
+    private void DesktopHeader()
+    {
+        var title = I18n.T("ui.page.map");
+        var player = Session.Player;
+        var money = player is not null ? I18n.Number(player.Money) : null;
+        var premium = player is not null ? I18n.Number(player.PremiumCurrency) : null;
+        if (ReferenceEquals(headShownIn, head) && title == headShown.Title && money == headShown.Money && premium == headShown.Premium)
+        {
+            return;
+        }
+
+        head.Clear();
+        Header(title, head);
+        headShownIn = head;
+        headShown = (title, money, premium);
     }
 
     /// <summary>On the phone, Back closes the sheet before it leaves the page.</summary>
@@ -547,14 +579,26 @@ public sealed partial class MapPage : DeckPage
             Session.Landmarks.Count.ToString(CultureInfo.InvariantCulture), store.Shared is not null ? "True" : "False",
             store.Busy ? "True" : "False", QuestSignature());
         MapSideInputs? storeShown = null;
+        var standingsOnly = false;
         if (storeChanged)
         {
             storeChanged = false;
             storeShown = StoreShown();
-            sideDirty |= !storeShown.Same(sideStoreShown);
+            if (!storeShown.Same(sideStoreShown))
+            {
+                standingsOnly = storeShown.SameBesideStandings(sideStoreShown);
+                sideDirty |= !standingsOnly;
+            }
         }
 
-        if (sideDirty || signature != sideSignature)
+        if (standingsOnly && !sideDirty && signature == sideSignature)
+        {
+            var cameOrWent = storeShown!.HasStandings != sideStoreShown!.HasStandings;
+            sideStoreShown = storeShown;
+            sideOverviewVersion = store.OverviewVersion;
+            RebuildStandings(cameOrWent);
+        }
+        else if (sideDirty || signature != sideSignature)
         {
             sideSignature = signature;
             sideStoreShown = storeShown ?? StoreShown();

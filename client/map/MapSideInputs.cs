@@ -52,9 +52,14 @@ internal sealed class MapSideInputs
         new(store, last is not null && lastVersion == store.OverviewVersion && last.sectorCount == store.Sectors.Count
             ? last.sectors : SectorsText(store.Sectors), welcome, catalogue, targets);
 
-    public bool Same(MapSideInputs? other) =>
+    public bool HasStandings => standings is not null;
+
+    public bool Same(MapSideInputs? other) => SameBesideStandings(other) && Equals(standings, other!.standings);
+
+    /// <summary>Whether all but the sector's live standings are the same: those alone can be shown again on their own.</summary>
+    public bool SameBesideStandings(MapSideInputs? other) =>
         other is not null && flags == other.flags && sharedSender == other.sharedSender && offer == other.offer
-        && Equals(standings, other.standings) && Equals(shared, other.shared) && Equals(waypoint, other.waypoint)
+        && Equals(shared, other.shared) && Equals(waypoint, other.waypoint)
         && SameMarkers(other.markers) && sectors == other.sectors && ReferenceEquals(welcome, other.welcome)
         && ReferenceEquals(catalogue, other.catalogue) && SameTargets(other.targets);
 

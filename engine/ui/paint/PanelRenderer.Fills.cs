@@ -188,6 +188,9 @@ internal sealed partial class PanelRenderer
         return surface.Snapshot();
     }
 
+    /// <summary>How many pieces of scaled art were made since the start: a test's way to tell a copy from a scaling.</summary>
+    internal int ScaledArtMade { get; private set; }
+
     /// <summary>
     /// Draws art that is rastered small and scaled up (a soft glow behind a page's showpiece) from a raster kept at its drawn
     /// size, at the same fraction of a pixel: scaling it up anew at every repaint cost a software canvas milliseconds.
@@ -209,9 +212,9 @@ internal sealed partial class PanelRenderer
 
         // Kept by what it shows rather than by element: a page that is rebuilt on opening makes a new element for the same glow.
         var place = SKRect.Create(device.Left - left, device.Top - top, device.Width, device.Height);
-        var key = new ArtKey(raster.UniqueId, width, height, SKRect.Create(KeyFraction(place.Left), KeyFraction(place.Top), place.Width, place.Height));
+        var key = new ArtKey(raster.UniqueId, width, height, place);
         var index = scaled.Count - 1;
-        while (index >= 0 && scaled[index].Key != key)
+        while (index >= 0 && !scaled[index].Key.Matches(key))
         {
             index--;
         }
@@ -228,6 +231,7 @@ internal sealed partial class PanelRenderer
             surface.Canvas.Clear(SKColors.Transparent);
             surface.Canvas.DrawImage(raster, place, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
             kept = new KeptArt(key, surface.Snapshot());
+            ScaledArtMade++;
             if (scaled.Count >= KeptArtCount)
             {
                 scaled[0].Image.Dispose();
@@ -454,7 +458,20 @@ internal sealed partial class PanelRenderer
         public int Frame { get; set; }
     }
 
-    private readonly record struct ArtKey(uint Raster, int Width, int Height, SKRect Place);
+    /// <summary>What a piece of scaled art shows, and where within its whole pixels.</summary>
+    private readonly record struct ArtKey(uint Raster, int Width, int Height, SKRect Place)
+    {
+        /// <summary>
+        /// The same raster on the same whole pixels, its place and size within a thousandth of a pixel. Painted ahead, a
+        /// page stands under another transform, and the same glow came out a ten-thousandth of a pixel apart in size: found
+        /// by exact or rounded values, it was scaled anew at the first showing, for milliseconds, though no pixel differs.
+        /// </summary>
+        public bool Matches(ArtKey other) => Raster == other.Raster && Width == other.Width && Height == other.Height
+            && Near(Place.Left, other.Place.Left) && Near(Place.Top, other.Place.Top)
+            && Near(Place.Width, other.Place.Width) && Near(Place.Height, other.Place.Height);
+
+        private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1f / KeyFractionSteps;
+    }
 
     private sealed record KeptArt(ArtKey Key, SKImage Image);
 

@@ -68,4 +68,31 @@ public sealed class LeaderboardPageTests
         Assert.True(game.HasText("Hidden Ace"));
         Assert.False(game.HasText("Show more (77 left)"));
     }
+
+    [Fact]
+    public void A_fresh_board_while_the_page_shows_replaces_every_row_and_keeps_the_list_where_the_player_left_it()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenPage("leaderboard");
+        game.UntilText("Show more (77 left)");
+        var list = game.Shown().OfType<ScrollView>().Single(s => s.HasClass("d-col"));
+        list.ScrollOffset = list.MaxScrollOffset with { Y = list.MaxScrollOffset.Y / 2 };
+        game.Frame();
+        var offset = list.ScrollOffset.Y;
+        Assert.True(offset > 0);
+
+        // The server sends a new board of 53 pilots, without the player: every row is the new board's.
+        var board = new LeaderboardResult { Kind = LeaderboardKind.Prestige, Period = LeaderboardPeriod.AllTime };
+        for (var i = 1; i <= 53; i++)
+        {
+            board.Top.Add(new LeaderboardEntry { Name = "Fresh " + i, Value = 10_000 - i, RankPosition = i });
+        }
+        game.Server!.PushFragmented(game.Session.Account!.username, new ServerMessage { LeaderboardResult = board }, 64);
+        game.Until(() => game.HasText("Fresh 53"), "the fresh board's last row");
+        game.Frame();
+        Assert.Equal(50, game.Shown().Count(e => e.HasClass("d-row")));
+        Assert.All(game.Shown().Where(e => e.HasClass("d-row")), row => Assert.Contains(row.Children.OfType<Label>(), l => l.Text.StartsWith("Fresh ", StringComparison.Ordinal)));
+        Assert.False(game.HasText("Show more"));
+        Assert.Equal(offset, game.Shown().OfType<ScrollView>().Single(s => s.HasClass("d-col")).ScrollOffset.Y);
+    }
 }

@@ -196,9 +196,44 @@ public sealed class MapPageTests
             Assert.True(ReferenceEquals(built, Caption()), r.What + " rebuilt the side panel");
         });
 
+        // Changed standings show, and only their section is made again.
         Answer(Standings(4322));
         Assert.True(game.Texts.Contains("4,322") && !game.Texts.Contains("4,321"));
+        Assert.Same(built, Caption());
+        Answer(new ServerMessage { MapMarkersUpdate = new MapMarkersUpdate { Markers = { new MapMarker { Id = "m1", SectorId = sector, Name = "Fresh cache", X = 10, Y = 10 } } } });
+        Assert.True(game.HasText("Fresh cache"));
         Assert.NotSame(built, Caption());
+    }
+
+    [Fact]
+    public void TheFirstLiveStandingsTakeThePlaceOfTheOverviewsOnTheCurrentSectorsCard()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var sector = game.Session.Welcome!.SectorId;
+        game.Server!.DropNext(ClientMessage.PayloadOneofCase.RequestFactionStandings);
+        game.App.OpenPage("map");
+        var page = Page(game);
+        game.Until(() => page.Store.Overview == MapStore.OverviewState.Ready, "the sector overview");
+        game.Server.AnswerNextRaw("/api/sectors", 200,
+            "{\"sectors\":[{\"id\":\"" + sector + "\",\"name_key\":\"tideReach\",\"contested\":true,"
+            + "\"faction_standings\":[{\"faction_id\":\"tide\",\"points\":777}],\"portals\":[],\"demand\":[]}]}");
+        page.Store.RefreshOverview(true);
+        game.Until(() => page.Store.Overview == MapStore.OverviewState.Ready && game.Texts.Contains("777"), "the overview's standings on the card");
+        Assert.Null(page.Store.Standings);
+        var caption = Halvorn.Client.App.I18n.T("ui.map.currentSector");
+        var built = game.Shown().OfType<Label>().First(l => l.Text == caption);
+
+        game.Session.Receive(new ServerMessage
+        {
+            FactionSectorStandings = new FactionSectorStandings
+            {
+                SectorId = sector, Standings = { new FactionStanding { FactionId = "tide", Points = 4321 } },
+            },
+        });
+        game.For(TimeSpan.FromSeconds(0.3));
+
+        Assert.True(game.Texts.Contains("4,321") && !game.Texts.Contains("777"));
+        Assert.Same(built, game.Shown().OfType<Label>().First(l => l.Text == caption));
     }
 
     [Fact]
@@ -231,6 +266,22 @@ public sealed class MapPageTests
         game.App.OpenPage("map");
         game.Frame();
         Assert.False(game.Texts.Contains(legend) || game.HasText("Zed point"));
+
+        // The header stands while it would read the same, and a new balance shows at the next opening.
+        Label Title() => game.Shown().OfType<Label>().First(l => l.HasClass("d-title"));
+        var title = Title();
+        game.App.Deck.Close();
+        game.Frame();
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.Same(title, Title());
+        game.App.Deck.Close();
+        game.Frame();
+        game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Money = 12_345);
+        game.Until(() => game.Session.Player?.Money == 12_345, "the new balance");
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.Contains("12,345", game.Texts);
     }
 
     [Fact]

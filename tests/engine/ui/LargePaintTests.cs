@@ -335,6 +335,70 @@ public sealed class LargePaintTests
         }
     }
 
+    [Fact]
+    public void A_soft_glow_painted_ahead_is_copied_at_its_first_showing_wherever_it_stands()
+    {
+        // Scaled by 1.25, so that the glow's place and size fall at fractions of a pixel. Painted ahead, the page's place
+        // is taken from its whole device pixels and the rest added, so that the glow's size comes out a float's rounding
+        // apart from that of a real painting, where each parent adds its own place: at some places only, so many are tried.
+        using var ui = new UiFixture(width: 1200, height: 900, referenceHeight: 720);
+        using var glow = UiImage.FromSvg(Glow(), soft: true)!;
+        var parent = Box(ui, 137.3f, 61.7f, 760, 560, "parent");
+        var stage = new Element("stage");
+        stage.Style.Position = Position.Absolute;
+        (stage.Style.Left, stage.Style.Top, stage.Style.Width, stage.Style.Height) = (Length.Units(23.45f), Length.Units(17.15f), Length.Units(700), Length.Units(520));
+        parent.Add(stage);
+        var box = new Element("glow");
+        box.Style.Position = Position.Absolute;
+        box.Style.BackgroundImage = BackgroundImage.From(glow);
+        box.Style.BackgroundTint = new Color(0.42f, 0.6f, 1f, 0.34f);
+        stage.Add(box);
+        var random = new Random(7);
+        for (var i = 0; i < 40; i++)
+        {
+            var (left, top, side) = (random.NextSingle() * 200, random.NextSingle() * 100, 220 + (random.NextSingle() * 200));
+            (box.Style.Left, box.Style.Top, box.Style.Width, box.Style.Height) = (Length.Units(left), Length.Units(top), Length.Units(side), Length.Units(side));
+            parent.Style.Visibility = Visibility.Hidden;
+            ui.Update();
+            ui.Panel.Render();
+            var before = ui.Panel.Renderer.ScaledArtMade;
+            for (var strip = 0; ui.Panel.PaintAhead(parent, strip); strip++)
+            {
+            }
+
+            var made = ui.Panel.Renderer.ScaledArtMade;
+            Assert.Equal(before + 1, made);
+            parent.Style.Visibility = null;
+            ui.Update();
+            var shown = ui.Panel.Render();
+            Assert.True(made == ui.Panel.Renderer.ScaledArtMade, $"the glow at {left}, {top}, {side} was scaled anew at its first showing");
+            var (x, y) = ((int)((137.3f + 23.45f + left + (side / 2)) * 1.25f), (int)((61.7f + 17.15f + top + (side / 2)) * 1.25f));
+            Assert.True(Pixel(shown, x, y)[3] > 60, "the glow is missing");
+
+            // A twentieth of a pixel is far more than a float's rounding: the glow moved or grown by it is scaled anew.
+            foreach (var nudge in new Action[] { () => box.Style.Left = Length.Units(left + 0.04f), () => box.Style.Width = Length.Units(side + 0.04f) })
+            {
+                var kept = ui.Panel.Renderer.ScaledArtMade;
+                nudge();
+                ui.Update();
+                ui.Panel.Render();
+                Assert.True(kept + 1 == ui.Panel.Renderer.ScaledArtMade, $"the glow at {left}, {top}, {side} was copied from one kept at another place or size");
+            }
+        }
+    }
+
+    private static string Glow()
+    {
+        var svg = new StringBuilder("<svg xmlns='http://www.w3.org/2000/svg' width='64' height='64'><defs><radialGradient id='g' cx='32' cy='32' r='32' gradientUnits='userSpaceOnUse'>");
+        for (var i = 0; i <= 12; i++)
+        {
+            var r = i / 12f;
+            svg.Append(FormattableString.Invariant($"<stop offset='{r:0.###}' stop-color='#FFFFFF' stop-opacity='{(1 - r) * (1 - r):0.###}'/>"));
+        }
+
+        return svg.Append("</radialGradient></defs><rect width='64' height='64' fill='url(#g)'/></svg>").ToString();
+    }
+
     private const string Ring = "<svg xmlns='http://www.w3.org/2000/svg' width='24' height='24' viewBox='0 0 24 24' fill='none' stroke='white' stroke-width='2' stroke-linecap='round'>"
         + "<circle cx='12' cy='12' r='8'/><path d='M12 2v6M3 21l5-5'/></svg>";
 
