@@ -119,6 +119,23 @@ public sealed class HudNotices(Hud hud)
         }
     }
 
+    /// <summary>
+    /// Once the deck and the trade have closed, the notices still above them join the display's own stack under its
+    /// event card and pills, for the rest of their time: where they stood they would lie over the display's widgets.
+    /// </summary>
+    private void Rehome()
+    {
+        if (deckLayer.ChildCount == 0 || Box is not { } box || hud.App.Deck is { IsOpen: true } || hud.App.Trade is { IsOpen: true })
+        {
+            return;
+        }
+
+        while (deckLayer.ChildCount > 0)
+        {
+            box.Add(deckLayer[0]);
+        }
+    }
+
     /// <summary>Takes one toast away before its time, as when the phone's notice line hands over to the next.</summary>
     public void Drop(Element toast)
     {
@@ -129,6 +146,7 @@ public sealed class HudNotices(Hud hud)
     /// <summary>Marks the toasts about to go and removes the expired ones, newest first.</summary>
     public void Age(float now)
     {
+        Rehome();
         for (var i = toasts.Count - 1; i >= 0; i--)
         {
             var (toast, until) = toasts[i];

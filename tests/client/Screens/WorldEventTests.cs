@@ -7,6 +7,43 @@ namespace Halvorn.Client.Tests.Screens;
 /// <summary>World events and the anomaly as a pilot meets them: banners, the start and end cards, the portal card and the instance.</summary>
 public sealed class WorldEventTests
 {
+    [Theory]
+    [InlineData("-desktop", "en", false)]
+    [InlineData("-desktop", "de", false)]
+    [InlineData("-tablet", "de", false)]
+    // The event starts while a page is open, whose notice layer keeps the notice when the page closes.
+    [InlineData("-desktop", "en", true)]
+    [InlineData("-tablet", "en", true)]
+    public void TheNoticeOfAnEventsStartKeepsOffItsCard(string device, string locale, bool fromAPage)
+    {
+        string[] switches = device == "-desktop" ? ["-nosplash", "-locale", "en"] : ["-nosplash", "-locale", "en", device];
+        using var game = ScreenGame.Playing(switches);
+        game.App.SetLocale(locale);
+        var hud = game.App.Hud;
+        game.Until(() => game.Session.HasSelf && game.Session.Catalogue is not null && hud.Notices.Toasts.Count == 0, "a quiet top bar");
+        if (fromAPage)
+        {
+            game.App.Deck.Open("quests");
+            game.For(TimeSpan.FromMilliseconds(200));
+        }
+
+        game.Server!.StartWorldEvent("tide_reach", "raider_hunt");
+        var started = I18n.T("worldEvent.started", ("name", I18n.T("events.raiderHunt")));
+        game.UntilText(started);
+        if (fromAPage)
+        {
+            game.App.Deck.Close();
+        }
+
+        game.UntilText(I18n.T("eventDescriptions.raiderHunt"));
+        game.For(TimeSpan.FromMilliseconds(400));
+
+        var card = game.Shown().Single(e => e.HasClass("h-ev-card")).WorldBound;
+        var notice = game.Shown().Single(e => e.HasClass("h-toast") && e is Halvorn.Engine.UI.Label { } l && l.Text == started).WorldBound;
+        Assert.False(notice.Intersects(card), $"the notice {notice} lies over the event's card {card}");
+        Assert.True(notice.Bottom <= game.App.Hud.Root.WorldBound.Bottom, $"the notice {notice} left the screen");
+    }
+
     [Fact]
     public void AHuntCountsDownAndEndsWithItsRewardWhileAConvoyNamesItsDestination()
     {
