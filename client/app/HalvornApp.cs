@@ -410,11 +410,14 @@ public sealed partial class HalvornApp : Component
         worldLabels = Ui.In(Ui.Layer("layer"), uiRoot);
     }
 
-    /// <summary>The pages in the order of the navigation, the launcher and the phone hub.</summary>
-    public static readonly string[] PageOrder =
+    /// <summary>The pages in the order of the navigation, the launcher and the phone hub: id, icon and hotkey.</summary>
+    public static readonly (string Id, string Icon, string Hotkey)[] PageOrder =
     [
-        "shop", "ship", "base", "map", "quests", "talents", "structures", "faction", "achievements",
-        "clan", "friends", "group", "leaderboard", "season", "options",
+        ("shop", Art.Icon("rocket"), "B"), ("ship", Art.Icon("shield"), "I"), ("base", Art.Icon("package"), "V"),
+        ("map", Art.Icon("map"), "M"), ("quests", Art.Icon("check"), "J"), ("talents", Art.Icon("zap"), "T"),
+        ("structures", Art.Icon("plus"), "U"), ("faction", Art.Icon("shield"), "Y"), ("achievements", Art.Icon("check"), "H"),
+        ("clan", Art.Icon("shield"), "C"), ("friends", Art.Icon("users"), "N"), ("group", Art.Icon("users"), "G"),
+        ("leaderboard", Art.Icon("arrow-up"), "L"), ("season", Art.Icon("flame"), "K"), ("options", Art.Icon("settings"), "O"),
     ];
 
     private void BuildScreens()
@@ -439,8 +442,10 @@ public sealed partial class HalvornApp : Component
 
         // The one map store, before the pages: the map and faction war pages share it.
         Map = new MapStore(Session);
-        foreach (var id in PageOrder)
+        foreach (var (id, icon, hotkey) in PageOrder)
         {
+            // The station's own page is there only while docked.
+            Func<bool>? available = id == "base" ? () => Session.Player is { AtStation: true } : null;
             Deck.Add(id switch
             {
                 "shop" => new ShopPage(Session, this),
@@ -458,7 +463,7 @@ public sealed partial class HalvornApp : Component
                 "friends" => new Social.FriendsPage(Session, this, Social),
                 "group" => new Social.GroupPage(Session, this, Social),
                 "options" => new OptionsPage(Session, this),
-                _ => throw new InvalidOperationException("no page is made for " + id),
+                _ => new PendingPage(Session, this, id, icon, hotkey, available),
             });
         }
 

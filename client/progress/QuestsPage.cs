@@ -484,12 +484,12 @@ public sealed partial class QuestsPage : DeckPage
     }
 
     /// <summary>
-    /// The map page's store, found once among the deck's pages: the shared store, but only once the map page is
+    /// The map page's store, found once among the deck's pages: the shared store, but only once a real map page is
     /// registered, since the "show on map" button opens that page.
     /// </summary>
     private MapStore? Map()
     {
-        if (mapStore is null && App.Deck?.Pages.Any(p => p.Id == "map") == true)
+        if (mapStore is null && App.Deck?.Pages.Any(p => p.Id == "map" && p is not PendingPage) == true)
         {
             mapStore = App.Map;
         }

@@ -185,3 +185,28 @@ public abstract class DeckPage : IDeckPage
         return Ui.Cls(strip, classes);
     }
 }
+
+/// <summary>A page whose content is still to come: its header and a quiet card that says so.</summary>
+/// <param name="available">When the page may be shown; always when none is given.</param>
+public sealed class PendingPage(GameSession session, HalvornApp app, string id, string icon, string hotkey, Func<bool>? available = null)
+    : DeckPage(session, app)
+{
+    public override bool Available => available?.Invoke() ?? true;
+
+    public override string Id => id;
+
+    public override string Icon => icon;
+
+    public override string Hotkey => hotkey;
+
+    public override void Refresh()
+    {
+        Root.Clear();
+        var title = I18n.T("ui.page." + Id);
+        Header(title, Root);
+        var card = Ui.In(K.Col("d-pending"), Root);
+        Ui.In(K.Box("d-pending__badge"), card).Add(K.Icon(Icon, 28, Theme.Accent));
+        Ui.In(K.Text(title, "d-pending__title"), card);
+        Ui.In(K.Text(I18n.T("ui.comingSoon"), "d-pending__text"), card);
+    }
+}

@@ -134,7 +134,7 @@ internal static class SoakRun
         }
 
         app.Launcher.Close();
-        var id = HalvornApp.PageOrder[page % HalvornApp.PageOrder.Length];
+        var (id, _, _) = HalvornApp.PageOrder[page % HalvornApp.PageOrder.Length];
         if (id != "base")
         {
             app.OpenPage(id);

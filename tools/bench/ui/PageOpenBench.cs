@@ -73,7 +73,7 @@ internal static class PageOpenBench
             var over = 0;
             var only = BenchPlay.Text(args, "--only");
             var repeat = BenchPlay.Number(args, "--repeat", 0);
-            foreach (var id in HalvornApp.PageOrder)
+            foreach (var (id, _, _) in HalvornApp.PageOrder)
             {
                 if (only is not null && id != only)
                 {
