@@ -75,18 +75,8 @@ public sealed class KitTests
     {
         using var host = new HeadlessHost();
         using var panel = new Panel(host.Resources);
-        panel.SetSize(600, 200);
-        var strip = new ScrollView(ScrollMode.Horizontal);
-        strip.Style.Width = Length.Units(200);
-        panel.Root.Add(strip);
-        // No style sheet here: the row that the kit's sheet makes of the tabs is set by hand.
-        var tabs = new KTabs(null);
-        tabs.Style.FlexDirection = FlexDirection.Row;
+        var (strip, tabs) = StripOfTabs(panel, 8);
         tabs.Style.BorderLeftWidth = 1;
-        for (var i = 0; i < 8; i++)
-        {
-            tabs.Add(i.ToString(CultureInfo.InvariantCulture), "Resources");
-        }
 
         strip.Add(tabs);
         var time = 0.0;
@@ -130,16 +120,7 @@ public sealed class KitTests
     {
         using var host = new HeadlessHost();
         using var panel = new Panel(host.Resources);
-        panel.SetSize(600, 200);
-        var strip = new ScrollView(ScrollMode.Horizontal);
-        strip.Style.Width = Length.Units(200);
-        panel.Root.Add(strip);
-        var tabs = new KTabs(null);
-        tabs.Style.FlexDirection = FlexDirection.Row;
-        for (var i = 0; i < 12; i++)
-        {
-            tabs.Add(i.ToString(CultureInfo.InvariantCulture), "Resources");
-        }
+        var (strip, tabs) = StripOfTabs(panel, 12);
 
         // A selection kept from the page's last opening is chosen before the strip is laid out.
         tabs.Select("6");
@@ -213,5 +194,23 @@ public sealed class KitTests
         var price = K.Price(1500, Tarnell.V1.Currency.Premium, affordable: false);
         Assert.Equal(Theme.Danger, price.Children[1].Style.Color);
         Assert.Equal(Theme.Danger, price.Children[0].Style.BackgroundTint);
+    }
+
+    /// <summary>A strip 200 units wide that scrolls sideways in a 600-unit panel, and tabs for it, not yet in it.</summary>
+    private static (ScrollView Strip, KTabs Tabs) StripOfTabs(Panel panel, int count)
+    {
+        panel.SetSize(600, 200);
+        var strip = new ScrollView(ScrollMode.Horizontal);
+        strip.Style.Width = Length.Units(200);
+        panel.Root.Add(strip);
+        // No style sheet here: the row that the kit's sheet makes of the tabs is set by hand.
+        var tabs = new KTabs(null);
+        tabs.Style.FlexDirection = FlexDirection.Row;
+        for (var i = 0; i < count; i++)
+        {
+            tabs.Add(i.ToString(CultureInfo.InvariantCulture), "Resources");
+        }
+
+        return (strip, tabs);
     }
 }
