@@ -72,6 +72,34 @@ public sealed class PaintTests
         Assert.Equal([255, 0, 0, 255], Pixel(frame, 135, 25));
     }
 
+    [Fact]
+    public void AnElementMovedToAnotherPanelWhileWaitingForARepaintIsPaintedThereWithItsSubtree()
+    {
+        const string shared = """
+            .box { position: absolute; left: 10px; top: 10px; width: 10px; height: 10px; background-color: #ff0000; }
+            .far { position: absolute; left: 490px; top: 290px; width: 20px; height: 20px; background-color: #00ff00; }
+            .holder { position: absolute; left: 200px; top: 0px; width: 40px; height: 40px; }
+            """;
+        using var from = new UiFixture(shared);
+        using var to = new UiFixture(shared + ".box { background-color: #0000ff; }");
+        var box = from.Add(new Element("box"));
+        box.Add(new Element("far"));
+        from.Update();
+        from.Panel.Render();
+        var holder = to.Add(new Element("holder"));
+        to.Panel.Render();
+
+        // Leaving, the box waits in the first panel's list; restyled by the second, it waits there with its whole
+        // subtree, whose child lies far outside the holder. The first panel's render comes between.
+        holder.Add(box);
+        to.Update();
+        from.Panel.Render();
+        var frame = to.Panel.Render();
+
+        Assert.Equal([0, 0, 255, 255], Pixel(frame, 215, 15));
+        Assert.Equal([0, 255, 0, 255], Pixel(frame, 710, 310));
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]
