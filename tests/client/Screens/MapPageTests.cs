@@ -346,6 +346,54 @@ public sealed class MapPageTests
         Assert.False(Page(game).SheetOpen);
     }
 
+    [Fact]
+    public void OnThePhoneAnotherTabOfTheSheetOpensAtItsTopAndALiveUpdateKeepsThePlace()
+    {
+        using var game = Open(switches: ["-phone"]);
+        var page = Page(game);
+        var sector = game.Session.Welcome!.SectorId;
+        game.Until(() => page.Store.Overview == MapStore.OverviewState.Ready, "the sector overview");
+        game.Click("Sector");
+        var scroll = game.Shown().OfType<ScrollView>().Single(s => s.Parent?.HasClass("m-sheet") == true);
+        void Tab(string key)
+        {
+            game.Click(Halvorn.Client.App.I18n.T("ui.mobile.map." + key));
+            game.For(TimeSpan.FromSeconds(0.3));
+        }
+
+        void Answer(ServerMessage message)
+        {
+            game.Session.Receive(message);
+            game.For(TimeSpan.FromSeconds(0.3));
+        }
+
+        Tab("sectors");
+        scroll.ScrollOffset = scroll.MaxScrollOffset;
+        game.Frame();
+        Tab("here");
+        Assert.True(scroll.MaxScrollOffset.Y > 40f, "the tab of the current sector scrolls");
+        Assert.Equal(Vector2.Zero, scroll.ScrollOffset);
+
+        // The standings answer rebuilds a section of the tab, a new marker the whole of it, the ticks nothing: the place stays.
+        var place = new Vector2(0f, 40f);
+        scroll.ScrollOffset = place;
+        game.Frame();
+        Answer(new ServerMessage
+        {
+            FactionSectorStandings = new FactionSectorStandings
+            {
+                SectorId = sector, Standings = { new FactionStanding { FactionId = "tide", Points = 4321 } },
+            },
+        });
+        Assert.Contains("4,321", game.Texts);
+        Answer(new ServerMessage { MapMarkersUpdate = new MapMarkersUpdate { Markers = { new MapMarker { Id = "m1", SectorId = sector, Name = "Fresh cache", X = 10, Y = 10 } } } });
+        Assert.Single(page.Store.Markers);
+        Assert.Equal(place, scroll.ScrollOffset);
+
+        Tab("sectors");
+        Assert.Equal(Vector2.Zero, scroll.ScrollOffset);
+    }
+
     /// <summary>Flies by the map to the portal into <paramref name="to"/>, goes through and waits for the new sector.</summary>
     private static void Jump(ScreenGame game, SectorMapView map, string from, string to)
     {
