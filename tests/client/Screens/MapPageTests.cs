@@ -479,14 +479,50 @@ public sealed class MapPageTests
         Assert.True(seen && Lit(game, map, x, y), "the boss beside a ship that a server placed nowhere");
     }
 
+    [Fact]
+    public void AShipPassingUnderALabelLeavesTheLabelReadable()
+    {
+        using var game = Open();
+        var map = View(game);
+        var frame = game.Session.Frame;
+        frame.RemoveAll(e => e.Id != game.Session.SelfId);
+        map.Refresh();
+        var (text, box) = map.PlacedLabels.First(l => l.Text.Length > 4);
+        var scale = map.Scale(game.Session.Welcome!);
+        var (x, y) = map.ToWorld(box.X + (box.Width / 2), box.Y + (box.Height / 2), scale);
+        var (freeX, freeY) = map.ToWorld(box.X + (box.Width / 2), box.Bottom + 60, scale);
+        frame.Add(new EntityState { Id = 900_001, Kind = EntityKind.Npc, X = x, Y = y, Hull = 50, MaxHull = 50, NpcRank = 2 });
+        frame.Add(new EntityState { Id = 900_002, Kind = EntityKind.Npc, X = freeX, Y = freeY, Hull = 50, MaxHull = 50, NpcRank = 2 });
+
+        // The boss's red disc shows in the open; under the label it is dimmed behind the text, also where the glyphs leave a gap.
+        Assert.True(Lit(game, map, freeX, freeY), "the boss in the open");
+        var rendered = Rendered(game);
+        var size = new Vector2(box.Width, box.Height) * game.Panel.Scale;
+        var corner = Screen(game, map, x, y) - (size / 2);
+        var lit = 0;
+        for (var py = (int)corner.Y + 1; py < corner.Y + size.Y - 1; py++)
+        {
+            for (var px = (int)corner.X + 1; px < corner.X + size.X - 1; px++)
+            {
+                lit += StrongRed(rendered, px, py) ? 1 : 0;
+            }
+        }
+
+        Assert.True(lit == 0, $"{lit} pixels of the boss show at full strength through \"{text}\"");
+    }
+
     /// <summary>Whether the map, refreshed from the frame as it stands, shows strong red where the world point lies.</summary>
     private static bool Lit(ScreenGame game, SectorMapView map, double x, double y)
     {
         map.Refresh();
-        var frame = Rendered(game);
         var at = Screen(game, map, x, y);
+        return StrongRed(Rendered(game), (int)at.X, (int)at.Y);
+    }
+
+    private static bool StrongRed(PanelFrame frame, int x, int y)
+    {
         var pixel = new byte[4];
-        System.Runtime.InteropServices.Marshal.Copy(frame.Pixels + ((int)at.Y * frame.RowBytes) + ((int)at.X * 4), pixel, 0, 4);
+        System.Runtime.InteropServices.Marshal.Copy(frame.Pixels + (y * frame.RowBytes) + (x * 4), pixel, 0, 4);
         var (red, blue) = frame.Format == InterfacePixelFormat.Bgra8888 ? (pixel[2], pixel[0]) : (pixel[0], pixel[2]);
         return red > 150 && red - blue > 60;
     }
