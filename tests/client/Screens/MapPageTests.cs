@@ -449,13 +449,23 @@ public sealed class MapPageTests
     [Fact]
     public void ASelectionMovesItsRingAtOnceWhereNothingElseRepaints()
     {
-        using var game = Open();
+        // Nothing else may repaint: the world stands still, and the own ship stands far from every symbol and so from every
+        // label. A label repainted for the selection whose edge cut through the ship's arrow would shade the arrow's edges
+        // anew, as a part repainted alone does, by more than the tolerance: where the ship spawned decided the outcome.
+        using var game = Open(new StandInOptions { RealTime = false }, step: true);
         var map = View(game);
         var page = Page(game);
         Assert.True(page.Store.Place("Cache", 1500, 1400));
         game.Until(() => page.Store.Markers.Count == 1, "the first marker placed");
         Assert.True(page.Store.Place("Wreck", 3100, 2600));
         game.Until(() => page.Store.Markers.Count == 2, "the second marker placed");
+        var (x, y) = FarFromEverySymbol(game, page);
+        game.Server!.PlaceShip(game.Username, x, y);
+        game.Until(() =>
+        {
+            game.Server.Step();
+            return Math.Abs(game.Session.Self.X - x) < 0.01 && Math.Abs(game.Session.Self.Y - y) < 0.01;
+        }, "the ship in its place");
         page.Select(page.Store.Markers[0].Id);
         game.For(TimeSpan.FromSeconds(0.3));
         AsIfRepaintedWhole(game, map, "a marker selected");
@@ -509,6 +519,17 @@ public sealed class MapPageTests
         }
 
         Assert.True(lit == 0, $"{lit} pixels of the boss show at full strength through \"{text}\"");
+    }
+
+    /// <summary>The point of the sector, on a grid, that lies farthest from every landmark and marker.</summary>
+    private static (double X, double Y) FarFromEverySymbol(ScreenGame game, MapPage page)
+    {
+        var welcome = game.Session.Welcome!;
+        var symbols = game.Session.Landmarks.Select(l => (l.X, l.Y)).Concat(page.Store.Markers.Select(m => (m.X, m.Y))).ToList();
+        const int steps = 12;
+        return Enumerable.Range(1, steps - 1)
+            .SelectMany(i => Enumerable.Range(1, steps - 1).Select(j => (X: welcome.SectorWidth * i / steps, Y: welcome.SectorHeight * j / steps)))
+            .MaxBy(p => symbols.Min(s => ((s.X - p.X) * (s.X - p.X)) + ((s.Y - p.Y) * (s.Y - p.Y))));
     }
 
     /// <summary>Whether the map, refreshed from the frame as it stands, shows strong red where the world point lies.</summary>
@@ -568,12 +589,12 @@ public sealed class MapPageTests
         return pixels;
     }
 
-    private static ScreenGame Open(StandInOptions? options = null, string[]? switches = null)
+    private static ScreenGame Open(StandInOptions? options = null, string[]? switches = null, bool step = false)
     {
         var game = ScreenGame.Playing(["-nosplash", "-locale", "en", .. switches ?? []], options: options);
         game.App.OpenPage("map");
         game.For(TimeSpan.FromSeconds(0.5));
-        game.Until(() => Page(game).View is { } view && view.Ready(out _), "the map laid out");
+        game.Until(() => { if (step) game.Server!.Step(); return Page(game).View is { } view && view.Ready(out _); }, "the map laid out");
         return game;
     }
 
