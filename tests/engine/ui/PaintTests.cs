@@ -72,8 +72,10 @@ public sealed class PaintTests
         Assert.Equal([255, 0, 0, 255], Pixel(frame, 135, 25));
     }
 
-    [Fact]
-    public void AnElementMovedToAnotherPanelWhileWaitingForARepaintIsPaintedThereWithItsSubtree()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnElementMovedToAnotherPanelIsPaintedThereWithItsSubtree(bool restyled)
     {
         const string shared = """
             .box { position: absolute; left: 10px; top: 10px; width: 10px; height: 10px; background-color: #ff0000; }
@@ -81,22 +83,25 @@ public sealed class PaintTests
             .holder { position: absolute; left: 200px; top: 0px; width: 40px; height: 40px; }
             """;
         using var from = new UiFixture(shared);
-        using var to = new UiFixture(shared + ".box { background-color: #0000ff; }");
+        using var to = new UiFixture(restyled ? shared + ".box { background-color: #0000ff; }" : shared);
         var box = from.Add(new Element("box"));
         box.Add(new Element("far"));
         from.Update();
         from.Panel.Render();
         var holder = to.Add(new Element("holder"));
+        to.Update();
         to.Panel.Render();
 
-        // Leaving, the box waits in the first panel's list; restyled by the second, it waits there with its whole
-        // subtree, whose child lies far outside the holder. The first panel's render comes between.
+        // Leaving, the box waits in the first panel's list, and the first panel's render comes between. Restyled by the
+        // second, it waits there with its whole subtree; unchanged, it comes with nothing of its own to repaint it. Either
+        // way its child lies far outside the holder, whose box alone is repainted for a child that came.
         holder.Add(box);
         to.Update();
         from.Panel.Render();
         var frame = to.Panel.Render();
 
-        Assert.Equal([0, 0, 255, 255], Pixel(frame, 215, 15));
+        byte[] own = restyled ? [0, 0, 255, 255] : [255, 0, 0, 255];
+        Assert.Equal(own, Pixel(frame, 215, 15));
         Assert.Equal([0, 255, 0, 255], Pixel(frame, 710, 310));
     }
 
