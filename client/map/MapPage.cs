@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Halvorn.Client.App;
 using Halvorn.Client.Economy;
 using Halvorn.Client.Session;
@@ -722,8 +723,15 @@ public sealed partial class MapPage : DeckPage
 
         sheet = Ui.In(K.Box("m-sheet", "glass-solid"), host);
         var sheetHead = Ui.In(K.Row("no-shrink", "mb-8"), sheet);
+        var sheetScroll = K.Scroll("grow");
         sheetTabs = Ui.Cls(new KTabs(id =>
         {
+            // Another tab opens at its top; a live update rebuilds the same tab and keeps the reader's place in it.
+            if (id != sheetTab)
+            {
+                sheetScroll.ScrollOffset = Vector2.Zero;
+            }
+
             sheetTab = id;
             sideDirty = true;
         }, block: true), "grow");
@@ -734,7 +742,7 @@ public sealed partial class MapPage : DeckPage
         sheetTabs.Select(sheetTab);
         sheetHead.Add(sheetTabs);
         sheetHead.Add(Ui.Cls(K.IconButton(Art.Icon("chevron-down"), () => ShowSheet(false)), "ml-8"));
-        side = Ui.In(K.Scroll("grow"), sheet).ContentContainer;
+        side = Ui.In(sheetScroll, sheet).ContentContainer;
         Ui.Show(sheet, false);
 
         placeButton = K.Button(I18n.T("sectorMap.placeMarker"), () => { }, K.Tone.Secondary, K.Size.S);

@@ -191,6 +191,12 @@ public partial class Element
         if (panel is not null && !moving)
         {
             child.AttachTo(panel);
+            // Painted before, in another panel or before it was taken out, it may come with no new style or box to repaint
+            // it here, and its new parent's box leaves out whatever of its subtree reaches past that box.
+            if (child.HasBeenStyled)
+            {
+                panel.Renderer.Invalidate(child, subtree: true);
+            }
         }
         else if (moving)
         {

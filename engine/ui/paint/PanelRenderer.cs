@@ -223,6 +223,13 @@ internal sealed partial class PanelRenderer : IDisposable
 
         foreach (var element in pending)
         {
+            // The mark names the one list the element waits in. Moved to another panel and invalidated there, it waits in
+            // that renderer's list now, and the mark and the subtree flag are that renderer's to use and clear.
+            if (element.RepaintPendingIn != this)
+            {
+                continue;
+            }
+
             if (element.Panel == panel)
             {
                 AddNew(element, element.RepaintSubtree);

@@ -346,6 +346,54 @@ public sealed class MapPageTests
         Assert.False(Page(game).SheetOpen);
     }
 
+    [Fact]
+    public void OnThePhoneAnotherTabOfTheSheetOpensAtItsTopAndALiveUpdateKeepsThePlace()
+    {
+        using var game = Open(switches: ["-phone"]);
+        var page = Page(game);
+        var sector = game.Session.Welcome!.SectorId;
+        game.Until(() => page.Store.Overview == MapStore.OverviewState.Ready, "the sector overview");
+        game.Click("Sector");
+        var scroll = game.Shown().OfType<ScrollView>().Single(s => s.Parent?.HasClass("m-sheet") == true);
+        void Tab(string key)
+        {
+            game.Click(Halvorn.Client.App.I18n.T("ui.mobile.map." + key));
+            game.For(TimeSpan.FromSeconds(0.3));
+        }
+
+        void Answer(ServerMessage message)
+        {
+            game.Session.Receive(message);
+            game.For(TimeSpan.FromSeconds(0.3));
+        }
+
+        Tab("sectors");
+        scroll.ScrollOffset = scroll.MaxScrollOffset;
+        game.Frame();
+        Tab("here");
+        Assert.True(scroll.MaxScrollOffset.Y > 40f, "the tab of the current sector scrolls");
+        Assert.Equal(Vector2.Zero, scroll.ScrollOffset);
+
+        // The standings answer rebuilds a section of the tab, a new marker the whole of it, the ticks nothing: the place stays.
+        var place = new Vector2(0f, 40f);
+        scroll.ScrollOffset = place;
+        game.Frame();
+        Answer(new ServerMessage
+        {
+            FactionSectorStandings = new FactionSectorStandings
+            {
+                SectorId = sector, Standings = { new FactionStanding { FactionId = "tide", Points = 4321 } },
+            },
+        });
+        Assert.Contains("4,321", game.Texts);
+        Answer(new ServerMessage { MapMarkersUpdate = new MapMarkersUpdate { Markers = { new MapMarker { Id = "m1", SectorId = sector, Name = "Fresh cache", X = 10, Y = 10 } } } });
+        Assert.Single(page.Store.Markers);
+        Assert.Equal(place, scroll.ScrollOffset);
+
+        Tab("sectors");
+        Assert.Equal(Vector2.Zero, scroll.ScrollOffset);
+    }
+
     /// <summary>Flies by the map to the portal into <paramref name="to"/>, goes through and waits for the new sector.</summary>
     private static void Jump(ScreenGame game, SectorMapView map, string from, string to)
     {
@@ -401,13 +449,23 @@ public sealed class MapPageTests
     [Fact]
     public void ASelectionMovesItsRingAtOnceWhereNothingElseRepaints()
     {
-        using var game = Open();
+        // Nothing else may repaint: the world stands still, and the own ship stands far from every symbol and so from every
+        // label. A label repainted for the selection whose edge cut through the ship's arrow would shade the arrow's edges
+        // anew, as a part repainted alone does, by more than the tolerance: where the ship spawned decided the outcome.
+        using var game = Open(new StandInOptions { RealTime = false }, step: true);
         var map = View(game);
         var page = Page(game);
         Assert.True(page.Store.Place("Cache", 1500, 1400));
         game.Until(() => page.Store.Markers.Count == 1, "the first marker placed");
         Assert.True(page.Store.Place("Wreck", 3100, 2600));
         game.Until(() => page.Store.Markers.Count == 2, "the second marker placed");
+        var (x, y) = FarFromEverySymbol(game, page);
+        game.Server!.PlaceShip(game.Username, x, y);
+        game.Until(() =>
+        {
+            game.Server.Step();
+            return Math.Abs(game.Session.Self.X - x) < 0.01 && Math.Abs(game.Session.Self.Y - y) < 0.01;
+        }, "the ship in its place");
         page.Select(page.Store.Markers[0].Id);
         game.For(TimeSpan.FromSeconds(0.3));
         AsIfRepaintedWhole(game, map, "a marker selected");
@@ -431,14 +489,61 @@ public sealed class MapPageTests
         Assert.True(seen && Lit(game, map, x, y), "the boss beside a ship that a server placed nowhere");
     }
 
+    [Fact]
+    public void AShipPassingUnderALabelLeavesTheLabelReadable()
+    {
+        using var game = Open();
+        var map = View(game);
+        var frame = game.Session.Frame;
+        frame.RemoveAll(e => e.Id != game.Session.SelfId);
+        map.Refresh();
+        var (text, box) = map.PlacedLabels.First(l => l.Text.Length > 4);
+        var scale = map.Scale(game.Session.Welcome!);
+        var (x, y) = map.ToWorld(box.X + (box.Width / 2), box.Y + (box.Height / 2), scale);
+        var (freeX, freeY) = map.ToWorld(box.X + (box.Width / 2), box.Bottom + 60, scale);
+        frame.Add(new EntityState { Id = 900_001, Kind = EntityKind.Npc, X = x, Y = y, Hull = 50, MaxHull = 50, NpcRank = 2 });
+        frame.Add(new EntityState { Id = 900_002, Kind = EntityKind.Npc, X = freeX, Y = freeY, Hull = 50, MaxHull = 50, NpcRank = 2 });
+
+        // The boss's red disc shows in the open; under the label it is dimmed behind the text, also where the glyphs leave a gap.
+        Assert.True(Lit(game, map, freeX, freeY), "the boss in the open");
+        var rendered = Rendered(game);
+        var size = new Vector2(box.Width, box.Height) * game.Panel.Scale;
+        var corner = Screen(game, map, x, y) - (size / 2);
+        var lit = 0;
+        for (var py = (int)corner.Y + 1; py < corner.Y + size.Y - 1; py++)
+        {
+            for (var px = (int)corner.X + 1; px < corner.X + size.X - 1; px++)
+            {
+                lit += StrongRed(rendered, px, py) ? 1 : 0;
+            }
+        }
+
+        Assert.True(lit == 0, $"{lit} pixels of the boss show at full strength through \"{text}\"");
+    }
+
+    /// <summary>The point of the sector, on a grid, that lies farthest from every landmark and marker.</summary>
+    private static (double X, double Y) FarFromEverySymbol(ScreenGame game, MapPage page)
+    {
+        var welcome = game.Session.Welcome!;
+        var symbols = game.Session.Landmarks.Select(l => (l.X, l.Y)).Concat(page.Store.Markers.Select(m => (m.X, m.Y))).ToList();
+        const int steps = 12;
+        return Enumerable.Range(1, steps - 1)
+            .SelectMany(i => Enumerable.Range(1, steps - 1).Select(j => (X: welcome.SectorWidth * i / steps, Y: welcome.SectorHeight * j / steps)))
+            .MaxBy(p => symbols.Min(s => ((s.X - p.X) * (s.X - p.X)) + ((s.Y - p.Y) * (s.Y - p.Y))));
+    }
+
     /// <summary>Whether the map, refreshed from the frame as it stands, shows strong red where the world point lies.</summary>
     private static bool Lit(ScreenGame game, SectorMapView map, double x, double y)
     {
         map.Refresh();
-        var frame = Rendered(game);
         var at = Screen(game, map, x, y);
+        return StrongRed(Rendered(game), (int)at.X, (int)at.Y);
+    }
+
+    private static bool StrongRed(PanelFrame frame, int x, int y)
+    {
         var pixel = new byte[4];
-        System.Runtime.InteropServices.Marshal.Copy(frame.Pixels + ((int)at.Y * frame.RowBytes) + ((int)at.X * 4), pixel, 0, 4);
+        System.Runtime.InteropServices.Marshal.Copy(frame.Pixels + (y * frame.RowBytes) + (x * 4), pixel, 0, 4);
         var (red, blue) = frame.Format == InterfacePixelFormat.Bgra8888 ? (pixel[2], pixel[0]) : (pixel[0], pixel[2]);
         return red > 150 && red - blue > 60;
     }
@@ -484,12 +589,12 @@ public sealed class MapPageTests
         return pixels;
     }
 
-    private static ScreenGame Open(StandInOptions? options = null, string[]? switches = null)
+    private static ScreenGame Open(StandInOptions? options = null, string[]? switches = null, bool step = false)
     {
         var game = ScreenGame.Playing(["-nosplash", "-locale", "en", .. switches ?? []], options: options);
         game.App.OpenPage("map");
         game.For(TimeSpan.FromSeconds(0.5));
-        game.Until(() => Page(game).View is { } view && view.Ready(out _), "the map laid out");
+        game.Until(() => { if (step) game.Server!.Step(); return Page(game).View is { } view && view.Ready(out _); }, "the map laid out");
         return game;
     }
 

@@ -73,6 +73,39 @@ public sealed class PaintTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnElementMovedToAnotherPanelIsPaintedThereWithItsSubtree(bool restyled)
+    {
+        const string shared = """
+            .box { position: absolute; left: 10px; top: 10px; width: 10px; height: 10px; background-color: #ff0000; }
+            .far { position: absolute; left: 490px; top: 290px; width: 20px; height: 20px; background-color: #00ff00; }
+            .holder { position: absolute; left: 200px; top: 0px; width: 40px; height: 40px; }
+            """;
+        using var from = new UiFixture(shared);
+        using var to = new UiFixture(restyled ? shared + ".box { background-color: #0000ff; }" : shared);
+        var box = from.Add(new Element("box"));
+        box.Add(new Element("far"));
+        from.Update();
+        from.Panel.Render();
+        var holder = to.Add(new Element("holder"));
+        to.Update();
+        to.Panel.Render();
+
+        // Leaving, the box waits in the first panel's list, and the first panel's render comes between. Restyled by the
+        // second, it waits there with its whole subtree; unchanged, it comes with nothing of its own to repaint it. Either
+        // way its child lies far outside the holder, whose box alone is repainted for a child that came.
+        holder.Add(box);
+        to.Update();
+        from.Panel.Render();
+        var frame = to.Panel.Render();
+
+        byte[] own = restyled ? [0, 0, 255, 255] : [255, 0, 0, 255];
+        Assert.Equal(own, Pixel(frame, 215, 15));
+        Assert.Equal([0, 255, 0, 255], Pixel(frame, 710, 310));
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]
     public void TextRunningOutOfItsBoxShowsAndLeavesNothingBehindWhenTheBoxMoves(float opacity)
