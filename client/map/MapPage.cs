@@ -136,6 +136,10 @@ public sealed partial class MapPage : DeckPage
         naming = false;
         store.RequestStandings();
         store.RefreshOverview(false);
+        // The view goes back to the whole sector before the refresh lays it out, which would otherwise lay out its
+        // labels twice, at the old view and then at the new one. A view built by the refresh starts at the whole sector.
+        map?.ResetViewState();
+        map?.ClearMoveTarget();
         Refresh();
         if (map is null)
         {
@@ -143,8 +147,6 @@ public sealed partial class MapPage : DeckPage
         }
 
         ShowSheet(false);
-        map.ResetView();
-        map.ClearMoveTarget();
         armedDeleteId = string.Empty;
         placeButton.RemoveClass("k-btn--active");
         Ui.Show(noticeBox, false);

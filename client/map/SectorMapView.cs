@@ -177,6 +177,13 @@ public sealed partial class SectorMapView : Element
 
     public void ResetView()
     {
+        ResetViewState();
+        Refresh();
+    }
+
+    /// <summary>Returns the view to the whole sector without laying it out: the next <see cref="Refresh"/> shows it.</summary>
+    public void ResetViewState()
+    {
         zoom = 1f;
         if (session.Welcome is { } welcome)
         {
@@ -185,7 +192,6 @@ public sealed partial class SectorMapView : Element
         }
 
         fillPending = FillView;
-        Refresh();
     }
 
     public void Refresh()
