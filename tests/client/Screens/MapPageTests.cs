@@ -242,6 +242,21 @@ public sealed class MapPageTests
         using var game = Open();
         var page = Page(game);
         var legend = Halvorn.Client.App.I18n.T("ui.map.legend.waypoint");
+
+        // A view zoomed and panned away opens again on the whole sector, its labels laid out there.
+        var map = View(game);
+        game.Until(() => map.Ready(out _), "the map laid out");
+        var whole = map.LabelTexts.ToList();
+        map.CentreOn(map.CentreX + 2500, map.CentreY + 1500, SectorMapView.MaxZoom);
+        game.Frame();
+        Assert.NotEqual(whole, map.LabelTexts.ToList());
+        game.App.Deck.Close();
+        game.Frame();
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.Equal(1f, map.Zoom);
+        Assert.Equal(game.Session.Welcome!.SectorWidth / 2, map.CentreX);
+        Assert.Equal(whole, map.LabelTexts.ToList());
         Assert.True(page.Store.Place("Ore cache", 4200, 3100));
         game.Until(() => page.Store.Markers.Count == 1, "the marker placed");
         page.Select(page.Store.Markers[0].Id);
