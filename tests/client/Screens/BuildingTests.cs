@@ -47,7 +47,8 @@ public sealed class BuildingTests
         var store = StructureStore.Get(game.Session);
         game.Until(() => store.Labels.Any(l => l.Name == "Lantern"), "the structure's label");
         var id = store.Labels.First(l => l.Name == "Lantern").EntityId;
-        Assert.Equal(Money - 800, game.Session.Player!.Money);
+        // The pilot's balance comes in a message of its own, which may follow the structure's label.
+        game.Until(() => game.Session.Player!.Money == Money - 800, "the price paid");
         var place = Sent(game, Case.ShopAction).Last(m => m.ShopAction.Kind == ShopActionKind.PlaceStructure).ShopAction;
         Assert.Equal(("beacon", "Lantern", 3200d, 1500d), (place.StructureId, place.NewName, place.X, place.Y));
 
