@@ -26,7 +26,7 @@ internal sealed partial class PanelRenderer
     /// 2.1 million together, most of them in its rows; within a bound below that, opening the pages one after another let
     /// go of the rasters of those readied ahead and not yet opened, which their first opening then drew anew.
     /// </summary>
-    internal const long KeptBoxPixels = 4 * 1024 * 1024;
+    private const long KeptBoxPixels = 4 * 1024 * 1024;
 
     /// <summary>A box this far off the canvas's origin, in device pixels, is never kept.</summary>
     private const float FarOff = 1 << 20;
