@@ -45,6 +45,13 @@ internal sealed partial class PanelRenderer
     /// <summary>How many boxes' rasters are kept now.</summary>
     internal int KeptBoxCount => boxes.Count;
 
+    /// <summary>The stamp the last box drawn from a raster was given; a test sets it close to where it would wrap.</summary>
+    internal int BoxStamp
+    {
+        get => boxesDrawn;
+        set => boxesDrawn = value;
+    }
+
     /// <summary>
     /// Draws the element's background colour and its uniform border from a kept raster, when that is all its box paints and
     /// the canvas stands upright; false leaves both to be drawn as vectors.
@@ -67,14 +74,14 @@ internal sealed partial class PanelRenderer
 
         if (boxes.TryGetValue(place.Key, out var kept))
         {
-            kept.Drawn = ++boxesDrawn;
+            kept.Drawn = Stamp();
         }
         else if (paintingAhead || SeenOnce(place.Key))
         {
             // Painted ahead, a box is the page's that is about to be shown, its rows too: kept now, its first showing
             // finds it made, where it otherwise made a raster of each row, some 0.25 ms each, in the frame that opened it.
             // Stamped before it is kept, so that making room lets go of older rasters and never of this one.
-            kept = new KeptBox(PaintBox(place.Key)) { Drawn = ++boxesDrawn };
+            kept = new KeptBox(PaintBox(place.Key)) { Drawn = Stamp() };
             Keep(place.Key, kept);
         }
         else
@@ -87,6 +94,36 @@ internal sealed partial class PanelRenderer
         canvas.DrawImage(kept.Image, place.Left, place.Top, new SKSamplingOptions(SKFilterMode.Nearest));
         canvas.Restore();
         return true;
+    }
+
+    /// <summary>
+    /// The next stamp of a box drawn. Some hundreds of boxes drawn a frame, at a high frame rate, run the count out in a
+    /// long game; wrapped, the newest boxes would be the oldest, and making room would let go of the one about to be
+    /// drawn. So the kept boxes are numbered again from one, in the order they were drawn, before the count runs out.
+    /// </summary>
+    private int Stamp()
+    {
+        if (boxesDrawn == int.MaxValue)
+        {
+            var byAge = new KeptBox[boxes.Count];
+            var stamps = new int[boxes.Count];
+            var i = 0;
+            foreach (var box in boxes.Values)
+            {
+                (byAge[i], stamps[i]) = (box, box.Drawn);
+                i++;
+            }
+
+            Array.Sort(stamps, byAge);
+            for (i = 0; i < byAge.Length; i++)
+            {
+                byAge[i].Drawn = i + 1;
+            }
+
+            boxesDrawn = byAge.Length;
+        }
+
+        return ++boxesDrawn;
     }
 
     /// <summary>

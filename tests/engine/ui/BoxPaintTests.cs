@@ -117,11 +117,16 @@ public sealed class BoxPaintTests
         Same(drawn.Render(), kept.Render(), "transformed", boxes: 4);
     }
 
-    [Fact]
-    public void Rasters_are_let_go_beyond_their_bound_and_drawn_again_when_needed()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(int.MaxValue - 512)]
+    public void Rasters_are_let_go_beyond_their_bound_and_drawn_again_when_needed(int stamp)
     {
+        // From a fresh start, and from a game played so long that the count of boxes drawn runs out at the box that first
+        // makes room.
         using var kept = new Scene(900, keeps: true);
         using var drawn = new Scene(900, keeps: false);
+        kept.Ui.Panel.Renderer.BoxStamp = stamp;
         var boxes = new List<Element>();
         for (var i = 0; i < 700; i++)
         {
