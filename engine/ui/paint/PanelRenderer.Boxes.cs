@@ -21,8 +21,12 @@ internal sealed partial class PanelRenderer
 
     private const int KeptStripWidth = 2048;
 
-    /// <summary>How many device pixels the kept rasters may hold together: 8 MB.</summary>
-    private const long KeptBoxPixels = 2 * 1024 * 1024;
+    /// <summary>
+    /// How many device pixels the kept rasters may hold together: 16 MB. Every page of the deck at 1600 by 900 keeps about
+    /// 2.1 million together, most of them in its rows; within a bound below that, opening the pages one after another let
+    /// go of the rasters of those readied ahead and not yet opened, which their first opening then drew anew.
+    /// </summary>
+    private const long KeptBoxPixels = 4 * 1024 * 1024;
 
     /// <summary>A box this far off the canvas's origin, in device pixels, is never kept.</summary>
     private const float FarOff = 1 << 20;
@@ -40,6 +44,13 @@ internal sealed partial class PanelRenderer
 
     /// <summary>How many boxes' rasters are kept now.</summary>
     internal int KeptBoxCount => boxes.Count;
+
+    /// <summary>The stamp the last box drawn from a raster was given; a test sets it close to where it would wrap.</summary>
+    internal int BoxStamp
+    {
+        get => boxesDrawn;
+        set => boxesDrawn = value;
+    }
 
     /// <summary>
     /// Draws the element's background colour and its uniform border from a kept raster, when that is all its box paints and
@@ -63,15 +74,14 @@ internal sealed partial class PanelRenderer
 
         if (boxes.TryGetValue(place.Key, out var kept))
         {
-            kept.Drawn = ++boxesDrawn;
+            kept.Drawn = Stamp();
         }
-        else if ((paintingAhead && !Strip(place.Key)) || SeenOnce(place.Key))
+        else if (paintingAhead || SeenOnce(place.Key))
         {
-            // Painted ahead, a box is the page's that is about to be shown: kept now, its first showing finds it made.
-            // Not so a strip: the rows of every page readied ahead would crowd out the small boxes' rasters, which
-            // cost far more to draw; a list's rows share a few looks, so its first answer soon makes and reuses them.
+            // Painted ahead, a box is the page's that is about to be shown, its rows too: kept now, its first showing
+            // finds it made, where it otherwise made a raster of each row, some 0.25 ms each, in the frame that opened it.
             // Stamped before it is kept, so that making room lets go of older rasters and never of this one.
-            kept = new KeptBox(PaintBox(place.Key)) { Drawn = ++boxesDrawn };
+            kept = new KeptBox(PaintBox(place.Key)) { Drawn = Stamp() };
             Keep(place.Key, kept);
         }
         else
@@ -86,8 +96,35 @@ internal sealed partial class PanelRenderer
         return true;
     }
 
-    /// <summary>Whether the box is kept only for being a low, wide strip.</summary>
-    private static bool Strip(BoxKey key) => (long)key.Width * key.Height > KeptBoxPixelsEach;
+    /// <summary>
+    /// The next stamp of a box drawn. Some hundreds of boxes drawn a frame, at a high frame rate, run the count out in a
+    /// long game; wrapped, the newest boxes would be the oldest, and making room would let go of the one about to be
+    /// drawn. So the kept boxes are numbered again from one, in the order they were drawn, before the count runs out.
+    /// </summary>
+    private int Stamp()
+    {
+        if (boxesDrawn == int.MaxValue)
+        {
+            var byAge = new KeptBox[boxes.Count];
+            var stamps = new int[boxes.Count];
+            var i = 0;
+            foreach (var box in boxes.Values)
+            {
+                (byAge[i], stamps[i]) = (box, box.Drawn);
+                i++;
+            }
+
+            Array.Sort(stamps, byAge);
+            for (i = 0; i < byAge.Length; i++)
+            {
+                byAge[i].Drawn = i + 1;
+            }
+
+            boxesDrawn = byAge.Length;
+        }
+
+        return ++boxesDrawn;
+    }
 
     /// <summary>
     /// Whether a look was drawn before. Its raster is made when it is drawn the second time: making it costs about as
@@ -201,18 +238,36 @@ internal sealed partial class PanelRenderer
             return;
         }
 
-        // Down to three quarters at once, so that a page of new looks does not sort the rest at every box.
-        var oldest = boxes.OrderBy(pair => pair.Value.Drawn).ToList();
-        foreach (var (old, box) in oldest)
+        // Down to three quarters at once, so that a page of new looks does not sort the rest at every box. No two boxes
+        // share a stamp, so each box's pixels ride below its stamp in one sorted number: sorting the boxes themselves
+        // with a query compiled some thirty methods, 4 ms, in the frame that first made room.
+        var byAge = new long[boxes.Count];
+        var i = 0;
+        foreach (var (old, box) in boxes)
         {
-            if (boxes.Count <= KeptBoxLimit * 3 / 4 && boxPixels <= KeptBoxPixels * 3 / 4)
+            byAge[i++] = ((long)box.Drawn << 32) | ((long)old.Width * old.Height);
+        }
+
+        Array.Sort(byAge);
+        var (count, pixels, newestGone) = (boxes.Count, boxPixels, int.MinValue);
+        foreach (var stamp in byAge)
+        {
+            if (count <= KeptBoxLimit * 3 / 4 && pixels <= KeptBoxPixels * 3 / 4)
             {
                 break;
             }
 
-            boxes.Remove(old);
-            boxPixels -= (long)old.Width * old.Height;
-            box.Image.Dispose();
+            (count, pixels, newestGone) = (count - 1, pixels - (stamp & uint.MaxValue), (int)(stamp >> 32));
+        }
+
+        foreach (var (old, box) in boxes)
+        {
+            if (box.Drawn <= newestGone)
+            {
+                boxes.Remove(old);
+                boxPixels -= (long)old.Width * old.Height;
+                box.Image.Dispose();
+            }
         }
     }
 

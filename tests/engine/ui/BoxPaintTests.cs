@@ -117,11 +117,16 @@ public sealed class BoxPaintTests
         Same(drawn.Render(), kept.Render(), "transformed", boxes: 4);
     }
 
-    [Fact]
-    public void Rasters_are_let_go_beyond_their_bound_and_drawn_again_when_needed()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(int.MaxValue - 512)]
+    public void Rasters_are_let_go_beyond_their_bound_and_drawn_again_when_needed(int stamp)
     {
+        // From a fresh start, and from a game played so long that the count of boxes drawn runs out at the box that first
+        // makes room.
         using var kept = new Scene(900, keeps: true);
         using var drawn = new Scene(900, keeps: false);
+        kept.Ui.Panel.Renderer.BoxStamp = stamp;
         var boxes = new List<Element>();
         for (var i = 0; i < 700; i++)
         {
@@ -139,6 +144,71 @@ public sealed class BoxPaintTests
         boxes[0].MarkDirtyRepaint();
         boxes[^1].MarkDirtyRepaint();
         Same(expected, kept.Render(once: true), "repainted", boxes.Count);
+    }
+
+    [Fact]
+    public void Pages_painted_ahead_find_every_box_and_row_kept_at_their_first_showing_after_the_others()
+    {
+        // Pages readied ahead out of sight, then shown one after another as a player goes through them: together they hold
+        // about three million pixels of rows, more than the rasters were once allowed, and each row a look of its own.
+        const int pages = 6;
+        using var kept = new Scene(900, keeps: true);
+        using var drawn = new Scene(900, keeps: false);
+        var shown = new List<Element>();
+        foreach (var scene in new[] { kept, drawn })
+        {
+            for (var p = 0; p < pages; p++)
+            {
+                var page = scene.Box(0, 0, 1600, 900, "page");
+                for (var r = 0; r < 8; r++)
+                {
+                    page.Add(Placed(new Element("card"), 40.3f + p, 30 + (r * 100.1f), 1400 - (p * 10), 44));
+                    page.Add(Placed(new Element("disc"), 1460.45f, 30 + (r * 100) + (((p * 8) + r) * 0.011f), 88, 88));
+                }
+
+                page.Style.Visibility = Visibility.Hidden;
+                if (scene == kept)
+                {
+                    shown.Add(page);
+                }
+            }
+        }
+
+        kept.Ui.Update();
+        kept.Ui.Panel.Render();
+        foreach (var page in shown)
+        {
+            for (var strip = 0; kept.Ui.Panel.PaintAhead(page, strip); strip++)
+            {
+            }
+        }
+
+        var renderer = kept.Ui.Panel.Renderer;
+        var ready = renderer.KeptBoxCount;
+        Assert.Equal(pages * 8 * 2, ready);
+        for (var p = 0; p < pages; p++)
+        {
+            foreach (var scene in new[] { kept, drawn })
+            {
+                for (var other = 0; other < pages; other++)
+                {
+                    scene.Ui.Root.Children[other].Style.Visibility = other == p ? null : Visibility.Hidden;
+                }
+
+                scene.Ui.Update();
+            }
+
+            var picture = kept.Render(once: true);
+            Assert.True(renderer.KeptBoxCount == ready, $"page {p} made {renderer.KeptBoxCount - ready} rasters at its first showing");
+            Same(drawn.Render(once: true), picture, "page " + p, 16);
+        }
+
+        static Element Placed(Element box, float left, float top, float width, float height)
+        {
+            box.Style.Position = Position.Absolute;
+            (box.Style.Left, box.Style.Top, box.Style.Width, box.Style.Height) = (Length.Units(left), Length.Units(top), Length.Units(width), Length.Units(height));
+            return box;
+        }
     }
 
     [Fact]
