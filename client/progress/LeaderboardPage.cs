@@ -147,7 +147,9 @@ public sealed class LeaderboardPage : DeckPage
         Tabs();
 
         list = Ui.In(Narrow ? K.Scroll("grow", "pg-fill") : K.Scroll("d-col"), Narrow ? Root : Ui.In(K.Box("d-cols", "pg-fill"), Root));
-        side = Narrow ? null : Ui.In(K.Box("d-side", "glass"), list.Parent!);
+        // The own placement sits in a box of its own within the glass: an answer that fills it again then repaints the
+        // lines it changed, not the whole glass down to the page's foot.
+        side = Narrow ? null : Ui.In(K.Col("no-shrink"), Ui.In(K.Box("d-side", "glass"), list.Parent!));
         listView = View;
         shell = Shell;
         Build();

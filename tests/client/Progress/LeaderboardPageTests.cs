@@ -95,4 +95,56 @@ public sealed class LeaderboardPageTests
         Assert.False(game.HasText("Show more"));
         Assert.Equal(offset, game.Shown().OfType<ScrollView>().Single(s => s.HasClass("d-col")).ScrollOffset.Y);
     }
+
+    [Fact]
+    public void A_new_own_placement_is_painted_over_the_old_one_as_a_whole_repaint_would_paint_it()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.App.OpenPage("leaderboard");
+        game.UntilText("Not ranked yet");
+        game.Frame();
+
+        // The next answer puts the pilot on the board, the one after takes them off again: each time only the lines of the
+        // placement are repainted, and nothing of the taller box before may stay behind.
+        foreach (var (ranked, text) in new[] { (true, "Newcomer Vale"), (false, "Not ranked yet") })
+        {
+            var board = new LeaderboardResult { Kind = LeaderboardKind.Prestige, Period = LeaderboardPeriod.AllTime, OwnEntryPresent = ranked };
+            for (var i = 1; i <= 20; i++)
+            {
+                board.Top.Add(new LeaderboardEntry { Name = "Ace " + i, Value = 10_000 - i, RankPosition = i });
+            }
+            if (ranked)
+            {
+                board.OwnEntry = new LeaderboardEntry { Name = "Newcomer Vale", Value = 77, RankPosition = 412 };
+            }
+            game.Server!.Push(game.Session.Account!.username, new ServerMessage { LeaderboardResult = board });
+            game.Until(() => game.HasText(text) && game.HasText("Ace 20") && game.HasText("Newcomer Vale") == ranked, "the answer's placement");
+            game.Frame();
+
+            var side = game.Shown().Single(e => e.HasClass("d-side"));
+            var shown = Pixels(game, side);
+            game.Panel.Renderer.Resize();
+            var whole = Pixels(game, side);
+            // A part repainted alone may shade an edge a little differently; a line left standing differs by far more.
+            Assert.Equal(0, shown.Zip(whole).Count(p => Math.Abs(p.First - p.Second) > 80));
+        }
+    }
+
+    /// <summary>The pixels of an element's box, as the panel paints it now.</summary>
+    private static byte[] Pixels(ScreenGame game, Element element)
+    {
+        game.Panel.StyleAndLayout();
+        var frame = game.Panel.Render();
+        var box = element.WorldBound;
+        var scale = game.Panel.Scale;
+        var (left, top) = ((int)MathF.Ceiling(box.X * scale), (int)MathF.Ceiling(box.Y * scale));
+        var (width, height) = ((int)MathF.Floor(box.Width * scale) - 1, (int)MathF.Floor(box.Height * scale) - 1);
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            System.Runtime.InteropServices.Marshal.Copy(frame.Pixels + ((top + y) * frame.RowBytes) + (left * 4), pixels, y * width * 4, width * 4);
+        }
+
+        return pixels;
+    }
 }
