@@ -158,6 +158,108 @@ public sealed class PaintTests
     }
 
     [Theory]
+    [InlineData("arrow", false, 1600, 900)]
+    [InlineData("ring", false, 1600, 900)]
+    [InlineData("box", false, 1600, 900)]
+    [InlineData("ring", true, 1600, 900)]
+    [InlineData("box", true, 1600, 900)]
+    [InlineData("arrow", false, 1280, 720)]
+    [InlineData("arrow", true, 1600, 900)]
+    public void ASmallShapeCutByARepaintBesideItShadesItsEdgesAsAWholeRepaintDoes(string shape, bool rounded, int width, int height)
+    {
+        // A small shape at a fraction of a pixel, and dots beside it whose repaints cut through it at one place after
+        // another. Cut by the clip, Skia shaded its edges by 45 to 80 steps otherwise. Drawn through a mask, the shape's
+        // coverage blends within a step or two of the whole repaint's, for a box's fill and its border each. As on the map, in
+        // a view cut to its rounded inside a whole repaint rasterizes under that rounded clip, a part inside it under a plain
+        // rectangle: a few steps apart.
+        var tolerance = 3;
+        var clip = rounded ? "overflow: hidden; border-radius: 10px;" : "";
+        using var ui = new UiFixture($$"""
+            .view { position: absolute; left: 20px; top: 20px; width: 600px; height: 400px; {{clip}} }
+            .art { position: absolute; left: 0px; top: 0px; width: 600px; height: 400px; }
+            .chip { position: absolute; left: 292.3px; top: 204.6px; width: 23.4px; height: 13.1px; border-radius: 4px;
+                    background-color: rgba(11, 15, 23, 0.7); border: 1px solid #f2a73b; }
+            .dot { position: absolute; width: 1px; height: 1px; background-color: #ff0000; }
+            .blue { background-color: #0000ff; }
+            """, width, height);
+        ui.Panel.Renderer.KeepsBoxes = false;
+        var view = ui.Add(new Element("view"));
+        var centre = new Vector2(303.3f, 210.7f);
+        if (shape == "box")
+        {
+            view.Add(new Element("chip"));
+        }
+        else
+        {
+            view.Add(new Element("art")).Paint = c =>
+            {
+                var p = c.Painter;
+                p.BeginPath();
+                if (shape == "arrow")
+                {
+                    p.MoveTo(centre + new Vector2(7, 1));
+                    p.LineTo(centre + new Vector2(-4, 5));
+                    p.LineTo(centre + new Vector2(-3, -5));
+                    p.ClosePath();
+                    p.FillColor = Color.White;
+                    p.Fill();
+                }
+                else
+                {
+                    p.Arc(centre, 6.5f, 0f, 360f);
+                    p.LineWidth = 1.5f;
+                    p.StrokeColor = Color.White;
+                    p.Stroke();
+                }
+            };
+        }
+
+        var dots = new List<Element>();
+        for (var dy = -8; dy <= 8; dy += 4)
+        {
+            for (var dx = -12; dx <= 12; dx += 4)
+            {
+                var dot = view.Add(new Element("dot"));
+                dot.Style.Left = Halvorn.Engine.UI.Layout.Length.Units(MathF.Round(centre.X) + dx);
+                dot.Style.Top = Halvorn.Engine.UI.Layout.Length.Units(MathF.Round(centre.Y) + dy);
+                dots.Add(dot);
+            }
+        }
+
+        ui.Update();
+        // Around the shape, in device pixels: nothing else is repainted.
+        var near = (centre + new Vector2(20, 20) - new Vector2(30, 30)) * ui.Panel.Scale;
+        byte[] Near(PanelFrame frame) => Window(frame, (int)near.X, (int)near.Y, (int)(60 * ui.Panel.Scale));
+        var whole = Near(ui.Panel.Render());
+        var worst = (Steps: 0, At: "");
+        foreach (var dot in dots)
+        {
+            // Changed and changed back: the dot's place is repainted alone, as it was.
+            dot.AddClass("blue");
+            ui.Update();
+            dot.RemoveClass("blue");
+            ui.Update();
+            var part = Near(ui.Panel.Render());
+            var steps = whole.Zip(part).Max(p => Math.Abs(p.First - p.Second));
+            worst = steps > worst.Steps ? (steps, $"{dot.Style.Left}, {dot.Style.Top}") : worst;
+        }
+
+        Assert.True(worst.Steps <= tolerance, $"the repaint at {worst.At} shades the {shape} {worst.Steps} steps otherwise");
+    }
+
+    /// <summary>The pixels of a square of the frame.</summary>
+    private static byte[] Window(PanelFrame frame, int left, int top, int side)
+    {
+        var bytes = new byte[side * side * 4];
+        for (var y = 0; y < side; y++)
+        {
+            Marshal.Copy(frame.Pixels + ((top + y) * frame.RowBytes) + (left * 4), bytes, y * side * 4, side * 4);
+        }
+
+        return bytes;
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]
     public void TextRunningOutOfItsBoxShowsAndLeavesNothingBehindWhenTheBoxMoves(float opacity)
