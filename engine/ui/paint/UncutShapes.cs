@@ -23,7 +23,7 @@ internal static class UncutShapes
     /// <summary>The radius of a mask's rounded corners, in pixels: they stay within its outer pixels.</summary>
     private const float CornerRadius = 1.5f;
 
-    /// <summary>Fills or strokes the path with the paint: an antialiased colour, with no shader or filter.</summary>
+    /// <summary>Fills or strokes the path with the paint; a paint other than a plain antialiased colour is drawn as it is.</summary>
     public static void DrawPath(SKCanvas canvas, SKPath path, SKPaint paint)
     {
         // A rectangle is covered alike, cut or not.
@@ -36,7 +36,7 @@ internal static class UncutShapes
         Draw(canvas, paint, path.Bounds, null, path, null, null);
     }
 
-    /// <summary>Fills the rounded rectangle with the paint: an antialiased colour, with no shader or filter.</summary>
+    /// <summary>Fills the rounded rectangle with the paint; a paint other than a plain antialiased colour is drawn as it is.</summary>
     public static void DrawRoundRect(SKCanvas canvas, SKRoundRect rect, SKPaint paint)
     {
         if (rect.Type is SKRoundRectType.Rect or SKRoundRectType.Empty)
@@ -48,7 +48,7 @@ internal static class UncutShapes
         Draw(canvas, paint, rect.Rect, Inside(rect), null, rect, null);
     }
 
-    /// <summary>Fills the ring between two rounded rectangles with the paint: an antialiased colour, with no shader or filter.</summary>
+    /// <summary>Fills the ring between two rounded rectangles with the paint; a paint other than a plain antialiased colour is drawn as it is.</summary>
     public static void DrawRoundRectDifference(SKCanvas canvas, SKRoundRect outer, SKRoundRect inner, SKPaint paint) =>
         Draw(canvas, paint, outer.Rect, Inside(inner), null, outer, inner);
 
@@ -56,6 +56,7 @@ internal static class UncutShapes
     private static void Draw(SKCanvas canvas, SKPaint paint, SKRect bounds, SKRect? even, SKPath? path, SKRoundRect? outer, SKRoundRect? inner)
     {
         if (MaskBounds(canvas, bounds, even, paint) is not { } device
+            || !PlainColour(paint)
             || SKSurface.Create(new SKImageInfo(device.Width, device.Height, SKColorType.Alpha8, SKAlphaType.Premul)) is not { } mask)
         {
             DrawShape(canvas, paint, path, outer, inner);
@@ -115,6 +116,14 @@ internal static class UncutShapes
             canvas.DrawRoundRect(outer!, paint);
         }
     }
+
+    /// <summary>
+    /// Whether the paint is an antialiased colour alone, as the mask carries it: the mask keeps only the coverage, and its
+    /// blit only the colour and blend mode, so a dash, a shader or a filter would be lost.
+    /// </summary>
+    private static bool PlainColour(SKPaint paint) =>
+        paint.IsAntialias && paint.Shader is null && paint.PathEffect is null && paint.MaskFilter is null
+        && paint.ColorFilter is null && paint.ImageFilter is null;
 
     /// <summary>The rectangle within a rounded one that its corners leave whole.</summary>
     private static SKRect Inside(SKRoundRect rect)

@@ -247,6 +247,57 @@ public sealed class PaintTests
         Assert.True(worst.Steps <= tolerance, $"the repaint at {worst.At} shades the {shape} {worst.Steps} steps otherwise");
     }
 
+    [Theory]
+    [InlineData("dashed")]
+    [InlineData("gradient")]
+    [InlineData("blurred")]
+    [InlineData("aliased")]
+    public void AShapeCutByTheClipKeepsAPaintThatIsMoreThanAColour(string kind)
+    {
+        // The mask keeps a shape's coverage and its colour only: a dash, a shader, a filter or hard edges would be lost in it.
+        using var paint = new SkiaSharp.SKPaint { IsAntialias = true, Style = SkiaSharp.SKPaintStyle.Stroke, StrokeWidth = 3f, Color = SkiaSharp.SKColors.White };
+        switch (kind)
+        {
+            case "dashed":
+                paint.PathEffect = SkiaSharp.SKPathEffect.CreateDash([4f, 4f], 0f);
+                break;
+            case "gradient":
+                paint.Shader = SkiaSharp.SKShader.CreateLinearGradient(new(20f, 0f), new(44f, 0f),
+                    [SkiaSharp.SKColors.Red, SkiaSharp.SKColors.Blue], SkiaSharp.SKShaderTileMode.Clamp);
+                break;
+            case "blurred":
+                paint.MaskFilter = SkiaSharp.SKMaskFilter.CreateBlur(SkiaSharp.SKBlurStyle.Normal, 2f);
+                break;
+            default:
+                paint.IsAntialias = false;
+                break;
+        }
+
+        using var builder = new SkiaSharp.SKPathBuilder();
+        builder.AddCircle(32.3f, 31.6f, 12f);
+        using var ring = builder.Snapshot();
+        byte[] Drawn(bool throughMask)
+        {
+            using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(64, 64, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul));
+            var canvas = surface.Canvas;
+            canvas.Clear(SkiaSharp.SKColors.Transparent);
+            canvas.ClipRect(SkiaSharp.SKRect.Create(0f, 0f, 33f, 64f));
+            if (throughMask)
+            {
+                UncutShapes.DrawPath(canvas, ring, paint);
+            }
+            else
+            {
+                canvas.DrawPath(ring, paint);
+            }
+
+            using var pixmap = surface.PeekPixels();
+            return pixmap.GetPixelSpan().ToArray();
+        }
+
+        Assert.Equal(Drawn(false), Drawn(true));
+    }
+
     /// <summary>The pixels of a square of the frame.</summary>
     private static byte[] Window(PanelFrame frame, int left, int top, int side)
     {
