@@ -156,7 +156,7 @@ public sealed class Painter
     {
         fillPaint.Color = TextLayout.ToSk(FillColor, opacity);
         using var shape = path.Snapshot();
-        Draw(shape, fillPaint);
+        canvas?.DrawPath(shape, fillPaint);
     }
 
     public void Stroke()
@@ -166,16 +166,7 @@ public sealed class Painter
         strokePaint.StrokeCap = LineCap switch { LineCap.Round => SKStrokeCap.Round, LineCap.Square => SKStrokeCap.Square, _ => SKStrokeCap.Butt };
         strokePaint.StrokeJoin = LineJoin switch { LineJoin.Round => SKStrokeJoin.Round, LineJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter };
         using var shape = path.Snapshot();
-        Draw(shape, strokePaint);
-    }
-
-    /// <summary>A small shape cut by the clip is drawn as it looks uncut, so that a part repainted alone agrees with the rest.</summary>
-    private void Draw(SKPath shape, SKPaint paint)
-    {
-        if (canvas is not null)
-        {
-            UncutShapes.DrawPath(canvas, shape, paint);
-        }
+        canvas?.DrawPath(shape, strokePaint);
     }
 }
 

@@ -722,7 +722,7 @@ internal sealed partial class PanelRenderer : IDisposable
         if (s.BackgroundColor.A > 0f)
         {
             using var paint = new SKPaint { IsAntialias = true, Color = TextLayout.ToSk(s.BackgroundColor) };
-            UncutShapes.DrawRoundRect(canvas, outer, paint);
+            canvas.DrawRoundRect(outer, paint);
         }
 
         if (s.BackgroundGradient is { Stops.Count: >= 2 } gradient && !DrawKeptGradient(canvas, element, s, gradient, box))
@@ -858,7 +858,7 @@ internal sealed partial class PanelRenderer : IDisposable
             if (s.BorderTopColor.A > 0f)
             {
                 paint.Color = TextLayout.ToSk(s.BorderTopColor);
-                UncutShapes.DrawRoundRectDifference(canvas, outer, inner, paint);
+                canvas.DrawRoundRectDifference(outer, inner, paint);
             }
 
             return;

@@ -465,7 +465,8 @@ public sealed class MapPageTests
     public void ASelectionMovesItsRingAtOnceWhereNothingElseRepaints()
     {
         // Nothing else may repaint: the world stands still, and the own ship stands far from every symbol and so from every
-        // label, whatever the place it spawned at.
+        // label. A label repainted for the selection whose edge cut through the ship's arrow would shade the arrow's edges
+        // anew, as a part repainted alone does, by more than the tolerance: where the ship spawned decided the outcome.
         using var game = Open(new StandInOptions { RealTime = false }, step: true);
         var map = View(game);
         var page = Page(game);
