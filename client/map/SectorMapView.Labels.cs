@@ -12,11 +12,19 @@ namespace Halvorn.Client.Map;
 /// none is free. Stations come first, then portals, the world event, the player's own marks and distances, the zones,
 /// the other places, structures, quest targets and last the group's ships, which move: what moves never pushes what
 /// stands still. The pooled labels are then filled in the order the labels were planned, so that they keep their texts.
+/// Each label lies on a plate a little wider than its text; the text stands where its kind puts it, the plate grows around
+/// it, and plates keep clear of each other and of the symbols of other places.
 /// </summary>
 public sealed partial class SectorMapView
 {
     /// <summary>Free room kept between two labels, or a label and a symbol, in px.</summary>
     internal const float LabelGap = 2;
+
+    /// <summary>
+    /// The room on the plate left and right of a label's text, in px. The line leaves room enough above and below the
+    /// letters; more would have the grid's column letter and row number, which stand close one above the other, overlap.
+    /// </summary>
+    internal const float PlateRoom = 4;
 
     /// <summary>How far at least a label moved beside its symbol stands from the symbol's point, in px.</summary>
     internal const float AsideReach = 10;
@@ -62,7 +70,7 @@ public sealed partial class SectorMapView
         Other,
     }
 
-    /// <summary>The labels placed by the last layout, in their pool's order: text and box in the view's units.</summary>
+    /// <summary>The labels placed by the last layout, in their pool's order: text and the text's box in the view's units.</summary>
     internal IEnumerable<(string Text, Rect Box)> PlacedLabels =>
         planned.Where(p => p.Shown).Select(p => (p.Text, Box(p.Chosen, p.Measured)));
 
@@ -167,9 +175,9 @@ public sealed partial class SectorMapView
             foreach (var spot in Spots(plan, OwnSymbolRadius(plan.Symbol, symbols)))
             {
                 var box = Box(spot, plan.Measured);
-                if (plan.Rank == LabelRank.Grid || Free(Grown(box), taken, symbols))
+                if (plan.Rank == LabelRank.Grid || Free(box, plan.Symbol, taken, symbols))
                 {
-                    taken.Add(box);
+                    taken.Add(Plate(box));
                     plan = plan with { Chosen = spot, Shown = true };
                     break;
                 }
@@ -188,8 +196,7 @@ public sealed partial class SectorMapView
         var radius = 0f;
         foreach (var symbol in symbols)
         {
-            var centre = new Vector2(symbol.X + (symbol.Width / 2), symbol.Y + (symbol.Height / 2));
-            if (Vector2.DistanceSquared(centre, point) < 0.25f)
+            if (OnPoint(symbol, point))
             {
                 radius = MathF.Max(radius, symbol.Width / 2);
             }
@@ -257,14 +264,23 @@ public sealed partial class SectorMapView
         };
     }
 
+    /// <summary>The plate under a label's text box: as high as the text's line, and wider by the room on either side.</summary>
+    internal static Rect Plate(Rect text) => new(text.X - PlateRoom, text.Y, text.Width + (2 * PlateRoom), text.Height);
+
     private static Rect Grown(Rect box) =>
         new(box.X - (LabelGap / 2), box.Y - (LabelGap / 2), box.Width + LabelGap, box.Height + LabelGap);
 
-    private static bool Free(Rect box, List<Rect> taken, IReadOnlyList<Rect> symbols)
+    /// <summary>
+    /// Whether the label's plate keeps clear of the plates placed before and of the symbols of other places. Of the symbol
+    /// on its own point only its text keeps clear: its kind sets it a few pixels off that symbol, and the plate's room would
+    /// otherwise push it from that place.
+    /// </summary>
+    private static bool Free(Rect text, Vector2 point, List<Rect> taken, IReadOnlyList<Rect> symbols)
     {
+        var plate = Grown(Plate(text));
         foreach (var other in taken)
         {
-            if (box.Intersects(other))
+            if (plate.Intersects(other))
             {
                 return false;
             }
@@ -272,7 +288,7 @@ public sealed partial class SectorMapView
 
         foreach (var symbol in symbols)
         {
-            if (box.Intersects(symbol))
+            if ((OnPoint(symbol, point) ? Grown(text) : plate).Intersects(symbol))
             {
                 return false;
             }
@@ -280,6 +296,10 @@ public sealed partial class SectorMapView
 
         return true;
     }
+
+    /// <summary>Whether the symbol stands on the point.</summary>
+    private static bool OnPoint(Rect symbol, Vector2 point) =>
+        Vector2.DistanceSquared(new Vector2(symbol.X + (symbol.Width / 2), symbol.Y + (symbol.Height / 2)), point) < 0.25f;
 
     private Vector2 SizeOf(string text, int size, bool medium)
     {
@@ -314,6 +334,8 @@ public sealed partial class SectorMapView
             label.AddClass("shadow");
             label.AddClass("sm-label");
             label.Style.Position = Position.Absolute;
+            // Here rather than in the sheet: the layout keeps the plates apart by this room, and places the text by it.
+            label.Style.PaddingLeft = label.Style.PaddingRight = PlateRoom;
             labelLayer.Add(label);
             labels.Add(label);
         }
@@ -325,7 +347,15 @@ public sealed partial class SectorMapView
         }
 
         label.Style.Display = Display.Flex;
-        label.Style.Left = plan.Chosen.At.X;
+        // The translation below moves the plate by a share of its size; the text within it stands the plate's room further
+        // in from the plate's side that meets the point.
+        var room = plan.Chosen.Anchor switch
+        {
+            Anchor.Right or Anchor.TopLeft => -PlateRoom,
+            Anchor.Left => PlateRoom,
+            _ => 0,
+        };
+        label.Style.Left = plan.Chosen.At.X + room;
         label.Style.Top = plan.Chosen.At.Y;
         label.Style.Color = plan.Colour;
         label.Style.FontSize = plan.Size;

@@ -202,6 +202,9 @@ public partial class Element
         {
             // Carried with its subtree, a picture of its own may leave or enter a part of the tree hidden by display.
             panel!.Renderer.LayersChanged();
+            // Its subtree may reach past its box and its new parent's, and a part of the tree hidden before asked nothing
+            // of the move's old place: its new place is repainted with the whole subtree.
+            panel.Renderer.Invalidate(child, subtree: true);
         }
 
         OnChildrenChanged();
@@ -266,10 +269,8 @@ public partial class Element
         }
 
         panel?.OnSubtreeLeaving(child, keepAttached);
-        if (panel is not null)
-        {
-            panel.Renderer.Invalidate(child);
-        }
+        // Where the whole subtree was painted: a descendant may reach past the child's box and this one's.
+        panel?.Renderer.Invalidate(child, subtree: true);
 
         children.RemoveAt(index);
         LayoutNode.RemoveAt(index);

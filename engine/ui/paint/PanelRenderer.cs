@@ -173,20 +173,38 @@ internal sealed partial class PanelRenderer : IDisposable
             return;
         }
 
-        if (!element.PaintedBounds.IsEmpty)
+        var own = element.PaintedBounds;
+        if (!own.IsEmpty)
         {
-            AddDirty(element.PaintedBounds);
+            AddDirty(own);
         }
 
         if (subtree)
         {
-            foreach (var child in element.Children)
+            AddOldBeyond(element, own);
+        }
+    }
+
+    /// <summary>
+    /// Adds the old places of the descendants that reach past <paramref name="covered"/>, which is added already: a row
+    /// taken out of a list mostly paints its subtree within its own box, and each rectangle added is joined with the others.
+    /// </summary>
+    private void AddOldBeyond(Element element, SKRect covered)
+    {
+        foreach (var child in element.Children)
+        {
+            if (child.OwnLayer)
             {
-                if (!child.OwnLayer)
-                {
-                    AddOld(child, true);
-                }
+                continue;
             }
+
+            var bounds = child.PaintedBounds;
+            if (!bounds.IsEmpty && !covered.Contains(bounds))
+            {
+                AddDirty(bounds);
+            }
+
+            AddOldBeyond(child, covered);
         }
     }
 

@@ -8,6 +8,38 @@ namespace Halvorn.Client.Tests.Map;
 /// <summary>The map's labels on the open page, against what moves over them.</summary>
 public sealed class MapLabelTests
 {
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de", "-phone")]
+    public void EachLabelsTextStandsWhereItWasPlacedOnAPlateThatKeepsClearOfTheOthers(string locale, params string[] switches)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", .. switches]);
+        game.App.SetLocale(locale);
+        game.App.Deck.Open("map");
+        game.For(TimeSpan.FromMilliseconds(300));
+        var view = game.App.Deck.Root.Query<SectorMapView>().Single();
+        Assert.True(view.Ready(out _));
+        view.LayoutLabels();
+        game.Panel.StyleAndLayout();
+
+        var placed = view.PlacedLabels.ToList();
+        var shown = view.Query<Label>("sm-label").Where(l => l.IsShownInHierarchy).ToList();
+        Assert.Equal(placed.Select(p => p.Text), shown.Select(l => l.Text));
+        var origin = view.WorldBound;
+        var plates = shown.Select(l => l.WorldBound).Select(b => new Rect(b.X - origin.X, b.Y - origin.Y, b.Width, b.Height)).ToList();
+        for (var i = 0; i < shown.Count; i++)
+        {
+            var plate = SectorMapView.Plate(placed[i].Box);
+            Assert.True(Math.Abs(plates[i].X - plate.X) < 0.5f && Math.Abs(plates[i].Y - plate.Y) < 0.5f
+                && Math.Abs(plates[i].Width - plate.Width) < 0.5f, $"\"{placed[i].Text}\" lies on {plates[i]}, not on {plate}");
+            Assert.Equal(SectorMapView.PlateRoom, shown[i].ContentRect.X, 0.01f);
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                Assert.False(plates[i].Intersects(plates[j]), $"the plates of \"{placed[i].Text}\" and \"{placed[j].Text}\" overlap");
+            }
+        }
+    }
+
     [Fact]
     public void NoLabelStartsUnderTheOwnShipsArrow()
     {

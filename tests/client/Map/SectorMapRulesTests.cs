@@ -171,6 +171,36 @@ public sealed class SectorMapRulesTests
         Assert.False(SectorMapView.Box(labels[0].Chosen, labels[0].Measured).Intersects(waypoint));
     }
 
+    [Fact]
+    public void PlatesKeepApartWhileALabelKeepsItsPlaceBesideItsOwnSymbol()
+    {
+        // Two names side by side, their texts 3 px apart: their plates would overlap, so the second moves. A waypoint's
+        // distance stands 2 px off the waypoint's symbol, which its plate's room reaches over, and keeps its place; the name
+        // of another place standing so beside that symbol moves.
+        static SectorMapView.PlannedLabel Beside(SectorMapView.LabelRank rank, float x, float y, Vector2 symbol) =>
+            Plan(rank, symbol.X, symbol.Y, 0, SectorMapView.Anchor.Right) with { First = new(new Vector2(x, y), SectorMapView.Anchor.Right) };
+
+        var labels = new List<SectorMapView.PlannedLabel>
+        {
+            Beside(SectorMapView.LabelRank.Station, 100, 100, new Vector2(100, 100)),
+            Beside(SectorMapView.LabelRank.Station, 173, 100, new Vector2(173, 100)),
+            Beside(SectorMapView.LabelRank.Distance, 314, 300, new Vector2(300, 300)),
+            Beside(SectorMapView.LabelRank.Place, 514, 500, new Vector2(450, 520)),
+        };
+        SectorMapView.Arrange(labels, [new Rect(288, 288, 24, 24), new Rect(488, 488, 24, 24)], [], []);
+
+        Assert.Equal([true, false, true, false], labels.Select(l => l.Chosen == l.First));
+        Assert.All(labels, l => Assert.True(l.Shown));
+        var plates = labels.Select(l => SectorMapView.Plate(SectorMapView.Box(l.Chosen, l.Measured))).ToList();
+        for (var i = 0; i < plates.Count; i++)
+        {
+            for (var j = i + 1; j < plates.Count; j++)
+            {
+                Assert.False(plates[i].Intersects(plates[j]), $"plates {i} and {j} overlap");
+            }
+        }
+    }
+
     private static SectorMapView.PlannedLabel Plan(SectorMapView.LabelRank rank, float x, float y, float dy, SectorMapView.Anchor anchor) =>
         new("Raider Sweep", rank, new Vector2(x, y), new SectorMapView.Spot(new Vector2(x, y + dy), anchor), new Vector2(70, 14), Color.White, 11, false);
 

@@ -106,6 +106,58 @@ public sealed class PaintTests
     }
 
     [Theory]
+    [InlineData("to another parent", 800)]
+    [InlineData("from a hidden parent", 800)]
+    [InlineData("out of the panel", 0)]
+    public void AnElementMovedWithinItsPanelOrTakenOutLeavesNoTraceOfItsSubtree(string move, int farLeft)
+    {
+        // The box's child reaches far past both parents, and its shadow further still: neither parent's box, nor the
+        // box's own, covers where the child was painted or where it comes to be.
+        using var ui = new UiFixture("""
+            .holder { position: absolute; top: 0px; width: 40px; height: 40px; }
+            .box { position: absolute; left: 10px; top: 10px; width: 10px; height: 10px; background-color: #ff0000; }
+            .far { position: absolute; left: 490px; top: 290px; width: 20px; height: 20px; background-color: #00ff00;
+                   box-shadow: 0px 0px 0px 6px #0000ff; }
+            """);
+        var from = ui.Add(new Element("holder"));
+        var to = ui.Add(new Element("holder"));
+        from.Style.Left = Halvorn.Engine.UI.Layout.Length.Units(100);
+        to.Style.Left = Halvorn.Engine.UI.Layout.Length.Units(300);
+        var box = from.Add(new Element("box"));
+        box.Add(new Element("far"));
+        ui.Update();
+        var before = ui.Panel.Render();
+        Assert.Equal([0, 255, 0, 255], Pixel(before, 605, 305));
+        Assert.Equal([0, 0, 255, 255], Pixel(before, 597, 297));
+
+        if (move == "from a hidden parent")
+        {
+            from.Style.Display = Halvorn.Engine.UI.Layout.Display.None;
+            ui.Update();
+            ui.Panel.Render();
+        }
+
+        if (farLeft > 0)
+        {
+            to.Add(box);
+        }
+        else
+        {
+            box.RemoveFromParent();
+        }
+
+        ui.Update();
+        var frame = ui.Panel.Render();
+        Assert.Equal(0, Pixel(frame, 605, 305)[3]);
+        Assert.Equal(0, Pixel(frame, 597, 297)[3]);
+        if (farLeft > 0)
+        {
+            Assert.Equal([0, 255, 0, 255], Pixel(frame, farLeft + 5, 305));
+            Assert.Equal([0, 0, 255, 255], Pixel(frame, farLeft - 3, 297));
+        }
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]
     public void TextRunningOutOfItsBoxShowsAndLeavesNothingBehindWhenTheBoxMoves(float opacity)
