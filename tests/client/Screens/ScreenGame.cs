@@ -291,6 +291,11 @@ internal sealed class ScreenGame : IDisposable
         Frame();
     }
 
+    /// <summary>
+    /// Runs frames in step with the real clock for the span, and then one more, which begins after it: on a busy machine
+    /// the last frame within the span may have begun long before its end, so what the game set to run within the span
+    /// (a focus moved a moment later, say) has had its frame only once one begins after it.
+    /// </summary>
     public void For(TimeSpan span)
     {
         var end = clock.Elapsed + span;
@@ -298,6 +303,8 @@ internal sealed class ScreenGame : IDisposable
         {
             Frame();
         }
+
+        Frame();
     }
 
     /// <summary>Stops the stand-in, as a server that goes away.</summary>
