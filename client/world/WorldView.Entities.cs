@@ -215,6 +215,11 @@ public sealed partial class WorldView
             Ui.Show(visual.Plate, false);
         }
 
+        // Spares are taken from the top, so one low in the stack may wait for the rest of the session: it lets go of
+        // what it was drawn from, or it would keep the catalogue of an earlier connection alive all that time.
+        visual.LookOf = default;
+        visual.PlateOf = default;
+        visual.Drawn = default;
         spares.Push(visual);
     }
 

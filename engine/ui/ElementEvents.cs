@@ -128,8 +128,9 @@ public readonly struct ElementScheduler(Element owner)
     {
         var item = new ScheduledItem(owner, action);
 
-        // Finished single runs go, so that an element scheduled on at every rebuild does not collect them.
-        owner.ScheduledItems.RemoveAll(static done => done.Done);
+        // Finished single runs and paused items go, so that an element scheduled on at every rebuild, opening or press
+        // does not collect them; a paused item that is resumed puts itself back.
+        owner.ScheduledItems.RemoveAll(static idle => !idle.IsActive);
         owner.ScheduledItems.Add(item);
         owner.Panel?.Scheduler.Add(item);
         return item;

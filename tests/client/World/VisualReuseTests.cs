@@ -114,6 +114,31 @@ public sealed class VisualReuseTests : IDisposable
         Assert.Equal(world.VisualOf(300)!.Body.LocalRotation, far.Body.LocalRotation, 3);
     }
 
+    [Fact]
+    public void AVisualPutAsideLetsGoOfTheCatalogueItWasDrawnWith()
+    {
+        // A spare low in the stack may wait for the rest of the session, while every reconnect brings a catalogue anew.
+        var vega = new PlayerIdentity { EntityId = 200, Name = "Vega", FactionId = "f" };
+        for (var i = 0; i < 4; i++)
+        {
+            Snapshot([Ship(200, hull: 40), Shot(100, x: 20 * i), Drop(300, x: 1100)], vega);
+        }
+
+        var kept = new[] { world.VisualOf(200)!, world.VisualOf(100)!, world.VisualOf(300)! };
+        Assert.All(kept, v => Assert.Same(session.Catalogue, v.Drawn.Catalogue));
+        Snapshot();
+        Snapshot();
+
+        Assert.All(kept, v =>
+        {
+            Assert.False(v.Root.Shown);
+            Assert.Null(v.Drawn.Catalogue);
+            Assert.Null(v.LookOf.Catalogue);
+            Assert.Null(v.PlateOf.Catalogue);
+            Assert.Null(v.PlateOf.Source);
+        });
+    }
+
     private static EntityDelta Drop(ulong id, double x, double y = 1000) =>
         new() { EntityId = id, Kind = EntityKind.Resource, X = x, Y = y, Amount = 1 };
 

@@ -88,4 +88,31 @@ public sealed class SchedulerTests
         host.RunFor(1);
         Assert.Equal(1, runs);
     }
+
+    [Fact]
+    public void ItemsPausedAndScheduledAnewDoNotCollectOnTheElementAndAPausedOneStillResumes()
+    {
+        using var ui = new UiFixture();
+        var element = ui.Add(new Element());
+        var runs = 0;
+        var kept = element.Schedule.Execute(() => runs++).Every(16);
+        kept.Pause();
+
+        // The shape of a field focused on every opening, or of a press that may become a hold: an item made, then paused.
+        for (var i = 0; i < 50; i++)
+        {
+            var item = element.Schedule.Execute(static () => { }).Every(16);
+            ui.Update(0.02);
+            item.Pause();
+        }
+
+        Assert.True(element.ScheduledItems.Count <= 1, $"{element.ScheduledItems.Count} items kept on the element");
+
+        kept.Resume();
+        element.RemoveFromParent();
+        ui.Add(element);
+        Assert.Equal(1, runs);
+        ui.Update(0.02);
+        Assert.Equal(2, runs);
+    }
 }
