@@ -122,29 +122,11 @@ public sealed class LeaderboardPageTests
             game.Frame();
 
             var side = game.Shown().Single(e => e.HasClass("d-side"));
-            var shown = Pixels(game, side);
+            var shown = game.PixelsOf(side);
             game.Panel.Renderer.Resize();
-            var whole = Pixels(game, side);
+            var whole = game.PixelsOf(side);
             // A part repainted alone may shade an edge a little differently; a line left standing differs by far more.
             Assert.Equal(0, shown.Zip(whole).Count(p => Math.Abs(p.First - p.Second) > 80));
         }
-    }
-
-    /// <summary>The pixels of an element's box, as the panel paints it now.</summary>
-    private static byte[] Pixels(ScreenGame game, Element element)
-    {
-        game.Panel.StyleAndLayout();
-        var frame = game.Panel.Render();
-        var box = element.WorldBound;
-        var scale = game.Panel.Scale;
-        var (left, top) = ((int)MathF.Ceiling(box.X * scale), (int)MathF.Ceiling(box.Y * scale));
-        var (width, height) = ((int)MathF.Floor(box.Width * scale) - 1, (int)MathF.Floor(box.Height * scale) - 1);
-        var pixels = new byte[width * height * 4];
-        for (var y = 0; y < height; y++)
-        {
-            System.Runtime.InteropServices.Marshal.Copy(frame.Pixels + ((top + y) * frame.RowBytes) + (left * 4), pixels, y * width * 4, width * 4);
-        }
-
-        return pixels;
     }
 }

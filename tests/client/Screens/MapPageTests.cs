@@ -574,9 +574,9 @@ public sealed class MapPageTests
         const int shading = 80;
         // The live tick, at the instant of the reference: between ticks the world moves on under a still map.
         map.Refresh();
-        var shown = MapPixels(game, map);
+        var shown = game.PixelsOf(map);
         map.RepaintWhole();
-        var whole = MapPixels(game, map);
+        var whole = game.PixelsOf(map);
         var differing = shown.Zip(whole).Count(p => Math.Abs(p.First - p.Second) > shading);
         Assert.True(differing == 0, $"{what}: {differing} channel values differ from a whole repaint");
     }
@@ -586,22 +586,6 @@ public sealed class MapPageTests
     {
         game.Panel.StyleAndLayout();
         return game.Panel.Render();
-    }
-
-    private static byte[] MapPixels(ScreenGame game, SectorMapView map)
-    {
-        var frame = Rendered(game);
-        var box = map.WorldBound;
-        var scale = game.Panel.Scale;
-        var (left, top) = ((int)MathF.Ceiling(box.X * scale), (int)MathF.Ceiling(box.Y * scale));
-        var (width, height) = ((int)MathF.Floor(box.Width * scale) - 1, (int)MathF.Floor(box.Height * scale) - 1);
-        var pixels = new byte[width * height * 4];
-        for (var y = 0; y < height; y++)
-        {
-            System.Runtime.InteropServices.Marshal.Copy(frame.Pixels + ((top + y) * frame.RowBytes) + (left * 4), pixels, y * width * 4, width * 4);
-        }
-
-        return pixels;
     }
 
     private static ScreenGame Open(StandInOptions? options = null, string[]? switches = null, bool step = false)

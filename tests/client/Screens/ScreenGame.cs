@@ -291,6 +291,24 @@ internal sealed class ScreenGame : IDisposable
         Frame();
     }
 
+    /// <summary>The pixels inside an element's box, as the panel lays it out and paints it now, without a frame of the game.</summary>
+    public byte[] PixelsOf(Element element)
+    {
+        Panel.StyleAndLayout();
+        var frame = Panel.Render();
+        var box = element.WorldBound;
+        var scale = Panel.Scale;
+        var (left, top) = ((int)MathF.Ceiling(box.X * scale), (int)MathF.Ceiling(box.Y * scale));
+        var (width, height) = ((int)MathF.Floor(box.Width * scale) - 1, (int)MathF.Floor(box.Height * scale) - 1);
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            System.Runtime.InteropServices.Marshal.Copy(frame.Pixels + ((top + y) * frame.RowBytes) + (left * 4), pixels, y * width * 4, width * 4);
+        }
+
+        return pixels;
+    }
+
     /// <summary>
     /// Runs frames in step with the real clock for the span, and then one more, which begins after it: on a busy machine
     /// the last frame within the span may have begun long before its end, so what the game set to run within the span
