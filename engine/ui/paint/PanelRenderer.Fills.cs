@@ -171,7 +171,8 @@ internal sealed partial class PanelRenderer
 
         canvas.SetMatrix(matrix);
         using var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
-        using var paint = new SKPaint { IsAntialias = true, Shader = GradientShader(gradient, box) };
+        using var shader = GradientShader(gradient, box);
+        using var paint = new SKPaint { IsAntialias = true, Shader = shader };
         canvas.DrawRoundRect(outer, paint);
         return surface.Snapshot();
     }
@@ -183,7 +184,8 @@ internal sealed partial class PanelRenderer
         canvas.Clear(SKColors.Transparent);
         canvas.SetMatrix(matrix);
         using var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
-        using var paint = new SKPaint { IsAntialias = true, Shader = GradientShader(gradient, box) };
+        using var shader = GradientShader(gradient, box);
+        using var paint = new SKPaint { IsAntialias = true, Shader = shader };
         canvas.DrawRoundRect(outer, paint);
         return surface.Snapshot();
     }

@@ -727,7 +727,8 @@ internal sealed partial class PanelRenderer : IDisposable
 
         if (s.BackgroundGradient is { Stops.Count: >= 2 } gradient && !DrawKeptGradient(canvas, element, s, gradient, box))
         {
-            using var paint = new SKPaint { IsAntialias = true, Shader = GradientShader(gradient, box) };
+            using var shader = GradientShader(gradient, box);
+            using var paint = new SKPaint { IsAntialias = true, Shader = shader };
             canvas.DrawRoundRect(outer, paint);
         }
 

@@ -449,11 +449,8 @@ internal sealed class TextLayout
         if (shadow is { } s && s.Color.A > 0f)
         {
             paint.Color = ToSk(s.Color, opacity);
-            if (s.Blur > 0f)
-            {
-                paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, s.Blur / 2f);
-            }
-
+            using var blur = s.Blur > 0f ? SKMaskFilter.CreateBlur(SKBlurStyle.Normal, s.Blur / 2f) : null;
+            paint.MaskFilter = blur;
             DrawLines(canvas, paint, x + s.OffsetX, y + s.OffsetY, boxWidth, null, opacity);
             paint.MaskFilter = null;
         }
