@@ -13,9 +13,11 @@ namespace Halvorn.Bench;
 /// A long session in a real window against the stand-in: the pilot fights, walks the pages, and loses its connection
 /// at a fixed interval, so that the reconnect path runs many times. Once a minute, on the flight screen, it prints the
 /// managed heap after a full collection, the native heap in use (on Linux), the resident set, the interface's element
-/// count, the reconnects so far and the live GPU objects; a leak shows as a column that climbs. A resident set that
-/// climbs while the native heap in use stays flat is memory the allocator keeps for reuse, not a leak. The stand-in runs
-/// in a process of its own: it keeps a log of every message it received, which would otherwise climb in these figures.
+/// count, the reconnects so far, the live GPU objects and the shaped text runs kept; a leak shows as a column that
+/// climbs. The managed heap rises with the shaped runs, by about 2.5 MB, until the texts the game shows are nearly
+/// all shaped; the cache empties itself at its bound. A resident set that climbs while the native heap in use stays
+/// flat is memory the allocator keeps for reuse, not a leak. The stand-in runs in a process of its own: it keeps a
+/// log of every message it received, which would otherwise climb in these figures.
 /// Run with "soak [--minutes N] [--cut-seconds N]".
 /// </summary>
 internal static class SoakRun
@@ -47,7 +49,7 @@ internal static class SoakRun
             var reconnects = 0;
             session.PhaseChanged += () => reconnects += session.Phase == SessionPhase.Reconnecting ? 1 : 0;
 
-            Console.WriteLine("minute | managed MB | native MB | resident MB | elements | entities | reconnects | GPU objects | phase");
+            Console.WriteLine("minute | managed MB | native MB | resident MB | elements | entities | reconnects | GPU objects | shaped runs | phase");
             Measure(app, host, renderer, 0, reconnects);
             var clock = Stopwatch.StartNew();
             var nextCut = (double)cutSeconds;
@@ -171,7 +173,7 @@ internal static class SoakRun
         var elements = app.Root.Query<Element>().Count;
         var native = NativeAllocator.InUseBytes() is { } bytes ? (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) : "-";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{minute,6} | {managed,10:0.0} | {native,9} | {resident,11:0.0} | {elements,8} | {app.Session.Frame.Count,8} | {reconnects,10} | {renderer.Device.LiveObjects,11} | {app.Session.Phase}"));
+            $"{minute,6} | {managed,10:0.0} | {native,9} | {resident,11:0.0} | {elements,8} | {app.Session.Frame.Count,8} | {reconnects,10} | {renderer.Device.LiveObjects,11} | {ShapeCache.Count,11} | {app.Session.Phase}"));
         host.Step();
     }
 }

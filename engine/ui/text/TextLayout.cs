@@ -613,6 +613,18 @@ internal static class ShapeCache
     private static readonly HarfBuzzSharp.Buffer shapingBuffer = new();
     private static readonly HarfBuzzSharp.Feature[] tabularFeatures = [new(HarfBuzzSharp.Tag.Parse("tnum"), 1u, 0u, uint.MaxValue)];
 
+    /// <summary>How many shaped runs are kept now.</summary>
+    public static int Count
+    {
+        get
+        {
+            lock (gate)
+            {
+                return cache.Count;
+            }
+        }
+    }
+
     public static ShapedRun Get(string text, FontFace face, bool tabular)
     {
         lock (gate)
