@@ -20,6 +20,7 @@ public sealed class RememberedLogin
     private static Preferences? preferences;
     private static SecretStore? secrets;
     private static string lastSignature = string.Empty;
+    private static int tokenChanges;
 
     public string server = "";
     public string username = "";
@@ -36,6 +37,12 @@ public sealed class RememberedLogin
     public static string Suffix { get; set; } = string.Empty;
 
     public static string Key => KeyBase + Suffix;
+
+    /// <summary>
+    /// Set in the preferences while the secure store may still hold a token that was to be forgotten (its deletion
+    /// failed or has not been confirmed yet): such a token is never offered for resuming. It holds no token itself.
+    /// </summary>
+    public static string StaleKey => Key + ".stale";
 
     /// <summary>Where records are kept; set once at start-up.</summary>
     public static void Use(Preferences prefs, SecretStore secretStore)
@@ -82,10 +89,19 @@ public sealed class RememberedLogin
     /// <summary>Reads the stored token from the secure store into <see cref="session"/>.</summary>
     public async Task LoadSessionAsync()
     {
-        if (secrets is not null && session.Length == 0)
+        if (secrets is null || session.Length > 0)
         {
-            session = await secrets.GetAsync(Key).ConfigureAwait(true) ?? string.Empty;
+            return;
         }
+
+        if (preferences?.GetInt(StaleKey) == 1)
+        {
+            // The player signed out of that session; the store is asked once more to let go of it.
+            _ = ClearToken();
+            return;
+        }
+
+        session = await secrets.GetAsync(Key).ConfigureAwait(true) ?? string.Empty;
     }
 
     /// <summary>The token to resume with on <paramref name="baseUrl"/>: only for the server it was issued by.</summary>
@@ -97,7 +113,7 @@ public sealed class RememberedLogin
     {
         if (secrets is not null)
         {
-            _ = session.Length > 0 ? secrets.SetAsync(Key, session) : secrets.DeleteAsync(Key);
+            _ = session.Length > 0 ? KeepToken(session) : ClearToken();
         }
 
         SaveProfile();
@@ -117,9 +133,9 @@ public sealed class RememberedLogin
             record.session = string.Empty;
             record.Save();
         }
-        else
+        else if (secrets is not null)
         {
-            _ = secrets?.DeleteAsync(Key);
+            _ = ClearToken();
         }
 
         lastSignature = string.Empty;
@@ -128,7 +144,11 @@ public sealed class RememberedLogin
     public static void ForgetAll()
     {
         preferences?.DeleteKey(Key);
-        _ = secrets?.DeleteAsync(Key);
+        if (secrets is not null)
+        {
+            _ = ClearToken();
+        }
+
         preferences?.Flush();
         lastSignature = string.Empty;
     }
@@ -190,6 +210,45 @@ public sealed class RememberedLogin
         {
             // The stored token stays as it is in the secure store.
             record.SaveProfile();
+        }
+    }
+
+    /// <summary>Writes the token; once the store holds it, an older token it may have kept is gone with it.</summary>
+    private static async Task KeepToken(string token)
+    {
+        var change = ++tokenChanges;
+        var written = await secrets!.SetAsync(Key, token).ConfigureAwait(false);
+        await Awaiters.MainThread;
+        if (written && change == tokenChanges)
+        {
+            ClearStaleMark();
+        }
+    }
+
+    /// <summary>
+    /// Deletes the token from the secure store, every time, whatever failed before. Until the store confirms it, the
+    /// preferences mark whatever it may still hold as not to be used, so that a failed deletion, or a kill before the
+    /// answer, never offers a session that the player signed out of.
+    /// </summary>
+    private static async Task ClearToken()
+    {
+        var change = ++tokenChanges;
+        preferences?.SetInt(StaleKey, 1);
+        preferences?.Flush();
+        var cleared = await secrets!.DeleteAsync(Key).ConfigureAwait(false);
+        await Awaiters.MainThread;
+        if (cleared && change == tokenChanges)
+        {
+            ClearStaleMark();
+        }
+    }
+
+    private static void ClearStaleMark()
+    {
+        if (preferences?.HasKey(StaleKey) == true)
+        {
+            preferences.DeleteKey(StaleKey);
+            preferences.Flush();
         }
     }
 
