@@ -538,6 +538,7 @@ public sealed partial class GameSession : Component
     {
         if (Api is { } api && IsAttached)
         {
+            api.Log = Host.Log;
             ClientErrorReporter.Install(api, Host.Log, () => Host.Time.UnscaledTime, Host.Platform.Name);
         }
     }
