@@ -123,13 +123,15 @@ internal static class ApiJson
         var record = Activator.CreateInstance(type)!;
         foreach (var member in json.EnumerateObject())
         {
-            if (type.GetField(member.Name, BindingFlags.Public | BindingFlags.Instance) is not { IsInitOnly: false } field
+            // A key that is no text (a lone surrogate in its escapes) can name no field: an unknown member like any other.
+            if (Text(member) is not { } name
+                || type.GetField(name, BindingFlags.Public | BindingFlags.Instance) is not { IsInitOnly: false } field
                 || member.Value.ValueKind == JsonValueKind.Null)
             {
                 continue;
             }
 
-            var where = path + "." + member.Name;
+            var where = path + "." + name;
             if (TryValue(field.FieldType, member.Value, where, warn, out var value))
             {
                 field.SetValue(record, value);
@@ -148,8 +150,8 @@ internal static class ApiJson
         value = null;
         switch (json.ValueKind)
         {
-            case JsonValueKind.String when type == typeof(string):
-                value = json.GetString();
+            case JsonValueKind.String when type == typeof(string) && Text(json) is { } text:
+                value = text;
                 return true;
             case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
                 value = json.GetBoolean();
@@ -189,6 +191,34 @@ internal static class ApiJson
         }
     }
 
+    /// <summary>
+    /// The text of a JSON string, or null when its escapes make no valid text (a lone surrogate such as "\ud800"),
+    /// which the reader would otherwise throw on.
+    /// </summary>
+    private static string? Text(JsonElement json)
+    {
+        try
+        {
+            return json.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string? Text(JsonProperty member)
+    {
+        try
+        {
+            return member.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     private static Type? ListItem(Type type) =>
         type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
 
@@ -200,7 +230,7 @@ internal static class ApiJson
 
     private static string Kind(JsonElement json) => json.ValueKind switch
     {
-        JsonValueKind.String => "a text",
+        JsonValueKind.String => Text(json) is null ? "a text with a broken escape" : "a text",
         JsonValueKind.Number => "a number",
         JsonValueKind.True or JsonValueKind.False => "true or false",
         JsonValueKind.Array => "a list",

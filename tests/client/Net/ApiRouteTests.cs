@@ -52,16 +52,17 @@ public sealed class ApiRouteTests
         using var game = TestGame.Start();
         var logged = Logged(game);
         game.Server.AnswerNextRaw("/api/me", 200,
-            """{"id":"12","username":"vex","display_name":42,"is_demo":"yes","has_email":true,"locale":["de"],"faction_id":{"id":"x"},"extra":1}""");
+            """{"id":"12","username":"vex","display_name":42,"is_demo":"yes","has_email":true,"locale":["de"],"faction_id":{"id":"x"},"hud_settings":"\ud800","\udc00":1,"extra":1}""");
 
         var account = TestGame.Wait(game.Api.Me())!;
 
-        Assert.Equal((0L, "vex", "", false, true, "", ""),
-            (account.id, account.username, account.display_name, account.is_demo, account.has_email, account.locale, account.faction_id));
+        Assert.Equal((0L, "vex", "", false, true, "", "", ""),
+            (account.id, account.username, account.display_name, account.is_demo, account.has_email, account.locale, account.faction_id,
+                account.hud_settings));
         game.Host.Log.DeliverPending();
         var warnings = logged.Where(e => e.Kind == LogKind.Warning).Select(e => e.Message).ToList();
-        Assert.Equal(5, warnings.Count);
-        Assert.All(["id", "display_name", "is_demo", "locale", "faction_id"],
+        Assert.Equal(6, warnings.Count);
+        Assert.All(["id", "display_name", "is_demo", "locale", "faction_id", "hud_settings"],
             name => Assert.Contains(warnings, w => w.StartsWith("[api] AccountInfo." + name + " is ", StringComparison.Ordinal)));
         Assert.DoesNotContain(logged, e => e.Kind is LogKind.Exception or LogKind.Error);
     }
