@@ -22,6 +22,9 @@ public sealed class RememberedLogin
     private static string lastSignature = string.Empty;
     private static int tokenChanges;
 
+    /// <summary>The token this run last handed to the secure store; in memory only, and empty once it was forgotten.</summary>
+    private static string tokenOfThisRun = string.Empty;
+
     public string server = "";
     public string username = "";
     public string displayName = "";
@@ -39,8 +42,9 @@ public sealed class RememberedLogin
     public static string Key => KeyBase + Suffix;
 
     /// <summary>
-    /// Set in the preferences while the secure store may still hold a token that was to be forgotten (its deletion
-    /// failed or has not been confirmed yet): such a token is never offered for resuming. It holds no token itself.
+    /// Set in the preferences while the secure store may hold a token other than the record's: one that was to be
+    /// forgotten or replaced, when the deletion or the write failed or has not been confirmed yet. What the store holds
+    /// then is never offered for resuming. It holds no token itself.
     /// </summary>
     public static string StaleKey => Key + ".stale";
 
@@ -50,6 +54,7 @@ public sealed class RememberedLogin
         preferences = prefs;
         secrets = secretStore;
         lastSignature = string.Empty;
+        tokenOfThisRun = string.Empty;
     }
 
     /// <summary>The stored profile; its <see cref="session"/> is filled by <see cref="LoadSessionAsync"/>.</summary>
@@ -96,8 +101,17 @@ public sealed class RememberedLogin
 
         if (preferences?.GetInt(StaleKey) == 1)
         {
-            // The player signed out of that session; the store is asked once more to let go of it.
-            _ = ClearToken();
+            // The store may still hold a session that the player signed out of, or another account's: only a token of
+            // this run is offered, and otherwise the store is asked once more to let go of what it holds.
+            if (tokenOfThisRun.Length > 0)
+            {
+                session = tokenOfThisRun;
+            }
+            else
+            {
+                _ = ClearToken();
+            }
+
             return;
         }
 
@@ -213,10 +227,15 @@ public sealed class RememberedLogin
         }
     }
 
-    /// <summary>Writes the token; once the store holds it, an older token it may have kept is gone with it.</summary>
+    /// <summary>
+    /// Writes the token. Until the store confirms it, the preferences mark what it holds as not to be used: a write
+    /// that failed, or a kill before the answer, leaves an older token there, perhaps of another account.
+    /// </summary>
     private static async Task KeepToken(string token)
     {
         var change = ++tokenChanges;
+        tokenOfThisRun = token;
+        MarkStale();
         var written = await secrets!.SetAsync(Key, token).ConfigureAwait(false);
         await Awaiters.MainThread;
         if (written && change == tokenChanges)
@@ -233,14 +252,20 @@ public sealed class RememberedLogin
     private static async Task ClearToken()
     {
         var change = ++tokenChanges;
-        preferences?.SetInt(StaleKey, 1);
-        preferences?.Flush();
+        tokenOfThisRun = string.Empty;
+        MarkStale();
         var cleared = await secrets!.DeleteAsync(Key).ConfigureAwait(false);
         await Awaiters.MainThread;
         if (cleared && change == tokenChanges)
         {
             ClearStaleMark();
         }
+    }
+
+    private static void MarkStale()
+    {
+        preferences?.SetInt(StaleKey, 1);
+        preferences?.Flush();
     }
 
     private static void ClearStaleMark()

@@ -77,7 +77,10 @@ public sealed class SecretStore : IDisposable
     }
 
     /// <summary>Keeps <paramref name="value"/> under <paramref name="key"/>; an empty value deletes it.</summary>
-    /// <returns>Whether the system's store took the change; false without one, or when it failed or did not answer.</returns>
+    /// <returns>
+    /// Whether the store holds the value now: true without a system store, whose secrets last for the run anyway; false
+    /// when the system's store failed or did not answer, and so may still hold an older value.
+    /// </returns>
     public async Task<bool> SetAsync(string key, string? value)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
@@ -87,6 +90,11 @@ public sealed class SecretStore : IDisposable
         }
 
         known[key] = value;
+        if (backend is null)
+        {
+            return true;
+        }
+
         return (await Ask(() =>
         {
             backend!.Write(key, value);

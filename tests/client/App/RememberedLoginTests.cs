@@ -133,6 +133,33 @@ public sealed class RememberedLoginTests : IDisposable
         Assert.Equal("fresh-t0ken", resumed.session);
     }
 
+    [Fact]
+    public void AnotherAccountsTokenThatALockedKeyringKeptIsNotOfferedUnderTheNewProfile()
+    {
+        var keyring = new LockableKeyring();
+        using var log = new Log();
+        var preferences = Preferences.InMemory(log);
+        using (var firstRun = new SecretStore(keyring, log))
+        {
+            RememberedLogin.Use(preferences, firstRun);
+            Remember("ona", Home, "ona-t0ken");
+            Eventually(() => keyring.Holds("ona-t0ken"), "the first token in the keyring");
+
+            // Another player signs in on the same computer while the keyring is locked, and quits without signing out.
+            keyring.Locked = true;
+            Remember("vex", Home, "vex-t0ken");
+            Assert.Equal("vex-t0ken", Loaded().session);
+        }
+
+        keyring.Locked = false;
+        using var nextRun = new SecretStore(keyring, log);
+        RememberedLogin.Use(preferences, nextRun);
+        var record = Loaded();
+        Assert.Equal("vex", record.username);
+        Assert.Empty(record.session);
+        Eventually(() => !keyring.Holds("ona-t0ken"), "the keyring to let go of the other account's token");
+    }
+
     private static void Eventually(Func<bool> condition, string what)
     {
         var end = DateTime.UtcNow + Session.TestGame.Patience;
