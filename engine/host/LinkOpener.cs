@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Halvorn.Engine.Host;
 
@@ -13,9 +14,26 @@ public static class LinkOpener
     public static bool IsOpenable(string? url) =>
         !string.IsNullOrWhiteSpace(url)
         && url.Length <= 8192
-        && !url.Any(c => char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format)
+        && !HasHiddenCharacters(url)
         && Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host)
         && uri.UserInfo.Length == 0;
+
+    /// <summary>
+    /// Control and format characters, read by code point: the invisible tag characters lie beyond the 16-bit range,
+    /// where a single char is only half a surrogate pair.
+    /// </summary>
+    private static bool HasHiddenCharacters(string url)
+    {
+        foreach (var rune in url.EnumerateRunes())
+        {
+            if (Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }
