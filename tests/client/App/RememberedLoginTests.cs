@@ -89,9 +89,8 @@ public sealed class RememberedLoginTests : IDisposable
         var logged = new List<LogEntry>();
         log.Logged += logged.Add;
         var preferences = Preferences.InMemory(log);
-        using (var firstRun = new SecretStore(keyring, log))
+        using (StartRun(keyring, preferences, log))
         {
-            RememberedLogin.Use(preferences, firstRun);
             Remember("ona", Home, "older-t0ken");
             Eventually(() => keyring.Holds("older-t0ken"), "the token in the keyring");
 
@@ -113,10 +112,8 @@ public sealed class RememberedLoginTests : IDisposable
 
         // The next start, with the keyring open again, greets the player but never offers that session.
         keyring.Locked = false;
-        using var nextRun = new SecretStore(keyring, log);
-        RememberedLogin.Use(preferences, nextRun);
-        var record = RememberedLogin.Load()!;
-        Session.TestGame.Wait(LoadSession(record));
+        using var nextRun = StartRun(keyring, preferences, log);
+        var record = Loaded();
         Assert.Equal("ona", record.username);
         Assert.Empty(record.session);
 
@@ -128,9 +125,7 @@ public sealed class RememberedLoginTests : IDisposable
         }, "the mark to go with it");
         Remember("ona", Home, "fresh-t0ken");
         Eventually(() => keyring.Holds("fresh-t0ken"), "a fresh token in the keyring");
-        var resumed = RememberedLogin.Load()!;
-        Session.TestGame.Wait(LoadSession(resumed));
-        Assert.Equal("fresh-t0ken", resumed.session);
+        Assert.Equal("fresh-t0ken", Loaded().session);
     }
 
     [Fact]
@@ -139,9 +134,8 @@ public sealed class RememberedLoginTests : IDisposable
         var keyring = new LockableKeyring();
         using var log = new Log();
         var preferences = Preferences.InMemory(log);
-        using (var firstRun = new SecretStore(keyring, log))
+        using (StartRun(keyring, preferences, log))
         {
-            RememberedLogin.Use(preferences, firstRun);
             Remember("ona", Home, "ona-t0ken");
             Eventually(() => keyring.Holds("ona-t0ken"), "the first token in the keyring");
 
@@ -152,12 +146,19 @@ public sealed class RememberedLoginTests : IDisposable
         }
 
         keyring.Locked = false;
-        using var nextRun = new SecretStore(keyring, log);
-        RememberedLogin.Use(preferences, nextRun);
+        using var nextRun = StartRun(keyring, preferences, log);
         var record = Loaded();
         Assert.Equal("vex", record.username);
         Assert.Empty(record.session);
         Eventually(() => !keyring.Holds("ona-t0ken"), "the keyring to let go of the other account's token");
+    }
+
+    /// <summary>A start of the game over the same preferences and keyring: a store of its own, nothing kept in memory.</summary>
+    private static SecretStore StartRun(LockableKeyring keyring, Preferences preferences, Log log)
+    {
+        var store = new SecretStore(keyring, log);
+        RememberedLogin.Use(preferences, store);
+        return store;
     }
 
     private static void Eventually(Func<bool> condition, string what)
