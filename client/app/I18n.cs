@@ -44,7 +44,7 @@ public static partial class I18n
             : string.Equals(systemLanguage, "de", StringComparison.OrdinalIgnoreCase) ? "de" : "en";
     }
 
-    /// <summary>Switches the language at once and stores the choice; anything but "de" and "en" is ignored.</summary>
+    /// <summary>Switches the language at once and stores the choice on disk; anything but "de" and "en" is ignored.</summary>
     public static void SetLocale(string locale)
     {
         if (locale is not ("de" or "en"))
@@ -54,6 +54,7 @@ public static partial class I18n
 
         Locale = locale;
         preferences?.SetString(LocalePreference, locale);
+        preferences?.Flush();
     }
 
     /// <summary>Names a text key that the code keeps before looking it up, so that the content check sees it.</summary>

@@ -20,6 +20,10 @@ public sealed class RememberedLogin
     private static Preferences? preferences;
     private static SecretStore? secrets;
     private static string lastSignature = string.Empty;
+    private static int tokenChanges;
+
+    /// <summary>The token this run last handed to the secure store; in memory only, and empty once it was forgotten.</summary>
+    private static string tokenOfThisRun = string.Empty;
 
     public string server = "";
     public string username = "";
@@ -37,12 +41,20 @@ public sealed class RememberedLogin
 
     public static string Key => KeyBase + Suffix;
 
+    /// <summary>
+    /// Set in the preferences while the secure store may hold a token other than the record's: one that was to be
+    /// forgotten or replaced, when the deletion or the write failed or has not been confirmed yet. What the store holds
+    /// then is never offered for resuming. It holds no token itself.
+    /// </summary>
+    public static string StaleKey => Key + ".stale";
+
     /// <summary>Where records are kept; set once at start-up.</summary>
     public static void Use(Preferences prefs, SecretStore secretStore)
     {
         preferences = prefs;
         secrets = secretStore;
         lastSignature = string.Empty;
+        tokenOfThisRun = string.Empty;
     }
 
     /// <summary>The stored profile; its <see cref="session"/> is filled by <see cref="LoadSessionAsync"/>.</summary>
@@ -82,10 +94,28 @@ public sealed class RememberedLogin
     /// <summary>Reads the stored token from the secure store into <see cref="session"/>.</summary>
     public async Task LoadSessionAsync()
     {
-        if (secrets is not null && session.Length == 0)
+        if (secrets is null || session.Length > 0)
         {
-            session = await secrets.GetAsync(Key).ConfigureAwait(true) ?? string.Empty;
+            return;
         }
+
+        if (preferences?.GetInt(StaleKey) == 1)
+        {
+            // The store may still hold a session that the player signed out of, or another account's: only a token of
+            // this run is offered, and otherwise the store is asked once more to let go of what it holds.
+            if (tokenOfThisRun.Length > 0)
+            {
+                session = tokenOfThisRun;
+            }
+            else
+            {
+                _ = ClearToken();
+            }
+
+            return;
+        }
+
+        session = await secrets.GetAsync(Key).ConfigureAwait(true) ?? string.Empty;
     }
 
     /// <summary>The token to resume with on <paramref name="baseUrl"/>: only for the server it was issued by.</summary>
@@ -97,7 +127,7 @@ public sealed class RememberedLogin
     {
         if (secrets is not null)
         {
-            _ = session.Length > 0 ? secrets.SetAsync(Key, session) : secrets.DeleteAsync(Key);
+            _ = session.Length > 0 ? KeepToken(session) : ClearToken();
         }
 
         SaveProfile();
@@ -117,9 +147,9 @@ public sealed class RememberedLogin
             record.session = string.Empty;
             record.Save();
         }
-        else
+        else if (secrets is not null)
         {
-            _ = secrets?.DeleteAsync(Key);
+            _ = ClearToken();
         }
 
         lastSignature = string.Empty;
@@ -128,7 +158,11 @@ public sealed class RememberedLogin
     public static void ForgetAll()
     {
         preferences?.DeleteKey(Key);
-        _ = secrets?.DeleteAsync(Key);
+        if (secrets is not null)
+        {
+            _ = ClearToken();
+        }
+
         preferences?.Flush();
         lastSignature = string.Empty;
     }
@@ -190,6 +224,56 @@ public sealed class RememberedLogin
         {
             // The stored token stays as it is in the secure store.
             record.SaveProfile();
+        }
+    }
+
+    /// <summary>
+    /// Writes the token. Until the store confirms it, the preferences mark what it holds as not to be used: a write
+    /// that failed, or a kill before the answer, leaves an older token there, perhaps of another account.
+    /// </summary>
+    private static async Task KeepToken(string token)
+    {
+        var change = ++tokenChanges;
+        tokenOfThisRun = token;
+        MarkStale();
+        var written = await secrets!.SetAsync(Key, token).ConfigureAwait(false);
+        await Awaiters.MainThread;
+        if (written && change == tokenChanges)
+        {
+            ClearStaleMark();
+        }
+    }
+
+    /// <summary>
+    /// Deletes the token from the secure store, every time, whatever failed before. Until the store confirms it, the
+    /// preferences mark whatever it may still hold as not to be used, so that a failed deletion, or a kill before the
+    /// answer, never offers a session that the player signed out of.
+    /// </summary>
+    private static async Task ClearToken()
+    {
+        var change = ++tokenChanges;
+        tokenOfThisRun = string.Empty;
+        MarkStale();
+        var cleared = await secrets!.DeleteAsync(Key).ConfigureAwait(false);
+        await Awaiters.MainThread;
+        if (cleared && change == tokenChanges)
+        {
+            ClearStaleMark();
+        }
+    }
+
+    private static void MarkStale()
+    {
+        preferences?.SetInt(StaleKey, 1);
+        preferences?.Flush();
+    }
+
+    private static void ClearStaleMark()
+    {
+        if (preferences?.HasKey(StaleKey) == true)
+        {
+            preferences.DeleteKey(StaleKey);
+            preferences.Flush();
         }
     }
 

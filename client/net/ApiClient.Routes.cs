@@ -78,7 +78,7 @@ public sealed partial class ApiClient
     {
         var response = await Post("/api/ws-ticket", string.Empty).ConfigureAwait(false);
         ThrowIfNotOk(response);
-        var body = ApiJson.Read<TicketBody>(response.Body) ?? throw new FormatException("The ticket answer holds no object.");
+        var body = ApiJson.Read<TicketBody>(response.Body, Warn) ?? throw new FormatException("The ticket answer holds no object.");
         return body.ticket;
     }
 
@@ -97,7 +97,7 @@ public sealed partial class ApiClient
             return null;
         }
 
-        return ApiJson.Read<UrlBody>(response.Body) is { url.Length: > 0 } body ? body.url : null;
+        return ApiJson.Read<UrlBody>(response.Body, Warn) is { url.Length: > 0 } body ? body.url : null;
     }
 
     /// <summary>Posts a body built by the caller; false on any API failure.</summary>
@@ -117,7 +117,7 @@ public sealed partial class ApiClient
     {
         var response = await Send("GET", "/api/version", null).ConfigureAwait(false);
         ThrowIfNotOk(response);
-        var info = ApiJson.Read<VersionInfo>(response.Body) ?? throw new FormatException("The version answer holds no object.");
+        var info = ApiJson.Read<VersionInfo>(response.Body, Warn) ?? throw new FormatException("The version answer holds no object.");
         info.demoOff = response.Body.Replace(" ", string.Empty, StringComparison.Ordinal)
             .Contains("\"demo_enabled\":false", StringComparison.Ordinal);
         return info;
@@ -132,7 +132,7 @@ public sealed partial class ApiClient
             : Body(("preset", preset), ("client", client));
         var response = await Post("/api/support/checkout", json).ConfigureAwait(false);
         ThrowIfNotOk(response);
-        return ApiJson.Read<UrlBody>(response.Body)?.url;
+        return ApiJson.Read<UrlBody>(response.Body, Warn)?.url;
     }
 
     /// <summary>Tells the server the interface language; its failures are swallowed.</summary>
@@ -161,7 +161,7 @@ public sealed partial class ApiClient
             return null;
         }
 
-        if (!response.Ok || ApiJson.Read<LegalBody>(response.Body) is not { pages: { } pages })
+        if (!response.Ok || ApiJson.Read<LegalBody>(response.Body, Warn) is not { pages: { } pages })
         {
             return null;
         }
@@ -198,7 +198,7 @@ public sealed partial class ApiClient
             return null;
         }
 
-        return response.Ok && ApiJson.Read<SupportOffer>(response.Body) is { enabled: true } offer ? offer : null;
+        return response.Ok && ApiJson.Read<SupportOffer>(response.Body, Warn) is { enabled: true } offer ? offer : null;
     }
 
     /// <summary>The signed-in account; null for 401 (which raises the unauthorized flag) and for a body without an object.</summary>
@@ -211,7 +211,7 @@ public sealed partial class ApiClient
         }
 
         ThrowIfNotOk(response);
-        return ApiJson.Read<AccountInfo>(response.Body);
+        return ApiJson.Read<AccountInfo>(response.Body, Warn);
     }
 
     private Task<ApiResponse> Post(string path, string json) => Send("POST", path, json);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using Halvorn.Engine.Host;
 
 namespace Halvorn.Client.Net;
 
@@ -38,6 +39,9 @@ public sealed partial class ApiClient : IDisposable
     public static Func<DeviceFacts> Device { get; set; } = () => new DeviceFacts(false, 0f, 0, 0);
 
     public string BaseUrl { get; }
+
+    /// <summary>Where the client notes what an answer held wrong; the session hands it the game's log.</summary>
+    public Log? Log { get; set; }
 
     /// <summary>The value of the session cookie for <see cref="BaseUrl"/>; empty when there is none.</summary>
     public string SessionToken
@@ -192,6 +196,9 @@ public sealed partial class ApiClient : IDisposable
         var seconds = Math.Ceiling(delta.TotalSeconds);
         return seconds >= int.MaxValue ? int.MaxValue : (int)seconds;
     }
+
+    /// <summary>An answer that the server got wrong is its fault, not the client's: a warning, never a client error.</summary>
+    private void Warn(string problem) => Log?.Warning("[api] " + problem);
 
     private void Track(string path, int status)
     {

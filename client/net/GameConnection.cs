@@ -15,7 +15,8 @@ public enum ConnectionStatus
 
 /// <summary>
 /// One game socket from opening to close: decodes each binary message as one envelope into an inbox that the main
-/// thread drains, sends the envelopes queued in its outbox, pings every second and records how it closed.
+/// thread drains, sends the envelopes queued in its outbox, pings every second and records how it closed. An opening
+/// that is not answered in time, and a server that falls silent, end it like a dropped network.
 /// </summary>
 /// <remarks>
 /// The receive, send and ping loops run on pool tasks; the inbox and outbox are the only hand-offs. Every decoded
@@ -25,6 +26,19 @@ public enum ConnectionStatus
 public sealed class GameConnection
 {
     public const int PingIntervalMs = 1000;
+
+    /// <summary>
+    /// How long opening the socket may take, upgrade answer included: as long as one exchange of the HTTP API. A server
+    /// that never answers the upgrade would otherwise hold the attempt, and every retry after it, for good.
+    /// </summary>
+    public static readonly TimeSpan OpenTimeout = ApiClient.RequestTimeout;
+
+    /// <summary>
+    /// How long the socket may stay without a single byte from the server before it counts as dropped, in milliseconds.
+    /// The server answers every ping, once a second, so this many missed answers mean it has stopped answering, whether
+    /// it went quiet between messages or in the middle of one.
+    /// </summary>
+    public const int SilenceTimeoutMs = 10 * PingIntervalMs;
 
     private const int ReceiveBufferBytes = 65536;
     private const int CloseWaitMs = 1000;
@@ -37,6 +51,8 @@ public sealed class GameConnection
     private int closeCode;
     private string closeReason = string.Empty;
     private int closing;
+    private int wentSilent;
+    private long lastHeardAt;
     private readonly Func<long> clockMs;
 
     /// <param name="url">The game socket's address.</param>
@@ -55,6 +71,9 @@ public sealed class GameConnection
     public int CloseCode => Volatile.Read(ref closeCode);
 
     public string CloseReason => Volatile.Read(ref closeReason);
+
+    /// <summary>The connection ended because nothing came from the server for <see cref="SilenceTimeoutMs"/>.</summary>
+    public bool WentSilent => Volatile.Read(ref wentSilent) == 1;
 
     /// <summary>Queues an envelope while the socket is open; otherwise drops it. True when it was queued.</summary>
     public bool Send(ClientMessage message)
@@ -110,10 +129,17 @@ public sealed class GameConnection
     {
         try
         {
-            await socket.ConnectAsync(new Uri(url), cts.Token).ConfigureAwait(false);
+            using (var opening = CancellationTokenSource.CreateLinkedTokenSource(cts.Token))
+            {
+                opening.CancelAfter(OpenTimeout);
+                await socket.ConnectAsync(new Uri(url), opening.Token).ConfigureAwait(false);
+            }
+
+            Heard();
             Volatile.Write(ref status, (int)ConnectionStatus.Open);
             _ = Task.Run(SendLoop);
             _ = Task.Run(PingLoop);
+            _ = Task.Run(SilenceWatch);
             await ReceiveLoop().ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException
@@ -145,6 +171,7 @@ public sealed class GameConnection
         while (socket.State == WebSocketState.Open)
         {
             var part = await socket.ReceiveAsync(buffer, cts.Token).ConfigureAwait(false);
+            Heard();
             if (part.MessageType == WebSocketMessageType.Close)
             {
                 break;
@@ -207,6 +234,33 @@ public sealed class GameConnection
             // The connection ended.
         }
     }
+
+    /// <summary>Ends the connection once the server has sent nothing at all for the silence time-out.</summary>
+    private async Task SilenceWatch()
+    {
+        try
+        {
+            while (!cts.IsCancellationRequested)
+            {
+                var quietMs = Environment.TickCount64 - Volatile.Read(ref lastHeardAt);
+                if (quietMs >= SilenceTimeoutMs)
+                {
+                    // Marked before the receive loop is stopped, so that whoever sees Closed also sees why.
+                    Volatile.Write(ref wentSilent, 1);
+                    Stop();
+                    return;
+                }
+
+                await Task.Delay(TimeSpan.FromMilliseconds(SilenceTimeoutMs - quietMs), cts.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The connection ended.
+        }
+    }
+
+    private void Heard() => Volatile.Write(ref lastHeardAt, Environment.TickCount64);
 
     private void Stop()
     {

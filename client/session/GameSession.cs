@@ -538,6 +538,7 @@ public sealed partial class GameSession : Component
     {
         if (Api is { } api && IsAttached)
         {
+            api.Log = Host.Log;
             ClientErrorReporter.Install(api, Host.Log, () => Host.Time.UnscaledTime, Host.Platform.Name);
         }
     }
@@ -650,7 +651,13 @@ public sealed partial class GameSession : Component
 
         if (status == ConnectionStatus.Closed && ReferenceEquals(connection, current))
         {
-            HandleClosed(current.CloseCode, current.CloseReason);
+            if (current.WentSilent)
+            {
+                Log?.Warning("[halvorn] the server sent nothing for " + (GameConnection.SilenceTimeoutMs / 1000)
+                    + " s; the connection counts as dropped");
+            }
+
+            HandleClosed(current.CloseCode, current.CloseReason, current.WentSilent ? I18n.Key("closeReason.server_silent") : null);
         }
     }
 
@@ -690,7 +697,8 @@ public sealed partial class GameSession : Component
         }
     }
 
-    private void HandleClosed(int code, string reason)
+    /// <param name="dropNote">The note of a close that reconnects without a code of its own, such as a silent server.</param>
+    private void HandleClosed(int code, string reason, string? dropNote = null)
     {
         connection = null;
         LastCloseCode = code;
@@ -716,7 +724,7 @@ public sealed partial class GameSession : Component
                 break;
             case 4013: Terminate(I18n.T("ui.staffKick.title"), I18n.T("closeReason.staff_kick"), true); break;
             case 4015: LogoutEnded(); break;
-            default: Reconnect(null); break;
+            default: Reconnect(dropNote); break;
         }
     }
 

@@ -77,38 +77,63 @@ public sealed class SecretStore : IDisposable
     }
 
     /// <summary>Keeps <paramref name="value"/> under <paramref name="key"/>; an empty value deletes it.</summary>
-    public Task SetAsync(string key, string? value)
+    /// <returns>
+    /// Whether the store holds the value now: true without a system store, whose secrets last for the run anyway; false
+    /// when the system's store failed or did not answer, and so may still hold an older value.
+    /// </returns>
+    public async Task<bool> SetAsync(string key, string? value)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         if (string.IsNullOrEmpty(value))
         {
-            return DeleteAsync(key);
+            return await DeleteAsync(key).ConfigureAwait(false);
         }
 
         known[key] = value;
-        return Ask(() =>
+        if (backend is null)
+        {
+            return true;
+        }
+
+        return (await Ask(() =>
         {
             backend!.Write(key, value);
             return null;
-        });
+        }).ConfigureAwait(false)).Ok;
     }
 
-    public Task DeleteAsync(string key)
+    /// <summary>
+    /// Forgets the secret under <paramref name="key"/>. The system's store is asked even after it failed earlier in the
+    /// run: a write that failed may have left an older secret there, and that one must not outlive a deletion.
+    /// </summary>
+    /// <returns>Whether nothing is left under the key: true without a system store, false when the store kept it.</returns>
+    public async Task<bool> DeleteAsync(string key)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         known[key] = null;
-        return Ask(() =>
+        if (backend is null)
         {
-            backend!.Delete(key);
+            return true;
+        }
+
+        var deleted = await Ask(() =>
+        {
+            backend.Delete(key);
             return null;
-        });
+        }, evenAfterFailure: true).ConfigureAwait(false);
+        if (!deleted.Ok)
+        {
+            log.Warning("[secrets] a secret could not be cleared from the system's secret store; it stays there until a later deletion succeeds");
+        }
+
+        return deleted.Ok;
     }
 
     public void Dispose() => work.CompleteAdding();
 
-    private async Task<(bool Ok, string? Value)> Ask(Func<string?> call)
+    private async Task<(bool Ok, string? Value)> Ask(Func<string?> call, bool evenAfterFailure = false)
     {
-        if (backend is null || backendLost || work.IsAddingCompleted)
+        if (backend is null || (backendLost && !evenAfterFailure) || work.IsAddingCompleted)
         {
             return (false, null);
         }

@@ -3,7 +3,7 @@ using Halvorn.Bench.World;
 
 namespace Halvorn.Bench;
 
-/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead, and "soak" watches a long session.</summary>
+/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead, and "soak" watches a long session, and "silence" times the reaction to a server that stops answering.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -36,6 +36,16 @@ public static class Program
         if (args is ["soak", ..])
         {
             return SoakRun.Run(args[1..]);
+        }
+
+        if (args is ["silence", ..])
+        {
+            return SilenceRun.Run(args[1..]);
+        }
+
+        if (args is ["silence-shots", ..])
+        {
+            return SilenceRun.Shots(args[1..]);
         }
 
         if (args is ["hud-shots", ..])

@@ -141,6 +141,7 @@ public sealed partial class StandInServer : IAsyncDisposable
 
     private void Configure()
     {
+        app.Use(FitValve);
         app.UseWebSockets();
         app.Use(async (http, next) =>
         {
@@ -213,6 +214,10 @@ public sealed partial class StandInServer : IAsyncDisposable
         }
         var account = Accounts.RedeemTicket(http.Request.Query["ticket"]);
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
+        if (account is not null)
+        {
+            KeepValve(http, account.Username);
+        }
         var connection = new PlayerConnection(socket, http, account?.Username ?? "", () => TimeSpan.FromMilliseconds(Interlocked.Read(ref latencyMs)));
         if (account is null)
         {

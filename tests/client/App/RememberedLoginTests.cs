@@ -1,6 +1,7 @@
 using Halvorn.Client.App;
 using Halvorn.Client.Net;
 using Halvorn.Engine.Host;
+using Halvorn.Engine.Storage;
 
 namespace Halvorn.Client.Tests.App;
 
@@ -80,6 +81,96 @@ public sealed class RememberedLoginTests : IDisposable
         Assert.Null(RememberedLogin.Load());
     }
 
+    [Fact]
+    public void ATokenTheKeyringWouldNotLetGoOfIsNeverOfferedAgainAndGoesOnceTheKeyringWorks()
+    {
+        var keyring = new LockableKeyring();
+        var log = new Log();
+        var logged = new List<LogEntry>();
+        log.Logged += logged.Add;
+        var preferences = Preferences.InMemory(log);
+        using (StartRun(keyring, preferences, log))
+        {
+            Remember("ona", Home, "older-t0ken");
+            Eventually(() => keyring.Holds("older-t0ken"), "the token in the keyring");
+
+            // The keyring locks: the newer token cannot be written, and signing out cannot clear the older one.
+            keyring.Locked = true;
+            Remember("ona", Home, "newer-t0ken");
+            RememberedLogin.ForgetSession();
+            Eventually(() =>
+            {
+                log.DeliverPending();
+                return logged.Any(e => e.Kind == LogKind.Warning && e.Message.Contains("could not be cleared", StringComparison.Ordinal));
+            }, "the log to say that the keyring kept the token");
+        }
+
+        Assert.Equal(1, keyring.RefusedDeletions);
+        Assert.True(keyring.Holds("older-t0ken"));
+        Assert.Equal(1, preferences.GetInt(RememberedLogin.StaleKey));
+        Assert.DoesNotContain("t0ken", preferences.GetString(RememberedLogin.Key), StringComparison.Ordinal);
+
+        // The next start, with the keyring open again, greets the player but never offers that session.
+        keyring.Locked = false;
+        using var nextRun = StartRun(keyring, preferences, log);
+        var record = Loaded();
+        Assert.Equal("ona", record.username);
+        Assert.Empty(record.session);
+
+        Eventually(() => !keyring.Holds("older-t0ken"), "the keyring to let go of the token");
+        Eventually(() =>
+        {
+            Awaiters.Drain(log);
+            return !preferences.HasKey(RememberedLogin.StaleKey);
+        }, "the mark to go with it");
+        Remember("ona", Home, "fresh-t0ken");
+        Eventually(() => keyring.Holds("fresh-t0ken"), "a fresh token in the keyring");
+        Assert.Equal("fresh-t0ken", Loaded().session);
+    }
+
+    [Fact]
+    public void AnotherAccountsTokenThatALockedKeyringKeptIsNotOfferedUnderTheNewProfile()
+    {
+        var keyring = new LockableKeyring();
+        using var log = new Log();
+        var preferences = Preferences.InMemory(log);
+        using (StartRun(keyring, preferences, log))
+        {
+            Remember("ona", Home, "ona-t0ken");
+            Eventually(() => keyring.Holds("ona-t0ken"), "the first token in the keyring");
+
+            // Another player signs in on the same computer while the keyring is locked, and quits without signing out.
+            keyring.Locked = true;
+            Remember("vex", Home, "vex-t0ken");
+            Assert.Equal("vex-t0ken", Loaded().session);
+        }
+
+        keyring.Locked = false;
+        using var nextRun = StartRun(keyring, preferences, log);
+        var record = Loaded();
+        Assert.Equal("vex", record.username);
+        Assert.Empty(record.session);
+        Eventually(() => !keyring.Holds("ona-t0ken"), "the keyring to let go of the other account's token");
+    }
+
+    /// <summary>A start of the game over the same preferences and keyring: a store of its own, nothing kept in memory.</summary>
+    private static SecretStore StartRun(LockableKeyring keyring, Preferences preferences, Log log)
+    {
+        var store = new SecretStore(keyring, log);
+        RememberedLogin.Use(preferences, store);
+        return store;
+    }
+
+    private static void Eventually(Func<bool> condition, string what)
+    {
+        var end = DateTime.UtcNow + Session.TestGame.Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < end, "waited in vain for " + what);
+            Thread.Sleep(5);
+        }
+    }
+
     private void Remember(string username, string server, string token)
     {
         using var api = new ApiClient(server);
@@ -106,4 +197,40 @@ public sealed class RememberedLoginTests : IDisposable
     }
 
     private string Token() => Session.TestGame.Wait(host.Secrets.GetAsync(RememberedLogin.Key)) ?? string.Empty;
+
+    /// <summary>A keyring that can be locked: while locked it refuses every write and deletion, as a locked collection does.</summary>
+    private sealed class LockableKeyring : ISecretBackend
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> values = new(StringComparer.Ordinal);
+        private int refusedDeletions;
+
+        public volatile bool Locked;
+
+        public int RefusedDeletions => Volatile.Read(ref refusedDeletions);
+
+        public bool Holds(string token) => values.Values.Contains(token);
+
+        public string? Read(string key) => values.GetValueOrDefault(key);
+
+        public void Write(string key, string value)
+        {
+            if (Locked)
+            {
+                throw new InvalidOperationException("the collection is locked");
+            }
+
+            values[key] = value;
+        }
+
+        public void Delete(string key)
+        {
+            if (Locked)
+            {
+                Interlocked.Increment(ref refusedDeletions);
+                throw new InvalidOperationException("the collection is locked");
+            }
+
+            values.TryRemove(key, out _);
+        }
+    }
 }

@@ -126,6 +126,35 @@ public sealed class TextTests
         Assert.Equal(stored, host.Preferences.GetString(I18n.LocalePreference));
     }
 
+    [Fact]
+    public void AChosenLanguageIsOnDiskAtOnceSoThatAKillRightAfterKeepsIt()
+    {
+        var folder = Directory.CreateTempSubdirectory("text-locale-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "prefs.json");
+            using var log = new Log();
+            var prefs = Preferences.Open(file, log);
+            I18n.Init(Both(English), prefs, "en");
+
+            I18n.SetLocale("de");
+
+            // The store is never disposed, as in a process that is killed: only what was flushed is on disk.
+            var end = DateTime.UtcNow + Session.TestGame.Patience;
+            while (!File.Exists(file))
+            {
+                Assert.True(DateTime.UtcNow < end, "the language never reached the disk");
+                Thread.Sleep(10);
+            }
+
+            Assert.Equal("de", Preferences.Open(file, log).GetString(I18n.LocalePreference));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static HeadlessHost Texts(string texts = English)
     {
         var host = new HeadlessHost(new HostSetup { Resources = Both(texts) });

@@ -1,5 +1,6 @@
 using Halvorn.Client.Net;
 using Halvorn.Client.Tests.Session;
+using Halvorn.Engine.Host;
 
 namespace Halvorn.Client.Tests.Net;
 
@@ -46,6 +47,64 @@ public sealed class ApiRouteTests
     }
 
     [Fact]
+    public void AnAccountWithMembersOfTheWrongTypeReadsThemAsMissingAndSaysSoInAWarning()
+    {
+        using var game = TestGame.Start();
+        var logged = Logged(game);
+        game.Server.AnswerNextRaw("/api/me", 200,
+            """{"id":"12","username":"vex","display_name":42,"is_demo":"yes","has_email":true,"locale":["de"],"faction_id":{"id":"x"},"hud_settings":"\ud800","\udc00":1,"extra":1}""");
+
+        var account = TestGame.Wait(game.Api.Me())!;
+
+        Assert.Equal((0L, "vex", "", false, true, "", "", ""),
+            (account.id, account.username, account.display_name, account.is_demo, account.has_email, account.locale, account.faction_id,
+                account.hud_settings));
+        game.Host.Log.DeliverPending();
+        var warnings = logged.Where(e => e.Kind == LogKind.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(6, warnings.Count);
+        Assert.All(["id", "display_name", "is_demo", "locale", "faction_id", "hud_settings"],
+            name => Assert.Contains(warnings, w => w.StartsWith("[api] AccountInfo." + name + " is ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(logged, e => e.Kind is LogKind.Exception or LogKind.Error);
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("\"vex\"")]
+    [InlineData("null")]
+    [InlineData("<html>the proxy broke</html>")]
+    [InlineData("")]
+    public void ABodyThatCannotBeAnAccountIsNoAccountAndAWarning(string body)
+    {
+        using var game = TestGame.Start();
+        var logged = Logged(game);
+        game.Server.AnswerNextRaw("/api/me", 200, body);
+
+        Assert.Null(TestGame.Wait(game.Api.Me()));
+
+        game.Host.Log.DeliverPending();
+        Assert.Single(logged, e => e.Kind == LogKind.Warning && e.Message.StartsWith("[api] the AccountInfo answer is ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ARecordOfNullsReadsAsMissingMembersSoNoTextIsEverNull()
+    {
+        using var game = TestGame.Start();
+        game.Server.AnswerNextRaw("/api/me", 200,
+            """{"id":5,"username":"vex","display_name":null,"locale":null,"faction_id":null,"hud_settings":null,"onboarding_dismissed":null,"has_email":null}""");
+        game.Server.AnswerNextRaw("/api/support", 200,
+            """{"enabled":true,"currency":null,"presets":[null,{"key":null,"amount_cents":500}],"min_cents":null,"max_cents":9000}""");
+
+        var account = TestGame.Wait(game.Api.Me())!;
+        var offer = TestGame.Wait(game.Api.Support())!;
+
+        Assert.Equal((5L, "", "", "", "", false), (account.id, account.display_name, account.locale, account.faction_id, account.hud_settings, account.has_email));
+        Assert.Equal("vex", account.ShownName);
+        Assert.Equal(("", 0L, 9000L), (offer.currency, offer.min_cents, offer.max_cents));
+        var preset = Assert.Single(offer.presets!);
+        Assert.Equal(("", 500L), (preset.key, preset.amount_cents));
+    }
+
+    [Fact]
     public void BodiesAreWrittenAsTheServerExpectsThem()
     {
         using var game = TestGame.Start();
@@ -56,6 +115,13 @@ public sealed class ApiRouteTests
         Assert.Equal("DEMO_DISABLED", refused.Code);
         Assert.Equal(string.Empty, game.Server.Requests.Single(r => r.Path == "/api/demo/start").Body);
         Assert.Equal(new string('e', 1000), Assert.Single(game.Server.ClientErrors).Message);
+    }
+
+    private static List<LogEntry> Logged(TestGame game)
+    {
+        var logged = new List<LogEntry>();
+        game.Host.Log.Logged += logged.Add;
+        return logged;
     }
 
     private static async Task<bool> Login(ApiClient api, string user, string password)

@@ -232,6 +232,16 @@ public sealed class FrameLoopTests
     [InlineData("https://", false)]
     [InlineData("https://example.test/\nrm -rf", false)]
     [InlineData("  ", false)]
+    [InlineData("https://play.example.net@evil.example/pay", false)]
+    [InlineData("https://user:secret@play.example/", false)]
+    [InlineData("https://play.example/\u202Egnp.exe", false)]
+    [InlineData("https://play.example/\u2066legal\u2069", false)]
+    [InlineData("https://play\u200B.example/", false)]
+    [InlineData("https://play.example/\uFEFF", false)]
+    [InlineData("https://play.example/legal\U000E0041\U000E0042", false)]
+    [InlineData("https://play\U000E0020.example/", false)]
+    [InlineData("https://play.example/\U0001F680", true)]
+    [InlineData("https://play.example/legal?mail=ona@play.example", true)]
     public void Only_absolute_http_and_https_links_reach_the_browser(string url, bool opened)
     {
         Assert.Equal(opened, host.OpenUrl(url));

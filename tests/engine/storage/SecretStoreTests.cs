@@ -66,6 +66,30 @@ public sealed class SecretStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task A_deletion_is_tried_after_a_failed_write_and_one_that_fails_says_so()
+    {
+        var keyring = new LockableBackend();
+        using var store = new SecretStore(keyring, log);
+        Assert.True(await store.SetAsync("login.remembered", "older-token"));
+
+        // A locked keyring refuses the newer token, and with it the run keeps secrets in memory alone.
+        keyring.Locked = true;
+        Assert.False(await store.SetAsync("login.remembered", "newer-token"));
+        Assert.False(store.UsesSystemStore);
+
+        // The older token is still in the keyring: the deletion must reach it all the same.
+        Assert.False(await store.DeleteAsync("login.remembered"));
+        keyring.Locked = false;
+        Assert.True(await store.DeleteAsync("login.remembered"));
+
+        Assert.Empty(keyring.Values);
+        Assert.Null(await store.GetAsync("login.remembered"));
+        log.DeliverPending();
+        Assert.Single(logged, e => e.Kind == LogKind.Warning && e.Message.Contains("could not be cleared", StringComparison.Ordinal));
+        Assert.DoesNotContain(logged, e => e.Message.Contains("-token", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task The_platform_store_never_leaves_a_secret_in_a_plain_file()
     {
         var folder = Directory.CreateTempSubdirectory("host-secrets-").FullName;
@@ -167,6 +191,36 @@ public sealed class SecretStoreTests : IDisposable
         public void Write(string key, string value) => values[key] = value;
 
         public void Delete(string key) => values.Remove(key);
+    }
+
+    /// <summary>A keyring that can be locked: while locked every write and deletion fails, as a locked collection's do.</summary>
+    private sealed class LockableBackend : ISecretBackend
+    {
+        public Dictionary<string, string> Values { get; } = [];
+
+        public bool Locked { get; set; }
+
+        public string? Read(string key) => Values.GetValueOrDefault(key);
+
+        public void Write(string key, string value)
+        {
+            Refuse();
+            Values[key] = value;
+        }
+
+        public void Delete(string key)
+        {
+            Refuse();
+            Values.Remove(key);
+        }
+
+        private void Refuse()
+        {
+            if (Locked)
+            {
+                throw new InvalidOperationException("the collection is locked");
+            }
+        }
     }
 
     private sealed class HangingBackend : ISecretBackend, IDisposable
