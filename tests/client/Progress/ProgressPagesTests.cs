@@ -51,7 +51,7 @@ public sealed class ProgressPagesTests
         game.Click(ButtonIn(game, "First Blood", "Accept"));
         game.UntilText("Working …");
         Assert.All(AcceptButtons(game), b => Assert.False(b.EnabledSelf));
-        game.Until(() => !game.HasText("Working …") && AcceptButtons(game).All(b => b.EnabledSelf), "the buttons freed", pastTimeOut);
+        game.UntilInGameTime(() => !game.HasText("Working …") && AcceptButtons(game).All(b => b.EnabledSelf), "the buttons freed", pastTimeOut);
         Assert.True(game.HasText("No quest on your log."));
     }
 
@@ -127,7 +127,7 @@ public sealed class ProgressPagesTests
     {
         using var game = SpendingUnanswered();
         Assert.False(game.Button("Spending …").EnabledSelf);
-        game.Until(() => game.HasText("Spend a point") && game.Button("Spend a point").EnabledSelf, "the spend button freed", pastTimeOut);
+        game.UntilInGameTime(() => game.HasText("Spend a point") && game.Button("Spend a point").EnabledSelf, "the spend button freed", pastTimeOut);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class ProgressPagesTests
         using var game = SpendingUnanswered();
 
         game.App.Deck.Close();
-        game.Until(() => !game.App.Deck.Pages.OfType<Halvorn.Client.Progress.TalentsPage>().Single().Pending, "the request's time-out", pastTimeOut);
+        game.UntilInGameTime(() => !game.App.Deck.Pages.OfType<Halvorn.Client.Progress.TalentsPage>().Single().Pending, "the request's time-out", pastTimeOut);
         game.App.OpenPage("talents");
         game.Frame();
         Assert.False(game.HasText("Spending …"));
@@ -183,7 +183,7 @@ public sealed class ProgressPagesTests
         game.Server.DropNext(ClientMessage.PayloadOneofCase.SetActiveTitle);
         game.Click("Remove title");
         game.Until(() => !game.Button("Remove title").EnabledSelf, "the buttons held");
-        game.Until(() => game.Button("Remove title").EnabledSelf, "the buttons freed", pastTimeOut);
+        game.UntilInGameTime(() => game.Button("Remove title").EnabledSelf, "the buttons freed", pastTimeOut);
         Assert.Equal("hunter", game.Session.Player!.ActiveTitleId);
     }
 
@@ -230,7 +230,7 @@ public sealed class ProgressPagesTests
         game.Server!.DropNext(ClientMessage.PayloadOneofCase.RequestSeasonStatus);
         game.App.OpenPage("season");
         game.UntilText("Loading …");
-        game.UntilText("The season can't be loaded right now.", pastTimeOut);
+        game.UntilInGameTime(() => game.HasText("The season can't be loaded right now."), "the text " + "The season can't be loaded right now.", pastTimeOut);
 
         game.Click("Retry now");
         game.UntilText("Season of the Ember Tide");
@@ -294,7 +294,7 @@ public sealed class ProgressPagesTests
         game.Server!.DropNext(ClientMessage.PayloadOneofCase.RequestFactionStandings);
         game.App.OpenPage("faction");
         game.UntilText("Contested sectors");
-        game.UntilText("This sector isn't contested. The war is fought in Lumen Drift, Ember Deep.", pastTimeOut);
+        game.UntilInGameTime(() => game.HasText("This sector isn't contested. The war is fought in Lumen Drift, Ember Deep."), "the text " + "This sector isn't contested. The war is fought in Lumen Drift, Ember Deep.", pastTimeOut);
         Assert.Equal(2, game.Shown().Count(e => e.HasClass("d-row")));
 
         // Opening the page again asks again.

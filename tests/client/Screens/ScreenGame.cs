@@ -19,8 +19,14 @@ internal sealed class ScreenGame : IDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
     private static int accounts;
+    /// <summary>The length of each frame while a test moves the game's clock by hand.</summary>
+    public static readonly TimeSpan GameStep = TimeSpan.FromSeconds(0.1);
+
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private double stepped;
+
+    // The real time at the last frame that followed the real clock. Each such frame lasts the real time since the last
+    // frame of any kind, so that the clock neither jumps over nor stands still for a span moved by hand.
+    private TimeSpan lastFrame;
 
     private readonly bool ownsServer;
 
@@ -347,9 +353,47 @@ internal sealed class ScreenGame : IDisposable
     public void Frame()
     {
         Thread.Sleep(10);
-        var length = Math.Max(0.001, clock.Elapsed.TotalSeconds - stepped);
-        Host.Step(length);
-        stepped += length;
+        var now = clock.Elapsed;
+        Host.Step(Math.Max(0.001, (now - lastFrame).TotalSeconds));
+        lastFrame = now;
+    }
+
+    /// <summary>How long the game has run, in the host's time that its timers and time-outs count.</summary>
+    public TimeSpan GameTime => TimeSpan.FromSeconds(Host.Time.RealtimeSinceStartupAsDouble);
+
+    /// <summary>
+    /// Moves the game's clock on by the span in frames of <see cref="GameStep"/>, as fast as they run: a minute of game time
+    /// takes a moment. What the server sends meanwhile comes in with the frames.
+    /// </summary>
+    public void Advance(TimeSpan span)
+    {
+        var end = GameTime + span;
+        for (var left = span; left > TimeSpan.Zero; left = end - GameTime)
+        {
+            Host.Step((left < GameStep ? left : GameStep).TotalSeconds);
+        }
+
+        lastFrame = clock.Elapsed;
+    }
+
+    /// <summary>
+    /// Runs frames of <see cref="GameStep"/>, as fast as they run, until the condition holds; fails once <paramref name="within"/>
+    /// of game time has passed without it. A time-out of the game is met in a moment, however long it is.
+    /// </summary>
+    public void UntilInGameTime(Func<bool> condition, string what, TimeSpan within)
+    {
+        var end = GameTime + within;
+        while (!condition())
+        {
+            if (GameTime >= end)
+            {
+                throw new TimeoutException($"waited {within.TotalSeconds:0.#} s of game time in vain for {what}; phase {Session.Phase}; texts: {string.Join(" | ", Texts)}");
+            }
+
+            Host.Step(GameStep.TotalSeconds);
+        }
+
+        lastFrame = clock.Elapsed;
     }
 
     private static ScreenGame Launch(StandInServer? server, string address, string[]? switches, Action<HeadlessHost>? prepare,
