@@ -1,6 +1,14 @@
+using Halvorn.Client.Session;
+using Halvorn.Client.Tests.World;
+using Halvorn.Client.World;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Scene;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+
 namespace Halvorn.Client.Tests.Screens;
 
-/// <summary>What the screen tests rely on of the game they drive: its clock, moved by hand or with the real one.</summary>
+/// <summary>What the tests rely on of the games they drive: a clock moved by hand or with the real one, and an end to every routine.</summary>
 public sealed class HarnessTests
 {
     [Fact]
@@ -22,5 +30,22 @@ public sealed class HarnessTests
         var ex = Assert.Throws<TimeoutException>(() => game.UntilInGameTime(() => false, "nothing", TimeSpan.FromSeconds(30)));
         Assert.Contains("30 s of game time in vain for nothing", ex.Message, StringComparison.Ordinal);
         Assert.Equal(30, (game.GameTime - waited).TotalSeconds, 1);
+    }
+
+    [Fact]
+    public void A_world_made_and_ended_within_a_test_ends_its_art_drawn_in_the_background_with_it()
+    {
+        // The backdrop's art is drawn on a pool thread and waits for the main thread, which runs no frame after this one.
+        using var world = new HeadlessWorld(new Welcome { SnapshotRateHz = 30 });
+        world.Frame(0);
+    }
+
+    [Fact]
+    public void A_world_view_on_a_host_without_its_main_thread_helper_fails_at_once()
+    {
+        using var host = new HeadlessHost();
+        var view = host.Add(new WorldView());
+        var error = Assert.Throws<InvalidOperationException>(() => view.Init(host.Add(new GameSession()), new SceneGraph(), new Element()));
+        Assert.Contains("Awaiters", error.Message, StringComparison.Ordinal);
     }
 }

@@ -29,6 +29,7 @@ internal sealed class ScreenGame : IDisposable
     private TimeSpan lastFrame;
 
     private readonly bool ownsServer;
+    private readonly GameContinuations continuations = GameContinuations.Install();
 
     private ScreenGame(StandInServer? server, HeadlessHost host, bool ownsServer = true)
     {
@@ -340,13 +341,20 @@ internal sealed class ScreenGame : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        if (ownsServer)
+        try
         {
-            StopServer();
-        }
+            Host.Dispose();
+            if (ownsServer)
+            {
+                StopServer();
+            }
 
-        HalvornApp.ResetForTests();
+            continuations.End();
+        }
+        finally
+        {
+            HalvornApp.ResetForTests();
+        }
     }
 
     /// <summary>One frame as long as the real time since the last one, so timers and network run together.</summary>
@@ -354,7 +362,7 @@ internal sealed class ScreenGame : IDisposable
     {
         Thread.Sleep(10);
         var now = clock.Elapsed;
-        Host.Step(Math.Max(0.001, (now - lastFrame).TotalSeconds));
+        continuations.Run(() => Host.Step(Math.Max(0.001, (now - lastFrame).TotalSeconds)));
         lastFrame = now;
     }
 
