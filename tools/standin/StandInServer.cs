@@ -213,7 +213,10 @@ public sealed partial class StandInServer : IAsyncDisposable
         }
         var account = Accounts.RedeemTicket(http.Request.Query["ticket"]);
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
-        var connection = new PlayerConnection(socket, http, account?.Username ?? "", () => TimeSpan.FromMilliseconds(Interlocked.Read(ref latencyMs)));
+        var connection = new PlayerConnection(socket, http, account?.Username ?? "", () => TimeSpan.FromMilliseconds(Interlocked.Read(ref latencyMs)))
+        {
+            ClosedByClient = RecordClientClose,
+        };
         if (account is null)
         {
             connection.Close(4002, "missing_ticket");
@@ -269,6 +272,8 @@ public sealed partial class StandInServer : IAsyncDisposable
             }
             switch (message.PayloadCase)
             {
+                case ClientMessage.PayloadOneofCase.Ping when !AnswersPings:
+                    return;
                 case ClientMessage.PayloadOneofCase.Ping:
                     connection.Send(new ServerMessage
                     {
@@ -292,6 +297,11 @@ public sealed partial class StandInServer : IAsyncDisposable
                     return;
                 case StreamFault.Delay delay:
                     _ = Task.Delay(delay.By).ContinueWith(_ => WithWorld(() => Dispatch(pilot, connection, message)), TaskScheduler.Default);
+                    return;
+                case StreamFault.Answer made:
+                    connection.Send(made.Message);
+                    return;
+                case null when Silenced(message):
                     return;
             }
             Dispatch(pilot, connection, message);

@@ -58,8 +58,9 @@ internal sealed class ScreenGame : IDisposable
     /// <summary>A new pilot registered through the sign-in screen, with the privacy question answered, in play.</summary>
     /// <param name="account">Sets up the pilot's account on the stand-in, a staff role for instance.</param>
     /// <param name="preferences">The preferences the game keeps, when a test reads what was written.</param>
+    /// <param name="welcome">Changes every welcome that the pilot gets, the first one included: its sector, staff commands or topics.</param>
     public static ScreenGame Playing(string[] switches, int width = 1600, int height = 900, Action<Halvorn.StandIn.Accounts.Account>? account = null,
-        Halvorn.Engine.Storage.Preferences? preferences = null, StandInOptions? options = null)
+        Halvorn.Engine.Storage.Preferences? preferences = null, StandInOptions? options = null, Action<Welcome>? welcome = null)
     {
         var game = Start(switches, options, prepare: host =>
         {
@@ -67,6 +68,7 @@ internal sealed class ScreenGame : IDisposable
             host.Preferences.SetInt(Telemetry.StatsKey, 0);
         }, width: width, height: height, preferences: preferences);
         var pilot = game.NewPilot(account: account);
+        game.Server!.EditWelcome(pilot, welcome);
         game.Type("PILOT NAME", pilot);
         game.Type("PASSWORD", Password);
         game.Press(Key.Enter);
