@@ -149,14 +149,14 @@ public sealed partial class StandInServer : IAsyncDisposable
             var body = await reader.ReadToEndAsync(http.RequestAborted);
             http.Request.Body.Position = 0;
             Record(requests, new RecordedRequest(http.Request.Method, http.Request.Path, http.Request.QueryString.Value ?? "", body,
-                http.Request.Cookies[ApiRoutes.SessionCookie]));
+                http.Request.Cookies[ApiRoutes.SessionCookie], MediaTypeOf(http.Request.ContentType),
+                http.Request.Headers.Cookie.Count > 0 ? http.Request.Headers.Cookie.ToString() : null, DateTimeOffset.UtcNow));
             await Http.Held(http.Request.Path).WaitAsync(http.RequestAborted);
-            if (await AnswerRaw(http))
-            {
-                return;
-            }
             switch (Http.Take(http.Request.Path))
             {
+                case HttpFault.Answer answer:
+                    await Answer(http, answer);
+                    return;
                 case HttpFault.Refuse refuse:
                     if (refuse.RetryAfterSeconds > 0)
                     {
