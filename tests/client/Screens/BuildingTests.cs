@@ -32,7 +32,7 @@ public sealed class BuildingTests
         Assert.True(hud.BuildClick(3350, 1850));
         game.Until(() => hud.Building.Verdict.Text == "Too close to another structure." && hud.Building.Confirm.EnabledSelf, "the local warning");
         game.Click(hud.Building.Confirm);
-        game.Until(() => game.Shown().Any(e => e.HasClass("h-toast--error") && e is Label { Text: "Too close to another structure." }), "the refusal");
+        game.Until(() => game.Notices.Any(n => n is { Text: "Too close to another structure.", Error: true, Source: ScreenGame.NoticeSource.Screen }), "the refusal");
         game.Until(() => !hud.Building.Awaiting, "the answer");
         Assert.True(hud.BuildOpen);
         Assert.True(hud.Building.Pinned);

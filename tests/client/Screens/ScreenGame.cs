@@ -30,6 +30,8 @@ internal sealed class ScreenGame : IDisposable
 
     private readonly bool ownsServer;
     private readonly GameContinuations continuations = GameContinuations.Install();
+    private readonly List<Notice> notices = [];
+    private readonly HashSet<Element> toastsSeen = [];
 
     private ScreenGame(StandInServer? server, HeadlessHost host, bool ownsServer = true)
     {
@@ -42,8 +44,25 @@ internal sealed class ScreenGame : IDisposable
         // A quit granted by an earlier test in this process would let every quit through.
         typeof(GameSession).GetProperty(nameof(GameSession.QuitAllowed))!.GetSetMethod(nonPublic: true)!.Invoke(null, [false]);
         App = HalvornApp.Boot(host);
-        Host.Step();
+        App.Session.Notice += (text, error) => notices.Add(new Notice(text, error, GameTime, NoticeSource.Session));
+        Step(Host.FrameSeconds);
     }
+
+    /// <summary>Who raised a notice: the session, with its own words, or a screen, which showed it as a toast.</summary>
+    public enum NoticeSource
+    {
+        Session,
+        Screen,
+    }
+
+    /// <summary>A notice: its text, whether it tells of a fault, when in game time it was raised, and by whom.</summary>
+    public sealed record Notice(string Text, bool Error, TimeSpan At, NoticeSource Source);
+
+    /// <summary>
+    /// Every notice the session raised and every toast the screens showed, in order; a session's notice that the display
+    /// shows comes twice, once from each. A toast is seen at the end of the frame that shows it.
+    /// </summary>
+    public IReadOnlyList<Notice> Notices => notices;
 
     public StandInServer? Server { get; private set; }
 
@@ -364,7 +383,7 @@ internal sealed class ScreenGame : IDisposable
     {
         Thread.Sleep(10);
         var now = clock.Elapsed;
-        continuations.Run(() => Host.Step(Math.Max(0.001, (now - lastFrame).TotalSeconds)));
+        Step(Math.Max(0.001, (now - lastFrame).TotalSeconds));
         lastFrame = now;
     }
 
@@ -380,7 +399,7 @@ internal sealed class ScreenGame : IDisposable
         var end = GameTime + span;
         for (var left = span; left > TimeSpan.Zero; left = end - GameTime)
         {
-            Host.Step((left < GameStep ? left : GameStep).TotalSeconds);
+            Step((left < GameStep ? left : GameStep).TotalSeconds);
         }
 
         lastFrame = clock.Elapsed;
@@ -400,11 +419,32 @@ internal sealed class ScreenGame : IDisposable
                 throw new TimeoutException($"waited {within.TotalSeconds:0.#} s of game time in vain for {what}; phase {Session.Phase}; texts: {string.Join(" | ", Texts)}");
             }
 
-            Host.Step(GameStep.TotalSeconds);
+            Step(GameStep.TotalSeconds);
         }
 
         lastFrame = clock.Elapsed;
     }
+
+    /// <summary>One frame of the given length, its routines counted, and the toasts it showed recorded.</summary>
+    private void Step(double seconds)
+    {
+        continuations.Run(() => Host.Step(seconds));
+        if (App.Hud is not { } hud)
+        {
+            return;
+        }
+
+        foreach (var (toast, _) in hud.Notices.Toasts)
+        {
+            if (toastsSeen.Add(toast))
+            {
+                notices.Add(new Notice(TextOf(toast), toast.HasClass("h-toast--error"), GameTime, NoticeSource.Screen));
+            }
+        }
+    }
+
+    private static string TextOf(Element element) =>
+        element is Label label ? label.Text : string.Join(" ", element.Children.Select(TextOf).Where(t => t.Length > 0));
 
     private static ScreenGame Launch(StandInServer? server, string address, string[]? switches, Action<HeadlessHost>? prepare,
         int width, int height, Halvorn.Engine.Storage.Preferences? preferences = null)
