@@ -48,4 +48,24 @@ public sealed class HarnessTests
         var error = Assert.Throws<InvalidOperationException>(() => view.Init(host.Add(new GameSession()), new SceneGraph(), new Element()));
         Assert.Contains("Awaiters", error.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_key_stroke_types_its_character_as_a_keyboard_does_and_none_with_control_held()
+    {
+        using var game = ScreenGame.Start(["-nosplash", "-locale", "en"]);
+        game.Click(game.Field("PILOT NAME"));
+
+        game.KeyStroke(Key.O, KeyModifiers.Shift);
+        game.KeyStroke(Key.Digit1, KeyModifiers.Shift);
+        game.KeyStroke(Key.W);
+        game.Frame();
+        Assert.Equal("O!w", game.Field("PILOT NAME").Value);
+
+        // Select all, then type over it.
+        game.KeyStroke(Key.A, KeyModifiers.Control);
+        game.Frame();
+        game.KeyStroke(Key.Slash, KeyModifiers.Shift);
+        game.Frame();
+        Assert.Equal("?", game.Field("PILOT NAME").Value);
+    }
 }

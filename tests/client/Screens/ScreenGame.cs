@@ -18,6 +18,10 @@ internal sealed class ScreenGame : IDisposable
     public const string Password = "correct-horse-7";
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
+    // What Shift makes of the signs of a US layout, the one the headless host has.
+    private const string UnshiftedSigns = "1234567890-=[]\\;',./`";
+    private const string ShiftedSigns = "!@#$%^&*()_+{}|:\"<>?~";
+
     private static int accounts;
     /// <summary>The length of each frame while a test moves the game's clock by hand.</summary>
     public static readonly TimeSpan GameStep = TimeSpan.FromSeconds(0.1);
@@ -266,10 +270,43 @@ internal sealed class ScreenGame : IDisposable
     {
         Frame();
         Click(Field(fieldLabel));
-        Host.Tap(Key.A, KeyModifiers.Control);
+        KeyStroke(Key.A, KeyModifiers.Control);
         Frame();
         Host.Type(text);
         Frame();
+    }
+
+    /// <summary>
+    /// A key stroke as a real keyboard gives it, within the coming frame: the key goes down, types the character it has on
+    /// the host's layout (in upper case or its shifted sign with Shift, none with Control, Alt or Super), and goes up.
+    /// </summary>
+    public void KeyStroke(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        Host.KeyDown(key, modifiers);
+        if (TextOf(key, modifiers) is { } text)
+        {
+            Host.Type(text);
+        }
+
+        Host.KeyUp(key, modifiers);
+    }
+
+    /// <summary>The text that the key types with the modifiers on the host's layout; none for a key that types nothing.</summary>
+    public string? TextOf(Key key, KeyModifiers modifiers)
+    {
+        var character = Host.Input.Layout.CharacterOf(key);
+        if (character == '\0' || (modifiers & (KeyModifiers.Control | KeyModifiers.Alt | KeyModifiers.Super)) != 0)
+        {
+            return null;
+        }
+
+        if ((modifiers & KeyModifiers.Shift) == 0)
+        {
+            return character.ToString();
+        }
+
+        var shifted = UnshiftedSigns.IndexOf(character, StringComparison.Ordinal);
+        return (shifted >= 0 ? ShiftedSigns[shifted] : char.ToUpperInvariant(character)).ToString();
     }
 
     /// <summary>A key goes down and up, then one frame.</summary>
