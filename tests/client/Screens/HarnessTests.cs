@@ -68,4 +68,24 @@ public sealed class HarnessTests
         game.Frame();
         Assert.Equal("?", game.Field("PILOT NAME").Value);
     }
+
+    [Theory]
+    [InlineData(1600, 900)]
+    [InlineData(1024, 1366)]
+    public void A_note_over_the_own_ship_floats_just_above_it_in_the_games_style_at_any_window_size(int width, int height)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], width, height);
+        var world = game.AttachWorld();
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        game.For(TimeSpan.FromMilliseconds(200));
+
+        game.App.Hud.Float("+250 credits", Halvorn.Client.App.Theme.ValueCredits);
+        game.For(TimeSpan.FromMilliseconds(100));
+
+        var note = game.App.WorldLabels.Children.OfType<Label>().Single(l => l.Text == "+250 credits");
+        Assert.Equal(15, note.Computed.FontSize);
+        var ship = world.WorldToPanel((float)game.Session.Self.X, (float)game.Session.Self.Y);
+        Assert.InRange(note.WorldBound.Center.X - ship.X, -20, 20);
+        Assert.InRange(ship.Y - note.WorldBound.Bottom, 0, 120);
+    }
 }

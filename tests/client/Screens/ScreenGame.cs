@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using System.Numerics;
 using Halvorn.Client.App;
 using Halvorn.Client.Session;
+using Halvorn.Client.World;
 using Halvorn.Engine.Host;
+using Halvorn.Engine.Scene;
 using Halvorn.Engine.UI;
 using Halvorn.StandIn;
 using Tarnell.V1;
@@ -36,6 +39,7 @@ internal sealed class ScreenGame : IDisposable
     private readonly GameContinuations continuations = GameContinuations.Install();
     private readonly List<Notice> notices = [];
     private readonly HashSet<Element> toastsSeen = [];
+    private SceneGraph? worldScene;
 
     private ScreenGame(StandInServer? server, HeadlessHost host, bool ownsServer = true)
     {
@@ -462,9 +466,43 @@ internal sealed class ScreenGame : IDisposable
         lastFrame = clock.Elapsed;
     }
 
+    /// <summary>
+    /// Attaches the world view that a window's renderer would bring, over a scene of the window's size: its plates and
+    /// floating notes go to the game's own label layer, styled by the game's style sheets, so that they, the mapping from
+    /// the world to the screen and what lies under the pointer can be tested without a window.
+    /// </summary>
+    public WorldView AttachWorld()
+    {
+        if (App.World is { } attached)
+        {
+            return attached;
+        }
+
+        worldScene = new SceneGraph();
+        worldScene.Camera.ScreenSize = new Vector2(Host.Window.PixelWidth, Host.Window.PixelHeight);
+        var world = Host.Add(new WorldView());
+        continuations.Run(() => world.Init(Session, worldScene, App.WorldLabels));
+        // As the game sets them when it attaches its world.
+        world.TerritoryLabelsKeepClearOf = taken => App.Hud.Waypoints.ShownLabelBounds(taken);
+        world.LabelsPassUnder = taken =>
+        {
+            App.Hud.Waypoints.Boxes.AddAll(taken);
+            Halvorn.Client.Hud.HudFootprint.Collect(App.Onboarding.Root, taken);
+        };
+        App.World = world;
+        Frame();
+        return world;
+    }
+
     /// <summary>One frame of the given length, its routines counted, and the toasts it showed recorded.</summary>
     private void Step(double seconds)
     {
+        if (worldScene is not null)
+        {
+            // The window's renderer keeps the camera at the window's size, a resize included.
+            worldScene.Camera.ScreenSize = new Vector2(Host.Window.PixelWidth, Host.Window.PixelHeight);
+        }
+
         continuations.Run(() => Host.Step(seconds));
         if (App.Hud is not { } hud)
         {
