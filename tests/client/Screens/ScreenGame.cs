@@ -85,15 +85,17 @@ internal sealed class ScreenGame : IDisposable
     /// <summary>A new pilot registered through the sign-in screen, with the privacy question answered, in play.</summary>
     /// <param name="account">Sets up the pilot's account on the stand-in, a staff role for instance.</param>
     /// <param name="preferences">The preferences the game keeps, when a test reads what was written.</param>
+    /// <param name="setUp">Runs on the stand-in before the game starts.</param>
     /// <param name="welcome">Changes every welcome that the pilot gets, the first one included: its sector, staff commands or topics.</param>
     public static ScreenGame Playing(string[] switches, int width = 1600, int height = 900, Action<Halvorn.StandIn.Accounts.Account>? account = null,
-        Halvorn.Engine.Storage.Preferences? preferences = null, StandInOptions? options = null, Action<Welcome>? welcome = null)
+        Halvorn.Engine.Storage.Preferences? preferences = null, StandInOptions? options = null, Action<Welcome>? welcome = null,
+        Action<StandInServer>? setUp = null)
     {
         var game = Start(switches, options, prepare: host =>
         {
             host.Preferences.SetInt(Telemetry.CrashKey, 0);
             host.Preferences.SetInt(Telemetry.StatsKey, 0);
-        }, width: width, height: height, preferences: preferences);
+        }, width: width, height: height, preferences: preferences, setUp: setUp);
         var pilot = game.NewPilot(account: account);
         game.Server!.EditWelcome(pilot, welcome);
         game.Type("PILOT NAME", pilot);
@@ -144,10 +146,12 @@ internal sealed class ScreenGame : IDisposable
 
     /// <summary>Starts the game against a fresh stand-in. The switches come first; "-server" is added.</summary>
     /// <param name="prepare">Runs on the host before the game starts: stored preferences, a remembered login.</param>
+    /// <param name="setUp">Runs on the stand-in before the game starts: what the game asks for at start-up, its limits say.</param>
     public static ScreenGame Start(string[]? switches = null, StandInOptions? options = null, Action<HeadlessHost>? prepare = null,
-        int width = 1600, int height = 900, Halvorn.Engine.Storage.Preferences? preferences = null)
+        int width = 1600, int height = 900, Halvorn.Engine.Storage.Preferences? preferences = null, Action<StandInServer>? setUp = null)
     {
         var server = StandInServer.StartAsync(options ?? new StandInOptions { ScriptedPilots = false }).GetAwaiter().GetResult();
+        setUp?.Invoke(server);
         return Launch(server, server.BaseAddress.ToString().TrimEnd('/'), switches, prepare, width, height, preferences);
     }
 

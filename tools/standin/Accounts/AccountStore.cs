@@ -13,6 +13,9 @@ public sealed class AccountStore
     private readonly Dictionary<string, (long AccountId, DateTimeOffset Expires)> tickets = new(StringComparer.Ordinal);
     private long nextId = 1;
 
+    /// <summary>The shortest password that a new account may have.</summary>
+    public int PasswordMinimum { get; set; } = 4;
+
     /// <summary>Raised after an account was deleted, so that its connections can be closed.</summary>
     public event Action<Account>? Deleted;
 
