@@ -9,6 +9,19 @@ internal sealed partial class Game
     /// <summary>Changes that every welcome of an account goes through, by username.</summary>
     public ConcurrentDictionary<string, Action<Welcome>> WelcomeEdits { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The quotes that stand in each account's state in place of those worked out, by username.</summary>
+    public ConcurrentDictionary<string, ServiceQuote[]> PinnedQuotes { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Puts the account's pinned quotes, if a test pinned any, in place of those just worked out.</summary>
+    public void KeepPinnedQuotes(Pilot pilot)
+    {
+        if (PinnedQuotes.TryGetValue(pilot.Account.Username, out var quotes))
+        {
+            pilot.State.ServiceQuotes.Clear();
+            pilot.State.ServiceQuotes.AddRange(quotes.Select(q => q.Clone()));
+        }
+    }
+
     private void EditedForTest(Welcome welcome, Pilot pilot)
     {
         if (WelcomeEdits.TryGetValue(pilot.Account.Username, out var edit))
