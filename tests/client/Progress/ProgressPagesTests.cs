@@ -41,6 +41,23 @@ public sealed class ProgressPagesTests
     }
 
     [Fact]
+    public void Todays_tab_counts_the_goals_as_the_server_says_and_a_reconnect_brings_its_count_again()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.Server!.PinDailyStatus(game.Username, new DailyStatus { StreakApplicable = true, GoalsTotalToday = 9, GoalsCompletedToday = 4 });
+        game.App.OpenPage("quests");
+        game.UntilText("4 / 9");
+
+        // Signing in again the server sends its daily status anew, and the pinned one holds.
+        var dailies = 0;
+        game.Session.MessageReceived += m => dailies += m.DailyStatus is null ? 0 : 1;
+        game.Server.CutConnection(game.Username);
+        game.Until(() => game.Session.Phase != Halvorn.Client.Session.SessionPhase.Playing, "the cut");
+        game.Until(() => game.Session.Phase == Halvorn.Client.Session.SessionPhase.Playing && dailies > 0, "the reconnect's daily status");
+        Assert.Equal((9, 4), (game.Session.Daily!.GoalsTotalToday, game.Session.Daily.GoalsCompletedToday));
+    }
+
+    [Fact]
     public void An_unanswered_quest_request_holds_every_quest_button_and_frees_them_after_its_time_out()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);

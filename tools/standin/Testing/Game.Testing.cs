@@ -22,6 +22,12 @@ internal sealed partial class Game
         }
     }
 
+    /// <summary>The daily status that each account gets in place of the one worked out, by username.</summary>
+    public ConcurrentDictionary<string, DailyStatus> PinnedDaily { get; } = new(StringComparer.Ordinal);
+
+    private DailyStatus? PinnedDailyOf(Pilot pilot) =>
+        PinnedDaily.TryGetValue(pilot.Account.Username, out var status) ? status.Clone() : null;
+
     private void EditedForTest(Welcome welcome, Pilot pilot)
     {
         if (WelcomeEdits.TryGetValue(pilot.Account.Username, out var edit))

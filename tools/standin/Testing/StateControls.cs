@@ -26,4 +26,24 @@ public sealed partial class StandInServer
                 pilot.StateDirty = true;
             }
         });
+
+    /// <summary>
+    /// The account gets exactly this daily status, now if it is online and whenever the server would send its own, until
+    /// unpinned with none.
+    /// </summary>
+    public void PinDailyStatus(string username, DailyStatus? status) =>
+        WithWorld(() =>
+        {
+            if (status is null)
+            {
+                game.PinnedDaily.TryRemove(username, out _);
+                return;
+            }
+
+            game.PinnedDaily[username] = status.Clone();
+            if (game.PilotOf(Existing(username)) is { Online: true } pilot)
+            {
+                pilot.Connection?.Send(new ServerMessage { DailyStatus = status.Clone() });
+            }
+        });
 }

@@ -109,11 +109,16 @@ internal sealed partial class Game
             GainExperience(pilot, status.RewardXp);
             pilot.StateDirty = true;
         }
-        pilot.Connection?.Send(new ServerMessage { DailyStatus = status });
+        pilot.Connection?.Send(new ServerMessage { DailyStatus = PinnedDailyOf(pilot) ?? status });
     }
 
     public DailyStatus DailyStatusOf(Pilot pilot)
     {
+        if (PinnedDailyOf(pilot) is { } pinned)
+        {
+            return pinned;
+        }
+
         var p = ProgressOf(pilot);
         var daily = DailyQuestIds();
         var status = new DailyStatus
