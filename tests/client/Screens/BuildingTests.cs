@@ -102,6 +102,24 @@ public sealed class BuildingTests
     }
 
     [Fact]
+    public void ARigOfTheOwnOffersWhatItHoldsAndCollectingBringsItAboardAndEmptiesIt()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Username;
+        game.Server!.PlaceShip(name, 2250, 2500);
+        var rig = game.Server.PlaceStructure(name, "mining_rig", "Quarry", 2300, 2500);
+        game.Server.PinStoredUnits(rig, 12);
+        var hud = game.App.Hud;
+        game.Until(() => hud.StructCardOpen && hud.StructCard.Picked == rig, "the card");
+        game.UntilText("12 / 300");
+
+        game.Click(CardButton(game, "Collect 12"));
+        game.Until(() => game.Session.Player!.Cargo.Any(c => c is { ResourceId: "ore", Count: 12 }), "the ore aboard");
+        game.UntilText("0 / 300");
+        Assert.Null(FindCardButton(game, "Collect 12"));
+    }
+
+    [Fact]
     public void ATearDownPressSurvivesTheCardRebuildingUnderIt()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);

@@ -80,7 +80,7 @@ internal static class Quotes
             state.ServiceQuotes.Add(finish);
         }
 
-        game.KeepPinnedQuotes(pilot);
+        game.KeepPinned(pilot);
     }
 
     private static void AddPrices(ServiceQuote quote, bool free)

@@ -168,7 +168,7 @@ internal sealed partial class Game
     /// <summary>Counts an event towards every active quest of its kind and every achievement that follows it.</summary>
     public void Counted(Pilot pilot, QuestConditionKind quest, AchievementConditionKind achievement, string target, long amount = 1)
     {
-        foreach (var active in pilot.State.ActiveQuests.ToList())
+        foreach (var active in CountedQuests(pilot))
         {
             var info = Quest(active.QuestId);
             if (info is null || info.ConditionKind != quest || (info.ConditionTarget.Length > 0 && info.ConditionTarget != target))
