@@ -87,9 +87,10 @@ internal sealed class ScreenGame : IDisposable
     /// <param name="preferences">The preferences the game keeps, when a test reads what was written.</param>
     /// <param name="setUp">Runs on the stand-in before the game starts.</param>
     /// <param name="welcome">Changes every welcome that the pilot gets, the first one included: its sector, staff commands or topics.</param>
+    /// <param name="accountId">The number of the pilot's account, in place of the stand-in's next one.</param>
     public static ScreenGame Playing(string[] switches, int width = 1600, int height = 900, Action<Halvorn.StandIn.Accounts.Account>? account = null,
         Halvorn.Engine.Storage.Preferences? preferences = null, StandInOptions? options = null, Action<Welcome>? welcome = null,
-        Action<StandInServer>? setUp = null)
+        Action<StandInServer>? setUp = null, long? accountId = null)
     {
         var game = Start(switches, options, prepare: host =>
         {
@@ -98,6 +99,11 @@ internal sealed class ScreenGame : IDisposable
         }, width: width, height: height, preferences: preferences, setUp: setUp);
         var pilot = game.NewPilot(account: account);
         game.Server!.EditWelcome(pilot, welcome);
+        if (accountId is { } id)
+        {
+            game.Server.SetAccountId(pilot, id);
+        }
+
         game.Type("PILOT NAME", pilot);
         game.Type("PASSWORD", Password);
         game.Press(Key.Enter);

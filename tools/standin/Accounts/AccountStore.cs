@@ -31,6 +31,33 @@ public sealed class AccountStore
         }
     }
 
+    /// <summary>Gives the account another number, its sessions and tickets with it; refused when another account has it.</summary>
+    public void ChangeId(Account account, long id)
+    {
+        lock (gate)
+        {
+            if (byId.TryGetValue(id, out var holder) && holder != account)
+            {
+                throw new ArgumentException($"account {id} is {holder.Username}'s", nameof(id));
+            }
+
+            var old = account.Id;
+            byId.Remove(old);
+            account.Id = id;
+            byId[id] = account;
+            nextId = Math.Max(nextId, id + 1);
+            foreach (var token in sessions.Where(s => s.Value == old).Select(s => s.Key).ToList())
+            {
+                sessions[token] = id;
+            }
+
+            foreach (var (ticket, entry) in tickets.Where(t => t.Value.AccountId == old).ToList())
+            {
+                tickets[ticket] = (id, entry.Expires);
+            }
+        }
+    }
+
     public Account? Find(string username)
     {
         lock (gate)

@@ -20,6 +20,19 @@ public sealed partial class StandInServer
         features.Support.Presets = presets;
     }
 
+    /// <summary>Gives the account this number, as "/api/me" reports it; only before it first enters the world.</summary>
+    public void SetAccountId(string username, long id) =>
+        WithWorld(() =>
+        {
+            var account = Existing(username);
+            if (game.PilotOf(account) is not null)
+            {
+                throw new InvalidOperationException($"{username} has entered the world under its number already");
+            }
+
+            Accounts.ChangeId(account, id);
+        });
+
     /// <summary>The shortest password that signing up accepts.</summary>
     public int PasswordMinimum
     {
