@@ -88,4 +88,37 @@ public sealed class HarnessTests
         Assert.InRange(note.WorldBound.Center.X - ship.X, -20, 20);
         Assert.InRange(ship.Y - note.WorldBound.Bottom, 0, 120);
     }
+
+    [Fact]
+    public void A_click_on_a_drifter_beside_the_own_ship_targets_it_and_a_click_on_open_space_flies_there()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var world = game.AttachWorld();
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        var self = game.Session.Self;
+        var npc = game.Server!.SpawnNpc("tide_reach", "drifter", self.X + 150, self.Y);
+        game.Until(() => game.Session.Frame.Any(e => e.Id == npc), "the drifter in view");
+
+        var drifter = game.Session.Frame.First(e => e.Id == npc);
+        ClickWorld(game, world, drifter.X, drifter.Y);
+        game.Until(() => game.Session.TargetId == npc, "the drifter targeted");
+        game.Until(() => game.Server.ReceivedFrom(game.Username).Any(m => m.SetTarget?.TargetEntityId == npc), "the target sent");
+
+        // Open space on the other side: the ship flies there, to the point under the pointer.
+        var (x, y) = (game.Session.Self.X - 300, game.Session.Self.Y + 200);
+        ClickWorld(game, world, x, y);
+        game.Until(() => game.Server.ReceivedFrom(game.Username).Any(m => m.MoveIntent is { } move
+            && Math.Abs(move.TargetX - x) < 2 && Math.Abs(move.TargetY - y) < 2), "the move to the point");
+    }
+
+    // A click of the mouse where the world point lies on the window, in its pixels.
+    private static void ClickWorld(ScreenGame game, WorldView world, double x, double y)
+    {
+        var at = world.WorldToPanel((float)x, (float)y) * game.Panel.Scale;
+        game.Host.PointerMove(at.X, at.Y);
+        game.Host.PointerDown(at.X, at.Y);
+        game.Frame();
+        game.Host.PointerUp(at.X, at.Y);
+        game.Frame();
+    }
 }
