@@ -165,6 +165,7 @@ public sealed partial class HalvornApp : Component
         // The switches of the last run, "-phone" among them, would make the next test's device a phone.
         UseLaunch([], null);
         AuthScreen.ResetRun();
+        GameSession.ResetForTests();
     }
 
     public static string FormatVersion(string client, string server)

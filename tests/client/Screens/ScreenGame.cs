@@ -49,8 +49,6 @@ internal sealed class ScreenGame : IDisposable
         HalvornApp.ResetForTests();
         Awaiters.Reset();
 
-        // A quit granted by an earlier test in this process would let every quit through.
-        typeof(GameSession).GetProperty(nameof(GameSession.QuitAllowed))!.GetSetMethod(nonPublic: true)!.Invoke(null, [false]);
         App = HalvornApp.Boot(host);
         App.Session.Notice += (text, error) => notices.Add(new Notice(text, error, GameTime, NoticeSource.Session));
         Step(Host.FrameSeconds);
