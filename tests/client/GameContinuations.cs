@@ -15,17 +15,18 @@ internal sealed class GameContinuations : SynchronizationContext
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
     private readonly SynchronizationContext? outer;
+    private readonly TimeSpan patience;
     private int running;
 
-    private GameContinuations(SynchronizationContext? outer) => this.outer = outer;
+    private GameContinuations(SynchronizationContext? outer, TimeSpan patience) => (this.outer, this.patience) = (outer, patience);
 
     /// <summary>The routines started since <see cref="Install"/> that have not ended yet.</summary>
     public int Running => Volatile.Read(ref running);
 
-    /// <summary>Counts the routines started on this thread from now on.</summary>
-    public static GameContinuations Install()
+    /// <summary>Counts the routines started on this thread from now on; those left at the end get the patience to finish.</summary>
+    public static GameContinuations Install(TimeSpan? patience = null)
     {
-        var context = new GameContinuations(Current);
+        var context = new GameContinuations(Current, patience ?? Patience);
         SetSynchronizationContext(context);
         return context;
     }
@@ -81,9 +82,9 @@ internal sealed class GameContinuations : SynchronizationContext
             Awaiters.Drain(null);
             while (Running > 0)
             {
-                if (clock.Elapsed > Patience)
+                if (clock.Elapsed > patience)
                 {
-                    throw new TimeoutException($"{Running} routine(s) of the game had not ended {Patience.TotalSeconds:0} s after it was disposed");
+                    throw new TimeoutException($"{Running} routine(s) of the game had not ended {patience.TotalSeconds:0.#} s after it was disposed");
                 }
 
                 Thread.Sleep(2);

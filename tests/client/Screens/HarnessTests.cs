@@ -41,6 +41,34 @@ public sealed class HarnessTests
     }
 
     [Fact]
+    public void A_routine_left_waiting_for_the_main_thread_runs_to_its_end_with_the_game_and_one_that_never_ends_fails_the_test()
+    {
+        Halvorn.Client.App.Awaiters.Reset();
+        var continuations = GameContinuations.Install();
+        var ended = false;
+        continuations.Run(() => BackToTheMainThread(() => ended = true));
+        Assert.Equal(1, continuations.Running);
+        continuations.End();
+        Assert.True(ended);
+
+        var hanging = GameContinuations.Install(TimeSpan.FromSeconds(0.3));
+        hanging.Run(Never);
+        var error = Assert.Throws<TimeoutException>(hanging.End);
+        Assert.Contains("1 routine(s) of the game had not ended", error.Message, StringComparison.Ordinal);
+        Assert.IsNotType<GameContinuations>(SynchronizationContext.Current);
+
+        // As the game's own: a request on a pool thread, then back to the main thread, where no frame runs any more.
+        static async void BackToTheMainThread(Action then)
+        {
+            await Task.Delay(20).ConfigureAwait(false);
+            await Halvorn.Client.App.Awaiters.MainThread;
+            then();
+        }
+
+        static async void Never() => await new TaskCompletionSource().Task;
+    }
+
+    [Fact]
     public void A_world_view_on_a_host_without_its_main_thread_helper_fails_at_once()
     {
         using var host = new HeadlessHost();
