@@ -247,7 +247,7 @@ public sealed class ProgressPagesTests
         game.Server!.DropNext(ClientMessage.PayloadOneofCase.RequestSeasonStatus);
         game.App.OpenPage("season");
         game.UntilText("Loading …");
-        game.UntilInGameTime(() => game.HasText("The season can't be loaded right now."), "the text " + "The season can't be loaded right now.", pastTimeOut);
+        game.UntilTextInGameTime("The season can't be loaded right now.", pastTimeOut);
 
         game.Click("Retry now");
         game.UntilText("Season of the Ember Tide");
@@ -311,7 +311,7 @@ public sealed class ProgressPagesTests
         game.Server!.DropNext(ClientMessage.PayloadOneofCase.RequestFactionStandings);
         game.App.OpenPage("faction");
         game.UntilText("Contested sectors");
-        game.UntilInGameTime(() => game.HasText("This sector isn't contested. The war is fought in Lumen Drift, Ember Deep."), "the text " + "This sector isn't contested. The war is fought in Lumen Drift, Ember Deep.", pastTimeOut);
+        game.UntilTextInGameTime("This sector isn't contested. The war is fought in Lumen Drift, Ember Deep.", pastTimeOut);
         Assert.Equal(2, game.Shown().Count(e => e.HasClass("d-row")));
 
         // Opening the page again asks again.

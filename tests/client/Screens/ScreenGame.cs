@@ -333,6 +333,10 @@ internal sealed class ScreenGame : IDisposable
     public void UntilText(string text, TimeSpan? patience = null) =>
         Until(() => HasText(text), "the text \"" + text + "\"", patience);
 
+    /// <summary>Runs frames of game time until the text is shown; fails once <paramref name="within"/> of game time has passed.</summary>
+    public void UntilTextInGameTime(string text, TimeSpan within) =>
+        UntilInGameTime(() => HasText(text), "the text \"" + text + "\"", within);
+
     /// <summary>Runs frames in step with the real clock until the condition holds; fails after the patience.</summary>
     public void Until(Func<bool> condition, string what, TimeSpan? patience = null)
     {

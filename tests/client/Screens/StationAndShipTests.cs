@@ -127,7 +127,7 @@ public sealed class StationAndShipTests
         Assert.True(game.HasText("Working…"));
         Assert.False(game.Button("Working…").EnabledSelf);
         Assert.False(game.Button("Resupply ammunition").EnabledSelf);
-        game.UntilInGameTime(() => game.HasText("The station didn't answer. Try again."), "the time-out", TimeSpan.FromSeconds(10));
+        game.UntilTextInGameTime("The station didn't answer. Try again.", TimeSpan.FromSeconds(10));
         Assert.True(game.Button(Sell(game)).EnabledSelf);
 
         // On the ship page a lost answer frees the buttons after 6.1 s with the desk's error.
@@ -139,7 +139,7 @@ public sealed class StationAndShipTests
         Press(game, "Equip");
         game.Until(() => game.HasText(I18nText("shop.actionPending")), "the busy notice");
         Assert.False(game.Button("Equip").EnabledSelf);
-        game.UntilInGameTime(() => game.HasText("The station didn't answer. Check your balance before you try again."), "the time-out", TimeSpan.FromSeconds(10));
+        game.UntilTextInGameTime("The station didn't answer. Check your balance before you try again.", TimeSpan.FromSeconds(10));
         Assert.True(game.Button("Equip").EnabledSelf);
 
         // A refused switch says why and leaves the active ship.
