@@ -8,7 +8,10 @@ using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Screens;
 
-/// <summary>What the tests rely on of the games they drive: a clock moved by hand or with the real one, and an end to every routine.</summary>
+/// <summary>
+/// What the tests rely on of the games they drive: a clock moved by hand or with the real one, an end to every routine, key
+/// strokes as a keyboard gives them, and a world attached without a window, its notes and its picking.
+/// </summary>
 public sealed class HarnessTests
 {
     [Fact]
