@@ -121,7 +121,7 @@ public sealed partial class HalvornApp : Component
     private DeathOverlay death = null!;
 
     /// <summary>The sector drawer; none without a scene renderer.</summary>
-    public WorldView? World { get; private set; }
+    public WorldView? World { get; internal set; }
 
     /// <summary>Flight input and the shell's keyboard shortcuts.</summary>
     public InputController Input { get; private set; } = null!;
@@ -165,6 +165,7 @@ public sealed partial class HalvornApp : Component
         // The switches of the last run, "-phone" among them, would make the next test's device a phone.
         UseLaunch([], null);
         AuthScreen.ResetRun();
+        GameSession.ResetForTests();
     }
 
     public static string FormatVersion(string client, string server)

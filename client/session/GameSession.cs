@@ -88,6 +88,9 @@ public sealed partial class GameSession : Component
     /// <summary>Set when an orderly quit has finished; the application may then quit.</summary>
     public static bool QuitAllowed { get; private set; }
 
+    /// <summary>Forgets a quit of an earlier run in this process, as a new process would start.</summary>
+    internal static void ResetForTests() => QuitAllowed = false;
+
     public GameSession() => Instance = this;
 
     public ApiClient? Api { get; private set; }

@@ -75,19 +75,19 @@ public sealed class InputController : Component
         session = application.Session;
         steering = new FlightSteering(session.SetHeading, session.SetBoost);
         keyboard = new KeyboardFlight(session, steering) { CurrentPortalId = () => application.Hud.CurrentPortalId };
-        var world = application.World;
+        // The world is looked up at each use, so that a world attached after start-up is the one used.
         var points = new WorldPoints(
-            screen => world?.ScreenToWorld(screen.X, screen.Y) ?? Vector2.Zero,
+            screen => application.World?.ScreenToWorld(screen.X, screen.Y) ?? Vector2.Zero,
             application.IsPointerOverUi,
-            point => world is null ? 0 : WorldView.HostileAt(session, session.Frame, point.X, point.Y),
+            point => application.World is null ? 0 : WorldView.HostileAt(session, session.Frame, point.X, point.Y),
             point => WorldView.CollectableAt(session.Frame, point.X, point.Y, out var found) ? found : (EntityState?)null,
             point => BuildClick?.Invoke(point) ?? false,
             point => SelectStructureAt?.Invoke(point),
-            point => world?.PulseMoveTarget(point.X, point.Y),
+            point => application.World?.PulseMoveTarget(point.X, point.Y),
             application.PressOverUi);
         pointer = new PointerFlight(session, points);
         touch = new TouchFlight(session, steering, points, application.ScreenToPanel,
-            point => world?.WorldToPanel(point.X, point.Y) ?? Vector2.Zero);
+            point => application.World?.WorldToPanel(point.X, point.Y) ?? Vector2.Zero);
         session.Died += (_, _) => steering.ReleaseHeld();
     }
 

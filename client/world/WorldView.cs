@@ -37,8 +37,16 @@ public sealed partial class WorldView : Component
     private float Now => Host.Time.Time;
 
     /// <summary>Builds the roots, markers and backdrop in the scene and listens to the session.</summary>
+    /// <exception cref="InvalidOperationException">The host has no <see cref="Awaiters"/>: the art drawn on a pool thread
+    /// would wait for ever to come back to the main thread.</exception>
     public void Init(GameSession gameSession, SceneGraph scene, Element worldLabels)
     {
+        if (Host.Get<Awaiters>() is null)
+        {
+            throw new InvalidOperationException(
+                "The world view needs an Awaiters component on its host: its art is drawn on a pool thread and comes back to the main thread through it.");
+        }
+
         session = gameSession;
         this.scene = scene;
         cam = new WorldCamera(scene.Camera);

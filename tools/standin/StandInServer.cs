@@ -150,14 +150,14 @@ public sealed partial class StandInServer : IAsyncDisposable
             var body = await reader.ReadToEndAsync(http.RequestAborted);
             http.Request.Body.Position = 0;
             Record(requests, new RecordedRequest(http.Request.Method, http.Request.Path, http.Request.QueryString.Value ?? "", body,
-                http.Request.Cookies[ApiRoutes.SessionCookie]));
+                http.Request.Cookies[ApiRoutes.SessionCookie], MediaTypeOf(http.Request.ContentType),
+                http.Request.Headers.Cookie.Count > 0 ? http.Request.Headers.Cookie.ToString() : null, DateTimeOffset.UtcNow));
             await Http.Held(http.Request.Path).WaitAsync(http.RequestAborted);
-            if (await AnswerRaw(http))
-            {
-                return;
-            }
             switch (Http.Take(http.Request.Path))
             {
+                case HttpFault.Answer answer:
+                    await Answer(http, answer);
+                    return;
                 case HttpFault.Refuse refuse:
                     if (refuse.RetryAfterSeconds > 0)
                     {
@@ -218,7 +218,10 @@ public sealed partial class StandInServer : IAsyncDisposable
         {
             KeepValve(http, account.Username);
         }
-        var connection = new PlayerConnection(socket, http, account?.Username ?? "", () => TimeSpan.FromMilliseconds(Interlocked.Read(ref latencyMs)));
+        var connection = new PlayerConnection(socket, http, account?.Username ?? "", () => TimeSpan.FromMilliseconds(Interlocked.Read(ref latencyMs)))
+        {
+            ClosedByClient = RecordClientClose,
+        };
         if (account is null)
         {
             connection.Close(4002, "missing_ticket");
@@ -274,6 +277,8 @@ public sealed partial class StandInServer : IAsyncDisposable
             }
             switch (message.PayloadCase)
             {
+                case ClientMessage.PayloadOneofCase.Ping when !AnswersPings:
+                    return;
                 case ClientMessage.PayloadOneofCase.Ping:
                     connection.Send(new ServerMessage
                     {
@@ -297,6 +302,11 @@ public sealed partial class StandInServer : IAsyncDisposable
                     return;
                 case StreamFault.Delay delay:
                     _ = Task.Delay(delay.By).ContinueWith(_ => WithWorld(() => Dispatch(pilot, connection, message)), TaskScheduler.Default);
+                    return;
+                case StreamFault.Answer made:
+                    connection.Send(made.Message);
+                    return;
+                case null when Silenced(message):
                     return;
             }
             Dispatch(pilot, connection, message);

@@ -73,6 +73,32 @@ public sealed class ShopAgainstServerTests
     }
 
     [Fact]
+    public void A_server_clock_set_by_the_test_through_its_pongs_is_the_one_every_clock_follows()
+    {
+        using var game = TestGame.Start();
+        game.Server.AnswersPings = false;
+        var desk = ShopDesk.For(game.Session);
+        var station = new StationStore(game.Session);
+        var events = EventStore.For(game.Session);
+        game.Playing();
+        game.Until(() => game.Server.Received.Any(r => r.Message.Ping is not null), "a ping");
+
+        const long aheadMs = 5 * 3_600_000;
+        var now = game.Host.Now.ToUnixTimeMilliseconds();
+        game.Server.Push(game.Username, new ServerMessage { Pong = new Pong { ClientTimeUnixMs = now, ServerTimeUnixMs = now + aheadMs } });
+        game.Until(() => station.ClockSynced && events.ServerNowMs - game.Host.Now.ToUnixTimeMilliseconds() > aheadMs / 2, "the pong");
+
+        // Pings go on meanwhile; none of them is answered with the server's own time.
+        game.For(TimeSpan.FromSeconds(1.5));
+
+        const long slackMs = 1000;
+        var local = game.Host.Now.ToUnixTimeMilliseconds();
+        Assert.InRange(desk.ServerNowUnixSeconds * 1000 - local, aheadMs - slackMs, aheadMs + slackMs);
+        Assert.InRange(station.ServerNowMs() - local, aheadMs - slackMs, aheadMs + slackMs);
+        Assert.InRange(events.ServerNowMs - local, aheadMs - slackMs, aheadMs + slackMs);
+    }
+
+    [Fact]
     public void ALostAnswerEndsAfterSixSecondsAndALateOneIsIgnored()
     {
         using var game = TestGame.Start();

@@ -67,7 +67,7 @@ public sealed class DronePanelTests
         using var game = Armed();
         game.Server!.Push(game.Session.Account!.username, new ServerMessage { DroneCommandResult = new DroneCommandResult { Reason = reason } });
         game.UntilText(shown);
-        Assert.Contains(game.Shown(), e => e.HasClass("h-toast--error"));
+        Assert.Contains(game.Notices, n => n is { Error: true, Source: ScreenGame.NoticeSource.Screen } && n.Text == shown);
     }
 
     [Fact]

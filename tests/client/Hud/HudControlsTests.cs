@@ -159,11 +159,7 @@ public sealed class HudControlsTests
     [Fact]
     public void ARebuildWritesTheSectorPillAgainInTheNewLanguage()
     {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
-        var welcome = game.Session.Welcome!.Clone();
-        welcome.SectorId = "quiet_harbour";
-        welcome.SafeSector = true;
-        game.Server!.Push(game.Session.Account!.username, new ServerMessage { Welcome = welcome });
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], welcome: w => (w.SectorId, w.SafeSector) = ("quiet_harbour", true));
         game.UntilText("Safe sector: no fighting here");
 
         game.App.SetLocale("de");

@@ -94,6 +94,25 @@ public sealed class RadarAndTrackerTests
     }
 
     [Fact]
+    public void TheTrackerShowsTheQuestsAsTheServerHoldsThemWhileTheWorldCountsOn()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Username;
+        game.Server!.PinActiveQuests(name, new ActiveQuest { QuestId = "first_blood", Progress = 2, Tracked = true });
+        game.UntilText("2 / 3");
+
+        // Kills that would complete the quest, and the server's next state, leave it as the server holds it: no banner.
+        game.Server.CountProgress(name, QuestConditionKind.DestroyNpcs, AchievementConditionKind.DestroyNpcs, "drifter", 5);
+        var money = game.Session.Player!.Money;
+        game.Server.SetUpPlayer(name, p => p.Money += 1);
+        game.Until(() => game.Session.Player!.Money == money + 1, "the next state");
+        game.For(TimeSpan.FromMilliseconds(200));
+        Assert.Equal(["First Blood"], Rows(game));
+        Assert.True(game.HasText("2 / 3"));
+        Assert.DoesNotContain(game.Shown(), e => e.HasClass("h-toast--quest"));
+    }
+
+    [Fact]
     public void KillsCloseTogetherShowOneCueWithTheirSummedExperience()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);

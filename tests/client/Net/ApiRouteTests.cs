@@ -117,6 +117,39 @@ public sealed class ApiRouteTests
         Assert.Equal(new string('e', 1000), Assert.Single(game.Server.ClientErrors).Message);
     }
 
+    [Theory]
+    [InlineData("2", 2)]
+    [InlineData("0", 0)]
+    [InlineData("Wed, 21 Oct 2026 07:28:00 GMT", 0)]
+    [InlineData("soon", 0)]
+    public void A_refusal_waits_as_long_as_its_retry_after_says_in_whole_seconds(string retryAfter, int seconds)
+    {
+        using var game = TestGame.Start();
+        // An exact answer takes its turn among the faults queued for the route.
+        game.Server.Http.RefuseNext("/api/login", 503, "MAINTENANCE", retryAfterSeconds: 9);
+        game.Server.Http.AnswerNext("/api/login", 429, "{\"code\":\"RATE_LIMITED\"}", headers: ("Retry-After", retryAfter));
+
+        var first = Assert.Throws<ApiException>(() => TestGame.Wait(Login(game.Api, game.Username, TestGame.Password)));
+        var second = Assert.Throws<ApiException>(() => TestGame.Wait(Login(game.Api, game.Username, TestGame.Password)));
+
+        Assert.Equal(("MAINTENANCE", 9), (first.Code, first.RetryAfterSeconds));
+        Assert.Equal(("RATE_LIMITED", seconds), (second.Code, second.RetryAfterSeconds));
+    }
+
+    [Fact]
+    public void Requests_go_out_with_their_media_type_and_once_signed_in_with_the_session_cookie()
+    {
+        using var game = TestGame.Start();
+        game.SignIn();
+
+        var login = game.Server.Requests.Single(r => r.Path == "/api/login");
+        var me = game.Server.Requests.Last(r => r.Path == "/api/me");
+        Assert.Equal(("POST", "application/json", null), (login.Method, login.MediaType, login.Cookie));
+        Assert.Equal(("GET", null), (me.Method, me.MediaType));
+        Assert.Equal("tarnell_session=" + me.SessionCookie, me.Cookie);
+        Assert.True(me.At >= login.At, "the requests arrive in order");
+    }
+
     private static List<LogEntry> Logged(TestGame game)
     {
         var logged = new List<LogEntry>();

@@ -48,7 +48,7 @@ public sealed class LeaderboardPageTests
         game.Server!.DropNext(ClientMessage.PayloadOneofCase.RequestLeaderboard);
         game.App.OpenPage("leaderboard");
         game.UntilText("Loading …");
-        game.Until(() => game.Texts.Count(t => t == "The board can't be loaded right now.") == 2, "the time-out in the list and the side box",
+        game.UntilInGameTime(() => game.Texts.Count(t => t == "The board can't be loaded right now.") == 2, "the time-out in the list and the side box",
             TimeSpan.FromSeconds(12));
         Assert.False(game.HasText("Not ranked yet"));
 

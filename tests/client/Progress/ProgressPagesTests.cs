@@ -41,6 +41,23 @@ public sealed class ProgressPagesTests
     }
 
     [Fact]
+    public void Todays_tab_counts_the_goals_as_the_server_says_and_a_reconnect_brings_its_count_again()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.Server!.PinDailyStatus(game.Username, new DailyStatus { StreakApplicable = true, GoalsTotalToday = 9, GoalsCompletedToday = 4 });
+        game.App.OpenPage("quests");
+        game.UntilText("4 / 9");
+
+        // Signing in again the server sends its daily status anew, and the pinned one holds.
+        var dailies = 0;
+        game.Session.MessageReceived += m => dailies += m.DailyStatus is null ? 0 : 1;
+        game.Server.CutConnection(game.Username);
+        game.Until(() => game.Session.Phase != Halvorn.Client.Session.SessionPhase.Playing, "the cut");
+        game.Until(() => game.Session.Phase == Halvorn.Client.Session.SessionPhase.Playing && dailies > 0, "the reconnect's daily status");
+        Assert.Equal((9, 4), (game.Session.Daily!.GoalsTotalToday, game.Session.Daily.GoalsCompletedToday));
+    }
+
+    [Fact]
     public void An_unanswered_quest_request_holds_every_quest_button_and_frees_them_after_its_time_out()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
@@ -51,7 +68,7 @@ public sealed class ProgressPagesTests
         game.Click(ButtonIn(game, "First Blood", "Accept"));
         game.UntilText("Working …");
         Assert.All(AcceptButtons(game), b => Assert.False(b.EnabledSelf));
-        game.Until(() => !game.HasText("Working …") && AcceptButtons(game).All(b => b.EnabledSelf), "the buttons freed", pastTimeOut);
+        game.UntilInGameTime(() => !game.HasText("Working …") && AcceptButtons(game).All(b => b.EnabledSelf), "the buttons freed", pastTimeOut);
         Assert.True(game.HasText("No quest on your log."));
     }
 
@@ -127,7 +144,7 @@ public sealed class ProgressPagesTests
     {
         using var game = SpendingUnanswered();
         Assert.False(game.Button("Spending …").EnabledSelf);
-        game.Until(() => game.HasText("Spend a point") && game.Button("Spend a point").EnabledSelf, "the spend button freed", pastTimeOut);
+        game.UntilInGameTime(() => game.HasText("Spend a point") && game.Button("Spend a point").EnabledSelf, "the spend button freed", pastTimeOut);
     }
 
     [Fact]
@@ -136,7 +153,7 @@ public sealed class ProgressPagesTests
         using var game = SpendingUnanswered();
 
         game.App.Deck.Close();
-        game.Until(() => !game.App.Deck.Pages.OfType<Halvorn.Client.Progress.TalentsPage>().Single().Pending, "the request's time-out", pastTimeOut);
+        game.UntilInGameTime(() => !game.App.Deck.Pages.OfType<Halvorn.Client.Progress.TalentsPage>().Single().Pending, "the request's time-out", pastTimeOut);
         game.App.OpenPage("talents");
         game.Frame();
         Assert.False(game.HasText("Spending …"));
@@ -183,7 +200,7 @@ public sealed class ProgressPagesTests
         game.Server.DropNext(ClientMessage.PayloadOneofCase.SetActiveTitle);
         game.Click("Remove title");
         game.Until(() => !game.Button("Remove title").EnabledSelf, "the buttons held");
-        game.Until(() => game.Button("Remove title").EnabledSelf, "the buttons freed", pastTimeOut);
+        game.UntilInGameTime(() => game.Button("Remove title").EnabledSelf, "the buttons freed", pastTimeOut);
         Assert.Equal("hunter", game.Session.Player!.ActiveTitleId);
     }
 
@@ -230,7 +247,7 @@ public sealed class ProgressPagesTests
         game.Server!.DropNext(ClientMessage.PayloadOneofCase.RequestSeasonStatus);
         game.App.OpenPage("season");
         game.UntilText("Loading …");
-        game.UntilText("The season can't be loaded right now.", pastTimeOut);
+        game.UntilTextInGameTime("The season can't be loaded right now.", pastTimeOut);
 
         game.Click("Retry now");
         game.UntilText("Season of the Ember Tide");
@@ -294,7 +311,7 @@ public sealed class ProgressPagesTests
         game.Server!.DropNext(ClientMessage.PayloadOneofCase.RequestFactionStandings);
         game.App.OpenPage("faction");
         game.UntilText("Contested sectors");
-        game.UntilText("This sector isn't contested. The war is fought in Lumen Drift, Ember Deep.", pastTimeOut);
+        game.UntilTextInGameTime("This sector isn't contested. The war is fought in Lumen Drift, Ember Deep.", pastTimeOut);
         Assert.Equal(2, game.Shown().Count(e => e.HasClass("d-row")));
 
         // Opening the page again asks again.

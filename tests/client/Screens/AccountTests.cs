@@ -271,6 +271,27 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public void A_free_support_amount_keeps_to_the_bounds_that_the_server_gives()
+    {
+        using var game = ScreenGame.Playing(english, setUp: server => server.SetSupportLimits(500, 2000, ("coffee", 600)));
+        game.Until(() => HalvornApp.Support is not null, "the support offer");
+        var support = Options(game, "Account").Support!;
+
+        foreach (var outside in new[] { "3", "25" })
+        {
+            support.Amount.Value = outside;
+            support.StartFree();
+            game.Frame();
+            Assert.StartsWith("Please enter an amount from", support.Note, StringComparison.Ordinal);
+        }
+
+        support.Amount.Value = "12";
+        support.StartFree();
+        game.UntilText("The payment page is open in your browser. Thank you!");
+        Assert.Equal([1200L], game.Server!.SupportCheckouts);
+    }
+
+    [Fact]
     public void ASliderShowsTheValueItStoredAndSurvivesThePlayerStatesThatArriveDuringADrag()
     {
         using var game = ScreenGame.Playing(english);

@@ -32,7 +32,7 @@ public sealed class BuildingTests
         Assert.True(hud.BuildClick(3350, 1850));
         game.Until(() => hud.Building.Verdict.Text == "Too close to another structure." && hud.Building.Confirm.EnabledSelf, "the local warning");
         game.Click(hud.Building.Confirm);
-        game.Until(() => game.Shown().Any(e => e.HasClass("h-toast--error") && e is Label { Text: "Too close to another structure." }), "the refusal");
+        game.Until(() => game.Notices.Any(n => n is { Text: "Too close to another structure.", Error: true, Source: ScreenGame.NoticeSource.Screen }), "the refusal");
         game.Until(() => !hud.Building.Awaiting, "the answer");
         Assert.True(hud.BuildOpen);
         Assert.True(hud.Building.Pinned);
@@ -99,6 +99,24 @@ public sealed class BuildingTests
         game.Until(() => hud.StructCard.Dismissed == 0, "out of reach");
         game.Server.PlaceShip(name, 2950, 2650);
         game.Until(() => hud.StructCardOpen && hud.StructCard.Picked == rig, "the card back");
+    }
+
+    [Fact]
+    public void ARigOfTheOwnOffersWhatItHoldsAndCollectingBringsItAboardAndEmptiesIt()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var name = game.Username;
+        game.Server!.PlaceShip(name, 2250, 2500);
+        var rig = game.Server.PlaceStructure(name, "mining_rig", "Quarry", 2300, 2500);
+        game.Server.PinStoredUnits(rig, 12);
+        var hud = game.App.Hud;
+        game.Until(() => hud.StructCardOpen && hud.StructCard.Picked == rig, "the card");
+        game.UntilText("12 / 300");
+
+        game.Click(CardButton(game, "Collect 12"));
+        game.Until(() => game.Session.Player!.Cargo.Any(c => c is { ResourceId: "ore", Count: 12 }), "the ore aboard");
+        game.UntilText("0 / 300");
+        Assert.Null(FindCardButton(game, "Collect 12"));
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public sealed class DeckNoticeTests
             }
 
             // The notice goes before the next page opens, so that each page is judged by its own.
-            game.For(TimeSpan.FromSeconds(4));
+            game.Advance(TimeSpan.FromSeconds(4));
         }
 
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));

@@ -3,6 +3,7 @@ using Halvorn.Client.Session;
 using Halvorn.Engine.Host;
 using Halvorn.Client.UI;
 using Halvorn.Engine.UI;
+using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Screens;
 
@@ -177,11 +178,9 @@ public sealed class DeckTests
         game.App.OpenPage("front");
         Assert.Equal(1, front.Refreshes);
 
-        var raise = typeof(GameSession).GetField("PlayerStateChanged", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-        var handlers = (Action)raise.GetValue(game.Session)!;
         var before = front.Refreshes;
-        handlers();
-        handlers();
+        game.Session.Receive(new ServerMessage { PlayerState = game.Session.Player!.Clone() });
+        game.Session.Receive(new ServerMessage { PlayerState = game.Session.Player!.Clone() });
         game.Host.Step(0.01);
 
         // Two changes within a frame (and any the server sends meanwhile) make one refresh, of the page in front only.

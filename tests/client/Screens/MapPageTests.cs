@@ -206,6 +206,26 @@ public sealed class MapPageTests
     }
 
     [Fact]
+    public void TheMarkerOfferShowsTheServersQuoteAsItStandsThroughLaterStates()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.Server!.PinQuotes(game.Username, new ServiceQuote
+        {
+            Service = "map_marker_pack", Grants = 7, Prices = { new Price { Currency = Currency.Money, Amount = 4321 } },
+        });
+        game.App.OpenPage("map");
+        game.UntilText("Adds 7 markers to your allowance.");
+
+        // The server's next state, which works its quotes out again, keeps the pinned one.
+        var money = game.Session.Player!.Money;
+        game.Server.SetUpPlayer(game.Username, p => p.Money += 1);
+        game.Until(() => game.Session.Player!.Money == money + 1, "the next state");
+        game.For(TimeSpan.FromMilliseconds(200));
+        Assert.True(game.HasText("Adds 7 markers to your allowance."));
+        Assert.Contains(game.Texts, t => t.Contains("4,321", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheFirstLiveStandingsTakeThePlaceOfTheOverviewsOnTheCurrentSectorsCard()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);

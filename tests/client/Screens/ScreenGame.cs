@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using System.Numerics;
 using Halvorn.Client.App;
 using Halvorn.Client.Session;
+using Halvorn.Client.World;
 using Halvorn.Engine.Host;
+using Halvorn.Engine.Scene;
 using Halvorn.Engine.UI;
 using Halvorn.StandIn;
 using Tarnell.V1;
@@ -18,11 +21,25 @@ internal sealed class ScreenGame : IDisposable
     public const string Password = "correct-horse-7";
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
+    // What Shift makes of the signs of a US layout, the one the headless host has.
+    private const string UnshiftedSigns = "1234567890-=[]\\;',./`";
+    private const string ShiftedSigns = "!@#$%^&*()_+{}|:\"<>?~";
+
     private static int accounts;
+    /// <summary>The length of each frame while a test moves the game's clock by hand.</summary>
+    public static readonly TimeSpan GameStep = TimeSpan.FromSeconds(0.1);
+
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private double stepped;
+
+    // The real time at the last frame that followed the real clock. Each such frame lasts the real time since the last
+    // frame of any kind, so that the clock neither jumps over nor stands still for a span moved by hand.
+    private TimeSpan lastFrame;
 
     private readonly bool ownsServer;
+    private readonly GameContinuations continuations = GameContinuations.Install();
+    private readonly List<Notice> notices = [];
+    private readonly HashSet<Element> toastsSeen = [];
+    private SceneGraph? worldScene;
 
     private ScreenGame(StandInServer? server, HeadlessHost host, bool ownsServer = true)
     {
@@ -32,11 +49,26 @@ internal sealed class ScreenGame : IDisposable
         HalvornApp.ResetForTests();
         Awaiters.Reset();
 
-        // A quit granted by an earlier test in this process would let every quit through.
-        typeof(GameSession).GetProperty(nameof(GameSession.QuitAllowed))!.GetSetMethod(nonPublic: true)!.Invoke(null, [false]);
         App = HalvornApp.Boot(host);
-        Host.Step();
+        App.Session.Notice += (text, error) => notices.Add(new Notice(text, error, GameTime, NoticeSource.Session));
+        Step(Host.FrameSeconds);
     }
+
+    /// <summary>Who raised a notice: the session, with its own words, or a screen, which showed it as a toast.</summary>
+    public enum NoticeSource
+    {
+        Session,
+        Screen,
+    }
+
+    /// <summary>A notice: its text, whether it tells of a fault, when in game time it was raised, and by whom.</summary>
+    public sealed record Notice(string Text, bool Error, TimeSpan At, NoticeSource Source);
+
+    /// <summary>
+    /// Every notice the session raised and every toast the screens showed, in order; a session's notice that the display
+    /// shows comes twice, once from each. A toast is seen at the end of the frame that shows it.
+    /// </summary>
+    public IReadOnlyList<Notice> Notices => notices;
 
     public StandInServer? Server { get; private set; }
 
@@ -51,15 +83,25 @@ internal sealed class ScreenGame : IDisposable
     /// <summary>A new pilot registered through the sign-in screen, with the privacy question answered, in play.</summary>
     /// <param name="account">Sets up the pilot's account on the stand-in, a staff role for instance.</param>
     /// <param name="preferences">The preferences the game keeps, when a test reads what was written.</param>
+    /// <param name="setUp">Runs on the stand-in before the game starts.</param>
+    /// <param name="welcome">Changes every welcome that the pilot gets, the first one included: its sector, staff commands or topics.</param>
+    /// <param name="accountId">The number of the pilot's account, in place of the stand-in's next one.</param>
     public static ScreenGame Playing(string[] switches, int width = 1600, int height = 900, Action<Halvorn.StandIn.Accounts.Account>? account = null,
-        Halvorn.Engine.Storage.Preferences? preferences = null, StandInOptions? options = null)
+        Halvorn.Engine.Storage.Preferences? preferences = null, StandInOptions? options = null, Action<Welcome>? welcome = null,
+        Action<StandInServer>? setUp = null, long? accountId = null)
     {
         var game = Start(switches, options, prepare: host =>
         {
             host.Preferences.SetInt(Telemetry.CrashKey, 0);
             host.Preferences.SetInt(Telemetry.StatsKey, 0);
-        }, width: width, height: height, preferences: preferences);
+        }, width: width, height: height, preferences: preferences, setUp: setUp);
         var pilot = game.NewPilot(account: account);
+        game.Server!.EditWelcome(pilot, welcome);
+        if (accountId is { } id)
+        {
+            game.Server.SetAccountId(pilot, id);
+        }
+
         game.Type("PILOT NAME", pilot);
         game.Type("PASSWORD", Password);
         game.Press(Key.Enter);
@@ -108,10 +150,12 @@ internal sealed class ScreenGame : IDisposable
 
     /// <summary>Starts the game against a fresh stand-in. The switches come first; "-server" is added.</summary>
     /// <param name="prepare">Runs on the host before the game starts: stored preferences, a remembered login.</param>
+    /// <param name="setUp">Runs on the stand-in before the game starts: what the game asks for at start-up, its limits say.</param>
     public static ScreenGame Start(string[]? switches = null, StandInOptions? options = null, Action<HeadlessHost>? prepare = null,
-        int width = 1600, int height = 900, Halvorn.Engine.Storage.Preferences? preferences = null)
+        int width = 1600, int height = 900, Halvorn.Engine.Storage.Preferences? preferences = null, Action<StandInServer>? setUp = null)
     {
         var server = StandInServer.StartAsync(options ?? new StandInOptions { ScriptedPilots = false }).GetAwaiter().GetResult();
+        setUp?.Invoke(server);
         return Launch(server, server.BaseAddress.ToString().TrimEnd('/'), switches, prepare, width, height, preferences);
     }
 
@@ -238,10 +282,43 @@ internal sealed class ScreenGame : IDisposable
     {
         Frame();
         Click(Field(fieldLabel));
-        Host.Tap(Key.A, KeyModifiers.Control);
+        KeyStroke(Key.A, KeyModifiers.Control);
         Frame();
         Host.Type(text);
         Frame();
+    }
+
+    /// <summary>
+    /// A key stroke as a real keyboard gives it, within the coming frame: the key goes down, types the character it has on
+    /// the host's layout (in upper case or its shifted sign with Shift, none with Control, Alt or Super), and goes up.
+    /// </summary>
+    public void KeyStroke(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        Host.KeyDown(key, modifiers);
+        if (TextOf(key, modifiers) is { } text)
+        {
+            Host.Type(text);
+        }
+
+        Host.KeyUp(key, modifiers);
+    }
+
+    /// <summary>The text that the key types with the modifiers on the host's layout; none for a key that types nothing.</summary>
+    public string? TextOf(Key key, KeyModifiers modifiers)
+    {
+        var character = Host.Input.Layout.CharacterOf(key);
+        if (character == '\0' || (modifiers & (KeyModifiers.Control | KeyModifiers.Alt | KeyModifiers.Super)) != 0)
+        {
+            return null;
+        }
+
+        if ((modifiers & KeyModifiers.Shift) == 0)
+        {
+            return character.ToString();
+        }
+
+        var shifted = UnshiftedSigns.IndexOf(character, StringComparison.Ordinal);
+        return (shifted >= 0 ? ShiftedSigns[shifted] : char.ToUpperInvariant(character)).ToString();
     }
 
     /// <summary>A key goes down and up, then one frame.</summary>
@@ -255,6 +332,10 @@ internal sealed class ScreenGame : IDisposable
 
     public void UntilText(string text, TimeSpan? patience = null) =>
         Until(() => HasText(text), "the text \"" + text + "\"", patience);
+
+    /// <summary>Runs frames of game time until the text is shown; fails once <paramref name="within"/> of game time has passed.</summary>
+    public void UntilTextInGameTime(string text, TimeSpan within) =>
+        UntilInGameTime(() => HasText(text), "the text \"" + text + "\"", within);
 
     /// <summary>Runs frames in step with the real clock until the condition holds; fails after the patience.</summary>
     public void Until(Func<bool> condition, string what, TimeSpan? patience = null)
@@ -334,23 +415,123 @@ internal sealed class ScreenGame : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        if (ownsServer)
+        try
         {
-            StopServer();
-        }
+            Host.Dispose();
+            if (ownsServer)
+            {
+                StopServer();
+            }
 
-        HalvornApp.ResetForTests();
+            continuations.End();
+        }
+        finally
+        {
+            HalvornApp.ResetForTests();
+        }
     }
 
     /// <summary>One frame as long as the real time since the last one, so timers and network run together.</summary>
     public void Frame()
     {
         Thread.Sleep(10);
-        var length = Math.Max(0.001, clock.Elapsed.TotalSeconds - stepped);
-        Host.Step(length);
-        stepped += length;
+        var now = clock.Elapsed;
+        Step(Math.Max(0.001, (now - lastFrame).TotalSeconds));
+        lastFrame = now;
     }
+
+    /// <summary>How long the game has run, in the host's time that its timers and time-outs count.</summary>
+    public TimeSpan GameTime => TimeSpan.FromSeconds(Host.Time.RealtimeSinceStartupAsDouble);
+
+    /// <summary>
+    /// Moves the game's clock on by the span in frames of <see cref="GameStep"/>, as fast as they run: a minute of game time
+    /// takes a moment. What the server sends meanwhile comes in with the frames.
+    /// </summary>
+    public void Advance(TimeSpan span)
+    {
+        var end = GameTime + span;
+        for (var left = span; left > TimeSpan.Zero; left = end - GameTime)
+        {
+            Step((left < GameStep ? left : GameStep).TotalSeconds);
+        }
+
+        lastFrame = clock.Elapsed;
+    }
+
+    /// <summary>
+    /// Runs frames of <see cref="GameStep"/>, as fast as they run, until the condition holds; fails once <paramref name="within"/>
+    /// of game time has passed without it. A time-out of the game is met in a moment, however long it is.
+    /// </summary>
+    public void UntilInGameTime(Func<bool> condition, string what, TimeSpan within)
+    {
+        var end = GameTime + within;
+        while (!condition())
+        {
+            if (GameTime >= end)
+            {
+                throw new TimeoutException($"waited {within.TotalSeconds:0.#} s of game time in vain for {what}; phase {Session.Phase}; texts: {string.Join(" | ", Texts)}");
+            }
+
+            Step(GameStep.TotalSeconds);
+        }
+
+        lastFrame = clock.Elapsed;
+    }
+
+    /// <summary>
+    /// Attaches the world view that a window's renderer would bring, over a scene of the window's size: its plates and
+    /// floating notes go to the game's own label layer, styled by the game's style sheets, so that they, the mapping from
+    /// the world to the screen and what lies under the pointer can be tested without a window.
+    /// </summary>
+    public WorldView AttachWorld()
+    {
+        if (App.World is { } attached)
+        {
+            return attached;
+        }
+
+        worldScene = new SceneGraph();
+        worldScene.Camera.ScreenSize = new Vector2(Host.Window.PixelWidth, Host.Window.PixelHeight);
+        var world = Host.Add(new WorldView());
+        continuations.Run(() => world.Init(Session, worldScene, App.WorldLabels));
+        // As the game sets them when it attaches its world.
+        world.TerritoryLabelsKeepClearOf = taken => App.Hud.Waypoints.ShownLabelBounds(taken);
+        world.LabelsPassUnder = taken =>
+        {
+            App.Hud.Waypoints.Boxes.AddAll(taken);
+            Halvorn.Client.Hud.HudFootprint.Collect(App.Onboarding.Root, taken);
+        };
+        App.World = world;
+        Frame();
+        return world;
+    }
+
+    /// <summary>One frame of the given length, its routines counted, and the toasts it showed recorded.</summary>
+    private void Step(double seconds)
+    {
+        if (worldScene is not null)
+        {
+            // The window's renderer keeps the camera at the window's size, a resize included.
+            worldScene.Camera.ScreenSize = new Vector2(Host.Window.PixelWidth, Host.Window.PixelHeight);
+        }
+
+        continuations.Run(() => Host.Step(seconds));
+        if (App.Hud is not { } hud)
+        {
+            return;
+        }
+
+        foreach (var (toast, _) in hud.Notices.Toasts)
+        {
+            if (toastsSeen.Add(toast))
+            {
+                notices.Add(new Notice(TextOf(toast), toast.HasClass("h-toast--error"), GameTime, NoticeSource.Screen));
+            }
+        }
+    }
+
+    private static string TextOf(Element element) =>
+        element is Label label ? label.Text : string.Join(" ", element.Children.Select(TextOf).Where(t => t.Length > 0));
 
     private static ScreenGame Launch(StandInServer? server, string address, string[]? switches, Action<HeadlessHost>? prepare,
         int width, int height, Halvorn.Engine.Storage.Preferences? preferences = null)

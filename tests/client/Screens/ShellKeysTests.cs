@@ -89,8 +89,7 @@ public sealed class ShellKeysTests
         // "n" opens the friends page as a hotkey; here it is typed, and the click on the page's title follows within the frame.
         var title = game.Shown().OfType<Halvorn.Engine.UI.Label>().First(l => l.Text == "Clan");
         var spot = title.WorldBound.Center * game.Panel.Scale;
-        game.Host.Tap(Key.N);
-        game.Host.Type("n");
+        game.KeyStroke(Key.N);
         game.Host.Click(spot.X, spot.Y);
         game.Frame();
         game.Frame();

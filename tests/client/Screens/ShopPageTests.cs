@@ -319,6 +319,24 @@ public sealed class ShopPageTests
         Assert.Equal(bottom, Column().ScrollOffset.Y, 1);
     }
 
+    [Theory]
+    [InlineData(4242, true)]
+    [InlineData(4243, false)]
+    public void A_checkout_left_open_before_a_restart_is_awaited_again_only_by_the_account_that_began_it(long account, bool awaited)
+    {
+        var prefs = Halvorn.Engine.Storage.Preferences.InMemory(new Halvorn.Engine.Host.Log());
+        prefs.SetString(Purchases.PendingKey, $"gems_pouch|50|{DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 60}|4242");
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.PremiumCurrency = 50, preferences: prefs,
+            accountId: account);
+        Assert.Equal(account, game.Session.Account!.id);
+        Open(game);
+        Tab(game, "Gems");
+        game.UntilText("Pouch of gems");
+
+        Assert.Equal(awaited, game.HasText("Waiting for your payment: Pouch of gems"));
+        Assert.Equal(awaited, prefs.HasKey(Purchases.PendingKey));
+    }
+
     private static void Open(ScreenGame game)
     {
         game.App.OpenPage("shop");

@@ -38,6 +38,20 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public void A_password_shorter_than_the_server_asks_for_is_refused_in_its_words_and_no_account_is_made()
+    {
+        using var game = ScreenGame.Start(switches: ["-nosplash", "-locale", "en"], prepare: Consented);
+        game.Server!.PasswordMinimum = ScreenGame.Password.Length + 1;
+        game.Click("New here? Create an account");
+        game.Type("PILOT NAME", "newcomer");
+        game.Type("PASSWORD", ScreenGame.Password);
+        game.Click("Create account");
+        game.UntilText("The password does not meet the requirements.");
+        Assert.Null(game.Server.Accounts.Find("newcomer"));
+        Assert.Equal(SessionPhase.LoggedOut, game.Session.Phase);
+    }
+
+    [Fact]
     public void AWrongPasswordShowsTheServersTextAndKeepsTheForm()
     {
         using var game = ScreenGame.Start(switches: ["-nosplash", "-locale", "en"], prepare: Consented);

@@ -127,7 +127,7 @@ public sealed class StationAndShipTests
         Assert.True(game.HasText("Working…"));
         Assert.False(game.Button("Working…").EnabledSelf);
         Assert.False(game.Button("Resupply ammunition").EnabledSelf);
-        game.UntilText("The station didn't answer. Try again.", TimeSpan.FromSeconds(10));
+        game.UntilTextInGameTime("The station didn't answer. Try again.", TimeSpan.FromSeconds(10));
         Assert.True(game.Button(Sell(game)).EnabledSelf);
 
         // On the ship page a lost answer frees the buttons after 6.1 s with the desk's error.
@@ -139,7 +139,7 @@ public sealed class StationAndShipTests
         Press(game, "Equip");
         game.Until(() => game.HasText(I18nText("shop.actionPending")), "the busy notice");
         Assert.False(game.Button("Equip").EnabledSelf);
-        game.UntilText("The station didn't answer. Check your balance before you try again.", TimeSpan.FromSeconds(10));
+        game.UntilTextInGameTime("The station didn't answer. Check your balance before you try again.", TimeSpan.FromSeconds(10));
         Assert.True(game.Button("Equip").EnabledSelf);
 
         // A refused switch says why and leaves the active ship.
@@ -225,7 +225,7 @@ public sealed class StationAndShipTests
         game.UntilText("Yard · Courier");
         Press(game, "Sell ship");
         Assert.True(game.HasText("Tap again to sell"));
-        game.For(TimeSpan.FromSeconds(6));
+        game.Advance(TimeSpan.FromSeconds(6));
         money = game.Session.Player!.Money;
         game.Click("Tap again to sell");
         game.Until(() => !game.Session.Player!.OwnedShipIds.Contains("courier") && game.Session.Player.Money > money, "the sale");

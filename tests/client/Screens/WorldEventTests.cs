@@ -114,6 +114,12 @@ public sealed class WorldEventTests
         game.Press(Key.F);
         game.UntilText(I18n.T("portal.minLevel", ("level", 3)));
 
+        // A group too small for the anomaly: the refusal carries the size it needs.
+        server.AnswerNext(Tarnell.V1.ClientMessage.PayloadOneofCase.EnterPortal,
+            new Tarnell.V1.ServerMessage { EnterPortalResult = new() { Reason = "anomaly_group_too_small", RequiredLevel = 4 } });
+        game.Press(Key.F);
+        game.UntilText(I18n.T("portal.anomalyGroupTooSmall", ("size", 4)));
+
         server.SetUpPlayer(name, p => p.Level = 5);
         game.Until(() => game.Session.Player?.Level == 5, "the new level");
         game.Press(Key.F);

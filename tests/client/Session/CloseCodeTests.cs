@@ -38,6 +38,16 @@ public sealed class CloseCodeTests
         Assert.Empty(game.Session.ReconnectNote);
     }
 
+    [Fact]
+    public void Leaving_the_session_closes_the_socket_with_a_normal_close_and_no_reason()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Session.Leave();
+        game.Until(() => game.Server.ClientCloses.Count > 0, "the client's close frame");
+        Assert.Equal(new StandIn.ClientClose(game.Username, 1000, ""), Assert.Single(game.Server.ClientCloses));
+    }
+
     public static TheoryData<int, string, string, string, bool> Terminating() => new()
     {
         // code, reason, title key, body key or the literal body, retry offered

@@ -22,6 +22,7 @@ internal sealed class TestGame : IDisposable
     private readonly List<SessionPhase> phases = [];
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double stepped;
+    private readonly GameContinuations continuations = GameContinuations.Install();
 
     private TestGame(StandInServer server, StandInOptions options)
     {
@@ -162,6 +163,7 @@ internal sealed class TestGame : IDisposable
         Host.Dispose();
         Api.Dispose();
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        continuations.End();
     }
 
     private void Frame()

@@ -61,10 +61,9 @@ public sealed class TradeDialogTests
         using var game = ScreenGame.Playing(switches);
         var server = game.Server!;
         var user = game.Username;
-        server.DropNext(Case.TradeAction);
+        server.Silence(Case.TradeAction);
         game.App.Trade.Request("Ann");
         game.Frame();
-        server.DropNext(Case.TradeAction);
         game.App.Trade.Request("Bob");
         game.Until(() => server.ReceivedFrom(user).Count(m => m.TradeAction?.Kind == TradeActionKind.Propose) == 2, "both proposals sent");
 
@@ -77,9 +76,9 @@ public sealed class TradeDialogTests
         Assert.False(game.App.Trade.IsOpen);
 
         // A proposal whose answer went down with the connection does not take the answer of the next one.
-        server.DropNext(Case.TradeAction);
         game.App.Trade.Request("Cy");
         game.Until(() => server.ReceivedFrom(user).Count(m => m.TradeAction?.Kind == TradeActionKind.Propose) == 3, "the third proposal sent");
+        server.AnswerAgain(Case.TradeAction);
         server.CutConnection(user);
         game.Until(() => game.Session.Phase != Halvorn.Client.Session.SessionPhase.Playing, "the cut to be noticed");
         game.Until(() => game.Session.Phase == Halvorn.Client.Session.SessionPhase.Playing, "the session to come back");

@@ -11,17 +11,21 @@ namespace Halvorn.Client.Tests.World;
 
 /// <summary>
 /// A world view on a headless host, its labels on a 1600×900 panel, welcomed into a sector with the own ship as
-/// <see cref="SelfId"/>; each <see cref="Frame"/> streams one delta with the own ship in it and lays the labels out.
+/// <see cref="SelfId"/>; each <see cref="Frame"/> streams one delta with the own ship in it and lays the labels out. The art
+/// that the view draws in the background ends with the rig, whether or not a frame brought it in.
 /// </summary>
 internal sealed class HeadlessWorld : IDisposable
 {
     public const ulong SelfId = 1;
 
     private readonly double snapshotSeconds;
+    private readonly GameContinuations continuations = GameContinuations.Install();
     private ulong tick;
 
     public HeadlessWorld(Welcome welcome)
     {
+        Awaiters.Reset();
+        Host.Add(new Awaiters());
         I18n.Init(Host.Resources, Host.Preferences, "en");
         Panel = new Panel(Host.Resources);
         Panel.SetSize(1600, 900);
@@ -61,14 +65,18 @@ internal sealed class HeadlessWorld : IDisposable
         delta.Updated.Add(others);
         delta.Events.Add(Events);
         Events.Clear();
-        Session.Receive(new ServerMessage { Delta = delta });
-        Host.Step(snapshotSeconds);
-        Panel.Update(Host.Time.Time);
+        continuations.Run(() =>
+        {
+            Session.Receive(new ServerMessage { Delta = delta });
+            Host.Step(snapshotSeconds);
+            Panel.Update(Host.Time.Time);
+        });
     }
 
     public void Dispose()
     {
         Panel.Dispose();
         Host.Dispose();
+        continuations.End();
     }
 }

@@ -16,6 +16,7 @@ public sealed class VisualReuseTests : IDisposable
     private const ulong SelfId = 1;
     private const double SnapshotSeconds = 1.0 / 15;
     private readonly HeadlessHost host = new();
+    private readonly GameContinuations continuations = GameContinuations.Install();
     private readonly GameSession session;
     private readonly WorldView world;
     private ulong tick;
@@ -23,6 +24,8 @@ public sealed class VisualReuseTests : IDisposable
     public VisualReuseTests()
     {
         I18n.Init(host.Resources, host.Preferences, "en");
+        Awaiters.Reset();
+        host.Add(new Awaiters());
         session = host.Add(new GameSession());
         world = host.Add(new WorldView());
         world.Init(session, new SceneGraph(), new Element());
@@ -30,7 +33,11 @@ public sealed class VisualReuseTests : IDisposable
         session.Receive(new ServerMessage { Catalogue = new Catalogue { Version = "1" } });
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        continuations.End();
+    }
 
     [Fact]
     public void ANewShotStartsWithoutTheTrailOfTheShotWhoseVisualItTakesUp()

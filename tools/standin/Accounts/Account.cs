@@ -13,7 +13,8 @@ public sealed class Account
     private byte[] salt = [];
     private byte[] passwordHash = [];
 
-    public required long Id { get; init; }
+    /// <summary>The account's number; <see cref="AccountStore.ChangeId"/> changes it.</summary>
+    public long Id { get; internal set; }
     public required string Username { get; set; }
     public string DisplayName { get; set; } = "";
     public string Email { get; set; } = "";

@@ -13,6 +13,9 @@ public sealed class AccountStore
     private readonly Dictionary<string, (long AccountId, DateTimeOffset Expires)> tickets = new(StringComparer.Ordinal);
     private long nextId = 1;
 
+    /// <summary>The shortest password that a new account may have.</summary>
+    public int PasswordMinimum { get; set; } = 4;
+
     /// <summary>Raised after an account was deleted, so that its connections can be closed.</summary>
     public event Action<Account>? Deleted;
 
@@ -25,6 +28,33 @@ public sealed class AccountStore
             setUp?.Invoke(account);
             byId[account.Id] = account;
             return account;
+        }
+    }
+
+    /// <summary>Gives the account another number, its sessions and tickets with it; refused when another account has it.</summary>
+    public void ChangeId(Account account, long id)
+    {
+        lock (gate)
+        {
+            if (byId.TryGetValue(id, out var holder) && holder != account)
+            {
+                throw new ArgumentException($"account {id} is {holder.Username}'s", nameof(id));
+            }
+
+            var old = account.Id;
+            byId.Remove(old);
+            account.Id = id;
+            byId[id] = account;
+            nextId = Math.Max(nextId, id + 1);
+            foreach (var token in sessions.Where(s => s.Value == old).Select(s => s.Key).ToList())
+            {
+                sessions[token] = id;
+            }
+
+            foreach (var (ticket, entry) in tickets.Where(t => t.Value.AccountId == old).ToList())
+            {
+                tickets[ticket] = (id, entry.Expires);
+            }
         }
     }
 

@@ -79,6 +79,8 @@ internal static class Quotes
             finish.Prices.Add(new Price { Currency = Currency.Premium, Amount = Math.Max(1, minutes * FinishPremiumPerMinute) });
             state.ServiceQuotes.Add(finish);
         }
+
+        game.KeepPinned(pilot);
     }
 
     private static void AddPrices(ServiceQuote quote, bool free)

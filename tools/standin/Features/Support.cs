@@ -14,10 +14,10 @@ namespace Halvorn.StandIn.Features;
 internal sealed class Support
 {
     public const string CheckoutPage = "/sandbox/support/";
-    public const long MinCents = 100;
-    public const long MaxCents = 50000;
+    public const long DefaultMinCents = 100;
+    public const long DefaultMaxCents = 50000;
 
-    private static readonly (string Key, long Cents)[] presets = [("coffee", 300), ("pizza", 1250), ("patron", 5000)];
+    private (string Key, long Cents)[] presets = [("coffee", 300), ("pizza", 1250), ("patron", 5000)];
 
     private readonly ConcurrentDictionary<string, long> checkouts = new();
 
@@ -27,6 +27,19 @@ internal sealed class Support
 
     /// <summary>Whether the offer is switched on; a test turns it off to see the card go.</summary>
     public bool Enabled { get; set; } = true;
+
+    /// <summary>The smallest free amount, in cents.</summary>
+    public long MinCents { get; set; } = DefaultMinCents;
+
+    /// <summary>The largest free amount, in cents.</summary>
+    public long MaxCents { get; set; } = DefaultMaxCents;
+
+    /// <summary>The preset amounts offered, by key, in cents.</summary>
+    public IReadOnlyList<(string Key, long Cents)> Presets
+    {
+        get => presets;
+        set => presets = [.. value];
+    }
 
     /// <summary>The address the next checkout answers with instead of its page, once; a test sets it.</summary>
     public string? NextUrl { get; set; }

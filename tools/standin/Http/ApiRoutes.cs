@@ -11,7 +11,6 @@ internal static class ApiRoutes
 
     private const int NameMin = 3;
     private const int NameMax = 20;
-    private const int PasswordMin = 4;
 
     internal static readonly JsonSerializerOptions Json = new()
     {
@@ -322,7 +321,7 @@ internal static class ApiRoutes
         {
             return "USERNAME_TAKEN";
         }
-        return (password?.Length ?? 0) < PasswordMin ? "INVALID_PASSWORD" : null;
+        return (password?.Length ?? 0) < accounts.PasswordMinimum ? "INVALID_PASSWORD" : null;
     }
 
     private static string? CheckEmail(AccountStore accounts, string? email, Account? owner)

@@ -13,6 +13,9 @@ internal abstract record HttpFault
 
     /// <summary>Cut the connection without an answer.</summary>
     public sealed record Drop : HttpFault;
+
+    /// <summary>Answer with exactly this status, media type, body and headers instead of running the route.</summary>
+    public sealed record Answer(int Status, string ContentType, string Body, IReadOnlyList<(string Name, string Value)> Headers) : HttpFault;
 }
 
 /// <summary>Faults queued by tests for the next requests of HTTP routes, each used once.</summary>
@@ -30,6 +33,13 @@ public sealed class HttpFaults
 
     /// <summary>The next request of the route is answered only after the delay.</summary>
     public void DelayNext(string path, TimeSpan delay) => Enqueue(path, new HttpFault.Delay(delay));
+
+    /// <summary>
+    /// The next request of the route is answered with exactly this status, body, media type and headers (a Retry-After,
+    /// say), in turn with the other faults queued for it.
+    /// </summary>
+    public void AnswerNext(string path, int status, string body, string contentType = "application/json", params (string Name, string Value)[] headers) =>
+        Enqueue(path, new HttpFault.Answer(status, contentType, body, headers));
 
     /// <summary>The next request of the route gets no answer: its connection is cut.</summary>
     public void DropNext(string path) => Enqueue(path, new HttpFault.Drop());

@@ -48,6 +48,9 @@ internal sealed class PlayerConnection
 
     public string Username { get; }
 
+    /// <summary>Told of the client's close frame: the account, the code and the reason.</summary>
+    public Action<string, int, string>? ClosedByClient { get; init; }
+
     public bool Open => Volatile.Read(ref closing) == 0 && socket.State == WebSocketState.Open;
 
     public void Send(ServerMessage message) => SendRaw(message.ToByteArray(), WebSocketMessageType.Binary);
@@ -141,6 +144,7 @@ internal sealed class PlayerConnection
             var part = await socket.ReceiveAsync(buffer, cts.Token);
             if (part.MessageType == WebSocketMessageType.Close)
             {
+                ClosedByClient?.Invoke(Username, (int?)socket.CloseStatus ?? 1005, socket.CloseStatusDescription ?? "");
                 Close(1000, "");
                 return;
             }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Tarnell.V1;
 
 namespace Halvorn.StandIn.Stream;
 
@@ -13,6 +14,9 @@ internal abstract record StreamFault
 
     /// <summary>Ignore the request: no effect and no answer.</summary>
     public sealed record Drop : StreamFault;
+
+    /// <summary>Answer the request with this message as it stands; nothing changes.</summary>
+    public sealed record Answer(ServerMessage Message) : StreamFault;
 }
 
 /// <summary>Faults queued by tests for the next game requests of a kind, each used once.</summary>

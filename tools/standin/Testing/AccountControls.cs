@@ -12,6 +12,34 @@ public sealed partial class StandInServer
         set => features.Support!.Enabled = value;
     }
 
+    /// <summary>The support offer's bounds for a free amount and its presets, all in cents, from now on.</summary>
+    public void SetSupportLimits(long minCents, long maxCents, params (string Key, long Cents)[] presets)
+    {
+        features.Support!.MinCents = minCents;
+        features.Support.MaxCents = maxCents;
+        features.Support.Presets = presets;
+    }
+
+    /// <summary>Gives the account this number, as "/api/me" reports it; only before it first enters the world.</summary>
+    public void SetAccountId(string username, long id) =>
+        WithWorld(() =>
+        {
+            var account = Existing(username);
+            if (game.PilotOf(account) is not null)
+            {
+                throw new InvalidOperationException($"{username} has entered the world under its number already");
+            }
+
+            Accounts.ChangeId(account, id);
+        });
+
+    /// <summary>The shortest password that signing up accepts.</summary>
+    public int PasswordMinimum
+    {
+        get => Accounts.PasswordMinimum;
+        set => Accounts.PasswordMinimum = value;
+    }
+
     /// <summary>The next support checkout answers with this address instead of its own page.</summary>
     public void SupportCheckoutAnswers(string url) => features.Support!.NextUrl = url;
 

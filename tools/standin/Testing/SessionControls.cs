@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using Google.Protobuf;
+using Halvorn.StandIn.Http;
 using Tarnell.V1;
 
 namespace Halvorn.StandIn;
@@ -7,26 +7,25 @@ namespace Halvorn.StandIn;
 /// <summary>Controls for the client's session tests: answers that a healthy server never gives.</summary>
 public sealed partial class StandInServer
 {
-    private readonly ConcurrentDictionary<string, ConcurrentQueue<(int Status, string Body)>> rawAnswers = new(StringComparer.Ordinal);
-
-    /// <summary>The next request of the route gets this status and body as they stand, JSON or not.</summary>
-    public void AnswerNextRaw(string path, int status, string body) =>
-        rawAnswers.GetOrAdd(path, _ => new()).Enqueue((status, body));
+    /// <summary>The next request of the route gets this status and body as they stand, JSON or not, served as a web page.</summary>
+    public void AnswerNextRaw(string path, int status, string body) => Http.AnswerNext(path, status, body, "text/html; charset=utf-8");
 
     /// <summary>Sends a message to the account's connection split over WebSocket frames of at most this many bytes.</summary>
     public void PushFragmented(string username, ServerMessage message, int frameBytes) =>
         WithWorld(() => Connection(username).SendFragmented(message.ToByteArray(), frameBytes));
 
-    private async Task<bool> AnswerRaw(HttpContext http)
+    private static async Task Answer(HttpContext http, HttpFault.Answer answer)
     {
-        if (!rawAnswers.TryGetValue(http.Request.Path, out var queue) || !queue.TryDequeue(out var answer))
+        http.Response.StatusCode = answer.Status;
+        http.Response.ContentType = answer.ContentType;
+        foreach (var (name, value) in answer.Headers)
         {
-            return false;
+            http.Response.Headers.Append(name, value);
         }
 
-        http.Response.StatusCode = answer.Status;
-        http.Response.ContentType = "text/html; charset=utf-8";
         await http.Response.WriteAsync(answer.Body, http.RequestAborted);
-        return true;
     }
+
+    private static string? MediaTypeOf(string? contentType) =>
+        string.IsNullOrEmpty(contentType) ? null : contentType.Split(';')[0].Trim();
 }

@@ -109,11 +109,16 @@ internal sealed partial class Game
             GainExperience(pilot, status.RewardXp);
             pilot.StateDirty = true;
         }
-        pilot.Connection?.Send(new ServerMessage { DailyStatus = status });
+        pilot.Connection?.Send(new ServerMessage { DailyStatus = PinnedDailyOf(pilot) ?? status });
     }
 
     public DailyStatus DailyStatusOf(Pilot pilot)
     {
+        if (PinnedDailyOf(pilot) is { } pinned)
+        {
+            return pinned;
+        }
+
         var p = ProgressOf(pilot);
         var daily = DailyQuestIds();
         var status = new DailyStatus
@@ -163,7 +168,7 @@ internal sealed partial class Game
     /// <summary>Counts an event towards every active quest of its kind and every achievement that follows it.</summary>
     public void Counted(Pilot pilot, QuestConditionKind quest, AchievementConditionKind achievement, string target, long amount = 1)
     {
-        foreach (var active in pilot.State.ActiveQuests.ToList())
+        foreach (var active in CountedQuests(pilot))
         {
             var info = Quest(active.QuestId);
             if (info is null || info.ConditionKind != quest || (info.ConditionTarget.Length > 0 && info.ConditionTarget != target))

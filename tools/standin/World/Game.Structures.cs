@@ -383,7 +383,7 @@ internal sealed partial class Game
             StructuresOf(sector).Dirty = true;
         }
         var capacity = Math.Max(0, structure.Info.StoreCapacity);
-        if (resource.Length > 0 && structure.Store < capacity)
+        if (resource.Length > 0 && structure.Store < capacity && !StorePinned(structure))
         {
             structure.Store = Math.Min(capacity, structure.Store + structure.Info.HarvestUnitsPerMinute / 60.0 * TickSeconds);
         }

@@ -150,6 +150,7 @@ internal sealed partial class Game
         {
             welcome.DemoSecondsLeft = (int)Math.Max(0, (pilot.Account.DemoEndsAtUnixMs - Clock.NowUnixMs) / 1000);
         }
+        EditedForTest(welcome, pilot);
         return welcome;
     }
 

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Halvorn.Client.App;
+
+namespace Halvorn.Client.Tests;
+
+/// <summary>
+/// Keeps count of the game's fire-and-forget routines (its <c>async void</c> methods) that a test's game starts, so that
+/// none outlives the game: when the game ends, those still waiting for the main thread are run there to their end.
+/// The test runner would otherwise wait for each of them after the test, for ever when one waits for a main thread
+/// that no longer runs frames. Installed on the test's thread for as long as the game lives.
+/// </summary>
+internal sealed class GameContinuations : SynchronizationContext
+{
+    /// <summary>How long the routines left at the end may take to finish: a request under way ends once its server has.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+
+    private readonly SynchronizationContext? outer;
+    private readonly TimeSpan patience;
+    private int running;
+
+    private GameContinuations(SynchronizationContext? outer, TimeSpan patience) => (this.outer, this.patience) = (outer, patience);
+
+    /// <summary>The routines started since <see cref="Install"/> that have not ended yet.</summary>
+    public int Running => Volatile.Read(ref running);
+
+    /// <summary>Counts the routines started on this thread from now on; those left at the end get the patience to finish.</summary>
+    public static GameContinuations Install(TimeSpan? patience = null)
+    {
+        var context = new GameContinuations(Current, patience ?? Patience);
+        SetSynchronizationContext(context);
+        return context;
+    }
+
+    /// <summary>
+    /// Counts the routines that the action starts, also where the test's own thread has another context by then: a game
+    /// made in a test class's constructor runs its test under the runner's context.
+    /// </summary>
+    public void Run(Action action)
+    {
+        var previous = Current;
+        SetSynchronizationContext(this);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            SetSynchronizationContext(previous);
+        }
+    }
+
+    // The routines are counted here alone: the runner, which waits for those it counted, never sees them.
+    public override void OperationStarted() => Interlocked.Increment(ref running);
+
+    public override void OperationCompleted() => Interlocked.Decrement(ref running);
+
+    // A continuation, or a routine's exception, goes where it would have gone without this context: a routine that
+    // fails still fails the test.
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        if (outer is not null)
+        {
+            outer.Post(d, state);
+        }
+        else
+        {
+            ThreadPool.QueueUserWorkItem(_ => d(state));
+        }
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>
+    /// Runs on the main thread what the routines still wait for until every one has ended, once the game is gone; fails
+    /// with the count of those that do not end within the patience. Restores the thread's context either way.
+    /// </summary>
+    public void End()
+    {
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            Awaiters.Drain(null);
+            while (Running > 0)
+            {
+                if (clock.Elapsed > patience)
+                {
+                    throw new TimeoutException($"{Running} routine(s) of the game had not ended {patience.TotalSeconds:0.#} s after it was disposed");
+                }
+
+                Thread.Sleep(2);
+                Awaiters.Drain(null);
+            }
+        }
+        finally
+        {
+            SetSynchronizationContext(outer);
+        }
+    }
+}
