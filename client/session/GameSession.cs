@@ -721,10 +721,11 @@ public sealed partial class GameSession : Component
     }
 
     /// <summary>
-    /// A quit is the player's or the system's wish to end the program, and it must end it: the server's countdown runs
-    /// once, but it may begin again under fire for as long as the fight lasts, or be refused or dropped. So the quit
-    /// waits for the close only until the first countdown has run out and a grace has passed, and quits at once when
-    /// the orderly leave can no longer end it: the goal was dropped, the ship was lost or the flight is over.
+    /// A quit is the player's or the system's wish to end the program: the server's countdown runs once, but it may
+    /// begin again under fire for as long as the fight lasts, or never begin. So the quit waits for the close only
+    /// until the first countdown has run out and a grace has passed, and quits at once when the ship was lost or the
+    /// flight is over. A goal that is gone stands, though: the server refused the leave or called it off, or the
+    /// player did, and the game keeps running with the refusal on screen until the player asks again.
     /// </summary>
     private void TickQuit()
     {
@@ -733,7 +734,13 @@ public sealed partial class GameSession : Component
             return;
         }
 
-        if (Now >= quitBy || Leaving != LeaveGoal.Quit || !SelfAlive || Phase != SessionPhase.Playing)
+        if (Leaving != LeaveGoal.Quit)
+        {
+            quitBy = 0;
+            return;
+        }
+
+        if (Now >= quitBy || !SelfAlive || Phase != SessionPhase.Playing)
         {
             quitBy = 0;
             Finish(LeaveGoal.Quit);

@@ -3,6 +3,7 @@ using Halvorn.Client.Session;
 using Halvorn.Engine.Host;
 using Halvorn.Client.UI;
 using Halvorn.Engine.UI;
+using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Screens;
 
@@ -202,6 +203,34 @@ public sealed class DeckTests
         Assert.Equal(GameSession.LeaveGoal.Quit, game.Session.Leaving);
         game.UntilText("Signing out in");
         Assert.True(game.Host.Quit());
+    }
+
+    [Fact]
+    public void AQuitThatTheServerRefusesKeepsTheGameRunningAndTheNextCloseAsksAgain()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var server = game.Server!;
+        int Requests() => server.ReceivedFrom(game.Username).Count(m => m.RequestLogout is not null);
+        server.RefuseNext(ClientMessage.PayloadOneofCase.RequestLogout, "in_combat");
+        game.App.OpenPage("map");
+
+        Assert.False(game.Host.Quit());
+        Assert.False(game.App.Deck.IsOpen);
+        game.Until(() => game.Session.Chat.Any(l => l.Channel == 0 && l.Body == "You cannot leave yet: you are in combat"), "the refusal");
+        game.For(TimeSpan.FromMilliseconds(300));
+        Assert.False(game.Host.IsQuitting);
+        Assert.Equal(GameSession.LeaveGoal.None, game.Session.Leaving);
+        Assert.Equal(SessionPhase.Playing, game.Session.Phase);
+        Assert.Equal(1, Requests());
+
+        // The second close is refused too, and asks the server once more; its countdown's close ends the program.
+        Assert.False(game.Host.Quit());
+        game.Until(() => Requests() == 2, "the second request");
+        game.UntilText("Signing out in");
+        Assert.False(game.Host.IsQuitting);
+        server.CloseConnection(game.Username, 4015, "logout");
+        game.Until(() => game.Host.IsQuitting, "the quit");
+        Assert.Equal(SessionPhase.LoggedOut, game.Session.Phase);
     }
 
     [Fact]

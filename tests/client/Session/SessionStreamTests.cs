@@ -258,7 +258,7 @@ public sealed class SessionStreamTests
     [Theory]
     [InlineData("logout_rejected", "in_combat")]
     [InlineData("logout_cancelled", "ship_destroyed")]
-    public void AQuitWhoseLeaveTheServerRefusesOrCallsOffEndsAtOnce(string code, string reason)
+    public void AQuitWhoseLeaveTheServerRefusesOrCallsOffKeepsTheGameRunning(string code, string reason)
     {
         using var game = StartQuitting();
         PushState(game, p => p.LogoutRemainingMs = 5000);
@@ -267,9 +267,11 @@ public sealed class SessionStreamTests
         batch.Entries.Add(new LogEntry { Code = code, ItemId = reason });
 
         game.Server.Push(game.Username, new ServerMessage { Log = batch });
-        game.Hold(() => game.Host.IsQuitting, "the quit");
+        game.Hold(() => game.Session.Leaving == GameSession.LeaveGoal.None, "the goal dropped");
+        game.Advance(GameSession.QuitAnswerSeconds + 5 + GameSession.QuitGraceSeconds + 1);
 
-        Assert.Equal(SessionPhase.LoggedOut, game.Session.Phase);
+        Assert.False(game.Host.IsQuitting);
+        Assert.Equal(SessionPhase.Playing, game.Session.Phase);
     }
 
     [Fact]
