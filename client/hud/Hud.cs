@@ -77,6 +77,7 @@ public sealed partial class Hud
         session.PlayerStateChanged += () => Ability.OnAbilityState(session.Player);
         session.ChatLineAdded += OnChatLine;
         HookFlightMessages();
+        app.PageOpening += CloseChat;
         app.PageOpening += ClosePicker;
         app.DeckShown += open => Cover(playing, open);
         app.PlayingChanged += shown => Cover(shown, deckOpen);

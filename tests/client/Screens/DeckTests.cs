@@ -193,6 +193,32 @@ public sealed class DeckTests
         Assert.Equal(1, back.Refreshes);
     }
 
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void OpeningAPageOrTheLauncherClosesTheChatAndItStaysClosedOnReturn(string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        var hud = game.App.Hud;
+        hud.OpenChat();
+        game.Until(() => hud.ChatOpen, "the chat open");
+
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.Equal("map", game.App.Deck.CurrentId);
+        Assert.False(hud.ChatOpen, "the chat stayed open behind the page");
+        game.App.Deck.Close();
+        game.Frame();
+        Assert.False(hud.ChatOpen, "the chat was open again on return");
+
+        hud.OpenChat();
+        game.Until(() => hud.ChatOpen, "the chat open again");
+        game.App.OpenLauncher();
+        game.Frame();
+        Assert.True(game.App.Launcher.IsOpen);
+        Assert.False(hud.ChatOpen, "the launcher opened over the chat");
+    }
+
     [Fact]
     public void QuittingWhileFlyingIsRefusedOnceAndSignsOutInOrder()
     {
