@@ -31,6 +31,7 @@ public abstract class GameHost : IDisposable
         CommandLine = commandLine;
         Routines = new RoutineRunner(Time, log);
         Delayed = new DelayedCalls(Time, log);
+        Analytics = new AnalyticsService(log);
     }
 
     public Log Log { get; }
@@ -48,6 +49,9 @@ public abstract class GameHost : IDisposable
     public SecretStore Secrets { get; }
 
     public IResources Resources { get; }
+
+    /// <summary>The usage-statistics service; a test may put one of its own in place.</summary>
+    public AnalyticsService Analytics { get; set; }
 
     /// <summary>The program's arguments, without the program's own name.</summary>
     public IReadOnlyList<string> CommandLine { get; }

@@ -1,0 +1,79 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Tests.Screens;
+using Halvorn.Engine.Host;
+
+namespace Halvorn.Client.Tests.App;
+
+/// <summary>The statistics half of the privacy choices, as the statistics service hears it from start to switch.</summary>
+public sealed class TelemetryTests
+{
+    private static readonly string[] english = ["-nosplash", "-locale", "en"];
+
+    [Fact]
+    public void TheStoredChoiceSetsTheServiceAtLaunchAndTheSwitchStartsAndStopsIt()
+    {
+        using var game = ScreenGame.WithoutServer(english, host => Choose(host, stats: true));
+        var service = game.Host.Analytics;
+
+        Assert.True(service.StartOnLaunch && service.Enabled && service.DeviceStatistics);
+        Assert.Equal((ConsentIntent.Denied, ConsentIntent.Granted), (service.Advertising, service.Analytics));
+        Assert.Equal(OnlineServicesState.Uninitialized, service.Services);
+
+        // Off before the services ever ran: disabled, and nothing to withdraw from them.
+        Telemetry.Set(false, false);
+        Assert.False(service.Enabled || service.DeviceStatistics);
+        Assert.Equal(OnlineServicesState.Uninitialized, service.Services);
+
+        Telemetry.Set(false, true);
+        Assert.True(service.Enabled && service.DeviceStatistics);
+        Assert.Equal(OnlineServicesState.Initialized, service.Services);
+        Assert.Equal((ConsentIntent.Denied, ConsentIntent.Granted), (service.Advertising, service.Analytics));
+
+        Telemetry.Set(true, false);
+        Assert.False(service.Enabled);
+        Assert.Equal((ConsentIntent.Denied, ConsentIntent.Denied), (service.Advertising, service.Analytics));
+    }
+
+    [Fact]
+    public void AToolingRunKeepsStatisticsOffWhateverIsStored()
+    {
+        using var game = ScreenGame.WithoutServer([.. english, "-shopmock"], host => Choose(host, stats: true));
+        var service = game.Host.Analytics;
+
+        Assert.False(service.StartOnLaunch || service.Enabled || service.DeviceStatistics);
+        Assert.Equal(ConsentIntent.Denied, service.Analytics);
+        Telemetry.Set(true, true);
+        Assert.False(service.Enabled);
+        Assert.Equal(OnlineServicesState.Uninitialized, service.Services);
+    }
+
+    [Fact]
+    public void AServiceThatCannotStartIsLoggedAndTheGameGoesOn()
+    {
+        var lines = new List<string>();
+        using var game = ScreenGame.WithoutServer(english, host =>
+        {
+            Choose(host, stats: false);
+            host.Analytics = new Unreachable(host.Log);
+            host.Log.Logged += entry => lines.Add(entry.Message);
+        });
+
+        Telemetry.Set(false, true);
+        game.Frame();
+
+        Assert.Contains("[telemetry] statistics not started: no route to the statistics host", lines);
+        Assert.Equal(OnlineServicesState.Uninitialized, game.Host.Analytics.Services);
+        Assert.Equal(ConsentIntent.Denied, game.Host.Analytics.Analytics);
+    }
+
+    private static void Choose(HeadlessHost host, bool stats)
+    {
+        host.Preferences.SetInt(Telemetry.CrashKey, 0);
+        host.Preferences.SetInt(Telemetry.StatsKey, stats ? 1 : 0);
+    }
+
+    private sealed class Unreachable(Log log) : AnalyticsService(log)
+    {
+        protected override Task StartServicesAsync() => Task.FromException(new InvalidOperationException("no route to the statistics host"));
+    }
+}
