@@ -27,6 +27,8 @@ public sealed class ShopPageTests
         Press(game, "Buy");
         game.UntilText("Waiting for your payment: Pouch of gems");
         Assert.True(game.HasText("Waiting for payment…"));
+        // The first build of the waiting card already offers the checkout again.
+        Assert.True(game.HasText("Open checkout again"));
 
         var page = Assert.Single(game.Host.OpenedUrls);
         var id = page[(page.LastIndexOf('/') + 1)..];
