@@ -39,8 +39,16 @@ public class AnalyticsService(Log log)
 
     public ConsentIntent Analytics { get; private set; }
 
-    /// <summary>Brings the online services up; a second call while they come up waits for the same start.</summary>
-    public Task InitializeServicesAsync() => initializing ??= Initialize();
+    /// <summary>Brings the online services up; a call while they come up waits for the same start, one after a failed start tries again.</summary>
+    public Task InitializeServicesAsync()
+    {
+        if (initializing is { IsFaulted: true } or { IsCanceled: true })
+        {
+            initializing = null;
+        }
+
+        return initializing ??= Initialize();
+    }
 
     public void DeclareConsent(ConsentIntent advertising, ConsentIntent analytics)
     {
@@ -63,7 +71,6 @@ public class AnalyticsService(Log log)
         catch
         {
             Services = OnlineServicesState.Uninitialized;
-            initializing = null;
             throw;
         }
 

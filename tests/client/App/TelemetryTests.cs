@@ -64,6 +64,13 @@ public sealed class TelemetryTests
         Assert.Contains("[telemetry] statistics not started: no route to the statistics host", lines);
         Assert.Equal(OnlineServicesState.Uninitialized, game.Host.Analytics.Services);
         Assert.Equal(ConsentIntent.Denied, game.Host.Analytics.Analytics);
+
+        // The switch tried again starts the services once they can be reached.
+        ((Unreachable)game.Host.Analytics).Reachable = true;
+        Telemetry.Set(false, true);
+        game.Frame();
+        Assert.Equal(OnlineServicesState.Initialized, game.Host.Analytics.Services);
+        Assert.Equal(ConsentIntent.Granted, game.Host.Analytics.Analytics);
     }
 
     private static void Choose(HeadlessHost host, bool stats)
@@ -74,6 +81,9 @@ public sealed class TelemetryTests
 
     private sealed class Unreachable(Log log) : AnalyticsService(log)
     {
-        protected override Task StartServicesAsync() => Task.FromException(new InvalidOperationException("no route to the statistics host"));
+        public bool Reachable { get; set; }
+
+        protected override Task StartServicesAsync() =>
+            Reachable ? Task.CompletedTask : Task.FromException(new InvalidOperationException("no route to the statistics host"));
     }
 }
