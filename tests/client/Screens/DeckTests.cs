@@ -260,14 +260,18 @@ public sealed class DeckTests
     }
 
     [Fact]
-    public void AQuitRefusedJustBeforeTheServerDiesEndsTheProgramWhenTheConnectionDrops()
+    public void AQuitAskedJustBeforeTheServerDiesWaitsOnTheReconnectCardAndTheNextCloseEndsIt()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         Assert.False(game.Host.Quit());
         game.StopServer();
-        game.Until(() => game.Host.IsQuitting, "the quit");
-        Assert.Equal(SessionPhase.LoggedOut, game.Session.Phase);
-        Assert.False(game.HasText("Connection dropped"));
+        game.UntilText("Connection dropped");
+        game.For(TimeSpan.FromSeconds(2));
+        Assert.False(game.Host.IsQuitting);
+        Assert.Equal(SessionPhase.Reconnecting, game.Session.Phase);
+
+        Assert.True(game.Host.Quit());
+        Assert.True(game.Host.IsQuitting);
     }
 
     private sealed class CountingPage(ScreenGame game, string id) : DeckPage(game.Session, game.App)
