@@ -50,6 +50,24 @@ public class AnalyticsService(Log log)
         return initializing ??= Initialize();
     }
 
+    /// <summary>The program has launched: a service told to start on launch brings its online services up by itself.</summary>
+    internal async Task Launch()
+    {
+        if (!StartOnLaunch || Services != OnlineServicesState.Uninitialized)
+        {
+            return;
+        }
+
+        try
+        {
+            await InitializeServicesAsync();
+        }
+        catch (Exception e)
+        {
+            log.Warning("[analytics] online services not started at launch: " + e.Message);
+        }
+    }
+
     public void DeclareConsent(ConsentIntent advertising, ConsentIntent analytics)
     {
         Advertising = advertising;

@@ -19,6 +19,7 @@ public abstract class GameHost : IDisposable
     private readonly List<Component> starting = [];
     private readonly List<CaptureRequest> captures = [];
     private bool disposed;
+    private bool launched;
 
     protected GameHost(Log log, Platform platform, Preferences preferences, SecretStore secrets, IResources resources,
         IReadOnlyList<string> commandLine)
@@ -231,6 +232,13 @@ public abstract class GameHost : IDisposable
         Time.BeginFrame(realtimeSinceStartup);
         Input.ScreenHeight = Window.PixelHeight;
         Log.DeliverPending();
+        if (!launched)
+        {
+            // The game sets its launch settings before the first frame; a statistics service told to start on launch starts now.
+            launched = true;
+            _ = Analytics.Launch();
+        }
+
         StartNewComponents();
         foreach (var component in components.ToArray())
         {

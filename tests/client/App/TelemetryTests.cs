@@ -10,28 +10,23 @@ public sealed class TelemetryTests
     private static readonly string[] english = ["-nosplash", "-locale", "en"];
 
     [Fact]
-    public void TheStoredChoiceSetsTheServiceAtLaunchAndTheSwitchStartsAndStopsIt()
+    public void TheStoredChoiceStartsTheServiceAtLaunchAndTheSwitchWithdrawsAndGrantsIt()
     {
         using var game = ScreenGame.WithoutServer(english, host => Choose(host, stats: true));
         var service = game.Host.Analytics;
 
         Assert.True(service.StartOnLaunch && service.Enabled && service.DeviceStatistics);
         Assert.Equal((ConsentIntent.Denied, ConsentIntent.Granted), (service.Advertising, service.Analytics));
-        Assert.Equal(OnlineServicesState.Uninitialized, service.Services);
+        Assert.Equal(OnlineServicesState.Initialized, service.Services);
 
-        // Off before the services ever ran: disabled, and nothing to withdraw from them.
+        // Switched off once the services run: disabled, and the consent withdrawn from them.
         Telemetry.Set(false, false);
         Assert.False(service.Enabled || service.DeviceStatistics);
-        Assert.Equal(OnlineServicesState.Uninitialized, service.Services);
+        Assert.Equal((ConsentIntent.Denied, ConsentIntent.Denied), (service.Advertising, service.Analytics));
 
         Telemetry.Set(false, true);
         Assert.True(service.Enabled && service.DeviceStatistics);
-        Assert.Equal(OnlineServicesState.Initialized, service.Services);
         Assert.Equal((ConsentIntent.Denied, ConsentIntent.Granted), (service.Advertising, service.Analytics));
-
-        Telemetry.Set(true, false);
-        Assert.False(service.Enabled);
-        Assert.Equal((ConsentIntent.Denied, ConsentIntent.Denied), (service.Advertising, service.Analytics));
     }
 
     [Fact]
