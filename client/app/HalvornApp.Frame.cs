@@ -69,6 +69,13 @@ public sealed partial class HalvornApp
     /// <summary>Something covers the game that flight input must not reach through.</summary>
     public bool OverlayOpen => Privacy.IsOpen || Deck.IsOpen || Launcher.IsOpen || overlayChecks.Any(open => open());
 
+    /// <summary>
+    /// A screen hides the flight, so the world may draw at menu quality. The demo banner's dialogs and the privacy prompt
+    /// leave the world in view around them and keep its quality.
+    /// </summary>
+    private bool WorldCovered => Menu.IsOpen || Deck.IsOpen || Launcher.IsOpen || Trade.IsOpen || InstanceResult.IsOpen
+        || Feedback.IsOpen || Admin.IsOpen || Session.Phase != SessionPhase.Playing || !Session.SelfAlive;
+
     public bool TextFocused => Panel.FocusedElement is { } focused && (focused is TextField || focused.Closest<TextField>() is not null);
 
     /// <summary>A text field has the focus, or had it for some keys of this frame before a click took it away.</summary>
@@ -196,7 +203,7 @@ public sealed partial class HalvornApp
 
         Ui.Show(worldLabels, !Deck.IsOpen);
         DeckShown?.Invoke(Deck.IsOpen);
-        Gfx.SetMenuOpen(Deck.IsOpen || Launcher.IsOpen || overlayChecks.Any(open => open()) || phase != SessionPhase.Playing || !Session.SelfAlive);
+        Gfx.SetMenuOpen(WorldCovered);
         Trade.Update();
         InstanceResult.Update();
         Menu.Update();

@@ -16,7 +16,6 @@ public static partial class I18n
 {
     public const string LocalePreference = "locale";
     private const string TextExtension = ".txt";
-    private const int FractionPlaces = 2;
 
     private static readonly string[] locales = ["de", "en"];
     private static readonly Dictionary<string, Dictionary<string, string>> catalogs = new(StringComparer.Ordinal);
@@ -166,22 +165,19 @@ public static partial class I18n
         });
 
     /// <summary>
-    /// A placeholder's value as the player reads it: a number grouped and pointed by the current locale, a fraction
-    /// rounded half to even to two places; any other value as it writes itself.
+    /// A placeholder's value written the same in every language: a number in plain digits without grouping, a fraction
+    /// with a point and every digit it holds; any other value as it writes itself. A text that shows a number grouped
+    /// or rounded formats it before it is filled in (<see cref="Number"/>).
     /// </summary>
     internal static string Filled(object? value) => value switch
     {
         null => string.Empty,
-        sbyte or byte or short or ushort or int or uint or long or ulong => ((IFormattable)value).ToString("N0", Culture),
-        double d when double.IsFinite(d) => Fraction(d),
-        float f when float.IsFinite(f) => Fraction(f),
-        decimal m => Fraction((double)Math.Round(m, FractionPlaces, MidpointRounding.ToEven)),
+        // Adding a positive zero turns "-0" into "0".
+        double d => (d + 0.0).ToString(CultureInfo.InvariantCulture),
+        float f => (f + 0f).ToString(CultureInfo.InvariantCulture),
         IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? string.Empty,
     };
-
-    // Adding a positive zero turns a rounded "-0" into "0".
-    private static string Fraction(double value) => (Math.Round(value, FractionPlaces, MidpointRounding.ToEven) + 0.0).ToString("#,##0.##", Culture);
 
     private static Dictionary<string, string> Load(IResources resources, string locale)
     {

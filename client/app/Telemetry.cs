@@ -5,8 +5,9 @@ using Halvorn.Engine.Storage;
 namespace Halvorn.Client.App;
 
 /// <summary>
-/// The player's two privacy choices. Crash reports, when allowed, are written as local files beside the
-/// preferences; usage statistics are recorded nowhere. Test and tooling runs never keep anything.
+/// The player's two privacy choices, applied to crash capture and to the host's statistics service. Crash reports,
+/// when allowed, are written as local files beside the preferences; the statistics service of this platform records
+/// nowhere. Test and tooling runs never keep anything.
 /// </summary>
 public static class Telemetry
 {
@@ -16,6 +17,7 @@ public static class Telemetry
 
     private static Preferences? prefs;
     private static Log? log;
+    private static AnalyticsService? analytics;
     private static string? reportFolder;
     private static bool capturing;
 
@@ -34,13 +36,24 @@ public static class Telemetry
     /// <summary>Crash capture is on: the choice allows it and the run is not silent.</summary>
     public static bool CrashCapture => capturing;
 
-    /// <summary>Ties the choices to the host's preferences and applies what is stored; start-up calls it first.</summary>
+    private static bool StatsOn => Stats && !Silent;
+
+    /// <summary>
+    /// Ties the choices to the host's preferences and statistics service and applies what is stored, before any screen
+    /// exists; start-up calls it first.
+    /// </summary>
     public static void Use(GameHost host)
     {
         prefs = host.Preferences;
         log = host.Log;
+        analytics = host.Analytics;
         reportFolder = prefs.FilePath is { } file ? Path.Combine(Path.GetDirectoryName(file) ?? ".", "crashes") : null;
-        Apply();
+        ApplyCrash();
+        var stats = StatsOn;
+        analytics.StartOnLaunch = stats;
+        analytics.Enabled = stats;
+        analytics.DeviceStatistics = stats;
+        Consent(stats);
     }
 
     public static void Set(bool crash, bool stats)
@@ -57,7 +70,53 @@ public static class Telemetry
         Changed?.Invoke();
     }
 
+    /// <summary>Declares to the statistics service that advertising is denied and analytics granted or denied.</summary>
+    public static void Consent(bool granted) =>
+        analytics?.DeclareConsent(ConsentIntent.Denied, granted ? ConsentIntent.Granted : ConsentIntent.Denied);
+
     private static void Apply()
+    {
+        ApplyCrash();
+        if (analytics is not { } service)
+        {
+            return;
+        }
+
+        var stats = StatsOn;
+        service.Enabled = stats;
+        service.DeviceStatistics = stats;
+        if (stats)
+        {
+            _ = StartStatistics(service);
+        }
+        else if (service.Services == OnlineServicesState.Initialized)
+        {
+            Consent(false);
+        }
+    }
+
+    private static async Task StartStatistics(AnalyticsService service)
+    {
+        try
+        {
+            if (service.Services == OnlineServicesState.Uninitialized)
+            {
+                await service.InitializeServicesAsync();
+                await Awaiters.MainThread;
+            }
+
+            if (service.Services == OnlineServicesState.Initialized)
+            {
+                Consent(Stats);
+            }
+        }
+        catch (Exception e)
+        {
+            log?.Warning("[telemetry] statistics not started: " + e.Message);
+        }
+    }
+
+    private static void ApplyCrash()
     {
         var on = Crash && !Silent;
         if (on && !capturing)

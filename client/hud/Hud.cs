@@ -77,6 +77,7 @@ public sealed partial class Hud
         session.PlayerStateChanged += () => Ability.OnAbilityState(session.Player);
         session.ChatLineAdded += OnChatLine;
         HookFlightMessages();
+        app.PageOpening += CloseChat;
         app.PageOpening += ClosePicker;
         app.DeckShown += open => Cover(playing, open);
         app.PlayingChanged += shown => Cover(shown, deckOpen);
@@ -449,8 +450,11 @@ public sealed partial class Hud
         }
     }
 
-    private string Pickup(LogEntry e) =>
-        "+" + I18n.Number(e.Amount) + " " + session.NameOf(e.ItemId);
+    private string Pickup(LogEntry e) => PickupNote(e.Amount, session.NameOf(e.ItemId));
+
+    /// <summary>The floating note of a pickup: the amount in plain digits, whatever the language, and the item's name.</summary>
+    public static string PickupNote(long amount, string name) =>
+        "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + name;
 
     private void OnCombat(IReadOnlyList<CombatEvent> events)
     {

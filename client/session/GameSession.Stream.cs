@@ -252,12 +252,6 @@ public sealed partial class GameSession
         if (state.LogoutRemainingMs > 0)
         {
             leavingVoidAt = 0;
-            if (quitBy > 0 && !quitCountdownSeen)
-            {
-                // The quit waits for this first countdown, not for those that a fight begins again.
-                quitCountdownSeen = true;
-                quitBy = now + (state.LogoutRemainingMs / 1000.0) + QuitGraceSeconds;
-            }
         }
         else if (logoutSeen && leaving != LeaveGoal.None && now - leavingAskedAt > LeaveAnswerSeconds)
         {

@@ -34,12 +34,6 @@ public sealed partial class GameSession : Component
     private const float DeathReportWaitSeconds = 1f;
     private const float LeaveVoidSeconds = 3f;
     private const float LeaveAnswerSeconds = 1f;
-
-    /// <summary>How long a quit waits for the server to begin its countdown, in seconds.</summary>
-    public const float QuitAnswerSeconds = 5f;
-
-    /// <summary>How long a quit waits beyond the end of the first countdown for the server's close, in seconds.</summary>
-    public const float QuitGraceSeconds = 3f;
     private const double MaxPredictionStepSeconds = 0.1;
 
     // Deadlines are kept in double precision: in single precision t + 30 rounds to the clock's grain, which after
@@ -59,8 +53,6 @@ public sealed partial class GameSession : Component
     private long logoutRemainingMs;
     private double logoutStampedAt;
     private bool logoutSeen;
-    private double quitBy;
-    private bool quitCountdownSeen;
     private bool rawAlive = true;
     private bool deathPending;
     private bool deathReported;
@@ -353,8 +345,6 @@ public sealed partial class GameSession : Component
             leaving = goal;
             leavingVoidAt = 0;
             leavingAskedAt = Now;
-            quitBy = goal == LeaveGoal.Quit ? Now + QuitAnswerSeconds : 0;
-            quitCountdownSeen = false;
             Send(new ClientMessage { RequestLogout = new RequestLogout() });
             return;
         }
@@ -368,7 +358,6 @@ public sealed partial class GameSession : Component
     public void CancelLogout()
     {
         leaving = LeaveGoal.None;
-        quitBy = 0;
         if (Phase == SessionPhase.Playing && connection is not null)
         {
             Send(new ClientMessage { CancelLogout = new CancelLogout() });
@@ -474,7 +463,6 @@ public sealed partial class GameSession : Component
         }
 
         DrainConnection();
-        TickQuit();
         SampleFrame();
         if (Phase == SessionPhase.Playing)
         {
@@ -731,26 +719,6 @@ public sealed partial class GameSession : Component
         }
     }
 
-    /// <summary>
-    /// A quit is the player's or the system's wish to end the program, and it must end it: the server's countdown runs
-    /// once, but it may begin again under fire for as long as the fight lasts, or be refused or dropped. So the quit
-    /// waits for the close only until the first countdown has run out and a grace has passed, and quits at once when
-    /// the orderly leave can no longer end it: the goal was dropped, the ship was lost or the flight is over.
-    /// </summary>
-    private void TickQuit()
-    {
-        if (quitBy <= 0)
-        {
-            return;
-        }
-
-        if (Now >= quitBy || Leaving != LeaveGoal.Quit || !SelfAlive || Phase != SessionPhase.Playing)
-        {
-            quitBy = 0;
-            Finish(LeaveGoal.Quit);
-        }
-    }
-
     private void LogoutEnded()
     {
         var goal = leaving;
@@ -765,14 +733,6 @@ public sealed partial class GameSession : Component
 
     private void Reconnect(string? noteKey)
     {
-        if (leaving == LeaveGoal.Quit)
-        {
-            // The player asked to quit and the server can no longer count the leave down: off the flight the quit is
-            // granted anyway, so it is not left waiting on the reconnect card for a second request.
-            Finish(LeaveGoal.Quit);
-            return;
-        }
-
         ReconnectNote = noteKey is not null && I18n.Has(noteKey) ? I18n.T(noteKey) : string.Empty;
         ScheduleReconnect(0);
     }
@@ -869,7 +829,6 @@ public sealed partial class GameSession : Component
         ReconnectNote = string.Empty;
         leaving = LeaveGoal.None;
         leavingVoidAt = 0;
-        quitBy = 0;
         AmmoGained = false;
     }
 

@@ -19,6 +19,7 @@ public abstract class GameHost : IDisposable
     private readonly List<Component> starting = [];
     private readonly List<CaptureRequest> captures = [];
     private bool disposed;
+    private bool launched;
 
     protected GameHost(Log log, Platform platform, Preferences preferences, SecretStore secrets, IResources resources,
         IReadOnlyList<string> commandLine)
@@ -31,6 +32,7 @@ public abstract class GameHost : IDisposable
         CommandLine = commandLine;
         Routines = new RoutineRunner(Time, log);
         Delayed = new DelayedCalls(Time, log);
+        Analytics = new AnalyticsService(log);
     }
 
     public Log Log { get; }
@@ -48,6 +50,9 @@ public abstract class GameHost : IDisposable
     public SecretStore Secrets { get; }
 
     public IResources Resources { get; }
+
+    /// <summary>The usage-statistics service; a test may put one of its own in place.</summary>
+    public AnalyticsService Analytics { get; set; }
 
     /// <summary>The program's arguments, without the program's own name.</summary>
     public IReadOnlyList<string> CommandLine { get; }
@@ -227,6 +232,13 @@ public abstract class GameHost : IDisposable
         Time.BeginFrame(realtimeSinceStartup);
         Input.ScreenHeight = Window.PixelHeight;
         Log.DeliverPending();
+        if (!launched)
+        {
+            // The game sets its launch settings before the first frame; a statistics service told to start on launch starts now.
+            launched = true;
+            _ = Analytics.Launch();
+        }
+
         StartNewComponents();
         foreach (var component in components.ToArray())
         {

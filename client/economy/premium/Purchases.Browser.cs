@@ -70,8 +70,9 @@ public sealed partial class Purchases
         baseline = session.Player?.PremiumCurrency ?? 0;
         startedAtUnix = UnixNow;
         SaveMarker(id);
-        Set(PurchasePhase.AwaitingConfirmation, id, string.Empty, false);
+        // The address is in place before the change is announced, so the status card's first build offers to reopen it.
         OpenedUrl = url!;
+        Set(PurchasePhase.AwaitingConfirmation, id, string.Empty, false);
         OpenBrowser(url!);
     }
 

@@ -192,7 +192,7 @@ public sealed partial class ShopPage
         var currency = deal.Chosen.Currency;
         if ((Session.Player?.Level ?? 0) < minLevel)
         {
-            return I18n.T("ui.shop.needsLevel", ("level", minLevel));
+            return I18n.T("shop.needsLevel", ("level", minLevel));
         }
 
         if (PremiumLocked(currency))

@@ -288,8 +288,9 @@ internal static partial class FlexLayout
             return multiLine && !float.IsNaN(available) ? Math.Min(sum, Math.Max(available, tallest)) : sum;
         }
 
-        // A row fits its content: what its items would take at their preferred widths, within the space
-        // available, but not below what they cannot give up.
+        // A row fits its content: what its items would take at their preferred widths, within the space available,
+        // but not below what they cannot give up. An item that may not grow takes no more than its flex base size,
+        // and one that may not shrink no less, whatever its content would like.
         var preferred = gaps;
         var least = 0f;
         var widestLeast = 0f;
@@ -298,8 +299,8 @@ internal static partial class FlexLayout
             ref var item = ref items[i];
             var own = Clamp(item.Node.Style.Width.Resolve(float.NaN), item.MinMain, item.MaxMain);
             var contribution = float.IsNaN(own) ? ContentMain(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine) : own;
-            preferred += Clamp(contribution, item.MinMain, item.MaxMain) + item.OuterMargins;
-            var minimum = (float.IsNaN(own) ? item.MinMain : own) + item.OuterMargins;
+            preferred += WithinFlex(item, contribution) + item.OuterMargins;
+            var minimum = WithinFlex(item, float.IsNaN(own) ? item.MinMain : own) + item.OuterMargins;
             least += minimum;
             widestLeast = Math.Max(widestLeast, minimum);
         }
@@ -310,6 +311,23 @@ internal static partial class FlexLayout
         }
 
         return Math.Max(Math.Min(preferred, available), multiLine ? widestLeast : least + gaps);
+    }
+
+    /// <summary>A size the item would like, held to what flexing can make of its base size and to its limits.</summary>
+    private static float WithinFlex(in FlexItem item, float size)
+    {
+        var style = item.Node.Style;
+        if (style.Grow <= 0f)
+        {
+            size = Math.Min(size, item.BaseSize);
+        }
+
+        if (style.Shrink <= 0f)
+        {
+            size = Math.Max(size, item.BaseSize);
+        }
+
+        return Clamp(size, item.MinMain, item.MaxMain);
     }
 
     private static int CollectLines(LayoutNode node, int count, bool multiLine, float gap, float innerMain)

@@ -46,20 +46,22 @@ public sealed class TextTests
     }
 
     [Theory]
-    [InlineData("en", 1500, "1,500 and 7")]
-    [InlineData("de", 1500, "1.500 and 7")]
-    [InlineData("en", -1234567L, "-1,234,567 and 7")]
-    [InlineData("de", 3000000000UL, "3.000.000.000 and 7")]
-    [InlineData("en", 2.125, "2.12 and 7")]
-    [InlineData("de", 2.375, "2,38 and 7")]
-    [InlineData("de", 1234.5, "1.234,5 and 7")]
-    [InlineData("en", -0.001, "0 and 7")]
-    [InlineData("en", "1500", "1500 and 7")]
-    public void NumbersFilledIntoATextFollowTheLanguagesRulesAndTextsStandAsGiven(string locale, object value, string expected)
+    [InlineData("en", 1500, "1500 and 7")]
+    [InlineData("de", 1500, "1500 and 7")]
+    [InlineData("de", -1234567L, "-1234567 and 7")]
+    [InlineData("de", 3000000000UL, "3000000000 and 7")]
+    [InlineData("de", 2.125, "2.125 and 7")]
+    [InlineData("de", 1234.5, "1234.5 and 7")]
+    [InlineData("en", 0.1f, "0.1 and 7")]
+    [InlineData("de", 0.30000000000000004, "0.30000000000000004 and 7")]
+    [InlineData("en", -0.0, "0 and 7")]
+    [InlineData("de", "1.500", "1.500 and 7")]
+    public void NumbersFilledIntoATextReadTheSameInEveryLanguageAndTextsStandAsGiven(string locale, object value, string expected)
     {
         using var host = Texts();
         I18n.SetLocale(locale);
         Assert.Equal(expected, I18n.T("pair", ("a", value), ("b", (byte)7)));
+        Assert.Equal("x and 1.5", I18n.T("pair", ("a", "x"), ("b", 1.5m)));
     }
 
     [Theory]

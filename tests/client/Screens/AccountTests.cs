@@ -31,6 +31,32 @@ public sealed class AccountTests
         return game;
     }
 
+    [Fact]
+    public void TheWorldKeepsItsQualityBehindTheDemoDialogsAndThePrivacyPromptButNotBehindTheMenu()
+    {
+        using var game = Guest();
+        game.Frame();
+        Assert.False(Gfx.MenuOpen);
+
+        var overlays = new (string Name, Action Open, Action Close, bool Covers)[]
+        {
+            ("claim dialog", game.App.Demo.Open, game.App.Demo.Close, false),
+            ("logout warning", game.App.Demo.ConfirmLogout, game.App.Demo.Close, false),
+            ("privacy prompt", game.App.Privacy.Open, () => game.App.Privacy.Answer(false, false), false),
+            ("system menu", game.App.Menu.Open, game.App.Menu.Close, true),
+        };
+        foreach (var (name, open, close, covers) in overlays)
+        {
+            open();
+            game.Frame();
+            Assert.True(game.App.OverlayOpen, name + " not open");
+            Assert.True(covers == Gfx.MenuOpen, name + (covers ? " left the world at full quality" : " dropped the world to menu quality"));
+            close();
+            game.Frame();
+            Assert.False(Gfx.MenuOpen, name + " closed left the menu quality");
+        }
+    }
+
     /// <summary>Scrolls the page to the button, as a player would, and clicks it.</summary>
     private static void ClickInView(ScreenGame game, string text)
     {

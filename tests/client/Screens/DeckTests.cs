@@ -191,6 +191,32 @@ public sealed class DeckTests
         Assert.Equal(1, back.Refreshes);
     }
 
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void OpeningAPageOrTheLauncherClosesTheChatAndItStaysClosedOnReturn(string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        var hud = game.App.Hud;
+        hud.OpenChat();
+        game.Until(() => hud.ChatOpen, "the chat open");
+
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.Equal("map", game.App.Deck.CurrentId);
+        Assert.False(hud.ChatOpen, "the chat stayed open behind the page");
+        game.App.Deck.Close();
+        game.Frame();
+        Assert.False(hud.ChatOpen, "the chat was open again on return");
+
+        hud.OpenChat();
+        game.Until(() => hud.ChatOpen, "the chat open again");
+        game.App.OpenLauncher();
+        game.Frame();
+        Assert.True(game.App.Launcher.IsOpen);
+        Assert.False(hud.ChatOpen, "the launcher opened over the chat");
+    }
+
     [Fact]
     public void QuittingWhileFlyingIsRefusedOnceAndSignsOutInOrder()
     {
@@ -204,14 +230,46 @@ public sealed class DeckTests
     }
 
     [Fact]
-    public void AQuitRefusedJustBeforeTheServerDiesEndsTheProgramWhenTheConnectionDrops()
+    public void AQuitThatTheServerRefusesKeepsTheGameRunningAndTheNextCloseAsksAgain()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var server = game.Server!;
+        int Requests() => server.ReceivedFrom(game.Username).Count(m => m.RequestLogout is not null);
+        server.RefuseNext(ClientMessage.PayloadOneofCase.RequestLogout, "in_combat");
+        game.App.OpenPage("map");
+
+        Assert.False(game.Host.Quit());
+        Assert.False(game.App.Deck.IsOpen);
+        game.Until(() => game.Session.Chat.Any(l => l.Channel == 0 && l.Body == "You cannot leave yet: you are in combat"), "the refusal");
+        game.For(TimeSpan.FromMilliseconds(300));
+        Assert.False(game.Host.IsQuitting);
+        Assert.Equal(GameSession.LeaveGoal.None, game.Session.Leaving);
+        Assert.Equal(SessionPhase.Playing, game.Session.Phase);
+        Assert.Equal(1, Requests());
+
+        // The second close is refused too, and asks the server once more; its countdown's close ends the program.
+        Assert.False(game.Host.Quit());
+        game.Until(() => Requests() == 2, "the second request");
+        game.UntilText("Signing out in");
+        Assert.False(game.Host.IsQuitting);
+        server.CloseConnection(game.Username, 4015, "logout");
+        game.Until(() => game.Host.IsQuitting, "the quit");
+        Assert.Equal(SessionPhase.LoggedOut, game.Session.Phase);
+    }
+
+    [Fact]
+    public void AQuitAskedJustBeforeTheServerDiesWaitsOnTheReconnectCardAndTheNextCloseEndsIt()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         Assert.False(game.Host.Quit());
         game.StopServer();
-        game.Until(() => game.Host.IsQuitting, "the quit");
-        Assert.Equal(SessionPhase.LoggedOut, game.Session.Phase);
-        Assert.False(game.HasText("Connection dropped"));
+        game.UntilText("Connection dropped");
+        game.For(TimeSpan.FromSeconds(2));
+        Assert.False(game.Host.IsQuitting);
+        Assert.Equal(SessionPhase.Reconnecting, game.Session.Phase);
+
+        Assert.True(game.Host.Quit());
+        Assert.True(game.Host.IsQuitting);
     }
 
     private sealed class CountingPage(ScreenGame game, string id) : DeckPage(game.Session, game.App)

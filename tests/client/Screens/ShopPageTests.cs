@@ -1,3 +1,4 @@
+using Halvorn.Client.App;
 using Halvorn.Client.Economy;
 using Halvorn.Engine.UI;
 using Tarnell.V1;
@@ -26,6 +27,8 @@ public sealed class ShopPageTests
         Press(game, "Buy");
         game.UntilText("Waiting for your payment: Pouch of gems");
         Assert.True(game.HasText("Waiting for payment…"));
+        // The first build of the waiting card already offers the checkout again.
+        Assert.True(game.HasText("Open checkout again"));
 
         var page = Assert.Single(game.Host.OpenedUrls);
         var id = page[(page.LastIndexOf('/') + 1)..];
@@ -115,6 +118,8 @@ public sealed class ShopPageTests
         game.Until(() => game.Session.Player!.ActiveShipId == "heritage", "the switch in the player's state");
     }
 
+    private static string NeedsLevel(int level) => I18n.T("shop.needsLevel", ("level", level));
+
     [Fact]
     public void EveryGateOfTheBuyButtonSaysWhatStandsInTheWay()
     {
@@ -122,11 +127,11 @@ public sealed class ShopPageTests
         Open(game);
 
         // A new pilot: level 1, 1,000 credits and 120 gems.
-        Assert.True(game.Button("Needs level 2").EnabledSelf is false);
+        Assert.True(game.Button(NeedsLevel(2)).EnabledSelf is false);
 
         Tab(game, "Drones");
         game.Click(e => Row(e, "Hornet"));
-        Assert.False(game.Button("Needs level 4").EnabledSelf);
+        Assert.False(game.Button(NeedsLevel(4)).EnabledSelf);
         game.Click(e => Row(e, "Moth"));
         Assert.False(game.Button("Not enough to buy").EnabledSelf);
         game.Click("Pay with Gems instead");
@@ -189,8 +194,8 @@ public sealed class ShopPageTests
         Assert.Contains("3,400", texts);
         Assert.Contains("2,400 short", texts);
         Assert.Contains(texts, t => t.StartsWith("until ", StringComparison.Ordinal));
-        Assert.False(game.Button("Needs level 2").EnabledSelf);
-        Assert.Same(bar, Ancestors(game.Button("Needs level 2")).First(e => e.HasClass("d-actionbar")));
+        Assert.False(game.Button(NeedsLevel(2)).EnabledSelf);
+        Assert.Same(bar, Ancestors(game.Button(NeedsLevel(2))).First(e => e.HasClass("d-actionbar")));
 
         // The bar sits under the scrolling stage, and what it holds stays inside it.
         var stage = Ancestors(game.ByClass<Element>("d-podium")).First(e => e.HasClass("grow") && e.Parent?.HasClass("grow") == true);

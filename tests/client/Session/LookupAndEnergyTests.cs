@@ -48,17 +48,35 @@ public sealed class LookupAndEnergyTests
     }
 
     [Theory]
-    [InlineData("en", "world_event_reward", "Event reward: 1,500 credits and 12,345 XP")]
-    [InlineData("de", "world_event_reward", "Ereignisbelohnung: 1.500 Credits und 12.345 EP")]
-    [InlineData("en", "sold", "Sold 1,500 units for 12,345 credits.")]
-    [InlineData("de", "sold", "1.500 Einheiten für 12.345 Credits verkauft.")]
-    public void NumbersInALogLineAreGroupedAsThePlayersLanguageWritesThem(string locale, string code, string expected)
+    [InlineData("en", "world_event_reward", "Event reward: 1500 credits and 12345 XP")]
+    [InlineData("de", "world_event_reward", "Ereignisbelohnung: 1500 Credits und 12345 EP")]
+    [InlineData("en", "sold", "Sold 1500 units for 12345 credits.")]
+    [InlineData("de", "sold", "1500 Einheiten für 12345 Credits verkauft.")]
+    public void NumbersInALogLineStandInPlainDigitsInEveryLanguage(string locale, string code, string expected)
     {
         var session = SessionWith(new PlayerState());
         I18n.SetLocale(locale);
         try
         {
             Assert.Equal(expected, session.LogText(new LogEntry { Code = code, Amount = 1500, Secondary = 12345 }));
+        }
+        finally
+        {
+            I18n.SetLocale("en");
+        }
+    }
+
+    [Theory]
+    [InlineData("en", "+2500 credits", "+65 XP")]
+    [InlineData("de", "+2500 Credits", "+65 EP")]
+    public void APickupNoteWritesItsAmountInPlainDigits(string locale, string money, string experience)
+    {
+        I18n.SetLocale(locale);
+        try
+        {
+            Assert.Equal("+1200 Focused laser", Halvorn.Client.Hud.Hud.PickupNote(1200, "Focused laser"));
+            Assert.Equal(money, I18n.T("log.pickupMoney", ("count", 2500L)));
+            Assert.Equal(experience, I18n.T("log.pickupExperience", ("count", 65L)));
         }
         finally
         {

@@ -233,32 +233,47 @@ public sealed class SessionStreamTests
     }
 
     [Fact]
-    public void AQuitUnderFireEndsOnceTheFirstCountdownHasRunOutHoweverOftenTheFightBeginsItAgain()
+    public void AQuitWaitsForTheServersCloseHoweverLongTheFightKeepsBeginningTheCountdownAgain()
     {
         using var game = StartQuitting();
-        PushState(game, p => p.LogoutRemainingMs = 5000);
-        game.Hold(() => game.Session.LogoutSecondsLeft == 5, "the countdown");
 
-        // Every hit begins the server's countdown again; the quit waits out the first and a grace of 3 s only.
-        for (var second = 1; second <= 7; second++)
+        // Every hit begins the server's countdown again; the program stays, with the quit still asked, until the close.
+        for (var second = 0; second < 20; second++)
         {
-            game.Advance(1);
             PushState(game, p => p.LogoutRemainingMs = 5000);
             game.Hold(() => game.Session.LogoutSecondsLeft == 5, "the countdown begun again");
+            game.Advance(1);
         }
 
         Assert.False(game.Host.IsQuitting);
         Assert.Equal(SessionPhase.Playing, game.Session.Phase);
-        game.Advance(1.25);
-        Assert.True(game.Host.IsQuitting);
+        Assert.Equal(GameSession.LeaveGoal.Quit, game.Session.Leaving);
+        game.Server.CloseConnection(game.Username, 4015, "logout");
+        game.Until(() => game.Host.IsQuitting, "the quit at the server's close");
         Assert.True(GameSession.QuitAllowed);
         Assert.Equal(SessionPhase.LoggedOut, game.Session.Phase);
+    }
+
+    [Fact]
+    public void AQuitThatTheServerNeverCountsDownOrWhoseShipIsLostWaitsForTheNextClose()
+    {
+        using var game = StartQuitting();
+        game.Advance(30);
+        Assert.False(game.Host.IsQuitting);
+        Assert.Equal(GameSession.LeaveGoal.Quit, game.Session.Leaving);
+
+        game.Server.SetHull(game.Username, 0);
+        game.Until(() => !game.Session.SelfAlive, "the death");
+        game.Advance(5);
+
+        Assert.False(game.Host.IsQuitting);
+        Assert.Equal(SessionPhase.Playing, game.Session.Phase);
     }
 
     [Theory]
     [InlineData("logout_rejected", "in_combat")]
     [InlineData("logout_cancelled", "ship_destroyed")]
-    public void AQuitWhoseLeaveTheServerRefusesOrCallsOffEndsAtOnce(string code, string reason)
+    public void AQuitWhoseLeaveTheServerRefusesOrCallsOffKeepsTheGameRunning(string code, string reason)
     {
         using var game = StartQuitting();
         PushState(game, p => p.LogoutRemainingMs = 5000);
@@ -267,35 +282,25 @@ public sealed class SessionStreamTests
         batch.Entries.Add(new LogEntry { Code = code, ItemId = reason });
 
         game.Server.Push(game.Username, new ServerMessage { Log = batch });
-        game.Hold(() => game.Host.IsQuitting, "the quit");
-
-        Assert.Equal(SessionPhase.LoggedOut, game.Session.Phase);
-    }
-
-    [Fact]
-    public void AQuitThatThePlayerCallsOffKeepsThemFlyingPastEveryDeadline()
-    {
-        using var game = StartQuitting();
-        PushState(game, p => p.LogoutRemainingMs = 5000);
-        game.Hold(() => game.Session.LogoutSecondsLeft == 5, "the countdown");
-
-        game.Session.CancelLogout();
-        game.Advance(GameSession.QuitAnswerSeconds + 5 + GameSession.QuitGraceSeconds + 1);
+        game.Hold(() => game.Session.Leaving == GameSession.LeaveGoal.None, "the goal dropped");
+        game.Advance(15);
 
         Assert.False(game.Host.IsQuitting);
         Assert.Equal(SessionPhase.Playing, game.Session.Phase);
     }
 
     [Fact]
-    public void AQuitThatTheServerNeverCountsDownEndsAfterItsAnswerTime()
+    public void AQuitThatThePlayerCallsOffKeepsThemFlying()
     {
         using var game = StartQuitting();
+        PushState(game, p => p.LogoutRemainingMs = 5000);
+        game.Hold(() => game.Session.LogoutSecondsLeft == 5, "the countdown");
 
-        game.Advance(GameSession.QuitAnswerSeconds - 0.25);
+        game.Session.CancelLogout();
+        game.Advance(15);
+
         Assert.False(game.Host.IsQuitting);
-        game.Advance(0.5);
-
-        Assert.True(game.Host.IsQuitting);
+        Assert.Equal(SessionPhase.Playing, game.Session.Phase);
     }
 
     /// <summary>A pilot in flight who asked to quit, with the stand-in's own countdown held back so the test runs it.</summary>

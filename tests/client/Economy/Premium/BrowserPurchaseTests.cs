@@ -11,11 +11,13 @@ public sealed class BrowserPurchaseTests
         using var shop = new PurchaseFixture();
         shop.Http.Answer(200, "{\"url\":\"https://pay.example/c/1\"}");
         var seen = new List<string>();
-        shop.Purchases.Changed += () => seen.Add($"{shop.Purchases.Phase} marker={shop.Marker is not null} opened={shop.Game.Host.OpenedUrls.Count}");
+        shop.Purchases.Changed += () =>
+            seen.Add($"{shop.Purchases.Phase} marker={shop.Marker is not null} opened={shop.Game.Host.OpenedUrls.Count} url={shop.Purchases.OpenedUrl}");
 
         shop.Purchases.Buy(shop["small"]);
 
-        Assert.Equal(["Starting marker=False opened=0", "AwaitingConfirmation marker=True opened=0"], seen);
+        // The wait is announced once, with the page to reopen already known, so whoever shows it can offer the reopening.
+        Assert.Equal(["Starting marker=False opened=0 url=", "AwaitingConfirmation marker=True opened=0 url=https://pay.example/c/1"], seen);
         Assert.Equal($"small|50|{shop.UnixNow}|41", shop.Marker);
         Assert.Equal(["https://pay.example/c/1"], shop.Game.Host.OpenedUrls);
         Assert.Equal("https://pay.example/c/1", shop.Purchases.OpenedUrl);
