@@ -290,27 +290,28 @@ internal static partial class FlexLayout
 
         // A row fits its content: what its items would take at their preferred widths, within the space available,
         // but not below what they cannot give up. An item that may not grow takes no more than its flex base size,
-        // and one that may not shrink no less, whatever its content would like.
+        // and one that may not shrink no less, whatever its content would like. A wrapping row can put each item
+        // on a line of its own, where it may take its whole width: it is at least as wide as its widest item.
         var preferred = gaps;
         var least = 0f;
-        var widestLeast = 0f;
+        var widest = 0f;
         for (var i = 0; i < count; i++)
         {
             ref var item = ref items[i];
             var own = Clamp(item.Node.Style.Width.Resolve(float.NaN), item.MinMain, item.MaxMain);
             var contribution = float.IsNaN(own) ? ContentMain(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine) : own;
             preferred += WithinFlex(item, contribution) + item.OuterMargins;
-            var minimum = WithinFlex(item, float.IsNaN(own) ? item.MinMain : own) + item.OuterMargins;
-            least += minimum;
-            widestLeast = Math.Max(widestLeast, minimum);
+            var minimum = float.IsNaN(own) ? item.MinMain : own;
+            least += WithinFlex(item, minimum) + item.OuterMargins;
+            widest = Math.Max(widest, minimum + item.OuterMargins);
         }
 
-        if (float.IsNaN(available))
+        if (multiLine)
         {
-            return preferred;
+            return Math.Max(float.IsNaN(available) ? preferred : Math.Min(preferred, available), widest);
         }
 
-        return Math.Max(Math.Min(preferred, available), multiLine ? widestLeast : least + gaps);
+        return float.IsNaN(available) ? preferred : Math.Max(Math.Min(preferred, available), least + gaps);
     }
 
     /// <summary>A size the item would like, held to what flexing can make of its base size and to its limits.</summary>
