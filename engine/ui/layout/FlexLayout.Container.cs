@@ -243,12 +243,16 @@ internal static partial class FlexLayout
             return Math.Max(basis, item.PaddingBorderMain);
         }
 
-        return ContentMain(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine);
+        return ContentMain(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine, beforeLimits: true);
     }
 
-    /// <summary>The item's main size as its content sets it, at the cross size it will have when that is already known.</summary>
+    /// <summary>
+    /// The item's main size as its content sets it, at the cross size it will have when that is already known. Before
+    /// its limits, it is what the content asks for: an item flexes from there, and its own minimum and maximum hold it
+    /// only once it has flexed.
+    /// </summary>
     private static float ContentMain(ref FlexItem item, in Axes axes, float innerWidth, float innerHeight, float innerCross,
-        float availableInnerCross, bool multiLine)
+        float availableInnerCross, bool multiLine, bool beforeLimits = false)
     {
         var isRow = axes.IsRow;
         var knownCross = item.OwnCross;
@@ -258,9 +262,21 @@ internal static partial class FlexLayout
         }
 
         var availableCross = float.IsNaN(availableInnerCross) ? float.NaN : availableInnerCross - item.CrossMargins;
-        var size = isRow
-            ? Size(item.Node, float.NaN, knownCross, float.NaN, availableCross, innerWidth, innerHeight)
-            : Size(item.Node, knownCross, float.NaN, availableCross, float.NaN, innerWidth, innerHeight);
+        var (knownWidth, knownHeight) = isRow ? (float.NaN, knownCross) : (knownCross, float.NaN);
+        var (availableWidth, availableHeight) = isRow ? (float.NaN, availableCross) : (availableCross, float.NaN);
+        LayoutSize size;
+        if (beforeLimits && (!float.IsPositiveInfinity(item.MaxMain) || item.MinMain > item.PaddingBorderMain))
+        {
+            // A sizing of the node keeps it within its limits, and a maximum also narrows what its content may
+            // take; what the content asks for is measured apart.
+            var key = Key(item.Node, knownWidth, knownHeight, availableWidth, availableHeight, innerWidth, innerHeight, Definite.Both);
+            size = Compute(item.Node, key, perform: false, ownLimitsApart: isRow ? Definite.Width : Definite.Height);
+        }
+        else
+        {
+            size = Size(item.Node, knownWidth, knownHeight, availableWidth, availableHeight, innerWidth, innerHeight);
+        }
+
         return Math.Max(isRow ? size.Width : size.Height, item.PaddingBorderMain);
     }
 
