@@ -251,8 +251,9 @@ internal static partial class FlexLayout
     /// its limits, it is what the content asks for: an item flexes from there, and its own minimum and maximum hold it
     /// only once it has flexed.
     /// </summary>
+    /// <param name="availableMain">Room along the main axis: none for the item at its narrowest, unbounded (NaN) for its widest.</param>
     private static float ContentMain(ref FlexItem item, in Axes axes, float innerWidth, float innerHeight, float innerCross,
-        float availableInnerCross, bool multiLine, bool beforeLimits = false)
+        float availableInnerCross, bool multiLine, bool beforeLimits = false, float availableMain = float.NaN)
     {
         var isRow = axes.IsRow;
         var knownCross = item.OwnCross;
@@ -263,7 +264,7 @@ internal static partial class FlexLayout
 
         var availableCross = float.IsNaN(availableInnerCross) ? float.NaN : availableInnerCross - item.CrossMargins;
         var (knownWidth, knownHeight) = isRow ? (float.NaN, knownCross) : (knownCross, float.NaN);
-        var (availableWidth, availableHeight) = isRow ? (float.NaN, availableCross) : (availableCross, float.NaN);
+        var (availableWidth, availableHeight) = isRow ? (availableMain, availableCross) : (availableCross, availableMain);
         LayoutSize size;
         if (beforeLimits && (!float.IsPositiveInfinity(item.MaxMain) || item.MinMain > item.PaddingBorderMain))
         {
@@ -306,18 +307,33 @@ internal static partial class FlexLayout
 
         // A row fits its content: what its items would take at their preferred widths, within the space available,
         // but not below what they cannot give up. An item that may not grow takes no more than its flex base size,
-        // and one that may not shrink no less, whatever its content would like. A wrapping row can put each item
-        // on a line of its own, where it may take its whole width: it is at least as wide as its widest item.
+        // and one that may not shrink no less, whatever its content would like.
         var preferred = gaps;
-        var least = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            ref var item = ref items[i];
+            var own = OwnWidth(item);
+            var contribution = float.IsNaN(own) ? ContentMain(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine) : own;
+            preferred += WithinFlex(item, contribution) + item.OuterMargins;
+        }
+
+        if (!multiLine && (float.IsNaN(available) || preferred <= available))
+        {
+            return preferred;
+        }
+
+        // What they cannot give up is each item at its narrowest: its own width, else what its content allows. A
+        // wrapping row can put each item on a line of its own, where it may take that whole width: it is at least
+        // as wide as its widest item.
+        var least = gaps;
         var widest = 0f;
         for (var i = 0; i < count; i++)
         {
             ref var item = ref items[i];
-            var own = Clamp(item.Node.Style.Width.Resolve(float.NaN), item.MinMain, item.MaxMain);
-            var contribution = float.IsNaN(own) ? ContentMain(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine) : own;
-            preferred += WithinFlex(item, contribution) + item.OuterMargins;
-            var minimum = float.IsNaN(own) ? item.MinMain : own;
+            var own = OwnWidth(item);
+            var minimum = float.IsNaN(own)
+                ? ContentMain(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine, availableMain: 0f)
+                : own;
             least += WithinFlex(item, minimum) + item.OuterMargins;
             widest = Math.Max(widest, minimum + item.OuterMargins);
         }
@@ -327,8 +343,11 @@ internal static partial class FlexLayout
             return Math.Max(float.IsNaN(available) ? preferred : Math.Min(preferred, available), widest);
         }
 
-        return float.IsNaN(available) ? preferred : Math.Max(Math.Min(preferred, available), least + gaps);
+        return Math.Max(available, least);
     }
+
+    /// <summary>The item's own width within its limits; NaN when it is auto.</summary>
+    private static float OwnWidth(in FlexItem item) => Clamp(item.Node.Style.Width.Resolve(float.NaN), item.MinMain, item.MaxMain);
 
     /// <summary>A size the item would like, held to what flexing can make of its base size and to its limits.</summary>
     private static float WithinFlex(in FlexItem item, float size)
