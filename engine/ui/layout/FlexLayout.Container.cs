@@ -32,12 +32,15 @@ internal static partial class FlexLayout
         var innerHeight = isRow ? percentCross : percentMain;
 
         // Space the children may take where the container's own size is not known yet: a width fits its content
-        // within the space available, a height just fits its content, unless a maximum says otherwise.
+        // within the space available, a height just fits its content, unless a maximum says otherwise. A column
+        // breaks into lines under its own maximum height also where its content is measured apart from its limits,
+        // for what its content asks for is the height it takes when laid out so.
         var availableInnerMain = innerMain;
         if (float.IsNaN(availableInnerMain))
         {
-            var limit = isRow ? Math.Min(key.AvailableWidth, maxMain) : maxMain;
-            availableInnerMain = float.IsNaN(limit) || float.IsPositiveInfinity(limit) ? float.NaN : Math.Max(limit, minMain) - edgesMain;
+            var limit = isRow ? Math.Min(key.AvailableWidth, maxMain) : MaxSize(style.MaxHeight, key.BlockHeight);
+            var least = isRow ? minMain : Math.Max(MinSize(style.MinHeight, key.BlockHeight), box.Vertical);
+            availableInnerMain = float.IsNaN(limit) || float.IsPositiveInfinity(limit) ? float.NaN : Math.Max(limit, least) - edgesMain;
         }
 
         var availableInnerCross = innerCross;
@@ -292,17 +295,26 @@ internal static partial class FlexLayout
         var gaps = gap * Math.Max(0, count - 1);
         if (!axes.IsRow)
         {
-            // A column is as tall as its items' hypothetical sizes; it breaks into lines only under a maximum height.
-            var sum = gaps;
-            var tallest = 0f;
+            // A column is as tall as its items' hypothetical sizes. It breaks into lines only under a maximum height,
+            // and is then as tall as its longest line.
+            var breaks = multiLine && !float.IsNaN(available);
+            var longest = 0f;
+            var line = 0f;
             for (var i = 0; i < count; i++)
             {
                 var outer = items[i].HypotheticalMain + items[i].OuterMargins;
-                sum += outer;
-                tallest = Math.Max(tallest, outer);
+                if (breaks && i > 0 && line + gap + outer > available + LineFitSlack)
+                {
+                    longest = Math.Max(longest, line);
+                    line = outer;
+                }
+                else
+                {
+                    line += (i > 0 ? gap : 0f) + outer;
+                }
             }
 
-            return multiLine && !float.IsNaN(available) ? Math.Min(sum, Math.Max(available, tallest)) : sum;
+            return Math.Max(longest, line);
         }
 
         // A row fits its content: what its items would take at their preferred widths, within the space available,
