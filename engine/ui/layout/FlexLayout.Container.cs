@@ -88,15 +88,27 @@ internal static partial class FlexLayout
         SizeLines(items, lines, lineCount, multiLine, innerCross, minCross - edgesCross, maxCross - edgesCross);
         if (float.IsNaN(innerCross))
         {
+            // A wrapping column fits the width available, as long as its widest line fits; lines beyond overflow.
             var total = 0f;
+            var widestLine = 0f;
             for (var l = 0; l < lineCount; l++)
             {
                 total += lines[l].CrossSize;
+                widestLine = Math.Max(widestLine, lines[l].CrossSize);
             }
 
             total += gapCross * Math.Max(0, lineCount - 1);
+            if (!isRow && multiLine && !float.IsNaN(availableInnerCross))
+            {
+                total = Math.Min(total, Math.Max(widestLine, availableInnerCross));
+            }
+
             crossSize = Clamp(total + edgesCross, minCross, maxCross);
             innerCross = crossSize - edgesCross;
+            if (!isRow && !multiLine)
+            {
+                WrappingColumnsAtTheirHeight(items, count, innerWidth, innerHeight, innerCross, mainDefinite);
+            }
         }
 
         if (multiLine)
@@ -528,10 +540,13 @@ internal static partial class FlexLayout
         }
         else
         {
+            // A column as wide as its content counts a wrapping column at the width it takes at its own height; the
+            // height it flexes to comes after the column's width.
             var available = float.IsNaN(availableCross) ? float.NaN : availableCross - item.CrossMargins;
+            var main = !isRow && float.IsNaN(innerCross) && IsWrappingColumn(item.Node) ? float.NaN : item.TargetMain;
             var size = isRow
                 ? Size(item.Node, item.TargetMain, float.NaN, float.NaN, available, innerWidth, innerHeight, definiteMain)
-                : Size(item.Node, float.NaN, item.TargetMain, available, float.NaN, innerWidth, innerHeight, definiteMain);
+                : Size(item.Node, float.NaN, main, available, float.NaN, innerWidth, innerHeight, definiteMain);
             item.Cross = Clamp(isRow ? size.Height : size.Width, item.MinCross, item.MaxCross);
         }
 
@@ -541,6 +556,33 @@ internal static partial class FlexLayout
             var h = isRow ? item.Cross : item.TargetMain;
             Place(item.Node, w, h, float.NaN, float.NaN, innerWidth, innerHeight, DefiniteSizes(item, axes, mainDefinite));
             item.Ascent = item.Node.BaselineOffset + item.MarginCrossStart;
+        }
+    }
+
+    private static bool IsWrappingColumn(LayoutNode node) =>
+        node.Measure is null && node.Style.Wrap != FlexWrap.NoWrap
+        && node.Style.Direction is FlexDirection.Column or FlexDirection.ColumnReverse;
+
+    /// <summary>
+    /// Once a column's width is known, sizes the wrapping columns in it that it will not stretch at the height they
+    /// flexed to, within that width: their lines beyond it overflow.
+    /// </summary>
+    private static void WrappingColumnsAtTheirHeight(FlexItem[] items, int count, float innerWidth, float innerHeight,
+        float innerCross, bool mainDefinite)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            ref var item = ref items[i];
+            var stretches = item.Align == AlignSelf.Stretch && item.CrossAuto && !item.AutoCrossStart && !item.AutoCrossEnd;
+            if (!IsWrappingColumn(item.Node) || !float.IsNaN(item.OwnCross) || stretches)
+            {
+                continue;
+            }
+
+            var definiteMain = mainDefinite || item.BasisDefinite ? Definite.Both : Definite.Width;
+            var size = Size(item.Node, float.NaN, item.TargetMain, innerCross - item.CrossMargins, float.NaN, innerWidth, innerHeight,
+                definiteMain);
+            item.Cross = Clamp(size.Width, item.MinCross, item.MaxCross);
         }
     }
 
