@@ -32,12 +32,15 @@ internal static partial class FlexLayout
         var innerHeight = isRow ? percentCross : percentMain;
 
         // Space the children may take where the container's own size is not known yet: a width fits its content
-        // within the space available, a height just fits its content, unless a maximum says otherwise.
+        // within the space available, a height just fits its content, unless a maximum says otherwise. A column
+        // breaks into lines under its own maximum height also where its content is measured apart from its limits,
+        // for what its content asks for is the height it takes when laid out so.
         var availableInnerMain = innerMain;
         if (float.IsNaN(availableInnerMain))
         {
-            var limit = isRow ? Math.Min(key.AvailableWidth, maxMain) : maxMain;
-            availableInnerMain = float.IsNaN(limit) || float.IsPositiveInfinity(limit) ? float.NaN : Math.Max(limit, minMain) - edgesMain;
+            var limit = isRow ? Math.Min(key.AvailableWidth, maxMain) : MaxSize(style.MaxHeight, key.BlockHeight);
+            var least = isRow ? minMain : Math.Max(MinSize(style.MinHeight, key.BlockHeight), box.Vertical);
+            availableInnerMain = float.IsNaN(limit) || float.IsPositiveInfinity(limit) ? float.NaN : Math.Max(limit, least) - edgesMain;
         }
 
         var availableInnerCross = innerCross;
@@ -85,15 +88,27 @@ internal static partial class FlexLayout
         SizeLines(items, lines, lineCount, multiLine, innerCross, minCross - edgesCross, maxCross - edgesCross);
         if (float.IsNaN(innerCross))
         {
+            // A wrapping column fits the width available, as long as its widest line fits; lines beyond overflow.
             var total = 0f;
+            var widestLine = 0f;
             for (var l = 0; l < lineCount; l++)
             {
                 total += lines[l].CrossSize;
+                widestLine = Math.Max(widestLine, lines[l].CrossSize);
             }
 
             total += gapCross * Math.Max(0, lineCount - 1);
+            if (!isRow && multiLine && !float.IsNaN(availableInnerCross))
+            {
+                total = Math.Min(total, Math.Max(widestLine, availableInnerCross));
+            }
+
             crossSize = Clamp(total + edgesCross, minCross, maxCross);
             innerCross = crossSize - edgesCross;
+            if (!isRow && !multiLine)
+            {
+                WrappingColumnsAtTheirHeight(items, count, innerWidth, innerHeight, innerCross, mainDefinite);
+            }
         }
 
         if (multiLine)
@@ -243,12 +258,17 @@ internal static partial class FlexLayout
             return Math.Max(basis, item.PaddingBorderMain);
         }
 
-        return ContentMain(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine);
+        return ContentMain(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine, beforeLimits: true);
     }
 
-    /// <summary>The item's main size as its content sets it, at the cross size it will have when that is already known.</summary>
+    /// <summary>
+    /// The item's main size as its content sets it, at the cross size it will have when that is already known. Before
+    /// its limits, it is what the content asks for: an item flexes from there, and its own minimum and maximum hold it
+    /// only once it has flexed.
+    /// </summary>
+    /// <param name="availableMain">Room along the main axis: none for the item at its narrowest, unbounded (NaN) for its widest.</param>
     private static float ContentMain(ref FlexItem item, in Axes axes, float innerWidth, float innerHeight, float innerCross,
-        float availableInnerCross, bool multiLine)
+        float availableInnerCross, bool multiLine, bool beforeLimits = false, float availableMain = float.NaN)
     {
         var isRow = axes.IsRow;
         var knownCross = item.OwnCross;
@@ -258,9 +278,21 @@ internal static partial class FlexLayout
         }
 
         var availableCross = float.IsNaN(availableInnerCross) ? float.NaN : availableInnerCross - item.CrossMargins;
-        var size = isRow
-            ? Size(item.Node, float.NaN, knownCross, float.NaN, availableCross, innerWidth, innerHeight)
-            : Size(item.Node, knownCross, float.NaN, availableCross, float.NaN, innerWidth, innerHeight);
+        var (knownWidth, knownHeight) = isRow ? (float.NaN, knownCross) : (knownCross, float.NaN);
+        var (availableWidth, availableHeight) = isRow ? (availableMain, availableCross) : (availableCross, availableMain);
+        LayoutSize size;
+        if (beforeLimits && (!float.IsPositiveInfinity(item.MaxMain) || item.MinMain > item.PaddingBorderMain))
+        {
+            // A sizing of the node keeps it within its limits, and a maximum also narrows what its content may
+            // take; what the content asks for is measured apart.
+            var key = Key(item.Node, knownWidth, knownHeight, availableWidth, availableHeight, innerWidth, innerHeight, Definite.Both);
+            size = Compute(item.Node, key, perform: false, ownLimitsApart: isRow ? Definite.Width : Definite.Height);
+        }
+        else
+        {
+            size = Size(item.Node, knownWidth, knownHeight, availableWidth, availableHeight, innerWidth, innerHeight);
+        }
+
         return Math.Max(isRow ? size.Width : size.Height, item.PaddingBorderMain);
     }
 
@@ -275,43 +307,71 @@ internal static partial class FlexLayout
         var gaps = gap * Math.Max(0, count - 1);
         if (!axes.IsRow)
         {
-            // A column is as tall as its items' hypothetical sizes; it breaks into lines only under a maximum height.
-            var sum = gaps;
-            var tallest = 0f;
+            // A column is as tall as its items' hypothetical sizes. It breaks into lines only under a maximum height,
+            // and is then as tall as its longest line.
+            var breaks = multiLine && !float.IsNaN(available);
+            var longest = 0f;
+            var line = 0f;
             for (var i = 0; i < count; i++)
             {
                 var outer = items[i].HypotheticalMain + items[i].OuterMargins;
-                sum += outer;
-                tallest = Math.Max(tallest, outer);
+                if (breaks && i > 0 && line + gap + outer > available + LineFitSlack)
+                {
+                    longest = Math.Max(longest, line);
+                    line = outer;
+                }
+                else
+                {
+                    line += (i > 0 ? gap : 0f) + outer;
+                }
             }
 
-            return multiLine && !float.IsNaN(available) ? Math.Min(sum, Math.Max(available, tallest)) : sum;
+            return Math.Max(longest, line);
         }
 
         // A row fits its content: what its items would take at their preferred widths, within the space available,
         // but not below what they cannot give up. An item that may not grow takes no more than its flex base size,
         // and one that may not shrink no less, whatever its content would like.
         var preferred = gaps;
-        var least = 0f;
-        var widestLeast = 0f;
         for (var i = 0; i < count; i++)
         {
             ref var item = ref items[i];
-            var own = Clamp(item.Node.Style.Width.Resolve(float.NaN), item.MinMain, item.MaxMain);
+            var own = OwnWidth(item);
             var contribution = float.IsNaN(own) ? ContentMain(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine) : own;
             preferred += WithinFlex(item, contribution) + item.OuterMargins;
-            var minimum = WithinFlex(item, float.IsNaN(own) ? item.MinMain : own) + item.OuterMargins;
-            least += minimum;
-            widestLeast = Math.Max(widestLeast, minimum);
         }
 
-        if (float.IsNaN(available))
+        if (!multiLine && (float.IsNaN(available) || preferred <= available))
         {
             return preferred;
         }
 
-        return Math.Max(Math.Min(preferred, available), multiLine ? widestLeast : least + gaps);
+        // What they cannot give up is each item at its narrowest: its own width, else what its content allows. A
+        // wrapping row can put each item on a line of its own, where it may take that whole width: it is at least
+        // as wide as its widest item.
+        var least = gaps;
+        var widest = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            ref var item = ref items[i];
+            var own = OwnWidth(item);
+            var minimum = float.IsNaN(own)
+                ? ContentMain(ref item, axes, innerWidth, innerHeight, innerCross, availableInnerCross, multiLine, availableMain: 0f)
+                : own;
+            least += WithinFlex(item, minimum) + item.OuterMargins;
+            widest = Math.Max(widest, minimum + item.OuterMargins);
+        }
+
+        if (multiLine)
+        {
+            return Math.Max(float.IsNaN(available) ? preferred : Math.Min(preferred, available), widest);
+        }
+
+        return Math.Max(available, least);
     }
+
+    /// <summary>The item's own width within its limits; NaN when it is auto.</summary>
+    private static float OwnWidth(in FlexItem item) => Clamp(item.Node.Style.Width.Resolve(float.NaN), item.MinMain, item.MaxMain);
 
     /// <summary>A size the item would like, held to what flexing can make of its base size and to its limits.</summary>
     private static float WithinFlex(in FlexItem item, float size)
@@ -480,10 +540,13 @@ internal static partial class FlexLayout
         }
         else
         {
+            // A column as wide as its content counts a wrapping column at the width it takes at its own height; the
+            // height it flexes to comes after the column's width.
             var available = float.IsNaN(availableCross) ? float.NaN : availableCross - item.CrossMargins;
+            var main = !isRow && float.IsNaN(innerCross) && IsWrappingColumn(item.Node) ? float.NaN : item.TargetMain;
             var size = isRow
                 ? Size(item.Node, item.TargetMain, float.NaN, float.NaN, available, innerWidth, innerHeight, definiteMain)
-                : Size(item.Node, float.NaN, item.TargetMain, available, float.NaN, innerWidth, innerHeight, definiteMain);
+                : Size(item.Node, float.NaN, main, available, float.NaN, innerWidth, innerHeight, definiteMain);
             item.Cross = Clamp(isRow ? size.Height : size.Width, item.MinCross, item.MaxCross);
         }
 
@@ -493,6 +556,33 @@ internal static partial class FlexLayout
             var h = isRow ? item.Cross : item.TargetMain;
             Place(item.Node, w, h, float.NaN, float.NaN, innerWidth, innerHeight, DefiniteSizes(item, axes, mainDefinite));
             item.Ascent = item.Node.BaselineOffset + item.MarginCrossStart;
+        }
+    }
+
+    private static bool IsWrappingColumn(LayoutNode node) =>
+        node.Measure is null && node.Style.Wrap != FlexWrap.NoWrap
+        && node.Style.Direction is FlexDirection.Column or FlexDirection.ColumnReverse;
+
+    /// <summary>
+    /// Once a column's width is known, sizes the wrapping columns in it that it will not stretch at the height they
+    /// flexed to, within that width: their lines beyond it overflow.
+    /// </summary>
+    private static void WrappingColumnsAtTheirHeight(FlexItem[] items, int count, float innerWidth, float innerHeight,
+        float innerCross, bool mainDefinite)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            ref var item = ref items[i];
+            var stretches = item.Align == AlignSelf.Stretch && item.CrossAuto && !item.AutoCrossStart && !item.AutoCrossEnd;
+            if (!IsWrappingColumn(item.Node) || !float.IsNaN(item.OwnCross) || stretches)
+            {
+                continue;
+            }
+
+            var definiteMain = mainDefinite || item.BasisDefinite ? Definite.Both : Definite.Width;
+            var size = Size(item.Node, float.NaN, item.TargetMain, innerCross - item.CrossMargins, float.NaN, innerWidth, innerHeight,
+                definiteMain);
+            item.Cross = Clamp(size.Width, item.MinCross, item.MaxCross);
         }
     }
 

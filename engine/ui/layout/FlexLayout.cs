@@ -152,7 +152,10 @@ internal static partial class FlexLayout
         return new SizingKey(knownWidth, knownHeight, availableWidth, availableHeight, blockWidth, blockHeight, definite);
     }
 
-    private static LayoutSize Compute(LayoutNode node, in SizingKey key, bool perform)
+    /// <param name="ownLimitsApart">
+    /// The axes along which the node's own minimum and maximum are left out, for the size its content asks for.
+    /// </param>
+    private static LayoutSize Compute(LayoutNode node, in SizingKey key, bool perform, Definite ownLimitsApart = Definite.None)
     {
         var box = new BoxEdges(node.Style, key.BlockWidth);
         var style = node.Style;
@@ -160,6 +163,15 @@ internal static partial class FlexLayout
         var maxWidth = MaxSize(style.MaxWidth, key.BlockWidth);
         var minHeight = Math.Max(MinSize(style.MinHeight, key.BlockHeight), box.Vertical);
         var maxHeight = MaxSize(style.MaxHeight, key.BlockHeight);
+        if ((ownLimitsApart & Definite.Width) != 0)
+        {
+            (minWidth, maxWidth) = (box.Horizontal, float.PositiveInfinity);
+        }
+
+        if ((ownLimitsApart & Definite.Height) != 0)
+        {
+            (minHeight, maxHeight) = (box.Vertical, float.PositiveInfinity);
+        }
 
         var width = key.KnownWidth;
         if (float.IsNaN(width))

@@ -9,7 +9,9 @@ public sealed class FlexCasesTests
 
     /// <summary>
     /// Behaviour the case file leaves untried: measured text that wraps and shrinks, percentages of percentages,
-    /// absolute boxes between insets, centred by auto margins, or at their static position, and baselines.
+    /// absolute boxes between insets, centred by auto margins, or at their static position, baselines, a wrapping
+    /// column under a maximum height (as tall as its longest line, and shrinking from there), and an item sized by
+    /// its content beyond its maximum width that shrinks from its content's width.
     /// </summary>
     private static readonly string[] handMade =
     [
@@ -46,6 +48,23 @@ public sealed class FlexCasesTests
         {"style":"width:300px;flex-direction:row;align-items:baseline","box":[0,0,300,26],"children":[
           {"words":1,"style":"padding-top:10px","box":[0,0,42,26]},{"words":1,"box":[42,10,42,16]},
           {"style":"width:20px;height:20px;align-self:flex-end","box":[84,6,20,20]}]}
+        """,
+        """
+        {"style":"width:300px;height:400px;align-items:flex-start","box":[0,0,300,400],"children":[
+          {"style":"flex-wrap:wrap;max-height:100px","box":[0,0,40,90],"children":[{"style":"width:20px;height:30px","box":[0,0,20,30]},
+            {"style":"width:20px;height:60px","box":[0,30,20,60]},{"style":"width:20px;height:50px","box":[20,0,20,50]}]}]}
+        """,
+        """
+        {"style":"width:300px;height:200px","box":[0,0,300,200],"children":[
+          {"style":"flex-wrap:wrap;max-height:100px;width:100px","box":[0,0,100,57.140625],"children":[
+            {"style":"width:20px;height:60px","box":[0,0,20,57.140625]},{"style":"width:20px;height:60px","box":[20,0,20,57.140625]},
+            {"style":"width:20px;height:60px","box":[40,0,20,57.140625]}]},
+          {"style":"height:150px;width:50px","box":[0,57.140625,50,142.859375]}]}
+        """,
+        """
+        {"style":"width:200px;height:100px;flex-direction:row","box":[0,0,200,100],"children":[
+          {"style":"max-width:120px","box":[0,0,114.28125,100],"children":[{"style":"width:200px;height:10px","box":[0,0,200,10]}]},
+          {"style":"width:150px","box":[114.28125,0,85.71875,100]}]}
         """,
     ];
 
