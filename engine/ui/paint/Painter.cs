@@ -1,6 +1,8 @@
 using System.Numerics;
 using SkiaSharp;
 
+#pragma warning disable CS0618 // the path is changed in place, see the note on the painter's path
+
 namespace Halvorn.Engine.UI;
 
 public enum ArcDirection
@@ -29,9 +31,11 @@ public enum LineJoin
 /// </summary>
 public sealed class Painter
 {
-    // One paint for fills and one for strokes, changed in place: a radar or a map draws hundreds of shapes a
-    // frame, and two native objects for each of them kept the collector busy.
-    private readonly SKPathBuilder path = new() { FillType = SKPathFillType.Winding };
+    // One path, and one paint for fills and one for strokes, changed in place: a radar or a map draws hundreds of shapes
+    // a frame, and native objects made for each of them kept the collector busy. The library would have a path built
+    // apart and copied into a new path object for every fill and stroke; the one path is changed in place instead,
+    // through the calls it marks as obsolete, which are what it does all the same.
+    private readonly SKPath path = new() { FillType = SKPathFillType.Winding };
     private readonly SKPaint fillPaint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint strokePaint = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     private SKCanvas? canvas;
@@ -70,7 +74,8 @@ public sealed class Painter
     /// <summary>Starts a new, empty path.</summary>
     public void BeginPath()
     {
-        path.Reset();
+        // Rewinding keeps the path's storage for the next shape.
+        path.Rewind();
         hasCurrent = false;
     }
 
@@ -155,8 +160,7 @@ public sealed class Painter
     public void Fill()
     {
         fillPaint.Color = TextLayout.ToSk(FillColor, opacity);
-        using var shape = path.Snapshot();
-        canvas?.DrawPath(shape, fillPaint);
+        canvas?.DrawPath(path, fillPaint);
     }
 
     public void Stroke()
@@ -165,8 +169,7 @@ public sealed class Painter
         strokePaint.Color = TextLayout.ToSk(StrokeColor, opacity);
         strokePaint.StrokeCap = LineCap switch { LineCap.Round => SKStrokeCap.Round, LineCap.Square => SKStrokeCap.Square, _ => SKStrokeCap.Butt };
         strokePaint.StrokeJoin = LineJoin switch { LineJoin.Round => SKStrokeJoin.Round, LineJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter };
-        using var shape = path.Snapshot();
-        canvas?.DrawPath(shape, strokePaint);
+        canvas?.DrawPath(path, strokePaint);
     }
 }
 
