@@ -1,8 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
 
-#pragma warning disable CS0618 // the path is changed in place, see the note on the painter's path
-
 namespace Halvorn.Engine.UI;
 
 public enum ArcDirection
@@ -31,16 +29,20 @@ public enum LineJoin
 /// </summary>
 public sealed class Painter
 {
-    // One path, and one paint for fills and one for strokes, changed in place: a radar or a map draws hundreds of shapes
-    // a frame, and native objects made for each of them kept the collector busy. The library would have a path built
-    // apart and copied into a new path object for every fill and stroke; the one path is changed in place instead,
-    // through the calls it marks as obsolete, which are what it does all the same.
-    private readonly SKPath path = new() { FillType = SKPathFillType.Winding };
+    // One paint for fills and one for strokes, changed in place: a radar or a map draws hundreds of shapes a
+    // frame, and two native objects for each of them kept the collector busy.
+    private readonly SKPathBuilder path = new() { FillType = SKPathFillType.Winding };
     private readonly SKPaint fillPaint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint strokePaint = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     private SKCanvas? canvas;
     private float opacity = 1f;
     private bool hasCurrent;
+
+    // A path that is one whole circle and nothing else, such as a radar's blip, is drawn as a circle: a path object is
+    // made for every shape filled or stroked, and a crowded radar fills hundreds of blips a frame. The circle stays
+    // out of the path until something else is added to it.
+    private bool empty = true;
+    private (Vector2 Centre, float Radius)? circle;
 
     internal Painter()
     {
@@ -74,13 +76,15 @@ public sealed class Painter
     /// <summary>Starts a new, empty path.</summary>
     public void BeginPath()
     {
-        // Rewinding keeps the path's storage for the next shape.
-        path.Rewind();
+        path.Reset();
         hasCurrent = false;
+        empty = true;
+        circle = null;
     }
 
     public void MoveTo(Vector2 point)
     {
+        Grow();
         path.MoveTo(point.X, point.Y);
         hasCurrent = true;
     }
@@ -93,7 +97,26 @@ public sealed class Painter
             return;
         }
 
+        Grow();
         path.LineTo(point.X, point.Y);
+    }
+
+    /// <summary>Before anything more is added: a circle held apart goes into the path, as its arcs would have.</summary>
+    private void Grow()
+    {
+        empty = false;
+        if (circle is ({ } centre, var radius))
+        {
+            circle = null;
+            FullTurn(new SKRect(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius), 0f, 360f, true);
+        }
+    }
+
+    /// <summary>A full turn in two halves: one arc of 360° degenerates to nothing.</summary>
+    private void FullTurn(SKRect oval, float startAngle, float sweep, bool moveTo)
+    {
+        path.ArcTo(oval, startAngle, sweep / 2f, moveTo);
+        path.ArcTo(oval, startAngle + sweep / 2f, sweep / 2f, false);
     }
 
     /// <summary>
@@ -118,12 +141,19 @@ public sealed class Painter
             sweep = sweep > 0f ? -Wrap(-sweep) : MathF.Max(sweep, -360f);
         }
 
+        if (empty && startAngle == 0f && sweep == 360f)
+        {
+            empty = false;
+            circle = (center, radius);
+            hasCurrent = true;
+            return;
+        }
+
+        Grow();
         var oval = new SKRect(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius);
         if (MathF.Abs(sweep) >= 360f)
         {
-            // A full turn in two halves: one arc of 360° degenerates to nothing.
-            path.ArcTo(oval, startAngle, sweep / 2f, !hasCurrent);
-            path.ArcTo(oval, startAngle + sweep / 2f, sweep / 2f, false);
+            FullTurn(oval, startAngle, sweep, !hasCurrent);
         }
         else
         {
@@ -147,11 +177,13 @@ public sealed class Painter
             MoveTo(control1);
         }
 
+        Grow();
         path.CubicTo(control1.X, control1.Y, control2.X, control2.Y, end.X, end.Y);
     }
 
     public void ClosePath()
     {
+        Grow();
         path.Close();
         hasCurrent = false;
     }
@@ -160,7 +192,7 @@ public sealed class Painter
     public void Fill()
     {
         fillPaint.Color = TextLayout.ToSk(FillColor, opacity);
-        canvas?.DrawPath(path, fillPaint);
+        Draw(fillPaint);
     }
 
     public void Stroke()
@@ -169,7 +201,19 @@ public sealed class Painter
         strokePaint.Color = TextLayout.ToSk(StrokeColor, opacity);
         strokePaint.StrokeCap = LineCap switch { LineCap.Round => SKStrokeCap.Round, LineCap.Square => SKStrokeCap.Square, _ => SKStrokeCap.Butt };
         strokePaint.StrokeJoin = LineJoin switch { LineJoin.Round => SKStrokeJoin.Round, LineJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter };
-        canvas?.DrawPath(path, strokePaint);
+        Draw(strokePaint);
+    }
+
+    private void Draw(SKPaint paint)
+    {
+        if (circle is ({ } centre, var radius))
+        {
+            canvas?.DrawCircle(centre.X, centre.Y, radius, paint);
+            return;
+        }
+
+        using var shape = path.Snapshot();
+        canvas?.DrawPath(shape, paint);
     }
 }
 
