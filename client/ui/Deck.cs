@@ -28,6 +28,8 @@ public sealed class Deck
     private readonly YoungCollectionAhead collectionAhead = YoungCollectionAhead.FromRuntime();
     private double preparedAt = double.NegativeInfinity;
     private IDeckPage? toLayOut;
+    private IDeckPage? toLoad;
+    private int loadedImages;
     private Rehearsal? rehearsal;
     private (Element Element, bool Self)? toPaint;
     private int paintedStrips;
@@ -172,8 +174,9 @@ public sealed class Deck
 
     /// <summary>
     /// Readies, hidden, one page that has never been built, when the frame has time to spare and the deck is closed, one
-    /// step a frame at most: first the page is built, then, in a later frame, laid out where it will be shown, then painted
-    /// out of sight a strip a frame; a quarter second passes before the next page.
+    /// step a frame at most: first the page is built, then its art is loaded a piece a frame, then, in a later frame, it is
+    /// laid out where it will be shown, then painted out of sight a strip a frame; a quarter second passes before the
+    /// next page.
     /// A first opening then costs what a later one does, since the page's code, its layout and text measuring have run,
     /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
     /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="YoungCollectionAhead"/>).
@@ -196,6 +199,18 @@ public sealed class Deck
                 toPaint = chromePainted ? null : (Root, true);
                 chromePainted = true;
                 paintedStrips = 0;
+            }
+
+            preparedAt = now;
+            return;
+        }
+
+        if (toLoad is { } loading)
+        {
+            if (loading.Root.Panel?.LoadImage(loading.Root, loadedImages++) != true)
+            {
+                toLoad = null;
+                toLayOut = loading;
             }
 
             preparedAt = now;
@@ -234,8 +249,8 @@ public sealed class Deck
         preparedAt = now;
         built.Add(page);
         page.Refresh();
-        page.Root.Panel?.LoadImages(page.Root);
-        toLayOut = page;
+        toLoad = page;
+        loadedImages = 0;
     }
 
     /// <summary>Whether the page has been built, ahead or by being opened.</summary>
@@ -371,6 +386,7 @@ public sealed class Deck
         {
             revealed = true;
             EndRehearsal();
+            toLoad = null;
             toLayOut = null;
             toPaint = null;
         }

@@ -119,6 +119,58 @@ public sealed partial class WorldView
         }
     }
 
+    /// <summary>
+    /// Draws the art of every ship and NPC the catalogue knows ahead, off the main thread, as soon as the catalogue and
+    /// the sector are known: drawn at the first sight of each kind instead, a kind that flew in stalled its frame by
+    /// some 50 ms in the first seconds of flight. What is drawn already is not drawn again.
+    /// </summary>
+    private async void DrawCrowdArtAhead()
+    {
+        if (session?.Catalogue is not { } catalogue || session.Welcome is null || ReferenceEquals(catalogue, crowdArtOf))
+        {
+            return;
+        }
+
+        crowdArtOf = catalogue;
+        try
+        {
+            await Shapes.WorldInBackground(CrowdArt(catalogue), Images.DefaultMaxPixels);
+        }
+        catch (Exception e)
+        {
+            if (IsAttached)
+            {
+                Host.Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>The catalogue whose crowd's art was last drawn ahead: a welcome and the catalogue that follows it ask once.</summary>
+    private Catalogue? crowdArtOf;
+
+    /// <summary>The art names that the catalogue's ships, in each design's finish, and NPCs are drawn with.</summary>
+    internal static List<string> CrowdArt(Catalogue catalogue)
+    {
+        var names = new List<string>();
+        var variants = catalogue.Designs.Select(d => d.Variant).Append(string.Empty).Distinct(StringComparer.Ordinal).ToArray();
+        foreach (var ship in catalogue.Ships)
+        {
+            names.AddRange(variants.Select(variant => ShipSpriteName(ship.Id, variant)));
+        }
+
+        foreach (var npc in catalogue.Npcs)
+        {
+            var key = NpcArtKey(npc.Id);
+            names.Add(key);
+            if (NpcArtFallback.TryGetValue(key, out var fallback))
+            {
+                names.Add(fallback);
+            }
+        }
+
+        return [.. names.Distinct(StringComparer.Ordinal)];
+    }
+
     /// <summary>A text rising from a world point, as damage numbers do.</summary>
     public void FloatText(float x, float y, string text, Color color) => Float(new Vector2(x, y), text, color, note: true);
 

@@ -64,6 +64,7 @@ public sealed partial class WorldView : Component
         moveMarker = Shapes.NewSprite("moveTarget", fxRoot, Shapes.Ring(0.12f), 25, false);
         moveMarker.Shown = false;
         session.WelcomeReceived += OnWelcome;
+        session.CatalogueChanged += DrawCrowdArtAhead;
         session.CombatEvents += OnCombatEvents;
         session.Respawned += OnRespawned;
         session.PhaseChanged += () =>
@@ -130,6 +131,7 @@ public sealed partial class WorldView : Component
         cam?.OnWelcome(session?.Welcome?.CameraZoom ?? 0);
         BuildLandmarks();
         DrawFightArtAhead();
+        DrawCrowdArtAhead();
     }
 
     /// <summary>Removes everything drawn for the session; the backdrop and markers stay.</summary>

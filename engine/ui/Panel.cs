@@ -514,19 +514,34 @@ public sealed partial class Panel : IDisposable
     }
 
     /// <summary>
-    /// Loads the pictures that <paramref name="subtree"/>'s elements name as backgrounds, so that painting them later
-    /// finds them read and parsed.
+    /// Loads the picture that the element at <paramref name="index"/>, in the subtree's order of those that name a
+    /// background, names, so that painting it later finds it read, parsed and rastered at its size; false once the
+    /// subtree holds no more. One piece of art at a time, so that a caller can spread a page's art over frames: a shop
+    /// full of ships took 40 ms in one.
     /// </summary>
-    public void LoadImages(Element subtree)
+    public bool LoadImage(Element subtree, int index)
     {
-        if (subtree.Style.BackgroundImage is { } background && (background.Image ?? (background.Path is { } path ? Images.Get(path) : null)) is { } image)
-        {
-            PrepareRaster(subtree, image);
-        }
+        var seen = 0;
+        return Visit(subtree);
 
-        foreach (var child in subtree.Children)
+        bool Visit(Element element)
         {
-            LoadImages(child);
+            if (element.Style.BackgroundImage is { } background && (background.Image ?? (background.Path is { } path ? Images.Get(path) : null)) is { } image
+                && seen++ == index)
+            {
+                PrepareRaster(element, image);
+                return true;
+            }
+
+            foreach (var child in element.Children)
+            {
+                if (Visit(child))
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
     }
 

@@ -6,7 +6,7 @@ using Tarnell.V1;
 namespace Halvorn.Bench;
 
 /// <summary>One world update of a crowded sector: decoding a delta of 500 entities, rebuilding the world from it,
-/// pushing it into the playback buffer and sampling the frame. The budget is 0.5 ms.</summary>
+/// pushing it into the playback buffer and sampling the frame, as the session does each of them. The budget is 0.5 ms.</summary>
 [MemoryDiagnoser]
 public class DeltaBench
 {
@@ -51,7 +51,9 @@ public class DeltaBench
         var delta = ServerMessage.Parser.ParseFrom(message).Delta;
         delta.Tick = ++tick;
         view.Apply(delta, out _);
-        buffer.Push(view.Snapshot(), delta.Tick);
+
+        // The session pushes the applied map itself, which the view leaves unchanged while its history holds it.
+        buffer.Push(view.Current, delta.Tick);
         return buffer.Sample(tick * TickSeconds).Count;
     }
 }

@@ -20,7 +20,25 @@ public class LayoutBench
 
     private readonly List<LayoutNode> nodes = [];
     private readonly List<LayoutNode> texts = [];
+    private readonly HashSet<(LayoutNode Node, float Width, MeasureMode Mode)> offered = [];
     private LayoutNode root = null!;
+    private long measures;
+
+    /// <summary>
+    /// Counts what one full layout asks of the texts' measure ("layout-measures"): how often it runs per text, and how
+    /// many distinct widths each text is measured at.
+    /// </summary>
+    public static int CountMeasures()
+    {
+        var bench = new LayoutBench();
+        bench.Setup();
+        bench.measures = 0;
+        bench.offered.Clear();
+        bench.FullLayout();
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"a full layout of {NodeCount} nodes: {bench.measures / (double)bench.texts.Count:0.00} measures per text node, at {bench.offered.Count / (double)bench.texts.Count:0.00} distinct widths per text node ({bench.texts.Count} texts)"));
+        return 0;
+    }
 
     [GlobalSetup]
     public void Setup()
@@ -165,10 +183,13 @@ public class LayoutBench
     private LayoutNode Text(int words)
     {
         var natural = (words * WordWidth) + ((words - 1) * SpaceWidth);
-        var node = new LayoutNode
+        LayoutNode node = null!;
+        node = new LayoutNode
         {
             Measure = (width, mode, _, _) =>
             {
+                measures++;
+                offered.Add((node, width, mode));
                 if (mode == MeasureMode.Undefined || width >= natural)
                 {
                     return new LayoutSize(mode == MeasureMode.Exactly ? width : natural, LineHeight);

@@ -3,7 +3,7 @@ using Halvorn.Bench.World;
 
 namespace Halvorn.Bench;
 
-/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead, and "soak" watches a long session, and "silence" times the reaction to a server that stops answering.</summary>
+/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead, "layout-measures" counts a layout's text measures, "soak" watches a long session, and "silence" times the reaction to a server that stops answering.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -31,6 +31,11 @@ public static class Program
         if (args is ["tour-shots", ..])
         {
             return UI.TourShots.Run(args[1..]);
+        }
+
+        if (args is ["layout-measures"])
+        {
+            return LayoutBench.CountMeasures();
         }
 
         if (args is ["soak", ..])

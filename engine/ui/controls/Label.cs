@@ -193,10 +193,12 @@ public class Label : Element
             // Arranged at the width the text is painted at, so that painting it finds the lines ready.
             var box = ContentRect;
             layout.Arrange(box.Width + 0.01f);
+            // By index: a foreach over the read-only list would box its enumerator, on every label painted.
             var widest = 0f;
-            foreach (var line in layout.Lines)
+            var lines = layout.Lines;
+            for (var i = 0; i < lines.Count; i++)
             {
-                widest = MathF.Max(widest, line.Width);
+                widest = MathF.Max(widest, lines[i].Width);
             }
 
             var right = MathF.Max(own.Right, box.X + widest);

@@ -212,7 +212,13 @@ internal static partial class FlexLayout
         {
             var (contentWidth, widthMode) = MeasureSpace(width, key.AvailableWidth, limits.MaxWidth, box.Horizontal);
             var (contentHeight, heightMode) = MeasureSpace(height, key.AvailableHeight, limits.MaxHeight, box.Vertical);
-            var measured = measure(contentWidth, widthMode, contentHeight, heightMode);
+            var content = node.MeasureContent(measure, contentWidth, widthMode);
+            var measured = heightMode switch
+            {
+                MeasureMode.Exactly => content with { Height = contentHeight },
+                MeasureMode.AtMost => content with { Height = MathF.Min(content.Height, contentHeight) },
+                _ => content,
+            };
             if (float.IsNaN(width))
             {
                 width = Clamp(Extent(measured.Width) + box.Horizontal, limits.MinWidth, limits.MaxWidth);

@@ -99,7 +99,8 @@ public readonly record struct LayoutSize(float Width, float Height);
 
 /// <summary>
 /// Measures a leaf's content (text, an image) within the available width and height, each with its mode;
-/// returns the size of the content box.
+/// returns the size of the content box. The layout offers a width and no height (NaN, undefined), keeps the answer
+/// per width until the node is marked dirty, and fits the height into the space it has itself.
 /// </summary>
 public delegate LayoutSize MeasureFunction(float width, MeasureMode widthMode, float height, MeasureMode heightMode);
 

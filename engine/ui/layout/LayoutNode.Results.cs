@@ -6,6 +6,9 @@ public sealed partial class LayoutNode
     /// <summary>Sizings kept per node: a container is usually sized a few ways (its basis, its cross size, its final box).</summary>
     private const int SizingCacheSize = 4;
 
+    /// <summary>Content sizes kept per measured leaf: a text is offered a width or two in one layout (its basis, its line).</summary>
+    private const int MeasureCacheSize = 4;
+
     private readonly SizingEntry[] sizings = new SizingEntry[SizingCacheSize];
     private int sizingCount;
     private int nextSizing;
@@ -13,6 +16,9 @@ public sealed partial class LayoutNode
     private SizingEntry placement;
     private float rootWidth = float.NaN;
     private float rootHeight = float.NaN;
+    private readonly MeasuredEntry[] measured = new MeasuredEntry[MeasureCacheSize];
+    private int measuredCount;
+    private int nextMeasured;
 
     internal List<LayoutNode> ChildList => children;
 
@@ -35,7 +41,43 @@ public sealed partial class LayoutNode
         sizingCount = 0;
         nextSizing = 0;
         hasPlacement = false;
+        measuredCount = 0;
+        nextMeasured = 0;
     }
+
+    /// <summary>How often the measure has run since the node was made: a test counts it.</summary>
+    internal int MeasureRuns { get; private set; }
+
+    /// <summary>
+    /// The content size of a measured leaf at a width, its height unbounded. The layout sizes a leaf under several
+    /// constraints, most differing only in the height they leave; a text's lines depend on its width alone, so it is
+    /// measured once per width until it changes, and the layout bounds the height itself.
+    /// </summary>
+    internal LayoutSize MeasureContent(MeasureFunction measure, float width, MeasureMode widthMode)
+    {
+        if (widthMode == MeasureMode.Undefined)
+        {
+            width = float.NaN;
+        }
+
+        for (var i = 0; i < measuredCount; i++)
+        {
+            ref var entry = ref measured[i];
+            if (entry.Mode == widthMode && FlexLayout.Same(entry.Width, width))
+            {
+                return entry.Size;
+            }
+        }
+
+        MeasureRuns++;
+        var size = measure(width, widthMode, float.NaN, MeasureMode.Undefined);
+        measured[nextMeasured] = new MeasuredEntry(width, widthMode, size);
+        nextMeasured = (nextMeasured + 1) % MeasureCacheSize;
+        measuredCount = Math.Min(measuredCount + 1, MeasureCacheSize);
+        return size;
+    }
+
+    private readonly record struct MeasuredEntry(float Width, MeasureMode Mode, LayoutSize Size);
 
     /// <summary>
     /// Drops the remembered placement of this node and of its ancestors, so that the next layout places them

@@ -38,6 +38,12 @@ public sealed class Painter
     private float opacity = 1f;
     private bool hasCurrent;
 
+    // A path that is one whole circle and nothing else, such as a radar's blip, is drawn as a circle: a path object is
+    // made for every shape filled or stroked, and a crowded radar fills hundreds of blips a frame. The circle stays
+    // out of the path until something else is added to it.
+    private bool empty = true;
+    private (Vector2 Centre, float Radius)? circle;
+
     internal Painter()
     {
     }
@@ -72,10 +78,13 @@ public sealed class Painter
     {
         path.Reset();
         hasCurrent = false;
+        empty = true;
+        circle = null;
     }
 
     public void MoveTo(Vector2 point)
     {
+        Grow();
         path.MoveTo(point.X, point.Y);
         hasCurrent = true;
     }
@@ -88,7 +97,26 @@ public sealed class Painter
             return;
         }
 
+        Grow();
         path.LineTo(point.X, point.Y);
+    }
+
+    /// <summary>Before anything more is added: a circle held apart goes into the path, as its arcs would have.</summary>
+    private void Grow()
+    {
+        empty = false;
+        if (circle is ({ } centre, var radius))
+        {
+            circle = null;
+            FullTurn(new SKRect(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius), 0f, 360f, true);
+        }
+    }
+
+    /// <summary>A full turn in two halves: one arc of 360° degenerates to nothing.</summary>
+    private void FullTurn(SKRect oval, float startAngle, float sweep, bool moveTo)
+    {
+        path.ArcTo(oval, startAngle, sweep / 2f, moveTo);
+        path.ArcTo(oval, startAngle + sweep / 2f, sweep / 2f, false);
     }
 
     /// <summary>
@@ -113,12 +141,19 @@ public sealed class Painter
             sweep = sweep > 0f ? -Wrap(-sweep) : MathF.Max(sweep, -360f);
         }
 
+        if (empty && startAngle == 0f && sweep == 360f)
+        {
+            empty = false;
+            circle = (center, radius);
+            hasCurrent = true;
+            return;
+        }
+
+        Grow();
         var oval = new SKRect(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius);
         if (MathF.Abs(sweep) >= 360f)
         {
-            // A full turn in two halves: one arc of 360° degenerates to nothing.
-            path.ArcTo(oval, startAngle, sweep / 2f, !hasCurrent);
-            path.ArcTo(oval, startAngle + sweep / 2f, sweep / 2f, false);
+            FullTurn(oval, startAngle, sweep, !hasCurrent);
         }
         else
         {
@@ -142,11 +177,13 @@ public sealed class Painter
             MoveTo(control1);
         }
 
+        Grow();
         path.CubicTo(control1.X, control1.Y, control2.X, control2.Y, end.X, end.Y);
     }
 
     public void ClosePath()
     {
+        Grow();
         path.Close();
         hasCurrent = false;
     }
@@ -155,8 +192,7 @@ public sealed class Painter
     public void Fill()
     {
         fillPaint.Color = TextLayout.ToSk(FillColor, opacity);
-        using var shape = path.Snapshot();
-        canvas?.DrawPath(shape, fillPaint);
+        Draw(fillPaint);
     }
 
     public void Stroke()
@@ -165,8 +201,19 @@ public sealed class Painter
         strokePaint.Color = TextLayout.ToSk(StrokeColor, opacity);
         strokePaint.StrokeCap = LineCap switch { LineCap.Round => SKStrokeCap.Round, LineCap.Square => SKStrokeCap.Square, _ => SKStrokeCap.Butt };
         strokePaint.StrokeJoin = LineJoin switch { LineJoin.Round => SKStrokeJoin.Round, LineJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter };
+        Draw(strokePaint);
+    }
+
+    private void Draw(SKPaint paint)
+    {
+        if (circle is ({ } centre, var radius))
+        {
+            canvas?.DrawCircle(centre.X, centre.Y, radius, paint);
+            return;
+        }
+
         using var shape = path.Snapshot();
-        canvas?.DrawPath(shape, strokePaint);
+        canvas?.DrawPath(shape, paint);
     }
 }
 

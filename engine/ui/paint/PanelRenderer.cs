@@ -80,6 +80,14 @@ internal sealed partial class PanelRenderer : IDisposable
     private readonly List<Element> glassElements = [];
     private readonly List<GlassRegion> glass = [];
     private readonly KeptDrawings keptDrawings = new();
+
+    // The outline, clip and paint of the box being drawn, changed in place for each element: made anew, they were a few
+    // native objects for every element painted, and every frame repaints the gauges of the flight display.
+    private readonly SKRoundRect outline = new();
+    private readonly SKRoundRect innerOutline = new();
+    private readonly SKRoundRect clipOutline = new();
+    private readonly SKPaint boxPaint = new() { IsAntialias = true };
+    private readonly SKPaint layerPaint = new();
     private readonly PaintContext context;
     private SKSurface? surface;
     private readonly List<SKRect> dirty = [];
@@ -532,7 +540,9 @@ internal sealed partial class PanelRenderer : IDisposable
 
             // Bounded by what the element and its children may paint: an unbounded layer is as large as the
             // repainted area, and clearing and blending it again for every translucent element costs more than the drawing.
-            using var alpha = new SKPaint { Color = SKColors.White.WithAlpha((byte)(s.Opacity * 255f)) };
+            // The layer keeps its own copy of the paint.
+            var alpha = layerPaint;
+            alpha.Color = SKColors.White.WithAlpha((byte)(s.Opacity * 255f));
             if (LayerBounds(element, margin) is { } bounded)
             {
                 canvas.SaveLayer(bounded, alpha);
@@ -545,7 +555,8 @@ internal sealed partial class PanelRenderer : IDisposable
 
         if (visible)
         {
-            using var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
+            // Used only before the children are drawn, which change it.
+            var outer = Rounded(outline, box, s, 0f, 0f, 0f, 0f);
             if (paintingAhead)
             {
                 PaintBoxAhead(canvas, element, s, outer, box);
@@ -577,7 +588,7 @@ internal sealed partial class PanelRenderer : IDisposable
             {
                 // The clear is not to be cut down by the clip.
                 ClearIfPending(canvas);
-                using var inner = Rounded(box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
+                var inner = Rounded(clipOutline, box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
                 canvas.ClipRoundRect(inner, SKClipOperation.Intersect, antialias: true);
             }
 
@@ -669,23 +680,28 @@ internal sealed partial class PanelRenderer : IDisposable
         }
     }
 
-    private static SKRoundRect Rounded(SKRect box, ComputedStyle s, float left, float top, float right, float bottom)
+    private static SKRoundRect Rounded(SKRect box, ComputedStyle s, float left, float top, float right, float bottom) =>
+        Rounded(new SKRoundRect(), box, s, left, top, right, bottom);
+
+    [ThreadStatic]
+    private static SKPoint[]? radii;
+
+    /// <summary>Sets <paramref name="rr"/> to the box inset by the given widths, its corners rounded as the style says.</summary>
+    private static SKRoundRect Rounded(SKRoundRect rr, SKRect box, ComputedStyle s, float left, float top, float right, float bottom)
     {
         var rect = new SKRect(box.Left + left, box.Top + top, box.Right - right, box.Bottom - bottom);
-        var rr = new SKRoundRect();
         if (!s.HasRadius)
         {
             rr.SetRect(rect);
             return rr;
         }
 
-        rr.SetRectRadii(rect,
-        [
-            new SKPoint(MathF.Max(0f, s.BorderTopLeftRadius - left), MathF.Max(0f, s.BorderTopLeftRadius - top)),
-            new SKPoint(MathF.Max(0f, s.BorderTopRightRadius - right), MathF.Max(0f, s.BorderTopRightRadius - top)),
-            new SKPoint(MathF.Max(0f, s.BorderBottomRightRadius - right), MathF.Max(0f, s.BorderBottomRightRadius - bottom)),
-            new SKPoint(MathF.Max(0f, s.BorderBottomLeftRadius - left), MathF.Max(0f, s.BorderBottomLeftRadius - bottom)),
-        ]);
+        var corners = radii ??= new SKPoint[4];
+        corners[0] = new SKPoint(MathF.Max(0f, s.BorderTopLeftRadius - left), MathF.Max(0f, s.BorderTopLeftRadius - top));
+        corners[1] = new SKPoint(MathF.Max(0f, s.BorderTopRightRadius - right), MathF.Max(0f, s.BorderTopRightRadius - top));
+        corners[2] = new SKPoint(MathF.Max(0f, s.BorderBottomRightRadius - right), MathF.Max(0f, s.BorderBottomRightRadius - bottom));
+        corners[3] = new SKPoint(MathF.Max(0f, s.BorderBottomLeftRadius - left), MathF.Max(0f, s.BorderBottomLeftRadius - bottom));
+        rr.SetRectRadii(rect, corners);
         return rr;
     }
 
@@ -721,15 +737,17 @@ internal sealed partial class PanelRenderer : IDisposable
     {
         if (s.BackgroundColor.A > 0f)
         {
-            using var paint = new SKPaint { IsAntialias = true, Color = TextLayout.ToSk(s.BackgroundColor) };
-            canvas.DrawRoundRect(outer, paint);
+            boxPaint.Color = TextLayout.ToSk(s.BackgroundColor);
+            canvas.DrawRoundRect(outer, boxPaint);
         }
 
         if (s.BackgroundGradient is { Stops.Count: >= 2 } gradient && !DrawKeptGradient(canvas, element, s, gradient, box))
         {
             using var shader = GradientShader(gradient, box);
-            using var paint = new SKPaint { IsAntialias = true, Shader = shader };
-            canvas.DrawRoundRect(outer, paint);
+            boxPaint.Color = SKColors.Black;
+            boxPaint.Shader = shader;
+            canvas.DrawRoundRect(outer, boxPaint);
+            boxPaint.Shader = null;
         }
 
         if (s.BackgroundImage is { } background)
@@ -842,7 +860,7 @@ internal sealed partial class PanelRenderer : IDisposable
     private static SKColorFilter? Tint(SKPaint paint, Color tint) =>
         tint == Color.White ? null : paint.ColorFilter = SKColorFilter.CreateBlendMode(TextLayout.ToSk(tint), SKBlendMode.Modulate);
 
-    private static void DrawBorder(SKCanvas canvas, ComputedStyle s, SKRoundRect outer, SKRect box)
+    private void DrawBorder(SKCanvas canvas, ComputedStyle s, SKRoundRect outer, SKRect box)
     {
         if (!s.HasBorder)
         {
@@ -852,8 +870,8 @@ internal sealed partial class PanelRenderer : IDisposable
         var uniform = s.BorderTopWidth == s.BorderRightWidth && s.BorderTopWidth == s.BorderBottomWidth
             && s.BorderTopWidth == s.BorderLeftWidth && s.BorderTopColor == s.BorderRightColor
             && s.BorderTopColor == s.BorderBottomColor && s.BorderTopColor == s.BorderLeftColor;
-        using var inner = Rounded(box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
-        using var paint = new SKPaint { IsAntialias = true };
+        var inner = Rounded(innerOutline, box, s, s.BorderLeftWidth, s.BorderTopWidth, s.BorderRightWidth, s.BorderBottomWidth);
+        var paint = boxPaint;
         if (uniform)
         {
             if (s.BorderTopColor.A > 0f)
@@ -899,5 +917,10 @@ internal sealed partial class PanelRenderer : IDisposable
         DisposeFills();
         DisposeBoxes();
         keptDrawings.Dispose();
+        outline.Dispose();
+        innerOutline.Dispose();
+        clipOutline.Dispose();
+        boxPaint.Dispose();
+        layerPaint.Dispose();
     }
 }

@@ -104,9 +104,11 @@ internal sealed class Transitions
             return null;
         }
 
+        // By index: a foreach over the read-only list would box its enumerator, for every property of every restyled element.
         TransitionSpec? found = null;
-        foreach (var spec in specs)
+        for (var i = 0; i < specs.Count; i++)
         {
+            var spec = specs[i];
             if (spec.Property == "all" || Matches(spec.Property, property))
             {
                 found = spec;

@@ -445,7 +445,7 @@ internal sealed class TextLayout
             return;
         }
 
-        using var paint = new SKPaint { IsAntialias = true };
+        var paint = DrawTools.Paint;
         if (shadow is { } s && s.Color.A > 0f)
         {
             paint.Color = ToSk(s.Color, opacity);
@@ -461,7 +461,7 @@ internal sealed class TextLayout
 
     private void DrawLines(SKCanvas canvas, SKPaint paint, float x, float y, float boxWidth, Color? baseColor, float opacity)
     {
-        using var font = new SKFont { Edging = SKFontEdging.SubpixelAntialias, Subpixel = true, Hinting = SKFontHinting.Slight };
+        var font = DrawTools.Font;
         var g = 0;
         foreach (var line in lines)
         {
@@ -517,8 +517,8 @@ internal sealed class TextLayout
         var face = glyphs[first].Face;
         font.Typeface = face.Typeface;
         font.Size = glyphs[first].Size;
-        var ids = new ushort[count];
-        var points = new SKPoint[count];
+        var ids = DrawTools.Ids(count);
+        var points = DrawTools.Points(count);
         var startPen = pen;
         var previousCluster = -1;
         for (var i = 0; i < count; i++)
@@ -543,7 +543,7 @@ internal sealed class TextLayout
             paint.Color = ToSk(c, opacity);
         }
 
-        using (var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(ids.AsSpan()), SKTextEncoding.GlyphId, font, points))
+        using (var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(ids), SKTextEncoding.GlyphId, font, points))
         {
             if (blob is not null)
             {
@@ -598,6 +598,45 @@ internal sealed class TextLayout
     /// <summary>One line: characters [Start, End) shown, Next the first of the next line; Width without trailing blanks.</summary>
     internal readonly record struct Line(int Start, int End, int Next, float Width, float FullWidth, float Y, float Height,
         float Baseline, int EllipsisAt);
+}
+
+/// <summary>
+/// What drawing text needs from one run to the next, kept per thread: the paint, the font and the glyph buffers used to
+/// be made anew for every text drawn, hundreds a frame on the flight display, and that garbage came back every frame.
+/// </summary>
+internal static class DrawTools
+{
+    [ThreadStatic]
+    private static SKPaint? paint;
+
+    [ThreadStatic]
+    private static SKFont? font;
+
+    [ThreadStatic]
+    private static ushort[]? ids;
+
+    [ThreadStatic]
+    private static SKPoint[]? points;
+
+    /// <summary>The antialiased paint for text, whose colour and mask filter each use sets and clears.</summary>
+    public static SKPaint Paint => paint ??= new SKPaint { IsAntialias = true };
+
+    /// <summary>The font for text, whose face and size each run sets.</summary>
+    public static SKFont Font => font ??= new SKFont { Edging = SKFontEdging.SubpixelAntialias, Subpixel = true, Hinting = SKFontHinting.Slight };
+
+    public static Span<ushort> Ids(int count) => Grown(ref ids, count).AsSpan(0, count);
+
+    public static Span<SKPoint> Points(int count) => Grown(ref points, count).AsSpan(0, count);
+
+    private static T[] Grown<T>(ref T[]? buffer, int count)
+    {
+        if (buffer is null || buffer.Length < count)
+        {
+            buffer = new T[Math.Max(count, Math.Max(64, (buffer?.Length ?? 0) * 2))];
+        }
+
+        return buffer;
+    }
 }
 
 /// <summary>A shaped glyph: its id in its face, its advance at its size, and the UTF-16 index of the text it starts at.</summary>

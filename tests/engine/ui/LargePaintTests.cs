@@ -261,7 +261,8 @@ public sealed class LargePaintTests
         (box.Style.Width, box.Style.Height) = (Length.Units(300), Length.Units(200));
         box.Style.BackgroundImage = BackgroundImage.FromPath("Art/disc");
         ui.Root.Add(box);
-        ui.Panel.LoadImages(box);
+        Assert.True(ui.Panel.LoadImage(box, 0));
+        Assert.False(ui.Panel.LoadImage(box, 1));
         var art = ui.Panel.Images.Get("Art/disc")!;
         await Task.WhenAll(art.Preparing);
 

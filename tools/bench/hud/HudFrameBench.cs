@@ -14,7 +14,7 @@ namespace Halvorn.Bench.Hud;
 /// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
 /// one before every component of the game and one after, time the update and late-update passes and count what they
 /// allocate. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
-/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint]"; "--split" also tells each component's share, "--gc" each collection and large allocation, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows.
+/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied] [--from-signin] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint]"; "--from-signin" counts every frame from the first after signing in, while the pages are readied ahead, for a minute unless told otherwise, and tells the frames over a frame's time or allocation budget (measure it compiled ahead of time, as the game ships and ./play runs it: "dotnet publish tools/bench -c Release -r RID -p:PublishReadyToRun=true -o DIR", then "dotnet DIR/Halvorn.Bench.dll hud --from-signin"; built plainly, each page readied ahead also pays for compiling its code the first time, tens of milliseconds that a player never sees); "--split" also tells each component's share, "--gc" each collection and large allocation, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows.
 /// </summary>
 internal static partial class HudFrameBench
 {
@@ -23,6 +23,15 @@ internal static partial class HudFrameBench
     /// to be in reuse: the frames counted are those of a fight under way, not of its first seconds.
     /// </summary>
     private const int DefaultWarmUpSeconds = 6;
+
+    /// <summary>How long "--from-signin" counts: the pages are readied well within it.</summary>
+    private const int FromSignInSeconds = 60;
+
+    /// <summary>A frame's budget of main-thread CPU before drawing, at 60 frames a second, in milliseconds.</summary>
+    private const double FrameBudgetMs = 1000.0 / 60;
+
+    /// <summary>What one frame may allocate, in bytes: more, a few times a second, brings the youngest generation's collections into sight.</summary>
+    private const long FrameAllocationBudget = 64 * 1024;
 
     public static int Run(string[] args)
     {
@@ -69,7 +78,13 @@ internal static partial class HudFrameBench
                 app.Hud.SetWaypointTarget(session.Self.X + 4000, session.Self.Y - 2500, "Bench", clearOnArrival: false);
             }
 
-            var warmUp = BenchPlay.Number(args, "--warmup", DefaultWarmUpSeconds);
+            var fromSignIn = args.Contains("--from-signin");
+            if (fromSignIn && !args.Contains("--seconds"))
+            {
+                seconds = FromSignInSeconds;
+            }
+
+            var warmUp = fromSignIn ? 0 : BenchPlay.Number(args, "--warmup", DefaultWarmUpSeconds);
             BenchPlay.Steps(host, warmUp, () => Aim(session));
             if (args.Contains("--readied"))
             {
@@ -110,6 +125,12 @@ internal static partial class HudFrameBench
                 $"garbage collections while counted (the whole process, stand-in included): gen 0 {after.Gen0 - collections.Gen0}, gen 1 {after.Gen1 - collections.Gen1}, gen 2 {after.Gen2 - collections.Gen2}"));
 
             Console.WriteLine(meter.Report(session.Frame.Count, app.Hud.Root.Query<Element>().Count, clock.Elapsed.TotalSeconds));
+            if (fromSignIn)
+            {
+                Console.WriteLine(meter.OverBudget());
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"pages readied by the end: {app.Deck.Pages.Count(app.Deck.IsBuilt)} of {app.Deck.Pages.Count(p => p.Available)} available"));
+            }
             if (split is not null)
             {
                 Console.WriteLine(split.Report(steps));
@@ -324,6 +345,8 @@ internal static partial class HudFrameBench
         private long paintBytes;
         private readonly List<double> paints = [];
         private readonly List<long> paintAllocations = [];
+        private readonly List<double> stamps = [];
+        private readonly Stopwatch clock = Stopwatch.StartNew();
 
         public FrameMeter()
         {
@@ -353,6 +376,7 @@ internal static partial class HudFrameBench
                 shells.Add(shellTicks / 1e6);
                 shellAllocations.Add(shellBytes);
                 paintAllocations.Add(paintBytes);
+                stamps.Add(clock.Elapsed.TotalSeconds);
             });
         }
 
@@ -372,6 +396,29 @@ internal static partial class HudFrameBench
             shells.Clear();
             shellAllocations.Clear();
             paintAllocations.Clear();
+            stamps.Clear();
+            clock.Restart();
+        }
+
+        /// <summary>The frames over the budget of time or allocation, and the ten dearest with when they came.</summary>
+        public string OverBudget()
+        {
+            var slow = times.Count(t => t > FrameBudgetMs);
+            var heavy = bytes.Count(b => b > FrameAllocationBudget);
+            var lines = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture,
+                $"frames over {FrameBudgetMs:0.0} ms: {slow}; over {FrameAllocationBudget / 1024} KB: {heavy}; max {times.Max():0.000} ms, max {bytes.Max() / 1024.0:0.0} KB\nthe dearest frames (seconds after the count began, ms, KB):\n"));
+            foreach (var i in Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(10))
+            {
+                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,7:0.0} KB\n");
+            }
+
+            lines.Append("the frames that allocated most:\n");
+            foreach (var i in Enumerable.Range(0, times.Count).OrderByDescending(i => bytes[i]).Take(5))
+            {
+                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,7:0.0} KB\n");
+            }
+
+            return lines.ToString();
         }
 
         /// <summary>The figures; allocation a second is told too, since a slow frame on a busy machine holds more snapshots.</summary>

@@ -12,7 +12,7 @@ namespace Halvorn.Bench.World;
 /// thread (LP_NUM_THREADS=0) it holds the whole frame, drawing included, and stays the same when other programs
 /// load the machine, which the wall-clock times do not.
 /// </remarks>
-internal readonly record struct Timing(int Frames, double Mean, double P95, double Cpu, double Updates, double LateUpdates, double Render, double Swap)
+internal readonly record struct Timing(int Frames, double Mean, double P95, double Cpu, double DrawCpu, double Updates, double LateUpdates, double Render, double Swap)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"{Cpu,6:0.0} ms processor, {Mean,6:0.0} ms wall a frame (95 % within {P95:0.0}) over {Frames} frames: updates {Updates:0.00}, "
@@ -28,23 +28,26 @@ internal sealed class FrameSample
     public double Render { get; set; }
     public double Swap { get; set; }
     public double Cpu { get; set; }
+    public double DrawCpu { get; set; }
 
     public Timing Result()
     {
         var n = Math.Max(1, Totals.Count);
         var sorted = Totals.Order().ToArray();
         var p95 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
-        return new Timing(Totals.Count, Totals.Count == 0 ? 0 : Totals.Average(), p95, Cpu / n, Updates / n, LateUpdates / n, Render / n, Swap / n);
+        return new Timing(Totals.Count, Totals.Count == 0 ? 0 : Totals.Average(), p95, Cpu / n, DrawCpu / n, Updates / n, LateUpdates / n, Render / n, Swap / n);
     }
 }
 
 /// <summary>
 /// Splits each frame into its parts: added last, its update ends the updates and its late update ends the late
 /// updates (where the interface is painted); wrapped around the renderer, it times the drawing; the swap is the rest.
-/// Each frame is added to the sample it was told to gather into.
+/// Each frame is added to the sample it was told to gather into. The renderer it wraps can be swapped between frames,
+/// so that the baseline is drawn in the same window, between the game's frames.
 /// </summary>
 internal sealed class FrameTimer(IFrameRenderer inner) : Component, IFrameRenderer
 {
+    private IFrameRenderer inner = inner;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private FrameSample sample = new();
     private double start;
@@ -52,6 +55,10 @@ internal sealed class FrameTimer(IFrameRenderer inner) : Component, IFrameRender
     private double lateEnd;
     private double renderEnd;
     private double cpuStart;
+    private double drawCpuStart;
+
+    /// <summary>Draws with <paramref name="renderer"/> from the next frame on.</summary>
+    public void DrawWith(IFrameRenderer renderer) => inner = renderer;
 
     /// <summary>Gathers the frames from now on into <paramref name="into"/>.</summary>
     public void Into(FrameSample into) => sample = into;
@@ -64,7 +71,11 @@ internal sealed class FrameTimer(IFrameRenderer inner) : Component, IFrameRender
 
     public override void Update() => updatesEnd = Now;
 
-    public override void LateUpdate() => lateEnd = Now;
+    public override void LateUpdate()
+    {
+        lateEnd = Now;
+        drawCpuStart = ThreadCpu();
+    }
 
     public void RenderFrame(int pixelWidth, int pixelHeight)
     {
@@ -75,7 +86,9 @@ internal sealed class FrameTimer(IFrameRenderer inner) : Component, IFrameRender
     public void EndFrame()
     {
         var end = Now;
-        sample.Cpu += ThreadCpu() - cpuStart;
+        var cpu = ThreadCpu();
+        sample.Cpu += cpu - cpuStart;
+        sample.DrawCpu += cpu - drawCpuStart;
         sample.Totals.Add(end - start);
         sample.Updates += updatesEnd - start;
         sample.LateUpdates += lateEnd - updatesEnd;

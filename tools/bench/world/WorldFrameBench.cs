@@ -12,7 +12,8 @@ namespace Halvorn.Bench.World;
 
 /// <summary>
 /// What a world frame costs in a real window: the game signed in to a stand-in with a fighting crowd around the
-/// spawn, measured per graphics preset against a frame that only clears and draws one full-screen texture.
+/// spawn, measured per graphics preset against a frame that only clears and draws one full-screen texture, drawn in the
+/// same window between the presets.
 /// Run with "world [--seconds N] [--rounds N] [--warm N] [--crowd N] [--presets Low,Balanced,High] [--passes] [--shots folder]",
 /// best with LP_NUM_THREADS=0 so that the software renderer draws on the frame's thread and its processor time holds all.
 /// </summary>
@@ -20,7 +21,9 @@ namespace Halvorn.Bench.World;
 /// The fight changes as it goes on: wrecks leave drops that lie for a minute and a half, and the crowd closes in on the
 /// pilots. So the fight first runs ahead (two minutes of game time by default) until it holds steady, and then the
 /// presets take turns, a short stretch each in every round, each one's figures gathered over all rounds; the scene
-/// that each preset drew is reported beside it.
+/// that each preset drew is reported beside it. Before each preset's stretch the window draws the baseline for as long,
+/// so that a load on the machine that comes and goes weighs on both alike; the baseline counts only its drawing and
+/// swap, since its frame has nothing else to do.
 /// "--passes" adds a stretch per preset in which every render pass waits for the driver, and lists what each cost.
 /// </remarks>
 internal static class WorldFrameBench
@@ -40,9 +43,6 @@ internal static class WorldFrameBench
         var presets = (BenchPlay.Text(args, "--presets") ?? "Low,Balanced,High").Split(',')
             .Select(name => Enum.Parse<Gfx.Preset>(name, ignoreCase: true)).ToArray();
         var slice = (double)seconds / rounds;
-
-        var baseline = MeasureBaseline(width, height, seconds);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"baseline  {baseline}  (clear and one full-screen texture)"));
 
         var server = StandInServer.StartAsync(new StandInOptions { Crowd = crowd }).GetAwaiter().GetResult();
         var folder = Directory.CreateTempSubdirectory("tarnell-bench-").FullName;
@@ -71,12 +71,18 @@ internal static class WorldFrameBench
             var timer = new FrameTimer(renderer);
             host.Add(timer);
             host.Renderer = timer;
+            using var baselineRenderer = new BaselineRenderer(renderer.Device, host.Window.PixelWidth, host.Window.PixelHeight);
+            var baselineSample = new FrameSample();
             var runs = presets.ToDictionary(p => p, _ => new PresetRun());
             for (var round = 0; round < rounds; round++)
             {
                 foreach (var preset in presets)
                 {
                     var run = runs[preset];
+                    timer.DrawWith(baselineRenderer);
+                    BenchPlay.Steps(host, SettleSeconds / 4);
+                    Measure(host, timer, baselineSample, slice / presets.Length);
+                    timer.DrawWith(renderer);
                     Use(app, preset);
                     BenchPlay.Steps(host, SettleSeconds);
                     Measure(host, timer, run.Plain, slice, () => run.Scene.Add(app, renderer));
@@ -101,15 +107,18 @@ internal static class WorldFrameBench
                 }
             }
 
+            var baseline = baselineSample.Result();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"baseline  {baseline.DrawCpu,6:0.0} ms processor drawing and swapping a frame over {baseline.Frames} frames, between the presets (clear and one full-screen texture)"));
             foreach (var preset in presets)
             {
                 var run = runs[preset];
                 var plain = run.Plain.Result();
                 var bare = run.Bare.Result();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{preset,-9} {plain}  ·  {plain.Cpu / baseline.Cpu:0.0}× baseline"));
+                    $"{preset,-9} {plain}  ·  {plain.Cpu / baseline.DrawCpu:0.0}× baseline"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  no labels {bare}  ·  {bare.Cpu / baseline.Cpu:0.0}× baseline"));
+                    $"  no labels {bare}  ·  {bare.Cpu / baseline.DrawCpu:0.0}× baseline"));
                 Console.WriteLine("  scene     " + run.Scene);
                 if (profile)
                 {
@@ -162,31 +171,6 @@ internal static class WorldFrameBench
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {ms / frames,7:0.00}  {pass}"));
             }
-        }
-    }
-
-    private static Timing MeasureBaseline(int width, int height, double seconds)
-    {
-        var folder = Directory.CreateTempSubdirectory("tarnell-bench-").FullName;
-        try
-        {
-            var options = new HostOptions { AppName = "Tarnell Bench", Width = width, Height = height, Folders = new AppFolders(folder, folder) };
-            using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
-            host.RunInBackground = true;
-            host.Window.VSync = false;
-            using var device = new GraphicsDevice(host.Gl);
-            using var baseline = new BaselineRenderer(device, host.Window.PixelWidth, host.Window.PixelHeight);
-            var timer = new FrameTimer(baseline);
-            host.Add(timer);
-            host.Renderer = timer;
-            BenchPlay.Steps(host, 1.0);
-            var sample = new FrameSample();
-            Measure(host, timer, sample, seconds);
-            return sample.Result();
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
         }
     }
 

@@ -94,6 +94,91 @@ public sealed class LayoutCacheTests
     }
 
     [Fact]
+    public void A_full_layout_measures_each_text_once_for_each_width_it_is_offered()
+    {
+        // Cards as a shop lays them out: a title beside an icon, a wrapping body, a price row, a button pushed down.
+        var offered = new Dictionary<LayoutNode, HashSet<(float Width, MeasureMode Mode)>>();
+        LayoutNode Counted(int words)
+        {
+            var measure = Text.Measure(words);
+            LayoutNode node = null!;
+            node = new LayoutNode { Measure = (w, mode, h, heightMode) => { offered[node].Add((w, mode)); return measure(w, mode, h, heightMode); } };
+            offered[node] = [];
+            return node;
+        }
+
+        var root = new LayoutNode();
+        StyleText.Apply("padding:16px;gap:12px;height:100%", root.Style);
+        var grid = new LayoutNode();
+        StyleText.Apply("flex-grow:1;flex-direction:row;flex-wrap:wrap;gap:8px", grid.Style);
+        root.Add(grid);
+        for (var i = 0; i < 24; i++)
+        {
+            var card = new LayoutNode();
+            StyleText.Apply("width:24%;padding:10px;border-width:1px;gap:6px", card.Style);
+            var title = new LayoutNode();
+            StyleText.Apply("flex-direction:row;align-items:center;gap:6px", title.Style);
+            title.Add(new LayoutNode());
+            StyleText.Apply("width:24px;height:24px;flex-shrink:0", title[0].Style);
+            title.Add(Counted(2 + (i % 3)));
+            card.Add(title);
+            card.Add(Counted(8 + (i % 7)));
+            var price = new LayoutNode();
+            StyleText.Apply("flex-direction:row;justify-content:space-between", price.Style);
+            price.Add(Counted(1));
+            price.Add(Counted(2));
+            card.Add(price);
+            var button = new LayoutNode();
+            StyleText.Apply("padding:8px;align-items:center;margin-top:auto", button.Style);
+            button.Add(Counted(1));
+            card.Add(button);
+            grid.Add(card);
+        }
+
+        foreach (var width in (float[])[1280f, 1280f, 900f])
+        {
+            var runs = offered.Keys.ToDictionary(node => node, node => node.MeasureRuns);
+            foreach (var widths in offered.Values)
+            {
+                widths.Clear();
+            }
+
+            MarkAllDirty(root);
+            root.CalculateLayout(width, 800f);
+            Assert.All(offered, pair => Assert.Equal(pair.Value.Count, pair.Key.MeasureRuns - runs[pair.Key]));
+        }
+    }
+
+    [Theory]
+    [InlineData("height:20px", "height:200px")]
+    [InlineData("height:200px", "height:10px")]
+    [InlineData("max-height:12px", "height:auto")]
+    public void A_text_measured_under_one_height_fits_another_as_a_fresh_layout_does(string before, string after)
+    {
+        // The text keeps its measure while only the box around it changes: the height it was bounded by before must not stick.
+        var root = new LayoutNode();
+        StyleText.Apply("width:100px;" + before, root.Style);
+        var text = new LayoutNode { Measure = Text.Measure(5) };
+        root.Add(text);
+        root.CalculateLayout(400f, 400f);
+
+        StyleText.Apply(after, root.Style);
+        root.CalculateLayout(400f, 400f);
+        var fresh = RandomTrees.Copy(root);
+        fresh.CalculateLayout(400f, 400f);
+        AssertSameBoxes(fresh, root, "root");
+    }
+
+    private static void MarkAllDirty(LayoutNode node)
+    {
+        node.MarkDirty();
+        foreach (var child in node.Children)
+        {
+            MarkAllDirty(child);
+        }
+    }
+
+    [Fact]
     public void Relayout_after_edits_gives_the_boxes_of_a_fresh_layout()
     {
         Gen.Int.Sample(seed =>
