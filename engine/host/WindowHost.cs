@@ -93,6 +93,7 @@ public sealed unsafe class WindowHost : GameHost
         }
 
         X11Errors.Install();
+        X11Buttons.Install();
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD))
         {
             log.Warning($"[host] gamepads are not available: {SDL_GetError()}");
@@ -281,6 +282,7 @@ public sealed unsafe class WindowHost : GameHost
 
         SDL_GL_DestroyContext(context);
         SDL_DestroyWindow(window.Handle);
+        X11Buttons.Uninstall();
         SDL_Quit();
         Log.Dispose();
     }
