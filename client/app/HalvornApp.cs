@@ -283,6 +283,11 @@ public sealed partial class HalvornApp : Component
         Gfx.Pipeline = (renderer as FrameRenderer)?.Settings;
         Gfx.Unthrottled = HasArg("-autopilot") || HasArg("-probe");
         Gfx.Load();
+        if (!IsWeb && !Host.Platform.IsMobile)
+        {
+            Host.Window.SetMinimumSize(MinimumWindow.Width, MinimumWindow.Height);
+        }
+
         if (!IsWeb && !Host.Platform.IsMobile && Arg("-screen-width") is null && !HasArg("-phone") && !HasArg("-tablet")
             && !HasArg("-autopilot") && Host is WindowHost)
         {
@@ -382,7 +387,7 @@ public sealed partial class HalvornApp : Component
 
     private void BuildInterface()
     {
-        Panel = new Panel(Host.Resources, new HostUiPlatform(Host), CanvasHeight);
+        Panel = new Panel(Host.Resources, new HostUiPlatform(Host), CanvasHeight) { ReferenceWidth = CanvasWidth };
         Panel.StyleIssue += issue => Host.Log.Warning("[halvorn] style: " + issue);
         Host.Add(new PanelComponent(Panel, compositor));
         uiRoot = Panel.Root;

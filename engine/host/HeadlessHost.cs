@@ -296,14 +296,26 @@ public sealed class HeadlessHost : GameHost
 
         public int TargetFrameRate { get; set; }
 
+        public (int Width, int Height) MinimumSize { get; private set; }
+
         public void SetMode(WindowMode mode, int pixelWidth, int pixelHeight)
         {
             Mode = mode;
             (PixelWidth, PixelHeight) = mode switch
             {
-                WindowMode.Windowed or WindowMode.Exclusive => (pixelWidth, pixelHeight),
+                WindowMode.Windowed => (Math.Max(pixelWidth, MinimumSize.Width), Math.Max(pixelHeight, MinimumSize.Height)),
+                WindowMode.Exclusive => (pixelWidth, pixelHeight),
                 _ => (Display.Width, Display.Height),
             };
+        }
+
+        public void SetMinimumSize(int pixelWidth, int pixelHeight)
+        {
+            MinimumSize = (Math.Max(0, pixelWidth), Math.Max(0, pixelHeight));
+            if (Mode == WindowMode.Windowed)
+            {
+                (PixelWidth, PixelHeight) = (Math.Max(PixelWidth, MinimumSize.Width), Math.Max(PixelHeight, MinimumSize.Height));
+            }
         }
 
         public void Resize(int pixelWidth, int pixelHeight) => (PixelWidth, PixelHeight) = (pixelWidth, pixelHeight);

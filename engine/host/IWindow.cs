@@ -50,6 +50,12 @@ public interface IWindow
     /// <summary>The frame rate to hold by sleeping between frames; 0 or less for as fast as possible.</summary>
     int TargetFrameRate { get; set; }
 
+    /// <summary>The smallest size the player can give the window, in device pixels; (0, 0) for no limit.</summary>
+    (int Width, int Height) MinimumSize { get; }
+
     /// <summary>Changes the mode; the size (device pixels) applies to windowed and exclusive modes.</summary>
     void SetMode(WindowMode mode, int pixelWidth, int pixelHeight);
+
+    /// <summary>Keeps the window from being made smaller than this, in device pixels; a smaller window grows to it.</summary>
+    void SetMinimumSize(int pixelWidth, int pixelHeight);
 }

@@ -77,6 +77,8 @@ internal sealed unsafe class SdlWindow : IWindow
 
     public int TargetFrameRate { get; set; }
 
+    public (int Width, int Height) MinimumSize { get; private set; }
+
     public void SetMode(WindowMode mode, int pixelWidth, int pixelHeight)
     {
         Mode = mode;
@@ -111,6 +113,21 @@ internal sealed unsafe class SdlWindow : IWindow
 
         SDL_SyncWindow(Handle);
         RefreshSize();
+    }
+
+    public void SetMinimumSize(int pixelWidth, int pixelHeight)
+    {
+        MinimumSize = (Math.Max(0, pixelWidth), Math.Max(0, pixelHeight));
+        ApplyMinimumSize();
+        SDL_SyncWindow(Handle);
+        RefreshSize();
+    }
+
+    /// <summary>Gives the window system the minimum in its own units, which change with the pixel density.</summary>
+    public void ApplyMinimumSize()
+    {
+        var (w, h) = MinimumSize;
+        SDL_SetWindowMinimumSize(Handle, w > 0 ? Points(w) : 0, h > 0 ? Points(h) : 0);
     }
 
     public void RefreshSize()
