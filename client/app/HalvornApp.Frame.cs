@@ -35,6 +35,7 @@ public sealed partial class HalvornApp
 
     private Label? statsLabel;
     private ScreenRect appliedSafeArea;
+    private KeyboardLayout? labelledLayout;
     private bool wasLoggedOut = true;
     private int frames;
     private double windowStart;
@@ -195,6 +196,7 @@ public sealed partial class HalvornApp
         }
 
         wasLoggedOut = phase == SessionPhase.LoggedOut;
+        FollowKeyboardLayout();
         ApplySafeArea();
         MeasureFrame();
         Hud.Update();
@@ -217,6 +219,28 @@ public sealed partial class HalvornApp
     }
 
     public override void OnFocusChanged(bool focused) => Gfx.SetFocused(focused);
+
+    /// <summary>The labels that name keys are built anew when the player switches to another keyboard layout.</summary>
+    private void FollowKeyboardLayout()
+    {
+        var layout = Host.Input.Layout;
+        if (ReferenceEquals(layout, labelledLayout))
+        {
+            return;
+        }
+
+        var first = labelledLayout is null;
+        labelledLayout = layout;
+        if (!first)
+        {
+            if (Deck.IsOpen)
+            {
+                Deck.Open(Deck.CurrentId);
+            }
+
+            Hud.Rebuild();
+        }
+    }
 
     public void ApplyQuality()
     {

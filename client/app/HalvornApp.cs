@@ -528,7 +528,7 @@ public sealed partial class HalvornApp : Component
         OverlaysClosing += Menu.Close;
         OverlaysClosing += Feedback.Close;
         OverlaysClosing += InstanceResult.Close;
-        LauncherMenuCommands.Add(() => new Launcher.Command(I18n.T("ui.pause.title"), Touch ? string.Empty : "Esc", Art.Icon("settings"), Menu.Open));
+        LauncherMenuCommands.Add(() => new Launcher.Command(I18n.T("ui.pause.title"), Touch ? string.Empty : KeyNames.Of(Key.Escape), Art.Icon("settings"), Menu.Open));
         LauncherMenuCommands.Add(() => new Launcher.Command(I18n.T("ui.feedback"), string.Empty, Art.Icon("message-square"), Feedback.Open));
     }
 

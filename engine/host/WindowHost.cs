@@ -566,12 +566,17 @@ public sealed unsafe class WindowHost : GameHost
         var layout = new KeyboardLayout();
         foreach (var (scancode, key) in SdlKeys.All)
         {
-            var code = (uint)SDL_GetKeyFromScancode(scancode, SDL_Keymod.SDL_KMOD_NONE, false);
+            // As key events report it: the digit row of a French layout gives its digits, and the letter keys of a layout
+            // without Latin letters give the letters of a US one, so that shortcuts by letter work there too.
+            var keycode = SDL_GetKeyFromScancode(scancode, SDL_Keymod.SDL_KMOD_NONE, true);
+            var code = (uint)keycode;
             // Codes with the scancode bit set name keys that type nothing.
             if (code is >= 32 and < 0x40000000 and <= char.MaxValue && !char.IsControl((char)code))
             {
                 layout.Set(key, (char)code);
             }
+
+            layout.SetName(key, SDL_GetKeyName(keycode) ?? string.Empty);
         }
 
         Input.Layout = layout;
