@@ -112,6 +112,11 @@ internal sealed unsafe class SdlWindow : IWindow
         }
 
         SDL_SyncWindow(Handle);
+        if (mode is WindowMode.Borderless or WindowMode.Exclusive && !CoversDisplay() && !HasWindowManager())
+        {
+            CoverDisplay();
+        }
+
         RefreshSize();
     }
 
@@ -153,6 +158,38 @@ internal sealed unsafe class SdlWindow : IWindow
         var d = PixelDensity;
         return new ScreenRect(rect.x * d, (h - rect.y - rect.h) * d, rect.w * d, rect.h * d);
     }
+
+    /// <summary>
+    /// Covers the display with a plain window without frame: where no window manager runs, a full-screen request only
+    /// moves the window to the corner, and the rest of the display stays black.
+    /// </summary>
+    private void CoverDisplay()
+    {
+        SDL_Rect bounds;
+        if (!SDL_GetDisplayBounds(SDL_GetDisplayForWindow(Handle), &bounds))
+        {
+            return;
+        }
+
+        SDL_SetWindowFullscreen(Handle, false);
+        SDL_SetWindowBordered(Handle, false);
+        SDL_SetWindowPosition(Handle, bounds.x, bounds.y);
+        SDL_SetWindowSize(Handle, bounds.w, bounds.h);
+        SDL_SyncWindow(Handle);
+    }
+
+    private bool CoversDisplay()
+    {
+        SDL_Rect bounds;
+        int x, y, w, h;
+        return !SDL_GetDisplayBounds(SDL_GetDisplayForWindow(Handle), &bounds) || (SDL_GetWindowPosition(Handle, &x, &y)
+            && SDL_GetWindowSize(Handle, &w, &h) && (x, y, w, h) == (bounds.x, bounds.y, bounds.w, bounds.h));
+    }
+
+    /// <summary>Whether a window manager answers the window's requests; only X11 runs without one.</summary>
+    private bool HasWindowManager() =>
+        SDL_GetCurrentVideoDriver() != "x11"
+        || X11Desktop.HasWindowManager(SDL_GetPointerProperty(SDL_GetWindowProperties(Handle), SDL_PROP_WINDOW_X11_DISPLAY_POINTER, 0));
 
     public int Points(int pixels) => Math.Max(1, (int)MathF.Round(pixels / PixelDensity));
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Halvorn.Engine.Host;
@@ -121,6 +122,31 @@ public sealed class WindowHostTests : IDisposable
         host.Window.SetMode(WindowMode.Windowed, 640, 360);
         StepUntil(host, () => (host.Window.PixelWidth, host.Window.PixelHeight) == (640, 360));
         Assert.Equal(new ScreenRect(0, 0, 640, 360), host.Platform.SafeArea);
+    }
+
+    /// <summary>
+    /// Full screen is the window manager's work; without one the request only moved the window to the corner and left
+    /// the rest of the display black.
+    /// </summary>
+    [Theory]
+    [InlineData(WindowMode.Borderless)]
+    [InlineData(WindowMode.Exclusive)]
+    public void Without_a_window_manager_full_screen_still_covers_the_whole_display(WindowMode mode)
+    {
+        Assert.False(WindowManager.IsRunning(), "a window manager runs on the test display");
+        using var host = Open(["-screen-width", "640", "-screen-height", "360"]);
+        var xid = ((SdlWindow)host.Window).X11WindowNumber;
+        var display = host.Window.Display;
+
+        host.Window.SetMode(mode, display.Width, display.Height);
+        host.Step();
+        Assert.Equal((display.Width, display.Height), (host.Window.PixelWidth, host.Window.PixelHeight));
+        Assert.Equal(((0, 0), (display.Width, display.Height)), Geometry(xid));
+
+        host.Window.SetMode(WindowMode.Windowed, 800, 450);
+        host.Step();
+        Assert.Equal((800, 450), (host.Window.PixelWidth, host.Window.PixelHeight));
+        Assert.Equal(((display.Width - 800) / 2, (display.Height - 450) / 2), Geometry(xid).Position);
     }
 
     [Fact]
@@ -273,6 +299,16 @@ public sealed class WindowHostTests : IDisposable
         Assert.Equal(LogKind.Log, entry.Kind);
         Assert.Contains($"X error {X11Errors.BadWindow} in request 40.", entry.Message, StringComparison.Ordinal);
         host.Step();
+    }
+
+    /// <summary>Where the window system has the window, and its size, as a program beside the game sees them.</summary>
+    private static ((int X, int Y) Position, (int Width, int Height) Size) Geometry(long xid)
+    {
+        var lines = Run("xdotool", $"getwindowgeometry {xid}").Split('\n', StringSplitOptions.TrimEntries);
+        var at = lines.Single(l => l.StartsWith("Position:", StringComparison.Ordinal))["Position:".Length..].Trim().Split(' ')[0].Split(',');
+        var size = lines.Single(l => l.StartsWith("Geometry:", StringComparison.Ordinal))["Geometry:".Length..].Trim().Split('x');
+        return ((int.Parse(at[0], CultureInfo.InvariantCulture), int.Parse(at[1], CultureInfo.InvariantCulture)),
+            (int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture)));
     }
 
     /// <summary>Whether the window is full screen, and whether it holds the display in a mode of its own.</summary>
