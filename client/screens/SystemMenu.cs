@@ -16,8 +16,6 @@ public sealed class SystemMenu
     public const float ArmSeconds = 3f;
     private const long EnterMs = 30;
     private const long ModeRebuildMs = 400;
-    private const int WindowedWidth = 1600;
-    private const int WindowedHeight = 900;
 
     private readonly GameSession session;
     private readonly HalvornApp app;
@@ -125,12 +123,15 @@ public sealed class SystemMenu
         var window = session.Host.Window;
         if (window.Mode != WindowMode.Windowed)
         {
-            window.SetMode(WindowMode.Windowed, WindowedWidth, WindowedHeight);
+            var (width, height) = Gfx.SizeFor(WindowMode.Windowed, window.Display.Width, window.Display.Height);
+            window.SetMode(WindowMode.Windowed, width, height);
         }
         else
         {
             window.SetMode(WindowMode.Borderless, window.Display.Width, window.Display.Height);
         }
+
+        Gfx.LogWindow();
 
         Root.Schedule.Execute(() =>
         {
