@@ -106,16 +106,18 @@ public static class Gfx
         kind is Halvorn.Engine.Host.WindowMode.Windowed or Halvorn.Engine.Host.WindowMode.Exclusive;
 
     /// <summary>
-    /// The size a kind of window opens with on a display of this size: the picked one (a window no larger than the
-    /// display), else for a window <see cref="WindowedSize"/> and otherwise the display's own.
+    /// The size a kind of window opens with on a display of this size (device pixels): the picked one (a window no
+    /// larger than the display), else for a window <see cref="WindowedSize"/> in the desktop's logical pixels, at the
+    /// content scale, and otherwise the display's own.
     /// </summary>
-    public static (int Width, int Height) SizeFor(Halvorn.Engine.Host.WindowMode kind, int displayWidth, int displayHeight)
+    public static (int Width, int Height) SizeFor(Halvorn.Engine.Host.WindowMode kind, int displayWidth, int displayHeight, float contentScale = 1f)
     {
         var (w, h) = ChosenSize;
+        var scale = contentScale > 0 ? contentScale : 1f;
         return kind switch
         {
             Halvorn.Engine.Host.WindowMode.Windowed when w > 0 => (Math.Min(w, displayWidth), Math.Min(h, displayHeight)),
-            Halvorn.Engine.Host.WindowMode.Windowed => WindowedSize(displayWidth, displayHeight),
+            Halvorn.Engine.Host.WindowMode.Windowed => Scaled(WindowedSize((int)(displayWidth / scale), (int)(displayHeight / scale)), scale),
             Halvorn.Engine.Host.WindowMode.Exclusive when w > 0 => (w, h),
             _ => (displayWidth, displayHeight),
         };
@@ -319,6 +321,9 @@ public static class Gfx
         return (width, height);
     }
 
+    private static (int Width, int Height) Scaled((int Width, int Height) size, float scale) =>
+        ((int)MathF.Round(size.Width * scale), (int)MathF.Round(size.Height * scale));
+
     public static void ApplyWindowMode()
     {
         if (host is null)
@@ -330,7 +335,7 @@ public static class Gfx
         var (w, h) = (window.Display.Width, window.Display.Height);
         var mode = WindowMode;
         var kind = KindOf(mode);
-        var (width, height) = SizeFor(kind, w, h);
+        var (width, height) = SizeFor(kind, w, h, window.ContentScale);
         window.SetMode(kind, width, height);
         host.Log.Info($"[halvorn] window mode {mode} requested: display {w}x{h}, {kind}");
         LogWindow();

@@ -123,7 +123,7 @@ public sealed class SystemMenu
         var window = session.Host.Window;
         if (window.Mode != WindowMode.Windowed)
         {
-            var (width, height) = Gfx.SizeFor(WindowMode.Windowed, window.Display.Width, window.Display.Height);
+            var (width, height) = Gfx.SizeFor(WindowMode.Windowed, window.Display.Width, window.Display.Height, window.ContentScale);
             window.SetMode(WindowMode.Windowed, width, height);
         }
         else

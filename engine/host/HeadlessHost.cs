@@ -303,20 +303,24 @@ public sealed class HeadlessHost : GameHost
             Mode = mode;
             (PixelWidth, PixelHeight) = mode switch
             {
-                WindowMode.Windowed => (Math.Max(pixelWidth, MinimumSize.Width), Math.Max(pixelHeight, MinimumSize.Height)),
+                WindowMode.Windowed => AtLeastMinimum(pixelWidth, pixelHeight),
                 WindowMode.Exclusive => (pixelWidth, pixelHeight),
                 _ => (Display.Width, Display.Height),
             };
         }
 
-        public void SetMinimumSize(int pixelWidth, int pixelHeight)
+        public void SetMinimumSize(int width, int height)
         {
-            MinimumSize = (Math.Max(0, pixelWidth), Math.Max(0, pixelHeight));
+            MinimumSize = (Math.Max(0, width), Math.Max(0, height));
             if (Mode == WindowMode.Windowed)
             {
-                (PixelWidth, PixelHeight) = (Math.Max(PixelWidth, MinimumSize.Width), Math.Max(PixelHeight, MinimumSize.Height));
+                (PixelWidth, PixelHeight) = AtLeastMinimum(PixelWidth, PixelHeight);
             }
         }
+
+        private (int, int) AtLeastMinimum(int pixelWidth, int pixelHeight) =>
+            (Math.Max(pixelWidth, (int)MathF.Ceiling(MinimumSize.Width * ContentScale)),
+                Math.Max(pixelHeight, (int)MathF.Ceiling(MinimumSize.Height * ContentScale)));
 
         public void Resize(int pixelWidth, int pixelHeight) => (PixelWidth, PixelHeight) = (pixelWidth, pixelHeight);
     }

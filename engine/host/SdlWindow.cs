@@ -10,10 +10,13 @@ internal sealed unsafe class SdlWindow : IWindow
     private const int Centered = 0x2FFF0000;
 
     private bool vsync;
+    private float followedScale;
+    private float followedDensity;
 
     public SdlWindow(SDL_Window* handle)
     {
         Handle = handle;
+        (followedScale, followedDensity) = (ContentScale, PixelDensity);
     }
 
     public SDL_Window* Handle { get; }
@@ -120,19 +123,46 @@ internal sealed unsafe class SdlWindow : IWindow
         RefreshSize();
     }
 
-    public void SetMinimumSize(int pixelWidth, int pixelHeight)
+    public void SetMinimumSize(int width, int height)
     {
-        MinimumSize = (Math.Max(0, pixelWidth), Math.Max(0, pixelHeight));
+        MinimumSize = (Math.Max(0, width), Math.Max(0, height));
         ApplyMinimumSize();
         SDL_SyncWindow(Handle);
         RefreshSize();
     }
 
-    /// <summary>Gives the window system the minimum in its own units, which change with the pixel density.</summary>
-    public void ApplyMinimumSize()
+    /// <summary>
+    /// Follows a change of the content scale (another display, or the desktop's scaling changed): a framed window keeps
+    /// its size in logical pixels, so that the game takes as much of the screen as before, and so does the minimum.
+    /// Where the window system counts in points that follow the density, the window already kept its size.
+    /// </summary>
+    public void FollowContentScale()
+    {
+        var (scale, density) = (ContentScale, PixelDensity);
+        if (scale == followedScale && density == followedDensity)
+        {
+            return;
+        }
+
+        var ratio = scale / density / (followedScale / followedDensity);
+        (followedScale, followedDensity) = (scale, density);
+        ApplyMinimumSize();
+        int w, h;
+        if (Mode == WindowMode.Windowed && MathF.Abs(ratio - 1f) > 0.01f && SDL_GetWindowSize(Handle, &w, &h))
+        {
+            SDL_SetWindowSize(Handle, Math.Max(1, (int)MathF.Round(w * ratio)), Math.Max(1, (int)MathF.Round(h * ratio)));
+            SDL_SyncWindow(Handle);
+        }
+
+        RefreshSize();
+    }
+
+    /// <summary>Gives the window system the minimum in its own units: logical pixels times the content scale, in points.</summary>
+    private void ApplyMinimumSize()
     {
         var (w, h) = MinimumSize;
-        SDL_SetWindowMinimumSize(Handle, w > 0 ? Points(w) : 0, h > 0 ? Points(h) : 0);
+        var scale = ContentScale;
+        SDL_SetWindowMinimumSize(Handle, w > 0 ? Points((int)MathF.Ceiling(w * scale)) : 0, h > 0 ? Points((int)MathF.Ceiling(h * scale)) : 0);
     }
 
     public void RefreshSize()

@@ -106,7 +106,8 @@ public sealed unsafe class WindowHost : GameHost
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
 
-        var (width, height) = options.InitialSize();
+        var scale = InitialContentScale(out var usable);
+        var (width, height) = options.InitialSize(scale, usable);
         var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE
             | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         var handle = SDL_CreateWindow(options.Title.Length > 0 ? options.Title : options.AppName, width, height, flags);
@@ -359,6 +360,23 @@ public sealed unsafe class WindowHost : GameHost
         }
     }
 
+    /// <summary>
+    /// The content scale of the display the window will open on, and the room it leaves for a window, in device pixels:
+    /// the window's first size is meant in the desktop's logical pixels.
+    /// </summary>
+    private static float InitialContentScale(out (int Width, int Height) usable)
+    {
+        var display = SDL_GetPrimaryDisplay();
+        var scale = SDL_GetDisplayContentScale(display) is var s && s > 0 ? s : 1f;
+        SDL_Rect bounds;
+        var mode = SDL_GetDesktopDisplayMode(display);
+        var density = mode is not null && mode->pixel_density > 0 ? mode->pixel_density : 1f;
+        usable = SDL_GetDisplayUsableBounds(display, &bounds) && bounds.w > 0 && bounds.h > 0
+            ? ((int)(bounds.w * density), (int)(bounds.h * density))
+            : (int.MaxValue, int.MaxValue);
+        return scale;
+    }
+
     private static nint LoadGlFunction(string name) =>
         // Mesa's loader hands out EGL entry points that crash when called through a GLX context.
         name.StartsWith("egl", StringComparison.Ordinal) ? 0 : SDL_GL_GetProcAddress(name);
@@ -398,9 +416,13 @@ public sealed unsafe class WindowHost : GameHost
             case SDL_EventType.SDL_EVENT_WILL_ENTER_FOREGROUND:
                 NotifyPause(false);
                 break;
+            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+            case SDL_EventType.SDL_EVENT_DISPLAY_CONTENT_SCALE_CHANGED:
+                window.FollowContentScale();
+                ReadPlatformFacts();
+                break;
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
             case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
-            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
             case SDL_EventType.SDL_EVENT_WINDOW_SAFE_AREA_CHANGED:
                 window.RefreshSize();
                 ReadPlatformFacts();

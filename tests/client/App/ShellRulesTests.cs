@@ -145,6 +145,9 @@ public sealed class ShellRulesTests
             Gfx.SetWindowMode(2);
             Assert.Equal(Gfx.WindowedSize(1920, 1080), (host.Window.PixelWidth, host.Window.PixelHeight));
 
+            // On a display scaled to 2× the window takes as much of it as on one at 1×.
+            Assert.Equal((3072, 1728), Gfx.SizeFor(WindowMode.Windowed, 3840, 2160, 2f));
+
             Gfx.SetWindowSize(1280, 720);
             host.Step();
             Assert.Equal((1280, 720), (host.Window.PixelWidth, host.Window.PixelHeight));

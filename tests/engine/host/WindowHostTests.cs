@@ -149,6 +149,70 @@ public sealed class WindowHostTests : IDisposable
         Assert.Equal(((display.Width - 800) / 2, (display.Height - 450) / 2), Geometry(xid).Position);
     }
 
+    /// <summary>
+    /// On a desktop scaled to 2× the window opened at its size in device pixels, half as large as meant; it now opens
+    /// at its size in logical pixels, keeps a minimum in them, and follows the desktop's scale when it changes.
+    /// </summary>
+    [Fact]
+    public void On_a_high_density_desktop_the_window_keeps_its_logical_size_and_follows_a_change_of_scale()
+    {
+        var options = Options([]) with { Width = 640, Height = 360 };
+
+        // The desktop's resources give the scale that the window opens with.
+        var resources = Path.Combine(folder, "resources");
+        File.WriteAllText(resources, "Xft.dpi: 192\n");
+        Run("xrdb", $"-merge {resources}");
+        try
+        {
+            using var scaled = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
+            Assert.Equal((2f, 1280, 720), (scaled.Window.ContentScale, scaled.Window.PixelWidth, scaled.Window.PixelHeight));
+        }
+        finally
+        {
+            Run("xrdb", "-remove");
+        }
+
+        // A settings daemon, as a desktop runs one, changes the scale while the game runs.
+        var settings = Path.Combine(folder, "xsettings.conf");
+        File.WriteAllText(settings, DpiSetting(1));
+        using var daemon = Process.Start(new ProcessStartInfo("xsettingsd", $"-c {settings}") { RedirectStandardError = true })!;
+        try
+        {
+            while (daemon.StandardError.ReadLine() is { } line && !line.Contains("Took ownership", StringComparison.Ordinal))
+            {
+            }
+
+            _ = daemon.StandardError.ReadToEndAsync();
+            using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
+            host.Window.SetMinimumSize(400, 300);
+            host.Window.SetMode(WindowMode.Windowed, 600, 400);
+            host.Step();
+            Assert.Equal((1f, 600, 400), (host.Window.ContentScale, host.Window.PixelWidth, host.Window.PixelHeight));
+
+            File.WriteAllText(settings, DpiSetting(2));
+            Run("kill", $"-HUP {daemon.Id}");
+            StepUntil(host, () => host.Window.ContentScale == 2f && host.Window.PixelWidth == 1200);
+            Assert.Equal(800, host.Window.PixelHeight);
+
+            // The minimum is held in logical pixels too: 400 × 300 are 800 × 600 now.
+            host.Window.SetMode(WindowMode.Windowed, 500, 500);
+            host.Step();
+            Assert.Equal((800, 600), (host.Window.PixelWidth, host.Window.PixelHeight));
+
+            File.WriteAllText(settings, DpiSetting(1));
+            Run("kill", $"-HUP {daemon.Id}");
+            StepUntil(host, () => host.Window.ContentScale == 1f && host.Window.PixelWidth == 400);
+            Assert.Equal(300, host.Window.PixelHeight);
+        }
+        finally
+        {
+            daemon.Kill();
+            daemon.WaitForExit();
+        }
+
+        static string DpiSetting(int scale) => $"Xft/DPI {96 * 1024 * scale}\n";
+    }
+
     [Fact]
     public unsafe void Under_a_window_manager_a_minimised_window_draws_nothing_until_it_is_restored()
     {
