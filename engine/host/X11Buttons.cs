@@ -10,8 +10,8 @@ namespace Halvorn.Engine.Host;
 /// device, so one press reaches it twice: from the mouse itself and from the master pointer that the mouse drives.
 /// It folds the two into one while they overlap, yet a window manager that grabs clicks to raise and focus windows
 /// holds the master's copy back until it has seen the click, so after a quick tap (press and release in one burst)
-/// the copy arrives once the mouse's own release is in, and counted as a second click. Both copies carry the same
-/// server time and source device, which tells the copy apart from a real second click however soon that follows.
+/// the copy arrives once the mouse's own release is in, and counted as a second click. Each event's two copies are
+/// paired off by their source device, in order, and the second of each pair is dropped.
 /// </summary>
 internal static unsafe partial class X11Buttons
 {
@@ -123,10 +123,16 @@ internal static unsafe partial class X11Buttons
 
 /// <summary>
 /// Pairs the two copies of each button event that XInput delivers, one from the device and one through its master
-/// pointer, and lets only the first of each pair through.
+/// pointer, and lets only the first of each pair through. A copy pairs with the oldest awaited copy of the other kind
+/// from the same device, of the same edge, at nearly the same server time: the master's copy that a window manager held
+/// back carries the time it was let go, a few milliseconds after the press, and so a real second click keeps its own
+/// two copies however soon it follows.
 /// </summary>
 internal sealed class ButtonCopies
 {
+    /// <summary>How far apart in server time, in milliseconds, the two copies of one event may be.</summary>
+    private const uint PairingWindowMs = 250;
+
     /// <summary>Buttons 4 to 7 are the wheel's steps, which the window library takes from the device alone.</summary>
     private const int FirstWheelButton = 4;
     private const int LastWheelButton = 7;
@@ -140,7 +146,7 @@ internal sealed class ButtonCopies
     /// <param name="master">The event came through the master pointer rather than from the device itself.</param>
     /// <remarks>
     /// The button is not compared: the master reports it after the player's button mapping and the device before it.
-    /// Two buttons pressed at the same instant give two copies of each, which pair off all the same.
+    /// Two buttons pressed at the same instant give two copies of each, which pair off in order all the same.
     /// </remarks>
     public bool LetThrough(bool press, int sourceDevice, int button, ulong serverTime, bool master)
     {
@@ -149,7 +155,8 @@ internal sealed class ButtonCopies
             return true;
         }
 
-        var index = awaited.FindIndex(c => c.Press == press && c.SourceDevice == sourceDevice && c.ServerTime == serverTime && c.Master != master);
+        var index = awaited.FindIndex(c => c.Press == press && c.SourceDevice == sourceDevice && c.Master != master
+            && Math.Abs((long)c.ServerTime - (long)serverTime) <= PairingWindowMs);
         if (index >= 0)
         {
             awaited.RemoveAt(index);

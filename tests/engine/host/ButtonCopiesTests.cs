@@ -17,6 +17,17 @@ public sealed class ButtonCopiesTests
             [true, true, false, false]
         },
         {
+            "the held-back press carries the time the manager let it go",
+            [(true, 1, 100, false), (false, 1, 101, false), (true, 1, 101, true), (false, 1, 101, true)],
+            [true, true, false, false]
+        },
+        {
+            "two taps before the manager lets the first one go",
+            [(true, 1, 100, false), (false, 1, 112, false), (true, 1, 160, false), (false, 1, 172, false),
+                (true, 1, 172, true), (false, 1, 172, true), (true, 1, 172, true), (false, 1, 172, true)],
+            [true, true, true, true, false, false, false, false]
+        },
+        {
             "a tap without one: the copies come side by side",
             [(true, 1, 100, false), (true, 1, 100, true), (false, 1, 112, false), (false, 1, 112, true)],
             [true, false, true, false]
