@@ -52,14 +52,14 @@ internal static unsafe partial class X11Buttons
     private static SDLBool OnEvent(nint userdata, nint xevent)
     {
         var cookie = (GenericEventCookie*)xevent;
-        if (cookie->Type != GenericEvent || cookie->Data == null || cookie->Extension != XInputOpcode(cookie->Display)
-            || cookie->EventType is not (ButtonPress or ButtonRelease))
+        if (cookie->Head.Type != GenericEvent || cookie->Data == null || cookie->Head.Extension != XInputOpcode(cookie->Head.Display)
+            || cookie->Head.EventType is not (ButtonPress or ButtonRelease))
         {
             return true;
         }
 
         var e = (DeviceEvent*)cookie->Data;
-        return copies.LetThrough(cookie->EventType == ButtonPress, e->SourceId, e->Detail, e->Time, master: e->DeviceId != e->SourceId);
+        return copies.LetThrough(cookie->Head.EventType == ButtonPress, e->SourceId, e->Detail, e->Time, master: e->DeviceId != e->SourceId);
     }
 
     private static int XInputOpcode(nint display)
@@ -84,9 +84,9 @@ internal static unsafe partial class X11Buttons
         }
     }
 
-    /// <summary>Xlib's "XGenericEventCookie".</summary>
+    /// <summary>The fields that Xlib's "XGenericEventCookie" and XInput's events begin with.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    private readonly struct GenericEventCookie
+    private readonly struct EventHead
     {
         public readonly int Type;
         public readonly nuint Serial;
@@ -94,6 +94,13 @@ internal static unsafe partial class X11Buttons
         public readonly nint Display;
         public readonly int Extension;
         public readonly int EventType;
+    }
+
+    /// <summary>Xlib's "XGenericEventCookie".</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly struct GenericEventCookie
+    {
+        public readonly EventHead Head;
         public readonly uint Cookie;
         public readonly void* Data;
     }
@@ -102,12 +109,7 @@ internal static unsafe partial class X11Buttons
     [StructLayout(LayoutKind.Sequential)]
     private readonly struct DeviceEvent
     {
-        public readonly int Type;
-        public readonly nuint Serial;
-        public readonly int SendEvent;
-        public readonly nint Display;
-        public readonly int Extension;
-        public readonly int EventType;
+        public readonly EventHead Head;
         public readonly ulong Time;
         public readonly int DeviceId;
         public readonly int SourceId;
@@ -140,7 +142,7 @@ internal sealed class ButtonCopies
     /// <summary>Copies still awaited; a copy that never comes (the master's went to another window) ages out.</summary>
     private const int MaxAwaited = 16;
 
-    private readonly List<Copy> awaited = [];
+    private readonly List<Copy> awaited = new(MaxAwaited);
 
     /// <summary>Whether a button event should reach the window library: false for the second copy of one let through.</summary>
     /// <param name="master">The event came through the master pointer rather than from the device itself.</param>
@@ -155,12 +157,16 @@ internal sealed class ButtonCopies
             return true;
         }
 
-        var index = awaited.FindIndex(c => c.Press == press && c.SourceDevice == sourceDevice && c.Master != master
-            && Math.Abs((long)c.ServerTime - (long)serverTime) <= PairingWindowMs);
-        if (index >= 0)
+        // A plain loop: this runs for every button event, and a predicate that captures them would allocate each time.
+        for (var i = 0; i < awaited.Count; i++)
         {
-            awaited.RemoveAt(index);
-            return false;
+            var c = awaited[i];
+            if (c.Press == press && c.SourceDevice == sourceDevice && c.Master != master
+                && Math.Abs((long)c.ServerTime - (long)serverTime) <= PairingWindowMs)
+            {
+                awaited.RemoveAt(i);
+                return false;
+            }
         }
 
         if (awaited.Count == MaxAwaited)

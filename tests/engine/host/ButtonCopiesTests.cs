@@ -92,4 +92,23 @@ public sealed class ButtonCopiesTests
 
         Assert.True(copies.LetThrough(true, Mouse, 1, 1200, master: true));
     }
+
+    [Fact]
+    public void Pairing_the_copies_allocates_nothing_once_it_runs()
+    {
+        // It runs inside the window system's event dispatch, for every button event.
+        var copies = new ButtonCopies();
+        for (var t = 0UL; t < 64; t++)
+        {
+            copies.LetThrough(t % 2 == 0, Mouse, 1, t, master: t % 4 < 2);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var t = 100UL; t < 1100; t++)
+        {
+            copies.LetThrough(t % 2 == 0, Mouse, 1, t, master: t % 4 < 2);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
