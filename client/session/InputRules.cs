@@ -159,7 +159,8 @@ public static class InputRules
     /// <summary>
     /// The keys of letter shortcuts, so that no key does two things: a letter takes the key that types it on the layout,
     /// unless that key counts by its place (on a French layout "z" lies where W steers); such a letter takes the key at its
-    /// place on a US keyboard instead, while no other letter holds it. A letter left without a key is missing.
+    /// place on a US keyboard instead, while no other letter holds it. A letter that no key types, or that is left
+    /// without a key, is missing.
     /// </summary>
     public static Dictionary<char, Key> ShortcutKeys(KeyboardLayout layout, IEnumerable<char> letters)
     {
@@ -174,7 +175,8 @@ public static class InputRules
             }
         }
 
-        foreach (var letter in wanted.Where(l => !keys.ContainsKey(l)))
+        // Only a letter that a placed key types moves; a letter no key types stays without one.
+        foreach (var letter in wanted.Where(l => !keys.ContainsKey(l) && layout.KeyFor(l) != Key.None))
         {
             var placed = letter is >= 'a' and <= 'z' ? Key.A + (letter - 'a') : Key.None;
             if (placed != Key.None && !PlacedKeys.Contains(placed) && !keys.ContainsValue(placed))

@@ -41,13 +41,15 @@ public sealed class KeyboardFlightTests : IDisposable
 
     /// <summary>
     /// On a French layout "z" lies where W steers: holding it only flies, and the drones are called back from Z's own
-    /// place, which types "w" there. Letters on free keys (y, x; z on a German layout) keep following the layout.
+    /// place, which types "w" there. Letters on free keys (y, x; z on a German layout) keep following the layout, and a
+    /// letter that no key types is not given one.
     /// </summary>
     [Theory]
     [InlineData("us", 'y', Key.Y, 'x', Key.X, 'z', Key.Z)]
     [InlineData("de", 'y', Key.Z, 'x', Key.X, 'z', Key.Y)]
     [InlineData("fr", 'y', Key.Y, 'x', Key.X, 'z', Key.Z)]
     [InlineData("dvorak", 'y', Key.T, 'x', Key.B, 'z', Key.Slash)]
+    [InlineData("no-x", 'y', Key.Y, 'x', Key.None, 'z', Key.Z)]
     public void ADroneKeyIsTakenFromItsPlaceWhenItsLetterLiesOnAFlightKey(string layoutName, char follow, Key followKey, char attack,
         Key attackKey, char recall, Key recallKey)
     {
@@ -79,6 +81,8 @@ public sealed class KeyboardFlightTests : IDisposable
         ["us"] = KeyboardLayout.Us,
         ["de"] = () => With(KeyboardLayout.Us(), (Key.Y, 'z'), (Key.Z, 'y')),
         ["fr"] = () => With(KeyboardLayout.Us(), (Key.A, 'q'), (Key.Q, 'a'), (Key.W, 'z'), (Key.Z, 'w'), (Key.Semicolon, 'm'), (Key.M, ',')),
+        // A layout on which no key types "x": the attack order has no key, as on any layout that lacks its letter.
+        ["no-x"] = () => With(KeyboardLayout.Us(), (Key.X, 'ß')),
         // Dvorak puts "o" under S and "e" under D, both flight keys; "z" sits on the US slash.
         ["dvorak"] = () => With(KeyboardLayout.Us(), (Key.Q, '\''), (Key.W, ','), (Key.E, '.'), (Key.R, 'p'), (Key.T, 'y'), (Key.Y, 'f'),
             (Key.U, 'g'), (Key.I, 'c'), (Key.O, 'r'), (Key.P, 'l'), (Key.A, 'a'), (Key.S, 'o'), (Key.D, 'e'), (Key.F, 'u'), (Key.G, 'i'),
