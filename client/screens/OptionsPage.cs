@@ -331,11 +331,11 @@ public sealed partial class OptionsPage : DeckPage
         return
         [
             (string.Join(' ', Of(Key.W), Of(Key.A), Of(Key.S), Of(Key.D)), "ui.key.steer"), (Of(Key.Space), "ui.key.fire1"),
-            (Of(Key.Q), "ui.key.fire2"), (Of(Key.E), "ui.key.next"), (Of(Key.R), "ui.key.ability"), (digits, "ui.key.ammo"),
-            (Of(Key.LeftShift) + " + " + digits, "ui.key.ammo2"), (Of(Key.F), "ui.key.portal"),
+            (Of(Key.Q), "ui.key.fire2"), (Of(Key.E), "ui.key.next"), (Of(Key.Escape), "ui.key.clear"), (digits, "ui.key.ammo"),
+            (Of(Key.LeftShift) + " + " + digits, "ui.key.ammo2"), (Of(Key.R), "ui.key.ability"), (Of(Key.F), "ui.key.portal"),
             (KeyNames.OfLetter(InputRules.DroneFollowLetter), "ui.key.droneFollow"), (KeyNames.OfLetter(InputRules.DroneAttackLetter), "ui.key.droneAttack"),
-            (KeyNames.OfLetter(InputRules.DroneReturnLetter), "ui.key.droneReturn"), (Of(Key.Enter), "ui.key.chat"), (Of(Key.Tab), "ui.key.launcher"),
-            (Of(Key.Escape), "ui.key.clear"), (Of(Key.P), "ui.key.admin"),
+            (KeyNames.OfLetter(InputRules.DroneReturnLetter), "ui.key.droneReturn"), (Of(Key.Tab), "ui.key.launcher"), (Of(Key.Enter), "ui.key.chat"),
+            (Of(Key.P), "ui.key.admin"),
         ];
     }
 

@@ -104,8 +104,8 @@ public sealed class ShellKeysTests
         game.Frame();
         // The deck's own close key comes first.
         var caps = game.App.Deck.Root.Query<Label>("k-key").Select(l => l.Text).Skip(1);
-        Assert.Equal([steer, fire1, fire2, "E", "R", "1 – 0", secondAmmo, "F", .. drones.Split(' '), locale == "de" ? "Eingabe" : "Enter", "Tab",
-            "Esc", "P"], caps.Take(15));
+        Assert.Equal([steer, fire1, fire2, "E", "Esc", "1 – 0", secondAmmo, "R", "F", .. drones.Split(' '), "Tab",
+            locale == "de" ? "Eingabe" : "Enter", "P"], caps.Take(15));
     }
 
     [Fact]
