@@ -173,7 +173,11 @@ public sealed partial class OptionsPage
             sizes.Add(size);
         }
 
-        card.Add(K.Text(I18n.T(takesSize ? "ui.gfx.resolutionHint" : "ui.gfx.resolutionFixed"), "c-muted", "t-12", "wrap"));
+        card.Add(K.Text(I18n.T("ui.gfx.resolutionHint"), "c-muted", "t-12", "wrap"));
+        if (!takesSize)
+        {
+            card.Add(K.Text(I18n.T("ui.gfx.resolutionFixed"), "c-muted", "t-12", "wrap", "mt-4"));
+        }
     }
 
     /// <summary>

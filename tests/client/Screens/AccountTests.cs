@@ -247,6 +247,39 @@ public sealed class AccountTests
         Assert.Equal("2", Shown());
     }
 
+    /// <summary>
+    /// The resolution buttons work in a window and say why they cannot in a borderless one, which has the screen's own
+    /// size; a size picked in a window is what the window takes.
+    /// </summary>
+    [Fact]
+    public void TheResolutionButtonsPickTheWindowsSizeAndAreOffWhereTheScreensOwnSizeHolds()
+    {
+        using var game = ScreenGame.Playing(english);
+        const string fixedHint = "In this mode the game uses the screen's own size. Switch to Windowed to pick another.";
+        List<Button> Sizes()
+        {
+            Options(game, "Graphics");
+            game.Frame();
+            return [.. game.App.Deck.Root.Query<Button>().Where(b => b.Query<Label>().Any(l => l.Text.Contains(" × ", StringComparison.Ordinal)))];
+        }
+
+        Gfx.SetWindowMode(1);
+        var sizes = Sizes();
+        Assert.NotEmpty(sizes);
+        Assert.All(sizes, b => Assert.False(b.EnabledInHierarchy));
+        Assert.True(game.HasText(fixedHint));
+        Assert.True(game.HasText("The screen's own size looks sharpest."));
+
+        game.App.Deck.Close();
+        Gfx.SetWindowMode(2);
+        sizes = Sizes();
+        Assert.All(sizes, b => Assert.True(b.EnabledInHierarchy));
+        Assert.False(game.HasText(fixedHint));
+        game.Click("1280 × 720");
+        Assert.Equal((1280, 720), (game.Host.Window.PixelWidth, game.Host.Window.PixelHeight));
+        Assert.Equal((1280, 720), Gfx.ChosenSize);
+    }
+
     [Fact]
     public void ACheckoutAddressThatIsNotOfTheWebIsNotOpened()
     {
