@@ -17,6 +17,10 @@ public sealed class SystemMenu
     private const long EnterMs = 30;
     private const long ModeRebuildMs = 400;
 
+    /// <summary>The window the switch gives while the player has picked no size of their own, in logical pixels.</summary>
+    private const int WindowedWidth = 1600;
+    private const int WindowedHeight = 900;
+
     private readonly GameSession session;
     private readonly HalvornApp app;
     private string armed = string.Empty;
@@ -123,7 +127,9 @@ public sealed class SystemMenu
         var window = session.Host.Window;
         if (window.Mode != WindowMode.Windowed)
         {
-            var (width, height) = Gfx.SizeFor(WindowMode.Windowed, window.Display.Width, window.Display.Height, window.ContentScale);
+            var (width, height) = Gfx.ChosenSize.Width > 0
+                ? Gfx.SizeFor(WindowMode.Windowed, window.Display.Width, window.Display.Height, window.ContentScale)
+                : ((int)MathF.Round(WindowedWidth * window.ContentScale), (int)MathF.Round(WindowedHeight * window.ContentScale));
             window.SetMode(WindowMode.Windowed, width, height);
         }
         else

@@ -280,6 +280,25 @@ public sealed class AccountTests
         Assert.Equal((1280, 720), Gfx.ChosenSize);
     }
 
+    /// <summary>The pause menu's switch gives a 1600 × 900 window, or the size the player picked once there is one.</summary>
+    [Fact]
+    public void ThePauseMenusSwitchToAWindowGivesTheUsualWindowOrThePickedSize()
+    {
+        using var game = ScreenGame.Playing(english);
+        (int, int) Switched()
+        {
+            Gfx.SetWindowMode(1);
+            game.App.Menu.Open();
+            game.Click("Windowed");
+            game.App.Menu.Close();
+            return (game.Host.Window.PixelWidth, game.Host.Window.PixelHeight);
+        }
+
+        Assert.Equal((1600, 900), Switched());
+        Gfx.SetWindowSize(1280, 720);
+        Assert.Equal((1280, 720), Switched());
+    }
+
     [Fact]
     public void ACheckoutAddressThatIsNotOfTheWebIsNotOpened()
     {
