@@ -119,7 +119,7 @@ public sealed class AdminConsole
             head.Add(Ui.Cls(modeButton, "mr-8"));
             if (!touch)
             {
-                head.Add(Ui.Cls(K.Key("Esc"), "mr-8"));
+                head.Add(Ui.Cls(K.Key(KeyNames.Of(Key.Escape)), "mr-8"));
             }
             head.Add(close);
         }
@@ -431,9 +431,9 @@ public sealed class AdminConsole
         var arrows = Ui.In(K.Row("adm-keys"), legend);
         arrows.Add(K.Icon("arrow-up", 10, Theme.TextSecondary));
         arrows.Add(K.Icon("arrow-down", 10, Theme.TextSecondary));
-        Pair(m ? "ui.admin.key.move.cli" : "ui.admin.key.move", "Tab");
-        Pair(m ? "ui.admin.key.tab.cli" : "ui.admin.key.tab", "Enter");
-        Pair(m ? "ui.admin.key.enter.cli" : "ui.admin.key.enter", "Esc");
+        Pair(m ? "ui.admin.key.move.cli" : "ui.admin.key.move", KeyNames.Of(Key.Tab));
+        Pair(m ? "ui.admin.key.tab.cli" : "ui.admin.key.tab", KeyNames.Of(Key.Enter));
+        Pair(m ? "ui.admin.key.enter.cli" : "ui.admin.key.enter", KeyNames.Of(Key.Escape));
         Pair("ui.admin.key.esc", "Ctrl+Shift+K");
         legend.Add(K.Text(I18n.T(m ? "ui.admin.mode.graphical" : "ui.admin.mode.cli"), "adm-legend__text"));
 

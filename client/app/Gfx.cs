@@ -27,6 +27,8 @@ public static class Gfx
     public static readonly int[] NebulaHeights = [0, 135, 270, 540, 1080];
 
     private const string WindowModeKey = "gfx.windowMode";
+    private const string WidthKey = "gfx.width";
+    private const string HeightKey = "gfx.height";
     private const long OtherVramBytes = 96L * 1024 * 1024;
 
     private static Preferences? prefs;
@@ -94,6 +96,32 @@ public static class Gfx
     public static int EffectiveGlass => HalvornApp.IsWeb ? 0 : Glass;
 
     public static int WindowMode => prefs?.GetInt(WindowModeKey, 0) ?? 0;
+
+    /// <summary>The size the player picked for the window and for exclusive full screen; (0, 0) while none was picked.</summary>
+    public static (int Width, int Height) ChosenSize =>
+        prefs is { } p && p.GetInt(WidthKey, 0) is var w and > 0 && p.GetInt(HeightKey, 0) is var h and > 0 ? (w, h) : (0, 0);
+
+    /// <summary>Whether a kind of window takes a size of its own: a borderless or maximised one has the screen's.</summary>
+    public static bool TakesSize(Halvorn.Engine.Host.WindowMode kind) =>
+        kind is Halvorn.Engine.Host.WindowMode.Windowed or Halvorn.Engine.Host.WindowMode.Exclusive;
+
+    /// <summary>
+    /// The size a kind of window opens with on a display of this size (device pixels): the picked one (a window no
+    /// larger than the display), else for a window <see cref="WindowedSize"/> in the desktop's logical pixels, at the
+    /// content scale, and otherwise the display's own.
+    /// </summary>
+    public static (int Width, int Height) SizeFor(Halvorn.Engine.Host.WindowMode kind, int displayWidth, int displayHeight, float contentScale = 1f)
+    {
+        var (w, h) = ChosenSize;
+        var scale = contentScale > 0 ? contentScale : 1f;
+        return kind switch
+        {
+            Halvorn.Engine.Host.WindowMode.Windowed when w > 0 => (Math.Min(w, displayWidth), Math.Min(h, displayHeight)),
+            Halvorn.Engine.Host.WindowMode.Windowed => Scaled(WindowedSize((int)(displayWidth / scale), (int)(displayHeight / scale)), scale),
+            Halvorn.Engine.Host.WindowMode.Exclusive when w > 0 => (w, h),
+            _ => (displayWidth, displayHeight),
+        };
+    }
 
     /// <summary>
     /// The window mode the window is in: the stored one, unless the pause menu's switch changed the window since, which
@@ -293,6 +321,9 @@ public static class Gfx
         return (width, height);
     }
 
+    private static (int Width, int Height) Scaled((int Width, int Height) size, float scale) =>
+        ((int)MathF.Round(size.Width * scale), (int)MathF.Round(size.Height * scale));
+
     public static void ApplyWindowMode()
     {
         if (host is null)
@@ -304,9 +335,32 @@ public static class Gfx
         var (w, h) = (window.Display.Width, window.Display.Height);
         var mode = WindowMode;
         var kind = KindOf(mode);
-        var (width, height) = mode == 2 ? WindowedSize(w, h) : (w, h);
+        var (width, height) = SizeFor(kind, w, h, window.ContentScale);
         window.SetMode(kind, width, height);
         host.Log.Info($"[halvorn] window mode {mode} requested: display {w}x{h}, {kind}");
+        LogWindow();
+    }
+
+    /// <summary>
+    /// Stores the size the player picked, and gives it to the window at once where its kind takes a size of its own.
+    /// </summary>
+    public static void SetWindowSize(int width, int height)
+    {
+        if (prefs is not { } p || host is null || width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        p.SetInt(WidthKey, width);
+        p.SetInt(HeightKey, height);
+        p.Flush();
+        var window = host.Window;
+        if (TakesSize(window.Mode))
+        {
+            window.SetMode(window.Mode, width, height);
+        }
+
+        LogWindow();
     }
 
     public static void LogWindow()

@@ -26,6 +26,7 @@ public sealed partial class HalvornApp
     /// <summary>A frame no slower than this has time to spare whatever came before, in seconds.</summary>
     private const double SpareFrameSeconds = 1.0 / 30.0;
 
+    private const int DesktopCanvasWidth = 1200;
     private const float DefaultDpi = 326f;
     private const float PhoneBelowInches = 3.9f;
     private const long Mebibyte = 1024 * 1024;
@@ -34,6 +35,7 @@ public sealed partial class HalvornApp
 
     private Label? statsLabel;
     private ScreenRect appliedSafeArea;
+    private KeyboardLayout? labelledLayout;
     private bool wasLoggedOut = true;
     private int frames;
     private double windowStart;
@@ -48,6 +50,15 @@ public sealed partial class HalvornApp
         DeviceClass.Tablet => 760,
         _ => 900,
     };
+
+    /// <summary>
+    /// The narrowest width the layouts hold at the reference height: 4:3 on a desktop, whose pages were laid out down to
+    /// that, and the touch layouts' 16:9. A narrower window scales the interface by its width instead of its height.
+    /// </summary>
+    public static int CanvasWidth => Device == DeviceClass.Desktop ? DesktopCanvasWidth : CanvasHeight * 16 / 9;
+
+    /// <summary>The smallest window the layout is tried in, in logical pixels: two thirds of the reference size.</summary>
+    public static (int Width, int Height) MinimumWindow => (CanvasWidth * 2 / 3, CanvasHeight * 2 / 3);
 
     public static float WorldViewHeight => Device switch
     {
@@ -192,6 +203,7 @@ public sealed partial class HalvornApp
         }
 
         wasLoggedOut = phase == SessionPhase.LoggedOut;
+        FollowKeyboardLayout();
         ApplySafeArea();
         MeasureFrame();
         Hud.Update();
@@ -214,6 +226,28 @@ public sealed partial class HalvornApp
     }
 
     public override void OnFocusChanged(bool focused) => Gfx.SetFocused(focused);
+
+    /// <summary>The labels that name keys are built anew when the player switches to another keyboard layout.</summary>
+    private void FollowKeyboardLayout()
+    {
+        var layout = Host.Input.Layout;
+        if (ReferenceEquals(layout, labelledLayout))
+        {
+            return;
+        }
+
+        var first = labelledLayout is null;
+        labelledLayout = layout;
+        if (!first)
+        {
+            if (Deck.IsOpen)
+            {
+                Deck.Open(Deck.CurrentId);
+            }
+
+            Hud.Rebuild();
+        }
+    }
 
     public void ApplyQuality()
     {

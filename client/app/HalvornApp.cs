@@ -284,6 +284,11 @@ public sealed partial class HalvornApp : Component
         Gfx.Pipeline = (renderer as FrameRenderer)?.Settings;
         Gfx.Unthrottled = HasArg("-autopilot") || HasArg("-probe");
         Gfx.Load();
+        if (!IsWeb && !Host.Platform.IsMobile)
+        {
+            Host.Window.SetMinimumSize(MinimumWindow.Width, MinimumWindow.Height);
+        }
+
         if (!IsWeb && !Host.Platform.IsMobile && Arg("-screen-width") is null && !HasArg("-phone") && !HasArg("-tablet")
             && !HasArg("-autopilot") && Host is WindowHost)
         {
@@ -383,7 +388,7 @@ public sealed partial class HalvornApp : Component
 
     private void BuildInterface()
     {
-        Panel = new Panel(Host.Resources, new HostUiPlatform(Host), CanvasHeight);
+        Panel = new Panel(Host.Resources, new HostUiPlatform(Host), CanvasHeight) { ReferenceWidth = CanvasWidth };
         Panel.StyleIssue += issue => Host.Log.Warning("[halvorn] style: " + issue);
         Host.Add(new PanelComponent(Panel, compositor));
         uiRoot = Panel.Root;
@@ -524,7 +529,7 @@ public sealed partial class HalvornApp : Component
         OverlaysClosing += Menu.Close;
         OverlaysClosing += Feedback.Close;
         OverlaysClosing += InstanceResult.Close;
-        LauncherMenuCommands.Add(() => new Launcher.Command(I18n.T("ui.pause.title"), Touch ? string.Empty : "Esc", Art.Icon("settings"), Menu.Open));
+        LauncherMenuCommands.Add(() => new Launcher.Command(I18n.T("ui.pause.title"), Touch ? string.Empty : KeyNames.Of(Key.Escape), Art.Icon("settings"), Menu.Open));
         LauncherMenuCommands.Add(() => new Launcher.Command(I18n.T("ui.feedback"), string.Empty, Art.Icon("message-square"), Feedback.Open));
     }
 

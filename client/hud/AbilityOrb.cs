@@ -2,6 +2,7 @@ using System.Globalization;
 using Halvorn.Client.App;
 using Halvorn.Client.Session;
 using Halvorn.Client.UI;
+using Halvorn.Engine.Host;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
 using Halvorn.Engine.UI.Layout;
@@ -16,7 +17,7 @@ namespace Halvorn.Client.Hud;
 public sealed class AbilityOrb(Hud hud)
 {
     /// <summary>The keyboard key hint of the ability; the flight input handles the key itself.</summary>
-    public const string AbilityKey = "R";
+    public static string AbilityKey => KeyNames.Of(Key.R);
 
     private const float ActiveFrom = 0.05f;
     private const float FiredSeconds = 0.35f;

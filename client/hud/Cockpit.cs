@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halvorn.Client.App;
 using Halvorn.Client.UI;
+using Halvorn.Engine.Host;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
 using Tarnell.V1;
@@ -74,9 +75,9 @@ public sealed class Cockpit(Hud hud)
         EnergyLine = Ui.In(Ui.Layer("h-energy"), Tray);
         EnergyFill = Ui.In(K.Box("h-energy__fill"), EnergyLine);
         EnergyCap = Ui.In(K.Text(string.Empty, "h-energy__cap"), Tray);
-        (Group1Icon, Group1Glyph, Group1Slots) = BuildGroup("crosshair", "Space");
+        (Group1Icon, Group1Glyph, Group1Slots) = BuildGroup("crosshair", KeyNames.Of(Key.Space));
         Ui.In(K.Box("h-tsep"), Tray);
-        (Group2Icon, Group2Glyph, Group2Slots) = BuildGroup("flame", "Q");
+        (Group2Icon, Group2Glyph, Group2Slots) = BuildGroup("flame", KeyNames.Of(Key.Q));
         AbilitySep = Ui.In(K.Box("h-tsep"), Tray);
         var orb = new Button(null, () => hud.Ability.AbilityClicked());
         orb.RemoveClass(Button.DefaultClass);

@@ -56,7 +56,7 @@ public sealed class ContextBar(Hud hud)
         services.AddClass("ml-8");
         if (!hud.PhoneHud)
         {
-            Ui.In(Ui.Cls(K.Key("V"), "keyhint", "ml-10"), services);
+            Ui.In(Ui.Cls(K.Key(KeyNames.OfLetter('v')), "keyhint", "ml-10"), services);
         }
     }
 

@@ -15,9 +15,9 @@ namespace Halvorn.Client.Hud;
 /// </summary>
 public sealed class DronePanel(Hud hud)
 {
-    public const string DroneKeyFollow = "Y";
-    public const string DroneKeyAttack = "X";
-    public const string DroneKeyReturn = "Z";
+    public const char DroneKeyFollow = InputRules.DroneFollowLetter;
+    public const char DroneKeyAttack = InputRules.DroneAttackLetter;
+    public const char DroneKeyReturn = InputRules.DroneReturnLetter;
 
     /// <summary>The least time between two orders, in seconds.</summary>
     public const float DroneOrderInterval = 0.3f;
@@ -108,9 +108,9 @@ public sealed class DronePanel(Hud hud)
         dronePips = Ui.In(Ui.Layer("h-dr__pips"), DroneState);
         DroneFittedNow = 0;
         droneBox.Add(K.Box("h-dr__sep"));
-        droneFollow = DroneButton("droneOrder.follow", DroneKeyFollow, DroneFollow);
-        droneAttack = DroneButton("droneOrder.attack", DroneKeyAttack, DroneAttack);
-        droneReturn = DroneButton("droneOrder.return", DroneKeyReturn, DroneReturn);
+        droneFollow = DroneButton("droneOrder.follow", KeyNames.OfLetter(DroneKeyFollow), DroneFollow);
+        droneAttack = DroneButton("droneOrder.attack", KeyNames.OfLetter(DroneKeyAttack), DroneAttack);
+        droneReturn = DroneButton("droneOrder.return", KeyNames.OfLetter(DroneKeyReturn), DroneReturn);
         droneBox.Style.Left = Length.Units(-2000);
         HudMotion.Reveals(droneBox);
         dronePipFills.Clear();

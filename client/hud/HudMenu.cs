@@ -1,5 +1,6 @@
 using Halvorn.Client.App;
 using Halvorn.Client.UI;
+using Halvorn.Engine.Host;
 using Halvorn.Engine.UI;
 
 namespace Halvorn.Client.Hud;
@@ -29,7 +30,7 @@ public sealed class HudMenu(Hud hud)
         var more = Ui.In(Plain(app.OpenLauncher, "h-menu__btn", "h-menu__btn--more"), menu);
         Ui.In(K.Icon(Art.Icon("grip-vertical"), 20, Theme.TextPrimary), more);
         Ui.In(K.Text(I18n.T("phoneNav.more"), "h-menu__label"), more);
-        Ui.In(Ui.Cls(K.Key("Tab"), "keyhint", "mt-6"), menu);
+        Ui.In(Ui.Cls(K.Key(KeyNames.Of(Key.Tab)), "keyhint", "mt-6"), menu);
     }
 
     public Button MenuButton(Element menu, string icon, string label, string page)

@@ -159,17 +159,25 @@ public sealed partial class OptionsPage
         card.Add(Ui.Cls(modes, "mb-12"));
         card.Add(K.Text(I18n.T("ui.gfx.resolution"), "t-14", "mb-8"));
         var sizes = Ui.In(K.Box("row", "wrap-row"), card);
+        // A borderless window has the screen's own size; only a window and exclusive full screen take another.
+        var takesSize = Gfx.TakesSize(window.Mode);
         foreach (var (w, h) in Resolutions(window.Display, window.DisplayModes))
         {
             var current = w == window.PixelWidth && h == window.PixelHeight;
-            sizes.Add(Ui.Cls(K.Button(w.ToString(CultureInfo.InvariantCulture) + " × " + h.ToString(CultureInfo.InvariantCulture), () =>
+            var size = Ui.Cls(K.Button(w.ToString(CultureInfo.InvariantCulture) + " × " + h.ToString(CultureInfo.InvariantCulture), () =>
             {
-                window.SetMode(window.Mode, w, h);
+                Gfx.SetWindowSize(w, h);
                 Root.Schedule.Execute(Rebuild).StartingIn(WindowRebuildMs);
-            }, current ? K.Tone.Primary : K.Tone.Secondary, K.Size.S), "mr-8", "mb-8"));
+            }, current ? K.Tone.Primary : K.Tone.Secondary, K.Size.S), "mr-8", "mb-8");
+            size.SetEnabled(takesSize);
+            sizes.Add(size);
         }
 
         card.Add(K.Text(I18n.T("ui.gfx.resolutionHint"), "c-muted", "t-12", "wrap"));
+        if (!takesSize)
+        {
+            card.Add(K.Text(I18n.T("ui.gfx.resolutionFixed"), "c-muted", "t-12", "wrap", "mt-4"));
+        }
     }
 
     /// <summary>

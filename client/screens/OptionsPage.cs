@@ -3,6 +3,7 @@ using Halvorn.Client.App;
 using Halvorn.Client.Progress;
 using Halvorn.Client.Session;
 using Halvorn.Client.UI;
+using Halvorn.Engine.Host;
 using Halvorn.Engine.UI;
 using Halvorn.Engine.UI.Layout;
 
@@ -322,11 +323,21 @@ public sealed partial class OptionsPage : DeckPage
         ("target", "ui.touch.target"), ("package", "ui.touch.ammo"), ("grip-vertical", "ui.touch.menu"), ("message-square", "ui.touch.chat"),
     ];
 
-    private static readonly (string Cap, string Key)[] keys =
-    [
-        ("W A S D", "ui.key.steer"), ("Space", "ui.key.fire1"), ("Q", "ui.key.fire2"), ("E", "ui.key.next"), ("Esc", "ui.key.clear"),
-        ("1 – 0", "ui.key.ammo"), ("R", "ui.key.ability"), ("F", "ui.key.portal"), ("Tab", "ui.key.launcher"), ("Enter", "ui.key.chat"),
-    ];
+    /// <summary>Every key of flight and the shell, each named as the player's keyboard shows it.</summary>
+    public static IReadOnlyList<(string Cap, string Key)> KeyRows()
+    {
+        string Of(Key key) => KeyNames.Of(key);
+        var digits = Of(Key.Digit1) + " – " + Of(Key.Digit0);
+        return
+        [
+            (string.Join(' ', Of(Key.W), Of(Key.A), Of(Key.S), Of(Key.D)), "ui.key.steer"), (Of(Key.Space), "ui.key.fire1"),
+            (Of(Key.Q), "ui.key.fire2"), (Of(Key.E), "ui.key.next"), (Of(Key.Escape), "ui.key.clear"), (digits, "ui.key.ammo"),
+            (Of(Key.LeftShift) + " + " + digits, "ui.key.ammo2"), (Of(Key.R), "ui.key.ability"), (Of(Key.F), "ui.key.portal"),
+            (KeyNames.OfLetter(InputRules.DroneFollowLetter), "ui.key.droneFollow"), (KeyNames.OfLetter(InputRules.DroneAttackLetter), "ui.key.droneAttack"),
+            (KeyNames.OfLetter(InputRules.DroneReturnLetter), "ui.key.droneReturn"), (Of(Key.Tab), "ui.key.launcher"), (Of(Key.Enter), "ui.key.chat"),
+            (Of(Key.P), "ui.key.admin"),
+        ];
+    }
 
     public void Controls(Element left)
     {
@@ -347,7 +358,7 @@ public sealed partial class OptionsPage : DeckPage
             return;
         }
 
-        foreach (var (cap, key) in keys)
+        foreach (var (cap, key) in KeyRows())
         {
             KeyRow(card, I18n.T(key), cap);
         }
@@ -356,7 +367,7 @@ public sealed partial class OptionsPage : DeckPage
         var pages = Ui.In(K.Card("mb-8"), left);
         foreach (var page in App.Deck.Pages.Where(p => p.Hotkey.Length > 0))
         {
-            KeyRow(pages, I18n.T("ui.page." + page.Id), page.Hotkey);
+            KeyRow(pages, I18n.T("ui.page." + page.Id), KeyNames.OfHotkey(page.Hotkey));
         }
     }
 

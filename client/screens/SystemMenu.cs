@@ -16,6 +16,8 @@ public sealed class SystemMenu
     public const float ArmSeconds = 3f;
     private const long EnterMs = 30;
     private const long ModeRebuildMs = 400;
+
+    /// <summary>The window the switch gives while the player has picked no size of their own, in logical pixels.</summary>
     private const int WindowedWidth = 1600;
     private const int WindowedHeight = 900;
 
@@ -125,12 +127,17 @@ public sealed class SystemMenu
         var window = session.Host.Window;
         if (window.Mode != WindowMode.Windowed)
         {
-            window.SetMode(WindowMode.Windowed, WindowedWidth, WindowedHeight);
+            var (width, height) = Gfx.ChosenSize.Width > 0
+                ? Gfx.SizeFor(WindowMode.Windowed, window.Display.Width, window.Display.Height, window.ContentScale)
+                : ((int)MathF.Round(WindowedWidth * window.ContentScale), (int)MathF.Round(WindowedHeight * window.ContentScale));
+            window.SetMode(WindowMode.Windowed, width, height);
         }
         else
         {
             window.SetMode(WindowMode.Borderless, window.Display.Width, window.Display.Height);
         }
+
+        Gfx.LogWindow();
 
         Root.Schedule.Execute(() =>
         {

@@ -272,7 +272,7 @@ public sealed class InputController : Component
                 continue;
             }
 
-            if (input.WasCharacterPressed(letter))
+            if (input.WasPressed(InputRules.ShortcutKey(input.Layout, letter)))
             {
                 app.OpenPage(page.Id);
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvorn.Engine.Host;
 
 namespace Halvorn.Client.Session;
 
@@ -116,6 +117,75 @@ public static class InputRules
         }
 
         return shortcutsAllowed && !launcherOpen ? YKeyAction.OpenPage : YKeyAction.None;
+    }
+
+    /// <summary>The letters of the drones' orders: follow, attack, return.</summary>
+    public const char DroneFollowLetter = 'y';
+    public const char DroneAttackLetter = 'x';
+    public const char DroneReturnLetter = 'z';
+
+    /// <summary>Every letter shortcut: the drone orders and the page hotkeys.</summary>
+    public static IReadOnlyList<char> ShortcutLetters { get; } =
+        [DroneFollowLetter, DroneAttackLetter, DroneReturnLetter, .. App.HalvornApp.PageOrder.Select(p => char.ToLowerInvariant(p.Hotkey[0]))];
+
+    private static KeyboardLayout? resolvedLayout;
+    private static int resolvedVersion;
+    private static Dictionary<char, Key> resolved = [];
+
+    /// <summary>The keys that count by their place on the keyboard: flight, fire, ammunition, chat, launcher, menu and console.</summary>
+    public static readonly IReadOnlySet<Key> PlacedKeys = new HashSet<Key>
+    {
+        Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space, Key.Q, Key.E, Key.R, Key.F, Key.P,
+        Key.Enter, Key.KeypadEnter, Key.Tab, Key.Escape, Key.LeftShift, Key.RightShift,
+        Key.Digit0, Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9,
+    };
+
+    /// <summary>
+    /// The key of a letter shortcut (a drone order, a page) on the player's layout (<see cref="ShortcutKeys"/> over the
+    /// drone orders and the page hotkeys); none when no key is left for it.
+    /// </summary>
+    public static Key ShortcutKey(KeyboardLayout layout, char letter)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        if (!ReferenceEquals(layout, resolvedLayout) || layout.Version != resolvedVersion)
+        {
+            resolved = ShortcutKeys(layout, ShortcutLetters);
+            (resolvedLayout, resolvedVersion) = (layout, layout.Version);
+        }
+
+        return resolved.TryGetValue(char.ToLowerInvariant(letter), out var key) ? key : ShortcutKeys(layout, [letter]).GetValueOrDefault(letter);
+    }
+
+    /// <summary>
+    /// The keys of letter shortcuts, so that no key does two things: a letter takes the key that types it on the layout,
+    /// unless that key counts by its place (on a French layout "z" lies where W steers); such a letter takes the key at its
+    /// place on a US keyboard instead, while no other letter holds it. A letter that no key types, or that is left
+    /// without a key, is missing.
+    /// </summary>
+    public static Dictionary<char, Key> ShortcutKeys(KeyboardLayout layout, IEnumerable<char> letters)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var wanted = letters.Select(char.ToLowerInvariant).Distinct().ToList();
+        var keys = new Dictionary<char, Key>();
+        foreach (var letter in wanted)
+        {
+            if (layout.KeyFor(letter) is var typed && typed != Key.None && !PlacedKeys.Contains(typed))
+            {
+                keys[letter] = typed;
+            }
+        }
+
+        // Only a letter that a placed key types moves; a letter no key types stays without one.
+        foreach (var letter in wanted.Where(l => !keys.ContainsKey(l) && layout.KeyFor(l) != Key.None))
+        {
+            var placed = letter is >= 'a' and <= 'z' ? Key.A + (letter - 'a') : Key.None;
+            if (placed != Key.None && !PlacedKeys.Contains(placed) && !keys.ContainsValue(placed))
+            {
+                keys[letter] = placed;
+            }
+        }
+
+        return keys;
     }
 
     /// <summary>The heading of the held direction keys, in radians with y down (W alone is −π/2); none when they cancel out.</summary>

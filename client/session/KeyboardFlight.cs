@@ -4,7 +4,8 @@ namespace Halvorn.Client.Session;
 
 /// <summary>
 /// The flight keys of one frame as the session's commands. Keys count by their place on the keyboard, except the three
-/// drone orders, which follow the letters their keys type on the player's layout.
+/// drone orders, which follow the letters their keys type on the player's layout where that key is not a flight key
+/// (<see cref="InputRules.ShortcutKey"/>).
 /// </summary>
 public sealed class KeyboardFlight(GameSession session, FlightSteering steering)
 {
@@ -44,17 +45,17 @@ public sealed class KeyboardFlight(GameSession session, FlightSteering steering)
         }
 
         Ability(input);
-        if (yFollows && input.WasCharacterPressed('y'))
+        if (yFollows && input.WasPressed(InputRules.ShortcutKey(input.Layout, InputRules.DroneFollowLetter)))
         {
             DronesFollow?.Invoke();
         }
 
-        if (input.WasCharacterPressed('x'))
+        if (input.WasPressed(InputRules.ShortcutKey(input.Layout, InputRules.DroneAttackLetter)))
         {
             DronesAttack?.Invoke();
         }
 
-        if (input.WasCharacterPressed('z'))
+        if (input.WasPressed(InputRules.ShortcutKey(input.Layout, InputRules.DroneReturnLetter)))
         {
             DronesReturn?.Invoke();
         }

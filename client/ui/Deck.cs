@@ -68,7 +68,7 @@ public sealed class Deck
             var close = Ui.In(K.Row("d-close"), top);
             if (!HalvornApp.Touch)
             {
-                close.Add(K.Key("Esc"));
+                close.Add(K.Key(KeyNames.Of(Key.Escape)));
             }
 
             close.Add(K.IconButton(Art.Icon("x"), Close));

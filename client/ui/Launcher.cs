@@ -233,7 +233,7 @@ public sealed class Launcher
         tile.Add(K.Text(label, "l-app__label"));
         if (hotkey.Length > 0 && !HalvornApp.Touch)
         {
-            tile.Add(Ui.Cls(K.Key(hotkey), "l-app__key"));
+            tile.Add(Ui.Cls(K.Key(KeyNames.OfHotkey(hotkey)), "l-app__key"));
         }
     }
 

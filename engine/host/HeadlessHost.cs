@@ -296,15 +296,31 @@ public sealed class HeadlessHost : GameHost
 
         public int TargetFrameRate { get; set; }
 
+        public (int Width, int Height) MinimumSize { get; private set; }
+
         public void SetMode(WindowMode mode, int pixelWidth, int pixelHeight)
         {
             Mode = mode;
             (PixelWidth, PixelHeight) = mode switch
             {
-                WindowMode.Windowed or WindowMode.Exclusive => (pixelWidth, pixelHeight),
+                WindowMode.Windowed => AtLeastMinimum(pixelWidth, pixelHeight),
+                WindowMode.Exclusive => (pixelWidth, pixelHeight),
                 _ => (Display.Width, Display.Height),
             };
         }
+
+        public void SetMinimumSize(int width, int height)
+        {
+            MinimumSize = (Math.Max(0, width), Math.Max(0, height));
+            if (Mode == WindowMode.Windowed)
+            {
+                (PixelWidth, PixelHeight) = AtLeastMinimum(PixelWidth, PixelHeight);
+            }
+        }
+
+        private (int, int) AtLeastMinimum(int pixelWidth, int pixelHeight) =>
+            (Math.Max(pixelWidth, (int)MathF.Ceiling(MinimumSize.Width * ContentScale)),
+                Math.Max(pixelHeight, (int)MathF.Ceiling(MinimumSize.Height * ContentScale)));
 
         public void Resize(int pixelWidth, int pixelHeight) => (PixelWidth, PixelHeight) = (pixelWidth, pixelHeight);
     }

@@ -12,7 +12,10 @@ public sealed record HostOptions
 
     public string Title { get; init; } = string.Empty;
 
-    /// <summary>The window's first size in device pixels; "-screen-width" and "-screen-height" on the command line win.</summary>
+    /// <summary>
+    /// The window's first size in the desktop's logical pixels, so that it takes as much of a high-density screen;
+    /// "-screen-width" and "-screen-height" on the command line win, and they give device pixels.
+    /// </summary>
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;
@@ -22,9 +25,17 @@ public sealed record HostOptions
     /// <summary>Folders for the preferences, the log and protected files; the platform's own when null.</summary>
     public Storage.AppFolders? Folders { get; init; }
 
-    /// <summary>The width and height to open with, after the command line's "-screen-width" and "-screen-height".</summary>
-    public (int Width, int Height) InitialSize() =>
-        (SizeArgument("-screen-width") ?? Width, SizeArgument("-screen-height") ?? Height);
+    /// <summary>
+    /// The width and height to open with in device pixels: the command line's "-screen-width" and "-screen-height" as
+    /// they stand, else the size of these options at the display's content scale, within the room the display leaves.
+    /// </summary>
+    public (int Width, int Height) InitialSize(float contentScale = 1f, (int Width, int Height)? room = null)
+    {
+        var scale = contentScale > 0 ? contentScale : 1f;
+        var (roomWidth, roomHeight) = room ?? (int.MaxValue, int.MaxValue);
+        return (SizeArgument("-screen-width") ?? Math.Min((int)MathF.Round(Width * scale), roomWidth),
+            SizeArgument("-screen-height") ?? Math.Min((int)MathF.Round(Height * scale), roomHeight));
+    }
 
     private int? SizeArgument(string name)
     {

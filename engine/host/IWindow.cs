@@ -50,6 +50,18 @@ public interface IWindow
     /// <summary>The frame rate to hold by sleeping between frames; 0 or less for as fast as possible.</summary>
     int TargetFrameRate { get; set; }
 
+    /// <summary>
+    /// The smallest size the player can give the window, in the desktop's logical pixels (device pixels divided by
+    /// <see cref="ContentScale"/>), so that it holds as much on a high-density screen; (0, 0) for no limit.
+    /// </summary>
+    (int Width, int Height) MinimumSize { get; }
+
     /// <summary>Changes the mode; the size (device pixels) applies to windowed and exclusive modes.</summary>
     void SetMode(WindowMode mode, int pixelWidth, int pixelHeight);
+
+    /// <summary>
+    /// Keeps the window from being made smaller than this, in logical pixels; a smaller window grows to it. The limit
+    /// follows the content scale when the window moves to another display or the desktop's scaling changes.
+    /// </summary>
+    void SetMinimumSize(int width, int height);
 }

@@ -1,10 +1,19 @@
 namespace Halvorn.Engine.Host;
 
-/// <summary>Which character each key types on the player's keyboard layout, without modifiers.</summary>
+/// <summary>Which character each key types on the player's keyboard layout, without modifiers, and what the key is called.</summary>
 public sealed class KeyboardLayout
 {
+    private static readonly Dictionary<Key, string> usNames = new()
+    {
+        [Key.Space] = "Space", [Key.Enter] = "Return", [Key.KeypadEnter] = "Keypad Enter", [Key.Escape] = "Escape", [Key.Tab] = "Tab",
+        [Key.Backspace] = "Backspace", [Key.Up] = "Up", [Key.Down] = "Down", [Key.Left] = "Left", [Key.Right] = "Right",
+        [Key.LeftShift] = "Left Shift", [Key.RightShift] = "Right Shift", [Key.LeftControl] = "Left Ctrl", [Key.RightControl] = "Right Ctrl",
+        [Key.LeftAlt] = "Left Alt", [Key.RightAlt] = "Right Alt",
+    };
+
     private readonly Dictionary<Key, char> characters = [];
     private readonly Dictionary<char, Key> keys = [];
+    private readonly Dictionary<Key, string> names = [];
 
     /// <summary>The layout of a US keyboard: every key types the character it is named after.</summary>
     public static KeyboardLayout Us()
@@ -34,9 +43,36 @@ public sealed class KeyboardLayout
         return layout;
     }
 
+    /// <summary>Says what the window system calls the key at this position, in its own words (English).</summary>
+    public void SetName(Key key, string name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            names.Remove(key);
+        }
+        else
+        {
+            names[key] = name;
+        }
+    }
+
+    /// <summary>
+    /// What the key at this position is called on this layout: the window system's name where it gave one, else the
+    /// character the key types in capitals, else the key's name on a US keyboard.
+    /// </summary>
+    public string NameOf(Key key) =>
+        names.TryGetValue(key, out var name) ? name
+        : usNames.TryGetValue(key, out var us) ? us
+        : CharacterOf(key) is var c && c > ' ' ? char.ToUpperInvariant(c).ToString()
+        : key.ToString();
+
+    /// <summary>Counts the changes of the characters, so that what was worked out from them can tell it is out of date.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Says that <paramref name="key"/> types <paramref name="character"/> ('\0' for nothing).</summary>
     public void Set(Key key, char character)
     {
+        Version++;
         if (characters.Remove(key, out var old) && keys.TryGetValue(old, out var holder) && holder == key)
         {
             keys.Remove(old);

@@ -10,10 +10,13 @@ internal sealed unsafe class SdlWindow : IWindow
     private const int Centered = 0x2FFF0000;
 
     private bool vsync;
+    private float followedScale;
+    private float followedDensity;
 
     public SdlWindow(SDL_Window* handle)
     {
         Handle = handle;
+        (followedScale, followedDensity) = (ContentScale, PixelDensity);
     }
 
     public SDL_Window* Handle { get; }
@@ -77,6 +80,8 @@ internal sealed unsafe class SdlWindow : IWindow
 
     public int TargetFrameRate { get; set; }
 
+    public (int Width, int Height) MinimumSize { get; private set; }
+
     public void SetMode(WindowMode mode, int pixelWidth, int pixelHeight)
     {
         Mode = mode;
@@ -110,7 +115,54 @@ internal sealed unsafe class SdlWindow : IWindow
         }
 
         SDL_SyncWindow(Handle);
+        if (mode is WindowMode.Borderless or WindowMode.Exclusive && !CoversDisplay() && !HasWindowManager())
+        {
+            CoverDisplay();
+        }
+
         RefreshSize();
+    }
+
+    public void SetMinimumSize(int width, int height)
+    {
+        MinimumSize = (Math.Max(0, width), Math.Max(0, height));
+        ApplyMinimumSize();
+        SDL_SyncWindow(Handle);
+        RefreshSize();
+    }
+
+    /// <summary>
+    /// Follows a change of the content scale (another display, or the desktop's scaling changed): a framed window keeps
+    /// its size in logical pixels, so that the game takes as much of the screen as before, and so does the minimum.
+    /// Where the window system counts in points that follow the density, the window already kept its size.
+    /// </summary>
+    public void FollowContentScale()
+    {
+        var (scale, density) = (ContentScale, PixelDensity);
+        if (scale == followedScale && density == followedDensity)
+        {
+            return;
+        }
+
+        var ratio = scale / density / (followedScale / followedDensity);
+        (followedScale, followedDensity) = (scale, density);
+        ApplyMinimumSize();
+        int w, h;
+        if (Mode == WindowMode.Windowed && MathF.Abs(ratio - 1f) > 0.01f && SDL_GetWindowSize(Handle, &w, &h))
+        {
+            SDL_SetWindowSize(Handle, Math.Max(1, (int)MathF.Round(w * ratio)), Math.Max(1, (int)MathF.Round(h * ratio)));
+            SDL_SyncWindow(Handle);
+        }
+
+        RefreshSize();
+    }
+
+    /// <summary>Gives the window system the minimum in its own units: logical pixels times the content scale, in points.</summary>
+    private void ApplyMinimumSize()
+    {
+        var (w, h) = MinimumSize;
+        var scale = ContentScale;
+        SDL_SetWindowMinimumSize(Handle, w > 0 ? Points((int)MathF.Ceiling(w * scale)) : 0, h > 0 ? Points((int)MathF.Ceiling(h * scale)) : 0);
     }
 
     public void RefreshSize()
@@ -136,6 +188,38 @@ internal sealed unsafe class SdlWindow : IWindow
         var d = PixelDensity;
         return new ScreenRect(rect.x * d, (h - rect.y - rect.h) * d, rect.w * d, rect.h * d);
     }
+
+    /// <summary>
+    /// Covers the display with a plain window without frame: where no window manager runs, a full-screen request only
+    /// moves the window to the corner, and the rest of the display stays black.
+    /// </summary>
+    private void CoverDisplay()
+    {
+        SDL_Rect bounds;
+        if (!SDL_GetDisplayBounds(SDL_GetDisplayForWindow(Handle), &bounds))
+        {
+            return;
+        }
+
+        SDL_SetWindowFullscreen(Handle, false);
+        SDL_SetWindowBordered(Handle, false);
+        SDL_SetWindowPosition(Handle, bounds.x, bounds.y);
+        SDL_SetWindowSize(Handle, bounds.w, bounds.h);
+        SDL_SyncWindow(Handle);
+    }
+
+    private bool CoversDisplay()
+    {
+        SDL_Rect bounds;
+        int x, y, w, h;
+        return !SDL_GetDisplayBounds(SDL_GetDisplayForWindow(Handle), &bounds) || (SDL_GetWindowPosition(Handle, &x, &y)
+            && SDL_GetWindowSize(Handle, &w, &h) && (x, y, w, h) == (bounds.x, bounds.y, bounds.w, bounds.h));
+    }
+
+    /// <summary>Whether a window manager answers the window's requests; only X11 runs without one.</summary>
+    private bool HasWindowManager() =>
+        SDL_GetCurrentVideoDriver() != "x11"
+        || X11Desktop.HasWindowManager(SDL_GetPointerProperty(SDL_GetWindowProperties(Handle), SDL_PROP_WINDOW_X11_DISPLAY_POINTER, 0));
 
     public int Points(int pixels) => Math.Max(1, (int)MathF.Round(pixels / PixelDensity));
 

@@ -93,6 +93,7 @@ public sealed unsafe class WindowHost : GameHost
         }
 
         X11Errors.Install();
+        X11Buttons.Install();
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD))
         {
             log.Warning($"[host] gamepads are not available: {SDL_GetError()}");
@@ -105,7 +106,8 @@ public sealed unsafe class WindowHost : GameHost
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
 
-        var (width, height) = options.InitialSize();
+        var scale = InitialContentScale(out var usable);
+        var (width, height) = options.InitialSize(scale, usable);
         var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE
             | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         var handle = SDL_CreateWindow(options.Title.Length > 0 ? options.Title : options.AppName, width, height, flags);
@@ -281,6 +283,7 @@ public sealed unsafe class WindowHost : GameHost
 
         SDL_GL_DestroyContext(context);
         SDL_DestroyWindow(window.Handle);
+        X11Buttons.Uninstall();
         SDL_Quit();
         Log.Dispose();
     }
@@ -357,6 +360,23 @@ public sealed unsafe class WindowHost : GameHost
         }
     }
 
+    /// <summary>
+    /// The content scale of the display the window will open on, and the room it leaves for a window, in device pixels:
+    /// the window's first size is meant in the desktop's logical pixels.
+    /// </summary>
+    private static float InitialContentScale(out (int Width, int Height) usable)
+    {
+        var display = SDL_GetPrimaryDisplay();
+        var scale = SDL_GetDisplayContentScale(display) is var s && s > 0 ? s : 1f;
+        SDL_Rect bounds;
+        var mode = SDL_GetDesktopDisplayMode(display);
+        var density = mode is not null && mode->pixel_density > 0 ? mode->pixel_density : 1f;
+        usable = SDL_GetDisplayUsableBounds(display, &bounds) && bounds.w > 0 && bounds.h > 0
+            ? ((int)(bounds.w * density), (int)(bounds.h * density))
+            : (int.MaxValue, int.MaxValue);
+        return scale;
+    }
+
     private static nint LoadGlFunction(string name) =>
         // Mesa's loader hands out EGL entry points that crash when called through a GLX context.
         name.StartsWith("egl", StringComparison.Ordinal) ? 0 : SDL_GL_GetProcAddress(name);
@@ -396,9 +416,13 @@ public sealed unsafe class WindowHost : GameHost
             case SDL_EventType.SDL_EVENT_WILL_ENTER_FOREGROUND:
                 NotifyPause(false);
                 break;
+            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+            case SDL_EventType.SDL_EVENT_DISPLAY_CONTENT_SCALE_CHANGED:
+                window.FollowContentScale();
+                ReadPlatformFacts();
+                break;
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
             case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
-            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
             case SDL_EventType.SDL_EVENT_WINDOW_SAFE_AREA_CHANGED:
                 window.RefreshSize();
                 ReadPlatformFacts();
@@ -564,12 +588,17 @@ public sealed unsafe class WindowHost : GameHost
         var layout = new KeyboardLayout();
         foreach (var (scancode, key) in SdlKeys.All)
         {
-            var code = (uint)SDL_GetKeyFromScancode(scancode, SDL_Keymod.SDL_KMOD_NONE, false);
+            // As key events report it: the digit row of a French layout gives its digits, and the letter keys of a layout
+            // without Latin letters give the letters of a US one, so that shortcuts by letter work there too.
+            var keycode = SDL_GetKeyFromScancode(scancode, SDL_Keymod.SDL_KMOD_NONE, true);
+            var code = (uint)keycode;
             // Codes with the scancode bit set name keys that type nothing.
             if (code is >= 32 and < 0x40000000 and <= char.MaxValue && !char.IsControl((char)code))
             {
                 layout.Set(key, (char)code);
             }
+
+            layout.SetName(key, SDL_GetKeyName(keycode) ?? string.Empty);
         }
 
         Input.Layout = layout;

@@ -5,8 +5,8 @@ namespace Halvorn.Engine.UI;
 
 /// <summary>
 /// The root of an interface: it styles, lays out and paints its element tree, routes input to it, and runs
-/// the scheduled work and transitions of its elements. Panel units scale with the window's height against a
-/// reference height, so the interface keeps its proportions and stays sharp at any size.
+/// the scheduled work and transitions of its elements. Panel units scale with the window against a reference size,
+/// so that the layout keeps its proportions, fits the window whatever its shape, and stays sharp at any size.
 /// </summary>
 public sealed partial class Panel : IDisposable
 {
@@ -21,6 +21,7 @@ public sealed partial class Panel : IDisposable
     private readonly List<ScrollView> settling = [];
     private readonly List<Element> animating = [];
     private float referenceHeight;
+    private float referenceWidth;
     private bool needsUpdate = true;
     private bool sizeChanged = true;
     private double lastUpdate;
@@ -54,14 +55,17 @@ public sealed partial class Panel : IDisposable
 
     public int PixelHeight { get; private set; } = 1;
 
-    /// <summary>Device pixels per panel unit.</summary>
-    public float Scale => PixelHeight / referenceHeight;
+    /// <summary>
+    /// Device pixels per panel unit: the reference height fills the window's height, unless the window is narrower than
+    /// the reference shape, in which case the reference width fills its width and the height grows instead.
+    /// </summary>
+    public float Scale => referenceWidth > 0f ? MathF.Min(PixelHeight / referenceHeight, PixelWidth / referenceWidth) : PixelHeight / referenceHeight;
 
-    /// <summary>The panel's width in panel units.</summary>
+    /// <summary>The panel's width in panel units: at least the reference width.</summary>
     public float Width => PixelWidth / Scale;
 
-    /// <summary>The panel's height in panel units: the reference height.</summary>
-    public float Height => referenceHeight;
+    /// <summary>The panel's height in panel units: at least the reference height.</summary>
+    public float Height => PixelHeight / Scale;
 
     public float ReferenceHeight
     {
@@ -71,6 +75,21 @@ public sealed partial class Panel : IDisposable
             if (value > 0f && value != referenceHeight)
             {
                 referenceHeight = value;
+                OnSizeChanged();
+            }
+        }
+    }
+
+    /// <summary>The narrowest width the layout is made for, in panel units; 0 to scale by the height alone.</summary>
+    public float ReferenceWidth
+    {
+        get => referenceWidth;
+        set
+        {
+            value = Math.Max(0f, value);
+            if (value != referenceWidth)
+            {
+                referenceWidth = value;
                 OnSizeChanged();
             }
         }

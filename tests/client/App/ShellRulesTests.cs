@@ -128,6 +128,50 @@ public sealed class ShellRulesTests
         Assert.Equal(2, Gfx.WindowMode);
     }
 
+    /// <summary>
+    /// The size picked on the options page: a window and exclusive full screen take it, a borderless window keeps the
+    /// display's; it is kept with the graphics settings and the window opens with it again; the log names the size the
+    /// window really has.
+    /// </summary>
+    [Fact]
+    public void APickedSizeAppliesWhereTheWindowTakesOneAndComesBackAtTheNextStart()
+    {
+        var preferences = Halvorn.Engine.Storage.Preferences.InMemory(new Log());
+        using (var host = new HeadlessHost(new HostSetup { Preferences = preferences }))
+        {
+            var logged = new List<string>();
+            host.Log.Logged += e => logged.Add(e.Message);
+            Gfx.Use(host);
+            Gfx.SetWindowMode(2);
+            Assert.Equal(Gfx.WindowedSize(1920, 1080), (host.Window.PixelWidth, host.Window.PixelHeight));
+
+            // On a display scaled to 2× the window takes as much of it as on one at 1×.
+            Assert.Equal((3072, 1728), Gfx.SizeFor(WindowMode.Windowed, 3840, 2160, 2f));
+
+            Gfx.SetWindowSize(1280, 720);
+            host.Step();
+            Assert.Equal((1280, 720), (host.Window.PixelWidth, host.Window.PixelHeight));
+            Assert.Contains("[halvorn] window is 1280x720, Windowed, full screen False", logged);
+
+            Gfx.SetWindowMode(1);
+            Assert.Equal((WindowMode.Borderless, 1920, 1080), (host.Window.Mode, host.Window.PixelWidth, host.Window.PixelHeight));
+            Gfx.SetWindowMode(2);
+            Assert.Equal((1280, 720), (host.Window.PixelWidth, host.Window.PixelHeight));
+        }
+
+        using (var host = new HeadlessHost(new HostSetup { Preferences = preferences }))
+        {
+            Gfx.Use(host);
+            Gfx.ApplyWindowMode();
+            Assert.Equal((WindowMode.Windowed, 1280, 720), (host.Window.Mode, host.Window.PixelWidth, host.Window.PixelHeight));
+            Assert.Equal(
+                [(1280, 720), (1280, 720), (1920, 1080)],
+                new[] { WindowMode.Windowed, WindowMode.Exclusive, WindowMode.Borderless }.Select(kind => Gfx.SizeFor(kind, 1920, 1080)));
+            // A size picked on a larger display still fits a window on a smaller one.
+            Assert.Equal((1280, 700), Gfx.SizeFor(WindowMode.Windowed, 1366, 700));
+        }
+    }
+
     [Fact]
     public void TheDesktopEmulatesAPhonesAndATabletsSafeArea()
     {

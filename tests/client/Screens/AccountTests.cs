@@ -273,6 +273,58 @@ public sealed class AccountTests
         Assert.Equal("2", Shown());
     }
 
+    /// <summary>
+    /// The resolution buttons work in a window and say why they cannot in a borderless one, which has the screen's own
+    /// size; a size picked in a window is what the window takes.
+    /// </summary>
+    [Fact]
+    public void TheResolutionButtonsPickTheWindowsSizeAndAreOffWhereTheScreensOwnSizeHolds()
+    {
+        using var game = ScreenGame.Playing(english);
+        const string fixedHint = "In this mode the game uses the screen's own size. Switch to Windowed to pick another.";
+        List<Button> Sizes()
+        {
+            Options(game, "Graphics");
+            game.Frame();
+            return [.. game.App.Deck.Root.Query<Button>().Where(b => b.Query<Label>().Any(l => l.Text.Contains(" × ", StringComparison.Ordinal)))];
+        }
+
+        Gfx.SetWindowMode(1);
+        var sizes = Sizes();
+        Assert.NotEmpty(sizes);
+        Assert.All(sizes, b => Assert.False(b.EnabledInHierarchy));
+        Assert.True(game.HasText(fixedHint));
+        Assert.True(game.HasText("The screen's own size looks sharpest."));
+
+        game.App.Deck.Close();
+        Gfx.SetWindowMode(2);
+        sizes = Sizes();
+        Assert.All(sizes, b => Assert.True(b.EnabledInHierarchy));
+        Assert.False(game.HasText(fixedHint));
+        game.Click("1280 × 720");
+        Assert.Equal((1280, 720), (game.Host.Window.PixelWidth, game.Host.Window.PixelHeight));
+        Assert.Equal((1280, 720), Gfx.ChosenSize);
+    }
+
+    /// <summary>The pause menu's switch gives a 1600 × 900 window, or the size the player picked once there is one.</summary>
+    [Fact]
+    public void ThePauseMenusSwitchToAWindowGivesTheUsualWindowOrThePickedSize()
+    {
+        using var game = ScreenGame.Playing(english);
+        (int, int) Switched()
+        {
+            Gfx.SetWindowMode(1);
+            game.App.Menu.Open();
+            game.Click("Windowed");
+            game.App.Menu.Close();
+            return (game.Host.Window.PixelWidth, game.Host.Window.PixelHeight);
+        }
+
+        Assert.Equal((1600, 900), Switched());
+        Gfx.SetWindowSize(1280, 720);
+        Assert.Equal((1280, 720), Switched());
+    }
+
     [Fact]
     public void ACheckoutAddressThatIsNotOfTheWebIsNotOpened()
     {

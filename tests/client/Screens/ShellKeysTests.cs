@@ -1,4 +1,5 @@
 using Halvorn.Engine.Host;
+using Halvorn.Engine.UI;
 
 namespace Halvorn.Client.Tests.Screens;
 
@@ -74,6 +75,37 @@ public sealed class ShellKeysTests
             : "none";
         Assert.Equal(expected, open);
         Assert.True(menus <= (expected == "menu" ? 1 : 0), $"the system menu was asked for {menus} times");
+    }
+
+    /// <summary>
+    /// Every label that names a key names the key at that place on the player's layout, and follows a change of layout
+    /// while the game runs: the cockpit's fire keys, the drone orders and the whole Controls list. On a French layout
+    /// the drones' return order moves off the key that steers forward to the one marked W.
+    /// </summary>
+    [Theory]
+    [InlineData("en", "us", "Space", "Q", "Y X Z", "W A S D", "Shift + 1 – 0")]
+    [InlineData("de", "de", "Leertaste", "Q", "Y X Z", "W A S D", "Umschalt + 1 – 0")]
+    [InlineData("en", "fr", "Space", "A", "Y X W", "Z Q S D", "Shift + 1 – 0")]
+    public void KeyLabelsNameTheKeysOfThePlayersLayoutInThePlayersLanguage(string locale, string layout, string fire1, string fire2,
+        string drones, string steer, string secondAmmo)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.App.SetLocale(locale);
+        game.Frame();
+        game.Host.Input.Layout = Session.KeyboardFlightTests.Layouts[layout]();
+        game.Frame();
+
+        Assert.Equal([fire1, fire2], game.App.Hud.Root.Query<Label>("h-gh__key").Select(l => l.Text));
+        Assert.Equal(drones, string.Join(' ', game.App.Hud.Root.Query<Label>("h-dr__key").Select(l => l.Text)));
+
+        game.App.OpenPage("options");
+        game.Frame();
+        game.Click(locale == "de" ? "Steuerung" : "Controls");
+        game.Frame();
+        // The deck's own close key comes first.
+        var caps = game.App.Deck.Root.Query<Label>("k-key").Select(l => l.Text).Skip(1);
+        Assert.Equal([steer, fire1, fire2, "E", "Esc", "1 – 0", secondAmmo, "R", "F", .. drones.Split(' '), "Tab",
+            locale == "de" ? "Eingabe" : "Enter", "P"], caps.Take(15));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Halvorn.Engine.Host;
@@ -121,6 +122,95 @@ public sealed class WindowHostTests : IDisposable
         host.Window.SetMode(WindowMode.Windowed, 640, 360);
         StepUntil(host, () => (host.Window.PixelWidth, host.Window.PixelHeight) == (640, 360));
         Assert.Equal(new ScreenRect(0, 0, 640, 360), host.Platform.SafeArea);
+    }
+
+    /// <summary>
+    /// Full screen is the window manager's work; without one the request only moved the window to the corner and left
+    /// the rest of the display black.
+    /// </summary>
+    [Theory]
+    [InlineData(WindowMode.Borderless)]
+    [InlineData(WindowMode.Exclusive)]
+    public void Without_a_window_manager_full_screen_still_covers_the_whole_display(WindowMode mode)
+    {
+        Assert.False(WindowManager.IsRunning(), "a window manager runs on the test display");
+        using var host = Open(["-screen-width", "640", "-screen-height", "360"]);
+        var xid = ((SdlWindow)host.Window).X11WindowNumber;
+        var display = host.Window.Display;
+
+        host.Window.SetMode(mode, display.Width, display.Height);
+        host.Step();
+        Assert.Equal((display.Width, display.Height), (host.Window.PixelWidth, host.Window.PixelHeight));
+        Assert.Equal(((0, 0), (display.Width, display.Height)), Geometry(xid));
+
+        host.Window.SetMode(WindowMode.Windowed, 800, 450);
+        host.Step();
+        Assert.Equal((800, 450), (host.Window.PixelWidth, host.Window.PixelHeight));
+        Assert.Equal(((display.Width - 800) / 2, (display.Height - 450) / 2), Geometry(xid).Position);
+    }
+
+    /// <summary>
+    /// On a desktop scaled to 2× the window opened at its size in device pixels, half as large as meant; it now opens
+    /// at its size in logical pixels, keeps a minimum in them, and follows the desktop's scale when it changes.
+    /// </summary>
+    [Fact]
+    public void On_a_high_density_desktop_the_window_keeps_its_logical_size_and_follows_a_change_of_scale()
+    {
+        var options = Options([]) with { Width = 640, Height = 360 };
+
+        // The desktop's resources give the scale that the window opens with.
+        var resources = Path.Combine(folder, "resources");
+        File.WriteAllText(resources, "Xft.dpi: 192\n");
+        Run("xrdb", $"-merge {resources}");
+        try
+        {
+            using var scaled = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
+            Assert.Equal((2f, 1280, 720), (scaled.Window.ContentScale, scaled.Window.PixelWidth, scaled.Window.PixelHeight));
+        }
+        finally
+        {
+            Run("xrdb", "-remove");
+        }
+
+        // A settings daemon, as a desktop runs one, changes the scale while the game runs.
+        var settings = Path.Combine(folder, "xsettings.conf");
+        File.WriteAllText(settings, DpiSetting(1));
+        using var daemon = Process.Start(new ProcessStartInfo("xsettingsd", $"-c {settings}") { RedirectStandardError = true })!;
+        try
+        {
+            while (daemon.StandardError.ReadLine() is { } line && !line.Contains("Took ownership", StringComparison.Ordinal))
+            {
+            }
+
+            _ = daemon.StandardError.ReadToEndAsync();
+            using var host = WindowHost.TryCreate(options, out var problem) ?? throw new InvalidOperationException(problem);
+            host.Window.SetMinimumSize(400, 300);
+            host.Window.SetMode(WindowMode.Windowed, 600, 400);
+            host.Step();
+            Assert.Equal((1f, 600, 400), (host.Window.ContentScale, host.Window.PixelWidth, host.Window.PixelHeight));
+
+            File.WriteAllText(settings, DpiSetting(2));
+            Run("kill", $"-HUP {daemon.Id}");
+            StepUntil(host, () => host.Window.ContentScale == 2f && host.Window.PixelWidth == 1200);
+            Assert.Equal(800, host.Window.PixelHeight);
+
+            // The minimum is held in logical pixels too: 400 × 300 are 800 × 600 now.
+            host.Window.SetMode(WindowMode.Windowed, 500, 500);
+            host.Step();
+            Assert.Equal((800, 600), (host.Window.PixelWidth, host.Window.PixelHeight));
+
+            File.WriteAllText(settings, DpiSetting(1));
+            Run("kill", $"-HUP {daemon.Id}");
+            StepUntil(host, () => host.Window.ContentScale == 1f && host.Window.PixelWidth == 400);
+            Assert.Equal(300, host.Window.PixelHeight);
+        }
+        finally
+        {
+            daemon.Kill();
+            daemon.WaitForExit();
+        }
+
+        static string DpiSetting(int scale) => $"Xft/DPI {96 * 1024 * scale}\n";
     }
 
     [Fact]
@@ -273,6 +363,16 @@ public sealed class WindowHostTests : IDisposable
         Assert.Equal(LogKind.Log, entry.Kind);
         Assert.Contains($"X error {X11Errors.BadWindow} in request 40.", entry.Message, StringComparison.Ordinal);
         host.Step();
+    }
+
+    /// <summary>Where the window system has the window, and its size, as a program beside the game sees them.</summary>
+    private static ((int X, int Y) Position, (int Width, int Height) Size) Geometry(long xid)
+    {
+        var lines = Run("xdotool", $"getwindowgeometry {xid}").Split('\n', StringSplitOptions.TrimEntries);
+        var at = lines.Single(l => l.StartsWith("Position:", StringComparison.Ordinal))["Position:".Length..].Trim().Split(' ')[0].Split(',');
+        var size = lines.Single(l => l.StartsWith("Geometry:", StringComparison.Ordinal))["Geometry:".Length..].Trim().Split('x');
+        return ((int.Parse(at[0], CultureInfo.InvariantCulture), int.Parse(at[1], CultureInfo.InvariantCulture)),
+            (int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture)));
     }
 
     /// <summary>Whether the window is full screen, and whether it holds the display in a mode of its own.</summary>

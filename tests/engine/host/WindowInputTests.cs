@@ -119,6 +119,13 @@ public sealed class WindowInputTests : IDisposable
                 return host.Input.WasReleased(Key.Y);
             });
             Assert.True(byPlace && byCharacter);
+
+            // The window system names each key as this layout shows it; the French digit row gives its digits, as the
+            // key events do.
+            Run("setxkbmap", "fr");
+            StepUntil(host, () => host.Input.Layout.KeyFor('z') == Key.W);
+            var names = new[] { Key.W, Key.A, Key.Q, Key.Semicolon, Key.Digit1, Key.Space, Key.Enter }.Select(host.Input.Layout.NameOf);
+            Assert.Equal(["Z", "Q", "A", "M", "1", "Space", "Return"], names);
         }
         finally
         {

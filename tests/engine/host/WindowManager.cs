@@ -78,7 +78,7 @@ internal sealed class WindowManager : IDisposable
     /// window names itself. The root keeps the name after the manager is killed while other clients stay connected,
     /// so the check window has to exist as well.
     /// </summary>
-    private static bool IsRunning()
+    public static bool IsRunning()
     {
         var root = Xprop("-root _NET_SUPPORTING_WM_CHECK");
         var mark = root.IndexOf("window id # ", StringComparison.Ordinal);

@@ -19,6 +19,24 @@ public sealed class PanelTests
         Assert.Equal(reference / 10f, box.ResolvedHeight, 1);
     }
 
+    /// <summary>A window narrower than the reference shape scales by its width, and the panel grows taller instead.</summary>
+    [Theory]
+    [InlineData(1920, 1080, 1.2f)]
+    [InlineData(1200, 900, 1f)]
+    [InlineData(800, 600, 2f / 3f)]
+    [InlineData(900, 1400, 0.75f)]
+    [InlineData(2400, 900, 1f)]
+    public void WithAReferenceWidthBothReferenceSidesFit(int width, int height, float scale)
+    {
+        using var ui = new UiFixture(".box { width: 100%; height: 100%; }", width, height);
+        ui.Panel.ReferenceWidth = 1200f;
+        var box = ui.Add(new Element("box"));
+        Assert.Equal(scale, ui.Panel.Scale, 3);
+        Assert.True(ui.Panel.Width >= 1200f - 0.01f && ui.Panel.Height >= 900f - 0.01f);
+        Assert.Equal(width / scale, box.ResolvedWidth, 0.1);
+        Assert.Equal(height / scale, box.ResolvedHeight, 0.1);
+    }
+
     [Fact]
     public void AnUnchangedTreeIsIdleAndAChangeWakesIt()
     {
@@ -141,3 +159,4 @@ public sealed class PanelTests
         Assert.Equal(free.Height, tip.Height, 1);
     }
 }
+

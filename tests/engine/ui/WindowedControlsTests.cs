@@ -80,6 +80,86 @@ public sealed class WindowedControlsTests : IDisposable
         Assert.Single(renderer.Interface.GlassRegions);
     }
 
+    /// <summary>
+    /// A window manager that grabs clicks to raise windows hands the click on late, and the window system then told it
+    /// twice after a tap: a toggle flipped back at once, and the first tap of a two-tap button armed and confirmed it.
+    /// </summary>
+    [Fact]
+    public void Under_a_window_manager_a_quick_click_acts_once_on_each_kind_of_button()
+    {
+        using var manager = WindowManager.Ensure();
+        using var host = WindowHost.TryCreate(new HostOptions
+        {
+            AppName = "UiTest",
+            CommandLine = ["-screen-width", "600", "-screen-height", "200"],
+            Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
+        }, out var problem) ?? throw new InvalidOperationException(problem);
+        using var panel = new Panel(host.Resources, new HostUiPlatform(host), 200f);
+        panel.AddStyleSheet(StyleSheet.Parse("""
+            .ui-root { flex-direction: row; align-items: center; justify-content: space-around; }
+            .ui-button { width: 160px; height: 60px; }
+            """, "buttons.css"));
+        host.Add(new PanelComponent(panel, null));
+
+        var clicks = 0;
+        var plain = panel.Root.Add(new Button("Chat", () => clicks++));
+        var windowed = false;
+        var toggle = panel.Root.Add(new Button("Windowed"));
+        toggle.Clicked += () =>
+        {
+            windowed = !windowed;
+            toggle.Text = windowed ? "Full screen" : "Windowed";
+        };
+        // A two-tap button: the first tap arms it and the menu is built anew with the armed one in its place.
+        var slot = panel.Root.Add(new Element());
+        var (armed, confirmed) = (false, false);
+        void BuildTwoTap()
+        {
+            slot.Clear();
+            slot.Add(new Button(armed ? "Sure?" : "Sign out", () =>
+            {
+                confirmed |= armed;
+                armed = true;
+                BuildTwoTap();
+            }));
+        }
+
+        BuildTwoTap();
+        host.Step();
+        var xid = ((SdlWindow)host.Window).X11WindowNumber;
+        WindowTesting.XDo($"windowfocus --sync {xid}");
+        WindowTesting.StepUntil(host, () => host.Window.Focused);
+
+        foreach (var target in new Element[] { plain, toggle, slot })
+        {
+            var centre = target.WorldBound.Center * panel.Scale;
+            WindowTesting.XDo($"mousemove --window {xid} {(int)centre.X} {(int)centre.Y}");
+            WindowTesting.XDo("click 1");
+            var (downs, ups) = (0, 0);
+            WindowTesting.StepUntil(host, () =>
+            {
+                downs += host.Input.Events.Count(e => e is PointerInput { Phase: PointerPhase.Down });
+                ups += host.Input.Events.Count(e => e is PointerInput { Phase: PointerPhase.Up });
+                return ups > 0;
+            });
+
+            // The copy, when it comes, comes within a few frames.
+            for (var i = 0; i < 10; i++)
+            {
+                Thread.Sleep(10);
+                host.Step();
+                downs += host.Input.Events.Count(e => e is PointerInput { Phase: PointerPhase.Down });
+                ups += host.Input.Events.Count(e => e is PointerInput { Phase: PointerPhase.Up });
+            }
+
+            Assert.Equal((1, 1), (downs, ups));
+        }
+
+        Assert.Equal(1, clicks);
+        Assert.True(windowed);
+        Assert.Equal((true, false), (armed, confirmed));
+    }
+
     private static (TextField Field, Button Button) Build(Element root)
     {
         var card = root.Add(new Element("card"));
