@@ -312,7 +312,12 @@ internal static class PostShaders
         // The rows and columns of the four by four block, clamped to the image once rather than for every tap.
         ivec4 xs;
         ivec4 ys;
+        #ifdef SHARPENED_SOURCE
+        // The anti-aliasing's 8-bit image holds nothing outside 0..1: twelve clamps a pixel saved.
+        vec4 at(int x, int y) { return texelFetch(_MainTex, ivec2(xs[x], ys[y]), 0); }
+        #else
         vec4 at(int x, int y) { return clamp(texelFetch(_MainTex, ivec2(xs[x], ys[y]), 0), 0.0, 1.0); }
+        #endif
         // The sampled point in the kernel's frame: "across" and "along" the edge (the latter already stretched),
         // each less the fraction's own projection, so a tap at a whole-texel offset costs a few additions.
         vec2 across;
