@@ -89,13 +89,17 @@ internal static class PostShaders
         }
         """;
 
-    /// <summary>World plus bloom, clamped into the displayable range.</summary>
+    /// <summary>
+    /// World plus bloom, clamped into the displayable range. It is drawn at the world's own size, so the world is
+    /// read texel by texel: a filtered read at a texel's centre gives that texel, at several times the cost on a
+    /// software rasteriser.
+    /// </summary>
     public const string Composite = """
         uniform sampler2D _Bloom;
         uniform vec4 _BloomParams; // x intensity
         void main()
         {
-            vec3 world = texture(_MainTex, vUv).rgb;
+            vec3 world = texelFetch(_MainTex, ivec2(gl_FragCoord.xy), 0).rgb;
             vec3 bloom = texture(_Bloom, vUv).rgb * _BloomParams.x;
             fragColor = vec4(clamp(world + bloom, 0.0, 1.0), 1.0);
         }
