@@ -5,7 +5,9 @@
 // "NebulaClouds" texture, which covers the same view; 2 draws from that texture and adds the stars at screen
 // resolution, so the costly noise runs on a few hundred rows only. 3 leaves the clouds out. With the keyword
 // CLOUDS_SAMPLED the shader serves modes 2 and 3 only, and carries no noise at all. With DUST it also adds the
-// two dust layers over everything, as their additive tiles would: one pass for the whole backdrop.
+// two dust layers over everything, as their additive tiles would: one pass for the whole backdrop. In mode 1 the
+// dust goes into the cloud texture instead: it is added over everything anyway, so mode 2 then adds it with the
+// clouds, and reads it at the texture's few rows rather than at every pixel of the view.
 #pragma blend opaque
 
 uniform vec4 _Offset;    // followed world point, x right and y down
@@ -167,6 +169,12 @@ vec3 Dust(sampler2D art, vec4 layer, vec2 uv)
 
 void main()
 {
+#ifdef DUST
+    vec3 dust = Dust(_DustTex0, _Dust0, vUv) + Dust(_DustTex1, _Dust1, vUv);
+#else
+    vec3 dust = vec3(0.0);
+#endif
+
 #ifdef CLOUDS_SAMPLED
     // The variant for modes 2 and 3, which never compute clouds: a software rasteriser would run the noise of the
     // other modes under a mask on every pixel of the view, so it is compiled out rather than branched around.
@@ -177,7 +185,7 @@ void main()
     vec4 clouds = Clouds(vUv, computed ? 1.0 : 0.0);
     if (render)
     {
-        fragColor = clouds;
+        fragColor = vec4(clouds.rgb + dust, clouds.a);
         return;
     }
 
@@ -188,8 +196,6 @@ void main()
 #endif
 
     vec3 colour = SpaceColor + clouds.rgb + Stars(vUv) * clouds.a;
-#ifdef DUST
-    colour += Dust(_DustTex0, _Dust0, vUv) + Dust(_DustTex1, _Dust1, vUv);
-#endif
+    colour += dust;
     fragColor = vec4(colour, 1.0);
 }

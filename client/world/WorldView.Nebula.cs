@@ -27,17 +27,28 @@ public sealed partial class WorldView
     private const string CloudsSampledKeyword = "CLOUDS_SAMPLED";
 
     // The additive dust layers are drawn inside the nebula's pass: as tiles of their own, each would blend every
-    // pixel of the view into the float image once more, which a software renderer pays for in full.
+    // pixel of the view into the float image once more, which a software renderer pays for in full. While the
+    // clouds come from their small texture, the dust is added to them there: two filtered reads of its art for each
+    // of the texture's pixels, and only when the view moves, instead of for every pixel of the world image every
+    // frame (most of what the nebula's pass cost). The art is soft, and the cloud texture holds it at about its own
+    // resolution or finer, so it looks the same. There it is placed for the camera without its shake, as the clouds
+    // are, so that a shake moves the dust with the clouds and the stars instead of computing the clouds again for
+    // every frame of it.
     private const string DustKeyword = "DUST";
     private static readonly ShaderProperty[] dustTextureProperties = [ShaderProperty.Of("_DustTex0"), ShaderProperty.Of("_DustTex1")];
     private static readonly ShaderProperty[] dustProperties = [ShaderProperty.Of("_Dust0"), ShaderProperty.Of("_Dust1")];
-    private readonly List<(Node Node, float Tile, float Alpha)> nebulaDust = [];
+    private readonly List<(Node Node, float Tile, float Alpha, Texture Art)> nebulaDust = [];
+    private readonly Vector4[] dustInClouds = new Vector4[2];
 
     private Material? nebulaMaterial;
     private SpriteNode? nebulaQuad;
     private Material? cloudMaterial;
     private RenderTarget? cloudTarget;
     private CloudInputs? renderedClouds;
+    private bool cloudsInUse;
+    private Vector2 cloudView;
+    private float cloudSeed;
+    private float cloudOctaves;
 
     /// <summary>The cloud texture the nebula samples this frame; none while the nebula is off or drawn in one pass.</summary>
     public RenderTarget? CloudTarget => cloudTarget;
@@ -141,6 +152,7 @@ public sealed partial class WorldView
         Feed(nebulaMaterial, view, seed);
         var plan = NebulaPlan.For(HalvornApp.IsWeb, Gfx.LegacyNebula, Gfx.Nebula, a, Gfx.NebulaHeights);
         nebulaMaterial.SetKeyword(CloudsSampledKeyword, plan.UsesClouds || plan.Mode == NebulaPlan.Off);
+        cloudsInUse = plan.UsesClouds;
         if (!plan.UsesClouds)
         {
             nebulaMaterial.SetFloat(modeProperty, plan.Mode);
@@ -163,20 +175,42 @@ public sealed partial class WorldView
             };
         }
 
-        cloudMaterial ??= new Material(nebulaMaterial.Shader);
+        if (cloudMaterial is null)
+        {
+            cloudMaterial = new Material(nebulaMaterial.Shader);
+            for (var i = 0; i < nebulaDust.Count; i++)
+            {
+                cloudMaterial.SetTexture(dustTextureProperties[i], nebulaDust[i].Art);
+            }
+        }
+
         Feed(cloudMaterial, view, seed);
         cloudMaterial.SetFloat(modeProperty, NebulaPlan.RenderClouds);
         cloudMaterial.SetFloat(octavesProperty, plan.CloudOctaves);
-        // The clouds depend on nothing else, so while the camera rests they are not computed again.
-        var inputs = new CloudInputs(cloudTarget, cam!.Followed, view, seed, Gfx.NebulaBrightness, plan.CloudOctaves);
-        if (inputs != renderedClouds && Shapes.Device is { } device)
+        cloudView = view;
+        cloudSeed = seed;
+        cloudOctaves = plan.CloudOctaves;
+        nebulaMaterial.SetTexture(cloudTexProperty, cloudTarget);
+        nebulaMaterial.SetFloat(modeProperty, NebulaPlan.FromClouds);
+    }
+
+    /// <summary>
+    /// Renders the cloud texture, with the dust where it is shown, once the backdrop is placed for this frame;
+    /// not again while nothing it is made of has changed.
+    /// </summary>
+    private void RenderClouds()
+    {
+        if (!cloudsInUse || cloudTarget is null || cloudMaterial is null || Shapes.Device is not { } device)
+        {
+            return;
+        }
+
+        var inputs = new CloudInputs(cloudTarget, cam!.Followed, cloudView, cloudSeed, Gfx.NebulaBrightness, cloudOctaves, dustInClouds[0], dustInClouds[1]);
+        if (inputs != renderedClouds)
         {
             device.Blit(null, cloudTarget, cloudMaterial);
             renderedClouds = inputs;
         }
-
-        nebulaMaterial.SetTexture(cloudTexProperty, cloudTarget);
-        nebulaMaterial.SetFloat(modeProperty, NebulaPlan.FromClouds);
     }
 
     /// <summary>
@@ -193,11 +227,15 @@ public sealed partial class WorldView
 
         sprite.Texture.Wrap = TextureWrap.Mirror;
         nebulaMaterial.SetTexture(dustTextureProperties[nebulaDust.Count], sprite.Texture);
-        nebulaDust.Add((node, tile, alpha));
+        cloudMaterial?.SetTexture(dustTextureProperties[nebulaDust.Count], sprite.Texture);
+        nebulaDust.Add((node, tile, alpha, sprite.Texture));
         return true;
     }
 
-    /// <summary>Where each dust layer lies under the nebula's quad this frame, and whether it is shown.</summary>
+    /// <summary>
+    /// Where each dust layer lies under the nebula's quad this frame, and whether it is shown; then the clouds,
+    /// which hold the dust while they come from their texture.
+    /// </summary>
     private void FeedNebulaDust()
     {
         if (nebulaMaterial is null || nebulaQuad is null)
@@ -207,24 +245,34 @@ public sealed partial class WorldView
 
         var shown = false;
         var centre = nebulaQuad.WorldPosition;
+        var still = centre - cam!.ShakeOffset;
         for (var i = 0; i < dustProperties.Length; i++)
         {
             var layer = Vector4.Zero;
-            if (i < nebulaDust.Count && nebulaDust[i] is var (node, tile, alpha) && node.IsShownInTree)
+            var inClouds = Vector4.Zero;
+            if (i < nebulaDust.Count && nebulaDust[i] is var (node, tile, alpha, _) && node.IsShownInTree)
             {
                 var at = centre - node.WorldPosition;
                 layer = new Vector4(at.X, at.Y, 1 / tile, alpha);
+                var atStill = still - node.WorldPosition;
+                inClouds = new Vector4(atStill.X, atStill.Y, 1 / tile, alpha);
                 shown = true;
             }
 
+            dustInClouds[i] = inClouds;
             nebulaMaterial.SetVector(dustProperties[i], layer);
+            cloudMaterial?.SetVector(dustProperties[i], inClouds);
         }
 
-        nebulaMaterial.SetKeyword(DustKeyword, shown);
+        var dustInCloudTexture = shown && cloudsInUse && cloudMaterial is not null;
+        nebulaMaterial.SetKeyword(DustKeyword, shown && !dustInCloudTexture);
+        cloudMaterial?.SetKeyword(DustKeyword, dustInCloudTexture);
+        RenderClouds();
     }
 
-    /// <summary>What the cloud texture was last rendered from, its target included.</summary>
-    private readonly record struct CloudInputs(RenderTarget Target, Vector2 Followed, Vector2 View, float Seed, float Brightness, float Octaves);
+    /// <summary>What the cloud texture was last rendered from, its target and the dust included.</summary>
+    private readonly record struct CloudInputs(
+        RenderTarget Target, Vector2 Followed, Vector2 View, float Seed, float Brightness, float Octaves, Vector4 Dust0, Vector4 Dust1);
 
     private void Feed(Material material, Vector2 view, float seed)
     {

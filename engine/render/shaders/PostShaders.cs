@@ -89,13 +89,17 @@ internal static class PostShaders
         }
         """;
 
-    /// <summary>World plus bloom, clamped into the displayable range.</summary>
+    /// <summary>
+    /// World plus bloom, clamped into the displayable range. It is drawn at the world's own size, so the world is
+    /// read texel by texel: a filtered read at a texel's centre gives that texel, at several times the cost on a
+    /// software rasteriser.
+    /// </summary>
     public const string Composite = """
         uniform sampler2D _Bloom;
         uniform vec4 _BloomParams; // x intensity
         void main()
         {
-            vec3 world = texture(_MainTex, vUv).rgb;
+            vec3 world = texelFetch(_MainTex, ivec2(gl_FragCoord.xy), 0).rgb;
             vec3 bloom = texture(_Bloom, vUv).rgb * _BloomParams.x;
             fragColor = vec4(clamp(world + bloom, 0.0, 1.0), 1.0);
         }
@@ -312,7 +316,12 @@ internal static class PostShaders
         // The rows and columns of the four by four block, clamped to the image once rather than for every tap.
         ivec4 xs;
         ivec4 ys;
+        #ifdef SHARPENED_SOURCE
+        // The anti-aliasing's 8-bit image holds nothing outside 0..1: twelve clamps a pixel saved.
+        vec4 at(int x, int y) { return texelFetch(_MainTex, ivec2(xs[x], ys[y]), 0); }
+        #else
         vec4 at(int x, int y) { return clamp(texelFetch(_MainTex, ivec2(xs[x], ys[y]), 0), 0.0, 1.0); }
+        #endif
         // The sampled point in the kernel's frame: "across" and "along" the edge (the latter already stretched),
         // each less the fraction's own projection, so a tap at a whole-texel offset costs a few additions.
         vec2 across;

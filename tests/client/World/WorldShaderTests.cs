@@ -90,12 +90,14 @@ public sealed class WorldShaderTests(TestWindow window)
         Assert.True(MeanDifference(single, twoPass) < 3, $"the two-pass nebula differs from the single pass by {MeanDifference(single, twoPass):0.0}");
     }
 
-    // The world view hands its additive dust layers to the nebula's pass; drawn there they must look as their
-    // tiles would: the art repeated every tile, mirrored in odd columns and rows, added by its alpha.
+    // The world view hands its additive dust layers to the nebula's pass, or, while the clouds come from their
+    // texture, to the pass that renders them; drawn either way they must look as their tiles would: the art
+    // repeated every tile, mirrored in odd columns and rows, added by its alpha.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Dust_drawn_in_the_nebula_pass_matches_its_additive_tiles(bool cloudsSampled)
+    [InlineData("quad")]
+    [InlineData("quad sampling the clouds")]
+    [InlineData("cloud texture")]
+    public void Dust_drawn_in_the_nebula_matches_its_additive_tiles(string where)
     {
         const float tile = 40;
         const float alpha = 0.8f;
@@ -112,19 +114,40 @@ public sealed class WorldShaderTests(TestWindow window)
 
         art.Apply();
         var origin = new Vector2(13, -7);
+        var dust = new Vector4(-origin.X, -origin.Y, 1 / tile, alpha);
+        using var plainClouds = new RenderTarget(Width, Height, RenderTargetFormat.RgbaHalf, "NebulaClouds");
+        using var dustyClouds = new RenderTarget(Width, Height, RenderTargetFormat.RgbaHalf, "NebulaClouds");
         var plain = Nebula(renderer);
         var withDust = Nebula(renderer);
         foreach (var material in new[] { plain, withDust })
         {
             // The view of the test's frame, one unit a pixel, which the nebula's quad covers.
             material.SetVector("_ViewSize", new Vector4(Width, Height, 0, 0));
-            material.SetKeyword("CLOUDS_SAMPLED", cloudsSampled);
+            material.SetKeyword("CLOUDS_SAMPLED", where != "quad");
             material.SetFloat("_Mode", 3);
         }
 
-        withDust.SetKeyword("DUST", true);
-        withDust.SetTexture("_DustTex0", art);
-        withDust.SetVector("_Dust0", new Vector4(-origin.X, -origin.Y, 1 / tile, alpha));
+        if (where == "cloud texture")
+        {
+            foreach (var (material, target, dusty) in new[] { (plain, plainClouds, false), (withDust, dustyClouds, true) })
+            {
+                var cloudPass = Nebula(renderer);
+                cloudPass.SetVector("_ViewSize", new Vector4(Width, Height, 0, 0));
+                cloudPass.SetFloat("_Mode", 1);
+                cloudPass.SetKeyword("DUST", dusty);
+                cloudPass.SetTexture("_DustTex0", art);
+                cloudPass.SetVector("_Dust0", dust);
+                renderer.Device.Blit(null, target, cloudPass);
+                material.SetTexture("_CloudTex", target);
+                material.SetFloat("_Mode", 2);
+            }
+        }
+        else
+        {
+            withDust.SetKeyword("DUST", true);
+            withDust.SetTexture("_DustTex0", art);
+            withDust.SetVector("_Dust0", dust);
+        }
 
         var inPass = DrawNebula(renderer, withDust);
         DrawNebula(renderer, plain);
@@ -148,7 +171,7 @@ public sealed class WorldShaderTests(TestWindow window)
 
         var tiled = Draw(renderer);
 
-        Assert.True(MeanDifference(inPass, tiled) < 1, $"the dust in the nebula's pass differs from its tiles by {MeanDifference(inPass, tiled):0.00}");
+        Assert.True(MeanDifference(inPass, tiled) < 1, $"the dust in the {where} differs from its tiles by {MeanDifference(inPass, tiled):0.00}");
         Assert.True(Mean(inPass) > Mean(DrawNebula(renderer, plain)) + 20, "the dust added no light");
     }
 
