@@ -403,7 +403,7 @@ public sealed class ChatPanel : IChatOpener
 
         if (ChatOpen && channel == chatChannel)
         {
-            RenderChat();
+            AppendLine(line);
             return;
         }
 
@@ -478,6 +478,45 @@ public sealed class ChatPanel : IChatOpener
 
         RenderActions();
         RenderWriting();
+    }
+
+    /// <summary>
+    /// Adds a new line of the shown channel below the others and lets the oldest go past the drawn count, instead of
+    /// drawing the whole log again: under a flood of lines, each one costs a single label.
+    /// </summary>
+    private void AppendLine(GameSession.ChatLine line)
+    {
+        if (!line.Own && Blocked(line.Sender))
+        {
+            return;
+        }
+
+        var content = chatScroll.ContentContainer;
+        if (content.ChildCount == 0 || content.Children[0].UserData is not GameSession.ChatLine)
+        {
+            // The channel's empty note stands in the log: the first line replaces it.
+            RenderChat();
+            return;
+        }
+
+        chatScroll.Add(LineLabel(line));
+        var dropped = false;
+        while (content.ChildCount > ChatRules.MaxDrawn)
+        {
+            dropped |= ReferenceEquals(content.Children[0].UserData, chatSelected);
+            content.RemoveAt(0);
+        }
+
+        if (dropped)
+        {
+            chatSelected = null;
+            RenderActions();
+        }
+
+        if (chatSelected is null)
+        {
+            chatScroll.ScrollToEnd();
+        }
     }
 
     /// <summary>A send time as the line shows it; "" for a line without id or time.</summary>

@@ -29,6 +29,12 @@ public sealed class GameConnection
     private const int ReceiveBufferBytes = 65536;
     private const int CloseWaitMs = 1000;
 
+    /// <summary>
+    /// The largest message taken, in bytes: far above any state a server sends, but a message without end would
+    /// otherwise grow the receive stream until memory runs out. A larger one closes the connection as too big.
+    /// </summary>
+    public const int MaxMessageBytes = 16 * 1024 * 1024;
+
     private readonly ClientWebSocket socket = new();
     private readonly CancellationTokenSource cts = new();
     private readonly ConcurrentQueue<ServerMessage> inbox = new();
@@ -150,6 +156,12 @@ public sealed class GameConnection
                 break;
             }
 
+            if (message.Length + part.Count > MaxMessageBytes)
+            {
+                await RefuseTooBig().ConfigureAwait(false);
+                break;
+            }
+
             message.Write(buffer, 0, part.Count);
             if (!part.EndOfMessage)
             {
@@ -162,6 +174,20 @@ public sealed class GameConnection
             }
 
             message.SetLength(0);
+        }
+    }
+
+    /// <summary>Closes with "message too big", waiting at most a second; the receive loop ends either way.</summary>
+    private async Task RefuseTooBig()
+    {
+        try
+        {
+            using var wait = new CancellationTokenSource(CloseWaitMs);
+            await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, string.Empty, wait.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        {
+            // A close that cannot be sent still ends the connection.
         }
     }
 

@@ -42,6 +42,12 @@ public sealed partial class GameSession : Component
     public const float QuitGraceSeconds = 3f;
     private const double MaxPredictionStepSeconds = 0.1;
 
+    /// <summary>
+    /// How long one frame spends on the inbox, in milliseconds. Messages that arrive faster than they are handled wait
+    /// for the next frame instead of holding this one without end, so the game keeps drawing and answering input.
+    /// </summary>
+    private const double DrainBudgetMs = 12;
+
     // Deadlines are kept in double precision: in single precision t + 30 rounds to the clock's grain, which after
     // some hours of play is coarser than a millisecond, and a wait of 30 s would read 31 (one of 1 s, 2). The
     // slack forgives what rounding remains, such as a server's milliseconds turned into seconds.
@@ -627,7 +633,10 @@ public sealed partial class GameSession : Component
         connection = new GameConnection(url, platform is null ? null : () => platform.Now.ToUnixTimeMilliseconds());
     }
 
-    /// <summary>Reads the status first, handles every message in the inbox, and only then the close.</summary>
+    /// <summary>
+    /// Reads the status first, handles the inbox for at most the frame's budget, and only once it is empty the close;
+    /// what is left waits for the next frame.
+    /// </summary>
     private void DrainConnection()
     {
         if (connection is not { } current)
@@ -636,8 +645,16 @@ public sealed partial class GameSession : Component
         }
 
         var status = current.Status;
-        while (ReferenceEquals(connection, current) && current.TryDequeue(out var message))
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var emptied = false;
+        while (ReferenceEquals(connection, current))
         {
+            if (!current.TryDequeue(out var message))
+            {
+                emptied = true;
+                break;
+            }
+
             try
             {
                 Handle(message);
@@ -646,9 +663,14 @@ public sealed partial class GameSession : Component
             {
                 Log?.Exception(e);
             }
+
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= DrainBudgetMs)
+            {
+                break;
+            }
         }
 
-        if (status == ConnectionStatus.Closed && ReferenceEquals(connection, current))
+        if (emptied && status == ConnectionStatus.Closed && ReferenceEquals(connection, current))
         {
             HandleClosed(current.CloseCode, current.CloseReason);
         }

@@ -3,7 +3,7 @@ using Halvorn.Bench.World;
 
 namespace Halvorn.Bench;
 
-/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead, and "soak" watches a long session.</summary>
+/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead, "soak" watches a long session, and "flood" a game under a flood of messages.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -36,6 +36,11 @@ public static class Program
         if (args is ["soak", ..])
         {
             return SoakRun.Run(args[1..]);
+        }
+
+        if (args is ["flood", ..])
+        {
+            return FloodBench.Run(args[1..]);
         }
 
         if (args is ["hud-shots", ..])

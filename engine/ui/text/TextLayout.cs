@@ -39,6 +39,8 @@ internal sealed class TextLayout
 
     // Per UTF-16 unit of the shown text: its advance, letter spacing included.
     private float[] charAdvance = [];
+    private float[] charAscent = [];
+    private float[] charDescent = [];
 
     private float ellipsisWidth;
     private ushort ellipsisGlyph;
@@ -202,14 +204,10 @@ internal sealed class TextLayout
         var descent = 0f;
         if (spans.Count > 0 || HasFallback)
         {
-            for (var g = 0; g < glyphCount; g++)
+            for (var i = start; i < Math.Min(Math.Max(end, start + 1), text.Length); i++)
             {
-                var cluster = glyphs[g].Cluster;
-                if (cluster >= start && cluster < Math.Max(end, start + 1))
-                {
-                    ascent = MathF.Max(ascent, glyphs[g].Face.Ascent * glyphs[g].Size);
-                    descent = MathF.Max(descent, glyphs[g].Face.Descent * glyphs[g].Size);
-                }
+                ascent = MathF.Max(ascent, charAscent[i]);
+                descent = MathF.Max(descent, charDescent[i]);
             }
         }
 
@@ -293,6 +291,11 @@ internal sealed class TextLayout
             charAdvance[glyphs[g].Cluster] += glyphs[g].Advance;
         }
 
+        if (spans.Count > 0 || HasFallback)
+        {
+            MeasureHeights();
+        }
+
         if (style.LetterSpacing != 0f)
         {
             for (var i = 0; i < text.Length; i++)
@@ -307,6 +310,24 @@ internal sealed class TextLayout
         var ellipsis = ShapeCache.Get(EllipsisText, primary, style.Tabular);
         ellipsisGlyph = ellipsis.Glyphs.Length > 0 ? ellipsis.Glyphs[0] : (ushort)0;
         ellipsisWidth = ellipsis.Advances.Length > 0 ? ellipsis.Advances[0] * style.Size : 0f;
+    }
+
+    /// <summary>
+    /// The tallest glyph of each character, for lines of mixed sizes or faces: a line then reads its own characters
+    /// only, so breaking a long text takes time in proportion to its length.
+    /// </summary>
+    private void MeasureHeights()
+    {
+        charAscent = text.Length <= charAscent.Length ? charAscent : new float[text.Length];
+        charDescent = text.Length <= charDescent.Length ? charDescent : new float[text.Length];
+        Array.Clear(charAscent, 0, Math.Min(charAscent.Length, text.Length));
+        Array.Clear(charDescent, 0, Math.Min(charDescent.Length, text.Length));
+        for (var g = 0; g < glyphCount; g++)
+        {
+            var glyph = glyphs[g];
+            charAscent[glyph.Cluster] = MathF.Max(charAscent[glyph.Cluster], glyph.Face.Ascent * glyph.Size);
+            charDescent[glyph.Cluster] = MathF.Max(charDescent[glyph.Cluster], glyph.Face.Descent * glyph.Size);
+        }
     }
 
     private bool HasFallback { get; set; }
