@@ -418,7 +418,7 @@ public sealed class ChatPanel : IChatOpener
         UpdateUnread();
         if (!ChatOpen && chatInput is not null)
         {
-            bubble.Text = ChannelName(channel) + " · " + line.Sender + "   " + line.Body;
+            bubble.Text = ShownText.Brief(ChannelName(channel) + " · " + line.Sender + "   " + line.Body);
             HudMotion.Present(bubble, true);
             bubbleUntil = hud.Now + BubbleSeconds;
         }

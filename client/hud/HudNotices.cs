@@ -1,3 +1,4 @@
+using Halvorn.Client.App;
 using Halvorn.Client.UI;
 using Halvorn.Engine.UI;
 using Halvorn.Engine.UI.Layout;
@@ -99,7 +100,7 @@ public sealed class HudNotices(Hud hud)
             PlaceDeckLayer(tradeShown);
         }
 
-        var toast = Ui.In(K.Text(text, "h-toast", "glass", "h-toast--enter"), box);
+        var toast = Ui.In(K.Text(ShownText.Brief(text), "h-toast", "glass", "h-toast--enter"), box);
         if (isError)
         {
             toast.AddClass("h-toast--error");

@@ -13,6 +13,12 @@ public class Label : Element
     /// <summary>The class every text element carries until it is removed.</summary>
     public const string TextClass = "ui-text";
 
+    /// <summary>
+    /// The most a label shows, in UTF-16 units, before it ends in an ellipsis: several screens of wrapped text. A text
+    /// from outside can be of any length, and each unit shown costs shaping, layout and painting.
+    /// </summary>
+    public const int MaxShownLength = 4000;
+
     private readonly TextLayout layout = new();
     private string text = "";
     private bool enableMarkup;
@@ -31,7 +37,7 @@ public class Label : Element
     {
         AddClass(TextClass);
         this.text = text ?? "";
-        layout.SetText(this.text, false);
+        layout.SetText(this.text, false, MaxShownLength);
         LayoutNode.Measure = MeasureText;
         LayoutNode.Baseline = (_, _) => layout.FirstBaseline;
     }
@@ -134,9 +140,12 @@ public class Label : Element
 
     protected virtual bool DisplayMarkup => enableMarkup;
 
+    /// <summary>How much of the text the layout shows; an input field shows all that is typed.</summary>
+    protected virtual int ShownLength => MaxShownLength;
+
     protected void OnTextChanged()
     {
-        if (layout.SetText(DisplayText, DisplayMarkup))
+        if (layout.SetText(DisplayText, DisplayMarkup, ShownLength))
         {
             if (LayoutNode.Measure is not null)
             {

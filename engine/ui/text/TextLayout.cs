@@ -53,8 +53,11 @@ internal sealed class TextLayout
 
     public float LineHeight => (primary?.Ascent + primary?.Descent ?? 1.2f) * style.Size * LineHeightFactor;
 
-    /// <summary>Sets the text; true when it changed.</summary>
-    public bool SetText(string value, bool useMarkup)
+    /// <summary>
+    /// Sets the text; true when it changed. A shown text longer than <paramref name="maxLength"/> UTF-16 units ends
+    /// there with an ellipsis: no label is meant to hold a book, and one that came from outside could.
+    /// </summary>
+    public bool SetText(string value, bool useMarkup, int maxLength = int.MaxValue)
     {
         if (value == source && useMarkup == markup)
         {
@@ -69,9 +72,37 @@ internal sealed class TextLayout
             spans.Clear();
         }
 
+        if (text.Length > maxLength)
+        {
+            Cut(Math.Max(0, maxLength));
+        }
+
         shaped = false;
         arrangedWidth = float.NaN;
         return true;
+    }
+
+    private void Cut(int length)
+    {
+        // A surrogate pair is kept whole or not at all.
+        if (length > 0 && char.IsHighSurrogate(text[length - 1]))
+        {
+            length--;
+        }
+
+        text = string.Concat(text.AsSpan(0, length), EllipsisText);
+        for (var i = spans.Count - 1; i >= 0; i--)
+        {
+            var span = spans[i];
+            if (span.Start >= length)
+            {
+                spans.RemoveAt(i);
+            }
+            else if (span.Start + span.Length > length)
+            {
+                spans[i] = span with { Length = length - span.Start };
+            }
+        }
     }
 
     /// <summary>Sets the style; true when the measured size may change.</summary>

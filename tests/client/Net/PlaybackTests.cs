@@ -120,4 +120,46 @@ public sealed class PlaybackTests
         Assert.Equal(1000, capped.X, 9);
         Assert.Equal(1, predictor.SpeedFactor);
     }
+
+    /// <summary>A welcome's handling that cannot be right counts as absent: no step throws, and no value turns to nonsense.</summary>
+    [Theory]
+    [InlineData(100, -4, 10, 1000, 1000)]
+    [InlineData(100, double.NaN, double.NaN, double.NaN, double.NaN)]
+    [InlineData(100, double.PositiveInfinity, double.NegativeInfinity, double.PositiveInfinity, -1000)]
+    [InlineData(double.PositiveInfinity, 4, 10, 1000, 1000)]
+    [InlineData(double.NaN, 4, 10, 1000, 1000)]
+    [InlineData(-100, 4, 10, 1000, 1000)]
+    public void NonsenseHandlingFallsBackToTheAbsentValues(double acceleration, double turnRate, double arrival, double width, double height)
+    {
+        var predictor = new ShipPredictor();
+        predictor.Configure(acceleration, turnRate, arrival);
+        predictor.ConfigureBounds(width, height);
+        predictor.SetMaxSpeed(double.PositiveInfinity);
+        predictor.SetMaxSpeed(12);
+        predictor.SetMaxSpeed(double.NaN);
+        predictor.Reconcile(new ShipPredictor.State(500, 500, 0, 0, 0));
+
+        for (var mode = 0; mode < 3; mode++)
+        {
+            if (mode == 1)
+            {
+                predictor.SetHeading(2, 1);
+            }
+            else if (mode == 2)
+            {
+                predictor.SetTarget(900, 100);
+            }
+
+            for (var i = 0; i < 20; i++)
+            {
+                if (predictor.Step(0.1, out var state))
+                {
+                    Assert.True(double.IsFinite(state.X) && double.IsFinite(state.Y) && double.IsFinite(state.Rotation)
+                        && double.IsFinite(state.Vx) && double.IsFinite(state.Vy), $"step {i} of mode {mode}: {state}");
+                }
+            }
+        }
+
+        Assert.Equal(double.IsFinite(acceleration) && acceleration > 0, predictor.Enabled);
+    }
 }
