@@ -124,7 +124,7 @@ public sealed class ChatPanel : IChatOpener
         var touch = HalvornApp.Touch;
         var phone = hud.PhoneHud;
 
-        bubble = HudMotion.Reveals(Ui.Cls(new Label(string.Empty), "h-bubble", "glass"));
+        bubble = HudMotion.Reveals(Ui.Cls(new Label(string.Empty) { MaxLines = ShownText.NoticeLines }, "h-bubble", "glass"));
         bubble.IgnorePointer = true;
         root.Add(bubble);
 

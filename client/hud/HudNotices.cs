@@ -101,6 +101,7 @@ public sealed class HudNotices(Hud hud)
         }
 
         var toast = Ui.In(K.Text(ShownText.Brief(text), "h-toast", "glass", "h-toast--enter"), box);
+        toast.MaxLines = ShownText.NoticeLines;
         if (isError)
         {
             toast.AddClass("h-toast--error");

@@ -54,6 +54,23 @@ public class Label : Element
         return new Vector2(size.Width, size.Height);
     }
 
+    /// <summary>The most lines the text wraps to, the last ending in an ellipsis; 0 (the default) for no limit.</summary>
+    public int MaxLines
+    {
+        get => layout.MaxLines;
+        set
+        {
+            if (layout.MaxLines == value)
+            {
+                return;
+            }
+
+            layout.MaxLines = Math.Max(0, value);
+            LayoutNode.MarkDirty();
+            MarkDirtyRepaint();
+        }
+    }
+
     /// <summary>The text; null becomes "".</summary>
     public virtual string Text
     {

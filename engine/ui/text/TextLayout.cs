@@ -216,6 +216,48 @@ internal sealed class TextLayout
         {
             ApplyEllipsis(maxWidth);
         }
+
+        if (MaxLines > 0 && lines.Count > MaxLines)
+        {
+            EndAfter(MaxLines, maxWidth);
+        }
+    }
+
+    /// <summary>The most lines the text is broken into; 0 for no limit. The last one shown ends in an ellipsis.</summary>
+    public int MaxLines
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                arrangedWidth = float.NaN;
+            }
+        }
+    }
+
+    /// <summary>Keeps the first lines and ends the last of them in an ellipsis, within the width where there is one.</summary>
+    private void EndAfter(int count, float maxWidth)
+    {
+        lines.RemoveRange(count, lines.Count - count);
+        var line = lines[^1];
+        var room = float.IsFinite(maxWidth) ? maxWidth : float.PositiveInfinity;
+        var width = 0f;
+        var cut = line.Start;
+        var end = line.EllipsisAt >= 0 ? line.EllipsisAt : line.End;
+        for (var i = line.Start; i < end; i++)
+        {
+            if (width + charAdvance[i] + ellipsisWidth > room)
+            {
+                break;
+            }
+
+            width += charAdvance[i];
+            cut = i + 1;
+        }
+
+        lines[^1] = line with { EllipsisAt = cut, Width = width + ellipsisWidth, FullWidth = width + ellipsisWidth };
     }
 
     private void AddLine(int start, int end, int next)

@@ -237,6 +237,9 @@ public sealed class HostileInputTests
                 }
             }
 
+            watch.Now("the notices on " + name);
+            game.Frame();
+            NoticesKeepToTheirPlace(game, name);
             watch.Now("closing " + name);
             close();
             game.Frame();
@@ -246,6 +249,22 @@ public sealed class HostileInputTests
         watch.Now("the end");
         Assert.True(faults.IsEmpty, string.Join(Environment.NewLine + Environment.NewLine, faults.Distinct()));
     }
+
+    /// <summary>A notice of any text stays a few lines: none covers more than a fifth of the screen's height.</summary>
+    private static void NoticesKeepToTheirPlace(ScreenGame game, string screen)
+    {
+        game.Panel.StyleAndLayout();
+        var bound = game.Panel.Height / 5;
+        foreach (var (toast, _) in game.App.Hud.Notices.Toasts)
+        {
+            // A toast not laid out, in a layer that is hidden, covers nothing.
+            Assert.True(!(toast.WorldBound.Height > bound), $"a toast on {screen} is {toast.WorldBound.Height:0} units high in a screen of {game.Panel.Height:0}: {Excerpt(toast)} ({string.Join(' ', toast.ClassList)})");
+        }
+    }
+
+    private static string Excerpt(Halvorn.Engine.UI.Element element) =>
+        string.Concat(element.Query<Halvorn.Engine.UI.Label>().Select(l => l.Text).Prepend((element as Halvorn.Engine.UI.Label)?.Text ?? string.Empty))
+            is var text && text.Length > 80 ? text[..80] : text;
 
     /// <summary>What the game thread is doing, and since when; read by the test's own thread.</summary>
     private sealed class Watch
