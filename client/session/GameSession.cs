@@ -224,8 +224,17 @@ public sealed partial class GameSession : Component
 
     public event Action<ShopResult>? ShopResultReceived;
 
-    /// <summary>Once per death of the own ship: cargo units lost and the killer's name.</summary>
+    /// <summary>
+    /// Once per death of the own ship: cargo units lost, or <see cref="UnknownLoss"/> when no player state has told
+    /// it yet, and the killer's name.
+    /// </summary>
     public event Action<long, string>? Died;
+
+    /// <summary>The cargo lost in a death reported while it was unknown, once a later player state tells it.</summary>
+    public event Action<long>? DeathLossKnown;
+
+    /// <summary>The cargo loss of a death reported before any player state told it.</summary>
+    public const long UnknownLoss = -1;
 
     public event Action? Respawned;
 
@@ -523,7 +532,7 @@ public sealed partial class GameSession : Component
         deathReported = true;
         var killer = pendingKiller;
         pendingKiller = string.Empty;
-        Died?.Invoke(deathLossKnown ? deathLoss : 0, killer);
+        Died?.Invoke(deathLossKnown ? deathLoss : UnknownLoss, killer);
     }
 
     public override void OnFocusChanged(bool focused)
