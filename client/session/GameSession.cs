@@ -43,10 +43,11 @@ public sealed partial class GameSession : Component
     private const double MaxPredictionStepSeconds = 0.1;
 
     /// <summary>
-    /// How long one frame spends on the inbox, in milliseconds. Messages that arrive faster than they are handled wait
-    /// for the next frame instead of holding this one without end, so the game keeps drawing and answering input.
+    /// How long one frame spends on the inbox at most, in milliseconds. Messages that arrive faster than they are handled
+    /// wait for the next frame instead of holding this one without end, so the game keeps drawing and answering input;
+    /// the share is large enough that a flood of cheap messages is still handled as fast as it comes.
     /// </summary>
-    private const double DrainBudgetMs = 12;
+    private const double DrainBudgetMs = 30;
 
     // Deadlines are kept in double precision: in single precision t + 30 rounds to the clock's grain, which after
     // some hours of play is coarser than a millisecond, and a wait of 30 s would read 31 (one of 1 s, 2). The

@@ -13,7 +13,8 @@ namespace Halvorn.Bench;
 /// <summary>
 /// A server that floods the game: from a thread of its own, the stand-in sends a given rate of one kind of message (or of
 /// every kind in turn) over the real socket, while the pilot has the chat, a page or nothing open. Every two seconds it
-/// prints the frames drawn, the longest frame, the managed heap and the resident set; a game that keeps up shows frames
+/// prints the frames drawn, the longest frame, the managed heap, the resident set and the reconnects so far (a server
+/// closes a connection whose unsent messages pile up); a game that keeps up shows frames
 /// at its usual pace and both memory columns flat. A frame that does not end within the limit ends the run with exit 2.
 /// Run with "flood [--kind chat|every|&lt;payload case&gt;] [--rate N per second] [--seconds N] [--open chat|&lt;page id&gt;]
 /// [--limit seconds] [--body characters]"; the rate is that of each kind.
@@ -55,6 +56,8 @@ internal static class FloodBench
             }
 
             BenchPlay.Steps(host, 2);
+            var reconnects = 0;
+            app.Session.PhaseChanged += () => reconnects += app.Session.Phase == Halvorn.Client.Session.SessionPhase.Reconnecting ? 1 : 0;
             var messages = Messages(kind, body);
             using var stop = new CancellationTokenSource();
             var sent = 0L;
@@ -77,8 +80,8 @@ internal static class FloodBench
             }) { IsBackground = true, Name = "watchdog" };
 
             Console.WriteLine($"flood of {kind} at {rate}/s of each kind ({messages.Count}) for {seconds} s, {(open == "none" ? "nothing" : open)} open");
-            Console.WriteLine("second | frames | longest frame ms | managed MB | resident MB | sent");
-            Report(0, 0, 0, Interlocked.Read(ref sent));
+            Console.WriteLine("second | frames | longest frame ms | managed MB | resident MB | sent | reconnects");
+            Report(0, 0, 0, Interlocked.Read(ref sent), reconnects);
             flood.Start();
             watchdog.Start();
             var clock = Stopwatch.StartNew();
@@ -94,7 +97,7 @@ internal static class FloodBench
                 longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 if (clock.Elapsed.TotalSeconds >= next)
                 {
-                    Report(next, frames, longest, Interlocked.Read(ref sent));
+                    Report(next, frames, longest, Interlocked.Read(ref sent), reconnects);
                     next += 2;
                     frames = 0;
                     longest = 0;
@@ -181,9 +184,9 @@ internal static class FloodBench
         return message;
     }
 
-    private static void Report(double second, int frames, double longest, long sent) =>
+    private static void Report(double second, int frames, double longest, long sent, int reconnects) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{second,6:0} | {frames,6} | {longest,16:0.0} | {ManagedMb(),10:0.0} | {ResidentMb(),11:0} | {sent}"));
+            $"{second,6:0} | {frames,6} | {longest,16:0.0} | {ManagedMb(),10:0.0} | {ResidentMb(),11:0} | {sent,7} | {reconnects}"));
 
     private static double ManagedMb() => GC.GetTotalMemory(false) / 1048576.0;
 
