@@ -28,6 +28,9 @@ public sealed class HudNotices(Hud hud)
     /// <summary>Where the notices over a desktop page begin, from the layer's top: the band under the deck's bar.</summary>
     private const float DeckTop = 76;
 
+    /// <summary>Where the notices beside a phone's hub or sheet begin, below the safe area's top edge.</summary>
+    private const float CoverTop = 8;
+
     private readonly List<(Element Toast, float Until)> toasts = [];
     private readonly Element deckLayer = NewDeckLayer();
     private readonly NoticePlace place = new();
@@ -68,6 +71,29 @@ public sealed class HudNotices(Hud hud)
         deckLayer.Style.PaddingRight = spot is { } r ? Length.Units(r.Right) : null;
     }
 
+    /// <summary>
+    /// What covers a phone's screen with rows of its own: the hub, or the chat's or the building's sheet over the
+    /// display. Notices then keep clear of it, as they keep clear of a desktop page's controls; none otherwise.
+    /// </summary>
+    private Element? PhoneCover() =>
+        !PageTouch.Phone ? null
+        : hud.App.Deck is { HubOpen: true } deck ? deck.Root
+        : hud.ChatOpen || hud.BuildOpen ? hud.Root
+        : null;
+
+    /// <summary>Puts the notices in the widest free stretch of the top band beside what covers the screen.</summary>
+    private void PlaceBeside(Element cover)
+    {
+        deckLayer.EnableClass("h-decknotes--low", false);
+        deckLayer.Style.PaddingBottom = null;
+        var stack = Math.Min(deckLayer.ChildCount + 1, MaxToasts);
+        var top = PageTouch.Insets(deckLayer).Top + CoverTop;
+        var spot = place.Find(cover, deckLayer.WorldBound, top, stack);
+        deckLayer.Style.PaddingTop = Length.Units(spot.Top);
+        deckLayer.Style.PaddingLeft = Length.Units(spot.Left);
+        deckLayer.Style.PaddingRight = Length.Units(spot.Right);
+    }
+
     private Element? OpenPage()
     {
         if (hud.App.Deck is not { IsOpen: true } deck || deck.CurrentId.Length == 0)
@@ -89,13 +115,18 @@ public sealed class HudNotices(Hud hud)
     public void Show(string? text, bool isError)
     {
         var tradeShown = hud.App.Trade is { IsOpen: true };
-        var box = hud.App.Deck is { IsOpen: true } || tradeShown ? deckLayer : Box;
+        var cover = PhoneCover();
+        var box = hud.App.Deck is { IsOpen: true } || tradeShown || cover is not null ? deckLayer : Box;
         if (string.IsNullOrEmpty(text) || box is null)
         {
             return;
         }
 
-        if (box == deckLayer)
+        if (cover is not null)
+        {
+            PlaceBeside(cover);
+        }
+        else if (box == deckLayer)
         {
             PlaceDeckLayer(tradeShown);
         }
@@ -127,7 +158,8 @@ public sealed class HudNotices(Hud hud)
     /// </summary>
     private void Rehome()
     {
-        if (deckLayer.ChildCount == 0 || Box is not { } box || hud.App.Deck is { IsOpen: true } || hud.App.Trade is { IsOpen: true })
+        if (deckLayer.ChildCount == 0 || Box is not { } box || hud.App.Deck is { IsOpen: true } || hud.App.Trade is { IsOpen: true }
+            || PhoneCover() is not null)
         {
             return;
         }

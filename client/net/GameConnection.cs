@@ -35,9 +35,20 @@ public sealed class GameConnection
     /// </summary>
     public const int MaxMessageBytes = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// How much the inbox holds before the socket is read no further, in bytes and in messages: a server that sends
+    /// faster than the game handles is held back by the network instead of filling the game's memory.
+    /// </summary>
+    public const long MaxInboxBytes = 64L * 1024 * 1024;
+
+    public const int MaxInboxMessages = 20_000;
+
+    private const int FullInboxWaitMs = 5;
+
     private readonly ClientWebSocket socket = new();
     private readonly CancellationTokenSource cts = new();
-    private readonly ConcurrentQueue<ServerMessage> inbox = new();
+    private readonly ConcurrentQueue<(ServerMessage Message, int Bytes)> inbox = new();
+    private long inboxBytes;
     private readonly BlockingCollection<byte[]> outbox = new(new ConcurrentQueue<byte[]>());
     private int status;
     private int closeCode;
@@ -82,7 +93,18 @@ public sealed class GameConnection
         }
     }
 
-    public bool TryDequeue(out ServerMessage message) => inbox.TryDequeue(out message!);
+    public bool TryDequeue(out ServerMessage message)
+    {
+        if (!inbox.TryDequeue(out var entry))
+        {
+            message = null!;
+            return false;
+        }
+
+        Interlocked.Add(ref inboxBytes, -entry.Bytes);
+        message = entry.Message;
+        return true;
+    }
 
     /// <summary>Closes from the client side with 1000, waiting at most a second for the server to take it.</summary>
     public void Close()
@@ -150,6 +172,11 @@ public sealed class GameConnection
         using var message = new MemoryStream();
         while (socket.State == WebSocketState.Open)
         {
+            while (inbox.Count >= MaxInboxMessages || Volatile.Read(ref inboxBytes) >= MaxInboxBytes)
+            {
+                await Task.Delay(FullInboxWaitMs, cts.Token).ConfigureAwait(false);
+            }
+
             var part = await socket.ReceiveAsync(buffer, cts.Token).ConfigureAwait(false);
             if (part.MessageType == WebSocketMessageType.Close)
             {
@@ -170,7 +197,8 @@ public sealed class GameConnection
 
             if (part.MessageType == WebSocketMessageType.Binary && Decode(message) is { } decoded)
             {
-                inbox.Enqueue(decoded);
+                Interlocked.Add(ref inboxBytes, message.Length);
+                inbox.Enqueue((decoded, (int)message.Length));
             }
 
             message.SetLength(0);

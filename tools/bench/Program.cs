@@ -38,6 +38,11 @@ public static class Program
             return SoakRun.Run(args[1..]);
         }
 
+        if (args is ["hostile-shots", ..])
+        {
+            return UI.HostileShots.Run(args[1..]);
+        }
+
         if (args is ["flood", ..])
         {
             return FloodBench.Run(args[1..]);
