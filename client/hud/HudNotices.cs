@@ -73,7 +73,7 @@ public sealed class HudNotices(Hud hud)
 
     /// <summary>
     /// What covers a phone's screen with rows of its own: the hub, or the chat's or the building's sheet over the
-    /// display. Notices then keep clear of it, as they keep clear of a desktop page's controls; none otherwise.
+    /// display; none otherwise. Notices then keep clear of its controls, as they keep clear of a desktop page's.
     /// </summary>
     private Element? PhoneCover() =>
         !PageTouch.Phone ? null
@@ -81,17 +81,20 @@ public sealed class HudNotices(Hud hud)
         : hud.ChatOpen || hud.BuildOpen ? hud.Root
         : null;
 
-    /// <summary>Puts the notices in the widest free stretch of the top band beside what covers the screen.</summary>
+    /// <summary>
+    /// The hub and the chat's sheet keep their controls at the top, the hub its rows too: notices go to the bottom, as
+    /// over a phone's page. The building's sheet rises from the bottom: notices take the top band's free stretch.
+    /// </summary>
     private void PlaceBeside(Element cover)
     {
-        deckLayer.EnableClass("h-decknotes--low", false);
-        deckLayer.Style.PaddingBottom = null;
+        var low = !hud.BuildOpen || hud.ChatOpen || hud.App.Deck is { HubOpen: true };
+        deckLayer.EnableClass("h-decknotes--low", low);
+        deckLayer.Style.PaddingBottom = low ? Length.Units(PageTouch.Insets(deckLayer).Bottom + LowNoteInset) : null;
         var stack = Math.Min(deckLayer.ChildCount + 1, MaxToasts);
-        var top = PageTouch.Insets(deckLayer).Top + CoverTop;
-        var spot = place.Find(cover, deckLayer.WorldBound, top, stack);
-        deckLayer.Style.PaddingTop = Length.Units(spot.Top);
-        deckLayer.Style.PaddingLeft = Length.Units(spot.Left);
-        deckLayer.Style.PaddingRight = Length.Units(spot.Right);
+        NoticePlace.Spot? spot = low ? null : place.Find(cover, deckLayer.WorldBound, PageTouch.Insets(deckLayer).Top + CoverTop, stack);
+        deckLayer.Style.PaddingTop = spot is { } s ? Length.Units(s.Top) : null;
+        deckLayer.Style.PaddingLeft = spot is { } l ? Length.Units(l.Left) : null;
+        deckLayer.Style.PaddingRight = spot is { } r ? Length.Units(r.Right) : null;
     }
 
     private Element? OpenPage()
