@@ -519,6 +519,29 @@ public sealed class ChatPanel : IChatOpener
         }
     }
 
+    /// <summary>
+    /// Draws again the line of a message whose send time has just been recorded: the line came into the log, and was
+    /// drawn, before the session handed the message on. Only that line's label changes, so a flood of lines into the
+    /// open chat still costs one label each.
+    /// </summary>
+    private void ShowTime(long messageId)
+    {
+        if (messageId == 0)
+        {
+            return;
+        }
+
+        var content = chatScroll.ContentContainer;
+        for (var i = content.ChildCount - 1; i >= 0; i--)
+        {
+            if (content.Children[i] is Label { UserData: GameSession.ChatLine line } label && line.MessageId == messageId)
+            {
+                label.Text = LineMarkup(line);
+                return;
+            }
+        }
+    }
+
     /// <summary>A send time as the line shows it; "" for a line without id or time.</summary>
     public string TimeOf(GameSession.ChatLine line) =>
         line.MessageId != 0 && chatTimes.TryGetValue(line.MessageId, out var ms)
@@ -785,7 +808,7 @@ public sealed class ChatPanel : IChatOpener
                 RecordTime(message.ChatMessage);
                 if (ChatOpen && message.ChatMessage.Channel == chatChannel)
                 {
-                    RenderChat();
+                    ShowTime(message.ChatMessage.MessageId);
                 }
 
                 break;
