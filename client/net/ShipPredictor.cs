@@ -125,7 +125,9 @@ public sealed class ShipPredictor
         {
             var ex = state.X - authoritative.X;
             var ey = state.Y - authoritative.Y;
-            if (Math.Sqrt((ex * ex) + (ey * ey)) > HardSnapDistance)
+            // An error that is not a distance (a position of NaN or infinity) snaps too: added to the correction, it
+            // would stay in every later frame.
+            if (!(Math.Sqrt((ex * ex) + (ey * ey)) <= HardSnapDistance))
             {
                 correctionX = correctionY = 0;
             }
@@ -134,14 +136,13 @@ public sealed class ShipPredictor
                 correctionX += ex;
                 correctionY += ey;
             }
-
-            state = authoritative;
-            return;
         }
 
         state = authoritative;
         hasState = true;
-        if (headingFromRotation)
+
+        // The first rotation that is an angle becomes the heading.
+        if (headingFromRotation && double.IsFinite(authoritative.Rotation))
         {
             heading = authoritative.Rotation;
             headingFromRotation = false;

@@ -162,4 +162,24 @@ public sealed class PlaybackTests
 
         Assert.Equal(double.IsFinite(acceleration) && acceleration > 0, predictor.Enabled);
     }
+
+    /// <summary>A stream state of NaN or infinity is drawn for its own frame only: the next sound state holds again.</summary>
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void ANonsenseStreamStateLeavesNoTraceInTheCorrection(double bad)
+    {
+        var predictor = new ShipPredictor();
+        predictor.Configure(100, 4, 10);
+        predictor.SetMaxSpeed(12);
+        predictor.SetHeading(null, 0.5);
+        predictor.Reconcile(new ShipPredictor.State(bad, 500, 0, 0, bad));
+        predictor.Step(0.1, out _);
+        predictor.Reconcile(new ShipPredictor.State(500, 500, 0, 0, 1));
+        predictor.Reconcile(new ShipPredictor.State(501, 500, 0, 0, 1));
+
+        Assert.True(predictor.Step(0.1, out var state));
+        Assert.Equal((-0.88, 0.0), (Math.Round(predictor.Correction.X, 9), predictor.Correction.Y));
+        Assert.True(double.IsFinite(state.X) && double.IsFinite(state.Rotation), state.ToString());
+    }
 }
