@@ -210,6 +210,7 @@ public sealed class HostileInputTests
     private static void Play(int seed, bool phone, Watch watch)
     {
         using var game = Start(phone, out var faults);
+        FlyWithHandlingThatCannotBe(game, game.Session.Welcome!.Clone(), watch);
         var hostile = new HostileMessages(seed);
         foreach (var (name, open, close) in Screens(game.App))
         {
@@ -248,6 +249,27 @@ public sealed class HostileInputTests
 
         watch.Now("the end");
         Assert.True(faults.IsEmpty, string.Join(Environment.NewLine + Environment.NewLine, faults.Distinct()));
+    }
+
+    /// <summary>
+    /// Welcomes of the own sector and ship whose handling cannot be right, while the ship flies on a held heading: the
+    /// prediction steps in every frame, and none of them may fail.
+    /// </summary>
+    private static void FlyWithHandlingThatCannotBe(ScreenGame game, Welcome sound, Watch watch)
+    {
+        foreach (var value in new[] { -4, double.NaN, double.NegativeInfinity })
+        {
+            var welcome = sound.Clone();
+            (welcome.TurnRate, welcome.ArrivalRadius, welcome.SectorWidth, welcome.SectorHeight) = (value, value, value, value);
+            welcome.RenderDelayIntervals = value;
+            watch.Now("flying with a turn rate of " + value);
+            game.Session.Receive(new ServerMessage { Welcome = welcome });
+            game.Session.SetHeading(2, 1);
+            game.Until(() => game.Session.HasSelf, "the own ship in the stream");
+            game.For(TimeSpan.FromMilliseconds(200));
+        }
+
+        game.Session.Receive(new ServerMessage { Welcome = sound });
     }
 
     /// <summary>A notice of any text stays a few lines: none covers more than a fifth of the screen's height.</summary>
