@@ -238,6 +238,17 @@ public sealed class HostileInputTests
                 }
             }
 
+            // A world event that starts with a name of a hundred thousand characters: its card passes over the view.
+            game.Session.Receive(new ServerMessage
+            {
+                WorldEventState = new WorldEventState
+                {
+                    SectorId = game.Session.Welcome?.SectorId ?? string.Empty,
+                    InstanceKey = "long " + name,
+                    Active = true,
+                    NameKey = string.Concat(Enumerable.Repeat("a very long name ", 6000)),
+                },
+            });
             watch.Now("the notices on " + name);
             game.Frame();
             NoticesKeepToTheirPlace(game, name);
@@ -272,15 +283,21 @@ public sealed class HostileInputTests
         game.Session.Receive(new ServerMessage { Welcome = sound });
     }
 
-    /// <summary>A notice of any text stays a few lines: none covers more than a fifth of the screen's height.</summary>
+    /// <summary>
+    /// A notice of any text stays a few lines: no toast, chat bubble or event card covers more than a fifth of the
+    /// screen's height.
+    /// </summary>
     private static void NoticesKeepToTheirPlace(ScreenGame game, string screen)
     {
         game.Panel.StyleAndLayout();
         var bound = game.Panel.Height / 5;
-        foreach (var (toast, _) in game.App.Hud.Notices.Toasts)
+        var root = game.App.Hud.Root;
+        var notices = game.App.Hud.Notices.Toasts.Select(t => t.Toast).Concat(root.Query<Halvorn.Engine.UI.Element>("h-bubble"))
+            .Concat(root.Query<Halvorn.Engine.UI.Element>("h-ev-card"));
+        foreach (var toast in notices)
         {
             // A toast not laid out, in a layer that is hidden, covers nothing.
-            Assert.True(!(toast.WorldBound.Height > bound), $"a toast on {screen} is {toast.WorldBound.Height:0} units high in a screen of {game.Panel.Height:0}: {Excerpt(toast)} ({string.Join(' ', toast.ClassList)})");
+            Assert.True(!(toast.WorldBound.Height > bound), $"a notice on {screen} is {toast.WorldBound.Height:0} units high in a screen of {game.Panel.Height:0}: {Excerpt(toast)} ({string.Join(' ', toast.ClassList)})");
         }
     }
 
