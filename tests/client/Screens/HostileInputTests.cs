@@ -112,12 +112,22 @@ public sealed class HostileInputTests
 
             stop.Cancel();
             flood.Join();
-            watch.Now("closing " + name);
-            close();
-            game.Frame();
-            Assert.False(game.Host.IsQuitting, "the game ended on " + name);
+            CloseScreen(game, watch, name, close);
         }
 
+        NothingLogged(watch, faults);
+    }
+
+    private static void CloseScreen(ScreenGame game, Watch watch, string name, Action close)
+    {
+        watch.Now("closing " + name);
+        close();
+        game.Frame();
+        Assert.False(game.Host.IsQuitting, "the game ended on " + name);
+    }
+
+    private static void NothingLogged(Watch watch, ConcurrentQueue<string> faults)
+    {
         watch.Now("the end");
         Assert.True(faults.IsEmpty, string.Join(Environment.NewLine + Environment.NewLine, faults.Distinct()));
     }
@@ -252,14 +262,10 @@ public sealed class HostileInputTests
             watch.Now("the notices on " + name);
             game.Frame();
             NoticesKeepToTheirPlace(game, name);
-            watch.Now("closing " + name);
-            close();
-            game.Frame();
-            Assert.False(game.Host.IsQuitting, "the game ended on " + name);
+            CloseScreen(game, watch, name, close);
         }
 
-        watch.Now("the end");
-        Assert.True(faults.IsEmpty, string.Join(Environment.NewLine + Environment.NewLine, faults.Distinct()));
+        NothingLogged(watch, faults);
     }
 
     /// <summary>
