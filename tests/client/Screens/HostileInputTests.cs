@@ -110,6 +110,17 @@ public sealed class HostileInputTests
                 game.Frame();
             }
 
+            if (name == "flight" && !phone)
+            {
+                // Input still acts under the flood: Return opens the chat, and a click on its button closes it.
+                watch.Now("a key under the flood");
+                game.Press(Key.Enter);
+                game.Until(() => game.App.Hud.ChatOpen, "the chat opened by Return under the flood");
+                watch.Now("a click under the flood");
+                game.Click(e => e.HasClass("h-chatbtn"));
+                game.Until(() => !game.App.Hud.ChatOpen, "the chat closed by its button under the flood");
+            }
+
             stop.Cancel();
             flood.Join();
             CloseScreen(game, watch, name, close);
