@@ -124,7 +124,7 @@ public sealed class ChatPanel : IChatOpener
         var touch = HalvornApp.Touch;
         var phone = hud.PhoneHud;
 
-        bubble = HudMotion.Reveals(Ui.Cls(new Label(string.Empty), "h-bubble", "glass"));
+        bubble = HudMotion.Reveals(Ui.Cls(new Label(string.Empty) { MaxLines = ShownText.NoticeLines }, "h-bubble", "glass"));
         bubble.IgnorePointer = true;
         root.Add(bubble);
 
@@ -403,7 +403,7 @@ public sealed class ChatPanel : IChatOpener
 
         if (ChatOpen && channel == chatChannel)
         {
-            RenderChat();
+            AppendLine(line);
             return;
         }
 
@@ -418,7 +418,7 @@ public sealed class ChatPanel : IChatOpener
         UpdateUnread();
         if (!ChatOpen && chatInput is not null)
         {
-            bubble.Text = ChannelName(channel) + " · " + line.Sender + "   " + line.Body;
+            bubble.Text = ShownText.Brief(ChannelName(channel) + " · " + line.Sender + "   " + line.Body);
             HudMotion.Present(bubble, true);
             bubbleUntil = hud.Now + BubbleSeconds;
         }
@@ -478,6 +478,68 @@ public sealed class ChatPanel : IChatOpener
 
         RenderActions();
         RenderWriting();
+    }
+
+    /// <summary>
+    /// Adds a new line of the shown channel below the others and lets the oldest go past the drawn count, instead of
+    /// drawing the whole log again: under a flood of lines, each one costs a single label.
+    /// </summary>
+    private void AppendLine(GameSession.ChatLine line)
+    {
+        if (!line.Own && Blocked(line.Sender))
+        {
+            return;
+        }
+
+        var content = chatScroll.ContentContainer;
+        if (content.ChildCount == 0 || content.Children[0].UserData is not GameSession.ChatLine)
+        {
+            // The channel's empty note stands in the log: the first line replaces it.
+            RenderChat();
+            return;
+        }
+
+        chatScroll.Add(LineLabel(line));
+        var dropped = false;
+        while (content.ChildCount > ChatRules.MaxDrawn)
+        {
+            dropped |= ReferenceEquals(content.Children[0].UserData, chatSelected);
+            content.RemoveAt(0);
+        }
+
+        if (dropped)
+        {
+            chatSelected = null;
+            RenderActions();
+        }
+
+        if (chatSelected is null)
+        {
+            chatScroll.ScrollToEnd();
+        }
+    }
+
+    /// <summary>
+    /// Draws again the line of a message whose send time has just been recorded: the line came into the log, and was
+    /// drawn, before the session handed the message on. Only that line's label changes, so a flood of lines into the
+    /// open chat still costs one label each.
+    /// </summary>
+    private void ShowTime(long messageId)
+    {
+        if (messageId == 0)
+        {
+            return;
+        }
+
+        var content = chatScroll.ContentContainer;
+        for (var i = content.ChildCount - 1; i >= 0; i--)
+        {
+            if (content.Children[i] is Label { UserData: GameSession.ChatLine line } label && line.MessageId == messageId)
+            {
+                label.Text = LineMarkup(line);
+                return;
+            }
+        }
     }
 
     /// <summary>A send time as the line shows it; "" for a line without id or time.</summary>
@@ -746,7 +808,7 @@ public sealed class ChatPanel : IChatOpener
                 RecordTime(message.ChatMessage);
                 if (ChatOpen && message.ChatMessage.Channel == chatChannel)
                 {
-                    RenderChat();
+                    ShowTime(message.ChatMessage.MessageId);
                 }
 
                 break;

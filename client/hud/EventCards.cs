@@ -138,6 +138,9 @@ public sealed class EventCards
         evCardBody = Ui.In(K.Text(string.Empty, "t-13", "c-2", "wrap", "center-text", "mt-4"), evCard);
         evCardExtra = Ui.In(K.Text(string.Empty, "t-13", "t-medium", "wrap", "center-text", "mt-8"), evCard);
 
+        // The card passes over the flight view: names from the server, of any length, keep it to a few lines.
+        evCardTitle.MaxLines = evCardBody.MaxLines = evCardExtra.MaxLines = ShownText.NoticeLines;
+
         evPortal = HudMotion.Reveals(K.Box("h-ev-portal", "glass"));
         var portalHead = Ui.In(K.Row(), evPortal);
         evPortalName = Ui.In(K.Text(string.Empty, "t-16", "t-medium", "grow", "nowrap"), portalHead);

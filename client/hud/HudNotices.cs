@@ -1,3 +1,4 @@
+using Halvorn.Client.App;
 using Halvorn.Client.UI;
 using Halvorn.Engine.UI;
 using Halvorn.Engine.UI.Layout;
@@ -26,6 +27,9 @@ public sealed class HudNotices(Hud hud)
 
     /// <summary>Where the notices over a desktop page begin, from the layer's top: the band under the deck's bar.</summary>
     private const float DeckTop = 76;
+
+    /// <summary>Where the notices beside a phone's hub or sheet begin, below the safe area's top edge.</summary>
+    private const float CoverTop = 8;
 
     private readonly List<(Element Toast, float Until)> toasts = [];
     private readonly Element deckLayer = NewDeckLayer();
@@ -67,6 +71,32 @@ public sealed class HudNotices(Hud hud)
         deckLayer.Style.PaddingRight = spot is { } r ? Length.Units(r.Right) : null;
     }
 
+    /// <summary>
+    /// What covers a phone's screen with rows of its own: the hub, or the chat's or the building's sheet over the
+    /// display; none otherwise. Notices then keep clear of its controls, as they keep clear of a desktop page's.
+    /// </summary>
+    private Element? PhoneCover() =>
+        !PageTouch.Phone ? null
+        : hud.App.Deck is { HubOpen: true } deck ? deck.Root
+        : hud.ChatOpen || hud.BuildOpen ? hud.Root
+        : null;
+
+    /// <summary>
+    /// The hub and the chat's sheet keep their controls at the top, the hub its rows too: notices go to the bottom, as
+    /// over a phone's page. The building's sheet rises from the bottom: notices take the top band's free stretch.
+    /// </summary>
+    private void PlaceBeside(Element cover)
+    {
+        var low = !hud.BuildOpen || hud.ChatOpen || hud.App.Deck is { HubOpen: true };
+        deckLayer.EnableClass("h-decknotes--low", low);
+        deckLayer.Style.PaddingBottom = low ? Length.Units(PageTouch.Insets(deckLayer).Bottom + LowNoteInset) : null;
+        var stack = Math.Min(deckLayer.ChildCount + 1, MaxToasts);
+        NoticePlace.Spot? spot = low ? null : place.Find(cover, deckLayer.WorldBound, PageTouch.Insets(deckLayer).Top + CoverTop, stack);
+        deckLayer.Style.PaddingTop = spot is { } s ? Length.Units(s.Top) : null;
+        deckLayer.Style.PaddingLeft = spot is { } l ? Length.Units(l.Left) : null;
+        deckLayer.Style.PaddingRight = spot is { } r ? Length.Units(r.Right) : null;
+    }
+
     private Element? OpenPage()
     {
         if (hud.App.Deck is not { IsOpen: true } deck || deck.CurrentId.Length == 0)
@@ -88,18 +118,24 @@ public sealed class HudNotices(Hud hud)
     public void Show(string? text, bool isError)
     {
         var tradeShown = hud.App.Trade is { IsOpen: true };
-        var box = hud.App.Deck is { IsOpen: true } || tradeShown ? deckLayer : Box;
+        var cover = PhoneCover();
+        var box = hud.App.Deck is { IsOpen: true } || tradeShown || cover is not null ? deckLayer : Box;
         if (string.IsNullOrEmpty(text) || box is null)
         {
             return;
         }
 
-        if (box == deckLayer)
+        if (cover is not null)
+        {
+            PlaceBeside(cover);
+        }
+        else if (box == deckLayer)
         {
             PlaceDeckLayer(tradeShown);
         }
 
-        var toast = Ui.In(K.Text(text, "h-toast", "glass", "h-toast--enter"), box);
+        var toast = Ui.In(K.Text(ShownText.Brief(text), "h-toast", "glass", "h-toast--enter"), box);
+        toast.MaxLines = ShownText.NoticeLines;
         if (isError)
         {
             toast.AddClass("h-toast--error");
@@ -125,7 +161,8 @@ public sealed class HudNotices(Hud hud)
     /// </summary>
     private void Rehome()
     {
-        if (deckLayer.ChildCount == 0 || Box is not { } box || hud.App.Deck is { IsOpen: true } || hud.App.Trade is { IsOpen: true })
+        if (deckLayer.ChildCount == 0 || Box is not { } box || hud.App.Deck is { IsOpen: true } || hud.App.Trade is { IsOpen: true }
+            || PhoneCover() is not null)
         {
             return;
         }

@@ -143,11 +143,12 @@ public sealed class IdentityPanel(Hud hud)
         Ui.In(K.Divider(), scroll);
         idCargoBar = Ui.In(new KBar(I18n.T("hud.cargo"), KBar.Tone.Cargo), scroll);
         idCargoList = Ui.In(K.Box("wrap-row", "mt-8"), scroll);
+        // Below the scrolling part, so that the card's action is in view however little room a short screen leaves.
         Ui.In(Ui.Cls(K.Button(I18n.T("ui.struct.build"), () =>
         {
             HudMotion.Present(Card, false);
             hud.OpenBuild(null);
-        }, K.Tone.Secondary, K.Size.L, Art.Icon("plus")), "mt-12"), scroll);
+        }, K.Tone.Secondary, K.Size.L, Art.Icon("plus")), "mt-12", "h-idcard__build"), card);
         hud.Panels.Add("identity", () => HudMotion.Shown(Card), () => HudMotion.Present(Card, false));
     }
 

@@ -93,9 +93,15 @@ public sealed class Radar : Element
     {
         var x = own.X + (offset.X / half * range);
         var y = own.Y + (offset.Y / half * range);
-        if (welcome is not null)
+        // A side of 0 or less (or not a number) is a sector without bounds on that axis; a negative one would also
+        // make the clamp throw.
+        if (welcome is { SectorWidth: > 0 })
         {
             x = Math.Clamp(x, 0, (float)welcome.SectorWidth);
+        }
+
+        if (welcome is { SectorHeight: > 0 })
+        {
             y = Math.Clamp(y, 0, (float)welcome.SectorHeight);
         }
 

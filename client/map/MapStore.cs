@@ -69,6 +69,14 @@ public sealed partial class MapStore
 
     public int MarkerMax => PriceRules.MarkerLimit(session.Catalogue, session.Player);
 
+    /// <summary>
+    /// How many of the player's own marks the map keeps: the allowance, or, while no catalogue or player state gives one,
+    /// this many, more than any allowance.
+    /// </summary>
+    private const int MarkersWithoutAllowance = 100;
+
+    private int MarkerAllowance => MarkerMax > 0 ? MarkerMax : MarkersWithoutAllowance;
+
     public int NameMaxLength => session.Catalogue?.MapMarkerNameMaxLength ?? 0;
 
     public bool Busy => pending != MarkerAction.None && Now < pendingUntil;
@@ -240,7 +248,8 @@ public sealed partial class MapStore
             case Case.FactionWeeklyCloseResult: OnWeeklyClose(message.FactionWeeklyCloseResult); break;
             case Case.MapMarkerActionResult: OnMarkerAnswer(message.MapMarkerActionResult.Reason); break;
             case Case.MapMarkersUpdate:
-                Replace(markers, message.MapMarkersUpdate.Markers);
+                // The player's own marks are never more than the allowance: a list beyond it is cut there.
+                Replace(markers, message.MapMarkersUpdate.Markers.Take(MarkerAllowance));
                 Changed?.Invoke();
                 break;
             case Case.SharedMapMarker: OnShared(message.SharedMapMarker); break;

@@ -50,6 +50,10 @@ public sealed partial class SectorMapView
     private readonly List<int> byRank = [];
     private readonly List<Rect> taken = [];
     private readonly List<Rect> symbols = [];
+
+    // Scratch of the placing, on the main thread only: the placed plates and the symbols, filed by where they stand.
+    private static readonly RectGrid takenGrid = new();
+    private static readonly RectGrid symbolGrid = new();
     private readonly Dictionary<(string Text, int Size, bool Medium), Vector2> sizes = [];
     private readonly Dictionary<(int Size, bool Medium), char> widestDigits = [];
 
@@ -169,15 +173,23 @@ public sealed partial class SectorMapView
         // Stable: within a rank, the order in which the labels were planned.
         order.Sort((a, b) => planned[a].Rank != planned[b].Rank ? planned[a].Rank.CompareTo(planned[b].Rank) : a.CompareTo(b));
         taken.Clear();
+        takenGrid.Clear();
+        symbolGrid.Clear();
+        foreach (var symbol in symbols)
+        {
+            symbolGrid.Add(symbol);
+        }
+
         foreach (var i in order)
         {
             var plan = planned[i] with { Shown = false };
-            foreach (var spot in Spots(plan, OwnSymbolRadius(plan.Symbol, symbols)))
+            foreach (var spot in Spots(plan, OwnSymbolRadius(plan.Symbol, symbolGrid)))
             {
                 var box = Box(spot, plan.Measured);
-                if (plan.Rank == LabelRank.Grid || Free(box, plan.Symbol, taken, symbols))
+                if (plan.Rank == LabelRank.Grid || Free(box, plan.Symbol, takenGrid, symbolGrid))
                 {
                     taken.Add(Plate(box));
+                    takenGrid.Add(Plate(box));
                     plan = plan with { Chosen = spot, Shown = true };
                     break;
                 }
@@ -191,11 +203,12 @@ public sealed partial class SectorMapView
     /// The radius of the largest symbol that stands on the point a label names, such as a waypoint set on a marker; zero
     /// when none does.
     /// </summary>
-    private static float OwnSymbolRadius(Vector2 point, IReadOnlyList<Rect> symbols)
+    private static float OwnSymbolRadius(Vector2 point, RectGrid symbols)
     {
         var radius = 0f;
-        foreach (var symbol in symbols)
+        foreach (var index in symbols.Near(new Rect(point.X, point.Y, 0, 0)))
         {
+            var symbol = symbols.Boxes[index];
             if (OnPoint(symbol, point))
             {
                 radius = MathF.Max(radius, symbol.Width / 2);
@@ -275,19 +288,20 @@ public sealed partial class SectorMapView
     /// on its own point only its text keeps clear: its kind sets it a few pixels off that symbol, and the plate's room would
     /// otherwise push it from that place.
     /// </summary>
-    private static bool Free(Rect text, Vector2 point, List<Rect> taken, IReadOnlyList<Rect> symbols)
+    private static bool Free(Rect text, Vector2 point, RectGrid taken, RectGrid symbols)
     {
         var plate = Grown(Plate(text));
-        foreach (var other in taken)
+        foreach (var index in taken.Near(plate))
         {
-            if (plate.Intersects(other))
+            if (plate.Intersects(taken.Boxes[index]))
             {
                 return false;
             }
         }
 
-        foreach (var symbol in symbols)
+        foreach (var index in symbols.Near(plate.Union(Grown(text))))
         {
+            var symbol = symbols.Boxes[index];
             if ((OnPoint(symbol, point) ? Grown(text) : plate).Intersects(symbol))
             {
                 return false;

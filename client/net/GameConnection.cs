@@ -43,9 +43,26 @@ public sealed class GameConnection
     private const int ReceiveBufferBytes = 65536;
     private const int CloseWaitMs = 1000;
 
+    /// <summary>
+    /// The largest message taken, in bytes: far above any state a server sends, but a message without end would
+    /// otherwise grow the receive stream until memory runs out. A larger one closes the connection as too big.
+    /// </summary>
+    public const int MaxMessageBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// How much the inbox holds before the socket is read no further, in bytes and in messages: a server that sends
+    /// faster than the game handles is held back by the network instead of filling the game's memory.
+    /// </summary>
+    public const long MaxInboxBytes = 64L * 1024 * 1024;
+
+    public const int MaxInboxMessages = 20_000;
+
+    private const int FullInboxWaitMs = 5;
+
     private readonly ClientWebSocket socket = new();
     private readonly CancellationTokenSource cts = new();
-    private readonly ConcurrentQueue<ServerMessage> inbox = new();
+    private readonly ConcurrentQueue<(ServerMessage Message, int Bytes)> inbox = new();
+    private long inboxBytes;
     private readonly BlockingCollection<byte[]> outbox = new(new ConcurrentQueue<byte[]>());
     private int status;
     private int closeCode;
@@ -95,7 +112,18 @@ public sealed class GameConnection
         }
     }
 
-    public bool TryDequeue(out ServerMessage message) => inbox.TryDequeue(out message!);
+    public bool TryDequeue(out ServerMessage message)
+    {
+        if (!inbox.TryDequeue(out var entry))
+        {
+            message = null!;
+            return false;
+        }
+
+        Interlocked.Add(ref inboxBytes, -entry.Bytes);
+        message = entry.Message;
+        return true;
+    }
 
     /// <summary>Closes from the client side with 1000, waiting at most a second for the server to take it.</summary>
     public void Close()
@@ -170,10 +198,24 @@ public sealed class GameConnection
         using var message = new MemoryStream();
         while (socket.State == WebSocketState.Open)
         {
+            while (inbox.Count >= MaxInboxMessages || Volatile.Read(ref inboxBytes) >= MaxInboxBytes)
+            {
+                // A full inbox means the server sent more than the game has handled yet, not that it went quiet: the
+                // wait for room must not pass for silence, however long a frame takes.
+                Heard();
+                await Task.Delay(FullInboxWaitMs, cts.Token).ConfigureAwait(false);
+            }
+
             var part = await socket.ReceiveAsync(buffer, cts.Token).ConfigureAwait(false);
             Heard();
             if (part.MessageType == WebSocketMessageType.Close)
             {
+                break;
+            }
+
+            if (message.Length + part.Count > MaxMessageBytes)
+            {
+                await RefuseTooBig().ConfigureAwait(false);
                 break;
             }
 
@@ -185,10 +227,25 @@ public sealed class GameConnection
 
             if (part.MessageType == WebSocketMessageType.Binary && Decode(message) is { } decoded)
             {
-                inbox.Enqueue(decoded);
+                Interlocked.Add(ref inboxBytes, message.Length);
+                inbox.Enqueue((decoded, (int)message.Length));
             }
 
             message.SetLength(0);
+        }
+    }
+
+    /// <summary>Closes with "message too big", waiting at most a second; the receive loop ends either way.</summary>
+    private async Task RefuseTooBig()
+    {
+        try
+        {
+            using var wait = new CancellationTokenSource(CloseWaitMs);
+            await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, string.Empty, wait.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        {
+            // A close that cannot be sent still ends the connection.
         }
     }
 

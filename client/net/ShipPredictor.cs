@@ -41,27 +41,34 @@ public sealed class ShipPredictor
 
     public (double X, double Y) Correction => (correctionX, correctionY);
 
+    /// <summary>
+    /// Takes the ship's handling from a welcome. A value that cannot be right (negative, NaN, infinite) counts as
+    /// absent, as 0: a negative turn rate would otherwise turn every step into a fault.
+    /// </summary>
     public void Configure(double acceleration, double turnRate, double arrivalRadius)
     {
-        this.acceleration = acceleration;
-        this.turnRate = turnRate;
-        this.arrivalRadius = arrivalRadius;
-        configured = acceleration > 0;
+        this.acceleration = Sane(acceleration);
+        this.turnRate = Sane(turnRate);
+        this.arrivalRadius = Sane(arrivalRadius);
+        configured = this.acceleration > 0;
     }
 
+    /// <summary>The sector's size; a value that cannot be a size means no bound on that axis.</summary>
     public void ConfigureBounds(double width, double height)
     {
-        boundsWidth = width;
-        boundsHeight = height;
+        boundsWidth = Sane(width);
+        boundsHeight = Sane(height);
     }
 
     public void SetMaxSpeed(double value)
     {
-        if (value > 0)
+        if (value > 0 && double.IsFinite(value))
         {
             maxSpeed = value;
         }
     }
+
+    private static double Sane(double value) => double.IsFinite(value) && value > 0 ? value : 0;
 
     public void SetSpeedFactor(double factor) => speedFactor = double.IsFinite(factor) && factor > 0 ? factor : 1;
 
@@ -118,7 +125,9 @@ public sealed class ShipPredictor
         {
             var ex = state.X - authoritative.X;
             var ey = state.Y - authoritative.Y;
-            if (Math.Sqrt((ex * ex) + (ey * ey)) > HardSnapDistance)
+            // An error that is not a distance (a position of NaN or infinity) snaps too: added to the correction, it
+            // would stay in every later frame.
+            if (!(Math.Sqrt((ex * ex) + (ey * ey)) <= HardSnapDistance))
             {
                 correctionX = correctionY = 0;
             }
@@ -127,14 +136,13 @@ public sealed class ShipPredictor
                 correctionX += ex;
                 correctionY += ey;
             }
-
-            state = authoritative;
-            return;
         }
 
         state = authoritative;
         hasState = true;
-        if (headingFromRotation)
+
+        // The first rotation that is an angle becomes the heading.
+        if (headingFromRotation && double.IsFinite(authoritative.Rotation))
         {
             heading = authoritative.Rotation;
             headingFromRotation = false;

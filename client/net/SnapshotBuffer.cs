@@ -50,7 +50,7 @@ public sealed class SnapshotBuffer
             }
         }
 
-        if (delayIntervals > 0)
+        if (delayIntervals > 0 && double.IsFinite(delayIntervals))
         {
             renderDelayIntervals = delayIntervals;
         }

@@ -75,6 +75,13 @@ public sealed class DeathOverlay
         }
 
         session.Died += OnDied;
+        session.DeathLossKnown += loss =>
+        {
+            if (Shown)
+            {
+                Describe(loss, lastKiller);
+            }
+        };
         session.Respawned += () => Ui.Show(Root, false);
         session.PhaseChanged += () =>
         {
@@ -104,7 +111,10 @@ public sealed class DeathOverlay
         title.Text = session.LastDeathCause == "danger_zone" ? I18n.T("death.titleHazard")
             : string.IsNullOrEmpty(killer) ? I18n.T("death.title")
             : I18n.T("death.titleKilledBy", ("killer", killer));
-        lost.Text = lostCargo <= 0 ? I18n.T("death.noCargoLost") : I18n.T("death.lostCargo", ("count", lostCargo));
+        // A loss nobody has told yet is left unsaid rather than called nothing.
+        Ui.Show(lost, lostCargo != GameSession.UnknownLoss);
+        lost.Text = lostCargo == GameSession.UnknownLoss ? string.Empty
+            : lostCargo <= 0 ? I18n.T("death.noCargoLost") : I18n.T("death.lostCargo", ("count", lostCargo));
     }
 
     public void Update()

@@ -134,10 +134,16 @@ public sealed class Onboarding
             doneUntil = Now + DoneHoldSeconds;
         }
 
-        Ui.Show(Root, !app.OverlayOpen && session.SelfAlive);
+        Ui.Show(Root, !app.OverlayOpen && session.SelfAlive && !SheetOpen);
         Place();
         Render();
     }
+
+    /// <summary>
+    /// A phone's chat and building open as sheets over the screen: the card would stand over their input and first
+    /// rows, so it gives way while one is open and comes back after.
+    /// </summary>
+    private bool SheetOpen => PageTouch.Phone && app.Hud is { } hud && (hud.ChatOpen || hud.BuildOpen);
 
     /// <summary>
     /// Keeps the card below the display's top column, whose pills and event cards grow downwards while an event

@@ -32,7 +32,7 @@ public sealed partial class GameSession
 
     public void AddSystemLine(string text)
     {
-        var line = new ChatLine(0, 0, string.Empty, string.Empty, text, false);
+        var line = new ChatLine(0, 0, string.Empty, string.Empty, ShownText.Kept(text), false);
         Keep(line);
         ChatLineAdded?.Invoke(line);
     }
@@ -234,7 +234,7 @@ public sealed partial class GameSession
 
         var sender = m.Sender;
         var own = sender is not null && Account is { } account && sender.Name == account.display_name;
-        var line = new ChatLine(channel, m.MessageId, sender?.Name ?? string.Empty, sender?.FactionId ?? string.Empty, m.Body, own);
+        var line = new ChatLine(channel, m.MessageId, ShownText.Kept(sender?.Name), sender?.FactionId ?? string.Empty, ShownText.Kept(m.Body), own);
         Keep(line);
         if (notify)
         {

@@ -260,10 +260,14 @@ public sealed partial class GameSession
 
         logoutSeen = state.LogoutRemainingMs > 0;
         playerStateAt = now;
-        if (deathPending && !deathLossKnown)
+        if (!deathLossKnown && (deathPending || (deathReported && !rawAlive)))
         {
             deathLoss = Math.Max(0, cargoAtDeath - CargoUnits(state));
             deathLossKnown = true;
+            if (deathReported)
+            {
+                DeathLossKnown?.Invoke(deathLoss);
+            }
         }
 
         UpdateMaxSpeed();

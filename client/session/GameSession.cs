@@ -36,6 +36,13 @@ public sealed partial class GameSession : Component
     private const float LeaveAnswerSeconds = 1f;
     private const double MaxPredictionStepSeconds = 0.1;
 
+    /// <summary>
+    /// How long one frame spends on the inbox at most, in milliseconds. Messages that arrive faster than they are handled
+    /// wait for the next frame instead of holding this one without end, so the game keeps drawing and answering input;
+    /// the share is large enough that a flood of cheap messages is still handled as fast as it comes.
+    /// </summary>
+    private const double DrainBudgetMs = 30;
+
     // Deadlines are kept in double precision: in single precision t + 30 rounds to the clock's grain, which after
     // some hours of play is coarser than a millisecond, and a wait of 30 s would read 31 (one of 1 s, 2). The
     // slack forgives what rounding remains, such as a server's milliseconds turned into seconds.
@@ -213,8 +220,17 @@ public sealed partial class GameSession : Component
 
     public event Action<ShopResult>? ShopResultReceived;
 
-    /// <summary>Once per death of the own ship: cargo units lost and the killer's name.</summary>
+    /// <summary>
+    /// Once per death of the own ship: cargo units lost, or <see cref="UnknownLoss"/> when no player state has told
+    /// it yet, and the killer's name.
+    /// </summary>
     public event Action<long, string>? Died;
+
+    /// <summary>The cargo lost in a death reported while it was unknown, once a later player state tells it.</summary>
+    public event Action<long>? DeathLossKnown;
+
+    /// <summary>The cargo loss of a death reported before any player state told it.</summary>
+    public const long UnknownLoss = -1;
 
     public event Action? Respawned;
 
@@ -508,7 +524,7 @@ public sealed partial class GameSession : Component
         deathReported = true;
         var killer = pendingKiller;
         pendingKiller = string.Empty;
-        Died?.Invoke(deathLossKnown ? deathLoss : 0, killer);
+        Died?.Invoke(deathLossKnown ? deathLoss : UnknownLoss, killer);
     }
 
     public override void OnFocusChanged(bool focused)
@@ -619,7 +635,10 @@ public sealed partial class GameSession : Component
         connection = new GameConnection(url, platform is null ? null : () => platform.Now.ToUnixTimeMilliseconds());
     }
 
-    /// <summary>Reads the status first, handles every message in the inbox, and only then the close.</summary>
+    /// <summary>
+    /// Reads the status first, handles the inbox for at most the frame's budget, and only once it is empty the close;
+    /// what is left waits for the next frame.
+    /// </summary>
     private void DrainConnection()
     {
         if (connection is not { } current)
@@ -628,8 +647,16 @@ public sealed partial class GameSession : Component
         }
 
         var status = current.Status;
-        while (ReferenceEquals(connection, current) && current.TryDequeue(out var message))
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var emptied = false;
+        while (ReferenceEquals(connection, current))
         {
+            if (!current.TryDequeue(out var message))
+            {
+                emptied = true;
+                break;
+            }
+
             try
             {
                 Handle(message);
@@ -638,9 +665,14 @@ public sealed partial class GameSession : Component
             {
                 Log?.Exception(e);
             }
+
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= DrainBudgetMs)
+            {
+                break;
+            }
         }
 
-        if (status == ConnectionStatus.Closed && ReferenceEquals(connection, current))
+        if (emptied && status == ConnectionStatus.Closed && ReferenceEquals(connection, current))
         {
             if (current.WentSilent)
             {

@@ -3,7 +3,7 @@ using Halvorn.Bench.World;
 
 namespace Halvorn.Bench;
 
-/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead, "layout-measures" counts a layout's text measures, "soak" watches a long session, and "silence" times the reaction to a server that stops answering.</summary>
+/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead, "layout-measures" counts a layout's text measures, "soak" watches a long session, "silence" times the reaction to a server that stops answering, and "flood" a game under a flood of messages.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -51,6 +51,16 @@ public static class Program
         if (args is ["silence-shots", ..])
         {
             return SilenceRun.Shots(args[1..]);
+        }
+
+        if (args is ["hostile-shots", ..])
+        {
+            return UI.HostileShots.Run(args[1..]);
+        }
+
+        if (args is ["flood", ..])
+        {
+            return FloodBench.Run(args[1..]);
         }
 
         if (args is ["hud-shots", ..])

@@ -13,6 +13,12 @@ public class Label : Element
     /// <summary>The class every text element carries until it is removed.</summary>
     public const string TextClass = "ui-text";
 
+    /// <summary>
+    /// The most a label shows, in UTF-16 units, before it ends in an ellipsis: several screens of wrapped text. A text
+    /// from outside can be of any length, and each unit shown costs shaping, layout and painting.
+    /// </summary>
+    public const int MaxShownLength = 4000;
+
     private readonly TextLayout layout = new();
     private string text = "";
     private bool enableMarkup;
@@ -31,7 +37,7 @@ public class Label : Element
     {
         AddClass(TextClass);
         this.text = text ?? "";
-        layout.SetText(this.text, false);
+        layout.SetText(this.text, false, MaxShownLength);
         LayoutNode.Measure = MeasureText;
         LayoutNode.Baseline = (_, _) => layout.FirstBaseline;
     }
@@ -46,6 +52,23 @@ public class Label : Element
         measure.SetStyle(new TextStyle(family, fontWeight, fontSize, 0f, false, false, false, TextAlign.Left));
         var size = measure.Measure(0f, MeasureMode.Undefined);
         return new Vector2(size.Width, size.Height);
+    }
+
+    /// <summary>The most lines the text wraps to, the last ending in an ellipsis; 0 (the default) for no limit.</summary>
+    public int MaxLines
+    {
+        get => layout.MaxLines;
+        set
+        {
+            if (layout.MaxLines == value)
+            {
+                return;
+            }
+
+            layout.MaxLines = Math.Max(0, value);
+            LayoutNode.MarkDirty();
+            MarkDirtyRepaint();
+        }
     }
 
     /// <summary>The text; null becomes "".</summary>
@@ -134,9 +157,12 @@ public class Label : Element
 
     protected virtual bool DisplayMarkup => enableMarkup;
 
+    /// <summary>How much of the text the layout shows; an input field shows all that is typed.</summary>
+    protected virtual int ShownLength => MaxShownLength;
+
     protected void OnTextChanged()
     {
-        if (layout.SetText(DisplayText, DisplayMarkup))
+        if (layout.SetText(DisplayText, DisplayMarkup, ShownLength))
         {
             if (LayoutNode.Measure is not null)
             {

@@ -686,6 +686,8 @@ public class TextField : Element, IPanelTicker
 
         protected override string DisplayText => owner.ShownText;
 
+        protected override int ShownLength => int.MaxValue;
+
         protected override bool DisplayMarkup => false;
 
         public void Refresh() => OnTextChanged();

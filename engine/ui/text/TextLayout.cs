@@ -39,6 +39,8 @@ internal sealed class TextLayout
 
     // Per UTF-16 unit of the shown text: its advance, letter spacing included.
     private float[] charAdvance = [];
+    private float[] charAscent = [];
+    private float[] charDescent = [];
 
     private float ellipsisWidth;
     private ushort ellipsisGlyph;
@@ -51,8 +53,11 @@ internal sealed class TextLayout
 
     public float LineHeight => (primary?.Ascent + primary?.Descent ?? 1.2f) * style.Size * LineHeightFactor;
 
-    /// <summary>Sets the text; true when it changed.</summary>
-    public bool SetText(string value, bool useMarkup)
+    /// <summary>
+    /// Sets the text; true when it changed. A shown text longer than <paramref name="maxLength"/> UTF-16 units ends
+    /// there with an ellipsis: no label is meant to hold a book, and one that came from outside could.
+    /// </summary>
+    public bool SetText(string value, bool useMarkup, int maxLength = int.MaxValue)
     {
         if (value == source && useMarkup == markup)
         {
@@ -67,9 +72,37 @@ internal sealed class TextLayout
             spans.Clear();
         }
 
+        if (text.Length > maxLength)
+        {
+            Cut(Math.Max(0, maxLength));
+        }
+
         shaped = false;
         arrangedWidth = float.NaN;
         return true;
+    }
+
+    private void Cut(int length)
+    {
+        // A surrogate pair is kept whole or not at all.
+        if (length > 0 && char.IsHighSurrogate(text[length - 1]))
+        {
+            length--;
+        }
+
+        text = string.Concat(text.AsSpan(0, length), EllipsisText);
+        for (var i = spans.Count - 1; i >= 0; i--)
+        {
+            var span = spans[i];
+            if (span.Start >= length)
+            {
+                spans.RemoveAt(i);
+            }
+            else if (span.Start + span.Length > length)
+            {
+                spans[i] = span with { Length = length - span.Start };
+            }
+        }
     }
 
     /// <summary>Sets the style; true when the measured size may change.</summary>
@@ -183,6 +216,48 @@ internal sealed class TextLayout
         {
             ApplyEllipsis(maxWidth);
         }
+
+        if (MaxLines > 0 && lines.Count > MaxLines)
+        {
+            EndAfter(MaxLines, maxWidth);
+        }
+    }
+
+    /// <summary>The most lines the text is broken into; 0 for no limit. The last one shown ends in an ellipsis.</summary>
+    public int MaxLines
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                arrangedWidth = float.NaN;
+            }
+        }
+    }
+
+    /// <summary>Keeps the first lines and ends the last of them in an ellipsis, within the width where there is one.</summary>
+    private void EndAfter(int count, float maxWidth)
+    {
+        lines.RemoveRange(count, lines.Count - count);
+        var line = lines[^1];
+        var room = float.IsFinite(maxWidth) ? maxWidth : float.PositiveInfinity;
+        var width = 0f;
+        var cut = line.Start;
+        var end = line.EllipsisAt >= 0 ? line.EllipsisAt : line.End;
+        for (var i = line.Start; i < end; i++)
+        {
+            if (width + charAdvance[i] + ellipsisWidth > room)
+            {
+                break;
+            }
+
+            width += charAdvance[i];
+            cut = i + 1;
+        }
+
+        lines[^1] = line with { EllipsisAt = cut, Width = width + ellipsisWidth, FullWidth = width + ellipsisWidth };
     }
 
     private void AddLine(int start, int end, int next)
@@ -202,14 +277,10 @@ internal sealed class TextLayout
         var descent = 0f;
         if (spans.Count > 0 || HasFallback)
         {
-            for (var g = 0; g < glyphCount; g++)
+            for (var i = start; i < Math.Min(Math.Max(end, start + 1), text.Length); i++)
             {
-                var cluster = glyphs[g].Cluster;
-                if (cluster >= start && cluster < Math.Max(end, start + 1))
-                {
-                    ascent = MathF.Max(ascent, glyphs[g].Face.Ascent * glyphs[g].Size);
-                    descent = MathF.Max(descent, glyphs[g].Face.Descent * glyphs[g].Size);
-                }
+                ascent = MathF.Max(ascent, charAscent[i]);
+                descent = MathF.Max(descent, charDescent[i]);
             }
         }
 
@@ -293,6 +364,11 @@ internal sealed class TextLayout
             charAdvance[glyphs[g].Cluster] += glyphs[g].Advance;
         }
 
+        if (spans.Count > 0 || HasFallback)
+        {
+            MeasureHeights();
+        }
+
         if (style.LetterSpacing != 0f)
         {
             for (var i = 0; i < text.Length; i++)
@@ -307,6 +383,24 @@ internal sealed class TextLayout
         var ellipsis = ShapeCache.Get(EllipsisText, primary, style.Tabular);
         ellipsisGlyph = ellipsis.Glyphs.Length > 0 ? ellipsis.Glyphs[0] : (ushort)0;
         ellipsisWidth = ellipsis.Advances.Length > 0 ? ellipsis.Advances[0] * style.Size : 0f;
+    }
+
+    /// <summary>
+    /// The tallest glyph of each character, for lines of mixed sizes or faces: a line then reads its own characters
+    /// only, so breaking a long text takes time in proportion to its length.
+    /// </summary>
+    private void MeasureHeights()
+    {
+        charAscent = text.Length <= charAscent.Length ? charAscent : new float[text.Length];
+        charDescent = text.Length <= charDescent.Length ? charDescent : new float[text.Length];
+        Array.Clear(charAscent, 0, Math.Min(charAscent.Length, text.Length));
+        Array.Clear(charDescent, 0, Math.Min(charDescent.Length, text.Length));
+        for (var g = 0; g < glyphCount; g++)
+        {
+            var glyph = glyphs[g];
+            charAscent[glyph.Cluster] = MathF.Max(charAscent[glyph.Cluster], glyph.Face.Ascent * glyph.Size);
+            charDescent[glyph.Cluster] = MathF.Max(charDescent[glyph.Cluster], glyph.Face.Descent * glyph.Size);
+        }
     }
 
     private bool HasFallback { get; set; }

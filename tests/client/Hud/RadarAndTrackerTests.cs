@@ -28,6 +28,13 @@ public sealed class RadarAndTrackerTests
         var welcome = new Welcome { SectorWidth = 6000, SectorHeight = 6000 };
         Assert.Equal(new Vector2(3600, 1000), Radar.ClickTarget(new Vector2(1000, 1000), new Vector2(76, 0), 76, 2600, welcome));
         Assert.Equal(new Vector2(0, 0), Radar.ClickTarget(new Vector2(1000, 1000), new Vector2(-76, -76), 76, 2600, welcome));
+
+        // A sector without bounds, or with sides that cannot be, clamps nothing.
+        foreach (var side in new[] { 0, -500, double.NaN })
+        {
+            var unbounded = new Welcome { SectorWidth = side, SectorHeight = side };
+            Assert.Equal(new Vector2(-1600, -1600), Radar.ClickTarget(new Vector2(1000, 1000), new Vector2(-76, -76), 76, 2600, unbounded));
+        }
     }
 
     [Fact]

@@ -109,8 +109,10 @@ public sealed class TouchControlsTests
         try
         {
             var build = game.Shown().OfType<Button>().First(b => b.Q<Label>("k-btn__label")?.Text == "Build");
-            build.Closest<ScrollView>()!.ScrollTo(build);
-            game.Frame();
+            // The card's action stands in view without scrolling, however short the screen.
+            Assert.Null(build.Closest<ScrollView>());
+            var card = hud.Identity.Card!.WorldBound;
+            Assert.True(build.WorldBound.Y >= card.Y && build.WorldBound.Bottom <= card.Bottom, $"the button {build.WorldBound} lies outside the card {card}");
             var self = game.Session.Self;
             game.Click(build);
             game.Frame();

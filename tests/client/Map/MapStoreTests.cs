@@ -63,6 +63,23 @@ public sealed class MapStoreTests
         Assert.Equal(1, waypointEvents);
     }
 
+    /// <summary>A server that sends thousands of the player's own marks: the map keeps no more than the allowance.</summary>
+    [Fact]
+    public void TheMapKeepsNoMoreOwnMarksThanTheAllowance()
+    {
+        using var game = new OfflineGame();
+        var store = new MapStore(game.Session);
+        game.Welcome("tide_reach");
+        var flood = new MapMarkersUpdate();
+        flood.Markers.AddRange(Enumerable.Range(0, 10_000).Select(i => new MapMarker { Id = "m" + i, SectorId = "tide_reach", X = i, Y = i }));
+
+        game.Receive(new ServerMessage { MapMarkersUpdate = flood });
+        Assert.InRange(store.Markers.Count, 1, 100);
+        game.Player(new PlayerState { MapMarkerLimit = 6 });
+        game.Receive(new ServerMessage { MapMarkersUpdate = flood });
+        Assert.Equal(["m0", "m1", "m2", "m3", "m4", "m5"], store.Markers.Select(m => m.Id));
+    }
+
     [Fact]
     public void PushedStandingsAnnounceTheContestAndStandingsOfAnotherSectorAreIgnored()
     {

@@ -120,4 +120,66 @@ public sealed class PlaybackTests
         Assert.Equal(1000, capped.X, 9);
         Assert.Equal(1, predictor.SpeedFactor);
     }
+
+    /// <summary>A welcome's handling that cannot be right counts as absent: no step throws, and no value turns to nonsense.</summary>
+    [Theory]
+    [InlineData(100, -4, 10, 1000, 1000)]
+    [InlineData(100, double.NaN, double.NaN, double.NaN, double.NaN)]
+    [InlineData(100, double.PositiveInfinity, double.NegativeInfinity, double.PositiveInfinity, -1000)]
+    [InlineData(double.PositiveInfinity, 4, 10, 1000, 1000)]
+    [InlineData(double.NaN, 4, 10, 1000, 1000)]
+    [InlineData(-100, 4, 10, 1000, 1000)]
+    public void NonsenseHandlingFallsBackToTheAbsentValues(double acceleration, double turnRate, double arrival, double width, double height)
+    {
+        var predictor = new ShipPredictor();
+        predictor.Configure(acceleration, turnRate, arrival);
+        predictor.ConfigureBounds(width, height);
+        predictor.SetMaxSpeed(double.PositiveInfinity);
+        predictor.SetMaxSpeed(12);
+        predictor.SetMaxSpeed(double.NaN);
+        predictor.Reconcile(new ShipPredictor.State(500, 500, 0, 0, 0));
+
+        for (var mode = 0; mode < 3; mode++)
+        {
+            if (mode == 1)
+            {
+                predictor.SetHeading(2, 1);
+            }
+            else if (mode == 2)
+            {
+                predictor.SetTarget(900, 100);
+            }
+
+            for (var i = 0; i < 20; i++)
+            {
+                if (predictor.Step(0.1, out var state))
+                {
+                    Assert.True(double.IsFinite(state.X) && double.IsFinite(state.Y) && double.IsFinite(state.Rotation)
+                        && double.IsFinite(state.Vx) && double.IsFinite(state.Vy), $"step {i} of mode {mode}: {state}");
+                }
+            }
+        }
+
+        Assert.Equal(double.IsFinite(acceleration) && acceleration > 0, predictor.Enabled);
+    }
+
+    /// <summary>A stream state of NaN or infinity is drawn for its own frame only: the next sound state holds again.</summary>
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void ANonsenseStreamStateLeavesNoTraceInTheCorrection(double bad)
+    {
+        var predictor = new ShipPredictor();
+        predictor.Configure(100, 4, 10);
+        predictor.SetMaxSpeed(12);
+        predictor.SetHeading(null, 0.5);
+        predictor.Reconcile(new ShipPredictor.State(bad, 500, 0, 0, bad));
+        predictor.Step(0.1, out _);
+        predictor.Reconcile(new ShipPredictor.State(500, 500, 0, 0, 1));
+        predictor.Reconcile(new ShipPredictor.State(501, 500, 0, 0, 1));
+
+        Assert.True(predictor.Step(0.1, out var state));
+        Assert.Equal((-0.88, 0.0), (Math.Round(predictor.Correction.X, 9), predictor.Correction.Y));
+        Assert.True(double.IsFinite(state.X) && double.IsFinite(state.Rotation), state.ToString());
+    }
 }

@@ -164,6 +164,56 @@ public sealed class ChatTests
         }
     }
 
+    /// <summary>
+    /// Lines pouring into the open chat: each one adds its own label, with its send time, and leaves the drawn ones as
+    /// they are; past the drawn count the oldest go; a switch of channel draws the log whole again.
+    /// </summary>
+    [Fact]
+    public void TheOpenChatAddsEachLineWithoutDrawingTheOthersAgain()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var hud = game.App.Hud;
+        hud.Chat.OpenChat(ChatChannel.Sector);
+        var sentAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        void Send(int from, int to)
+        {
+            for (var id = from; id <= to; id++)
+            {
+                game.Server!.Push(game.Username, new ServerMessage
+                {
+                    ChatMessage = new ChatMessage
+                    {
+                        Channel = ChatChannel.Sector,
+                        MessageId = id,
+                        SentAtUnixMs = sentAt,
+                        Sender = new PlayerIdentity { Name = "Tide" },
+                        Body = "line " + id,
+                    },
+                });
+            }
+
+            game.Until(() => Lines(game).Any(l => l.ShownText.EndsWith("   line " + to, StringComparison.Ordinal)), "line " + to);
+        }
+
+        Send(1, 20);
+        var early = Lines(game).Single(l => l.ShownText.EndsWith("   line 20", StringComparison.Ordinal));
+        Send(21, 130);
+
+        var drawn = Lines(game).ToList();
+        Assert.Equal(120, drawn.Count);
+        Assert.EndsWith("   line 11", drawn[0].ShownText, StringComparison.Ordinal);
+        Assert.Same(early, drawn.Single(l => l.ShownText.EndsWith("   line 20", StringComparison.Ordinal)));
+        Assert.All(drawn, l => Assert.Matches(@"^(\d\d/\d\d )?\d\d:\d\d  ", l.ShownText));
+
+        hud.Chat.SelectChannel(ChatChannel.Faction);
+        game.Frame();
+        Assert.Empty(Lines(game));
+        hud.Chat.SelectChannel(ChatChannel.Sector);
+        game.Frame();
+        Assert.Equal(drawn.Select(l => l.ShownText), Lines(game).Select(l => l.ShownText));
+        Assert.DoesNotContain(Lines(game), l => ReferenceEquals(l, early));
+    }
+
     [Fact]
     public void OnATabletTheOpenChatStandsAboveTheContextBarAndTheCountdownBelowTheTopColumn()
     {

@@ -25,7 +25,12 @@ internal sealed class HostileMessages(int seed)
     [
         string.Empty, " ", new string('W', 5000), "<b>[bold]{name}</b>", "{0} {count} %s \\n", "ui.page.map", "apiError.", "../../../etc/passwd",
         "\u202Eevil\u202C", "\0\u0001\u001b[31m", "🚀🚀🚀" + new string('é', 300), "zzz_unknown_id", "-1", "NaN", "Icons/../x",
+        Huge("line one\nline two\r\n\t\0\u001b[0m "), Huge("\u202Eשלום עולם مرحبا \u200F"), Huge("e\u0301\u0308\u0327"),
+        Huge("<color=#f00><size=90>{name}</size></color>&lt;<b> "),
     ];
+
+    /// <summary>A text of a hundred thousand characters, the piece repeated.</summary>
+    private static string Huge(string piece) => string.Concat(Enumerable.Repeat(piece, (100_000 / piece.Length) + 1))[..100_000];
 
     private readonly Random random = new(seed);
 

@@ -105,6 +105,22 @@ public sealed class StreamFaultTests
         Assert.Equal(100, game.Session.Chat.Count(l => l.Channel == (int)ChatChannel.Sector));
     }
 
+    /// <summary>A message without end would grow the receive buffer until memory runs out: beyond its bound the game connects again.</summary>
+    [Fact]
+    public void AMessageBeyondTheBoundClosesTheConnectionAndTheGameConnectsAgain()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        var phases = new List<SessionPhase>();
+        game.Session.PhaseChanged += () => phases.Add(game.Session.Phase);
+        game.Server.PushRaw(game.Username, new byte[GameConnection.MaxMessageBytes + 1]);
+        game.Until(() => phases.Contains(SessionPhase.Reconnecting), "the drop of the connection");
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "play again");
+
+        game.Server.Push(game.Username, Chat(8, "after the reconnect"));
+        game.Until(() => game.Session.Chat.Any(l => l.Body == "after the reconnect"), "a line on the new connection");
+    }
+
     [Fact]
     public void AMessageSplitOverManyFramesIsPutTogetherAndReadOnce()
     {

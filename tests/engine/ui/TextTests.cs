@@ -49,6 +49,31 @@ public sealed class TextTests
         Assert.Equal(open.ResolvedWidth, edge.ResolvedWidth, 1);
     }
 
+    /// <summary>
+    /// A text from outside can be of any length: a label shows a bounded part of it, ending in an ellipsis, and breaks
+    /// even a long marked-up text into lines at once; a limit on the lines ends the last one shown with an ellipsis.
+    /// </summary>
+    [Fact]
+    public void LongTextsAreBoundedAndALineLimitEndsInAnEllipsis()
+    {
+        using var ui = new UiFixture(".narrow { width: 120px; }");
+        var book = string.Concat(Enumerable.Repeat("<size=18>word</size> \u05E9\u05DC\u05D5\u05DD e\u0301 ", 40_000));
+        var label = ui.Add(new Label(book, "narrow") { EnableMarkup = true });
+        Assert.Equal(Label.MaxShownLength + 1, label.ShownText.Length);
+        Assert.EndsWith("\u2026", label.ShownText);
+        Assert.True(label.TextLayout.Lines.Count > 100);
+
+        // A pair of surrogates is never cut in half.
+        var rockets = ui.Add(new Label(string.Concat(Enumerable.Repeat("\U0001F680", Label.MaxShownLength))));
+        Assert.False(char.IsHighSurrogate(rockets.ShownText[^2]));
+
+        var single = ui.Add(new Label("alpha", "narrow"));
+        var limited = ui.Add(new Label("alpha beta gamma delta epsilon zeta eta theta iota kappa lambda", "narrow") { MaxLines = 2 });
+        Assert.Equal(2, limited.TextLayout.Lines.Count);
+        Assert.True(limited.TextLayout.Lines[^1].EllipsisAt >= 0);
+        Assert.Equal(2 * single.ResolvedHeight, limited.ResolvedHeight, 1);
+    }
+
     [Fact]
     public void MissingGlyphsFallBackToASystemFace()
     {

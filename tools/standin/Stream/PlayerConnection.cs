@@ -53,7 +53,16 @@ internal sealed class PlayerConnection
 
     public bool Open => Volatile.Read(ref closing) == 0 && socket.State == WebSocketState.Open;
 
-    public void Send(ServerMessage message) => SendRaw(message.ToByteArray(), WebSocketMessageType.Binary);
+    /// <summary>Player states are not sent while set, as by a server that forgets them.</summary>
+    public bool WithholdPlayerStates { get; set; }
+
+    public void Send(ServerMessage message)
+    {
+        if (!(WithholdPlayerStates && message.PayloadCase == ServerMessage.PayloadOneofCase.PlayerState))
+        {
+            SendRaw(message.ToByteArray(), WebSocketMessageType.Binary);
+        }
+    }
 
     public void SendRaw(byte[] bytes, WebSocketMessageType type) => Enqueue(bytes, type, 0);
 
