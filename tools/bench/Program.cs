@@ -3,7 +3,7 @@ using Halvorn.Bench.World;
 
 namespace Halvorn.Bench;
 
-/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead, "soak" watches a long session, "flood" a game under a flood of messages, and "map-markers" the map of a crowded sector.</summary>
+/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead, "soak" watches a long session, "flood" a game under a flood of messages, "map-markers" the map of a crowded sector, and "long-line" the chat with one very long line.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -46,6 +46,11 @@ public static class Program
         if (args is ["flood", ..])
         {
             return FloodBench.Run(args[1..]);
+        }
+
+        if (args is ["long-line", ..])
+        {
+            return UI.LongLineBench.Run(args[1..]);
         }
 
         if (args is ["map-markers", ..])
