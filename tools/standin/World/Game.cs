@@ -206,6 +206,7 @@ internal sealed partial class Game
         StepBotShares();
         StepBotClanJoins();
         StepTrades();
+        StepLongTexts();
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())
         {
             Flush(pilot);
