@@ -367,7 +367,8 @@ public sealed class ChatPanel : IChatOpener
 
         EndAbove(hud.PhoneHud ? hud.ChatEndAbove?.Invoke() ?? float.NaN : float.NaN);
 
-        if (bubbleUntil > 0 && hud.Now >= bubbleUntil)
+        // On the phone the building's sheet rises over the bubble's place: the bubble gives way to it.
+        if (bubbleUntil > 0 && (hud.Now >= bubbleUntil || (hud.PhoneHud && hud.BuildOpen)))
         {
             bubbleUntil = 0;
             HudMotion.Present(bubble, false);

@@ -104,6 +104,7 @@ public sealed class PhoneDeck
         var name = Ui.In(K.Text(shownName, "t-18", "t-medium", "nowrap"), nameRow);
         name.EnableMarkup = false;
         name.Style.FlexShrink = 1;
+        name.AddClass("p-hub__name");
         if (player is not null)
         {
             nameRow.Add(Ui.Cls(K.Badge(I18n.T("ui.levelShort", ("level", player.Level))), "ml-8"));
