@@ -8,12 +8,12 @@ namespace Halvorn.StandIn.Content;
 /// </summary>
 public static class LongTexts
 {
-    private const string Piece = "Attention pilots: the relay <b>{name}</b> is down.\nשלום עולם مرحبا e\u0301\u0308 \t";
+    private const string Pattern = "Attention pilots: the relay <b>{name}</b> is down.\nשלום עולם مرحبا e\u0301\u0308 \t";
 
     /// <summary>A text of exactly that many UTF-16 units that starts with the lead, so that each place tells its own.</summary>
     public static string Make(int length, string lead = "")
     {
-        var text = lead + " " + string.Concat(Enumerable.Repeat(Piece, (length / Piece.Length) + 1));
+        var text = lead + " " + string.Concat(Enumerable.Repeat(Pattern, (length / Pattern.Length) + 1));
         return text[..Math.Max(0, Math.Min(length, text.Length))];
     }
 
