@@ -86,8 +86,9 @@ public static partial class I18n
             return string.Empty;
         }
 
+        // A key without a text of ours shows as itself; it came from outside, so as a name of a line at most.
         var full = ns + "." + key;
-        return Has(full) ? T(full) : key;
+        return Has(full) ? T(full) : ShownText.Name(key);
     }
 
     /// <summary>The text for an HTTP API error code, else the text of an unknown error.</summary>

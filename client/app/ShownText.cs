@@ -20,6 +20,46 @@ public static class ShownText
 
     private const string Ellipsis = "\u2026";
 
+    /// <summary>The most characters of a name from outside that a one-line place shows: a plate on the map, a key without a text.</summary>
+    public const int NameChars = 48;
+
+    /// <summary>
+    /// A name for a one-line place: line breaks and other control characters as blanks, and at most
+    /// <see cref="NameChars"/> characters, ending in an ellipsis when it was longer. A short plain name comes back as it is.
+    /// </summary>
+    public static string Name(string? text)
+    {
+        text ??= string.Empty;
+        var plain = true;
+        foreach (var c in text)
+        {
+            if (char.IsControl(c))
+            {
+                plain = false;
+                break;
+            }
+        }
+
+        if (plain && text.Length <= NameChars)
+        {
+            return text;
+        }
+
+        var head = text.Length > NameChars * 4 ? text[..(NameChars * 4)] : text;
+        if (!plain)
+        {
+            head = string.Create(head.Length, head, static (span, from) =>
+            {
+                for (var i = 0; i < span.Length; i++)
+                {
+                    span[i] = char.IsControl(from[i]) ? ' ' : from[i];
+                }
+            });
+        }
+
+        return Cut(head, NameChars, more: head.Length < text.Length);
+    }
+
     /// <summary>The text up to <see cref="MaxKept"/>, ending in an ellipsis when it was longer.</summary>
     public static string Kept(string? text) => Cut(text ?? string.Empty, MaxKept);
 

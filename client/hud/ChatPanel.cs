@@ -87,6 +87,29 @@ public sealed class ChatPanel : IChatOpener
     /// <summary>The panel is shown.</summary>
     public bool ChatOpen => chatInput is not null && HudMotion.Shown(chatPanel);
 
+    /// <summary>The chat's panel (a phone's sheet) on screen, in panel units.</summary>
+    public Rect PanelBound => chatPanel.WorldBound;
+
+    /// <summary>The panel's own padding, in panel units, to which <see cref="MakeRoomBelow"/> adds.</summary>
+    private const float PanelPadding = 10;
+
+    private float roomBelow;
+
+    /// <summary>
+    /// Leaves a strip of that height free at the foot of the panel, for notices that stand there while the phone's sheet
+    /// is open; the log shrinks and keeps its last lines in view above them. Zero gives the strip back.
+    /// </summary>
+    public void MakeRoomBelow(float units)
+    {
+        if (units == roomBelow || chatPanel is null)
+        {
+            return;
+        }
+
+        roomBelow = units;
+        chatPanel.Style.PaddingBottom = units > 0 ? Length.Units(PanelPadding + units) : null;
+    }
+
     /// <summary>One of the chat's own text fields has the keyboard focus.</summary>
     public bool Typing => chatInput is not null && (chatInput.Field.IsFocused || chatRecipient!.Field.IsFocused);
 
@@ -344,7 +367,8 @@ public sealed class ChatPanel : IChatOpener
 
         EndAbove(hud.PhoneHud ? hud.ChatEndAbove?.Invoke() ?? float.NaN : float.NaN);
 
-        if (bubbleUntil > 0 && hud.Now >= bubbleUntil)
+        // On the phone the building's sheet rises over the bubble's place: the bubble gives way to it.
+        if (bubbleUntil > 0 && (hud.Now >= bubbleUntil || (hud.PhoneHud && hud.BuildOpen)))
         {
             bubbleUntil = 0;
             HudMotion.Present(bubble, false);

@@ -31,6 +31,18 @@ public sealed class HudNotices(Hud hud)
     /// <summary>Where the notices beside a phone's hub or sheet begin, below the safe area's top edge.</summary>
     private const float CoverTop = 8;
 
+    /// <summary>
+    /// How tall a notice stands beside a phone's hub or chat sheet, with its margin, in panel units: there it takes one
+    /// line, as the phone's own notice line does.
+    /// </summary>
+    public const float LineBand = 30;
+
+    /// <summary>The narrowest stretch that takes a one-line notice beside the phone's hub, in panel units: it ends in an ellipsis where cut.</summary>
+    private const float LineStretch = 200;
+
+    /// <summary>How far the notices over the phone's chat sheet stand above its foot, in panel units.</summary>
+    private const float SheetGap = 8;
+
     private readonly List<(Element Toast, float Until)> toasts = [];
     private readonly Element deckLayer = NewDeckLayer();
     private readonly NoticePlace place = new();
@@ -72,29 +84,55 @@ public sealed class HudNotices(Hud hud)
     }
 
     /// <summary>
-    /// What covers a phone's screen with rows of its own: the hub, or the chat's or the building's sheet over the
-    /// display; none otherwise. Notices then keep clear of its controls, as they keep clear of a desktop page's.
+    /// What covers a phone's top bar, and so its notice line, with rows of its own: the hub or the chat's sheet; none
+    /// otherwise. The building's sheet rises from the bottom and leaves the notice line in view, which then shows the
+    /// notices as it always does.
     /// </summary>
     private Element? PhoneCover() =>
         !PageTouch.Phone ? null
         : hud.App.Deck is { HubOpen: true } deck ? deck.Root
-        : hud.ChatOpen || hud.BuildOpen ? hud.Root
+        : hud.ChatOpen ? hud.Root
         : null;
 
     /// <summary>
-    /// The hub and the chat's sheet keep their controls at the top, the hub its rows too: notices go to the bottom, as
-    /// over a phone's page. The building's sheet rises from the bottom: notices take the top band's free stretch.
+    /// Beside the hub or the chat's sheet the notices stand in for the hidden notice line, and like it show one at a
+    /// time in one line (the line hands over to the next after a while, and so drops the shown one). The hub leaves the
+    /// middle of its top band free between the pilot's name and the balances: the notice takes that stretch, as over a
+    /// desktop page. The chat's sheet fills its top band with its tabs and input, so its panel leaves a strip free at
+    /// its foot, above which the log keeps its last lines, and the notice stands in that strip.
     /// </summary>
     private void PlaceBeside(Element cover)
     {
-        var low = !hud.BuildOpen || hud.ChatOpen || hud.App.Deck is { HubOpen: true };
-        deckLayer.EnableClass("h-decknotes--low", low);
-        deckLayer.Style.PaddingBottom = low ? Length.Units(PageTouch.Insets(deckLayer).Bottom + LowNoteInset) : null;
-        var stack = Math.Min(deckLayer.ChildCount + 1, MaxToasts);
-        NoticePlace.Spot? spot = low ? null : place.Find(cover, deckLayer.WorldBound, PageTouch.Insets(deckLayer).Top + CoverTop, stack);
+        var chatSheet = hud.App.Deck is not { HubOpen: true };
+        var layer = deckLayer.WorldBound;
+        deckLayer.EnableClass("h-decknotes--low", chatSheet);
+        deckLayer.Style.PaddingBottom = chatSheet ? Length.Units(MathF.Max(0f, layer.Bottom - hud.Chat.PanelBound.Bottom) + SheetGap) : null;
+        NoticePlace.Spot? spot = chatSheet ? null : place.Find(cover, layer, PageTouch.Insets(deckLayer).Top + CoverTop, 1, LineBand, LineStretch);
         deckLayer.Style.PaddingTop = spot is { } s ? Length.Units(s.Top) : null;
         deckLayer.Style.PaddingLeft = spot is { } l ? Length.Units(l.Left) : null;
         deckLayer.Style.PaddingRight = spot is { } r ? Length.Units(r.Right) : null;
+        if (chatSheet)
+        {
+            hud.Chat.MakeRoomBelow(LineBand);
+        }
+    }
+
+    /// <summary>
+    /// Beside a phone's hub or chat sheet only the oldest notice shows, the others wait their turn; once no notice
+    /// stands there, the chat's sheet has its foot back.
+    /// </summary>
+    private void KeepBesideCover()
+    {
+        var beside = PhoneCover() is not null;
+        for (var i = 0; i < deckLayer.ChildCount; i++)
+        {
+            Ui.Show(deckLayer[i], !beside || i == 0);
+        }
+
+        if (!beside || deckLayer.ChildCount == 0 || hud.App.Deck is { HubOpen: true })
+        {
+            hud.Chat.MakeRoomBelow(0);
+        }
     }
 
     private Element? OpenPage()
@@ -135,7 +173,8 @@ public sealed class HudNotices(Hud hud)
         }
 
         var toast = Ui.In(K.Text(ShownText.Brief(text), "h-toast", "glass", "h-toast--enter"), box);
-        toast.MaxLines = ShownText.NoticeLines;
+        toast.MaxLines = cover is not null ? 1 : ShownText.NoticeLines;
+        toast.EnableClass("h-toast--line", cover is not null);
         if (isError)
         {
             toast.AddClass("h-toast--error");
@@ -184,6 +223,7 @@ public sealed class HudNotices(Hud hud)
     public void Age(float now)
     {
         Rehome();
+        KeepBesideCover();
         for (var i = toasts.Count - 1; i >= 0; i--)
         {
             var (toast, until) = toasts[i];

@@ -26,6 +26,7 @@ public sealed class NoticePlace
     private const float Gap = 12;
 
     private readonly List<(float Left, float Right, float Bottom)> taken = [];
+    private float minStretch = MinStretch;
 
     /// <summary>The padding that puts the notices in their place within the layer, in panel units.</summary>
     public readonly record struct Spot(float Top, float Left, float Right);
@@ -34,9 +35,12 @@ public sealed class NoticePlace
     /// <param name="layer">The notice layer's bounds, in panel units.</param>
     /// <param name="top">The band's top, from the layer's top.</param>
     /// <param name="notices">How many notices will stand in the stack.</param>
-    public Spot Find(Element page, Rect layer, float top, int notices = 1)
+    /// <param name="band">How tall the band is that one notice takes.</param>
+    /// <param name="narrowest">The narrowest stretch that takes a notice: narrower for one cut to a line than for one that wraps.</param>
+    public Spot Find(Element page, Rect layer, float top, int notices = 1, float band = BandHeight, float narrowest = MinStretch)
     {
-        var height = BandHeight * Math.Max(1, notices);
+        var height = band * Math.Max(1, notices);
+        minStretch = narrowest;
         if (Clear(page, layer, top, height, out var lowest) is { } spot)
         {
             return spot;
@@ -91,7 +95,7 @@ public sealed class NoticePlace
             (bestLeft, bestRight) = (from, layer.Right);
         }
 
-        return bestRight - bestLeft - 2 * Gap >= MinStretch ? new Spot(top, bestLeft + Gap - layer.X, layer.Right - bestRight + Gap) : null;
+        return bestRight - bestLeft - 2 * Gap >= minStretch ? new Spot(top, bestLeft + Gap - layer.X, layer.Right - bestRight + Gap) : null;
     }
 
     private bool Free(float left, float right)

@@ -77,6 +77,12 @@ public sealed partial class MapStore
 
     private int MarkerAllowance => MarkerMax > 0 ? MarkerMax : MarkersWithoutAllowance;
 
+    /// <summary>
+    /// How many structures of the sector the map keeps. No rule limits them for a whole sector, only each player's own
+    /// of a type; this is far more than the players of one sector build, and few enough for the map to draw and name.
+    /// </summary>
+    public const int StructuresKept = 500;
+
     public int NameMaxLength => session.Catalogue?.MapMarkerNameMaxLength ?? 0;
 
     public bool Busy => pending != MarkerAction.None && Now < pendingUntil;
@@ -254,7 +260,7 @@ public sealed partial class MapStore
                 break;
             case Case.SharedMapMarker: OnShared(message.SharedMapMarker); break;
             case Case.StructureMarkers:
-                Replace(structures, message.StructureMarkers.Markers);
+                Replace(structures, message.StructureMarkers.Markers.Take(StructuresKept));
                 Changed?.Invoke();
                 break;
             case Case.TerritoryControlState:

@@ -1,3 +1,4 @@
+using Halvorn.Client.App;
 using System.Numerics;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
@@ -85,6 +86,9 @@ public sealed partial class SectorMapView
         {
             return;
         }
+
+        // Names come from the server and from players: a plate takes one line of a name's length.
+        text = ShownText.Name(text);
 
         // A distance changes as the ship flies: measured with each digit as wide as the widest, its box keeps its size
         // from tick to tick, and the labels around it keep their places.

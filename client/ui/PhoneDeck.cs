@@ -101,12 +101,13 @@ public sealed class PhoneDeck
         var who = Ui.In(K.Col("grow"), head);
         var nameRow = Ui.In(K.Row(), who);
         var shownName = account is null ? string.Empty : account.display_name.Length > 0 ? account.display_name : account.username;
-        var name = Ui.In(K.Text(shownName, "t-18", "t-medium", "nowrap"), nameRow);
+        var name = Ui.In(K.Text(ShownText.Name(shownName), "t-18", "t-medium", "nowrap"), nameRow);
         name.EnableMarkup = false;
         name.Style.FlexShrink = 1;
+        name.AddClass("p-hub__name");
         if (player is not null)
         {
-            nameRow.Add(Ui.Cls(K.Badge(I18n.T("ui.levelShort", ("level", player.Level))), "ml-8"));
+            nameRow.Add(Ui.Cls(K.Badge(I18n.T("ui.levelShort", ("level", player.Level))), "ml-8", "no-shrink"));
         }
 
         var (statusKey, statusColor) = player switch

@@ -480,7 +480,8 @@ public sealed partial class WorldView
     {
         var level = own && who.Level > 0 ? who.Level.ToString(CultureInfo.InvariantCulture) + "  " : string.Empty;
         var clan = who.ClanTag.Length > 0 ? "[" + who.ClanTag + "] " : string.Empty;
-        var ship = who.ShipDisplayName.Length > 0 ? " – " + who.ShipDisplayName : string.Empty;
-        return level + clan + who.Name + ship;
+        // Names come from players: each part takes at most a name's length, so the plate keeps to the ship's side.
+        var ship = who.ShipDisplayName.Length > 0 ? " – " + ShownText.Name(who.ShipDisplayName) : string.Empty;
+        return level + ShownText.Name(clan) + ShownText.Name(who.Name) + ship;
     }
 }

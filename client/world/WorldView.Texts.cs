@@ -14,8 +14,8 @@ public sealed partial class WorldView
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(label);
         var typeName = store.TypeName(label.StructureId);
-        var title = label.Name.Length > 0 ? label.Name : typeName;
-        var sub = label.OwnerName.Length > 0 ? typeName + "  ·  " + label.OwnerName : typeName;
+        var title = label.Name.Length > 0 ? ShownText.Name(label.Name) : typeName;
+        var sub = label.OwnerName.Length > 0 ? typeName + "  ·  " + ShownText.Name(label.OwnerName) : typeName;
         return (title, sub);
     }
 

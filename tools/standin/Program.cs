@@ -24,8 +24,12 @@ public static class Program
                     options = options with { Crowd = crowd };
                     i++;
                     break;
+                case "--long-texts" when int.TryParse(value, CultureInfo.InvariantCulture, out var length) && length > 0:
+                    options = options with { LongTexts = length };
+                    i++;
+                    break;
                 default:
-                    await Console.Error.WriteLineAsync("usage: Halvorn.StandIn [--port N, default 5080, 0 for any free port] [--crowd N]");
+                    await Console.Error.WriteLineAsync("usage: Halvorn.StandIn [--port N, default 5080, 0 for any free port] [--crowd N] [--long-texts N characters]");
                     return 2;
             }
         }

@@ -24,6 +24,13 @@ public sealed record StandInOptions
     /// <summary>How long before the idle logout the pilot is warned.</summary>
     public TimeSpan IdleWarning { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// When above zero, the world's shown texts run to this many characters, with line breaks, right-to-left, combining
+    /// and markup-like characters: pilots' and clans' names, messages of the day, quest and event texts, landmark,
+    /// structure and marker names, and a chat line and an operator notice that every pilot gets from time to time.
+    /// </summary>
+    public int LongTexts { get; init; }
+
     /// <summary>Whether the world advances on its own in real time; tests may step it by hand instead.</summary>
     public bool RealTime { get; init; } = true;
 }

@@ -82,6 +82,10 @@ public sealed partial class StandInServer : IAsyncDisposable
     {
         options ??= new StandInOptions();
         var content = GameContent.Load(options.DataDirectory.Length > 0 ? options.DataDirectory : GameContent.DefaultDirectory);
+        if (options.LongTexts > 0)
+        {
+            LongTexts.Lengthen(content, options.LongTexts);
+        }
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, options.Port));

@@ -15,7 +15,8 @@ internal readonly record struct TextStyle(FontFamily Family, int Weight, float S
 
 /// <summary>
 /// Shaped, line-broken text: shapes once per text and style, breaks lines per width, and draws, measures and
-/// hit-tests the result. Blanks are kept as typed; U+200B is an invisible break opportunity.
+/// hit-tests the result. Blanks are kept as typed; U+200B is an invisible break opportunity; a line break breaks only a
+/// text that wraps.
 /// </summary>
 internal sealed class TextLayout
 {
@@ -180,7 +181,9 @@ internal sealed class TextLayout
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            if (c == '\n')
+            // A text that does not wrap keeps to one line, as a browser's does: a line break in it, which only a text
+            // from outside brings, is passed over (it has no width) instead of standing the label a line higher.
+            if (c == '\n' && style.Wrap)
             {
                 AddLine(lineStart, i, i + 1);
                 lineStart = i + 1;

@@ -40,6 +40,12 @@ public sealed class TextTests
         Assert.Equal("The Warden", I18n.Def("npcs", "warden"));
         Assert.Equal("drifter", I18n.Def("npcs", "drifter"));
         Assert.Equal(string.Empty, I18n.Def("npcs", ""));
+        // A key from outside without a text shows as a name of one line: breaks as blanks, cut with an ellipsis.
+        var hostile = I18n.Def("quests", "Raid\nthe <b>relay</b>\t" + new string('x', 100_000));
+        Assert.Equal(ShownText.NameChars + 1, hostile.Length);
+        Assert.StartsWith("Raid the <b>relay</b> x", hostile, StringComparison.Ordinal);
+        Assert.EndsWith("\u2026", hostile, StringComparison.Ordinal);
+        Assert.Equal("e\u0301\u0308\u2026", ShownText.Name(string.Concat(Enumerable.Repeat("e\u0301\u0308", 60)))[^4..]);
         Assert.Equal("1,234,567", I18n.Number(1234567));
         I18n.SetLocale("de");
         Assert.Equal("-1.234.567", I18n.Number(-1234567));

@@ -63,9 +63,9 @@ public sealed class MapStoreTests
         Assert.Equal(1, waypointEvents);
     }
 
-    /// <summary>A server that sends thousands of the player's own marks: the map keeps no more than the allowance.</summary>
+    /// <summary>A server that sends thousands of marks and structures: the map keeps no more than the allowance and its bound.</summary>
     [Fact]
-    public void TheMapKeepsNoMoreOwnMarksThanTheAllowance()
+    public void TheMapKeepsNoMoreMarksThanTheAllowanceAndNoMoreStructuresThanItsBound()
     {
         using var game = new OfflineGame();
         var store = new MapStore(game.Session);
@@ -78,6 +78,12 @@ public sealed class MapStoreTests
         game.Player(new PlayerState { MapMarkerLimit = 6 });
         game.Receive(new ServerMessage { MapMarkersUpdate = flood });
         Assert.Equal(["m0", "m1", "m2", "m3", "m4", "m5"], store.Markers.Select(m => m.Id));
+
+        var structures = new StructureMarkers();
+        structures.Markers.AddRange(Enumerable.Range(0, 10_000).Select(i => new StructureMarker { EntityId = (ulong)i + 1, X = i, Y = -i, Name = "s" + i }));
+        game.Receive(new ServerMessage { StructureMarkers = structures });
+        Assert.Equal(MapStore.StructuresKept, store.Structures.Count);
+        Assert.Equal(1UL, store.Structures[0].EntityId);
     }
 
     [Fact]

@@ -130,6 +130,109 @@ public sealed class DeckNoticeTests
         Assert.All(notes, n => Assert.True(n.Bottom <= surface.WorldBound.Bottom, $"the notice {n} left the screen"));
     }
 
+    [Theory]
+    [InlineData("hub", "en")]
+    [InlineData("hub", "de")]
+    [InlineData("chat", "en")]
+    [InlineData("chat", "de")]
+    [InlineData("build", "en")]
+    public void NoticesOverThePhonesHubOrSheetCoverNoneOfItsControlsOrLines(string cover, string locale)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"]);
+        game.App.SetLocale(locale);
+        var hud = game.App.Hud;
+        Element surface;
+        switch (cover)
+        {
+            case "hub":
+                game.App.Deck.OpenHub();
+                surface = game.App.Deck.Root;
+                break;
+            case "chat":
+                // Enough lines that the log is full down to its foot.
+                for (var i = 0; i < 40; i++)
+                {
+                    game.Server!.Push(game.Username, new ServerMessage
+                    {
+                        ChatMessage = new ChatMessage
+                        {
+                            MessageId = 900 + i, Channel = ChatChannel.Sector, Body = "Line " + i + " of the log, long enough to take a good part of the row",
+                            Sender = new PlayerIdentity { Name = "Talker" }, SentAtUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+                        },
+                    });
+                }
+
+                hud.Chat.OpenChat(ChatChannel.Sector);
+                surface = game.Shown().First(e => e.HasClass("h-chat"));
+                break;
+            default:
+                hud.OpenBuild(null);
+                surface = hud.Root;
+                game.For(TimeSpan.FromMilliseconds(400));
+                Assert.True(hud.BuildOpen);
+                break;
+        }
+
+        game.For(TimeSpan.FromMilliseconds(400));
+        // Two that would take three lines each, and a third: the most that show at once.
+        var longer = string.Join(" ", Enumerable.Repeat(Long, 3));
+        hud.ShowNotice(longer, false);
+        hud.ShowNotice(longer, true);
+        hud.ShowNotice("Collected.", false);
+        game.For(TimeSpan.FromMilliseconds(400));
+
+        var layer = hud.Notices.DeckLayer;
+        var notes = game.Shown().Where(e => e.HasClass("h-toast") && IsWithin(e, layer)).Select(e => e.WorldBound).ToList();
+        // Beside the hub or the chat's sheet they stand in for the hidden notice line, one at a time; over the building's
+        // sheet that line stays in view and shows them.
+        Assert.Equal(cover == "build" ? 0 : 1, notes.Count);
+        if (cover == "build")
+        {
+            Assert.Contains(game.Shown().OfType<Label>(), l => l.HasClass("p-notice__text") && l.Text.StartsWith("An elite pirate", StringComparison.Ordinal));
+        }
+
+        var covered = game.Shown()
+            .Where(e => IsWithin(e, surface) && !IsWithin(e, layer) && (e is Button || e is TextField || e is Label { Text.Length: > 0 }))
+            .Select(e => (e, Seen: Visible(e)))
+            .Where(x => x.Seen is { } seen && notes.Any(n => n.Intersects(seen)))
+            .Select(x => $"{x.e.GetType().Name} '{(x.e as Label)?.Text ?? (x.e as Button)?.Text}' {x.Seen}").ToList();
+        Assert.True(covered.Count == 0, $"the notices {string.Join(", ", notes)} cover {string.Join(", ", covered.Take(6))}");
+        Assert.All(notes, n => Assert.True(n.Y >= surface.WorldBound.Y && n.Bottom <= surface.WorldBound.Bottom, $"the notice {n} left the screen"));
+
+        // Once they are gone, the chat's sheet has its foot back.
+        game.For(TimeSpan.FromSeconds(5));
+        Assert.DoesNotContain(game.Shown(), e => e.HasClass("h-toast") && IsWithin(e, layer));
+        if (cover == "chat")
+        {
+            Assert.Null(game.Shown().First(e => e.HasClass("h-chat")).Style.PaddingBottom);
+        }
+    }
+
+    /// <summary>The part of an element that shows through the scrolling lists that hold it; none when it is scrolled away.</summary>
+    private static Rect? Visible(Element e)
+    {
+        var seen = e.WorldBound;
+        for (var p = e.Parent; p is not null; p = p.Parent)
+        {
+            if (p is ScrollView)
+            {
+                var view = p.WorldBound;
+                var x = MathF.Max(seen.X, view.X);
+                var y = MathF.Max(seen.Y, view.Y);
+                var right = MathF.Min(seen.Right, view.Right);
+                var bottom = MathF.Min(seen.Bottom, view.Bottom);
+                if (right <= x || bottom <= y)
+                {
+                    return null;
+                }
+
+                seen = new Rect(x, y, right - x, bottom - y);
+            }
+        }
+
+        return seen;
+    }
+
     private static void AssertCoversNoControl(ScreenGame game, Element surface)
     {
         var covered = CoveredControls(game, surface);

@@ -109,4 +109,40 @@ public sealed class OnboardingTests
             Assert.True(button.WorldBound.Right <= card.WorldBound.Right, "the button runs out of the card");
         }
     }
+
+    [Theory]
+    [InlineData("chat")]
+    [InlineData("build")]
+    public void OnThePhoneTheCardGivesWayToAFullSheetAndComesBackAfter(string sheet)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"]);
+        game.UntilText("Take the helm");
+        Assert.True(game.App.Onboarding.Showing);
+        var hud = game.App.Hud;
+        if (sheet == "chat")
+        {
+            hud.Chat.OpenChat();
+        }
+        else
+        {
+            hud.OpenBuild(null);
+        }
+
+        game.For(TimeSpan.FromMilliseconds(400));
+        Assert.True(sheet == "chat" ? hud.ChatOpen : hud.BuildOpen);
+        Assert.False(game.App.Onboarding.Showing);
+
+        if (sheet == "chat")
+        {
+            hud.Chat.CloseChat();
+        }
+        else
+        {
+            hud.ToggleBuild();
+        }
+
+        game.For(TimeSpan.FromMilliseconds(400));
+        Assert.True(game.App.Onboarding.Showing);
+        Assert.True(game.HasText("Take the helm"));
+    }
 }

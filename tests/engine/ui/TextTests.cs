@@ -56,7 +56,7 @@ public sealed class TextTests
     [Fact]
     public void LongTextsAreBoundedAndALineLimitEndsInAnEllipsis()
     {
-        using var ui = new UiFixture(".narrow { width: 120px; }");
+        using var ui = new UiFixture(".narrow { width: 120px; } .line { white-space: nowrap; }");
         var book = string.Concat(Enumerable.Repeat("<size=18>word</size> \u05E9\u05DC\u05D5\u05DD e\u0301 ", 40_000));
         var label = ui.Add(new Label(book, "narrow") { EnableMarkup = true });
         Assert.Equal(Label.MaxShownLength + 1, label.ShownText.Length);
@@ -72,6 +72,12 @@ public sealed class TextTests
         Assert.Equal(2, limited.TextLayout.Lines.Count);
         Assert.True(limited.TextLayout.Lines[^1].EllipsisAt >= 0);
         Assert.Equal(2 * single.ResolvedHeight, limited.ResolvedHeight, 1);
+
+        // A label that does not wrap keeps to one line, line breaks and all; one that wraps breaks there.
+        var name = ui.Add(new Label("Mara\nVoss\n\n\nof the relay", "line"));
+        Assert.Single(name.TextLayout.Lines);
+        Assert.Equal(single.ResolvedHeight, name.ResolvedHeight, 1);
+        Assert.Equal(5, ui.Add(new Label("Mara\nVoss\n\n\nof the relay")).TextLayout.Lines.Count);
     }
 
     [Fact]

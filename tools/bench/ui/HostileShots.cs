@@ -9,7 +9,8 @@ namespace Halvorn.Bench.UI;
 /// Pictures of what a careless or hostile server makes of the screens, in a real window against the stand-in: texts of
 /// any length in the notices and the chat, a death whose loss no player state tells, and on the phone the coach card
 /// beside the chat's and the building's sheets, the identity card and a notice over the hub. Run with
-/// "hostile-shots --out folder [--locale de] [--phone | --tablet] [--length N]".
+/// "hostile-shots --out folder [--locale de] [--phone | --tablet] [--length N]"; the stand-in runs with its long texts
+/// of that length, and every page the pilot may open is shot too.
 /// </summary>
 internal static class HostileShots
 {
@@ -21,7 +22,8 @@ internal static class HostileShots
         var device = args.Contains("--phone") ? "phone" : args.Contains("--tablet") ? "tablet" : "desktop";
         var (width, height) = device switch { "phone" => (1560, 720), "tablet" => (1180, 820), _ => (1600, 900) };
         Directory.CreateDirectory(output);
-        var server = StandInServer.StartAsync(new StandInOptions()).GetAwaiter().GetResult();
+        // The stand-in's own content is long too: names, messages of the day, quest, event, landmark, structure and mark names.
+        var server = StandInServer.StartAsync(new StandInOptions { LongTexts = length }).GetAwaiter().GetResult();
         var folder = Directory.CreateTempSubdirectory("tarnell-hostile-").FullName;
         try
         {
@@ -41,7 +43,7 @@ internal static class HostileShots
             };
             using var host = BenchPlay.OpenWindow(options, out var renderer);
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);
-            var name = BenchPlay.SignIn(server, host, app, "hostile", "Mara Voss");
+            var name = BenchPlay.SignIn(server, host, app, "hostile", Halvorn.StandIn.Content.LongTexts.Make(Math.Min(length, 400), "Mara Voss"));
             var suffix = "-" + device + "-" + locale;
             server.SetUpPlayer(name, p => p.Cargo.Add(new Tarnell.V1.CargoHolding { ResourceId = "ore", Count = 22 }));
             BenchPlay.Steps(host, 2);
@@ -83,6 +85,15 @@ internal static class HostileShots
                 Halvorn.Client.Hud.HudMotion.Present(card, false);
             }
 
+            foreach (var page in app.Deck.Pages.Where(p => p.Available))
+            {
+                app.Deck.Open(page.Id);
+                BenchPlay.Steps(host, 1.2);
+                Shot(host, output, "page-" + page.Id + suffix);
+            }
+
+            app.CloseOverlays();
+            BenchPlay.Steps(host, 1);
             server.WithholdPlayerStates(name);
             server.SetHull(name, 0);
             BenchPlay.Steps(host, 1.6);

@@ -29,10 +29,10 @@ public sealed class GameContent
     }
 
     /// <summary>The structures and territory holders that each sector starts with.</summary>
-    public IReadOnlyList<SectorStructureSeed> Structures { get; }
+    public IReadOnlyList<SectorStructureSeed> Structures { get; private set; }
 
     /// <summary>The clans of the scripted pilots that the world starts with.</summary>
-    public IReadOnlyList<ClanSeed> Clans { get; private init; } = [];
+    public IReadOnlyList<ClanSeed> Clans { get; private set; } = [];
 
     /// <summary>The catalogue sent to clients; its version is derived from its content.</summary>
     public Catalogue Catalogue { get; }
@@ -47,7 +47,7 @@ public sealed class GameContent
     /// <summary>The fighting values of each NPC type, by its id.</summary>
     public IReadOnlyDictionary<string, NpcStats> Npcs { get; }
 
-    public IReadOnlyList<SeedAccount> Accounts { get; }
+    public IReadOnlyList<SeedAccount> Accounts { get; private set; }
 
     /// <summary>The HTML of each legal page that has a file, by its key.</summary>
     public IReadOnlyDictionary<string, string> LegalPages { get; }
@@ -60,6 +60,10 @@ public sealed class GameContent
 
     /// <summary>The sector where new pilots appear: the first of the file.</summary>
     public SectorDefinition HomeSector => Sectors[0];
+
+    /// <summary>Puts other seeds in place of the accounts, clans and structures read from the files, before the world starts.</summary>
+    internal void Replace(IReadOnlyList<SeedAccount> accounts, IReadOnlyList<ClanSeed> clans, IReadOnlyList<SectorStructureSeed> structures) =>
+        (Accounts, Clans, Structures) = (accounts, clans, structures);
 
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "data");
 
@@ -147,7 +151,7 @@ public sealed class GameContent
     public uint DesignIndex(string id) => (uint)(Catalogue.Designs.ToList().FindIndex(d => d.Id == id) + 1);
 
     // The version is a hash of everything else, so that any change of the data gives a new one.
-    private static string VersionOf(Catalogue catalogue)
+    internal static string VersionOf(Catalogue catalogue)
     {
         var unversioned = catalogue.Clone();
         unversioned.Version = "";

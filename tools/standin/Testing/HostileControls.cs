@@ -1,3 +1,4 @@
+using Halvorn.StandIn.Content;
 using Tarnell.V1;
 
 namespace Halvorn.StandIn;
@@ -31,9 +32,5 @@ public sealed partial class StandInServer
         });
     }
 
-    private static string LongText(int length)
-    {
-        const string piece = "Attention pilots: the relay <b>{name}</b> is down.\nשלום עולם مرحبا e\u0301\u0308 \t";
-        return string.Concat(Enumerable.Repeat(piece, (length / piece.Length) + 1))[..length];
-    }
+    private static string LongText(int length) => LongTexts.Make(length);
 }

@@ -13,6 +13,7 @@ internal sealed partial class Game
         if (!markers.TryGetValue(pilot.Account.Id, out var list))
         {
             markers[pilot.Account.Id] = list = [];
+            SeedLongMarks(pilot, list);
         }
         return list;
     }

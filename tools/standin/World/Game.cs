@@ -207,6 +207,7 @@ internal sealed partial class Game
         StepBotShares();
         StepBotClanJoins();
         StepTrades();
+        StepLongTexts();
         foreach (var pilot in pilots.Values.Where(p => p.Online).ToList())
         {
             Flush(pilot);
