@@ -1,3 +1,4 @@
+using Halvorn.Client.Hud;
 using Halvorn.Client.World;
 using Halvorn.Engine.UI;
 using Tarnell.V1;
@@ -113,7 +114,15 @@ public sealed class BuildingTests
         game.Until(() => hud.StructCardOpen && hud.StructCard.Picked == rig, "the card");
         game.UntilText("12 / 300");
 
+        // Pressed as a pilot presses it: once the card has come in and the button is lit, the ship in reach. The card
+        // opens a little beyond reach and keeps rebuilding as the stream catches up, so a press before it settles may
+        // meet a greyed button or land where the button no longer is.
+        game.Until(() => FindCardButton(game, "Collect 12") is { EnabledInHierarchy: true } && !hud.StructCard.Card!.HasClass(HudMotion.Entering),
+            "the collect offered");
+        game.For(TimeSpan.FromSeconds(0.2));
         game.Click(CardButton(game, "Collect 12"));
+        game.Until(() => Sent(game, Case.ShopAction).Any(m => m.ShopAction is { Kind: ShopActionKind.CollectStructureStore } a && a.StructureEntityId == rig),
+            "the collect asked for");
         game.Until(() => game.Session.Player!.Cargo.Any(c => c is { ResourceId: "ore", Count: 12 }), "the ore aboard");
         game.UntilText("0 / 300");
         Assert.Null(FindCardButton(game, "Collect 12"));
