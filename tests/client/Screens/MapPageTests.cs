@@ -429,6 +429,106 @@ public sealed class MapPageTests
         Assert.Equal(Vector2.Zero, scroll.ScrollOffset);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LongNamesInTheSidePanelEndInAnEllipsisBeforeTheButtonsAndFiguresBesideThem(bool phone)
+    {
+        // Long texts give the two seeded markers, the stations, quests and portals long names; the waypoint and a faction
+        // the catalogue does not know, which shows by its id, get long names here.
+        using var game = Open(new StandInOptions { LongTexts = 2000 }, phone ? ["-phone"] : null);
+        var page = Page(game);
+        game.Until(() => page.Store.Overview == MapStore.OverviewState.Ready && page.Store.Markers.Count == 2, "the overview and the markers");
+        game.Session.Player!.ActiveQuests.Add(new ActiveQuest { QuestId = "raider_sweep", Tracked = true });
+        var faction = "Faction " + string.Concat(Enumerable.Repeat("of the long and winding name ", 20));
+        page.Store.SetWaypoint(3000, 3000, "Waypoint " + page.Store.Markers[0].Name);
+        game.Session.Receive(new ServerMessage
+        {
+            FactionSectorStandings = new FactionSectorStandings
+            {
+                SectorId = game.Session.Welcome!.SectorId,
+                Standings = { new FactionStanding { FactionId = faction, Points = 4321 }, new FactionStanding { FactionId = "tide", Points = 12 } },
+            },
+        });
+        game.For(TimeSpan.FromSeconds(0.3));
+
+        var seen = new List<(string Text, bool Cut)>();
+        if (phone)
+        {
+            game.Click("Sector");
+            foreach (var tab in new[] { "here", "markers", "sectors" })
+            {
+                game.Click(Halvorn.Client.App.I18n.T("ui.mobile.map." + tab));
+                game.For(TimeSpan.FromSeconds(0.3));
+                seen.AddRange(RowsKeepTheirNamesInPlace(game, game.Shown().Single(e => e.HasClass("m-sheet"))));
+            }
+        }
+        else
+        {
+            seen.AddRange(RowsKeepTheirNamesInPlace(game, game.Shown().Single(e => e.HasClass("sm-side"))));
+        }
+
+        // Each kind of row was looked at, and a name too long for it was cut: names of the catalogue come at most a name's
+        // length, which the phone's wider rows take whole.
+        string[] cut = ["Mark 1", "Waypoint Mark 1", faction[..20], .. phone ? Array.Empty<string>() : ["Place tide_haven", "Quest raider_sweep", "Place gate_"]];
+        Assert.All(new[] { "Place tide_haven", "Quest raider_sweep", "Place gate_" }.Concat(cut),
+            start => Assert.Contains(seen, s => s.Text.StartsWith(start, StringComparison.Ordinal)));
+        Assert.All(cut, start => Assert.Contains(seen, s => s.Cut && s.Text.StartsWith(start, StringComparison.Ordinal)));
+
+        // The marker's buttons still take the click beside its name.
+        if (phone)
+        {
+            game.Click(Halvorn.Client.App.I18n.T("ui.mobile.map.markers"));
+            game.For(TimeSpan.FromSeconds(0.3));
+        }
+
+        var row = game.Shown().First(e => e.HasClass("k-rowitem--click"));
+        game.Click(row.Query<Button>().First(b => b.Tooltip == Halvorn.Client.App.I18n.T("ui.map.flyTo")));
+        Assert.True(View(game).HasTarget);
+    }
+
+    /// <summary>
+    /// Checks that each one-line text of a row of the panel ends inside its own box, which lies inside the row and clear
+    /// of the row's buttons and other texts; returns each text, and whether it had to end in an ellipsis for that.
+    /// </summary>
+    private static List<(string Text, bool Cut)> RowsKeepTheirNamesInPlace(ScreenGame game, Element panel)
+    {
+        game.Frame();
+        var seen = new List<(string Text, bool Cut)>();
+        foreach (var row in panel.Query<Element>("row").Where(r => r.IsShownInHierarchy && !InOffer(r)))
+        {
+            var parts = row.Children.Concat(row.Children.Where(c => c.HasClass("col")).SelectMany(c => c.Children)).ToList();
+            var labels = parts.OfType<Label>().Where(l => l.Text.Length > 0).ToList();
+            foreach (var label in labels)
+            {
+                var box = label.WorldBound;
+                var lines = label.TextLayout.Lines;
+                var what = $"\"{label.ShownText[..Math.Min(40, label.ShownText.Length)]}\" {box} in the row {row.WorldBound}";
+                Assert.True(lines.Count == 1, $"{what} takes {lines.Count} lines");
+                Assert.True(lines[0].Width <= label.ContentRect.Width + 0.5f, $"{what} runs {lines[0].Width - label.ContentRect.Width:0} units past its box");
+                Assert.True(box.X >= row.WorldBound.X - 0.5f && box.Right <= row.WorldBound.Right + 0.5f, $"{what} leaves its row");
+                Assert.All(parts.Where(p => p is Button || (p is Label other && other != label && labels.Contains(other))),
+                    p => Assert.False(p.WorldBound.Intersects(box), $"{what} lies under {p.WorldBound}"));
+                seen.Add((label.Text, lines[0].EllipsisAt >= 0));
+            }
+        }
+
+        return seen;
+    }
+
+    private static bool InOffer(Element e)
+    {
+        for (var at = e; at is not null; at = at.Parent)
+        {
+            if (at.HasClass("pr-offer"))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Flies by the map to the portal into <paramref name="to"/>, goes through and waits for the new sector.</summary>
     private static void Jump(ScreenGame game, SectorMapView map, string from, string to)
     {
