@@ -70,13 +70,13 @@ public sealed class HudNotices(Hud hud)
     /// a control or a text there (the shop's category tabs share that row with the balances): then they go to the
     /// widest free stretch of that row, else under it.
     /// </summary>
-    private void PlaceDeckLayer(bool tradeShown)
+    private void PlaceDeckLayer(bool tradeShown, int joining = 1)
     {
         var low = (PageTouch.Phone || PageTouch.Tablet) && !tradeShown;
         deckLayer.EnableClass("h-decknotes--low", low);
         deckLayer.Style.PaddingBottom = low ? Length.Units(PageTouch.Insets(deckLayer).Bottom + LowNoteInset) : null;
         // The new notice joins those already there, up to the most that show at once.
-        var stack = Math.Min(deckLayer.ChildCount + 1, MaxToasts);
+        var stack = Math.Min(deckLayer.ChildCount + joining, MaxToasts);
         NoticePlace.Spot? spot = low || tradeShown || OpenPage() is not { } page ? null : place.Find(page, deckLayer.WorldBound, DeckTop, stack);
         deckLayer.Style.PaddingTop = spot is { } s ? Length.Units(s.Top) : null;
         deckLayer.Style.PaddingLeft = spot is { } l ? Length.Units(l.Left) : null;
@@ -172,9 +172,9 @@ public sealed class HudNotices(Hud hud)
             PlaceDeckLayer(tradeShown);
         }
 
+        placedBeside = box == deckLayer ? Beside() : null;
         var toast = Ui.In(K.Text(ShownText.Brief(text), "h-toast", "glass", "h-toast--enter"), box);
-        toast.MaxLines = cover is not null ? 1 : ShownText.NoticeLines;
-        toast.EnableClass("h-toast--line", cover is not null);
+        Fit(toast, cover is not null);
         if (isError)
         {
             toast.AddClass("h-toast--error");
@@ -212,6 +212,72 @@ public sealed class HudNotices(Hud hud)
         }
     }
 
+    /// <summary>What the notices above the deck or a trade stand beside: the phone's hub or sheet, else the open page or the trade.</summary>
+    private readonly record struct Where(Element? Cover, Element? Page, bool Trade);
+
+    /// <summary>What the notices above the deck or a trade were last placed beside; none while they stand in the display.</summary>
+    private Where? placedBeside;
+
+    /// <summary>How many frames the notices are placed again after the player went elsewhere, and how many are left.</summary>
+    private const int SettleFrames = 2;
+
+    private int settling;
+
+    private Where Beside() => new(PhoneCover(), OpenPage(), hud.App.Trade is { IsOpen: true });
+
+    /// <summary>Beside a phone's hub or sheet a notice takes one line, as the hidden notice line does; elsewhere a few.</summary>
+    private static void Fit(Element toast, bool oneLine)
+    {
+        if (toast is Label label)
+        {
+            label.MaxLines = oneLine ? 1 : ShownText.NoticeLines;
+        }
+
+        toast.EnableClass("h-toast--line", oneLine);
+    }
+
+    /// <summary>
+    /// The notices still standing when the player goes from the phone's hub to a page or back, or from one page to
+    /// another, move to where the newly open one leaves room: where they stood they would lie over its controls.
+    /// </summary>
+    private void Replace()
+    {
+        if (deckLayer.ChildCount == 0 || placedBeside is not { } before)
+        {
+            return;
+        }
+
+        var now = Beside();
+        if (now != before)
+        {
+            // The newly open one is laid out in the frames that follow: the notices are placed again once it stands.
+            settling = SettleFrames;
+        }
+        else if (settling == 0)
+        {
+            return;
+        }
+        else
+        {
+            settling--;
+        }
+
+        placedBeside = now;
+        if (now.Cover is { } cover)
+        {
+            PlaceBeside(cover);
+        }
+        else
+        {
+            PlaceDeckLayer(now.Trade, 0);
+        }
+
+        for (var i = 0; i < deckLayer.ChildCount; i++)
+        {
+            Fit(deckLayer[i], now.Cover is not null);
+        }
+    }
+
     /// <summary>Takes one toast away before its time, as when the phone's notice line hands over to the next.</summary>
     public void Drop(Element toast)
     {
@@ -223,6 +289,7 @@ public sealed class HudNotices(Hud hud)
     public void Age(float now)
     {
         Rehome();
+        Replace();
         KeepBesideCover();
         for (var i = toasts.Count - 1; i >= 0; i--)
         {

@@ -115,7 +115,7 @@ internal sealed class TextLayout
         }
 
         var reshape = value.Family != style.Family || value.Weight != style.Weight || value.Size != style.Size
-            || value.LetterSpacing != style.LetterSpacing || value.Tabular != style.Tabular;
+            || value.LetterSpacing != style.LetterSpacing || value.Tabular != style.Tabular || value.Wrap != style.Wrap;
         style = value;
         shaped &= !reshape;
         arrangedWidth = float.NaN;
@@ -182,7 +182,7 @@ internal sealed class TextLayout
         {
             var c = text[i];
             // A text that does not wrap keeps to one line, as a browser's does: a line break in it, which only a text
-            // from outside brings, is passed over (it has no width) instead of standing the label a line higher.
+            // from outside brings, stands as a blank instead of standing the label a line higher.
             if (c == '\n' && style.Wrap)
             {
                 AddLine(lineStart, i, i + 1);
@@ -438,14 +438,22 @@ internal sealed class TextLayout
     {
         var run = ShapeCache.Get(text.Substring(start, length), face, style.Tabular);
         EnsureCapacity(glyphCount + run.Glyphs.Length);
+        // In a text that keeps to one line a line break stands as a blank, so that the words on either side stay apart.
+        var blank = style.Wrap ? 0f : BlankAdvance(face);
         for (var g = 0; g < run.Glyphs.Length; g++)
         {
             var cluster = start + run.Clusters[g];
             var c = text[cluster];
             var invisible = c is ZeroWidthSpace or '\n' or '\r';
-            glyphs[glyphCount++] = new Glyph(invisible ? (ushort)0 : run.Glyphs[g],
-                invisible ? 0f : c == '\t' ? run.Advances[g] * size * 4f : run.Advances[g] * size, cluster, face, size);
+            var advance = c == '\n' ? blank * size : invisible ? 0f : c == '\t' ? run.Advances[g] * size * 4f : run.Advances[g] * size;
+            glyphs[glyphCount++] = new Glyph(invisible ? (ushort)0 : run.Glyphs[g], advance, cluster, face, size);
         }
+    }
+
+    private float BlankAdvance(FontFace face)
+    {
+        var blank = ShapeCache.Get(" ", face, style.Tabular);
+        return blank.Advances.Length > 0 ? blank.Advances[0] : 0f;
     }
 
     private void EnsureCapacity(int count)

@@ -208,6 +208,49 @@ public sealed class DeckNoticeTests
         }
     }
 
+    /// <summary>
+    /// A notice that stands while the player goes from the phone's hub to a page, or back: it moves to the place of what
+    /// is now open, rather than staying where the last one left room (at a page's foot it would lie over the hub's tiles).
+    /// </summary>
+    [Theory]
+    [InlineData("quests", "hub")]
+    [InlineData("hub", "quests")]
+    public void ANoticeOnThePhoneMovesWithThePlayerBetweenTheHubAndAPage(string from, string to)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"]);
+        void Go(string where)
+        {
+            if (where == "hub")
+            {
+                game.App.Deck.OpenHub();
+            }
+            else
+            {
+                game.App.Deck.Open(where);
+            }
+
+            game.For(TimeSpan.FromMilliseconds(300));
+        }
+
+        Go(from);
+        game.App.Hud.ShowNotice(Long, false);
+        game.For(TimeSpan.FromMilliseconds(300));
+        Go(to);
+        Assert.Equal(to == "hub", game.App.Deck.HubOpen);
+
+        var notes = game.Shown().Where(e => e.HasClass("h-toast")).Select(e => e.WorldBound).ToList();
+        Assert.Single(notes);
+        var surface = game.App.Deck.Root;
+        var covered = game.Shown()
+            .Where(e => IsWithin(e, surface) && (e is Button || e is TextField || e is Label { Text.Length: > 0 }))
+            // As over any page, the rows of a page's scrolling list pass under a notice and scroll on; the hub's stay.
+            .Where(e => to == "hub" || !InVerticalList(e))
+            .Select(e => (e, Seen: Visible(e)))
+            .Where(x => x.Seen is { } seen && seen.Intersects(notes[0]))
+            .Select(x => $"{x.e.GetType().Name} '{(x.e as Label)?.Text ?? (x.e as Button)?.Text}' {x.Seen}").ToList();
+        Assert.True(covered.Count == 0, $"the notice {notes[0]} covers {string.Join(", ", covered.Take(6))}");
+    }
+
     /// <summary>The part of an element that shows through the scrolling lists that hold it; none when it is scrolled away.</summary>
     private static Rect? Visible(Element e)
     {

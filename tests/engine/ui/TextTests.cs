@@ -78,6 +78,11 @@ public sealed class TextTests
         Assert.Single(name.TextLayout.Lines);
         Assert.Equal(single.ResolvedHeight, name.ResolvedHeight, 1);
         Assert.Equal(5, ui.Add(new Label("Mara\nVoss\n\n\nof the relay")).TextLayout.Lines.Count);
+
+        // There a line break stands as a blank: the words either side stay apart.
+        var broken = ui.Add(new Label("Mara\nVoss", "line"));
+        var spaced = ui.Add(new Label("Mara Voss", "line"));
+        Assert.Equal(spaced.TextLayout.Lines[0].Width, broken.TextLayout.Lines[0].Width, 1);
     }
 
     [Fact]
