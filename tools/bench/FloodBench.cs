@@ -2,9 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
-using Halvorn.Client.App;
-using Halvorn.Engine.Host;
-using Halvorn.Engine.Storage;
 using Halvorn.StandIn;
 using Tarnell.V1;
 
@@ -31,87 +28,68 @@ internal static class FloodBench
         var limit = BenchPlay.Number(args, "--limit", 60);
         var body = BenchPlay.Number(args, "--body", 40);
         var open = BenchPlay.Text(args, "--open") ?? "chat";
-        var server = StandInServer.StartAsync(new StandInOptions()).GetAwaiter().GetResult();
-        var folder = Directory.CreateTempSubdirectory("tarnell-flood-").FullName;
-        try
+        using var game = BenchGame.Start("Tarnell Flood", "flood", "Flood Pilot");
+        var (server, host, app, pilot) = (game.Server, game.Host, game.App, game.Pilot);
+        if (open == "chat")
         {
-            var options = new HostOptions
-            {
-                AppName = "Tarnell Flood",
-                Width = 1600,
-                Height = 900,
-                CommandLine = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", "en"],
-                Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
-            };
-            using var host = BenchPlay.OpenWindow(options, out var renderer);
-            var app = HalvornApp.Boot(host, renderer, renderer.Interface);
-            var pilot = BenchPlay.SignIn(server, host, app, "flood", "Flood Pilot");
-            if (open == "chat")
-            {
-                app.Hud.Chat.OpenChat();
-            }
-            else if (open != "none")
-            {
-                app.Deck.Open(open);
-            }
+            app.Hud.Chat.OpenChat();
+        }
+        else if (open != "none")
+        {
+            app.Deck.Open(open);
+        }
 
-            BenchPlay.Steps(host, 2);
-            var reconnects = 0;
-            app.Session.PhaseChanged += () => reconnects += app.Session.Phase == Halvorn.Client.Session.SessionPhase.Reconnecting ? 1 : 0;
-            var messages = Messages(kind, body);
-            using var stop = new CancellationTokenSource();
-            var sent = 0L;
-            var flood = new Thread(() => Flood(server, pilot, messages, rate, stop.Token, ref sent)) { IsBackground = true, Name = "flood" };
+        BenchPlay.Steps(host, 2);
+        var reconnects = 0;
+        app.Session.PhaseChanged += () => reconnects += app.Session.Phase == Halvorn.Client.Session.SessionPhase.Reconnecting ? 1 : 0;
+        var messages = Messages(kind, body);
+        using var stop = new CancellationTokenSource();
+        var sent = 0L;
+        var flood = new Thread(() => Flood(server, pilot, messages, rate, stop.Token, ref sent)) { IsBackground = true, Name = "flood" };
 
-            // A watchdog on its own thread: a frame that never ends would otherwise hold the bench for good.
-            var frameStart = Stopwatch.GetTimestamp();
-            var watchdog = new Thread(() =>
+        // A watchdog on its own thread: a frame that never ends would otherwise hold the bench for good.
+        var frameStart = Stopwatch.GetTimestamp();
+        var watchdog = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
             {
-                while (!stop.IsCancellationRequested)
+                Thread.Sleep(500);
+                if (Stopwatch.GetElapsedTime(Volatile.Read(ref frameStart)).TotalSeconds > limit)
                 {
-                    Thread.Sleep(500);
-                    if (Stopwatch.GetElapsedTime(Volatile.Read(ref frameStart)).TotalSeconds > limit)
-                    {
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a frame has not ended within {limit} s; managed {ManagedMb():0} MB, resident {ResidentMb():0} MB"));
-                        Console.Out.Flush();
-                        Environment.Exit(2);
-                    }
-                }
-            }) { IsBackground = true, Name = "watchdog" };
-
-            Console.WriteLine($"flood of {kind} at {rate}/s of each kind ({messages.Count}) for {seconds} s, {(open == "none" ? "nothing" : open)} open");
-            Console.WriteLine("second | frames | longest frame ms | managed MB | resident MB | sent | reconnects");
-            Report(0, 0, 0, Interlocked.Read(ref sent), reconnects);
-            flood.Start();
-            watchdog.Start();
-            var clock = Stopwatch.StartNew();
-            var frames = 0;
-            var longest = 0.0;
-            var next = 2.0;
-            while (clock.Elapsed.TotalSeconds < seconds && !host.IsQuitting)
-            {
-                var start = Stopwatch.GetTimestamp();
-                Volatile.Write(ref frameStart, start);
-                host.Step();
-                frames++;
-                longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                if (clock.Elapsed.TotalSeconds >= next)
-                {
-                    Report(next, frames, longest, Interlocked.Read(ref sent), reconnects);
-                    next += 2;
-                    frames = 0;
-                    longest = 0;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a frame has not ended within {limit} s; managed {ManagedMb():0} MB, resident {ResidentMb():0} MB"));
+                    Console.Out.Flush();
+                    Environment.Exit(2);
                 }
             }
+        }) { IsBackground = true, Name = "watchdog" };
 
-            stop.Cancel();
-            return 0;
-        }
-        finally
+        Console.WriteLine($"flood of {kind} at {rate}/s of each kind ({messages.Count}) for {seconds} s, {(open == "none" ? "nothing" : open)} open");
+        Console.WriteLine("second | frames | longest frame ms | managed MB | resident MB | sent | reconnects");
+        Report(0, 0, 0, Interlocked.Read(ref sent), reconnects);
+        flood.Start();
+        watchdog.Start();
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        var longest = 0.0;
+        var next = 2.0;
+        while (clock.Elapsed.TotalSeconds < seconds && !host.IsQuitting)
         {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Directory.Delete(folder, recursive: true);
+            var start = Stopwatch.GetTimestamp();
+            Volatile.Write(ref frameStart, start);
+            host.Step();
+            frames++;
+            longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (clock.Elapsed.TotalSeconds >= next)
+            {
+                Report(next, frames, longest, Interlocked.Read(ref sent), reconnects);
+                next += 2;
+                frames = 0;
+                longest = 0;
+            }
         }
+
+        stop.Cancel();
+        return 0;
     }
 
     private static void Flood(StandInServer server, string pilot, IReadOnlyList<Func<long, ServerMessage>> messages, int rate, CancellationToken stop, ref long sent)

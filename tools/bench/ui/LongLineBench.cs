@@ -1,9 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Halvorn.Client.App;
-using Halvorn.Engine.Host;
-using Halvorn.Engine.Storage;
-using Halvorn.StandIn;
 using Tarnell.V1;
 
 namespace Halvorn.Bench.UI;
@@ -19,69 +15,50 @@ internal static class LongLineBench
     {
         var length = BenchPlay.Number(args, "--length", 1_000_000);
         var seconds = BenchPlay.Number(args, "--seconds", 5);
-        var server = StandInServer.StartAsync(new StandInOptions()).GetAwaiter().GetResult();
-        var folder = Directory.CreateTempSubdirectory("tarnell-longline-").FullName;
-        try
+        using var game = BenchGame.Start("Tarnell Long Line", "longline", "Long Line Pilot");
+        var (server, host, app, pilot) = (game.Server, game.Host, game.App, game.Pilot);
+        BenchPlay.Steps(host, 2);
+
+        // Words of a few letters, so that the line breaks as prose would.
+        var body = string.Create(length, 0, static (span, _) =>
         {
-            var options = new HostOptions
+            for (var i = 0; i < span.Length; i++)
             {
-                AppName = "Tarnell Long Line",
-                Width = 1600,
-                Height = 900,
-                CommandLine = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", "en"],
-                Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
-            };
-            using var host = BenchPlay.OpenWindow(options, out var renderer);
-            var app = HalvornApp.Boot(host, renderer, renderer.Interface);
-            var pilot = BenchPlay.SignIn(server, host, app, "longline", "Long Line Pilot");
-            BenchPlay.Steps(host, 2);
-
-            // Words of a few letters, so that the line breaks as prose would.
-            var body = string.Create(length, 0, static (span, _) =>
-            {
-                for (var i = 0; i < span.Length; i++)
-                {
-                    span[i] = i % 7 == 6 ? ' ' : (char)('a' + i % 26);
-                }
-            });
-            server.Push(pilot, new ServerMessage
-            {
-                ChatMessage = new ChatMessage
-                {
-                    MessageId = 1,
-                    Channel = ChatChannel.Sector,
-                    Sender = new PlayerIdentity { Name = "Talker", FactionId = "tide" },
-                    Body = body,
-                    SentAtUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
-                },
-            });
-            BenchPlay.Steps(host, 2);
-
-            var opening = Stopwatch.StartNew();
-            app.Hud.Chat.OpenChat();
-            host.Step();
-            var first = opening.Elapsed.TotalMilliseconds;
-            host.Step();
-            var second = opening.Elapsed.TotalMilliseconds - first;
-            var frames = 0;
-            var longest = 0.0;
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < seconds && !host.IsQuitting)
-            {
-                var start = Stopwatch.GetTimestamp();
-                host.Step();
-                frames++;
-                longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                span[i] = i % 7 == 6 ? ' ' : (char)('a' + i % 26);
             }
-
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"one chat line of {length} characters: opening frame {first:0} ms, next {second:0} ms; then {frames / clock.Elapsed.TotalSeconds:0.0} frames/s, longest {longest:0.0} ms; managed {GC.GetTotalMemory(false) / 1048576.0:0} MB"));
-            return 0;
-        }
-        finally
+        });
+        server.Push(pilot, new ServerMessage
         {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Directory.Delete(folder, recursive: true);
+            ChatMessage = new ChatMessage
+            {
+                MessageId = 1,
+                Channel = ChatChannel.Sector,
+                Sender = new PlayerIdentity { Name = "Talker", FactionId = "tide" },
+                Body = body,
+                SentAtUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            },
+        });
+        BenchPlay.Steps(host, 2);
+
+        var opening = Stopwatch.StartNew();
+        app.Hud.Chat.OpenChat();
+        host.Step();
+        var first = opening.Elapsed.TotalMilliseconds;
+        host.Step();
+        var second = opening.Elapsed.TotalMilliseconds - first;
+        var frames = 0;
+        var longest = 0.0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds && !host.IsQuitting)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            frames++;
+            longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"one chat line of {length} characters: opening frame {first:0} ms, next {second:0} ms; then {frames / clock.Elapsed.TotalSeconds:0.0} frames/s, longest {longest:0.0} ms; managed {GC.GetTotalMemory(false) / 1048576.0:0} MB"));
+        return 0;
     }
 }

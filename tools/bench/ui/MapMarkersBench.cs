@@ -1,9 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Halvorn.Client.App;
-using Halvorn.Engine.Host;
-using Halvorn.Engine.Storage;
-using Halvorn.StandIn;
 using Tarnell.V1;
 
 namespace Halvorn.Bench.UI;
@@ -20,68 +16,43 @@ internal static class MapMarkersBench
     {
         var count = BenchPlay.Number(args, "--count", 10_000);
         var seconds = BenchPlay.Number(args, "--seconds", 10);
-        var server = StandInServer.StartAsync(new StandInOptions()).GetAwaiter().GetResult();
-        var folder = Directory.CreateTempSubdirectory("tarnell-markers-").FullName;
-        try
+        using var game = BenchGame.Start("Tarnell Markers", "markers", "Marker Pilot", args.Contains("--phone") ? ["-phone"] : []);
+        var (server, host, app, pilot) = (game.Server, game.Host, game.App, game.Pilot);
+        BenchPlay.Steps(host, 3);
+        var sector = app.Session.Welcome?.SectorId ?? string.Empty;
+        var marks = new MapMarkersUpdate();
+        var structures = new StructureMarkers();
+        for (var i = 0; i < count; i++)
         {
-            List<string> switches = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", "en"];
-            if (args.Contains("--phone"))
-            {
-                switches.Add("-phone");
-            }
-
-            var options = new HostOptions
-            {
-                AppName = "Tarnell Markers",
-                Width = 1600,
-                Height = 900,
-                CommandLine = [.. switches],
-                Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
-            };
-            using var host = BenchPlay.OpenWindow(options, out var renderer);
-            var app = HalvornApp.Boot(host, renderer, renderer.Interface);
-            var pilot = BenchPlay.SignIn(server, host, app, "markers", "Marker Pilot");
-            BenchPlay.Steps(host, 3);
-            var sector = app.Session.Welcome?.SectorId ?? string.Empty;
-            var marks = new MapMarkersUpdate();
-            var structures = new StructureMarkers();
-            for (var i = 0; i < count; i++)
-            {
-                // Spread over the sector's middle, so that the labels crowd one another as they would.
-                var (x, y) = ((i % 100 - 50) * 40.0, (i / 100 - 50) * 40.0);
-                marks.Markers.Add(new MapMarker { Id = "m" + i, SectorId = sector, Name = "Mark " + i, X = x, Y = y });
-                structures.Markers.Add(new StructureMarker { EntityId = 9_000_000UL + (ulong)i, X = x + 20, Y = y + 20, Name = "Rig " + i, StructureId = "mining_rig" });
-            }
-
-            server.Push(pilot, new ServerMessage { MapMarkersUpdate = marks });
-            server.Push(pilot, new ServerMessage { StructureMarkers = structures });
-            BenchPlay.Steps(host, 3);
-
-            var opening = Stopwatch.StartNew();
-            app.Deck.Open("map");
-            host.Step();
-            var first = opening.Elapsed.TotalMilliseconds;
-            host.Step();
-            var second = opening.Elapsed.TotalMilliseconds - first;
-
-            var frames = new List<double>();
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < seconds && !host.IsQuitting)
-            {
-                var start = Stopwatch.GetTimestamp();
-                host.Step();
-                frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            }
-
-            frames.Sort();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{count} marks and {count} structures sent: opening frame {first:0} ms, next {second:0} ms; then {frames.Count / clock.Elapsed.TotalSeconds:0.0} frames/s over {clock.Elapsed.TotalSeconds:0} s, median {frames[frames.Count / 2]:0.0} ms, longest {frames[^1]:0.0} ms"));
-            return 0;
+            // Spread over the sector's middle, so that the labels crowd one another as they would.
+            var (x, y) = ((i % 100 - 50) * 40.0, (i / 100 - 50) * 40.0);
+            marks.Markers.Add(new MapMarker { Id = "m" + i, SectorId = sector, Name = "Mark " + i, X = x, Y = y });
+            structures.Markers.Add(new StructureMarker { EntityId = 9_000_000UL + (ulong)i, X = x + 20, Y = y + 20, Name = "Rig " + i, StructureId = "mining_rig" });
         }
-        finally
+
+        server.Push(pilot, new ServerMessage { MapMarkersUpdate = marks });
+        server.Push(pilot, new ServerMessage { StructureMarkers = structures });
+        BenchPlay.Steps(host, 3);
+
+        var opening = Stopwatch.StartNew();
+        app.Deck.Open("map");
+        host.Step();
+        var first = opening.Elapsed.TotalMilliseconds;
+        host.Step();
+        var second = opening.Elapsed.TotalMilliseconds - first;
+
+        var frames = new List<double>();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds && !host.IsQuitting)
         {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Directory.Delete(folder, recursive: true);
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
+
+        frames.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{count} marks and {count} structures sent: opening frame {first:0} ms, next {second:0} ms; then {frames.Count / clock.Elapsed.TotalSeconds:0.0} frames/s over {clock.Elapsed.TotalSeconds:0} s, median {frames[frames.Count / 2]:0.0} ms, longest {frames[^1]:0.0} ms"));
+        return 0;
     }
 }
