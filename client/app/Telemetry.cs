@@ -48,7 +48,7 @@ public static class Telemetry
         log = host.Log;
         analytics = host.Analytics;
         reportFolder = prefs.FilePath is { } file ? Path.Combine(Path.GetDirectoryName(file) ?? ".", "crashes") : null;
-        ApplyCrash();
+        ApplyCrash(test: false);
         var stats = StatsOn;
         analytics.StartOnLaunch = stats;
         analytics.Enabled = stats;
@@ -76,7 +76,7 @@ public static class Telemetry
 
     private static void Apply()
     {
-        ApplyCrash();
+        ApplyCrash(test: true);
         if (analytics is not { } service)
         {
             return;
@@ -116,7 +116,11 @@ public static class Telemetry
         }
     }
 
-    private static void ApplyCrash()
+    /// <summary>
+    /// Turns crash capture on or off; <paramref name="test"/> is set when the player has just answered, and then
+    /// "-crashtest" logs one test failure so that a report goes out at once.
+    /// </summary>
+    private static void ApplyCrash(bool test)
     {
         var on = Crash && !Silent;
         if (on && !capturing)
@@ -129,7 +133,7 @@ public static class Telemetry
         }
 
         capturing = on;
-        if (on && HalvornApp.HasArg("-crashtest"))
+        if (test && on && HalvornApp.HasArg("-crashtest"))
         {
             log?.Exception(new InvalidOperationException("crash report test " + HalvornApp.ClientVersion));
             Write(new InvalidOperationException("crash report test " + HalvornApp.ClientVersion));

@@ -68,6 +68,29 @@ public sealed class TelemetryTests
         Assert.Equal(ConsentIntent.Granted, game.Host.Analytics.Analytics);
     }
 
+    [Fact]
+    public void TheCrashTestFailureIsLoggedWhenThePlayerAgreesNotAtEveryStart()
+    {
+        var lines = new List<string>();
+        using var game = ScreenGame.WithoutServer([.. english, "-crashtest"], host =>
+        {
+            host.Preferences.SetInt(Telemetry.CrashKey, 1);
+            host.Preferences.SetInt(Telemetry.StatsKey, 0);
+            host.Log.Logged += entry => lines.Add(entry.Message);
+        });
+        game.Frame();
+        Assert.True(Telemetry.CrashCapture);
+        Assert.DoesNotContain(lines, line => line.Contains("crash report test", StringComparison.Ordinal));
+
+        Telemetry.Set(false, false);
+        game.Frame();
+        Assert.DoesNotContain(lines, line => line.Contains("crash report test", StringComparison.Ordinal));
+
+        Telemetry.Set(true, false);
+        game.Frame();
+        Assert.Single(lines, line => line.Contains("crash report test " + HalvornApp.ClientVersion, StringComparison.Ordinal));
+    }
+
     private static void Choose(HeadlessHost host, bool stats)
     {
         host.Preferences.SetInt(Telemetry.CrashKey, 0);
