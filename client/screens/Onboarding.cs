@@ -134,7 +134,7 @@ public sealed class Onboarding
             doneUntil = Now + DoneHoldSeconds;
         }
 
-        Ui.Show(Root, !app.OverlayOpen && session.SelfAlive && !SheetOpen);
+        Ui.Show(Root, !app.OverlayOpen && session.SelfAlive && !SheetOpen && !NoteOpen);
         Place();
         Render();
     }
@@ -144,6 +144,12 @@ public sealed class Onboarding
     /// rows, so it gives way while one is open and comes back after.
     /// </summary>
     private bool SheetOpen => PageTouch.Phone && app.Hud is { } hud && (hud.ChatOpen || hud.BuildOpen);
+
+    /// <summary>
+    /// The idle warning and the sign-out countdown stand where the card stands, near the top centre, and each asks
+    /// for the player's attention: the card gives way while one runs.
+    /// </summary>
+    private bool NoteOpen => session.Phase == SessionPhase.Playing && (session.AfkSecondsRemaining > 0 || session.LogoutSecondsLeft > 0);
 
     /// <summary>
     /// Keeps the card below the display's top column, whose pills and event cards grow downwards while an event

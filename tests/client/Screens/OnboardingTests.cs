@@ -3,6 +3,7 @@ using Halvorn.Client.Screens;
 using Halvorn.Client.Session;
 using Halvorn.Client.UI;
 using Halvorn.Engine.UI;
+using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Screens;
 
@@ -108,6 +109,32 @@ public sealed class OnboardingTests
             Assert.InRange(button.WorldBound.Center.Y, title.WorldBound.Y, title.WorldBound.Bottom);
             Assert.True(button.WorldBound.Right <= card.WorldBound.Right, "the button runs out of the card");
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheCardGivesWayToTheSignOutCountdownAndTheIdleWarning(bool phone)
+    {
+        using var game = ScreenGame.Playing(phone ? ["-nosplash", "-locale", "en", "-phone"] : ["-nosplash", "-locale", "en"]);
+        game.UntilText("Take the helm");
+
+        game.Session.LeaveOrderly(GameSession.LeaveGoal.SignOut);
+        game.UntilText("Signing out in");
+        game.For(TimeSpan.FromMilliseconds(200));
+        Assert.False(game.App.Onboarding.Showing);
+        game.Session.CancelLogout();
+        game.Until(() => game.Session.LogoutSecondsLeft == 0, "the countdown called off");
+        game.For(TimeSpan.FromMilliseconds(200));
+        Assert.True(game.App.Onboarding.Showing);
+
+        game.Server!.Push(game.Username, new ServerMessage
+        {
+            SystemMessage = new SystemMessage { MessageId = 91, Code = SystemMessageCode.AfkWarning, SecondsRemaining = 60 },
+        });
+        game.UntilText("Still there?");
+        game.For(TimeSpan.FromMilliseconds(200));
+        Assert.False(game.App.Onboarding.Showing);
     }
 
     [Theory]
