@@ -37,8 +37,11 @@ public sealed class HudNotices(Hud hud)
     /// </summary>
     public const float LineBand = 30;
 
-    /// <summary>The narrowest stretch that takes a one-line notice beside the phone's hub, in panel units: it ends in an ellipsis where cut.</summary>
-    private const float LineStretch = 200;
+    /// <summary>
+    /// The narrowest stretch that takes a one-line notice beside the phone's hub, in panel units: it ends in an ellipsis
+    /// where cut. The hub's header leaves at least this much between a pilot's name at its widest and the balances.
+    /// </summary>
+    private const float LineStretch = 160;
 
     /// <summary>How far the notices over the phone's chat sheet stand above its foot, in panel units.</summary>
     private const float SheetGap = 8;

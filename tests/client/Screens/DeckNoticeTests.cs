@@ -133,12 +133,16 @@ public sealed class DeckNoticeTests
     [Theory]
     [InlineData("hub", "en")]
     [InlineData("hub", "de")]
+    // A pilot's name from the server may run far past a name's length; the header still leaves the notice a stretch.
+    [InlineData("hub", "de", 230)]
+    [InlineData("hub", "en", 230, 1560, 720)]
     [InlineData("chat", "en")]
     [InlineData("chat", "de")]
     [InlineData("build", "en")]
-    public void NoticesOverThePhonesHubOrSheetCoverNoneOfItsControlsOrLines(string cover, string locale)
+    public void NoticesOverThePhonesHubOrSheetCoverNoneOfItsControlsOrLines(string cover, string locale, int nameLength = 0, int width = 1600, int height = 900)
     {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"]);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], width, height,
+            account: nameLength > 0 ? a => a.DisplayName = string.Concat(Enumerable.Repeat("Mara Voss of the Outer Reach ", nameLength / 29 + 1))[..nameLength] : null);
         game.App.SetLocale(locale);
         var hud = game.App.Hud;
         Element surface;
