@@ -52,6 +52,12 @@ internal sealed class TextLayout
 
     public IReadOnlyList<Line> Lines => lines;
 
+    /// <summary>
+    /// How many characters the last line breaking read, each time it read one: what breaking a long text costs, which
+    /// must grow with its length and not with its square.
+    /// </summary>
+    internal long CharactersRead { get; private set; }
+
     public float LineHeight => (primary?.Ascent + primary?.Descent ?? 1.2f) * style.Size * LineHeightFactor;
 
     /// <summary>
@@ -174,6 +180,7 @@ internal sealed class TextLayout
 
         arrangedWidth = maxWidth;
         lines.Clear();
+        CharactersRead = text.Length;
         var wrap = style.Wrap && float.IsFinite(maxWidth);
         var lineStart = 0;
         var width = 0f;
@@ -199,6 +206,7 @@ internal sealed class TextLayout
                 AddLine(lineStart, at, at);
                 lineStart = at;
                 width = 0f;
+                CharactersRead += i - at;
                 for (var k = at; k < i; k++)
                 {
                     width += charAdvance[k];
@@ -249,6 +257,7 @@ internal sealed class TextLayout
         var width = 0f;
         var cut = line.Start;
         var end = line.EllipsisAt >= 0 ? line.EllipsisAt : line.End;
+        CharactersRead += end - line.Start;
         for (var i = line.Start; i < end; i++)
         {
             if (width + charAdvance[i] + ellipsisWidth > room)
@@ -267,6 +276,7 @@ internal sealed class TextLayout
     {
         var width = 0f;
         var visible = 0f;
+        CharactersRead += end - start;
         for (var i = start; i < end; i++)
         {
             width += charAdvance[i];
@@ -280,6 +290,7 @@ internal sealed class TextLayout
         var descent = 0f;
         if (spans.Count > 0 || HasFallback)
         {
+            CharactersRead += Math.Min(Math.Max(end, start + 1), text.Length) - start;
             for (var i = start; i < Math.Min(Math.Max(end, start + 1), text.Length); i++)
             {
                 ascent = MathF.Max(ascent, charAscent[i]);
@@ -309,6 +320,7 @@ internal sealed class TextLayout
 
             var width = 0f;
             var cut = line.Start;
+            CharactersRead += line.End - line.Start;
             for (var i = line.Start; i < line.End; i++)
             {
                 if (width + charAdvance[i] + ellipsisWidth > maxWidth)
