@@ -450,17 +450,36 @@ internal sealed class TextLayout
     {
         var run = ShapeCache.Get(text.Substring(start, length), face, style.Tabular);
         EnsureCapacity(glyphCount + run.Glyphs.Length);
-        // In a text that keeps to one line a line break stands as a blank, so that the words on either side stay apart.
-        var blank = style.Wrap ? 0f : BlankAdvance(face);
+        var blank = -1f;
         for (var g = 0; g < run.Glyphs.Length; g++)
         {
             var cluster = start + run.Clusters[g];
             var c = text[cluster];
-            var invisible = c is ZeroWidthSpace or '\n' or '\r';
-            var advance = c == '\n' ? blank * size : invisible ? 0f : c == '\t' ? run.Advances[g] * size * 4f : run.Advances[g] * size;
-            glyphs[glyphCount++] = new Glyph(invisible ? (ushort)0 : run.Glyphs[g], advance, cluster, face, size);
+            var advance = run.Advances[g] * size;
+            if (Unseen(c))
+            {
+                // In a text that keeps to one line a line break stands as a blank, so that the words on either side stay
+                // apart; a tab keeps its width; any other control character, which only a text from outside holds,
+                // stands as a blank too.
+                blank = blank >= 0f ? blank : BlankAdvance(face) * size;
+                advance = c switch
+                {
+                    '\n' => style.Wrap ? 0f : blank,
+                    '\r' or ZeroWidthSpace => 0f,
+                    '\t' => advance * 4f,
+                    _ => blank,
+                };
+            }
+
+            glyphs[glyphCount++] = new Glyph(Unseen(c) ? (ushort)0 : run.Glyphs[g], advance, cluster, face, size);
         }
     }
+
+    /// <summary>
+    /// Characters that take room, or none, but show no glyph: the fonts have none for them, and their missing-glyph box
+    /// is not in the text.
+    /// </summary>
+    private static bool Unseen(char c) => c == ZeroWidthSpace || char.IsControl(c);
 
     private float BlankAdvance(FontFace face)
     {
@@ -638,11 +657,16 @@ internal sealed class TextLayout
         var points = DrawTools.Points(count);
         var startPen = pen;
         var previousCluster = -1;
+        var drawn = 0;
         for (var i = 0; i < count; i++)
         {
             var g = first + i;
-            ids[i] = glyphs[g].Id;
-            points[i] = new SKPoint(pen, baseline);
+            if (!Unseen(text[glyphs[g].Cluster]))
+            {
+                ids[drawn] = glyphs[g].Id;
+                points[drawn++] = new SKPoint(pen, baseline);
+            }
+
             pen += glyphs[g].Advance;
             var cluster = glyphs[g].Cluster;
             if (cluster != previousCluster && style.LetterSpacing != 0f && text[cluster] is not (ZeroWidthSpace or '\n'))
@@ -660,7 +684,7 @@ internal sealed class TextLayout
             paint.Color = ToSk(c, opacity);
         }
 
-        using (var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(ids), SKTextEncoding.GlyphId, font, points))
+        using (var blob = drawn == 0 ? null : SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(ids[..drawn]), SKTextEncoding.GlyphId, font, points[..drawn]))
         {
             if (blob is not null)
             {
