@@ -140,10 +140,10 @@ public sealed class Onboarding
     }
 
     /// <summary>
-    /// A phone's chat and building open as sheets over the screen: the card would stand over their input and first
-    /// rows, so it gives way while one is open and comes back after.
+    /// A phone's chat and building open as sheets over the screen, and its identity card opens where the card stands:
+    /// the card would stand over their input and first rows, so it gives way while one is open and comes back after.
     /// </summary>
-    private bool SheetOpen => PageTouch.Phone && app.Hud is { } hud && (hud.ChatOpen || hud.BuildOpen);
+    private bool SheetOpen => PageTouch.Phone && app.Hud is { } hud && (hud.ChatOpen || hud.BuildOpen || Hud.HudMotion.Shown(hud.Identity.Card));
 
     /// <summary>
     /// Keeps the card below the display's top column, whose pills and event cards grow downwards while an event
