@@ -83,6 +83,9 @@ public sealed class Onboarding
 
     public bool Showing => Ui.IsShown(Root);
 
+    /// <summary>Where the card stands, in panel units, while it shows; none otherwise.</summary>
+    public Rect? CardBound => Showing && card.Layout.Height > 0 ? card.WorldBound : null;
+
     /// <summary>The tutorial is for this session: playing, with an account that has a faction and has not dismissed it.</summary>
     public bool Wanted => session.Phase == SessionPhase.Playing && session.Account is { onboarding_dismissed: false } account
         && account.faction_id.Length > 0;

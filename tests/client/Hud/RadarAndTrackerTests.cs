@@ -117,8 +117,12 @@ public sealed class RadarAndTrackerTests
 
         var rows = game.Shown().Where(e => e.HasClass("h-quest")).ToList();
         Assert.Equal(2, rows.Count);
+        // On the phone the coach card stands at the top left too; the tracker starts below it.
+        var coach = game.App.Onboarding.CardBound;
+        Assert.True(!phone || coach is not null, "the coach card is not shown");
         foreach (var row in rows)
         {
+            Assert.False(phone && row.WorldBound.Intersects(coach!.Value), $"the row {row.WorldBound} lies under the coach card {coach}");
             var name = row.Q<Label>("h-quest__name")!;
             var figure = row.Q<Label>("h-quest__num")!;
             var lines = name.TextLayout.Lines;
