@@ -48,17 +48,7 @@ internal static class LandmarksBench
         open?.Invoke();
         host.Step();
         var first = opening.Elapsed.TotalMilliseconds;
-        var frames = new List<double>();
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds && !host.IsQuitting)
-        {
-            var start = Stopwatch.GetTimestamp();
-            host.Step();
-            frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-        }
-
-        frames.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: first frame {first:0} ms; then {frames.Count / clock.Elapsed.TotalSeconds:0.0} frames/s over {clock.Elapsed.TotalSeconds:0} s, median {frames[frames.Count / 2]:0.0} ms, longest {frames[^1]:0.0} ms"));
+        var figures = BenchPlay.FrameFigures(host, seconds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: first frame {first:0} ms; then {figures}"));
     }
 }
