@@ -37,8 +37,11 @@ public sealed class HudNotices(Hud hud)
     /// </summary>
     public const float LineBand = 30;
 
-    /// <summary>The narrowest stretch that takes a one-line notice beside the phone's hub, in panel units: it ends in an ellipsis where cut.</summary>
-    private const float LineStretch = 200;
+    /// <summary>
+    /// The narrowest stretch that takes a one-line notice beside the phone's hub, in panel units: it ends in an ellipsis
+    /// where cut. The hub's header leaves at least this much between a pilot's name at its widest and the balances.
+    /// </summary>
+    private const float LineStretch = 160;
 
     /// <summary>How far the notices over the phone's chat sheet stand above its foot, in panel units.</summary>
     private const float SheetGap = 8;
@@ -84,30 +87,34 @@ public sealed class HudNotices(Hud hud)
     }
 
     /// <summary>
-    /// What covers a phone's top bar, and so its notice line, with rows of its own: the hub or the chat's sheet; none
-    /// otherwise. The building's sheet rises from the bottom and leaves the notice line in view, which then shows the
-    /// notices as it always does.
+    /// What covers a phone's top bar, and so its notice line, with rows of its own: the hub, the chat's sheet, or a page
+    /// whose own sheet stands over its lower part, where the notices over a page go; none otherwise. The building's sheet
+    /// rises from the bottom and leaves the notice line in view, which then shows the notices as it always does.
     /// </summary>
     private Element? PhoneCover() =>
         !PageTouch.Phone ? null
         : hud.App.Deck is { HubOpen: true } deck ? deck.Root
         : hud.ChatOpen ? hud.Root
+        : OpenDeckPage() is DeckPage { RaisedSheet: { } sheet } ? sheet
         : null;
 
     /// <summary>
     /// Beside the hub or the chat's sheet the notices stand in for the hidden notice line, and like it show one at a
     /// time in one line (the line hands over to the next after a while, and so drops the shown one). The hub leaves the
     /// middle of its top band free between the pilot's name and the balances: the notice takes that stretch, as over a
-    /// desktop page. The chat's sheet fills its top band with its tabs and input, so its panel leaves a strip free at
+    /// desktop page. A page's own sheet leaves the page free above it, where the notice stands. The chat's sheet fills its top band with its tabs and input, so its panel leaves a strip free at
     /// its foot, above which the log keeps its last lines, and the notice stands in that strip.
     /// </summary>
     private void PlaceBeside(Element cover)
     {
-        var chatSheet = hud.App.Deck is not { HubOpen: true };
+        var chatSheet = cover == hud.Root;
+        var pageSheet = !chatSheet && hud.App.Deck is not { HubOpen: true };
         var layer = deckLayer.WorldBound;
-        deckLayer.EnableClass("h-decknotes--low", chatSheet);
-        deckLayer.Style.PaddingBottom = chatSheet ? Length.Units(MathF.Max(0f, layer.Bottom - hud.Chat.PanelBound.Bottom) + SheetGap) : null;
-        NoticePlace.Spot? spot = chatSheet ? null : place.Find(cover, layer, PageTouch.Insets(deckLayer).Top + CoverTop, 1, LineBand, LineStretch);
+        deckLayer.EnableClass("h-decknotes--low", chatSheet || pageSheet);
+        deckLayer.Style.PaddingBottom = chatSheet ? Length.Units(MathF.Max(0f, layer.Bottom - hud.Chat.PanelBound.Bottom) + SheetGap)
+            : pageSheet ? Length.Units(MathF.Max(0f, layer.Bottom - cover.WorldBound.Y) + SheetGap)
+            : null;
+        NoticePlace.Spot? spot = chatSheet || pageSheet ? null : place.Find(cover, layer, PageTouch.Insets(deckLayer).Top + CoverTop, 1, LineBand, LineStretch);
         deckLayer.Style.PaddingTop = spot is { } s ? Length.Units(s.Top) : null;
         deckLayer.Style.PaddingLeft = spot is { } l ? Length.Units(l.Left) : null;
         deckLayer.Style.PaddingRight = spot is { } r ? Length.Units(r.Right) : null;
@@ -129,13 +136,15 @@ public sealed class HudNotices(Hud hud)
             Ui.Show(deckLayer[i], !beside || i == 0);
         }
 
-        if (!beside || deckLayer.ChildCount == 0 || hud.App.Deck is { HubOpen: true })
+        if (!beside || deckLayer.ChildCount == 0 || PhoneCover() != hud.Root)
         {
             hud.Chat.MakeRoomBelow(0);
         }
     }
 
-    private Element? OpenPage()
+    private Element? OpenPage() => OpenDeckPage()?.Root;
+
+    private IDeckPage? OpenDeckPage()
     {
         if (hud.App.Deck is not { IsOpen: true } deck || deck.CurrentId.Length == 0)
         {
@@ -146,7 +155,7 @@ public sealed class HudNotices(Hud hud)
         {
             if (page.Id == deck.CurrentId)
             {
-                return page.Root;
+                return page;
             }
         }
 

@@ -89,6 +89,7 @@ public sealed class QuestTracker
         }
 
         Ui.Show(tracker, !HudMotion.Shown(hud.Identity.Card));
+        KeepBelowCoach();
         var session = hud.Session;
         if (player is null || session.Catalogue is null)
         {
@@ -280,6 +281,27 @@ public sealed class QuestTracker
             }
         }
     }
+
+    /// <summary>
+    /// On the phone the coach card stands at the top left, where the tracker begins: while it shows, the tracker starts
+    /// just below it instead of lying under it.
+    /// </summary>
+    private void KeepBelowCoach()
+    {
+        Halvorn.Engine.UI.Layout.Length? top = null;
+        if (UI.PageTouch.Phone && hud.App.Onboarding?.CardBound is { } card && tracker!.Parent is { } parent)
+        {
+            top = Halvorn.Engine.UI.Layout.Length.Units(MathF.Round(card.Bottom - parent.WorldBound.Y + CoachGap));
+        }
+
+        if (tracker!.Style.Top != top)
+        {
+            tracker.Style.Top = top;
+        }
+    }
+
+    /// <summary>The room between the coach card and the tracker below it, in panel units.</summary>
+    private const float CoachGap = 8;
 
     private void AddQuestRow(Element box, ActiveQuest active, QuestInfo quest)
     {

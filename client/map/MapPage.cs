@@ -121,6 +121,8 @@ public sealed partial class MapPage : DeckPage
 
     public bool SheetOpen => sheet is not null && Ui.IsShown(sheet);
 
+    public override Element? RaisedSheet => SheetOpen ? sheet : null;
+
     private float Now => ServerTime.Unscaled(Session);
 
     public override void Show()

@@ -6,13 +6,17 @@ namespace Halvorn.Client.Map;
 /// Boxes filed by the square cells of the view they cover, so that a box finds those near it without reading them all:
 /// placing many labels then takes time in proportion to their number rather than to its square.
 /// </summary>
-internal sealed class RectGrid
+/// <param name="maxCells">
+/// A box that covers more cells than this is not filed by cell but read by every query, as the few wide ones are; with
+/// none, every query reads every box, as a placement that compares every pair does.
+/// </param>
+internal sealed class RectGrid(int maxCells = RectGrid.MaxCells)
 {
     /// <summary>The side of a cell, in px: a few labels wide.</summary>
     private const float CellSize = 64;
 
-    /// <summary>A box that covers more cells than this is not filed by cell but read by every query, as the few wide ones are.</summary>
-    private const int MaxCells = 64;
+    /// <summary>How many cells a box may cover and still be filed by them.</summary>
+    public const int MaxCells = 64;
 
     private readonly Dictionary<(int X, int Y), List<int>> cells = [];
     private readonly List<int> wide = [];
@@ -46,7 +50,7 @@ internal sealed class RectGrid
             return;
         }
 
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCells)
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > maxCells)
         {
             wide.Add(index);
             return;

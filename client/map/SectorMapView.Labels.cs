@@ -55,6 +55,10 @@ public sealed partial class SectorMapView
     // Scratch of the placing, on the main thread only: the placed plates and the symbols, filed by where they stand.
     private static readonly RectGrid takenGrid = new();
     private static readonly RectGrid symbolGrid = new();
+
+    // The same, read whole by every query: the placement that compares every label with every plate and symbol.
+    private static readonly RectGrid takenPairs = new(maxCells: 0);
+    private static readonly RectGrid symbolPairs = new(maxCells: 0);
     private readonly Dictionary<(string Text, int Size, bool Medium), Vector2> sizes = [];
     private readonly Dictionary<(int Size, bool Medium), char> widestDigits = [];
 
@@ -165,9 +169,12 @@ public sealed partial class SectorMapView
     /// <summary>
     /// Gives each label the first of its places that is free, the more important first, and leaves a label out when
     /// none is; grid names always stand where they are. <paramref name="order"/> and <paramref name="taken"/> are scratch.
+    /// With <paramref name="everyPair"/> each label is compared with every plate and symbol instead of those near it: the
+    /// same choices, in time that grows with the square of their number.
     /// </summary>
-    internal static void Arrange(List<PlannedLabel> planned, IReadOnlyList<Rect> symbols, List<int> order, List<Rect> taken)
+    internal static void Arrange(List<PlannedLabel> planned, IReadOnlyList<Rect> symbols, List<int> order, List<Rect> taken, bool everyPair = false)
     {
+        var (takenGrid, symbolGrid) = everyPair ? (takenPairs, symbolPairs) : (SectorMapView.takenGrid, SectorMapView.symbolGrid);
         order.Clear();
         for (var i = 0; i < planned.Count; i++)
         {

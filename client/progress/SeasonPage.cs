@@ -485,9 +485,11 @@ public sealed class SeasonPage : DeckPage
                 continue;
             }
             var active = Session.Player?.ActiveQuests.LastOrDefault(q => q.QuestId == id);
-            into.Add(K.KeyValue(I18n.Def("quests", quest.NameKey), active is null
+            var row = Ui.In(K.KeyValue(I18n.Def("quests", quest.NameKey), active is null
                 ? I18n.T("ui.daily.questOpen")
-                : Digits(QuestRules.ShownProgress(active, quest)) + " / " + Digits(quest.ConditionCount)));
+                : Digits(QuestRules.ShownProgress(active, quest)) + " / " + Digits(quest.ConditionCount)), into);
+            // A long name wraps beside its state, which keeps its width.
+            Ui.Cls(row[1], "no-shrink", "ml-8");
         }
         into.Add(K.Text(I18n.T("ui.daily.questNote"), "t-12", "c-muted", "wrap", "mt-8"));
         into.Add(Ui.Cls(K.Button(I18n.T("ui.page.quests"), () => App.OpenPage("quests"), K.Tone.Secondary, K.Size.S, Art.Icon("chevron-right")),

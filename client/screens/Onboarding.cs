@@ -83,6 +83,9 @@ public sealed class Onboarding
 
     public bool Showing => Ui.IsShown(Root);
 
+    /// <summary>Where the card stands, in panel units, while it shows; none otherwise.</summary>
+    public Rect? CardBound => Showing && card.Layout.Height > 0 ? card.WorldBound : null;
+
     /// <summary>The tutorial is for this session: playing, with an account that has a faction and has not dismissed it.</summary>
     public bool Wanted => session.Phase == SessionPhase.Playing && session.Account is { onboarding_dismissed: false } account
         && account.faction_id.Length > 0;
@@ -140,10 +143,10 @@ public sealed class Onboarding
     }
 
     /// <summary>
-    /// A phone's chat and building open as sheets over the screen: the card would stand over their input and first
-    /// rows, so it gives way while one is open and comes back after.
+    /// A phone's chat and building open as sheets over the screen, and its identity card opens where the card stands:
+    /// the card would stand over their input and first rows, so it gives way while one is open and comes back after.
     /// </summary>
-    private bool SheetOpen => PageTouch.Phone && app.Hud is { } hud && (hud.ChatOpen || hud.BuildOpen);
+    private bool SheetOpen => PageTouch.Phone && app.Hud is { } hud && (hud.ChatOpen || hud.BuildOpen || Hud.HudMotion.Shown(hud.Identity.Card));
 
     /// <summary>
     /// The idle warning and the sign-out countdown stand where the card stands, near the top centre, and each asks

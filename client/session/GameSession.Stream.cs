@@ -17,8 +17,28 @@ public sealed partial class GameSession
     private bool catalogueRetryUsed;
     private double demoEndsAt;
 
+    /// <summary>
+    /// How many landmarks and territories of a sector the game keeps from a welcome, in the server's order. No rule limits
+    /// them; a sector has a handful of each, and every frame of the flight view, the radar and the map goes through all
+    /// that are kept, so a welcome that holds thousands would stop the game.
+    /// </summary>
+    public const int LandmarksKept = 200;
+
+    /// <inheritdoc cref="LandmarksKept"/>
+    public const int TerritoriesKept = 100;
+
+    private static void Trim<T>(Google.Protobuf.Collections.RepeatedField<T> list, int kept)
+    {
+        while (list.Count > kept)
+        {
+            list.RemoveAt(list.Count - 1);
+        }
+    }
+
     private void OnWelcome(Welcome welcome)
     {
+        Trim(welcome.Landmarks, LandmarksKept);
+        Trim(welcome.Territories, TerritoriesKept);
         var sameSector = Welcome is not null && Welcome.SectorId == welcome.SectorId;
         var resume = sameSector && SelfId == welcome.EntityId;
         var fresh = freshConnection;

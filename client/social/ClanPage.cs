@@ -333,7 +333,7 @@ public sealed class ClanPage : SocialPage
             var clan = invite.ClanName;
             var row = SocialActions.PersonRow(clanInvites, Tagged(invite.ClanTag, clan), I18n.T("clan.inviteFrom", ("name", invite.InviterName)), null);
             row.AddClass("d-row--on");
-            Ui.Cls(Ui.In(K.Button(I18n.T("clan.accept"), () => Actions.AcceptClanInvite(clan), K.Tone.Primary, K.Size.S), row), "mr-8");
+            Ui.Cls(Ui.In(K.Button(I18n.T("clan.accept"), () => Actions.AcceptClanInvite(clan), K.Tone.Primary, K.Size.S), row), "ml-8", "mr-8");
             row.Add(K.Button(I18n.T("clan.decline"), () => Actions.DeclineClanInvite(clan), K.Tone.Ghost, K.Size.S));
         }
     }

@@ -184,7 +184,7 @@ public sealed class GroupPage : SocialPage
             var inviter = invite.InviterName;
             var row = Ui.In(K.Box("d-row", "d-row--on"), invites);
             row.Add(SocialActions.Plain(I18n.T("group.inviteFrom", ("name", inviter)), "t-14", "t-medium", "grow", "nowrap"));
-            Ui.Cls(Ui.In(K.Button(I18n.T("group.accept"), () => Actions.AcceptGroupInvite(inviter), K.Tone.Primary, K.Size.S), row), "mr-8");
+            Ui.Cls(Ui.In(K.Button(I18n.T("group.accept"), () => Actions.AcceptGroupInvite(inviter), K.Tone.Primary, K.Size.S), row), "ml-8", "mr-8");
             row.Add(K.Button(I18n.T("group.decline"), () => Actions.DeclineGroupInvite(inviter), K.Tone.Ghost, K.Size.S));
         }
     }

@@ -62,6 +62,12 @@ public abstract class DeckPage : IDeckPage
     /// <summary>Handles the back action itself (a sheet, a detail view); false leaves it to the deck.</summary>
     public virtual bool Back() => false;
 
+    /// <summary>
+    /// A sheet of the page's own that stands over its lower part, where notices over a touch screen's page go, while it
+    /// is raised; none otherwise. Notices then stand just above it, one line at a time, as beside the phone's hub.
+    /// </summary>
+    public virtual Element? RaisedSheet => null;
+
     public static Element Balance(string icon, string value, Engine.Color color) => Deck.BalanceChip(icon, value, color);
 
     public static Element TabStrip(KTabs tabs, Element into)

@@ -56,6 +56,26 @@ internal static class BenchPlay
         }
     }
 
+    /// <summary>
+    /// Steps the host for <paramref name="seconds"/> of real time and tells how it went: frames a second, the median
+    /// frame and the longest, in milliseconds.
+    /// </summary>
+    public static string FrameFigures(WindowHost host, double seconds)
+    {
+        var frames = new List<double>();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds && !host.IsQuitting)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        frames.Sort();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{frames.Count / clock.Elapsed.TotalSeconds:0.0} frames/s over {clock.Elapsed.TotalSeconds:0} s, median {frames[frames.Count / 2]:0.0} ms, longest {frames[^1]:0.0} ms");
+    }
+
     /// <summary>Steps the host until <paramref name="done"/> holds; gives up after a minute.</summary>
     public static void Until(WindowHost host, Func<bool> done, string what)
     {

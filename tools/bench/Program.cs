@@ -3,7 +3,7 @@ using Halvorn.Bench.World;
 
 namespace Halvorn.Bench;
 
-/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead, "layout-measures" counts a layout's text measures, "soak" watches a long session, "silence" times the reaction to a server that stops answering, "flood" a game under a flood of messages, "map-markers" the map of a crowded sector, and "long-line" the chat with one very long line.</summary>
+/// <summary>Runs the benchmarks named on the command line; "world", "labels", "hud" and "pages" time frames with a stopwatch instead, "layout-measures" counts a layout's text measures, "soak" watches a long session, "silence" times the reaction to a server that stops answering, "flood" a game under a flood of messages, "map-markers" the map of a crowded sector, "landmarks" a welcome crowded with places, and "long-line" the chat with one very long line.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -66,6 +66,11 @@ public static class Program
         if (args is ["long-line", ..])
         {
             return UI.LongLineBench.Run(args[1..]);
+        }
+
+        if (args is ["landmarks", ..])
+        {
+            return UI.LandmarksBench.Run(args[1..]);
         }
 
         if (args is ["map-markers", ..])

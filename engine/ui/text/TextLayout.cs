@@ -52,6 +52,12 @@ internal sealed class TextLayout
 
     public IReadOnlyList<Line> Lines => lines;
 
+    /// <summary>
+    /// How many characters the last line breaking read, each time it read one: what breaking a long text costs, which
+    /// must grow with its length and not with its square.
+    /// </summary>
+    internal long CharactersRead { get; private set; }
+
     public float LineHeight => (primary?.Ascent + primary?.Descent ?? 1.2f) * style.Size * LineHeightFactor;
 
     /// <summary>
@@ -174,6 +180,7 @@ internal sealed class TextLayout
 
         arrangedWidth = maxWidth;
         lines.Clear();
+        CharactersRead = text.Length;
         var wrap = style.Wrap && float.IsFinite(maxWidth);
         var lineStart = 0;
         var width = 0f;
@@ -199,6 +206,7 @@ internal sealed class TextLayout
                 AddLine(lineStart, at, at);
                 lineStart = at;
                 width = 0f;
+                CharactersRead += i - at;
                 for (var k = at; k < i; k++)
                 {
                     width += charAdvance[k];
@@ -249,6 +257,7 @@ internal sealed class TextLayout
         var width = 0f;
         var cut = line.Start;
         var end = line.EllipsisAt >= 0 ? line.EllipsisAt : line.End;
+        CharactersRead += end - line.Start;
         for (var i = line.Start; i < end; i++)
         {
             if (width + charAdvance[i] + ellipsisWidth > room)
@@ -267,6 +276,7 @@ internal sealed class TextLayout
     {
         var width = 0f;
         var visible = 0f;
+        CharactersRead += end - start;
         for (var i = start; i < end; i++)
         {
             width += charAdvance[i];
@@ -280,6 +290,7 @@ internal sealed class TextLayout
         var descent = 0f;
         if (spans.Count > 0 || HasFallback)
         {
+            CharactersRead += Math.Min(Math.Max(end, start + 1), text.Length) - start;
             for (var i = start; i < Math.Min(Math.Max(end, start + 1), text.Length); i++)
             {
                 ascent = MathF.Max(ascent, charAscent[i]);
@@ -309,6 +320,7 @@ internal sealed class TextLayout
 
             var width = 0f;
             var cut = line.Start;
+            CharactersRead += line.End - line.Start;
             for (var i = line.Start; i < line.End; i++)
             {
                 if (width + charAdvance[i] + ellipsisWidth > maxWidth)
@@ -438,17 +450,36 @@ internal sealed class TextLayout
     {
         var run = ShapeCache.Get(text.Substring(start, length), face, style.Tabular);
         EnsureCapacity(glyphCount + run.Glyphs.Length);
-        // In a text that keeps to one line a line break stands as a blank, so that the words on either side stay apart.
-        var blank = style.Wrap ? 0f : BlankAdvance(face);
+        var blank = -1f;
         for (var g = 0; g < run.Glyphs.Length; g++)
         {
             var cluster = start + run.Clusters[g];
             var c = text[cluster];
-            var invisible = c is ZeroWidthSpace or '\n' or '\r';
-            var advance = c == '\n' ? blank * size : invisible ? 0f : c == '\t' ? run.Advances[g] * size * 4f : run.Advances[g] * size;
-            glyphs[glyphCount++] = new Glyph(invisible ? (ushort)0 : run.Glyphs[g], advance, cluster, face, size);
+            var advance = run.Advances[g] * size;
+            if (Unseen(c))
+            {
+                // In a text that keeps to one line a line break stands as a blank, so that the words on either side stay
+                // apart; a tab keeps its width; any other control character, which only a text from outside holds,
+                // stands as a blank too.
+                blank = blank >= 0f ? blank : BlankAdvance(face) * size;
+                advance = c switch
+                {
+                    '\n' => style.Wrap ? 0f : blank,
+                    '\r' or ZeroWidthSpace => 0f,
+                    '\t' => advance * 4f,
+                    _ => blank,
+                };
+            }
+
+            glyphs[glyphCount++] = new Glyph(Unseen(c) ? (ushort)0 : run.Glyphs[g], advance, cluster, face, size);
         }
     }
+
+    /// <summary>
+    /// Characters that take room, or none, but show no glyph: the fonts have none for them, and their missing-glyph box
+    /// is not in the text.
+    /// </summary>
+    private static bool Unseen(char c) => c == ZeroWidthSpace || char.IsControl(c);
 
     private float BlankAdvance(FontFace face)
     {
@@ -626,11 +657,16 @@ internal sealed class TextLayout
         var points = DrawTools.Points(count);
         var startPen = pen;
         var previousCluster = -1;
+        var drawn = 0;
         for (var i = 0; i < count; i++)
         {
             var g = first + i;
-            ids[i] = glyphs[g].Id;
-            points[i] = new SKPoint(pen, baseline);
+            if (!Unseen(text[glyphs[g].Cluster]))
+            {
+                ids[drawn] = glyphs[g].Id;
+                points[drawn++] = new SKPoint(pen, baseline);
+            }
+
             pen += glyphs[g].Advance;
             var cluster = glyphs[g].Cluster;
             if (cluster != previousCluster && style.LetterSpacing != 0f && text[cluster] is not (ZeroWidthSpace or '\n'))
@@ -648,7 +684,7 @@ internal sealed class TextLayout
             paint.Color = ToSk(c, opacity);
         }
 
-        using (var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(ids), SKTextEncoding.GlyphId, font, points))
+        using (var blob = drawn == 0 ? null : SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(ids[..drawn]), SKTextEncoding.GlyphId, font, points[..drawn]))
         {
             if (blob is not null)
             {

@@ -100,6 +100,40 @@ public sealed class RadarAndTrackerTests
         game.Until(() => Rows(game).SequenceEqual(["The Long Watch", "Survey of the Drift", "Courier to the Deep"]), "the rows moving up");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALongQuestNameEndsInAnEllipsisBeforeItsFigure(bool phone)
+    {
+        using var game = ScreenGame.Playing(phone ? ["-nosplash", "-locale", "en", "-phone"] : ["-nosplash", "-locale", "en"],
+            options: new Halvorn.StandIn.StandInOptions { ScriptedPilots = false, LongTexts = 2000 });
+        game.Server!.SetUpPlayer(game.Username, p =>
+        {
+            p.ActiveQuests.Add(new ActiveQuest { QuestId = "first_blood", Progress = 1, Tracked = true });
+            p.ActiveQuests.Add(new ActiveQuest { QuestId = "long_watch", Progress = 3 });
+        });
+        game.UntilText("1 / 3");
+        game.Frame();
+
+        var rows = game.Shown().Where(e => e.HasClass("h-quest")).ToList();
+        Assert.Equal(2, rows.Count);
+        // On the phone the coach card stands at the top left too; the tracker starts below it.
+        var coach = game.App.Onboarding.CardBound;
+        Assert.True(!phone || coach is not null, "the coach card is not shown");
+        foreach (var row in rows)
+        {
+            Assert.False(phone && row.WorldBound.Intersects(coach!.Value), $"the row {row.WorldBound} lies under the coach card {coach}");
+            var name = row.Q<Label>("h-quest__name")!;
+            var figure = row.Q<Label>("h-quest__num")!;
+            var lines = name.TextLayout.Lines;
+            var what = $"the name {name.WorldBound} of the row {row.WorldBound}";
+            Assert.True(lines.Count == 1 && lines[0].EllipsisAt >= 0, $"{what} is not cut to one line");
+            Assert.True(lines[0].Width <= name.ContentRect.Width + 0.5f, $"{what} runs {lines[0].Width - name.ContentRect.Width:0} units past its box");
+            Assert.True(name.WorldBound.Right <= row.WorldBound.Right, $"{what} leaves its row");
+            Assert.False(name.WorldBound.Intersects(figure.WorldBound), $"{what} lies under the figure {figure.WorldBound}");
+        }
+    }
+
     [Fact]
     public void TheTrackerShowsTheQuestsAsTheServerHoldsThemWhileTheWorldCountsOn()
     {

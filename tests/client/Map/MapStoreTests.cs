@@ -86,6 +86,21 @@ public sealed class MapStoreTests
         Assert.Equal(1UL, store.Structures[0].EntityId);
     }
 
+    /// <summary>A welcome with thousands of landmarks and territories: the game keeps the first of each, up to its bound.</summary>
+    [Fact]
+    public void AWelcomeCrowdedWithPlacesKeepsTheFirstOfThemUpToTheBound()
+    {
+        using var game = new OfflineGame();
+        var welcome = new Welcome { SectorId = "tide_reach", EntityId = 7, TickRateHz = 20, SnapshotRateHz = 20, SectorWidth = 6000, SectorHeight = 6000 };
+        welcome.Landmarks.AddRange(Enumerable.Range(0, 10_000).Select(i => new Landmark { Kind = LandmarkKind.Station, Id = "l" + i, X = i, Y = i }));
+        welcome.Territories.AddRange(Enumerable.Range(0, 10_000).Select(i => new TerritoryInfo { Id = "t" + i, X = i, Y = i, Radius = 100 }));
+        game.Receive(new ServerMessage { Welcome = welcome });
+
+        Assert.Equal(Enumerable.Range(0, Halvorn.Client.Session.GameSession.LandmarksKept).Select(i => "l" + i), game.Session.Landmarks.Select(l => l.Id));
+        Assert.Equal(Enumerable.Range(0, Halvorn.Client.Session.GameSession.TerritoriesKept).Select(i => "t" + i), game.Session.Welcome!.Territories.Select(t => t.Id));
+        Assert.Equal(Halvorn.Client.Session.GameSession.TerritoriesKept, Halvorn.Client.World.StructureStore.Get(game.Session).Territories.Count);
+    }
+
     [Fact]
     public void PushedStandingsAnnounceTheContestAndStandingsOfAnotherSectorAreIgnored()
     {

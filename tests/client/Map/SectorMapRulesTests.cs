@@ -201,6 +201,49 @@ public sealed class SectorMapRulesTests
         }
     }
 
+    /// <summary>
+    /// A crowded map of every rank and anchor, with symbols of every size, some wide over many cells, and labels on the
+    /// cells' edges: looking only near each label chooses what comparing every pair chooses, label for label.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 400, 1000)]
+    [InlineData(2, 3000, 1600)]
+    [InlineData(3, 3000, 400)]
+    public void LookingOnlyNearEachLabelPlacesWhatComparingEveryPairPlaces(int seed, int count, float side)
+    {
+        var random = new Random(seed);
+        var ranks = Enum.GetValues<SectorMapView.LabelRank>();
+        SectorMapView.Anchor[] anchors = [SectorMapView.Anchor.Above, SectorMapView.Anchor.Below, SectorMapView.Anchor.Centre, SectorMapView.Anchor.Right];
+        float Along() => random.Next(4) == 0 ? 64 * random.Next((int)(side / 64) + 1) : (float)random.NextDouble() * side;
+        var symbols = new List<Rect>();
+        var labels = new List<SectorMapView.PlannedLabel>();
+        for (var i = 0; i < count; i++)
+        {
+            var (x, y) = (Along(), Along());
+            var radius = random.Next(8) == 0 ? 40 + random.Next(400) : 3 + random.Next(12);
+            if (random.Next(3) > 0)
+            {
+                symbols.Add(new Rect(x - radius, y - radius, 2 * radius, 2 * radius));
+            }
+
+            var anchor = anchors[random.Next(anchors.Length)];
+            var reach = anchor == SectorMapView.Anchor.Centre ? 0 : 4 + random.Next(12);
+            var at = anchor == SectorMapView.Anchor.Right ? new Vector2(x + reach, y) : new Vector2(x, y + (anchor == SectorMapView.Anchor.Above ? -reach : reach));
+            labels.Add(new SectorMapView.PlannedLabel("Place " + i, ranks[random.Next(ranks.Length)], new Vector2(x, y), new SectorMapView.Spot(at, anchor),
+                new Vector2(20 + random.Next(120), 12 + random.Next(4)), Color.White, 11, false));
+        }
+
+        var near = labels.ToList();
+        SectorMapView.Arrange(near, symbols, [], []);
+        var pairs = labels.ToList();
+        SectorMapView.Arrange(pairs, symbols, [], [], everyPair: true);
+
+        Assert.Equal(pairs.Select(l => (l.Shown, l.Chosen)), near.Select(l => (l.Shown, l.Chosen)));
+        // Crowded enough that labels move and some are left out.
+        Assert.Contains(near, l => l.Shown && l.Chosen != l.First);
+        Assert.Contains(near, l => !l.Shown);
+    }
+
     private static SectorMapView.PlannedLabel Plan(SectorMapView.LabelRank rank, float x, float y, float dy, SectorMapView.Anchor anchor) =>
         new("Raider Sweep", rank, new Vector2(x, y), new SectorMapView.Spot(new Vector2(x, y + dy), anchor), new Vector2(70, 14), Color.White, 11, false);
 

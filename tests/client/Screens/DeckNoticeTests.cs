@@ -133,12 +133,18 @@ public sealed class DeckNoticeTests
     [Theory]
     [InlineData("hub", "en")]
     [InlineData("hub", "de")]
+    // A pilot's name from the server may run far past a name's length; the header still leaves the notice a stretch.
+    [InlineData("hub", "de", 230)]
+    [InlineData("hub", "en", 230, 1560, 720)]
     [InlineData("chat", "en")]
     [InlineData("chat", "de")]
     [InlineData("build", "en")]
-    public void NoticesOverThePhonesHubOrSheetCoverNoneOfItsControlsOrLines(string cover, string locale)
+    // The map's sheet rises over the lower part of the page, where notices over a page go.
+    [InlineData("map", "de")]
+    public void NoticesOverThePhonesHubOrSheetCoverNoneOfItsControlsOrLines(string cover, string locale, int nameLength = 0, int width = 1600, int height = 900)
     {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"]);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"], width, height,
+            account: nameLength > 0 ? a => a.DisplayName = string.Concat(Enumerable.Repeat("Mara Voss of the Outer Reach ", nameLength / 29 + 1))[..nameLength] : null);
         game.App.SetLocale(locale);
         var hud = game.App.Hud;
         Element surface;
@@ -164,6 +170,12 @@ public sealed class DeckNoticeTests
 
                 hud.Chat.OpenChat(ChatChannel.Sector);
                 surface = game.Shown().First(e => e.HasClass("h-chat"));
+                break;
+            case "map":
+                game.App.Deck.Open("map");
+                game.For(TimeSpan.FromMilliseconds(300));
+                game.App.Deck.Pages.OfType<Halvorn.Client.Map.MapPage>().Single().ShowSheet(true);
+                surface = game.App.Deck.Root;
                 break;
             default:
                 hud.OpenBuild(null);
@@ -191,8 +203,11 @@ public sealed class DeckNoticeTests
             Assert.Contains(game.Shown().OfType<Label>(), l => l.HasClass("p-notice__text") && l.Text.StartsWith("An elite pirate", StringComparison.Ordinal));
         }
 
+        // Over the map the notice stands on the picture, whose place names it may hide for its moment, as over a page without its sheet.
+        var picture = cover == "map" ? game.App.Deck.Pages.OfType<Halvorn.Client.Map.MapPage>().Single().View : null;
         var covered = game.Shown()
             .Where(e => IsWithin(e, surface) && !IsWithin(e, layer) && (e is Button || e is TextField || e is Label { Text.Length: > 0 }))
+            .Where(e => picture is null || !IsWithin(e, picture))
             .Select(e => (e, Seen: Visible(e)))
             .Where(x => x.Seen is { } seen && notes.Any(n => n.Intersects(seen)))
             .Select(x => $"{x.e.GetType().Name} '{(x.e as Label)?.Text ?? (x.e as Button)?.Text}' {x.Seen}").ToList();

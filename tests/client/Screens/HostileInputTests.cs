@@ -120,6 +120,16 @@ public sealed class HostileInputTests
                 game.Click(e => e.HasClass("h-chatbtn"));
                 game.Until(() => !game.App.Hud.ChatOpen, "the chat closed by its button under the flood");
             }
+            else if (name == "flight")
+            {
+                // On the phone a tap on the chat's button opens its sheet, and one on the sheet's close button shuts it.
+                watch.Now("a tap under the flood");
+                game.Click(e => e.HasClass("h-chatbtn"));
+                game.Until(() => game.App.Hud.ChatOpen, "the chat's sheet opened by a tap under the flood");
+                watch.Now("a second tap under the flood");
+                game.Click(e => e is Halvorn.Engine.UI.Button && e.HasClass("t-x") && e.Parent?.HasClass("h-chat__head") == true);
+                game.Until(() => !game.App.Hud.ChatOpen, "the chat's sheet closed by a tap under the flood");
+            }
 
             stop.Cancel();
             flood.Join();

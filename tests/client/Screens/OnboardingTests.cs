@@ -140,6 +140,8 @@ public sealed class OnboardingTests
     [Theory]
     [InlineData("chat")]
     [InlineData("build")]
+    // The identity card opens from its pill at the top left, where the card stands.
+    [InlineData("identity")]
     public void OnThePhoneTheCardGivesWayToAFullSheetAndComesBackAfter(string sheet)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", "-phone"]);
@@ -150,22 +152,30 @@ public sealed class OnboardingTests
         {
             hud.Chat.OpenChat();
         }
-        else
+        else if (sheet == "build")
         {
             hud.OpenBuild(null);
         }
+        else
+        {
+            game.Click(e => e.HasClass("p-id"));
+        }
 
         game.For(TimeSpan.FromMilliseconds(400));
-        Assert.True(sheet == "chat" ? hud.ChatOpen : hud.BuildOpen);
+        Assert.True(sheet switch { "chat" => hud.ChatOpen, "build" => hud.BuildOpen, _ => Halvorn.Client.Hud.HudMotion.Shown(hud.Identity.Card) });
         Assert.False(game.App.Onboarding.Showing);
 
         if (sheet == "chat")
         {
             hud.Chat.CloseChat();
         }
-        else
+        else if (sheet == "build")
         {
             hud.ToggleBuild();
+        }
+        else
+        {
+            game.Click(e => e.HasClass("p-id"));
         }
 
         game.For(TimeSpan.FromMilliseconds(400));

@@ -98,6 +98,64 @@ public sealed class ClanPageTests
         Assert.DoesNotContain(game.Shown().OfType<CrestSwatch>(), s => s.Style.Width == 44);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnInvitationFromAClanOfALongNameEndsItInAnEllipsisBeforeItsButtons(bool phone)
+    {
+        using var game = ScreenGame.Playing(phone ? [.. switches, "-phone"] : switches);
+        var state = new ClanState();
+        var longName = string.Concat(Enumerable.Repeat("The Owls of the Long and Winding Night ", 30));
+        state.PendingInvites.Add(new ClanInviteInfo { ClanName = longName, ClanTag = "OWLOWLOWL", InviterName = "Ida " + longName });
+        state.PendingInvites.Add(new ClanInviteInfo { ClanName = "Owls", ClanTag = "OWL", InviterName = "Ida" });
+        Push(game, state);
+        game.App.OpenPage("clan");
+        game.UntilText("[OWL] Owls");
+        game.Frame();
+
+        var screen = game.App.Deck.Root.WorldBound;
+        var rows = game.Shown().Where(e => e.HasClass("d-row--on")).ToList();
+        Assert.Equal(2, rows.Count);
+        foreach (var row in rows)
+        {
+            var at = row.WorldBound;
+            Assert.True(at.X >= screen.X && at.Right <= screen.Right + 0.5f, $"the row {at} leaves the screen {screen}");
+            var buttons = row.Children.OfType<Button>().ToList();
+            Assert.Equal(2, buttons.Count);
+            Assert.All(buttons, b => Assert.True(b.WorldBound.X >= at.X && b.WorldBound.Right <= at.Right + 0.5f, $"the button {b.WorldBound} leaves its row {at}"));
+            foreach (var label in row.Query<Label>().Where(l => l.Text.Length > 0 && !buttons.Any(b => IsWithin(l, b))))
+            {
+                var box = label.WorldBound;
+                var lines = label.TextLayout.Lines;
+                var what = $"\"{label.ShownText[..Math.Min(40, label.ShownText.Length)]}\" {box} in the row {at}";
+                Assert.True(lines.Count == 1, $"{what} takes {lines.Count} lines");
+                Assert.True(lines[0].Width <= label.ContentRect.Width + 0.5f, $"{what} runs {lines[0].Width - label.ContentRect.Width:0} units past its box");
+                Assert.True(box.X >= at.X && box.Right <= at.Right + 0.5f, $"{what} leaves its row");
+                Assert.All(buttons, b => Assert.False(b.WorldBound.Intersects(box), $"{what} lies under the button {b.WorldBound}"));
+                Assert.Equal(label.Text.StartsWith("[OWLOWLOWL]", StringComparison.Ordinal) || label.Text.StartsWith("Invited by Ida The", StringComparison.Ordinal),
+                    lines[0].EllipsisAt >= 0);
+            }
+        }
+
+        // The long one's buttons still take the click.
+        game.Click(rows[0].Children.OfType<Button>().First());
+        game.Until(() => game.Server!.ReceivedFrom(game.Username).Any(m => m.ClanAction is { Kind: ClanActionKind.AcceptInvite } a && a.Name == longName),
+            "the long-named clan's invitation accepted");
+    }
+
+    private static bool IsWithin(Element e, Element root)
+    {
+        for (var p = e; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, root))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static string Picked(ScreenGame game, string prefix) =>
         game.Shown().OfType<Button>().First(b => b.HasClass("k-btn--active") && (b.Tooltip ?? "").StartsWith(prefix, StringComparison.Ordinal))
             .Q<CrestSwatch>()!.Shape;

@@ -181,6 +181,42 @@ public sealed class PaintTests
         Assert.Equal(0, LitRowsBelow(ui.Panel.Render()));
     }
 
+    /// <summary>
+    /// A control character from outside in a one-line label (a line break, a tab, NUL, escape) draws nothing, as a blank
+    /// does: the font has no glyph for it, and its missing-glyph box is not in the text.
+    /// </summary>
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r")]
+    [InlineData("\t")]
+    [InlineData("\0")]
+    [InlineData("\u001b")]
+    [InlineData("\u007f")]
+    [InlineData("\u0085")]
+    [InlineData("\u200b")]
+    public void AControlCharacterInALabelDrawsNoBox(string control)
+    {
+        using var ui = new UiFixture(".t { color: #ffffff; font-size: 20px; white-space: nowrap; }");
+        int Lit(string text)
+        {
+            var label = new Label(text, "t");
+            label.Style.Position = Halvorn.Engine.UI.Layout.Position.Absolute;
+            (label.Style.Left, label.Style.Top) = (Halvorn.Engine.UI.Layout.Length.Units(100), Halvorn.Engine.UI.Layout.Length.Units(100));
+            ui.Add(label);
+            ui.Update();
+            var frame = ui.Panel.Render();
+            var lit = Enumerable.Range(90, 40).Sum(y => Enumerable.Range(90, 200).Count(x => Pixel(frame, x, y)[3] > 0));
+            label.RemoveFromParent();
+            ui.Update();
+            return lit;
+        }
+
+        var blank = Lit("l l");
+        var shown = Lit("l" + control + control + "l");
+        Assert.True(blank > 0);
+        Assert.True(shown <= blank + 4, $"\"l{control}{control}l\" lights {shown} pixels, \"l l\" {blank}");
+    }
+
     [Fact]
     public void PainterFillsNonZeroStrokesArcsAndMeshesDrawColouredTriangles()
     {

@@ -85,6 +85,34 @@ public sealed class TextTests
         Assert.Equal(spaced.TextLayout.Lines[0].Width, broken.TextLayout.Lines[0].Width, 1);
     }
 
+    /// <summary>
+    /// Breaking a text ten times as long into lines reads about ten times as many characters, whatever the text holds:
+    /// words, one endless word, line breaks, right-to-left and combining marks from a fallback face, a line limit.
+    /// </summary>
+    [Theory]
+    [InlineData("word and word ", "narrow")]
+    [InlineData("x", "narrow")]
+    [InlineData("Mara\nVoss ", "narrow")]
+    [InlineData("\u05E9\u05DC\u05D5\u05DD e\u0301\u0301 ", "narrow")]
+    [InlineData("word and word ", "three")]
+    [InlineData("word and word ", "line")]
+    public void BreakingALongTextIntoLinesTakesTimeInProportionToItsLength(string pattern, string classes)
+    {
+        using var ui = new UiFixture(".narrow { width: 120px; } .three { width: 120px; } .line { width: 120px; white-space: nowrap; text-overflow: ellipsis; }");
+        long Reads(int length)
+        {
+            var text = string.Concat(Enumerable.Repeat(pattern, length / pattern.Length + 1))[..length];
+            var label = ui.Add(new Label(text, classes) { MaxLines = classes == "three" ? 3 : 0 });
+            // A width it has not been broken at yet.
+            label.TextLayout.Arrange(97f);
+            Assert.True(classes == "line" ? label.TextLayout.Lines.Count == 1 : label.TextLayout.Lines.Count > 2);
+            return label.TextLayout.CharactersRead;
+        }
+
+        var (shorter, longer) = (Reads(Label.MaxShownLength / 10), Reads(Label.MaxShownLength));
+        Assert.True(longer <= 12 * shorter, $"{Label.MaxShownLength / 10} characters took {shorter} reads, ten times as many {longer}");
+    }
+
     [Fact]
     public void MissingGlyphsFallBackToASystemFace()
     {

@@ -8,7 +8,8 @@ namespace Halvorn.Bench.UI;
 /// <summary>
 /// Pictures of what a careless or hostile server makes of the screens, in a real window against the stand-in: texts of
 /// any length in the notices and the chat, a death whose loss no player state tells, and on the phone the coach card
-/// beside the chat's and the building's sheets, the identity card and a notice over the hub. Run with
+/// beside the chat's and the building's sheets, the identity card, the map's sheets and a notice over the hub; the station's
+/// page once docked. Run with
 /// "hostile-shots --out folder [--locale de] [--phone | --tablet] [--length N]"; the stand-in runs with its long texts
 /// of that length, and every page the pilot may open is shot too.
 /// </summary>
@@ -45,7 +46,13 @@ internal static class HostileShots
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);
             var name = BenchPlay.SignIn(server, host, app, "hostile", Halvorn.StandIn.Content.LongTexts.Make(Math.Min(length, 400), "Mara Voss"));
             var suffix = "-" + device + "-" + locale;
-            server.SetUpPlayer(name, p => p.Cargo.Add(new Tarnell.V1.CargoHolding { ResourceId = "ore", Count = 22 }));
+            server.SetUpPlayer(name, p =>
+            {
+                p.Cargo.Add(new Tarnell.V1.CargoHolding { ResourceId = "ore", Count = 22 });
+                // Quests of long names in the tracker, with their figures.
+                p.ActiveQuests.Add(new Tarnell.V1.ActiveQuest { QuestId = "first_blood", Progress = 1, Tracked = true });
+                p.ActiveQuests.Add(new Tarnell.V1.ActiveQuest { QuestId = "long_watch", Progress = 3 });
+            });
             BenchPlay.Steps(host, 2);
             Shot(host, output, "calm" + suffix);
 
@@ -86,6 +93,32 @@ internal static class HostileShots
             }
 
             foreach (var page in app.Deck.Pages.Where(p => p.Available))
+            {
+                app.Deck.Open(page.Id);
+                BenchPlay.Steps(host, 1.2);
+                Shot(host, output, "page-" + page.Id + suffix);
+            }
+
+            if (device == "phone" && app.Deck.Pages.OfType<Halvorn.Client.Map.MapPage>().FirstOrDefault() is { } map)
+            {
+                app.Deck.Open(map.Id);
+                BenchPlay.Steps(host, 0.6);
+                foreach (var tab in new[] { "here", "markers", "legend", "sectors" })
+                {
+                    map.ShowSheet(true);
+                    map.Root.Query<Halvorn.Client.UI.KTabs>().First().Select(tab, notify: true);
+                    BenchPlay.Steps(host, 0.8);
+                    Shot(host, output, "map-sheet-" + tab + suffix);
+                }
+            }
+
+            // Docked, the station's page opens too.
+            app.CloseOverlays();
+            var shown = app.Deck.Pages.Where(p => p.Available).Select(p => p.Id).ToHashSet();
+            server.PlaceShip(name, 1500, 1500);
+            BenchPlay.Until(host, () => app.Session.Player is { AtStation: true }, "docking");
+            BenchPlay.Steps(host, 1);
+            foreach (var page in app.Deck.Pages.Where(p => p.Available && !shown.Contains(p.Id)))
             {
                 app.Deck.Open(page.Id);
                 BenchPlay.Steps(host, 1.2);

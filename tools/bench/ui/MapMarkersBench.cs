@@ -41,18 +41,9 @@ internal static class MapMarkersBench
         host.Step();
         var second = opening.Elapsed.TotalMilliseconds - first;
 
-        var frames = new List<double>();
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds && !host.IsQuitting)
-        {
-            var start = Stopwatch.GetTimestamp();
-            host.Step();
-            frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-        }
-
-        frames.Sort();
+        var figures = BenchPlay.FrameFigures(host, seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{count} marks and {count} structures sent: opening frame {first:0} ms, next {second:0} ms; then {frames.Count / clock.Elapsed.TotalSeconds:0.0} frames/s over {clock.Elapsed.TotalSeconds:0} s, median {frames[frames.Count / 2]:0.0} ms, longest {frames[^1]:0.0} ms"));
+            $"{count} marks and {count} structures sent: opening frame {first:0} ms, next {second:0} ms; then {figures}"));
         return 0;
     }
 }
