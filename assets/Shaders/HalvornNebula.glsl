@@ -8,7 +8,14 @@
 // two dust layers over everything, as their additive tiles would: one pass for the whole backdrop. In mode 1 the
 // dust goes into the cloud texture instead: it is added over everything anyway, so mode 2 then adds it with the
 // clouds, and reads it at the texture's few rows rather than at every pixel of the view.
+//
+// The stars of modes 2 and 3 can be drawn apart, as a quad field of this shader with STAR_FIELD (added over the
+// nebula's quad, which then has STARS_APART): its vertex stage takes one cell of a star layer for each quad and
+// places a small quad around the cell's star, or none, and its fragments draw that star exactly as the quad would.
+// Stars are sparse and a few pixels wide, so that costs a few thousand pixels rather than the two star layers at
+// every pixel of the view.
 #pragma blend opaque
+#pragma vertex
 
 uniform vec4 _Offset;    // followed world point, x right and y down
 uniform vec4 _ViewSize;  // view width and height in world units
@@ -21,6 +28,7 @@ uniform sampler2D _DustTex0;
 uniform sampler2D _DustTex1;
 uniform vec4 _Dust0;     // xy the view's centre less the layer's origin (scene units, y up), z 1 / tile size, w alpha
 uniform vec4 _Dust1;
+uniform vec4 _StarCells; // the quad field's columns and rows of cells: xy the far layer, zw the near one
 
 // Fractions of the camera's motion at which each layer moves: the clouds are far, the stars farther.
 const float CloudParallax = 0.07;
@@ -48,6 +56,40 @@ vec3 Hash32(vec2 p)
     return fract((p3.xxy + p3.yzz) * p3.zyx);
 }
 
+// The two star layers: how fast each drifts, where its cells start, and its cells' size, density and star size.
+const vec2 NearStarShift = vec2(5000.0);
+const vec3 FarStars = vec3(38.0, 0.42, 0.7);
+const vec3 NearStars = vec3(150.0, 0.5, 1.3);
+
+// The star of a cell, at a random spot away from the cell's edge: whether there is one, where (in the layer's
+// points), its brightness and its tint.
+struct Star
+{
+    float present;
+    vec2 centre;
+    float brightness;
+    vec3 tint;
+};
+
+Star StarIn(vec2 cell, vec3 layer)
+{
+    vec3 random = Hash32(cell + vec2(_Seed, -_Seed));
+    Star star;
+    star.present = step(random.z, layer.y);
+    star.centre = (cell + 0.15 + 0.7 * random.xy) * layer.x;
+    float brightness = random.z / layer.y;
+    star.brightness = brightness * brightness * brightness;
+    star.tint = mix(vec3(0.65, 0.78, 1.0), vec3(1.0, 0.86, 0.68), fract(random.z * 71.3));
+    return star;
+}
+
+// A star's radius: at least a pixel wide.
+float StarRadius(float brightness, float size, float pixel)
+{
+    return max(size * (0.4 + brightness), pixel * 0.7);
+}
+
+#ifndef VERTEX
 float ValueNoise(vec2 p)
 {
     vec2 cell = floor(p);
@@ -131,30 +173,29 @@ vec4 Clouds(vec2 uv, float on)
     return vec4(light, 1.0 - 0.85 * max(lane, body * 0.45));
 }
 
-// One layer of stars: at most one per cell, at a random spot away from the cell's edge, at least a pixel wide.
-vec3 StarLayer(vec2 world, float cellSize, float density, float size, float pixel)
+// A star's light at an offset from its centre.
+vec3 StarLight(float brightness, vec3 tint, vec2 offset, float size, float pixel)
 {
-    vec2 cell = floor(world / cellSize);
-    vec3 random = Hash32(cell + vec2(_Seed, -_Seed));
-    float present = step(random.z, density);
-    vec2 centre = (cell + 0.15 + 0.7 * random.xy) * cellSize;
-    vec2 offset = world - centre;
-    float brightness = random.z / density;
-    brightness *= brightness * brightness;
-    float radius = max(size * (0.4 + brightness), pixel * 0.7);
+    float radius = StarRadius(brightness, size, pixel);
     float glow = exp(-dot(offset, offset) / (radius * radius));
-    vec3 tint = mix(vec3(0.65, 0.78, 1.0), vec3(1.0, 0.86, 0.68), fract(random.z * 71.3));
     // A star drawn wider than it is keeps its light: small ones fade by area rather than vanish.
     float light = (0.25 + 1.6 * brightness) * min(1.0, size / radius + 0.35);
-    return tint * (glow * light * present);
+    return tint * (glow * light);
+}
+
+// One layer of stars: at most one per cell.
+vec3 StarLayer(vec2 world, vec3 layer, float pixel)
+{
+    Star star = StarIn(floor(world / layer.x), layer);
+    return StarLight(star.brightness, star.tint, world - star.centre, layer.z, pixel) * star.present;
 }
 
 vec3 Stars(vec2 uv)
 {
     vec2 view = ViewPoint(uv);
     float pixel = max(length(fwidth(view)) * 0.7071, 1e-3);
-    vec3 stars = StarLayer(_Offset.xy * FarStarParallax + view, 38.0, 0.42, 0.7, pixel);
-    stars += StarLayer(_Offset.xy * NearStarParallax + view + vec2(5000.0), 150.0, 0.5, 1.3, pixel);
+    vec3 stars = StarLayer(_Offset.xy * FarStarParallax + view, FarStars, pixel);
+    stars += StarLayer(_Offset.xy * NearStarParallax + view + NearStarShift, NearStars, pixel);
     return stars;
 }
 
@@ -167,6 +208,19 @@ vec3 Dust(sampler2D art, vec4 layer, vec2 uv)
     return texel.rgb * (texel.a * layer.w);
 }
 
+#ifdef STAR_FIELD
+flat in vec2 vStar;      // x brightness, y the layer's star size
+flat in vec3 vTint;
+in vec2 vOffset;         // from the star's centre, in world units
+
+// One star of the field, dimmed by the gas in front of it as the nebula's quad dims its stars.
+void main()
+{
+    float pixel = max(length(fwidth(vOffset)) * 0.7071, 1e-3);
+    float through = _Mode < 2.5 ? texture(_CloudTex, vUv).a : 1.0;
+    fragColor = vec4(StarLight(vStar.x, vTint, vOffset, vStar.y, pixel) * through, 1.0);
+}
+#else
 void main()
 {
 #ifdef DUST
@@ -195,7 +249,53 @@ void main()
     }
 #endif
 
+#ifdef STARS_APART
+    vec3 colour = SpaceColor + clouds.rgb;
+#else
     vec3 colour = SpaceColor + clouds.rgb + Stars(vUv) * clouds.a;
+#endif
     colour += dust;
     fragColor = vec4(colour, 1.0);
 }
+#endif
+#else
+flat out vec2 vStar;
+flat out vec3 vTint;
+out vec2 vOffset;
+
+const vec2 Corners[6] = vec2[6](vec2(0.0), vec2(1.0, 0.0), vec2(1.0), vec2(0.0), vec2(1.0), vec2(0.0, 1.0));
+
+// Each quad of the field is one cell of a star layer that the view can show: the far layer's cells first, then
+// the near layer's, row by row from the view's first cell. The quad reaches four radii from the star, where its
+// light is far below a level, and never leaves its cell, which is all of the star that the nebula's quad draws.
+void main()
+{
+    int quad = gl_VertexID / 6;
+    int farCells = int(_StarCells.x * _StarCells.y);
+    bool near = quad >= farCells;
+    vec3 layer = near ? NearStars : FarStars;
+    int columns = int(near ? _StarCells.z : _StarCells.x);
+    int index = near ? quad - farCells : quad;
+    vec2 base = _Offset.xy * (near ? NearStarParallax : FarStarParallax) + (near ? NearStarShift : vec2(0.0));
+    vec2 cell = floor((base - 0.5 * _ViewSize.xy) / layer.x) + vec2(index % columns, index / columns);
+    Star star = StarIn(cell, layer);
+
+    // World units a pixel, the larger of its two sides: never less than the size that the fragments measure.
+    vec2 pixels = 2.0 / (abs(vec2(uViewProjection[0][0], uViewProjection[1][1])) * uTargetSize);
+    float radius = StarRadius(star.brightness, layer.z, max(pixels.x, pixels.y));
+    vec2 low = max(star.centre - 4.0 * radius, cell * layer.x);
+    vec2 high = min(star.centre + 4.0 * radius, (cell + 1.0) * layer.x);
+    vec2 point = mix(low, high, Corners[gl_VertexID % 6]);
+    vec2 view = point - base;
+
+    vStar = vec2(star.brightness, layer.z);
+    vTint = star.tint;
+    vOffset = point - star.centre;
+    vUv = vec2(view.x / _ViewSize.x + 0.5, 0.5 - view.y / _ViewSize.y);
+    vColor = vec4(1.0);
+    // The view lies in server orientation, y down; the field's node sits at the view's centre, y up.
+    gl_Position = star.present > 0.5 && quad < farCells + int(_StarCells.z * _StarCells.w)
+        ? uViewProjection * vec4(view.x, -view.y, 0.0, 1.0)
+        : vec4(-2.0, -2.0, 0.0, 1.0);
+}
+#endif

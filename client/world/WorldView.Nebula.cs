@@ -35,6 +35,19 @@ public sealed partial class WorldView
     // are, so that a shake moves the dust with the clouds and the stars instead of computing the clouds again for
     // every frame of it.
     private const string DustKeyword = "DUST";
+
+    // While the nebula's quad only samples the clouds, or draws none, its stars are drawn apart: a quad field of the
+    // same shader whose vertex stage places a small quad on each star that the view can show. The quad would
+    // otherwise compute both star layers at every pixel of the world image, for stars a few pixels wide.
+    private const string StarFieldKeyword = "STAR_FIELD";
+    private const string StarsApartKeyword = "STARS_APART";
+    private static readonly ShaderProperty starCellsProperty = ShaderProperty.Of("_StarCells");
+
+    // The cell sizes of the far and near star layers, as the shader has them.
+    private const float FarStarCell = 38;
+    private const float NearStarCell = 150;
+    private Material? starMaterial;
+    private QuadField? starField;
     private static readonly ShaderProperty[] dustTextureProperties = [ShaderProperty.Of("_DustTex0"), ShaderProperty.Of("_DustTex1")];
     private static readonly ShaderProperty[] dustProperties = [ShaderProperty.Of("_Dust0"), ShaderProperty.Of("_Dust1")];
     private readonly List<(Node Node, float Tile, float Alpha, Texture Art)> nebulaDust = [];
@@ -67,6 +80,7 @@ public sealed partial class WorldView
     {
         // The nebula's material must not keep binding the freed texture once the clouds are off.
         nebulaMaterial?.SetTexture(cloudTexProperty, null);
+        starMaterial?.SetTexture(cloudTexProperty, null);
         cloudTarget?.Dispose();
         cloudTarget = null;
         renderedClouds = null;
@@ -108,6 +122,12 @@ public sealed partial class WorldView
             nebulaMaterial = new Material(Shader.FromSource(device, NebulaShader, source));
             nebulaQuad = Shapes.NewSprite("Nebula", backdropRoot, Shapes.White, -110, false);
             nebulaQuad.Material = nebulaMaterial;
+            if (nebulaMaterial.Shader.HasVertexStage)
+            {
+                starMaterial = new Material(nebulaMaterial.Shader) { Blend = BlendMode.Additive };
+                starMaterial.SetKeyword(StarFieldKeyword, true);
+                starField = new QuadField("Stars", backdropRoot) { Material = starMaterial, SortingOrder = -109, Shown = false };
+            }
         }
 
         sparks = BuildParticles("Sparks", glowMaterial, 0.55f, 0.6f, 2000);
@@ -151,7 +171,9 @@ public sealed partial class WorldView
         var seed = NebulaPlan.Seed(session?.Welcome?.SectorId);
         Feed(nebulaMaterial, view, seed);
         var plan = NebulaPlan.For(HalvornApp.IsWeb, Gfx.LegacyNebula, Gfx.Nebula, a, Gfx.NebulaHeights);
-        nebulaMaterial.SetKeyword(CloudsSampledKeyword, plan.UsesClouds || plan.Mode == NebulaPlan.Off);
+        var sampled = plan.UsesClouds || plan.Mode == NebulaPlan.Off;
+        nebulaMaterial.SetKeyword(CloudsSampledKeyword, sampled);
+        FeedStars(sampled, view, seed, plan.Mode);
         cloudsInUse = plan.UsesClouds;
         if (!plan.UsesClouds)
         {
@@ -192,7 +214,47 @@ public sealed partial class WorldView
         cloudOctaves = plan.CloudOctaves;
         nebulaMaterial.SetTexture(cloudTexProperty, cloudTarget);
         nebulaMaterial.SetFloat(modeProperty, NebulaPlan.FromClouds);
+        starMaterial?.SetTexture(cloudTexProperty, cloudTarget);
     }
+
+    /// <summary>Places the star field over the nebula's quad, with its camera and cloud texture, when the quad leaves its stars to it.</summary>
+    private void FeedStars(bool apart, Vector2 view, float seed, float mode)
+    {
+        apart &= starField is not null && starMaterial is not null;
+        nebulaMaterial!.SetKeyword(StarsApartKeyword, apart);
+        if (starField is null || starMaterial is null)
+        {
+            return;
+        }
+
+        if (starField.Shown != apart)
+        {
+            starField.Shown = apart;
+        }
+
+        if (!apart)
+        {
+            return;
+        }
+
+        starField.LocalPosition = nebulaQuad!.LocalPosition;
+        var cells = StarCells(view);
+        starField.Count = (int)((cells.X * cells.Y) + (cells.Z * cells.W));
+        starMaterial.SetVector(starCellsProperty, cells);
+        Feed(starMaterial, view, seed);
+        starMaterial.SetFloat(modeProperty, mode);
+        if (mode == NebulaPlan.Off)
+        {
+            starMaterial.SetTexture(cloudTexProperty, null);
+        }
+    }
+
+    /// <summary>The columns and rows of star cells that a view can touch: the far layer's, then the near one's.</summary>
+    public static Vector4 StarCells(Vector2 view) => new(
+        MathF.Floor(view.X / FarStarCell) + 2,
+        MathF.Floor(view.Y / FarStarCell) + 2,
+        MathF.Floor(view.X / NearStarCell) + 2,
+        MathF.Floor(view.Y / NearStarCell) + 2);
 
     /// <summary>
     /// Renders the cloud texture, with the dust where it is shown, once the backdrop is placed for this frame;

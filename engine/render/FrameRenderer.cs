@@ -128,7 +128,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         gl.Clear(ClearBufferMask.ColorBufferBit);
         Device.Passes.End("world clear");
         batcher.Build(Scene, batcher.DefaultMaterial(Device));
-        batcher.Submit(Device, camera.ViewProjection);
+        batcher.Submit(Device, camera.ViewProjection, new Vector2(target.Width, target.Height));
     }
 
     private void ReleaseTargets()

@@ -135,6 +135,13 @@ public sealed class GraphicsDevice : IDisposable
         Gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
     }
 
+    /// <summary>Draws triangles whose vertices the bound program places from their index alone.</summary>
+    internal void DrawGenerated(int vertices)
+    {
+        Gl.BindVertexArray(emptyVertexArray);
+        Gl.DrawArrays(PrimitiveType.Triangles, 0, (uint)vertices);
+    }
+
     /// <summary>
     /// Runs a full-screen pass of <paramref name="material"/> into <paramref name="target"/>, with
     /// <paramref name="source"/> (when given) as its main texture.

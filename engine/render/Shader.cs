@@ -19,18 +19,31 @@ public sealed class Shader : IDisposable
 
         """;
 
+    // The vertex stage of a shader with one of its own: the same source, compiled with VERTEX defined.
+    private const string VertexHeader = """
+        #version 330 core
+        #define VERTEX
+        out vec2 vUv;
+        out vec4 vColor;
+        uniform mat4 uViewProjection;
+        uniform vec2 uTargetSize;
+
+        """;
+
     private readonly GraphicsDevice device;
     private readonly string fragmentSource;
     private readonly List<Variant> variants = [];
     private Program? sprite;
     private Program? fullScreen;
+    private Program? field;
 
-    public Shader(GraphicsDevice device, string name, string fragmentSource, BlendMode blend = BlendMode.Alpha)
+    public Shader(GraphicsDevice device, string name, string fragmentSource, BlendMode blend = BlendMode.Alpha, bool ownVertexStage = false)
     {
         this.device = device;
         this.fragmentSource = fragmentSource;
         Name = name;
         Blend = blend;
+        HasVertexStage = ownVertexStage;
     }
 
     public string Name { get; }
@@ -38,14 +51,20 @@ public sealed class Shader : IDisposable
     /// <summary>The blending that materials of this shader start with.</summary>
     public BlendMode Blend { get; }
 
+    /// <summary>Whether the source holds a vertex stage of its own, for a <see cref="Scene.QuadField"/>.</summary>
+    public bool HasVertexStage { get; }
+
     /// <summary>
     /// Reads a shader resource: its source, with an optional line "#pragma blend additive" (or alpha, premultiplied,
-    /// opaque) that chooses the blending. A shader that does not build is reported through
+    /// opaque) that chooses the blending, and an optional line "#pragma vertex": the source then also serves as the
+    /// vertex stage of a <see cref="Scene.QuadField"/>, compiled with VERTEX defined (its fragment parts under
+    /// "#ifndef VERTEX"). A shader that does not build is reported through
     /// <see cref="GraphicsDevice.ShaderFailed"/> when first drawn, and draws nothing.
     /// </summary>
     public static Shader FromSource(GraphicsDevice device, string name, string source)
     {
         var blend = BlendMode.Alpha;
+        var ownVertexStage = false;
         var lines = source.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
@@ -60,9 +79,14 @@ public sealed class Shader : IDisposable
 
                 lines[i] = string.Empty;
             }
+            else if (line == "#pragma vertex")
+            {
+                ownVertexStage = true;
+                lines[i] = string.Empty;
+            }
         }
 
-        return new Shader(device, name, string.Join('\n', lines), blend);
+        return new Shader(device, name, string.Join('\n', lines), blend, ownVertexStage);
     }
 
     /// <summary>Why the shader could not be built for the device; null while it builds or has not been tried.</summary>
@@ -83,6 +107,27 @@ public sealed class Shader : IDisposable
         defines.Length == 0
             ? Bind(graphics, ref fullScreen, BuiltInShaders.FullScreenVertex, defines)
             : Bind(graphics, ref VariantOf(defines).FullScreen, BuiltInShaders.FullScreenVertex, defines);
+
+    /// <summary>
+    /// Makes the program of the shader's own vertex stage current, for a quad field; null when the shader has no
+    /// vertex stage or does not build.
+    /// </summary>
+    internal Program? BindForQuadField(GraphicsDevice graphics, string defines = "")
+    {
+        if (!HasVertexStage)
+        {
+            return null;
+        }
+
+        ref var program = ref defines.Length == 0 ? ref field : ref VariantOf(defines).Field;
+        if (program is not null)
+        {
+            graphics.Gl.UseProgram(program.Handle);
+            return program;
+        }
+
+        return Bind(graphics, ref program, VertexHeader + defines + "#line 1\n" + fragmentSource, defines);
+    }
 
     // A shader has a handful of variants at most, so a walk of the list beats a dictionary and allocates nothing.
     private Variant VariantOf(string defines)
@@ -129,12 +174,15 @@ public sealed class Shader : IDisposable
     {
         sprite?.Dispose();
         fullScreen?.Dispose();
+        field?.Dispose();
         sprite = null;
         fullScreen = null;
+        field = null;
         foreach (var variant in variants)
         {
             variant.Sprite?.Dispose();
             variant.FullScreen?.Dispose();
+            variant.Field?.Dispose();
         }
 
         variants.Clear();
@@ -149,6 +197,8 @@ public sealed class Shader : IDisposable
         public Program? Sprite;
 
         public Program? FullScreen;
+
+        public Program? Field;
     }
 
     /// <summary>One linked GL program with its uniform locations looked up once per property.</summary>
@@ -194,11 +244,14 @@ public sealed class Shader : IDisposable
             gl.UseProgram(Handle);
             gl.Uniform1(gl.GetUniformLocation(Handle, "_MainTex"), 0);
             ViewProjection = gl.GetUniformLocation(Handle, "uViewProjection");
+            TargetSize = gl.GetUniformLocation(Handle, "uTargetSize");
         }
 
         public uint Handle { get; }
 
         public int ViewProjection { get; }
+
+        public int TargetSize { get; }
 
         /// <summary>The uniform location of a property, -1 when the program does not use it.</summary>
         public int Location(ShaderProperty property)

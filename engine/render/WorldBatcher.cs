@@ -70,6 +70,9 @@ internal sealed class WorldBatcher : IDisposable
                 case TrailNode trail:
                     WriteTrail(trail, matrices[index].Translation, scene.Time, material);
                     break;
+                case QuadField field when field.Count > 0:
+                    AddField(field, matrices[index], material);
+                    break;
             }
         }
     }
@@ -289,9 +292,21 @@ internal sealed class WorldBatcher : IDisposable
         }
     }
 
+    // A quad field is a batch of its own, with no vertices in the upload.
+    private void AddField(QuadField field, in Matrix3x2 world, Material material)
+    {
+        if (BatchCount == batches.Length)
+        {
+            Array.Resize(ref batches, batches.Length * 2);
+        }
+
+        batches[BatchCount++] = new Batch(QuadCount, 0, material, material.MainTexture, order) { Generated = field.Count, Placement = world };
+    }
+
     private Span<SpriteVertex> BeginQuad(Material material, Texture? texture)
     {
-        if (BatchCount == 0 || batches[BatchCount - 1].Material != material || batches[BatchCount - 1].Texture != texture)
+        if (BatchCount == 0 || batches[BatchCount - 1].Material != material || batches[BatchCount - 1].Texture != texture
+            || batches[BatchCount - 1].Generated > 0)
         {
             if (BatchCount == batches.Length)
             {
@@ -312,25 +327,29 @@ internal sealed class WorldBatcher : IDisposable
         return span;
     }
 
-    /// <summary>Uploads the built quads and draws every batch into the bound target.</summary>
-    public unsafe void Submit(GraphicsDevice graphics, in Matrix4x4 viewProjection)
+    /// <summary>Uploads the built quads and draws every batch into the bound target, of <paramref name="targetSize"/> pixels.</summary>
+    public unsafe void Submit(GraphicsDevice graphics, in Matrix4x4 viewProjection, Vector2 targetSize)
     {
         device = graphics;
         var gl = graphics.Gl;
-        if (QuadCount == 0)
+        if (BatchCount == 0)
         {
             return;
         }
 
         EnsureBuffers(gl);
-        gl.BindVertexArray(vertexArray);
-        gl.BindBuffer(BufferTargetARB.ArrayBuffer, vertexBuffer);
-        fixed (SpriteVertex* data = vertices)
+        if (QuadCount > 0)
         {
-            gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(QuadCount * 4 * sizeof(SpriteVertex)), data, BufferUsageARB.StreamDraw);
+            gl.BindVertexArray(vertexArray);
+            gl.BindBuffer(BufferTargetARB.ArrayBuffer, vertexBuffer);
+            fixed (SpriteVertex* data = vertices)
+            {
+                gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(QuadCount * 4 * sizeof(SpriteVertex)), data, BufferUsageARB.StreamDraw);
+            }
+
+            EnsureIndices(gl, QuadCount);
         }
 
-        EnsureIndices(gl, QuadCount);
         var matrix = viewProjection;
         var passes = graphics.Passes;
         foreach (var batch in Batches)
@@ -338,6 +357,12 @@ internal sealed class WorldBatcher : IDisposable
             passes.Begin();
             var material = batch.Material!;
             graphics.SetBlend(material.Blend);
+            if (batch.Generated > 0)
+            {
+                DrawField(graphics, batch, viewProjection, targetSize);
+                continue;
+            }
+
             if (material.Shader.BindForSprites(graphics, material.Defines) is not { } program)
             {
                 continue;
@@ -351,6 +376,27 @@ internal sealed class WorldBatcher : IDisposable
             {
                 passes.End($"world {batch.Order} {material.Shader.Name}");
             }
+        }
+    }
+
+    private static unsafe void DrawField(GraphicsDevice graphics, in Batch batch, in Matrix4x4 viewProjection, Vector2 targetSize)
+    {
+        var material = batch.Material!;
+        if (material.Shader.BindForQuadField(graphics, material.Defines) is not { } program)
+        {
+            return;
+        }
+
+        var gl = graphics.Gl;
+        var placement = batch.Placement;
+        var matrix = new Matrix4x4(placement) * viewProjection;
+        gl.UniformMatrix4(program.ViewProjection, 1, false, (float*)&matrix);
+        gl.Uniform2(program.TargetSize, targetSize.X, targetSize.Y);
+        material.Apply(graphics, program, batch.Texture ?? graphics.WhiteTexture);
+        graphics.DrawGenerated(batch.Generated * 6);
+        if (graphics.Passes.Enabled)
+        {
+            graphics.Passes.End($"world {batch.Order} {material.Shader.Name} field");
         }
     }
 
@@ -456,5 +502,12 @@ internal sealed class WorldBatcher : IDisposable
         }
     }
 
-    internal record struct Batch(int FirstQuad, int QuadCount, Material? Material, Texture? Texture, int Order);
+    internal record struct Batch(int FirstQuad, int QuadCount, Material? Material, Texture? Texture, int Order)
+    {
+        /// <summary>For a quad field, the quads its shader places; 0 for quads in the upload.</summary>
+        public int Generated;
+
+        /// <summary>For a quad field, its node's placement in the world.</summary>
+        public Matrix3x2 Placement;
+    }
 }

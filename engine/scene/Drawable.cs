@@ -41,3 +41,20 @@ public class SpriteNode : Drawable
 
     public bool FlipY { get; set; }
 }
+
+/// <summary>
+/// Quads that its material's shader places itself: the shader's own vertex stage (see <see cref="Shader.FromSource"/>)
+/// runs six vertices for each of <see cref="Count"/> quads, knowing only "gl_VertexID", its uniforms, "uViewProjection"
+/// (which holds this node's placement) and "uTargetSize", the target's size in pixels. A quad that draws nothing is
+/// best given four equal corners.
+/// </summary>
+public sealed class QuadField : Drawable
+{
+    public QuadField(string name = "", Node? parent = null)
+        : base(name, parent)
+    {
+    }
+
+    /// <summary>How many quads the vertex stage places.</summary>
+    public int Count { get; set; }
+}

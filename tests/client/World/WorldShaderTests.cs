@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvorn.Client.App;
+using Halvorn.Client.World;
 using Halvorn.Engine;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.Scene;
@@ -175,6 +176,71 @@ public sealed class WorldShaderTests(TestWindow window)
         Assert.True(Mean(inPass) > Mean(DrawNebula(renderer, plain)) + 20, "the dust added no light");
     }
 
+    // While the nebula's quad samples its clouds or draws none, its stars come from a quad field of the same shader,
+    // one quad for each star cell the view can show: the picture must stay that of the stars computed at every pixel.
+    // Levels 1 to 3 are the clouds of the three graphics presets (their texture's rows at this frame's scale), 0 no
+    // clouds; a view of two units a pixel shows the stars wider than a pixel, one of ten units the smallest.
+    [Theory]
+    [InlineData(0, 320)]
+    [InlineData(1, 320)]
+    [InlineData(2, 320)]
+    [InlineData(3, 320)]
+    [InlineData(2, 1600)]
+    public void Stars_drawn_as_a_field_of_quads_match_the_stars_of_the_nebula_quad(int level, int viewWidth)
+    {
+        using var current = window.Use();
+        using var renderer = NewRenderer();
+        var view = new Vector2(viewWidth, viewWidth * Height / (float)Width);
+        var rows = Gfx.NebulaHeights[level] / 10;
+        using var clouds = new RenderTarget(Math.Max(1, rows * Width / Height), Math.Max(1, rows), RenderTargetFormat.RgbaHalf, "NebulaClouds");
+        Material Quad(bool starsApart)
+        {
+            var material = Nebula(renderer);
+            // A place where no cell's edge falls on a pixel's centre: there the rasteriser and the quad's own cells may
+            // give that row of pixels to either cell, and both are the picture.
+            material.SetVector("_Offset", new Vector4(2437f, 2000f, 0, 0));
+            material.SetVector("_ViewSize", new Vector4(view, 0, 0));
+            material.SetKeyword("CLOUDS_SAMPLED", true);
+            material.SetKeyword("STARS_APART", starsApart);
+            material.SetTexture("_CloudTex", clouds);
+            material.SetFloat("_Mode", level == 0 ? 3 : 2);
+            return material;
+        }
+
+        if (level > 0)
+        {
+            var cloudPass = Nebula(renderer);
+            cloudPass.SetVector("_Offset", new Vector4(2437f, 2000f, 0, 0));
+            cloudPass.SetVector("_ViewSize", new Vector4(view, 0, 0));
+            cloudPass.SetFloat("_Mode", 1);
+            cloudPass.SetFloat("_Octaves", level == 1 ? 3 : 5);
+            renderer.Device.Blit(null, clouds, cloudPass);
+        }
+
+        // As in the world view, a unit of the scene is a unit of the view.
+        renderer.Scene.Camera.OrthographicSize = view.Y / 2;
+        var perPixel = DrawNebula(renderer, Quad(starsApart: false), view);
+        var starless = DrawNebula(renderer, Quad(starsApart: true), view);
+        var stars = Quad(starsApart: false);
+        stars.SetKeyword("STAR_FIELD", true);
+        stars.Blend = BlendMode.Additive;
+        var cells = WorldView.StarCells(view);
+        stars.SetVector("_StarCells", cells);
+        _ = new QuadField("Stars", renderer.Scene.Root)
+        {
+            Material = stars,
+            SortingOrder = -109,
+            Count = (int)((cells.X * cells.Y) + (cells.Z * cells.W)),
+        };
+        var field = Draw(renderer);
+
+        var starPixels = perPixel.Zip(starless).Count(pair => Luma(pair.First) > Luma(pair.Second) + 8);
+        Assert.True(starPixels >= 5, $"the stars lit only {starPixels} pixels");
+        Assert.True(MeanDifference(perPixel, field) < 0.05, $"the star field differs from the per-pixel stars by {MeanDifference(perPixel, field):0.000}");
+        var worst = perPixel.Zip(field).Max(pair => Math.Max(Math.Abs(pair.First.R - pair.Second.R), Math.Max(Math.Abs(pair.First.G - pair.Second.G), Math.Abs(pair.First.B - pair.Second.B))));
+        Assert.True(worst <= 2, $"a pixel of the star field differs from the per-pixel stars by {worst} levels");
+    }
+
     [Fact]
     public void Sprite_shaders_blend_by_alpha_and_add_light_beyond_white()
     {
@@ -226,14 +292,14 @@ public sealed class WorldShaderTests(TestWindow window)
     }
 
     /// <summary>The nebula on a white quad that covers the view, as the world view draws it.</summary>
-    private static Color32[] DrawNebula(FrameRenderer renderer, Material material)
+    private static Color32[] DrawNebula(FrameRenderer renderer, Material material, Vector2? view = null)
     {
         renderer.Scene.Root.DestroyChildren();
         _ = new SpriteNode("Nebula", renderer.Scene.Root, new Sprite(renderer.Device.WhiteTexture, 1f))
         {
             Material = material,
             SortingOrder = -110,
-            LocalScale = new Vector3(Width, Height, 1),
+            LocalScale = new Vector3(view ?? new Vector2(Width, Height), 1),
         };
         return Draw(renderer);
     }
