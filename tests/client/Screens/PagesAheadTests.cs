@@ -43,6 +43,116 @@ public sealed class PagesAheadTests
         }, "every page laid out ahead");
     }
 
+    /// <summary>The page's tree as its elements' kinds, classes and texts, in order.</summary>
+    private static string Tree(Element root)
+    {
+        var text = new System.Text.StringBuilder();
+        void Walk(Element e, int depth)
+        {
+            text.Append(' ', depth).Append(e.GetType().Name).Append(' ').AppendJoin('.', e.ClassList);
+            if (e is Label label)
+            {
+                text.Append(" \"").Append(label.Text).Append('"');
+            }
+
+            text.Append('\n');
+            foreach (var child in e.Children)
+            {
+                Walk(child, depth + 1);
+            }
+        }
+
+        Walk(root, 0);
+        return text.ToString();
+    }
+
+    private static int Count(Element root) => 1 + root.Children.Sum(Count);
+
+    [Fact]
+    public void A_page_readied_ahead_is_built_over_several_frames_and_ends_as_the_same_page_built_at_once()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var deck = game.App.Deck;
+        IDeckPage? page = null;
+        game.Until(() => (page = deck.Pages.FirstOrDefault(deck.IsBuilt)) is not null, "a page begun ahead");
+
+        // Frame after frame the tree grows, until the page is laid out ahead; at once, it would stand whole in one frame.
+        var sizes = new List<int> { Count(page!.Root) };
+        game.Until(() =>
+        {
+            sizes.Add(Count(page.Root));
+            return LaidOut(page);
+        }, "the page laid out ahead");
+        var growing = sizes.Zip(sizes.Skip(1)).Count(p => p.Second > p.First);
+        Assert.True(growing >= 3, $"{page.Id} grew in {growing} frames: {string.Join(", ", sizes.Distinct())} elements");
+        Assert.True(sizes[^1] > 100, $"{page.Id} holds only {sizes[^1]} elements");
+
+        var ahead = Tree(page.Root);
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), ahead);
+    }
+
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void A_page_opened_while_its_build_ahead_is_half_done_shows_whole_and_nothing_more_is_added_to_it(string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        var deck = game.App.Deck;
+        IDeckPage? page = null;
+        game.Until(() => (page = deck.BuildingAhead) is { } p && Count(p.Root) > 1, "a page half built ahead");
+
+        game.App.OpenPage(page!.Id);
+        game.Frame();
+        var shown = Tree(page.Root);
+        for (var i = 0; i < 10; i++)
+        {
+            game.Frame();
+        }
+
+        Assert.Equal(page.Id, deck.CurrentId);
+        Assert.Equal(shown, Tree(page.Root));
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), shown);
+    }
+
+    [Fact]
+    public void A_build_ahead_cut_off_by_signing_out_is_dropped_and_the_page_built_again_for_the_next_pilot()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);
+        var deck = game.App.Deck;
+        var budget = deck.SliceBytes;
+        deck.SliceBytes = 1;
+        IDeckPage? page = null;
+        game.Until(() => (page = deck.BuildingAhead) is { } p && Count(p.Root) > 1, "a page half built ahead");
+        deck.SliceBytes = budget;
+        var errors = new List<string>();
+        game.Host.Log.Logged += e =>
+        {
+            if (e.Kind is LogKind.Error or LogKind.Exception)
+            {
+                errors.Add(e.Message);
+            }
+        };
+
+        _ = game.Session.Logout();
+        game.Until(() => game.Session.Phase == SessionPhase.LoggedOut, "signed out");
+        game.Frame();
+        Assert.Null(deck.BuildingAhead);
+        Assert.False(deck.IsBuilt(page!));
+        Assert.Empty(errors);
+
+        var next = game.NewPilot(account: a => a.Player.Money = 777);
+        game.Type("PILOT NAME", next);
+        game.Type("PASSWORD", ScreenGame.Password);
+        game.Press(Key.Enter);
+        game.Until(() => game.Session.Phase == SessionPhase.Playing, "the next pilot playing");
+        ReadyAhead(game);
+        var texts = Labels(page!.Root).Select(l => l.Text).ToList();
+        Assert.Contains("777", texts);
+        Assert.DoesNotContain("12,345", texts);
+    }
+
     [Fact]
     public void Pages_laid_out_ahead_stay_out_of_sight_and_reach_and_open_at_the_size_they_were_laid_out_at()
     {

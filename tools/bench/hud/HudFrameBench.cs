@@ -337,6 +337,7 @@ internal static partial class HudFrameBench
         private long frameTicks;
         private long frameBytes;
         private (long Ticks, long Bytes) shellStart;
+        private (long Ticks, long Bytes) slicedStart;
         private long shellTicks;
         private long shellBytes;
         private readonly List<double> shells = [];
@@ -356,11 +357,21 @@ internal static partial class HudFrameBench
                 frameBytes = 0;
                 Open();
             }, Open);
-            ShellStart = new Marker(() => shellStart = (BenchPlay.ThreadCpuNanoseconds(), GC.GetAllocatedBytesForCurrentThread()), () => { });
+            ShellStart = new Marker(() =>
+            {
+                shellStart = (BenchPlay.ThreadCpuNanoseconds(), GC.GetAllocatedBytesForCurrentThread());
+                slicedStart = SlicedWork.Spent;
+            }, () => { });
             End = new Marker(() =>
             {
-                shellTicks = BenchPlay.ThreadCpuNanoseconds() - shellStart.Ticks;
-                shellBytes = GC.GetAllocatedBytesForCurrentThread() - shellStart.Bytes;
+                // A page built ahead in slices runs on a thread of its own while this one waits: its slices count here.
+                var sliced = SlicedWork.Spent;
+                var slicedNanoseconds = (long)((sliced.Ticks - slicedStart.Ticks) * (1e9 / Stopwatch.Frequency));
+                var slicedBytes = sliced.Bytes - slicedStart.Bytes;
+                shellTicks = BenchPlay.ThreadCpuNanoseconds() - shellStart.Ticks + slicedNanoseconds;
+                shellBytes = GC.GetAllocatedBytesForCurrentThread() - shellStart.Bytes + slicedBytes;
+                frameTicks += slicedNanoseconds;
+                frameBytes += slicedBytes;
             }, () =>
             {
                 Close();
