@@ -17,14 +17,6 @@ public sealed class Deck
     /// <summary>How long after the last page was built ahead the next one may be, in seconds.</summary>
     private const double PrepareSpacingSeconds = 0.25;
 
-    /// <summary>
-    /// How long a slice of a page's build ahead may run, and what it may allocate, beside a frame's own work: a frame of
-    /// flight takes a few milliseconds and some 25 KB before drawing, against a budget of 16.7 ms and 64 KB.
-    /// </summary>
-    private static readonly TimeSpan buildSliceTime = TimeSpan.FromMilliseconds(4);
-
-    private const long BuildSliceBytes = 28 * 1024;
-
     /// <summary>How long a frame goes on loading a page's art or painting its strips ahead, and what it may allocate doing so.</summary>
     private static readonly TimeSpan cheapStepTime = TimeSpan.FromMilliseconds(2);
 
@@ -41,7 +33,6 @@ public sealed class Deck
     private readonly YoungCollectionAhead collectionAhead = YoungCollectionAhead.FromRuntime();
     private double preparedAt = double.NegativeInfinity;
     private IDeckPage? toLayOut;
-    private (IDeckPage Page, SlicedWork Work)? building;
     private IDeckPage? toLoad;
     private int loadedImages;
     private Rehearsal? rehearsal;
@@ -109,12 +100,6 @@ public sealed class Deck
     public bool HubOpen => IsOpen && hubOpen;
 
     public PhoneDeck? Phone => phone;
-
-    /// <summary>The page being built ahead, a slice a frame; null between builds.</summary>
-    internal IDeckPage? BuildingAhead => building?.Page;
-
-    /// <summary>What a slice of a page's build ahead may allocate; tests make it small, to catch a build half done.</summary>
-    internal long SliceBytes { get; set; } = BuildSliceBytes;
 
     public static Element BalanceChip(string icon, string value, Color color)
     {
@@ -194,10 +179,9 @@ public sealed class Deck
 
     /// <summary>
     /// Readies, hidden, one page that has never been built, when the frame has time to spare and the deck is closed, one
-    /// step a frame at most, or a few cheap ones: first the page is built, a slice a frame (<see cref="SlicedWork"/>),
-    /// then its art is loaded, read on a worker, then, in a later frame, it is laid out where it will be shown, then
-    /// painted out of sight a strip a frame; a quarter second passes before the next page. Nothing is readied in the
-    /// first frame of play.
+    /// step a frame at most, or a few cheap ones: first the page is built, then its art is loaded, read on a worker, then,
+    /// in a later frame, it is laid out where it will be shown, then painted out of sight a strip a frame; a quarter second
+    /// passes before the next page. Nothing is readied in the first frame of play.
     /// A first opening then costs what a later one does, since the page's code, its layout and text measuring have run,
     /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
     /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="YoungCollectionAhead"/>).
@@ -215,20 +199,6 @@ public sealed class Deck
         // real layout, and a page built beside them made the dearest frame of the first minute.
         if (double.IsNegativeInfinity(preparedAt))
         {
-            preparedAt = now;
-            return;
-        }
-
-        // A page's build, a slice a frame.
-        if (building is { } build)
-        {
-            if (build.Work.Step())
-            {
-                building = null;
-                toLoad = build.Page;
-                loadedImages = 0;
-            }
-
             preparedAt = now;
             return;
         }
@@ -293,7 +263,9 @@ public sealed class Deck
 
         preparedAt = now;
         built.Add(page);
-        building = (page, new SlicedWork(page.Refresh, buildSliceTime, SliceBytes));
+        page.Refresh();
+        toLoad = page;
+        loadedImages = 0;
     }
 
     /// <summary>
@@ -398,7 +370,6 @@ public sealed class Deck
     public void Update()
     {
         EndRehearsal();
-        DropBuildOutOfPlay();
         if (!IsOpen)
         {
             return;
@@ -442,22 +413,6 @@ public sealed class Deck
 
     private void MarkDirty() => dirty = true;
 
-    /// <summary>
-    /// Cancels a page's build ahead that the pilot signed out or lost the connection in the middle of: the state it
-    /// began from is gone. The page is built again, whole, when it is readied or opened next.
-    /// </summary>
-    private void DropBuildOutOfPlay()
-    {
-        if (building is not { } build || session.Phase == SessionPhase.Playing)
-        {
-            return;
-        }
-
-        building = null;
-        built.Remove(build.Page);
-        build.Work.Cancel();
-    }
-
     private void Reveal()
     {
         if (IsOpen)
@@ -471,9 +426,6 @@ public sealed class Deck
         {
             revealed = true;
             EndRehearsal();
-            // A page half built ahead is finished first: its build would otherwise go on in a tree the opening rebuilds.
-            building?.Work.Finish();
-            building = null;
             toLoad = null;
             toLayOut = null;
             toPaint = null;

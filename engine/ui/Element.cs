@@ -147,8 +147,6 @@ public partial class Element
 
     internal void InsertChild(int index, Element child)
     {
-        // A tree built in slices over frames (a page readied ahead) may hand the frame back here, before anything changes.
-        Host.SlicedWork.Checkpoint();
         ArgumentNullException.ThrowIfNull(child);
         for (var ancestor = this; ancestor is not null; ancestor = ancestor.parent)
         {

@@ -43,89 +43,25 @@ public sealed class PagesAheadTests
         }, "every page laid out ahead");
     }
 
-    /// <summary>The page's tree as its elements' kinds, classes and texts, in order.</summary>
-    private static string Tree(Element root)
+    /// <summary>The map's marks as the server sends them, numbered from <paramref name="first"/>.</summary>
+    private static ServerMessage Marks(string sector, int first, int count)
     {
-        var text = new System.Text.StringBuilder();
-        void Walk(Element e, int depth)
+        var update = new MapMarkersUpdate();
+        for (var i = first; i < first + count; i++)
         {
-            text.Append(' ', depth).Append(e.GetType().Name).Append(' ').AppendJoin('.', e.ClassList);
-            if (e is Label label)
-            {
-                text.Append(" \"").Append(label.Text).Append('"');
-            }
-
-            text.Append('\n');
-            foreach (var child in e.Children)
-            {
-                Walk(child, depth + 1);
-            }
+            update.Markers.Add(new MapMarker { Id = "m" + i, SectorId = sector, Name = "Mark " + i, X = 100 * (i % 7), Y = 50 * (i % 5) });
         }
 
-        Walk(root, 0);
-        return text.ToString();
+        return new ServerMessage { MapMarkersUpdate = update };
     }
 
-    private static int Count(Element root) => 1 + root.Children.Sum(Count);
-
     [Fact]
-    public void A_page_readied_ahead_is_built_over_several_frames_and_ends_as_the_same_page_built_at_once()
+    public void A_page_readied_ahead_while_its_data_changes_every_frame_is_built_without_a_fault()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         var deck = game.App.Deck;
-        IDeckPage? page = null;
-        game.Until(() => (page = deck.Pages.FirstOrDefault(deck.IsBuilt)) is not null, "a page begun ahead");
-
-        // Frame after frame the tree grows, until the page is laid out ahead; at once, it would stand whole in one frame.
-        var sizes = new List<int> { Count(page!.Root) };
-        game.Until(() =>
-        {
-            sizes.Add(Count(page.Root));
-            return LaidOut(page);
-        }, "the page laid out ahead");
-        var growing = sizes.Zip(sizes.Skip(1)).Count(p => p.Second > p.First);
-        Assert.True(growing >= 3, $"{page.Id} grew in {growing} frames: {string.Join(", ", sizes.Distinct())} elements");
-        Assert.True(sizes[^1] > 100, $"{page.Id} holds only {sizes[^1]} elements");
-
-        var ahead = Tree(page.Root);
-        page.Refresh();
-        Assert.Equal(Tree(page.Root), ahead);
-    }
-
-    [Theory]
-    [InlineData("-desktop")]
-    [InlineData("-phone")]
-    public void A_page_opened_while_its_build_ahead_is_half_done_shows_whole_and_nothing_more_is_added_to_it(string device)
-    {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
-        var deck = game.App.Deck;
-        IDeckPage? page = null;
-        game.Until(() => (page = deck.BuildingAhead) is { } p && Count(p.Root) > 1, "a page half built ahead");
-
-        game.App.OpenPage(page!.Id);
-        game.Frame();
-        var shown = Tree(page.Root);
-        for (var i = 0; i < 10; i++)
-        {
-            game.Frame();
-        }
-
-        Assert.Equal(page.Id, deck.CurrentId);
-        Assert.Equal(shown, Tree(page.Root));
-        page.Refresh();
-        Assert.Equal(Tree(page.Root), shown);
-    }
-
-    [Fact]
-    public void A_build_ahead_cut_off_by_signing_out_is_dropped_and_the_page_built_again_for_the_next_pilot()
-    {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);
-        var deck = game.App.Deck;
-        var budget = deck.SliceBytes;
-        deck.SliceBytes = 1;
-        IDeckPage? page = null;
-        game.Until(() => (page = deck.BuildingAhead) is { } p && Count(p.Root) > 1, "a page half built ahead");
-        deck.SliceBytes = budget;
+        var map = deck.Pages.First(p => p.Id == "map");
+        var sector = game.Session.Welcome!.SectorId;
         var errors = new List<string>();
         game.Host.Log.Logged += e =>
         {
@@ -135,22 +71,16 @@ public sealed class PagesAheadTests
             }
         };
 
-        _ = game.Session.Logout();
-        game.Until(() => game.Session.Phase == SessionPhase.LoggedOut, "signed out");
-        game.Frame();
-        Assert.Null(deck.BuildingAhead);
-        Assert.False(deck.IsBuilt(page!));
-        Assert.Empty(errors);
+        // The server moves the marks every frame, as the session applies what came in before each frame's work.
+        var round = 0;
+        game.Until(() =>
+        {
+            game.Session.Receive(Marks(sector, 10 * (round++ % 3), 4));
+            return deck.IsBuilt(map) && LaidOut(map);
+        }, "the map page readied ahead");
 
-        var next = game.NewPilot(account: a => a.Player.Money = 777);
-        game.Type("PILOT NAME", next);
-        game.Type("PASSWORD", ScreenGame.Password);
-        game.Press(Key.Enter);
-        game.Until(() => game.Session.Phase == SessionPhase.Playing, "the next pilot playing");
-        ReadyAhead(game);
-        var texts = Labels(page!.Root).Select(l => l.Text).ToList();
-        Assert.Contains("777", texts);
-        Assert.DoesNotContain("12,345", texts);
+        Assert.Empty(errors);
+        Assert.Contains(Labels(map.Root), l => l.Text.StartsWith("Mark ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -337,7 +337,6 @@ internal static partial class HudFrameBench
         private long frameTicks;
         private long frameBytes;
         private (long Ticks, long Bytes) shellStart;
-        private (long Ticks, long Bytes) slicedStart;
         private long shellTicks;
         private long shellBytes;
         private readonly List<double> shells = [];
@@ -357,21 +356,11 @@ internal static partial class HudFrameBench
                 frameBytes = 0;
                 Open();
             }, Open);
-            ShellStart = new Marker(() =>
-            {
-                shellStart = (BenchPlay.ThreadCpuNanoseconds(), GC.GetAllocatedBytesForCurrentThread());
-                slicedStart = SlicedWork.Spent;
-            }, () => { });
+            ShellStart = new Marker(() => shellStart = (BenchPlay.ThreadCpuNanoseconds(), GC.GetAllocatedBytesForCurrentThread()), () => { });
             End = new Marker(() =>
             {
-                // A page built ahead in slices runs on a thread of its own while this one waits: its slices count here.
-                var sliced = SlicedWork.Spent;
-                var slicedNanoseconds = (long)((sliced.Ticks - slicedStart.Ticks) * (1e9 / Stopwatch.Frequency));
-                var slicedBytes = sliced.Bytes - slicedStart.Bytes;
-                shellTicks = BenchPlay.ThreadCpuNanoseconds() - shellStart.Ticks + slicedNanoseconds;
-                shellBytes = GC.GetAllocatedBytesForCurrentThread() - shellStart.Bytes + slicedBytes;
-                frameTicks += slicedNanoseconds;
-                frameBytes += slicedBytes;
+                shellTicks = BenchPlay.ThreadCpuNanoseconds() - shellStart.Ticks;
+                shellBytes = GC.GetAllocatedBytesForCurrentThread() - shellStart.Bytes;
             }, () =>
             {
                 Close();
