@@ -17,6 +17,11 @@ public sealed class Deck
     /// <summary>How long after the last page was built ahead the next one may be, in seconds.</summary>
     private const double PrepareSpacingSeconds = 0.25;
 
+    /// <summary>How long a frame goes on loading a page's art or painting its strips ahead, and what it may allocate doing so.</summary>
+    private static readonly TimeSpan cheapStepTime = TimeSpan.FromMilliseconds(2);
+
+    private const long CheapStepBytes = 16 * 1024;
+
     private readonly GameSession session;
     private readonly List<IDeckPage> pages = [];
     private readonly Dictionary<string, Button> tabs = new(StringComparer.Ordinal);
@@ -174,9 +179,9 @@ public sealed class Deck
 
     /// <summary>
     /// Readies, hidden, one page that has never been built, when the frame has time to spare and the deck is closed, one
-    /// step a frame at most: first the page is built, then its art is loaded a piece a frame, then, in a later frame, it is
-    /// laid out where it will be shown, then painted out of sight a strip a frame; a quarter second passes before the
-    /// next page.
+    /// step a frame at most, or a few cheap ones: first the page is built, then its art is loaded, read on a worker, then,
+    /// in a later frame, it is laid out where it will be shown, then painted out of sight a strip a frame; a quarter second
+    /// passes before the next page. Nothing is readied in the first frame of play.
     /// A first opening then costs what a later one does, since the page's code, its layout and text measuring have run,
     /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
     /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="YoungCollectionAhead"/>).
@@ -190,16 +195,31 @@ public sealed class Deck
             return;
         }
 
-        // Strip by strip in the frames that follow its layout, each a few milliseconds.
+        // Not in the first frames of play either: they take the first player state, the world and the display's first
+        // real layout, and a page built beside them made the dearest frame of the first minute.
+        if (double.IsNegativeInfinity(preparedAt))
+        {
+            preparedAt = now;
+            return;
+        }
+
+        // Strip by strip in the frames that follow its layout, each a few milliseconds; the next strip in the same frame
+        // while they come cheap (the empty ones below a short page).
         if (toPaint is { } painting)
         {
-            if (painting.Element.Panel?.PaintAhead(painting.Element, paintedStrips++, painting.Self) != true)
+            var (start, bytes) = (System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+            do
             {
-                // After the first page, the deck's own backdrop and bar, which every opening paints around its page.
-                toPaint = chromePainted ? null : (Root, true);
-                chromePainted = true;
-                paintedStrips = 0;
+                if (painting.Element.Panel?.PaintAhead(painting.Element, paintedStrips++, painting.Self) != true)
+                {
+                    // After the first page, the deck's own backdrop and bar, which every opening paints around its page.
+                    toPaint = chromePainted ? null : (Root, true);
+                    chromePainted = true;
+                    paintedStrips = 0;
+                    break;
+                }
             }
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < cheapStepTime && GC.GetAllocatedBytesForCurrentThread() - bytes < CheapStepBytes);
 
             preparedAt = now;
             return;
@@ -207,12 +227,7 @@ public sealed class Deck
 
         if (toLoad is { } loading)
         {
-            if (loading.Root.Panel?.LoadImage(loading.Root, loadedImages++) != true)
-            {
-                toLoad = null;
-                toLayOut = loading;
-            }
-
+            LoadArt(loading);
             preparedAt = now;
             return;
         }
@@ -251,6 +266,31 @@ public sealed class Deck
         page.Refresh();
         toLoad = page;
         loadedImages = 0;
+    }
+
+    /// <summary>
+    /// Loads the page's art, piece after piece while the pieces come cheap (most are read already, or icons), and never
+    /// more than one that was still to be read: reading runs on a worker, and rastering a piece on another.
+    /// </summary>
+    private void LoadArt(IDeckPage page)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < cheapStepTime && GC.GetAllocatedBytesForCurrentThread() - bytes < CheapStepBytes)
+        {
+            switch (page.Root.Panel?.LoadImage(page.Root, loadedImages) ?? ArtAhead.NoMore)
+            {
+                case ArtAhead.Loaded:
+                    loadedImages++;
+                    break;
+                case ArtAhead.Loading:
+                    return;
+                case ArtAhead.NoMore:
+                    toLoad = null;
+                    toLayOut = page;
+                    return;
+            }
+        }
     }
 
     /// <summary>Whether the page has been built, ahead or by being opened.</summary>

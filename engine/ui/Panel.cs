@@ -534,33 +534,43 @@ public sealed partial class Panel : IDisposable
 
     /// <summary>
     /// Loads the picture that the element at <paramref name="index"/>, in the subtree's order of those that name a
-    /// background, names, so that painting it later finds it read, parsed and rastered at its size; false once the
-    /// subtree holds no more. One piece of art at a time, so that a caller can spread a page's art over frames: a shop
-    /// full of ships took 40 ms in one.
+    /// background, names, so that painting it later finds it read, parsed and rastered at its size. One piece of art at a
+    /// time, so that a caller can spread a page's art over frames; the reading and parsing run on a worker, since a shop
+    /// full of ships took 40 ms of frames, and a megabyte of garbage for each detailed ship. Asked again for the same
+    /// index while the worker reads it, it tells <see cref="ArtAhead.Loading"/> until the picture is in.
     /// </summary>
-    public bool LoadImage(Element subtree, int index)
+    public ArtAhead LoadImage(Element subtree, int index)
     {
         var seen = 0;
         return Visit(subtree);
 
-        bool Visit(Element element)
+        ArtAhead Visit(Element element)
         {
-            if (element.Style.BackgroundImage is { } background && (background.Image ?? (background.Path is { } path ? Images.Get(path) : null)) is { } image
-                && seen++ == index)
+            if (element.Style.BackgroundImage is { } background)
             {
-                PrepareRaster(element, image);
-                return true;
+                var ready = true;
+                var image = background.Image ?? (background.Path is { } path ? Images.GetAhead(path, out ready) : null);
+                if ((image is not null || !ready) && seen++ == index)
+                {
+                    if (image is null)
+                    {
+                        return ArtAhead.Loading;
+                    }
+
+                    PrepareRaster(element, image);
+                    return ArtAhead.Loaded;
+                }
             }
 
             foreach (var child in element.Children)
             {
-                if (Visit(child))
+                if (Visit(child) is not ArtAhead.NoMore and var step)
                 {
-                    return true;
+                    return step;
                 }
             }
 
-            return false;
+            return ArtAhead.NoMore;
         }
     }
 
@@ -616,4 +626,17 @@ public sealed partial class Panel : IDisposable
     public byte[] CapturePng() => Renderer.Snapshot();
 
     public void Dispose() => Renderer.Dispose();
+}
+
+/// <summary>What <see cref="Panel.LoadImage"/> did with the piece of art it was asked for.</summary>
+public enum ArtAhead
+{
+    /// <summary>The subtree names no more art.</summary>
+    NoMore,
+
+    /// <summary>The picture is being read on a worker; ask again for the same piece.</summary>
+    Loading,
+
+    /// <summary>The picture is read, and its raster at its size is on its way.</summary>
+    Loaded,
 }

@@ -9,8 +9,11 @@ namespace Halvorn.Engine.UI;
 /// </content>
 internal sealed partial class PanelRenderer
 {
-    /// <summary>The height of one strip painted ahead, in device pixels: a few milliseconds of painting.</summary>
-    private const int AheadStripPixels = 240;
+    /// <summary>
+    /// The height of one strip painted ahead, in device pixels: a few milliseconds of painting. The first strip of a page
+    /// also takes every box that begins above it, and at twice this height it took up to 19 ms.
+    /// </summary>
+    private const int AheadStripPixels = 120;
 
     /// <summary>The side of the corner painted by <see cref="PaintCorner"/>, in device pixels.</summary>
     private const int CornerPixels = 16;

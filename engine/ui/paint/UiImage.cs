@@ -313,16 +313,70 @@ internal sealed class ImageCache(IResources resources)
 {
     private readonly Dictionary<string, UiImage?> images = new(StringComparer.Ordinal);
 
+    // Pictures being read and parsed on a worker for a page readied ahead: parsing a detailed ship allocated about a
+    // megabyte and took up to 15 ms of the frame that did it. The worker touches only the resources and its own picture.
+    private readonly Dictionary<string, Reading> loading = new(StringComparer.Ordinal);
+
+    /// <summary>A picture on its way: the worker sets <see cref="Image"/> before its task completes.</summary>
+    private sealed class Reading
+    {
+        public UiImage? Image { get; set; }
+
+        public Task Task { get; set; } = Task.CompletedTask;
+    }
+
     public UiImage? Get(string path)
     {
-        if (images.TryGetValue(path, out var image))
+        if (Kept(path, out var image))
         {
             return image;
+        }
+
+        if (loading.Remove(path, out var pending))
+        {
+            // Still on its way and needed now: it is read here, and the worker's copy is let go of when it is done.
+            pending.Task.ContinueWith(_ => pending.Image?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         }
 
         image = Load(path);
         images[path] = image;
         return image;
+    }
+
+    /// <summary>
+    /// The picture if it has been read; otherwise null, and it is read on a worker (started by the first such call).
+    /// <paramref name="ready"/> says which. A missing picture is ready, and null.
+    /// </summary>
+    public UiImage? GetAhead(string path, out bool ready)
+    {
+        ready = Kept(path, out var image);
+        if (!ready && !loading.ContainsKey(path))
+        {
+            var reading = new Reading();
+            reading.Task = Task.Run(() => reading.Image = Load(path));
+            loading[path] = reading;
+        }
+
+        return image;
+    }
+
+    /// <summary>Whether the picture has been read, moving one that a worker has finished into the cache.</summary>
+    private bool Kept(string path, out UiImage? image)
+    {
+        if (images.TryGetValue(path, out image))
+        {
+            return true;
+        }
+
+        if (loading.TryGetValue(path, out var reading) && reading.Task.IsCompleted)
+        {
+            loading.Remove(path);
+            image = reading.Task.IsCompletedSuccessfully ? reading.Image : null;
+            images[path] = image;
+            return true;
+        }
+
+        return false;
     }
 
     private UiImage? Load(string path)

@@ -43,6 +43,46 @@ public sealed class PagesAheadTests
         }, "every page laid out ahead");
     }
 
+    /// <summary>The map's marks as the server sends them, numbered from <paramref name="first"/>.</summary>
+    private static ServerMessage Marks(string sector, int first, int count)
+    {
+        var update = new MapMarkersUpdate();
+        for (var i = first; i < first + count; i++)
+        {
+            update.Markers.Add(new MapMarker { Id = "m" + i, SectorId = sector, Name = "Mark " + i, X = 100 * (i % 7), Y = 50 * (i % 5) });
+        }
+
+        return new ServerMessage { MapMarkersUpdate = update };
+    }
+
+    [Fact]
+    public void A_page_readied_ahead_while_its_data_changes_every_frame_is_built_without_a_fault()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var deck = game.App.Deck;
+        var map = deck.Pages.First(p => p.Id == "map");
+        var sector = game.Session.Welcome!.SectorId;
+        var errors = new List<string>();
+        game.Host.Log.Logged += e =>
+        {
+            if (e.Kind is LogKind.Error or LogKind.Exception)
+            {
+                errors.Add(e.Message);
+            }
+        };
+
+        // The server moves the marks every frame, as the session applies what came in before each frame's work.
+        var round = 0;
+        game.Until(() =>
+        {
+            game.Session.Receive(Marks(sector, 10 * (round++ % 3), 4));
+            return deck.IsBuilt(map) && LaidOut(map);
+        }, "the map page readied ahead");
+
+        Assert.Empty(errors);
+        Assert.Contains(Labels(map.Root), l => l.Text.StartsWith("Mark ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Pages_laid_out_ahead_stay_out_of_sight_and_reach_and_open_at_the_size_they_were_laid_out_at()
     {

@@ -261,8 +261,14 @@ public sealed class LargePaintTests
         (box.Style.Width, box.Style.Height) = (Length.Units(300), Length.Units(200));
         box.Style.BackgroundImage = BackgroundImage.FromPath("Art/disc");
         ui.Root.Add(box);
-        Assert.True(ui.Panel.LoadImage(box, 0));
-        Assert.False(ui.Panel.LoadImage(box, 1));
+        // Read and parsed on a worker; asked again, the piece is in, and its raster for that size on its way.
+        Assert.Equal(ArtAhead.Loading, ui.Panel.LoadImage(box, 0));
+        while (ui.Panel.LoadImage(box, 0) == ArtAhead.Loading)
+        {
+            await Task.Delay(5);
+        }
+
+        Assert.Equal(ArtAhead.NoMore, ui.Panel.LoadImage(box, 1));
         var art = ui.Panel.Images.Get("Art/disc")!;
         await Task.WhenAll(art.Preparing);
 
