@@ -161,7 +161,24 @@ public sealed partial class WorldView
     }
 
     private static string NodeName(EntityState entity) =>
-        entity.Kind.ToString().ToUpperInvariant() + " " + entity.Id.ToString(CultureInfo.InvariantCulture);
+        KindName(entity.Kind) + entity.Id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The kind's part of a node's name, made once for each kind: shots come and go many times a second, and each made
+    /// two strings of its kind's name besides its own.
+    /// </summary>
+    private static string KindName(EntityKind kind)
+    {
+        if (!kindNames.TryGetValue(kind, out var name))
+        {
+            name = kind.ToString().ToUpperInvariant() + " ";
+            kindNames[kind] = name;
+        }
+
+        return name;
+    }
+
+    private static readonly Dictionary<EntityKind, string> kindNames = [];
 
     /// <summary>
     /// Readies a visual put aside for another entity: nothing of the one it showed before may show, neither its trail

@@ -198,6 +198,9 @@ public class Label : Element
 
     protected internal override void OnLayoutChanged() => layout.Arrange(ContentWidthForText);
 
+    /// <summary>A label taken off the screen, as a rebuilt page's are, frees the glyph runs it kept for drawing at once.</summary>
+    internal override void OnPanelDetached() => layout.ReleaseRuns();
+
     private float ContentWidthForText => ContentRect.Width + 0.01f;
 
     protected internal override void PaintContent(PaintContext context)

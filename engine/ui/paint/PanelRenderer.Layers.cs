@@ -18,14 +18,21 @@ internal sealed class LayerPicture : IDisposable
 
     public SKSurface? Surface { get; private set; }
 
+    /// <summary>The surface's canvas, asked for once: each time it is asked for, the surface wraps it anew and registers the wrapper.</summary>
+    private SKCanvas? canvas;
+
     /// <summary>The surface's first pixel and row length, read once: asking the surface makes a new object each time.</summary>
     public nint Pixels { get; private set; }
 
     public int RowBytes { get; private set; }
 
+    /// <summary>The size of the picture, in the top-left corner of a surface that may be larger.</summary>
     public int Width { get; private set; }
 
     public int Height { get; private set; }
+
+    private int surfaceWidth;
+    private int surfaceHeight;
 
     public int OffsetX { get; set; }
 
@@ -41,25 +48,47 @@ internal sealed class LayerPicture : IDisposable
 
     public void MarkDirty() => Dirty = true;
 
-    /// <summary>A cleared canvas of the given size, the surface kept when the size is the same.</summary>
+    /// <summary>
+    /// A cleared canvas of the given size, drawing into the top-left corner of the surface: the surface is kept while it
+    /// holds that size without being much larger, since a picture that changes its size (a number that rises with another
+    /// value) would otherwise make a new one, and its native objects, each time.
+    /// </summary>
     public SKCanvas Begin(int width, int height)
     {
-        if (Surface is null || Width != width || Height != height)
+        if (Surface is null || surfaceWidth < width || surfaceHeight < height
+            || (long)surfaceWidth * surfaceHeight > Math.Max(SmallSurfacePixels, 4L * width * height))
         {
             Surface?.Dispose();
-            Surface = SKSurface.Create(new SKImageInfo(width, height, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
-            Width = width;
-            Height = height;
+            surfaceWidth = RoundUp(width);
+            surfaceHeight = RoundUp(height);
+            Surface = SKSurface.Create(new SKImageInfo(surfaceWidth, surfaceHeight, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
+            canvas = Surface.Canvas;
             using var pixmap = Surface.PeekPixels();
             Pixels = pixmap.GetPixels();
             RowBytes = pixmap.RowBytes;
         }
 
-        var canvas = Surface.Canvas;
-        canvas.ResetMatrix();
-        canvas.Clear(SKColors.Transparent);
-        return canvas;
+        Width = width;
+        Height = height;
+        var target = canvas!;
+        target.RestoreToCount(1);
+        target.ResetMatrix();
+        target.Save();
+        target.ClipRect(SKRect.Create(width, height));
+        target.Clear(SKColors.Transparent);
+        return target;
     }
+
+    /// <summary>The picture's pixels alone, for a snapshot.</summary>
+    public SKImage? Snapshot() => Surface?.Snapshot(SKRectI.Create(Width, Height));
+
+    /// <summary>A surface of up to this many pixels is kept for any smaller picture: 16 KB.</summary>
+    private const long SmallSurfacePixels = 64 * 64;
+
+    /// <summary>Sizes are rounded up to this many pixels, so that a picture that grows a little keeps its surface.</summary>
+    private const int SizeStep = 16;
+
+    private static int RoundUp(int size) => Math.Min(PanelRenderer.MaxPictureSide, (size + SizeStep - 1) / SizeStep * SizeStep);
 
     public void End()
     {
@@ -71,6 +100,7 @@ internal sealed class LayerPicture : IDisposable
     {
         Surface?.Dispose();
         Surface = null;
+        canvas = null;
         Pixels = 0;
         Dirty = true;
     }
@@ -80,11 +110,19 @@ internal sealed class LayerPicture : IDisposable
 internal sealed partial class PanelRenderer
 {
     // A picture never grows past this many pixels a side; anything larger is cut off rather than allocated.
-    private const int MaxPictureSide = 4096;
+    internal const int MaxPictureSide = 4096;
 
     private readonly List<Element> layers = [];
     private readonly List<InterfaceSprite> sprites = [];
     private readonly List<LayerPicture> placed = [];
+
+    /// <summary>
+    /// Pictures of elements that left the tree, kept for the next ones that come: in a fight, damage numbers come back
+    /// into the label layer a few a frame, and each new picture made a surface and its native objects.
+    /// </summary>
+    private readonly Stack<LayerPicture> sparePictures = [];
+
+    private const int SparePictures = 32;
     private bool layersChanged = true;
     private bool paintingLayer;
 
@@ -117,8 +155,19 @@ internal sealed partial class PanelRenderer
             layersChanged = true;
         }
 
-        element.Picture?.Dispose();
-        element.Picture = null;
+        if (element.Picture is { } picture)
+        {
+            element.Picture = null;
+            if (sparePictures.Count < SparePictures)
+            {
+                picture.MarkDirty();
+                sparePictures.Push(picture);
+            }
+            else
+            {
+                picture.Dispose();
+            }
+        }
     }
 
     private void PlaceLayers()
@@ -185,7 +234,7 @@ internal sealed partial class PanelRenderer
 
         var device = element.WorldTransform * Matrix3x2.CreateScale(panel.Scale);
         var linear = new Vector4(device.M11, device.M12, device.M21, device.M22);
-        var picture = element.Picture ??= new LayerPicture();
+        var picture = element.Picture ??= sparePictures.TryPop(out var spare) ? spare : new LayerPicture();
         if (picture.Dirty || picture.Linear != linear || picture.Surface is null)
         {
             Paint(element, picture, linear);
@@ -261,13 +310,20 @@ internal sealed partial class PanelRenderer
         {
             var sprite = sprites[i];
             paint.Color = SKColors.White.WithAlpha((byte)Math.Round(Math.Clamp(sprite.Opacity, 0f, 1f) * 255f));
-            using var image = placed[i].Surface!.Snapshot();
+            using var image = placed[i].Snapshot()!;
             canvas.DrawImage(image, sprite.X, sprite.Y, SKSamplingOptions.Default, paint);
         }
     }
 
     /// <summary>Lets go of every picture in the tree, those under a subtree hidden by display too, which the list passes over.</summary>
-    private void DisposePictures() => DisposePictures(panel.Root);
+    private void DisposePictures()
+    {
+        DisposePictures(panel.Root);
+        while (sparePictures.TryPop(out var spare))
+        {
+            spare.Dispose();
+        }
+    }
 
     private static void DisposePictures(Element element)
     {

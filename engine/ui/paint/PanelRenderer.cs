@@ -90,6 +90,12 @@ internal sealed partial class PanelRenderer : IDisposable
     private readonly SKPaint layerPaint = new();
     private readonly PaintContext context;
     private SKSurface? surface;
+
+    // The surface's canvas and pixels, read once for each surface: asking the surface for them makes and registers a
+    // new wrapper each time, close to a kilobyte of garbage a frame.
+    private SKCanvas? surfaceCanvas;
+    private nint surfacePixels;
+    private int surfaceRowBytes;
     private readonly List<SKRect> dirty = [];
     private readonly List<PixelRect> regions = [];
     private readonly List<bool> regionsOpaque = [];
@@ -116,6 +122,7 @@ internal sealed partial class PanelRenderer : IDisposable
     {
         surface?.Dispose();
         surface = null;
+        surfaceCanvas = null;
         all = true;
         // Kept at the old scale and size, these rasters would never be drawn again, yet hold up to a screen and 4 MB.
         DisposeLetGo();
@@ -244,6 +251,10 @@ internal sealed partial class PanelRenderer : IDisposable
         if (surface is null)
         {
             surface = SKSurface.Create(new SKImageInfo(width, height, SurfaceColor, SKAlphaType.Premul));
+            surfaceCanvas = surface.Canvas;
+            using var pixels = surface.PeekPixels();
+            surfacePixels = pixels.GetPixels();
+            surfaceRowBytes = pixels.RowBytes;
             all = true;
         }
 
@@ -286,7 +297,7 @@ internal sealed partial class PanelRenderer : IDisposable
 
         all = false;
         dirty.Clear();
-        var canvas = surface.Canvas;
+        var canvas = surfaceCanvas!;
         var union = SKRectI.Empty;
         foreach (var region in regions)
         {
@@ -308,8 +319,7 @@ internal sealed partial class PanelRenderer : IDisposable
         ForgetHiddenFills();
         CollectGlass();
         PlaceLayers();
-        using var pixmap = surface.PeekPixels();
-        return new PanelFrame(pixmap.GetPixels(), width, height, pixmap.RowBytes,
+        return new PanelFrame(surfacePixels, width, height, surfaceRowBytes,
             new PixelRect(union.Left, union.Top, union.Width, union.Height), regions, regionsOpaque, glass, sprites);
     }
 

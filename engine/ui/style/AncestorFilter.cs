@@ -23,9 +23,11 @@ internal readonly record struct AncestorFilter(ulong A, ulong B, ulong C, ulong 
     public static AncestorFilter Of(Element element)
     {
         var filter = ForType(element.TypeName);
-        foreach (var className in element.ClassList)
+        // By index: a foreach over the read-only list would box its enumerator, for every element restyled.
+        var classes = element.ClassList;
+        for (var i = 0; i < classes.Count; i++)
         {
-            filter = filter.With(ForClass(className));
+            filter = filter.With(ForClass(classes[i]));
         }
 
         return element.Name is { } name ? filter.With(ForName(name)) : filter;

@@ -156,9 +156,11 @@ internal sealed class StyleEngine
     private void Collect(Element element, in AncestorFilter ancestors)
     {
         matched.Clear();
-        foreach (var className in element.ClassList)
+        // By index: a foreach over the read-only list would box its enumerator, for every element restyled.
+        var classes = element.ClassList;
+        for (var i = 0; i < classes.Count; i++)
         {
-            if (byClass.TryGetValue(className, out var list))
+            if (byClass.TryGetValue(classes[i], out var list))
             {
                 AddMatches(list, element, ancestors);
             }

@@ -47,6 +47,12 @@ internal sealed class TextLayout
     private ushort ellipsisGlyph;
     private FontFace? primary;
 
+    // The runs of glyphs last made for drawing, valid for the lines as arranged now and, unless the text is left-aligned,
+    // for the box width they were placed in.
+    private readonly List<KeptRun> kept = [];
+    private bool keptValid;
+    private float keptWidth;
+
     /// <summary>The text as shown (markup removed).</summary>
     public string Text => text;
 
@@ -86,6 +92,7 @@ internal sealed class TextLayout
 
         shaped = false;
         arrangedWidth = float.NaN;
+        keptValid = false;
         return true;
     }
 
@@ -125,6 +132,7 @@ internal sealed class TextLayout
         style = value;
         shaped &= !reshape;
         arrangedWidth = float.NaN;
+        keptValid = false;
         return true;
     }
 
@@ -181,6 +189,7 @@ internal sealed class TextLayout
         arrangedWidth = maxWidth;
         lines.Clear();
         CharactersRead = text.Length;
+        keptValid = false;
         var wrap = style.Wrap && float.IsFinite(maxWidth);
         var lineStart = 0;
         var width = 0f;
@@ -244,6 +253,7 @@ internal sealed class TextLayout
             {
                 field = value;
                 arrangedWidth = float.NaN;
+                keptValid = false;
             }
         }
     }
@@ -581,28 +591,83 @@ internal sealed class TextLayout
             return;
         }
 
+        KeepRuns(boxWidth);
         var paint = DrawTools.Paint;
         if (shadow is { } s && s.Color.A > 0f)
         {
             paint.Color = ToSk(s.Color, opacity);
-            using var blur = s.Blur > 0f ? SKMaskFilter.CreateBlur(SKBlurStyle.Normal, s.Blur / 2f) : null;
-            paint.MaskFilter = blur;
-            DrawLines(canvas, paint, x + s.OffsetX, y + s.OffsetY, boxWidth, null, opacity);
+            paint.MaskFilter = s.Blur > 0f ? DrawTools.Blur(s.Blur / 2f) : null;
+            DrawRuns(canvas, paint, x + s.OffsetX, y + s.OffsetY, null, opacity);
             paint.MaskFilter = null;
         }
 
         paint.Color = ToSk(color, opacity);
-        DrawLines(canvas, paint, x, y, boxWidth, color, opacity);
+        DrawRuns(canvas, paint, x, y, color, opacity);
     }
 
-    private void DrawLines(SKCanvas canvas, SKPaint paint, float x, float y, float boxWidth, Color? baseColor, float opacity)
+    /// <summary>How many runs of glyphs are kept ready to draw; none until the text is drawn, and none once let go.</summary>
+    internal int KeptRuns => kept.Count;
+
+    /// <summary>
+    /// Lets go of the runs kept for drawing: a text that leaves the screen's tree frees them now, instead of when the
+    /// collector finds them; drawn again, it makes them anew.
+    /// </summary>
+    public void ReleaseRuns()
     {
+        foreach (var run in kept)
+        {
+            run.Blob?.Dispose();
+        }
+
+        kept.Clear();
+        keptValid = false;
+    }
+
+    private void DrawRuns(SKCanvas canvas, SKPaint paint, float x, float y, Color? baseColor, float opacity)
+    {
+        var restore = paint.Color;
+        foreach (var run in kept)
+        {
+            if (baseColor is not null && run.Color is { } c)
+            {
+                paint.Color = ToSk(c, opacity);
+            }
+
+            if (run.Blob is not null)
+            {
+                canvas.DrawText(run.Blob, x, y, paint);
+            }
+
+            if (baseColor is not null && run.Strike is { } strike)
+            {
+                canvas.DrawRect(x + strike.Left, y + strike.Top, strike.Width, strike.Height, paint);
+            }
+
+            paint.Color = restore;
+        }
+    }
+
+    /// <summary>
+    /// Makes the runs of glyphs that drawing needs, placed from the box's top-left corner, unless those of the same lines
+    /// at the same box width are kept: a text that stays the same is drawn frame after frame (names over ships, the
+    /// display's captions), and every run drawn made a native object and its wrapper.
+    /// </summary>
+    private void KeepRuns(float boxWidth)
+    {
+        if (keptValid && (style.Align == TextAlign.Left || keptWidth.Equals(boxWidth)))
+        {
+            return;
+        }
+
+        ReleaseRuns();
+        keptValid = true;
+        keptWidth = boxWidth;
         var font = DrawTools.Font;
         var g = 0;
         foreach (var line in lines)
         {
-            var pen = x + LineOffset(line, boxWidth);
-            var baseline = y + line.Y + line.Baseline;
+            var pen = LineOffset(line, boxWidth);
+            var baseline = line.Y + line.Baseline;
             var end = line.EllipsisAt >= 0 ? line.EllipsisAt : line.End;
             while (g < glyphCount && glyphs[g].Cluster < line.Start)
             {
@@ -618,7 +683,7 @@ internal sealed class TextLayout
                     && glyphs[next].Size == glyphs[runFirst].Size && ColorAt(glyphs[next].Cluster) == ColorAt(glyphs[runFirst].Cluster);
                 if (!sameRun)
                 {
-                    runPen = DrawRun(canvas, paint, font, runFirst, next, runPen, baseline, baseColor, opacity);
+                    runPen = KeepRun(font, runFirst, next, runPen, baseline);
                     runFirst = next;
                 }
 
@@ -630,8 +695,10 @@ internal sealed class TextLayout
                 font.Typeface = primary.Typeface;
                 font.Size = style.Size;
                 ReadOnlySpan<ushort> ellipsis = [ellipsisGlyph];
-                using var blob = SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(ellipsis), SKTextEncoding.GlyphId, font, [new SKPoint(runPen, baseline)]);
-                canvas.DrawText(blob, 0f, 0f, paint);
+                if (SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(ellipsis), SKTextEncoding.GlyphId, font, [new SKPoint(runPen, baseline)]) is { } blob)
+                {
+                    kept.Add(new KeptRun(blob, null, null));
+                }
             }
 
             while (g < glyphCount && glyphs[g].Cluster < line.Next)
@@ -641,8 +708,7 @@ internal sealed class TextLayout
         }
     }
 
-    private float DrawRun(SKCanvas canvas, SKPaint paint, SKFont font, int first, int end, float pen, float baseline,
-        Color? baseColor, float opacity)
+    private float KeepRun(SKFont font, int first, int end, float pen, float baseline)
     {
         var count = end - first;
         if (count <= 0)
@@ -677,29 +743,17 @@ internal sealed class TextLayout
             previousCluster = cluster;
         }
 
-        var spanColor = baseColor is null ? null : ColorAt(glyphs[first].Cluster);
-        var restore = paint.Color;
-        if (spanColor is { } c)
-        {
-            paint.Color = ToSk(c, opacity);
-        }
-
-        using (var blob = drawn == 0 ? null : SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(ids[..drawn]), SKTextEncoding.GlyphId, font, points[..drawn]))
-        {
-            if (blob is not null)
-            {
-                canvas.DrawText(blob, 0f, 0f, paint);
-            }
-        }
-
-        if (baseColor is not null && StrikeAt(glyphs[first].Cluster))
+        SKRect? strike = null;
+        if (StrikeAt(glyphs[first].Cluster))
         {
             var thickness = MathF.Max(1f, face.StrikeThickness * font.Size);
             var top = baseline - face.StrikeOffset * font.Size - thickness / 2f;
-            canvas.DrawRect(startPen, top, pen - startPen, thickness, paint);
+            strike = SKRect.Create(startPen, top, pen - startPen, thickness);
         }
 
-        paint.Color = restore;
+        var blob = drawn == 0 ? null : SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(ids[..drawn]), SKTextEncoding.GlyphId, font, points[..drawn]);
+        kept.Add(new KeptRun(blob, ColorAt(glyphs[first].Cluster), strike));
+
         return pen;
     }
 
@@ -739,6 +793,9 @@ internal sealed class TextLayout
     /// <summary>One line: characters [Start, End) shown, Next the first of the next line; Width without trailing blanks.</summary>
     internal readonly record struct Line(int Start, int End, int Next, float Width, float FullWidth, float Y, float Height,
         float Baseline, int EllipsisAt);
+
+    /// <summary>A run of glyphs placed from the box's top-left corner, its markup colour if any, and where it is struck through.</summary>
+    private readonly record struct KeptRun(SKTextBlob? Blob, Color? Color, SKRect? Strike);
 }
 
 /// <summary>
@@ -764,6 +821,37 @@ internal static class DrawTools
 
     /// <summary>The font for text, whose face and size each run sets.</summary>
     public static SKFont Font => font ??= new SKFont { Edging = SKFontEdging.SubpixelAntialias, Subpixel = true, Hinting = SKFontHinting.Slight };
+
+    /// <summary>
+    /// The blur of a text shadow of <paramref name="sigma"/>, kept: the style sheets use a few, and each shadowed text drawn
+    /// made one. Past <see cref="MaxBlurs"/> kept, the oldest is let go.
+    /// </summary>
+    public static SKMaskFilter Blur(float sigma)
+    {
+        var kept = blurs ??= [];
+        for (var i = 0; i < kept.Count; i++)
+        {
+            if (kept[i].Sigma == sigma)
+            {
+                return kept[i].Filter;
+            }
+        }
+
+        if (kept.Count == MaxBlurs)
+        {
+            kept[0].Filter.Dispose();
+            kept.RemoveAt(0);
+        }
+
+        var filter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
+        kept.Add((sigma, filter));
+        return filter;
+    }
+
+    private const int MaxBlurs = 8;
+
+    [ThreadStatic]
+    private static List<(float Sigma, SKMaskFilter Filter)>? blurs;
 
     public static Span<ushort> Ids(int count) => Grown(ref ids, count).AsSpan(0, count);
 

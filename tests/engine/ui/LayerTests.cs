@@ -71,6 +71,50 @@ public sealed class LayerTests
         Assert.InRange(sharper.X, 2 * bigger.X - 2, 2 * bigger.X + 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_picture_used_again_holds_what_a_new_one_would(bool anotherLabel)
+    {
+        // A number that shrinks keeps its larger surface, and a label that comes takes the picture of one that left:
+        // neither may show a pixel of what was painted before.
+        using var ui = new UiFixture(Css);
+        var tag = Tag(ui, "-1280", 100, 50);
+        var first = Only(ui.Panel.Render());
+        if (anotherLabel)
+        {
+            tag.RemoveFromParent();
+            ui.Update();
+            ui.Panel.Render();
+            Tag(ui, "-88", 100, 50);
+        }
+        else
+        {
+            tag.Text = "-88";
+        }
+
+        ui.Update();
+        var reused = Only(ui.Panel.Render());
+        Assert.Equal(first.Id, reused.Id);
+
+        using var fresh = new UiFixture(Css);
+        Tag(fresh, "-88", 100, 50);
+        var made = Only(fresh.Panel.Render());
+        Assert.Equal((made.X, made.Y, made.Width, made.Height), (reused.X, reused.Y, reused.Width, reused.Height));
+        Assert.Equal(SpritePixels(made), SpritePixels(reused));
+    }
+
+    private static byte[] SpritePixels(InterfaceSprite sprite)
+    {
+        var pixels = new byte[sprite.Width * 4 * sprite.Height];
+        for (var row = 0; row < sprite.Height; row++)
+        {
+            System.Runtime.InteropServices.Marshal.Copy(sprite.Pixels + row * sprite.RowBytes, pixels, row * sprite.Width * 4, sprite.Width * 4);
+        }
+
+        return pixels;
+    }
+
     [Fact]
     public void Hidden_and_removed_pictures_are_no_longer_given_and_the_rest_keep_tree_order()
     {

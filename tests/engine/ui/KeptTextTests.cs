@@ -1,0 +1,96 @@
+using System.Runtime.InteropServices;
+using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+
+namespace Halvorn.Engine.Tests.UI;
+
+/// <summary>A label keeps its glyph runs between paints: what it draws after a change must be what a new label draws.</summary>
+public sealed class KeptTextTests
+{
+    private const string Css = """
+        .box { position: absolute; left: 8px; top: 8px; width: 220px; color: #ffffff; font-size: 14px; }
+        .centred { text-align: center; }
+        .right { text-align: right; }
+        .big { font-size: 22px; }
+        .bold { font-weight: 700; }
+        .amber { color: #ffb000; }
+        .spaced { letter-spacing: 2px; }
+        .line { white-space: nowrap; }
+        .cut { white-space: nowrap; text-overflow: ellipsis; }
+        .glow { text-shadow: 1px 2px 3px #ff0000; }
+        """;
+
+    private const string Words = "Hull 82 % · shields holding";
+
+    public static TheoryData<string, Action<Label>, Action<Label>> Changes => new()
+    {
+        { "text", _ => { }, l => l.Text = "Hull 81 % · shields failing" },
+        { "size", _ => { }, l => l.AddClass("big") },
+        { "weight", _ => { }, l => l.AddClass("bold") },
+        { "colour", _ => { }, l => l.AddClass("amber") },
+        { "letter spacing", _ => { }, l => l.AddClass("spaced") },
+        { "shadow", _ => { }, l => l.AddClass("glow") },
+        { "centred, narrower", l => l.AddClass("centred"), l => l.Style.Width = Length.Units(150) },
+        { "right-aligned, wider", l => l.AddClass("right"), l => l.Style.Width = Length.Units(300) },
+        { "centred on one line, wider", l => { l.AddClass("centred"); l.AddClass("line"); }, l => l.Style.Width = Length.Units(300) },
+        { "ellipsis, narrower", l => l.AddClass("cut"), l => l.Style.Width = Length.Units(90) },
+        { "markup colour", l => l.EnableMarkup = true, l => l.Text = "Hull <color=#ff0000>82</color> <s>%</s>" },
+        { "max lines", l => l.Style.Width = Length.Units(60), l => l.MaxLines = 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_label_changed_after_it_was_painted_draws_as_a_new_label_does(string what, Action<Label> setUp, Action<Label> change)
+    {
+        using var changed = Ui();
+        var label = changed.Add(new Label(Words, "box"));
+        setUp(label);
+        changed.Update();
+        changed.Panel.Render();
+        Assert.True(label.TextLayout.KeptRuns > 0, what);
+
+        change(label);
+        changed.Update();
+        var after = Pixels(changed.Panel.Render());
+
+        using var fresh = Ui();
+        var made = fresh.Add(new Label(Words, "box"));
+        setUp(made);
+        change(made);
+        fresh.Update();
+        var expected = Pixels(fresh.Panel.Render());
+
+        Assert.True(expected.AsSpan().SequenceEqual(after), what + ": the label drew what it had kept, not what it shows now");
+    }
+
+    [Fact]
+    public void A_label_taken_off_the_screen_frees_its_runs_and_draws_the_same_when_it_comes_back()
+    {
+        using var ui = Ui();
+        var page = ui.Add(new Element());
+        var label = page.Add(new Label(Words, "box", "centred"));
+        ui.Update();
+        var before = Pixels(ui.Panel.Render());
+        Assert.True(label.TextLayout.KeptRuns > 0);
+
+        page.RemoveFromParent();
+        ui.Update();
+        ui.Panel.Render();
+        Assert.Equal(0, label.TextLayout.KeptRuns);
+
+        ui.Root.Add(page);
+        ui.Update();
+        var again = Pixels(ui.Panel.Render());
+        Assert.True(before.AsSpan().SequenceEqual(again));
+    }
+
+    /// <summary>A small panel at one device pixel a unit.</summary>
+    private static UiFixture Ui() => new(Css, 400, 120, referenceHeight: 120);
+
+    private static byte[] Pixels(PanelFrame frame)
+    {
+        var bytes = new byte[frame.RowBytes * frame.Height];
+        Marshal.Copy(frame.Pixels, bytes, 0, bytes.Length);
+        return bytes;
+    }
+}
