@@ -8,8 +8,7 @@ namespace Halvorn.Engine.UI;
 /// small part of it is repainted under something that moves. A raster is found by its element and made anew when the
 /// key, the device size, the scale or the fraction of a pixel that the box stands at differ from the ones it was made with.
 /// A drawing is cut to the element's rounded corners when it has them, and only the part that holds painted pixels is
-/// kept: copied over the canvas, transparent pixels cost as much as any, and through a rounded clip twice as much. A
-/// drawing kept for an extent that moves is kept whole and cut to the corners as it is copied, only near its edges.
+/// kept: copied over the canvas, transparent pixels cost as much as any, and through a rounded clip twice as much.
 /// </summary>
 internal sealed class KeptDrawings : IDisposable
 {
@@ -39,9 +38,8 @@ internal sealed class KeptDrawings : IDisposable
     /// box larger than the bound, is drawn directly. What the drawing puts outside the pixels its box touches is cut off.
     /// With an <paramref name="extent"/> (element units) the raster covers that instead, which may reach past the box: a
     /// drawing that only moves, such as a map being panned, is then copied at the nearest whole pixel of where the extent
-    /// stands, and the key need not tell where that is; an element with rounded corners cuts it to them where it lands.
-    /// An extent beyond the bound, more than twice its box or not finite keeps the box instead, under the key and the
-    /// extent's place.
+    /// stands, and the key need not tell where that is. An element with rounded corners, or an extent beyond the bound,
+    /// more than twice its box or not finite, keeps its box instead, under the key and the extent's place.
     /// </summary>
     public void Draw(SKCanvas canvas, Element element, float width, float height, int key, Painter painter, Action<Painter> draw,
         SKRect? extent = null)
@@ -55,7 +53,7 @@ internal sealed class KeptDrawings : IDisposable
         }
 
         var box = m.MapRect(SKRect.Create(width, height));
-        var moving = extent is { } e && Fits(m.MapRect(e), box);
+        var moving = extent is { } e && corners == default && Fits(m.MapRect(e), box);
         if (extent is { } placed && !moving)
         {
             key = HashCode.Combine(key, placed.Left, placed.Top);
@@ -75,7 +73,7 @@ internal sealed class KeptDrawings : IDisposable
 
         var (fx, fy) = (device.Left - left, device.Top - top);
         var place = moving
-            ? new Place(key, w, h, m.ScaleX, m.ScaleY, -1, -1, default)
+            ? new Place(key, w, h, m.ScaleX, m.ScaleY, -1, -1, corners)
             : new Place(key, w, h, m.ScaleX, m.ScaleY, Fraction(fx), Fraction(fy), corners);
         var index = kept.FindIndex(k => k.Element.TryGetTarget(out var e) && ReferenceEquals(e, element));
         var found = index >= 0 ? kept[index] : null;
@@ -87,7 +85,7 @@ internal sealed class KeptDrawings : IDisposable
         if (found is null || found.Place != place)
         {
             found?.Image?.Dispose();
-            var (image, at) = Paint(m, left, top, w, h, width, height, moving ? default : corners, painter, draw);
+            var (image, at) = Paint(m, left, top, w, h, width, height, corners, painter, draw);
             found = new Kept(new WeakReference<Element>(element), place, image, at, new SKPoint(fx, fy));
             Made++;
         }
@@ -102,67 +100,16 @@ internal sealed class KeptDrawings : IDisposable
 
         canvas.Save();
         canvas.ResetMatrix();
-        if (!moving)
+        if (moving)
         {
-            canvas.DrawImage(found.Image, left + found.At.X, top + found.At.Y, nearest);
-            canvas.Restore();
-            return;
+            // Where the raster's first pixel lands now: the extent moved on from where it was painted, by whole pixels.
+            (left, top) = (MathF.Round(device.Left - found.Fraction.X), MathF.Round(device.Top - found.Fraction.Y));
+            canvas.ClipRect(new SKRect(MathF.Floor(box.Left), MathF.Floor(box.Top), MathF.Ceiling(box.Right), MathF.Ceiling(box.Bottom)));
         }
 
-        // Where the raster's first pixel lands now: the extent moved on from where it was painted, by whole pixels.
-        (left, top) = (MathF.Round(device.Left - found.Fraction.X), MathF.Round(device.Top - found.Fraction.Y));
-        var (x, y) = (left + found.At.X, top + found.At.Y);
-        var pixels = new SKRect(MathF.Floor(box.Left), MathF.Floor(box.Top), MathF.Ceiling(box.Right), MathF.Ceiling(box.Bottom));
-        canvas.ClipRect(pixels);
-        if (corners == default)
-        {
-            canvas.DrawImage(found.Image, x, y, nearest);
-            canvas.Restore();
-            return;
-        }
-
-        // Cut to the rounded corners along the edges only: the pixels within the corners' reach of every side lie wholly
-        // inside, and copied through a plain clip they cost half as much.
-        var reach = MathF.Max(MathF.Max(corners.TopLeft, corners.TopRight), MathF.Max(corners.BottomRight, corners.BottomLeft));
-        var (rx, ry) = (reach * m.ScaleX, reach * m.ScaleY);
-        var inside = new SKRect(MathF.Ceiling(box.Left + rx), MathF.Ceiling(box.Top + ry), MathF.Floor(box.Right - rx), MathF.Floor(box.Bottom - ry));
-        if (inside.Width <= 0f || inside.Height <= 0f)
-        {
-            inside = SKRect.Empty;
-        }
-        else
-        {
-            canvas.Save();
-            canvas.ClipRect(inside);
-            canvas.DrawImage(found.Image, x, y, nearest);
-            canvas.Restore();
-        }
-
-        using var round = Round(width, height, corners);
-        Span<SKRect> edges = inside.IsEmpty
-            ? [pixels]
-            :
-            [
-                new SKRect(pixels.Left, pixels.Top, pixels.Right, inside.Top),
-                new SKRect(pixels.Left, inside.Bottom, pixels.Right, pixels.Bottom),
-                new SKRect(pixels.Left, inside.Top, inside.Left, inside.Bottom),
-                new SKRect(inside.Right, inside.Top, pixels.Right, inside.Bottom),
-            ];
-        foreach (var edge in edges)
-        {
-            canvas.Save();
-            canvas.ClipRect(edge);
-            canvas.SetMatrix(m);
-            canvas.ClipRoundRect(round, SKClipOperation.Intersect, antialias: true);
-            canvas.ResetMatrix();
-            canvas.DrawImage(found.Image, x, y, nearest);
-            canvas.Restore();
-        }
-
+        canvas.DrawImage(found.Image, left + found.At.X, top + found.At.Y, new SKSamplingOptions(SKFilterMode.Nearest));
         canvas.Restore();
     }
-
-    private static readonly SKSamplingOptions nearest = new(SKFilterMode.Nearest);
 
     /// <summary>
     /// Draws without a raster, cut as a kept drawing would be: to the element's box, and to its rounded corners when it

@@ -128,14 +128,11 @@ public sealed class KeptDrawingTests
         Assert.Equal(0, kept.Panel.Renderer.KeptDrawings.Made);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_kept_extent_that_moves_by_whole_pixels_is_copied_where_it_now_stands(bool rounded)
+    [Fact]
+    public void A_kept_extent_that_moves_by_whole_pixels_is_copied_where_it_now_stands()
     {
         // A disc and a field that reach past the view's box, as a map's ground does: moved by whole pixels the extent's
-        // raster is copied, not painted again. Rounded, the self-drawn element is cut to its corners as the copy lands,
-        // as a rounded parent that clips cuts the same drawing made directly.
+        // raster is copied, not painted again.
         var offset = Vector2.Zero;
         using var kept = new UiFixture(string.Empty, 1600, 900);
         using var drawn = new UiFixture(string.Empty, 1600, 900);
@@ -146,12 +143,6 @@ public sealed class KeptDrawingTests
             view.Style.Overflow = Overflow.Hidden;
             var inner = new Element();
             inner.Style.Position = Position.Absolute;
-            if (rounded)
-            {
-                var cut = keeps ? inner : view;
-                cut.Style.BorderTopLeftRadius = cut.Style.BorderTopRightRadius = cut.Style.BorderBottomLeftRadius = cut.Style.BorderBottomRightRadius = Radius;
-            }
-
             (inner.Style.Left, inner.Style.Top, inner.Style.Width, inner.Style.Height) = (Length.Units(0), Length.Units(0), Length.Units(240), Length.Units(160));
             inner.Paint = context =>
             {
