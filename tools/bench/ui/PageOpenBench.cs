@@ -17,8 +17,9 @@ namespace Halvorn.Bench.UI;
 /// the dearest of the few frames that follow is told the same way, since a page may finish its build a frame later. Of
 /// the stretch before painting, the page's own rebuild (the call that opens it) is told apart, and so is a collection
 /// that fell into the opening frame, with its pause: one pause can cost more than a page. Run with "pages [--crowd N]
-/// [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc] [--only id] [--repeat N]"; with a folder,
-/// each page's second opening is saved there as a picture; "--gc" tells where each collection's pause went; "--only"
+/// [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc] [--only id] [--repeat N] [--event]"; with
+/// a folder, each page's second opening is saved there as a picture; "--event" starts a world event in the pilot's
+/// sector once every page is readied, as the server may while the deck is closed; "--gc" tells where each collection's pause went; "--only"
 /// opens one page, and "--repeat" opens each page N times more after its two openings and tells their medians, long
 /// enough for a sampling profiler to see where an opening goes.
 /// </summary>
@@ -76,12 +77,20 @@ internal static class PageOpenBench
             host.Add(panel);
             host.Add(frame.AfterPanel);
             BenchPlay.SignIn(server, host, app, "pages", "Page Pilot");
+            var sector = app.Session.Welcome!.SectorId;
             BenchPlay.Steps(host, SignInSettleSeconds);
             // Pages are opened as a player opens them, readied ahead: the game readies them only in frames with time
             // to spare, which a software renderer drawing the world leaves few of.
             var flying = Fly(host, () => app.Deck.Pages.All(p => !p.Available || app.Deck.IsBuilt(p)), ReadyAheadSeconds);
             flying.AddRange(Fly(host, () => false, LastPageReadySeconds));
             flying.Sort();
+            if (args.Contains("--event"))
+            {
+                server.StartWorldEvent(sector, "raider_hunt");
+                BenchPlay.Until(host, () => app.Session.WorldEvent is { Active: true }, "the world event");
+                BenchPlay.Steps(host, SettleSeconds);
+            }
+
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"built ahead: {app.Deck.Pages.Count(app.Deck.IsBuilt)} of {app.Deck.Pages.Count(p => p.Available)} pages; flying meanwhile (after the first {SignInSettleSeconds:0} s): {flying.Count} frames, median {flying[flying.Count / 2]:0.00} ms, 90th percentile {flying[flying.Count * 9 / 10]:0.00} ms, slowest {string.Join(", ", flying.TakeLast(4).Reverse().Select(f => f.ToString("0.00", CultureInfo.InvariantCulture)))} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
