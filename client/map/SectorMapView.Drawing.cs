@@ -175,11 +175,6 @@ public sealed partial class SectorMapView
             Around(p, Math.Max(5, s * (float)landmark.Radius));
         }
 
-        if (session.WorldEvent is { Active: true, Landmark: { } spot })
-        {
-            Around(ToScreen(spot.X, spot.Y, s), Math.Max(7, s * (float)spot.Radius));
-        }
-
         // Room for the strokes' width and antialiasing.
         const float edge = 3;
         return new Rect(min.X - edge, min.Y - edge, max.X - min.X + (2 * edge), max.Y - min.Y + (2 * edge));
@@ -197,9 +192,17 @@ public sealed partial class SectorMapView
         DrawBorder(painter, p0, p1);
         DrawTerritories(painter, welcome, s);
         DrawLandmarks(painter, s);
-        if (session.WorldEvent is { Active: true, Landmark: { } eventSpot })
+    }
+
+    /// <summary>
+    /// The world event's ring, over the ground and under the ships: apart from the kept ground, so that an event that
+    /// starts or ends while the page is closed does not make its opening paint the whole ground again.
+    /// </summary>
+    private void DrawWorldEvent(Painter painter, float s)
+    {
+        if (session.WorldEvent is { Active: true, Landmark: { } spot })
         {
-            Circle(painter, P(eventSpot.X, eventSpot.Y, s), Math.Max(7, s * (float)eventSpot.Radius), Theme.Warning, false, 1.5f);
+            Circle(painter, P(spot.X, spot.Y, s), Math.Max(7, s * (float)spot.Radius), Theme.Warning, false, 1.5f);
         }
     }
 

@@ -6,9 +6,9 @@ namespace Halvorn.Client.Map;
 
 /// <summary>
 /// The map in layers, so that the live tick repaints only what moved. The view itself draws the sector's ground (its
-/// area, hazard band, grid, border, territories, landmarks and event), which changes only with the map's content, its
-/// pan, zoom or size; over it lie the ships and loot in a box around them, the marks over the whole view, and the own
-/// ship with its course in a box around it. Each tick compares a fingerprint of what every layer draws with the last
+/// area, hazard band, grid, border, territories and landmarks), which changes only with the map's content, its pan,
+/// zoom or size; over it lie the world event's ring over the whole view, the ships and loot in a box around them, the
+/// marks over the whole view, and the own ship with its course in a box around it. Each tick compares a fingerprint of what every layer draws with the last
 /// one and repaints only the layers whose fingerprint changed: on a software canvas, repainting the whole of a busy
 /// sector ten times a second cost a phone more than the rest of the page, while most of the picture stood still. The
 /// moving layers draw what the tick saw rather than the world of the frame that paints them, so that a part of them
@@ -111,7 +111,20 @@ public sealed partial class SectorMapView
         Repaints = repaints;
     }
 
-    private int GroundPrint(Welcome welcome) => Ground(welcome, Projection());
+    /// <summary>What the ground and the event's ring show where they stand: a change repaints the whole view.</summary>
+    private int GroundPrint(Welcome welcome)
+    {
+        var print = Projection();
+        print.Add(Ground(welcome, default));
+        if (session.WorldEvent is { Active: true, Landmark: { } spot })
+        {
+            print.Add(spot.X);
+            print.Add(spot.Y);
+            print.Add(spot.Radius);
+        }
+
+        return print.ToHashCode();
+    }
 
     /// <summary>What the ground holds, wherever it stands: the key of its kept raster, which a pan only moves.</summary>
     private int GroundKey(Welcome welcome)
@@ -151,13 +164,6 @@ public sealed partial class SectorMapView
             {
                 print.Add(session.Resource(id)?.ColorToken);
             }
-        }
-
-        if (session.WorldEvent is { Active: true, Landmark: { } spot })
-        {
-            print.Add(spot.X);
-            print.Add(spot.Y);
-            print.Add(spot.Radius);
         }
 
         return print.ToHashCode();

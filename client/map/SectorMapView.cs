@@ -56,6 +56,7 @@ public sealed partial class SectorMapView : Element
     private readonly GameSession session;
     private readonly MapStore store;
     private readonly Element labelLayer;
+    private readonly MapLayer worldEvent;
     private readonly MapLayer movers;
     private readonly MapLayer marks;
     private readonly MapLayer course;
@@ -90,8 +91,10 @@ public sealed partial class SectorMapView : Element
         this.session = session;
         this.store = store;
         Fill(this);
-        // Over the sector's ground, in drawing order: the ships and loot, then the marks, then the own ship with its
-        // course, then the labels. Each layer is repainted alone when only what it draws changed.
+        // Over the sector's ground, in drawing order: the world event's ring, the ships and loot, then the marks, then the
+        // own ship with its course, then the labels. Each layer is repainted alone when only what it draws changed.
+        worldEvent = Add(new MapLayer(this, DrawWorldEvent));
+        Fill(worldEvent);
         movers = Add(new MapLayer(this, DrawMovers));
         marks = Add(new MapLayer(this, DrawMarks));
         Fill(marks);

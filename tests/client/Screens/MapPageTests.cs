@@ -582,6 +582,55 @@ public sealed class MapPageTests
     }
 
     [Fact]
+    public void AWorldEventShowsAndGoesAtOnceWithoutPaintingTheGroundAgain()
+    {
+        // The event's ring lies over the kept ground but is not part of it: an event that starts or ends must show at
+        // once, as a whole repaint would show it, while the ground's raster is only copied.
+        using var game = Open(new StandInOptions { RealTime = false }, step: true);
+        var map = View(game);
+        var sector = game.Session.Welcome!.SectorId;
+        map.Refresh();
+        var before = Rendered(game);
+        var quiet = new byte[before.RowBytes * before.Height];
+        System.Runtime.InteropServices.Marshal.Copy(before.Pixels, quiet, 0, quiet.Length);
+        var made = game.Panel.Renderer.KeptDrawings.Made;
+
+        game.Server!.StartWorldEvent(sector, "raider_hunt");
+        game.Until(() =>
+        {
+            game.Server.Step();
+            return game.Session.WorldEvent is { Active: true, Landmark: not null };
+        }, "the event started");
+        game.For(TimeSpan.FromSeconds(0.3));
+        AsIfRepaintedWhole(game, map, "an event started");
+        var spot = game.Session.WorldEvent!.Landmark!;
+        var scale = map.Scale(game.Session.Welcome!);
+        var radius = Math.Max(7, scale * spot.Radius) / scale;
+        var ring = Enumerable.Range(0, 24).Select(i => Screen(game, map, spot.X + (radius * Math.Cos(i * Math.PI / 12)), spot.Y + (radius * Math.Sin(i * Math.PI / 12)))).ToList();
+        var started = Rendered(game);
+        var changed = ring.Count(at => Differs(quiet, started, at));
+        Assert.True(changed >= ring.Count / 2, $"the event's ring shows at {changed} of {ring.Count} points");
+
+        game.Server.EndWorldEvent(sector, success: true);
+        game.Until(() =>
+        {
+            game.Server.Step();
+            return game.Session.WorldEvent is not { Active: true };
+        }, "the event ended");
+        game.For(TimeSpan.FromSeconds(0.3));
+        AsIfRepaintedWhole(game, map, "an event ended");
+        Assert.Equal(made, game.Panel.Renderer.KeptDrawings.Made);
+
+        static bool Differs(byte[] quiet, PanelFrame frame, Vector2 at)
+        {
+            var offset = ((int)at.Y * frame.RowBytes) + ((int)at.X * 4);
+            var pixel = new byte[4];
+            System.Runtime.InteropServices.Marshal.Copy(frame.Pixels + offset, pixel, 0, 4);
+            return Enumerable.Range(0, 3).Any(c => Math.Abs(pixel[c] - quiet[offset + c]) > 24);
+        }
+    }
+
+    [Fact]
     public void ASelectionMovesItsRingAtOnceWhereNothingElseRepaints()
     {
         // Nothing else may repaint: the world stands still, and the own ship stands far from every symbol and so from every

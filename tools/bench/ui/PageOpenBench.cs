@@ -2,6 +2,7 @@ using System.Globalization;
 using Halvorn.Client.App;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Storage;
+using Halvorn.Engine.UI;
 using Halvorn.StandIn;
 
 namespace Halvorn.Bench.UI;
@@ -9,14 +10,18 @@ namespace Halvorn.Bench.UI;
 /// <summary>
 /// What opening each page of the deck costs on the main thread: the game signed in to a stand-in in a real window,
 /// every page opened in turn, first the first time and then again after it was closed. The CPU of the frame that opens
-/// a page is the call that opens it with the frame after it, up to the interface's style and layout ("before drawing"),
-/// and with its painting ("with drawing"); the slowest of the few frames that follow is told too, since a page may
-/// finish its build a frame later. Of the stretch before drawing, the page's own rebuild (the call that opens it) is
-/// told apart, and so is a collection that fell into the opening frame, with its pause: one pause can cost more than a
-/// page. Run with "pages [--crowd N] [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc]
-/// [--only id] [--repeat N]"; with a folder, each page's second opening is saved there as a picture; "--gc" tells where
-/// each collection's pause went; "--only" opens one page, and "--repeat" opens each page N times more after its two
-/// openings and tells their medians, long enough for a sampling profiler to see where an opening goes.
+/// a page is the call that opens it with the frame after it, split in three: everything before the interface paints
+/// (input, every update, style and layout: "before painting"), the interface's painting with its upload ("painting"),
+/// and the GL drawing of the frame behind it, which is told apart and not counted: on this machine's software renderer
+/// it is the rasteriser's work, not the page's. "Opening" is the first two together, the figure a page is held to;
+/// the dearest of the few frames that follow is told the same way, since a page may finish its build a frame later. Of
+/// the stretch before painting, the page's own rebuild (the call that opens it) is told apart, and so is a collection
+/// that fell into the opening frame, with its pause: one pause can cost more than a page. Run with "pages [--crowd N]
+/// [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc] [--only id] [--repeat N] [--event]"; with
+/// a folder, each page's second opening is saved there as a picture; "--event" starts a world event in the pilot's
+/// sector once every page is readied, as the server may while the deck is closed; "--gc" tells where each collection's pause went; "--only"
+/// opens one page, and "--repeat" opens each page N times more after its two openings and tells their medians, long
+/// enough for a sampling profiler to see where an opening goes.
 /// </summary>
 internal static class PageOpenBench
 {
@@ -25,14 +30,17 @@ internal static class PageOpenBench
 
     private const double SettleSeconds = 0.5;
 
-    /// <summary>Long enough for the game to ready every page ahead in the frames it has to spare, even on a busy machine.</summary>
-    private const double SettleAfterSignInSeconds = 20.0;
+    /// <summary>The longest the game is given to ready every page ahead in the frames it has to spare.</summary>
+    private const double ReadyAheadSeconds = 180.0;
+
+    /// <summary>After the last page is built ahead: its art, its layout and its painting out of sight, and the deck's own.</summary>
+    private const double LastPageReadySeconds = 6.0;
 
     /// <summary>The first frames after signing in load the sector; the flight after them is what readying pages ahead shares.</summary>
     private const double SignInSettleSeconds = 4.0;
 
-    /// <summary>What a page may cost to open, in milliseconds of CPU.</summary>
-    private const double BudgetMilliseconds = 16;
+    /// <summary>What a page may cost to open, in milliseconds of CPU with its painting.</summary>
+    private const double BudgetMilliseconds = 10;
 
     public static int Run(string[] args)
     {
@@ -56,19 +64,37 @@ internal static class PageOpenBench
                 Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
             };
             using var host = BenchPlay.OpenWindow(options, out var renderer);
+            var frame = new FrameMarks();
+            host.Add(frame.Begin);
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);
 
-            // A marker after the interface's component closes the stretch before drawing: input, every update, style and layout.
-            var laidOut = new Marker();
+            // The interface's component, the game's last, is put between two markers: its late update, which restyles
+            // what the frame changed, paints and uploads, is the page's painting; what follows it is the GL drawing.
             host.Step();
-            host.Add(laidOut);
+            var panel = host.Components.OfType<PanelComponent>().Single();
+            host.Remove(panel);
+            host.Add(frame.BeforePanel);
+            host.Add(panel);
+            host.Add(frame.AfterPanel);
             BenchPlay.SignIn(server, host, app, "pages", "Page Pilot");
+            var sector = app.Session.Welcome!.SectorId;
             BenchPlay.Steps(host, SignInSettleSeconds);
-            var flying = Fly(host, SettleAfterSignInSeconds - SignInSettleSeconds);
+            // Pages are opened as a player opens them, readied ahead: the game readies them only in frames with time
+            // to spare, which a software renderer drawing the world leaves few of.
+            var flying = Fly(host, () => app.Deck.Pages.All(p => !p.Available || app.Deck.IsBuilt(p)), ReadyAheadSeconds);
+            flying.AddRange(Fly(host, () => false, LastPageReadySeconds));
+            flying.Sort();
+            if (args.Contains("--event"))
+            {
+                server.StartWorldEvent(sector, "raider_hunt");
+                BenchPlay.Until(host, () => app.Session.WorldEvent is { Active: true }, "the world event");
+                BenchPlay.Steps(host, SettleSeconds);
+            }
+
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"built ahead: {app.Deck.Pages.Count(app.Deck.IsBuilt)} of {app.Deck.Pages.Count} pages; flying meanwhile (after the first {SignInSettleSeconds:0} s): {flying.Count} frames, median {flying[flying.Count / 2]:0.00} ms, 90th percentile {flying[flying.Count * 9 / 10]:0.00} ms, slowest {string.Join(", ", flying.TakeLast(4).Reverse().Select(f => f.ToString("0.00", CultureInfo.InvariantCulture)))} ms"));
+                $"built ahead: {app.Deck.Pages.Count(app.Deck.IsBuilt)} of {app.Deck.Pages.Count(p => p.Available)} pages; flying meanwhile (after the first {SignInSettleSeconds:0} s): {flying.Count} frames, median {flying[flying.Count / 2]:0.00} ms, 90th percentile {flying[flying.Count * 9 / 10]:0.00} ms, slowest {string.Join(", ", flying.TakeLast(4).Reverse().Select(f => f.ToString("0.00", CultureInfo.InvariantCulture)))} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{"page",-13} {"open: before drawing",21} {"(rebuild)",10} {"with drawing",13} {"next frames",12} {"allocated",10} {"collected",10}   reopen: before drawing, with drawing, next frames"));
+                $"{"page",-13} {"open: before painting",22} {"(rebuild)",10} {"painting",10} {"opening",10} {"(GL apart)",11} {"next frames",12} {"allocated",10} {"collected",10}   reopen: before painting, painting, opening, GL apart, next frames"));
             using var pauses = args.Contains("--gc") ? new GcPauses() : null;
             var over = 0;
             var only = BenchPlay.Text(args, "--only");
@@ -86,15 +112,15 @@ internal static class PageOpenBench
                     continue;
                 }
 
-                var first = Open(host, app, laidOut, id, null);
-                var again = Open(host, app, laidOut, id, BenchPlay.Text(args, "--shots") is { } shots ? Path.Combine(Path.GetFullPath(shots), $"page-{id}.png") : null);
-                var worst = Math.Max(Math.Max(first.Drawn, first.Following), Math.Max(again.Drawn, again.Following));
+                var first = Open(host, app, frame, id, null);
+                var again = Open(host, app, frame, id, BenchPlay.Text(args, "--shots") is { } shots ? Path.Combine(Path.GetFullPath(shots), $"page-{id}.png") : null);
+                var worst = Math.Max(Math.Max(first.Opened, first.Following), Math.Max(again.Opened, again.Following));
                 over += worst > BudgetMilliseconds ? 1 : 0;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{id,-13} {first.BeforeDrawing,18:0.00} ms {first.Rebuild,7:0.00} ms {first.Drawn,10:0.00} ms {first.Following,9:0.00} ms {first.Allocated / 1024.0,7:0} KB {Collected(first),10}   {again.BeforeDrawing:0.00}, {again.Drawn:0.00}, {again.Following:0.00} ms{Collected(again, "  ")}{(worst > BudgetMilliseconds ? "  over" : string.Empty)}"));
+                    $"{id,-13} {first.BeforePainting,19:0.00} ms {first.Rebuild,7:0.00} ms {first.Painting,7:0.00} ms {first.Opened,7:0.00} ms {first.Drawing,8:0.00} ms {first.Following,9:0.00} ms {first.Allocated / 1024.0,7:0} KB {Collected(first),10}   {again.BeforePainting:0.00}, {again.Painting:0.00}, {again.Opened:0.00}, {again.Drawing:0.00}, {again.Following:0.00} ms{Collected(again, "  ")}{(worst > BudgetMilliseconds ? "  over" : string.Empty)}"));
                 if (repeat > 0)
                 {
-                    Repeat(host, app, laidOut, id, repeat);
+                    Repeat(host, app, frame, id, repeat);
                 }
             }
 
@@ -114,7 +140,7 @@ internal static class PageOpenBench
     }
 
     /// <summary>Opens the page, measures its frame and the few after it, then closes the deck and lets it settle.</summary>
-    private static Opening Open(WindowHost host, HalvornApp app, Marker laidOut, string id, string? shot)
+    private static Opening Open(WindowHost host, HalvornApp app, FrameMarks frame, string id, string? shot)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var collections = GC.CollectionCount(0);
@@ -126,9 +152,9 @@ internal static class PageOpenBench
         var end = BenchPlay.ThreadCpuMilliseconds();
         var collected = GC.CollectionCount(0) - collections;
         var pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
-        var laidOutAt = laidOut.At;
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        var following = Follow(host);
+        var (paintStart, paintEnd) = (frame.PaintStart, frame.PaintEnd);
+        var allocated = frame.AllocatedAfterPaint - bytes;
+        var following = Follow(host, frame);
 
         if (app.Deck.CurrentId != id)
         {
@@ -145,37 +171,41 @@ internal static class PageOpenBench
 
         app.Deck.Close();
         BenchPlay.Steps(host, SettleSeconds);
-        return new Opening(laidOutAt - start, rebuilt - start, end - start, following, allocated, collected, pause, collections + collected);
+        return new Opening(paintStart - start, rebuilt - start, paintEnd - paintStart, end - paintEnd, following, allocated, collected, pause,
+            collections + collected);
     }
 
-    /// <summary>Opens the page <paramref name="times"/> more times and tells the medians of before drawing and with drawing.</summary>
-    private static void Repeat(WindowHost host, HalvornApp app, Marker laidOut, string id, int times)
+    /// <summary>Opens the page <paramref name="times"/> more times and tells the medians of before painting, painting and the opening.</summary>
+    private static void Repeat(WindowHost host, HalvornApp app, FrameMarks frame, string id, int times)
     {
         var before = new List<double>();
-        var drawn = new List<double>();
+        var painting = new List<double>();
+        var opened = new List<double>();
         for (var i = 0; i < times; i++)
         {
-            var opening = Open(host, app, laidOut, id, null);
-            before.Add(opening.BeforeDrawing);
-            drawn.Add(opening.Drawn);
+            var opening = Open(host, app, frame, id, null);
+            before.Add(opening.BeforePainting);
+            painting.Add(opening.Painting);
+            opened.Add(opening.Opened);
         }
 
         before.Sort();
-        drawn.Sort();
+        painting.Sort();
+        opened.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{id,-13} {times} more openings: median before drawing {before[times / 2]:0.00} ms, with drawing {drawn[times / 2]:0.00} ms"));
+            $"{id,-13} {times} more openings: median before painting {before[times / 2]:0.00} ms, painting {painting[times / 2]:0.00} ms, opening {opened[times / 2]:0.00} ms"));
     }
 
     /// <summary>"1 gc 21 ms" when the opening frame held a collection (gen0 counts every generation), else empty.</summary>
     private static string Collected(Opening opening, string lead = "") =>
         opening.Collections == 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture, $"{lead}{opening.Collections} gc {opening.Pause:0} ms (#{opening.LastCollection})");
 
-    /// <summary>The CPU of each frame flown for <paramref name="seconds"/>, in milliseconds, sorted.</summary>
-    private static List<double> Fly(WindowHost host, double seconds)
+    /// <summary>The CPU of each frame flown until <paramref name="done"/> holds or for <paramref name="seconds"/> at most, in milliseconds, sorted.</summary>
+    private static List<double> Fly(WindowHost host, Func<bool> done, double seconds)
     {
         var frames = new List<double>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        while (clock.Elapsed.TotalSeconds < seconds && !done())
         {
             var before = BenchPlay.ThreadCpuMilliseconds();
             host.Step();
@@ -186,28 +216,59 @@ internal static class PageOpenBench
         return frames;
     }
 
-    /// <summary>The slowest of the frames after the opening one.</summary>
-    private static double Follow(WindowHost host)
+    /// <summary>The dearest of the frames after the opening one, up to the end of its painting.</summary>
+    private static double Follow(WindowHost host, FrameMarks frame)
     {
         var slowest = 0.0;
         for (var i = 0; i < FollowingFrames; i++)
         {
-            var before = BenchPlay.ThreadCpuMilliseconds();
             host.Step();
-            slowest = Math.Max(slowest, BenchPlay.ThreadCpuMilliseconds() - before);
+            slowest = Math.Max(slowest, frame.PaintEnd - frame.FrameStart);
         }
 
         return slowest;
     }
 
-    private readonly record struct Opening(double BeforeDrawing, double Rebuild, double Drawn, double Following, long Allocated, int Collections,
-        double Pause, int LastCollection);
-
-    /// <summary>Notes the thread's CPU time when its update runs.</summary>
-    private sealed class Marker : Component
+    private readonly record struct Opening(double BeforePainting, double Rebuild, double Painting, double Drawing, double Following, long Allocated,
+        int Collections, double Pause, int LastCollection)
     {
-        public double At { get; private set; }
+        /// <summary>The opening frame's CPU with its painting, without the GL drawing.</summary>
+        public double Opened => BeforePainting + Painting;
+    }
 
-        public override void Update() => At = BenchPlay.ThreadCpuMilliseconds();
+    /// <summary>The thread's CPU time at the frame's first update and around the interface's late update.</summary>
+    private sealed class FrameMarks
+    {
+        public FrameMarks()
+        {
+            Begin = new Marker(() => FrameStart = BenchPlay.ThreadCpuMilliseconds(), () => { });
+            BeforePanel = new Marker(() => { }, () => PaintStart = BenchPlay.ThreadCpuMilliseconds());
+            AfterPanel = new Marker(() => { }, () =>
+            {
+                PaintEnd = BenchPlay.ThreadCpuMilliseconds();
+                AllocatedAfterPaint = GC.GetAllocatedBytesForCurrentThread();
+            });
+        }
+
+        public Component Begin { get; }
+
+        public Component BeforePanel { get; }
+
+        public Component AfterPanel { get; }
+
+        public double FrameStart { get; private set; }
+
+        public double PaintStart { get; private set; }
+
+        public double PaintEnd { get; private set; }
+
+        public long AllocatedAfterPaint { get; private set; }
+    }
+
+    private sealed class Marker(Action update, Action lateUpdate) : Component
+    {
+        public override void Update() => update();
+
+        public override void LateUpdate() => lateUpdate();
     }
 }
