@@ -220,7 +220,9 @@ public sealed partial class WorldView
     /// <summary>Places the star field over the nebula's quad, with its camera and cloud texture, when the quad leaves its stars to it.</summary>
     private void FeedStars(bool apart, Vector2 view, float seed, float mode)
     {
-        apart &= starField is not null && starMaterial is not null;
+        var scale = Gfx.EffectiveScale;
+        var pixels = Host.Window.PixelWidth * scale * Host.Window.PixelHeight * scale;
+        apart &= starField is not null && starMaterial is not null && StarFieldPays(view, pixels);
         nebulaMaterial!.SetKeyword(StarsApartKeyword, apart);
         if (starField is null || starMaterial is null)
         {
@@ -248,6 +250,20 @@ public sealed partial class WorldView
             starMaterial.SetTexture(cloudTexProperty, null);
         }
     }
+
+    /// <summary>
+    /// Whether the star field draws a view's stars for less than the nebula's quad computing them at every pixel of a
+    /// world image of <paramref name="imagePixels"/>: while its cells are no more than one for each 16-pixel square. A
+    /// sector's camera zoom can show up to twenty times the usual view, whose hundreds of thousands of cells, a few
+    /// pixels each, took the field some 430 ms a frame against the quad's 10.
+    /// </summary>
+    public static bool StarFieldPays(Vector2 view, float imagePixels)
+    {
+        var cells = StarCells(view);
+        return (cells.X * cells.Y) + (cells.Z * cells.W) <= imagePixels / StarFieldPixelsPerCell;
+    }
+
+    private const float StarFieldPixelsPerCell = 16 * 16;
 
     /// <summary>The columns and rows of star cells that a view can touch: the far layer's, then the near one's.</summary>
     public static Vector4 StarCells(Vector2 view) => new(

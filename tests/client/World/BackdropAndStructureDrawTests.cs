@@ -54,6 +54,20 @@ public sealed class BackdropAndStructureDrawTests
         Assert.NotEqual(wide.CloudWidth, phone.CloudWidth);
     }
 
+    // The view in world units (zoom 1 shows about the window's size; a sector's zoom of 0.05 twenty times that) and the
+    // world image's pixels at the render scale: the stars go to the field only while its cells stay few for the pixels.
+    [Theory]
+    [InlineData(1600f, 900f, 1600 * 900, true)]
+    [InlineData(1600f, 900f, 1200 * 675, true)]
+    [InlineData(2000f, 1125f, 1200 * 675, true)]
+    [InlineData(32000f, 18000f, 1600 * 900, false)]
+    [InlineData(3200f, 1800f, 1200 * 675, false)]
+    [InlineData(1600f, 900f, 320 * 180, false)]
+    public void The_stars_are_drawn_as_a_field_only_while_its_cells_are_few_for_the_pixels(float viewWidth, float viewHeight, int pixels, bool field)
+    {
+        Assert.Equal(field, WorldView.StarFieldPays(new Vector2(viewWidth, viewHeight), pixels));
+    }
+
     [Theory]
     [InlineData(null, 1)]
     [InlineData("", 1)]

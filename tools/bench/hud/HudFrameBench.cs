@@ -12,8 +12,8 @@ namespace Halvorn.Bench.Hud;
 /// <summary>
 /// What one frame of play costs on the CPU of the main thread before drawing: the session, the flight display, the world's update
 /// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
-/// one before every component of the game and one after, time the update and late-update passes and count what they
-/// allocate. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
+/// one before every component of the game and one after, time the frame from its first update to the end of its late
+/// updates, the routines and delayed calls between the two passes included, and count what it allocates. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
 /// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied] [--from-signin] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint]"; "--from-signin" counts every frame from the first after signing in, while the pages are readied ahead, for a minute unless told otherwise, and tells the frames over a frame's time or allocation budget (measure it compiled ahead of time, as the game ships and ./play runs it: "dotnet publish tools/bench -c Release -r RID -p:PublishReadyToRun=true -o DIR", then "dotnet DIR/Halvorn.Bench.dll hud --from-signin"; built plainly, each page readied ahead also pays for compiling its code the first time, tens of milliseconds that a player never sees); "--split" also tells each component's share, "--gc" each collection and large allocation, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows.
 /// </summary>
 internal static partial class HudFrameBench
@@ -350,12 +350,15 @@ internal static partial class HudFrameBench
 
         public FrameMeter()
         {
+            // One stretch from the first update to the end of the game's late updates: the routines resumed and the
+            // calls that fall due between the two passes run in the frame as well (a collection called for a few
+            // seconds after sign-in among them), and a player waits for them as for the rest.
             Begin = new Marker(() =>
             {
                 frameTicks = 0;
                 frameBytes = 0;
                 Open();
-            }, Open);
+            }, () => { });
             ShellStart = new Marker(() => shellStart = (BenchPlay.ThreadCpuNanoseconds(), GC.GetAllocatedBytesForCurrentThread()), () => { });
             End = new Marker(() =>
             {
@@ -366,7 +369,7 @@ internal static partial class HudFrameBench
                 Close();
                 Open();
             });
-            AfterPanel = new Marker(Close, () =>
+            AfterPanel = new Marker(() => { }, () =>
             {
                 paintTicks = BenchPlay.ThreadCpuNanoseconds() - startTicks;
                 paintBytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;

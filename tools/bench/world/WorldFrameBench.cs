@@ -14,7 +14,7 @@ namespace Halvorn.Bench.World;
 /// What a world frame costs in a real window: the game signed in to a stand-in with a fighting crowd around the
 /// spawn, measured per graphics preset against a frame that only clears and draws one full-screen texture, drawn in the
 /// same window between the presets.
-/// Run with "world [--seconds N] [--rounds N] [--warm N] [--crowd N] [--presets Low,Balanced,High] [--passes] [--shots folder]",
+/// Run with "world [--seconds N] [--rounds N] [--warm N] [--crowd N] [--presets Low,Balanced,High] [--passes] [--shots folder] [--zoom Z]",
 /// best with LP_NUM_THREADS=0 so that the software renderer draws on the frame's thread and its processor time holds all.
 /// </summary>
 /// <remarks>
@@ -40,6 +40,8 @@ internal static class WorldFrameBench
         var height = BenchPlay.Number(args, "--height", 900);
         var shots = BenchPlay.Text(args, "--shots");
         var profile = args.Contains("--passes");
+        // A sector's camera zoom, as its welcome gives it: below 1 the view holds more of the world, down to 20 times at 0.05.
+        var zoom = BenchPlay.Text(args, "--zoom") is { } z ? double.Parse(z, CultureInfo.InvariantCulture) : 0;
         var presets = (BenchPlay.Text(args, "--presets") ?? "Low,Balanced,High").Split(',')
             .Select(name => Enum.Parse<Gfx.Preset>(name, ignoreCase: true)).ToArray();
         var slice = (double)seconds / rounds;
@@ -65,6 +67,11 @@ internal static class WorldFrameBench
             var warm = Stopwatch.StartNew();
             server.Advance(TimeSpan.FromSeconds(warmSeconds));
             BenchPlay.SignIn(server, host, app, "bench", "Bench Pilot");
+            if (zoom > 0)
+            {
+                app.World?.Camera?.OnWelcome(zoom);
+            }
+
             BenchPlay.Steps(host, 3.0);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"the fight ran {warmSeconds} s ahead (in {warm.Elapsed.TotalSeconds:0.0} s); {rounds} rounds of {slice:0.0} s a preset, after {SettleSeconds:0.0} s to settle"));
