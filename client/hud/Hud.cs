@@ -458,8 +458,9 @@ public sealed partial class Hud
 
     private void OnCombat(IReadOnlyList<CombatEvent> events)
     {
-        foreach (var e in events)
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Kind != CombatEventKind.Hit || e.TargetEntityId != session.SelfId)
             {
                 continue;

@@ -69,14 +69,16 @@ public sealed class DeltaView
             return false;
         }
 
-        foreach (var update in delta.Updated)
+        // By index: a repeated field's enumerator is an object of its own.
+        for (var i = 0; i < delta.Updated.Count; i++)
         {
+            var update = delta.Updated[i];
             map.Set(Merge(map.TryGetValue(update.EntityId, out var known) ? known : new EntityState { Id = update.EntityId }, update));
         }
 
-        foreach (var id in delta.Left)
+        for (var i = 0; i < delta.Left.Count; i++)
         {
-            map.Remove(id);
+            map.Remove(delta.Left[i]);
         }
 
         if (history.Count > 0)

@@ -65,7 +65,7 @@ public sealed class SnapshotBuffer
         }
 
         latestTick = tick;
-        buffer.Add(new Buffered(tick, entities));
+        buffer.Add(new Buffered(tick, entities as EntityMap ?? Copy(entities)));
         var limit = playbackTick - (2 * ticksPerSnapshot);
         while (buffer.Count >= 3 && buffer[1].Tick < limit)
         {
@@ -105,7 +105,10 @@ public sealed class SnapshotBuffer
 
         if (older is null)
         {
-            result.AddRange(buffer[0].Entities.Values);
+            foreach (var (_, state) in buffer[0].Entities)
+            {
+                result.Add(state);
+            }
         }
         else if (newer is not null)
         {
@@ -257,6 +260,18 @@ public sealed class SnapshotBuffer
         }
     }
 
+    /// <summary>Another kind of map, copied: the buffer walks its maps several times a frame, with their own enumerator.</summary>
+    private static EntityMap Copy(IReadOnlyDictionary<ulong, EntityState> entities)
+    {
+        var map = new EntityMap();
+        foreach (var (_, state) in entities)
+        {
+            map.Set(state);
+        }
+
+        return map;
+    }
+
     /// <summary>One snapshot in the buffer: its tick and its own entity map.</summary>
-    private sealed record Buffered(double Tick, IReadOnlyDictionary<ulong, EntityState> Entities);
+    private sealed record Buffered(double Tick, EntityMap Entities);
 }

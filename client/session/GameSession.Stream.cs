@@ -188,21 +188,23 @@ public sealed partial class GameSession
         // The applied map is never changed while the history holds it, and the buffer holds fewer maps than the history.
         Buffer.Push(Delta.Current, delta.Tick);
         snapshotTimes.Add(Now);
-        foreach (var identity in delta.Identities)
+        // By index: a repeated field's enumerator is an object of its own, and snapshots come many times a second.
+        for (var i = 0; i < delta.Identities.Count; i++)
         {
-            Identities[identity.EntityId] = identity;
+            Identities[delta.Identities[i].EntityId] = delta.Identities[i];
         }
 
-        foreach (var id in delta.Left)
+        for (var i = 0; i < delta.Left.Count; i++)
         {
-            Identities.Remove(id);
+            Identities.Remove(delta.Left[i]);
         }
 
         // Sending encodes at once, so the one acknowledgement message serves every snapshot.
         ack.AckSnapshot.Tick = delta.Tick;
         connection?.Send(ack);
-        foreach (var e in delta.Events)
+        for (var i = 0; i < delta.Events.Count; i++)
         {
+            var e = delta.Events[i];
             if (e.Kind == CombatEventKind.Destroyed && e.SourceEntityId == SelfId)
             {
                 NoteOwnDestruction(e);

@@ -14,6 +14,8 @@ namespace Halvorn.Client.World;
 public static class Shapes
 {
     private static readonly Dictionary<string, Sprite?> cache = new(StringComparer.Ordinal);
+
+    private const string WorldKeyPrefix = "world/";
     // A ring's band spans at least this many texels, up to the largest ring texture.
     private const float RingBandTexels = 4;
     private const int MostRingPixels = 1024;
@@ -142,10 +144,22 @@ public static class Shapes
     /// backdrop's tiles, is drawn larger so that its small stars stay round. The first look-up of a name decides.</param>
     public static Sprite? World(string? name, int pixels = Images.DefaultMaxPixels)
     {
-        var key = "world/" + name;
-        if (cache.TryGetValue(key, out var known))
+        // Asked for every look resolved, in every frame with new shots and drops: a known name is found without making its key.
+        if (name is { Length: <= 200 })
         {
-            return known;
+            Span<char> known = stackalloc char[WorldKeyPrefix.Length + name.Length];
+            WorldKeyPrefix.CopyTo(known);
+            name.CopyTo(known[WorldKeyPrefix.Length..]);
+            if (cache.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(known, out var found))
+            {
+                return found;
+            }
+        }
+
+        var key = WorldKeyPrefix + name;
+        if (name is not { Length: <= 200 } && cache.TryGetValue(key, out var cached))
+        {
+            return cached;
         }
 
         var sprite = IsPlainName(name) && resources is not null ? Images.LoadSprite(resources, "World/" + name, pixels) : null;

@@ -90,8 +90,24 @@ public sealed partial class StructureStore
 
     public bool TryMarker(ulong entityId, out StructureMarker marker) => markerById.TryGetValue(entityId, out marker!);
 
-    public StructureInfo? Info(string? structureId) =>
-        string.IsNullOrEmpty(structureId) ? null : session.Catalogue?.Structures.FirstOrDefault(s => s.Id == structureId);
+    public StructureInfo? Info(string? structureId)
+    {
+        // Asked for every structure in every frame: a plain scan, without a delegate or an enumerator to collect.
+        if (string.IsNullOrEmpty(structureId) || session.Catalogue?.Structures is not { } structures)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < structures.Count; i++)
+        {
+            if (structures[i].Id == structureId)
+            {
+                return structures[i];
+            }
+        }
+
+        return null;
+    }
 
     public string TypeName(string? structureId)
     {

@@ -176,8 +176,9 @@ public sealed partial class WorldView
 
     private void OnCombatEvents(IReadOnlyList<CombatEvent> events)
     {
-        foreach (var e in events)
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Kind == CombatEventKind.Hit)
             {
                 Hit(e);

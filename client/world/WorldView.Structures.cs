@@ -66,7 +66,8 @@ public sealed partial class WorldView
     private int previewFrame = -10;
     private Welcome? territoryWelcome;
     private int territoryRevision = -1;
-    private string territoryStyleKey = string.Empty;
+    private string territoryClan = string.Empty;
+    private string territoryLocale = string.Empty;
     private ulong highlightedStructure;
 
     /// <summary>Everything drawn for one structure; its body is rebuilt when its kind or radius changes.</summary>
@@ -111,6 +112,9 @@ public sealed partial class WorldView
         public string Kind { get; set; } = string.Empty;
 
         public string PlateSignature { get; set; } = string.Empty;
+
+        /// <summary>What the plate's texts were last made from: the same label, relation, language and catalogue make the same texts.</summary>
+        public (StructureLabel? Label, StructureStore.Relation Relation, string Locale, object? Catalogue) PlateSource { get; set; }
 
         public string CrestKey { get; set; } = string.Empty;
 
@@ -609,6 +613,16 @@ public sealed partial class WorldView
         }
 
         Ui.Show(visual.Plate, true);
+        PlacePlate(visual);
+
+        // The store replaces its labels with every list the server sends, so the same label object carries the same facts.
+        var was = visual.PlateSource;
+        if (ReferenceEquals(was.Label, label) && was.Relation == relation && was.Locale == I18n.Locale && ReferenceEquals(was.Catalogue, session!.Catalogue))
+        {
+            return;
+        }
+
+        visual.PlateSource = (label, relation, I18n.Locale, session!.Catalogue);
         var (title, sub) = StructurePlate(structureStore!, label);
         var (status, statusColor) = StructureStatus.Of(label, relation);
         var crestKey = label.CrestShape.Length > 0 && label.CrestColor.Length > 0 ? label.CrestShape + "|" + label.CrestColor : string.Empty;
@@ -635,9 +649,11 @@ public sealed partial class WorldView
             }
         }
 
-        // Hung from its top edge and centred across, so that the plate reads as the structure's caption.
-        PlaceUnderDisplay(visual.Plate, new Vector2(visual.Position.X, visual.Position.Y + visual.Radius + PlateBelowRim), 0);
     }
+
+    /// <summary>Hung from its top edge and centred across, so that the plate reads as the structure's caption.</summary>
+    private void PlacePlate(StructureVisual visual) =>
+        PlaceUnderDisplay(visual.Plate!, new Vector2(visual.Position.X, visual.Position.Y + visual.Radius + PlateBelowRim), 0);
 
     /// <summary>Where a structure's shown plate stands in this frame, in panel units; none when it is hidden or not laid out yet.</summary>
     private Engine.UI.Rect? StructurePlateBox(StructureVisual visual)
@@ -707,11 +723,11 @@ public sealed partial class WorldView
         }
 
         var clan = session.Clan is { InClan: true } c ? c.ClanTag : string.Empty;
-        var styleKey = clan + "|" + I18n.Locale;
-        if (territoryRevision != structureStore!.Revision || styleKey != territoryStyleKey)
+        if (territoryRevision != structureStore!.Revision || clan != territoryClan || I18n.Locale != territoryLocale)
         {
             territoryRevision = structureStore.Revision;
-            territoryStyleKey = styleKey;
+            territoryClan = clan;
+            territoryLocale = I18n.Locale;
             foreach (var territory in territoryVisuals)
             {
                 StyleTerritory(territory);
@@ -905,8 +921,9 @@ public sealed partial class WorldView
 
     private void OnStructureCombat(IReadOnlyList<CombatEvent> events)
     {
-        foreach (var e in events)
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Kind == CombatEventKind.Hit)
             {
                 StructureHit(e);

@@ -147,6 +147,29 @@ public sealed class PlateCrowdTests : IDisposable
     }
 
     [Fact]
+    public void AStructurePlateReadsTheLatestLabelTheServerSent()
+    {
+        var drill = new EntityDelta { EntityId = 90, Kind = EntityKind.Structure, X = 1200, Y = 900, Amount = 40, Hull = 10, MaxHull = 10 };
+        Fly([drill]);
+        string Texts()
+        {
+            var plate = rig.Labels.Children.Single(e => e.HasClass("s-plate") && e.IsShownInHierarchy);
+            return string.Join(" / ", plate.Query<Label>().Where(l => l.IsShownInHierarchy).Select(l => l.Text));
+        }
+
+        foreach (var (name, owner) in new[] { ("Shallows Drill", "Vega"), ("Deep Drill", "Vega"), ("Deep Drill", "Orin"), ("Deep Drill", "") })
+        {
+            var labels = new StructureLabels();
+            labels.Labels.Add(new StructureLabel { EntityId = 90, Name = name, OwnerName = owner });
+            rig.Session.Receive(new ServerMessage { StructureLabels = labels });
+            Fly([drill]);
+            var texts = Texts();
+            Assert.StartsWith(name + " / ", texts);
+            Assert.Equal(owner.Length > 0, texts.EndsWith("  ·  " + owner, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void DamageNumbersRiseAboveThePlateOfTheShipTheyHitAndAboveEachOther()
     {
         rig.Session.SetTarget(FirstNpc);
