@@ -18,7 +18,8 @@ public static partial class I18n
     private const string TextExtension = ".txt";
 
     private static readonly string[] locales = ["de", "en"];
-    private static readonly Dictionary<string, Dictionary<string, string>> catalogs = new(StringComparer.Ordinal);
+    // Replaced whole, never changed in place: a lookup on another thread sees the former catalogues or the new ones.
+    private static volatile Dictionary<string, Dictionary<string, string>> catalogs = new(StringComparer.Ordinal);
     private static Preferences? preferences;
 
     /// <summary>The current locale, "de" or "en"; "de" until <see cref="Init"/> runs.</summary>
@@ -32,11 +33,13 @@ public static partial class I18n
     {
         ArgumentNullException.ThrowIfNull(resources);
         preferences = prefs;
-        catalogs.Clear();
+        var loaded = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
         foreach (var locale in locales)
         {
-            catalogs[locale] = Load(resources, locale);
+            loaded[locale] = Load(resources, locale);
         }
+
+        catalogs = loaded;
 
         var stored = prefs.GetString(LocalePreference);
         Locale = stored is "de" or "en" ? stored
