@@ -78,7 +78,19 @@ public sealed class HudNotices(Hud hud)
         var low = (PageTouch.Phone || PageTouch.Tablet) && !tradeShown;
         deckLayer.EnableClass("h-decknotes--low", low);
         var lowInset = PageTouch.Insets(deckLayer).Bottom + LowNoteInset;
-        deckLayer.Style.PaddingBottom = low ? Length.Units(OpenPage() is { } open ? AboveControls(open, lowInset) : lowInset) : null;
+        var lifted = low && OpenPage() is { } open ? AboveControls(open, lowInset) : lowInset;
+        if (lifted is null && !cramped)
+        {
+            // At full length the stack finds no place clear of the page's controls: one line each, then placed again.
+            cramped = true;
+            settling = SettleFrames;
+            for (var i = 0; i < deckLayer.ChildCount; i++)
+            {
+                Fit(deckLayer[i], true);
+            }
+        }
+
+        deckLayer.Style.PaddingBottom = low ? Length.Units(lifted ?? lowInset) : null;
         // The new notice joins those already there, up to the most that show at once.
         var stack = Math.Min(deckLayer.ChildCount + joining, MaxToasts);
         NoticePlace.Spot? spot = low || tradeShown || OpenPage() is not { } page ? null : place.Find(page, deckLayer.WorldBound, DeckTop, stack);
@@ -90,10 +102,10 @@ public sealed class HudNotices(Hud hud)
     /// <summary>
     /// The bottom padding that keeps the notices above a touch page's controls: a page whose tabs or buttons scroll with
     /// its content (the station's tab strip) can have them just where the notices stand, and the stack then moves up
-    /// above them, as far as the page's header. Where no place is free it keeps to <paramref name="inset"/>, over the
-    /// end of the list. The stack must be laid out to be measured, so a new notice is placed again once it stands.
+    /// above them, as far as the page's header; none when no place there is free. The stack must be laid out to be
+    /// measured, so a new notice is placed again once it stands.
     /// </summary>
-    private float AboveControls(Element page, float inset)
+    private float? AboveControls(Element page, float inset)
     {
         var layer = deckLayer.WorldBound;
         var stack = ShownStack();
@@ -109,7 +121,7 @@ public sealed class HudNotices(Hud hud)
             var band = new Rect(s.X, floor - s.Height, s.Width, s.Height);
             if (band.Y < ceiling)
             {
-                return inset;
+                return null;
             }
 
             if (HighestControlIn(page, band) is not { } top)
@@ -120,7 +132,7 @@ public sealed class HudNotices(Hud hud)
             floor = top - ControlGap;
         }
 
-        return inset;
+        return null;
     }
 
     /// <summary>How many times the notices over a touch page move up past a control before they give up.</summary>
@@ -285,6 +297,7 @@ public sealed class HudNotices(Hud hud)
         }
 
         placedBeside = box == deckLayer ? Beside() : null;
+        cramped &= box == deckLayer && deckLayer.ChildCount > 0;
         // Over a touch page the stack is measured once laid out, and placed again then.
         settling = box == deckLayer && cover is null && !tradeShown && (PageTouch.Phone || PageTouch.Tablet) ? SettleFrames : settling;
         var toast = Ui.In(K.Text(ShownText.Brief(text), "h-toast", "glass", "h-toast--enter"), box);
@@ -337,11 +350,18 @@ public sealed class HudNotices(Hud hud)
 
     private int settling;
 
+    /// <summary>
+    /// Whether the notices over a touch page stand one line each, as beside the phone's hub: at full length their stack
+    /// found no place clear of the page's controls. It holds while they stand there, so that they do not flicker.
+    /// </summary>
+    private bool cramped;
+
     private Where Beside() => new(PhoneCover(), OpenPage(), hud.App.Trade is { IsOpen: true });
 
     /// <summary>Beside a phone's hub or sheet a notice takes one line, as the hidden notice line does; elsewhere a few.</summary>
-    private static void Fit(Element toast, bool oneLine)
+    private void Fit(Element toast, bool oneLine)
     {
+        oneLine |= cramped;
         if (toast is Label label)
         {
             label.MaxLines = oneLine ? 1 : ShownText.NoticeLines;
@@ -366,6 +386,7 @@ public sealed class HudNotices(Hud hud)
         {
             // The newly open one is laid out in the frames that follow: the notices are placed again once it stands.
             settling = SettleFrames;
+            cramped = false;
         }
         else if (settling == 0)
         {

@@ -132,13 +132,15 @@ public sealed class DeckNoticeTests
 
     /// <summary>
     /// The station's page on a touch screen scrolls its tab strip with its cards, which can bring it just where notices
-    /// over a page stand, above its foot: a stack of long ones moves up clear of it and of every other control in view.
+    /// over a page stand, above its foot: a stack of long ones moves up clear of it and of every other control in view,
+    /// and where no place is free for three of them at full length, they take a line each.
     /// </summary>
     [Theory]
-    [InlineData("-phone", "de", 1560, 720)]
-    [InlineData("-phone", "en", 1600, 900)]
-    [InlineData("-tablet", "de", 1600, 900)]
-    public void NoticesOverATouchPageKeepClearOfTheControlsThatScrollWithIt(string device, string locale, int width, int height)
+    [InlineData("-phone", "de", 1560, 720, false)]
+    [InlineData("-phone", "en", 1600, 900, false)]
+    [InlineData("-phone", "en", 1560, 720, true)]
+    [InlineData("-tablet", "de", 1600, 900, true)]
+    public void NoticesOverATouchPageKeepClearOfTheControlsThatScrollWithIt(string device, string locale, int width, int height, bool three)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device], width, height);
         game.App.SetLocale(locale);
@@ -149,11 +151,16 @@ public sealed class DeckNoticeTests
         var longer = string.Join(" ", Enumerable.Repeat(Long, 3));
         game.App.Hud.ShowNotice(longer, false);
         game.App.Hud.ShowNotice("Collected.", true);
+        if (three)
+        {
+            game.App.Hud.ShowNotice(longer, true);
+        }
+
         game.For(TimeSpan.FromMilliseconds(400));
 
         var layer = game.App.Hud.Notices.DeckLayer;
         var notes = game.Shown().Where(e => e.HasClass("h-toast") && IsWithin(e, layer)).Select(e => e.WorldBound).ToList();
-        Assert.Equal(2, notes.Count);
+        Assert.Equal(three ? 3 : 2, notes.Count);
         var surface = game.App.Deck.Root;
         var covered = game.Shown()
             .Where(e => IsWithin(e, surface) && e is Button or TextField)
