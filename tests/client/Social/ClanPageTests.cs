@@ -177,6 +177,34 @@ public sealed class ClanPageTests
         Assert.All(ends, e => Assert.False(e.WorldBound.Intersects(box), $"the name {box} lies under {e.WorldBound}"));
     }
 
+    /// <summary>The heading of a clan of a long name takes a name's length, so the clan's message still stands in view below it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClanOfALongNameKeepsItsHeadingShortAndItsMessageInView(bool phone)
+    {
+        using var game = ScreenGame.Playing(phone ? [.. switches, "-phone"] : switches);
+        var state = State(game.Session.Account!.display_name, ClanRole.Member, motd: "Hold the line");
+        state.ClanName = string.Concat(Enumerable.Repeat("The Owls of the Long and Winding Night ", 100));
+        Push(game, state);
+        game.App.OpenPage("clan");
+        game.UntilText("Mo");
+        if (phone)
+        {
+            // There the heading and the message have a tab of their own.
+            game.Shown().OfType<Halvorn.Client.UI.KTabs>().First().Select("about", notify: true);
+        }
+
+        game.UntilText("Hold the line");
+        game.Frame();
+
+        var screen = game.App.Deck.Root.WorldBound;
+        var heading = game.Shown().OfType<Label>().Single(l => l.HasClass("d-h2") && l.Text.StartsWith("[OWL] The Owls", StringComparison.Ordinal));
+        Assert.True(heading.TextLayout.Lines.Count <= 2, $"the heading takes {heading.TextLayout.Lines.Count} lines");
+        var motd = game.Shown().OfType<Label>().Single(l => l.Text == "Hold the line").WorldBound;
+        Assert.True(motd.Bottom <= screen.Bottom, $"the message {motd} stands below the screen {screen}");
+    }
+
     private static bool IsWithin(Element e, Element root)
     {
         for (var p = e; p is not null; p = p.Parent)
