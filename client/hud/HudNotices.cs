@@ -77,13 +77,128 @@ public sealed class HudNotices(Hud hud)
     {
         var low = (PageTouch.Phone || PageTouch.Tablet) && !tradeShown;
         deckLayer.EnableClass("h-decknotes--low", low);
-        deckLayer.Style.PaddingBottom = low ? Length.Units(PageTouch.Insets(deckLayer).Bottom + LowNoteInset) : null;
+        var lowInset = PageTouch.Insets(deckLayer).Bottom + LowNoteInset;
+        var lifted = low && OpenPage() is { } open ? AboveControls(open, lowInset) : lowInset;
+        if (lifted is null && !cramped)
+        {
+            // At full length the stack finds no place clear of the page's controls: one line each, then placed again.
+            cramped = true;
+            settling = SettleFrames;
+            for (var i = 0; i < deckLayer.ChildCount; i++)
+            {
+                Fit(deckLayer[i], true);
+            }
+        }
+
+        deckLayer.Style.PaddingBottom = low ? Length.Units(lifted ?? lowInset) : null;
         // The new notice joins those already there, up to the most that show at once.
         var stack = Math.Min(deckLayer.ChildCount + joining, MaxToasts);
         NoticePlace.Spot? spot = low || tradeShown || OpenPage() is not { } page ? null : place.Find(page, deckLayer.WorldBound, DeckTop, stack);
         deckLayer.Style.PaddingTop = spot is { } s ? Length.Units(s.Top) : null;
         deckLayer.Style.PaddingLeft = spot is { } l ? Length.Units(l.Left) : null;
         deckLayer.Style.PaddingRight = spot is { } r ? Length.Units(r.Right) : null;
+    }
+
+    /// <summary>
+    /// The bottom padding that keeps the notices above a touch page's controls: a page whose tabs or buttons scroll with
+    /// its content (the station's tab strip) can have them just where the notices stand, and the stack then moves up
+    /// above them, as far as the page's header; none when no place there is free. The stack must be laid out to be
+    /// measured, so a new notice is placed again once it stands.
+    /// </summary>
+    private float? AboveControls(Element page, float inset)
+    {
+        var layer = deckLayer.WorldBound;
+        var stack = ShownStack();
+        if (stack is not { } s || s.Height <= 0f)
+        {
+            return inset;
+        }
+
+        var ceiling = layer.Y + PageTouch.Insets(deckLayer).Top + DeckTop;
+        var floor = layer.Bottom - inset;
+        for (var tries = 0; tries < MaxLifts; tries++)
+        {
+            var band = new Rect(s.X, floor - s.Height, s.Width, s.Height);
+            if (band.Y < ceiling)
+            {
+                return null;
+            }
+
+            if (HighestControlIn(page, band) is not { } top)
+            {
+                return layer.Bottom - floor;
+            }
+
+            floor = top - ControlGap;
+        }
+
+        return null;
+    }
+
+    /// <summary>How many times the notices over a touch page move up past a control before they give up.</summary>
+    private const int MaxLifts = 8;
+
+    /// <summary>How far the notices keep above a control of a touch page, in panel units.</summary>
+    private const float ControlGap = 8;
+
+    /// <summary>The notices shown above the deck, as one box; none while none is laid out.</summary>
+    private Rect? ShownStack()
+    {
+        Rect? stack = null;
+        for (var i = 0; i < deckLayer.ChildCount; i++)
+        {
+            var b = deckLayer[i].WorldBound;
+            if (!deckLayer[i].IsShownInHierarchy || b.Width <= 0f || b.Height <= 0f)
+            {
+                continue;
+            }
+
+            stack = stack is { } u ? u.Union(b) : b;
+        }
+
+        return stack;
+    }
+
+    /// <summary>The top of the highest button or field of the page that shows within the band; none when none does.</summary>
+    private static float? HighestControlIn(Element page, Rect band)
+    {
+        float? top = null;
+        foreach (var e in page.Query<Element>())
+        {
+            if (e is not (Button or TextField or Slider) || !e.IsShownInHierarchy || Seen(e) is not { } seen || !seen.Intersects(band))
+            {
+                continue;
+            }
+
+            top = MathF.Min(top ?? seen.Y, seen.Y);
+        }
+
+        return top;
+    }
+
+    /// <summary>The part of an element that shows through the scrolling views that hold it; none when scrolled away.</summary>
+    private static Rect? Seen(Element e)
+    {
+        var seen = e.WorldBound;
+        for (var p = e.Parent; p is not null; p = p.Parent)
+        {
+            if (p is ScrollView)
+            {
+                var view = p.WorldBound;
+                var left = MathF.Max(seen.X, view.X);
+                var top = MathF.Max(seen.Y, view.Y);
+                var right = MathF.Min(seen.Right, view.Right);
+                var bottom = MathF.Min(seen.Bottom, view.Bottom);
+                if (right <= left || bottom <= top)
+                {
+                    return null;
+                }
+
+                seen = new Rect(left, top, right - left, bottom - top);
+            }
+        }
+
+        return seen;
     }
 
     /// <summary>
@@ -182,6 +297,9 @@ public sealed class HudNotices(Hud hud)
         }
 
         placedBeside = box == deckLayer ? Beside() : null;
+        cramped &= box == deckLayer && deckLayer.ChildCount > 0;
+        // Over a touch page the stack is measured once laid out, and placed again then.
+        settling = box == deckLayer && cover is null && !tradeShown && (PageTouch.Phone || PageTouch.Tablet) ? SettleFrames : settling;
         var toast = Ui.In(K.Text(ShownText.Brief(text), "h-toast", "glass", "h-toast--enter"), box);
         Fit(toast, cover is not null);
         if (isError)
@@ -232,11 +350,18 @@ public sealed class HudNotices(Hud hud)
 
     private int settling;
 
+    /// <summary>
+    /// Whether the notices over a touch page stand one line each, as beside the phone's hub: at full length their stack
+    /// found no place clear of the page's controls. It holds while they stand there, so that they do not flicker.
+    /// </summary>
+    private bool cramped;
+
     private Where Beside() => new(PhoneCover(), OpenPage(), hud.App.Trade is { IsOpen: true });
 
     /// <summary>Beside a phone's hub or sheet a notice takes one line, as the hidden notice line does; elsewhere a few.</summary>
-    private static void Fit(Element toast, bool oneLine)
+    private void Fit(Element toast, bool oneLine)
     {
+        oneLine |= cramped;
         if (toast is Label label)
         {
             label.MaxLines = oneLine ? 1 : ShownText.NoticeLines;
@@ -261,6 +386,7 @@ public sealed class HudNotices(Hud hud)
         {
             // The newly open one is laid out in the frames that follow: the notices are placed again once it stands.
             settling = SettleFrames;
+            cramped = false;
         }
         else if (settling == 0)
         {

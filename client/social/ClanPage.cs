@@ -384,7 +384,8 @@ public sealed class ClanPage : SocialPage
         }
 
         var text = Ui.In(K.Col("grow"), row);
-        text.Add(SocialActions.Plain(Tagged(state.ClanTag, state.ClanName), "d-h2"));
+        // A name from outside can run to any length; the heading keeps a name's, so the clan's message and cards stay in view.
+        text.Add(SocialActions.Plain(ShownText.Name(Tagged(state.ClanTag, state.ClanName)), "d-h2"));
         var badges = Ui.In(K.Row(), text);
         badges.Add(K.Badge(RoleLabel(state.OwnRole)));
         if (!Narrow)

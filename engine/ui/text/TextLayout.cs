@@ -264,21 +264,7 @@ internal sealed class TextLayout
         lines.RemoveRange(count, lines.Count - count);
         var line = lines[^1];
         var room = float.IsFinite(maxWidth) ? maxWidth : float.PositiveInfinity;
-        var width = 0f;
-        var cut = line.Start;
-        var end = line.EllipsisAt >= 0 ? line.EllipsisAt : line.End;
-        CharactersRead += end - line.Start;
-        for (var i = line.Start; i < end; i++)
-        {
-            if (width + charAdvance[i] + ellipsisWidth > room)
-            {
-                break;
-            }
-
-            width += charAdvance[i];
-            cut = i + 1;
-        }
-
+        var (cut, width) = CutBefore(line.Start, line.EllipsisAt >= 0 ? line.EllipsisAt : line.End, room);
         lines[^1] = line with { EllipsisAt = cut, Width = width + ellipsisWidth, FullWidth = width + ellipsisWidth };
     }
 
@@ -328,22 +314,38 @@ internal sealed class TextLayout
                 continue;
             }
 
-            var width = 0f;
-            var cut = line.Start;
-            CharactersRead += line.End - line.Start;
-            for (var i = line.Start; i < line.End; i++)
-            {
-                if (width + charAdvance[i] + ellipsisWidth > maxWidth)
-                {
-                    break;
-                }
-
-                width += charAdvance[i];
-                cut = i + 1;
-            }
-
+            var (cut, width) = CutBefore(line.Start, line.End, maxWidth);
             lines[l] = line with { EllipsisAt = cut, Width = width + ellipsisWidth, FullWidth = width + ellipsisWidth };
         }
+    }
+
+    /// <summary>
+    /// Where a line of the characters [start, end) is cut so that an ellipsis after it fits in <paramref name="room"/>,
+    /// and the width kept. The ellipsis follows the last character that shows: blanks before it would stand as a gap.
+    /// </summary>
+    private (int Cut, float Width) CutBefore(int start, int end, float room)
+    {
+        var width = 0f;
+        var cut = start;
+        CharactersRead += end - start;
+        for (var i = start; i < end; i++)
+        {
+            if (width + charAdvance[i] + ellipsisWidth > room)
+            {
+                break;
+            }
+
+            width += charAdvance[i];
+            cut = i + 1;
+        }
+
+        while (cut > start && (text[cut - 1] == ' ' || Unseen(text[cut - 1])))
+        {
+            cut--;
+            width -= charAdvance[cut];
+        }
+
+        return (cut, width);
     }
 
     private void Shape()
@@ -469,14 +471,13 @@ internal sealed class TextLayout
             if (Unseen(c))
             {
                 // In a text that keeps to one line a line break stands as a blank, so that the words on either side stay
-                // apart; a tab keeps its width; any other control character, which only a text from outside holds,
-                // stands as a blank too.
+                // apart; a tab and any other control character, which only a text from outside holds, stand as a blank
+                // too, as a label's white space does in a browser: a tab's own width would open a gap in the line.
                 blank = blank >= 0f ? blank : BlankAdvance(face) * size;
                 advance = c switch
                 {
                     '\n' => style.Wrap ? 0f : blank,
                     '\r' or ZeroWidthSpace => 0f,
-                    '\t' => advance * 4f,
                     _ => blank,
                 };
             }

@@ -130,6 +130,47 @@ public sealed class DeckNoticeTests
         Assert.All(notes, n => Assert.True(n.Bottom <= surface.WorldBound.Bottom, $"the notice {n} left the screen"));
     }
 
+    /// <summary>
+    /// The station's page on a touch screen scrolls its tab strip with its cards, which can bring it just where notices
+    /// over a page stand, above its foot: a stack of long ones moves up clear of it and of every other control in view,
+    /// and where no place is free for three of them at full length, they take a line each.
+    /// </summary>
+    [Theory]
+    [InlineData("-phone", "de", 1560, 720, false)]
+    [InlineData("-phone", "en", 1600, 900, false)]
+    [InlineData("-phone", "en", 1560, 720, true)]
+    [InlineData("-tablet", "de", 1600, 900, true)]
+    public void NoticesOverATouchPageKeepClearOfTheControlsThatScrollWithIt(string device, string locale, int width, int height, bool three)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device], width, height);
+        game.App.SetLocale(locale);
+        game.Server!.PlaceShip(game.Username, 1500, 1500);
+        game.Until(() => game.Session.Player is { AtStation: true }, "docking");
+        game.App.Deck.Open("base");
+        game.For(TimeSpan.FromMilliseconds(400));
+        var longer = string.Join(" ", Enumerable.Repeat(Long, 3));
+        game.App.Hud.ShowNotice(longer, false);
+        game.App.Hud.ShowNotice("Collected.", true);
+        if (three)
+        {
+            game.App.Hud.ShowNotice(longer, true);
+        }
+
+        game.For(TimeSpan.FromMilliseconds(400));
+
+        var layer = game.App.Hud.Notices.DeckLayer;
+        var notes = game.Shown().Where(e => e.HasClass("h-toast") && IsWithin(e, layer)).Select(e => e.WorldBound).ToList();
+        Assert.Equal(three ? 3 : 2, notes.Count);
+        var surface = game.App.Deck.Root;
+        var covered = game.Shown()
+            .Where(e => IsWithin(e, surface) && e is Button or TextField)
+            .Select(e => (e, Seen: Visible(e)))
+            .Where(x => x.Seen is { } seen && notes.Any(n => n.Intersects(seen)))
+            .Select(x => $"'{(x.e as Button)?.Text}' {x.Seen}").ToList();
+        Assert.True(covered.Count == 0, $"the notices {string.Join(", ", notes)} cover {string.Join(", ", covered.Take(6))}");
+        Assert.All(notes, n => Assert.True(n.Y >= surface.WorldBound.Y && n.Bottom <= surface.WorldBound.Bottom, $"the notice {n} left the screen"));
+    }
+
     [Theory]
     [InlineData("hub", "en")]
     [InlineData("hub", "de")]

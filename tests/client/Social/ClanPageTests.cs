@@ -143,6 +143,68 @@ public sealed class ClanPageTests
             "the long-named clan's invitation accepted");
     }
 
+    /// <summary>A member of a long name, the player among them, has it end in an ellipsis before the row's badges and buttons.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMemberOfALongNameEndsItInAnEllipsisBeforeTheRowsBadges(bool phone)
+    {
+        using var game = ScreenGame.Playing(phone ? [.. switches, "-phone"] : switches);
+        var longName = string.Concat(Enumerable.Repeat("Mara Voss of the Long and Winding Night ", 30));
+        var own = game.Session.Account!.display_name;
+        var state = State(own, ClanRole.Founder, motd: "Hold");
+        state.Members.Add(new ClanMemberInfo { DisplayName = longName, Role = ClanRole.Officer });
+        Push(game, state);
+        game.App.OpenPage("clan");
+        game.Until(() => game.App.Deck.Root.Query<Label>().Any(l => l.Text == longName), "the long-named member's row");
+        game.Frame();
+
+        Element row = game.App.Deck.Root.Query<Label>().Single(l => l.Text == longName);
+        while (!row.HasClass("d-row"))
+        {
+            row = row.Parent!;
+        }
+
+        var at = row.WorldBound;
+        var ends = row.Query<Element>().Where(e => e.IsShownInHierarchy && (e is Button || e.HasClass("k-badge"))).ToList();
+        Assert.NotEmpty(ends);
+        Assert.All(ends, e => Assert.True(e.WorldBound.X >= at.X && e.WorldBound.Right <= at.Right + 0.5f, $"{e.WorldBound} leaves its row {at}"));
+        var label = row.Query<Label>().Single(l => l.Text == longName);
+        var box = label.WorldBound;
+        Assert.True(label.TextLayout.Lines is [{ EllipsisAt: >= 0 } line] && line.Width <= label.ContentRect.Width + 0.5f,
+            $"the name {box} takes {label.TextLayout.Lines.Count} lines or runs past its box");
+        Assert.True(box.X >= at.X && box.Right <= at.Right + 0.5f, $"the name {box} leaves its row {at}");
+        Assert.All(ends, e => Assert.False(e.WorldBound.Intersects(box), $"the name {box} lies under {e.WorldBound}"));
+    }
+
+    /// <summary>The heading of a clan of a long name takes a name's length, so the clan's message still stands in view below it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClanOfALongNameKeepsItsHeadingShortAndItsMessageInView(bool phone)
+    {
+        using var game = ScreenGame.Playing(phone ? [.. switches, "-phone"] : switches);
+        var state = State(game.Session.Account!.display_name, ClanRole.Member, motd: "Hold the line");
+        state.ClanName = string.Concat(Enumerable.Repeat("The Owls of the Long and Winding Night ", 100));
+        Push(game, state);
+        game.App.OpenPage("clan");
+        game.UntilText("Mo");
+        if (phone)
+        {
+            // There the heading and the message have a tab of their own.
+            game.Shown().OfType<Halvorn.Client.UI.KTabs>().First().Select("about", notify: true);
+        }
+
+        game.UntilText("Hold the line");
+        game.Frame();
+
+        var screen = game.App.Deck.Root.WorldBound;
+        var heading = game.Shown().OfType<Label>().Single(l => l.HasClass("d-h2") && l.Text.StartsWith("[OWL] The Owls", StringComparison.Ordinal));
+        Assert.True(heading.TextLayout.Lines.Count <= 2, $"the heading takes {heading.TextLayout.Lines.Count} lines");
+        var motd = game.Shown().OfType<Label>().Single(l => l.Text == "Hold the line").WorldBound;
+        Assert.True(motd.Bottom <= screen.Bottom, $"the message {motd} stands below the screen {screen}");
+    }
+
     private static bool IsWithin(Element e, Element root)
     {
         for (var p = e; p is not null; p = p.Parent)

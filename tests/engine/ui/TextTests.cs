@@ -50,6 +50,29 @@ public sealed class TextTests
     }
 
     /// <summary>
+    /// White space from outside opens no gap in a label: a tab, like a line break or another control character, takes a
+    /// blank's width, and a line cut before blanks ends in its ellipsis right after its last word.
+    /// </summary>
+    [Fact]
+    public void ATabTakesABlanksWidthAndAnEllipsisFollowsTheLastWord()
+    {
+        using var ui = new UiFixture(".line { white-space: nowrap; } .cut { width: 90px; white-space: nowrap; text-overflow: ellipsis; }");
+        var spaced = ui.Add(new Label("Mara Voss", "line")).TextLayout.Lines[0].Width;
+        foreach (var blank in new[] { "\t", "\u0007", "\n" })
+        {
+            Assert.Equal(spaced, ui.Add(new Label($"Mara{blank}Voss", "line")).TextLayout.Lines[0].Width, 1);
+        }
+
+        var word = ui.Add(new Label("alpha", "line")).TextLayout.Lines[0].Width;
+        foreach (var gap in new[] { string.Concat(Enumerable.Repeat(" \t", 20)), new string(' ', 40), new string('\t', 40) })
+        {
+            var cut = ui.Add(new Label($"alpha{gap}omega omega omega", "cut")).TextLayout.Lines[0];
+            Assert.Equal(5, cut.EllipsisAt);
+            Assert.True(cut.Width < word + 20f, $"the cut line is {cut.Width} wide, \"alpha\" {word}");
+        }
+    }
+
+    /// <summary>
     /// A text from outside can be of any length: a label shows a bounded part of it, ending in an ellipsis, and breaks
     /// even a long marked-up text into lines at once; a limit on the lines ends the last one shown with an ellipsis.
     /// </summary>

@@ -125,6 +125,16 @@ internal static class HostileShots
                 Shot(host, output, "page-" + page.Id + suffix);
             }
 
+            // Notices over the station's page, whose tab strip scrolls with its cards.
+            if (app.Deck.Pages.Any(p => p.Id == "base" && p.Available))
+            {
+                app.Deck.Open("base");
+                BenchPlay.Steps(host, 0.6);
+                server.PushLongTexts(name, 200);
+                BenchPlay.Steps(host, 0.6);
+                Shot(host, output, "notice-over-station" + suffix);
+            }
+
             app.CloseOverlays();
             BenchPlay.Steps(host, 1);
             server.WithholdPlayerStates(name);
