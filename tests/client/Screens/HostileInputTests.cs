@@ -126,6 +126,8 @@ public sealed class HostileInputTests
                 watch.Now("a tap under the flood");
                 game.Click(e => e.HasClass("h-chatbtn"));
                 game.Until(() => game.App.Hud.ChatOpen, "the chat's sheet opened by a tap under the flood");
+                // As a player would, the second tap waits for the sheet to have slid into place.
+                game.For(TimeSpan.FromMilliseconds(600));
                 watch.Now("a second tap under the flood");
                 game.Click(e => e is Halvorn.Engine.UI.Button && e.HasClass("t-x") && e.Parent?.HasClass("h-chat__head") == true);
                 game.Until(() => !game.App.Hud.ChatOpen, "the chat's sheet closed by a tap under the flood");
