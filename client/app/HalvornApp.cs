@@ -598,21 +598,18 @@ public sealed partial class HalvornApp : Component
     }
 
     /// <summary>
-    /// One compacting collection, once per run, that hands back to the system the memory that start-up and the first
+    /// One full collection, once per run, that hands back to the system the memory that start-up and the first
     /// sector's art used and let go of: the resident set stays smaller for the rest of the run, and later collections
     /// stay young ones.
     /// </summary>
     /// <remarks>
-    /// A young collection goes first: a full one moves what survives the youngest generation only one generation up,
-    /// and those megabytes of the sector just entered then reached the old generation at the next collection of the
-    /// middle one, spending the old generation's budget, which the full collection reckons from what it kept, before
-    /// the first minute of flight was out.
+    /// It runs in the background, beside the frames, and stops the main thread only twice for a millisecond or two: a
+    /// blocking, compacting one (with a young one before it) held it for a whole frame of flight, 25 to 40 ms, and left
+    /// the resident set at the end of the first minute within a few megabytes of where this one leaves it.
     /// </remarks>
     private static void CollectStartUpGarbage()
     {
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 
     /// <summary>The heads-up display shows exactly while this says true.</summary>

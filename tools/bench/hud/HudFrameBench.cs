@@ -130,6 +130,13 @@ internal static partial class HudFrameBench
                 Console.WriteLine(meter.OverBudget());
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"pages readied by the end: {app.Deck.Pages.Count(app.Deck.IsBuilt)} of {app.Deck.Pages.Count(p => p.Available)} available"));
+
+                // Taken as the minute ends, without a collection of its own: what the flight left resident.
+                using var self = Process.GetCurrentProcess();
+                var heap = GC.GetGCMemoryInfo();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"at the end: resident {self.WorkingSet64 / 1048576.0:0} MB, managed heap {heap.HeapSizeBytes / 1048576.0:0.0} MB, committed {heap.TotalCommittedBytes / 1048576.0:0.0} MB"));
+                Console.WriteLine("the last full collection's pauses: blocking " + Pauses(GCKind.FullBlocking) + ", background " + Pauses(GCKind.Background));
             }
             if (split is not null)
             {
@@ -148,6 +155,12 @@ internal static partial class HudFrameBench
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static string Pauses(GCKind kind)
+    {
+        var info = GC.GetGCMemoryInfo(kind);
+        return info.Index == 0 ? "none" : string.Join(" + ", info.PauseDurations.ToArray().Where(d => d > TimeSpan.Zero).Select(d => d.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture))) + " ms";
     }
 
     private static (int Gen0, int Gen1, int Gen2) Collections() => (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
