@@ -71,6 +71,7 @@ public sealed class LookupAndEnergyTests
     [InlineData("de", "+2500 Credits", "+65 EP")]
     public void APickupNoteWritesItsAmountInPlainDigits(string locale, string money, string experience)
     {
+        LoadTexts();
         I18n.SetLocale(locale);
         try
         {
