@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Google.Protobuf;
@@ -63,7 +64,9 @@ public sealed class GameConnection
     private readonly CancellationTokenSource cts = new();
     private readonly ConcurrentQueue<(ServerMessage Message, int Bytes)> inbox = new();
     private long inboxBytes;
-    private readonly BlockingCollection<byte[]> outbox = new(new ConcurrentQueue<byte[]>());
+    // Each envelope is encoded into a pooled buffer of its own, handed back once it is sent: a flight acknowledges
+    // every snapshot, many times a second, and the caller may reuse its message object at once.
+    private readonly BlockingCollection<(byte[] Buffer, int Length)> outbox = new(new ConcurrentQueue<(byte[] Buffer, int Length)>());
     private int status;
     private int closeCode;
     private string closeReason = string.Empty;
@@ -100,14 +103,18 @@ public sealed class GameConnection
             return false;
         }
 
+        var length = message.CalculateSize();
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        message.WriteTo(buffer.AsSpan(0, length));
         try
         {
-            outbox.Add(message.ToByteArray());
+            outbox.Add((buffer, length));
             return true;
         }
         catch (InvalidOperationException)
         {
             // The outbox was closed with the connection; the message is lost like any other sent after a close.
+            ArrayPool<byte>.Shared.Return(buffer);
             return false;
         }
     }
@@ -265,9 +272,16 @@ public sealed class GameConnection
     {
         try
         {
-            foreach (var bytes in outbox.GetConsumingEnumerable(cts.Token))
+            foreach (var (buffer, length) in outbox.GetConsumingEnumerable(cts.Token))
             {
-                await socket.SendAsync(bytes, WebSocketMessageType.Binary, true, cts.Token).ConfigureAwait(false);
+                try
+                {
+                    await socket.SendAsync(buffer.AsMemory(0, length), WebSocketMessageType.Binary, true, cts.Token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)

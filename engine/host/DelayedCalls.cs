@@ -28,6 +28,9 @@ internal sealed class DelayedCalls(FrameClock clock, Log log)
 {
     private readonly List<DelayedCall> calls = [];
 
+    // Walked in every frame: a kept copy, since a call may schedule another.
+    private readonly ListSnapshot<DelayedCall> due = new();
+
     public DelayedCall Schedule(double seconds, Action action, bool gameTime)
     {
         ArgumentNullException.ThrowIfNull(action);
@@ -39,26 +42,39 @@ internal sealed class DelayedCalls(FrameClock clock, Log log)
 
     public void RunDue()
     {
-        foreach (var call in calls.ToArray())
+        var snapshot = due.Take(calls, out var count);
+        try
         {
-            var now = call.GameTime ? clock.TimeAsDouble : clock.UnscaledTimeAsDouble;
-            if (!call.IsPending || now < call.DueAt)
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                RunIfDue(snapshot[i]);
             }
-
-            call.Finish();
-            try
-            {
-                call.Action();
-            }
-            catch (Exception e)
-            {
-                log.Exception(e);
-            }
+        }
+        finally
+        {
+            due.Return(snapshot, count);
         }
 
         calls.RemoveAll(c => !c.IsPending);
+    }
+
+    private void RunIfDue(DelayedCall call)
+    {
+        var now = call.GameTime ? clock.TimeAsDouble : clock.UnscaledTimeAsDouble;
+        if (!call.IsPending || now < call.DueAt)
+        {
+            return;
+        }
+
+        call.Finish();
+        try
+        {
+            call.Action();
+        }
+        catch (Exception e)
+        {
+            log.Exception(e);
+        }
     }
 
     public void Clear() => calls.Clear();

@@ -17,6 +17,7 @@ public abstract class GameHost : IDisposable
 {
     private readonly List<Component> components = [];
     private readonly List<Component> starting = [];
+    private readonly ListSnapshot<Component> passComponents = new();
     private readonly List<CaptureRequest> captures = [];
     private bool disposed;
     private bool launched;
@@ -240,23 +241,10 @@ public abstract class GameHost : IDisposable
         }
 
         StartNewComponents();
-        foreach (var component in components.ToArray())
-        {
-            if (component.IsAttached)
-            {
-                Guard(component.Update);
-            }
-        }
-
+        RunComponents(late: false);
         Routines.ResumeAfterUpdate();
         Delayed.RunDue();
-        foreach (var component in components.ToArray())
-        {
-            if (component.IsAttached)
-            {
-                Guard(component.LateUpdate);
-            }
-        }
+        RunComponents(late: true);
 
         Render();
         Routines.ResumeAtEndOfFrame();
@@ -271,7 +259,14 @@ public abstract class GameHost : IDisposable
         if (Renderer is { } renderer)
         {
             var (width, height) = minimized ? (0, 0) : (Window.PixelWidth, Window.PixelHeight);
-            Guard(() => renderer.RenderFrame(width, height));
+            try
+            {
+                renderer.RenderFrame(width, height);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
 
         if (!minimized)
@@ -341,6 +336,46 @@ public abstract class GameHost : IDisposable
                 component.Started = true;
                 Guard(component.Start);
             }
+        }
+    }
+
+    /// <summary>
+    /// Updates, or late-updates, the components attached when the pass begins, in their order; one that fails is logged
+    /// and the others still run. Called in every frame, so the steps are called directly rather than through delegates.
+    /// </summary>
+    private void RunComponents(bool late)
+    {
+        var pass = passComponents.Take(components, out var count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var component = pass[i];
+                if (!component.IsAttached)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    if (late)
+                    {
+                        component.LateUpdate();
+                    }
+                    else
+                    {
+                        component.Update();
+                    }
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+        finally
+        {
+            passComponents.Return(pass, count);
         }
     }
 

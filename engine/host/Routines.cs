@@ -67,6 +67,7 @@ internal enum RoutineWait
 internal sealed class RoutineRunner(FrameClock clock, Log log)
 {
     private readonly List<Routine> routines = [];
+    private readonly ListSnapshot<Routine> snapshot = new();
     private bool inEndOfFrame;
 
     public int Count => routines.Count;
@@ -81,7 +82,7 @@ internal sealed class RoutineRunner(FrameClock clock, Log log)
     }
 
     /// <summary>Resumes the routines waiting for a later frame, for time to pass or for another routine.</summary>
-    public void ResumeAfterUpdate() => Resume(IsDueAfterUpdate);
+    public void ResumeAfterUpdate() => Resume(endOfFrame: false);
 
     /// <summary>Resumes the routines waiting for the end of the frame.</summary>
     public void ResumeAtEndOfFrame()
@@ -89,7 +90,7 @@ internal sealed class RoutineRunner(FrameClock clock, Log log)
         inEndOfFrame = true;
         try
         {
-            Resume(r => r.WaitKind == RoutineWait.EndOfFrame && r.ResumeFrame <= clock.FrameCount);
+            Resume(endOfFrame: true);
         }
         finally
         {
@@ -117,23 +118,34 @@ internal sealed class RoutineRunner(FrameClock clock, Log log)
         routines.Clear();
     }
 
-    private bool IsDueAfterUpdate(Routine routine) => routine.WaitKind switch
+    private bool IsDue(Routine routine, bool endOfFrame) => (endOfFrame, routine.WaitKind) switch
     {
-        RoutineWait.NextFrame => routine.ResumeFrame <= clock.FrameCount,
-        RoutineWait.Seconds => routine.ResumeFrame <= clock.FrameCount && clock.TimeAsDouble >= routine.ResumeAt,
-        RoutineWait.Routine => routine.Awaited is not { IsRunning: true },
+        (true, RoutineWait.EndOfFrame) => routine.ResumeFrame <= clock.FrameCount,
+        (false, RoutineWait.NextFrame) => routine.ResumeFrame <= clock.FrameCount,
+        (false, RoutineWait.Seconds) => routine.ResumeFrame <= clock.FrameCount && clock.TimeAsDouble >= routine.ResumeAt,
+        (false, RoutineWait.Routine) => routine.Awaited is not { IsRunning: true },
         _ => false,
     };
 
-    private void Resume(Func<Routine, bool> isDue)
+    // Twice in every frame: the due test takes a flag rather than a delegate, and the snapshot is a kept array.
+    private void Resume(bool endOfFrame)
     {
         // A snapshot: routines started while resuming have already taken their first step.
-        foreach (var routine in routines.ToArray())
+        var due = snapshot.Take(routines, out var count);
+        try
         {
-            if (routine.IsRunning && isDue(routine))
+            for (var i = 0; i < count; i++)
             {
-                Step(routine);
+                var routine = due[i];
+                if (routine.IsRunning && IsDue(routine, endOfFrame))
+                {
+                    Step(routine);
+                }
             }
+        }
+        finally
+        {
+            snapshot.Return(due, count);
         }
 
         routines.RemoveAll(r => !r.IsRunning);

@@ -29,6 +29,29 @@ public sealed class SessionStreamTests
     }
 
     [Fact]
+    public void SnapshotsTakenInOneFrameAreEachAcknowledgedWithTheirOwnTick()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.Until(() => game.Session.HasSelf, "the own ship");
+        // Key frames far ahead of the server's own, sent back to back: they are handled in the same frame, so their
+        // acknowledgements wait to be sent together while the session sets its one message for the next.
+        var ticks = Enumerable.Range(0, 12).Select(i => 900_000UL + (ulong)i).ToArray();
+        foreach (var tick in ticks)
+        {
+            game.Server.Push(game.Username, new ServerMessage { Delta = new DeltaSnapshot { Tick = tick } });
+        }
+
+        game.Until(() => game.Server.Received.Any(r => r.Message.AckSnapshot?.Tick == ticks[^1]), "the last key frame's acknowledgement");
+        game.For(TimeSpan.FromMilliseconds(200));
+
+        var acknowledged = game.Server.Received
+            .Where(r => r.Username == game.Username && r.Message.AckSnapshot?.Tick >= ticks[0])
+            .Select(r => r.Message.AckSnapshot.Tick);
+        Assert.Equal(ticks, acknowledged);
+    }
+
+    [Fact]
     public void ACatalogueMismatchRetriesOnceWithoutAnOfferAndThenGivesUp()
     {
         using var game = TestGame.Start();

@@ -124,6 +124,34 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void A_frame_run_inside_an_update_leaves_the_outer_pass_whole_and_a_component_removed_mid_pass_is_skipped()
+    {
+        var trace = new List<string>();
+        var frame = 0;
+        Recorder? third = null;
+        host.Add(new Recorder("a", trace, () =>
+        {
+            frame++;
+            if (frame == 2)
+            {
+                host.Step();
+            }
+            else if (frame == 4)
+            {
+                host.Remove(third!);
+            }
+        }));
+        host.Add(new Recorder("b", trace, () => { }));
+        third = host.Add(new Recorder("c", trace, () => { }));
+
+        host.RunFrames(3);
+
+        Assert.Equal(["a start", "b start", "c start", "a update", "b update", "c update",
+            "a update", "a update", "b update", "c update", "b update", "c update",
+            "a update", "b update"], trace);
+    }
+
+    [Fact]
     public void Entries_logged_on_another_thread_reach_the_listeners_on_the_main_thread_in_the_next_frame()
     {
         var heard = new List<(string, bool, bool)>();
