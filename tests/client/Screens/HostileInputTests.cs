@@ -130,7 +130,7 @@ public sealed class HostileInputTests
                 game.For(TimeSpan.FromMilliseconds(600));
                 watch.Now("a second tap under the flood");
                 game.Click(e => e is Halvorn.Engine.UI.Button && e.HasClass("t-x") && e.Parent?.HasClass("h-chat__head") == true);
-                game.Until(() => !game.App.Hud.ChatOpen, "the chat's sheet closed by a tap under the flood");
+                game.Until(() => !game.App.Hud.ChatOpen, "the chat's sheet closed by a tap under the flood" + Probe(game));
             }
 
             stop.Cancel();
@@ -352,5 +352,17 @@ public sealed class HostileInputTests
         /// <summary>The game's start (sign-in, docking) is bounded by the waits of its own.</summary>
         public bool Stuck(TimeSpan bound) =>
             Doing != "the start" && clock.Elapsed - TimeSpan.FromTicks(Volatile.Read(ref since)) > bound;
+    }
+
+    private static string Probe(ScreenGame game)
+    {
+        var close = game.Shown().FirstOrDefault(e => e is Halvorn.Engine.UI.Button && e.HasClass("t-x") && e.Parent?.HasClass("h-chat__head") == true);
+        if (close is null)
+        {
+            return "; no close button";
+        }
+
+        var picked = close.Panel?.Pick(close.WorldBound.Center);
+        return $"; close at {close.WorldBound}, picked there: {picked} {string.Join(' ', picked?.ClassList ?? [])} in {picked?.Parent} {string.Join(' ', picked?.Parent?.ClassList ?? [])}";
     }
 }
