@@ -1,3 +1,4 @@
+using Halvorn.Client.App;
 using Halvorn.Client.World;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
@@ -151,21 +152,52 @@ public sealed class PlateCrowdTests : IDisposable
     {
         var drill = new EntityDelta { EntityId = 90, Kind = EntityKind.Structure, X = 1200, Y = 900, Amount = 40, Hull = 10, MaxHull = 10 };
         Fly([drill]);
-        string Texts()
-        {
-            var plate = rig.Labels.Children.Single(e => e.HasClass("s-plate") && e.IsShownInHierarchy);
-            return string.Join(" / ", plate.Query<Label>().Where(l => l.IsShownInHierarchy).Select(l => l.Text));
-        }
-
         foreach (var (name, owner) in new[] { ("Shallows Drill", "Vega"), ("Deep Drill", "Vega"), ("Deep Drill", "Orin"), ("Deep Drill", "") })
         {
             var labels = new StructureLabels();
             labels.Labels.Add(new StructureLabel { EntityId = 90, Name = name, OwnerName = owner });
             rig.Session.Receive(new ServerMessage { StructureLabels = labels });
             Fly([drill]);
-            var texts = Texts();
+            var texts = StructurePlateTexts();
             Assert.StartsWith(name + " / ", texts);
             Assert.Equal(owner.Length > 0, texts.EndsWith("  ·  " + owner, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void AStructurePlateIsWrittenAgainWhenTheCatalogueItsRelationOrTheLanguageChanges()
+    {
+        // One label all along: what else the plate is made from changes under it, step by step.
+        var drill = new EntityDelta { EntityId = 90, Kind = EntityKind.Structure, X = 1200, Y = 900, Amount = 40, Hull = 10, MaxHull = 10 };
+        Fly([drill]);
+        var labels = new StructureLabels();
+        labels.Labels.Add(new StructureLabel { EntityId = 90, StructureId = "miningRig", OwnerName = "Vega", StoreCapacity = 300 });
+        rig.Session.Receive(new ServerMessage { StructureLabels = labels });
+        var named = new Catalogue { Version = "3" };
+        named.Structures.Add(new StructureInfo { Id = "miningRig", NameKey = "miningRig" });
+        var clan = new ClanState { InClan = true, ClanTag = "ABC" };
+        clan.Members.Add(new ClanMemberInfo { DisplayName = "Vega" });
+        var steps = new (string Change, Action Make, string Texts)[]
+        {
+            ("none: a stranger's rig of a type the catalogue does not name", () => { }, "Structure / Structure  ·  Vega"),
+            ("the catalogue names the type", () => rig.Session.Receive(new ServerMessage { Catalogue = named }), "Mining rig / Mining rig  ·  Vega"),
+            ("the owner is of the player's clan, whom an idle rig concerns", () => rig.Session.Receive(new ServerMessage { ClanState = clan }),
+                "Mining rig / Mining rig  ·  Vega / Idle"),
+            ("the game speaks German", () => I18n.SetLocale("de"), "Bohranlage / Bohranlage  ·  Vega / Untätig"),
+        };
+
+        try
+        {
+            foreach (var (change, make, texts) in steps)
+            {
+                make();
+                Fly([drill]);
+                Assert.True(texts == StructurePlateTexts(), $"after {change}: the plate reads \"{StructurePlateTexts()}\"");
+            }
+        }
+        finally
+        {
+            I18n.SetLocale("en");
         }
     }
 
@@ -209,6 +241,13 @@ public sealed class PlateCrowdTests : IDisposable
         [.. rig.Labels.Children.OfType<Label>().Where(label => label.HasClass("nameplate") && label.IsShownInHierarchy)];
 
     private Label PlateOf(ulong id) => (Label)rig.World.VisualOf(id)!.Plate!;
+
+    /// <summary>The shown texts of the one structure plate shown, top to bottom.</summary>
+    private string StructurePlateTexts()
+    {
+        var plate = rig.Labels.Children.Single(e => e.HasClass("s-plate") && e.IsShownInHierarchy);
+        return string.Join(" / ", plate.Query<Label>().Where(l => l.IsShownInHierarchy).Select(l => l.Text));
+    }
 
     private static Rect Box(Element label) =>
         new(label.Style.Left!.Value.Value, label.Style.Top!.Value.Value, label.ResolvedWidth, label.ResolvedHeight);
