@@ -27,8 +27,12 @@ internal sealed class PostProcessing : IDisposable
     private const string SharpenKeyword = "SHARPEN";
     private const string SharpenedSourceKeyword = "SHARPENED_SOURCE";
 
+    // The bloom's wider taps, as a variant of their own: this rasteriser runs both sides of a branch on a uniform,
+    // so a plain pass would pay for the high-quality taps too.
+    private const string HighQualityKeyword = "HIGH_QUALITY";
+
     private static readonly ShaderProperty thresholdProperty = ShaderProperty.Of("_Threshold");
-    private static readonly ShaderProperty qualityProperty = ShaderProperty.Of("_Quality");
+    private static readonly ShaderProperty scatterProperty = ShaderProperty.Of("_Scatter");
     private static readonly ShaderProperty bloomProperty = ShaderProperty.Of("_Bloom");
     private static readonly ShaderProperty bloomParamsProperty = ShaderProperty.Of("_BloomParams");
     private static readonly ShaderProperty areaProperty = ShaderProperty.Of("_AreaTex");
@@ -51,6 +55,7 @@ internal sealed class PostProcessing : IDisposable
     private readonly Material copy;
     private readonly Material prefilter;
     private readonly Material downsample;
+    private readonly Material glassDownsample;
     private readonly Material upsample;
     private readonly Material compositeMaterial;
     private readonly Material fxaa;
@@ -83,6 +88,7 @@ internal sealed class PostProcessing : IDisposable
         copy = Make("copy", BuiltInShaders.Copy);
         prefilter = Make("bloomPrefilter", PostShaders.BloomPrefilter);
         downsample = Make("bloomDownsample", PostShaders.BloomDownsample);
+        glassDownsample = new Material(downsample);
         upsample = Make("bloomUpsample", PostShaders.BloomUpsample);
         compositeMaterial = Make("composite", PostShaders.Composite);
         fxaa = Make("fxaa", PostShaders.Fxaa);
@@ -182,9 +188,8 @@ internal sealed class PostProcessing : IDisposable
         var large = glassLarge.Get(device, Math.Max(1, screenWidth / 4), Math.Max(1, screenHeight / 4), RenderTargetFormat.Rgba8);
         var small = glassSmall.Get(device, smallWidth, smallHeight, RenderTargetFormat.Rgba8);
         var blurred = glassBlur.Get(device, smallWidth, smallHeight, RenderTargetFormat.Rgba8);
-        downsample.SetVector(qualityProperty, new(0, 0, 0, 0));
-        Pass(downsample, source, large, 0, 0);
-        Pass(downsample, large, small, 0, 0);
+        Pass(glassDownsample, source, large, 0, 0);
+        Pass(glassDownsample, large, small, 0, 0);
         blur.SetVector(directionProperty, new(1, 0, 0, 0));
         Pass(blur, small, blurred, 0, 0);
         blur.SetVector(directionProperty, new(0, 1, 0, 0));
@@ -308,16 +313,17 @@ internal sealed class PostProcessing : IDisposable
             height = Math.Max(1, height / 2);
         }
 
-        var quality = high ? 1f : 0f;
-        prefilter.SetVector(thresholdProperty, new(settings.Threshold, settings.Knee, quality, 0));
+        prefilter.SetKeyword(HighQualityKeyword, high);
+        downsample.SetKeyword(HighQualityKeyword, high);
+        upsample.SetKeyword(HighQualityKeyword, high);
+        prefilter.SetVector(thresholdProperty, new(settings.Threshold, settings.Knee, 0, 0));
         Pass(prefilter, world, bloomLevels[0].Target, 0, 0);
-        downsample.SetVector(qualityProperty, new(quality, 0, 0, 0));
         for (var i = 1; i < count; i++)
         {
             Pass(downsample, bloomLevels[i - 1].Target!, bloomLevels[i].Target, 0, 0);
         }
 
-        upsample.SetVector(qualityProperty, new(quality, Math.Clamp(settings.Scatter, 0f, 1f), 0, 0));
+        upsample.SetVector(scatterProperty, new(Math.Clamp(settings.Scatter, 0f, 1f), 0, 0, 0));
         for (var i = count - 2; i >= 0; i--)
         {
             Pass(upsample, bloomLevels[i + 1].Target!, bloomLevels[i].Target, 0, 0, BlendMode.Additive);

@@ -42,6 +42,33 @@ public sealed class PostProcessingTests(GlContext context)
         }
     }
 
+    // Each quality is a variant of the bloom's shaders: switching back and forth must give each quality's own glow
+    // every time, never the variant that the other one left in place.
+    [Fact]
+    public void Switching_the_bloom_quality_switches_the_glow_each_time()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        renderer.Settings.PostProcessing = true;
+        renderer.Settings.Hdr = true;
+        var additive = new Material(renderer.Device.SpriteShader) { Blend = BlendMode.Additive };
+        SceneDrawingTests.Quad(renderer.Scene.Root, renderer.Device.WhiteTexture, new Color(4, 4, 4), order: 0, x: -30, size: 10).Material = additive;
+        Color32[] Glow(bool highQuality)
+        {
+            renderer.Settings.Bloom.HighQualityFiltering = highQuality;
+            return SceneDrawingTests.Render(renderer, Size, Size);
+        }
+
+        var high = Glow(true);
+        var plain = Glow(false);
+        var highAgain = Glow(true);
+        var plainAgain = Glow(false);
+
+        Assert.Equal(high, highAgain);
+        Assert.Equal(plain, plainAgain);
+        Assert.NotEqual(high, plain);
+    }
+
     [Theory]
     [InlineData(AntiAliasing.Fxaa)]
     [InlineData(AntiAliasing.Smaa)]
