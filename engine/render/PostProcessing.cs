@@ -31,6 +31,9 @@ internal sealed class PostProcessing : IDisposable
     // so a plain pass would pay for the high-quality taps too.
     private const string HighQualityKeyword = "HIGH_QUALITY";
 
+    // The interface layer painted at the screen's own size.
+    private const string PixelForPixelKeyword = "PIXEL_FOR_PIXEL";
+
     private static readonly ShaderProperty thresholdProperty = ShaderProperty.Of("_Threshold");
     private static readonly ShaderProperty scatterProperty = ShaderProperty.Of("_Scatter");
     private static readonly ShaderProperty bloomProperty = ShaderProperty.Of("_Bloom");
@@ -223,6 +226,7 @@ internal sealed class PostProcessing : IDisposable
         var gl = device.Gl;
         var scaleX = (float)screenWidth / layer.Width;
         var scaleY = (float)screenHeight / layer.Height;
+        interfaceMaterial.SetKeyword(PixelForPixelKeyword, layer.Width == screenWidth && layer.Height == screenHeight);
         gl.Enable(EnableCap.ScissorTest);
         for (var i = 0; i < rects.Count; i++)
         {

@@ -11,9 +11,9 @@ internal static class PostShaders
     /// <summary>
     /// First bloom step: keeps only what exceeds the threshold (with a soft knee), at a quarter of the world's
     /// resolution. The plain form's four bilinear taps, one texel off the centre each way, average exactly the four
-    /// by four world pixels under the target pixel. The high quality form (HIGH_QUALITY) takes thirteen overlapping taps, a wider
-    /// tent, so that a small bright sprite moving across pixels keeps a steady glow. Both keep the light's energy,
-    /// so the two qualities glow alike.
+    /// by four world pixels under the target pixel. The high quality form (HIGH_QUALITY) takes thirteen overlapping
+    /// taps, a wider tent, so that a small bright sprite moving across pixels keeps a steady glow. Both keep the
+    /// light's energy, so the two qualities glow alike.
     /// </summary>
     public const string BloomPrefilter = """
         uniform vec4 _Threshold; // x threshold, y knee
@@ -406,22 +406,33 @@ internal static class PostShaders
         }
         """;
 
-    /// <summary>The interface layer, painted with its first row at the top and premultiplied.</summary>
+    /// <summary>
+    /// The interface layer, painted with its first row at the top and premultiplied. With PIXEL_FOR_PIXEL the
+    /// layer has the screen's size, and each pixel reads its own texel, which a filtered read would give at several
+    /// times the cost.
+    /// </summary>
     public const string Interface = """
         void main()
         {
+        #ifdef PIXEL_FOR_PIXEL
+            fragColor = texelFetch(_MainTex, ivec2(gl_FragCoord.x, float(textureSize(_MainTex, 0).y) - gl_FragCoord.y), 0);
+        #else
             fragColor = texture(_MainTex, vec2(vUv.x, 1.0 - vUv.y));
+        #endif
         }
         """;
 
-    /// <summary>One interface sprite, premultiplied, placed by its rectangle and faded by its opacity.</summary>
+    /// <summary>
+    /// One interface sprite, premultiplied, placed by its rectangle and faded by its opacity. A sprite lies on whole
+    /// pixels at its own size, and the scissor keeps every pixel inside it, so each reads its own texel.
+    /// </summary>
     public const string InterfaceSprite = """
         uniform vec4 _Rect;   // x, y (top-left, pixels), width, height
         uniform vec4 _Shape;  // x opacity, z screen height
         void main()
         {
             vec2 pixel = vec2(gl_FragCoord.x, _Shape.z - gl_FragCoord.y);
-            fragColor = texture(_MainTex, (pixel - _Rect.xy) / _Rect.zw) * _Shape.x;
+            fragColor = texelFetch(_MainTex, ivec2(pixel - _Rect.xy), 0) * _Shape.x;
         }
         """;
 }

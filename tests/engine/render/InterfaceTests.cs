@@ -179,6 +179,37 @@ public sealed class InterfaceTests(GlContext context)
         Assert.Equal(withSprite - 1, renderer.Device.LiveObjects);
     }
 
+    // Each texel of a sprite is its own colour, so a sprite read a row or a column off, or upside down, shows.
+    [Fact]
+    public unsafe void Every_texel_of_a_sprite_lands_on_its_own_pixel_also_where_the_sprite_leaves_the_screen()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        const int width = 8, height = 5;
+        static Color32 Texel(int x, int y) => new((byte)(10 + (x * 30)), (byte)(10 + (y * 40)), 200, 255);
+        var pixels = Layer(width, height, Texel);
+        var places = new[] { (X: 13, Y: 21), (X: -3, Y: Size - 2) };
+        fixed (byte* data = pixels)
+        {
+            var address = (nint)data;
+            renderer.Interface.SetSprites([.. places.Select((place, i) =>
+                new InterfaceSprite(i + 1, 1, address, width, height, width * 4, place.X, place.Y, 1f, InterfacePixelFormat.Rgba8888))]);
+        }
+
+        var frame = SceneDrawingTests.Render(renderer);
+
+        foreach (var (x0, y0) in places)
+        {
+            for (var y = Math.Max(0, y0); y < Math.Min(Size, y0 + height); y++)
+            {
+                for (var x = Math.Max(0, x0); x < Math.Min(Size, x0 + width); x++)
+                {
+                    Assert.Equal(Texel(x - x0, y - y0), Pixels.At(frame, Size, x, y));
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Glass_frosts_away_the_sprites_under_it_and_leaves_those_beside_it()
     {
