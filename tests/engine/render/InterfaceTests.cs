@@ -124,6 +124,37 @@ public sealed class InterfaceTests(GlContext context)
         Assert.Equal(Pixels.At(frame, width, 0, 40), SceneDrawingTests.Render(NoGlass(renderer), width, width)[40 * width]);
     }
 
+    // The blur behind the glass is drawn only around the regions; a panel must frost exactly as it would with the
+    // whole screen blurred, which a second panel in the far corner brings about. The first frame draws into new
+    // targets, so a panel that reached past the blurred part would show what they held before.
+    [Fact]
+    public void A_glass_panel_frosts_the_same_whether_the_blur_covers_the_screen_or_only_the_panels()
+    {
+        using var current = context.Use();
+        const int width = 320;
+        using var renderer = SceneDrawingTests.NewRenderer(context, width);
+        renderer.Scene.Camera.ClearColor = new Color(0.2f, 0.6f, 0.9f);
+        var white = renderer.Device.WhiteTexture;
+        for (var x = -160; x < 160; x += 10)
+        {
+            SceneDrawingTests.Quad(renderer.Scene.Root, white, new Color(1, 0.9f, 0.3f), order: 0, x: x + 3, size: 5, y: x / 3f);
+        }
+
+        var panel = new GlassRegion(12, 16, 40, 30, 6, 1);
+        renderer.Interface.SetGlassRegions([panel]);
+        var alone = SceneDrawingTests.Render(renderer, width, width);
+        renderer.Interface.SetGlassRegions([panel, new GlassRegion(270, 270, 40, 40, 6, 1)]);
+        var whole = SceneDrawingTests.Render(renderer, width, width);
+
+        for (var y = 16; y < 46; y++)
+        {
+            for (var x = 12; x < 52; x++)
+            {
+                Assert.Equal(Pixels.At(whole, width, x, y), Pixels.At(alone, width, x, y));
+            }
+        }
+    }
+
     [Fact]
     public void Glass_shows_the_glow_of_bloom_even_when_bloom_is_the_last_pass()
     {
