@@ -31,6 +31,25 @@ public sealed class InterfaceTests(GlContext context)
         Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, Size, 40, 40));
     }
 
+    // A layer painted for another size than the screen's (the frame a window is resized in) is stretched over the
+    // screen, not read pixel for pixel from its corner.
+    [Fact]
+    public void A_layer_of_another_size_than_the_screen_is_stretched_over_it()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        const int half = Size / 2;
+        static Color32 Quarter(int x, int y) => new((byte)(x < half / 2 ? 255 : 0), (byte)(y < half / 2 ? 255 : 0), 255, 255);
+        Upload(renderer, Layer(half, half, Quarter), half, half, new PixelRect(0, 0, half, half));
+
+        var frame = SceneDrawingTests.Render(renderer);
+
+        foreach (var (x, y) in new[] { (8, 8), (56, 8), (8, 56), (56, 56) })
+        {
+            Assert.Equal(Quarter(x / 2, y / 2), Pixels.At(frame, Size, x, y));
+        }
+    }
+
     [Fact]
     public void The_layer_is_drawn_only_over_the_tiles_that_hold_content_and_a_tile_cleared_whole_drops_out()
     {
