@@ -144,14 +144,18 @@ public sealed class InterfaceTests(GlContext context)
     }
 
     // The blur behind the glass is drawn only around the regions; a panel must frost exactly as it would with the
-    // whole screen blurred, which a second panel in the far corner brings about. The first frame draws into new
-    // targets, so a panel that reached past the blurred part would show what they held before.
-    [Fact]
-    public void A_glass_panel_frosts_the_same_whether_the_blur_covers_the_screen_or_only_the_panels()
+    // whole screen blurred, which two more panels in the other two corners bring about. The first frame draws into new
+    // targets, so a panel that reached past the blurred part on any side would show what they held before. The
+    // panels lie in the middle of the screen, against its top-left corner and hanging off its bottom-right one.
+    [Theory]
+    [InlineData(140, 150, 40, 30)]
+    [InlineData(0, 0, 40, 30)]
+    [InlineData(290, 300, 60, 40)]
+    public void A_glass_panel_frosts_the_same_whether_the_blur_covers_the_screen_or_only_the_panels(int x0, int y0, int width, int height)
     {
         using var current = context.Use();
-        const int width = 320;
-        using var renderer = SceneDrawingTests.NewRenderer(context, width);
+        const int size = 320;
+        using var renderer = SceneDrawingTests.NewRenderer(context, size);
         renderer.Scene.Camera.ClearColor = new Color(0.2f, 0.6f, 0.9f);
         var white = renderer.Device.WhiteTexture;
         for (var x = -160; x < 160; x += 10)
@@ -159,17 +163,17 @@ public sealed class InterfaceTests(GlContext context)
             SceneDrawingTests.Quad(renderer.Scene.Root, white, new Color(1, 0.9f, 0.3f), order: 0, x: x + 3, size: 5, y: x / 3f);
         }
 
-        var panel = new GlassRegion(12, 16, 40, 30, 6, 1);
+        var panel = new GlassRegion(x0, y0, width, height, 6, 1);
         renderer.Interface.SetGlassRegions([panel]);
-        var alone = SceneDrawingTests.Render(renderer, width, width);
-        renderer.Interface.SetGlassRegions([panel, new GlassRegion(270, 270, 40, 40, 6, 1)]);
-        var whole = SceneDrawingTests.Render(renderer, width, width);
+        var alone = SceneDrawingTests.Render(renderer, size, size);
+        renderer.Interface.SetGlassRegions([panel, new GlassRegion(size - 10, 0, 10, 10, 0, 1), new GlassRegion(0, size - 10, 10, 10, 0, 1)]);
+        var whole = SceneDrawingTests.Render(renderer, size, size);
 
-        for (var y = 16; y < 46; y++)
+        for (var y = y0; y < Math.Min(size, y0 + height); y++)
         {
-            for (var x = 12; x < 52; x++)
+            for (var x = x0; x < Math.Min(size, x0 + width); x++)
             {
-                Assert.Equal(Pixels.At(whole, width, x, y), Pixels.At(alone, width, x, y));
+                Assert.Equal(Pixels.At(whole, size, x, y), Pixels.At(alone, size, x, y));
             }
         }
     }
