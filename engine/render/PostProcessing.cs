@@ -19,6 +19,11 @@ internal sealed class PostProcessing : IDisposable
     // The glass blur runs at an eighth of the screen: small enough to cost little, wide enough to frost.
     private const int GlassDivisor = 8;
 
+    // How far around the glass regions the blur's chain is drawn, in texels of the blur. Along either axis a glass
+    // pixel reaches back some seven of them: one for its own filtered read, four for the blur along that axis and
+    // one for each downsample; what lies farther off never shows in the glass.
+    private const int GlassReach = 16;
+
     // How far the edge-adaptive upscale's sharpening goes of what the neighbourhood allows: strong enough to give
     // back the contrast that the upscale spread, short of the halos that the full lobe leaves on thin lines.
     private const float UpscaleSharpness = 0.85f;
@@ -27,8 +32,15 @@ internal sealed class PostProcessing : IDisposable
     private const string SharpenKeyword = "SHARPEN";
     private const string SharpenedSourceKeyword = "SHARPENED_SOURCE";
 
+    // The bloom's wider taps, as a variant of their own: this rasteriser runs both sides of a branch on a uniform,
+    // so a plain pass would pay for the high-quality taps too.
+    private const string HighQualityKeyword = "HIGH_QUALITY";
+
+    // The interface layer painted at the screen's own size.
+    private const string PixelForPixelKeyword = "PIXEL_FOR_PIXEL";
+
     private static readonly ShaderProperty thresholdProperty = ShaderProperty.Of("_Threshold");
-    private static readonly ShaderProperty qualityProperty = ShaderProperty.Of("_Quality");
+    private static readonly ShaderProperty scatterProperty = ShaderProperty.Of("_Scatter");
     private static readonly ShaderProperty bloomProperty = ShaderProperty.Of("_Bloom");
     private static readonly ShaderProperty bloomParamsProperty = ShaderProperty.Of("_BloomParams");
     private static readonly ShaderProperty areaProperty = ShaderProperty.Of("_AreaTex");
@@ -51,6 +63,7 @@ internal sealed class PostProcessing : IDisposable
     private readonly Material copy;
     private readonly Material prefilter;
     private readonly Material downsample;
+    private readonly Material glassDownsample;
     private readonly Material upsample;
     private readonly Material compositeMaterial;
     private readonly Material fxaa;
@@ -83,6 +96,7 @@ internal sealed class PostProcessing : IDisposable
         copy = Make("copy", BuiltInShaders.Copy);
         prefilter = Make("bloomPrefilter", PostShaders.BloomPrefilter);
         downsample = Make("bloomDownsample", PostShaders.BloomDownsample);
+        glassDownsample = new Material(downsample);
         upsample = Make("bloomUpsample", PostShaders.BloomUpsample);
         compositeMaterial = Make("composite", PostShaders.Composite);
         fxaa = Make("fxaa", PostShaders.Fxaa);
@@ -182,17 +196,37 @@ internal sealed class PostProcessing : IDisposable
         var large = glassLarge.Get(device, Math.Max(1, screenWidth / 4), Math.Max(1, screenHeight / 4), RenderTargetFormat.Rgba8);
         var small = glassSmall.Get(device, smallWidth, smallHeight, RenderTargetFormat.Rgba8);
         var blurred = glassBlur.Get(device, smallWidth, smallHeight, RenderTargetFormat.Rgba8);
-        downsample.SetVector(qualityProperty, new(0, 0, 0, 0));
-        Pass(downsample, source, large, 0, 0);
-        Pass(downsample, large, small, 0, 0);
+
+        // The chain runs only around the regions: what lies farther off never reaches a glass pixel, and the
+        // panels cover little of the screen in flight.
+        var reach = (float)GlassReach * GlassDivisor;
+        var (minX, minY, maxX, maxY) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        for (var i = 0; i < regions.Count; i++)
+        {
+            var region = regions[i];
+            minX = MathF.Min(minX, region.X);
+            minY = MathF.Min(minY, region.Y);
+            maxX = MathF.Max(maxX, region.X + region.Width);
+            maxY = MathF.Max(maxY, region.Y + region.Height);
+        }
+
+        var around = (
+            Left: Math.Clamp((minX - reach) / screenWidth, 0f, 1f),
+            Top: Math.Clamp((minY - reach) / screenHeight, 0f, 1f),
+            Right: Math.Clamp((maxX + reach) / screenWidth, 0f, 1f),
+            Bottom: Math.Clamp((maxY + reach) / screenHeight, 0f, 1f));
+        var gl = device.Gl;
+        gl.Enable(EnableCap.ScissorTest);
+        ScissorTo(large, around);
+        Pass(glassDownsample, source, large, 0, 0);
+        ScissorTo(small, around);
+        Pass(glassDownsample, large, small, 0, 0);
         blur.SetVector(directionProperty, new(1, 0, 0, 0));
         Pass(blur, small, blurred, 0, 0);
         blur.SetVector(directionProperty, new(0, 1, 0, 0));
         Pass(blur, blurred, small, 0, 0);
 
-        var gl = device.Gl;
         device.BindTarget(null, screenWidth, screenHeight);
-        gl.Enable(EnableCap.ScissorTest);
         for (var i = 0; i < regions.Count; i++)
         {
             var region = regions[i];
@@ -209,6 +243,16 @@ internal sealed class PostProcessing : IDisposable
         gl.Disable(EnableCap.ScissorTest);
     }
 
+    /// <summary>Limits drawing into <paramref name="target"/> to a part of it given in fractions, top-left first.</summary>
+    private void ScissorTo(RenderTarget target, (float Left, float Top, float Right, float Bottom) part)
+    {
+        var x0 = (int)MathF.Floor(part.Left * target.Width);
+        var x1 = (int)MathF.Ceiling(part.Right * target.Width);
+        var y0 = (int)MathF.Floor(part.Top * target.Height);
+        var y1 = (int)MathF.Ceiling(part.Bottom * target.Height);
+        device.Gl.Scissor(x0, target.Height - y1, (uint)Math.Max(0, x1 - x0), (uint)Math.Max(0, y1 - y0));
+    }
+
     /// <summary>
     /// Draws the interface layer over the screen, only inside <paramref name="rects"/> (in the layer's pixels), so that
     /// its clear parts cost nothing.
@@ -218,6 +262,7 @@ internal sealed class PostProcessing : IDisposable
         var gl = device.Gl;
         var scaleX = (float)screenWidth / layer.Width;
         var scaleY = (float)screenHeight / layer.Height;
+        interfaceMaterial.SetKeyword(PixelForPixelKeyword, layer.Width == screenWidth && layer.Height == screenHeight);
         gl.Enable(EnableCap.ScissorTest);
         for (var i = 0; i < rects.Count; i++)
         {
@@ -308,16 +353,17 @@ internal sealed class PostProcessing : IDisposable
             height = Math.Max(1, height / 2);
         }
 
-        var quality = high ? 1f : 0f;
-        prefilter.SetVector(thresholdProperty, new(settings.Threshold, settings.Knee, quality, 0));
+        prefilter.SetKeyword(HighQualityKeyword, high);
+        downsample.SetKeyword(HighQualityKeyword, high);
+        upsample.SetKeyword(HighQualityKeyword, high);
+        prefilter.SetVector(thresholdProperty, new(settings.Threshold, settings.Knee, 0, 0));
         Pass(prefilter, world, bloomLevels[0].Target, 0, 0);
-        downsample.SetVector(qualityProperty, new(quality, 0, 0, 0));
         for (var i = 1; i < count; i++)
         {
             Pass(downsample, bloomLevels[i - 1].Target!, bloomLevels[i].Target, 0, 0);
         }
 
-        upsample.SetVector(qualityProperty, new(quality, Math.Clamp(settings.Scatter, 0f, 1f), 0, 0));
+        upsample.SetVector(scatterProperty, new(Math.Clamp(settings.Scatter, 0f, 1f), 0, 0, 0));
         for (var i = count - 2; i >= 0; i--)
         {
             Pass(upsample, bloomLevels[i + 1].Target!, bloomLevels[i].Target, 0, 0, BlendMode.Additive);

@@ -11,12 +11,12 @@ internal static class PostShaders
     /// <summary>
     /// First bloom step: keeps only what exceeds the threshold (with a soft knee), at a quarter of the world's
     /// resolution. The plain form's four bilinear taps, one texel off the centre each way, average exactly the four
-    /// by four world pixels under the target pixel. The high quality form takes thirteen overlapping taps, a wider
-    /// tent, so that a small bright sprite moving across pixels keeps a steady glow. Both keep the light's energy,
-    /// so the two qualities glow alike.
+    /// by four world pixels under the target pixel. The high quality form (HIGH_QUALITY) takes thirteen overlapping
+    /// taps, a wider tent, so that a small bright sprite moving across pixels keeps a steady glow. Both keep the
+    /// light's energy, so the two qualities glow alike.
     /// </summary>
     public const string BloomPrefilter = """
-        uniform vec4 _Threshold; // x threshold, y knee, z 1 for high quality
+        uniform vec4 _Threshold; // x threshold, y knee
         vec3 cut(vec3 c)
         {
             float bright = max(c.r, max(c.g, c.b));
@@ -29,63 +29,56 @@ internal static class PostShaders
         vec3 tap(vec2 offset) { return min(texture(_MainTex, vUv + offset * _MainTex_TexelSize.xy).rgb, vec3(64.0)); }
         void main()
         {
-            if (_Threshold.z < 0.5)
-            {
-                vec3 sum = tap(vec2(-1.0, -1.0)) + tap(vec2(1.0, -1.0)) + tap(vec2(-1.0, 1.0)) + tap(vec2(1.0, 1.0));
-                fragColor = vec4(cut(sum * 0.25), 1.0);
-                return;
-            }
+        #ifndef HIGH_QUALITY
+            vec3 sum = tap(vec2(-1.0, -1.0)) + tap(vec2(1.0, -1.0)) + tap(vec2(-1.0, 1.0)) + tap(vec2(1.0, 1.0));
+            fragColor = vec4(cut(sum * 0.25), 1.0);
+        #else
             vec3 a = tap(vec2(-2.0, 2.0)), b = tap(vec2(0.0, 2.0)), c = tap(vec2(2.0, 2.0));
             vec3 d = tap(vec2(-2.0, 0.0)), e = tap(vec2(0.0, 0.0)), f = tap(vec2(2.0, 0.0));
             vec3 g = tap(vec2(-2.0, -2.0)), h = tap(vec2(0.0, -2.0)), i = tap(vec2(2.0, -2.0));
             vec3 j = tap(vec2(-1.0, 1.0)), k = tap(vec2(1.0, 1.0)), l = tap(vec2(-1.0, -1.0)), m = tap(vec2(1.0, -1.0));
             vec3 sum = e * 0.125 + (a + c + g + i) * 0.03125 + (b + d + f + h) * 0.0625 + (j + k + l + m) * 0.125;
             fragColor = vec4(cut(sum), 1.0);
+        #endif
         }
         """;
 
-    /// <summary>Halves the bloom image: thirteen taps in high quality, four bilinear taps otherwise.</summary>
+    /// <summary>Halves the bloom image: thirteen taps in high quality (HIGH_QUALITY), four bilinear taps otherwise.</summary>
     public const string BloomDownsample = """
-        uniform vec4 _Quality; // x 1 for high quality
         vec3 tap(vec2 offset) { return texture(_MainTex, vUv + offset * _MainTex_TexelSize.xy).rgb; }
         void main()
         {
-            if (_Quality.x < 0.5)
-            {
-                fragColor = vec4((tap(vec2(-1.0, -1.0)) + tap(vec2(1.0, -1.0)) + tap(vec2(-1.0, 1.0)) + tap(vec2(1.0, 1.0))) * 0.25, 1.0);
-                return;
-            }
+        #ifndef HIGH_QUALITY
+            fragColor = vec4((tap(vec2(-1.0, -1.0)) + tap(vec2(1.0, -1.0)) + tap(vec2(-1.0, 1.0)) + tap(vec2(1.0, 1.0))) * 0.25, 1.0);
+        #else
             vec3 a = tap(vec2(-2.0, 2.0)), b = tap(vec2(0.0, 2.0)), c = tap(vec2(2.0, 2.0));
             vec3 d = tap(vec2(-2.0, 0.0)), e = tap(vec2(0.0, 0.0)), f = tap(vec2(2.0, 0.0));
             vec3 g = tap(vec2(-2.0, -2.0)), h = tap(vec2(0.0, -2.0)), i = tap(vec2(2.0, -2.0));
             vec3 j = tap(vec2(-1.0, 1.0)), k = tap(vec2(1.0, 1.0)), l = tap(vec2(-1.0, -1.0)), m = tap(vec2(1.0, -1.0));
             vec3 sum = e * 0.125 + (a + c + g + i) * 0.03125 + (b + d + f + h) * 0.0625 + (j + k + l + m) * 0.125;
             fragColor = vec4(sum, 1.0);
+        #endif
         }
         """;
 
     /// <summary>
     /// Doubles the smaller bloom image back onto the next larger one (blended additively): a 3 × 3 tent in high
-    /// quality, four bilinear taps otherwise.
+    /// quality (HIGH_QUALITY), four bilinear taps otherwise.
     /// </summary>
     public const string BloomUpsample = """
-        uniform vec4 _Quality; // x 1 for high quality, y scatter
+        uniform vec4 _Scatter; // x the share of the smaller level that is added
         vec3 tap(vec2 offset) { return texture(_MainTex, vUv + offset * _MainTex_TexelSize.xy).rgb; }
         void main()
         {
-            vec3 sum;
-            if (_Quality.x < 0.5)
-            {
-                sum = (tap(vec2(-0.5, -0.5)) + tap(vec2(0.5, -0.5)) + tap(vec2(-0.5, 0.5)) + tap(vec2(0.5, 0.5))) * 0.25;
-            }
-            else
-            {
-                sum = tap(vec2(0.0)) * 4.0
-                    + (tap(vec2(-1.0, 0.0)) + tap(vec2(1.0, 0.0)) + tap(vec2(0.0, -1.0)) + tap(vec2(0.0, 1.0))) * 2.0
-                    + tap(vec2(-1.0, -1.0)) + tap(vec2(1.0, -1.0)) + tap(vec2(-1.0, 1.0)) + tap(vec2(1.0, 1.0));
-                sum *= 1.0 / 16.0;
-            }
-            fragColor = vec4(sum * _Quality.y, 1.0);
+        #ifndef HIGH_QUALITY
+            vec3 sum = (tap(vec2(-0.5, -0.5)) + tap(vec2(0.5, -0.5)) + tap(vec2(-0.5, 0.5)) + tap(vec2(0.5, 0.5))) * 0.25;
+        #else
+            vec3 sum = tap(vec2(0.0)) * 4.0
+                + (tap(vec2(-1.0, 0.0)) + tap(vec2(1.0, 0.0)) + tap(vec2(0.0, -1.0)) + tap(vec2(0.0, 1.0))) * 2.0
+                + tap(vec2(-1.0, -1.0)) + tap(vec2(1.0, -1.0)) + tap(vec2(-1.0, 1.0)) + tap(vec2(1.0, 1.0));
+            sum *= 1.0 / 16.0;
+        #endif
+            fragColor = vec4(sum * _Scatter.x, 1.0);
         }
         """;
 
@@ -413,22 +406,33 @@ internal static class PostShaders
         }
         """;
 
-    /// <summary>The interface layer, painted with its first row at the top and premultiplied.</summary>
+    /// <summary>
+    /// The interface layer, painted with its first row at the top and premultiplied. With PIXEL_FOR_PIXEL the
+    /// layer has the screen's size, and each pixel reads its own texel, which a filtered read would give at several
+    /// times the cost.
+    /// </summary>
     public const string Interface = """
         void main()
         {
+        #ifdef PIXEL_FOR_PIXEL
+            fragColor = texelFetch(_MainTex, ivec2(gl_FragCoord.x, float(textureSize(_MainTex, 0).y) - gl_FragCoord.y), 0);
+        #else
             fragColor = texture(_MainTex, vec2(vUv.x, 1.0 - vUv.y));
+        #endif
         }
         """;
 
-    /// <summary>One interface sprite, premultiplied, placed by its rectangle and faded by its opacity.</summary>
+    /// <summary>
+    /// One interface sprite, premultiplied, placed by its rectangle and faded by its opacity. A sprite lies on whole
+    /// pixels at its own size, and the scissor keeps every pixel inside it, so each reads its own texel.
+    /// </summary>
     public const string InterfaceSprite = """
         uniform vec4 _Rect;   // x, y (top-left, pixels), width, height
         uniform vec4 _Shape;  // x opacity, z screen height
         void main()
         {
             vec2 pixel = vec2(gl_FragCoord.x, _Shape.z - gl_FragCoord.y);
-            fragColor = texture(_MainTex, (pixel - _Rect.xy) / _Rect.zw) * _Shape.x;
+            fragColor = texelFetch(_MainTex, ivec2(pixel - _Rect.xy), 0) * _Shape.x;
         }
         """;
 }

@@ -31,6 +31,25 @@ public sealed class InterfaceTests(GlContext context)
         Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, Size, 40, 40));
     }
 
+    // A layer painted for another size than the screen's (the frame a window is resized in) is stretched over the
+    // screen, not read pixel for pixel from its corner.
+    [Fact]
+    public void A_layer_of_another_size_than_the_screen_is_stretched_over_it()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        const int half = Size / 2;
+        static Color32 Quarter(int x, int y) => new((byte)(x < half / 2 ? 255 : 0), (byte)(y < half / 2 ? 255 : 0), 255, 255);
+        Upload(renderer, Layer(half, half, Quarter), half, half, new PixelRect(0, 0, half, half));
+
+        var frame = SceneDrawingTests.Render(renderer);
+
+        foreach (var (x, y) in new[] { (8, 8), (56, 8), (8, 56), (56, 56) })
+        {
+            Assert.Equal(Quarter(x / 2, y / 2), Pixels.At(frame, Size, x, y));
+        }
+    }
+
     [Fact]
     public void The_layer_is_drawn_only_over_the_tiles_that_hold_content_and_a_tile_cleared_whole_drops_out()
     {
@@ -124,6 +143,41 @@ public sealed class InterfaceTests(GlContext context)
         Assert.Equal(Pixels.At(frame, width, 0, 40), SceneDrawingTests.Render(NoGlass(renderer), width, width)[40 * width]);
     }
 
+    // The blur behind the glass is drawn only around the regions; a panel must frost exactly as it would with the
+    // whole screen blurred, which two more panels in the other two corners bring about. The first frame draws into new
+    // targets, so a panel that reached past the blurred part on any side would show what they held before. The
+    // panels lie in the middle of the screen, against its top-left corner and hanging off its bottom-right one.
+    [Theory]
+    [InlineData(140, 150, 40, 30)]
+    [InlineData(0, 0, 40, 30)]
+    [InlineData(290, 300, 60, 40)]
+    public void A_glass_panel_frosts_the_same_whether_the_blur_covers_the_screen_or_only_the_panels(int x0, int y0, int width, int height)
+    {
+        using var current = context.Use();
+        const int size = 320;
+        using var renderer = SceneDrawingTests.NewRenderer(context, size);
+        renderer.Scene.Camera.ClearColor = new Color(0.2f, 0.6f, 0.9f);
+        var white = renderer.Device.WhiteTexture;
+        for (var x = -160; x < 160; x += 10)
+        {
+            SceneDrawingTests.Quad(renderer.Scene.Root, white, new Color(1, 0.9f, 0.3f), order: 0, x: x + 3, size: 5, y: x / 3f);
+        }
+
+        var panel = new GlassRegion(x0, y0, width, height, 6, 1);
+        renderer.Interface.SetGlassRegions([panel]);
+        var alone = SceneDrawingTests.Render(renderer, size, size);
+        renderer.Interface.SetGlassRegions([panel, new GlassRegion(size - 10, 0, 10, 10, 0, 1), new GlassRegion(0, size - 10, 10, 10, 0, 1)]);
+        var whole = SceneDrawingTests.Render(renderer, size, size);
+
+        for (var y = y0; y < Math.Min(size, y0 + height); y++)
+        {
+            for (var x = x0; x < Math.Min(size, x0 + width); x++)
+            {
+                Assert.Equal(Pixels.At(whole, size, x, y), Pixels.At(alone, size, x, y));
+            }
+        }
+    }
+
     [Fact]
     public void Glass_shows_the_glow_of_bloom_even_when_bloom_is_the_last_pass()
     {
@@ -177,6 +231,37 @@ public sealed class InterfaceTests(GlContext context)
         var withSprite = renderer.Device.LiveObjects;
         renderer.Interface.SetSprites([]);
         Assert.Equal(withSprite - 1, renderer.Device.LiveObjects);
+    }
+
+    // Each texel of a sprite is its own colour, so a sprite read a row or a column off, or upside down, shows.
+    [Fact]
+    public unsafe void Every_texel_of_a_sprite_lands_on_its_own_pixel_also_where_the_sprite_leaves_the_screen()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        const int width = 8, height = 5;
+        static Color32 Texel(int x, int y) => new((byte)(10 + (x * 30)), (byte)(10 + (y * 40)), 200, 255);
+        var pixels = Layer(width, height, Texel);
+        var places = new[] { (X: 13, Y: 21), (X: -3, Y: Size - 2) };
+        fixed (byte* data = pixels)
+        {
+            var address = (nint)data;
+            renderer.Interface.SetSprites([.. places.Select((place, i) =>
+                new InterfaceSprite(i + 1, 1, address, width, height, width * 4, place.X, place.Y, 1f, InterfacePixelFormat.Rgba8888))]);
+        }
+
+        var frame = SceneDrawingTests.Render(renderer);
+
+        foreach (var (x0, y0) in places)
+        {
+            for (var y = Math.Max(0, y0); y < Math.Min(Size, y0 + height); y++)
+            {
+                for (var x = Math.Max(0, x0); x < Math.Min(Size, x0 + width); x++)
+                {
+                    Assert.Equal(Texel(x - x0, y - y0), Pixels.At(frame, Size, x, y));
+                }
+            }
+        }
     }
 
     [Fact]

@@ -42,6 +42,51 @@ public sealed class PostProcessingTests(GlContext context)
         }
     }
 
+    // Each quality is a variant of the bloom's shaders, switched back and forth on one renderer. The plain taps
+    // average whole four-by-four blocks of the world, so a point of light moved by one pixel inside its block glows
+    // exactly as before; the high-quality tent follows it. Either quality drawn with the other's taps fails here.
+    [Fact]
+    public void Switching_the_bloom_quality_switches_the_glow_each_time()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        renderer.Settings.PostProcessing = true;
+        renderer.Settings.Hdr = true;
+        var additive = new Material(renderer.Device.SpriteShader) { Blend = BlendMode.Additive };
+        // One world pixel, in column 32 or 33: both inside the block of columns 32 to 35.
+        var point = SceneDrawingTests.Quad(renderer.Scene.Root, renderer.Device.WhiteTexture, new Color(200, 200, 200), order: 0, x: -31.5f, size: 1, y: -1.5f);
+        point.Material = additive;
+        Color32[] Glow(bool highQuality, float x)
+        {
+            renderer.Settings.Bloom.HighQualityFiltering = highQuality;
+            point.LocalPosition = new(x, -1.5f, 0);
+            var frame = SceneDrawingTests.Render(renderer, Size, Size);
+            // The glow to the right of the point, clear of the point itself.
+            return [.. Enumerable.Range(0, Size).SelectMany(y => Enumerable.Range(36, 30).Select(column => Pixels.At(frame, Size, column, y)))];
+        }
+
+        var first = new Dictionary<bool, Color32[]>();
+        foreach (var highQuality in new[] { true, false, true, false })
+        {
+            var before = Glow(highQuality, -31.5f);
+            var moved = Glow(highQuality, -30.5f);
+            Assert.True(before.Any(pixel => pixel.R > 8), "the point of light does not glow");
+            if (highQuality)
+            {
+                Assert.NotEqual(before, moved);
+            }
+            else
+            {
+                Assert.Equal(before, moved);
+            }
+
+            if (!first.TryAdd(highQuality, before))
+            {
+                Assert.Equal(first[highQuality], before);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(AntiAliasing.Fxaa)]
     [InlineData(AntiAliasing.Smaa)]
