@@ -132,9 +132,16 @@ public sealed partial class WorldView
         }
 
         crowdArtOf = catalogue;
+        var names = CrowdArt(catalogue);
+        var drawing = Shapes.WorldInBackground(names, Images.DefaultMaxPixels);
+        if (!drawing.IsCompleted && IsAttached)
+        {
+            crowdArtDueBy = Host.Time.UnscaledTimeAsDouble + CrowdArtWaitSeconds;
+        }
+
         try
         {
-            await Shapes.WorldInBackground(CrowdArt(catalogue), Images.DefaultMaxPixels);
+            await drawing;
         }
         catch (Exception e)
         {
@@ -143,7 +150,32 @@ public sealed partial class WorldView
                 Host.Log.Exception(e);
             }
         }
+        finally
+        {
+            if (ReferenceEquals(crowdArtOf, catalogue))
+            {
+                crowdArtDueBy = double.NegativeInfinity;
+            }
+        }
     }
+
+    /// <summary>
+    /// How long ships and NPCs that come into the stream wait for their art to be drawn ahead, at most, in seconds: a
+    /// pool thread draws it in a fraction of that on a busy machine.
+    /// </summary>
+    private const double CrowdArtWaitSeconds = 2;
+
+    /// <summary>Until when a craft that has no visual yet waits for the crowd's art to be drawn ahead; none is drawing when past.</summary>
+    private double crowdArtDueBy = double.NegativeInfinity;
+
+    /// <summary>
+    /// While the crowd's art is drawn ahead, a ship or NPC that has no visual yet gets none: drawn at its first sight on
+    /// the main thread instead, the art of a sector's crowd held the first frame of play for some 300 ms after a sign-in
+    /// whose catalogue had just come. It shows a few frames later, drawn as it would have been; one that is shown already
+    /// stays, and the wait ends when the drawing does, or after <see cref="CrowdArtWaitSeconds"/>.
+    /// </summary>
+    private bool WaitsForCrowdArt(in EntityState entity) =>
+        IsCraft(entity.Kind) && crowdArtDueBy > Host.Time.UnscaledTimeAsDouble;
 
     /// <summary>The catalogue whose crowd's art was last drawn ahead: a welcome and the catalogue that follows it ask once.</summary>
     private Catalogue? crowdArtOf;

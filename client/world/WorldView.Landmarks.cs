@@ -65,6 +65,31 @@ public sealed partial class WorldView
         return parts;
     }
 
+    /// <summary>Every piece of art that a sector's stations and portals are drawn with.</summary>
+    internal static IReadOnlyList<string> LandmarkArt() =>
+        [.. StationLayout().Select(part => part.Art).Append(Art.World("portal-membran")).Append(Art.World("portal")).Distinct(StringComparer.Ordinal)];
+
+    /// <summary>
+    /// Draws the art of stations and portals on a pool thread as soon as the view is made, long before any welcome: drawn
+    /// when the welcome built the landmarks, it held the sign-in screen's last frame for some 300 ms. A welcome that comes
+    /// first draws what it needs itself, and the copy drawn here is handed back.
+    /// </summary>
+    private async void DrawLandmarkArtAhead()
+    {
+        try
+        {
+            await Shapes.WorldInBackground(LandmarkArt(), Images.DefaultMaxPixels);
+        }
+        catch (Exception e)
+        {
+            // Nothing awaits this; once the view is gone (the window closing) there is no log to tell either.
+            if (IsAttached)
+            {
+                Host.Log.Exception(e);
+            }
+        }
+    }
+
     /// <summary>Where a layer's offset falls inside its repeat: v modulo wrap, kept within [0, wrap].</summary>
     public static float Wrap(float v, float wrap) => Math.Clamp(v - (MathF.Floor(v / wrap) * wrap), 0, wrap);
 

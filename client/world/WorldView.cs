@@ -59,6 +59,7 @@ public sealed partial class WorldView : Component
         fxRoot = new Node("Effects", root);
         InitFx();
         BuildBackdrop();
+        DrawLandmarkArtAhead();
         targetMarker = Shapes.NewSprite("target", fxRoot, Shapes.Brackets, 25, false);
         targetMarker.Shown = false;
         moveMarker = Shapes.NewSprite("moveTarget", fxRoot, Shapes.Ring(0.12f), 25, false);

@@ -421,6 +421,7 @@ internal static partial class HudFrameBench
         private Func<(double Prepared, bool Rehearsing)>? deckState;
         private (double Prepared, bool Rehearsing) deckBefore;
         private Split? split;
+        private (double Time, long Bytes) beforeCount;
 
         public FrameMeter()
         {
@@ -504,6 +505,8 @@ internal static partial class HudFrameBench
                 ? (Time: times[^1], Bytes: bytes[^1], Paint: paints[^1], Shell: shells[^1], ShellBytes: shellAllocations[^1], PaintBytes: paintAllocations[^1], Ahead: ahead[^1])
                 : default;
             var kept = keepLast && times.Count > 0;
+            var before = kept ? times.Count - 1 : times.Count;
+            beforeCount = before == 0 ? default : Enumerable.Range(0, before).Select(i => (times[i], bytes[i])).MaxBy(f => f.Item1);
             times.Clear();
             bytes.Clear();
             paints.Clear();
@@ -543,6 +546,7 @@ internal static partial class HudFrameBench
                 lines.Append("(the deck's state could not be read: the frames readying pages ahead are not told apart)\n");
             }
 
+            lines.Append(CultureInfo.InvariantCulture, $"the dearest frame before the count (signing in): {beforeCount.Time:0.000} ms, {beforeCount.Bytes / 1024.0:0.0} KB\n");
             lines.Append(CultureInfo.InvariantCulture, $"the first frame of play: {times[0]:0.000} ms, {bytes[0] / 1024.0:0.0} KB; the next: {(times.Count > 1 ? times[1] : 0):0.000} ms, {(bytes.Count > 1 ? bytes[1] : 0) / 1024.0:0.0} KB\n");
             Dearest(lines, "the dearest frames (seconds after the count began, ms, KB):", all.OrderByDescending(i => times[i]).Take(10));
             Dearest(lines, "the frames that allocated most:", all.OrderByDescending(i => bytes[i]).Take(5));
