@@ -1,0 +1,57 @@
+using Halvorn.Client.World;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Tests.World;
+
+/// <summary>The art of a sector's landmarks and crowd is drawn off the main thread, and what waits for it is shown once it is drawn.</summary>
+public sealed class ArtAheadTests : IDisposable
+{
+    private readonly HeadlessWorld rig = new(new Welcome { SnapshotRateHz = 15 });
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void The_art_of_stations_and_portals_is_drawn_ahead_off_the_main_thread()
+    {
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (patience.Elapsed < GameContinuations.Patience && !WorldView.LandmarkArt().All(name => Shapes.Cache.ContainsKey("world/" + name)))
+        {
+            rig.Frame(1000);
+        }
+
+        Assert.All(WorldView.LandmarkArt(), name => Assert.NotNull(Shapes.Cache["world/" + name]));
+    }
+
+    [Fact]
+    public void A_crowd_that_streams_in_while_its_art_is_drawn_ahead_is_all_shown_once_it_is_drawn_and_what_left_is_not()
+    {
+        // Ship types of this test's own, so that no other test has drawn their art: the new catalogue starts the drawing.
+        var catalogue = new Catalogue { Version = "2" };
+        catalogue.Ships.Add(new ShipTypeInfo { Id = "art-ahead-courier", VisualSize = 46 });
+        catalogue.Ships.Add(new ShipTypeInfo { Id = "art-ahead-barge", VisualSize = 60 });
+        rig.Receive(new ServerMessage { Catalogue = catalogue });
+        var crowd = Enumerable.Range(10, 24).Select(i => (ulong)i).ToArray();
+        var drawn = WorldView.CrowdArt(catalogue);
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (patience.Elapsed < GameContinuations.Patience
+            && !(drawn.All(name => Shapes.Cache.ContainsKey("world/" + name)) && crowd.All(id => rig.World.VisualOf(id) is not null)))
+        {
+            rig.Frame(1000, 1, Ships(crowd));
+        }
+
+        Assert.All(crowd, id => Assert.True(rig.World.VisualOf(id)?.Root.Shown, "ship " + id + " is not shown"));
+        Assert.NotNull(rig.World.VisualOf(HeadlessWorld.SelfId));
+
+        var stayed = crowd[..12];
+        for (var n = 0; n < 6; n++)
+        {
+            rig.Frame(1000, 1, Ships(stayed));
+        }
+
+        Assert.All(stayed, id => Assert.NotNull(rig.World.VisualOf(id)));
+        Assert.All(crowd[12..], id => Assert.Null(rig.World.VisualOf(id)));
+    }
+
+    private static EntityDelta[] Ships(ulong[] ids) =>
+        [.. ids.Select(id => new EntityDelta { EntityId = id, Kind = EntityKind.Ship, X = 900 + id, Y = 1000, Hull = 100, MaxHull = 100, ShipType = (uint)(id % 2) })];
+}
