@@ -95,19 +95,20 @@ public sealed partial class WorldView
     /// <summary>The shake of a hit on the own ship.</summary>
     public static float HitShake(int damage) => MathF.Min(damage * 0.12f, 5) + 2.5f;
 
-    /// <summary>The art that the first shots, wrecks and drops of a fight need: drawn on a pool thread when a sector is entered.</summary>
-    private static readonly string[] fightArt =
+    /// <summary>The art that the first shots, wrecks and drops of a fight need: drawn on a pool thread when the view is made.</summary>
+    internal static readonly string[] FightArt =
         [Art.World("fx-laser"), Art.World("fx-explosion"), Art.World("fx-rocket"), Art.World("item-credit"), Art.World("item-prisma")];
 
     /// <summary>
-    /// Draws the fight's art ahead, off the main thread; drawn at its first sight instead, it stalled the frame of the
-    /// first hit or wreck of a sector by tens of milliseconds.
+    /// Draws the fight's art ahead, off the main thread, long before any welcome; drawn at its first sight instead, it
+    /// stalled the frame of the first hit or wreck of a sector by tens of milliseconds, and drawn from the welcome on, it
+    /// was not done by the first frame of play, which drew the drops lying in sight itself.
     /// </summary>
     private async void DrawFightArtAhead()
     {
         try
         {
-            await Shapes.WorldInBackground(fightArt, Images.DefaultMaxPixels);
+            await Shapes.WorldInBackground(FightArt, Images.DefaultMaxPixels);
         }
         catch (Exception e)
         {

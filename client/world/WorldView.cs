@@ -60,6 +60,7 @@ public sealed partial class WorldView : Component
         InitFx();
         BuildBackdrop();
         DrawLandmarkArtAhead();
+        DrawFightArtAhead();
         targetMarker = Shapes.NewSprite("target", fxRoot, Shapes.Brackets, 25, false);
         targetMarker.Shown = false;
         moveMarker = Shapes.NewSprite("moveTarget", fxRoot, Shapes.Ring(0.12f), 25, false);
@@ -131,7 +132,6 @@ public sealed partial class WorldView : Component
     {
         cam?.OnWelcome(session?.Welcome?.CameraZoom ?? 0);
         BuildLandmarks();
-        DrawFightArtAhead();
         DrawCrowdArtAhead();
     }
 

@@ -1,4 +1,9 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
 using Halvorn.Client.World;
+using Halvorn.Engine.Host;
+using Halvorn.Engine.Scene;
+using Halvorn.Engine.UI;
 using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.World;
@@ -11,15 +16,35 @@ public sealed class ArtAheadTests : IDisposable
     public void Dispose() => rig.Dispose();
 
     [Fact]
-    public void The_art_of_stations_and_portals_is_drawn_ahead_off_the_main_thread()
+    public void The_art_of_landmarks_and_of_a_fights_shots_and_drops_is_drawn_ahead_before_any_welcome()
     {
-        var patience = System.Diagnostics.Stopwatch.StartNew();
-        while (patience.Elapsed < GameContinuations.Patience && !WorldView.LandmarkArt().All(name => Shapes.Cache.ContainsKey("world/" + name)))
+        using var host = new HeadlessHost();
+        var continuations = GameContinuations.Install();
+        try
         {
-            rig.Frame(1000);
-        }
+            var session = new GameSession();
+            continuations.Run(() =>
+            {
+                Awaiters.Reset();
+                host.Add(new Awaiters());
+                host.Add(session);
+                host.Add(new WorldView()).Init(session, new SceneGraph(), new Element());
+            });
+            var art = WorldView.LandmarkArt().Concat(WorldView.FightArt).ToArray();
+            var patience = System.Diagnostics.Stopwatch.StartNew();
+            while (patience.Elapsed < GameContinuations.Patience && !art.All(name => Shapes.Cache.ContainsKey("world/" + name)))
+            {
+                Thread.Yield();
+                continuations.Run(() => host.Step(0.05));
+            }
 
-        Assert.All(WorldView.LandmarkArt(), name => Assert.NotNull(Shapes.Cache["world/" + name]));
+            Assert.Null(session.Welcome);
+            Assert.All(art, name => Assert.NotNull(Shapes.Cache["world/" + name]));
+        }
+        finally
+        {
+            continuations.End();
+        }
     }
 
     [Fact]
