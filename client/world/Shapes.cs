@@ -89,18 +89,59 @@ public static class Shapes
     }
 
     /// <summary>A ring from radius 1 − t to 1; thicknesses written alike with three decimals share one sprite.</summary>
-    public static Sprite Ring(float t) =>
-        Build("ring" + Decimals(t), RingPixels(t, 256), (x, y) => MathF.Min(96 * (1 - R(x, y)), 96 * (R(x, y) + t - 1)), hole: 1 - t);
+    public static Sprite Ring(float t) => Build(RingRecipe(t, 0));
 
     /// <summary>A ring of thickness t cut into n dashes, each covering about the first 62 % of its angular period.</summary>
-    public static Sprite DashedRing(float t, int n) =>
-        Build("dashed" + Decimals(t) + "_" + n.ToString(CultureInfo.InvariantCulture), RingPixels(t, 512), (x, y) =>
+    public static Sprite DashedRing(float t, int n) => Build(RingRecipe(t, n));
+
+    /// <summary>
+    /// Builds rings, (t, 0) whole ones and (t, n) ones cut into n dashes, on a pool thread, and puts them in the cache back
+    /// on the main thread: a thin ring is a million pixels computed one by one, tens of milliseconds each. One built on the
+    /// main thread meanwhile keeps its place, and the one built here is handed back.
+    /// </summary>
+    public static async Task RingsInBackground(IReadOnlyList<(float Thickness, int Dashes)> rings)
+    {
+        var recipes = rings.Select(ring => RingRecipe(ring.Thickness, ring.Dashes)).Where(recipe => !cache.ContainsKey(recipe.Key))
+            .DistinctBy(recipe => recipe.Key).ToArray();
+        if (recipes.Length == 0)
+        {
+            return;
+        }
+
+        var made = await Task.Run(() => Array.ConvertAll(recipes, Make));
+        await Awaiters.MainThread;
+        for (var i = 0; i < recipes.Length; i++)
+        {
+            if (!cache.TryAdd(recipes[i].Key, made[i]))
+            {
+                made[i].Texture.Dispose();
+            }
+        }
+    }
+
+    private static Recipe RingRecipe(float t, int dashes) => dashes == 0
+        ? new("ring" + Decimals(t), RingPixels(t, 256), (x, y) => MathF.Min(96 * (1 - R(x, y)), 96 * (R(x, y) + t - 1)), 1 - t)
+        : new("dashed" + Decimals(t) + "_" + dashes.ToString(CultureInfo.InvariantCulture), RingPixels(t, 512), (x, y) =>
         {
             var r = R(x, y);
-            var u = n * MathF.Atan2(y, x) / 6.2831855f;
+            var u = dashes * MathF.Atan2(y, x) / 6.2831855f;
             var a = u - MathF.Floor(u);
             return MathF.Min(MathF.Min(192 * (1 - r), 192 * (r + t - 1)), (12 * (0.5f - MathF.Abs(a - 0.3f))) - 2.2f);
-        }, hole: 1 - t);
+        }, 1 - t);
+
+    private static Sprite Build(Recipe recipe) => Build(recipe.Key, recipe.Pixels, recipe.Alpha, recipe.Hole);
+
+    /// <summary>A sprite's key in the cache, its pixels across, its alpha function and the radius of its clear middle.</summary>
+    private sealed record Recipe(string Key, int Pixels, Alpha Alpha, float Hole);
+
+    /// <summary>Draws a recipe into a new sprite, without the cache: safe on any thread, since the texture is uploaded at its first use.</summary>
+    private static Sprite Make(Recipe recipe)
+    {
+        var texture = new Texture2D(recipe.Pixels, recipe.Pixels) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
+        Fill(texture.Pixels, recipe.Pixels, recipe.Alpha);
+        texture.Apply(makeNoLongerReadable: true);
+        return new Sprite(texture, recipe.Pixels) { HoleRadius = Math.Max(0, recipe.Hole) };
+    }
 
     /// <summary>
     /// The cached sprite of the key, else one built from the alpha function at N × N pixels, 1 world unit square.
@@ -113,10 +154,7 @@ public static class Shapes
             return cached;
         }
 
-        var texture = new Texture2D(n, n) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
-        Fill(texture.Pixels, n, alpha);
-        texture.Apply(makeNoLongerReadable: true);
-        var sprite = new Sprite(texture, n) { HoleRadius = Math.Max(0, hole) };
+        var sprite = Make(new Recipe(key, n, alpha, hole));
         cache[key] = sprite;
         return sprite;
     }

@@ -16,7 +16,7 @@ public sealed class ArtAheadTests : IDisposable
     public void Dispose() => rig.Dispose();
 
     [Fact]
-    public void The_art_of_landmarks_and_of_a_fights_shots_and_drops_is_drawn_ahead_before_any_welcome()
+    public void The_art_and_rings_of_landmarks_and_the_art_of_a_fights_shots_and_drops_are_drawn_ahead_before_any_welcome()
     {
         using var host = new HeadlessHost();
         var continuations = GameContinuations.Install();
@@ -31,8 +31,12 @@ public sealed class ArtAheadTests : IDisposable
                 host.Add(new WorldView()).Init(session, new SceneGraph(), new Element());
             });
             var art = WorldView.LandmarkArt().Concat(WorldView.FightArt).ToArray();
+            var rings = WorldView.LandmarkRings.Select(ring => ring.Dashes == 0
+                ? "ring" + ring.Thickness.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)
+                : "dashed" + ring.Thickness.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + "_" + ring.Dashes).ToArray();
             var patience = System.Diagnostics.Stopwatch.StartNew();
-            while (patience.Elapsed < GameContinuations.Patience && !art.All(name => Shapes.Cache.ContainsKey("world/" + name)))
+            while (patience.Elapsed < GameContinuations.Patience
+                && !(art.All(name => Shapes.Cache.ContainsKey("world/" + name)) && rings.All(Shapes.Cache.ContainsKey)))
             {
                 Thread.Yield();
                 continuations.Run(() => host.Step(0.05));
@@ -40,6 +44,12 @@ public sealed class ArtAheadTests : IDisposable
 
             Assert.Null(session.Welcome);
             Assert.All(art, name => Assert.NotNull(Shapes.Cache["world/" + name]));
+            Assert.All(rings, key => Assert.True(Shapes.Cache.ContainsKey(key), "the ring " + key + " is not built"));
+
+            // What the welcome then builds is what was built ahead.
+            var built = rings.Select(key => Shapes.Cache[key]).ToArray();
+            Assert.Same(built[0], Shapes.Ring(WorldView.LandmarkRings[0].Thickness));
+            Assert.Same(built[2], Shapes.DashedRing(WorldView.LandmarkRings[2].Thickness, WorldView.LandmarkRings[2].Dashes));
         }
         finally
         {
