@@ -6,6 +6,7 @@ using Halvorn.Client.Session;
 using Halvorn.Engine;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.Scene;
+using Halvorn.Engine.Storage;
 using Halvorn.Engine.UI;
 using Tarnell.V1;
 
@@ -133,16 +134,9 @@ public sealed partial class WorldView
         }
 
         crowdArtOf = catalogue;
-        var names = CrowdArt(catalogue);
-        var drawing = Shapes.WorldInBackground(names, Images.DefaultMaxPixels);
-        if (!drawing.IsCompleted && IsAttached)
-        {
-            crowdArtDueBy = Host.Time.UnscaledTimeAsDouble + CrowdArtWaitSeconds;
-        }
-
         try
         {
-            await drawing;
+            await Shapes.WorldInBackground(CrowdArt(catalogue), Images.DefaultMaxPixels);
         }
         catch (Exception e)
         {
@@ -151,32 +145,42 @@ public sealed partial class WorldView
                 Host.Log.Exception(e);
             }
         }
-        finally
-        {
-            if (ReferenceEquals(crowdArtOf, catalogue))
-            {
-                crowdArtDueBy = double.NegativeInfinity;
-            }
-        }
     }
 
     /// <summary>
-    /// How long ships and NPCs that come into the stream wait for their art to be drawn ahead, at most, in seconds: a
-    /// pool thread draws it in a fraction of that on a busy machine.
+    /// The art that ships and NPCs can be drawn with, whatever the catalogue: every ship class in each design finish, and
+    /// every NPC's art that the game has, with the art that NPCs fall back on.
     /// </summary>
-    private const double CrowdArtWaitSeconds = 2;
-
-    /// <summary>Until when a craft that has no visual yet waits for the crowd's art to be drawn ahead; none is drawing when past.</summary>
-    private double crowdArtDueBy = double.NegativeInfinity;
+    internal static IReadOnlyList<string> KnownCrowdArt(IResources resources)
+    {
+        const string folder = "World/";
+        var ships = ShipClass.Keys.Append(null).SelectMany(id => new[] { string.Empty, "ivory", "obsidian" }.Select(variant => ShipSpriteName(id, variant)));
+        var npcs = resources.List("World").Select(path => path.StartsWith(folder, StringComparison.Ordinal) ? path[folder.Length..] : path)
+            .Where(name => name.StartsWith("npc-", StringComparison.Ordinal) && name.EndsWith(".svg", StringComparison.Ordinal))
+            .Select(name => name[..^".svg".Length]);
+        return [.. ships.Concat(npcs).Concat(NpcArtFallback.Values).Distinct(StringComparer.Ordinal)];
+    }
 
     /// <summary>
-    /// While the crowd's art is drawn ahead, a ship or NPC that has no visual yet gets none: drawn at its first sight on
-    /// the main thread instead, the art of a sector's crowd held the first frame of play for some 300 ms after a sign-in
-    /// whose catalogue had just come. It shows a few frames later, drawn as it would have been; one that is shown already
-    /// stays, and the wait ends when the drawing does, or after <see cref="CrowdArtWaitSeconds"/>.
+    /// Draws the art of every ship class and NPC on a pool thread as soon as the view is made, during the sign-in: drawn from
+    /// the catalogue on, it was not done by the first frame of play, which follows the catalogue at once after a first
+    /// sign-in and drew the crowd in sight itself, some 300 ms. The catalogue's own art is still drawn ahead when it comes,
+    /// for what this does not cover.
     /// </summary>
-    private bool WaitsForCrowdArt(in EntityState entity) =>
-        IsCraft(entity.Kind) && crowdArtDueBy > Host.Time.UnscaledTimeAsDouble;
+    private async void DrawKnownCrowdArtAhead()
+    {
+        try
+        {
+            await Shapes.WorldInBackground(KnownCrowdArt(Host.Resources), Images.DefaultMaxPixels);
+        }
+        catch (Exception e)
+        {
+            if (IsAttached)
+            {
+                Host.Log.Exception(e);
+            }
+        }
+    }
 
     /// <summary>The catalogue whose crowd's art was last drawn ahead: a welcome and the catalogue that follows it ask once.</summary>
     private Catalogue? crowdArtOf;

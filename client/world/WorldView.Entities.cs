@@ -114,11 +114,6 @@ public sealed partial class WorldView
 
             if (!visuals.TryGetValue(entity.Id, out var visual))
             {
-                if (WaitsForCrowdArt(entity))
-                {
-                    continue;
-                }
-
                 visual = CreateVisual(entity);
                 visuals[entity.Id] = visual;
             }

@@ -61,6 +61,7 @@ public sealed partial class WorldView : Component
         BuildBackdrop();
         DrawLandmarkArtAhead();
         DrawFightArtAhead();
+        DrawKnownCrowdArtAhead();
         targetMarker = Shapes.NewSprite("target", fxRoot, Shapes.Brackets, 25, false);
         targetMarker.Shown = false;
         moveMarker = Shapes.NewSprite("moveTarget", fxRoot, Shapes.Ring(0.12f), 25, false);

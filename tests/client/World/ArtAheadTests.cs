@@ -4,19 +4,14 @@ using Halvorn.Client.World;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Scene;
 using Halvorn.Engine.UI;
-using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.World;
 
-/// <summary>The art of a sector's landmarks and crowd is drawn off the main thread, and what waits for it is shown once it is drawn.</summary>
-public sealed class ArtAheadTests : IDisposable
+/// <summary>The art that a sector's first frames show is drawn off the main thread during the sign-in, before any welcome comes.</summary>
+public sealed class ArtAheadTests
 {
-    private readonly HeadlessWorld rig = new(new Welcome { SnapshotRateHz = 15 });
-
-    public void Dispose() => rig.Dispose();
-
     [Fact]
-    public void The_art_and_rings_of_landmarks_and_the_art_of_a_fights_shots_and_drops_are_drawn_ahead_before_any_welcome()
+    public void The_art_of_landmarks_ships_npcs_and_a_fights_shots_and_drops_and_the_landmarks_rings_are_drawn_ahead_before_any_welcome()
     {
         using var host = new HeadlessHost();
         var continuations = GameContinuations.Install();
@@ -30,7 +25,7 @@ public sealed class ArtAheadTests : IDisposable
                 host.Add(session);
                 host.Add(new WorldView()).Init(session, new SceneGraph(), new Element());
             });
-            var art = WorldView.LandmarkArt().Concat(WorldView.FightArt).ToArray();
+            var art = WorldView.LandmarkArt().Concat(WorldView.FightArt).Concat(WorldView.KnownCrowdArt(host.Resources)).ToArray();
             var rings = WorldView.LandmarkRings.Select(ring => ring.Dashes == 0
                 ? "ring" + ring.Thickness.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)
                 : "dashed" + ring.Thickness.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + "_" + ring.Dashes).ToArray();
@@ -44,6 +39,8 @@ public sealed class ArtAheadTests : IDisposable
 
             Assert.Null(session.Welcome);
             Assert.All(art, name => Assert.NotNull(Shapes.Cache["world/" + name]));
+            Assert.Contains(WorldView.ShipSpriteName("lancer", "obsidian"), art);
+            Assert.Contains("npc-raider", art);
             Assert.All(rings, key => Assert.True(Shapes.Cache.ContainsKey(key), "the ring " + key + " is not built"));
 
             // What the welcome then builds is what was built ahead.
@@ -56,37 +53,4 @@ public sealed class ArtAheadTests : IDisposable
             continuations.End();
         }
     }
-
-    [Fact]
-    public void A_crowd_that_streams_in_while_its_art_is_drawn_ahead_is_all_shown_once_it_is_drawn_and_what_left_is_not()
-    {
-        // Ship types of this test's own, so that no other test has drawn their art: the new catalogue starts the drawing.
-        var catalogue = new Catalogue { Version = "2" };
-        catalogue.Ships.Add(new ShipTypeInfo { Id = "art-ahead-courier", VisualSize = 46 });
-        catalogue.Ships.Add(new ShipTypeInfo { Id = "art-ahead-barge", VisualSize = 60 });
-        rig.Receive(new ServerMessage { Catalogue = catalogue });
-        var crowd = Enumerable.Range(10, 24).Select(i => (ulong)i).ToArray();
-        var drawn = WorldView.CrowdArt(catalogue);
-        var patience = System.Diagnostics.Stopwatch.StartNew();
-        while (patience.Elapsed < GameContinuations.Patience
-            && !(drawn.All(name => Shapes.Cache.ContainsKey("world/" + name)) && crowd.All(id => rig.World.VisualOf(id) is not null)))
-        {
-            rig.Frame(1000, 1, Ships(crowd));
-        }
-
-        Assert.All(crowd, id => Assert.True(rig.World.VisualOf(id)?.Root.Shown, "ship " + id + " is not shown"));
-        Assert.NotNull(rig.World.VisualOf(HeadlessWorld.SelfId));
-
-        var stayed = crowd[..12];
-        for (var n = 0; n < 6; n++)
-        {
-            rig.Frame(1000, 1, Ships(stayed));
-        }
-
-        Assert.All(stayed, id => Assert.NotNull(rig.World.VisualOf(id)));
-        Assert.All(crowd[12..], id => Assert.Null(rig.World.VisualOf(id)));
-    }
-
-    private static EntityDelta[] Ships(ulong[] ids) =>
-        [.. ids.Select(id => new EntityDelta { EntityId = id, Kind = EntityKind.Ship, X = 900 + id, Y = 1000, Hull = 100, MaxHull = 100, ShipType = (uint)(id % 2) })];
 }

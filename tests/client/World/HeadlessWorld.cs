@@ -73,27 +73,6 @@ internal sealed class HeadlessWorld : IDisposable
         });
     }
 
-    /// <summary>Hands the session a message, as its connection would, with what it starts counted by the rig.</summary>
-    public void Receive(ServerMessage message) => continuations.Run(() => Session.Receive(message));
-
-    /// <summary>
-    /// Steps until the catalogue's crowd art, drawn ahead on a pool thread, is in: ships and NPCs that stream in before
-    /// it wait for it, as they do in the game.
-    /// </summary>
-    public void UntilCrowdArtIsDrawn(Catalogue catalogue)
-    {
-        var names = WorldView.CrowdArt(catalogue);
-        var patience = System.Diagnostics.Stopwatch.StartNew();
-        while (patience.Elapsed < GameContinuations.Patience && !names.All(name => Shapes.Cache.ContainsKey("world/" + name)))
-        {
-            Thread.Yield();
-            continuations.Run(() => Host.Step(snapshotSeconds));
-        }
-
-        // One step more: the drawing ends on the main thread after the last sprite enters the cache.
-        continuations.Run(() => Host.Step(snapshotSeconds));
-    }
-
     public void Dispose()
     {
         Panel.Dispose();

@@ -17,7 +17,6 @@ public sealed class PlateCrowdTests : IDisposable
         var catalogue = new Catalogue { Version = "2" };
         catalogue.Npcs.Add(new NPCInfo { Id = "npc.drifter", NameKey = "drifter", Level = 3, CollisionRadius = 20 });
         rig.Session.Receive(new ServerMessage { Catalogue = catalogue });
-        rig.UntilCrowdArtIsDrawn(catalogue);
     }
 
     public void Dispose() => rig.Dispose();
