@@ -216,7 +216,9 @@ public static class Shapes
         var missing = names.Where(name => IsPlainName(name) && !cache.ContainsKey("world/" + name)).Distinct().ToArray();
         if (source is not null && missing.Length > 0)
         {
-            var drawn = await Task.Run(() => Array.ConvertAll(missing, name => Images.LoadSprite(source, "World/" + name, pixels)));
+            // Each piece on a pool thread of its own: the crowd's art, drawn one after another, was not done by the end of
+            // a quick sign-in.
+            var drawn = await Task.WhenAll(missing.Select(name => Task.Run(() => Images.LoadSprite(source, "World/" + name, pixels))));
             await Awaiters.MainThread;
             for (var i = 0; i < missing.Length; i++)
             {

@@ -546,7 +546,7 @@ internal static partial class HudFrameBench
                 lines.Append("(the deck's state could not be read: the frames readying pages ahead are not told apart)\n");
             }
 
-            lines.Append(CultureInfo.InvariantCulture, $"the dearest frame before the count (signing in): {beforeCount.Time:0.000} ms, {beforeCount.Bytes / 1024.0:0.0} KB\n");
+            lines.Append(CultureInfo.InvariantCulture, $"the dearest frame before the count (start-up and signing in): {beforeCount.Time:0.000} ms, {beforeCount.Bytes / 1024.0:0.0} KB\n");
             lines.Append(CultureInfo.InvariantCulture, $"the first frame of play: {times[0]:0.000} ms, {bytes[0] / 1024.0:0.0} KB; the next: {(times.Count > 1 ? times[1] : 0):0.000} ms, {(bytes.Count > 1 ? bytes[1] : 0) / 1024.0:0.0} KB\n");
             Dearest(lines, "the dearest frames (seconds after the count began, ms, KB):", all.OrderByDescending(i => times[i]).Take(10));
             Dearest(lines, "the frames that allocated most:", all.OrderByDescending(i => bytes[i]).Take(5));
