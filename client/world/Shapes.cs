@@ -56,6 +56,15 @@ public static class Shapes
     /// <summary>Every procedural sprite by its key, and every world art look-up by "world/" and its name, a miss included.</summary>
     public static IReadOnlyDictionary<string, Sprite?> Cache => cache;
 
+    /// <summary>Drops keys from the cache, so that a test sees what builds them again; a sprite handed out stays with its holder.</summary>
+    internal static void Forget(IEnumerable<string> keys)
+    {
+        foreach (var key in keys)
+        {
+            cache.Remove(key);
+        }
+    }
+
     /// <summary>The shared material of ordinary alpha-blended sprites; none while its shader is missing.</summary>
     public static Material? SpriteMaterial => spriteMaterial ??= LoadMaterial("HalvornSprite");
 

@@ -18,6 +18,13 @@ public sealed class ArtAheadTests
         try
         {
             var session = new GameSession();
+            var art = WorldView.LandmarkArt().Concat(WorldView.FightArt).Concat(WorldView.KnownCrowdArt(host.Resources)).ToArray();
+            var rings = WorldView.LandmarkRings.Select(ring => ring.Dashes == 0
+                ? "ring" + ring.Thickness.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)
+                : "dashed" + ring.Thickness.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + "_" + ring.Dashes).ToArray();
+
+            // The cache is the process's: what earlier tests drew is dropped, so that only this view can have drawn it.
+            Shapes.Forget(art.Select(name => "world/" + name).Concat(rings));
             continuations.Run(() =>
             {
                 Awaiters.Reset();
@@ -25,10 +32,6 @@ public sealed class ArtAheadTests
                 host.Add(session);
                 host.Add(new WorldView()).Init(session, new SceneGraph(), new Element());
             });
-            var art = WorldView.LandmarkArt().Concat(WorldView.FightArt).Concat(WorldView.KnownCrowdArt(host.Resources)).ToArray();
-            var rings = WorldView.LandmarkRings.Select(ring => ring.Dashes == 0
-                ? "ring" + ring.Thickness.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)
-                : "dashed" + ring.Thickness.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) + "_" + ring.Dashes).ToArray();
             var patience = System.Diagnostics.Stopwatch.StartNew();
             while (patience.Elapsed < GameContinuations.Patience
                 && !(art.All(name => Shapes.Cache.ContainsKey("world/" + name)) && rings.All(Shapes.Cache.ContainsKey)))
