@@ -15,6 +15,13 @@ public static class Shapes
 {
     private static readonly Dictionary<string, Sprite?> cache = new(StringComparer.Ordinal);
 
+    /// <summary>How many pieces of world art are drawn on pool threads at once, at most.</summary>
+    internal static readonly int DrawingLanes = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    // The world art that pool threads are drawing, by name, touched on the main thread alone; and the lanes they draw in.
+    private static readonly Dictionary<string, Task<Sprite?>> drawing = new(StringComparer.Ordinal);
+    private static readonly SemaphoreSlim lanes = new(DrawingLanes);
+
     private const string WorldKeyPrefix = "world/";
     // A ring's band spans at least this many texels, up to the largest ring texture.
     private const float RingBandTexels = 4;
@@ -222,18 +229,35 @@ public static class Shapes
     public static async Task<Sprite?[]> WorldInBackground(IReadOnlyList<string> names, int pixels)
     {
         var source = resources;
-        var missing = names.Where(name => IsPlainName(name) && !cache.ContainsKey("world/" + name)).Distinct().ToArray();
+        var missing = names.Where(name => IsPlainName(name) && !cache.ContainsKey(WorldKeyPrefix + name)).Distinct().ToArray();
         if (source is not null && missing.Length > 0)
         {
-            // Each piece on a pool thread of its own: the crowd's art, drawn one after another, was not done by the end of
-            // a quick sign-in.
-            var drawn = await Task.WhenAll(missing.Select(name => Task.Run(() => Images.LoadSprite(source, "World/" + name, pixels))));
-            await Awaiters.MainThread;
+            // A piece that an earlier call is still drawing is awaited, not drawn again.
+            var pieces = Array.ConvertAll(missing, name => drawing.TryGetValue(name, out var under) ? under : drawing[name] = Draw(source, name, pixels));
+            Sprite?[] drawn;
+            try
+            {
+                drawn = await Task.WhenAll(pieces);
+            }
+            finally
+            {
+                await Awaiters.MainThread;
+                for (var i = 0; i < missing.Length; i++)
+                {
+                    if (drawing.TryGetValue(missing[i], out var under) && under == pieces[i])
+                    {
+                        drawing.Remove(missing[i]);
+                    }
+                }
+            }
+
             for (var i = 0; i < missing.Length; i++)
             {
                 // A look-up on the main thread while this one drew came first, and keeps its sprite. The one drawn here
-                // is never shown, so its pixels, which lie outside the collector's sight, are handed back now.
-                if (!cache.TryAdd("world/" + missing[i], drawn[i]))
+                // is never shown, so its pixels, which lie outside the collector's sight, are handed back now; a piece
+                // that another call awaited as well is already in.
+                var key = WorldKeyPrefix + missing[i];
+                if (!cache.TryAdd(key, drawn[i]) && !ReferenceEquals(cache[key], drawn[i]))
                 {
                     drawn[i]?.Texture.Dispose();
                 }
@@ -242,6 +266,25 @@ public static class Shapes
 
         return [.. names.Select(name => World(name, pixels))];
     }
+
+    /// <summary>
+    /// Draws a piece on a pool thread once one of the few lanes is free. Drawn each on a thread of its own, the dozens of
+    /// pieces drawn ahead while the game starts took every core at once, and the pool's threads with them, which the
+    /// network's reads and the main thread wait for too; one after another, the crowd's art was not done by the end of
+    /// a quick sign-in.
+    /// </summary>
+    private static Task<Sprite?> Draw(IResources source, string name, int pixels) => Task.Run(async () =>
+    {
+        await lanes.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return Images.LoadSprite(source, "World/" + name, pixels);
+        }
+        finally
+        {
+            lanes.Release();
+        }
+    });
 
     /// <summary>The uniform scale at which the larger side of a sprite spans <paramref name="size"/> world units; none without a sprite.</summary>
     public static Vector3? FitScale(Sprite? sprite, float size)
