@@ -480,9 +480,10 @@ internal static partial class HudFrameBench
             const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
             var prepared = typeof(Halvorn.Client.UI.Deck).GetField("preparedAt", flags);
             var rehearsal = typeof(Halvorn.Client.UI.Deck).GetField("rehearsal", flags);
-            if (prepared?.FieldType == typeof(double))
+            // Both or neither: without the rehearsal, the frames that lay out a page ahead would be counted as flight frames.
+            if (prepared?.FieldType == typeof(double) && rehearsal is { FieldType.IsValueType: false })
             {
-                deckState = () => ((double)prepared.GetValue(deck)!, rehearsal?.GetValue(deck) is not null);
+                deckState = () => ((double)prepared.GetValue(deck)!, rehearsal.GetValue(deck) is not null);
             }
         }
 
