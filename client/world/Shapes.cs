@@ -15,6 +15,13 @@ public static class Shapes
 {
     private static readonly Dictionary<string, Sprite?> cache = new(StringComparer.Ordinal);
 
+    /// <summary>How many pieces of world art are drawn on pool threads at once, at most.</summary>
+    internal static readonly int DrawingLanes = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    // The world art that pool threads are drawing, by name, touched on the main thread alone; and the lanes they draw in.
+    private static readonly Dictionary<string, Task<Sprite?>> drawing = new(StringComparer.Ordinal);
+    private static readonly SemaphoreSlim lanes = new(DrawingLanes);
+
     private const string WorldKeyPrefix = "world/";
     // A ring's band spans at least this many texels, up to the largest ring texture.
     private const float RingBandTexels = 4;
@@ -56,6 +63,15 @@ public static class Shapes
     /// <summary>Every procedural sprite by its key, and every world art look-up by "world/" and its name, a miss included.</summary>
     public static IReadOnlyDictionary<string, Sprite?> Cache => cache;
 
+    /// <summary>Drops keys from the cache, so that a test sees what builds them again; a sprite handed out stays with its holder.</summary>
+    internal static void Forget(IEnumerable<string> keys)
+    {
+        foreach (var key in keys)
+        {
+            cache.Remove(key);
+        }
+    }
+
     /// <summary>The shared material of ordinary alpha-blended sprites; none while its shader is missing.</summary>
     public static Material? SpriteMaterial => spriteMaterial ??= LoadMaterial("HalvornSprite");
 
@@ -89,18 +105,59 @@ public static class Shapes
     }
 
     /// <summary>A ring from radius 1 − t to 1; thicknesses written alike with three decimals share one sprite.</summary>
-    public static Sprite Ring(float t) =>
-        Build("ring" + Decimals(t), RingPixels(t, 256), (x, y) => MathF.Min(96 * (1 - R(x, y)), 96 * (R(x, y) + t - 1)), hole: 1 - t);
+    public static Sprite Ring(float t) => Build(RingRecipe(t, 0));
 
     /// <summary>A ring of thickness t cut into n dashes, each covering about the first 62 % of its angular period.</summary>
-    public static Sprite DashedRing(float t, int n) =>
-        Build("dashed" + Decimals(t) + "_" + n.ToString(CultureInfo.InvariantCulture), RingPixels(t, 512), (x, y) =>
+    public static Sprite DashedRing(float t, int n) => Build(RingRecipe(t, n));
+
+    /// <summary>
+    /// Builds rings, (t, 0) whole ones and (t, n) ones cut into n dashes, on a pool thread, and puts them in the cache back
+    /// on the main thread: a thin ring is a million pixels computed one by one, tens of milliseconds each. One built on the
+    /// main thread meanwhile keeps its place, and the one built here is handed back.
+    /// </summary>
+    public static async Task RingsInBackground(IReadOnlyList<(float Thickness, int Dashes)> rings)
+    {
+        var recipes = rings.Select(ring => RingRecipe(ring.Thickness, ring.Dashes)).Where(recipe => !cache.ContainsKey(recipe.Key))
+            .DistinctBy(recipe => recipe.Key).ToArray();
+        if (recipes.Length == 0)
+        {
+            return;
+        }
+
+        var made = await Task.Run(() => Array.ConvertAll(recipes, Make));
+        await Awaiters.MainThread;
+        for (var i = 0; i < recipes.Length; i++)
+        {
+            if (!cache.TryAdd(recipes[i].Key, made[i]))
+            {
+                made[i].Texture.Dispose();
+            }
+        }
+    }
+
+    private static Recipe RingRecipe(float t, int dashes) => dashes == 0
+        ? new("ring" + Decimals(t), RingPixels(t, 256), (x, y) => MathF.Min(96 * (1 - R(x, y)), 96 * (R(x, y) + t - 1)), 1 - t)
+        : new("dashed" + Decimals(t) + "_" + dashes.ToString(CultureInfo.InvariantCulture), RingPixels(t, 512), (x, y) =>
         {
             var r = R(x, y);
-            var u = n * MathF.Atan2(y, x) / 6.2831855f;
+            var u = dashes * MathF.Atan2(y, x) / 6.2831855f;
             var a = u - MathF.Floor(u);
             return MathF.Min(MathF.Min(192 * (1 - r), 192 * (r + t - 1)), (12 * (0.5f - MathF.Abs(a - 0.3f))) - 2.2f);
-        }, hole: 1 - t);
+        }, 1 - t);
+
+    private static Sprite Build(Recipe recipe) => Build(recipe.Key, recipe.Pixels, recipe.Alpha, recipe.Hole);
+
+    /// <summary>A sprite's key in the cache, its pixels across, its alpha function and the radius of its clear middle.</summary>
+    private sealed record Recipe(string Key, int Pixels, Alpha Alpha, float Hole);
+
+    /// <summary>Draws a recipe into a new sprite, without the cache: safe on any thread, since the texture is uploaded at its first use.</summary>
+    private static Sprite Make(Recipe recipe)
+    {
+        var texture = new Texture2D(recipe.Pixels, recipe.Pixels) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
+        Fill(texture.Pixels, recipe.Pixels, recipe.Alpha);
+        texture.Apply(makeNoLongerReadable: true);
+        return new Sprite(texture, recipe.Pixels) { HoleRadius = Math.Max(0, recipe.Hole) };
+    }
 
     /// <summary>
     /// The cached sprite of the key, else one built from the alpha function at N × N pixels, 1 world unit square.
@@ -113,10 +170,7 @@ public static class Shapes
             return cached;
         }
 
-        var texture = new Texture2D(n, n) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
-        Fill(texture.Pixels, n, alpha);
-        texture.Apply(makeNoLongerReadable: true);
-        var sprite = new Sprite(texture, n) { HoleRadius = Math.Max(0, hole) };
+        var sprite = Make(new Recipe(key, n, alpha, hole));
         cache[key] = sprite;
         return sprite;
     }
@@ -175,16 +229,35 @@ public static class Shapes
     public static async Task<Sprite?[]> WorldInBackground(IReadOnlyList<string> names, int pixels)
     {
         var source = resources;
-        var missing = names.Where(name => IsPlainName(name) && !cache.ContainsKey("world/" + name)).Distinct().ToArray();
+        var missing = names.Where(name => IsPlainName(name) && !cache.ContainsKey(WorldKeyPrefix + name)).Distinct().ToArray();
         if (source is not null && missing.Length > 0)
         {
-            var drawn = await Task.Run(() => Array.ConvertAll(missing, name => Images.LoadSprite(source, "World/" + name, pixels)));
-            await Awaiters.MainThread;
+            // A piece that an earlier call is still drawing is awaited, not drawn again.
+            var pieces = Array.ConvertAll(missing, name => drawing.TryGetValue(name, out var under) ? under : drawing[name] = Draw(source, name, pixels));
+            Sprite?[] drawn;
+            try
+            {
+                drawn = await Task.WhenAll(pieces);
+            }
+            finally
+            {
+                await Awaiters.MainThread;
+                for (var i = 0; i < missing.Length; i++)
+                {
+                    if (drawing.TryGetValue(missing[i], out var under) && under == pieces[i])
+                    {
+                        drawing.Remove(missing[i]);
+                    }
+                }
+            }
+
             for (var i = 0; i < missing.Length; i++)
             {
                 // A look-up on the main thread while this one drew came first, and keeps its sprite. The one drawn here
-                // is never shown, so its pixels, which lie outside the collector's sight, are handed back now.
-                if (!cache.TryAdd("world/" + missing[i], drawn[i]))
+                // is never shown, so its pixels, which lie outside the collector's sight, are handed back now; a piece
+                // that another call awaited as well is already in.
+                var key = WorldKeyPrefix + missing[i];
+                if (!cache.TryAdd(key, drawn[i]) && !ReferenceEquals(cache[key], drawn[i]))
                 {
                     drawn[i]?.Texture.Dispose();
                 }
@@ -193,6 +266,25 @@ public static class Shapes
 
         return [.. names.Select(name => World(name, pixels))];
     }
+
+    /// <summary>
+    /// Draws a piece on a pool thread once one of the few lanes is free. Drawn each on a thread of its own, the dozens of
+    /// pieces drawn ahead while the game starts took every core at once, and the pool's threads with them, which the
+    /// network's reads and the main thread wait for too; one after another, the crowd's art was not done by the end of
+    /// a quick sign-in.
+    /// </summary>
+    private static Task<Sprite?> Draw(IResources source, string name, int pixels) => Task.Run(async () =>
+    {
+        await lanes.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return Images.LoadSprite(source, "World/" + name, pixels);
+        }
+        finally
+        {
+            lanes.Release();
+        }
+    });
 
     /// <summary>The uniform scale at which the larger side of a sprite spans <paramref name="size"/> world units; none without a sprite.</summary>
     public static Vector3? FitScale(Sprite? sprite, float size)

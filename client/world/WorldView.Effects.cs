@@ -6,6 +6,7 @@ using Halvorn.Client.Session;
 using Halvorn.Engine;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.Scene;
+using Halvorn.Engine.Storage;
 using Halvorn.Engine.UI;
 using Tarnell.V1;
 
@@ -95,19 +96,20 @@ public sealed partial class WorldView
     /// <summary>The shake of a hit on the own ship.</summary>
     public static float HitShake(int damage) => MathF.Min(damage * 0.12f, 5) + 2.5f;
 
-    /// <summary>The art that the first shots, wrecks and drops of a fight need: drawn on a pool thread when a sector is entered.</summary>
-    private static readonly string[] fightArt =
+    /// <summary>The art that the first shots, wrecks and drops of a fight need: drawn on a pool thread when the view is made.</summary>
+    internal static readonly string[] FightArt =
         [Art.World("fx-laser"), Art.World("fx-explosion"), Art.World("fx-rocket"), Art.World("item-credit"), Art.World("item-prisma")];
 
     /// <summary>
-    /// Draws the fight's art ahead, off the main thread; drawn at its first sight instead, it stalled the frame of the
-    /// first hit or wreck of a sector by tens of milliseconds.
+    /// Draws the fight's art ahead, off the main thread, long before any welcome; drawn at its first sight instead, it
+    /// stalled the frame of the first hit or wreck of a sector by tens of milliseconds, and drawn from the welcome on, it
+    /// was not done by the first frame of play, which drew the drops lying in sight itself.
     /// </summary>
     private async void DrawFightArtAhead()
     {
         try
         {
-            await Shapes.WorldInBackground(fightArt, Images.DefaultMaxPixels);
+            await Shapes.WorldInBackground(FightArt, Images.DefaultMaxPixels);
         }
         catch (Exception e)
         {
@@ -135,6 +137,41 @@ public sealed partial class WorldView
         try
         {
             await Shapes.WorldInBackground(CrowdArt(catalogue), Images.DefaultMaxPixels);
+        }
+        catch (Exception e)
+        {
+            if (IsAttached)
+            {
+                Host.Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The art that ships and NPCs can be drawn with, whatever the catalogue: every ship class in each design finish, and
+    /// every NPC's art that the game has, with the art that NPCs fall back on.
+    /// </summary>
+    internal static IReadOnlyList<string> KnownCrowdArt(IResources resources)
+    {
+        const string folder = "World/";
+        var ships = ShipClass.Keys.Append(null).SelectMany(id => new[] { string.Empty, "ivory", "obsidian" }.Select(variant => ShipSpriteName(id, variant)));
+        var npcs = resources.List("World").Select(path => path.StartsWith(folder, StringComparison.Ordinal) ? path[folder.Length..] : path)
+            .Where(name => name.StartsWith("npc-", StringComparison.Ordinal) && name.EndsWith(".svg", StringComparison.Ordinal))
+            .Select(name => name[..^".svg".Length]);
+        return [.. ships.Concat(npcs).Concat(NpcArtFallback.Values).Distinct(StringComparer.Ordinal)];
+    }
+
+    /// <summary>
+    /// Draws the art of every ship class and NPC on a pool thread as soon as the view is made, during the sign-in: drawn from
+    /// the catalogue on, it was not done by the first frame of play, which follows the catalogue at once after a first
+    /// sign-in and drew the crowd in sight itself, some 300 ms. The catalogue's own art is still drawn ahead when it comes,
+    /// for what this does not cover.
+    /// </summary>
+    private async void DrawKnownCrowdArtAhead()
+    {
+        try
+        {
+            await Shapes.WorldInBackground(KnownCrowdArt(Host.Resources), Images.DefaultMaxPixels);
         }
         catch (Exception e)
         {

@@ -65,6 +65,45 @@ public sealed partial class WorldView
         return parts;
     }
 
+    // The rings round landmarks, as a share of their radius; a station's is cut into dashes.
+    private const float DepositRing = 0.01f;
+    private const float DangerZoneRing = 0.015f;
+    private const float StationRing = 0.008f;
+    private const int StationRingDashes = 72;
+    private const float ProtectionRing = 0.004f;
+    private const float PortalRing = 0.01f;
+
+    /// <summary>The rings that a sector's landmarks are drawn with: (thickness, 0) whole, (thickness, n) in n dashes.</summary>
+    internal static readonly (float Thickness, int Dashes)[] LandmarkRings =
+        [(DepositRing, 0), (DangerZoneRing, 0), (StationRing, StationRingDashes), (ProtectionRing, 0), (PortalRing, 0)];
+
+    /// <summary>Every piece of art that a sector's stations and portals are drawn with.</summary>
+    internal static IReadOnlyList<string> LandmarkArt() =>
+        [.. StationLayout().Select(part => part.Art).Append(Art.World("portal-membran")).Append(Art.World("portal")).Distinct(StringComparer.Ordinal)];
+
+    /// <summary>
+    /// Draws the art and rings of landmarks on a pool thread as soon as the view is made, long before any welcome: drawn
+    /// when the welcome built the landmarks, the art held the sign-in screen's last frame for some 300 ms, and the thin
+    /// rings some 90 ms more. A welcome that comes first draws what it needs itself, and the copy drawn here is handed back.
+    /// </summary>
+    private async void DrawLandmarkArtAhead()
+    {
+        try
+        {
+            var rings = Shapes.RingsInBackground(LandmarkRings);
+            await Shapes.WorldInBackground(LandmarkArt(), Images.DefaultMaxPixels);
+            await rings;
+        }
+        catch (Exception e)
+        {
+            // Nothing awaits this; once the view is gone (the window closing) there is no log to tell either.
+            if (IsAttached)
+            {
+                Host.Log.Exception(e);
+            }
+        }
+    }
+
     /// <summary>Where a layer's offset falls inside its repeat: v modulo wrap, kept within [0, wrap].</summary>
     public static float Wrap(float v, float wrap) => Math.Clamp(v - (MathF.Floor(v / wrap) * wrap), 0, wrap);
 
@@ -170,13 +209,13 @@ public sealed partial class WorldView
                     BuildStation(landmark);
                     break;
                 case LandmarkKind.Deposit:
-                    AddCircle(landmark.X, landmark.Y, landmark.Radius, 0.01f, Theme.EntityResource.WithAlpha(0.12f), false);
+                    AddCircle(landmark.X, landmark.Y, landmark.Radius, DepositRing, Theme.EntityResource.WithAlpha(0.12f), false);
                     break;
                 case LandmarkKind.Portal:
                     BuildPortal(landmark);
                     break;
                 case LandmarkKind.DangerZone:
-                    AddCircle(landmark.X, landmark.Y, landmark.Radius, 0.015f, Theme.Danger.WithAlpha(0.3f), false);
+                    AddCircle(landmark.X, landmark.Y, landmark.Radius, DangerZoneRing, Theme.Danger.WithAlpha(0.3f), false);
                     break;
             }
         }
@@ -205,7 +244,7 @@ public sealed partial class WorldView
             return;
         }
 
-        var circle = Shapes.NewSprite("circle", landmarkRoot, dashed ? Shapes.DashedRing(thickness, 72) : Shapes.Ring(thickness), -20, false);
+        var circle = Shapes.NewSprite("circle", landmarkRoot, dashed ? Shapes.DashedRing(thickness, StationRingDashes) : Shapes.Ring(thickness), -20, false);
         circle.Color = color;
         circle.LocalPosition = WorldCamera.ToScene(x, y);
         circle.LocalScale = new Vector3(2 * (float)radius, 2 * (float)radius, 1);
@@ -224,8 +263,8 @@ public sealed partial class WorldView
             part.LocalRotation = -rotation;
         }
 
-        AddCircle(landmark.X, landmark.Y, radius, 0.008f, Theme.Accent.WithAlpha(0.45f), true);
-        AddCircle(landmark.X, landmark.Y, landmark.ProtectionRadius, 0.004f, Theme.Success.WithAlpha(0.14f), false);
+        AddCircle(landmark.X, landmark.Y, radius, StationRing, Theme.Accent.WithAlpha(0.45f), true);
+        AddCircle(landmark.X, landmark.Y, landmark.ProtectionRadius, ProtectionRing, Theme.Success.WithAlpha(0.14f), false);
         for (var i = 0; i < 4; i++)
         {
             var light = Shapes.NewSprite("light", station, Shapes.Glow, -5, true);
@@ -251,6 +290,6 @@ public sealed partial class WorldView
         aura.Material = glowMaterial ?? aura.Material;
         aura.Color = Theme.ValuePremium.WithAlpha(0.28f);
         pulsers.Add((aura, 147.2f, 193.2f, 1.1f, 0));
-        AddCircle(landmark.X, landmark.Y, landmark.Radius, 0.01f, Theme.ValuePremium.WithAlpha(0.16f), false);
+        AddCircle(landmark.X, landmark.Y, landmark.Radius, PortalRing, Theme.ValuePremium.WithAlpha(0.16f), false);
     }
 }

@@ -59,6 +59,9 @@ public sealed partial class WorldView : Component
         fxRoot = new Node("Effects", root);
         InitFx();
         BuildBackdrop();
+        DrawLandmarkArtAhead();
+        DrawFightArtAhead();
+        DrawKnownCrowdArtAhead();
         targetMarker = Shapes.NewSprite("target", fxRoot, Shapes.Brackets, 25, false);
         targetMarker.Shown = false;
         moveMarker = Shapes.NewSprite("moveTarget", fxRoot, Shapes.Ring(0.12f), 25, false);
@@ -130,7 +133,6 @@ public sealed partial class WorldView : Component
     {
         cam?.OnWelcome(session?.Welcome?.CameraZoom ?? 0);
         BuildLandmarks();
-        DrawFightArtAhead();
         DrawCrowdArtAhead();
     }
 

@@ -105,6 +105,47 @@ public sealed class ShapeTests
     }
 
     [Fact]
+    public async Task ArtAskedForAgainWhileItIsDrawnIsDrawnOnceAndOnlyAFewPiecesAreDrawnAtATime()
+    {
+        var art = new GatedArt();
+        Shapes.UseResources(art);
+        var id = Guid.NewGuid().ToString("N");
+        var names = Enumerable.Range(0, 3 * Shapes.DrawingLanes).Select(i => $"gated-{i}-{id}").ToArray();
+        try
+        {
+            // Two callers ask for overlapping art while no piece can finish.
+            var first = Shapes.WorldInBackground(names[..^1], 8);
+            var second = Shapes.WorldInBackground(names[1..], 8);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (art.MostAtOnce < Shapes.DrawingLanes && clock.Elapsed < GameContinuations.Patience)
+            {
+                await Task.Delay(5);
+            }
+
+            // Time for the pool to start more pieces, were they not held back.
+            await Task.Delay(200);
+            Assert.Equal(Shapes.DrawingLanes, art.MostAtOnce);
+
+            art.Open();
+            while (!(first.IsCompleted && second.IsCompleted))
+            {
+                Awaiters.Drain(null);
+                await Task.Yield();
+            }
+
+            var (early, late) = (await first, await second);
+            Assert.All(names, name => Assert.Equal(1, art.Reads("World/" + name + ".svg")));
+            Assert.Same(early[1], late[0]);
+            Assert.Same(early[1], Shapes.World(names[1]));
+            Assert.False(early[1]!.Texture.IsDisposed);
+        }
+        finally
+        {
+            art.Open();
+        }
+    }
+
+    [Fact]
     public void LoadedArtIsTurnedBottomUpWithItsClearEdgeTakingTheNeighboursColour()
     {
         // A red top half over a clear bottom half, as the file has it: the texture's row 0 is the bottom.
@@ -156,6 +197,41 @@ public sealed class ShapeTests
         }
 
         public byte[]? ReadBytes(string path) => Exists(path) ? Encoding.UTF8.GetBytes(Svg) : null;
+
+        public string? ReadText(string path) => Exists(path) ? Svg : null;
+
+        public IReadOnlyList<string> List(string folder) => [];
+    }
+    /// <summary>Art for every name, whose reads wait until opened, counting each path's reads and the most under way at once.</summary>
+    private sealed class GatedArt : IResources
+    {
+        private const string Svg = """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><rect width="4" height="4" fill="#fff"/></svg>""";
+        private readonly ManualResetEventSlim open = new();
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> reads = new(StringComparer.Ordinal);
+        private int reading;
+        private int mostAtOnce;
+
+        public int MostAtOnce => Volatile.Read(ref mostAtOnce);
+
+        public int Reads(string path) => reads.GetValueOrDefault(path);
+
+        public void Open() => open.Set();
+
+        public bool Exists(string path) => path.EndsWith(".svg", StringComparison.Ordinal);
+
+        public byte[]? ReadBytes(string path)
+        {
+            reads.AddOrUpdate(path, 1, (_, n) => n + 1);
+            var now = Interlocked.Increment(ref reading);
+            for (var most = mostAtOnce; now > most; most = mostAtOnce)
+            {
+                Interlocked.CompareExchange(ref mostAtOnce, now, most);
+            }
+
+            open.Wait();
+            Interlocked.Decrement(ref reading);
+            return Encoding.UTF8.GetBytes(Svg);
+        }
 
         public string? ReadText(string path) => Exists(path) ? Svg : null;
 

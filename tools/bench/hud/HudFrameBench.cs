@@ -14,7 +14,7 @@ namespace Halvorn.Bench.Hud;
 /// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
 /// one before every component of the game and one after, time the frame from its first update to the end of its late
 /// updates, the routines and delayed calls between the two passes included, and count what it allocates. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
-/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied] [--from-signin] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint]"; "--from-signin" counts every frame from the first after signing in, while the pages are readied ahead, for a minute unless told otherwise, and tells the frames over a frame's time or allocation budget (measure it compiled ahead of time, as the game ships and ./play runs it: "dotnet publish tools/bench -c Release -r RID -p:PublishReadyToRun=true -o DIR", then "dotnet DIR/Halvorn.Bench.dll hud --from-signin"; built plainly, each page readied ahead also pays for compiling its code the first time, tens of milliseconds that a player never sees); "--split" also tells each component's share, "--gc" each collection and large allocation, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows.
+/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied] [--from-signin] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint]"; "--from-signin" counts every frame from the one in which play began after signing in, while the pages are readied ahead, for a minute unless told otherwise, and tells the frames over a frame's time or allocation budget (measure it compiled ahead of time, as the game ships and ./play runs it: "dotnet publish tools/bench -c Release -r RID -p:PublishReadyToRun=true -o DIR", then "dotnet DIR/Halvorn.Bench.dll hud --from-signin"; built plainly, each page readied ahead also pays for compiling its code the first time, tens of milliseconds that a player never sees); "--split" also tells each component's share, and of each frame over budget the components that cost most in it, "--gc" each collection and large allocation, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows.
 /// </summary>
 internal static partial class HudFrameBench
 {
@@ -70,6 +70,7 @@ internal static partial class HudFrameBench
             Gfx.VSync = false;
             app.ApplyQuality();
             var split = args.Contains("--split") ? Split.Around(host) : null;
+            meter.Watch(app.Deck, split);
             using var gcWatch = args.Contains("--gc") ? new GcWatch() : null;
             BenchPlay.SignIn(server, host, app, "bench", "Bench Pilot");
             var session = app.Session;
@@ -101,8 +102,10 @@ internal static partial class HudFrameBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pages readied ahead {readying.Elapsed.TotalSeconds:0.0} s after the warm-up"));
             }
 
-            meter.Reset();
-            split?.Reset();
+            // From sign-in, the frame in which play began is the first counted: the session turned to play in its update,
+            // and the world and the flight display were drawn in it.
+            meter.Reset(keepLast: fromSignIn);
+            split?.Reset(keepLast: fromSignIn);
             if (gcWatch is not null)
             {
                 gcWatch.Count();
@@ -195,6 +198,9 @@ internal static partial class HudFrameBench
         private readonly long[] updateBytes;
         private readonly double[] lateTicks;
         private readonly long[] lateBytes;
+        private readonly double[] frameTicks;
+        private readonly long[] frameBytes;
+        private readonly List<(double[] Ticks, long[] Bytes)> frames = [];
         private (long Ticks, long Bytes) last;
 
         private Split(WindowHost host)
@@ -216,6 +222,8 @@ internal static partial class HudFrameBench
             updateBytes = new long[measured.Count];
             lateTicks = new double[measured.Count];
             lateBytes = new long[measured.Count];
+            frameTicks = new double[2 * measured.Count];
+            frameBytes = new long[2 * measured.Count];
         }
 
         /// <summary>Probes the components of the host once the reordered ones have started, before the session begins.</summary>
@@ -225,12 +233,58 @@ internal static partial class HudFrameBench
             return new(host);
         }
 
-        public void Reset()
+        /// <summary>Starts the count afresh; with <paramref name="keepLast"/>, from the frame that has just ended.</summary>
+        public void Reset(bool keepLast = false)
         {
             Array.Clear(updateTicks);
             Array.Clear(updateBytes);
             Array.Clear(lateTicks);
             Array.Clear(lateBytes);
+            Array.Clear(frameTicks);
+            Array.Clear(frameBytes);
+            var last = keepLast && frames.Count > 0 ? frames[^1] : default;
+            frames.Clear();
+            if (last.Ticks is not null)
+            {
+                frames.Add(last);
+                for (var i = 0; i < measured.Count; i++)
+                {
+                    (updateTicks[i], updateBytes[i]) = (last.Ticks[i], last.Bytes[i]);
+                    (lateTicks[i], lateBytes[i]) = (last.Ticks[measured.Count + i], last.Bytes[measured.Count + i]);
+                }
+            }
+        }
+
+        /// <summary>Keeps what each component cost in the frame that has just ended, and starts the next.</summary>
+        public void EndFrame()
+        {
+            frames.Add(((double[])frameTicks.Clone(), (long[])frameBytes.Clone()));
+            Array.Clear(frameTicks);
+            Array.Clear(frameBytes);
+        }
+
+        /// <summary>The components that cost most in one counted frame: the three dearest in time and the three that allocated most.</summary>
+        public string Dearest(int frame)
+        {
+            if (frame >= frames.Count)
+            {
+                return string.Empty;
+            }
+
+            var (ticks, bytes) = frames[frame];
+            var parts = Enumerable.Range(0, ticks.Length).OrderByDescending(i => ticks[i]).Take(3)
+                .Union(Enumerable.Range(0, bytes.Length).OrderByDescending(i => bytes[i]).Take(3))
+                .Where(i => ticks[i] >= 0.5e6 || bytes[i] >= 8 * 1024)
+                .Select(i => string.Create(CultureInfo.InvariantCulture, $"{Name(i)} {ticks[i] / 1e6:0.0} ms {bytes[i] / 1024.0:0} KB"));
+            return string.Join("; ", parts);
+        }
+
+        /// <summary>A slot's name: a component's update, or its late update; the first late slot also holds the routines and delayed calls run between the passes.</summary>
+        private string Name(int slot)
+        {
+            var late = slot >= measured.Count;
+            var component = measured[late ? slot - measured.Count : slot];
+            return slot == measured.Count ? "routines and delayed calls" : component.GetType().Name + (late ? " late" : string.Empty);
         }
 
         public string Report(int frames)
@@ -253,6 +307,9 @@ internal static partial class HudFrameBench
                 var (ticks, bytes) = (now.Item1 - last.Ticks, now.Item2 - last.Bytes);
                 (late ? lateTicks : updateTicks)[at - 1] += ticks;
                 (late ? lateBytes : updateBytes)[at - 1] += bytes;
+                var slot = (late ? measured.Count : 0) + at - 1;
+                frameTicks[slot] += ticks;
+                frameBytes[slot] += bytes;
             }
 
             last = now;
@@ -359,7 +416,12 @@ internal static partial class HudFrameBench
         private readonly List<double> paints = [];
         private readonly List<long> paintAllocations = [];
         private readonly List<double> stamps = [];
+        private readonly List<bool> ahead = [];
         private readonly Stopwatch clock = Stopwatch.StartNew();
+        private Func<(double Prepared, bool Rehearsing)>? deckState;
+        private (double Prepared, bool Rehearsing) deckBefore;
+        private Split? split;
+        private (double Time, long Bytes) beforeCount;
 
         public FrameMeter()
         {
@@ -370,6 +432,7 @@ internal static partial class HudFrameBench
             {
                 frameTicks = 0;
                 frameBytes = 0;
+                deckBefore = deckState?.Invoke() ?? default;
                 Open();
             }, () => { });
             ShellStart = new Marker(() => shellStart = (BenchPlay.ThreadCpuNanoseconds(), GC.GetAllocatedBytesForCurrentThread()), () => { });
@@ -393,6 +456,8 @@ internal static partial class HudFrameBench
                 shellAllocations.Add(shellBytes);
                 paintAllocations.Add(paintBytes);
                 stamps.Add(clock.Elapsed.TotalSeconds);
+                ahead.Add(ReadiedAhead());
+                split?.EndFrame();
             });
         }
 
@@ -404,8 +469,45 @@ internal static partial class HudFrameBench
 
         public Component AfterPanel { get; }
 
-        public void Reset()
+        /// <summary>
+        /// Watches the deck, so that the frames in which it readied a page ahead (a step taken, or a rehearsed layout under
+        /// way) are told apart from the others; and keeps each frame's components when split.
+        /// Read from the deck's private state: a bench's look only; where the deck keeps it otherwise, the report says so.
+        /// </summary>
+        public void Watch(Halvorn.Client.UI.Deck deck, Split? split)
         {
+            this.split = split;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+            var prepared = typeof(Halvorn.Client.UI.Deck).GetField("preparedAt", flags);
+            var rehearsal = typeof(Halvorn.Client.UI.Deck).GetField("rehearsal", flags);
+            // Both or neither: without the rehearsal, the frames that lay out a page ahead would be counted as flight frames.
+            if (prepared?.FieldType == typeof(double) && rehearsal is { FieldType.IsValueType: false })
+            {
+                deckState = () => ((double)prepared.GetValue(deck)!, rehearsal.GetValue(deck) is not null);
+            }
+        }
+
+        private bool ReadiedAhead()
+        {
+            if (deckState is null)
+            {
+                return false;
+            }
+
+            var after = deckState();
+            var stepped = !double.IsNegativeInfinity(deckBefore.Prepared) && after.Prepared != deckBefore.Prepared;
+            return stepped || deckBefore.Rehearsing || after.Rehearsing;
+        }
+
+        /// <summary>Starts the count afresh; with <paramref name="keepLast"/>, from the frame that has just ended, stamped at 0 s.</summary>
+        public void Reset(bool keepLast = false)
+        {
+            var last = keepLast && times.Count > 0
+                ? (Time: times[^1], Bytes: bytes[^1], Paint: paints[^1], Shell: shells[^1], ShellBytes: shellAllocations[^1], PaintBytes: paintAllocations[^1], Ahead: ahead[^1])
+                : default;
+            var kept = keepLast && times.Count > 0;
+            var before = kept ? times.Count - 1 : times.Count;
+            beforeCount = before == 0 ? default : Enumerable.Range(0, before).Select(i => (times[i], bytes[i])).MaxBy(f => f.Item1);
             times.Clear();
             bytes.Clear();
             paints.Clear();
@@ -413,28 +515,60 @@ internal static partial class HudFrameBench
             shellAllocations.Clear();
             paintAllocations.Clear();
             stamps.Clear();
+            ahead.Clear();
             clock.Restart();
+            if (kept)
+            {
+                times.Add(last.Time);
+                bytes.Add(last.Bytes);
+                paints.Add(last.Paint);
+                shells.Add(last.Shell);
+                shellAllocations.Add(last.ShellBytes);
+                paintAllocations.Add(last.PaintBytes);
+                ahead.Add(last.Ahead);
+                stamps.Add(0);
+            }
         }
 
-        /// <summary>The frames over the budget of time or allocation, and the ten dearest with when they came.</summary>
+        /// <summary>
+        /// The frames over the budget of time or allocation, those that readied a page ahead apart from the others, and the
+        /// ten dearest with when they came, whether they readied a page ahead ("ahead"), and, when split, what cost most in them.
+        /// </summary>
         public string OverBudget()
         {
-            var slow = times.Count(t => t > FrameBudgetMs);
-            var heavy = bytes.Count(b => b > FrameAllocationBudget);
+            var all = Enumerable.Range(0, times.Count).ToArray();
+            var others = all.Where(i => !ahead[i]).ToArray();
             var lines = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture,
-                $"frames over {FrameBudgetMs:0.0} ms: {slow}; over {FrameAllocationBudget / 1024} KB: {heavy}; max {times.Max():0.000} ms, max {bytes.Max() / 1024.0:0.0} KB\nthe dearest frames (seconds after the count began, ms, KB):\n"));
-            foreach (var i in Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(10))
+                $"frames over {FrameBudgetMs:0.0} ms: {all.Count(i => times[i] > FrameBudgetMs)}; over {FrameAllocationBudget / 1024} KB: {all.Count(i => bytes[i] > FrameAllocationBudget)}; max {times.Max():0.000} ms, max {bytes.Max() / 1024.0:0.0} KB\n"));
+            lines.Append(CultureInfo.InvariantCulture,
+                $"of them readying no page ahead ({others.Length} frames of {all.Length}): over {FrameBudgetMs:0.0} ms: {others.Count(i => times[i] > FrameBudgetMs)}; over {FrameAllocationBudget / 1024} KB: {others.Count(i => bytes[i] > FrameAllocationBudget)}; max {(others.Length == 0 ? 0 : others.Max(i => times[i])):0.000} ms, max {(others.Length == 0 ? 0 : others.Max(i => bytes[i])) / 1024.0:0.0} KB\n");
+            if (deckState is null)
             {
-                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,7:0.0} KB\n");
+                lines.Append("(the deck's state could not be read: the frames readying pages ahead are not told apart)\n");
             }
 
-            lines.Append("the frames that allocated most:\n");
-            foreach (var i in Enumerable.Range(0, times.Count).OrderByDescending(i => bytes[i]).Take(5))
-            {
-                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,7:0.0} KB\n");
-            }
-
+            lines.Append(CultureInfo.InvariantCulture, $"the dearest frame before the count (start-up and signing in): {beforeCount.Time:0.000} ms, {beforeCount.Bytes / 1024.0:0.0} KB\n");
+            lines.Append(CultureInfo.InvariantCulture, $"the first frame of play: {times[0]:0.000} ms, {bytes[0] / 1024.0:0.0} KB; the next: {(times.Count > 1 ? times[1] : 0):0.000} ms, {(bytes.Count > 1 ? bytes[1] : 0) / 1024.0:0.0} KB\n");
+            Dearest(lines, "the dearest frames (seconds after the count began, ms, KB):", all.OrderByDescending(i => times[i]).Take(10));
+            Dearest(lines, "the frames that allocated most:", all.OrderByDescending(i => bytes[i]).Take(5));
+            Dearest(lines, "the dearest frames readying no page ahead:", others.OrderByDescending(i => times[i]).Take(5));
+            Dearest(lines, "the frames readying no page ahead that allocated most:", others.OrderByDescending(i => bytes[i]).Take(5));
             return lines.ToString();
+        }
+
+        private void Dearest(System.Text.StringBuilder lines, string title, IEnumerable<int> frames)
+        {
+            lines.Append(title).Append('\n');
+            foreach (var i in frames)
+            {
+                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,7:0.0} KB{(ahead[i] ? "  ahead" : string.Empty)}");
+                if (split?.Dearest(i) is { Length: > 0 } parts)
+                {
+                    lines.Append("  (").Append(parts).Append(')');
+                }
+
+                lines.Append('\n');
+            }
         }
 
         /// <summary>The figures; allocation a second is told too, since a slow frame on a busy machine holds more snapshots.</summary>
