@@ -206,8 +206,10 @@ internal sealed partial class PanelRenderer : IDisposable
     /// </summary>
     private void AddOldBeyond(Element element, SKRect covered)
     {
-        foreach (var child in element.Children)
+        var children = element.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.OwnLayer)
             {
                 continue;
