@@ -25,8 +25,11 @@ public sealed partial class HalvornApp : Component
     private const double ProbeSeconds = 15;
     private const double WindowLogDelaySeconds = 4;
 
-    /// <summary>How long after first entering a sector the start-up garbage is collected, once the sector's art is in.</summary>
+    /// <summary>How long after first entering a sector the start-up garbage is collected at the earliest, once the sector's art is in.</summary>
     private const double SettledSeconds = 3;
+
+    /// <summary>How long after play began the start-up collection waits at most for the pages readied ahead.</summary>
+    private const double StartUpCollectLatestSeconds = 60;
 
     private static Dictionary<string, string>? legalPaths;
 
@@ -38,6 +41,7 @@ public sealed partial class HalvornApp : Component
     private FactionPicker factionPicker = null!;
     private Splash? splash;
     private bool startUpCollected;
+    private double startUpCollectBy;
 
     private HalvornApp(IFrameRenderer? renderer, InterfaceCompositor? compositor)
     {
@@ -587,7 +591,8 @@ public sealed partial class HalvornApp : Component
         if (phase == SessionPhase.Playing && !startUpCollected)
         {
             startUpCollected = true;
-            Host.After(SettledSeconds, CollectStartUpGarbage);
+            startUpCollectBy = Host.Time.UnscaledTimeAsDouble + StartUpCollectLatestSeconds;
+            Host.After(SettledSeconds, CollectStartUpGarbageOnceReadied);
         }
 
         if (phase == SessionPhase.LoggedOut)
@@ -595,6 +600,37 @@ public sealed partial class HalvornApp : Component
             CloseOverlays();
             Auth.ShowStart();
         }
+    }
+
+    /// <summary>
+    /// The start-up collection waits for the deck's pages to be readied ahead, which is start-up's last work: run before
+    /// it, the pages (some megabytes that live as long as the session) were promoted later in flight, and the runtime
+    /// took the young collection that promoted them as an occasion for a full one, a few minutes into the flight. It
+    /// waits at most until <see cref="StartUpCollectLatestSeconds"/> after play began.
+    /// </summary>
+    private void CollectStartUpGarbageOnceReadied()
+    {
+        if (Session.Phase == SessionPhase.Playing && !PagesReadied() && Host.Time.UnscaledTimeAsDouble < startUpCollectBy)
+        {
+            Host.After(1, CollectStartUpGarbageOnceReadied);
+            return;
+        }
+
+        CollectStartUpGarbage();
+    }
+
+    private bool PagesReadied()
+    {
+        var pages = Deck.Pages;
+        for (var i = 0; i < pages.Count; i++)
+        {
+            if (pages[i].Available && !Deck.IsBuilt(pages[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
