@@ -645,6 +645,11 @@ public sealed partial class HalvornApp : Component
     /// </remarks>
     private static void CollectStartUpGarbage()
     {
+        // What start-up made to last (the pages readied ahead among it) is still young: a full collection takes only the
+        // middle generation's survivors into the old one and sets the old one's budget by them, and the next young
+        // collection that promoted the rest spent that budget at once, so that the runtime made the one after it a full
+        // collection, minutes into the flight. A young collection first brings them all in before the budget is set.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 
