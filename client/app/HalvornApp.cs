@@ -603,10 +603,9 @@ public sealed partial class HalvornApp : Component
     }
 
     /// <summary>
-    /// The start-up collection waits for the deck's pages to be readied ahead, which is start-up's last work: run before
-    /// it, the pages (some megabytes that live as long as the session) were promoted later in flight, and the runtime
-    /// took the young collection that promoted them as an occasion for a full one, a few minutes into the flight. It
-    /// waits at most until <see cref="StartUpCollectLatestSeconds"/> after play began.
+    /// The start-up collection waits for the deck's pages to be readied ahead, which is start-up's last work: the pages
+    /// live as long as the session, some megabytes of it, and the collection is to find them made. It waits at most until
+    /// <see cref="StartUpCollectLatestSeconds"/> after play began.
     /// </summary>
     private void CollectStartUpGarbageOnceReadied()
     {
@@ -639,16 +638,17 @@ public sealed partial class HalvornApp : Component
     /// stay young ones.
     /// </summary>
     /// <remarks>
-    /// It runs in the background, beside the frames, and stops the main thread only twice for a millisecond or two: a
-    /// blocking, compacting one (with a young one before it) held it for a whole frame of flight, 25 to 40 ms, and left
-    /// the resident set at the end of the first minute within a few megabytes of where this one leaves it.
+    /// The full collection runs in the background, beside the frames, and stops the main thread only twice for a
+    /// millisecond or two: a blocking, compacting one (with a young one before it) held it for a whole frame of flight,
+    /// 25 to 40 ms, and left the resident set at the end of the first minute within a few megabytes of where this one
+    /// leaves it. The young generations are collected first, in the same frame: under 10 ms where it was measured.
     /// </remarks>
     private static void CollectStartUpGarbage()
     {
-        // What start-up made to last (the pages readied ahead among it) is still young: a full collection takes only the
-        // middle generation's survivors into the old one and sets the old one's budget by them, and the next young
-        // collection that promoted the rest spent that budget at once, so that the runtime made the one after it a full
-        // collection, minutes into the flight. A young collection first brings them all in before the budget is set.
+        // What start-up made to last is still young. A full collection alone takes only the middle generation's survivors
+        // into the old one and then sets the old one's budget; the rest, promoted by a later collection, spent that budget
+        // at once, and the runtime made the next young collection a full one, minutes into the flight. Collected young
+        // first, most of them are old when the budget is set, and it is set by them.
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
