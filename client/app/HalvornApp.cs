@@ -25,10 +25,10 @@ public sealed partial class HalvornApp : Component
     private const double ProbeSeconds = 15;
     private const double WindowLogDelaySeconds = 4;
 
-    /// <summary>How long after first entering a sector the start-up garbage is collected at the earliest, once the sector's art is in.</summary>
+    /// <summary>How long after first entering a sector the start-up garbage is collected, once the sector's art is in.</summary>
     private const double SettledSeconds = 3;
 
-    /// <summary>How long after play began the start-up collection waits at most for the pages readied ahead.</summary>
+    /// <summary>How long after play began the pages readied ahead are waited for at most, to be taken into the old generation.</summary>
     private const double StartUpCollectLatestSeconds = 60;
 
     private static Dictionary<string, string>? legalPaths;
@@ -592,7 +592,8 @@ public sealed partial class HalvornApp : Component
         {
             startUpCollected = true;
             startUpCollectBy = Host.Time.UnscaledTimeAsDouble + StartUpCollectLatestSeconds;
-            Host.After(SettledSeconds, CollectStartUpGarbageOnceReadied);
+            Host.After(SettledSeconds, CollectStartUpGarbage);
+            Host.After(SettledSeconds, AgePagesOnceReadied);
         }
 
         if (phase == SessionPhase.LoggedOut)
@@ -603,19 +604,24 @@ public sealed partial class HalvornApp : Component
     }
 
     /// <summary>
-    /// The start-up collection waits for the deck's pages to be readied ahead, which is start-up's last work: the pages
-    /// live as long as the session, some megabytes of it, and the collection is to find them made. It waits at most until
-    /// <see cref="StartUpCollectLatestSeconds"/> after play began.
+    /// Once the deck's pages are readied ahead, start-up's last work, they are taken into the old generation at once (at
+    /// most <see cref="StartUpCollectLatestSeconds"/> after play began). They live as long as the session, some megabytes:
+    /// left young, a later collection promoted them past the old generation's budget, and the runtime made the next young
+    /// collection a full one, minutes into the flight.
     /// </summary>
-    private void CollectStartUpGarbageOnceReadied()
+    private void AgePagesOnceReadied()
     {
         if (Session.Phase == SessionPhase.Playing && !PagesReadied() && Host.Time.UnscaledTimeAsDouble < startUpCollectBy)
         {
-            Host.After(1, CollectStartUpGarbageOnceReadied);
+            Host.After(1, AgePagesOnceReadied);
             return;
         }
 
-        CollectStartUpGarbage();
+        // The young generations first, so that the pages are old when the full collection sets the old generation's
+        // budget: a full collection alone takes only the middle generation's survivors, and sets the budget without the
+        // rest. Its frame stayed under 17 ms where it was measured (10 to 16 ms); the full one runs in the background.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 
     private bool PagesReadied()
@@ -633,23 +639,17 @@ public sealed partial class HalvornApp : Component
     }
 
     /// <summary>
-    /// One full collection, once per run, that hands back to the system the memory that start-up and the first
-    /// sector's art used and let go of: the resident set stays smaller for the rest of the run, and later collections
-    /// stay young ones.
+    /// A full collection, once per run, that hands back to the system the memory that start-up and the first sector's
+    /// art used and let go of: the resident set stays smaller for the rest of the run. The pages readied ahead come
+    /// later, and are aged apart (<see cref="AgePagesOnceReadied"/>).
     /// </summary>
     /// <remarks>
-    /// The full collection runs in the background, beside the frames, and stops the main thread only twice for a
-    /// millisecond or two: a blocking, compacting one (with a young one before it) held it for a whole frame of flight,
-    /// 25 to 40 ms, and left the resident set at the end of the first minute within a few megabytes of where this one
-    /// leaves it. The young generations are collected first, in the same frame: under 10 ms where it was measured.
+    /// It runs in the background, beside the frames, and stops the main thread only twice for a millisecond or two: a
+    /// blocking, compacting one (with a young one before it) held it for a whole frame of flight, 25 to 40 ms, and left
+    /// the resident set at the end of the first minute within a few megabytes of where this one leaves it.
     /// </remarks>
     private static void CollectStartUpGarbage()
     {
-        // What start-up made to last is still young. A full collection alone takes only the middle generation's survivors
-        // into the old one and then sets the old one's budget; the rest, promoted by a later collection, spent that budget
-        // at once, and the runtime made the next young collection a full one, minutes into the flight. Collected young
-        // first, most of them are old when the budget is set, and it is set by them.
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 
