@@ -611,7 +611,7 @@ public sealed partial class HalvornApp : Component
     /// </summary>
     private void AgePagesOnceReadied()
     {
-        if (Session.Phase == SessionPhase.Playing && !PagesReadied() && Host.Time.UnscaledTimeAsDouble < startUpCollectBy)
+        if (Session.Phase == SessionPhase.Playing && !Deck.ReadiedAhead && Host.Time.UnscaledTimeAsDouble < startUpCollectBy)
         {
             Host.After(1, AgePagesOnceReadied);
             return;
@@ -622,20 +622,6 @@ public sealed partial class HalvornApp : Component
         // rest. Its frame stayed under 17 ms where it was measured (10 to 16 ms); the full one runs in the background.
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
-    }
-
-    private bool PagesReadied()
-    {
-        var pages = Deck.Pages;
-        for (var i = 0; i < pages.Count; i++)
-        {
-            if (pages[i].Available && !Deck.IsBuilt(pages[i]))
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 
     /// <summary>
