@@ -83,11 +83,13 @@ public sealed class PagesAheadTests
         Assert.Contains(Labels(map.Root), l => l.Text.StartsWith("Mark ", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void The_deck_counts_its_pages_readied_only_once_the_last_one_is_laid_out_and_painted_not_when_it_is_built()
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void The_deck_counts_its_pages_readied_only_once_the_last_one_is_laid_out_and_painted_not_when_it_is_built(string device)
     {
         // Start-up's lasting objects are aged when readying is over: the last page's layout and painting are part of it.
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
         var deck = game.App.Deck;
         var builtBeforeReadied = false;
         game.Until(() =>
