@@ -214,10 +214,40 @@ public sealed partial class AdminBackend
         return ticket;
     }
 
+    /// <remarks>
+    /// Runs in every frame: the lists are copied only when a command ran late or an answer's wait ran out, since a copy and
+    /// a lambda over the time were garbage of every frame.
+    /// </remarks>
     public void Tick()
     {
         var now = session.Now;
         ReportLostAtSend();
+        if (AnyLate(now))
+        {
+            ReportLate(now);
+        }
+
+        if (AnyAskOver(now))
+        {
+            DropAsksOver(now);
+        }
+    }
+
+    private bool AnyLate(float now)
+    {
+        for (var i = 0; i < pending.Count; i++)
+        {
+            if (!pending[i].Late && now - pending[i].SentAt >= TimeoutSeconds)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void ReportLate(float now)
+    {
         foreach (var sent in pending.ToList())
         {
             if (!sent.Late && now - sent.SentAt >= TimeoutSeconds)
@@ -226,6 +256,23 @@ public sealed partial class AdminBackend
                 Result?.Invoke(sent.Ticket, new AdminResult { Kind = AdminResultKind.Timeout });
             }
         }
+    }
+
+    private bool AnyAskOver(float now)
+    {
+        foreach (var (_, ask) in asks)
+        {
+            if (now - ask.SentAt > AskSeconds)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void DropAsksOver(float now)
+    {
         foreach (var seq in asks.Where(a => now - a.Value.SentAt > AskSeconds).Select(a => a.Key).ToList())
         {
             asks.Remove(seq);

@@ -28,6 +28,9 @@ public sealed partial class HalvornApp : Component
     /// <summary>How long after first entering a sector the start-up garbage is collected, once the sector's art is in.</summary>
     private const double SettledSeconds = 3;
 
+    /// <summary>How long after play began the pages readied ahead are waited for at most, to be taken into the old generation.</summary>
+    private const double StartUpCollectLatestSeconds = 60;
+
     private static Dictionary<string, string>? legalPaths;
 
     private readonly IFrameRenderer? renderer;
@@ -38,6 +41,7 @@ public sealed partial class HalvornApp : Component
     private FactionPicker factionPicker = null!;
     private Splash? splash;
     private bool startUpCollected;
+    private double startUpCollectBy;
 
     private HalvornApp(IFrameRenderer? renderer, InterfaceCompositor? compositor)
     {
@@ -587,7 +591,9 @@ public sealed partial class HalvornApp : Component
         if (phase == SessionPhase.Playing && !startUpCollected)
         {
             startUpCollected = true;
+            startUpCollectBy = Host.Time.UnscaledTimeAsDouble + StartUpCollectLatestSeconds;
             Host.After(SettledSeconds, CollectStartUpGarbage);
+            Host.After(SettledSeconds, AgePagesOnceReadied);
         }
 
         if (phase == SessionPhase.LoggedOut)
@@ -598,9 +604,30 @@ public sealed partial class HalvornApp : Component
     }
 
     /// <summary>
-    /// One full collection, once per run, that hands back to the system the memory that start-up and the first
-    /// sector's art used and let go of: the resident set stays smaller for the rest of the run, and later collections
-    /// stay young ones.
+    /// Once the deck's pages are readied ahead, start-up's last work, they are taken into the old generation at once (at
+    /// most <see cref="StartUpCollectLatestSeconds"/> after play began). They live as long as the session, some megabytes:
+    /// left young, a later collection promoted them past the old generation's budget, and the runtime made the next young
+    /// collection a full one, minutes into the flight.
+    /// </summary>
+    private void AgePagesOnceReadied()
+    {
+        if (Session.Phase == SessionPhase.Playing && !Deck.ReadiedAhead && Host.Time.UnscaledTimeAsDouble < startUpCollectBy)
+        {
+            Host.After(1, AgePagesOnceReadied);
+            return;
+        }
+
+        // The young generations first, so that the pages are old when the full collection sets the old generation's
+        // budget: a full collection alone takes only the middle generation's survivors, and sets the budget without the
+        // rest. Its frame stayed under 17 ms where it was measured (10 to 16 ms); the full one runs in the background.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+    }
+
+    /// <summary>
+    /// A full collection, once per run, that hands back to the system the memory that start-up and the first sector's
+    /// art used and let go of: the resident set stays smaller for the rest of the run. The pages readied ahead come
+    /// later, and are aged apart (<see cref="AgePagesOnceReadied"/>).
     /// </summary>
     /// <remarks>
     /// It runs in the background, beside the frames, and stops the main thread only twice for a millisecond or two: a

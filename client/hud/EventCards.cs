@@ -36,7 +36,6 @@ public sealed class EventCards
     private float eventsRefreshAt;
     private Element? evTop;
     private Element evBannerBox = null!;
-    private string evBannerSignature = string.Empty;
     private Element evCard = null!;
     private Label evCardTitle = null!, evCardBody = null!, evCardExtra = null!;
     private float evCardUntil;
@@ -53,7 +52,14 @@ public sealed class EventCards
     }
 
     /// <summary>One shown event: its key and its elements.</summary>
-    public sealed record EventBanner(string Key, Element Root, Element Track, Element Fill, Label Name, Label Detail, Label Time);
+    public sealed record EventBanner(string Key, Element Root, Element Track, Element Fill, Label Name, Label Detail, Label Time)
+    {
+        /// <summary>What the name, detail and bar were last made from; none before the first update.</summary>
+        internal (string Name, string Kind, int Remaining, int Total, string Destination, string Locale)? Shown { get; set; }
+
+        /// <summary>The whole seconds the time shows; -1 before the first update.</summary>
+        internal long Seconds { get; set; } = -1;
+    }
 
     public PortalRetry Retry { get; } = new();
 
@@ -116,7 +122,6 @@ public sealed class EventCards
         }
 
         evBanners.Clear();
-        evBannerSignature = string.Empty;
         evCardUntil = 0;
         eventsRefreshAt = 0;
 
@@ -245,45 +250,76 @@ public sealed class EventCards
     private void UpdateEventBanners(long serverNow)
     {
         var events = eventStore!.Events;
-        var shown = events.Take(MaxBanners).ToList();
-        var signature = string.Concat(shown.Select(e => e.InstanceKey + "|"));
-        if (signature != evBannerSignature)
+        var count = Math.Min(MaxBanners, events.Count);
+        if (!SameBanners(events, count))
         {
-            evBannerSignature = signature;
             evBannerBox.Clear();
             evBanners.Clear();
-            foreach (var e in shown)
+            for (var i = 0; i < count; i++)
             {
-                evBanners.Add(BuildBanner(e.InstanceKey));
+                evBanners.Add(BuildBanner(events[i].InstanceKey));
             }
         }
 
-        for (var i = 0; i < shown.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            var (e, banner) = (shown[i], evBanners[i]);
-            banner.Name.Text = I18n.Def("events", e.NameKey);
+            var (e, banner) = (events[i], evBanners[i]);
             var kind = eventStore.KindOf(e);
             var counted = e.TotalCount > 0 && kind is not ("meteor_field" or "convoy");
-            Ui.Show(banner.Track, counted);
-            string detail;
-            if (counted)
+            var seconds = (long)Math.Max(0, Math.Ceiling(Math.Max(0, e.EndsAtUnixMs - serverNow) / 1000.0));
+
+            // The texts are made again only when what they show changed: formatted in every frame, they were most of the
+            // display's garbage while an event ran.
+            var shown = (e.NameKey, kind, e.RemainingCount, e.TotalCount, e.DestinationNameKey, I18n.Locale);
+            if (banner.Shown != shown)
             {
-                detail = I18n.T("worldEvent.progress", ("remaining", e.RemainingCount), ("total", e.TotalCount));
-                Ui.SetFill(banner.Fill, Math.Clamp((double)e.RemainingCount / e.TotalCount, 0, 1));
-            }
-            else if (e.DestinationNameKey.Length > 0)
-            {
-                detail = I18n.T("worldEvent.destination", ("name", I18n.Def("sectors", e.DestinationNameKey)));
-            }
-            else
-            {
-                detail = kind == "meteor_field" ? I18n.T("ui.events.meteorHint") : string.Empty;
+                banner.Shown = shown;
+                banner.Name.Text = I18n.Def("events", e.NameKey);
+                Ui.Show(banner.Track, counted);
+                string detail;
+                if (counted)
+                {
+                    detail = I18n.T("worldEvent.progress", ("remaining", e.RemainingCount), ("total", e.TotalCount));
+                    Ui.SetFill(banner.Fill, Math.Clamp((double)e.RemainingCount / e.TotalCount, 0, 1));
+                }
+                else if (e.DestinationNameKey.Length > 0)
+                {
+                    detail = I18n.T("worldEvent.destination", ("name", I18n.Def("sectors", e.DestinationNameKey)));
+                }
+                else
+                {
+                    detail = kind == "meteor_field" ? I18n.T("ui.events.meteorHint") : string.Empty;
+                }
+
+                banner.Detail.Text = detail;
+                Ui.Show(banner.Detail, detail.Length > 0);
             }
 
-            banner.Detail.Text = detail;
-            Ui.Show(banner.Detail, detail.Length > 0);
-            banner.Time.Text = Ui.Time(Math.Max(0, e.EndsAtUnixMs - serverNow) / 1000.0);
+            if (banner.Seconds != seconds)
+            {
+                banner.Seconds = seconds;
+                banner.Time.Text = Ui.Time(seconds);
+            }
         }
+    }
+
+    /// <summary>Whether the banners shown are those of the first <paramref name="count"/> events, in their order.</summary>
+    private bool SameBanners(IReadOnlyList<WorldEventState> events, int count)
+    {
+        if (evBanners.Count != count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            if (evBanners[i].Key != events[i].InstanceKey)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private EventBanner BuildBanner(string key)

@@ -53,13 +53,25 @@ public static class HudMotion
 
         if (visible)
         {
-            element.RemoveClass(Leaving);
-            element.AddClass(Entering);
-            Ui.Show(element, true);
-            element.Schedule.Execute(() => element.RemoveClass(Entering)).StartingIn(EnterFrameMs);
+            Enter(element);
             return;
         }
 
+        Leave(element);
+    }
+
+    // Apart from Present, which the display calls for each of its widgets in every frame: a lambda over its parameter
+    // there made a closure at every call, also when nothing changed.
+    private static void Enter(Element element)
+    {
+        element.RemoveClass(Leaving);
+        element.AddClass(Entering);
+        Ui.Show(element, true);
+        element.Schedule.Execute(() => element.RemoveClass(Entering)).StartingIn(EnterFrameMs);
+    }
+
+    private static void Leave(Element element)
+    {
         element.RemoveClass(Entering);
         element.AddClass(Leaving);
         element.Schedule.Execute(() =>

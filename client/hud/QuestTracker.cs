@@ -203,9 +203,12 @@ public sealed class QuestTracker
 
     private static int Signature(PlayerState player, GroupState? group)
     {
+        // Made in every frame: the lists are walked by index, as their enumerators are objects.
         var h = default(HashCode);
-        foreach (var q in player.ActiveQuests)
+        var quests = player.ActiveQuests;
+        for (var i = 0; i < quests.Count; i++)
         {
+            var q = quests[i];
             h.Add(q.QuestId);
             h.Add(q.Progress);
             h.Add(q.Tracked);
@@ -213,8 +216,10 @@ public sealed class QuestTracker
 
         if (group is not null)
         {
-            foreach (var m in group.Members)
+            var members = group.Members;
+            for (var i = 0; i < members.Count; i++)
             {
+                var m = members[i];
                 h.Add(m.DisplayName);
                 h.Add(m.Online);
                 h.Add(m.IsLeader);

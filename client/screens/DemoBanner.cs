@@ -64,7 +64,27 @@ public sealed class DemoBanner
     public Element? Dialog { get; private set; }
 
     /// <summary>A dialog of the banner, or one that another screen placed on its layer, is open.</summary>
-    public bool IsOpen => Dialog is not null || guests.Keys.Any(g => ReferenceEquals(g.Parent, Root));
+    /// <remarks>Asked several times a frame: the keys are walked with their own enumerator, without a delegate.</remarks>
+    public bool IsOpen
+    {
+        get
+        {
+            if (Dialog is not null)
+            {
+                return true;
+            }
+
+            foreach (var guest in guests.Keys)
+            {
+                if (ReferenceEquals(guest.Parent, Root))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     public bool PillShown => Ui.IsShown(pill);
 

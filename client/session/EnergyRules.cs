@@ -25,7 +25,25 @@ public static class EnergyRules
     private const double LowShare = 0.25;
 
     /// <summary>The energy system is active: some ship of the catalogue has an energy pool.</summary>
-    public static bool Live(Catalogue? catalogue) => catalogue is not null && catalogue.Ships.Any(s => s.MaxEnergy > 0);
+    /// <remarks>Asked in every frame: the ships are walked by index, as an enumerator of the list is an object each time.</remarks>
+    public static bool Live(Catalogue? catalogue)
+    {
+        if (catalogue is null)
+        {
+            return false;
+        }
+
+        var ships = catalogue.Ships;
+        for (var i = 0; i < ships.Count; i++)
+        {
+            if (ships[i].MaxEnergy > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public static bool IsLow(double energy, double max) => max > 0 && energy / max < LowShare;
 

@@ -259,8 +259,10 @@ public sealed class InputController : Component
             return;
         }
 
-        foreach (var page in app.Deck.Pages)
+        var pages = app.Deck.Pages;
+        for (var i = 0; i < pages.Count; i++)
         {
+            var page = pages[i];
             if (page.Hotkey.Length != 1)
             {
                 continue;

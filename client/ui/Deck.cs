@@ -296,6 +296,31 @@ public sealed class Deck
     /// <summary>Whether the page has been built, ahead or by being opened.</summary>
     public bool IsBuilt(IDeckPage page) => built.Contains(page);
 
+    /// <summary>
+    /// Whether readying ahead is over: every available page built, and none of them still waiting for its art, its layout
+    /// or its painting, nor the opening for its rehearsal (unless the player opened the deck first).
+    /// </summary>
+    public bool ReadiedAhead
+    {
+        get
+        {
+            if (toLoad is not null || toLayOut is not null || rehearsal is not null || toPaint is not null || !(openingRehearsed || revealed))
+            {
+                return false;
+            }
+
+            for (var i = 0; i < pages.Count; i++)
+            {
+                if (pages[i].Available && !built.Contains(pages[i]))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
     public void OpenHub()
     {
         if (phone is null)

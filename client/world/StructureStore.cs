@@ -167,9 +167,15 @@ public sealed partial class StructureStore
             return Relation.Foreign;
         }
 
-        if (clan.Members.Any(m => m.DisplayName == label.OwnerName))
+        // A loop, not a lambda over the label: asked for every structure in every frame, the lambda's closure was made at
+        // every call, before the first return.
+        var members = clan.Members;
+        for (var i = 0; i < members.Count; i++)
         {
-            return Relation.Clan;
+            if (members[i].DisplayName == label.OwnerName)
+            {
+                return Relation.Clan;
+            }
         }
 
         var sameCrest = clan.CrestShape.Length > 0 && clan.CrestColor.Length > 0
@@ -208,8 +214,21 @@ public sealed partial class StructureStore
         territoryId is not null && controls.TryGetValue(territoryId, out var control) ? control : null;
 
     /// <summary>The first territory, in the welcome's order, whose circle holds the point; its rim included.</summary>
-    public TerritoryInfo? TerritoryAt(double x, double y) =>
-        Territories.FirstOrDefault(t => ((x - t.X) * (x - t.X)) + ((y - t.Y) * (y - t.Y)) <= t.Radius * t.Radius);
+    /// <remarks>Asked in every frame: a scan by index, without a delegate or an enumerator.</remarks>
+    public TerritoryInfo? TerritoryAt(double x, double y)
+    {
+        var territories = Territories;
+        for (var i = 0; i < territories.Count; i++)
+        {
+            var t = territories[i];
+            if (((x - t.X) * (x - t.X)) + ((y - t.Y) * (y - t.Y)) <= t.Radius * t.Radius)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
 
     public bool IsOwnClan(TerritoryControl? control) =>
         control is not null && session.Clan is { InClan: true } clan && clan.ClanTag.Length > 0 && clan.ClanTag == control.ClanTag;

@@ -45,6 +45,47 @@ internal static class BenchPlay
         return name;
     }
 
+    /// <summary>
+    /// A stand-in of its own, in a process of its own, on a free port of the loopback: its garbage and its collections are
+    /// then not the client's, as with the game's real server. Its address is the first line it prints.
+    /// </summary>
+    public static Process StartStandIn(out string address, int? crowd = null)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Halvorn.StandIn.dll");
+        string[] arguments = crowd is { } n ? [dll, "--port", "0", "--crowd", n.ToString(CultureInfo.InvariantCulture)] : [dll, "--port", "0"];
+        var server = Process.Start(new ProcessStartInfo("dotnet", arguments) { RedirectStandardOutput = true })
+            ?? throw new InvalidOperationException("the stand-in did not start");
+        var line = server.StandardOutput.ReadLine() ?? string.Empty;
+        var at = line.IndexOf("http", StringComparison.Ordinal);
+        if (at < 0)
+        {
+            server.Kill();
+            throw new InvalidOperationException("the stand-in did not tell its address: " + line);
+        }
+
+        address = line[at..].TrimEnd('/');
+        _ = server.StandardOutput.ReadToEndAsync();
+        return server;
+    }
+
+    /// <summary>
+    /// The same pilot as <see cref="SignIn(StandInServer, WindowHost, HalvornApp, string, string)"/> on a stand-in in
+    /// another process, made through the routes a player uses: registered (with the starter ship), named, of the tide.
+    /// </summary>
+    public static string SignUp(WindowHost host, HalvornApp app, string prefix, string displayName)
+    {
+        var name = prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        var api = app.Api;
+        var made = api.Register(name, Password, string.Empty, string.Empty)
+            .ContinueWith(t => { t.GetAwaiter().GetResult(); return api.SetDisplayName(displayName); }, TaskScheduler.Default).Unwrap()
+            .ContinueWith(t => { t.GetAwaiter().GetResult(); return api.SetFaction("tide"); }, TaskScheduler.Default).Unwrap()
+            .ContinueWith(t => t.GetAwaiter().GetResult() ? api.Me() : throw new InvalidOperationException("the stand-in refused the faction"), TaskScheduler.Default).Unwrap();
+        Until(host, () => made.IsCompleted, "the sign-up");
+        app.Session.Begin(made.Result ?? throw new InvalidOperationException("the stand-in knows no such account"));
+        Until(host, () => app.Session.Phase == SessionPhase.Playing && app.Session.HasSelf, "play");
+        return name;
+    }
+
     /// <summary>Steps the host for <paramref name="seconds"/> of real time, running <paramref name="each"/> before every step.</summary>
     public static void Steps(WindowHost host, double seconds, Action? each = null)
     {

@@ -30,7 +30,7 @@ internal static class SoakRun
     {
         var minutes = BenchPlay.Number(args, "--minutes", 20);
         var cutSeconds = BenchPlay.Number(args, "--cut-seconds", 30);
-        using var server = StartStandIn(out var address);
+        using var server = BenchPlay.StartStandIn(out var address);
         var folder = Directory.CreateTempSubdirectory("tarnell-soak-").FullName;
         try
         {
@@ -92,18 +92,6 @@ internal static class SoakRun
             server.Kill();
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    /// <summary>A stand-in of its own on a free port of the loopback; its address is the first line it prints.</summary>
-    private static Process StartStandIn(out string address)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Halvorn.StandIn.dll");
-        var server = Process.Start(new ProcessStartInfo("dotnet", [dll, "--port", "0"]) { RedirectStandardOutput = true })
-            ?? throw new InvalidOperationException("the stand-in did not start");
-        var line = server.StandardOutput.ReadLine() ?? string.Empty;
-        address = line[(line.IndexOf("http", StringComparison.Ordinal))..].TrimEnd('/');
-        _ = server.StandardOutput.ReadToEndAsync();
-        return server;
     }
 
     /// <summary>Signs in as the seeded plain account.</summary>

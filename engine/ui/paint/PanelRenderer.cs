@@ -206,8 +206,10 @@ internal sealed partial class PanelRenderer : IDisposable
     /// </summary>
     private void AddOldBeyond(Element element, SKRect covered)
     {
-        foreach (var child in element.Children)
+        var children = element.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.OwnLayer)
             {
                 continue;
@@ -430,11 +432,13 @@ internal sealed partial class PanelRenderer : IDisposable
         AddDirty(bounds);
         if (subtree)
         {
-            foreach (var child in element.Children)
+            // By index: an enumerator of the list is an object, and every frame repaints a few subtrees.
+            var children = element.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                if (!child.OwnLayer)
+                if (!children[i].OwnLayer)
                 {
-                    AddNew(child, true);
+                    AddNew(children[i], true);
                 }
             }
         }
@@ -683,10 +687,11 @@ internal sealed partial class PanelRenderer : IDisposable
 
     private static void ForgetSubtree(Element element)
     {
-        foreach (var child in element.Children)
+        var children = element.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.PaintedBounds = SKRect.Empty;
-            ForgetSubtree(child);
+            children[i].PaintedBounds = SKRect.Empty;
+            ForgetSubtree(children[i]);
         }
     }
 

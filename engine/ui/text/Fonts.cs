@@ -38,6 +38,10 @@ internal static class Fonts
         }
     }
 
+    /// <remarks>
+    /// Asked for every text shaped. The search for the nearest weight is a method of its own: a lambda over the weight here
+    /// made its closure at every call, found in the cache or not.
+    /// </remarks>
     private static FontFace GetLocked(FontFamily family, int weight)
     {
         var mono = family == FontFamily.Mono;
@@ -48,8 +52,7 @@ internal static class Fonts
 
         if (!mono && interFaces.Count > 0)
         {
-            var nearest = interWeights.Where(w => interFaces.ContainsKey(w.Weight)).MinBy(w => Math.Abs(w.Weight - weight)).Weight;
-            face = interFaces[nearest];
+            face = interFaces[NearestInterWeight(weight)];
         }
         else
         {
@@ -63,6 +66,9 @@ internal static class Fonts
         resolved[(weight, mono)] = face;
         return face;
     }
+
+    private static int NearestInterWeight(int weight) =>
+        interWeights.Where(w => interFaces.ContainsKey(w.Weight)).MinBy(w => Math.Abs(w.Weight - weight)).Weight;
 
     /// <summary>A system face that has a glyph for the character, or null.</summary>
     public static FontFace? Fallback(int codePoint, int weight)

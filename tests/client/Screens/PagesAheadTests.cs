@@ -83,6 +83,28 @@ public sealed class PagesAheadTests
         Assert.Contains(Labels(map.Root), l => l.Text.StartsWith("Mark ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void The_deck_counts_its_pages_readied_only_once_the_last_one_is_laid_out_and_painted_not_when_it_is_built(string device)
+    {
+        // Start-up's lasting objects are aged when readying is over: the last page's layout and painting are part of it.
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        var deck = game.App.Deck;
+        var builtBeforeReadied = false;
+        game.Until(() =>
+        {
+            var allBuilt = deck.Pages.All(p => !p.Available || deck.IsBuilt(p));
+            builtBeforeReadied |= allBuilt && !deck.ReadiedAhead;
+            return deck.ReadiedAhead;
+        }, "every page readied ahead");
+
+        Assert.True(builtBeforeReadied, "the last page counted readied in the frame it was built");
+        Assert.All(deck.Pages.Where(p => p.Available), p => Assert.True(LaidOut(p), $"{p.Id} not laid out"));
+        game.For(TimeSpan.FromSeconds(1));
+        Assert.True(deck.ReadiedAhead);
+    }
+
     [Fact]
     public void Pages_laid_out_ahead_stay_out_of_sight_and_reach_and_open_at_the_size_they_were_laid_out_at()
     {

@@ -60,6 +60,10 @@ public sealed class WorldEventTests
         server.SetWorldEventCount("tide_reach", 5);
         game.UntilText(I18n.T("worldEvent.progress", ("remaining", 5), ("total", 12)));
 
+        // The time left counts down with the server's clock, second by second, while nothing else of the event changes.
+        var left = Assert.Single(game.App.Hud.Events.Banners).Time.Text;
+        game.Until(() => Assert.Single(game.App.Hud.Events.Banners).Time.Text != left, "the time left counting down");
+
         // The count reaching 0 ends the hunt; the reward that follows the end message lands on the end card.
         server.SetWorldEventCount("tide_reach", 0);
         game.UntilText(I18n.T("worldEvent.ended", ("name", I18n.T("events.raiderHunt"))));

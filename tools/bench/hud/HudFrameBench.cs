@@ -14,7 +14,7 @@ namespace Halvorn.Bench.Hud;
 /// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
 /// one before every component of the game and one after, time the frame from its first update to the end of its late
 /// updates, the routines and delayed calls between the two passes included, and count what it allocates. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
-/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied] [--from-signin] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint]"; "--from-signin" counts every frame from the one in which play began after signing in, while the pages are readied ahead, for a minute unless told otherwise, and tells the frames over a frame's time or allocation budget (measure it compiled ahead of time, as the game ships and ./play runs it: "dotnet publish tools/bench -c Release -r RID -p:PublishReadyToRun=true -o DIR", then "dotnet DIR/Halvorn.Bench.dll hud --from-signin"; built plainly, each page readied ahead also pays for compiling its code the first time, tens of milliseconds that a player never sees); "--split" also tells each component's share, and of each frame over budget the components that cost most in it, "--gc" each collection and large allocation, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows.
+/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied] [--from-signin] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint]"; "--from-signin" counts every frame from the one in which play began after signing in, while the pages are readied ahead, for a minute unless told otherwise, and tells the frames over a frame's time or allocation budget (measure it compiled ahead of time, as the game ships and ./play runs it: "dotnet publish tools/bench -c Release -r RID -p:PublishReadyToRun=true -o DIR", then "dotnet DIR/Halvorn.Bench.dll hud --from-signin"; built plainly, each page readied ahead also pays for compiling its code the first time, tens of milliseconds that a player never sees); "--split" also tells each component's share, and of each frame over budget the components that cost most in it, "--gc" each collection and large allocation, with the stand-in in a process of its own so that only the client's collections are counted, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows.
 /// </summary>
 internal static partial class HudFrameBench
 {
@@ -37,7 +37,14 @@ internal static partial class HudFrameBench
     {
         var seconds = BenchPlay.Number(args, "--seconds", 8);
         var crowd = BenchPlay.Number(args, "--crowd", 200);
-        var server = StandInServer.StartAsync(new StandInOptions { Crowd = crowd }).GetAwaiter().GetResult();
+
+        // Counting collections, the stand-in runs in a process of its own, as the game's server does: sharing the heap,
+        // its garbage and what it promotes would be counted as the client's.
+        var apart = args.Contains("--gc");
+        var remoteAddress = string.Empty;
+        using var remote = apart ? BenchPlay.StartStandIn(out remoteAddress, crowd) : null;
+        var server = apart ? null : StandInServer.StartAsync(new StandInOptions { Crowd = crowd }).GetAwaiter().GetResult();
+        var address = server?.BaseAddress.ToString().TrimEnd('/') ?? remoteAddress;
         var folder = Directory.CreateTempSubdirectory("tarnell-bench-").FullName;
         try
         {
@@ -46,7 +53,7 @@ internal static partial class HudFrameBench
                 AppName = "Tarnell Bench",
                 Width = BenchPlay.Number(args, "--width", 1600),
                 Height = BenchPlay.Number(args, "--height", 900),
-                CommandLine = ["-server", server.BaseAddress.ToString().TrimEnd('/'), "-nosplash", "-noupdate", "-locale", "en"],
+                CommandLine = ["-server", address, "-nosplash", "-noupdate", "-locale", "en"],
                 Folders = new AppFolders(Path.Combine(folder, "config"), Path.Combine(folder, "data")),
             };
             using var host = BenchPlay.OpenWindow(options, out var renderer);
@@ -72,7 +79,7 @@ internal static partial class HudFrameBench
             var split = args.Contains("--split") ? Split.Around(host) : null;
             meter.Watch(app.Deck, split);
             using var gcWatch = args.Contains("--gc") ? new GcWatch() : null;
-            BenchPlay.SignIn(server, host, app, "bench", "Bench Pilot");
+            _ = server is not null ? BenchPlay.SignIn(server, host, app, "bench", "Bench Pilot") : BenchPlay.SignUp(host, app, "bench", "Bench Pilot");
             var session = app.Session;
             if (args.Contains("--waypoint") && session.HasSelf)
             {
@@ -125,7 +132,7 @@ internal static partial class HudFrameBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{steps} steps in {clock.Elapsed.TotalSeconds:0.0} s, after {warmUp} s of warm-up"));
             var after = Collections();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"garbage collections while counted (the whole process, stand-in included): gen 0 {after.Gen0 - collections.Gen0}, gen 1 {after.Gen1 - collections.Gen1}, gen 2 {after.Gen2 - collections.Gen2}"));
+                $"garbage collections while counted ({(apart ? "the client alone, the stand-in in a process of its own" : "the whole process, stand-in included")}): gen 0 {after.Gen0 - collections.Gen0}, gen 1 {after.Gen1 - collections.Gen1}, gen 2 {after.Gen2 - collections.Gen2}"));
 
             Console.WriteLine(meter.Report(session.Frame.Count, app.Hud.Root.Query<Element>().Count, clock.Elapsed.TotalSeconds));
             if (fromSignIn)
@@ -155,7 +162,8 @@ internal static partial class HudFrameBench
         }
         finally
         {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            remote?.Kill();
             Directory.Delete(folder, recursive: true);
         }
     }
