@@ -51,7 +51,11 @@ public sealed class Painter
     private const float DotLargest = 12f;
     private const int DotKinds = 24;
     private readonly Dictionary<(uint Colour, float Radius), SKImage?[]> dots = [];
+    private readonly SKPaint dotFade = new();
     private float dotScale;
+
+    /// <summary>How many dot rasters have been made so far.</summary>
+    internal int DotRastersMade { get; private set; }
 
     internal Painter()
     {
@@ -227,10 +231,10 @@ public sealed class Painter
         var m = canvas.TotalMatrix;
         var scale = m.ScaleX;
         var device = radius * scale;
-        fillPaint.Color = TextLayout.ToSk(colour, opacity);
         if (m.SkewX != 0f || m.SkewY != 0f || m.Persp0 != 0f || m.Persp1 != 0f || m.Persp2 != 1f || m.ScaleY != scale
             || !(scale > 0f) || !(device <= DotLargest))
         {
+            fillPaint.Color = TextLayout.ToSk(colour, opacity);
             canvas.DrawCircle(centre.X, centre.Y, radius, fillPaint);
             return;
         }
@@ -259,12 +263,21 @@ public sealed class Painter
             qy = 0;
         }
 
+        // The raster holds the colour itself; a faded element's opacity is laid on as it is copied, so that a fade makes
+        // no new rasters on each of its frames.
+        var fade = opacity < 1f ? dotFade : null;
+        if (fade is not null)
+        {
+            fade.Color = SKColors.Black.WithAlpha((byte)Math.Clamp((opacity * 255f) + 0.5f, 0f, 255f));
+        }
+
+        fillPaint.Color = TextLayout.ToSk(colour);
         var pad = (int)MathF.Ceiling(device) + 1;
         var image = DotImage((uint)fillPaint.Color, radius, device, pad, qx, qy);
         // Copied at whole device pixels, in the canvas's clip, as the sprite it is.
         canvas.Save();
         canvas.ResetMatrix();
-        canvas.DrawImage(image, ix - pad, iy - pad, new SKSamplingOptions(SKFilterMode.Nearest));
+        canvas.DrawImage(image, ix - pad, iy - pad, new SKSamplingOptions(SKFilterMode.Nearest), fade);
         canvas.Restore();
     }
 
@@ -296,6 +309,7 @@ public sealed class Painter
 
             surface.Canvas.DrawCircle(pad + ((float)qx / DotSteps), pad + ((float)qy / DotSteps), device, fillPaint);
             image = surface.Snapshot();
+            DotRastersMade++;
         }
 
         return image;
