@@ -315,7 +315,8 @@ public sealed class Painter
         return image;
     }
 
-    private void DropDots()
+    /// <summary>Lets the kept dot rasters go, as their panel is disposed; a dot drawn later makes its raster anew.</summary>
+    internal void DropDots()
     {
         foreach (var offsets in dots.Values)
         {
