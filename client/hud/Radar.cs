@@ -232,7 +232,7 @@ public sealed class Radar : Element
                 continue;
             }
 
-            Circle(p, at, radius, colour, true, 0);
+            p.Dot(at, radius, colour);
         }
     }
 

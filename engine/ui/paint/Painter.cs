@@ -44,6 +44,19 @@ public sealed class Painter
     private bool empty = true;
     private (Vector2 Centre, float Radius)? circle;
 
+    // Small filled circles drawn from kept rasters: each one made once by the same anti-aliased fill at a quarter
+    // pixel's offsets, then copied whole at the dot's pixel. A dot's own circle fill costs about two microseconds in
+    // the software rasteriser, and a crowded radar draws hundreds of dots every frame.
+    private const int DotSteps = 4;
+    private const float DotLargest = 12f;
+    private const int DotKinds = 24;
+    private readonly Dictionary<(uint Colour, float Radius), SKImage?[]> dots = [];
+    private readonly SKPaint dotFade = new();
+    private float dotScale;
+
+    /// <summary>How many dot rasters have been made so far.</summary>
+    internal int DotRastersMade { get; private set; }
+
     internal Painter()
     {
     }
@@ -202,6 +215,118 @@ public sealed class Painter
         strokePaint.StrokeCap = LineCap switch { LineCap.Round => SKStrokeCap.Round, LineCap.Square => SKStrokeCap.Square, _ => SKStrokeCap.Butt };
         strokePaint.StrokeJoin = LineJoin switch { LineJoin.Round => SKStrokeJoin.Round, LineJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter };
         Draw(strokePaint);
+    }
+
+    /// <summary>
+    /// Fills a small circle in <paramref name="colour"/>, as a path of one circle filled would, its centre taken to the
+    /// nearest quarter of a device pixel. The path is left as it was.
+    /// </summary>
+    public void Dot(Vector2 centre, float radius, Color colour)
+    {
+        if (canvas is null || !(radius > 0f) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y))
+        {
+            return;
+        }
+
+        var m = canvas.TotalMatrix;
+        var scale = m.ScaleX;
+        var device = radius * scale;
+        if (m.SkewX != 0f || m.SkewY != 0f || m.Persp0 != 0f || m.Persp1 != 0f || m.Persp2 != 1f || m.ScaleY != scale
+            || !(scale > 0f) || !(device <= DotLargest))
+        {
+            fillPaint.Color = TextLayout.ToSk(colour, opacity);
+            canvas.DrawCircle(centre.X, centre.Y, radius, fillPaint);
+            return;
+        }
+
+        if (scale != dotScale)
+        {
+            DropDots();
+            dotScale = scale;
+        }
+
+        var x = (centre.X * scale) + m.TransX;
+        var y = (centre.Y * scale) + m.TransY;
+        var ix = MathF.Floor(x);
+        var iy = MathF.Floor(y);
+        var qx = (int)MathF.Round((x - ix) * DotSteps);
+        var qy = (int)MathF.Round((y - iy) * DotSteps);
+        if (qx == DotSteps)
+        {
+            ix++;
+            qx = 0;
+        }
+
+        if (qy == DotSteps)
+        {
+            iy++;
+            qy = 0;
+        }
+
+        // The raster holds the colour itself; a faded element's opacity is laid on as it is copied, so that a fade makes
+        // no new rasters on each of its frames.
+        var fade = opacity < 1f ? dotFade : null;
+        if (fade is not null)
+        {
+            fade.Color = SKColors.Black.WithAlpha((byte)Math.Clamp((opacity * 255f) + 0.5f, 0f, 255f));
+        }
+
+        fillPaint.Color = TextLayout.ToSk(colour);
+        var pad = (int)MathF.Ceiling(device) + 1;
+        var image = DotImage((uint)fillPaint.Color, radius, device, pad, qx, qy);
+        // Copied at whole device pixels, in the canvas's clip, as the sprite it is.
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(image, ix - pad, iy - pad, new SKSamplingOptions(SKFilterMode.Nearest), fade);
+        canvas.Restore();
+    }
+
+    /// <summary>The kept raster of a dot of this colour and size at this fraction of a pixel, made on first use.</summary>
+    private SKImage DotImage(uint colour, float radius, float device, int pad, int qx, int qy)
+    {
+        if (!dots.TryGetValue((colour, radius), out var offsets))
+        {
+            // A theme changed now and then leaves colours that no longer show; they go all at once past a few kinds.
+            if (dots.Count >= DotKinds)
+            {
+                DropDots();
+            }
+
+            offsets = new SKImage?[DotSteps * DotSteps];
+            dots.Add((colour, radius), offsets);
+        }
+
+        ref var image = ref offsets[(qy * DotSteps) + qx];
+        if (image is null)
+        {
+            var side = (2 * pad) + 1;
+            using var surface = SKSurface.Create(new SKImageInfo(side, side, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
+            surface.Canvas.Clear(SKColors.Transparent);
+            using (var corners = new SKRoundRect(new SKRect(0, 0, side, side), 1f))
+            {
+                surface.Canvas.ClipRoundRect(corners, SKClipOperation.Intersect, true);
+            }
+
+            surface.Canvas.DrawCircle(pad + ((float)qx / DotSteps), pad + ((float)qy / DotSteps), device, fillPaint);
+            image = surface.Snapshot();
+            DotRastersMade++;
+        }
+
+        return image;
+    }
+
+    /// <summary>Lets the kept dot rasters go, as their panel is disposed; a dot drawn later makes its raster anew.</summary>
+    internal void DropDots()
+    {
+        foreach (var offsets in dots.Values)
+        {
+            foreach (var image in offsets)
+            {
+                image?.Dispose();
+            }
+        }
+
+        dots.Clear();
     }
 
     private void Draw(SKPaint paint)

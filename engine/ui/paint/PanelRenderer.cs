@@ -932,6 +932,7 @@ internal sealed partial class PanelRenderer : IDisposable
         DisposeFills();
         DisposeBoxes();
         keptDrawings.Dispose();
+        context.Painter.DropDots();
         outline.Dispose();
         innerOutline.Dispose();
         clipOutline.Dispose();

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Halvorn.Engine.UI;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Halvorn.Engine.Tests.UI;
+
+/// <summary>
+/// Small filled circles copied from kept rasters against the same circles filled directly: a crowd of them on a clipped
+/// disc, at the panel's scale and at high-density ones, after the colours and the scale changed.
+/// </summary>
+public sealed class DotTests(ITestOutputHelper output)
+{
+    private const int Side = 156;
+    private static readonly SKColor ground = new(10, 14, 22);
+    private static readonly Vector2 shift = new(1.37f, 2.61f);
+
+    [Fact]
+    public void A_crowd_of_dots_looks_as_filled_circles_at_every_scale_and_after_a_change_of_colour()
+    {
+        var painter = new Painter();
+        var theme = new[] { new Color(0.94f, 0.33f, 0.31f), new Color(0.35f, 0.75f, 0.98f), new Color(0.98f, 0.76f, 0.2f), new Color(0.3f, 0.85f, 0.5f) };
+        var changed = new[] { new Color(0.6f, 0.2f, 0.9f), new Color(1f, 1f, 1f, 0.6f), new Color(0.98f, 0.76f, 0.2f), new Color(0.1f, 0.5f, 0.3f) };
+        var cases = new (string What, float Scale, Color[] Colours, float Opacity)[]
+        {
+            ("scale 1", 1f, theme, 1f),
+            ("scale 2", 2f, theme, 1f),
+            ("scale 2.75 (a phone)", 2.75f, theme, 1f),
+            ("new colours at 2.75", 2.75f, changed, 1f),
+            ("faded at 2.75", 2.75f, changed, 0.45f),
+            ("back at scale 1, new colours", 1f, changed, 1f),
+            ("scale 1.25, faded", 1.25f, changed, 0.7f),
+        };
+        foreach (var (what, scale, colours, opacity) in cases)
+        {
+            var actual = Render(scale, colours, (_, at, radius, colour) => painter.Dot(at, radius, colour), painter, opacity);
+
+            // The same circles filled where the dots' centres were taken to, a quarter of a device pixel: the same
+            // pixels but for a level of rounding, and a few more where the disc's rim cuts a dot, overlapping dots
+            // blended one over the other in the same order.
+            var snapped = Render(scale, colours, (canvas, at, radius, colour) =>
+            {
+                using var paint = new SKPaint { IsAntialias = true, Color = TextLayout.ToSk(colour, opacity) };
+                var device = (at * scale) + shift;
+                var quarter = new Vector2(MathF.Round(device.X * 4) / 4, MathF.Round(device.Y * 4) / 4);
+                Assert.True(Vector2.Distance(device, quarter) <= 0.18f);
+                canvas.Save();
+                canvas.ResetMatrix();
+                canvas.DrawCircle(quarter.X, quarter.Y, radius * scale, paint);
+                canvas.Restore();
+            });
+            var (mean, worst, count) = Compare(snapped, actual);
+            output.WriteLine($"{what}, against circles at the same quarter pixel: {count} pixels of dots, mean {mean:F3}, worst {worst}");
+            Assert.True(count > 1000, what);
+            Assert.True(mean <= 1f && worst <= 48, $"{what}: mean difference {mean:F3}, worst {worst}");
+
+            // Against the circles where they stand, each dot moved by an eighth of a pixel at most.
+            var exact = Render(scale, colours, (canvas, at, radius, colour) =>
+            {
+                using var paint = new SKPaint { IsAntialias = true, Color = TextLayout.ToSk(colour, opacity) };
+                canvas.DrawCircle(at.X, at.Y, radius, paint);
+            });
+            var (dotMean, dotWorst, _) = Compare(exact, actual);
+            var discMean = Compare(exact, actual, everywhere: true).Mean;
+            output.WriteLine($"{what}, against circles where they stand: mean {dotMean:F3} over the dots, {discMean:F3} over the disc, worst {dotWorst}");
+            Assert.True(dotMean <= 7f, $"{what}: mean difference {dotMean:F3} over the dots");
+        }
+    }
+
+    [Fact]
+    public void A_fading_radar_makes_no_new_rasters_on_each_frame_of_its_fade()
+    {
+        var painter = new Painter();
+        var theme = new[] { new Color(0.94f, 0.33f, 0.31f), new Color(0.35f, 0.75f, 0.98f), new Color(0.98f, 0.76f, 0.2f), new Color(0.3f, 0.85f, 0.5f) };
+        Render(2.75f, theme, (_, at, radius, colour) => painter.Dot(at, radius, colour), painter);
+        var made = painter.DotRastersMade;
+        Assert.InRange(made, 4, 4 * 16);
+        for (var opacity = 0.95f; opacity > 0f; opacity -= 0.1f)
+        {
+            Render(2.75f, theme, (_, at, radius, colour) => painter.Dot(at, radius, colour), painter, opacity);
+        }
+
+        Assert.Equal(made, painter.DotRastersMade);
+    }
+
+    /// <summary>The radar's crowd: dots of four sizes in the given colours, some overlapping, on a disc clipped at its rim.</summary>
+    private static SKColor[] Render(float scale, Color[] colours, Action<SKCanvas, Vector2, float, Color> dot, Painter? painter = null,
+        float opacity = 1f)
+    {
+        var device = (int)MathF.Ceiling(Side * scale) + 4;
+        using var surface = SKSurface.Create(new SKImageInfo(device, device, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        canvas.Clear(ground);
+        // The element stands at a fraction of a pixel within its region, scaled to the device.
+        canvas.Translate(shift.X, shift.Y);
+        canvas.Scale(scale);
+        using var rim = new SKRoundRect(new SKRect(2, 2, Side - 2, Side - 2), (Side / 2f) - 2);
+        canvas.ClipRoundRect(rim, SKClipOperation.Intersect, true);
+        painter?.Begin(canvas, opacity);
+        var random = new Random(35);
+        float[] radii = [1.6f, 2.4f, 3.2f, 4f];
+        for (var i = 0; i < 700; i++)
+        {
+            var at = new Vector2((float)random.NextDouble() * Side, (float)random.NextDouble() * Side);
+            var kind = random.Next(radii.Length);
+            dot(canvas, at, radii[kind], colours[kind]);
+        }
+
+        using var image = surface.Snapshot();
+        using var bitmap = SKBitmap.FromImage(image);
+        return bitmap.Pixels;
+    }
+
+    /// <summary>Mean and worst difference of a channel over the pixels that either drawing changed, or over all.</summary>
+    private static (float Mean, int Worst, int Count) Compare(SKColor[] expected, SKColor[] actual, bool everywhere = false)
+    {
+        long sum = 0;
+        var worst = 0;
+        var count = 0;
+        for (var i = 0; i < expected.Length; i++)
+        {
+            if (!everywhere && expected[i] == ground && actual[i] == ground)
+            {
+                continue;
+            }
+
+            count++;
+            var e = expected[i];
+            var a = actual[i];
+            var d = Math.Max(Math.Max(Math.Abs(e.Red - a.Red), Math.Abs(e.Green - a.Green)), Math.Abs(e.Blue - a.Blue));
+            sum += d;
+            worst = Math.Max(worst, d);
+        }
+
+        return (count == 0 ? 0 : (float)sum / count, worst, count);
+    }
+}
