@@ -101,6 +101,9 @@ public sealed class Deck
 
     public PhoneDeck? Phone => phone;
 
+    /// <summary>What the last frame's readying ahead did, and to which page, so that a measure can tell those frames apart.</summary>
+    public (ReadyStep Step, string Page) LastReadied { get; private set; }
+
     public static Element BalanceChip(string icon, string value, Color color)
     {
         var chip = K.Box("d-balance");
@@ -188,6 +191,7 @@ public sealed class Deck
     /// </summary>
     public void PrepareAhead(double now, bool spare)
     {
+        LastReadied = (ReadyStep.None, string.Empty);
         // Not while a page is open: the frame that opened it would take the collection too. A frame that collected has
         // spent its spare time, and readies nothing more.
         if (collectionAhead.Frame(spare && !IsOpen) || IsOpen || !spare || rehearsal is not null)
@@ -207,6 +211,7 @@ public sealed class Deck
         // while they come cheap (the empty ones below a short page).
         if (toPaint is { } painting)
         {
+            LastReadied = (ReadyStep.Paint, ReferenceEquals(painting.Element, Root) ? "deck" : PageId(painting.Element));
             var (start, bytes) = (System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
             do
             {
@@ -227,6 +232,7 @@ public sealed class Deck
 
         if (toLoad is { } loading)
         {
+            LastReadied = (ReadyStep.Art, loading.Id);
             LoadArt(loading);
             preparedAt = now;
             return;
@@ -241,6 +247,7 @@ public sealed class Deck
         {
             openingRehearsed = true;
             preparedAt = now;
+            LastReadied = (ReadyStep.Opening, string.Empty);
             RehearseOpening();
             return;
         }
@@ -251,6 +258,7 @@ public sealed class Deck
             if (laying.Available)
             {
                 preparedAt = now;
+                LastReadied = (ReadyStep.Layout, laying.Id);
                 Rehearse(laying);
                 return;
             }
@@ -262,6 +270,7 @@ public sealed class Deck
         }
 
         preparedAt = now;
+        LastReadied = (ReadyStep.Build, page.Id);
         built.Add(page);
         page.Refresh();
         toLoad = page;
@@ -412,6 +421,19 @@ public sealed class Deck
     }
 
     private void MarkDirty() => dirty = true;
+
+    private string PageId(Element root)
+    {
+        foreach (var page in pages)
+        {
+            if (ReferenceEquals(page.Root, root))
+            {
+                return page.Id;
+            }
+        }
+
+        return string.Empty;
+    }
 
     private void Reveal()
     {
@@ -585,4 +607,15 @@ public sealed class Deck
 
     /// <summary>What a hidden layout of a page changed, to be put back the frame after.</summary>
     private sealed record Rehearsal(IDeckPage Page, IDeckPage? Current, Display? HubDisplay, Display? ViewDisplay);
+}
+
+/// <summary>The steps of readying a page ahead, in their order.</summary>
+public enum ReadyStep
+{
+    None,
+    Build,
+    Art,
+    Layout,
+    Paint,
+    Opening,
 }

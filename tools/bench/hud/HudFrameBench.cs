@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Halvorn.Client.App;
 using Halvorn.Client.Session;
+using Halvorn.Client.UI;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Storage;
 using Halvorn.Engine.UI;
@@ -53,6 +54,7 @@ internal static partial class HudFrameBench
             var meter = new FrameMeter();
             host.Add(meter.Begin);
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);
+            meter.Readied = () => app.Deck.LastReadied;
 
             // The shell (with the display) and then the interface's component go last, each between markers: the
             // shell's own share is told apart, and of the interface's component its update (input, style, layout)
@@ -359,6 +361,7 @@ internal static partial class HudFrameBench
         private readonly List<double> paints = [];
         private readonly List<long> paintAllocations = [];
         private readonly List<double> stamps = [];
+        private readonly List<(ReadyStep Step, string Page)> readied = [];
         private readonly Stopwatch clock = Stopwatch.StartNew();
 
         public FrameMeter()
@@ -393,6 +396,7 @@ internal static partial class HudFrameBench
                 shellAllocations.Add(shellBytes);
                 paintAllocations.Add(paintBytes);
                 stamps.Add(clock.Elapsed.TotalSeconds);
+                readied.Add(Readied?.Invoke() ?? (ReadyStep.None, string.Empty));
             });
         }
 
@@ -404,6 +408,9 @@ internal static partial class HudFrameBench
 
         public Component AfterPanel { get; }
 
+        /// <summary>What the deck readied ahead in the frame just run.</summary>
+        public Func<(ReadyStep Step, string Page)>? Readied { get; set; }
+
         public void Reset()
         {
             times.Clear();
@@ -413,28 +420,50 @@ internal static partial class HudFrameBench
             shellAllocations.Clear();
             paintAllocations.Clear();
             stamps.Clear();
+            readied.Clear();
             clock.Restart();
         }
 
-        /// <summary>The frames over the budget of time or allocation, and the ten dearest with when they came.</summary>
+        /// <summary>
+        /// The frames over the budget of time or allocation, those that readied a page ahead told apart by step and page, and
+        /// the ten dearest with when they came and what was readied in them.
+        /// </summary>
         public string OverBudget()
         {
             var slow = times.Count(t => t > FrameBudgetMs);
             var heavy = bytes.Count(b => b > FrameAllocationBudget);
+            bool Readying(int i) => readied[i].Step != ReadyStep.None;
+            var all = Enumerable.Range(0, times.Count).ToList();
             var lines = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture,
-                $"frames over {FrameBudgetMs:0.0} ms: {slow}; over {FrameAllocationBudget / 1024} KB: {heavy}; max {times.Max():0.000} ms, max {bytes.Max() / 1024.0:0.0} KB\nthe dearest frames (seconds after the count began, ms, KB):\n"));
+                $"frames over {FrameBudgetMs:0.0} ms: {slow}; over {FrameAllocationBudget / 1024} KB: {heavy}; max {times.Max():0.000} ms, max {bytes.Max() / 1024.0:0.0} KB\n" +
+                $"  of which readying a page ahead: over {FrameBudgetMs:0.0} ms {all.Count(i => Readying(i) && times[i] > FrameBudgetMs)}, over {FrameAllocationBudget / 1024} KB {all.Count(i => Readying(i) && bytes[i] > FrameAllocationBudget)}; " +
+                $"the others: over {FrameBudgetMs:0.0} ms {all.Count(i => !Readying(i) && times[i] > FrameBudgetMs)}, over {FrameAllocationBudget / 1024} KB {all.Count(i => !Readying(i) && bytes[i] > FrameAllocationBudget)}\n"));
+            lines.Append("readying steps over budget (step page: frames over the time, over the bytes; dearest ms, most KB):\n");
+            foreach (var group in all.Where(Readying).GroupBy(i => readied[i]).OrderBy(g => g.Key.Step).ThenBy(g => g.Key.Page, StringComparer.Ordinal))
+            {
+                var (over, overBytes) = (group.Count(i => times[i] > FrameBudgetMs), group.Count(i => bytes[i] > FrameAllocationBudget));
+                if (over + overBytes > 0)
+                {
+                    lines.Append(CultureInfo.InvariantCulture,
+                        $"  {group.Key.Step} {group.Key.Page}: {over}, {overBytes}; {group.Max(i => times[i]):0.0} ms, {group.Max(i => bytes[i]) / 1024.0:0} KB\n");
+                }
+            }
+
+            lines.Append("the dearest frames (seconds after the count began, ms, KB, readied):\n");
             foreach (var i in Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(10))
             {
-                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,7:0.0} KB\n");
+                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,7:0.0} KB  {What(i)}\n");
             }
 
             lines.Append("the frames that allocated most:\n");
             foreach (var i in Enumerable.Range(0, times.Count).OrderByDescending(i => bytes[i]).Take(5))
             {
-                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,7:0.0} KB\n");
+                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,7:0.0} KB  {What(i)}\n");
             }
 
             return lines.ToString();
+
+            string What(int i) => readied[i].Step == ReadyStep.None ? string.Empty : readied[i].Step + " " + readied[i].Page;
         }
 
         /// <summary>The figures; allocation a second is told too, since a slow frame on a busy machine holds more snapshots.</summary>
