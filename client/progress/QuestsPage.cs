@@ -97,7 +97,10 @@ public sealed partial class QuestsPage : DeckPage
         });
     }
 
-    public override void Refresh()
+    public override void Refresh() => BuildWhole();
+
+    /// <summary>The header, then the player's quests and the offers a card at a time.</summary>
+    protected override IEnumerable<object?> Steps()
     {
         leftScroll.Keep(shownView, left?.ScrollOffset.Y ?? 0);
         rightScroll.Keep(shownView, right?.ScrollOffset.Y ?? 0);
@@ -105,15 +108,19 @@ public sealed partial class QuestsPage : DeckPage
         Root.Clear();
         if (Session.Player is not { } player || Session.Catalogue is not { } catalogue)
         {
-            return;
+            yield break;
         }
 
         Header(I18n.T("ui.page.quests"), Root);
         var busy = requests.Pending(Now);
         shownView = View;
+        yield return null;
         if (Narrow)
         {
-            BuildNarrow(player, catalogue, busy);
+            foreach (var step in BuildNarrow(player, catalogue, busy))
+            {
+                yield return step;
+            }
         }
         else
         {
@@ -122,17 +129,25 @@ public sealed partial class QuestsPage : DeckPage
             right = Ui.In(K.Scroll("d-col", "ml-12"), cols);
             var yours = left.ContentContainer;
             yours.Add(K.Section(I18n.T("ui.quest.yours", ("count", player.ActiveQuests.Count)), first: true));
-            Yours(yours, player, busy);
+            foreach (var step in Yours(yours, player, busy))
+            {
+                yield return step;
+            }
+
             Today(yours, catalogue, player);
-            right.ContentContainer.Add(K.Section(I18n.T("ui.quest.available"), first: true));
-            Offers(right.ContentContainer, player, catalogue, busy);
+            var offered = right.ContentContainer;
+            offered.Add(K.Section(I18n.T("ui.quest.available"), first: true));
+            foreach (var step in Offers(offered, player, catalogue, busy))
+            {
+                yield return step;
+            }
         }
 
         ScrollMemory.Apply(left, leftScroll.Restore(shownView));
         ScrollMemory.Apply(right, rightScroll.Restore(shownView));
     }
 
-    private void BuildNarrow(PlayerState player, Catalogue catalogue, bool busy)
+    private IEnumerable<object?> BuildNarrow(PlayerState player, Catalogue catalogue, bool busy)
     {
         var tabs = Ui.Cls(new KTabs(id =>
         {
@@ -159,15 +174,15 @@ public sealed partial class QuestsPage : DeckPage
                 content.Add(K.Empty(I18n.T("ui.mobile.quests.noDaily")));
                 break;
             case "available":
-                Offers(content, player, catalogue, busy);
-                break;
+                return Offers(content, player, catalogue, busy);
             default:
-                Yours(content, player, busy);
-                break;
+                return Yours(content, player, busy);
         }
+
+        return [];
     }
 
-    private void Yours(Element into, PlayerState player, bool busy)
+    private IEnumerable<object?> Yours(Element into, PlayerState player, bool busy)
     {
         var tracked = QuestRules.Tracked(player);
         if (player.ActiveQuests.Count == 0)
@@ -183,7 +198,7 @@ public sealed partial class QuestsPage : DeckPage
                     Refresh();
                 }, K.Tone.Secondary, K.Size.M), "mt-12", "self-start"));
             }
-            return;
+            yield break;
         }
 
         if (tracked is not null)
@@ -196,6 +211,7 @@ public sealed partial class QuestsPage : DeckPage
         }
         foreach (var quest in player.ActiveQuests.Where(q => !ReferenceEquals(q, tracked)))
         {
+            yield return null;
             Active(into, quest, Session.Quest(quest.QuestId), busy);
         }
     }
@@ -256,11 +272,12 @@ public sealed partial class QuestsPage : DeckPage
         buttons.Add(Abandon(id, busy));
     }
 
-    private void Offers(Element into, PlayerState player, Catalogue catalogue, bool busy)
+    private IEnumerable<object?> Offers(Element into, PlayerState player, Catalogue catalogue, bool busy)
     {
         var offers = QuestRules.Offers(catalogue, player, Session.Daily);
         foreach (var quest in offers)
         {
+            yield return null;
             var card = Ui.In(K.Card("mb-8"), into);
             var head = Ui.In(K.Row(), card);
             head.Add(K.Text(Name(quest.Id, quest), "t-16", "t-medium", "grow", "wrap"));

@@ -22,6 +22,14 @@ public sealed class Deck
 
     private const long CheapStepBytes = 16 * 1024;
 
+    /// <summary>
+    /// How long a frame goes on with a page's build ahead, and what it may allocate doing so: a step is not begun that the
+    /// one before it says would take the frame past either, so that the frame stays well within its own budget.
+    /// </summary>
+    private static readonly TimeSpan buildStepTime = TimeSpan.FromMilliseconds(3);
+
+    private const long BuildStepBytes = 28 * 1024;
+
     private readonly GameSession session;
     private readonly List<IDeckPage> pages = [];
     private readonly Dictionary<string, Button> tabs = new(StringComparer.Ordinal);
@@ -33,6 +41,9 @@ public sealed class Deck
     private readonly YoungCollectionAhead collectionAhead = YoungCollectionAhead.FromRuntime();
     private double preparedAt = double.NegativeInfinity;
     private IDeckPage? toLayOut;
+    private IDeckPage? toBuild;
+    private IEnumerator<object?>? building;
+    private bool buildStale;
     private IDeckPage? toLoad;
     private int loadedImages;
     private Rehearsal? rehearsal;
@@ -230,6 +241,14 @@ public sealed class Deck
             return;
         }
 
+        if (toBuild is { } page)
+        {
+            LastReadied = (ReadyStep.Build, page.Id);
+            StepBuild(page);
+            preparedAt = now;
+            return;
+        }
+
         if (toLoad is { } loading)
         {
             LastReadied = (ReadyStep.Art, loading.Id);
@@ -264,17 +283,65 @@ public sealed class Deck
             }
         }
 
-        if (built.Count == pages.Count || pages.FirstOrDefault(p => !built.Contains(p) && p.Available) is not { } page)
+        if (built.Count == pages.Count || pages.FirstOrDefault(p => !built.Contains(p) && p.Available) is not { } next)
         {
             return;
         }
 
         preparedAt = now;
-        LastReadied = (ReadyStep.Build, page.Id);
-        built.Add(page);
-        page.Refresh();
-        toLoad = page;
+        LastReadied = (ReadyStep.Build, next.Id);
+        built.Add(next);
+        if (next.BuildAhead() is { } steps)
+        {
+            (toBuild, building, buildStale) = (next, steps, false);
+            StepBuild(next);
+            return;
+        }
+
+        next.Refresh();
+        toLoad = next;
         loadedImages = 0;
+    }
+
+    /// <summary>
+    /// Goes on with the page's build ahead, step after step while the frame's share lasts; the last step's cost tells whether
+    /// the next one still fits. Game data that changed since the build began starts it again, so that the page readied is
+    /// built from one state; another build of the page (an opening) ends it, and the page stands as that one left it.
+    /// </summary>
+    private void StepBuild(IDeckPage page)
+    {
+        if (buildStale)
+        {
+            building?.Dispose();
+            (building, buildStale) = (page.BuildAhead(), false);
+        }
+
+        var (start, bytes) = (System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+        var (lastTicks, lastBytes) = (0L, 0L);
+        while (building is not null)
+        {
+            var (stepStart, stepBytes) = (System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+            if (!building.MoveNext())
+            {
+                EndBuild();
+                toLoad = page;
+                loadedImages = 0;
+                return;
+            }
+
+            (lastTicks, lastBytes) = (System.Diagnostics.Stopwatch.GetTimestamp() - stepStart, GC.GetAllocatedBytesForCurrentThread() - stepBytes);
+            var (spentTicks, spentBytes) = (System.Diagnostics.Stopwatch.GetTimestamp() - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(0, spentTicks + lastTicks) >= buildStepTime || spentBytes + lastBytes >= BuildStepBytes)
+            {
+                return;
+            }
+        }
+    }
+
+    private void EndBuild()
+    {
+        building?.Dispose();
+        (toBuild, building, buildStale) = (null, null, false);
     }
 
     /// <summary>
@@ -301,6 +368,9 @@ public sealed class Deck
             }
         }
     }
+
+    /// <summary>The page whose build ahead is under way, a few steps a frame; null when none is.</summary>
+    public IDeckPage? BuildingAhead => toBuild;
 
     /// <summary>Whether the page has been built, ahead or by being opened.</summary>
     public bool IsBuilt(IDeckPage page) => built.Contains(page);
@@ -420,7 +490,11 @@ public sealed class Deck
         }
     }
 
-    private void MarkDirty() => dirty = true;
+    private void MarkDirty()
+    {
+        dirty = true;
+        buildStale = toBuild is not null;
+    }
 
     private string PageId(Element root)
     {
@@ -448,6 +522,7 @@ public sealed class Deck
         {
             revealed = true;
             EndRehearsal();
+            EndBuild();
             toLoad = null;
             toLayOut = null;
             toPaint = null;

@@ -11,13 +11,14 @@ public sealed partial class ShopPage
 {
     public static int CoreSlots(ShipTypeInfo ship) => ship.LaserSlots + ship.ShieldSlots + ship.EngineSlots + ship.RepairSlots;
 
-    public void Ships(Element body)
+    /// <summary>The list a row a step, then the stage, then the comparison and the action.</summary>
+    public IEnumerable<object?> Ships(Element body)
     {
         var ships = Session.Catalogue?.Ships ?? [];
         if (ships.Count == 0 || Session.Player is not { } player)
         {
             body.Add(K.Empty(I18n.T("shop.comingSoon")));
-            return;
+            yield break;
         }
 
         var active = ActiveShip();
@@ -49,11 +50,13 @@ public sealed partial class ShopPage
             {
                 RowPrice(row, DealOf("ship:" + s.Id, prices, s.Discount, 1));
             }
+
+            yield return null;
         }
 
         if (frame.ListOnly)
         {
-            return;
+            yield break;
         }
 
         var name = I18n.Def("ships", ship.NameKey);
@@ -72,6 +75,7 @@ public sealed partial class ShopPage
         }
 
         SlotChip(chips, I18n.T("shop.statDroneSlots"), ship.DroneSlots);
+        yield return null;
 
         var buy = frame.Buy();
         if (active is not null && active != ship)
@@ -80,6 +84,7 @@ public sealed partial class ShopPage
         }
 
         CompareShips(buy, ship, active ?? ship, ships);
+        yield return null;
         if (ship.MaxExtraModuleSlots > 0)
         {
             buy.Add(K.KeyValue(I18n.T("ui.shop.extraSlotsMax"), "+" + ship.MaxExtraModuleSlots.ToString(Culture)));
