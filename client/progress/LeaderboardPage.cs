@@ -147,6 +147,7 @@ public sealed class LeaderboardPage : DeckPage
         list = null;
         Root.Clear();
         Header(I18n.T("ui.page.leaderboard"), Root);
+        yield return null;
         Tabs();
 
         list = Ui.In(Narrow ? K.Scroll("grow", "pg-fill") : K.Scroll("d-col"), Narrow ? Root : Ui.In(K.Box("d-cols", "pg-fill"), Root));

@@ -134,7 +134,12 @@ public sealed partial class QuestsPage : DeckPage
                 yield return step;
             }
 
-            Today(yours, catalogue, player);
+            yield return null;
+            foreach (var step in Today(yours, catalogue, player))
+            {
+                yield return step;
+            }
+
             var offered = right.ContentContainer;
             offered.Add(K.Section(I18n.T("ui.quest.available"), first: true));
             foreach (var step in Offers(offered, player, catalogue, busy))
@@ -168,8 +173,7 @@ public sealed partial class QuestsPage : DeckPage
         switch (tab)
         {
             case "today" when daily is not null:
-                Today(content, catalogue, player);
-                break;
+                return Today(content, catalogue, player);
             case "today":
                 content.Add(K.Empty(I18n.T("ui.mobile.quests.noDaily")));
                 break;
@@ -203,7 +207,10 @@ public sealed partial class QuestsPage : DeckPage
 
         if (tracked is not null)
         {
-            Tracked(into, tracked, Session.Quest(tracked.QuestId), busy);
+            foreach (var step in Tracked(into, tracked, Session.Quest(tracked.QuestId), busy))
+            {
+                yield return step;
+            }
         }
         else
         {
@@ -216,7 +223,7 @@ public sealed partial class QuestsPage : DeckPage
         }
     }
 
-    private void Tracked(Element into, ActiveQuest quest, QuestInfo? info, bool busy)
+    private IEnumerable<object?> Tracked(Element into, ActiveQuest quest, QuestInfo? info, bool busy)
     {
         var hero = Ui.In(K.Card("mb-8", "s-hero", "d-row--on"), into);
         var head = Ui.In(K.Row(), hero);
@@ -233,9 +240,12 @@ public sealed partial class QuestsPage : DeckPage
             figures.Add(K.Text("/ " + I18n.Number(info.ConditionCount), "t-18", "c-muted", "ml-8", "s-baseline"));
             var bar = Ui.In(Ui.Cls(new KBar(null, KBar.Tone.Accent, showNumbers: false, size: 's'), "mt-4"), hero);
             bar.Set(shown, info.ConditionCount);
+            yield return null;
             Where(hero, info);
             Rewards(hero, info);
         }
+
+        yield return null;
 
         var buttons = Ui.In(K.Row("wrap-row", "mt-12"), hero);
         var untrack = Ui.In(Ui.Cls(K.Button(I18n.T("quest.untrack"), () => Ask(string.Empty, () => Session.TrackQuest(string.Empty)),
@@ -380,11 +390,12 @@ public sealed partial class QuestsPage : DeckPage
     }
 
     /// <summary>Login streak, today's goals and the rotating daily quests, in one card.</summary>
-    private void Today(Element into, Catalogue catalogue, PlayerState player)
+    /// <summary>The streak, the day's goals, then the day's quests a row at a time.</summary>
+    private IEnumerable<object?> Today(Element into, Catalogue catalogue, PlayerState player)
     {
         if (Session.Daily is not { } daily)
         {
-            return;
+            yield break;
         }
         if (!Narrow)
         {
@@ -420,6 +431,7 @@ public sealed partial class QuestsPage : DeckPage
             card.Add(K.Divider());
         }
 
+        yield return null;
         var goals = Ui.In(K.Box("row-end"), card);
         goals.Add(K.Text(Digits(daily.GoalsCompletedToday) + " / " + Digits(daily.GoalsTotalToday), "t-30", "t-light"));
         goals.Add(K.Text(I18n.T("ui.goals.today"), "c-2", "ml-8", "grow"));
@@ -445,6 +457,7 @@ public sealed partial class QuestsPage : DeckPage
         var active = player.ActiveQuests.Select(q => q.QuestId).ToHashSet(StringComparer.Ordinal);
         foreach (var id in daily.DailyQuestIds)
         {
+            yield return null;
             var done = daily.CompletedDailyQuestIds.Contains(id);
             var info = Session.Quest(id);
             var row = Ui.In(K.Row("mt-8"), card);

@@ -86,6 +86,8 @@ public sealed class PagesAheadTests
     [InlineData("quests", "-desktop")]
     [InlineData("leaderboard", "-desktop")]
     [InlineData("leaderboard", "-phone")]
+    [InlineData("achievements", "-desktop")]
+    [InlineData("achievements", "-phone")]
     public void A_page_built_ahead_in_steps_over_several_frames_ends_as_the_same_page_built_at_once(string id, string device)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
