@@ -88,6 +88,7 @@ public sealed class PagesAheadTests
     [InlineData("leaderboard", "-phone")]
     [InlineData("achievements", "-desktop")]
     [InlineData("achievements", "-phone")]
+    [InlineData("structures", "-desktop")]
     public void A_page_built_ahead_in_steps_over_several_frames_ends_as_the_same_page_built_at_once(string id, string device)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
