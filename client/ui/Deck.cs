@@ -17,6 +17,13 @@ public sealed class Deck
     /// <summary>How long after the last page was built ahead the next one may be, in seconds.</summary>
     private const double PrepareSpacingSeconds = 0.25;
 
+    /// <summary>
+    /// How long after play begins the first page is built ahead, in seconds: the first seconds take the world, the stores'
+    /// first lists and the display's first layouts, frames heavy enough of their own that even a small step of a page
+    /// beside them took them past their budget, and the first player state arriving then started the page over.
+    /// </summary>
+    private const double FirstPrepareSeconds = 2;
+
     /// <summary>How long a frame goes on loading a page's art or painting its strips ahead, and what it may allocate doing so.</summary>
     private static readonly TimeSpan cheapStepTime = TimeSpan.FromMilliseconds(2);
 
@@ -193,9 +200,10 @@ public sealed class Deck
 
     /// <summary>
     /// Readies, hidden, one page that has never been built, when the frame has time to spare and the deck is closed, one
-    /// step a frame at most, or a few cheap ones: first the page is built, then its art is loaded, read on a worker, then,
-    /// in a later frame, it is laid out where it will be shown, then painted out of sight a strip a frame; a quarter second
-    /// passes before the next page. Nothing is readied in the first frame of play.
+    /// step a frame at most, or a few cheap ones: first the page is built, a few of its own steps a frame where the page
+    /// cuts its build so, then its art is loaded, read on a worker, then, in a later frame, it is laid out where it will be
+    /// shown, then painted out of sight a strip a frame; a quarter second passes before the next page. Nothing is readied
+    /// in the first seconds of play.
     /// A first opening then costs what a later one does, since the page's code, its layout and text measuring have run,
     /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
     /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="YoungCollectionAhead"/>).
@@ -214,7 +222,7 @@ public sealed class Deck
         // real layout, and a page built beside them made the dearest frame of the first minute.
         if (double.IsNegativeInfinity(preparedAt))
         {
-            preparedAt = now;
+            preparedAt = now + FirstPrepareSeconds - PrepareSpacingSeconds;
             return;
         }
 

@@ -91,6 +91,14 @@ public abstract class DeckPage : IDeckPage
         }
     }
 
+    /// <summary>Runs a part cut into steps at once, within a build already under way.</summary>
+    protected static void Run(IEnumerable<object?> steps)
+    {
+        foreach (var _ in steps)
+        {
+        }
+    }
+
     private IEnumerator<object?> Guarded(IEnumerable<object?> steps)
     {
         var own = ++builds;

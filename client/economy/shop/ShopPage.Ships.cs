@@ -83,20 +83,28 @@ public sealed partial class ShopPage
             buy.Add(K.Text(I18n.T("ui.compareTo", ("name", I18n.Def("ships", active.NameKey))), "c-muted", "t-12", "mb-12"));
         }
 
-        CompareShips(buy, ship, active ?? ship, ships);
-        yield return null;
+        foreach (var step in CompareShips(buy, ship, active ?? ship, ships))
+        {
+            yield return step;
+        }
+
         if (ship.MaxExtraModuleSlots > 0)
         {
             buy.Add(K.KeyValue(I18n.T("ui.shop.extraSlotsMax"), "+" + ship.MaxExtraModuleSlots.ToString(Culture)));
         }
 
-        ShipAction(frame, buy, ship, name, player);
+        yield return null;
+        foreach (var step in ShipAction(frame, buy, ship, name, player))
+        {
+            yield return step;
+        }
     }
 
     /// <summary>A stat label made from a text with a value placeholder: the placeholder and colons dropped.</summary>
     private static string StatLabel(string key) => I18n.T(key, ("value", string.Empty)).Replace(":", string.Empty, StringComparison.Ordinal).Trim();
 
-    private static void CompareShips(Element buy, ShipTypeInfo ship, ShipTypeInfo reference, IReadOnlyList<ShipTypeInfo> ships)
+    /// <summary>The hull's figures beside the reference's, a row a step.</summary>
+    private static IEnumerable<object?> CompareShips(Element buy, ShipTypeInfo ship, ShipTypeInfo reference, IReadOnlyList<ShipTypeInfo> ships)
     {
         double hull = 1, speed = 1, cargo = 1, slots = 1, energy = 0, regen = 0;
         foreach (var s in ships)
@@ -110,22 +118,27 @@ public sealed partial class ShopPage
         }
 
         Compare(buy, I18n.T("stationServices.hull"), ship.Hull, reference.Hull, hull);
+        yield return null;
         Compare(buy, StatLabel("shop.statSpeed"), ship.MaxSpeed, reference.MaxSpeed, speed);
+        yield return null;
         Compare(buy, StatLabel("shop.statCargo"), ship.CargoCapacity, reference.CargoCapacity, cargo);
+        yield return null;
         if (energy > 0)
         {
             Compare(buy, I18n.T("stationServices.energy"), EnergyRules.ShipMaxEnergy(ship), EnergyRules.ShipMaxEnergy(reference), energy);
+            yield return null;
         }
 
         if (regen > 0)
         {
             Compare(buy, I18n.T("ui.energy.shipRegen"), EnergyRules.ShipEnergyRegen(ship), EnergyRules.ShipEnergyRegen(reference), regen);
+            yield return null;
         }
 
         Compare(buy, I18n.T("ui.moduleSlots"), CoreSlots(ship), CoreSlots(reference), slots);
     }
 
-    private void ShipAction(Frame frame, Element buy, ShipTypeInfo ship, string name, PlayerState player)
+    private IEnumerable<object?> ShipAction(Frame frame, Element buy, ShipTypeInfo ship, string name, PlayerState player)
     {
         var size = frame.Bar ? K.Size.M : K.Size.L;
         if (ship.Id == player.ActiveShipId)
@@ -133,7 +146,7 @@ public sealed partial class ShopPage
             var active = K.Button(I18n.T("ui.active"), () => { }, K.Tone.Secondary, size);
             active.SetEnabled(false);
             Finish(frame, buy, active);
-            return;
+            yield break;
         }
 
         if (player.OwnedShipIds.Contains(ship.Id))
@@ -154,7 +167,7 @@ public sealed partial class ShopPage
                 buy.Add(button);
             }
 
-            return;
+            yield break;
         }
 
         var prices = PriceRules.Of(ship);
@@ -163,9 +176,13 @@ public sealed partial class ShopPage
             buy.Add(K.Text(I18n.T("ui.shop.buyShipNote"), "c-muted", "t-12", "wrap", "mt-8"));
             var id = ship.Id;
             var min = ship.MinLevel;
-            PriceBlock(frame, DealOf("ship:" + id, prices, ship.Discount, 1), min, I18n.T("shop.buy"),
-                price => Purchase(new ShopAction { Kind = ShopActionKind.BuyShip, ShipTypeId = id }, name, price, min));
-            return;
+            foreach (var step in PriceBlockSteps(frame, DealOf("ship:" + id, prices, ship.Discount, 1), min, I18n.T("shop.buy"),
+                price => Purchase(new ShopAction { Kind = ShopActionKind.BuyShip, ShipTypeId = id }, name, price, min)))
+            {
+                yield return step;
+            }
+
+            yield break;
         }
 
         if (!frame.Bar)

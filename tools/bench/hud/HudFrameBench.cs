@@ -449,6 +449,12 @@ internal static partial class HudFrameBench
                 }
             }
 
+            lines.Append("every readying frame over budget, in order (seconds, ms, KB, readied):\n");
+            foreach (var i in all.Where(i => Readying(i) && (times[i] > FrameBudgetMs || bytes[i] > FrameAllocationBudget)))
+            {
+                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,7:0.0} KB  {What(i)}\n");
+            }
+
             lines.Append("the dearest frames (seconds after the count began, ms, KB, readied):\n");
             foreach (var i in Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(10))
             {
