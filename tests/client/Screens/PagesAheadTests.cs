@@ -89,6 +89,10 @@ public sealed class PagesAheadTests
     [InlineData("achievements", "-desktop")]
     [InlineData("achievements", "-phone")]
     [InlineData("structures", "-desktop")]
+    [InlineData("ship", "-desktop")]
+    [InlineData("ship", "-phone")]
+    [InlineData("faction", "-desktop")]
+    [InlineData("faction", "-phone")]
     public void A_page_built_ahead_in_steps_over_several_frames_ends_as_the_same_page_built_at_once(string id, string device)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
