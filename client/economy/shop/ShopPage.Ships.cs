@@ -64,7 +64,9 @@ public sealed partial class ShopPage
         var podium = frame.Podium();
         podium.SetTitle(name, sub);
         Titled(podium, name, sub);
+        yield return null;
         podium.SetSprite(ShipSprite(ship.Id), 320, 0.44f);
+        yield return null;
         var chips = ChipRow(podium.Footer);
         SlotChip(chips, I18n.T("shop.statLaserSlots"), ship.LaserSlots);
         SlotChip(chips, I18n.T("shop.statShieldSlots"), ship.ShieldSlots);
