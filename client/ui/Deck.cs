@@ -37,6 +37,9 @@ public sealed class Deck
 
     private const long BuildStepBytes = 28 * 1024;
 
+    /// <summary>How often a build started over for new data may double its frame's share: 32 times covers any page's build.</summary>
+    private const int MaxBuildShareDoublings = 5;
+
     private readonly GameSession session;
     private readonly List<IDeckPage> pages = [];
     private readonly Dictionary<string, Button> tabs = new(StringComparer.Ordinal);
@@ -51,6 +54,7 @@ public sealed class Deck
     private IDeckPage? toBuild;
     private IEnumerator<object?>? building;
     private bool buildStale;
+    private int buildRestarts;
     private IDeckPage? toLoad;
     private int loadedImages;
     private Rehearsal? rehearsal;
@@ -301,7 +305,7 @@ public sealed class Deck
         built.Add(next);
         if (next.BuildAhead() is { } steps)
         {
-            (toBuild, building, buildStale) = (next, steps, false);
+            (toBuild, building, buildStale, buildRestarts) = (next, steps, false, 0);
             StepBuild(next);
             return;
         }
@@ -315,6 +319,9 @@ public sealed class Deck
     /// Goes on with the page's build ahead, step after step while the frame's share lasts; the last step's cost tells whether
     /// the next one still fits. Game data that changed since the build began starts it again, so that the page readied is
     /// built from one state; another build of the page (an opening) ends it, and the page stands as that one left it.
+    /// Each start over doubles the frame's share, so that data arriving more often than the build takes (player state in
+    /// a fight) cannot hold it, and every page after it, back for good: at worst the page is built in one frame, as a page
+    /// without steps is.
     /// </summary>
     private void StepBuild(IDeckPage page)
     {
@@ -322,7 +329,10 @@ public sealed class Deck
         {
             building?.Dispose();
             (building, buildStale) = (page.BuildAhead(), false);
+            buildRestarts++;
         }
+
+        var share = 1 << Math.Min(buildRestarts, MaxBuildShareDoublings);
 
         var (start, bytes) = (System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
         var (lastTicks, lastBytes) = (0L, 0L);
@@ -339,7 +349,7 @@ public sealed class Deck
 
             (lastTicks, lastBytes) = (System.Diagnostics.Stopwatch.GetTimestamp() - stepStart, GC.GetAllocatedBytesForCurrentThread() - stepBytes);
             var (spentTicks, spentBytes) = (System.Diagnostics.Stopwatch.GetTimestamp() - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(0, spentTicks + lastTicks) >= buildStepTime || spentBytes + lastBytes >= BuildStepBytes)
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(0, spentTicks + lastTicks) >= share * buildStepTime || spentBytes + lastBytes >= share * BuildStepBytes)
             {
                 return;
             }

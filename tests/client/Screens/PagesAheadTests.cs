@@ -169,6 +169,33 @@ public sealed class PagesAheadTests
         Assert.Empty(errors);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(10)]
+    public void A_page_built_ahead_while_player_state_keeps_arriving_is_still_readied_and_the_next_page_after_it(int everyFrames)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var deck = game.App.Deck;
+        var page = UntilBuildingAhead(game, "shop");
+
+        // As in a fight, where the server sends the player's state several times a second.
+        var frames = 0;
+        game.Until(() =>
+        {
+            if (++frames % everyFrames == 0)
+            {
+                game.Session.Receive(new ServerMessage { PlayerState = game.Session.Player!.Clone() });
+            }
+
+            return deck.BuildingAhead is { } next && next != page;
+        }, "the page after the shop built ahead");
+
+        var ahead = Tree(page.Root);
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), ahead);
+    }
+
     [Fact]
     public void A_page_readied_ahead_while_its_data_changes_every_frame_is_built_without_a_fault()
     {
