@@ -390,8 +390,8 @@ public sealed class Deck
     /// <summary>The page whose build ahead is under way, a few steps a frame; null when none is.</summary>
     public IDeckPage? BuildingAhead => toBuild;
 
-    /// <summary>Whether the page has been built, ahead or by being opened.</summary>
-    public bool IsBuilt(IDeckPage page) => built.Contains(page);
+    /// <summary>Whether the page has been built, ahead or by being opened; not while its build ahead is under way.</summary>
+    public bool IsBuilt(IDeckPage page) => built.Contains(page) && !ReferenceEquals(page, toBuild);
 
     public void OpenHub()
     {
@@ -540,6 +540,13 @@ public sealed class Deck
         {
             revealed = true;
             EndRehearsal();
+            // A build ahead cut short leaves its page half built: it goes back among those to be built, unless it is the
+            // page being opened, which its opening builds whole.
+            if (toBuild is { } half)
+            {
+                built.Remove(half);
+            }
+
             EndBuild();
             toLoad = null;
             toLayOut = null;

@@ -141,6 +141,26 @@ public sealed class PagesAheadTests
     }
 
     [Fact]
+    public void A_page_whose_build_ahead_another_opening_cut_short_is_built_ahead_again_once_the_deck_closes()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var deck = game.App.Deck;
+        var page = UntilBuildingAhead(game, "shop");
+        game.Frame();
+        Assert.Same(page, deck.BuildingAhead);
+        Assert.False(deck.IsBuilt(page));
+
+        game.App.OpenPage("options");
+        game.Frame();
+        deck.Close();
+        game.Until(() => deck.IsBuilt(page) && deck.BuildingAhead != page, "the shop built ahead again");
+
+        var ahead = Tree(page.Root);
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), ahead);
+    }
+
+    [Fact]
     public void A_page_whose_data_changes_while_it_is_built_ahead_is_built_again_from_the_new_state()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);
