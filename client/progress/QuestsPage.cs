@@ -389,8 +389,7 @@ public sealed partial class QuestsPage : DeckPage
         }
     }
 
-    /// <summary>Login streak, today's goals and the rotating daily quests, in one card.</summary>
-    /// <summary>The streak, the day's goals, then the day's quests a row at a time.</summary>
+    /// <summary>Login streak, today's goals and the rotating daily quests, in one card: the streak, the goals, then the quests a row a step.</summary>
     private IEnumerable<object?> Today(Element into, Catalogue catalogue, PlayerState player)
     {
         if (Session.Daily is not { } daily)
