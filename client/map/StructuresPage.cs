@@ -97,7 +97,10 @@ public sealed class StructuresPage : DeckPage
         Refresh();
     }
 
-    public override void Refresh()
+    public override void Refresh() => BuildWhole();
+
+    /// <summary>The header, then the structures, the territories and what can be built, a card at a time.</summary>
+    protected override IEnumerable<object?> Steps()
     {
         // The columns keep their reading position across rebuilds, like the phone's list.
         var narrowOffset = narrowScroll?.ScrollOffset.Y ?? 0;
@@ -107,14 +110,19 @@ public sealed class StructuresPage : DeckPage
         Root.Clear();
         if (Session.Player is not { } player || Session.Catalogue is not { } catalogue)
         {
-            return;
+            yield break;
         }
 
         Header(I18n.T("ui.page.structures"), Root);
+        yield return null;
         if (Narrow)
         {
-            RefreshNarrow(player, catalogue, narrowOffset);
-            return;
+            foreach (var step in RefreshNarrow(player, catalogue, narrowOffset))
+            {
+                yield return step;
+            }
+
+            yield break;
         }
 
         var cols = Ui.In(K.Box("d-cols"), Root);
@@ -122,11 +130,23 @@ public sealed class StructuresPage : DeckPage
         right = Ui.In(K.Scroll("d-col", "ml-12"), cols);
         var mine = left.ContentContainer;
         mine.Add(K.Section(I18n.T("ui.struct.page.mine"), first: true));
-        Mine(mine, player, "ui.struct.page.empty");
+        foreach (var step in Mine(mine, player, "ui.struct.page.empty"))
+        {
+            yield return step;
+        }
+
         mine.Add(K.Section(I18n.T("ui.struct.page.territories")));
-        Territories(mine, player);
-        right.ContentContainer.Add(K.Section(I18n.T("ui.struct.build"), first: true));
-        Build(right.ContentContainer, player, catalogue);
+        foreach (var step in Territories(mine, player))
+        {
+            yield return step;
+        }
+
+        var buildable = right.ContentContainer;
+        buildable.Add(K.Section(I18n.T("ui.struct.build"), first: true));
+        foreach (var step in Build(buildable, player, catalogue))
+        {
+            yield return step;
+        }
         ScrollMemory.Apply(left, leftScroll.Restore("wide"));
         ScrollMemory.Apply(right, rightScroll.Restore("wide"));
     }
@@ -138,7 +158,7 @@ public sealed class StructuresPage : DeckPage
     public static string Rate(double perHour) =>
         perHour.ToString(perHour < 10 ? "0.0" : "0", CultureInfo.GetCultureInfo(I18n.Locale == "de" ? "de-DE" : "en-US"));
 
-    private void RefreshNarrow(PlayerState player, Catalogue catalogue, float remembered)
+    private IEnumerable<object?> RefreshNarrow(PlayerState player, Catalogue catalogue, float remembered)
     {
         var count = store.Labels.Count(l => store.RelationOf(l) is StructureStore.Relation.Own or StructureStore.Relation.Clan);
         var tabs = Ui.Cls(new KTabs(id =>
@@ -160,13 +180,25 @@ public sealed class StructuresPage : DeckPage
         switch (tab)
         {
             case "build":
-                Build(content, player, catalogue);
+                foreach (var step in Build(content, player, catalogue))
+                {
+                    yield return step;
+                }
+
                 break;
             case "territories":
-                Territories(content, player);
+                foreach (var step in Territories(content, player))
+                {
+                    yield return step;
+                }
+
                 break;
             default:
-                Mine(content, player, "ui.mp.struct.empty");
+                foreach (var step in Mine(content, player, "ui.mp.struct.empty"))
+                {
+                    yield return step;
+                }
+
                 if (count == 0)
                 {
                     var button = Ui.Cls(K.Button(I18n.T("ui.struct.build"), () =>
@@ -185,7 +217,7 @@ public sealed class StructuresPage : DeckPage
         ScrollMemory.Apply(scroll, remembered);
     }
 
-    private void Mine(Element into, PlayerState player, string emptyText)
+    private IEnumerable<object?> Mine(Element into, PlayerState player, string emptyText)
     {
         var own = new List<StructureLabel>();
         var clan = new List<StructureLabel>();
@@ -200,6 +232,7 @@ public sealed class StructuresPage : DeckPage
 
         foreach (var label in own)
         {
+            yield return null;
             StructureCard(into, label, player, false);
         }
 
@@ -213,6 +246,7 @@ public sealed class StructuresPage : DeckPage
             into.Add(K.Section(I18n.T("ui.struct.page.clan")));
             foreach (var label in clan)
             {
+                yield return null;
                 StructureCard(into, label, player, true);
             }
         }
@@ -343,14 +377,17 @@ public sealed class StructuresPage : DeckPage
         }
     }
 
-    private void Territories(Element into, PlayerState player)
+    private IEnumerable<object?> Territories(Element into, PlayerState player)
     {
-        foreach (var territory in store.Territories)
+        // A copy: the store's list can change while the page is built a card at a time.
+        TerritoryInfo[] territories = [.. store.Territories];
+        foreach (var territory in territories)
         {
+            yield return null;
             TerritoryCard(into, territory, player);
         }
 
-        if (store.Territories.Count == 0)
+        if (territories.Length == 0)
         {
             into.Add(K.Empty(I18n.T("ui.struct.page.noTerritory")));
         }
@@ -426,7 +463,7 @@ public sealed class StructuresPage : DeckPage
         return (own, clan, others);
     }
 
-    private void Build(Element into, PlayerState player, Catalogue catalogue)
+    private IEnumerable<object?> Build(Element into, PlayerState player, Catalogue catalogue)
     {
         var instanced = Session.Welcome is { InstanceClosesAtUnixMs: not 0 };
         if (instanced)
@@ -436,6 +473,7 @@ public sealed class StructuresPage : DeckPage
 
         foreach (var info in catalogue.Structures)
         {
+            yield return null;
             BuildCard(into, info, player, instanced);
         }
 

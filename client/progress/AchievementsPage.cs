@@ -105,7 +105,10 @@ public sealed class AchievementsPage : DeckPage
         });
     }
 
-    public override void Refresh()
+    public override void Refresh() => BuildWhole();
+
+    /// <summary>The header, then the achievements a card at a time, then the titles.</summary>
+    protected override IEnumerable<object?> Steps()
     {
         leftScroll.Keep(Id, left?.ScrollOffset.Y ?? 0);
         rightScroll.Keep(Id, right?.ScrollOffset.Y ?? 0);
@@ -113,19 +116,27 @@ public sealed class AchievementsPage : DeckPage
         Root.Clear();
         if (Session.Player is not { } player || Session.Catalogue is not { } catalogue)
         {
-            return;
+            yield break;
         }
         titles.Pending(Now);
         Header(I18n.T("ui.page.achievements"), Root);
         if (Narrow)
         {
-            RefreshNarrow(player, catalogue);
-            return;
+            foreach (var step in RefreshNarrow(player, catalogue))
+            {
+                yield return step;
+            }
+
+            yield break;
         }
 
         var cols = Ui.In(K.Box("d-cols"), Root);
         left = Ui.In(K.Scroll("d-col"), cols);
-        Achievements(left.ContentContainer, player, catalogue, first: true);
+        foreach (var step in Achievements(left.ContentContainer, player, catalogue, first: true))
+        {
+            yield return step;
+        }
+
         right = Ui.In(K.Scroll("d-col", "ml-12"), cols);
         var side = right.ContentContainer;
         side.Add(K.Section(I18n.T("achievement.activeTitle"), first: true));
@@ -157,7 +168,7 @@ public sealed class AchievementsPage : DeckPage
         }
     }
 
-    private void Achievements(Element into, PlayerState player, Catalogue catalogue, bool first)
+    private IEnumerable<object?> Achievements(Element into, PlayerState player, Catalogue catalogue, bool first)
     {
         var done = 0;
         var total = 0;
@@ -170,6 +181,7 @@ public sealed class AchievementsPage : DeckPage
         into.Add(K.Section(I18n.T("ui.ach.progress", ("done", done), ("total", total)), first));
         foreach (var achievement in catalogue.Achievements)
         {
+            yield return null;
             Card(achievement, player, into);
         }
         if (catalogue.Achievements.Count == 0)
@@ -309,7 +321,7 @@ public sealed class AchievementsPage : DeckPage
         }
     }
 
-    private void RefreshNarrow(PlayerState player, Catalogue catalogue)
+    private IEnumerable<object?> RefreshNarrow(PlayerState player, Catalogue catalogue)
     {
         var offset = narrowScroll?.ScrollOffset.Y ?? 0;
         narrowScroll = Ui.In(K.Scroll("grow"), Root);
@@ -332,12 +344,16 @@ public sealed class AchievementsPage : DeckPage
             titlesOpen = true;
             Refresh();
         });
-        Achievements(content, player, catalogue, first: false);
+        foreach (var step in Achievements(content, player, catalogue, first: false))
+        {
+            yield return step;
+        }
+
         ScrollMemory.Apply(narrowScroll, offset);
 
         if (!titlesOpen)
         {
-            return;
+            yield break;
         }
         PageTouch.Sheet(Root, I18n.T("achievement.activeTitle"), () =>
         {

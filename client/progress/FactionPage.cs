@@ -95,7 +95,10 @@ public sealed class FactionPage : DeckPage
         }
     }
 
-    public override void Refresh()
+    public override void Refresh() => BuildWhole();
+
+    /// <summary>The header, then a section a step.</summary>
+    protected override IEnumerable<object?> Steps()
     {
         scroll.Keep(Id, view?.ScrollOffset.Y ?? 0);
         sideScroll.Keep(Id, side?.ScrollOffset.Y ?? 0);
@@ -104,26 +107,37 @@ public sealed class FactionPage : DeckPage
         Root.Clear();
         Header(I18n.T("ui.page.faction"), Root);
         var own = Session.OwnFactionId;
+        yield return null;
         if (Narrow)
         {
             view = Ui.In(K.Scroll("grow"), Root);
             var content = view.ContentContainer;
             Own(Ui.In(K.Card("mb-8"), content), own);
+            yield return null;
             Here(content, own, first: false);
+            yield return null;
             WeeklyClose(content, own);
+            yield return null;
             Sectors(content, own);
+            yield return null;
             Rules(content);
         }
         else
         {
             var cols = Ui.In(K.Box("d-cols"), Root);
             view = Ui.In(K.Scroll("d-col"), cols);
-            Here(view.ContentContainer, own, first: true);
-            WeeklyClose(view.ContentContainer, own);
-            Sectors(view.ContentContainer, own);
+            var main = view.ContentContainer;
+            Here(main, own, first: true);
+            yield return null;
+            WeeklyClose(main, own);
+            yield return null;
+            Sectors(main, own);
+            yield return null;
             side = Ui.In(K.Scroll("grow"), Ui.In(K.Box("d-side", "glass"), cols));
-            Own(side.ContentContainer, own);
-            Rules(side.ContentContainer);
+            var aside = side.ContentContainer;
+            Own(aside, own);
+            yield return null;
+            Rules(aside);
         }
         ScrollMemory.Apply(view, scroll.Restore(Id));
         ScrollMemory.Apply(side, sideScroll.Restore(Id));

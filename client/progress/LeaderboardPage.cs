@@ -138,12 +138,16 @@ public sealed class LeaderboardPage : DeckPage
         Refresh();
     }
 
-    public override void Refresh()
+    public override void Refresh() => BuildWhole();
+
+    /// <summary>The header and tabs, then the board a row at a time.</summary>
+    protected override IEnumerable<object?> Steps()
     {
         scroll.Keep(listView, list?.ScrollOffset.Y ?? 0);
         list = null;
         Root.Clear();
         Header(I18n.T("ui.page.leaderboard"), Root);
+        yield return null;
         Tabs();
 
         list = Ui.In(Narrow ? K.Scroll("grow", "pg-fill") : K.Scroll("d-col"), Narrow ? Root : Ui.In(K.Box("d-cols", "pg-fill"), Root));
@@ -152,7 +156,12 @@ public sealed class LeaderboardPage : DeckPage
         side = Narrow ? null : Ui.In(K.Col("no-shrink"), Ui.In(K.Box("d-side", "glass"), list.Parent!));
         listView = View;
         shell = Shell;
-        Build();
+        yield return null;
+        foreach (var step in Build())
+        {
+            yield return step;
+        }
+
         ScrollMemory.Apply(list, scroll.Restore(listView));
         // A page readied out of sight is built again when it first opens: kept as readied, its first showing measured
         // dearer than a rebuild.
@@ -176,33 +185,34 @@ public sealed class LeaderboardPage : DeckPage
 
         list.ContentContainer.Clear();
         side?.Clear();
-        Build();
+        BuildPart(Build());
         drawn = drawn.WithBoard(board.Result, board.RowLimit, board.TimedOut);
     }
 
-    private void Build()
+    private IEnumerable<object?> Build()
     {
         // Readied out of sight before any answer came, the page also builds a sample board above what it shows, thrown
         // away when it opens: laid out and painted ahead with the rest, it leaves the rows' code compiled and their
         // glyphs rastered, which the frame of the first answer otherwise pays for.
-        if (!Visible && board.Result is null)
+        var result = board.Result;
+        if (!Visible && result is null)
         {
-            Build(LeaderboardBoard.Sample(board.Kind, board.EffectivePeriod));
+            foreach (var step in Build(LeaderboardBoard.Sample(board.Kind, board.EffectivePeriod)))
+            {
+                yield return step;
+            }
         }
-        Build(board.Result);
+
+        foreach (var step in Build(result))
+        {
+            yield return step;
+        }
     }
 
-    private void Build(LeaderboardResult? result)
+    private IEnumerable<object?> Build(LeaderboardResult? result)
     {
         var content = list!.ContentContainer;
-        if (side is null)
-        {
-            BuildNarrow(content, result);
-        }
-        else
-        {
-            BuildWide(content, side, result);
-        }
+        return side is null ? BuildNarrow(content, result) : BuildWide(content, side, result);
     }
 
     private void Tabs()
@@ -229,7 +239,7 @@ public sealed class LeaderboardPage : DeckPage
 
     private Button Retry(K.Size size) => Ui.Cls(K.Button(I18n.T("closeReason.retry"), Request, K.Tone.Secondary, size, Art.Icon("rotate-cw")), "self-start");
 
-    private void BuildWide(Element content, Element side, LeaderboardResult? answer)
+    private IEnumerable<object?> BuildWide(Element content, Element side, LeaderboardResult? answer)
     {
         side.Add(K.Caption(I18n.T("leaderboard.ownPlacement")));
         if (answer is not { } result)
@@ -241,7 +251,7 @@ public sealed class LeaderboardPage : DeckPage
             }
             // After a time-out the box says the board is unavailable, not that the player is unranked.
             side.Add(K.Text(I18n.T(board.WaitingSideKey), "c-muted", "wrap", "mt-8"));
-            return;
+            yield break;
         }
 
         var layout = LeaderboardBoard.Lay(result, board.RowLimit, narrow: false);
@@ -257,6 +267,8 @@ public sealed class LeaderboardPage : DeckPage
             {
                 card.Add(K.Text(extra, "t-12", "c-muted", "wrap", "mt-4"));
             }
+
+            yield return null;
         }
         foreach (var entry in layout.Rows)
         {
@@ -268,6 +280,7 @@ public sealed class LeaderboardPage : DeckPage
                 row.Add(K.Text(extra, "t-12", "c-muted", "mr-8", "no-shrink"));
             }
             row.Add(K.Text(I18n.Number(entry.Value), "t-14", "t-medium"));
+            yield return null;
         }
         More(content, layout.Hidden, K.Size.S);
         Empty(content, result);
@@ -304,7 +317,7 @@ public sealed class LeaderboardPage : DeckPage
         }
     }
 
-    private void BuildNarrow(Element content, LeaderboardResult? answer)
+    private IEnumerable<object?> BuildNarrow(Element content, LeaderboardResult? answer)
     {
         if (answer is not { } result)
         {
@@ -313,10 +326,11 @@ public sealed class LeaderboardPage : DeckPage
             {
                 content.Add(Retry(K.Size.M));
             }
-            return;
+            yield break;
         }
 
         OwnNarrow(content, result);
+        yield return null;
         var layout = LeaderboardBoard.Lay(result, board.RowLimit, narrow: true);
         foreach (var entry in layout.Rows)
         {
@@ -330,6 +344,7 @@ public sealed class LeaderboardPage : DeckPage
                 column.Add(K.Text(extra, "t-12", "c-muted", "nowrap"));
             }
             row.Add(K.Text(I18n.Number(entry.Value), "t-14", "t-medium", "ml-8", "no-shrink"));
+            yield return null;
         }
         More(content, layout.Hidden, K.Size.M);
         Empty(content, result);

@@ -97,7 +97,10 @@ public sealed partial class QuestsPage : DeckPage
         });
     }
 
-    public override void Refresh()
+    public override void Refresh() => BuildWhole();
+
+    /// <summary>The header, then the player's quests and the offers a card at a time.</summary>
+    protected override IEnumerable<object?> Steps()
     {
         leftScroll.Keep(shownView, left?.ScrollOffset.Y ?? 0);
         rightScroll.Keep(shownView, right?.ScrollOffset.Y ?? 0);
@@ -105,15 +108,19 @@ public sealed partial class QuestsPage : DeckPage
         Root.Clear();
         if (Session.Player is not { } player || Session.Catalogue is not { } catalogue)
         {
-            return;
+            yield break;
         }
 
         Header(I18n.T("ui.page.quests"), Root);
         var busy = requests.Pending(Now);
         shownView = View;
+        yield return null;
         if (Narrow)
         {
-            BuildNarrow(player, catalogue, busy);
+            foreach (var step in BuildNarrow(player, catalogue, busy))
+            {
+                yield return step;
+            }
         }
         else
         {
@@ -122,17 +129,30 @@ public sealed partial class QuestsPage : DeckPage
             right = Ui.In(K.Scroll("d-col", "ml-12"), cols);
             var yours = left.ContentContainer;
             yours.Add(K.Section(I18n.T("ui.quest.yours", ("count", player.ActiveQuests.Count)), first: true));
-            Yours(yours, player, busy);
-            Today(yours, catalogue, player);
-            right.ContentContainer.Add(K.Section(I18n.T("ui.quest.available"), first: true));
-            Offers(right.ContentContainer, player, catalogue, busy);
+            foreach (var step in Yours(yours, player, busy))
+            {
+                yield return step;
+            }
+
+            yield return null;
+            foreach (var step in Today(yours, catalogue, player))
+            {
+                yield return step;
+            }
+
+            var offered = right.ContentContainer;
+            offered.Add(K.Section(I18n.T("ui.quest.available"), first: true));
+            foreach (var step in Offers(offered, player, catalogue, busy))
+            {
+                yield return step;
+            }
         }
 
         ScrollMemory.Apply(left, leftScroll.Restore(shownView));
         ScrollMemory.Apply(right, rightScroll.Restore(shownView));
     }
 
-    private void BuildNarrow(PlayerState player, Catalogue catalogue, bool busy)
+    private IEnumerable<object?> BuildNarrow(PlayerState player, Catalogue catalogue, bool busy)
     {
         var tabs = Ui.Cls(new KTabs(id =>
         {
@@ -153,21 +173,20 @@ public sealed partial class QuestsPage : DeckPage
         switch (tab)
         {
             case "today" when daily is not null:
-                Today(content, catalogue, player);
-                break;
+                return Today(content, catalogue, player);
             case "today":
                 content.Add(K.Empty(I18n.T("ui.mobile.quests.noDaily")));
                 break;
             case "available":
-                Offers(content, player, catalogue, busy);
-                break;
+                return Offers(content, player, catalogue, busy);
             default:
-                Yours(content, player, busy);
-                break;
+                return Yours(content, player, busy);
         }
+
+        return [];
     }
 
-    private void Yours(Element into, PlayerState player, bool busy)
+    private IEnumerable<object?> Yours(Element into, PlayerState player, bool busy)
     {
         var tracked = QuestRules.Tracked(player);
         if (player.ActiveQuests.Count == 0)
@@ -183,12 +202,15 @@ public sealed partial class QuestsPage : DeckPage
                     Refresh();
                 }, K.Tone.Secondary, K.Size.M), "mt-12", "self-start"));
             }
-            return;
+            yield break;
         }
 
         if (tracked is not null)
         {
-            Tracked(into, tracked, Session.Quest(tracked.QuestId), busy);
+            foreach (var step in Tracked(into, tracked, Session.Quest(tracked.QuestId), busy))
+            {
+                yield return step;
+            }
         }
         else
         {
@@ -196,11 +218,12 @@ public sealed partial class QuestsPage : DeckPage
         }
         foreach (var quest in player.ActiveQuests.Where(q => !ReferenceEquals(q, tracked)))
         {
+            yield return null;
             Active(into, quest, Session.Quest(quest.QuestId), busy);
         }
     }
 
-    private void Tracked(Element into, ActiveQuest quest, QuestInfo? info, bool busy)
+    private IEnumerable<object?> Tracked(Element into, ActiveQuest quest, QuestInfo? info, bool busy)
     {
         var hero = Ui.In(K.Card("mb-8", "s-hero", "d-row--on"), into);
         var head = Ui.In(K.Row(), hero);
@@ -217,9 +240,12 @@ public sealed partial class QuestsPage : DeckPage
             figures.Add(K.Text("/ " + I18n.Number(info.ConditionCount), "t-18", "c-muted", "ml-8", "s-baseline"));
             var bar = Ui.In(Ui.Cls(new KBar(null, KBar.Tone.Accent, showNumbers: false, size: 's'), "mt-4"), hero);
             bar.Set(shown, info.ConditionCount);
+            yield return null;
             Where(hero, info);
             Rewards(hero, info);
         }
+
+        yield return null;
 
         var buttons = Ui.In(K.Row("wrap-row", "mt-12"), hero);
         var untrack = Ui.In(Ui.Cls(K.Button(I18n.T("quest.untrack"), () => Ask(string.Empty, () => Session.TrackQuest(string.Empty)),
@@ -256,11 +282,12 @@ public sealed partial class QuestsPage : DeckPage
         buttons.Add(Abandon(id, busy));
     }
 
-    private void Offers(Element into, PlayerState player, Catalogue catalogue, bool busy)
+    private IEnumerable<object?> Offers(Element into, PlayerState player, Catalogue catalogue, bool busy)
     {
         var offers = QuestRules.Offers(catalogue, player, Session.Daily);
         foreach (var quest in offers)
         {
+            yield return null;
             var card = Ui.In(K.Card("mb-8"), into);
             var head = Ui.In(K.Row(), card);
             head.Add(K.Text(Name(quest.Id, quest), "t-16", "t-medium", "grow", "wrap"));
@@ -362,12 +389,12 @@ public sealed partial class QuestsPage : DeckPage
         }
     }
 
-    /// <summary>Login streak, today's goals and the rotating daily quests, in one card.</summary>
-    private void Today(Element into, Catalogue catalogue, PlayerState player)
+    /// <summary>Login streak, today's goals and the rotating daily quests, in one card: the streak, the goals, then the quests a row a step.</summary>
+    private IEnumerable<object?> Today(Element into, Catalogue catalogue, PlayerState player)
     {
         if (Session.Daily is not { } daily)
         {
-            return;
+            yield break;
         }
         if (!Narrow)
         {
@@ -403,6 +430,7 @@ public sealed partial class QuestsPage : DeckPage
             card.Add(K.Divider());
         }
 
+        yield return null;
         var goals = Ui.In(K.Box("row-end"), card);
         goals.Add(K.Text(Digits(daily.GoalsCompletedToday) + " / " + Digits(daily.GoalsTotalToday), "t-30", "t-light"));
         goals.Add(K.Text(I18n.T("ui.goals.today"), "c-2", "ml-8", "grow"));
@@ -428,6 +456,7 @@ public sealed partial class QuestsPage : DeckPage
         var active = player.ActiveQuests.Select(q => q.QuestId).ToHashSet(StringComparer.Ordinal);
         foreach (var id in daily.DailyQuestIds)
         {
+            yield return null;
             var done = daily.CompletedDailyQuestIds.Contains(id);
             var info = Session.Quest(id);
             var row = Ui.In(K.Row("mt-8"), card);

@@ -17,10 +17,28 @@ public sealed class Deck
     /// <summary>How long after the last page was built ahead the next one may be, in seconds.</summary>
     private const double PrepareSpacingSeconds = 0.25;
 
+    /// <summary>
+    /// How long after play begins the first page is built ahead, in seconds: the first seconds take the world, the stores'
+    /// first lists and the display's first layouts, frames heavy enough of their own that even a small step of a page
+    /// beside them took them past their budget, and the first player state arriving then started the page over.
+    /// </summary>
+    private const double FirstPrepareSeconds = 2;
+
     /// <summary>How long a frame goes on loading a page's art or painting its strips ahead, and what it may allocate doing so.</summary>
     private static readonly TimeSpan cheapStepTime = TimeSpan.FromMilliseconds(2);
 
     private const long CheapStepBytes = 16 * 1024;
+
+    /// <summary>
+    /// How long a frame goes on with a page's build ahead, and what it may allocate doing so: a step is not begun that the
+    /// one before it says would take the frame past either, so that the frame stays well within its own budget.
+    /// </summary>
+    private static readonly TimeSpan buildStepTime = TimeSpan.FromMilliseconds(3);
+
+    private const long BuildStepBytes = 28 * 1024;
+
+    /// <summary>How often a build started over for new data may double its frame's share: 32 times covers any page's build.</summary>
+    private const int MaxBuildShareDoublings = 5;
 
     private readonly GameSession session;
     private readonly List<IDeckPage> pages = [];
@@ -33,6 +51,10 @@ public sealed class Deck
     private readonly YoungCollectionAhead collectionAhead = YoungCollectionAhead.FromRuntime();
     private double preparedAt = double.NegativeInfinity;
     private IDeckPage? toLayOut;
+    private IDeckPage? toBuild;
+    private IEnumerator<object?>? building;
+    private bool buildStale;
+    private int buildRestarts;
     private IDeckPage? toLoad;
     private int loadedImages;
     private Rehearsal? rehearsal;
@@ -100,6 +122,9 @@ public sealed class Deck
     public bool HubOpen => IsOpen && hubOpen;
 
     public PhoneDeck? Phone => phone;
+
+    /// <summary>What the last frame's readying ahead did, and to which page, so that a measure can tell those frames apart.</summary>
+    public (ReadyStep Step, string Page) LastReadied { get; private set; }
 
     public static Element BalanceChip(string icon, string value, Color color)
     {
@@ -179,15 +204,17 @@ public sealed class Deck
 
     /// <summary>
     /// Readies, hidden, one page that has never been built, when the frame has time to spare and the deck is closed, one
-    /// step a frame at most, or a few cheap ones: first the page is built, then its art is loaded, read on a worker, then,
-    /// in a later frame, it is laid out where it will be shown, then painted out of sight a strip a frame; a quarter second
-    /// passes before the next page. Nothing is readied in the first frame of play.
+    /// step a frame at most, or a few cheap ones: first the page is built, a few of its own steps a frame where the page
+    /// cuts its build so, then its art is loaded, read on a worker, then, in a later frame, it is laid out where it will be
+    /// shown, then painted out of sight a strip a frame; a quarter second passes before the next page. Nothing is readied
+    /// in the first seconds of play.
     /// A first opening then costs what a later one does, since the page's code, its layout and text measuring have run,
     /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
     /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="YoungCollectionAhead"/>).
     /// </summary>
     public void PrepareAhead(double now, bool spare)
     {
+        LastReadied = (ReadyStep.None, string.Empty);
         // Not while a page is open: the frame that opened it would take the collection too. A frame that collected has
         // spent its spare time, and readies nothing more.
         if (collectionAhead.Frame(spare && !IsOpen) || IsOpen || !spare || rehearsal is not null)
@@ -199,7 +226,7 @@ public sealed class Deck
         // real layout, and a page built beside them made the dearest frame of the first minute.
         if (double.IsNegativeInfinity(preparedAt))
         {
-            preparedAt = now;
+            preparedAt = now + FirstPrepareSeconds - PrepareSpacingSeconds;
             return;
         }
 
@@ -207,6 +234,7 @@ public sealed class Deck
         // while they come cheap (the empty ones below a short page).
         if (toPaint is { } painting)
         {
+            LastReadied = (ReadyStep.Paint, ReferenceEquals(painting.Element, Root) ? "deck" : PageId(painting.Element));
             var (start, bytes) = (System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
             do
             {
@@ -225,8 +253,17 @@ public sealed class Deck
             return;
         }
 
+        if (toBuild is { } page)
+        {
+            LastReadied = (ReadyStep.Build, page.Id);
+            StepBuild(page);
+            preparedAt = now;
+            return;
+        }
+
         if (toLoad is { } loading)
         {
+            LastReadied = (ReadyStep.Art, loading.Id);
             LoadArt(loading);
             preparedAt = now;
             return;
@@ -241,6 +278,7 @@ public sealed class Deck
         {
             openingRehearsed = true;
             preparedAt = now;
+            LastReadied = (ReadyStep.Opening, string.Empty);
             RehearseOpening();
             return;
         }
@@ -251,21 +289,77 @@ public sealed class Deck
             if (laying.Available)
             {
                 preparedAt = now;
+                LastReadied = (ReadyStep.Layout, laying.Id);
                 Rehearse(laying);
                 return;
             }
         }
 
-        if (built.Count == pages.Count || pages.FirstOrDefault(p => !built.Contains(p) && p.Available) is not { } page)
+        if (built.Count == pages.Count || pages.FirstOrDefault(p => !built.Contains(p) && p.Available) is not { } next)
         {
             return;
         }
 
         preparedAt = now;
-        built.Add(page);
-        page.Refresh();
-        toLoad = page;
+        LastReadied = (ReadyStep.Build, next.Id);
+        built.Add(next);
+        if (next.BuildAhead() is { } steps)
+        {
+            (toBuild, building, buildStale, buildRestarts) = (next, steps, false, 0);
+            StepBuild(next);
+            return;
+        }
+
+        next.Refresh();
+        toLoad = next;
         loadedImages = 0;
+    }
+
+    /// <summary>
+    /// Goes on with the page's build ahead, step after step while the frame's share lasts; the last step's cost tells whether
+    /// the next one still fits. Game data that changed since the build began starts it again, so that the page readied is
+    /// built from one state; another build of the page (an opening) ends it, and the page stands as that one left it.
+    /// Each start over doubles the frame's share, so that data arriving more often than the build takes (player state in
+    /// a fight) cannot hold it, and every page after it, back for good: at worst the page is built in one frame, as a page
+    /// without steps is.
+    /// </summary>
+    private void StepBuild(IDeckPage page)
+    {
+        if (buildStale)
+        {
+            building?.Dispose();
+            (building, buildStale) = (page.BuildAhead(), false);
+            buildRestarts++;
+        }
+
+        var share = 1 << Math.Min(buildRestarts, MaxBuildShareDoublings);
+
+        var (start, bytes) = (System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+        var (lastTicks, lastBytes) = (0L, 0L);
+        while (building is not null)
+        {
+            var (stepStart, stepBytes) = (System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+            if (!building.MoveNext())
+            {
+                EndBuild();
+                toLoad = page;
+                loadedImages = 0;
+                return;
+            }
+
+            (lastTicks, lastBytes) = (System.Diagnostics.Stopwatch.GetTimestamp() - stepStart, GC.GetAllocatedBytesForCurrentThread() - stepBytes);
+            var (spentTicks, spentBytes) = (System.Diagnostics.Stopwatch.GetTimestamp() - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(0, spentTicks + lastTicks) >= share * buildStepTime || spentBytes + lastBytes >= share * BuildStepBytes)
+            {
+                return;
+            }
+        }
+    }
+
+    private void EndBuild()
+    {
+        building?.Dispose();
+        (toBuild, building, buildStale) = (null, null, false);
     }
 
     /// <summary>
@@ -293,18 +387,21 @@ public sealed class Deck
         }
     }
 
-    /// <summary>Whether the page has been built, ahead or by being opened.</summary>
-    public bool IsBuilt(IDeckPage page) => built.Contains(page);
+    /// <summary>The page whose build ahead is under way, a few steps a frame; null when none is.</summary>
+    public IDeckPage? BuildingAhead => toBuild;
+
+    /// <summary>Whether the page has been built, ahead or by being opened; not while its build ahead is under way.</summary>
+    public bool IsBuilt(IDeckPage page) => built.Contains(page) && !ReferenceEquals(page, toBuild);
 
     /// <summary>
-    /// Whether readying ahead is over: every available page built, and none of them still waiting for its art, its layout
-    /// or its painting, nor the opening for its rehearsal (unless the player opened the deck first).
+    /// Whether readying ahead is over: every available page built, none still built in steps, and none of them waiting for
+    /// its art, its layout or its painting, nor the opening for its rehearsal (unless the player opened the deck first).
     /// </summary>
     public bool ReadiedAhead
     {
         get
         {
-            if (toLoad is not null || toLayOut is not null || rehearsal is not null || toPaint is not null || !(openingRehearsed || revealed))
+            if (toBuild is not null || toLoad is not null || toLayOut is not null || rehearsal is not null || toPaint is not null || !(openingRehearsed || revealed))
             {
                 return false;
             }
@@ -436,7 +533,24 @@ public sealed class Deck
         }
     }
 
-    private void MarkDirty() => dirty = true;
+    private void MarkDirty()
+    {
+        dirty = true;
+        buildStale = toBuild is not null;
+    }
+
+    private string PageId(Element root)
+    {
+        foreach (var page in pages)
+        {
+            if (ReferenceEquals(page.Root, root))
+            {
+                return page.Id;
+            }
+        }
+
+        return string.Empty;
+    }
 
     private void Reveal()
     {
@@ -451,6 +565,14 @@ public sealed class Deck
         {
             revealed = true;
             EndRehearsal();
+            // A build ahead cut short leaves its page half built: it goes back among those to be built, unless it is the
+            // page being opened, which its opening builds whole.
+            if (toBuild is { } half)
+            {
+                built.Remove(half);
+            }
+
+            EndBuild();
             toLoad = null;
             toLayOut = null;
             toPaint = null;
@@ -610,4 +732,15 @@ public sealed class Deck
 
     /// <summary>What a hidden layout of a page changed, to be put back the frame after.</summary>
     private sealed record Rehearsal(IDeckPage Page, IDeckPage? Current, Display? HubDisplay, Display? ViewDisplay);
+}
+
+/// <summary>The steps of readying a page ahead, in their order.</summary>
+public enum ReadyStep
+{
+    None,
+    Build,
+    Art,
+    Layout,
+    Paint,
+    Opening,
 }

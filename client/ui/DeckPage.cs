@@ -23,6 +23,12 @@ public interface IDeckPage
 
     /// <summary>Called when game data changed while the page is in front.</summary>
     void Refresh();
+
+    /// <summary>
+    /// The page's build for readying it out of sight, a step at each move, or null where the page is only built whole.
+    /// It ends early, leaving the tree as it stands, once another build of the page has begun.
+    /// </summary>
+    IEnumerator<object?>? BuildAhead() => null;
 }
 
 /// <summary>The base of every page: the references it needs and the layouts pages share.</summary>
@@ -58,6 +64,50 @@ public abstract class DeckPage : IDeckPage
     public virtual void Show() => Refresh();
 
     public abstract void Refresh();
+
+    /// <summary>Counts the builds begun, so that a build in steps knows when another one has replaced its tree.</summary>
+    private int builds;
+
+    public IEnumerator<object?>? BuildAhead() => Steps() is { } steps ? Guarded(steps) : null;
+
+    /// <summary>
+    /// The page's build cut at points of its own choosing, for readying it ahead a few steps a frame; null where it is built
+    /// whole. Between two steps the rest of the game runs: a step reads the session afresh or what the build took at its
+    /// start, and never holds an index or an enumerator into a list that can change. A page that has steps builds them all
+    /// at once through <see cref="BuildWhole"/> in its <see cref="Refresh"/>, so that an opening and a refresh from data
+    /// build exactly what they did.
+    /// </summary>
+    protected virtual IEnumerable<object?>? Steps() => null;
+
+    /// <summary>Runs every step of the build at once, as an opening and a refresh do.</summary>
+    protected void BuildWhole() => BuildPart(Steps()!);
+
+    /// <summary>Runs the steps of a build, or of a part of one, at once, as a refresh of that part alone does.</summary>
+    protected void BuildPart(IEnumerable<object?> steps)
+    {
+        builds++;
+        foreach (var _ in steps)
+        {
+        }
+    }
+
+    /// <summary>Runs a part cut into steps at once, within a build already under way.</summary>
+    protected static void Run(IEnumerable<object?> steps)
+    {
+        foreach (var _ in steps)
+        {
+        }
+    }
+
+    private IEnumerator<object?> Guarded(IEnumerable<object?> steps)
+    {
+        var own = ++builds;
+        using var step = steps.GetEnumerator();
+        while (builds == own && step.MoveNext())
+        {
+            yield return null;
+        }
+    }
 
     /// <summary>Handles the back action itself (a sheet, a detail view); false leaves it to the deck.</summary>
     public virtual bool Back() => false;

@@ -47,20 +47,23 @@ public sealed partial class ShipPage
         return spares;
     }
 
-    public void Loadout(Element into, ShipTypeInfo ship)
+    public IEnumerable<object?> Loadout(Element into, ShipTypeInfo ship)
     {
         into.Add(K.Text(I18n.T("ui.ship.loadoutHint"), "c-2", "wrap", "mb-12"));
         var board = Tall ? Ui.In(K.Box("s-two"), into) : into;
         foreach (var kind in Kinds)
         {
+            yield return null;
             ModuleCard(board, ship, kind);
         }
 
         if (ship.DroneSlots > 0)
         {
+            yield return null;
             DroneCard(board, ship);
         }
 
+        yield return null;
         AbilityCard(board);
     }
 

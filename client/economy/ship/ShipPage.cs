@@ -132,12 +132,15 @@ public sealed partial class ShipPage : DeckPage
         Root.Schedule.Execute(() => desk.Expire()).StartingIn(ExpireCheckMs);
     }
 
-    public override void Refresh()
+    public override void Refresh() => BuildWhole();
+
+    /// <summary>The header, the stage, the tabs, then the tab's view; the loadout a card at a time.</summary>
+    protected override IEnumerable<object?> Steps()
     {
         if (RenameFocused())
         {
             refreshMissed = true;
-            return;
+            yield break;
         }
 
         KeepScroll();
@@ -146,14 +149,16 @@ public sealed partial class ShipPage : DeckPage
         Root.Clear();
         if (Session.Player is not { } player || Session.Catalogue is null)
         {
-            return;
+            yield break;
         }
 
         var header = Header(I18n.T("ui.page.ship"), Root);
         if (Ship(player.ActiveShipId) is not { } ship)
         {
-            return;
+            yield break;
         }
+
+        yield return null;
 
         Element body;
         if (Stacked)
@@ -170,6 +175,7 @@ public sealed partial class ShipPage : DeckPage
             var show = Ui.In(K.Box("d-show"), Root);
             Stage(show, ship);
             body = Ui.In(K.Col("s-body"), show);
+            yield return null;
         }
 
         var tabs = new KTabs(SelectTab, block: true);
@@ -199,10 +205,15 @@ public sealed partial class ShipPage : DeckPage
             default:
                 if (Stacked)
                 {
+                    yield return null;
                     Stage(content, ship);
                 }
 
-                Loadout(content, ship);
+                foreach (var step in Loadout(content, ship))
+                {
+                    yield return step;
+                }
+
                 break;
         }
 

@@ -76,12 +76,16 @@ public sealed partial class ShopPage
         }
     }
 
-    public void PriceBlock(Frame frame, Deal deal, int minLevel, string label, Action<PriceTag> onBuy)
+    public void PriceBlock(Frame frame, Deal deal, int minLevel, string label, Action<PriceTag> onBuy) =>
+        Run(PriceBlockSteps(frame, deal, minLevel, label, onBuy));
+
+    /// <summary>The price block in steps: the currency choice and discount, the price line, the button.</summary>
+    private IEnumerable<object?> PriceBlockSteps(Frame frame, Deal deal, int minLevel, string label, Action<PriceTag> onBuy)
     {
         if (frame.Bar)
         {
             PriceBar(frame, deal, minLevel, label, onBuy);
-            return;
+            yield break;
         }
 
         var foot = frame.Foot!;
@@ -110,6 +114,7 @@ public sealed partial class ShopPage
             foot.Add(K.Text(I18n.T("ui.shop.discountFrom", ("label", q.Label), ("date", q.Boundary)), "c-muted", "t-12", "mb-4"));
         }
 
+        yield return null;
         var line = Ui.In(K.Box("row-end", "mb-12"), foot);
         var price = Ui.In(K.Box(), line);
         price.Add(K.Text(I18n.T("ui.price"), "c-muted", "t-12"));
@@ -126,6 +131,7 @@ public sealed partial class ShopPage
             Ui.In(K.Text(ShortText(q.Now, c), "c-danger", "t-12", "mb-8", "wrap"), line).Style.FlexShrink = 1;
         }
 
+        yield return null;
         if (PriceUi.Alternative(deal.Prices, deal.Chosen, p => Reachable(deal, p)) is { } other)
         {
             Ui.In(PriceUi.SwitchHint(other, cur => ChooseCurrency(deal, cur)), foot).AddClass("mb-8");

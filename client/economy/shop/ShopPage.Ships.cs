@@ -11,13 +11,14 @@ public sealed partial class ShopPage
 {
     public static int CoreSlots(ShipTypeInfo ship) => ship.LaserSlots + ship.ShieldSlots + ship.EngineSlots + ship.RepairSlots;
 
-    public void Ships(Element body)
+    /// <summary>The list a row a step, then the stage, then the comparison and the action.</summary>
+    public IEnumerable<object?> Ships(Element body)
     {
         var ships = Session.Catalogue?.Ships ?? [];
         if (ships.Count == 0 || Session.Player is not { } player)
         {
             body.Add(K.Empty(I18n.T("shop.comingSoon")));
-            return;
+            yield break;
         }
 
         var active = ActiveShip();
@@ -49,11 +50,13 @@ public sealed partial class ShopPage
             {
                 RowPrice(row, DealOf("ship:" + s.Id, prices, s.Discount, 1));
             }
+
+            yield return null;
         }
 
         if (frame.ListOnly)
         {
-            return;
+            yield break;
         }
 
         var name = I18n.Def("ships", ship.NameKey);
@@ -61,7 +64,9 @@ public sealed partial class ShopPage
         var podium = frame.Podium();
         podium.SetTitle(name, sub);
         Titled(podium, name, sub);
+        yield return null;
         podium.SetSprite(ShipSprite(ship.Id), 320, 0.44f);
+        yield return null;
         var chips = ChipRow(podium.Footer);
         SlotChip(chips, I18n.T("shop.statLaserSlots"), ship.LaserSlots);
         SlotChip(chips, I18n.T("shop.statShieldSlots"), ship.ShieldSlots);
@@ -72,6 +77,7 @@ public sealed partial class ShopPage
         }
 
         SlotChip(chips, I18n.T("shop.statDroneSlots"), ship.DroneSlots);
+        yield return null;
 
         var buy = frame.Buy();
         if (active is not null && active != ship)
@@ -79,19 +85,28 @@ public sealed partial class ShopPage
             buy.Add(K.Text(I18n.T("ui.compareTo", ("name", I18n.Def("ships", active.NameKey))), "c-muted", "t-12", "mb-12"));
         }
 
-        CompareShips(buy, ship, active ?? ship, ships);
+        foreach (var step in CompareShips(buy, ship, active ?? ship, ships))
+        {
+            yield return step;
+        }
+
         if (ship.MaxExtraModuleSlots > 0)
         {
             buy.Add(K.KeyValue(I18n.T("ui.shop.extraSlotsMax"), "+" + ship.MaxExtraModuleSlots.ToString(Culture)));
         }
 
-        ShipAction(frame, buy, ship, name, player);
+        yield return null;
+        foreach (var step in ShipAction(frame, buy, ship, name, player))
+        {
+            yield return step;
+        }
     }
 
     /// <summary>A stat label made from a text with a value placeholder: the placeholder and colons dropped.</summary>
     private static string StatLabel(string key) => I18n.T(key, ("value", string.Empty)).Replace(":", string.Empty, StringComparison.Ordinal).Trim();
 
-    private static void CompareShips(Element buy, ShipTypeInfo ship, ShipTypeInfo reference, IReadOnlyList<ShipTypeInfo> ships)
+    /// <summary>The hull's figures beside the reference's, a row a step.</summary>
+    private static IEnumerable<object?> CompareShips(Element buy, ShipTypeInfo ship, ShipTypeInfo reference, IReadOnlyList<ShipTypeInfo> ships)
     {
         double hull = 1, speed = 1, cargo = 1, slots = 1, energy = 0, regen = 0;
         foreach (var s in ships)
@@ -105,22 +120,27 @@ public sealed partial class ShopPage
         }
 
         Compare(buy, I18n.T("stationServices.hull"), ship.Hull, reference.Hull, hull);
+        yield return null;
         Compare(buy, StatLabel("shop.statSpeed"), ship.MaxSpeed, reference.MaxSpeed, speed);
+        yield return null;
         Compare(buy, StatLabel("shop.statCargo"), ship.CargoCapacity, reference.CargoCapacity, cargo);
+        yield return null;
         if (energy > 0)
         {
             Compare(buy, I18n.T("stationServices.energy"), EnergyRules.ShipMaxEnergy(ship), EnergyRules.ShipMaxEnergy(reference), energy);
+            yield return null;
         }
 
         if (regen > 0)
         {
             Compare(buy, I18n.T("ui.energy.shipRegen"), EnergyRules.ShipEnergyRegen(ship), EnergyRules.ShipEnergyRegen(reference), regen);
+            yield return null;
         }
 
         Compare(buy, I18n.T("ui.moduleSlots"), CoreSlots(ship), CoreSlots(reference), slots);
     }
 
-    private void ShipAction(Frame frame, Element buy, ShipTypeInfo ship, string name, PlayerState player)
+    private IEnumerable<object?> ShipAction(Frame frame, Element buy, ShipTypeInfo ship, string name, PlayerState player)
     {
         var size = frame.Bar ? K.Size.M : K.Size.L;
         if (ship.Id == player.ActiveShipId)
@@ -128,7 +148,7 @@ public sealed partial class ShopPage
             var active = K.Button(I18n.T("ui.active"), () => { }, K.Tone.Secondary, size);
             active.SetEnabled(false);
             Finish(frame, buy, active);
-            return;
+            yield break;
         }
 
         if (player.OwnedShipIds.Contains(ship.Id))
@@ -149,7 +169,7 @@ public sealed partial class ShopPage
                 buy.Add(button);
             }
 
-            return;
+            yield break;
         }
 
         var prices = PriceRules.Of(ship);
@@ -158,9 +178,13 @@ public sealed partial class ShopPage
             buy.Add(K.Text(I18n.T("ui.shop.buyShipNote"), "c-muted", "t-12", "wrap", "mt-8"));
             var id = ship.Id;
             var min = ship.MinLevel;
-            PriceBlock(frame, DealOf("ship:" + id, prices, ship.Discount, 1), min, I18n.T("shop.buy"),
-                price => Purchase(new ShopAction { Kind = ShopActionKind.BuyShip, ShipTypeId = id }, name, price, min));
-            return;
+            foreach (var step in PriceBlockSteps(frame, DealOf("ship:" + id, prices, ship.Discount, 1), min, I18n.T("shop.buy"),
+                price => Purchase(new ShopAction { Kind = ShopActionKind.BuyShip, ShipTypeId = id }, name, price, min)))
+            {
+                yield return step;
+            }
+
+            yield break;
         }
 
         if (!frame.Bar)

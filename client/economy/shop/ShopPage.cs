@@ -206,14 +206,17 @@ public sealed partial class ShopPage : DeckPage
         }
     }
 
-    public override void Refresh()
+    public override void Refresh() => BuildWhole();
+
+    /// <summary>The header and tabs, then the category's view, a step a row where the view is cut so.</summary>
+    protected override IEnumerable<object?> Steps()
     {
         if (exchange.Editing)
         {
             // Typing in the exchange field holds the page still; the card alone follows, the page catches up on blur.
             refreshMissed = true;
             exchange.Refresh();
-            return;
+            yield break;
         }
 
         refreshMissed = false;
@@ -221,7 +224,7 @@ public sealed partial class ShopPage : DeckPage
         Root.Clear();
         if (Session.Player is not { } player || Session.Catalogue is null)
         {
-            return;
+            yield break;
         }
 
         var categories = SortedCategories();
@@ -229,7 +232,7 @@ public sealed partial class ShopPage : DeckPage
         {
             Header(I18n.T("ui.page.shop"), Root);
             Root.Add(K.Empty(I18n.T("ui.shop.noCategories")));
-            return;
+            yield break;
         }
 
         if (categories.All(c => c.Id != category))
@@ -263,7 +266,12 @@ public sealed partial class ShopPage : DeckPage
 
         var body = Ui.In(K.Box("d-show"), Root);
         var kind = categories.First(c => c.Id == category).Kind;
-        Dispatch(body, kind);
+        yield return null;
+        foreach (var step in Dispatch(body, kind))
+        {
+            yield return step;
+        }
+
         RestoreListOffset(kind);
     }
 
@@ -349,13 +357,12 @@ public sealed partial class ShopPage : DeckPage
         }
     }
 
-    private void Dispatch(Element body, string kind)
+    private IEnumerable<object?> Dispatch(Element body, string kind)
     {
         switch (kind)
         {
             case "ships":
-                Ships(body);
-                break;
+                return Ships(body);
             case "modules":
                 Modules(body, EnergyRules.Families([1, 2, 3]));
                 break;
@@ -384,6 +391,8 @@ public sealed partial class ShopPage : DeckPage
                 body.Add(K.Empty(I18n.T("shop.comingSoon")));
                 break;
         }
+
+        return [];
     }
 
     private void OnTab(string id)

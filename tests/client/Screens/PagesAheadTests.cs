@@ -55,6 +55,167 @@ public sealed class PagesAheadTests
         return new ServerMessage { MapMarkersUpdate = update };
     }
 
+    /// <summary>The page's tree as a player would tell it apart: each element's kind, classes, text and whether it takes input.</summary>
+    private static List<string> Tree(Element root)
+    {
+        var lines = new List<string>();
+        void Walk(Element e, int depth)
+        {
+            lines.Add($"{new string(' ', depth)}{e.GetType().Name} [{string.Join(' ', e.ClassList)}] {(e as Label)?.Text} {(e.EnabledSelf ? "" : "off")}");
+            foreach (var child in e.Children)
+            {
+                Walk(child, depth + 1);
+            }
+        }
+
+        Walk(root, 0);
+        return lines;
+    }
+
+    /// <summary>Flies until the deck begins to build the page ahead, and tells the page.</summary>
+    private static IDeckPage UntilBuildingAhead(ScreenGame game, string id)
+    {
+        var deck = game.App.Deck;
+        game.Until(() => deck.BuildingAhead?.Id == id, id + " being built ahead");
+        return deck.BuildingAhead!;
+    }
+
+    [Theory]
+    [InlineData("shop", "-desktop")]
+    [InlineData("shop", "-phone")]
+    [InlineData("quests", "-desktop")]
+    [InlineData("leaderboard", "-desktop")]
+    [InlineData("leaderboard", "-phone")]
+    [InlineData("achievements", "-desktop")]
+    [InlineData("achievements", "-phone")]
+    [InlineData("structures", "-desktop")]
+    [InlineData("ship", "-desktop")]
+    [InlineData("ship", "-phone")]
+    [InlineData("faction", "-desktop")]
+    [InlineData("faction", "-phone")]
+    public void A_page_built_ahead_in_steps_over_several_frames_ends_as_the_same_page_built_at_once(string id, string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        var page = UntilBuildingAhead(game, id);
+        var frames = 1;
+        var grew = 0;
+        var size = page.Root.Query<Element>().Count;
+        while (game.App.Deck.BuildingAhead == page)
+        {
+            game.Frame();
+            frames++;
+            var now = page.Root.Query<Element>().Count;
+            grew += now > size ? 1 : 0;
+            size = now;
+        }
+
+        var ahead = Tree(page.Root);
+        page.Refresh();
+
+        Assert.True(grew >= 2, $"{id} grew in {grew} of {frames} frames");
+        Assert.Equal(Tree(page.Root), ahead);
+    }
+
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void A_page_opened_while_its_build_ahead_is_half_done_shows_whole_and_the_build_ahead_adds_nothing_more(string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        var page = UntilBuildingAhead(game, "shop");
+        game.Frame();
+        Assert.Same(page, game.App.Deck.BuildingAhead);
+
+        game.App.OpenPage("shop");
+        game.Frame();
+        var opened = Tree(page.Root);
+        for (var i = 0; i < 10; i++)
+        {
+            game.Frame();
+        }
+
+        Assert.Null(game.App.Deck.BuildingAhead);
+        Assert.Equal(opened, Tree(page.Root));
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), opened);
+    }
+
+    [Fact]
+    public void A_page_whose_build_ahead_another_opening_cut_short_is_built_ahead_again_once_the_deck_closes()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var deck = game.App.Deck;
+        var page = UntilBuildingAhead(game, "shop");
+        game.Frame();
+        Assert.Same(page, deck.BuildingAhead);
+        Assert.False(deck.IsBuilt(page));
+
+        game.App.OpenPage("options");
+        game.Frame();
+        deck.Close();
+        game.Until(() => deck.IsBuilt(page) && deck.BuildingAhead != page, "the shop built ahead again");
+
+        var ahead = Tree(page.Root);
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), ahead);
+    }
+
+    [Fact]
+    public void A_page_whose_data_changes_while_it_is_built_ahead_is_built_again_from_the_new_state()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);
+        var errors = new List<string>();
+        game.Host.Log.Logged += e =>
+        {
+            if (e.Kind is LogKind.Error or LogKind.Exception)
+            {
+                errors.Add(e.Message);
+            }
+        };
+        var page = UntilBuildingAhead(game, "shop");
+        game.Frame();
+        Assert.Same(page, game.App.Deck.BuildingAhead);
+
+        game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Money = 777);
+        game.Until(() => game.Session.Player?.Money == 777, "the new balance");
+        game.Until(() => game.App.Deck.BuildingAhead is null, "the shop built ahead");
+
+        var texts = Labels(page.Root).Select(l => l.Text).ToList();
+        Assert.Contains("777", texts);
+        Assert.DoesNotContain("12,345", texts);
+        var ahead = Tree(page.Root);
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), ahead);
+        Assert.Empty(errors);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(10)]
+    public void A_page_built_ahead_while_player_state_keeps_arriving_is_still_readied_and_the_next_page_after_it(int everyFrames)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var deck = game.App.Deck;
+        var page = UntilBuildingAhead(game, "shop");
+
+        // As in a fight, where the server sends the player's state several times a second.
+        var frames = 0;
+        game.Until(() =>
+        {
+            if (++frames % everyFrames == 0)
+            {
+                game.Session.Receive(new ServerMessage { PlayerState = game.Session.Player!.Clone() });
+            }
+
+            return deck.BuildingAhead is { } next && next != page;
+        }, "the page after the shop built ahead");
+
+        var ahead = Tree(page.Root);
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), ahead);
+    }
+
     [Fact]
     public void A_page_readied_ahead_while_its_data_changes_every_frame_is_built_without_a_fault()
     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Halvorn.Client.App;
 using Halvorn.Client.Session;
+using Halvorn.Client.UI;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.Storage;
 using Halvorn.Engine.UI;
@@ -60,6 +61,7 @@ internal static partial class HudFrameBench
             var meter = new FrameMeter();
             host.Add(meter.Begin);
             var app = HalvornApp.Boot(host, renderer, renderer.Interface);
+            meter.Readied = () => app.Deck.LastReadied;
 
             // The shell (with the display) and then the interface's component go last, each between markers: the
             // shell's own share is told apart, and of the interface's component its update (input, style, layout)
@@ -425,6 +427,7 @@ internal static partial class HudFrameBench
         private readonly List<long> paintAllocations = [];
         private readonly List<double> stamps = [];
         private readonly List<bool> ahead = [];
+        private readonly List<(ReadyStep Step, string Page)> readied = [];
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private Func<(double Prepared, bool Rehearsing)>? deckState;
         private (double Prepared, bool Rehearsing) deckBefore;
@@ -465,6 +468,7 @@ internal static partial class HudFrameBench
                 paintAllocations.Add(paintBytes);
                 stamps.Add(clock.Elapsed.TotalSeconds);
                 ahead.Add(ReadiedAhead());
+                readied.Add(Readied?.Invoke() ?? (ReadyStep.None, string.Empty));
                 split?.EndFrame();
             });
         }
@@ -476,6 +480,9 @@ internal static partial class HudFrameBench
         public Component ShellStart { get; }
 
         public Component AfterPanel { get; }
+
+        /// <summary>What the deck readied ahead in the frame just run, as it tells it.</summary>
+        public Func<(ReadyStep Step, string Page)>? Readied { get; set; }
 
         /// <summary>
         /// Watches the deck, so that the frames in which it readied a page ahead (a step taken, or a rehearsed layout under
@@ -511,7 +518,7 @@ internal static partial class HudFrameBench
         public void Reset(bool keepLast = false)
         {
             var last = keepLast && times.Count > 0
-                ? (Time: times[^1], Bytes: bytes[^1], Paint: paints[^1], Shell: shells[^1], ShellBytes: shellAllocations[^1], PaintBytes: paintAllocations[^1], Ahead: ahead[^1])
+                ? (Time: times[^1], Bytes: bytes[^1], Paint: paints[^1], Shell: shells[^1], ShellBytes: shellAllocations[^1], PaintBytes: paintAllocations[^1], Ahead: ahead[^1], Readied: readied[^1])
                 : default;
             var kept = keepLast && times.Count > 0;
             var before = kept ? times.Count - 1 : times.Count;
@@ -524,6 +531,7 @@ internal static partial class HudFrameBench
             paintAllocations.Clear();
             stamps.Clear();
             ahead.Clear();
+            readied.Clear();
             clock.Restart();
             if (kept)
             {
@@ -534,27 +542,41 @@ internal static partial class HudFrameBench
                 shellAllocations.Add(last.ShellBytes);
                 paintAllocations.Add(last.PaintBytes);
                 ahead.Add(last.Ahead);
+                readied.Add(last.Readied);
                 stamps.Add(0);
             }
         }
 
         /// <summary>
-        /// The frames over the budget of time or allocation, those that readied a page ahead apart from the others, and the
-        /// ten dearest with when they came, whether they readied a page ahead ("ahead"), and, when split, what cost most in them.
+        /// The frames over the budget of time or allocation, those that readied a page ahead apart from the others and told by
+        /// step and page, and the dearest with when they came, what was readied in them ("ahead" where the deck's own record
+        /// is silent but its state shows a rehearsed layout under way), and, when split, what cost most in them.
         /// </summary>
         public string OverBudget()
         {
             var all = Enumerable.Range(0, times.Count).ToArray();
-            var others = all.Where(i => !ahead[i]).ToArray();
+            var others = all.Where(i => !Readying(i)).ToArray();
             var lines = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture,
                 $"frames over {FrameBudgetMs:0.0} ms: {all.Count(i => times[i] > FrameBudgetMs)}; over {FrameAllocationBudget / 1024} KB: {all.Count(i => bytes[i] > FrameAllocationBudget)}; max {times.Max():0.000} ms, max {bytes.Max() / 1024.0:0.0} KB\n"));
             lines.Append(CultureInfo.InvariantCulture,
                 $"of them readying no page ahead ({others.Length} frames of {all.Length}): over {FrameBudgetMs:0.0} ms: {others.Count(i => times[i] > FrameBudgetMs)}; over {FrameAllocationBudget / 1024} KB: {others.Count(i => bytes[i] > FrameAllocationBudget)}; max {(others.Length == 0 ? 0 : others.Max(i => times[i])):0.000} ms, max {(others.Length == 0 ? 0 : others.Max(i => bytes[i])) / 1024.0:0.0} KB\n");
             if (deckState is null)
             {
-                lines.Append("(the deck's state could not be read: the frames readying pages ahead are not told apart)\n");
+                lines.Append("(the deck's state could not be read: only the steps the deck tells are told apart, not the frames of a rehearsed layout)\n");
             }
 
+            lines.Append("readying steps over budget (step page: frames over the time, over the bytes; dearest ms, most KB):\n");
+            foreach (var group in all.Where(i => readied[i].Step != ReadyStep.None).GroupBy(i => readied[i]).OrderBy(g => g.Key.Step).ThenBy(g => g.Key.Page, StringComparer.Ordinal))
+            {
+                var (over, overBytes) = (group.Count(i => times[i] > FrameBudgetMs), group.Count(i => bytes[i] > FrameAllocationBudget));
+                if (over + overBytes > 0)
+                {
+                    lines.Append(CultureInfo.InvariantCulture,
+                        $"  {group.Key.Step} {group.Key.Page}: {over}, {overBytes}; {group.Max(i => times[i]):0.0} ms, {group.Max(i => bytes[i]) / 1024.0:0} KB\n");
+                }
+            }
+
+            Dearest(lines, "every readying frame over budget, in order (seconds, ms, KB, readied):", all.Where(i => Readying(i) && (times[i] > FrameBudgetMs || bytes[i] > FrameAllocationBudget)));
             lines.Append(CultureInfo.InvariantCulture, $"the dearest frame before the count (start-up and signing in): {beforeCount.Time:0.000} ms, {beforeCount.Bytes / 1024.0:0.0} KB\n");
             lines.Append(CultureInfo.InvariantCulture, $"the first frame of play: {times[0]:0.000} ms, {bytes[0] / 1024.0:0.0} KB; the next: {(times.Count > 1 ? times[1] : 0):0.000} ms, {(bytes.Count > 1 ? bytes[1] : 0) / 1024.0:0.0} KB\n");
             Dearest(lines, "the dearest frames (seconds after the count began, ms, KB):", all.OrderByDescending(i => times[i]).Take(10));
@@ -564,12 +586,16 @@ internal static partial class HudFrameBench
             return lines.ToString();
         }
 
+        private bool Readying(int i) => ahead[i] || readied[i].Step != ReadyStep.None;
+
+        private string What(int i) => readied[i].Step != ReadyStep.None ? "  " + readied[i].Step + " " + readied[i].Page : ahead[i] ? "  ahead" : string.Empty;
+
         private void Dearest(System.Text.StringBuilder lines, string title, IEnumerable<int> frames)
         {
             lines.Append(title).Append('\n');
             foreach (var i in frames)
             {
-                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,7:0.0} KB{(ahead[i] ? "  ahead" : string.Empty)}");
+                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,7:0.0} KB{What(i)}");
                 if (split?.Dearest(i) is { Length: > 0 } parts)
                 {
                     lines.Append("  (").Append(parts).Append(')');
