@@ -82,15 +82,17 @@ public sealed partial class WorldView
         [.. StationLayout().Select(part => part.Art).Append(Art.World("portal-membran")).Append(Art.World("portal")).Distinct(StringComparer.Ordinal)];
 
     /// <summary>
-    /// Draws the art and rings of landmarks on a pool thread as soon as the view is made, long before any welcome: drawn
-    /// when the welcome built the landmarks, the art held the sign-in screen's last frame for some 300 ms, and the thin
-    /// rings some 90 ms more. A welcome that comes first draws what it needs itself, and the copy drawn here is handed back.
+    /// Draws the art and rings of landmarks, and the rings of structures and territories, on pool threads as soon as the
+    /// view is made, long before any welcome: drawn when the welcome built the landmarks, the art held the sign-in
+    /// screen's last frame for some 300 ms, and the thin rings some 90 ms more; the structures' rings, drawn when the
+    /// first structure came, took over 10 ms of the first frame of play. What comes first draws what it needs itself,
+    /// and the copy drawn here is handed back.
     /// </summary>
     private async void DrawLandmarkArtAhead()
     {
         try
         {
-            var rings = Shapes.RingsInBackground(LandmarkRings);
+            var rings = Shapes.RingsInBackground([.. LandmarkRings, .. StructureRings]);
             await Shapes.WorldInBackground(LandmarkArt(), Images.DefaultMaxPixels);
             await rings;
         }
