@@ -16,6 +16,9 @@ public sealed class DeltaView
 {
     public const int HistoryCapacity = 32;
 
+    /// <summary>How many pages <see cref="StockAhead"/> makes at most a call: some 53 KB, within a frame's budget.</summary>
+    public const int PagesStockedAtOnce = 2;
+
     /// <summary>The one empty map used as the current map when there is none.</summary>
     public static readonly IReadOnlyDictionary<ulong, EntityState> Nothing = new EntityMap();
 
@@ -27,6 +30,9 @@ public sealed class DeltaView
     private readonly Queue<(int Place, ulong Id)> leaving = [];
     private readonly List<(int Place, ulong Id)> left = [];
     private IReadOnlyDictionary<ulong, EntityState> entities = Nothing;
+
+    // The pages of moving kinds that the last stream's first key frame ran to: what every map of its history wrote.
+    private int movingPagesPerMap = 1;
 
     public ulong LastTick => history.Count == 0 ? 0 : history[^1].Tick;
 
@@ -81,6 +87,11 @@ public sealed class DeltaView
             map.Remove(delta.Left[i]);
         }
 
+        if (keyFrame && history.Count == 0)
+        {
+            movingPagesPerMap = Math.Max(1, places.MovingPages);
+        }
+
         if (history.Count > 0)
         {
             left.Clear();
@@ -102,6 +113,32 @@ public sealed class DeltaView
         GiveUpPlaces();
         return true;
     }
+
+    /// <summary>
+    /// While no stream fills the history, makes a few more of the pages that filling it will want: each of its maps
+    /// writes its own copy of the pages of moving kinds, so the first snapshots of a stream each made a page or two of
+    /// some 27 KB, in the very frames in which play begins. Made ahead, during the sign-in or a reconnection, they are
+    /// taken from the spare instead. As many pages are readied as the last stream's crowd ran to, one at first.
+    /// </summary>
+    public void StockAhead()
+    {
+        if (history.Count > 0)
+        {
+            return;
+        }
+
+        var wanted = (HistoryCapacity + 2) * movingPagesPerMap;
+        foreach (var map in spare)
+        {
+            wanted -= map.PagesHeld;
+        }
+
+        places.Reserve(movingPagesPerMap * EntityPlaces.PageSize);
+        places.Stock(wanted, PagesStockedAtOnce);
+    }
+
+    /// <summary>How many pages the history's maps had to have made because none was spare.</summary>
+    internal int PagesMadeOnDemand => places.PagesMadeOnDemand;
 
     /// <summary>A new map holding every entity of the current one.</summary>
     public Dictionary<ulong, EntityState> Snapshot() => new(entities);
