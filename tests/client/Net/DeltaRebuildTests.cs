@@ -127,6 +127,26 @@ public sealed class DeltaRebuildTests
         Assert.Equal(made, stocked.PagesMadeOnDemand);
     }
 
+    [Theory]
+    [InlineData(200, 1)]
+    [InlineData(700, 3)]
+    [InlineData(50_000, DeltaView.MostMovingPagesStocked)]
+    public void TheStockStopsAtTheLastStreamsCrowdAndAtItsCapHoweverLargeAKeyFrameWas(int crowd, int movingPages)
+    {
+        var view = new DeltaView();
+        Assert.True(view.Apply(Encode(1, 0, null, Crowd(1, crowd)), out _));
+        view.Clear();
+        var wanted = (DeltaView.HistoryCapacity + 2) * movingPages;
+        for (var i = 0; i < wanted; i++)
+        {
+            view.StockAhead();
+        }
+
+        Assert.Equal(wanted, view.SparePages);
+        view.StockAhead();
+        Assert.Equal(wanted, view.SparePages);
+    }
+
     private static DeltaView Stocked() => Stock(new DeltaView());
 
     private static DeltaView Stock(DeltaView view)
