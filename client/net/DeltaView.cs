@@ -16,6 +16,16 @@ public sealed class DeltaView
 {
     public const int HistoryCapacity = 32;
 
+    /// <summary>How many pages <see cref="StockAhead"/> makes at most a call: some 53 KB, within a frame's budget.</summary>
+    public const int PagesStockedAtOnce = 2;
+
+    /// <summary>
+    /// The most pages of moving kinds a map is stocked for: 1024 ships and shots, some 3.6 MB of pages for the whole
+    /// history. A crowd beyond it makes its further pages as it comes, so that a key frame of any size cannot make the
+    /// sign-in and the start screen hold dozens of times what it held.
+    /// </summary>
+    public const int MostMovingPagesStocked = 4;
+
     /// <summary>The one empty map used as the current map when there is none.</summary>
     public static readonly IReadOnlyDictionary<ulong, EntityState> Nothing = new EntityMap();
 
@@ -27,6 +37,10 @@ public sealed class DeltaView
     private readonly Queue<(int Place, ulong Id)> leaving = [];
     private readonly List<(int Place, ulong Id)> left = [];
     private IReadOnlyDictionary<ulong, EntityState> entities = Nothing;
+
+    // The pages of moving kinds that the last stream's first key frame ran to, what every map of its history wrote;
+    // at most MostMovingPagesStocked.
+    private int movingPagesPerMap = 1;
 
     public ulong LastTick => history.Count == 0 ? 0 : history[^1].Tick;
 
@@ -81,6 +95,11 @@ public sealed class DeltaView
             map.Remove(delta.Left[i]);
         }
 
+        if (keyFrame && history.Count == 0)
+        {
+            movingPagesPerMap = Math.Clamp(places.MovingPages, 1, MostMovingPagesStocked);
+        }
+
         if (history.Count > 0)
         {
             left.Clear();
@@ -102,6 +121,36 @@ public sealed class DeltaView
         GiveUpPlaces();
         return true;
     }
+
+    /// <summary>
+    /// While no stream fills the history, makes a few more of the pages that filling it will want: each of its maps
+    /// writes its own copy of the pages of moving kinds, so the first snapshots of a stream each made a page or two of
+    /// some 27 KB, in the very frames in which play begins. Made ahead, during the sign-in or a reconnection, they are
+    /// taken from the spare instead. As many pages are readied as the last stream's crowd ran to, one at first and
+    /// <see cref="MostMovingPagesStocked"/> at most.
+    /// </summary>
+    public void StockAhead()
+    {
+        if (history.Count > 0)
+        {
+            return;
+        }
+
+        var wanted = (HistoryCapacity + 2) * movingPagesPerMap;
+        foreach (var map in spare)
+        {
+            wanted -= map.PagesHeld;
+        }
+
+        places.Reserve(movingPagesPerMap * EntityPlaces.PageSize);
+        places.Stock(wanted, PagesStockedAtOnce);
+    }
+
+    /// <summary>How many pages the history's maps had to have made because none was spare.</summary>
+    internal int PagesMadeOnDemand => places.PagesMadeOnDemand;
+
+    /// <summary>How many pages wait to serve the history's maps.</summary>
+    internal int SparePages => places.SparePages;
 
     /// <summary>A new map holding every entity of the current one.</summary>
     public Dictionary<ulong, EntityState> Snapshot() => new(entities);

@@ -155,6 +155,21 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
         }
     }
 
+    /// <summary>How many pages the map holds, its own and shared.</summary>
+    internal int PagesHeld
+    {
+        get
+        {
+            var held = 0;
+            foreach (var page in pages)
+            {
+                held += page is null ? 0 : 1;
+            }
+
+            return held;
+        }
+    }
+
     /// <summary>Whether the map holds the entity that stands at the place now.</summary>
     internal bool HoldsAt(int place, ulong id) => Holds(place) && At(place).Id == id;
 
@@ -285,6 +300,27 @@ internal sealed class EntityPlaces
     /// <summary>How many entities hold a place.</summary>
     public int Count => places.Count;
 
+    /// <summary>How many pages the places of moving kinds run to.</summary>
+    public int MovingPages => moving.Pages.Count;
+
+    /// <summary>How many pages wait to serve a map.</summary>
+    public int SparePages => spare.Count;
+
+    /// <summary>How many pages a map had to have made because none was spare.</summary>
+    public int PagesMadeOnDemand { get; private set; }
+
+    /// <summary>Makes new pages for maps to come, at most <paramref name="most"/>, until <paramref name="wanted"/> wait.</summary>
+    public void Stock(int wanted, int most)
+    {
+        for (var made = 0; made < most && spare.Count < wanted; made++)
+        {
+            spare.Push(new Page());
+        }
+    }
+
+    /// <summary>Readies room for the places of this many entities, so that a first key frame does not grow it step by step.</summary>
+    public void Reserve(int entities) => places.EnsureCapacity(entities);
+
     public bool TryGet(ulong id, out int place) => places.TryGetValue(id, out place);
 
     /// <summary>The entity's place; a new entity takes one given up before among its kinds, else the next.</summary>
@@ -336,7 +372,12 @@ internal sealed class EntityPlaces
     /// <summary>A page for one map alone; its states are written over.</summary>
     public Page RentPage()
     {
-        var page = spare.TryPop(out var kept) ? kept : new Page();
+        if (!spare.TryPop(out var page))
+        {
+            page = new Page();
+            PagesMadeOnDemand++;
+        }
+
         page.Users = 1;
         return page;
     }

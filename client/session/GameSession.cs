@@ -480,7 +480,11 @@ public sealed partial class GameSession : Component
 
         DrainConnection();
         SampleFrame();
-        if (Phase == SessionPhase.Playing)
+        if (Phase != SessionPhase.Playing)
+        {
+            Delta.StockAhead();
+        }
+        else
         {
             TickLiveness();
             TickCollect();

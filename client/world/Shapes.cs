@@ -18,7 +18,8 @@ public static class Shapes
     /// <summary>How many pieces of world art are drawn on pool threads at once, at most.</summary>
     internal static readonly int DrawingLanes = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
-    // The world art that pool threads are drawing, by name, touched on the main thread alone; and the lanes they draw in.
+    // The world art and rings that pool threads are drawing, by their keys in the cache, touched on the main thread
+    // alone; and the lanes they draw in.
     private static readonly Dictionary<string, Task<Sprite?>> drawing = new(StringComparer.Ordinal);
     private static readonly SemaphoreSlim lanes = new(DrawingLanes);
 
@@ -111,9 +112,10 @@ public static class Shapes
     public static Sprite DashedRing(float t, int n) => Build(RingRecipe(t, n));
 
     /// <summary>
-    /// Builds rings, (t, 0) whole ones and (t, n) ones cut into n dashes, on a pool thread, and puts them in the cache back
-    /// on the main thread: a thin ring is a million pixels computed one by one, tens of milliseconds each. One built on the
-    /// main thread meanwhile keeps its place, and the one built here is handed back.
+    /// Builds rings, (t, 0) whole ones and (t, n) ones cut into n dashes, on pool threads in the lanes that world art is
+    /// drawn in, and puts them in the cache back on the main thread: a thin ring is a million pixels computed one by one,
+    /// tens of milliseconds each. A ring that an earlier call is still building is awaited, not built again; one built on
+    /// the main thread meanwhile keeps its place, and the one built here is handed back.
     /// </summary>
     public static async Task RingsInBackground(IReadOnlyList<(float Thickness, int Dashes)> rings)
     {
@@ -124,16 +126,18 @@ public static class Shapes
             return;
         }
 
-        var made = await Task.Run(() => Array.ConvertAll(recipes, Make));
-        await Awaiters.MainThread;
-        for (var i = 0; i < recipes.Length; i++)
+        var keys = Array.ConvertAll(recipes, recipe => recipe.Key);
+        await Enter(keys, Array.ConvertAll(recipes, recipe => drawing.TryGetValue(recipe.Key, out var under) ? under : drawing[recipe.Key] = InLane(() =>
         {
-            if (!cache.TryAdd(recipes[i].Key, made[i]))
-            {
-                made[i].Texture.Dispose();
-            }
-        }
+            Interlocked.Increment(ref ringsBuiltAhead);
+            return Make(recipe);
+        })));
     }
+
+    /// <summary>How many rings <see cref="RingsInBackground"/> has built in this run.</summary>
+    internal static int RingsBuiltAhead => Volatile.Read(ref ringsBuiltAhead);
+
+    private static int ringsBuiltAhead;
 
     private static Recipe RingRecipe(float t, int dashes) => dashes == 0
         ? new("ring" + Decimals(t), RingPixels(t, 256), (x, y) => MathF.Min(96 * (1 - R(x, y)), 96 * (R(x, y) + t - 1)), 1 - t)
@@ -233,38 +237,46 @@ public static class Shapes
         if (source is not null && missing.Length > 0)
         {
             // A piece that an earlier call is still drawing is awaited, not drawn again.
-            var pieces = Array.ConvertAll(missing, name => drawing.TryGetValue(name, out var under) ? under : drawing[name] = Draw(source, name, pixels));
-            Sprite?[] drawn;
-            try
-            {
-                drawn = await Task.WhenAll(pieces);
-            }
-            finally
-            {
-                await Awaiters.MainThread;
-                for (var i = 0; i < missing.Length; i++)
-                {
-                    if (drawing.TryGetValue(missing[i], out var under) && under == pieces[i])
-                    {
-                        drawing.Remove(missing[i]);
-                    }
-                }
-            }
+            var keys = Array.ConvertAll(missing, name => WorldKeyPrefix + name);
+            await Enter(keys, Array.ConvertAll(missing, name => drawing.TryGetValue(WorldKeyPrefix + name, out var under)
+                ? under : drawing[WorldKeyPrefix + name] = InLane(() => Images.LoadSprite(source, "World/" + name, pixels))));
+        }
 
-            for (var i = 0; i < missing.Length; i++)
+        return [.. names.Select(name => World(name, pixels))];
+    }
+
+    /// <summary>
+    /// Awaits the pieces drawn under the keys and puts them in the cache, back on the main thread. A look-up on the
+    /// main thread while they were drawn came first, and keeps its sprite: the one drawn here is never shown, so its
+    /// pixels, which lie outside the collector's sight, are handed back now; a piece that another call awaited as well
+    /// is already in.
+    /// </summary>
+    private static async Task Enter(string[] keys, Task<Sprite?>[] pieces)
+    {
+        Sprite?[] drawn;
+        try
+        {
+            drawn = await Task.WhenAll(pieces);
+        }
+        finally
+        {
+            await Awaiters.MainThread;
+            for (var i = 0; i < keys.Length; i++)
             {
-                // A look-up on the main thread while this one drew came first, and keeps its sprite. The one drawn here
-                // is never shown, so its pixels, which lie outside the collector's sight, are handed back now; a piece
-                // that another call awaited as well is already in.
-                var key = WorldKeyPrefix + missing[i];
-                if (!cache.TryAdd(key, drawn[i]) && !ReferenceEquals(cache[key], drawn[i]))
+                if (drawing.TryGetValue(keys[i], out var under) && under == pieces[i])
                 {
-                    drawn[i]?.Texture.Dispose();
+                    drawing.Remove(keys[i]);
                 }
             }
         }
 
-        return [.. names.Select(name => World(name, pixels))];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (!cache.TryAdd(keys[i], drawn[i]) && !ReferenceEquals(cache[keys[i]], drawn[i]))
+            {
+                drawn[i]?.Texture.Dispose();
+            }
+        }
     }
 
     /// <summary>
@@ -273,12 +285,12 @@ public static class Shapes
     /// network's reads and the main thread wait for too; one after another, the crowd's art was not done by the end of
     /// a quick sign-in.
     /// </summary>
-    private static Task<Sprite?> Draw(IResources source, string name, int pixels) => Task.Run(async () =>
+    private static Task<Sprite?> InLane(Func<Sprite?> draw) => Task.Run(async () =>
     {
         await lanes.WaitAsync().ConfigureAwait(false);
         try
         {
-            return Images.LoadSprite(source, "World/" + name, pixels);
+            return draw();
         }
         finally
         {

@@ -82,21 +82,40 @@ public sealed partial class WorldView
         [.. StationLayout().Select(part => part.Art).Append(Art.World("portal-membran")).Append(Art.World("portal")).Distinct(StringComparer.Ordinal)];
 
     /// <summary>
-    /// Draws the art and rings of landmarks on a pool thread as soon as the view is made, long before any welcome: drawn
-    /// when the welcome built the landmarks, the art held the sign-in screen's last frame for some 300 ms, and the thin
-    /// rings some 90 ms more. A welcome that comes first draws what it needs itself, and the copy drawn here is handed back.
+    /// Draws the art of landmarks on pool threads as soon as the view is made, long before any welcome: drawn when the
+    /// welcome built the landmarks, it held the sign-in screen's last frame for some 300 ms. A welcome that comes first
+    /// draws what it needs itself, and the copy drawn here is handed back.
     /// </summary>
     private async void DrawLandmarkArtAhead()
     {
         try
         {
-            var rings = Shapes.RingsInBackground(LandmarkRings);
             await Shapes.WorldInBackground(LandmarkArt(), Images.DefaultMaxPixels);
-            await rings;
         }
         catch (Exception e)
         {
             // Nothing awaits this; once the view is gone (the window closing) there is no log to tell either.
+            if (IsAttached)
+            {
+                Host.Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Builds the rings of landmarks, structures and territories on pool threads as soon as the view is made: built
+    /// when the welcome came, the landmarks' thin rings held its frame some 90 ms, and the structures' rings took over
+    /// 10 ms of the first frame of play. They are asked for after the art, which costs far more when it is not ready
+    /// in time; a ring still unbuilt when it is first shown is built there, and the one built here is handed back.
+    /// </summary>
+    private async void DrawRingsAhead()
+    {
+        try
+        {
+            await Shapes.RingsInBackground([.. LandmarkRings, .. StructureRings]);
+        }
+        catch (Exception e)
+        {
             if (IsAttached)
             {
                 Host.Log.Exception(e);

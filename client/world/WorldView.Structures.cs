@@ -209,7 +209,7 @@ public sealed partial class WorldView
         if (previewGhost is null)
         {
             previewGhost = Shapes.NewSprite("ghost", previewRoot!, Shapes.Disc, OrderPreview, false);
-            previewRim = Shapes.NewSprite("ghostRim", previewRoot!, Shapes.Ring(0.1f), OrderPreview + 1, false);
+            previewRim = Shapes.NewSprite("ghostRim", previewRoot!, Shapes.Ring(StructureRim), OrderPreview + 1, false);
         }
 
         var c = valid ? Theme.Success : Theme.Danger;
@@ -280,6 +280,19 @@ public sealed partial class WorldView
         territoryRevision = -1;
     }
 
+    // The rings of structures and territories, as a share of their radius; a rig's drill and a turret's reach are dashed.
+    private const float StructureRim = 0.1f;
+    private const float StructurePingRing = 0.05f;
+    private const float RigDrillRing = 0.25f;
+    private const int RigDrillDashes = 6;
+    private const float TurretRangeRing = 0.008f;
+    private const int TurretRangeDashes = 72;
+    private const float TerritoryRing = 0.01f;
+
+    /// <summary>The rings that structures, their placement preview and territories are drawn with, as <see cref="LandmarkRings"/> lists them.</summary>
+    internal static readonly (float Thickness, int Dashes)[] StructureRings =
+        [(StructureRim, 0), (StructurePingRing, 0), (RigDrillRing, RigDrillDashes), (TurretRangeRing, TurretRangeDashes), (TerritoryRing, 0)];
+
     private void EnsureStructures()
     {
         if (structureRoot is not null)
@@ -294,7 +307,7 @@ public sealed partial class WorldView
         structureTargetMarker = Shapes.NewSprite("StructureTarget", fxRoot, Shapes.Brackets, OrderMarkers, false);
         structureTargetMarker.Color = Theme.Danger;
         structureTargetMarker.Shown = false;
-        structureSelectMarker = Shapes.NewSprite("StructureSelect", fxRoot, Shapes.Ring(0.05f), OrderMarkers, false);
+        structureSelectMarker = Shapes.NewSprite("StructureSelect", fxRoot, Shapes.Ring(StructurePingRing), OrderMarkers, false);
         structureSelectMarker.Shown = false;
         session!.CombatEvents += OnStructureCombat;
     }
@@ -491,11 +504,11 @@ public sealed partial class WorldView
         visual.Glow = Part("glow", shape, Shapes.Halo, 2, 0, true);
         visual.Glow.Material = glowMaterial ?? visual.Glow.Material;
         visual.Base = Part("base", shape, Shapes.Disc, 3, d, false);
-        visual.Rim = Part("rim", shape, Shapes.Ring(0.1f), 4, d, false);
+        visual.Rim = Part("rim", shape, Shapes.Ring(StructureRim), 4, d, false);
         switch (kind)
         {
             case KindRig:
-                visual.Accent = Part("drill", shape, Shapes.DashedRing(0.25f, 6), 5, 0.78f * d, false);
+                visual.Accent = Part("drill", shape, Shapes.DashedRing(RigDrillRing, RigDrillDashes), 5, 0.78f * d, false);
                 visual.Core = Part("core", shape, Shapes.Box, 6, 0.3f * d, false);
                 visual.Core.LocalRotation = 45;
                 break;
@@ -506,13 +519,13 @@ public sealed partial class WorldView
                 visual.Accent.LocalPosition = new Vector3(0.16f * d, 0, 0);
                 if (type is { Range: > 0 })
                 {
-                    visual.Range = Part("range", shape, Shapes.DashedRing(0.008f, 72), OrderStructureRange, 2 * (float)type.Range, false);
+                    visual.Range = Part("range", shape, Shapes.DashedRing(TurretRangeRing, TurretRangeDashes), OrderStructureRange, 2 * (float)type.Range, false);
                 }
 
                 break;
             default:
                 visual.Core = Part("core", shape, Shapes.Diamond, 5, 0.52f * d, false);
-                visual.Accent = Part("ping", shape, Shapes.Ring(0.05f), 2, 0, true);
+                visual.Accent = Part("ping", shape, Shapes.Ring(StructurePingRing), 2, 0, true);
                 visual.Accent.Material = glowMaterial ?? visual.Accent.Material;
                 break;
         }
@@ -713,7 +726,7 @@ public sealed partial class WorldView
 
                 var scale = new Vector3(2 * (float)info.Radius, 2 * (float)info.Radius, 1);
                 var fill = Shapes.NewSprite("fill " + info.Id, territoryRoot!, Shapes.Disc, OrderTerritory, false);
-                var ring = Shapes.NewSprite("ring " + info.Id, territoryRoot!, Shapes.Ring(0.01f), OrderTerritory + 1, false);
+                var ring = Shapes.NewSprite("ring " + info.Id, territoryRoot!, Shapes.Ring(TerritoryRing), OrderTerritory + 1, false);
                 fill.LocalPosition = ring.LocalPosition = WorldCamera.ToScene(info.X, info.Y);
                 fill.LocalScale = ring.LocalScale = scale;
                 var label = new Label(string.Empty, "nameplate", "s-territory") { IgnorePointer = true, OwnLayer = true };
@@ -988,7 +1001,7 @@ public sealed partial class WorldView
 
         if (previewRingsUsed == previewRings.Count)
         {
-            previewRings.Add(Shapes.NewSprite("ring", previewRoot!, Shapes.DashedRing(0.008f, 72), OrderPreview - 1, false));
+            previewRings.Add(Shapes.NewSprite("ring", previewRoot!, Shapes.DashedRing(TurretRangeRing, TurretRangeDashes), OrderPreview - 1, false));
         }
 
         var ring = previewRings[previewRingsUsed++];

@@ -62,6 +62,7 @@ public sealed partial class WorldView : Component
         DrawLandmarkArtAhead();
         DrawFightArtAhead();
         DrawKnownCrowdArtAhead();
+        DrawRingsAhead();
         targetMarker = Shapes.NewSprite("target", fxRoot, Shapes.Brackets, 25, false);
         targetMarker.Shown = false;
         moveMarker = Shapes.NewSprite("moveTarget", fxRoot, Shapes.Ring(0.12f), 25, false);

@@ -72,6 +72,122 @@ public sealed class DeltaRebuildTests
         Assert.Equal([2UL], view.Current.Keys);
     }
 
+    /// <summary>Crowds of ships over a stream's snapshots, each run for <see cref="CrowdSnapshots"/> snapshots, beside lying loot.</summary>
+    public static TheoryData<int[]> Crowds => new() { new[] { 200 }, new[] { 0, 40, 0 }, new[] { 10, 300, 700 }, new[] { 600, 250, 5 } };
+
+    private const int CrowdSnapshots = DeltaView.HistoryCapacity + 8;
+
+    [Theory]
+    [MemberData(nameof(Crowds))]
+    public void AHistoryWhosePagesWereMadeAheadHoldsWhatOneWithoutThemHoldsAndKeepsItAsLong(int[] crowds)
+    {
+        var (stocked, plain) = (Stocked(), new DeltaView());
+        Dictionary<ulong, EntityState>? before = null;
+        ulong tick = 0;
+        foreach (var crowd in crowds)
+        {
+            for (var i = 0; i < CrowdSnapshots; i++)
+            {
+                var now = Crowd(++tick, crowd);
+                var delta = Encode(tick, before is null ? 0 : tick - 1, before, now);
+                Assert.True(stocked.Apply(delta, out _));
+                Assert.True(plain.Apply(delta, out _));
+                Assert.Equal(Sorted(now), Sorted(stocked.Current));
+                Assert.Equal(Sorted(plain.Current), Sorted(stocked.Current));
+                before = now;
+            }
+        }
+
+        Assert.Equal(plain.PlacesHeld, stocked.PlacesHeld);
+        Assert.True(stocked.PagesMadeOnDemand <= plain.PagesMadeOnDemand);
+        foreach (var view in new[] { stocked, plain })
+        {
+            var oldest = tick - DeltaView.HistoryCapacity + 1;
+            Assert.False(view.Apply(new DeltaSnapshot { Tick = tick + 1, BaselineTick = oldest - 1 }, out _));
+            Assert.True(view.Apply(new DeltaSnapshot { Tick = tick + 1, BaselineTick = oldest }, out _));
+            Assert.Equal(Sorted(Crowd(oldest, crowds[^1])), Sorted(view.Current));
+        }
+    }
+
+    [Fact]
+    public void AHistoryFillingWithTheCrowdItsPagesWereMadeForMakesNoneAndTheNextStreamsStockFollowsItsCrowd()
+    {
+        var (stocked, plain) = (Stocked(), new DeltaView());
+        Stream(stocked, 200);
+        Stream(plain, 200);
+        Assert.Equal(0, stocked.PagesMadeOnDemand);
+        Assert.True(plain.PagesMadeOnDemand > DeltaView.HistoryCapacity);
+
+        // Its first key frame ran to three pages of ships: the next stream is readied for as many.
+        Stream(stocked, 700);
+        var made = stocked.PagesMadeOnDemand;
+        stocked.Clear();
+        Stock(stocked);
+        Stream(stocked, 700);
+        Assert.Equal(made, stocked.PagesMadeOnDemand);
+    }
+
+    [Theory]
+    [InlineData(200, 1)]
+    [InlineData(700, 3)]
+    [InlineData(50_000, DeltaView.MostMovingPagesStocked)]
+    public void TheStockStopsAtTheLastStreamsCrowdAndAtItsCapHoweverLargeAKeyFrameWas(int crowd, int movingPages)
+    {
+        var view = new DeltaView();
+        Assert.True(view.Apply(Encode(1, 0, null, Crowd(1, crowd)), out _));
+        view.Clear();
+        var wanted = (DeltaView.HistoryCapacity + 2) * movingPages;
+        for (var i = 0; i < wanted; i++)
+        {
+            view.StockAhead();
+        }
+
+        Assert.Equal(wanted, view.SparePages);
+        view.StockAhead();
+        Assert.Equal(wanted, view.SparePages);
+    }
+
+    private static DeltaView Stocked() => Stock(new DeltaView());
+
+    private static DeltaView Stock(DeltaView view)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            view.StockAhead();
+        }
+
+        return view;
+    }
+
+    /// <summary>A stream of one crowd that fills the history, from a key frame on.</summary>
+    private static void Stream(DeltaView view, int crowd)
+    {
+        view.Clear();
+        for (ulong tick = 1; tick <= CrowdSnapshots; tick++)
+        {
+            Assert.True(view.Apply(Encode(tick, tick == 1 ? 0 : tick - 1, tick == 1 ? null : Crowd(tick - 1, crowd), Crowd(tick, crowd)), out _));
+        }
+    }
+
+    /// <summary>Ships 1 to <paramref name="ships"/>, each a step further at every tick, and loot that lies still.</summary>
+    private static Dictionary<ulong, EntityState> Crowd(ulong tick, int ships)
+    {
+        var world = new Dictionary<ulong, EntityState>();
+        for (ulong id = 1; id <= (ulong)ships; id++)
+        {
+            world[id] = new EntityState { Id = id, Kind = EntityKind.Ship, X = tick + id, Y = id, Hull = 10 };
+        }
+
+        for (ulong id = 10_001; id <= 10_020; id++)
+        {
+            world[id] = new EntityState { Id = id, Kind = EntityKind.Money, X = id, Amount = 5 };
+        }
+
+        return world;
+    }
+
+    private static List<EntityState> Sorted(IEnumerable<KeyValuePair<ulong, EntityState>> map) => [.. map.OrderBy(pair => pair.Key).Select(pair => pair.Value)];
+
     private static void Replay(Step[] script)
     {
         var world = new Dictionary<ulong, EntityState>();

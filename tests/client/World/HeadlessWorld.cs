@@ -31,11 +31,10 @@ internal sealed class HeadlessWorld : IDisposable
         Panel.SetSize(1600, 900);
         Panel.Root.Add(Labels);
         (Labels.Style.Width, Labels.Style.Height) = (Engine.UI.Layout.Length.Units(1600), Engine.UI.Layout.Length.Units(900));
-        var scene = new SceneGraph();
-        scene.Camera.ScreenSize = new Vector2(1600, 900);
+        Scene.Camera.ScreenSize = new Vector2(1600, 900);
         Session = Host.Add(new GameSession());
         World = Host.Add(new WorldView());
-        World.Init(Session, scene, Labels);
+        World.Init(Session, Scene, Labels);
         welcome.EntityId = SelfId;
         welcome.TickRateHz = 30;
         snapshotSeconds = 1.0 / welcome.SnapshotRateHz;
@@ -50,6 +49,8 @@ internal sealed class HeadlessWorld : IDisposable
     public WorldView World { get; }
 
     public Panel Panel { get; }
+
+    public SceneGraph Scene { get; } = new();
 
     public Element Labels { get; } = new();
 

@@ -146,6 +146,31 @@ public sealed class ShapeTests
     }
 
     [Fact]
+    public async Task RingsAskedForAgainWhileTheyAreBuiltAreBuiltOnceAndComeAsTheMainThreadWouldBuildThem()
+    {
+        (float Thickness, int Dashes)[] rings = [(0.0137f, 0), (0.0211f, 0), (0.0173f, 24)];
+        string[] keys = ["ring0.014", "ring0.021", "dashed0.017_24"];
+        Shapes.Forget(keys);
+        var before = Shapes.RingsBuiltAhead;
+
+        // The second call, and the same ring twice in it, come while the first call's rings are still being built.
+        var first = Shapes.RingsInBackground(rings);
+        var second = Shapes.RingsInBackground([rings[1], rings[2], rings[1]]);
+        while (!(first.IsCompleted && second.IsCompleted))
+        {
+            Awaiters.Drain(null);
+            await Task.Yield();
+        }
+
+        await Task.WhenAll(first, second);
+        Assert.Equal(3, Shapes.RingsBuiltAhead - before);
+        Assert.All(keys, key => Assert.False(Shapes.Cache[key]!.Texture.IsDisposed));
+        Assert.Same(Shapes.Cache[keys[0]], Shapes.Ring(rings[0].Thickness));
+        Assert.Same(Shapes.Cache[keys[2]], Shapes.DashedRing(rings[2].Thickness, rings[2].Dashes));
+        Assert.Equal(1 - rings[2].Thickness, Shapes.Cache[keys[2]]!.HoleRadius, 5);
+    }
+
+    [Fact]
     public void LoadedArtIsTurnedBottomUpWithItsClearEdgeTakingTheNeighboursColour()
     {
         // A red top half over a clear bottom half, as the file has it: the texture's row 0 is the bottom.
@@ -202,8 +227,9 @@ public sealed class ShapeTests
 
         public IReadOnlyList<string> List(string folder) => [];
     }
+
     /// <summary>Art for every name, whose reads wait until opened, counting each path's reads and the most under way at once.</summary>
-    private sealed class GatedArt : IResources
+    internal sealed class GatedArt : IResources
     {
         private const string Svg = """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><rect width="4" height="4" fill="#fff"/></svg>""";
         private readonly ManualResetEventSlim open = new();
