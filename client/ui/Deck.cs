@@ -209,8 +209,7 @@ public sealed class Deck
     /// step a frame at most, or a few cheap ones: first the page is built, a few of its own steps a frame where the page
     /// cuts its build so, then its art is loaded, read on a worker, then its texts are shaped a few a frame, then, in a later
     /// frame, it is laid out where it will be shown, then painted out of sight a strip a frame; a quarter second passes
-    /// before the next page. Nothing is readied
-    /// in the first seconds of play.
+    /// before the next page. Nothing is readied in the first seconds of play.
     /// A first opening then costs what a later one does, since the page's code, its layout and text measuring have run,
     /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
     /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="YoungCollectionAhead"/>).

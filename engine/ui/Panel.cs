@@ -575,12 +575,12 @@ public sealed partial class Panel : IDisposable
     }
 
     /// <summary>
-    /// Shapes ahead the texts of the labels below <paramref name="subtree"/> (the subtree itself hidden or not), in tree
-    /// order from the label at <paramref name="from"/> on, while the time and allocation given last, and breaks them into
-    /// lines where their breaking does not hang on the width they will get; labels not yet styled, and those in a part of
-    /// the tree hidden by display, are passed by, as their layout would pass them. The subtree's first layout then finds its
-    /// texts shaped, which was most of what it allocated, and lays them out exactly as it would have shaped them itself: a
-    /// text or style changed meanwhile is shaped again then. Returns where to go on, or -1 once every label is passed.
+    /// Shapes ahead the texts of the labels below <paramref name="subtree"/> (hidden or not), in tree order from the label
+    /// at <paramref name="from"/> on, until the time or the allocation given is spent, and breaks them into lines where
+    /// their breaking does not hang on the width they will get; labels not yet styled, and those in a part of the tree
+    /// hidden by display, are passed by, as their layout would pass them. The subtree's first layout then finds its texts
+    /// shaped, which was most of what it allocated, and lays them out exactly as it would have shaped them itself: a text
+    /// or style changed meanwhile is shaped again then. Returns where to go on, or -1 once every label is passed.
     /// </summary>
     public int ShapeTextsAhead(Element subtree, int from, TimeSpan time, long bytes)
     {
