@@ -57,6 +57,8 @@ public sealed class Deck
     private int buildRestarts;
     private IDeckPage? toLoad;
     private int loadedImages;
+    private IDeckPage? toShape;
+    private int shapedTexts;
     private Rehearsal? rehearsal;
     private (Element Element, bool Self)? toPaint;
     private int paintedStrips;
@@ -205,9 +207,9 @@ public sealed class Deck
     /// <summary>
     /// Readies, hidden, one page that has never been built, when the frame has time to spare and the deck is closed, one
     /// step a frame at most, or a few cheap ones: first the page is built, a few of its own steps a frame where the page
-    /// cuts its build so, then its art is loaded, read on a worker, then, in a later frame, it is laid out where it will be
-    /// shown, then painted out of sight a strip a frame; a quarter second passes before the next page. Nothing is readied
-    /// in the first seconds of play.
+    /// cuts its build so, then its art is loaded, read on a worker, then its texts are shaped a few a frame, then, in a later
+    /// frame, it is laid out where it will be shown, then painted out of sight a strip a frame; a quarter second passes
+    /// before the next page. Nothing is readied in the first seconds of play.
     /// A first opening then costs what a later one does, since the page's code, its layout and text measuring have run,
     /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
     /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="YoungCollectionAhead"/>).
@@ -265,6 +267,21 @@ public sealed class Deck
         {
             LastReadied = (ReadyStep.Art, loading.Id);
             LoadArt(loading);
+            preparedAt = now;
+            return;
+        }
+
+        // The page's texts shaped a few a frame before its layout, which otherwise shaped all of them in its one frame.
+        if (toShape is { } shaping)
+        {
+            LastReadied = (ReadyStep.Text, shaping.Id);
+            shapedTexts = shaping.Root.Panel?.ShapeTextsAhead(shaping.Root, shapedTexts, cheapStepTime, CheapStepBytes) ?? -1;
+            if (shapedTexts < 0)
+            {
+                toShape = null;
+                toLayOut = shaping;
+            }
+
             preparedAt = now;
             return;
         }
@@ -381,7 +398,7 @@ public sealed class Deck
                     return;
                 case ArtAhead.NoMore:
                     toLoad = null;
-                    toLayOut = page;
+                    (toShape, shapedTexts) = (page, 0);
                     return;
             }
         }
@@ -389,6 +406,9 @@ public sealed class Deck
 
     /// <summary>The page whose build ahead is under way, a few steps a frame; null when none is.</summary>
     public IDeckPage? BuildingAhead => toBuild;
+
+    /// <summary>The page whose texts are being shaped ahead, a few a frame, before its layout; null when none is.</summary>
+    public IDeckPage? ShapingAhead => toShape;
 
     /// <summary>Whether the page has been built, ahead or by being opened; not while its build ahead is under way.</summary>
     public bool IsBuilt(IDeckPage page) => built.Contains(page) && !ReferenceEquals(page, toBuild);
@@ -401,7 +421,7 @@ public sealed class Deck
     {
         get
         {
-            if (toBuild is not null || toLoad is not null || toLayOut is not null || rehearsal is not null || toPaint is not null || !(openingRehearsed || revealed))
+            if (toBuild is not null || toLoad is not null || toShape is not null || toLayOut is not null || rehearsal is not null || toPaint is not null || !(openingRehearsed || revealed))
             {
                 return false;
             }
@@ -574,6 +594,7 @@ public sealed class Deck
 
             EndBuild();
             toLoad = null;
+            toShape = null;
             toLayOut = null;
             toPaint = null;
         }
@@ -740,6 +761,7 @@ public enum ReadyStep
     None,
     Build,
     Art,
+    Text,
     Layout,
     Paint,
     Opening,

@@ -575,6 +575,65 @@ public sealed partial class Panel : IDisposable
     }
 
     /// <summary>
+    /// Shapes ahead the texts of the labels below <paramref name="subtree"/> (hidden or not), in tree order from the label
+    /// at <paramref name="from"/> on, until the time or the allocation given is spent, and breaks them into lines where
+    /// their breaking does not hang on the width they will get; labels not yet styled, and those in a part of the tree
+    /// hidden by display, are passed by, as their layout would pass them. The subtree's first layout then finds its texts
+    /// shaped, which was most of what it allocated, and lays them out exactly as it would have shaped them itself: a text
+    /// or style changed meanwhile is shaped again then. Returns where to go on, or -1 once every label is passed.
+    /// </summary>
+    public int ShapeTextsAhead(Element subtree, int from, TimeSpan time, long bytes)
+    {
+        var (start, allocated) = (System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+        var index = 0;
+        var children = subtree.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!Visit(children[i]))
+            {
+                return index;
+            }
+        }
+
+        return -1;
+
+        // False once the budget is spent before the label at index.
+        bool Visit(Element element)
+        {
+            if (element.HasBeenStyled && element.Computed.Display == Display.None)
+            {
+                return true;
+            }
+
+            if (element is Label label && label.HasBeenStyled && !label.StyleDirty)
+            {
+                if (index >= from)
+                {
+                    if (index > from && (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= time || GC.GetAllocatedBytesForCurrentThread() - allocated >= bytes))
+                    {
+                        return false;
+                    }
+
+                    label.TextLayout.ShapeAhead();
+                }
+
+                index++;
+            }
+
+            var children = element.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (!Visit(children[i]))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>
     /// Paints one strip of a laid-out but hidden element's children (and with <paramref name="self"/> of the element too)
     /// onto a surface that is thrown away, so that showing them later finds their painting warm; nothing on screen changes.
     /// False once <paramref name="strip"/> lies below it.

@@ -46,7 +46,7 @@ internal sealed partial class PanelRenderer
             return false;
         }
 
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SurfaceColor, SKAlphaType.Premul));
+        using var surface = new Raster(width, height);
         var canvas = surface.Canvas;
         var area = SKRect.Create(0f, 0f, width, height);
         // Whole pixels apart from the panel's canvas, so that text and art fall on the same fractions of a pixel.

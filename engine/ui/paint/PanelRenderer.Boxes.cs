@@ -191,9 +191,8 @@ internal sealed partial class PanelRenderer
     /// <summary>Paints the box as the element's own drawing would: the background, then the border over it.</summary>
     private static SKImage PaintBox(BoxKey key)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(key.Width, key.Height, SurfaceColor, SKAlphaType.Premul));
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
+        using var raster = new Raster(key.Width, key.Height);
+        var canvas = raster.Canvas;
         var (sx, sy) = (key.ScaleX, key.ScaleY);
         var rect = SKRect.Create(key.FractionX, key.FractionY, key.DeviceWidth, key.DeviceHeight);
         using var outer = Rounded(rect, key, 0f, 0f);
@@ -211,7 +210,7 @@ internal sealed partial class PanelRenderer
             canvas.DrawRoundRectDifference(outer, inner, paint);
         }
 
-        return surface.Snapshot();
+        return raster.Keep();
     }
 
     /// <summary>The box's outline in device pixels, inset by a border's width, with radii as the element's own drawing gives them.</summary>

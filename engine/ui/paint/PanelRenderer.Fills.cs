@@ -148,9 +148,8 @@ internal sealed partial class PanelRenderer
 
     private static SKImage PaintGradient(ComputedStyle s, LinearGradient gradient, SKRect box, int width, int height, SKMatrix matrix)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SurfaceColor, SKAlphaType.Premul));
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
+        using var raster = new Raster(width, height);
+        var canvas = raster.Canvas;
         var device = matrix.MapRect(box);
         var vertical = gradient.Angle % 180f == 0f && Whole(device.Left) && Whole(device.Right);
         var horizontal = gradient.Angle % 180f is 90f or -90f && Whole(device.Top) && Whole(device.Bottom);
@@ -166,7 +165,7 @@ internal sealed partial class PanelRenderer
             using var strip = PaintStrip(s, gradient, box, vertical ? 1 : width, vertical ? height : 1, onStrip);
             var repeated = vertical ? new SKRect(first, 0f, last, height) : new SKRect(0f, first, width, last);
             canvas.DrawImage(strip, repeated, new SKSamplingOptions(SKFilterMode.Nearest));
-            return surface.Snapshot();
+            return raster.Keep();
         }
 
         canvas.SetMatrix(matrix);
@@ -174,20 +173,19 @@ internal sealed partial class PanelRenderer
         using var shader = GradientShader(gradient, box);
         using var paint = new SKPaint { IsAntialias = true, Shader = shader };
         canvas.DrawRoundRect(outer, paint);
-        return surface.Snapshot();
+        return raster.Keep();
     }
 
     private static SKImage PaintStrip(ComputedStyle s, LinearGradient gradient, SKRect box, int width, int height, SKMatrix matrix)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SurfaceColor, SKAlphaType.Premul));
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
+        using var raster = new Raster(width, height);
+        var canvas = raster.Canvas;
         canvas.SetMatrix(matrix);
         using var outer = Rounded(box, s, 0f, 0f, 0f, 0f);
         using var shader = GradientShader(gradient, box);
         using var paint = new SKPaint { IsAntialias = true, Shader = shader };
         canvas.DrawRoundRect(outer, paint);
-        return surface.Snapshot();
+        return raster.Keep();
     }
 
     /// <summary>How many pieces of scaled art were made since the start: a test's way to tell a copy from a scaling.</summary>
@@ -229,10 +227,9 @@ internal sealed partial class PanelRenderer
         }
         else
         {
-            using var surface = SKSurface.Create(new SKImageInfo(width, height, SurfaceColor, SKAlphaType.Premul));
-            surface.Canvas.Clear(SKColors.Transparent);
-            surface.Canvas.DrawImage(raster, place, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
-            kept = new KeptArt(key, surface.Snapshot());
+            using var scaledRaster = new Raster(width, height);
+            scaledRaster.Canvas.DrawImage(raster, place, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+            kept = new KeptArt(key, scaledRaster.Keep());
             ScaledArtMade++;
             if (scaled.Count >= KeptArtCount)
             {
@@ -283,16 +280,15 @@ internal sealed partial class PanelRenderer
                 ForgetIcons();
             }
 
-            using var surface = SKSurface.Create(new SKImageInfo(width, height, SurfaceColor, SKAlphaType.Premul));
-            if (surface is null)
+            using var made = new Raster(width, height);
+            if (!made.Made)
             {
                 return false;
             }
 
-            surface.Canvas.Clear(SKColors.Transparent);
-            surface.Canvas.SetMatrix(toDevice.PostConcat(SKMatrix.CreateTranslation(-left, -top)));
-            surface.Canvas.DrawPicture(picture);
-            raster = surface.Snapshot();
+            made.Canvas.SetMatrix(toDevice.PostConcat(SKMatrix.CreateTranslation(-left, -top)));
+            made.Canvas.DrawPicture(picture);
+            raster = made.Keep();
             icons[key] = raster;
         }
 

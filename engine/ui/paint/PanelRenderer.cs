@@ -55,6 +55,43 @@ public sealed class PanelFrame
 }
 
 /// <summary>
+/// A raster painted once and kept as an image, or thrown away: a bitmap with a canvas of its own. A surface made for it
+/// cost some two kilobytes of wrappers, most of them its canvas, made anew each time a surface is asked for it; a page
+/// painted ahead makes hundreds of these rasters, its boxes, icons and gradients.
+/// </summary>
+internal readonly ref struct Raster : IDisposable
+{
+    private readonly SKBitmap bitmap;
+
+    public Raster(int width, int height)
+    {
+        bitmap = new SKBitmap(new SKImageInfo(width, height, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
+        Canvas = new SKCanvas(bitmap);
+        Canvas.Clear(SKColors.Transparent);
+    }
+
+    /// <summary>The canvas, cleared.</summary>
+    public SKCanvas Canvas { get; }
+
+    /// <summary>False when the pixels could not be had.</summary>
+    public bool Made => bitmap.GetPixels() != 0;
+
+    /// <summary>What was painted, as an image that shares the pixels; nothing is painted on it after.</summary>
+    public SKImage Keep()
+    {
+        Canvas.Flush();
+        bitmap.SetImmutable();
+        return SKImage.FromBitmap(bitmap);
+    }
+
+    public void Dispose()
+    {
+        Canvas.Dispose();
+        bitmap.Dispose();
+    }
+}
+
+/// <summary>
 /// Paints a panel's tree with Skia onto a CPU raster surface, repainting only the rectangle that covers what
 /// changed (the old and new places of every invalidated element). Elements with their own layer are painted
 /// apart, each into its own picture, and only when their content changed (PanelRenderer.Layers.cs).

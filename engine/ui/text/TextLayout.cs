@@ -34,9 +34,14 @@ internal sealed class TextLayout
     private float arrangedWidth = float.NaN;
 
     // Per glyph, in text order: one array rather than one for each field, since a list's answer lays out hundreds of new
-    // texts and each array is an allocation.
+    // texts and each array is an allocation. The face and size are kept per run, not per glyph: nearly every text is one
+    // run, and a face and a size in each glyph doubled what a page's first layout allocated for its texts.
     private Glyph[] glyphs = [];
     private int glyphCount;
+    private FontFace? firstRunFace;
+    private float firstRunSize;
+    private List<(FontFace Face, float Size)>? laterRuns;
+    private int runCount;
 
     // Per UTF-16 unit of the shown text: its advance, letter spacing included.
     private float[] charAdvance = [];
@@ -63,6 +68,9 @@ internal sealed class TextLayout
     /// must grow with its length and not with its square.
     /// </summary>
     internal long CharactersRead { get; private set; }
+
+    /// <summary>How often the text has been shaped: once for each text and style it was laid out or drawn with.</summary>
+    internal int Shapes { get; private set; }
 
     public float LineHeight => (primary?.Ascent + primary?.Descent ?? 1.2f) * style.Size * LineHeightFactor;
 
@@ -169,6 +177,13 @@ internal sealed class TextLayout
 
     public float FirstBaseline => lines.Count > 0 ? lines[0].Baseline : 0f;
 
+    /// <summary>
+    /// Shapes the text, and breaks it into lines as an unbounded width would: the lines of a text that neither wraps nor
+    /// ends in an ellipsis are the same at any width, and the others are broken again at theirs, into the lists made here.
+    /// What its layout then asks is answered as if it had been asked first.
+    /// </summary>
+    public void ShapeAhead() => Arrange(float.PositiveInfinity);
+
     /// <summary>Breaks the text into lines no wider than <paramref name="maxWidth"/> (when it wraps).</summary>
     public void Arrange(float maxWidth)
     {
@@ -188,6 +203,12 @@ internal sealed class TextLayout
 
         arrangedWidth = maxWidth;
         lines.Clear();
+        // Room for the one line that nearly every label has, not the four a list makes room for at first.
+        if (lines.Capacity == 0)
+        {
+            lines.Capacity = 1;
+        }
+
         CharactersRead = text.Length;
         keptValid = false;
         var wrap = style.Wrap && float.IsFinite(maxWidth);
@@ -356,10 +377,13 @@ internal sealed class TextLayout
         }
 
         shaped = true;
+        Shapes++;
         HasFallback = false;
         primary = Fonts.Get(style.Family, style.Weight);
         glyphCount = 0;
-        EnsureCapacity(text.Length + 4);
+        runCount = 0;
+        laterRuns?.Clear();
+        EnsureCapacity(text.Length);
         charAdvance = text.Length <= charAdvance.Length ? charAdvance : new float[text.Length];
         Array.Clear(charAdvance, 0, Math.Min(charAdvance.Length, text.Length));
         var runStart = 0;
@@ -425,8 +449,9 @@ internal sealed class TextLayout
         for (var g = 0; g < glyphCount; g++)
         {
             var glyph = glyphs[g];
-            charAscent[glyph.Cluster] = MathF.Max(charAscent[glyph.Cluster], glyph.Face.Ascent * glyph.Size);
-            charDescent[glyph.Cluster] = MathF.Max(charDescent[glyph.Cluster], glyph.Face.Descent * glyph.Size);
+            var (face, size) = RunOf(glyph);
+            charAscent[glyph.Cluster] = MathF.Max(charAscent[glyph.Cluster], face.Ascent * size);
+            charDescent[glyph.Cluster] = MathF.Max(charDescent[glyph.Cluster], face.Descent * size);
         }
     }
 
@@ -462,6 +487,16 @@ internal sealed class TextLayout
     {
         var run = ShapeCache.Get(text.Substring(start, length), face, style.Tabular);
         EnsureCapacity(glyphCount + run.Glyphs.Length);
+        var index = runCount++;
+        if (index == 0)
+        {
+            (firstRunFace, firstRunSize) = (face, size);
+        }
+        else
+        {
+            (laterRuns ??= []).Add((face, size));
+        }
+
         var blank = -1f;
         for (var g = 0; g < run.Glyphs.Length; g++)
         {
@@ -482,7 +517,7 @@ internal sealed class TextLayout
                 };
             }
 
-            glyphs[glyphCount++] = new Glyph(Unseen(c) ? (ushort)0 : run.Glyphs[g], advance, cluster, face, size);
+            glyphs[glyphCount++] = new Glyph(Unseen(c) ? (ushort)0 : run.Glyphs[g], index, advance, cluster);
         }
     }
 
@@ -497,6 +532,9 @@ internal sealed class TextLayout
         var blank = ShapeCache.Get(" ", face, style.Tabular);
         return blank.Advances.Length > 0 ? blank.Advances[0] : 0f;
     }
+
+    /// <summary>The face and size of the run a glyph was shaped in.</summary>
+    private (FontFace Face, float Size) RunOf(in Glyph glyph) => glyph.Run == 0 ? (firstRunFace!, firstRunSize) : laterRuns![glyph.Run - 1];
 
     private void EnsureCapacity(int count)
     {
@@ -680,8 +718,8 @@ internal sealed class TextLayout
             while (g < glyphCount && glyphs[g].Cluster < end)
             {
                 var next = g + 1;
-                var sameRun = next < glyphCount && glyphs[next].Cluster < end && glyphs[next].Face == glyphs[runFirst].Face
-                    && glyphs[next].Size == glyphs[runFirst].Size && ColorAt(glyphs[next].Cluster) == ColorAt(glyphs[runFirst].Cluster);
+                var sameRun = next < glyphCount && glyphs[next].Cluster < end && RunOf(glyphs[next]) == RunOf(glyphs[runFirst])
+                    && ColorAt(glyphs[next].Cluster) == ColorAt(glyphs[runFirst].Cluster);
                 if (!sameRun)
                 {
                     runPen = KeepRun(font, runFirst, next, runPen, baseline);
@@ -717,9 +755,9 @@ internal sealed class TextLayout
             return pen;
         }
 
-        var face = glyphs[first].Face;
+        var (face, size) = RunOf(glyphs[first]);
         font.Typeface = face.Typeface;
-        font.Size = glyphs[first].Size;
+        font.Size = size;
         var ids = DrawTools.Ids(count);
         var points = DrawTools.Points(count);
         var startPen = pen;
@@ -869,8 +907,11 @@ internal static class DrawTools
     }
 }
 
-/// <summary>A shaped glyph: its id in its face, its advance at its size, and the UTF-16 index of the text it starts at.</summary>
-internal readonly record struct Glyph(ushort Id, float Advance, int Cluster, FontFace Face, float Size);
+/// <summary>
+/// A shaped glyph: its id in its face, the run of the text it was shaped in (which gives its face and size), its advance at
+/// its size, and the UTF-16 index of the text it starts at.
+/// </summary>
+internal readonly record struct Glyph(ushort Id, int Run, float Advance, int Cluster);
 
 /// <summary>Shaped runs by text, face and features, so that rebuilt pages do not shape the same words again.</summary>
 internal static class ShapeCache
@@ -891,6 +932,15 @@ internal static class ShapeCache
             {
                 return cache.Count;
             }
+        }
+    }
+
+    /// <summary>Lets go of every shaped run, as a cache grown to its capacity does; texts are shaped anew as they come.</summary>
+    internal static void Clear()
+    {
+        lock (gate)
+        {
+            cache.Clear();
         }
     }
 
@@ -932,8 +982,9 @@ internal static class ShapeCache
         }
 
         face.ShapingFont.Shape(buffer, tabular ? tabularFeatures : []);
-        var infos = buffer.GlyphInfos;
-        var positions = buffer.GlyphPositions;
+        // Read in place: the buffer's array properties copy both out anew, two arrays for every text shaped.
+        var infos = buffer.GetGlyphInfoSpan();
+        var positions = buffer.GetGlyphPositionSpan();
         var run = new ShapedRun(new ushort[infos.Length], new float[infos.Length], new int[infos.Length]);
         for (var i = 0; i < infos.Length; i++)
         {

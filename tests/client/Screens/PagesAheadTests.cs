@@ -216,6 +216,60 @@ public sealed class PagesAheadTests
         Assert.Equal(Tree(page.Root), ahead);
     }
 
+    [Theory]
+    [InlineData("open", "-desktop")]
+    [InlineData("language", "-desktop")]
+    [InlineData("balance", "-desktop")]
+    public void A_page_whose_texts_are_shaped_ahead_over_frames_opens_whole_and_current_whatever_happens_midway(string midway, string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device], account: a => a.Player.Money = 12_345);
+        var deck = game.App.Deck;
+        // Shaped by the tests before, the texts would take one frame: as in the game's first minute, none is shaped yet.
+        game.Until(() => deck.BuildingAhead?.Id == "shop", "the shop built ahead");
+        ShapeCache.Clear();
+        game.Until(() => deck.ShapingAhead?.Id == "shop", "the shop's texts being shaped ahead");
+        var page = deck.ShapingAhead!;
+        game.Frame();
+        Assert.Same(page, deck.ShapingAhead);
+        Assert.False(LaidOut(page));
+
+        switch (midway)
+        {
+            case "language":
+                game.App.SetLocale("de");
+                break;
+            case "balance":
+                game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Money = 777);
+                game.Until(() => game.Session.Player?.Money == 777, "the new balance");
+                break;
+        }
+
+        if (midway != "open")
+        {
+            game.Until(() => deck.ShapingAhead is null && LaidOut(page), "the shop laid out ahead");
+        }
+
+        game.App.OpenPage("shop");
+        game.Frame();
+        var opened = Tree(page.Root);
+        var texts = Labels(page.Root).Select(l => l.Text).ToList();
+        Assert.Null(deck.ShapingAhead);
+        page.Refresh();
+        game.Frame();
+        Assert.Equal(Tree(page.Root), opened);
+        switch (midway)
+        {
+            case "language":
+                Assert.Contains("Schiffe", texts);
+                Assert.DoesNotContain("Ships", texts);
+                break;
+            case "balance":
+                Assert.Contains("777", texts);
+                Assert.DoesNotContain("12,345", texts);
+                break;
+        }
+    }
+
     [Fact]
     public void A_page_readied_ahead_while_its_data_changes_every_frame_is_built_without_a_fault()
     {

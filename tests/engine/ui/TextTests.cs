@@ -145,6 +145,46 @@ public sealed class TextTests
         Assert.True(Fonts.HasInter);
     }
 
+    /// <summary>
+    /// A text of several runs, a face that lacks a glyph or a size of markup changing within it, draws each run in its
+    /// own face and size: what it draws is what its first part and its later run draw alone, and its line is as tall as
+    /// the taller run.
+    /// </summary>
+    [Theory]
+    [InlineData("go ", "\u2715 \u25B8")]
+    [InlineData("go ", "<size=28>Go</size>")]
+    public void Each_run_of_a_text_draws_in_its_own_face_and_size(string first, string later)
+    {
+        var (whole, wholeHeight) = Ink(first + later);
+        var (alone, aloneHeight) = Ink(later);
+        var (before, _) = Ink(first);
+        Assert.True(alone > 0 && before > 0);
+        Assert.True(Math.Abs(whole - before - alone) <= alone / 10, $"'{later}' drew {whole - before} after '{first}', {alone} alone");
+        Assert.True(wholeHeight >= aloneHeight, $"the line is {wholeHeight} tall, '{later}' alone {aloneHeight}");
+
+        // The alpha painted by a white label on a transparent panel, and the label's height; the label held a text of
+        // other runs before, as a label whose text changes does.
+        static (long Ink, float Height) Ink(string text)
+        {
+            using var ui = new UiFixture(".t { position: absolute; left: 8px; top: 8px; color: #ffffff; font-size: 14px; white-space: nowrap; }", 400, 120, referenceHeight: 120);
+            var label = ui.Add(new Label("\u25B8 <size=9>a</size> \u2715 <size=40>b</size>", "t") { EnableMarkup = true });
+            ui.Update();
+            ui.Panel.Render();
+            label.Text = text;
+            ui.Update();
+            var frame = ui.Panel.Render();
+            var bytes = new byte[frame.RowBytes * frame.Height];
+            System.Runtime.InteropServices.Marshal.Copy(frame.Pixels, bytes, 0, bytes.Length);
+            var ink = 0L;
+            for (var i = 3; i < bytes.Length; i += 4)
+            {
+                ink += bytes[i];
+            }
+
+            return (ink, label.Layout.Height);
+        }
+    }
+
     [Fact]
     public void SelectableLabelsCopyTheirSelection()
     {
