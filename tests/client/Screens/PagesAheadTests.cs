@@ -93,6 +93,14 @@ public sealed class PagesAheadTests
     [InlineData("ship", "-phone")]
     [InlineData("faction", "-desktop")]
     [InlineData("faction", "-phone")]
+    [InlineData("clan", "-desktop")]
+    [InlineData("clan", "-phone")]
+    [InlineData("friends", "-desktop")]
+    [InlineData("friends", "-phone")]
+    [InlineData("group", "-desktop")]
+    [InlineData("group", "-phone")]
+    [InlineData("options", "-desktop")]
+    [InlineData("options", "-phone")]
     public void A_page_built_ahead_in_steps_over_several_frames_ends_as_the_same_page_built_at_once(string id, string device)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
