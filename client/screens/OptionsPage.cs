@@ -101,6 +101,7 @@ public sealed partial class OptionsPage : DeckPage
         Root.Clear();
         pingLabel = null;
         head = Header(I18n.T("ui.page.options"), Root);
+        yield return null;
         var strip = new KTabs(id =>
         {
             tab = id;
@@ -119,6 +120,7 @@ public sealed partial class OptionsPage : DeckPage
         }
 
         TabStrip(strip, Root);
+        yield return null;
         var cols = Ui.In(K.Box("d-cols"), Root);
         leftScroll = Ui.In(K.Scroll("d-col"), cols);
         var left = leftScroll.ContentContainer;

@@ -195,16 +195,24 @@ public sealed class ClanPage : SocialPage
         outside = Ui.In(K.Box("d-cols"), Root);
         var left = Ui.In(K.Scroll("d-col"), outside).ContentContainer;
         left.Add(K.Section(I18n.T("clan.createTitle"), first: true));
-        CreateCard(left, sideBySide: false);
+        yield return null;
+        foreach (var step in CreateCard(left, sideBySide: false))
+        {
+            yield return step;
+        }
+
+        yield return null;
         Ui.In(K.Scroll("d-col", "ml-12"), outside).ContentContainer.Add(clanInvites);
         yield return null;
 
         inside = Ui.In(K.Box("d-cols"), Root);
         var info = Ui.In(K.Scroll("d-col"), inside).ContentContainer;
         info.Add(title);
+        yield return null;
         AboutCard(info);
         info.Add(inviteSection);
         info.Add(crestSection);
+        yield return null;
         Ui.In(K.Scroll("d-col", "ml-12"), inside).ContentContainer.Add(members);
     }
 
@@ -214,7 +222,12 @@ public sealed class ClanPage : SocialPage
         var scroll = Ui.In(K.Scroll("grow"), outside).ContentContainer;
         scroll.Add(clanInvites);
         scroll.Add(K.Section(I18n.T("clan.createTitle")));
-        CreateCard(scroll, sideBySide: true);
+        yield return null;
+        foreach (var step in CreateCard(scroll, sideBySide: true))
+        {
+            yield return step;
+        }
+
         yield return null;
 
         inside = Ui.In(K.Box("grow"), Root);
@@ -222,11 +235,14 @@ public sealed class ClanPage : SocialPage
         tabsHolder = Ui.In(K.Box("grow"), top);
         Ui.Cls(Ui.In(K.Button(I18n.T("ui.clan.openChat"), () => SocialActions.OpenChannel(App, ChatChannel.Clan), K.Tone.Secondary, K.Size.M,
             Art.Icon("message-square")), top), "ml-8", "no-shrink");
+        yield return null;
         pageMembers = Page(inside, members);
+        yield return null;
         var about = Ui.In(K.Scroll("grow"), inside);
         about.ContentContainer.Add(title);
         AboutCard(about.ContentContainer);
         pageAbout = about;
+        yield return null;
         var manage = Ui.In(K.Scroll("grow"), inside);
         manage.ContentContainer.Add(inviteSection);
         manage.ContentContainer.Add(crestSection);
@@ -240,14 +256,15 @@ public sealed class ClanPage : SocialPage
         return page;
     }
 
-    private void CreateCard(Element into, bool sideBySide)
+    private IEnumerable<object?> CreateCard(Element into, bool sideBySide)
     {
         var card = Ui.In(K.Card("mb-8"), into);
         card.Add(K.Text(I18n.T("ui.social.clanCreateHint"), "c-2", "wrap", "mb-12"));
         var (oldName, oldTag) = (createName, createTag);
         createName = K.Input(I18n.T("clan.createNamePlaceholder"), maxLength: NameLength).OnSubmit(Create);
-        createTag = K.Input(I18n.T("clan.createTagPlaceholder"), maxLength: TagLength).OnSubmit(Create);
         Carry(oldName, createName);
+        yield return null;
+        createTag = K.Input(I18n.T("clan.createTagPlaceholder"), maxLength: TagLength).OnSubmit(Create);
         Carry(oldTag, createTag);
         if (sideBySide)
         {
@@ -262,6 +279,7 @@ public sealed class ClanPage : SocialPage
             card.Add(createTag);
         }
 
+        yield return null;
         var row = Ui.In(K.Row("mt-4"), card);
         createCost = Ui.In(K.Row(), row);
         row.Add(K.Spacer());
@@ -316,6 +334,7 @@ public sealed class ClanPage : SocialPage
         }
 
         createButton.SetEnabled(money >= cost);
+        yield return null;
 
         clanInvites.Clear();
         if (Narrow && state.PendingInvites.Count == 0)

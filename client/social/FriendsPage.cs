@@ -128,19 +128,29 @@ public sealed class FriendsPage : SocialPage
         {
             tabsHolder = Ui.In(K.Box("mb-8", "no-shrink"), Root);
             pageFriends = Page(list);
+            yield return null;
             pageRequests = Page(requests);
+            yield return null;
             var add = Ui.In(K.Scroll("grow"), Root);
             pageAdd = add;
             yield return null;
-            AddCard(add.ContentContainer);
+            foreach (var step in AddCard(add.ContentContainer))
+            {
+                yield return step;
+            }
         }
         else
         {
             var cols = Ui.In(K.Box("d-cols"), Root);
             var left = Ui.In(K.Scroll("d-col"), cols).ContentContainer;
+            yield return null;
             var right = Ui.In(K.Scroll("d-col", "ml-12"), cols).ContentContainer;
             yield return null;
-            AddCard(left);
+            foreach (var step in AddCard(left))
+            {
+                yield return step;
+            }
+
             left.Add(requests);
             right.Add(list);
         }
@@ -153,7 +163,7 @@ public sealed class FriendsPage : SocialPage
         return page;
     }
 
-    private void AddCard(Element into)
+    private IEnumerable<object?> AddCard(Element into)
     {
         into.Add(K.Section(I18n.T("friends.addTitle"), first: true));
         var card = Ui.In(K.Card("mb-8"), into);
@@ -161,6 +171,7 @@ public sealed class FriendsPage : SocialPage
         nameInput = new KInput(null, false, NameLength, null).Placeholder(I18n.T("friends.addPlaceholder")).OnSubmit(SendRequest);
         Carry(old, nameInput);
         card.Add(SocialActions.NameForm(nameInput, I18n.T("friends.addButton"), SendRequest));
+        yield return null;
         card.Add(K.Text(I18n.T("ui.social.friendsAddHint"), "c-2", "wrap", "mt-12"));
         var block = Ui.In(K.Row("mt-12"), card);
         block.Add(K.Text(I18n.T("ui.friends.blockHint"), "c-muted", "t-12", "wrap", "grow"));
@@ -226,6 +237,7 @@ public sealed class FriendsPage : SocialPage
 
         if (state.Blocked.Count > 0)
         {
+            yield return null;
             requests.Add(K.Section(I18n.T("friends.blockedTitle")));
             foreach (var entry in state.Blocked)
             {
@@ -241,6 +253,7 @@ public sealed class FriendsPage : SocialPage
 
     private IEnumerable<object?> Friends(FriendState state)
     {
+        yield return null;
         var friends = Sorted(state.Friends);
         var online = friends.Count(f => f.Online);
         list.Add(K.Section(friends.Count > 0

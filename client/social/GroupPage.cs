@@ -103,6 +103,7 @@ public sealed class GroupPage : SocialPage
             invites.Add(Ui.Cls(K.Notice(K.NoticeTone.Info, I18n.T("ui.social.groupLeaderInvites")), "mb-8"));
         }
 
+        yield return null;
         members.Add(K.Section(max > 0 && group.InGroup
                 ? I18n.T("ui.social.membersCount", ("current", I18n.Number(group.Members.Count)), ("max", I18n.Number(max)))
                 : I18n.T("group.membersTitle"),
@@ -154,6 +155,7 @@ public sealed class GroupPage : SocialPage
             left.Add(inviteSection);
             left.Add(invites);
             left.Add(benefits);
+            yield return null;
             Ui.In(K.Scroll("d-col", "ml-12"), cols).ContentContainer.Add(members);
         }
 

@@ -75,11 +75,13 @@ public abstract class SocialPage : DeckPage
             }
 
             builtLocale = I18n.Locale;
+            yield return null;
         }
 
         Head.Clear();
         Header(I18n.T(titleKey), Head);
         DropSheet();
+        yield return null;
     }
 
     /// <summary>A page whose build follows its steps: an opening and a refresh run them all at once.</summary>

@@ -72,6 +72,21 @@ public sealed class PagesAheadTests
         return lines;
     }
 
+    /// <summary>Friends, a request each way and a blocked name, as the server sends them.</summary>
+    private static ServerMessage Friendships(params string[] friends)
+    {
+        var state = new FriendState();
+        for (var i = 0; i < friends.Length; i++)
+        {
+            state.Friends.Add(new FriendInfo { DisplayName = friends[i], Online = i % 2 == 0, LastActiveUnixMs = 1_700_000_000_000 + i });
+        }
+
+        state.IncomingRequests.Add(new FriendNameEntry { DisplayName = "Tovan Reil" });
+        state.OutgoingRequests.Add(new FriendNameEntry { DisplayName = "Sella Quint" });
+        state.Blocked.Add(new FriendNameEntry { DisplayName = "Grell Vox" });
+        return new ServerMessage { FriendState = state };
+    }
+
     /// <summary>Flies until the deck begins to build the page ahead, and tells the page.</summary>
     private static IDeckPage UntilBuildingAhead(ScreenGame game, string id)
     {
@@ -104,6 +119,12 @@ public sealed class PagesAheadTests
     public void A_page_built_ahead_in_steps_over_several_frames_ends_as_the_same_page_built_at_once(string id, string device)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        if (id == "friends")
+        {
+            // A new pilot has no friends: a few give the page its rows to build step by step.
+            game.Session.Receive(Friendships("Ida Korr", "Maren Vale", "Oskar Lind", "Pia Tesk", "Runa Hale"));
+        }
+
         var page = UntilBuildingAhead(game, id);
         var frames = 1;
         var grew = 0;
@@ -166,6 +187,78 @@ public sealed class PagesAheadTests
         var ahead = Tree(page.Root);
         page.Refresh();
         Assert.Equal(Tree(page.Root), ahead);
+    }
+
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void A_friend_arriving_while_the_friends_page_is_built_ahead_is_on_the_page_readied(string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        var errors = new List<string>();
+        game.Host.Log.Logged += e =>
+        {
+            if (e.Kind is LogKind.Error or LogKind.Exception)
+            {
+                errors.Add(e.Message);
+            }
+        };
+        var deck = game.App.Deck;
+        var page = UntilBuildingAhead(game, "friends");
+
+        game.Session.Receive(Friendships("Ida Korr", "Maren Vale"));
+        game.Until(() => deck.BuildingAhead != page, "the friends page built ahead");
+
+        // On a phone the requests and the friends are tabs of their own, both built.
+        var texts = Labels(page.Root).Select(l => l.Text).ToList();
+        Assert.Contains("Ida Korr", texts);
+        Assert.Contains("Tovan Reil", texts);
+        var ahead = Tree(page.Root);
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), ahead);
+        Assert.Empty(errors);
+    }
+
+    [Theory]
+    [InlineData("friends", "-desktop")]
+    [InlineData("friends", "-phone")]
+    [InlineData("clan", "-desktop")]
+    [InlineData("clan", "-phone")]
+    [InlineData("group", "-desktop")]
+    public void A_social_page_whose_build_ahead_ended_in_its_form_is_laid_out_whole_next_and_keeps_that_form_with_focus_and_text(string id, string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        var page = game.App.Deck.Pages.First(p => p.Id == id);
+        using (var ahead = page.BuildAhead()!)
+        {
+            // Only the form's first part: another build begins before the next step.
+            Assert.True(ahead.MoveNext());
+        }
+
+        page.Refresh();
+        var fields = page.Root.Query<KInput>().ToList();
+        Assert.NotEmpty(fields);
+        Assert.All(fields, f => Assert.True(Within(f, page.Root), "a field outside the page"));
+
+        game.App.OpenPage(id);
+        game.Frame();
+        Assert.Equal(fields, page.Root.Query<KInput>().ToList());
+        var field = fields[0];
+        field.Field.Focus();
+        field.Value = "Maren Vale";
+        game.Frame();
+        Assert.True(Within(game.Panel.FocusedElement, field), "the field not focused");
+
+        // The social state arrives again while the player types: the page refreshes, its form stays.
+        game.Session.Receive(Friendships("Ida Korr"));
+        game.Session.Receive(new ServerMessage { ClanState = game.Session.Clan?.Clone() ?? new ClanState() });
+        game.Session.Receive(new ServerMessage { GroupState = game.Session.Group?.Clone() ?? new GroupState() });
+        game.Frame();
+        game.Frame();
+
+        Assert.Equal(fields, page.Root.Query<KInput>().ToList());
+        Assert.Equal("Maren Vale", field.Value);
+        Assert.True(Within(game.Panel.FocusedElement, field), "the refresh took the focus from the field");
     }
 
     [Fact]
