@@ -576,6 +576,14 @@ internal static partial class HudFrameBench
                 }
             }
 
+            // Every page's build, within the budget too, so that a page cut into steps can be compared with one built at once.
+            lines.Append("each page's build ahead (page: frames, dearest ms, most KB):\n");
+            foreach (var group in all.Where(i => readied[i].Step == ReadyStep.Build).GroupBy(i => readied[i].Page).OrderBy(g => g.Key, StringComparer.Ordinal))
+            {
+                lines.Append(CultureInfo.InvariantCulture,
+                    $"  {group.Key}: {group.Count()}, {group.Max(i => times[i]):0.0} ms, {group.Max(i => bytes[i]) / 1024.0:0} KB\n");
+            }
+
             Dearest(lines, "every readying frame over budget, in order (seconds, ms, KB, readied):", all.Where(i => Readying(i) && (times[i] > FrameBudgetMs || bytes[i] > FrameAllocationBudget)));
             lines.Append(CultureInfo.InvariantCulture, $"the dearest frame before the count (start-up and signing in): {beforeCount.Time:0.000} ms, {beforeCount.Bytes / 1024.0:0.0} KB\n");
             lines.Append(CultureInfo.InvariantCulture, $"the first frame of play: {times[0]:0.000} ms, {bytes[0] / 1024.0:0.0} KB; the next: {(times.Count > 1 ? times[1] : 0):0.000} ms, {(bytes.Count > 1 ? bytes[1] : 0) / 1024.0:0.0} KB\n");
