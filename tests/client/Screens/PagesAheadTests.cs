@@ -221,13 +221,14 @@ public sealed class PagesAheadTests
 
     [Theory]
     [InlineData("friends", "-desktop")]
-    [InlineData("friends", "-phone")]
     [InlineData("clan", "-desktop")]
     [InlineData("clan", "-phone")]
     [InlineData("group", "-desktop")]
+    [InlineData("group", "-phone")]
     public void A_social_page_whose_build_ahead_ended_in_its_form_is_laid_out_whole_next_and_keeps_that_form_with_focus_and_text(string id, string device)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        game.Until(() => game.Session is { Friends: not null, Clan: not null, Group: not null }, "the social state");
         var page = game.App.Deck.Pages.First(p => p.Id == id);
         using (var ahead = page.BuildAhead()!)
         {
