@@ -59,11 +59,13 @@ public abstract class SocialPage : DeckPage
 
     /// <summary>
     /// The start of every build, its first steps: the layout for the current language, a fresh header, and no sheet. A
-    /// layout is counted built only once its last step has run, so that one left half done is built again from the top.
+    /// layout is counted built only once its last step has run, and for the language it began in, so that one left half
+    /// done, or finished after the language changed, is built again from the top.
     /// </summary>
     protected IEnumerable<object?> Begin(string titleKey)
     {
-        if (builtLocale != I18n.Locale)
+        var locale = I18n.Locale;
+        if (builtLocale != locale)
         {
             builtLocale = null;
             Root.Clear();
@@ -74,7 +76,7 @@ public abstract class SocialPage : DeckPage
                 yield return step;
             }
 
-            builtLocale = I18n.Locale;
+            builtLocale = locale;
             yield return null;
         }
 

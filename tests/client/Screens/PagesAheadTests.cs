@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvorn.Client.App;
 using Halvorn.Client.Progress;
 using Halvorn.Client.Session;
 using Halvorn.Client.UI;
@@ -260,6 +261,46 @@ public sealed class PagesAheadTests
         Assert.Equal(fields, page.Root.Query<KInput>().ToList());
         Assert.Equal("Maren Vale", field.Value);
         Assert.True(Within(game.Panel.FocusedElement, field), "the refresh took the focus from the field");
+    }
+
+    [Theory]
+    [InlineData("friends", "-desktop")]
+    [InlineData("clan", "-desktop")]
+    [InlineData("clan", "-phone")]
+    [InlineData("group", "-phone")]
+    public void A_social_form_whose_build_ahead_saw_the_language_change_is_laid_out_again_in_the_new_one(string id, string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        game.Until(() => game.Session is { Friends: not null, Clan: not null, Group: not null }, "the social state");
+        var page = game.App.Deck.Pages.First(p => p.Id == id);
+        List<Label> english;
+        try
+        {
+            using (var ahead = page.BuildAhead()!)
+            {
+                // Steps until the form holds its first texts; the language changes then (signed out, on the sign-in
+                // screen) and the form is finished in the new one.
+                while (ahead.MoveNext() && !Labels(page.Root).Any(l => l.Text.Length > 0))
+                {
+                }
+
+                english = [.. Labels(page.Root).Where(l => l.Text.Length > 0)];
+                Assert.NotEmpty(english);
+                I18n.SetLocale("de");
+                while (ahead.MoveNext())
+                {
+                }
+            }
+
+            page.Refresh();
+            var shown = Labels(page.Root).ToList();
+            Assert.DoesNotContain(shown, english.Contains);
+            Assert.Contains(shown, l => l.Text == I18n.T(id switch { "friends" => "friends.addTitle", "clan" => "clan.createTitle", _ => "group.inviteTitle" }));
+        }
+        finally
+        {
+            I18n.SetLocale("en");
+        }
     }
 
     [Fact]
