@@ -333,26 +333,37 @@ public sealed class PagesAheadTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
-    [InlineData(10)]
-    public void A_page_built_ahead_while_player_state_keeps_arriving_is_still_readied_and_the_next_page_after_it(int everyFrames)
+    [InlineData("shop", 1)]
+    [InlineData("shop", 4)]
+    [InlineData("shop", 10)]
+    [InlineData("clan", 1)]
+    [InlineData("friends", 1)]
+    [InlineData("group", 2)]
+    public void A_page_built_ahead_while_its_data_keeps_arriving_is_still_readied_and_the_next_page_after_it(string id, int everyFrames)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         var deck = game.App.Deck;
-        var page = UntilBuildingAhead(game, "shop");
+        game.Session.Receive(Friendships("Ida Korr", "Maren Vale", "Oskar Lind"));
+        var page = UntilBuildingAhead(game, id);
 
-        // As in a fight, where the server sends the player's state several times a second.
+        // As in a fight, where the server sends the player's state several times a second, or while friends come and go
+        // and the social states follow each other; each one starts the page's build again.
         var frames = 0;
         game.Until(() =>
         {
             if (++frames % everyFrames == 0)
             {
-                game.Session.Receive(new ServerMessage { PlayerState = game.Session.Player!.Clone() });
+                game.Session.Receive(id switch
+                {
+                    "clan" => new ServerMessage { ClanState = game.Session.Clan!.Clone() },
+                    "friends" => Friendships("Ida Korr", "Maren Vale", "Oskar Lind"),
+                    "group" => new ServerMessage { GroupState = game.Session.Group!.Clone() },
+                    _ => new ServerMessage { PlayerState = game.Session.Player!.Clone() },
+                });
             }
 
             return deck.BuildingAhead is { } next && next != page;
-        }, "the page after the shop built ahead");
+        }, "the page after the " + id + " built ahead");
 
         var ahead = Tree(page.Root);
         page.Refresh();
