@@ -191,36 +191,6 @@ public sealed class PagesAheadTests
     }
 
     [Theory]
-    [InlineData("-desktop")]
-    [InlineData("-phone")]
-    public void A_friend_arriving_while_the_friends_page_is_built_ahead_is_on_the_page_readied(string device)
-    {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
-        var errors = new List<string>();
-        game.Host.Log.Logged += e =>
-        {
-            if (e.Kind is LogKind.Error or LogKind.Exception)
-            {
-                errors.Add(e.Message);
-            }
-        };
-        var deck = game.App.Deck;
-        var page = UntilBuildingAhead(game, "friends");
-
-        game.Session.Receive(Friendships("Ida Korr", "Maren Vale"));
-        game.Until(() => deck.BuildingAhead != page, "the friends page built ahead");
-
-        // On a phone the requests and the friends are tabs of their own, both built.
-        var texts = Labels(page.Root).Select(l => l.Text).ToList();
-        Assert.Contains("Ida Korr", texts);
-        Assert.Contains("Tovan Reil", texts);
-        var ahead = Tree(page.Root);
-        page.Refresh();
-        Assert.Equal(Tree(page.Root), ahead);
-        Assert.Empty(errors);
-    }
-
-    [Theory]
     [InlineData("friends", "-desktop")]
     [InlineData("clan", "-desktop")]
     [InlineData("clan", "-phone")]
@@ -303,10 +273,13 @@ public sealed class PagesAheadTests
         }
     }
 
-    [Fact]
-    public void A_page_whose_data_changes_while_it_is_built_ahead_is_built_again_from_the_new_state()
+    [Theory]
+    [InlineData("shop", "-desktop")]
+    [InlineData("friends", "-desktop")]
+    [InlineData("friends", "-phone")]
+    public void A_page_whose_data_changes_while_it_is_built_ahead_is_built_again_from_the_new_state(string id, string device)
     {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device], account: a => a.Player.Money = 12_345);
         var errors = new List<string>();
         game.Host.Log.Logged += e =>
         {
@@ -315,17 +288,38 @@ public sealed class PagesAheadTests
                 errors.Add(e.Message);
             }
         };
-        var page = UntilBuildingAhead(game, "shop");
-        game.Frame();
-        Assert.Same(page, game.App.Deck.BuildingAhead);
+        if (id == "friends")
+        {
+            game.Until(() => game.Session.Friends is not null, "the server's friend state");
+            game.Session.Receive(Friendships([.. Enumerable.Range(1, 40).Select(i => $"Pilot {i:00}")]));
+        }
 
-        game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Money = 777);
-        game.Until(() => game.Session.Player?.Money == 777, "the new balance");
-        game.Until(() => game.App.Deck.BuildingAhead is null, "the shop built ahead");
+        var page = UntilBuildingAhead(game, id);
+        string[] shown;
+        string gone;
+        if (id == "shop")
+        {
+            game.Frame();
+            Assert.Same(page, game.App.Deck.BuildingAhead);
+            game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Money = 777);
+            game.Until(() => game.Session.Player?.Money == 777, "the new balance");
+            (shown, gone) = (["777"], "12,345");
+        }
+        else
+        {
+            // Once the rows of forty friends have begun, the friends change: two, with a request each way. On a phone
+            // the requests and the friends are tabs of their own, both built.
+            game.Until(() => Labels(page.Root).Any(l => l.Text == "Pilot 01"), "the first friend's row");
+            Assert.Same(page, game.App.Deck.BuildingAhead);
+            game.Session.Receive(Friendships("Ida Korr", "Maren Vale"));
+            (shown, gone) = (["Ida Korr", "Tovan Reil"], "Pilot 01");
+        }
+
+        game.Until(() => game.App.Deck.BuildingAhead != page, "the " + id + " built ahead");
 
         var texts = Labels(page.Root).Select(l => l.Text).ToList();
-        Assert.Contains("777", texts);
-        Assert.DoesNotContain("12,345", texts);
+        Assert.All(shown, text => Assert.Contains(text, texts));
+        Assert.DoesNotContain(gone, texts);
         var ahead = Tree(page.Root);
         page.Refresh();
         Assert.Equal(Tree(page.Root), ahead);
