@@ -29,7 +29,7 @@ public sealed partial class OptionsPage
 
     public Element? VramBox => vramBox;
 
-    public void GraphicsTab(Element left)
+    private IEnumerable<object?> GraphicsTab(Element left)
     {
         var recommended = Gfx.DefaultPreset();
         var open = advancedOpen || Gfx.Current == Gfx.Preset.Custom;
@@ -74,9 +74,12 @@ public sealed partial class OptionsPage
             card.Add(K.Text(I18n.T("ui.gfx.batteryHint"), "c-muted", "t-12", "wrap", "mt-4"));
         }
 
+        yield return null;
         left.Add(K.Section(I18n.T("ui.gfx.frameRate")));
         FrameRate(Ui.In(K.Card("mb-8"), left));
+        yield return null;
         Window(left);
+        yield return null;
         Advanced(left, open);
         ResetRow(left, () =>
         {

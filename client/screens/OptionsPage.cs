@@ -87,7 +87,10 @@ public sealed partial class OptionsPage : DeckPage
     }
 
     /// <summary>Builds the whole page for the current tab.</summary>
-    public void Rebuild()
+    public void Rebuild() => BuildWhole();
+
+    /// <summary>The header and the tab strip, then the tab a card or a section at a time.</summary>
+    protected override IEnumerable<object?> Steps()
     {
         builtSignature = Signature();
 
@@ -98,6 +101,7 @@ public sealed partial class OptionsPage : DeckPage
         Root.Clear();
         pingLabel = null;
         head = Header(I18n.T("ui.page.options"), Root);
+        yield return null;
         var strip = new KTabs(id =>
         {
             tab = id;
@@ -116,6 +120,7 @@ public sealed partial class OptionsPage : DeckPage
         }
 
         TabStrip(strip, Root);
+        yield return null;
         var cols = Ui.In(K.Box("d-cols"), Root);
         leftScroll = Ui.In(K.Scroll("d-col"), cols);
         var left = leftScroll.ContentContainer;
@@ -123,18 +128,35 @@ public sealed partial class OptionsPage : DeckPage
         presetTabs = null;
         advancedToggle = null;
         Support = null;
+        yield return null;
         switch (tab)
         {
             case "graphics":
-                GraphicsTab(left);
+                foreach (var step in GraphicsTab(left))
+                {
+                    yield return step;
+                }
+
                 MemoryPanel(cols, left);
                 break;
             case "hud": HudTab(left); break;
             case "audio": AudioTab(left); break;
-            case "controls": Controls(left); break;
+            case "controls":
+                foreach (var step in Controls(left))
+                {
+                    yield return step;
+                }
+
+                break;
             case "account": AccountTab(left); break;
             case "info": InfoTab(left); break;
-            default: General(left); break;
+            default:
+                foreach (var step in General(left))
+                {
+                    yield return step;
+                }
+
+                break;
         }
 
         SeparateRows(left);
@@ -258,7 +280,7 @@ public sealed partial class OptionsPage : DeckPage
         ? WebDevice.Installed ? "ui.gfx.platform.webApp" : "ui.gfx.platform.web"
         : HalvornApp.Touch ? "ui.gfx.platform.app" : "ui.gfx.platform.desktop");
 
-    public void General(Element left)
+    private IEnumerable<object?> General(Element left)
     {
         left.Add(K.Section(I18n.T("ui.language"), true));
         var language = Ui.In(K.Card("mb-8"), left);
@@ -266,12 +288,14 @@ public sealed partial class OptionsPage : DeckPage
         locales.Select(I18n.Locale);
         language.Add(locales);
 
+        yield return null;
         left.Add(K.Section(I18n.T("ui.options.device")));
         var device = Ui.In(K.Card("mb-8"), left);
         device.Add(K.KeyValue(I18n.T("ui.options.device"), DeviceName()));
         device.Add(K.KeyValue(I18n.T("ui.options.platform"), PlatformName()));
         device.Add(K.Text(I18n.T("ui.options.deviceHint"), "c-muted", "t-12", "wrap", "mt-8"));
 
+        yield return null;
         left.Add(K.Section(I18n.T("ui.privacy.title")));
         var privacy = Ui.In(K.Card("mb-8"), left);
         Toggle(privacy, I18n.T("ui.privacy.crash"), Telemetry.Crash, on => Telemetry.Set(on, Telemetry.Stats), I18n.T("ui.privacy.crashHint"));
@@ -339,7 +363,7 @@ public sealed partial class OptionsPage : DeckPage
         ];
     }
 
-    public void Controls(Element left)
+    private IEnumerable<object?> Controls(Element left)
     {
         left.Add(K.Section(I18n.T("ui.controls"), true));
         var card = Ui.In(K.Card("mb-8"), left);
@@ -355,7 +379,7 @@ public sealed partial class OptionsPage : DeckPage
                 text.Style.FlexBasis = Length.Units(0);
             }
 
-            return;
+            yield break;
         }
 
         foreach (var (cap, key) in KeyRows())
@@ -363,6 +387,7 @@ public sealed partial class OptionsPage : DeckPage
             KeyRow(card, I18n.T(key), cap);
         }
 
+        yield return null;
         left.Add(K.Section(I18n.T("ui.menu")));
         var pages = Ui.In(K.Card("mb-8"), left);
         foreach (var page in App.Deck.Pages.Where(p => p.Hotkey.Length > 0))

@@ -109,25 +109,26 @@ public sealed class ClanPage : SocialPage
         return (n.ToString(CultureInfo.InvariantCulture) + " / " + limit.ToString(CultureInfo.InvariantCulture), n > limit);
     }
 
-    public override void Refresh()
+    /// <summary>The layout when the language changed, the header, then the clan's parts and members a step at a time.</summary>
+    protected override IEnumerable<object?> Steps()
     {
-        Begin("ui.page.clan");
+        foreach (var step in Begin("ui.page.clan"))
+        {
+            yield return step;
+        }
+
         var state = Session.Clan;
         Ui.Show(outside, state is { InClan: false });
         Ui.Show(inside, state is { InClan: true });
         if (state is null)
         {
             Head.Add(K.Empty(I18n.T("ui.social.loading")));
-            return;
+            yield break;
         }
 
-        if (state.InClan)
+        foreach (var step in state.InClan ? RefreshInside(state) : RefreshOutside(state))
         {
-            RefreshInside(state);
-        }
-        else
-        {
-            RefreshOutside(state);
+            yield return step;
         }
     }
 
@@ -168,9 +169,9 @@ public sealed class ClanPage : SocialPage
         motdCount.EnableClass("c-danger", over);
     }
 
-    protected override void Build()
+    /// <summary>The static layout, a part a step; the text typed into its fields survives it.</summary>
+    protected override IEnumerable<object?> Build()
     {
-        var (oldName, oldTag, oldInvite, oldMotd) = (createName, createTag, inviteName, motdInput);
         tabsHolder = pageMembers = pageAbout = pageManage = null;
         clanInvites = K.Box();
         title = K.Box("mb-8");
@@ -180,57 +181,68 @@ public sealed class ClanPage : SocialPage
         crestSection = K.Box();
         members = K.Box();
         BuildMotdEditor();
+        yield return null;
         BuildInviteSection();
-        if (Narrow)
+        yield return null;
+        foreach (var step in Narrow ? BuildNarrow() : BuildWide())
         {
-            BuildNarrow();
+            yield return step;
         }
-        else
-        {
-            BuildWide();
-        }
-
-        Carry(oldName, createName!);
-        Carry(oldTag, createTag!);
-        Carry(oldInvite, inviteName!);
-        Carry(oldMotd, motdInput!);
     }
 
-    private void BuildWide()
+    private IEnumerable<object?> BuildWide()
     {
         outside = Ui.In(K.Box("d-cols"), Root);
         var left = Ui.In(K.Scroll("d-col"), outside).ContentContainer;
         left.Add(K.Section(I18n.T("clan.createTitle"), first: true));
-        CreateCard(left, sideBySide: false);
+        yield return null;
+        foreach (var step in CreateCard(left, sideBySide: false))
+        {
+            yield return step;
+        }
+
+        yield return null;
         Ui.In(K.Scroll("d-col", "ml-12"), outside).ContentContainer.Add(clanInvites);
+        yield return null;
 
         inside = Ui.In(K.Box("d-cols"), Root);
         var info = Ui.In(K.Scroll("d-col"), inside).ContentContainer;
         info.Add(title);
+        yield return null;
         AboutCard(info);
         info.Add(inviteSection);
         info.Add(crestSection);
+        yield return null;
         Ui.In(K.Scroll("d-col", "ml-12"), inside).ContentContainer.Add(members);
     }
 
-    private void BuildNarrow()
+    private IEnumerable<object?> BuildNarrow()
     {
         outside = Ui.In(K.Box("grow"), Root);
         var scroll = Ui.In(K.Scroll("grow"), outside).ContentContainer;
         scroll.Add(clanInvites);
         scroll.Add(K.Section(I18n.T("clan.createTitle")));
-        CreateCard(scroll, sideBySide: true);
+        yield return null;
+        foreach (var step in CreateCard(scroll, sideBySide: true))
+        {
+            yield return step;
+        }
+
+        yield return null;
 
         inside = Ui.In(K.Box("grow"), Root);
         var top = Ui.In(K.Row("mb-8", "no-shrink"), inside);
         tabsHolder = Ui.In(K.Box("grow"), top);
         Ui.Cls(Ui.In(K.Button(I18n.T("ui.clan.openChat"), () => SocialActions.OpenChannel(App, ChatChannel.Clan), K.Tone.Secondary, K.Size.M,
             Art.Icon("message-square")), top), "ml-8", "no-shrink");
+        yield return null;
         pageMembers = Page(inside, members);
+        yield return null;
         var about = Ui.In(K.Scroll("grow"), inside);
         about.ContentContainer.Add(title);
         AboutCard(about.ContentContainer);
         pageAbout = about;
+        yield return null;
         var manage = Ui.In(K.Scroll("grow"), inside);
         manage.ContentContainer.Add(inviteSection);
         manage.ContentContainer.Add(crestSection);
@@ -244,12 +256,16 @@ public sealed class ClanPage : SocialPage
         return page;
     }
 
-    private void CreateCard(Element into, bool sideBySide)
+    private IEnumerable<object?> CreateCard(Element into, bool sideBySide)
     {
         var card = Ui.In(K.Card("mb-8"), into);
         card.Add(K.Text(I18n.T("ui.social.clanCreateHint"), "c-2", "wrap", "mb-12"));
+        var (oldName, oldTag) = (createName, createTag);
         createName = K.Input(I18n.T("clan.createNamePlaceholder"), maxLength: NameLength).OnSubmit(Create);
+        Carry(oldName, createName);
+        yield return null;
         createTag = K.Input(I18n.T("clan.createTagPlaceholder"), maxLength: TagLength).OnSubmit(Create);
+        Carry(oldTag, createTag);
         if (sideBySide)
         {
             var fields = Ui.In(K.Box("row-top"), card);
@@ -263,6 +279,7 @@ public sealed class ClanPage : SocialPage
             card.Add(createTag);
         }
 
+        yield return null;
         var row = Ui.In(K.Row("mt-4"), card);
         createCost = Ui.In(K.Row(), row);
         row.Add(K.Spacer());
@@ -279,7 +296,9 @@ public sealed class ClanPage : SocialPage
 
     private void BuildMotdEditor()
     {
+        var old = motdInput;
         motdInput = new KInput(null, false, -1, null).Multiline().Placeholder(I18n.T("clan.motdPlaceholder"));
+        Carry(old, motdInput);
         motdInput.Field.RegisterCallback<ChangeEvent<string>>(_ => UpdateMotdCount());
         motdEditor.Add(motdInput);
         var row = Ui.In(K.Row(), motdEditor);
@@ -291,12 +310,14 @@ public sealed class ClanPage : SocialPage
     {
         inviteSection.Add(K.Section(I18n.T("clan.inviteTitle"), first: Narrow));
         var card = Ui.In(K.Card("mb-8"), inviteSection);
+        var old = inviteName;
         inviteName = new KInput(null, false, NameLength, null).Placeholder(I18n.T("clan.invitePlaceholder")).OnSubmit(Invite);
+        Carry(old, inviteName);
         card.Add(SocialActions.NameForm(inviteName, I18n.T("clan.inviteButton"), Invite));
         inviteNote = Ui.In(K.Box(), card);
     }
 
-    private void RefreshOutside(ClanState state)
+    private IEnumerable<object?> RefreshOutside(ClanState state)
     {
         seededMotd = null;
         seededCrest = null;
@@ -313,23 +334,25 @@ public sealed class ClanPage : SocialPage
         }
 
         createButton.SetEnabled(money >= cost);
+        yield return null;
 
         clanInvites.Clear();
         if (Narrow && state.PendingInvites.Count == 0)
         {
             clanInvites.Add(K.Text(I18n.T("ui.mp.clan.noInvites"), "c-muted", "wrap", "mb-4"));
-            return;
+            yield break;
         }
 
         clanInvites.Add(K.Section(I18n.T("clan.invitesTitle"), first: true));
         if (state.PendingInvites.Count == 0)
         {
             clanInvites.Add(K.Empty(I18n.T("ui.social.clanNoInvites")));
-            return;
+            yield break;
         }
 
         foreach (var invite in state.PendingInvites)
         {
+            yield return null;
             var clan = invite.ClanName;
             var row = SocialActions.PersonRow(clanInvites, Tagged(invite.ClanTag, clan), I18n.T("clan.inviteFrom", ("name", invite.InviterName)), null);
             row.AddClass("d-row--on");
@@ -338,7 +361,7 @@ public sealed class ClanPage : SocialPage
         }
     }
 
-    private void RefreshInside(ClanState state)
+    private IEnumerable<object?> RefreshInside(ClanState state)
     {
         var founder = state.OwnRole == ClanRole.Founder;
         var officer = state.OwnRole == ClanRole.Officer;
@@ -352,6 +375,7 @@ public sealed class ClanPage : SocialPage
             PhoneTabs(state, staff);
         }
 
+        yield return null;
         Motd(state, staff);
         Ui.Show(motdEditor, staff);
         if (staff)
@@ -366,8 +390,17 @@ public sealed class ClanPage : SocialPage
             ? Ui.Cls(K.Notice(K.NoticeTone.Info, I18n.T("ui.clan.full", ("max", I18n.Number(max)))), "mt-12")
             : K.Text(I18n.T("ui.social.clanInviteHint"), "c-2", "wrap", "mt-12"));
 
-        RefreshCrest(state, staff);
-        RefreshMembers(state, founder, officer);
+        yield return null;
+        foreach (var step in RefreshCrest(state, staff))
+        {
+            yield return step;
+        }
+
+        foreach (var step in RefreshMembers(state, founder, officer))
+        {
+            yield return step;
+        }
+
         if (SheetName is not null)
         {
             MemberSheet(state, founder, officer);
@@ -452,12 +485,12 @@ public sealed class ClanPage : SocialPage
         UpdateMotdCount();
     }
 
-    private void RefreshCrest(ClanState state, bool staff)
+    private IEnumerable<object?> RefreshCrest(ClanState state, bool staff)
     {
         crestSection.Clear();
         if (!staff || Session.Catalogue is not { } catalogue || catalogue.ClanCrestShapes.Count == 0 || catalogue.ClanCrestColors.Count == 0)
         {
-            return;
+            yield break;
         }
 
         var key = state.CrestShape + "|" + state.CrestColor;
@@ -494,6 +527,7 @@ public sealed class ClanPage : SocialPage
                 });
         }
 
+        yield return null;
         card.Add(K.Text(I18n.T("clan.crestColorLabel"), "t-12", "c-muted", "mb-4"));
         var colors = Ui.In(K.Box("wrap-row", "mb-8"), card);
         foreach (var color in catalogue.ClanCrestColors)
@@ -506,6 +540,7 @@ public sealed class ClanPage : SocialPage
             });
         }
 
+        yield return null;
         var row = Ui.In(K.Row("mt-4"), card);
         if (state.CrestShape.Length == 0 || state.CrestColor.Length == 0)
         {
@@ -532,7 +567,7 @@ public sealed class ClanPage : SocialPage
         button.Add(swatch);
     }
 
-    private void RefreshMembers(ClanState state, bool founder, bool officer)
+    private IEnumerable<object?> RefreshMembers(ClanState state, bool founder, bool officer)
     {
         members.Clear();
         var max = Session.Catalogue?.ClanMaxMembers ?? 0;
@@ -541,6 +576,7 @@ public sealed class ClanPage : SocialPage
             : I18n.T("clan.membersTitle"), first: true));
         foreach (var member in Sorted(state.Members))
         {
+            yield return null;
             MemberRow(member, founder, officer);
         }
 

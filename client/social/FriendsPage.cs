@@ -68,9 +68,14 @@ public sealed class FriendsPage : SocialPage
     public static List<FriendInfo> Sorted(IEnumerable<FriendInfo> friends) =>
         [.. friends.OrderBy(f => f.Online ? 0 : 1).ThenBy(f => f.DisplayName, StringComparer.Ordinal)];
 
-    public override void Refresh()
+    /// <summary>The layout when the language changed, the header, then the requests and the friends a row at a time.</summary>
+    protected override IEnumerable<object?> Steps()
     {
-        Begin("ui.page.friends");
+        foreach (var step in Begin("ui.page.friends"))
+        {
+            yield return step;
+        }
+
         requests.Clear();
         list.Clear();
 
@@ -84,11 +89,18 @@ public sealed class FriendsPage : SocialPage
         {
             list.Add(K.Section(I18n.T("friends.friendsTitle"), first: true));
             list.Add(K.Empty(I18n.T("ui.social.loading")));
-            return;
+            yield break;
         }
 
-        Requests(state);
-        Friends(state);
+        foreach (var step in Requests(state))
+        {
+            yield return step;
+        }
+
+        foreach (var step in Friends(state))
+        {
+            yield return step;
+        }
     }
 
     private void OnSwipe(int step)
@@ -107,31 +119,41 @@ public sealed class FriendsPage : SocialPage
         }
     }
 
-    /// <summary>The static layout; the text typed into the name field survives it.</summary>
-    protected override void Build()
+    /// <summary>The static layout, the form a step; the text typed into the name field survives it.</summary>
+    protected override IEnumerable<object?> Build()
     {
-        var old = nameInput;
         requests = K.Box();
         list = K.Box();
         if (Narrow)
         {
             tabsHolder = Ui.In(K.Box("mb-8", "no-shrink"), Root);
             pageFriends = Page(list);
+            yield return null;
             pageRequests = Page(requests);
+            yield return null;
             var add = Ui.In(K.Scroll("grow"), Root);
-            AddCard(add.ContentContainer);
             pageAdd = add;
+            yield return null;
+            foreach (var step in AddCard(add.ContentContainer))
+            {
+                yield return step;
+            }
         }
         else
         {
             var cols = Ui.In(K.Box("d-cols"), Root);
             var left = Ui.In(K.Scroll("d-col"), cols).ContentContainer;
-            AddCard(left);
-            left.Add(requests);
-            Ui.In(K.Scroll("d-col", "ml-12"), cols).ContentContainer.Add(list);
-        }
+            yield return null;
+            var right = Ui.In(K.Scroll("d-col", "ml-12"), cols).ContentContainer;
+            yield return null;
+            foreach (var step in AddCard(left))
+            {
+                yield return step;
+            }
 
-        Carry(old, nameInput!);
+            left.Add(requests);
+            right.Add(list);
+        }
     }
 
     private ScrollView Page(Element content)
@@ -141,12 +163,15 @@ public sealed class FriendsPage : SocialPage
         return page;
     }
 
-    private void AddCard(Element into)
+    private IEnumerable<object?> AddCard(Element into)
     {
         into.Add(K.Section(I18n.T("friends.addTitle"), first: true));
         var card = Ui.In(K.Card("mb-8"), into);
+        var old = nameInput;
         nameInput = new KInput(null, false, NameLength, null).Placeholder(I18n.T("friends.addPlaceholder")).OnSubmit(SendRequest);
+        Carry(old, nameInput);
         card.Add(SocialActions.NameForm(nameInput, I18n.T("friends.addButton"), SendRequest));
+        yield return null;
         card.Add(K.Text(I18n.T("ui.social.friendsAddHint"), "c-2", "wrap", "mt-12"));
         var block = Ui.In(K.Row("mt-12"), card);
         block.Add(K.Text(I18n.T("ui.friends.blockHint"), "c-muted", "t-12", "wrap", "grow"));
@@ -174,7 +199,7 @@ public sealed class FriendsPage : SocialPage
         Ui.Show(pageAdd!, tab == "add");
     }
 
-    private void Requests(FriendState state)
+    private IEnumerable<object?> Requests(FriendState state)
     {
         var incoming = state.IncomingRequests;
         var outgoing = state.OutgoingRequests;
@@ -183,6 +208,7 @@ public sealed class FriendsPage : SocialPage
             requests.Add(K.Section(I18n.T("friends.incomingTitle"), first: Narrow));
             foreach (var entry in incoming)
             {
+                yield return null;
                 var name = entry.DisplayName;
                 var row = SocialActions.PersonRow(requests, name, I18n.T("ui.friends.wantsFriend"), null);
                 row.AddClass("d-row--on");
@@ -196,6 +222,7 @@ public sealed class FriendsPage : SocialPage
             requests.Add(K.Section(I18n.T("friends.outgoingTitle"), first: Narrow && incoming.Count == 0));
             foreach (var entry in outgoing)
             {
+                yield return null;
                 var name = entry.DisplayName;
                 var row = SocialActions.PersonRow(requests, name, I18n.T("friends.pending"), null);
                 row.Add(K.Button(I18n.T("friends.cancel"), () => Actions.CancelFriendRequest(name), K.Tone.Ghost, K.Size.S));
@@ -210,9 +237,11 @@ public sealed class FriendsPage : SocialPage
 
         if (state.Blocked.Count > 0)
         {
+            yield return null;
             requests.Add(K.Section(I18n.T("friends.blockedTitle")));
             foreach (var entry in state.Blocked)
             {
+                yield return null;
                 var name = entry.DisplayName;
                 var row = SocialActions.PersonRow(requests, name, null, null);
                 row.Add(K.Button(I18n.T("friends.unblock"), () => Actions.UnblockPlayer(name), K.Tone.Secondary, K.Size.S));
@@ -222,8 +251,9 @@ public sealed class FriendsPage : SocialPage
         }
     }
 
-    private void Friends(FriendState state)
+    private IEnumerable<object?> Friends(FriendState state)
     {
+        yield return null;
         var friends = Sorted(state.Friends);
         var online = friends.Count(f => f.Online);
         list.Add(K.Section(friends.Count > 0
@@ -242,12 +272,13 @@ public sealed class FriendsPage : SocialPage
                 add.AddClass("self-start");
             }
 
-            return;
+            yield break;
         }
 
         var anyOpen = false;
         foreach (var friend in friends)
         {
+            yield return null;
             var name = friend.DisplayName;
             var status = friend.Online ? I18n.T("friends.online") : Actions.LastActive(friend.LastActiveUnixMs);
             if (PageTouch.Touch)

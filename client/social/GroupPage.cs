@@ -59,9 +59,14 @@ public sealed class GroupPage : SocialPage
             ? I18n.T("ui.group.inSector", ("distance", I18n.T("group.distance", ("distance", I18n.Number((long)Math.Round(distance, MidpointRounding.ToEven))))))
             : I18n.T(online ? "ui.group.notInView" : "group.offline");
 
-    public override void Refresh()
+    /// <summary>The layout when the language changed, the header, then the invitations and the members a row at a time.</summary>
+    protected override IEnumerable<object?> Steps()
     {
-        Begin("ui.page.group");
+        foreach (var step in Begin("ui.page.group"))
+        {
+            yield return step;
+        }
+
         inviteNote.Clear();
         invites.Clear();
         members.Clear();
@@ -76,7 +81,7 @@ public sealed class GroupPage : SocialPage
         {
             Ui.Show(inviteSection, false);
             members.Add(K.Empty(I18n.T("ui.social.loading")));
-            return;
+            yield break;
         }
 
         var leader = group.Members.Any(m => m.IsLeader && Actions.IsSelf(m.DisplayName));
@@ -88,13 +93,17 @@ public sealed class GroupPage : SocialPage
             : K.Text(I18n.T(group.InGroup ? "ui.social.groupInviteHint" : "ui.social.groupStartHint"), "c-2", "wrap", "mt-12"));
         if (!group.InGroup)
         {
-            Invitations(group);
+            foreach (var step in Invitations(group))
+            {
+                yield return step;
+            }
         }
         else if (!leader)
         {
             invites.Add(Ui.Cls(K.Notice(K.NoticeTone.Info, I18n.T("ui.social.groupLeaderInvites")), "mb-8"));
         }
 
+        yield return null;
         members.Add(K.Section(max > 0 && group.InGroup
                 ? I18n.T("ui.social.membersCount", ("current", I18n.Number(group.Members.Count)), ("max", I18n.Number(max)))
                 : I18n.T("group.membersTitle"),
@@ -103,11 +112,12 @@ public sealed class GroupPage : SocialPage
         {
             SheetName = null;
             members.Add(K.Empty(I18n.T(Narrow ? "ui.mp.group.empty" : "ui.social.groupEmpty")));
-            return;
+            yield break;
         }
 
         foreach (var member in group.Members)
         {
+            yield return null;
             Member(member, leader);
         }
 
@@ -121,9 +131,9 @@ public sealed class GroupPage : SocialPage
         ActionRow(leader);
     }
 
-    protected override void Build()
+    /// <summary>The static layout, the invitation form and the benefits a step each; the text typed into the name field survives it.</summary>
+    protected override IEnumerable<object?> Build()
     {
-        var old = nameInput;
         bar = null;
         invites = K.Box();
         members = K.Box();
@@ -145,16 +155,20 @@ public sealed class GroupPage : SocialPage
             left.Add(inviteSection);
             left.Add(invites);
             left.Add(benefits);
+            yield return null;
             Ui.In(K.Scroll("d-col", "ml-12"), cols).ContentContainer.Add(members);
         }
 
+        yield return null;
         inviteSection.Add(K.Section(I18n.T("group.inviteTitle"), first: !Narrow));
         var card = Ui.In(K.Card("mb-8"), inviteSection);
+        var old = nameInput;
         nameInput = new KInput(null, false, NameLength, null).Placeholder(I18n.T("group.invitePlaceholder")).OnSubmit(Invite);
+        Carry(old, nameInput);
         card.Add(SocialActions.NameForm(nameInput, I18n.T("group.inviteButton"), Invite));
         inviteNote = Ui.In(K.Box(), card);
-        Carry(old, nameInput);
 
+        yield return null;
         benefits.Add(K.Section(I18n.T("ui.group.benefitsTitle")));
         var list = Ui.In(K.Card("mb-8"), benefits);
         foreach (var key in benefitKeys)
@@ -165,22 +179,23 @@ public sealed class GroupPage : SocialPage
         }
     }
 
-    private void Invitations(GroupState group)
+    private IEnumerable<object?> Invitations(GroupState group)
     {
         if (Narrow && group.PendingInvites.Count == 0)
         {
-            return;
+            yield break;
         }
 
         invites.Add(K.Section(I18n.T("group.invitesTitle"), first: Narrow));
         if (group.PendingInvites.Count == 0)
         {
             invites.Add(K.Empty(I18n.T("ui.social.groupNoInvites")));
-            return;
+            yield break;
         }
 
         foreach (var invite in group.PendingInvites)
         {
+            yield return null;
             var inviter = invite.InviterName;
             var row = Ui.In(K.Box("d-row", "d-row--on"), invites);
             row.Add(SocialActions.Plain(I18n.T("group.inviteFrom", ("name", inviter)), "t-14", "t-medium", "grow", "nowrap"));

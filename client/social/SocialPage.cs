@@ -51,27 +51,43 @@ public abstract class SocialPage : DeckPage
     }
 
     /// <summary>
-    /// The static layout below <see cref="Head"/>. The old layout's fields are still readable while it runs, so that
-    /// what the player typed can be carried into the new ones.
+    /// The static layout below <see cref="Head"/>, cut into steps for a build ahead. The old layout's fields are still
+    /// readable while it runs, so that what the player typed can be carried into the new ones: each field is carried as
+    /// soon as its successor is made, so that a layout left half done by a build that ended early still holds the text.
     /// </summary>
-    protected abstract void Build();
+    protected abstract IEnumerable<object?> Build();
 
-    /// <summary>The start of every refresh: the layout for the current language, a fresh header, and no sheet.</summary>
-    protected void Begin(string titleKey)
+    /// <summary>
+    /// The start of every build, its first steps: the layout for the current language, a fresh header, and no sheet. A
+    /// layout is counted built only once its last step has run, and for the language it began in, so that one left half
+    /// done, or finished after the language changed, is built again from the top.
+    /// </summary>
+    protected IEnumerable<object?> Begin(string titleKey)
     {
-        if (builtLocale != I18n.Locale)
+        var locale = I18n.Locale;
+        if (builtLocale != locale)
         {
-            builtLocale = I18n.Locale;
+            builtLocale = null;
             Root.Clear();
             Sheet = null;
             Head = Ui.In(K.Box("no-shrink"), Root);
-            Build();
+            foreach (var step in Build())
+            {
+                yield return step;
+            }
+
+            builtLocale = locale;
+            yield return null;
         }
 
         Head.Clear();
         Header(I18n.T(titleKey), Head);
         DropSheet();
+        yield return null;
     }
+
+    /// <summary>A page whose build follows its steps: an opening and a refresh run them all at once.</summary>
+    public sealed override void Refresh() => BuildWhole();
 
     /// <summary>
     /// Carries a field of the old layout into its successor: the typed text, and the clearing that a request sent from

@@ -22,6 +22,7 @@ public sealed class Podium : Element
 
     private static readonly Vector2 ringCentre = new(280, 320);
     private static UiImage? glowImage;
+    private static GlowReading? glowReading;
 
     private const float LabelBleed = 160;
 
@@ -116,8 +117,71 @@ public sealed class Podium : Element
 
     public IReadOnlyList<(Vector2 From, Vector2 To, bool Highlighted)> Leaders => leaders;
 
-    /// <summary>The soft round glow behind the stage, the same fall-off as the world's glow sprite: (1 − r)².</summary>
-    public static UiImage? GlowImage => glowImage ??= UiImage.FromSvg(GlowSvg(), soft: true);
+    /// <summary>
+    /// The soft round glow behind the stage, the same fall-off as the world's glow sprite: (1 − r)². It is the one read
+    /// on a worker by <see cref="ReadGlowAhead"/> once that is done; asked for sooner, it is read here, and the worker's
+    /// copy is let go of.
+    /// </summary>
+    public static UiImage? GlowImage
+    {
+        get
+        {
+            if (glowImage is null && glowReading is { } reading)
+            {
+                glowReading = null;
+                if (reading.Task.IsCompletedSuccessfully)
+                {
+                    glowImage = reading.Image;
+                }
+                else
+                {
+                    reading.Task.ContinueWith(_ => reading.Image?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion,
+                        TaskScheduler.Default);
+                }
+            }
+
+            if (glowImage is null)
+            {
+                GlowsReadInPlace++;
+                glowImage = UiImage.FromSvg(GlowSvg(), soft: true);
+            }
+
+            return glowImage;
+        }
+    }
+
+    /// <summary>
+    /// Starts reading the glow on a worker, long before a stage is first built: parsed where the shop readied its stage
+    /// ahead, it made that step of the build allocate about 137 KB in one frame. The worker touches only its own picture.
+    /// </summary>
+    public static void ReadGlowAhead()
+    {
+        if (glowImage is not null || glowReading is not null)
+        {
+            return;
+        }
+
+        var reading = new GlowReading();
+        reading.Task = Task.Run(() => reading.Image = UiImage.FromSvg(GlowSvg(), soft: true));
+        glowReading = reading;
+    }
+
+    /// <summary>The glow's reading on a worker, while it has not been taken in; for tests.</summary>
+    internal static Task? GlowAhead => glowReading?.Task;
+
+    /// <summary>How often the glow was read where it was asked for, on the main thread, in this run; for tests.</summary>
+    internal static int GlowsReadInPlace { get; private set; }
+
+    /// <summary>Lets go of the glow, so that a test can watch it read again from the start.</summary>
+    internal static void ForgetGlow() => (glowImage, glowReading) = (null, null);
+
+    /// <summary>The glow on its way: the worker sets <see cref="Image"/> before its task completes.</summary>
+    private sealed class GlowReading
+    {
+        public UiImage? Image { get; set; }
+
+        public Task Task { get; set; } = Task.CompletedTask;
+    }
 
     public static (float Size, float Spacing) TitleSize(int length, bool compact) => compact
         ? (length < 19 ? 30 : 24, 0)

@@ -39,6 +39,7 @@ public sealed partial class ShopPage : DeckPage
     public ShopPage(GameSession session, HalvornApp app)
         : base(session, app)
     {
+        Podium.ReadGlowAhead();
         desk = ShopDesk.For(session);
         desk.Answered += OnAnswered;
         desk.Changed += RefreshIfShowing;

@@ -86,6 +86,30 @@ public sealed class ShopViewRulesTests
         Assert.False(new Podium(0.999f).Compact);
     }
 
+    private static bool Glowing(Podium stage) =>
+        stage.Query<Halvorn.Engine.UI.Element>("d-podium__glow").Single().Style.BackgroundImage?.Image is { } glow && ReferenceEquals(glow, Podium.GlowImage);
+
+    [Fact]
+    public async Task TheStagesGlowIsReadOnAWorkerAheadAndTheFirstStageShowsItWithoutReadingItAgain()
+    {
+        Podium.ForgetGlow();
+        Podium.ReadGlowAhead();
+        await Podium.GlowAhead!;
+        var inPlace = Podium.GlowsReadInPlace;
+
+        Assert.True(Glowing(new Podium(1f)), "the first stage shows no glow");
+        Assert.True(Glowing(new Podium(0.5f)), "a compact stage shows no glow");
+        Assert.Equal(inPlace, Podium.GlowsReadInPlace);
+        Assert.Null(Podium.GlowAhead);
+
+        // A stage built before any reading ahead, or before it is done, reads the glow itself and still shows it.
+        Podium.ForgetGlow();
+        Assert.True(Glowing(new Podium(1f)), "a stage built first shows no glow");
+        Assert.Equal(inPlace + 1, Podium.GlowsReadInPlace);
+        Podium.ReadGlowAhead();
+        Assert.Null(Podium.GlowAhead);
+    }
+
     [Fact]
     public void AComparisonShowsTheSignedDifferenceAndClampsItsBar()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvorn.Client.App;
 using Halvorn.Client.Progress;
 using Halvorn.Client.Session;
 using Halvorn.Client.UI;
@@ -72,6 +73,21 @@ public sealed class PagesAheadTests
         return lines;
     }
 
+    /// <summary>Friends, a request each way and a blocked name, as the server sends them.</summary>
+    private static ServerMessage Friendships(params string[] friends)
+    {
+        var state = new FriendState();
+        for (var i = 0; i < friends.Length; i++)
+        {
+            state.Friends.Add(new FriendInfo { DisplayName = friends[i], Online = i % 2 == 0, LastActiveUnixMs = 1_700_000_000_000 + i });
+        }
+
+        state.IncomingRequests.Add(new FriendNameEntry { DisplayName = "Tovan Reil" });
+        state.OutgoingRequests.Add(new FriendNameEntry { DisplayName = "Sella Quint" });
+        state.Blocked.Add(new FriendNameEntry { DisplayName = "Grell Vox" });
+        return new ServerMessage { FriendState = state };
+    }
+
     /// <summary>Flies until the deck begins to build the page ahead, and tells the page.</summary>
     private static IDeckPage UntilBuildingAhead(ScreenGame game, string id)
     {
@@ -93,9 +109,23 @@ public sealed class PagesAheadTests
     [InlineData("ship", "-phone")]
     [InlineData("faction", "-desktop")]
     [InlineData("faction", "-phone")]
+    [InlineData("clan", "-desktop")]
+    [InlineData("clan", "-phone")]
+    [InlineData("friends", "-desktop")]
+    [InlineData("friends", "-phone")]
+    [InlineData("group", "-desktop")]
+    [InlineData("group", "-phone")]
+    [InlineData("options", "-desktop")]
+    [InlineData("options", "-phone")]
     public void A_page_built_ahead_in_steps_over_several_frames_ends_as_the_same_page_built_at_once(string id, string device)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        if (id == "friends")
+        {
+            // A new pilot has no friends: a few give the page its rows to build step by step.
+            game.Session.Receive(Friendships("Ida Korr", "Maren Vale", "Oskar Lind", "Pia Tesk", "Runa Hale"));
+        }
+
         var page = UntilBuildingAhead(game, id);
         var frames = 1;
         var grew = 0;
@@ -160,10 +190,96 @@ public sealed class PagesAheadTests
         Assert.Equal(Tree(page.Root), ahead);
     }
 
-    [Fact]
-    public void A_page_whose_data_changes_while_it_is_built_ahead_is_built_again_from_the_new_state()
+    [Theory]
+    [InlineData("friends", "-desktop")]
+    [InlineData("clan", "-desktop")]
+    [InlineData("clan", "-phone")]
+    [InlineData("group", "-desktop")]
+    [InlineData("group", "-phone")]
+    public void A_social_page_whose_build_ahead_ended_in_its_form_is_laid_out_whole_next_and_keeps_that_form_with_focus_and_text(string id, string device)
     {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        game.Until(() => game.Session is { Friends: not null, Clan: not null, Group: not null }, "the social state");
+        var page = game.App.Deck.Pages.First(p => p.Id == id);
+        using (var ahead = page.BuildAhead()!)
+        {
+            // Only the form's first part: another build begins before the next step.
+            Assert.True(ahead.MoveNext());
+        }
+
+        page.Refresh();
+        var fields = page.Root.Query<KInput>().ToList();
+        Assert.NotEmpty(fields);
+        Assert.All(fields, f => Assert.True(Within(f, page.Root), "a field outside the page"));
+
+        game.App.OpenPage(id);
+        game.Frame();
+        Assert.Equal(fields, page.Root.Query<KInput>().ToList());
+        var field = fields[0];
+        field.Field.Focus();
+        field.Value = "Maren Vale";
+        game.Frame();
+        Assert.True(Within(game.Panel.FocusedElement, field), "the field not focused");
+
+        // The social state arrives again while the player types: the page refreshes, its form stays.
+        game.Session.Receive(Friendships("Ida Korr"));
+        game.Session.Receive(new ServerMessage { ClanState = game.Session.Clan?.Clone() ?? new ClanState() });
+        game.Session.Receive(new ServerMessage { GroupState = game.Session.Group?.Clone() ?? new GroupState() });
+        game.Frame();
+        game.Frame();
+
+        Assert.Equal(fields, page.Root.Query<KInput>().ToList());
+        Assert.Equal("Maren Vale", field.Value);
+        Assert.True(Within(game.Panel.FocusedElement, field), "the refresh took the focus from the field");
+    }
+
+    [Theory]
+    [InlineData("friends", "-desktop")]
+    [InlineData("clan", "-desktop")]
+    [InlineData("clan", "-phone")]
+    [InlineData("group", "-phone")]
+    public void A_social_form_whose_build_ahead_saw_the_language_change_is_laid_out_again_in_the_new_one(string id, string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        game.Until(() => game.Session is { Friends: not null, Clan: not null, Group: not null }, "the social state");
+        var page = game.App.Deck.Pages.First(p => p.Id == id);
+        List<Label> english;
+        try
+        {
+            using (var ahead = page.BuildAhead()!)
+            {
+                // Steps until the form holds its first texts; the language changes then (signed out, on the sign-in
+                // screen) and the form is finished in the new one.
+                while (ahead.MoveNext() && !Labels(page.Root).Any(l => l.Text.Length > 0))
+                {
+                }
+
+                english = [.. Labels(page.Root).Where(l => l.Text.Length > 0)];
+                Assert.NotEmpty(english);
+                I18n.SetLocale("de");
+                while (ahead.MoveNext())
+                {
+                }
+            }
+
+            page.Refresh();
+            var shown = Labels(page.Root).ToList();
+            Assert.DoesNotContain(shown, english.Contains);
+            Assert.Contains(shown, l => l.Text == I18n.T(id switch { "friends" => "friends.addTitle", "clan" => "clan.createTitle", _ => "group.inviteTitle" }));
+        }
+        finally
+        {
+            I18n.SetLocale("en");
+        }
+    }
+
+    [Theory]
+    [InlineData("shop", "-desktop")]
+    [InlineData("friends", "-desktop")]
+    [InlineData("friends", "-phone")]
+    public void A_page_whose_data_changes_while_it_is_built_ahead_is_built_again_from_the_new_state(string id, string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device], account: a => a.Player.Money = 12_345);
         var errors = new List<string>();
         game.Host.Log.Logged += e =>
         {
@@ -172,17 +288,38 @@ public sealed class PagesAheadTests
                 errors.Add(e.Message);
             }
         };
-        var page = UntilBuildingAhead(game, "shop");
-        game.Frame();
-        Assert.Same(page, game.App.Deck.BuildingAhead);
+        if (id == "friends")
+        {
+            game.Until(() => game.Session.Friends is not null, "the server's friend state");
+            game.Session.Receive(Friendships([.. Enumerable.Range(1, 40).Select(i => $"Pilot {i:00}")]));
+        }
 
-        game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Money = 777);
-        game.Until(() => game.Session.Player?.Money == 777, "the new balance");
-        game.Until(() => game.App.Deck.BuildingAhead is null, "the shop built ahead");
+        var page = UntilBuildingAhead(game, id);
+        string[] shown;
+        string gone;
+        if (id == "shop")
+        {
+            game.Frame();
+            Assert.Same(page, game.App.Deck.BuildingAhead);
+            game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Money = 777);
+            game.Until(() => game.Session.Player?.Money == 777, "the new balance");
+            (shown, gone) = (["777"], "12,345");
+        }
+        else
+        {
+            // Once the rows of forty friends have begun, the friends change: two, with a request each way. On a phone
+            // the requests and the friends are tabs of their own, both built.
+            game.Until(() => Labels(page.Root).Any(l => l.Text == "Pilot 01"), "the first friend's row");
+            Assert.Same(page, game.App.Deck.BuildingAhead);
+            game.Session.Receive(Friendships("Ida Korr", "Maren Vale"));
+            (shown, gone) = (["Ida Korr", "Tovan Reil"], "Pilot 01");
+        }
+
+        game.Until(() => game.App.Deck.BuildingAhead != page, "the " + id + " built ahead");
 
         var texts = Labels(page.Root).Select(l => l.Text).ToList();
-        Assert.Contains("777", texts);
-        Assert.DoesNotContain("12,345", texts);
+        Assert.All(shown, text => Assert.Contains(text, texts));
+        Assert.DoesNotContain(gone, texts);
         var ahead = Tree(page.Root);
         page.Refresh();
         Assert.Equal(Tree(page.Root), ahead);
@@ -190,26 +327,37 @@ public sealed class PagesAheadTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
-    [InlineData(10)]
-    public void A_page_built_ahead_while_player_state_keeps_arriving_is_still_readied_and_the_next_page_after_it(int everyFrames)
+    [InlineData("shop", 1)]
+    [InlineData("shop", 4)]
+    [InlineData("shop", 10)]
+    [InlineData("clan", 1)]
+    [InlineData("friends", 1)]
+    [InlineData("group", 2)]
+    public void A_page_built_ahead_while_its_data_keeps_arriving_is_still_readied_and_the_next_page_after_it(string id, int everyFrames)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         var deck = game.App.Deck;
-        var page = UntilBuildingAhead(game, "shop");
+        game.Session.Receive(Friendships("Ida Korr", "Maren Vale", "Oskar Lind"));
+        var page = UntilBuildingAhead(game, id);
 
-        // As in a fight, where the server sends the player's state several times a second.
+        // As in a fight, where the server sends the player's state several times a second, or while friends come and go
+        // and the social states follow each other; each one starts the page's build again.
         var frames = 0;
         game.Until(() =>
         {
             if (++frames % everyFrames == 0)
             {
-                game.Session.Receive(new ServerMessage { PlayerState = game.Session.Player!.Clone() });
+                game.Session.Receive(id switch
+                {
+                    "clan" => new ServerMessage { ClanState = game.Session.Clan!.Clone() },
+                    "friends" => Friendships("Ida Korr", "Maren Vale", "Oskar Lind"),
+                    "group" => new ServerMessage { GroupState = game.Session.Group!.Clone() },
+                    _ => new ServerMessage { PlayerState = game.Session.Player!.Clone() },
+                });
             }
 
             return deck.BuildingAhead is { } next && next != page;
-        }, "the page after the shop built ahead");
+        }, "the page after the " + id + " built ahead");
 
         var ahead = Tree(page.Root);
         page.Refresh();
