@@ -408,9 +408,42 @@ public sealed class Painter
             return;
         }
 
-        using var shape = path.Snapshot();
-        canvas?.DrawPath(shape, paint);
+        if (canvas is null)
+        {
+            return;
+        }
+
+        // The path's native copy is drawn and freed at once, without its managed wrapper: every shape but a circle is
+        // such a copy (this Skia's paths cannot be changed once made), and the wrappers of a radar's and a gauge's
+        // shapes were a good part of a frame's garbage.
+        var shape = PathCopies.Snapshot(path.Handle);
+        try
+        {
+            PathCopies.Draw(canvas.Handle, shape, paint.Handle);
+        }
+        finally
+        {
+            PathCopies.Delete(shape);
+        }
+
+        GC.KeepAlive(canvas);
+        GC.KeepAlive(paint);
     }
+}
+
+/// <summary>The few calls into the rasteriser's own library that draw a path without wrapping its copy.</summary>
+internal static partial class PathCopies
+{
+    private const string Library = "libSkiaSharp";
+
+    [System.Runtime.InteropServices.LibraryImport(Library, EntryPoint = "sk_pathbuilder_snapshot_path")]
+    public static partial IntPtr Snapshot(IntPtr builder);
+
+    [System.Runtime.InteropServices.LibraryImport(Library, EntryPoint = "sk_canvas_draw_path")]
+    public static partial void Draw(IntPtr canvas, IntPtr path, IntPtr paint);
+
+    [System.Runtime.InteropServices.LibraryImport(Library, EntryPoint = "sk_path_delete")]
+    public static partial void Delete(IntPtr path);
 }
 
 /// <summary>
