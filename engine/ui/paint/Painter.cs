@@ -79,7 +79,8 @@ public sealed class Painter
 
     internal void Begin(SKCanvas target, float groupOpacity)
     {
-        Flush();
+        // Dots still waiting here belong to a painting that failed before its end, on a canvas that may be gone.
+        pending.Clear();
         canvas = target;
         opacity = groupOpacity;
         StrokeColor = Color.White;
@@ -394,7 +395,7 @@ public sealed class Painter
     /// <summary>Lets the kept dot rasters and the layer go, as their panel is disposed; a dot drawn later makes its raster anew.</summary>
     internal void DropDots()
     {
-        Flush();
+        // Dots waiting keep their own pixels; only the layer is made again.
         dots.Clear();
         dotLayer?.Dispose();
         dotLayer = null;

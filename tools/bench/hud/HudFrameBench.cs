@@ -15,7 +15,7 @@ namespace Halvorn.Bench.Hud;
 /// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
 /// one before every component of the game and one after, time the frame from its first update to the end of its late
 /// updates, the routines and delayed calls between the two passes included, and count what it allocates. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
-/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied [--at S]] [--from-signin] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint]"; "--readied" counts from a fixed moment of the fight, 45 s after play began unless "--at" says otherwise, once the pages are readied ahead (it says when they were, and loudly if they were not), and tells the crowd at the start and end of the count; "--from-signin" counts every frame from the one in which play began after signing in, while the pages are readied ahead, for a minute unless told otherwise, and tells the frames over a frame's time or allocation budget (measure it compiled ahead of time, as the game ships and ./play runs it: "dotnet publish tools/bench -c Release -r RID -p:PublishReadyToRun=true -o DIR", then "dotnet DIR/Halvorn.Bench.dll hud --from-signin"; built plainly, each page readied ahead also pays for compiling its code the first time, tens of milliseconds that a player never sees); "--split" also tells each component's share, and of each frame over budget the components that cost most in it, "--gc" each collection and large allocation, with the stand-in in a process of its own so that only the client's collections are counted, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows.
+/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied [--at S]] [--from-signin] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint] [--shot FILE]"; "--readied" counts from a fixed moment of the fight, 45 s after play began unless "--at" says otherwise, once the pages are readied ahead (it says when they were, and loudly if they were not), and tells the crowd at the start and end of the count; "--from-signin" counts every frame from the one in which play began after signing in, while the pages are readied ahead, for a minute unless told otherwise, and tells the frames over a frame's time or allocation budget (measure it compiled ahead of time, as the game ships and ./play runs it: "dotnet publish tools/bench -c Release -r RID -p:PublishReadyToRun=true -o DIR", then "dotnet DIR/Halvorn.Bench.dll hud --from-signin"; built plainly, each page readied ahead also pays for compiling its code the first time, tens of milliseconds that a player never sees); "--split" also tells each component's share, and of each frame over budget the components that cost most in it, "--gc" each collection and large allocation, with the stand-in in a process of its own so that only the client's collections are counted, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows, "--shot" saves the window's last frame as a picture once the count is over.
 /// </summary>
 internal static partial class HudFrameBench
 {
@@ -160,6 +160,19 @@ internal static partial class HudFrameBench
             if (readiedRun)
             {
                 Console.WriteLine("at the end of the count: " + Crowd(session));
+            }
+
+            if (BenchPlay.Text(args, "--shot") is { } shot)
+            {
+                // After the count, so that taking it costs no counted frame.
+                var capture = host.CaptureFrame(Path.GetFullPath(shot));
+                while (!capture.IsCompleted)
+                {
+                    Aim(session);
+                    host.Step();
+                }
+
+                Console.WriteLine(shot + (capture.Result ? " saved" : " not saved"));
             }
 
             if (fromSignIn)
