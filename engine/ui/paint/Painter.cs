@@ -415,8 +415,8 @@ public sealed class Painter
         }
 
         // The path's native copy is drawn and freed at once, without its managed wrapper: every shape but a circle is
-        // such a copy (this Skia's paths cannot be changed once made), and the wrappers of a radar's and a gauge's
-        // shapes were a good part of a frame's garbage.
+        // such a copy (this Skia's paths cannot be changed once made), and each wrapper was about 90 bytes of garbage,
+        // for the radar's cone, arrow and portals and the gauges' arcs in every frame they change.
         var shape = PathCopies.Snapshot(path.Handle);
         try
         {
