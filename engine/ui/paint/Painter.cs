@@ -409,42 +409,9 @@ public sealed class Painter
             return;
         }
 
-        if (canvas is null)
-        {
-            return;
-        }
-
-        // The path's native copy is drawn and freed at once, without its managed wrapper: every shape but a circle is
-        // such a copy (this Skia's paths cannot be changed once made), and each wrapper was about 90 bytes of garbage,
-        // for the radar's cone, arrow and portals and the gauges' arcs in every frame they change.
-        var shape = PathCopies.Snapshot(path.Handle);
-        try
-        {
-            PathCopies.Draw(canvas.Handle, shape, paint.Handle);
-        }
-        finally
-        {
-            PathCopies.Delete(shape);
-        }
-
-        GC.KeepAlive(canvas);
-        GC.KeepAlive(paint);
+        using var shape = path.Snapshot();
+        canvas?.DrawPath(shape, paint);
     }
-}
-
-/// <summary>The few calls into the rasteriser's own library that draw a path without wrapping its copy.</summary>
-internal static partial class PathCopies
-{
-    private const string Library = "libSkiaSharp";
-
-    [System.Runtime.InteropServices.LibraryImport(Library, EntryPoint = "sk_pathbuilder_snapshot_path")]
-    public static partial IntPtr Snapshot(IntPtr builder);
-
-    [System.Runtime.InteropServices.LibraryImport(Library, EntryPoint = "sk_canvas_draw_path")]
-    public static partial void Draw(IntPtr canvas, IntPtr path, IntPtr paint);
-
-    [System.Runtime.InteropServices.LibraryImport(Library, EntryPoint = "sk_path_delete")]
-    public static partial void Delete(IntPtr path);
 }
 
 /// <summary>
