@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
 using SkiaSharp;
 using Xunit.Abstractions;
 
@@ -38,7 +39,7 @@ public sealed class DotTests(ITestOutputHelper output)
             var actual = Render(scale, colours, (_, at, radius, colour) => painter.Dot(at, radius, colour), painter, opacity, rim);
 
             // The same circles filled where the dots' centres were taken to, a quarter of a device pixel: the same
-            // pixels but for a few levels of rounding where they overlap. and a few more where the disc's rim cuts a dot, overlapping dots
+            // pixels but for a level of rounding, and a few more where the disc's rim cuts a dot, overlapping dots
             // blended one over the other in the same order.
             var snapped = Render(scale, colours, (canvas, at, radius, colour) =>
             {
@@ -113,6 +114,70 @@ public sealed class DotTests(ITestOutputHelper output)
         Assert.Equal(new SKColor(0, 0, 255), bitmap.GetPixel(12, 16));
         Assert.Equal(new SKColor(255, 255, 0), bitmap.GetPixel(36, 16));
         Assert.Equal(new SKColor(255, 0, 255), bitmap.GetPixel(52, 16));
+    }
+
+    [Fact]
+    public void An_element_s_waiting_dots_are_drawn_at_every_drawing_that_ends_their_run_and_at_its_end()
+    {
+        // Drawn at once, each dot stands in the order painted: laid together, the element must show the same pixels,
+        // under a stroke, a kept drawing and a circle too large for a dot, and with the last dots drawn as its painting ends.
+        var red = new Color(1f, 0.2f, 0.1f);
+        var blue = new Color(0.1f, 0.3f, 1f);
+        byte[] Frame(bool atOnce)
+        {
+            using var ui = new UiFixture(string.Empty, 1600, 900);
+            var view = new Element();
+            view.Style.Position = Position.Absolute;
+            (view.Style.Left, view.Style.Top, view.Style.Width, view.Style.Height) = (Length.Units(20), Length.Units(20), Length.Units(200), Length.Units(40));
+            view.Paint = context =>
+            {
+                var p = context.Painter;
+                void Dots(float x)
+                {
+                    foreach (var dx in new[] { 0f, 12f })
+                    {
+                        p.Dot(new Vector2(x + dx, 20), 3f, red);
+                        if (atOnce)
+                        {
+                            p.Flush();
+                        }
+                    }
+                }
+
+                Dots(10);
+                p.StrokeColor = blue;
+                p.LineWidth = 4;
+                p.BeginPath();
+                p.MoveTo(new Vector2(4, 20));
+                p.LineTo(new Vector2(26, 20));
+                p.Stroke();
+                Dots(50);
+                context.DrawKept(1, kept =>
+                {
+                    kept.FillColor = blue;
+                    kept.BeginPath();
+                    kept.MoveTo(new Vector2(46, 16));
+                    kept.LineTo(new Vector2(56, 16));
+                    kept.LineTo(new Vector2(56, 24));
+                    kept.LineTo(new Vector2(46, 24));
+                    kept.ClosePath();
+                    kept.Fill();
+                });
+                Dots(90);
+                p.Dot(new Vector2(96, 20), 14f, blue);
+                Dots(150);
+            };
+            ui.Add(view);
+            var frame = ui.Panel.Render();
+            var bytes = new byte[frame.RowBytes * frame.Height];
+            System.Runtime.InteropServices.Marshal.Copy(frame.Pixels, bytes, 0, bytes.Length);
+            return bytes;
+        }
+
+        var together = Frame(atOnce: false);
+        var atOnce = Frame(atOnce: true);
+        var differing = Enumerable.Range(0, together.Length).Count(i => together[i] != atOnce[i]);
+        Assert.True(differing == 0, $"{differing} bytes of the frame differ from the dots drawn at once");
     }
 
     [Fact]
