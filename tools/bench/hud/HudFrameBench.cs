@@ -102,14 +102,14 @@ internal static partial class HudFrameBench
 
             var readiedRun = args.Contains("--readied");
             var warmUp = fromSignIn ? 0 : BenchPlay.Number(args, "--warmup", DefaultWarmUpSeconds);
+            double? readiedAt = null;
+            var sincePlay = Stopwatch.StartNew();
             if (readiedRun)
             {
                 // The fight's crowd keeps growing for a minute and more (the drops of every kill lie until they expire),
                 // so the count starts at one moment of the fight whatever the pace of readying, and says when readying
                 // ended, or loudly that it had not.
                 warmUp = BenchPlay.Number(args, "--at", ReadiedAtSeconds);
-                double? readiedAt = null;
-                var sincePlay = Stopwatch.StartNew();
                 while (sincePlay.Elapsed.TotalSeconds < warmUp)
                 {
                     Aim(session);
@@ -149,6 +149,10 @@ internal static partial class HudFrameBench
                 Aim(session);
                 host.Step();
                 steps++;
+                if (readiedRun && readiedAt is null && app.Deck.ReadiedAhead)
+                {
+                    readiedAt = sincePlay.Elapsed.TotalSeconds;
+                }
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{steps} steps in {clock.Elapsed.TotalSeconds:0.0} s, after {warmUp} s of warm-up"));
@@ -160,6 +164,13 @@ internal static partial class HudFrameBench
             if (readiedRun)
             {
                 Console.WriteLine("at the end of the count: " + Crowd(session));
+                if (readiedAt is null || readiedAt > warmUp)
+                {
+                    // The figures above are then not those of a flight with its pages readied; said again under them.
+                    Console.WriteLine(readiedAt is { } late
+                        ? string.Create(CultureInfo.InvariantCulture, $"!!! THE PAGES WERE READIED {late:0.0} s after play began, DURING THE COUNT: the figures above include readying; give a later --at !!!")
+                        : "!!! THE PAGES WERE STILL NOT READIED at the end of the count: the figures above include readying; give a later --at !!!");
+                }
             }
 
             if (BenchPlay.Text(args, "--shot") is { } shot)
