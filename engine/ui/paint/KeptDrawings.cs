@@ -129,6 +129,7 @@ internal sealed class KeptDrawings : IDisposable
         }
 
         draw(painter);
+        painter.Flush();
         canvas.Restore();
     }
 
@@ -181,6 +182,7 @@ internal sealed class KeptDrawings : IDisposable
 
         painter.Retarget(target);
         draw(painter);
+        painter.Flush();
         using var pixmap = surface.PeekPixels();
         var painted = Painted(pixmap.GetPixelSpan<uint>(), w, h, pixmap.RowBytes / sizeof(uint));
         if (painted.IsEmpty)

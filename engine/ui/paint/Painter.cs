@@ -50,9 +50,15 @@ public sealed class Painter
     private const int DotSteps = 4;
     private const float DotLargest = 12f;
     private const int DotKinds = 24;
-    private readonly Dictionary<(uint Colour, float Radius), SKImage?[]> dots = [];
-    private readonly SKPaint dotFade = new();
+    private readonly Dictionary<(uint Colour, float Radius), uint[]?[]> dots = [];
     private float dotScale;
+
+    // The dots of a run, up to the next other drawing, are laid one over the other into a kept layer by the same
+    // source-over blend, and the layer is drawn once: each copy drawn apart cost about a microsecond of the
+    // rasteriser's setting up, under the canvas's clip, for a few dozen pixels.
+    private readonly List<(uint[] Pixels, int Side, int Left, int Top)> pending = [];
+    private SKMatrix pendingMatrix;
+    private DotLayer? dotLayer;
 
     /// <summary>How many dot rasters have been made so far.</summary>
     internal int DotRastersMade { get; private set; }
@@ -73,6 +79,8 @@ public sealed class Painter
 
     internal void Begin(SKCanvas target, float groupOpacity)
     {
+        // Dots still waiting here belong to a painting that failed before its end, on a canvas that may be gone.
+        pending.Clear();
         canvas = target;
         opacity = groupOpacity;
         StrokeColor = Color.White;
@@ -204,12 +212,14 @@ public sealed class Painter
     /// <summary>Fills the path with <see cref="FillColor"/> by the non-zero winding rule.</summary>
     public void Fill()
     {
+        Flush();
         fillPaint.Color = TextLayout.ToSk(FillColor, opacity);
         Draw(fillPaint);
     }
 
     public void Stroke()
     {
+        Flush();
         strokePaint.StrokeWidth = LineWidth;
         strokePaint.Color = TextLayout.ToSk(StrokeColor, opacity);
         strokePaint.StrokeCap = LineCap switch { LineCap.Round => SKStrokeCap.Round, LineCap.Square => SKStrokeCap.Square, _ => SKStrokeCap.Butt };
@@ -219,7 +229,8 @@ public sealed class Painter
 
     /// <summary>
     /// Fills a small circle in <paramref name="colour"/>, as a path of one circle filled would, its centre taken to the
-    /// nearest quarter of a device pixel. The path is left as it was.
+    /// nearest quarter of a device pixel. The path is left as it was. A run of dots is drawn at the next other drawing,
+    /// or as the element's painting ends, in the order given.
     /// </summary>
     public void Dot(Vector2 centre, float radius, Color colour)
     {
@@ -228,12 +239,14 @@ public sealed class Painter
             return;
         }
 
-        var m = canvas.TotalMatrix;
+        // Nothing but the painter draws on the canvas while dots wait, so the canvas's place and clip stay as they were.
+        var m = pending.Count > 0 ? pendingMatrix : canvas.TotalMatrix;
         var scale = m.ScaleX;
         var device = radius * scale;
         if (m.SkewX != 0f || m.SkewY != 0f || m.Persp0 != 0f || m.Persp1 != 0f || m.Persp2 != 1f || m.ScaleY != scale
             || !(scale > 0f) || !(device <= DotLargest))
         {
+            Flush();
             fillPaint.Color = TextLayout.ToSk(colour, opacity);
             canvas.DrawCircle(centre.X, centre.Y, radius, fillPaint);
             return;
@@ -263,26 +276,86 @@ public sealed class Painter
             qy = 0;
         }
 
-        // The raster holds the colour itself; a faded element's opacity is laid on as it is copied, so that a fade makes
-        // no new rasters on each of its frames.
-        var fade = opacity < 1f ? dotFade : null;
-        if (fade is not null)
+        if (!(MathF.Abs(ix) < 1e6f && MathF.Abs(iy) < 1e6f))
         {
-            fade.Color = SKColors.Black.WithAlpha((byte)Math.Clamp((opacity * 255f) + 0.5f, 0f, 255f));
+            return;
         }
 
-        fillPaint.Color = TextLayout.ToSk(colour);
+        // The raster holds the colour itself; a faded element's opacity is laid on as the layer is made, so that a fade
+        // makes no new rasters on each of its frames.
         var pad = (int)MathF.Ceiling(device) + 1;
-        var image = DotImage((uint)fillPaint.Color, radius, device, pad, qx, qy);
-        // Copied at whole device pixels, in the canvas's clip, as the sprite it is.
+        var pixels = DotPixels((uint)TextLayout.ToSk(colour), radius, device, pad, qx, qy);
+        pendingMatrix = m;
+        pending.Add((pixels, (2 * pad) + 1, (int)ix - pad, (int)iy - pad));
+    }
+
+    /// <summary>Draws the dots that wait, if any: laid into the kept layer in their order, and the layer copied at whole device pixels, in the canvas's clip.</summary>
+    internal void Flush()
+    {
+        if (pending.Count == 0)
+        {
+            return;
+        }
+
+        if (canvas is null)
+        {
+            pending.Clear();
+            return;
+        }
+
+        int left = int.MaxValue, top = int.MaxValue, right = int.MinValue, bottom = int.MinValue;
+        foreach (var (_, side, l, t) in pending)
+        {
+            left = Math.Min(left, l);
+            top = Math.Min(top, t);
+            right = Math.Max(right, l + side);
+            bottom = Math.Max(bottom, t + side);
+        }
+
+        dotLayer ??= new DotLayer();
+        var alpha = (uint)Math.Clamp((opacity * 255f) + 0.5f, 0f, 255f);
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pending);
         canvas.Save();
         canvas.ResetMatrix();
-        canvas.DrawImage(image, ix - pad, iy - pad, new SKSamplingOptions(SKFilterMode.Nearest), fade);
+        if (canvas.IsClipRect)
+        {
+            // A clip of whole pixels takes every pixel of the layer or none of it, so one layer blends as the dots one by one.
+            Lay(all, left, top, right, bottom, alpha);
+        }
+        else
+        {
+            // A clip with soft edges would fade the layer where dots overlap at its edge, not each dot: one at a time.
+            for (var i = 0; i < all.Length; i++)
+            {
+                var (_, side, l, t) = all[i];
+                Lay(all.Slice(i, 1), l, t, l + side, t + side, alpha);
+            }
+        }
+
         canvas.Restore();
+        pending.Clear();
+    }
+
+    /// <summary>Lays <paramref name="run"/> into the layer over the device pixels from (left, top) to (right, bottom), cut to the clip's bounds, and copies it there.</summary>
+    private void Lay(ReadOnlySpan<(uint[] Pixels, int Side, int Left, int Top)> run, int left, int top, int right, int bottom, uint alpha)
+    {
+        var clip = canvas!.DeviceClipBounds;
+        left = Math.Max(left, clip.Left);
+        top = Math.Max(top, clip.Top);
+        right = Math.Min(right, clip.Right);
+        bottom = Math.Min(bottom, clip.Bottom);
+        if (right <= left || bottom <= top)
+        {
+            return;
+        }
+
+        var (w, h) = (right - left, bottom - top);
+        var image = dotLayer!.Lay(run, left, top, w, h, alpha);
+        canvas.DrawImage(image, SKRect.Create(w, h), SKRect.Create(left, top, w, h), new SKSamplingOptions(SKFilterMode.Nearest), null);
     }
 
     /// <summary>The kept raster of a dot of this colour and size at this fraction of a pixel, made on first use.</summary>
-    private SKImage DotImage(uint colour, float radius, float device, int pad, int qx, int qy)
+    private uint[] DotPixels(uint colour, float radius, float device, int pad, int qx, int qy)
     {
         if (!dots.TryGetValue((colour, radius), out var offsets))
         {
@@ -292,41 +365,40 @@ public sealed class Painter
                 DropDots();
             }
 
-            offsets = new SKImage?[DotSteps * DotSteps];
+            offsets = new uint[]?[DotSteps * DotSteps];
             dots.Add((colour, radius), offsets);
         }
 
-        ref var image = ref offsets[(qy * DotSteps) + qx];
-        if (image is null)
+        ref var pixels = ref offsets[(qy * DotSteps) + qx];
+        if (pixels is null)
         {
             var side = (2 * pad) + 1;
-            using var surface = SKSurface.Create(new SKImageInfo(side, side, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
+            var info = new SKImageInfo(side, side, PanelRenderer.SurfaceColor, SKAlphaType.Premul);
+            using var surface = SKSurface.Create(info);
             surface.Canvas.Clear(SKColors.Transparent);
             using (var corners = new SKRoundRect(new SKRect(0, 0, side, side), 1f))
             {
                 surface.Canvas.ClipRoundRect(corners, SKClipOperation.Intersect, true);
             }
 
-            surface.Canvas.DrawCircle(pad + ((float)qx / DotSteps), pad + ((float)qy / DotSteps), device, fillPaint);
-            image = surface.Snapshot();
+            using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = colour };
+            surface.Canvas.DrawCircle(pad + ((float)qx / DotSteps), pad + ((float)qy / DotSteps), device, paint);
+            pixels = new uint[side * side];
+            using var pixmap = surface.PeekPixels();
+            pixmap.GetPixelSpan<uint>().CopyTo(pixels);
             DotRastersMade++;
         }
 
-        return image;
+        return pixels;
     }
 
-    /// <summary>Lets the kept dot rasters go, as their panel is disposed; a dot drawn later makes its raster anew.</summary>
+    /// <summary>Lets the kept dot rasters and the layer go, as their panel is disposed; a dot drawn later makes its raster anew.</summary>
     internal void DropDots()
     {
-        foreach (var offsets in dots.Values)
-        {
-            foreach (var image in offsets)
-            {
-                image?.Dispose();
-            }
-        }
-
+        // Dots waiting keep their own pixels; only the layer is made again.
         dots.Clear();
+        dotLayer?.Dispose();
+        dotLayer = null;
     }
 
     private void Draw(SKPaint paint)
@@ -340,6 +412,100 @@ public sealed class Painter
         using var shape = path.Snapshot();
         canvas?.DrawPath(shape, paint);
     }
+}
+
+/// <summary>
+/// A raster of premultiplied pixels that a run of dots is laid into, kept from frame to frame, and the image that views
+/// it. The image is only drawn at once on a raster canvas, before the pixels are laid anew.
+/// </summary>
+internal sealed unsafe class DotLayer : IDisposable
+{
+    // On the pinned heap, so that the image may view it where it lies, and the collector frees it with the painter.
+    private uint[] buffer = [];
+    private uint* pixels;
+    private int width;
+    private int height;
+    private SKImage? image;
+
+    /// <summary>Lays the dots one over the other, source over, faded by <paramref name="alpha"/> (0 to 255), into the area of the device given; the image holds them from its top left corner.</summary>
+    public SKImage Lay(ReadOnlySpan<(uint[] Pixels, int Side, int Left, int Top)> dots, int left, int top, int w, int h, uint alpha)
+    {
+        if (image is null || w > width || h > height)
+        {
+            Grow(Math.Max(w, width), Math.Max(h, height));
+        }
+
+        var stride = width;
+        for (var row = 0; row < h; row++)
+        {
+            new Span<uint>(pixels + ((long)row * stride), w).Clear();
+        }
+
+        foreach (var (source, side, dotLeft, dotTop) in dots)
+        {
+            var x0 = Math.Max(0, left - dotLeft);
+            var x1 = Math.Min(side, left + w - dotLeft);
+            var y0 = Math.Max(0, top - dotTop);
+            var y1 = Math.Min(side, top + h - dotTop);
+            for (var y = y0; y < y1; y++)
+            {
+                var target = pixels + ((long)(dotTop + y - top) * stride) + (dotLeft - left);
+                var from = y * side;
+                for (var x = x0; x < x1; x++)
+                {
+                    var s = source[from + x];
+                    if (s == 0)
+                    {
+                        continue;
+                    }
+
+                    if (alpha < 255)
+                    {
+                        s = Scale(s, alpha + 1);
+                    }
+
+                    target[x] = Over(s, target[x]);
+                }
+            }
+        }
+
+        return image!;
+    }
+
+    /// <summary>The rasteriser's own blend of a premultiplied pixel over another: the destination scaled by 256 less the source's alpha, in 256ths.</summary>
+    private static uint Over(uint source, uint destination)
+    {
+        var a = source >> 24;
+        return a == 255 || destination == 0 ? source : source + Scale(destination, 256 - a);
+    }
+
+    /// <summary>Every channel of a pixel times <paramref name="scale"/> 256ths.</summary>
+    private static uint Scale(uint pixel, uint scale)
+    {
+        var redBlue = ((pixel & 0x00FF00FFu) * scale >> 8) & 0x00FF00FFu;
+        var alphaGreen = ((pixel >> 8) & 0x00FF00FFu) * scale & 0xFF00FF00u;
+        return redBlue | alphaGreen;
+    }
+
+    private void Grow(int w, int h)
+    {
+        Free();
+        width = w;
+        height = h;
+        buffer = GC.AllocateArray<uint>(w * h, pinned: true);
+        pixels = (uint*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref buffer[0]);
+        image = SKImage.FromPixels(new SKImageInfo(w, h, PanelRenderer.SurfaceColor, SKAlphaType.Premul), (IntPtr)pixels, w * sizeof(uint));
+    }
+
+    private void Free()
+    {
+        image?.Dispose();
+        image = null;
+        pixels = null;
+        buffer = [];
+    }
+
+    public void Dispose() => Free();
 }
 
 /// <summary>Writes a mesh of coloured vertices and 16-bit triangle indices for a self-drawn element.</summary>
@@ -464,6 +630,7 @@ public sealed class PaintContext
             return;
         }
 
+        Painter.Flush();
         keptDrawings.Draw(Canvas, Element, Size.X, Size.Y, key, Painter, draw,
             extent is { } e ? SKRect.Create(e.X, e.Y, e.Width, e.Height) : null);
     }
@@ -478,6 +645,7 @@ public sealed class PaintContext
 
     internal void End()
     {
+        Painter.Flush();
         foreach (var mesh in meshes)
         {
             mesh.Draw(Canvas, 1f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
 using SkiaSharp;
 using Xunit.Abstractions;
 
@@ -31,9 +32,11 @@ public sealed class DotTests(ITestOutputHelper output)
             ("back at scale 1, new colours", 1f, changed, 1f),
             ("scale 1.25, faded", 1.25f, changed, 0.7f),
         };
-        foreach (var (what, scale, colours, opacity) in cases)
+        // Under a clip of whole pixels, as a repainted region of the panel is, the dots are laid into one layer; under the
+        // disc's soft rim, one at a time.
+        foreach (var (what, scale, colours, opacity, rim) in cases.SelectMany(c => new[] { (c.What + ", in the disc's rim", c.Scale, c.Colours, c.Opacity, true), (c.What + ", in a region's clip", c.Scale, c.Colours, c.Opacity, false) }))
         {
-            var actual = Render(scale, colours, (_, at, radius, colour) => painter.Dot(at, radius, colour), painter, opacity);
+            var actual = Render(scale, colours, (_, at, radius, colour) => painter.Dot(at, radius, colour), painter, opacity, rim);
 
             // The same circles filled where the dots' centres were taken to, a quarter of a device pixel: the same
             // pixels but for a level of rounding, and a few more where the disc's rim cuts a dot, overlapping dots
@@ -48,23 +51,133 @@ public sealed class DotTests(ITestOutputHelper output)
                 canvas.ResetMatrix();
                 canvas.DrawCircle(quarter.X, quarter.Y, radius * scale, paint);
                 canvas.Restore();
-            });
+            }, rim: rim);
             var (mean, worst, count) = Compare(snapped, actual);
             output.WriteLine($"{what}, against circles at the same quarter pixel: {count} pixels of dots, mean {mean:F3}, worst {worst}");
             Assert.True(count > 1000, what);
-            Assert.True(mean <= 1f && worst <= 48, $"{what}: mean difference {mean:F3}, worst {worst}");
+            // Under a hard clip the rasters, made as under the disc's rim, differ from the rasteriser's own circle at a few
+            // edge pixels by up to 73 levels, and by 1.2 on the mean when faded, copied one at a time as well: there the layer is
+            // held to those copies (below).
+            Assert.True(rim ? mean <= 1f && worst <= 48 : mean <= 1.5f, $"{what}: mean difference {mean:F3}, worst {worst}");
+
+            if (!rim)
+            {
+                // Laid into one layer, the dots blend as copied one by one, in their order, but for a few levels of rounding where they overlap.
+                var alone = Render(scale, colours, (_, at, radius, colour) =>
+                {
+                    painter.Dot(at, radius, colour);
+                    painter.Flush();
+                }, painter, opacity, rim);
+                var (aloneMean, aloneWorst, _) = Compare(alone, actual);
+                output.WriteLine($"{what}, against the dots copied one by one: mean {aloneMean:F3}, worst {aloneWorst}; those against the circles: mean {Compare(snapped, alone).Mean:F3}");
+                Assert.True(aloneMean <= 0.5f && aloneWorst <= 4, $"{what}: the layer differs from the dots one by one by {aloneWorst} levels");
+            }
 
             // Against the circles where they stand, each dot moved by an eighth of a pixel at most.
             var exact = Render(scale, colours, (canvas, at, radius, colour) =>
             {
                 using var paint = new SKPaint { IsAntialias = true, Color = TextLayout.ToSk(colour, opacity) };
                 canvas.DrawCircle(at.X, at.Y, radius, paint);
-            });
+            }, rim: rim);
             var (dotMean, dotWorst, _) = Compare(exact, actual);
             var discMean = Compare(exact, actual, everywhere: true).Mean;
             output.WriteLine($"{what}, against circles where they stand: mean {dotMean:F3} over the dots, {discMean:F3} over the disc, worst {dotWorst}");
             Assert.True(dotMean <= 7f, $"{what}: mean difference {dotMean:F3} over the dots");
         }
+    }
+
+    [Fact]
+    public void Dots_laid_together_keep_their_order_with_the_shapes_drawn_between_them()
+    {
+        var painter = new Painter();
+        using var surface = SKSurface.Create(new SKImageInfo(64, 32, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface.Canvas.Clear(ground);
+        surface.Canvas.ClipRect(SKRect.Create(64, 32));
+        painter.Begin(surface.Canvas, 1f);
+        painter.Dot(new Vector2(12, 16), 3f, new Color(1f, 0f, 0f));
+        painter.Dot(new Vector2(14, 16), 3f, new Color(0f, 1f, 0f));
+        // The own ship's arrow over the dots, and a dot over the arrow.
+        painter.BeginPath();
+        painter.MoveTo(new Vector2(8, 8));
+        painter.LineTo(new Vector2(40, 8));
+        painter.LineTo(new Vector2(40, 24));
+        painter.LineTo(new Vector2(8, 24));
+        painter.ClosePath();
+        painter.FillColor = new Color(0f, 0f, 1f);
+        painter.Fill();
+        painter.Dot(new Vector2(36, 16), 3f, new Color(1f, 1f, 0f));
+        painter.Dot(new Vector2(52, 16), 3f, new Color(1f, 0f, 1f));
+        painter.Flush();
+
+        using var image = surface.Snapshot();
+        using var bitmap = SKBitmap.FromImage(image);
+        Assert.Equal(new SKColor(0, 0, 255), bitmap.GetPixel(12, 16));
+        Assert.Equal(new SKColor(255, 255, 0), bitmap.GetPixel(36, 16));
+        Assert.Equal(new SKColor(255, 0, 255), bitmap.GetPixel(52, 16));
+    }
+
+    [Fact]
+    public void An_element_s_waiting_dots_are_drawn_at_every_drawing_that_ends_their_run_and_at_its_end()
+    {
+        // Drawn at once, each dot stands in the order painted: laid together, the element must show the same pixels,
+        // under a stroke, a kept drawing and a circle too large for a dot, and with the last dots drawn as its painting ends.
+        var red = new Color(1f, 0.2f, 0.1f);
+        var blue = new Color(0.1f, 0.3f, 1f);
+        byte[] Frame(bool atOnce)
+        {
+            using var ui = new UiFixture(string.Empty, 1600, 900);
+            var view = new Element();
+            view.Style.Position = Position.Absolute;
+            (view.Style.Left, view.Style.Top, view.Style.Width, view.Style.Height) = (Length.Units(20), Length.Units(20), Length.Units(200), Length.Units(40));
+            view.Paint = context =>
+            {
+                var p = context.Painter;
+                void Dots(float x)
+                {
+                    foreach (var dx in new[] { 0f, 12f })
+                    {
+                        p.Dot(new Vector2(x + dx, 20), 3f, red);
+                        if (atOnce)
+                        {
+                            p.Flush();
+                        }
+                    }
+                }
+
+                Dots(10);
+                p.StrokeColor = blue;
+                p.LineWidth = 4;
+                p.BeginPath();
+                p.MoveTo(new Vector2(4, 20));
+                p.LineTo(new Vector2(26, 20));
+                p.Stroke();
+                Dots(50);
+                context.DrawKept(1, kept =>
+                {
+                    kept.FillColor = blue;
+                    kept.BeginPath();
+                    kept.MoveTo(new Vector2(46, 16));
+                    kept.LineTo(new Vector2(56, 16));
+                    kept.LineTo(new Vector2(56, 24));
+                    kept.LineTo(new Vector2(46, 24));
+                    kept.ClosePath();
+                    kept.Fill();
+                });
+                Dots(90);
+                p.Dot(new Vector2(96, 20), 14f, blue);
+                Dots(150);
+            };
+            ui.Add(view);
+            var frame = ui.Panel.Render();
+            var bytes = new byte[frame.RowBytes * frame.Height];
+            System.Runtime.InteropServices.Marshal.Copy(frame.Pixels, bytes, 0, bytes.Length);
+            return bytes;
+        }
+
+        var together = Frame(atOnce: false);
+        var atOnce = Frame(atOnce: true);
+        var differing = Enumerable.Range(0, together.Length).Count(i => together[i] != atOnce[i]);
+        Assert.True(differing == 0, $"{differing} bytes of the frame differ from the dots drawn at once");
     }
 
     [Fact]
@@ -83,9 +196,9 @@ public sealed class DotTests(ITestOutputHelper output)
         Assert.Equal(made, painter.DotRastersMade);
     }
 
-    /// <summary>The radar's crowd: dots of four sizes in the given colours, some overlapping, on a disc clipped at its rim.</summary>
+    /// <summary>The radar's crowd: dots of four sizes in the given colours, some overlapping, on a disc clipped at its rim or in a region's clip.</summary>
     private static SKColor[] Render(float scale, Color[] colours, Action<SKCanvas, Vector2, float, Color> dot, Painter? painter = null,
-        float opacity = 1f)
+        float opacity = 1f, bool rim = true)
     {
         var device = (int)MathF.Ceiling(Side * scale) + 4;
         using var surface = SKSurface.Create(new SKImageInfo(device, device, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -94,8 +207,15 @@ public sealed class DotTests(ITestOutputHelper output)
         // The element stands at a fraction of a pixel within its region, scaled to the device.
         canvas.Translate(shift.X, shift.Y);
         canvas.Scale(scale);
-        using var rim = new SKRoundRect(new SKRect(2, 2, Side - 2, Side - 2), (Side / 2f) - 2);
-        canvas.ClipRoundRect(rim, SKClipOperation.Intersect, true);
+        if (rim)
+        {
+            using var disc = new SKRoundRect(new SKRect(2, 2, Side - 2, Side - 2), (Side / 2f) - 2);
+            canvas.ClipRoundRect(disc, SKClipOperation.Intersect, true);
+        }
+        else
+        {
+            canvas.ClipRect(new SKRect(10, 10, Side - 10, Side - 10));
+        }
         painter?.Begin(canvas, opacity);
         var random = new Random(35);
         float[] radii = [1.6f, 2.4f, 3.2f, 4f];
@@ -105,6 +225,8 @@ public sealed class DotTests(ITestOutputHelper output)
             var kind = random.Next(radii.Length);
             dot(canvas, at, radii[kind], colours[kind]);
         }
+
+        painter?.Flush();
 
         using var image = surface.Snapshot();
         using var bitmap = SKBitmap.FromImage(image);

@@ -15,7 +15,7 @@ namespace Halvorn.Bench.Hud;
 /// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
 /// one before every component of the game and one after, time the frame from its first update to the end of its late
 /// updates, the routines and delayed calls between the two passes included, and count what it allocates. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
-/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied] [--from-signin] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint]"; "--from-signin" counts every frame from the one in which play began after signing in, while the pages are readied ahead, for a minute unless told otherwise, and tells the frames over a frame's time or allocation budget (measure it compiled ahead of time, as the game ships and ./play runs it: "dotnet publish tools/bench -c Release -r RID -p:PublishReadyToRun=true -o DIR", then "dotnet DIR/Halvorn.Bench.dll hud --from-signin"; built plainly, each page readied ahead also pays for compiling its code the first time, tens of milliseconds that a player never sees); "--split" also tells each component's share, and of each frame over budget the components that cost most in it, "--gc" each collection and large allocation, with the stand-in in a process of its own so that only the client's collections are counted, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows.
+/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied [--at S]] [--from-signin] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint] [--shot FILE]"; "--readied" counts from a fixed moment of the fight, 45 s after play began unless "--at" says otherwise, once the pages are readied ahead (it says when they were, and loudly if they were not), and tells the crowd at the start and end of the count; "--from-signin" counts every frame from the one in which play began after signing in, while the pages are readied ahead, for a minute unless told otherwise, and tells the frames over a frame's time or allocation budget (measure it compiled ahead of time, as the game ships and ./play runs it: "dotnet publish tools/bench -c Release -r RID -p:PublishReadyToRun=true -o DIR", then "dotnet DIR/Halvorn.Bench.dll hud --from-signin"; built plainly, each page readied ahead also pays for compiling its code the first time, tens of milliseconds that a player never sees); "--split" also tells each component's share, and of each frame over budget the components that cost most in it, "--gc" each collection and large allocation, with the stand-in in a process of its own so that only the client's collections are counted, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows, "--shot" saves the window's last frame as a picture once the count is over.
 /// </summary>
 internal static partial class HudFrameBench
 {
@@ -24,6 +24,12 @@ internal static partial class HudFrameBench
     /// to be in reuse: the frames counted are those of a fight under way, not of its first seconds.
     /// </summary>
     private const int DefaultWarmUpSeconds = 6;
+
+    /// <summary>
+    /// When "--readied" starts its count, in seconds after play began: late enough that the pages are readied at today's
+    /// pace on a loaded machine (in 35 to 40 s).
+    /// </summary>
+    private const int ReadiedAtSeconds = 45;
 
     /// <summary>How long "--from-signin" counts: the pages are readied well within it.</summary>
     private const int FromSignInSeconds = 60;
@@ -94,21 +100,35 @@ internal static partial class HudFrameBench
                 seconds = FromSignInSeconds;
             }
 
+            var readiedRun = args.Contains("--readied");
             var warmUp = fromSignIn ? 0 : BenchPlay.Number(args, "--warmup", DefaultWarmUpSeconds);
-            BenchPlay.Steps(host, warmUp, () => Aim(session));
-            if (args.Contains("--readied"))
+            double? readiedAt = null;
+            var sincePlay = Stopwatch.StartNew();
+            if (readiedRun)
             {
-                // Pages are readied ahead while flying, a step in a frame with time to spare: "--readied" counts only
-                // the flight after that, with its own figures.
-                var readying = Stopwatch.StartNew();
-                while (app.Deck.Pages.Any(p => p.Available && !app.Deck.IsBuilt(p)) && readying.Elapsed.TotalSeconds < 60)
+                // The fight's crowd keeps growing for a minute and more (the drops of every kill lie until they expire),
+                // so the count starts at one moment of the fight whatever the pace of readying, and says when readying
+                // ended, or loudly that it had not.
+                warmUp = BenchPlay.Number(args, "--at", ReadiedAtSeconds);
+                while (sincePlay.Elapsed.TotalSeconds < warmUp)
                 {
                     Aim(session);
                     host.Step();
+                    if (readiedAt is null && app.Deck.ReadiedAhead)
+                    {
+                        readiedAt = sincePlay.Elapsed.TotalSeconds;
+                    }
                 }
 
-                BenchPlay.Steps(host, 3, () => Aim(session));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pages readied ahead {readying.Elapsed.TotalSeconds:0.0} s after the warm-up"));
+                Console.WriteLine(readiedAt is { } at
+                    ? string.Create(CultureInfo.InvariantCulture, $"pages readied ahead {at:0.0} s after play began; counted from {warmUp} s")
+                    : string.Create(CultureInfo.InvariantCulture,
+                        $"!!! THE PAGES WERE NOT READIED by {warmUp} s after play began ({app.Deck.Pages.Count(app.Deck.IsBuilt)} of {app.Deck.Pages.Count(p => p.Available)} built): the count below includes readying; give a later --at !!!"));
+                Console.WriteLine("at the start of the count: " + Crowd(session));
+            }
+            else
+            {
+                BenchPlay.Steps(host, warmUp, () => Aim(session));
             }
 
             // From sign-in, the frame in which play began is the first counted: the session turned to play in its update,
@@ -129,6 +149,10 @@ internal static partial class HudFrameBench
                 Aim(session);
                 host.Step();
                 steps++;
+                if (readiedRun && readiedAt is null && app.Deck.ReadiedAhead)
+                {
+                    readiedAt = sincePlay.Elapsed.TotalSeconds;
+                }
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{steps} steps in {clock.Elapsed.TotalSeconds:0.0} s, after {warmUp} s of warm-up"));
@@ -137,6 +161,31 @@ internal static partial class HudFrameBench
                 $"garbage collections while counted ({(apart ? "the client alone, the stand-in in a process of its own" : "the whole process, stand-in included")}): gen 0 {after.Gen0 - collections.Gen0}, gen 1 {after.Gen1 - collections.Gen1}, gen 2 {after.Gen2 - collections.Gen2}"));
 
             Console.WriteLine(meter.Report(session.Frame.Count, app.Hud.Root.Query<Element>().Count, clock.Elapsed.TotalSeconds));
+            if (readiedRun)
+            {
+                Console.WriteLine("at the end of the count: " + Crowd(session));
+                if (readiedAt is null || readiedAt > warmUp)
+                {
+                    // The figures above are then not those of a flight with its pages readied; said again under them.
+                    Console.WriteLine(readiedAt is { } late
+                        ? string.Create(CultureInfo.InvariantCulture, $"!!! THE PAGES WERE READIED {late:0.0} s after play began, DURING THE COUNT: the figures above include readying; give a later --at !!!")
+                        : "!!! THE PAGES WERE STILL NOT READIED at the end of the count: the figures above include readying; give a later --at !!!");
+                }
+            }
+
+            if (BenchPlay.Text(args, "--shot") is { } shot)
+            {
+                // After the count, so that taking it costs no counted frame.
+                var capture = host.CaptureFrame(Path.GetFullPath(shot));
+                while (!capture.IsCompleted)
+                {
+                    Aim(session);
+                    host.Step();
+                }
+
+                Console.WriteLine(shot + (capture.Result ? " saved" : " not saved"));
+            }
+
             if (fromSignIn)
             {
                 Console.WriteLine(meter.OverBudget());
@@ -174,6 +223,27 @@ internal static partial class HudFrameBench
     {
         var info = GC.GetGCMemoryInfo(kind);
         return info.Index == 0 ? "none" : string.Join(" + ", info.PauseDurations.ToArray().Where(d => d > TimeSpan.Zero).Select(d => d.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture))) + " ms";
+    }
+
+    /// <summary>The frame's entities by kind: the ships and NPCs of the fight, and what lies and flies between them.</summary>
+    private static string Crowd(GameSession session)
+    {
+        int ships = 0, npcs = 0, drones = 0, drops = 0, shots = 0, others = 0;
+        foreach (var e in session.Frame)
+        {
+            switch (e.Kind)
+            {
+                case Tarnell.V1.EntityKind.Ship: ships++; break;
+                case Tarnell.V1.EntityKind.Npc: npcs++; break;
+                case Tarnell.V1.EntityKind.Drone: drones++; break;
+                case Tarnell.V1.EntityKind.Resource or Tarnell.V1.EntityKind.Money or Tarnell.V1.EntityKind.Lootbox: drops++; break;
+                case Tarnell.V1.EntityKind.Projectile: shots++; break;
+                default: others++; break;
+            }
+        }
+
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{session.Frame.Count} entities: a crowd of {ships + npcs} ships ({ships} piloted, {npcs} NPCs), {drones} drones, {drops} drops, {shots} shots, {others} others");
     }
 
     private static (int Gen0, int Gen1, int Gen2) Collections() => (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
