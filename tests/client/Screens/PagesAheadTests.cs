@@ -93,6 +93,12 @@ public sealed class PagesAheadTests
     [InlineData("ship", "-phone")]
     [InlineData("faction", "-desktop")]
     [InlineData("faction", "-phone")]
+    [InlineData("map", "-desktop")]
+    [InlineData("map", "-phone")]
+    [InlineData("talents", "-desktop")]
+    [InlineData("talents", "-phone")]
+    [InlineData("season", "-desktop")]
+    [InlineData("season", "-phone")]
     public void A_page_built_ahead_in_steps_over_several_frames_ends_as_the_same_page_built_at_once(string id, string device)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
@@ -110,6 +116,14 @@ public sealed class PagesAheadTests
         }
 
         var ahead = Tree(page.Root);
+        if (id is "map" or "talents")
+        {
+            // These keep what stands when nothing it shows changed: in another language for a moment, they are built anew.
+            Halvorn.Client.App.I18n.SetLocale("de");
+            page.Refresh();
+            Halvorn.Client.App.I18n.SetLocale("en");
+        }
+
         page.Refresh();
 
         Assert.True(grew >= 2, $"{id} grew in {grew} of {frames} frames");
@@ -242,6 +256,39 @@ public sealed class PagesAheadTests
 
         Assert.Empty(errors);
         Assert.Contains(Labels(map.Root), l => l.Text.StartsWith("Mark ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_map_whose_marks_changed_and_changed_back_between_the_steps_of_its_build_opens_with_the_marks_of_the_moment()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var map = game.App.Deck.Pages.First(p => p.Id == "map");
+        var sector = game.Session.Welcome!.SectorId;
+        bool Shows(string text) => Labels(map.Root).Any(l => l.Text == text);
+        game.Session.Receive(Marks(sector, 1, 3));
+
+        // Step by step, as the deck readies it over frames; the marks are sent anew once their section has begun.
+        var steps = map.BuildAhead()!;
+        var sent = false;
+        while (steps.MoveNext())
+        {
+            if (!sent && Shows("Markers"))
+            {
+                Assert.False(Shows("Mark 1"), "the marks were built in the step of their title");
+                game.Session.Receive(Marks(sector, 7, 3));
+                sent = true;
+            }
+        }
+
+        Assert.True(sent, "the marks' section never began");
+        Assert.True(Shows("Mark 7"), "the marks sent between two steps were not the ones built");
+        // Back to what the store held when the side panel began, which a comparison with that moment cannot tell.
+        game.Session.Receive(Marks(sector, 1, 3));
+
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.True(Shows("Mark 1"), "the opened map does not show the marks of the moment");
+        Assert.False(Shows("Mark 7"), "the opened map shows marks that are gone");
     }
 
     [Theory]
