@@ -181,6 +181,7 @@ public sealed partial class MapPage
                 side.Add(K.Text(I18n.T("ui.map.markerLimit", ("here", marks.Length), ("max", store.MarkerMax)), "c-muted", "t-12", "wrap", "mt-4"));
             }
 
+            yield return null;
             MarkerOfferRow(side);
         }
 
@@ -283,7 +284,7 @@ public sealed partial class MapPage
         foreach (var sector in store.Sectors.ToArray())
         {
             var here = sector.id == welcome.SectorId;
-            var card = SectorCard(sector, here, store.Standings is not null);
+            var card = K.Card("mb-8");
             if (here && hereCardBox is null)
             {
                 hereCardBox = Ui.In(K.Col(), side);
@@ -294,7 +295,10 @@ public sealed partial class MapPage
                 side.Add(card);
             }
 
-            yield return null;
+            foreach (var step in SectorCardSteps(card, sector, here, store.Standings is not null))
+            {
+                yield return step;
+            }
         }
     }
 
@@ -473,6 +477,13 @@ public sealed partial class MapPage
     public Element SectorCard(MapStore.SectorEntry sector, bool here, bool liveShown)
     {
         var card = K.Card("mb-8");
+        Run(SectorCardSteps(card, sector, here, liveShown));
+        return card;
+    }
+
+    /// <summary>One overview card's content in two steps: its name, badges and figures, then its standings and portals.</summary>
+    private IEnumerable<object?> SectorCardSteps(Element card, MapStore.SectorEntry sector, bool here, bool liveShown)
+    {
         if (here)
         {
             card.Style.BorderBottomColor = card.Style.BorderRightColor = card.Style.BorderLeftColor = Color.White.WithAlpha(0.4f);
@@ -491,6 +502,7 @@ public sealed partial class MapPage
         card.Add(K.Text(sector.min_level_to_enter <= 0
             ? I18n.T("sectorOverview.noMinLevel")
             : I18n.T("portal.minLevel", ("level", sector.min_level_to_enter)), "c-muted", "t-12", "mt-4"));
+        yield return null;
         if (sector.contested && !(here && liveShown))
         {
             var well = Ui.In(K.Well("mt-8"), card);
@@ -518,14 +530,17 @@ public sealed partial class MapPage
             portals.Add(K.Text(I18n.T("sectorOverview.noPortals"), "c-muted", "t-12"));
         }
 
-        return card;
+        yield return null;
     }
 
     /// <summary>
     /// The legend's entries for what the sector holds; its rows are made again only when the entries differ from those
     /// shown, since each new row is laid out and painted again with the column that holds the map.
     /// </summary>
-    public void RebuildLegend()
+    public void RebuildLegend() => Run(LegendSteps());
+
+    /// <summary>The legend, a few rows a step.</summary>
+    private IEnumerable<object?> LegendSteps()
     {
         legendNext.Clear();
         if (Session.Welcome is { } welcome)
@@ -535,17 +550,23 @@ public sealed partial class MapPage
 
         if (ReferenceEquals(legendShownIn, legend) && SameLegend())
         {
-            return;
+            yield break;
         }
 
         legend.Clear();
         legendShownIn = legend;
         (legendShown, legendNext) = (legendNext, legendShown);
-        foreach (var (glyph, key) in legendShown)
+        for (var i = 0; i < legendShown.Count; i++)
         {
-            Legend(glyph, key);
+            Legend(legendShown[i].Glyph, legendShown[i].Key);
+            if (i % LegendRowsAStep == LegendRowsAStep - 1)
+            {
+                yield return null;
+            }
         }
     }
+
+    private const int LegendRowsAStep = 4;
 
     // A plain loop: the first comparison of value tuples through the framework's comparer costs milliseconds of set-up,
     // and it would fall into an opening.

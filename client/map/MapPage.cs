@@ -633,7 +633,13 @@ public sealed partial class MapPage : DeckPage
                     moved |= storeChanges != changes;
                 }
 
-                RebuildLegend();
+                foreach (var step in LegendSteps())
+                {
+                    var changes = storeChanges;
+                    yield return step;
+                    moved |= storeChanges != changes;
+                }
+
                 whole = true;
             }
             finally
@@ -683,7 +689,7 @@ public sealed partial class MapPage : DeckPage
     }
 
     /// <summary>
-    /// The desktop frame in three steps. The map view is kept only at the end, so that a build cut short leaves none, and
+    /// The desktop frame in steps. The map view is kept only at the end, so that a build cut short leaves none, and
     /// the next refresh builds the frame again.
     /// </summary>
     private IEnumerable<object?> Build()
@@ -703,6 +709,7 @@ public sealed partial class MapPage : DeckPage
         tools.Add(placeButton);
         tools.Add(K.IconButton(Art.Icon("minus"), () => map?.ZoomBy(1f / SectorMapView.ZoomStep), I18n.T("sectorMap.zoomOut")));
         tools.Add(K.IconButton(Art.Icon("plus"), () => map?.ZoomBy(SectorMapView.ZoomStep), I18n.T("sectorMap.zoomIn")));
+        yield return null;
         tools.Add(Ui.Cls(K.Button(I18n.T("sectorMap.resetView"), () => map?.ResetView(), K.Tone.Ghost, K.Size.S), "ml-8"));
         tools.Add(K.Spacer());
         cursorLabel = K.Text(string.Empty, "c-muted", "t-12");
@@ -734,6 +741,7 @@ public sealed partial class MapPage : DeckPage
         weekLabel = positionLabel = null;
         sideDirty = true;
         map = view;
+        yield return null;
     }
 
     /// <summary>The phone's frame in steps; as on the desktop, the map view is kept only at the end.</summary>

@@ -328,7 +328,7 @@ public sealed class SeasonPage : DeckPage
         yield return null;
     }
 
-    /// <summary>The running season: a step for its title and figures, each reward tier, and the ways to earn points.</summary>
+    /// <summary>The running season: a step for its title and figures, the links, each reward tier, the ways to earn points.</summary>
     private IEnumerable<object?> Active(Element into, SeasonStatus season)
     {
         endsAtUnixMs = season.EndsAtUnixMs;
@@ -340,6 +340,7 @@ public sealed class SeasonPage : DeckPage
         stats.Add(Ui.Cls(K.Stat(I18n.T("season.ownRank"), season.OwnRank == 0 ? "–" : Digits(season.OwnRank), "c-text", big: true), "grow"));
         stats.Add(Ui.Cls(K.Stat(I18n.T("season.ownPoints"), I18n.Number(season.OwnPoints), "c-text", big: true), "grow"));
         stats.Add(Ui.Cls(K.Stat(I18n.T("season.ownAnomalies"), I18n.Number(season.OwnAnomalyCompletions), "c-text", big: true), "grow"));
+        yield return null;
         if (season.OwnTerritoryPoints > 0 || season.OwnTerritoriesHeld > 0)
         {
             into.Add(K.KeyValue(I18n.T("ui.season.territoryPoints"), I18n.Number(season.OwnTerritoryPoints)));
@@ -391,7 +392,7 @@ public sealed class SeasonPage : DeckPage
         into.Add(K.Text(I18n.T("ui.season.sourcesNote"), "c-muted", "t-12", "wrap", "mt-8"));
     }
 
-    /// <summary>The last season's recap: a step for its title, then one for the player's standing in it.</summary>
+    /// <summary>The last season's recap: a step for its title, one for the player's figures, one for the reward.</summary>
     private IEnumerable<object?> Recap(Element into, SeasonStatus season)
     {
         into.Add(K.Text(I18n.T("season.inactiveTitle"), "d-h2"));
@@ -411,6 +412,7 @@ public sealed class SeasonPage : DeckPage
         var stats = Ui.In(K.Card("row-top", "mb-8"), into);
         stats.Add(Ui.Cls(K.Stat(I18n.T("season.recapRank"), Digits(season.RecapOwnRank), "c-text", big: true), "grow"));
         stats.Add(Ui.Cls(K.Stat(I18n.T("season.recapPoints"), I18n.Number(season.RecapOwnPoints), "c-text", big: true), "grow"));
+        yield return null;
         if (season.RecapMoney > 0 || season.RecapPremium > 0 || season.RecapDesignId.Length > 0 || season.RecapTitleId.Length > 0)
         {
             var row = Ui.In(K.Box("d-row"), into);

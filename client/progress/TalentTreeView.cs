@@ -106,15 +106,17 @@ public sealed class TalentTreeView : Element
     internal static TalentTreeView Unbuilt(IReadOnlyList<TalentNode> nodes, string selectedId, Action<string> onSelect, bool single) =>
         new(nodes, selectedId, onSelect, single, whole: false);
 
-    /// <summary>The tier strip and a step for each lane, then the requirement lines and a step for each node.</summary>
+    /// <summary>The tier strip, a step for each lane, then the requirement lines and a step for each node.</summary>
     internal IEnumerable<object?> Grow()
     {
+        yield return null;
         var strip = Ui.In(K.Box("tl-tiers"), canvas);
         for (var i = 0; i < tiers.Count; i++)
         {
             var label = Ui.In(K.Text(I18n.T("ui.talents.tier", ("tier", tiers[i])), "tl-tiers__label"), strip);
             label.Style.Left = Length.Percent((i + 0.5f) / tiers.Count * 100);
         }
+        yield return null;
 
         var body = Ui.In(K.Box("tl-body"), canvas);
         var laneTop = new float[branches.Count];

@@ -302,7 +302,12 @@ public sealed class TalentsPage : DeckPage
             yield return step;
         }
         ScrollMemory.Apply(view.Scroll, scroll.Restore(View));
-        Detail(cols, player, sheet, selected);
+        yield return null;
+        foreach (var step in Detail(cols, player, sheet, selected))
+        {
+            yield return step;
+        }
+
         if (confirmRespec)
         {
             RespecDialog(player);
@@ -365,15 +370,19 @@ public sealed class TalentsPage : DeckPage
             : I18n.T("ui.talents.nextPoint", ("level", player.Level + 1));
     }
 
-    private void Detail(Element into, PlayerState player, TalentSheet sheet, TalentNode node)
+    /// <summary>The detail of the selected talent: its introduction, its ranks, its requirements and the foot a step each.</summary>
+    private IEnumerable<object?> Detail(Element into, PlayerState player, TalentSheet sheet, TalentNode node)
     {
         var side = Ui.In(K.Box("d-side", "glass", "tl-side"), into);
         // The detail of one talent keeps its place; another talent starts at its top.
         detail = Ui.In(K.Scroll("grow"), side);
         var body = detail.ContentContainer;
         Intro(body, node.Info, withName: true);
+        yield return null;
         Ranks(body, player, node);
+        yield return null;
         var missing = Requires(body, sheet, node.Info, first: false);
+        yield return null;
         var foot = Ui.In(K.Box("tl-foot"), side);
         if (requests.NoticeShown(Now))
         {
