@@ -166,6 +166,12 @@ public sealed partial class MapPage : DeckPage
     public override void Refresh() => BuildWhole();
 
     /// <summary>
+    /// Not started over for new data: its opening compares the header, the side panel's signature and what the panel
+    /// shows of the store with the moment's, and builds again what differs.
+    /// </summary>
+    public override bool BuildsAheadAgainOnData => false;
+
+    /// <summary>
     /// The page's frame when it has none for this language, a few steps of it, then the header, then what the sync finds
     /// to do: the side panel a section, a mark or a card a step.
     /// </summary>

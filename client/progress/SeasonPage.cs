@@ -185,6 +185,9 @@ public sealed class SeasonPage : DeckPage
 
     public override void Refresh() => BuildWhole();
 
+    /// <summary>Not started over for new data: a page built out of sight is built again at its opening all the same.</summary>
+    public override bool BuildsAheadAgainOnData => false;
+
     /// <summary>The header, then the season's part and the daily login a block at a time: a row, a card, a stage.</summary>
     protected override IEnumerable<object?> Steps()
     {

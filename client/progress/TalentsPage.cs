@@ -248,6 +248,12 @@ public sealed class TalentsPage : DeckPage
     protected override IEnumerable<object?> Steps() => Build(BuiltFrom.Of(this));
 
     /// <summary>
+    /// Not started over for new data: the page counts as built from the state its build began with, and its opening
+    /// builds it again when that no longer holds.
+    /// </summary>
+    public override bool BuildsAheadAgainOnData => false;
+
+    /// <summary>
     /// The header, the points, then the tree a lane or a node a step, then the detail. The player state and catalogue are
     /// those of the build's start, and so is what it counts as built from: a page built over several frames while any of
     /// it changed is built again at its next refresh.

@@ -258,6 +258,31 @@ public sealed class PagesAheadTests
         Assert.Contains(Labels(map.Root), l => l.Text.StartsWith("Mark ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("map")]
+    [InlineData("talents")]
+    [InlineData("season")]
+    public void A_page_built_ahead_on_without_starting_over_for_new_data_opens_with_the_state_of_the_moment(string id)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);
+        var deck = game.App.Deck;
+        var page = UntilBuildingAhead(game, id);
+        game.Until(() => Labels(page.Root).Any(l => l.Text == "12,345"), "the header built ahead");
+        Assert.Same(page, deck.BuildingAhead);
+
+        var player = game.Session.Player!.Clone();
+        player.Money = 777;
+        game.Session.Receive(new ServerMessage { PlayerState = player });
+        game.Until(() => deck.BuildingAhead != page, id + " built ahead");
+        Assert.Contains("12,345", Labels(page.Root).Select(l => l.Text));
+
+        game.App.OpenPage(id);
+        game.Frame();
+        var texts = Labels(page.Root).Select(l => l.Text).ToList();
+        Assert.Contains("777", texts);
+        Assert.DoesNotContain("12,345", texts);
+    }
+
     [Fact]
     public void A_map_whose_marks_changed_and_changed_back_between_the_steps_of_its_build_opens_with_the_marks_of_the_moment()
     {
