@@ -553,8 +553,9 @@ public sealed partial class MapPage
             yield break;
         }
 
+        // The legend counts as shown only once its last row is in: one cut short by an opening is made again whole.
         legend.Clear();
-        legendShownIn = legend;
+        legendShownIn = null;
         (legendShown, legendNext) = (legendNext, legendShown);
         for (var i = 0; i < legendShown.Count; i++)
         {
@@ -564,6 +565,8 @@ public sealed partial class MapPage
                 yield return null;
             }
         }
+
+        legendShownIn = legend;
     }
 
     private const int LegendRowsAStep = 4;

@@ -284,6 +284,35 @@ public sealed class PagesAheadTests
     }
 
     [Fact]
+    public void A_map_whose_build_ahead_is_cut_short_in_its_legend_opens_with_the_whole_legend()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var map = game.App.Deck.Pages.First(p => p.Id == "map");
+        int Glyphs(Element e) => e.Children.Sum(child => (child is Halvorn.Client.Map.MapLegendGlyph ? 1 : 0) + Glyphs(child));
+
+        var steps = map.BuildAhead()!;
+        while (Glyphs(map.Root) == 0 && steps.MoveNext())
+        {
+        }
+
+        var begun = Glyphs(map.Root);
+        // The opening ends the build ahead where it stands, as the deck's does.
+        steps.Dispose();
+        game.App.OpenPage("map");
+        game.Frame();
+        var opened = Glyphs(map.Root);
+
+        // In another language for a moment, the map is built anew, its legend whole.
+        Halvorn.Client.App.I18n.SetLocale("de");
+        map.Refresh();
+        Halvorn.Client.App.I18n.SetLocale("en");
+        map.Refresh();
+        var whole = Glyphs(map.Root);
+        Assert.InRange(begun, 1, whole - 1);
+        Assert.Equal(whole, opened);
+    }
+
+    [Fact]
     public void A_map_whose_marks_changed_and_changed_back_between_the_steps_of_its_build_opens_with_the_marks_of_the_moment()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
