@@ -636,14 +636,14 @@ public sealed partial class MapPage : DeckPage
                 {
                     var changes = storeChanges;
                     yield return step;
-                    moved |= storeChanges != changes;
+                    moved |= StoreMoved(changes);
                 }
 
                 foreach (var step in LegendSteps())
                 {
                     var changes = storeChanges;
                     yield return step;
-                    moved |= storeChanges != changes;
+                    moved |= StoreMoved(changes);
                 }
 
                 whole = true;
@@ -673,6 +673,13 @@ public sealed partial class MapPage : DeckPage
             weekLabel.Text = WeekEnds(standings.WeekEndsAtUnixMs);
         }
     }
+
+    /// <summary>
+    /// Whether the store changed, since <paramref name="changes"/>, in what the side panel shows: the steps after such a
+    /// change read the new state while the panel counts as built from the old one. An answer that repeats what it held
+    /// leaves the panel be, as it does an open one.
+    /// </summary>
+    private bool StoreMoved(int changes) => changes != storeChanges && !StoreShown().Same(sideStoreShown);
 
     private MapSideInputs StoreShown() =>
         MapSideInputs.Of(store, sideStoreShown, sideOverviewVersion, Session.Welcome, Session.Catalogue, QuestTargetsNow());

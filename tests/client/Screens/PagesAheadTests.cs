@@ -313,6 +313,34 @@ public sealed class PagesAheadTests
     }
 
     [Fact]
+    public void A_map_whose_marks_came_again_unchanged_between_the_steps_of_its_build_opens_on_the_side_panel_built_ahead()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var map = game.App.Deck.Pages.First(p => p.Id == "map");
+        var sector = game.Session.Welcome!.SectorId;
+        Label? Title() => Labels(map.Root).FirstOrDefault(l => l.Text == "Markers");
+        game.Session.Receive(Marks(sector, 1, 3));
+
+        var steps = map.BuildAhead()!;
+        var sent = false;
+        while (steps.MoveNext())
+        {
+            if (!sent && Title() is not null)
+            {
+                game.Session.Receive(Marks(sector, 1, 3));
+                sent = true;
+            }
+        }
+
+        var built = Title();
+        Assert.True(sent && built is not null, "the marks' section never began");
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.Contains(Labels(map.Root), l => l.Text == "Mark 1");
+        Assert.True(ReferenceEquals(built, Title()), "the same marks sent again had the opening build the side panel again");
+    }
+
+    [Fact]
     public void A_map_whose_marks_changed_and_changed_back_between_the_steps_of_its_build_opens_with_the_marks_of_the_moment()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
