@@ -12,14 +12,17 @@ namespace Halvorn.Client.Map;
 public sealed partial class MapPage
 {
     /// <summary>The side panel (on the phone the sheet's tab) from scratch.</summary>
-    public void RebuildSide()
+    public void RebuildSide() => Run(SideSteps());
+
+    /// <summary>The side panel a section, a quest, a mark or a sector's card a step.</summary>
+    private IEnumerable<object?> SideSteps()
     {
         side.Clear();
         weekLabel = positionLabel = null;
         standingsBox = hereCardBox = null;
         if (Session.Welcome is not { } welcome)
         {
-            return;
+            yield break;
         }
 
         var here = store.Sector(welcome.SectorId);
@@ -35,12 +38,20 @@ public sealed partial class MapPage
         if (Part("here"))
         {
             CurrentSector(welcome, here);
+            yield return null;
         }
 
-        RebuildQuests(Part("here") ? side : new Element());
+        foreach (var step in QuestSteps(Part("here") ? side : new Element()))
+        {
+            yield return step;
+        }
+
         if (Part("markers"))
         {
-            Markers();
+            foreach (var step in Markers())
+            {
+                yield return step;
+            }
         }
 
         if (Part("here"))
@@ -48,11 +59,15 @@ public sealed partial class MapPage
             Demand();
             standingsBox = Ui.In(K.Col(), side);
             LiveStandings();
+            yield return null;
         }
 
         if (Part("sectors"))
         {
-            Overview(welcome);
+            foreach (var step in Overview(welcome))
+            {
+                yield return step;
+            }
         }
     }
 
@@ -124,7 +139,11 @@ public sealed partial class MapPage
         row.Add(K.IconButton(Art.Icon("x"), store.ClearWaypoint, I18n.T("ui.map.waypointClear")));
     }
 
-    private void Markers()
+    /// <summary>
+    /// The marks, one a step, as they stood when the section began: the store refills its list in place when the server
+    /// sends the marks, which may be between two steps.
+    /// </summary>
+    private IEnumerable<object?> Markers()
     {
         side.Add(K.Section(I18n.T("sectorMap.markersTitle"), first: Narrow));
         if (store.Shared is { } shared)
@@ -139,12 +158,15 @@ public sealed partial class MapPage
             row.Add(K.IconButton(Art.Icon("crosshair"), () => store.SetWaypoint(sx, sy, sname), I18n.T("ui.map.waypointSet")));
         }
 
-        foreach (var marker in store.Markers)
+        yield return null;
+        var marks = store.Markers.ToArray();
+        foreach (var marker in marks)
         {
             MarkerRow(marker);
+            yield return null;
         }
 
-        var any = store.Shared is not null || store.Markers.Count > 0;
+        var any = store.Shared is not null || marks.Length > 0;
         if (store.InInstance)
         {
             side.Add(K.Text(I18n.T("sectorMap.instanced"), "c-muted", "t-12", "wrap", "mt-8"));
@@ -156,16 +178,19 @@ public sealed partial class MapPage
                 : K.Empty(I18n.T(Narrow ? "ui.mobile.map.noMarkers" : "ui.map.noMarkersHint")));
             if (store.MarkerMax > 0)
             {
-                side.Add(K.Text(I18n.T("ui.map.markerLimit", ("here", store.Markers.Count), ("max", store.MarkerMax)), "c-muted", "t-12", "wrap", "mt-4"));
+                side.Add(K.Text(I18n.T("ui.map.markerLimit", ("here", marks.Length), ("max", store.MarkerMax)), "c-muted", "t-12", "wrap", "mt-4"));
             }
 
+            yield return null;
             MarkerOfferRow(side);
         }
 
-        if (store.Markers.Count > 0 && !InGroup)
+        if (marks.Length > 0 && !InGroup)
         {
             side.Add(K.Text(I18n.T("ui.map.shareNeedsGroup"), "c-muted", "t-12", "wrap", "mt-4"));
         }
+
+        yield return null;
     }
 
     private void MarkerRow(MapMarker marker)
@@ -240,7 +265,8 @@ public sealed partial class MapPage
         }
     }
 
-    private void Overview(Welcome welcome)
+    /// <summary>The sector overview, a card a step, of the entries held when it began: a refresh refills them in place.</summary>
+    private IEnumerable<object?> Overview(Welcome welcome)
     {
         var title = Ui.In(K.Row(), side);
         title.Add(Ui.Cls(K.Section(I18n.T("sectorOverview.title"), first: Narrow), "grow"));
@@ -254,10 +280,11 @@ public sealed partial class MapPage
             side.Add(K.Empty(I18n.T("sectorOverview.loading")));
         }
 
-        foreach (var sector in store.Sectors)
+        yield return null;
+        foreach (var sector in store.Sectors.ToArray())
         {
             var here = sector.id == welcome.SectorId;
-            var card = SectorCard(sector, here, store.Standings is not null);
+            var card = K.Card("mb-8");
             if (here && hereCardBox is null)
             {
                 hereCardBox = Ui.In(K.Col(), side);
@@ -267,16 +294,24 @@ public sealed partial class MapPage
             {
                 side.Add(card);
             }
+
+            foreach (var step in SectorCardSteps(card, sector, here, store.Standings is not null))
+            {
+                yield return step;
+            }
         }
     }
 
     /// <summary>The quests section; it refills the spots the map draws whatever is shown.</summary>
-    public void RebuildQuests(Element into)
+    public void RebuildQuests(Element into) => Run(QuestSteps(into));
+
+    /// <summary>The quests section a quest a step, of the player state it began with: the session replaces it whole.</summary>
+    private IEnumerable<object?> QuestSteps(Element into)
     {
         questSpots.Clear();
         if (Session.Player is not { ActiveQuests.Count: > 0 } player)
         {
-            return;
+            yield break;
         }
 
         into.Add(K.Section(I18n.T("ui.map.questsTitle")));
@@ -307,6 +342,7 @@ public sealed partial class MapPage
                 I18n.T(tracked ? "quest.untrack" : "quest.track"));
             track.EnableClass("k-btn--active", tracked);
             row.Add(track);
+            yield return null;
         }
     }
 
@@ -441,6 +477,13 @@ public sealed partial class MapPage
     public Element SectorCard(MapStore.SectorEntry sector, bool here, bool liveShown)
     {
         var card = K.Card("mb-8");
+        Run(SectorCardSteps(card, sector, here, liveShown));
+        return card;
+    }
+
+    /// <summary>One overview card's content in two steps: its name, badges and figures, then its standings and portals.</summary>
+    private IEnumerable<object?> SectorCardSteps(Element card, MapStore.SectorEntry sector, bool here, bool liveShown)
+    {
         if (here)
         {
             card.Style.BorderBottomColor = card.Style.BorderRightColor = card.Style.BorderLeftColor = Color.White.WithAlpha(0.4f);
@@ -459,6 +502,7 @@ public sealed partial class MapPage
         card.Add(K.Text(sector.min_level_to_enter <= 0
             ? I18n.T("sectorOverview.noMinLevel")
             : I18n.T("portal.minLevel", ("level", sector.min_level_to_enter)), "c-muted", "t-12", "mt-4"));
+        yield return null;
         if (sector.contested && !(here && liveShown))
         {
             var well = Ui.In(K.Well("mt-8"), card);
@@ -486,14 +530,17 @@ public sealed partial class MapPage
             portals.Add(K.Text(I18n.T("sectorOverview.noPortals"), "c-muted", "t-12"));
         }
 
-        return card;
+        yield return null;
     }
 
     /// <summary>
     /// The legend's entries for what the sector holds; its rows are made again only when the entries differ from those
     /// shown, since each new row is laid out and painted again with the column that holds the map.
     /// </summary>
-    public void RebuildLegend()
+    public void RebuildLegend() => Run(LegendSteps());
+
+    /// <summary>The legend, a few rows a step.</summary>
+    private IEnumerable<object?> LegendSteps()
     {
         legendNext.Clear();
         if (Session.Welcome is { } welcome)
@@ -503,17 +550,26 @@ public sealed partial class MapPage
 
         if (ReferenceEquals(legendShownIn, legend) && SameLegend())
         {
-            return;
+            yield break;
         }
 
+        // The legend counts as shown only once its last row is in: one cut short by an opening is made again whole.
         legend.Clear();
-        legendShownIn = legend;
+        legendShownIn = null;
         (legendShown, legendNext) = (legendNext, legendShown);
-        foreach (var (glyph, key) in legendShown)
+        for (var i = 0; i < legendShown.Count; i++)
         {
-            Legend(glyph, key);
+            Legend(legendShown[i].Glyph, legendShown[i].Key);
+            if (i % LegendRowsAStep == LegendRowsAStep - 1)
+            {
+                yield return null;
+            }
         }
+
+        legendShownIn = legend;
     }
+
+    private const int LegendRowsAStep = 4;
 
     // A plain loop: the first comparison of value tuples through the framework's comparer costs milliseconds of set-up,
     // and it would fall into an opening.

@@ -53,6 +53,8 @@ public sealed partial class MapPage : DeckPage
     // The store tells of every answer, and most answers repeat what it held: the side panel is rebuilt only when what
     // it shows of the store differs from what it showed when it was last built.
     private bool storeChanged;
+    // Counts the store's changes, so that a side panel built over several frames knows whether the store changed meanwhile.
+    private int storeChanges;
     private MapSideInputs? sideStoreShown;
     // The side panel's containers of what shows the sector's live standings, rebuilt alone when only those changed:
     // the first answer comes in the frames after the first opening.
@@ -87,7 +89,11 @@ public sealed partial class MapPage : DeckPage
         this.store = store;
         PageTouch.Mark(Root);
         Root.AddClass("sm-page");
-        store.Changed += () => storeChanged = true;
+        store.Changed += () =>
+        {
+            storeChanged = true;
+            storeChanges++;
+        };
         store.ActionResult += OnActionResult;
         store.OfferResult += (text, isError) =>
         {
@@ -157,24 +163,32 @@ public sealed partial class MapPage : DeckPage
         UpdateStrip();
     }
 
-    public override void Refresh()
+    public override void Refresh() => BuildWhole();
+
+    /// <summary>
+    /// Not started over for new data: its opening compares the header, the side panel's signature and what the panel
+    /// shows of the store with the moment's, and builds again what differs.
+    /// </summary>
+    public override bool BuildsAheadAgainOnData => false;
+
+    /// <summary>
+    /// The page's frame when it has none for this language, a few steps of it, then the header, then what the sync finds
+    /// to do: the side panel a section, a mark or a card a step.
+    /// </summary>
+    protected override IEnumerable<object?> Steps()
     {
         if (Session.Welcome is not { } welcome)
         {
             Root.Clear();
             map = null;
-            return;
+            yield break;
         }
 
         if (map is null || builtLocale != I18n.Locale)
         {
-            if (Narrow)
+            foreach (var step in Narrow ? BuildPhone() : Build())
             {
-                BuildPhone();
-            }
-            else
-            {
-                Build();
+                yield return step;
             }
         }
 
@@ -190,7 +204,11 @@ public sealed partial class MapPage : DeckPage
             DesktopHeader();
         }
 
-        Sync();
+        yield return null;
+        foreach (var step in SyncSteps())
+        {
+            yield return step;
+        }
     }
 
     /// <summary>
@@ -552,11 +570,13 @@ public sealed partial class MapPage : DeckPage
         }
     }
 
-    private void Sync()
+    private void Sync() => Run(SyncSteps());
+
+    private IEnumerable<object?> SyncSteps()
     {
         if (map is null || Session.Welcome is not { } welcome)
         {
-            return;
+            yield break;
         }
 
         // A new sector ends the naming and place mode begun in the last one: its point means nothing here.
@@ -609,8 +629,33 @@ public sealed partial class MapPage : DeckPage
             sideStoreShown = storeShown ?? StoreShown();
             sideOverviewVersion = store.OverviewVersion;
             sideDirty = false;
-            RebuildSide();
-            RebuildLegend();
+            var (whole, moved) = (false, false);
+            try
+            {
+                foreach (var step in SideSteps())
+                {
+                    var changes = storeChanges;
+                    yield return step;
+                    moved |= StoreMoved(changes);
+                }
+
+                foreach (var step in LegendSteps())
+                {
+                    var changes = storeChanges;
+                    yield return step;
+                    moved |= StoreMoved(changes);
+                }
+
+                whole = true;
+            }
+            finally
+            {
+                // A panel cut short by another build, or built over frames while the store changed (it refills its
+                // marks in place), is built again at the next sync: what it shows may be of no one moment.
+                sideDirty |= moved || !whole;
+            }
+
+            yield return null;
             if (!naming)
             {
                 UpdateStrip();
@@ -628,6 +673,13 @@ public sealed partial class MapPage : DeckPage
             weekLabel.Text = WeekEnds(standings.WeekEndsAtUnixMs);
         }
     }
+
+    /// <summary>
+    /// Whether the store changed, since <paramref name="changes"/>, in what the side panel shows: the steps after such a
+    /// change read the new state while the panel counts as built from the old one. An answer that repeats what it held
+    /// leaves the panel be, as it does an open one.
+    /// </summary>
+    private bool StoreMoved(int changes) => changes != storeChanges && !StoreShown().Same(sideStoreShown);
 
     private MapSideInputs StoreShown() =>
         MapSideInputs.Of(store, sideStoreShown, sideOverviewVersion, Session.Welcome, Session.Catalogue, QuestTargetsNow());
@@ -649,8 +701,13 @@ public sealed partial class MapPage : DeckPage
         return targets;
     }
 
-    private void Build()
+    /// <summary>
+    /// The desktop frame in steps. The map view is kept only at the end, so that a build cut short leaves none, and
+    /// the next refresh builds the frame again.
+    /// </summary>
+    private IEnumerable<object?> Build()
     {
+        map = null;
         Root.Clear();
         builtLocale = I18n.Locale;
         naming = false;
@@ -665,10 +722,12 @@ public sealed partial class MapPage : DeckPage
         tools.Add(placeButton);
         tools.Add(K.IconButton(Art.Icon("minus"), () => map?.ZoomBy(1f / SectorMapView.ZoomStep), I18n.T("sectorMap.zoomOut")));
         tools.Add(K.IconButton(Art.Icon("plus"), () => map?.ZoomBy(SectorMapView.ZoomStep), I18n.T("sectorMap.zoomIn")));
+        yield return null;
         tools.Add(Ui.Cls(K.Button(I18n.T("sectorMap.resetView"), () => map?.ResetView(), K.Tone.Ghost, K.Size.S), "ml-8"));
         tools.Add(K.Spacer());
         cursorLabel = K.Text(string.Empty, "c-muted", "t-12");
         tools.Add(cursorLabel);
+        yield return null;
 
         noticeBox = Ui.In(K.Box("no-shrink"), column);
         Ui.Show(noticeBox, false);
@@ -681,29 +740,34 @@ public sealed partial class MapPage : DeckPage
         Round(host, HostRadius);
         host.Style.BorderTopWidth = host.Style.BorderRightWidth = host.Style.BorderBottomWidth = host.Style.BorderLeftWidth = 1;
         host.Style.BorderTopColor = host.Style.BorderRightColor = host.Style.BorderBottomColor = host.Style.BorderLeftColor = Color.White.WithAlpha(0.08f);
-        map = NewMap(host);
+        var view = NewMap(host);
 
         // The view, not the frame, cuts the map to the frame's rounded inside: the view's kept ground is cut once as it is
         // painted, where a clip on the frame cut it anew, at twice the cost, at every opening.
-        Round(map, HostRadius - 1);
-        map.Style.Overflow = Overflow.Hidden;
+        Round(view, HostRadius - 1);
+        view.Style.Overflow = Overflow.Hidden;
+        yield return null;
 
         legend = Ui.In(K.Box("wrap-row", "no-shrink", "mt-12", "sm-legend"), column);
         var sideBox = Ui.In(K.Box("d-side", "glass", "sm-side"), cols);
         side = Ui.In(K.Scroll(), sideBox).ContentContainer;
         weekLabel = positionLabel = null;
         sideDirty = true;
+        map = view;
+        yield return null;
     }
 
-    private void BuildPhone()
+    /// <summary>The phone's frame in steps; as on the desktop, the map view is kept only at the end.</summary>
+    private IEnumerable<object?> BuildPhone()
     {
+        map = null;
         Root.Clear();
         builtLocale = I18n.Locale;
         naming = false;
         head = Ui.In(K.Box("no-shrink"), Root);
         var host = Ui.In(K.Box("grow", "m-host"), Root);
-        map = NewMap(host);
-        map.FillView = true;
+        var view = NewMap(host);
+        view.FillView = true;
 
         var top = Ui.In(K.Box("m-top"), host);
         top.IgnorePointer = true;
@@ -718,6 +782,7 @@ public sealed partial class MapPage : DeckPage
         tools.Add(Ui.Cls(K.IconButton(Art.Icon("plus"), () => map?.ZoomBy(SectorMapView.ZoomStep), I18n.T("sectorMap.zoomIn")), "m-tool"));
         tools.Add(Ui.Cls(K.IconButton(Art.Icon("minus"), () => map?.ZoomBy(1f / SectorMapView.ZoomStep), I18n.T("sectorMap.zoomOut")), "m-tool"));
         tools.Add(Ui.Cls(K.IconButton(Art.Icon("rotate-cw"), () => map?.ResetView(), I18n.T("sectorMap.resetView")), "m-tool"));
+        yield return null;
 
         host.Add(Ui.Cls(K.Button(I18n.T("ui.mobile.map.sheet"), () =>
         {
@@ -754,6 +819,7 @@ public sealed partial class MapPage : DeckPage
         legend = K.Box("wrap-row");
         weekLabel = positionLabel = null;
         sideDirty = true;
+        map = view;
     }
 
     private static void Round(Element element, float radius) =>

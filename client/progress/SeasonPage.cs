@@ -183,7 +183,13 @@ public sealed class SeasonPage : DeckPage
         }
     }
 
-    public override void Refresh()
+    public override void Refresh() => BuildWhole();
+
+    /// <summary>Not started over for new data: a page built out of sight is built again at its opening all the same.</summary>
+    public override bool BuildsAheadAgainOnData => false;
+
+    /// <summary>The header, then the season's part and the daily login a block at a time: a row, a card, a stage.</summary>
+    protected override IEnumerable<object?> Steps()
     {
         scroll.Keep(Id, view?.ScrollOffset.Y ?? 0);
         sideScroll.Keep(Id, side?.ScrollOffset.Y ?? 0);
@@ -191,25 +197,42 @@ public sealed class SeasonPage : DeckPage
         countdown = null;
         Root.Clear();
         Header(I18n.T("ui.page.season"), Root);
+        yield return null;
         if (Narrow)
         {
             view = Ui.In(K.Scroll("grow", "pg-fill"), Root);
             var content = view.ContentContainer;
             DailyToday(Ui.In(K.Card("mb-12"), content));
+            yield return null;
             seasonBox = Ui.In(K.Col("no-shrink"), content);
-            SeasonParts(seasonBox);
-            DailyRest(content);
+            foreach (var step in SeasonParts(seasonBox))
+            {
+                yield return step;
+            }
+
+            foreach (var step in DailyRest(content))
+            {
+                yield return step;
+            }
         }
         else
         {
             var cols = Ui.In(K.Box("d-cols", "pg-fill"), Root);
             view = Ui.In(K.Scroll("d-col"), cols);
             seasonBox = view.ContentContainer;
-            SeasonParts(seasonBox);
+            foreach (var step in SeasonParts(seasonBox))
+            {
+                yield return step;
+            }
+
             side = Ui.In(K.Scroll("grow"), Ui.In(K.Box("d-side", "glass"), cols));
             var daily = side.ContentContainer;
             DailyToday(daily);
-            DailyRest(daily);
+            yield return null;
+            foreach (var step in DailyRest(daily))
+            {
+                yield return step;
+            }
         }
         ScrollMemory.Apply(view, scroll.Restore(Id));
         ScrollMemory.Apply(side, sideScroll.Restore(Id));
@@ -233,7 +256,7 @@ public sealed class SeasonPage : DeckPage
 
         countdown = null;
         seasonBox.Clear();
-        SeasonPart(seasonBox, status);
+        Run(SeasonPart(seasonBox, status));
         drawn = drawn.WithSeason(status, timedOut);
     }
 
@@ -241,30 +264,55 @@ public sealed class SeasonPage : DeckPage
     /// The season's part of a full build. Readied out of sight before any answer came, the page also builds a sample
     /// season and its recap above what it shows, thrown away when it opens: laid out and painted ahead with the rest,
     /// they leave the code compiled and the glyphs rastered that the frame of the first answer otherwise pays for.
+    /// The answer is the one held when the part began, however many frames its steps take.
     /// </summary>
-    private void SeasonParts(Element into)
+    private IEnumerable<object?> SeasonParts(Element into)
     {
-        if (!Visible && status is null)
+        var held = status;
+        if (!Visible && held is null)
         {
-            // The samples leave no countdown and no season end behind.
+            // The samples leave no countdown and no season end behind, also when another build cuts them short.
             var endsAt = endsAtUnixMs;
-            SeasonPart(into, Sample(active: true));
-            SeasonPart(into, Sample(active: false));
-            countdown = null;
-            endsAtUnixMs = endsAt;
+            try
+            {
+                foreach (var step in SeasonPart(into, Sample(active: true)))
+                {
+                    yield return step;
+                }
+
+                foreach (var step in SeasonPart(into, Sample(active: false)))
+                {
+                    yield return step;
+                }
+            }
+            finally
+            {
+                countdown = null;
+                endsAtUnixMs = endsAt;
+            }
         }
-        SeasonPart(into, status);
+
+        foreach (var step in SeasonPart(into, held))
+        {
+            yield return step;
+        }
     }
 
-    private void SeasonPart(Element into, SeasonStatus? shown)
+    private IEnumerable<object?> SeasonPart(Element into, SeasonStatus? shown)
     {
         if (shown is { Active: true } active)
         {
-            Active(into, active);
+            foreach (var step in Active(into, active))
+            {
+                yield return step;
+            }
         }
         else if (shown is { } over)
         {
-            Recap(into, over);
+            foreach (var step in Recap(into, over))
+            {
+                yield return step;
+            }
         }
         else if (timedOut)
         {
@@ -279,9 +327,12 @@ public sealed class SeasonPage : DeckPage
         {
             into.Add(K.Empty(I18n.T("sectorOverview.loading")));
         }
+
+        yield return null;
     }
 
-    private void Active(Element into, SeasonStatus season)
+    /// <summary>The running season: a step for its title and figures, the links, each reward tier, the ways to earn points.</summary>
+    private IEnumerable<object?> Active(Element into, SeasonStatus season)
     {
         endsAtUnixMs = season.EndsAtUnixMs;
         into.Add(K.Text(I18n.Def("seasons", season.NameKey), "d-h2"));
@@ -292,6 +343,7 @@ public sealed class SeasonPage : DeckPage
         stats.Add(Ui.Cls(K.Stat(I18n.T("season.ownRank"), season.OwnRank == 0 ? "–" : Digits(season.OwnRank), "c-text", big: true), "grow"));
         stats.Add(Ui.Cls(K.Stat(I18n.T("season.ownPoints"), I18n.Number(season.OwnPoints), "c-text", big: true), "grow"));
         stats.Add(Ui.Cls(K.Stat(I18n.T("season.ownAnomalies"), I18n.Number(season.OwnAnomalyCompletions), "c-text", big: true), "grow"));
+        yield return null;
         if (season.OwnTerritoryPoints > 0 || season.OwnTerritoriesHeld > 0)
         {
             into.Add(K.KeyValue(I18n.T("ui.season.territoryPoints"), I18n.Number(season.OwnTerritoryPoints)));
@@ -307,6 +359,7 @@ public sealed class SeasonPage : DeckPage
             K.Size.S, Art.Icon("arrow-up")), "mr-8"));
         boards.Add(K.Button(I18n.T("leaderboard.kind_season_clan"), () => OpenBoard(LeaderboardKind.SeasonClan), K.Tone.Secondary, K.Size.S,
             Art.Icon("users")));
+        yield return null;
 
         into.Add(K.Section(I18n.T("season.rewardsTitle")));
         foreach (var tier in season.PlacementRewards)
@@ -322,10 +375,12 @@ public sealed class SeasonPage : DeckPage
             }
             row.Add(K.Spacer());
             row.Add(Rewards(tier.Money, tier.Premium, tier.DesignId, tier.TitleId));
+            yield return null;
         }
         into.Add(season.PlacementRewards.Count > 0
             ? K.Text(I18n.T("ui.season.payoutNote"), "c-muted", "t-12", "wrap", "mt-4")
             : K.Empty(I18n.T("ui.season.noTiers")));
+        yield return null;
 
         into.Add(K.Section(I18n.T("ui.season.sources")));
         string[] sources =
@@ -340,24 +395,27 @@ public sealed class SeasonPage : DeckPage
         into.Add(K.Text(I18n.T("ui.season.sourcesNote"), "c-muted", "t-12", "wrap", "mt-8"));
     }
 
-    private void Recap(Element into, SeasonStatus season)
+    /// <summary>The last season's recap: a step for its title, one for the player's figures, one for the reward.</summary>
+    private IEnumerable<object?> Recap(Element into, SeasonStatus season)
     {
         into.Add(K.Text(I18n.T("season.inactiveTitle"), "d-h2"));
         into.Add(K.Text(I18n.T("season.inactiveNote"), "c-2", "mb-18", "wrap"));
         if (!season.RecapPresent)
         {
             into.Add(K.Empty(I18n.T("ui.season.inactiveHint")));
-            return;
+            yield break;
         }
         into.Add(K.Section(I18n.T("season.recapTitle") + " · " + I18n.Def("seasons", season.RecapNameKey)));
         if (season.RecapOwnRank == 0)
         {
             into.Add(K.Empty(I18n.T("season.recapNotRanked")));
-            return;
+            yield break;
         }
+        yield return null;
         var stats = Ui.In(K.Card("row-top", "mb-8"), into);
         stats.Add(Ui.Cls(K.Stat(I18n.T("season.recapRank"), Digits(season.RecapOwnRank), "c-text", big: true), "grow"));
         stats.Add(Ui.Cls(K.Stat(I18n.T("season.recapPoints"), I18n.Number(season.RecapOwnPoints), "c-text", big: true), "grow"));
+        yield return null;
         if (season.RecapMoney > 0 || season.RecapPremium > 0 || season.RecapDesignId.Length > 0 || season.RecapTitleId.Length > 0)
         {
             var row = Ui.In(K.Box("d-row"), into);
@@ -452,7 +510,11 @@ public sealed class SeasonPage : DeckPage
         }
     }
 
-    private void DailyRest(Element into)
+    /// <summary>
+    /// The ladder and the rotating quests, a stage or a quest a step. The daily status and the catalogue are those of the
+    /// part's start: the session replaces each whole, never changing one in place.
+    /// </summary>
+    private IEnumerable<object?> DailyRest(Element into)
     {
         var daily = Session.Daily;
         if (Session.Catalogue is { DailyLogin.Count: > 0 } catalogue)
@@ -469,13 +531,14 @@ public sealed class SeasonPage : DeckPage
                     key.AddClass("t-medium");
                 }
                 DailyRewards(Ui.In(K.Row("no-shrink"), kv), stage.RewardMoney, stage.RewardPremium, stage.RewardXp);
+                yield return null;
             }
             into.Add(K.Text(I18n.T("ui.daily.ladderNote"), "t-12", "c-muted", "wrap", "mt-8"));
         }
 
         if (daily is not { DailyQuestIds.Count: > 0 })
         {
-            return;
+            yield break;
         }
         into.Add(K.Section(I18n.T("daily.rotatingQuest")));
         foreach (var id in daily.DailyQuestIds)
@@ -490,6 +553,7 @@ public sealed class SeasonPage : DeckPage
                 : Digits(QuestRules.ShownProgress(active, quest)) + " / " + Digits(quest.ConditionCount)), into);
             // A long name wraps beside its state, which keeps its width.
             Ui.Cls(row[1], "no-shrink", "ml-8");
+            yield return null;
         }
         into.Add(K.Text(I18n.T("ui.daily.questNote"), "t-12", "c-muted", "wrap", "mt-8"));
         into.Add(Ui.Cls(K.Button(I18n.T("ui.page.quests"), () => App.OpenPage("quests"), K.Tone.Secondary, K.Size.S, Art.Icon("chevron-right")),

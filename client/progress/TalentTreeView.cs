@@ -35,18 +35,33 @@ public sealed class TalentTreeView : Element
     private const int IconMemoLimit = 256;
 
     private readonly Element canvas;
-    private readonly Element lines;
+    private readonly Element lines = K.Box("tl-lines");
     private readonly List<(Vector2 From, Vector2 To, bool Met)> edges = [];
     private readonly float rowWeight = 1;
     private readonly bool single;
+    private readonly IReadOnlyList<TalentNode> nodes;
+    private readonly string selectedId;
+    private readonly Action<string> onSelect;
+    private readonly List<int> tiers;
+    private readonly List<string> branches;
+    private readonly Dictionary<(int Lane, int Column), List<TalentNode>> cells = [];
+    private readonly int[] laneWeight;
     private float discRadius = NormalRadius;
     private float discLift = NormalLift;
     private static object? iconsOf;
     private static Dictionary<string, string> iconNames = new(StringComparer.Ordinal);
 
     public TalentTreeView(IReadOnlyList<TalentNode> nodes, string selectedId, Action<string> onSelect, bool single)
+        : this(nodes, selectedId, onSelect, single, whole: true)
+    {
+    }
+
+    private TalentTreeView(IReadOnlyList<TalentNode> nodes, string selectedId, Action<string> onSelect, bool single, bool whole)
     {
         this.single = single;
+        this.nodes = nodes;
+        this.selectedId = selectedId;
+        this.onSelect = onSelect;
         AddClass("tl-tree");
         if (single)
         {
@@ -55,10 +70,9 @@ public sealed class TalentTreeView : Element
         Scroll = Ui.In(K.Scroll("tl-scroll"), this);
         canvas = Ui.In(K.Box("tl-canvas"), Scroll.ContentContainer);
 
-        var tiers = nodes.Select(n => n.Info.Tier).Distinct().Order().ToList();
-        var branches = nodes.Select(n => n.Info.Branch).Distinct(StringComparer.Ordinal).ToList();
-        var cells = new Dictionary<(int Lane, int Column), List<TalentNode>>();
-        var laneWeight = new int[branches.Count];
+        tiers = nodes.Select(n => n.Info.Tier).Distinct().Order().ToList();
+        branches = nodes.Select(n => n.Info.Branch).Distinct(StringComparer.Ordinal).ToList();
+        laneWeight = new int[branches.Count];
         foreach (var node in nodes)
         {
             var lane = branches.IndexOf(node.Info.Branch);
@@ -76,12 +90,33 @@ public sealed class TalentTreeView : Element
             rowWeight = sum;
         }
 
+        Scroll.RegisterCallback<GeometryChangedEvent>(_ => Fit());
+        if (whole)
+        {
+            foreach (var _ in Grow())
+            {
+            }
+        }
+    }
+
+    /// <summary>
+    /// A tree laid out but with none of its lanes and nodes yet, for a page built a few steps a frame: running
+    /// <see cref="Grow"/> through, once, makes it the tree the constructor builds.
+    /// </summary>
+    internal static TalentTreeView Unbuilt(IReadOnlyList<TalentNode> nodes, string selectedId, Action<string> onSelect, bool single) =>
+        new(nodes, selectedId, onSelect, single, whole: false);
+
+    /// <summary>The tier strip, a step for each lane, then the requirement lines and a step for each node.</summary>
+    internal IEnumerable<object?> Grow()
+    {
+        yield return null;
         var strip = Ui.In(K.Box("tl-tiers"), canvas);
         for (var i = 0; i < tiers.Count; i++)
         {
             var label = Ui.In(K.Text(I18n.T("ui.talents.tier", ("tier", tiers[i])), "tl-tiers__label"), strip);
             label.Style.Left = Length.Percent((i + 0.5f) / tiers.Count * 100);
         }
+        yield return null;
 
         var body = Ui.In(K.Box("tl-body"), canvas);
         var laneTop = new float[branches.Count];
@@ -104,11 +139,12 @@ public sealed class TalentTreeView : Element
                 ? K.Text(I18n.T("ui.talents.branchRanks", ("ranks", ranks), ("max", max)), "tl-lane__sub")
                 : Ui.Cls(K.Badge(I18n.T("ui.talents.branchDone"), K.BadgeTone.Success), "tl-lane__done"));
             top += laneWeight[lane];
+            yield return null;
         }
 
         var field = Ui.In(K.Box("tl-field"), body);
         field.IgnorePointer = true;
-        lines = Ui.In(K.Box("tl-lines"), field);
+        Ui.In(lines, field);
         lines.IgnorePointer = true;
         lines.Paint = Draw;
 
@@ -141,9 +177,8 @@ public sealed class TalentTreeView : Element
             var element = Ui.In(Node(node.Info, node.Rank, node.State, node.Info.Id == selectedId, onSelect), field);
             element.Style.Left = Length.Percent(at.X * 100);
             element.Style.Top = Length.Percent(at.Y * 100);
+            yield return null;
         }
-
-        Scroll.RegisterCallback<GeometryChangedEvent>(_ => Fit());
     }
 
     /// <summary>The scroll view that holds the tree; the page keeps its offset across rebuilds.</summary>

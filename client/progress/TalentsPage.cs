@@ -242,6 +242,24 @@ public sealed class TalentsPage : DeckPage
         {
             return;
         }
+        BuildPart(Build(source));
+    }
+
+    protected override IEnumerable<object?> Steps() => Build(BuiltFrom.Of(this));
+
+    /// <summary>
+    /// Not started over for new data: the page counts as built from the state its build began with, and its opening
+    /// builds it again when that no longer holds.
+    /// </summary>
+    public override bool BuildsAheadAgainOnData => false;
+
+    /// <summary>
+    /// The header, the points, then the tree a lane or a node a step, then the detail. The player state and catalogue are
+    /// those of the build's start, and so is what it counts as built from: a page built over several frames while any of
+    /// it changed is built again at its next refresh.
+    /// </summary>
+    private IEnumerable<object?> Build(BuiltFrom? source)
+    {
         built = null;
         scroll.Keep(View, tree?.Scroll.ScrollOffset.Y ?? 0);
         detailScroll.Keep(selectedId, detail?.ScrollOffset.Y ?? 0);
@@ -250,25 +268,22 @@ public sealed class TalentsPage : DeckPage
         Root.Clear();
         if (Session.Player is not { } player || Session.Catalogue is not { } catalogue)
         {
-            return;
+            yield break;
         }
         Header(I18n.T("ui.page.talents"), Root);
         if (catalogue.Talents.Count == 0)
         {
             Root.Add(K.Empty(I18n.T("ui.talents.empty")));
-            return;
+            yield break;
         }
 
         var sheet = TalentSheet.Of(catalogue, player);
         var selected = sheet.Select(selectedId)!;
         selectedId = selected.Info.Id;
-        if (Narrow)
+        yield return null;
+        foreach (var step in Narrow ? RefreshNarrow(player, sheet, selected) : RefreshWide(player, sheet, selected))
         {
-            RefreshNarrow(player, sheet, selected);
-        }
-        else
-        {
-            RefreshWide(player, sheet, selected);
+            yield return step;
         }
         // The selection and branch made from empty ones are those that a refresh with them would make.
         built = source is null ? null : source with { Selected = selectedId, Branch = branch };
@@ -276,18 +291,29 @@ public sealed class TalentsPage : DeckPage
         _ = built?.Same(built);
     }
 
-    private void RefreshWide(PlayerState player, TalentSheet sheet, TalentNode selected)
+    private IEnumerable<object?> RefreshWide(PlayerState player, TalentSheet sheet, TalentNode selected)
     {
         var cols = Ui.In(K.Box("d-cols"), Root);
         var column = Ui.In(K.Box("d-col", "tl-main"), cols);
         Points(column, player);
-        tree = Ui.In(new TalentTreeView(sheet.Nodes, selectedId, id =>
+        yield return null;
+        var view = Ui.In(TalentTreeView.Unbuilt(sheet.Nodes, selectedId, id =>
         {
             selectedId = id;
             Refresh();
         }, single: false), column);
-        ScrollMemory.Apply(tree.Scroll, scroll.Restore(View));
-        Detail(cols, player, sheet, selected);
+        tree = view;
+        foreach (var step in view.Grow())
+        {
+            yield return step;
+        }
+        ScrollMemory.Apply(view.Scroll, scroll.Restore(View));
+        yield return null;
+        foreach (var step in Detail(cols, player, sheet, selected))
+        {
+            yield return step;
+        }
+
         if (confirmRespec)
         {
             RespecDialog(player);
@@ -350,15 +376,19 @@ public sealed class TalentsPage : DeckPage
             : I18n.T("ui.talents.nextPoint", ("level", player.Level + 1));
     }
 
-    private void Detail(Element into, PlayerState player, TalentSheet sheet, TalentNode node)
+    /// <summary>The detail of the selected talent: its introduction, its ranks, its requirements and the foot a step each.</summary>
+    private IEnumerable<object?> Detail(Element into, PlayerState player, TalentSheet sheet, TalentNode node)
     {
         var side = Ui.In(K.Box("d-side", "glass", "tl-side"), into);
         // The detail of one talent keeps its place; another talent starts at its top.
         detail = Ui.In(K.Scroll("grow"), side);
         var body = detail.ContentContainer;
         Intro(body, node.Info, withName: true);
+        yield return null;
         Ranks(body, player, node);
+        yield return null;
         var missing = Requires(body, sheet, node.Info, first: false);
+        yield return null;
         var foot = Ui.In(K.Box("tl-foot"), side);
         if (requests.NoticeShown(Now))
         {
@@ -536,7 +566,7 @@ public sealed class TalentsPage : DeckPage
         }, K.Tone.Danger, K.Size.M, Art.Icon("rotate-cw")), footer).SetEnabled(CanConfirm(player, chosen));
     }
 
-    private void RefreshNarrow(PlayerState player, TalentSheet sheet, TalentNode selected)
+    private IEnumerable<object?> RefreshNarrow(PlayerState player, TalentSheet sheet, TalentNode selected)
     {
         var branches = sheet.Branches;
         if (!branches.Contains(branch) || sheetOpen)
@@ -560,8 +590,10 @@ public sealed class TalentsPage : DeckPage
         var forward = Ui.In(K.IconButton(Art.Icon("chevron-right"), () => StepBranch(branches, 1)), pager);
         forward.SetEnabled(index < branches.Count - 1);
 
+        yield return null;
+
         var nodes = sheet.Nodes.Where(n => n.Info.Branch == branch).ToList();
-        tree = Ui.In(new TalentTreeView(nodes, sheetOpen ? selectedId : string.Empty, id =>
+        var view = Ui.In(TalentTreeView.Unbuilt(nodes, sheetOpen ? selectedId : string.Empty, id =>
         {
             if (PageTouch.JustSwiped)
             {
@@ -571,7 +603,12 @@ public sealed class TalentsPage : DeckPage
             sheetOpen = true;
             Refresh();
         }, single: true), phone);
-        ScrollMemory.Apply(tree.Scroll, scroll.Restore(View));
+        tree = view;
+        foreach (var step in view.Grow())
+        {
+            yield return step;
+        }
+        ScrollMemory.Apply(view.Scroll, scroll.Restore(View));
 
         var bar = ActionBar(phone);
         var noticeShown = requests.NoticeShown(Now);
@@ -579,7 +616,7 @@ public sealed class TalentsPage : DeckPage
         {
             bar.Add(K.Spacer());
             RespecSheet(phone, player);
-            return;
+            yield break;
         }
         if (!sheetOpen)
         {
@@ -606,11 +643,11 @@ public sealed class TalentsPage : DeckPage
                     Refresh();
                 }, K.Tone.Secondary, K.Size.M, Art.Icon("rotate-cw")), "no-shrink"), bar).SetEnabled(!Pending);
             }
-            return;
+            yield break;
         }
 
         // The sheet covers the tree only, so that the action bar below keeps the spend button within reach.
-        PageTouch.Sheet(tree, Name(selected.Info), () =>
+        PageTouch.Sheet(view, Name(selected.Info), () =>
         {
             sheetOpen = false;
             Refresh();

@@ -556,7 +556,7 @@ public sealed class Deck
     private void MarkDirty()
     {
         dirty = true;
-        buildStale = toBuild is not null;
+        buildStale = toBuild is { BuildsAheadAgainOnData: true };
     }
 
     private string PageId(Element root)

@@ -29,6 +29,12 @@ public interface IDeckPage
     /// It ends early, leaving the tree as it stands, once another build of the page has begun.
     /// </summary>
     IEnumerator<object?>? BuildAhead() => null;
+
+    /// <summary>
+    /// Whether game data arriving while the page is built ahead starts that build over, so that the page readied is of
+    /// one state; not where the page's opening tells for itself whether what it was built from still holds.
+    /// </summary>
+    bool BuildsAheadAgainOnData => true;
 }
 
 /// <summary>The base of every page: the references it needs and the layouts pages share.</summary>
@@ -69,6 +75,8 @@ public abstract class DeckPage : IDeckPage
     private int builds;
 
     public IEnumerator<object?>? BuildAhead() => Steps() is { } steps ? Guarded(steps) : null;
+
+    public virtual bool BuildsAheadAgainOnData => true;
 
     /// <summary>
     /// The page's build cut at points of its own choosing, for readying it ahead a few steps a frame; null where it is built

@@ -117,6 +117,12 @@ public sealed class PagesAheadTests
     [InlineData("group", "-phone")]
     [InlineData("options", "-desktop")]
     [InlineData("options", "-phone")]
+    [InlineData("map", "-desktop")]
+    [InlineData("map", "-phone")]
+    [InlineData("talents", "-desktop")]
+    [InlineData("talents", "-phone")]
+    [InlineData("season", "-desktop")]
+    [InlineData("season", "-phone")]
     public void A_page_built_ahead_in_steps_over_several_frames_ends_as_the_same_page_built_at_once(string id, string device)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
@@ -140,6 +146,14 @@ public sealed class PagesAheadTests
         }
 
         var ahead = Tree(page.Root);
+        if (id is "map" or "talents")
+        {
+            // These keep what stands when nothing it shows changed: in another language for a moment, they are built anew.
+            Halvorn.Client.App.I18n.SetLocale("de");
+            page.Refresh();
+            Halvorn.Client.App.I18n.SetLocale("en");
+        }
+
         page.Refresh();
 
         Assert.True(grew >= 2, $"{id} grew in {grew} of {frames} frames");
@@ -444,6 +458,121 @@ public sealed class PagesAheadTests
 
         Assert.Empty(errors);
         Assert.Contains(Labels(map.Root), l => l.Text.StartsWith("Mark ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("map")]
+    [InlineData("talents")]
+    [InlineData("season")]
+    public void A_page_built_ahead_on_without_starting_over_for_new_data_opens_with_the_state_of_the_moment(string id)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);
+        var deck = game.App.Deck;
+        var page = UntilBuildingAhead(game, id);
+        game.Until(() => Labels(page.Root).Any(l => l.Text == "12,345"), "the header built ahead");
+        Assert.Same(page, deck.BuildingAhead);
+
+        var player = game.Session.Player!.Clone();
+        player.Money = 777;
+        game.Session.Receive(new ServerMessage { PlayerState = player });
+        game.Until(() => deck.BuildingAhead != page, id + " built ahead");
+        Assert.Contains("12,345", Labels(page.Root).Select(l => l.Text));
+
+        game.App.OpenPage(id);
+        game.Frame();
+        var texts = Labels(page.Root).Select(l => l.Text).ToList();
+        Assert.Contains("777", texts);
+        Assert.DoesNotContain("12,345", texts);
+    }
+
+    [Fact]
+    public void A_map_whose_build_ahead_is_cut_short_in_its_legend_opens_with_the_whole_legend()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var map = game.App.Deck.Pages.First(p => p.Id == "map");
+        int Glyphs(Element e) => e.Children.Sum(child => (child is Halvorn.Client.Map.MapLegendGlyph ? 1 : 0) + Glyphs(child));
+
+        var steps = map.BuildAhead()!;
+        while (Glyphs(map.Root) == 0 && steps.MoveNext())
+        {
+        }
+
+        var begun = Glyphs(map.Root);
+        // The opening ends the build ahead where it stands, as the deck's does.
+        steps.Dispose();
+        game.App.OpenPage("map");
+        game.Frame();
+        var opened = Glyphs(map.Root);
+
+        // In another language for a moment, the map is built anew, its legend whole.
+        Halvorn.Client.App.I18n.SetLocale("de");
+        map.Refresh();
+        Halvorn.Client.App.I18n.SetLocale("en");
+        map.Refresh();
+        var whole = Glyphs(map.Root);
+        Assert.InRange(begun, 1, whole - 1);
+        Assert.Equal(whole, opened);
+    }
+
+    [Fact]
+    public void A_map_whose_marks_came_again_unchanged_between_the_steps_of_its_build_opens_on_the_side_panel_built_ahead()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var map = game.App.Deck.Pages.First(p => p.Id == "map");
+        var sector = game.Session.Welcome!.SectorId;
+        Label? Title() => Labels(map.Root).FirstOrDefault(l => l.Text == "Markers");
+        game.Session.Receive(Marks(sector, 1, 3));
+
+        var steps = map.BuildAhead()!;
+        var sent = false;
+        while (steps.MoveNext())
+        {
+            if (!sent && Title() is not null)
+            {
+                game.Session.Receive(Marks(sector, 1, 3));
+                sent = true;
+            }
+        }
+
+        var built = Title();
+        Assert.True(sent && built is not null, "the marks' section never began");
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.Contains(Labels(map.Root), l => l.Text == "Mark 1");
+        Assert.True(ReferenceEquals(built, Title()), "the same marks sent again had the opening build the side panel again");
+    }
+
+    [Fact]
+    public void A_map_whose_marks_changed_and_changed_back_between_the_steps_of_its_build_opens_with_the_marks_of_the_moment()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var map = game.App.Deck.Pages.First(p => p.Id == "map");
+        var sector = game.Session.Welcome!.SectorId;
+        bool Shows(string text) => Labels(map.Root).Any(l => l.Text == text);
+        game.Session.Receive(Marks(sector, 1, 3));
+
+        // Step by step, as the deck readies it over frames; the marks are sent anew once their section has begun.
+        var steps = map.BuildAhead()!;
+        var sent = false;
+        while (steps.MoveNext())
+        {
+            if (!sent && Shows("Markers"))
+            {
+                Assert.False(Shows("Mark 1"), "the marks were built in the step of their title");
+                game.Session.Receive(Marks(sector, 7, 3));
+                sent = true;
+            }
+        }
+
+        Assert.True(sent, "the marks' section never began");
+        Assert.True(Shows("Mark 7"), "the marks sent between two steps were not the ones built");
+        // Back to what the store held when the side panel began, which a comparison with that moment cannot tell.
+        game.Session.Receive(Marks(sector, 1, 3));
+
+        game.App.OpenPage("map");
+        game.Frame();
+        Assert.True(Shows("Mark 1"), "the opened map does not show the marks of the moment");
+        Assert.False(Shows("Mark 7"), "the opened map shows marks that are gone");
     }
 
     [Theory]

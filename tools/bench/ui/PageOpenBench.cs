@@ -17,9 +17,11 @@ namespace Halvorn.Bench.UI;
 /// the dearest of the few frames that follow is told the same way, since a page may finish its build a frame later. Of
 /// the stretch before painting, the page's own rebuild (the call that opens it) is told apart, and so is a collection
 /// that fell into the opening frame, with its pause: one pause can cost more than a page. Run with "pages [--crowd N]
-/// [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc] [--only id] [--repeat N] [--event]"; with
+/// [--width W] [--height H] [--phone] [--locale de] [--shots folder] [--gc] [--only id] [--repeat N] [--event] [--stale]"; with
 /// a folder, each page's second opening is saved there as a picture; "--event" starts a world event in the pilot's
-/// sector once every page is readied, as the server may while the deck is closed; "--gc" tells where each collection's pause went; "--only"
+/// sector once every page is readied, as the server may while the deck is closed; "--stale" has a player state with
+/// another balance, and the first active quest tracked or no longer, and the sector's marks with one more, arrive just
+/// before each page's first opening, so that a page readied ahead opens on data it was not built from; "--gc" tells where each collection's pause went; "--only"
 /// opens one page, and "--repeat" opens each page N times more after its two openings and tells their medians, long
 /// enough for a sampling profiler to see where an opening goes.
 /// </summary>
@@ -110,6 +112,22 @@ internal static class PageOpenBench
                 {
                     Console.WriteLine($"{id,-13} not available here");
                     continue;
+                }
+
+                if (args.Contains("--stale") && app.Session.Player is { } player)
+                {
+                    var changed = player.Clone();
+                    changed.Money++;
+                    if (changed.ActiveQuests.Count > 0)
+                    {
+                        changed.ActiveQuests[0].Tracked = !changed.ActiveQuests[0].Tracked;
+                    }
+
+                    app.Session.Receive(new Tarnell.V1.ServerMessage { PlayerState = changed });
+                    var marks = new Tarnell.V1.MapMarkersUpdate();
+                    marks.Markers.AddRange(app.Map.Markers);
+                    marks.Markers.Add(new Tarnell.V1.MapMarker { Id = "bench-" + id, SectorId = sector, Name = "Bench " + id, X = 100, Y = 100 });
+                    app.Session.Receive(new Tarnell.V1.ServerMessage { MapMarkersUpdate = marks });
                 }
 
                 var first = Open(host, app, frame, id, null);
