@@ -22,7 +22,8 @@ internal sealed class HeadlessWorld : IDisposable
     private readonly GameContinuations continuations = GameContinuations.Install();
     private ulong tick;
 
-    public HeadlessWorld(Welcome welcome)
+    /// <param name="framesBeforePlay">Frames run before the welcome, as those of the start screen and the sign-in.</param>
+    public HeadlessWorld(Welcome welcome, int framesBeforePlay = 0)
     {
         Awaiters.Reset();
         Host.Add(new Awaiters());
@@ -35,6 +36,11 @@ internal sealed class HeadlessWorld : IDisposable
         Session = Host.Add(new GameSession());
         World = Host.Add(new WorldView());
         World.Init(Session, Scene, Labels);
+        for (var i = 0; i < framesBeforePlay; i++)
+        {
+            continuations.Run(() => Host.Step(1.0 / 60));
+        }
+
         welcome.EntityId = SelfId;
         welcome.TickRateHz = 30;
         snapshotSeconds = 1.0 / welcome.SnapshotRateHz;
@@ -54,6 +60,9 @@ internal sealed class HeadlessWorld : IDisposable
 
     public Element Labels { get; } = new();
 
+    /// <summary>Player identities that the next <see cref="Frame"/>'s delta carries.</summary>
+    public List<PlayerIdentity> Identities { get; } = [];
+
     /// <summary>Combat events that the next <see cref="Frame"/>'s delta carries.</summary>
     public List<CombatEvent> Events { get; } = [];
 
@@ -65,7 +74,9 @@ internal sealed class HeadlessWorld : IDisposable
         delta.Updated.Add(new EntityDelta { EntityId = SelfId, Kind = EntityKind.Ship, X = selfX, Y = 1000, Hull = 100, MaxHull = 100 });
         delta.Updated.Add(others);
         delta.Events.Add(Events);
+        delta.Identities.Add(Identities);
         Events.Clear();
+        Identities.Clear();
         continuations.Run(() =>
         {
             Session.Receive(new ServerMessage { Delta = delta });

@@ -1,0 +1,116 @@
+using Halvorn.Client.Net;
+using Halvorn.Engine.Scene;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+
+namespace Halvorn.Client.World;
+
+// Visuals and plates made ahead, in the frames before play.
+public sealed partial class WorldView
+{
+    /// <summary>
+    /// How many new visuals with engine parts (ships, NPCs, drones, shots) are made ahead: a sector's crowd at sign-in
+    /// is a few hundred, and building each one's visual, trail, glow and plate in the first frame of play made it the
+    /// heaviest frame of all, about a megabyte. A larger crowd makes the rest on the spot.
+    /// </summary>
+    internal const int PoweredAhead = 256;
+
+    /// <summary>How many new visuals without engine parts (loot, resources, money) are made ahead.</summary>
+    internal const int PlainAhead = 64;
+
+    /// <summary>How many name plates are made ahead; only living ships and NPCs show one.</summary>
+    internal const int PlatesAhead = 256;
+
+    /// <summary>How many of each are made in one frame before play: well under a millisecond.</summary>
+    private const int MadeAheadAtOnce = 32;
+
+    // Each joins the entities' root, or a plate the label layer, only when it is taken: the scene and the layer keep
+    // the order in which the entities were first listed, as when each was built in that frame.
+    private readonly Queue<Visual> poweredAhead = new();
+    private readonly Queue<Visual> plainAhead = new();
+    private readonly Queue<Label> platesAhead = new();
+
+    /// <summary>What waits, made ahead: visuals with engine parts, visuals without, and plates.</summary>
+    internal (int Powered, int Plain, int Plates) ReadyAhead => (poweredAhead.Count, plainAhead.Count, platesAhead.Count);
+
+    /// <summary>How many visuals and plates were built in a playing frame because none was made ahead or put aside.</summary>
+    internal int BuiltOnTheSpot { get; private set; }
+
+    /// <summary>
+    /// In a frame before play (the start screen, the sign-in, a wait to reconnect), makes a few more of the new
+    /// visuals and plates that the first frame of play will want. They are as new as those built on the spot: no
+    /// entity has been drawn with them, and one that is put aside later is never given back to this stock.
+    /// </summary>
+    private void StockAhead()
+    {
+        for (var i = 0; i < MadeAheadAtOnce && poweredAhead.Count < PoweredAhead; i++)
+        {
+            poweredAhead.Enqueue(NewVisual(powered: true));
+        }
+
+        for (var i = 0; i < MadeAheadAtOnce && plainAhead.Count < PlainAhead; i++)
+        {
+            plainAhead.Enqueue(NewVisual(powered: false));
+        }
+
+        for (var i = 0; i < MadeAheadAtOnce && platesAhead.Count < PlatesAhead; i++)
+        {
+            platesAhead.Enqueue(NewPlate());
+        }
+    }
+
+    /// <summary>A visual with no entity and no place in the scene yet; one for a powered kind already has its trail and engine glow.</summary>
+    private Visual NewVisual(bool powered)
+    {
+        var node = new Node();
+        var visual = new Visual(node, Shapes.NewSprite("body", node, null, 0, false));
+        if (powered)
+        {
+            _ = AddEngineParts(visual);
+        }
+
+        return visual;
+    }
+
+    /// <summary>A new visual for the entity, made ahead when one waits, else built now; placed under the entities' root.</summary>
+    private Visual NewVisualFor(EntityState entity, (EntityKind Kind, int Order) sort)
+    {
+        var powered = IsCraft(entity.Kind) || entity.Kind == EntityKind.Projectile;
+        if (!(powered ? poweredAhead : plainAhead).TryDequeue(out var visual))
+        {
+            BuiltOnTheSpot++;
+            var node = new Node(NodeName(entity), entityRoot);
+            return new Visual(node, Shapes.NewSprite("body", node, null, sort.Order, false)) { Sort = sort };
+        }
+
+        visual.Root.Name = NodeName(entity);
+        visual.Root.SetParent(entityRoot);
+        visual.Position = visual.LastPosition = new System.Numerics.Vector2((float)entity.X, (float)entity.Y);
+        visual.Body.SortingOrder = sort.Order;
+        visual.Sort = sort;
+        return visual;
+    }
+
+    private Label TakePlate()
+    {
+        if (platesAhead.TryDequeue(out var plate))
+        {
+            return plate;
+        }
+
+        BuiltOnTheSpot++;
+        return NewPlate();
+    }
+
+    // Plates move with their ship every frame: each keeps a picture of its own that is only moved.
+    private static Label NewPlate() => new(string.Empty, "nameplate") { IgnorePointer = true, OwnLayer = true };
+
+    /// <summary>Gives a visual its engine trail and glow; returns the trail.</summary>
+    private TrailNode AddEngineParts(Visual visual)
+    {
+        visual.Trail = new TrailNode("trail", visual.Root) { Material = trailMaterial, SortingOrder = 8, MinVertexDistance = 2 };
+        visual.Engine = Shapes.NewSprite("engine", visual.Root, Shapes.Glow, 9, true);
+        visual.Engine.Material = glowMaterial ?? visual.Engine.Material;
+        return visual.Trail;
+    }
+}

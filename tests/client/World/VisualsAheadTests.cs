@@ -1,0 +1,136 @@
+using Halvorn.Client.World;
+using Halvorn.Engine.Scene;
+using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Tests.World;
+
+/// <summary>
+/// The visuals and plates that the frames before play make ahead draw the first frame of play exactly as visuals built
+/// in it would, for a crowd within the stock and for one that overflows it.
+/// </summary>
+public sealed class VisualsAheadTests
+{
+    /// <summary>Enough frames before play for the whole stock to be made.</summary>
+    private const int FramesBeforePlay = 12;
+
+    [Theory]
+    [InlineData(30, 8, 6, 5)]
+    [InlineData(250, 40, 10, 90)]
+    public void TheFirstFrameOfPlayDrawsEveryListedEntityWithItsArtAndPlateAsOneBuiltOnTheSpotWould(int npcs, int ships, int shots, int drops)
+    {
+        var crowd = Crowd(npcs, ships, shots, drops);
+        using var stocked = Rig(FramesBeforePlay);
+        using var plain = Rig(0);
+        Assert.Equal((WorldView.PoweredAhead, WorldView.PlainAhead, WorldView.PlatesAhead), stocked.World.ReadyAhead);
+        Assert.Equal((0, 0, 0), plain.World.ReadyAhead);
+
+        foreach (var rig in new[] { stocked, plain })
+        {
+            rig.Identities.AddRange(crowd.Where(e => e.Kind == EntityKind.Ship)
+                .Select(e => new PlayerIdentity { EntityId = e.EntityId, Name = "Pilot " + e.EntityId, FactionId = "tide" }));
+            rig.Frame(1200, 1, crowd);
+        }
+
+        var scene = Drawn(stocked);
+        var expectedScene = Drawn(plain);
+        Assert.Equal(expectedScene.Count, scene.Count);
+        for (var i = 0; i < scene.Count; i++)
+        {
+            Assert.Equal(expectedScene[i], scene[i]);
+        }
+
+        Assert.Equal(Plates(plain), Plates(stocked));
+
+        // Every entity of the frame has its art and, for a living ship with an identity or a known NPC, its plate.
+        var listed = crowd.Select(e => e.EntityId).Prepend(HeadlessWorld.SelfId).ToList();
+        var names = crowd.Select(e => e.Kind.ToString().ToUpperInvariant() + " " + e.EntityId).Prepend("SHIP 1");
+        Assert.Equal(names, scene.Select(n => n.Name));
+        Assert.All(listed, id => Assert.NotNull(stocked.World.VisualOf(id)!.Body.Sprite));
+        Assert.Equal(npcs + ships, Plates(stocked).Count);
+
+        // Within the stock nothing is built in the first frame; beyond it, only the overflow.
+        var powered = 1 + npcs + ships + shots;
+        var expected = Math.Max(0, powered - WorldView.PoweredAhead) + Math.Max(0, drops - WorldView.PlainAhead)
+            + Math.Max(0, npcs + ships - WorldView.PlatesAhead);
+        Assert.Equal(expected, stocked.World.BuiltOnTheSpot);
+        Assert.Equal(powered + drops + npcs + ships, plain.World.BuiltOnTheSpot);
+    }
+
+    [Fact]
+    public void AVisualPutAsideIsNeverGivenBackToTheStockAndTheStockRefillsOnlyBeforePlay()
+    {
+        using var rig = Rig(FramesBeforePlay);
+        rig.Frame(1200, 1, Crowd(10, 0, 0, 0));
+        rig.Frame(1200, 1);
+        rig.Frame(1200, 1);
+
+        // Ten visuals and plates taken, and put aside when their NPCs left: the stock is not topped up while playing.
+        Assert.Equal((WorldView.PoweredAhead - 11, WorldView.PlainAhead, WorldView.PlatesAhead - 10), rig.World.ReadyAhead);
+        rig.Frame(1200, 1, Crowd(10, 0, 0, 0));
+        Assert.Equal((WorldView.PoweredAhead - 11, WorldView.PlainAhead, WorldView.PlatesAhead - 10), rig.World.ReadyAhead);
+    }
+
+    private static HeadlessWorld Rig(int framesBeforePlay)
+    {
+        var rig = new HeadlessWorld(new Welcome { SnapshotRateHz = 30 }, framesBeforePlay);
+        var catalogue = new Catalogue { Version = "2" };
+        catalogue.Npcs.Add(new NPCInfo { Id = "npc.pirate", NameKey = "pirate", Level = 4, CollisionRadius = 20 });
+        catalogue.Ships.Add(new ShipTypeInfo { Id = "courier", VisualSize = 44 });
+        rig.Session.Receive(new ServerMessage { Catalogue = catalogue });
+        return rig;
+    }
+
+    /// <summary>NPCs, ships with identities, shots and drops, spread round the own ship, each kind after the other.</summary>
+    private static EntityDelta[] Crowd(int npcs, int ships, int shots, int drops)
+    {
+        var list = new List<EntityDelta>();
+        var id = 100UL;
+        double X(int i) => 700 + (37 * (i % 27));
+        double Y(int i) => 700 + (29 * (i / 27));
+        for (var i = 0; i < npcs; i++)
+        {
+            list.Add(new EntityDelta { EntityId = id++, Kind = EntityKind.Npc, NpcType = 1, X = X(i), Y = Y(i), Vx = 60, Hull = 40, MaxHull = i % 3 == 0 ? 50 : 40 });
+        }
+
+        for (var i = 0; i < ships; i++)
+        {
+            list.Add(new EntityDelta { EntityId = id++, Kind = EntityKind.Ship, ShipType = 1, X = X(i) + 5, Y = Y(i), Hull = 100, MaxHull = 100 });
+        }
+
+        for (var i = 0; i < shots; i++)
+        {
+            list.Add(new EntityDelta { EntityId = id++, Kind = EntityKind.Projectile, X = X(i), Y = Y(i) + 5, Vx = 400 });
+        }
+
+        for (var i = 0; i < drops; i++)
+        {
+            list.Add(new EntityDelta { EntityId = id++, Kind = i % 2 == 0 ? EntityKind.Money : EntityKind.Resource, X = X(i) + 9, Y = Y(i) + 9 });
+        }
+
+        return [.. list];
+    }
+
+    /// <summary>The entities' root as drawn: each node in scene order with its parts, their orders, sprites, colours and scales.</summary>
+    private static List<(string Name, bool Shown, string Parts)> Drawn(HeadlessWorld rig)
+    {
+        var root = rig.World.VisualOf(HeadlessWorld.SelfId)!.Root.Parent!;
+        return root.Children.Select(n => (n.Name, n.Shown, $"{n.LocalPosition} " + string.Join("; ", n.Children.Select(Part)))).ToList();
+
+        // The engine glow flickers, and a drop's body and glow turn, with the clock: the rig before play ran longer.
+        static string Part(Node part) => part switch
+        {
+            SpriteNode s => $"{s.Name} {s.SortingOrder} {s.Material?.GetHashCode()} {s.Sprite?.GetHashCode()} {s.Color} {s.LocalPosition} {s.Shown} "
+                + (s.Name is "engine" or "halo" ? string.Empty : s.LocalScale.ToString())
+                + (s.Parent!.Name.StartsWith("MONEY", StringComparison.Ordinal) || s.Parent.Name.StartsWith("RESOURCE", StringComparison.Ordinal) ? string.Empty : s.LocalRotation.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            TrailNode t => $"{t.Name} {t.SortingOrder} {t.Material?.GetHashCode()} {t.Emitting} {t.StartWidth} {t.StartColor} {t.LocalPosition} {t.Shown}",
+            _ => part.Name,
+        };
+    }
+
+    /// <summary>The label layer's plates in their order, with what they show and where.</summary>
+    private static List<string> Plates(HeadlessWorld rig) => rig.Labels.Children.OfType<Label>()
+        .Where(l => l.Style.Display != Display.None)
+        .Select(l => $"{l.Text} {l.Style.Color} {l.Style.Left} {l.Style.Top} {l.Style.Opacity}").ToList();
+}
