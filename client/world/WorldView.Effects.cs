@@ -342,9 +342,7 @@ public sealed partial class WorldView
             }
         }
 
-        var node = Shapes.NewSprite(name, fxRoot, sprite, order, false);
-        node.Material = material;
-        return node;
+        return NewEffectSprite(name, sprite, order, material);
     }
 
     private Effect NewEffect(SpriteNode node, float seconds, Color color)
@@ -446,7 +444,7 @@ public sealed partial class WorldView
         }
         else
         {
-            label = new Label(text, "damage-number") { IgnorePointer = true, OwnLayer = true };
+            label = NewNumberFor(text);
         }
 
         label.Style.Color = color;

@@ -1,4 +1,5 @@
 using Halvorn.Client.Net;
+using Halvorn.Engine.Render;
 using Halvorn.Engine.Scene;
 using Halvorn.Engine.UI;
 using Tarnell.V1;
@@ -21,6 +22,15 @@ public sealed partial class WorldView
     /// <summary>How many name plates are made ahead; only living ships and NPCs show one.</summary>
     internal const int PlatesAhead = 256;
 
+    /// <summary>
+    /// How many effect sprites (beams, bursts) are made ahead: a salvo early in a fight brings some fifty hits in one
+    /// snapshot, five sprites each, before ended effects have left any to use again.
+    /// </summary>
+    internal const int EffectSpritesAhead = 256;
+
+    /// <summary>How many damage numbers are made ahead, for the same salvo.</summary>
+    internal const int NumbersAhead = 64;
+
     /// <summary>How many of each are made in one frame before play: well under a millisecond.</summary>
     private const int MadeAheadAtOnce = 32;
 
@@ -29,11 +39,19 @@ public sealed partial class WorldView
     private readonly Queue<Visual> poweredAhead = new();
     private readonly Queue<Visual> plainAhead = new();
     private readonly Queue<Label> platesAhead = new();
+    private readonly Queue<SpriteNode> effectSpritesAhead = new();
+    private readonly Queue<Label> numbersAhead = new();
 
     /// <summary>What waits, made ahead: visuals with engine parts, visuals without, and plates.</summary>
     internal (int Powered, int Plain, int Plates) ReadyAhead => (poweredAhead.Count, plainAhead.Count, platesAhead.Count);
 
-    /// <summary>How many visuals and plates were built in a playing frame because none was made ahead or put aside.</summary>
+    /// <summary>What waits, made ahead, for the fight's effects: sprites, their records, and damage numbers.</summary>
+    internal (int Sprites, int Effects, int Numbers) EffectsReadyAhead => (effectSpritesAhead.Count, spareEffects.Count, numbersAhead.Count);
+
+    /// <summary>The effects' root, with the markers and every effect sprite shown or ended.</summary>
+    internal Node EffectsRoot => fxRoot;
+
+    /// <summary>How many visuals, plates, effect sprites and damage numbers were built in a playing frame because none was made ahead or put aside.</summary>
     internal int BuiltOnTheSpot { get; private set; }
 
     /// <summary>
@@ -57,7 +75,57 @@ public sealed partial class WorldView
         {
             platesAhead.Enqueue(NewPlate());
         }
+
+        for (var i = 0; i < MadeAheadAtOnce && effectSpritesAhead.Count < EffectSpritesAhead; i++)
+        {
+            effectSpritesAhead.Enqueue(new SpriteNode());
+        }
+
+        // An effect's record holds nothing of what it showed once it ended: those made ahead join the ended ones.
+        for (var i = 0; i < MadeAheadAtOnce && spareEffects.Count < EffectSpritesAhead; i++)
+        {
+            spareEffects.Push(new Effect());
+        }
+
+        for (var i = 0; i < MadeAheadAtOnce && numbersAhead.Count < NumbersAhead; i++)
+        {
+            numbersAhead.Enqueue(NewNumber(string.Empty));
+        }
     }
+
+    /// <summary>A new sprite of the effects layer, made ahead when one waits; it joins the layer now, as one built now would.</summary>
+    private SpriteNode NewEffectSprite(string name, Sprite sprite, int order, Material? material)
+    {
+        if (!effectSpritesAhead.TryDequeue(out var node))
+        {
+            BuiltOnTheSpot++;
+            node = Shapes.NewSprite(name, fxRoot, sprite, order, false);
+            node.Material = material;
+            return node;
+        }
+
+        node.Name = name;
+        node.Sprite = sprite;
+        node.SortingOrder = order;
+        node.Material = material;
+        node.SetParent(fxRoot);
+        return node;
+    }
+
+    /// <summary>A new damage number showing the text, made ahead when one waits; the caller puts it in the label layer.</summary>
+    private Label NewNumberFor(string text)
+    {
+        if (!numbersAhead.TryDequeue(out var label))
+        {
+            BuiltOnTheSpot++;
+            return NewNumber(text);
+        }
+
+        label.Text = text;
+        return label;
+    }
+
+    private static Label NewNumber(string text) => new(text, "damage-number") { IgnorePointer = true, OwnLayer = true };
 
     /// <summary>A visual with no entity and no place in the scene yet; one for a powered kind already has its trail and engine glow.</summary>
     private Visual NewVisual(bool powered)

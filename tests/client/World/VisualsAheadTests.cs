@@ -21,41 +21,31 @@ public sealed class VisualsAheadTests
     public void TheFirstFrameOfPlayDrawsEveryListedEntityWithItsArtAndPlateAsOneBuiltOnTheSpotWould(int npcs, int ships, int shots, int drops)
     {
         var crowd = Crowd(npcs, ships, shots, drops);
-        using var stocked = Rig(FramesBeforePlay);
-        using var plain = Rig(0);
-        Assert.Equal((WorldView.PoweredAhead, WorldView.PlainAhead, WorldView.PlatesAhead), stocked.World.ReadyAhead);
-        Assert.Equal((0, 0, 0), plain.World.ReadyAhead);
+        var stocked = FirstFrame(FramesBeforePlay, crowd);
+        var plain = FirstFrame(0, crowd);
+        Assert.Equal((WorldView.PoweredAhead, WorldView.PlainAhead, WorldView.PlatesAhead), stocked.Ahead);
+        Assert.Equal((0, 0, 0), plain.Ahead);
 
-        foreach (var rig in new[] { stocked, plain })
+        Assert.Equal(plain.Scene.Count, stocked.Scene.Count);
+        for (var i = 0; i < stocked.Scene.Count; i++)
         {
-            rig.Identities.AddRange(crowd.Where(e => e.Kind == EntityKind.Ship)
-                .Select(e => new PlayerIdentity { EntityId = e.EntityId, Name = "Pilot " + e.EntityId, FactionId = "tide" }));
-            rig.Frame(1200, 1, crowd);
+            Assert.Equal(plain.Scene[i], stocked.Scene[i]);
         }
 
-        var scene = Drawn(stocked);
-        var expectedScene = Drawn(plain);
-        Assert.Equal(expectedScene.Count, scene.Count);
-        for (var i = 0; i < scene.Count; i++)
-        {
-            Assert.Equal(expectedScene[i], scene[i]);
-        }
-
-        Assert.Equal(Plates(plain), Plates(stocked));
+        Assert.Equal(plain.Plates, stocked.Plates);
 
         // Every entity of the frame has its art and, for a living ship with an identity or a known NPC, its plate.
-        var listed = crowd.Select(e => e.EntityId).Prepend(HeadlessWorld.SelfId).ToList();
         var names = crowd.Select(e => e.Kind.ToString().ToUpperInvariant() + " " + e.EntityId).Prepend("SHIP 1");
-        Assert.Equal(names, scene.Select(n => n.Name));
-        Assert.All(listed, id => Assert.NotNull(stocked.World.VisualOf(id)!.Body.Sprite));
-        Assert.Equal(npcs + ships, Plates(stocked).Count);
+        Assert.Equal(names, stocked.Scene.Select(n => n.Name));
+        Assert.True(stocked.AllHaveArt);
+        Assert.Equal(npcs + ships, stocked.Plates.Count);
 
         // Within the stock nothing is built in the first frame; beyond it, only the overflow.
         var powered = 1 + npcs + ships + shots;
         var expected = Math.Max(0, powered - WorldView.PoweredAhead) + Math.Max(0, drops - WorldView.PlainAhead)
             + Math.Max(0, npcs + ships - WorldView.PlatesAhead);
-        Assert.Equal(expected, stocked.World.BuiltOnTheSpot);
-        Assert.Equal(powered + drops + npcs + ships, plain.World.BuiltOnTheSpot);
+        Assert.Equal(expected, stocked.BuiltOnTheSpot);
+        Assert.Equal(powered + drops + npcs + ships, plain.BuiltOnTheSpot);
     }
 
     [Fact]
@@ -71,6 +61,55 @@ public sealed class VisualsAheadTests
         rig.Frame(1200, 1, Crowd(10, 0, 0, 0));
         Assert.Equal((WorldView.PoweredAhead - 11, WorldView.PlainAhead, WorldView.PlatesAhead - 10), rig.World.ReadyAhead);
     }
+
+    [Fact]
+    public void ASalvoEarlyInTheFightDrawsItsBeamsBurstsAndNumbersAsOnesBuiltOnTheSpotWould()
+    {
+        var stocked = Salvo(FramesBeforePlay, 40);
+        var plain = Salvo(0, 40);
+        Assert.Equal((WorldView.EffectSpritesAhead, WorldView.EffectSpritesAhead, WorldView.NumbersAhead), stocked.Ahead);
+
+        // The hits' positions are scattered at random; what is drawn, in which order, with which sprite, is not.
+        Assert.Equal(plain.Effects, stocked.Effects);
+        Assert.True(stocked.Effects.Count >= 3 * 40);
+        Assert.Equal(plain.Numbers, stocked.Numbers);
+        Assert.Equal(Enumerable.Range(5, 40).Select(d => d.ToString(System.Globalization.CultureInfo.InvariantCulture)), stocked.Numbers);
+        Assert.Equal(0, stocked.BuiltOnTheSpot);
+    }
+
+    /// <summary>The first frame of play with the crowd, after that many frames before play; one rig at a time, as the game's continuations are the process's.</summary>
+    private static (List<(string Name, bool Shown, string Parts)> Scene, List<string> Plates, bool AllHaveArt, int BuiltOnTheSpot, (int, int, int) Ahead) FirstFrame(int framesBeforePlay, EntityDelta[] crowd)
+    {
+        using var rig = Rig(framesBeforePlay);
+        var ahead = rig.World.ReadyAhead;
+        rig.Identities.AddRange(crowd.Where(e => e.Kind == EntityKind.Ship)
+            .Select(e => new PlayerIdentity { EntityId = e.EntityId, Name = "Pilot " + e.EntityId, FactionId = "tide" }));
+        rig.Frame(1200, 1, crowd);
+        var art = crowd.All(e => rig.World.VisualOf(e.EntityId)?.Body.Sprite is not null);
+        return (Drawn(rig), Plates(rig), art, rig.World.BuiltOnTheSpot, ahead);
+    }
+
+    /// <summary>A salvo of hits on the own ship by a crowd of NPCs, in the second frame of play.</summary>
+    private static (List<string> Effects, List<string> Numbers, int BuiltOnTheSpot, (int, int, int) Ahead) Salvo(int framesBeforePlay, int hits)
+    {
+        using var rig = Rig(framesBeforePlay);
+        var ahead = rig.World.EffectsReadyAhead;
+        var crowd = Crowd(hits, 0, 0, 0);
+        rig.Frame(1200, 1, crowd);
+        var before = rig.World.BuiltOnTheSpot;
+        rig.Events.AddRange(crowd.Select((npc, i) => new CombatEvent
+        {
+            Kind = CombatEventKind.Hit, SourceEntityId = npc.EntityId, TargetEntityId = HeadlessWorld.SelfId, Damage = 5 + i,
+        }));
+        rig.Frame(1200, 1, crowd);
+        return (Effects(rig), Numbers(rig), rig.World.BuiltOnTheSpot - before, ahead);
+    }
+
+    private static List<string> Effects(HeadlessWorld rig) => rig.World.EffectsRoot.Children.OfType<SpriteNode>()
+        .Select(s => $"{s.Name} {s.SortingOrder} {s.Material?.GetHashCode()} {s.Sprite?.GetHashCode()} {s.Shown}").ToList();
+
+    private static List<string> Numbers(HeadlessWorld rig) => rig.Labels.Children.OfType<Label>()
+        .Where(l => l.ClassList.Contains("damage-number")).Select(l => l.Text).ToList();
 
     private static HeadlessWorld Rig(int framesBeforePlay)
     {
