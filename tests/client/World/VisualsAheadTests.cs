@@ -69,11 +69,11 @@ public sealed class VisualsAheadTests
         var plain = Salvo(0, 40);
         Assert.Equal((WorldView.EffectSpritesAhead, WorldView.EffectSpritesAhead, WorldView.NumbersAhead), stocked.Ahead);
 
-        // The hits' positions are scattered at random; what is drawn, in which order, with which sprite, is not.
+        // The hits' positions are scattered at random; what is drawn, in which order, with which sprite and style, is not.
         Assert.Equal(plain.Effects, stocked.Effects);
         Assert.True(stocked.Effects.Count >= 3 * 40);
         Assert.Equal(plain.Numbers, stocked.Numbers);
-        Assert.Equal(Enumerable.Range(5, 40).Select(d => d.ToString(System.Globalization.CultureInfo.InvariantCulture)), stocked.Numbers);
+        Assert.Equal(Enumerable.Range(5, 40).Select(d => d.ToString(System.Globalization.CultureInfo.InvariantCulture)), stocked.Numbers.Select(n => n.Text));
         Assert.Equal(0, stocked.BuiltOnTheSpot);
     }
 
@@ -90,7 +90,7 @@ public sealed class VisualsAheadTests
     }
 
     /// <summary>A salvo of hits on the own ship by a crowd of NPCs, in the second frame of play.</summary>
-    private static (List<string> Effects, List<string> Numbers, int BuiltOnTheSpot, (int, int, int) Ahead) Salvo(int framesBeforePlay, int hits)
+    private static (List<string> Effects, List<(string Text, string Look)> Numbers, int BuiltOnTheSpot, (int, int, int) Ahead) Salvo(int framesBeforePlay, int hits)
     {
         using var rig = Rig(framesBeforePlay);
         var ahead = rig.World.EffectsReadyAhead;
@@ -108,8 +108,8 @@ public sealed class VisualsAheadTests
     private static List<string> Effects(HeadlessWorld rig) => rig.World.EffectsRoot.Children.OfType<SpriteNode>()
         .Select(s => $"{s.Name} {s.SortingOrder} {s.Material?.GetHashCode()} {s.Sprite?.GetHashCode()} {s.Shown}").ToList();
 
-    private static List<string> Numbers(HeadlessWorld rig) => rig.Labels.Children.OfType<Label>()
-        .Where(l => l.ClassList.Contains("damage-number")).Select(l => l.Text).ToList();
+    private static List<(string Text, string Look)> Numbers(HeadlessWorld rig) => rig.Labels.Children.OfType<Label>()
+        .Where(l => l.ClassList.Contains("damage-number")).Select(l => (l.Text, Look(l, placed: false))).ToList();
 
     private static HeadlessWorld Rig(int framesBeforePlay)
     {
@@ -168,8 +168,20 @@ public sealed class VisualsAheadTests
         };
     }
 
-    /// <summary>The label layer's plates in their order, with what they show and where.</summary>
+    /// <summary>The label layer's plates in their order, with what they show, where, and how they are styled.</summary>
     private static List<string> Plates(HeadlessWorld rig) => rig.Labels.Children.OfType<Label>()
         .Where(l => l.Style.Display != Display.None)
-        .Select(l => $"{l.Text} {l.Style.Color} {l.Style.Left} {l.Style.Top} {l.Style.Opacity}").ToList();
+        .Select(l => $"{l.Text} {Look(l)}").ToList();
+
+    /// <summary>A label's classes, pointer and layer flags and every inline style value set on it; its place too when <paramref name="placed"/>.</summary>
+    private static string Look(Label label, bool placed = true)
+    {
+        var inline = typeof(InlineStyle).GetProperties()
+            .Where(p => p.GetIndexParameters().Length == 0 && p.Name != nameof(InlineStyle.IsEmpty))
+            .Where(p => placed || p.Name is not (nameof(InlineStyle.Left) or nameof(InlineStyle.Top)))
+            .Select(p => (p.Name, Value: p.GetValue(label.Style)))
+            .Where(p => p.Value is not null)
+            .Select(p => $"{p.Name}={p.Value}");
+        return $"[{string.Join(' ', label.ClassList)}] {label.IgnorePointer} {label.OwnLayer} {string.Join(' ', inline)}";
+    }
 }
