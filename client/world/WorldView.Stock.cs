@@ -55,9 +55,10 @@ public sealed partial class WorldView
     internal int BuiltOnTheSpot { get; private set; }
 
     /// <summary>
-    /// In a frame before play (the start screen, the sign-in, a wait to reconnect), makes a few more of the new
-    /// visuals and plates that the first frame of play will want. They are as new as those built on the spot: no
-    /// entity has been drawn with them, and one that is put aside later is never given back to this stock.
+    /// In a frame that draws no world (the start screen, the sign-in, a session that has ended; not while reconnecting,
+    /// which still draws it), makes a few more of the new visuals and plates that the first frame of play will want.
+    /// They are as new as those built on the spot: no entity has been drawn with them, and one that is put aside later
+    /// is never given back to this stock.
     /// </summary>
     private void StockAhead()
     {
