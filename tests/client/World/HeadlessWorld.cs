@@ -36,16 +36,8 @@ internal sealed class HeadlessWorld : IDisposable
         Session = Host.Add(new GameSession());
         World = Host.Add(new WorldView());
         World.Init(Session, Scene, Labels);
-        for (var i = 0; i < framesBeforePlay; i++)
-        {
-            continuations.Run(() => Host.Step(1.0 / 60));
-        }
-
-        welcome.EntityId = SelfId;
-        welcome.TickRateHz = 30;
         snapshotSeconds = 1.0 / welcome.SnapshotRateHz;
-        Session.Receive(new ServerMessage { Welcome = welcome });
-        Session.Receive(new ServerMessage { Catalogue = new Catalogue { Version = "1" } });
+        SignIn(welcome, framesBeforePlay);
     }
 
     public HeadlessHost Host { get; } = new();
@@ -83,6 +75,20 @@ internal sealed class HeadlessWorld : IDisposable
             Host.Step(snapshotSeconds);
             Panel.Update(Host.Time.Time);
         });
+    }
+
+    /// <summary>Runs that many frames before play, then welcomes the own ship into the sector.</summary>
+    public void SignIn(Welcome welcome, int framesBeforePlay = 0)
+    {
+        for (var i = 0; i < framesBeforePlay; i++)
+        {
+            continuations.Run(() => Host.Step(1.0 / 60));
+        }
+
+        welcome.EntityId = SelfId;
+        welcome.TickRateHz = 30;
+        Session.Receive(new ServerMessage { Welcome = welcome });
+        Session.Receive(new ServerMessage { Catalogue = new Catalogue { Version = "1" } });
     }
 
     public void Dispose()

@@ -63,6 +63,35 @@ public sealed class VisualsAheadTests
     }
 
     [Fact]
+    public void ASignInAfterASignOutDrawsWithNewlyMadeVisualsAndPlatesAsOnesBuiltOnTheSpotWould()
+    {
+        // A crowd beyond the stock, so that each session takes all of it.
+        var crowd = Crowd(250, 40, 10, 90);
+        var plain = FirstFrame(0, crowd);
+        using var rig = Rig(FramesBeforePlay);
+        Identify(rig, crowd);
+        rig.Frame(1200, 1, crowd);
+        var firstSession = crowd.Select(e => rig.World.VisualOf(e.EntityId)).Append(rig.World.VisualOf(HeadlessWorld.SelfId)).ToList();
+        var plates = firstSession.Select(v => v?.Plate).OfType<Label>().ToList();
+
+        rig.Session.Leave();
+        rig.SignIn(new Welcome { SnapshotRateHz = 30 }, FramesBeforePlay);
+        rig.Session.Receive(new ServerMessage { Catalogue = Catalogue() });
+        Assert.Equal((WorldView.PoweredAhead, WorldView.PlainAhead, WorldView.PlatesAhead), rig.World.ReadyAhead);
+        var built = rig.World.BuiltOnTheSpot;
+        Identify(rig, crowd);
+        rig.Frame(1200, 1, crowd);
+
+        // Nothing drawn for the first session comes back: every visual and plate is one the stock made since.
+        var secondSession = crowd.Select(e => rig.World.VisualOf(e.EntityId)).Append(rig.World.VisualOf(HeadlessWorld.SelfId)).ToList();
+        Assert.All(secondSession, v => Assert.DoesNotContain(firstSession, old => ReferenceEquals(old, v)));
+        Assert.All(secondSession.Select(v => v?.Plate).OfType<Label>(), p => Assert.DoesNotContain(plates, old => ReferenceEquals(old, p)));
+        Assert.Equal(plain.Scene, Drawn(rig));
+        Assert.Equal(plain.Plates, Plates(rig));
+        Assert.Equal(plain.BuiltOnTheSpot - (WorldView.PoweredAhead + WorldView.PlainAhead + WorldView.PlatesAhead), rig.World.BuiltOnTheSpot - built);
+    }
+
+    [Fact]
     public void ASalvoEarlyInTheFightDrawsItsBeamsBurstsAndNumbersAsOnesBuiltOnTheSpotWould()
     {
         var stocked = Salvo(FramesBeforePlay, 40);
@@ -82,8 +111,7 @@ public sealed class VisualsAheadTests
     {
         using var rig = Rig(framesBeforePlay);
         var ahead = rig.World.ReadyAhead;
-        rig.Identities.AddRange(crowd.Where(e => e.Kind == EntityKind.Ship)
-            .Select(e => new PlayerIdentity { EntityId = e.EntityId, Name = "Pilot " + e.EntityId, FactionId = "tide" }));
+        Identify(rig, crowd);
         rig.Frame(1200, 1, crowd);
         var art = crowd.All(e => rig.World.VisualOf(e.EntityId)?.Body.Sprite is not null);
         return (Drawn(rig), Plates(rig), art, rig.World.BuiltOnTheSpot, ahead);
@@ -114,12 +142,22 @@ public sealed class VisualsAheadTests
     private static HeadlessWorld Rig(int framesBeforePlay)
     {
         var rig = new HeadlessWorld(new Welcome { SnapshotRateHz = 30 }, framesBeforePlay);
+        rig.Session.Receive(new ServerMessage { Catalogue = Catalogue() });
+        return rig;
+    }
+
+    private static Catalogue Catalogue()
+    {
         var catalogue = new Catalogue { Version = "2" };
         catalogue.Npcs.Add(new NPCInfo { Id = "npc.pirate", NameKey = "pirate", Level = 4, CollisionRadius = 20 });
         catalogue.Ships.Add(new ShipTypeInfo { Id = "courier", VisualSize = 44 });
-        rig.Session.Receive(new ServerMessage { Catalogue = catalogue });
-        return rig;
+        return catalogue;
     }
+
+    /// <summary>Gives the crowd's ships their pilots in the next frame.</summary>
+    private static void Identify(HeadlessWorld rig, EntityDelta[] crowd) =>
+        rig.Identities.AddRange(crowd.Where(e => e.Kind == EntityKind.Ship)
+            .Select(e => new PlayerIdentity { EntityId = e.EntityId, Name = "Pilot " + e.EntityId, FactionId = "tide" }));
 
     /// <summary>NPCs, ships with identities, shots and drops, spread round the own ship, each kind after the other.</summary>
     private static EntityDelta[] Crowd(int npcs, int ships, int shots, int drops)
