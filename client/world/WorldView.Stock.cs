@@ -31,8 +31,11 @@ public sealed partial class WorldView
     /// <summary>How many damage numbers are made ahead, for the same salvo.</summary>
     internal const int NumbersAhead = 64;
 
-    /// <summary>How many of each are made in one frame before play: well under a millisecond.</summary>
-    private const int MadeAheadAtOnce = 32;
+    /// <summary>
+    /// How many of each are made in one frame before play, well under a millisecond: a sign-in that needs no typing runs
+    /// only four or five frames before play begins, and the whole stock is made in four.
+    /// </summary>
+    private const int MadeAheadAtOnce = 64;
 
     // Each joins the entities' root, or a plate the label layer, only when it is taken: the scene and the layer keep
     // the order in which the entities were first listed, as when each was built in that frame.

@@ -12,8 +12,8 @@ namespace Halvorn.Client.Tests.World;
 /// </summary>
 public sealed class VisualsAheadTests
 {
-    /// <summary>Enough frames before play for the whole stock to be made.</summary>
-    private const int FramesBeforePlay = 12;
+    /// <summary>The frames of a sign-in that needs no typing, in which the whole stock is to be made.</summary>
+    private const int FramesBeforePlay = 4;
 
     [Theory]
     [InlineData(30, 8, 6, 5)]
