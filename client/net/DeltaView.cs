@@ -16,8 +16,21 @@ public sealed class DeltaView
 {
     public const int HistoryCapacity = 32;
 
-    /// <summary>How many pages <see cref="StockAhead"/> makes at most a call: some 53 KB, within a frame's budget.</summary>
+    /// <summary>How many pages <see cref="StockAhead"/> makes at most a call unless told otherwise: some 53 KB, within a frame's budget.</summary>
     public const int PagesStockedAtOnce = 2;
+
+    /// <summary>
+    /// How many pages a call may make where no world is drawn (the start screen, the sign-in): some 210 KB. The sign-in
+    /// runs only a few frames, and two a frame readied too few of the pages that the first seconds of play want.
+    /// </summary>
+    public const int PagesStockedBeforePlay = 8;
+
+    /// <summary>
+    /// The pages of moving kinds a map is stocked for before the first stream, which has no crowd to follow yet: a
+    /// fight's shots hold places for a whole history's length, and a sector's crowd with its shots runs past one
+    /// page within seconds.
+    /// </summary>
+    public const int FirstMovingPagesStocked = 2;
 
     /// <summary>
     /// The most pages of moving kinds a map is stocked for: 1024 ships and shots, some 3.6 MB of pages for the whole
@@ -38,9 +51,9 @@ public sealed class DeltaView
     private readonly List<(int Place, ulong Id)> left = [];
     private IReadOnlyDictionary<ulong, EntityState> entities = Nothing;
 
-    // The pages of moving kinds that the last stream's first key frame ran to, what every map of its history wrote;
-    // at most MostMovingPagesStocked.
-    private int movingPagesPerMap = 1;
+    // The most pages of moving kinds that the last stream's maps ran to, what every map of its history wrote; at most
+    // MostMovingPagesStocked.
+    private int movingPagesPerMap = FirstMovingPagesStocked;
 
     public ulong LastTick => history.Count == 0 ? 0 : history[^1].Tick;
 
@@ -95,10 +108,9 @@ public sealed class DeltaView
             map.Remove(delta.Left[i]);
         }
 
-        if (keyFrame && history.Count == 0)
-        {
-            movingPagesPerMap = Math.Clamp(places.MovingPages, 1, MostMovingPagesStocked);
-        }
+        // The crowd grows past its first key frame as a fight goes on: the next stream's stock follows its most.
+        var movingPages = Math.Clamp(places.MovingPages, 1, MostMovingPagesStocked);
+        movingPagesPerMap = keyFrame && history.Count == 0 ? movingPages : Math.Max(movingPagesPerMap, movingPages);
 
         if (history.Count > 0)
         {
@@ -126,10 +138,11 @@ public sealed class DeltaView
     /// While no stream fills the history, makes a few more of the pages that filling it will want: each of its maps
     /// writes its own copy of the pages of moving kinds, so the first snapshots of a stream each made a page or two of
     /// some 27 KB, in the very frames in which play begins. Made ahead, during the sign-in or a reconnection, they are
-    /// taken from the spare instead. As many pages are readied as the last stream's crowd ran to, one at first and
-    /// <see cref="MostMovingPagesStocked"/> at most.
+    /// taken from the spare instead. As many pages are readied as the last stream's crowd ran to at most,
+    /// <see cref="FirstMovingPagesStocked"/> before any stream and <see cref="MostMovingPagesStocked"/> at most.
     /// </summary>
-    public void StockAhead()
+    /// <param name="most">How many pages this call may make.</param>
+    public void StockAhead(int most = PagesStockedAtOnce)
     {
         if (history.Count > 0)
         {
@@ -143,7 +156,7 @@ public sealed class DeltaView
         }
 
         places.Reserve(movingPagesPerMap * EntityPlaces.PageSize);
-        places.Stock(wanted, PagesStockedAtOnce);
+        places.Stock(wanted, most);
     }
 
     /// <summary>How many pages the history's maps had to have made because none was spare.</summary>

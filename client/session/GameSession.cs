@@ -482,7 +482,8 @@ public sealed partial class GameSession : Component
         SampleFrame();
         if (Phase != SessionPhase.Playing)
         {
-            Delta.StockAhead();
+            // While reconnecting the world is still drawn, and each frame keeps to a flight frame's budget.
+            Delta.StockAhead(Phase == SessionPhase.Reconnecting ? DeltaView.PagesStockedAtOnce : DeltaView.PagesStockedBeforePlay);
         }
         else
         {

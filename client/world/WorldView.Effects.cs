@@ -342,9 +342,7 @@ public sealed partial class WorldView
             }
         }
 
-        var node = Shapes.NewSprite(name, fxRoot, sprite, order, false);
-        node.Material = material;
-        return node;
+        return NewEffectSprite(name, sprite, order, material);
     }
 
     private Effect NewEffect(SpriteNode node, float seconds, Color color)
@@ -446,7 +444,7 @@ public sealed partial class WorldView
         }
         else
         {
-            label = new Label(text, "damage-number") { IgnorePointer = true, OwnLayer = true };
+            label = NewNumberFor(text);
         }
 
         label.Style.Color = color;
@@ -659,11 +657,10 @@ public sealed partial class WorldView
         }
 
         var color = CraftColor(entity);
-        if (visual.Trail is null)
+        var trail = visual.Trail;
+        if (trail is null)
         {
-            visual.Trail = new TrailNode("trail", visual.Root) { Material = trailMaterial, SortingOrder = 8, MinVertexDistance = 2 };
-            visual.Engine = Shapes.NewSprite("engine", visual.Root, Shapes.Glow, 9, true);
-            visual.Engine.Material = glowMaterial ?? visual.Engine.Material;
+            trail = AddEngineParts(visual);
             visual.LastPosition = visual.Position;
         }
 
@@ -674,18 +671,18 @@ public sealed partial class WorldView
         var offset = projectile ? 0.3f : 0.42f;
         if (Vector2.DistanceSquared(visual.Position, visual.LastPosition) > JumpDistance * JumpDistance)
         {
-            visual.Trail.Clear();
+            trail.Clear();
         }
 
         visual.LastPosition = visual.Position;
         var tail = new Vector3(-MathF.Cos(heading) * visual.Size * offset, MathF.Sin(heading) * visual.Size * offset, 0);
-        visual.Trail.LocalPosition = tail;
-        visual.Trail.Emitting = alive && Gfx.Trails && speed > 25;
-        visual.Trail.Time = projectile ? 0.25f : 0.35f + (0.35f * k);
-        visual.Trail.StartWidth = visual.Size * (projectile ? 0.35f : 0.24f);
-        visual.Trail.EndWidth = 0;
-        visual.Trail.StartColor = color.WithAlpha(0.75f);
-        visual.Trail.EndColor = color.WithAlpha(0);
+        trail.LocalPosition = tail;
+        trail.Emitting = alive && Gfx.Trails && speed > 25;
+        trail.Time = projectile ? 0.25f : 0.35f + (0.35f * k);
+        trail.StartWidth = visual.Size * (projectile ? 0.35f : 0.24f);
+        trail.EndWidth = 0;
+        trail.StartColor = color.WithAlpha(0.75f);
+        trail.EndColor = color.WithAlpha(0);
         var engine = visual.Engine!;
         engine.Shown = alive && k > 0.04f;
         engine.LocalPosition = tail;

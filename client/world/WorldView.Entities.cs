@@ -93,7 +93,7 @@ public sealed partial class WorldView
         public (EntityState Entity, object? Catalogue) Drawn { get; set; }
 
         /// <summary>The kind and drawing order it was built for: it is reused only for the same.</summary>
-        public (EntityKind Kind, int Order) Sort { get; init; }
+        public (EntityKind Kind, int Order) Sort { get; set; }
     }
 
     private static bool IsCraft(EntityKind kind) => kind is EntityKind.Ship or EntityKind.Npc or EntityKind.Drone;
@@ -156,8 +156,7 @@ public sealed partial class WorldView
             return reused;
         }
 
-        var node = new Node(NodeName(entity), entityRoot);
-        return new Visual(node, Shapes.NewSprite("body", node, null, order, false)) { Sort = sort };
+        return NewVisualFor(entity, sort);
     }
 
     private static string NodeName(EntityState entity) =>
@@ -416,8 +415,7 @@ public sealed partial class WorldView
 
         if (visual.Plate is null)
         {
-            // Plates move with their ship every frame: each keeps a picture of its own that is only moved.
-            visual.Plate = new Label(string.Empty, "nameplate") { IgnorePointer = true, OwnLayer = true };
+            visual.Plate = TakePlate();
             labelLayer.Add(visual.Plate);
         }
 

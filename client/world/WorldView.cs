@@ -105,6 +105,10 @@ public sealed partial class WorldView : Component
             SyncEntities();
             SettlePlates();
         }
+        else
+        {
+            StockAhead();
+        }
 
         UpdateStructures(playing);
         UpdateMarkers();

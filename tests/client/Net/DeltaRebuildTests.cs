@@ -147,6 +147,34 @@ public sealed class DeltaRebuildTests
         Assert.Equal(wanted, view.SparePages);
     }
 
+    [Fact]
+    public void ThePagesStockedFollowTheMostTheLastStreamRanToAndTwoAMapBeforeAnyStream()
+    {
+        var view = new DeltaView();
+        var first = (DeltaView.HistoryCapacity + 2) * DeltaView.FirstMovingPagesStocked;
+        StockUntilDone(view, first);
+
+        // A stream that opens with 200 ships and grows to 700 readies the next one for 700, not for its first key frame.
+        Assert.True(view.Apply(Encode(1, 0, null, Crowd(1, 200)), out _));
+        Assert.True(view.Apply(Encode(2, 0, null, Crowd(2, 700)), out _));
+        Assert.True(view.Apply(Encode(3, 0, null, Crowd(3, 200)), out _));
+        view.Clear();
+        StockUntilDone(view, (DeltaView.HistoryCapacity + 2) * 3);
+    }
+
+    /// <summary>Stocks as the frames before play do, and checks that the stock ends at what is wanted.</summary>
+    private static void StockUntilDone(DeltaView view, int wanted)
+    {
+        for (var i = 0; i < wanted; i++)
+        {
+            view.StockAhead(DeltaView.PagesStockedBeforePlay);
+        }
+
+        Assert.Equal(wanted, view.SparePages);
+        view.StockAhead(DeltaView.PagesStockedBeforePlay);
+        Assert.Equal(wanted, view.SparePages);
+    }
+
     private static DeltaView Stocked() => Stock(new DeltaView());
 
     private static DeltaView Stock(DeltaView view)

@@ -22,7 +22,8 @@ internal sealed class HeadlessWorld : IDisposable
     private readonly GameContinuations continuations = GameContinuations.Install();
     private ulong tick;
 
-    public HeadlessWorld(Welcome welcome)
+    /// <param name="framesBeforePlay">Frames run before the welcome, as those of the start screen and the sign-in.</param>
+    public HeadlessWorld(Welcome welcome, int framesBeforePlay = 0)
     {
         Awaiters.Reset();
         Host.Add(new Awaiters());
@@ -35,11 +36,8 @@ internal sealed class HeadlessWorld : IDisposable
         Session = Host.Add(new GameSession());
         World = Host.Add(new WorldView());
         World.Init(Session, Scene, Labels);
-        welcome.EntityId = SelfId;
-        welcome.TickRateHz = 30;
         snapshotSeconds = 1.0 / welcome.SnapshotRateHz;
-        Session.Receive(new ServerMessage { Welcome = welcome });
-        Session.Receive(new ServerMessage { Catalogue = new Catalogue { Version = "1" } });
+        SignIn(welcome, framesBeforePlay);
     }
 
     public HeadlessHost Host { get; } = new();
@@ -54,6 +52,9 @@ internal sealed class HeadlessWorld : IDisposable
 
     public Element Labels { get; } = new();
 
+    /// <summary>Player identities that the next <see cref="Frame"/>'s delta carries.</summary>
+    public List<PlayerIdentity> Identities { get; } = [];
+
     /// <summary>Combat events that the next <see cref="Frame"/>'s delta carries.</summary>
     public List<CombatEvent> Events { get; } = [];
 
@@ -65,13 +66,29 @@ internal sealed class HeadlessWorld : IDisposable
         delta.Updated.Add(new EntityDelta { EntityId = SelfId, Kind = EntityKind.Ship, X = selfX, Y = 1000, Hull = 100, MaxHull = 100 });
         delta.Updated.Add(others);
         delta.Events.Add(Events);
+        delta.Identities.Add(Identities);
         Events.Clear();
+        Identities.Clear();
         continuations.Run(() =>
         {
             Session.Receive(new ServerMessage { Delta = delta });
             Host.Step(snapshotSeconds);
             Panel.Update(Host.Time.Time);
         });
+    }
+
+    /// <summary>Runs that many frames before play, then welcomes the own ship into the sector.</summary>
+    public void SignIn(Welcome welcome, int framesBeforePlay = 0)
+    {
+        for (var i = 0; i < framesBeforePlay; i++)
+        {
+            continuations.Run(() => Host.Step(1.0 / 60));
+        }
+
+        welcome.EntityId = SelfId;
+        welcome.TickRateHz = 30;
+        Session.Receive(new ServerMessage { Welcome = welcome });
+        Session.Receive(new ServerMessage { Catalogue = new Catalogue { Version = "1" } });
     }
 
     public void Dispose()

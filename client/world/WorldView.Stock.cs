@@ -1,0 +1,188 @@
+using Halvorn.Client.Net;
+using Halvorn.Engine.Render;
+using Halvorn.Engine.Scene;
+using Halvorn.Engine.UI;
+using Tarnell.V1;
+
+namespace Halvorn.Client.World;
+
+// Visuals and plates made ahead, in the frames before play.
+public sealed partial class WorldView
+{
+    /// <summary>
+    /// How many new visuals with engine parts (ships, NPCs, drones, shots) are made ahead: a sector's crowd at sign-in
+    /// is a few hundred, and building each one's visual, trail, glow and plate in the first frame of play made it the
+    /// heaviest frame of all, about a megabyte. A larger crowd makes the rest on the spot.
+    /// </summary>
+    internal const int PoweredAhead = 256;
+
+    /// <summary>How many new visuals without engine parts (loot, resources, money) are made ahead.</summary>
+    internal const int PlainAhead = 64;
+
+    /// <summary>How many name plates are made ahead; only living ships and NPCs show one.</summary>
+    internal const int PlatesAhead = 256;
+
+    /// <summary>
+    /// How many effect sprites (beams, bursts) are made ahead: a salvo early in a fight brings some fifty hits in one
+    /// snapshot, five sprites each, before ended effects have left any to use again.
+    /// </summary>
+    internal const int EffectSpritesAhead = 256;
+
+    /// <summary>How many damage numbers are made ahead, for the same salvo.</summary>
+    internal const int NumbersAhead = 64;
+
+    /// <summary>
+    /// How many of each are made in one frame before play, well under a millisecond: a sign-in that needs no typing runs
+    /// only four or five frames before play begins, and the whole stock is made in four.
+    /// </summary>
+    private const int MadeAheadAtOnce = 64;
+
+    // Each joins the entities' root, or a plate the label layer, only when it is taken: the scene and the layer keep
+    // the order in which the entities were first listed, as when each was built in that frame.
+    private readonly Queue<Visual> poweredAhead = new();
+    private readonly Queue<Visual> plainAhead = new();
+    private readonly Queue<Label> platesAhead = new();
+    private readonly Queue<SpriteNode> effectSpritesAhead = new();
+    private readonly Queue<Label> numbersAhead = new();
+
+    /// <summary>What waits, made ahead: visuals with engine parts, visuals without, and plates.</summary>
+    internal (int Powered, int Plain, int Plates) ReadyAhead => (poweredAhead.Count, plainAhead.Count, platesAhead.Count);
+
+    /// <summary>What waits, made ahead, for the fight's effects: sprites, their records, and damage numbers.</summary>
+    internal (int Sprites, int Effects, int Numbers) EffectsReadyAhead => (effectSpritesAhead.Count, spareEffects.Count, numbersAhead.Count);
+
+    /// <summary>The effects' root, with the markers and every effect sprite shown or ended.</summary>
+    internal Node EffectsRoot => fxRoot;
+
+    /// <summary>How many visuals, plates, effect sprites and damage numbers were built in a playing frame because none was made ahead or put aside.</summary>
+    internal int BuiltOnTheSpot { get; private set; }
+
+    /// <summary>
+    /// In a frame that draws no world (the start screen, the sign-in, a session that has ended; not while reconnecting,
+    /// which still draws it), makes a few more of the new visuals and plates that the first frame of play will want.
+    /// They are as new as those built on the spot: no entity has been drawn with them, and one that is put aside later
+    /// is never given back to this stock.
+    /// </summary>
+    private void StockAhead()
+    {
+        for (var i = 0; i < MadeAheadAtOnce && poweredAhead.Count < PoweredAhead; i++)
+        {
+            poweredAhead.Enqueue(NewVisual(powered: true));
+        }
+
+        for (var i = 0; i < MadeAheadAtOnce && plainAhead.Count < PlainAhead; i++)
+        {
+            plainAhead.Enqueue(NewVisual(powered: false));
+        }
+
+        for (var i = 0; i < MadeAheadAtOnce && platesAhead.Count < PlatesAhead; i++)
+        {
+            platesAhead.Enqueue(NewPlate());
+        }
+
+        for (var i = 0; i < MadeAheadAtOnce && effectSpritesAhead.Count < EffectSpritesAhead; i++)
+        {
+            effectSpritesAhead.Enqueue(new SpriteNode());
+        }
+
+        // An effect's record holds nothing of what it showed once it ended: those made ahead join the ended ones.
+        for (var i = 0; i < MadeAheadAtOnce && spareEffects.Count < EffectSpritesAhead; i++)
+        {
+            spareEffects.Push(new Effect());
+        }
+
+        for (var i = 0; i < MadeAheadAtOnce && numbersAhead.Count < NumbersAhead; i++)
+        {
+            numbersAhead.Enqueue(NewNumber(string.Empty));
+        }
+    }
+
+    /// <summary>A new sprite of the effects layer, made ahead when one waits; it joins the layer now, as one built now would.</summary>
+    private SpriteNode NewEffectSprite(string name, Sprite sprite, int order, Material? material)
+    {
+        if (!effectSpritesAhead.TryDequeue(out var node))
+        {
+            BuiltOnTheSpot++;
+            node = Shapes.NewSprite(name, fxRoot, sprite, order, false);
+            node.Material = material;
+            return node;
+        }
+
+        node.Name = name;
+        node.Sprite = sprite;
+        node.SortingOrder = order;
+        node.Material = material;
+        node.SetParent(fxRoot);
+        return node;
+    }
+
+    /// <summary>A new damage number showing the text, made ahead when one waits; the caller puts it in the label layer.</summary>
+    private Label NewNumberFor(string text)
+    {
+        if (!numbersAhead.TryDequeue(out var label))
+        {
+            BuiltOnTheSpot++;
+            return NewNumber(text);
+        }
+
+        label.Text = text;
+        return label;
+    }
+
+    private static Label NewNumber(string text) => new(text, "damage-number") { IgnorePointer = true, OwnLayer = true };
+
+    /// <summary>A visual with no entity and no place in the scene yet; one for a powered kind already has its trail and engine glow.</summary>
+    private Visual NewVisual(bool powered)
+    {
+        var node = new Node();
+        var visual = new Visual(node, Shapes.NewSprite("body", node, null, 0, false));
+        if (powered)
+        {
+            _ = AddEngineParts(visual);
+        }
+
+        return visual;
+    }
+
+    /// <summary>A new visual for the entity, made ahead when one waits, else built now; placed under the entities' root.</summary>
+    private Visual NewVisualFor(EntityState entity, (EntityKind Kind, int Order) sort)
+    {
+        var powered = IsCraft(entity.Kind) || entity.Kind == EntityKind.Projectile;
+        if (!(powered ? poweredAhead : plainAhead).TryDequeue(out var visual))
+        {
+            BuiltOnTheSpot++;
+            var node = new Node(NodeName(entity), entityRoot);
+            return new Visual(node, Shapes.NewSprite("body", node, null, sort.Order, false)) { Sort = sort };
+        }
+
+        visual.Root.Name = NodeName(entity);
+        visual.Root.SetParent(entityRoot);
+        visual.Position = visual.LastPosition = new System.Numerics.Vector2((float)entity.X, (float)entity.Y);
+        visual.Body.SortingOrder = sort.Order;
+        visual.Sort = sort;
+        return visual;
+    }
+
+    private Label TakePlate()
+    {
+        if (platesAhead.TryDequeue(out var plate))
+        {
+            return plate;
+        }
+
+        BuiltOnTheSpot++;
+        return NewPlate();
+    }
+
+    // Plates move with their ship every frame: each keeps a picture of its own that is only moved.
+    private static Label NewPlate() => new(string.Empty, "nameplate") { IgnorePointer = true, OwnLayer = true };
+
+    /// <summary>Gives a visual its engine trail and glow; returns the trail.</summary>
+    private TrailNode AddEngineParts(Visual visual)
+    {
+        visual.Trail = new TrailNode("trail", visual.Root) { Material = trailMaterial, SortingOrder = 8, MinVertexDistance = 2 };
+        visual.Engine = Shapes.NewSprite("engine", visual.Root, Shapes.Glow, 9, true);
+        visual.Engine.Material = glowMaterial ?? visual.Engine.Material;
+        return visual.Trail;
+    }
+}

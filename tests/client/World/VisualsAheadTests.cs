@@ -1,0 +1,225 @@
+using Halvorn.Client.World;
+using Halvorn.Engine.Scene;
+using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+using Tarnell.V1;
+
+namespace Halvorn.Client.Tests.World;
+
+/// <summary>
+/// The visuals and plates that the frames before play make ahead draw the first frame of play exactly as visuals built
+/// in it would, for a crowd within the stock and for one that overflows it.
+/// </summary>
+public sealed class VisualsAheadTests
+{
+    /// <summary>The frames of a sign-in that needs no typing, in which the whole stock is to be made.</summary>
+    private const int FramesBeforePlay = 4;
+
+    [Theory]
+    [InlineData(30, 8, 6, 5)]
+    [InlineData(250, 40, 10, 90)]
+    public void TheFirstFrameOfPlayDrawsEveryListedEntityWithItsArtAndPlateAsOneBuiltOnTheSpotWould(int npcs, int ships, int shots, int drops)
+    {
+        var crowd = Crowd(npcs, ships, shots, drops);
+        var stocked = FirstFrame(FramesBeforePlay, crowd);
+        var plain = FirstFrame(0, crowd);
+        Assert.Equal((WorldView.PoweredAhead, WorldView.PlainAhead, WorldView.PlatesAhead), stocked.Ahead);
+        Assert.Equal((0, 0, 0), plain.Ahead);
+
+        Assert.Equal(plain.Scene.Count, stocked.Scene.Count);
+        for (var i = 0; i < stocked.Scene.Count; i++)
+        {
+            Assert.Equal(plain.Scene[i], stocked.Scene[i]);
+        }
+
+        Assert.Equal(plain.Plates, stocked.Plates);
+
+        // Every entity of the frame has its art and, for a living ship with an identity or a known NPC, its plate.
+        var names = crowd.Select(e => e.Kind.ToString().ToUpperInvariant() + " " + e.EntityId).Prepend("SHIP 1");
+        Assert.Equal(names, stocked.Scene.Select(n => n.Name));
+        Assert.True(stocked.AllHaveArt);
+        Assert.Equal(npcs + ships, stocked.Plates.Count);
+
+        // Within the stock nothing is built in the first frame; beyond it, only the overflow.
+        var powered = 1 + npcs + ships + shots;
+        var expected = Math.Max(0, powered - WorldView.PoweredAhead) + Math.Max(0, drops - WorldView.PlainAhead)
+            + Math.Max(0, npcs + ships - WorldView.PlatesAhead);
+        Assert.Equal(expected, stocked.BuiltOnTheSpot);
+        Assert.Equal(powered + drops + npcs + ships, plain.BuiltOnTheSpot);
+    }
+
+    [Fact]
+    public void AVisualPutAsideIsNeverGivenBackToTheStockAndTheStockRefillsOnlyBeforePlay()
+    {
+        using var rig = Rig(FramesBeforePlay);
+        rig.Frame(1200, 1, Crowd(10, 0, 0, 0));
+        rig.Frame(1200, 1);
+        rig.Frame(1200, 1);
+
+        // Ten visuals and plates taken, and put aside when their NPCs left: the stock is not topped up while playing.
+        Assert.Equal((WorldView.PoweredAhead - 11, WorldView.PlainAhead, WorldView.PlatesAhead - 10), rig.World.ReadyAhead);
+        rig.Frame(1200, 1, Crowd(10, 0, 0, 0));
+        Assert.Equal((WorldView.PoweredAhead - 11, WorldView.PlainAhead, WorldView.PlatesAhead - 10), rig.World.ReadyAhead);
+    }
+
+    [Fact]
+    public void ASignInAfterASignOutDrawsWithNewlyMadeVisualsAndPlatesAsOnesBuiltOnTheSpotWould()
+    {
+        // A crowd beyond the stock, so that each session takes all of it.
+        var crowd = Crowd(250, 40, 10, 90);
+        var plain = FirstFrame(0, crowd);
+        using var rig = Rig(FramesBeforePlay);
+        Identify(rig, crowd);
+        rig.Frame(1200, 1, crowd);
+        var firstSession = crowd.Select(e => rig.World.VisualOf(e.EntityId)).Append(rig.World.VisualOf(HeadlessWorld.SelfId)).ToList();
+        var plates = firstSession.Select(v => v?.Plate).OfType<Label>().ToList();
+
+        rig.Session.Leave();
+        rig.SignIn(new Welcome { SnapshotRateHz = 30 }, FramesBeforePlay);
+        rig.Session.Receive(new ServerMessage { Catalogue = Catalogue() });
+        Assert.Equal((WorldView.PoweredAhead, WorldView.PlainAhead, WorldView.PlatesAhead), rig.World.ReadyAhead);
+        var built = rig.World.BuiltOnTheSpot;
+        Identify(rig, crowd);
+        rig.Frame(1200, 1, crowd);
+
+        // Nothing drawn for the first session comes back: every visual and plate is one the stock made since.
+        var secondSession = crowd.Select(e => rig.World.VisualOf(e.EntityId)).Append(rig.World.VisualOf(HeadlessWorld.SelfId)).ToList();
+        Assert.All(secondSession, v => Assert.DoesNotContain(firstSession, old => ReferenceEquals(old, v)));
+        Assert.All(secondSession.Select(v => v?.Plate).OfType<Label>(), p => Assert.DoesNotContain(plates, old => ReferenceEquals(old, p)));
+        Assert.Equal(plain.Scene, Drawn(rig));
+        Assert.Equal(plain.Plates, Plates(rig));
+        Assert.Equal(plain.BuiltOnTheSpot - (WorldView.PoweredAhead + WorldView.PlainAhead + WorldView.PlatesAhead), rig.World.BuiltOnTheSpot - built);
+    }
+
+    [Fact]
+    public void ASalvoEarlyInTheFightDrawsItsBeamsBurstsAndNumbersAsOnesBuiltOnTheSpotWould()
+    {
+        var stocked = Salvo(FramesBeforePlay, 40);
+        var plain = Salvo(0, 40);
+        Assert.Equal((WorldView.EffectSpritesAhead, WorldView.EffectSpritesAhead, WorldView.NumbersAhead), stocked.Ahead);
+
+        // The hits' positions are scattered at random; what is drawn, in which order, with which sprite and style, is not.
+        Assert.Equal(plain.Effects, stocked.Effects);
+        Assert.True(stocked.Effects.Count >= 3 * 40);
+        Assert.Equal(plain.Numbers, stocked.Numbers);
+        Assert.Equal(Enumerable.Range(5, 40).Select(d => d.ToString(System.Globalization.CultureInfo.InvariantCulture)), stocked.Numbers.Select(n => n.Text));
+        Assert.Equal(0, stocked.BuiltOnTheSpot);
+    }
+
+    /// <summary>The first frame of play with the crowd, after that many frames before play; one rig at a time, as the game's continuations are the process's.</summary>
+    private static (List<(string Name, bool Shown, string Parts)> Scene, List<string> Plates, bool AllHaveArt, int BuiltOnTheSpot, (int, int, int) Ahead) FirstFrame(int framesBeforePlay, EntityDelta[] crowd)
+    {
+        using var rig = Rig(framesBeforePlay);
+        var ahead = rig.World.ReadyAhead;
+        Identify(rig, crowd);
+        rig.Frame(1200, 1, crowd);
+        var art = crowd.All(e => rig.World.VisualOf(e.EntityId)?.Body.Sprite is not null);
+        return (Drawn(rig), Plates(rig), art, rig.World.BuiltOnTheSpot, ahead);
+    }
+
+    /// <summary>A salvo of hits on the own ship by a crowd of NPCs, in the second frame of play.</summary>
+    private static (List<string> Effects, List<(string Text, string Look)> Numbers, int BuiltOnTheSpot, (int, int, int) Ahead) Salvo(int framesBeforePlay, int hits)
+    {
+        using var rig = Rig(framesBeforePlay);
+        var ahead = rig.World.EffectsReadyAhead;
+        var crowd = Crowd(hits, 0, 0, 0);
+        rig.Frame(1200, 1, crowd);
+        var before = rig.World.BuiltOnTheSpot;
+        rig.Events.AddRange(crowd.Select((npc, i) => new CombatEvent
+        {
+            Kind = CombatEventKind.Hit, SourceEntityId = npc.EntityId, TargetEntityId = HeadlessWorld.SelfId, Damage = 5 + i,
+        }));
+        rig.Frame(1200, 1, crowd);
+        return (Effects(rig), Numbers(rig), rig.World.BuiltOnTheSpot - before, ahead);
+    }
+
+    private static List<string> Effects(HeadlessWorld rig) => rig.World.EffectsRoot.Children.OfType<SpriteNode>()
+        .Select(s => $"{s.Name} {s.SortingOrder} {s.Material?.GetHashCode()} {s.Sprite?.GetHashCode()} {s.Shown}").ToList();
+
+    private static List<(string Text, string Look)> Numbers(HeadlessWorld rig) => rig.Labels.Children.OfType<Label>()
+        .Where(l => l.ClassList.Contains("damage-number")).Select(l => (l.Text, Look(l, placed: false))).ToList();
+
+    private static HeadlessWorld Rig(int framesBeforePlay)
+    {
+        var rig = new HeadlessWorld(new Welcome { SnapshotRateHz = 30 }, framesBeforePlay);
+        rig.Session.Receive(new ServerMessage { Catalogue = Catalogue() });
+        return rig;
+    }
+
+    private static Catalogue Catalogue()
+    {
+        var catalogue = new Catalogue { Version = "2" };
+        catalogue.Npcs.Add(new NPCInfo { Id = "npc.pirate", NameKey = "pirate", Level = 4, CollisionRadius = 20 });
+        catalogue.Ships.Add(new ShipTypeInfo { Id = "courier", VisualSize = 44 });
+        return catalogue;
+    }
+
+    /// <summary>Gives the crowd's ships their pilots in the next frame.</summary>
+    private static void Identify(HeadlessWorld rig, EntityDelta[] crowd) =>
+        rig.Identities.AddRange(crowd.Where(e => e.Kind == EntityKind.Ship)
+            .Select(e => new PlayerIdentity { EntityId = e.EntityId, Name = "Pilot " + e.EntityId, FactionId = "tide" }));
+
+    /// <summary>NPCs, ships with identities, shots and drops, spread round the own ship, each kind after the other.</summary>
+    private static EntityDelta[] Crowd(int npcs, int ships, int shots, int drops)
+    {
+        var list = new List<EntityDelta>();
+        var id = 100UL;
+        double X(int i) => 700 + (37 * (i % 27));
+        double Y(int i) => 700 + (29 * (i / 27));
+        for (var i = 0; i < npcs; i++)
+        {
+            list.Add(new EntityDelta { EntityId = id++, Kind = EntityKind.Npc, NpcType = 1, X = X(i), Y = Y(i), Vx = 60, Hull = 40, MaxHull = i % 3 == 0 ? 50 : 40 });
+        }
+
+        for (var i = 0; i < ships; i++)
+        {
+            list.Add(new EntityDelta { EntityId = id++, Kind = EntityKind.Ship, ShipType = 1, X = X(i) + 5, Y = Y(i), Hull = 100, MaxHull = 100 });
+        }
+
+        for (var i = 0; i < shots; i++)
+        {
+            list.Add(new EntityDelta { EntityId = id++, Kind = EntityKind.Projectile, X = X(i), Y = Y(i) + 5, Vx = 400 });
+        }
+
+        for (var i = 0; i < drops; i++)
+        {
+            list.Add(new EntityDelta { EntityId = id++, Kind = i % 2 == 0 ? EntityKind.Money : EntityKind.Resource, X = X(i) + 9, Y = Y(i) + 9 });
+        }
+
+        return [.. list];
+    }
+
+    /// <summary>The entities' root as drawn: each node in scene order with its parts, their orders, sprites, colours and scales.</summary>
+    private static List<(string Name, bool Shown, string Parts)> Drawn(HeadlessWorld rig)
+    {
+        var root = rig.World.VisualOf(HeadlessWorld.SelfId)!.Root.Parent!;
+        return root.Children.Select(n => (n.Name, n.Shown, $"{n.LocalPosition} " + string.Join("; ", n.Children.Select(Part)))).ToList();
+
+        // The engine glow flickers, and a drop's body and glow turn, with the clock: the rig before play ran longer.
+        static string Part(Node part) => part switch
+        {
+            SpriteNode s => $"{s.Name} {s.SortingOrder} {s.Material?.GetHashCode()} {s.Sprite?.GetHashCode()} {s.Color} {s.LocalPosition} {s.Shown} "
+                + (s.Name is "engine" or "halo" ? string.Empty : s.LocalScale.ToString())
+                + (s.Parent!.Name.StartsWith("MONEY", StringComparison.Ordinal) || s.Parent.Name.StartsWith("RESOURCE", StringComparison.Ordinal) ? string.Empty : s.LocalRotation.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            TrailNode t => $"{t.Name} {t.SortingOrder} {t.Material?.GetHashCode()} {t.Emitting} {t.StartWidth} {t.StartColor} {t.LocalPosition} {t.Shown}",
+            _ => part.Name,
+        };
+    }
+
+    /// <summary>The label layer's plates in their order, with what they show, where, and how they are styled.</summary>
+    private static List<string> Plates(HeadlessWorld rig) => rig.Labels.Children.OfType<Label>()
+        .Where(l => l.Style.Display != Display.None)
+        .Select(l => $"{l.Text} {Look(l)}").ToList();
+
+    /// <summary>A label's classes, pointer and layer flags and every inline style value set on it; its place too when <paramref name="placed"/>.</summary>
+    private static string Look(Label label, bool placed = true)
+    {
+        var inline = typeof(InlineStyle).GetProperties()
+            .Where(p => p.GetIndexParameters().Length == 0 && p.Name != nameof(InlineStyle.IsEmpty))
+            .Where(p => placed || p.Name is not (nameof(InlineStyle.Left) or nameof(InlineStyle.Top)))
+            .Select(p => (p.Name, Value: p.GetValue(label.Style)))
+            .Where(p => p.Value is not null)
+            .Select(p => $"{p.Name}={p.Value}");
+        return $"[{string.Join(' ', label.ClassList)}] {label.IgnorePointer} {label.OwnLayer} {string.Join(' ', inline)}";
+    }
+}
