@@ -39,6 +39,13 @@ public sealed class DeltaView
     /// </summary>
     public const int MostMovingPagesStocked = 4;
 
+    /// <summary>
+    /// How many entities, of every kind, the places are readied for before a stream: some 64 KB. A fight's loot takes
+    /// places beside its ships and shots, some 1,100 within a minute and 1,700 in ten, and the table of places grew by
+    /// doubling in whichever flight frame they passed its size; beyond it, it grows as it comes, as before.
+    /// </summary>
+    public const int PlacesReadied = 2048;
+
     /// <summary>The one empty map used as the current map when there is none.</summary>
     public static readonly IReadOnlyDictionary<ulong, EntityState> Nothing = new EntityMap();
 
@@ -155,7 +162,7 @@ public sealed class DeltaView
             wanted -= map.PagesHeld;
         }
 
-        places.Reserve(movingPagesPerMap * EntityPlaces.PageSize);
+        places.Reserve(PlacesReadied);
         places.Stock(wanted, most);
     }
 
@@ -164,6 +171,9 @@ public sealed class DeltaView
 
     /// <summary>How many pages wait to serve the history's maps.</summary>
     internal int SparePages => places.SparePages;
+
+    /// <summary>How many entities the places have room for without growing.</summary>
+    internal int PlacesRoom => places.Room;
 
     /// <summary>A new map holding every entity of the current one.</summary>
     public Dictionary<ulong, EntityState> Snapshot() => new(entities);

@@ -321,6 +321,9 @@ internal sealed class EntityPlaces
     /// <summary>Readies room for the places of this many entities, so that a first key frame does not grow it step by step.</summary>
     public void Reserve(int entities) => places.EnsureCapacity(entities);
 
+    /// <summary>How many entities hold or may take a place before the table grows.</summary>
+    public int Room => places.EnsureCapacity(0);
+
     public bool TryGet(ulong id, out int place) => places.TryGetValue(id, out place);
 
     /// <summary>The entity's place; a new entity takes one given up before among its kinds, else the next.</summary>

@@ -12,6 +12,15 @@ public sealed class SnapshotBuffer
     public const double CorrectionBlendPerFrame = 0.18;
 
     private const double CatchUpShare = 0.1;
+
+    /// <summary>
+    /// How many entities the frame's list and the jumps are readied for while no snapshot is buffered: 2048 states,
+    /// some 213 KB, and some 84 KB of jumps. Each grew by doubling into one large array in whichever flight frame the
+    /// crowd passed its size, a fight's loot piling up to some 1,100 entities within a minute and 1,700 in ten; a
+    /// crowd beyond it grows them as it comes, as before.
+    /// </summary>
+    public const int EntitiesReadied = 2048;
+
     private const int JumpAfterIntervals = 4;
     private const double CorrectionGoneBelow = 0.05;
 
@@ -31,6 +40,9 @@ public sealed class SnapshotBuffer
 
     /// <summary>How many entities still carry the jump of an extrapolation.</summary>
     internal int CorrectionCount => corrections.Count;
+
+    /// <summary>How many states the frame's list holds room for.</summary>
+    internal int FrameRoom => result.Capacity;
 
     public int TicksPerSnapshot => ticksPerSnapshot;
 
@@ -85,6 +97,10 @@ public sealed class SnapshotBuffer
         result.Clear();
         if (buffer.Count == 0)
         {
+            // Where no stream plays (the start screen, the sign-in), the frame waits for nothing: the room is made
+            // once here, and kept through every reset.
+            result.EnsureCapacity(EntitiesReadied);
+            corrections.EnsureCapacity(EntitiesReadied);
             return result;
         }
 

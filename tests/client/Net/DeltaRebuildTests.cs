@@ -162,6 +162,44 @@ public sealed class DeltaRebuildTests
         StockUntilDone(view, (DeltaView.HistoryCapacity + 2) * 3);
     }
 
+    [Fact]
+    public void ThePlacesReadiedBeforeAStreamTakeAFightsPilingLootAndAFightBeyondThemStillDecodesWhole()
+    {
+        static Dictionary<ulong, EntityState> Fight(ulong tick, int loot)
+        {
+            var world = Crowd(tick, 200);
+            for (ulong id = 20_001; id <= 20_000 + (ulong)loot; id++)
+            {
+                world[id] = new EntityState { Id = id, Kind = EntityKind.Resource, X = id, Amount = 1 };
+            }
+
+            return world;
+        }
+
+        var view = new DeltaView();
+        StockUntilDone(view, (DeltaView.HistoryCapacity + 2) * DeltaView.FirstMovingPagesStocked);
+        var room = view.PlacesRoom;
+        Assert.InRange(room, DeltaView.PlacesReadied, 2 * DeltaView.PlacesReadied);
+
+        // Loot piles up beside 220 ships and coins, a hundred a snapshot, to the places readied and then past them.
+        Dictionary<ulong, EntityState>? before = null;
+        ulong tick = 0;
+        for (var loot = 100; 220 + loot <= room + 300; loot += 100)
+        {
+            var now = Fight(++tick, loot);
+            Assert.True(view.Apply(Encode(tick, before is null ? 0 : tick - 1, before, now), out _));
+            Assert.Equal(Sorted(now), Sorted(view.Current));
+            if (view.PlacesHeld <= room)
+            {
+                Assert.Equal(room, view.PlacesRoom);
+            }
+
+            before = now;
+        }
+
+        Assert.True(view.PlacesHeld > room);
+    }
+
     /// <summary>Stocks as the frames before play do, and checks that the stock ends at what is wanted.</summary>
     private static void StockUntilDone(DeltaView view, int wanted)
     {

@@ -67,6 +67,47 @@ public sealed class PlaybackTests
     }
 
     [Fact]
+    public void TheRoomMadeBeforeAStreamIsBoundedAndACrowdThatOutgrowsItStillPlaysWhole()
+    {
+        static Dictionary<ulong, EntityState> Crowd(int n) =>
+            Enumerable.Range(1, n).ToDictionary(i => (ulong)i, i => new EntityState { Id = (ulong)i, X = i });
+
+        var buffer = new SnapshotBuffer();
+        for (var i = 0; i < 10; i++)
+        {
+            buffer.Sample(i);
+        }
+
+        Assert.Equal(SnapshotBuffer.EntitiesReadied, buffer.FrameRoom);
+
+        // The crowd grows by a hundred a snapshot, past the room made ahead; the playback lags a snapshot or two.
+        var most = SnapshotBuffer.EntitiesReadied + 300;
+        ulong tick = 0;
+        for (var crowd = 100; crowd <= most; crowd += 100)
+        {
+            tick += 2;
+            buffer.Push(Crowd(crowd), tick);
+            var frame = buffer.Sample(tick / 30.0);
+            Assert.Equal(Enumerable.Range(1, frame.Count).Select(i => (ulong)i), frame.Select(e => e.Id).Order());
+            Assert.InRange(frame.Count, crowd - 200, crowd);
+            if (crowd <= SnapshotBuffer.EntitiesReadied)
+            {
+                Assert.Equal(SnapshotBuffer.EntitiesReadied, buffer.FrameRoom);
+            }
+        }
+
+        buffer.Push(Crowd(most), tick + 2);
+        buffer.Push(Crowd(most), tick + 4);
+        Assert.Equal(most, buffer.Sample((tick + 4) / 30.0).Count);
+
+        // A reset keeps the room the crowd made, and no frame without a stream makes more.
+        var grown = buffer.FrameRoom;
+        buffer.Reset();
+        buffer.Sample(0);
+        Assert.Equal(grown, buffer.FrameRoom);
+    }
+
+    [Fact]
     public void TheBufferKeepsAtMostTwentySnapshotsAndIgnoresOldTicks()
     {
         var buffer = new SnapshotBuffer();
