@@ -355,17 +355,13 @@ public sealed partial class WorldView
 
         if (visual.HullBack is null)
         {
-            var back = Theme.SurfaceInset.WithAlpha(0.85f);
-            visual.ShieldBack = BarSprite("shieldBack", visual.Root, 30, back);
-            visual.ShieldFill = BarSprite("shield", visual.Root, 31, Theme.VitalShield);
-            visual.HullBack = BarSprite("hullBack", visual.Root, 30, back);
-            visual.HullFill = BarSprite("hull", visual.Root, 31, Color.White);
+            AddBars(visual);
         }
 
         var hull = Math.Clamp((float)entity.Hull / entity.MaxHull, 0, 1);
         var (width, height, y) = Marks.EntityBars(visual.Size);
         visual.HullFill!.Color = Theme.HullColor(hull);
-        Bar(visual.HullBack, visual.HullFill, Marks.Layout(width, height, y, hull));
+        Bar(visual.HullBack!, visual.HullFill, Marks.Layout(width, height, y, hull));
         var hasShield = entity.MaxShield > 0;
         visual.ShieldBack!.Shown = visual.ShieldFill!.Shown = hasShield;
         if (hasShield)

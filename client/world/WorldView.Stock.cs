@@ -1,4 +1,6 @@
+using Halvorn.Client.App;
 using Halvorn.Client.Net;
+using Halvorn.Engine;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.Scene;
 using Halvorn.Engine.UI;
@@ -6,7 +8,7 @@ using Tarnell.V1;
 
 namespace Halvorn.Client.World;
 
-// Visuals and plates made ahead, in the frames before play.
+// Visuals, their bars and plates made ahead, in the frames before play.
 public sealed partial class WorldView
 {
     /// <summary>
@@ -32,6 +34,18 @@ public sealed partial class WorldView
     internal const int NumbersAhead = 64;
 
     /// <summary>
+    /// How many craft's hull and shield bars are made ahead: a sector's crowd at sign-in holds some dozens of damaged
+    /// ships and NPCs, each showing four bar sprites from the frame that first lists it.
+    /// </summary>
+    internal const int BarsAhead = 96;
+
+    /// <summary>The sprites of one craft's bars: shield back and fill, hull back and fill.</summary>
+    private const int BarSprites = 4;
+
+    /// <summary>The inline values a plate sets in its first frame on screen: shown, colour, left, top and opacity.</summary>
+    private const int PlateInlineValues = 5;
+
+    /// <summary>
     /// How many of each are made in one frame before play, well under a millisecond: a sign-in that needs no typing runs
     /// only four or five frames before play begins, and the whole stock is made in four.
     /// </summary>
@@ -44,12 +58,16 @@ public sealed partial class WorldView
     private readonly Queue<Label> platesAhead = new();
     private readonly Queue<SpriteNode> effectSpritesAhead = new();
     private readonly Queue<Label> numbersAhead = new();
+    private readonly Queue<SpriteNode> barSpritesAhead = new();
 
     /// <summary>What waits, made ahead: visuals with engine parts, visuals without, and plates.</summary>
     internal (int Powered, int Plain, int Plates) ReadyAhead => (poweredAhead.Count, plainAhead.Count, platesAhead.Count);
 
     /// <summary>What waits, made ahead, for the fight's effects: sprites, their records, and damage numbers.</summary>
     internal (int Sprites, int Effects, int Numbers) EffectsReadyAhead => (effectSpritesAhead.Count, spareEffects.Count, numbersAhead.Count);
+
+    /// <summary>What waits, made ahead, for the crafts' bars: sets of four sprites.</summary>
+    internal int BarsReadyAhead => barSpritesAhead.Count / BarSprites;
 
     /// <summary>The effects' root, with the markers and every effect sprite shown or ended.</summary>
     internal Node EffectsRoot => fxRoot;
@@ -95,6 +113,47 @@ public sealed partial class WorldView
         {
             numbersAhead.Enqueue(NewNumber(string.Empty));
         }
+
+        for (var i = 0; i < MadeAheadAtOnce * BarSprites && barSpritesAhead.Count < BarsAhead * BarSprites; i++)
+        {
+            barSpritesAhead.Enqueue(new SpriteNode());
+        }
+    }
+
+    /// <summary>
+    /// Gives a craft's visual its shield and hull bars, made ahead when a set waits; they join the visual now, after its
+    /// other parts, as ones built now would.
+    /// </summary>
+    private void AddBars(Visual visual)
+    {
+        var back = Theme.SurfaceInset.WithAlpha(0.85f);
+        var ahead = barSpritesAhead.Count >= BarSprites;
+        if (!ahead)
+        {
+            BuiltOnTheSpot++;
+        }
+
+        visual.ShieldBack = BarPart(ahead, "shieldBack", visual.Root, 30, back);
+        visual.ShieldFill = BarPart(ahead, "shield", visual.Root, 31, Theme.VitalShield);
+        visual.HullBack = BarPart(ahead, "hullBack", visual.Root, 30, back);
+        visual.HullFill = BarPart(ahead, "hull", visual.Root, 31, Color.White);
+    }
+
+    private SpriteNode BarPart(bool ahead, string name, Node parent, int order, Color color)
+    {
+        if (!ahead)
+        {
+            return BarSprite(name, parent, order, color);
+        }
+
+        var node = barSpritesAhead.Dequeue();
+        node.Name = name;
+        node.Sprite = Shapes.White;
+        node.SortingOrder = order;
+        node.Material = Shapes.SpriteMaterial;
+        node.Color = color;
+        node.SetParent(parent);
+        return node;
     }
 
     /// <summary>A new sprite of the effects layer, made ahead when one waits; it joins the layer now, as one built now would.</summary>
@@ -175,7 +234,12 @@ public sealed partial class WorldView
     }
 
     // Plates move with their ship every frame: each keeps a picture of its own that is only moved.
-    private static Label NewPlate() => new(string.Empty, "nameplate") { IgnorePointer = true, OwnLayer = true };
+    private static Label NewPlate()
+    {
+        var plate = new Label(string.Empty, "nameplate") { IgnorePointer = true, OwnLayer = true };
+        plate.Style.Reserve(PlateInlineValues);
+        return plate;
+    }
 
     /// <summary>Gives a visual its engine trail and glow; returns the trail.</summary>
     private TrailNode AddEngineParts(Visual visual)
