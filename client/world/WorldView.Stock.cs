@@ -1,3 +1,4 @@
+using System.Numerics;
 using Halvorn.Client.App;
 using Halvorn.Client.Net;
 using Halvorn.Engine;
@@ -59,6 +60,7 @@ public sealed partial class WorldView
     private readonly Queue<SpriteNode> effectSpritesAhead = new();
     private readonly Queue<Label> numbersAhead = new();
     private readonly Queue<SpriteNode> barSpritesAhead = new();
+    private bool playPathsCompiled;
 
     /// <summary>What waits, made ahead: visuals with engine parts, visuals without, and plates.</summary>
     internal (int Powered, int Plain, int Plates) ReadyAhead => (poweredAhead.Count, plainAhead.Count, platesAhead.Count);
@@ -83,6 +85,12 @@ public sealed partial class WorldView
     /// </summary>
     private void StockAhead()
     {
+        if (!playPathsCompiled)
+        {
+            playPathsCompiled = true;
+            CompilePlayPathsAhead();
+        }
+
         for (var i = 0; i < MadeAheadAtOnce && poweredAhead.Count < PoweredAhead; i++)
         {
             poweredAhead.Enqueue(NewVisual(powered: true));
@@ -154,6 +162,52 @@ public sealed partial class WorldView
         node.Color = color;
         node.SetParent(parent);
         return node;
+    }
+
+    /// <summary>
+    /// Runs once, before play, the library code over this view's own value types that only a playing frame calls: the
+    /// crowd's plate slots (kept, sorted, walked), the boxes they keep off, the spare visuals by kind and order, the
+    /// kinds' names and the frame's entities. Code of a library's generic collections made for the game's own types is
+    /// not in the game's ahead-of-time compiled image, and compiling it on the spot cost the first frame of play some
+    /// milliseconds. Only throwaway collections are touched (the kinds' names aside, which hold what they would).
+    /// </summary>
+    private static void CompilePlayPathsAhead()
+    {
+        // More slots than the sort sorts by insertion, so that its partitioning runs too; distinct distances, so
+        // that the order never reads a slot's visual.
+        var slots = new List<PlateSlot>();
+        for (var i = 0; i < 24; i++)
+        {
+            slots.Add(new PlateSlot(null!, Vector2.Zero, Vector2.One, i == 5 ? RankOwn : RankCrowd, 24 - i));
+        }
+
+        slots[1] = slots[1] with { Distance = 0.5f };
+        slots.Sort(slotOrder);
+        var near = 0f;
+        foreach (var slot in slots)
+        {
+            near = MathF.Max(near, slot.Distance);
+        }
+
+        slots.Clear();
+        var boxes = new List<Rect>();
+        for (var i = 0; i < 5; i++)
+        {
+            boxes.Add(new Rect(near, i, 1, 1));
+        }
+
+        _ = Marks.Covers(Vector2.Zero, Vector2.One, boxes);
+        var spares = new Dictionary<(EntityKind Kind, int Order), Stack<Visual>> { [(EntityKind.Ship, 10)] = new() };
+        _ = spares.TryGetValue((EntityKind.Npc, 10), out _);
+        foreach (var kind in Enum.GetValues<EntityKind>())
+        {
+            _ = KindName(kind);
+        }
+
+        foreach (var entity in new List<EntityState> { default })
+        {
+            _ = entity.Kind == EntityKind.Unspecified;
+        }
     }
 
     /// <summary>A new sprite of the effects layer, made ahead when one waits; it joins the layer now, as one built now would.</summary>
