@@ -172,11 +172,13 @@ public sealed class HudControlsTests
     }
 
     [Theory]
-    [InlineData("en", "PILOT NAME", "PASSWORD", "Sell bonus here")]
-    [InlineData("de", "PILOTENNAME", "PASSWORT", "Verkaufsbonus hier")]
-    public void TheTopBarsTerritoryPillsAreMadeOnTheSignInScreenInTheLanguageThatPlayBeginsIn(string locale, string nameField, string passwordField, string bonus)
+    [InlineData("en", false, "PILOT NAME", "PASSWORD", "Sell bonus here")]
+    [InlineData("de", false, "PILOTENNAME", "PASSWORT", "Verkaufsbonus hier")]
+    [InlineData("en", true, "PILOT NAME", "PASSWORD", "Sell bonus here")]
+    [InlineData("de", true, "PILOTENNAME", "PASSWORT", "Verkaufsbonus hier")]
+    public void TheTopBarsTerritoryPillsAreMadeOnTheSignInScreenInTheLanguageThatPlayBeginsIn(string locale, bool phone, string nameField, string passwordField, string bonus)
     {
-        using var game = ScreenGame.Start(["-nosplash", "-locale", "en"], prepare: host =>
+        using var game = ScreenGame.Start(phone ? ["-nosplash", "-locale", "en", "-phone"] : ["-nosplash", "-locale", "en"], prepare: host =>
         {
             host.Preferences.SetInt(Telemetry.CrashKey, 0);
             host.Preferences.SetInt(Telemetry.StatsKey, 0);
