@@ -379,10 +379,21 @@ public sealed partial class WorldView
         }
     }
 
-    private static SpriteNode BarSprite(string name, Node parent, int order, Color color)
+    private static SpriteNode BarSprite(string name, Node parent, int order, Color color) =>
+        DressBar(new SpriteNode(), name, parent, order, color);
+
+    /// <summary>
+    /// Makes a sprite a bar's back or fill under the parent. A craft's bars made ahead are dressed here as new ones are,
+    /// so that nothing of how they draw, their material included, can differ from one built in that frame.
+    /// </summary>
+    private static SpriteNode DressBar(SpriteNode sprite, string name, Node parent, int order, Color color)
     {
-        var sprite = Shapes.NewSprite(name, parent, Shapes.White, order, false);
+        sprite.Name = name;
+        sprite.Sprite = Shapes.White;
+        sprite.SortingOrder = order;
+        sprite.Material = Shapes.SpriteMaterial;
         sprite.Color = color;
+        sprite.SetParent(parent);
         return sprite;
     }
 

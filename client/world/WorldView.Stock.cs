@@ -74,7 +74,7 @@ public sealed partial class WorldView
     /// <summary>The effects' root, with the markers and every effect sprite shown or ended.</summary>
     internal Node EffectsRoot => fxRoot;
 
-    /// <summary>How many visuals, plates, effect sprites and damage numbers were built in a playing frame because none was made ahead or put aside.</summary>
+    /// <summary>How many visuals, plates, sets of a craft's bars, effect sprites and damage numbers were built in a playing frame because none was made ahead or put aside.</summary>
     internal int BuiltOnTheSpot { get; private set; }
 
     /// <summary>
@@ -147,22 +147,8 @@ public sealed partial class WorldView
         visual.HullFill = BarPart(ahead, "hull", visual.Root, 31, Color.White);
     }
 
-    private SpriteNode BarPart(bool ahead, string name, Node parent, int order, Color color)
-    {
-        if (!ahead)
-        {
-            return BarSprite(name, parent, order, color);
-        }
-
-        var node = barSpritesAhead.Dequeue();
-        node.Name = name;
-        node.Sprite = Shapes.White;
-        node.SortingOrder = order;
-        node.Material = Shapes.SpriteMaterial;
-        node.Color = color;
-        node.SetParent(parent);
-        return node;
-    }
+    private SpriteNode BarPart(bool ahead, string name, Node parent, int order, Color color) =>
+        DressBar(ahead ? barSpritesAhead.Dequeue() : new SpriteNode(), name, parent, order, color);
 
     /// <summary>
     /// Runs once, before play, the library code over this view's own value types that only a playing frame calls: the

@@ -109,7 +109,7 @@ public sealed class CascadeTests
             label.Style.Opacity = 0.5f;
         }
 
-        // Once without room made, so that what runs the first time has run.
+        // Once before the count, so that what runs the first time has run.
         var warm = new Label("warm", "plate");
         warm.Style.Reserve(5);
         Place(warm, 1);
