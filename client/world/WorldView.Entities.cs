@@ -355,17 +355,13 @@ public sealed partial class WorldView
 
         if (visual.HullBack is null)
         {
-            var back = Theme.SurfaceInset.WithAlpha(0.85f);
-            visual.ShieldBack = BarSprite("shieldBack", visual.Root, 30, back);
-            visual.ShieldFill = BarSprite("shield", visual.Root, 31, Theme.VitalShield);
-            visual.HullBack = BarSprite("hullBack", visual.Root, 30, back);
-            visual.HullFill = BarSprite("hull", visual.Root, 31, Color.White);
+            AddBars(visual);
         }
 
         var hull = Math.Clamp((float)entity.Hull / entity.MaxHull, 0, 1);
         var (width, height, y) = Marks.EntityBars(visual.Size);
         visual.HullFill!.Color = Theme.HullColor(hull);
-        Bar(visual.HullBack, visual.HullFill, Marks.Layout(width, height, y, hull));
+        Bar(visual.HullBack!, visual.HullFill, Marks.Layout(width, height, y, hull));
         var hasShield = entity.MaxShield > 0;
         visual.ShieldBack!.Shown = visual.ShieldFill!.Shown = hasShield;
         if (hasShield)
@@ -383,10 +379,21 @@ public sealed partial class WorldView
         }
     }
 
-    private static SpriteNode BarSprite(string name, Node parent, int order, Color color)
+    private static SpriteNode BarSprite(string name, Node parent, int order, Color color) =>
+        DressBar(new SpriteNode(), name, parent, order, color);
+
+    /// <summary>
+    /// Makes a sprite a bar's back or fill under the parent. A craft's bars made ahead are dressed here as new ones are,
+    /// so that nothing of how they draw, their material included, can differ from one built in that frame.
+    /// </summary>
+    private static SpriteNode DressBar(SpriteNode sprite, string name, Node parent, int order, Color color)
     {
-        var sprite = Shapes.NewSprite(name, parent, Shapes.White, order, false);
+        sprite.Name = name;
+        sprite.Sprite = Shapes.White;
+        sprite.SortingOrder = order;
+        sprite.Material = Shapes.SpriteMaterial;
         sprite.Color = color;
+        sprite.SetParent(parent);
         return sprite;
     }
 
