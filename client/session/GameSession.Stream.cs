@@ -1,5 +1,6 @@
 using Halvorn.Client.App;
 using Halvorn.Client.Net;
+using Halvorn.Engine.Storage;
 using Tarnell.V1;
 
 namespace Halvorn.Client.Session;
@@ -16,6 +17,12 @@ public sealed partial class GameSession
     private bool skipCatalogueOffer;
     private bool catalogueRetryUsed;
     private double demoEndsAt;
+
+    /// <summary>Counts the catalogue cache's writes and clears, so that an encoding overtaken by either is dropped.</summary>
+    private int catalogueWrites;
+
+    /// <summary>The caching of the last catalogue received whole, for tests that wait for it.</summary>
+    internal Task CatalogueCaching { get; private set; } = Task.CompletedTask;
 
     /// <summary>
     /// How many landmarks and territories of a sector the game keeps from a welcome, in the server's order. No rule limits
@@ -112,10 +119,37 @@ public sealed partial class GameSession
     {
         if (IsAttached)
         {
-            CatalogueCache.Write(Host.Preferences, catalogue);
+            CatalogueCaching = Cache(catalogue, Host.Preferences);
         }
 
         ApplyCatalogue(catalogue);
+    }
+
+    /// <summary>
+    /// Caches a catalogue received whole. Its encoding, some hundreds of kilobytes for a full catalogue, is made on a pool
+    /// thread, since it comes in the frame in which play begins, and stored on the main thread; a later catalogue or a
+    /// cleared cache since then wins. Nothing changes an applied catalogue, so reading it there is safe. Should the run end
+    /// before it is stored, the next connection offers the older version and is sent the whole catalogue again.
+    /// </summary>
+    private async Task Cache(Catalogue catalogue, Preferences prefs)
+    {
+        var write = ++catalogueWrites;
+        string? payload;
+        try
+        {
+            payload = await Task.Run(() => CatalogueCache.Encode(catalogue)).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // As with a catalogue too large for it, the cache keeps what it held.
+            return;
+        }
+
+        await Awaiters.MainThread;
+        if (write == catalogueWrites && payload is not null)
+        {
+            CatalogueCache.Store(prefs, catalogue.Version, payload);
+        }
     }
 
     private void ApplyCatalogue(Catalogue catalogue)
@@ -152,6 +186,7 @@ public sealed partial class GameSession
         }
 
         // The server names a version the client does not hold: start over once without offering one.
+        catalogueWrites++;
         if (IsAttached)
         {
             CatalogueCache.Clear(Host.Preferences);
