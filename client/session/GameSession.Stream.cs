@@ -21,6 +21,9 @@ public sealed partial class GameSession
     /// <summary>Counts the catalogue cache's writes and clears, so that an encoding overtaken by either is dropped.</summary>
     private int catalogueWrites;
 
+    /// <summary>The last catalogue received whole while its caching has not ended, with the store it goes to.</summary>
+    private (Catalogue Catalogue, Preferences Prefs)? uncached;
+
     /// <summary>The caching of the last catalogue received whole, for tests that wait for it.</summary>
     internal Task CatalogueCaching { get; private set; } = Task.CompletedTask;
 
@@ -128,12 +131,14 @@ public sealed partial class GameSession
     /// <summary>
     /// Caches a catalogue received whole. Its encoding, some hundreds of kilobytes for a full catalogue, is made on a pool
     /// thread, since it comes in the frame in which play begins, and stored on the main thread; a later catalogue or a
-    /// cleared cache since then wins. Nothing changes an applied catalogue, so reading it there is safe. Should the run end
-    /// before it is stored, the next connection offers the older version and is sent the whole catalogue again.
+    /// cleared cache since then wins. Nothing changes an applied catalogue, so reading it there is safe. A game that closes
+    /// meanwhile caches it at once; should the run be killed before it is stored, the next connection offers the older
+    /// version and is sent the whole catalogue again.
     /// </summary>
     private async Task Cache(Catalogue catalogue, Preferences prefs)
     {
         var write = ++catalogueWrites;
+        uncached = (catalogue, prefs);
         string? payload;
         try
         {
@@ -142,13 +147,33 @@ public sealed partial class GameSession
         catch (Exception)
         {
             // As with a catalogue too large for it, the cache keeps what it held.
-            return;
+            payload = null;
         }
 
         await Awaiters.MainThread;
-        if (write == catalogueWrites && payload is not null)
+        if (write != catalogueWrites)
+        {
+            return;
+        }
+
+        uncached = null;
+        if (payload is not null)
         {
             CatalogueCache.Store(prefs, catalogue.Version, payload);
+        }
+    }
+
+    /// <summary>
+    /// When the game closes before the last catalogue's encoding has been stored, caches it at once, so that the next run
+    /// still offers the catalogue this one was sent.
+    /// </summary>
+    private void FinishCatalogueCaching()
+    {
+        if (uncached is { } pending)
+        {
+            uncached = null;
+            catalogueWrites++;
+            CatalogueCache.Write(pending.Prefs, pending.Catalogue);
         }
     }
 
@@ -187,6 +212,7 @@ public sealed partial class GameSession
 
         // The server names a version the client does not hold: start over once without offering one.
         catalogueWrites++;
+        uncached = null;
         if (IsAttached)
         {
             CatalogueCache.Clear(Host.Preferences);

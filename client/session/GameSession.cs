@@ -558,6 +558,7 @@ public sealed partial class GameSession : Component
     {
         connection?.Close();
         connection = null;
+        FinishCatalogueCaching();
     }
 
     private void InstallReporter()

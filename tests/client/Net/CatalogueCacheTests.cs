@@ -74,6 +74,22 @@ public sealed class CatalogueCacheTests
         Assert.Equal("v4", CatalogueCache.Read(prefs)!.Version);
     }
 
+    [Fact]
+    public void A_game_closed_before_the_last_catalogue_was_stored_still_caches_it_for_the_next_run()
+    {
+        using var game = new OfflineGame();
+        var prefs = game.Host.Preferences;
+        game.Catalogue(new Catalogue { Version = "v1" });
+        Settle(game);
+        game.Catalogue(new Catalogue { Version = "v2", Resources = { new ResourceInfo { Id = "ore" } } });
+
+        // The close comes before the main thread has taken the encoding back; a late continuation changes nothing.
+        game.Host.Remove(game.Session);
+        Assert.Equal(("v2", 1), (CatalogueCache.Read(prefs)!.Version, CatalogueCache.Read(prefs)!.Resources.Count));
+        Settle(game);
+        Assert.Equal("v2", CatalogueCache.Read(prefs)!.Version);
+    }
+
     /// <summary>Runs the main thread's continuations until the last caching has ended, and a little beyond for any earlier one.</summary>
     private static void Settle(OfflineGame game)
     {
