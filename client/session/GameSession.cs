@@ -53,7 +53,10 @@ public sealed partial class GameSession : Component
     /// </summary>
     private const double DrainBudgetMs = 30;
 
-    /// <summary>How many frames in a row may leave messages in the inbox before it takes its larger share.</summary>
+    /// <summary>
+    /// How many frames in a row may leave messages in the inbox before it takes its larger share, which it keeps until the
+    /// messages of a frame fit the short share again.
+    /// </summary>
     private const int FramesBehindBeforeCatchUp = 6;
 
     // Deadlines are kept in double precision: in single precision t + 30 rounds to the clock's grain, which after
@@ -694,8 +697,21 @@ public sealed partial class GameSession : Component
             }
         }
 
-        // A connection dropped or replaced by a handler leaves nothing behind: its inbox is abandoned.
-        framesBehind = emptied || !ReferenceEquals(connection, current) ? 0 : framesBehind + 1;
+        // A connection dropped or replaced by a handler leaves nothing behind: its inbox is abandoned. Once behind, the
+        // inbox keeps its larger share until a frame's messages fit the short one again, so that a lasting load which only
+        // the larger share keeps up with does not fall behind anew each time it has caught up.
+        if (!ReferenceEquals(connection, current))
+        {
+            framesBehind = 0;
+        }
+        else if (!emptied)
+        {
+            framesBehind++;
+        }
+        else if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < DrainShareMs)
+        {
+            framesBehind = 0;
+        }
 
         if (emptied && status == ConnectionStatus.Closed && ReferenceEquals(connection, current))
         {

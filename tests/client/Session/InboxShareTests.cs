@@ -52,4 +52,46 @@ public sealed class InboxShareTests
         Assert.True(closedAt >= handled[^1].Frame, "the close came before the last of the burst");
         Assert.Equal(Burst, game.Session.Chat.Count(l => l.Body.StartsWith("burst ", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_lasting_load_that_only_the_larger_share_keeps_up_with_stays_caught_up()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.For(TimeSpan.FromMilliseconds(300));
+        var lags = new List<int>();
+        var round = 0;
+        game.Session.MessageReceived += message =>
+        {
+            if (message.ChatMessage is { } chat && chat.Body.StartsWith("load ", StringComparison.Ordinal))
+            {
+                lags.Add(round - int.Parse(chat.Body[5..], System.Globalization.CultureInfo.InvariantCulture));
+                var spin = Stopwatch.StartNew();
+                while (spin.Elapsed.TotalMilliseconds < 5)
+                {
+                }
+            }
+        };
+
+        // Every frame brings two messages of 5 ms each: more than the short share, well inside the larger one.
+        const int rounds = 36;
+        for (round = 0; round < rounds; round++)
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                game.Server.Push(game.Username, new ServerMessage
+                {
+                    ChatMessage = new ChatMessage { Channel = ChatChannel.Sector, MessageId = 9100 + 2 * round + k, Body = "load " + round, Sender = new PlayerIdentity { Name = "Vex" } },
+                });
+            }
+
+            Thread.Sleep(60);
+            game.Host.Step(0);
+        }
+
+        game.Until(() => lags.Count == 2 * rounds, "the last of the load");
+        // Behind for the first rounds, then caught up: the later rounds are handled in their own frame or the next.
+        var late = lags.Skip(2 * 16).Max();
+        Assert.True(late <= 1, "the load fell behind again after catching up, by " + late + " frames: " + string.Join(", ", lags));
+    }
 }
