@@ -131,8 +131,8 @@ public sealed partial class GameSession
     /// <summary>
     /// Caches a catalogue received whole. Its encoding, some hundreds of kilobytes for a full catalogue, is made on a pool
     /// thread, since it comes in the frame in which play begins, and stored on the main thread; a later catalogue or a
-    /// cleared cache since then wins. Nothing changes an applied catalogue, so reading it there is safe. A game that closes
-    /// meanwhile caches it at once; should the run be killed before it is stored, the next connection offers the older
+    /// cleared cache since then wins. Nothing changes an applied catalogue, so reading it there is safe. A connection opened or
+    /// a game closed meanwhile caches it at once; should the run be killed before it is stored, the next connection offers the older
     /// version and is sent the whole catalogue again.
     /// </summary>
     private async Task Cache(Catalogue catalogue, Preferences prefs)
@@ -164,8 +164,8 @@ public sealed partial class GameSession
     }
 
     /// <summary>
-    /// When the game closes before the last catalogue's encoding has been stored, caches it at once, so that the next run
-    /// still offers the catalogue this one was sent.
+    /// When a connection opens or the game closes before the last catalogue's encoding has been stored, caches it at once,
+    /// so that the connection, or the next run, offers the catalogue last sent.
     /// </summary>
     private void FinishCatalogueCaching()
     {

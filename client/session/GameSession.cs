@@ -640,6 +640,7 @@ public sealed partial class GameSession : Component
         welcomed = false;
         catalogueConfirmed = false;
         freshConnection = true;
+        FinishCatalogueCaching();
         offeredCatalogue = skipCatalogueOffer || !IsAttached ? null : CatalogueCache.Read(Host.Preferences);
         skipCatalogueOffer = false;
         string url;
