@@ -51,7 +51,8 @@ public sealed partial class WorldView
 
         public float Size { get; set; }
 
-        public bool Seen { get; set; }
+        /// <summary>The number of the last sync that listed its entity.</summary>
+        public int SeenIn { get; set; }
 
         public bool Hostile { get; set; }
 
@@ -100,11 +101,10 @@ public sealed partial class WorldView
 
     private void SyncEntities()
     {
-        foreach (var visual in visuals.Values)
-        {
-            visual.Seen = false;
-        }
-
+        // Each visual listed in this sync is stamped with its number, so no pass clears the marks of the last one; and
+        // where every visual was listed again, as in most frames, none needs looking for among the unlisted.
+        syncStamp++;
+        var listed = 0;
         foreach (var entity in session!.Frame)
         {
             if (entity.Kind is EntityKind.Unspecified or EntityKind.Station or EntityKind.Portal or EntityKind.Structure)
@@ -118,17 +118,32 @@ public sealed partial class WorldView
                 visuals[entity.Id] = visual;
             }
 
-            visual.Seen = true;
-            if (!Resting(visual, entity))
+            if (visual.SeenIn != syncStamp)
+            {
+                visual.SeenIn = syncStamp;
+                listed++;
+            }
+
+            if (!AsLastDrawn(visual, entity))
             {
                 UpdateVisual(visual, entity);
             }
+            else if (InSight(visual))
+            {
+                // Everything else of it stands as it was last drawn.
+                SpinAndGlow(visual, entity);
+            }
+        }
+
+        if (listed == visuals.Count)
+        {
+            return;
         }
 
         stale.Clear();
         foreach (var (id, visual) in visuals)
         {
-            if (!visual.Seen)
+            if (visual.SeenIn != syncStamp)
             {
                 stale.Add(id);
             }
@@ -140,6 +155,9 @@ public sealed partial class WorldView
             visuals.Remove(id);
         }
     }
+
+    /// <summary>The number of the last <see cref="SyncEntities"/>: a visual stamped with another was not listed in it.</summary>
+    private int syncStamp;
 
     private Visual CreateVisual(EntityState entity)
     {
@@ -284,13 +302,15 @@ public sealed partial class WorldView
     }
 
     /// <summary>
-    /// A drop lying out of sight just as it was last drawn: its spin and glow follow from the clock alone, so it is
-    /// brought up to date in the frame that it comes into view. In a fight most of the stream's drops lie off screen.
+    /// A drop lying just as it was last drawn, from the same catalogue: nothing of it changes but its spin and glow, which
+    /// follow from the clock alone. Out of sight not even those are set; they are brought up to date in the frame that it
+    /// comes into view. In a fight most of the stream's entities are drops, and most lie still.
     /// </summary>
-    private bool Resting(Visual visual, in EntityState entity) =>
+    private bool AsLastDrawn(Visual visual, in EntityState entity) =>
         GameSession.IsCollectable(entity.Kind) && visual.Resolved.Sprite is not null
-        && visual.Drawn.Entity == entity && ReferenceEquals(visual.Drawn.Catalogue, session!.Catalogue)
-        && !cam!.Sees(visual.Position, (DropReach * visual.Size) + 1);
+        && visual.Drawn.Entity == entity && ReferenceEquals(visual.Drawn.Catalogue, session!.Catalogue);
+
+    private bool InSight(Visual visual) => cam!.Sees(visual.Position, (DropReach * visual.Size) + 1);
 
     private void UpdateVisual(Visual visual, EntityState entity)
     {
