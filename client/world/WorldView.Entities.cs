@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Halvorn.Client.App;
 using Halvorn.Client.Net;
 using Halvorn.Client.Session;
@@ -105,9 +106,18 @@ public sealed partial class WorldView
         // where every visual was listed again, as in most frames, none needs looking for among the unlisted.
         syncStamp++;
         var listed = 0;
-        foreach (var entity in session!.Frame)
+        structuresListed.Clear();
+        var frame = CollectionsMarshal.AsSpan(session!.Frame);
+        for (var i = 0; i < frame.Length; i++)
         {
-            if (entity.Kind is EntityKind.Unspecified or EntityKind.Station or EntityKind.Portal or EntityKind.Structure)
+            ref readonly var entity = ref frame[i];
+            if (entity.Kind == EntityKind.Structure)
+            {
+                structuresListed.Add(i);
+                continue;
+            }
+
+            if (entity.Kind is EntityKind.Unspecified or EntityKind.Station or EntityKind.Portal)
             {
                 continue;
             }
@@ -158,6 +168,9 @@ public sealed partial class WorldView
 
     /// <summary>The number of the last <see cref="SyncEntities"/>: a visual stamped with another was not listed in it.</summary>
     private int syncStamp;
+
+    /// <summary>Where the frame's structures stand in its list, found by the same pass: the structures are synced from it later in the frame.</summary>
+    private readonly List<int> structuresListed = [];
 
     private Visual CreateVisual(EntityState entity)
     {
