@@ -52,7 +52,7 @@ public sealed partial class WorldView
 
         public float Size { get; set; }
 
-        /// <summary>The number of the last sync that listed its entity.</summary>
+        /// <summary>The number of the last sync that listed its entity: it is seen in this frame's list when that is this frame's sync.</summary>
         public int SeenIn { get; set; }
 
         public bool Hostile { get; set; }
