@@ -52,8 +52,8 @@ public sealed partial class WorldView
 
         public float Size { get; set; }
 
-        /// <summary>The number of the last sync that listed its entity: it is seen in this frame's list when that is this frame's sync.</summary>
-        public int SeenIn { get; set; }
+        /// <summary>Present in this frame's entity list.</summary>
+        public bool Seen { get; set; }
 
         public bool Hostile { get; set; }
 
@@ -102,9 +102,12 @@ public sealed partial class WorldView
 
     private void SyncEntities()
     {
-        // Each visual listed in this sync is stamped with its number, so no pass clears the marks of the last one; and
-        // where every visual was listed again, as in most frames, none needs looking for among the unlisted.
-        syncStamp++;
+        // Where every visual was listed again, as in most frames, none needs looking for among the unlisted.
+        foreach (var visual in visuals.Values)
+        {
+            visual.Seen = false;
+        }
+
         var listed = 0;
         structuresListed.Clear();
         var frame = CollectionsMarshal.AsSpan(session!.Frame);
@@ -128,9 +131,9 @@ public sealed partial class WorldView
                 visuals[entity.Id] = visual;
             }
 
-            if (visual.SeenIn != syncStamp)
+            if (!visual.Seen)
             {
-                visual.SeenIn = syncStamp;
+                visual.Seen = true;
                 listed++;
             }
 
@@ -153,7 +156,7 @@ public sealed partial class WorldView
         stale.Clear();
         foreach (var (id, visual) in visuals)
         {
-            if (visual.SeenIn != syncStamp)
+            if (!visual.Seen)
             {
                 stale.Add(id);
             }
@@ -165,9 +168,6 @@ public sealed partial class WorldView
             visuals.Remove(id);
         }
     }
-
-    /// <summary>The number of the last <see cref="SyncEntities"/>: a visual stamped with another was not listed in it.</summary>
-    private int syncStamp;
 
     /// <summary>Where the frame's structures stand in its list, found by the same pass: the structures are synced from it later in the frame.</summary>
     private readonly List<int> structuresListed = [];
