@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Halvorn.Client.App;
 using Halvorn.Client.Net;
 using Halvorn.Client.Session;
@@ -51,6 +52,7 @@ public sealed partial class WorldView
 
         public float Size { get; set; }
 
+        /// <summary>Present in this frame's entity list.</summary>
         public bool Seen { get; set; }
 
         public bool Hostile { get; set; }
@@ -100,14 +102,25 @@ public sealed partial class WorldView
 
     private void SyncEntities()
     {
+        // Where every visual was listed again, as in most frames, none needs looking for among the unlisted.
         foreach (var visual in visuals.Values)
         {
             visual.Seen = false;
         }
 
-        foreach (var entity in session!.Frame)
+        var listed = 0;
+        structuresListed.Clear();
+        var frame = CollectionsMarshal.AsSpan(session!.Frame);
+        for (var i = 0; i < frame.Length; i++)
         {
-            if (entity.Kind is EntityKind.Unspecified or EntityKind.Station or EntityKind.Portal or EntityKind.Structure)
+            ref readonly var entity = ref frame[i];
+            if (entity.Kind == EntityKind.Structure)
+            {
+                structuresListed.Add(i);
+                continue;
+            }
+
+            if (entity.Kind is EntityKind.Unspecified or EntityKind.Station or EntityKind.Portal)
             {
                 continue;
             }
@@ -118,11 +131,26 @@ public sealed partial class WorldView
                 visuals[entity.Id] = visual;
             }
 
-            visual.Seen = true;
-            if (!Resting(visual, entity))
+            if (!visual.Seen)
+            {
+                visual.Seen = true;
+                listed++;
+            }
+
+            if (!AsLastDrawn(visual, entity))
             {
                 UpdateVisual(visual, entity);
             }
+            else if (InSight(visual))
+            {
+                // Everything else of it stands as it was last drawn.
+                SpinAndGlow(visual, entity);
+            }
+        }
+
+        if (listed == visuals.Count)
+        {
+            return;
         }
 
         stale.Clear();
@@ -140,6 +168,9 @@ public sealed partial class WorldView
             visuals.Remove(id);
         }
     }
+
+    /// <summary>Where the frame's structures stand in its list, found by the same pass: the structures are synced from it later in the frame.</summary>
+    private readonly List<int> structuresListed = [];
 
     private Visual CreateVisual(EntityState entity)
     {
@@ -284,13 +315,15 @@ public sealed partial class WorldView
     }
 
     /// <summary>
-    /// A drop lying out of sight just as it was last drawn: its spin and glow follow from the clock alone, so it is
-    /// brought up to date in the frame that it comes into view. In a fight most of the stream's drops lie off screen.
+    /// A drop lying just as it was last drawn, from the same catalogue: nothing of it changes but its spin and glow, which
+    /// follow from the clock alone. Out of sight not even those are set; they are brought up to date in the frame that it
+    /// comes into view. In a fight most of the stream's entities are drops, and most lie still.
     /// </summary>
-    private bool Resting(Visual visual, in EntityState entity) =>
+    private bool AsLastDrawn(Visual visual, in EntityState entity) =>
         GameSession.IsCollectable(entity.Kind) && visual.Resolved.Sprite is not null
-        && visual.Drawn.Entity == entity && ReferenceEquals(visual.Drawn.Catalogue, session!.Catalogue)
-        && !cam!.Sees(visual.Position, (DropReach * visual.Size) + 1);
+        && visual.Drawn.Entity == entity && ReferenceEquals(visual.Drawn.Catalogue, session!.Catalogue);
+
+    private bool InSight(Visual visual) => cam!.Sees(visual.Position, (DropReach * visual.Size) + 1);
 
     private void UpdateVisual(Visual visual, EntityState entity)
     {
