@@ -1,6 +1,8 @@
 using System.Numerics;
 using SkiaSharp;
 
+#pragma warning disable CS0618 // the painter's one path is changed in place, see the note on its field
+
 namespace Halvorn.Engine.UI;
 
 public enum ArcDirection
@@ -29,9 +31,11 @@ public enum LineJoin
 /// </summary>
 public sealed class Painter
 {
-    // One paint for fills and one for strokes, changed in place: a radar or a map draws hundreds of shapes a
-    // frame, and two native objects for each of them kept the collector busy.
-    private readonly SKPathBuilder path = new() { FillType = SKPathFillType.Winding };
+    // One path, one paint for fills and one for strokes, each changed in place: a radar or a map draws hundreds of
+    // shapes a frame, and native objects made for each of them kept the collector busy. The library would have a path
+    // built apart and copied into a new path object at every fill and stroke; the one path is rewound and drawn
+    // itself instead, through the path's own building calls, which the library marks as obsolete in favour of that copy.
+    private readonly SKPath path = new() { FillType = SKPathFillType.Winding };
     private readonly SKPaint fillPaint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint strokePaint = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     private SKCanvas? canvas;
@@ -97,7 +101,8 @@ public sealed class Painter
     /// <summary>Starts a new, empty path.</summary>
     public void BeginPath()
     {
-        path.Reset();
+        // Rewound, the path keeps its storage for the next shape, and its winding rule.
+        path.Rewind();
         hasCurrent = false;
         empty = true;
         circle = null;
@@ -409,8 +414,7 @@ public sealed class Painter
             return;
         }
 
-        using var shape = path.Snapshot();
-        canvas?.DrawPath(shape, paint);
+        canvas?.DrawPath(path, paint);
     }
 }
 
