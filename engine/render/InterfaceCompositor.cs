@@ -115,15 +115,15 @@ public sealed class InterfaceCompositor : IDisposable
                 continue;
             }
 
-            if (!spriteTextures.TryGetValue(sprite.Id, out var texture) || texture.Width != sprite.Width || texture.Height != sprite.Height
+            if (!spriteTextures.TryGetValue(sprite.Id, out var texture) || !texture.Holds(sprite.Width, sprite.Height)
                 || texture.Format != sprite.Format)
             {
                 texture?.Dispose();
-                texture = new SpriteTexture(sprite.Width, sprite.Height, sprite.Format);
+                texture = new SpriteTexture(SpriteTexture.Side(sprite.Width), SpriteTexture.Side(sprite.Height), sprite.Format);
                 spriteTextures[sprite.Id] = texture;
             }
 
-            if (texture.Version != sprite.Version || !texture.Filled)
+            if (texture.Version != sprite.Version || !texture.Filled || texture.Shown != (sprite.Width, sprite.Height))
             {
                 device.Passes.Begin();
                 texture.Fill(device, sprite);
@@ -131,7 +131,7 @@ public sealed class InterfaceCompositor : IDisposable
             }
 
             texture.Frame = frame;
-            sprites.Add(new PlacedSprite(texture, sprite.X, sprite.Y, sprite.Opacity));
+            sprites.Add(new PlacedSprite(texture, sprite.X, sprite.Y, sprite.Width, sprite.Height, sprite.Opacity));
         }
 
         ReleaseUnusedSprites();
@@ -212,16 +212,38 @@ public sealed class InterfaceCompositor : IDisposable
 
     public void Dispose() => ClearLayer();
 
-    /// <summary>A sprite's texture and where it is drawn this frame.</summary>
-    internal readonly record struct PlacedSprite(Texture Texture, int X, int Y, float Opacity);
+    /// <summary>A sprite's texture, where it is drawn this frame, and its size: the texture's top-left corner, which may be larger.</summary>
+    internal readonly record struct PlacedSprite(Texture Texture, int X, int Y, int Width, int Height, float Opacity);
 
+    /// <summary>
+    /// The texture of one sprite, made a little larger than the sprite and kept while the sprite's size stays within it and
+    /// fills a good part of it: a number that counts up, painted at a new width, would otherwise make a new texture each time.
+    /// </summary>
     private sealed class SpriteTexture(int width, int height, InterfacePixelFormat format) : LayerTexture(width, height, format)
     {
+        /// <summary>Sizes are rounded up to this many pixels, so that a sprite that grows a little keeps its texture.</summary>
+        private const int SizeStep = 16;
+
+        /// <summary>A texture of up to this many pixels is kept for any smaller sprite: 16 KB.</summary>
+        private const long SmallPixels = 64 * 64;
+
+        private const int LargestRoundedSide = 4096;
+
         public int Version { get; private set; }
 
         public bool Filled { get; private set; }
 
         public int Frame { get; set; }
+
+        /// <summary>The size of the sprite last copied in, in the texture's top-left corner.</summary>
+        public (int Width, int Height) Shown { get; private set; }
+
+        /// <summary>The side of a new texture for a sprite's side.</summary>
+        public static int Side(int side) => Math.Max(side, Math.Min(LargestRoundedSide, (side + SizeStep - 1) / SizeStep * SizeStep));
+
+        /// <summary>Whether a sprite of this size fits, without leaving most of the texture unused.</summary>
+        public bool Holds(int width, int height) =>
+            width <= Width && height <= Height && (long)Width * Height <= Math.Max(SmallPixels, 4L * width * height);
 
         public unsafe void Fill(GraphicsDevice device, InterfaceSprite sprite)
         {
@@ -230,8 +252,9 @@ public sealed class InterfaceCompositor : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(sprite), sprite.RowBytes, "Rows must hold whole 4-byte pixels.");
             }
 
-            Upload(device, (byte*)sprite.Pixels, sprite.RowBytes, new PixelRect(0, 0, Width, Height));
+            Upload(device, (byte*)sprite.Pixels, sprite.RowBytes, new PixelRect(0, 0, sprite.Width, sprite.Height));
             Version = sprite.Version;
+            Shown = (sprite.Width, sprite.Height);
             Filled = true;
         }
     }

@@ -264,6 +264,43 @@ public sealed class InterfaceTests(GlContext context)
         }
     }
 
+    // A sprite that changes its size keeps its texture while the size fits in it: each size in turn must show every texel
+    // of its own, and nothing of the larger ones before it in the texture's corner, nor past its own edge.
+    [Fact]
+    public unsafe void A_sprite_painted_at_new_sizes_shows_each_whole_and_alone_whether_its_texture_is_kept_or_made_anew()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        renderer.Scene.Camera.ClearColor = new Color(0, 0, 1);
+        var background = new Color32(0, 0, 255, 255);
+        var sizes = new (int Width, int Height, bool Kept)[] { (8, 8, false), (13, 6, true), (3, 3, true), (16, 16, true), (9, 11, true), (40, 20, false), (33, 18, true) };
+        Texture? before = null;
+        for (var step = 0; step < sizes.Length; step++)
+        {
+            var (width, height, kept) = sizes[step];
+            Color32 Texel(int x, int y) => new((byte)(20 + (x * 5)), (byte)(20 + (y * 9)), (byte)(60 + (step * 25)), 255);
+            var pixels = Layer(width, height, Texel);
+            const int left = 5, top = 7;
+            fixed (byte* data = pixels)
+            {
+                renderer.Interface.SetSprites([new InterfaceSprite(3, step + 1, (nint)data, width, height, width * 4, left, top, 1f, InterfacePixelFormat.Rgba8888)]);
+            }
+
+            var texture = renderer.Interface.Sprites[0].Texture;
+            Assert.True(kept == ReferenceEquals(before, texture), $"{width}×{height}: texture kept {!kept}, expected {kept}");
+            before = texture;
+            var frame = SceneDrawingTests.Render(renderer);
+            for (var y = 0; y < 48; y++)
+            {
+                for (var x = 0; x < 56; x++)
+                {
+                    var inside = x >= left && x < left + width && y >= top && y < top + height;
+                    Assert.Equal(inside ? Texel(x - left, y - top) : background, Pixels.At(frame, Size, x, y));
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Glass_frosts_away_the_sprites_under_it_and_leaves_those_beside_it()
     {
