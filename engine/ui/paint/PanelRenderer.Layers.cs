@@ -55,8 +55,7 @@ internal sealed class LayerPicture : IDisposable
     /// </summary>
     public SKCanvas Begin(int width, int height)
     {
-        if (Surface is null || surfaceWidth < width || surfaceHeight < height
-            || (long)surfaceWidth * surfaceHeight > Math.Max(SmallSurfacePixels, 4L * width * height))
+        if (!Holds(width, height))
         {
             Surface?.Dispose();
             surfaceWidth = RoundUp(width);
@@ -78,6 +77,11 @@ internal sealed class LayerPicture : IDisposable
         target.Clear(SKColors.Transparent);
         return target;
     }
+
+    /// <summary>Whether the surface takes a picture of this size as it is, without leaving most of it unused.</summary>
+    public bool Holds(int width, int height) =>
+        Surface is not null && surfaceWidth >= width && surfaceHeight >= height
+        && (long)surfaceWidth * surfaceHeight <= Math.Max(SmallSurfacePixels, 4L * width * height);
 
     /// <summary>The picture's pixels alone, for a snapshot.</summary>
     public SKImage? Snapshot() => Surface?.Snapshot(SKRectI.Create(Width, Height));
@@ -118,9 +122,11 @@ internal sealed partial class PanelRenderer
 
     /// <summary>
     /// Pictures of elements that left the tree, kept for the next ones that come: in a fight, damage numbers come back
-    /// into the label layer a few a frame, and each new picture made a surface and its native objects.
+    /// into the label layer a few a frame, and each new picture made a surface and its native objects. The last one kept
+    /// is at the end; a new element takes the last whose surface holds its size, as name plates and damage numbers
+    /// come and go together and a plate's surface is too large for a number.
     /// </summary>
-    private readonly Stack<LayerPicture> sparePictures = [];
+    private readonly List<LayerPicture> sparePictures = [];
 
     private const int SparePictures = 32;
     private bool layersChanged = true;
@@ -161,7 +167,7 @@ internal sealed partial class PanelRenderer
             if (sparePictures.Count < SparePictures)
             {
                 picture.MarkDirty();
-                sparePictures.Push(picture);
+                sparePictures.Add(picture);
             }
             else
             {
@@ -234,7 +240,7 @@ internal sealed partial class PanelRenderer
 
         var device = element.WorldTransform * Matrix3x2.CreateScale(panel.Scale);
         var linear = new Vector4(device.M11, device.M12, device.M21, device.M22);
-        var picture = element.Picture ??= sparePictures.TryPop(out var spare) ? spare : new LayerPicture();
+        var picture = element.Picture ??= TakeSpare(element, linear) ?? new LayerPicture();
         if (picture.Dirty || picture.Linear != linear || picture.Surface is null)
         {
             Paint(element, picture, linear);
@@ -247,16 +253,49 @@ internal sealed partial class PanelRenderer
         placed.Add(picture);
     }
 
-    private void Paint(Element element, LayerPicture picture, Vector4 linear)
+    /// <summary>The last spare picture whose surface holds what the element paints, else the last one, else none.</summary>
+    private LayerPicture? TakeSpare(Element element, Vector4 linear)
+    {
+        if (sparePictures.Count == 0)
+        {
+            return null;
+        }
+
+        var (_, _, width, height) = PictureArea(element, linear);
+        var taken = sparePictures.Count - 1;
+        for (var i = taken; i >= 0; i--)
+        {
+            if (sparePictures[i].Holds(width, height))
+            {
+                taken = i;
+                break;
+            }
+        }
+
+        var spare = sparePictures[taken];
+        sparePictures.RemoveAt(taken);
+        return spare;
+    }
+
+    /// <summary>The device pixels that the element's picture covers: its top-left corner, from the element's origin, and its size.</summary>
+    private static (int Left, int Top, int Width, int Height) PictureArea(Element element, Vector4 linear)
     {
         var local = SKRect.Empty;
         Extent(element, Matrix3x2.Identity, ref local);
-        var matrix = new SKMatrix(linear.X, linear.Z, 0f, linear.Y, linear.W, 0f, 0f, 0f, 1f);
-        var bounds = matrix.MapRect(local);
+        var bounds = PictureMatrix(linear).MapRect(local);
         var left = (int)MathF.Floor(bounds.Left);
         var top = (int)MathF.Floor(bounds.Top);
         var width = Math.Clamp((int)MathF.Ceiling(bounds.Right) - left, 1, MaxPictureSide);
         var height = Math.Clamp((int)MathF.Ceiling(bounds.Bottom) - top, 1, MaxPictureSide);
+        return (left, top, width, height);
+    }
+
+    private static SKMatrix PictureMatrix(Vector4 linear) => new(linear.X, linear.Z, 0f, linear.Y, linear.W, 0f, 0f, 0f, 1f);
+
+    private void Paint(Element element, LayerPicture picture, Vector4 linear)
+    {
+        var (left, top, width, height) = PictureArea(element, linear);
+        var matrix = PictureMatrix(linear);
         var canvas = picture.Begin(width, height);
         canvas.Translate(-left, -top);
         canvas.Concat(matrix);
@@ -319,10 +358,12 @@ internal sealed partial class PanelRenderer
     private void DisposePictures()
     {
         DisposePictures(panel.Root);
-        while (sparePictures.TryPop(out var spare))
+        foreach (var spare in sparePictures)
         {
             spare.Dispose();
         }
+
+        sparePictures.Clear();
     }
 
     private static void DisposePictures(Element element)

@@ -104,6 +104,38 @@ public sealed class LayerTests
         Assert.Equal(SpritePixels(made), SpritePixels(reused));
     }
 
+    [Fact]
+    public void A_label_that_comes_takes_the_spare_picture_whose_surface_holds_it_and_paints_as_a_new_one()
+    {
+        // A number and a plate leave, the plate last; a number that comes takes the number's picture, not the plate's,
+        // whose surface is far too large for it and would be made again.
+        using var ui = new UiFixture(Css);
+        var number = Tag(ui, "-128", 100, 50);
+        var plate = Tag(ui, "Commander Vega of the Outer Rim Guard", 100, 200);
+        ui.Panel.Render();
+        var (numberPicture, platePicture) = (number.Picture!, plate.Picture!);
+        var numberSurface = numberPicture.Surface;
+        number.RemoveFromParent();
+        ui.Update();
+        ui.Panel.Render();
+        plate.RemoveFromParent();
+        ui.Update();
+        ui.Panel.Render();
+
+        var next = Tag(ui, "-96", 300, 80);
+        ui.Update();
+        var reused = Only(ui.Panel.Render());
+        Assert.Same(numberPicture, next.Picture);
+        Assert.Same(numberSurface, next.Picture!.Surface);
+        Assert.NotEqual(platePicture.Id, reused.Id);
+
+        using var fresh = new UiFixture(Css);
+        Tag(fresh, "-96", 300, 80);
+        var made = Only(fresh.Panel.Render());
+        Assert.Equal((made.X, made.Y, made.Width, made.Height), (reused.X, reused.Y, reused.Width, reused.Height));
+        Assert.Equal(SpritePixels(made), SpritePixels(reused));
+    }
+
     private static byte[] SpritePixels(InterfaceSprite sprite)
     {
         var pixels = new byte[sprite.Width * 4 * sprite.Height];
