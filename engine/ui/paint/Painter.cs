@@ -60,7 +60,10 @@ public sealed class Painter
     // The dots of a run, up to the next other drawing, are laid one over the other into a kept layer by the same
     // source-over blend, and the layer is drawn once: each copy drawn apart cost about a microsecond of the
     // rasteriser's setting up, under the canvas's clip, for a few dozen pixels.
-    private readonly List<(uint[] Pixels, int Side, int Left, int Top)> pending = [];
+    // Room for a fight's crowd is made with the painter, at start-up: grown by doubling while the loot of a fight piled
+    // up, the queue made a new array of tens of kilobytes in the flight frame that passed each power of two.
+    private const int DotsReadied = 2048;
+    private readonly List<(uint[] Pixels, int Side, int Left, int Top)> pending = new(DotsReadied);
     private SKMatrix pendingMatrix;
     private DotLayer? dotLayer;
 
