@@ -1,8 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
 
-#pragma warning disable CS0618 // the painter's one path is changed in place, see the note on its field
-
 namespace Halvorn.Engine.UI;
 
 public enum ArcDirection
@@ -31,11 +29,9 @@ public enum LineJoin
 /// </summary>
 public sealed class Painter
 {
-    // One path, one paint for fills and one for strokes, each changed in place: a radar or a map draws hundreds of
-    // shapes a frame, and native objects made for each of them kept the collector busy. The library would have a path
-    // built apart and copied into a new path object at every fill and stroke; the one path is rewound and drawn
-    // itself instead, through the path's own building calls, which the library marks as obsolete in favour of that copy.
-    private readonly SKPath path = new() { FillType = SKPathFillType.Winding };
+    // One paint for fills and one for strokes, changed in place: a radar or a map draws hundreds of shapes a
+    // frame, and two native objects for each of them kept the collector busy.
+    private readonly SKPathBuilder path = new() { FillType = SKPathFillType.Winding };
     private readonly SKPaint fillPaint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint strokePaint = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     private SKCanvas? canvas;
@@ -104,8 +100,7 @@ public sealed class Painter
     /// <summary>Starts a new, empty path.</summary>
     public void BeginPath()
     {
-        // Rewound, the path keeps its storage for the next shape, and its winding rule.
-        path.Rewind();
+        path.Reset();
         hasCurrent = false;
         empty = true;
         circle = null;
@@ -417,7 +412,8 @@ public sealed class Painter
             return;
         }
 
-        canvas?.DrawPath(path, paint);
+        using var shape = path.Snapshot();
+        canvas?.DrawPath(shape, paint);
     }
 }
 
