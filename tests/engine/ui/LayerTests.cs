@@ -96,12 +96,7 @@ public sealed class LayerTests
         ui.Update();
         var reused = Only(ui.Panel.Render());
         Assert.Equal(first.Id, reused.Id);
-
-        using var fresh = new UiFixture(Css);
-        Tag(fresh, "-88", 100, 50);
-        var made = Only(fresh.Panel.Render());
-        Assert.Equal((made.X, made.Y, made.Width, made.Height), (reused.X, reused.Y, reused.Width, reused.Height));
-        Assert.Equal(SpritePixels(made), SpritePixels(reused));
+        AssertAsNew(reused, "-88", 100, 50);
     }
 
     [Fact]
@@ -128,9 +123,14 @@ public sealed class LayerTests
         Assert.Same(numberPicture, next.Picture);
         Assert.Same(numberSurface, next.Picture!.Surface);
         Assert.NotEqual(platePicture.Id, reused.Id);
+        AssertAsNew(reused, "-96", 300, 80);
+    }
 
+    /// <summary>The sprite stands and shows as that of the same label in a new panel, whose picture is new.</summary>
+    private static void AssertAsNew(InterfaceSprite reused, string text, float left, float top)
+    {
         using var fresh = new UiFixture(Css);
-        Tag(fresh, "-96", 300, 80);
+        Tag(fresh, text, left, top);
         var made = Only(fresh.Panel.Render());
         Assert.Equal((made.X, made.Y, made.Width, made.Height), (reused.X, reused.Y, reused.Width, reused.Height));
         Assert.Equal(SpritePixels(made), SpritePixels(reused));
