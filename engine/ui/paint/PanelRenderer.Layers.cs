@@ -16,12 +16,15 @@ internal sealed class LayerPicture : IDisposable
 
     public int Id { get; } = Interlocked.Increment(ref lastId);
 
-    public SKSurface? Surface { get; private set; }
+    /// <summary>
+    /// The pixels, with a canvas of their own. A bitmap and its canvas cost some 180 bytes of wrappers where a surface, its
+    /// canvas and the view of its pixels cost some 1,400, and a fight's floating numbers make a few of them a second.
+    /// </summary>
+    public SKBitmap? Bitmap { get; private set; }
 
-    /// <summary>The surface's canvas, asked for once: each time it is asked for, the surface wraps it anew and registers the wrapper.</summary>
     private SKCanvas? canvas;
 
-    /// <summary>The surface's first pixel and row length, read once: asking the surface makes a new object each time.</summary>
+    /// <summary>The first pixel and the row length, read once.</summary>
     public nint Pixels { get; private set; }
 
     public int RowBytes { get; private set; }
@@ -57,14 +60,13 @@ internal sealed class LayerPicture : IDisposable
     {
         if (!Holds(width, height))
         {
-            Surface?.Dispose();
+            Free();
             surfaceWidth = RoundUp(width);
             surfaceHeight = RoundUp(height);
-            Surface = SKSurface.Create(new SKImageInfo(surfaceWidth, surfaceHeight, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
-            canvas = Surface.Canvas;
-            using var pixmap = Surface.PeekPixels();
-            Pixels = pixmap.GetPixels();
-            RowBytes = pixmap.RowBytes;
+            Bitmap = new SKBitmap(new SKImageInfo(surfaceWidth, surfaceHeight, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
+            canvas = new SKCanvas(Bitmap);
+            Pixels = Bitmap.GetPixels();
+            RowBytes = Bitmap.RowBytes;
         }
 
         Width = width;
@@ -80,11 +82,12 @@ internal sealed class LayerPicture : IDisposable
 
     /// <summary>Whether the surface takes a picture of this size as it is, without leaving most of it unused.</summary>
     public bool Holds(int width, int height) =>
-        Surface is not null && surfaceWidth >= width && surfaceHeight >= height
+        Bitmap is not null && surfaceWidth >= width && surfaceHeight >= height
         && (long)surfaceWidth * surfaceHeight <= Math.Max(SmallSurfacePixels, 4L * width * height);
 
     /// <summary>The picture's pixels alone, for a snapshot.</summary>
-    public SKImage? Snapshot() => Surface?.Snapshot(SKRectI.Create(Width, Height));
+    public SKImage? Snapshot() =>
+        Bitmap is null ? null : SKImage.FromPixelCopy(new SKImageInfo(Width, Height, PanelRenderer.SurfaceColor, SKAlphaType.Premul), Pixels, RowBytes);
 
     /// <summary>A surface of up to this many pixels is kept for any smaller picture: 16 KB.</summary>
     private const long SmallSurfacePixels = 64 * 64;
@@ -96,17 +99,24 @@ internal sealed class LayerPicture : IDisposable
 
     public void End()
     {
+        canvas?.Flush();
         Dirty = false;
         Version++;
     }
 
     public void Dispose()
     {
-        Surface?.Dispose();
-        Surface = null;
-        canvas = null;
-        Pixels = 0;
+        Free();
         Dirty = true;
+    }
+
+    private void Free()
+    {
+        canvas?.Dispose();
+        canvas = null;
+        Bitmap?.Dispose();
+        Bitmap = null;
+        Pixels = 0;
     }
 }
 
@@ -241,7 +251,7 @@ internal sealed partial class PanelRenderer
         var device = element.WorldTransform * Matrix3x2.CreateScale(panel.Scale);
         var linear = new Vector4(device.M11, device.M12, device.M21, device.M22);
         var picture = element.Picture ??= TakeSpare(element, linear) ?? new LayerPicture();
-        if (picture.Dirty || picture.Linear != linear || picture.Surface is null)
+        if (picture.Dirty || picture.Linear != linear || picture.Bitmap is null)
         {
             Paint(element, picture, linear);
         }

@@ -109,7 +109,7 @@ public sealed class LayerTests
         var plate = Tag(ui, "Commander Vega of the Outer Rim Guard", 100, 200);
         ui.Panel.Render();
         var (numberPicture, platePicture) = (number.Picture!, plate.Picture!);
-        var numberSurface = numberPicture.Surface;
+        var numberPixels = numberPicture.Bitmap;
         number.RemoveFromParent();
         ui.Update();
         ui.Panel.Render();
@@ -121,7 +121,7 @@ public sealed class LayerTests
         ui.Update();
         var reused = Only(ui.Panel.Render());
         Assert.Same(numberPicture, next.Picture);
-        Assert.Same(numberSurface, next.Picture!.Surface);
+        Assert.Same(numberPixels, next.Picture!.Bitmap);
         Assert.NotEqual(platePicture.Id, reused.Id);
         AssertAsNew(reused, "-96", 300, 80);
     }
@@ -212,7 +212,7 @@ public sealed class LayerTests
         Assert.Empty(ui.Panel.Render().Sprites);
         var picture = Assert.IsType<LayerPicture>(inner.Picture);
         ui.Dispose();
-        Assert.Null(picture.Surface);
+        Assert.Null(picture.Bitmap);
     }
 
     [Fact]
