@@ -66,6 +66,9 @@ public sealed class StructuresPage : DeckPage
 
     public override string Hotkey => "U";
 
+    /// <summary>A place is chosen only while the own ship lives.</summary>
+    public override DeckData BuildAheadReads => DeckData.Player | DeckData.Catalogue | DeckData.OwnShip;
+
     public bool Showing => App.Deck is { IsOpen: true } deck && deck.CurrentId == Id;
 
     /// <summary>The entity whose removal waits for its confirmation; 0 for none.</summary>
@@ -473,8 +476,11 @@ public sealed class StructuresPage : DeckPage
 
         foreach (var info in catalogue.Structures)
         {
-            yield return null;
-            BuildCard(into, info, player, instanced);
+            foreach (var step in BuildCard(into, info, player, instanced))
+            {
+                yield return step;
+            }
+
         }
 
         if (catalogue.Structures.Count == 0)
@@ -483,13 +489,17 @@ public sealed class StructuresPage : DeckPage
         }
     }
 
-    private void BuildCard(Element into, StructureInfo info, PlayerState player, bool instanced)
+    /// <summary>What can be built of one kind: its head, its facts, then its button, a step each.</summary>
+    private IEnumerable<object?> BuildCard(Element into, StructureInfo info, PlayerState player, bool instanced)
     {
+        yield return null;
         var card = Ui.In(K.Card("mb-8"), into);
         var head = Ui.In(K.Row("mb-8"), card);
         head.Add(K.Text(store.TypeName(info.Id), "t-16", "t-medium", "grow"));
         head.Add(K.Price(info.Price, Currency.Money, player.Money >= info.Price));
+        yield return null;
         Hud.Hud.StructureFacts(card, info, store);
+        yield return null;
         var row = Ui.In(K.Row("mt-12"), card);
         if (player.Level >= info.MinLevel)
         {

@@ -51,6 +51,8 @@ public sealed partial class QuestsPage : DeckPage
 
     public override string Hotkey => "J";
 
+    public override DeckData BuildAheadReads => DeckData.Player | DeckData.Catalogue;
+
     public bool Visible => App.Deck is { IsOpen: true } deck && deck.CurrentId == Id;
 
     private static double Now => HalvornApp.Instance?.Host.Time.UnscaledTimeAsDouble ?? 0;
