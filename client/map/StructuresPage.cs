@@ -66,8 +66,8 @@ public sealed class StructuresPage : DeckPage
 
     public override string Hotkey => "U";
 
-    /// <summary>A place is chosen only while the own ship lives.</summary>
-    public override DeckData BuildAheadReads => DeckData.Player | DeckData.Catalogue | DeckData.OwnShip;
+    /// <summary>Not started over for new data: a page built out of sight is built again at its opening all the same.</summary>
+    public override bool BuildsAheadAgainOnData => false;
 
     public bool Showing => App.Deck is { IsOpen: true } deck && deck.CurrentId == Id;
 

@@ -35,7 +35,8 @@ public sealed class AchievementsPage : DeckPage
 
     public override string Hotkey => "H";
 
-    public override DeckData BuildAheadReads => DeckData.Player | DeckData.Catalogue;
+    /// <summary>Not started over for new data: a page built out of sight is built again at its opening all the same.</summary>
+    public override bool BuildsAheadAgainOnData => false;
 
     public bool Showing => App.Deck is { IsOpen: true } deck && deck.CurrentId == Id;
 

@@ -48,9 +48,6 @@ public sealed class LeaderboardPage : DeckPage
 
     public override string Hotkey => "L";
 
-    /// <summary>The clan boards tell a player in no clan so.</summary>
-    public override DeckData BuildAheadReads => DeckData.Player | DeckData.Catalogue | DeckData.Clan;
-
     /// <summary>
     /// Not started over for new data: a page built out of sight is built again at its first opening all the same, and a
     /// fight's stream of player states started its build over and over, each time with a larger share of a frame.

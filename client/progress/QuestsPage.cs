@@ -51,7 +51,8 @@ public sealed partial class QuestsPage : DeckPage
 
     public override string Hotkey => "J";
 
-    public override DeckData BuildAheadReads => DeckData.Player | DeckData.Catalogue;
+    /// <summary>Not started over for new data: a page built out of sight is built again at its opening all the same.</summary>
+    public override bool BuildsAheadAgainOnData => false;
 
     public bool Visible => App.Deck is { IsOpen: true } deck && deck.CurrentId == Id;
 

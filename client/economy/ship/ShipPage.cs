@@ -77,8 +77,8 @@ public sealed partial class ShipPage : DeckPage
 
     public override string Hotkey => "I";
 
-    /// <summary>The own ship's maximum hull and shield stand on the stage.</summary>
-    public override DeckData BuildAheadReads => DeckData.Player | DeckData.Catalogue | DeckData.OwnShip;
+    /// <summary>Not started over for new data: a page built out of sight is built again at its opening all the same.</summary>
+    public override bool BuildsAheadAgainOnData => false;
 
     public bool Showing => App.Deck is { IsOpen: true, CurrentId: "ship" };
 
@@ -176,7 +176,7 @@ public sealed partial class ShipPage : DeckPage
         else
         {
             var show = Ui.In(K.Box("d-show"), Root);
-            foreach (var step in Stage(show, ship))
+            foreach (var step in Stage(show, ship, player))
             {
                 yield return step;
             }
@@ -213,7 +213,7 @@ public sealed partial class ShipPage : DeckPage
                 if (Stacked)
                 {
                     yield return null;
-                    foreach (var step in Stage(content, ship))
+                    foreach (var step in Stage(content, ship, player))
                     {
                         yield return step;
                     }
@@ -230,10 +230,12 @@ public sealed partial class ShipPage : DeckPage
         RestoreScroll();
     }
 
-    /// <summary>The showcase of the active ship, in steps: its hull, a leader line per module kind, and its stats underneath.</summary>
-    public IEnumerable<object?> Stage(Element into, ShipTypeInfo ship)
+    /// <summary>
+    /// The showcase of the active ship, in steps: its hull, a leader line per module kind, and its stats underneath; from
+    /// the player state the build began with.
+    /// </summary>
+    public IEnumerable<object?> Stage(Element into, ShipTypeInfo ship, PlayerState player)
     {
-        var player = Session.Player!;
         var design = SelectedDesign(ship.Id);
         var podium = Ui.In(new Podium(Narrow ? 0.5f : Tall ? 0.62f : 1f), into);
         if (Stacked)

@@ -387,10 +387,6 @@ public sealed class PagesAheadTests
     };
 
     [Theory]
-    [InlineData("achievements", "clan")]
-    [InlineData("achievements", "friends")]
-    [InlineData("achievements", "group")]
-    [InlineData("ship", "friends")]
     [InlineData("clan", "friends")]
     [InlineData("clan", "group")]
     [InlineData("friends", "clan")]
@@ -417,8 +413,7 @@ public sealed class PagesAheadTests
     }
 
     [Theory]
-    [InlineData("achievements", "player")]
-    [InlineData("ship", "player")]
+    [InlineData("clan", "player")]
     [InlineData("friends", "group")]
     public void A_page_built_ahead_starts_over_for_data_it_reads_and_opens_with_it(string id, string kind)
     {
@@ -546,6 +541,12 @@ public sealed class PagesAheadTests
     [InlineData("talents")]
     [InlineData("season")]
     [InlineData("leaderboard")]
+    [InlineData("options")]
+    [InlineData("achievements")]
+    [InlineData("ship")]
+    [InlineData("faction")]
+    [InlineData("quests")]
+    [InlineData("structures")]
     public void A_page_built_ahead_on_without_starting_over_for_new_data_opens_with_the_state_of_the_moment(string id)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);
