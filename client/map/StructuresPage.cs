@@ -235,8 +235,11 @@ public sealed class StructuresPage : DeckPage
 
         foreach (var label in own)
         {
-            yield return null;
-            StructureCard(into, label, player, false);
+            foreach (var step in StructureCard(into, label, player, false))
+            {
+                yield return step;
+            }
+
         }
 
         if (own.Count == 0)
@@ -249,16 +252,21 @@ public sealed class StructuresPage : DeckPage
             into.Add(K.Section(I18n.T("ui.struct.page.clan")));
             foreach (var label in clan)
             {
-                yield return null;
-                StructureCard(into, label, player, true);
+                foreach (var step in StructureCard(into, label, player, true))
+                {
+                    yield return step;
+                }
+
             }
         }
 
         into.Add(K.Text(I18n.T("ui.struct.page.sectorOnly"), "c-muted", "t-12", "wrap", "mt-8"));
     }
 
-    private void StructureCard(Element into, StructureLabel label, PlayerState player, bool ofClan)
+    /// <summary>One structure's card: its head, its store, its magazine, its facts, then its actions, a step each.</summary>
+    private IEnumerable<object?> StructureCard(Element into, StructureLabel label, PlayerState player, bool ofClan)
     {
+        yield return null;
         var card = Ui.In(K.Card("mb-8"), into);
         var info = store.Info(label.StructureId);
         var decaying = StructureStore.IsDecaying(label);
@@ -280,6 +288,7 @@ public sealed class StructuresPage : DeckPage
 
         if (label.StoreCapacity > 0)
         {
+            yield return null;
             var caption = I18n.T("ui.struct.store") + (label.StoreResourceId.Length > 0 ? Separator + Session.NameOf(label.StoreResourceId) : string.Empty);
             var bar = Ui.In(Ui.Cls(new KBar(caption, KBar.Tone.Cargo, true, 's'), "mt-12"), card);
             bar.Set(label.StoreUnits, label.StoreCapacity);
@@ -297,6 +306,7 @@ public sealed class StructuresPage : DeckPage
 
         if (label.AmmoCapacity > 0)
         {
+            yield return null;
             var bar = Ui.In(Ui.Cls(new KBar(I18n.T("ui.struct.magazine") + Separator + Session.NameOf(label.AmmoId), KBar.Tone.Accent, true, 's'), "mt-12"), card);
             bar.Set(label.AmmoCount, label.AmmoCapacity);
             bar.SetText(I18n.Number(label.AmmoCount) + " / " + I18n.Number(label.AmmoCapacity));
@@ -306,6 +316,7 @@ public sealed class StructuresPage : DeckPage
             }
         }
 
+        yield return null;
         var facts = Ui.In(K.Box("mt-8"), card);
         if (info is { UpkeepPerDay: > 0 })
         {
@@ -322,6 +333,7 @@ public sealed class StructuresPage : DeckPage
             Fact(facts, I18n.T("ui.struct.fact.influence"), "+" + info.Influence.ToString(CultureInfo.InvariantCulture));
         }
 
+        yield return null;
         Actions(card, label, player);
         if (removeArmed == id)
         {
