@@ -296,6 +296,8 @@ public sealed partial class QuestsPage : DeckPage
             head.Add(K.Text(Name(quest.Id, quest), "t-16", "t-medium", "grow", "wrap"));
             DailyBadge(head, quest);
             Description(card, quest);
+            // The card in two steps: its head and description, then its details, rewards and button.
+            yield return null;
             var meta = new List<string>(2);
             if (quest.RepeatIntervalHours > 0)
             {
