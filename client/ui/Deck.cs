@@ -336,8 +336,9 @@ public sealed class Deck
 
     /// <summary>
     /// Goes on with the page's build ahead, step after step while the frame's share lasts; the last step's cost tells whether
-    /// the next one still fits. Game data that changed since the build began starts it again, so that the page readied is
-    /// built from one state; another build of the page (an opening) ends it, and the page stands as that one left it.
+    /// the next one still fits. Game data of a kind the page reads that changed since the build began starts it again,
+    /// where the page asks for that, so that the page readied is built from one state; another build of the page (an
+    /// opening) ends it, and the page stands as that one left it.
     /// Each start over doubles the frame's share, so that data arriving more often than the build takes (player state in
     /// a fight) cannot hold it, and every page after it, back for good: at worst the page is built in one frame, as a page
     /// without steps is.

@@ -32,7 +32,8 @@ public interface IDeckPage
 
     /// <summary>
     /// Whether game data arriving while the page is built ahead starts that build over, so that the page readied is of
-    /// one state; not where the page's opening tells for itself whether what it was built from still holds.
+    /// one state; not where the page's opening builds it again from the data of the moment, or tells for itself whether
+    /// what it was built from still holds.
     /// </summary>
     bool BuildsAheadAgainOnData => true;
 
