@@ -66,6 +66,9 @@ public sealed class StructuresPage : DeckPage
 
     public override string Hotkey => "U";
 
+    /// <summary>Not started over for new data: a page built out of sight is built again at its opening all the same.</summary>
+    public override bool BuildsAheadAgainOnData => false;
+
     public bool Showing => App.Deck is { IsOpen: true } deck && deck.CurrentId == Id;
 
     /// <summary>The entity whose removal waits for its confirmation; 0 for none.</summary>
@@ -232,8 +235,11 @@ public sealed class StructuresPage : DeckPage
 
         foreach (var label in own)
         {
-            yield return null;
-            StructureCard(into, label, player, false);
+            foreach (var step in StructureCard(into, label, player, false))
+            {
+                yield return step;
+            }
+
         }
 
         if (own.Count == 0)
@@ -246,16 +252,21 @@ public sealed class StructuresPage : DeckPage
             into.Add(K.Section(I18n.T("ui.struct.page.clan")));
             foreach (var label in clan)
             {
-                yield return null;
-                StructureCard(into, label, player, true);
+                foreach (var step in StructureCard(into, label, player, true))
+                {
+                    yield return step;
+                }
+
             }
         }
 
         into.Add(K.Text(I18n.T("ui.struct.page.sectorOnly"), "c-muted", "t-12", "wrap", "mt-8"));
     }
 
-    private void StructureCard(Element into, StructureLabel label, PlayerState player, bool ofClan)
+    /// <summary>One structure's card: its head, its store, its magazine, its facts, then its actions, a step each.</summary>
+    private IEnumerable<object?> StructureCard(Element into, StructureLabel label, PlayerState player, bool ofClan)
     {
+        yield return null;
         var card = Ui.In(K.Card("mb-8"), into);
         var info = store.Info(label.StructureId);
         var decaying = StructureStore.IsDecaying(label);
@@ -277,6 +288,7 @@ public sealed class StructuresPage : DeckPage
 
         if (label.StoreCapacity > 0)
         {
+            yield return null;
             var caption = I18n.T("ui.struct.store") + (label.StoreResourceId.Length > 0 ? Separator + Session.NameOf(label.StoreResourceId) : string.Empty);
             var bar = Ui.In(Ui.Cls(new KBar(caption, KBar.Tone.Cargo, true, 's'), "mt-12"), card);
             bar.Set(label.StoreUnits, label.StoreCapacity);
@@ -294,6 +306,7 @@ public sealed class StructuresPage : DeckPage
 
         if (label.AmmoCapacity > 0)
         {
+            yield return null;
             var bar = Ui.In(Ui.Cls(new KBar(I18n.T("ui.struct.magazine") + Separator + Session.NameOf(label.AmmoId), KBar.Tone.Accent, true, 's'), "mt-12"), card);
             bar.Set(label.AmmoCount, label.AmmoCapacity);
             bar.SetText(I18n.Number(label.AmmoCount) + " / " + I18n.Number(label.AmmoCapacity));
@@ -303,6 +316,7 @@ public sealed class StructuresPage : DeckPage
             }
         }
 
+        yield return null;
         var facts = Ui.In(K.Box("mt-8"), card);
         if (info is { UpkeepPerDay: > 0 })
         {
@@ -319,6 +333,7 @@ public sealed class StructuresPage : DeckPage
             Fact(facts, I18n.T("ui.struct.fact.influence"), "+" + info.Influence.ToString(CultureInfo.InvariantCulture));
         }
 
+        yield return null;
         Actions(card, label, player);
         if (removeArmed == id)
         {
@@ -473,8 +488,11 @@ public sealed class StructuresPage : DeckPage
 
         foreach (var info in catalogue.Structures)
         {
-            yield return null;
-            BuildCard(into, info, player, instanced);
+            foreach (var step in BuildCard(into, info, player, instanced))
+            {
+                yield return step;
+            }
+
         }
 
         if (catalogue.Structures.Count == 0)
@@ -483,13 +501,17 @@ public sealed class StructuresPage : DeckPage
         }
     }
 
-    private void BuildCard(Element into, StructureInfo info, PlayerState player, bool instanced)
+    /// <summary>What can be built of one kind: its head, its facts, then its button, a step each.</summary>
+    private IEnumerable<object?> BuildCard(Element into, StructureInfo info, PlayerState player, bool instanced)
     {
+        yield return null;
         var card = Ui.In(K.Card("mb-8"), into);
         var head = Ui.In(K.Row("mb-8"), card);
         head.Add(K.Text(store.TypeName(info.Id), "t-16", "t-medium", "grow"));
         head.Add(K.Price(info.Price, Currency.Money, player.Money >= info.Price));
+        yield return null;
         Hud.Hud.StructureFacts(card, info, store);
+        yield return null;
         var row = Ui.In(K.Row("mt-12"), card);
         if (player.Level >= info.MinLevel)
         {

@@ -35,6 +35,9 @@ public sealed class AchievementsPage : DeckPage
 
     public override string Hotkey => "H";
 
+    /// <summary>Not started over for new data: a page built out of sight is built again at its opening all the same.</summary>
+    public override bool BuildsAheadAgainOnData => false;
+
     public bool Showing => App.Deck is { IsOpen: true } deck && deck.CurrentId == Id;
 
     private static double Now => HalvornApp.Instance?.Host.Time.UnscaledTimeAsDouble ?? 0;
@@ -137,6 +140,7 @@ public sealed class AchievementsPage : DeckPage
             yield return step;
         }
 
+        yield return null;
         right = Ui.In(K.Scroll("d-col", "ml-12"), cols);
         var side = right.ContentContainer;
         side.Add(K.Section(I18n.T("achievement.activeTitle"), first: true));
@@ -154,7 +158,10 @@ public sealed class AchievementsPage : DeckPage
             Ui.In(K.Button(I18n.T("achievement.clearTitle"), () => SetTitle(string.Empty), K.Tone.Secondary, K.Size.S), row)
                 .SetEnabled(!titles.Pending(Now));
         }
-        Titles(side, player, catalogue, tap: false);
+        foreach (var step in Titles(side, player, catalogue, tap: false))
+        {
+            yield return step;
+        }
 
         ScrollMemory.Apply(left, leftScroll.Restore(Id));
         ScrollMemory.Apply(right, rightScroll.Restore(Id));
@@ -181,8 +188,10 @@ public sealed class AchievementsPage : DeckPage
         into.Add(K.Section(I18n.T("ui.ach.progress", ("done", done), ("total", total)), first));
         foreach (var achievement in catalogue.Achievements)
         {
-            yield return null;
-            Card(achievement, player, into);
+            foreach (var step in Card(achievement, player, into))
+            {
+                yield return step;
+            }
         }
         if (catalogue.Achievements.Count == 0)
         {
@@ -190,8 +199,10 @@ public sealed class AchievementsPage : DeckPage
         }
     }
 
-    private void Card(AchievementInfo achievement, PlayerState player, Element into)
+    /// <summary>One achievement's card, its head a step and its progress and rewards the next.</summary>
+    private IEnumerable<object?> Card(AchievementInfo achievement, PlayerState player, Element into)
     {
+        yield return null;
         var progress = Progress(player, achievement);
         var stages = achievement.Stages.Count;
         var completed = progress is null ? 0 : Math.Clamp(progress.StagesCompleted, 0, stages);
@@ -216,8 +227,10 @@ public sealed class AchievementsPage : DeckPage
         }
         if (completed >= stages)
         {
-            return;
+            yield break;
         }
+
+        yield return null;
 
         var next = achievement.Stages[completed];
         var shown = Math.Max(0, Math.Min(counted, next.Count));
@@ -226,7 +239,7 @@ public sealed class AchievementsPage : DeckPage
         bar.SetText(I18n.Number(shown) + " / " + I18n.Number(next.Count));
         if (next.RewardMoney <= 0 && next.RewardPremium <= 0 && next.RewardXp <= 0 && next.RewardTitleId.Length == 0 && next.RewardDesignId.Length == 0)
         {
-            return;
+            yield break;
         }
         var rewards = Ui.In(K.Row("wrap-row", "mt-8"), card);
         rewards.Add(K.Text(I18n.T("achievement.reward"), "c-muted", "t-12", "mr-8"));
@@ -252,7 +265,8 @@ public sealed class AchievementsPage : DeckPage
         }
     }
 
-    private void Titles(Element into, PlayerState player, Catalogue catalogue, bool tap)
+    /// <summary>The unlocked titles, then the locked ones with where they come from, a row a step.</summary>
+    private IEnumerable<object?> Titles(Element into, PlayerState player, Catalogue catalogue, bool tap)
     {
         into.Add(K.Section(I18n.T("ui.ach.titles"), tap));
         var pending = titles.Pending(Now);
@@ -263,6 +277,7 @@ public sealed class AchievementsPage : DeckPage
             {
                 continue;
             }
+            yield return null;
             var active = id == player.ActiveTitleId;
             var row = Ui.In(K.Box("d-row", active ? "d-row--on" : ""), into);
             row.Add(K.Text(I18n.Def("titles", id), "t-16", "t-medium", "grow", "wrap"));
@@ -305,6 +320,7 @@ public sealed class AchievementsPage : DeckPage
                 {
                     continue;
                 }
+                yield return null;
                 if (!heading)
                 {
                     into.Add(K.Section(I18n.T("ui.ach.lockedTitles")));
@@ -362,7 +378,10 @@ public sealed class AchievementsPage : DeckPage
         }, out var body, out var actions);
         Notice(body);
         body.Add(K.Text(I18n.T("ui.ach.titleHint"), "c-2", "wrap", "mb-12"));
-        Titles(body, player, catalogue, tap: true);
+        foreach (var step in Titles(body, player, catalogue, tap: true))
+        {
+            yield return step;
+        }
         Ui.Show(actions, active.Length > 0);
         if (active.Length > 0)
         {

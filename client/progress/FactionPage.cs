@@ -51,6 +51,9 @@ public sealed class FactionPage : DeckPage
 
     public override string Hotkey => "Y";
 
+    /// <summary>Not started over for new data: a page built out of sight is built again at its opening all the same.</summary>
+    public override bool BuildsAheadAgainOnData => false;
+
     public bool Visible => App.Deck is { IsOpen: true } deck && deck.CurrentId == Id;
 
     private static double Now => HalvornApp.Instance?.Host.Time.UnscaledTimeAsDouble ?? 0;
@@ -119,8 +122,11 @@ public sealed class FactionPage : DeckPage
             WeeklyClose(content, own);
             yield return null;
             Sectors(content, own);
-            yield return null;
-            Rules(content);
+            foreach (var step in Rules(content))
+            {
+                yield return step;
+            }
+
         }
         else
         {
@@ -136,8 +142,11 @@ public sealed class FactionPage : DeckPage
             side = Ui.In(K.Scroll("grow"), Ui.In(K.Box("d-side", "glass"), cols));
             var aside = side.ContentContainer;
             Own(aside, own);
-            yield return null;
-            Rules(aside);
+            foreach (var step in Rules(aside))
+            {
+                yield return step;
+            }
+
         }
         ScrollMemory.Apply(view, scroll.Restore(Id));
         ScrollMemory.Apply(side, sideScroll.Restore(Id));
@@ -294,9 +303,11 @@ public sealed class FactionPage : DeckPage
         }
     }
 
-    private void Rules(Element into)
+    /// <summary>How points are earned, the weekly rewards and what control brings: a section a step.</summary>
+    private IEnumerable<object?> Rules(Element into)
     {
         var war = Session.Catalogue?.FactionWar;
+        yield return null;
         into.Add(K.Section(I18n.T("ui.faction.contribute")));
         if (war is not null)
         {
@@ -307,6 +318,7 @@ public sealed class FactionPage : DeckPage
         }
         Note("ui.faction.contributeNote");
 
+        yield return null;
         into.Add(K.Section(I18n.T("ui.faction.weekly")));
         if (war is not null && (war.WeeklyRewardMoneyPool > 0 || war.WeeklyRewardXpPool > 0))
         {
@@ -324,6 +336,7 @@ public sealed class FactionPage : DeckPage
         }
         Note("ui.faction.weeklyNote");
 
+        yield return null;
         into.Add(K.Section(I18n.T("ui.faction.control")));
         if (war is { ControlRepairDiscountPercent: > 0 })
         {

@@ -48,6 +48,12 @@ public sealed class LeaderboardPage : DeckPage
 
     public override string Hotkey => "L";
 
+    /// <summary>
+    /// Not started over for new data: a page built out of sight is built again at its first opening all the same, and a
+    /// fight's stream of player states started its build over and over, each time with a larger share of a frame.
+    /// </summary>
+    public override bool BuildsAheadAgainOnData => false;
+
     /// <summary>A board that the next opening shows; the season page sets it before it opens this page.</summary>
     public static LeaderboardKind? Preselect
     {

@@ -51,6 +51,9 @@ public sealed partial class QuestsPage : DeckPage
 
     public override string Hotkey => "J";
 
+    /// <summary>Not started over for new data: a page built out of sight is built again at its opening all the same.</summary>
+    public override bool BuildsAheadAgainOnData => false;
+
     public bool Visible => App.Deck is { IsOpen: true } deck && deck.CurrentId == Id;
 
     private static double Now => HalvornApp.Instance?.Host.Time.UnscaledTimeAsDouble ?? 0;
@@ -293,6 +296,8 @@ public sealed partial class QuestsPage : DeckPage
             head.Add(K.Text(Name(quest.Id, quest), "t-16", "t-medium", "grow", "wrap"));
             DailyBadge(head, quest);
             Description(card, quest);
+            // The card in two steps: its head and description, then its details, rewards and button.
+            yield return null;
             var meta = new List<string>(2);
             if (quest.RepeatIntervalHours > 0)
             {

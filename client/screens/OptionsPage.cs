@@ -60,6 +60,12 @@ public sealed partial class OptionsPage : DeckPage
     public override void Show() => Rebuild();
 
     /// <summary>
+    /// Not started over for new data: what it shows of the player is the header's balances, and its opening builds it
+    /// again all the same. A fight's player states otherwise started its build over with a doubled share each time.
+    /// </summary>
+    public override bool BuildsAheadAgainOnData => false;
+
+    /// <summary>
     /// Called when the session's data changed: the page is built again only when what it shows changed, so that a
     /// drag, a typed amount or a pressed button survives the player states that arrive while it is open.
     /// </summary>

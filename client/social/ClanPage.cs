@@ -60,6 +60,8 @@ public sealed class ClanPage : SocialPage
 
     public override string Hotkey => "C";
 
+    public override DeckData BuildAheadReads => DeckData.Player | DeckData.Catalogue | DeckData.Clan;
+
     /// <summary>The phone tab shown.</summary>
     public string ClanTab => clanTab;
 

@@ -43,6 +43,9 @@ public sealed class FriendsPage : SocialPage
 
     public override string Hotkey => "N";
 
+    /// <summary>A friend's invitation reads whether the player is in a group.</summary>
+    public override DeckData BuildAheadReads => DeckData.Player | DeckData.Catalogue | DeckData.Friends | DeckData.Group;
+
     /// <summary>The phone tab shown.</summary>
     public string Tab => tab;
 

@@ -42,6 +42,9 @@ public sealed class GroupPage : SocialPage
 
     public override string Hotkey => "G";
 
+    /// <summary>Members' distances are measured from the own ship.</summary>
+    public override DeckData BuildAheadReads => DeckData.Player | DeckData.Catalogue | DeckData.Group | DeckData.OwnShip;
+
     public bool Visible => App.Deck is { IsOpen: true } deck && deck.CurrentId == Id;
 
     public void Invite()

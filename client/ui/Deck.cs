@@ -4,6 +4,7 @@ using Halvorn.Engine;
 using Halvorn.Engine.Host;
 using Halvorn.Engine.UI;
 using Halvorn.Engine.UI.Layout;
+using Tarnell.V1;
 
 namespace Halvorn.Client.UI;
 
@@ -54,6 +55,7 @@ public sealed class Deck
     private IDeckPage? toBuild;
     private IEnumerator<object?>? building;
     private bool buildStale;
+    private (ClanState? Clan, FriendState? Friends, GroupState? Group) socialSeen;
     private int buildRestarts;
     private IDeckPage? toLoad;
     private int loadedImages;
@@ -107,10 +109,10 @@ public sealed class Deck
 
         Ui.Show(Root, false);
         TouchText.Guard(Root);
-        session.PlayerStateChanged += MarkDirty;
-        session.CatalogueChanged += MarkDirty;
-        session.SocialChanged += MarkDirty;
-        session.OwnShipChanged += MarkDirty;
+        session.PlayerStateChanged += () => MarkDirty(DeckData.Player);
+        session.CatalogueChanged += () => MarkDirty(DeckData.Catalogue);
+        session.SocialChanged += OnSocialChanged;
+        session.OwnShipChanged += () => MarkDirty(DeckData.OwnShip);
     }
 
     public Element Root { get; }
@@ -334,8 +336,9 @@ public sealed class Deck
 
     /// <summary>
     /// Goes on with the page's build ahead, step after step while the frame's share lasts; the last step's cost tells whether
-    /// the next one still fits. Game data that changed since the build began starts it again, so that the page readied is
-    /// built from one state; another build of the page (an opening) ends it, and the page stands as that one left it.
+    /// the next one still fits. Game data of a kind the page reads that changed since the build began starts it again,
+    /// where the page asks for that, so that the page readied is built from one state; another build of the page (an
+    /// opening) ends it, and the page stands as that one left it.
     /// Each start over doubles the frame's share, so that data arriving more often than the build takes (player state in
     /// a fight) cannot hold it, and every page after it, back for good: at worst the page is built in one frame, as a page
     /// without steps is.
@@ -553,10 +556,40 @@ public sealed class Deck
         }
     }
 
-    private void MarkDirty()
+    /// <summary>
+    /// Game data of the given kinds changed: the page in front is refreshed in the next update, and a build ahead starts
+    /// over only where its page reads data of one of those kinds.
+    /// </summary>
+    private void MarkDirty(DeckData kinds)
     {
         dirty = true;
-        buildStale = toBuild is { BuildsAheadAgainOnData: true };
+        buildStale |= toBuild is { BuildsAheadAgainOnData: true } page && (page.BuildAheadReads & kinds) != 0;
+    }
+
+    /// <summary>
+    /// The session replaces a social state whole with each message, so the one it holds anew tells which came; where
+    /// none is new, every kind of social state counts as changed.
+    /// </summary>
+    private void OnSocialChanged()
+    {
+        var kinds = DeckData.None;
+        if (!ReferenceEquals(session.Clan, socialSeen.Clan))
+        {
+            kinds |= DeckData.Clan;
+        }
+
+        if (!ReferenceEquals(session.Friends, socialSeen.Friends))
+        {
+            kinds |= DeckData.Friends;
+        }
+
+        if (!ReferenceEquals(session.Group, socialSeen.Group))
+        {
+            kinds |= DeckData.Group;
+        }
+
+        socialSeen = (session.Clan, session.Friends, session.Group);
+        MarkDirty(kinds == DeckData.None ? DeckData.Social : kinds);
     }
 
     private string PageId(Element root)

@@ -32,9 +32,41 @@ public interface IDeckPage
 
     /// <summary>
     /// Whether game data arriving while the page is built ahead starts that build over, so that the page readied is of
-    /// one state; not where the page's opening tells for itself whether what it was built from still holds.
+    /// one state; not where the page's opening builds it again from the data of the moment, or tells for itself whether
+    /// what it was built from still holds.
     /// </summary>
     bool BuildsAheadAgainOnData => true;
+
+    /// <summary>
+    /// The kinds of game data the page's build reads: data of another kind leaves a build ahead going. Every kind unless
+    /// the page says otherwise.
+    /// </summary>
+    DeckData BuildAheadReads => DeckData.All;
+}
+
+/// <summary>The kinds of game data whose change the deck hears of: what a page's build may read.</summary>
+[Flags]
+public enum DeckData
+{
+    None = 0,
+
+    /// <summary>The player's own state.</summary>
+    Player = 1 << 0,
+
+    Catalogue = 1 << 1,
+
+    /// <summary>The own ship's presence, life, type and maximum figures, which come with the world frames.</summary>
+    OwnShip = 1 << 2,
+
+    Clan = 1 << 3,
+
+    Friends = 1 << 4,
+
+    Group = 1 << 5,
+
+    Social = Clan | Friends | Group,
+
+    All = Player | Catalogue | OwnShip | Social,
 }
 
 /// <summary>The base of every page: the references it needs and the layouts pages share.</summary>
@@ -77,6 +109,8 @@ public abstract class DeckPage : IDeckPage
     public IEnumerator<object?>? BuildAhead() => Steps() is { } steps ? Guarded(steps) : null;
 
     public virtual bool BuildsAheadAgainOnData => true;
+
+    public virtual DeckData BuildAheadReads => DeckData.All;
 
     /// <summary>
     /// The page's build cut at points of its own choosing, for readying it ahead a few steps a frame; null where it is built

@@ -77,6 +77,9 @@ public sealed partial class ShipPage : DeckPage
 
     public override string Hotkey => "I";
 
+    /// <summary>Not started over for new data: a page built out of sight is built again at its opening all the same.</summary>
+    public override bool BuildsAheadAgainOnData => false;
+
     public bool Showing => App.Deck is { IsOpen: true, CurrentId: "ship" };
 
     public string Tab => tab;
@@ -173,7 +176,11 @@ public sealed partial class ShipPage : DeckPage
         else
         {
             var show = Ui.In(K.Box("d-show"), Root);
-            Stage(show, ship);
+            foreach (var step in Stage(show, ship, player))
+            {
+                yield return step;
+            }
+
             body = Ui.In(K.Col("s-body"), show);
             yield return null;
         }
@@ -206,7 +213,10 @@ public sealed partial class ShipPage : DeckPage
                 if (Stacked)
                 {
                     yield return null;
-                    Stage(content, ship);
+                    foreach (var step in Stage(content, ship, player))
+                    {
+                        yield return step;
+                    }
                 }
 
                 foreach (var step in Loadout(content, ship))
@@ -220,10 +230,12 @@ public sealed partial class ShipPage : DeckPage
         RestoreScroll();
     }
 
-    /// <summary>The showcase of the active ship: its hull, a leader line per module kind, and its stats underneath.</summary>
-    public void Stage(Element into, ShipTypeInfo ship)
+    /// <summary>
+    /// The showcase of the active ship, in steps: its hull, a leader line per module kind, and its stats underneath; from
+    /// the player state the build began with.
+    /// </summary>
+    public IEnumerable<object?> Stage(Element into, ShipTypeInfo ship, PlayerState player)
     {
-        var player = Session.Player!;
         var design = SelectedDesign(ship.Id);
         var podium = Ui.In(new Podium(Narrow ? 0.5f : Tall ? 0.62f : 1f), into);
         if (Stacked)
@@ -244,7 +256,9 @@ public sealed partial class ShipPage : DeckPage
         }
 
         podium.SetTitle(ShipName(ship), sub);
+        yield return null;
         podium.SetSprite(ShopPage.ShipSprite(ship.Id, design?.Variant), 230, 0.36f);
+        yield return null;
         for (var i = 0; i < Kinds.Length; i++)
         {
             var kind = Kinds[i];
@@ -261,8 +275,13 @@ public sealed partial class ShipPage : DeckPage
             var label = K.Text(KindName(kind) + "\n" + count, "d-hp-label");
             label.EnableClass("d-hp-label--on", used > 0);
             podium.PlaceLabel(label, to, to.X > from.X);
+            if (i % 2 == 1)
+            {
+                yield return null;
+            }
         }
 
+        yield return null;
         var stats = Ui.In(K.Box("row", "s-stats"), podium.Footer);
         var hull = Session.HasSelf ? (long)Session.Self.MaxHull : ship.Hull;
         stats.Add(K.Stat(I18n.T("stationServices.hull"), I18n.Number(hull)));
@@ -272,6 +291,7 @@ public sealed partial class ShipPage : DeckPage
         }
 
         stats.Add(K.Stat(I18n.T("stationServices.energy"), I18n.Number((long)Math.Round(player.MaxEnergy, MidpointRounding.ToEven))));
+        yield return null;
         if (EnergyRules.ShipEnergyRegen(ship) > 0)
         {
             var rate = player.EnergyRegenPerSecond > 0 ? player.EnergyRegenPerSecond : EnergyRules.ShipEnergyRegen(ship);

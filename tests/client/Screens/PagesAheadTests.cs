@@ -378,6 +378,82 @@ public sealed class PagesAheadTests
         Assert.Equal(Tree(page.Root), ahead);
     }
 
+    /// <summary>A social state of the kind named, as the server sends it anew.</summary>
+    private static ServerMessage Social(ScreenGame game, string kind) => kind switch
+    {
+        "clan" => new ServerMessage { ClanState = game.Session.Clan!.Clone() },
+        "friends" => Friendships("Ida Korr", "Maren Vale", "Oskar Lind"),
+        _ => new ServerMessage { GroupState = game.Session.Group!.Clone() },
+    };
+
+    [Theory]
+    [InlineData("clan", "friends")]
+    [InlineData("clan", "group")]
+    [InlineData("friends", "clan")]
+    [InlineData("group", "friends")]
+    public void A_page_built_ahead_goes_on_with_its_build_when_data_it_does_not_read_arrives(string id, string kind)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);
+        var deck = game.App.Deck;
+        game.Until(() => game.Session.Clan is not null && game.Session.Friends is not null && game.Session.Group is not null, "the social states");
+        game.Session.Receive(Friendships("Ida Korr", "Maren Vale", "Oskar Lind"));
+        var page = UntilBuildingAhead(game, id);
+        Label? Balance() => Labels(page.Root).FirstOrDefault(l => l.Text == "12,345");
+        game.Until(() => Balance() is not null || deck.BuildingAhead != page, "the header built ahead");
+        Assert.Same(page, deck.BuildingAhead);
+
+        var header = Balance();
+        game.Session.Receive(Social(game, kind));
+        game.Until(() => deck.BuildingAhead != page, id + " built ahead");
+
+        Assert.True(Within(header, page.Root), $"the {kind} state started the {id} page's build over");
+        var ahead = Tree(page.Root);
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), ahead);
+    }
+
+    [Theory]
+    [InlineData("clan", "player")]
+    [InlineData("friends", "group")]
+    public void A_page_built_ahead_starts_over_for_data_it_reads_and_opens_with_it(string id, string kind)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);
+        var deck = game.App.Deck;
+        game.Until(() => game.Session.Friends is not null && game.Session.Group is not null, "the social states");
+        game.Session.Receive(Friendships([.. Enumerable.Range(1, 40).Select(i => $"Pilot {i:00}")]));
+        var page = UntilBuildingAhead(game, id);
+        string shown;
+        string gone;
+        if (kind == "player")
+        {
+            game.Until(() => Labels(page.Root).Any(l => l.Text == "12,345"), "the header built ahead");
+            Assert.Same(page, deck.BuildingAhead);
+            var player = game.Session.Player!.Clone();
+            player.Money = 777;
+            game.Session.Receive(new ServerMessage { PlayerState = player });
+            (shown, gone) = ("777", "12,345");
+        }
+        else
+        {
+            // Once the first friends' rows are in, the player is in a group: each row now offers an invitation.
+            game.Until(() => Labels(page.Root).Any(l => l.Text == "Pilot 01"), "the first friend's row");
+            Assert.Same(page, deck.BuildingAhead);
+            game.Session.Receive(new ServerMessage { GroupState = new GroupState { InGroup = true } });
+            (shown, gone) = ("Invite to group", "Start a group");
+        }
+
+        game.Until(() => deck.BuildingAhead != page, id + " built ahead");
+        var readied = Labels(page.Root).Select(l => l.Text).ToList();
+        Assert.Contains(shown, readied);
+        Assert.DoesNotContain(gone, readied);
+
+        game.App.OpenPage(id);
+        game.Frame();
+        var opened = Labels(page.Root).Select(l => l.Text).ToList();
+        Assert.Contains(shown, opened);
+        Assert.DoesNotContain(gone, opened);
+    }
+
     [Theory]
     [InlineData("open", "-desktop")]
     [InlineData("language", "-desktop")]
@@ -464,6 +540,13 @@ public sealed class PagesAheadTests
     [InlineData("map")]
     [InlineData("talents")]
     [InlineData("season")]
+    [InlineData("leaderboard")]
+    [InlineData("options")]
+    [InlineData("achievements")]
+    [InlineData("ship")]
+    [InlineData("faction")]
+    [InlineData("quests")]
+    [InlineData("structures")]
     public void A_page_built_ahead_on_without_starting_over_for_new_data_opens_with_the_state_of_the_moment(string id)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"], account: a => a.Player.Money = 12_345);
