@@ -37,6 +37,12 @@ public sealed partial class WorldView
     /// </summary>
     private const int MadeAheadAtOnce = 64;
 
+    /// <summary>How many effect sprites, and as many records, a frame of play makes while the stock is short: some 8 KB.</summary>
+    internal const int EffectSpritesRefilledAtOnce = 32;
+
+    /// <summary>How many damage numbers a frame of play makes while the stock is short: some 9 KB, at 2.2 KB a number.</summary>
+    internal const int NumbersRefilledAtOnce = 4;
+
     // Each joins the entities' root, or a plate the label layer, only when it is taken: the scene and the layer keep
     // the order in which the entities were first listed, as when each was built in that frame.
     private readonly Queue<Visual> poweredAhead = new();
@@ -80,18 +86,31 @@ public sealed partial class WorldView
             platesAhead.Enqueue(NewPlate());
         }
 
-        for (var i = 0; i < MadeAheadAtOnce && effectSpritesAhead.Count < EffectSpritesAhead; i++)
+        StockEffectsAhead(MadeAheadAtOnce, MadeAheadAtOnce);
+    }
+
+    /// <summary>
+    /// In a frame of play, makes a few of the effect sprites, records and damage numbers that a salvo took from the stock:
+    /// the first salvos of a fight come a second or less apart, before their numbers have ended, and each one beyond the
+    /// stock built its sprites and numbers on the spot, 150 to 350 KB in one frame. A few a frame, some 17 KB at most,
+    /// stay well within a frame's budget; a full stock makes nothing.
+    /// </summary>
+    private void RefillEffectsAhead() => StockEffectsAhead(EffectSpritesRefilledAtOnce, NumbersRefilledAtOnce);
+
+    private void StockEffectsAhead(int sprites, int numbers)
+    {
+        for (var i = 0; i < sprites && effectSpritesAhead.Count < EffectSpritesAhead; i++)
         {
             effectSpritesAhead.Enqueue(new SpriteNode());
         }
 
         // An effect's record holds nothing of what it showed once it ended: those made ahead join the ended ones.
-        for (var i = 0; i < MadeAheadAtOnce && spareEffects.Count < EffectSpritesAhead; i++)
+        for (var i = 0; i < sprites && spareEffects.Count < EffectSpritesAhead; i++)
         {
             spareEffects.Push(new Effect());
         }
 
-        for (var i = 0; i < MadeAheadAtOnce && numbersAhead.Count < NumbersAhead; i++)
+        for (var i = 0; i < numbers && numbersAhead.Count < NumbersAhead; i++)
         {
             numbersAhead.Enqueue(NewNumber(string.Empty));
         }
