@@ -28,8 +28,12 @@ public sealed partial class WorldView
     /// </summary>
     internal const int EffectSpritesAhead = 256;
 
-    /// <summary>How many damage numbers are made ahead, for the same salvo.</summary>
-    internal const int NumbersAhead = 64;
+    /// <summary>
+    /// How many damage numbers are made ahead, some 280 KB: the first two salvos of a fight, 43 to 65 hits each, come
+    /// half a second apart, and a number rises for most of a second, so the second one's numbers cannot be those the
+    /// first left. Numbers taken are made again in play, a few a frame.
+    /// </summary>
+    internal const int NumbersAhead = 128;
 
     /// <summary>
     /// How many of each are made in one frame before play, well under a millisecond: a sign-in that needs no typing runs

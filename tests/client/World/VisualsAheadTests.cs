@@ -108,7 +108,7 @@ public sealed class VisualsAheadTests
 
     [Theory]
     [InlineData(40, 40)]
-    [InlineData(60, 60)]
+    [InlineData(60, 100)]
     public void SalvosThatFollowEachOtherFasterThanTheirNumbersEndAreDrawnFromAStockRefilledInPlay(int first, int second)
     {
         var stocked = Salvos(FramesBeforePlay, first, second);
