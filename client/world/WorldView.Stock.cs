@@ -95,9 +95,9 @@ public sealed partial class WorldView
 
     /// <summary>
     /// In a frame of play, makes a few of the effect sprites, records and damage numbers that a salvo took from the stock:
-    /// the first salvos of a fight come a second or less apart, before their numbers have ended, and each one beyond the
-    /// stock built its sprites and numbers on the spot, 150 to 350 KB in one frame. A few a frame, some 17 KB at most,
-    /// stay well within a frame's budget; a full stock makes nothing.
+    /// the first salvos of a fight come a second or less apart, before their numbers have ended, and a salvo beyond the
+    /// stock built the rest of its sprites and numbers on the spot, in the frame that already carried the salvo. A few a
+    /// frame, some 17 KB at most, stay well within a frame's budget; a full stock makes nothing.
     /// </summary>
     private void RefillEffectsAhead() => StockEffectsAhead(EffectSpritesRefilledAtOnce, NumbersRefilledAtOnce);
 
