@@ -177,21 +177,28 @@ public sealed class RememberedLogin
             return;
         }
 
+        var token = api.SessionToken;
+        var playing = game?.Player is { } player && ReferenceEquals(game.Account, account) ? player : null;
+        if (playing is not null
+            && Signature(api.BaseUrl, account, shipSprite(playing.ActiveShipId), playing.Level, token) == lastSignature)
+        {
+            // Every player state asks; the stored record is read only when what it shows may have changed.
+            return;
+        }
+
         var stored = Load();
         var sameAccount = stored is not null && stored.username == account.username;
         var sameHost = sameAccount && stored!.server == api.BaseUrl;
         var record = stored ?? new RememberedLogin();
-        var token = api.SessionToken;
         var ship = sameAccount ? record.shipSprite : string.Empty;
         var level = sameAccount ? record.level : 0;
-        if (game?.Player is { } player && ReferenceEquals(game.Account, account))
+        if (playing is not null)
         {
-            ship = shipSprite(player.ActiveShipId);
-            level = player.Level;
+            ship = shipSprite(playing.ActiveShipId);
+            level = playing.Level;
         }
 
-        var signature = string.Join('|', api.BaseUrl, account.username, account.faction_id, ship,
-            level.ToString(CultureInfo.InvariantCulture), token);
+        var signature = Signature(api.BaseUrl, account, ship, level, token);
         if (signature == lastSignature)
         {
             return;
@@ -226,6 +233,9 @@ public sealed class RememberedLogin
             record.SaveProfile();
         }
     }
+
+    private static string Signature(string server, AccountInfo account, string ship, int level, string token) =>
+        string.Join('|', server, account.username, account.faction_id, ship, level.ToString(CultureInfo.InvariantCulture), token);
 
     /// <summary>
     /// Writes the token. Until the store confirms it, the preferences mark what it holds as not to be used: a write

@@ -315,6 +315,7 @@ public sealed partial class Hud
         Notices.Age(Now);
         if (session.Phase is not (SessionPhase.Playing or SessionPhase.Reconnecting))
         {
+            _ = StructCard.MakeTerritoryPills();
             return;
         }
 

@@ -489,12 +489,17 @@ public sealed class StructureCard(Hud hud)
     /// <summary>A server instant in local time: "dd.MM. HH:mm" in German, "MMM d, HH:mm" in English.</summary>
     public static string FormatServerTime(long unixMs) => ServerTime.Short(unixMs, ServerTime.Zone(HalvornApp.Instance?.Session));
 
-    public void UpdateTerritoryPills(PlayerState? player)
+    /// <summary>
+    /// Makes the territory and sell-bonus pills in the top bar, hidden, unless the bar holds them already; false while
+    /// the bar is not built. The display calls it in the frames before play too, so that the first frame of play does
+    /// not build them: a build of the display (a language change, say) makes the bar anew, and its pills with it.
+    /// </summary>
+    public bool MakeTerritoryPills()
     {
         var top = hud.Top;
         if (top.Box is not { } box)
         {
-            return;
+            return false;
         }
 
         if (territoryPill is null || territoryPill.Parent != box)
@@ -507,6 +512,16 @@ public sealed class StructureCard(Hud hud)
             {
                 toasts.BringToFront();
             }
+        }
+
+        return true;
+    }
+
+    public void UpdateTerritoryPills(PlayerState? player)
+    {
+        if (!MakeTerritoryPills())
+        {
+            return;
         }
 
         var session = hud.Session;

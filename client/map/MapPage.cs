@@ -205,6 +205,11 @@ public sealed partial class MapPage : DeckPage
         }
 
         yield return null;
+        foreach (var step in map?.ReadyLabels() ?? [])
+        {
+            yield return step;
+        }
+
         foreach (var step in SyncSteps())
         {
             yield return step;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Halvorn.Engine;
 using Halvorn.Engine.UI;
 using Halvorn.Engine.UI.Layout;
+using Tarnell.V1;
 
 namespace Halvorn.Client.Map;
 
@@ -44,6 +45,12 @@ public sealed partial class SectorMapView
     /// <summary>How far a group member's ring reaches from its ship's point, in px, with its stroke.</summary>
     private const float GroupRingReach = 9.5f;
 
+    /// <summary>How many labels a step of <see cref="ReadyLabels"/> makes: each is a few kilobytes.</summary>
+    private const int LabelsMadeAStep = 3;
+
+    /// <summary>The size labels are readied at when the screen's is not known either, in interface units.</summary>
+    private static readonly Vector2 planningFallback = new(1280, 720);
+
     /// <summary>Measured texts are kept up to this many; then the list starts afresh.</summary>
     private const int KeptSizes = 512;
 
@@ -61,6 +68,13 @@ public sealed partial class SectorMapView
     private static readonly RectGrid symbolPairs = new(maxCells: 0);
     private readonly Dictionary<(string Text, int Size, bool Medium), Vector2> sizes = [];
     private readonly Dictionary<(int Size, bool Medium), char> widestDigits = [];
+
+    /// <summary>Labels made ahead of the first layout, not yet in the view: the pool takes these before it makes new ones.</summary>
+    private readonly Queue<Label> spareLabels = [];
+
+    /// <summary>While labels are readied: the size they are planned at, and the texts to be measured later, a step each.</summary>
+    private Vector2? planningSize;
+    private List<ReadiedLabel>? measureLater;
 
     /// <summary>The order in which labels claim their places.</summary>
     internal enum LabelRank
@@ -96,8 +110,77 @@ public sealed partial class SectorMapView
 
         // A distance changes as the ship flies: measured with each digit as wide as the widest, its box keeps its size
         // from tick to tick, and the labels around it keep their places.
-        var measured = SizeOf(rank == LabelRank.Distance ? AsWidestDigits(text, size, medium) : text, size, medium);
+        var measuredText = rank == LabelRank.Distance ? AsWidestDigits(text, size, medium) : text;
+        if (measureLater is { } later)
+        {
+            later.Add(new ReadiedLabel(text, measuredText, colour, size, medium));
+            return;
+        }
+
+        var measured = SizeOf(measuredText, size, medium);
         planned.Add(new PlannedLabel(text, rank, symbol, new Spot(new Vector2(x, y), anchor), measured, colour, size, medium));
+    }
+
+    /// <summary>
+    /// Readies what the view's first layout would otherwise do in its one frame, as steps to be taken apart before the view
+    /// has a size: the texts its labels would show are measured, one a step, and as many labels made, a few a step, for the
+    /// pool to take. The labels are planned at the size of the screen, as the view's own size is not known yet; the layout
+    /// plans them again at the real one, and what it does not find ready it makes then, as it always did, so that what is
+    /// shown is the same whatever was readied. Nothing when the view has labels already, or no sector.
+    /// </summary>
+    public IEnumerable<object?> ReadyLabels()
+    {
+        if (labels.Count > 0 || spareLabels.Count > 0 || session.Welcome is not { SectorWidth: > 0, SectorHeight: > 0 } welcome)
+        {
+            yield break;
+        }
+
+        var texts = new List<ReadiedLabel>();
+        PlanAhead(welcome, texts);
+        yield return null;
+        foreach (var text in texts)
+        {
+            SizeOf(text.Measured, text.Size, text.Medium);
+            yield return null;
+        }
+
+        // Placed once, with the sizes now measured: the placing's grids take the cells of a map of this size.
+        PlanAhead(welcome, null);
+        yield return null;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            spareLabels.Enqueue(NewLabel(texts[i]));
+            if (i % LabelsMadeAStep == LabelsMadeAStep - 1)
+            {
+                yield return null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Plans the labels of the whole sector at the screen's size, as a first layout would at the view's: with
+    /// <paramref name="later"/>, only noting what each would show, else measured and placed. Nothing is shown, and the view
+    /// is left as it was.
+    /// </summary>
+    private void PlanAhead(Welcome welcome, List<ReadiedLabel>? later)
+    {
+        var screen = Panel?.Root.Layout is { Width: > 2 * Padding, Height: > 2 * Padding } root ? new Vector2(root.Width, root.Height) : planningFallback;
+        var view = (centreX, centreY, zoom);
+        (planningSize, measureLater, centreX, centreY, zoom) = (screen, later, welcome.SectorWidth / 2, welcome.SectorHeight / 2, 1f);
+        try
+        {
+            PlaceAll(welcome, Scale(welcome));
+            if (later is null)
+            {
+                Arrange(planned, symbols, byRank, taken);
+            }
+        }
+        finally
+        {
+            (planningSize, measureLater, (centreX, centreY, zoom)) = (null, null, view);
+            planned.Clear();
+            symbols.Clear();
+        }
     }
 
     /// <summary>The text with each of its digits replaced by the widest digit at that size and weight.</summary>
@@ -355,12 +438,7 @@ public sealed partial class SectorMapView
         }
         else
         {
-            label = new Label { IgnorePointer = true, EnableMarkup = false };
-            label.AddClass("shadow");
-            label.AddClass("sm-label");
-            label.Style.Position = Position.Absolute;
-            // Here rather than in the sheet: the layout keeps the plates apart by this room, and places the text by it.
-            label.Style.PaddingLeft = label.Style.PaddingRight = PlateRoom;
+            label = spareLabels.TryDequeue(out var spare) ? spare : NewLabel();
             labelLayer.Add(label);
             labels.Add(label);
         }
@@ -395,6 +473,39 @@ public sealed partial class SectorMapView
             _ => Translate.None,
         };
     }
+
+    /// <summary>A label for the pool, as every one of them starts: what each showing sets is left to <see cref="Show"/>.</summary>
+    private static Label NewLabel()
+    {
+        var label = new Label { IgnorePointer = true, EnableMarkup = false };
+        label.AddClass("shadow");
+        label.AddClass("sm-label");
+        label.Style.Position = Position.Absolute;
+        // Here rather than in the sheet: the layout keeps the plates apart by this room, and places the text by it.
+        label.Style.PaddingLeft = label.Style.PaddingRight = PlateRoom;
+        return label;
+    }
+
+    /// <summary>
+    /// A label for the pool made ahead, already as a showing would set it for that text, where it is not yet known: the
+    /// properties a showing sets are each set once, so that the first showing only changes them.
+    /// </summary>
+    private static Label NewLabel(ReadiedLabel readied)
+    {
+        var label = NewLabel();
+        label.Text = readied.Text;
+        label.Style.Display = Display.None;
+        label.Style.Left = 0;
+        label.Style.Top = 0;
+        label.Style.Color = readied.Colour;
+        label.Style.FontSize = readied.Size;
+        label.EnableClass("t-medium", readied.Medium);
+        label.Style.Translate = Translate.None;
+        return label;
+    }
+
+    /// <summary>A label as readied ahead: its text, the text it is measured by, and how it looks.</summary>
+    private readonly record struct ReadiedLabel(string Text, string Measured, Color Colour, int Size, bool Medium);
 
     /// <summary>A point and the side of the label that meets it.</summary>
     internal readonly record struct Spot(Vector2 At, Anchor Anchor);

@@ -157,9 +157,10 @@ public sealed partial class SectorMapView : Element
     // The wall clock: frame time is capped per frame and lags behind it on slow frames.
     private float RealNow => session.IsAttached ? session.Host.Time.RealtimeSinceStartup : 0f;
 
-    private float Width => ContentRect.Width;
+    // While the labels are readied before the view has a size, the size they are planned at (see ReadyLabels).
+    private float Width => planningSize?.X ?? ContentRect.Width;
 
-    private float Height => ContentRect.Height;
+    private float Height => planningSize?.Y ?? ContentRect.Height;
 
     /// <summary>The view can be drawn and used: a sector with a size, and more than the padding on each axis.</summary>
     public bool Ready(out Welcome welcome)

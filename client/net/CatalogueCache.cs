@@ -35,19 +35,32 @@ public static class CatalogueCache
     /// <summary>Caches a versioned catalogue unless its encoding is larger than the limit.</summary>
     public static void Write(Preferences prefs, Catalogue? catalogue)
     {
+        if (Encode(catalogue) is { } payload)
+        {
+            Store(prefs, catalogue!.Version, payload);
+        }
+    }
+
+    /// <summary>
+    /// The text to cache for a catalogue, or none for one that is not cached (no version, or an encoding larger than
+    /// the limit). Reads the catalogue only, so it may run on any thread while nobody changes the catalogue.
+    /// </summary>
+    public static string? Encode(Catalogue? catalogue)
+    {
         if (catalogue is null || catalogue.Version.Length == 0)
         {
-            return;
+            return null;
         }
 
         var bytes = catalogue.ToByteArray();
-        if (bytes.Length > MaxPayloadBytes)
-        {
-            return;
-        }
+        return bytes.Length > MaxPayloadBytes ? null : Convert.ToBase64String(bytes);
+    }
 
-        prefs.SetString(PayloadKey, Convert.ToBase64String(bytes));
-        prefs.SetString(VersionKey, catalogue.Version);
+    /// <summary>Stores the text that <see cref="Encode"/> made for a catalogue of that version.</summary>
+    public static void Store(Preferences prefs, string version, string payload)
+    {
+        prefs.SetString(PayloadKey, payload);
+        prefs.SetString(VersionKey, version);
         prefs.Flush();
     }
 

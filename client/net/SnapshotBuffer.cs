@@ -197,6 +197,7 @@ public sealed class SnapshotBuffer
     {
         var span = newer.Tick - older.Tick;
         var t = span <= 0 ? 1 : Math.Clamp((playbackTick - older.Tick) / span, 0, 1);
+        var inBoth = 0;
         foreach (var (id, before) in older.Entities)
         {
             if (!newer.Entities.TryGetValue(id, out var after))
@@ -204,11 +205,18 @@ public sealed class SnapshotBuffer
                 continue;
             }
 
+            inBoth++;
             var state = after;
             state.X = before.X + ((after.X - before.X) * t);
             state.Y = before.Y + ((after.Y - before.Y) * t);
             state.Rotation = before.Rotation + (t * Reduce(after.Rotation - before.Rotation));
             result.Add(ApplyCorrection(state));
+        }
+
+        // Where the newer holds no entity but those of the older, as between most two snapshots, none is left to add.
+        if (inBoth == newer.Entities.Count)
+        {
+            return;
         }
 
         foreach (var (id, state) in newer.Entities)
@@ -222,7 +230,7 @@ public sealed class SnapshotBuffer
 
     private EntityState ApplyCorrection(EntityState state)
     {
-        if (!corrections.TryGetValue(state.Id, out var c))
+        if (corrections.Count == 0 || !corrections.TryGetValue(state.Id, out var c))
         {
             return state;
         }

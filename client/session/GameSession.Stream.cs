@@ -1,5 +1,6 @@
 using Halvorn.Client.App;
 using Halvorn.Client.Net;
+using Halvorn.Engine.Storage;
 using Tarnell.V1;
 
 namespace Halvorn.Client.Session;
@@ -16,6 +17,15 @@ public sealed partial class GameSession
     private bool skipCatalogueOffer;
     private bool catalogueRetryUsed;
     private double demoEndsAt;
+
+    /// <summary>Counts the catalogue cache's writes and clears, so that an encoding overtaken by either is dropped.</summary>
+    private int catalogueWrites;
+
+    /// <summary>The last catalogue received whole while its caching has not ended, with the store it goes to.</summary>
+    private (Catalogue Catalogue, Preferences Prefs)? uncached;
+
+    /// <summary>The caching of the last catalogue received whole, for tests that wait for it.</summary>
+    internal Task CatalogueCaching { get; private set; } = Task.CompletedTask;
 
     /// <summary>
     /// How many landmarks and territories of a sector the game keeps from a welcome, in the server's order. No rule limits
@@ -112,10 +122,59 @@ public sealed partial class GameSession
     {
         if (IsAttached)
         {
-            CatalogueCache.Write(Host.Preferences, catalogue);
+            CatalogueCaching = Cache(catalogue, Host.Preferences);
         }
 
         ApplyCatalogue(catalogue);
+    }
+
+    /// <summary>
+    /// Caches a catalogue received whole. Its encoding, some hundreds of kilobytes for a full catalogue, is made on a pool
+    /// thread, since it comes in the frame in which play begins, and stored on the main thread; a later catalogue or a
+    /// cleared cache since then wins. Nothing changes an applied catalogue, so reading it there is safe. A connection opened or
+    /// a game closed meanwhile caches it at once; should the run be killed before it is stored, the next connection offers the older
+    /// version and is sent the whole catalogue again.
+    /// </summary>
+    private async Task Cache(Catalogue catalogue, Preferences prefs)
+    {
+        var write = ++catalogueWrites;
+        uncached = (catalogue, prefs);
+        string? payload;
+        try
+        {
+            payload = await Task.Run(() => CatalogueCache.Encode(catalogue)).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // As with a catalogue too large for it, the cache keeps what it held.
+            payload = null;
+        }
+
+        await Awaiters.MainThread;
+        if (write != catalogueWrites)
+        {
+            return;
+        }
+
+        uncached = null;
+        if (payload is not null)
+        {
+            CatalogueCache.Store(prefs, catalogue.Version, payload);
+        }
+    }
+
+    /// <summary>
+    /// When a connection opens or the game closes before the last catalogue's encoding has been stored, caches it at once,
+    /// so that the connection, or the next run, offers the catalogue last sent.
+    /// </summary>
+    private void FinishCatalogueCaching()
+    {
+        if (uncached is { } pending)
+        {
+            uncached = null;
+            catalogueWrites++;
+            CatalogueCache.Write(pending.Prefs, pending.Catalogue);
+        }
     }
 
     private void ApplyCatalogue(Catalogue catalogue)
@@ -152,6 +211,8 @@ public sealed partial class GameSession
         }
 
         // The server names a version the client does not hold: start over once without offering one.
+        catalogueWrites++;
+        uncached = null;
         if (IsAttached)
         {
             CatalogueCache.Clear(Host.Preferences);

@@ -37,11 +37,27 @@ public sealed partial class GameSession : Component
     private const double MaxPredictionStepSeconds = 0.1;
 
     /// <summary>
-    /// How long one frame spends on the inbox at most, in milliseconds. Messages that arrive faster than they are handled
-    /// wait for the next frame instead of holding this one without end, so the game keeps drawing and answering input;
-    /// the share is large enough that a flood of cheap messages is still handled as fast as it comes.
+    /// How long one frame spends on the inbox while it keeps up, in milliseconds. A burst, such as what comes with the
+    /// sign-in (the welcome, the catalogue, the player's state, the stores' first answers and the first snapshots, often
+    /// all in one frame), is handled over a few frames in its order instead of holding one frame for tens of
+    /// milliseconds; a single message is always handled whole.
+    /// </summary>
+    private const double DrainShareMs = 4;
+
+    /// <summary>
+    /// How long one frame spends on the inbox at most, in milliseconds, once messages have been left over for
+    /// <see cref="FramesBehindBeforeCatchUp"/> frames in a row: the short share no longer keeps up, so the inbox takes
+    /// this until it is empty again. Messages that arrive faster than even this wait for the next frame instead of
+    /// holding this one without end, so the game keeps drawing and answering input; the share is large enough that a
+    /// flood of cheap messages is still handled as fast as it comes.
     /// </summary>
     private const double DrainBudgetMs = 30;
+
+    /// <summary>
+    /// How many frames in a row may leave messages in the inbox before it takes its larger share, which it keeps until the
+    /// messages of a frame fit the short share again.
+    /// </summary>
+    private const int FramesBehindBeforeCatchUp = 6;
 
     // Deadlines are kept in double precision: in single precision t + 30 rounds to the clock's grain, which after
     // some hours of play is coarser than a millisecond, and a wait of 30 s would read 31 (one of 1 s, 2). The
@@ -49,6 +65,7 @@ public sealed partial class GameSession : Component
     private const double WholeSecondSlack = 0.001;
 
     private GameConnection? connection;
+    private int framesBehind;
     private float reconnectDelay = ReconnectDelayStart;
     private double reconnectAt = -1;
     private bool connecting;
@@ -544,6 +561,7 @@ public sealed partial class GameSession : Component
     {
         connection?.Close();
         connection = null;
+        FinishCatalogueCaching();
     }
 
     private void InstallReporter()
@@ -622,6 +640,7 @@ public sealed partial class GameSession : Component
         welcomed = false;
         catalogueConfirmed = false;
         freshConnection = true;
+        FinishCatalogueCaching();
         offeredCatalogue = skipCatalogueOffer || !IsAttached ? null : CatalogueCache.Read(Host.Preferences);
         skipCatalogueOffer = false;
         string url;
@@ -641,18 +660,20 @@ public sealed partial class GameSession : Component
     }
 
     /// <summary>
-    /// Reads the status first, handles the inbox for at most the frame's budget, and only once it is empty the close;
-    /// what is left waits for the next frame.
+    /// Reads the status first, handles the inbox for at most the frame's share, and only once it is empty the close;
+    /// what is left waits for the next frame, in its order.
     /// </summary>
     private void DrainConnection()
     {
         if (connection is not { } current)
         {
+            framesBehind = 0;
             return;
         }
 
         var status = current.Status;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var budget = framesBehind >= FramesBehindBeforeCatchUp ? DrainBudgetMs : DrainShareMs;
         var emptied = false;
         while (ReferenceEquals(connection, current))
         {
@@ -671,10 +692,26 @@ public sealed partial class GameSession : Component
                 Log?.Exception(e);
             }
 
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= DrainBudgetMs)
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budget)
             {
                 break;
             }
+        }
+
+        // A connection dropped or replaced by a handler leaves nothing behind: its inbox is abandoned. Once behind, the
+        // inbox keeps its larger share until a frame's messages fit the short one again, so that a lasting load which only
+        // the larger share keeps up with does not fall behind anew each time it has caught up.
+        if (!ReferenceEquals(connection, current))
+        {
+            framesBehind = 0;
+        }
+        else if (!emptied)
+        {
+            framesBehind++;
+        }
+        else if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < DrainShareMs)
+        {
+            framesBehind = 0;
         }
 
         if (emptied && status == ConnectionStatus.Closed && ReferenceEquals(connection, current))

@@ -37,8 +37,8 @@ public sealed partial class WorldView
     private readonly Stack<Effect> spareEffects = [];
     private readonly Stack<SpriteNode> spareSprites = [];
 
-    /// <summary>Ended damage numbers that wait transparent in the label layer; they are used first.</summary>
-    private readonly Stack<Label> sparesInLayer = [];
+    /// <summary>Ended damage numbers that wait transparent in the label layer, the last ended last; they are used first.</summary>
+    private readonly List<Label> sparesInLayer = [];
 
     /// <summary>Ended damage numbers out of the layer, left from a burst of hits.</summary>
     private readonly Stack<Label> sparesOut = [];
@@ -437,8 +437,10 @@ public sealed partial class WorldView
         // transparent, and are used again: coming back costs neither a cascade nor a layout of the crowd's plates.
         // The spares in the layer go first: one that left it comes back with an attach, a full restyle and a new
         // picture, which a fight that ends and starts a few numbers every frame would otherwise pay on each hit.
-        if (sparesInLayer.TryPop(out var label) || sparesOut.TryPop(out label))
+        Label label;
+        if (TakeSpareInLayer(text) is { } spare || sparesOut.TryPop(out spare))
         {
+            label = spare;
             label.Text = text;
             label.Style.Opacity = 1;
         }
@@ -458,6 +460,33 @@ public sealed partial class WorldView
         }
 
         floating.Add(new FloatingText(label, point + (InUnitCircle() * 10), Now, note));
+    }
+
+    /// <summary>
+    /// The spare in the layer to show <paramref name="text"/> with: the last ended that shows it already, else the last
+    /// ended. A fight's hits repeat a few amounts, and a spare that keeps its text keeps its laid-out size and picture:
+    /// it costs neither a new layout of its text nor a new picture of a new size. None when no spare waits in the layer.
+    /// </summary>
+    private Label? TakeSpareInLayer(string text)
+    {
+        if (sparesInLayer.Count == 0)
+        {
+            return null;
+        }
+
+        var at = sparesInLayer.Count - 1;
+        for (var i = at; i >= 0; i--)
+        {
+            if (sparesInLayer[i].Text == text)
+            {
+                at = i;
+                break;
+            }
+        }
+
+        var spare = sparesInLayer[at];
+        sparesInLayer.RemoveAt(at);
+        return spare;
     }
 
     /// <summary>
@@ -557,7 +586,7 @@ public sealed partial class WorldView
                 if (sparesInLayer.Count < SparesInLayer)
                 {
                     text.Label.Style.Opacity = 0;
-                    sparesInLayer.Push(text.Label);
+                    sparesInLayer.Add(text.Label);
                 }
                 else
                 {
@@ -705,6 +734,12 @@ public sealed partial class WorldView
             };
         }
 
+        SpinAndGlow(visual, entity);
+    }
+
+    /// <summary>A drop's turn and its halo's pulse at this moment.</summary>
+    private void SpinAndGlow(Visual visual, in EntityState entity)
+    {
         if (visual.Halo is { } halo)
         {
             var s = visual.Size * (2.6f + (0.5f * MathF.Sin((3 * Now) + (entity.Id % 7))));

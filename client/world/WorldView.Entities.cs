@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Halvorn.Client.App;
 using Halvorn.Client.Net;
 using Halvorn.Client.Session;
@@ -51,6 +52,7 @@ public sealed partial class WorldView
 
         public float Size { get; set; }
 
+        /// <summary>Present in this frame's entity list.</summary>
         public bool Seen { get; set; }
 
         public bool Hostile { get; set; }
@@ -100,14 +102,25 @@ public sealed partial class WorldView
 
     private void SyncEntities()
     {
+        // Where every visual was listed again, as in most frames, none needs looking for among the unlisted.
         foreach (var visual in visuals.Values)
         {
             visual.Seen = false;
         }
 
-        foreach (var entity in session!.Frame)
+        var listed = 0;
+        structuresListed.Clear();
+        var frame = CollectionsMarshal.AsSpan(session!.Frame);
+        for (var i = 0; i < frame.Length; i++)
         {
-            if (entity.Kind is EntityKind.Unspecified or EntityKind.Station or EntityKind.Portal or EntityKind.Structure)
+            ref readonly var entity = ref frame[i];
+            if (entity.Kind == EntityKind.Structure)
+            {
+                structuresListed.Add(i);
+                continue;
+            }
+
+            if (entity.Kind is EntityKind.Unspecified or EntityKind.Station or EntityKind.Portal)
             {
                 continue;
             }
@@ -118,11 +131,26 @@ public sealed partial class WorldView
                 visuals[entity.Id] = visual;
             }
 
-            visual.Seen = true;
-            if (!Resting(visual, entity))
+            if (!visual.Seen)
+            {
+                visual.Seen = true;
+                listed++;
+            }
+
+            if (!AsLastDrawn(visual, entity))
             {
                 UpdateVisual(visual, entity);
             }
+            else if (InSight(visual))
+            {
+                // Everything else of it stands as it was last drawn.
+                SpinAndGlow(visual, entity);
+            }
+        }
+
+        if (listed == visuals.Count)
+        {
+            return;
         }
 
         stale.Clear();
@@ -140,6 +168,9 @@ public sealed partial class WorldView
             visuals.Remove(id);
         }
     }
+
+    /// <summary>Where the frame's structures stand in its list, found by the same pass: the structures are synced from it later in the frame.</summary>
+    private readonly List<int> structuresListed = [];
 
     private Visual CreateVisual(EntityState entity)
     {
@@ -284,13 +315,15 @@ public sealed partial class WorldView
     }
 
     /// <summary>
-    /// A drop lying out of sight just as it was last drawn: its spin and glow follow from the clock alone, so it is
-    /// brought up to date in the frame that it comes into view. In a fight most of the stream's drops lie off screen.
+    /// A drop lying just as it was last drawn, from the same catalogue: nothing of it changes but its spin and glow, which
+    /// follow from the clock alone. Out of sight not even those are set; they are brought up to date in the frame that it
+    /// comes into view. In a fight most of the stream's entities are drops, and most lie still.
     /// </summary>
-    private bool Resting(Visual visual, in EntityState entity) =>
+    private bool AsLastDrawn(Visual visual, in EntityState entity) =>
         GameSession.IsCollectable(entity.Kind) && visual.Resolved.Sprite is not null
-        && visual.Drawn.Entity == entity && ReferenceEquals(visual.Drawn.Catalogue, session!.Catalogue)
-        && !cam!.Sees(visual.Position, (DropReach * visual.Size) + 1);
+        && visual.Drawn.Entity == entity && ReferenceEquals(visual.Drawn.Catalogue, session!.Catalogue);
+
+    private bool InSight(Visual visual) => cam!.Sees(visual.Position, (DropReach * visual.Size) + 1);
 
     private void UpdateVisual(Visual visual, EntityState entity)
     {
@@ -355,17 +388,13 @@ public sealed partial class WorldView
 
         if (visual.HullBack is null)
         {
-            var back = Theme.SurfaceInset.WithAlpha(0.85f);
-            visual.ShieldBack = BarSprite("shieldBack", visual.Root, 30, back);
-            visual.ShieldFill = BarSprite("shield", visual.Root, 31, Theme.VitalShield);
-            visual.HullBack = BarSprite("hullBack", visual.Root, 30, back);
-            visual.HullFill = BarSprite("hull", visual.Root, 31, Color.White);
+            AddBars(visual);
         }
 
         var hull = Math.Clamp((float)entity.Hull / entity.MaxHull, 0, 1);
         var (width, height, y) = Marks.EntityBars(visual.Size);
         visual.HullFill!.Color = Theme.HullColor(hull);
-        Bar(visual.HullBack, visual.HullFill, Marks.Layout(width, height, y, hull));
+        Bar(visual.HullBack!, visual.HullFill, Marks.Layout(width, height, y, hull));
         var hasShield = entity.MaxShield > 0;
         visual.ShieldBack!.Shown = visual.ShieldFill!.Shown = hasShield;
         if (hasShield)
@@ -383,10 +412,21 @@ public sealed partial class WorldView
         }
     }
 
-    private static SpriteNode BarSprite(string name, Node parent, int order, Color color)
+    private static SpriteNode BarSprite(string name, Node parent, int order, Color color) =>
+        DressBar(new SpriteNode(), name, parent, order, color);
+
+    /// <summary>
+    /// Makes a sprite a bar's back or fill under the parent. A craft's bars made ahead are dressed here as new ones are,
+    /// so that nothing of how they draw, their material included, can differ from one built in that frame.
+    /// </summary>
+    private static SpriteNode DressBar(SpriteNode sprite, string name, Node parent, int order, Color color)
     {
-        var sprite = Shapes.NewSprite(name, parent, Shapes.White, order, false);
+        sprite.Name = name;
+        sprite.Sprite = Shapes.White;
+        sprite.SortingOrder = order;
+        sprite.Material = Shapes.SpriteMaterial;
         sprite.Color = color;
+        sprite.SetParent(parent);
         return sprite;
     }
 

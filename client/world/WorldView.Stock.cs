@@ -1,4 +1,7 @@
+using System.Numerics;
+using Halvorn.Client.App;
 using Halvorn.Client.Net;
+using Halvorn.Engine;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.Scene;
 using Halvorn.Engine.UI;
@@ -6,7 +9,7 @@ using Tarnell.V1;
 
 namespace Halvorn.Client.World;
 
-// Visuals and plates made ahead, in the frames before play.
+// Visuals, their bars and plates made ahead, in the frames before play.
 public sealed partial class WorldView
 {
     /// <summary>
@@ -36,6 +39,18 @@ public sealed partial class WorldView
     internal const int NumbersAhead = 128;
 
     /// <summary>
+    /// How many craft's hull and shield bars are made ahead: a sector's crowd at sign-in holds some dozens of damaged
+    /// ships and NPCs, each showing four bar sprites from the frame that first lists it.
+    /// </summary>
+    internal const int BarsAhead = 96;
+
+    /// <summary>The sprites of one craft's bars: shield back and fill, hull back and fill.</summary>
+    private const int BarSprites = 4;
+
+    /// <summary>The inline values a plate sets in its first frame on screen: shown, colour, left, top and opacity.</summary>
+    private const int PlateInlineValues = 5;
+
+    /// <summary>
     /// How many of each are made in one frame before play, well under a millisecond: a sign-in that needs no typing runs
     /// only four or five frames before play begins, and the whole stock is made in four.
     /// </summary>
@@ -54,6 +69,8 @@ public sealed partial class WorldView
     private readonly Queue<Label> platesAhead = new();
     private readonly Queue<SpriteNode> effectSpritesAhead = new();
     private readonly Queue<Label> numbersAhead = new();
+    private readonly Queue<SpriteNode> barSpritesAhead = new();
+    private bool playPathsCompiled;
 
     /// <summary>What waits, made ahead: visuals with engine parts, visuals without, and plates.</summary>
     internal (int Powered, int Plain, int Plates) ReadyAhead => (poweredAhead.Count, plainAhead.Count, platesAhead.Count);
@@ -61,10 +78,13 @@ public sealed partial class WorldView
     /// <summary>What waits, made ahead, for the fight's effects: sprites, their records, and damage numbers.</summary>
     internal (int Sprites, int Effects, int Numbers) EffectsReadyAhead => (effectSpritesAhead.Count, spareEffects.Count, numbersAhead.Count);
 
+    /// <summary>What waits, made ahead, for the crafts' bars: sets of four sprites.</summary>
+    internal int BarsReadyAhead => barSpritesAhead.Count / BarSprites;
+
     /// <summary>The effects' root, with the markers and every effect sprite shown or ended.</summary>
     internal Node EffectsRoot => fxRoot;
 
-    /// <summary>How many visuals, plates, effect sprites and damage numbers were built in a playing frame because none was made ahead or put aside.</summary>
+    /// <summary>How many visuals, plates, sets of a craft's bars, effect sprites and damage numbers were built in a playing frame because none was made ahead or put aside.</summary>
     internal int BuiltOnTheSpot { get; private set; }
 
     /// <summary>
@@ -75,6 +95,12 @@ public sealed partial class WorldView
     /// </summary>
     private void StockAhead()
     {
+        if (!playPathsCompiled)
+        {
+            playPathsCompiled = true;
+            CompilePlayPathsAhead();
+        }
+
         for (var i = 0; i < MadeAheadAtOnce && poweredAhead.Count < PoweredAhead; i++)
         {
             poweredAhead.Enqueue(NewVisual(powered: true));
@@ -117,6 +143,79 @@ public sealed partial class WorldView
         for (var i = 0; i < numbers && numbersAhead.Count < NumbersAhead; i++)
         {
             numbersAhead.Enqueue(NewNumber(string.Empty));
+        }
+
+        for (var i = 0; i < MadeAheadAtOnce * BarSprites && barSpritesAhead.Count < BarsAhead * BarSprites; i++)
+        {
+            barSpritesAhead.Enqueue(new SpriteNode());
+        }
+    }
+
+    /// <summary>
+    /// Gives a craft's visual its shield and hull bars, made ahead when a set waits; they join the visual now, after its
+    /// other parts, as ones built now would.
+    /// </summary>
+    private void AddBars(Visual visual)
+    {
+        var back = Theme.SurfaceInset.WithAlpha(0.85f);
+        var ahead = barSpritesAhead.Count >= BarSprites;
+        if (!ahead)
+        {
+            BuiltOnTheSpot++;
+        }
+
+        visual.ShieldBack = BarPart(ahead, "shieldBack", visual.Root, 30, back);
+        visual.ShieldFill = BarPart(ahead, "shield", visual.Root, 31, Theme.VitalShield);
+        visual.HullBack = BarPart(ahead, "hullBack", visual.Root, 30, back);
+        visual.HullFill = BarPart(ahead, "hull", visual.Root, 31, Color.White);
+    }
+
+    private SpriteNode BarPart(bool ahead, string name, Node parent, int order, Color color) =>
+        DressBar(ahead ? barSpritesAhead.Dequeue() : new SpriteNode(), name, parent, order, color);
+
+    /// <summary>
+    /// Runs once, before play, the library code over this view's own value types that only a playing frame calls: the
+    /// crowd's plate slots (kept, sorted, walked), the boxes they keep off, the spare visuals by kind and order, the
+    /// kinds' names and the frame's entities. Code of a library's generic collections made for the game's own types is
+    /// not in the game's ahead-of-time compiled image, and compiling it on the spot cost the first frame of play some
+    /// milliseconds. Only throwaway collections are touched (the kinds' names aside, which hold what they would).
+    /// </summary>
+    private static void CompilePlayPathsAhead()
+    {
+        // More slots than the sort sorts by insertion, so that its partitioning runs too; distinct distances, so
+        // that the order never reads a slot's visual.
+        var slots = new List<PlateSlot>();
+        for (var i = 0; i < 24; i++)
+        {
+            slots.Add(new PlateSlot(null!, Vector2.Zero, Vector2.One, i == 5 ? RankOwn : RankCrowd, 24 - i));
+        }
+
+        slots[1] = slots[1] with { Distance = 0.5f };
+        slots.Sort(slotOrder);
+        var near = 0f;
+        foreach (var slot in slots)
+        {
+            near = MathF.Max(near, slot.Distance);
+        }
+
+        slots.Clear();
+        var boxes = new List<Rect>();
+        for (var i = 0; i < 5; i++)
+        {
+            boxes.Add(new Rect(near, i, 1, 1));
+        }
+
+        _ = Marks.Covers(Vector2.Zero, Vector2.One, boxes);
+        var spares = new Dictionary<(EntityKind Kind, int Order), Stack<Visual>> { [(EntityKind.Ship, 10)] = new() };
+        _ = spares.TryGetValue((EntityKind.Npc, 10), out _);
+        foreach (var kind in Enum.GetValues<EntityKind>())
+        {
+            _ = KindName(kind);
+        }
+
+        foreach (var entity in new List<EntityState> { default })
+        {
+            _ = entity.Kind == EntityKind.Unspecified;
         }
     }
 
@@ -198,7 +297,12 @@ public sealed partial class WorldView
     }
 
     // Plates move with their ship every frame: each keeps a picture of its own that is only moved.
-    private static Label NewPlate() => new(string.Empty, "nameplate") { IgnorePointer = true, OwnLayer = true };
+    private static Label NewPlate()
+    {
+        var plate = new Label(string.Empty, "nameplate") { IgnorePointer = true, OwnLayer = true };
+        plate.Style.Reserve(PlateInlineValues);
+        return plate;
+    }
 
     /// <summary>Gives a visual its engine trail and glow; returns the trail.</summary>
     private TrailNode AddEngineParts(Visual visual)

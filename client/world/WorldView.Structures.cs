@@ -349,13 +349,11 @@ public sealed partial class WorldView
             visual.Seen = false;
         }
 
-        foreach (var entity in session!.Frame)
+        // The frame is the one the entities were synced from in this frame, which noted where its structures stand.
+        var frame = session!.Frame;
+        foreach (var at in structuresListed)
         {
-            if (entity.Kind != EntityKind.Structure)
-            {
-                continue;
-            }
-
+            var entity = frame[at];
             if (!structureVisuals.TryGetValue(entity.Id, out var visual))
             {
                 visual = new StructureVisual(new Node("Structure " + entity.Id.ToString(CultureInfo.InvariantCulture), structureRoot));

@@ -45,6 +45,13 @@ public sealed class InterfaceCompositor : IDisposable
     private readonly Dictionary<int, SpriteTexture> spriteTextures = [];
     private readonly List<PlacedSprite> sprites = [];
     private readonly List<int> unused = [];
+
+    // Textures of sprites that went, kept for the next ones that come: in a fight, floating numbers come and go a few a
+    // frame, and each new one made a texture and let another go. Only small ones are kept, and not for long.
+    private readonly List<SpriteTexture> spareTextures = [];
+    private const int SpareTextures = 32;
+    private const long SpareLargestPixels = 128 * 128;
+    internal const int SpareFrames = 120;
     private readonly LayerTiles tiles = new();
     private LayerTexture? layer;
     private int frame;
@@ -100,30 +107,45 @@ public sealed class InterfaceCompositor : IDisposable
 
     /// <summary>
     /// Replaces the sprites, drawn in the given order. A sprite's pixels are copied only when its id is new, its
-    /// size changed or its version moved on; the textures of sprites no longer given are released.
+    /// size changed or its version moved on; the textures of sprites no longer given are kept a short while for new
+    /// sprites that they hold, and then released.
     /// </summary>
     public void SetSprites(IReadOnlyList<InterfaceSprite> given)
     {
         var device = Device ?? throw new InvalidOperationException("The compositor has no device yet.");
         frame++;
         sprites.Clear();
+        // The textures of sprites that went are spared first, for those that come in the same frame.
+        for (var i = 0; i < given.Count; i++)
+        {
+            if (Shown(given[i]) && spriteTextures.TryGetValue(given[i].Id, out var kept))
+            {
+                kept.Frame = frame;
+            }
+        }
+
+        ReleaseUnusedSprites();
         for (var i = 0; i < given.Count; i++)
         {
             var sprite = given[i];
-            if (sprite.Pixels == 0 || sprite.Width <= 0 || sprite.Height <= 0 || sprite.Opacity <= 0f)
+            if (!Shown(sprite))
             {
                 continue;
             }
 
-            if (!spriteTextures.TryGetValue(sprite.Id, out var texture) || texture.Width != sprite.Width || texture.Height != sprite.Height
+            if (!spriteTextures.TryGetValue(sprite.Id, out var texture) || !texture.Holds(sprite.Width, sprite.Height)
                 || texture.Format != sprite.Format)
             {
-                texture?.Dispose();
-                texture = new SpriteTexture(sprite.Width, sprite.Height, sprite.Format);
+                if (texture is not null)
+                {
+                    Spare(texture);
+                }
+
+                texture = TakeSpare(sprite) ?? new SpriteTexture(SpriteTexture.Side(sprite.Width), SpriteTexture.Side(sprite.Height), sprite.Format);
                 spriteTextures[sprite.Id] = texture;
             }
 
-            if (texture.Version != sprite.Version || !texture.Filled)
+            if (texture.Version != sprite.Version || !texture.Filled || texture.Shown != (sprite.Width, sprite.Height))
             {
                 device.Passes.Begin();
                 texture.Fill(device, sprite);
@@ -131,11 +153,11 @@ public sealed class InterfaceCompositor : IDisposable
             }
 
             texture.Frame = frame;
-            sprites.Add(new PlacedSprite(texture, sprite.X, sprite.Y, sprite.Opacity));
+            sprites.Add(new PlacedSprite(texture, sprite.X, sprite.Y, sprite.Width, sprite.Height, sprite.Opacity));
         }
-
-        ReleaseUnusedSprites();
     }
+
+    private static bool Shown(InterfaceSprite sprite) => sprite.Pixels != 0 && sprite.Width > 0 && sprite.Height > 0 && sprite.Opacity > 0f;
 
     private void ReleaseUnusedSprites()
     {
@@ -151,8 +173,48 @@ public sealed class InterfaceCompositor : IDisposable
         foreach (var id in unused)
         {
             spriteTextures.Remove(id, out var texture);
-            texture!.Dispose();
+            Spare(texture!);
         }
+
+        // Spares that no sprite took for a while go.
+        for (var i = spareTextures.Count - 1; i >= 0; i--)
+        {
+            if (frame - spareTextures[i].Frame >= SpareFrames)
+            {
+                spareTextures[i].Dispose();
+                spareTextures.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Keeps a texture that its sprite no longer uses for the next sprite that it holds, when it is small and there is room.</summary>
+    private void Spare(SpriteTexture texture)
+    {
+        if (spareTextures.Count >= SpareTextures || (long)texture.Width * texture.Height > SpareLargestPixels)
+        {
+            texture.Dispose();
+            return;
+        }
+
+        texture.Frame = frame;
+        spareTextures.Add(texture);
+    }
+
+    /// <summary>The spare texture last kept that holds the sprite, emptied for it, or none.</summary>
+    private SpriteTexture? TakeSpare(InterfaceSprite sprite)
+    {
+        for (var i = spareTextures.Count - 1; i >= 0; i--)
+        {
+            var spare = spareTextures[i];
+            if (spare.Format == sprite.Format && spare.Holds(sprite.Width, sprite.Height))
+            {
+                spareTextures.RemoveAt(i);
+                spare.Empty();
+                return spare;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The sprites of the current frame, in drawing order.</summary>
@@ -200,6 +262,12 @@ public sealed class InterfaceCompositor : IDisposable
         }
 
         spriteTextures.Clear();
+        foreach (var texture in spareTextures)
+        {
+            texture.Dispose();
+        }
+
+        spareTextures.Clear();
     }
 
     internal Texture? Layer => layer;
@@ -212,16 +280,41 @@ public sealed class InterfaceCompositor : IDisposable
 
     public void Dispose() => ClearLayer();
 
-    /// <summary>A sprite's texture and where it is drawn this frame.</summary>
-    internal readonly record struct PlacedSprite(Texture Texture, int X, int Y, float Opacity);
+    /// <summary>A sprite's texture, where it is drawn this frame, and its size: the texture's top-left corner, which may be larger.</summary>
+    internal readonly record struct PlacedSprite(Texture Texture, int X, int Y, int Width, int Height, float Opacity);
 
+    /// <summary>
+    /// The texture of one sprite, made a little larger than the sprite and kept while the sprite's size stays within it and
+    /// fills a good part of it: a number that counts up, painted at a new width, would otherwise make a new texture each time.
+    /// </summary>
     private sealed class SpriteTexture(int width, int height, InterfacePixelFormat format) : LayerTexture(width, height, format)
     {
+        /// <summary>Sizes are rounded up to this many pixels, so that a sprite that grows a little keeps its texture.</summary>
+        private const int SizeStep = 16;
+
+        /// <summary>A texture of up to this many pixels is kept for any smaller sprite: 16 KB.</summary>
+        private const long SmallPixels = 64 * 64;
+
+        private const int LargestRoundedSide = 4096;
+
         public int Version { get; private set; }
 
         public bool Filled { get; private set; }
 
         public int Frame { get; set; }
+
+        /// <summary>Forgets what was copied in, so that the next sprite's pixels are copied whatever its version.</summary>
+        public void Empty() => Filled = false;
+
+        /// <summary>The size of the sprite last copied in, in the texture's top-left corner.</summary>
+        public (int Width, int Height) Shown { get; private set; }
+
+        /// <summary>The side of a new texture for a sprite's side.</summary>
+        public static int Side(int side) => Math.Max(side, Math.Min(LargestRoundedSide, (side + SizeStep - 1) / SizeStep * SizeStep));
+
+        /// <summary>Whether a sprite of this size fits, without leaving most of the texture unused.</summary>
+        public bool Holds(int width, int height) =>
+            width <= Width && height <= Height && (long)Width * Height <= Math.Max(SmallPixels, 4L * width * height);
 
         public unsafe void Fill(GraphicsDevice device, InterfaceSprite sprite)
         {
@@ -230,8 +323,9 @@ public sealed class InterfaceCompositor : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(sprite), sprite.RowBytes, "Rows must hold whole 4-byte pixels.");
             }
 
-            Upload(device, (byte*)sprite.Pixels, sprite.RowBytes, new PixelRect(0, 0, Width, Height));
+            Upload(device, (byte*)sprite.Pixels, sprite.RowBytes, new PixelRect(0, 0, sprite.Width, sprite.Height));
             Version = sprite.Version;
+            Shown = (sprite.Width, sprite.Height);
             Filled = true;
         }
     }

@@ -292,9 +292,10 @@ internal sealed class PostProcessing : IDisposable
             var sprite = sprites[i];
             var texture = sprite.Texture;
             var x0 = Math.Clamp(sprite.X, 0, screenWidth);
-            var x1 = Math.Clamp(sprite.X + texture.Width, 0, screenWidth);
+            // Only the sprite's own corner of its texture, which may be larger.
+            var x1 = Math.Clamp(sprite.X + Math.Min(sprite.Width, texture.Width), 0, screenWidth);
             var y0 = Math.Clamp(sprite.Y, 0, screenHeight);
-            var y1 = Math.Clamp(sprite.Y + texture.Height, 0, screenHeight);
+            var y1 = Math.Clamp(sprite.Y + Math.Min(sprite.Height, texture.Height), 0, screenHeight);
             if (x1 <= x0 || y1 <= y0)
             {
                 continue;

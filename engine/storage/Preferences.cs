@@ -9,10 +9,11 @@ namespace Halvorn.Engine.Storage;
 /// configuration folder.
 /// </summary>
 /// <remarks>
-/// Changes live in memory until <see cref="Flush"/>, which writes a snapshot on a background thread: to a temporary
-/// file first, forced to disk, then renamed over the old file, so a crash or a kill mid-write leaves either the old
-/// or the new contents, never a torn file. A file that cannot be read is set aside under another name and the game
-/// starts on defaults; a failed write is logged and the game goes on with its values in memory.
+/// Changes live in memory until <see cref="Flush"/>, which takes a snapshot of the values and encodes and writes it on
+/// a background thread: to a temporary file first, forced to disk, then renamed over the old file, so a crash or a
+/// kill mid-write leaves either the old or the new contents, never a torn file. A file that cannot be read is set
+/// aside under another name and the game starts on defaults; a failed write is logged and the game goes on with its
+/// values in memory.
 /// </remarks>
 public sealed class Preferences : IDisposable
 {
@@ -23,7 +24,7 @@ public sealed class Preferences : IDisposable
     private readonly Log log;
     private readonly Lock writeGate = new();
     private readonly bool writable;
-    private byte[]? unwritten;
+    private Dictionary<string, Value>? unwritten;
     private Task writing = Task.CompletedTask;
     private bool dirty;
 
@@ -118,8 +119,10 @@ public sealed class Preferences : IDisposable
             return writing;
         }
 
+        // Only the copy is made here: encoding a store that holds a large value (the cached catalogue) would cost the
+        // calling frame hundreds of kilobytes. The values themselves are immutable, so a shallow copy is a snapshot.
         dirty = false;
-        var snapshot = Serialize(values);
+        var snapshot = new Dictionary<string, Value>(values, StringComparer.Ordinal);
         lock (writeGate)
         {
             unwritten = snapshot;
@@ -137,7 +140,7 @@ public sealed class Preferences : IDisposable
             dirty = false;
             lock (writeGate)
             {
-                unwritten = Serialize(values);
+                unwritten = new Dictionary<string, Value>(values, StringComparer.Ordinal);
             }
         }
 
@@ -160,7 +163,7 @@ public sealed class Preferences : IDisposable
     {
         lock (writeGate)
         {
-            if (unwritten is not { } bytes || path is null)
+            if (unwritten is not { } snapshot || path is null)
             {
                 return;
             }
@@ -168,7 +171,7 @@ public sealed class Preferences : IDisposable
             unwritten = null;
             try
             {
-                WriteReplacing(path, bytes);
+                WriteReplacing(path, Serialize(snapshot));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

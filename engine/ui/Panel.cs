@@ -544,9 +544,11 @@ public sealed partial class Panel : IDisposable
         var seen = 0;
         return Visit(subtree);
 
+        // Read through the element's own style where it has one and its children by index: a walk that made each element's
+        // style, and an enumerator for each one's children, allocated more than the art it was looking for on a long page.
         ArtAhead Visit(Element element)
         {
-            if (element.Style.BackgroundImage is { } background)
+            if (element.InlineStyle?.BackgroundImage is { } background)
             {
                 var ready = true;
                 var image = background.Image ?? (background.Path is { } path ? Images.GetAhead(path, out ready) : null);
@@ -562,9 +564,9 @@ public sealed partial class Panel : IDisposable
                 }
             }
 
-            foreach (var child in element.Children)
+            for (var i = 0; i < element.ChildCount; i++)
             {
-                if (Visit(child) is not ArtAhead.NoMore and var step)
+                if (Visit(element[i]) is not ArtAhead.NoMore and var step)
                 {
                     return step;
                 }

@@ -52,11 +52,15 @@ public sealed class Painter
     private const int DotKinds = 24;
     private readonly Dictionary<(uint Colour, float Radius), uint[]?[]> dots = [];
     private float dotScale;
+    private ((uint Colour, float Radius) Kind, uint[]?[] Offsets)? lastKind;
 
     // The dots of a run, up to the next other drawing, are laid one over the other into a kept layer by the same
     // source-over blend, and the layer is drawn once: each copy drawn apart cost about a microsecond of the
     // rasteriser's setting up, under the canvas's clip, for a few dozen pixels.
-    private readonly List<(uint[] Pixels, int Side, int Left, int Top)> pending = [];
+    // Room for a fight's crowd is made with the painter, at start-up: grown by doubling while the loot of a fight piled
+    // up, the queue made a new array of tens of kilobytes in the flight frame that passed each power of two.
+    private const int DotsReadied = 2048;
+    private readonly List<(uint[] Pixels, int Side, int Left, int Top)> pending = new(DotsReadied);
     private SKMatrix pendingMatrix;
     private DotLayer? dotLayer;
 
@@ -357,6 +361,13 @@ public sealed class Painter
     /// <summary>The kept raster of a dot of this colour and size at this fraction of a pixel, made on first use.</summary>
     private uint[] DotPixels(uint colour, float radius, float device, int pad, int qx, int qy)
     {
+        // The kind of the dot before, looked up again only when it changes: a radar's dots come in runs of one kind, the
+        // loot of a fight above all.
+        if (lastKind is ({ } known, var knownOffsets) && known == (colour, radius))
+        {
+            return DotPixels(knownOffsets, colour, device, pad, qx, qy);
+        }
+
         if (!dots.TryGetValue((colour, radius), out var offsets))
         {
             // A theme changed now and then leaves colours that no longer show; they go all at once past a few kinds.
@@ -369,6 +380,13 @@ public sealed class Painter
             dots.Add((colour, radius), offsets);
         }
 
+        lastKind = ((colour, radius), offsets);
+        return DotPixels(offsets, colour, device, pad, qx, qy);
+    }
+
+    /// <summary>The raster of a dot at this fraction of a pixel among those of its kind, made on first use.</summary>
+    private uint[] DotPixels(uint[]?[] offsets, uint colour, float device, int pad, int qx, int qy)
+    {
         ref var pixels = ref offsets[(qy * DotSteps) + qx];
         if (pixels is null)
         {
@@ -397,6 +415,7 @@ public sealed class Painter
     {
         // Dots waiting keep their own pixels; only the layer is made again.
         dots.Clear();
+        lastKind = null;
         dotLayer?.Dispose();
         dotLayer = null;
     }
@@ -447,24 +466,39 @@ internal sealed unsafe class DotLayer : IDisposable
             var x1 = Math.Min(side, left + w - dotLeft);
             var y0 = Math.Max(0, top - dotTop);
             var y1 = Math.Min(side, top + h - dotTop);
-            for (var y = y0; y < y1; y++)
+            if (x1 <= x0 || y1 <= y0)
             {
-                var target = pixels + ((long)(dotTop + y - top) * stride) + (dotLeft - left);
-                var from = y * side;
-                for (var x = x0; x < x1; x++)
-                {
-                    var s = source[from + x];
-                    if (s == 0)
-                    {
-                        continue;
-                    }
+                continue;
+            }
 
+            // Read through a pointer: a crowded radar blends some hundred thousand pixels a frame, each read checked
+            // against the raster's length otherwise.
+            fixed (uint* raster = source)
+            {
+                for (var y = y0; y < y1; y++)
+                {
+                    var target = pixels + ((long)(dotTop + y - top) * stride) + (dotLeft - left);
+                    var from = raster + (y * side);
                     if (alpha < 255)
                     {
-                        s = Scale(s, alpha + 1);
+                        for (var x = x0; x < x1; x++)
+                        {
+                            if (from[x] != 0)
+                            {
+                                target[x] = Over(Scale(from[x], alpha + 1), target[x]);
+                            }
+                        }
                     }
-
-                    target[x] = Over(s, target[x]);
+                    else
+                    {
+                        for (var x = x0; x < x1; x++)
+                        {
+                            if (from[x] != 0)
+                            {
+                                target[x] = Over(from[x], target[x]);
+                            }
+                        }
+                    }
                 }
             }
         }

@@ -16,12 +16,15 @@ internal sealed class LayerPicture : IDisposable
 
     public int Id { get; } = Interlocked.Increment(ref lastId);
 
-    public SKSurface? Surface { get; private set; }
+    /// <summary>
+    /// The pixels, with a canvas of their own. A bitmap and its canvas cost some 180 bytes of wrappers where a surface, its
+    /// canvas and the view of its pixels cost some 1,400, and a fight's floating numbers make a few of them a second.
+    /// </summary>
+    public SKBitmap? Bitmap { get; private set; }
 
-    /// <summary>The surface's canvas, asked for once: each time it is asked for, the surface wraps it anew and registers the wrapper.</summary>
     private SKCanvas? canvas;
 
-    /// <summary>The surface's first pixel and row length, read once: asking the surface makes a new object each time.</summary>
+    /// <summary>The first pixel and the row length, read once.</summary>
     public nint Pixels { get; private set; }
 
     public int RowBytes { get; private set; }
@@ -55,17 +58,15 @@ internal sealed class LayerPicture : IDisposable
     /// </summary>
     public SKCanvas Begin(int width, int height)
     {
-        if (Surface is null || surfaceWidth < width || surfaceHeight < height
-            || (long)surfaceWidth * surfaceHeight > Math.Max(SmallSurfacePixels, 4L * width * height))
+        if (!Holds(width, height))
         {
-            Surface?.Dispose();
+            Free();
             surfaceWidth = RoundUp(width);
             surfaceHeight = RoundUp(height);
-            Surface = SKSurface.Create(new SKImageInfo(surfaceWidth, surfaceHeight, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
-            canvas = Surface.Canvas;
-            using var pixmap = Surface.PeekPixels();
-            Pixels = pixmap.GetPixels();
-            RowBytes = pixmap.RowBytes;
+            Bitmap = new SKBitmap(new SKImageInfo(surfaceWidth, surfaceHeight, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
+            canvas = new SKCanvas(Bitmap);
+            Pixels = Bitmap.GetPixels();
+            RowBytes = Bitmap.RowBytes;
         }
 
         Width = width;
@@ -79,8 +80,14 @@ internal sealed class LayerPicture : IDisposable
         return target;
     }
 
+    /// <summary>Whether the surface takes a picture of this size as it is, without leaving most of it unused.</summary>
+    public bool Holds(int width, int height) =>
+        Bitmap is not null && surfaceWidth >= width && surfaceHeight >= height
+        && (long)surfaceWidth * surfaceHeight <= Math.Max(SmallSurfacePixels, 4L * width * height);
+
     /// <summary>The picture's pixels alone, for a snapshot.</summary>
-    public SKImage? Snapshot() => Surface?.Snapshot(SKRectI.Create(Width, Height));
+    public SKImage? Snapshot() =>
+        Bitmap is null ? null : SKImage.FromPixelCopy(new SKImageInfo(Width, Height, PanelRenderer.SurfaceColor, SKAlphaType.Premul), Pixels, RowBytes);
 
     /// <summary>A surface of up to this many pixels is kept for any smaller picture: 16 KB.</summary>
     private const long SmallSurfacePixels = 64 * 64;
@@ -92,17 +99,24 @@ internal sealed class LayerPicture : IDisposable
 
     public void End()
     {
+        canvas?.Flush();
         Dirty = false;
         Version++;
     }
 
     public void Dispose()
     {
-        Surface?.Dispose();
-        Surface = null;
-        canvas = null;
-        Pixels = 0;
+        Free();
         Dirty = true;
+    }
+
+    private void Free()
+    {
+        canvas?.Dispose();
+        canvas = null;
+        Bitmap?.Dispose();
+        Bitmap = null;
+        Pixels = 0;
     }
 }
 
@@ -118,9 +132,11 @@ internal sealed partial class PanelRenderer
 
     /// <summary>
     /// Pictures of elements that left the tree, kept for the next ones that come: in a fight, damage numbers come back
-    /// into the label layer a few a frame, and each new picture made a surface and its native objects.
+    /// into the label layer a few a frame, and each new picture made a surface and its native objects. The last one kept
+    /// is at the end; a new element takes the last whose surface holds its size, as name plates and damage numbers
+    /// come and go together and a plate's surface is too large for a number.
     /// </summary>
-    private readonly Stack<LayerPicture> sparePictures = [];
+    private readonly List<LayerPicture> sparePictures = [];
 
     private const int SparePictures = 32;
     private bool layersChanged = true;
@@ -161,7 +177,7 @@ internal sealed partial class PanelRenderer
             if (sparePictures.Count < SparePictures)
             {
                 picture.MarkDirty();
-                sparePictures.Push(picture);
+                sparePictures.Add(picture);
             }
             else
             {
@@ -234,8 +250,8 @@ internal sealed partial class PanelRenderer
 
         var device = element.WorldTransform * Matrix3x2.CreateScale(panel.Scale);
         var linear = new Vector4(device.M11, device.M12, device.M21, device.M22);
-        var picture = element.Picture ??= sparePictures.TryPop(out var spare) ? spare : new LayerPicture();
-        if (picture.Dirty || picture.Linear != linear || picture.Surface is null)
+        var picture = element.Picture ??= TakeSpare(element, linear) ?? new LayerPicture();
+        if (picture.Dirty || picture.Linear != linear || picture.Bitmap is null)
         {
             Paint(element, picture, linear);
         }
@@ -247,16 +263,49 @@ internal sealed partial class PanelRenderer
         placed.Add(picture);
     }
 
-    private void Paint(Element element, LayerPicture picture, Vector4 linear)
+    /// <summary>The last spare picture whose surface holds what the element paints, else the last one, else none.</summary>
+    private LayerPicture? TakeSpare(Element element, Vector4 linear)
+    {
+        if (sparePictures.Count == 0)
+        {
+            return null;
+        }
+
+        var (_, _, width, height) = PictureArea(element, linear);
+        var taken = sparePictures.Count - 1;
+        for (var i = taken; i >= 0; i--)
+        {
+            if (sparePictures[i].Holds(width, height))
+            {
+                taken = i;
+                break;
+            }
+        }
+
+        var spare = sparePictures[taken];
+        sparePictures.RemoveAt(taken);
+        return spare;
+    }
+
+    /// <summary>The device pixels that the element's picture covers: its top-left corner, from the element's origin, and its size.</summary>
+    private static (int Left, int Top, int Width, int Height) PictureArea(Element element, Vector4 linear)
     {
         var local = SKRect.Empty;
         Extent(element, Matrix3x2.Identity, ref local);
-        var matrix = new SKMatrix(linear.X, linear.Z, 0f, linear.Y, linear.W, 0f, 0f, 0f, 1f);
-        var bounds = matrix.MapRect(local);
+        var bounds = PictureMatrix(linear).MapRect(local);
         var left = (int)MathF.Floor(bounds.Left);
         var top = (int)MathF.Floor(bounds.Top);
         var width = Math.Clamp((int)MathF.Ceiling(bounds.Right) - left, 1, MaxPictureSide);
         var height = Math.Clamp((int)MathF.Ceiling(bounds.Bottom) - top, 1, MaxPictureSide);
+        return (left, top, width, height);
+    }
+
+    private static SKMatrix PictureMatrix(Vector4 linear) => new(linear.X, linear.Z, 0f, linear.Y, linear.W, 0f, 0f, 0f, 1f);
+
+    private void Paint(Element element, LayerPicture picture, Vector4 linear)
+    {
+        var (left, top, width, height) = PictureArea(element, linear);
+        var matrix = PictureMatrix(linear);
         var canvas = picture.Begin(width, height);
         canvas.Translate(-left, -top);
         canvas.Concat(matrix);
@@ -319,10 +368,12 @@ internal sealed partial class PanelRenderer
     private void DisposePictures()
     {
         DisposePictures(panel.Root);
-        while (sparePictures.TryPop(out var spare))
+        foreach (var spare in sparePictures)
         {
             spare.Dispose();
         }
+
+        sparePictures.Clear();
     }
 
     private static void DisposePictures(Element element)

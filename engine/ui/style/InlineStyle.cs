@@ -15,6 +15,12 @@ public sealed class InlineStyle
     /// <summary>True when no inline value is set.</summary>
     public bool IsEmpty => values.Count == 0;
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> inline values ahead, so that setting up to that many later allocates
+    /// nothing: for elements made before they are needed, whose first frame on screen sets several at once.
+    /// </summary>
+    public void Reserve(int count) => values.Reserve(count);
+
     public Display? Display
     {
         get => values.TryGet(StyleProperty.Display, out var v) ? (Display)v.Keyword : null;
@@ -521,6 +527,15 @@ public sealed class InlineStyle
         {
             Array.Clear(items, 0, Count);
             Count = 0;
+        }
+
+        public void Reserve(int count)
+        {
+            if (count > keys.Length)
+            {
+                Array.Resize(ref keys, count);
+                Array.Resize(ref items, count);
+            }
         }
 
         private int IndexOf(StyleProperty property)

@@ -68,6 +68,33 @@ public sealed class RememberedLoginTests : IDisposable
     }
 
     [Fact]
+    public void EachPlayerStateKeepsTheShownShipAndLevelCurrentAndOneThatChangesNeitherWritesNothing()
+    {
+        var account = new AccountInfo { id = 1, username = "ona", display_name = "Ona" };
+        var game = new Halvorn.Client.Session.GameSession();
+        game.Begin(account);
+        using var api = new ApiClient(Home) { SessionToken = "t0ken-ona" };
+        void Arrives(string ship, int level)
+        {
+            game.Receive(new Tarnell.V1.ServerMessage { PlayerState = new Tarnell.V1.PlayerState { ActiveShipId = ship, Level = level } });
+            RememberedLogin.Remember(account, api, game, id => "ship-" + id);
+        }
+
+        Arrives("skiff", 3);
+        Assert.Equal(("ship-skiff", 3), (Loaded().shipSprite, Loaded().level));
+
+        host.Preferences.SetString(RememberedLogin.Key, """{"username":"marker"}""");
+        Arrives("skiff", 3);
+        Assert.Equal("marker", RememberedLogin.Load()!.username);
+
+        Arrives("skiff", 4);
+        Assert.Equal(("ona", "ship-skiff", 4), (Loaded().username, Loaded().shipSprite, Loaded().level));
+        Arrives("lancer", 4);
+        Assert.Equal(("ship-lancer", 4), (Loaded().shipSprite, Loaded().level));
+        Assert.Equal("t0ken-ona", Token());
+    }
+
+    [Fact]
     public void AnEarlierRecordWithItsTokenInsideMovesTheTokenOut()
     {
         host.Preferences.SetString(RememberedLogin.Key, """{"server":"http://127.0.0.1:5080","username":"ona","session":"old-t0ken","level":4}""");

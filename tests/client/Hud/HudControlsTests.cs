@@ -1,4 +1,6 @@
+using Halvorn.Client.App;
 using Halvorn.Client.Hud;
+using Halvorn.Client.Session;
 using Halvorn.Client.Tests.Screens;
 using Halvorn.Client.UI;
 using Halvorn.Engine.Host;
@@ -167,6 +169,45 @@ public sealed class HudControlsTests
         game.Frame();
         Assert.True(game.HasText("Sicherer Sektor: Hier wird nicht gekämpft"), string.Join(" | ", game.Texts));
         Assert.False(game.HasText("Safe sector: no fighting here"));
+    }
+
+    [Theory]
+    [InlineData("en", false, "PILOT NAME", "PASSWORD", "Sell bonus here")]
+    [InlineData("de", false, "PILOTENNAME", "PASSWORT", "Verkaufsbonus hier")]
+    [InlineData("en", true, "PILOT NAME", "PASSWORD", "Sell bonus here")]
+    [InlineData("de", true, "PILOTENNAME", "PASSWORT", "Verkaufsbonus hier")]
+    public void TheTopBarsTerritoryPillsAreMadeOnTheSignInScreenInTheLanguageThatPlayBeginsIn(string locale, bool phone, string nameField, string passwordField, string bonus)
+    {
+        using var game = ScreenGame.Start(phone ? ["-nosplash", "-locale", "en", "-phone"] : ["-nosplash", "-locale", "en"], prepare: host =>
+        {
+            host.Preferences.SetInt(Telemetry.CrashKey, 0);
+            host.Preferences.SetInt(Telemetry.StatsKey, 0);
+        });
+        var pilot = game.NewPilot();
+        game.Frame();
+        var card = game.App.Hud.StructCard;
+        var early = card.BonusPill;
+        Assert.NotNull(early);
+
+        // A language picked on the sign-in screen builds the display anew, its top bar and pills with it.
+        game.App.SetLocale(locale);
+        game.Frame();
+        var ahead = card.BonusPill;
+        Assert.NotNull(ahead);
+        Assert.Equal(locale == "en", ReferenceEquals(early, ahead));
+        game.Type(nameField, pilot);
+        game.Type(passwordField, ScreenGame.Password);
+        game.Press(Key.Enter);
+        game.Until(() => game.Session.Phase == SessionPhase.Playing && game.Session.Player is not null, "playing with the pilot's state");
+
+        // Play shows the pills made before it, in the bar of the display that play shows, the toasts still in front.
+        var top = game.App.Hud.Top;
+        Assert.Same(ahead, card.BonusPill);
+        Assert.Same(top.Box, ahead!.Parent);
+        Assert.Equal(bonus, top.PillParts[ahead].Text.Text);
+        var order = top.Box!.Children.ToList();
+        Assert.Equal(order.IndexOf(card.TerritoryPill!) + 1, order.IndexOf(ahead));
+        Assert.Same(game.App.Hud.Notices.Box, order[^1]);
     }
 
     [Fact]

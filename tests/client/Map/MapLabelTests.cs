@@ -2,6 +2,8 @@ using System.Numerics;
 using Halvorn.Client.Map;
 using Halvorn.Client.Tests.Screens;
 using Halvorn.Engine.UI;
+using Halvorn.Engine.UI.Layout;
+using Tarnell.V1;
 
 namespace Halvorn.Client.Tests.Map;
 
@@ -66,5 +68,73 @@ public sealed class MapLabelTests
         var ship = view.ToScreen(game.Session.Self.X, game.Session.Self.Y, view.Scale(welcome));
         var arrow = new Rect(ship.X - 9, ship.Y - 9, 18, 18);
         Assert.All(view.PlacedLabels, l => Assert.False(l.Box.Intersects(arrow), $"\"{l.Text}\" at {l.Box} lies under the arrow at {arrow}"));
+    }
+    /// <summary>A map view of its own in a box of that size over the game, fed by the game's session and map store.</summary>
+    private static SectorMapView MapIn(ScreenGame game, float width, float height, bool fill)
+    {
+        var host = new Element();
+        host.Style.Position = Position.Absolute;
+        (host.Style.Left, host.Style.Top, host.Style.Width, host.Style.Height) = (0, 0, width, height);
+        var view = new SectorMapView(game.Session, game.App.Map) { FillView = fill };
+        host.Add(view);
+        game.Panel.Root.Add(host);
+        return view;
+    }
+
+    /// <summary>Each shown label of the view as a player sees it: text, plate in the view's units, colour, size and weight.</summary>
+    private static List<string> Shown(SectorMapView view)
+    {
+        var origin = view.WorldBound;
+        return [.. view.Query<Label>("sm-label").Where(l => l.IsShownInHierarchy).Select(l =>
+            $"{l.Text} {l.WorldBound.X - origin.X:0.00},{l.WorldBound.Y - origin.Y:0.00} {l.WorldBound.Width:0.00}x{l.WorldBound.Height:0.00} {l.Style.Color} {l.Style.FontSize} {string.Join(' ', l.ClassList)}")];
+    }
+
+    [Theory]
+    [InlineData("-desktop", 1166, 700, "")]
+    [InlineData("-phone", 390, 640, "")]
+    [InlineData("-desktop", 820, 520, "marks")]
+    [InlineData("-phone", 390, 640, "de")]
+    public void A_map_whose_labels_were_readied_before_it_had_a_size_lays_them_out_as_a_map_laid_out_at_once(string device, int width, int height, string midway)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        var fill = device == "-phone";
+        var readied = MapIn(game, width, height, fill);
+        Assert.True(readied.ReadyLabels().Count() > 3, "nothing readied");
+
+        // Between readying and the first layout: other marks, or another language, than those readied.
+        if (midway == "marks")
+        {
+            var update = new MapMarkersUpdate();
+            for (var i = 0; i < 6; i++)
+            {
+                update.Markers.Add(new MapMarker { Id = "m" + i, SectorId = game.Session.Welcome!.SectorId, Name = "Mark " + i, X = 900 + (700 * i), Y = 1200 + (350 * i) });
+            }
+
+            game.Session.Receive(new ServerMessage { MapMarkersUpdate = update });
+            game.Until(() => game.App.Map.Markers.Count == 6, "the marks in the store");
+        }
+        else if (midway == "de")
+        {
+            game.App.SetLocale("de");
+        }
+
+        var atOnce = MapIn(game, width, height, fill);
+        game.Frame();
+        game.Frame();
+
+        Assert.True(readied.Ready(out _) && atOnce.Ready(out _));
+        var shown = Shown(atOnce);
+        Assert.True(shown.Count > 5, string.Join("\n", shown));
+        Assert.Equal(shown, Shown(readied));
+        Assert.Equal(atOnce.PlacedLabels, readied.PlacedLabels);
+        Assert.Equal(atOnce.Query<Label>().Count(), readied.Query<Label>().Count());
+        if (midway == "marks")
+        {
+            Assert.Contains(shown, l => l.StartsWith("Mark 5 ", StringComparison.Ordinal));
+        }
+        else if (midway == "de")
+        {
+            Assert.DoesNotContain(shown, l => l.Contains("Gate", StringComparison.Ordinal));
+        }
     }
 }

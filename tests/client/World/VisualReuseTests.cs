@@ -122,6 +122,72 @@ public sealed class VisualReuseTests : IDisposable
     }
 
     [Fact]
+    public void ADropLyingStillInViewTurnsAndGlowsEveryFrameAndShowsWhereAndWhatItIsOnceItChanges()
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            Snapshot(Drop(300, x: 1100));
+        }
+
+        var drop = world.VisualOf(300)!;
+        for (var i = 0; i < 3; i++)
+        {
+            var (turn, glow) = (drop.Body.LocalRotation, drop.Halo!.LocalScale);
+            Snapshot(Drop(300, x: 1100));
+            Assert.NotEqual(turn, drop.Body.LocalRotation);
+            Assert.NotEqual(glow, drop.Halo.LocalScale);
+            Assert.Equal(((25 * host.Time.Time) + 300) % 360, drop.Body.LocalRotation, 3);
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            Snapshot(Drop(300, x: 1150));
+        }
+
+        Assert.Equal(new Vector3(1150, -1000, 0), drop.Root.LocalPosition);
+
+        var look = drop.SpriteKey;
+        for (var i = 0; i < 4; i++)
+        {
+            Snapshot(Drop(300, x: 1150, kind: EntityKind.Lootbox));
+        }
+
+        Assert.NotEqual(look, drop.SpriteKey);
+        Assert.True(drop.Body.Shown);
+    }
+
+    [Fact]
+    public void TheStructuresDrawnAreThoseOfTheFrameWhereverTheyStandInItAndNothingElse()
+    {
+        // Structures come and go among drops that come and go, so each one's place in the frame's list changes, and the
+        // list grows and shrinks; none of the drops is ever drawn as a structure.
+        (EntityDelta[] Listed, (ulong Id, float X)[] Structures)[] frames =
+        [
+            ([Rig(90, 1200), Drop(300, x: 1100), Rig(91, 800)], [(90, 1200), (91, 800)]),
+            ([Drop(300, x: 1100), Drop(301, x: 1150), Drop(302, x: 1180), Rig(91, 800)], [(91, 800)]),
+            ([Drop(301, x: 1150), Rig(90, 1250)], [(90, 1250)]),
+            ([Drop(301, x: 1150)], []),
+        ];
+        foreach (var (listed, structures) in frames)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                Snapshot(listed);
+            }
+
+            foreach (var id in new ulong[] { 90, 91, 300, 301, 302 })
+            {
+                var drawn = world.TryStructure(id, out var at, out _);
+                Assert.Equal(structures.Any(s => s.Id == id), drawn);
+                if (drawn)
+                {
+                    Assert.Equal(structures.Single(s => s.Id == id).X, at.X);
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void AVisualPutAsideLetsGoOfTheCatalogueItWasDrawnWith()
     {
         // A spare low in the stack may wait for the rest of the session, while every reconnect brings a catalogue anew.
@@ -146,8 +212,11 @@ public sealed class VisualReuseTests : IDisposable
         });
     }
 
-    private static EntityDelta Drop(ulong id, double x, double y = 1000) =>
-        new() { EntityId = id, Kind = EntityKind.Resource, X = x, Y = y, Amount = 1 };
+    private static EntityDelta Drop(ulong id, double x, double y = 1000, EntityKind kind = EntityKind.Resource) =>
+        new() { EntityId = id, Kind = kind, X = x, Y = y, Amount = 1 };
+
+    private static EntityDelta Rig(ulong id, double x) =>
+        new() { EntityId = id, Kind = EntityKind.Structure, X = x, Y = 900, Amount = 40, Hull = 10, MaxHull = 10 };
 
     private static EntityDelta Shot(ulong id, double x) =>
         new() { EntityId = id, Kind = EntityKind.Projectile, X = x, Y = 0, Vx = 300, Vy = 0 };

@@ -18,12 +18,14 @@ public sealed class VisualsAheadTests
     [Theory]
     [InlineData(30, 8, 6, 5)]
     [InlineData(250, 40, 10, 90)]
+    [InlineData(330, 0, 0, 0)]
     public void TheFirstFrameOfPlayDrawsEveryListedEntityWithItsArtAndPlateAsOneBuiltOnTheSpotWould(int npcs, int ships, int shots, int drops)
     {
         var crowd = Crowd(npcs, ships, shots, drops);
         var stocked = FirstFrame(FramesBeforePlay, crowd);
         var plain = FirstFrame(0, crowd);
         Assert.Equal((WorldView.PoweredAhead, WorldView.PlainAhead, WorldView.PlatesAhead), stocked.Ahead);
+        Assert.Equal(WorldView.BarsAhead, stocked.BarsAhead);
         Assert.Equal((0, 0, 0), plain.Ahead);
 
         Assert.Equal(plain.Scene.Count, stocked.Scene.Count);
@@ -40,12 +42,14 @@ public sealed class VisualsAheadTests
         Assert.True(stocked.AllHaveArt);
         Assert.Equal(npcs + ships, stocked.Plates.Count);
 
-        // Within the stock nothing is built in the first frame; beyond it, only the overflow.
+        // Within the stock nothing is built in the first frame; beyond it, only the overflow. A damaged craft shows
+        // its bars from its first frame: one NPC in three is.
         var powered = 1 + npcs + ships + shots;
+        var damaged = crowd.Count(e => e.Hull < e.MaxHull);
         var expected = Math.Max(0, powered - WorldView.PoweredAhead) + Math.Max(0, drops - WorldView.PlainAhead)
-            + Math.Max(0, npcs + ships - WorldView.PlatesAhead);
+            + Math.Max(0, npcs + ships - WorldView.PlatesAhead) + Math.Max(0, damaged - WorldView.BarsAhead);
         Assert.Equal(expected, stocked.BuiltOnTheSpot);
-        Assert.Equal(powered + drops + npcs + ships, plain.BuiltOnTheSpot);
+        Assert.Equal(powered + drops + npcs + ships + damaged, plain.BuiltOnTheSpot);
     }
 
     [Fact]
@@ -78,6 +82,7 @@ public sealed class VisualsAheadTests
         rig.SignIn(new Welcome { SnapshotRateHz = 30 }, FramesBeforePlay);
         rig.Session.Receive(new ServerMessage { Catalogue = Catalogue() });
         Assert.Equal((WorldView.PoweredAhead, WorldView.PlainAhead, WorldView.PlatesAhead), rig.World.ReadyAhead);
+        Assert.Equal(WorldView.BarsAhead, rig.World.BarsReadyAhead);
         var built = rig.World.BuiltOnTheSpot;
         Identify(rig, crowd);
         rig.Frame(1200, 1, crowd);
@@ -88,7 +93,8 @@ public sealed class VisualsAheadTests
         Assert.All(secondSession.Select(v => v?.Plate).OfType<Label>(), p => Assert.DoesNotContain(plates, old => ReferenceEquals(old, p)));
         Assert.Equal(plain.Scene, Drawn(rig));
         Assert.Equal(plain.Plates, Plates(rig));
-        Assert.Equal(plain.BuiltOnTheSpot - (WorldView.PoweredAhead + WorldView.PlainAhead + WorldView.PlatesAhead), rig.World.BuiltOnTheSpot - built);
+        var bars = Math.Min(crowd.Count(e => e.Hull < e.MaxHull), WorldView.BarsAhead);
+        Assert.Equal(plain.BuiltOnTheSpot - (WorldView.PoweredAhead + WorldView.PlainAhead + WorldView.PlatesAhead + bars), rig.World.BuiltOnTheSpot - built);
     }
 
     [Fact]
@@ -130,14 +136,15 @@ public sealed class VisualsAheadTests
     }
 
     /// <summary>The first frame of play with the crowd, after that many frames before play; one rig at a time, as the game's continuations are the process's.</summary>
-    private static (List<(string Name, bool Shown, string Parts)> Scene, List<string> Plates, bool AllHaveArt, int BuiltOnTheSpot, (int, int, int) Ahead) FirstFrame(int framesBeforePlay, EntityDelta[] crowd)
+    private static (List<(string Name, bool Shown, string Parts)> Scene, List<string> Plates, bool AllHaveArt, int BuiltOnTheSpot, (int, int, int) Ahead, int BarsAhead) FirstFrame(int framesBeforePlay, EntityDelta[] crowd)
     {
         using var rig = Rig(framesBeforePlay);
         var ahead = rig.World.ReadyAhead;
+        var bars = rig.World.BarsReadyAhead;
         Identify(rig, crowd);
         rig.Frame(1200, 1, crowd);
         var art = crowd.All(e => rig.World.VisualOf(e.EntityId)?.Body.Sprite is not null);
-        return (Drawn(rig), Plates(rig), art, rig.World.BuiltOnTheSpot, ahead);
+        return (Drawn(rig), Plates(rig), art, rig.World.BuiltOnTheSpot, ahead, bars);
     }
 
     /// <summary>A salvo of hits on the own ship by a crowd of NPCs, in the second frame of play.</summary>

@@ -228,8 +228,15 @@ public sealed class InterfaceTests(GlContext context)
         Upload(renderer, layer, Size, Size, new PixelRect(0, 0, Size, Size));
         Assert.Equal(new Color32(255, 255, 255, 255), Pixels.At(SceneDrawingTests.Render(renderer), Size, 32, 32));
 
+        // Gone, a sprite's texture is kept a while for one that may come, then released.
         var withSprite = renderer.Device.LiveObjects;
         renderer.Interface.SetSprites([]);
+        Assert.Equal(withSprite, renderer.Device.LiveObjects);
+        for (var i = 0; i < InterfaceCompositor.SpareFrames; i++)
+        {
+            renderer.Interface.SetSprites([]);
+        }
+
         Assert.Equal(withSprite - 1, renderer.Device.LiveObjects);
     }
 
@@ -259,6 +266,51 @@ public sealed class InterfaceTests(GlContext context)
                 for (var x = Math.Max(0, x0); x < Math.Min(Size, x0 + width); x++)
                 {
                     Assert.Equal(Texel(x - x0, y - y0), Pixels.At(frame, Size, x, y));
+                }
+            }
+        }
+    }
+
+    // A sprite that changes its size keeps its texture while the size fits in it, and a sprite that comes takes the texture
+    // of one that went: each in turn must show every texel of its own, and nothing of those before it in the texture's
+    // corner, nor past its own edge, even where its version is the one the texture last held.
+    [Fact]
+    public unsafe void A_sprite_painted_at_new_sizes_shows_each_whole_and_alone_whether_its_texture_is_kept_or_made_anew()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        renderer.Scene.Camera.ClearColor = new Color(0, 0, 1);
+        var background = new Color32(0, 0, 255, 255);
+        var steps = new (int Id, int Version, int Width, int Height, bool Kept)[]
+        {
+            (3, 1, 8, 8, false), (3, 2, 13, 6, true), (3, 3, 3, 3, true), (3, 4, 16, 16, true), (3, 5, 9, 11, true), (3, 6, 40, 20, false),
+            (3, 7, 33, 18, true),
+            // Another sprite in place of the first, at the size and version that the texture holds; then the first again,
+            // taking it back at another size.
+            (9, 7, 33, 18, true), (3, 7, 8, 8, true),
+        };
+        Texture? before = null;
+        for (var step = 0; step < steps.Length; step++)
+        {
+            var (id, version, width, height, kept) = steps[step];
+            Color32 Texel(int x, int y) => new((byte)(20 + (x * 5)), (byte)(20 + (y * 9)), (byte)(30 + (step * 25)), 255);
+            var pixels = Layer(width, height, Texel);
+            const int left = 5, top = 7;
+            fixed (byte* data = pixels)
+            {
+                renderer.Interface.SetSprites([new InterfaceSprite(id, version, (nint)data, width, height, width * 4, left, top, 1f, InterfacePixelFormat.Rgba8888)]);
+            }
+
+            var texture = renderer.Interface.Sprites[0].Texture;
+            Assert.True(kept == ReferenceEquals(before, texture), $"sprite {id} at {width}×{height}: texture kept {!kept}, expected {kept}");
+            before = texture;
+            var frame = SceneDrawingTests.Render(renderer);
+            for (var y = 0; y < 48; y++)
+            {
+                for (var x = 0; x < 56; x++)
+                {
+                    var inside = x >= left && x < left + width && y >= top && y < top + height;
+                    Assert.Equal(inside ? Texel(x - left, y - top) : background, Pixels.At(frame, Size, x, y));
                 }
             }
         }

@@ -65,6 +65,29 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal((1, 2), (reopened.GetInt("a"), reopened.GetInt("b")));
     }
 
+    [Fact]
+    public async Task A_flush_writes_the_values_of_its_moment_and_later_changes_wait_for_the_next()
+    {
+        var large = new string('x', 300 * 1024);
+        using var preferences = Preferences.Open(FilePath, log);
+        preferences.SetString("catalogue.cache", large);
+        preferences.SetInt("a", 1);
+        var first = preferences.FlushAsync();
+        preferences.SetInt("a", 2);
+        preferences.DeleteKey("catalogue.cache");
+        preferences.SetInt("b", 3);
+        await first;
+
+        using (var written = Preferences.Open(FilePath, log))
+        {
+            Assert.Equal((1, 0, large.Length), (written.GetInt("a"), written.GetInt("b"), written.GetString("catalogue.cache").Length));
+        }
+
+        await preferences.FlushAsync();
+        using var next = Preferences.Open(FilePath, log);
+        Assert.Equal((2, 3, false), (next.GetInt("a"), next.GetInt("b"), next.HasKey("catalogue.cache")));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]

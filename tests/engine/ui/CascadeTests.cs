@@ -95,6 +95,49 @@ public sealed class CascadeTests
     }
 
     [Fact]
+    public void InlineValuesSetIntoRoomMadeAheadAllocateNothingAndApplyAsAnyOthers()
+    {
+        using var ui = new UiFixture(".plate { color: #00ff00; position: absolute; }");
+        var layer = new Element();
+        ui.Add(layer);
+        void Place(Label label, float x)
+        {
+            label.Style.Display = Display.Flex;
+            label.Style.Color = Color.White;
+            label.Style.Left = Length.Units(x);
+            label.Style.Top = Length.Units(12);
+            label.Style.Opacity = 0.5f;
+        }
+
+        // Once before the count, so that what runs the first time has run.
+        var warm = new Label("warm", "plate");
+        warm.Style.Reserve(5);
+        Place(warm, 1);
+        var ahead = new Label("ahead", "plate");
+        ahead.Style.Reserve(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Place(ahead, 30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var plain = new Label("plain", "plate");
+        Place(plain, 30);
+        layer.Add(ahead);
+        layer.Add(plain);
+        ui.Update();
+        Assert.Equal(Color.White, ahead.Computed.Color);
+        Assert.Equal(0.5f, ahead.Computed.Opacity);
+        Assert.Equal(plain.Layout.X, ahead.Layout.X);
+        Assert.Equal(30f, ahead.Layout.X);
+
+        ahead.Style.Color = null;
+        ahead.Style.Reserve(2);
+        ui.Update();
+        Assert.Equal(new Color(0f, 1f, 0f), ahead.Computed.Color);
+        Assert.Equal(0.5f, ahead.Style.Opacity);
+        Assert.Equal(30f, ahead.Layout.X);
+    }
+
+    [Fact]
     public void PseudoStatesRestyle()
     {
         using var ui = new UiFixture(".b { width: 100px; height: 40px; background-color: #000000; } .b:hover { background-color: #ff0000; } .b:disabled { opacity: 0.5; }");

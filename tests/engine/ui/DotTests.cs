@@ -87,6 +87,32 @@ public sealed class DotTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_crowd_that_piles_up_past_a_thousand_dots_is_queued_without_a_new_allocation()
+    {
+        // Loot piles up through a fight: a radar painting of 300 dots, then one of 1,800 at the same fractions of a pixel,
+        // whose rasters are made already. The second queues and lays every dot without allocating.
+        var painter = new Painter();
+        using var surface = SKSurface.Create(new SKImageInfo(Side, Side, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface.Canvas.ClipRect(SKRect.Create(Side, Side));
+        void Paint(int count)
+        {
+            painter.Begin(surface.Canvas, 1f);
+            for (var i = 0; i < count; i++)
+            {
+                painter.Dot(new Vector2(8 + (i * 7 % 140), 8 + (i * 13 % 140)), 1.6f, new Color(0.3f, 0.85f, 0.5f));
+            }
+
+            painter.Flush();
+        }
+
+        Paint(300);
+        Paint(300);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Paint(1800);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Dots_laid_together_keep_their_order_with_the_shapes_drawn_between_them()
     {
         var painter = new Painter();

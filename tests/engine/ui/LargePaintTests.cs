@@ -293,6 +293,49 @@ public sealed class LargePaintTests
     }
 
     [Fact]
+    public async Task Art_loaded_ahead_is_found_one_piece_at_a_time_in_tree_order_at_any_depth()
+    {
+        using var ui = new UiFixture();
+        int[] sides = [40, 60, 80];
+        Element Art(int i)
+        {
+            ui.Files.Put($"Art/piece{i}.svg", Disc);
+            var art = new Element();
+            (art.Style.Width, art.Style.Height) = (Length.Units(sides[i]), Length.Units(sides[i]));
+            art.Style.BackgroundImage = BackgroundImage.FromPath($"Art/piece{i}");
+            return art;
+        }
+
+        // The second piece lies inside the first, under an element that names none; the third after one that has no style.
+        var page = new Element();
+        var first = Art(0);
+        page.Add(first);
+        var plain = new Element();
+        plain.Style.Width = Length.Units(10);
+        first.Add(plain);
+        plain.Add(Art(1));
+        page.Add(new Element());
+        page.Add(Art(2));
+        ui.Root.Add(page);
+
+        for (var i = 0; i < sides.Length; i++)
+        {
+            ArtAhead step;
+            while ((step = ui.Panel.LoadImage(page, i)) == ArtAhead.Loading)
+            {
+                await Task.Delay(5);
+            }
+
+            Assert.Equal(ArtAhead.Loaded, step);
+            var art = ui.Panel.Images.Get($"Art/piece{i}")!;
+            await Task.WhenAll(art.Preparing);
+            Assert.False(art.RasterAt(sides[i], sides[i])!.IsLazyGenerated, $"piece {i} not rastered ahead at its size");
+        }
+
+        Assert.Equal(ArtAhead.NoMore, ui.Panel.LoadImage(page, sides.Length));
+    }
+
+    [Fact]
     public void A_soft_glow_rastered_small_looks_as_one_rastered_at_its_full_size()
     {
         var svg = new StringBuilder("<svg xmlns='http://www.w3.org/2000/svg' width='64' height='64'><defs><radialGradient id='g' cx='32' cy='32' r='32' gradientUnits='userSpaceOnUse'>");

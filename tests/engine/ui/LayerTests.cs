@@ -96,9 +96,41 @@ public sealed class LayerTests
         ui.Update();
         var reused = Only(ui.Panel.Render());
         Assert.Equal(first.Id, reused.Id);
+        AssertAsNew(reused, "-88", 100, 50);
+    }
 
+    [Fact]
+    public void A_label_that_comes_takes_the_spare_picture_whose_surface_holds_it_and_paints_as_a_new_one()
+    {
+        // A number and a plate leave, the plate last; a number that comes takes the number's picture, not the plate's,
+        // whose surface is far too large for it and would be made again.
+        using var ui = new UiFixture(Css);
+        var number = Tag(ui, "-128", 100, 50);
+        var plate = Tag(ui, "Commander Vega of the Outer Rim Guard", 100, 200);
+        ui.Panel.Render();
+        var (numberPicture, platePicture) = (number.Picture!, plate.Picture!);
+        var numberPixels = numberPicture.Bitmap;
+        number.RemoveFromParent();
+        ui.Update();
+        ui.Panel.Render();
+        plate.RemoveFromParent();
+        ui.Update();
+        ui.Panel.Render();
+
+        var next = Tag(ui, "-96", 300, 80);
+        ui.Update();
+        var reused = Only(ui.Panel.Render());
+        Assert.Same(numberPicture, next.Picture);
+        Assert.Same(numberPixels, next.Picture!.Bitmap);
+        Assert.NotEqual(platePicture.Id, reused.Id);
+        AssertAsNew(reused, "-96", 300, 80);
+    }
+
+    /// <summary>The sprite stands and shows as that of the same label in a new panel, whose picture is new.</summary>
+    private static void AssertAsNew(InterfaceSprite reused, string text, float left, float top)
+    {
         using var fresh = new UiFixture(Css);
-        Tag(fresh, "-88", 100, 50);
+        Tag(fresh, text, left, top);
         var made = Only(fresh.Panel.Render());
         Assert.Equal((made.X, made.Y, made.Width, made.Height), (reused.X, reused.Y, reused.Width, reused.Height));
         Assert.Equal(SpritePixels(made), SpritePixels(reused));
@@ -180,7 +212,7 @@ public sealed class LayerTests
         Assert.Empty(ui.Panel.Render().Sprites);
         var picture = Assert.IsType<LayerPicture>(inner.Picture);
         ui.Dispose();
-        Assert.Null(picture.Surface);
+        Assert.Null(picture.Bitmap);
     }
 
     [Fact]

@@ -16,6 +16,25 @@ public sealed class TextTests
     }
 
     [Fact]
+    public void No_text_shaped_pays_for_the_shape_cache_growing_however_many_runs_it_already_holds()
+    {
+        // The faces are loaded with the first text shaped, as the program starts.
+        Label.Measure("Pilot", 14, 500);
+        ShapeCache.Clear();
+        var (dearest, at) = (0L, 0);
+        for (var i = 0; i < 6000; i++)
+        {
+            var text = "Pilot " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Label.Measure(text, 14, 500);
+            var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            (dearest, at) = spent > dearest ? (spent, i) : (dearest, at);
+        }
+
+        Assert.True(dearest < 16 * 1024, $"the text shaped with {at} runs kept allocated {dearest} bytes");
+    }
+
+    [Fact]
     public void WrappingEllipsisBlanksAndInvisibleBreaks()
     {
         using var ui = new UiFixture("""
