@@ -117,6 +117,12 @@ public sealed partial class WorldView
         }
 
         StockEffectsAhead(MadeAheadAtOnce, MadeAheadAtOnce);
+
+        // Bars are made only here: the frames of play top up the effects alone.
+        for (var i = 0; i < MadeAheadAtOnce * BarSprites && barSpritesAhead.Count < BarsAhead * BarSprites; i++)
+        {
+            barSpritesAhead.Enqueue(new SpriteNode());
+        }
     }
 
     /// <summary>
@@ -143,11 +149,6 @@ public sealed partial class WorldView
         for (var i = 0; i < numbers && numbersAhead.Count < NumbersAhead; i++)
         {
             numbersAhead.Enqueue(NewNumber(string.Empty));
-        }
-
-        for (var i = 0; i < MadeAheadAtOnce * BarSprites && barSpritesAhead.Count < BarsAhead * BarSprites; i++)
-        {
-            barSpritesAhead.Enqueue(new SpriteNode());
         }
     }
 

@@ -130,9 +130,11 @@ public sealed class VisualsAheadTests
         Assert.Equal((WorldView.EffectSpritesAhead, WorldView.NumbersAhead), (sprites, numbers));
         Assert.True(records >= WorldView.EffectSpritesAhead);
 
-        // No frame of play makes more than a few.
+        // No frame of play makes more than a few, and none makes bars: the crowd's damaged NPCs took some.
         Assert.InRange(stocked.MostMadeInAFrame.Sprites, 1, WorldView.EffectSpritesRefilledAtOnce);
         Assert.InRange(stocked.MostMadeInAFrame.Numbers, 1, WorldView.NumbersRefilledAtOnce);
+        Assert.Equal(0, stocked.MostMadeInAFrame.Bars);
+        Assert.True(stocked.BarsLeft < WorldView.BarsAhead);
     }
 
     /// <summary>The first frame of play with the crowd, after that many frames before play; one rig at a time, as the game's continuations are the process's.</summary>
@@ -168,18 +170,20 @@ public sealed class VisualsAheadTests
     /// stream's rate. Tells the stock just before the second, what the second built on the spot, and the most that any
     /// frame of play added to the stock.
     /// </summary>
-    private static (List<string> Effects, List<(string Text, string Look)> Numbers, int SecondBuiltOnTheSpot, (int, int, int) AheadBeforeSecond, (int Sprites, int Numbers) MostMadeInAFrame) Salvos(int framesBeforePlay, int first, int second)
+    private static (List<string> Effects, List<(string Text, string Look)> Numbers, int SecondBuiltOnTheSpot, (int, int, int) AheadBeforeSecond, (int Sprites, int Numbers, int Bars) MostMadeInAFrame, int BarsLeft) Salvos(int framesBeforePlay, int first, int second)
     {
         const int framesBetween = 16;
         using var rig = Rig(framesBeforePlay);
         var crowd = Crowd(Math.Max(first, second), 0, 0, 0);
-        var most = (Sprites: 0, Numbers: 0);
+        var most = (Sprites: 0, Numbers: 0, Bars: 0);
         void Frame()
         {
             var (sprites, _, numbers) = rig.World.EffectsReadyAhead;
+            var bars = rig.World.BarsReadyAhead;
             rig.Frame(1200, 1, crowd);
             var (spritesAfter, _, numbersAfter) = rig.World.EffectsReadyAhead;
-            most = (Math.Max(most.Sprites, spritesAfter - sprites), Math.Max(most.Numbers, numbersAfter - numbers));
+            most = (Math.Max(most.Sprites, spritesAfter - sprites), Math.Max(most.Numbers, numbersAfter - numbers),
+                Math.Max(most.Bars, rig.World.BarsReadyAhead - bars));
         }
 
         void Fire(int hits, int from) => rig.Events.AddRange(crowd.Take(hits).Select((npc, i) => new CombatEvent
@@ -199,7 +203,7 @@ public sealed class VisualsAheadTests
         var before = rig.World.BuiltOnTheSpot;
         Fire(second, 500);
         rig.Frame(1200, 1, crowd);
-        return (Effects(rig), Numbers(rig), rig.World.BuiltOnTheSpot - before, ahead, most);
+        return (Effects(rig), Numbers(rig), rig.World.BuiltOnTheSpot - before, ahead, most, rig.World.BarsReadyAhead);
     }
 
     private static List<string> Effects(HeadlessWorld rig) => rig.World.EffectsRoot.Children.OfType<SpriteNode>()
