@@ -72,6 +72,10 @@ public sealed partial class WorldView
     private readonly Queue<SpriteNode> barSpritesAhead = new();
     private bool playPathsCompiled;
 
+    // Effect sprites and damage numbers built on the spot, all session; and that count at the last top-up in play.
+    private int effectsBuiltOnTheSpot;
+    private int effectsBuiltAtTopUp;
+
     /// <summary>What waits, made ahead: visuals with engine parts, visuals without, and plates.</summary>
     internal (int Powered, int Plain, int Plates) ReadyAhead => (poweredAhead.Count, plainAhead.Count, platesAhead.Count);
 
@@ -129,9 +133,18 @@ public sealed partial class WorldView
     /// In a frame of play, makes a few of the effect sprites, records and damage numbers that a salvo took from the stock:
     /// the first salvos of a fight come a second or less apart, before their numbers have ended, and a salvo beyond the
     /// stock built the rest of its sprites and numbers on the spot, in the frame that already carried the salvo. A few a
-    /// frame, some 17 KB at most, stay well within a frame's budget; a full stock makes nothing.
+    /// frame, some 17 KB at most, stay well within a frame's budget; a full stock makes nothing. A frame whose salvo
+    /// outran the stock, and so built the rest on the spot, makes none: the next frame starts.
     /// </summary>
-    private void RefillEffectsAhead() => StockEffectsAhead(EffectSpritesRefilledAtOnce, NumbersRefilledAtOnce);
+    private void RefillEffectsAhead()
+    {
+        if (effectsBuiltOnTheSpot == effectsBuiltAtTopUp)
+        {
+            StockEffectsAhead(EffectSpritesRefilledAtOnce, NumbersRefilledAtOnce);
+        }
+
+        effectsBuiltAtTopUp = effectsBuiltOnTheSpot;
+    }
 
     private void StockEffectsAhead(int sprites, int numbers)
     {
@@ -226,6 +239,7 @@ public sealed partial class WorldView
         if (!effectSpritesAhead.TryDequeue(out var node))
         {
             BuiltOnTheSpot++;
+            effectsBuiltOnTheSpot++;
             node = Shapes.NewSprite(name, fxRoot, sprite, order, false);
             node.Material = material;
             return node;
@@ -245,6 +259,7 @@ public sealed partial class WorldView
         if (!numbersAhead.TryDequeue(out var label))
         {
             BuiltOnTheSpot++;
+            effectsBuiltOnTheSpot++;
             return NewNumber(text);
         }
 

@@ -137,6 +137,28 @@ public sealed class VisualsAheadTests
         Assert.True(stocked.BarsLeft < WorldView.BarsAhead);
     }
 
+    [Fact]
+    public void AFrameWhoseSalvoOutranTheStockMakesNothingAheadAndTheNextFramesRefillIt()
+    {
+        using var rig = Rig(FramesBeforePlay);
+        var crowd = Crowd(WorldView.NumbersAhead + 20, 0, 0, 0);
+        rig.Frame(1200, 1, crowd);
+        var built = rig.World.BuiltOnTheSpot;
+        rig.Events.AddRange(crowd.Select((npc, i) => new CombatEvent
+        {
+            Kind = CombatEventKind.Hit, SourceEntityId = npc.EntityId, TargetEntityId = HeadlessWorld.SelfId, Damage = 5 + i,
+        }));
+        rig.Frame(1200, 1, crowd);
+
+        // The salvo built its overflow of sprites and numbers on the spot; that frame adds nothing to it.
+        Assert.True(rig.World.BuiltOnTheSpot - built > 20);
+        var (sprites, _, numbers) = rig.World.EffectsReadyAhead;
+        Assert.Equal((0, 0), (sprites, numbers));
+
+        rig.Frame(1200, 1, crowd);
+        Assert.Equal((WorldView.EffectSpritesRefilledAtOnce, WorldView.NumbersRefilledAtOnce), (rig.World.EffectsReadyAhead.Sprites, rig.World.EffectsReadyAhead.Numbers));
+    }
+
     /// <summary>The first frame of play with the crowd, after that many frames before play; one rig at a time, as the game's continuations are the process's.</summary>
     private static (List<(string Name, bool Shown, string Parts)> Scene, List<string> Plates, bool AllHaveArt, int BuiltOnTheSpot, (int, int, int) Ahead, int BarsAhead) FirstFrame(int framesBeforePlay, EntityDelta[] crowd)
     {
