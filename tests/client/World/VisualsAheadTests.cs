@@ -53,7 +53,7 @@ public sealed class VisualsAheadTests
     }
 
     [Fact]
-    public void AVisualPutAsideIsNeverGivenBackToTheStockAndTheStockRefillsOnlyBeforePlay()
+    public void AVisualPutAsideIsNeverGivenBackToTheStockAndVisualsAndPlatesAreMadeAheadOnlyBeforePlay()
     {
         using var rig = Rig(FramesBeforePlay);
         rig.Frame(1200, 1, Crowd(10, 0, 0, 0));
