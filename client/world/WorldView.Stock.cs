@@ -31,8 +31,12 @@ public sealed partial class WorldView
     /// </summary>
     internal const int EffectSpritesAhead = 256;
 
-    /// <summary>How many damage numbers are made ahead, for the same salvo.</summary>
-    internal const int NumbersAhead = 64;
+    /// <summary>
+    /// How many damage numbers are made ahead, some 280 KB: the first two salvos of a fight, 43 to 65 hits each, come
+    /// half a second apart, and a number rises for most of a second, so the second one's numbers cannot be those the
+    /// first left. Numbers taken are made again in play, a few a frame.
+    /// </summary>
+    internal const int NumbersAhead = 128;
 
     /// <summary>
     /// How many craft's hull and shield bars are made ahead: a sector's crowd at sign-in holds some dozens of damaged
@@ -52,6 +56,12 @@ public sealed partial class WorldView
     /// </summary>
     private const int MadeAheadAtOnce = 64;
 
+    /// <summary>How many effect sprites, and as many records, a frame of play makes while the stock is short: some 8 KB.</summary>
+    internal const int EffectSpritesRefilledAtOnce = 32;
+
+    /// <summary>How many damage numbers a frame of play makes while the stock is short: some 9 KB, at 2.2 KB a number.</summary>
+    internal const int NumbersRefilledAtOnce = 4;
+
     // Each joins the entities' root, or a plate the label layer, only when it is taken: the scene and the layer keep
     // the order in which the entities were first listed, as when each was built in that frame.
     private readonly Queue<Visual> poweredAhead = new();
@@ -61,6 +71,10 @@ public sealed partial class WorldView
     private readonly Queue<Label> numbersAhead = new();
     private readonly Queue<SpriteNode> barSpritesAhead = new();
     private bool playPathsCompiled;
+
+    // Effect sprites and damage numbers built on the spot, all session; and that count at the last top-up in play.
+    private int effectsBuiltOnTheSpot;
+    private int effectsBuiltAtTopUp;
 
     /// <summary>What waits, made ahead: visuals with engine parts, visuals without, and plates.</summary>
     internal (int Powered, int Plain, int Plates) ReadyAhead => (poweredAhead.Count, plainAhead.Count, platesAhead.Count);
@@ -106,25 +120,48 @@ public sealed partial class WorldView
             platesAhead.Enqueue(NewPlate());
         }
 
-        for (var i = 0; i < MadeAheadAtOnce && effectSpritesAhead.Count < EffectSpritesAhead; i++)
+        StockEffectsAhead(MadeAheadAtOnce, MadeAheadAtOnce);
+
+        // Bars are made only here: the frames of play top up the effects alone.
+        for (var i = 0; i < MadeAheadAtOnce * BarSprites && barSpritesAhead.Count < BarsAhead * BarSprites; i++)
+        {
+            barSpritesAhead.Enqueue(new SpriteNode());
+        }
+    }
+
+    /// <summary>
+    /// In a frame of play, makes a few of the effect sprites, records and damage numbers that a salvo took from the stock:
+    /// the first salvos of a fight come a second or less apart, before their numbers have ended, and a salvo beyond the
+    /// stock built the rest of its sprites and numbers on the spot, in the frame that already carried the salvo. A few a
+    /// frame, some 17 KB at most, stay well within a frame's budget; a full stock makes nothing. A frame whose salvo
+    /// outran the stock, and so built the rest on the spot, makes none: the next frame starts.
+    /// </summary>
+    private void RefillEffectsAhead()
+    {
+        if (effectsBuiltOnTheSpot == effectsBuiltAtTopUp)
+        {
+            StockEffectsAhead(EffectSpritesRefilledAtOnce, NumbersRefilledAtOnce);
+        }
+
+        effectsBuiltAtTopUp = effectsBuiltOnTheSpot;
+    }
+
+    private void StockEffectsAhead(int sprites, int numbers)
+    {
+        for (var i = 0; i < sprites && effectSpritesAhead.Count < EffectSpritesAhead; i++)
         {
             effectSpritesAhead.Enqueue(new SpriteNode());
         }
 
         // An effect's record holds nothing of what it showed once it ended: those made ahead join the ended ones.
-        for (var i = 0; i < MadeAheadAtOnce && spareEffects.Count < EffectSpritesAhead; i++)
+        for (var i = 0; i < sprites && spareEffects.Count < EffectSpritesAhead; i++)
         {
             spareEffects.Push(new Effect());
         }
 
-        for (var i = 0; i < MadeAheadAtOnce && numbersAhead.Count < NumbersAhead; i++)
+        for (var i = 0; i < numbers && numbersAhead.Count < NumbersAhead; i++)
         {
             numbersAhead.Enqueue(NewNumber(string.Empty));
-        }
-
-        for (var i = 0; i < MadeAheadAtOnce * BarSprites && barSpritesAhead.Count < BarsAhead * BarSprites; i++)
-        {
-            barSpritesAhead.Enqueue(new SpriteNode());
         }
     }
 
@@ -202,6 +239,7 @@ public sealed partial class WorldView
         if (!effectSpritesAhead.TryDequeue(out var node))
         {
             BuiltOnTheSpot++;
+            effectsBuiltOnTheSpot++;
             node = Shapes.NewSprite(name, fxRoot, sprite, order, false);
             node.Material = material;
             return node;
@@ -221,6 +259,7 @@ public sealed partial class WorldView
         if (!numbersAhead.TryDequeue(out var label))
         {
             BuiltOnTheSpot++;
+            effectsBuiltOnTheSpot++;
             return NewNumber(text);
         }
 

@@ -104,6 +104,7 @@ public sealed partial class WorldView : Component
             plateSlots.Clear();
             SyncEntities();
             SettlePlates();
+            RefillEffectsAhead();
         }
         else
         {

@@ -53,7 +53,7 @@ public sealed class VisualsAheadTests
     }
 
     [Fact]
-    public void AVisualPutAsideIsNeverGivenBackToTheStockAndTheStockRefillsOnlyBeforePlay()
+    public void AVisualPutAsideIsNeverGivenBackToTheStockAndVisualsAndPlatesAreMadeAheadOnlyBeforePlay()
     {
         using var rig = Rig(FramesBeforePlay);
         rig.Frame(1200, 1, Crowd(10, 0, 0, 0));
@@ -112,6 +112,53 @@ public sealed class VisualsAheadTests
         Assert.Equal(0, stocked.BuiltOnTheSpot);
     }
 
+    [Theory]
+    [InlineData(40, 40)]
+    [InlineData(60, 100)]
+    public void SalvosThatFollowEachOtherFasterThanTheirNumbersEndAreDrawnFromAStockRefilledInPlay(int first, int second)
+    {
+        var stocked = Salvos(FramesBeforePlay, first, second);
+        var plain = Salvos(0, first, second);
+
+        Assert.Equal(plain.Effects, stocked.Effects);
+        Assert.Equal(plain.Numbers, stocked.Numbers);
+        Assert.Equal(first + second, stocked.Numbers.Count);
+
+        // The frames between the salvos made what the first took; the second builds nothing on the spot.
+        Assert.Equal(0, stocked.SecondBuiltOnTheSpot);
+        var (sprites, records, numbers) = stocked.AheadBeforeSecond;
+        Assert.Equal((WorldView.EffectSpritesAhead, WorldView.NumbersAhead), (sprites, numbers));
+        Assert.True(records >= WorldView.EffectSpritesAhead);
+
+        // No frame of play makes more than a few, and none makes bars: the crowd's damaged NPCs took some.
+        Assert.InRange(stocked.MostMadeInAFrame.Sprites, 1, WorldView.EffectSpritesRefilledAtOnce);
+        Assert.InRange(stocked.MostMadeInAFrame.Numbers, 1, WorldView.NumbersRefilledAtOnce);
+        Assert.Equal(0, stocked.MostMadeInAFrame.Bars);
+        Assert.True(stocked.BarsLeft < WorldView.BarsAhead);
+    }
+
+    [Fact]
+    public void AFrameWhoseSalvoOutranTheStockMakesNothingAheadAndTheNextFramesRefillIt()
+    {
+        using var rig = Rig(FramesBeforePlay);
+        var crowd = Crowd(WorldView.NumbersAhead + 20, 0, 0, 0);
+        rig.Frame(1200, 1, crowd);
+        var built = rig.World.BuiltOnTheSpot;
+        rig.Events.AddRange(crowd.Select((npc, i) => new CombatEvent
+        {
+            Kind = CombatEventKind.Hit, SourceEntityId = npc.EntityId, TargetEntityId = HeadlessWorld.SelfId, Damage = 5 + i,
+        }));
+        rig.Frame(1200, 1, crowd);
+
+        // The salvo built its overflow of sprites and numbers on the spot; that frame adds nothing to it.
+        Assert.True(rig.World.BuiltOnTheSpot - built > 20);
+        var (sprites, _, numbers) = rig.World.EffectsReadyAhead;
+        Assert.Equal((0, 0), (sprites, numbers));
+
+        rig.Frame(1200, 1, crowd);
+        Assert.Equal((WorldView.EffectSpritesRefilledAtOnce, WorldView.NumbersRefilledAtOnce), (rig.World.EffectsReadyAhead.Sprites, rig.World.EffectsReadyAhead.Numbers));
+    }
+
     /// <summary>The first frame of play with the crowd, after that many frames before play; one rig at a time, as the game's continuations are the process's.</summary>
     private static (List<(string Name, bool Shown, string Parts)> Scene, List<string> Plates, bool AllHaveArt, int BuiltOnTheSpot, (int, int, int) Ahead, int BarsAhead) FirstFrame(int framesBeforePlay, EntityDelta[] crowd)
     {
@@ -138,6 +185,47 @@ public sealed class VisualsAheadTests
         }));
         rig.Frame(1200, 1, crowd);
         return (Effects(rig), Numbers(rig), rig.World.BuiltOnTheSpot - before, ahead);
+    }
+
+    /// <summary>
+    /// Two salvos on the own ship, the second while the first's numbers still rise: a third of a second apart, at the
+    /// stream's rate. Tells the stock just before the second, what the second built on the spot, and the most that any
+    /// frame of play added to the stock.
+    /// </summary>
+    private static (List<string> Effects, List<(string Text, string Look)> Numbers, int SecondBuiltOnTheSpot, (int, int, int) AheadBeforeSecond, (int Sprites, int Numbers, int Bars) MostMadeInAFrame, int BarsLeft) Salvos(int framesBeforePlay, int first, int second)
+    {
+        const int framesBetween = 16;
+        using var rig = Rig(framesBeforePlay);
+        var crowd = Crowd(Math.Max(first, second), 0, 0, 0);
+        var most = (Sprites: 0, Numbers: 0, Bars: 0);
+        void Frame()
+        {
+            var (sprites, _, numbers) = rig.World.EffectsReadyAhead;
+            var bars = rig.World.BarsReadyAhead;
+            rig.Frame(1200, 1, crowd);
+            var (spritesAfter, _, numbersAfter) = rig.World.EffectsReadyAhead;
+            most = (Math.Max(most.Sprites, spritesAfter - sprites), Math.Max(most.Numbers, numbersAfter - numbers),
+                Math.Max(most.Bars, rig.World.BarsReadyAhead - bars));
+        }
+
+        void Fire(int hits, int from) => rig.Events.AddRange(crowd.Take(hits).Select((npc, i) => new CombatEvent
+        {
+            Kind = CombatEventKind.Hit, SourceEntityId = npc.EntityId, TargetEntityId = HeadlessWorld.SelfId, Damage = from + i,
+        }));
+
+        Frame();
+        Fire(first, 5);
+        Frame();
+        for (var i = 0; i < framesBetween; i++)
+        {
+            Frame();
+        }
+
+        var ahead = rig.World.EffectsReadyAhead;
+        var before = rig.World.BuiltOnTheSpot;
+        Fire(second, 500);
+        rig.Frame(1200, 1, crowd);
+        return (Effects(rig), Numbers(rig), rig.World.BuiltOnTheSpot - before, ahead, most, rig.World.BarsReadyAhead);
     }
 
     private static List<string> Effects(HeadlessWorld rig) => rig.World.EffectsRoot.Children.OfType<SpriteNode>()
