@@ -115,7 +115,7 @@ public sealed class HostileInputTests
                 // Input still acts under the flood: Return opens the chat, and a click on its button closes it.
                 watch.Now("a key under the flood");
                 game.Press(Key.Enter);
-                game.Until(() => game.App.Hud.ChatOpen, "the chat opened by Return under the flood");
+                game.Until(() => game.App.Hud.ChatOpen, "the chat opened by Return under the flood" + KeysHeldBack(game));
                 watch.Now("a click under the flood");
                 game.Click(e => e.HasClass("h-chatbtn"));
                 game.Until(() => !game.App.Hud.ChatOpen, "the chat closed by its button under the flood");
@@ -352,6 +352,19 @@ public sealed class HostileInputTests
         /// <summary>The game's start (sign-in, docking) is bounded by the waits of its own.</summary>
         public bool Stuck(TimeSpan bound) =>
             Doing != "the start" && clock.Elapsed - TimeSpan.FromTicks(Volatile.Read(ref since)) > bound;
+    }
+
+    /// <summary>What stood, in the frame of the key, between a flight key and the flight: a failure names it.</summary>
+    private static string KeysHeldBack(ScreenGame game)
+    {
+        var app = game.App;
+        var open = new (string Name, bool Open)[]
+        {
+            ("privacy", app.Privacy.IsOpen), ("deck", app.Deck.IsOpen), ("launcher", app.Launcher.IsOpen),
+            ("instance result", app.InstanceResult.IsOpen), ("menu", app.Menu.IsOpen), ("feedback", app.Feedback.IsOpen),
+            ("demo", app.Demo.IsOpen), ("trade", app.Trade.IsOpen), ("admin", app.Admin.IsOpen),
+        }.Where(o => o.Open).Select(o => o.Name);
+        return $"; in the frame of the key: alive {app.Session.SelfAlive}, open [{string.Join(", ", open)}], typing {app.TextFocused}";
     }
 
     private static string Probe(ScreenGame game)
