@@ -114,23 +114,23 @@ public sealed class HostileInputTests
             {
                 // Input still acts under the flood: Return opens the chat, and a click on its button closes it.
                 watch.Now("a key under the flood");
-                game.Press(Key.Enter);
-                game.Until(() => game.App.Hud.ChatOpen, "the chat opened by Return under the flood" + KeysHeldBack(game));
+                UntilActed(game, () => game.Press(Key.Enter), () => game.App.Hud.ChatOpen, "the chat opened by Return under the flood");
                 watch.Now("a click under the flood");
-                game.Click(e => e.HasClass("h-chatbtn"));
-                game.Until(() => !game.App.Hud.ChatOpen, "the chat closed by its button under the flood");
+                UntilActed(game, () => game.Click(e => e.HasClass("h-chatbtn")), () => !game.App.Hud.ChatOpen, "the chat closed by its button under the flood");
             }
             else if (name == "flight")
             {
                 // On the phone a tap on the chat's button opens its sheet, and one on the sheet's close button shuts it.
                 watch.Now("a tap under the flood");
-                game.Click(e => e.HasClass("h-chatbtn"));
-                game.Until(() => game.App.Hud.ChatOpen, "the chat's sheet opened by a tap under the flood");
+                UntilActed(game, () => game.Click(e => e.HasClass("h-chatbtn")), () => game.App.Hud.ChatOpen, "the chat's sheet opened by a tap under the flood");
                 // As a player would, the second tap waits for the sheet to have slid into place.
                 game.For(TimeSpan.FromMilliseconds(600));
                 watch.Now("a second tap under the flood");
-                game.Click(e => e is Halvorn.Engine.UI.Button && e.HasClass("t-x") && e.Parent?.HasClass("h-chat__head") == true);
-                game.Until(() => !game.App.Hud.ChatOpen, "the chat's sheet closed by a tap under the flood" + Probe(game));
+                UntilActed(
+                    game,
+                    () => game.Click(e => e is Halvorn.Engine.UI.Button && e.HasClass("t-x") && e.Parent?.HasClass("h-chat__head") == true),
+                    () => !game.App.Hud.ChatOpen,
+                    "the chat's sheet closed by a tap under the flood" + Probe(game));
             }
 
             stop.Cancel();
@@ -354,17 +354,61 @@ public sealed class HostileInputTests
             Doing != "the start" && clock.Elapsed - TimeSpan.FromTicks(Volatile.Read(ref since)) > bound;
     }
 
-    /// <summary>What stood, in the frame of the key, between a flight key and the flight: a failure names it.</summary>
-    private static string KeysHeldBack(ScreenGame game)
+    /// <summary>
+    /// Makes a player's key or tap until it shows. The flood itself opens and shuts overlays (a trade offered, then
+    /// withdrawn), and one open about the frame of the act rightly takes it; the player then tries again once the
+    /// overlay is gone, as a player would. An act that nothing stood in the way of must show the first time.
+    /// </summary>
+    private static void UntilActed(ScreenGame game, Action act, Func<bool> shown, string what)
+    {
+        const int tries = 8;
+        for (var attempt = 1; ; attempt++)
+        {
+            var before = HeldBack(game);
+            string? after = null;
+            try
+            {
+                act();
+                after = HeldBack(game);
+            }
+            catch (InvalidOperationException) when (before is not null && attempt < tries)
+            {
+                // The overlay hid what was to be tapped.
+                continue;
+            }
+
+            var heldBack = before ?? after;
+            var patience = heldBack is null || attempt == tries ? (TimeSpan?)null : TimeSpan.FromSeconds(1);
+            try
+            {
+                game.Until(shown, $"{what}; tried {attempt} times, in the frame of the last: {heldBack ?? KeysHeldBack(game)}", patience);
+                return;
+            }
+            catch (TimeoutException) when (heldBack is not null && attempt < tries)
+            {
+            }
+        }
+    }
+
+    /// <summary>What stands between a flight key or a tap and the flight: an open overlay, a ship not alive, a field typed into.</summary>
+    private static string? HeldBack(ScreenGame game)
     {
         var app = game.App;
-        var open = new (string Name, bool Open)[]
+        return app.Session.SelfAlive && !app.TextFocused && !OpenOverlays(app).Any() ? null : KeysHeldBack(game);
+    }
+
+    private static IEnumerable<string> OpenOverlays(Client.App.HalvornApp app) =>
+        new (string Name, bool Open)[]
         {
             ("privacy", app.Privacy.IsOpen), ("deck", app.Deck.IsOpen), ("launcher", app.Launcher.IsOpen),
             ("instance result", app.InstanceResult.IsOpen), ("menu", app.Menu.IsOpen), ("feedback", app.Feedback.IsOpen),
             ("demo", app.Demo.IsOpen), ("trade", app.Trade.IsOpen), ("admin", app.Admin.IsOpen),
         }.Where(o => o.Open).Select(o => o.Name);
-        return $"; in the frame of the key: alive {app.Session.SelfAlive}, open [{string.Join(", ", open)}], typing {app.TextFocused}";
+
+    private static string KeysHeldBack(ScreenGame game)
+    {
+        var app = game.App;
+        return $"alive {app.Session.SelfAlive}, open [{string.Join(", ", OpenOverlays(app))}], typing {app.TextFocused}";
     }
 
     private static string Probe(ScreenGame game)
