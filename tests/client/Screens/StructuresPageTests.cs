@@ -27,8 +27,9 @@ public sealed class StructuresPageTests
 
         var money = game.Session.Player!.Money;
         game.Click(PayButton(game));
+        // The result takes the button away; the money follows in the next player state the server sends.
         game.Until(() => !game.Shown().OfType<Label>().Any(l => l.Text.StartsWith("Pay ", StringComparison.Ordinal)), "the upkeep paid");
-        Assert.True(game.Session.Player!.Money < money);
+        game.Until(() => game.Session.Player!.Money < money, "the upkeep taken from the credits");
         Assert.False(game.HasText("Overdue since"));
 
         // Tearing down asks inline, for one structure at a time.
