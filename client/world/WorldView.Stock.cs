@@ -23,7 +23,7 @@ public sealed partial class WorldView
     /// How many new visuals without engine parts (loot, resources, money) are made ahead, each with its halo: a fight
     /// leaves drops faster than earlier ones are collected or fade, some twenty a second, and a crowd of two hundred
     /// ships lies among a thousand or more of them after a minute. Each drop's visual built on the spot was most of a
-    /// flight frame's garbage until then; some 0.9 MB are held for them from the sign-in on.
+    /// flight frame's garbage until then; some 1.2 MB are held for them from the sign-in on.
     /// </summary>
     internal const int PlainAhead = 1280;
 
