@@ -94,6 +94,9 @@ public sealed partial class WorldView
     /// <summary>What waits, made ahead, for the crafts' bars: sets of four sprites.</summary>
     internal int BarsReadyAhead => barSpritesAhead.Count / BarSprites;
 
+    /// <summary>What waits, made ahead, for the drops' halos.</summary>
+    internal int HalosReadyAhead => halosAhead.Count;
+
     /// <summary>The effects' root, with the markers and every effect sprite shown or ended.</summary>
     internal Node EffectsRoot => fxRoot;
 

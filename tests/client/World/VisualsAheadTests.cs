@@ -84,6 +84,7 @@ public sealed class VisualsAheadTests
         rig.Session.Receive(new ServerMessage { Catalogue = Catalogue() });
         Assert.Equal((WorldView.PoweredAhead, WorldView.PlainAhead, WorldView.PlatesAhead), rig.World.ReadyAhead);
         Assert.Equal(WorldView.BarsAhead, rig.World.BarsReadyAhead);
+        Assert.Equal(WorldView.PlainAhead, rig.World.HalosReadyAhead);
         var built = rig.World.BuiltOnTheSpot;
         Identify(rig, crowd);
         rig.Frame(1200, 1, crowd);
