@@ -724,17 +724,30 @@ public sealed partial class WorldView
     {
         if (visual.Halo is null && GameSession.IsCollectable(entity.Kind))
         {
-            visual.Halo = Shapes.NewSprite("halo", visual.Root, Shapes.Glow, -1, true);
-            visual.Halo.Material = glowMaterial ?? visual.Halo.Material;
-            visual.Halo.Color = entity.Kind switch
+            visual.Halo = NewHalo(visual.Root, entity.Kind switch
             {
                 EntityKind.Money => Theme.ValueCredits,
                 EntityKind.Lootbox => Theme.Accent,
                 _ => Theme.EntityResource,
-            };
+            });
         }
 
         SpinAndGlow(visual, entity);
+    }
+
+    /// <summary>
+    /// Makes a sprite a drop's additive glow under the parent. Halos made ahead are dressed here as new ones are, so that
+    /// nothing of how they draw can differ from one built in that frame.
+    /// </summary>
+    private SpriteNode DressHalo(SpriteNode halo, Node parent, Color color)
+    {
+        halo.Name = "halo";
+        halo.Sprite = Shapes.Glow;
+        halo.SortingOrder = -1;
+        halo.Material = glowMaterial ?? Shapes.AdditiveMaterial;
+        halo.Color = color;
+        halo.SetParent(parent);
+        return halo;
     }
 
     /// <summary>A drop's turn and its halo's pulse at this moment.</summary>

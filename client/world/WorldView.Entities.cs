@@ -190,8 +190,9 @@ public sealed partial class WorldView
         return NewVisualFor(entity, sort);
     }
 
+    // One string: the id is written straight after the kind's name, not made a string of its own first.
     private static string NodeName(EntityState entity) =>
-        KindName(entity.Kind) + entity.Id.ToString(CultureInfo.InvariantCulture);
+        string.Create(CultureInfo.InvariantCulture, $"{KindName(entity.Kind)}{entity.Id}");
 
     /// <summary>
     /// The kind's part of a node's name, made once for each kind: shots come and go many times a second, and each made

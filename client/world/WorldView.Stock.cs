@@ -19,8 +19,13 @@ public sealed partial class WorldView
     /// </summary>
     internal const int PoweredAhead = 256;
 
-    /// <summary>How many new visuals without engine parts (loot, resources, money) are made ahead.</summary>
-    internal const int PlainAhead = 64;
+    /// <summary>
+    /// How many new visuals without engine parts (loot, resources, money) are made ahead, each with its halo: a fight
+    /// leaves drops faster than earlier ones are collected or fade, some twenty a second, and a crowd of two hundred
+    /// ships lies among a thousand or more of them after a minute. Each drop's visual built on the spot was most of a
+    /// flight frame's garbage until then; some 1.2 MB are held for them from the sign-in on.
+    /// </summary>
+    internal const int PlainAhead = 1280;
 
     /// <summary>How many name plates are made ahead; only living ships and NPCs show one.</summary>
     internal const int PlatesAhead = 256;
@@ -56,6 +61,9 @@ public sealed partial class WorldView
     /// </summary>
     private const int MadeAheadAtOnce = 64;
 
+    /// <summary>How many drops' visuals, and as many halos, are made in one frame before play: the whole stock in four.</summary>
+    private const int PlainMadeAheadAtOnce = PlainAhead / 4;
+
     /// <summary>How many effect sprites, and as many records, a frame of play makes while the stock is short: some 8 KB.</summary>
     internal const int EffectSpritesRefilledAtOnce = 32;
 
@@ -70,6 +78,7 @@ public sealed partial class WorldView
     private readonly Queue<SpriteNode> effectSpritesAhead = new();
     private readonly Queue<Label> numbersAhead = new();
     private readonly Queue<SpriteNode> barSpritesAhead = new();
+    private readonly Queue<SpriteNode> halosAhead = new();
     private bool playPathsCompiled;
 
     // Effect sprites and damage numbers built on the spot, all session; and that count at the last top-up in play.
@@ -84,6 +93,9 @@ public sealed partial class WorldView
 
     /// <summary>What waits, made ahead, for the crafts' bars: sets of four sprites.</summary>
     internal int BarsReadyAhead => barSpritesAhead.Count / BarSprites;
+
+    /// <summary>What waits, made ahead, for the drops' halos.</summary>
+    internal int HalosReadyAhead => halosAhead.Count;
 
     /// <summary>The effects' root, with the markers and every effect sprite shown or ended.</summary>
     internal Node EffectsRoot => fxRoot;
@@ -110,9 +122,14 @@ public sealed partial class WorldView
             poweredAhead.Enqueue(NewVisual(powered: true));
         }
 
-        for (var i = 0; i < MadeAheadAtOnce && plainAhead.Count < PlainAhead; i++)
+        for (var i = 0; i < PlainMadeAheadAtOnce && plainAhead.Count < PlainAhead; i++)
         {
             plainAhead.Enqueue(NewVisual(powered: false));
+        }
+
+        for (var i = 0; i < PlainMadeAheadAtOnce && halosAhead.Count < PlainAhead; i++)
+        {
+            halosAhead.Enqueue(new SpriteNode());
         }
 
         for (var i = 0; i < MadeAheadAtOnce && platesAhead.Count < PlatesAhead; i++)
@@ -182,6 +199,18 @@ public sealed partial class WorldView
         visual.ShieldFill = BarPart(ahead, "shield", visual.Root, 31, Theme.VitalShield);
         visual.HullBack = BarPart(ahead, "hullBack", visual.Root, 30, back);
         visual.HullFill = BarPart(ahead, "hull", visual.Root, 31, Color.White);
+    }
+
+    /// <summary>A drop's halo, made ahead when one waits; it joins the visual now, after its body, as one built now would.</summary>
+    private SpriteNode NewHalo(Node parent, Color color)
+    {
+        if (!halosAhead.TryDequeue(out var halo))
+        {
+            BuiltOnTheSpot++;
+            halo = new SpriteNode();
+        }
+
+        return DressHalo(halo, parent, color);
     }
 
     private SpriteNode BarPart(bool ahead, string name, Node parent, int order, Color color) =>

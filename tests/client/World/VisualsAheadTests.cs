@@ -19,6 +19,7 @@ public sealed class VisualsAheadTests
     [InlineData(30, 8, 6, 5)]
     [InlineData(250, 40, 10, 90)]
     [InlineData(330, 0, 0, 0)]
+    [InlineData(10, 0, 0, 1300)]
     public void TheFirstFrameOfPlayDrawsEveryListedEntityWithItsArtAndPlateAsOneBuiltOnTheSpotWould(int npcs, int ships, int shots, int drops)
     {
         var crowd = Crowd(npcs, ships, shots, drops);
@@ -43,13 +44,13 @@ public sealed class VisualsAheadTests
         Assert.Equal(npcs + ships, stocked.Plates.Count);
 
         // Within the stock nothing is built in the first frame; beyond it, only the overflow. A damaged craft shows
-        // its bars from its first frame: one NPC in three is.
+        // its bars from its first frame: one NPC in three is. A drop's visual and its halo are built apart.
         var powered = 1 + npcs + ships + shots;
         var damaged = crowd.Count(e => e.Hull < e.MaxHull);
-        var expected = Math.Max(0, powered - WorldView.PoweredAhead) + Math.Max(0, drops - WorldView.PlainAhead)
+        var expected = Math.Max(0, powered - WorldView.PoweredAhead) + (2 * Math.Max(0, drops - WorldView.PlainAhead))
             + Math.Max(0, npcs + ships - WorldView.PlatesAhead) + Math.Max(0, damaged - WorldView.BarsAhead);
         Assert.Equal(expected, stocked.BuiltOnTheSpot);
-        Assert.Equal(powered + drops + npcs + ships + damaged, plain.BuiltOnTheSpot);
+        Assert.Equal(powered + (2 * drops) + npcs + ships + damaged, plain.BuiltOnTheSpot);
     }
 
     [Fact]
@@ -83,6 +84,7 @@ public sealed class VisualsAheadTests
         rig.Session.Receive(new ServerMessage { Catalogue = Catalogue() });
         Assert.Equal((WorldView.PoweredAhead, WorldView.PlainAhead, WorldView.PlatesAhead), rig.World.ReadyAhead);
         Assert.Equal(WorldView.BarsAhead, rig.World.BarsReadyAhead);
+        Assert.Equal(WorldView.PlainAhead, rig.World.HalosReadyAhead);
         var built = rig.World.BuiltOnTheSpot;
         Identify(rig, crowd);
         rig.Frame(1200, 1, crowd);
@@ -94,7 +96,8 @@ public sealed class VisualsAheadTests
         Assert.Equal(plain.Scene, Drawn(rig));
         Assert.Equal(plain.Plates, Plates(rig));
         var bars = Math.Min(crowd.Count(e => e.Hull < e.MaxHull), WorldView.BarsAhead);
-        Assert.Equal(plain.BuiltOnTheSpot - (WorldView.PoweredAhead + WorldView.PlainAhead + WorldView.PlatesAhead + bars), rig.World.BuiltOnTheSpot - built);
+        var drops = 2 * Math.Min(crowd.Count(e => e.Kind is EntityKind.Money or EntityKind.Resource), WorldView.PlainAhead);
+        Assert.Equal(plain.BuiltOnTheSpot - (WorldView.PoweredAhead + drops + WorldView.PlatesAhead + bars), rig.World.BuiltOnTheSpot - built);
     }
 
     [Fact]
