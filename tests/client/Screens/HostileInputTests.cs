@@ -116,21 +116,21 @@ public sealed class HostileInputTests
                 watch.Now("a key under the flood");
                 UntilActed(game, () => game.Press(Key.Enter), () => game.App.Hud.ChatOpen, "the chat opened by Return under the flood");
                 watch.Now("a click under the flood");
-                UntilActed(game, () => game.Click(e => e.HasClass("h-chatbtn")), () => !game.App.Hud.ChatOpen, "the chat closed by its button under the flood");
+                UntilTapped(game, e => e.HasClass("h-chatbtn"), () => !game.App.Hud.ChatOpen, "the chat closed by its button under the flood");
             }
             else if (name == "flight")
             {
                 // On the phone a tap on the chat's button opens its sheet, and one on the sheet's close button shuts it.
                 watch.Now("a tap under the flood");
-                UntilActed(game, () => game.Click(e => e.HasClass("h-chatbtn")), () => game.App.Hud.ChatOpen, "the chat's sheet opened by a tap under the flood");
+                UntilTapped(game, e => e.HasClass("h-chatbtn"), () => game.App.Hud.ChatOpen, "the chat's sheet opened by a tap under the flood");
                 // As a player would, the second tap waits for the sheet to have slid into place.
                 game.For(TimeSpan.FromMilliseconds(600));
                 watch.Now("a second tap under the flood");
-                UntilActed(
+                UntilTapped(
                     game,
-                    () => game.Click(e => e is Halvorn.Engine.UI.Button && e.HasClass("t-x") && e.Parent?.HasClass("h-chat__head") == true),
+                    e => e is Halvorn.Engine.UI.Button && e.HasClass("t-x") && e.Parent?.HasClass("h-chat__head") == true,
                     () => !game.App.Hud.ChatOpen,
-                    "the chat's sheet closed by a tap under the flood" + Probe(game));
+                    "the chat's sheet closed by a tap under the flood");
             }
 
             stop.Cancel();
@@ -359,17 +359,29 @@ public sealed class HostileInputTests
     /// withdrawn), and one open about the frame of the act rightly takes it; the player then tries again once the
     /// overlay is gone, as a player would. An act that nothing stood in the way of must show the first time.
     /// </summary>
-    private static void UntilActed(ScreenGame game, Action act, Func<bool> shown, string what)
+    private static void UntilTapped(ScreenGame game, Func<Halvorn.Engine.UI.Element, bool> target, Func<bool> shown, string what)
+    {
+        try
+        {
+            UntilActed(game, () => game.Click(target), shown, what, () => Covered(game, target));
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + Probe(game, target), e);
+        }
+    }
+
+    private static void UntilActed(ScreenGame game, Action act, Func<bool> shown, string what, Func<string?>? alsoHeldBack = null)
     {
         const int tries = 8;
         for (var attempt = 1; ; attempt++)
         {
-            var before = HeldBack(game);
+            var before = HeldBack(game) ?? alsoHeldBack?.Invoke();
             string? after = null;
             try
             {
                 act();
-                after = HeldBack(game);
+                after = HeldBack(game) ?? alsoHeldBack?.Invoke();
             }
             catch (InvalidOperationException) when (before is not null && attempt < tries)
             {
@@ -411,15 +423,32 @@ public sealed class HostileInputTests
         return $"alive {app.Session.SelfAlive}, open [{string.Join(", ", OpenOverlays(app))}], typing {app.TextFocused}";
     }
 
-    private static string Probe(ScreenGame game)
+    /// <summary>What covers the element where a tap on it lands, a notice passing over it say; null when the tap reaches it.</summary>
+    private static string? Covered(ScreenGame game, Func<Halvorn.Engine.UI.Element, bool> target)
     {
-        var close = game.Shown().FirstOrDefault(e => e is Halvorn.Engine.UI.Button && e.HasClass("t-x") && e.Parent?.HasClass("h-chat__head") == true);
-        if (close is null)
+        var tapped = game.Shown().FirstOrDefault(target);
+        var picked = tapped is null || float.IsNaN(tapped.WorldBound.X) ? null : tapped.Panel?.Pick(tapped.WorldBound.Center);
+        for (var e = picked; e is not null; e = e.Parent)
         {
-            return "; no close button";
+            if (e == tapped)
+            {
+                return null;
+            }
         }
 
-        var picked = close.Panel?.Pick(close.WorldBound.Center);
-        return $"; close at {close.WorldBound}, picked there: {picked} {string.Join(' ', picked?.ClassList ?? [])} in {picked?.Parent} {string.Join(' ', picked?.Parent?.ClassList ?? [])}";
+        return tapped is null ? null : "covered" + Probe(game, target);
+    }
+
+    /// <summary>Where the tapped element stands now, and what a tap there reaches.</summary>
+    private static string Probe(ScreenGame game, Func<Halvorn.Engine.UI.Element, bool> target)
+    {
+        var tapped = game.Shown().FirstOrDefault(target);
+        if (tapped is null)
+        {
+            return "; nothing to tap shown";
+        }
+
+        var picked = tapped.Panel?.Pick(tapped.WorldBound.Center);
+        return $"; {tapped} {string.Join(' ', tapped.ClassList)} at {tapped.WorldBound}, picked there: {picked} {string.Join(' ', picked?.ClassList ?? [])} in {picked?.Parent} {string.Join(' ', picked?.Parent?.ClassList ?? [])}";
     }
 }
