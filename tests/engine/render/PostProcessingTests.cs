@@ -254,7 +254,7 @@ public sealed class PostProcessingTests(GlContext context)
                 var noise = (uint)((x * 73856093) ^ (y * 19349663)) * 2654435761u >> 24;
                 var edge = (x * 3) + (y * 5) > 100 ? 200 : 0;
                 var stripe = ((x + (y / 3)) % 7) < 2 ? 90 : 0;
-                texture.SetPixel(x, y, new Color32((byte)Math.Min(255, edge + (noise / 8)), (byte)((x * 8) + stripe), (byte)Math.Min(255, (y * 6) + (noise / 4)), 255));
+                texture.SetPixel(x, y, new Color32((byte)Math.Min(255, edge + (noise / 8)), (byte)Math.Min(255, (x * 8) + stripe), (byte)Math.Min(255, (y * 6) + (noise / 4)), 255));
             }
         }
 
@@ -328,7 +328,8 @@ public sealed class PostProcessingTests(GlContext context)
         }
 
         static double Luma(double[] c) => (0.299 * c[0]) + (0.587 * c[1]) + (0.114 * c[2]);
-        // The image's rows run top down, so "one row on" is one row down here and the slope's second part turns over.
+        // Rows are counted top down here and bottom up in the shader: the kernel mirrored is the same kernel, and the
+        // four nearest texels and the eight that border them are the same texels either way.
         double[] c00 = Sharpened(0, 0), c10 = Sharpened(1, 0), c01 = Sharpened(0, 1), c11 = Sharpened(1, 1);
         var gx = Luma(c10) - Luma(c00) + Luma(c11) - Luma(c01);
         var gy = Luma(c01) - Luma(c00) + Luma(c11) - Luma(c10);
