@@ -266,7 +266,6 @@ public sealed class PostProcessingTests(GlContext context)
             SceneDrawingTests.Quad(renderer.Scene.Root, texture, Color.White, order: 0, x: 0, size: screen);
             // At full scale and without post-processing the screen shows the world image texel for texel.
             image = SceneDrawingTests.Render(renderer, world, world);
-            renderer.Scene.Camera.OrthographicSize = screen / 2f;
             renderer.Settings.RenderScale = 0.5f;
             renderer.Settings.PostProcessing = true;
             renderer.Settings.AntiAliasing = AntiAliasing.None;
