@@ -240,11 +240,16 @@ public sealed class PostProcessingTests(GlContext context)
 
     // The upscale's taps and weights, checked against the kernel worked out here from the image it reads: an image
     // of soft ramps, hard edges at several slants and noise, so that every tap of every pixel carries weight somewhere.
-    [Fact]
-    public void The_edge_adaptive_upscale_weighs_each_tap_by_its_place_along_and_across_the_edge()
+    // Each scale puts the screen's pixels at other fractions of a texel: a half only at quarters, the default at
+    // eighths, the smallest the settings offer at many more, over an image of odd size.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.75f)]
+    [InlineData(0.3f)]
+    public void The_edge_adaptive_upscale_weighs_each_tap_by_its_place_along_and_across_the_edge(float scale)
     {
         const int screen = 64;
-        const int world = screen / 2;
+        var world = (int)(screen * scale);
         using var current = context.Use();
         using var texture = new Texture2D(world, world, mipmaps: false) { Filter = TextureFilter.Point };
         for (var y = 0; y < world; y++)
@@ -252,9 +257,10 @@ public sealed class PostProcessingTests(GlContext context)
             for (var x = 0; x < world; x++)
             {
                 var noise = (uint)((x * 73856093) ^ (y * 19349663)) * 2654435761u >> 24;
-                var edge = (x * 3) + (y * 5) > 100 ? 200 : 0;
+                var edge = ((x * 3) + (y * 5)) * 32 > 100 * world ? 200 : 0;
                 var stripe = ((x + (y / 3)) % 7) < 2 ? 90 : 0;
-                texture.SetPixel(x, y, new Color32((byte)Math.Min(255, edge + (noise / 8)), (byte)Math.Min(255, (x * 8) + stripe), (byte)Math.Min(255, (y * 6) + (noise / 4)), 255));
+                var (green, blue) = (x * 256 / world, y * 192 / world);
+                texture.SetPixel(x, y, new Color32((byte)Math.Min(255, edge + (noise / 8)), (byte)Math.Min(255, green + stripe), (byte)Math.Min(255, blue + (noise / 4)), 255));
             }
         }
 
@@ -266,16 +272,17 @@ public sealed class PostProcessingTests(GlContext context)
             SceneDrawingTests.Quad(renderer.Scene.Root, texture, Color.White, order: 0, x: 0, size: screen);
             // At full scale and without post-processing the screen shows the world image texel for texel.
             image = SceneDrawingTests.Render(renderer, world, world);
-            renderer.Settings.RenderScale = 0.5f;
+            renderer.Settings.RenderScale = scale;
             renderer.Settings.PostProcessing = true;
             renderer.Settings.AntiAliasing = AntiAliasing.None;
             renderer.Settings.Bloom.Active = false;
             renderer.Settings.Upscaler = Upscaler.EdgeAdaptive;
             upscaled = SceneDrawingTests.Render(renderer, screen, screen);
+            Assert.Equal((world, world), renderer.WorldSize);
         }
 
-        Pixels.Save("upscale-adaptive-reference-source", image, world, world);
-        Pixels.Save("upscale-adaptive-reference", upscaled, screen, screen);
+        Pixels.Save($"upscale-adaptive-reference-source-{world}", image, world, world);
+        Pixels.Save($"upscale-adaptive-reference-{world}", upscaled, screen, screen);
         var worst = 0;
         var at = (0, 0);
         for (var y = 0; y < screen; y++)
