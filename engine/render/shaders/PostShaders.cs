@@ -372,6 +372,8 @@ internal static class PostShaders
             weigh(b21, o21);
             weigh(b02, o01 + up);
             weigh(b12, o11 + up);
+            // The twelve weights sum to well above zero at any fraction, slope and stretch; the guard, scaled with
+            // the kernel, only keeps a division by zero out.
             vec3 result = acc.rgb * (1.0 / max(acc.a, 64e-4));
             vec3 lo = min(min(c00, c10), min(c01, c11));
             vec3 hi = max(max(c00, c10), max(c01, c11));
