@@ -297,14 +297,13 @@ internal static class PostShaders
     /// texel and left its luma in alpha (the whole image is sharpened there, so the outer taps are too).
     /// </summary>
     public const string UpscaleEdgeAdaptive = Luma + Sharpen + """
-        // The two-lobe windowed sinc as a polynomial of the squared distance: the same zeros at 1 and 2 and the
-        // same negative lobe, without a sine or a square root for each of the twelve taps.
+        // The two-lobe windowed sinc as a polynomial of the squared distance, (d2 - 1)(d2 - 4)^3: the same zeros at
+        // 1 and 2 and the same negative lobe, without a sine or a square root for each of the twelve taps, and
+        // nothing beyond 2. It is 64 times the kernel's height, which the weighted mean divides out exactly.
         float lanczos2(float d2)
         {
-            float base = 0.4 * d2 - 1.0;
-            float window = 0.25 * d2 - 1.0;
-            float w = (1.5625 * base * base - 0.5625) * window * window;
-            return d2 < 4.0 ? w : 0.0;
+            float inside = min(d2 - 4.0, 0.0);
+            return (d2 - 1.0) * (inside * inside * inside);
         }
         // The rows and columns of the four by four block, clamped to the image once rather than for every tap.
         ivec4 xs;
@@ -315,16 +314,14 @@ internal static class PostShaders
         #else
         vec4 at(int x, int y) { return clamp(texelFetch(_MainTex, ivec2(xs[x], ys[y]), 0), 0.0, 1.0); }
         #endif
-        // The sampled point in the kernel's frame: "across" and "along" the edge (the latter already stretched),
-        // each less the fraction's own projection, so a tap at a whole-texel offset costs a few additions.
-        vec2 across;
-        vec2 along;
-        vec2 origin;
-        vec4 weighed(vec3 colour, float dx, float dy)
+        // Each tap's offset from the sampled point, in the kernel's frame: "across" and "along" the edge (the latter
+        // already stretched). A step of one texel right or up moves it by a fixed amount, so each tap is its
+        // neighbour's offset plus one step.
+        vec4 acc;
+        void weigh(vec3 colour, vec2 offset)
         {
-            vec2 rotated = vec2(dx * across.x + dy * across.y, dx * along.x + dy * along.y) - origin;
-            float w = lanczos2(dot(rotated, rotated));
-            return vec4(colour * w, w);
+            float w = lanczos2(dot(offset, offset));
+            acc += vec4(colour * w, w);
         }
         void main()
         {
@@ -353,24 +350,31 @@ internal static class PostShaders
 
             vec2 gradient = vec2(l10 - l00 + l11 - l01, l01 - l00 + l11 - l10);
             float strength = length(gradient);
-            across = strength > 1e-5 ? gradient / strength : vec2(1.0, 0.0);
+            vec2 across = strength > 1e-5 ? gradient / strength : vec2(1.0, 0.0);
             float stretch = 1.0 / (1.0 + 1.5 * clamp(strength * 2.0, 0.0, 1.0));
-            along = vec2(-across.y, across.x) * stretch;
-            origin = vec2(dot(fraction, across), dot(fraction, along));
+            vec2 along = vec2(-across.y, across.x) * stretch;
+            vec2 right = vec2(across.x, along.x);
+            vec2 up = vec2(across.y, along.y);
 
-            vec4 acc = weighed(c00, 0.0, 0.0);
-            acc += weighed(c10, 1.0, 0.0);
-            acc += weighed(c01, 0.0, 1.0);
-            acc += weighed(c11, 1.0, 1.0);
-            acc += weighed(b0m, 0.0, -1.0);
-            acc += weighed(b1m, 1.0, -1.0);
-            acc += weighed(bm0, -1.0, 0.0);
-            acc += weighed(b20, 2.0, 0.0);
-            acc += weighed(bm1, -1.0, 1.0);
-            acc += weighed(b21, 2.0, 1.0);
-            acc += weighed(b02, 0.0, 2.0);
-            acc += weighed(b12, 1.0, 2.0);
-            vec3 result = acc.rgb / max(acc.a, 1e-4);
+            vec2 o00 = -vec2(dot(fraction, across), dot(fraction, along));
+            vec2 o10 = o00 + right, om0 = o00 - right, o20 = o10 + right;
+            vec2 o01 = o00 + up, o11 = o10 + up, om1 = om0 + up, o21 = o20 + up;
+            acc = vec4(0.0);
+            weigh(c00, o00);
+            weigh(c10, o10);
+            weigh(c01, o01);
+            weigh(c11, o11);
+            weigh(b0m, o00 - up);
+            weigh(b1m, o10 - up);
+            weigh(bm0, om0);
+            weigh(b20, o20);
+            weigh(bm1, om1);
+            weigh(b21, o21);
+            weigh(b02, o01 + up);
+            weigh(b12, o11 + up);
+            // The twelve weights sum to well above zero at any fraction, slope and stretch; the guard, scaled with
+            // the kernel, only keeps a division by zero out.
+            vec3 result = acc.rgb * (1.0 / max(acc.a, 64e-4));
             vec3 lo = min(min(c00, c10), min(c01, c11));
             vec3 hi = max(max(c00, c10), max(c01, c11));
             fragColor = vec4(clamp(result, lo, hi), 1.0);

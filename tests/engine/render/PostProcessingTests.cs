@@ -238,6 +238,130 @@ public sealed class PostProcessingTests(GlContext context)
         }
     }
 
+    // The upscale's taps and weights, checked against the kernel worked out here from the image it reads: an image
+    // of soft ramps, hard edges at several slants and noise, so that every tap of every pixel carries weight somewhere.
+    // Each scale puts the screen's pixels at other fractions of a texel: a half only at quarters, the default at
+    // eighths, the smallest the settings offer at many more, over an image of odd size.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.75f)]
+    [InlineData(0.3f)]
+    public void The_edge_adaptive_upscale_weighs_each_tap_by_its_place_along_and_across_the_edge(float scale)
+    {
+        const int screen = 64;
+        var world = (int)(screen * scale);
+        using var current = context.Use();
+        using var texture = new Texture2D(world, world, mipmaps: false) { Filter = TextureFilter.Point };
+        for (var y = 0; y < world; y++)
+        {
+            for (var x = 0; x < world; x++)
+            {
+                var noise = (uint)((x * 73856093) ^ (y * 19349663)) * 2654435761u >> 24;
+                var edge = ((x * 3) + (y * 5)) * 32 > 100 * world ? 200 : 0;
+                var stripe = ((x + (y / 3)) % 7) < 2 ? 90 : 0;
+                var (green, blue) = (x * 256 / world, y * 192 / world);
+                texture.SetPixel(x, y, new Color32((byte)Math.Min(255, edge + (noise / 8)), (byte)Math.Min(255, green + stripe), (byte)Math.Min(255, blue + (noise / 4)), 255));
+            }
+        }
+
+        texture.Apply();
+        Color32[] image, upscaled;
+        using (var renderer = SceneDrawingTests.NewRenderer(context, screen))
+        {
+            renderer.Settings.Hdr = false;
+            SceneDrawingTests.Quad(renderer.Scene.Root, texture, Color.White, order: 0, x: 0, size: screen);
+            // At full scale and without post-processing the screen shows the world image texel for texel.
+            image = SceneDrawingTests.Render(renderer, world, world);
+            renderer.Settings.RenderScale = scale;
+            renderer.Settings.PostProcessing = true;
+            renderer.Settings.AntiAliasing = AntiAliasing.None;
+            renderer.Settings.Bloom.Active = false;
+            renderer.Settings.Upscaler = Upscaler.EdgeAdaptive;
+            upscaled = SceneDrawingTests.Render(renderer, screen, screen);
+            Assert.Equal((world, world), renderer.WorldSize);
+        }
+
+        Pixels.Save($"upscale-adaptive-reference-source-{world}", image, world, world);
+        Pixels.Save($"upscale-adaptive-reference-{world}", upscaled, screen, screen);
+        var worst = 0;
+        var at = (0, 0);
+        for (var y = 0; y < screen; y++)
+        {
+            for (var x = 0; x < screen; x++)
+            {
+                var expected = EdgeAdaptive(image, world, (x + 0.5) * world / screen - 0.5, (y + 0.5) * world / screen - 0.5);
+                var actual = upscaled[(y * screen) + x];
+                var off = Math.Max(Math.Abs(expected.X - actual.R), Math.Max(Math.Abs(expected.Y - actual.G), Math.Abs(expected.Z - actual.B)));
+                if (off > worst)
+                {
+                    (worst, at) = ((int)Math.Ceiling(off), (x, y));
+                }
+            }
+        }
+
+        Assert.True(worst <= 1, $"the pixel at {at} is {worst} levels off the kernel");
+    }
+
+    /// <summary>
+    /// The edge-adaptive upscale at one point of the source (in texels, rows counted as the image's): the four nearest
+    /// texels sharpened by their neighbours, the direction of their luma's slope, and a two-lobe kernel stretched along
+    /// the edge over the four nearest texels and the eight that border them, held within the four sharpened ones.
+    /// </summary>
+    private static System.Numerics.Vector3 EdgeAdaptive(Color32[] image, int size, double sx, double sy)
+    {
+        const double sharpness = 0.85;
+        int bx = (int)Math.Floor(sx), by = (int)Math.Floor(sy);
+        double fx = sx - bx, fy = sy - by;
+        double[] Texel(int dx, int dy)
+        {
+            var p = image[(Math.Clamp(by + dy, 0, size - 1) * size) + Math.Clamp(bx + dx, 0, size - 1)];
+            return [p.R / 255.0, p.G / 255.0, p.B / 255.0];
+        }
+
+        double[] Sharpened(int dx, int dy)
+        {
+            double[] c = Texel(dx, dy), n = Texel(dx, dy - 1), s = Texel(dx, dy + 1), w = Texel(dx - 1, dy), e = Texel(dx + 1, dy);
+            var lobe = double.MinValue;
+            for (var i = 0; i < 3; i++)
+            {
+                var lo = Math.Min(Math.Min(n[i], s[i]), Math.Min(w[i], e[i]));
+                var hi = Math.Max(Math.Max(n[i], s[i]), Math.Max(w[i], e[i]));
+                lobe = Math.Max(lobe, Math.Max(-(lo / Math.Max(4 * hi, 1e-4)), (1 - hi) / Math.Min((4 * lo) - 4, -1e-4)));
+            }
+
+            lobe = Math.Max(-0.1875, Math.Min(lobe, 0)) * sharpness;
+            return [.. Enumerable.Range(0, 3).Select(i => Math.Clamp(((lobe * (n[i] + s[i] + w[i] + e[i])) + c[i]) / ((4 * lobe) + 1), 0, 1))];
+        }
+
+        static double Luma(double[] c) => (0.299 * c[0]) + (0.587 * c[1]) + (0.114 * c[2]);
+        // Rows are counted top down here and bottom up in the shader: the kernel mirrored is the same kernel, and the
+        // four nearest texels and the eight that border them are the same texels either way.
+        double[] c00 = Sharpened(0, 0), c10 = Sharpened(1, 0), c01 = Sharpened(0, 1), c11 = Sharpened(1, 1);
+        var gx = Luma(c10) - Luma(c00) + Luma(c11) - Luma(c01);
+        var gy = Luma(c01) - Luma(c00) + Luma(c11) - Luma(c10);
+        var strength = Math.Sqrt((gx * gx) + (gy * gy));
+        var (ax, ay) = strength > 1e-5 ? (gx / strength, gy / strength) : (1.0, 0.0);
+        var stretch = 1 / (1 + (1.5 * Math.Clamp(strength * 2, 0, 1)));
+        double sum = 0, r = 0, g = 0, b = 0;
+        foreach (var (dx, dy) in new[] { (0, 0), (1, 0), (0, 1), (1, 1), (0, -1), (1, -1), (-1, 0), (2, 0), (-1, 1), (2, 1), (0, 2), (1, 2) })
+        {
+            var colour = dx is 0 or 1 && dy is 0 or 1 ? Sharpened(dx, dy) : Texel(dx, dy);
+            double ox = dx - fx, oy = dy - fy;
+            var across = (ox * ax) + (oy * ay);
+            var along = ((oy * ax) - (ox * ay)) * stretch;
+            var d2 = (across * across) + (along * along);
+            var weight = d2 < 4 ? (d2 - 1) * Math.Pow(d2 - 4, 3) / 64 : 0;
+            (sum, r, g, b) = (sum + weight, r + (colour[0] * weight), g + (colour[1] * weight), b + (colour[2] * weight));
+        }
+
+        var result = new System.Numerics.Vector3((float)(r / sum), (float)(g / sum), (float)(b / sum));
+        var low = new System.Numerics.Vector3(
+            (float)new[] { c00[0], c10[0], c01[0], c11[0] }.Min(), (float)new[] { c00[1], c10[1], c01[1], c11[1] }.Min(), (float)new[] { c00[2], c10[2], c01[2], c11[2] }.Min());
+        var high = new System.Numerics.Vector3(
+            (float)new[] { c00[0], c10[0], c01[0], c11[0] }.Max(), (float)new[] { c00[1], c10[1], c01[1], c11[1] }.Max(), (float)new[] { c00[2], c10[2], c01[2], c11[2] }.Max());
+        return System.Numerics.Vector3.Clamp(result, low, high) * 255;
+    }
+
     private static void RenderAtStart(FrameRenderer renderer)
     {
         var settings = renderer.Settings;
