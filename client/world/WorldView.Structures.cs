@@ -608,18 +608,7 @@ public sealed partial class WorldView
 
         if (visual.Plate is null)
         {
-            // The plate follows its structure across the screen: it keeps a picture of its own that is only moved.
-            visual.Plate = new Element("s-plate") { IgnorePointer = true, OwnLayer = true };
-            var head = new Element("s-plate__head") { IgnorePointer = true };
-            visual.CrestSlot = new Element("s-plate__crest") { IgnorePointer = true };
-            visual.Name = new Label(string.Empty, "s-plate__name") { IgnorePointer = true };
-            visual.Sub = new Label(string.Empty, "s-plate__sub") { IgnorePointer = true };
-            visual.Status = new Label(string.Empty, "s-plate__status") { IgnorePointer = true };
-            head.Add(visual.CrestSlot);
-            head.Add(visual.Name);
-            visual.Plate.Add(head);
-            visual.Plate.Add(visual.Sub);
-            visual.Plate.Add(visual.Status);
+            (visual.Plate, visual.CrestSlot, visual.Name, visual.Sub, visual.Status) = TakeStructurePlate();
             labelLayer.Add(visual.Plate);
         }
 

@@ -97,6 +97,24 @@ public sealed class VisualsAheadTests
         Assert.Equal(plain.BuiltOnTheSpot - (WorldView.PoweredAhead + WorldView.PlainAhead + WorldView.PlatesAhead + bars), rig.World.BuiltOnTheSpot - built);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(WorldView.StructurePlatesAhead + 4)]
+    public void StructurePlatesMadeAheadShowTheirStructuresInTheFirstFrameOfPlayAsPlatesBuiltOnTheSpotWould(int structures)
+    {
+        var stocked = StructuresFirstFrame(FramesBeforePlay, structures);
+        var plain = StructuresFirstFrame(0, structures);
+        Assert.Equal(WorldView.StructurePlatesAhead, stocked.Ahead);
+        Assert.Equal(0, plain.Ahead);
+
+        // The whole label layer in its order, ships' and structures' plates alike, element by element.
+        Assert.Equal(plain.Layer, stocked.Layer);
+        Assert.Equal(structures, stocked.Layer.Count(l => l.StartsWith("[s-plate]", StringComparison.Ordinal)));
+        Assert.Contains(stocked.Layer, l => l.Contains("Drill 3", StringComparison.Ordinal) && l.Contains("CrestSwatch", StringComparison.Ordinal));
+        Assert.Equal(Math.Max(0, structures - WorldView.StructurePlatesAhead), stocked.BuiltOnTheSpot);
+        Assert.Equal(structures, plain.BuiltOnTheSpot);
+    }
+
     [Fact]
     public void ASalvoEarlyInTheFightDrawsItsBeamsBurstsAndNumbersAsOnesBuiltOnTheSpotWould()
     {
@@ -169,6 +187,54 @@ public sealed class VisualsAheadTests
         rig.Frame(1200, 1, crowd);
         var art = crowd.All(e => rig.World.VisualOf(e.EntityId)?.Body.Sprite is not null);
         return (Drawn(rig), Plates(rig), art, rig.World.BuiltOnTheSpot, ahead, bars);
+    }
+
+    /// <summary>
+    /// The structures drawn, after that many frames before play: a crowd of NPCs in the first frame, then the structures'
+    /// labels, then the structures among the crowd; tells the label layer and the structure plates built on the spot.
+    /// </summary>
+    private static (List<string> Layer, int BuiltOnTheSpot, int Ahead) StructuresFirstFrame(int framesBeforePlay, int structures)
+    {
+        using var rig = Rig(framesBeforePlay);
+        var ahead = rig.World.StructurePlatesReadyAhead;
+        var crowd = Crowd(12, 0, 0, 0);
+        rig.Frame(1200, 1, crowd);
+        var labels = new StructureLabels();
+        var built = new List<EntityDelta>();
+        for (var i = 0; i < structures; i++)
+        {
+            var id = 5000UL + (ulong)i;
+            built.Add(new EntityDelta { EntityId = id, Kind = EntityKind.Structure, X = 900 + (90 * (i % 8)), Y = 760 + (90 * (i / 8)), Amount = 30, Hull = 10, MaxHull = 10 });
+            var crest = i % 2 == 1;
+            labels.Labels.Add(new StructureLabel
+            {
+                EntityId = id, Name = "Drill " + i, OwnerName = "Vega", StoreCapacity = i % 3 == 0 ? 300 : 0,
+                CrestShape = crest ? "star" : string.Empty, CrestColor = crest ? "#ff0000" : string.Empty,
+            });
+        }
+
+        rig.Session.Receive(new ServerMessage { StructureLabels = labels });
+        var before = rig.World.BuiltOnTheSpot;
+        // The frames until the playback's delay reaches the snapshot that first lists them.
+        for (var i = 0; i < 4; i++)
+        {
+            rig.Frame(1200, 1, [.. crowd, .. built]);
+        }
+
+        return (rig.Labels.Children.Select(Tree).ToList(), rig.World.BuiltOnTheSpot - before, ahead);
+    }
+
+    /// <summary>An element with its subtree: classes, flags, text and every inline style value, then its children.</summary>
+    private static string Tree(Element element)
+    {
+        var inline = typeof(InlineStyle).GetProperties()
+            .Where(p => p.GetIndexParameters().Length == 0 && p.Name != nameof(InlineStyle.IsEmpty))
+            .Select(p => (p.Name, Value: p.GetValue(element.Style)))
+            .Where(p => p.Value is not null)
+            .Select(p => $"{p.Name}={p.Value}");
+        var text = element is Label label ? label.Text : string.Empty;
+        return $"[{string.Join(' ', element.ClassList)}] {element.GetType().Name} {element.IgnorePointer} {element.OwnLayer} \"{text}\" "
+            + $"{string.Join(' ', inline)} {{{string.Join(", ", element.Children.Select(Tree))}}}";
     }
 
     /// <summary>A salvo of hits on the own ship by a crowd of NPCs, in the second frame of play.</summary>
