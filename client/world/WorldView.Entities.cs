@@ -501,11 +501,38 @@ public sealed partial class WorldView
         if (visual.PlateShown is null || visual.PlateOf != of)
         {
             visual.PlateOf = of;
-            visual.PlateShown = PlateOf(s, entity);
+            visual.PlateShown = entity.Kind == EntityKind.Npc ? NpcPlate(s, entity) : PlateOf(s, entity);
         }
 
         return visual.PlateShown;
     }
+
+    // An NPC's plate follows from its type and rank alone, for one catalogue and language.
+    private readonly Dictionary<ulong, NpcPlateMade> npcPlates = [];
+    private object? npcPlatesCatalogue;
+    private string npcPlatesLocale = string.Empty;
+
+    /// <summary>An NPC's plate, as <see cref="PlateOf"/> makes it: a sector's crowd is mostly NPCs of a few types, which share their texts.</summary>
+    private (string Text, Color Color)? NpcPlate(GameSession s, EntityState entity)
+    {
+        if (!ReferenceEquals(npcPlatesCatalogue, s.Catalogue) || npcPlatesLocale != I18n.Locale)
+        {
+            npcPlates.Clear();
+            npcPlatesCatalogue = s.Catalogue;
+            npcPlatesLocale = I18n.Locale;
+        }
+
+        var key = ((ulong)entity.NpcType << 32) | entity.NpcRank;
+        if (!npcPlates.TryGetValue(key, out var made))
+        {
+            made = new NpcPlateMade(PlateOf(s, entity));
+            npcPlates[key] = made;
+        }
+
+        return made.Plate;
+    }
+
+    private sealed record NpcPlateMade((string Text, Color Color)? Plate);
 
     /// <summary>The plate's text and colour: a player by identity, an NPC by its level, name and rank; none otherwise.</summary>
     public static (string Text, Color Color)? PlateOf(GameSession s, EntityState entity)

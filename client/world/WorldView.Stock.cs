@@ -57,6 +57,9 @@ public sealed partial class WorldView
     /// </summary>
     private const int LabelLayerRoom = 512;
 
+    /// <summary>How many boxes the territories' names keep off before their list grows: the display's, and a crowd's art and plates.</summary>
+    private const int LabelsTakenRoom = 640;
+
     /// <summary>The sprites of one craft's bars: shield back and fill, hull back and fill.</summary>
     private const int BarSprites = 4;
 
@@ -261,7 +264,8 @@ public sealed partial class WorldView
 
     /// <summary>
     /// Gives the collections that the first frame of play fills with a crowd their room ahead: the visuals by entity,
-    /// the plates' slots, the ships under them and the boxes they keep off, and the label layer's children. Each grew
+    /// the plates' slots, the ships under them and the boxes they keep off, what the territories' names keep off (the
+    /// crafts' art and every plate), and the label layer's children. Each grew
     /// step by step in that frame, some 60 KB of lists thrown away on the way. Clearing keeps the room, for the next
     /// session too.
     /// </summary>
@@ -271,6 +275,7 @@ public sealed partial class WorldView
         plateSlots.EnsureCapacity(PlatesAhead);
         plateShips.EnsureCapacity(PlatesAhead);
         plateBoxes.EnsureCapacity(PlatesAhead + StructurePlatesAhead);
+        labelsTaken.EnsureCapacity(LabelsTakenRoom);
         labelLayer.ReserveChildren(LabelLayerRoom);
     }
 
