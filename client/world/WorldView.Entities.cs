@@ -190,8 +190,9 @@ public sealed partial class WorldView
         return NewVisualFor(entity, sort);
     }
 
+    // One string, written straight from the kind's name and the id: a crowd's first frame names some hundreds.
     private static string NodeName(EntityState entity) =>
-        KindName(entity.Kind) + entity.Id.ToString(CultureInfo.InvariantCulture);
+        string.Create(CultureInfo.InvariantCulture, $"{KindName(entity.Kind)}{entity.Id}");
 
     /// <summary>
     /// The kind's part of a node's name, made once for each kind: shots come and go many times a second, and each made
@@ -289,6 +290,50 @@ public sealed partial class WorldView
         spareVisuals.Clear();
     }
 
+    /// <summary>How many looks are kept once resolved: a sector's crowd shows a few dozen kinds of ship, NPC, shot and drop.</summary>
+    private const int LooksKept = 64;
+
+    // The looks resolved for this catalogue, in plain arrays: the look of a kind, type, rank and side is the same for
+    // every entity of it, and resolving it builds art names.
+    private readonly (EntityKind, uint, uint, uint, uint, bool, object?)[] looksOf = new (EntityKind, uint, uint, uint, uint, bool, object?)[LooksKept];
+    private readonly (string Key, Sprite Sprite, float Size, bool PointsUp, Color Tint)[] looksResolved = new (string, Sprite, float, bool, Color)[LooksKept];
+    private int looksKnown;
+    private object? looksCatalogue;
+
+    /// <summary>
+    /// The look resolved for what <paramref name="lookOf"/> holds, as <see cref="Resolve"/> gives it: the first entity of a
+    /// look resolves it, the rest of the crowd reads it. A new catalogue starts afresh; past the few dozen kept, each
+    /// entity resolves its own.
+    /// </summary>
+    private (string Key, Sprite Sprite, float Size, bool PointsUp, Color Tint) ResolveShared(
+        (EntityKind, uint, uint, uint, uint, bool, object?) lookOf, EntityState entity)
+    {
+        if (!ReferenceEquals(looksCatalogue, session!.Catalogue))
+        {
+            Array.Clear(looksOf, 0, looksKnown);
+            Array.Clear(looksResolved, 0, looksKnown);
+            looksKnown = 0;
+            looksCatalogue = session.Catalogue;
+        }
+
+        for (var i = 0; i < looksKnown; i++)
+        {
+            if (looksOf[i] == lookOf)
+            {
+                return looksResolved[i];
+            }
+        }
+
+        var resolved = Resolve(entity);
+        if (looksKnown < LooksKept)
+        {
+            looksOf[looksKnown] = lookOf;
+            looksResolved[looksKnown++] = resolved;
+        }
+
+        return resolved;
+    }
+
     /// <summary>The entity's look resolved to a sprite: its art, else a procedural triangle or diamond in the kind's colour.</summary>
     private (string Key, Sprite Sprite, float Size, bool PointsUp, Color Tint) Resolve(EntityState entity)
     {
@@ -334,7 +379,7 @@ public sealed partial class WorldView
         if (visual.Resolved.Sprite is null || visual.LookOf != lookOf)
         {
             visual.LookOf = lookOf;
-            visual.Resolved = Resolve(entity);
+            visual.Resolved = ResolveShared(lookOf, entity);
         }
 
         var (key, sprite, size, pointsUp, tint) = visual.Resolved;

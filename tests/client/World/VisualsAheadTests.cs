@@ -97,6 +97,46 @@ public sealed class VisualsAheadTests
         Assert.Equal(plain.BuiltOnTheSpot - (WorldView.PoweredAhead + WorldView.PlainAhead + WorldView.PlatesAhead + bars), rig.World.BuiltOnTheSpot - built);
     }
 
+    [Fact]
+    public void EveryEntityOfACrowdOfManyLooksIsDrawnAsItIsDrawnAlone()
+    {
+        // Neighbours that differ in one thing their look is made of: the type, the rank, the ship, the kind; two of each.
+        var catalogue = Catalogue();
+        catalogue.Npcs.Add(new NPCInfo { Id = "npc.drifter", NameKey = "drifter", Level = 2, CollisionRadius = 14 });
+        catalogue.Ships.Add(new ShipTypeInfo { Id = "hauler", VisualSize = 70 });
+        var looks = new List<EntityDelta>();
+        var id = 300UL;
+        foreach (var (kind, type, rank) in new (EntityKind, uint, uint)[]
+        {
+            (EntityKind.Npc, 1, 0), (EntityKind.Npc, 2, 0), (EntityKind.Npc, 7, 0), (EntityKind.Npc, 7, 1), (EntityKind.Npc, 7, 2),
+            (EntityKind.Ship, 1, 0), (EntityKind.Ship, 2, 0), (EntityKind.Projectile, 0, 0), (EntityKind.Money, 0, 0),
+            (EntityKind.Resource, 0, 0), (EntityKind.Lootbox, 0, 0),
+        })
+        {
+            for (var copy = 0; copy < 2; copy++)
+            {
+                looks.Add(new EntityDelta
+                {
+                    EntityId = id, Kind = kind, X = 800 + (45 * (id % 20)), Y = 800 + (60 * (id / 20 % 8)), Hull = 40, MaxHull = 40,
+                    NpcType = kind == EntityKind.Npc ? type : 0, NpcRank = rank, ShipType = kind == EntityKind.Ship ? type : 0,
+                });
+                id++;
+            }
+        }
+
+        var crowd = looks.ToArray();
+        var together = Bodies(crowd, catalogue);
+        Assert.Equal(crowd.Length, together.Count);
+        foreach (var entity in crowd)
+        {
+            var alone = Bodies([entity], catalogue);
+            Assert.Equal(alone[entity.EntityId], together[entity.EntityId]);
+        }
+
+        // Each of the eleven looks is its own (an NPC of a type the catalogue lacks is sized by its rank); its two entities share it.
+        Assert.Equal(11, together.Values.Distinct().Count());
+    }
+
     [Theory]
     [InlineData(5)]
     [InlineData(WorldView.StructurePlatesAhead + 4)]
@@ -235,6 +275,17 @@ public sealed class VisualsAheadTests
         var text = element is Label label ? label.Text : string.Empty;
         return $"[{string.Join(' ', element.ClassList)}] {element.GetType().Name} {element.IgnorePointer} {element.OwnLayer} \"{text}\" "
             + $"{string.Join(' ', inline)} {{{string.Join(", ", element.Children.Select(Tree))}}}";
+    }
+
+    /// <summary>Each entity's body as drawn in the first frame of play: its sprite, order, colour and scale (a drop turns by its own phase).</summary>
+    private static Dictionary<ulong, string> Bodies(EntityDelta[] crowd, Catalogue catalogue)
+    {
+        using var rig = new HeadlessWorld(new Welcome { SnapshotRateHz = 30 }, FramesBeforePlay);
+        rig.Session.Receive(new ServerMessage { Catalogue = catalogue });
+        rig.Frame(1200, 1, crowd);
+        return crowd.ToDictionary(e => e.EntityId, e => rig.World.VisualOf(e.EntityId)!.Body is var b
+            ? $"{b.Sprite?.GetHashCode()} {b.SortingOrder} {b.Color} {b.LocalScale}"
+            : string.Empty);
     }
 
     /// <summary>A salvo of hits on the own ship by a crowd of NPCs, in the second frame of play.</summary>
