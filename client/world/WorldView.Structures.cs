@@ -490,6 +490,13 @@ public sealed partial class WorldView
         }
     }
 
+    // A structure's rings, looked up once: each look-up writes the ring's key anew, and a sector's structures are
+    // built in the first frame of play. The shapes' cache hands out one sprite for a ring all session.
+    private Sprite? rimSprite;
+    private Sprite? drillSprite;
+    private Sprite? rangeSprite;
+    private Sprite? pingSprite;
+
     private void BuildStructureShape(StructureVisual visual, string kind, float radius, StructureInfo? type)
     {
         visual.Shape?.Destroy();
@@ -504,11 +511,11 @@ public sealed partial class WorldView
         visual.Glow = Part("glow", shape, Shapes.Halo, 2, 0, true);
         visual.Glow.Material = glowMaterial ?? visual.Glow.Material;
         visual.Base = Part("base", shape, Shapes.Disc, 3, d, false);
-        visual.Rim = Part("rim", shape, Shapes.Ring(StructureRim), 4, d, false);
+        visual.Rim = Part("rim", shape, rimSprite ??= Shapes.Ring(StructureRim), 4, d, false);
         switch (kind)
         {
             case KindRig:
-                visual.Accent = Part("drill", shape, Shapes.DashedRing(RigDrillRing, RigDrillDashes), 5, 0.78f * d, false);
+                visual.Accent = Part("drill", shape, drillSprite ??= Shapes.DashedRing(RigDrillRing, RigDrillDashes), 5, 0.78f * d, false);
                 visual.Core = Part("core", shape, Shapes.Box, 6, 0.3f * d, false);
                 visual.Core.LocalRotation = 45;
                 break;
@@ -519,13 +526,13 @@ public sealed partial class WorldView
                 visual.Accent.LocalPosition = new Vector3(0.16f * d, 0, 0);
                 if (type is { Range: > 0 })
                 {
-                    visual.Range = Part("range", shape, Shapes.DashedRing(TurretRangeRing, TurretRangeDashes), OrderStructureRange, 2 * (float)type.Range, false);
+                    visual.Range = Part("range", shape, rangeSprite ??= Shapes.DashedRing(TurretRangeRing, TurretRangeDashes), OrderStructureRange, 2 * (float)type.Range, false);
                 }
 
                 break;
             default:
                 visual.Core = Part("core", shape, Shapes.Diamond, 5, 0.52f * d, false);
-                visual.Accent = Part("ping", shape, Shapes.Ring(StructurePingRing), 2, 0, true);
+                visual.Accent = Part("ping", shape, pingSprite ??= Shapes.Ring(StructurePingRing), 2, 0, true);
                 visual.Accent.Material = glowMaterial ?? visual.Accent.Material;
                 break;
         }
