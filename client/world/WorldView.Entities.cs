@@ -310,9 +310,7 @@ public sealed partial class WorldView
     {
         if (!ReferenceEquals(looksCatalogue, session!.Catalogue))
         {
-            Array.Clear(looksOf, 0, looksKnown);
-            Array.Clear(looksResolved, 0, looksKnown);
-            looksKnown = 0;
+            ForgetSharedLooks();
             looksCatalogue = session.Catalogue;
         }
 
@@ -332,6 +330,17 @@ public sealed partial class WorldView
         }
 
         return resolved;
+    }
+
+    /// <summary>Lets go of the looks and NPC plates kept, with the catalogue they were made from: it was replaced, or the session ended.</summary>
+    private void ForgetSharedLooks()
+    {
+        Array.Clear(looksOf, 0, looksKnown);
+        Array.Clear(looksResolved, 0, looksKnown);
+        looksKnown = 0;
+        looksCatalogue = null;
+        npcPlates.Clear();
+        npcPlatesCatalogue = null;
     }
 
     /// <summary>The entity's look resolved to a sprite: its art, else a procedural triangle or diamond in the kind's colour.</summary>

@@ -265,9 +265,8 @@ public sealed partial class WorldView
     /// <summary>
     /// Gives the collections that the first frame of play fills with a crowd their room ahead: the visuals by entity,
     /// the plates' slots, the ships under them and the boxes they keep off, what the territories' names keep off (the
-    /// crafts' art and every plate), and the label layer's children. Each grew
-    /// step by step in that frame, some 60 KB of lists thrown away on the way. Clearing keeps the room, for the next
-    /// session too.
+    /// crafts' art and every plate), and the label layer's children. Each grew step by step in that frame, some 60 KB
+    /// of lists thrown away on the way. Clearing keeps the room, for the next session too.
     /// </summary>
     private void MakeRoomForACrowd()
     {

@@ -32,6 +32,7 @@ public sealed partial class WorldView
     private const float PlateBelowRim = 8;
     private const float LabelInsetPx = 40;
 
+    /// <summary>The inline values a territory's name sets in its first frame on screen: shown, colour, left and top.</summary>
     private const int TerritoryLabelInlineValues = 4;
 
     // The least room, in panel units, between a territory's name and the edge of the screen.
@@ -726,7 +727,6 @@ public sealed partial class WorldView
                 fill.LocalPosition = ring.LocalPosition = WorldCamera.ToScene(info.X, info.Y);
                 fill.LocalScale = ring.LocalScale = scale;
                 var label = new Label(string.Empty, "nameplate", "s-territory") { IgnorePointer = true, OwnLayer = true };
-                // Room for what its first frame on screen sets: shown, colour and place.
                 label.Style.Reserve(TerritoryLabelInlineValues);
                 labelLayer.Add(label);
                 territoryVisuals.Add(new TerritoryVisual(info, ring, fill, label));
