@@ -98,20 +98,41 @@ public sealed class VisualsAheadTests
     }
 
     [Fact]
-    public void EveryEntityOfACrowdOfManyLooksIsDrawnAsItIsDrawnAlone()
+    public void EveryEntityOfACrowdOfManyLooksIsDrawnAsItIsDrawnAloneBeforeAndAfterANewCatalogue()
     {
-        // Neighbours that differ in one thing their look is made of: the type, the rank, the ship, the kind; two of each.
-        var catalogue = Catalogue();
-        catalogue.Npcs.Add(new NPCInfo { Id = "npc.drifter", NameKey = "drifter", Level = 2, CollisionRadius = 14 });
-        catalogue.Ships.Add(new ShipTypeInfo { Id = "hauler", VisualSize = 70 });
+        // Neighbours that differ in one thing their look is made of: the NPC type and rank, the ship type and design, a
+        // drone's side, the kind; then more NPC types than the looks kept, each sized by its own radius. Two of each.
+        const int manyTypes = 70;
+        Catalogue Of(string version, int grow)
+        {
+            var catalogue = new Catalogue { Version = version };
+            catalogue.Npcs.Add(new NPCInfo { Id = "npc.pirate", NameKey = "pirate", Level = 4, CollisionRadius = 20 });
+            catalogue.Npcs.Add(new NPCInfo { Id = "npc.drifter", NameKey = "drifter", Level = 2, CollisionRadius = 14 * grow });
+            catalogue.Ships.Add(new ShipTypeInfo { Id = "courier", VisualSize = 44 * grow });
+            catalogue.Ships.Add(new ShipTypeInfo { Id = "hauler", VisualSize = 70 });
+            catalogue.Designs.Add(new DesignInfo { Id = "courier.ivory", ShipTypeId = "courier", Variant = "ivory" });
+            catalogue.Designs.Add(new DesignInfo { Id = "courier.obsidian", ShipTypeId = "courier", Variant = "obsidian" });
+            for (var i = 0; i < manyTypes; i++)
+            {
+                catalogue.Npcs.Add(new NPCInfo { Id = "npc.kind" + i, NameKey = "kind" + i, CollisionRadius = (10 + i) * grow });
+            }
+
+            return catalogue;
+        }
+
+        const uint lacking = 200;
+        var table = new List<(EntityKind Kind, uint Type, uint Rank, uint Design, ulong Owner)>
+        {
+            (EntityKind.Npc, 1, 0, 0, 0), (EntityKind.Npc, 2, 0, 0, 0), (EntityKind.Npc, lacking, 0, 0, 0),
+            (EntityKind.Npc, lacking, 1, 0, 0), (EntityKind.Npc, lacking, 2, 0, 0),
+            (EntityKind.Ship, 1, 0, 0, 0), (EntityKind.Ship, 2, 0, 0, 0), (EntityKind.Ship, 1, 0, 1, 0), (EntityKind.Ship, 1, 0, 2, 0),
+            (EntityKind.Drone, 0, 0, 0, HeadlessWorld.SelfId), (EntityKind.Drone, 0, 0, 0, 999),
+            (EntityKind.Projectile, 0, 0, 0, 0), (EntityKind.Money, 0, 0, 0, 0), (EntityKind.Resource, 0, 0, 0, 0), (EntityKind.Lootbox, 0, 0, 0, 0),
+        };
+        table.AddRange(Enumerable.Range(3, manyTypes).Select(t => (EntityKind.Npc, (uint)t, 0u, 0u, 0UL)));
         var looks = new List<EntityDelta>();
         var id = 300UL;
-        foreach (var (kind, type, rank) in new (EntityKind, uint, uint)[]
-        {
-            (EntityKind.Npc, 1, 0), (EntityKind.Npc, 2, 0), (EntityKind.Npc, 7, 0), (EntityKind.Npc, 7, 1), (EntityKind.Npc, 7, 2),
-            (EntityKind.Ship, 1, 0), (EntityKind.Ship, 2, 0), (EntityKind.Projectile, 0, 0), (EntityKind.Money, 0, 0),
-            (EntityKind.Resource, 0, 0), (EntityKind.Lootbox, 0, 0),
-        })
+        foreach (var (kind, type, rank, design, owner) in table)
         {
             for (var copy = 0; copy < 2; copy++)
             {
@@ -119,22 +140,31 @@ public sealed class VisualsAheadTests
                 {
                     EntityId = id, Kind = kind, X = 800 + (45 * (id % 20)), Y = 800 + (60 * (id / 20 % 8)), Hull = 40, MaxHull = 40,
                     NpcType = kind == EntityKind.Npc ? type : 0, NpcRank = rank, ShipType = kind == EntityKind.Ship ? type : 0,
+                    DesignIndex = design, OwnerEntityId = owner,
                 });
                 id++;
             }
         }
 
+        // The crowd drawn with one catalogue, then with a new one that resizes a ship type and many NPC types; each body
+        // as a rig that drew only that entity, with only that catalogue, draws it.
         var crowd = looks.ToArray();
-        var together = Bodies(crowd, catalogue);
-        Assert.Equal(crowd.Length, together.Count);
-        foreach (var entity in crowd)
+        var (first, second) = (Of("3", 1), Of("4", 2));
+        var together = Bodies(crowd, first, second);
+        Assert.Equal(crowd.Length, together[0].Count);
+        for (var i = 0; i < crowd.Length; i += 2)
         {
-            var alone = Bodies([entity], catalogue);
-            Assert.Equal(alone[entity.EntityId], together[entity.EntityId]);
+            var (entity, twin) = (crowd[i], crowd[i + 1]);
+            var alone = (Bodies([entity], first)[0][entity.EntityId], Bodies([entity], second)[0][entity.EntityId]);
+            Assert.Equal(alone, (together[0][entity.EntityId], together[1][entity.EntityId]));
+            Assert.Equal(alone, (together[0][twin.EntityId], together[1][twin.EntityId]));
         }
 
-        // Each of the eleven looks is its own (an NPC of a type the catalogue lacks is sized by its rank); its two entities share it.
-        Assert.Equal(11, together.Values.Distinct().Count());
+        // Each look is its own (an NPC of a type the catalogue lacks is sized by its rank), and the new catalogue shows.
+        Assert.Equal(table.Count, together[0].Values.Distinct().Count());
+        Assert.Equal(table.Count, together[1].Values.Distinct().Count());
+        Assert.NotEqual(together[0][crowd[10].EntityId], together[1][crowd[10].EntityId]);
+        Assert.NotEqual(together[0][crowd[^1].EntityId], together[1][crowd[^1].EntityId]);
     }
 
     [Theory]
@@ -277,15 +307,24 @@ public sealed class VisualsAheadTests
             + $"{string.Join(' ', inline)} {{{string.Join(", ", element.Children.Select(Tree))}}}";
     }
 
-    /// <summary>Each entity's body as drawn in the first frame of play: its sprite, order, colour and scale (a drop turns by its own phase).</summary>
-    private static Dictionary<ulong, string> Bodies(EntityDelta[] crowd, Catalogue catalogue)
+    /// <summary>
+    /// Each entity's body as drawn in the first frame of play, then after each further catalogue: its sprite, order,
+    /// colour and scale (a drop turns by its own phase).
+    /// </summary>
+    private static List<Dictionary<ulong, string>> Bodies(EntityDelta[] crowd, params Catalogue[] catalogues)
     {
         using var rig = new HeadlessWorld(new Welcome { SnapshotRateHz = 30 }, FramesBeforePlay);
-        rig.Session.Receive(new ServerMessage { Catalogue = catalogue });
-        rig.Frame(1200, 1, crowd);
-        return crowd.ToDictionary(e => e.EntityId, e => rig.World.VisualOf(e.EntityId)!.Body is var b
-            ? $"{b.Sprite?.GetHashCode()} {b.SortingOrder} {b.Color} {b.LocalScale}"
-            : string.Empty);
+        var drawn = new List<Dictionary<ulong, string>>();
+        foreach (var catalogue in catalogues)
+        {
+            rig.Session.Receive(new ServerMessage { Catalogue = catalogue });
+            rig.Frame(1200, 1, crowd);
+            drawn.Add(crowd.ToDictionary(e => e.EntityId, e => rig.World.VisualOf(e.EntityId)!.Body is var b
+                ? $"{b.Sprite?.GetHashCode()} {b.SortingOrder} {b.Color} {b.LocalScale}"
+                : string.Empty));
+        }
+
+        return drawn;
     }
 
     /// <summary>A salvo of hits on the own ship by a crowd of NPCs, in the second frame of play.</summary>
