@@ -294,7 +294,7 @@ public sealed class VisualsAheadTests
         return (rig.Labels.Children.Select(Tree).ToList(), rig.World.BuiltOnTheSpot - before, ahead);
     }
 
-    /// <summary>An element with its subtree: classes, flags, text and every inline style value, then its children.</summary>
+    /// <summary>An element with its subtree: classes, flags, text, every inline style value and its laid-out box, then its children.</summary>
     private static string Tree(Element element)
     {
         var inline = typeof(InlineStyle).GetProperties()
@@ -304,7 +304,7 @@ public sealed class VisualsAheadTests
             .Select(p => $"{p.Name}={p.Value}");
         var text = element is Label label ? label.Text : string.Empty;
         return $"[{string.Join(' ', element.ClassList)}] {element.GetType().Name} {element.IgnorePointer} {element.OwnLayer} \"{text}\" "
-            + $"{string.Join(' ', inline)} {{{string.Join(", ", element.Children.Select(Tree))}}}";
+            + $"{string.Join(' ', inline)} {element.Layout} {{{string.Join(", ", element.Children.Select(Tree))}}}";
     }
 
     /// <summary>
