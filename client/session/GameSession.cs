@@ -59,6 +59,9 @@ public sealed partial class GameSession : Component
     /// </summary>
     private const int FramesBehindBeforeCatchUp = 6;
 
+    /// <summary>How many pilots' identities the session has room for before its table grows: a busy sector's ships.</summary>
+    private const int IdentitiesRoom = 256;
+
     // Deadlines are kept in double precision: in single precision t + 30 rounds to the clock's grain, which after
     // some hours of play is coarser than a millisecond, and a wait of 30 s would read 31 (one of 1 s, 2). The
     // slack forgives what rounding remains, such as a server's milliseconds turned into seconds.
@@ -207,7 +210,9 @@ public sealed partial class GameSession : Component
 
     public List<ChatLine> Chat { get; } = [];
 
-    public Dictionary<ulong, PlayerIdentity> Identities { get; } = [];
+    // Room for a sector's pilots from the start: the first snapshots bring them all, and growing the table on the way
+    // cost the first frame of play some kilobytes.
+    public Dictionary<ulong, PlayerIdentity> Identities { get; } = new(IdentitiesRoom);
 
     public List<Landmark> Landmarks { get; } = [];
 

@@ -190,7 +190,7 @@ public sealed partial class WorldView
         return NewVisualFor(entity, sort);
     }
 
-    // One string: the id is written straight after the kind's name, not made a string of its own first.
+    // One string, written straight from the kind's name and the id: a crowd's first frame names some hundreds.
     private static string NodeName(EntityState entity) =>
         string.Create(CultureInfo.InvariantCulture, $"{KindName(entity.Kind)}{entity.Id}");
 
@@ -290,6 +290,59 @@ public sealed partial class WorldView
         spareVisuals.Clear();
     }
 
+    /// <summary>How many looks are kept once resolved: a sector's crowd shows a few dozen kinds of ship, NPC, shot and drop.</summary>
+    private const int LooksKept = 64;
+
+    // The looks resolved for this catalogue, in plain arrays: the look of a kind, type, rank and side is the same for
+    // every entity of it, and resolving it builds art names.
+    private readonly (EntityKind, uint, uint, uint, uint, bool, object?)[] looksOf = new (EntityKind, uint, uint, uint, uint, bool, object?)[LooksKept];
+    private readonly (string Key, Sprite Sprite, float Size, bool PointsUp, Color Tint)[] looksResolved = new (string, Sprite, float, bool, Color)[LooksKept];
+    private int looksKnown;
+    private object? looksCatalogue;
+
+    /// <summary>
+    /// The look resolved for what <paramref name="lookOf"/> holds, as <see cref="Resolve"/> gives it: the first entity of a
+    /// look resolves it, the rest of the crowd reads it. A new catalogue starts afresh; past the few dozen kept, each
+    /// entity resolves its own.
+    /// </summary>
+    private (string Key, Sprite Sprite, float Size, bool PointsUp, Color Tint) ResolveShared(
+        (EntityKind, uint, uint, uint, uint, bool, object?) lookOf, EntityState entity)
+    {
+        if (!ReferenceEquals(looksCatalogue, session!.Catalogue))
+        {
+            ForgetSharedLooks();
+            looksCatalogue = session.Catalogue;
+        }
+
+        for (var i = 0; i < looksKnown; i++)
+        {
+            if (looksOf[i] == lookOf)
+            {
+                return looksResolved[i];
+            }
+        }
+
+        var resolved = Resolve(entity);
+        if (looksKnown < LooksKept)
+        {
+            looksOf[looksKnown] = lookOf;
+            looksResolved[looksKnown++] = resolved;
+        }
+
+        return resolved;
+    }
+
+    /// <summary>Lets go of the looks and NPC plates kept, with the catalogue they were made from: it was replaced, or the session ended.</summary>
+    private void ForgetSharedLooks()
+    {
+        Array.Clear(looksOf, 0, looksKnown);
+        Array.Clear(looksResolved, 0, looksKnown);
+        looksKnown = 0;
+        looksCatalogue = null;
+        npcPlates.Clear();
+        npcPlatesCatalogue = null;
+    }
+
     /// <summary>The entity's look resolved to a sprite: its art, else a procedural triangle or diamond in the kind's colour.</summary>
     private (string Key, Sprite Sprite, float Size, bool PointsUp, Color Tint) Resolve(EntityState entity)
     {
@@ -335,7 +388,7 @@ public sealed partial class WorldView
         if (visual.Resolved.Sprite is null || visual.LookOf != lookOf)
         {
             visual.LookOf = lookOf;
-            visual.Resolved = Resolve(entity);
+            visual.Resolved = ResolveShared(lookOf, entity);
         }
 
         var (key, sprite, size, pointsUp, tint) = visual.Resolved;
@@ -502,11 +555,38 @@ public sealed partial class WorldView
         if (visual.PlateShown is null || visual.PlateOf != of)
         {
             visual.PlateOf = of;
-            visual.PlateShown = PlateOf(s, entity);
+            visual.PlateShown = entity.Kind == EntityKind.Npc ? NpcPlate(s, entity) : PlateOf(s, entity);
         }
 
         return visual.PlateShown;
     }
+
+    // An NPC's plate follows from its type and rank alone, for one catalogue and language.
+    private readonly Dictionary<ulong, NpcPlateMade> npcPlates = [];
+    private object? npcPlatesCatalogue;
+    private string npcPlatesLocale = string.Empty;
+
+    /// <summary>An NPC's plate, as <see cref="PlateOf"/> makes it: a sector's crowd is mostly NPCs of a few types, which share their texts.</summary>
+    private (string Text, Color Color)? NpcPlate(GameSession s, EntityState entity)
+    {
+        if (!ReferenceEquals(npcPlatesCatalogue, s.Catalogue) || npcPlatesLocale != I18n.Locale)
+        {
+            npcPlates.Clear();
+            npcPlatesCatalogue = s.Catalogue;
+            npcPlatesLocale = I18n.Locale;
+        }
+
+        var key = ((ulong)entity.NpcType << 32) | entity.NpcRank;
+        if (!npcPlates.TryGetValue(key, out var made))
+        {
+            made = new NpcPlateMade(PlateOf(s, entity));
+            npcPlates[key] = made;
+        }
+
+        return made.Plate;
+    }
+
+    private sealed record NpcPlateMade((string Text, Color Color)? Plate);
 
     /// <summary>The plate's text and colour: a player by identity, an NPC by its level, name and rank; none otherwise.</summary>
     public static (string Text, Color Color)? PlateOf(GameSession s, EntityState entity)

@@ -49,11 +49,30 @@ public sealed partial class WorldView
     /// </summary>
     internal const int BarsAhead = 96;
 
+    /// <summary>
+    /// How many structure plates are made ahead: a sector shows some handful of rigs, turrets and beacons at sign-in,
+    /// and each plate's five elements cost some 11 KB, most of the structures' share of the first frame of play.
+    /// </summary>
+    internal const int StructurePlatesAhead = 16;
+
+    /// <summary>
+    /// How many children the label layer has room for before play: the plates and damage numbers made ahead with room to
+    /// spare. The layer takes a crowd's plates in the first frame of play, and growing its lists on the way cost that
+    /// frame some 16 KB.
+    /// </summary>
+    private const int LabelLayerRoom = 512;
+
+    /// <summary>How many boxes the territories' names keep off before their list grows: the display's, and a crowd's art and plates.</summary>
+    private const int LabelsTakenRoom = 640;
+
     /// <summary>The sprites of one craft's bars: shield back and fill, hull back and fill.</summary>
     private const int BarSprites = 4;
 
     /// <summary>The inline values a plate sets in its first frame on screen: shown, colour, left, top and opacity.</summary>
     private const int PlateInlineValues = 5;
+
+    /// <summary>The inline values a structure's plate sets in its first frame on screen: shown, left, top and opacity.</summary>
+    private const int StructurePlateInlineValues = 4;
 
     /// <summary>
     /// How many of each are made in one frame before play, well under a millisecond: a sign-in that needs no typing runs
@@ -79,6 +98,7 @@ public sealed partial class WorldView
     private readonly Queue<Label> numbersAhead = new();
     private readonly Queue<SpriteNode> barSpritesAhead = new();
     private readonly Queue<SpriteNode> halosAhead = new();
+    private readonly Queue<StructurePlateParts> structurePlatesAhead = new();
     private bool playPathsCompiled;
 
     // Effect sprites and damage numbers built on the spot, all session; and that count at the last top-up in play.
@@ -90,6 +110,9 @@ public sealed partial class WorldView
 
     /// <summary>What waits, made ahead, for the fight's effects: sprites, their records, and damage numbers.</summary>
     internal (int Sprites, int Effects, int Numbers) EffectsReadyAhead => (effectSpritesAhead.Count, spareEffects.Count, numbersAhead.Count);
+
+    /// <summary>What waits, made ahead, for the structures: plates.</summary>
+    internal int StructurePlatesReadyAhead => structurePlatesAhead.Count;
 
     /// <summary>What waits, made ahead, for the crafts' bars: sets of four sprites.</summary>
     internal int BarsReadyAhead => barSpritesAhead.Count / BarSprites;
@@ -115,6 +138,7 @@ public sealed partial class WorldView
         {
             playPathsCompiled = true;
             CompilePlayPathsAhead();
+            MakeRoomForACrowd();
         }
 
         for (var i = 0; i < MadeAheadAtOnce && poweredAhead.Count < PoweredAhead; i++)
@@ -135,6 +159,11 @@ public sealed partial class WorldView
         for (var i = 0; i < MadeAheadAtOnce && platesAhead.Count < PlatesAhead; i++)
         {
             platesAhead.Enqueue(NewPlate());
+        }
+
+        for (var i = 0; i < MadeAheadAtOnce && structurePlatesAhead.Count < StructurePlatesAhead; i++)
+        {
+            structurePlatesAhead.Enqueue(NewStructurePlate());
         }
 
         StockEffectsAhead(MadeAheadAtOnce, MadeAheadAtOnce);
@@ -261,6 +290,62 @@ public sealed partial class WorldView
             _ = entity.Kind == EntityKind.Unspecified;
         }
     }
+
+    /// <summary>
+    /// Gives the collections that the first frame of play fills with a crowd their room ahead: the visuals by entity,
+    /// the plates' slots, the ships under them and the boxes they keep off, what the territories' names keep off (the
+    /// crafts' art and every plate), and the label layer's children. Each grew step by step in that frame, some 60 KB
+    /// of lists thrown away on the way. Clearing keeps the room, for the next session too.
+    /// </summary>
+    private void MakeRoomForACrowd()
+    {
+        visuals.EnsureCapacity(PoweredAhead + PlainAhead);
+        plateSlots.EnsureCapacity(PlatesAhead);
+        plateShips.EnsureCapacity(PlatesAhead);
+        plateBoxes.EnsureCapacity(PlatesAhead + StructurePlatesAhead);
+        labelsTaken.EnsureCapacity(LabelsTakenRoom);
+        labelLayer.ReserveChildren(LabelLayerRoom);
+    }
+
+    /// <summary>A structure's plate with its parts, made ahead when one waits; the caller puts it in the label layer.</summary>
+    private StructurePlateParts TakeStructurePlate()
+    {
+        if (structurePlatesAhead.TryDequeue(out var plate))
+        {
+            return plate;
+        }
+
+        BuiltOnTheSpot++;
+        return NewStructurePlate();
+    }
+
+    /// <summary>
+    /// A structure's plate: a head with the crest's slot and the name, then the owner's line and the status. It follows
+    /// its structure across the screen, so it keeps a picture of its own that is only moved.
+    /// </summary>
+    private static StructurePlateParts NewStructurePlate()
+    {
+        var plate = new Element("s-plate") { IgnorePointer = true, OwnLayer = true };
+        var head = new Element("s-plate__head") { IgnorePointer = true };
+        var crest = new Element("s-plate__crest") { IgnorePointer = true };
+        var name = new Label(string.Empty, "s-plate__name") { IgnorePointer = true };
+        var sub = new Label(string.Empty, "s-plate__sub") { IgnorePointer = true };
+        var status = new Label(string.Empty, "s-plate__status") { IgnorePointer = true };
+        head.Add(crest);
+        head.Add(name);
+        plate.Add(head);
+        plate.Add(sub);
+        plate.Add(status);
+
+        // The inline values each sets in its first frame on screen: shown and place; colour; colour and shown.
+        plate.Style.Reserve(StructurePlateInlineValues);
+        name.Style.Reserve(1);
+        status.Style.Reserve(2);
+        return new StructurePlateParts(plate, crest, name, sub, status);
+    }
+
+    /// <summary>A structure's plate and the parts that its texts and crest are set into.</summary>
+    private readonly record struct StructurePlateParts(Element Plate, Element Crest, Label Name, Label Sub, Label Status);
 
     /// <summary>A new sprite of the effects layer, made ahead when one waits; it joins the layer now, as one built now would.</summary>
     private SpriteNode NewEffectSprite(string name, Sprite sprite, int order, Material? material)

@@ -32,6 +32,9 @@ public sealed partial class WorldView
     private const float PlateBelowRim = 8;
     private const float LabelInsetPx = 40;
 
+    /// <summary>The inline values a territory's name sets in its first frame on screen: shown, colour, left and top.</summary>
+    private const int TerritoryLabelInlineValues = 4;
+
     // The least room, in panel units, between a territory's name and the edge of the screen.
     private const float TerritoryLabelMarginPx = 12;
 
@@ -488,6 +491,13 @@ public sealed partial class WorldView
         }
     }
 
+    // A structure's rings, looked up once: each look-up writes the ring's key anew, and a sector's structures are
+    // built in the first frame of play. The shapes' cache hands out one sprite for a ring all session.
+    private Sprite? rimSprite;
+    private Sprite? drillSprite;
+    private Sprite? rangeSprite;
+    private Sprite? pingSprite;
+
     private void BuildStructureShape(StructureVisual visual, string kind, float radius, StructureInfo? type)
     {
         visual.Shape?.Destroy();
@@ -502,11 +512,11 @@ public sealed partial class WorldView
         visual.Glow = Part("glow", shape, Shapes.Halo, 2, 0, true);
         visual.Glow.Material = glowMaterial ?? visual.Glow.Material;
         visual.Base = Part("base", shape, Shapes.Disc, 3, d, false);
-        visual.Rim = Part("rim", shape, Shapes.Ring(StructureRim), 4, d, false);
+        visual.Rim = Part("rim", shape, rimSprite ??= Shapes.Ring(StructureRim), 4, d, false);
         switch (kind)
         {
             case KindRig:
-                visual.Accent = Part("drill", shape, Shapes.DashedRing(RigDrillRing, RigDrillDashes), 5, 0.78f * d, false);
+                visual.Accent = Part("drill", shape, drillSprite ??= Shapes.DashedRing(RigDrillRing, RigDrillDashes), 5, 0.78f * d, false);
                 visual.Core = Part("core", shape, Shapes.Box, 6, 0.3f * d, false);
                 visual.Core.LocalRotation = 45;
                 break;
@@ -517,13 +527,13 @@ public sealed partial class WorldView
                 visual.Accent.LocalPosition = new Vector3(0.16f * d, 0, 0);
                 if (type is { Range: > 0 })
                 {
-                    visual.Range = Part("range", shape, Shapes.DashedRing(TurretRangeRing, TurretRangeDashes), OrderStructureRange, 2 * (float)type.Range, false);
+                    visual.Range = Part("range", shape, rangeSprite ??= Shapes.DashedRing(TurretRangeRing, TurretRangeDashes), OrderStructureRange, 2 * (float)type.Range, false);
                 }
 
                 break;
             default:
                 visual.Core = Part("core", shape, Shapes.Diamond, 5, 0.52f * d, false);
-                visual.Accent = Part("ping", shape, Shapes.Ring(StructurePingRing), 2, 0, true);
+                visual.Accent = Part("ping", shape, pingSprite ??= Shapes.Ring(StructurePingRing), 2, 0, true);
                 visual.Accent.Material = glowMaterial ?? visual.Accent.Material;
                 break;
         }
@@ -608,18 +618,7 @@ public sealed partial class WorldView
 
         if (visual.Plate is null)
         {
-            // The plate follows its structure across the screen: it keeps a picture of its own that is only moved.
-            visual.Plate = new Element("s-plate") { IgnorePointer = true, OwnLayer = true };
-            var head = new Element("s-plate__head") { IgnorePointer = true };
-            visual.CrestSlot = new Element("s-plate__crest") { IgnorePointer = true };
-            visual.Name = new Label(string.Empty, "s-plate__name") { IgnorePointer = true };
-            visual.Sub = new Label(string.Empty, "s-plate__sub") { IgnorePointer = true };
-            visual.Status = new Label(string.Empty, "s-plate__status") { IgnorePointer = true };
-            head.Add(visual.CrestSlot);
-            head.Add(visual.Name);
-            visual.Plate.Add(head);
-            visual.Plate.Add(visual.Sub);
-            visual.Plate.Add(visual.Status);
+            (visual.Plate, visual.CrestSlot, visual.Name, visual.Sub, visual.Status) = TakeStructurePlate();
             labelLayer.Add(visual.Plate);
         }
 
@@ -728,6 +727,7 @@ public sealed partial class WorldView
                 fill.LocalPosition = ring.LocalPosition = WorldCamera.ToScene(info.X, info.Y);
                 fill.LocalScale = ring.LocalScale = scale;
                 var label = new Label(string.Empty, "nameplate", "s-territory") { IgnorePointer = true, OwnLayer = true };
+                label.Style.Reserve(TerritoryLabelInlineValues);
                 labelLayer.Add(label);
                 territoryVisuals.Add(new TerritoryVisual(info, ring, fill, label));
             }

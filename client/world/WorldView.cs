@@ -154,6 +154,7 @@ public sealed partial class WorldView : Component
         plateSlots.Clear();
         plateBoxes.Clear();
         DestroySpareVisuals();
+        ForgetSharedLooks();
         ClearStructures();
         ClearEffects();
         landmarkRoot.DestroyChildren();

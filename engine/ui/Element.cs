@@ -122,6 +122,17 @@ public partial class Element
         return child;
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children of the content container ahead, so that adding up to that many
+    /// grows no list: for a layer that takes a crowd of children in one frame.
+    /// </summary>
+    public void ReserveChildren(int count)
+    {
+        var container = ContentContainer;
+        container.children.EnsureCapacity(count);
+        container.LayoutNode.ReserveChildren(count);
+    }
+
     /// <summary>Inserts a child into the content container at <paramref name="index"/>.</summary>
     public void Insert(int index, Element child) => ContentContainer.InsertChild(index, child);
 

@@ -97,6 +97,9 @@ public sealed partial class LayoutNode
 
     public void Add(LayoutNode child) => Insert(children.Count, child);
 
+    /// <summary>Makes room for <paramref name="count"/> children ahead, so that adding up to that many allocates nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>Inserts a node that has no parent yet at <paramref name="index"/> among the children.</summary>
     public void Insert(int index, LayoutNode child)
     {

@@ -165,6 +165,51 @@ public sealed class PlateCrowdTests : IDisposable
     }
 
     [Fact]
+    public void ACrowdOfNpcsShowsEachOnesTypeLevelAndRankAndIsWrittenAgainWhenTheCatalogueOrTheLanguageChanges()
+    {
+        // Two types in three ranks, spread so that every plate shows; each plate by itself, whatever the others show.
+        var crowd = Enumerable.Range(0, 6).Select(i => new EntityDelta
+        {
+            EntityId = FirstNpc + (ulong)i, Kind = EntityKind.Npc, NpcType = 1 + (uint)(i % 2), NpcRank = (uint)(i / 2),
+            X = 900 + (120 * i), Y = 1000, Hull = 10, MaxHull = 10,
+        }).ToArray();
+        Catalogue Of(string version, int drifterLevel)
+        {
+            var catalogue = new Catalogue { Version = version };
+            catalogue.Npcs.Add(new NPCInfo { Id = "npc.drifter", NameKey = "drifter", Level = drifterLevel, CollisionRadius = 20 });
+            catalogue.Npcs.Add(new NPCInfo { Id = "npc.pirate", NameKey = "pirate", CollisionRadius = 20 });
+            return catalogue;
+        }
+
+        var ranks = new[] { Theme.EntityHostile, Theme.Warning, Theme.Danger };
+        var steps = new (string Change, Action Make, string Drifter, string Pirate)[]
+        {
+            ("two types", () => rig.Session.Receive(new ServerMessage { Catalogue = Of("3", 3) }), "3  Drifter", "Pirate captain"),
+            ("the catalogue raises the drifters' level", () => rig.Session.Receive(new ServerMessage { Catalogue = Of("4", 7) }), "7  Drifter", "Pirate captain"),
+            ("the game speaks German", () => I18n.SetLocale("de"), "7  Treibgut-Jäger", "Piratenkapitän"),
+        };
+
+        try
+        {
+            foreach (var (change, make, drifter, pirate) in steps)
+            {
+                make();
+                Fly(crowd);
+                for (var i = 0; i < crowd.Length; i++)
+                {
+                    var plate = PlateOf(crowd[i].EntityId);
+                    Assert.True(plate.Text == (i % 2 == 0 ? drifter : pirate), $"after {change}: NPC {i}'s plate reads \"{plate.Text}\"");
+                    Assert.Equal(ranks[i / 2], plate.Style.Color);
+                }
+            }
+        }
+        finally
+        {
+            I18n.SetLocale("en");
+        }
+    }
+
+    [Fact]
     public void AStructurePlateIsWrittenAgainWhenTheCatalogueItsRelationOrTheLanguageChanges()
     {
         // One label all along: what else the plate is made from changes under it, step by step.

@@ -101,6 +101,94 @@ public sealed class VisualsAheadTests
     }
 
     [Fact]
+    public void EveryEntityOfACrowdOfManyLooksIsDrawnAsItIsDrawnAloneBeforeAndAfterANewCatalogue()
+    {
+        // Neighbours that differ in one thing their look is made of: the NPC type and rank, the ship type and design, a
+        // drone's side, the kind; then more NPC types than the looks kept, each sized by its own radius. Two of each.
+        const int manyTypes = 70;
+        Catalogue Of(string version, int grow)
+        {
+            var catalogue = new Catalogue { Version = version };
+            catalogue.Npcs.Add(new NPCInfo { Id = "npc.pirate", NameKey = "pirate", Level = 4, CollisionRadius = 20 });
+            catalogue.Npcs.Add(new NPCInfo { Id = "npc.drifter", NameKey = "drifter", Level = 2, CollisionRadius = 14 * grow });
+            catalogue.Ships.Add(new ShipTypeInfo { Id = "courier", VisualSize = 44 * grow });
+            catalogue.Ships.Add(new ShipTypeInfo { Id = "hauler", VisualSize = 70 });
+            catalogue.Designs.Add(new DesignInfo { Id = "courier.ivory", ShipTypeId = "courier", Variant = "ivory" });
+            catalogue.Designs.Add(new DesignInfo { Id = "courier.obsidian", ShipTypeId = "courier", Variant = "obsidian" });
+            for (var i = 0; i < manyTypes; i++)
+            {
+                catalogue.Npcs.Add(new NPCInfo { Id = "npc.kind" + i, NameKey = "kind" + i, CollisionRadius = (10 + i) * grow });
+            }
+
+            return catalogue;
+        }
+
+        const uint lacking = 200;
+        var table = new List<(EntityKind Kind, uint Type, uint Rank, uint Design, ulong Owner)>
+        {
+            (EntityKind.Npc, 1, 0, 0, 0), (EntityKind.Npc, 2, 0, 0, 0), (EntityKind.Npc, lacking, 0, 0, 0),
+            (EntityKind.Npc, lacking, 1, 0, 0), (EntityKind.Npc, lacking, 2, 0, 0),
+            (EntityKind.Ship, 1, 0, 0, 0), (EntityKind.Ship, 2, 0, 0, 0), (EntityKind.Ship, 1, 0, 1, 0), (EntityKind.Ship, 1, 0, 2, 0),
+            (EntityKind.Drone, 0, 0, 0, HeadlessWorld.SelfId), (EntityKind.Drone, 0, 0, 0, 999),
+            (EntityKind.Projectile, 0, 0, 0, 0), (EntityKind.Money, 0, 0, 0, 0), (EntityKind.Resource, 0, 0, 0, 0), (EntityKind.Lootbox, 0, 0, 0, 0),
+        };
+        table.AddRange(Enumerable.Range(3, manyTypes).Select(t => (EntityKind.Npc, (uint)t, 0u, 0u, 0UL)));
+        var looks = new List<EntityDelta>();
+        var id = 300UL;
+        foreach (var (kind, type, rank, design, owner) in table)
+        {
+            for (var copy = 0; copy < 2; copy++)
+            {
+                looks.Add(new EntityDelta
+                {
+                    EntityId = id, Kind = kind, X = 800 + (45 * (id % 20)), Y = 800 + (60 * (id / 20 % 8)), Hull = 40, MaxHull = 40,
+                    NpcType = kind == EntityKind.Npc ? type : 0, NpcRank = rank, ShipType = kind == EntityKind.Ship ? type : 0,
+                    DesignIndex = design, OwnerEntityId = owner,
+                });
+                id++;
+            }
+        }
+
+        // The crowd drawn with one catalogue, then with a new one that resizes a ship type and many NPC types; each body
+        // as a rig that drew only that entity, with only that catalogue, draws it.
+        var crowd = looks.ToArray();
+        var (first, second) = (Of("3", 1), Of("4", 2));
+        var together = Bodies(crowd, first, second);
+        Assert.Equal(crowd.Length, together[0].Count);
+        for (var i = 0; i < crowd.Length; i += 2)
+        {
+            var (entity, twin) = (crowd[i], crowd[i + 1]);
+            var alone = (Bodies([entity], first)[0][entity.EntityId], Bodies([entity], second)[0][entity.EntityId]);
+            Assert.Equal(alone, (together[0][entity.EntityId], together[1][entity.EntityId]));
+            Assert.Equal(alone, (together[0][twin.EntityId], together[1][twin.EntityId]));
+        }
+
+        // Each look is its own (an NPC of a type the catalogue lacks is sized by its rank), and the new catalogue shows.
+        Assert.Equal(table.Count, together[0].Values.Distinct().Count());
+        Assert.Equal(table.Count, together[1].Values.Distinct().Count());
+        Assert.NotEqual(together[0][crowd[10].EntityId], together[1][crowd[10].EntityId]);
+        Assert.NotEqual(together[0][crowd[^1].EntityId], together[1][crowd[^1].EntityId]);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(WorldView.StructurePlatesAhead + 4)]
+    public void StructurePlatesMadeAheadShowTheirStructuresInTheFirstFrameOfPlayAsPlatesBuiltOnTheSpotWould(int structures)
+    {
+        var stocked = StructuresFirstFrame(FramesBeforePlay, structures);
+        var plain = StructuresFirstFrame(0, structures);
+        Assert.Equal(WorldView.StructurePlatesAhead, stocked.Ahead);
+        Assert.Equal(0, plain.Ahead);
+
+        // The whole label layer in its order, ships' and structures' plates alike, element by element.
+        Assert.Equal(plain.Layer, stocked.Layer);
+        Assert.Equal(structures, stocked.Layer.Count(l => l.StartsWith("[s-plate]", StringComparison.Ordinal)));
+        Assert.Contains(stocked.Layer, l => l.Contains("Drill 3", StringComparison.Ordinal) && l.Contains("CrestSwatch", StringComparison.Ordinal));
+        Assert.Equal(Math.Max(0, structures - WorldView.StructurePlatesAhead), stocked.BuiltOnTheSpot);
+        Assert.Equal(structures, plain.BuiltOnTheSpot);
+    }
+
+    [Fact]
     public void ASalvoEarlyInTheFightDrawsItsBeamsBurstsAndNumbersAsOnesBuiltOnTheSpotWould()
     {
         var stocked = Salvo(FramesBeforePlay, 40);
@@ -172,6 +260,74 @@ public sealed class VisualsAheadTests
         rig.Frame(1200, 1, crowd);
         var art = crowd.All(e => rig.World.VisualOf(e.EntityId)?.Body.Sprite is not null);
         return (Drawn(rig), Plates(rig), art, rig.World.BuiltOnTheSpot, ahead, bars);
+    }
+
+    /// <summary>
+    /// The structures drawn, after that many frames before play: a crowd of NPCs in the first frame, then the structures'
+    /// labels, then the structures among the crowd; tells the label layer and the structure plates built on the spot.
+    /// </summary>
+    private static (List<string> Layer, int BuiltOnTheSpot, int Ahead) StructuresFirstFrame(int framesBeforePlay, int structures)
+    {
+        using var rig = Rig(framesBeforePlay);
+        var ahead = rig.World.StructurePlatesReadyAhead;
+        var crowd = Crowd(12, 0, 0, 0);
+        rig.Frame(1200, 1, crowd);
+        var labels = new StructureLabels();
+        var built = new List<EntityDelta>();
+        for (var i = 0; i < structures; i++)
+        {
+            var id = 5000UL + (ulong)i;
+            built.Add(new EntityDelta { EntityId = id, Kind = EntityKind.Structure, X = 900 + (90 * (i % 8)), Y = 760 + (90 * (i / 8)), Amount = 30, Hull = 10, MaxHull = 10 });
+            var crest = i % 2 == 1;
+            labels.Labels.Add(new StructureLabel
+            {
+                EntityId = id, Name = "Drill " + i, OwnerName = "Vega", StoreCapacity = i % 3 == 0 ? 300 : 0,
+                CrestShape = crest ? "star" : string.Empty, CrestColor = crest ? "#ff0000" : string.Empty,
+            });
+        }
+
+        rig.Session.Receive(new ServerMessage { StructureLabels = labels });
+        var before = rig.World.BuiltOnTheSpot;
+        // The frames until the playback's delay reaches the snapshot that first lists them.
+        for (var i = 0; i < 4; i++)
+        {
+            rig.Frame(1200, 1, [.. crowd, .. built]);
+        }
+
+        return (rig.Labels.Children.Select(Tree).ToList(), rig.World.BuiltOnTheSpot - before, ahead);
+    }
+
+    /// <summary>An element with its subtree: classes, flags, text, every inline style value and its laid-out box, then its children.</summary>
+    private static string Tree(Element element)
+    {
+        var inline = typeof(InlineStyle).GetProperties()
+            .Where(p => p.GetIndexParameters().Length == 0 && p.Name != nameof(InlineStyle.IsEmpty))
+            .Select(p => (p.Name, Value: p.GetValue(element.Style)))
+            .Where(p => p.Value is not null)
+            .Select(p => $"{p.Name}={p.Value}");
+        var text = element is Label label ? label.Text : string.Empty;
+        return $"[{string.Join(' ', element.ClassList)}] {element.GetType().Name} {element.IgnorePointer} {element.OwnLayer} \"{text}\" "
+            + $"{string.Join(' ', inline)} {element.Layout} {{{string.Join(", ", element.Children.Select(Tree))}}}";
+    }
+
+    /// <summary>
+    /// Each entity's body as drawn in the first frame of play, then after each further catalogue: its sprite, order,
+    /// colour and scale (a drop turns by its own phase).
+    /// </summary>
+    private static List<Dictionary<ulong, string>> Bodies(EntityDelta[] crowd, params Catalogue[] catalogues)
+    {
+        using var rig = new HeadlessWorld(new Welcome { SnapshotRateHz = 30 }, FramesBeforePlay);
+        var drawn = new List<Dictionary<ulong, string>>();
+        foreach (var catalogue in catalogues)
+        {
+            rig.Session.Receive(new ServerMessage { Catalogue = catalogue });
+            rig.Frame(1200, 1, crowd);
+            drawn.Add(crowd.ToDictionary(e => e.EntityId, e => rig.World.VisualOf(e.EntityId)!.Body is var b
+                ? $"{b.Sprite?.GetHashCode()} {b.SortingOrder} {b.Color} {b.LocalScale}"
+                : string.Empty));
+        }
+
+        return drawn;
     }
 
     /// <summary>A salvo of hits on the own ship by a crowd of NPCs, in the second frame of play.</summary>

@@ -38,6 +38,39 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void ARowWithRoomReservedForItsChildrenOrdersAndLaysThemOutAsOneWithout()
+    {
+        // The same children added, inserted, moved and removed in both rows, within the room reserved and past it.
+        using var ui = new UiFixture(".row { flex-direction: row; height: 20px; } " + string.Concat(Enumerable.Range(1, 9).Select(i => $".w{i} {{ width: {i * 7}px; }} ")));
+        var reserved = ui.Add(new Element("row"));
+        var plain = ui.Add(new Element("row"));
+        reserved.ReserveChildren(4);
+        var steps = new Action<Element>[]
+        {
+            row => { for (var i = 1; i <= 3; i++) { row.Add(new Element("w" + i)); } },
+            row => row.Insert(1, new Element("w4")),
+            row => row.Children[0].BringToFront(),
+            row => { row.Add(new Element("w5")); row.Add(new Element("w6")); },
+            row => row.Children[^1].SendToBack(),
+            row => row.RemoveAt(2),
+            row => row.Insert(0, new Element("w7")),
+            row => row.Children[3].RemoveFromParent(),
+        };
+
+        static string Drawn(Element row) => string.Join(' ', row.Children.Select(c => $"{c.ClassList[0]}@{c.Layout.X}+{c.Layout.Width}"));
+        foreach (var step in steps)
+        {
+            step(reserved);
+            step(plain);
+            ui.Update(0.016);
+            Assert.Equal(Drawn(plain), Drawn(reserved));
+            Assert.Equal(reserved.Children.Select(c => c.LayoutNode), reserved.LayoutNode.Children);
+        }
+
+        Assert.Equal("w7 w6 w4 w1 w5", string.Join(' ', reserved.Children.Select(c => c.ClassList[0])));
+    }
+
+    [Fact]
     public void AnUnchangedTreeIsIdleAndAChangeWakesIt()
     {
         using var ui = new UiFixture(".row { flex-direction: row; }");
