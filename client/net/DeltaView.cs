@@ -46,6 +46,13 @@ public sealed class DeltaView
     /// </summary>
     public const int PlacesReadied = 2048;
 
+    /// <summary>
+    /// How many spare pages a running stream keeps ready, some 105 KB. As a fight's crowd and loot grow, a snapshot
+    /// now and then writes more pages than the map it reuses gives back, and made the rest in its frame: one to three
+    /// pages, 26 to 79 KB, in a frame of the first minute of play.
+    /// </summary>
+    public const int SparePagesInFlight = 4;
+
     /// <summary>The one empty map used as the current map when there is none.</summary>
     public static readonly IReadOnlyDictionary<ulong, EntityState> Nothing = new EntityMap();
 
@@ -61,6 +68,9 @@ public sealed class DeltaView
     // The most pages of moving kinds that the last stream's maps ran to, what every map of its history wrote; at most
     // MostMovingPagesStocked.
     private int movingPagesPerMap = FirstMovingPagesStocked;
+
+    // The pages made on demand when the spare was last kept: a frame that made more makes none ahead.
+    private int madeOnDemandWhenKept;
 
     public ulong LastTick => history.Count == 0 ? 0 : history[^1].Tick;
 
@@ -164,6 +174,22 @@ public sealed class DeltaView
 
         places.Reserve(PlacesReadied);
         places.Stock(wanted, most);
+    }
+
+    /// <summary>
+    /// Once a frame while a stream fills the history, makes one page ahead while fewer than
+    /// <see cref="SparePagesInFlight"/> are spare, so that the snapshots of a crowd outgrowing the pages its maps
+    /// hold take them instead of making them. A frame whose snapshots already made pages on demand makes none.
+    /// </summary>
+    public void KeepSpareInFlight()
+    {
+        var madeOnDemand = places.PagesMadeOnDemand;
+        var calm = madeOnDemand == madeOnDemandWhenKept;
+        madeOnDemandWhenKept = madeOnDemand;
+        if (history.Count > 0 && calm)
+        {
+            places.Stock(SparePagesInFlight, 1);
+        }
     }
 
     /// <summary>How many pages the history's maps had to have made because none was spare.</summary>

@@ -509,6 +509,7 @@ public sealed partial class GameSession : Component
         }
         else
         {
+            Delta.KeepSpareInFlight();
             TickLiveness();
             TickCollect();
             TickTarget();

@@ -109,6 +109,61 @@ public sealed class DeltaRebuildTests
         }
     }
 
+    /// <summary>
+    /// Ships growing from one number to another over a stream, loot that comes and goes (how many drops a snapshot,
+    /// each lying for a while), and how many snapshots come in a frame.
+    /// </summary>
+    public static TheoryData<int, int, int, int> GrowingCrowds => new()
+    {
+        { 200, 600, 0, 1 },
+        { 200, 600, 0, 2 },
+        { 150, 150, 12, 1 },
+        { 100, 400, 9, 2 },
+        { 100, 600, 20, 3 },
+    };
+
+    private const int GrowingFrames = 4 * DeltaView.HistoryCapacity;
+
+    [Theory]
+    [MemberData(nameof(GrowingCrowds))]
+    public void AStreamKeepsAFewPagesSpareOneAFrameAndAGrowingCrowdTakesThemInsteadOfMakingThem(int shipsFrom, int shipsTo, int drops, int snapshotsAFrame)
+    {
+        var (flying, stocked) = (Stocked(), Stocked());
+        var sent = new Dictionary<ulong, Dictionary<ulong, EntityState>>();
+        Dictionary<ulong, EntityState>? before = null;
+        ulong tick = 0;
+        for (var frame = 0; frame < GrowingFrames; frame++)
+        {
+            var (made, spare) = (flying.PagesMadeOnDemand, flying.SparePages);
+            for (var i = 0; i < snapshotsAFrame; i++)
+            {
+                var ships = shipsFrom + ((shipsTo - shipsFrom) * frame / GrowingFrames);
+                var now = Growing(++tick, ships, drops);
+                var delta = Encode(tick, before is null ? 0 : tick - 1, before, now);
+                Assert.True(flying.Apply(delta, out _));
+                Assert.True(stocked.Apply(delta, out _));
+                Assert.Equal(Sorted(now), Sorted(flying.Current));
+                sent[tick] = before = now;
+            }
+
+            var madeThisFrame = flying.PagesMadeOnDemand - made;
+            spare = flying.SparePages;
+            flying.KeepSpareInFlight();
+            var ahead = flying.SparePages - spare;
+
+            // One page a frame at most, none in a frame that made pages on demand, and never past the few kept.
+            Assert.InRange(ahead, 0, madeThisFrame > 0 ? 0 : 1);
+            Assert.True(ahead == 0 || flying.SparePages <= DeltaView.SparePagesInFlight);
+        }
+
+        Assert.Equal(stocked.PlacesHeld, flying.PlacesHeld);
+        Assert.True(stocked.PagesMadeOnDemand > 0, $"the stock made before the stream covered the crowd: {stocked.PagesMadeOnDemand}");
+        Assert.True(flying.PagesMadeOnDemand < stocked.PagesMadeOnDemand, $"{flying.PagesMadeOnDemand} made on demand in flight, {stocked.PagesMadeOnDemand} without");
+        var oldest = tick - DeltaView.HistoryCapacity + 1;
+        Assert.True(flying.Apply(new DeltaSnapshot { Tick = tick + 1, BaselineTick = oldest }, out _));
+        Assert.Equal(Sorted(sent[oldest]), Sorted(flying.Current));
+    }
+
     [Fact]
     public void AHistoryFillingWithTheCrowdItsPagesWereMadeForMakesNoneAndTheNextStreamsStockFollowsItsCrowd()
     {
@@ -247,6 +302,20 @@ public sealed class DeltaRebuildTests
         for (ulong id = 10_001; id <= 10_020; id++)
         {
             world[id] = new EntityState { Id = id, Kind = EntityKind.Money, X = id, Amount = 5 };
+        }
+
+        return world;
+    }
+
+    /// <summary>The crowd's ships, and loot of which <paramref name="drops"/> fall at every tick, each lying for 20 ticks.</summary>
+    private static Dictionary<ulong, EntityState> Growing(ulong tick, int ships, int drops)
+    {
+        var world = Crowd(tick, ships);
+        var lying = (ulong)(drops * 20);
+        var newest = 100_000 + (tick * (ulong)drops);
+        for (var id = newest > lying + 100_000 ? newest - lying : 100_001; id <= newest; id++)
+        {
+            world[id] = new EntityState { Id = id, Kind = EntityKind.Resource, X = id, Amount = 1 };
         }
 
         return world;
