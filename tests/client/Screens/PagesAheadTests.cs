@@ -378,6 +378,38 @@ public sealed class PagesAheadTests
         Assert.Equal(Tree(page.Root), ahead);
     }
 
+    [Fact]
+    public void A_frame_already_heavy_before_the_decks_turn_readies_nothing_and_readying_goes_on_after_a_few_such_frames_in_a_row()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var deck = game.App.Deck;
+        var page = UntilBuildingAhead(game, "shop");
+        var now = game.Host.Time.UnscaledTimeAsDouble;
+        var size = page.Root.Query<Element>().Count;
+
+        // Frames in which the session's messages had allocated 40 KB before the deck's turn, one after another.
+        const long heavy = 40 * 1024;
+        var steps = new List<ReadyStep>();
+        for (var frame = 0; frame < 20 && !steps.Contains(ReadyStep.Build); frame++)
+        {
+            deck.PrepareAhead(now, spare: true, heavy);
+            steps.Add(deck.LastReadied.Step);
+        }
+
+        Assert.All(steps.Take(8), step => Assert.Equal(ReadyStep.None, step));
+        Assert.Contains(ReadyStep.Build, steps);
+        var grown = page.Root.Query<Element>().Count;
+        Assert.True(grown > size, "the build went on in none of the heavy frames");
+
+        // A light frame after it goes on with the build at once.
+        deck.PrepareAhead(now, spare: true, 1024);
+        Assert.Equal((ReadyStep.Build, "shop"), deck.LastReadied);
+        game.Until(() => deck.BuildingAhead != page, "the shop built ahead");
+        var ahead = Tree(page.Root);
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), ahead);
+    }
+
     /// <summary>A social state of the kind named, as the server sends it anew.</summary>
     private static ServerMessage Social(ScreenGame game, string kind) => kind switch
     {
