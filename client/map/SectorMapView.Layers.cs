@@ -59,6 +59,24 @@ public sealed partial class SectorMapView
         }
     }
 
+    /// <summary>
+    /// Gives the lists of ships and loot drawn room for the sector's crowd as it stands, half as many again, one list a
+    /// step, for a map readied ahead: the view's first layout otherwise grew the list it fills there a thousand entries at
+    /// once, and the next tick the other. Nothing where they have that room already.
+    /// </summary>
+    public IEnumerable<object?> ReadyMovers()
+    {
+        foreach (var list in (List<Mover>[])[nextMovers, shownMovers])
+        {
+            var room = session.Frame.Count + (session.Frame.Count / 2);
+            if (list.Capacity < room)
+            {
+                list.Capacity = room;
+                yield return null;
+            }
+        }
+    }
+
     /// <summary>Forgets what the layers last showed and repaints the whole view from the present state.</summary>
     internal void RepaintWhole()
     {
