@@ -288,7 +288,6 @@ public sealed class PagesAheadTests
     }
 
     [Theory]
-    [InlineData("shop", "-desktop")]
     [InlineData("friends", "-desktop")]
     [InlineData("friends", "-phone")]
     public void A_page_whose_data_changes_while_it_is_built_ahead_is_built_again_from_the_new_state(string id, string device)
@@ -302,32 +301,16 @@ public sealed class PagesAheadTests
                 errors.Add(e.Message);
             }
         };
-        if (id == "friends")
-        {
-            game.Until(() => game.Session.Friends is not null, "the server's friend state");
-            game.Session.Receive(Friendships([.. Enumerable.Range(1, 40).Select(i => $"Pilot {i:00}")]));
-        }
-
+        game.Until(() => game.Session.Friends is not null, "the server's friend state");
+        game.Session.Receive(Friendships([.. Enumerable.Range(1, 40).Select(i => $"Pilot {i:00}")]));
         var page = UntilBuildingAhead(game, id);
-        string[] shown;
-        string gone;
-        if (id == "shop")
-        {
-            game.Frame();
-            Assert.Same(page, game.App.Deck.BuildingAhead);
-            game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Money = 777);
-            game.Until(() => game.Session.Player?.Money == 777, "the new balance");
-            (shown, gone) = (["777"], "12,345");
-        }
-        else
-        {
-            // Once the rows of forty friends have begun, the friends change: two, with a request each way. On a phone
-            // the requests and the friends are tabs of their own, both built.
-            game.Until(() => Labels(page.Root).Any(l => l.Text == "Pilot 01"), "the first friend's row");
-            Assert.Same(page, game.App.Deck.BuildingAhead);
-            game.Session.Receive(Friendships("Ida Korr", "Maren Vale"));
-            (shown, gone) = (["Ida Korr", "Tovan Reil"], "Pilot 01");
-        }
+
+        // Once the rows of forty friends have begun, the friends change: two, with a request each way. On a phone the
+        // requests and the friends are tabs of their own, both built.
+        game.Until(() => Labels(page.Root).Any(l => l.Text == "Pilot 01"), "the first friend's row");
+        Assert.Same(page, game.App.Deck.BuildingAhead);
+        game.Session.Receive(Friendships("Ida Korr", "Maren Vale"));
+        (string[] shown, string gone) = (["Ida Korr", "Tovan Reil"], "Pilot 01");
 
         game.Until(() => game.App.Deck.BuildingAhead != page, "the " + id + " built ahead");
 
@@ -569,6 +552,7 @@ public sealed class PagesAheadTests
     }
 
     [Theory]
+    [InlineData("shop")]
     [InlineData("map")]
     [InlineData("talents")]
     [InlineData("season")]
