@@ -582,6 +582,15 @@ public sealed class PagesAheadTests
         var texts = Labels(page.Root).Select(l => l.Text).ToList();
         Assert.Contains("777", texts);
         Assert.DoesNotContain("12,345", texts);
+
+        // Nothing of the tree readied from two states is left: the page opened is the one built at once now. Not the
+        // map's: its opening asks the server for the sectors' overview, whose answer changes its side panel after it.
+        if (id != "map")
+        {
+            var opened = Tree(page.Root);
+            page.Refresh();
+            Assert.Equal(Tree(page.Root), opened);
+        }
     }
 
     [Fact]
