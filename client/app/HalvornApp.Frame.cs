@@ -210,7 +210,7 @@ public sealed partial class HalvornApp
         Deck.Update();
         if (phase == SessionPhase.Playing)
         {
-            Deck.PrepareAhead(Host.Time.UnscaledTimeAsDouble, HasTimeToSpare());
+            Deck.PrepareAhead(Host.Time.UnscaledTimeAsDouble, HasTimeToSpare(), Host.Time.AllocatedThisFrame);
         }
 
         Ui.Show(worldLabels, !Deck.IsOpen);

@@ -210,6 +210,11 @@ public sealed partial class MapPage : DeckPage
             yield return step;
         }
 
+        foreach (var step in map?.ReadyMovers() ?? [])
+        {
+            yield return step;
+        }
+
         foreach (var step in SyncSteps())
         {
             yield return step;

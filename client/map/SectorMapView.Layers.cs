@@ -59,6 +59,40 @@ public sealed partial class SectorMapView
         }
     }
 
+    /// <summary>
+    /// Gives the lists of ships and loot drawn room for those the sector holds now, half as many again, one list a step,
+    /// for a map readied ahead: the view's first layout otherwise grew the list it fills there from nothing at once, and
+    /// the next tick the other. Nothing where a list holds them already, so that a refresh while the crowd creeps up
+    /// makes no new list, and a crowd that outgrows the room later grows the list as it fills.
+    /// </summary>
+    public IEnumerable<object?> ReadyMovers()
+    {
+        foreach (var list in (List<Mover>[])[nextMovers, shownMovers])
+        {
+            var drawn = DrawnCount();
+            if (list.Capacity < drawn)
+            {
+                list.Capacity = drawn + (drawn / 2);
+                yield return null;
+            }
+        }
+    }
+
+    /// <summary>How many ships, NPCs and loot of the session's frame the ships-and-loot layer draws, the own ship aside.</summary>
+    private int DrawnCount()
+    {
+        var count = 0;
+        foreach (var entity in session.Frame)
+        {
+            if (entity.Id != session.SelfId && Drawn(entity))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>Forgets what the layers last showed and repaints the whole view from the present state.</summary>
     internal void RepaintWhole()
     {

@@ -102,7 +102,7 @@ public sealed class StructuresPage : DeckPage
 
     public override void Refresh() => BuildWhole();
 
-    /// <summary>The header, then the structures, the territories and what can be built, a card at a time.</summary>
+    /// <summary>The header, the columns, then the structures, the territories and what can be built, a part of a card at a time.</summary>
     protected override IEnumerable<object?> Steps()
     {
         // The columns keep their reading position across rebuilds, like the phone's list.
@@ -131,6 +131,7 @@ public sealed class StructuresPage : DeckPage
         var cols = Ui.In(K.Box("d-cols"), Root);
         left = Ui.In(K.Scroll("d-col"), cols);
         right = Ui.In(K.Scroll("d-col", "ml-12"), cols);
+        yield return null;
         var mine = left.ContentContainer;
         mine.Add(K.Section(I18n.T("ui.struct.page.mine"), first: true));
         foreach (var step in Mine(mine, player, "ui.struct.page.empty"))
@@ -398,8 +399,10 @@ public sealed class StructuresPage : DeckPage
         TerritoryInfo[] territories = [.. store.Territories];
         foreach (var territory in territories)
         {
-            yield return null;
-            TerritoryCard(into, territory, player);
+            foreach (var step in TerritoryCard(into, territory, player))
+            {
+                yield return step;
+            }
         }
 
         if (territories.Length == 0)
@@ -408,8 +411,10 @@ public sealed class StructuresPage : DeckPage
         }
     }
 
-    private void TerritoryCard(Element into, TerritoryInfo territory, PlayerState player)
+    /// <summary>A territory's card: its head with who holds it, then its facts, a step each.</summary>
+    private IEnumerable<object?> TerritoryCard(Element into, TerritoryInfo territory, PlayerState player)
     {
+        yield return null;
         var card = Ui.In(K.Card("mb-8"), into);
         var control = store.ControlOf(territory.Id);
         var head = Ui.In(K.Row(), card);
@@ -430,6 +435,7 @@ public sealed class StructuresPage : DeckPage
             head.Add(K.Badge(I18n.T("ui.struct.territoryFree"), K.BadgeTone.Neutral));
         }
 
+        yield return null;
         var facts = Ui.In(K.Box("mt-8"), card);
         if (control is { SinceUnixMs: > 0 })
         {

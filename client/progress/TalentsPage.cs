@@ -376,16 +376,19 @@ public sealed class TalentsPage : DeckPage
             : I18n.T("ui.talents.nextPoint", ("level", player.Level + 1));
     }
 
-    /// <summary>The detail of the selected talent: its introduction, its ranks, its requirements and the foot a step each.</summary>
+    /// <summary>The detail of the selected talent: its frame, its introduction, its ranks in two, its requirements and the foot a step each.</summary>
     private IEnumerable<object?> Detail(Element into, PlayerState player, TalentSheet sheet, TalentNode node)
     {
         var side = Ui.In(K.Box("d-side", "glass", "tl-side"), into);
         // The detail of one talent keeps its place; another talent starts at its top.
         detail = Ui.In(K.Scroll("grow"), side);
         var body = detail.ContentContainer;
+        yield return null;
         Intro(body, node.Info, withName: true);
         yield return null;
-        Ranks(body, player, node);
+        RankStats(body, node);
+        yield return null;
+        RankFacts(body, player, node);
         yield return null;
         var missing = Requires(body, sheet, node.Info, first: false);
         yield return null;
@@ -425,12 +428,25 @@ public sealed class TalentsPage : DeckPage
 
     private void Ranks(Element into, PlayerState player, TalentNode node)
     {
+        RankStats(into, node);
+        RankFacts(into, player, node);
+    }
+
+    /// <summary>The rank now and the next one, as two big figures.</summary>
+    private static void RankStats(Element into, TalentNode node)
+    {
         var (info, rank) = (node.Info, node.Rank);
         var stats = Ui.In(K.Box("row-top", "mt-18"), into);
         stats.Add(Ui.Cls(K.Stat(I18n.T("ui.talents.rankNow"), I18n.T("ui.talents.rankOf", ("rank", rank), ("max", info.MaxRank)), "c-text", big: true), "grow"));
         stats.Add(Ui.Cls(rank < info.MaxRank
             ? K.Stat(I18n.T("ui.talents.rankNext"), I18n.T("ui.talents.rankOf", ("rank", rank + 1), ("max", info.MaxRank)), "c-2", big: true)
             : K.Stat(I18n.T("ui.talents.rankNext"), "–", "c-muted", big: true), "grow"));
+    }
+
+    /// <summary>The pips, the cost of the next rank and what the ship has of the effect now.</summary>
+    private void RankFacts(Element into, PlayerState player, TalentNode node)
+    {
+        var (info, rank) = (node.Info, node.Rank);
         into.Add(Ui.Cls(TalentTreeView.Pips(rank, info.MaxRank), "tl-pips--wide", "mt-8", "mb-12"));
         var short_ = rank < info.MaxRank && player.TalentPointsFree < info.CostPerRank;
         into.Add(K.KeyValue(I18n.T("ui.talents.cost"), I18n.T("ui.talents.costPoints", ("count", info.CostPerRank)), short_ ? "c-danger" : null));

@@ -38,6 +38,16 @@ public sealed class Deck
 
     private const long BuildStepBytes = 28 * 1024;
 
+    /// <summary>
+    /// What a frame may have allocated before the deck's turn for it to ready anything: a readying step adds its share,
+    /// and the world's late update and the interface's layout and painting theirs after it, within a flight frame's
+    /// 64 KB. A frame that the session's messages or the display made heavier waits, as a frame with no time to spare does.
+    /// </summary>
+    private const long ReadyingBelowBytes = 12 * 1024;
+
+    /// <summary>How many heavy frames in a row readying waits out at most, so that a steady stream of messages cannot hold it back for good.</summary>
+    private const int MaxHeavyFramesWaited = 8;
+
     /// <summary>How often a build started over for new data may double its frame's share: 32 times covers any page's build.</summary>
     private const int MaxBuildShareDoublings = 5;
 
@@ -57,6 +67,7 @@ public sealed class Deck
     private bool buildStale;
     private (ClanState? Clan, FriendState? Friends, GroupState? Group) socialSeen;
     private int buildRestarts;
+    private int heavyFramesWaited;
     private IDeckPage? toLoad;
     private int loadedImages;
     private IDeckPage? toShape;
@@ -207,7 +218,8 @@ public sealed class Deck
     }
 
     /// <summary>
-    /// Readies, hidden, one page that has never been built, when the frame has time to spare and the deck is closed, one
+    /// Readies, hidden, one page that has never been built, when the frame has time to spare, has allocated little so far
+    /// (<paramref name="allocatedThisFrame"/>, in bytes) and the deck is closed, one
     /// step a frame at most, or a few cheap ones: first the page is built, a few of its own steps a frame where the page
     /// cuts its build so, then its art is loaded, read on a worker, then its texts are shaped a few a frame, then, in a later
     /// frame, it is laid out where it will be shown, then painted out of sight a strip a frame; a quarter second passes
@@ -216,7 +228,7 @@ public sealed class Deck
     /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
     /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="YoungCollectionAhead"/>).
     /// </summary>
-    public void PrepareAhead(double now, bool spare)
+    public void PrepareAhead(double now, bool spare, long allocatedThisFrame)
     {
         LastReadied = (ReadyStep.None, string.Empty);
         // Not while a page is open: the frame that opened it would take the collection too. A frame that collected has
@@ -233,6 +245,14 @@ public sealed class Deck
             preparedAt = now + FirstPrepareSeconds - PrepareSpacingSeconds;
             return;
         }
+
+        if (allocatedThisFrame >= ReadyingBelowBytes && heavyFramesWaited < MaxHeavyFramesWaited)
+        {
+            heavyFramesWaited++;
+            return;
+        }
+
+        heavyFramesWaited = 0;
 
         // Strip by strip in the frames that follow its layout, each a few milliseconds; the next strip in the same frame
         // while they come cheap (the empty ones below a short page).

@@ -36,6 +36,15 @@ public sealed class FrameClock
     /// <summary>Frames begun since start-up; the first frame is frame 1.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>
+    /// What the frame loop's thread had allocated when the frame began, in bytes: work that may wait for a lighter frame
+    /// tells by it what the frame has taken so far.
+    /// </summary>
+    public long AllocatedAtFrameStart { get; private set; }
+
+    /// <summary>What the calling thread allocated since the frame began, in bytes; meaningful on the frame loop's thread.</summary>
+    public long AllocatedThisFrame => GC.GetAllocatedBytesForCurrentThread() - AllocatedAtFrameStart;
+
     /// <summary>How fast game time runs relative to real time; 0 pauses it. Never negative.</summary>
     public float TimeScale
     {
@@ -49,6 +58,7 @@ public sealed class FrameClock
         var step = FrameCount == 0 ? 0 : Math.Clamp(realtimeSinceStartup - realtime, 0, MaximumDeltaSeconds);
         realtime = Math.Max(realtime, realtimeSinceStartup);
         FrameCount++;
+        AllocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
         UnscaledDeltaTime = (float)step;
         unscaledTime += step;
         DeltaTime = (float)(step * timeScale);

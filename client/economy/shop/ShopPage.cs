@@ -209,6 +209,13 @@ public sealed partial class ShopPage : DeckPage
 
     public override void Refresh() => BuildWhole();
 
+    /// <summary>
+    /// Not started over for new data: its opening builds it whole again (<see cref="Show"/> rebuilds), and the first
+    /// player states of a session started its build over in the first seconds of play, each time with a larger share of
+    /// a frame.
+    /// </summary>
+    public override bool BuildsAheadAgainOnData => false;
+
     /// <summary>The header and tabs, then the category's view, a step a row where the view is cut so.</summary>
     protected override IEnumerable<object?> Steps()
     {

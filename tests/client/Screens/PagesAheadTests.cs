@@ -288,7 +288,6 @@ public sealed class PagesAheadTests
     }
 
     [Theory]
-    [InlineData("shop", "-desktop")]
     [InlineData("friends", "-desktop")]
     [InlineData("friends", "-phone")]
     public void A_page_whose_data_changes_while_it_is_built_ahead_is_built_again_from_the_new_state(string id, string device)
@@ -302,32 +301,16 @@ public sealed class PagesAheadTests
                 errors.Add(e.Message);
             }
         };
-        if (id == "friends")
-        {
-            game.Until(() => game.Session.Friends is not null, "the server's friend state");
-            game.Session.Receive(Friendships([.. Enumerable.Range(1, 40).Select(i => $"Pilot {i:00}")]));
-        }
-
+        game.Until(() => game.Session.Friends is not null, "the server's friend state");
+        game.Session.Receive(Friendships([.. Enumerable.Range(1, 40).Select(i => $"Pilot {i:00}")]));
         var page = UntilBuildingAhead(game, id);
-        string[] shown;
-        string gone;
-        if (id == "shop")
-        {
-            game.Frame();
-            Assert.Same(page, game.App.Deck.BuildingAhead);
-            game.Server!.SetUpPlayer(game.Session.Account!.username, p => p.Money = 777);
-            game.Until(() => game.Session.Player?.Money == 777, "the new balance");
-            (shown, gone) = (["777"], "12,345");
-        }
-        else
-        {
-            // Once the rows of forty friends have begun, the friends change: two, with a request each way. On a phone
-            // the requests and the friends are tabs of their own, both built.
-            game.Until(() => Labels(page.Root).Any(l => l.Text == "Pilot 01"), "the first friend's row");
-            Assert.Same(page, game.App.Deck.BuildingAhead);
-            game.Session.Receive(Friendships("Ida Korr", "Maren Vale"));
-            (shown, gone) = (["Ida Korr", "Tovan Reil"], "Pilot 01");
-        }
+
+        // Once the rows of forty friends have begun, the friends change: two, with a request each way. On a phone the
+        // requests and the friends are tabs of their own, both built.
+        game.Until(() => Labels(page.Root).Any(l => l.Text == "Pilot 01"), "the first friend's row");
+        Assert.Same(page, game.App.Deck.BuildingAhead);
+        game.Session.Receive(Friendships("Ida Korr", "Maren Vale"));
+        (string[] shown, string gone) = (["Ida Korr", "Tovan Reil"], "Pilot 01");
 
         game.Until(() => game.App.Deck.BuildingAhead != page, "the " + id + " built ahead");
 
@@ -373,6 +356,38 @@ public sealed class PagesAheadTests
             return deck.BuildingAhead is { } next && next != page;
         }, "the page after the " + id + " built ahead");
 
+        var ahead = Tree(page.Root);
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), ahead);
+    }
+
+    [Fact]
+    public void A_frame_already_heavy_before_the_decks_turn_readies_nothing_and_readying_goes_on_after_a_few_such_frames_in_a_row()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var deck = game.App.Deck;
+        var page = UntilBuildingAhead(game, "shop");
+        var now = game.Host.Time.UnscaledTimeAsDouble;
+        var size = page.Root.Query<Element>().Count;
+
+        // Frames in which the session's messages had allocated 40 KB before the deck's turn, one after another.
+        const long heavy = 40 * 1024;
+        var steps = new List<ReadyStep>();
+        for (var frame = 0; frame < 20 && !steps.Contains(ReadyStep.Build); frame++)
+        {
+            deck.PrepareAhead(now, spare: true, heavy);
+            steps.Add(deck.LastReadied.Step);
+        }
+
+        Assert.All(steps.Take(8), step => Assert.Equal(ReadyStep.None, step));
+        Assert.Contains(ReadyStep.Build, steps);
+        var grown = page.Root.Query<Element>().Count;
+        Assert.True(grown > size, "the build went on in none of the heavy frames");
+
+        // A light frame after it goes on with the build at once.
+        deck.PrepareAhead(now, spare: true, 1024);
+        Assert.Equal((ReadyStep.Build, "shop"), deck.LastReadied);
+        game.Until(() => deck.BuildingAhead != page, "the shop built ahead");
         var ahead = Tree(page.Root);
         page.Refresh();
         Assert.Equal(Tree(page.Root), ahead);
@@ -537,6 +552,7 @@ public sealed class PagesAheadTests
     }
 
     [Theory]
+    [InlineData("shop")]
     [InlineData("map")]
     [InlineData("talents")]
     [InlineData("season")]
@@ -566,6 +582,15 @@ public sealed class PagesAheadTests
         var texts = Labels(page.Root).Select(l => l.Text).ToList();
         Assert.Contains("777", texts);
         Assert.DoesNotContain("12,345", texts);
+
+        // Nothing of the tree readied from two states is left: the page opened is the one built at once now. Not the
+        // map's: its opening asks the server for the sectors' overview, whose answer changes its side panel after it.
+        if (id != "map")
+        {
+            var opened = Tree(page.Root);
+            page.Refresh();
+            Assert.Equal(Tree(page.Root), opened);
+        }
     }
 
     [Fact]
