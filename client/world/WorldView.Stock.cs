@@ -277,9 +277,10 @@ public sealed partial class WorldView
     }
 
     // Its inline style has room for what it sets when taken: set then, a first value made the room in a salvo's frame.
+    // A fight's numbers show a few amounts, each number one after another: they draw them from runs of glyphs they share.
     private static Label NewNumber(string text)
     {
-        var number = new Label(text, "damage-number") { IgnorePointer = true, OwnLayer = true };
+        var number = new Label(text, "damage-number") { IgnorePointer = true, OwnLayer = true, SharesTextRuns = true };
         number.Style.Reserve(NumberInlineValues);
         return number;
     }
