@@ -26,18 +26,18 @@ public sealed partial class WorldView
     internal const int PlatesAhead = 256;
 
     /// <summary>
-    /// How many effect sprites (beams, bursts) are made ahead, some 80 KB: a salvo early in a fight brings some fifty
-    /// hits in one snapshot, and a slow frame takes two snapshots, five sprites a hit, before ended effects have left any
-    /// to use again.
+    /// How many effect sprites (beams, bursts) are made ahead, and as many records, some 250 KB: a salvo early in a fight
+    /// brings some fifty hits in one snapshot, and a slow frame takes two or three snapshots, over 120 hits at five or six
+    /// sprites each, while the last frame's effects still show.
     /// </summary>
-    internal const int EffectSpritesAhead = 512;
+    internal const int EffectSpritesAhead = 1024;
 
     /// <summary>
-    /// How many damage numbers are made ahead, some 600 KB: a number rises for most of a second, and the salvos of a
-    /// fight's first second, 40 to 100 hits a frame, hold up to some 260 numbers at once before the first has ended to
-    /// be used again. Numbers taken are made again in play, a few a frame.
+    /// How many damage numbers are made ahead, some 770 KB: a number rises for most of a second, and the salvos of a
+    /// fight's first second hold up to some 270 numbers at once before the first has ended to be used again. Numbers
+    /// taken are made again in play, a few a frame.
     /// </summary>
-    internal const int NumbersAhead = 256;
+    internal const int NumbersAhead = 320;
 
     /// <summary>
     /// How many craft's hull and shield bars are made ahead: a sector's crowd at sign-in holds some dozens of damaged
@@ -68,6 +68,12 @@ public sealed partial class WorldView
 
     /// <summary>How many damage numbers a frame of play makes while the stock is short: some 10 KB, at 2.4 KB a number.</summary>
     internal const int NumbersRefilledAtOnce = 4;
+
+    /// <summary>
+    /// The most effect sprites and numbers that a frame's hits may take anew, from the stock or built on the spot, and
+    /// the frame still top the stock up: a few hits' worth; a salvo takes hundreds.
+    /// </summary>
+    internal const int TakenInAFrameThatRefills = EffectSpritesRefilledAtOnce;
 
     // Each joins the entities' root, or a plate the label layer, only when it is taken: the scene and the layer keep
     // the order in which the entities were first listed, as when each was built in that frame.
@@ -142,12 +148,12 @@ public sealed partial class WorldView
     /// the first salvos of a fight come a second or less apart, before their numbers have ended, and a salvo beyond the
     /// stock built the rest of its sprites and numbers on the spot, in the frame that already carried the salvo. A few a
     /// frame, some 17 KB at most, stay well within a frame's budget; a full stock makes nothing. A frame whose hits took
-    /// from the stock or built on the spot makes none, the frame that carries a salvo least of all: the next frame
-    /// without new sprites or numbers starts. Ended ones shown again take nothing from the stock.
+    /// more than a few anew, from the stock or built on the spot, makes none, so that the frame that carries a salvo
+    /// carries nothing more: the next frame starts. Ended ones shown again take nothing anew.
     /// </summary>
     private void RefillEffectsAhead()
     {
-        if (effectsNewlyShown == effectsNewlyShownAtTopUp)
+        if (effectsNewlyShown - effectsNewlyShownAtTopUp <= TakenInAFrameThatRefills)
         {
             StockEffectsAhead(EffectSpritesRefilledAtOnce, NumbersRefilledAtOnce);
         }

@@ -142,7 +142,7 @@ public sealed class VisualsAheadTests
     [Theory]
     [InlineData(30)]
     [InlineData(WorldView.NumbersAhead + 20)]
-    public void AFrameWhoseHitsTookFromTheStockMakesNothingAheadAndTheNextFrameRefillsIt(int hits)
+    public void AFrameWhoseSalvoTookFromTheStockMakesNothingAheadAndTheNextFrameRefillsIt(int hits)
     {
         using var rig = Rig(FramesBeforePlay);
         var crowd = Crowd(hits, 0, 0, 0);
@@ -166,6 +166,28 @@ public sealed class VisualsAheadTests
         rig.Frame(1200, 1, crowd);
         Assert.Equal((sprites + WorldView.EffectSpritesRefilledAtOnce, numbers + WorldView.NumbersRefilledAtOnce),
             (rig.World.EffectsReadyAhead.Sprites, rig.World.EffectsReadyAhead.Numbers));
+    }
+
+    [Fact]
+    public void AFrameWithAFewHitsTopsTheStockUpWhileASalvosFrameDoesNot()
+    {
+        using var rig = Rig(FramesBeforePlay);
+        var crowd = Crowd(40, 0, 0, 0);
+        rig.Frame(1200, 1, crowd);
+        void Fire(int hits) => rig.Events.AddRange(crowd.Take(hits).Select((npc, i) => new CombatEvent
+        {
+            Kind = CombatEventKind.Hit, SourceEntityId = npc.EntityId, TargetEntityId = HeadlessWorld.SelfId, Damage = 5 + i,
+        }));
+
+        Fire(40);
+        rig.Frame(1200, 1, crowd);
+        var afterSalvo = rig.World.EffectsReadyAhead.Numbers;
+        Assert.Equal(WorldView.NumbersAhead - 40, afterSalvo);
+
+        // Two hits while the salvo's numbers still rise take two numbers from the stock, and their frame tops it up.
+        Fire(2);
+        rig.Frame(1200, 1, crowd);
+        Assert.Equal(afterSalvo - 2 + WorldView.NumbersRefilledAtOnce, rig.World.EffectsReadyAhead.Numbers);
     }
 
     [Fact]
