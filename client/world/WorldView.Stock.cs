@@ -73,7 +73,7 @@ public sealed partial class WorldView
     /// The most effect sprites and numbers that a frame's hits may take anew, from the stock or built on the spot, and
     /// the frame still top the stock up: a few hits' worth; a salvo takes hundreds.
     /// </summary>
-    internal const int TakenInAFrameThatRefills = EffectSpritesRefilledAtOnce;
+    private const int TakenInAFrameThatRefills = EffectSpritesRefilledAtOnce;
 
     // Each joins the entities' root, or a plate the label layer, only when it is taken: the scene and the layer keep
     // the order in which the entities were first listed, as when each was built in that frame.
