@@ -63,6 +63,36 @@ public sealed class KeptTextTests
         Assert.True(expected.AsSpan().SequenceEqual(after), what + ": the label drew what it had kept, not what it shows now");
     }
 
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_label_that_shares_its_runs_changed_after_it_was_painted_draws_as_a_new_label_of_its_own_does(string what, Action<Label> setUp, Action<Label> change)
+    {
+        // Another sharing label shows the text as it was, and keeps the run it shares; the panel's scale changes too.
+        using var changed = Ui();
+        var label = changed.Add(new Label("82 %", "box") { SharesTextRuns = true });
+        var other = changed.Add(new Label("82 %", "box") { SharesTextRuns = true });
+        other.Style.Top = Length.Units(60);
+        setUp(label);
+        changed.Update();
+        changed.Panel.Render();
+
+        change(label);
+        changed.Panel.SetSize(600, 180);
+        changed.Update();
+        var after = Pixels(changed.Panel.Render());
+
+        using var fresh = new UiFixture(Css, 600, 180, referenceHeight: 120);
+        var made = fresh.Add(new Label("82 %", "box"));
+        var beside = fresh.Add(new Label("82 %", "box"));
+        beside.Style.Top = Length.Units(60);
+        setUp(made);
+        change(made);
+        fresh.Update();
+        var expected = Pixels(fresh.Panel.Render());
+
+        Assert.True(expected.AsSpan().SequenceEqual(after), what + ": a shared run drew what the label no longer shows, or at another scale");
+    }
+
     [Fact]
     public void A_label_taken_off_the_screen_frees_its_runs_and_draws_the_same_when_it_comes_back()
     {
