@@ -150,9 +150,9 @@ public sealed partial class WorldView
     /// In a frame of play, makes a few of the effect sprites, records and damage numbers that a salvo took from the stock:
     /// the first salvos of a fight come a second or less apart, before their numbers have ended, and a salvo beyond the
     /// stock built the rest of its sprites and numbers on the spot, in the frame that already carried the salvo. A few a
-    /// frame, some 17 KB at most, stay well within a frame's budget; a stock that the ended ones waiting fill makes
-    /// nothing. A frame whose hits took more than a few anew, from the stock or built on the spot, makes none, so that the
-    /// frame that carries a salvo carries nothing more: the next frame starts. Ended ones shown again take nothing anew.
+    /// frame, some 17 KB at most, stay well within a frame's budget; a stock that the ended ones waiting fill makes nothing. A frame whose hits took
+    /// more than a few anew, from the stock or built on the spot, makes none, so that the frame that carries a salvo
+    /// carries nothing more: the next frame starts. Ended ones shown again take nothing anew.
     /// </summary>
     private void RefillEffectsAhead()
     {
