@@ -96,9 +96,6 @@ public sealed partial class WorldView
     /// <summary>What waits, made ahead, for the fight's effects: sprites, their records, and damage numbers.</summary>
     internal (int Sprites, int Effects, int Numbers) EffectsReadyAhead => (effectSpritesAhead.Count, spareEffects.Count, numbersAhead.Count);
 
-    /// <summary>Ended effect sprites and damage numbers that wait to be used again, which a salvo takes before the stock.</summary>
-    internal (int Sprites, int Numbers) EffectsEnded => (spareSprites.Count, sparesInLayer.Count + sparesOut.Count);
-
     /// <summary>What waits, made ahead, for the crafts' bars: sets of four sprites.</summary>
     internal int BarsReadyAhead => barSpritesAhead.Count / BarSprites;
 
@@ -150,7 +147,7 @@ public sealed partial class WorldView
     /// In a frame of play, makes a few of the effect sprites, records and damage numbers that a salvo took from the stock:
     /// the first salvos of a fight come a second or less apart, before their numbers have ended, and a salvo beyond the
     /// stock built the rest of its sprites and numbers on the spot, in the frame that already carried the salvo. A few a
-    /// frame, some 17 KB at most, stay well within a frame's budget; a stock that the ended ones waiting fill makes nothing. A frame whose hits took
+    /// frame, some 17 KB at most, stay well within a frame's budget; a full stock makes nothing. A frame whose hits took
     /// more than a few anew, from the stock or built on the spot, makes none, so that the frame that carries a salvo
     /// carries nothing more: the next frame starts. Ended ones shown again take nothing anew.
     /// </summary>
@@ -164,14 +161,9 @@ public sealed partial class WorldView
         effectsNewlyShownAtTopUp = effectsNewlyShown;
     }
 
-    /// <summary>
-    /// Makes up to that many sprites, records and numbers, until the stock together with the ended ones that wait to be
-    /// used again holds what a salvo may take: those are taken first, so that once a fight's first effects and numbers
-    /// end, making more ahead would only add to what lies unused all session.
-    /// </summary>
     private void StockEffectsAhead(int sprites, int numbers)
     {
-        for (var i = 0; i < sprites && effectSpritesAhead.Count + spareSprites.Count < EffectSpritesAhead; i++)
+        for (var i = 0; i < sprites && effectSpritesAhead.Count < EffectSpritesAhead; i++)
         {
             effectSpritesAhead.Enqueue(new SpriteNode());
         }
@@ -182,7 +174,7 @@ public sealed partial class WorldView
             spareEffects.Push(new Effect());
         }
 
-        for (var i = 0; i < numbers && numbersAhead.Count + sparesInLayer.Count + sparesOut.Count < NumbersAhead; i++)
+        for (var i = 0; i < numbers && numbersAhead.Count < NumbersAhead; i++)
         {
             numbersAhead.Enqueue(NewNumber(string.Empty));
         }

@@ -128,9 +128,8 @@ public sealed class VisualsAheadTests
 
         // The frames between the salvos made what the first took; the second builds nothing on the spot.
         Assert.Equal(0, stocked.SecondBuiltOnTheSpot);
-        // What the stock lacks, ended effects that wait to be used again stand in for.
         var (sprites, records, numbers) = stocked.AheadBeforeSecond;
-        Assert.Equal((WorldView.EffectSpritesAhead, WorldView.NumbersAhead), (Math.Min(sprites + stocked.EndedBeforeSecond.Sprites, WorldView.EffectSpritesAhead), numbers));
+        Assert.Equal((WorldView.EffectSpritesAhead, WorldView.NumbersAhead), (sprites, numbers));
         Assert.True(records >= WorldView.EffectSpritesAhead);
 
         // No frame of play makes more than a few, and none makes bars: the crowd's damaged NPCs took some.
@@ -192,49 +191,6 @@ public sealed class VisualsAheadTests
     }
 
     [Fact]
-    public void EndedSpritesAndNumbersStandInTheStockSoThatPlayMakesNoMoreOnceASalvosEffectsHaveEnded()
-    {
-        using var rig = Rig(FramesBeforePlay);
-        var crowd = Crowd(200, 0, 0, 0);
-        rig.Frame(1200, 1, crowd);
-        void Fire(int from) => rig.Events.AddRange(crowd.Select((npc, i) => new CombatEvent
-        {
-            Kind = CombatEventKind.Hit, SourceEntityId = npc.EntityId, TargetEntityId = HeadlessWorld.SelfId, Damage = from + i,
-        }));
-
-        Fire(5);
-        rig.Frame(1200, 1, crowd);
-        var built = rig.World.BuiltOnTheSpot;
-
-        // Two seconds on, every beam, burst and number of the salvo has ended and waits to be used again; the frames
-        // between topped the stock up only while they still showed, and make nothing more.
-        for (var i = 0; i < 60; i++)
-        {
-            rig.Frame(1200, 1, crowd);
-        }
-
-        var (sprites, _, numbers) = rig.World.EffectsReadyAhead;
-        var ended = rig.World.EffectsEnded;
-        Assert.Equal(200, ended.Numbers);
-        Assert.True(sprites + ended.Sprites >= WorldView.EffectSpritesAhead, $"{sprites} sprites ahead, {ended.Sprites} ended");
-        Assert.True(numbers + ended.Numbers >= WorldView.NumbersAhead, $"{numbers} numbers ahead, {ended.Numbers} ended");
-        Assert.True(sprites < WorldView.EffectSpritesAhead && numbers < WorldView.NumbersAhead, $"{sprites} sprites and {numbers} numbers made ahead again");
-        for (var i = 0; i < 30; i++)
-        {
-            rig.Frame(1200, 1, crowd);
-        }
-
-        Assert.Equal((sprites, numbers), (rig.World.EffectsReadyAhead.Sprites, rig.World.EffectsReadyAhead.Numbers));
-
-        // A salvo as large draws from the ended ones and the stock alike, and builds nothing on the spot.
-        Fire(500);
-        rig.Frame(1200, 1, crowd);
-        Assert.Equal(built, rig.World.BuiltOnTheSpot);
-        var shown = Numbers(rig).Select(n => n.Text).ToHashSet();
-        Assert.All(Enumerable.Range(500, 200), d => Assert.Contains(d.ToString(System.Globalization.CultureInfo.InvariantCulture), shown));
-    }
-
-    [Fact]
     public void NumbersTakenFromTheStockJoinTheLabelLayerWithoutAllocating()
     {
         using var rig = Rig(FramesBeforePlay);
@@ -293,7 +249,7 @@ public sealed class VisualsAheadTests
     /// stream's rate. Tells the stock just before the second, what the second built on the spot, and the most that any
     /// frame of play added to the stock.
     /// </summary>
-    private static (List<string> Effects, List<(string Text, string Look)> Numbers, int SecondBuiltOnTheSpot, (int, int, int) AheadBeforeSecond, (int Sprites, int Numbers) EndedBeforeSecond, (int Sprites, int Numbers, int Bars) MostMadeInAFrame, int BarsLeft) Salvos(int framesBeforePlay, int first, int second)
+    private static (List<string> Effects, List<(string Text, string Look)> Numbers, int SecondBuiltOnTheSpot, (int, int, int) AheadBeforeSecond, (int Sprites, int Numbers, int Bars) MostMadeInAFrame, int BarsLeft) Salvos(int framesBeforePlay, int first, int second)
     {
         const int framesBetween = 16;
         using var rig = Rig(framesBeforePlay);
@@ -323,11 +279,10 @@ public sealed class VisualsAheadTests
         }
 
         var ahead = rig.World.EffectsReadyAhead;
-        var ended = rig.World.EffectsEnded;
         var before = rig.World.BuiltOnTheSpot;
         Fire(second, 500);
         rig.Frame(1200, 1, crowd);
-        return (Effects(rig), Numbers(rig), rig.World.BuiltOnTheSpot - before, ahead, ended, most, rig.World.BarsReadyAhead);
+        return (Effects(rig), Numbers(rig), rig.World.BuiltOnTheSpot - before, ahead, most, rig.World.BarsReadyAhead);
     }
 
     private static List<string> Effects(HeadlessWorld rig) => rig.World.EffectsRoot.Children.OfType<SpriteNode>()
