@@ -26,22 +26,25 @@ public sealed partial class WorldView
     private static readonly Color hostileBeam = new(1, 0.3f, 0.35f);
     private static readonly Color friendlyBeam = new(0.45f, 0.8f, 1);
 
-    private readonly List<Effect> effects = [];
-    private readonly List<FloatingText> floating = [];
+    // Lists that a fight's first salvos fill are made with room for them: growing, each copied itself in a salvo's frame.
+    private readonly List<Effect> effects = new(EffectSpritesAhead);
+    private readonly List<FloatingText> floating = new(2 * NumbersAhead);
 
     /// <summary>This frame's ship and structure plates (see SettlePlates) and territory names: a number rises above them.</summary>
-    private readonly List<Engine.UI.Rect> nameBoxes = [];
+    private readonly List<Engine.UI.Rect> nameBoxes = new(PlatesAhead);
 
     /// <summary>The plates and names, then the numbers placed so far in this frame: a number rises above those it meets.</summary>
-    private readonly List<Engine.UI.Rect> numberBoxes = [];
-    private readonly Stack<Effect> spareEffects = [];
-    private readonly Stack<SpriteNode> spareSprites = [];
+    private readonly List<Engine.UI.Rect> numberBoxes = new(PlatesAhead + NumbersAhead);
+
+    // Ended effects wait here beside the stock's records and sprites, each taken in turn: room for both.
+    private readonly Stack<Effect> spareEffects = new(2 * EffectSpritesAhead);
+    private readonly Stack<SpriteNode> spareSprites = new(2 * EffectSpritesAhead);
 
     /// <summary>Ended damage numbers that wait transparent in the label layer, the last ended last; they are used first.</summary>
     private readonly List<Label> sparesInLayer = [];
 
     /// <summary>Ended damage numbers out of the layer, left from a burst of hits.</summary>
-    private readonly Stack<Label> sparesOut = [];
+    private readonly Stack<Label> sparesOut = new(NumbersAhead);
 
     /// <summary>How many ended damage numbers wait in the label layer for their next use.</summary>
     private const int SparesInLayer = 24;

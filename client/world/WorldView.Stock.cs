@@ -31,17 +31,18 @@ public sealed partial class WorldView
     internal const int PlatesAhead = 256;
 
     /// <summary>
-    /// How many effect sprites (beams, bursts) are made ahead: a salvo early in a fight brings some fifty hits in one
-    /// snapshot, five sprites each, before ended effects have left any to use again.
+    /// How many effect sprites (beams, bursts) are made ahead, and as many records, some 250 KB: a salvo early in a fight
+    /// brings some fifty hits in one snapshot, and a slow frame takes two or three snapshots, over 120 hits at five or six
+    /// sprites each, while the last frame's effects still show.
     /// </summary>
-    internal const int EffectSpritesAhead = 256;
+    internal const int EffectSpritesAhead = 1024;
 
     /// <summary>
-    /// How many damage numbers are made ahead, some 280 KB: the first two salvos of a fight, 43 to 65 hits each, come
-    /// half a second apart, and a number rises for most of a second, so the second one's numbers cannot be those the
-    /// first left. Numbers taken are made again in play, a few a frame.
+    /// How many damage numbers are made ahead, some 770 KB: a number rises for most of a second, and the salvos of a
+    /// fight's first second hold up to some 270 numbers at once before the first has ended to be used again. Numbers
+    /// taken are made again in play, a few a frame.
     /// </summary>
-    internal const int NumbersAhead = 128;
+    internal const int NumbersAhead = 320;
 
     /// <summary>
     /// How many craft's hull and shield bars are made ahead: a sector's crowd at sign-in holds some dozens of damaged
@@ -74,6 +75,9 @@ public sealed partial class WorldView
     /// <summary>The inline values a structure's plate sets in its first frame on screen: shown, left, top and opacity.</summary>
     private const int StructurePlateInlineValues = 4;
 
+    /// <summary>The inline values a damage number sets when it is taken: colour, opacity, left and top.</summary>
+    private const int NumberInlineValues = 4;
+
     /// <summary>
     /// How many of each are made in one frame before play, well under a millisecond: a sign-in that needs no typing runs
     /// only four or five frames before play begins, and the whole stock is made in four.
@@ -83,27 +87,37 @@ public sealed partial class WorldView
     /// <summary>How many drops' visuals, and as many halos, are made in one frame before play: the whole stock in four.</summary>
     private const int PlainMadeAheadAtOnce = PlainAhead / 4;
 
+    /// <summary>The frames before play in which the effects' stock is made whole, as the visuals' is.</summary>
+    private const int EffectsMadeAheadInFrames = 4;
+
     /// <summary>How many effect sprites, and as many records, a frame of play makes while the stock is short: some 8 KB.</summary>
     internal const int EffectSpritesRefilledAtOnce = 32;
 
-    /// <summary>How many damage numbers a frame of play makes while the stock is short: some 9 KB, at 2.2 KB a number.</summary>
+    /// <summary>How many damage numbers a frame of play makes while the stock is short: some 10 KB, at 2.4 KB a number.</summary>
     internal const int NumbersRefilledAtOnce = 4;
+
+    /// <summary>
+    /// The most effect sprites and numbers that a frame's hits may take anew, from the stock or built on the spot, and
+    /// the frame still top the stock up: a few hits' worth; a salvo takes hundreds.
+    /// </summary>
+    private const int TakenInAFrameThatRefills = EffectSpritesRefilledAtOnce;
 
     // Each joins the entities' root, or a plate the label layer, only when it is taken: the scene and the layer keep
     // the order in which the entities were first listed, as when each was built in that frame.
     private readonly Queue<Visual> poweredAhead = new();
     private readonly Queue<Visual> plainAhead = new();
     private readonly Queue<Label> platesAhead = new();
-    private readonly Queue<SpriteNode> effectSpritesAhead = new();
-    private readonly Queue<Label> numbersAhead = new();
+    private readonly Queue<SpriteNode> effectSpritesAhead = new(EffectSpritesAhead);
+    private readonly Queue<Label> numbersAhead = new(NumbersAhead);
     private readonly Queue<SpriteNode> barSpritesAhead = new();
     private readonly Queue<SpriteNode> halosAhead = new();
     private readonly Queue<StructurePlateParts> structurePlatesAhead = new();
     private bool playPathsCompiled;
 
-    // Effect sprites and damage numbers built on the spot, all session; and that count at the last top-up in play.
-    private int effectsBuiltOnTheSpot;
-    private int effectsBuiltAtTopUp;
+    // Effect sprites and damage numbers taken from the stock or built on the spot, all session; and that count at the
+    // last top-up in play.
+    private int effectsNewlyShown;
+    private int effectsNewlyShownAtTopUp;
 
     /// <summary>What waits, made ahead: visuals with engine parts, visuals without, and plates.</summary>
     internal (int Powered, int Plain, int Plates) ReadyAhead => (poweredAhead.Count, plainAhead.Count, platesAhead.Count);
@@ -166,7 +180,7 @@ public sealed partial class WorldView
             structurePlatesAhead.Enqueue(NewStructurePlate());
         }
 
-        StockEffectsAhead(MadeAheadAtOnce, MadeAheadAtOnce);
+        StockEffectsAhead(EffectSpritesAhead / EffectsMadeAheadInFrames, NumbersAhead / EffectsMadeAheadInFrames);
 
         // Bars are made only here: the frames of play top up the effects alone.
         for (var i = 0; i < MadeAheadAtOnce * BarSprites && barSpritesAhead.Count < BarsAhead * BarSprites; i++)
@@ -179,17 +193,18 @@ public sealed partial class WorldView
     /// In a frame of play, makes a few of the effect sprites, records and damage numbers that a salvo took from the stock:
     /// the first salvos of a fight come a second or less apart, before their numbers have ended, and a salvo beyond the
     /// stock built the rest of its sprites and numbers on the spot, in the frame that already carried the salvo. A few a
-    /// frame, some 17 KB at most, stay well within a frame's budget; a full stock makes nothing. A frame whose salvo
-    /// outran the stock, and so built the rest on the spot, makes none: the next frame starts.
+    /// frame, some 17 KB at most, stay well within a frame's budget; a full stock makes nothing. A frame whose hits took
+    /// more than a few anew, from the stock or built on the spot, makes none, so that the frame that carries a salvo
+    /// carries nothing more: the next frame starts. Ended ones shown again take nothing anew.
     /// </summary>
     private void RefillEffectsAhead()
     {
-        if (effectsBuiltOnTheSpot == effectsBuiltAtTopUp)
+        if (effectsNewlyShown - effectsNewlyShownAtTopUp <= TakenInAFrameThatRefills)
         {
             StockEffectsAhead(EffectSpritesRefilledAtOnce, NumbersRefilledAtOnce);
         }
 
-        effectsBuiltAtTopUp = effectsBuiltOnTheSpot;
+        effectsNewlyShownAtTopUp = effectsNewlyShown;
     }
 
     private void StockEffectsAhead(int sprites, int numbers)
@@ -350,10 +365,10 @@ public sealed partial class WorldView
     /// <summary>A new sprite of the effects layer, made ahead when one waits; it joins the layer now, as one built now would.</summary>
     private SpriteNode NewEffectSprite(string name, Sprite sprite, int order, Material? material)
     {
+        effectsNewlyShown++;
         if (!effectSpritesAhead.TryDequeue(out var node))
         {
             BuiltOnTheSpot++;
-            effectsBuiltOnTheSpot++;
             node = Shapes.NewSprite(name, fxRoot, sprite, order, false);
             node.Material = material;
             return node;
@@ -370,10 +385,10 @@ public sealed partial class WorldView
     /// <summary>A new damage number showing the text, made ahead when one waits; the caller puts it in the label layer.</summary>
     private Label NewNumberFor(string text)
     {
+        effectsNewlyShown++;
         if (!numbersAhead.TryDequeue(out var label))
         {
             BuiltOnTheSpot++;
-            effectsBuiltOnTheSpot++;
             return NewNumber(text);
         }
 
@@ -381,7 +396,14 @@ public sealed partial class WorldView
         return label;
     }
 
-    private static Label NewNumber(string text) => new(text, "damage-number") { IgnorePointer = true, OwnLayer = true };
+    // Its inline style has room for what it sets when taken: set then, a first value made the room in a salvo's frame.
+    // A fight's numbers show a few amounts, each number one after another: they draw them from runs of glyphs they share.
+    private static Label NewNumber(string text)
+    {
+        var number = new Label(text, "damage-number") { IgnorePointer = true, OwnLayer = true, SharesTextRuns = true };
+        number.Style.Reserve(NumberInlineValues);
+        return number;
+    }
 
     /// <summary>A visual with no entity and no place in the scene yet; one for a powered kind already has its trail and engine glow.</summary>
     private Visual NewVisual(bool powered)

@@ -13,7 +13,13 @@ namespace Halvorn.Client.World;
 /// </summary>
 public sealed partial class WorldView : Component
 {
-    private readonly Dictionary<ulong, Visual> visuals = [];
+    /// <summary>
+    /// How many entities the visuals' map has room for from the start: a fight's drops bring a sector to well over a
+    /// thousand, and the map growing copied itself whole in a frame of play (53 KB at some 900 entities).
+    /// </summary>
+    private const int VisualsRoom = 2048;
+
+    private readonly Dictionary<ulong, Visual> visuals = new(VisualsRoom);
     private readonly List<ulong> stale = [];
     private readonly List<(Node Node, float DegreesPerSecond)> spinners = [];
     private readonly List<(Node Node, float Min, float Max, float Speed, float Phase)> pulsers = [];

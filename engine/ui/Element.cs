@@ -316,7 +316,11 @@ public partial class Element
         }
 
         OnAttached();
-        owner.Send(this, new AttachEvent());
+        // Sent only where a handler waits for it: a page built whole would otherwise make an event for each element.
+        if (HasHandler(typeof(AttachEvent)))
+        {
+            owner.Send(this, new AttachEvent());
+        }
     }
 
     private void DetachFromPanel()
@@ -330,7 +334,11 @@ public partial class Element
         owner.OnDetached(this);
         pseudoStates &= ~(PseudoStates.Hover | PseudoStates.Active | PseudoStates.Focus);
         OnDetached();
-        owner.Send(this, new DetachEvent());
+        if (HasHandler(typeof(DetachEvent)))
+        {
+            owner.Send(this, new DetachEvent());
+        }
+
         panel = null;
     }
 

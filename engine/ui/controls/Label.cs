@@ -71,6 +71,16 @@ public class Label : Element
         }
     }
 
+    /// <summary>
+    /// Draws a short text of one line and one style with glyph runs shared by every label that draws the same: for labels
+    /// of which many show one of a few texts and take another as each is used again, such as numbers rising over a fight.
+    /// </summary>
+    public bool SharesTextRuns
+    {
+        get => layout.SharesRuns;
+        set => layout.SharesRuns = value;
+    }
+
     /// <summary>The text; null becomes "".</summary>
     public virtual string Text
     {

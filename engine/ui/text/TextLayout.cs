@@ -58,6 +58,9 @@ internal sealed class TextLayout
     private bool keptValid;
     private float keptWidth;
 
+    /// <summary>Draws a short plain line with runs shared by every layout that draws the same (see <see cref="SharedRuns"/>).</summary>
+    public bool SharesRuns { get; set; }
+
     /// <summary>The text as shown (markup removed).</summary>
     public string Text => text;
 
@@ -655,7 +658,10 @@ internal sealed class TextLayout
     {
         foreach (var run in kept)
         {
-            run.Blob?.Dispose();
+            if (!run.Shared)
+            {
+                run.Blob?.Dispose();
+            }
         }
 
         kept.Clear();
@@ -701,6 +707,11 @@ internal sealed class TextLayout
         ReleaseRuns();
         keptValid = true;
         keptWidth = boxWidth;
+        if (SharesRuns && KeepSharedRun(boxWidth))
+        {
+            return;
+        }
+
         var font = DrawTools.Font;
         var g = 0;
         foreach (var line in lines)
@@ -745,6 +756,51 @@ internal sealed class TextLayout
                 g++;
             }
         }
+    }
+
+    /// <summary>
+    /// Keeps the one run of a short plain line from those shared, made and shared first if none is: false for a text that
+    /// is not one (markup, several lines or faces, an ellipsis, too long), which keeps runs of its own.
+    /// </summary>
+    private bool KeepSharedRun(float boxWidth)
+    {
+        if (spans.Count > 0 || lines.Count != 1 || runCount != 1 || lines[0].EllipsisAt >= 0 || text.Length > SharedRuns.MaxLength)
+        {
+            return false;
+        }
+
+        var line = lines[0];
+        var key = new SharedRuns.Key(text, style, LineOffset(line, boxWidth), line.Y + line.Baseline);
+        if (SharedRuns.TryGet(key, out var shared))
+        {
+            kept.Add(new KeptRun(shared, null, null, Shared: true));
+            return true;
+        }
+
+        var first = 0;
+        while (first < glyphCount && glyphs[first].Cluster < line.Start)
+        {
+            first++;
+        }
+
+        var end = first;
+        while (end < glyphCount && glyphs[end].Cluster < line.End)
+        {
+            end++;
+        }
+
+        _ = KeepRun(DrawTools.Font, first, end, key.Pen, key.Baseline);
+        if (kept.Count == 0)
+        {
+            return true;
+        }
+
+        if (kept[0].Blob is { } blob && SharedRuns.TryAdd(key, blob))
+        {
+            kept[0] = kept[0] with { Shared = true };
+        }
+
+        return true;
     }
 
     private float KeepRun(SKFont font, int first, int end, float pen, float baseline)
@@ -833,8 +889,62 @@ internal sealed class TextLayout
     internal readonly record struct Line(int Start, int End, int Next, float Width, float FullWidth, float Y, float Height,
         float Baseline, int EllipsisAt);
 
-    /// <summary>A run of glyphs placed from the box's top-left corner, its markup colour if any, and where it is struck through.</summary>
-    private readonly record struct KeptRun(SKTextBlob? Blob, Color? Color, SKRect? Strike);
+    /// <summary>
+    /// A run of glyphs placed from the box's top-left corner, its markup colour if any, and where it is struck through;
+    /// a shared one belongs to <see cref="SharedRuns"/>, which alone lets it go.
+    /// </summary>
+    private readonly record struct KeptRun(SKTextBlob? Blob, Color? Color, SKRect? Strike, bool Shared = false);
+}
+
+/// <summary>
+/// Runs of glyphs for short plain lines, shared by the layouts that ask for them: many labels showing one of a few texts
+/// that change as each is used again, such as numbers rising over a fight, each made a native run and its wrapper for
+/// every text it took. A run is made once for its text, style and place in the box, and kept for the whole run of the
+/// program; once <see cref="Capacity"/> are kept, others are not shared. A run is never changed once made, so that
+/// several threads may draw it.
+/// </summary>
+internal static class SharedRuns
+{
+    /// <summary>The longest text, in UTF-16 units, whose run is shared: numbers and short words.</summary>
+    public const int MaxLength = 8;
+
+    /// <summary>How many runs are shared at most, a few hundred bytes each.</summary>
+    public const int Capacity = 512;
+
+    private static readonly Lock gate = new();
+    private static readonly Dictionary<Key, SKTextBlob> runs = new(Capacity);
+
+    /// <summary>How many runs are shared now.</summary>
+    public static int Count
+    {
+        get
+        {
+            lock (gate)
+            {
+                return runs.Count;
+            }
+        }
+    }
+
+    public static bool TryGet(Key key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out SKTextBlob run)
+    {
+        lock (gate)
+        {
+            return runs.TryGetValue(key, out run);
+        }
+    }
+
+    /// <summary>Shares a run made for the key; false when the table is full or another thread shared one first.</summary>
+    public static bool TryAdd(Key key, SKTextBlob run)
+    {
+        lock (gate)
+        {
+            return runs.Count < Capacity && runs.TryAdd(key, run);
+        }
+    }
+
+    /// <summary>A text in a style, its run starting at the pen and lying on the baseline, both from the box's top-left corner.</summary>
+    internal readonly record struct Key(string Text, TextStyle Style, float Pen, float Baseline);
 }
 
 /// <summary>

@@ -1,4 +1,6 @@
+using Halvorn.Client.App;
 using Halvorn.Client.World;
+using Halvorn.Engine;
 using Halvorn.Engine.Scene;
 using Halvorn.Engine.UI;
 using Halvorn.Engine.UI.Layout;
@@ -228,12 +230,16 @@ public sealed class VisualsAheadTests
         Assert.True(stocked.BarsLeft < WorldView.BarsAhead);
     }
 
-    [Fact]
-    public void AFrameWhoseSalvoOutranTheStockMakesNothingAheadAndTheNextFramesRefillIt()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(WorldView.NumbersAhead + 20)]
+    public void AFrameWhoseSalvoTookFromTheStockMakesNothingAheadAndTheNextFrameRefillsIt(int hits)
     {
         using var rig = Rig(FramesBeforePlay);
-        var crowd = Crowd(WorldView.NumbersAhead + 20, 0, 0, 0);
+        var crowd = Crowd(hits, 0, 0, 0);
         rig.Frame(1200, 1, crowd);
+        var (spritesBefore, _, numbersBefore) = rig.World.EffectsReadyAhead;
+        Assert.Equal((WorldView.EffectSpritesAhead, WorldView.NumbersAhead), (spritesBefore, numbersBefore));
         var built = rig.World.BuiltOnTheSpot;
         rig.Events.AddRange(crowd.Select((npc, i) => new CombatEvent
         {
@@ -241,13 +247,64 @@ public sealed class VisualsAheadTests
         }));
         rig.Frame(1200, 1, crowd);
 
-        // The salvo built its overflow of sprites and numbers on the spot; that frame adds nothing to it.
-        Assert.True(rig.World.BuiltOnTheSpot - built > 20);
+        // The salvo's frame took a number a hit, and at least a sprite, building the overflow on the spot; it adds
+        // nothing to the stock, whether or not the salvo outran it.
         var (sprites, _, numbers) = rig.World.EffectsReadyAhead;
-        Assert.Equal((0, 0), (sprites, numbers));
+        Assert.Equal(Math.Max(0, WorldView.NumbersAhead - hits), numbers);
+        Assert.True(sprites <= Math.Max(0, WorldView.EffectSpritesAhead - hits), $"{sprites} sprites left after {hits} hits");
+        Assert.Equal(hits > WorldView.NumbersAhead, rig.World.BuiltOnTheSpot - built > 20);
 
         rig.Frame(1200, 1, crowd);
-        Assert.Equal((WorldView.EffectSpritesRefilledAtOnce, WorldView.NumbersRefilledAtOnce), (rig.World.EffectsReadyAhead.Sprites, rig.World.EffectsReadyAhead.Numbers));
+        Assert.Equal((sprites + WorldView.EffectSpritesRefilledAtOnce, numbers + WorldView.NumbersRefilledAtOnce),
+            (rig.World.EffectsReadyAhead.Sprites, rig.World.EffectsReadyAhead.Numbers));
+    }
+
+    [Fact]
+    public void AFrameWithAFewHitsTopsTheStockUpWhileASalvosFrameDoesNot()
+    {
+        using var rig = Rig(FramesBeforePlay);
+        var crowd = Crowd(40, 0, 0, 0);
+        rig.Frame(1200, 1, crowd);
+        void Fire(int hits) => rig.Events.AddRange(crowd.Take(hits).Select((npc, i) => new CombatEvent
+        {
+            Kind = CombatEventKind.Hit, SourceEntityId = npc.EntityId, TargetEntityId = HeadlessWorld.SelfId, Damage = 5 + i,
+        }));
+
+        Fire(40);
+        rig.Frame(1200, 1, crowd);
+        var afterSalvo = rig.World.EffectsReadyAhead.Numbers;
+        Assert.Equal(WorldView.NumbersAhead - 40, afterSalvo);
+
+        // Two hits while the salvo's numbers still rise take two numbers from the stock, and their frame tops it up.
+        Fire(2);
+        rig.Frame(1200, 1, crowd);
+        Assert.Equal(afterSalvo - 2 + WorldView.NumbersRefilledAtOnce, rig.World.EffectsReadyAhead.Numbers);
+    }
+
+    [Fact]
+    public void NumbersTakenFromTheStockJoinTheLabelLayerWithoutAllocating()
+    {
+        using var rig = Rig(FramesBeforePlay);
+        rig.Frame(1200, 1);
+
+        // A layer that has held a crowd's plates before keeps the room they took.
+        for (var i = 0; i < 64; i++)
+        {
+            rig.Labels.Add(new Element());
+        }
+
+        rig.Labels.Clear();
+        rig.World.FloatText(1200, 1000, "1", Color.White);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++)
+        {
+            rig.World.FloatText(1200, 1000, "12", Theme.Danger);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(WorldView.NumbersAhead - 41, rig.World.EffectsReadyAhead.Numbers);
+        Assert.Equal(0, allocated);
+        Assert.All(rig.Labels.Children.OfType<Label>(), number => Assert.True(number.IsAttached && number.HasClass("damage-number")));
     }
 
     /// <summary>The first frame of play with the crowd, after that many frames before play; one rig at a time, as the game's continuations are the process's.</summary>

@@ -278,6 +278,14 @@ public sealed class EventTests
         Assert.Equal("changed while away", label.Text);
         Assert.True(card.HasClass("extra"));
         Assert.Equal(200f, card.ResolvedWidth);
+
+        // One that starts listening once it is attached, in either phase, hears its next detach and attach.
+        log.Clear();
+        card.RegisterCallback<DetachEvent>(_ => log.Add("card detach"), TrickleDown.TrickleDown);
+        card.RegisterCallback<AttachEvent>(_ => log.Add("card attach"));
+        card.RemoveFromParent();
+        ui.Add(card);
+        Assert.Equal(["detach", "card detach", "attach", "card attach"], log);
     }
 
     [Fact]

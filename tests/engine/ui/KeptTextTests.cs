@@ -63,6 +63,36 @@ public sealed class KeptTextTests
         Assert.True(expected.AsSpan().SequenceEqual(after), what + ": the label drew what it had kept, not what it shows now");
     }
 
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_label_that_shares_its_runs_changed_after_it_was_painted_draws_as_a_new_label_of_its_own_does(string what, Action<Label> setUp, Action<Label> change)
+    {
+        // Another sharing label shows the text as it was, and keeps the run it shares; the panel's scale changes too.
+        using var changed = Ui();
+        var label = changed.Add(new Label("82 %", "box") { SharesTextRuns = true });
+        var other = changed.Add(new Label("82 %", "box") { SharesTextRuns = true });
+        other.Style.Top = Length.Units(60);
+        setUp(label);
+        changed.Update();
+        changed.Panel.Render();
+
+        change(label);
+        changed.Panel.SetSize(600, 180);
+        changed.Update();
+        var after = Pixels(changed.Panel.Render());
+
+        using var fresh = new UiFixture(Css, 600, 180, referenceHeight: 120);
+        var made = fresh.Add(new Label("82 %", "box"));
+        var beside = fresh.Add(new Label("82 %", "box"));
+        beside.Style.Top = Length.Units(60);
+        setUp(made);
+        change(made);
+        fresh.Update();
+        var expected = Pixels(fresh.Panel.Render());
+
+        Assert.True(expected.AsSpan().SequenceEqual(after), what + ": a shared run drew what the label no longer shows, or at another scale");
+    }
+
     [Fact]
     public void A_label_taken_off_the_screen_frees_its_runs_and_draws_the_same_when_it_comes_back()
     {
@@ -82,6 +112,85 @@ public sealed class KeptTextTests
         ui.Update();
         var again = Pixels(ui.Panel.Render());
         Assert.True(before.AsSpan().SequenceEqual(again));
+    }
+
+    public static TheoryData<string, string[]> SharedLooks => new()
+    {
+        { "one line", ["line"] },
+        { "centred in a wider box", ["line", "centred"] },
+        { "bold, letter-spaced, shadowed", ["line", "bold", "spaced", "glow"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedLooks))]
+    public void Labels_that_share_their_runs_draw_each_text_they_take_as_a_label_of_its_own_does(string what, string[] classes)
+    {
+        // Two labels take each other's texts, as numbers rising over a fight do when each is used again.
+        using var shared = Ui();
+        var (first, second) = Pair(shared, classes, "128", "7", sharing: true);
+        shared.Update();
+        shared.Panel.Render();
+        (first.Text, second.Text) = ("7", "128");
+        shared.Update();
+        var after = Pixels(shared.Panel.Render());
+
+        using var own = Ui();
+        _ = Pair(own, classes, "7", "128", sharing: false);
+        own.Update();
+        var expected = Pixels(own.Panel.Render());
+
+        Assert.True(expected.AsSpan().SequenceEqual(after), what + ": a label drew another's run, or one placed elsewhere in its box");
+    }
+
+    [Fact]
+    public void A_text_that_a_sharing_label_takes_again_is_drawn_without_making_its_run_anew()
+    {
+        using var ui = Ui();
+        var labels = Enumerable.Range(0, 5).Select(i =>
+        {
+            var label = ui.Add(new Label("9", "box", "line") { SharesTextRuns = true, OwnLayer = true });
+            label.Style.Top = Length.Units(4 + (20 * i));
+            return label;
+        }).ToList();
+        string[] some = ["12", "7", "30", "12", "45"];
+        string[] others = ["7", "30", "12", "45", "12"];
+        long Painting(string[]? texts)
+        {
+            for (var i = 0; texts is not null && i < labels.Count; i++)
+            {
+                labels[i].Text = texts[i];
+            }
+
+            ui.Update();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            ui.Panel.Render();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // Each text drawn once, by one label or another; then every label takes a text another drew.
+        _ = Painting(some);
+        _ = Painting(others);
+        var unchanged = Painting(null);
+        Assert.Equal(unchanged, Painting(some));
+        Assert.Equal(unchanged, Painting(others));
+        Assert.All(labels, label => Assert.Equal(1, label.TextLayout.KeptRuns));
+    }
+
+    /// <summary>Two labels of the look, after two plain ones that show the same texts in their own look and place first.</summary>
+    private static (Label First, Label Second) Pair(UiFixture ui, string[] classes, string first, string second, bool sharing)
+    {
+        Label Add(string text, float top, params string[] look)
+        {
+            var label = ui.Add(new Label(text, look) { SharesTextRuns = sharing });
+            label.Style.Top = Length.Units(top);
+            return label;
+        }
+
+        Add("7", 34, "box", "line");
+        Add("128", 86, "box", "line");
+        ui.Update();
+        ui.Panel.Render();
+        return (Add(first, 8, ["box", .. classes]), Add(second, 60, ["box", .. classes]));
     }
 
     /// <summary>A small panel at one device pixel a unit.</summary>
