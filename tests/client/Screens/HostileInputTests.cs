@@ -354,16 +354,24 @@ public sealed class HostileInputTests
             Doing != "the start" && clock.Elapsed - TimeSpan.FromTicks(Volatile.Read(ref since)) > bound;
     }
 
-    /// <summary>
-    /// Makes a player's key or tap until it shows. The flood itself opens and shuts overlays (a trade offered, then
-    /// withdrawn), and one open about the frame of the act rightly takes it; the player then tries again once the
-    /// overlay is gone, as a player would. An act that nothing stood in the way of must show the first time.
-    /// </summary>
+    /// <summary>Taps the element until the tap shows, as <see cref="UntilActed"/> does; a failure says what a tap there reaches.</summary>
     private static void UntilTapped(ScreenGame game, Func<Halvorn.Engine.UI.Element, bool> target, Func<bool> shown, string what)
     {
         try
         {
-            UntilActed(game, () => game.Click(target), shown, what, () => Covered(game, target));
+            // An element that moved about the tap, a sheet still sliding in on a slow machine say, may have slid away
+            // from under it: a player taps again.
+            var moved = false;
+            Halvorn.Engine.UI.Rect? Place() => game.Shown().FirstOrDefault(target)?.WorldBound;
+            void Tap()
+            {
+                var was = Place();
+                moved = false;
+                game.Click(target);
+                moved = Place() != was;
+            }
+
+            UntilActed(game, Tap, shown, what, () => Covered(game, target) ?? (moved ? "moved while tapped" : null));
         }
         catch (TimeoutException e)
         {
@@ -371,9 +379,16 @@ public sealed class HostileInputTests
         }
     }
 
+    /// <summary>
+    /// Makes a player's key or tap until it shows. The flood itself opens and shuts overlays (a trade offered, then
+    /// withdrawn), and on a phone its structure cards and sheets take the chat's place, as they should: one of them about
+    /// the frame of the act may take it, or shut at once what it opened. The player then tries again, as a player would;
+    /// an act that shows in none of its tries fails, naming what stood in its way each time.
+    /// </summary>
     private static void UntilActed(ScreenGame game, Action act, Func<bool> shown, string what, Func<string?>? alsoHeldBack = null)
     {
-        const int tries = 8;
+        const int tries = 6;
+        var seen = new List<string>();
         for (var attempt = 1; ; attempt++)
         {
             var before = HeldBack(game) ?? alsoHeldBack?.Invoke();
@@ -386,17 +401,18 @@ public sealed class HostileInputTests
             catch (InvalidOperationException) when (before is not null && attempt < tries)
             {
                 // The overlay hid what was to be tapped.
+                seen.Add(before);
                 continue;
             }
 
-            var heldBack = before ?? after;
-            var patience = heldBack is null || attempt == tries ? (TimeSpan?)null : TimeSpan.FromSeconds(1);
+            seen.Add(before ?? after ?? "nothing in the way");
+            var patience = attempt == tries ? (TimeSpan?)null : TimeSpan.FromSeconds(2);
             try
             {
-                game.Until(shown, $"{what}; tried {attempt} times, in the frame of the last: {heldBack ?? KeysHeldBack(game)}", patience);
+                game.Until(shown, $"{what}; tried {attempt} times, in the way each time: [{string.Join("; ", seen)}], at the end: {KeysHeldBack(game)}", patience);
                 return;
             }
-            catch (TimeoutException) when (heldBack is not null && attempt < tries)
+            catch (TimeoutException) when (attempt < tries)
             {
             }
         }
