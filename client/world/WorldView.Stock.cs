@@ -246,15 +246,19 @@ public sealed partial class WorldView
     }
 
     /// <summary>A drop's halo, made ahead when one waits; it joins the visual now, after its body, as one built now would.</summary>
-    private SpriteNode NewHalo(Node parent, Color color)
+    private SpriteNode NewHalo(Node parent, Color color) =>
+        DressHalo(TakeOr(halosAhead, static () => new SpriteNode()), parent, color);
+
+    /// <summary>The next one made ahead, else one made now and counted as built on the spot.</summary>
+    private T TakeOr<T>(Queue<T> ahead, Func<T> make)
     {
-        if (!halosAhead.TryDequeue(out var halo))
+        if (ahead.TryDequeue(out var made))
         {
-            BuiltOnTheSpot++;
-            halo = new SpriteNode();
+            return made;
         }
 
-        return DressHalo(halo, parent, color);
+        BuiltOnTheSpot++;
+        return make();
     }
 
     private SpriteNode BarPart(bool ahead, string name, Node parent, int order, Color color) =>
@@ -323,16 +327,7 @@ public sealed partial class WorldView
     }
 
     /// <summary>A structure's plate with its parts, made ahead when one waits; the caller puts it in the label layer.</summary>
-    private StructurePlateParts TakeStructurePlate()
-    {
-        if (structurePlatesAhead.TryDequeue(out var plate))
-        {
-            return plate;
-        }
-
-        BuiltOnTheSpot++;
-        return NewStructurePlate();
-    }
+    private StructurePlateParts TakeStructurePlate() => TakeOr(structurePlatesAhead, NewStructurePlate);
 
     /// <summary>
     /// A structure's plate: a head with the crest's slot and the name, then the owner's line and the status. It follows
@@ -437,16 +432,7 @@ public sealed partial class WorldView
         return visual;
     }
 
-    private Label TakePlate()
-    {
-        if (platesAhead.TryDequeue(out var plate))
-        {
-            return plate;
-        }
-
-        BuiltOnTheSpot++;
-        return NewPlate();
-    }
+    private Label TakePlate() => TakeOr(platesAhead, NewPlate);
 
     // Plates move with their ship every frame: each keeps a picture of its own that is only moved.
     private static Label NewPlate()
