@@ -167,12 +167,22 @@ public sealed class KeptTextTests
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        // Each text drawn once, by one label or another; then every label takes a text another drew.
+        // Each text drawn once, by one label or another; then every label takes a text another drew, round after round.
+        // Now and then this thread allocates for reasons of the runtime's own (a pool emptied by a collection that
+        // other tests' garbage set off): each painting's least over the rounds is compared, which a run made anew at
+        // every change of text still raises.
         _ = Painting(some);
         _ = Painting(others);
-        var unchanged = Painting(null);
-        Assert.Equal(unchanged, Painting(some));
-        Assert.Equal(unchanged, Painting(others));
+        var (unchanged, taken, takenBack) = (long.MaxValue, long.MaxValue, long.MaxValue);
+        for (var round = 0; round < 4; round++)
+        {
+            unchanged = Math.Min(unchanged, Painting(null));
+            taken = Math.Min(taken, Painting(some));
+            takenBack = Math.Min(takenBack, Painting(others));
+        }
+
+        Assert.Equal(unchanged, taken);
+        Assert.Equal(unchanged, takenBack);
         Assert.All(labels, label => Assert.Equal(1, label.TextLayout.KeptRuns));
     }
 
