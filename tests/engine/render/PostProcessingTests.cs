@@ -251,20 +251,7 @@ public sealed class PostProcessingTests(GlContext context)
         const int screen = 64;
         var world = (int)(screen * scale);
         using var current = context.Use();
-        using var texture = new Texture2D(world, world, mipmaps: false) { Filter = TextureFilter.Point };
-        for (var y = 0; y < world; y++)
-        {
-            for (var x = 0; x < world; x++)
-            {
-                var noise = (uint)((x * 73856093) ^ (y * 19349663)) * 2654435761u >> 24;
-                var edge = ((x * 3) + (y * 5)) * 32 > 100 * world ? 200 : 0;
-                var stripe = ((x + (y / 3)) % 7) < 2 ? 90 : 0;
-                var (green, blue) = (x * 256 / world, y * 192 / world);
-                texture.SetPixel(x, y, new Color32((byte)Math.Min(255, edge + (noise / 8)), (byte)Math.Min(255, green + stripe), (byte)Math.Min(255, blue + (noise / 4)), 255));
-            }
-        }
-
-        texture.Apply();
+        using var texture = ReferenceSource(world);
         Color32[] image, upscaled;
         using (var renderer = SceneDrawingTests.NewRenderer(context, screen))
         {
@@ -302,12 +289,72 @@ public sealed class PostProcessingTests(GlContext context)
         Assert.True(worst <= 1, $"the pixel at {at} is {worst} levels off the kernel");
     }
 
+    // After the fast anti-aliasing, the upscale takes its image already sharpened, with each texel's luma in alpha,
+    // and does no sharpening of its own: every pixel must be the kernel over the twelve texels of the image that the
+    // anti-aliasing left, the rows and columns past its edges clamped, at every fraction of a texel.
+    [Theory]
+    [InlineData(0.75f)]
+    [InlineData(0.5f)]
+    [InlineData(0.3f)]
+    public void After_the_fast_anti_aliasing_the_upscale_weighs_the_twelve_texels_of_the_image_it_was_given(float scale)
+    {
+        const int screen = 64;
+        var world = (int)(screen * scale);
+        using var current = context.Use();
+        using var texture = ReferenceSource(world);
+        Color32[] image, upscaled;
+        string? failed = null;
+        using (var renderer = SceneDrawingTests.NewRenderer(context, screen))
+        {
+            renderer.Device.ShaderFailed += (shader, message) => failed ??= $"{shader.Name}: {message}";
+            renderer.Settings.Hdr = false;
+            SceneDrawingTests.Quad(renderer.Scene.Root, texture, Color.White, order: 0, x: 0, size: screen);
+            renderer.Settings.RenderScale = scale;
+            renderer.Settings.PostProcessing = true;
+            renderer.Settings.AntiAliasing = AntiAliasing.Fxaa;
+            renderer.Settings.Bloom.Active = false;
+            renderer.Settings.Upscaler = Upscaler.EdgeAdaptive;
+            upscaled = SceneDrawingTests.Render(renderer, screen, screen);
+            Assert.Equal((world, world), renderer.WorldSize);
+            // The anti-aliasing's image, as the glass reads it too; rows bottom up, as the shader counts them.
+            var antiAliased = Assert.IsType<RenderTarget>(renderer.LastGlassSource);
+            Assert.Equal((world, world), (antiAliased.Width, antiAliased.Height));
+            renderer.Device.BindTarget(antiAliased, 0, 0);
+            image = renderer.Device.ReadPixels(0, 0, world, world);
+        }
+
+        Assert.True(failed is null, failed);
+        Pixels.Save($"upscale-after-fxaa-source-{world}", image, world, world);
+        Pixels.Save($"upscale-after-fxaa-{world}", upscaled, screen, screen);
+        var worst = 0;
+        var at = (0, 0);
+        for (var y = 0; y < screen; y++)
+        {
+            for (var x = 0; x < screen; x++)
+            {
+                // The screen is read top down, the anti-aliasing's image bottom up.
+                var sy = ((screen - 1 - y) + 0.5) * world / screen - 0.5;
+                var expected = EdgeAdaptive(image, world, (x + 0.5) * world / screen - 0.5, sy, presharpened: true);
+                var actual = upscaled[(y * screen) + x];
+                var off = Math.Max(Math.Abs(expected.X - actual.R), Math.Max(Math.Abs(expected.Y - actual.G), Math.Abs(expected.Z - actual.B)));
+                if (off > worst)
+                {
+                    (worst, at) = ((int)Math.Ceiling(off), (x, y));
+                }
+            }
+        }
+
+        Assert.True(worst <= 1, $"the pixel at {at} is {worst} levels off the kernel");
+    }
+
     /// <summary>
     /// The edge-adaptive upscale at one point of the source (in texels, rows counted as the image's): the four nearest
     /// texels sharpened by their neighbours, the direction of their luma's slope, and a two-lobe kernel stretched along
     /// the edge over the four nearest texels and the eight that border them, held within the four sharpened ones.
     /// </summary>
-    private static System.Numerics.Vector3 EdgeAdaptive(Color32[] image, int size, double sx, double sy)
+    /// With <paramref name="presharpened"/> the image is one that the anti-aliasing already sharpened, with each texel's
+    /// luma in alpha: the four nearest are taken as they stand.
+    private static System.Numerics.Vector3 EdgeAdaptive(Color32[] image, int size, double sx, double sy, bool presharpened = false)
     {
         const double sharpness = 0.85;
         int bx = (int)Math.Floor(sx), by = (int)Math.Floor(sy);
@@ -315,11 +362,16 @@ public sealed class PostProcessingTests(GlContext context)
         double[] Texel(int dx, int dy)
         {
             var p = image[(Math.Clamp(by + dy, 0, size - 1) * size) + Math.Clamp(bx + dx, 0, size - 1)];
-            return [p.R / 255.0, p.G / 255.0, p.B / 255.0];
+            return [p.R / 255.0, p.G / 255.0, p.B / 255.0, p.A / 255.0];
         }
 
         double[] Sharpened(int dx, int dy)
         {
+            if (presharpened)
+            {
+                return Texel(dx, dy);
+            }
+
             double[] c = Texel(dx, dy), n = Texel(dx, dy - 1), s = Texel(dx, dy + 1), w = Texel(dx - 1, dy), e = Texel(dx + 1, dy);
             var lobe = double.MinValue;
             for (var i = 0; i < 3; i++)
@@ -333,7 +385,7 @@ public sealed class PostProcessingTests(GlContext context)
             return [.. Enumerable.Range(0, 3).Select(i => Math.Clamp(((lobe * (n[i] + s[i] + w[i] + e[i])) + c[i]) / ((4 * lobe) + 1), 0, 1))];
         }
 
-        static double Luma(double[] c) => (0.299 * c[0]) + (0.587 * c[1]) + (0.114 * c[2]);
+        double Luma(double[] c) => presharpened ? c[3] : (0.299 * c[0]) + (0.587 * c[1]) + (0.114 * c[2]);
         // Rows are counted top down here and bottom up in the shader: the kernel mirrored is the same kernel, and the
         // four nearest texels and the eight that border them are the same texels either way.
         double[] c00 = Sharpened(0, 0), c10 = Sharpened(1, 0), c01 = Sharpened(0, 1), c11 = Sharpened(1, 1);
@@ -360,6 +412,26 @@ public sealed class PostProcessingTests(GlContext context)
         var high = new System.Numerics.Vector3(
             (float)new[] { c00[0], c10[0], c01[0], c11[0] }.Max(), (float)new[] { c00[1], c10[1], c01[1], c11[1] }.Max(), (float)new[] { c00[2], c10[2], c01[2], c11[2] }.Max());
         return System.Numerics.Vector3.Clamp(result, low, high) * 255;
+    }
+
+    /// <summary>A square image of soft ramps, hard edges at two slants and noise, sized to <paramref name="world"/>.</summary>
+    private static Texture2D ReferenceSource(int world)
+    {
+        var texture = new Texture2D(world, world, mipmaps: false) { Filter = TextureFilter.Point };
+        for (var y = 0; y < world; y++)
+        {
+            for (var x = 0; x < world; x++)
+            {
+                var noise = (uint)((x * 73856093) ^ (y * 19349663)) * 2654435761u >> 24;
+                var edge = ((x * 3) + (y * 5)) * 32 > 100 * world ? 200 : 0;
+                var stripe = ((x + (y / 3)) % 7) < 2 ? 90 : 0;
+                var (green, blue) = (x * 256 / world, y * 192 / world);
+                texture.SetPixel(x, y, new Color32((byte)Math.Min(255, edge + (noise / 8)), (byte)Math.Min(255, green + stripe), (byte)Math.Min(255, blue + (noise / 4)), 255));
+            }
+        }
+
+        texture.Apply();
+        return texture;
     }
 
     private static void RenderAtStart(FrameRenderer renderer)
