@@ -171,7 +171,14 @@ internal sealed class PostProcessing : IDisposable
             current = target!;
         }
 
-        if (edgeAdaptiveUpscale)
+        if (presharpened)
+        {
+            // The upscale samples the anti-aliased image nearest (see its shader); the glass filters it after.
+            current.Filter = TextureFilter.Point;
+            Pass(edgeAdaptive, current, null, screenWidth, screenHeight);
+            current.Filter = TextureFilter.Bilinear;
+        }
+        else if (edgeAdaptiveUpscale)
         {
             Pass(edgeAdaptive, current, null, screenWidth, screenHeight);
         }

@@ -309,8 +309,11 @@ internal static class PostShaders
         ivec4 xs;
         ivec4 ys;
         #ifdef SHARPENED_SOURCE
-        // The anti-aliasing's 8-bit image holds nothing outside 0..1: twelve clamps a pixel saved.
-        vec4 at(int x, int y) { return texelFetch(_MainTex, ivec2(xs[x], ys[y]), 0); }
+        // The anti-aliasing's 8-bit image holds nothing outside 0..1: twelve clamps a pixel saved. It is sampled
+        // nearest here, at texel centres, which gives each texel as a fetch would for less on a software rasteriser;
+        // its clamping to the edge clamps the rows and columns.
+        vec2 origin;
+        vec4 at(int x, int y) { return texture(_MainTex, origin + vec2(x, y) * _MainTex_TexelSize.xy); }
         #else
         vec4 at(int x, int y) { return clamp(texelFetch(_MainTex, ivec2(xs[x], ys[y]), 0), 0.0, 1.0); }
         #endif
@@ -330,8 +333,13 @@ internal static class PostShaders
             ivec2 base = ivec2(floor(source));
             vec2 fraction = source - vec2(base);
             ivec2 last = size - 1;
+        #ifdef SHARPENED_SOURCE
+            // The centre of the texel left of and below the base texel, at(0, 0).
+            origin = (vec2(base) - 0.5) * _MainTex_TexelSize.xy;
+        #else
             xs = clamp(base.xxxx + ivec4(-1, 0, 1, 2), ivec4(0), last.xxxx);
             ys = clamp(base.yyyy + ivec4(-1, 0, 1, 2), ivec4(0), last.yyyy);
+        #endif
             // Indexed as at(column, row) with 1 the base texel: the four nearest and the eight that border them;
             // the far corners of the four by four block would add little weight for a third more reads.
             vec4 t00 = at(1, 1), t10 = at(2, 1), t01 = at(1, 2), t11 = at(2, 2);
