@@ -49,6 +49,10 @@ internal sealed class PostProcessing : IDisposable
     private static readonly ShaderProperty rectProperty = ShaderProperty.Of("_Rect");
     private static readonly ShaderProperty shapeProperty = ShaderProperty.Of("_Shape");
     private static readonly ShaderProperty sharpnessProperty = ShaderProperty.Of("_Sharpness");
+    private static readonly ShaderProperty texelsProperty = ShaderProperty.Of("_Texels");
+
+    // The texture unit of a pass's first texture of its own, after its source's.
+    private const uint FirstOwnUnit = 1;
 
     private readonly GraphicsDevice device;
     private readonly List<Slot> slots = [];
@@ -76,6 +80,10 @@ internal sealed class PostProcessing : IDisposable
     private readonly Material interfaceMaterial;
     private readonly Material spriteMaterial;
     private AreaTexture? area;
+
+    // A sampler that reads the texel under the point, for passes that read one image both filtered and texel by
+    // texel: the second binding of the image then samples nearest, which costs less than a texel fetch here.
+    private uint nearest;
 
     public PostProcessing(GraphicsDevice device)
     {
@@ -156,7 +164,9 @@ internal sealed class PostProcessing : IDisposable
             var target = upscale ? antiAliased.Get(device, world.Width, world.Height, RenderTargetFormat.Rgba8) : null;
             if (antiAliasing == AntiAliasing.Fxaa)
             {
-                Pass(fxaa, current, target, screenWidth, screenHeight);
+                fxaa.SetTexture(texelsProperty, current);
+                Pass(fxaa, current, target, screenWidth, screenHeight, nearestUnit: FirstOwnUnit);
+                fxaa.SetTexture(texelsProperty, null);
             }
             else
             {
@@ -339,6 +349,11 @@ internal sealed class PostProcessing : IDisposable
         ReleaseAll();
         area?.Dispose();
         area = null;
+        if (nearest != 0)
+        {
+            device.Gl.DeleteSampler(nearest);
+            nearest = 0;
+        }
     }
 
     private Texture Bloom(RenderTarget world, BloomSettings settings)
@@ -409,7 +424,7 @@ internal sealed class PostProcessing : IDisposable
         Pass(smaaBlend, source, target, screenWidth, screenHeight);
     }
 
-    private void Pass(Material material, Texture source, RenderTarget? target, int screenWidth, int screenHeight, BlendMode blend = BlendMode.Opaque)
+    private void Pass(Material material, Texture source, RenderTarget? target, int screenWidth, int screenHeight, BlendMode blend = BlendMode.Opaque, uint? nearestUnit = null)
     {
         var passes = device.Passes;
         passes.Begin();
@@ -421,11 +436,37 @@ internal sealed class PostProcessing : IDisposable
         }
 
         material.Apply(device, program, source);
+        var gl = device.Gl;
+        if (nearestUnit is { } unit)
+        {
+            gl.BindSampler(unit, Nearest());
+        }
+
         device.DrawFullScreenTriangle();
+        if (nearestUnit is { } used)
+        {
+            gl.BindSampler(used, 0);
+        }
+
         if (passes.Enabled)
         {
             passes.End($"{material.Shader.Name} into {target?.Name ?? "screen"}");
         }
+    }
+
+    private uint Nearest()
+    {
+        if (nearest == 0)
+        {
+            var gl = device.Gl;
+            nearest = gl.GenSampler();
+            gl.SamplerParameter(nearest, SamplerParameterI.MinFilter, (int)GLEnum.Nearest);
+            gl.SamplerParameter(nearest, SamplerParameterI.MagFilter, (int)GLEnum.Nearest);
+            gl.SamplerParameter(nearest, SamplerParameterI.WrapS, (int)GLEnum.ClampToEdge);
+            gl.SamplerParameter(nearest, SamplerParameterI.WrapT, (int)GLEnum.ClampToEdge);
+        }
+
+        return nearest;
     }
 
     private Material Make(string name, string source) => new(new Shader(device, name, source, BlendMode.Opaque));

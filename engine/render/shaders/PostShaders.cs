@@ -112,6 +112,9 @@ internal static class PostShaders
         const float SpanMax = 8.0;
         const float ReduceMultiply = 1.0 / 8.0;
         const float ReduceMin = 1.0 / 128.0;
+        // The same image as _MainTex, sampled nearest: the block's texels at their centres, as a fetch would give
+        // them for less on a software rasteriser, its clamping to the edge clamping the block's rows and columns.
+        uniform sampler2D _Texels;
         vec3 at(vec2 uv) { return texture(_MainTex, uv).rgb; }
         void main()
         {
@@ -119,20 +122,18 @@ internal static class PostShaders
             // The three by three block around the pixel, read texel by texel: each diagonal half-texel tap is the
             // mean of four of them, so their lumas follow without filtered reads, and the sharpening's four
             // neighbours come with them.
-            ivec2 p = ivec2(gl_FragCoord.xy);
-            ivec2 last = textureSize(_MainTex, 0) - 1;
-            ivec2 lo = max(p - 1, ivec2(0));
-            ivec2 hi = min(p + 1, last);
-            vec3 n = texelFetch(_MainTex, ivec2(p.x, hi.y), 0).rgb;
-            vec3 w = texelFetch(_MainTex, ivec2(lo.x, p.y), 0).rgb;
-            vec3 e = texelFetch(_MainTex, ivec2(hi.x, p.y), 0).rgb;
-            vec3 s = texelFetch(_MainTex, ivec2(p.x, lo.y), 0).rgb;
-            float lM = luma(texelFetch(_MainTex, p, 0).rgb);
+            vec2 lo = vUv - texel;
+            vec2 hi = vUv + texel;
+            vec3 n = texture(_Texels, vec2(vUv.x, hi.y)).rgb;
+            vec3 w = texture(_Texels, vec2(lo.x, vUv.y)).rgb;
+            vec3 e = texture(_Texels, vec2(hi.x, vUv.y)).rgb;
+            vec3 s = texture(_Texels, vec2(vUv.x, lo.y)).rgb;
+            float lM = luma(texture(_Texels, vUv).rgb);
             float lN = luma(n), lW = luma(w), lE = luma(e), lS = luma(s);
-            float cNW = luma(texelFetch(_MainTex, ivec2(lo.x, hi.y), 0).rgb);
-            float cNE = luma(texelFetch(_MainTex, hi, 0).rgb);
-            float cSW = luma(texelFetch(_MainTex, lo, 0).rgb);
-            float cSE = luma(texelFetch(_MainTex, ivec2(hi.x, lo.y), 0).rgb);
+            float cNW = luma(texture(_Texels, vec2(lo.x, hi.y)).rgb);
+            float cNE = luma(texture(_Texels, hi).rgb);
+            float cSW = luma(texture(_Texels, lo).rgb);
+            float cSE = luma(texture(_Texels, vec2(hi.x, lo.y)).rgb);
             float lNW = 0.25 * (lM + lN + lW + cNW);
             float lNE = 0.25 * (lM + lN + lE + cNE);
             float lSW = 0.25 * (lM + lS + lW + cSW);
