@@ -36,9 +36,6 @@ internal sealed class PostProcessing : IDisposable
     // so a plain pass would pay for the high-quality taps too.
     private const string HighQualityKeyword = "HIGH_QUALITY";
 
-    // The interface layer painted at the screen's own size.
-    private const string PixelForPixelKeyword = "PIXEL_FOR_PIXEL";
-
     private static readonly ShaderProperty thresholdProperty = ShaderProperty.Of("_Threshold");
     private static readonly ShaderProperty scatterProperty = ShaderProperty.Of("_Scatter");
     private static readonly ShaderProperty bloomProperty = ShaderProperty.Of("_Bloom");
@@ -51,7 +48,8 @@ internal sealed class PostProcessing : IDisposable
     private static readonly ShaderProperty sharpnessProperty = ShaderProperty.Of("_Sharpness");
     private static readonly ShaderProperty texelsProperty = ShaderProperty.Of("_Texels");
 
-    // The texture unit of a pass's first texture of its own, after its source's.
+    // The texture units of a pass's source and of its first texture of its own.
+    private const uint SourceUnit = 0;
     private const uint FirstOwnUnit = 1;
 
     private readonly GraphicsDevice device;
@@ -81,8 +79,9 @@ internal sealed class PostProcessing : IDisposable
     private readonly Material spriteMaterial;
     private AreaTexture? area;
 
-    // A sampler that reads the texel under the point, for passes that read one image both filtered and texel by
-    // texel: the second binding of the image then samples nearest, which costs less than a texel fetch here.
+    // A sampler that reads the texel under the point, bound in place of a texture's own filtering for a pass that
+    // reads that texture texel by texel: sampling nearest at texel centres gives the texels that a fetch would, for
+    // less on a software rasteriser. A pass that also filters the image reads it through a second binding.
     private uint nearest;
 
     public PostProcessing(GraphicsDevice device)
@@ -150,7 +149,7 @@ internal sealed class PostProcessing : IDisposable
             var target = last ? null : composite.Get(device, world.Width, world.Height, RenderTargetFormat.Rgba8);
             compositeMaterial.SetTexture(bloomProperty, glow);
             compositeMaterial.SetVector(bloomParamsProperty, new(bloomSettings.Intensity * Normaliser(bloomSettings), 0, 0, 0));
-            Pass(compositeMaterial, world, target, screenWidth, screenHeight);
+            Pass(compositeMaterial, world, target, screenWidth, screenHeight, nearestUnit: SourceUnit);
             if (last)
             {
                 return world;
@@ -181,16 +180,10 @@ internal sealed class PostProcessing : IDisposable
             current = target!;
         }
 
-        if (presharpened)
+        if (edgeAdaptiveUpscale)
         {
-            // The upscale samples the anti-aliased image nearest (see its shader); the glass filters it after.
-            current.Filter = TextureFilter.Point;
-            Pass(edgeAdaptive, current, null, screenWidth, screenHeight);
-            current.Filter = TextureFilter.Bilinear;
-        }
-        else if (edgeAdaptiveUpscale)
-        {
-            Pass(edgeAdaptive, current, null, screenWidth, screenHeight);
+            // After the anti-aliasing the upscale samples its image nearest (see its shader).
+            Pass(edgeAdaptive, current, null, screenWidth, screenHeight, nearestUnit: presharpened ? SourceUnit : null);
         }
         else
         {
@@ -279,7 +272,8 @@ internal sealed class PostProcessing : IDisposable
         var gl = device.Gl;
         var scaleX = (float)screenWidth / layer.Width;
         var scaleY = (float)screenHeight / layer.Height;
-        interfaceMaterial.SetKeyword(PixelForPixelKeyword, layer.Width == screenWidth && layer.Height == screenHeight);
+        // A layer of the screen's own size is read texel by texel, so it is sampled nearest.
+        uint? nearestUnit = layer.Width == screenWidth && layer.Height == screenHeight ? SourceUnit : null;
         gl.Enable(EnableCap.ScissorTest);
         for (var i = 0; i < rects.Count; i++)
         {
@@ -289,7 +283,7 @@ internal sealed class PostProcessing : IDisposable
             var y0 = (int)MathF.Floor(rect.Y * scaleY);
             var y1 = (int)MathF.Ceiling((rect.Y + rect.Height) * scaleY);
             gl.Scissor(x0, screenHeight - y1, (uint)(x1 - x0), (uint)(y1 - y0));
-            Pass(interfaceMaterial, layer, null, screenWidth, screenHeight);
+            Pass(interfaceMaterial, layer, null, screenWidth, screenHeight, nearestUnit: nearestUnit);
         }
 
         gl.Disable(EnableCap.ScissorTest);
@@ -321,7 +315,7 @@ internal sealed class PostProcessing : IDisposable
             gl.Scissor(x0, screenHeight - y1, (uint)(x1 - x0), (uint)(y1 - y0));
             spriteMaterial.SetVector(rectProperty, new(sprite.X, sprite.Y, texture.Width, texture.Height));
             spriteMaterial.SetVector(shapeProperty, new(Math.Clamp(sprite.Opacity, 0f, 1f), 0, screenHeight, 0));
-            Pass(spriteMaterial, texture, null, screenWidth, screenHeight);
+            Pass(spriteMaterial, texture, null, screenWidth, screenHeight, nearestUnit: SourceUnit);
         }
 
         gl.Disable(EnableCap.ScissorTest);

@@ -84,15 +84,15 @@ internal static class PostShaders
 
     /// <summary>
     /// World plus bloom, clamped into the displayable range. It is drawn at the world's own size, so the world is
-    /// read texel by texel: a filtered read at a texel's centre gives that texel, at several times the cost on a
-    /// software rasteriser.
+    /// read texel by texel, sampled nearest at each texel's centre: a filtered read there gives that texel too, at
+    /// several times the cost on a software rasteriser, and a texel fetch at somewhat more.
     /// </summary>
     public const string Composite = """
         uniform sampler2D _Bloom;
         uniform vec4 _BloomParams; // x intensity
         void main()
         {
-            vec3 world = texelFetch(_MainTex, ivec2(gl_FragCoord.xy), 0).rgb;
+            vec3 world = texture(_MainTex, vUv).rgb;
             vec3 bloom = texture(_Bloom, vUv).rgb * _BloomParams.x;
             fragColor = vec4(clamp(world + bloom, 0.0, 1.0), 1.0);
         }
@@ -420,24 +420,21 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// The interface layer, painted with its first row at the top and premultiplied. With PIXEL_FOR_PIXEL the
-    /// layer has the screen's size, and each pixel reads its own texel, which a filtered read would give at several
-    /// times the cost.
+    /// The interface layer, painted with its first row at the top and premultiplied. A layer of the screen's own
+    /// size is sampled nearest (see <see cref="PostProcessing"/>), each pixel reading its own texel: a filtered read
+    /// would give the same at several times the cost, and a texel fetch at somewhat more.
     /// </summary>
     public const string Interface = """
         void main()
         {
-        #ifdef PIXEL_FOR_PIXEL
-            fragColor = texelFetch(_MainTex, ivec2(gl_FragCoord.x, float(textureSize(_MainTex, 0).y) - gl_FragCoord.y), 0);
-        #else
             fragColor = texture(_MainTex, vec2(vUv.x, 1.0 - vUv.y));
-        #endif
         }
         """;
 
     /// <summary>
     /// One interface sprite, premultiplied, placed by its rectangle and faded by its opacity. A sprite lies on whole
-    /// pixels at its own size, and the scissor keeps every pixel inside it, so each reads its own texel.
+    /// pixels at its own size, and the scissor keeps every pixel inside it, so each reads its own texel, sampled
+    /// nearest at its centre.
     /// </summary>
     public const string InterfaceSprite = """
         uniform vec4 _Rect;   // x, y (top-left, pixels), width, height
@@ -445,7 +442,7 @@ internal static class PostShaders
         void main()
         {
             vec2 pixel = vec2(gl_FragCoord.x, _Shape.z - gl_FragCoord.y);
-            fragColor = texelFetch(_MainTex, ivec2(pixel - _Rect.xy), 0) * _Shape.x;
+            fragColor = texture(_MainTex, (pixel - _Rect.xy) * _MainTex_TexelSize.xy) * _Shape.x;
         }
         """;
 }

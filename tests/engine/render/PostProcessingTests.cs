@@ -319,8 +319,6 @@ public sealed class PostProcessingTests(GlContext context)
             // The anti-aliasing's image, as the glass reads it too; rows bottom up, as the shader counts them.
             var antiAliased = Assert.IsType<RenderTarget>(renderer.LastGlassSource);
             Assert.Equal((world, world), (antiAliased.Width, antiAliased.Height));
-            // The upscale samples it nearest; the glass, which starts from the same image, must find it filtered.
-            Assert.Equal(TextureFilter.Bilinear, antiAliased.Filter);
             renderer.Device.BindTarget(antiAliased, 0, 0);
             image = renderer.Device.ReadPixels(0, 0, world, world);
         }
