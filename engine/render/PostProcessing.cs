@@ -315,7 +315,7 @@ internal sealed class PostProcessing : IDisposable
             gl.Scissor(x0, screenHeight - y1, (uint)(x1 - x0), (uint)(y1 - y0));
             spriteMaterial.SetVector(rectProperty, new(sprite.X, sprite.Y, texture.Width, texture.Height));
             spriteMaterial.SetVector(shapeProperty, new(Math.Clamp(sprite.Opacity, 0f, 1f), 0, screenHeight, 0));
-            Pass(spriteMaterial, texture, null, screenWidth, screenHeight, nearestUnit: SourceUnit);
+            Pass(spriteMaterial, texture, null, screenWidth, screenHeight);
         }
 
         gl.Disable(EnableCap.ScissorTest);

@@ -433,8 +433,8 @@ internal static class PostShaders
 
     /// <summary>
     /// One interface sprite, premultiplied, placed by its rectangle and faded by its opacity. A sprite lies on whole
-    /// pixels at its own size, and the scissor keeps every pixel inside it, so each reads its own texel, sampled
-    /// nearest at its centre.
+    /// pixels at its own size, and the scissor keeps every pixel inside it, so each reads its own texel. (Sampled
+    /// nearest instead, as the layer is, a sprite's few pixels cost a little more.)
     /// </summary>
     public const string InterfaceSprite = """
         uniform vec4 _Rect;   // x, y (top-left, pixels), width, height
@@ -442,7 +442,7 @@ internal static class PostShaders
         void main()
         {
             vec2 pixel = vec2(gl_FragCoord.x, _Shape.z - gl_FragCoord.y);
-            fragColor = texture(_MainTex, (pixel - _Rect.xy) * _MainTex_TexelSize.xy) * _Shape.x;
+            fragColor = texelFetch(_MainTex, ivec2(pixel - _Rect.xy), 0) * _Shape.x;
         }
         """;
 }
