@@ -270,23 +270,7 @@ public sealed class PostProcessingTests(GlContext context)
 
         Pixels.Save($"upscale-adaptive-reference-source-{world}", image, world, world);
         Pixels.Save($"upscale-adaptive-reference-{world}", upscaled, screen, screen);
-        var worst = 0;
-        var at = (0, 0);
-        for (var y = 0; y < screen; y++)
-        {
-            for (var x = 0; x < screen; x++)
-            {
-                var expected = EdgeAdaptive(image, world, (x + 0.5) * world / screen - 0.5, (y + 0.5) * world / screen - 0.5);
-                var actual = upscaled[(y * screen) + x];
-                var off = Math.Max(Math.Abs(expected.X - actual.R), Math.Max(Math.Abs(expected.Y - actual.G), Math.Abs(expected.Z - actual.B)));
-                if (off > worst)
-                {
-                    (worst, at) = ((int)Math.Ceiling(off), (x, y));
-                }
-            }
-        }
-
-        Assert.True(worst <= 1, $"the pixel at {at} is {worst} levels off the kernel");
+        AssertWithinALevel(upscaled, screen, (x, y) => EdgeAdaptive(image, world, (x + 0.5) * world / screen - 0.5, (y + 0.5) * world / screen - 0.5));
     }
 
     // After the fast anti-aliasing, the upscale takes its image already sharpened, with each texel's luma in alpha,
@@ -326,17 +310,23 @@ public sealed class PostProcessingTests(GlContext context)
         Assert.True(failed is null, failed);
         Pixels.Save($"upscale-after-fxaa-source-{world}", image, world, world);
         Pixels.Save($"upscale-after-fxaa-{world}", upscaled, screen, screen);
+        // The screen is read top down, the anti-aliasing's image bottom up.
+        AssertWithinALevel(upscaled, screen, (x, y) =>
+            EdgeAdaptive(image, world, (x + 0.5) * world / screen - 0.5, (screen - 1 - y + 0.5) * world / screen - 0.5, presharpened: true));
+    }
+
+    /// <summary>Every pixel of a square frame, top row first, within one level of what <paramref name="expected"/> gives it.</summary>
+    private static void AssertWithinALevel(Color32[] frame, int size, Func<int, int, System.Numerics.Vector3> expected)
+    {
         var worst = 0;
         var at = (0, 0);
-        for (var y = 0; y < screen; y++)
+        for (var y = 0; y < size; y++)
         {
-            for (var x = 0; x < screen; x++)
+            for (var x = 0; x < size; x++)
             {
-                // The screen is read top down, the anti-aliasing's image bottom up.
-                var sy = ((screen - 1 - y) + 0.5) * world / screen - 0.5;
-                var expected = EdgeAdaptive(image, world, (x + 0.5) * world / screen - 0.5, sy, presharpened: true);
-                var actual = upscaled[(y * screen) + x];
-                var off = Math.Max(Math.Abs(expected.X - actual.R), Math.Max(Math.Abs(expected.Y - actual.G), Math.Abs(expected.Z - actual.B)));
+                var want = expected(x, y);
+                var actual = frame[(y * size) + x];
+                var off = Math.Max(Math.Abs(want.X - actual.R), Math.Max(Math.Abs(want.Y - actual.G), Math.Abs(want.Z - actual.B)));
                 if (off > worst)
                 {
                     (worst, at) = ((int)Math.Ceiling(off), (x, y));
