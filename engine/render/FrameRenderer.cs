@@ -41,6 +41,9 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>Sprites, particles and trail segments drawn in the last frame, and the draw calls they took.</summary>
     public (int Quads, int Batches) LastFrameCounts => (batcher.QuadCount, batcher.BatchCount);
 
+    /// <summary>The image that the last frame's glass started from: the last one before the final pass.</summary>
+    internal Texture? LastGlassSource { get; private set; }
+
     /// <summary>The material of drawables that set none.</summary>
     public Material DefaultSpriteMaterial => batcher.DefaultMaterial(Device);
 
@@ -85,6 +88,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         DrawWorld(world, camera);
         var bloom = PostVolume.BloomOf(Scene.Root) ?? Settings.Bloom;
         var glassSource = post.Present(world, Settings, bloom, pixelWidth, pixelHeight, Interface.GlassRegions.Count > 0);
+        LastGlassSource = glassSource;
         // The sprites are elements that lie under the rest of the interface; glass drawn after them frosts them away
         // as it would the world, rather than letting them show sharp through its tint.
         if (Interface.Sprites.Count > 0)

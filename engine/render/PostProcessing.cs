@@ -36,9 +36,6 @@ internal sealed class PostProcessing : IDisposable
     // so a plain pass would pay for the high-quality taps too.
     private const string HighQualityKeyword = "HIGH_QUALITY";
 
-    // The interface layer painted at the screen's own size.
-    private const string PixelForPixelKeyword = "PIXEL_FOR_PIXEL";
-
     private static readonly ShaderProperty thresholdProperty = ShaderProperty.Of("_Threshold");
     private static readonly ShaderProperty scatterProperty = ShaderProperty.Of("_Scatter");
     private static readonly ShaderProperty bloomProperty = ShaderProperty.Of("_Bloom");
@@ -49,6 +46,11 @@ internal sealed class PostProcessing : IDisposable
     private static readonly ShaderProperty rectProperty = ShaderProperty.Of("_Rect");
     private static readonly ShaderProperty shapeProperty = ShaderProperty.Of("_Shape");
     private static readonly ShaderProperty sharpnessProperty = ShaderProperty.Of("_Sharpness");
+    private static readonly ShaderProperty texelsProperty = ShaderProperty.Of("_Texels");
+
+    // The texture units of a pass's source and of its first texture of its own.
+    private const uint SourceUnit = 0;
+    private const uint FirstOwnUnit = 1;
 
     private readonly GraphicsDevice device;
     private readonly List<Slot> slots = [];
@@ -76,6 +78,11 @@ internal sealed class PostProcessing : IDisposable
     private readonly Material interfaceMaterial;
     private readonly Material spriteMaterial;
     private AreaTexture? area;
+
+    // A sampler that reads the texel under the point, bound in place of a texture's own filtering for a pass that
+    // reads that texture texel by texel: sampling nearest at texel centres gives the texels that a fetch would, for
+    // less on a software rasteriser. A pass that also filters the image reads it through a second binding.
+    private uint nearest;
 
     public PostProcessing(GraphicsDevice device)
     {
@@ -142,7 +149,7 @@ internal sealed class PostProcessing : IDisposable
             var target = last ? null : composite.Get(device, world.Width, world.Height, RenderTargetFormat.Rgba8);
             compositeMaterial.SetTexture(bloomProperty, glow);
             compositeMaterial.SetVector(bloomParamsProperty, new(bloomSettings.Intensity * Normaliser(bloomSettings), 0, 0, 0));
-            Pass(compositeMaterial, world, target, screenWidth, screenHeight);
+            Pass(compositeMaterial, world, target, screenWidth, screenHeight, nearestUnit: SourceUnit);
             if (last)
             {
                 return world;
@@ -156,7 +163,9 @@ internal sealed class PostProcessing : IDisposable
             var target = upscale ? antiAliased.Get(device, world.Width, world.Height, RenderTargetFormat.Rgba8) : null;
             if (antiAliasing == AntiAliasing.Fxaa)
             {
-                Pass(fxaa, current, target, screenWidth, screenHeight);
+                fxaa.SetTexture(texelsProperty, current);
+                Pass(fxaa, current, target, screenWidth, screenHeight, nearestUnit: FirstOwnUnit);
+                fxaa.SetTexture(texelsProperty, null);
             }
             else
             {
@@ -173,7 +182,8 @@ internal sealed class PostProcessing : IDisposable
 
         if (edgeAdaptiveUpscale)
         {
-            Pass(edgeAdaptive, current, null, screenWidth, screenHeight);
+            // After the anti-aliasing the upscale samples its image nearest (see its shader).
+            Pass(edgeAdaptive, current, null, screenWidth, screenHeight, nearestUnit: presharpened ? SourceUnit : null);
         }
         else
         {
@@ -262,7 +272,8 @@ internal sealed class PostProcessing : IDisposable
         var gl = device.Gl;
         var scaleX = (float)screenWidth / layer.Width;
         var scaleY = (float)screenHeight / layer.Height;
-        interfaceMaterial.SetKeyword(PixelForPixelKeyword, layer.Width == screenWidth && layer.Height == screenHeight);
+        // A layer of the screen's own size is read texel by texel, so it is sampled nearest.
+        uint? nearestUnit = layer.Width == screenWidth && layer.Height == screenHeight ? SourceUnit : null;
         gl.Enable(EnableCap.ScissorTest);
         for (var i = 0; i < rects.Count; i++)
         {
@@ -272,7 +283,7 @@ internal sealed class PostProcessing : IDisposable
             var y0 = (int)MathF.Floor(rect.Y * scaleY);
             var y1 = (int)MathF.Ceiling((rect.Y + rect.Height) * scaleY);
             gl.Scissor(x0, screenHeight - y1, (uint)(x1 - x0), (uint)(y1 - y0));
-            Pass(interfaceMaterial, layer, null, screenWidth, screenHeight);
+            Pass(interfaceMaterial, layer, null, screenWidth, screenHeight, nearestUnit: nearestUnit);
         }
 
         gl.Disable(EnableCap.ScissorTest);
@@ -332,6 +343,11 @@ internal sealed class PostProcessing : IDisposable
         ReleaseAll();
         area?.Dispose();
         area = null;
+        if (nearest != 0)
+        {
+            device.Gl.DeleteSampler(nearest);
+            nearest = 0;
+        }
     }
 
     private Texture Bloom(RenderTarget world, BloomSettings settings)
@@ -402,7 +418,7 @@ internal sealed class PostProcessing : IDisposable
         Pass(smaaBlend, source, target, screenWidth, screenHeight);
     }
 
-    private void Pass(Material material, Texture source, RenderTarget? target, int screenWidth, int screenHeight, BlendMode blend = BlendMode.Opaque)
+    private void Pass(Material material, Texture source, RenderTarget? target, int screenWidth, int screenHeight, BlendMode blend = BlendMode.Opaque, uint? nearestUnit = null)
     {
         var passes = device.Passes;
         passes.Begin();
@@ -414,11 +430,37 @@ internal sealed class PostProcessing : IDisposable
         }
 
         material.Apply(device, program, source);
+        var gl = device.Gl;
+        if (nearestUnit is { } unit)
+        {
+            gl.BindSampler(unit, Nearest());
+        }
+
         device.DrawFullScreenTriangle();
+        if (nearestUnit is { } used)
+        {
+            gl.BindSampler(used, 0);
+        }
+
         if (passes.Enabled)
         {
             passes.End($"{material.Shader.Name} into {target?.Name ?? "screen"}");
         }
+    }
+
+    private uint Nearest()
+    {
+        if (nearest == 0)
+        {
+            var gl = device.Gl;
+            nearest = gl.GenSampler();
+            gl.SamplerParameter(nearest, SamplerParameterI.MinFilter, (int)GLEnum.Nearest);
+            gl.SamplerParameter(nearest, SamplerParameterI.MagFilter, (int)GLEnum.Nearest);
+            gl.SamplerParameter(nearest, SamplerParameterI.WrapS, (int)GLEnum.ClampToEdge);
+            gl.SamplerParameter(nearest, SamplerParameterI.WrapT, (int)GLEnum.ClampToEdge);
+        }
+
+        return nearest;
     }
 
     private Material Make(string name, string source) => new(new Shader(device, name, source, BlendMode.Opaque));

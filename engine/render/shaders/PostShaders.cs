@@ -84,15 +84,15 @@ internal static class PostShaders
 
     /// <summary>
     /// World plus bloom, clamped into the displayable range. It is drawn at the world's own size, so the world is
-    /// read texel by texel: a filtered read at a texel's centre gives that texel, at several times the cost on a
-    /// software rasteriser.
+    /// read texel by texel, sampled nearest at each texel's centre: a filtered read there gives that texel too, at
+    /// several times the cost on a software rasteriser, and a texel fetch at somewhat more.
     /// </summary>
     public const string Composite = """
         uniform sampler2D _Bloom;
         uniform vec4 _BloomParams; // x intensity
         void main()
         {
-            vec3 world = texelFetch(_MainTex, ivec2(gl_FragCoord.xy), 0).rgb;
+            vec3 world = texture(_MainTex, vUv).rgb;
             vec3 bloom = texture(_Bloom, vUv).rgb * _BloomParams.x;
             fragColor = vec4(clamp(world + bloom, 0.0, 1.0), 1.0);
         }
@@ -112,6 +112,9 @@ internal static class PostShaders
         const float SpanMax = 8.0;
         const float ReduceMultiply = 1.0 / 8.0;
         const float ReduceMin = 1.0 / 128.0;
+        // The same image as _MainTex, sampled nearest: the block's texels at their centres, as a fetch would give
+        // them for less on a software rasteriser, its clamping to the edge clamping the block's rows and columns.
+        uniform sampler2D _Texels;
         vec3 at(vec2 uv) { return texture(_MainTex, uv).rgb; }
         void main()
         {
@@ -119,20 +122,18 @@ internal static class PostShaders
             // The three by three block around the pixel, read texel by texel: each diagonal half-texel tap is the
             // mean of four of them, so their lumas follow without filtered reads, and the sharpening's four
             // neighbours come with them.
-            ivec2 p = ivec2(gl_FragCoord.xy);
-            ivec2 last = textureSize(_MainTex, 0) - 1;
-            ivec2 lo = max(p - 1, ivec2(0));
-            ivec2 hi = min(p + 1, last);
-            vec3 n = texelFetch(_MainTex, ivec2(p.x, hi.y), 0).rgb;
-            vec3 w = texelFetch(_MainTex, ivec2(lo.x, p.y), 0).rgb;
-            vec3 e = texelFetch(_MainTex, ivec2(hi.x, p.y), 0).rgb;
-            vec3 s = texelFetch(_MainTex, ivec2(p.x, lo.y), 0).rgb;
-            float lM = luma(texelFetch(_MainTex, p, 0).rgb);
+            vec2 lo = vUv - texel;
+            vec2 hi = vUv + texel;
+            vec3 n = texture(_Texels, vec2(vUv.x, hi.y)).rgb;
+            vec3 w = texture(_Texels, vec2(lo.x, vUv.y)).rgb;
+            vec3 e = texture(_Texels, vec2(hi.x, vUv.y)).rgb;
+            vec3 s = texture(_Texels, vec2(vUv.x, lo.y)).rgb;
+            float lM = luma(texture(_Texels, vUv).rgb);
             float lN = luma(n), lW = luma(w), lE = luma(e), lS = luma(s);
-            float cNW = luma(texelFetch(_MainTex, ivec2(lo.x, hi.y), 0).rgb);
-            float cNE = luma(texelFetch(_MainTex, hi, 0).rgb);
-            float cSW = luma(texelFetch(_MainTex, lo, 0).rgb);
-            float cSE = luma(texelFetch(_MainTex, ivec2(hi.x, lo.y), 0).rgb);
+            float cNW = luma(texture(_Texels, vec2(lo.x, hi.y)).rgb);
+            float cNE = luma(texture(_Texels, hi).rgb);
+            float cSW = luma(texture(_Texels, lo).rgb);
+            float cSE = luma(texture(_Texels, vec2(hi.x, lo.y)).rgb);
             float lNW = 0.25 * (lM + lN + lW + cNW);
             float lNE = 0.25 * (lM + lN + lE + cNE);
             float lSW = 0.25 * (lM + lS + lW + cSW);
@@ -309,8 +310,11 @@ internal static class PostShaders
         ivec4 xs;
         ivec4 ys;
         #ifdef SHARPENED_SOURCE
-        // The anti-aliasing's 8-bit image holds nothing outside 0..1: twelve clamps a pixel saved.
-        vec4 at(int x, int y) { return texelFetch(_MainTex, ivec2(xs[x], ys[y]), 0); }
+        // The anti-aliasing's 8-bit image holds nothing outside 0..1: twelve clamps a pixel saved. It is sampled
+        // nearest here, at texel centres, which gives each texel as a fetch would for less on a software rasteriser;
+        // its clamping to the edge clamps the rows and columns.
+        vec2 origin;
+        vec4 at(int x, int y) { return texture(_MainTex, origin + vec2(x, y) * _MainTex_TexelSize.xy); }
         #else
         vec4 at(int x, int y) { return clamp(texelFetch(_MainTex, ivec2(xs[x], ys[y]), 0), 0.0, 1.0); }
         #endif
@@ -330,8 +334,13 @@ internal static class PostShaders
             ivec2 base = ivec2(floor(source));
             vec2 fraction = source - vec2(base);
             ivec2 last = size - 1;
+        #ifdef SHARPENED_SOURCE
+            // The centre of the texel left of and below the base texel, at(0, 0).
+            origin = (vec2(base) - 0.5) * _MainTex_TexelSize.xy;
+        #else
             xs = clamp(base.xxxx + ivec4(-1, 0, 1, 2), ivec4(0), last.xxxx);
             ys = clamp(base.yyyy + ivec4(-1, 0, 1, 2), ivec4(0), last.yyyy);
+        #endif
             // Indexed as at(column, row) with 1 the base texel: the four nearest and the eight that border them;
             // the far corners of the four by four block would add little weight for a third more reads.
             vec4 t00 = at(1, 1), t10 = at(2, 1), t01 = at(1, 2), t11 = at(2, 2);
@@ -411,24 +420,21 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// The interface layer, painted with its first row at the top and premultiplied. With PIXEL_FOR_PIXEL the
-    /// layer has the screen's size, and each pixel reads its own texel, which a filtered read would give at several
-    /// times the cost.
+    /// The interface layer, painted with its first row at the top and premultiplied. A layer of the screen's own
+    /// size is sampled nearest (see <see cref="PostProcessing"/>), each pixel reading its own texel: a filtered read
+    /// would give the same at several times the cost, and a texel fetch at somewhat more.
     /// </summary>
     public const string Interface = """
         void main()
         {
-        #ifdef PIXEL_FOR_PIXEL
-            fragColor = texelFetch(_MainTex, ivec2(gl_FragCoord.x, float(textureSize(_MainTex, 0).y) - gl_FragCoord.y), 0);
-        #else
             fragColor = texture(_MainTex, vec2(vUv.x, 1.0 - vUv.y));
-        #endif
         }
         """;
 
     /// <summary>
     /// One interface sprite, premultiplied, placed by its rectangle and faded by its opacity. A sprite lies on whole
-    /// pixels at its own size, and the scissor keeps every pixel inside it, so each reads its own texel.
+    /// pixels at its own size, and the scissor keeps every pixel inside it, so each reads its own texel. (Sampled
+    /// nearest instead, as the layer is, a sprite's few pixels cost a little more.)
     /// </summary>
     public const string InterfaceSprite = """
         uniform vec4 _Rect;   // x, y (top-left, pixels), width, height

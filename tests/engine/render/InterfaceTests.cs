@@ -50,6 +50,35 @@ public sealed class InterfaceTests(GlContext context)
         }
     }
 
+    // A layer of the screen's own size lands pixel for pixel, its first row at the top: at odd sizes, in wide and
+    // tall windows, the last row and column too.
+    [Theory]
+    [InlineData(67, 41)]
+    [InlineData(41, 67)]
+    [InlineData(127, 3)]
+    public void A_layer_of_the_screens_size_lands_pixel_for_pixel(int width, int height)
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, height);
+        static Color32 Noise(int x, int y)
+        {
+            var hash = (uint)((x * 73856093) ^ (y * 19349663)) * 2654435761u;
+            return new Color32((byte)(hash >> 24), (byte)(hash >> 16), (byte)(hash >> 8), 255);
+        }
+
+        Upload(renderer, Layer(width, height, Noise), width, height, new PixelRect(0, 0, width, height));
+
+        var frame = SceneDrawingTests.Render(renderer, width, height);
+
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                Assert.True(Noise(x, y) == Pixels.At(frame, width, x, y), $"the pixel at ({x}, {y}) of {width} x {height} is {Pixels.At(frame, width, x, y)}, not {Noise(x, y)}");
+            }
+        }
+    }
+
     [Fact]
     public void The_layer_is_drawn_only_over_the_tiles_that_hold_content_and_a_tile_cleared_whole_drops_out()
     {

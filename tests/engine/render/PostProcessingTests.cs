@@ -251,20 +251,7 @@ public sealed class PostProcessingTests(GlContext context)
         const int screen = 64;
         var world = (int)(screen * scale);
         using var current = context.Use();
-        using var texture = new Texture2D(world, world, mipmaps: false) { Filter = TextureFilter.Point };
-        for (var y = 0; y < world; y++)
-        {
-            for (var x = 0; x < world; x++)
-            {
-                var noise = (uint)((x * 73856093) ^ (y * 19349663)) * 2654435761u >> 24;
-                var edge = ((x * 3) + (y * 5)) * 32 > 100 * world ? 200 : 0;
-                var stripe = ((x + (y / 3)) % 7) < 2 ? 90 : 0;
-                var (green, blue) = (x * 256 / world, y * 192 / world);
-                texture.SetPixel(x, y, new Color32((byte)Math.Min(255, edge + (noise / 8)), (byte)Math.Min(255, green + stripe), (byte)Math.Min(255, blue + (noise / 4)), 255));
-            }
-        }
-
-        texture.Apply();
+        using var texture = ReferenceSource(world);
         Color32[] image, upscaled;
         using (var renderer = SceneDrawingTests.NewRenderer(context, screen))
         {
@@ -283,15 +270,143 @@ public sealed class PostProcessingTests(GlContext context)
 
         Pixels.Save($"upscale-adaptive-reference-source-{world}", image, world, world);
         Pixels.Save($"upscale-adaptive-reference-{world}", upscaled, screen, screen);
+        AssertWithinALevel(upscaled, screen, (x, y) => EdgeAdaptive(image, world, (x + 0.5) * world / screen - 0.5, (y + 0.5) * world / screen - 0.5));
+    }
+
+    // After the fast anti-aliasing, the upscale takes its image already sharpened, with each texel's luma in alpha,
+    // and does no sharpening of its own: every pixel must be the kernel over the twelve texels of the image that the
+    // anti-aliasing left, the rows and columns past its edges clamped, at every fraction of a texel.
+    [Theory]
+    [InlineData(0.75f)]
+    [InlineData(0.5f)]
+    [InlineData(0.3f)]
+    public void After_the_fast_anti_aliasing_the_upscale_weighs_the_twelve_texels_of_the_image_it_was_given(float scale)
+    {
+        const int screen = 64;
+        var world = (int)(screen * scale);
+        using var current = context.Use();
+        using var texture = ReferenceSource(world);
+        Color32[] image, upscaled;
+        string? failed = null;
+        using (var renderer = SceneDrawingTests.NewRenderer(context, screen))
+        {
+            renderer.Device.ShaderFailed += (shader, message) => failed ??= $"{shader.Name}: {message}";
+            renderer.Settings.Hdr = false;
+            SceneDrawingTests.Quad(renderer.Scene.Root, texture, Color.White, order: 0, x: 0, size: screen);
+            renderer.Settings.RenderScale = scale;
+            renderer.Settings.PostProcessing = true;
+            renderer.Settings.AntiAliasing = AntiAliasing.Fxaa;
+            renderer.Settings.Bloom.Active = false;
+            renderer.Settings.Upscaler = Upscaler.EdgeAdaptive;
+            upscaled = SceneDrawingTests.Render(renderer, screen, screen);
+            Assert.Equal((world, world), renderer.WorldSize);
+            // The anti-aliasing's image, as the glass reads it too; rows bottom up, as the shader counts them.
+            var antiAliased = Assert.IsType<RenderTarget>(renderer.LastGlassSource);
+            Assert.Equal((world, world), (antiAliased.Width, antiAliased.Height));
+            renderer.Device.BindTarget(antiAliased, 0, 0);
+            image = renderer.Device.ReadPixels(0, 0, world, world);
+        }
+
+        Assert.True(failed is null, failed);
+        Pixels.Save($"upscale-after-fxaa-source-{world}", image, world, world);
+        Pixels.Save($"upscale-after-fxaa-{world}", upscaled, screen, screen);
+        // The screen is read top down, the anti-aliasing's image bottom up.
+        AssertWithinALevel(upscaled, screen, (x, y) =>
+            EdgeAdaptive(image, world, (x + 0.5) * world / screen - 0.5, (screen - 1 - y + 0.5) * world / screen - 0.5, presharpened: true));
+    }
+
+    // Before the edge-adaptive upscale the fast anti-aliasing sharpens each texel by the four texels beside it, read
+    // from its block of nine. Over an image whose colours all share one luma it finds no edge, so each texel of its
+    // image must be its own texel sharpened by those four, the rows and columns past the edges clamped: at odd sizes,
+    // in wide and tall windows, the last row and column too.
+    [Theory]
+    [InlineData(94, 58, 0.5f)]
+    [InlineData(58, 94, 0.5f)]
+    [InlineData(90, 50, 0.75f)]
+    [InlineData(101, 57, 0.3f)]
+    public void Before_the_upscale_the_fast_anti_aliasing_sharpens_each_texel_by_its_own_neighbours(int width, int height, float scale)
+    {
+        using var current = context.Use();
+        var side = Math.Max(width, height);
+        using var texture = new Texture2D(side / 2, side / 2, mipmaps: false) { Filter = TextureFilter.Point };
+        for (var y = 0; y < texture.Height; y++)
+        {
+            for (var x = 0; x < texture.Width; x++)
+            {
+                // Grey plus steps along two directions in which the luma does not change.
+                var hash = (uint)((x * 73856093) ^ (y * 19349663)) * 2654435761u;
+                int a = (int)(hash >> 24) % 7 - 3, b = (int)((hash >> 16) & 0xff) % 5 - 2;
+                texture.SetPixel(x, y, new Color32((byte)(128 + (15 * a) + (11 * b)), (byte)(128 - (9 * a) + b), (byte)(128 + (7 * a) - (34 * b)), 255));
+            }
+        }
+
+        texture.Apply();
+        using var renderer = SceneDrawingTests.NewRenderer(context, height);
+        Color32[] Read(RenderTarget target)
+        {
+            renderer.Device.BindTarget(target, 0, 0);
+            return renderer.Device.ReadPixels(0, 0, target.Width, target.Height);
+        }
+
+        var failed = new List<string>();
+        renderer.Device.ShaderFailed += (shader, message) => failed.Add($"{shader.Name}: {message}");
+        renderer.Settings.Hdr = false;
+        renderer.Settings.RenderScale = scale;
+        renderer.Settings.PostProcessing = true;
+        renderer.Settings.Bloom.Active = false;
+        renderer.Settings.Upscaler = Upscaler.EdgeAdaptive;
+        SceneDrawingTests.Quad(renderer.Scene.Root, texture, Color.White, order: 0, x: 0, size: side);
+        // Without anti-aliasing the world itself is the image before the last pass.
+        renderer.Settings.AntiAliasing = AntiAliasing.None;
+        renderer.RenderFrame(width, height);
+        var world = Assert.IsType<RenderTarget>(renderer.LastGlassSource);
+        var (w, h) = (world.Width, world.Height);
+        Assert.Equal(((int)(width * scale), (int)(height * scale)), (w, h));
+        var source = Read(world);
+        renderer.Settings.AntiAliasing = AntiAliasing.Fxaa;
+        renderer.RenderFrame(width, height);
+        var antiAliased = Read(Assert.IsType<RenderTarget>(renderer.LastGlassSource));
+        Pixels.Save($"fxaa-sharpened-source-{w}x{h}", source, w, h);
+        Pixels.Save($"fxaa-sharpened-{w}x{h}", antiAliased, w, h);
+
+        Assert.Empty(failed);
+        double[] At(int x, int y)
+        {
+            var p = source[(Math.Clamp(y, 0, h - 1) * w) + Math.Clamp(x, 0, w - 1)];
+            return [p.R / 255.0, p.G / 255.0, p.B / 255.0];
+        }
+
+        var worst = 0.0;
+        var where = (0, 0);
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var want = Sharpen(At(x, y), At(x, y + 1), At(x, y - 1), At(x - 1, y), At(x + 1, y));
+                var actual = antiAliased[(y * w) + x];
+                var off = Math.Max(Math.Abs((want[0] * 255) - actual.R), Math.Max(Math.Abs((want[1] * 255) - actual.G), Math.Abs((want[2] * 255) - actual.B)));
+                if (off > worst)
+                {
+                    (worst, where) = (off, (x, y));
+                }
+            }
+        }
+
+        Assert.True(worst <= 1, $"the texel at {where} of {w} x {h} is {worst:0.#} levels off its sharpened texel");
+    }
+
+    /// <summary>Every pixel of a square frame, top row first, within one level of what <paramref name="expected"/> gives it.</summary>
+    private static void AssertWithinALevel(Color32[] frame, int size, Func<int, int, System.Numerics.Vector3> expected)
+    {
         var worst = 0;
         var at = (0, 0);
-        for (var y = 0; y < screen; y++)
+        for (var y = 0; y < size; y++)
         {
-            for (var x = 0; x < screen; x++)
+            for (var x = 0; x < size; x++)
             {
-                var expected = EdgeAdaptive(image, world, (x + 0.5) * world / screen - 0.5, (y + 0.5) * world / screen - 0.5);
-                var actual = upscaled[(y * screen) + x];
-                var off = Math.Max(Math.Abs(expected.X - actual.R), Math.Max(Math.Abs(expected.Y - actual.G), Math.Abs(expected.Z - actual.B)));
+                var want = expected(x, y);
+                var actual = frame[(y * size) + x];
+                var off = Math.Max(Math.Abs(want.X - actual.R), Math.Max(Math.Abs(want.Y - actual.G), Math.Abs(want.Z - actual.B)));
                 if (off > worst)
                 {
                     (worst, at) = ((int)Math.Ceiling(off), (x, y));
@@ -307,33 +422,29 @@ public sealed class PostProcessingTests(GlContext context)
     /// texels sharpened by their neighbours, the direction of their luma's slope, and a two-lobe kernel stretched along
     /// the edge over the four nearest texels and the eight that border them, held within the four sharpened ones.
     /// </summary>
-    private static System.Numerics.Vector3 EdgeAdaptive(Color32[] image, int size, double sx, double sy)
+    /// With <paramref name="presharpened"/> the image is one that the anti-aliasing already sharpened, with each texel's
+    /// luma in alpha: the four nearest are taken as they stand.
+    private static System.Numerics.Vector3 EdgeAdaptive(Color32[] image, int size, double sx, double sy, bool presharpened = false)
     {
-        const double sharpness = 0.85;
         int bx = (int)Math.Floor(sx), by = (int)Math.Floor(sy);
         double fx = sx - bx, fy = sy - by;
         double[] Texel(int dx, int dy)
         {
             var p = image[(Math.Clamp(by + dy, 0, size - 1) * size) + Math.Clamp(bx + dx, 0, size - 1)];
-            return [p.R / 255.0, p.G / 255.0, p.B / 255.0];
+            return [p.R / 255.0, p.G / 255.0, p.B / 255.0, p.A / 255.0];
         }
 
         double[] Sharpened(int dx, int dy)
         {
-            double[] c = Texel(dx, dy), n = Texel(dx, dy - 1), s = Texel(dx, dy + 1), w = Texel(dx - 1, dy), e = Texel(dx + 1, dy);
-            var lobe = double.MinValue;
-            for (var i = 0; i < 3; i++)
+            if (presharpened)
             {
-                var lo = Math.Min(Math.Min(n[i], s[i]), Math.Min(w[i], e[i]));
-                var hi = Math.Max(Math.Max(n[i], s[i]), Math.Max(w[i], e[i]));
-                lobe = Math.Max(lobe, Math.Max(-(lo / Math.Max(4 * hi, 1e-4)), (1 - hi) / Math.Min((4 * lo) - 4, -1e-4)));
+                return Texel(dx, dy);
             }
 
-            lobe = Math.Max(-0.1875, Math.Min(lobe, 0)) * sharpness;
-            return [.. Enumerable.Range(0, 3).Select(i => Math.Clamp(((lobe * (n[i] + s[i] + w[i] + e[i])) + c[i]) / ((4 * lobe) + 1), 0, 1))];
+            return Sharpen(Texel(dx, dy), Texel(dx, dy - 1), Texel(dx, dy + 1), Texel(dx - 1, dy), Texel(dx + 1, dy));
         }
 
-        static double Luma(double[] c) => (0.299 * c[0]) + (0.587 * c[1]) + (0.114 * c[2]);
+        double Luma(double[] c) => presharpened ? c[3] : (0.299 * c[0]) + (0.587 * c[1]) + (0.114 * c[2]);
         // Rows are counted top down here and bottom up in the shader: the kernel mirrored is the same kernel, and the
         // four nearest texels and the eight that border them are the same texels either way.
         double[] c00 = Sharpened(0, 0), c10 = Sharpened(1, 0), c01 = Sharpened(0, 1), c11 = Sharpened(1, 1);
@@ -360,6 +471,42 @@ public sealed class PostProcessingTests(GlContext context)
         var high = new System.Numerics.Vector3(
             (float)new[] { c00[0], c10[0], c01[0], c11[0] }.Max(), (float)new[] { c00[1], c10[1], c01[1], c11[1] }.Max(), (float)new[] { c00[2], c10[2], c01[2], c11[2] }.Max());
         return System.Numerics.Vector3.Clamp(result, low, high) * 255;
+    }
+
+    /// <summary>A texel (red, green, blue in 0..1) sharpened by its four neighbours, as the upscale's sharpening does it.</summary>
+    private static double[] Sharpen(double[] c, double[] n, double[] s, double[] w, double[] e)
+    {
+        const double sharpness = 0.85;
+        var lobe = double.MinValue;
+        for (var i = 0; i < 3; i++)
+        {
+            var lo = Math.Min(Math.Min(n[i], s[i]), Math.Min(w[i], e[i]));
+            var hi = Math.Max(Math.Max(n[i], s[i]), Math.Max(w[i], e[i]));
+            lobe = Math.Max(lobe, Math.Max(-(lo / Math.Max(4 * hi, 1e-4)), (1 - hi) / Math.Min((4 * lo) - 4, -1e-4)));
+        }
+
+        lobe = Math.Max(-0.1875, Math.Min(lobe, 0)) * sharpness;
+        return [.. Enumerable.Range(0, 3).Select(i => Math.Clamp(((lobe * (n[i] + s[i] + w[i] + e[i])) + c[i]) / ((4 * lobe) + 1), 0, 1))];
+    }
+
+    /// <summary>A square image of soft ramps, hard edges at two slants and noise, sized to <paramref name="world"/>.</summary>
+    private static Texture2D ReferenceSource(int world)
+    {
+        var texture = new Texture2D(world, world, mipmaps: false) { Filter = TextureFilter.Point };
+        for (var y = 0; y < world; y++)
+        {
+            for (var x = 0; x < world; x++)
+            {
+                var noise = (uint)((x * 73856093) ^ (y * 19349663)) * 2654435761u >> 24;
+                var edge = ((x * 3) + (y * 5)) * 32 > 100 * world ? 200 : 0;
+                var stripe = ((x + (y / 3)) % 7) < 2 ? 90 : 0;
+                var (green, blue) = (x * 256 / world, y * 192 / world);
+                texture.SetPixel(x, y, new Color32((byte)Math.Min(255, edge + (noise / 8)), (byte)Math.Min(255, green + stripe), (byte)Math.Min(255, blue + (noise / 4)), 255));
+            }
+        }
+
+        texture.Apply();
+        return texture;
     }
 
     private static void RenderAtStart(FrameRenderer renderer)
