@@ -20,10 +20,10 @@ public sealed class DeltaView
     public const int PagesStockedAtOnce = 2;
 
     /// <summary>
-    /// How many pages a call may make where no world is drawn (the start screen, the sign-in): some 210 KB. The sign-in
-    /// runs only a few frames, and two a frame readied too few of the pages that the first seconds of play want.
+    /// How many pages a call may make where no world is drawn (the start screen, the sign-in): some 320 KB. A remembered
+    /// login runs as few as six frames before play, and eight a frame left the stock a third short when the stream began.
     /// </summary>
-    public const int PagesStockedBeforePlay = 8;
+    public const int PagesStockedBeforePlay = 12;
 
     /// <summary>
     /// The pages of moving kinds a map is stocked for before the first stream, which has no crowd to follow yet: a
@@ -180,16 +180,35 @@ public sealed class DeltaView
     /// Once a frame while a stream fills the history, makes one page ahead while fewer than
     /// <see cref="SparePagesInFlight"/> are spare, so that the snapshots of a crowd outgrowing the pages its maps
     /// hold take them instead of making them. A frame whose snapshots already made pages on demand makes none.
+    /// Until the history holds all its maps, as many more are kept as its maps so far say the rest will take: a
+    /// stream's first maps give nothing back, and a fight's first drops wrote pages of loot into every one of them,
+    /// so the stock made before play ran out while the first second's late frames caught up, three to seven pages
+    /// made on demand in each.
     /// </summary>
-    public void KeepSpareInFlight()
+    /// <param name="room">Whether the frame has room for a page: false makes none, as a frame that made some on demand.</param>
+    public void KeepSpareInFlight(bool room = true)
     {
         var madeOnDemand = places.PagesMadeOnDemand;
         var calm = madeOnDemand == madeOnDemandWhenKept;
         madeOnDemandWhenKept = madeOnDemand;
-        if (history.Count > 0 && calm)
+        if (history.Count > 0 && calm && room)
         {
-            places.Stock(SparePagesInFlight, 1);
+            places.Stock(SparePagesInFlight + PagesTheFillWillTake(), 1);
         }
+    }
+
+    /// <summary>
+    /// How many pages the maps still to come before the history is full will take, at the rate its maps took them so far
+    /// (rounded up); none once it is full, when every new map gives back the oldest one's.
+    /// </summary>
+    private int PagesTheFillWillTake()
+    {
+        if (history.Count == 0 || history.Count >= HistoryCapacity)
+        {
+            return 0;
+        }
+
+        return (int)Math.Ceiling((double)places.PagesRented * (HistoryCapacity - history.Count) / history.Count);
     }
 
     /// <summary>How many pages the history's maps had to have made because none was spare.</summary>
