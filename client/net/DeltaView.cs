@@ -72,6 +72,10 @@ public sealed class DeltaView
     // The pages made on demand when the spare was last kept: a frame that made more makes none ahead.
     private int madeOnDemandWhenKept;
 
+    // The maps of this history built on a baseline, and the pages they took: the rate at which the rest of a fill will
+    // take them. A key frame writes every page of its map, and counted with them it foretold several times the pages.
+    private (int Maps, int Pages) builtOnBaseline;
+
     public ulong LastTick => history.Count == 0 ? 0 : history[^1].Tick;
 
     public IReadOnlyDictionary<ulong, EntityState> Current => entities;
@@ -97,6 +101,7 @@ public sealed class DeltaView
             restarted = true;
         }
 
+        var rentedBefore = places.PagesRented;
         EntityMap map;
         if (keyFrame)
         {
@@ -137,6 +142,11 @@ public sealed class DeltaView
             {
                 leaving.Enqueue(gone);
             }
+        }
+
+        if (!keyFrame)
+        {
+            builtOnBaseline = (builtOnBaseline.Maps + 1, builtOnBaseline.Pages + places.PagesRented - rentedBefore);
         }
 
         entities = map;
@@ -198,8 +208,11 @@ public sealed class DeltaView
     }
 
     /// <summary>
-    /// How many pages the maps still to come before the history is full will take, at the rate its maps took them so far
-    /// (rounded up); none once it is full, when every new map gives back the oldest one's.
+    /// How many pages the maps still to come before the history is full will take, at the rate its maps built on a
+    /// baseline took them so far (rounded up), and before the first of those the pages of moving kinds, which each of
+    /// them writes anew; none once the history is full, when every new map gives back the oldest one's. A key frame
+    /// writes every page of its map: counted at its rate, a stream silent after it stocked several times what its fill
+    /// took, kept for as long as the game ran.
     /// </summary>
     private int PagesTheFillWillTake()
     {
@@ -208,7 +221,8 @@ public sealed class DeltaView
             return 0;
         }
 
-        return (int)Math.Ceiling((double)places.PagesRented * (HistoryCapacity - history.Count) / history.Count);
+        var (maps, pages) = builtOnBaseline.Maps == 0 ? (1, places.MovingPages) : builtOnBaseline;
+        return (int)Math.Ceiling((double)pages * (HistoryCapacity - history.Count) / maps);
     }
 
     /// <summary>How many pages the history's maps had to have made because none was spare.</summary>
@@ -237,6 +251,7 @@ public sealed class DeltaView
         history.Clear();
         leaving.Clear();
         places.Reset();
+        builtOnBaseline = (0, 0);
     }
 
     /// <summary>

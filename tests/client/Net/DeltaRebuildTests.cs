@@ -167,15 +167,16 @@ public sealed class DeltaRebuildTests
 
     /// <summary>
     /// How many pages were stocked before the stream (the frames before play may end before the stock is whole), ships,
-    /// drops a snapshot, and the snapshots that the first frames take, one in every fourth frame, before a late frame
-    /// catches up on the rest of the history's fill at once.
+    /// drops a snapshot, the snapshots that the first frames take, one in every fourth frame, before a late frame
+    /// catches up on the rest of the history's fill at once, and the frames the stream stays silent after its key frame.
     /// </summary>
-    public static TheoryData<int, int, int, int> FirstSeconds => new()
+    public static TheoryData<int, int, int, int, int> FirstSeconds => new()
     {
-        { 24, 150, 12, 12 },
-        { 48, 200, 20, 16 },
-        { 68, 300, 30, 20 },
-        { 0, 150, 0, 8 },
+        { 24, 150, 12, 12, 0 },
+        { 48, 200, 20, 16, 0 },
+        { 68, 300, 30, 20, 0 },
+        { 0, 150, 0, 8, 0 },
+        { 0, 300, 0, 12, 600 },
     };
 
     /// <summary>Frames a snapshot, at 60 frames and 15 snapshots a second.</summary>
@@ -184,7 +185,7 @@ public sealed class DeltaRebuildTests
     [Theory]
     [MemberData(nameof(FirstSeconds))]
     public void WhileAStreamFillsTheHistoryItsCalmFramesReadyThePagesTheRestWillTakeSoALateFrameCatchingUpMakesNone(
-        int stocked, int ships, int drops, int calmSnapshots)
+        int stocked, int ships, int drops, int calmSnapshots, int silentFrames)
     {
         var (flying, plain) = (new DeltaView(), new DeltaView());
         while (flying.SparePages < stocked)
@@ -220,6 +221,10 @@ public sealed class DeltaRebuildTests
         {
             Snapshots(frame % FramesASnapshot == 0 ? 1 : 0);
             Frame();
+            for (var silent = 0; frame == 0 && silent < silentFrames; silent++)
+            {
+                Frame();
+            }
         }
 
         var made = flying.PagesMadeOnDemand;
