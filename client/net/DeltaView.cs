@@ -20,10 +20,10 @@ public sealed class DeltaView
     public const int PagesStockedAtOnce = 2;
 
     /// <summary>
-    /// How many pages a call may make where no world is drawn (the start screen, the sign-in): some 210 KB. The sign-in
-    /// runs only a few frames, and two a frame readied too few of the pages that the first seconds of play want.
+    /// How many pages a call may make where no world is drawn (the start screen, the sign-in): some 320 KB. A remembered
+    /// login runs as few as six frames before play, and eight a frame left the stock a third short when the stream began.
     /// </summary>
-    public const int PagesStockedBeforePlay = 8;
+    public const int PagesStockedBeforePlay = 12;
 
     /// <summary>
     /// The pages of moving kinds a map is stocked for before the first stream, which has no crowd to follow yet: a
@@ -72,6 +72,10 @@ public sealed class DeltaView
     // The pages made on demand when the spare was last kept: a frame that made more makes none ahead.
     private int madeOnDemandWhenKept;
 
+    // The maps of this history built on a baseline, and the pages they took: the rate at which the rest of a fill will
+    // take them. A key frame writes every page of its map, and counted with them it foretold several times the pages.
+    private (int Maps, int Pages) builtOnBaseline;
+
     public ulong LastTick => history.Count == 0 ? 0 : history[^1].Tick;
 
     public IReadOnlyDictionary<ulong, EntityState> Current => entities;
@@ -97,6 +101,7 @@ public sealed class DeltaView
             restarted = true;
         }
 
+        var rentedBefore = places.PagesRented;
         EntityMap map;
         if (keyFrame)
         {
@@ -137,6 +142,11 @@ public sealed class DeltaView
             {
                 leaving.Enqueue(gone);
             }
+        }
+
+        if (!keyFrame)
+        {
+            builtOnBaseline = (builtOnBaseline.Maps + 1, builtOnBaseline.Pages + places.PagesRented - rentedBefore);
         }
 
         entities = map;
@@ -180,16 +190,39 @@ public sealed class DeltaView
     /// Once a frame while a stream fills the history, makes one page ahead while fewer than
     /// <see cref="SparePagesInFlight"/> are spare, so that the snapshots of a crowd outgrowing the pages its maps
     /// hold take them instead of making them. A frame whose snapshots already made pages on demand makes none.
+    /// Until the history holds all its maps, as many more are kept as its maps so far say the rest will take: a
+    /// stream's first maps give nothing back, and a fight's first drops wrote pages of loot into every one of them,
+    /// so the stock made before play ran out while the first second's late frames caught up, three to seven pages
+    /// made on demand in each.
     /// </summary>
-    public void KeepSpareInFlight()
+    /// <param name="room">Whether the frame has room for a page: false makes none, as a frame that made some on demand.</param>
+    public void KeepSpareInFlight(bool room = true)
     {
         var madeOnDemand = places.PagesMadeOnDemand;
         var calm = madeOnDemand == madeOnDemandWhenKept;
         madeOnDemandWhenKept = madeOnDemand;
-        if (history.Count > 0 && calm)
+        if (history.Count > 0 && calm && room)
         {
-            places.Stock(SparePagesInFlight, 1);
+            places.Stock(SparePagesInFlight + PagesTheFillWillTake(), 1);
         }
+    }
+
+    /// <summary>
+    /// How many pages the maps still to come before the history is full will take, at the rate its maps built on a
+    /// baseline took them so far (rounded up), and before the first of those the pages of moving kinds, which each of
+    /// them writes anew; none once the history is full, when every new map gives back the oldest one's. A key frame
+    /// writes every page of its map: counted at its rate, a stream silent after it stocked several times what its fill
+    /// took, kept for as long as the game ran.
+    /// </summary>
+    private int PagesTheFillWillTake()
+    {
+        if (history.Count == 0 || history.Count >= HistoryCapacity)
+        {
+            return 0;
+        }
+
+        var (maps, pages) = builtOnBaseline.Maps == 0 ? (1, places.MovingPages) : builtOnBaseline;
+        return (int)Math.Ceiling((double)pages * (HistoryCapacity - history.Count) / maps);
     }
 
     /// <summary>How many pages the history's maps had to have made because none was spare.</summary>
@@ -218,6 +251,7 @@ public sealed class DeltaView
         history.Clear();
         leaving.Clear();
         places.Reset();
+        builtOnBaseline = (0, 0);
     }
 
     /// <summary>

@@ -309,6 +309,9 @@ internal sealed class EntityPlaces
     /// <summary>How many pages a map had to have made because none was spare.</summary>
     public int PagesMadeOnDemand { get; private set; }
 
+    /// <summary>How many pages maps took since the places were last forgotten, spare or made on demand.</summary>
+    public int PagesRented { get; private set; }
+
     /// <summary>Makes new pages for maps to come, at most <paramref name="most"/>, until <paramref name="wanted"/> wait.</summary>
     public void Stock(int wanted, int most)
     {
@@ -370,6 +373,7 @@ internal sealed class EntityPlaces
         moving.Clear();
         Array.Clear(ids);
         pageCount = 0;
+        PagesRented = 0;
     }
 
     /// <summary>A page for one map alone; its states are written over.</summary>
@@ -380,6 +384,8 @@ internal sealed class EntityPlaces
             page = new Page();
             PagesMadeOnDemand++;
         }
+
+        PagesRented++;
 
         page.Users = 1;
         return page;

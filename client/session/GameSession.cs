@@ -59,6 +59,12 @@ public sealed partial class GameSession : Component
     /// </summary>
     private const int FramesBehindBeforeCatchUp = 6;
 
+    /// <summary>
+    /// What a frame of play may have allocated by the session's turn, in bytes, for the snapshot history to make a page
+    /// ahead in it: the page and what the world and the display take after it stay within a flight frame's 64 KB.
+    /// </summary>
+    private const long SpareAheadBelowBytes = 8 * 1024;
+
     /// <summary>How many pilots' identities the session has room for before its table grows: a busy sector's ships.</summary>
     private const int IdentitiesRoom = 256;
 
@@ -509,7 +515,8 @@ public sealed partial class GameSession : Component
         }
         else
         {
-            Delta.KeepSpareInFlight();
+            // A page made ahead is some 27 KB: not beside a frame's heavy messages, such as a fight's first salvos.
+            Delta.KeepSpareInFlight(Host.Time.AllocatedThisFrame < SpareAheadBelowBytes);
             TickLiveness();
             TickCollect();
             TickTarget();

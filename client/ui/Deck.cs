@@ -76,6 +76,7 @@ public sealed class Deck
     private (Element Element, bool Self)? toPaint;
     private int paintedStrips;
     private bool chromePainted;
+    private ReadyStep chromeAhead;
     private bool openingRehearsed;
     private bool rehearsingOpening;
     private bool revealed;
@@ -264,8 +265,15 @@ public sealed class Deck
             {
                 if (painting.Element.Panel?.PaintAhead(painting.Element, paintedStrips++, painting.Self) != true)
                 {
-                    // After the first page, the deck's own backdrop and bar, which every opening paints around its page.
-                    toPaint = chromePainted ? null : (Root, true);
+                    // After the first page, the deck's own backdrop and bar, which every opening paints around its page:
+                    // their art read and their texts shaped first, as a page's are. Painted with them still to do, the
+                    // close control's icon was read in the strip's own frame, two thirds of what the strip allocated.
+                    toPaint = null;
+                    if (!chromePainted)
+                    {
+                        (chromeAhead, loadedImages) = (ReadyStep.Art, 0);
+                    }
+
                     chromePainted = true;
                     paintedStrips = 0;
                     break;
@@ -273,6 +281,13 @@ public sealed class Deck
             }
             while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < cheapStepTime && GC.GetAllocatedBytesForCurrentThread() - bytes < CheapStepBytes);
 
+            preparedAt = now;
+            return;
+        }
+
+        if (chromeAhead != ReadyStep.None)
+        {
+            ReadyChrome();
             preparedAt = now;
             return;
         }
@@ -288,7 +303,12 @@ public sealed class Deck
         if (toLoad is { } loading)
         {
             LastReadied = (ReadyStep.Art, loading.Id);
-            LoadArt(loading);
+            if (LoadArt(loading.Root))
+            {
+                toLoad = null;
+                (toShape, shapedTexts) = (loading, 0);
+            }
+
             preparedAt = now;
             return;
         }
@@ -403,27 +423,54 @@ public sealed class Deck
     }
 
     /// <summary>
-    /// Loads the page's art, piece after piece while the pieces come cheap (most are read already, or icons), and never
-    /// more than one that was still to be read: reading runs on a worker, and rastering a piece on another.
+    /// Loads the art below <paramref name="subtree"/>, piece after piece while the pieces come cheap (most are read already,
+    /// or icons), and never more than one that was still to be read: reading runs on a worker, and rastering a piece on
+    /// another. True once no piece is left.
     /// </summary>
-    private void LoadArt(IDeckPage page)
+    private bool LoadArt(Element subtree)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < cheapStepTime && GC.GetAllocatedBytesForCurrentThread() - bytes < CheapStepBytes)
         {
-            switch (page.Root.Panel?.LoadImage(page.Root, loadedImages) ?? ArtAhead.NoMore)
+            switch (subtree.Panel?.LoadImage(subtree, loadedImages) ?? ArtAhead.NoMore)
             {
                 case ArtAhead.Loaded:
                     loadedImages++;
                     break;
                 case ArtAhead.Loading:
-                    return;
+                    return false;
                 case ArtAhead.NoMore:
-                    toLoad = null;
-                    (toShape, shapedTexts) = (page, 0);
-                    return;
+                    return true;
             }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Readies the deck's own parts around its pages for their painting ahead: their art is loaded, then their texts are
+    /// shaped, a few a frame. The walk for art passes the pages too, of which only the first is built by then, its art
+    /// read already; the texts of the pages, hidden then, are left to each page's readying.
+    /// </summary>
+    private void ReadyChrome()
+    {
+        LastReadied = (chromeAhead, "deck");
+        if (chromeAhead == ReadyStep.Art)
+        {
+            if (LoadArt(Root))
+            {
+                (chromeAhead, shapedTexts) = (ReadyStep.Text, 0);
+            }
+
+            return;
+        }
+
+        shapedTexts = Root.Panel?.ShapeTextsAhead(Root, shapedTexts, cheapStepTime, CheapStepBytes) ?? -1;
+        if (shapedTexts < 0)
+        {
+            chromeAhead = ReadyStep.None;
+            (toPaint, paintedStrips) = ((Root, true), 0);
         }
     }
 
@@ -444,7 +491,8 @@ public sealed class Deck
     {
         get
         {
-            if (toBuild is not null || toLoad is not null || toShape is not null || toLayOut is not null || rehearsal is not null || toPaint is not null || !(openingRehearsed || revealed))
+            if (toBuild is not null || toLoad is not null || toShape is not null || toLayOut is not null || rehearsal is not null || toPaint is not null
+                || chromeAhead != ReadyStep.None || !(openingRehearsed || revealed))
             {
                 return false;
             }
@@ -650,6 +698,7 @@ public sealed class Deck
             toShape = null;
             toLayOut = null;
             toPaint = null;
+            chromeAhead = ReadyStep.None;
         }
 
         IsOpen = true;

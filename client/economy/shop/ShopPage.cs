@@ -255,6 +255,9 @@ public sealed partial class ShopPage : DeckPage
         }
 
         tabs.Select(category);
+        // The tabs apart from the head and the balances: together they were the dearest step of the build, in the first
+        // seconds of play.
+        yield return null;
         if (Layout == Cut.Phone)
         {
             Header(I18n.T("ui.page.shop"), Root);

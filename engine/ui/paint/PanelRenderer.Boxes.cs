@@ -34,7 +34,9 @@ internal sealed partial class PanelRenderer
     /// <summary>How many boxes' rasters are kept at once.</summary>
     private const int KeptBoxLimit = 512;
 
-    private readonly Dictionary<BoxKey, KeptBox> boxes = [];
+    // With room for every box kept from the start: grown by doubling, the table made arrays of 10, 22 and 47 KB in the
+    // frames that painted a page's strip ahead as the boxes kept passed its sizes, a strip's whole share in one.
+    private readonly Dictionary<BoxKey, KeptBox> boxes = new(KeptBoxLimit + 1);
     private readonly HashSet<BoxKey> seenBoxes = [];
     private long boxPixels;
     private int boxesDrawn;

@@ -325,6 +325,9 @@ internal sealed class ImageCache(IResources resources)
         public Task Task { get; set; } = Task.CompletedTask;
     }
 
+    /// <summary>Whether the picture has been read and kept, or is known to be missing; nothing is read by asking.</summary>
+    internal bool Holds(string path) => images.ContainsKey(path);
+
     public UiImage? Get(string path)
     {
         if (Kept(path, out var image))

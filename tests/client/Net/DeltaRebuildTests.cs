@@ -151,9 +151,10 @@ public sealed class DeltaRebuildTests
             flying.KeepSpareInFlight();
             var ahead = flying.SparePages - spare;
 
-            // One page a frame at most, none in a frame that made pages on demand, and never past the few kept.
+            // One page a frame at most, none in a frame that made pages on demand, and once the history is full never
+            // past the few kept.
             Assert.InRange(ahead, 0, madeThisFrame > 0 ? 0 : 1);
-            Assert.True(ahead == 0 || flying.SparePages <= DeltaView.SparePagesInFlight);
+            Assert.True(ahead == 0 || tick < DeltaView.HistoryCapacity || flying.SparePages <= DeltaView.SparePagesInFlight);
         }
 
         Assert.Equal(stocked.PlacesHeld, flying.PlacesHeld);
@@ -162,6 +163,86 @@ public sealed class DeltaRebuildTests
         var oldest = tick - DeltaView.HistoryCapacity + 1;
         Assert.True(flying.Apply(new DeltaSnapshot { Tick = tick + 1, BaselineTick = oldest }, out _));
         Assert.Equal(Sorted(sent[oldest]), Sorted(flying.Current));
+    }
+
+    /// <summary>
+    /// How many pages were stocked before the stream (the frames before play may end before the stock is whole), ships,
+    /// drops a snapshot, the snapshots that the first frames take, one in every fourth frame, before a late frame
+    /// catches up on the rest of the history's fill at once, and the frames the stream stays silent after its key frame.
+    /// </summary>
+    public static TheoryData<int, int, int, int, int> FirstSeconds => new()
+    {
+        { 24, 150, 12, 12, 0 },
+        { 48, 200, 20, 16, 0 },
+        { 68, 300, 30, 20, 0 },
+        { 0, 150, 0, 8, 0 },
+        { 0, 300, 0, 12, 600 },
+    };
+
+    /// <summary>Frames a snapshot, at 60 frames and 15 snapshots a second.</summary>
+    private const int FramesASnapshot = 4;
+
+    [Theory]
+    [MemberData(nameof(FirstSeconds))]
+    public void WhileAStreamFillsTheHistoryItsCalmFramesReadyThePagesTheRestWillTakeSoALateFrameCatchingUpMakesNone(
+        int stocked, int ships, int drops, int calmSnapshots, int silentFrames)
+    {
+        var (flying, plain) = (new DeltaView(), new DeltaView());
+        while (flying.SparePages < stocked)
+        {
+            flying.StockAhead(1);
+        }
+
+        Dictionary<ulong, EntityState>? before = null;
+        ulong tick = 0;
+        var madeAhead = 0;
+        void Snapshots(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var now = Growing(++tick, ships, drops);
+                var delta = Encode(tick, before is null ? 0 : tick - 1, before, now);
+                Assert.True(flying.Apply(delta, out _));
+                Assert.True(plain.Apply(delta, out _));
+                Assert.Equal(Sorted(now), Sorted(flying.Current));
+                before = now;
+            }
+        }
+
+        void Frame()
+        {
+            var spare = flying.SparePages;
+            flying.KeepSpareInFlight();
+            Assert.InRange(flying.SparePages - spare, 0, 1);
+            madeAhead += flying.SparePages - spare;
+        }
+
+        for (var frame = 0; frame < calmSnapshots * FramesASnapshot; frame++)
+        {
+            Snapshots(frame % FramesASnapshot == 0 ? 1 : 0);
+            Frame();
+            for (var silent = 0; frame == 0 && silent < silentFrames; silent++)
+            {
+                Frame();
+            }
+        }
+
+        var made = flying.PagesMadeOnDemand;
+        Snapshots(DeltaView.HistoryCapacity - calmSnapshots);
+        Assert.Equal(made, flying.PagesMadeOnDemand);
+
+        // The plain history made on demand exactly what the fill took; what was made in all is that, and a few more.
+        var all = stocked + madeAhead + flying.PagesMadeOnDemand;
+        Assert.True(plain.PagesMadeOnDemand > stocked, $"the stock covered the fill: {plain.PagesMadeOnDemand} pages made by a plain history");
+        Assert.InRange(all, plain.PagesMadeOnDemand, plain.PagesMadeOnDemand + DeltaView.SparePagesInFlight + 4);
+
+        // Full, the history keeps its few spare pages again, and makes none past them.
+        for (var frame = 0; frame < 2 * DeltaView.SparePagesInFlight; frame++)
+        {
+            Frame();
+        }
+
+        Assert.InRange(flying.SparePages, DeltaView.SparePagesInFlight, Math.Max(DeltaView.SparePagesInFlight, all - plain.PagesMadeOnDemand));
     }
 
     [Fact]

@@ -705,6 +705,46 @@ public sealed class PagesAheadTests
         Assert.True(deck.ReadiedAhead);
     }
 
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void The_decks_own_bar_and_controls_have_their_art_read_before_the_deck_paints_them_ahead(string device)
+    {
+        // Read in the frame of the painting, a close control's icon alone was two thirds of what a strip allocated.
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        var deck = game.App.Deck;
+        var pages = deck.Pages.Select(p => p.Root).ToHashSet();
+        var art = new List<string>();
+        void Walk(Element e)
+        {
+            if (e.InlineStyle?.BackgroundImage?.Path is { } path)
+            {
+                art.Add(path);
+            }
+
+            foreach (var child in e.Children.Where(c => !pages.Contains(c)))
+            {
+                Walk(child);
+            }
+        }
+
+        Walk(deck.Root);
+        Assert.NotEmpty(art);
+        var unread = art;
+        game.Until(() =>
+        {
+            if (deck.LastReadied == (ReadyStep.Paint, "deck"))
+            {
+                return true;
+            }
+
+            unread = art.Where(a => !game.Panel.Images.Holds(a)).ToList();
+            return false;
+        }, "the deck painting its own parts ahead");
+
+        Assert.True(unread.Count == 0, "not read before the deck's painting ahead: " + string.Join(", ", unread));
+    }
+
     [Fact]
     public void Pages_laid_out_ahead_stay_out_of_sight_and_reach_and_open_at_the_size_they_were_laid_out_at()
     {
