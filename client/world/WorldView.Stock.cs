@@ -382,20 +382,10 @@ public sealed partial class WorldView
     }
 
     /// <summary>A sprite of a structure's body under the parent, made ahead when one waits; dressed as a new one is.</summary>
-    private SpriteNode NewStructureSprite(string name, Node parent, Sprite sprite, int order, bool additive)
-    {
-        if (!structureSpritesAhead.TryDequeue(out var part))
-        {
-            return Shapes.NewSprite(name, parent, sprite, order, additive);
-        }
-
-        part.Name = name;
-        part.Sprite = sprite;
-        part.SortingOrder = order;
-        part.Material = additive ? Shapes.AdditiveMaterial : Shapes.SpriteMaterial;
-        part.SetParent(parent);
-        return part;
-    }
+    private SpriteNode NewStructureSprite(string name, Node parent, Sprite sprite, int order, bool additive) =>
+        structureSpritesAhead.TryDequeue(out var part)
+            ? Shapes.Dress(part, name, parent, sprite, order, additive)
+            : Shapes.NewSprite(name, parent, sprite, order, additive);
 
     /// <summary>A node of a structure's body under the parent, made ahead when one waits.</summary>
     private Node NewStructureNode(string name, Node parent)

@@ -70,6 +70,29 @@ public sealed class VisualsAheadTests
     }
 
     [Fact]
+    public void AVisualTakenAgainByAnotherEntityIsNamedAfterIt()
+    {
+        using var rig = Rig(FramesBeforePlay);
+        var first = Crowd(1, 0, 0, 0)[0];
+        rig.Frame(1200, 1, first);
+        var visual = rig.World.VisualOf(first.EntityId)!;
+        Assert.Equal("NPC 100", visual.Root.Name);
+        rig.Frame(1200, 1);
+        rig.Frame(1200, 1);
+        Assert.Null(rig.World.VisualOf(first.EntityId));
+
+        // The same kind of NPC under another id takes the visual put aside: its name, read once before, is the new one.
+        var next = first.Clone();
+        next.EntityId = 4321;
+        rig.Frame(1200, 1, next);
+        rig.Frame(1200, 1, next);
+        Assert.Same(visual, rig.World.VisualOf(next.EntityId));
+        Assert.Equal("NPC 4321", visual.Root.Name);
+        visual.Root.Name = "plain";
+        Assert.Equal("plain", visual.Root.Name);
+    }
+
+    [Fact]
     public void ASignInAfterASignOutDrawsWithNewlyMadeVisualsAndPlatesAsOnesBuiltOnTheSpotWould()
     {
         // A crowd beyond the stock, so that each session takes all of it.
