@@ -41,6 +41,10 @@ public static partial class I18n
 
         catalogs = loaded;
 
+        // One text filled now: the first filled sets up the placeholders' pattern and the code that replaces them, some
+        // milliseconds, and the first came in the first frame of play.
+        _ = Fill("{warm}", [("warm", 0)]);
+
         var stored = prefs.GetString(LocalePreference);
         Locale = stored is "de" or "en" ? stored
             : string.Equals(systemLanguage, "de", StringComparison.OrdinalIgnoreCase) ? "de" : "en";

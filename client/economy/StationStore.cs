@@ -48,6 +48,38 @@ public sealed class StationStore
         this.session = session;
         session.MessageReceived += OnMessage;
         Instance = this;
+        CompilePingPathsAhead();
+    }
+
+    /// <summary>
+    /// Runs once, before play, the library code over the clock's samples and the jobs' ids that the first answer to a
+    /// ping calls. Code of a library's generic collections made for value types is not in the game's ahead-of-time
+    /// compiled image, and compiling it on the spot cost the first frame of play over a millisecond. Only throwaway
+    /// collections are touched.
+    /// </summary>
+    private static void CompilePingPathsAhead()
+    {
+        var samples = new List<(long Rtt, long Offset)> { (2, 0), (1, 0) };
+        samples.RemoveAt(0);
+        var best = samples[0];
+        foreach (var sample in samples)
+        {
+            best = sample.Rtt < best.Rtt ? sample : best;
+        }
+
+        var ids = new HashSet<long> { best.Rtt };
+        var gone = new List<long>();
+        foreach (var id in ids)
+        {
+            gone.Add(id);
+        }
+
+        foreach (var id in gone)
+        {
+            _ = ids.Remove(id);
+        }
+
+        gone.Clear();
     }
 
     public static StationStore? Instance { get; private set; }

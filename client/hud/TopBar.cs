@@ -12,6 +12,9 @@ public sealed class TopBar(Hud hud)
     private const float SafeSectorSeconds = 9f;
     private const float UnsafeSectorSeconds = 7f;
 
+    /// <summary>The weight of a pill's time: the style sheets give it none of its own.</summary>
+    private const int TimeWeight = 400;
+
     private readonly Dictionary<Element, (Label Text, Label Time, Color Dot)> pillParts = [];
     private Element dangerPill = null!, safePill = null!, sectorPill = null!;
     private Label sectorPillText = null!;
@@ -75,6 +78,8 @@ public sealed class TopBar(Hud hud)
         mark.Style.BackgroundColor = dot;
         var label = Ui.In(K.Text(text, "h-pill__text", "nowrap"), pill);
         var time = Ui.In(K.Text(string.Empty, "h-pill__time", "t-mono", "ml-8"), pill);
+        // Its face is loaded now: the first text shaped in it came in the first frame of play.
+        Label.ReadyFace(FontFamily.Mono, TimeWeight);
         pillParts[pill] = (label, time, dot);
         return pill;
     }

@@ -90,7 +90,21 @@ public static class Shapes
 
     /// <summary>A new sprite object under a parent, at its origin with unit scale, with one of the two shared materials.</summary>
     public static SpriteNode NewSprite(string name, Node parent, Sprite? sprite, int sortingOrder, bool additive) =>
-        new(name, parent, sprite) { SortingOrder = sortingOrder, Material = additive ? AdditiveMaterial : SpriteMaterial };
+        Dress(new SpriteNode(), name, parent, sprite, sortingOrder, additive);
+
+    /// <summary>
+    /// Dresses a sprite object that has shown nothing yet, one made ahead, as <see cref="NewSprite"/> makes one: the same
+    /// name, sprite, order and material, under the parent.
+    /// </summary>
+    public static SpriteNode Dress(SpriteNode node, string name, Node parent, Sprite? sprite, int sortingOrder, bool additive)
+    {
+        node.Name = name;
+        node.Sprite = sprite;
+        node.SortingOrder = sortingOrder;
+        node.Material = additive ? AdditiveMaterial : SpriteMaterial;
+        node.SetParent(parent);
+        return node;
+    }
 
     /// <summary>A material of its own, copied from the sprite material, for a texture that is not a sprite; the caller owns it.</summary>
     public static Material? SpriteMaterialWith(Texture texture) =>

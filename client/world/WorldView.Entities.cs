@@ -190,9 +190,8 @@ public sealed partial class WorldView
         return NewVisualFor(entity, sort);
     }
 
-    // One string, written straight from the kind's name and the id: a crowd's first frame names some hundreds.
-    private static string NodeName(EntityState entity) =>
-        string.Create(CultureInfo.InvariantCulture, $"{KindName(entity.Kind)}{entity.Id}");
+    // The kind's name and the id, written out only when the name is read: a crowd's first frame names some hundreds.
+    private static void NameNode(Node node, EntityState entity) => node.SetNumberedName(KindName(entity.Kind), entity.Id);
 
     /// <summary>
     /// The kind's part of a node's name, made once for each kind: shots come and go many times a second, and each made
@@ -217,7 +216,7 @@ public sealed partial class WorldView
     /// </summary>
     private static void Renew(Visual visual, EntityState entity)
     {
-        visual.Root.Name = NodeName(entity);
+        NameNode(visual.Root, entity);
         visual.Root.Shown = true;
         visual.Root.LocalPosition = WorldCamera.ToScene(entity.X, entity.Y);
         visual.Position = visual.LastPosition = new Vector2((float)entity.X, (float)entity.Y);

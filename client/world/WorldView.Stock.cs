@@ -57,6 +57,16 @@ public sealed partial class WorldView
     internal const int StructurePlatesAhead = 16;
 
     /// <summary>
+    /// How many sprites of the structures' bodies are made ahead, and half as many nodes: a structure is a root, a body
+    /// (and a turret's aim) with five or six sprites (glow, base, rim, core, an accent, a turret's range), and the handful
+    /// of a sector's structures built theirs in the first frame of play, some 10 KB.
+    /// </summary>
+    private const int StructurePartsAhead = StructurePlatesAhead * 6;
+
+    /// <summary>The children a craft's visual has at most: body, trail, engine glow and four bar sprites.</summary>
+    private const int CraftChildren = 7;
+
+    /// <summary>
     /// How many children the label layer has room for before play: the plates and damage numbers made ahead with room to
     /// spare. The layer takes a crowd's plates in the first frame of play, and growing its lists on the way cost that
     /// frame some 16 KB.
@@ -112,6 +122,8 @@ public sealed partial class WorldView
     private readonly Queue<SpriteNode> barSpritesAhead = new();
     private readonly Queue<SpriteNode> halosAhead = new();
     private readonly Queue<StructurePlateParts> structurePlatesAhead = new();
+    private readonly Queue<SpriteNode> structureSpritesAhead = new();
+    private readonly Queue<Node> structureNodesAhead = new();
     private bool playPathsCompiled;
 
     // Effect sprites and damage numbers taken from the stock or built on the spot, all session; and that count at the
@@ -127,6 +139,9 @@ public sealed partial class WorldView
 
     /// <summary>What waits, made ahead, for the structures: plates.</summary>
     internal int StructurePlatesReadyAhead => structurePlatesAhead.Count;
+
+    /// <summary>What waits, made ahead, for the structures' bodies: sprites and nodes.</summary>
+    internal (int Sprites, int Nodes) StructurePartsReadyAhead => (structureSpritesAhead.Count, structureNodesAhead.Count);
 
     /// <summary>What waits, made ahead, for the crafts' bars: sets of four sprites.</summary>
     internal int BarsReadyAhead => barSpritesAhead.Count / BarSprites;
@@ -178,6 +193,16 @@ public sealed partial class WorldView
         for (var i = 0; i < MadeAheadAtOnce && structurePlatesAhead.Count < StructurePlatesAhead; i++)
         {
             structurePlatesAhead.Enqueue(NewStructurePlate());
+        }
+
+        for (var i = 0; i < MadeAheadAtOnce && structureSpritesAhead.Count < StructurePartsAhead; i++)
+        {
+            structureSpritesAhead.Enqueue(new SpriteNode());
+        }
+
+        for (var i = 0; i < MadeAheadAtOnce && structureNodesAhead.Count < StructurePartsAhead / 2; i++)
+        {
+            structureNodesAhead.Enqueue(new Node());
         }
 
         StockEffectsAhead(EffectSpritesAhead / EffectsMadeAheadInFrames, NumbersAhead / EffectsMadeAheadInFrames);
@@ -319,10 +344,12 @@ public sealed partial class WorldView
     private void MakeRoomForACrowd()
     {
         visuals.EnsureCapacity(PoweredAhead + PlainAhead);
+        entityRoot.ReserveChildren(PoweredAhead + PlainAhead);
         plateSlots.EnsureCapacity(PlatesAhead);
         plateShips.EnsureCapacity(PlatesAhead);
         plateBoxes.EnsureCapacity(PlatesAhead + StructurePlatesAhead);
         labelsTaken.EnsureCapacity(LabelsTakenRoom);
+        structureVisuals.EnsureCapacity(StructurePlatesAhead);
         labelLayer.ReserveChildren(LabelLayerRoom);
     }
 
@@ -352,6 +379,25 @@ public sealed partial class WorldView
         name.Style.Reserve(1);
         status.Style.Reserve(2);
         return new StructurePlateParts(plate, crest, name, sub, status);
+    }
+
+    /// <summary>A sprite of a structure's body under the parent, made ahead when one waits; dressed as a new one is.</summary>
+    private SpriteNode NewStructureSprite(string name, Node parent, Sprite sprite, int order, bool additive) =>
+        structureSpritesAhead.TryDequeue(out var part)
+            ? Shapes.Dress(part, name, parent, sprite, order, additive)
+            : Shapes.NewSprite(name, parent, sprite, order, additive);
+
+    /// <summary>A node of a structure's body under the parent, made ahead when one waits.</summary>
+    private Node NewStructureNode(string name, Node parent)
+    {
+        if (!structureNodesAhead.TryDequeue(out var node))
+        {
+            return new Node(name, parent);
+        }
+
+        node.Name = name;
+        node.SetParent(parent);
+        return node;
     }
 
     /// <summary>A structure's plate and the parts that its texts and crest are set into.</summary>
@@ -407,6 +453,7 @@ public sealed partial class WorldView
         var visual = new Visual(node, Shapes.NewSprite("body", node, null, 0, false));
         if (powered)
         {
+            node.ReserveChildren(CraftChildren);
             _ = AddEngineParts(visual);
         }
 
@@ -420,11 +467,12 @@ public sealed partial class WorldView
         if (!(powered ? poweredAhead : plainAhead).TryDequeue(out var visual))
         {
             BuiltOnTheSpot++;
-            var node = new Node(NodeName(entity), entityRoot);
+            var node = new Node(parent: entityRoot);
+            NameNode(node, entity);
             return new Visual(node, Shapes.NewSprite("body", node, null, sort.Order, false)) { Sort = sort };
         }
 
-        visual.Root.Name = NodeName(entity);
+        NameNode(visual.Root, entity);
         visual.Root.SetParent(entityRoot);
         visual.Position = visual.LastPosition = new System.Numerics.Vector2((float)entity.X, (float)entity.Y);
         visual.Body.SortingOrder = sort.Order;

@@ -359,7 +359,9 @@ public sealed partial class WorldView
             var entity = frame[at];
             if (!structureVisuals.TryGetValue(entity.Id, out var visual))
             {
-                visual = new StructureVisual(new Node("Structure " + entity.Id.ToString(CultureInfo.InvariantCulture), structureRoot));
+                var root = NewStructureNode(string.Empty, structureRoot!);
+                root.SetNumberedName("Structure ", entity.Id);
+                visual = new StructureVisual(root);
                 structureVisuals[entity.Id] = visual;
             }
 
@@ -505,7 +507,7 @@ public sealed partial class WorldView
         visual.Range = null;
         visual.Kind = kind;
         visual.Radius = radius;
-        var shape = new Node("shape", visual.Root);
+        var shape = NewStructureNode("shape", visual.Root);
         visual.Shape = shape;
         var d = 2 * radius;
         // The body covers the middle of the glow, so only a halo that fades evenly shows round its rim.
@@ -522,7 +524,7 @@ public sealed partial class WorldView
                 break;
             case KindTurret:
                 visual.Core = Part("core", shape, Shapes.Disc, 5, 0.6f * d, false);
-                visual.Aim = new Node("aim", shape);
+                visual.Aim = NewStructureNode("aim", shape);
                 visual.Accent = Part("barrel", visual.Aim, Shapes.Triangle, 6, 0.62f * d, false);
                 visual.Accent.LocalPosition = new Vector3(0.16f * d, 0, 0);
                 if (type is { Range: > 0 })
@@ -539,9 +541,9 @@ public sealed partial class WorldView
         }
     }
 
-    private static SpriteNode Part(string name, Node parent, Sprite sprite, int order, float scale, bool additive)
+    private SpriteNode Part(string name, Node parent, Sprite sprite, int order, float scale, bool additive)
     {
-        var part = Shapes.NewSprite(name, parent, sprite, order, additive);
+        var part = NewStructureSprite(name, parent, sprite, order, additive);
         if (scale > 0)
         {
             part.LocalScale = new Vector3(scale, scale, 1);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Halvorn.Engine.Scene;
@@ -13,13 +14,39 @@ public class Node
 
     private readonly List<Node> children = [];
 
+    private string? name;
+    private string? namePrefix;
+    private ulong nameNumber;
+
     public Node(string name = "", Node? parent = null)
     {
-        Name = name;
+        this.name = name;
         parent?.AddChild(this);
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name ??= string.Create(CultureInfo.InvariantCulture, $"{namePrefix}{nameNumber}");
+        set
+        {
+            name = value;
+            namePrefix = null;
+        }
+    }
+
+    /// <summary>
+    /// Names the node by a prefix and a number, written out as one string when the name is first read: a crowd of a few
+    /// hundred numbered nodes made in one frame wrote as many names that nothing but a look into the scene reads.
+    /// </summary>
+    public void SetNumberedName(string prefix, ulong number)
+    {
+        name = null;
+        namePrefix = prefix;
+        nameNumber = number;
+    }
+
+    /// <summary>Gives the node's list of children room for this many, so that adding up to them grows nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
 
     /// <summary>
     /// Counts the changes that can put a particle system into a tree or take one out of it: a scene looks for its

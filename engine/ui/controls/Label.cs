@@ -54,6 +54,13 @@ public class Label : Element
         return new Vector2(size.Width, size.Height);
     }
 
+    /// <summary>
+    /// Loads ahead the face that texts of this family and weight are shaped in. A system face (the monospace one, and the
+    /// sans one where Inter is missing) is loaded by the first text shaped in it, a millisecond and some 13 KB: a screen
+    /// whose first such text shows in a frame that must stay light loads it while it is built.
+    /// </summary>
+    public static void ReadyFace(FontFamily family, int weight) => _ = Fonts.Get(family, weight);
+
     /// <summary>The most lines the text wraps to, the last ending in an ellipsis; 0 (the default) for no limit.</summary>
     public int MaxLines
     {

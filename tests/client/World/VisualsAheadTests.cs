@@ -70,6 +70,29 @@ public sealed class VisualsAheadTests
     }
 
     [Fact]
+    public void AVisualTakenAgainByAnotherEntityIsNamedAfterIt()
+    {
+        using var rig = Rig(FramesBeforePlay);
+        var first = Crowd(1, 0, 0, 0)[0];
+        rig.Frame(1200, 1, first);
+        var visual = rig.World.VisualOf(first.EntityId)!;
+        Assert.Equal("NPC 100", visual.Root.Name);
+        rig.Frame(1200, 1);
+        rig.Frame(1200, 1);
+        Assert.Null(rig.World.VisualOf(first.EntityId));
+
+        // The same kind of NPC under another id takes the visual put aside: its name, read once before, is the new one.
+        var next = first.Clone();
+        next.EntityId = 4321;
+        rig.Frame(1200, 1, next);
+        rig.Frame(1200, 1, next);
+        Assert.Same(visual, rig.World.VisualOf(next.EntityId));
+        Assert.Equal("NPC 4321", visual.Root.Name);
+        visual.Root.Name = "plain";
+        Assert.Equal("plain", visual.Root.Name);
+    }
+
+    [Fact]
     public void ASignInAfterASignOutDrawsWithNewlyMadeVisualsAndPlatesAsOnesBuiltOnTheSpotWould()
     {
         // A crowd beyond the stock, so that each session takes all of it.
@@ -175,12 +198,20 @@ public sealed class VisualsAheadTests
     [Theory]
     [InlineData(5)]
     [InlineData(WorldView.StructurePlatesAhead + 4)]
-    public void StructurePlatesMadeAheadShowTheirStructuresInTheFirstFrameOfPlayAsPlatesBuiltOnTheSpotWould(int structures)
+    public void StructuresMadeAheadShowInTheFirstFrameOfPlayAsStructuresBuiltOnTheSpotWould(int structures)
     {
         var stocked = StructuresFirstFrame(FramesBeforePlay, structures);
         var plain = StructuresFirstFrame(0, structures);
         Assert.Equal(WorldView.StructurePlatesAhead, stocked.Ahead);
         Assert.Equal(0, plain.Ahead);
+
+        // Their bodies in the scene, node by node: names, sprites, orders, materials, colours and places; the parts
+        // made ahead were taken, and past them (the larger case) the rest were built on the spot.
+        Assert.Equal(plain.Bodies, stocked.Bodies);
+        Assert.Equal(structures, stocked.Bodies.Count);
+        Assert.All(stocked.Bodies, b => Assert.StartsWith("Structure 50", b, StringComparison.Ordinal));
+        Assert.True(stocked.PartsTaken.Sprites > 0 && stocked.PartsTaken.Nodes > 0, $"parts taken from the stock: {stocked.PartsTaken}");
+        Assert.Equal((0, 0), plain.PartsTaken);
 
         // The whole label layer in its order, ships' and structures' plates alike, element by element.
         Assert.Equal(plain.Layer, stocked.Layer);
@@ -323,10 +354,11 @@ public sealed class VisualsAheadTests
     /// The structures drawn, after that many frames before play: a crowd of NPCs in the first frame, then the structures'
     /// labels, then the structures among the crowd; tells the label layer and the structure plates built on the spot.
     /// </summary>
-    private static (List<string> Layer, int BuiltOnTheSpot, int Ahead) StructuresFirstFrame(int framesBeforePlay, int structures)
+    private static (List<string> Layer, List<string> Bodies, int BuiltOnTheSpot, int Ahead, (int Sprites, int Nodes) PartsTaken) StructuresFirstFrame(int framesBeforePlay, int structures)
     {
         using var rig = Rig(framesBeforePlay);
         var ahead = rig.World.StructurePlatesReadyAhead;
+        var partsAhead = rig.World.StructurePartsReadyAhead;
         var crowd = Crowd(12, 0, 0, 0);
         rig.Frame(1200, 1, crowd);
         var labels = new StructureLabels();
@@ -351,7 +383,24 @@ public sealed class VisualsAheadTests
             rig.Frame(1200, 1, [.. crowd, .. built]);
         }
 
-        return (rig.Labels.Children.Select(Tree).ToList(), rig.World.BuiltOnTheSpot - before, ahead);
+        var partsLeft = rig.World.StructurePartsReadyAhead;
+        var bodies = Named(rig.Scene.Root, "Structures").Children.Select(Body).ToList();
+        return (rig.Labels.Children.Select(Tree).ToList(), bodies, rig.World.BuiltOnTheSpot - before, ahead,
+            (partsAhead.Sprites - partsLeft.Sprites, partsAhead.Nodes - partsLeft.Nodes));
+
+        static Node Named(Node node, string name) =>
+            node.Name == name ? node : node.Children.Select(c => Named(c, name)).FirstOrDefault(n => n.Name == name) ?? node;
+
+        // The glow's size and the ping's size and colour follow the clock, which ran longer in the rig before play.
+        static string Body(Node node)
+        {
+            var timed = node.Name is "glow" or "ping";
+            var look = node is SpriteNode s
+                ? $" {s.SortingOrder} {s.Material?.GetHashCode()} {s.Sprite?.GetHashCode()} {(timed ? string.Empty : s.Color.ToString())} {s.FlipX} {s.FlipY}"
+                : string.Empty;
+            return $"{node.Name} {node.Shown} {node.LocalPosition} {(timed ? string.Empty : node.LocalScale.ToString())} {node.LocalRotation}{look} ("
+                + string.Join("; ", node.Children.Select(Body)) + ")";
+        }
     }
 
     /// <summary>An element with its subtree: classes, flags, text, every inline style value and its laid-out box, then its children.</summary>
