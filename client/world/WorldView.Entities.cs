@@ -389,7 +389,7 @@ public sealed partial class WorldView
 
     /// <summary>
     /// The same state to the bit, compared where both lie. Bits alike are values alike; where they differ but the values
-    /// agree (a zero of the other sign), the drop is only drawn again as it was.
+    /// agree (a zero of the other sign, the spare bytes between fields), the drop is only drawn again as it was.
     /// </summary>
     private static bool SameState(in EntityState a, in EntityState b) =>
         MemoryMarshal.AsBytes(new ReadOnlySpan<EntityState>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<EntityState>(in b)));
