@@ -391,8 +391,15 @@ public sealed partial class WorldView
     /// The same state to the bit, compared where both lie. Bits alike are values alike; where they differ but the values
     /// agree (a zero of the other sign, the spare bytes between fields), the drop is only drawn again as it was.
     /// </summary>
-    private static bool SameState(in EntityState a, in EntityState b) =>
-        MemoryMarshal.AsBytes(new ReadOnlySpan<EntityState>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<EntityState>(in b)));
+    private static bool SameState(in EntityState a, in EntityState b) => SameBits(a, b);
+
+    /// <summary>
+    /// Whether two values hold the same bits. Only for values of plain data: bits alike say nothing of what a reference
+    /// points at, so a state that comes to hold one must not build until its comparison is thought anew.
+    /// </summary>
+    private static bool SameBits<T>(in T a, in T b)
+        where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
 
     private void UpdateVisual(Visual visual, EntityState entity)
     {
