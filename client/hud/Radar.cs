@@ -219,9 +219,11 @@ public sealed class Radar : Element
 
     private void DrawEntities(Painter p, Vector2 c, float r, float k, Vector2 o)
     {
-        foreach (var e in session.Frame)
+        // By reference: a fight's frame lists a thousand states and more, each a hundred bytes.
+        var self = session.SelfId;
+        foreach (ref readonly var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(session.Frame))
         {
-            if (e.Id == session.SelfId)
+            if (e.Id == self)
             {
                 continue;
             }

@@ -135,7 +135,8 @@ public sealed class StructureCard(Hud hud)
         ulong best = 0;
         var bestDistance = double.MaxValue;
         var dismissedSeen = false;
-        foreach (var e in session.Frame)
+        // By reference: a fight's frame lists a thousand states and more, few of them structures.
+        foreach (ref readonly var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(session.Frame))
         {
             if (e.Kind != EntityKind.Structure || IsWreck(e))
             {

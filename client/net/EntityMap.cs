@@ -173,6 +173,27 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
     /// <summary>Whether the map holds the entity that stands at the place now.</summary>
     internal bool HoldsAt(int place, ulong id) => Holds(place) && At(place).Id == id;
 
+    /// <summary>
+    /// The entity's state where it stands at <paramref name="place"/> in this map, found without looking its place up: a
+    /// map holds each entity once, so a state of that id at a place it holds is the entity's. False says only that it
+    /// is not there.
+    /// </summary>
+    internal bool TryGetAt(int place, ulong id, out EntityState value)
+    {
+        if (place >= 0 && Holds(place))
+        {
+            ref readonly var state = ref pages[place >> PageShift]!.States[place & PageMask];
+            if (state.Id == id)
+            {
+                value = state;
+                return true;
+            }
+        }
+
+        value = default;
+        return false;
+    }
+
     public Enumerator GetEnumerator() => new(this);
 
     IEnumerator<KeyValuePair<ulong, EntityState>> IEnumerable<KeyValuePair<ulong, EntityState>>.GetEnumerator() => GetEnumerator();
@@ -242,6 +263,9 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
 
         public KeyValuePair<ulong, EntityState> Current { get; private set; }
 
+        /// <summary>Where <see cref="Current"/> stands among the places of the map's history.</summary>
+        public int Place { get; private set; }
+
         readonly object IEnumerator.Current => Current;
 
         public bool MoveNext()
@@ -260,6 +284,7 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
             bits &= bits - 1;
             var state = map.At(place);
             Current = new(state.Id, state);
+            Place = place;
             return true;
         }
 

@@ -198,9 +198,13 @@ public sealed class SnapshotBuffer
         var span = newer.Tick - older.Tick;
         var t = span <= 0 ? 1 : Math.Clamp((playbackTick - older.Tick) / span, 0, 1);
         var inBoth = 0;
-        foreach (var (id, before) in older.Entities)
+        // The maps of one history hold an entity at the same place, so the newer's state is mostly found there without
+        // a look-up: a fight's crowd is a thousand entities and more, sampled every frame.
+        var walk = older.Entities.GetEnumerator();
+        while (walk.MoveNext())
         {
-            if (!newer.Entities.TryGetValue(id, out var after))
+            var (id, before) = walk.Current;
+            if (!newer.Entities.TryGetAt(walk.Place, id, out var after) && !newer.Entities.TryGetValue(id, out after))
             {
                 continue;
             }

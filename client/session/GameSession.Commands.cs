@@ -275,7 +275,8 @@ public sealed partial class GameSession
     /// <summary>A copy of the first entity of this frame with that id; false and a zeroed entity when absent.</summary>
     public bool TryGetEntity(ulong id, out EntityState entity)
     {
-        foreach (var e in Frame)
+        // By reference: the display looks entities up each frame, and a fight's frame lists a thousand states and more.
+        foreach (ref readonly var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Frame))
         {
             if (e.Id == id)
             {

@@ -69,9 +69,9 @@ public static class Marks
     /// </summary>
     public static Vector2 ClearOf(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, Vector2 area, float margin = 0)
     {
-        ArgumentNullException.ThrowIfNull(taken);
-        var moved = StepOff(origin, size, taken, area, margin);
-        if (!Covers(moved, size, taken))
+        var boxes = Boxes(taken);
+        var moved = StepOff(origin, size, boxes, area, margin);
+        if (!Covers(moved, size, boxes))
         {
             return moved;
         }
@@ -80,23 +80,24 @@ public static class Marks
         var best = moved;
         var bestDistance = float.MaxValue;
         var h = Resolved(size.Y);
-        for (var i = 0; i < taken.Count; i++)
+        foreach (var box in boxes)
         {
-            var box = taken[i];
-            Consider(box.Y - LabelGap - h);
-            Consider(box.Bottom + LabelGap);
+            Consider(box.Y - LabelGap - h, origin, size, boxes, area, margin, ref best, ref bestDistance);
+            Consider(box.Bottom + LabelGap, origin, size, boxes, area, margin, ref best, ref bestDistance);
         }
 
         return best;
+    }
 
-        void Consider(float y)
+    /// <summary>Takes the spot at <paramref name="y"/>, kept inside the area, when it is nearer than the best so far and covers no box.</summary>
+    private static void Consider(
+        float y, Vector2 origin, Vector2 size, ReadOnlySpan<Rect> taken, Vector2 area, float margin, ref Vector2 best, ref float bestDistance)
+    {
+        var spot = KeepInside(new Vector2(origin.X, y), size, area, margin);
+        var distance = MathF.Abs(spot.Y - origin.Y) + MathF.Abs(spot.X - origin.X);
+        if (distance < bestDistance && !Covers(spot, size, taken))
         {
-            var spot = KeepInside(new Vector2(origin.X, y), size, area, margin);
-            var distance = MathF.Abs(spot.Y - origin.Y) + MathF.Abs(spot.X - origin.X);
-            if (distance < bestDistance && !Covers(spot, size, taken))
-            {
-                (best, bestDistance) = (spot, distance);
-            }
+            (best, bestDistance) = (spot, distance);
         }
     }
 
@@ -109,9 +110,42 @@ public static class Marks
         Lift(origin, size, taken, mostSteps, out _);
 
     /// <summary>As <see cref="Lift(Vector2, Vector2, IReadOnlyList{Rect}, int)"/>, also telling how many boxes it stepped over.</summary>
-    public static Vector2? Lift(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, int mostSteps, out int steps)
+    public static Vector2? Lift(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, int mostSteps, out int steps) =>
+        Lift(origin, size, Boxes(taken), mostSteps, out steps);
+
+    /// <summary>Whether a label at <paramref name="origin"/> would cover a box of <paramref name="taken"/> or its gap.</summary>
+    public static bool Covers(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken) => Covers(origin, size, Boxes(taken));
+
+    private static bool Covers(Vector2 origin, Vector2 size, ReadOnlySpan<Rect> taken)
+    {
+        foreach (var box in taken)
+        {
+            if (Covers(origin, size, box))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The boxes as they lie in their list, without copying: every plate of a crowd is lifted off the plates placed
+    /// before it each frame, which read through the list's interface made a hundred thousand calls.
+    /// </summary>
+    private static ReadOnlySpan<Rect> Boxes(IReadOnlyList<Rect> taken)
     {
         ArgumentNullException.ThrowIfNull(taken);
+        return taken switch
+        {
+            List<Rect> list => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list),
+            Rect[] array => array,
+            _ => taken.ToArray(),
+        };
+    }
+
+    private static Vector2? Lift(Vector2 origin, Vector2 size, ReadOnlySpan<Rect> taken, int mostSteps, out int steps)
+    {
         var h = Resolved(size.Y);
         var at = origin;
         steps = 0;
@@ -119,14 +153,14 @@ public static class Marks
         // Every step ends above the box it met, so no box is met twice and the walk ends within the list's length. A
         // rounding that leaves the label a hair inside the box's gap would meet it again: the count of steps still ends
         // the walk, and the hair more it rises keeps it from doing so.
-        for (var i = 0; i < taken.Count; i++)
+        for (var i = 0; i < taken.Length; i++)
         {
             if (!Covers(at, size, taken[i]))
             {
                 continue;
             }
 
-            if (++steps > mostSteps || steps > taken.Count)
+            if (++steps > mostSteps || steps > taken.Length)
             {
                 return null;
             }
@@ -136,23 +170,6 @@ public static class Marks
         }
 
         return at;
-    }
-
-    /// <summary>Whether a label at <paramref name="origin"/> would cover a box of <paramref name="taken"/> or its gap.</summary>
-    public static bool Covers(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken)
-    {
-        ArgumentNullException.ThrowIfNull(taken);
-
-        // An indexed loop: every plate asks this every frame, and an enumerator through the interface is an allocation.
-        for (var i = 0; i < taken.Count; i++)
-        {
-            if (Covers(origin, size, taken[i]))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     /// <summary>
@@ -167,12 +184,11 @@ public static class Marks
         origin.X < box.Right + LabelGap && origin.X + Resolved(size.X) > box.X - LabelGap
         && origin.Y < box.Bottom + LabelGap && origin.Y + Resolved(size.Y) > box.Y - LabelGap;
 
-    private static Vector2 StepOff(Vector2 origin, Vector2 size, IReadOnlyList<Rect> taken, Vector2 area, float margin)
+    private static Vector2 StepOff(Vector2 origin, Vector2 size, ReadOnlySpan<Rect> taken, Vector2 area, float margin)
     {
         var h = Resolved(size.Y);
-        for (var i = 0; i < taken.Count; i++)
+        foreach (var box in taken)
         {
-            var box = taken[i];
             if (!Covers(origin, size, box))
             {
                 continue;

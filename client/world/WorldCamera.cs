@@ -99,11 +99,17 @@ public sealed class WorldCamera(Camera camera)
     }
 
     /// <summary>Whether anything within <paramref name="reach"/> world units of a server point lies in the view.</summary>
-    public bool Sees(Vector2 point, float reach)
+    public bool Sees(Vector2 point, float reach) => Sight().Sees(point, reach);
+
+    /// <summary>What the camera shows in this frame, read once for a crowd's worth of <see cref="View.Sees"/>.</summary>
+    public View Sight() => new(new Vector2(Camera.Position.X, Camera.Position.Y), Camera.OrthographicSize * Camera.Aspect, Camera.OrthographicSize);
+
+    /// <summary>The camera's centre and half extents in scene units, as they stand.</summary>
+    public readonly record struct View(Vector2 Centre, float HalfWidth, float HalfHeight)
     {
-        var halfHeight = Camera.OrthographicSize + reach;
-        var halfWidth = (Camera.OrthographicSize * Camera.Aspect) + reach;
-        return MathF.Abs(point.X - Camera.Position.X) <= halfWidth && MathF.Abs(-point.Y - Camera.Position.Y) <= halfHeight;
+        /// <summary>Whether a server point, or anything within <paramref name="reach"/> of it, shows.</summary>
+        public bool Sees(Vector2 point, float reach) =>
+            MathF.Abs(point.X - Centre.X) <= HalfWidth + reach && MathF.Abs(-point.Y - Centre.Y) <= HalfHeight + reach;
     }
 
     /// <summary>A server point to its screen pixel (origin bottom-left).</summary>

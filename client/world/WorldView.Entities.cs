@@ -52,8 +52,8 @@ public sealed partial class WorldView
 
         public float Size { get; set; }
 
-        /// <summary>Present in this frame's entity list.</summary>
-        public bool Seen { get; set; }
+        /// <summary>The count of the frame whose entity list it was last found in.</summary>
+        public int ListedIn { get; set; }
 
         public bool Hostile { get; set; }
 
@@ -92,7 +92,15 @@ public sealed partial class WorldView
         public int PlateClimb { get; set; }
 
         /// <summary>The entity as it was last drawn, with the catalogue its look came from.</summary>
-        public (EntityState Entity, object? Catalogue) Drawn { get; set; }
+        public (EntityState Entity, object? Catalogue) Drawn
+        {
+            get => (DrawnEntity, DrawnCatalogue);
+            set => (DrawnEntity, DrawnCatalogue) = value;
+        }
+
+        // Fields, so that a crowd's still drops are compared where they lie rather than copied out for each test.
+        internal EntityState DrawnEntity;
+        internal object? DrawnCatalogue;
 
         /// <summary>The kind and drawing order it was built for: it is reused only for the same.</summary>
         public (EntityKind Kind, int Order) Sort { get; set; }
@@ -102,15 +110,14 @@ public sealed partial class WorldView
 
     private void SyncEntities()
     {
-        // Where every visual was listed again, as in most frames, none needs looking for among the unlisted.
-        foreach (var visual in visuals.Values)
-        {
-            visual.Seen = false;
-        }
-
+        // Each visual notes the frame that listed it: a visual not noted in this one is no longer listed. Marking them all
+        // unlisted first walked the whole crowd once more each frame.
+        var stamp = ++listingStamp;
         var listed = 0;
         structuresListed.Clear();
-        var frame = CollectionsMarshal.AsSpan(session!.Frame);
+        var catalogue = session!.Catalogue;
+        var sight = cam!.Sight();
+        var frame = CollectionsMarshal.AsSpan(session.Frame);
         for (var i = 0; i < frame.Length; i++)
         {
             ref readonly var entity = ref frame[i];
@@ -131,17 +138,17 @@ public sealed partial class WorldView
                 visuals[entity.Id] = visual;
             }
 
-            if (!visual.Seen)
+            if (visual.ListedIn != stamp)
             {
-                visual.Seen = true;
+                visual.ListedIn = stamp;
                 listed++;
             }
 
-            if (!AsLastDrawn(visual, entity))
+            if (!AsLastDrawn(visual, entity, catalogue))
             {
                 UpdateVisual(visual, entity);
             }
-            else if (InSight(visual))
+            else if (sight.Sees(visual.Position, (DropReach * visual.Size) + 1))
             {
                 // Everything else of it stands as it was last drawn.
                 SpinAndGlow(visual, entity);
@@ -156,7 +163,7 @@ public sealed partial class WorldView
         stale.Clear();
         foreach (var (id, visual) in visuals)
         {
-            if (!visual.Seen)
+            if (visual.ListedIn != stamp)
             {
                 stale.Add(id);
             }
@@ -168,6 +175,9 @@ public sealed partial class WorldView
             visuals.Remove(id);
         }
     }
+
+    /// <summary>How many frames have listed their entities; see <see cref="Visual.ListedIn"/>.</summary>
+    private int listingStamp;
 
     /// <summary>Where the frame's structures stand in its list, found by the same pass: the structures are synced from it later in the frame.</summary>
     private readonly List<int> structuresListed = [];
@@ -372,11 +382,23 @@ public sealed partial class WorldView
     /// follow from the clock alone. Out of sight not even those are set; they are brought up to date in the frame that it
     /// comes into view. In a fight most of the stream's entities are drops, and most lie still.
     /// </summary>
-    private bool AsLastDrawn(Visual visual, in EntityState entity) =>
+    private static bool AsLastDrawn(Visual visual, in EntityState entity, object? catalogue) =>
         GameSession.IsCollectable(entity.Kind) && visual.Resolved.Sprite is not null
-        && visual.Drawn.Entity == entity && ReferenceEquals(visual.Drawn.Catalogue, session!.Catalogue);
+        && ReferenceEquals(visual.DrawnCatalogue, catalogue) && SameState(visual.DrawnEntity, entity);
 
-    private bool InSight(Visual visual) => cam!.Sees(visual.Position, (DropReach * visual.Size) + 1);
+    /// <summary>
+    /// The same state to the bit, compared where both lie. Bits alike are values alike; where they differ but the values
+    /// agree (a zero of the other sign, the spare bytes between fields), the drop is only drawn again as it was.
+    /// </summary>
+    private static bool SameState(in EntityState a, in EntityState b) => SameBits(a, b);
+
+    /// <summary>
+    /// Whether two values hold the same bits. Only for values of plain data: bits alike say nothing of what a reference
+    /// points at, so a state that comes to hold one must not build until its comparison is thought anew.
+    /// </summary>
+    private static bool SameBits<T>(in T a, in T b)
+        where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
 
     private void UpdateVisual(Visual visual, EntityState entity)
     {

@@ -26,7 +26,7 @@ public sealed partial class WorldView
     private static readonly Comparison<PlateSlot> slotOrder = (a, b) =>
         a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank)
         : a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance)
-        : a.Visual.Drawn.Entity.Id.CompareTo(b.Visual.Drawn.Entity.Id);
+        : a.Visual.DrawnEntity.Id.CompareTo(b.Visual.DrawnEntity.Id);
 
     private readonly List<PlateSlot> plateSlots = [];
 
@@ -155,7 +155,7 @@ public sealed partial class WorldView
         for (var i = 0; i < plateSlots.Count; i++)
         {
             var slot = plateSlots[i];
-            var id = slot.Visual.Drawn.Entity.Id;
+            var id = slot.Visual.DrawnEntity.Id;
             var rank = id == s.SelfId ? RankOwn : id == s.TargetId ? RankTarget : id == hovered ? RankHovered : RankCrowd;
             var middle = slot.Origin + (slot.Size * 0.5f);
             var held = SlotHold * slot.Visual.PlateClimb;

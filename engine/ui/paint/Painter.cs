@@ -401,9 +401,10 @@ public sealed class Painter
 
             using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = colour };
             surface.Canvas.DrawCircle(pad + ((float)qx / DotSteps), pad + ((float)qy / DotSteps), device, paint);
-            pixels = new uint[side * side];
+            pixels = new uint[(side * side) + side];
             using var pixmap = surface.PeekPixels();
             pixmap.GetPixelSpan<uint>().CopyTo(pixels);
+            DotLayer.MarkRows(pixels, side);
             DotRastersMade++;
         }
 
@@ -475,13 +476,15 @@ internal sealed unsafe class DotLayer : IDisposable
             // against the raster's length otherwise.
             fixed (uint* raster = source)
             {
+                var rows = raster + (side * side);
                 for (var y = y0; y < y1; y++)
                 {
                     var target = pixels + ((long)(dotTop + y - top) * stride) + (dotLeft - left);
                     var from = raster + (y * side);
+                    var (rowStart, rowEnd) = (Math.Max(x0, (int)(rows[y] & 0xFFFF)), Math.Min(x1, (int)(rows[y] >> 16)));
                     if (alpha < 255)
                     {
-                        for (var x = x0; x < x1; x++)
+                        for (var x = rowStart; x < rowEnd; x++)
                         {
                             if (from[x] != 0)
                             {
@@ -491,7 +494,7 @@ internal sealed unsafe class DotLayer : IDisposable
                     }
                     else
                     {
-                        for (var x = x0; x < x1; x++)
+                        for (var x = rowStart; x < rowEnd; x++)
                         {
                             if (from[x] != 0)
                             {
@@ -504,6 +507,21 @@ internal sealed unsafe class DotLayer : IDisposable
         }
 
         return image!;
+    }
+
+    /// <summary>
+    /// Notes after a dot's raster of <paramref name="side"/> rows where each row's pixels that show begin and end, as
+    /// start | end &lt;&lt; 16: most of a small dot's square is clear, and a crowded radar lays a thousand dots a frame.
+    /// </summary>
+    public static void MarkRows(uint[] raster, int side)
+    {
+        for (var y = 0; y < side; y++)
+        {
+            var row = raster.AsSpan(y * side, side);
+            var start = row.IndexOfAnyExcept(0u);
+            var end = start < 0 ? 0 : row.LastIndexOfAnyExcept(0u) + 1;
+            raster[(side * side) + y] = (uint)Math.Max(start, 0) | ((uint)end << 16);
+        }
     }
 
     /// <summary>The rasteriser's own blend of a premultiplied pixel over another: the destination scaled by 256 less the source's alpha, in 256ths.</summary>

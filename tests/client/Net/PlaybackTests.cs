@@ -25,6 +25,22 @@ public sealed class PlaybackTests
     }
 
     [Fact]
+    public void EachEntityIsPlayedBetweenItsOwnTwoStatesWhereverEachSnapshotHoldsIt()
+    {
+        // Maps made apart give their entities places in the order they come: here each entity stands in the newer where
+        // another stands in the older, and the shot that left frees its place for the drop that came.
+        var buffer = new SnapshotBuffer();
+        buffer.Push(World(new EntityState { Id = 1, X = 0 }, new EntityState { Id = 2, X = 100 }, new EntityState { Id = 5, X = 7 }), 296);
+        buffer.Push(World(new EntityState { Id = 2, X = 200 }, new EntityState { Id = 6, X = 9 }, new EntityState { Id = 1, X = 10 }), 298);
+        buffer.Push(World(new EntityState { Id = 1, X = 20 }), 300);
+
+        var frame = buffer.Sample(1.0);
+
+        Assert.Equal(297, buffer.PlaybackTick);
+        Assert.Equal([(1UL, 5.0), (2UL, 150.0), (6UL, 9.0)], frame.Select(e => (e.Id, e.X)).Order());
+    }
+
+    [Fact]
     public void ExtrapolationStopsAfterOneIntervalAndItsJumpFadesOut()
     {
         var buffer = new SnapshotBuffer();
