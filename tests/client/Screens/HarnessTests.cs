@@ -153,3 +153,48 @@ public sealed class HarnessTests
         game.Frame();
     }
 }
+
+/// <summary>
+/// A game that the test class makes before each test: what the test's own code starts outside any frame is the game's,
+/// and ends with it. Left to the runner, a routine still waiting for the main thread when the test's code returned was
+/// waited for before the game was disposed, which alone runs it to its end: the test never ended.
+/// </summary>
+public sealed class GameMadeBeforeTheTestTests : IDisposable
+{
+    private readonly GameContinuations continuations;
+    private bool ended;
+
+    public GameMadeBeforeTheTestTests()
+    {
+        Halvorn.Client.App.Awaiters.Reset();
+        continuations = GameContinuations.Install();
+    }
+
+    // A row the runner can tell apart before the run, and one it finds only when the theory runs.
+    public static TheoryData<Func<int>> Rows => new() { () => 1 };
+
+    [Theory]
+    [InlineData(1)]
+    [MemberData(nameof(Rows))]
+    public void A_routine_that_the_tests_own_code_starts_is_the_games_and_runs_to_its_end_with_it(object row)
+    {
+        Assert.NotNull(row);
+        BackToTheMainThread();
+        Assert.Equal(1, continuations.Running);
+        Assert.False(ended);
+
+        // As the game's art drawn ahead when a catalogue comes: drawn on a pool thread, then back to the main thread.
+        async void BackToTheMainThread()
+        {
+            await Task.Delay(20).ConfigureAwait(false);
+            await Halvorn.Client.App.Awaiters.MainThread;
+            ended = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        continuations.End();
+        Assert.True(ended);
+    }
+}
