@@ -86,7 +86,7 @@ internal static class UnderTheGame
             MethodInfo testMethod, object[] testMethodArguments, string skipReason, IReadOnlyList<BeforeAfterTestAttribute> beforeAfterAttributes,
             ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource) =>
             new TestRunner(test, messageBus, testClass, constructorArguments, testMethod, testMethodArguments, skipReason,
-                beforeAfterAttributes, aggregator, cancellationTokenSource);
+                beforeAfterAttributes, new ExceptionAggregator(aggregator), cancellationTokenSource);
     }
 
     private sealed class TheoryRunner(IXunitTestCase testCase, string displayName, string skipReason, object[] constructorArguments,
@@ -97,7 +97,7 @@ internal static class UnderTheGame
             MethodInfo testMethod, object[] testMethodArguments, string skipReason, IReadOnlyList<BeforeAfterTestAttribute> beforeAfterAttributes,
             ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource) =>
             new TestRunner(test, messageBus, testClass, constructorArguments, testMethod, testMethodArguments, skipReason,
-                beforeAfterAttributes, aggregator, cancellationTokenSource);
+                beforeAfterAttributes, new ExceptionAggregator(aggregator), cancellationTokenSource);
     }
 
     private sealed class TestRunner(ITest test, IMessageBus messageBus, Type testClass, object[] constructorArguments, MethodInfo testMethod,
