@@ -14,8 +14,6 @@ internal sealed class GameContinuations : SynchronizationContext
     /// <summary>How long the routines left at the end may take to finish: a request under way ends once its server has.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
-    private static GameContinuations? live;
-
     private readonly SynchronizationContext? outer;
     private readonly TimeSpan patience;
     private int running;
@@ -25,20 +23,13 @@ internal sealed class GameContinuations : SynchronizationContext
     /// <summary>The routines started since <see cref="Install"/> that have not ended yet.</summary>
     public int Running => Volatile.Read(ref running);
 
-    /// <summary>The game's continuations last installed and not ended yet: the test's own code runs under them (see <see cref="UnderTheGame"/>).</summary>
-    internal static GameContinuations? Live => Volatile.Read(ref live);
-
     /// <summary>Counts the routines started on this thread from now on; those left at the end get the patience to finish.</summary>
     public static GameContinuations Install(TimeSpan? patience = null)
     {
         var context = new GameContinuations(Current, patience ?? Patience);
         SetSynchronizationContext(context);
-        Volatile.Write(ref live, context);
         return context;
     }
-
-    /// <summary>Lets go of the game that an earlier test left without ending it.</summary>
-    internal static void ForgetLive() => Volatile.Write(ref live, null);
 
     /// <summary>
     /// Counts the routines that the action starts, also where the test's own thread has another context by then: a game
@@ -102,7 +93,6 @@ internal sealed class GameContinuations : SynchronizationContext
         }
         finally
         {
-            Interlocked.CompareExchange(ref live, null, this);
             SetSynchronizationContext(outer);
         }
     }

@@ -119,12 +119,13 @@ internal static class UnderTheGame
     {
         private GameContinuations? game;
 
-        // The game that the class's constructor made, if it made one; a game that an earlier test left un-ended is not this test's.
+        // The game that the class's constructor made, if it made one: the continuations it left as the thread's context.
+        // A game that an earlier test left un-ended, or one the constructor made and ended, left nothing new there.
         protected override object CreateTestClass()
         {
-            GameContinuations.ForgetLive();
+            var before = SynchronizationContext.Current;
             var instance = base.CreateTestClass();
-            game = GameContinuations.Live;
+            game = SynchronizationContext.Current is GameContinuations made && made != before ? made : null;
             return instance;
         }
 

@@ -157,7 +157,8 @@ public sealed class HarnessTests
 /// <summary>
 /// A game that the test class makes before each test: what the test's own code starts outside any frame is the game's,
 /// and ends with it. Left to the runner, a routine still waiting for the main thread when the test's code returned was
-/// waited for before the game was disposed, which alone runs it to its end: the test never ended.
+/// waited for before the game was disposed, which alone runs it to its end: the test never ended. Another game made and
+/// ended after it leaves it the game of the test.
 /// </summary>
 public sealed class GameMadeBeforeTheTestTests : IDisposable
 {
@@ -168,6 +169,7 @@ public sealed class GameMadeBeforeTheTestTests : IDisposable
     {
         Halvorn.Client.App.Awaiters.Reset();
         continuations = GameContinuations.Install();
+        GameContinuations.Install().End();
     }
 
     // A row the runner can tell apart before the run, and one it finds only when the theory runs.
