@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using Halvorn.Client.App;
 
 namespace Halvorn.Client.Tests;
@@ -16,7 +18,9 @@ internal sealed class GameContinuations : SynchronizationContext
 
     private readonly SynchronizationContext? outer;
     private readonly TimeSpan patience;
+    private readonly ConcurrentQueue<Exception> failures = new();
     private int running;
+    private int queued;
 
     private GameContinuations(SynchronizationContext? outer, TimeSpan patience) => (this.outer, this.patience) = (outer, patience);
 
@@ -54,25 +58,41 @@ internal sealed class GameContinuations : SynchronizationContext
 
     public override void OperationCompleted() => Interlocked.Decrement(ref running);
 
-    // A continuation, or a routine's exception, goes where it would have gone without this context: a routine that
-    // fails still fails the test.
+    // A continuation, or a routine's exception, goes to the context that was there before, which reports the exception
+    // as the test's. Without one (a game made in a test class's constructor) it runs on the pool, and the exception is
+    // kept for End to throw: thrown on the pool it would end the whole test process.
     public override void Post(SendOrPostCallback d, object? state)
     {
         if (outer is not null)
         {
             outer.Post(d, state);
+            return;
         }
-        else
+
+        Interlocked.Increment(ref queued);
+        ThreadPool.QueueUserWorkItem(_ =>
         {
-            ThreadPool.QueueUserWorkItem(_ => d(state));
-        }
+            try
+            {
+                d(state);
+            }
+            catch (Exception failure)
+            {
+                failures.Enqueue(failure);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref queued);
+            }
+        });
     }
 
     public override SynchronizationContext CreateCopy() => this;
 
     /// <summary>
     /// Runs on the main thread what the routines still wait for until every one has ended, once the game is gone; fails
-    /// with the count of those that do not end within the patience. Restores the thread's context either way.
+    /// with the count of those that do not end within the patience, and with the exception of a routine that failed
+    /// where no context was there before. Restores the thread's context either way.
     /// </summary>
     public void End()
     {
@@ -80,7 +100,7 @@ internal sealed class GameContinuations : SynchronizationContext
         try
         {
             Awaiters.Drain(null);
-            while (Running > 0)
+            while (Running > 0 || Volatile.Read(ref queued) > 0)
             {
                 if (clock.Elapsed > patience)
                 {
@@ -89,6 +109,16 @@ internal sealed class GameContinuations : SynchronizationContext
 
                 Thread.Sleep(2);
                 Awaiters.Drain(null);
+            }
+
+            if (failures.Count == 1 && failures.TryPeek(out var failure))
+            {
+                ExceptionDispatchInfo.Throw(failure);
+            }
+
+            if (!failures.IsEmpty)
+            {
+                throw new AggregateException(failures);
             }
         }
         finally

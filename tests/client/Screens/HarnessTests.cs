@@ -44,7 +44,7 @@ public sealed class HarnessTests
     }
 
     [Fact]
-    public void A_routine_left_waiting_for_the_main_thread_runs_to_its_end_with_the_game_and_one_that_never_ends_fails_the_test()
+    public void A_routine_left_waiting_for_the_main_thread_runs_to_its_end_with_the_game_and_one_that_never_ends_or_fails_fails_the_test()
     {
         Halvorn.Client.App.Awaiters.Reset();
         var continuations = GameContinuations.Install();
@@ -59,6 +59,22 @@ public sealed class HarnessTests
         var error = Assert.Throws<TimeoutException>(hanging.End);
         Assert.Contains("1 routine(s) of the game had not ended", error.Message, StringComparison.Ordinal);
         Assert.IsNotType<GameContinuations>(SynchronizationContext.Current);
+
+        // A game made where the thread has no context, as in a test class's constructor: a routine that fails there fails
+        // the game's end, and not the whole test process.
+        var runners = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        var failing = GameContinuations.Install();
+        try
+        {
+            failing.Run(() => BackToTheMainThread(() => throw new InvalidOperationException("the routine failed")));
+            var failure = Assert.Throws<InvalidOperationException>(failing.End);
+            Assert.Equal("the routine failed", failure.Message);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(runners);
+        }
 
         // As the game's own: a request on a pool thread, then back to the main thread, where no frame runs any more.
         static async void BackToTheMainThread(Action then)
