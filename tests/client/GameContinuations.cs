@@ -16,6 +16,11 @@ internal sealed class GameContinuations : SynchronizationContext
     /// <summary>How long the routines left at the end may take to finish: a request under way ends once its server has.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
+    // The game whose continuation, posted to the pool, runs on this thread now: its end, called from there, does not
+    // wait for that continuation itself.
+    [ThreadStatic]
+    private static GameContinuations? posting;
+
     private readonly SynchronizationContext? outer;
     private readonly TimeSpan patience;
     private readonly ConcurrentQueue<Exception> failures = new();
@@ -72,6 +77,8 @@ internal sealed class GameContinuations : SynchronizationContext
         Interlocked.Increment(ref queued);
         ThreadPool.QueueUserWorkItem(_ =>
         {
+            var was = posting;
+            posting = this;
             try
             {
                 d(state);
@@ -82,6 +89,7 @@ internal sealed class GameContinuations : SynchronizationContext
             }
             finally
             {
+                posting = was;
                 Interlocked.Decrement(ref queued);
             }
         });
@@ -97,10 +105,11 @@ internal sealed class GameContinuations : SynchronizationContext
     public void End()
     {
         var clock = Stopwatch.StartNew();
+        var own = posting == this ? 1 : 0;
         try
         {
             Awaiters.Drain(null);
-            while (Running > 0 || Volatile.Read(ref queued) > 0)
+            while (Running > 0 || Volatile.Read(ref queued) > own)
             {
                 if (clock.Elapsed > patience)
                 {

@@ -70,6 +70,13 @@ public sealed class HarnessTests
             failing.Run(() => BackToTheMainThread(() => throw new InvalidOperationException("the routine failed")));
             var failure = Assert.Throws<InvalidOperationException>(failing.End);
             Assert.Equal("the routine failed", failure.Message);
+
+            // Such a game's end, called from one of its own continuations, which runs on the pool, does not wait for that one.
+            var ending = GameContinuations.Install(TimeSpan.FromSeconds(0.3));
+            Task? body = null;
+            ending.Run(() => body = EndsAfterAWait(ending));
+            Assert.True(SpinWait.SpinUntil(() => body!.IsCompleted, GameContinuations.Patience));
+            Assert.Null(body!.Exception);
         }
         finally
         {
@@ -85,6 +92,12 @@ public sealed class HarnessTests
         }
 
         static async void Never() => await new TaskCompletionSource().Task;
+
+        static async Task EndsAfterAWait(GameContinuations game)
+        {
+            await Task.Delay(20);
+            game.End();
+        }
     }
 
     [Fact]
