@@ -41,8 +41,8 @@ internal sealed class GameContinuations : SynchronizationContext
     }
 
     /// <summary>
-    /// Counts the routines that the action starts, also where the test's own thread has another context by then: a game
-    /// made in a test class's constructor runs its test under the runner's context.
+    /// Counts the routines that the action starts, also where the test's own thread has another context by then: the
+    /// runner puts its own around the test of a class whose constructor made the game (see <see cref="UnderTheGame"/>).
     /// </summary>
     public void Run(Action action)
     {
