@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using Halvorn.Client.App;
 
 namespace Halvorn.Client.Tests;
@@ -14,9 +16,16 @@ internal sealed class GameContinuations : SynchronizationContext
     /// <summary>How long the routines left at the end may take to finish: a request under way ends once its server has.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
+    // The game whose continuation, posted to the pool, runs on this thread now: its end, called from there, does not
+    // wait for that continuation itself.
+    [ThreadStatic]
+    private static GameContinuations? posting;
+
     private readonly SynchronizationContext? outer;
     private readonly TimeSpan patience;
+    private readonly ConcurrentQueue<Exception> failures = new();
     private int running;
+    private int queued;
 
     private GameContinuations(SynchronizationContext? outer, TimeSpan patience) => (this.outer, this.patience) = (outer, patience);
 
@@ -32,8 +41,8 @@ internal sealed class GameContinuations : SynchronizationContext
     }
 
     /// <summary>
-    /// Counts the routines that the action starts, also where the test's own thread has another context by then: a game
-    /// made in a test class's constructor runs its test under the runner's context.
+    /// Counts the routines that the action starts, also where the test's own thread has another context by then: the
+    /// runner puts its own around the test of a class whose constructor made the game (see <see cref="UnderTheGame"/>).
     /// </summary>
     public void Run(Action action)
     {
@@ -54,33 +63,53 @@ internal sealed class GameContinuations : SynchronizationContext
 
     public override void OperationCompleted() => Interlocked.Decrement(ref running);
 
-    // A continuation, or a routine's exception, goes where it would have gone without this context: a routine that
-    // fails still fails the test.
+    // A continuation, or a routine's exception, goes to the context that was there before, which reports the exception
+    // as the test's. Without one (a game made in a test class's constructor) it runs on the pool, and the exception is
+    // kept for End to throw: thrown on the pool it would end the whole test process.
     public override void Post(SendOrPostCallback d, object? state)
     {
         if (outer is not null)
         {
             outer.Post(d, state);
+            return;
         }
-        else
+
+        Interlocked.Increment(ref queued);
+        ThreadPool.QueueUserWorkItem(_ =>
         {
-            ThreadPool.QueueUserWorkItem(_ => d(state));
-        }
+            var was = posting;
+            posting = this;
+            try
+            {
+                d(state);
+            }
+            catch (Exception failure)
+            {
+                failures.Enqueue(failure);
+            }
+            finally
+            {
+                posting = was;
+                Interlocked.Decrement(ref queued);
+            }
+        });
     }
 
     public override SynchronizationContext CreateCopy() => this;
 
     /// <summary>
     /// Runs on the main thread what the routines still wait for until every one has ended, once the game is gone; fails
-    /// with the count of those that do not end within the patience. Restores the thread's context either way.
+    /// with the count of those that do not end within the patience, and with the exception of a routine that failed
+    /// where no context was there before. Restores the thread's context either way.
     /// </summary>
     public void End()
     {
         var clock = Stopwatch.StartNew();
+        var own = posting == this ? 1 : 0;
         try
         {
             Awaiters.Drain(null);
-            while (Running > 0)
+            while (Running > 0 || Volatile.Read(ref queued) > own)
             {
                 if (clock.Elapsed > patience)
                 {
@@ -89,6 +118,16 @@ internal sealed class GameContinuations : SynchronizationContext
 
                 Thread.Sleep(2);
                 Awaiters.Drain(null);
+            }
+
+            if (failures.Count == 1 && failures.TryPeek(out var failure))
+            {
+                ExceptionDispatchInfo.Throw(failure);
+            }
+
+            if (!failures.IsEmpty)
+            {
+                throw new AggregateException(failures);
             }
         }
         finally

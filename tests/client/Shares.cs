@@ -1,3 +1,4 @@
+using System.Reflection;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
@@ -19,6 +20,9 @@ public sealed class Shares(IMessageSink diagnostics) : XunitTestFramework(diagno
         Share.Parse(Environment.GetEnvironmentVariable(Variable)) is { } share
             ? new ShareDiscoverer(assemblyInfo, SourceInformationProvider, DiagnosticMessageSink, share)
             : base.CreateDiscoverer(assemblyInfo);
+
+    protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
+        new UnderTheGame.Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
 
     /// <summary>The <see cref="Index"/>th of <see cref="Count"/> shares, counted from 0.</summary>
     public sealed record Share(int Index, int Count)

@@ -44,7 +44,7 @@ public sealed class HarnessTests
     }
 
     [Fact]
-    public void A_routine_left_waiting_for_the_main_thread_runs_to_its_end_with_the_game_and_one_that_never_ends_fails_the_test()
+    public void A_routine_left_waiting_for_the_main_thread_runs_to_its_end_with_the_game_and_one_that_never_ends_or_fails_fails_the_test()
     {
         Halvorn.Client.App.Awaiters.Reset();
         var continuations = GameContinuations.Install();
@@ -60,6 +60,29 @@ public sealed class HarnessTests
         Assert.Contains("1 routine(s) of the game had not ended", error.Message, StringComparison.Ordinal);
         Assert.IsNotType<GameContinuations>(SynchronizationContext.Current);
 
+        // A game made where the thread has no context, as in a test class's constructor: a routine that fails there fails
+        // the game's end, and not the whole test process.
+        var runners = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        var failing = GameContinuations.Install();
+        try
+        {
+            failing.Run(() => BackToTheMainThread(() => throw new InvalidOperationException("the routine failed")));
+            var failure = Assert.Throws<InvalidOperationException>(failing.End);
+            Assert.Equal("the routine failed", failure.Message);
+
+            // Such a game's end, called from one of its own continuations, which runs on the pool, does not wait for that one.
+            var ending = GameContinuations.Install(TimeSpan.FromSeconds(0.3));
+            Task? body = null;
+            ending.Run(() => body = EndsAfterAWait(ending));
+            Assert.True(SpinWait.SpinUntil(() => body!.IsCompleted, GameContinuations.Patience));
+            Assert.Null(body!.Exception);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(runners);
+        }
+
         // As the game's own: a request on a pool thread, then back to the main thread, where no frame runs any more.
         static async void BackToTheMainThread(Action then)
         {
@@ -69,6 +92,12 @@ public sealed class HarnessTests
         }
 
         static async void Never() => await new TaskCompletionSource().Task;
+
+        static async Task EndsAfterAWait(GameContinuations game)
+        {
+            await Task.Delay(20);
+            game.End();
+        }
     }
 
     [Fact]
@@ -151,5 +180,52 @@ public sealed class HarnessTests
         game.Frame();
         game.Host.PointerUp(at.X, at.Y);
         game.Frame();
+    }
+}
+
+/// <summary>
+/// A game that the test class makes before each test: what the test's own code starts outside any frame is the game's,
+/// and ends with it. Left to the runner, a routine still waiting for the main thread when the test's code returned was
+/// waited for before the game was disposed, which alone runs it to its end: the test never ended. Another game made and
+/// ended after it leaves it the game of the test.
+/// </summary>
+public sealed class GameMadeBeforeTheTestTests : IDisposable
+{
+    private readonly GameContinuations continuations;
+    private bool ended;
+
+    public GameMadeBeforeTheTestTests()
+    {
+        Halvorn.Client.App.Awaiters.Reset();
+        continuations = GameContinuations.Install();
+        GameContinuations.Install().End();
+    }
+
+    // A row the runner can tell apart before the run, and one it finds only when the theory runs.
+    public static TheoryData<Func<int>> Rows => new() { () => 1 };
+
+    [Theory]
+    [InlineData(1)]
+    [MemberData(nameof(Rows))]
+    public void A_routine_that_the_tests_own_code_starts_is_the_games_and_runs_to_its_end_with_it(object row)
+    {
+        Assert.NotNull(row);
+        BackToTheMainThread();
+        Assert.Equal(1, continuations.Running);
+        Assert.False(ended);
+
+        // As the game's art drawn ahead when a catalogue comes: drawn on a pool thread, then back to the main thread.
+        async void BackToTheMainThread()
+        {
+            await Task.Delay(20).ConfigureAwait(false);
+            await Halvorn.Client.App.Awaiters.MainThread;
+            ended = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        continuations.End();
+        Assert.True(ended);
     }
 }
