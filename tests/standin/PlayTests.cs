@@ -62,6 +62,7 @@ public sealed class PlayTests : IAsyncLifetime
 
         var money = client.World.Values.First(e => e.Kind == EntityKind.Money);
         await client.Send(new ClientMessage { MoveIntent = new MoveIntent { TargetX = money.X, TargetY = money.Y } });
+        await Handled("pilot", ClientMessage.PayloadOneofCase.MoveIntent);
         await StepUntil(client, c => c.Self.Vx == 0 && Math.Abs(c.Self.X - money.X) < 1, 60);
         await client.Send(new ClientMessage { CollectIntent = new CollectIntent { EntityId = money.EntityId } });
         var result = (await client.Next(Kind.CollectResult)).CollectResult;
