@@ -212,6 +212,10 @@ public sealed partial class HalvornApp
         {
             Deck.PrepareAhead(Host.Time.UnscaledTimeAsDouble, HasTimeToSpare(), Host.Time.AllocatedThisFrame);
         }
+        else if (phase == SessionPhase.Connecting)
+        {
+            Deck.AgeBeforePlay();
+        }
 
         Ui.Show(worldLabels, !Deck.IsOpen);
         DeckShown?.Invoke(Deck.IsOpen);

@@ -44,6 +44,100 @@ public sealed class YoungCollectionAheadTests
         Assert.Fail("every attempt met another collection");
     }
 
+    [Theory]
+    // Little kept, or nothing to go by: the end of the budget less the headroom.
+    [InlineData(16, 14.0, 0.5, 14.0)]
+    [InlineData(16, 0.0, 4.0, 14.0)]
+    [InlineData(16, 14.0, 1.0, 14.0)]
+    // Much kept: as much allocated again as keeps about a megabyte, at least a megabyte, at most the end of the budget.
+    [InlineData(16, 14.0, 7.0, 2.0)]
+    [InlineData(16, 4.0, 2.0, 2.0)]
+    [InlineData(16, 3.0, 1.5, 2.0)]
+    [InlineData(16, 14.0, 28.0, 1.0)]
+    [InlineData(16, 28.0, 1.5, 14.0)]
+    // A budget smaller than the least step: its end less the headroom.
+    [InlineData(2.5, 2.0, 2.0, 0.5)]
+    public void The_next_collection_falls_due_by_what_the_last_one_kept(double budgetMb, double allocatedMb, double promotedMb, double dueMb)
+    {
+        Assert.Equal((long)(dueMb * Mb), YoungCollectionAhead.DueAfter((long)(budgetMb * Mb), (long)(allocatedMb * Mb), (long)(promotedMb * Mb)));
+    }
+
+    [Fact]
+    public void A_collection_ahead_takes_the_middle_generation_too_once_it_holds_more_than_a_slice()
+    {
+        Assert.Equal(0, YoungCollectionAhead.GenerationFor(0));
+        Assert.Equal(0, YoungCollectionAhead.GenerationFor(YoungCollectionAhead.MiddleGenerationBytes));
+        Assert.Equal(1, YoungCollectionAhead.GenerationFor(YoungCollectionAhead.MiddleGenerationBytes + 1));
+    }
+
+    [Fact]
+    public void The_first_collection_of_play_falls_due_well_before_the_end_of_the_budget()
+    {
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            var ahead = new YoungCollectionAhead(16L << 20);
+            Assert.False(ahead.Frame(spare: true));
+            var before = GC.CollectionCount(0);
+            Allocate(YoungCollectionAhead.FirstCollectionAfterBytes + (512 << 10));
+            if (GC.CollectionCount(0) != before)
+            {
+                // Another test's allocation, or the runtime, collected first: the count starts over.
+                continue;
+            }
+
+            Assert.True(ahead.Frame(spare: true), "play's first collection waited for the end of the budget");
+            return;
+        }
+
+        Assert.Fail("every attempt met another collection");
+    }
+
+    [Fact]
+    public void What_was_made_before_signing_in_is_old_when_play_begins_and_later_frames_of_signing_in_collect_only_after_allocating()
+    {
+        var kept = new object[512];
+        for (var i = 0; i < kept.Length; i++)
+        {
+            kept[i] = new byte[16 * 1024];
+        }
+
+        // The middle generation is collected twice, so that what survived the youngest is moved on out of the middle one
+        // too. Where the runtime keeps a survivor is its own choice (beside pinned buffers it may keep one where it was),
+        // so the count is what is held to, and that none stays in the youngest.
+        var ahead = new YoungCollectionAhead(16L << 20);
+        var middle = GC.CollectionCount(1);
+        Assert.True(ahead.BeforePlay());
+        Assert.True(GC.CollectionCount(1) - middle >= 2);
+        Assert.All(kept, k => Assert.True(GC.GetGeneration(k) >= 1));
+
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            // Other tests allocate beside this one: a frame that met their megabyte collects, and the count starts over.
+            if (ahead.BeforePlay())
+            {
+                continue;
+            }
+
+            Allocate(YoungCollectionAhead.BeforePlayBytes);
+            Assert.True(ahead.BeforePlay());
+            return;
+        }
+
+        Assert.Fail("every attempt met another thread's megabyte");
+    }
+
+    [Fact]
+    public void Without_a_budget_nothing_is_collected_ahead()
+    {
+        var ahead = new YoungCollectionAhead(0);
+        Assert.False(ahead.BeforePlay());
+        Assert.False(ahead.Frame(spare: true));
+        Allocate(YoungCollectionAhead.FirstCollectionAfterBytes + (512 << 10));
+        Assert.False(ahead.Frame(spare: true));
+    }
+
+    private const double Mb = 1024 * 1024;
+
     private static void Allocate(long bytes)
     {
         for (long done = 0; done < bytes; done += 64 * 1024)
