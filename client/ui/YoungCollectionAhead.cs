@@ -76,8 +76,9 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
     /// texts, the visuals, plates and effects made ahead, the history's pages, the sector's state) is taken into the old
     /// generation there, a few milliseconds a frame, where no flight waits. Left young, the first collections of flight
     /// copied it twice, into the middle generation and out of it, some 5 MB each time: 9 to 17 ms in a frame of flight.
-    /// The first frame of signing in takes everything young at once (about 10 ms), each later one what was made since the
-    /// last collection once that is more than <see cref="BeforePlayBytes"/>.
+    /// The first frame of signing in after start-up or after play takes everything young at once (about 10 ms), each later
+    /// one what was made since the last collection once that is more than <see cref="BeforePlayBytes"/>; so does each frame
+    /// of a sign-in tried again after a failed one, whose first frame already took start-up's survivors.
     /// </summary>
     /// <returns>Whether it collected.</returns>
     public bool BeforePlay()

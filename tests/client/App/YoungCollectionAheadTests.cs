@@ -93,6 +93,49 @@ public sealed class YoungCollectionAheadTests
     }
 
     [Fact]
+    public void After_a_collection_that_kept_much_the_next_comes_sooner()
+    {
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            var ahead = new YoungCollectionAhead(16L << 20);
+            Assert.False(ahead.Frame(spare: true));
+            var before = GC.CollectionCount(0);
+            var kept = new object[64];
+            for (var i = 0; i < kept.Length; i++)
+            {
+                kept[i] = new byte[48 * 1024];
+            }
+
+            // A collection that keeps some 3 MB, read in the frame after it.
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            var count = GC.CollectionCount(0);
+            if (count != before + 1)
+            {
+                // Another collection came between, and this one may have found what was kept already older.
+                continue;
+            }
+
+            Assert.False(ahead.Frame(spare: true));
+            Allocate(YoungCollectionAhead.LeastBetweenCollections + (256 << 10));
+            if (GC.CollectionCount(0) != count)
+            {
+                // Another test's allocation collected first: the count starts over.
+                continue;
+            }
+
+            // 3 MB allocated and 3 MB kept: the next falls due after a megabyte, short of the first collection's 2 MB and
+            // far short of the budget's end.
+            // Which generation that collection takes is not held to: the test host's runtime takes the middle one on its
+            // own once so much is promoted into it.
+            Assert.True(ahead.Frame(spare: true), "the next collection waited as if little had been kept");
+            GC.KeepAlive(kept);
+            return;
+        }
+
+        Assert.Fail("every attempt met another collection");
+    }
+
+    [Fact]
     public void What_was_made_before_signing_in_is_old_when_play_begins_and_later_frames_of_signing_in_collect_only_after_allocating()
     {
         var kept = new object[512];
