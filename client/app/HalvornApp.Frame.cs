@@ -212,10 +212,6 @@ public sealed partial class HalvornApp
         {
             Deck.PrepareAhead(Host.Time.UnscaledTimeAsDouble, HasTimeToSpare(), Host.Time.AllocatedThisFrame);
         }
-        else if (phase == SessionPhase.Connecting)
-        {
-            Deck.AgeBeforePlay();
-        }
 
         Ui.Show(worldLabels, !Deck.IsOpen);
         DeckShown?.Invoke(Deck.IsOpen);
@@ -227,6 +223,18 @@ public sealed partial class HalvornApp
         Onboarding.Update();
         death.Update();
         connection.Update();
+    }
+
+    /// <summary>
+    /// A frame that is still one of signing in once the session has drained what came takes what start-up and the sign-in
+    /// keep out of the young generations; the frame in which play begins is one of flight, and collects nothing here.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        if (Session.Phase == SessionPhase.Connecting)
+        {
+            Deck.AgeBeforePlay();
+        }
     }
 
     public override void OnFocusChanged(bool focused) => Gfx.SetFocused(focused);

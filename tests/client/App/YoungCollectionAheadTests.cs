@@ -1,4 +1,8 @@
+using Halvorn.Client.App;
+using Halvorn.Client.Session;
+using Halvorn.Client.Tests.Screens;
 using Halvorn.Client.UI;
+using Halvorn.Engine.Host;
 
 namespace Halvorn.Client.Tests.App;
 
@@ -167,6 +171,67 @@ public sealed class YoungCollectionAheadTests
         }
 
         Assert.Fail("every attempt met another thread's megabyte");
+    }
+
+    [Fact]
+    public void The_frame_in_which_play_begins_takes_no_collection_of_signing_in()
+    {
+        // The game's own budget, read when the game starts; the test host's runtime has none, so nothing else collects ahead.
+        AppContext.SetData("System.GC.Gen0MaxBudget", (16L << 20).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ScreenGame game;
+        try
+        {
+            game = ScreenGame.Start(switches: ["-nosplash", "-locale", "en"], prepare: host =>
+            {
+                host.Preferences.SetInt(Telemetry.CrashKey, 0);
+                host.Preferences.SetInt(Telemetry.StatsKey, 0);
+            });
+        }
+        finally
+        {
+            AppContext.SetData("System.GC.Gen0MaxBudget", null);
+        }
+
+        using (game)
+        {
+            // Every frame of signing in ends with more than a megabyte made since its collection, as when the sector's
+            // state comes in, so that any frame that still collects for signing in does so.
+            var spender = game.Host.Add(new Spender(game.Session));
+            var collectedBeforePlay = -1;
+            game.Session.PhaseChanged += () =>
+            {
+                if (game.Session.Phase == SessionPhase.Playing && collectedBeforePlay < 0)
+                {
+                    collectedBeforePlay = GC.CollectionCount(1) - spender.MiddleCollectionsAtFrameEnd;
+                }
+            };
+            var pilot = game.NewPilot();
+            game.Type("PILOT NAME", pilot);
+            game.Type("PASSWORD", ScreenGame.Password);
+            game.Press(Key.Enter);
+            game.Until(() => game.Session.Phase == SessionPhase.Playing, "play");
+            Assert.True(spender.ConnectingFrames > 1, "signing in took a single frame");
+            Assert.Equal(0, collectedBeforePlay);
+        }
+    }
+
+    /// <summary>After every other component's late update, makes a megabyte and more while signing in and counts the middle generation's collections.</summary>
+    private sealed class Spender(GameSession session) : Component
+    {
+        public int ConnectingFrames { get; private set; }
+
+        public int MiddleCollectionsAtFrameEnd { get; private set; }
+
+        public override void LateUpdate()
+        {
+            if (session.Phase == SessionPhase.Connecting)
+            {
+                ConnectingFrames++;
+                Allocate(YoungCollectionAhead.BeforePlayBytes + (256 << 10));
+            }
+
+            MiddleCollectionsAtFrameEnd = GC.CollectionCount(1);
+        }
     }
 
     [Fact]
