@@ -225,6 +225,18 @@ public sealed partial class HalvornApp
         connection.Update();
     }
 
+    /// <summary>
+    /// A frame that is still one of signing in once the session has drained what came takes what start-up and the sign-in
+    /// keep out of the young generations; the frame in which play begins is one of flight, and collects nothing here.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        if (Session.Phase == SessionPhase.Connecting)
+        {
+            Deck.AgeBeforePlay();
+        }
+    }
+
     public override void OnFocusChanged(bool focused) => Gfx.SetFocused(focused);
 
     /// <summary>The labels that name keys are built anew when the player switches to another keyboard layout.</summary>

@@ -218,6 +218,9 @@ public sealed class Deck
         dirty = false;
     }
 
+    /// <summary>In each frame of signing in, takes what start-up and the sign-in keep out of the young generations (<see cref="YoungCollectionAhead.BeforePlay"/>).</summary>
+    public void AgeBeforePlay() => collectionAhead.BeforePlay();
+
     /// <summary>
     /// Readies, hidden, one page that has never been built, when the frame has time to spare, has allocated little so far
     /// (<paramref name="allocatedThisFrame"/>, in bytes) and the deck is closed, one
