@@ -117,8 +117,8 @@ public sealed class DeltaRebuildTests
     {
         { 200, 600, 0, 1 },
         { 200, 600, 0, 2 },
-        { 150, 150, 12, 1 },
-        { 100, 400, 9, 2 },
+        { 150, 550, 12, 1 },
+        { 100, 700, 9, 2 },
         { 100, 600, 20, 3 },
     };
 
@@ -173,8 +173,8 @@ public sealed class DeltaRebuildTests
     public static TheoryData<int, int, int, int, int> FirstSeconds => new()
     {
         { 24, 150, 12, 12, 0 },
-        { 48, 200, 20, 16, 0 },
-        { 68, 300, 30, 20, 0 },
+        { 48, 300, 20, 16, 0 },
+        { 68, 600, 30, 20, 0 },
         { 0, 150, 0, 8, 0 },
         { 0, 300, 0, 12, 600 },
     };
@@ -296,6 +296,33 @@ public sealed class DeltaRebuildTests
         Assert.True(view.Apply(Encode(3, 0, null, Crowd(3, 200)), out _));
         view.Clear();
         StockUntilDone(view, (DeltaView.HistoryCapacity + 2) * 3);
+    }
+
+    [Fact]
+    public void LootLandingInNewPlacesTakesNoPageOfItsOwnAndEveryMapOfTheHistoryKeepsWhatItWasBuiltWith()
+    {
+        // Twelve drops land at every tick and each lies for twenty, so new loot takes new places and places given up
+        // by loot that left, on pages that every map of the history shares.
+        var view = Stocked();
+        var spareAtStart = view.SparePages;
+        var sent = new Dictionary<ulong, Dictionary<ulong, EntityState>>();
+        var maps = new Dictionary<ulong, IReadOnlyDictionary<ulong, EntityState>>();
+        Dictionary<ulong, EntityState>? before = null;
+        for (ulong tick = 1; tick <= 3 * DeltaView.HistoryCapacity; tick++)
+        {
+            var now = Growing(tick, 100, 12);
+            Assert.True(view.Apply(Encode(tick, before is null ? 0 : tick - 1, before, now), out _));
+            (sent[tick], maps[tick], before) = (now, view.Current, now);
+            for (var kept = tick > DeltaView.HistoryCapacity ? tick - DeltaView.HistoryCapacity + 1 : 1; kept <= tick; kept++)
+            {
+                Assert.Equal(Sorted(sent[kept]), Sorted(maps[kept]));
+            }
+        }
+
+        // Each map writes its own page of ships; the loot's few pages stay shared between the maps.
+        Assert.Equal(0, view.PagesMadeOnDemand);
+        var taken = spareAtStart - view.SparePages;
+        Assert.InRange(taken, DeltaView.HistoryCapacity + 1, DeltaView.HistoryCapacity + 1 + 4);
     }
 
     [Fact]
