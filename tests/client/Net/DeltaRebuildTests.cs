@@ -325,6 +325,67 @@ public sealed class DeltaRebuildTests
         Assert.InRange(taken, DeltaView.HistoryCapacity + 1, DeltaView.HistoryCapacity + 1 + 4);
     }
 
+    /// <summary>How far back each tick's baseline lies, by tick: 1 is the tick before; more is an acknowledgement late or lost.</summary>
+    public static TheoryData<string, int[]> BaselinesBack => new()
+    {
+        { "each on the one before", [1] },
+        { "late and out of order", [1, 2, 1, 3, 2, 1, 4] },
+        { "acknowledgements lost for a while", [1, 2, 3, 4, 5, 6, 7, 8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BaselinesBack))]
+    public void LootWrittenWhereItLiesNeverShowsInAnotherMapOfTheHistoryOrOfTheStreamBeforeAReconnect(string pattern, int[] back)
+    {
+        // Loot lands at every tick and lies a while; some of it comes back under the same id after it left, and a
+        // tick built on an older baseline adds again what a newer map had already placed, with another state. Every
+        // map the history still holds, and those of the stream before a reconnect that the playback may still show,
+        // must keep what was sent for its tick.
+        static Dictionary<ulong, EntityState> World(ulong tick, int stream)
+        {
+            var world = Crowd(tick, 40);
+            for (var id = tick > 15 ? tick - 15 : 1; id <= tick; id++)
+            {
+                // A drop lies still; an odd one's amount settles the tick after it landed, so that a tick built on the
+                // baseline before that drop's landing adds it again with another state than the newer map placed it with.
+                world[200_000 + id] = new EntityState { Id = 200_000 + id, Kind = EntityKind.Money, X = (stream * 1000.0) + id, Amount = id == tick || id % 2 == 0 ? 1 : 2 };
+            }
+
+            // An id that leaves for longer than the history and comes back, to a place given up meanwhile.
+            if (tick % 45 < 5)
+            {
+                world[300_000] = new EntityState { Id = 300_000, Kind = EntityKind.Lootbox, X = stream, Amount = stream };
+            }
+
+            return world;
+        }
+
+        var view = Stocked();
+        var before = new List<(Dictionary<ulong, EntityState> Sent, IReadOnlyDictionary<ulong, EntityState> Map)>();
+        for (var stream = 1; stream <= 2; stream++)
+        {
+            var sent = new Dictionary<ulong, Dictionary<ulong, EntityState>>();
+            var maps = new Dictionary<ulong, IReadOnlyDictionary<ulong, EntityState>>();
+            for (ulong tick = 1; tick <= 3 * DeltaView.HistoryCapacity; tick++)
+            {
+                var baseline = tick == 1 ? 0 : tick - Math.Min(tick - 1, (ulong)back[(int)(tick % (ulong)back.Length)]);
+                var now = World(tick, stream);
+                Assert.True(view.Apply(Encode(tick, baseline, baseline == 0 ? null : sent[baseline], now), out _), $"{pattern}: tick {tick}");
+                (sent[tick], maps[tick]) = (now, view.Current);
+                for (var kept = tick > DeltaView.HistoryCapacity ? tick - DeltaView.HistoryCapacity + 1 : 1; kept <= tick; kept++)
+                {
+                    Assert.True(Sorted(sent[kept]).SequenceEqual(Sorted(maps[kept])), $"{pattern}, stream {stream}: the map of tick {kept} changed by tick {tick}");
+                }
+
+                Assert.All(before, b => Assert.Equal(Sorted(b.Sent), Sorted(b.Map)));
+            }
+
+            // A reconnect starts the history over; the playback still shows the last maps of the stream before it.
+            before = [.. Enumerable.Range(0, SnapshotBuffer.MaxBufferedSnapshots).Select(i => (ulong)(3 * DeltaView.HistoryCapacity) - (ulong)i).Select(t => (sent[t], maps[t]))];
+            view.Clear();
+        }
+    }
+
     [Fact]
     public void ThePlacesReadiedBeforeAStreamTakeAFightsPilingLootAndAFightBeyondThemStillDecodesWhole()
     {
