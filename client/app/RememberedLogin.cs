@@ -249,10 +249,11 @@ public sealed class RememberedLogin
     }
 
     /// <summary>What a stored record shows of a session: it is written again only when one of them changes.</summary>
-    private readonly record struct Signature(string Server, string Username, string Faction, string Ship, int Level, string Token)
+    /// <remarks>The shown name is among them: a name changed on the account card shows on the next start.</remarks>
+    private readonly record struct Signature(string Server, string Username, string Name, string Faction, string Ship, int Level, string Token)
     {
         public static Signature Of(string server, AccountInfo account, string ship, int level, string token) =>
-            new(server, account.username, account.faction_id ?? string.Empty, ship, level, token);
+            new(server, account.username, account.ShownName, account.faction_id ?? string.Empty, ship, level, token);
     }
 
     /// <summary>

@@ -98,6 +98,7 @@ public sealed class RememberedLoginTests : IDisposable
     [InlineData("token")]
     [InlineData("faction")]
     [InlineData("account")]
+    [InlineData("name")]
     public void APlayerStateWithTheSameShipAndLevelStillWritesWhenAnotherPartOfTheRecordChanged(string part)
     {
         var account = new AccountInfo { id = 1, username = "ona", display_name = "Ona", faction_id = "north" };
@@ -120,6 +121,9 @@ public sealed class RememberedLoginTests : IDisposable
             case "faction":
                 account.faction_id = "south";
                 break;
+            case "name":
+                account.display_name = "Onara";
+                break;
             default:
                 game.Begin(new AccountInfo { id = 2, username = "vel", display_name = "Vel", faction_id = "north" });
                 break;
@@ -130,6 +134,7 @@ public sealed class RememberedLoginTests : IDisposable
         Assert.Equal(("ship-skiff", 3), (record.shipSprite, record.level));
         Assert.Equal(part == "account" ? "vel" : "ona", record.username);
         Assert.Equal(part == "faction" ? "south" : "north", record.factionId);
+        Assert.Equal(part switch { "account" => "Vel", "name" => "Onara", _ => "Ona" }, record.displayName);
         Assert.Equal(part == "token" ? "t0ken-renewed" : "t0ken-ona", Token());
     }
 
