@@ -19,7 +19,11 @@ public sealed class RememberedLogin
 
     private static Preferences? preferences;
     private static SecretStore? secrets;
-    private static string lastSignature = string.Empty;
+    // What the record was last written from; compared part by part, since the player state that asks comes every second.
+    private static Signature? lastSignature;
+
+    // The sprite name last worked out for a ship type, so that an unchanged ship makes no new name at every player state.
+    private static (Func<string, string>? Of, string ShipId, string Sprite) lastShip = (null, string.Empty, string.Empty);
     private static int tokenChanges;
 
     /// <summary>The token this run last handed to the secure store; in memory only, and empty once it was forgotten.</summary>
@@ -53,7 +57,7 @@ public sealed class RememberedLogin
     {
         preferences = prefs;
         secrets = secretStore;
-        lastSignature = string.Empty;
+        lastSignature = null;
         tokenOfThisRun = string.Empty;
     }
 
@@ -152,7 +156,7 @@ public sealed class RememberedLogin
             _ = ClearToken();
         }
 
-        lastSignature = string.Empty;
+        lastSignature = null;
     }
 
     public static void ForgetAll()
@@ -164,7 +168,7 @@ public sealed class RememberedLogin
         }
 
         preferences?.Flush();
-        lastSignature = string.Empty;
+        lastSignature = null;
     }
 
     /// <summary>Keeps the record current for a signed-in account; demo accounts and demo sessions are never kept.</summary>
@@ -180,7 +184,7 @@ public sealed class RememberedLogin
         var token = api.SessionToken;
         var playing = game?.Player is { } player && ReferenceEquals(game.Account, account) ? player : null;
         if (playing is not null
-            && Signature(api.BaseUrl, account, shipSprite(playing.ActiveShipId), playing.Level, token) == lastSignature)
+            && Signature.Of(api.BaseUrl, account, SpriteOf(shipSprite, playing.ActiveShipId), playing.Level, token) == lastSignature)
         {
             // Every player state asks; the stored record is read only when what it shows may have changed.
             return;
@@ -194,11 +198,11 @@ public sealed class RememberedLogin
         var level = sameAccount ? record.level : 0;
         if (playing is not null)
         {
-            ship = shipSprite(playing.ActiveShipId);
+            ship = SpriteOf(shipSprite, playing.ActiveShipId);
             level = playing.Level;
         }
 
-        var signature = Signature(api.BaseUrl, account, ship, level, token);
+        var signature = Signature.Of(api.BaseUrl, account, ship, level, token);
         if (signature == lastSignature)
         {
             return;
@@ -234,8 +238,23 @@ public sealed class RememberedLogin
         }
     }
 
-    private static string Signature(string server, AccountInfo account, string ship, int level, string token) =>
-        string.Join('|', server, account.username, account.faction_id, ship, level.ToString(CultureInfo.InvariantCulture), token);
+    private static string SpriteOf(Func<string, string> shipSprite, string shipId)
+    {
+        if (!ReferenceEquals(lastShip.Of, shipSprite) || lastShip.ShipId != shipId)
+        {
+            lastShip = (shipSprite, shipId, shipSprite(shipId));
+        }
+
+        return lastShip.Sprite;
+    }
+
+    /// <summary>What a stored record shows of a session: it is written again only when one of them changes.</summary>
+    /// <remarks>The shown name is among them: a name changed on the account card shows on the next start.</remarks>
+    private readonly record struct Signature(string Server, string Username, string Name, string Faction, string Ship, int Level, string Token)
+    {
+        public static Signature Of(string server, AccountInfo account, string ship, int level, string token) =>
+            new(server, account.username, account.ShownName, account.faction_id ?? string.Empty, ship, level, token);
+    }
 
     /// <summary>
     /// Writes the token. Until the store confirms it, the preferences mark what it holds as not to be used: a write

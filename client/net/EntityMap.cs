@@ -6,7 +6,8 @@ namespace Halvorn.Client.Net;
 /// <summary>
 /// The entities of one applied tick by id, refilled in place when the history lets it go. The states are held in
 /// pages of a fixed size at the places that the maps of one history share (<see cref="EntityPlaces"/>), and a map
-/// marks which places it holds. A map made from another shares its pages and copies one only to write to it.
+/// marks which places it holds. A map made from another shares its pages and copies one only to write to a place that
+/// another map may hold.
 /// </summary>
 /// <remarks>
 /// A dictionary of whole states in a crowded sector runs past the size at which the runtime allocates an array
@@ -81,9 +82,15 @@ public sealed class EntityMap : IReadOnlyDictionary<ulong, EntityState>
     /// <summary>Adds the state, or replaces the one of the same id.</summary>
     public void Set(EntityState state)
     {
-        var place = places.Of(state.Id, EntityPlaces.IsStill(state.Kind));
+        var place = places.Of(state.Id, EntityPlaces.IsStill(state.Kind), out var given);
         Reach(place);
-        Writable(place >> PageShift)[place & PageMask] = state;
+
+        // A place just given to a new entity is held by no other map, nor read through one: the maps that share its page
+        // only ever read the places they hold. So its state is written into the page as it lies, shared or not: a fight's
+        // loot lands in a new place at nearly every snapshot, and copying the page of loot for it made each map of the
+        // history a page of its own.
+        var states = given && !Holds(place) && pages[place >> PageShift] is { } lying ? lying.States : Writable(place >> PageShift);
+        states[place & PageMask] = state;
         if (!Holds(place))
         {
             held[place >> 6] |= Bit(place);
@@ -315,7 +322,9 @@ internal sealed class EntityPlaces
     private readonly Stack<Page> spare = [];
     private readonly Kinds still = new();
     private readonly Kinds moving = new();
-    private ulong[] ids = [];
+    // The id at each place, a page's worth to an array: grown by one small array a page, where one array of every
+    // place grew by a page at a time, a copy of some 12 to 16 KB in the frame a fight's loot reached a new page.
+    private readonly List<ulong[]> ids = [];
     private int pageCount;
 
     /// <summary>Kinds that seldom change once they are in the sector: loot and the fixtures.</summary>
@@ -347,7 +356,14 @@ internal sealed class EntityPlaces
     }
 
     /// <summary>Readies room for the places of this many entities, so that a first key frame does not grow it step by step.</summary>
-    public void Reserve(int entities) => places.EnsureCapacity(entities);
+    public void Reserve(int entities)
+    {
+        places.EnsureCapacity(entities);
+        while (ids.Count * PageSize < entities)
+        {
+            ids.Add(new ulong[PageSize]);
+        }
+    }
 
     /// <summary>How many entities hold or may take a place before the table grows.</summary>
     public int Room => places.EnsureCapacity(0);
@@ -355,8 +371,10 @@ internal sealed class EntityPlaces
     public bool TryGet(ulong id, out int place) => places.TryGetValue(id, out place);
 
     /// <summary>The entity's place; a new entity takes one given up before among its kinds, else the next.</summary>
-    public int Of(ulong id, bool isStill)
+    /// <param name="given">True when the place was given to the entity by this call: no map holds it yet.</param>
+    public int Of(ulong id, bool isStill, out bool given)
     {
+        given = false;
         if (places.TryGetValue(id, out var place))
         {
             return place;
@@ -369,19 +387,24 @@ internal sealed class EntityPlaces
             {
                 kinds.Pages.Add(pageCount);
                 kinds.Next = pageCount++ * PageSize;
-                Array.Resize(ref ids, pageCount * PageSize);
+                if (ids.Count < pageCount)
+                {
+                    ids.Add(new ulong[PageSize]);
+                }
             }
 
             place = kinds.Next++;
         }
 
-        ids[place] = id;
+        ids[place >> PageShift][place & (PageSize - 1)] = id;
         places.Add(id, place);
+        given = true;
         return place;
     }
 
     /// <summary>Whether the place still stands for the entity.</summary>
-    public bool IsOf(int place, ulong id) => place < ids.Length && ids[place] == id && places.TryGetValue(id, out var p) && p == place;
+    public bool IsOf(int place, ulong id) =>
+        (place >> PageShift) < pageCount && ids[place >> PageShift][place & (PageSize - 1)] == id && places.TryGetValue(id, out var p) && p == place;
 
     /// <summary>Gives up the place of an entity that no map holds any longer.</summary>
     public void Release(int place, ulong id)
@@ -396,7 +419,11 @@ internal sealed class EntityPlaces
         places.Clear();
         still.Clear();
         moving.Clear();
-        Array.Clear(ids);
+        foreach (var page in ids)
+        {
+            Array.Clear(page);
+        }
+
         pageCount = 0;
         PagesRented = 0;
     }

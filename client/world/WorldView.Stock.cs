@@ -22,10 +22,11 @@ public sealed partial class WorldView
     /// <summary>
     /// How many new visuals without engine parts (loot, resources, money) are made ahead, each with its halo: a fight
     /// leaves drops faster than earlier ones are collected or fade, some twenty a second, and a crowd of two hundred
-    /// ships lies among a thousand or more of them after a minute. Each drop's visual built on the spot was most of a
-    /// flight frame's garbage until then; some 1.2 MB are held for them from the sign-in on.
+    /// ships lies among a thousand or more of them after a minute, and some 1,500 after ten. Each drop's visual built on
+    /// the spot was most of a flight frame's garbage until then, and past 1,280 made ahead a long fight's frames still
+    /// built a few each, 3 to 9 KB; some 1.7 MB are held for them from the sign-in on.
     /// </summary>
-    internal const int PlainAhead = 1280;
+    internal const int PlainAhead = 1792;
 
     /// <summary>How many name plates are made ahead; only living ships and NPCs show one.</summary>
     internal const int PlatesAhead = 256;

@@ -37,7 +37,13 @@ internal sealed partial class PanelRenderer
     // With room for every box kept from the start: grown by doubling, the table made arrays of 10, 22 and 47 KB in the
     // frames that painted a page's strip ahead as the boxes kept passed its sizes, a strip's whole share in one.
     private readonly Dictionary<BoxKey, KeptBox> boxes = new(KeptBoxLimit + 1);
-    private readonly HashSet<BoxKey> seenBoxes = [];
+    /// <summary>How many looks drawn once are remembered before all are forgotten.</summary>
+    private const int SeenBoxLimit = KeptBoxLimit * 4;
+
+    // With room for every look it may remember from the start, for the same reason: moving plates bring new looks at a
+    // fraction of a pixel each frame, and the set grew by doubling in flight: 43 KB in the frame that passed 197 looks,
+    // some 80 KB past 431 and 160 KB, among the large objects, past 877.
+    private readonly HashSet<BoxKey> seenBoxes = new(SeenBoxLimit + 1);
     private long boxPixels;
     private int boxesDrawn;
 
@@ -46,6 +52,9 @@ internal sealed partial class PanelRenderer
 
     /// <summary>How many boxes' rasters are kept now.</summary>
     internal int KeptBoxCount => boxes.Count;
+
+    /// <summary>How many looks drawn once may be remembered before that table grows.</summary>
+    internal int SeenBoxRoom => seenBoxes.EnsureCapacity(0);
 
     /// <summary>The stamp the last box drawn from a raster was given; a test sets it close to where it would wrap.</summary>
     internal int BoxStamp
@@ -139,7 +148,7 @@ internal sealed partial class PanelRenderer
             return true;
         }
 
-        if (seenBoxes.Count >= KeptBoxLimit * 4)
+        if (seenBoxes.Count >= SeenBoxLimit)
         {
             seenBoxes.Clear();
         }

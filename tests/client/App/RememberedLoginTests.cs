@@ -94,6 +94,50 @@ public sealed class RememberedLoginTests : IDisposable
         Assert.Equal("t0ken-ona", Token());
     }
 
+    [Theory]
+    [InlineData("token")]
+    [InlineData("faction")]
+    [InlineData("account")]
+    [InlineData("name")]
+    public void APlayerStateWithTheSameShipAndLevelStillWritesWhenAnotherPartOfTheRecordChanged(string part)
+    {
+        var account = new AccountInfo { id = 1, username = "ona", display_name = "Ona", faction_id = "north" };
+        var game = new Halvorn.Client.Session.GameSession();
+        game.Begin(account);
+        using var api = new ApiClient(Home) { SessionToken = "t0ken-ona" };
+        void Arrives()
+        {
+            game.Receive(new Tarnell.V1.ServerMessage { PlayerState = new Tarnell.V1.PlayerState { ActiveShipId = "skiff", Level = 3 } });
+            RememberedLogin.Remember(game.Account, api, game, id => "ship-" + id);
+        }
+
+        Arrives();
+        host.Preferences.SetString(RememberedLogin.Key, """{"username":"marker"}""");
+        switch (part)
+        {
+            case "token":
+                api.SessionToken = "t0ken-renewed";
+                break;
+            case "faction":
+                account.faction_id = "south";
+                break;
+            case "name":
+                account.display_name = "Onara";
+                break;
+            default:
+                game.Begin(new AccountInfo { id = 2, username = "vel", display_name = "Vel", faction_id = "north" });
+                break;
+        }
+
+        Arrives();
+        var record = Loaded();
+        Assert.Equal(("ship-skiff", 3), (record.shipSprite, record.level));
+        Assert.Equal(part == "account" ? "vel" : "ona", record.username);
+        Assert.Equal(part == "faction" ? "south" : "north", record.factionId);
+        Assert.Equal(part switch { "account" => "Vel", "name" => "Onara", _ => "Ona" }, record.displayName);
+        Assert.Equal(part == "token" ? "t0ken-renewed" : "t0ken-ona", Token());
+    }
+
     [Fact]
     public void AnEarlierRecordWithItsTokenInsideMovesTheTokenOut()
     {

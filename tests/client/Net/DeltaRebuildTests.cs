@@ -117,8 +117,8 @@ public sealed class DeltaRebuildTests
     {
         { 200, 600, 0, 1 },
         { 200, 600, 0, 2 },
-        { 150, 150, 12, 1 },
-        { 100, 400, 9, 2 },
+        { 150, 550, 12, 1 },
+        { 100, 700, 9, 2 },
         { 100, 600, 20, 3 },
     };
 
@@ -173,8 +173,8 @@ public sealed class DeltaRebuildTests
     public static TheoryData<int, int, int, int, int> FirstSeconds => new()
     {
         { 24, 150, 12, 12, 0 },
-        { 48, 200, 20, 16, 0 },
-        { 68, 300, 30, 20, 0 },
+        { 48, 300, 20, 16, 0 },
+        { 68, 600, 30, 20, 0 },
         { 0, 150, 0, 8, 0 },
         { 0, 300, 0, 12, 600 },
     };
@@ -296,6 +296,94 @@ public sealed class DeltaRebuildTests
         Assert.True(view.Apply(Encode(3, 0, null, Crowd(3, 200)), out _));
         view.Clear();
         StockUntilDone(view, (DeltaView.HistoryCapacity + 2) * 3);
+    }
+
+    [Fact]
+    public void LootLandingInNewPlacesTakesNoPageOfItsOwnAndEveryMapOfTheHistoryKeepsWhatItWasBuiltWith()
+    {
+        // Twelve drops land at every tick and each lies for twenty, so new loot takes new places and places given up
+        // by loot that left, on pages that every map of the history shares.
+        var view = Stocked();
+        var spareAtStart = view.SparePages;
+        var sent = new Dictionary<ulong, Dictionary<ulong, EntityState>>();
+        var maps = new Dictionary<ulong, IReadOnlyDictionary<ulong, EntityState>>();
+        Dictionary<ulong, EntityState>? before = null;
+        for (ulong tick = 1; tick <= 3 * DeltaView.HistoryCapacity; tick++)
+        {
+            var now = Growing(tick, 100, 12);
+            Assert.True(view.Apply(Encode(tick, before is null ? 0 : tick - 1, before, now), out _));
+            (sent[tick], maps[tick], before) = (now, view.Current, now);
+            for (var kept = tick > DeltaView.HistoryCapacity ? tick - DeltaView.HistoryCapacity + 1 : 1; kept <= tick; kept++)
+            {
+                Assert.Equal(Sorted(sent[kept]), Sorted(maps[kept]));
+            }
+        }
+
+        // Each map writes its own page of ships; the loot's few pages stay shared between the maps.
+        Assert.Equal(0, view.PagesMadeOnDemand);
+        var taken = spareAtStart - view.SparePages;
+        Assert.InRange(taken, DeltaView.HistoryCapacity + 1, DeltaView.HistoryCapacity + 1 + 4);
+    }
+
+    /// <summary>How far back each tick's baseline lies, by tick: 1 is the tick before; more is an acknowledgement late or lost.</summary>
+    public static TheoryData<string, int[]> BaselinesBack => new()
+    {
+        { "each on the one before", [1] },
+        { "late and out of order", [1, 2, 1, 3, 2, 1, 4] },
+        { "acknowledgements lost for a while", [1, 2, 3, 4, 5, 6, 7, 8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BaselinesBack))]
+    public void LootWrittenWhereItLiesNeverShowsInAnotherMapOfTheHistoryOrOfTheStreamBeforeAReconnect(string pattern, int[] back)
+    {
+        // Loot lands at every tick and lies a while; some of it comes back under the same id after it left, and a
+        // tick built on an older baseline adds again what a newer map had already placed, with another state. Every
+        // map the history still holds, and those of the stream before a reconnect that the playback may still show,
+        // must keep what was sent for its tick.
+        static Dictionary<ulong, EntityState> World(ulong tick, int stream)
+        {
+            var world = Crowd(tick, 40);
+            for (var id = tick > 15 ? tick - 15 : 1; id <= tick; id++)
+            {
+                // A drop lies still; an odd one's amount settles the tick after it landed, so that a tick built on the
+                // baseline before that drop's landing adds it again with another state than the newer map placed it with.
+                world[200_000 + id] = new EntityState { Id = 200_000 + id, Kind = EntityKind.Money, X = (stream * 1000.0) + id, Amount = id == tick || id % 2 == 0 ? 1 : 2 };
+            }
+
+            // An id that leaves for longer than the history and comes back, to a place given up meanwhile.
+            if (tick % 45 < 5)
+            {
+                world[300_000] = new EntityState { Id = 300_000, Kind = EntityKind.Lootbox, X = stream, Amount = stream };
+            }
+
+            return world;
+        }
+
+        var view = Stocked();
+        var before = new List<(Dictionary<ulong, EntityState> Sent, IReadOnlyDictionary<ulong, EntityState> Map)>();
+        for (var stream = 1; stream <= 2; stream++)
+        {
+            var sent = new Dictionary<ulong, Dictionary<ulong, EntityState>>();
+            var maps = new Dictionary<ulong, IReadOnlyDictionary<ulong, EntityState>>();
+            for (ulong tick = 1; tick <= 3 * DeltaView.HistoryCapacity; tick++)
+            {
+                var baseline = tick == 1 ? 0 : tick - Math.Min(tick - 1, (ulong)back[(int)(tick % (ulong)back.Length)]);
+                var now = World(tick, stream);
+                Assert.True(view.Apply(Encode(tick, baseline, baseline == 0 ? null : sent[baseline], now), out _), $"{pattern}: tick {tick}");
+                (sent[tick], maps[tick]) = (now, view.Current);
+                for (var kept = tick > DeltaView.HistoryCapacity ? tick - DeltaView.HistoryCapacity + 1 : 1; kept <= tick; kept++)
+                {
+                    Assert.True(Sorted(sent[kept]).SequenceEqual(Sorted(maps[kept])), $"{pattern}, stream {stream}: the map of tick {kept} changed by tick {tick}");
+                }
+
+                Assert.All(before, b => Assert.Equal(Sorted(b.Sent), Sorted(b.Map)));
+            }
+
+            // A reconnect starts the history over; the playback still shows the last maps of the stream before it.
+            before = [.. Enumerable.Range(0, SnapshotBuffer.MaxBufferedSnapshots).Select(i => (ulong)(3 * DeltaView.HistoryCapacity) - (ulong)i).Select(t => (sent[t], maps[t]))];
+            view.Clear();
+        }
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class VisualsAheadTests
     [InlineData(30, 8, 6, 5)]
     [InlineData(250, 40, 10, 90)]
     [InlineData(330, 0, 0, 0)]
-    [InlineData(10, 0, 0, 1300)]
+    [InlineData(10, 0, 0, 1800)]
     public void TheFirstFrameOfPlayDrawsEveryListedEntityWithItsArtAndPlateAsOneBuiltOnTheSpotWould(int npcs, int ships, int shots, int drops)
     {
         var crowd = Crowd(npcs, ships, shots, drops);

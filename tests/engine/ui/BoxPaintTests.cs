@@ -127,6 +127,7 @@ public sealed class BoxPaintTests
         using var kept = new Scene(900, keeps: true);
         using var drawn = new Scene(900, keeps: false);
         kept.Ui.Panel.Renderer.BoxStamp = stamp;
+        var room = kept.Ui.Panel.Renderer.SeenBoxRoom;
         var boxes = new List<Element>();
         for (var i = 0; i < 700; i++)
         {
@@ -139,6 +140,9 @@ public sealed class BoxPaintTests
         var expected = drawn.Render();
         kept.Render();
         Assert.InRange(kept.Ui.Panel.Renderer.KeptBoxCount, 1, 512);
+
+        // The looks drawn once are remembered in the room the renderer had from the start.
+        Assert.Equal(room, kept.Ui.Panel.Renderer.SeenBoxRoom);
 
         // The first box's raster went first; repainted, it is drawn as before.
         boxes[0].MarkDirtyRepaint();

@@ -15,7 +15,7 @@ namespace Halvorn.Bench.Hud;
 /// and the interface's style and layout, in a real window with a fighting crowd around the pilot. Two marker components,
 /// one before every component of the game and one after, time the frame from its first update to the end of its late
 /// updates, the routines and delayed calls between the two passes included, and count what it allocates. Time is the thread's own CPU time, so a busy machine does not inflate it. Frames of the warm-up are not
-/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied [--at S]] [--from-signin] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint] [--shot FILE]"; "--readied" counts from a fixed moment of the fight, 55 s after play began unless "--at" says otherwise, once the pages are readied ahead (it says when they were, and loudly if they were not), and tells the crowd at the start and end of the count; "--from-signin" counts every frame from the one in which play began after signing in, while the pages are readied ahead, for a minute unless told otherwise, and tells the frames over a frame's time or allocation budget (measure it compiled ahead of time, as the game ships and ./play runs it: "dotnet publish tools/bench -c Release -r RID -p:PublishReadyToRun=true -o DIR", then "dotnet DIR/Halvorn.Bench.dll hud --from-signin"; built plainly, each page readied ahead also pays for compiling its code the first time, tens of milliseconds that a player never sees); "--split" also tells each component's share, and of each frame over budget the components that cost most in it, "--gc" each collection and large allocation, with the stand-in in a process of its own so that only the client's collections are counted, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows, "--shot" saves the window's last frame as a picture once the count is over.
+/// counted: the first sight of each ship's art and the filling of the stream's reused entity maps are one-time costs. The garbage collections of the counted stretch are told by generation: a full one in a minute of flight is a fault. Run with "hud [--seconds N] [--warmup N] [--readied [--at S]] [--from-signin] [--crowd N] [--width W] [--height H] [--split] [--gc] [--waypoint] [--shot FILE]"; "--readied" counts from a fixed moment of the fight, 55 s after play began unless "--at" says otherwise, once the pages are readied ahead (it says when they were, and loudly if they were not), and tells the crowd at the start and end of the count; every count also tells what each frame allocated with its painting, and the frames over 4 KB; "--from-signin" counts every frame from the one in which play began after signing in, while the pages are readied ahead, for a minute unless told otherwise, and tells the frames over a frame's time or allocation budget (measure it compiled ahead of time, as the game ships and ./play runs it: "dotnet publish tools/bench -c Release -r RID -p:PublishReadyToRun=true -o DIR", then "dotnet DIR/Halvorn.Bench.dll hud --from-signin"; built plainly, each page readied ahead also pays for compiling its code the first time, tens of milliseconds that a player never sees); "--split" also tells each component's share, and of each frame over budget the components that cost most in it, "--gc" each collection and large allocation, with the stand-in in a process of its own so that only the client's collections are counted, "--waypoint" flies with a picked waypoint off screen, so that its pointer shows, "--shot" saves the window's last frame as a picture once the count is over.
 /// </summary>
 internal static partial class HudFrameBench
 {
@@ -39,6 +39,9 @@ internal static partial class HudFrameBench
 
     /// <summary>What one frame may allocate, in bytes: more, a few times a second, brings the youngest generation's collections into sight.</summary>
     private const long FrameAllocationBudget = 64 * 1024;
+
+    /// <summary>What a flight frame with its pages readied may allocate, painting included: a crowd's frames, some ten a second, stay clear of the youngest generation's collections for minutes.</summary>
+    private const long FlightAllocationBudget = 4 * 1024;
 
     public static int Run(string[] args)
     {
@@ -694,7 +697,28 @@ internal static partial class HudFrameBench
                 $"CPU of the main thread before drawing: mean {times.Average():0.000} ms, median {At(sortedTimes, 0.5):0.000} ms, p95 {At(sortedTimes, 0.95):0.000} ms, max {sortedTimes[^1]:0.000} ms\n" +
                 $"allocated a frame: mean {bytes.Average() / 1024:0.0} KB, median {Bytes(sortedBytes, 0.5) / 1024.0:0.0} KB, p95 {Bytes(sortedBytes, 0.95) / 1024.0:0.0} KB, max {sortedBytes[^1] / 1024.0:0.0} KB; {bytes.Sum() / 1024.0 / seconds:0} KB a second\n" +
                 $"of which the shell with the flight display: mean {shells.Average():0.000} ms, p95 {At([.. shells.Order()], 0.95):0.000} ms, mean {shellAllocations.Average() / 1024:0.00} KB, max {shellAllocations.Max() / 1024.0:0.00} KB\n" +
-                $"painting the interface, apart: mean {paints.Average():0.000} ms, mean {paintAllocations.Average() / 1024:0.0} KB");
+                $"painting the interface, apart: mean {paints.Average():0.000} ms, mean {paintAllocations.Average() / 1024:0.0} KB\n") +
+                WithPainting();
+        }
+
+        /// <summary>
+        /// What each frame allocated with its painting, and the frames over a flight frame's allocation budget with when they
+        /// came and how their bytes split before drawing and in the painting, the first ten.
+        /// </summary>
+        private string WithPainting()
+        {
+            var whole = Enumerable.Range(0, bytes.Count).Select(i => bytes[i] + paintAllocations[i]).ToArray();
+            var sorted = whole.Order().ToArray();
+            long At(double q) => sorted[(int)Math.Min(sorted.Length - 1, Math.Floor(q * sorted.Length))];
+            var over = Enumerable.Range(0, whole.Length).Where(i => whole[i] > FlightAllocationBudget).ToArray();
+            var lines = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture,
+                $"allocated a frame with its painting: mean {whole.Average() / 1024:0.0} KB, median {At(0.5) / 1024.0:0.0} KB, p95 {At(0.95) / 1024.0:0.0} KB, max {sorted[^1] / 1024.0:0.0} KB; over {FlightAllocationBudget / 1024} KB: {over.Length} of {whole.Length} frames"));
+            foreach (var i in over.Take(10))
+            {
+                lines.Append(CultureInfo.InvariantCulture, $"\n  {stamps[i],6:0.00} s  {bytes[i] / 1024.0,5:0.0} + {paintAllocations[i] / 1024.0,5:0.0} KB");
+            }
+
+            return lines.ToString();
         }
 
         private void Open()
