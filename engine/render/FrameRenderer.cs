@@ -131,8 +131,9 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         gl.ClearColor(clear.R, clear.G, clear.B, 1f);
         gl.Clear(ClearBufferMask.ColorBufferBit);
         Device.Passes.End("world clear");
-        batcher.Build(Scene, batcher.DefaultMaterial(Device));
-        batcher.Submit(Device, camera.ViewProjection, new Vector2(target.Width, target.Height));
+        var viewProjection = camera.ViewProjection;
+        batcher.Build(Scene, batcher.DefaultMaterial(Device), viewProjection);
+        batcher.Submit(Device, viewProjection, new Vector2(target.Width, target.Height));
     }
 
     private void ReleaseTargets()

@@ -24,6 +24,9 @@ internal sealed class WorldBatcher : IDisposable
 
     // The sorting order of the drawable being written, so that a batch can name the layer it starts in.
     private int order;
+
+    // World to clip space, x and y, for the frame being built.
+    private Matrix3x2 toClip = Matrix3x2.Identity;
     private uint vertexArray;
     private uint vertexBuffer;
     private uint indexBuffer;
@@ -37,9 +40,13 @@ internal sealed class WorldBatcher : IDisposable
 
     internal ReadOnlySpan<Batch> Batches => batches.AsSpan(0, BatchCount);
 
-    /// <summary>Collects the shown drawables, sorts them and writes their quads.</summary>
-    public void Build(SceneGraph scene, Material defaultSpriteMaterial)
+    /// <summary>
+    /// Collects the shown drawables, sorts them and writes their quads; a sprite that lies wholly outside the view of
+    /// <paramref name="viewProjection"/> (an orthographic one, world to clip space) writes none.
+    /// </summary>
+    public void Build(SceneGraph scene, Material defaultSpriteMaterial, in Matrix4x4 viewProjection)
     {
+        toClip = new Matrix3x2(viewProjection.M11, viewProjection.M12, viewProjection.M21, viewProjection.M22, viewProjection.M41, viewProjection.M42);
         drawableCount = 0;
         QuadCount = 0;
         BatchCount = 0;
@@ -157,6 +164,11 @@ internal sealed class WorldBatcher : IDisposable
             (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
         }
 
+        if (OutsideView(min, max, world))
+        {
+            return;
+        }
+
         var color = ToVector(node.Color);
         if (sprite.HoleRadius > 0f)
         {
@@ -186,6 +198,22 @@ internal sealed class WorldBatcher : IDisposable
         quad[3] = new SpriteVertex(Vector2.Transform(new Vector2(min.X, max.Y), world), new Vector2(uvMin.X, uvMax.Y), color);
     }
 
+    // Whether the rectangle min..max, placed by world, lies wholly beyond one edge of the view: its quad would
+    // cover no pixel, yet the driver would still place and clip its corners. A sprite of the world is far smaller
+    // than the sector around the view, so about half the quads of a crowded scene end here. Only such quads are
+    // left out, so the picture is the same to the pixel.
+    private bool OutsideView(Vector2 min, Vector2 max, in Matrix3x2 world)
+    {
+        var toView = world * toClip;
+        var a = Vector2.Transform(min, toView);
+        var b = Vector2.Transform(new Vector2(max.X, min.Y), toView);
+        var c = Vector2.Transform(max, toView);
+        var d = Vector2.Transform(new Vector2(min.X, max.Y), toView);
+        var low = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var high = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return low.X >= 1f || low.Y >= 1f || high.X <= -1f || high.Y <= -1f;
+    }
+
     // The ring's rectangle is cut into RingCells × RingCells cells, of which only those that the band can reach are
     // drawn. Every corner is computed from its grid index alone, so neighbouring cells share their edges exactly and
     // leave no seam. The margin, in fractions of the radius, keeps the cells that filtering of a smaller mipmap level
@@ -209,7 +237,8 @@ internal sealed class WorldBatcher : IDisposable
                 var nearY = Math.Clamp(0f, y0, y1);
                 var farX = MathF.Max(MathF.Abs(x0), MathF.Abs(x1));
                 var farY = MathF.Max(MathF.Abs(y0), MathF.Abs(y1));
-                if ((farX * farX) + (farY * farY) <= inner * inner || (nearX * nearX) + (nearY * nearY) >= outer * outer)
+                if ((farX * farX) + (farY * farY) <= inner * inner || (nearX * nearX) + (nearY * nearY) >= outer * outer
+                    || OutsideView(Vector2.Lerp(min, max, Cell(column, row)), Vector2.Lerp(min, max, Cell(column + 1, row + 1)), world))
                 {
                     continue;
                 }
@@ -226,9 +255,11 @@ internal sealed class WorldBatcher : IDisposable
     /// <summary>A grid line's place across the ring, −1..1.</summary>
     private static float Grid(int index) => (2f * index / RingCells) - 1f;
 
+    private static Vector2 Cell(int column, int row) => new((float)column / RingCells, (float)row / RingCells);
+
     private static SpriteVertex RingCorner(int column, int row, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world, Vector4 color)
     {
-        var f = new Vector2((float)column / RingCells, (float)row / RingCells);
+        var f = Cell(column, row);
         return new SpriteVertex(Vector2.Transform(Vector2.Lerp(min, max, f), world), Vector2.Lerp(uvMin, uvMax, f), color);
     }
 
@@ -240,6 +271,11 @@ internal sealed class WorldBatcher : IDisposable
             system.Appearance(particle, out var color, out var size);
             var half = size * 0.5f;
             var centre = particle.Position;
+            if (OutsideView(centre - new Vector2(half), centre + new Vector2(half), Matrix3x2.Identity))
+            {
+                continue;
+            }
+
             var quad = BeginQuad(material, texture);
             var tint = ToVector(color);
             quad[0] = new SpriteVertex(centre + new Vector2(-half, -half), fullUv[0], tint);

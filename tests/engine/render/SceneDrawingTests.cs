@@ -220,6 +220,75 @@ public sealed class SceneDrawingTests(GlContext context)
         }
     }
 
+    // The view spans −32..32 each way. A sprite's reach is judged by its placed corners: turned, scaled by its
+    // parent, or both, a sprite whose centre lies outside may still reach into the view.
+    [Theory]
+    [InlineData(40f, 0f, 0f, 1f, false)]
+    [InlineData(37f, 0f, 0f, 1f, true)]
+    [InlineData(44f, 0f, 45f, 1f, true)]
+    [InlineData(44f, 0f, 0f, 1f, false)]
+    [InlineData(37f, 0f, 0f, 3f, true)]
+    [InlineData(40f, 0f, 0f, 3f, false)]
+    [InlineData(0f, -39f, 0f, 1f, false)]
+    [InlineData(0f, -37f, 0f, 1f, true)]
+    public void A_sprite_wholly_outside_the_view_writes_no_quad_and_one_that_reaches_in_is_drawn(float x, float y, float turn, float parentScale, bool reaches)
+    {
+        using var current = context.Use();
+        using var renderer = NewRenderer(context);
+        var parent = new Node("parent", renderer.Scene.Root) { LocalScale = new Vector3(parentScale, parentScale, 1) };
+        var size = (x > 40 ? 20 : 12) / parentScale;
+        var sprite = Quad(parent, renderer.Device.WhiteTexture, new Color(0, 1, 0), order: 0, x: x / parentScale, size: size, y: y / parentScale);
+        sprite.LocalRotation = turn;
+        // One sprite in the middle, always drawn.
+        Quad(renderer.Scene.Root, renderer.Device.WhiteTexture, new Color(1, 0, 0), order: 0, x: 0, size: 4);
+
+        var frame = Render(renderer);
+
+        Assert.Equal(reaches ? 2 : 1, renderer.LastFrameCounts.Quads);
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixels.At(frame, Size, Size / 2, Size / 2));
+        var edge = y == 0 ? Pixels.At(frame, Size, Size - 1, Size / 2) : Pixels.At(frame, Size, Size / 2, Size - 1);
+        Assert.Equal(reaches ? new Color32(0, 255, 0, 255) : new Color32(0, 0, 0, 255), edge);
+    }
+
+    [Fact]
+    public void A_ring_larger_than_the_view_draws_only_the_cells_that_reach_into_it_and_looks_the_same()
+    {
+        using var current = context.Use();
+        using var ring = new Texture2D(256, 256);
+        for (var row = 0; row < 256; row++)
+        {
+            for (var column = 0; column < 256; column++)
+            {
+                var r = new Vector2((column + 0.5f) / 128 - 1, (row + 0.5f) / 128 - 1).Length();
+                var alpha = Math.Clamp(MathF.Min(60 * (1 - r), 60 * (r - 0.9f)), 0, 1);
+                ring.SetPixel(column, row, new Color32((byte)column, (byte)row, 200, (byte)(alpha * 255)));
+            }
+        }
+
+        ring.Apply();
+        var sprite = new Sprite(ring, 256 / 150f) { HoleRadius = 0.9f };
+        var all = Drawn(sprite, view: 200);
+        var near = Drawn(sprite, view: Size / 2f);
+        var whole = Drawn(new Sprite(ring, 256 / 150f), view: Size / 2f);
+
+        // The band crosses the view's left edge; most of its cells lie beyond the view.
+        Assert.InRange(near.Quads, 1, all.Quads / 3);
+        Assert.True(near.Frame.Count(pixel => pixel.B > 100) > 100, "the band is not drawn in the view");
+        for (var i = 0; i < near.Frame.Length; i++)
+        {
+            AssertNear(whole.Frame[i], near.Frame[i], tolerance: 1);
+        }
+
+        (Color32[] Frame, int Quads) Drawn(Sprite shape, float view)
+        {
+            using var renderer = NewRenderer(context);
+            renderer.Scene.Camera.OrthographicSize = view;
+            _ = new SpriteNode("ring", renderer.Scene.Root, shape) { LocalPosition = new Vector3(10, 50, 0), LocalRotation = 20 };
+            var frame = Render(renderer);
+            return (frame, renderer.LastFrameCounts.Quads);
+        }
+    }
+
     internal static FrameRenderer NewRenderer(GlContext context, int size = Size)
     {
         var renderer = new FrameRenderer(context.Gl);
