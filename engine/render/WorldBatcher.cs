@@ -200,7 +200,7 @@ internal sealed class WorldBatcher : IDisposable
 
     // Whether the rectangle min..max, placed by world, lies wholly beyond one edge of the view: its quad would
     // cover no pixel, yet the driver would still place and clip its corners. A sprite of the world is far smaller
-    // than the sector around the view, so about half the quads of a crowded scene end here. Only such quads are
+    // than the sector around the view, so more than half the quads of a crowded fight end here. Only such quads are
     // left out, so the picture is the same to the pixel.
     private bool OutsideView(Vector2 min, Vector2 max, in Matrix3x2 world)
     {
