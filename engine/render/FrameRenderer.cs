@@ -41,6 +41,13 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>Sprites, particles and trail segments drawn in the last frame, and the draw calls they took.</summary>
     public (int Quads, int Batches) LastFrameCounts => (batcher.QuadCount, batcher.BatchCount);
 
+    /// <summary>How far a ring's band is taken to blur in its sampled mip level, in that level's texels.</summary>
+    internal float RingBlurTexels
+    {
+        get => batcher.RingBlurTexels;
+        set => batcher.RingBlurTexels = value;
+    }
+
     /// <summary>The image that the last frame's glass started from: the last one before the final pass.</summary>
     internal Texture? LastGlassSource { get; private set; }
 
@@ -132,8 +139,9 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         gl.Clear(ClearBufferMask.ColorBufferBit);
         Device.Passes.End("world clear");
         var viewProjection = camera.ViewProjection;
-        batcher.Build(Scene, batcher.DefaultMaterial(Device), viewProjection);
-        batcher.Submit(Device, viewProjection, new Vector2(target.Width, target.Height));
+        var targetPixels = new Vector2(target.Width, target.Height);
+        batcher.Build(Scene, batcher.DefaultMaterial(Device), viewProjection, targetPixels);
+        batcher.Submit(Device, viewProjection, targetPixels);
     }
 
     private void ReleaseTargets()

@@ -25,8 +25,9 @@ internal sealed class WorldBatcher : IDisposable
     // The sorting order of the drawable being written, so that a batch can name the layer it starts in.
     private int order;
 
-    // World to clip space, x and y, for the frame being built.
+    // World to clip space, x and y, for the frame being built, and clip space to the target's pixels.
     private Matrix3x2 toClip = Matrix3x2.Identity;
+    private Vector2 clipToPixels = Vector2.One;
     private uint vertexArray;
     private uint vertexBuffer;
     private uint indexBuffer;
@@ -42,11 +43,13 @@ internal sealed class WorldBatcher : IDisposable
 
     /// <summary>
     /// Collects the shown drawables, sorts them and writes their quads; a sprite that lies wholly outside the view of
-    /// <paramref name="viewProjection"/> (an orthographic one, world to clip space) writes none.
+    /// <paramref name="viewProjection"/> (an orthographic one, world to clip space) writes none. A ring's cells follow
+    /// the size it is drawn at in a target of <paramref name="targetPixels"/>.
     /// </summary>
-    public void Build(SceneGraph scene, Material defaultSpriteMaterial, in Matrix4x4 viewProjection)
+    public void Build(SceneGraph scene, Material defaultSpriteMaterial, in Matrix4x4 viewProjection, Vector2 targetPixels)
     {
         toClip = new Matrix3x2(viewProjection.M11, viewProjection.M12, viewProjection.M21, viewProjection.M22, viewProjection.M41, viewProjection.M42);
+        clipToPixels = targetPixels / 2f;
         drawableCount = 0;
         QuadCount = 0;
         BatchCount = 0;
@@ -216,15 +219,21 @@ internal sealed class WorldBatcher : IDisposable
 
     // The ring's rectangle is cut into RingCells × RingCells cells, of which only those that the band can reach are
     // drawn. Every corner is computed from its grid index alone, so neighbouring cells share their edges exactly and
-    // leave no seam. The margin, in fractions of the radius, keeps the cells that filtering of a smaller mipmap level
-    // may blur the band into.
+    // leave no seam. A cell is kept if it lies within a margin of the band: the reach of the mip level that the ring
+    // is sampled from at its drawn size, so that the cells cover every pixel the ring tints and little more.
     private const int RingCells = 16;
-    private const float RingMargin = 1f / 16;
+
+    /// <summary>
+    /// How far the band's alpha spreads in a mip level, in that level's texels: the level's texel that holds the band's
+    /// edge reaches half a texel beyond it, and the bilinear read of its neighbour one more.
+    /// </summary>
+    internal float RingBlurTexels { get; set; } = 2f;
 
     private void WriteRing(Sprite sprite, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world, Vector4 color, Material material)
     {
-        var inner = sprite.HoleRadius - RingMargin;
-        var outer = 1f + RingMargin;
+        var margin = RingMargin(sprite.Texture, min, max, uvMin, uvMax, world);
+        var inner = MathF.Max(0f, sprite.HoleRadius - margin);
+        var outer = 1f + margin;
         for (var row = 0; row < RingCells; row++)
         {
             var y0 = Grid(row);
@@ -250,6 +259,34 @@ internal sealed class WorldBatcher : IDisposable
                 quad[3] = RingCorner(column, row + 1, min, max, uvMin, uvMax, world, color);
             }
         }
+    }
+
+    // The margin, in fractions of the radius, that the ring's sampling can blur its band into. Drawn at t texels of its
+    // image a pixel, a blend of two mip levels reads at most the level of 2^(floor(log2 t) + 1) texels; a drawn ring
+    // one pixel of whose texel spans several pixels reads its full-size image. The rasteriser estimates t per block
+    // of pixels and may overrate it by up to √2 on a turned ring, which is allowed for. A large ring on screen thus
+    // keeps a margin of a few pixels, where a fixed share of its radius would fill thousands.
+    private float RingMargin(Texture? texture, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world)
+    {
+        if (texture is null)
+        {
+            return 1f / 16;
+        }
+
+        var toPixels = world * toClip;
+        var corner = Vector2.Transform(min, toPixels) * clipToPixels;
+        var across = (Vector2.Transform(new Vector2(max.X, min.Y), toPixels) * clipToPixels) - corner;
+        var up = (Vector2.Transform(new Vector2(min.X, max.Y), toPixels) * clipToPixels) - corner;
+        var texelsAcross = texture.Width * MathF.Abs(uvMax.X - uvMin.X);
+        var texelsUp = texture.Height * MathF.Abs(uvMax.Y - uvMin.Y);
+        var texelsPerPixel = MathF.Sqrt(2f) * MathF.Max(texelsAcross / across.Length(), texelsUp / up.Length());
+        var largest = MathF.Max(texelsAcross, texelsUp);
+        var coarsest = !float.IsFinite(texelsPerPixel) ? largest
+            : texelsPerPixel <= 1f ? 1f
+            : MathF.Min(MathF.Pow(2f, MathF.Floor(MathF.Log2(texelsPerPixel)) + 1f), largest);
+        // A texel of the full image, from its centre, plus the coarsest level's spread.
+        var reach = 1f + (RingBlurTexels * coarsest);
+        return reach / (0.5f * MathF.Min(texelsAcross, texelsUp));
     }
 
     /// <summary>A grid line's place across the ring, −1..1.</summary>

@@ -62,7 +62,7 @@ public class SpriteBatchBenchmark
         }
 
         scene.Advance(1f / 60f);
-        batcher.Build(scene, material, scene.Camera.ViewProjection);
+        batcher.Build(scene, material, scene.Camera.ViewProjection, scene.Camera.ScreenSize);
         return batcher.QuadCount;
     }
 }

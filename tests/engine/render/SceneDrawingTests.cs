@@ -204,7 +204,8 @@ public sealed class SceneDrawingTests(GlContext context)
         var cut = Drawn(new Sprite(ring, 128 / 56f, new Vector2(0.4f, 0.55f)) { HoleRadius = 0.85f });
 
         Assert.Equal(1, whole.Quads);
-        Assert.InRange(cut.Quads, 2, 16 * 16 * 3 / 5);
+        // Drawn at 2.3 texels a pixel, the blend of mip levels carries the band some texels beyond it: the middle is left out.
+        Assert.InRange(cut.Quads, 2, 16 * 16 * 2 / 3);
         // Smaller triangles interpolate the texture coordinates with their own rounding: a unit of difference at most.
         for (var i = 0; i < whole.Frame.Length; i++)
         {
@@ -287,6 +288,98 @@ public sealed class SceneDrawingTests(GlContext context)
             var frame = Render(renderer);
             return (frame, renderer.LastFrameCounts.Quads);
         }
+    }
+
+    // Rings as the game draws them: a plain band and a dashed one, thin and thick, from a few pixels across to larger
+    // than the view, some turned or mirrored. Their cells are compared with every cell of the grid drawn, which
+    // covers the whole rectangle: the same triangles, so the frames must match to the byte.
+    [Theory]
+    [InlineData(1f, 100f)]
+    [InlineData(0.75f, 100f)]
+    [InlineData(0.75f, 30f)]
+    [InlineData(0.5f, 400f)]
+    public void A_rings_cells_cover_every_pixel_its_band_tints_at_any_drawn_size(float renderScale, float view)
+    {
+        using var current = context.Use();
+        using var thin = RingTexture(256, 0.02f, dashes: 0);
+        using var thick = RingTexture(256, 0.3f, dashes: 0);
+        using var dashed = RingTexture(512, 0.05f, dashes: 24);
+        (Texture2D Texture, float Thickness, float Across, float X, float Y, float Turn, bool Flip)[] rings =
+        [
+            (thin, 0.02f, 3, -80, 80, 0, false),
+            (dashed, 0.05f, 7, -60, 80, 10, false),
+            (thick, 0.3f, 14, -30, 70, 0, true),
+            (thin, 0.02f, 40, 40, 50, 33, false),
+            (dashed, 0.05f, 60, -50, -20, 0, true),
+            (thick, 0.3f, 90, 50, -50, 45, false),
+            (thin, 0.02f, 230, 20, 10, 7, false),
+            (dashed, 0.05f, 700, -300, 0, 0, false),
+        ];
+
+        var all = Drawn(100_000f);
+        var fitted = Drawn(null);
+        var cut = Drawn(0f);
+
+        Assert.True(fitted.Quads < all.Quads, $"{fitted.Quads} cells of {all.Quads}");
+        var differing = Enumerable.Range(0, all.Frame.Length).Count(i => !all.Frame[i].Equals(fitted.Frame[i]));
+        Assert.True(differing == 0, $"{differing} pixels differ from the whole rings'");
+        // The fixture shows the blur: cells cut to the band and a texel leave some of it out.
+        Assert.Contains(Enumerable.Range(0, all.Frame.Length), i => !all.Frame[i].Equals(cut.Frame[i]));
+
+        (Color32[] Frame, int Quads) Drawn(float? blurTexels)
+        {
+            const int window = 200;
+            using var renderer = NewRenderer(context, window);
+            renderer.Settings.RenderScale = renderScale;
+            renderer.Scene.Camera.OrthographicSize = view;
+            if (blurTexels is { } texels)
+            {
+                renderer.RingBlurTexels = texels;
+            }
+
+            var scale = view / 100f;
+            foreach (var ring in rings)
+            {
+                var sprite = new Sprite(ring.Texture, ring.Texture.Width / (ring.Across * scale)) { HoleRadius = 1 - ring.Thickness };
+                _ = new SpriteNode("ring", renderer.Scene.Root, sprite)
+                {
+                    LocalPosition = new Vector3(ring.X * scale, ring.Y * scale, 0),
+                    LocalRotation = ring.Turn,
+                    FlipX = ring.Flip,
+                    Color = new Color(0.6f, 1f, 0.8f),
+                };
+            }
+
+            var frame = Render(renderer, window, window);
+            return (frame, renderer.LastFrameCounts.Quads);
+        }
+    }
+
+    /// <summary>A ring's image drawn as the game draws its own: a band from 1 − t to 1 of the radius, soft over a texel or two.</summary>
+    private static Texture2D RingTexture(int pixels, float t, int dashes)
+    {
+        var texture = new Texture2D(pixels, pixels) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Trilinear };
+        var sharpness = pixels * 0.375f;
+        for (var row = 0; row < pixels; row++)
+        {
+            for (var column = 0; column < pixels; column++)
+            {
+                var x = ((column + 0.5f) / (pixels / 2f)) - 1;
+                var y = ((row + 0.5f) / (pixels / 2f)) - 1;
+                var r = MathF.Sqrt((x * x) + (y * y));
+                var alpha = MathF.Min(sharpness * (1 - r), sharpness * (r + t - 1));
+                if (dashes > 0)
+                {
+                    var u = dashes * MathF.Atan2(y, x) / MathF.Tau;
+                    alpha = MathF.Min(alpha, (12 * (0.5f - MathF.Abs(u - MathF.Floor(u) - 0.3f))) - 2.2f);
+                }
+
+                texture.SetPixel(column, row, new Color32(255, 255, 255, (byte)(Math.Clamp(alpha, 0, 1) * 255)));
+            }
+        }
+
+        texture.Apply();
+        return texture;
     }
 
     internal static FrameRenderer NewRenderer(GlContext context, int size = Size)
