@@ -48,6 +48,13 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         set => batcher.RingBlurTexels = value;
     }
 
+    /// <summary>About how many pixels a cell of a large ring's grid spans.</summary>
+    internal float RingCellPixels
+    {
+        get => batcher.RingCellPixels;
+        set => batcher.RingCellPixels = value;
+    }
+
     /// <summary>The image that the last frame's glass started from: the last one before the final pass.</summary>
     internal Texture? LastGlassSource { get; private set; }
 

@@ -217,11 +217,18 @@ internal sealed class WorldBatcher : IDisposable
         return low.X >= 1f || low.Y >= 1f || high.X <= -1f || high.Y <= -1f;
     }
 
-    // The ring's rectangle is cut into RingCells × RingCells cells, of which only those that the band can reach are
-    // drawn. Every corner is computed from its grid index alone, so neighbouring cells share their edges exactly and
-    // leave no seam. A cell is kept if it lies within a margin of the band: the reach of the mip level that the ring
-    // is sampled from at its drawn size, so that the cells cover every pixel the ring tints and little more.
-    private const int RingCells = 16;
+    // The ring's rectangle is cut into a grid of cells, of which only those that the band can reach are drawn. Every
+    // corner is computed from its grid index alone, so neighbouring cells share their edges exactly and leave no seam.
+    // A cell is kept if it lies within a margin of the band: the reach of the mip level that the ring is sampled from
+    // at its drawn size, so that the cells cover every pixel the ring tints and little more. A ring drawn larger than
+    // LeastRingCells × RingCellPixels pixels gets a finer grid, whose cells stay about RingCellPixels across: the
+    // landmarks' rings span thousands of pixels with a band of a few, and cells of an eighth of their radius would
+    // fill hundreds of clear pixels for each one tinted.
+    private const int LeastRingCells = 16;
+    private const int MostRingCells = 256;
+
+    /// <summary>How many pixels of the target a cell of a finer ring grid spans, about.</summary>
+    internal float RingCellPixels { get; set; } = 32;
 
     /// <summary>
     /// How far the band's alpha spreads in a mip level, in that level's texels: the level's texel that holds the band's
@@ -231,32 +238,53 @@ internal sealed class WorldBatcher : IDisposable
 
     private void WriteRing(Sprite sprite, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world, Vector4 color, Material material)
     {
-        var margin = RingMargin(sprite.Texture, min, max, uvMin, uvMax, world);
+        var (margin, cells) = RingGrid(sprite.Texture, min, max, uvMin, uvMax, world);
         var inner = MathF.Max(0f, sprite.HoleRadius - margin);
         var outer = 1f + margin;
-        for (var row = 0; row < RingCells; row++)
+        for (var row = 0; row < cells; row++)
         {
-            var y0 = Grid(row);
-            var y1 = Grid(row + 1);
-            for (var column = 0; column < RingCells; column++)
+            var y0 = Grid(row, cells);
+            var y1 = Grid(row + 1, cells);
+            var nearY = Math.Clamp(0f, y0, y1);
+            var farY = MathF.Max(MathF.Abs(y0), MathF.Abs(y1));
+            var reach = (outer * outer) - (nearY * nearY);
+            if (reach <= 0f)
             {
-                var x0 = Grid(column);
-                var x1 = Grid(column + 1);
+                continue;
+            }
+
+            // Only the columns that can reach the band's outer edge, less those wholly inside its inner edge, are
+            // looked at; the test below decides each, with one cell to spare either way.
+            var across = MathF.Sqrt(reach);
+            var first = Math.Max(0, (int)MathF.Floor((1f - across) * cells / 2f) - 1);
+            var last = Math.Min(cells - 1, (int)MathF.Ceiling((1f + across) * cells / 2f) + 1);
+            var hole = (inner * inner) - (farY * farY);
+            var holeWidth = hole > 0f ? MathF.Sqrt(hole) : 0f;
+            var holeFirst = (int)MathF.Ceiling((1f - holeWidth) * cells / 2f) + 1;
+            var holeLast = (int)MathF.Floor((1f + holeWidth) * cells / 2f) - 2;
+            for (var column = first; column <= last; column++)
+            {
+                if (column == holeFirst && holeLast >= holeFirst)
+                {
+                    column = holeLast;
+                    continue;
+                }
+
+                var x0 = Grid(column, cells);
+                var x1 = Grid(column + 1, cells);
                 var nearX = Math.Clamp(0f, x0, x1);
-                var nearY = Math.Clamp(0f, y0, y1);
                 var farX = MathF.Max(MathF.Abs(x0), MathF.Abs(x1));
-                var farY = MathF.Max(MathF.Abs(y0), MathF.Abs(y1));
                 if ((farX * farX) + (farY * farY) <= inner * inner || (nearX * nearX) + (nearY * nearY) >= outer * outer
-                    || OutsideView(Vector2.Lerp(min, max, Cell(column, row)), Vector2.Lerp(min, max, Cell(column + 1, row + 1)), world))
+                    || OutsideView(Vector2.Lerp(min, max, Cell(column, row, cells)), Vector2.Lerp(min, max, Cell(column + 1, row + 1, cells)), world))
                 {
                     continue;
                 }
 
                 var quad = BeginQuad(material, sprite.Texture);
-                quad[0] = RingCorner(column, row, min, max, uvMin, uvMax, world, color);
-                quad[1] = RingCorner(column + 1, row, min, max, uvMin, uvMax, world, color);
-                quad[2] = RingCorner(column + 1, row + 1, min, max, uvMin, uvMax, world, color);
-                quad[3] = RingCorner(column, row + 1, min, max, uvMin, uvMax, world, color);
+                quad[0] = RingCorner(column, row, cells, min, max, uvMin, uvMax, world, color);
+                quad[1] = RingCorner(column + 1, row, cells, min, max, uvMin, uvMax, world, color);
+                quad[2] = RingCorner(column + 1, row + 1, cells, min, max, uvMin, uvMax, world, color);
+                quad[3] = RingCorner(column, row + 1, cells, min, max, uvMin, uvMax, world, color);
             }
         }
     }
@@ -266,11 +294,11 @@ internal sealed class WorldBatcher : IDisposable
     // one pixel of whose texel spans several pixels reads its full-size image. The rasteriser estimates t per block
     // of pixels and may overrate it by up to √2 on a turned ring, which is allowed for. A large ring on screen thus
     // keeps a margin of a few pixels, where a fixed share of its radius would fill thousands.
-    private float RingMargin(Texture? texture, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world)
+    private (float Margin, int Cells) RingGrid(Texture? texture, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world)
     {
         if (texture is null)
         {
-            return 1f / 16;
+            return (1f / 16, LeastRingCells);
         }
 
         var toPixels = world * toClip;
@@ -286,17 +314,20 @@ internal sealed class WorldBatcher : IDisposable
             : MathF.Min(MathF.Pow(2f, MathF.Floor(MathF.Log2(texelsPerPixel)) + 1f), largest);
         // A texel of the full image, from its centre, plus the coarsest level's spread.
         var reach = 1f + (RingBlurTexels * coarsest);
-        return reach / (0.5f * MathF.Min(texelsAcross, texelsUp));
+        var pixels = MathF.Max(across.Length(), up.Length());
+        var cells = !(pixels > LeastRingCells * RingCellPixels) || !float.IsFinite(pixels) ? LeastRingCells
+            : (int)Math.Min(MostRingCells, BitOperations.RoundUpToPowerOf2((uint)MathF.Ceiling(pixels / RingCellPixels)));
+        return (reach / (0.5f * MathF.Min(texelsAcross, texelsUp)), cells);
     }
 
     /// <summary>A grid line's place across the ring, −1..1.</summary>
-    private static float Grid(int index) => (2f * index / RingCells) - 1f;
+    private static float Grid(int index, int cells) => (2f * index / cells) - 1f;
 
-    private static Vector2 Cell(int column, int row) => new((float)column / RingCells, (float)row / RingCells);
+    private static Vector2 Cell(int column, int row, int cells) => new((float)column / cells, (float)row / cells);
 
-    private static SpriteVertex RingCorner(int column, int row, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world, Vector4 color)
+    private static SpriteVertex RingCorner(int column, int row, int cells, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world, Vector4 color)
     {
-        var f = Cell(column, row);
+        var f = Cell(column, row, cells);
         return new SpriteVertex(Vector2.Transform(Vector2.Lerp(min, max, f), world), Vector2.Lerp(uvMin, uvMax, f), color);
     }
 

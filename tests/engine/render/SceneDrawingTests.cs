@@ -292,7 +292,8 @@ public sealed class SceneDrawingTests(GlContext context)
 
     // Rings as the game draws them: a plain band and a dashed one, thin and thick, from a few pixels across to larger
     // than the view, some turned or mirrored. Their cells are compared with every cell of the grid drawn, which
-    // covers the whole rectangle: the same triangles, so the frames must match to the byte.
+    // covers the whole rectangle: the same triangles, so the frames must match to the byte. A large ring's finer grid
+    // is compared with the coarsest one: other triangles, which interpolate with their own rounding.
     [Theory]
     [InlineData(1f, 100f)]
     [InlineData(0.75f, 100f)]
@@ -319,14 +320,21 @@ public sealed class SceneDrawingTests(GlContext context)
         var all = Drawn(100_000f);
         var fitted = Drawn(null);
         var cut = Drawn(0f);
+        var coarse = Drawn(null, cellPixels: float.PositiveInfinity);
+        var coarseAll = Drawn(100_000f, cellPixels: float.PositiveInfinity);
 
         Assert.True(fitted.Quads < all.Quads, $"{fitted.Quads} cells of {all.Quads}");
         var differing = Enumerable.Range(0, all.Frame.Length).Count(i => !all.Frame[i].Equals(fitted.Frame[i]));
         Assert.True(differing == 0, $"{differing} pixels differ from the whole rings'");
         // The fixture shows the blur: cells cut to the band and a texel leave some of it out.
         Assert.Contains(Enumerable.Range(0, all.Frame.Length), i => !all.Frame[i].Equals(cut.Frame[i]));
+        for (var i = 0; i < all.Frame.Length; i++)
+        {
+            Assert.Equal(coarseAll.Frame[i], coarse.Frame[i]);
+            AssertNear(coarse.Frame[i], fitted.Frame[i], tolerance: 1);
+        }
 
-        (Color32[] Frame, int Quads) Drawn(float? blurTexels)
+        (Color32[] Frame, int Quads) Drawn(float? blurTexels, float? cellPixels = null)
         {
             const int window = 200;
             using var renderer = NewRenderer(context, window);
@@ -337,16 +345,33 @@ public sealed class SceneDrawingTests(GlContext context)
                 renderer.RingBlurTexels = texels;
             }
 
+            if (cellPixels is { } pixels)
+            {
+                renderer.RingCellPixels = pixels;
+            }
+
             var scale = view / 100f;
             foreach (var ring in rings)
             {
-                var sprite = new Sprite(ring.Texture, ring.Texture.Width / (ring.Across * scale)) { HoleRadius = 1 - ring.Thickness };
+                // The places follow the view, the sizes do not: a smaller view draws the rings larger.
+                var sprite = new Sprite(ring.Texture, ring.Texture.Width / ring.Across) { HoleRadius = 1 - ring.Thickness };
                 _ = new SpriteNode("ring", renderer.Scene.Root, sprite)
                 {
                     LocalPosition = new Vector3(ring.X * scale, ring.Y * scale, 0),
                     LocalRotation = ring.Turn,
                     FlipX = ring.Flip,
                     Color = new Color(0.6f, 1f, 0.8f),
+                };
+            }
+
+            // Two rings far larger than the view whose bands cross its middle at every zoom, as a landmark's do.
+            foreach (var (texture, thickness, across, turn) in new[] { (thin, 0.02f, 800f, 0f), (dashed, 0.05f, 1500f, 20f) })
+            {
+                var sprite = new Sprite(texture, texture.Width / across) { HoleRadius = 1 - thickness };
+                _ = new SpriteNode("landmark", renderer.Scene.Root, sprite)
+                {
+                    LocalPosition = new Vector3(across / 2 * MathF.Cos(turn), across / 2 * MathF.Sin(turn), 0),
+                    Color = new Color(1f, 0.7f, 0.5f),
                 };
             }
 
