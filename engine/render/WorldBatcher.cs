@@ -255,7 +255,8 @@ internal sealed class WorldBatcher : IDisposable
 
             // Only the columns that can reach the band's outer edge, less those wholly inside its inner edge, are
             // looked at; the test below decides each, with one cell to spare either way.
-            var across = MathF.Sqrt(reach);
+            // A margin wider than the ring reaches every column.
+            var across = MathF.Min(2f, MathF.Sqrt(reach));
             var first = Math.Max(0, (int)MathF.Floor((1f - across) * cells / 2f) - 1);
             var last = Math.Min(cells - 1, (int)MathF.Ceiling((1f + across) * cells / 2f) + 1);
             var hole = (inner * inner) - (farY * farY);
@@ -290,8 +291,8 @@ internal sealed class WorldBatcher : IDisposable
     }
 
     // The margin, in fractions of the radius, that the ring's sampling can blur its band into. Drawn at t texels of its
-    // image a pixel, a blend of two mip levels reads at most the level of 2^(floor(log2 t) + 1) texels; a drawn ring
-    // one pixel of whose texel spans several pixels reads its full-size image. The rasteriser estimates t per block
+    // image a pixel, a blend of two mip levels reads at most the level of 2^(floor(log2 t) + 1) texels; a ring drawn
+    // larger than its image reads the full-size image alone. The rasteriser estimates t per block
     // of pixels and may overrate it by up to √2 on a turned ring, which is allowed for. A large ring on screen thus
     // keeps a margin of a few pixels, where a fixed share of its radius would fill thousands.
     private (float Margin, int Cells) RingGrid(Texture? texture, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world)
