@@ -251,6 +251,62 @@ public sealed class SceneDrawingTests(GlContext context)
         Assert.Equal(reaches ? new Color32(0, 255, 0, 255) : new Color32(0, 0, 0, 255), edge);
     }
 
+    // The camera as the game moves it: following a ship far from the origin, shaken off the whole unit, zoomed, in a
+    // wide window. Beyond each edge lie a sprite and a particle that stop short of it and one of each that reaches a
+    // fifth of a pixel past the edge pixels' centres; the right edge's pair hangs from a mirrored, scaled parent.
+    [Fact]
+    public void Sprites_and_particles_are_judged_against_the_moved_and_zoomed_view_of_a_wide_window()
+    {
+        const int width = 96, height = 54;
+        using var current = context.Use();
+        using var renderer = NewRenderer(context);
+        var camera = renderer.Scene.Camera;
+        camera.Position = new Vector3(1000.37f, -500.21f, -10);
+        camera.OrthographicSize = 13.5f;
+        var centre = new Vector2(camera.Position.X, camera.Position.Y);
+        var half = new Vector2(24f, 13.5f);
+        var mirrored = new Node("mirrored", renderer.Scene.Root)
+        {
+            LocalPosition = new Vector3(centre, 0),
+            LocalScale = new Vector3(-2, 2, 1),
+        };
+        var particles = new ParticleSystem("sparks", renderer.Scene.Root) { StartLifetime = 100 };
+        // A sprite or a particle of 4 units (8 pixels) whose near side lies `beyond` past the edge: 0.2 short of it,
+        // or 0.45 into the view, which covers the edge pixels' centres, a quarter of a unit inside.
+        var placed = 0;
+        foreach (var (direction, reaches) in new[] { (-Vector2.UnitX, true), (Vector2.UnitX, true), (Vector2.UnitY, true), (-Vector2.UnitY, true), (-Vector2.UnitX, false), (Vector2.UnitX, false), (Vector2.UnitY, false), (-Vector2.UnitY, false) })
+        {
+            var beyond = reaches ? -0.45f : 0.2f;
+            var offset = direction * ((half * direction).Length() + beyond + 2f);
+            if (direction.X > 0)
+            {
+                Quad(mirrored, renderer.Device.WhiteTexture, new Color(0, 1, 0), order: 0, x: -offset.X / 2, size: 2);
+            }
+            else
+            {
+                Quad(renderer.Scene.Root, renderer.Device.WhiteTexture, new Color(0, 1, 0), order: 0, x: centre.X + offset.X, size: 4, y: centre.Y + offset.Y);
+            }
+
+            // The particles lie a sprite's width along the edge from the sprites.
+            var along = new Vector2(direction.Y, -direction.X) * 6f;
+            particles.Emit(new ParticleEmission(centre + offset + along, Vector2.Zero, 4, 0, new Color(0, 0, 1)));
+            placed += reaches ? 2 : 0;
+        }
+
+        var frame = Render(renderer, width, height);
+
+        Assert.Equal(placed, renderer.LastFrameCounts.Quads);
+        // Each edge's pixels under the sprite that reaches in are tinted, and so are those under its particle.
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, width, 0, height / 2));
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, width, width - 1, height / 2));
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, width, width / 2, 0));
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, width, width / 2, height - 1));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, width, 0, (height / 2) - 12));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, width, width - 1, (height / 2) + 12));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, width, (width / 2) + 12, 0));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixels.At(frame, width, (width / 2) - 12, height - 1));
+    }
+
     [Fact]
     public void A_ring_larger_than_the_view_draws_only_the_cells_that_reach_into_it_and_looks_the_same()
     {
@@ -299,6 +355,9 @@ public sealed class SceneDrawingTests(GlContext context)
     [InlineData(0.75f, 100f)]
     [InlineData(0.75f, 30f)]
     [InlineData(0.5f, 400f)]
+    [InlineData(0.3f, 100f)]
+    [InlineData(0.3f, 2000f)]
+    [InlineData(1f, 10f)]
     public void A_rings_cells_cover_every_pixel_its_band_tints_at_any_drawn_size(float renderScale, float view)
     {
         using var current = context.Use();
