@@ -252,8 +252,9 @@ public sealed class SceneDrawingTests(GlContext context)
     }
 
     // The camera as the game moves it: following a ship far from the origin, shaken off the whole unit, zoomed, in a
-    // wide window. Beyond each edge lie a sprite and a particle that stop short of it and one of each that reaches a
-    // fifth of a pixel past the edge pixels' centres; the right edge's pair hangs from a mirrored, scaled parent.
+    // wide window. Beyond each edge lie a sprite and a particle that stop short of it and one of each that reaches
+    // under a pixel into the view, past the edge pixels' centres; the right edge's pair hangs from a mirrored, scaled parent, and
+    // two sprites at the left edge are pinned off their centre.
     [Fact]
     public void Sprites_and_particles_are_judged_against_the_moved_and_zoomed_view_of_a_wide_window()
     {
@@ -293,9 +294,24 @@ public sealed class SceneDrawingTests(GlContext context)
             placed += reaches ? 2 : 0;
         }
 
+        // Two sprites pinned by a corner and by a side at the left edge: one whose rectangle reaches in where a centred
+        // one would not, one that stops short where a centred one would reach in.
+        var left = centre.X - half.X;
+        foreach (var (x, y, pivot) in new[] { (left - 3.55f, centre.Y - 6f, Vector2.Zero), (left - 0.2f, centre.Y - 11f, new Vector2(1, 0.5f)) })
+        {
+            _ = new SpriteNode("pinned", renderer.Scene.Root, new Sprite(renderer.Device.WhiteTexture, 1 / 4f, pivot))
+            {
+                Color = new Color(0, 1, 0),
+                LocalPosition = new Vector3(x, y, 0),
+            };
+        }
+
+        placed++;
         var frame = Render(renderer, width, height);
 
         Assert.Equal(placed, renderer.LastFrameCounts.Quads);
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, width, 0, (height / 2) + 10));
+        Assert.Equal(new Color32(0, 0, 0, 255), Pixels.At(frame, width, 0, (height / 2) + 22));
         // Each edge's pixels under the sprite that reaches in are tinted, and so are those under its particle.
         Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, width, 0, height / 2));
         Assert.Equal(new Color32(0, 255, 0, 255), Pixels.At(frame, width, width - 1, height / 2));
