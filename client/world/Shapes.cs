@@ -33,6 +33,10 @@ public static class Shapes
     private static Material? spriteMaterial;
     private static Material? additiveMaterial;
 
+    // Made once: the glows are asked for as each drop, light and shot is dressed.
+    private static readonly Recipe glowRecipe = new("glow", 64, static (x, y) => Square(Math.Clamp(1 - R(x, y), 0, 1)), 0, Smooth: true);
+    private static readonly Recipe haloRecipe = new("halo", 64, static (x, y) => Math.Clamp(1 - R(x, y), 0, 1), 0, Smooth: true);
+
     /// <summary>An alpha function over the sprite's square, x to the right and y upward, both in −1..1.</summary>
     public delegate float Alpha(float x, float y);
 
@@ -40,10 +44,10 @@ public static class Shapes
 
     public static Sprite Disc => Build("disc", 64, static (x, y) => 24 * (1 - R(x, y)));
 
-    public static Sprite Glow => Build("glow", 64, static (x, y) => Square(Math.Clamp(1 - R(x, y), 0, 1)));
+    public static Sprite Glow => Build(glowRecipe);
 
     /// <summary>A broad halo that fades evenly to its rim: the glow of structures, whose centre their body covers.</summary>
-    public static Sprite Halo => Build("halo", 64, static (x, y) => Math.Clamp(1 - R(x, y), 0, 1));
+    public static Sprite Halo => Build(haloRecipe);
 
     public static Sprite Beam => Build("beam", 64, static (x, y) => Math.Clamp(12 * (1 - MathF.Abs(x)), 0, 1) * MathF.Exp(-9 * y * y));
 
@@ -163,15 +167,21 @@ public static class Shapes
             return MathF.Min(MathF.Min(192 * (1 - r), 192 * (r + t - 1)), (12 * (0.5f - MathF.Abs(a - 0.3f))) - 2.2f);
         }, 1 - t);
 
-    private static Sprite Build(Recipe recipe) => Build(recipe.Key, recipe.Pixels, recipe.Alpha, recipe.Hole);
-
-    /// <summary>A sprite's key in the cache, its pixels across, its alpha function and the radius of its clear middle.</summary>
-    private sealed record Recipe(string Key, int Pixels, Alpha Alpha, float Hole);
+    /// <summary>
+    /// A sprite's key in the cache, its pixels across, its alpha function and the radius of its clear middle. A smooth
+    /// sprite's alpha falls off over many texels, with no edge or line: each of its mip levels looks as the next one,
+    /// so it is sampled within one level.
+    /// </summary>
+    private sealed record Recipe(string Key, int Pixels, Alpha Alpha, float Hole, bool Smooth = false);
 
     /// <summary>Draws a recipe into a new sprite, without the cache: safe on any thread, since the texture is uploaded at its first use.</summary>
     private static Sprite Make(Recipe recipe)
     {
-        var texture = new Texture2D(recipe.Pixels, recipe.Pixels) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
+        // The glows are the most drawn sprites of a crowded scene, one or more to every drop, light and shot, and
+        // sampling one mip level halves their reads. Shapes with an edge or a thin band blend two levels, so that
+        // they show no step of sharpness as their size crosses from one level to the next.
+        var filter = recipe.Smooth ? TextureFilter.Bilinear : TextureFilter.Trilinear;
+        var texture = new Texture2D(recipe.Pixels, recipe.Pixels) { Wrap = TextureWrap.Clamp, Filter = filter };
         Fill(texture.Pixels, recipe.Pixels, recipe.Alpha);
         texture.Apply(makeNoLongerReadable: true);
         return new Sprite(texture, recipe.Pixels) { HoleRadius = Math.Max(0, recipe.Hole) };
@@ -181,15 +191,18 @@ public static class Shapes
     /// The cached sprite of the key, else one built from the alpha function at N × N pixels, 1 world unit square.
     /// A ring passes the radius of its clear middle as <paramref name="hole"/>, so that the middle is not drawn.
     /// </summary>
-    public static Sprite Build(string key, int n, Alpha alpha, float hole = 0)
+    public static Sprite Build(string key, int n, Alpha alpha, float hole = 0) =>
+        cache.TryGetValue(key, out var cached) && cached is not null ? cached : Build(new Recipe(key, n, alpha, hole));
+
+    private static Sprite Build(Recipe recipe)
     {
-        if (cache.TryGetValue(key, out var cached) && cached is not null)
+        if (cache.TryGetValue(recipe.Key, out var cached) && cached is not null)
         {
             return cached;
         }
 
-        var sprite = Make(new Recipe(key, n, alpha, hole));
-        cache[key] = sprite;
+        var sprite = Make(recipe);
+        cache[recipe.Key] = sprite;
         return sprite;
     }
 

@@ -41,6 +41,20 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>Sprites, particles and trail segments drawn in the last frame, and the draw calls they took.</summary>
     public (int Quads, int Batches) LastFrameCounts => (batcher.QuadCount, batcher.BatchCount);
 
+    /// <summary>How far a ring's band is taken to blur in its sampled mip level, in that level's texels.</summary>
+    internal float RingBlurTexels
+    {
+        get => batcher.RingBlurTexels;
+        set => batcher.RingBlurTexels = value;
+    }
+
+    /// <summary>About how many pixels a cell of a large ring's grid spans.</summary>
+    internal float RingCellPixels
+    {
+        get => batcher.RingCellPixels;
+        set => batcher.RingCellPixels = value;
+    }
+
     /// <summary>The image that the last frame's glass started from: the last one before the final pass.</summary>
     internal Texture? LastGlassSource { get; private set; }
 
@@ -131,8 +145,10 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         gl.ClearColor(clear.R, clear.G, clear.B, 1f);
         gl.Clear(ClearBufferMask.ColorBufferBit);
         Device.Passes.End("world clear");
-        batcher.Build(Scene, batcher.DefaultMaterial(Device));
-        batcher.Submit(Device, camera.ViewProjection, new Vector2(target.Width, target.Height));
+        var viewProjection = camera.ViewProjection;
+        var targetPixels = new Vector2(target.Width, target.Height);
+        batcher.Build(Scene, batcher.DefaultMaterial(Device), viewProjection, targetPixels);
+        batcher.Submit(Device, viewProjection, targetPixels);
     }
 
     private void ReleaseTargets()

@@ -5,8 +5,21 @@ namespace Halvorn.Engine.Render;
 /// <summary>How a texture is sampled between texels.</summary>
 public enum TextureFilter
 {
+    /// <summary>The nearest texel, of the nearest mip level where the texture has a chain.</summary>
     Point,
+
+    /// <summary>
+    /// The four nearest texels weighed, within the mip level nearest to the texture's size on screen where it has a
+    /// chain: a sprite of the world, drawn by an orthographic camera at one scale, falls on one level throughout.
+    /// </summary>
     Bilinear,
+
+    /// <summary>
+    /// As <see cref="Bilinear"/>, blended between the two levels nearest to the texture's size on screen: art whose
+    /// detail differs from level to level shows no step as it grows or shrinks, for twice the reads of a minified
+    /// sprite.
+    /// </summary>
+    Trilinear,
 }
 
 /// <summary>What a texture gives outside 0..1.</summary>
@@ -116,7 +129,8 @@ public abstract class Texture : IDisposable
         {
             (TextureFilter.Point, false) => GLEnum.Nearest,
             (TextureFilter.Point, true) => GLEnum.NearestMipmapNearest,
-            (TextureFilter.Bilinear, false) => GLEnum.Linear,
+            (_, false) => GLEnum.Linear,
+            (TextureFilter.Bilinear, true) => GLEnum.LinearMipmapNearest,
             _ => GLEnum.LinearMipmapLinear,
         };
         var edge = wrap switch

@@ -15,10 +15,16 @@ public sealed class Texture2D : Texture
     private bool uploadPending;
     private bool releaseAfterUpload;
 
+    /// <summary>A texture filled by the processor; one with a mip chain blends its levels (<see cref="TextureFilter.Trilinear"/>) unless told otherwise.</summary>
     public Texture2D(int width, int height, bool mipmaps = true)
         : base(width, height)
     {
         this.mipmaps = mipmaps;
+        if (mipmaps)
+        {
+            Filter = TextureFilter.Trilinear;
+        }
+
         // Checked: a product that wrapped round would make a small block that the upload reads far past.
         pixels = new NativePixels<Color32>(checked(width * height));
     }

@@ -24,6 +24,10 @@ internal sealed class WorldBatcher : IDisposable
 
     // The sorting order of the drawable being written, so that a batch can name the layer it starts in.
     private int order;
+
+    // World to clip space, x and y, for the frame being built, and clip space to the target's pixels.
+    private Matrix3x2 toClip = Matrix3x2.Identity;
+    private Vector2 clipToPixels = Vector2.One;
     private uint vertexArray;
     private uint vertexBuffer;
     private uint indexBuffer;
@@ -37,9 +41,15 @@ internal sealed class WorldBatcher : IDisposable
 
     internal ReadOnlySpan<Batch> Batches => batches.AsSpan(0, BatchCount);
 
-    /// <summary>Collects the shown drawables, sorts them and writes their quads.</summary>
-    public void Build(SceneGraph scene, Material defaultSpriteMaterial)
+    /// <summary>
+    /// Collects the shown drawables, sorts them and writes their quads; a sprite that lies wholly outside the view of
+    /// <paramref name="viewProjection"/> (an orthographic one, world to clip space) writes none. A ring's cells follow
+    /// the size it is drawn at in a target of <paramref name="targetPixels"/>.
+    /// </summary>
+    public void Build(SceneGraph scene, Material defaultSpriteMaterial, in Matrix4x4 viewProjection, Vector2 targetPixels)
     {
+        toClip = new Matrix3x2(viewProjection.M11, viewProjection.M12, viewProjection.M21, viewProjection.M22, viewProjection.M41, viewProjection.M42);
+        clipToPixels = targetPixels / 2f;
         drawableCount = 0;
         QuadCount = 0;
         BatchCount = 0;
@@ -157,6 +167,11 @@ internal sealed class WorldBatcher : IDisposable
             (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
         }
 
+        if (OutsideView(min, max, world))
+        {
+            return;
+        }
+
         var color = ToVector(node.Color);
         if (sprite.HoleRadius > 0f)
         {
@@ -186,49 +201,134 @@ internal sealed class WorldBatcher : IDisposable
         quad[3] = new SpriteVertex(Vector2.Transform(new Vector2(min.X, max.Y), world), new Vector2(uvMin.X, uvMax.Y), color);
     }
 
-    // The ring's rectangle is cut into RingCells × RingCells cells, of which only those that the band can reach are
-    // drawn. Every corner is computed from its grid index alone, so neighbouring cells share their edges exactly and
-    // leave no seam. The margin, in fractions of the radius, keeps the cells that filtering of a smaller mipmap level
-    // may blur the band into.
-    private const int RingCells = 16;
-    private const float RingMargin = 1f / 16;
+    // Whether the rectangle min..max, placed by world, lies wholly beyond one edge of the view: its quad would
+    // cover no pixel, yet the driver would still place and clip its corners. A sprite of the world is far smaller
+    // than the sector around the view, so more than half the quads of a crowded fight end here. Only such quads are
+    // left out, so the picture is the same to the pixel.
+    private bool OutsideView(Vector2 min, Vector2 max, in Matrix3x2 world)
+    {
+        var toView = world * toClip;
+        var a = Vector2.Transform(min, toView);
+        var b = Vector2.Transform(new Vector2(max.X, min.Y), toView);
+        var c = Vector2.Transform(max, toView);
+        var d = Vector2.Transform(new Vector2(min.X, max.Y), toView);
+        var low = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var high = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return low.X >= 1f || low.Y >= 1f || high.X <= -1f || high.Y <= -1f;
+    }
+
+    // The ring's rectangle is cut into a grid of cells, of which only those that the band can reach are drawn. Every
+    // corner is computed from its grid index alone, so neighbouring cells share their edges exactly and leave no seam.
+    // A cell is kept if it lies within a margin of the band: the reach of the mip level that the ring is sampled from
+    // at its drawn size, so that the cells cover every pixel the ring tints and little more. A ring drawn larger than
+    // LeastRingCells × RingCellPixels pixels gets a finer grid, whose cells stay about RingCellPixels across: the
+    // landmarks' rings span thousands of pixels with a band of a few, and cells of an eighth of their radius would
+    // fill hundreds of clear pixels for each one tinted.
+    private const int LeastRingCells = 16;
+    private const int MostRingCells = 256;
+
+    /// <summary>How many pixels of the target a cell of a finer ring grid spans, about.</summary>
+    internal float RingCellPixels { get; set; } = 32;
+
+    /// <summary>
+    /// How far the band's alpha spreads in a mip level, in that level's texels: the level's texel that holds the band's
+    /// edge reaches half a texel beyond it, and the bilinear read of its neighbour one more.
+    /// </summary>
+    internal float RingBlurTexels { get; set; } = 2f;
 
     private void WriteRing(Sprite sprite, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world, Vector4 color, Material material)
     {
-        var inner = sprite.HoleRadius - RingMargin;
-        var outer = 1f + RingMargin;
-        for (var row = 0; row < RingCells; row++)
+        var (margin, cells) = RingGrid(sprite.Texture, min, max, uvMin, uvMax, world);
+        var inner = MathF.Max(0f, sprite.HoleRadius - margin);
+        var outer = 1f + margin;
+        for (var row = 0; row < cells; row++)
         {
-            var y0 = Grid(row);
-            var y1 = Grid(row + 1);
-            for (var column = 0; column < RingCells; column++)
+            var y0 = Grid(row, cells);
+            var y1 = Grid(row + 1, cells);
+            var nearY = Math.Clamp(0f, y0, y1);
+            var farY = MathF.Max(MathF.Abs(y0), MathF.Abs(y1));
+            var reach = (outer * outer) - (nearY * nearY);
+            if (reach <= 0f)
             {
-                var x0 = Grid(column);
-                var x1 = Grid(column + 1);
+                continue;
+            }
+
+            // Only the columns that can reach the band's outer edge, less those wholly inside its inner edge, are
+            // looked at; the test below decides each, with one cell to spare either way.
+            // A margin wider than the ring reaches every column.
+            var across = MathF.Min(2f, MathF.Sqrt(reach));
+            var first = Math.Max(0, (int)MathF.Floor((1f - across) * cells / 2f) - 1);
+            var last = Math.Min(cells - 1, (int)MathF.Ceiling((1f + across) * cells / 2f) + 1);
+            var hole = (inner * inner) - (farY * farY);
+            var holeWidth = hole > 0f ? MathF.Sqrt(hole) : 0f;
+            var holeFirst = (int)MathF.Ceiling((1f - holeWidth) * cells / 2f) + 1;
+            var holeLast = (int)MathF.Floor((1f + holeWidth) * cells / 2f) - 2;
+            for (var column = first; column <= last; column++)
+            {
+                if (column == holeFirst && holeLast >= holeFirst)
+                {
+                    column = holeLast;
+                    continue;
+                }
+
+                var x0 = Grid(column, cells);
+                var x1 = Grid(column + 1, cells);
                 var nearX = Math.Clamp(0f, x0, x1);
-                var nearY = Math.Clamp(0f, y0, y1);
                 var farX = MathF.Max(MathF.Abs(x0), MathF.Abs(x1));
-                var farY = MathF.Max(MathF.Abs(y0), MathF.Abs(y1));
-                if ((farX * farX) + (farY * farY) <= inner * inner || (nearX * nearX) + (nearY * nearY) >= outer * outer)
+                if ((farX * farX) + (farY * farY) <= inner * inner || (nearX * nearX) + (nearY * nearY) >= outer * outer
+                    || OutsideView(Vector2.Lerp(min, max, Cell(column, row, cells)), Vector2.Lerp(min, max, Cell(column + 1, row + 1, cells)), world))
                 {
                     continue;
                 }
 
                 var quad = BeginQuad(material, sprite.Texture);
-                quad[0] = RingCorner(column, row, min, max, uvMin, uvMax, world, color);
-                quad[1] = RingCorner(column + 1, row, min, max, uvMin, uvMax, world, color);
-                quad[2] = RingCorner(column + 1, row + 1, min, max, uvMin, uvMax, world, color);
-                quad[3] = RingCorner(column, row + 1, min, max, uvMin, uvMax, world, color);
+                quad[0] = RingCorner(column, row, cells, min, max, uvMin, uvMax, world, color);
+                quad[1] = RingCorner(column + 1, row, cells, min, max, uvMin, uvMax, world, color);
+                quad[2] = RingCorner(column + 1, row + 1, cells, min, max, uvMin, uvMax, world, color);
+                quad[3] = RingCorner(column, row + 1, cells, min, max, uvMin, uvMax, world, color);
             }
         }
     }
 
-    /// <summary>A grid line's place across the ring, −1..1.</summary>
-    private static float Grid(int index) => (2f * index / RingCells) - 1f;
-
-    private static SpriteVertex RingCorner(int column, int row, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world, Vector4 color)
+    // The margin, in fractions of the radius, that the ring's sampling can blur its band into. Drawn at t texels of its
+    // image a pixel, a blend of two mip levels reads at most the level of 2^(floor(log2 t) + 1) texels; a ring drawn
+    // larger than its image reads the full-size image alone. The rasteriser estimates t per block
+    // of pixels and may overrate it by up to √2 on a turned ring, which is allowed for. A large ring on screen thus
+    // keeps a margin of a few pixels, where a fixed share of its radius would fill thousands.
+    private (float Margin, int Cells) RingGrid(Texture? texture, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world)
     {
-        var f = new Vector2((float)column / RingCells, (float)row / RingCells);
+        if (texture is null)
+        {
+            return (1f / 16, LeastRingCells);
+        }
+
+        var toPixels = world * toClip;
+        var corner = Vector2.Transform(min, toPixels) * clipToPixels;
+        var across = (Vector2.Transform(new Vector2(max.X, min.Y), toPixels) * clipToPixels) - corner;
+        var up = (Vector2.Transform(new Vector2(min.X, max.Y), toPixels) * clipToPixels) - corner;
+        var texelsAcross = texture.Width * MathF.Abs(uvMax.X - uvMin.X);
+        var texelsUp = texture.Height * MathF.Abs(uvMax.Y - uvMin.Y);
+        var texelsPerPixel = MathF.Sqrt(2f) * MathF.Max(texelsAcross / across.Length(), texelsUp / up.Length());
+        var largest = MathF.Max(texelsAcross, texelsUp);
+        var coarsest = !float.IsFinite(texelsPerPixel) ? largest
+            : texelsPerPixel <= 1f ? 1f
+            : MathF.Min(MathF.Pow(2f, MathF.Floor(MathF.Log2(texelsPerPixel)) + 1f), largest);
+        // A texel of the full image, from its centre, plus the coarsest level's spread.
+        var reach = 1f + (RingBlurTexels * coarsest);
+        var pixels = MathF.Max(across.Length(), up.Length());
+        var cells = !(pixels > LeastRingCells * RingCellPixels) || !float.IsFinite(pixels) ? LeastRingCells
+            : (int)Math.Min(MostRingCells, BitOperations.RoundUpToPowerOf2((uint)MathF.Ceiling(pixels / RingCellPixels)));
+        return (reach / (0.5f * MathF.Min(texelsAcross, texelsUp)), cells);
+    }
+
+    /// <summary>A grid line's place across the ring, −1..1.</summary>
+    private static float Grid(int index, int cells) => (2f * index / cells) - 1f;
+
+    private static Vector2 Cell(int column, int row, int cells) => new((float)column / cells, (float)row / cells);
+
+    private static SpriteVertex RingCorner(int column, int row, int cells, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, in Matrix3x2 world, Vector4 color)
+    {
+        var f = Cell(column, row, cells);
         return new SpriteVertex(Vector2.Transform(Vector2.Lerp(min, max, f), world), Vector2.Lerp(uvMin, uvMax, f), color);
     }
 
@@ -240,6 +340,11 @@ internal sealed class WorldBatcher : IDisposable
             system.Appearance(particle, out var color, out var size);
             var half = size * 0.5f;
             var centre = particle.Position;
+            if (OutsideView(centre - new Vector2(half), centre + new Vector2(half), Matrix3x2.Identity))
+            {
+                continue;
+            }
+
             var quad = BeginQuad(material, texture);
             var tint = ToVector(color);
             quad[0] = new SpriteVertex(centre + new Vector2(-half, -half), fullUv[0], tint);

@@ -31,6 +31,10 @@ public class SpriteBatchBenchmark
         var additive = new Material(material) { Blend = BlendMode.Additive };
         var sprites4 = Enumerable.Range(0, 4).Select(i => new Sprite(new Texture2D(64, 64), 64)).ToArray();
         var random = new Random(7);
+        // The view holds every sprite, as a crowded fight's screen does: none is left out for lying beyond it.
+        scene.Camera.Position = new Vector3(800, 450, 0);
+        scene.Camera.OrthographicSize = 450;
+        scene.Camera.ScreenSize = new Vector2(1600, 900);
         var roots = Enumerable.Range(0, 10).Select(i => new Node($"group{i}", scene.Root)).ToArray();
         for (var i = 0; i < SpriteCount; i++)
         {
@@ -62,7 +66,7 @@ public class SpriteBatchBenchmark
         }
 
         scene.Advance(1f / 60f);
-        batcher.Build(scene, material);
+        batcher.Build(scene, material, scene.Camera.ViewProjection, scene.Camera.ScreenSize);
         return batcher.QuadCount;
     }
 }

@@ -19,7 +19,7 @@ public sealed class TrailAndNoiseTests
         {
             ship.LocalPosition = new Vector3(x, 0, 0);
             scene.Advance(0.1f);
-            batcher.Build(scene, material);
+            batcher.Build(scene, material, scene.Camera.ViewProjection, scene.Camera.ScreenSize);
         }
 
         Frame(0);
