@@ -78,8 +78,11 @@ public sealed class DronePanel(Hud hud)
             return 0;
         }
 
-        foreach (var f in player.FittedDrones)
+        // Asked in every frame: by index, as a repeated field's enumerator is an object of its own.
+        var fitted = player.FittedDrones;
+        for (var i = 0; i < fitted.Count; i++)
         {
+            var f = fitted[i];
             if (f.ShipTypeId == player.ActiveShipId)
             {
                 count = Math.Min(MostDrones, count + Math.Max(0, f.Count));

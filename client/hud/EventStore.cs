@@ -85,9 +85,19 @@ public sealed class EventStore
             return null;
         }
 
+        // Asked in every frame of flight: a plain walk, without a closure or an enumerator to collect.
         var (x, y) = (session.Self.X, session.Self.Y);
-        return session.Landmarks.FirstOrDefault(l => l.Kind == LandmarkKind.Portal
-            && Math.Sqrt(((l.X - x) * (l.X - x)) + ((l.Y - y) * (l.Y - y))) <= l.Radius);
+        var landmarks = session.Landmarks;
+        for (var i = 0; i < landmarks.Count; i++)
+        {
+            var l = landmarks[i];
+            if (l.Kind == LandmarkKind.Portal && Math.Sqrt(((l.X - x) * (l.X - x)) + ((l.Y - y) * (l.Y - y))) <= l.Radius)
+            {
+                return l;
+            }
+        }
+
+        return null;
     }
 
     public static bool IsAnomalyPortal(Landmark? landmark) => landmark is { Kind: LandmarkKind.Portal }

@@ -209,12 +209,14 @@ public sealed class Waypoints
             return true;
         }
 
+        // Asked in every frame: by index, as a repeated field's enumerator is an object of its own.
         ActiveQuest? tracked = null;
-        foreach (var q in player.ActiveQuests)
+        var quests = player.ActiveQuests;
+        for (var i = 0; i < quests.Count; i++)
         {
-            if (q.Tracked)
+            if (quests[i].Tracked)
             {
-                tracked = q;
+                tracked = quests[i];
                 break;
             }
         }
@@ -488,8 +490,10 @@ public sealed class WaypointLayer : Element
         paint.LineCap = LineCap.Round;
         paint.LineJoin = LineJoin.Round;
         var white = Theme.TextPrimary;
-        foreach (var p in Pointers)
+        // Painted in most frames of flight: by index, as the list's enumerator is an object of its own.
+        for (var i = 0; i < Pointers.Count; i++)
         {
+            var p = Pointers[i];
             if (p.SpotVisible)
             {
                 paint.StrokeColor = white.WithAlpha(0.7f);

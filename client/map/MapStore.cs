@@ -30,6 +30,7 @@ public sealed partial class MapStore
     private int standingsAwaited;
     private string sectorId = string.Empty;
     private string packShown = string.Empty;
+    private readonly System.Text.StringBuilder packSignature = new();
 
     public MapStore(GameSession session)
     {
@@ -382,15 +383,19 @@ public sealed partial class MapStore
     /// <summary>A signature of the marker-pack offer, so that a page redraws only when the limit, lock, quote or affordability changed.</summary>
     private void OnPlayerState(PlayerState player)
     {
-        var signature = new System.Text.StringBuilder();
+        // Every player state, about once a second, asks: the offer's signature is written into one kept builder, by index,
+        // and made a text only when it differs from the one shown.
+        var signature = packSignature.Clear();
         signature.Append(player.MapMarkerLimit).Append('|');
         if (player.PremiumLocked)
         {
             signature.Append('L');
         }
 
-        foreach (var quote in player.ServiceQuotes)
+        var quotes = player.ServiceQuotes;
+        for (var q = 0; q < quotes.Count; q++)
         {
+            var quote = quotes[q];
             if (quote.Service != "map_marker_pack")
             {
                 continue;
@@ -407,18 +412,18 @@ public sealed partial class MapStore
                 signature.Append('U');
             }
 
-            foreach (var price in quote.Prices)
+            for (var p = 0; p < quote.Prices.Count; p++)
             {
+                var price = quote.Prices[p];
                 var balance = price.Currency == Currency.Premium ? player.PremiumCurrency : player.Money;
                 signature.Append('|').Append((int)price.Currency).Append(':').Append(price.Amount).Append(':')
                     .Append(balance < price.Amount ? '-' : '+');
             }
         }
 
-        var text = signature.ToString();
-        if (text != packShown)
+        if (!signature.Equals(packShown.AsSpan()))
         {
-            packShown = text;
+            packShown = signature.ToString();
             Changed?.Invoke();
         }
     }

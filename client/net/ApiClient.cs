@@ -27,10 +27,23 @@ public sealed partial class ApiClient : IDisposable
     private readonly HttpClient http;
     private int unauthorized;
 
+    // Parsed once: the session cookie is read with every player state, and a new address parsed for each read made
+    // more garbage than the read itself. Null when the base URL is no address, whose cookie is then none.
+    private readonly Uri? baseUri;
+
     public ApiClient(string baseUrl)
     {
         ArgumentException.ThrowIfNullOrEmpty(baseUrl);
         BaseUrl = baseUrl.TrimEnd('/');
+        try
+        {
+            baseUri = new Uri(BaseUrl);
+        }
+        catch (UriFormatException)
+        {
+            baseUri = null;
+        }
+
         var handler = new SocketsHttpHandler { CookieContainer = cookies, UseCookies = true };
         http = new HttpClient(handler) { Timeout = RequestTimeout };
     }
@@ -48,9 +61,14 @@ public sealed partial class ApiClient : IDisposable
     {
         get
         {
+            if (baseUri is null)
+            {
+                return string.Empty;
+            }
+
             try
             {
-                return cookies.GetCookies(new Uri(BaseUrl))[SessionCookieName]?.Value ?? string.Empty;
+                return cookies.GetCookies(baseUri)[SessionCookieName]?.Value ?? string.Empty;
             }
             catch (Exception e) when (e is UriFormatException or ArgumentException)
             {

@@ -322,6 +322,6 @@ public sealed class DeltaView
         return s;
     }
 
-    /// <summary>One applied tick and its entity map.</summary>
-    private sealed record Applied(ulong Tick, EntityMap Entities);
+    /// <summary>One applied tick and its entity map; a value, as one is kept for each of the many snapshots a second.</summary>
+    private readonly record struct Applied(ulong Tick, EntityMap Entities);
 }

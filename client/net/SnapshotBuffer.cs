@@ -119,20 +119,20 @@ public sealed class SnapshotBuffer
             }
         }
 
-        if (older is null)
+        if (older is not { } before)
         {
             foreach (var (_, state) in buffer[0].Entities)
             {
                 result.Add(state);
             }
         }
-        else if (newer is not null)
+        else if (newer is { } after)
         {
-            Interpolate(older, newer);
+            Interpolate(before, after);
         }
         else
         {
-            Extrapolate(older);
+            Extrapolate(before);
         }
 
         ForgetGone(buffer[^1]);
@@ -300,6 +300,6 @@ public sealed class SnapshotBuffer
         return map;
     }
 
-    /// <summary>One snapshot in the buffer: its tick and its own entity map.</summary>
-    private sealed record Buffered(double Tick, EntityMap Entities);
+    /// <summary>One snapshot in the buffer: its tick and its own entity map; a value, as one is kept for each of the many snapshots a second.</summary>
+    private readonly record struct Buffered(double Tick, EntityMap Entities);
 }

@@ -357,7 +357,7 @@ public sealed class Deck
             }
         }
 
-        if (built.Count == pages.Count || pages.FirstOrDefault(p => !built.Contains(p) && p.Available) is not { } next)
+        if (built.Count == pages.Count || NextToBuild() is not { } next)
         {
             return;
         }
@@ -711,6 +711,21 @@ public sealed class Deck
         {
             session.ReleaseAllFiring();
         }
+    }
+
+    /// <summary>The first available page not built yet; none when every one is.</summary>
+    /// <remarks>Asked in every frame once a page is not available here: a plain walk, without a closure or an enumerator to collect.</remarks>
+    private IDeckPage? NextToBuild()
+    {
+        for (var i = 0; i < pages.Count; i++)
+        {
+            if (!built.Contains(pages[i]) && pages[i].Available)
+            {
+                return pages[i];
+            }
+        }
+
+        return null;
     }
 
     /// <summary>

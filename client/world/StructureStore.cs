@@ -58,6 +58,9 @@ public sealed partial class StructureStore
 
     public int Revision { get; private set; }
 
+    /// <summary>Moves on only when the territories' holders may have changed; the labels and markers, sent about once a second, leave it.</summary>
+    public int ControlsRevision { get; private set; }
+
     /// <summary>The server clock of the newest world update that carried one; 0 until then.</summary>
     public long ServerNowMs { get; private set; }
 
@@ -387,6 +390,7 @@ public sealed partial class StructureStore
             controls[control.TerritoryId] = control;
         }
 
+        ControlsRevision++;
         Touch();
     }
 
@@ -398,6 +402,7 @@ public sealed partial class StructureStore
         markerById.Clear();
         controls.Clear();
         HasMapFocus = false;
+        ControlsRevision++;
         Touch();
     }
 

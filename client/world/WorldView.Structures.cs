@@ -627,10 +627,13 @@ public sealed partial class WorldView
         Ui.Show(visual.Plate, true);
         PlacePlate(visual);
 
-        // The store replaces its labels with every list the server sends, so the same label object carries the same facts.
+        // The store replaces its labels with every list the server sends, about once a second, mostly with the same facts:
+        // a label equal field by field to the one the plate was written from writes the same texts, so none are made.
         var was = visual.PlateSource;
-        if (ReferenceEquals(was.Label, label) && was.Relation == relation && was.Locale == I18n.Locale && ReferenceEquals(was.Catalogue, session!.Catalogue))
+        if (was.Relation == relation && was.Locale == I18n.Locale && ReferenceEquals(was.Catalogue, session!.Catalogue)
+            && (ReferenceEquals(was.Label, label) || label.Equals(was.Label)))
         {
+            visual.PlateSource = (label, relation, was.Locale, was.Catalogue);
             return;
         }
 
@@ -736,9 +739,9 @@ public sealed partial class WorldView
         }
 
         var clan = session.Clan is { InClan: true } c ? c.ClanTag : string.Empty;
-        if (territoryRevision != structureStore!.Revision || clan != territoryClan || I18n.Locale != territoryLocale)
+        if (territoryRevision != structureStore!.ControlsRevision || clan != territoryClan || I18n.Locale != territoryLocale)
         {
-            territoryRevision = structureStore.Revision;
+            territoryRevision = structureStore.ControlsRevision;
             territoryClan = clan;
             territoryLocale = I18n.Locale;
             foreach (var territory in territoryVisuals)

@@ -25,6 +25,22 @@ public sealed class ApiClientTests
     }
 
     [Theory]
+    [InlineData("http://127.0.0.1:5080/base/", "t0ken")]
+    [InlineData("not an address", "")]
+    public void TheSessionCookieIsReadForTheServersAddressAndIsNoneWithoutOne(string baseUrl, string token)
+    {
+        // A server preference that is no address still makes a client: it has no cookie to read, and says so.
+        using var api = new ApiClient(baseUrl);
+        Assert.Equal(string.Empty, api.SessionToken);
+        if (token.Length > 0)
+        {
+            api.SessionToken = token;
+        }
+
+        Assert.Equal(token, api.SessionToken);
+    }
+
+    [Theory]
     [InlineData(429, "", 12, "RATE_LIMITED")]
     [InlineData(401, "", 0, "NOT_AUTHENTICATED")]
     [InlineData(401, "{\"code\":\"INVALID_CREDENTIALS\"}", 0, "INVALID_CREDENTIALS")]

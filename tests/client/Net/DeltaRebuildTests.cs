@@ -165,6 +165,34 @@ public sealed class DeltaRebuildTests
         Assert.Equal(Sorted(sent[oldest]), Sorted(flying.Current));
     }
 
+    [Theory]
+    [InlineData(200, 0)]
+    [InlineData(300, 12)]
+    [InlineData(700, 30)]
+    public void AFullHistoryFlyingASteadyCrowdServesEveryNewMapFromThePagesItsOldestLetGoOfAndMakesNone(int ships, int drops)
+    {
+        // Loot falls at every tick and lies for 20, so places are given up and taken again all the while.
+        var flying = Stocked();
+        Dictionary<ulong, EntityState>? before = null;
+        var madeOnceSettled = 0;
+        for (ulong tick = 1; tick <= 8 * DeltaView.HistoryCapacity; tick++)
+        {
+            var now = Growing(tick, ships, drops);
+            var made = flying.PagesMadeOnDemand;
+            Assert.True(flying.Apply(Encode(tick, before is null ? 0 : tick - 1, before, now), out _));
+            Assert.Equal(Sorted(now), Sorted(flying.Current));
+            before = now;
+            var spare = flying.SparePages;
+            flying.KeepSpareInFlight();
+            if (tick > 3 * DeltaView.HistoryCapacity)
+            {
+                madeOnceSettled += flying.PagesMadeOnDemand - made + flying.SparePages - spare;
+            }
+        }
+
+        Assert.Equal(0, madeOnceSettled);
+    }
+
     /// <summary>
     /// How many pages were stocked before the stream (the frames before play may end before the stock is whole), ships,
     /// drops a snapshot, the snapshots that the first frames take, one in every fourth frame, before a late frame
