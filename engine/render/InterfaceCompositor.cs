@@ -42,9 +42,16 @@ public readonly record struct InterfaceSprite(int Id, int Version, nint Pixels, 
 public sealed class InterfaceCompositor : IDisposable
 {
     private readonly List<GlassRegion> glass = [];
-    private readonly Dictionary<int, SpriteTexture> spriteTextures = [];
-    private readonly List<PlacedSprite> sprites = [];
-    private readonly List<int> unused = [];
+    /// <summary>
+    /// The sprites the table and lists below have room for from the start, some 30 KB: a crowd's name plates all come in
+    /// the frame that first shows them, some two hundred at sign-in, and growing the table and lists on the way cost that
+    /// frame some 30 KB.
+    /// </summary>
+    internal const int SpritesRoom = 512;
+
+    private readonly Dictionary<int, SpriteTexture> spriteTextures = new(SpritesRoom);
+    private readonly List<PlacedSprite> sprites = new(SpritesRoom);
+    private readonly List<int> unused = new(SpritesRoom);
 
     // Textures of sprites that went, kept for the next ones that come: in a fight, floating numbers come and go a few a
     // frame, and each new one made a texture and let another go. Only small ones are kept, and not for long.

@@ -293,6 +293,37 @@ public sealed class Painter
         pending.Add((pixels, (2 * pad) + 1, (int)ix - pad, (int)iy - pad));
     }
 
+    /// <summary>
+    /// Makes ahead the rasters of the dots of <paramref name="colour"/> and <paramref name="radius"/> at every fraction of a
+    /// pixel they are drawn at, for a canvas at device scale <paramref name="scale"/>: each is made on first use otherwise,
+    /// and the first painting of a crowd, which is the first frame of play, made some 60 KB of them. The same as those
+    /// made on first use, so what the dots look like does not change.
+    /// </summary>
+    public void ReadyDots(float radius, Color colour, float scale)
+    {
+        var device = radius * scale;
+        if (!(radius > 0f) || !(scale > 0f) || !(device <= DotLargest))
+        {
+            return;
+        }
+
+        if (scale != dotScale)
+        {
+            DropDots();
+            dotScale = scale;
+        }
+
+        var pad = (int)MathF.Ceiling(device) + 1;
+        var raw = (uint)TextLayout.ToSk(colour);
+        for (var qy = 0; qy < DotSteps; qy++)
+        {
+            for (var qx = 0; qx < DotSteps; qx++)
+            {
+                DotPixels(raw, radius, device, pad, qx, qy);
+            }
+        }
+    }
+
     /// <summary>Draws the dots that wait, if any: laid into the kept layer in their order, and the layer copied at whole device pixels, in the canvas's clip.</summary>
     internal void Flush()
     {

@@ -126,9 +126,16 @@ internal sealed partial class PanelRenderer
     // A picture never grows past this many pixels a side; anything larger is cut off rather than allocated.
     internal const int MaxPictureSide = 4096;
 
-    private readonly List<Element> layers = [];
-    private readonly List<InterfaceSprite> sprites = [];
-    private readonly List<LayerPicture> placed = [];
+    /// <summary>
+    /// The pictures the lists below have room for from the start, some 32 KB: a crowd's name plates all come in the frame
+    /// that first shows them, some two hundred at sign-in, and growing the lists by doubling on the way cost that frame
+    /// some 28 KB.
+    /// </summary>
+    internal const int LayersRoom = 512;
+
+    private readonly List<Element> layers = new(LayersRoom);
+    private readonly List<InterfaceSprite> sprites = new(LayersRoom);
+    private readonly List<LayerPicture> placed = new(LayersRoom);
 
     /// <summary>
     /// Pictures of elements that left the tree, kept for the next ones that come: in a fight, damage numbers come back
