@@ -656,8 +656,9 @@ public sealed partial class Panel : IDisposable
 
     /// <summary>
     /// Makes ahead what drawing dots of <paramref name="colour"/> and <paramref name="radius"/> with the painter in
-    /// <paramref name="element"/> will need at the scale it stands at (<see cref="Painter.ReadyDots"/>), so that the frame that
-    /// first draws them does not pay for it; nothing on screen changes.
+    /// <paramref name="element"/> will need at the scale it stands at (<see cref="Painter.ReadyDots"/>), and, for an element
+    /// sized in units, a layer for a run of dots over all of its box (<see cref="Painter.ReadyDotLayer"/>), so that the frame
+    /// that first draws them does not pay for it; nothing on screen changes.
     /// </summary>
     public void ReadyDots(Element element, float radius, Color colour)
     {
@@ -672,7 +673,14 @@ public sealed partial class Panel : IDisposable
             scale *= e.Style.Scale ?? 1f;
         }
 
-        Renderer.Painter.ReadyDots(radius, colour, scale);
+        var painter = Renderer.Painter;
+        painter.ReadyDots(radius, colour, scale);
+        if (element.Style.Width is { Unit: LengthUnit.Units } width && element.Style.Height is { Unit: LengthUnit.Units } height)
+        {
+            // A dot at the box's edge reaches past it by its own padding.
+            var edge = 2 * (Painter.DotPadding(radius * scale));
+            painter.ReadyDotLayer((int)MathF.Ceiling(width.Value * scale) + edge, (int)MathF.Ceiling(height.Value * scale) + edge);
+        }
     }
 
     /// <summary>

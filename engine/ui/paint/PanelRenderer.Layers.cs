@@ -60,13 +60,7 @@ internal sealed class LayerPicture : IDisposable
     {
         if (!Holds(width, height))
         {
-            Free();
-            surfaceWidth = RoundUp(width);
-            surfaceHeight = RoundUp(height);
-            Bitmap = new SKBitmap(new SKImageInfo(surfaceWidth, surfaceHeight, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
-            canvas = new SKCanvas(Bitmap);
-            Pixels = Bitmap.GetPixels();
-            RowBytes = Bitmap.RowBytes;
+            Make(width, height);
         }
 
         Width = width;
@@ -78,6 +72,29 @@ internal sealed class LayerPicture : IDisposable
         target.ClipRect(SKRect.Create(width, height));
         target.Clear(SKColors.Transparent);
         return target;
+    }
+
+    /// <summary>
+    /// Makes the surface ahead for a picture of about this size, unless it has one: a picture that it holds is then painted
+    /// without making one, and one that it does not hold makes its own as it would have.
+    /// </summary>
+    public void Ready(int width, int height)
+    {
+        if (Bitmap is null && width > 0 && height > 0)
+        {
+            Make(width, height);
+        }
+    }
+
+    private void Make(int width, int height)
+    {
+        Free();
+        surfaceWidth = RoundUp(width);
+        surfaceHeight = RoundUp(height);
+        Bitmap = new SKBitmap(new SKImageInfo(surfaceWidth, surfaceHeight, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
+        canvas = new SKCanvas(Bitmap);
+        Pixels = Bitmap.GetPixels();
+        RowBytes = Bitmap.RowBytes;
     }
 
     /// <summary>Whether the surface takes a picture of this size as it is, without leaving most of it unused.</summary>
