@@ -31,7 +31,7 @@ public sealed class Radar : Element
     private static readonly (float Radius, Color Colour) bossNpc = (4f, Theme.Danger);
     private static readonly (float Radius, Color Colour) drop = (1.6f, Theme.Success);
 
-    /// <summary>Every kind of blip the radar draws.</summary>
+    /// <summary>Every kind of blip the radar draws; a common NPC's is a hostile ship's.</summary>
     internal static readonly (float Radius, Color Colour)[] BlipKinds = [hostileShip, friendlyShip, strongNpc, bossNpc, drop];
 
     private readonly GameSession session;
