@@ -72,10 +72,12 @@ public sealed class RadarAndTrackerTests
         Assert.Equal(1400, radar.Range);
     }
 
-    [Fact]
-    public void TheCrowdTheRadarFindsAtSignInIsDrawnWithBlipsMadeWhileSigningIn()
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void TheCrowdTheRadarFindsAtSignInIsDrawnWithBlipsMadeWhileSigningIn(string device)
     {
-        using var game = ScreenGame.Start(["-nosplash", "-locale", "en"], prepare: host =>
+        using var game = ScreenGame.Start(["-nosplash", "-locale", "en", device], prepare: host =>
         {
             host.Preferences.SetInt(Halvorn.Client.App.Telemetry.CrashKey, 0);
             host.Preferences.SetInt(Halvorn.Client.App.Telemetry.StatsKey, 0);
