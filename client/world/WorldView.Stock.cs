@@ -492,7 +492,6 @@ public sealed partial class WorldView
 
     private Label TakePlate() => TakeOr(platesAhead, NewPlate);
 
-    // Plates move with their ship every frame: each keeps a picture of its own that is only moved.
     /// <summary>
     /// Gives a plate made ahead what its first painting makes: room for its name, and its picture. A crowd's plates are all
     /// first painted in the frame in which play begins, and these were some 250 bytes of text and 270 of picture a plate.
@@ -508,6 +507,7 @@ public sealed partial class WorldView
         return plate;
     }
 
+    // Plates move with their ship every frame: each keeps a picture of its own that is only moved.
     private static Label NewPlate()
     {
         var plate = new Label(string.Empty, "nameplate") { IgnorePointer = true, OwnLayer = true };
