@@ -226,13 +226,15 @@ public sealed partial class HalvornApp
     }
 
     /// <summary>
-    /// A frame that is still one of signing in once the session has drained what came takes what start-up and the sign-in
-    /// keep out of the young generations; the frame in which play begins is one of flight, and collects nothing here.
+    /// A frame that is still one of signing in once the session has drained what came readies what the display's first
+    /// painting in play will need, then takes what start-up and the sign-in keep out of the young generations; the frame in
+    /// which play begins is one of flight, and does neither here.
     /// </summary>
     public override void LateUpdate()
     {
         if (Session.Phase == SessionPhase.Connecting)
         {
+            Hud.ReadyAhead();
             Deck.AgeBeforePlay();
         }
     }

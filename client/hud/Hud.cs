@@ -295,6 +295,12 @@ public sealed partial class Hud
         Phone.Reset();
     }
 
+    /// <summary>
+    /// In a frame of signing in, makes ahead what the display's first painting in play would otherwise make for a
+    /// sector's crowd: the radar's blips.
+    /// </summary>
+    public void ReadyAhead() => Radar?.ReadyBlips();
+
     public void Update()
     {
         var width = Root.ResolvedWidth;

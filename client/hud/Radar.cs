@@ -23,6 +23,17 @@ public sealed class Radar : Element
     private const float ConeHalfDegrees = 26;
     private const float RadToDeg = 57.29578f;
 
+    // Each blip's radius in units and its colour, by what it shows.
+    private static readonly (float Radius, Color Colour) hostileShip = (2.4f, Theme.Danger);
+    private static readonly (float Radius, Color Colour) friendlyShip = (2.4f, Theme.VitalShield);
+    private static readonly (float Radius, Color Colour) commonNpc = (2.4f, Theme.Danger);
+    private static readonly (float Radius, Color Colour) strongNpc = (3.2f, Theme.Warning);
+    private static readonly (float Radius, Color Colour) bossNpc = (4f, Theme.Danger);
+    private static readonly (float Radius, Color Colour) drop = (1.6f, Theme.Success);
+
+    /// <summary>Every kind of blip the radar draws; a common NPC's is a hostile ship's.</summary>
+    internal static readonly (float Radius, Color Colour)[] BlipKinds = [hostileShip, friendlyShip, strongNpc, bossNpc, drop];
+
     private readonly GameSession session;
     private readonly Hud.HoldFlag hold;
     private int rangeIndex = 1;
@@ -242,16 +253,33 @@ public sealed class Radar : Element
     {
         (radius, colour) = e.Kind switch
         {
-            EntityKind.Ship when e.Hull >= 1 => (2.4f, session.IsHostile(e) ? Theme.Danger : Theme.VitalShield),
+            EntityKind.Ship when e.Hull >= 1 => session.IsHostile(e) ? hostileShip : friendlyShip,
             EntityKind.Npc when e.Hull >= 1 => e.NpcRank switch
             {
-                1 => (3.2f, Theme.Warning),
-                2 => (4f, Theme.Danger),
-                _ => (2.4f, Theme.Danger),
+                1 => strongNpc,
+                2 => bossNpc,
+                _ => commonNpc,
             },
-            _ when GameSession.IsCollectable(e.Kind) => (1.6f, Theme.Success),
+            _ when GameSession.IsCollectable(e.Kind) => drop,
             _ => (0f, Color.Transparent),
         };
         return radius > 0;
+    }
+
+    /// <summary>
+    /// Makes ahead the rasters of every kind of blip at the scale the radar stands at: the first frame of play shows a
+    /// sector's whole crowd on it, and making them there cost that frame some 60 KB.
+    /// </summary>
+    public void ReadyBlips()
+    {
+        if (Panel is not { } panel)
+        {
+            return;
+        }
+
+        foreach (var (radius, colour) in BlipKinds)
+        {
+            panel.ReadyDots(this, radius, colour);
+        }
     }
 }

@@ -31,6 +31,15 @@ public sealed partial class WorldView
     /// <summary>How many name plates are made ahead; only living ships and NPCs show one.</summary>
     internal const int PlatesAhead = 256;
 
+    /// <summary>The UTF-16 units a plate made ahead has room for: a pilot's or an NPC's name with its level.</summary>
+    private const int PlateTextRoom = 24;
+
+    /// <summary>
+    /// The picture made ahead for a plate, in units: a name of a dozen letters or so with its shadow, some 10 KB of pixels
+    /// at a scale of one; a longer name's plate makes a picture of its own, as every plate did.
+    /// </summary>
+    private static readonly Vector2 platePictureUnits = new(80f, 28f);
+
     /// <summary>
     /// How many effect sprites (beams, bursts) are made ahead, and as many records, some 250 KB: a salvo early in a fight
     /// brings some fifty hits in one snapshot, and a slow frame takes two or three snapshots, over 120 hits at five or six
@@ -188,7 +197,7 @@ public sealed partial class WorldView
 
         for (var i = 0; i < MadeAheadAtOnce && platesAhead.Count < PlatesAhead; i++)
         {
-            platesAhead.Enqueue(NewPlate());
+            platesAhead.Enqueue(ReadyForFirstPaint(NewPlate()));
         }
 
         for (var i = 0; i < MadeAheadAtOnce && structurePlatesAhead.Count < StructurePlatesAhead; i++)
@@ -482,6 +491,21 @@ public sealed partial class WorldView
     }
 
     private Label TakePlate() => TakeOr(platesAhead, NewPlate);
+
+    /// <summary>
+    /// Gives a plate made ahead what its first painting makes: room for its name, and its picture. A crowd's plates are all
+    /// first painted in the frame in which play begins, and these were some 250 bytes of text and 270 of picture a plate.
+    /// </summary>
+    private Label ReadyForFirstPaint(Label plate)
+    {
+        plate.ReserveText(PlateTextRoom);
+        if (labelLayer.Panel is { Scale: > 0f and var scale })
+        {
+            plate.ReadyPicture((int)MathF.Ceiling(platePictureUnits.X * scale), (int)MathF.Ceiling(platePictureUnits.Y * scale));
+        }
+
+        return plate;
+    }
 
     // Plates move with their ship every frame: each keeps a picture of its own that is only moved.
     private static Label NewPlate()

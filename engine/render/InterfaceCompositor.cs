@@ -42,9 +42,24 @@ public readonly record struct InterfaceSprite(int Id, int Version, nint Pixels, 
 public sealed class InterfaceCompositor : IDisposable
 {
     private readonly List<GlassRegion> glass = [];
-    private readonly Dictionary<int, SpriteTexture> spriteTextures = [];
-    private readonly List<PlacedSprite> sprites = [];
-    private readonly List<int> unused = [];
+    /// <summary>
+    /// The sprites the table and lists below have room for from the start, some 30 KB: a crowd's name plates all come in
+    /// the frame that first shows them, some two hundred at sign-in, and growing the table and lists on the way cost that
+    /// frame some 30 KB.
+    /// </summary>
+    internal const int SpritesRoom = 512;
+
+    private readonly Dictionary<int, SpriteTexture> spriteTextures = new(SpritesRoom);
+    private readonly List<PlacedSprite> sprites = new(SpritesRoom);
+    private readonly List<int> unused = new(SpritesRoom);
+
+    /// <summary>
+    /// Records of sprites' textures made with the compositor, their storage not yet made, taken by new sprites that no
+    /// spare holds: a crowd's name plates all come in one frame, some two hundred at sign-in, and making a record for each
+    /// cost that frame some 15 KB. A taken record gets the sprite's size before its storage is made, as a new one would.
+    /// </summary>
+    private readonly Stack<SpriteTexture> blanks = Blanks();
+    internal const int BlankSprites = 256;
 
     // Textures of sprites that went, kept for the next ones that come: in a fight, floating numbers come and go a few a
     // frame, and each new one made a texture and let another go. Only small ones are kept, and not for long.
@@ -141,7 +156,7 @@ public sealed class InterfaceCompositor : IDisposable
                     Spare(texture);
                 }
 
-                texture = TakeSpare(sprite) ?? new SpriteTexture(SpriteTexture.Side(sprite.Width), SpriteTexture.Side(sprite.Height), sprite.Format);
+                texture = TakeSpare(sprite) ?? TakeBlank(sprite) ?? new SpriteTexture(SpriteTexture.Side(sprite.Width), SpriteTexture.Side(sprite.Height), sprite.Format);
                 spriteTextures[sprite.Id] = texture;
             }
 
@@ -216,6 +231,32 @@ public sealed class InterfaceCompositor : IDisposable
 
         return null;
     }
+
+    private static Stack<SpriteTexture> Blanks()
+    {
+        var stock = new Stack<SpriteTexture>(BlankSprites);
+        for (var i = 0; i < BlankSprites; i++)
+        {
+            stock.Push(new SpriteTexture(1, 1, InterfacePixelFormat.Rgba8888));
+        }
+
+        return stock;
+    }
+
+    /// <summary>A record made ahead, sized for the sprite as a new texture would be, or none once they are all taken.</summary>
+    private SpriteTexture? TakeBlank(InterfaceSprite sprite)
+    {
+        if (!blanks.TryPop(out var blank))
+        {
+            return null;
+        }
+
+        blank.Shape(SpriteTexture.Side(sprite.Width), SpriteTexture.Side(sprite.Height), sprite.Format);
+        return blank;
+    }
+
+    /// <summary>How many records made ahead are left for new sprites.</summary>
+    internal int BlanksLeft => blanks.Count;
 
     /// <summary>The sprites of the current frame, in drawing order.</summary>
     internal IReadOnlyList<PlacedSprite> Sprites => sprites;
@@ -338,6 +379,13 @@ public sealed class InterfaceCompositor : IDisposable
     private class LayerTexture(int width, int height, InterfacePixelFormat format) : Texture(width, height)
     {
         public InterfacePixelFormat Format => format;
+
+        /// <summary>Gives a texture whose storage is not made yet its size and pixel format.</summary>
+        public void Shape(int newWidth, int newHeight, InterfacePixelFormat newFormat)
+        {
+            Resize(newWidth, newHeight);
+            format = newFormat;
+        }
 
         protected override bool HasMipmaps => false;
 

@@ -47,9 +47,24 @@ public abstract class Texture : IDisposable
         Height = height;
     }
 
-    public int Width { get; }
+    public int Width { get; private set; }
 
-    public int Height { get; }
+    public int Height { get; private set; }
+
+    /// <summary>Gives a texture that has not reached the device yet another size: its storage is made at the size it has when first bound.</summary>
+    private protected void Resize(int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (Handle != 0)
+        {
+            throw new InvalidOperationException("A texture's size is fixed once it has reached the device.");
+        }
+
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Width = width;
+        Height = height;
+    }
 
     public TextureFilter Filter
     {

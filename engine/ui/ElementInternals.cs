@@ -16,6 +16,20 @@ public partial class Element
     /// <summary>The picture of an element with its own layer, once painted.</summary>
     internal LayerPicture? Picture { get; set; }
 
+    /// <summary>
+    /// Makes ahead the picture of an element with its own layer, with pixels for about <paramref name="pixelWidth"/> by
+    /// <paramref name="pixelHeight"/> device pixels: its first painting then uses it if it holds what it paints, and
+    /// otherwise makes one as it would have. For elements made ahead whose many first paintings come in one frame, such
+    /// as the name plates of the crowd a sector shows at sign-in.
+    /// </summary>
+    public void ReadyPicture(int pixelWidth, int pixelHeight)
+    {
+        if (OwnLayer)
+        {
+            (Picture ??= new LayerPicture()).Ready(pixelWidth, pixelHeight);
+        }
+    }
+
     /// <summary>Called after the layout gave the element a new box.</summary>
     protected internal virtual void OnLayoutChanged()
     {

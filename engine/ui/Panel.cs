@@ -655,6 +655,35 @@ public sealed partial class Panel : IDisposable
     }
 
     /// <summary>
+    /// Makes ahead what drawing dots of <paramref name="colour"/> and <paramref name="radius"/> with the painter in
+    /// <paramref name="element"/> will need at the scale it stands at (<see cref="Painter.ReadyDots"/>), and, for an element
+    /// sized in units, a layer for a run of dots over all of its box (<see cref="Painter.ReadyDotLayer"/>), so that the frame
+    /// that first draws them does not pay for it; nothing on screen changes.
+    /// </summary>
+    public void ReadyDots(Element element, float radius, Color colour)
+    {
+        if (element.Panel != this)
+        {
+            return;
+        }
+
+        var scale = Scale;
+        for (var e = element; e is not null; e = e.Parent)
+        {
+            scale *= e.Style.Scale ?? 1f;
+        }
+
+        var painter = Renderer.Painter;
+        painter.ReadyDots(radius, colour, scale);
+        if (element.Style.Width is { Unit: LengthUnit.Units } width && element.Style.Height is { Unit: LengthUnit.Units } height)
+        {
+            // A dot at the box's edge reaches past it by its own padding.
+            var edge = 2 * (Painter.DotPadding(radius * scale));
+            painter.ReadyDotLayer((int)MathF.Ceiling(width.Value * scale) + edge, (int)MathF.Ceiling(height.Value * scale) + edge);
+        }
+    }
+
+    /// <summary>
     /// Has art whose box is sized in units by its own style rendered ahead, at the pixel size that painting it will ask
     /// for, so that the frame that first shows it does not pay for it. A guess that layout proves wrong is not used.
     /// </summary>

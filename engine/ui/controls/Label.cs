@@ -177,6 +177,9 @@ public class Label : Element
     /// <summary>How much of the text the layout shows; an input field shows all that is typed.</summary>
     protected virtual int ShownLength => MaxShownLength;
 
+    /// <summary>Makes room ahead for a text of up to <paramref name="units"/> UTF-16 units in one line (<see cref="TextLayout.Reserve"/>).</summary>
+    public void ReserveText(int units) => layout.Reserve(units);
+
     protected void OnTextChanged()
     {
         if (layout.SetText(DisplayText, DisplayMarkup, ShownLength))

@@ -287,10 +287,57 @@ public sealed class Painter
 
         // The raster holds the colour itself; a faded element's opacity is laid on as the layer is made, so that a fade
         // makes no new rasters on each of its frames.
-        var pad = (int)MathF.Ceiling(device) + 1;
+        var pad = DotPadding(device);
         var pixels = DotPixels((uint)TextLayout.ToSk(colour), radius, device, pad, qx, qy);
         pendingMatrix = m;
         pending.Add((pixels, (2 * pad) + 1, (int)ix - pad, (int)iy - pad));
+    }
+
+    /// <summary>The pixels a dot's raster has on each side of the one its centre falls in, for a radius of <paramref name="device"/> device pixels.</summary>
+    internal static int DotPadding(float device) => (int)MathF.Ceiling(device) + 1;
+
+    /// <summary>
+    /// Makes ahead the rasters of the dots of <paramref name="colour"/> and <paramref name="radius"/> at every fraction of a
+    /// pixel they are drawn at, for a canvas at device scale <paramref name="scale"/>: each is made on first use otherwise,
+    /// and the first painting of a crowd, which is the first frame of play, made some 60 KB of them. The same as those
+    /// made on first use, so what the dots look like does not change.
+    /// </summary>
+    public void ReadyDots(float radius, Color colour, float scale)
+    {
+        var device = radius * scale;
+        if (!(radius > 0f) || !(scale > 0f) || !(device <= DotLargest))
+        {
+            return;
+        }
+
+        if (scale != dotScale)
+        {
+            DropDots();
+            dotScale = scale;
+        }
+
+        var pad = DotPadding(device);
+        var raw = (uint)TextLayout.ToSk(colour);
+        for (var qy = 0; qy < DotSteps; qy++)
+        {
+            for (var qx = 0; qx < DotSteps; qx++)
+            {
+                DotPixels(raw, radius, device, pad, qx, qy);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Makes ahead the layer that runs of dots are laid into, large enough for <paramref name="pixelWidth"/> by
+    /// <paramref name="pixelHeight"/> device pixels: grown on first use otherwise, it was some 20 KB of the first painting
+    /// of a radar's crowd.
+    /// </summary>
+    public void ReadyDotLayer(int pixelWidth, int pixelHeight)
+    {
+        if (pixelWidth > 0 && pixelHeight > 0)
+        {
+            (dotLayer ??= new DotLayer()).Ready(pixelWidth, pixelHeight);
+        }
     }
 
     /// <summary>Draws the dots that wait, if any: laid into the kept layer in their order, and the layer copied at whole device pixels, in the canvas's clip.</summary>
@@ -537,6 +584,15 @@ internal sealed unsafe class DotLayer : IDisposable
         var redBlue = ((pixel & 0x00FF00FFu) * scale >> 8) & 0x00FF00FFu;
         var alphaGreen = ((pixel >> 8) & 0x00FF00FFu) * scale & 0xFF00FF00u;
         return redBlue | alphaGreen;
+    }
+
+    /// <summary>Grows the raster ahead to hold at least this many pixels.</summary>
+    public void Ready(int w, int h)
+    {
+        if (image is null || w > width || h > height)
+        {
+            Grow(Math.Max(w, width), Math.Max(h, height));
+        }
     }
 
     private void Grow(int w, int h)

@@ -60,13 +60,7 @@ internal sealed class LayerPicture : IDisposable
     {
         if (!Holds(width, height))
         {
-            Free();
-            surfaceWidth = RoundUp(width);
-            surfaceHeight = RoundUp(height);
-            Bitmap = new SKBitmap(new SKImageInfo(surfaceWidth, surfaceHeight, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
-            canvas = new SKCanvas(Bitmap);
-            Pixels = Bitmap.GetPixels();
-            RowBytes = Bitmap.RowBytes;
+            Make(width, height);
         }
 
         Width = width;
@@ -78,6 +72,29 @@ internal sealed class LayerPicture : IDisposable
         target.ClipRect(SKRect.Create(width, height));
         target.Clear(SKColors.Transparent);
         return target;
+    }
+
+    /// <summary>
+    /// Makes the surface ahead for a picture of about this size, unless it has one: a picture that it holds is then painted
+    /// without making one, and one that it does not hold makes its own as it would have.
+    /// </summary>
+    public void Ready(int width, int height)
+    {
+        if (Bitmap is null && width > 0 && height > 0)
+        {
+            Make(width, height);
+        }
+    }
+
+    private void Make(int width, int height)
+    {
+        Free();
+        surfaceWidth = RoundUp(width);
+        surfaceHeight = RoundUp(height);
+        Bitmap = new SKBitmap(new SKImageInfo(surfaceWidth, surfaceHeight, PanelRenderer.SurfaceColor, SKAlphaType.Premul));
+        canvas = new SKCanvas(Bitmap);
+        Pixels = Bitmap.GetPixels();
+        RowBytes = Bitmap.RowBytes;
     }
 
     /// <summary>Whether the surface takes a picture of this size as it is, without leaving most of it unused.</summary>
@@ -126,9 +143,16 @@ internal sealed partial class PanelRenderer
     // A picture never grows past this many pixels a side; anything larger is cut off rather than allocated.
     internal const int MaxPictureSide = 4096;
 
-    private readonly List<Element> layers = [];
-    private readonly List<InterfaceSprite> sprites = [];
-    private readonly List<LayerPicture> placed = [];
+    /// <summary>
+    /// The pictures the lists below have room for from the start, some 32 KB: a crowd's name plates all come in the frame
+    /// that first shows them, some two hundred at sign-in, and growing the lists by doubling on the way cost that frame
+    /// some 28 KB.
+    /// </summary>
+    internal const int LayersRoom = 512;
+
+    private readonly List<Element> layers = new(LayersRoom);
+    private readonly List<InterfaceSprite> sprites = new(LayersRoom);
+    private readonly List<LayerPicture> placed = new(LayersRoom);
 
     /// <summary>
     /// Pictures of elements that left the tree, kept for the next ones that come: in a fight, damage numbers come back

@@ -153,6 +153,9 @@ internal sealed partial class PanelRenderer : IDisposable
     /// <summary>The self-drawn parts kept as rasters (<see cref="PaintContext.DrawKept(int, Action{Painter}, Rect?)"/>).</summary>
     internal KeptDrawings KeptDrawings => keptDrawings;
 
+    /// <summary>The painter that every self-drawn element of the panel draws with.</summary>
+    internal Painter Painter => context.Painter;
+
     public bool HasWork => all || dirty.Count > 0 || pending.Count > 0;
 
     public void Resize()

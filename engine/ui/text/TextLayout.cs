@@ -59,7 +59,23 @@ internal sealed class TextLayout
     private float keptWidth;
 
     /// <summary>Draws a short plain line with runs shared by every layout that draws the same (see <see cref="SharedRuns"/>).</summary>
-    public bool SharesRuns { get; set; }
+    public bool SharesRuns
+    {
+        get => sharesRuns;
+        set
+        {
+            // The table of shared runs, some 30 KB, is made with the first layout that shares them rather than in the frame
+            // that first draws one: the floating numbers of a fight are made ahead, and their first hit comes in play.
+            if (value)
+            {
+                _ = SharedRuns.Count;
+            }
+
+            sharesRuns = value;
+        }
+    }
+
+    private bool sharesRuns;
 
     /// <summary>The text as shown (markup removed).</summary>
     public string Text => text;
@@ -186,6 +202,23 @@ internal sealed class TextLayout
     /// What its layout then asks is answered as if it had been asked first.
     /// </summary>
     public void ShapeAhead() => Arrange(float.PositiveInfinity);
+
+    /// <summary>
+    /// Makes room ahead for a text of up to <paramref name="units"/> UTF-16 units in one line and one run: its glyphs, its
+    /// advances, its line and its run kept for drawing. A label made ahead for a text still unknown, such as a name plate
+    /// of the crowd a sector shows at sign-in, then makes none of them in the frame that first lays it out and draws it.
+    /// </summary>
+    public void Reserve(int units)
+    {
+        EnsureCapacity(units);
+        if (charAdvance.Length < units)
+        {
+            charAdvance = new float[units];
+        }
+
+        lines.Capacity = Math.Max(lines.Capacity, 1);
+        kept.Capacity = Math.Max(kept.Capacity, 1);
+    }
 
     /// <summary>Breaks the text into lines no wider than <paramref name="maxWidth"/> (when it wraps).</summary>
     public void Arrange(float maxWidth)
@@ -707,6 +740,13 @@ internal sealed class TextLayout
         ReleaseRuns();
         keptValid = true;
         keptWidth = boxWidth;
+        // Room for the one run that nearly every label has, not the four a list makes room for at first: a run is some
+        // fifty bytes, and a crowd's name plates are all first drawn in one frame.
+        if (kept.Capacity == 0)
+        {
+            kept.Capacity = 1;
+        }
+
         if (SharesRuns && KeepSharedRun(boxWidth))
         {
             return;
@@ -846,7 +886,14 @@ internal sealed class TextLayout
             strike = SKRect.Create(startPen, top, pen - startPen, thickness);
         }
 
-        var blob = drawn == 0 ? null : SKTextBlob.CreatePositioned(MemoryMarshal.AsBytes(ids[..drawn]), SKTextEncoding.GlyphId, font, points[..drawn]);
+        SKTextBlob? blob = null;
+        if (drawn > 0)
+        {
+            var runs = DrawTools.Builder;
+            runs.AddPositionedRun(ids[..drawn], font, points[..drawn]);
+            blob = runs.Build();
+        }
+
         kept.Add(new KeptRun(blob, ColorAt(glyphs[first].Cluster), strike));
 
         return pen;
@@ -965,8 +1012,18 @@ internal static class DrawTools
     [ThreadStatic]
     private static SKPoint[]? points;
 
+    [ThreadStatic]
+    private static SKTextBlobBuilder? builder;
+
     /// <summary>The antialiased paint for text, whose colour and mask filter each use sets and clears.</summary>
     public static SKPaint Paint => paint ??= new SKPaint { IsAntialias = true };
+
+    /// <summary>
+    /// The builder of the runs of glyphs kept for drawing, left empty by each run built: made for each run, it and its run
+    /// buffer were about a hundred bytes of every label's first drawing, and a crowd's name plates are all first drawn in
+    /// one frame.
+    /// </summary>
+    public static SKTextBlobBuilder Builder => builder ??= new SKTextBlobBuilder();
 
     /// <summary>The font for text, whose face and size each run sets.</summary>
     public static SKFont Font => font ??= new SKFont { Edging = SKFontEdging.SubpixelAntialias, Subpixel = true, Hinting = SKFontHinting.Slight };

@@ -72,6 +72,46 @@ public sealed class RadarAndTrackerTests
         Assert.Equal(1400, radar.Range);
     }
 
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void TheCrowdTheRadarFindsAtSignInIsDrawnWithBlipsMadeWhileSigningIn(string device)
+    {
+        using var game = ScreenGame.Start(["-nosplash", "-locale", "en", device], prepare: host =>
+        {
+            host.Preferences.SetInt(Halvorn.Client.App.Telemetry.CrashKey, 0);
+            host.Preferences.SetInt(Halvorn.Client.App.Telemetry.StatsKey, 0);
+        });
+        var painter = game.App.Panel.Renderer.Painter;
+        var madeBeforePlay = -1;
+        game.Session.PhaseChanged += () =>
+        {
+            if (game.Session.Phase == Halvorn.Client.Session.SessionPhase.Playing && madeBeforePlay < 0)
+            {
+                madeBeforePlay = painter.DotRastersMade;
+            }
+        };
+        var pilot = game.NewPilot();
+        game.Type("PILOT NAME", pilot);
+        game.Type("PASSWORD", ScreenGame.Password);
+        game.Press(Halvorn.Engine.Host.Key.Enter);
+        game.Until(() => game.Session.Phase == Halvorn.Client.Session.SessionPhase.Playing && game.Session.HasSelf, "play");
+        var radar = game.App.Hud.Radar!;
+        game.Until(() => Blips(game, radar.Range) > 0, "a ship, an NPC or a drop within the radar's range");
+        game.For(TimeSpan.FromSeconds(0.3));
+
+        // Every kind of blip at every fraction of a pixel was made before play; the first paintings of the crowd make none.
+        Assert.True(madeBeforePlay >= Radar.BlipKinds.Length * 16, $"{madeBeforePlay} blip rasters made before play");
+        Assert.Equal(madeBeforePlay, painter.DotRastersMade);
+    }
+
+    private static int Blips(ScreenGame game, float range)
+    {
+        var self = game.Session.Self;
+        return game.Session.Frame.Count(e => e.Id != self.Id && e.Hull >= 1 && e.Kind is EntityKind.Ship or EntityKind.Npc
+            && Math.Abs(e.X - self.X) < range / 2 && Math.Abs(e.Y - self.Y) < range / 2);
+    }
+
     [Fact]
     public void TrackedQuestsComeFirstFillUpAndTheirCompletionShowsABannerAndAMoment()
     {

@@ -345,6 +345,56 @@ public sealed class InterfaceTests(GlContext context)
         }
     }
 
+    // A crowd that comes in one frame takes the records made ahead, each sized and ordered for its own sprite; those that
+    // come once they are spent are made as before. Every sprite must show its own colour in its own byte order.
+    [Fact]
+    public unsafe void A_crowd_of_sprites_larger_than_the_records_made_ahead_shows_each_in_its_own_colour_and_byte_order()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        var count = InterfaceCompositor.BlankSprites + 24;
+        const int side = 2, across = Size / side;
+        var pixels = new byte[count][];
+        var handles = new System.Runtime.InteropServices.GCHandle[count];
+        Color32 Colour(int i) => new((byte)(i % 251), (byte)(40 + (i / 251 * 90)), (byte)(i % 2 == 0 ? 200 : 10), 255);
+        try
+        {
+            var sprites = new List<InterfaceSprite>();
+            for (var i = 0; i < count; i++)
+            {
+                // Every third sprite is wider, so that the records made ahead take more than one size.
+                var width = i % 3 == 0 ? side * 2 : side;
+                pixels[i] = Layer(width, side, (_, _) => Colour(i));
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(pixels[i], System.Runtime.InteropServices.GCHandleType.Pinned);
+                var format = i % 2 == 0 ? InterfacePixelFormat.Rgba8888 : InterfacePixelFormat.Bgra8888;
+                sprites.Add(new InterfaceSprite(i + 1, 1, handles[i].AddrOfPinnedObject(), width, side, width * 4, i % across * side, i / across * side, 1f, format));
+            }
+
+            // Drawn in order, a wider sprite's right half lies under the next one, so each shows whole on its own place.
+            renderer.Interface.SetSprites(sprites);
+            Assert.Equal(0, renderer.Interface.BlanksLeft);
+            var frame = SceneDrawingTests.Render(renderer);
+            for (var i = 0; i < count; i++)
+            {
+                var c = Colour(i);
+                var expected = i % 2 == 0 ? c : new Color32(c.B, c.G, c.R, c.A);
+                var (x, y) = (i % across * side, i / across * side);
+                Assert.True(expected == Pixels.At(frame, Size, x, y) && expected == Pixels.At(frame, Size, x + 1, y + 1),
+                    $"sprite {i}: {Pixels.At(frame, Size, x, y)}, expected {expected}");
+            }
+        }
+        finally
+        {
+            foreach (var handle in handles)
+            {
+                if (handle.IsAllocated)
+                {
+                    handle.Free();
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Glass_frosts_away_the_sprites_under_it_and_leaves_those_beside_it()
     {

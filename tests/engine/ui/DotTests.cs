@@ -222,6 +222,32 @@ public sealed class DotTests(ITestOutputHelper output)
         Assert.Equal(made, painter.DotRastersMade);
     }
 
+    [Fact]
+    public void Dots_readied_ahead_draw_as_those_made_on_first_use_and_drawing_them_makes_no_raster()
+    {
+        var theme = new[] { new Color(0.94f, 0.33f, 0.31f), new Color(0.35f, 0.75f, 0.98f), new Color(0.98f, 0.76f, 0.2f), new Color(0.3f, 0.85f, 0.5f) };
+        float[] radii = [1.6f, 2.4f, 3.2f, 4f];
+        foreach (var scale in new[] { 1f, 2.75f })
+        {
+            var cold = new Painter();
+            var expected = Render(scale, theme, (_, at, radius, colour) => cold.Dot(at, radius, colour), cold);
+            var readied = new Painter();
+            // Readied at another scale first, as after a window was resized: those rasters are let go.
+            readied.ReadyDots(radii[0], theme[0], scale + 0.5f);
+            for (var i = 0; i < radii.Length; i++)
+            {
+                readied.ReadyDots(radii[i], theme[i], scale);
+            }
+
+            var made = readied.DotRastersMade;
+            Assert.Equal(16 + (radii.Length * 16), made);
+            var actual = Render(scale, theme, (_, at, radius, colour) => readied.Dot(at, radius, colour), readied);
+            Assert.Equal(made, readied.DotRastersMade);
+            var differing = Enumerable.Range(0, expected.Length).Count(i => expected[i] != actual[i]);
+            Assert.True(differing == 0, $"at scale {scale}, {differing} pixels differ from the dots made on first use");
+        }
+    }
+
     /// <summary>The radar's crowd: dots of four sizes in the given colours, some overlapping, on a disc clipped at its rim or in a region's clip.</summary>
     private static SKColor[] Render(float scale, Color[] colours, Action<SKCanvas, Vector2, float, Color> dot, Painter? painter = null,
         float opacity = 1f, bool rim = true)

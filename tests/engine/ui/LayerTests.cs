@@ -136,6 +136,34 @@ public sealed class LayerTests
         Assert.Equal(SpritePixels(made), SpritePixels(reused));
     }
 
+    [Fact]
+    public void A_tag_made_ahead_paints_as_one_made_on_the_spot_into_the_picture_made_for_it_while_that_holds_it()
+    {
+        // A short name that the picture made ahead holds, and one longer than that picture and than the room for its text.
+        foreach (var (text, held) in new[] { ("Vega", true), ("Vega Station, the outer ring's beacon", false) })
+        {
+            using var spot = new UiFixture(Css);
+            Tag(spot, text, 100, 50);
+            var expected = Only(spot.Panel.Render());
+
+            using var ui = new UiFixture(Css);
+            var ahead = new Label(string.Empty, "tag") { OwnLayer = true };
+            ahead.ReserveText(24);
+            ahead.ReadyPicture(64, 40);
+            var madeAhead = ahead.Picture?.Bitmap;
+            Assert.NotNull(madeAhead);
+            ahead.Text = text;
+            ahead.Style.Left = Length.Units(100);
+            ahead.Style.Top = Length.Units(50);
+            ui.Add(ahead);
+            var painted = Only(ui.Panel.Render());
+
+            Assert.True(held == ReferenceEquals(madeAhead, ahead.Picture?.Bitmap), $"\"{text}\", painted at {painted.Width} × {painted.Height}: the picture made ahead was {(held ? "not " : string.Empty)}used");
+            Assert.Equal((expected.X, expected.Y, expected.Width, expected.Height), (painted.X, painted.Y, painted.Width, painted.Height));
+            Assert.True(SpritePixels(expected).AsSpan().SequenceEqual(SpritePixels(painted)), $"\"{text}\" made ahead paints other pixels");
+        }
+    }
+
     private static byte[] SpritePixels(InterfaceSprite sprite)
     {
         var pixels = new byte[sprite.Width * 4 * sprite.Height];

@@ -624,46 +624,61 @@ internal static partial class HudFrameBench
         /// The frames over the budget of time or allocation, those that readied a page ahead apart from the others and told by
         /// step and page, and the dearest with when they came, what was readied in them ("ahead" where the deck's own record
         /// is silent but its state shows a rehearsed layout under way), and, when split, what cost most in them.
+        /// A frame's allocation is counted with its painting, as a player's frame makes it; what came before drawing is told
+        /// beside it.
         /// </summary>
         public string OverBudget()
         {
             var all = Enumerable.Range(0, times.Count).ToArray();
             var others = all.Where(i => !Readying(i)).ToArray();
-            var lines = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture,
-                $"frames over {FrameBudgetMs:0.0} ms: {all.Count(i => times[i] > FrameBudgetMs)}; over {FrameAllocationBudget / 1024} KB: {all.Count(i => bytes[i] > FrameAllocationBudget)}; max {times.Max():0.000} ms, max {bytes.Max() / 1024.0:0.0} KB\n"));
-            lines.Append(CultureInfo.InvariantCulture,
-                $"of them readying no page ahead ({others.Length} frames of {all.Length}): over {FrameBudgetMs:0.0} ms: {others.Count(i => times[i] > FrameBudgetMs)}; over {FrameAllocationBudget / 1024} KB: {others.Count(i => bytes[i] > FrameAllocationBudget)}; max {(others.Length == 0 ? 0 : others.Max(i => times[i])):0.000} ms, max {(others.Length == 0 ? 0 : others.Max(i => bytes[i])) / 1024.0:0.0} KB\n");
+            var lines = new System.Text.StringBuilder();
+            Counts(lines, "frames ", all);
+            Counts(lines, $"of them readying no page ahead ({others.Length} frames of {all.Length}): ", others);
             if (deckState is null)
             {
                 lines.Append("(the deck's state could not be read: only the steps the deck tells are told apart, not the frames of a rehearsed layout)\n");
             }
 
-            lines.Append("readying steps over budget (step page: frames over the time, over the bytes; dearest ms, most KB):\n");
+            lines.Append("readying steps over budget (step page: frames over the time, over the bytes with painting; dearest ms, most KB before drawing + painting):\n");
             foreach (var group in all.Where(i => readied[i].Step != ReadyStep.None).GroupBy(i => readied[i]).OrderBy(g => g.Key.Step).ThenBy(g => g.Key.Page, StringComparer.Ordinal))
             {
-                var (over, overBytes) = (group.Count(i => times[i] > FrameBudgetMs), group.Count(i => bytes[i] > FrameAllocationBudget));
+                var (over, overBytes) = (group.Count(i => times[i] > FrameBudgetMs), group.Count(i => Whole(i) > FrameAllocationBudget));
                 if (over + overBytes > 0)
                 {
+                    var most = group.MaxBy(Whole);
                     lines.Append(CultureInfo.InvariantCulture,
-                        $"  {group.Key.Step} {group.Key.Page}: {over}, {overBytes}; {group.Max(i => times[i]):0.0} ms, {group.Max(i => bytes[i]) / 1024.0:0} KB\n");
+                        $"  {group.Key.Step} {group.Key.Page}: {over}, {overBytes}; {group.Max(i => times[i]):0.0} ms, {bytes[most] / 1024.0:0} + {paintAllocations[most] / 1024.0:0} KB\n");
                 }
             }
 
-            lines.Append("every readying step (step page: frames; dearest ms, most KB):\n");
+            lines.Append("every readying step (step page: frames; dearest ms, most KB before drawing + painting):\n");
             foreach (var group in all.Where(i => readied[i].Step != ReadyStep.None).GroupBy(i => readied[i]).OrderBy(g => g.Key.Step).ThenBy(g => g.Key.Page, StringComparer.Ordinal))
             {
+                var most = group.MaxBy(Whole);
                 lines.Append(CultureInfo.InvariantCulture,
-                    $"  {group.Key.Step} {group.Key.Page}: {group.Count()}; {group.Max(i => times[i]):0.0} ms, {group.Max(i => bytes[i]) / 1024.0:0} KB\n");
+                    $"  {group.Key.Step} {group.Key.Page}: {group.Count()}; {group.Max(i => times[i]):0.0} ms, {bytes[most] / 1024.0:0} + {paintAllocations[most] / 1024.0:0} KB\n");
             }
 
-            Dearest(lines, "every readying frame over budget, in order (seconds, ms, KB, readied):", all.Where(i => Readying(i) && (times[i] > FrameBudgetMs || bytes[i] > FrameAllocationBudget)));
-            lines.Append(CultureInfo.InvariantCulture, $"the dearest frame before the count (start-up and signing in): {beforeCount.Time:0.000} ms, {beforeCount.Bytes / 1024.0:0.0} KB\n");
-            lines.Append(CultureInfo.InvariantCulture, $"the first frame of play: {times[0]:0.000} ms, {bytes[0] / 1024.0:0.0} KB; the next: {(times.Count > 1 ? times[1] : 0):0.000} ms, {(bytes.Count > 1 ? bytes[1] : 0) / 1024.0:0.0} KB\n");
-            Dearest(lines, "the dearest frames (seconds after the count began, ms, KB):", all.OrderByDescending(i => times[i]).Take(10));
-            Dearest(lines, "the frames that allocated most:", all.OrderByDescending(i => bytes[i]).Take(5));
+            Dearest(lines, "every readying frame over budget, in order (seconds, ms, KB before drawing + painting, readied):", all.Where(i => Readying(i) && (times[i] > FrameBudgetMs || Whole(i) > FrameAllocationBudget)));
+            lines.Append(CultureInfo.InvariantCulture, $"the dearest frame before the count (start-up and signing in): {beforeCount.Time:0.000} ms, {beforeCount.Bytes / 1024.0:0.0} KB before drawing\n");
+            lines.Append(CultureInfo.InvariantCulture, $"the first frame of play: {times[0]:0.000} ms, {bytes[0] / 1024.0:0.0} + {paintAllocations[0] / 1024.0:0.0} KB; the next: {(times.Count > 1 ? times[1] : 0):0.000} ms, {(bytes.Count > 1 ? bytes[1] : 0) / 1024.0:0.0} + {(paintAllocations.Count > 1 ? paintAllocations[1] : 0) / 1024.0:0.0} KB\n");
+            Dearest(lines, "the dearest frames (seconds after the count began, ms, KB before drawing + painting):", all.OrderByDescending(i => times[i]).Take(10));
+            Dearest(lines, "the frames that allocated most, painting included:", all.OrderByDescending(Whole).Take(5));
+            Dearest(lines, "the frames that allocated most before drawing:", all.OrderByDescending(i => bytes[i]).Take(5));
             Dearest(lines, "the dearest frames readying no page ahead:", others.OrderByDescending(i => times[i]).Take(5));
-            Dearest(lines, "the frames readying no page ahead that allocated most:", others.OrderByDescending(i => bytes[i]).Take(5));
+            Dearest(lines, "the frames readying no page ahead that allocated most, painting included:", others.OrderByDescending(Whole).Take(5));
             return lines.ToString();
+        }
+
+        /// <summary>What a frame allocated, painting included.</summary>
+        private long Whole(int i) => bytes[i] + paintAllocations[i];
+
+        private void Counts(System.Text.StringBuilder lines, string title, int[] frames)
+        {
+            double Most(Func<int, long> of) => (frames.Length == 0 ? 0 : frames.Max(of)) / 1024.0;
+            lines.Append(CultureInfo.InvariantCulture,
+                $"{title}over {FrameBudgetMs:0.0} ms: {frames.Count(i => times[i] > FrameBudgetMs)}; over {FrameAllocationBudget / 1024} KB with painting: {frames.Count(i => Whole(i) > FrameAllocationBudget)} (before drawing alone: {frames.Count(i => bytes[i] > FrameAllocationBudget)}); " +
+                $"max {(frames.Length == 0 ? 0 : frames.Max(i => times[i])):0.000} ms, max {Most(Whole):0.0} KB with painting, {Most(i => bytes[i]):0.0} KB before drawing\n");
         }
 
         private bool Readying(int i) => ahead[i] || readied[i].Step != ReadyStep.None;
@@ -675,7 +690,7 @@ internal static partial class HudFrameBench
             lines.Append(title).Append('\n');
             foreach (var i in frames)
             {
-                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,7:0.0} KB{What(i)}");
+                lines.Append(CultureInfo.InvariantCulture, $"  {stamps[i],6:0.00} s  {times[i],7:0.000} ms  {bytes[i] / 1024.0,5:0.0} + {paintAllocations[i] / 1024.0,5:0.0} KB{What(i)}");
                 if (split?.Dearest(i) is { Length: > 0 } parts)
                 {
                     lines.Append("  (").Append(parts).Append(')');
