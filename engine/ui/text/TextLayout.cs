@@ -683,6 +683,9 @@ internal sealed class TextLayout
     /// <summary>How many runs of glyphs are kept ready to draw; none until the text is drawn, and none once let go.</summary>
     internal int KeptRuns => kept.Count;
 
+    /// <summary>The native run kept at <paramref name="index"/>, to tell a run shared with other layouts from one of its own.</summary>
+    internal nint KeptRunHandle(int index) => kept[index].Blob?.Handle ?? 0;
+
     /// <summary>
     /// Lets go of the runs kept for drawing: a text that leaves the screen's tree frees them now, instead of when the
     /// collector finds them; drawn again, it makes them anew.
@@ -952,8 +955,8 @@ internal sealed class TextLayout
 /// </summary>
 internal static class SharedRuns
 {
-    /// <summary>The longest text, in UTF-16 units, whose run is shared: numbers and short words.</summary>
-    public const int MaxLength = 8;
+    /// <summary>The longest text, in UTF-16 units, whose run is shared: numbers, short words and a rank and a type's name.</summary>
+    public const int MaxLength = 24;
 
     /// <summary>How many runs are shared at most, a few hundred bytes each.</summary>
     public const int Capacity = 512;
