@@ -123,7 +123,7 @@ public sealed class PlateCrowdTests : IDisposable
 
         var (first, second) = (PlateOf(70), PlateOf(71));
         Assert.Equal((1f, 1f, "Vega", "Vega"), (first.Style.Opacity, second.Style.Opacity, first.Text, second.Text));
-        Assert.False(first.SharesTextRuns || second.SharesTextRuns, "a pilot's plate shares its runs");
+        Assert.False(first.SharesNameRuns || second.SharesNameRuns, "a pilot's plate shares its runs");
         Assert.NotEqual(first.TextLayout.KeptRunHandle(0), second.TextLayout.KeptRunHandle(0));
     }
 
