@@ -227,7 +227,7 @@ public sealed partial class HalvornApp
 
     /// <summary>
     /// A frame that is still one of signing in once the session has drained what came readies what the display's first
-    /// painting in play will need, then takes what start-up and the sign-in keep out of the young generations; the frame in
+    /// painting in play will need (the radar's blips, and the sprites' records that an earlier session's plates took), then takes what start-up and the sign-in keep out of the young generations; the frame in
     /// which play begins is one of flight, and does neither here.
     /// </summary>
     public override void LateUpdate()
@@ -235,6 +235,7 @@ public sealed partial class HalvornApp
         if (Session.Phase == SessionPhase.Connecting)
         {
             Hud.ReadyAhead();
+            compositor?.RestockBlanks();
             Deck.AgeBeforePlay();
         }
     }

@@ -47,9 +47,16 @@ public sealed class CrestSwatch : Element
         Paint = Draw;
     }
 
-    public string Shape { get; }
+    public string Shape { get; private set; }
 
-    public Color Color { get; }
+    public Color Color { get; private set; }
+
+    /// <summary>Gives a swatch made ahead, before it was ever shown, the crest it is to show, as the constructor would.</summary>
+    public void Take(string? shape, string? color)
+    {
+        Shape = shape ?? string.Empty;
+        Color = ParseColor(color);
+    }
 
     /// <summary>
     /// A crest colour as HTML writes it: "#" and 3, 4, 6 or 8 hexadecimal digits, or a basic colour name; the primary
@@ -113,12 +120,14 @@ public sealed class CrestSwatch : Element
         var painter = context.Painter;
         painter.FillColor = Color;
         painter.BeginPath();
-        if (Outline(Shape, centre, radius) is { } outline)
+        // Placed point by point, as Outline places them: an outline made for each painting cost a screen of crests some
+        // hundreds of bytes each.
+        if (Shapes.TryGetValue(Shape, out var unit))
         {
-            painter.MoveTo(outline[0]);
-            foreach (var point in outline.Skip(1))
+            painter.MoveTo(centre + (radius * unit[0]));
+            for (var i = 1; i < unit.Length; i++)
             {
-                painter.LineTo(point);
+                painter.LineTo(centre + (radius * unit[i]));
             }
         }
         else

@@ -536,6 +536,9 @@ public sealed partial class WorldView
 
         if (visual.Plate.Text != p.Text)
         {
+            // An NPC's plate reads as its type's and rank's: a crowd of one type draws one run of glyphs between them,
+            // where each plate's own run cost the frame that first showed the crowd some eighty bytes.
+            visual.Plate.SharesNameRuns = entity.Kind == EntityKind.Npc;
             visual.Plate.Text = p.Text;
         }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvorn.Client.App;
 using Halvorn.Client.Net;
+using Halvorn.Client.Social;
 using Halvorn.Engine;
 using Halvorn.Engine.Render;
 using Halvorn.Engine.Scene;
@@ -33,6 +34,9 @@ public sealed partial class WorldView
 
     /// <summary>The UTF-16 units a plate made ahead has room for: a pilot's or an NPC's name with its level.</summary>
     private const int PlateTextRoom = 24;
+
+    /// <summary>The room made ahead for each text of a structure's plate: its name with its clan's tag, its owner, its status.</summary>
+    private const int StructurePlateTextRoom = 32;
 
     /// <summary>
     /// The picture made ahead for a plate, in units: a name of a dozen letters or so with its shadow, some 10 KB of pixels
@@ -372,6 +376,8 @@ public sealed partial class WorldView
     /// </summary>
     private static StructurePlateParts NewStructurePlate()
     {
+        // A crest and room for each text: the handful of a sector's plates are all first written and painted in the frame
+        // in which play begins, and their crests and texts were some 1.5 KB a plate there.
         var plate = new Element("s-plate") { IgnorePointer = true, OwnLayer = true };
         var head = new Element("s-plate__head") { IgnorePointer = true };
         var crest = new Element("s-plate__crest") { IgnorePointer = true };
@@ -388,7 +394,18 @@ public sealed partial class WorldView
         plate.Style.Reserve(StructurePlateInlineValues);
         name.Style.Reserve(1);
         status.Style.Reserve(2);
-        return new StructurePlateParts(plate, crest, name, sub, status);
+        name.ReserveText(StructurePlateTextRoom);
+        sub.ReserveText(StructurePlateTextRoom);
+        status.ReserveText(StructurePlateTextRoom);
+        return new StructurePlateParts(plate, crest, name, sub, status, NewCrest());
+    }
+
+    /// <summary>A structure plate's crest, its shape and colour given when it is first shown.</summary>
+    private static CrestSwatch NewCrest()
+    {
+        var swatch = new CrestSwatch(null, null, 11);
+        swatch.Style.MarginRight = 5;
+        return swatch;
     }
 
     /// <summary>A sprite of a structure's body under the parent, made ahead when one waits; dressed as a new one is.</summary>
@@ -411,7 +428,7 @@ public sealed partial class WorldView
     }
 
     /// <summary>A structure's plate and the parts that its texts and crest are set into.</summary>
-    private readonly record struct StructurePlateParts(Element Plate, Element Crest, Label Name, Label Sub, Label Status);
+    private readonly record struct StructurePlateParts(Element Plate, Element Crest, Label Name, Label Sub, Label Status, CrestSwatch CrestAhead);
 
     /// <summary>A new sprite of the effects layer, made ahead when one waits; it joins the layer now, as one built now would.</summary>
     private SpriteNode NewEffectSprite(string name, Sprite sprite, int order, Material? material)

@@ -106,6 +106,9 @@ public sealed partial class WorldView
 
         public Element? CrestSlot { get; set; }
 
+        /// <summary>The crest made with the plate, before it was ever shown; none once the plate has shown one.</summary>
+        public CrestSwatch? CrestAhead { get; set; }
+
         public Label? Name { get; set; }
 
         public Label? Sub { get; set; }
@@ -620,7 +623,7 @@ public sealed partial class WorldView
 
         if (visual.Plate is null)
         {
-            (visual.Plate, visual.CrestSlot, visual.Name, visual.Sub, visual.Status) = TakeStructurePlate();
+            (visual.Plate, visual.CrestSlot, visual.Name, visual.Sub, visual.Status, visual.CrestAhead) = TakeStructurePlate();
             labelLayer.Add(visual.Plate);
         }
 
@@ -657,8 +660,9 @@ public sealed partial class WorldView
                 visual.CrestSlot!.Clear();
                 if (crestKey.Length > 0)
                 {
-                    var swatch = new CrestSwatch(label.CrestShape, label.CrestColor, 11);
-                    swatch.Style.MarginRight = 5;
+                    var swatch = visual.CrestAhead ?? NewCrest();
+                    visual.CrestAhead = null;
+                    swatch.Take(label.CrestShape, label.CrestColor);
                     visual.CrestSlot.Add(swatch);
                 }
             }

@@ -64,7 +64,7 @@ public sealed class InterfaceCompositor : IDisposable
     // Textures of sprites that went, kept for the next ones that come: in a fight, floating numbers come and go a few a
     // frame, and each new one made a texture and let another go. Only small ones are kept, and not for long.
     private readonly List<SpriteTexture> spareTextures = [];
-    private const int SpareTextures = 32;
+    internal const int SpareTextures = 32;
     private const long SpareLargestPixels = 128 * 128;
     internal const int SpareFrames = 120;
     private readonly LayerTiles tiles = new();
@@ -235,13 +235,24 @@ public sealed class InterfaceCompositor : IDisposable
     private static Stack<SpriteTexture> Blanks()
     {
         var stock = new Stack<SpriteTexture>(BlankSprites);
-        for (var i = 0; i < BlankSprites; i++)
+        Fill(stock);
+        return stock;
+    }
+
+    private static void Fill(Stack<SpriteTexture> stock)
+    {
+        while (stock.Count < BlankSprites)
         {
             stock.Push(new SpriteTexture(1, 1, InterfacePixelFormat.Rgba8888));
         }
-
-        return stock;
     }
+
+    /// <summary>
+    /// Makes again the records that sprites have taken since the compositor was made or last restocked, so that the
+    /// next crowd to come in one frame (the name plates of a new sign-in) finds them ready. Makes nothing when none was
+    /// taken, so it can be called in every frame that waits for play.
+    /// </summary>
+    public void RestockBlanks() => Fill(blanks);
 
     /// <summary>A record made ahead, sized for the sprite as a new texture would be, or none once they are all taken.</summary>
     private SpriteTexture? TakeBlank(InterfaceSprite sprite)

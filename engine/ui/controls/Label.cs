@@ -88,6 +88,17 @@ public class Label : Element
         set => layout.SharesRuns = value;
     }
 
+    /// <summary>
+    /// Draws a name of one line and one style with glyph runs shared by every label that draws the same, from a table
+    /// apart from that of <see cref="SharesTextRuns"/>: for labels of which a crowd shows one of a bounded set of names,
+    /// such as a kind of ship with its level, which a long session's many kinds then never crowd the numbers out of.
+    /// </summary>
+    public bool SharesNameRuns
+    {
+        get => layout.SharesNameRuns;
+        set => layout.SharesNameRuns = value;
+    }
+
     /// <summary>The text; null becomes "".</summary>
     public virtual string Text
     {

@@ -58,24 +58,35 @@ internal sealed class TextLayout
     private bool keptValid;
     private float keptWidth;
 
-    /// <summary>Draws a short plain line with runs shared by every layout that draws the same (see <see cref="SharedRuns"/>).</summary>
+    /// <summary>Draws a short plain line with runs shared by every layout that draws the same (see <see cref="SharedRuns.Short"/>).</summary>
     public bool SharesRuns
     {
-        get => sharesRuns;
-        set
-        {
-            // The table of shared runs, some 30 KB, is made with the first layout that shares them rather than in the frame
-            // that first draws one: the floating numbers of a fight are made ahead, and their first hit comes in play.
-            if (value)
-            {
-                _ = SharedRuns.Count;
-            }
+        get => ReferenceEquals(sharedIn, SharedRuns.Short);
+        set => SharedIn(SharedRuns.Short, value);
+    }
 
-            sharesRuns = value;
+    /// <summary>Draws a name of one line with runs shared by every layout that draws the same (see <see cref="SharedRuns.Names"/>).</summary>
+    public bool SharesNameRuns
+    {
+        get => ReferenceEquals(sharedIn, SharedRuns.Names);
+        set => SharedIn(SharedRuns.Names, value);
+    }
+
+    private void SharedIn(SharedRuns table, bool value)
+    {
+        // The tables of shared runs, some 45 KB between them, are made with the first layout that shares them rather than in the frame
+        // that first draws one: the floating numbers of a fight are made ahead, and their first hit comes in play.
+        if (value)
+        {
+            sharedIn = table;
+        }
+        else if (ReferenceEquals(sharedIn, table))
+        {
+            sharedIn = null;
         }
     }
 
-    private bool sharesRuns;
+    private SharedRuns? sharedIn;
 
     /// <summary>The text as shown (markup removed).</summary>
     public string Text => text;
@@ -683,6 +694,9 @@ internal sealed class TextLayout
     /// <summary>How many runs of glyphs are kept ready to draw; none until the text is drawn, and none once let go.</summary>
     internal int KeptRuns => kept.Count;
 
+    /// <summary>The native run kept at <paramref name="index"/>, to tell a run shared with other layouts from one of its own.</summary>
+    internal nint KeptRunHandle(int index) => kept[index].Blob?.Handle ?? 0;
+
     /// <summary>
     /// Lets go of the runs kept for drawing: a text that leaves the screen's tree frees them now, instead of when the
     /// collector finds them; drawn again, it makes them anew.
@@ -747,7 +761,7 @@ internal sealed class TextLayout
             kept.Capacity = 1;
         }
 
-        if (SharesRuns && KeepSharedRun(boxWidth))
+        if (sharedIn is { } table && KeepSharedRun(table, boxWidth))
         {
             return;
         }
@@ -802,16 +816,16 @@ internal sealed class TextLayout
     /// Keeps the one run of a short plain line from those shared, made and shared first if none is: false for a text that
     /// is not one (markup, several lines or faces, an ellipsis, too long), which keeps runs of its own.
     /// </summary>
-    private bool KeepSharedRun(float boxWidth)
+    private bool KeepSharedRun(SharedRuns table, float boxWidth)
     {
-        if (spans.Count > 0 || lines.Count != 1 || runCount != 1 || lines[0].EllipsisAt >= 0 || text.Length > SharedRuns.MaxLength)
+        if (spans.Count > 0 || lines.Count != 1 || runCount != 1 || lines[0].EllipsisAt >= 0 || text.Length > table.MaxLength)
         {
             return false;
         }
 
         var line = lines[0];
         var key = new SharedRuns.Key(text, style, LineOffset(line, boxWidth), line.Y + line.Baseline);
-        if (SharedRuns.TryGet(key, out var shared))
+        if (table.TryGet(key, out var shared))
         {
             kept.Add(new KeptRun(shared, null, null, Shared: true));
             return true;
@@ -835,7 +849,7 @@ internal sealed class TextLayout
             return true;
         }
 
-        if (kept[0].Blob is { } blob && SharedRuns.TryAdd(key, blob))
+        if (kept[0].Blob is { } blob && table.TryAdd(key, blob))
         {
             kept[0] = kept[0] with { Shared = true };
         }
@@ -947,22 +961,32 @@ internal sealed class TextLayout
 /// Runs of glyphs for short plain lines, shared by the layouts that ask for them: many labels showing one of a few texts
 /// that change as each is used again, such as numbers rising over a fight, each made a native run and its wrapper for
 /// every text it took. A run is made once for its text, style and place in the box, and kept for the whole run of the
-/// program; once <see cref="Capacity"/> are kept, others are not shared. A run is never changed once made, so that
-/// several threads may draw it.
+/// program; once a table's <see cref="Capacity"/> are kept, others are not shared. A run is never changed once made, so
+/// that several threads may draw it.
 /// </summary>
-internal static class SharedRuns
+/// <remarks>
+/// The names a crowd shows (one of a bounded set, such as a kind of ship with its level) are shared in a table of their
+/// own: however many kinds a long session meets, they never take the room of the numbers and short words.
+/// </remarks>
+internal sealed class SharedRuns(int maxLength, int capacity)
 {
-    /// <summary>The longest text, in UTF-16 units, whose run is shared: numbers and short words.</summary>
-    public const int MaxLength = 8;
+    /// <summary>Numbers and short words.</summary>
+    public static readonly SharedRuns Short = new(8, 512);
+
+    /// <summary>Names of one line that many labels show at once: a kind and its level.</summary>
+    public static readonly SharedRuns Names = new(24, 256);
+
+    /// <summary>The longest text, in UTF-16 units, whose run is shared.</summary>
+    public int MaxLength { get; } = maxLength;
 
     /// <summary>How many runs are shared at most, a few hundred bytes each.</summary>
-    public const int Capacity = 512;
+    public int Capacity { get; } = capacity;
 
-    private static readonly Lock gate = new();
-    private static readonly Dictionary<Key, SKTextBlob> runs = new(Capacity);
+    private readonly Lock gate = new();
+    private readonly Dictionary<Key, SKTextBlob> runs = new(capacity);
 
     /// <summary>How many runs are shared now.</summary>
-    public static int Count
+    public int Count
     {
         get
         {
@@ -973,7 +997,7 @@ internal static class SharedRuns
         }
     }
 
-    public static bool TryGet(Key key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out SKTextBlob run)
+    public bool TryGet(Key key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out SKTextBlob run)
     {
         lock (gate)
         {
@@ -982,7 +1006,7 @@ internal static class SharedRuns
     }
 
     /// <summary>Shares a run made for the key; false when the table is full or another thread shared one first.</summary>
-    public static bool TryAdd(Key key, SKTextBlob run)
+    public bool TryAdd(Key key, SKTextBlob run)
     {
         lock (gate)
         {

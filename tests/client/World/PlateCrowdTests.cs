@@ -102,6 +102,32 @@ public sealed class PlateCrowdTests : IDisposable
     }
 
     [Fact]
+    public void ACrowdOfOneNpcTypeDrawsOneRunOfGlyphsBetweenThemWhilePilotsOfOneNameDrawTheirOwn()
+    {
+        // Drifters far enough apart that each plate shows, and two pilots of one name below them: an NPC's plate is its
+        // type's and rank's, a pilot's is the player's own, which is never shared.
+        var crowd = Npcs(6, 120);
+
+        EntityDelta Pilot(ulong id, double x) => new() { EntityId = id, Kind = EntityKind.Ship, X = x, Y = 1150, Hull = 10, MaxHull = 10 };
+        EntityDelta[] pilots = [Pilot(70, 900), Pilot(71, 1500)];
+        rig.Identities.AddRange(pilots.Select(p => new PlayerIdentity { EntityId = p.EntityId, Name = "Vega", FactionId = "tide" }));
+        Fly([.. crowd, .. pilots]);
+        rig.Panel.Render();
+
+        var drifters = crowd.Select(e => PlateOf(e.EntityId)).Where(plate => plate.Style.Opacity > 0).ToList();
+        Assert.True(drifters.Count >= 3, $"the fixture: {drifters.Count} drifters' plates show");
+        Assert.All(drifters, plate => Assert.Equal(("3  Drifter", 1), (plate.Text, plate.TextLayout.KeptRuns)));
+        var run = drifters[0].TextLayout.KeptRunHandle(0);
+        Assert.NotEqual(0, run);
+        Assert.All(drifters, plate => Assert.Equal(run, plate.TextLayout.KeptRunHandle(0)));
+
+        var (first, second) = (PlateOf(70), PlateOf(71));
+        Assert.Equal((1f, 1f, "Vega", "Vega"), (first.Style.Opacity, second.Style.Opacity, first.Text, second.Text));
+        Assert.False(first.SharesNameRuns || second.SharesNameRuns, "a pilot's plate shares its runs");
+        Assert.NotEqual(first.TextLayout.KeptRunHandle(0), second.TextLayout.KeptRunHandle(0));
+    }
+
+    [Fact]
     public void APlateThatWouldClimbOverAnotherShipIsLeftOutAndTheNearerOneStays()
     {
         // Two drifters side by side: the farther one's plate climbs over the nearer one's.

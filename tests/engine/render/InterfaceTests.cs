@@ -395,6 +395,73 @@ public sealed class InterfaceTests(GlContext context)
         }
     }
 
+    // A second sign-in in the same process brings a new crowd of plates in one frame; the records the first crowd took
+    // must be there again for it, made while signing in, and a restock with none taken makes nothing.
+    [Fact]
+    public unsafe void Records_a_crowd_took_are_made_again_by_a_restock_for_the_next_crowd_and_a_full_stock_makes_none()
+    {
+        using var current = context.Use();
+        using var renderer = SceneDrawingTests.NewRenderer(context, Size);
+        var compositor = renderer.Interface;
+        const int side = 2, across = Size / side;
+        var count = InterfaceCompositor.BlankSprites + 24;
+        var pixels = new byte[2][];
+        var handles = new System.Runtime.InteropServices.GCHandle[2];
+        try
+        {
+            List<InterfaceSprite> Crowd(int first, int colour)
+            {
+                var sprites = new List<InterfaceSprite>();
+                for (var i = 0; i < count; i++)
+                {
+                    sprites.Add(new InterfaceSprite(first + i, 1, handles[colour].AddrOfPinnedObject(), side, side, side * 4,
+                        i % across * side, i / across * side, 1f));
+                }
+
+                return sprites;
+            }
+
+            for (var c = 0; c < 2; c++)
+            {
+                var colour = c == 0 ? new Color32(255, 0, 0, 255) : new Color32(0, 255, 0, 255);
+                pixels[c] = Layer(side, side, (_, _) => colour);
+                handles[c] = System.Runtime.InteropServices.GCHandle.Alloc(pixels[c], System.Runtime.InteropServices.GCHandleType.Pinned);
+            }
+
+            compositor.SetSprites(Crowd(1, 0));
+            Assert.Equal(0, compositor.BlanksLeft);
+            // Signed out: the crowd leaves; then the frames of the next sign-in restock.
+            compositor.SetSprites([]);
+            compositor.RestockBlanks();
+            Assert.Equal(InterfaceCompositor.BlankSprites, compositor.BlanksLeft);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            compositor.RestockBlanks();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            // The new crowd, with ids of its own, takes the spares of the last one first, then the records made again.
+            compositor.SetSprites(Crowd(10_000, 1));
+            Assert.Equal(InterfaceCompositor.BlankSprites - (count - InterfaceCompositor.SpareTextures), compositor.BlanksLeft);
+            var frame = SceneDrawingTests.Render(renderer);
+            var green = new Color32(0, 255, 0, 255);
+            for (var i = 0; i < count; i++)
+            {
+                var (x, y) = (i % across * side, i / across * side);
+                Assert.True(green == Pixels.At(frame, Size, x, y) && green == Pixels.At(frame, Size, x + 1, y + 1),
+                    $"sprite {i}: {Pixels.At(frame, Size, x, y)}");
+            }
+        }
+        finally
+        {
+            foreach (var handle in handles)
+            {
+                if (handle.IsAllocated)
+                {
+                    handle.Free();
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Glass_frosts_away_the_sprites_under_it_and_leaves_those_beside_it()
     {

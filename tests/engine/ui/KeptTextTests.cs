@@ -143,6 +143,55 @@ public sealed class KeptTextTests
     }
 
     [Fact]
+    public void Names_a_crowd_shares_draw_as_labels_of_their_own_do_and_never_take_the_room_of_the_numbers()
+    {
+        // Names longer than a number, two plates of each, in the looks a plate may take: the same pixels as labels that
+        // keep runs of their own, from one run between the two.
+        string[][] looks = [["line"], ["line", "centred"], ["line", "bold", "spaced", "glow"]];
+        foreach (var classes in looks)
+        {
+            using var shared = Ui();
+            var (first, second) = NamePair(shared, classes, sharing: true);
+            var after = Pixels(shared.Panel.Render());
+            Assert.Equal(first.TextLayout.KeptRunHandle(0), second.TextLayout.KeptRunHandle(0));
+
+            using var own = Ui();
+            _ = NamePair(own, classes, sharing: false);
+            var expected = Pixels(own.Panel.Render());
+            Assert.True(expected.AsSpan().SequenceEqual(after), string.Join(' ', classes) + ": a shared name drew other pixels");
+        }
+
+        // A long session's crowds show more kinds than any table holds: the numbers of a fight still share theirs.
+        using var ui = Ui();
+        for (var i = 0; i < SharedRuns.Short.Capacity + SharedRuns.Names.Capacity; i++)
+        {
+            ui.Add(new Label(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "  Drifter", "box", "line") { SharesNameRuns = true });
+        }
+
+        ui.Update();
+        ui.Panel.Render();
+        var numbers = Enumerable.Range(0, 2).Select(_ => ui.Add(new Label("90817", "box", "line") { SharesTextRuns = true })).ToList();
+        ui.Update();
+        ui.Panel.Render();
+        Assert.Equal(numbers[0].TextLayout.KeptRunHandle(0), numbers[1].TextLayout.KeptRunHandle(0));
+        Assert.Equal(SharedRuns.Names.Capacity, SharedRuns.Names.Count);
+    }
+
+    private static (Label First, Label Second) NamePair(UiFixture ui, string[] classes, bool sharing)
+    {
+        Label Add(float top)
+        {
+            var label = ui.Add(new Label("12  Vanguard Corvette", ["box", .. classes]) { SharesNameRuns = sharing });
+            label.Style.Top = Length.Units(top);
+            return label;
+        }
+
+        var pair = (Add(8), Add(60));
+        ui.Update();
+        return pair;
+    }
+
+    [Fact]
     public void A_text_that_a_sharing_label_takes_again_is_drawn_without_making_its_run_anew()
     {
         using var ui = Ui();
