@@ -26,6 +26,12 @@ public sealed class RememberedLogin
     private static (Func<string, string>? Of, string ShipId, string Sprite) lastShip = (null, string.Empty, string.Empty);
     private static int tokenChanges;
 
+    [ThreadStatic]
+    private static StringBuilder? jsonBuilder;
+
+    /// <summary>Room for a record of usual length, in characters; a longer one grows the builder once.</summary>
+    private const int RecordCapacity = 512;
+
     /// <summary>The token this run last handed to the secure store; in memory only, and empty once it was forgotten.</summary>
     private static string tokenOfThisRun = string.Empty;
 
@@ -308,14 +314,15 @@ public sealed class RememberedLogin
 
     private string ToJson()
     {
-        var json = new StringBuilder("{");
-        json.Append("\"server\":").Append(ApiClient.JsonString(server))
-            .Append(",\"username\":").Append(ApiClient.JsonString(username))
-            .Append(",\"displayName\":").Append(ApiClient.JsonString(displayName))
-            .Append(",\"factionId\":").Append(ApiClient.JsonString(factionId))
-            .Append(",\"factionColor\":").Append(ApiClient.JsonString(factionColor))
-            .Append(",\"shipSprite\":").Append(ApiClient.JsonString(shipSprite))
-            .Append(",\"level\":").Append(level.ToString(CultureInfo.InvariantCulture));
+        // One builder kept for the record, which is written at each level-up and ship change in flight.
+        var json = (jsonBuilder ??= new StringBuilder(RecordCapacity)).Clear().Append('{');
+        ApiClient.AppendJsonString(json.Append("\"server\":"), server);
+        ApiClient.AppendJsonString(json.Append(",\"username\":"), username);
+        ApiClient.AppendJsonString(json.Append(",\"displayName\":"), displayName);
+        ApiClient.AppendJsonString(json.Append(",\"factionId\":"), factionId);
+        ApiClient.AppendJsonString(json.Append(",\"factionColor\":"), factionColor);
+        ApiClient.AppendJsonString(json.Append(",\"shipSprite\":"), shipSprite);
+        json.Append(",\"level\":").Append(CultureInfo.InvariantCulture, $"{level}");
         return json.Append('}').ToString();
     }
 

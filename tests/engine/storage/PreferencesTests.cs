@@ -88,6 +88,44 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal((2, 3, false), (next.GetInt("a"), next.GetInt("b"), next.HasKey("catalogue.cache")));
     }
 
+    [Fact]
+    public async Task Quick_flushes_while_earlier_ones_are_still_written_end_with_each_awaited_flushs_values_and_no_stale_key()
+    {
+        using var preferences = Preferences.Open(FilePath, log);
+        for (var i = 0; i < 40; i++)
+        {
+            preferences.SetString("pilot.note." + i, "note " + i);
+        }
+
+        for (var round = 1; round <= 60; round++)
+        {
+            preferences.SetInt("round", round);
+            preferences.SetString("payload", new string((char)('a' + round % 26), 4096 + round));
+            if (round % 2 == 1)
+            {
+                preferences.SetInt("odd", round);
+            }
+            else
+            {
+                preferences.DeleteKey("odd");
+            }
+
+            var flushed = preferences.FlushAsync();
+            if (round % 5 != 0)
+            {
+                // Not waited for: the next flush comes while this one is still waiting or being written.
+                continue;
+            }
+
+            await flushed;
+            using var written = Preferences.Open(FilePath, log);
+            Assert.Equal(round, written.GetInt("round"));
+            Assert.Equal(4096 + round, written.GetString("payload").Length);
+            Assert.Equal(round % 2 == 1, written.HasKey("odd"));
+            Assert.Equal("note 39", written.GetString("pilot.note.39"));
+        }
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
