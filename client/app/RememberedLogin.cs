@@ -26,6 +26,9 @@ public sealed class RememberedLogin
     private static (Func<string, string>? Of, string ShipId, string Sprite) lastShip = (null, string.Empty, string.Empty);
     private static int tokenChanges;
 
+    /// <summary>The stored text last written or parsed, and the profile it holds.</summary>
+    private static (string? Json, RememberedLogin? Record) lastRead;
+
     [ThreadStatic]
     private static StringBuilder? jsonBuilder;
 
@@ -64,6 +67,7 @@ public sealed class RememberedLogin
         preferences = prefs;
         secrets = secretStore;
         lastSignature = null;
+        lastRead = default;
         tokenOfThisRun = string.Empty;
     }
 
@@ -75,6 +79,13 @@ public sealed class RememberedLogin
             return null;
         }
 
+        if (ReferenceEquals(json, lastRead.Json) && lastRead.Record is { } known)
+        {
+            // The stored text is the one last written or read, so it holds what was parsed then: the level-up in flight
+            // reads it without parsing it again. Any other writer stores a text of its own.
+            return known.Copy();
+        }
+
         RememberedLogin record;
         string? legacyToken;
         try
@@ -84,6 +95,11 @@ public sealed class RememberedLogin
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             return null;
+        }
+
+        if (legacyToken is null && record.username.Length > 0)
+        {
+            lastRead = (json, record.Copy());
         }
 
         if (record.username.Length == 0)
@@ -145,9 +161,28 @@ public sealed class RememberedLogin
 
     private void SaveProfile()
     {
-        preferences?.SetString(Key, ToJson());
-        preferences?.Flush();
+        if (preferences is null)
+        {
+            return;
+        }
+
+        preferences.SetString(Key, ToJson());
+        // The store keeps its own text where the new one reads the same, so the one it holds is what is known.
+        lastRead = (preferences.GetString(Key), Copy());
+        preferences.Flush();
     }
+
+    /// <summary>The profile's fields, without the token, which is never kept beside the stored text.</summary>
+    private RememberedLogin Copy() => new()
+    {
+        server = server,
+        username = username,
+        displayName = displayName,
+        factionId = factionId,
+        factionColor = factionColor,
+        shipSprite = shipSprite,
+        level = level,
+    };
 
     /// <summary>Forgets the token and keeps the profile, so the sign-in screen can still greet the player.</summary>
     public static void ForgetSession()
