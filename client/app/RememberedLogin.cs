@@ -167,8 +167,9 @@ public sealed class RememberedLogin
         }
 
         preferences.SetString(Key, ToJson());
-        // The store keeps its own text where the new one reads the same, so the one it holds is what is known.
-        lastRead = (preferences.GetString(Key), Copy());
+        // The store keeps its own text where the new one reads the same, so the one it holds is what is known. A text
+        // without a user name reads as no record, and is parsed to say so.
+        lastRead = username is { Length: > 0 } ? (preferences.GetString(Key), Copy()) : default;
         preferences.Flush();
     }
 

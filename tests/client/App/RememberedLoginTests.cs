@@ -188,6 +188,20 @@ public sealed class RememberedLoginTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void AnAccountWithoutAUserNameLeavesNoRecordToGreetWithInThisRunAsInTheNext(string? username)
+    {
+        // The record is written as the server sent the account, and its text reads as no record.
+        using var api = new ApiClient(Home) { SessionToken = "t0ken-ona" };
+        RememberedLogin.Remember(new AccountInfo { id = 1, username = username!, display_name = "" }, api, null, _ => "");
+
+        Assert.Null(RememberedLogin.Load());
+        RememberedLogin.ForgetSession();
+        Assert.Null(RememberedLogin.Load());
+    }
+
     [Fact]
     public void AnEarlierRecordWithItsTokenInsideMovesTheTokenOut()
     {
