@@ -26,6 +26,15 @@ public sealed class RememberedLogin
     private static (Func<string, string>? Of, string ShipId, string Sprite) lastShip = (null, string.Empty, string.Empty);
     private static int tokenChanges;
 
+    /// <summary>The stored text last written or parsed, and the profile it holds.</summary>
+    private static (string? Json, RememberedLogin? Record) lastRead;
+
+    [ThreadStatic]
+    private static StringBuilder? jsonBuilder;
+
+    /// <summary>Room for a record of usual length, in characters; a longer one grows the builder once.</summary>
+    private const int RecordCapacity = 512;
+
     /// <summary>The token this run last handed to the secure store; in memory only, and empty once it was forgotten.</summary>
     private static string tokenOfThisRun = string.Empty;
 
@@ -58,6 +67,7 @@ public sealed class RememberedLogin
         preferences = prefs;
         secrets = secretStore;
         lastSignature = null;
+        lastRead = default;
         tokenOfThisRun = string.Empty;
     }
 
@@ -69,6 +79,13 @@ public sealed class RememberedLogin
             return null;
         }
 
+        if (ReferenceEquals(json, lastRead.Json) && lastRead.Record is { } known)
+        {
+            // The stored text is the one last written or read, so it holds what was parsed then: the level-up in flight
+            // reads it without parsing it again. Any other writer stores a text of its own.
+            return known.Copy();
+        }
+
         RememberedLogin record;
         string? legacyToken;
         try
@@ -78,6 +95,11 @@ public sealed class RememberedLogin
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             return null;
+        }
+
+        if (legacyToken is null && record.username.Length > 0)
+        {
+            lastRead = (json, record.Copy());
         }
 
         if (record.username.Length == 0)
@@ -139,9 +161,29 @@ public sealed class RememberedLogin
 
     private void SaveProfile()
     {
-        preferences?.SetString(Key, ToJson());
-        preferences?.Flush();
+        if (preferences is null)
+        {
+            return;
+        }
+
+        preferences.SetString(Key, ToJson());
+        // The store keeps its own text where the new one reads the same, so the one it holds is what is known. A text
+        // without a user name reads as no record, and is parsed to say so.
+        lastRead = username is { Length: > 0 } ? (preferences.GetString(Key), Copy()) : default;
+        preferences.Flush();
     }
+
+    /// <summary>The profile's fields, without the token, which is never kept beside the stored text.</summary>
+    private RememberedLogin Copy() => new()
+    {
+        server = server,
+        username = username,
+        displayName = displayName,
+        factionId = factionId,
+        factionColor = factionColor,
+        shipSprite = shipSprite,
+        level = level,
+    };
 
     /// <summary>Forgets the token and keeps the profile, so the sign-in screen can still greet the player.</summary>
     public static void ForgetSession()
@@ -308,14 +350,15 @@ public sealed class RememberedLogin
 
     private string ToJson()
     {
-        var json = new StringBuilder("{");
-        json.Append("\"server\":").Append(ApiClient.JsonString(server))
-            .Append(",\"username\":").Append(ApiClient.JsonString(username))
-            .Append(",\"displayName\":").Append(ApiClient.JsonString(displayName))
-            .Append(",\"factionId\":").Append(ApiClient.JsonString(factionId))
-            .Append(",\"factionColor\":").Append(ApiClient.JsonString(factionColor))
-            .Append(",\"shipSprite\":").Append(ApiClient.JsonString(shipSprite))
-            .Append(",\"level\":").Append(level.ToString(CultureInfo.InvariantCulture));
+        // One builder kept for the record, which is written at each level-up and ship change in flight.
+        var json = (jsonBuilder ??= new StringBuilder(RecordCapacity)).Clear().Append('{');
+        ApiClient.AppendJsonString(json.Append("\"server\":"), server);
+        ApiClient.AppendJsonString(json.Append(",\"username\":"), username);
+        ApiClient.AppendJsonString(json.Append(",\"displayName\":"), displayName);
+        ApiClient.AppendJsonString(json.Append(",\"factionId\":"), factionId);
+        ApiClient.AppendJsonString(json.Append(",\"factionColor\":"), factionColor);
+        ApiClient.AppendJsonString(json.Append(",\"shipSprite\":"), shipSprite);
+        json.Append(",\"level\":").Append(CultureInfo.InvariantCulture, $"{level}");
         return json.Append('}').ToString();
     }
 

@@ -178,8 +178,21 @@ public sealed partial class ApiClient : IDisposable
             return string.Empty;
         }
 
-        var escaped = new StringBuilder(s.Length + 8);
-        foreach (var c in s)
+        return AppendEscaped(new StringBuilder(s.Length + 8), s).ToString();
+    }
+
+    public static string JsonString(string? s) => "\"" + Esc(s) + "\"";
+
+    /// <summary>Appends <paramref name="s"/> as a JSON string, quotes included, as <see cref="JsonString"/> writes it.</summary>
+    public static StringBuilder AppendJsonString(StringBuilder json, string? s)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        return AppendEscaped(json.Append('"'), s).Append('"');
+    }
+
+    private static StringBuilder AppendEscaped(StringBuilder escaped, string? s)
+    {
+        foreach (var c in s ?? string.Empty)
         {
             _ = c switch
             {
@@ -193,10 +206,8 @@ public sealed partial class ApiClient : IDisposable
             };
         }
 
-        return escaped.ToString();
+        return escaped;
     }
-
-    public static string JsonString(string? s) => "\"" + Esc(s) + "\"";
 
     /// <summary>The first <paramref name="max"/> UTF-16 code units of <paramref name="s"/>.</summary>
     public static string Cut(string? s, int max) =>

@@ -18,13 +18,20 @@ namespace Halvorn.Engine.Storage;
 public sealed class Preferences : IDisposable
 {
     private const string TempSuffix = ".tmp";
+    private const int KeptSnapshots = 2;
 
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly Log log;
     private readonly Lock writeGate = new();
     private readonly bool writable;
+    private readonly Lock fileGate = new();
     private Dictionary<string, Value>? unwritten;
+
+    // Snapshots the writer is done with, filled again by the next flushes: a store that is flushed now and then, as the
+    // remembered login is at each level-up, would otherwise make a table of every value each time, in the frame. Two
+    // are kept, for a flush may come while the writer still holds the other.
+    private readonly Stack<Dictionary<string, Value>> spares = new(KeptSnapshots);
     private Task writing = Task.CompletedTask;
     private bool dirty;
 
@@ -122,13 +129,31 @@ public sealed class Preferences : IDisposable
         // Only the copy is made here: encoding a store that holds a large value (the cached catalogue) would cost the
         // calling frame hundreds of kilobytes. The values themselves are immutable, so a shallow copy is a snapshot.
         dirty = false;
-        var snapshot = new Dictionary<string, Value>(values, StringComparer.Ordinal);
         lock (writeGate)
         {
+            if (unwritten is { } waiting)
+            {
+                // The write that is to take the last snapshot has not taken it yet: it takes this moment's values instead,
+                // as it would have taken a new snapshot put in its place.
+                CopyValues(waiting);
+                return writing;
+            }
+
+            var snapshot = spares.TryPop(out var kept) ? kept : new Dictionary<string, Value>(values.Count, StringComparer.Ordinal);
+            CopyValues(snapshot);
             unwritten = snapshot;
             var previous = writing;
             writing = previous.ContinueWith(_ => WritePending(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             return writing;
+        }
+    }
+
+    private void CopyValues(Dictionary<string, Value> snapshot)
+    {
+        snapshot.Clear();
+        foreach (var (key, value) in values)
+        {
+            snapshot.Add(key, value);
         }
     }
 
@@ -140,7 +165,8 @@ public sealed class Preferences : IDisposable
             dirty = false;
             lock (writeGate)
             {
-                unwritten = new Dictionary<string, Value>(values, StringComparer.Ordinal);
+                unwritten ??= new Dictionary<string, Value>(values.Count, StringComparer.Ordinal);
+                CopyValues(unwritten);
             }
         }
 
@@ -159,16 +185,27 @@ public sealed class Preferences : IDisposable
         dirty = true;
     }
 
+    /// <summary>
+    /// Writes the last snapshot taken, if no write took it yet. Writes follow one another, each taking the snapshot in
+    /// its turn, so the file ends with the last; the snapshot is handed over under the short gate only, so that a flush
+    /// never waits for the disk.
+    /// </summary>
     private void WritePending()
     {
-        lock (writeGate)
+        lock (fileGate)
         {
-            if (unwritten is not { } snapshot || path is null)
+            Dictionary<string, Value>? snapshot;
+            lock (writeGate)
+            {
+                snapshot = unwritten;
+                unwritten = null;
+            }
+
+            if (snapshot is null || path is null)
             {
                 return;
             }
 
-            unwritten = null;
             try
             {
                 WriteReplacing(path, Serialize(snapshot));
@@ -176,6 +213,16 @@ public sealed class Preferences : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Error($"[prefs] could not save the preferences to {path}: {e.Message}");
+            }
+
+            // Emptied, so that a spare keeps no value alive that the store has since let go of (an old catalogue).
+            snapshot.Clear();
+            lock (writeGate)
+            {
+                if (spares.Count < KeptSnapshots)
+                {
+                    spares.Push(snapshot);
+                }
             }
         }
     }

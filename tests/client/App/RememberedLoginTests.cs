@@ -139,6 +139,70 @@ public sealed class RememberedLoginTests : IDisposable
     }
 
     [Fact]
+    public async Task TwoQuickLevelUpsLeaveTheSecondOnDiskAndARecordAnotherWriterStoredIsReadAsItStands()
+    {
+        var folder = Directory.CreateTempSubdirectory("remembered-");
+        var file = Path.Combine(folder.FullName, "preferences.json");
+        var log = new Log();
+        try
+        {
+            using (var preferences = Preferences.Open(file, log))
+            {
+                RememberedLogin.Use(preferences, host.Secrets);
+                var account = new AccountInfo { id = 1, username = "ona", display_name = "Ona" };
+                var game = new Halvorn.Client.Session.GameSession();
+                game.Begin(account);
+                using var api = new ApiClient(Home) { SessionToken = "t0ken-ona" };
+                void LevelUp(int level)
+                {
+                    game.Receive(new Tarnell.V1.ServerMessage { PlayerState = new Tarnell.V1.PlayerState { ActiveShipId = "skiff", Level = level } });
+                    RememberedLogin.Remember(account, api, game, id => "ship-" + id);
+                }
+
+                LevelUp(3);
+                Assert.Equal(3, RememberedLogin.Load()!.level);
+
+                // Another writer of the key (an earlier form of the record, the sign-in screen's) is read as it stands,
+                // not as the record this run last wrote.
+                preferences.SetString(RememberedLogin.Key, """{"server":"http://127.0.0.1:5080","username":"vex","level":9}""");
+                var other = RememberedLogin.Load()!;
+                Assert.Equal(("vex", 9, ""), (other.username, other.level, other.shipSprite));
+                preferences.DeleteKey(RememberedLogin.Key);
+                Assert.Null(RememberedLogin.Load());
+
+                LevelUp(4);
+                LevelUp(5);
+                Assert.Equal(5, RememberedLogin.Load()!.level);
+                await preferences.FlushAsync();
+            }
+
+            using var reopened = Preferences.Open(file, log);
+            RememberedLogin.Use(reopened, host.Secrets);
+            var stored = RememberedLogin.Load()!;
+            Assert.Equal(("ona", "ship-skiff", 5), (stored.username, stored.shipSprite, stored.level));
+        }
+        finally
+        {
+            log.Dispose();
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void AnAccountWithoutAUserNameLeavesNoRecordToGreetWithInThisRunAsInTheNext(string? username)
+    {
+        // The record is written as the server sent the account, and its text reads as no record.
+        using var api = new ApiClient(Home) { SessionToken = "t0ken-ona" };
+        RememberedLogin.Remember(new AccountInfo { id = 1, username = username!, display_name = "" }, api, null, _ => "");
+
+        Assert.Null(RememberedLogin.Load());
+        RememberedLogin.ForgetSession();
+        Assert.Null(RememberedLogin.Load());
+    }
+
+    [Fact]
     public void AnEarlierRecordWithItsTokenInsideMovesTheTokenOut()
     {
         host.Preferences.SetString(RememberedLogin.Key, """{"server":"http://127.0.0.1:5080","username":"ona","session":"old-t0ken","level":4}""");

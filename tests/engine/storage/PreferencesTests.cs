@@ -88,6 +88,83 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal((2, 3, false), (next.GetInt("a"), next.GetInt("b"), next.HasKey("catalogue.cache")));
     }
 
+    [Fact]
+    public async Task Quick_flushes_while_earlier_ones_are_still_written_end_with_each_awaited_flushs_values_and_no_stale_key()
+    {
+        using var preferences = Preferences.Open(FilePath, log);
+        for (var i = 0; i < 40; i++)
+        {
+            preferences.SetString("pilot.note." + i, "note " + i);
+        }
+
+        // Every write is waited for at the end: one that failed, as a snapshot changed while it was encoded fails, is
+        // lost even where a later one covers it in the file.
+        var flushes = new List<Task>();
+        for (var round = 1; round <= 200; round++)
+        {
+            preferences.SetInt("round", round);
+            preferences.SetString("payload", new string((char)('a' + round % 26), 4096 + round));
+            if (round % 2 == 1)
+            {
+                preferences.SetInt("odd", round);
+            }
+            else
+            {
+                preferences.DeleteKey("odd");
+            }
+
+            var flushed = preferences.FlushAsync();
+            flushes.Add(flushed);
+            if (round % 5 != 0)
+            {
+                // Not waited for: the next flush comes while this one is still waiting or being written.
+                continue;
+            }
+
+            await flushed;
+            using var written = Preferences.Open(FilePath, log);
+            Assert.Equal(round, written.GetInt("round"));
+            Assert.Equal(4096 + round, written.GetString("payload").Length);
+            Assert.Equal(round % 2 == 1, written.HasKey("odd"));
+            Assert.Equal("note 39", written.GetString("pilot.note.39"));
+        }
+
+        await Task.WhenAll(flushes);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    public void A_dispose_right_after_flushes_still_written_or_waiting_leaves_the_last_values_on_disk(int flushes, bool lastFlushed)
+    {
+        // Shutting down comes while earlier flushes are being written or wait for their turn; the last values still win.
+        for (var round = 1; round <= 20; round++)
+        {
+            using (var preferences = Preferences.Open(FilePath, log))
+            {
+                for (var i = 0; i < flushes; i++)
+                {
+                    preferences.SetInt("round", (round * 10) + i);
+                    preferences.SetString("payload", new string('p', 8192 + i));
+                    preferences.Flush();
+                }
+
+                preferences.SetInt("round", (round * 10) + 9);
+                if (lastFlushed)
+                {
+                    preferences.Flush();
+                }
+            }
+
+            using var reopened = Preferences.Open(FilePath, log);
+            Assert.Equal((round * 10) + 9, reopened.GetInt("round"));
+            Assert.Equal(flushes == 0 ? 0 : 8191 + flushes, reopened.GetString("payload").Length);
+        }
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
