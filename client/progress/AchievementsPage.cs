@@ -201,7 +201,7 @@ public sealed class AchievementsPage : DeckPage
         }
     }
 
-    /// <summary>One achievement's card: its icon, then its texts, then its progress and rewards, a step each.</summary>
+    /// <summary>One achievement's card: its icon, its texts, its progress, then its rewards, a step each.</summary>
     private IEnumerable<object?> Card(AchievementInfo achievement, PlayerState player, Element into)
     {
         yield return null;
@@ -245,6 +245,8 @@ public sealed class AchievementsPage : DeckPage
         {
             yield break;
         }
+
+        yield return null;
         var rewards = Ui.In(K.Row("wrap-row", "mt-8"), card);
         rewards.Add(K.Text(I18n.T("achievement.reward"), "c-muted", "t-12", "mr-8"));
         if (next.RewardMoney > 0)
