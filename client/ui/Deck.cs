@@ -68,7 +68,6 @@ public sealed class Deck
     private (ClanState? Clan, FriendState? Friends, GroupState? Group) socialSeen;
     private int buildRestarts;
     private int heavyFramesWaited;
-    private long turnEnded;
     private IDeckPage? toLoad;
     private int loadedImages;
     private IDeckPage? toShape;
@@ -224,8 +223,8 @@ public sealed class Deck
 
     /// <summary>
     /// Readies, hidden, one page that has never been built, when the frame has time to spare, has allocated little so far
-    /// (<paramref name="allocatedThisFrame"/>, in bytes) after a frame that allocated little after the deck's turn, and the
-    /// deck is closed, one step a frame at most, or a few cheap ones: first the page is built, a few of its own steps a frame where the page
+    /// (<paramref name="allocatedThisFrame"/>, in bytes) and the deck is closed, one
+    /// step a frame at most, or a few cheap ones: first the page is built, a few of its own steps a frame where the page
     /// cuts its build so, then its art is loaded, read on a worker, then its texts are shaped a few a frame, then, in a later
     /// frame, it is laid out where it will be shown, then painted out of sight a strip a frame; a quarter second passes
     /// before the next page. Nothing is readied in the first seconds of play.
@@ -234,16 +233,6 @@ public sealed class Deck
     /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="YoungCollectionAhead"/>).
     /// </summary>
     public void PrepareAhead(double now, bool spare, long allocatedThisFrame)
-    {
-        // What the frame before allocated after the deck's turn: the world's late update, the interface's layout and
-        // painting. It comes in runs (a crowd arriving, the first seconds of play), so a frame after a heavy one is
-        // taken for heavy too.
-        var afterLastTurn = turnEnded == 0 ? 0 : GC.GetAllocatedBytesForCurrentThread() - allocatedThisFrame - turnEnded;
-        Ready(now, spare, Math.Max(allocatedThisFrame, afterLastTurn));
-        turnEnded = GC.GetAllocatedBytesForCurrentThread();
-    }
-
-    private void Ready(double now, bool spare, long allocatedThisFrame)
     {
         LastReadied = (ReadyStep.None, string.Empty);
         // Not while a page is open: the frame that opened it would take the collection too. A frame that collected has

@@ -393,38 +393,6 @@ public sealed class PagesAheadTests
         Assert.Equal(Tree(page.Root), ahead);
     }
 
-    [Fact]
-    public void A_frame_after_one_whose_world_and_interface_allocated_heavily_after_the_decks_turn_readies_nothing_for_a_few_such_frames()
-    {
-        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
-        var deck = game.App.Deck;
-        var page = UntilBuildingAhead(game, "shop");
-        var now = game.Host.Time.UnscaledTimeAsDouble;
-
-        // Light before the deck's turn each time, but 20 KB made after it, as the world's late update does while a crowd
-        // arrives: the deck waits, and goes on after a few such frames in a row.
-        deck.PrepareAhead(now, spare: true, 0);
-        var steps = new List<ReadyStep>();
-        for (var frame = 0; frame < 20 && !steps.Contains(ReadyStep.Build); frame++)
-        {
-            GC.KeepAlive(new byte[20 * 1024]);
-            deck.PrepareAhead(now, spare: true, 0);
-            steps.Add(deck.LastReadied.Step);
-        }
-
-        Assert.All(steps.Take(7), step => Assert.Equal(ReadyStep.None, step));
-        Assert.Contains(ReadyStep.Build, steps);
-
-        // After a frame that made little after the deck's turn, the build goes on at once.
-        deck.PrepareAhead(now, spare: true, 0);
-        deck.PrepareAhead(now, spare: true, 0);
-        Assert.Equal((ReadyStep.Build, "shop"), deck.LastReadied);
-        game.Until(() => deck.BuildingAhead != page, "the shop built ahead");
-        var ahead = Tree(page.Root);
-        page.Refresh();
-        Assert.Equal(Tree(page.Root), ahead);
-    }
-
     /// <summary>A social state of the kind named, as the server sends it anew.</summary>
     private static ServerMessage Social(ScreenGame game, string kind) => kind switch
     {
