@@ -82,16 +82,33 @@ public static partial class PriceUi
         string label, bool enabled, Action changed, Action<PriceTag> send, K.Size size = K.Size.M, string? icon = null,
         Func<bool>? ready = null)
     {
+        var column = K.Col();
+        foreach (var _ in ServiceBuySteps(column, offer, player, choices, arming, key, label, enabled, changed, send, size, icon, ready))
+        {
+        }
+
+        return column;
+    }
+
+    /// <summary>
+    /// <see cref="ServiceBuy(ServiceOffer, PlayerState?, Choices, Arming, string, string, bool, Action, Action{PriceTag}, K.Size, string?, Func{bool}?)"/>
+    /// filled into <paramref name="column"/> in steps, for a page built ahead a few steps a frame: the price, then the
+    /// button and the hint.
+    /// </summary>
+    public static IEnumerable<object?> ServiceBuySteps(Element column, ServiceOffer offer, PlayerState? player, Choices choices, Arming arming,
+        string key, string label, bool enabled, Action changed, Action<PriceTag> send, K.Size size = K.Size.M, string? icon = null,
+        Func<bool>? ready = null)
+    {
         var view = ServiceBuy(offer, player, choices, arming, key, label, enabled);
         void Choose(Currency currency) => ServiceChoose(choices, arming, key, currency, changed);
 
-        var column = K.Col();
         var row = Ui.In(K.Row(), column);
         if (offer.Usable)
         {
             Ui.In(ServicePrice(offer, view.Chosen, player, Choose), row).AddClass("mr-8");
         }
 
+        yield return null;
         row.Add(K.Spacer());
         var buy = Ui.In(K.Button(view.ButtonText, () => ServiceTap(offer, choices, arming, key, changed, send, ready),
             view.Danger ? K.Tone.Danger : K.Tone.Secondary, size, icon), row);
@@ -121,7 +138,5 @@ public static partial class PriceUi
                 column.Add(K.Text(view.HintText, "c-muted", "t-12", "wrap", "mt-4"));
                 break;
         }
-
-        return column;
     }
 }

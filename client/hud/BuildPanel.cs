@@ -428,27 +428,39 @@ public sealed class BuildPanel(Hud hud)
     /// <summary>The fact rows of a structure type and the note on its kind; the structures page shows them too.</summary>
     public static void StructureFacts(Element into, StructureInfo info, StructureStore store)
     {
+        foreach (var _ in StructureFactSteps(into, info, store))
+        {
+        }
+    }
+
+    /// <summary>The facts of <see cref="StructureFacts"/> a row a step, for a page built ahead a few steps a frame.</summary>
+    public static IEnumerable<object?> StructureFactSteps(Element into, StructureInfo info, StructureStore store)
+    {
         void Row(string key, string value) => Fact(into, I18n.T(key), value);
 
         if (info.Hull > 0)
         {
             Row("ui.struct.fact.hull", I18n.Number(info.Hull));
+            yield return null;
         }
 
         if (info.UpkeepPerDay > 0)
         {
             Row("ui.struct.fact.upkeep", I18n.Number(info.UpkeepPerDay));
+            yield return null;
         }
 
         if (info.MaxPerCharacter > 0)
         {
             Row("ui.struct.fact.limit", I18n.T("ui.struct.limitValue", ("here", store.OwnCountHere(info.Id)), ("max", info.MaxPerCharacter),
                 ("clan", info.MaxPerClan)));
+            yield return null;
         }
 
         if (info.Influence > 0)
         {
             Row("ui.struct.fact.influence", "+" + I18n.Number(info.Influence));
+            yield return null;
         }
 
         var rig = info.Kind == "mining_rig";
@@ -456,21 +468,25 @@ public sealed class BuildPanel(Hud hud)
         if (rig && info.StoreCapacity > 0)
         {
             Row("ui.struct.fact.store", I18n.T("ui.struct.units", ("amount", I18n.Number(info.StoreCapacity))));
+            yield return null;
         }
 
         if (rig && info.HarvestValuePerMinute > 0)
         {
             Row("ui.struct.fact.harvest", I18n.T("ui.struct.valuePerMinute", ("value", I18n.Number(info.HarvestValuePerMinute))));
+            yield return null;
         }
 
         if (turret && info.Range > 0)
         {
             Row("ui.struct.fact.range", ((long)info.Range).ToString(CultureInfo.InvariantCulture) + " m");
+            yield return null;
         }
 
         if (turret && info.AmmoCapacity > 0 && HalvornApp.Instance?.Session is { } session)
         {
             Row("ui.struct.fact.magazine", I18n.Number(info.AmmoCapacity) + " × " + session.NameOf(info.AmmoId));
+            yield return null;
         }
 
         Ui.In(K.Text(I18n.T(rig ? "ui.struct.note.rig" : turret ? "ui.struct.note.turret" : "ui.struct.note.beacon"), "c-muted", "t-12", "wrap", "mt-8"),

@@ -46,6 +46,9 @@ public sealed partial class Hud
     public static void StructureFacts(Halvorn.Engine.UI.Element into, StructureInfo info, StructureStore store) =>
         BuildPanel.StructureFacts(into, info, store);
 
+    public static IEnumerable<object?> StructureFactSteps(Halvorn.Engine.UI.Element into, StructureInfo info, StructureStore store) =>
+        BuildPanel.StructureFactSteps(into, info, store);
+
     public static string FormatServerTime(long unixMs) => StructureCard.FormatServerTime(unixMs);
 
     public static bool InReach(PlayerState? player, double distance) => StructureCard.InReach(player, distance);

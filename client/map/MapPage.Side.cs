@@ -182,7 +182,10 @@ public sealed partial class MapPage
             }
 
             yield return null;
-            MarkerOfferRow(side);
+            foreach (var step in MarkerOfferSteps(side))
+            {
+                yield return step;
+            }
         }
 
         if (marks.Length > 0 && !InGroup)
@@ -388,11 +391,12 @@ public sealed partial class MapPage
         return name.Length > 0 ? name : Coords(landmark.X, landmark.Y);
     }
 
-    public void MarkerOfferRow(Element into)
+    /// <summary>The marker pack's offer: its texts, its price, then its button, a step each.</summary>
+    private IEnumerable<object?> MarkerOfferSteps(Element into)
     {
         if (store.MarkerPack is not { } offer || Session.Player is not { } player)
         {
-            return;
+            yield break;
         }
 
         var box = Ui.In(K.Box("pr-offer", "mt-12"), into);
@@ -402,7 +406,9 @@ public sealed partial class MapPage
             box.Add(K.Text(I18n.T("ui.prices.markers.offer", ("count", offer.Grants)), "c-2", "t-12", "wrap", "mb-8"));
         }
 
-        box.Add(PriceUi.ServiceBuy(offer, player, offerChoices, offerArming, "markers", I18n.T("ui.prices.markers.buy"), !store.OfferBusy,
+        yield return null;
+        var buy = Ui.In(K.Col(), box);
+        foreach (var step in PriceUi.ServiceBuySteps(buy, offer, player, offerChoices, offerArming, "markers", I18n.T("ui.prices.markers.buy"), !store.OfferBusy,
             () => sideDirty = true, price =>
             {
                 sideDirty = true;
@@ -413,7 +419,10 @@ public sealed partial class MapPage
                 }
 
                 Root.Schedule.Execute(store.ExpireOffer).StartingIn(ShopDesk.ExpireAfterMs);
-            }, K.Size.S));
+            }, K.Size.S))
+        {
+            yield return step;
+        }
     }
 
     public void Badges(MapStore.SectorEntry sector, Element into, bool here)

@@ -507,7 +507,7 @@ public sealed class StructuresPage : DeckPage
         }
     }
 
-    /// <summary>What can be built of one kind: its head, its facts, then its button, a step each.</summary>
+    /// <summary>What can be built of one kind: its head, its facts a row a step, then its button.</summary>
     private IEnumerable<object?> BuildCard(Element into, StructureInfo info, PlayerState player, bool instanced)
     {
         yield return null;
@@ -516,7 +516,11 @@ public sealed class StructuresPage : DeckPage
         head.Add(K.Text(store.TypeName(info.Id), "t-16", "t-medium", "grow"));
         head.Add(K.Price(info.Price, Currency.Money, player.Money >= info.Price));
         yield return null;
-        Hud.Hud.StructureFacts(card, info, store);
+        foreach (var step in Hud.Hud.StructureFactSteps(card, info, store))
+        {
+            yield return step;
+        }
+
         yield return null;
         var row = Ui.In(K.Row("mt-12"), card);
         if (player.Level >= info.MinLevel)

@@ -133,6 +133,8 @@ public sealed class AchievementsPage : DeckPage
             yield break;
         }
 
+        // The header with its balances apart from the columns and the first card.
+        yield return null;
         var cols = Ui.In(K.Box("d-cols"), Root);
         left = Ui.In(K.Scroll("d-col"), cols);
         foreach (var step in Achievements(left.ContentContainer, player, catalogue, first: true))
@@ -199,7 +201,7 @@ public sealed class AchievementsPage : DeckPage
         }
     }
 
-    /// <summary>One achievement's card, its head a step and its progress and rewards the next.</summary>
+    /// <summary>One achievement's card: its icon, its texts, its progress, then its rewards, a step each.</summary>
     private IEnumerable<object?> Card(AchievementInfo achievement, PlayerState player, Element into)
     {
         yield return null;
@@ -213,6 +215,8 @@ public sealed class AchievementsPage : DeckPage
         var head = Ui.In(K.Box("row-top"), card);
         var orb = Ui.In(K.Box("d-li__orb"), head);
         orb.Add(K.Icon(hidden ? Art.Icon("lock") : IconFor(achievement.Icon), 22, Theme.TextPrimary));
+        // The card and its icon apart from the texts beside them: together they were the page's dearest step.
+        yield return null;
         var column = Ui.In(K.Col("grow"), head);
         column.Add(K.Text(hidden ? I18n.T("achievement.hiddenName") : I18n.Def("achievements", achievement.NameKey), "t-16", "t-medium", "wrap"));
         column.Add(K.Text(hidden ? I18n.T("achievement.hiddenDescription") : I18n.Def("achievementDescriptions", achievement.DescriptionKey),
@@ -241,6 +245,8 @@ public sealed class AchievementsPage : DeckPage
         {
             yield break;
         }
+
+        yield return null;
         var rewards = Ui.In(K.Row("wrap-row", "mt-8"), card);
         rewards.Add(K.Text(I18n.T("achievement.reward"), "c-muted", "t-12", "mr-8"));
         if (next.RewardMoney > 0)

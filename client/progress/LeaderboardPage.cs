@@ -146,7 +146,7 @@ public sealed class LeaderboardPage : DeckPage
 
     public override void Refresh() => BuildWhole();
 
-    /// <summary>The header and tabs, then the board a row at a time.</summary>
+    /// <summary>The header, the tabs, the hosts, then the board a row at a time.</summary>
     protected override IEnumerable<object?> Steps()
     {
         scroll.Keep(listView, list?.ScrollOffset.Y ?? 0);
@@ -155,7 +155,8 @@ public sealed class LeaderboardPage : DeckPage
         Header(I18n.T("ui.page.leaderboard"), Root);
         yield return null;
         Tabs();
-
+        // The two rows of tabs apart from the list's and the placement's hosts: together they were the dearest step.
+        yield return null;
         list = Ui.In(Narrow ? K.Scroll("grow", "pg-fill") : K.Scroll("d-col"), Narrow ? Root : Ui.In(K.Box("d-cols", "pg-fill"), Root));
         // The own placement sits in a box of its own within the glass: an answer that fills it again then repaints the
         // lines it changed, not the whole glass down to the page's foot.

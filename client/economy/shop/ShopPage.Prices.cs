@@ -79,7 +79,7 @@ public sealed partial class ShopPage
     public void PriceBlock(Frame frame, Deal deal, int minLevel, string label, Action<PriceTag> onBuy) =>
         Run(PriceBlockSteps(frame, deal, minLevel, label, onBuy));
 
-    /// <summary>The price block in steps: the currency choice and discount, the price line, the button.</summary>
+    /// <summary>The price block in steps: the currency choice, the discount, the price line, the button.</summary>
     private IEnumerable<object?> PriceBlockSteps(Frame frame, Deal deal, int minLevel, string label, Action<PriceTag> onBuy)
     {
         if (frame.Bar)
@@ -99,6 +99,7 @@ public sealed partial class ShopPage
             Ui.In(CurrencyToggle(deal), foot).AddClass("mb-12");
         }
 
+        yield return null;
         if (q.Discounted)
         {
             var row = Ui.In(K.Row("mb-4"), foot);

@@ -11,7 +11,7 @@ public sealed partial class ShopPage
 {
     public static int CoreSlots(ShipTypeInfo ship) => ship.LaserSlots + ship.ShieldSlots + ship.EngineSlots + ship.RepairSlots;
 
-    /// <summary>The list a row a step, then the stage, then the comparison and the action.</summary>
+    /// <summary>The hosts, then the list a row a step, then the stage, then the comparison and the action.</summary>
     public IEnumerable<object?> Ships(Element body)
     {
         var ships = Session.Catalogue?.Ships ?? [];
@@ -25,6 +25,8 @@ public sealed partial class ShopPage
         var wanted = Selected("ships", string.Empty);
         var ship = ships.FirstOrDefault(s => s.Id == wanted) ?? ships.FirstOrDefault(s => !player.OwnedShipIds.Contains(s.Id)) ?? active ?? ships[0];
         var frame = Lay(body, single: false);
+        // The hosts' frame apart from the first row: together they were the dearest step of the page's build.
+        yield return null;
         foreach (var s in ships)
         {
             var id = s.Id;
@@ -71,6 +73,7 @@ public sealed partial class ShopPage
         SlotChip(chips, I18n.T("shop.statLaserSlots"), ship.LaserSlots);
         SlotChip(chips, I18n.T("shop.statShieldSlots"), ship.ShieldSlots);
         SlotChip(chips, I18n.T("shop.statEngineSlots"), ship.EngineSlots);
+        yield return null;
         if (ship.RepairSlots > 0)
         {
             SlotChip(chips, I18n.Def("categories", "repair"), ship.RepairSlots);

@@ -96,6 +96,19 @@ public sealed class PagesAheadTests
         return deck.BuildingAhead!;
     }
 
+    /// <summary>
+    /// Pages whose build runs parts cut into steps of their own, and a text the last step of each part makes: a part
+    /// whose steps are never run is missing from the page built ahead and from the one built at once alike.
+    /// </summary>
+    private static readonly Dictionary<string, string[]> lastOfEachPart = new()
+    {
+        ["shop-desktop"] = ["shop.statDroneSlots"],
+        ["structures-desktop"] = ["ui.struct.fact.upkeep"],
+        ["map-desktop"] = ["ui.prices.markers.buy"],
+        ["achievements-desktop"] = ["achievement.reward"],
+        ["achievements-phone"] = ["achievement.reward"],
+    };
+
     [Theory]
     [InlineData("shop", "-desktop")]
     [InlineData("shop", "-phone")]
@@ -146,6 +159,12 @@ public sealed class PagesAheadTests
         }
 
         var ahead = Tree(page.Root);
+        if (lastOfEachPart.TryGetValue(id + device, out var keys))
+        {
+            var texts = Labels(page.Root).Select(l => l.Text).ToList();
+            Assert.All(keys, key => Assert.Contains(I18n.T(key), texts));
+        }
+
         if (id is "map" or "talents")
         {
             // These keep what stands when nothing it shows changed: in another language for a moment, they are built anew.
@@ -681,6 +700,66 @@ public sealed class PagesAheadTests
         game.Frame();
         Assert.True(Shows("Mark 1"), "the opened map does not show the marks of the moment");
         Assert.False(Shows("Mark 7"), "the opened map shows marks that are gone");
+    }
+
+    [Theory]
+    [InlineData("offer")]
+    [InlineData("language")]
+    public void A_map_whose_marker_offer_or_language_changed_between_the_steps_of_the_offer_opens_as_built_whole_at_that_moment(string midway)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var map = game.App.Deck.Pages.First(p => p.Id == "map");
+        var buy = I18n.T("ui.prices.markers.buy");
+        var grants = game.Session.Player!.ServiceQuotes.First(q => q.Service == "map_marker_pack").Grants + 5;
+        Element? Offer() => map.Root.Query<Element>().FirstOrDefault(e => e.HasClass("pr-offer"));
+        try
+        {
+            // Step by step, as the deck readies it over frames; the change comes once the offer's texts stand without
+            // its price and button.
+            var steps = map.BuildAhead()!;
+            var changed = false;
+            while (steps.MoveNext())
+            {
+                if (!changed && Offer() is { } offer)
+                {
+                    Assert.DoesNotContain(Labels(offer), l => l.Text == buy);
+                    if (midway == "language")
+                    {
+                        game.App.SetLocale("de");
+                    }
+                    else
+                    {
+                        var player = game.Session.Player!.Clone();
+                        player.ServiceQuotes.First(q => q.Service == "map_marker_pack").Grants = grants;
+                        game.Session.Receive(new ServerMessage { PlayerState = player });
+                    }
+
+                    changed = true;
+                }
+            }
+
+            Assert.True(changed, "the marker pack's offer never began");
+            game.App.OpenPage("map");
+            var opened = Tree(Offer()!);
+            Assert.Contains(Labels(Offer()!), l => l.Text == I18n.T("ui.prices.markers.buy"));
+            if (midway == "offer")
+            {
+                Assert.Contains(Labels(Offer()!), l => l.Text == I18n.T("ui.prices.markers.offer", ("count", grants)));
+            }
+
+            // The offer as built whole: the map keeps what stands when nothing it shows changed, so it is built in the
+            // other language for a moment first.
+            var now = I18n.Locale;
+            I18n.SetLocale(now == "en" ? "de" : "en");
+            map.Refresh();
+            I18n.SetLocale(now);
+            map.Refresh();
+            Assert.Equal(Tree(Offer()!), opened);
+        }
+        finally
+        {
+            I18n.SetLocale("en");
+        }
     }
 
     [Theory]
