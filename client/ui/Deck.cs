@@ -79,6 +79,7 @@ public sealed class Deck
     private (ClanState? Clan, FriendState? Friends, GroupState? Group) socialSeen;
     private int buildRestarts;
     private int heavyFramesWaited;
+    private bool pastHeavyWait;
     private long turnEndedAt = -1;
     private long lastStepBytes = FirstStepBytes;
     private IDeckPage? toLoad;
@@ -255,10 +256,12 @@ public sealed class Deck
         var waited = heavyFramesWaited;
         try
         {
+            pastHeavyWait = false;
             Prepare(now, spare, allocatedThisFrame, afterLastTurn);
 
-            // Both of readying's waits count the same frames in a row, so that they cannot take turns holding it back.
-            if (heavyFramesWaited == waited)
+            // Both of readying's waits count the same frames in a row, so that they cannot take turns holding it back; a
+            // frame that readies nothing for want of time, or while a page is open, neither counts nor ends the run.
+            if (pastHeavyWait && heavyFramesWaited == waited)
             {
                 heavyFramesWaited = 0;
             }
@@ -292,6 +295,8 @@ public sealed class Deck
             heavyFramesWaited++;
             return;
         }
+
+        pastHeavyWait = true;
 
         // Strip by strip in the frames that follow its layout, each a few milliseconds; the next strip in the same frame
         // while they come cheap (the empty ones below a short page).

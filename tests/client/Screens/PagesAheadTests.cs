@@ -380,8 +380,10 @@ public sealed class PagesAheadTests
         Assert.Equal(Tree(page.Root), ahead);
     }
 
-    [Fact]
-    public void A_frame_already_heavy_before_the_decks_turn_readies_nothing_and_readying_goes_on_after_a_few_such_frames_in_a_row()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_already_heavy_before_the_decks_turn_readies_nothing_and_readying_goes_on_after_a_few_such_frames_in_a_row(bool amongFramesWithoutTime)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         var deck = game.App.Deck;
@@ -396,6 +398,13 @@ public sealed class PagesAheadTests
         {
             deck.PrepareAhead(now, spare: true, heavy);
             steps.Add(deck.LastReadied.Step);
+
+            // A frame with no time to spare between them readies nothing, and does not start the count of heavy frames over.
+            if (amongFramesWithoutTime)
+            {
+                deck.PrepareAhead(now, spare: false, heavy);
+                Assert.Equal(ReadyStep.None, deck.LastReadied.Step);
+            }
         }
 
         Assert.All(steps.Take(8), step => Assert.Equal(ReadyStep.None, step));
