@@ -45,6 +45,17 @@ public sealed class Deck
     /// </summary>
     private const long ReadyingBelowBytes = 12 * 1024;
 
+    /// <summary>
+    /// What a frame that goes on with a page's build may come to, by what it allocated before the deck's turn, what the
+    /// frame before allocated after it (the world's late update, the interface's layout and painting, which come in runs,
+    /// heavy while a sector's crowd arrives) and the build's next step, told by its last: a margin within a flight frame's
+    /// 64 KB. A build step that would pass it waits for a lighter frame, as a heavy frame's readying does.
+    /// </summary>
+    private const long BuildFrameBytes = 52 * 1024;
+
+    /// <summary>What a build's first step is taken to cost before any step has told.</summary>
+    private const long FirstStepBytes = 16 * 1024;
+
     /// <summary>How many heavy frames in a row readying waits out at most, so that a steady stream of messages cannot hold it back for good.</summary>
     private const int MaxHeavyFramesWaited = 8;
 
@@ -68,6 +79,9 @@ public sealed class Deck
     private (ClanState? Clan, FriendState? Friends, GroupState? Group) socialSeen;
     private int buildRestarts;
     private int heavyFramesWaited;
+    private bool pastHeavyWait;
+    private long turnEndedAt = -1;
+    private long lastStepBytes = FirstStepBytes;
     private IDeckPage? toLoad;
     private int loadedImages;
     private IDeckPage? toShape;
@@ -227,12 +241,38 @@ public sealed class Deck
     /// step a frame at most, or a few cheap ones: first the page is built, a few of its own steps a frame where the page
     /// cuts its build so, then its art is loaded, read on a worker, then its texts are shaped a few a frame, then, in a later
     /// frame, it is laid out where it will be shown, then painted out of sight a strip a frame; a quarter second passes
-    /// before the next page. Nothing is readied in the first seconds of play.
+    /// before the next page. Nothing is readied in the first seconds of play. A build's step also waits for a frame with room
+    /// for it beside what came before the deck's turn and what the frame before allocated after it.
     /// A first opening then costs what a later one does, since the page's code, its layout and text measuring have run,
     /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
     /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="YoungCollectionAhead"/>).
     /// </summary>
     public void PrepareAhead(double now, bool spare, long allocatedThisFrame)
+    {
+        // What the frame before allocated after the deck's turn: from where the count stood as that turn ended to where
+        // this frame began.
+        var counted = GC.GetAllocatedBytesForCurrentThread();
+        var afterLastTurn = turnEndedAt < 0 ? 0 : Math.Max(0, counted - allocatedThisFrame - turnEndedAt);
+        var waited = heavyFramesWaited;
+        try
+        {
+            pastHeavyWait = false;
+            Prepare(now, spare, allocatedThisFrame, afterLastTurn);
+
+            // Both of readying's waits count the same frames in a row, so that they cannot take turns holding it back; a
+            // frame that readies nothing for want of time, or while a page is open, neither counts nor ends the run.
+            if (pastHeavyWait && heavyFramesWaited == waited)
+            {
+                heavyFramesWaited = 0;
+            }
+        }
+        finally
+        {
+            turnEndedAt = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    private void Prepare(double now, bool spare, long allocatedThisFrame, long afterLastTurn)
     {
         LastReadied = (ReadyStep.None, string.Empty);
         // Not while a page is open: the frame that opened it would take the collection too. A frame that collected has
@@ -256,7 +296,7 @@ public sealed class Deck
             return;
         }
 
-        heavyFramesWaited = 0;
+        pastHeavyWait = true;
 
         // Strip by strip in the frames that follow its layout, each a few milliseconds; the next strip in the same frame
         // while they come cheap (the empty ones below a short page).
@@ -297,8 +337,17 @@ public sealed class Deck
 
         if (toBuild is { } page)
         {
+            // A frame whose next step would come past the build's margin waits, a few frames in a row at most. A build
+            // started over takes its doubled share as before, so that it ends however often its data comes.
+            var room = BuildFrameBytes - allocatedThisFrame - afterLastTurn;
+            if (buildRestarts == 0 && lastStepBytes >= room && heavyFramesWaited < MaxHeavyFramesWaited)
+            {
+                heavyFramesWaited++;
+                return;
+            }
+
             LastReadied = (ReadyStep.Build, page.Id);
-            StepBuild(page);
+            StepBuild(page, room);
             preparedAt = now;
             return;
         }
@@ -362,13 +411,20 @@ public sealed class Deck
             return;
         }
 
+        var first = BuildFrameBytes - allocatedThisFrame - afterLastTurn;
+        if (lastStepBytes >= first && heavyFramesWaited < MaxHeavyFramesWaited)
+        {
+            heavyFramesWaited++;
+            return;
+        }
+
         preparedAt = now;
         LastReadied = (ReadyStep.Build, next.Id);
         built.Add(next);
         if (next.BuildAhead() is { } steps)
         {
             (toBuild, building, buildStale, buildRestarts) = (next, steps, false, 0);
-            StepBuild(next);
+            StepBuild(next, first);
             return;
         }
 
@@ -379,14 +435,15 @@ public sealed class Deck
 
     /// <summary>
     /// Goes on with the page's build ahead, step after step while the frame's share lasts; the last step's cost tells whether
-    /// the next one still fits. Game data of a kind the page reads that changed since the build began starts it again,
+    /// the next one still fits, within the share and within <paramref name="room"/>, what the frame may still allocate for
+    /// it (<see cref="BuildFrameBytes"/>). Game data of a kind the page reads that changed since the build began starts it again,
     /// where the page asks for that, so that the page readied is built from one state; another build of the page (an
     /// opening) ends it, and the page stands as that one left it.
     /// Each start over doubles the frame's share, so that data arriving more often than the build takes (player state in
     /// a fight) cannot hold it, and every page after it, back for good: at worst the page is built in one frame, as a page
-    /// without steps is.
+    /// without steps is. A build started over is held to its share alone, so that it ends all the same.
     /// </summary>
-    private void StepBuild(IDeckPage page)
+    private void StepBuild(IDeckPage page, long room)
     {
         if (buildStale)
         {
@@ -411,8 +468,10 @@ public sealed class Deck
             }
 
             (lastTicks, lastBytes) = (System.Diagnostics.Stopwatch.GetTimestamp() - stepStart, GC.GetAllocatedBytesForCurrentThread() - stepBytes);
+            lastStepBytes = lastBytes;
             var (spentTicks, spentBytes) = (System.Diagnostics.Stopwatch.GetTimestamp() - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(0, spentTicks + lastTicks) >= share * buildStepTime || spentBytes + lastBytes >= share * BuildStepBytes)
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(0, spentTicks + lastTicks) >= share * buildStepTime || spentBytes + lastBytes >= share * BuildStepBytes
+                || (buildRestarts == 0 && spentBytes + lastBytes >= room))
             {
                 return;
             }

@@ -380,8 +380,10 @@ public sealed class PagesAheadTests
         Assert.Equal(Tree(page.Root), ahead);
     }
 
-    [Fact]
-    public void A_frame_already_heavy_before_the_decks_turn_readies_nothing_and_readying_goes_on_after_a_few_such_frames_in_a_row()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_already_heavy_before_the_decks_turn_readies_nothing_and_readying_goes_on_after_a_few_such_frames_in_a_row(bool amongFramesWithoutTime)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         var deck = game.App.Deck;
@@ -396,6 +398,13 @@ public sealed class PagesAheadTests
         {
             deck.PrepareAhead(now, spare: true, heavy);
             steps.Add(deck.LastReadied.Step);
+
+            // A frame with no time to spare between them readies nothing, and does not start the count of heavy frames over.
+            if (amongFramesWithoutTime)
+            {
+                deck.PrepareAhead(now, spare: false, heavy);
+                Assert.Equal(ReadyStep.None, deck.LastReadied.Step);
+            }
         }
 
         Assert.All(steps.Take(8), step => Assert.Equal(ReadyStep.None, step));
@@ -404,6 +413,39 @@ public sealed class PagesAheadTests
         Assert.True(grown > size, "the build went on in none of the heavy frames");
 
         // A light frame after it goes on with the build at once.
+        deck.PrepareAhead(now, spare: true, 1024);
+        Assert.Equal((ReadyStep.Build, "shop"), deck.LastReadied);
+        game.Until(() => deck.BuildingAhead != page, "the shop built ahead");
+        var ahead = Tree(page.Root);
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), ahead);
+    }
+
+    [Fact]
+    public void A_build_step_waits_in_frames_after_one_heavy_after_the_decks_turn_and_goes_on_after_a_few_such_frames_in_a_row()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var deck = game.App.Deck;
+        var page = UntilBuildingAhead(game, "shop");
+        var now = game.Host.Time.UnscaledTimeAsDouble;
+        var size = page.Root.Query<Element>().Count;
+
+        // Frames light before the deck's turn, each after a frame whose late update and painting allocated 60 KB after
+        // that turn, as the world's does in runs while a sector's crowd arrives: a step would take such a frame past its
+        // budget.
+        var steps = new List<ReadyStep>();
+        for (var frame = 0; frame < 20 && !steps.Contains(ReadyStep.Build); frame++)
+        {
+            GC.KeepAlive(new byte[60 * 1024]);
+            deck.PrepareAhead(now, spare: true, 1024);
+            steps.Add(deck.LastReadied.Step);
+        }
+
+        Assert.All(steps.Take(8), step => Assert.Equal(ReadyStep.None, step));
+        Assert.Contains(ReadyStep.Build, steps);
+        Assert.True(page.Root.Query<Element>().Count > size, "the build went on in none of the frames");
+
+        // A frame after a light one goes on with the build at once, and the page ends as built whole.
         deck.PrepareAhead(now, spare: true, 1024);
         Assert.Equal((ReadyStep.Build, "shop"), deck.LastReadied);
         game.Until(() => deck.BuildingAhead != page, "the shop built ahead");
