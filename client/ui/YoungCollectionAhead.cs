@@ -35,6 +35,15 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
     /// </summary>
     internal const long FirstCollectionAfterBytes = 2L * 1024 * 1024;
 
+    /// <summary>
+    /// The frames at the start of play in which no collection ahead falls, however much was allocated: they take the first
+    /// player state, the world's first sync and the display's first real layout, and run code for the first time, some 6 to
+    /// 14 ms each, while the first collection of play, copying what the sector's state left young, takes 3 to 7 ms more.
+    /// The allocation that falls it due is counted on every thread, the network's and the workers' taking in the sector
+    /// among them, so it could fall in any of these frames, the very first included.
+    /// </summary>
+    internal const int FirstFramesOfPlay = 10;
+
     /// <summary>What a frame of signing in may leave allocated since the last collection before it takes the young generations.</summary>
     internal const long BeforePlayBytes = 1L * 1024 * 1024;
 
@@ -44,6 +53,7 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
     private long allocatedAtCollection;
     private long dueAfter = Math.Max(0, budgetBytes - HeadroomBytes);
     private int generation;
+    private int framesOfPlay;
     private bool signingIn;
 
     /// <summary>The youngest generation's budget that the runtime was given; without one there is nothing to plan by.</summary>
@@ -112,7 +122,8 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
 
     /// <summary>
     /// Runs every frame, so that the allocation since the last collection is counted from the frame after it;
-    /// <paramref name="spare"/> says that this frame may take a collection.
+    /// <paramref name="spare"/> says that this frame may take a collection. None of the first <see cref="FirstFramesOfPlay"/>
+    /// frames of play takes one.
     /// </summary>
     /// <returns>Whether it collected.</returns>
     public bool Frame(bool spare)
@@ -131,7 +142,13 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
             collections = count;
             allocatedAtCollection = allocated;
             dueAfter = Math.Min(FirstCollectionAfterBytes, budgetBytes - HeadroomBytes);
+            framesOfPlay = 0;
             return false;
+        }
+
+        if (framesOfPlay < FirstFramesOfPlay)
+        {
+            framesOfPlay++;
         }
 
         if (count != collections)
@@ -145,7 +162,7 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
             return false;
         }
 
-        if (!spare || allocated - allocatedAtCollection < dueAfter)
+        if (!spare || framesOfPlay < FirstFramesOfPlay || allocated - allocatedAtCollection < dueAfter)
         {
             return false;
         }

@@ -18,7 +18,7 @@ public sealed class YoungCollectionAheadTests
         for (var attempt = 0; attempt < 10; attempt++)
         {
             var ahead = new YoungCollectionAhead(Spendable + YoungCollectionAhead.HeadroomBytes);
-            Assert.False(ahead.Frame(spare: true));
+            PlayFirstFrames(ahead);
             var before = GC.CollectionCount(0);
             Allocate(Spendable / 16);
             var early = ahead.Frame(spare: true);
@@ -80,7 +80,7 @@ public sealed class YoungCollectionAheadTests
         for (var attempt = 0; attempt < 10; attempt++)
         {
             var ahead = new YoungCollectionAhead(16L << 20);
-            Assert.False(ahead.Frame(spare: true));
+            PlayFirstFrames(ahead);
             var before = GC.CollectionCount(0);
             Allocate(YoungCollectionAhead.FirstCollectionAfterBytes + (512 << 10));
             if (GC.CollectionCount(0) != before)
@@ -97,12 +97,40 @@ public sealed class YoungCollectionAheadTests
     }
 
     [Fact]
+    public void No_collection_ahead_falls_in_the_first_frames_of_play_however_much_came_before_them()
+    {
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            // The network's and the workers' threads take in the sector beside the first frames: what they allocate counts.
+            var ahead = new YoungCollectionAhead(16L << 20);
+            Assert.False(ahead.Frame(spare: true));
+            var before = GC.CollectionCount(0);
+            Allocate(YoungCollectionAhead.FirstCollectionAfterBytes + (512 << 10));
+            for (var frame = 1; frame < YoungCollectionAhead.FirstFramesOfPlay; frame++)
+            {
+                Assert.False(ahead.Frame(spare: true), $"frame {frame} of play collected ahead");
+            }
+
+            if (GC.CollectionCount(0) != before)
+            {
+                // Another test's allocation, or the runtime, collected first: the count starts over.
+                continue;
+            }
+
+            Assert.True(ahead.Frame(spare: true), "the first collection of play waited past the first frames");
+            return;
+        }
+
+        Assert.Fail("every attempt met another collection");
+    }
+
+    [Fact]
     public void After_a_collection_that_kept_much_the_next_comes_sooner()
     {
         for (var attempt = 0; attempt < 10; attempt++)
         {
             var ahead = new YoungCollectionAhead(16L << 20);
-            Assert.False(ahead.Frame(spare: true));
+            PlayFirstFrames(ahead);
             var before = GC.CollectionCount(0);
             var kept = new object[64];
             for (var i = 0; i < kept.Length; i++)
@@ -245,6 +273,15 @@ public sealed class YoungCollectionAheadTests
     }
 
     private const double Mb = 1024 * 1024;
+
+    /// <summary>The frames at the start of play, in which nothing is collected ahead.</summary>
+    private static void PlayFirstFrames(YoungCollectionAhead ahead)
+    {
+        for (var frame = 0; frame < YoungCollectionAhead.FirstFramesOfPlay; frame++)
+        {
+            Assert.False(ahead.Frame(spare: true));
+        }
+    }
 
     private static void Allocate(long bytes)
     {
