@@ -40,7 +40,9 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
     /// player state, the world's first sync and the display's first real layout, and run code for the first time, some 6 to
     /// 14 ms each, while the first collection of play, copying what the sector's state left young, takes 3 to 7 ms more.
     /// The allocation that falls it due is counted on every thread, the network's and the workers' taking in the sector
-    /// among them, so it could fall in any of these frames, the very first included.
+    /// among them, so it could fall in any of these frames, the very first included. Only once that allocation comes near the
+    /// end of the youngest generation's budget (the budget less <see cref="HeadroomBytes"/>) does one of them take it, since
+    /// the runtime would otherwise collect on its own in whichever of them allocates next.
     /// </summary>
     internal const int FirstFramesOfPlay = 10;
 
@@ -123,7 +125,7 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
     /// <summary>
     /// Runs every frame, so that the allocation since the last collection is counted from the frame after it;
     /// <paramref name="spare"/> says that this frame may take a collection. None of the first <see cref="FirstFramesOfPlay"/>
-    /// frames of play takes one.
+    /// frames of play takes one before the end of the budget is near.
     /// </summary>
     /// <returns>Whether it collected.</returns>
     public bool Frame(bool spare)
@@ -162,7 +164,8 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
             return false;
         }
 
-        if (!spare || framesOfPlay < FirstFramesOfPlay || allocated - allocatedAtCollection < dueAfter)
+        var since = allocated - allocatedAtCollection;
+        if (!spare || since < dueAfter || (framesOfPlay < FirstFramesOfPlay && since < budgetBytes - HeadroomBytes))
         {
             return false;
         }

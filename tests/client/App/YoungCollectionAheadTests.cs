@@ -96,17 +96,21 @@ public sealed class YoungCollectionAheadTests
         Assert.Fail("every attempt met another collection");
     }
 
-    [Fact]
-    public void No_collection_ahead_falls_in_the_first_frames_of_play_however_much_came_before_them()
+    [Theory]
+    // Past the first collection's due, far from the end of the budget: not before the first frames are over.
+    [InlineData(16.0, 2.5, YoungCollectionAhead.FirstFramesOfPlay)]
+    // Near the end of the budget: in the next spare frame, before the runtime collects on its own.
+    [InlineData(5.5, 4.0, 1)]
+    public void No_collection_ahead_falls_in_the_first_frames_of_play_unless_the_budget_is_nearly_spent(double budgetMb, double allocatedMb, int collectingFrame)
     {
         for (var attempt = 0; attempt < 10; attempt++)
         {
             // The network's and the workers' threads take in the sector beside the first frames: what they allocate counts.
-            var ahead = new YoungCollectionAhead(16L << 20);
+            var ahead = new YoungCollectionAhead((long)(budgetMb * Mb));
             Assert.False(ahead.Frame(spare: true));
             var before = GC.CollectionCount(0);
-            Allocate(YoungCollectionAhead.FirstCollectionAfterBytes + (512 << 10));
-            for (var frame = 1; frame < YoungCollectionAhead.FirstFramesOfPlay; frame++)
+            Allocate((long)(allocatedMb * Mb));
+            for (var frame = 1; frame < collectingFrame; frame++)
             {
                 Assert.False(ahead.Frame(spare: true), $"frame {frame} of play collected ahead");
             }
@@ -117,7 +121,7 @@ public sealed class YoungCollectionAheadTests
                 continue;
             }
 
-            Assert.True(ahead.Frame(spare: true), "the first collection of play waited past the first frames");
+            Assert.True(ahead.Frame(spare: true), $"frame {collectingFrame} of play did not collect ahead");
             return;
         }
 
