@@ -42,7 +42,8 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
     /// The allocation that falls it due is counted on every thread, the network's and the workers' taking in the sector
     /// among them, so it could fall in any of these frames, the very first included. Only once that allocation comes near the
     /// end of the youngest generation's budget (the budget less <see cref="HeadroomBytes"/>) does one of them take it, since
-    /// the runtime would otherwise collect on its own in whichever of them allocates next.
+    /// the runtime would otherwise collect on its own in whichever of them allocates next. Play's return after a reconnect
+    /// takes the welcome and the sector's states anew, and its first frames are held the same way (<see cref="OutOfPlay"/>).
     /// </summary>
     internal const int FirstFramesOfPlay = 10;
 
@@ -123,6 +124,12 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
     }
 
     /// <summary>
+    /// Runs in each frame out of play, reconnecting among them, which signs in anew without <see cref="BeforePlay"/>: the
+    /// frames of play that follow count from the first again, and the collections go on as they were counted.
+    /// </summary>
+    public void OutOfPlay() => framesOfPlay = 0;
+
+    /// <summary>
     /// Runs every frame, so that the allocation since the last collection is counted from the frame after it;
     /// <paramref name="spare"/> says that this frame may take a collection. None of the first <see cref="FirstFramesOfPlay"/>
     /// frames of play takes one before the end of the budget is near.
@@ -144,11 +151,12 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
             collections = count;
             allocatedAtCollection = allocated;
             dueAfter = Math.Min(FirstCollectionAfterBytes, budgetBytes - HeadroomBytes);
-            framesOfPlay = 0;
+            framesOfPlay = 1;
             return false;
         }
 
-        if (framesOfPlay < FirstFramesOfPlay)
+        // Counts this frame: the first ones are held.
+        if (framesOfPlay <= FirstFramesOfPlay)
         {
             framesOfPlay++;
         }
@@ -165,7 +173,7 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
         }
 
         var since = allocated - allocatedAtCollection;
-        if (!spare || since < dueAfter || (framesOfPlay < FirstFramesOfPlay && since < budgetBytes - HeadroomBytes))
+        if (!spare || since < dueAfter || (framesOfPlay <= FirstFramesOfPlay && since < budgetBytes - HeadroomBytes))
         {
             return false;
         }

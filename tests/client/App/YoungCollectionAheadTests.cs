@@ -98,19 +98,34 @@ public sealed class YoungCollectionAheadTests
 
     [Theory]
     // Past the first collection's due, far from the end of the budget: not before the first frames are over.
-    [InlineData(16.0, 2.5, YoungCollectionAhead.FirstFramesOfPlay)]
+    [InlineData(16.0, 2.5, false, YoungCollectionAhead.FirstFramesOfPlay)]
     // Near the end of the budget: in the next spare frame, before the runtime collects on its own.
-    [InlineData(5.5, 4.0, 1)]
-    public void No_collection_ahead_falls_in_the_first_frames_of_play_unless_the_budget_is_nearly_spent(double budgetMb, double allocatedMb, int collectingFrame)
+    [InlineData(5.5, 4.0, false, 1)]
+    // Back in play after a reconnect, which takes the sector's states anew: its frames count from the first again.
+    [InlineData(16.0, 2.5, true, YoungCollectionAhead.FirstFramesOfPlay)]
+    public void No_collection_ahead_falls_in_the_first_frames_of_play_unless_the_budget_is_nearly_spent(double budgetMb, double allocatedMb, bool reconnected, int collectingFrame)
     {
         for (var attempt = 0; attempt < 10; attempt++)
         {
             // The network's and the workers' threads take in the sector beside the first frames: what they allocate counts.
             var ahead = new YoungCollectionAhead((long)(budgetMb * Mb));
             Assert.False(ahead.Frame(spare: true));
+            var first = 1;
+            if (reconnected)
+            {
+                for (var frame = 1; frame <= YoungCollectionAhead.FirstFramesOfPlay; frame++)
+                {
+                    Assert.False(ahead.Frame(spare: true));
+                }
+
+                ahead.OutOfPlay();
+                ahead.OutOfPlay();
+                first = 0;
+            }
+
             var before = GC.CollectionCount(0);
             Allocate((long)(allocatedMb * Mb));
-            for (var frame = 1; frame < collectingFrame; frame++)
+            for (var frame = first; frame < collectingFrame; frame++)
             {
                 Assert.False(ahead.Frame(spare: true), $"frame {frame} of play collected ahead");
             }
