@@ -212,6 +212,10 @@ public sealed partial class HalvornApp
         {
             Deck.PrepareAhead(Host.Time.UnscaledTimeAsDouble, HasTimeToSpare(), Host.Time.AllocatedThisFrame);
         }
+        else
+        {
+            Deck.OutOfPlay();
+        }
 
         Ui.Show(worldLabels, !Deck.IsOpen);
         DeckShown?.Invoke(Deck.IsOpen);

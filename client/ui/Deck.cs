@@ -235,6 +235,9 @@ public sealed class Deck
     /// <summary>In each frame of signing in, takes what start-up and the sign-in keep out of the young generations (<see cref="YoungCollectionAhead.BeforePlay"/>).</summary>
     public void AgeBeforePlay() => collectionAhead.BeforePlay();
 
+    /// <summary>In each frame out of play, so that play's return counts its first frames anew (<see cref="YoungCollectionAhead.OutOfPlay"/>).</summary>
+    public void OutOfPlay() => collectionAhead.OutOfPlay();
+
     /// <summary>
     /// Readies, hidden, one page that has never been built, when the frame has time to spare, has allocated little so far
     /// (<paramref name="allocatedThisFrame"/>, in bytes) and the deck is closed, one

@@ -35,6 +35,18 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
     /// </summary>
     internal const long FirstCollectionAfterBytes = 2L * 1024 * 1024;
 
+    /// <summary>
+    /// The frames at the start of play in which no collection ahead falls, however much was allocated: they take the first
+    /// player state, the world's first sync and the display's first real layout, and run code for the first time, some 6 to
+    /// 14 ms each, while the first collection of play, copying what the sector's state left young, takes 3 to 7 ms more.
+    /// The allocation that falls it due is counted on every thread, the network's and the workers' taking in the sector
+    /// among them, so it could fall in any of these frames, the very first included. Only once that allocation comes near the
+    /// end of the youngest generation's budget (the budget less <see cref="HeadroomBytes"/>) does one of them take it, since
+    /// the runtime would otherwise collect on its own in whichever of them allocates next. Play's return after a reconnect
+    /// takes the welcome and the sector's states anew, and its first frames are held the same way (<see cref="OutOfPlay"/>).
+    /// </summary>
+    internal const int FirstFramesOfPlay = 10;
+
     /// <summary>What a frame of signing in may leave allocated since the last collection before it takes the young generations.</summary>
     internal const long BeforePlayBytes = 1L * 1024 * 1024;
 
@@ -44,6 +56,7 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
     private long allocatedAtCollection;
     private long dueAfter = Math.Max(0, budgetBytes - HeadroomBytes);
     private int generation;
+    private int framesOfPlay;
     private bool signingIn;
 
     /// <summary>The youngest generation's budget that the runtime was given; without one there is nothing to plan by.</summary>
@@ -111,8 +124,15 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
     }
 
     /// <summary>
+    /// Runs in each frame out of play, reconnecting among them, which signs in anew without <see cref="BeforePlay"/>: the
+    /// frames of play that follow count from the first again, and the collections go on as they were counted.
+    /// </summary>
+    public void OutOfPlay() => framesOfPlay = 0;
+
+    /// <summary>
     /// Runs every frame, so that the allocation since the last collection is counted from the frame after it;
-    /// <paramref name="spare"/> says that this frame may take a collection.
+    /// <paramref name="spare"/> says that this frame may take a collection. None of the first <see cref="FirstFramesOfPlay"/>
+    /// frames of play takes one before the end of the budget is near.
     /// </summary>
     /// <returns>Whether it collected.</returns>
     public bool Frame(bool spare)
@@ -131,7 +151,14 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
             collections = count;
             allocatedAtCollection = allocated;
             dueAfter = Math.Min(FirstCollectionAfterBytes, budgetBytes - HeadroomBytes);
+            framesOfPlay = 1;
             return false;
+        }
+
+        // Counts this frame: the first ones are held.
+        if (framesOfPlay <= FirstFramesOfPlay)
+        {
+            framesOfPlay++;
         }
 
         if (count != collections)
@@ -145,7 +172,8 @@ internal sealed class YoungCollectionAhead(long budgetBytes)
             return false;
         }
 
-        if (!spare || allocated - allocatedAtCollection < dueAfter)
+        var since = allocated - allocatedAtCollection;
+        if (!spare || since < dueAfter || (framesOfPlay <= FirstFramesOfPlay && since < budgetBytes - HeadroomBytes))
         {
             return false;
         }

@@ -18,7 +18,7 @@ public sealed class YoungCollectionAheadTests
         for (var attempt = 0; attempt < 10; attempt++)
         {
             var ahead = new YoungCollectionAhead(Spendable + YoungCollectionAhead.HeadroomBytes);
-            Assert.False(ahead.Frame(spare: true));
+            PlayFirstFrames(ahead);
             var before = GC.CollectionCount(0);
             Allocate(Spendable / 16);
             var early = ahead.Frame(spare: true);
@@ -80,7 +80,7 @@ public sealed class YoungCollectionAheadTests
         for (var attempt = 0; attempt < 10; attempt++)
         {
             var ahead = new YoungCollectionAhead(16L << 20);
-            Assert.False(ahead.Frame(spare: true));
+            PlayFirstFrames(ahead);
             var before = GC.CollectionCount(0);
             Allocate(YoungCollectionAhead.FirstCollectionAfterBytes + (512 << 10));
             if (GC.CollectionCount(0) != before)
@@ -96,13 +96,60 @@ public sealed class YoungCollectionAheadTests
         Assert.Fail("every attempt met another collection");
     }
 
+    [Theory]
+    // Past the first collection's due, far from the end of the budget: not before the first frames are over.
+    [InlineData(16.0, 2.5, false, YoungCollectionAhead.FirstFramesOfPlay)]
+    // Near the end of the budget: in the next spare frame, before the runtime collects on its own.
+    [InlineData(5.5, 4.0, false, 1)]
+    // Back in play after a reconnect, which takes the sector's states anew: its frames count from the first again.
+    [InlineData(16.0, 2.5, true, YoungCollectionAhead.FirstFramesOfPlay)]
+    public void No_collection_ahead_falls_in_the_first_frames_of_play_unless_the_budget_is_nearly_spent(double budgetMb, double allocatedMb, bool reconnected, int collectingFrame)
+    {
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            // The network's and the workers' threads take in the sector beside the first frames: what they allocate counts.
+            var ahead = new YoungCollectionAhead((long)(budgetMb * Mb));
+            Assert.False(ahead.Frame(spare: true));
+            var first = 1;
+            if (reconnected)
+            {
+                for (var frame = 1; frame <= YoungCollectionAhead.FirstFramesOfPlay; frame++)
+                {
+                    Assert.False(ahead.Frame(spare: true));
+                }
+
+                ahead.OutOfPlay();
+                ahead.OutOfPlay();
+                first = 0;
+            }
+
+            var before = GC.CollectionCount(0);
+            Allocate((long)(allocatedMb * Mb));
+            for (var frame = first; frame < collectingFrame; frame++)
+            {
+                Assert.False(ahead.Frame(spare: true), $"frame {frame} of play collected ahead");
+            }
+
+            if (GC.CollectionCount(0) != before)
+            {
+                // Another test's allocation, or the runtime, collected first: the count starts over.
+                continue;
+            }
+
+            Assert.True(ahead.Frame(spare: true), $"frame {collectingFrame} of play did not collect ahead");
+            return;
+        }
+
+        Assert.Fail("every attempt met another collection");
+    }
+
     [Fact]
     public void After_a_collection_that_kept_much_the_next_comes_sooner()
     {
         for (var attempt = 0; attempt < 10; attempt++)
         {
             var ahead = new YoungCollectionAhead(16L << 20);
-            Assert.False(ahead.Frame(spare: true));
+            PlayFirstFrames(ahead);
             var before = GC.CollectionCount(0);
             var kept = new object[64];
             for (var i = 0; i < kept.Length; i++)
@@ -245,6 +292,15 @@ public sealed class YoungCollectionAheadTests
     }
 
     private const double Mb = 1024 * 1024;
+
+    /// <summary>The frames at the start of play, in which nothing is collected ahead.</summary>
+    private static void PlayFirstFrames(YoungCollectionAhead ahead)
+    {
+        for (var frame = 0; frame < YoungCollectionAhead.FirstFramesOfPlay; frame++)
+        {
+            Assert.False(ahead.Frame(spare: true));
+        }
+    }
 
     private static void Allocate(long bytes)
     {
