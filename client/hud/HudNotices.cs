@@ -328,6 +328,15 @@ public sealed class HudNotices(Hud hud)
     /// </summary>
     private readonly Queue<Label> ready = new(ReadyCount);
 
+    /// <summary>
+    /// How long after a notice was shown none is made ahead, in unscaled seconds: while it is styled, eases in and is
+    /// painted anew each frame, its frames are not the quiet ones.
+    /// </summary>
+    private const float ReadyAfterShownSeconds = 1f;
+
+    /// <summary>When the last notice was shown, in the display's unscaled seconds.</summary>
+    private float lastShownAt = float.NegativeInfinity;
+
     /// <summary>The allocation count as this turn last ended, to tell what the rest of that frame allocated; -1 before the first.</summary>
     private long turnEndedAt = -1;
 
@@ -339,6 +348,7 @@ public sealed class HudNotices(Hud hud)
     /// <summary>A new notice with the text: one made ahead when one waits, else one made now.</summary>
     private Label TakeNew(string text)
     {
+        lastShownAt = hud.Now;
         if (!ready.TryDequeue(out var toast))
         {
             return NewToast(text);
@@ -349,7 +359,7 @@ public sealed class HudNotices(Hud hud)
     }
 
     /// <summary>
-    /// Makes one notice ahead in a frame of play with time to spare whose allocation so far (<paramref
+    /// Makes one notice ahead in a frame of play with time to spare, a while after the last notice was shown, whose allocation so far (<paramref
     /// name="allocatedThisFrame"/>, in bytes), with what the frame before allocated after this turn, leaves room for it,
     /// so that a moment that brings notices does not also make their elements.
     /// </summary>
@@ -357,7 +367,7 @@ public sealed class HudNotices(Hud hud)
     {
         var counted = GC.GetAllocatedBytesForCurrentThread();
         var afterLastTurn = turnEndedAt < 0 ? 0 : Math.Max(0, counted - allocatedThisFrame - turnEndedAt);
-        if (spare && allocatedThisFrame + afterLastTurn + ReadyBytes <= ReadyRoomBytes)
+        if (spare && hud.Now - lastShownAt >= ReadyAfterShownSeconds && allocatedThisFrame + afterLastTurn + ReadyBytes <= ReadyRoomBytes)
         {
             _ = MakeOneAhead();
         }

@@ -63,8 +63,9 @@ public sealed class NoticeAheadTests
 
     [Theory]
     [InlineData(false, 0L)]
+    [InlineData(true, 0L)]
     [InlineData(true, 2_000L)]
-    public void No_notice_is_made_ahead_in_a_frame_without_time_to_spare_or_one_that_has_allocated_too_much_already(bool spare, long allocated)
+    public void No_notice_is_made_ahead_in_a_frame_without_time_to_spare_or_right_after_a_notice_was_shown(bool spare, long allocated)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         var notices = game.App.Hud.Notices;
