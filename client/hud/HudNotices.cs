@@ -359,9 +359,9 @@ public sealed class HudNotices(Hud hud)
     }
 
     /// <summary>
-    /// Makes one notice ahead in a frame of play with time to spare, a while after the last notice was shown, whose allocation so far (<paramref
-    /// name="allocatedThisFrame"/>, in bytes), with what the frame before allocated after this turn, leaves room for it,
-    /// so that a moment that brings notices does not also make their elements.
+    /// Makes one notice ahead in a frame of play with time to spare, a while after the last notice was shown, whose
+    /// allocation so far (<paramref name="allocatedThisFrame"/>, in bytes), with what the frame before allocated after this
+    /// turn, leaves room for it, so that a moment that brings notices does not also make their elements.
     /// </summary>
     public void ReadyAhead(bool spare, long allocatedThisFrame)
     {
