@@ -363,11 +363,14 @@ public sealed class HudNotices(Hud hud)
     /// allocation so far (<paramref name="allocatedThisFrame"/>, in bytes), with what the frame before allocated after this
     /// turn, leaves room for it, so that a moment that brings notices does not also make their elements.
     /// </summary>
-    public void ReadyAhead(bool spare, long allocatedThisFrame)
+    public void ReadyAhead(bool spare, long allocatedThisFrame) => ReadyAhead(spare, allocatedThisFrame, hud.Now);
+
+    /// <summary>As <see cref="ReadyAhead(bool, long)"/>, at <paramref name="now"/> in the display's unscaled seconds.</summary>
+    internal void ReadyAhead(bool spare, long allocatedThisFrame, float now)
     {
         var counted = GC.GetAllocatedBytesForCurrentThread();
         var afterLastTurn = turnEndedAt < 0 ? 0 : Math.Max(0, counted - allocatedThisFrame - turnEndedAt);
-        if (spare && hud.Now - lastShownAt >= ReadyAfterShownSeconds && allocatedThisFrame + afterLastTurn + ReadyBytes <= ReadyRoomBytes)
+        if (spare && now - lastShownAt >= ReadyAfterShownSeconds && allocatedThisFrame + afterLastTurn + ReadyBytes <= ReadyRoomBytes)
         {
             _ = MakeOneAhead();
         }

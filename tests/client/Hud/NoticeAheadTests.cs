@@ -62,10 +62,11 @@ public sealed class NoticeAheadTests
     }
 
     [Theory]
-    [InlineData(false, 0L)]
-    [InlineData(true, 0L)]
-    [InlineData(true, 2_000L)]
-    public void No_notice_is_made_ahead_in_a_frame_without_time_to_spare_or_right_after_a_notice_was_shown(bool spare, long allocated)
+    [InlineData(false, 0L, 2f, 0)]
+    [InlineData(true, 2_000L, 2f, 0)]
+    [InlineData(true, 0L, 0.5f, 0)]
+    [InlineData(true, 0L, 2f, 1)]
+    public void A_notice_is_made_ahead_only_in_a_frame_with_time_and_room_to_spare_a_while_after_one_was_shown(bool spare, long allocated, float after, int made)
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
         var notices = game.App.Hud.Notices;
@@ -76,8 +77,11 @@ public sealed class NoticeAheadTests
             game.App.Hud.ShowNotice(LevelUp, false);
         }
 
-        notices.ReadyAhead(spare, allocated);
-        notices.ReadyAhead(spare, allocated);
+        // A turn without time to spare makes none and marks where it ended, so that the next counts nothing after it.
+        var now = game.App.Hud.Now + after;
+        notices.ReadyAhead(false, 0, now);
         Assert.Equal(0, notices.ReadyLeft);
+        notices.ReadyAhead(spare, allocated, now);
+        Assert.Equal(made, notices.ReadyLeft);
     }
 }
