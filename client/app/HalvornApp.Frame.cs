@@ -211,6 +211,7 @@ public sealed partial class HalvornApp
         if (phase == SessionPhase.Playing)
         {
             Deck.PrepareAhead(Host.Time.UnscaledTimeAsDouble, HasTimeToSpare(), Host.Time.AllocatedThisFrame);
+            Hud.Notices.ReadyAhead(HasTimeToSpare(), Host.Time.AllocatedThisFrame);
         }
         else
         {

@@ -157,20 +157,81 @@ public static partial class I18n
         }
     }
 
-    private static string Fill(string text, (string Name, object? Value)[] args) =>
-        Placeholder().Replace(text, match =>
+    /// <summary>
+    /// The text with each placeholder that names an argument replaced by that argument's value, and every other left as it
+    /// stands; a text without a placeholder is returned itself. The places are found by the pattern without making a match
+    /// object each, and the text is written into one kept builder, so a text filled for every pickup, log line or notice
+    /// makes nothing but itself and its values' digits.
+    /// </summary>
+    private static string Fill(string text, (string Name, object? Value)[] args)
+    {
+        // Taken while in use: a value that writes itself through a text of ours fills with a builder of its own.
+        var builder = fillBuilder ?? new StringBuilder(128);
+        fillBuilder = null;
+        builder.Clear();
+        var written = 0;
+        foreach (var match in Placeholder().EnumerateMatches(text))
         {
-            var name = match.Groups[1].Value;
-            foreach (var (argName, value) in args)
+            var name = text.AsSpan(match.Index + 1, match.Length - 2);
+            var found = -1;
+            for (var i = 0; i < args.Length; i++)
             {
-                if (argName == name)
+                if (name.SequenceEqual(args[i].Name))
                 {
-                    return Filled(value);
+                    found = i;
+                    break;
                 }
             }
 
-            return match.Value;
-        });
+            if (found < 0)
+            {
+                continue;
+            }
+
+            builder.Append(text, written, match.Index - written);
+            AppendFilled(builder, args[found].Value);
+            written = match.Index + match.Length;
+        }
+
+        var filled = written == 0 && builder.Length == 0 ? text : builder.Append(text, written, text.Length - written).ToString();
+        if (builder.Capacity <= MaxKeptFill)
+        {
+            fillBuilder = builder;
+        }
+
+        return filled;
+    }
+
+    /// <summary>The longest filled text whose builder is kept for the next; a longer one's goes with it.</summary>
+    private const int MaxKeptFill = 4096;
+
+    [ThreadStatic]
+    private static StringBuilder? fillBuilder;
+
+    /// <summary>Writes a value as <see cref="Filled"/> does, a number straight into the builder.</summary>
+    private static void AppendFilled(StringBuilder builder, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                break;
+            case string s:
+                builder.Append(s);
+                break;
+            case double d:
+                builder.Append(CultureInfo.InvariantCulture, $"{d + 0.0}");
+                break;
+            case float f:
+                builder.Append(CultureInfo.InvariantCulture, $"{f + 0f}");
+                break;
+            case int or long or short or byte or uint or ulong or ushort or sbyte or decimal:
+                builder.Append(CultureInfo.InvariantCulture, $"{value}");
+                break;
+            default:
+                builder.Append(Filled(value));
+                break;
+        }
+    }
 
     /// <summary>
     /// A placeholder's value written the same in every language: a number in plain digits without grouping, a fraction

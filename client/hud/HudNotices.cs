@@ -300,7 +300,7 @@ public sealed class HudNotices(Hud hud)
         cramped &= box == deckLayer && deckLayer.ChildCount > 0;
         // Over a touch page the stack is measured once laid out, and placed again then.
         settling = box == deckLayer && cover is null && !tradeShown && (PageTouch.Phone || PageTouch.Tablet) ? SettleFrames : settling;
-        var toast = Ui.In(K.Text(ShownText.Brief(text), "h-toast", "glass", "h-toast--enter"), box);
+        var toast = Ui.In(TakeNew(ShownText.Brief(text)), box);
         Fit(toast, cover is not null);
         if (isError)
         {
@@ -308,6 +308,86 @@ public sealed class HudNotices(Hud hud)
         }
 
         Add(toast, isError ? ErrorSeconds : NoticeSeconds);
+    }
+
+    /// <summary>How many notices wait made ahead: a level-up brings two at once, its own and the new talent points'.</summary>
+    public const int ReadyCount = 2;
+
+    /// <summary>What making one notice ahead allocates, in bytes: its label and its text's layout.</summary>
+    private const long ReadyBytes = 2_300;
+
+    /// <summary>
+    /// The most a frame that makes a notice ahead may allocate with it, in bytes, counting what the frame before
+    /// allocated after this turn: well under a flight frame's budget, so that the frame that makes one stays light.
+    /// </summary>
+    private const long ReadyRoomBytes = 3_500;
+
+    /// <summary>
+    /// Notices made ahead, never shown: each is taken once, by the next notice, and then is that notice's own element
+    /// for good. A new one is made as the one made at the moment would be, with no text yet, which the notice sets.
+    /// </summary>
+    private readonly Queue<Label> ready = new(ReadyCount);
+
+    /// <summary>
+    /// How long after a notice was shown none is made ahead, in unscaled seconds: while it is styled, eases in and is
+    /// painted anew each frame, its frames are not the quiet ones.
+    /// </summary>
+    private const float ReadyAfterShownSeconds = 1f;
+
+    /// <summary>When the last notice was shown, in the display's unscaled seconds.</summary>
+    private float lastShownAt = float.NegativeInfinity;
+
+    /// <summary>The allocation count as this turn last ended, to tell what the rest of that frame allocated; -1 before the first.</summary>
+    private long turnEndedAt = -1;
+
+    /// <summary>The notices made ahead and not yet taken.</summary>
+    public int ReadyLeft => ready.Count;
+
+    private static Label NewToast(string text) => K.Text(text, "h-toast", "glass", "h-toast--enter");
+
+    /// <summary>A new notice with the text: one made ahead when one waits, else one made now.</summary>
+    private Label TakeNew(string text)
+    {
+        lastShownAt = hud.Now;
+        if (!ready.TryDequeue(out var toast))
+        {
+            return NewToast(text);
+        }
+
+        toast.Text = text;
+        return toast;
+    }
+
+    /// <summary>
+    /// Makes one notice ahead in a frame of play with time to spare, a while after the last notice was shown, whose
+    /// allocation so far (<paramref name="allocatedThisFrame"/>, in bytes), with what the frame before allocated after this
+    /// turn, leaves room for it, so that a moment that brings notices does not also make their elements.
+    /// </summary>
+    public void ReadyAhead(bool spare, long allocatedThisFrame) => ReadyAhead(spare, allocatedThisFrame, hud.Now);
+
+    /// <summary>As <see cref="ReadyAhead(bool, long)"/>, at <paramref name="now"/> in the display's unscaled seconds.</summary>
+    internal void ReadyAhead(bool spare, long allocatedThisFrame, float now)
+    {
+        var counted = GC.GetAllocatedBytesForCurrentThread();
+        var afterLastTurn = turnEndedAt < 0 ? 0 : Math.Max(0, counted - allocatedThisFrame - turnEndedAt);
+        if (spare && now - lastShownAt >= ReadyAfterShownSeconds && allocatedThisFrame + afterLastTurn + ReadyBytes <= ReadyRoomBytes)
+        {
+            _ = MakeOneAhead();
+        }
+
+        turnEndedAt = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Makes one notice ahead unless enough wait; whether it made one.</summary>
+    internal bool MakeOneAhead()
+    {
+        if (ready.Count >= ReadyCount)
+        {
+            return false;
+        }
+
+        ready.Enqueue(NewToast(string.Empty));
+        return true;
     }
 
     public void Add(Element toast, float seconds)

@@ -389,7 +389,7 @@ public sealed partial class Panel : IDisposable
             Renderer.Invalidate(element, subtree: true);
             if (!running || !element.IsAttached)
             {
-                element.Transitions = null;
+                Transitions.Release(element);
                 animating.RemoveAt(i);
             }
         }

@@ -21,7 +21,7 @@ internal sealed class Transitions
             return null;
         }
 
-        var transitions = existing ?? new Transitions();
+        var transitions = existing ?? Take();
         foreach (var property in animatable)
         {
             var to = Value.Of(target, property);
@@ -64,8 +64,43 @@ internal sealed class Transitions
             }
         }
 
-        element.Transitions = transitions.running.Count > 0 ? transitions : null;
-        return element.Transitions;
+        element.Transitions = transitions;
+        if (transitions.running.Count > 0)
+        {
+            return transitions;
+        }
+
+        Release(element);
+        return null;
+    }
+
+    /// <summary>How many emptied transitions are kept for the elements whose transitions start next.</summary>
+    private const int KeptLimit = 64;
+
+    /// <summary>
+    /// Emptied transitions, held by no element: a notice easing in, a gauge or a button's hover each start transitions
+    /// that end within a second, and each start made a new list of them.
+    /// </summary>
+    [ThreadStatic]
+    private static Stack<Transitions>? kept;
+
+    private static Transitions Take() => kept is { Count: > 0 } spare ? spare.Pop() : new Transitions();
+
+    /// <summary>Takes the element's transitions from it, once none of them runs or it left its panel, and keeps them emptied.</summary>
+    internal static void Release(Element element)
+    {
+        if (element.Transitions is not { } transitions)
+        {
+            return;
+        }
+
+        element.Transitions = null;
+        transitions.running.Clear();
+        var spare = kept ??= new Stack<Transitions>(KeptLimit);
+        if (spare.Count < KeptLimit)
+        {
+            spare.Push(transitions);
+        }
     }
 
     /// <summary>Writes the current values into the style; false once every transition has ended.</summary>

@@ -12,6 +12,7 @@ public sealed class TextTests
         "pilots#one\t{count} pilot\n" +
         "pilots#other\t{count} pilots\n" +
         "pair\t{a} and {b}\n" +
+        "odd\t{a}{a}-{b} {c} {} {a b} {\u00e4}{a\n" +
         "plain\tone\n" +
         "plain#one\tnever\n" +
         "npcs.warden\tThe Warden\n";
@@ -49,6 +50,22 @@ public sealed class TextTests
         Assert.Equal("1,234,567", I18n.Number(1234567));
         I18n.SetLocale("de");
         Assert.Equal("-1.234.567", I18n.Number(-1234567));
+    }
+
+    [Fact]
+    public void PlaceholdersSideBySideRepeatedOrUnknownFillAsTheyStandAndAValueMayFillATextOfItsOwn()
+    {
+        using var host = Texts();
+
+        Assert.Equal("---in and ner {c} {} {a b} \u00fc{a", I18n.T("odd", ("a", "-"), ("b", new Inner()), ("\u00e4", "\u00fc")));
+        Assert.Equal("-in and ner {c} {} {a b} {\u00e4}{a", I18n.T("odd", ("a", ""), ("b", new Inner())));
+        Assert.Equal("{a}{a}-{b} {c} {} {a b} {\u00e4}{a", I18n.T("odd", ("z", 1)));
+    }
+
+    /// <summary>A value that writes itself through a text of its own while another text is being filled.</summary>
+    private sealed class Inner
+    {
+        public override string ToString() => I18n.T("pair", ("a", "in"), ("b", "ner"));
     }
 
     [Theory]

@@ -136,6 +136,43 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void TransitionsThatEndedOnOneElementLeaveNothingBehindForTheNextOnesThatStartOnAnother()
+    {
+        using var ui = new UiFixture(".fade { opacity: 1; translate: 0 0; transition: opacity 0.2s linear, translate 0.2s linear; }"
+            + " .fade.off { opacity: 0; translate: 0 -8px; } .fade.dim { opacity: 0.5; }");
+        var first = ui.Add(new Element("fade"));
+        var second = ui.Add(new Element("fade"));
+        var third = ui.Add(new Element("fade"));
+        ui.Update();
+
+        // The first eases two properties to their end; then the third is left mid-way, as it leaves the panel.
+        first.AddClass("off");
+        ui.Update();
+        ui.Update(0.25);
+        Assert.Equal((0f, -8f), (first.Computed.Opacity, first.Computed.Translate.Y.Value));
+        third.AddClass("off");
+        ui.Update();
+        ui.Update(0.1);
+        third.RemoveFromParent();
+        ui.Update(0.01);
+
+        // The next to start ease only what changed on them, from where each stands, and each on its own.
+        second.AddClass("dim");
+        first.RemoveClass("off");
+        ui.Update();
+        ui.Update(0.1);
+        Assert.Equal(0.75f, second.Computed.Opacity, 2);
+        Assert.Equal(0f, second.Computed.Translate.Y.Value);
+        Assert.Equal((0.5f, -4f), (first.Computed.Opacity, first.Computed.Translate.Y.Value), approximately);
+        ui.Update(0.15);
+        Assert.Equal((0.5f, 0f), (second.Computed.Opacity, second.Computed.Translate.Y.Value));
+        Assert.Equal((1f, 0f), (first.Computed.Opacity, first.Computed.Translate.Y.Value));
+    }
+
+    private static readonly IEqualityComparer<(float, float)> approximately =
+        EqualityComparer<(float, float)>.Create((a, b) => MathF.Abs(a.Item1 - b.Item1) < 0.01f && MathF.Abs(a.Item2 - b.Item2) < 0.01f);
+
+    [Fact]
     public void PointerEnterAndLeaveFollowTheHoveredChainAndTooltipsAppearAfterARest()
     {
         using var ui = new UiFixture(".a { width: 100px; height: 100px; } .b { width: 50px; height: 50px; } .c { width: 100px; height: 100px; }");
