@@ -45,6 +45,14 @@ public sealed partial class GameSession : Component
     private const double DrainShareMs = 4;
 
     /// <summary>
+    /// What the messages one frame handles may allocate while the inbox keeps up, in bytes: the sign-in's first snapshots
+    /// and the sector's first answers can come in one burst that is quick to handle but, beside the rest of the frame and
+    /// its painting, more than a flight frame's 64 KB. The inbox stops once its messages reach this, as it stops at its
+    /// time share, and the rest waits for the next frame in its order; a single message is always handled whole.
+    /// </summary>
+    private const long DrainShareBytes = 16 * 1024;
+
+    /// <summary>
     /// How long one frame spends on the inbox at most, in milliseconds, once messages have been left over for
     /// <see cref="FramesBehindBeforeCatchUp"/> frames in a row: the short share no longer keeps up, so the inbox takes
     /// this until it is empty again. Messages that arrive faster than even this wait for the next frame instead of
@@ -673,8 +681,8 @@ public sealed partial class GameSession : Component
     }
 
     /// <summary>
-    /// Reads the status first, handles the inbox for at most the frame's share, and only once it is empty the close;
-    /// what is left waits for the next frame, in its order.
+    /// Reads the status first, handles the inbox for at most the frame's share of time (and, while it keeps up, of
+    /// allocated bytes), and only once it is empty the close; what is left waits for the next frame, in its order.
     /// </summary>
     private void DrainConnection()
     {
@@ -686,7 +694,9 @@ public sealed partial class GameSession : Component
 
         var status = current.Status;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var budget = framesBehind >= FramesBehindBeforeCatchUp ? DrainBudgetMs : DrainShareMs;
+        var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        var catchingUp = framesBehind >= FramesBehindBeforeCatchUp;
+        var budget = catchingUp ? DrainBudgetMs : DrainShareMs;
         var emptied = false;
         while (ReferenceEquals(connection, current))
         {
@@ -705,15 +715,16 @@ public sealed partial class GameSession : Component
                 Log?.Exception(e);
             }
 
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budget)
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budget
+                || (!catchingUp && GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart >= DrainShareBytes))
             {
                 break;
             }
         }
 
         // A connection dropped or replaced by a handler leaves nothing behind: its inbox is abandoned. Once behind, the
-        // inbox keeps its larger share until a frame's messages fit the short one again, so that a lasting load which only
-        // the larger share keeps up with does not fall behind anew each time it has caught up.
+        // inbox keeps its larger share until a frame's messages fit the short one again, in time and in bytes, so that a
+        // lasting load which only the larger share keeps up with does not fall behind anew each time it has caught up.
         if (!ReferenceEquals(connection, current))
         {
             framesBehind = 0;
@@ -722,7 +733,8 @@ public sealed partial class GameSession : Component
         {
             framesBehind++;
         }
-        else if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < DrainShareMs)
+        else if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < DrainShareMs
+            && GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart < DrainShareBytes)
         {
             framesBehind = 0;
         }

@@ -54,6 +54,48 @@ public sealed class InboxShareTests
     }
 
     [Fact]
+    public void A_burst_quick_to_handle_but_heavy_in_bytes_spreads_over_frames_in_its_order_with_the_close_after_its_last_message()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.For(TimeSpan.FromMilliseconds(300));
+        const int burst = 8;
+        var handled = new List<(int Index, int Frame)>();
+        var kept = new List<byte[]>();
+        var closedAt = -1;
+        game.Session.MessageReceived += message =>
+        {
+            if (message.ChatMessage is { } chat && chat.Body.StartsWith("heavy ", StringComparison.Ordinal))
+            {
+                handled.Add((int.Parse(chat.Body[6..], System.Globalization.CultureInfo.InvariantCulture), game.Host.Time.FrameCount));
+                // Quick, but what it brings takes room, as the first snapshots of a crowded sector do.
+                kept.Add(new byte[10 * 1024]);
+            }
+        };
+        game.Session.PhaseChanged += () => closedAt = game.Session.Phase == SessionPhase.Reconnecting && closedAt < 0 ? game.Host.Time.FrameCount : closedAt;
+
+        for (var i = 0; i < burst; i++)
+        {
+            game.Server.Push(game.Username, new ServerMessage
+            {
+                ChatMessage = new ChatMessage { Channel = ChatChannel.Sector, MessageId = 9200 + i, Body = "heavy " + i, Sender = new PlayerIdentity { Name = "Vex" } },
+            });
+        }
+
+        game.Server.CloseConnection(game.Username, 4007);
+        Thread.Sleep(400);
+        game.Until(() => closedAt >= 0, "the close after the burst");
+
+        // Two of them reach a frame's share of bytes, so no frame handles more; a frame's share of time or a catch-up
+        // after a lasting lag only ever handles fewer or the last of them.
+        Assert.Equal(Enumerable.Range(0, burst), handled.Select(h => h.Index));
+        var frames = handled.GroupBy(h => h.Frame).Select(g => g.Count()).ToArray();
+        Assert.True(frames.Length >= burst / 2 && frames.All(n => n <= 2), "one frame took too much of the burst: " + string.Join(", ", frames));
+        Assert.True(closedAt >= handled[^1].Frame, "the close came before the last of the burst");
+        Assert.Equal(burst, kept.Count);
+    }
+
+    [Fact]
     public void A_lasting_load_that_only_the_larger_share_keeps_up_with_stays_caught_up()
     {
         using var game = TestGame.Start();
@@ -93,5 +135,47 @@ public sealed class InboxShareTests
         // Behind for the first rounds, then caught up: the later rounds are handled in their own frame or the next.
         var late = lags.Skip(2 * 16).Max();
         Assert.True(late <= 1, "the load fell behind again after catching up, by " + late + " frames: " + string.Join(", ", lags));
+    }
+
+    [Fact]
+    public void A_steady_stream_within_a_frames_share_of_bytes_is_handled_in_the_frame_it_came_in()
+    {
+        using var game = TestGame.Start();
+        game.Playing();
+        game.For(TimeSpan.FromMilliseconds(300));
+        var handled = new List<(int Round, int Frame)>();
+        var roundFrames = new List<int>();
+        var kept = new List<byte[]>();
+        game.Session.MessageReceived += message =>
+        {
+            if (message.ChatMessage is { } chat && chat.Body.StartsWith("steady ", StringComparison.Ordinal))
+            {
+                handled.Add((int.Parse(chat.Body[7..], System.Globalization.CultureInfo.InvariantCulture), game.Host.Time.FrameCount));
+                kept.Add(new byte[5 * 1024]);
+            }
+        };
+
+        // Every frame brings two messages of 5 KB each: together well within a frame's share.
+        const int rounds = 24;
+        for (var round = 0; round < rounds; round++)
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                game.Server.Push(game.Username, new ServerMessage
+                {
+                    ChatMessage = new ChatMessage { Channel = ChatChannel.Sector, MessageId = 9300 + 2 * round + k, Body = "steady " + round, Sender = new PlayerIdentity { Name = "Vex" } },
+                });
+            }
+
+            Thread.Sleep(60);
+            game.Host.Step(0);
+            roundFrames.Add(game.Host.Time.FrameCount);
+        }
+
+        game.Until(() => handled.Count == 2 * rounds, "the last of the stream");
+        Assert.Equal(Enumerable.Range(0, rounds).SelectMany(r => new[] { r, r }), handled.Select(h => h.Round));
+        // Handled in the frame after it was sent, or the next when the socket was slow: never left to pile up.
+        var late = handled.Max(h => h.Frame - roundFrames[h.Round]);
+        Assert.True(late <= 1, "the stream fell behind by " + late + " frames: " + string.Join(", ", handled.Select(h => h.Frame - roundFrames[h.Round])));
     }
 }
