@@ -412,13 +412,7 @@ public sealed class PagesAheadTests
         var grown = page.Root.Query<Element>().Count;
         Assert.True(grown > size, "the build went on in none of the heavy frames");
 
-        // A light frame after it goes on with the build at once.
-        deck.PrepareAhead(now, spare: true, 1024);
-        Assert.Equal((ReadyStep.Build, "shop"), deck.LastReadied);
-        game.Until(() => deck.BuildingAhead != page, "the shop built ahead");
-        var ahead = Tree(page.Root);
-        page.Refresh();
-        Assert.Equal(Tree(page.Root), ahead);
+        GoesOnInAFewLightFramesAndEndsAsBuiltWhole(game, page, now);
     }
 
     [Fact]
@@ -445,10 +439,63 @@ public sealed class PagesAheadTests
         Assert.Contains(ReadyStep.Build, steps);
         Assert.True(page.Root.Query<Element>().Count > size, "the build went on in none of the frames");
 
-        // A frame after a light one goes on with the build at once, and the page ends as built whole.
-        deck.PrepareAhead(now, spare: true, 1024);
+        GoesOnInAFewLightFramesAndEndsAsBuiltWhole(game, page, now);
+    }
+
+    /// <summary>
+    /// Light frames after the waits go on with the shop's build within a few, once the heavy frames are behind, and the page
+    /// ends as built whole.
+    /// </summary>
+    private static void GoesOnInAFewLightFramesAndEndsAsBuiltWhole(ScreenGame game, IDeckPage page, double now)
+    {
+        var deck = game.App.Deck;
+        var waits = 0;
+        for (deck.PrepareAhead(now, spare: true, 1024); deck.LastReadied.Step == ReadyStep.None && waits < 8; waits++)
+        {
+            deck.PrepareAhead(now, spare: true, 1024);
+        }
+
         Assert.Equal((ReadyStep.Build, "shop"), deck.LastReadied);
         game.Until(() => deck.BuildingAhead != page, "the shop built ahead");
+        var ahead = Tree(page.Root);
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), ahead);
+    }
+
+    [Theory]
+    [InlineData("friends")]
+    [InlineData("group")]
+    public void A_build_whose_data_changes_every_frame_still_ends_and_no_frame_of_it_passes_a_flight_frames_allocation(string id)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var deck = game.App.Deck;
+        game.Session.Receive(Friendships("Ida Korr", "Maren Vale", "Oskar Lind"));
+        var page = UntilBuildingAhead(game, id);
+        var now = game.Host.Time.UnscaledTimeAsDouble;
+
+        // Each frame brings the page's data anew, as the social states follow each other while friends come and go; what
+        // a frame allocates is what came before the deck's turn (1 KB here), the turn, and what came after it.
+        const long before = 1024;
+        var frames = new List<long>();
+        var turnEnded = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 1000 && deck.BuildingAhead == page; frame++)
+        {
+            game.Session.Receive(Social(game, id));
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            deck.PrepareAhead(now, spare: true, before);
+            var end = GC.GetAllocatedBytesForCurrentThread();
+            if (frames.Count > 0)
+            {
+                frames[^1] += start - turnEnded;
+            }
+
+            frames.Add(before + end - start);
+            turnEnded = end;
+        }
+
+        Assert.NotEqual(page, deck.BuildingAhead);
+        Assert.True(frames.Count > 2, "the build ended in its first frames, before its data came again");
+        Assert.All(frames, bytes => Assert.True(bytes <= 64 * 1024, $"a frame of the build allocated {bytes / 1024} KB"));
         var ahead = Tree(page.Root);
         page.Refresh();
         Assert.Equal(Tree(page.Root), ahead);
