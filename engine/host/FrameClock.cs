@@ -12,6 +12,7 @@ public sealed class FrameClock
     private double unscaledTime;
     private double realtime;
     private float timeScale = 1f;
+    private long allocatedAtFrameEnd = -1;
 
     /// <summary>Seconds of game time since start-up; stands still while <see cref="TimeScale"/> is 0.</summary>
     public float Time => (float)gameTime;
@@ -42,6 +43,12 @@ public sealed class FrameClock
     /// </summary>
     public long AllocatedAtFrameStart { get; private set; }
 
+    /// <summary>
+    /// What the frame loop's thread allocated between the end of the frame before and the start of this one, in bytes (the
+    /// loop's own work between frames), so that work measuring what a frame allocated after some point can leave it out.
+    /// </summary>
+    public long AllocatedBetweenFrames { get; private set; }
+
     /// <summary>What the calling thread allocated since the frame began, in bytes; meaningful on the frame loop's thread.</summary>
     public long AllocatedThisFrame => GC.GetAllocatedBytesForCurrentThread() - AllocatedAtFrameStart;
 
@@ -59,9 +66,13 @@ public sealed class FrameClock
         realtime = Math.Max(realtime, realtimeSinceStartup);
         FrameCount++;
         AllocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
+        AllocatedBetweenFrames = allocatedAtFrameEnd < 0 ? 0 : Math.Max(0, AllocatedAtFrameStart - allocatedAtFrameEnd);
         UnscaledDeltaTime = (float)step;
         unscaledTime += step;
         DeltaTime = (float)(step * timeScale);
         gameTime += step * timeScale;
     }
+
+    /// <summary>Ends the frame begun last.</summary>
+    internal void EndFrame() => allocatedAtFrameEnd = GC.GetAllocatedBytesForCurrentThread();
 }

@@ -249,6 +249,7 @@ public abstract class GameHost : IDisposable
         Render();
         Routines.ResumeAtEndOfFrame();
         Log.Flush();
+        Time.EndFrame();
     }
 
     protected virtual void Render()
