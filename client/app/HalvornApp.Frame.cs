@@ -210,7 +210,7 @@ public sealed partial class HalvornApp
         Deck.Update();
         if (phase == SessionPhase.Playing)
         {
-            Deck.PrepareAhead(Host.Time.UnscaledTimeAsDouble, HasTimeToSpare(), Host.Time.AllocatedThisFrame, Host.Time.AllocatedBetweenFrames);
+            Deck.PrepareAhead(Host.Time.UnscaledTimeAsDouble, HasTimeToSpare(), Host.Time.AllocatedThisFrame, Host.Time.AllocatedSinceLastUpdates);
         }
 
         Ui.Show(worldLabels, !Deck.IsOpen);

@@ -250,8 +250,8 @@ public sealed class Deck
 
     /// <summary>
     /// Readies, hidden, one page that has never been built, when the frame has time to spare, has allocated little so far
-    /// (<paramref name="allocatedThisFrame"/>, in bytes; <paramref name="allocatedBetweenFrames"/> is what the frame loop
-    /// allocated between the frame before and this one, no frame's own) and the deck is closed, one
+    /// (<paramref name="allocatedThisFrame"/>, in bytes; <paramref name="allocatedSinceLastUpdates"/> is what the loop
+    /// allocated since the frame before's updates, drawing it among them) and the deck is closed, one
     /// step a frame at most, or a few cheap ones: first the page is built, a few of its own steps a frame where the page
     /// cuts its build so, then its art is loaded, read on a worker, then its texts are shaped a few a frame, then, in a later
     /// frame, it is laid out where it will be shown, then painted out of sight a strip a frame; a quarter second passes
@@ -261,14 +261,14 @@ public sealed class Deck
     /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
     /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="YoungCollectionAhead"/>).
     /// </summary>
-    public void PrepareAhead(double now, bool spare, long allocatedThisFrame, long allocatedBetweenFrames = 0)
+    public void PrepareAhead(double now, bool spare, long allocatedThisFrame, long allocatedSinceLastUpdates = 0)
     {
         // What the frame before allocated after the deck's turn, from where the count stood as that turn ended to where
-        // that frame ended (this frame's start less what the loop allocated between the two), kept with the few before it:
-        // the most of them bounds what this frame's will come to.
+        // that frame's updates ended (its late updates and the interface's painting; not its drawing, nor the loop's work
+        // between frames), kept with the few before it: the most of them bounds what this frame's will come to.
         var counted = GC.GetAllocatedBytesForCurrentThread();
         afterTurns[afterTurnFrames++ % AfterTurnFramesKept] =
-            turnEndedAt < 0 ? 0 : Math.Max(0, counted - allocatedThisFrame - allocatedBetweenFrames - turnEndedAt);
+            turnEndedAt < 0 ? 0 : Math.Max(0, counted - allocatedThisFrame - allocatedSinceLastUpdates - turnEndedAt);
         var afterTurn = 0L;
         foreach (var bytes in afterTurns)
         {

@@ -12,7 +12,7 @@ public sealed class FrameClock
     private double unscaledTime;
     private double realtime;
     private float timeScale = 1f;
-    private long allocatedAtFrameEnd = -1;
+    private long allocatedAtUpdatesEnd = -1;
 
     /// <summary>Seconds of game time since start-up; stands still while <see cref="TimeScale"/> is 0.</summary>
     public float Time => (float)gameTime;
@@ -44,10 +44,11 @@ public sealed class FrameClock
     public long AllocatedAtFrameStart { get; private set; }
 
     /// <summary>
-    /// What the frame loop's thread allocated between the end of the frame before and the start of this one, in bytes (the
-    /// loop's own work between frames), so that work measuring what a frame allocated after some point can leave it out.
+    /// What the frame loop's thread allocated from the end of the frame before's updates to the start of this frame, in
+    /// bytes: that frame's drawing and the loop's own work between frames, which work measuring what the updates of a
+    /// frame allocated after some point leaves out.
     /// </summary>
-    public long AllocatedBetweenFrames { get; private set; }
+    public long AllocatedSinceLastUpdates { get; private set; }
 
     /// <summary>What the calling thread allocated since the frame began, in bytes; meaningful on the frame loop's thread.</summary>
     public long AllocatedThisFrame => GC.GetAllocatedBytesForCurrentThread() - AllocatedAtFrameStart;
@@ -66,13 +67,13 @@ public sealed class FrameClock
         realtime = Math.Max(realtime, realtimeSinceStartup);
         FrameCount++;
         AllocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
-        AllocatedBetweenFrames = allocatedAtFrameEnd < 0 ? 0 : Math.Max(0, AllocatedAtFrameStart - allocatedAtFrameEnd);
+        AllocatedSinceLastUpdates = allocatedAtUpdatesEnd < 0 ? 0 : Math.Max(0, AllocatedAtFrameStart - allocatedAtUpdatesEnd);
         UnscaledDeltaTime = (float)step;
         unscaledTime += step;
         DeltaTime = (float)(step * timeScale);
         gameTime += step * timeScale;
     }
 
-    /// <summary>Ends the frame begun last.</summary>
-    internal void EndFrame() => allocatedAtFrameEnd = GC.GetAllocatedBytesForCurrentThread();
+    /// <summary>Ends the updates of the frame begun last; its drawing follows.</summary>
+    internal void EndUpdates() => allocatedAtUpdatesEnd = GC.GetAllocatedBytesForCurrentThread();
 }

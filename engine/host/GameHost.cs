@@ -245,11 +245,11 @@ public abstract class GameHost : IDisposable
         Routines.ResumeAfterUpdate();
         Delayed.RunDue();
         RunComponents(late: true);
+        Time.EndUpdates();
 
         Render();
         Routines.ResumeAtEndOfFrame();
         Log.Flush();
-        Time.EndFrame();
     }
 
     protected virtual void Render()
