@@ -58,10 +58,12 @@ public sealed class Deck
     private const long FirstStepBytes = 16 * 1024;
 
     /// <summary>
-    /// How many frames' allocations after the deck's turn tell what the next one may come to: the heavier frames among a
-    /// run came every five or six frames in the first seconds of play, so that the frame before alone missed them.
+    /// How many frames' allocations after the deck's turn tell what the next one may come to: the frame before alone
+    /// missed the heavier frames among a run. Kept short, since each heavy frame holds builds back for as many frames
+    /// (a tenth of a second each in a crowded fight): a longer memory foresaw few more of them, most heavy frames
+    /// coming alone.
     /// </summary>
-    private const int AfterTurnFramesKept = 8;
+    private const int AfterTurnFramesKept = 4;
 
     /// <summary>How many heavy frames in a row readying waits out at most, so that a steady stream of messages cannot hold it back for good.</summary>
     private const int MaxHeavyFramesWaited = 8;

@@ -412,7 +412,8 @@ public sealed class PagesAheadTests
         var grown = page.Root.Query<Element>().Count;
         Assert.True(grown > size, "the build went on in none of the heavy frames");
 
-        GoesOnInAFewLightFramesAndEndsAsBuiltWhole(game, page, now);
+        // Heavy before the deck's turn, not after it: the light frame after them goes on at once.
+        GoesOnInAFewLightFramesAndEndsAsBuiltWhole(game, page, now, waits: 0);
     }
 
     [Fact]
@@ -439,18 +440,19 @@ public sealed class PagesAheadTests
         Assert.Contains(ReadyStep.Build, steps);
         Assert.True(page.Root.Query<Element>().Count > size, "the build went on in none of the frames");
 
-        GoesOnInAFewLightFramesAndEndsAsBuiltWhole(game, page, now);
+        // The heavy frames after the turn are remembered for a few light frames more.
+        GoesOnInAFewLightFramesAndEndsAsBuiltWhole(game, page, now, waits: 3);
     }
 
     /// <summary>
-    /// Light frames after the waits go on with the shop's build within a few, once the heavy frames are behind, and the page
-    /// ends as built whole.
+    /// Light frames after the waits go on with the shop's build once the heavy frames are behind, after at most
+    /// <paramref name="waits"/> of them (fewer than readying waits out in a row, so that the light frames themselves, not
+    /// the end of a wait, let the build go on), and the page ends as built whole.
     /// </summary>
-    private static void GoesOnInAFewLightFramesAndEndsAsBuiltWhole(ScreenGame game, IDeckPage page, double now)
+    private static void GoesOnInAFewLightFramesAndEndsAsBuiltWhole(ScreenGame game, IDeckPage page, double now, int waits)
     {
         var deck = game.App.Deck;
-        var waits = 0;
-        for (deck.PrepareAhead(now, spare: true, 1024); deck.LastReadied.Step == ReadyStep.None && waits < 8; waits++)
+        for (deck.PrepareAhead(now, spare: true, 1024); deck.LastReadied.Step == ReadyStep.None && waits > 0; waits--)
         {
             deck.PrepareAhead(now, spare: true, 1024);
         }
