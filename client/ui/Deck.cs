@@ -95,6 +95,7 @@ public sealed class Deck
     private int heavyFramesWaited;
     private bool pastHeavyWait;
     private long turnEndedAt = -1;
+    private bool turnTaken;
     private long largestStepBytes = FirstStepBytes;
     private int afterTurnFrames;
     private IDeckPage? toLoad;
@@ -292,7 +293,7 @@ public sealed class Deck
         }
         finally
         {
-            turnEndedAt = GC.GetAllocatedBytesForCurrentThread();
+            (turnEndedAt, turnTaken) = (GC.GetAllocatedBytesForCurrentThread(), true);
         }
     }
 
@@ -669,6 +670,14 @@ public sealed class Deck
 
     public void Update()
     {
+        // A frame that gave readying no turn (while signing in again or reconnecting) leaves no turn for the next one's
+        // figure of what came after it to start from: it would count those frames whole.
+        if (!turnTaken)
+        {
+            turnEndedAt = -1;
+        }
+
+        turnTaken = false;
         EndRehearsal();
         if (!IsOpen)
         {

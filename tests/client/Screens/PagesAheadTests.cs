@@ -444,6 +444,27 @@ public sealed class PagesAheadTests
         GoesOnInAFewLightFramesAndEndsAsBuiltWhole(game, page, now, waits: 3);
     }
 
+    [Fact]
+    public void Frames_that_gave_readying_no_turn_are_not_taken_for_a_heavy_frame_after_it_when_its_turns_come_again()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var deck = game.App.Deck;
+        var page = UntilBuildingAhead(game, "shop");
+        var now = game.Host.Time.UnscaledTimeAsDouble;
+
+        // Frames of reconnecting: the deck updates, readying has no turn, and signing in again allocates.
+        for (var frame = 0; frame < 3; frame++)
+        {
+            deck.Update();
+            GC.KeepAlive(new byte[60 * 1024]);
+        }
+
+        // Back in play, a light frame goes on with the build at once.
+        deck.Update();
+        deck.PrepareAhead(now, spare: true, 1024);
+        Assert.Equal((ReadyStep.Build, page.Id), deck.LastReadied);
+    }
+
     /// <summary>
     /// Light frames after the waits go on with the shop's build once the heavy frames are behind, after at most
     /// <paramref name="waits"/> of them (fewer than readying waits out in a row, so that the light frames themselves, not
