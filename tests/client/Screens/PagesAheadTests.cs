@@ -448,12 +448,11 @@ public sealed class PagesAheadTests
     public void Frames_that_gave_readying_no_turn_are_not_taken_for_a_heavy_frame_after_it_when_its_turns_come_again()
     {
         using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
-        var deck = game.App.Deck;
         var page = UntilBuildingAhead(game, "shop");
-        var now = game.Host.Time.UnscaledTimeAsDouble;
 
         // Frames of reconnecting: the deck updates, readying has no turn, and signing in again allocates.
-        for (var frame = 0; frame < 3; frame++)
+        var deck = game.App.Deck;
+        foreach (var _ in Enumerable.Range(0, 3))
         {
             deck.Update();
             GC.KeepAlive(new byte[60 * 1024]);
@@ -461,7 +460,7 @@ public sealed class PagesAheadTests
 
         // Back in play, a light frame goes on with the build at once.
         deck.Update();
-        deck.PrepareAhead(now, spare: true, 1024);
+        deck.PrepareAhead(game.Host.Time.UnscaledTimeAsDouble, spare: true, 1024);
         Assert.Equal((ReadyStep.Build, page.Id), deck.LastReadied);
     }
 
@@ -522,6 +521,42 @@ public sealed class PagesAheadTests
         var ahead = Tree(page.Root);
         page.Refresh();
         Assert.Equal(Tree(page.Root), ahead);
+    }
+
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void A_social_page_whose_build_ahead_ran_on_through_changing_data_opens_on_the_latest_and_follows_it_while_open(string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        var deck = game.App.Deck;
+        game.Session.Receive(Friendships("Ida Korr"));
+        var page = UntilBuildingAhead(game, "friends");
+
+        // The friend list changes before every frame of the build, more often than the build may start over: it goes on to
+        // its end on lists that changed under it.
+        var frames = 0;
+        game.Until(() =>
+        {
+            game.Session.Receive(Friendships("Ida Korr", "Pilot " + ++frames));
+            return deck.BuildingAhead != page;
+        }, "the friends built ahead");
+        Assert.True(frames > 4, "the build ended before it had been started over a few times");
+
+        // The list changes once more, unseen: the page opens on it, and follows the next change while it is open.
+        game.Session.Receive(Friendships("Ida Korr", "Nova Quill"));
+        game.Frame();
+        game.App.OpenPage("friends");
+        game.Frame();
+        var names = Labels(page.Root).Select(l => l.Text).ToList();
+        Assert.Contains("Nova Quill", names);
+        Assert.DoesNotContain(names, name => name.StartsWith("Pilot ", StringComparison.Ordinal));
+
+        game.Session.Receive(Friendships("Ida Korr", "Pell Ardent"));
+        game.Frame();
+        names = Labels(page.Root).Select(l => l.Text).ToList();
+        Assert.Contains("Pell Ardent", names);
+        Assert.DoesNotContain("Nova Quill", names);
     }
 
     /// <summary>A social state of the kind named, as the server sends it anew.</summary>
