@@ -210,7 +210,7 @@ public sealed partial class HalvornApp
         Deck.Update();
         if (phase == SessionPhase.Playing)
         {
-            Deck.PrepareAhead(Host.Time.UnscaledTimeAsDouble, HasTimeToSpare(), Host.Time.AllocatedThisFrame);
+            Deck.PrepareAhead(Host.Time.UnscaledTimeAsDouble, HasTimeToSpare(), Host.Time.AllocatedThisFrame, Host.Time.AllocatedSinceLastUpdates);
             Hud.Notices.ReadyAhead(HasTimeToSpare(), Host.Time.AllocatedThisFrame);
         }
         else

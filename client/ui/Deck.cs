@@ -46,21 +46,33 @@ public sealed class Deck
     private const long ReadyingBelowBytes = 12 * 1024;
 
     /// <summary>
-    /// What a frame that goes on with a page's build may come to, by what it allocated before the deck's turn, what the
-    /// frame before allocated after it (the world's late update, the interface's layout and painting, which come in runs,
-    /// heavy while a sector's crowd arrives) and the build's next step, told by its last: a margin within a flight frame's
-    /// 64 KB. A build step that would pass it waits for a lighter frame, as a heavy frame's readying does.
+    /// What a frame that goes on with a page's build may come to, by what it allocated before the deck's turn, the most
+    /// the last few frames allocated after it (the world's late update, the interface's layout and painting, which come
+    /// in runs with single heavier frames among them while a sector's crowd arrives) and the build's next step, taken at
+    /// the most a step of the page has allocated: a margin within a flight frame's 64 KB. A build step that would pass it
+    /// waits for a lighter frame, as a heavy frame's readying does.
     /// </summary>
     private const long BuildFrameBytes = 52 * 1024;
 
-    /// <summary>What a build's first step is taken to cost before any step has told.</summary>
+    /// <summary>What a page's step is taken to cost before any step of it has told.</summary>
     private const long FirstStepBytes = 16 * 1024;
+
+    /// <summary>
+    /// How many frames' allocations after the deck's turn tell what the next one may come to: the frame before alone
+    /// missed the heavier frames among a run. Kept short, since each heavy frame holds builds back for as many frames
+    /// (a tenth of a second each in a crowded fight): a longer memory foresaw few more of them, most heavy frames
+    /// coming alone.
+    /// </summary>
+    private const int AfterTurnFramesKept = 4;
 
     /// <summary>How many heavy frames in a row readying waits out at most, so that a steady stream of messages cannot hold it back for good.</summary>
     private const int MaxHeavyFramesWaited = 8;
 
-    /// <summary>How often a build started over for new data may double its frame's share: 32 times covers any page's build.</summary>
-    private const int MaxBuildShareDoublings = 5;
+    /// <summary>
+    /// How often new data may start a build ahead over: after that the build goes on to its end, so that data arriving
+    /// more often than the build takes (player state in a fight) cannot hold it, and every page after it, back for good.
+    /// </summary>
+    private const int MaxBuildRestarts = 4;
 
     private readonly GameSession session;
     private readonly List<IDeckPage> pages = [];
@@ -71,6 +83,8 @@ public sealed class Deck
     private readonly PhoneDeck? phone;
     private readonly HashSet<IDeckPage> built = [];
     private readonly YoungCollectionAhead collectionAhead = YoungCollectionAhead.FromRuntime();
+    private readonly Dictionary<IDeckPage, long> largestSteps = new(16);
+    private readonly long[] afterTurns = new long[AfterTurnFramesKept];
     private double preparedAt = double.NegativeInfinity;
     private IDeckPage? toLayOut;
     private IDeckPage? toBuild;
@@ -81,7 +95,9 @@ public sealed class Deck
     private int heavyFramesWaited;
     private bool pastHeavyWait;
     private long turnEndedAt = -1;
-    private long lastStepBytes = FirstStepBytes;
+    private bool turnTaken;
+    private long largestStepBytes = FirstStepBytes;
+    private int afterTurnFrames;
     private IDeckPage? toLoad;
     private int loadedImages;
     private IDeckPage? toShape;
@@ -240,27 +256,36 @@ public sealed class Deck
 
     /// <summary>
     /// Readies, hidden, one page that has never been built, when the frame has time to spare, has allocated little so far
-    /// (<paramref name="allocatedThisFrame"/>, in bytes) and the deck is closed, one
+    /// (<paramref name="allocatedThisFrame"/>, in bytes; <paramref name="allocatedSinceLastUpdates"/> is what the loop
+    /// allocated since the frame before's updates, drawing it among them) and the deck is closed, one
     /// step a frame at most, or a few cheap ones: first the page is built, a few of its own steps a frame where the page
     /// cuts its build so, then its art is loaded, read on a worker, then its texts are shaped a few a frame, then, in a later
     /// frame, it is laid out where it will be shown, then painted out of sight a strip a frame; a quarter second passes
     /// before the next page. Nothing is readied in the first seconds of play. A build's step also waits for a frame with room
-    /// for it beside what came before the deck's turn and what the frame before allocated after it.
+    /// for it beside what came before the deck's turn and what the last few frames allocated after it.
     /// A first opening then costs what a later one does, since the page's code, its layout and text measuring have run,
     /// its texts are shaped and its art is loaded. Opening rebuilds the page from the current state all the same.
     /// Every frame it also keeps room for the next opening in the youngest generation (<see cref="YoungCollectionAhead"/>).
     /// </summary>
-    public void PrepareAhead(double now, bool spare, long allocatedThisFrame)
+    public void PrepareAhead(double now, bool spare, long allocatedThisFrame, long allocatedSinceLastUpdates = 0)
     {
-        // What the frame before allocated after the deck's turn: from where the count stood as that turn ended to where
-        // this frame began.
+        // What the frame before allocated after the deck's turn, from where the count stood as that turn ended to where
+        // that frame's updates ended (its late updates and the interface's painting; not its drawing, nor the loop's work
+        // between frames), kept with the few before it: the most of them bounds what this frame's will come to.
         var counted = GC.GetAllocatedBytesForCurrentThread();
-        var afterLastTurn = turnEndedAt < 0 ? 0 : Math.Max(0, counted - allocatedThisFrame - turnEndedAt);
+        afterTurns[afterTurnFrames++ % AfterTurnFramesKept] =
+            turnEndedAt < 0 ? 0 : Math.Max(0, counted - allocatedThisFrame - allocatedSinceLastUpdates - turnEndedAt);
+        var afterTurn = 0L;
+        foreach (var bytes in afterTurns)
+        {
+            afterTurn = Math.Max(afterTurn, bytes);
+        }
+
         var waited = heavyFramesWaited;
         try
         {
             pastHeavyWait = false;
-            Prepare(now, spare, allocatedThisFrame, afterLastTurn);
+            Prepare(now, spare, allocatedThisFrame, afterTurn);
 
             // Both of readying's waits count the same frames in a row, so that they cannot take turns holding it back; a
             // frame that readies nothing for want of time, or while a page is open, neither counts nor ends the run.
@@ -271,11 +296,11 @@ public sealed class Deck
         }
         finally
         {
-            turnEndedAt = GC.GetAllocatedBytesForCurrentThread();
+            (turnEndedAt, turnTaken) = (GC.GetAllocatedBytesForCurrentThread(), true);
         }
     }
 
-    private void Prepare(double now, bool spare, long allocatedThisFrame, long afterLastTurn)
+    private void Prepare(double now, bool spare, long allocatedThisFrame, long afterTurn)
     {
         LastReadied = (ReadyStep.None, string.Empty);
         // Not while a page is open: the frame that opened it would take the collection too. A frame that collected has
@@ -340,10 +365,9 @@ public sealed class Deck
 
         if (toBuild is { } page)
         {
-            // A frame whose next step would come past the build's margin waits, a few frames in a row at most. A build
-            // started over takes its doubled share as before, so that it ends however often its data comes.
-            var room = BuildFrameBytes - allocatedThisFrame - afterLastTurn;
-            if (buildRestarts == 0 && lastStepBytes >= room && heavyFramesWaited < MaxHeavyFramesWaited)
+            // A frame whose next step would come past the build's margin waits, a few frames in a row at most.
+            var room = BuildFrameBytes - allocatedThisFrame - afterTurn;
+            if (largestStepBytes >= room && heavyFramesWaited < MaxHeavyFramesWaited)
             {
                 heavyFramesWaited++;
                 return;
@@ -414,8 +438,9 @@ public sealed class Deck
             return;
         }
 
-        var first = BuildFrameBytes - allocatedThisFrame - afterLastTurn;
-        if (lastStepBytes >= first && heavyFramesWaited < MaxHeavyFramesWaited)
+        var first = BuildFrameBytes - allocatedThisFrame - afterTurn;
+        var firstStep = largestSteps.GetValueOrDefault(next, FirstStepBytes);
+        if (firstStep >= first && heavyFramesWaited < MaxHeavyFramesWaited)
         {
             heavyFramesWaited++;
             return;
@@ -426,7 +451,7 @@ public sealed class Deck
         built.Add(next);
         if (next.BuildAhead() is { } steps)
         {
-            (toBuild, building, buildStale, buildRestarts) = (next, steps, false, 0);
+            (toBuild, building, buildStale, buildRestarts, largestStepBytes) = (next, steps, false, 0, firstStep);
             StepBuild(next, first);
             return;
         }
@@ -437,14 +462,13 @@ public sealed class Deck
     }
 
     /// <summary>
-    /// Goes on with the page's build ahead, step after step while the frame's share lasts; the last step's cost tells whether
-    /// the next one still fits, within the share and within <paramref name="room"/>, what the frame may still allocate for
-    /// it (<see cref="BuildFrameBytes"/>). Game data of a kind the page reads that changed since the build began starts it again,
-    /// where the page asks for that, so that the page readied is built from one state; another build of the page (an
-    /// opening) ends it, and the page stands as that one left it.
-    /// Each start over doubles the frame's share, so that data arriving more often than the build takes (player state in
-    /// a fight) cannot hold it, and every page after it, back for good: at worst the page is built in one frame, as a page
-    /// without steps is. A build started over is held to its share alone, so that it ends all the same.
+    /// Goes on with the page's build ahead, step after step while the frame's share lasts: the last step's cost tells whether
+    /// the next one still fits the share, and the most a step of the page has allocated whether it still fits within
+    /// <paramref name="room"/>, what the frame may still allocate for it (<see cref="BuildFrameBytes"/>). Game data of a kind
+    /// the page reads that changed since the build began starts it again, where the page asks for that, so that the page
+    /// readied is built from one state; another build of the page (an opening) ends it, and the page stands as that one
+    /// left it. A build started over a few times goes on to its end, within the same room, however often its data comes:
+    /// such a page builds itself again from the data of the moment when it is opened.
     /// </summary>
     private void StepBuild(IDeckPage page, long room)
     {
@@ -455,10 +479,7 @@ public sealed class Deck
             buildRestarts++;
         }
 
-        var share = 1 << Math.Min(buildRestarts, MaxBuildShareDoublings);
-
         var (start, bytes) = (System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
-        var (lastTicks, lastBytes) = (0L, 0L);
         while (building is not null)
         {
             var (stepStart, stepBytes) = (System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
@@ -470,11 +491,16 @@ public sealed class Deck
                 return;
             }
 
-            (lastTicks, lastBytes) = (System.Diagnostics.Stopwatch.GetTimestamp() - stepStart, GC.GetAllocatedBytesForCurrentThread() - stepBytes);
-            lastStepBytes = lastBytes;
+            var (lastTicks, lastBytes) = (System.Diagnostics.Stopwatch.GetTimestamp() - stepStart, GC.GetAllocatedBytesForCurrentThread() - stepBytes);
+            if (lastBytes > largestStepBytes)
+            {
+                largestStepBytes = lastBytes;
+                largestSteps[page] = lastBytes;
+            }
+
             var (spentTicks, spentBytes) = (System.Diagnostics.Stopwatch.GetTimestamp() - start, GC.GetAllocatedBytesForCurrentThread() - bytes);
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(0, spentTicks + lastTicks) >= share * buildStepTime || spentBytes + lastBytes >= share * BuildStepBytes
-                || (buildRestarts == 0 && spentBytes + lastBytes >= room))
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(0, spentTicks + lastTicks) >= buildStepTime || spentBytes + lastBytes >= BuildStepBytes
+                || spentBytes + largestStepBytes >= room)
             {
                 return;
             }
@@ -647,6 +673,14 @@ public sealed class Deck
 
     public void Update()
     {
+        // A frame that gave readying no turn (while signing in again or reconnecting) leaves no turn for the next one's
+        // figure of what came after it to start from: it would count those frames whole.
+        if (!turnTaken)
+        {
+            turnEndedAt = -1;
+        }
+
+        turnTaken = false;
         EndRehearsal();
         if (!IsOpen)
         {
@@ -696,7 +730,7 @@ public sealed class Deck
     private void MarkDirty(DeckData kinds)
     {
         dirty = true;
-        buildStale |= toBuild is { BuildsAheadAgainOnData: true } page && (page.BuildAheadReads & kinds) != 0;
+        buildStale |= toBuild is { BuildsAheadAgainOnData: true } page && (page.BuildAheadReads & kinds) != 0 && buildRestarts < MaxBuildRestarts;
     }
 
     /// <summary>

@@ -33,7 +33,8 @@ public interface IDeckPage
     /// <summary>
     /// Whether game data arriving while the page is built ahead starts that build over, so that the page readied is of
     /// one state; not where the page's opening builds it again from the data of the moment, or tells for itself whether
-    /// what it was built from still holds.
+    /// what it was built from still holds. A build started over a few times goes on to its end whatever data comes, so
+    /// that it ends: what the page shows at its opening is built again then.
     /// </summary>
     bool BuildsAheadAgainOnData => true;
 

@@ -12,6 +12,7 @@ public sealed class FrameClock
     private double unscaledTime;
     private double realtime;
     private float timeScale = 1f;
+    private long allocatedAtUpdatesEnd = -1;
 
     /// <summary>Seconds of game time since start-up; stands still while <see cref="TimeScale"/> is 0.</summary>
     public float Time => (float)gameTime;
@@ -42,6 +43,13 @@ public sealed class FrameClock
     /// </summary>
     public long AllocatedAtFrameStart { get; private set; }
 
+    /// <summary>
+    /// What the frame loop's thread allocated from the end of the frame before's updates to the start of this frame, in
+    /// bytes: that frame's drawing and the loop's own work between frames, which work measuring what the updates of a
+    /// frame allocated after some point leaves out.
+    /// </summary>
+    public long AllocatedSinceLastUpdates { get; private set; }
+
     /// <summary>What the calling thread allocated since the frame began, in bytes; meaningful on the frame loop's thread.</summary>
     public long AllocatedThisFrame => GC.GetAllocatedBytesForCurrentThread() - AllocatedAtFrameStart;
 
@@ -59,9 +67,13 @@ public sealed class FrameClock
         realtime = Math.Max(realtime, realtimeSinceStartup);
         FrameCount++;
         AllocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
+        AllocatedSinceLastUpdates = allocatedAtUpdatesEnd < 0 ? 0 : Math.Max(0, AllocatedAtFrameStart - allocatedAtUpdatesEnd);
         UnscaledDeltaTime = (float)step;
         unscaledTime += step;
         DeltaTime = (float)(step * timeScale);
         gameTime += step * timeScale;
     }
+
+    /// <summary>Ends the updates of the frame begun last; its drawing follows.</summary>
+    internal void EndUpdates() => allocatedAtUpdatesEnd = GC.GetAllocatedBytesForCurrentThread();
 }

@@ -245,6 +245,7 @@ public abstract class GameHost : IDisposable
         Routines.ResumeAfterUpdate();
         Delayed.RunDue();
         RunComponents(late: true);
+        Time.EndUpdates();
 
         Render();
         Routines.ResumeAtEndOfFrame();

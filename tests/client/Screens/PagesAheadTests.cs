@@ -412,13 +412,8 @@ public sealed class PagesAheadTests
         var grown = page.Root.Query<Element>().Count;
         Assert.True(grown > size, "the build went on in none of the heavy frames");
 
-        // A light frame after it goes on with the build at once.
-        deck.PrepareAhead(now, spare: true, 1024);
-        Assert.Equal((ReadyStep.Build, "shop"), deck.LastReadied);
-        game.Until(() => deck.BuildingAhead != page, "the shop built ahead");
-        var ahead = Tree(page.Root);
-        page.Refresh();
-        Assert.Equal(Tree(page.Root), ahead);
+        // Heavy before the deck's turn, not after it: the light frame after them goes on at once.
+        GoesOnInAFewLightFramesAndEndsAsBuiltWhole(game, page, now, waits: 0);
     }
 
     [Fact]
@@ -445,13 +440,123 @@ public sealed class PagesAheadTests
         Assert.Contains(ReadyStep.Build, steps);
         Assert.True(page.Root.Query<Element>().Count > size, "the build went on in none of the frames");
 
-        // A frame after a light one goes on with the build at once, and the page ends as built whole.
-        deck.PrepareAhead(now, spare: true, 1024);
+        // The heavy frames after the turn are remembered for a few light frames more.
+        GoesOnInAFewLightFramesAndEndsAsBuiltWhole(game, page, now, waits: 3);
+    }
+
+    [Fact]
+    public void Frames_that_gave_readying_no_turn_are_not_taken_for_a_heavy_frame_after_it_when_its_turns_come_again()
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var page = UntilBuildingAhead(game, "shop");
+
+        // Frames of reconnecting: the deck updates, readying has no turn, and signing in again allocates.
+        var deck = game.App.Deck;
+        foreach (var _ in Enumerable.Range(0, 3))
+        {
+            deck.Update();
+            GC.KeepAlive(new byte[60 * 1024]);
+        }
+
+        // Back in play, a light frame goes on with the build at once.
+        deck.Update();
+        deck.PrepareAhead(game.Host.Time.UnscaledTimeAsDouble, spare: true, 1024);
+        Assert.Equal((ReadyStep.Build, page.Id), deck.LastReadied);
+    }
+
+    /// <summary>
+    /// Light frames after the waits go on with the shop's build once the heavy frames are behind, after at most
+    /// <paramref name="waits"/> of them (fewer than readying waits out in a row, so that the light frames themselves, not
+    /// the end of a wait, let the build go on), and the page ends as built whole.
+    /// </summary>
+    private static void GoesOnInAFewLightFramesAndEndsAsBuiltWhole(ScreenGame game, IDeckPage page, double now, int waits)
+    {
+        var deck = game.App.Deck;
+        for (deck.PrepareAhead(now, spare: true, 1024); deck.LastReadied.Step == ReadyStep.None && waits > 0; waits--)
+        {
+            deck.PrepareAhead(now, spare: true, 1024);
+        }
+
         Assert.Equal((ReadyStep.Build, "shop"), deck.LastReadied);
         game.Until(() => deck.BuildingAhead != page, "the shop built ahead");
         var ahead = Tree(page.Root);
         page.Refresh();
         Assert.Equal(Tree(page.Root), ahead);
+    }
+
+    [Theory]
+    [InlineData("friends")]
+    [InlineData("group")]
+    public void A_build_whose_data_changes_every_frame_still_ends_and_no_frame_of_it_passes_a_flight_frames_allocation(string id)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        var deck = game.App.Deck;
+        game.Session.Receive(Friendships("Ida Korr", "Maren Vale", "Oskar Lind"));
+        var page = UntilBuildingAhead(game, id);
+        var now = game.Host.Time.UnscaledTimeAsDouble;
+
+        // Each frame brings the page's data anew, as the social states follow each other while friends come and go; what
+        // a frame allocates is what came before the deck's turn (1 KB here), the turn, and what came after it.
+        const long before = 1024;
+        var frames = new List<long>();
+        var turnEnded = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 1000 && deck.BuildingAhead == page; frame++)
+        {
+            game.Session.Receive(Social(game, id));
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            deck.PrepareAhead(now, spare: true, before);
+            var end = GC.GetAllocatedBytesForCurrentThread();
+            if (frames.Count > 0)
+            {
+                frames[^1] += start - turnEnded;
+            }
+
+            frames.Add(before + end - start);
+            turnEnded = end;
+        }
+
+        Assert.NotEqual(page, deck.BuildingAhead);
+        Assert.True(frames.Count > 2, "the build ended in its first frames, before its data came again");
+        Assert.All(frames, bytes => Assert.True(bytes <= 64 * 1024, $"a frame of the build allocated {bytes / 1024} KB"));
+        var ahead = Tree(page.Root);
+        page.Refresh();
+        Assert.Equal(Tree(page.Root), ahead);
+    }
+
+    [Theory]
+    [InlineData("-desktop")]
+    [InlineData("-phone")]
+    public void A_social_page_whose_build_ahead_ran_on_through_changing_data_opens_on_the_latest_and_follows_it_while_open(string device)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en", device]);
+        var deck = game.App.Deck;
+        game.Session.Receive(Friendships("Ida Korr"));
+        var page = UntilBuildingAhead(game, "friends");
+
+        // The friend list changes before every frame of the build, more often than the build may start over: it goes on to
+        // its end on lists that changed under it.
+        var frames = 0;
+        game.Until(() =>
+        {
+            game.Session.Receive(Friendships("Ida Korr", "Pilot " + ++frames));
+            return deck.BuildingAhead != page;
+        }, "the friends built ahead");
+        Assert.True(frames > 4, "the build ended before it had been started over a few times");
+
+        // The list changes once more, unseen: the page opens on it, and follows the next change while it is open.
+        game.Session.Receive(Friendships("Ida Korr", "Nova Quill"));
+        game.Frame();
+        game.App.OpenPage("friends");
+        game.Frame();
+        var names = Labels(page.Root).Select(l => l.Text).ToList();
+        Assert.Contains("Nova Quill", names);
+        Assert.DoesNotContain(names, name => name.StartsWith("Pilot ", StringComparison.Ordinal));
+
+        game.Session.Receive(Friendships("Ida Korr", "Pell Ardent"));
+        game.Frame();
+        names = Labels(page.Root).Select(l => l.Text).ToList();
+        Assert.Contains("Pell Ardent", names);
+        Assert.DoesNotContain("Nova Quill", names);
     }
 
     /// <summary>A social state of the kind named, as the server sends it anew.</summary>
