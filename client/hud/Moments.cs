@@ -30,12 +30,15 @@ public sealed class Moments
     private static readonly Vector2 besideShip = new(44, -64);
 
     private readonly Hud hud;
+    private readonly List<Rect> cueKeepsOff = [];
 
     private Element? killCue;
     private Label killName = null!;
     private Label killGain = null!;
     private Label? rangeNote;
     private float killCueUntil;
+    private Vector2 cueWanted;
+    private Vector2 cueAt;
     private float killPendingSince = -1;
     private long killPendingXp;
     private long killShownXp;
@@ -138,6 +141,11 @@ public sealed class Moments
             HudMotion.Present(killCue, false);
         }
 
+        if (killCueUntil > 0 && !hud.PhoneHud)
+        {
+            KeepCueClear();
+        }
+
         var on = now < rangeHintUntil && rangeOutFiring && now >= hud.Energy.RefusedUntil && session.SelfAlive
             && hud.Energy.Quiet?.Invoke() != true;
         if (on != rangeNoteOn && rangeNote is not null)
@@ -179,8 +187,8 @@ public sealed class Moments
                 at = hud.WorldToHud((float)self.X, (float)self.Y) + besideShip;
             }
 
-            killCue.Style.Translate = new Translate(Length.Units(MathF.Round(at.X, MidpointRounding.ToEven)),
-                Length.Units(MathF.Round(at.Y, MidpointRounding.ToEven)));
+            cueWanted = Whole(at);
+            MoveCue(cueWanted);
         }
 
         if (hud.PhoneHud && card.Card is { } shownCard && !HudMotion.Shown(shownCard))
@@ -197,6 +205,52 @@ public sealed class Moments
 
         HudMotion.Pulse(hud.PhoneHud ? hud.Phone.AmmoRow : hud.Cockpit.Tray, "m-kill", 140);
     }
+
+    /// <summary>
+    /// Keeps the cue off the panels as the target card keeps off them, and off the tour's card, which is drawn over the
+    /// display. The card's last place was clear for the card, but the cue may be wider, and a kill often brings notices
+    /// (a level-up, new talent points) that the top bar stacks into that place in the frames after. Where the cue now
+    /// meets one it moves the least way off, measured from where it was wanted; where it is clear it stays, so it never
+    /// jumps back while it shows.
+    /// </summary>
+    private void KeepCueClear()
+    {
+        if (killCue is null)
+        {
+            return;
+        }
+
+        var size = new Vector2(killCue.ResolvedWidth, killCue.ResolvedHeight);
+        if (!(size.X > 0) || !(size.Y > 0))
+        {
+            return;
+        }
+
+        cueKeepsOff.Clear();
+        cueKeepsOff.AddRange(hud.Target.PanelsBesides(killCue));
+        var first = cueKeepsOff.Count;
+        HudFootprint.Collect(hud.App.Onboarding.Root, cueKeepsOff);
+        var origin = hud.Root.WorldBound;
+        for (var i = first; i < cueKeepsOff.Count; i++)
+        {
+            var box = cueKeepsOff[i];
+            cueKeepsOff[i] = new Rect(box.X - origin.X, box.Y - origin.Y, box.Width, box.Height);
+        }
+
+        var area = new Vector2(hud.Root.ResolvedWidth, hud.Root.ResolvedHeight);
+        if (TargetCard.ClearOf(cueAt, size, cueKeepsOff, area) != cueAt)
+        {
+            MoveCue(Whole(TargetCard.ClearOf(cueWanted, size, cueKeepsOff, area)));
+        }
+    }
+
+    private void MoveCue(Vector2 at)
+    {
+        cueAt = at;
+        killCue!.Style.Translate = new Translate(Length.Units(at.X), Length.Units(at.Y));
+    }
+
+    private static Vector2 Whole(Vector2 at) => new(MathF.Round(at.X, MidpointRounding.ToEven), MathF.Round(at.Y, MidpointRounding.ToEven));
 
     /// <summary>Follows the current target's distance against the active ammunition's range of both weapon groups.</summary>
     public void UpdateRange(EntityState target, double distance)

@@ -176,10 +176,17 @@ public sealed class TargetCard(Hud hud)
     }
 
     /// <summary>Where a card of <paramref name="size"/> wanted at a point of the display comes to rest, off every panel.</summary>
-    public Vector2 RestingPlace(Vector2 wanted, Vector2 size)
+    public Vector2 RestingPlace(Vector2 wanted, Vector2 size) =>
+        ClearOf(wanted, size, PanelsBesides(null), new Vector2(hud.Root.ResolvedWidth, hud.Root.ResolvedHeight));
+
+    /// <summary>
+    /// The boxes that a card keeps off, in the root's coordinates; <paramref name="mover"/>, when given, is left out as
+    /// the card is, so that another box placed by the same rule does not keep off itself. The list is reused by the next call.
+    /// </summary>
+    public IReadOnlyList<Rect> PanelsBesides(Element? mover)
     {
         panelsTaken.Clear();
-        CollectPanels(hud.Root, 0);
+        CollectPanels(hud.Root, 0, mover);
 
         // The waypoint pointers' layer spans the display, but each pointer with its label is a box of its own.
         var first = panelsTaken.Count;
@@ -190,7 +197,8 @@ public sealed class TargetCard(Hud hud)
             var box = panelsTaken[i];
             panelsTaken[i] = new Rect(box.X - origin.X, box.Y - origin.Y, box.Width, box.Height);
         }
-        return ClearOf(wanted, size, panelsTaken, new Vector2(hud.Root.ResolvedWidth, hud.Root.ResolvedHeight));
+
+        return panelsTaken;
     }
 
     /// <summary>
@@ -259,13 +267,13 @@ public sealed class TargetCard(Hud hud)
     /// its own its shown children instead; of the virtual stick, its ring. The card itself and the screen-wide glow, hit
     /// and waypoint layers are no panels.
     /// </summary>
-    private void CollectPanels(Element parent, int depth)
+    private void CollectPanels(Element parent, int depth, Element? mover)
     {
         var origin = hud.Root.WorldBound;
         for (var i = 0; i < parent.ChildCount; i++)
         {
             var child = parent[i];
-            if (child == card || child == hud.Waypoints.Layer || child is EdgeGlow or HitIndicator || !child.IsShownInHierarchy
+            if (child == card || child == mover || child == hud.Waypoints.Layer || child is EdgeGlow or HitIndicator || !child.IsShownInHierarchy
                 || child.Computed.Opacity <= 0f)
             {
                 continue;
@@ -289,7 +297,7 @@ public sealed class TargetCard(Hud hud)
             {
                 if (depth < 2)
                 {
-                    CollectPanels(child, depth + 1);
+                    CollectPanels(child, depth + 1, mover);
                 }
 
                 continue;

@@ -212,6 +212,78 @@ public sealed class RadarAndTrackerTests
         game.Until(() => !game.Shown().Any(e => e.HasClass("h-kill") && !e.HasClass("m-out")), "the cue to go", TimeSpan.FromSeconds(4));
     }
 
+    [Theory]
+    [InlineData("de", true, 2)]
+    [InlineData("de", false, 1)]
+    [InlineData("en", true, 3)]
+    [InlineData("en", false, 0)]
+    public void AKillCueWhereTheCardStoodKeepsOffTheNoticesThatComeWithIt(string locale, bool longName, int notices)
+    {
+        using var game = ScreenGame.Playing(["-nosplash", "-locale", "en"]);
+        game.App.SetLocale(locale);
+        var world = game.AttachWorld();
+        var hud = game.App.Hud;
+        var name = game.Username;
+        game.Until(() => game.Session.HasSelf && game.Session.Catalogue is not null && hud.Notices.Toasts.Count == 0, "a quiet top bar");
+        if (longName)
+        {
+            var catalogue = game.Session.Catalogue!.Clone();
+            catalogue.Npcs.First(n => n.Id == "drifter").NameKey = "Treibgut-Jäger der Äußeren Gezeitenwacht";
+            game.Session.Receive(new ServerMessage { Catalogue = catalogue });
+        }
+
+        // A drifter near the top edge, its card just left of the middle where the first notice will stand, none there yet.
+        var self = game.Session.Self;
+        var (here, there) = (hud.WorldToHud((float)self.X, (float)self.Y), hud.WorldToHud((float)self.X + 100, (float)self.Y + 100));
+        var perUnit = (there - here) / 100;
+        var (column, root) = (hud.Notices.Box!.WorldBound, hud.Root.WorldBound);
+        var wanted = new Vector2(column.Center.X - root.X - 290, column.Y - root.Y + 28);
+        var npc = game.Server!.SpawnNpc(game.Server.ShipOf(name)!.SectorId, "drifter",
+            self.X + (wanted.X - here.X) / perUnit.X, self.Y + (wanted.Y - here.Y) / perUnit.Y);
+        game.Until(() => game.Session.TryGetEntity(npc, out _) && world.SizeOf(npc) > 0, "the drifter in view");
+        game.Session.SetTarget(npc);
+        game.Until(() => game.Shown().Any(e => e.HasClass("h-target") && !e.HasClass("m-out")), "the target card");
+        game.For(TimeSpan.FromMilliseconds(200));
+        var cardAt = hud.Target.LastCardAt;
+
+        // The drifter goes, with a level-up or without; the other notices follow in the next frames, as the new state brings them.
+        game.Session.ClearTarget();
+        var batch = new LogBatch();
+        batch.Entries.Add(new LogEntry { Code = "kill", Amount = 60 });
+        if (notices > 0)
+        {
+            batch.Entries.Add(new LogEntry { Code = "level_up", Level = 2 });
+        }
+
+        game.Server.Push(name, new ServerMessage { Log = batch });
+        game.Until(() => hud.Moments.CueName.Length > 0, "the kill cue");
+        game.For(TimeSpan.FromMilliseconds(100));
+        if (notices > 1)
+        {
+            game.Session.Notify(Halvorn.Client.App.I18n.T("ui.talents.newPoint", ("count", 2)));
+        }
+
+        if (notices > 2)
+        {
+            game.Server.Push(name, new ServerMessage { Log = new LogBatch { Entries = { new LogEntry { Code = "prestige_gained", Amount = 5 } } } });
+        }
+
+        game.Until(() => hud.Notices.Toasts.Count == notices, "the notices");
+        game.For(TimeSpan.FromMilliseconds(400));
+        var (cue, origin) = (hud.Moments.Cue!.WorldBound, hud.Root.WorldBound);
+        if (notices == 0)
+        {
+            // Nothing in its way: the cue stands just where the card stood.
+            Assert.Equal(cardAt, new Vector2(cue.X - origin.X, cue.Y - origin.Y));
+            return;
+        }
+
+        var whereTheCardStood = new Rect(origin.X + cardAt.X, origin.Y + cardAt.Y, cue.Width, cue.Height);
+        Assert.True(hud.Notices.Toasts.Any(t => t.Toast.WorldBound.Intersects(whereTheCardStood)), "the fixture: a notice stands where the card stood");
+        Assert.All(hud.Notices.Toasts, t => Assert.False(t.Toast.WorldBound.Intersects(cue), $"the kill cue {cue} covers the notice {t.Toast.WorldBound}"));
+        Assert.True(cue.Y >= origin.Y && cue.Bottom <= origin.Bottom, $"the kill cue {cue} left the screen");
+    }
+
     [Fact]
     public void ARangeIsForgottenWithTheCatalogueItCameFrom()
     {
