@@ -32,18 +32,7 @@ public sealed class InboxShareTests
         };
         game.Session.PhaseChanged += () => closedAt = game.Session.Phase == SessionPhase.Reconnecting && closedAt < 0 ? game.Host.Time.FrameCount : closedAt;
 
-        for (var i = 0; i < Burst; i++)
-        {
-            game.Server.Push(game.Username, new ServerMessage
-            {
-                ChatMessage = new ChatMessage { Channel = ChatChannel.Sector, MessageId = 9000 + i, Body = "burst " + i, Sender = new PlayerIdentity { Name = "Vex" } },
-            });
-        }
-
-        game.Server.CloseConnection(game.Username, 4007);
-        // Everything is in the inbox before the next frame, as after a sign-in whose messages came between two frames.
-        Thread.Sleep(400);
-        game.Until(() => closedAt >= 0, "the close after the burst");
+        BurstThenClose(game, "burst ", 9000, Burst, () => closedAt >= 0);
 
         Assert.Equal(Enumerable.Range(0, Burst), handled.Select(h => h.Index));
         var frames = handled.GroupBy(h => h.Frame).Select(g => g.Count()).ToArray();
@@ -74,17 +63,7 @@ public sealed class InboxShareTests
         };
         game.Session.PhaseChanged += () => closedAt = game.Session.Phase == SessionPhase.Reconnecting && closedAt < 0 ? game.Host.Time.FrameCount : closedAt;
 
-        for (var i = 0; i < burst; i++)
-        {
-            game.Server.Push(game.Username, new ServerMessage
-            {
-                ChatMessage = new ChatMessage { Channel = ChatChannel.Sector, MessageId = 9200 + i, Body = "heavy " + i, Sender = new PlayerIdentity { Name = "Vex" } },
-            });
-        }
-
-        game.Server.CloseConnection(game.Username, 4007);
-        Thread.Sleep(400);
-        game.Until(() => closedAt >= 0, "the close after the burst");
+        BurstThenClose(game, "heavy ", 9200, burst, () => closedAt >= 0);
 
         // Two of them reach a frame's share of bytes, so no frame handles more; a frame's share of time or a catch-up
         // after a lasting lag only ever handles fewer or the last of them.
@@ -177,5 +156,25 @@ public sealed class InboxShareTests
         // Handled in the frame after it was sent, or the next when the socket was slow: never left to pile up.
         var late = handled.Max(h => h.Frame - roundFrames[h.Round]);
         Assert.True(late <= 1, "the stream fell behind by " + late + " frames: " + string.Join(", ", handled.Select(h => h.Frame - roundFrames[h.Round])));
+    }
+
+    /// <summary>
+    /// Queues <paramref name="count"/> sector chat lines, <paramref name="prefix"/> and their index, then the close, all in
+    /// the inbox before the next frame, as after a sign-in whose messages came between two frames; returns once the close
+    /// was handled.
+    /// </summary>
+    private static void BurstThenClose(TestGame game, string prefix, int firstId, int count, Func<bool> closed)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            game.Server.Push(game.Username, new ServerMessage
+            {
+                ChatMessage = new ChatMessage { Channel = ChatChannel.Sector, MessageId = firstId + i, Body = prefix + i, Sender = new PlayerIdentity { Name = "Vex" } },
+            });
+        }
+
+        game.Server.CloseConnection(game.Username, 4007);
+        Thread.Sleep(400);
+        game.Until(closed, "the close after the burst");
     }
 }
